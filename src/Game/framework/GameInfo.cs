@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>Build identity of the game.</summary>
+public static class GameInfo
+{
+    public const string Name = "Freestyle Football";
+}

@@ -1,0 +1,1 @@
+Console.WriteLine($"{Game.GameInfo.Name}: content {Content.DefaultContent.Version}");
