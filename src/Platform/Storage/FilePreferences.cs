@@ -24,6 +24,12 @@ public sealed class FilePreferences : PreferenceStore
         Open(log);
     }
 
+    /// <summary>The store in the persistent data folder.</summary>
+    public FilePreferences(DataFolders folders, WorldLog log)
+        : this((folders ?? throw new ArgumentNullException(nameof(folders))).PersistentDataPath, log)
+    {
+    }
+
     public string FilePath { get; }
 
     /// <summary>Where an unreadable file was moved when this store opened, else null.</summary>
