@@ -96,7 +96,11 @@ public sealed class HttpServiceTests : IDisposable
     [MemberData(nameof(Failures))]
     public void EveryFailureEndsDoneWithAnErrorAndNothingThrown(string failure)
     {
-        _transport.Timeout = TimeSpan.FromMilliseconds(300);
+        if (failure == "slow")
+        {
+            _transport.Timeout = TimeSpan.FromMilliseconds(300);
+        }
+
         _peer.Map("GET", "/x", failure switch
         {
             "500" => PeerReply.WithStatus(500, "server fell over"),
