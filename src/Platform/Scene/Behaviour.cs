@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
 
     internal bool Journaled;
 
+    /// <summary>In the pause and quit lists (every created behaviour).</summary>
+    internal bool InApplicationLists;
+
     public bool Enabled
     {
         get

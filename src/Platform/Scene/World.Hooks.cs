@@ -52,15 +52,22 @@ public sealed partial class World
         {
             b.Journaled = false;
             var want = !b.IsDestroyed && b.Started && b.EnabledFlag && b.SceneObjectOrNull!.ActiveInHierarchyFlag;
+            var hooks = b.Hooks;
             if (want != b.InLists)
             {
                 b.InLists = want;
-                var hooks = b.Hooks;
                 Membership(_updateList, b, want, hooks, BehaviourHooks.Update);
                 Membership(_lateUpdateList, b, want, hooks, BehaviourHooks.LateUpdate);
                 Membership(_fixedStepList, b, want, hooks, BehaviourHooks.FixedStep);
-                Membership(_pauseList, b, want, hooks, BehaviourHooks.ApplicationPause);
-                Membership(_quitList, b, want, hooks, BehaviourHooks.ApplicationQuit);
+            }
+
+            // Pause and quit reach every created behaviour, started or not; checked again at the call.
+            var wantApplication = !b.IsDestroyed && b.Created;
+            if (wantApplication != b.InApplicationLists)
+            {
+                b.InApplicationLists = wantApplication;
+                Membership(_pauseList, b, wantApplication, hooks, BehaviourHooks.ApplicationPause);
+                Membership(_quitList, b, wantApplication, hooks, BehaviourHooks.ApplicationQuit);
             }
 
             b.Callable = want;
@@ -251,7 +258,7 @@ public sealed partial class World
     {
         foreach (var b in _pauseList.ToArray())
         {
-            if (!b.Callable)
+            if (!ReceivesApplicationEvents(b))
             {
                 continue;
             }
@@ -271,7 +278,7 @@ public sealed partial class World
     {
         foreach (var b in _quitList.ToArray())
         {
-            if (!b.Callable)
+            if (!ReceivesApplicationEvents(b))
             {
                 continue;
             }
@@ -286,6 +293,9 @@ public sealed partial class World
             }
         }
     }
+
+    private static bool ReceivesApplicationEvents(Behaviour b) =>
+        !b.IsDestroyed && b.Created && b.EnabledFlag && b.SceneObjectOrNull!.ActiveInHierarchyFlag;
 
     private void DispatchPhysicsEvents()
     {

@@ -54,6 +54,7 @@ public sealed partial class World
     private void CreateAndEnable(Behaviour b, ref ExceptionDispatchInfo? error)
     {
         var owner = b.SceneObjectOrNull!;
+        Journal(b);
         if (!b.Created)
         {
             b.Created = true;
