@@ -276,8 +276,9 @@ public sealed partial class World
             var now = Time.TimeAsDouble;
             _destroyBatch.Clear();
             var write = 0;
-            foreach (var request in _destroyQueue)
+            for (var i = 0; i < _destroyQueue.Count; i++)
             {
+                var request = _destroyQueue[i];
                 if (request.Due <= now)
                 {
                     _destroyBatch.Add(request);
