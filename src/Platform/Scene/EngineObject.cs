@@ -118,7 +118,7 @@ public abstract class EngineObject
 
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    public override string ToString() => $"{LastName} ({GetType().Name})";
 
     /// <summary>Destroys the object at the end of the frame of the current world.</summary>
     public static void Destroy(EngineObject? obj) => World.Current.Destroy(obj);
