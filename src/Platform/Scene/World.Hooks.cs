@@ -1,0 +1,383 @@
+using System.Runtime.ExceptionServices;
+using Platform.Physics;
+
+namespace Platform.Scene;
+
+public sealed partial class World
+{
+    private static readonly Comparison<Behaviour> ById = (a, b) => a.InstanceId.CompareTo(b.InstanceId);
+
+    // Behaviours with the hook, sorted by creation id; membership changes only at phase boundaries.
+    private readonly List<Behaviour> _updateList = new();
+    private readonly List<Behaviour> _lateUpdateList = new();
+    private readonly List<Behaviour> _fixedStepList = new();
+    private readonly List<Behaviour> _pauseList = new();
+    private readonly List<Behaviour> _quitList = new();
+    private readonly List<Behaviour> _journal = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<Behaviour> _startBatch = new();
+    private readonly Dictionary<Type, BehaviourHooks> _hookCache = new();
+
+    internal BehaviourHooks HooksOf(Type type)
+    {
+        if (!_hookCache.TryGetValue(type, out var hooks))
+        {
+            hooks = BehaviourHookDetector.Detect(type);
+            _hookCache[type] = hooks;
+        }
+
+        return hooks;
+    }
+
+    /// <summary>Notes that a behaviour's list membership may have changed; applied at the next phase boundary.</summary>
+    internal void Journal(Behaviour b)
+    {
+        if (!b.Journaled)
+        {
+            b.Journaled = true;
+            _journal.Add(b);
+        }
+    }
+
+    /// <summary>Applies journaled adds, removes, enables and disables, in creation order.</summary>
+    internal void ApplyJournal()
+    {
+        if (_journal.Count == 0)
+        {
+            return;
+        }
+
+        _journal.Sort(ById);
+        foreach (var b in _journal)
+        {
+            b.Journaled = false;
+            var want = !b.IsDestroyed && b.Started && b.EnabledFlag && b.SceneObjectOrNull!.ActiveInHierarchyFlag;
+            var hooks = b.Hooks;
+            if (want != b.InLists)
+            {
+                b.InLists = want;
+                Membership(_updateList, b, want, hooks, BehaviourHooks.Update);
+                Membership(_lateUpdateList, b, want, hooks, BehaviourHooks.LateUpdate);
+                Membership(_fixedStepList, b, want, hooks, BehaviourHooks.FixedStep);
+            }
+
+            // Pause and quit reach every created behaviour, started or not; checked again at the call.
+            var wantApplication = !b.IsDestroyed && b.Created;
+            if (wantApplication != b.InApplicationLists)
+            {
+                b.InApplicationLists = wantApplication;
+                Membership(_pauseList, b, wantApplication, hooks, BehaviourHooks.ApplicationPause);
+                Membership(_quitList, b, wantApplication, hooks, BehaviourHooks.ApplicationQuit);
+            }
+
+            b.Callable = want;
+        }
+
+        _journal.Clear();
+    }
+
+    private static void Membership(List<Behaviour> list, Behaviour b, bool add, BehaviourHooks hooks, BehaviourHooks hook)
+    {
+        if ((hooks & hook) == 0)
+        {
+            return;
+        }
+
+        var index = BinarySearch(list, b.InstanceId);
+        if (add)
+        {
+            if (index < 0)
+            {
+                list.Insert(~index, b);
+            }
+        }
+        else if (index >= 0)
+        {
+            list.RemoveAt(index);
+        }
+    }
+
+    private static int BinarySearch(List<Behaviour> list, int id)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var midId = list[mid].InstanceId;
+            if (midId == id)
+            {
+                return mid;
+            }
+
+            if (midId < id)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return ~lo;
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _pendingStarts.Add(b);
+        }
+    }
+
+    /// <summary>Starts every behaviour that became active and enabled since the last start point, in creation order.</summary>
+    internal void RunPendingStarts()
+    {
+        ApplyJournal();
+        var rounds = 0;
+        while (_pendingStarts.Count > 0)
+        {
+            if (++rounds > 10_000)
+            {
+                throw new InvalidOperationException("Starting behaviours keeps adding new ones without end.");
+            }
+
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            _startBatch.Sort(ById);
+            for (var i = 0; i < _startBatch.Count; i++)
+            {
+                var b = _startBatch[i];
+                b.StartQueued = false;
+                if (b.IsDestroyed || b.Started || !b.EnabledFlag || !b.SceneObjectOrNull!.ActiveInHierarchyFlag)
+                {
+                    // Queued again once it is active and enabled.
+                    continue;
+                }
+
+                b.Started = true;
+                Journal(b);
+                if ((b.Hooks & BehaviourHooks.Start) != 0)
+                {
+                    try
+                    {
+                        b.OnStart();
+                    }
+                    catch (Exception e)
+                    {
+                        ReportException(e, HookName(b, "OnStart"), isRoutine: false);
+                    }
+                }
+            }
+
+            _startBatch.Clear();
+            ApplyJournal();
+        }
+    }
+
+    // The frame loops: a try around the loop, not around each call, so a steady frame pays nothing for it.
+
+    private void RunUpdateHooks()
+    {
+        var list = _updateList;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b.Callable)
+                    {
+                        b.OnUpdate();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, HookName(list[i], "OnUpdate"), isRoutine: false);
+                i++;
+            }
+        }
+    }
+
+    private void RunLateUpdateHooks()
+    {
+        var list = _lateUpdateList;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b.Callable)
+                    {
+                        b.OnLateUpdate();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, HookName(list[i], "OnLateUpdate"), isRoutine: false);
+                i++;
+            }
+        }
+    }
+
+    private void RunFixedStepHooks()
+    {
+        var list = _fixedStepList;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b.Callable)
+                    {
+                        b.OnFixedStep();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, HookName(list[i], "OnFixedStep"), isRoutine: false);
+                i++;
+            }
+        }
+    }
+
+    private void RunPauseHooks(bool paused)
+    {
+        foreach (var b in _pauseList.ToArray())
+        {
+            if (!ReceivesApplicationEvents(b))
+            {
+                continue;
+            }
+
+            try
+            {
+                b.OnApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, HookName(b, "OnApplicationPause"), isRoutine: false);
+            }
+        }
+    }
+
+    private void RunQuitHooks()
+    {
+        foreach (var b in _quitList.ToArray())
+        {
+            if (!ReceivesApplicationEvents(b))
+            {
+                continue;
+            }
+
+            try
+            {
+                b.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, HookName(b, "OnApplicationQuit"), isRoutine: false);
+            }
+        }
+    }
+
+    private static bool ReceivesApplicationEvents(Behaviour b) =>
+        !b.IsDestroyed && b.Created && b.EnabledFlag && b.SceneObjectOrNull!.ActiveInHierarchyFlag;
+
+    private void DispatchPhysicsEvents()
+    {
+        if (PhysicsEvents.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var ev in PhysicsEvents.TakeForDispatch())
+        {
+            var receiver = ev.Receiver;
+            var hook = ev.Kind switch
+            {
+                PhysicsEventKind.CollisionBegin => BehaviourHooks.CollisionBegin,
+                PhysicsEventKind.CollisionStay => BehaviourHooks.CollisionStay,
+                PhysicsEventKind.CollisionEnd => BehaviourHooks.CollisionEnd,
+                PhysicsEventKind.TriggerEnter => BehaviourHooks.TriggerEnter,
+                PhysicsEventKind.TriggerStay => BehaviourHooks.TriggerStay,
+                _ => BehaviourHooks.TriggerExit,
+            };
+
+            var components = receiver.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                // An earlier handler may have despawned or disabled this receiver.
+                if (receiver.IsDestroyed || !receiver.ActiveInHierarchyFlag)
+                {
+                    break;
+                }
+
+                if (components[i] is not Behaviour b || (b.Hooks & hook) == 0 || b.IsDestroyed || !b.Created || !b.EnabledFlag)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    switch (ev.Kind)
+                    {
+                        case PhysicsEventKind.CollisionBegin: b.OnCollisionBegin(ev.Collision!); break;
+                        case PhysicsEventKind.CollisionStay: b.OnCollisionStay(ev.Collision!); break;
+                        case PhysicsEventKind.CollisionEnd: b.OnCollisionEnd(ev.Collision!); break;
+                        case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(ev.Other!); break;
+                        case PhysicsEventKind.TriggerStay: b.OnTriggerStay(ev.Other!); break;
+                        default: b.OnTriggerExit(ev.Other!); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, HookName(b, "On" + ev.Kind), isRoutine: false);
+                }
+            }
+        }
+    }
+
+    private static string HookName(Behaviour b, string hook) => $"{hook} of {b.GetType().Name} '{b.LastName}'";
+
+    /// <summary>
+    /// Calls a lifetime hook on behalf of a caller's action (adding, activating, destroying). The action
+    /// finishes whatever a hook throws; the first exception is thrown to the caller afterwards.
+    /// </summary>
+    private static void CallLifetimeHook(Behaviour b, BehaviourHooks hook, ref ExceptionDispatchInfo? error)
+    {
+        if ((b.Hooks & hook) == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            switch (hook)
+            {
+                case BehaviourHooks.Create: b.OnCreate(); break;
+                case BehaviourHooks.Enable: b.OnEnable(); break;
+                case BehaviourHooks.Disable: b.OnDisable(); break;
+                case BehaviourHooks.Destroy: b.OnDestroy(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(hook), hook, "Not a lifetime hook.");
+            }
+        }
+        catch (Exception e)
+        {
+            error ??= ExceptionDispatchInfo.Capture(e);
+        }
+    }
+}
