@@ -197,4 +197,75 @@ public class SimulationBehaviourTests
         f.Step(50);
         Assert.NotEqual(0.3f, ball.Position.z);
     }
+
+    [Fact]
+    public void StackOfBoxesSettlesAndSleeps()
+    {
+        var f = new SimFixture();
+        f.Ground();
+        var boxes = new List<SimBody>();
+        for (int i = 0; i < 3; i++)
+        {
+            boxes.Add(f.Box(new Vector3(0.02f * i, 0.25f + 0.52f * i, 0f), new Vector3(0.25f, 0.25f, 0.25f)));
+        }
+        f.Step(300);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.InRange(boxes[i].Position.y, 0.25f + 0.5f * i - 0.01f, 0.25f + 0.5f * i + 0.01f);
+            Assert.True(boxes[i].IsSleeping, $"box {i} is still awake at {boxes[i].Velocity}");
+        }
+    }
+
+    [Fact]
+    public void SleepingBodiesWakeWhenPushedOrWhenTheirSupportGoes()
+    {
+        var f = new SimFixture();
+        f.Ground();
+        SimCollider shelf = f.StaticBox(new Vector3(3f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        SimBody pushed = f.Ball(new Vector3(0f, 0.1f, 0f));
+        SimBody resting = f.Ball(new Vector3(3f, 1.1f, 0f));
+        f.Step(60);
+        Assert.True(pushed.IsSleeping && resting.IsSleeping);
+        pushed.AddForce(new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
+        f.Sim.RemoveCollider(shelf);
+        f.Step();
+        Assert.False(pushed.IsSleeping);
+        Assert.True(pushed.Velocity.x > 0.5f);
+        f.Step(20);
+        Assert.True(resting.Position.y < 1f, "the ball on the removed shelf should fall");
+    }
+
+    [Fact]
+    public void BallRollsStraightAcrossAMeshFloor()
+    {
+        var f = new SimFixture();
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int z = 0; z <= 4; z++)
+        {
+            for (int x = 0; x <= 4; x++)
+            {
+                vertices.Add(new Vector3(-2f + x, 0f, -2f + z));
+            }
+        }
+        for (int z = 0; z < 4; z++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                int i = z * 5 + x;
+                triangles.AddRange([i, i + 5, i + 1, i + 1, i + 5, i + 6]);
+            }
+        }
+        var floor = new SimCollider(100, new MeshShape(vertices.ToArray(), triangles.ToArray()));
+        f.Sim.AddCollider(floor, null);
+        // Rolling along a line of vertices and edges, where neighbouring triangles all report contacts.
+        SimBody ball = f.Ball(new Vector3(-1.5f, 0.25f, 0f), radius: 0.25f);
+        ball.Velocity = new Vector3(2f, 0f, 0f);
+        f.Step(60);
+        Assert.True(ball.Position.x > 0f);
+        // Friction turns sliding into rolling at five sevenths of the speed (a solid ball).
+        Assert.InRange(ball.Velocity.x, 2f * 5f / 7f - 0.05f, 2f * 5f / 7f + 0.05f);
+        Assert.True(MathF.Abs(ball.Position.z) < 1e-3f, $"drifted to z = {ball.Position.z}");
+        Assert.InRange(ball.Position.y, 0.245f, 0.255f);
+    }
 }

@@ -192,6 +192,7 @@ internal static class Narrowphase
         Vector3 c = pb.InverseTransformPoint(center);
         float reach = radius + margin;
         mesh.Query(Aabb.FromCenterExtents(c, new Vector3(reach, reach, reach)), scratch);
+        int start = output.Count;
         foreach (int tri in scratch)
         {
             mesh.Triangle(tri, out Vector3 v0, out Vector3 v1, out Vector3 v2);
@@ -207,6 +208,54 @@ internal static class Narrowphase
             Vector3 nWorld = pb.TransformDirection(outward);
             Add(output, center - nWorld * radius, pb.TransformPoint(q), -nWorld, sep);
         }
+        DropShadowedMeshContacts(output, start);
+    }
+
+    /// <summary>
+    /// Where neighbouring triangles meet, each reports its own nearest edge or corner with a
+    /// slightly tilted normal; those would nudge a ball rolling over a flat mesh sideways. Keep the
+    /// deepest contacts and drop any whose normal is close to, but not the same as, a kept one;
+    /// really different directions (a floor and a wall) all stay.
+    /// </summary>
+    private static void DropShadowedMeshContacts(List<ManifoldPoint> output, int start)
+    {
+        int count = output.Count - start;
+        if (count < 2)
+        {
+            return;
+        }
+        Span<ManifoldPoint> pts = CollectionsMarshal.AsSpan(output).Slice(start, count);
+        // Insertion sort by separation, deepest first (short lists).
+        for (int i = 1; i < pts.Length; i++)
+        {
+            ManifoldPoint item = pts[i];
+            int j = i - 1;
+            while (j >= 0 && pts[j].Separation > item.Separation)
+            {
+                pts[j + 1] = pts[j];
+                j--;
+            }
+            pts[j + 1] = item;
+        }
+        int kept = 1;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            bool shadowed = false;
+            for (int k = 0; k < kept; k++)
+            {
+                float d = Vector3.Dot(pts[i].Normal, pts[k].Normal);
+                if (d > 0.7f && d < 0.9999f)
+                {
+                    shadowed = true;
+                    break;
+                }
+            }
+            if (!shadowed)
+            {
+                pts[kept++] = pts[i];
+            }
+        }
+        output.RemoveRange(start + kept, count - kept);
     }
 
     private static void CapsuleCapsule(CapsuleShape ca, in Pose pa, CapsuleShape cb, in Pose pb, float margin, List<ManifoldPoint> output)
@@ -275,6 +324,7 @@ internal static class Narrowphase
         var r = new Vector3(reach, reach, reach);
         mesh.Query(new Aabb(Vector3.Min(p, q) - r, Vector3.Max(p, q) + r), scratch);
         Vector3 mid = (p + q) * 0.5f;
+        int start = output.Count;
         foreach (int tri in scratch)
         {
             mesh.Triangle(tri, out Vector3 v0, out Vector3 v1, out Vector3 v2);
@@ -290,6 +340,8 @@ internal static class Narrowphase
             Vector3 e1 = Geom.ClosestOnTriangle(q, v0, v1, v2);
             MeshPoint(q, e1, (q - e1).magnitude, faceN, ca.Radius, margin, pb, output);
         }
+        RemoveDuplicates(output, start);
+        DropShadowedMeshContacts(output, start);
     }
 
     private static void MeshPoint(Vector3 onAxis, Vector3 onTri, float dist, Vector3 faceN, float radius, float margin, in Pose pb, List<ManifoldPoint> output)
