@@ -212,6 +212,31 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void KinematicBodiesReportTriggersButNoContactsWithStaticColliders()
+    {
+        SceneObject zone = Box("zone", new Vector3(2f, 0f, 0f), Vector3.one, trigger: true);
+        SceneObject wall = Box("wall", new Vector3(4f, 0f, 0f), Vector3.one);
+        ContactProbe zoneProbe = Probe(zone);
+        Probe(wall);
+        Rigidbody ball = Ball("ball", Vector3.zero);
+        ball.IsKinematic = true;
+        var mover = ball.SceneObject.AddComponent<StepMover>();
+        mover.Velocity = new Vector3(5f, 0f, 0f);
+        _h.RunUntil(() => ball.Position.x > 2f, 50, "the held ball should reach the zone");
+        mover.Velocity = Vector3.zero;
+        int stays = zoneProbe.Count("stay ball");
+        _h.Step(10);
+        // Held still in the zone, nothing moves: the pair keeps its state quietly.
+        Assert.Equal(stays, zoneProbe.Count("stay ball"));
+        mover.Velocity = new Vector3(5f, 0f, 0f);
+        _h.RunUntil(() => ball.Position.x > 5f, 50, "the held ball should pass the wall");
+        Assert.Equal(["enter zone", "exit zone"], Probe(ball).Seen.Where(s => !s.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, zoneProbe.Count("enter ball"));
+        Assert.Equal(1, zoneProbe.Count("exit ball"));
+        Assert.Empty(wall.GetComponent<ContactProbe>()!.Seen);
+    }
+
+    [Fact]
     public void LayerMatrixStopsContactsAndTriggers()
     {
         SceneObject ground = Ground();

@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 /// <summary>A simulation with helpers to place shapes, for tests of the core without a scene.</summary>
 internal sealed class SimFixture
 {
-    private long _nextId = 1;
+    private int _nextId = 1;
 
     public PhysicsSimulation Sim { get; } = new();
 

@@ -80,10 +80,12 @@ internal sealed class PhysicsSimulation
     private SimCollider[] _sorted = Array.Empty<SimCollider>();
     private bool _sortedDirty;
     private readonly uint[] _layerMasks = new uint[32];
-    private readonly HashSet<(long, long)> _ignored = new();
-    private readonly SimBody _none = new(long.MinValue);
+    private readonly HashSet<long> _ignored = new();
+    private readonly SimBody _none = new(int.MinValue);
 
-    private readonly List<Candidate> _candidates = new(256);
+    private Candidate[] _candidates = new Candidate[256];
+    private long[] _candidateKeys = new long[256];
+    private int _candidateCount;
     private PairRecord[] _prev = new PairRecord[128];
     private int _prevCount;
     private PairRecord[] _curr = new PairRecord[128];
@@ -207,7 +209,11 @@ internal sealed class PhysicsSimulation
             _prev[i] = default;
         }
         _prevCount = kept;
-        _ignored.RemoveWhere(p => p.Item1 == collider.Id || p.Item2 == collider.Id);
+        if (_ignored.Count > 0)
+        {
+            int id = collider.Id;
+            _ignored.RemoveWhere(k => (int)(k >> 32) == id || (int)k == id);
+        }
         _colliders.Remove(collider);
         collider.InSimulation = false;
         if (collider.Body is not null)
@@ -220,7 +226,7 @@ internal sealed class PhysicsSimulation
         _sortedDirty = true;
     }
 
-    private static void InsertSorted<T>(List<T> list, T item, long id, Func<T, long> idOf)
+    private static void InsertSorted<T>(List<T> list, T item, int id, Func<T, int> idOf)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
@@ -275,7 +281,7 @@ internal sealed class PhysicsSimulation
     /// <summary>Stops (or restarts) contacts between two colliders; their trigger reports go on.</summary>
     public void SetIgnored(SimCollider a, SimCollider b, bool ignore)
     {
-        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        long key = PairKey(a, b);
         if (ignore)
         {
             _ignored.Add(key);
@@ -287,8 +293,11 @@ internal sealed class PhysicsSimulation
         }
     }
 
-    public bool IsIgnored(SimCollider a, SimCollider b) =>
-        _ignored.Count > 0 && _ignored.Contains(a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id));
+    public bool IsIgnored(SimCollider a, SimCollider b) => _ignored.Count > 0 && _ignored.Contains(PairKey(a, b));
+
+    /// <summary>The pair's order: by the lower id, then the higher.</summary>
+    private static long PairKey(SimCollider a, SimCollider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     public int IgnoredPairCount => _ignored.Count;
 
@@ -478,7 +487,7 @@ internal sealed class PhysicsSimulation
             }
             s[j + 1] = item;
         }
-        _candidates.Clear();
+        _candidateCount = 0;
         for (int i = 0; i < s.Length; i++)
         {
             SimCollider a = s[i];
@@ -494,14 +503,18 @@ internal sealed class PhysicsSimulation
                 {
                     continue;
                 }
-                _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
+                if (_candidateCount == _candidates.Length)
+                {
+                    Array.Resize(ref _candidates, _candidateCount * 2);
+                    Array.Resize(ref _candidateKeys, _candidateCount * 2);
+                }
+                _candidates[_candidateCount] = a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a);
+                _candidateKeys[_candidateCount++] = PairKey(a, b);
             }
         }
-        CollectionsSort(_candidates);
+        // Pair order is id order, whatever order the sweep found them in.
+        Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
     }
-
-    private static void CollectionsSort(List<Candidate> list) =>
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(default(CandidateOrder));
 
     private bool ShouldPair(SimCollider a, SimCollider b)
     {
@@ -567,11 +580,12 @@ internal sealed class PhysicsSimulation
 
     private void NarrowPhase()
     {
-        EnsureCapacity(ref _curr, _candidates.Count);
+        EnsureCapacity(ref _curr, _candidateCount);
         _currCount = 0;
         int prevIndex = 0;
-        foreach (Candidate cand in _candidates)
+        for (int ci = 0; ci < _candidateCount; ci++)
         {
+            Candidate cand = _candidates[ci];
             while (prevIndex < _prevCount && Compare(_prev[prevIndex].A, _prev[prevIndex].B, cand.A, cand.B) < 0)
             {
                 prevIndex++;
@@ -1279,11 +1293,6 @@ internal sealed class PhysicsSimulation
     // ---- step data -------------------------------------------------------------------------
 
     private readonly record struct Candidate(SimCollider A, SimCollider B);
-
-    private readonly struct CandidateOrder : IComparer<Candidate>
-    {
-        public int Compare(Candidate x, Candidate y) => PhysicsSimulation.Compare(x.A, x.B, y.A, y.B);
-    }
 
     private struct WarmPoint
     {

@@ -5,13 +5,13 @@ namespace Platform.Physics;
 /// <summary>A moving body of the simulation: dynamic, or kinematic (moved only by its owner).</summary>
 internal sealed class SimBody
 {
-    public SimBody(long id, object? owner = null)
+    public SimBody(int id, object? owner = null)
     {
         Id = id;
         Owner = owner;
     }
 
-    public long Id { get; }
+    public int Id { get; }
 
     public object? Owner { get; }
 

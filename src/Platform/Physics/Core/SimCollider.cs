@@ -5,7 +5,7 @@ namespace Platform.Physics;
 /// <summary>A shape placed in the simulation; static when it has no body.</summary>
 internal sealed class SimCollider
 {
-    public SimCollider(long id, Shape shape, object? owner = null)
+    public SimCollider(int id, Shape shape, object? owner = null)
     {
         Id = id;
         Shape = shape;
@@ -13,7 +13,7 @@ internal sealed class SimCollider
     }
 
     /// <summary>Orders pairs and events; the scene gives its components' instance ids.</summary>
-    public long Id { get; }
+    public int Id { get; }
 
     public object? Owner { get; }
 
