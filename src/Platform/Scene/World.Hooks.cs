@@ -8,11 +8,11 @@ public sealed partial class World
     private static readonly Comparison<Behaviour> ById = (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     // Behaviours with the hook, sorted by creation id; membership changes only at phase boundaries.
-    private readonly List<Behaviour> _updateList = new();
-    private readonly List<Behaviour> _lateUpdateList = new();
-    private readonly List<Behaviour> _fixedStepList = new();
-    private readonly List<Behaviour> _pauseList = new();
-    private readonly List<Behaviour> _quitList = new();
+    private readonly HookList _updateList = new();
+    private readonly HookList _lateUpdateList = new();
+    private readonly HookList _fixedStepList = new();
+    private readonly HookList _pauseList = new();
+    private readonly HookList _quitList = new();
     private readonly List<Behaviour> _journal = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startBatch = new();
@@ -76,50 +76,21 @@ public sealed partial class World
         _journal.Clear();
     }
 
-    private static void Membership(List<Behaviour> list, Behaviour b, bool add, BehaviourHooks hooks, BehaviourHooks hook)
+    private static void Membership(HookList list, Behaviour b, bool add, BehaviourHooks hooks, BehaviourHooks hook)
     {
         if ((hooks & hook) == 0)
         {
             return;
         }
 
-        var index = BinarySearch(list, b.InstanceId);
         if (add)
         {
-            if (index < 0)
-            {
-                list.Insert(~index, b);
-            }
+            list.Add(b);
         }
-        else if (index >= 0)
+        else
         {
-            list.RemoveAt(index);
+            list.Remove(b);
         }
-    }
-
-    private static int BinarySearch(List<Behaviour> list, int id)
-    {
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var midId = list[mid].InstanceId;
-            if (midId == id)
-            {
-                return mid;
-            }
-
-            if (midId < id)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        return ~lo;
     }
 
     internal void QueueStart(Behaviour b)
@@ -177,79 +148,89 @@ public sealed partial class World
         }
     }
 
-    // The frame loops: a try around the loop, not around each call, so a steady frame pays nothing for it.
+    // The frame loops. The try sits outside the loop, which runs in a method of its own, so a steady
+    // frame pays nothing for it; the cursor tells which behaviour threw.
+    private int _hookCursor;
 
-    private void RunUpdateHooks()
+    private enum FrameHook
     {
-        var list = _updateList;
-        var i = 0;
-        while (i < list.Count)
+        Update,
+        LateUpdate,
+        FixedStep,
+    }
+
+    private void RunUpdateHooks() => RunFrameHooks(_updateList, FrameHook.Update);
+
+    private void RunLateUpdateHooks() => RunFrameHooks(_lateUpdateList, FrameHook.LateUpdate);
+
+    private void RunFixedStepHooks() => RunFrameHooks(_fixedStepList, FrameHook.FixedStep);
+
+    private void RunFrameHooks(HookList list, FrameHook hook)
+    {
+        var start = 0;
+        while (start < list.Count)
         {
             try
             {
-                for (; i < list.Count; i++)
+                switch (hook)
                 {
-                    var b = list[i];
-                    if (b.Callable)
-                    {
-                        b.OnUpdate();
-                    }
+                    case FrameHook.Update:
+                        InvokeUpdates(list.Items, start, list.Count);
+                        break;
+                    case FrameHook.LateUpdate:
+                        InvokeLateUpdates(list.Items, start, list.Count);
+                        break;
+                    default:
+                        InvokeFixedSteps(list.Items, start, list.Count);
+                        break;
                 }
+
+                return;
             }
             catch (Exception e)
             {
-                ReportException(e, HookName(list[i], "OnUpdate"), isRoutine: false);
-                i++;
+                var failed = _hookCursor;
+                ReportException(e, HookName(list.Items[failed], "On" + hook), isRoutine: false);
+                start = failed + 1;
             }
         }
     }
 
-    private void RunLateUpdateHooks()
+    private void InvokeUpdates(Behaviour[] items, int start, int count)
     {
-        var list = _lateUpdateList;
-        var i = 0;
-        while (i < list.Count)
+        for (var i = start; i < count; i++)
         {
-            try
+            var b = items[i];
+            if (b.Callable)
             {
-                for (; i < list.Count; i++)
-                {
-                    var b = list[i];
-                    if (b.Callable)
-                    {
-                        b.OnLateUpdate();
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                ReportException(e, HookName(list[i], "OnLateUpdate"), isRoutine: false);
-                i++;
+                _hookCursor = i;
+                b.OnUpdate();
             }
         }
     }
 
-    private void RunFixedStepHooks()
+    private void InvokeLateUpdates(Behaviour[] items, int start, int count)
     {
-        var list = _fixedStepList;
-        var i = 0;
-        while (i < list.Count)
+        for (var i = start; i < count; i++)
         {
-            try
+            var b = items[i];
+            if (b.Callable)
             {
-                for (; i < list.Count; i++)
-                {
-                    var b = list[i];
-                    if (b.Callable)
-                    {
-                        b.OnFixedStep();
-                    }
-                }
+                _hookCursor = i;
+                b.OnLateUpdate();
             }
-            catch (Exception e)
+        }
+    }
+
+    private void InvokeFixedSteps(Behaviour[] items, int start, int count)
+    {
+        for (var i = start; i < count; i++)
+        {
+            var b = items[i];
+            if (b.Callable)
             {
-                ReportException(e, HookName(list[i], "OnFixedStep"), isRoutine: false);
-                i++;
+                _hookCursor = i;
+                b.OnFixedStep();
             }
         }
     }
