@@ -178,6 +178,11 @@ public sealed class PhysicsSystem : IPhysicsStage
     {
         foreach (Collider c in _colliders)
         {
+            if (!c.SceneObject.ActiveInHierarchyFlag)
+            {
+                // Deactivating with its body: it unregisters next, no need to come back static first.
+                continue;
+            }
             Rigidbody? body = FindBody(c);
             if (!ReferenceEquals(body, c.BoundBody) || !c.Sim.InSimulation)
             {
@@ -199,7 +204,11 @@ public sealed class PhysicsSystem : IPhysicsStage
 
     // ---- scene to simulation ---------------------------------------------------------------
 
-    /// <summary>Brings the simulation up to the scene's transforms, so queries see what the game just moved.</summary>
+    /// <summary>
+    /// Brings the simulation up to the scene's transforms, so queries see what the game just moved.
+    /// Scale is left to the step's own sync: reading it costs a matrix product per collider, and
+    /// casts come by the hundred in a frame.
+    /// </summary>
     internal void SyncFromScene() => SyncFromScene(rebind: false);
 
     private void SyncFromScene(bool rebind)
@@ -243,7 +252,7 @@ public sealed class PhysicsSystem : IPhysicsStage
                     Bind(c, c.BoundBody is { Registered: true } ? c.BoundBody : FindBody(c));
                     continue;
                 }
-                SyncCollider(c, force: false);
+                SyncCollider(c, force: false, readScale: rebind);
             }
         }
         finally
@@ -252,14 +261,14 @@ public sealed class PhysicsSystem : IPhysicsStage
         }
     }
 
-    private static void SyncCollider(Collider collider, bool force)
+    private static void SyncCollider(Collider collider, bool force, bool readScale = true)
     {
         SimCollider sim = collider.Sim;
         SceneObject owner = collider.SceneObject;
         sim.Layer = owner.Layer;
         sim.Material = collider.Material;
         Transform t = owner.Transform;
-        Vector3 scale = t.LossyScale;
+        Vector3 scale = readScale || force ? t.LossyScale : collider.SyncedScale;
         bool shapeChanged = force || scale != collider.SyncedScale || collider.ShapeVersion != collider.SyncVersion;
         if (shapeChanged)
         {

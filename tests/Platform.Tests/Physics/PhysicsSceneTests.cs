@@ -172,6 +172,11 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.Equal(1, zoneProbe.Count("exit ball"));
         Assert.Equal(2, Probe(ball).Count("enter zone"));
         Assert.Equal(0, Probe(ball).Count("exit zone"));
+
+        // Destroyed, it leaves no one an end event naming a dead collider.
+        _h.World.Destroy(ball.SceneObject);
+        _h.Step(3);
+        Assert.Equal(1, zoneProbe.Count("exit ball"));
     }
 
     [Fact]
@@ -414,6 +419,30 @@ public sealed class PhysicsSceneTests : IDisposable
         _h.Step(30);
         Assert.True(body.Transform.Position.y < 0f, "with the ground disabled the crate should fall");
         Assert.Equal(1, bodyProbe.Count("end ground"));
+    }
+
+    [Fact]
+    public void ClonesKeepTheirPhysicsSettingsAndSimulateOnTheirOwn()
+    {
+        Ground();
+        Rigidbody template = Ball("template", new Vector3(0f, 1f, 0f), radius: 0.2f, bounciness: 0.5f);
+        template.Mass = 3f;
+        template.Freeze = FreezeAxes.PositionZ;
+        template.GetComponent<SphereCollider>()!.Center = new Vector3(0f, 0.1f, 0f);
+        template.SceneObject.SetActive(false);
+
+        Rigidbody clone = _h.World.Instantiate(template, new Vector3(2f, 1f, 0f), Quaternion.identity);
+        clone.SceneObject.SetActive(true);
+        var sphere = clone.GetComponent<SphereCollider>()!;
+        Assert.Equal(3f, clone.Mass);
+        Assert.Equal(FreezeAxes.PositionZ, clone.Freeze);
+        Assert.Equal(0.2f, sphere.Radius);
+        Assert.Same(template.GetComponent<SphereCollider>()!.Material, sphere.Material);
+        Assert.True(clone.IsSimulated && sphere.IsSimulated);
+        Assert.False(template.IsSimulated);
+        _h.Step(100);
+        Assert.InRange(clone.Position.y, 0.1f - 0.005f, 0.1f + 0.005f);
+        Assert.Equal(1f, template.Position.y);
     }
 
     [Fact]
