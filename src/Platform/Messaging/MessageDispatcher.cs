@@ -22,10 +22,10 @@ internal sealed class MessageDispatcher
 
     private sealed record Receiver(Func<Behaviour, object?, object?> Invoke);
 
-    public void Send(SceneObject target, string methodName, object? argument, bool requireReceiver)
+    public void Send(SceneObject target, string methodName, object? argument, bool requireReceiver, bool includeDisabled = false)
     {
         ArgumentNullException.ThrowIfNull(methodName);
-        var received = DeliverTo(target, methodName, argument);
+        var received = DeliverTo(target, methodName, argument, includeDisabled);
         ReportMissing(target, methodName, requireReceiver, received);
     }
 
@@ -64,7 +64,7 @@ internal sealed class MessageDispatcher
         }
     }
 
-    private int DeliverTo(SceneObject o, string methodName, object? argument)
+    private int DeliverTo(SceneObject o, string methodName, object? argument, bool includeDisabled = false)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchyFlag)
         {
@@ -80,7 +80,7 @@ internal sealed class MessageDispatcher
         {
             for (var i = start; i < end; i++)
             {
-                if (_scratch[i] is not Behaviour b || b.IsDestroyed || !b.EnabledFlag || o.IsDestroyed || !o.ActiveInHierarchyFlag)
+                if (_scratch[i] is not Behaviour b || b.IsDestroyed || (!b.EnabledFlag && !includeDisabled) || o.IsDestroyed || !o.ActiveInHierarchyFlag)
                 {
                     continue;
                 }

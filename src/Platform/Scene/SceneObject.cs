@@ -267,6 +267,16 @@ public sealed class SceneObject : EngineObject
         World.Types.Messages.Send(this, methodName, argument, requireReceiver);
     }
 
+    /// <summary>
+    /// Like <see cref="SendMessage"/>, but disabled behaviours receive it too: for a component that waits
+    /// switched off until someone tells it to wake up.
+    /// </summary>
+    public void SendMessageIncludingDisabled(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        ThrowIfDestroyed();
+        World.Types.Messages.Send(this, methodName, argument, requireReceiver, includeDisabled: true);
+    }
+
     /// <summary>Sends the message to this object and every active descendant, depth first.</summary>
     public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false)
     {

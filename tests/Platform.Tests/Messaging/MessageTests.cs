@@ -73,6 +73,21 @@ public sealed class MessageTests : IDisposable
     }
 
     [Fact]
+    public void AWakeUpMessageAlsoReachesDisabledBehavioursButNotInactiveObjects()
+    {
+        var o = _h.Spawn("o");
+        o.AddComponent<Receiver>().Enabled = false;
+        var sleeping = _h.Spawn("sleeping");
+        sleeping.AddComponent<Receiver>();
+        sleeping.SetActive(false);
+
+        o.SendMessageIncludingDisabled("Hello");
+        sleeping.SendMessageIncludingDisabled("Hello");
+
+        Assert.Equal(["o:Hello()"], _trace.Entries);
+    }
+
+    [Fact]
     public void BroadcastGoesDownActiveObjectsAndUpwardsGoesToTheAncestors()
     {
         var root = _h.Spawn("root");
