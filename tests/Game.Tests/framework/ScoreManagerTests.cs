@@ -91,6 +91,8 @@ public sealed class ScoreManagerTests : IDisposable
     [Fact]
     public void AGameStartsFreshLogsItsStartAndEarnsOneExperience()
     {
+        // No country yet: the start also sets off the facade's location lookup on the store.
+        myUserInfo.countryCode = "--";
         Store.StartGame("Pavex", "USA");
         Store.AddPoints(40);
         Store.SetStat("Best Streak", 3);
