@@ -1,0 +1,268 @@
+using System.Collections;
+using Platform.Maths;
+using Platform.Routines;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// A host for routines of callers without a component of their own, and small helpers: delayed
+/// callbacks, a generic eased animation stepped by the physics step, angles, closest points, colours.
+/// </summary>
+public partial class Utility : Behaviour
+{
+    public const string OBJECT_NAME = "Utility";
+
+    private static Utility? _I;
+
+    /// <summary>Time delta of the first touch as last read by <see cref="InputDeltaPosition"/>.</summary>
+    private float _deltaTime;
+
+    static Utility()
+    {
+        GameStatics.RegisterReset(ResetStatics);
+    }
+
+    /// <summary>A progress value 0..1 to its eased value.</summary>
+    public delegate float EasingFunc(float t);
+
+    /// <summary>The single instance, on a new object "Utility" made on first use (and again after a scene change took it).</summary>
+    public static Utility I
+    {
+        get
+        {
+            if (!_I.IsAlive())
+            {
+                _I = new SceneObject(OBJECT_NAME).AddComponent<Utility>();
+            }
+
+            return _I;
+        }
+    }
+
+    /// <summary>True while the touch gate reports a touch.</summary>
+    public bool IsInputTouched => InputManager.touchCount() > 0;
+
+    /// <summary>How far the platform's first touch moved since the previous frame; also keeps its time delta.</summary>
+    public Vector2 InputDeltaPosition
+    {
+        get
+        {
+            var input = Engine.Input;
+            if (input.TouchCount == 0)
+            {
+                return Vector2.zero;
+            }
+
+            var touch = input.GetTouch(0);
+            _deltaTime = touch.DeltaTime;
+            return touch.DeltaPosition;
+        }
+    }
+
+    public float InputDeltaTime => _deltaTime;
+
+    // ---- delayed calls --------------------------------------------------------------------
+
+    /// <summary>A routine, not started: the caller runs it on its own component. It waits game time, then calls back once.</summary>
+    public static IEnumerator delay(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Delayed(time, callback);
+    }
+
+    public static IEnumerator delay<T1>(float time, Action<T1> callback, T1 arg1)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Delayed(time, () => callback(arg1));
+    }
+
+    public static IEnumerator delay<T1, T2>(float time, Action<T1, T2> callback, T1 arg1, T2 arg2)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Delayed(time, () => callback(arg1, arg2));
+    }
+
+    public static IEnumerator delay<T1, T2, T3>(float time, Action<T1, T2, T3> callback, T1 arg1, T2 arg2, T3 arg3)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Delayed(time, () => callback(arg1, arg2, arg3));
+    }
+
+    // ---- eased animation ------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls back with easing(0) at once, then once per physics step until easing(1), and callback_end one
+    /// step after that. Runs on <paramref name="holder"/>, or on <see cref="I"/> when none is given, and
+    /// ends with its host.
+    /// </summary>
+    public static void AnimateGeneric(float duration, EasingFunc easing, Action<float> callback, Action? callback_end, Behaviour? holder)
+    {
+        ArgumentNullException.ThrowIfNull(easing);
+        ArgumentNullException.ThrowIfNull(callback);
+        callback(easing(0f));
+        Behaviour host = holder is null ? I : holder;
+        if (!host.IsAlive() || !host.SceneObject.ActiveInHierarchy)
+        {
+            // The host is gone before the animation began: it ends where it is, like one whose host goes later.
+            Engine.Log.Warning("Utility.AnimateGeneric: the holder is destroyed or inactive; the animation does not run");
+            return;
+        }
+
+        host.StartRoutine(I.AnimateGenericRoutine(duration, easing, callback, callback_end));
+    }
+
+    public IEnumerator AnimateGenericRoutine(float duration, EasingFunc easing, Action<float> callback, Action? callback_end)
+    {
+        var t = 0f;
+
+        // A negative duration counts as 0, else t would never reach 1.
+        var inc = Platform.Timing.Clock.FixedDeltaTime / MathF.Max(duration, 0f);
+        while (true)
+        {
+            if (t < 1f)
+            {
+                callback(easing(t));
+                t += inc;
+                yield return Wait.PhysicsStep;
+            }
+            else
+            {
+                callback(easing(1f));
+                yield return Wait.PhysicsStep;
+                callback_end?.Invoke();
+                yield break;
+            }
+        }
+    }
+
+    // ---- angles and geometry --------------------------------------------------------------
+
+    /// <summary>The angle wrapped into [0, max) with floor, so negative angles come out positive.</summary>
+    public static float angleFrom0ToMax(float angle, float max) => angle - (MathF.Floor(angle / max) * max);
+
+    public static float angleFrom0To360(float angle) => angleFrom0ToMax(angle, 360f);
+
+    public static float Cross(Vector2 A, Vector2 B) => (A.x * B.y) - (A.y * B.x);
+
+    /// <summary>The point of the line AB nearest to P, kept within the segment when asked; A itself when A equals B.</summary>
+    public static Vector2 GetClosestPoint(Vector2 A, Vector2 B, Vector2 P, bool segmentClamp)
+    {
+        var ab = B - A;
+        var lengthSquared = ab.sqrMagnitude;
+        if (lengthSquared == 0f)
+        {
+            return A;
+        }
+
+        var t = Vector2.Dot(P - A, ab) / lengthSquared;
+        if (segmentClamp)
+        {
+            t = t < 0f ? 0f : t > 1f ? 1f : t;
+        }
+
+        return A + (ab * t);
+    }
+
+    public static Vector3 GetClosestPoint(Vector3 A, Vector3 B, Vector3 P, bool segmentClamp) =>
+        A + ((B - A) * GetClosestPointFloat(A, B, P, segmentClamp));
+
+    /// <summary>Where along AB (0 at A, 1 at B) the point nearest to P lies; 0 when A equals B.</summary>
+    public static float GetClosestPointFloat(Vector3 A, Vector3 B, Vector3 P, bool segmentClamp)
+    {
+        var ab = B - A;
+        var lengthSquared = ab.sqrMagnitude;
+        if (lengthSquared == 0f)
+        {
+            return 0f;
+        }
+
+        var t = Vector3.Dot(P - A, ab) / lengthSquared;
+        if (segmentClamp)
+        {
+            t = t < 0f ? 0f : t > 1f ? 1f : t;
+        }
+
+        return t;
+    }
+
+    /// <summary>
+    /// The point of segment AB nearest to segment P1P2: the crossing when they cross, else the nearer of the
+    /// points of AB closest to P1 and to P2. Parallel segments take the second way; the clamp flag is not used.
+    /// </summary>
+    public static Vector2 GetClosestPoint(Vector2 A, Vector2 B, Vector2 P1, Vector2 P2, bool segmentClamp)
+    {
+        _ = segmentClamp;
+        var d = B - A;
+        var e = P2 - P1;
+        var f = P1 - A;
+        var denominator = Cross(d, e);
+        if (denominator != 0f)
+        {
+            var u = -Cross(d, f) / denominator;
+            var s = Cross(f, e) / denominator;
+            if (u >= 0f && u <= 1f && s >= 0f && s <= 1f)
+            {
+                return A + (d * s);
+            }
+        }
+
+        var c1 = GetClosestPoint(A, B, P1, true);
+        var c2 = GetClosestPoint(A, B, P2, true);
+        return (c1 - P1).sqrMagnitude < (c2 - P2).sqrMagnitude ? c1 : c2;
+    }
+
+    // ---- colours and components -----------------------------------------------------------
+
+    /// <summary>
+    /// Moves the two smaller channels toward the largest by <paramref name="amount"/> (1 is grey at the largest
+    /// channel's level); tied largest channels stay where they are. Alpha is kept.
+    /// </summary>
+    public static Color Desaturate(Color c, float amount)
+    {
+        var max = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        c.r += (max - c.r) * amount;
+        c.g += (max - c.g) * amount;
+        c.b += (max - c.b) * amount;
+        return c;
+    }
+
+    public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
+
+    /// <summary>Switches every script component of the object.</summary>
+    public static void EnableComponents(SceneObject obj, bool state)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        foreach (var b in obj.GetComponents<Behaviour>())
+        {
+            if (IsScript(b))
+            {
+                b.Enabled = state;
+            }
+        }
+    }
+
+    /// <summary>Switches every script component of the object and its active descendants.</summary>
+    public static void EnableComponentsInChildren(SceneObject obj, bool state)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        foreach (var b in obj.GetComponentsInChildren<Behaviour>())
+        {
+            if (IsScript(b))
+            {
+                b.Enabled = state;
+            }
+        }
+    }
+
+    // The platform's own behaviours (cameras, sources, ...) are engine parts, not scripts.
+    private static bool IsScript(Behaviour b) => b.GetType().Assembly != typeof(Behaviour).Assembly;
+
+    private static IEnumerator Delayed(float time, Action callback)
+    {
+        yield return new WaitSeconds(time);
+        callback();
+    }
+
+    private static void ResetStatics() => _I = null;
+}
