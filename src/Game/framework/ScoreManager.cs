@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Scene;
+using Platform.Text;
 
 namespace Game;
 
@@ -152,7 +153,7 @@ public class ScoreManager : Behaviour
 
         PluginManager.logEvent(gameType + " Start", new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [TIMESTAMP] = WallTime.Stamp(WallTime.LocalNow),
+            [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
             [LEVEL] = levelName,
         });
         m_GameStats.Clear();
@@ -377,7 +378,7 @@ public class ScoreManager : Behaviour
             m_NewAchievements.Add(name);
             PluginManager.logEvent("Achievement Earned", new Dictionary<string, string>(StringComparer.Ordinal)
             {
-                [TIMESTAMP] = WallTime.Stamp(WallTime.LocalNow),
+                [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
                 ["XP"] = GetXP().ToString(CultureInfo.InvariantCulture),
                 ["AchievementName"] = name,
             });
@@ -472,7 +473,7 @@ public class ScoreManager : Behaviour
         m_bNewRank = true;
         PluginManager.logEvent("Level Up", new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [TIMESTAMP] = WallTime.Stamp(WallTime.LocalNow),
+            [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
             ["XP"] = xp.ToString(CultureInfo.InvariantCulture),
             ["RankName"] = after,
         });
@@ -579,7 +580,7 @@ public class ScoreManager : Behaviour
     private void SendEndOfGameAnalytics()
     {
         var gameType = m_GameStats.AsString(GAME_TYPE);
-        var today = WallTime.Stamp(WallTime.Today);
+        var today = WallTime.Stamp(WallClock.Today);
         var score = GetPoints().ToString(CultureInfo.InvariantCulture);
         if (gameType == BALCONY_SHOT)
         {

@@ -1,4 +1,5 @@
 using Platform.Scene;
+using Platform.Text;
 
 namespace Game;
 
@@ -56,7 +57,7 @@ public class SpecialEventManager : Behaviour
                 return false;
             }
 
-            return WallTime.UtcNow.Ticks >= eventStartTime.Ticks && WallTime.UtcNow.Ticks < eventEndTime.Ticks;
+            return WallClock.UtcNow.Ticks >= eventStartTime.Ticks && WallClock.UtcNow.Ticks < eventEndTime.Ticks;
         }
     }
 }
