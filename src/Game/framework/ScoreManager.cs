@@ -127,6 +127,9 @@ public class ScoreManager : Behaviour
         }
     }
 
+    // One store for the run: watchers and new awards must not go with a scene change.
+    protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;
+
     // ---- watchers ----------------------------------------------------------------------------
 
     public void Register(IScoreWatcher watcher)

@@ -58,6 +58,7 @@ public sealed class ProgressionPersistenceTests : IDisposable
         var made = ScoreManager.Instance;
         Assert.NotSame(existing, made);
         Assert.Equal("ScoreManager", made.SceneObject.Name);
+        Assert.True(made.SceneObject.KeepAcrossSceneChanges);
         Assert.Same(made, ScoreManager.Instance);
     }
 
