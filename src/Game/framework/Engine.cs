@@ -15,11 +15,11 @@ internal static class Engine
 
     public static WorldLog Log => World.Current.Log;
 
-    public static DeviceInfo Device => World.Current.RequireService<DeviceInfo>();
+    public static DeviceInfo Device => Platform.Device.Device.Info;
 
-    public static InputState Input => World.Current.RequireService<InputState>();
+    public static InputState Input => Platform.Input.Input.State;
 
-    public static IPreferences Prefs => World.Current.RequireService<IPreferences>();
+    public static IPreferences Prefs => Platform.Storage.Prefs.Store;
 
     public static DataFolders Folders => World.Current.RequireService<DataFolders>();
 
