@@ -510,7 +510,7 @@ public sealed class Animation : Behaviour
 
     private bool LayerBusy(int layer) => StateList().Exists(s => s.IsEnabled && s.Layer == layer);
 
-    private void PlayState(AnimationState state, PlayMode mode)
+    private void PlayState(AnimationState state, PlayMode mode, bool clearQueue = true)
     {
         foreach (var other in StateList())
         {
@@ -522,7 +522,10 @@ public sealed class Animation : Behaviour
 
         StartState(state);
         state.Weight = 1f;
-        ClearQueue(state, mode);
+        if (clearQueue)
+        {
+            ClearQueue(state, mode);
+        }
     }
 
     private void StartState(AnimationState state)
@@ -799,7 +802,7 @@ public sealed class Animation : Behaviour
             }
 
             _queue.RemoveAt(i);
-            PlayState(state, PlayMode.StopSameLayer);
+            PlayState(state, PlayMode.StopSameLayer, clearQueue: false);
             i = 0;
         }
     }
