@@ -722,21 +722,23 @@ public sealed class Animation : Behaviour
 
     private void OrderForSampling()
     {
+        // Highest layer first; within a layer the order clips were added. An insertion sort keeps that order
+        // and allocates nothing in a steady frame.
         _ordered.Clear();
         foreach (var state in StateList())
         {
-            if (state.IsEnabled && state.Weight > 0f)
+            if (!state.IsEnabled || !(state.Weight > 0f))
             {
-                _ordered.Add(state);
+                continue;
             }
-        }
 
-        // Highest layer first; within a layer the order clips were added (a stable sort).
-        if (_ordered.Count > 1)
-        {
-            var sorted = _ordered.OrderByDescending(s => s.Layer).ToList();
-            _ordered.Clear();
-            _ordered.AddRange(sorted);
+            var at = _ordered.Count;
+            while (at > 0 && _ordered[at - 1].Layer < state.Layer)
+            {
+                at--;
+            }
+
+            _ordered.Insert(at, state);
         }
     }
 
