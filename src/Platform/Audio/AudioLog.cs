@@ -5,7 +5,8 @@ namespace Platform.Audio;
 
 /// <summary>
 /// One sound that started: a source's clip (when it actually began, so after any delay) or a one-shot.
-/// Volume is what was heard: the source volume times the one-shot scale and the listener volume, 0 when muted.
+/// Frame is the frame it started in (between frames, the last frame run). Volume is what was heard: the source
+/// volume times the one-shot scale and the listener volume, 0 when muted.
 /// </summary>
 public readonly record struct AudioLogEntry(int Frame, string ClipName, string SourceName, int SourceId, bool OneShot, float Volume, float Pitch)
 {
