@@ -243,7 +243,7 @@ public sealed class AudioSource : Behaviour
 
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         clip.AddReference();
-        _oneShots.Add(new OneShot(clip, scale, FrameStamp()));
+        _oneShots.Add(new OneShot(clip, FrameStamp()));
         Record(clip, oneShot: true, scale);
     }
 
@@ -450,11 +450,9 @@ public sealed class AudioSource : Behaviour
         system.Log.Write(new AudioLogEntry(World.Time.FrameCount, clip.Name, Name, SceneObject.InstanceId, oneShot, volume, _pitch));
     }
 
-    private sealed class OneShot(AudioClip clip, float volumeScale, int startedFrame)
+    private sealed class OneShot(AudioClip clip, int startedFrame)
     {
         public AudioClip Clip { get; } = clip;
-
-        public float VolumeScale { get; } = volumeScale;
 
         public int StartedFrame { get; } = startedFrame;
 
