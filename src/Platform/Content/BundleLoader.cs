@@ -6,18 +6,23 @@ namespace Platform.Content;
 /// <summary>
 /// Opens cached bundles by address and content version. The address is a "file://" address, a
 /// full path or a bare bundle name; whichever it is, the file must lie in the cache folder of that
-/// version. Failures are logged and give no bundle.
+/// version. Failures are logged and give no bundle. Each bundle opened is handed to the content
+/// hook, which registers the scenes and assets it lists.
 /// </summary>
 public sealed class BundleLoader
 {
     private readonly BundleCache _cache;
     private readonly WorldLog _log;
+    private readonly IBundleContent? _content;
 
-    public BundleLoader(BundleCache cache, WorldLog log)
+    public BundleLoader(BundleCache cache, WorldLog log, IBundleContent? content = null)
     {
         _cache = cache ?? throw new ArgumentNullException(nameof(cache));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _content = content;
     }
+
+    public BundleCache Cache => _cache;
 
     /// <summary>The bundle, or null with an error in the log.</summary>
     public BundleFile? Open(string address, int version)
@@ -26,8 +31,10 @@ public sealed class BundleLoader
         if (bundle is null)
         {
             _log.Error($"Bundle load error: '{address}' (version {version}): {error}");
+            return null;
         }
 
+        _content?.Register(bundle);
         return bundle;
     }
 
@@ -127,4 +134,16 @@ public sealed class BundleLoadRequest(BundleFile? bundle, string? error) : IAsyn
     public BundleFile? Bundle { get; } = bundle;
 
     public string? Error { get; } = error;
+}
+
+/// <summary>The bundle cache and loader of the current world; present when the world has a data folder.</summary>
+public static class Bundles
+{
+    public static BundleLoader Loader => Scene.World.Current.RequireService<BundleLoader>();
+
+    public static BundleCache Cache => Loader.Cache;
+
+    public static BundleFile? Open(string address, int version) => Loader.Open(address, version);
+
+    public static BundleLoadRequest Load(string address, int version) => Loader.Load(address, version);
 }

@@ -49,9 +49,6 @@ public sealed class DeviceInfo
 
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
 
-    /// <summary>Frames per second the game asks for; -1 leaves the choice to the host.</summary>
-    public int TargetFrameRate { get; set; } = -1;
-
     public ScreenOrientation ScreenOrientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     public IReadOnlyList<string> QualityNames

@@ -87,6 +87,23 @@ public sealed class HttpService
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="WaitForTransport"/> for every request not yet published; <paramref name="cap"/>
+    /// applies to each. True when all are finished.
+    /// </summary>
+    public bool WaitForTransports(TimeSpan cap)
+    {
+        foreach (var p in _pending.ToArray())
+        {
+            if (!p.Request.AbortRequested && !p.Outcome.Wait(cap))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private HttpRequest Start(string url, HttpVerb method, HttpForm? form, IReadOnlyDictionary<string, string>? headers)
     {
         ArgumentNullException.ThrowIfNull(url);

@@ -44,3 +44,17 @@ public sealed class FixedClock : IWallClock
 
     public void Advance(TimeSpan by) => UtcNow += by;
 }
+
+/// <summary>Calendar time and culture of the current world (its <see cref="IWallClock"/> service).</summary>
+public static class WallClock
+{
+    public static IWallClock Source => Scene.World.Current.RequireService<IWallClock>();
+
+    public static DateTime LocalNow => Source.LocalNow;
+
+    public static DateTime UtcNow => Source.UtcNow;
+
+    public static DateTime Today => Source.Today;
+
+    public static CultureInfo Culture => Source.Culture;
+}
