@@ -101,7 +101,7 @@ public sealed class GameStateManager : Behaviour
         }
     }
 
-    public void popTillState(GameState g)
+    public void popTillState(GameState? g)
     {
         if (!g.IsAlive())
         {
