@@ -7,9 +7,16 @@ public static class DefaultContent
 {
     public const string Version = "1";
 
+    /// <summary>The scene the host loads first.</summary>
+    public const string FirstScene = BootScenes.Boot;
+
+    /// <summary>The shipped streaming-assets folder beside the executable (build_DLC.txt).</summary>
+    public static string StreamingAssetsFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
     /// <summary>Registers the shipped scenes and assets, and what content bundles may bring.</summary>
     public static void Install(ContentSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        BootScenes.Register(setup.Scenes);
     }
 }

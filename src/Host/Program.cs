@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Device;
 using Platform.Hosting;
+using Platform.Net;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
@@ -31,6 +32,7 @@ for (var i = 0; i < args.Length; i++)
     i++;
 }
 
+var analytics = new RecordingAnalytics(() => Platform.Scene.World.CurrentOrNull?.Time.FrameCount ?? 0);
 using var host = new HeadlessHost(new HeadlessHostOptions
 {
     Seed = seed,
@@ -38,18 +40,23 @@ using var host = new HeadlessHost(new HeadlessHostOptions
     StreamingAssetsFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
     Device = device,
     WallClock = new Host.SystemClock(),
+    Install = world => world.SetService<IAnalyticsClient>(analytics),
     Content = Content.DefaultContent.Install,
 });
 var world = host.World;
-world.Log.Sink = entry =>
+world.Log.Sink = entry => Console.WriteLine($"[{entry.Frame}] {entry.Level}: {entry.Message}");
+analytics.Sink = e => Console.WriteLine(
+    $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}");
+
+// The game boots from its first scene.
+using (world.MakeCurrent())
 {
-    if (entry.Level != LogLevel.Info)
-    {
-        Console.WriteLine($"[{entry.Frame}] {entry.Level}: {entry.Message}");
-    }
-};
+    host.Services.Scenes.LoadScene(Content.DefaultContent.FirstScene);
+}
 
 var run = host.RunFrames(frames);
+var mainMenuView = analytics.Named(Game.GameStateManager.SCREEN_VIEW_EVENT)
+    .FirstOrDefault(e => e.Properties.GetValueOrDefault(Game.GameStateManager.SCREEN_NAME_PROPERTY) == Game.MainMenuState.OBJECT_NAME);
 
 var counts = world.Log.Entries.GroupBy(e => e.Level).ToDictionary(g => g.Key, g => g.Count());
 var scenes = host.Services.Scenes.LoadedScenes;
@@ -59,6 +66,10 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game time:     {
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics steps: {world.Time.PhysicsStepCount}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screen:        {device.ScreenWidth} x {device.ScreenHeight}"));
 Console.WriteLine($"scenes:        {(scenes.Count == 0 ? "none" : string.Join(", ", scenes))}");
+Console.WriteLine(mainMenuView is null
+    ? "main menu:     not active"
+    : string.Create(CultureInfo.InvariantCulture, $"main menu:     active since frame {mainMenuView.Frame}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"analytics:     {analytics.Events.Count} events"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"objects:       {world.CountSceneObjects()} scene objects, {world.ObjectCount} engine objects"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"log:           {counts.GetValueOrDefault(LogLevel.Info)} info, {counts.GetValueOrDefault(LogLevel.Warning)} warnings, {counts.GetValueOrDefault(LogLevel.Error)} errors"));

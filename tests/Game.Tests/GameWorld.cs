@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Device;
 using Platform.Hosting;
 using Platform.Input;
@@ -9,29 +10,31 @@ using Platform.Text;
 namespace Game.Tests;
 
 /// <summary>
-/// A fresh world for one game test: the game's statics are reset first, then a platform test harness
-/// is made with the services the game reads (device, input, preferences, folders, a fixed clock and a
-/// recording analytics client).
+/// A fresh world for one game test: the game's statics are reset first, then the platform test harness
+/// is made (device, input, preferences in memory, folders, scenes, a fixed clock) with a recording
+/// analytics client. Content is what the test registers; <see cref="WithDefaultContent"/> ships the game's.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
     /// <summary>The local time the fixed clock reports.</summary>
     public static readonly DateTime LocalNow = new(2024, 5, 17, 9, 30, 15, DateTimeKind.Utc);
 
-    public GameWorld(Action<World>? install = null)
+    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null)
     {
         GameStatics.ResetAll();
-        Harness = new WorldHarness(install: world =>
+        Harness = new WorldHarness(new WorldHarnessOptions
         {
-            world.SetService(Device);
-            world.SetService(Input);
-            world.SetService<IPreferences>(Prefs);
-            world.SetService<IWallClock>(Clock);
-            world.SetService<IAnalyticsClient>(Analytics);
-            install?.Invoke(world);
+            Device = device,
+            Preferences = PreferencesKind.Memory,
+            WallClock = Clock,
+            StreamingAssetsFolder = streamingAssetsFolder,
+            Install = world => world.SetService<IAnalyticsClient>(Analytics),
+            Content = content,
         });
-        Harness.World.SetService(new DataFolders(Harness.DataFolder, Path.Combine(Harness.DataFolder, "StreamingAssets")));
     }
+
+    public static GameWorld WithDefaultContent(DeviceInfo? device = null) =>
+        new(device, global::Content.DefaultContent.Install, global::Content.DefaultContent.StreamingAssetsFolder);
 
     public WorldHarness Harness { get; }
 
@@ -39,17 +42,15 @@ public sealed class GameWorld : IDisposable
 
     public WorldLog Log => Harness.Log;
 
-    public DeviceInfo Device { get; } = new();
+    public DeviceInfo Device => Harness.Device;
 
-    public InputState Input { get; } = new();
+    public InputState Input => Harness.Services.Input;
 
-    public MemoryPreferences Prefs { get; } = new();
+    public IPreferences Prefs => Harness.Services.Preferences;
 
     public FixedClock Clock { get; } = new(LocalNow);
 
     public RecordingAnalytics Analytics { get; } = new(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
-
-    public DataFolders Folders => World.RequireService<DataFolders>();
 
     public int Frame => World.Time.FrameCount;
 

@@ -4,7 +4,6 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
 
 namespace Game;
 
@@ -15,15 +14,15 @@ internal static class Engine
 
     public static WorldLog Log => World.Current.Log;
 
-    public static DeviceInfo Device => World.Current.RequireService<DeviceInfo>();
+    public static DeviceInfo Device => Platform.Device.Device.Info;
 
-    public static InputState Input => World.Current.RequireService<InputState>();
+    public static InputState Input => Platform.Input.Input.State;
 
-    public static IPreferences Prefs => World.Current.RequireService<IPreferences>();
+    public static IPreferences Prefs => Platform.Storage.Prefs.Store;
 
-    public static DataFolders Folders => World.Current.RequireService<DataFolders>();
+    public static string StreamingAssetsPath => Platform.Device.App.StreamingAssetsPath;
 
-    public static IWallClock? WallClock => World.Current.GetService<IWallClock>();
+    public static DateTime LocalNow => Platform.Text.WallClock.LocalNow;
 
     public static IAnalyticsClient? Analytics => World.Current.GetService<IAnalyticsClient>();
 }

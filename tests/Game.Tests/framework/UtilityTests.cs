@@ -71,7 +71,7 @@ public sealed class UtilityTests : IDisposable
         var holder = _w.Spawn("holder").AddComponent<Host>();
         Animate(0.5f, holder);
         _w.Step(2);
-        _w.World.Destroy(holder.SceneObject);
+        _w.World.DestroyImmediate(holder.SceneObject);
         _w.Step(10);
 
         Assert.Equal(["0", "0", "0.125", "0.25"], _calls);
@@ -159,9 +159,9 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 2, -1, 1, 1, 0)] // crossing: the crossing point
+    [InlineData(1, 1, 1, -1, 1, 0)] // crossing: the crossing point
     [InlineData(4, 0, 5, 3, 2, 0)] // P1P2 beyond B, not crossing: B is nearest to P1
-    [InlineData(0, 1, 2, 1, 0, 0)] // parallel: the nearer of the ends' closest points (equal, so C2)
+    [InlineData(0, 1, 2, 1, 2, 0)] // parallel: the nearer of the ends' closest points (a tie goes to P2's)
     [InlineData(-1, -1, 1, -2, 0, 0)] // below A: A
     public void ClosestPointOfASegmentToAnother(float p1x, float p1y, float p2x, float p2y, float ex, float ey)
     {

@@ -11,7 +11,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         Content = setup =>
         {
-            setup.Scenes.Register("Menu", scene => scene.Create("Title", scene.Create("Canvas")));
+            setup.Scenes.Register("Menu", scene => scene.Create("Title", scene.Create("Canvas")).AddComponent<Counter>());
             setup.Scenes.Register("Level", scene => scene.Create("Pitch"));
             setup.Scenes.Register("Broken", scene =>
             {
@@ -22,6 +22,16 @@ public sealed class SceneLoaderTests : IDisposable
     });
 
     public void Dispose() => _h.Dispose();
+
+    private sealed class Counter : Behaviour
+    {
+        public int Starts;
+        public int Updates;
+
+        protected internal override void OnStart() => Starts++;
+
+        protected internal override void OnUpdate() => Updates++;
+    }
 
     /// <summary>Asks for a load in its update and waits for it in a routine.</summary>
     private sealed class Waiter : Behaviour
@@ -64,7 +74,8 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.False(op.Failed);
         Assert.Equal(5, waiter.ResumedFrame);
         Assert.Same(op.Root, _h.World.Find("/Menu"));
-        Assert.NotNull(_h.World.Find("/Menu/Canvas/Title"));
+        var counter = _h.World.Find("/Menu/Canvas/Title")!.GetComponent<Counter>()!;
+        Assert.Equal((1, 1), (counter.Starts, counter.Updates));
         Assert.True(existing.IsAlive());
         Assert.True(Scenes.IsLoaded("Menu"));
         Assert.Equal(0f, _h.Time.TimeSinceLevelLoad);

@@ -37,15 +37,29 @@ public sealed class HttpFacadeTests : IDisposable
         }
     }
 
+    /// <summary>Starts the routine after frame 1 and lets the harness publish the result; the routine resumes in frame 2.</summary>
     private HttpRequest Run(Func<HttpRequest> send)
     {
         _h.Step();
         _fetcher.StartRoutine(_fetcher.Fetch(send));
         _h.WaitForHttp(_fetcher.Request!);
+        Assert.True(_fetcher.Request!.IsDone);
         Assert.Equal(-1, _fetcher.ResumedFrame);
         _h.Step();
         Assert.Equal(2, _fetcher.ResumedFrame);
         return _fetcher.Request!;
+    }
+
+    [Fact]
+    public void TheFramePublishesAFinishedRequestInItsInputPhase()
+    {
+        _peer.Map("GET", "/feed", PeerReply.Text("news"));
+        _fetcher.StartRoutine(_fetcher.Fetch(() => Http.Get(_peer.Url("/feed"))));
+        Assert.True(Http.Service.WaitForTransport(_fetcher.Request!, WorldHarness.HttpHangGuard));
+        Assert.False(_fetcher.Request!.IsDone);
+        _h.Step();
+        Assert.Equal(1, _fetcher.ResumedFrame);
+        Assert.Equal("news", _fetcher.Request.Text);
     }
 
     [Fact]

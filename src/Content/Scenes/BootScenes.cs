@@ -1,0 +1,51 @@
+using Game;
+using Platform.Content;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>The first scene and the boot scenes it asks for.</summary>
+public static class BootScenes
+{
+    public const string Boot = "Boot";
+    public const string MainLoader = ResourceManager.MAIN_LOADER_SCENE;
+
+    public static readonly string[] ScreenClasses = ["ipad", "iphone"];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(Boot, BuildBoot);
+        foreach (var screenClass in ScreenClasses)
+        {
+            scenes.Register(ResourceManager.LOGOS_SCENE_PREFIX + screenClass, BuildLogos);
+            scenes.Register(ResourceManager.LOADING_SCENE_PREFIX + screenClass, BuildLoading);
+        }
+
+        scenes.Register(MainLoader, BuildMainLoader);
+    }
+
+    // The start-up component, and the application manager as a root of its own so it can outlive the scene.
+    private static void BuildBoot(SceneBuildContext scene)
+    {
+        scene.Create("BootStrapLoader").AddComponent<BootStrapLoader>();
+        new SceneObject(scene.World, GameManager.OBJECT_NAME).AddComponent<GameManager>();
+    }
+
+    private static void BuildLogos(SceneBuildContext scene) => scene.Create("Logo");
+
+    // The loading view's objects: the cover's root and its camera.
+    private static void BuildLoading(SceneBuildContext scene)
+    {
+        var loading = scene.Create("LoadingScene");
+        scene.Create("LoadingCamera", loading);
+    }
+
+    // Brings up the main menu's state as the root "/MainMenuState" (the stack adopts it once activated)
+    // and the services facade, which draws the run id when it starts.
+    private static void BuildMainLoader(SceneBuildContext scene)
+    {
+        new SceneObject(scene.World, MainMenuState.OBJECT_NAME).AddComponent<MainMenuState>();
+        new SceneObject(scene.World, PluginManager.OBJECT_NAME).AddComponent<PluginManager>();
+    }
+}
