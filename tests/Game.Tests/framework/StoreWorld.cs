@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
@@ -6,43 +7,62 @@ using Platform.Text;
 namespace Game.Tests.framework;
 
 /// <summary>
-/// A game world whose preferences live in a file of its data folder. <see cref="Restart"/> brings up a
-/// new world over the same folder, as the next run of the game would.
+/// A game world whose preferences live in the file of its data folder, as on a device.
+/// <see cref="Restart"/> brings up a new world over the same folder, as the next run of the game would.
 /// </summary>
 internal sealed class StoreWorld : IDisposable
 {
     public static readonly DateTime LocalNow = GameWorld.LocalNow;
 
-    private readonly GameWorld _game;
-    private CurrentWorldScope? _restartScope;
+    private readonly WorldHarness _harness;
+    private readonly List<IDisposable> _restarts = new();
 
     public StoreWorld()
     {
-        _game = new GameWorld(world => Install(world));
+        GameStatics.ResetAll();
+        Analytics = new RecordingAnalytics();
+        _harness = new WorldHarness(new WorldHarnessOptions
+        {
+            Preferences = PreferencesKind.File,
+            WallClock = new FixedClock(LocalNow),
+            Install = world => world.SetService<IAnalyticsClient>(Analytics),
+        });
+        World = _harness.World;
     }
 
-    public World World { get; private set; } = null!;
+    public World World { get; private set; }
 
-    public RecordingAnalytics Analytics { get; private set; } = null!;
+    public RecordingAnalytics Analytics { get; private set; }
 
-    public FilePreferences Prefs { get; private set; } = null!;
+    /// <summary>The world's preferences file.</summary>
+    public FilePreferences Prefs => (FilePreferences)World.RequireService<IPreferences>();
 
     public ScoreManager Store => ScoreManager.Instance;
 
     public PluginManager Plugins => PluginManager.Instance;
 
-    /// <summary>Leaves this world and starts a new one on the same data folder.</summary>
+    /// <summary>Leaves this world and starts a new one with the platform's services on the same data folder.</summary>
     public void Restart()
     {
-        _restartScope?.Dispose();
         GameStatics.ResetAll();
-        var world = new World(new WorldSettings { Seed = _game.World.Seed, DataFolder = _game.Harness.DataFolder })
+        var world = new World(new WorldSettings { Seed = World.Seed, DataFolder = _harness.DataFolder })
         {
             RethrowRoutineExceptions = true,
             RethrowHookExceptions = true,
         };
-        _restartScope = world.MakeCurrent();
-        Install(world);
+        _restarts.Add(world.MakeCurrent());
+        var transport = new HttpClientTransport();
+        _restarts.Add(transport);
+        PlatformServices.Install(world, new PlatformOptions
+        {
+            StreamingAssetsFolder = _harness.StreamingAssetsFolder,
+            Preferences = PreferencesKind.File,
+            HttpTransport = transport,
+            WallClock = new FixedClock(LocalNow),
+        });
+        Analytics = new RecordingAnalytics();
+        world.SetService<IAnalyticsClient>(Analytics);
+        World = world;
     }
 
     public void Step(int frames = 1)
@@ -58,18 +78,13 @@ internal sealed class StoreWorld : IDisposable
 
     public void Dispose()
     {
-        _restartScope?.Dispose();
-        _game.Dispose();
-    }
+        for (var i = _restarts.Count - 1; i >= 0; i--)
+        {
+            _restarts[i].Dispose();
+        }
 
-    private void Install(World world)
-    {
-        World = world;
-        Prefs = new FilePreferences(world.DataFolder!, world.Log);
-        Analytics = new RecordingAnalytics();
-        world.SetService<IPreferences>(Prefs);
-        world.SetService<IAnalyticsClient>(Analytics);
-        world.SetService<IWallClock>(new FixedClock(LocalNow));
+        _harness.Dispose();
+        GameStatics.ResetAll();
     }
 }
 
