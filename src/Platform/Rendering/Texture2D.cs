@@ -183,14 +183,22 @@ public sealed class Texture2D
 
     private bool TryLoad(byte[] encoded, out string error)
     {
+        var problem = ImageBytes.Problem(encoded);
+        if (problem is not null)
+        {
+            error = problem;
+            return false;
+        }
+
         ImageResult image;
         try
         {
             image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+#pragma warning disable CA1031 // the decoder reports malformed data with whatever exception its port happens to raise
+        catch (Exception e)
+#pragma warning restore CA1031
         {
-            // stb reports malformed input by throwing whatever its port happens to throw
             error = e.Message;
             return false;
         }
