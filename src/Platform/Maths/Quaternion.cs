@@ -104,14 +104,13 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
     }
 
-    /// <summary>The angle in degrees (0..360) and unit axis of this rotation; the axis is right for the identity.</summary>
+    /// <summary>
+    /// The angle in degrees (0..360) and unit axis of this rotation, so AngleAxis of them gives back these
+    /// same components; the axis is right for the identity.
+    /// </summary>
     public readonly void ToAngleAxis(out float angle, out Vector3 axis)
     {
         Quaternion q = normalized;
-        if (q.w < 0f)
-        {
-            q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
-        }
         var v = new Vector3(q.x, q.y, q.z);
         float s = v.magnitude;
         if (s < 1e-7f)

@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using Platform.Scene;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A steady frame with 1,000 behaviours that each define an update hook, against a loop of 1,000 plain
+/// virtual calls doing the same work. Target: at most 3x the baseline and nothing allocated per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private const int Count = 1000;
+
+    private World _world = null!;
+    private Ticker[] _plain = null!;
+
+    public abstract class Ticker
+    {
+        public int Ticks;
+
+        public abstract void Tick();
+    }
+
+    public sealed class PlainTicker : Ticker
+    {
+        public override void Tick() => Ticks++;
+    }
+
+    public sealed class Spinner : Behaviour
+    {
+        public int Ticks;
+
+        protected internal override void OnUpdate() => Ticks++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        for (var i = 0; i < Count; i++)
+        {
+            new SceneObject(_world, "spinner " + i).AddComponent<Spinner>();
+        }
+
+        _plain = new Ticker[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            _plain[i] = new PlainTicker();
+        }
+
+        // Starts, list building and first-use caches happen here, not in the measured frames.
+        for (var i = 0; i < 10; i++)
+        {
+            _world.RunFrame();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void ThousandVirtualCalls()
+    {
+        var plain = _plain;
+        for (var i = 0; i < plain.Length; i++)
+        {
+            plain[i].Tick();
+        }
+    }
+
+    [Benchmark]
+    public void FrameWithThousandUpdateHooks() => _world.RunFrame();
+}

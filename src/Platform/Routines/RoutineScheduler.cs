@@ -1,0 +1,404 @@
+using System.Collections;
+using Platform.Scene;
+
+namespace Platform.Routines;
+
+/// <summary>
+/// Runs a world's routines. Every pass (each physics step's, the frame's, the end of frame's) has a number;
+/// a routine that yields is looked at again only by a later pass, so nothing resumes twice in one pass and
+/// a wait is never over inside the step that started it.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private long _pass;
+    private bool _inPass;
+    private int _depth;
+
+    public RoutineScheduler(World world)
+    {
+        _world = world;
+    }
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator enumerator, Routine? implicitParent)
+    {
+        var routine = new Routine(owner, enumerator) { ImplicitParent = implicitParent };
+        _routines.Add(routine);
+        owner.AddRoutine(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (routine.IsDone)
+        {
+            return;
+        }
+
+        routine.WasStopped = true;
+        if (routine.Kind == WaitKind.Child && routine.Child is { } child)
+        {
+            Unlink(child, routine);
+            if (ReferenceEquals(child.ImplicitParent, routine))
+            {
+                Stop(child);
+            }
+        }
+
+        End(routine);
+        if (!routine.Running)
+        {
+            DisposeQuietly(routine);
+        }
+
+        ResumeWaiters(routine);
+    }
+
+    /// <summary>The frame's pass: next-frame, timed, condition, async and finished-child waits.</summary>
+    public void RunFramePass()
+    {
+        var time = _world.Time;
+        BeginPass();
+        try
+        {
+            var count = _routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsDone || r.YieldPass >= _pass)
+                {
+                    continue;
+                }
+
+                bool ready;
+                switch (r.Kind)
+                {
+                    case WaitKind.NextFrame:
+                        ready = r.YieldFrame < time.FrameCount;
+                        break;
+                    case WaitKind.NextPass:
+                        ready = true;
+                        break;
+                    case WaitKind.GameSeconds:
+                        ready = time.TimeAsDouble >= r.Target;
+                        break;
+                    case WaitKind.RealSeconds:
+                        ready = time.RealTimeSinceStartupAsDouble >= r.Target;
+                        break;
+                    case WaitKind.Condition:
+                    case WaitKind.AsyncOperation:
+                        if (!TryPoll(r, out ready))
+                        {
+                            continue;
+                        }
+
+                        break;
+                    default:
+                        ready = false;
+                        break;
+                }
+
+                if (ready)
+                {
+                    Step(r);
+                }
+            }
+        }
+        finally
+        {
+            _inPass = false;
+        }
+    }
+
+    /// <summary>Resumes the routines waiting for a physics step (or the end of the frame).</summary>
+    public void RunPass(bool endOfFrame)
+    {
+        var kind = endOfFrame ? WaitKind.EndOfFrame : WaitKind.PhysicsStep;
+        BeginPass();
+        try
+        {
+            var count = _routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (!r.IsDone && r.Kind == kind && r.YieldPass < _pass)
+                {
+                    Step(r);
+                }
+            }
+        }
+        finally
+        {
+            _inPass = false;
+        }
+    }
+
+    /// <summary>Drops ended routines, keeping the start order of the rest.</summary>
+    public void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
+        {
+            var r = _routines[read];
+            if (!r.IsDone)
+            {
+                _routines[write++] = r;
+            }
+        }
+
+        if (write < _routines.Count)
+        {
+            _routines.RemoveRange(write, _routines.Count - write);
+        }
+    }
+
+    private void BeginPass()
+    {
+        _pass++;
+        _inPass = true;
+    }
+
+    private bool TryPoll(Routine r, out bool ready)
+    {
+        try
+        {
+            ready = r.Kind == WaitKind.Condition
+                ? r.Condition!() == r.ConditionResumesOn
+                : r.Operation!.IsDone;
+            return true;
+        }
+        catch (Exception e)
+        {
+            ready = false;
+            Fail(r, e);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        if (r.IsDone)
+        {
+            return;
+        }
+
+        r.Kind = WaitKind.None;
+        bool more;
+        r.Running = true;
+        _depth++;
+        try
+        {
+            more = r.Enumerator.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _depth--;
+            r.Running = false;
+            if (!r.IsDone)
+            {
+                Fail(r, e);
+            }
+
+            return;
+        }
+
+        _depth--;
+        r.Running = false;
+        if (r.IsDone)
+        {
+            // Stopped from inside its own segment.
+            DisposeQuietly(r);
+            return;
+        }
+
+        if (!more)
+        {
+            End(r);
+            ResumeWaiters(r);
+            return;
+        }
+
+        try
+        {
+            SetWait(r, r.Enumerator.Current);
+        }
+        catch (Exception e)
+        {
+            Fail(r, e);
+        }
+    }
+
+    private void SetWait(Routine r, object? current)
+    {
+        r.YieldPass = _pass;
+        r.YieldFrame = _world.Time.FrameCount;
+        switch (current)
+        {
+            case null:
+                r.Kind = WaitKind.NextFrame;
+                break;
+            case WaitSeconds s:
+                r.Kind = WaitKind.GameSeconds;
+                r.Target = _world.Time.TimeAsDouble + s.Seconds;
+                break;
+            case WaitRealSeconds s:
+                r.Kind = WaitKind.RealSeconds;
+                r.Target = _world.Time.RealTimeSinceStartupAsDouble + s.Seconds;
+                break;
+            case PhysicsStepWait:
+                r.Kind = WaitKind.PhysicsStep;
+                break;
+            case EndOfFrameWait:
+                r.Kind = WaitKind.EndOfFrame;
+                break;
+            case WaitUntil u:
+                r.Kind = WaitKind.Condition;
+                r.Condition = u.Condition;
+                r.ConditionResumesOn = true;
+                break;
+            case WaitWhile w:
+                r.Kind = WaitKind.Condition;
+                r.Condition = w.Condition;
+                r.ConditionResumesOn = false;
+                break;
+            case Routine child:
+                WaitForChild(r, child);
+                break;
+            case IAsyncOperation op:
+                r.Kind = WaitKind.AsyncOperation;
+                r.Operation = op;
+                break;
+            case IEnumerator nested:
+                // A nested iterator runs as a routine of the same host; its first segment runs now.
+                var started = Start(r.Owner, nested, r);
+                r.YieldPass = _pass;
+                WaitForChild(r, started);
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"{r} yielded a {current.GetType().Name}, which is not a wait (use null, WaitSeconds, WaitRealSeconds, Wait.PhysicsStep, Wait.EndOfFrame, WaitUntil, WaitWhile, a routine, an iterator or an async operation).");
+        }
+    }
+
+    private static void WaitForChild(Routine r, Routine child)
+    {
+        if (child.IsDone)
+        {
+            // Already over: resume in the next routine pass, never inside this step.
+            r.Kind = WaitKind.NextPass;
+            return;
+        }
+
+        if (ReferenceEquals(child, r))
+        {
+            throw new InvalidOperationException($"{r} waits for itself.");
+        }
+
+        r.Kind = WaitKind.Child;
+        r.Child = child;
+        r.NextWaiter = null;
+        if (child.FirstWaiter is null)
+        {
+            child.FirstWaiter = r;
+            return;
+        }
+
+        var last = child.FirstWaiter;
+        while (last.NextWaiter is not null)
+        {
+            last = last.NextWaiter;
+        }
+
+        last.NextWaiter = r;
+    }
+
+    private static void Unlink(Routine child, Routine waiter)
+    {
+        Routine? previous = null;
+        for (var w = child.FirstWaiter; w is not null; previous = w, w = w.NextWaiter)
+        {
+            if (!ReferenceEquals(w, waiter))
+            {
+                continue;
+            }
+
+            if (previous is null)
+            {
+                child.FirstWaiter = w.NextWaiter;
+            }
+            else
+            {
+                previous.NextWaiter = w.NextWaiter;
+            }
+
+            w.NextWaiter = null;
+            return;
+        }
+    }
+
+    private void ResumeWaiters(Routine ended)
+    {
+        var w = ended.FirstWaiter;
+        ended.FirstWaiter = null;
+        while (w is not null)
+        {
+            var next = w.NextWaiter;
+            w.NextWaiter = null;
+            if (!w.IsDone && w.Kind == WaitKind.Child && ReferenceEquals(w.Child, ended))
+            {
+                w.Child = null;
+                if (_inPass && _depth == 0)
+                {
+                    // The waiter resumes in the pass in which its child ended.
+                    Step(w);
+                }
+                else
+                {
+                    w.Kind = WaitKind.NextPass;
+                    w.YieldPass = _pass;
+                }
+            }
+
+            w = next;
+        }
+    }
+
+    private static void End(Routine r)
+    {
+        r.IsDone = true;
+        r.Kind = WaitKind.None;
+        r.Condition = null;
+        r.Operation = null;
+        r.Child = null;
+        r.Owner.RemoveRoutine(r);
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        r.Error = e;
+        End(r);
+        DisposeQuietly(r);
+        ResumeWaiters(r);
+        _world.ReportException(e, $"{r}", isRoutine: true);
+    }
+
+    private void DisposeQuietly(Routine r)
+    {
+        if (r.Enumerator is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception e)
+            {
+                // The routine is over either way; its failing clean-up is only worth a log line.
+                _world.Log.Error($"Cleaning up {r} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using Platform.Physics;
+using Platform.Routines;
+
+namespace Platform.Scene;
+
+/// <summary>
+/// A component with an enabled flag and lifetime hooks. Only the hooks a type overrides are ever called:
+/// the world finds them once per type.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    internal BehaviourHooks Hooks;
+
+    /// <summary>OnCreate has run (it waits for the first activation of the object).</summary>
+    internal bool Created;
+
+    internal bool Started;
+
+    internal bool StartQueued;
+
+    /// <summary>In the world's hook lists (membership changes only at phase boundaries).</summary>
+    internal bool InLists;
+
+    /// <summary>May get frame hooks now: set at phase boundaries, cleared at once on disable or destroy.</summary>
+    internal bool Callable;
+
+    internal bool Journaled;
+
+    /// <summary>In the pause and quit lists (every created behaviour).</summary>
+    internal bool InApplicationLists;
+
+    public bool Enabled
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _enabled;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            World.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => Enabled && SceneObject.ActiveInHierarchy;
+
+    internal bool EnabledFlag
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    internal bool HasRoutines => _routines is { Count: > 0 };
+
+    /// <summary>
+    /// Starts a routine hosted by this behaviour; its first segment runs inside this call. The routine goes on
+    /// while the behaviour is disabled and stops for good when the object is deactivated or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ThrowIfDestroyed();
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"Cannot start a routine on {GetType().Name} '{Name}': its object is inactive.");
+        }
+
+        return World.Routines.Start(this, routine, null);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(routine.Owner, this))
+        {
+            throw new ArgumentException($"The routine belongs to {routine.Owner.GetType().Name} '{routine.Owner.LastName}', not to '{LastName}'.", nameof(routine));
+        }
+
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null)
+        {
+            return;
+        }
+
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i < _routines.Count)
+            {
+                _routines[i].Stop();
+            }
+        }
+    }
+
+    internal void AddRoutine(Routine routine) => (_routines ??= new List<Routine>()).Add(routine);
+
+    internal void RemoveRoutine(Routine routine) => _routines?.Remove(routine);
+
+    /// <summary>Runs once, when the behaviour is added to an active object or when its object is first activated.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs once, before the behaviour's first frame or physics-step hook.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    /// <summary>Runs once per physics step; read <c>FixedDeltaTime</c> for the step length.</summary>
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnCollisionBegin(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnd(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+}

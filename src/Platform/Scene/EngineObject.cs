@@ -1,0 +1,151 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Platform.Scene;
+
+/// <summary>
+/// Base of everything the world owns. A destroyed object compares equal to null and converts to false,
+/// while Equals and GetHashCode stay identity so dead objects can still leave collections.
+/// Note that <c>?.</c>, <c>??</c> and <c>is null</c> bypass the operator: use <see cref="EngineObjectExtensions.IsAlive"/>.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name;
+    private World? _world;
+    private bool _destroyed;
+
+    /// <summary>An object owned by the current world (assets and other world-level objects).</summary>
+    protected EngineObject(string name)
+        : this(World.Current, name)
+    {
+    }
+
+    /// <summary>An object owned by the given world.</summary>
+    protected EngineObject(World world, string name)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(name);
+        _name = name;
+        _world = world;
+        InstanceId = world.Register(this);
+    }
+
+    /// <summary>Components get their identity when they are attached to a scene object.</summary>
+    private protected EngineObject()
+    {
+        _name = string.Empty;
+    }
+
+    /// <summary>Never reused within a world; 0 for a component that was never attached.</summary>
+    public int InstanceId { get; private set; }
+
+    /// <summary>True once the object has been destroyed. Readable at any time.</summary>
+    public bool IsDestroyed => _destroyed;
+
+    public virtual string Name
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _name;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            ArgumentNullException.ThrowIfNull(value);
+            _name = value;
+        }
+    }
+
+    /// <summary>The world that owns the object.</summary>
+    public World World
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _world ?? throw new InvalidOperationException($"{GetType().Name} was created with 'new' and never attached to a scene object.");
+        }
+    }
+
+    /// <summary>The last name the object had; readable after it was destroyed (for messages).</summary>
+    internal virtual string LastName => _name;
+
+    internal World? WorldOrNull => _world;
+
+    internal void SetNameUnchecked(string name) => _name = name;
+
+    internal void AssignIdentity(World world)
+    {
+        _world = world;
+        InstanceId = world.Register(this);
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected void ThrowIfDestroyed()
+    {
+        if (_destroyed)
+        {
+            ThrowDestroyed();
+        }
+    }
+
+    [DoesNotReturn]
+    private void ThrowDestroyed() => throw new ObjectDestroyedException(this);
+
+    public static bool operator ==(EngineObject? left, EngineObject? right)
+    {
+        if (left is null)
+        {
+            return right is null || right._destroyed;
+        }
+
+        if (right is null)
+        {
+            return left._destroyed;
+        }
+
+        return ReferenceEquals(left, right);
+    }
+
+    public static bool operator !=(EngineObject? left, EngineObject? right) => !(left == right);
+
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj._destroyed;
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => $"{LastName} ({GetType().Name})";
+
+    /// <summary>Destroys the object at the end of the frame of the current world.</summary>
+    public static void Destroy(EngineObject? obj) => World.Current.Destroy(obj);
+
+    /// <summary>Destroys the object once the given game seconds have passed.</summary>
+    public static void Destroy(EngineObject? obj, float seconds) => World.Current.Destroy(obj, seconds);
+
+    public static void DestroyImmediate(EngineObject? obj) => World.Current.DestroyImmediate(obj);
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>True when the object exists and has not been destroyed; safe on null.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}
+
+/// <summary>An engine-backed member of a destroyed object was used.</summary>
+public sealed class ObjectDestroyedException : InvalidOperationException
+{
+    public ObjectDestroyedException(EngineObject obj)
+        : base($"The {obj.GetType().Name} '{obj.LastName}' (id {obj.InstanceId}) has been destroyed but is still being used.")
+    {
+        ObjectName = obj.LastName;
+        ObjectType = obj.GetType();
+    }
+
+    public string ObjectName { get; }
+
+    public Type ObjectType { get; }
+}
