@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Platform.Rendering;
 
@@ -6,7 +7,7 @@ namespace Platform.Rendering;
 /// A shader plus named properties. A property that was never set reads as its zero value,
 /// except that every material starts with "_Color" white and texture scales of (1, 1).
 /// </summary>
-public sealed class Material
+public sealed class Material : EngineObject
 {
     public const string MainTextureProperty = "_MainTex";
     public const string ColorProperty = "_Color";
@@ -20,7 +21,9 @@ public sealed class Material
     private Shader _shader;
     private int _renderQueue = -1;
 
+    /// <summary>A material of the current world.</summary>
     public Material(Shader shader)
+        : base(string.Empty)
     {
         ArgumentNullException.ThrowIfNull(shader);
         _shader = shader;
@@ -29,20 +32,17 @@ public sealed class Material
 
     /// <summary>A copy with the same shader, properties and render queue.</summary>
     public Material(Material source)
+        : base(source?.Name ?? throw new ArgumentNullException(nameof(source)))
     {
-        ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
-        Name = source.Name;
         CopyPropertiesFromMaterial(source);
         _renderQueue = source._renderQueue;
     }
 
-    public string Name { get; set; } = "";
-
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value), $"Material '{Name}' needs a shader.");
+        set => _shader = value ?? throw new ArgumentNullException(nameof(value), $"Material '{LastName}' needs a shader.");
     }
 
     /// <summary>The queue this material draws in; -1 (or never set) means the shader's queue.</summary>
@@ -124,7 +124,7 @@ public sealed class Material
         Replace(_scales, other._scales);
     }
 
-    public override string ToString() => $"{Name} ({_shader.Name})";
+    public override string ToString() => $"{LastName} ({_shader.Name})";
 
     private static void Replace<T>(Dictionary<string, T> target, Dictionary<string, T> source)
     {

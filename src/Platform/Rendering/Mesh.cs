@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Platform.Rendering;
 
@@ -17,7 +18,7 @@ public enum MeshChannel
 /// every write to a channel counts as one upload of that channel (see <see cref="GetUploadCount"/>),
 /// so callers can check that they only re-send what changed.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : EngineObject
 {
     private static readonly int ChannelCount = Enum.GetValues<MeshChannel>().Length;
 
@@ -28,7 +29,11 @@ public sealed class Mesh
     private int[][] _subMeshes = [[]];
     private readonly int[] _uploads = new int[ChannelCount];
 
-    public string Name { get; set; } = "";
+    /// <summary>An empty mesh of the current world.</summary>
+    public Mesh()
+        : base(string.Empty)
+    {
+    }
 
     public int VertexCount => _vertices.Length;
 
@@ -78,7 +83,7 @@ public sealed class Mesh
         {
             if (value < 1)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), $"Mesh '{Name}': sub-mesh count {value} must be at least 1.");
+                throw new ArgumentOutOfRangeException(nameof(value), $"Mesh '{LastName}': sub-mesh count {value} must be at least 1.");
             }
 
             if (value == _subMeshes.Length)
@@ -113,6 +118,20 @@ public sealed class Mesh
         CheckSubMesh(subMesh);
         _subMeshes[subMesh] = CheckedTriangles(triangles, subMesh);
         _uploads[(int)MeshChannel.Triangles]++;
+    }
+
+    /// <summary>A new mesh of the current world with the same channels, sub-meshes and bounds.</summary>
+    public Mesh Copy()
+    {
+        ThrowIfDestroyed();
+        var copy = new Mesh { Name = Name };
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._subMeshes = _subMeshes.Select(t => (int[])t.Clone()).ToArray();
+        copy.Bounds = Bounds;
+        return copy;
     }
 
     /// <summary>How many times a channel has been written since the mesh was made.</summary>
@@ -164,7 +183,7 @@ public sealed class Mesh
             int highest = _subMeshes.Length == 0 ? -1 : _subMeshes.Max(t => t.Length == 0 ? -1 : t.Max());
             if (highest >= value.Length)
             {
-                throw new InvalidOperationException($"Mesh '{Name}': {value.Length} vertices are too few for triangles that use vertex {highest}; clear the mesh first.");
+                throw new InvalidOperationException($"Mesh '{LastName}': {value.Length} vertices are too few for triangles that use vertex {highest}; clear the mesh first.");
             }
 
             if (_normals.Length != value.Length)
@@ -201,7 +220,7 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != 0 && value.Length != _vertices.Length)
         {
-            throw new ArgumentException($"Mesh '{Name}': {channel} has {value.Length} entries but the mesh has {_vertices.Length} vertices.");
+            throw new ArgumentException($"Mesh '{LastName}': {channel} has {value.Length} entries but the mesh has {_vertices.Length} vertices.");
         }
 
         _uploads[(int)channel]++;
@@ -213,14 +232,14 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(triangles);
         if (triangles.Length % 3 != 0)
         {
-            throw new ArgumentException($"Mesh '{Name}': sub-mesh {subMesh} has {triangles.Length} indices, not a multiple of 3.");
+            throw new ArgumentException($"Mesh '{LastName}': sub-mesh {subMesh} has {triangles.Length} indices, not a multiple of 3.");
         }
 
         foreach (int index in triangles)
         {
             if ((uint)index >= (uint)_vertices.Length)
             {
-                throw new ArgumentException($"Mesh '{Name}': sub-mesh {subMesh} uses vertex {index} but the mesh has {_vertices.Length} vertices.");
+                throw new ArgumentException($"Mesh '{LastName}': sub-mesh {subMesh} uses vertex {index} but the mesh has {_vertices.Length} vertices.");
             }
         }
 
@@ -231,7 +250,7 @@ public sealed class Mesh
     {
         if ((uint)subMesh >= (uint)_subMeshes.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}': sub-mesh {subMesh} does not exist ({_subMeshes.Length} sub-meshes).");
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{LastName}': sub-mesh {subMesh} does not exist ({_subMeshes.Length} sub-meshes).");
         }
 
         return subMesh;

@@ -3,9 +3,12 @@ namespace Platform.Rendering;
 /// <summary>Named quality levels and the one in use; the host may supply its own names.</summary>
 public sealed class QualitySettings
 {
-    public static readonly IReadOnlyList<string> DefaultNames = ["Low", "Medium", "High"];
+    public static readonly IReadOnlyList<string> DefaultNames = Array.AsReadOnly(new[] { "Low", "Medium", "High" });
 
     private readonly string[] _names;
+
+    /// <summary>The current world's quality levels.</summary>
+    public static QualitySettings Current => Graphics.Current.Quality;
     private int _level;
 
     public QualitySettings()

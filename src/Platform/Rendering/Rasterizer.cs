@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Platform.Rendering;
 
@@ -151,9 +152,10 @@ internal sealed class Rasterizer
         _depthTest = shader.DepthTest;
         _depthWrite = shader.DepthWrite;
         var texture = material.MainTexture;
-        _texture = texture?.Pixels;
-        if (texture is not null)
+        _texture = null;
+        if (texture.IsAlive())
         {
+            _texture = texture.Pixels;
             _texW = texture.Width;
             _texH = texture.Height;
             _repeat = texture.WrapMode == TextureWrapMode.Repeat;

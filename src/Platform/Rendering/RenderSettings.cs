@@ -15,6 +15,9 @@ public enum FogMode
 /// </summary>
 public sealed class RenderSettings
 {
+    /// <summary>The current world's settings.</summary>
+    public static RenderSettings Current => Graphics.Current.RenderSettings;
+
     public bool Fog { get; set; }
 
     public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);

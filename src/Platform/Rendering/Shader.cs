@@ -47,5 +47,18 @@ public sealed class Shader
 
     public bool DepthWrite { get; }
 
+    /// <summary>The current world's shader of that exact name; null (and a logged warning) when there is none.</summary>
+    public static Shader? Find(string name)
+    {
+        var world = Platform.Scene.World.Current;
+        var shader = Graphics.Of(world).Shaders.Find(name);
+        if (shader is null)
+        {
+            world.Log.Warning($"Shader '{name}' is not registered.");
+        }
+
+        return shader;
+    }
+
     public override string ToString() => Name;
 }

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -21,19 +22,19 @@ public enum FilterMode
 /// texture coordinate ((x + 0.5) / Width, (y + 0.5) / Height); decoding and encoding flip rows
 /// to and from the top-first order of image files.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : EngineObject
 {
     private Color32[] _pixels;
 
+    /// <summary>A texture of the current world, all pixels transparent black.</summary>
     public Texture2D(int width, int height)
+        : base(string.Empty)
     {
         CheckSize(width, height);
         Width = width;
         Height = height;
         _pixels = new Color32[width * height];
     }
-
-    public string Name { get; set; } = "";
 
     public int Width { get; private set; }
 
@@ -160,18 +161,31 @@ public sealed class Texture2D
     /// <summary>Marks an edit as finished. Pixel writes are visible to the renderer at once; this only bumps <see cref="Version"/>.</summary>
     public void Apply() => Version++;
 
+    /// <summary>
+    /// Copies a block of the last frame the world's renderer drew (pixels, bottom-left origin) into
+    /// this texture at (destX, destY). Throws when no frame has been drawn: a world without a renderer
+    /// has no screen to read.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        ThrowIfDestroyed();
+        var frame = Graphics.Of(World).LastFrame
+            ?? throw new InvalidOperationException($"Texture '{LastName}': there is no drawn frame to read; the host has no renderer installed.");
+        ReadPixels(frame, (int)MathF.Round(source.x), (int)MathF.Round(source.y), (int)MathF.Round(source.width), (int)MathF.Round(source.height), destX, destY);
+    }
+
     /// <summary>Copies a block of a rendered frame (bottom-left origin) into this texture at (destX, destY).</summary>
     public void ReadPixels(FrameBuffer source, int sourceX, int sourceY, int width, int height, int destX, int destY)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (sourceX < 0 || sourceY < 0 || width < 0 || height < 0 || sourceX + width > source.Width || sourceY + height > source.Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{Name}': read block ({sourceX}, {sourceY}, {width}, {height}) lies outside the {source.Width}x{source.Height} frame.");
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{LastName}': read block ({sourceX}, {sourceY}, {width}, {height}) lies outside the {source.Width}x{source.Height} frame.");
         }
 
         if (destX < 0 || destY < 0 || destX + width > Width || destY + height > Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(destX), $"Texture '{Name}': block {width}x{height} at ({destX}, {destY}) does not fit the {Width}x{Height} texture.");
+            throw new ArgumentOutOfRangeException(nameof(destX), $"Texture '{LastName}': block {width}x{height} at ({destX}, {destY}) does not fit the {Width}x{Height} texture.");
         }
 
         var frame = source.ColorBuffer;
@@ -253,7 +267,7 @@ public sealed class Texture2D
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"Texture '{Name}': pixel ({x}, {y}) lies outside {Width}x{Height}.");
+            throw new ArgumentOutOfRangeException(nameof(x), $"Texture '{LastName}': pixel ({x}, {y}) lies outside {Width}x{Height}.");
         }
 
         return y * Width + x;
@@ -263,7 +277,7 @@ public sealed class Texture2D
     {
         if (length != _pixels.Length)
         {
-            throw new ArgumentException($"Texture '{Name}': {length} pixels given, {Width}x{Height} = {_pixels.Length} needed.");
+            throw new ArgumentException($"Texture '{LastName}': {length} pixels given, {Width}x{Height} = {_pixels.Length} needed.");
         }
     }
 

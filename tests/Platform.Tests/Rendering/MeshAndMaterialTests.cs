@@ -3,9 +3,9 @@ using Platform.Rendering;
 
 namespace Platform.Tests.Rendering;
 
-public class MeshAndMaterialTests
+public class MeshAndMaterialTests : WorldTest
 {
-    private static Mesh Quad()
+    private static Mesh NamedQuad()
     {
         var mesh = new Mesh { Name = "quad" };
         mesh.Vertices = [new(0, 0, 0), new(2, 0, 0), new(2, 1, 0), new(0, 1, 4)];
@@ -17,7 +17,7 @@ public class MeshAndMaterialTests
     [Fact]
     public void ChannelsCopyInAndOutAndCountTheirOwnUploads()
     {
-        var mesh = Quad();
+        var mesh = NamedQuad();
         var positions = mesh.Vertices;
         positions[0] = new Vector3(9, 9, 9);
         Assert.Equal(Vector3.zero, mesh.Vertices[0]);
@@ -35,7 +35,7 @@ public class MeshAndMaterialTests
     [Fact]
     public void BoundsFollowTheVertices()
     {
-        var mesh = Quad();
+        var mesh = NamedQuad();
         Assert.Equal(new Vector3(0, 0, 0), mesh.Bounds.min);
         Assert.Equal(new Vector3(2, 1, 4), mesh.Bounds.max);
 
@@ -48,7 +48,7 @@ public class MeshAndMaterialTests
     [Fact]
     public void InconsistentChannelsAreRefusedNamingTheMesh()
     {
-        var mesh = Quad();
+        var mesh = NamedQuad();
         Assert.Contains("quad", Assert.Throws<ArgumentException>(() => mesh.Uv = new Vector2[3]).Message);
         Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 4]);
         Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1]);
@@ -65,7 +65,7 @@ public class MeshAndMaterialTests
     [Fact]
     public void SubMeshesKeepTheirOwnTriangles()
     {
-        var mesh = Quad();
+        var mesh = NamedQuad();
         mesh.SubMeshCount = 2;
         mesh.SetTriangles([0, 2, 3], 1);
         mesh.SetTriangles([0, 1, 2], 0);

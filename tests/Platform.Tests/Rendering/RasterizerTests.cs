@@ -3,10 +3,8 @@ using Platform.Rendering;
 
 namespace Platform.Tests.Rendering;
 
-public class RasterizerTests
+public class RasterizerTests : WorldTest
 {
-    private static readonly ShaderRegistry Shaders = new();
-
     private static (FrameBuffer Frame, Rasterizer Raster, Matrix4x4 Pixels) Setup(int width, int height)
     {
         var frame = new FrameBuffer(width, height);
@@ -17,7 +15,7 @@ public class RasterizerTests
         return (frame, raster, Matrix4x4.Ortho(0, width, 0, height, -1, 1));
     }
 
-    private static Material Flat(string shader, Color color) => new(Shaders.Find(shader)!) { Color = color };
+    private Material Flat(string shader, Color color) => NewMaterial(shader, color);
 
     [Fact]
     public void TrianglesSharingEdgesCoverEveryPixelExactlyOnce()
@@ -98,7 +96,7 @@ public class RasterizerTests
         var texture = new Texture2D(2, 1) { WrapMode = wrap };
         texture.SetPixel32(0, 0, new Color32(10, 0, 0, 255));
         texture.SetPixel32(1, 0, new Color32(20, 0, 0, 255));
-        var material = new Material(Shaders.Find(ShaderRegistry.UIOpaque)!) { MainTexture = texture };
+        var material = NewMaterial(ShaderRegistry.UIOpaque, texture: texture);
 
         // u runs 0..2 over the four columns
         Vector3[] quad = [new(0, 0, 0), new(4, 0, 0), new(4, 1, 0), new(0, 1, 0)];
@@ -117,7 +115,7 @@ public class RasterizerTests
         var (frame, raster, m) = Setup(2, 1);
         var texture = new Texture2D(1, 1);
         texture.SetPixel32(0, 0, new Color32(200, 100, 255, 255));
-        var material = new Material(Shaders.Find(ShaderRegistry.UIBlended)!) { MainTexture = texture, Color = new Color(1, 1, 0.5f, 1) };
+        var material = NewMaterial(ShaderRegistry.UIBlended, new Color(1, 1, 0.5f, 1), texture);
         frame.Clear(new Color32(0, 0, 100, 255));
 
         Vector3[] quad = [new(0, 0, 0), new(2, 0, 0), new(2, 1, 0), new(0, 1, 0)];

@@ -3,7 +3,7 @@ using Platform.Rendering;
 
 namespace Platform.Tests.Rendering;
 
-public class TextureTests
+public class TextureTests : WorldTest
 {
     private static Texture2D Pattern(int width, int height)
     {
