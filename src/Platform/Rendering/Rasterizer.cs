@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -39,6 +41,11 @@ internal sealed class Rasterizer
     private const long SubPixel = 1L << SubPixelBits;
     private const long HalfSubPixel = SubPixel / 2;
     private const float FarTolerance = 1e-5f;
+
+    // Added to texel coordinates before rounding down. Under the sprite camera every pixel centre
+    // of a sprite drawn 1:1 falls exactly on a texel's left edge; the bias makes such ties take the
+    // texel to the right (the sprite's own column) whatever the rounding of the interpolation.
+    private const float TexelBias = 1f / 128f;
 
     private const int ClipNear = 1, ClipFar = 2, ClipLeft = 4, ClipRight = 8, ClipBottom = 16, ClipTop = 32;
 
@@ -346,130 +353,207 @@ internal sealed class Rasterizer
         long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
         long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
 
-        // a centre exactly on an edge belongs to left and bottom edges only
+        // a centre exactly on an edge belongs to left and bottom edges only: an owned edge needs
+        // its edge value >= 0, any other > 0, i.e. >= 1
         long ka = Owns(b, c) ? 0 : 1;
         long kb = Owns(c, a) ? 0 : 1;
         long kc = Owns(a, b) ? 0 : 1;
 
         float invArea = 1f / area;
         bool perspective = ra.W != rb.W || ra.W != rc.W;
-        bool flatColor = a.R == b.R && a.R == c.R && a.G == b.G && a.G == c.G && a.B == b.B && a.B == c.B && a.A == b.A && a.A == c.A && !perspective;
-        var colors = _target!.ColorBuffer;
+        bool flatColor = !perspective && a.R == b.R && a.R == c.R && a.G == b.G && a.G == c.G && a.B == b.B && a.B == c.B && a.A == b.A && a.A == c.A;
+        bool needDepth = _depthTest || _depthWrite;
+
+        // every interpolant is linear in screen space: its step per pixel to the right
+        float sa = stepXa * invArea, sb = stepXb * invArea, sc = stepXc * invArea;
+        float dDepth = sa * a.Depth + sb * b.Depth + sc * c.Depth;
+        float dQ = sa * a.Q + sb * b.Q + sc * c.Q;
+        float dU = sa * a.U + sb * b.U + sc * c.U;
+        float dV = sa * a.V + sb * b.V + sc * c.V;
+        float dR = sa * a.R + sb * b.R + sc * c.R;
+        float dG = sa * a.G + sb * b.G + sc * c.G;
+        float dB = sa * a.B + sb * b.B + sc * c.B;
+        float dA = sa * a.A + sb * b.A + sc * c.A;
+
+        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
         var depths = _target.DepthBuffer;
         int stride = _target.Width;
+        var texture = _texture;
+        bool blend = _blend, depthTest = _depthTest, depthWrite = _depthWrite, repeat = _repeat;
+        int texW = _texW, texH = _texH;
+        float uScale = _uScale, uOffset = _uOffset, vScale = _vScale, vOffset = _vOffset;
+        if (flatColor)
+        {
+            dR = dG = dB = dA = 0f;
+        }
 
         for (int y = y0; y <= y1; y++, ea += stepYa, eb += stepYb, ec += stepYc)
         {
-            long wa = ea, wb = eb, wc = ec;
-            int row = y * stride;
-            for (int x = x0; x <= x1; x++, wa += stepXa, wb += stepXb, wc += stepXc)
+            // the run of covered pixels on this row
+            long xs = x0, xe = x1;
+            if (!Span(ea - ka, stepXa, ref xs, ref xe, x0) || !Span(eb - kb, stepXb, ref xs, ref xe, x0) || !Span(ec - kc, stepXc, ref xs, ref xe, x0))
             {
-                if (((wa - ka) | (wb - kb) | (wc - kc)) < 0)
+                continue;
+            }
+
+            long offset = xs - x0;
+            float la = (ea + stepXa * offset) * invArea;
+            float lb = (eb + stepXb * offset) * invArea;
+            float lc = (ec + stepXc * offset) * invArea;
+            float depth = la * a.Depth + lb * b.Depth + lc * c.Depth;
+            float q = la * a.Q + lb * b.Q + lc * c.Q;
+            float u = la * a.U + lb * b.U + lc * c.U;
+            float v = la * a.V + lb * b.V + lc * c.V;
+            float r, g, bl, al;
+            if (flatColor)
+            {
+                r = a.R;
+                g = a.G;
+                bl = a.B;
+                al = a.A;
+            }
+            else
+            {
+                r = la * a.R + lb * b.R + lc * c.R;
+                g = la * a.G + lb * b.G + lc * c.G;
+                bl = la * a.B + lb * b.B + lc * c.B;
+                al = la * a.A + lb * b.A + lc * c.A;
+            }
+
+            int index = y * stride + (int)xs;
+            if (flatColor && !needDepth)
+            {
+                // the sprite case, in a small loop of its own so that it stays in registers
+                ShadeFlatRow(packed.Slice(index, (int)(xe - xs + 1)), u, v, dU, dV, r, g, bl, al);
+                continue;
+            }
+
+            // each pixel's values come from the row start plus i steps (no running sums, whose
+            // error would grow along the row)
+            for (int i = 0; i <= xe - xs; i++, index++)
+            {
+                float z = 0f;
+                if (needDepth)
                 {
-                    continue;
+                    z = Math.Clamp(depth + i * dDepth, 0f, 1f);
+                    if (depthTest && z > depths[index])
+                    {
+                        continue;
+                    }
                 }
 
-                float la = wa * invArea, lb = wb * invArea, lc = wc * invArea;
-                int index = row + x;
-                float depth = Math.Clamp(la * a.Depth + lb * b.Depth + lc * c.Depth, 0f, 1f);
-                if (_depthTest && depth > depths[index])
-                {
-                    continue;
-                }
-
-                float u, v, r, g, bl, al;
+                float fu = u + i * dU, fv = v + i * dV, fr = r + i * dR, fg = g + i * dG, fb = bl + i * dB, fa = al + i * dA;
                 if (perspective)
                 {
-                    float iq = 1f / (la * a.Q + lb * b.Q + lc * c.Q);
-                    u = (la * a.U + lb * b.U + lc * c.U) * iq;
-                    v = (la * a.V + lb * b.V + lc * c.V) * iq;
-                    r = (la * a.R + lb * b.R + lc * c.R) * iq;
-                    g = (la * a.G + lb * b.G + lc * c.G) * iq;
-                    bl = (la * a.B + lb * b.B + lc * c.B) * iq;
-                    al = (la * a.A + lb * b.A + lc * c.A) * iq;
-                }
-                else
-                {
-                    u = la * a.U + lb * b.U + lc * c.U;
-                    v = la * a.V + lb * b.V + lc * c.V;
-                    if (flatColor)
-                    {
-                        r = a.R;
-                        g = a.G;
-                        bl = a.B;
-                        al = a.A;
-                    }
-                    else
-                    {
-                        r = la * a.R + lb * b.R + lc * c.R;
-                        g = la * a.G + lb * b.G + lc * c.G;
-                        bl = la * a.B + lb * b.B + lc * c.B;
-                        al = la * a.A + lb * b.A + lc * c.A;
-                    }
+                    float iq = 1f / (q + i * dQ);
+                    fu *= iq;
+                    fv *= iq;
+                    fr *= iq;
+                    fg *= iq;
+                    fb *= iq;
+                    fa *= iq;
                 }
 
                 // source in 0..255
-                float sr, sg, sb, sa;
-                if (_texture is not null)
+                float sr, sg, sbl, sal;
+                if (texture is not null)
                 {
-                    var texel = _texture[Texel(u, v)];
-                    sr = texel.r * r;
-                    sg = texel.g * g;
-                    sb = texel.b * bl;
-                    sa = texel.a * al;
+                    int tx, ty;
+                    if (repeat)
+                    {
+                        tx = Wrap((int)MathF.Floor(fu * uScale + uOffset + TexelBias), texW);
+                        ty = Wrap((int)MathF.Floor(fv * vScale + vOffset + TexelBias), texH);
+                    }
+                    else
+                    {
+                        tx = ClampTexel(fu * uScale + uOffset + TexelBias, texW);
+                        ty = ClampTexel(fv * vScale + vOffset + TexelBias, texH);
+                    }
+
+                    var texel = texture[ty * texW + tx];
+                    sr = texel.r * fr;
+                    sg = texel.g * fg;
+                    sbl = texel.b * fb;
+                    sal = texel.a * fa;
                 }
                 else
                 {
-                    sr = 255f * r;
-                    sg = 255f * g;
-                    sb = 255f * bl;
-                    sa = 255f * al;
+                    sr = 255f * fr;
+                    sg = 255f * fg;
+                    sbl = 255f * fb;
+                    sal = 255f * fa;
                 }
 
-                ref var dst = ref colors[index];
-                if (_blend)
+                uint src = (uint)ToByte(sr) | ((uint)ToByte(sg) << 8) | ((uint)ToByte(sbl) << 16) | 0xFF000000u;
+                if (blend)
                 {
-                    float alpha = Math.Clamp(sa * (1f / 255f), 0f, 1f);
-                    if (alpha <= 0f)
+                    uint alpha = (uint)ToByte(sal);
+                    if (alpha == 0)
                     {
                         continue;
                     }
 
-                    float keep = 1f - alpha;
-                    dst = new Color32(
-                        ToByte(Math.Min(sr, 255f) * alpha + dst.r * keep),
-                        ToByte(Math.Min(sg, 255f) * alpha + dst.g * keep),
-                        ToByte(Math.Min(sb, 255f) * alpha + dst.b * keep),
-                        ToByte(255f * alpha + dst.a * keep));
-                }
-                else
-                {
-                    dst = new Color32(ToByte(sr), ToByte(sg), ToByte(sb), 255);
+                    if (alpha < 255)
+                    {
+                        src = Blend(src, packed[index], alpha);
+                    }
                 }
 
-                if (_depthWrite)
+                packed[index] = src;
+                if (depthWrite)
                 {
-                    depths[index] = depth;
+                    depths[index] = z;
                 }
             }
         }
     }
 
-    private int Texel(float u, float v)
+    /// <summary>
+    /// Narrows [xs, xe] to the pixels where an edge value w(x) = w0 + step * (x - x0) is at least 0;
+    /// false when none is left.
+    /// </summary>
+    private static bool Span(long w0, long step, ref long xs, ref long xe, long x0)
     {
-        int tx = (int)MathF.Floor(u * _uScale + _uOffset);
-        int ty = (int)MathF.Floor(v * _vScale + _vOffset);
-        if ((uint)tx >= (uint)_texW)
+        if (step == 0)
         {
-            tx = _repeat ? Wrap(tx, _texW) : (tx < 0 ? 0 : _texW - 1);
+            return w0 >= 0;
         }
 
-        if ((uint)ty >= (uint)_texH)
+        if (step > 0)
         {
-            ty = _repeat ? Wrap(ty, _texH) : (ty < 0 ? 0 : _texH - 1);
+            // first k with w0 + step * k >= 0; a double division guesses it (much faster than a
+            // 64-bit integer one), the integer test makes it exact
+            long k = (long)Math.Ceiling(-w0 / (double)step);
+            while (w0 + step * k < 0)
+            {
+                k++;
+            }
+
+            while (w0 + step * (k - 1) >= 0)
+            {
+                k--;
+            }
+
+            xs = Math.Max(xs, x0 + k);
+        }
+        else
+        {
+            // last k with w0 + step * k >= 0
+            long k = (long)Math.Floor(w0 / (double)-step);
+            while (w0 + step * k < 0)
+            {
+                k--;
+            }
+
+            while (w0 + step * (k + 1) >= 0)
+            {
+                k++;
+            }
+
+            xe = Math.Min(xe, x0 + k);
         }
 
-        return ty * _texW + tx;
+        return xs <= xe;
     }
 
     private static int Wrap(int i, int size)
@@ -478,7 +562,98 @@ internal sealed class Rasterizer
         return m < 0 ? m + size : m;
     }
 
-    private static byte ToByte(float value) => value <= 0f ? (byte)0 : value >= 255f ? (byte)255 : (byte)(value + 0.5f);
+    /// <summary>
+    /// One row of an unlit triangle with one colour and no depth: the same arithmetic as the
+    /// general loop (u and v stepped per pixel, nearest texel, src = texel x colour, then blend).
+    /// </summary>
+    private void ShadeFlatRow(Span<uint> row, float u, float v, float du, float dv, float r, float g, float b, float a)
+    {
+        var texture = _texture;
+        bool blend = _blend;
+        if (texture is null)
+        {
+            uint flat = (uint)ToByte(255f * r) | ((uint)ToByte(255f * g) << 8) | ((uint)ToByte(255f * b) << 16) | 0xFF000000u;
+            uint flatAlpha = (uint)ToByte(255f * a);
+            if (!blend || flatAlpha == 255)
+            {
+                row.Fill(flat);
+            }
+            else if (flatAlpha > 0)
+            {
+                for (int i = 0; i < row.Length; i++)
+                {
+                    row[i] = Blend(flat, row[i], flatAlpha);
+                }
+            }
+
+            return;
+        }
+
+        int texW = _texW, texH = _texH;
+        bool repeat = _repeat;
+
+        // texel coordinates at the row start and their step per pixel
+        float tu = u * _uScale + _uOffset + TexelBias, dtu = du * _uScale;
+        float tv = v * _vScale + _vOffset + TexelBias, dtv = dv * _vScale;
+        for (int i = 0; i < row.Length; i++)
+        {
+            float fu = tu + i * dtu, fv = tv + i * dtv;
+            int tx, ty;
+            if (repeat)
+            {
+                tx = Wrap((int)MathF.Floor(fu), texW);
+                ty = Wrap((int)MathF.Floor(fv), texH);
+            }
+            else
+            {
+                tx = ClampTexel(fu, texW);
+                ty = ClampTexel(fv, texH);
+            }
+
+            var texel = texture[ty * texW + tx];
+            uint src = (uint)ToByte(texel.r * r) | ((uint)ToByte(texel.g * g) << 8) | ((uint)ToByte(texel.b * b) << 16) | 0xFF000000u;
+            if (blend)
+            {
+                uint alpha = (uint)ToByte(texel.a * a);
+                if (alpha == 0)
+                {
+                    continue;
+                }
+
+                if (alpha < 255)
+                {
+                    src = Blend(src, row[i], alpha);
+                }
+            }
+
+            row[i] = src;
+        }
+    }
+
+    /// <summary>
+    /// Source-alpha over on packed RGBA (r in the low byte): each channel (src * a + dst * (255 - a)) / 255,
+    /// rounded to nearest, two channels at a time in 16-bit lanes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Blend(uint src, uint dst, uint alpha)
+    {
+        uint keep = 255 - alpha;
+        uint rb = (src & 0x00FF00FFu) * alpha + (dst & 0x00FF00FFu) * keep + 0x00800080u;
+        uint ga = ((src >> 8) & 0x00FF00FFu) * alpha + ((dst >> 8) & 0x00FF00FFu) * keep + 0x00800080u;
+        rb = ((rb + ((rb >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
+        ga = ((ga + ((ga >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
+        return rb | (ga << 8);
+    }
+
+    /// <summary>0..255 rounded to nearest; conversions saturate, so NaN gives 0 and huge values 255.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ToByte(float value) =>
+        float.ConvertToIntegerNative<int>(float.MaxNative(float.MinNative(value + 0.5f, 255f), 0f));
+
+    /// <summary>The clamped texel column or row of a coordinate in texels: floor, then 0..size-1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ClampTexel(float t, int size) =>
+        float.ConvertToIntegerNative<int>(float.MaxNative(float.MinNative(t, size - 1), 0f));
 
     /// <summary>Twice the signed area of (a, b, p); positive when p lies left of a->b (screen y up).</summary>
     private static long Edge(long ax, long ay, long bx, long by, long px, long py) => (bx - ax) * (py - ay) - (by - ay) * (px - ax);
