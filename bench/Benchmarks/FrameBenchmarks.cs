@@ -6,6 +6,8 @@ namespace Benchmarks;
 /// <summary>
 /// A steady frame with 1,000 behaviours that each define an update hook, against a loop of 1,000 plain
 /// virtual calls doing the same work. Target: at most 3x the baseline and nothing allocated per frame.
+/// Two more cases show where the time goes: a frame of an empty world, and a hand-written loop over the
+/// same 1,000 behaviours (which lie among their objects' other data, where the baseline's lie side by side).
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -13,7 +15,9 @@ public class FrameBenchmarks
     private const int Count = 1000;
 
     private World _world = null!;
+    private World _empty = null!;
     private Ticker[] _plain = null!;
+    private Spinner[] _spinners = null!;
 
     public abstract class Ticker
     {
@@ -32,15 +36,19 @@ public class FrameBenchmarks
         public int Ticks;
 
         protected internal override void OnUpdate() => Ticks++;
+
+        public void Tick() => OnUpdate();
     }
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World();
+        _empty = new World();
+        _spinners = new Spinner[Count];
         for (var i = 0; i < Count; i++)
         {
-            new SceneObject(_world, "spinner " + i).AddComponent<Spinner>();
+            _spinners[i] = new SceneObject(_world, "spinner " + i).AddComponent<Spinner>();
         }
 
         _plain = new Ticker[Count];
@@ -53,6 +61,7 @@ public class FrameBenchmarks
         for (var i = 0; i < 10; i++)
         {
             _world.RunFrame();
+            _empty.RunFrame();
         }
     }
 
@@ -68,4 +77,17 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void FrameWithThousandUpdateHooks() => _world.RunFrame();
+
+    [Benchmark]
+    public void EmptyWorldFrame() => _empty.RunFrame();
+
+    [Benchmark]
+    public void HandWrittenLoopOverTheSameBehaviours()
+    {
+        var spinners = _spinners;
+        for (var i = 0; i < spinners.Length; i++)
+        {
+            spinners[i].Tick();
+        }
+    }
 }

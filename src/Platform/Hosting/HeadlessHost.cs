@@ -1,4 +1,8 @@
+using Platform.Content;
+using Platform.Device;
+using Platform.Net;
 using Platform.Scene;
+using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;
@@ -11,20 +15,45 @@ public sealed class HeadlessHostOptions
     /// <summary>Real seconds each frame lasts; 1/60 s by default.</summary>
     public float FrameDelta { get; init; } = FixedDeltaTimeSource.DefaultDelta;
 
-    /// <summary>The persistent data folder storage systems use; null leaves the world without one.</summary>
+    /// <summary>The persistent data folder (created when missing); null leaves the world without one.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Installs content and systems into the new world (scenes, layers, input, physics, ...).</summary>
+    /// <summary>The read-only shipped files; "StreamingAssets" beside the executable when null.</summary>
+    public string? StreamingAssetsFolder { get; init; }
+
+    /// <summary>Screen size, language, processor count, model and the rest; a default device when null.</summary>
+    public DeviceInfo? Device { get; init; }
+
+    /// <summary>The preferences file in the data folder by default.</summary>
+    public PreferencesKind Preferences { get; init; } = PreferencesKind.File;
+
+    /// <summary>A transport over HttpClient when null (the host owns and disposes that one).</summary>
+    public IHttpTransport? HttpTransport { get; init; }
+
+    /// <summary>A clock standing still at <see cref="HeadlessHost.DefaultWallClockTime"/> when null; the real-time host passes the system clock.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>Installs systems into the new world (layers, physics, ...), after the platform services.</summary>
     public Action<World>? Install { get; init; }
+
+    /// <summary>Registers the content's scenes and assets, last, with the world current.</summary>
+    public Action<ContentSetup>? Content { get; init; }
 
     /// <summary>A render stage, when frames are to be drawn.</summary>
     public IRenderStage? Renderer { get; init; }
 }
 
-/// <summary>Runs a world as fast as it can with a fixed frame delta: the same inputs give the same run.</summary>
-public sealed class HeadlessHost
+/// <summary>
+/// Runs a world as fast as it can with a fixed frame delta: the same inputs give the same run.
+/// The world gets the platform services (<see cref="PlatformServices"/>), then the options' systems,
+/// then the content.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
 {
+    public static readonly DateTime DefaultWallClockTime = new(2013, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+
     private readonly FixedDeltaTimeSource _timeSource;
+    private readonly HttpClientTransport? _ownedTransport;
 
     public HeadlessHost(HeadlessHostOptions? options = null)
     {
@@ -42,13 +71,26 @@ public sealed class HeadlessHost
             World.AddSystem(options.Renderer, int.MaxValue);
         }
 
+        _ownedTransport = options.HttpTransport is null ? new HttpClientTransport() : null;
+        Services = PlatformServices.Install(World, new PlatformOptions
+        {
+            StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            Device = options.Device,
+            Preferences = options.Preferences,
+            HttpTransport = options.HttpTransport ?? _ownedTransport,
+            WallClock = options.WallClock ?? new FixedClock(DefaultWallClockTime),
+        });
+
         using (World.MakeCurrent())
         {
             options.Install?.Invoke(World);
+            options.Content?.Invoke(new ContentSetup(World));
         }
     }
 
     public World World { get; }
+
+    public PlatformServices Services { get; }
 
     public string? DataFolder { get; }
 
@@ -74,4 +116,6 @@ public sealed class HeadlessHost
 
         return run;
     }
+
+    public void Dispose() => _ownedTransport?.Dispose();
 }

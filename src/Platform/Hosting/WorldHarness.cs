@@ -1,29 +1,78 @@
 using System.Runtime.CompilerServices;
+using Platform.Content;
+using Platform.Device;
+using Platform.Input;
+using Platform.Maths;
+using Platform.Net;
 using Platform.Scene;
+using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;
 
+/// <summary>How a <see cref="WorldHarness"/> builds its world; every member has a test-friendly default.</summary>
+public sealed class WorldHarnessOptions
+{
+    public int Seed { get; init; } = WorldHarness.DefaultSeed;
+
+    public float FrameDelta { get; init; } = FixedDeltaTimeSource.DefaultDelta;
+
+    /// <summary>A default device when null; keep the instance to change it during the test.</summary>
+    public DeviceInfo? Device { get; init; }
+
+    /// <summary>A fresh temporary folder when null.</summary>
+    public string? StreamingAssetsFolder { get; init; }
+
+    /// <summary>The preferences file in the harness's temporary data folder by default.</summary>
+    public PreferencesKind Preferences { get; init; } = PreferencesKind.File;
+
+    /// <summary>A transport over HttpClient when null (owned and disposed by the harness).</summary>
+    public IHttpTransport? HttpTransport { get; init; }
+
+    /// <summary>A clock standing still at <see cref="HeadlessHost.DefaultWallClockTime"/> when null.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>Installs systems after the platform services.</summary>
+    public Action<World>? Install { get; init; }
+
+    /// <summary>Registers scenes and assets, last.</summary>
+    public Action<ContentSetup>? Content { get; init; }
+}
+
 /// <summary>
 /// A fresh world for one test: current on the thread for the harness's lifetime, a fixed frame delta,
-/// a fixed seed, a temporary data folder deleted on Dispose, and routine and hook exceptions thrown
-/// at the end of the frame. Touch helpers come with the input system.
+/// a fixed seed, the platform services (preferences in a temporary data folder deleted on Dispose, a
+/// fixed wall clock), and routine and hook exceptions thrown at the end of the frame. Input helpers
+/// queue input for the next frame, as a device would between frames.
 /// </summary>
 public sealed class WorldHarness : IDisposable
 {
     public const int DefaultSeed = 12345;
 
+    /// <summary>Only a guard against a hung transport: tests never rely on time passing.</summary>
+    public static readonly TimeSpan HttpHangGuard = TimeSpan.FromMinutes(2);
+
     private readonly FixedDeltaTimeSource _timeSource;
     private readonly CurrentWorldScope _scope;
+    private readonly string _root;
+    private readonly HttpClientTransport? _ownedTransport;
     private bool _disposed;
 
     public WorldHarness(int seed = DefaultSeed, float frameDelta = FixedDeltaTimeSource.DefaultDelta, Action<World>? install = null)
+        : this(new WorldHarnessOptions { Seed = seed, FrameDelta = frameDelta, Install = install })
     {
-        _timeSource = new FixedDeltaTimeSource(frameDelta);
-        DataFolder = Directory.CreateTempSubdirectory("world-harness-").FullName;
+    }
+
+    public WorldHarness(WorldHarnessOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _timeSource = new FixedDeltaTimeSource(options.FrameDelta);
+        _root = Directory.CreateTempSubdirectory("world-harness-").FullName;
+        DataFolder = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        StreamingAssetsFolder = options.StreamingAssetsFolder ?? Directory.CreateDirectory(Path.Combine(_root, "streaming")).FullName;
         World = new World(new WorldSettings
         {
-            Seed = seed,
+            Seed = options.Seed,
             TimeSource = _timeSource,
             DataFolder = DataFolder,
         })
@@ -32,16 +81,35 @@ public sealed class WorldHarness : IDisposable
             RethrowHookExceptions = true,
         };
         _scope = World.MakeCurrent();
-        install?.Invoke(World);
+        _ownedTransport = options.HttpTransport is null ? new HttpClientTransport() : null;
+        Services = PlatformServices.Install(World, new PlatformOptions
+        {
+            StreamingAssetsFolder = StreamingAssetsFolder,
+            Device = options.Device,
+            Preferences = options.Preferences,
+            HttpTransport = options.HttpTransport ?? _ownedTransport,
+            WallClock = options.WallClock ?? new FixedClock(HeadlessHost.DefaultWallClockTime),
+        });
+        options.Install?.Invoke(World);
+        options.Content?.Invoke(new ContentSetup(World));
     }
 
     public World World { get; }
 
+    public PlatformServices Services { get; }
+
     /// <summary>The recording log of the world.</summary>
     public WorldLog Log => World.Log;
 
-    /// <summary>A temporary folder of this harness only.</summary>
+    /// <summary>A temporary folder of this harness only: the world's persistent data folder.</summary>
     public string DataFolder { get; }
+
+    public string StreamingAssetsFolder { get; }
+
+    /// <summary>Where raw input is injected (accelerometer, mouse, device orientation as well).</summary>
+    public InputSource Input => Services.Input.Source;
+
+    public DeviceInfo Device => Services.Device;
 
     /// <summary>Real seconds per frame; may be changed between steps.</summary>
     public float FrameDelta
@@ -99,6 +167,70 @@ public sealed class WorldHarness : IDisposable
         }
     }
 
+    // ---- input, taken by the next frame -----------------------------------------------------
+
+    /// <summary>A finger goes down (Began in the next frame).</summary>
+    public void Begin(int fingerId, Vector2 screenPosition) => Input.Press(fingerId, screenPosition);
+
+    public void Move(int fingerId, Vector2 screenPosition) => Input.Move(fingerId, screenPosition);
+
+    /// <summary>The finger lifts where it last was.</summary>
+    public void End(int fingerId) => Input.Release(fingerId);
+
+    public void End(int fingerId, Vector2 screenPosition) => Input.Release(fingerId, screenPosition);
+
+    public void Cancel(int fingerId) => Input.Cancel(fingerId);
+
+    /// <summary>Press and release at once: Began in the next frame, Ended in the one after.</summary>
+    public void Tap(Vector2 screenPosition, int fingerId = 0) => Input.Tap(fingerId, screenPosition);
+
+    public void PressKey(KeyCode key) => Input.PressKey(key);
+
+    public void ReleaseKey(KeyCode key) => Input.ReleaseKey(key);
+
+    /// <summary>Down (and held) in the next frame, up in the one after.</summary>
+    public void TapKey(KeyCode key) => Input.TapKey(key);
+
+    // ---- HTTP --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Blocks until the transport has finished the request, then publishes finished requests as the
+    /// frame's pump would, so the request is done before the next step. Fails only past
+    /// <see cref="HttpHangGuard"/>.
+    /// </summary>
+    public HttpRequest WaitForHttp(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        CheckBetweenFrames();
+        if (!Services.Http.WaitForTransport(request, HttpHangGuard))
+        {
+            throw new InvalidOperationException($"The HTTP request to '{request.Url}' did not finish within {HttpHangGuard}; the transport seems hung.");
+        }
+
+        Services.Http.Pump();
+        return request;
+    }
+
+    /// <summary>The same for every request not yet done.</summary>
+    public void WaitForHttp()
+    {
+        CheckBetweenFrames();
+        if (!Services.Http.WaitForTransports(HttpHangGuard))
+        {
+            throw new InvalidOperationException($"An HTTP request did not finish within {HttpHangGuard}; the transport seems hung.");
+        }
+
+        Services.Http.Pump();
+    }
+
+    private void CheckBetweenFrames()
+    {
+        if (World.IsInFrame)
+        {
+            throw new InvalidOperationException("Wait for HTTP between frames, not from inside one.");
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -108,9 +240,10 @@ public sealed class WorldHarness : IDisposable
 
         _disposed = true;
         _scope.Dispose();
+        _ownedTransport?.Dispose();
         try
         {
-            Directory.Delete(DataFolder, recursive: true);
+            Directory.Delete(_root, recursive: true);
         }
         catch (IOException)
         {

@@ -121,7 +121,36 @@ public static class FloatMath
 
     public static float Max(float a, float b) => a > b ? a : b;
 
+    public static int Abs(int value) => Math.Abs(value);
+
+    public static int Min(int a, int b) => a < b ? a : b;
+
+    public static int Max(int a, int b) => a > b ? a : b;
+
     public static float Sqrt(float value) => MathF.Sqrt(value);
+
+    public static float Pow(float value, float power) => MathF.Pow(value, power);
+
+    public static float Exp(float power) => MathF.Exp(power);
+
+    public static float Log(float value) => MathF.Log(value);
+
+    public static float Log10(float value) => MathF.Log10(value);
+
+    /// <summary>Trigonometry takes and gives radians, as MathF does; convert with <see cref="Deg2Rad"/>.</summary>
+    public static float Sin(float radians) => MathF.Sin(radians);
+
+    public static float Cos(float radians) => MathF.Cos(radians);
+
+    public static float Tan(float radians) => MathF.Tan(radians);
+
+    public static float Asin(float value) => MathF.Asin(value);
+
+    public static float Acos(float value) => MathF.Acos(value);
+
+    public static float Atan(float value) => MathF.Atan(value);
+
+    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
 
     /// <summary>Rounds half to even, as .NET does.</summary>
     public static float Round(float value) => MathF.Round(value);

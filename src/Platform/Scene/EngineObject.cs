@@ -127,6 +127,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float seconds) => World.Current.Destroy(obj, seconds);
 
     public static void DestroyImmediate(EngineObject? obj) => World.Current.DestroyImmediate(obj);
+
+    /// <summary>Clones a scene object or component in the current world (see <see cref="World.Instantiate{T}(T, Transform?)"/>).</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null)
+        where T : EngineObject => World.Current.Instantiate(original, parent);
+
+    public static T Instantiate<T>(T original, Maths.Vector3 position, Maths.Quaternion rotation, Transform? parent = null)
+        where T : EngineObject => World.Current.Instantiate(original, position, rotation, parent);
 }
 
 public static class EngineObjectExtensions

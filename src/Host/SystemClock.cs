@@ -1,0 +1,16 @@
+using System.Globalization;
+using Platform.Text;
+
+namespace Host;
+
+/// <summary>The machine's clock and culture; only the real-time host may read them.</summary>
+public sealed class SystemClock : IWallClock
+{
+#pragma warning disable RS0030 // the host is where wall time enters the game
+    public DateTime LocalNow => DateTime.Now;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
+
+    public CultureInfo Culture => CultureInfo.CurrentCulture;
+}

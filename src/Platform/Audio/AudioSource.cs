@@ -1,0 +1,461 @@
+using Platform.Scene;
+
+namespace Platform.Audio;
+
+/// <summary>
+/// Plays one clip at a time, plus any number of overlapping one-shots. Headless there is no device: the source
+/// keeps exact state, its play time moves in the audio system's late stage (see <see cref="AudioSystem"/>),
+/// and every sound that starts is written to the world's <see cref="AudioLog"/>.
+/// A sound started during a frame starts moving in the next frame, since that frame's time had passed already.
+/// Disabling the source or deactivating its object stops it; enabling it again plays the clip when
+/// <see cref="PlayOnAwake"/> is set.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    // A clip counts as finished when its time is this close to the end, so summed frame deltas that land a hair short still end it.
+    private const double EndEpsilon = 1e-6;
+
+    private readonly List<OneShot> _oneShots = new();
+
+    [Setting]
+    private AudioClip? _clip;
+
+    [Setting]
+    private float _volume = 1f;
+
+    [Setting]
+    private float _pitch = 1f;
+
+    [Setting]
+    private bool _mute;
+
+    [Setting]
+    private bool _loop;
+
+    [Setting]
+    private bool _playOnAwake = true;
+
+    private AudioSystem? _system;
+    private bool _playing;
+    private bool _paused;
+    private double _time;
+    private double _delay;
+    private int _startedFrame = -1;
+
+    /// <summary>The clip <see cref="Play()"/> plays. Assigning another clip stops the current one (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _clip;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            if (value is not null)
+            {
+                CheckClip(value);
+            }
+
+            if (ReferenceEquals(value, _clip))
+            {
+                return;
+            }
+
+            if (_system is not null)
+            {
+                _clip?.RemoveReference();
+                value?.AddReference();
+            }
+
+            _clip = value;
+            StopClip();
+        }
+    }
+
+    /// <summary>0..1; values outside are clamped.</summary>
+    public float Volume
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _volume;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>Playback speed, 0..3 (clamped); it scales how fast the play time moves. Reverse play is not modelled.</summary>
+    public float Pitch
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _pitch;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 3f);
+        }
+    }
+
+    /// <summary>A muted source plays on, silently.</summary>
+    public bool Mute
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _mute;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _mute = value;
+        }
+    }
+
+    public bool Loop
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _loop;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _loop = value;
+        }
+    }
+
+    /// <summary>Plays the clip whenever the source becomes active and enabled (when it has a clip).</summary>
+    public bool PlayOnAwake
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _playOnAwake;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _playOnAwake = value;
+        }
+    }
+
+    /// <summary>The clip plays (or waits out its delay) and the source is not paused. One-shots do not count.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _playing && !_paused;
+        }
+    }
+
+    public bool IsPaused
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _paused;
+        }
+    }
+
+    /// <summary>
+    /// Seconds into the clip; 0 when stopped and during a delay. Wraps when looping; at the end of a clip that
+    /// does not loop the source stops and the time goes back to 0. Setting it seeks (clamped to the clip).
+    /// </summary>
+    public float Time
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return (float)_time;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            var length = _clip?.Length ?? 0f;
+            _time = float.IsNaN(value) ? 0.0 : Math.Clamp(value, 0.0, length);
+        }
+    }
+
+    /// <summary>Seconds left before a delayed play begins.</summary>
+    public float DelayRemaining
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return (float)_delay;
+        }
+    }
+
+    /// <summary>One-shots still sounding.</summary>
+    public int OneShotCount
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _oneShots.Count;
+        }
+    }
+
+    /// <summary>The clip or a one-shot sounds (paused sounds do not).</summary>
+    public bool IsSounding => IsPlaying || (!_paused && _oneShots.Count > 0);
+
+    /// <summary>The volume heard: 0 when muted, else the source volume times the listener volume.</summary>
+    public float EffectiveVolume
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _mute ? 0f : _volume * System.Listener.Volume;
+        }
+    }
+
+    private AudioSystem System => _system ?? throw new InvalidOperationException($"The audio source on '{LastName}' is not attached to a world.");
+
+    /// <summary>Plays the clip from the start (also when paused or already playing).</summary>
+    public void Play() => StartClip(0.0);
+
+    /// <summary>Plays the clip from the start once the given seconds have passed; it counts as playing meanwhile.</summary>
+    public void PlayDelayed(float delaySeconds) => StartClip(float.IsFinite(delaySeconds) && delaySeconds > 0f ? delaySeconds : 0.0);
+
+    /// <summary>
+    /// Plays a clip once over whatever the source plays, at the source volume times <paramref name="volumeScale"/>.
+    /// It never touches the source's own clip, time or playing state; Stop ends it, Pause holds it.
+    /// </summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckClip(clip);
+        if (!CanPlay("PlayOneShot"))
+        {
+            return;
+        }
+
+        var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        clip.AddReference();
+        _oneShots.Add(new OneShot(clip, FrameStamp()));
+        Record(clip, oneShot: true, scale);
+    }
+
+    /// <summary>Holds the clip and the one-shots where they are; <see cref="UnPause"/> goes on from there.</summary>
+    public void Pause()
+    {
+        ThrowIfDestroyed();
+        if (_playing || _oneShots.Count > 0)
+        {
+            _paused = true;
+        }
+    }
+
+    public void UnPause()
+    {
+        ThrowIfDestroyed();
+        _paused = false;
+    }
+
+    /// <summary>Stops the clip (its time back to 0) and every one-shot.</summary>
+    public void Stop()
+    {
+        ThrowIfDestroyed();
+        StopClip();
+        _paused = false;
+        ClearOneShots();
+    }
+
+    internal override void OnComponentAttached()
+    {
+        _system = AudioSystem.Install(World);
+        _clip?.AddReference();
+        _system.Register(this);
+    }
+
+    internal override void OnComponentRemoved()
+    {
+        ClearOneShots();
+        _clip?.RemoveReference();
+        _system?.Unregister(this);
+        _system = null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_playOnAwake && _clip is not null && !_clip.IsDestroyed)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        StopClip();
+        _paused = false;
+        ClearOneShots();
+    }
+
+    /// <summary>Moves the play times by one frame's delta (seconds at pitch 1).</summary>
+    internal void Advance(double delta, int frame)
+    {
+        if (_paused)
+        {
+            return;
+        }
+
+        var step = delta * _pitch;
+        if (_playing && _startedFrame != frame)
+        {
+            AdvanceClip(delta, step);
+        }
+
+        for (var i = 0; i < _oneShots.Count;)
+        {
+            var shot = _oneShots[i];
+            if (shot.StartedFrame != frame)
+            {
+                shot.Time += step;
+                if (shot.Clip.IsDestroyed || shot.Time + EndEpsilon >= shot.Clip.Length)
+                {
+                    _oneShots.RemoveAt(i);
+                    shot.Clip.RemoveReference();
+                    continue;
+                }
+            }
+
+            i++;
+        }
+    }
+
+    private void AdvanceClip(double delta, double step)
+    {
+        if (_clip is null || _clip.IsDestroyed)
+        {
+            StopClip();
+            return;
+        }
+
+        if (_delay > 0.0)
+        {
+            _delay -= delta;
+            if (_delay > 0.0)
+            {
+                return;
+            }
+
+            // The part of the frame after the delay ran out already plays.
+            step = -_delay * _pitch;
+            _delay = 0.0;
+            Record(_clip, oneShot: false, 1f);
+        }
+
+        _time += step;
+        var length = (double)_clip.Length;
+        if (_time + EndEpsilon < length)
+        {
+            return;
+        }
+
+        if (_loop && length > 0.0)
+        {
+            _time -= Math.Floor((_time + EndEpsilon) / length) * length;
+            _time = Math.Max(_time, 0.0);
+        }
+        else
+        {
+            StopClip();
+        }
+    }
+
+    private void StartClip(double delay)
+    {
+        ThrowIfDestroyed();
+        if (!CanPlay("Play"))
+        {
+            return;
+        }
+
+        if (_clip is null || _clip.IsDestroyed)
+        {
+            World.Log.Warning($"The audio source on '{Name}' has no clip to play.");
+            return;
+        }
+
+        _playing = true;
+        _paused = false;
+        _time = 0.0;
+        _delay = delay;
+        _startedFrame = FrameStamp();
+        if (delay == 0.0)
+        {
+            Record(_clip, oneShot: false, 1f);
+        }
+    }
+
+    private void StopClip()
+    {
+        _playing = false;
+        _time = 0.0;
+        _delay = 0.0;
+    }
+
+    private void ClearOneShots()
+    {
+        foreach (var shot in _oneShots)
+        {
+            shot.Clip.RemoveReference();
+        }
+
+        _oneShots.Clear();
+    }
+
+    private bool CanPlay(string what)
+    {
+        if (Enabled && SceneObject.ActiveInHierarchy)
+        {
+            return true;
+        }
+
+        World.Log.Warning($"{what} on the audio source of '{Name}' was ignored: the source is disabled or its object inactive.");
+        return false;
+    }
+
+    private void CheckClip(AudioClip clip)
+    {
+        if (clip.IsDestroyed)
+        {
+            throw new ObjectDestroyedException(clip);
+        }
+
+        if (!ReferenceEquals(clip.World, World))
+        {
+            throw new ArgumentException($"The audio clip '{clip.Name}' belongs to another world than the source on '{Name}'.", nameof(clip));
+        }
+    }
+
+    /// <summary>The frame in which a play counts as started: this frame when inside one, else none (the next frame moves it).</summary>
+    private int FrameStamp() => World.IsInFrame ? World.Time.FrameCount : -1;
+
+    private void Record(AudioClip clip, bool oneShot, float scale)
+    {
+        var system = System;
+        var volume = _mute ? 0f : _volume * scale * system.Listener.Volume;
+        system.Log.Write(new AudioLogEntry(World.Time.FrameCount, clip.Name, Name, SceneObject.InstanceId, oneShot, volume, _pitch));
+    }
+
+    private sealed class OneShot(AudioClip clip, int startedFrame)
+    {
+        public AudioClip Clip { get; } = clip;
+
+        public int StartedFrame { get; } = startedFrame;
+
+        public double Time { get; set; }
+    }
+}

@@ -1,0 +1,80 @@
+using Platform.Scene;
+using Platform.Settings;
+
+namespace Platform.Audio;
+
+/// <summary>Which delta moves the sources' play time.</summary>
+public enum AudioTimeBase
+{
+    /// <summary>Real (unscaled) time: sound goes on at time scale 0, as on a device (pause menus, clicks).</summary>
+    Real,
+
+    /// <summary>Game time: sound freezes with the game at time scale 0.</summary>
+    Game,
+}
+
+/// <summary>
+/// The world's audio: the sources, the listener and the log of what played. Its late stage (phase 6, after the
+/// late update hooks) moves every active source by the frame's delta times its pitch. Installed, with the
+/// listener and the log as services, by the first source attached or by <see cref="Install"/>.
+/// </summary>
+public sealed class AudioSystem : ILateStage
+{
+    public const int DefaultOrder = 0;
+
+    private readonly ComponentRoster<AudioSource> _sources = new();
+
+    private AudioSystem()
+    {
+    }
+
+    public AudioListener Listener { get; } = new();
+
+    public AudioLog Log { get; } = new();
+
+    /// <summary>Real time by default, so sound is not frozen while the game is paused by time scale 0.</summary>
+    public AudioTimeBase TimeBase { get; set; } = AudioTimeBase.Real;
+
+    /// <summary>The live sources, in creation order.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources.Snapshot();
+
+    /// <summary>The world's audio system, installed on first use (system, listener and log as services).</summary>
+    public static AudioSystem Install(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var existing = world.GetService<AudioSystem>();
+        if (existing is not null)
+        {
+            return existing;
+        }
+
+        var system = new AudioSystem();
+        world.SetService(system);
+        world.SetService(system.Listener);
+        world.SetService(system.Log);
+        world.AddSystem(system, DefaultOrder);
+        return system;
+    }
+
+    internal void Register(AudioSource source) => _sources.Add(source);
+
+    internal void Unregister(AudioSource source) => _sources.Remove(source);
+
+    void ILateStage.RunLateStage(World world)
+    {
+        if (Listener.Paused || _sources.Count == 0)
+        {
+            return;
+        }
+
+        var delta = TimeBase == AudioTimeBase.Real ? world.Time.RealDeltaTime : world.Time.DeltaTime;
+        var frame = world.Time.FrameCount;
+        foreach (var source in _sources.Snapshot())
+        {
+            if (!source.IsDestroyed && _sources.Contains(source))
+            {
+                source.Advance(delta, frame);
+            }
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Platform.Hosting;
+using Platform.Storage;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The versioned bundle cache: &lt;data folder&gt;/&lt;content version&gt;/&lt;bundle name&gt;.bundle.
+/// A download goes to "&lt;name&gt;.temp" in the same folder and is committed by a move, so a
+/// file with the final name is always a complete bundle. Old version folders are left alone.
+/// </summary>
+public sealed class BundleCache
+{
+    public const string FileExtension = ".bundle";
+    public const string TempExtension = ".temp";
+
+    private readonly WorldLog _log;
+
+    public BundleCache(string dataFolder, WorldLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        DataFolder = Path.GetFullPath(dataFolder);
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public string DataFolder { get; }
+
+    public string FolderFor(int version) => SafePath.Combine(DataFolder, VersionText(version));
+
+    /// <summary>The final path of a bundle; a name that would leave the folder is refused.</summary>
+    public string PathFor(string name, int version) => SafePath.Combine(FolderFor(version), CheckName(name) + FileExtension);
+
+    public string TempPathFor(string name, int version) => SafePath.Combine(FolderFor(version), CheckName(name) + TempExtension);
+
+    public bool IsCached(string name, int version) => File.Exists(PathFor(name, version));
+
+    /// <summary>Stores a bundle (content tools and tests), through a temp file like a download.</summary>
+    public string Write(BundleFile bundle, int version)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var temp = TempPathFor(bundle.Name, version);
+        FileStore.WriteBytes(temp, bundle.ToBytes());
+        if (!CommitDownload(temp, bundle.Name, version))
+        {
+            throw new InvalidOperationException($"Bundle '{bundle.Name}' could not be committed to the cache");
+        }
+
+        return PathFor(bundle.Name, version);
+    }
+
+    /// <summary>
+    /// Moves a finished download into place. The temp file must hold a valid bundle of that name;
+    /// otherwise it is deleted, an error is logged and the answer is false, so a broken download
+    /// never takes the final name. File system failures throw.
+    /// </summary>
+    public bool CommitDownload(string tempPath, string name, int version)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tempPath);
+        var final = PathFor(name, version);
+        var bytes = File.ReadAllBytes(tempPath);
+        string? problem = null;
+        if (!BundleFile.TryRead(bytes, out var bundle, out var error))
+        {
+            problem = error;
+        }
+        else if (bundle!.Name != name)
+        {
+            problem = $"it holds bundle '{bundle.Name}'";
+        }
+
+        if (problem is not null)
+        {
+            File.Delete(tempPath);
+            _log.Error($"Bundle download '{name}' (version {VersionText(version)}) is not a valid bundle: {problem}; discarded");
+            return false;
+        }
+
+        using (var stream = new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            stream.Flush(flushToDisk: true);
+        }
+
+        Directory.CreateDirectory(FolderFor(version));
+        File.Move(tempPath, final, overwrite: true);
+        return true;
+    }
+
+    internal static string VersionText(int version) =>
+        version >= 0
+            ? version.ToString(CultureInfo.InvariantCulture)
+            : throw new ArgumentOutOfRangeException(nameof(version), version, "content versions are not negative");
+
+    private static string CheckName(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"Bundle name '{name}' may not contain a folder", nameof(name));
+        }
+
+        return name;
+    }
+}

@@ -1,0 +1,149 @@
+using Platform.Hosting;
+using Platform.Routines;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Opens cached bundles by address and content version. The address is a "file://" address, a
+/// full path or a bare bundle name; whichever it is, the file must lie in the cache folder of that
+/// version. Failures are logged and give no bundle. Each bundle opened is handed to the content
+/// hook, which registers the scenes and assets it lists.
+/// </summary>
+public sealed class BundleLoader
+{
+    private readonly BundleCache _cache;
+    private readonly WorldLog _log;
+    private readonly IBundleContent? _content;
+
+    public BundleLoader(BundleCache cache, WorldLog log, IBundleContent? content = null)
+    {
+        _cache = cache ?? throw new ArgumentNullException(nameof(cache));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _content = content;
+    }
+
+    public BundleCache Cache => _cache;
+
+    /// <summary>The bundle, or null with an error in the log.</summary>
+    public BundleFile? Open(string address, int version)
+    {
+        var bundle = TryOpen(address, version, out var error);
+        if (bundle is null)
+        {
+            _log.Error($"Bundle load error: '{address}' (version {version}): {error}");
+            return null;
+        }
+
+        _content?.Register(bundle);
+        return bundle;
+    }
+
+    /// <summary>The same as <see cref="Open"/> as an operation a routine can wait on; it is done at once.</summary>
+    public BundleLoadRequest Load(string address, int version)
+    {
+        var bundle = Open(address, version);
+        return new BundleLoadRequest(bundle, bundle is null ? $"bundle '{address}' could not be loaded" : null);
+    }
+
+    private BundleFile? TryOpen(string address, int version, out string? error)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            error = "the address is empty";
+            return null;
+        }
+
+        string folder;
+        string path;
+        try
+        {
+            folder = _cache.FolderFor(version);
+            path = Resolve(address, version);
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            return null;
+        }
+
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!path.StartsWith(folder + Path.DirectorySeparatorChar, comparison))
+        {
+            error = $"'{path}' is not in the cache folder '{folder}'";
+            return null;
+        }
+
+        if (!File.Exists(path))
+        {
+            error = $"'{path}' is not cached";
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+
+        if (!BundleFile.TryRead(bytes, out var bundle, out error))
+        {
+            return null;
+        }
+
+        var expected = Path.GetFileNameWithoutExtension(path);
+        if (bundle!.Name != expected)
+        {
+            error = $"the file holds bundle '{bundle.Name}', not '{expected}'";
+            return null;
+        }
+
+        return bundle;
+    }
+
+    private string Resolve(string address, int version)
+    {
+        if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            var local = Uri.UnescapeDataString(address["file://".Length..]);
+
+            // "file:///C:/x" on Windows.
+            if (local.Length > 2 && local[0] == '/' && local[2] == ':')
+            {
+                local = local[1..];
+            }
+
+            return Path.GetFullPath(local);
+        }
+
+        return Path.IsPathRooted(address) ? Path.GetFullPath(address) : _cache.PathFor(address, version);
+    }
+}
+
+/// <summary>A bundle load a routine can wait on; <see cref="Bundle"/> is null when it failed.</summary>
+public sealed class BundleLoadRequest(BundleFile? bundle, string? error) : IAsyncOperation
+{
+    public bool IsDone => true;
+
+    public float Progress => 1f;
+
+    public BundleFile? Bundle { get; } = bundle;
+
+    public string? Error { get; } = error;
+}
+
+/// <summary>The bundle cache and loader of the current world; present when the world has a data folder.</summary>
+public static class Bundles
+{
+    public static BundleLoader Loader => Scene.World.Current.RequireService<BundleLoader>();
+
+    public static BundleCache Cache => Loader.Cache;
+
+    public static BundleFile? Open(string address, int version) => Loader.Open(address, version);
+
+    public static BundleLoadRequest Load(string address, int version) => Loader.Load(address, version);
+}

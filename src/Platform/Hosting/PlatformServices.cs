@@ -1,0 +1,147 @@
+using Platform.Content;
+using Platform.Device;
+using Platform.Input;
+using Platform.Net;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Text;
+
+namespace Platform.Hosting;
+
+public enum PreferencesKind
+{
+    /// <summary>The preferences file in the persistent data folder (in memory when the world has none).</summary>
+    File,
+
+    /// <summary>In memory only; nothing survives the run.</summary>
+    Memory,
+}
+
+/// <summary>What the platform services of a new world are made from. Hosts and the harness fill it in.</summary>
+public sealed class PlatformOptions
+{
+    /// <summary>The read-only files shipped with the app; must be given when the world has a data folder.</summary>
+    public string? StreamingAssetsFolder { get; init; }
+
+    /// <summary>The device; a default one (1024 x 768, English, 4 processors) when null.</summary>
+    public DeviceInfo? Device { get; init; }
+
+    public PreferencesKind Preferences { get; init; } = PreferencesKind.File;
+
+    /// <summary>Required: how HTTP requests are sent.</summary>
+    public IHttpTransport? HttpTransport { get; init; }
+
+    /// <summary>Required: calendar time and culture.</summary>
+    public IWallClock? WallClock { get; init; }
+}
+
+/// <summary>
+/// Installs the platform services a world runs with, each as a world service (the facades read
+/// them): <see cref="DeviceInfo"/>, <see cref="ApplicationModel"/>, <see cref="DataFolders"/> and the
+/// <see cref="BundleCache"/>/<see cref="BundleLoader"/> (only with a data folder), <see cref="IPreferences"/>,
+/// <see cref="InputState"/>, <see cref="HttpService"/>, <see cref="IWallClock"/>, <see cref="SceneRegistry"/>,
+/// <see cref="SceneLoader"/>, <see cref="AssetStore"/> and <see cref="ContentCatalog"/>. In the input
+/// phase the input system runs first, then the HTTP pump, then pending scene builds.
+/// </summary>
+public sealed class PlatformServices
+{
+    public const int InputStageOrder = -3000;
+    public const int HttpStageOrder = -2000;
+    public const int SceneStageOrder = -1000;
+
+    private PlatformServices(World world, PlatformOptions options)
+    {
+        var transport = options.HttpTransport
+            ?? throw new ArgumentException("Platform services need an HTTP transport.", nameof(options));
+        WallClock = options.WallClock
+            ?? throw new ArgumentException("Platform services need a wall clock.", nameof(options));
+
+        Device = options.Device ?? new DeviceInfo();
+        Application = new ApplicationModel();
+        Application.QuitRequested += world.Quit;
+
+        var dataFolder = world.DataFolder;
+        if (dataFolder is not null)
+        {
+            var streaming = options.StreamingAssetsFolder
+                ?? throw new ArgumentException("A world with a data folder needs a streaming-assets folder.", nameof(options));
+            Directory.CreateDirectory(dataFolder);
+            Folders = new DataFolders(dataFolder, streaming);
+        }
+
+        Preferences = options.Preferences == PreferencesKind.File && Folders is not null
+            ? new FilePreferences(Folders, world.Log)
+            : new MemoryPreferences();
+
+        Input = new InputState();
+        Http = new HttpService(transport);
+        SceneRegistry = new SceneRegistry();
+        Scenes = new SceneLoader(world, SceneRegistry);
+        Assets = new AssetStore();
+        Catalog = new ContentCatalog(world, SceneRegistry, Assets);
+        if (Folders is not null)
+        {
+            BundleLoader = new BundleLoader(new BundleCache(Folders.PersistentDataPath, world.Log), world.Log, Catalog);
+        }
+
+        world.SetService(Device);
+        world.SetService(Application);
+        if (Folders is not null)
+        {
+            world.SetService(Folders);
+        }
+
+        if (BundleLoader is not null)
+        {
+            world.SetService(BundleLoader.Cache);
+            world.SetService(BundleLoader);
+        }
+
+        world.SetService(Preferences);
+        world.SetService(Input);
+        world.SetService(Http);
+        world.SetService(WallClock);
+        world.SetService(SceneRegistry);
+        world.SetService(Scenes);
+        world.SetService(Assets);
+        world.SetService(Catalog);
+
+        world.AddSystem(new InputSystem(Input), InputStageOrder);
+        world.AddSystem(new HttpPumpStage(Http), HttpStageOrder);
+        world.AddSystem(Scenes, SceneStageOrder);
+    }
+
+    public DeviceInfo Device { get; }
+
+    public ApplicationModel Application { get; }
+
+    /// <summary>Null when the world has no data folder.</summary>
+    public DataFolders? Folders { get; }
+
+    public IPreferences Preferences { get; }
+
+    public InputState Input { get; }
+
+    public HttpService Http { get; }
+
+    public IWallClock WallClock { get; }
+
+    public SceneRegistry SceneRegistry { get; }
+
+    public SceneLoader Scenes { get; }
+
+    public AssetStore Assets { get; }
+
+    public ContentCatalog Catalog { get; }
+
+    /// <summary>Null when the world has no data folder.</summary>
+    public BundleLoader? BundleLoader { get; }
+
+    /// <summary>Installs the services into the world.</summary>
+    public static PlatformServices Install(World world, PlatformOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        return new PlatformServices(world, options);
+    }
+}

@@ -1,0 +1,17 @@
+using Platform.Scene;
+
+namespace Platform.Net;
+
+/// <summary>HTTP for the current world (its <see cref="HttpService"/> service). Requests turn done at a frame boundary.</summary>
+public static class Http
+{
+    public static HttpService Service => World.Current.RequireService<HttpService>();
+
+    public static HttpRequest Get(string url) => Service.Get(url);
+
+    public static HttpRequest Get(string url, IReadOnlyDictionary<string, string> headers) => Service.Get(url, headers);
+
+    public static HttpRequest Post(string url, HttpForm form) => Service.Post(url, form);
+
+    public static HttpRequest Post(string url, HttpForm form, IReadOnlyDictionary<string, string> headers) => Service.Post(url, form, headers);
+}

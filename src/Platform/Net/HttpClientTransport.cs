@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Platform.Net;
+
+/// <summary>
+/// The real transport over <see cref="HttpClient"/>. It never follows redirects (the game reads
+/// the Location header itself), does not decompress, keeps no cookies, and gives up on a request
+/// that has no complete reply within <see cref="Timeout"/>.
+/// </summary>
+public sealed class HttpClientTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClient _client;
+
+    public HttpClientTransport()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            UseProxy = false,
+        };
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>The longest a request may take from sending to the last byte of the reply.</summary>
+    public TimeSpan Timeout
+    {
+        get;
+        set => field = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(Timeout), value, "a timeout is positive");
+    } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Replies with a longer body fail instead of filling memory.</summary>
+    public long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+
+    public async Task<HttpTransportResponse> SendAsync(HttpTransportRequest request, Action<float> progress, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(progress);
+        var timeout = Timeout;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(timeout);
+        using var message = BuildMessage(request);
+        try
+        {
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            AddHeaders(headers, response.Headers);
+            AddHeaders(headers, response.Content.Headers);
+            var body = await ReadBodyAsync(response.Content, progress, limit.Token).ConfigureAwait(false);
+            return new HttpTransportResponse((int)response.StatusCode, response.ReasonPhrase ?? "", headers, body);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            throw new TimeoutException($"Request timed out: no complete reply within {timeout.TotalSeconds:0.###} s");
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static HttpRequestMessage BuildMessage(HttpTransportRequest request)
+    {
+        var message = new HttpRequestMessage(request.Method == HttpVerb.Post ? HttpMethod.Post : HttpMethod.Get, request.Url);
+        if (request.Body is not null || request.Method == HttpVerb.Post)
+        {
+            message.Content = new ByteArrayContent(request.Body ?? []);
+        }
+
+        foreach (var (name, value) in request.Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+            {
+                continue;
+            }
+
+            // Content-Type and friends belong to the body.
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new ArgumentException($"Header '{name}' cannot be sent");
+            }
+        }
+
+        return message;
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, Action<float> progress, CancellationToken cancellation)
+    {
+        var length = content.Headers.ContentLength;
+        if (length > MaxResponseBytes)
+        {
+            throw new HttpRequestException($"Reply of {length} bytes is larger than the limit of {MaxResponseBytes}");
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 4096);
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxResponseBytes)
+            {
+                throw new HttpRequestException($"Reply is larger than the limit of {MaxResponseBytes} bytes");
+            }
+
+            if (length is > 0)
+            {
+                progress((float)Math.Min(1.0, buffer.Length / (double)length.Value));
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static void AddHeaders(Dictionary<string, string> into, HttpHeaders headers)
+    {
+        foreach (var (name, values) in headers.NonValidated)
+        {
+            var joined = string.Join(", ", values);
+            into[name] = into.TryGetValue(name, out var earlier) ? earlier + ", " + joined : joined;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Platform.Maths;
+
+namespace Platform.Physics;
+
+/// <summary>A shape placed in the simulation; static when it has no body.</summary>
+internal sealed class SimCollider
+{
+    public SimCollider(int id, Shape shape, object? owner = null)
+    {
+        Id = id;
+        Shape = shape;
+        Owner = owner;
+    }
+
+    /// <summary>Orders pairs and events; the scene gives its components' instance ids.</summary>
+    public int Id { get; }
+
+    public object? Owner { get; }
+
+    public Shape Shape;
+
+    public SimBody? Body { get; internal set; }
+
+    /// <summary>Pose in the body's frame, or in the world for a static collider.</summary>
+    public Pose LocalPose = Pose.Identity;
+
+    public bool IsTrigger;
+
+    public int Layer;
+
+    public PhysicsMaterial? Material;
+
+    internal bool InSimulation;
+
+    /// <summary>A static collider (or a body's collider in its frame) was moved since the last step.</summary>
+    internal bool Moved;
+
+    internal Pose WorldPose = Pose.Identity;
+    internal Aabb Bounds;
+    internal Aabb SweptBounds;
+
+    internal bool IsStatic => Body is null;
+
+    /// <summary>Places the collider (in its body's frame, or in the world when static).</summary>
+    public void SetLocalPose(Pose pose)
+    {
+        LocalPose = pose;
+        Moved = true;
+        if (Body is not null)
+        {
+            Body.MassDirty = true;
+        }
+    }
+
+    internal void UpdateWorldPose()
+    {
+        WorldPose = Body is null ? LocalPose : Pose.Multiply(new Pose(Body.Position, Body.Rotation), LocalPose);
+        Bounds = Shape.ComputeAabb(WorldPose);
+    }
+
+    internal PhysicsMaterialValues MaterialValues => Material?.Values ?? PhysicsMaterial.DefaultValues;
+
+    public override string ToString() => $"collider {Id} ({Owner})";
+}

@@ -1,0 +1,30 @@
+namespace Platform.Storage;
+
+/// <summary>
+/// A key-value store of strings, integers and floats. A key holds one typed value: reading it as
+/// another type gives the caller's default. Every change is stored at once, so <see cref="Save"/>
+/// has nothing left to do.
+/// </summary>
+public interface IPreferences
+{
+    string GetString(string key, string defaultValue = "");
+
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    void SetString(string key, string value);
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Does nothing: changes are written through when they are made.</summary>
+    void Save();
+}

@@ -1,0 +1,55 @@
+using Platform.Content;
+using Platform.Hosting;
+
+namespace Platform.Tests.Content;
+
+public sealed class BundleContentTests : IDisposable
+{
+    private const int Version = 6628;
+    private int _made;
+    private readonly WorldHarness _h;
+
+    public BundleContentTests()
+    {
+        _h = new WorldHarness(new WorldHarnessOptions
+        {
+            Content = setup => setup.Bundles
+                .AddScene("PX_Argentina", scene => scene.Create("Crowd"))
+                .AddAsset("anthem", BundleAssetKind.TextAsset, world =>
+                {
+                    _made++;
+                    return new TextAsset(world, "anthem", "la la");
+                }),
+        });
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void ABundleWrittenToTheCacheIsFoundAgainAndRegistersItsContent()
+    {
+        var bundle = new BundleFile("PX_Argentina", ["PX_Argentina", "PX_Missing"], [new BundleAsset("anthem", BundleAssetKind.TextAsset)]);
+        Bundles.Cache.Write(bundle, Version);
+        Assert.False(Scenes.Registry.Contains("PX_Argentina"));
+
+        var request = Bundles.Load("PX_Argentina", Version);
+        Assert.True(request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal("PX_Argentina", request.Bundle!.Name);
+
+        Assert.Equal("la la", Assets.Find<TextAsset>("anthem")!.Text);
+        Assert.NotNull(Scenes.LoadSceneAdditive("PX_Argentina"));
+        Assert.NotNull(_h.World.Find("/PX_Argentina/Crowd"));
+        Assert.True(_h.Log.Contains("lists scene 'PX_Missing', which the content does not provide", LogLevel.Error));
+
+        // Opening it again keeps the assets already registered.
+        var first = Assets.Find<TextAsset>("anthem");
+        Assert.NotNull(Bundles.Open("file://" + Bundles.Cache.PathFor("PX_Argentina", Version), Version));
+        Assert.Equal(2, _made);
+        Assert.Same(first, Assets.Find<TextAsset>("anthem"));
+        Assert.Single(Assets.FindAll<TextAsset>());
+
+        Assert.Null(Bundles.Open("PX_Argentina", Version + 1));
+        Assert.True(_h.Log.Contains("not cached", LogLevel.Error));
+    }
+}

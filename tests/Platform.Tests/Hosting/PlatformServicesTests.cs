@@ -1,0 +1,57 @@
+using System.Globalization;
+using Platform.Device;
+using Platform.Hosting;
+using Platform.Storage;
+using Platform.Text;
+using DeviceFacade = Platform.Device.Device;
+
+namespace Platform.Tests.Hosting;
+
+/// <summary>The facades reach the services the harness installs from its options.</summary>
+public class PlatformServicesTests
+{
+    [Fact]
+    public void AValueSetThroughPrefsIsOnDiskBeforeTheCallReturns()
+    {
+        using var h = new WorldHarness();
+        Prefs.SetInt("XP", 120);
+        Prefs.SetFloat("MasterVolume", 0.75f);
+        Prefs.SetString("Achievement 1", "Got");
+
+        var reopened = new FilePreferences(h.DataFolder, new WorldLog());
+        Assert.Equal(120, reopened.GetInt("XP"));
+        Assert.Equal(0.75f, reopened.GetFloat("MasterVolume"));
+        Assert.Equal("Got", reopened.GetString("Achievement 1"));
+
+        Prefs.DeleteKey("XP");
+        Assert.False(new FilePreferences(h.DataFolder, new WorldLog()).HasKey("XP"));
+    }
+
+    [Fact]
+    public void DeviceAppAndClockFacadesReadTheHarnessSettings()
+    {
+        var clock = new FixedClock(new DateTime(2014, 2, 3, 4, 5, 6, DateTimeKind.Utc), TimeSpan.FromHours(1), CultureInfo.GetCultureInfo("fr-FR"));
+        using var h = new WorldHarness(new WorldHarnessOptions
+        {
+            Device = new DeviceInfo { ScreenWidth = 480, ScreenHeight = 320, ProcessorCount = 1, SystemLanguage = SystemLanguage.French },
+            WallClock = clock,
+            Preferences = PreferencesKind.Memory,
+        });
+
+        Assert.Equal((480, 320, 1, SystemLanguage.French), (DeviceFacade.Width, DeviceFacade.Height, DeviceFacade.ProcessorCount, DeviceFacade.SystemLanguage));
+        DeviceFacade.TargetFrameRate = 30;
+        Assert.Equal(30, h.Time.TargetFrameRate);
+        Assert.Equal(h.DataFolder, App.PersistentDataPath);
+        Assert.Equal(h.StreamingAssetsFolder, App.StreamingAssetsPath);
+        Assert.Equal(new DateTime(2014, 2, 3, 5, 5, 6), WallClock.LocalNow);
+        Assert.Equal("fr-FR", WallClock.Culture.Name);
+
+        Prefs.SetInt("XP", 1);
+        Assert.False(File.Exists(Path.Combine(h.DataFolder, FilePreferences.DefaultFileName)));
+
+        App.OpenUrl("https://example.invalid/store");
+        Assert.Equal(["https://example.invalid/store"], App.OpenedUrls);
+        App.Quit();
+        Assert.True(h.World.HasQuit);
+    }
+}

@@ -1,0 +1,503 @@
+using Platform.Hosting;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Tests.Physics;
+
+using Physics = Platform.Physics.Physics;
+
+/// <summary>Records the physics hooks it gets, with what it saw at the time.</summary>
+public sealed class ContactProbe : Behaviour
+{
+    public readonly List<string> Seen = new();
+    public readonly List<Collision> Collisions = new();
+    public Action<ContactProbe, string>? OnEvent;
+    public Vector3 VelocityAtBegin;
+
+    private void Note(string what)
+    {
+        Seen.Add(what);
+        World.GetService<List<string>>()?.Add($"{Name}:{what}");
+        OnEvent?.Invoke(this, what);
+    }
+
+    protected internal override void OnCollisionBegin(Collision collision)
+    {
+        Collisions.Add(collision);
+        VelocityAtBegin = GetComponent<Rigidbody>()?.Velocity ?? Vector3.zero;
+        Note($"begin {collision.SceneObject.Name}");
+    }
+
+    protected internal override void OnCollisionStay(Collision collision) => Note($"stay {collision.SceneObject.Name}");
+
+    protected internal override void OnCollisionEnd(Collision collision) => Note($"end {collision.SceneObject.Name}");
+
+    protected internal override void OnTriggerEnter(Collider other) => Note($"enter {other.SceneObject.Name}");
+
+    protected internal override void OnTriggerStay(Collider other) => Note($"stay {other.SceneObject.Name}");
+
+    protected internal override void OnTriggerExit(Collider other) => Note($"exit {other.SceneObject.Name}");
+
+    public int Count(string what) => Seen.Count(s => s == what);
+}
+
+/// <summary>Moves its kinematic body by a fixed velocity through the move call, once per physics step.</summary>
+public sealed class StepMover : Behaviour
+{
+    public Vector3 Velocity;
+    public int Steps;
+
+    protected internal override void OnFixedStep()
+    {
+        if (Velocity == Vector3.zero)
+        {
+            return;
+        }
+        var body = GetComponent<Rigidbody>()!;
+        body.MovePosition(body.Position + Velocity * World.Time.FixedDeltaTime);
+        Steps++;
+    }
+}
+
+public sealed class PhysicsSceneTests : IDisposable
+{
+    private readonly WorldHarness _h = new(frameDelta: 0.02f);
+
+    public void Dispose() => _h.Dispose();
+
+    private SceneObject Ground(string name = "ground", float bounciness = 0f)
+    {
+        SceneObject o = _h.Spawn(name);
+        o.AddComponent<PlaneCollider>().Material = new PhysicsMaterial { Bounciness = bounciness };
+        return o;
+    }
+
+    private SceneObject Box(string name, Vector3 position, Vector3 size, bool trigger = false)
+    {
+        SceneObject o = _h.Spawn(name);
+        o.Transform.Position = position;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return o;
+    }
+
+    private Rigidbody Ball(string name, Vector3 position, float radius = 0.1f, float bounciness = 0f, bool probe = true)
+    {
+        SceneObject o = _h.Spawn(name);
+        o.Transform.Position = position;
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.Material = new PhysicsMaterial { Bounciness = bounciness };
+        if (probe)
+        {
+            o.AddComponent<ContactProbe>();
+        }
+        return o.AddComponent<Rigidbody>();
+    }
+
+    private static ContactProbe Probe(SceneObject o) => o.GetComponent<ContactProbe>() ?? o.AddComponent<ContactProbe>();
+
+    private static ContactProbe Probe(Component c) => Probe(c.SceneObject);
+
+    [Fact]
+    public void ContactNormalPointsIntoEachReceiverAndTheBallSeesItsPostSolveVelocity()
+    {
+        SceneObject ground = Ground(bounciness: 1f);
+        ContactProbe groundProbe = Probe(ground);
+        Rigidbody ball = Ball("ball", new Vector3(0f, 1f, 0f), bounciness: 1f);
+        _h.RunUntil(() => Probe(ball).Collisions.Count > 0, 100, "the ball should land");
+
+        Collision onBall = Probe(ball).Collisions[0];
+        Collision onGround = groundProbe.Collisions[0];
+        Assert.Same(ground.GetComponent<PlaneCollider>(), onBall.Collider);
+        Assert.Same(ball.GetComponent<SphereCollider>(), onGround.Collider);
+        Assert.Same(ball, onGround.Rigidbody);
+        Assert.Null(onBall.Rigidbody);
+        MathAssertNear(Vector3.up, onBall.GetContact(0).Normal);
+        MathAssertNear(Vector3.down, onGround.GetContact(0).Normal);
+        // The other body's velocity relative to the receiver, at impact: the ground rushes up at the ball.
+        Assert.InRange(onBall.RelativeVelocity.y, 4f, 5f);
+        Assert.InRange(onGround.RelativeVelocity.y, -5f, -4f);
+        Assert.True(Probe(ball).VelocityAtBegin.y > 3.5f, $"handler saw {Probe(ball).VelocityAtBegin}");
+    }
+
+    [Fact]
+    public void EventsGoInPairOrderAndADespawnedReceiverGetsNothingMore()
+    {
+        var log = new List<string>();
+        _h.World.SetService(log);
+        Rigidbody ball = Ball("ball", new Vector3(0f, 0.25f, 0f), radius: 0.25f);
+        ball.UseGravity = false;
+        SceneObject floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        SceneObject wall = Box("wall", new Vector3(0.75f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        Probe(floor).OnEvent = (_, what) =>
+        {
+            if (what == "begin ball")
+            {
+                ball.SceneObject.SetActive(false);
+            }
+        };
+        Probe(wall);
+        ball.Velocity = new Vector3(0.5f, -0.5f, 0f);
+        _h.RunUntil(() => log.Count > 0, 50, "the ball should touch");
+        Assert.Equal(["ball:begin floor", "floor:begin ball", "wall:begin ball"], log);
+
+        // Gone from the simulation: the others hear it leave once, nothing replays on return.
+        log.Clear();
+        _h.Step();
+        Assert.Equal(["floor:end ball", "wall:end ball"], log);
+        log.Clear();
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        ball.SceneObject.SetActive(true);
+        _h.Step(3);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void ReactivatedInsideATriggerEntersAfreshExactlyOnce()
+    {
+        SceneObject zone = Box("zone", Vector3.zero, new Vector3(2f, 2f, 2f), trigger: true);
+        ContactProbe zoneProbe = Probe(zone);
+        Rigidbody ball = Ball("ball", Vector3.zero);
+        ball.UseGravity = false;
+        _h.Step(3);
+        Assert.Equal(1, zoneProbe.Count("enter ball"));
+
+        ball.SceneObject.SetActive(false);
+        ball.SceneObject.SetActive(true);
+        _h.Step(3);
+        Assert.Equal(2, zoneProbe.Count("enter ball"));
+        Assert.Equal(1, zoneProbe.Count("exit ball"));
+        Assert.Equal(2, Probe(ball).Count("enter zone"));
+        Assert.Equal(0, Probe(ball).Count("exit zone"));
+
+        // Destroyed, it leaves no one an end event naming a dead collider.
+        _h.World.Destroy(ball.SceneObject);
+        _h.Step(3);
+        Assert.Equal(1, zoneProbe.Count("exit ball"));
+    }
+
+    [Fact]
+    public void TeleportingAHeldBallEachFrameAddsNoVelocity()
+    {
+        Ground();
+        Rigidbody ball = Ball("ball", new Vector3(0f, 2f, 0f));
+        ball.UseGravity = false;
+        for (int i = 0; i < 30; i++)
+        {
+            ball.Transform.Position = new Vector3(i * 0.3f, 2f, 0f);
+            _h.Step();
+            Assert.Equal(Vector3.zero, ball.Velocity);
+        }
+        ball.Position = new Vector3(5f, 0.05f, 0f);
+        _h.Step();
+        Assert.True(ball.Velocity.magnitude < 0.05f, $"pushed out with {ball.Velocity}");
+    }
+
+    [Fact]
+    public void KinematicMoveCallPushesWithItsVelocity()
+    {
+        Ground().GetComponent<PlaneCollider>()!.Material = new PhysicsMaterial { DynamicFriction = 0f, StaticFriction = 0f };
+        Rigidbody ball = Ball("ball", new Vector3(0.6f, 0.2f, 0f), radius: 0.2f);
+        ball.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial { DynamicFriction = 0f, StaticFriction = 0f };
+        SceneObject pusherObject = Box("pusher", new Vector3(0f, 0.3f, 0f), new Vector3(0.5f, 0.5f, 1f));
+        pusherObject.Transform.Position = new Vector3(0f, 0.3f, 0f);
+        var pusher = pusherObject.AddComponent<Rigidbody>();
+        pusher.IsKinematic = true;
+        var mover = pusherObject.AddComponent<StepMover>();
+        _h.Step(5);
+        Assert.True(ball.IsSimulated);
+        mover.Velocity = new Vector3(3f, 0f, 0f);
+        _h.RunUntil(() => mover.Steps == 15, 40, "the pusher should move for 15 steps");
+        Assert.InRange(ball.Velocity.x, 2.9f, 3.1f);
+        Assert.InRange(pusher.Velocity.x, 2.99f, 3.01f);
+        Assert.Equal(15 * 0.06f, pusher.Position.x, 3);
+    }
+
+    [Fact]
+    public void KinematicBodiesReportTriggersButNoContactsWithStaticColliders()
+    {
+        SceneObject zone = Box("zone", new Vector3(2f, 0f, 0f), Vector3.one, trigger: true);
+        SceneObject wall = Box("wall", new Vector3(4f, 0f, 0f), Vector3.one);
+        ContactProbe zoneProbe = Probe(zone);
+        Probe(wall);
+        Rigidbody ball = Ball("ball", Vector3.zero);
+        ball.IsKinematic = true;
+        var mover = ball.SceneObject.AddComponent<StepMover>();
+        mover.Velocity = new Vector3(5f, 0f, 0f);
+        _h.RunUntil(() => ball.Position.x > 2f, 50, "the held ball should reach the zone");
+        mover.Velocity = Vector3.zero;
+        int stays = zoneProbe.Count("stay ball");
+        _h.Step(10);
+        // Held still in the zone, nothing moves: the pair keeps its state quietly.
+        Assert.Equal(stays, zoneProbe.Count("stay ball"));
+        mover.Velocity = new Vector3(5f, 0f, 0f);
+        _h.RunUntil(() => ball.Position.x > 5f, 50, "the held ball should pass the wall");
+        Assert.Equal(["enter zone", "exit zone"], Probe(ball).Seen.Where(s => !s.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, zoneProbe.Count("enter ball"));
+        Assert.Equal(1, zoneProbe.Count("exit ball"));
+        Assert.Empty(wall.GetComponent<ContactProbe>()!.Seen);
+    }
+
+    [Fact]
+    public void LayerMatrixStopsContactsAndTriggers()
+    {
+        SceneObject ground = Ground();
+        ground.Layer = 9;
+        SceneObject zone = Box("zone", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.2f, 1f), trigger: true);
+        zone.Layer = 9;
+        Rigidbody ball = Ball("ball", new Vector3(0f, 1f, 0f));
+        ball.SceneObject.Layer = 8;
+        Physics.IgnoreLayerCollision(8, 9);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        _h.Step(40);
+        Assert.True(ball.Position.y < -0.5f, "the ball should fall through the ignored ground");
+        Assert.Empty(Probe(ball).Seen);
+
+        Physics.IgnoreLayerCollision(8, 9, false);
+        ball.Position = new Vector3(0f, 1f, 0f);
+        ball.Velocity = Vector3.zero;
+        _h.Step(60);
+        Assert.InRange(ball.Position.y, 0.095f, 0.105f);
+        Assert.Equal(1, Probe(ball).Count("enter zone"));
+    }
+
+    [Fact]
+    public void IgnoredPairsStopContactsButNotTriggersAndAreClearedOnDeactivation()
+    {
+        SceneObject bottle = Box("bottle", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.2f, 1f));
+        var bottleTrigger = bottle.AddComponent<SphereCollider>();
+        bottleTrigger.IsTrigger = true;
+        bottleTrigger.Radius = 0.3f;
+        Rigidbody ball = Ball("ball", new Vector3(0f, 1.2f, 0f));
+        var ballCollider = ball.GetComponent<SphereCollider>()!;
+        Physics.IgnoreCollision(ballCollider, bottle.GetComponent<BoxCollider>()!);
+        Assert.True(Physics.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
+        _h.Step(40);
+        Assert.True(ball.Position.y < 0.3f, "the ball should fall through the ignored box");
+        Assert.Equal(0, Probe(ball).Count("begin bottle"));
+        Assert.Equal(1, Probe(ball).Count("enter bottle"));
+
+        bottle.SetActive(false);
+        bottle.SetActive(true);
+        Assert.False(Physics.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
+        ball.Position = new Vector3(0f, 1.2f, 0f);
+        ball.Velocity = Vector3.zero;
+        _h.Step(40);
+        Assert.Equal(1, Probe(ball).Count("begin bottle"));
+        Assert.InRange(ball.Position.y, 0.69f, 0.71f);
+    }
+
+    [Fact]
+    public void OverlapSphereGivesOneEntryPerColliderAndTriggersOnlyWhenAsked()
+    {
+        SceneObject can = Box("can", new Vector3(1f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var lidTrigger = can.AddComponent<SphereCollider>();
+        lidTrigger.IsTrigger = true;
+        SceneObject far = Box("far", new Vector3(10f, 0f, 0f), Vector3.one);
+        SceneObject second = Box("second", new Vector3(-1f, 0f, 0f), Vector3.one);
+        Collider[] all = Physics.OverlapSphere(Vector3.zero, 1f, triggers: TriggerPolicy.Include);
+        Assert.Equal([can.GetComponent<BoxCollider>()!, lidTrigger, second.GetComponent<BoxCollider>()!], all);
+        Collider[] solids = Physics.OverlapSphere(Vector3.zero, 1f);
+        Assert.Equal([can.GetComponent<BoxCollider>()!, second.GetComponent<BoxCollider>()!], solids);
+        Assert.DoesNotContain(far.GetComponent<BoxCollider>()!, all);
+        Assert.Empty(Physics.OverlapSphere(Vector3.zero, 1f, layerMask: 1 << 5, triggers: TriggerPolicy.Include));
+    }
+
+    [Fact]
+    public void RaycastAllIsSortedByDistanceAndCastsSkipWhatTheyStartIn()
+    {
+        SceneObject c = Box("c", new Vector3(0f, 0f, 9f), Vector3.one);
+        SceneObject a = Box("a", new Vector3(0f, 0f, 3f), Vector3.one, trigger: true);
+        SceneObject b = Box("b", new Vector3(0f, 0f, 6f), Vector3.one);
+        SceneObject start = Box("start", Vector3.zero, Vector3.one);
+
+        RaycastHit[] hits = Physics.RaycastAll(new Ray(Vector3.zero, Vector3.forward), triggers: TriggerPolicy.Include);
+        Assert.Equal(["a", "b", "c"], hits.Select(h => h.SceneObject.Name));
+        Assert.Equal([2.5f, 5.5f, 8.5f], hits.Select(h => MathF.Round(h.Distance, 4)));
+        MathAssertNear(Vector3.back, hits[0].Normal);
+        Assert.Equal(["b", "c"], Physics.RaycastAll(new Ray(Vector3.zero, Vector3.forward)).Select(h => h.SceneObject.Name));
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit first));
+        Assert.Equal("b", first.SceneObject.Name);
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 5f));
+        // Starting inside 'start', the sphere sees only what lies ahead: the face of 'a', then the rounded edge of 'b'.
+        Assert.True(Physics.SphereCast(new Vector3(0f, 0.3f, 0f), 0.4f, Vector3.forward, out RaycastHit sphereHit, 20f, triggers: TriggerPolicy.Include));
+        Assert.Equal("a", sphereHit.SceneObject.Name);
+        Assert.Equal(2.5f - 0.4f, sphereHit.Distance, 3);
+        MathAssertNear(new Vector3(0f, 0.3f, 2.5f), sphereHit.Point);
+        Assert.True(Physics.SphereCast(new Vector3(0f, 0.8f, 0f), 0.4f, Vector3.forward, out RaycastHit edgeHit, 20f));
+        Assert.Equal("b", edgeHit.SceneObject.Name);
+        Assert.Equal(5.5f - MathF.Sqrt(0.4f * 0.4f - 0.3f * 0.3f), edgeHit.Distance, 3);
+        Assert.False(Physics.Raycast(new Vector3(0f, 0f, 0.2f), Vector3.back, 3f), "the cast starts inside 'start'");
+        _ = start;
+    }
+
+    [Fact]
+    public void ConstantForceIsAForceWhileTheAccelerationModeIgnoresMass()
+    {
+        Physics.Gravity = Vector3.zero;
+        var bodies = new List<Rigidbody>();
+        foreach (float mass in new[] { 1f, 4f })
+        {
+            Rigidbody pushed = Ball($"pushed{mass}", new Vector3(0f, mass * 10f, 0f), probe: false);
+            pushed.Mass = mass;
+            pushed.SceneObject.AddComponent<ConstantForce>().Force = new Vector3(2f, 0f, 0f);
+            Rigidbody accelerated = Ball($"accelerated{mass}", new Vector3(0f, mass * 10f, 5f), probe: false);
+            accelerated.Mass = mass;
+            bodies.Add(pushed);
+            bodies.Add(accelerated);
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            bodies[1].AddForce(new Vector3(2f, 0f, 0f), ForceMode.Acceleration);
+            bodies[3].AddForce(new Vector3(2f, 0f, 0f), ForceMode.Acceleration);
+            _h.Step();
+        }
+        Assert.Equal(2f, bodies[0].Velocity.x, 3);
+        Assert.Equal(0.5f, bodies[2].Velocity.x, 3);
+        Assert.Equal(2f, bodies[1].Velocity.x, 3);
+        Assert.Equal(2f, bodies[3].Velocity.x, 3);
+    }
+
+    [Fact]
+    public void PushesGatherUntilTheNextStepAndAreThenCleared()
+    {
+        Physics.Gravity = Vector3.zero;
+        _h.FrameDelta = 0.005f; // four frames per step
+        Rigidbody ball = Ball("ball", Vector3.zero, probe: false);
+        ball.Mass = 2f;
+        _h.Step(4);
+        int steps = 0;
+        _h.World.SetService(new object());
+        ball.AddForce(new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
+        ball.AddForce(new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
+        Assert.Equal(0f, ball.Velocity.x);
+        while (ball.Velocity.x == 0f && steps++ < 8)
+        {
+            _h.Step();
+        }
+        Assert.Equal(2f, ball.Velocity.x, 5);
+        _h.Step(8);
+        Assert.Equal(2f, ball.Velocity.x, 5);
+
+        // A force added in each of the four frames of one step counts four times in it.
+        ball.Velocity = Vector3.zero;
+        _h.Step(4);
+        long before = _h.Time.FrameCount;
+        for (int i = 0; i < 4; i++)
+        {
+            ball.AddForce(new Vector3(10f, 0f, 0f));
+            _h.Step();
+        }
+        Assert.Equal(before + 4, _h.Time.FrameCount);
+        Assert.Equal(4f * 10f / 2f * 0.02f, ball.Velocity.x, 4);
+    }
+
+    [Fact]
+    public void DisabledColliderLeavesAndChildCollidersMoveWithTheirBody()
+    {
+        SceneObject ground = Ground();
+        SceneObject body = _h.Spawn("crate");
+        body.Transform.Position = new Vector3(0f, 2f, 0f);
+        SceneObject child = _h.Spawn("side", body);
+        child.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var box = child.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        Assert.Null(box.AttachedRigidbody);
+        Rigidbody rb = body.AddComponent<Rigidbody>();
+        Assert.Same(rb, box.AttachedRigidbody);
+        ContactProbe bodyProbe = Probe(body);
+        _h.Step(100);
+        Assert.InRange(body.Transform.Position.y, 0.69f, 0.71f);
+        Assert.InRange(box.Bounds.min.y, -0.01f, 0.01f);
+        Assert.Equal(1, bodyProbe.Count("begin ground"));
+
+        ground.GetComponent<PlaneCollider>()!.Enabled = false;
+        _h.Step(30);
+        Assert.True(body.Transform.Position.y < 0f, "with the ground disabled the crate should fall");
+        Assert.Equal(1, bodyProbe.Count("end ground"));
+    }
+
+    [Fact]
+    public void ClonesKeepTheirPhysicsSettingsAndSimulateOnTheirOwn()
+    {
+        Ground();
+        Rigidbody template = Ball("template", new Vector3(0f, 1f, 0f), radius: 0.2f, bounciness: 0.5f);
+        template.Mass = 3f;
+        template.Freeze = FreezeAxes.PositionZ;
+        template.GetComponent<SphereCollider>()!.Center = new Vector3(0f, 0.1f, 0f);
+        template.SceneObject.SetActive(false);
+
+        Rigidbody clone = _h.World.Instantiate(template, new Vector3(2f, 1f, 0f), Quaternion.identity);
+        clone.SceneObject.SetActive(true);
+        var sphere = clone.GetComponent<SphereCollider>()!;
+        Assert.Equal(3f, clone.Mass);
+        Assert.Equal(FreezeAxes.PositionZ, clone.Freeze);
+        Assert.Equal(0.2f, sphere.Radius);
+        Assert.Same(template.GetComponent<SphereCollider>()!.Material, sphere.Material);
+        Assert.True(clone.IsSimulated && sphere.IsSimulated);
+        Assert.False(template.IsSimulated);
+        _h.Step(100);
+        Assert.InRange(clone.Position.y, 0.1f - 0.005f, 0.1f + 0.005f);
+        Assert.Equal(1f, template.Position.y);
+    }
+
+    [Fact]
+    public void SceneOfThirtyBodiesGivesTheSameHashTwice()
+    {
+        Assert.Equal(RunScene(), RunScene());
+    }
+
+    private static string RunScene()
+    {
+        using var h = new WorldHarness(frameDelta: 0.02f);
+        var floor = new SceneObject("floor");
+        floor.AddComponent<PlaneCollider>().Material = new PhysicsMaterial { Bounciness = 0.3f };
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject($"body{i}");
+            o.Transform.Position = new Vector3(h.World.Random.Range(-1.5f, 1.5f), 0.5f + i * 0.45f, h.World.Random.Range(-1.5f, 1.5f));
+            o.Transform.Rotation = Quaternion.Euler(h.World.Random.Range(0f, 90f), h.World.Random.Range(0f, 90f), 0f);
+            switch (i % 3)
+            {
+                case 0:
+                    o.AddComponent<SphereCollider>().Radius = 0.2f;
+                    break;
+                case 1:
+                    o.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.3f, 0.5f);
+                    break;
+                default:
+                    var capsule = o.AddComponent<CapsuleCollider>();
+                    capsule.Radius = 0.15f;
+                    capsule.Height = 0.6f;
+                    break;
+            }
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 1f + i % 4;
+            bodies.Add(rb);
+        }
+        for (int side = 0; side < 4; side++)
+        {
+            var wall = new SceneObject($"wall{side}");
+            wall.Transform.Position = Quaternion.Euler(0f, side * 90f, 0f) * new Vector3(0f, 2f, 2.2f);
+            wall.Transform.Rotation = Quaternion.Euler(0f, side * 90f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(5f, 4f, 0.2f);
+        }
+        h.Step(500);
+        var hash = new HashCode();
+        foreach (Rigidbody rb in bodies)
+        {
+            hash.Add(rb.Position);
+            hash.Add(rb.Rotation);
+            hash.Add(rb.Velocity);
+        }
+        return $"{hash.ToHashCode():X8} {bodies.Count(b => b.Position.y > 0f)}";
+    }
+
+    private static void MathAssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(expected.ApproximatelyEqual(actual, tolerance), $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Text;
+using Platform.Hosting;
+using Platform.Storage;
+
+namespace Platform.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly WorldLog _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private FilePreferences Open(AtomicFileWriter? writer = null) => new(_folder.Path, _log, writer: writer);
+
+    private string PrefsPath => _folder.File(FilePreferences.DefaultFileName);
+
+    [Fact]
+    public void EveryChangeIsOnDiskBeforeTheCallReturns()
+    {
+        var store = Open();
+        store.SetString("Name", "Zoë \"the\" striker\n");
+        store.SetInt("XP", 1234);
+        store.SetFloat("MasterVolume", 0.75f);
+        Assert.Equal(1234, Open().GetInt("XP"));
+
+        store.SetInt("XP", -7);
+        store.DeleteKey("Name");
+        var reread = Open();
+        Assert.Equal(-7, reread.GetInt("XP"));
+        Assert.False(reread.HasKey("Name"));
+        Assert.Equal(0.75f, reread.GetFloat("MasterVolume"));
+
+        store.DeleteAll();
+        Assert.Equal(0, Open().Count);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKeyHoldsOneTypedValue(bool onFile)
+    {
+        IPreferences store = onFile ? Open() : new MemoryPreferences();
+        store.SetInt("k", 3);
+        Assert.Equal(3, store.GetInt("k"));
+        Assert.Equal(9.5f, store.GetFloat("k", 9.5f));
+        Assert.Equal("dflt", store.GetString("k", "dflt"));
+
+        store.SetFloat("k", 2.5f);
+        Assert.Equal(-1, store.GetInt("k", -1));
+        Assert.Equal(2.5f, store.GetFloat("k"));
+
+        store.SetString("k", "7");
+        Assert.Equal(0, store.GetInt("k"));
+        Assert.Equal("7", store.GetString("k"));
+        Assert.Equal("", store.GetString("missing"));
+        Assert.True(store.HasKey("k"));
+
+        store.DeleteKey("k");
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+    }
+
+    [Fact]
+    public void ExtremeValuesSurviveTheFileUnderAnyCulture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var floats = new[] { 0.1f, -0f, float.MaxValue, float.Epsilon, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-30f };
+            var store = Open();
+            for (var i = 0; i < floats.Length; i++)
+            {
+                store.SetFloat("f" + i, floats[i]);
+            }
+
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetString("", "empty key");
+            store.SetString("emoji 😀", "日本語\t\u0001");
+
+            var reread = Open();
+            for (var i = 0; i < floats.Length; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reread.GetFloat("f" + i)));
+            }
+
+            Assert.Equal(int.MinValue, reread.GetInt("min"));
+            Assert.Equal(int.MaxValue, reread.GetInt("max"));
+            Assert.Equal("empty key", reread.GetString(""));
+            Assert.Equal("日本語\t\u0001", reread.GetString("emoji 😀"));
+            Assert.Contains("\"0.1\"", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void ACrashBetweenTempWriteAndRenameKeepsTheLastCompleteFile()
+    {
+        var writer = new AtomicFileWriter();
+        var store = Open(writer);
+        store.SetInt("XP", 1);
+        store.SetString("Name", "before");
+
+        writer.BeforeRename = _ => throw new IOException("simulated crash");
+        var thrown = Assert.Throws<IOException>(() => store.SetInt("XP", 2));
+        Assert.Contains(PrefsPath, thrown.Message, StringComparison.Ordinal);
+        Assert.Equal(1, store.GetInt("XP"));
+        Assert.Throws<IOException>(() => store.DeleteAll());
+        Assert.Equal("before", store.GetString("Name"));
+        Assert.True(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
+
+        var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("XP"));
+        Assert.Equal("before", reopened.GetString("Name"));
+        Assert.False(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.False(_log.Contains("corrupt"));
+    }
+
+    [Fact]
+    public void AHalfWrittenTempFileIsIgnoredEvenWithoutAFinalFile()
+    {
+        File.WriteAllText(AtomicFileWriter.TempPathFor(PrefsPath), "{\"format\":\"football-pref");
+        var store = Open();
+        Assert.Equal(0, store.Count);
+        Assert.False(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
+
+        store.SetInt("a", 1);
+        File.WriteAllBytes(AtomicFileWriter.TempPathFor(PrefsPath), [0x7B, 0x00, 0xFF]);
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void EveryTruncationOfAFileOpensAsAnEmptyStoreAndKeepsTheBytesAside()
+    {
+        var store = Open();
+        store.SetInt("XP", 99);
+        store.SetString("Name", "Ana");
+        var complete = File.ReadAllBytes(PrefsPath);
+
+        for (var length = 0; length < complete.Length; length++)
+        {
+            File.WriteAllBytes(PrefsPath, complete.AsSpan(0, length).ToArray());
+            var opened = Open();
+            Assert.Equal(0, opened.Count);
+            Assert.NotNull(opened.MovedAsidePath);
+            Assert.Equal(complete.AsSpan(0, length).ToArray(), File.ReadAllBytes(opened.MovedAsidePath));
+            Assert.False(File.Exists(PrefsPath));
+            File.Delete(opened.MovedAsidePath);
+        }
+    }
+
+    [Fact]
+    public void ACorruptFileIsMovedAsideUnderAFreeNameAndLogged()
+    {
+        File.WriteAllText(PrefsPath, "not json");
+        var first = Open();
+        Assert.Equal(PrefsPath + ".corrupt-1", first.MovedAsidePath);
+        Assert.True(_log.Contains("corrupt", LogLevel.Error));
+        Assert.Contains(PrefsPath, _log.Entries[^1].Message, StringComparison.Ordinal);
+
+        first.SetInt("fresh", 1);
+        File.WriteAllText(PrefsPath, "{}");
+        var second = Open();
+        Assert.Equal(PrefsPath + ".corrupt-2", second.MovedAsidePath);
+        Assert.Equal("not json", File.ReadAllText(PrefsPath + ".corrupt-1"));
+        Assert.Equal("{}", File.ReadAllText(PrefsPath + ".corrupt-2"));
+
+        second.SetInt("after", 2);
+        Assert.Equal(2, Open().GetInt("after"));
+    }
+
+    private const string Head = "{\"format\":\"football-preferences\",\"version\":1,\"entries\":";
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"version\":1,\"entries\":[]}")]
+    [InlineData("{\"format\":\"other\",\"version\":1,\"entries\":[]}")]
+    [InlineData("{\"format\":\"football-preferences\",\"version\":2,\"entries\":[]}")]
+    [InlineData("{\"format\":\"football-preferences\",\"version\":\"1\",\"entries\":[]}")]
+    [InlineData("{\"format\":\"football-preferences\",\"version\":1}")]
+    [InlineData(Head + "{}}")]
+    [InlineData(Head + "[1]}")]
+    [InlineData(Head + "[{\"type\":\"int\",\"value\":\"1\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"int\",\"value\":1}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"bool\",\"value\":\"1\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"int\",\"value\":\"1.5\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"int\",\"value\":\" 1\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"int\",\"value\":\"99999999999\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"float\",\"value\":\"1,5\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"float\",\"value\":\"\"}]}")]
+    [InlineData(Head + "[{\"key\":\"a\",\"type\":\"string\",\"value\":\"x\"},{\"key\":\"a\",\"type\":\"string\",\"value\":\"y\"}]}")]
+    [InlineData(Head + "[]}trailing")]
+    [InlineData(Head + "[],}")]
+    public void MalformedFilesGiveAnEmptyStoreWithTheFileKept(string content)
+    {
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
+        var store = Open();
+        Assert.Equal(0, store.Count);
+        Assert.Equal(content, File.ReadAllText(store.MovedAsidePath!));
+        Assert.True(_log.Contains("corrupt", LogLevel.Error));
+        Assert.Throws<PreferencesFormatException>(() => PreferencesFile.Read(Encoding.UTF8.GetBytes(content)));
+    }
+
+    [Fact]
+    public void InvalidUtf8IsCorruptNotACrash()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xC3, 0x28, 0x22, 0x7D]);
+        Assert.Equal(0, Open().Count);
+        Assert.True(_log.Contains("corrupt", LogLevel.Error));
+    }
+
+    [Fact]
+    public void UnchangedValuesAreNotRewritten()
+    {
+        var writes = 0;
+        var writer = new AtomicFileWriter { BeforeRename = _ => writes++ };
+        var store = Open(writer);
+        store.SetFloat("v", float.NaN);
+        store.SetFloat("v", float.NaN);
+        store.SetInt("n", 0);
+        store.SetInt("n", 0);
+        store.DeleteKey("absent");
+        Assert.Equal(2, writes);
+        store.SetFloat("n", 0f);
+        Assert.Equal(3, writes);
+    }
+}
