@@ -85,20 +85,7 @@ public sealed class FrameBuffer
     }
 
     /// <summary>PNG of the colour pixels; with <paramref name="opaque"/> the alpha channel is written as 255 so the picture shows as seen.</summary>
-    public byte[] EncodeToPng(bool opaque = true)
-    {
-        var texture = ToTexture();
-        if (opaque)
-        {
-            var pixels = texture.Pixels;
-            for (int i = 0; i < pixels.Length; i++)
-            {
-                pixels[i].a = 255;
-            }
-        }
-
-        return texture.EncodeToPng();
-    }
+    public byte[] EncodeToPng(bool opaque = true) => ImageBytes.EncodePng(ColorBuffer, Width, Height, opaque);
 }
 
 /// <summary>Half-open pixel rectangle [X0, X1) x [Y0, Y1), bottom-left origin.</summary>

@@ -1,11 +1,13 @@
+using Platform.Device;
 using Platform.Scene;
 
 namespace Platform.Rendering;
 
 /// <summary>
-/// The rendering state of one world: screen size, shaders, fog and quality settings, the cameras
-/// and renderers in creation order, and the last frame a renderer drew. It is a world service,
-/// made on first use; it costs nothing per frame until a renderer is installed.
+/// The rendering state of one world: shaders, fog and ambient settings, the cameras and renderers in
+/// creation order, and the last frame a renderer drew. It is a world service, made on first use; it
+/// costs nothing per frame until a renderer is installed. The screen size is the device's
+/// (<see cref="DeviceInfo"/>) when the world has one, and quality levels live there too.
 /// </summary>
 public sealed class Graphics
 {
@@ -28,19 +30,35 @@ public sealed class Graphics
 
     public RenderSettings RenderSettings { get; } = new();
 
-    public QualitySettings Quality { get; set; } = new();
-
-    /// <summary>Screen width in pixels; cameras, conversions and the renderer's frame use it.</summary>
+    /// <summary>Screen width in pixels (the device's); cameras, conversions and the renderer's frame use it.</summary>
     public int ScreenWidth
     {
-        get => _screenWidth;
-        set => _screenWidth = CheckSide(value, nameof(ScreenWidth));
+        get => _world.GetService<DeviceInfo>()?.ScreenWidth ?? _screenWidth;
+        set
+        {
+            CheckSide(value, nameof(ScreenWidth));
+            if (_world.GetService<DeviceInfo>() is { } device)
+            {
+                device.ScreenWidth = value;
+            }
+
+            _screenWidth = value;
+        }
     }
 
     public int ScreenHeight
     {
-        get => _screenHeight;
-        set => _screenHeight = CheckSide(value, nameof(ScreenHeight));
+        get => _world.GetService<DeviceInfo>()?.ScreenHeight ?? _screenHeight;
+        set
+        {
+            CheckSide(value, nameof(ScreenHeight));
+            if (_world.GetService<DeviceInfo>() is { } device)
+            {
+                device.ScreenHeight = value;
+            }
+
+            _screenHeight = value;
+        }
     }
 
     /// <summary>Every camera component of the world, enabled or not, in creation order.</summary>

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Platform.Maths;
+using StbImageWriteSharp;
 
 namespace Platform.Rendering;
 
@@ -12,6 +14,29 @@ internal static class ImageBytes
 {
     /// <summary>Largest accepted side, in pixels.</summary>
     public const int MaxSide = 8192;
+
+    /// <summary>PNG of RGBA pixels stored bottom row first (the file's rows run top first).</summary>
+    public static byte[] EncodePng(Color32[] pixels, int width, int height, bool opaque)
+    {
+        var data = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int src = (height - 1 - y) * width;
+            int dst = y * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                var p = pixels[src + x];
+                data[dst++] = p.r;
+                data[dst++] = p.g;
+                data[dst++] = p.b;
+                data[dst++] = opaque ? (byte)255 : p.a;
+            }
+        }
+
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(data, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
 
     /// <summary>Null when the bytes may be decoded, otherwise what is wrong with them.</summary>
     public static string? Problem(ReadOnlySpan<byte> data)

@@ -37,7 +37,6 @@ public sealed class SoftwareRenderer : IRenderStage
     private readonly Rasterizer _rasterizer = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _draws = new();
-    private readonly List<string> _shotNames = new();
     private FrameBuffer? _frame;
 
     /// <summary>Raised after each drawn frame, when a handler is attached.</summary>
@@ -53,9 +52,12 @@ public sealed class SoftwareRenderer : IRenderStage
     {
         ArgumentNullException.ThrowIfNull(world);
         var graphics = Graphics.Of(world);
-        if (_frame is null || _frame.Width != graphics.ScreenWidth || _frame.Height != graphics.ScreenHeight)
+
+        // a device may report a zero-sized screen; the frame keeps at least one pixel
+        int width = Math.Max(1, graphics.ScreenWidth), height = Math.Max(1, graphics.ScreenHeight);
+        if (_frame is null || _frame.Width != width || _frame.Height != height)
         {
-            _frame = new FrameBuffer(graphics.ScreenWidth, graphics.ScreenHeight);
+            _frame = new FrameBuffer(width, height);
         }
 
         var frame = _frame;
@@ -70,9 +72,21 @@ public sealed class SoftwareRenderer : IRenderStage
             }
         }
 
-        // List.Sort is not stable; the index keeps creation order among equal depths
-        var ordered = _cameras.Select((c, i) => (Camera: c, Index: i)).OrderBy(x => x.Camera.Depth).ThenBy(x => x.Index);
-        foreach (var (camera, _) in ordered)
+        // insertion sort: stable, so equal depths keep creation order, and free of allocation
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > camera.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+
+            _cameras[j + 1] = camera;
+        }
+
+        foreach (var camera in _cameras)
         {
             DrawCamera(graphics, camera, frame);
         }
@@ -80,10 +94,15 @@ public sealed class SoftwareRenderer : IRenderStage
         graphics.LastFrame = frame;
         graphics.LastFrameNumber = world.Time.FrameCount;
 
-        _shotNames.Clear();
-        _shotNames.AddRange(graphics.ShotRequests);
+        var handlers = FrameRendered;
+        if (handlers is not null)
+        {
+            string[] names = graphics.ShotRequests.Count == 0 ? [] : graphics.ShotRequests.ToArray();
+            graphics.ShotRequests.Clear();
+            handlers.Invoke(this, new FrameRenderedEventArgs(world, frame, world.Time.FrameCount, names));
+        }
+
         graphics.ShotRequests.Clear();
-        FrameRendered?.Invoke(this, new FrameRenderedEventArgs(world, frame, world.Time.FrameCount, _shotNames.ToArray()));
         return frame;
     }
 

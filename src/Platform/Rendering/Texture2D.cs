@@ -1,7 +1,6 @@
 using Platform.Maths;
 using Platform.Scene;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Platform.Rendering;
 
@@ -74,24 +73,8 @@ public sealed class Texture2D : EngineObject
 
     public byte[] EncodeToPng()
     {
-        var data = new byte[Width * Height * 4];
-        for (int y = 0; y < Height; y++)
-        {
-            int src = (Height - 1 - y) * Width;
-            int dst = y * Width * 4;
-            for (int x = 0; x < Width; x++)
-            {
-                var p = _pixels[src + x];
-                data[dst++] = p.r;
-                data[dst++] = p.g;
-                data[dst++] = p.b;
-                data[dst++] = p.a;
-            }
-        }
-
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(data, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        ThrowIfDestroyed();
+        return ImageBytes.EncodePng(_pixels, Width, Height, opaque: false);
     }
 
     /// <summary>Resizes to a new size; all pixels become transparent black.</summary>

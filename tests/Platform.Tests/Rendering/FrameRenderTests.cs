@@ -223,12 +223,13 @@ public class FrameShotTests : IDisposable
         var renderer = new SoftwareRenderer();
         var shots = new FrameShots(Path.Combine(_folder, "shots"), frames: [3], every: 0);
         shots.Attach(renderer);
-        var host = new HeadlessHost(new HeadlessHostOptions
+        // the frame takes the device's screen size
+        using var host = new HeadlessHost(new HeadlessHostOptions
         {
             Renderer = renderer,
+            Device = new Platform.Device.DeviceInfo { ScreenWidth = 8, ScreenHeight = 4 },
             Install = world =>
             {
-                Graphics.Of(world).SetScreenSize(8, 4);
                 var cam = new SceneObject(world, "cam").AddComponent<Camera>();
                 cam.ClearFlags = CameraClearFlags.SolidColor;
                 cam.BackgroundColor = Color.red;
@@ -252,7 +253,7 @@ public class FrameShotTests : IDisposable
     [Fact]
     public void WithoutARendererNothingIsDrawnAndShotRequestsAreDropped()
     {
-        var host = new HeadlessHost(new HeadlessHostOptions
+        using var host = new HeadlessHost(new HeadlessHostOptions
         {
             Install = world =>
             {
