@@ -40,7 +40,7 @@ internal sealed class Rasterizer
     private const int SubPixelBits = 8;
     private const long SubPixel = 1L << SubPixelBits;
     private const long HalfSubPixel = SubPixel / 2;
-    private const float FarTolerance = 1e-5f;
+    private const float FarTolerance = 1e-6f;
 
     // Added to texel coordinates before rounding down. Under the sprite camera every pixel centre
     // of a sprite drawn 1:1 falls exactly on a texel's left edge; the bias makes such ties take the
@@ -289,7 +289,8 @@ internal sealed class Rasterizer
         public float Depth, Q, U, V, R, G, B, A;
     }
 
-    private ScreenVertex ToScreen(in RasterVertex v)
+    /// <summary>Snapped screen position and depth; with <paramref name="divide"/> the attributes are divided by w for perspective-correct interpolation.</summary>
+    private ScreenVertex ToScreen(in RasterVertex v, bool divide)
     {
         float iw = 1f / v.W;
         float sx = _vpX + (v.X * iw * 0.5f + 0.5f) * _vpW;
@@ -299,21 +300,24 @@ internal sealed class Rasterizer
             X = (long)Math.Round(sx * (double)SubPixel),
             Y = (long)Math.Round(sy * (double)SubPixel),
             Depth = v.Z * iw * 0.5f + 0.5f,
-            Q = iw,
-            U = v.U * iw,
-            V = v.V * iw,
-            R = v.R * iw,
-            G = v.G * iw,
-            B = v.B * iw,
-            A = v.A * iw,
+            Q = divide ? iw : 1f,
+            U = divide ? v.U * iw : v.U,
+            V = divide ? v.V * iw : v.V,
+            R = divide ? v.R * iw : v.R,
+            G = divide ? v.G * iw : v.G,
+            B = divide ? v.B * iw : v.B,
+            A = divide ? v.A * iw : v.A,
         };
     }
 
     private void RasterTriangle(in RasterVertex ra, in RasterVertex rb, in RasterVertex rc)
     {
-        var a = ToScreen(ra);
-        var b = ToScreen(rb);
-        var c = ToScreen(rc);
+        // with equal w (every orthographic triangle, and perspective ones facing the camera) plain
+        // screen-space interpolation is already perspective-correct
+        bool perspective = ra.W != rb.W || ra.W != rc.W;
+        var a = ToScreen(ra, perspective);
+        var b = ToScreen(rb, perspective);
+        var c = ToScreen(rc, perspective);
         long area = Edge(a.X, a.Y, b.X, b.Y, c.X, c.Y);
         if (area == 0)
         {
@@ -360,7 +364,6 @@ internal sealed class Rasterizer
         long kc = Owns(a, b) ? 0 : 1;
 
         float invArea = 1f / area;
-        bool perspective = ra.W != rb.W || ra.W != rc.W;
         bool flatColor = !perspective && a.R == b.R && a.R == c.R && a.G == b.G && a.G == c.G && a.B == b.B && a.B == c.B && a.A == b.A && a.A == c.A;
         bool needDepth = _depthTest || _depthWrite;
 

@@ -145,6 +145,30 @@ public class FrameRenderTests : WorldTest
         Assert.Equal(new Color32(0, 0, 0, 255), frame.GetPixel(left + frameW, height - 1 - top));
     }
 
+    [Theory]
+    [InlineData(ShaderRegistry.UnlitOpaque, 32, 24)]
+    [InlineData(ShaderRegistry.UnlitOpaque, 1024, 768)]
+    [InlineData(ShaderRegistry.UnlitOpaque, 1280, 800)]
+    [InlineData(ShaderRegistry.UIBlended, 1280, 800)]
+    public void SomethingLyingExactlyOnTheFarPlaneIsDrawn(string shader, int width, int height)
+    {
+        // the kit's 3D camera: far = H x 2000 / 768, and its backmost objects sit exactly at that depth
+        Graphics.SetScreenSize(width, height);
+        var camera = NewCamera("UICamera3d", false, new Vector3(width / 2 - 0.5f, -(height / 2) - 0.5f, -10));
+        camera.FieldOfView = 21.7f;
+        camera.FarClipPlane = height * 2000f / 768;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.black;
+
+        float z = -10 + camera.FarClipPlane;
+        Spawn("back", Quad(-1000, -2000, 2000, 1000, z), NewMaterial(shader, Color.red));
+        Spawn("beyond", Quad(-1000, -2000, 2000, 1000, z + camera.FarClipPlane * 0.01f), NewMaterial(shader, Color.blue));
+
+        var frame = new SoftwareRenderer().Render(World);
+        var wrong = frame.GetPixels32().Select((p, i) => (p, i)).Where(x => x.p != Red).ToArray();
+        Assert.True(wrong.Length == 0, $"{wrong.Length} pixels not red, first {(wrong.Length > 0 ? wrong[0].ToString() : "")}");
+    }
+
     [Fact]
     public void RendererMaterialIsItsOwnCopyAndClonedMeshHoldersCopyOnRead()
     {
