@@ -170,6 +170,29 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void GroundReachingBehindAPerspectiveCameraIsClippedAtTheNearPlane()
+    {
+        // eye 1 above a ground that runs from behind the camera to far ahead: below the horizon
+        // (the middle row) everything is ground, above it nothing
+        Graphics.SetScreenSize(16, 16);
+        var camera = NewCamera("cam", false, new Vector3(0, 1, 0));
+        camera.FieldOfView = 90;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 1e5f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.black;
+
+        var ground = new Mesh();
+        ground.Vertices = [new(-1e4f, 0, -50), new(1e4f, 0, -50), new(1e4f, 0, 5e4f), new(-1e4f, 0, 5e4f)];
+        ground.Triangles = [0, 1, 2, 0, 2, 3];
+        Spawn("ground", ground, NewMaterial(ShaderRegistry.UnlitOpaque, Color.green));
+
+        var rows = Pixels.Rows(new SoftwareRenderer().Render(World), Legend);
+        Assert.All(rows[..8], row => Assert.Equal("................", row));
+        Assert.All(rows[8..], row => Assert.Equal("gggggggggggggggg", row));
+    }
+
+    [Fact]
     public void RendererMaterialIsItsOwnCopyAndClonedMeshHoldersCopyOnRead()
     {
         var shared = Painter(Color.red);

@@ -109,6 +109,14 @@ public class MeshAndMaterialTests : WorldTest
     }
 
     [Fact]
+    public void FindingAnUnknownShaderGivesNullAndAWarning()
+    {
+        Assert.Same(Graphics.Shaders.Find(ShaderRegistry.UIOpaque), Shader.Find("UIMosaic/No Alpha"));
+        Assert.Null(Shader.Find("Custom/Missing"));
+        Assert.True(World.Log.Contains("'Custom/Missing'", Platform.Hosting.LogLevel.Warning));
+    }
+
+    [Fact]
     public void ShaderRegistryFindsExactNamesOnly()
     {
         var shaders = new ShaderRegistry();
