@@ -2,15 +2,19 @@ using System.Globalization;
 using Platform.Device;
 using Platform.Hosting;
 using Platform.Net;
+using Platform.Rendering;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
-const string Usage = "Usage: Host [--frames N] [--seed S] [--data DIR] [--width W] [--height H]";
+const string Usage = "Usage: Host [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
 
 var frames = DefaultFrames;
 var seed = 0;
 var dataFolder = Path.Combine(AppContext.BaseDirectory, "data");
 var device = new DeviceInfo();
+string? shotsFolder = null;
+var shotEvery = 0;
+var shotFrames = new List<int>();
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -21,6 +25,9 @@ for (var i = 0; i < args.Length; i++)
         "--data" => TryFolder(value, f => dataFolder = f),
         "--width" => TryCount(value, n => device.ScreenWidth = n),
         "--height" => TryCount(value, n => device.ScreenHeight = n),
+        "--shots" => TryFolder(value, f => shotsFolder = f),
+        "--shot-every" => TryCount(value, n => shotEvery = n),
+        "--shot-frames" => value.Split(',').All(part => TryCount(part, shotFrames.Add)),
         _ => false,
     };
     if (!ok)
@@ -33,8 +40,19 @@ for (var i = 0; i < args.Length; i++)
 }
 
 var analytics = new RecordingAnalytics(() => Platform.Scene.World.CurrentOrNull?.Time.FrameCount ?? 0);
+// with --shots the frames are drawn: chosen frame numbers, the moments the game names, and the last frame
+SoftwareRenderer? renderer = null;
+FrameShots? shots = null;
+if (shotsFolder is not null)
+{
+    renderer = new SoftwareRenderer();
+    shots = new FrameShots(shotsFolder, shotFrames, shotEvery);
+    shots.Attach(renderer);
+}
+
 using var host = new HeadlessHost(new HeadlessHostOptions
 {
+    Renderer = renderer,
     Seed = seed,
     DataFolder = dataFolder,
     StreamingAssetsFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
@@ -57,6 +75,10 @@ using (world.MakeCurrent())
 var run = host.RunFrames(frames);
 var mainMenuView = analytics.Named(Game.GameStateManager.SCREEN_VIEW_EVENT)
     .FirstOrDefault(e => e.Properties.GetValueOrDefault(Game.GameStateManager.SCREEN_NAME_PROPERTY) == Game.MainMenuState.OBJECT_NAME);
+if (shots is not null && Graphics.Of(world).LastFrame is { } last)
+{
+    shots.Write(last, "final");
+}
 
 var counts = world.Log.Entries.GroupBy(e => e.Level).ToDictionary(g => g.Key, g => g.Count());
 var scenes = host.Services.Scenes.LoadedScenes;
@@ -74,6 +96,11 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"objects:       {
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"log:           {counts.GetValueOrDefault(LogLevel.Info)} info, {counts.GetValueOrDefault(LogLevel.Warning)} warnings, {counts.GetValueOrDefault(LogLevel.Error)} errors"));
 Console.WriteLine($"data folder:   {dataFolder}");
+if (shots is not null)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shots:         {shots.Written.Count} in {shots.Directory}"));
+}
+
 Console.WriteLine(world.HasQuit ? "the game quit" : "still running");
 return 0;
 

@@ -4,7 +4,6 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
 
 namespace Game;
 
@@ -21,9 +20,9 @@ internal static class Engine
 
     public static IPreferences Prefs => Platform.Storage.Prefs.Store;
 
-    public static DataFolders Folders => World.Current.RequireService<DataFolders>();
+    public static string StreamingAssetsPath => Platform.Device.App.StreamingAssetsPath;
 
-    public static IWallClock? WallClock => World.Current.GetService<IWallClock>();
+    public static DateTime LocalNow => Platform.Text.WallClock.LocalNow;
 
     public static IAnalyticsClient? Analytics => World.Current.GetService<IAnalyticsClient>();
 }

@@ -156,7 +156,7 @@ public sealed class GameManager : Behaviour
     public static string GetTextData(string fileName, string defaultValue)
     {
         _ = defaultValue;
-        var folder = Engine.Folders.StreamingAssetsPath;
+        var folder = Engine.StreamingAssetsPath;
         Engine.Log.Warning("GameManager.GetTextData: streaming assets at " + folder);
         if (folder.Contains("://", StringComparison.Ordinal))
         {

@@ -101,7 +101,7 @@ public sealed class GameStateManager : Behaviour
         }
     }
 
-    public void popTillState(GameState g)
+    public void popTillState(GameState? g)
     {
         if (!g.IsAlive())
         {
@@ -309,11 +309,7 @@ public sealed class GameStateManager : Behaviour
         state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
     }
 
-    private static string Timestamp()
-    {
-        var now = Engine.WallClock?.LocalNow ?? DateTime.UnixEpoch;
-        return now.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-    }
+    private static string Timestamp() => Engine.LocalNow.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
 
     private void Log(string what) => World.Log.Info($"GameStateManager: {what}");
 

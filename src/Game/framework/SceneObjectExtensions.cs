@@ -1,3 +1,4 @@
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Game;
@@ -156,4 +157,39 @@ public static class SceneObjectExtensions
 
     public static SceneObject? FindDependency(int id) =>
         Array.Find(SceneObject.FindObjectsWithTag(HAS_DEPENDENCY_TAG), o => o.InstanceId == id);
+
+    /// <summary>
+    /// Walks <paramref name="other"/>'s children alongside this object's (same index and name, else the first
+    /// direct child of that name) and moves under this object every child of other's without a counterpart
+    /// whose first collider is not a mesh collider.
+    /// </summary>
+    public static void StealNonMeshColliders(this SceneObject obj, SceneObject other)
+    {
+        var stolen = new List<SceneObject>();
+        Walk(obj, other, stolen);
+        foreach (var child in stolen)
+        {
+            child.Transform.SetParent(obj.Transform);
+        }
+
+        static void Walk(SceneObject mine, SceneObject theirs, List<SceneObject> stolen)
+        {
+            var children = theirs.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i].SceneObject;
+                var counterpart = i < mine.Transform.ChildCount && string.Equals(mine.Transform.GetChild(i).SceneObject.Name, child.Name, StringComparison.Ordinal)
+                    ? mine.Transform.GetChild(i).SceneObject
+                    : mine.FindImmediateChildByName(child.Name);
+                if (counterpart is not null)
+                {
+                    Walk(counterpart, child, stolen);
+                }
+                else if (child.GetComponent<Collider>() is { } collider && collider is not MeshCollider)
+                {
+                    stolen.Add(child);
+                }
+            }
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Game.Tests.framework;
@@ -102,6 +103,31 @@ public sealed class SceneObjectExtensionTests : IDisposable
         Assert.Equal("HasDependency", o.Tag);
         Assert.Same(o, SceneObjectExtensions.FindDependency(id));
         Assert.Null(SceneObjectExtensions.FindDependency(id + 1000));
+    }
+
+    [Fact]
+    public void NonMeshCollidersWithoutACounterpartAreStolenUnderTheObject()
+    {
+        var mine = _w.Spawn("mine");
+        _w.Spawn("Hand", _w.Spawn("Arm", mine));
+        var other = _w.Spawn("other");
+        var arm = _w.Spawn("Arm", other);
+        _w.Spawn("Hand", arm).AddComponent<BoxCollider>();
+        var pad = _w.Spawn("Pad", arm);
+        pad.AddComponent<BoxCollider>();
+        var door = _w.Spawn("Door", other);
+        door.AddComponent<SphereCollider>();
+        var wall = _w.Spawn("Wall", other);
+        wall.AddComponent<MeshCollider>();
+        var empty = _w.Spawn("Empty", other);
+
+        mine.StealNonMeshColliders(other);
+
+        Assert.Same(mine.Transform, pad.Transform.Parent);
+        Assert.Same(mine.Transform, door.Transform.Parent);
+        Assert.Same(other.Transform, wall.Transform.Parent);
+        Assert.Same(other.Transform, empty.Transform.Parent);
+        Assert.Equal(["Hand"], arm.FindChildren().Select(o => o.Name));
     }
 
     [Fact]

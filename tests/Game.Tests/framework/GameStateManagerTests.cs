@@ -281,7 +281,7 @@ public sealed class GameStateManagerTests : IDisposable
         Build(a, b, c);
 
         Stack.popState(1);
-        Stack.popTillState(null!);
+        Stack.popTillState(null);
         Assert.Equal(1, Stack.popCount);
         Stack.popTillState(a);
         Assert.Equal(2, Stack.popCount);

@@ -1,0 +1,269 @@
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Platform.Rendering;
+
+/// <summary>The vertex channels of a mesh, each uploaded on its own.</summary>
+public enum MeshChannel
+{
+    Vertices,
+    Normals,
+    Uv,
+    Colors,
+    Triangles,
+}
+
+/// <summary>
+/// Geometry built in code. The array properties copy in and copy out, as a real upload would;
+/// every write to a channel counts as one upload of that channel (see <see cref="GetUploadCount"/>),
+/// so callers can check that they only re-send what changed.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private static readonly int ChannelCount = Enum.GetValues<MeshChannel>().Length;
+
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private Color[] _colors = [];
+    private int[][] _subMeshes = [[]];
+    private readonly int[] _uploads = new int[ChannelCount];
+
+    /// <summary>An empty mesh of the current world.</summary>
+    public Mesh()
+        : base(string.Empty)
+    {
+    }
+
+    public int VertexCount => _vertices.Length;
+
+    public Bounds Bounds { get; set; }
+
+    public Vector3[] Vertices
+    {
+        get => Live((Vector3[])_vertices.Clone());
+        set => SetVertices(value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => Live((Vector3[])_normals.Clone());
+        set => _normals = CopyChannel(value, MeshChannel.Normals);
+    }
+
+    public Vector2[] Uv
+    {
+        get => Live((Vector2[])_uv.Clone());
+        set => _uv = CopyChannel(value, MeshChannel.Uv);
+    }
+
+    public Color[] Colors
+    {
+        get => Live((Color[])_colors.Clone());
+        set => _colors = CopyChannel(value, MeshChannel.Colors);
+    }
+
+    /// <summary>All sub-meshes' triangles, concatenated; setting makes a single sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.Length == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(t => t).ToArray();
+        set
+        {
+            var copy = CheckedTriangles(value, 0);
+            _subMeshes = [copy];
+            _uploads[(int)MeshChannel.Triangles]++;
+        }
+    }
+
+    /// <summary>Growing adds empty sub-meshes; shrinking drops the last ones.</summary>
+    public int SubMeshCount
+    {
+        get => _subMeshes.Length;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"Mesh '{LastName}': sub-mesh count {value} must be at least 1.");
+            }
+
+            if (value == _subMeshes.Length)
+            {
+                return;
+            }
+
+            var resized = new int[value][];
+            for (int i = 0; i < value; i++)
+            {
+                resized[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
+            }
+
+            _subMeshes = resized;
+            _uploads[(int)MeshChannel.Triangles]++;
+        }
+    }
+
+    // Read-only views for the renderer, so a draw copies nothing.
+    internal ReadOnlySpan<Vector3> VertexData => _vertices;
+
+    internal ReadOnlySpan<Vector2> UvData => _uv;
+
+    internal ReadOnlySpan<Color> ColorData => _colors;
+
+    internal ReadOnlySpan<int> TriangleData(int subMesh) => _subMeshes[subMesh];
+
+    public int[] GetTriangles(int subMesh) => (int[])_subMeshes[CheckSubMesh(subMesh)].Clone();
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        _subMeshes[subMesh] = CheckedTriangles(triangles, subMesh);
+        _uploads[(int)MeshChannel.Triangles]++;
+    }
+
+    /// <summary>A new mesh of the current world with the same channels, sub-meshes and bounds.</summary>
+    public Mesh Copy()
+    {
+        ThrowIfDestroyed();
+        var copy = new Mesh { Name = Name };
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._subMeshes = _subMeshes.Select(t => (int[])t.Clone()).ToArray();
+        copy.Bounds = Bounds;
+        return copy;
+    }
+
+    /// <summary>How many times a channel has been written since the mesh was made.</summary>
+    public int GetUploadCount(MeshChannel channel) => _uploads[(int)channel];
+
+    /// <summary>Empties every channel and leaves one empty sub-mesh.</summary>
+    public void Clear()
+    {
+        ThrowIfDestroyed();
+        _vertices = [];
+        _normals = [];
+        _uv = [];
+        _colors = [];
+        _subMeshes = [[]];
+        Bounds = default;
+        for (int i = 0; i < _uploads.Length; i++)
+        {
+            _uploads[i]++;
+        }
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Bounds = new Bounds((min + max) * 0.5f, max - min);
+    }
+
+    /// <summary>
+    /// Sets positions. A change of vertex count drops the other channels whose length no longer
+    /// matches, and fails while triangles still point past the new count.
+    /// </summary>
+    private void SetVertices(Vector3[] value)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != _vertices.Length)
+        {
+            int highest = _subMeshes.Length == 0 ? -1 : _subMeshes.Max(t => t.Length == 0 ? -1 : t.Max());
+            if (highest >= value.Length)
+            {
+                throw new InvalidOperationException($"Mesh '{LastName}': {value.Length} vertices are too few for triangles that use vertex {highest}; clear the mesh first.");
+            }
+
+            if (_normals.Length != value.Length)
+            {
+                _normals = [];
+            }
+
+            if (_uv.Length != value.Length)
+            {
+                _uv = [];
+            }
+
+            if (_colors.Length != value.Length)
+            {
+                _colors = [];
+            }
+        }
+
+        if (_vertices.Length == value.Length)
+        {
+            Array.Copy(value, _vertices, value.Length);
+        }
+        else
+        {
+            _vertices = (Vector3[])value.Clone();
+        }
+
+        _uploads[(int)MeshChannel.Vertices]++;
+        RecalculateBounds();
+    }
+
+    private T Live<T>(T value)
+    {
+        ThrowIfDestroyed();
+        return value;
+    }
+
+    private T[] CopyChannel<T>(T[] value, MeshChannel channel)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length != 0 && value.Length != _vertices.Length)
+        {
+            throw new ArgumentException($"Mesh '{LastName}': {channel} has {value.Length} entries but the mesh has {_vertices.Length} vertices.");
+        }
+
+        _uploads[(int)channel]++;
+        return (T[])value.Clone();
+    }
+
+    private int[] CheckedTriangles(int[] triangles, int subMesh)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{LastName}': sub-mesh {subMesh} has {triangles.Length} indices, not a multiple of 3.");
+        }
+
+        foreach (int index in triangles)
+        {
+            if ((uint)index >= (uint)_vertices.Length)
+            {
+                throw new ArgumentException($"Mesh '{LastName}': sub-mesh {subMesh} uses vertex {index} but the mesh has {_vertices.Length} vertices.");
+            }
+        }
+
+        return (int[])triangles.Clone();
+    }
+
+    private int CheckSubMesh(int subMesh)
+    {
+        ThrowIfDestroyed();
+        if ((uint)subMesh >= (uint)_subMeshes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{LastName}': sub-mesh {subMesh} does not exist ({_subMeshes.Length} sub-meshes).");
+        }
+
+        return subMesh;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Platform.Rendering;
+
+public enum BlendMode
+{
+    /// <summary>Writes the colour; alpha is written as 1.</summary>
+    Opaque,
+
+    /// <summary>Source-alpha over: out = src * a + dst * (1 - a).</summary>
+    AlphaBlend,
+}
+
+/// <summary>Well-known render queue values; lower queues draw first.</summary>
+public static class RenderQueue
+{
+    public const int Background = 1000;
+    public const int Geometry = 2000;
+    public const int AlphaTest = 2450;
+    public const int Transparent = 3000;
+    public const int Overlay = 4000;
+}
+
+/// <summary>
+/// How the software renderer shades a material: every shader is unlit and outputs
+/// texture sample x vertex colour x the material's "_Color".
+/// </summary>
+public sealed class Shader
+{
+    public Shader(string name, BlendMode blend, int renderQueue, bool depthTest, bool depthWrite)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        Blend = blend;
+        RenderQueue = renderQueue;
+        DepthTest = depthTest;
+        DepthWrite = depthWrite;
+    }
+
+    public string Name { get; }
+
+    public BlendMode Blend { get; }
+
+    /// <summary>The queue of materials that do not set their own.</summary>
+    public int RenderQueue { get; }
+
+    /// <summary>Fragments farther than the depth buffer's value are dropped.</summary>
+    public bool DepthTest { get; }
+
+    public bool DepthWrite { get; }
+
+    /// <summary>The current world's shader of that exact name; null (and a logged warning) when there is none.</summary>
+    public static Shader? Find(string name)
+    {
+        var world = Platform.Scene.World.Current;
+        var shader = Graphics.Of(world).Shaders.Find(name);
+        if (shader is null)
+        {
+            world.Log.Warning($"Shader '{name}' is not registered.");
+        }
+
+        return shader;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,46 @@
+namespace Platform.Rendering;
+
+/// <summary>The shaders a world knows, found by exact name.</summary>
+public sealed class ShaderRegistry
+{
+    /// <summary>The sprite kit's blended atlas shader; draws in painter's order (no depth test or write).</summary>
+    public const string UIBlended = "UIMosaic/Alpha Enabled (Default)";
+
+    /// <summary>The sprite kit's opaque atlas shader; painter's order like the blended one.</summary>
+    public const string UIOpaque = "UIMosaic/No Alpha";
+
+    /// <summary>Opaque 3D shader with depth test and write.</summary>
+    public const string UnlitOpaque = "Unlit/Texture";
+
+    /// <summary>Blended 3D shader: tests depth, does not write it.</summary>
+    public const string UnlitBlended = "Unlit/Transparent";
+
+    private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+
+    public ShaderRegistry()
+    {
+        Register(new Shader(UIBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: false, depthWrite: false));
+        Register(new Shader(UIOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: false, depthWrite: false));
+        Register(new Shader(UnlitOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: true, depthWrite: true));
+        Register(new Shader(UnlitBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: true, depthWrite: false));
+    }
+
+    public IEnumerable<Shader> All => _shaders.Values;
+
+    /// <summary>The shader of that name, or null when none is registered.</summary>
+    public Shader? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _shaders.GetValueOrDefault(name);
+    }
+
+    /// <summary>Adds a shader; a second shader under the same name is an error.</summary>
+    public void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        if (!_shaders.TryAdd(shader.Name, shader))
+        {
+            throw new InvalidOperationException($"A shader named '{shader.Name}' is already registered.");
+        }
+    }
+}

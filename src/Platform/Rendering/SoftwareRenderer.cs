@@ -1,0 +1,195 @@
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Platform.Rendering;
+
+/// <summary>A frame the renderer has just drawn, with the shot names asked for it.</summary>
+public sealed class FrameRenderedEventArgs : EventArgs
+{
+    internal FrameRenderedEventArgs(World world, FrameBuffer frame, int frameNumber, IReadOnlyList<string> shotNames)
+    {
+        World = world;
+        Frame = frame;
+        FrameNumber = frameNumber;
+        ShotNames = shotNames;
+    }
+
+    public World World { get; }
+
+    public FrameBuffer Frame { get; }
+
+    /// <summary>The world's frame count when the frame was drawn.</summary>
+    public int FrameNumber { get; }
+
+    /// <summary>Names given to <see cref="Graphics.RequestShot"/> since the last frame.</summary>
+    public IReadOnlyList<string> ShotNames { get; }
+}
+
+/// <summary>
+/// Draws the world at the render stage of each frame, once installed as a world system (the
+/// headless host does so when given one). The frame starts opaque black with depth 1; then the
+/// enabled cameras draw in depth order (creation order for equal depths), each clearing its
+/// viewport by its clear flags and drawing the enabled renderers on active objects whose layer
+/// is in its culling mask.
+/// </summary>
+public sealed class SoftwareRenderer : IRenderStage
+{
+    private readonly Rasterizer _rasterizer = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DrawItem> _draws = new();
+    private FrameBuffer? _frame;
+
+    /// <summary>Raised after each drawn frame, when a handler is attached.</summary>
+    public event EventHandler<FrameRenderedEventArgs>? FrameRendered;
+
+    /// <summary>Triangles rasterised so far (after clipping and culling by the viewport).</summary>
+    public long TrianglesDrawn => _rasterizer.TrianglesDrawn;
+
+    public void RunRenderStage(World world) => Render(world);
+
+    /// <summary>Draws the world's cameras into a frame of the screen's size, keeps it as the world's last frame and returns it.</summary>
+    public FrameBuffer Render(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var graphics = Graphics.Of(world);
+
+        // a device may report a zero-sized screen; the frame keeps at least one pixel
+        int width = Math.Max(1, graphics.ScreenWidth), height = Math.Max(1, graphics.ScreenHeight);
+        if (_frame is null || _frame.Width != width || _frame.Height != height)
+        {
+            _frame = new FrameBuffer(width, height);
+        }
+
+        var frame = _frame;
+        frame.Clear(new Color32(0, 0, 0, 255));
+
+        _cameras.Clear();
+        foreach (var camera in graphics.Cameras)
+        {
+            if (camera.IsActiveAndEnabled)
+            {
+                _cameras.Add(camera);
+            }
+        }
+
+        // insertion sort: stable, so equal depths keep creation order, and free of allocation
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > camera.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+
+            _cameras[j + 1] = camera;
+        }
+
+        foreach (var camera in _cameras)
+        {
+            DrawCamera(graphics, camera, frame);
+        }
+
+        graphics.LastFrame = frame;
+        graphics.LastFrameNumber = world.Time.FrameCount;
+
+        var handlers = FrameRendered;
+        if (handlers is not null)
+        {
+            string[] names = graphics.ShotRequests.Count == 0 ? [] : graphics.ShotRequests.ToArray();
+            graphics.ShotRequests.Clear();
+            handlers.Invoke(this, new FrameRenderedEventArgs(world, frame, world.Time.FrameCount, names));
+        }
+
+        graphics.ShotRequests.Clear();
+        return frame;
+    }
+
+    private void DrawCamera(Graphics graphics, Camera camera, FrameBuffer frame)
+    {
+        var rect = camera.PixelRect;
+        var area = Rasterizer.ViewportPixels(frame, rect.x, rect.y, rect.width, rect.height);
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                frame.ClearColor(camera.BackgroundColor, area);
+                frame.ClearDepth(area);
+                break;
+            case CameraClearFlags.Depth:
+                frame.ClearDepth(area);
+                break;
+        }
+
+        _draws.Clear();
+        int mask = camera.CullingMask;
+        var renderers = graphics.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.EnabledFlag || !renderer.SceneObject.ActiveInHierarchy || (mask & (1 << renderer.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var materials = renderer.MaterialData;
+            for (int m = 0; m < materials.Length; m++)
+            {
+                var material = materials[m];
+                if (material.IsAlive())
+                {
+                    _draws.Add(new DrawItem(renderer, m, material, material.RenderQueue, renderer.SortingOrder, renderer.InstanceId));
+                }
+            }
+        }
+
+        _draws.Sort(DrawItem.Compare);
+
+        var worldToClip = camera.WorldToClipMatrix;
+        _rasterizer.BeginView(frame, rect.x, rect.y, rect.width, rect.height);
+        Renderer? current = null;
+        Mesh? mesh = null;
+        Matrix4x4 objectToClip = default;
+        foreach (var draw in _draws)
+        {
+            if (!ReferenceEquals(draw.Renderer, current))
+            {
+                current = draw.Renderer;
+                mesh = current.MeshForCamera(camera, out var objectToWorld);
+                objectToClip = worldToClip * objectToWorld;
+            }
+
+            if (mesh is not null && draw.SubMesh < mesh.SubMeshCount)
+            {
+                _rasterizer.Draw(objectToClip, mesh, draw.SubMesh, draw.Material);
+            }
+        }
+    }
+
+    private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material Material, int Queue, int SortingOrder, int Order)
+    {
+        public static int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using Platform.Maths;
+using Platform.Scene;
+using StbImageSharp;
+
+namespace Platform.Rendering;
+
+public enum TextureWrapMode
+{
+    Clamp,
+    Repeat,
+}
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>
+/// An RGBA image with 8 bits per channel. Row 0 is the bottom row, so pixel (x, y) sits at
+/// texture coordinate ((x + 0.5) / Width, (y + 0.5) / Height); decoding and encoding flip rows
+/// to and from the top-first order of image files.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private Color32[] _pixels;
+
+    /// <summary>A texture of the current world, all pixels transparent black.</summary>
+    public Texture2D(int width, int height)
+        : base(string.Empty)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>How coordinates outside 0..1 are folded back, for sampling and for GetPixel.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Kept for callers; the software renderer always samples the nearest texel.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Point;
+
+    /// <summary>Counts Apply calls and reloads, so a consumer can tell that the pixels were edited.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The live pixel store, bottom row first. The renderer samples it directly.</summary>
+    internal Color32[] Pixels => _pixels;
+
+    /// <summary>Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> when they are neither.</summary>
+    public static Texture2D Decode(byte[] encoded, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        var texture = new Texture2D(1, 1) { Name = name };
+        if (!texture.TryLoad(encoded, out var error))
+        {
+            throw new InvalidDataException($"Texture '{name}': cannot decode image bytes ({error}).");
+        }
+
+        return texture;
+    }
+
+    /// <summary>Replaces size and pixels with the decoded image; false (texture unchanged) when the bytes are no PNG or JPEG.</summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        return TryLoad(encoded, out _);
+    }
+
+    public byte[] EncodeToPng()
+    {
+        ThrowIfDestroyed();
+        return ImageBytes.EncodePng(_pixels, Width, Height, opaque: false);
+    }
+
+    /// <summary>Resizes to a new size; all pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new Color32[width * height];
+        Version++;
+    }
+
+    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+
+    /// <summary>Reads one pixel; coordinates outside the texture follow the wrap mode.</summary>
+    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+
+    /// <summary>Bilinear read at texture coordinates (0..1 covers the texture); outside follows the wrap mode.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * Width - 0.5f;
+        float fy = v * Height - 0.5f;
+        int x0 = (int)MathF.Floor(fx);
+        int y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0;
+        float ty = fy - y0;
+        Color c00 = GetPixel(x0, y0);
+        Color c10 = GetPixel(x0 + 1, y0);
+        Color c01 = GetPixel(x0, y0 + 1);
+        Color c11 = GetPixel(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
+    }
+
+    public void SetPixel(int x, int y, Color color) => _pixels[CheckedIndex(x, y)] = color;
+
+    public void SetPixel32(int x, int y, Color32 color) => _pixels[CheckedIndex(x, y)] = color;
+
+    /// <summary>A copy of all pixels, bottom row first.</summary>
+    public Color32[] GetPixels32()
+    {
+        ThrowIfDestroyed();
+        return (Color32[])_pixels.Clone();
+    }
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[_pixels.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = _pixels[i];
+        }
+
+        return result;
+    }
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        CheckLength(pixels?.Length ?? throw new ArgumentNullException(nameof(pixels)));
+        Array.Copy(pixels, _pixels, _pixels.Length);
+    }
+
+    public void SetPixels(Color[] pixels)
+    {
+        CheckLength(pixels?.Length ?? throw new ArgumentNullException(nameof(pixels)));
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            _pixels[i] = pixels[i];
+        }
+    }
+
+    /// <summary>Marks an edit as finished. Pixel writes are visible to the renderer at once; this only bumps <see cref="Version"/>.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>
+    /// Copies a block of the last frame the world's renderer drew (pixels, bottom-left origin) into
+    /// this texture at (destX, destY). Throws when no frame has been drawn: a world without a renderer
+    /// has no screen to read.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        ThrowIfDestroyed();
+        var frame = Graphics.Of(World).LastFrame
+            ?? throw new InvalidOperationException($"Texture '{LastName}': there is no drawn frame to read; the host has no renderer installed.");
+        ReadPixels(frame, (int)MathF.Round(source.x), (int)MathF.Round(source.y), (int)MathF.Round(source.width), (int)MathF.Round(source.height), destX, destY);
+    }
+
+    /// <summary>Copies a block of a rendered frame (bottom-left origin) into this texture at (destX, destY).</summary>
+    public void ReadPixels(FrameBuffer source, int sourceX, int sourceY, int width, int height, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (sourceX < 0 || sourceY < 0 || width < 0 || height < 0 || sourceX + width > source.Width || sourceY + height > source.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{LastName}': read block ({sourceX}, {sourceY}, {width}, {height}) lies outside the {source.Width}x{source.Height} frame.");
+        }
+
+        if (destX < 0 || destY < 0 || destX + width > Width || destY + height > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(destX), $"Texture '{LastName}': block {width}x{height} at ({destX}, {destY}) does not fit the {Width}x{Height} texture.");
+        }
+
+        var frame = source.ColorBuffer;
+        for (int row = 0; row < height; row++)
+        {
+            Array.Copy(frame, (sourceY + row) * source.Width + sourceX, _pixels, (destY + row) * Width + destX, width);
+        }
+    }
+
+    private bool TryLoad(byte[] encoded, out string error)
+    {
+        ThrowIfDestroyed();
+        var problem = ImageBytes.Problem(encoded);
+        if (problem is not null)
+        {
+            error = problem;
+            return false;
+        }
+
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+#pragma warning disable CA1031 // the decoder reports malformed data with whatever exception its port happens to raise
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            error = e.Message;
+            return false;
+        }
+
+        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4)
+        {
+            error = "no image";
+            return false;
+        }
+
+        int width = image.Width;
+        int height = image.Height;
+        var pixels = new Color32[width * height];
+        var data = image.Data;
+        for (int y = 0; y < height; y++)
+        {
+            int src = (height - 1 - y) * width * 4;
+            int dst = y * width;
+            for (int x = 0; x < width; x++, src += 4)
+            {
+                pixels[dst + x] = new Color32(data[src], data[src + 1], data[src + 2], data[src + 3]);
+            }
+        }
+
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        Version++;
+        error = "";
+        return true;
+    }
+
+    private int Index(int x, int y)
+    {
+        ThrowIfDestroyed();
+        return Fold(y, Height) * Width + Fold(x, Width);
+    }
+
+    private int Fold(int i, int size)
+    {
+        if ((uint)i < (uint)size)
+        {
+            return i;
+        }
+
+        if (WrapMode == TextureWrapMode.Repeat)
+        {
+            int m = i % size;
+            return m < 0 ? m + size : m;
+        }
+
+        return i < 0 ? 0 : size - 1;
+    }
+
+    private int CheckedIndex(int x, int y)
+    {
+        ThrowIfDestroyed();
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Texture '{LastName}': pixel ({x}, {y}) lies outside {Width}x{Height}.");
+        }
+
+        return y * Width + x;
+    }
+
+    private void CheckLength(int length)
+    {
+        ThrowIfDestroyed();
+        if (length != _pixels.Length)
+        {
+            throw new ArgumentException($"Texture '{LastName}': {length} pixels given, {Width}x{Height} = {_pixels.Length} needed.");
+        }
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be at least 1x1.");
+        }
+    }
+}
