@@ -28,8 +28,12 @@ public sealed class DefaultTextContentTests
         var tables = StringManager.Instance.m_Database;
 
         Assert.Equal(StringManager.supportedLanguages.Order(), tables.Keys.Order());
-        Assert.NotEmpty(TextKeys.All);
-        foreach (var key in TextKeys.All)
+        var keys = TextKeys.All
+            .Concat(ScoreManager.Instance.m_Ranks.Select(r => r.Name))
+            .Concat(Enum.GetValues<PluginManager.eAchievement>().SelectMany(a => new[] { TextKeys.AchievementTitle(a), TextKeys.AchievementDescription(a) }))
+            .ToArray();
+        Assert.Equal(TextKeys.All.Count + 10 + (61 * 2), keys.Length);
+        foreach (var key in keys)
         {
             foreach (var (language, table) in tables)
             {
