@@ -19,13 +19,24 @@ public sealed class ContentBundleTests : IDisposable
     private readonly ContentServer _server = new();
     private readonly GameWorld _w;
     private readonly List<string> _called = new();
+    private readonly List<string> _opened = new();
 
     public ContentBundleTests()
     {
         _w = new GameWorld(content: setup => setup.Bundles
             .AddScene(Bundle, scene => scene.Create("Stage"))
-            .AddAsset("crowd", BundleAssetKind.TextAsset, world => new TextAsset(world, "crowd", "cheer")));
-        WriteTable($$"""{"url":"{{_server.BaseUrl}}","target":"test","data":["{{Bundle}}"]}""");
+            .AddAsset("crowd", BundleAssetKind.TextAsset, world => new TextAsset(world, "crowd", "cheer"))
+            .AddScene("Mode", scene => scene.Create("Rules"))
+            .AddAsset("mode", BundleAssetKind.TextAsset, world => Opened(world, "mode"))
+            .AddScene("Level", scene => scene.Create("Pitch"))
+            .AddAsset("level", BundleAssetKind.TextAsset, world => Opened(world, "level")));
+        WriteTable($$"""{"url":"{{_server.BaseUrl}}","target":"test","data":["{{Bundle}}","Mode","Level"]}""");
+    }
+
+    private TextAsset Opened(World world, string name)
+    {
+        _opened.Add(name);
+        return new TextAsset(world, name, name);
     }
 
     public void Dispose()
@@ -215,6 +226,28 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal(1, RM.m_downloadsCompleteThisDownloadScreen);
         Assert.True(RM.hasBundleFailed(name));
         Assert.DoesNotContain(Directory.GetFileSystemEntries(_w.Harness.DataFolder, "*", SearchOption.AllDirectories), p => !p.EndsWith(".json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheLoadOfTheFirstRequiredBundleLoadsThemAllFromTheCacheLastFirstAndTheOthersWaitForIt()
+    {
+        Bundles.Cache.Write(new BundleFile("Mode", ["Mode"], [new BundleAsset("mode", BundleAssetKind.TextAsset)]), Version);
+        Bundles.Cache.Write(new BundleFile("Level", ["Level"], [new BundleAsset("level", BundleAssetKind.TextAsset)]), Version);
+        RM.bundlesRequiringDownloadAndInstantiation.AddRange(["Mode", "Level"]);
+
+        var level = LoadFromScene.Request("Level", "Level", root => _called.Add(root.Name), false, false);
+        _w.Step(60);
+        Assert.True(RM.allRequiredBundlesDownloaded);
+        Assert.Empty(_opened); // not first in the list: it waits for the bundles to be loaded
+        Assert.False(level.IsDone);
+
+        var mode = LoadFromScene.Request("Mode", "Mode", root => _called.Add(root.Name), false, false);
+        _w.RunUntil(() => mode.IsDone && level.IsDone, 120, "both scene requests complete");
+
+        Assert.Equal(["level", "mode"], _opened);
+        Assert.Equal(["Level", "Mode"], _called.Order());
+        Assert.Empty(RM.bundle);
+        Assert.True(InputManager.isTouchEnabled);
     }
 
     [Fact]
