@@ -39,6 +39,17 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Takes away a behaviour's frame hooks at once (disable, deactivation, destruction); the lists follow at
+    /// the next phase boundary. Until then the frame loops check each behaviour.
+    /// </summary>
+    internal void Revoke(Behaviour b)
+    {
+        b.Callable = false;
+        _revokedInPhase = true;
+        Journal(b);
+    }
+
     /// <summary>Applies journaled adds, removes, enables and disables, in creation order.</summary>
     internal void ApplyJournal()
     {
@@ -74,6 +85,9 @@ public sealed partial class World
         }
 
         _journal.Clear();
+
+        // Every behaviour in the lists is callable again.
+        _revokedInPhase = false;
     }
 
     private static void Membership(HookList list, Behaviour b, bool add, BehaviourHooks hooks, BehaviourHooks hook)
@@ -152,6 +166,10 @@ public sealed partial class World
     // frame pays nothing for it; the cursor tells which behaviour threw.
     private int _hookCursor;
 
+    // Set when a behaviour lost its frame hooks since the last phase boundary; only then does a frame loop
+    // read each behaviour's own flag, so a steady loop touches nothing of a behaviour but what its hook uses.
+    private bool _revokedInPhase;
+
     private enum FrameHook
     {
         Update,
@@ -201,7 +219,7 @@ public sealed partial class World
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnUpdate();
@@ -214,7 +232,7 @@ public sealed partial class World
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnLateUpdate();
@@ -227,7 +245,7 @@ public sealed partial class World
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnFixedStep();
