@@ -31,7 +31,11 @@ public abstract class Component : EngineObject
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
     /// <summary>Its destruction has begun; hooks of it and its object are running.</summary>
-    internal bool Destroying { get; set; }
+    internal bool Destroying
+    {
+        get => HasFlag(ObjectFlags.Destroying);
+        set => SetFlag(ObjectFlags.Destroying, value);
+    }
 
     internal override string LastName => _sceneObject?.LastName ?? base.LastName;
 

@@ -12,7 +12,12 @@ public abstract class EngineObject
 {
     private string _name;
     private World? _world;
-    private bool _destroyed;
+
+    /// <summary>
+    /// Every state bit of the object and its component and behaviour layers, in one word, so the base stays
+    /// small and a derived type's own fields start close to the object's header.
+    /// </summary>
+    internal ObjectFlags StateFlags;
 
     /// <summary>An object owned by the current world (assets and other world-level objects).</summary>
     protected EngineObject(string name)
@@ -40,7 +45,7 @@ public abstract class EngineObject
     public int InstanceId { get; private set; }
 
     /// <summary>True once the object has been destroyed. Readable at any time.</summary>
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => (StateFlags & ObjectFlags.Destroyed) != 0;
 
     public virtual string Name
     {
@@ -80,12 +85,18 @@ public abstract class EngineObject
         InstanceId = world.Register(this);
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed() => StateFlags |= ObjectFlags.Destroyed;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool HasFlag(ObjectFlags flag) => (StateFlags & flag) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void SetFlag(ObjectFlags flag, bool on) => StateFlags = on ? StateFlags | flag : StateFlags & ~flag;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void ThrowIfDestroyed()
     {
-        if (_destroyed)
+        if ((StateFlags & ObjectFlags.Destroyed) != 0)
         {
             ThrowDestroyed();
         }
@@ -98,12 +109,12 @@ public abstract class EngineObject
     {
         if (left is null)
         {
-            return right is null || right._destroyed;
+            return right is null || right.IsDestroyed;
         }
 
         if (right is null)
         {
-            return left._destroyed;
+            return left.IsDestroyed;
         }
 
         return ReferenceEquals(left, right);
@@ -112,7 +123,7 @@ public abstract class EngineObject
     public static bool operator !=(EngineObject? left, EngineObject? right) => !(left == right);
 
     /// <summary>True when the object exists and has not been destroyed.</summary>
-    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj._destroyed;
+    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
