@@ -13,8 +13,6 @@ public abstract class Behaviour : Component
     // The hook mask sits in the upper half of the state word.
     private const int HookShift = 16;
 
-    private List<Routine>? _routines;
-
     internal BehaviourHooks Hooks
     {
         get => (BehaviourHooks)((uint)StateFlags >> HookShift);
@@ -96,8 +94,6 @@ public abstract class Behaviour : Component
         set => SetFlag(ObjectFlags.Disabled, !value);
     }
 
-    internal bool HasRoutines => _routines is { Count: > 0 };
-
     /// <summary>
     /// Starts a routine hosted by this behaviour; its first segment runs inside this call. The routine goes on
     /// while the behaviour is disabled and stops for good when the object is deactivated or destroyed.
@@ -129,25 +125,7 @@ public abstract class Behaviour : Component
         routine.Stop();
     }
 
-    public void StopAllRoutines()
-    {
-        if (_routines is null)
-        {
-            return;
-        }
-
-        for (var i = _routines.Count - 1; i >= 0; i--)
-        {
-            if (i < _routines.Count)
-            {
-                _routines[i].Stop();
-            }
-        }
-    }
-
-    internal void AddRoutine(Routine routine) => (_routines ??= new List<Routine>()).Add(routine);
-
-    internal void RemoveRoutine(Routine routine) => _routines?.Remove(routine);
+    public void StopAllRoutines() => WorldOrNull?.Routines.StopAll(this);
 
     /// <summary>Runs once, when the behaviour is added to an active object or when its object is first activated.</summary>
     protected internal virtual void OnCreate()

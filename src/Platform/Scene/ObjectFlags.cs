@@ -23,5 +23,8 @@ internal enum ObjectFlags
     Journaled = 1 << 8,
     InApplicationLists = 1 << 9,
 
+    /// <summary>The world's routine scheduler holds a routine list for the behaviour.</summary>
+    HostsRoutines = 1 << 10,
+
     States = 0xFFFF,
 }

@@ -366,6 +366,7 @@ public sealed partial class World
         c.MarkDestroyed();
         if (c is Behaviour gone)
         {
+            Routines.Release(gone);
             Journal(gone);
         }
 
@@ -449,6 +450,7 @@ public sealed partial class World
                 c.MarkDestroyed();
                 if (c is Behaviour b)
                 {
+                    Routines.Release(b);
                     Journal(b);
                 }
             }
