@@ -27,6 +27,9 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    /// <summary>How many behaviours the scheduler keeps a routine list for.</summary>
+    public int HostCount => _byOwner.Count;
+
     public Routine Start(Behaviour owner, IEnumerator enumerator, Routine? implicitParent)
     {
         var routine = new Routine(owner, enumerator) { ImplicitParent = implicitParent };
