@@ -11,7 +11,10 @@ namespace Platform.Scene;
 public abstract class EngineObject
 {
     private string _name;
-    private World? _world;
+
+    // The owning world, or for a component the scene object it belongs to (which knows the world): one field
+    // for both keeps the component base small.
+    private object? _home;
 
     /// <summary>
     /// Every state bit of the object and its component and behaviour layers, in one word, so the base stays
@@ -31,7 +34,7 @@ public abstract class EngineObject
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(name);
         _name = name;
-        _world = world;
+        _home = world;
         InstanceId = world.Register(this);
     }
 
@@ -68,20 +71,24 @@ public abstract class EngineObject
         get
         {
             ThrowIfDestroyed();
-            return _world ?? throw new InvalidOperationException($"{GetType().Name} was created with 'new' and never attached to a scene object.");
+            return WorldOrNull ?? throw new InvalidOperationException($"{GetType().Name} was created with 'new' and never attached to a scene object.");
         }
     }
 
     /// <summary>The last name the object had; readable after it was destroyed (for messages).</summary>
     internal virtual string LastName => _name;
 
-    internal World? WorldOrNull => _world;
+    internal World? WorldOrNull => _home is SceneObject owner ? owner.WorldOrNull : (World?)_home;
+
+    /// <summary>The world, or for a component its scene object.</summary>
+    private protected object? Home => _home;
 
     internal void SetNameUnchecked(string name) => _name = name;
 
-    internal void AssignIdentity(World world)
+    /// <summary>Gives a component its scene object and its identity in the world.</summary>
+    private protected void AssignIdentity(SceneObject owner, World world)
     {
-        _world = world;
+        _home = owner;
         InstanceId = world.Register(this);
     }
 
