@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Platform.Physics;
 
@@ -162,8 +163,9 @@ public sealed partial class World
         }
     }
 
-    // The frame loops. The try sits outside the loop, which runs in a method of its own, so a steady
-    // frame pays nothing for it; the cursor tells which behaviour threw.
+    // The frame loops. The try sits outside the loop, which runs in a method of its own (kept from being
+    // inlined into the try, where the loop would lose its registers), so a steady frame pays nothing for
+    // it; the cursor tells which behaviour threw.
     private int _hookCursor;
 
     // Set when a behaviour lost its frame hooks since the last phase boundary; only then does a frame loop
@@ -214,6 +216,7 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeUpdates(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
@@ -227,6 +230,7 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeLateUpdates(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
@@ -240,6 +244,7 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeFixedSteps(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
