@@ -289,8 +289,8 @@ public sealed partial class ResourceManager
             return false;
         }
 
-        // "deflate" is meant as zlib data, but some servers send the raw stream.
-        if (TryInflate(bytes, raw: false, out var inflated) || TryInflate(bytes, raw: true, out inflated))
+        // HTTP's "deflate" is zlib data.
+        if (TryInflate(bytes, out var inflated))
         {
             bytes = inflated;
             return true;
@@ -300,13 +300,13 @@ public sealed partial class ResourceManager
         return false;
     }
 
-    private static bool TryInflate(byte[] compressed, bool raw, out byte[] result)
+    private static bool TryInflate(byte[] compressed, out byte[] result)
     {
         result = [];
         try
         {
             using var input = new MemoryStream(compressed);
-            using Stream inflater = raw ? new DeflateStream(input, CompressionMode.Decompress) : new ZLibStream(input, CompressionMode.Decompress);
+            using var inflater = new ZLibStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int read;

@@ -160,7 +160,10 @@ public sealed partial class ResourceManager : Behaviour
         {
             if (!levelLoadOnly && isDLCScene(bundleName))
             {
-                yield return WaitForDownloads(bundleName);
+                while (!allRequiredBundlesDownloaded && getDownloadProgress() >= 0f && !DownloadsDone(bundleName))
+                {
+                    yield return new WaitSeconds(POLL_SECONDS);
+                }
 
                 var required = bundlesRequiringDownloadAndInstantiation;
                 if (required.Count > 0 && string.Equals(required[0], bundleName, StringComparison.Ordinal))
@@ -179,7 +182,10 @@ public sealed partial class ResourceManager : Behaviour
                 yield break;
             }
 
-            yield return WaitForBundlesLoaded(levelName);
+            while (!allRequiredBundlesInstantiated && !BundlesLoaded(levelName))
+            {
+                yield return new WaitSeconds(POLL_SECONDS);
+            }
 
             var load = Scenes.LoadSceneAsync(levelName, additive: true);
             while (!load.IsDone)
@@ -206,46 +212,43 @@ public sealed partial class ResourceManager : Behaviour
 
     protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;
 
-    private IEnumerator WaitForDownloads(string bundleName)
+    // Sets the shared flag once every required bundle is cached; also true (logged) when the
+    // bundles still missing all failed, so the load goes on instead of holding touch off for good.
+    private bool DownloadsDone(string bundleName)
     {
-        while (!allRequiredBundlesDownloaded && getDownloadProgress() >= 0f)
+        var missing = bundlesRequiringDownloadAndInstantiation.Where(n => !IsCached(n)).ToArray();
+        if (missing.Length == 0)
         {
-            var missing = bundlesRequiringDownloadAndInstantiation.Where(n => !IsCached(n)).ToArray();
-            if (missing.Length == 0)
-            {
-                allRequiredBundlesDownloaded = true;
-                yield break;
-            }
-
-            if (missing.All(failedBundles.Contains))
-            {
-                Engine.Log.Error($"ResourceManager: loading '{bundleName}' without the bundles {Quote(missing)}, whose download failed");
-                yield break;
-            }
-
-            yield return new WaitSeconds(POLL_SECONDS);
+            allRequiredBundlesDownloaded = true;
+            return true;
         }
+
+        if (missing.All(failedBundles.Contains))
+        {
+            Engine.Log.Error($"ResourceManager: loading '{bundleName}' without the bundles {Quote(missing)}, whose download failed");
+            return true;
+        }
+
+        return false;
     }
 
-    private IEnumerator WaitForBundlesLoaded(string levelName)
+    // The same for the bundles loaded from the cache.
+    private bool BundlesLoaded(string levelName)
     {
-        while (!allRequiredBundlesInstantiated)
+        var missing = bundlesRequiringDownloadAndInstantiation.Where(n => !bundle.ContainsKey(n)).ToArray();
+        if (missing.Length == 0)
         {
-            var missing = bundlesRequiringDownloadAndInstantiation.Where(n => !bundle.ContainsKey(n)).ToArray();
-            if (missing.Length == 0)
-            {
-                allRequiredBundlesInstantiated = true;
-                yield break;
-            }
-
-            if (missing.All(failedBundles.Contains))
-            {
-                Engine.Log.Error($"ResourceManager: loading scene '{levelName}' without the bundles {Quote(missing)}, which could not be downloaded or loaded");
-                yield break;
-            }
-
-            yield return new WaitSeconds(POLL_SECONDS);
+            allRequiredBundlesInstantiated = true;
+            return true;
         }
+
+        if (missing.All(failedBundles.Contains))
+        {
+            Engine.Log.Error($"ResourceManager: loading scene '{levelName}' without the bundles {Quote(missing)}, which could not be downloaded or loaded");
+            return true;
+        }
+
+        return false;
     }
 
     private static string Quote(IEnumerable<string> names) => string.Join(", ", names.Select(n => "'" + n + "'"));

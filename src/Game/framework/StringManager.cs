@@ -68,6 +68,12 @@ public sealed class StringManager : Behaviour
                 Engine.Log.Info("Number of languages: " + m_Files.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 foreach (var pair in m_Files)
                 {
+                    if (!pair.m_File.IsAlive())
+                    {
+                        Engine.Log.Warning("StringManager: the string table slot for " + pair.m_Language + " is empty");
+                        continue;
+                    }
+
                     _database[pair.m_Language] = pair.m_File;
                     Engine.Log.Info("Added string database for language " + pair.m_Language + " with file: " + pair.m_File.Name);
                 }

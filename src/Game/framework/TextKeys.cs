@@ -1,8 +1,9 @@
 namespace Game;
 
 /// <summary>
-/// Keys of the string tables that the code itself names. Every constant here has a row in the
-/// shipped string table (a content test checks it); add the keys of new code here.
+/// Keys of the string tables that the code itself names. Every constant here, every rank title of
+/// the progression store and every achievement's title and description has a row in the shipped
+/// string table (a content test checks it); add the keys of new code here.
 /// </summary>
 public static class TextKeys
 {
@@ -24,7 +25,13 @@ public static class TextKeys
     public const string OK = "OK";
     public const string RETRY = "RETRY";
 
-    /// <summary>Every key above.</summary>
+    /// <summary>The key of an achievement's title: its member name + "_Title".</summary>
+    public static string AchievementTitle(PluginManager.eAchievement achievement) => achievement + "_Title";
+
+    /// <summary>The key of an achievement's description: its member name + "_Description".</summary>
+    public static string AchievementDescription(PluginManager.eAchievement achievement) => achievement + "_Description";
+
+    /// <summary>Every constant key above.</summary>
     public static IReadOnlyList<string> All { get; } = typeof(TextKeys)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
         .Where(f => f.IsLiteral && f.FieldType == typeof(string))

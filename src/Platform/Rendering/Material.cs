@@ -135,8 +135,9 @@ public sealed class Material : EngineObject
         }
     }
 
-    private static string Checked(string name)
+    private string Checked(string name)
     {
+        ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(name);
         return name;
     }

@@ -41,25 +41,25 @@ public sealed class Mesh : EngineObject
 
     public Vector3[] Vertices
     {
-        get => (Vector3[])_vertices.Clone();
+        get => Live((Vector3[])_vertices.Clone());
         set => SetVertices(value);
     }
 
     public Vector3[] Normals
     {
-        get => (Vector3[])_normals.Clone();
+        get => Live((Vector3[])_normals.Clone());
         set => _normals = CopyChannel(value, MeshChannel.Normals);
     }
 
     public Vector2[] Uv
     {
-        get => (Vector2[])_uv.Clone();
+        get => Live((Vector2[])_uv.Clone());
         set => _uv = CopyChannel(value, MeshChannel.Uv);
     }
 
     public Color[] Colors
     {
-        get => (Color[])_colors.Clone();
+        get => Live((Color[])_colors.Clone());
         set => _colors = CopyChannel(value, MeshChannel.Colors);
     }
 
@@ -140,6 +140,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Empties every channel and leaves one empty sub-mesh.</summary>
     public void Clear()
     {
+        ThrowIfDestroyed();
         _vertices = [];
         _normals = [];
         _uv = [];
@@ -177,6 +178,7 @@ public sealed class Mesh : EngineObject
     /// </summary>
     private void SetVertices(Vector3[] value)
     {
+        ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != _vertices.Length)
         {
@@ -215,8 +217,15 @@ public sealed class Mesh : EngineObject
         RecalculateBounds();
     }
 
+    private T Live<T>(T value)
+    {
+        ThrowIfDestroyed();
+        return value;
+    }
+
     private T[] CopyChannel<T>(T[] value, MeshChannel channel)
     {
+        ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != 0 && value.Length != _vertices.Length)
         {
@@ -229,6 +238,7 @@ public sealed class Mesh : EngineObject
 
     private int[] CheckedTriangles(int[] triangles, int subMesh)
     {
+        ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(triangles);
         if (triangles.Length % 3 != 0)
         {
@@ -248,6 +258,7 @@ public sealed class Mesh : EngineObject
 
     private int CheckSubMesh(int subMesh)
     {
+        ThrowIfDestroyed();
         if ((uint)subMesh >= (uint)_subMeshes.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{LastName}': sub-mesh {subMesh} does not exist ({_subMeshes.Length} sub-meshes).");

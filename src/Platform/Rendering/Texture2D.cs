@@ -113,7 +113,11 @@ public sealed class Texture2D : EngineObject
     public void SetPixel32(int x, int y, Color32 color) => _pixels[CheckedIndex(x, y)] = color;
 
     /// <summary>A copy of all pixels, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32()
+    {
+        ThrowIfDestroyed();
+        return (Color32[])_pixels.Clone();
+    }
 
     public Color[] GetPixels()
     {
@@ -180,6 +184,7 @@ public sealed class Texture2D : EngineObject
 
     private bool TryLoad(byte[] encoded, out string error)
     {
+        ThrowIfDestroyed();
         var problem = ImageBytes.Problem(encoded);
         if (problem is not null)
         {
@@ -228,7 +233,11 @@ public sealed class Texture2D : EngineObject
         return true;
     }
 
-    private int Index(int x, int y) => Fold(y, Height) * Width + Fold(x, Width);
+    private int Index(int x, int y)
+    {
+        ThrowIfDestroyed();
+        return Fold(y, Height) * Width + Fold(x, Width);
+    }
 
     private int Fold(int i, int size)
     {
@@ -248,6 +257,7 @@ public sealed class Texture2D : EngineObject
 
     private int CheckedIndex(int x, int y)
     {
+        ThrowIfDestroyed();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
             throw new ArgumentOutOfRangeException(nameof(x), $"Texture '{LastName}': pixel ({x}, {y}) lies outside {Width}x{Height}.");
@@ -258,6 +268,7 @@ public sealed class Texture2D : EngineObject
 
     private void CheckLength(int length)
     {
+        ThrowIfDestroyed();
         if (length != _pixels.Length)
         {
             throw new ArgumentException($"Texture '{LastName}': {length} pixels given, {Width}x{Height} = {_pixels.Length} needed.");

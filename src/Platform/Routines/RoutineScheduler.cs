@@ -12,6 +12,10 @@ internal sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new();
+
+    // The routines each behaviour hosts, held here rather than on the behaviour so the behaviour base stays
+    // small. A behaviour keeps its list, empty or not, until it is destroyed.
+    private readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
     private long _pass;
     private bool _inPass;
     private int _depth;
@@ -23,11 +27,14 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    /// <summary>How many behaviours the scheduler keeps a routine list for.</summary>
+    public int HostCount => _byOwner.Count;
+
     public Routine Start(Behaviour owner, IEnumerator enumerator, Routine? implicitParent)
     {
         var routine = new Routine(owner, enumerator) { ImplicitParent = implicitParent };
         _routines.Add(routine);
-        owner.AddRoutine(routine);
+        Track(routine);
         Step(routine);
         return routine;
     }
@@ -367,14 +374,80 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private static void End(Routine r)
+    /// <summary>Stops the behaviour's routines, last started first.</summary>
+    public void StopAll(Behaviour owner)
+    {
+        if (!TryGetList(owner, out var list))
+        {
+            return;
+        }
+
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count)
+            {
+                list[i].Stop();
+            }
+        }
+    }
+
+    /// <summary>The behaviour is destroyed: its list goes now, or when the last routine it still hosts ends.</summary>
+    public void Release(Behaviour owner)
+    {
+        if (TryGetList(owner, out var list) && list.Count == 0)
+        {
+            Forget(owner);
+        }
+    }
+
+    private bool TryGetList(Behaviour owner, out List<Routine> list)
+    {
+        if (owner.HasFlag(ObjectFlags.HostsRoutines) && _byOwner.TryGetValue(owner, out var found))
+        {
+            list = found;
+            return true;
+        }
+
+        list = null!;
+        return false;
+    }
+
+    private void Track(Routine r)
+    {
+        var owner = r.Owner;
+        if (!TryGetList(owner, out var list))
+        {
+            list = new List<Routine>();
+            _byOwner[owner] = list;
+            owner.SetFlag(ObjectFlags.HostsRoutines, true);
+        }
+
+        list.Add(r);
+    }
+
+    private void Untrack(Routine r)
+    {
+        var owner = r.Owner;
+        if (TryGetList(owner, out var list) && list.Remove(r) && list.Count == 0 && owner.IsDestroyed)
+        {
+            Forget(owner);
+        }
+    }
+
+    private void Forget(Behaviour owner)
+    {
+        _byOwner.Remove(owner);
+        owner.SetFlag(ObjectFlags.HostsRoutines, false);
+    }
+
+    private void End(Routine r)
     {
         r.IsDone = true;
         r.Kind = WaitKind.None;
         r.Condition = null;
         r.Operation = null;
         r.Child = null;
-        r.Owner.RemoveRoutine(r);
+        Untrack(r);
     }
 
     private void Fail(Routine r, Exception e)

@@ -10,45 +10,77 @@ namespace Platform.Scene;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private bool _enabled = true;
-    private List<Routine>? _routines;
+    // The hook mask sits in the upper half of the state word.
+    private const int HookShift = 16;
 
-    internal BehaviourHooks Hooks;
+    internal BehaviourHooks Hooks
+    {
+        get => (BehaviourHooks)((uint)StateFlags >> HookShift);
+        set => StateFlags = (StateFlags & ObjectFlags.States) | (ObjectFlags)((int)value << HookShift);
+    }
 
     /// <summary>OnCreate has run (it waits for the first activation of the object).</summary>
-    internal bool Created;
+    internal bool Created
+    {
+        get => HasFlag(ObjectFlags.Created);
+        set => SetFlag(ObjectFlags.Created, value);
+    }
 
-    internal bool Started;
+    internal bool Started
+    {
+        get => HasFlag(ObjectFlags.Started);
+        set => SetFlag(ObjectFlags.Started, value);
+    }
 
-    internal bool StartQueued;
+    internal bool StartQueued
+    {
+        get => HasFlag(ObjectFlags.StartQueued);
+        set => SetFlag(ObjectFlags.StartQueued, value);
+    }
 
     /// <summary>In the world's hook lists (membership changes only at phase boundaries).</summary>
-    internal bool InLists;
+    internal bool InLists
+    {
+        get => HasFlag(ObjectFlags.InLists);
+        set => SetFlag(ObjectFlags.InLists, value);
+    }
 
     /// <summary>May get frame hooks now: set at phase boundaries, cleared at once on disable or destroy.</summary>
-    internal bool Callable;
+    internal bool Callable
+    {
+        get => HasFlag(ObjectFlags.Callable);
+        set => SetFlag(ObjectFlags.Callable, value);
+    }
 
-    internal bool Journaled;
+    internal bool Journaled
+    {
+        get => HasFlag(ObjectFlags.Journaled);
+        set => SetFlag(ObjectFlags.Journaled, value);
+    }
 
     /// <summary>In the pause and quit lists (every created behaviour).</summary>
-    internal bool InApplicationLists;
+    internal bool InApplicationLists
+    {
+        get => HasFlag(ObjectFlags.InApplicationLists);
+        set => SetFlag(ObjectFlags.InApplicationLists, value);
+    }
 
     public bool Enabled
     {
         get
         {
             ThrowIfDestroyed();
-            return _enabled;
+            return EnabledFlag;
         }
         set
         {
             ThrowIfDestroyed();
-            if (_enabled == value)
+            if (EnabledFlag == value)
             {
                 return;
             }
 
-            _enabled = value;
+            EnabledFlag = value;
             World.OnBehaviourEnabledChanged(this);
         }
     }
@@ -58,11 +90,9 @@ public abstract class Behaviour : Component
 
     internal bool EnabledFlag
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => !HasFlag(ObjectFlags.Disabled);
+        set => SetFlag(ObjectFlags.Disabled, !value);
     }
-
-    internal bool HasRoutines => _routines is { Count: > 0 };
 
     /// <summary>
     /// Starts a routine hosted by this behaviour; its first segment runs inside this call. The routine goes on
@@ -95,25 +125,7 @@ public abstract class Behaviour : Component
         routine.Stop();
     }
 
-    public void StopAllRoutines()
-    {
-        if (_routines is null)
-        {
-            return;
-        }
-
-        for (var i = _routines.Count - 1; i >= 0; i--)
-        {
-            if (i < _routines.Count)
-            {
-                _routines[i].Stop();
-            }
-        }
-    }
-
-    internal void AddRoutine(Routine routine) => (_routines ??= new List<Routine>()).Add(routine);
-
-    internal void RemoveRoutine(Routine routine) => _routines?.Remove(routine);
+    public void StopAllRoutines() => WorldOrNull?.Routines.StopAll(this);
 
     /// <summary>Runs once, when the behaviour is added to an active object or when its object is first activated.</summary>
     protected internal virtual void OnCreate()

@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace Platform.Scene;
 
-/// <summary>The hooks a behaviour type overrides; a hook outside the mask is never called.</summary>
+/// <summary>
+/// The hooks a behaviour type overrides; a hook outside the mask is never called. Kept in the upper half of
+/// the behaviour's state word, so there is room for 16.
+/// </summary>
 [Flags]
 internal enum BehaviourHooks
 {

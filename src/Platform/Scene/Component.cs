@@ -3,14 +3,12 @@ namespace Platform.Scene;
 /// <summary>A part of a scene object. Shares the object's name and tag.</summary>
 public abstract class Component : EngineObject
 {
-    private SceneObject? _sceneObject;
-
     public SceneObject SceneObject
     {
         get
         {
             ThrowIfDestroyed();
-            return _sceneObject ?? throw NotAttached();
+            return Home as SceneObject ?? throw NotAttached();
         }
     }
 
@@ -28,12 +26,16 @@ public abstract class Component : EngineObject
         set => SceneObject.Tag = value;
     }
 
-    internal SceneObject? SceneObjectOrNull => _sceneObject;
+    internal SceneObject? SceneObjectOrNull => Home as SceneObject;
 
     /// <summary>Its destruction has begun; hooks of it and its object are running.</summary>
-    internal bool Destroying { get; set; }
+    internal bool Destroying
+    {
+        get => HasFlag(ObjectFlags.Destroying);
+        set => SetFlag(ObjectFlags.Destroying, value);
+    }
 
-    internal override string LastName => _sceneObject?.LastName ?? base.LastName;
+    internal override string LastName => SceneObjectOrNull?.LastName ?? base.LastName;
 
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
@@ -63,11 +65,7 @@ public abstract class Component : EngineObject
     public void SendMessageUpwards(string methodName, object? argument = null, bool requireReceiver = false) =>
         SceneObject.SendMessageUpwards(methodName, argument, requireReceiver);
 
-    internal void Attach(SceneObject owner, World world)
-    {
-        _sceneObject = owner;
-        AssignIdentity(world);
-    }
+    internal void Attach(SceneObject owner, World world) => AssignIdentity(owner, world);
 
     /// <summary>Engine components register with their subsystem here (after cloning copied their settings).</summary>
     internal virtual void OnComponentAttached()

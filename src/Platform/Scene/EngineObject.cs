@@ -11,8 +11,16 @@ namespace Platform.Scene;
 public abstract class EngineObject
 {
     private string _name;
-    private World? _world;
-    private bool _destroyed;
+
+    // The owning world, or for a component the scene object it belongs to (which knows the world): one field
+    // for both keeps the component base small.
+    private object? _home;
+
+    /// <summary>
+    /// Every state bit of the object and its component and behaviour layers, in one word, so the base stays
+    /// small and a derived type's own fields start close to the object's header.
+    /// </summary>
+    internal ObjectFlags StateFlags;
 
     /// <summary>An object owned by the current world (assets and other world-level objects).</summary>
     protected EngineObject(string name)
@@ -26,7 +34,7 @@ public abstract class EngineObject
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(name);
         _name = name;
-        _world = world;
+        _home = world;
         InstanceId = world.Register(this);
     }
 
@@ -40,7 +48,7 @@ public abstract class EngineObject
     public int InstanceId { get; private set; }
 
     /// <summary>True once the object has been destroyed. Readable at any time.</summary>
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => (StateFlags & ObjectFlags.Destroyed) != 0;
 
     public virtual string Name
     {
@@ -63,29 +71,39 @@ public abstract class EngineObject
         get
         {
             ThrowIfDestroyed();
-            return _world ?? throw new InvalidOperationException($"{GetType().Name} was created with 'new' and never attached to a scene object.");
+            return WorldOrNull ?? throw new InvalidOperationException($"{GetType().Name} was created with 'new' and never attached to a scene object.");
         }
     }
 
     /// <summary>The last name the object had; readable after it was destroyed (for messages).</summary>
     internal virtual string LastName => _name;
 
-    internal World? WorldOrNull => _world;
+    internal World? WorldOrNull => _home is SceneObject owner ? owner.WorldOrNull : (World?)_home;
+
+    /// <summary>The world, or for a component its scene object.</summary>
+    private protected object? Home => _home;
 
     internal void SetNameUnchecked(string name) => _name = name;
 
-    internal void AssignIdentity(World world)
+    /// <summary>Gives a component its scene object and its identity in the world.</summary>
+    private protected void AssignIdentity(SceneObject owner, World world)
     {
-        _world = world;
+        _home = owner;
         InstanceId = world.Register(this);
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed() => StateFlags |= ObjectFlags.Destroyed;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool HasFlag(ObjectFlags flag) => (StateFlags & flag) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void SetFlag(ObjectFlags flag, bool on) => StateFlags = on ? StateFlags | flag : StateFlags & ~flag;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void ThrowIfDestroyed()
     {
-        if (_destroyed)
+        if ((StateFlags & ObjectFlags.Destroyed) != 0)
         {
             ThrowDestroyed();
         }
@@ -98,12 +116,12 @@ public abstract class EngineObject
     {
         if (left is null)
         {
-            return right is null || right._destroyed;
+            return right is null || right.IsDestroyed;
         }
 
         if (right is null)
         {
-            return left._destroyed;
+            return left.IsDestroyed;
         }
 
         return ReferenceEquals(left, right);
@@ -112,7 +130,7 @@ public abstract class EngineObject
     public static bool operator !=(EngineObject? left, EngineObject? right) => !(left == right);
 
     /// <summary>True when the object exists and has not been destroyed.</summary>
-    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj._destroyed;
+    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Platform.Physics;
 
@@ -39,6 +40,17 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Takes away a behaviour's frame hooks at once (disable, deactivation, destruction); the lists follow at
+    /// the next phase boundary. Until then the frame loops check each behaviour.
+    /// </summary>
+    internal void Revoke(Behaviour b)
+    {
+        b.Callable = false;
+        _revokedInPhase = true;
+        Journal(b);
+    }
+
     /// <summary>Applies journaled adds, removes, enables and disables, in creation order.</summary>
     internal void ApplyJournal()
     {
@@ -74,6 +86,9 @@ public sealed partial class World
         }
 
         _journal.Clear();
+
+        // Every behaviour in the lists is callable again.
+        _revokedInPhase = false;
     }
 
     private static void Membership(HookList list, Behaviour b, bool add, BehaviourHooks hooks, BehaviourHooks hook)
@@ -148,9 +163,14 @@ public sealed partial class World
         }
     }
 
-    // The frame loops. The try sits outside the loop, which runs in a method of its own, so a steady
-    // frame pays nothing for it; the cursor tells which behaviour threw.
+    // The frame loops. The try sits outside the loop, which runs in a method of its own (kept from being
+    // inlined into the try, where the loop would lose its registers), so a steady frame pays nothing for
+    // it; the cursor tells which behaviour threw.
     private int _hookCursor;
+
+    // Set when a behaviour lost its frame hooks since the last phase boundary; only then does a frame loop
+    // read each behaviour's own flag, so a steady loop touches nothing of a behaviour but what its hook uses.
+    private bool _revokedInPhase;
 
     private enum FrameHook
     {
@@ -196,12 +216,13 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeUpdates(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnUpdate();
@@ -209,12 +230,13 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeLateUpdates(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnLateUpdate();
@@ -222,12 +244,13 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void InvokeFixedSteps(Behaviour[] items, int start, int count)
     {
         for (var i = start; i < count; i++)
         {
             var b = items[i];
-            if (b.Callable)
+            if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
                 b.OnFixedStep();

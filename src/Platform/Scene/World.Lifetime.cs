@@ -82,7 +82,7 @@ public sealed partial class World
         var owner = b.SceneObjectOrNull!;
         if (!b.Created || !owner.ActiveInHierarchyFlag || b.Destroying)
         {
-            b.Callable = false;
+            Revoke(b);
             Journal(b);
             return;
         }
@@ -98,7 +98,7 @@ public sealed partial class World
         }
         else
         {
-            b.Callable = false;
+            Revoke(b);
             CallLifetimeHook(b, BehaviourHooks.Disable, ref error);
         }
 
@@ -181,7 +181,7 @@ public sealed partial class World
 
             if (c is Behaviour b)
             {
-                b.Callable = false;
+                Revoke(b);
                 Journal(b);
                 if (b.Created && b.EnabledFlag)
                 {
@@ -346,7 +346,7 @@ public sealed partial class World
         ExceptionDispatchInfo? error = null;
         if (c is Behaviour b)
         {
-            b.Callable = false;
+            Revoke(b);
             if (b.Created && b.EnabledFlag && owner.ActiveInHierarchyFlag)
             {
                 CallLifetimeHook(b, BehaviourHooks.Disable, ref error);
@@ -366,6 +366,7 @@ public sealed partial class World
         c.MarkDestroyed();
         if (c is Behaviour gone)
         {
+            Routines.Release(gone);
             Journal(gone);
         }
 
@@ -403,7 +404,7 @@ public sealed partial class World
             {
                 if (c is Behaviour b && b.Created && b.EnabledFlag)
                 {
-                    b.Callable = false;
+                    Revoke(b);
                     CallLifetimeHook(b, BehaviourHooks.Disable, ref error);
                 }
             }
@@ -426,7 +427,7 @@ public sealed partial class World
             {
                 if (c is Behaviour b)
                 {
-                    b.Callable = false;
+                    Revoke(b);
                     b.StopAllRoutines();
                 }
             }
@@ -449,6 +450,7 @@ public sealed partial class World
                 c.MarkDestroyed();
                 if (c is Behaviour b)
                 {
+                    Routines.Release(b);
                     Journal(b);
                 }
             }

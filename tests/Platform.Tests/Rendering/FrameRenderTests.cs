@@ -193,6 +193,25 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void DestroyedAssetsAreRefusedToCallersAndSkippedByTheRenderer()
+    {
+        PixelCamera(2, 1);
+        var texture = new Texture2D(1, 1);
+        texture.SetPixel32(0, 0, new Color32(0, 0, 255, 255));
+        var mesh = Quad(0, 0, 1, 1);
+        Spawn("textured", Quad(1, 0, 2, 1), NewMaterial(ShaderRegistry.UIOpaque, Color.green, texture));
+        Spawn("gone", mesh, Painter(Color.red));
+
+        World.DestroyImmediate(texture);
+        World.DestroyImmediate(mesh);
+        Assert.Throws<ObjectDestroyedException>(() => texture.GetPixel(0, 0));
+        Assert.Throws<ObjectDestroyedException>(() => mesh.Vertices);
+
+        // without its texture the material samples white; without its mesh nothing is drawn
+        Assert.Equal([".g"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
+    }
+
+    [Fact]
     public void RendererMaterialIsItsOwnCopyAndClonedMeshHoldersCopyOnRead()
     {
         var shared = Painter(Color.red);

@@ -103,6 +103,29 @@ public sealed class RoutineTests : IDisposable
         });
     }
 
+    [Fact]
+    public void StopAllRoutinesStopsOnlyItsOwnAndDestroyedBehavioursLeaveNoRoutineListBehind()
+    {
+        var other = _h.Spawn("other").AddComponent<Host>();
+        var sibling = _host.SceneObject.AddComponent<Host>();
+        var mine = _host.StartRoutine(Frames(100));
+        var theirs = other.StartRoutine(Frames(100));
+        var siblings = sibling.StartRoutine(Frames(100));
+        _host.StopAllRoutines();
+        Assert.True(mine.IsDone);
+        Assert.False(theirs.IsDone);
+        Assert.False(siblings.IsDone);
+
+        var again = _host.StartRoutine(Frames(100));
+        _h.World.Destroy(_host.SceneObject);
+        _h.World.DestroyImmediate(other);
+        _h.Step();
+        Assert.True(again.WasStopped);
+        Assert.True(siblings.WasStopped);
+        Assert.True(theirs.WasStopped);
+        Assert.Equal(0, _h.World.Routines.HostCount);
+    }
+
     private IEnumerator Parent(object child)
     {
         _log.Add(Stamp("parent waits"));
