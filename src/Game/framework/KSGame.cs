@@ -281,10 +281,10 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
     // ---- score watcher -------------------------------------------------------------------
 
     public virtual void NewAchievement(string achievement) =>
-        ShowAchievementPopup(FormatPattern("EarnedX".Translate(), scoreManager.GetAchievementName(achievement)));
+        ShowAchievementPopup(FormatPattern(TextKeys.EARNED_X.Translate(), scoreManager.GetAchievementName(achievement)));
 
     public virtual void NewRank(int xp, string newRankTitle) =>
-        ShowAchievementPopup(FormatPattern("RankUpX".Translate(), newRankTitle.Translate()));
+        ShowAchievementPopup(FormatPattern(TextKeys.RANK_UP_X.Translate(), newRankTitle.Translate()));
 
     // ---- engine hooks --------------------------------------------------------------------
 
