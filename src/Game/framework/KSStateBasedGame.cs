@@ -79,6 +79,8 @@ public abstract partial class KSStateBasedGame : KSGame
 
         if (m_States is not null)
         {
+            // A state without hooks is refused before anything changes.
+            _ = HooksOf(state);
             HooksOf(m_State).OnEnd();
         }
 
