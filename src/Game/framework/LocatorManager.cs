@@ -123,11 +123,12 @@ public class LocatorManager : Behaviour
         }
     }
 
-    /// <summary>The scene builder's step: builds the table and stores it with the scene, as the editor does.</summary>
+    /// <summary>The scene builder's step: stores the table with the scene, as the editor does; it is taken up when the manager starts.</summary>
     public void StoreLocatorTable()
     {
         PopulateLocatorArrays();
         m_SavedDictionary = m_LocatorDatabase!.Select(kv => new Entry { Key = kv.Key, Data = new List<SceneObject>(kv.Value) }).ToList();
+        m_LocatorDatabase = null;
     }
 
     protected override void OnStart()
