@@ -17,6 +17,8 @@ public static class DefaultContent
     public static void Install(ContentSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        TextContent.Register(setup);
         BootScenes.Register(setup.Scenes);
+        AssetScenes.Register(setup.Scenes);
     }
 }

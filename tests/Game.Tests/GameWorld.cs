@@ -19,7 +19,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>The local time the fixed clock reports.</summary>
     public static readonly DateTime LocalNow = new(2024, 5, 17, 9, 30, 15, DateTimeKind.Utc);
 
-    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null)
+    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null, IHttpTransport? httpTransport = null)
     {
         GameStatics.ResetAll();
         Harness = new WorldHarness(new WorldHarnessOptions
@@ -28,6 +28,7 @@ public sealed class GameWorld : IDisposable
             Preferences = PreferencesKind.Memory,
             WallClock = Clock,
             StreamingAssetsFolder = streamingAssetsFolder,
+            HttpTransport = httpTransport,
             Install = world => world.SetService<IAnalyticsClient>(Analytics),
             Content = content,
         });

@@ -41,10 +41,11 @@ public static class BootScenes
         scene.Create("LoadingCamera", loading);
     }
 
-    // Brings up the main menu's state as the root "/MainMenuState" (the stack adopts it once activated)
-    // and the services facade, which draws the run id when it starts.
+    // Brings up the main menu's state as the root "/MainMenuState" (the stack adopts it once activated),
+    // the services facade, which draws the run id when it starts, and the string tables.
     private static void BuildMainLoader(SceneBuildContext scene)
     {
+        TextContent.AddStringManager(scene);
         new SceneObject(scene.World, MainMenuState.OBJECT_NAME).AddComponent<MainMenuState>();
         new SceneObject(scene.World, PluginManager.OBJECT_NAME).AddComponent<PluginManager>();
     }

@@ -54,6 +54,9 @@ public static class StringExtensions
     /// <summary>The file's text; null when there is no file.</summary>
     public static string? LoadAsUTF8(this string path) => FileStore.FileExists(path) ? FileStore.ReadText(path) : null;
 
+    /// <summary>The localised text of the key in the device language.</summary>
+    public static string Translate(this string key) => StringManager.Instance.GetString(key);
+
     public static string Sanitize(this string text)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -1,0 +1,37 @@
+using Game;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The font table. Menu fonts come in three sizes (and a second style each) from "Edo" glyph
+/// tables on one sheet, so Japanese and Korean devices switch them to their "Arial" versions;
+/// the mode fonts leave the atlas empty and draw from their own sheets.
+/// </summary>
+public static class FontTable
+{
+    public const string MenuSheet = "EdoSheet";
+
+    public static readonly string[] MenuFonts = ["MenuSmall", "MenuSmall2", "MenuMedium", "MenuMedium2", "MenuLarge", "MenuLarge2"];
+
+    public static readonly string[] ModeFonts = ["BalconyShotSmall", "BalconyShotMedium", "BalconyShotLarge", "TSFontSmall", "TSFontSmallInverse"];
+
+    /// <summary>A new font table asset named <paramref name="name"/>.</summary>
+    public static FontManager Create(World world, string name = FontManager.ASSET_NAME)
+    {
+        var table = new FontManager(world) { Name = name };
+        var entries = new List<FontManager.FontEntry>(table.m_Fonts);
+        foreach (var id in MenuFonts)
+        {
+            entries.Add(new FontManager.FontEntry { Name = id, FontFile = "Edo" + id, TextureName = "Edo" + id + "_0.png", TextureFile = MenuSheet });
+        }
+
+        foreach (var id in ModeFonts)
+        {
+            entries.Add(new FontManager.FontEntry { Name = id, FontFile = "Edo" + id });
+        }
+
+        table.m_Fonts = entries.ToArray();
+        return table;
+    }
+}

@@ -1,0 +1,144 @@
+using Platform.Device;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// Localised text by key: the string table of the device language (read at every lookup), else
+/// the English one; a missing key answers the key between two "*". Keys are matched in lower case.
+/// </summary>
+public sealed class StringManager : Behaviour
+{
+    public const string OBJECT_NAME = "StringManager";
+
+    /// <summary>The languages the tables are made for, in column order.</summary>
+    public static readonly SystemLanguage[] supportedLanguages =
+    [
+        SystemLanguage.English,
+        SystemLanguage.French,
+        SystemLanguage.German,
+        SystemLanguage.Italian,
+        SystemLanguage.Spanish,
+        SystemLanguage.Portuguese,
+        SystemLanguage.Japanese,
+        SystemLanguage.Korean,
+    ];
+
+    private static StringManager? _stringManager;
+
+    /// <summary>The tables, one per language, set where the component is placed.</summary>
+    public LangFilePair[] m_Files = [];
+
+    private Dictionary<SystemLanguage, StringsAsset>? _database;
+    private bool _reportedNoTable;
+
+    static StringManager()
+    {
+        GameStatics.RegisterReset(() => _stringManager = null);
+    }
+
+    /// <summary>The object "StringManager" anywhere in the scene (or a new, empty one) with its component.</summary>
+    public static StringManager Instance
+    {
+        get
+        {
+            if (_stringManager.IsAlive())
+            {
+                return _stringManager;
+            }
+
+            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
+            _stringManager = o.GetComponent<StringManager>() ?? o.AddComponent<StringManager>();
+            return _stringManager;
+        }
+    }
+
+    public static SystemLanguage currentLanguage => Device.SystemLanguage;
+
+    public static SystemLanguage defaultLanguage => SystemLanguage.English;
+
+    /// <summary>Language to table, built from <see cref="m_Files"/> on first use.</summary>
+    public Dictionary<SystemLanguage, StringsAsset> m_Database
+    {
+        get
+        {
+            if (_database is null)
+            {
+                _database = new Dictionary<SystemLanguage, StringsAsset>();
+                Engine.Log.Info("Number of languages: " + m_Files.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var pair in m_Files)
+                {
+                    _database[pair.m_Language] = pair.m_File;
+                    Engine.Log.Info("Added string database for language " + pair.m_Language + " with file: " + pair.m_File.Name);
+                }
+            }
+
+            return _database;
+        }
+    }
+
+    public static string Get(string key) => Instance.GetString(key);
+
+    public static bool Has(string key) => Instance.HasString(key);
+
+    public string GetString(string key) => GetString(key, currentLanguage);
+
+    public string GetString(string key, SystemLanguage language)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var table = TableFor(language);
+        return table is not null && table.database.TryGetValue(key.ToLowerInvariant(), out var text) ? text : "*" + key + "*";
+    }
+
+    public bool HasString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return TableFor(currentLanguage)?.database.ContainsKey(key.ToLowerInvariant()) ?? false;
+    }
+
+    private StringsAsset? TableFor(SystemLanguage language)
+    {
+        var db = m_Database;
+        if (db.TryGetValue(language, out var table) || db.TryGetValue(defaultLanguage, out table))
+        {
+            return table;
+        }
+
+        if (!_reportedNoTable)
+        {
+            _reportedNoTable = true;
+            Engine.Log.Error($"StringManager: no string table for {language} nor for {defaultLanguage}; texts show as their keys");
+        }
+
+        return null;
+    }
+
+    /// <summary>One language and its table.</summary>
+    public sealed class LangFilePair
+    {
+        public SystemLanguage m_Language;
+
+        public StringsAsset m_File = null!;
+    }
+}
+
+/// <summary>Strips the bracketed export prefix off the names of the tables of the string manager beside it.</summary>
+public sealed class StringManagerFix : Behaviour
+{
+    protected override void OnCreate()
+    {
+        var manager = GetComponent<StringManager>();
+        if (manager is null)
+        {
+            return;
+        }
+
+        foreach (var pair in manager.m_Files)
+        {
+            if (pair.m_File.IsAlive())
+            {
+                pair.m_File.Name = NameFix.CleanName(pair.m_File.Name);
+            }
+        }
+    }
+}
