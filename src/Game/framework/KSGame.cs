@@ -318,7 +318,6 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
             m_bPaused = false;
         }
 
-        ReleaseMosaics();
         gamestate = null;
         ForgetUI();
         _spawnPool = null;
