@@ -204,3 +204,44 @@ public sealed class KSGameUITests : IDisposable
         public override object? OnSuspend() => null;
     }
 }
+
+/// <summary>The pop-up texts come from the shipped string table.</summary>
+public sealed class KSGameAwardTextTests : IDisposable
+{
+    private readonly GameWorld _w = GameWorld.WithDefaultContent();
+
+    public void Dispose() => _w.Dispose();
+
+    private sealed class Mode : KSGame
+    {
+        public override string GetGameName() => "Mode";
+
+        public override string GetLevelName() => "Arena";
+    }
+
+    [Fact]
+    public void AnAchievementAndARankShowTheirTitlesInTheirPatterns()
+    {
+        Platform.Content.Scenes.LoadSceneAdditive(global::Content.BootScenes.MainLoader);
+        var mosaic = PopupKit.Install(_w.World);
+        var mode = _w.Spawn("ModeRoot").AddComponent<Mode>();
+        PopupKit.AddPopupText(mode, mosaic);
+        _w.Step();
+
+        mode.scoreManager.AwardAchievement(PluginManager.eAchievement.PAVEX_1, silent: false);
+        _w.Step();
+        Assert.Equal(Pattern("EarnedX", "PAVEX_1_Title"), mode.AsTextInstance(KSGame.ACH_POPUP_TXT)!.text);
+
+        mode.NewRank(25, "RANK_STRETCHING");
+        _w.Harness.StepSeconds(2.4f);
+        Assert.Equal(Pattern("RankUpX", "RANK_STRETCHING"), mode.AsTextInstance(KSGame.ACH_POPUP_TXT)!.text);
+    }
+
+    private static string Pattern(string pattern, string value)
+    {
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, StringManager.Get(pattern), StringManager.Get(value));
+        Assert.DoesNotContain("*", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("{0}", text, StringComparison.Ordinal);
+        return text;
+    }
+}
