@@ -1,13 +1,14 @@
 using System.Text;
-using Platform.Maths;
+using Content;
+using Game.Tests.ui.kit;
 using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.framework;
 
 /// <summary>
-/// The least sprite UI a mode's controls and pop-ups need: the kit root, one atlas on the default
-/// layer holding the pop-up frame "longSplat.png" and a font image, and that font's glyph table.
+/// The least sprite UI a mode's controls and pop-ups need: the UI layer table, the kit root, one atlas
+/// on the default layer holding the pop-up frame "longSplat.png" and a font image, and that font.
 /// </summary>
 internal static class PopupKit
 {
@@ -17,25 +18,14 @@ internal static class PopupKit
 
     public static UIMosaic Install(World world)
     {
-        var layer = 8;
-        foreach (var name in UI.c_LayerNames.Concat(UI.c_3DLayerNames))
-        {
-            world.Layers.SetLayerName(layer++, name);
-        }
-
-        var size = new Vector2(256f, 256f);
-        ResourceManager.register(new Texture2D(256, 256) { Name = Atlas });
-        ResourceManager.register(new UITextureAsset(world, Atlas)
-        {
-            m_Infos = [Frame("longSplat.png", new Rect(0f, 0f, 64f, 32f), size), Frame(FontSheet, new Rect(0f, 64f, 128f, 64f), size)],
-        });
-        ResourceManager.register(UIText.importTextConfig(world, Font, Glyphs()));
-
-        new SceneObject(world, UI.OBJECT_NAME).AddComponent<UI>();
-        var mosaic = new SceneObject(world, Atlas).AddComponent<UIMosaic>();
-        mosaic.texturePackerConfigName = Atlas;
-        UI.instance!.addMosaic(mosaic, null);
-        return mosaic;
+        UILayerTable.Install(world);
+        var root = new SceneObject(world, UI.OBJECT_NAME).AddComponent<UI>();
+        var table = KitWorld.FrameTable(256, 256, ("longSplat.png", 0, 0, 64, 32), (FontSheet, 0, 64, 128, 64));
+        var texture = new Texture2D(256, 256) { Name = Atlas };
+        ResourceManager.register(texture);
+        ResourceManager.register(UISpriteManager.preloadTexturesFromTexturePackerJSON(new Platform.Content.TextAsset(world, Atlas, table)));
+        KitWorld.Font(Font, Glyphs());
+        return UIAssets.AddMosaic(root, Atlas, KitWorld.Layer);
     }
 
     /// <summary>The mode's bitmap text "text" on the kit's atlas.</summary>
@@ -46,16 +36,7 @@ internal static class PopupKit
         return text;
     }
 
-    private static UITextureInfo Frame(string name, Rect frame, Vector2 textureSize) => new()
-    {
-        name = name,
-        textureSize = textureSize,
-        frame = frame,
-        spriteSourceSize = new Rect(0f, 0f, frame.width, frame.height),
-        sourceSize = new Vector2(frame.width, frame.height),
-    };
-
-    // Eight pixels a glyph for the blank and the printable ASCII letters.
+    // Eight pixels a glyph for the blank and the printable ASCII characters.
     private static string Glyphs()
     {
         var sb = new StringBuilder();
