@@ -429,6 +429,11 @@ public class ScoreManager : Behaviour
 
     public int GetTotalScore(GameType type) => Family(type).XP?.Sum() ?? 0;
 
+    /// <summary>The localised title of an achievement, by its member name.</summary>
+    public string GetAchievementName(string achievement) => StringManager.Get(achievement + "_Title");
+
+    public string GetAchievementDescription(string achievement) => StringManager.Get(achievement + "_Description");
+
     public bool HasNewAchievements() => m_NewAchievements.Count > 0;
 
     public string ConsumeNewAchievement()

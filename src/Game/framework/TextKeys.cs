@@ -25,6 +25,10 @@ public static class TextKeys
     public const string OK = "OK";
     public const string RETRY = "RETRY";
 
+    // The mode's award pop-ups: "{0}" takes the achievement's title or the rank's.
+    public const string EARNED_X = "EarnedX";
+    public const string RANK_UP_X = "RankUpX";
+
     /// <summary>The key of an achievement's title: its member name + "_Title".</summary>
     public static string AchievementTitle(PluginManager.eAchievement achievement) => achievement + "_Title";
 

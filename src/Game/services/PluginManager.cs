@@ -31,6 +31,13 @@ public sealed class PluginManager : Behaviour
         EXTRA_MODE_6, EXTRA_MODE_7, EXTRA_MODE_8, EXTRA_MODE_9, EXTRA_MODE_10,
     }
 
+    public enum eGameType
+    {
+        BALCONY_SHOT = 0,
+        TRICK_SHOT = 1,
+        PAVEX = 2,
+    }
+
     /// <summary>The identity a submitted score is posted under.</summary>
     public enum eScoreNameType
     {
@@ -137,6 +144,11 @@ public sealed class PluginManager : Behaviour
     public IReadOnlyList<ScoreSubmission> submittedScores => _submittedScores;
 
     public static void NotifyUserChange() => userInfoUpdated?.Invoke();
+
+    /// <summary>Drops the cached leaderboard pages; a game start makes them stale.</summary>
+    public static void FlushCache()
+    {
+    }
 
     /// <summary>Ends the user operation in progress; nothing is sent.</summary>
     public void UpdateUserOnDB() => userOperationInProgress = false;

@@ -1,0 +1,334 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>
+/// Named, reference-counted sound effects, the one music track and the player's three volumes.
+/// The volumes are read from the preferences store once per run and written whenever they change;
+/// every loaded player takes a new volume at once through <see cref="SoundVolumeChange"/>.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public const string OBJECT_NAME = "AudioManager";
+    public const string MASTER_VOLUME_KEY = "MasterVolume";
+    public const string SFX_VOLUME_KEY = "SFXVolume";
+    public const string BGM_VOLUME_KEY = "BGMVolume";
+
+    private static float _BGMVolume;
+    private static float _SFXVolume;
+    private static AudioManager? instance;
+    private static string m_CurrentMusic = string.Empty;
+    private static float mfVolume;
+    private static SceneObject? obj;
+    private static bool once;
+
+    public readonly Dictionary<string, SFXPlayer> soundList = new(StringComparer.Ordinal);
+
+    static AudioManager()
+    {
+        ResetStatics();
+        GameStatics.RegisterReset(ResetStatics);
+    }
+
+    /// <summary>Raised after any volume setting changed; loaded players follow it.</summary>
+    public event EventHandler? SoundVolumeChange;
+
+    /// <summary>The manager, made (and the stored volumes read) on first use, once per run.</summary>
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (once)
+            {
+                return instance!;
+            }
+
+            var o = Obj;
+            instance = o.GetComponent<AudioManager>() ?? o.AddComponent<AudioManager>();
+            ReadVolumes();
+            once = true;
+            return instance;
+        }
+    }
+
+    public static SceneObject Obj
+    {
+        get
+        {
+            if (once || obj.IsAlive())
+            {
+                return obj!;
+            }
+
+            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
+            return obj;
+        }
+    }
+
+    public static bool InstanceExists() => instance.IsAlive();
+
+    public static float MasterVolume
+    {
+        get
+        {
+            _ = Instance;
+            return mfVolume;
+        }
+        set
+        {
+            var manager = Instance;
+            mfVolume = value;
+            Store(MASTER_VOLUME_KEY, value);
+            manager.RaiseVolumeChange();
+        }
+    }
+
+    /// <summary>The effective effects volume (stored value times master); setting stores the raw value.</summary>
+    public static float SFXVolume
+    {
+        get
+        {
+            _ = Instance;
+            return _SFXVolume * mfVolume;
+        }
+        set
+        {
+            var manager = Instance;
+            _SFXVolume = value;
+            Store(SFX_VOLUME_KEY, value);
+            manager.RaiseVolumeChange();
+        }
+    }
+
+    /// <summary>The effective music volume (stored value times master); setting stores the raw value.</summary>
+    public static float BGMVolume
+    {
+        get
+        {
+            _ = Instance;
+            return _BGMVolume * mfVolume;
+        }
+        set
+        {
+            var manager = Instance;
+            _BGMVolume = value;
+            Store(BGM_VOLUME_KEY, value);
+            manager.RaiseVolumeChange();
+        }
+    }
+
+    // ---- effects ---------------------------------------------------------------------------
+
+    /// <summary>One more hold on the effect; the first load makes its player. The object argument has no effect.</summary>
+    public static SFXPlayer LoadSFX(string name, SceneObject? obj = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _ = obj;
+        var manager = Instance;
+        if (manager.soundList.TryGetValue(name, out var loaded))
+        {
+            loaded.refCount++;
+            return loaded;
+        }
+
+        var player = manager.SceneObject.AddComponent<SFXPlayer>();
+        manager.SoundVolumeChange += player.OnChangeVolume;
+        player.Load(name);
+        player.refCount = 1;
+        manager.soundList[name] = player;
+        return player;
+    }
+
+    /// <summary>One hold less; the player goes when none is left. A name not loaded is ignored.</summary>
+    public static void UnloadSFX(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var manager = Instance;
+        if (!manager.soundList.TryGetValue(name, out var player))
+        {
+            return;
+        }
+
+        player.refCount--;
+        if (player.refCount <= 0)
+        {
+            manager.SoundVolumeChange -= player.OnChangeVolume;
+            manager.soundList.Remove(name);
+            Destroy(player);
+        }
+    }
+
+    public static bool IsLoaded(string name) => Instance.soundList.ContainsKey(name);
+
+    /// <summary>The loaded player; an effect used without a load is loaded (count 1) and stays loaded.</summary>
+    public static SFXPlayer GetSFX(string name) =>
+        Instance.soundList.TryGetValue(name, out var player) ? player : LoadSFX(name);
+
+    public static void PlaySFX(string name, bool looping, float volume, float pitch) => GetSFX(name).Play(looping, volume, pitch);
+
+    public static void PlaySFX(string name, float volume, float pitch) => PlaySFX(name, false, volume, pitch);
+
+    public static void PlaySFX(string name, float volume) => PlaySFX(name, false, volume, 1f);
+
+    public static void RestartSFX(string name, bool looping)
+    {
+        var player = GetSFX(name);
+        player.Stop();
+        player.Play(looping, 1f, 1f);
+    }
+
+    public static void RestartSFX(string name) => RestartSFX(name, false);
+
+    public static void StopSFX(string name) => GetSFX(name).Stop();
+
+    public static void StopAllSFX()
+    {
+        foreach (var name in Instance.soundList.Keys.ToArray())
+        {
+            StopSFX(name);
+        }
+    }
+
+    public static void PlaySFXFadeOut(string name, float startVol, float duration, float delay)
+    {
+        var manager = Instance;
+        manager.StartRoutine(manager.FadeAsync(name, startVol, duration, delay));
+    }
+
+    public static void PlaySFXFadeOut(string name, float startVol, float duration) => PlaySFXFadeOut(name, startVol, duration, 0f);
+
+    /// <summary>Destroys every effect player, whatever its count.</summary>
+    public void clear()
+    {
+        foreach (var player in soundList.Values)
+        {
+            SoundVolumeChange -= player.OnChangeVolume;
+            if (player.IsAlive())
+            {
+                Destroy(player);
+            }
+        }
+
+        soundList.Clear();
+    }
+
+    // ---- music -----------------------------------------------------------------------------
+
+    /// <summary>Starts the track; the one already playing goes on. The name is kept even when no clip has it.</summary>
+    public static void PlayMusic(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var manager = Instance;
+        LoadMusic(name);
+        var music = MusicPlayer.Instance;
+        music.Play();
+
+        // One subscription however often music starts.
+        manager.SoundVolumeChange -= music.OnChangeVolume;
+        manager.SoundVolumeChange += music.OnChangeVolume;
+        m_CurrentMusic = name;
+    }
+
+    public static void LoadMusic(string name)
+    {
+        var music = MusicPlayer.Instance;
+        if (!(music.isPlaying() && music.IsCurrent(name)))
+        {
+            music.Load(name);
+        }
+    }
+
+    /// <summary>Stops the music; <see cref="GetCurrentMusic"/> still names the last track asked for.</summary>
+    public static void StopMusic() => MusicPlayer.Instance.Stop();
+
+    public static string GetCurrentMusic() => m_CurrentMusic;
+
+    protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;
+
+    protected override void OnDestroy()
+    {
+        clear();
+        if (ReferenceEquals(instance, this))
+        {
+            SoundVolumeChange = null;
+        }
+    }
+
+    /// <summary>Plays the effect once at the start volume and lowers it to silence, one physics step at a time.</summary>
+    private IEnumerator FadeAsync(string name, float startVol, float duration, float delay)
+    {
+        var player = GetSFX(name);
+        if (!player.IsAlive())
+        {
+            yield break;
+        }
+
+        player.Stop();
+        player.Play(false, startVol, 1f);
+        yield return new WaitSeconds(delay);
+
+        // The effects volume is part of where the fade starts; a duration of 0 or less ends on the first step.
+        var from = startVol * SFXVolume;
+        var t = 0f;
+        var step = duration > 0f ? Clock.FixedDeltaTime / duration : 1f;
+        while (t < 1f)
+        {
+            if (!player.IsAlive())
+            {
+                yield break;
+            }
+
+            player.Volume = from + ((0f - from) * t);
+            t += step;
+            yield return Wait.PhysicsStep;
+        }
+
+        if (player.IsAlive())
+        {
+            player.Stop();
+        }
+    }
+
+    private void RaiseVolumeChange() => SoundVolumeChange?.Invoke(this, EventArgs.Empty);
+
+    private static void ReadVolumes()
+    {
+        mfVolume = Read(MASTER_VOLUME_KEY, mfVolume);
+        _SFXVolume = Read(SFX_VOLUME_KEY, _SFXVolume);
+        _BGMVolume = Read(BGM_VOLUME_KEY, _BGMVolume);
+    }
+
+    private static float Read(string key, float fallback)
+    {
+        var text = key.Load();
+        if (text is null)
+        {
+            return fallback;
+        }
+
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+
+        Engine.Log.Warning($"AudioManager: the stored volume '{key}' is not a number ('{text}'); it stays at {fallback.ToString(CultureInfo.InvariantCulture)}");
+        return fallback;
+    }
+
+    private static void Store(string key, float value) => value.ToString(CultureInfo.InvariantCulture).Save(key);
+
+    private static void ResetStatics()
+    {
+        _BGMVolume = 1f;
+        _SFXVolume = 1f;
+        instance = null;
+        m_CurrentMusic = string.Empty;
+        mfVolume = 1f;
+        obj = null;
+        once = false;
+    }
+}

@@ -1,0 +1,370 @@
+using Platform.Animation;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>Eased moves of the main camera towards anchors, look-at points and directions, optionally held inside four bound anchors.</summary>
+public abstract partial class KSStateBasedGame
+{
+    public const string LEFT_BOUND = "LeftBound";
+    public const string RIGHT_BOUND = "RightBound";
+    public const string TOP_BOUND = "TopBound";
+    public const string BOTTOM_BOUND = "BottomBound";
+
+    /// <summary>Field of view while riding an animated anchor, and of the short move that follows it.</summary>
+    public const float ANIMATED_FOV = 40f;
+
+    public const float ANIMATED_FINAL_MOVE_SECONDS = 0.2f;
+
+    private SceneObject? _bottomLimiter;
+    private bool m_limitCam = true;
+    private string? m_FinalLocator;
+    private Utility.EasingFunc? m_EaseType;
+    private Quaternion m_EaseTargetRotation = Quaternion.identity;
+    private Vector3 m_EaseTargetPosition;
+    private float m_EaseTargetFOV;
+    private float m_EaseStartTime = -1f;
+    private Quaternion m_EaseSourceRotation = Quaternion.identity;
+    private Vector3 m_EaseSourcePosition;
+    private float m_EaseSourceFOV;
+    private float m_EaseDuration;
+    private SceneObject? m_AnimatingLocator;
+    private SceneObject? _topLimiter;
+    private SceneObject? _rightLimiter;
+    private SceneObject? _leftLimiter;
+
+    /// <summary>The move a camera makes when none is named.</summary>
+    public static float SinusoidalEaseInOut(float t) => -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+
+    public bool limitCam => m_limitCam;
+
+    // ---- placing -------------------------------------------------------------------------
+
+    /// <summary>Stops any move and puts the camera on the anchor (it stays where it is when there is none); sets the clipping planes.</summary>
+    public void SetCamera(string locator)
+    {
+        StopCameraTransition();
+        var camera = MainCamera();
+        if (camera is null)
+        {
+            return;
+        }
+
+        var anchor = locatorManager.GetLocator(locator);
+        if (anchor is not null)
+        {
+            camera.Transform.SetParent(null);
+            camera.Transform.SetPositionAndRotation(anchor.Transform.Position, anchor.Transform.Rotation);
+        }
+
+        // The low-end juggling mode draws a shorter range.
+        if (GetType() == typeof(Pavex) && GameManager.UseLowEndAssets())
+        {
+            camera.NearClipPlane = 5f;
+            camera.FarClipPlane = 350f;
+        }
+        else
+        {
+            camera.NearClipPlane = 0.3f;
+            camera.FarClipPlane = 2000f;
+        }
+    }
+
+    /// <summary>Rides a playing copy of the first anchor, then moves to the final anchor once its clip ends.</summary>
+    public void SetCameraAndAnimate(string locator, string finalLocator, string? animationName)
+    {
+        SetCamera(locator);
+        var anchor = locatorManager.GetLocator(locator);
+        m_FinalLocator = finalLocator;
+        if (anchor is null)
+        {
+            SetCamera(finalLocator);
+            return;
+        }
+
+        var copy = World.Instantiate(anchor);
+        copy.CopyTransform(anchor);
+        m_AnimatingLocator = copy;
+        var animation = copy.GetComponent<Animation>();
+        if (animation is not null)
+        {
+            if (string.IsNullOrEmpty(animationName))
+            {
+                animation.Play();
+            }
+            else
+            {
+                animation.Play(animationName);
+            }
+        }
+
+        var camera = MainCamera();
+        if (camera is null)
+        {
+            return;
+        }
+
+        camera.Transform.SetParent(copy.Transform, false);
+        camera.Transform.LocalPosition = Vector3.zero;
+        camera.Transform.LocalRotation = Quaternion.identity;
+        camera.FieldOfView = ANIMATED_FOV;
+    }
+
+    public void StopCameraTransition()
+    {
+        m_EaseStartTime = -1f;
+        var camera = MainCamera(warn: false);
+        if (camera is not null)
+        {
+            camera.Transform.SetParent(null);
+        }
+
+        if (m_AnimatingLocator.IsAlive())
+        {
+            Destroy(m_AnimatingLocator);
+        }
+
+        m_AnimatingLocator = null;
+        m_FinalLocator = null;
+    }
+
+    public bool IsCameraTransitionFinished() => m_EaseStartTime < 0f && !m_AnimatingLocator.IsAlive();
+
+    // ---- moves ---------------------------------------------------------------------------
+
+    public virtual void TransitionCameraTo(string locator, float duration, Utility.EasingFunc? easeType, bool limitCam)
+    {
+        StopCameraTransition();
+        TCDefault(duration, easeType);
+        TCUseLocatorAsTarget(locator);
+        m_limitCam = limitCam;
+    }
+
+    public virtual void TransitionCameraFOVTo(string locator, float fov, float duration, Utility.EasingFunc? easeType, bool limitCam)
+    {
+        StopCameraTransition();
+        TCDefault(duration, easeType);
+        TCUseLocatorAsTarget(locator);
+        m_EaseTargetFOV = fov;
+        m_limitCam = limitCam;
+    }
+
+    public virtual void TransitionCameraLookAt(Vector3 lookAt, float fov, float duration, Utility.EasingFunc? easeType, bool limitCam)
+    {
+        StopCameraTransition();
+        TCDefault(duration, easeType);
+        m_EaseTargetRotation = Quaternion.FromToRotation(Vector3.forward, lookAt - m_EaseTargetPosition);
+        m_EaseTargetFOV = fov;
+        m_limitCam = limitCam;
+    }
+
+    /// <summary>Turns to look along the direction; leaves the limiting as it was.</summary>
+    public virtual void TransitionCameraDirection(Vector3 dir, float fov, float duration, Utility.EasingFunc? easeType)
+    {
+        StopCameraTransition();
+        TCDefault(duration, easeType);
+        m_EaseTargetRotation = Quaternion.LookRotation(dir, Vector3.up);
+        m_EaseTargetFOV = fov;
+    }
+
+    /// <summary>Starts a move from the camera's pose to the same pose; a duration of 0 or less lasts 1 s.</summary>
+    public void TCDefault(float duration, Utility.EasingFunc? easeType)
+    {
+        TCUseCurrentAsSource();
+        TCUseCurrentAsTarget();
+        m_EaseStartTime = Clock.Time;
+        m_EaseDuration = duration > 0f ? duration : 1f;
+        m_EaseType = easeType ?? SinusoidalEaseInOut;
+    }
+
+    public void TCUseCurrentAsSource()
+    {
+        var camera = MainCamera();
+        if (camera is null)
+        {
+            return;
+        }
+
+        m_EaseSourcePosition = camera.Transform.Position;
+        m_EaseSourceRotation = camera.Transform.Rotation;
+        m_EaseSourceFOV = camera.FieldOfView;
+    }
+
+    public void TCUseCurrentAsTarget()
+    {
+        var camera = MainCamera();
+        if (camera is null)
+        {
+            return;
+        }
+
+        m_EaseTargetPosition = camera.Transform.Position;
+        m_EaseTargetRotation = camera.Transform.Rotation;
+        m_EaseTargetFOV = camera.FieldOfView;
+    }
+
+    /// <summary>The anchor's pose becomes the target; a missing anchor leaves the target where the camera is.</summary>
+    public virtual void TCUseLocatorAsTarget(string locator)
+    {
+        var anchor = locator is null ? null : locatorManager.GetLocator(locator);
+        if (anchor is null)
+        {
+            World.Log.Warning($"{GetType().Name}: the camera has no anchor '{locator}' to move to; it stays where it is");
+            return;
+        }
+
+        m_EaseTargetPosition = anchor.Transform.Position;
+        m_EaseTargetRotation = anchor.Transform.Rotation;
+    }
+
+    /// <summary>Turns the camera part of the way towards looking at the point from the move's target position.</summary>
+    public void CameraLookAt(Vector3 lookAt, float lerp)
+    {
+        var camera = MainCamera();
+        if (camera is null)
+        {
+            return;
+        }
+
+        var want = Quaternion.FromToRotation(Vector3.forward, lookAt - m_EaseTargetPosition);
+        camera.Transform.Rotation = Quaternion.Lerp(camera.Transform.Rotation, want, lerp);
+    }
+
+    /// <summary>A frame of the running move, or the hand-over from an animated anchor whose clip has ended.</summary>
+    protected void UpdateCameraTransition()
+    {
+        if (m_EaseStartTime >= 0f)
+        {
+            var camera = MainCamera();
+            if (camera is null)
+            {
+                m_EaseStartTime = -1f;
+                return;
+            }
+
+            var t = (Clock.Time - m_EaseStartTime) / m_EaseDuration;
+            var transform = camera.Transform;
+            if (t >= 1f)
+            {
+                transform.SetPositionAndRotation(m_EaseTargetPosition, m_EaseTargetRotation);
+                camera.FieldOfView = m_EaseTargetFOV;
+                m_EaseStartTime = -1f;
+            }
+            else
+            {
+                var e = FloatMath.Clamp01((m_EaseType ?? SinusoidalEaseInOut)(t));
+                transform.SetPositionAndRotation(
+                    Vector3.LerpUnclamped(m_EaseSourcePosition, m_EaseTargetPosition, e),
+                    Quaternion.LerpUnclamped(m_EaseSourceRotation, m_EaseTargetRotation, e));
+                camera.FieldOfView = FloatMath.LerpUnclamped(m_EaseSourceFOV, m_EaseTargetFOV, e);
+            }
+
+            if (m_limitCam)
+            {
+                LimitCamera(camera);
+            }
+        }
+        else if (m_AnimatingLocator.IsAlive())
+        {
+            var animation = m_AnimatingLocator.GetComponent<Animation>();
+            if (animation is null || !animation.IsPlaying)
+            {
+                var final = m_FinalLocator;
+                if (final is null)
+                {
+                    StopCameraTransition();
+                    return;
+                }
+
+                TransitionCameraFOVTo(final, ANIMATED_FOV, ANIMATED_FINAL_MOVE_SECONDS, SinusoidalEaseInOut, true);
+            }
+        }
+    }
+
+    // ---- limiting ------------------------------------------------------------------------
+
+    public Vector3 leftLimiter => Bound(ref _leftLimiter, LEFT_BOUND)?.Transform.Position ?? Vector3.zero;
+
+    public Vector3 rightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND)?.Transform.Position ?? Vector3.zero;
+
+    public Vector3 topLimiter => Bound(ref _topLimiter, TOP_BOUND)?.Transform.Position ?? Vector3.zero;
+
+    public Vector3 bottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND)?.Transform.Position ?? Vector3.zero;
+
+    public bool hasLeftLimiter => Bound(ref _leftLimiter, LEFT_BOUND) is not null;
+
+    public bool hasRightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND) is not null;
+
+    public bool hasTopLimiter => Bound(ref _topLimiter, TOP_BOUND) is not null;
+
+    public bool hasBottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND) is not null;
+
+    public virtual void onCameraLimited()
+    {
+    }
+
+    /// <summary>
+    /// Turns the camera back towards the first bound (left, right, top, bottom) that shows inside the
+    /// view; a bound the level lacks is skipped.
+    /// </summary>
+    private void LimitCamera(Camera camera)
+    {
+        Vector3 bound;
+        Vector3 edge;
+        if (Violated(hasLeftLimiter, leftLimiter, s => s.x > 0f, s => new Vector3(0f, s.y, s.z), out bound, out edge)
+            || Violated(hasRightLimiter, rightLimiter, s => s.x < camera.PixelWidth, s => new Vector3(camera.PixelWidth, s.y, s.z), out bound, out edge)
+            || Violated(hasTopLimiter, topLimiter, s => s.y < camera.PixelHeight, s => new Vector3(s.x, camera.PixelHeight, s.z), out bound, out edge)
+            || Violated(hasBottomLimiter, bottomLimiter, s => s.y > 0f, s => new Vector3(s.x, 0f, s.z), out bound, out edge))
+        {
+            var w = camera.ScreenToWorldPoint(edge);
+            var q = Quaternion.FromToRotation(w, bound);
+            var transform = camera.Transform;
+            var desired = transform.LocalRotation * q;
+            transform.LocalRotation = Quaternion.Lerp(transform.LocalRotation, desired, FloatMath.Clamp01(2f * Clock.DeltaTime));
+            onCameraLimited();
+        }
+
+        bool Violated(bool has, Vector3 position, Func<Vector3, bool> inside, Func<Vector3, Vector3> edgeOf, out Vector3 b, out Vector3 e)
+        {
+            b = position;
+            e = default;
+            if (!has)
+            {
+                return false;
+            }
+
+            var s = camera.WorldToScreenPoint(position);
+            if (!inside(s))
+            {
+                return false;
+            }
+
+            e = edgeOf(s);
+            return true;
+        }
+    }
+
+    private SceneObject? Bound(ref SceneObject? cache, string key)
+    {
+        if (!cache.IsAlive())
+        {
+            cache = locatorManager.GetLocator(key);
+        }
+
+        return cache;
+    }
+
+    private Camera? MainCamera(bool warn = true)
+    {
+        var camera = Camera.Main;
+        if (camera is null && warn)
+        {
+            World.Log.Warning($"{GetType().Name}: there is no main camera to move");
+        }
+
+        return camera;
+    }
+}

@@ -1,0 +1,116 @@
+using Platform.Audio;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// One loaded sound effect with an audio source of its own, on the audio manager's object. A name the
+/// asset registry has no clip for gives a silent player.
+/// </summary>
+public sealed class SFXPlayer : Behaviour
+{
+    public int refCount;
+
+    private AudioClip? _clip;
+    private AudioSource? _source;
+
+    // The last per-play factor: a volume change keeps it, so an effect played at half volume stays at half.
+    private float _factor = 1f;
+
+    public float Volume
+    {
+        get => _source.IsAlive() ? _source.Volume : 0f;
+        set
+        {
+            if (_source.IsAlive())
+            {
+                _source.Volume = Math.Clamp(value, 0f, 1f);
+            }
+        }
+    }
+
+    public bool Mute
+    {
+        get => _source.IsAlive() && _source.Mute;
+        set
+        {
+            if (_source.IsAlive())
+            {
+                _source.Mute = value;
+            }
+        }
+    }
+
+    public void Load(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_clip.IsAlive() && string.Equals(_clip.Name, name, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (!_source.IsAlive())
+        {
+            _source = SceneObject.AddComponent<AudioSource>();
+            _source.PlayOnAwake = false;
+        }
+
+        _clip = ResourceManager.load<AudioClip>(name);
+        _source.Clip = _clip;
+        _source.Loop = false;
+    }
+
+    /// <summary>
+    /// Sounds at volume x the effects volume. At pitch 1 without looping the clip plays as an overlapping
+    /// one-shot; otherwise the source itself is set up and (re)started. A muted source plays nothing.
+    /// </summary>
+    public void Play(bool looping, float volume, float pitch)
+    {
+        if (!_clip.IsAlive() || !_source.IsAlive() || _source.Mute)
+        {
+            return;
+        }
+
+        _factor = volume;
+        _source.Volume = volume * AudioManager.SFXVolume;
+        if (pitch == 1f && !looping)
+        {
+            // The effects volume is in the source's volume already: the one-shot adds nothing to it.
+            _source.PlayOneShot(_clip, 1f);
+            return;
+        }
+
+        _source.Pitch = pitch;
+        _source.Loop = looping;
+        _source.Play();
+    }
+
+    public void Stop()
+    {
+        if (_source.IsAlive())
+        {
+            _source.Stop();
+        }
+    }
+
+    public bool isPlaying() => _source.IsAlive() && _source.IsPlaying;
+
+    public string getName() => _clip.IsAlive() ? _clip.Name : string.Empty;
+
+    /// <summary>Follows a volume change at once, keeping this player's last per-play factor.</summary>
+    public void OnChangeVolume(object? sender, EventArgs e)
+    {
+        if (_source.IsAlive())
+        {
+            _source.Volume = _factor * AudioManager.SFXVolume;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_source.IsAlive())
+        {
+            Destroy(_source);
+        }
+    }
+}
