@@ -17,6 +17,7 @@ public static class DefaultContent
     public static void Install(ContentSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        UiContent.NameLayers(setup.World.Layers);
         TextContent.Register(setup);
         BootScenes.Register(setup.Scenes);
         AssetScenes.Register(setup.Scenes);
