@@ -43,12 +43,7 @@ public static class BootScenes
     // is covered from the boot on.
     private static void BuildLoading(SceneBuildContext scene)
     {
-        var world = scene.World;
-        AssetScenes.AddList(scene, [
-            .. UiContent.CommonAtlasAssets(world),
-            .. UiContent.MenuFontAssets(world),
-            FontTable.Create(world, "[UI]" + FontManager.ASSET_NAME),
-        ]);
+        UiContent.AddFrontEndAssets(scene);
 
         var loading = scene.Create(LoadingView.LOADING_SCENE);
         var camera = scene.Create(LoadingView.LOADING_CAMERA, loading).AddComponent<Camera>();

@@ -1,65 +1,34 @@
 using Game;
 using Platform.Content;
 using Platform.Maths;
-using Platform.Scene;
 
 namespace Content;
 
 /// <summary>
-/// The sprite UI's project settings and shared atlases: the named render layers, the kit root "UI"
-/// with atlas objects placed under it, the front-end atlas "CommonFE" and the menu fonts' sheet.
+/// The front end's shared atlases as the loading scene places them: the front-end atlas "CommonFE", the
+/// menu fonts' sheet the font table names, and the kit root "UI" with atlas objects placed under it.
 /// </summary>
 public static class UiContent
 {
-    /// <summary>The first layer number given to the UI layers; lower numbers stay free for the game.</summary>
-    public const int FirstUiLayer = 8;
-
     public const string CommonAtlas = "CommonFE";
 
-    /// <summary>Frames of the front-end atlas.</summary>
-    public static readonly string[] CommonFrames = [LoadingView.BLANK_FRAME];
+    /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
+    public static IEnumerable<AtlasFrame> CommonFrames =>
+    [
+        new(LoadingView.BLANK_FRAME, 16, 16, canvas => canvas.Fill(0, 0, canvas.Width, canvas.Height, new Color32(255, 255, 255, 255))),
+    ];
 
-    /// <summary>The menu fonts' glyph tables and their frames on the sheet the font table names.</summary>
-    public static IEnumerable<GeneratedAtlas.Font> MenuFonts =>
-        FontTable.MenuFonts.Select(id => new GeneratedAtlas.Font("Edo" + id, "Edo" + id + "_0.png", MenuFontSize(id)));
+    /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
+    public static FontGenerator[] MenuFonts =>
+        FontTable.MenuFonts.Select(id => new FontGenerator("Edo" + id, "Edo" + id + "_0.png", MenuFontScale(id))).ToArray();
 
-    /// <summary>Names the kit's 2D and 3D layers in the world's layer table (each once, on free layers).</summary>
-    public static void NameLayers(LayerTable layers)
+    /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
+    public static void AddFrontEndAssets(SceneBuildContext scene)
     {
-        ArgumentNullException.ThrowIfNull(layers);
-        var next = FirstUiLayer;
-        foreach (var name in UI.c_LayerNames.Concat(UI.c_3DLayerNames))
-        {
-            if (layers.NameToLayer(name) >= 0)
-            {
-                continue;
-            }
-
-            while (layers.LayerToName(next).Length > 0)
-            {
-                next++;
-            }
-
-            layers.SetLayerName(next, name);
-        }
-    }
-
-    /// <summary>The texture and frame table of the front-end atlas: the blank box is white, so any tint shows true.</summary>
-    public static EngineObject[] CommonAtlasAssets(World world)
-    {
-        var frames = CommonFrames.Select(name => name == LoadingView.BLANK_FRAME
-            ? new GeneratedAtlas.Frame(name, 16, 16, (t, x, y) => GeneratedAtlas.Fill(t, x, y, 16, 16, Color.white))
-            : new GeneratedAtlas.Frame(name, 64, 32));
-        var (texture, table) = GeneratedAtlas.Make(world, CommonAtlas, frames.ToList());
-        return [texture, table];
-    }
-
-    /// <summary>The menu fonts' sheet with their glyph tables.</summary>
-    public static EngineObject[] MenuFontAssets(World world)
-    {
-        var fonts = MenuFonts.ToList();
-        var (texture, table) = GeneratedAtlas.Make(world, FontTable.MenuSheet, fonts.Select(GeneratedAtlas.FontFrame).ToList());
-        return [texture, table, .. fonts.Select(f => GeneratedAtlas.GlyphTable(world, f))];
+        ArgumentNullException.ThrowIfNull(scene);
+        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
+        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFonts);
+        AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
     /// <summary>
@@ -87,7 +56,7 @@ public static class UiContent
         return root.AddComponent<UI>();
     }
 
-    private static int MenuFontSize(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 16
-        : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 24
-        : 32;
+    private static int MenuFontScale(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 2
+        : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 3
+        : 4;
 }

@@ -1,4 +1,6 @@
 using Content;
+using Game.Tests.ui.kit;
+using Platform.Content;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
@@ -12,18 +14,21 @@ public sealed class UIMosaicLoaderTests
 
     private static readonly MosaicInfo Common2 = new("CommonFE2", null, Atlas, true, "UIMosaicLayer+2");
 
-    // The kit root "UI" with the layers named and the front-end atlas and menu fonts registered.
-    private static GameWorld KitWorld()
+    // The kit root "UI" with the front-end atlas, the menu fonts' sheet and the font table registered.
+    private static KitWorld Kit()
     {
-        var w = new GameWorld(content: setup => UiContent.NameLayers(setup.World.Layers));
-        foreach (var asset in UiContent.CommonAtlasAssets(w.World).Concat(UiContent.MenuFontAssets(w.World)))
-        {
-            ResourceManager.register(asset);
-        }
-
+        var w = new KitWorld();
+        Register(Atlas, ("blankBox.png", 0, 0, 16, 16));
+        Register(FontTable.MenuSheet, ("EdoMenuMedium_0.png", 0, 0, 64, 32));
         ResourceManager.register(FontTable.Create(w.World));
-        w.Spawn(UI.OBJECT_NAME).AddComponent<UI>();
+        _ = w.Root;
         return w;
+
+        void Register(string name, (string, int, int, int, int) frame)
+        {
+            ResourceManager.register(new Texture2D(64, 64) { Name = name });
+            ResourceManager.register(UISpriteManager.preloadTexturesFromTexturePackerJSON(new TextAsset(w.World, name, KitWorld.FrameTable(64, 64, frame))));
+        }
     }
 
     private static UI Root => UI.instance!;
@@ -33,7 +38,7 @@ public sealed class UIMosaicLoaderTests
     [InlineData(false, "UIMosaic3DLayer+1", "UIMosaic/No Alpha")]
     public void AnEntryMakesItsAtlasUnderTheRootAndASecondLoadMakesNothing(bool alpha, string layer, string shader)
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var loader = new UIMosaicLoader([new MosaicInfo("CommonFE", null, Atlas, alpha, layer)]);
 
         loader.LoadMosaics();
@@ -46,7 +51,7 @@ public sealed class UIMosaicLoaderTests
         Assert.Equal(Atlas, mosaic.texturePackerConfigName);
         Assert.Equal(shader, mosaic.material!.Shader.Name);
         Assert.Equal(w.World.Layers.NameToLayer(layer), mosaic.SceneObject.Layer);
-        Assert.True(mosaic.textureDetails!.ContainsKey(LoadingView.BLANK_FRAME));
+        Assert.True(mosaic.textureDetails!.ContainsKey("blankBox.png"));
         Assert.Equal([mosaic], Root.mosaicInstances);
         Assert.Equal("CommonFE", loader.getNameOfMosaicToLoad(0));
 
@@ -59,7 +64,7 @@ public sealed class UIMosaicLoaderTests
     [Fact]
     public void AFontEntryStandsForItsSheetWithAlphaWhateverItsOtherFieldsHold()
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var loader = new UIMosaicLoader([new MosaicInfo(null, "MenuMedium", "NotRead", false, "UIMosaicLayer+4")]);
 
         loader.LoadMosaics();
@@ -75,7 +80,7 @@ public sealed class UIMosaicLoaderTests
     [InlineData(false)]
     public void TwoLoadersShareAnAtlasThatGoesWithTheLastUnload(bool makerUnloadsFirst)
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var maker = new UIMosaicLoader([Common2]);
         var sharer = new UIMosaicLoader([Common2, new MosaicInfo("CommonFE3", null, Atlas, true, "UIMosaicLayer+3")]);
         maker.LoadMosaics();
@@ -88,13 +93,13 @@ public sealed class UIMosaicLoaderTests
 
         var (first, second) = makerUnloadsFirst ? (maker, sharer) : (sharer, maker);
         first.UnloadMosaics();
-        w.Step();
+        w.Game.Step();
         Assert.True(shared.IsAlive());
         Assert.Contains(shared, Root.mosaicInstances);
         Assert.Null(first.GetMosaics());
 
         second.UnloadMosaics();
-        w.Step();
+        w.Game.Step();
         Assert.False(shared.IsAlive());
         Assert.Empty(Root.mosaicInstances);
         Assert.Null(SceneObject.Find("CommonFE2"));
@@ -103,7 +108,7 @@ public sealed class UIMosaicLoaderTests
     [Fact]
     public void AReloadInTheFrameOfTheUnloadMakesTheAtlasAgain()
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var loader = new UIMosaicLoader([Common2]);
         loader.LoadMosaics();
         var before = loader.GetMosaics()![0];
@@ -111,7 +116,7 @@ public sealed class UIMosaicLoaderTests
         loader.UnloadMosaics();
         Assert.Null(loader.GetMosaics());
         loader.LoadMosaics();
-        w.Step();
+        w.Game.Step();
 
         var after = Assert.Single(loader.GetMosaics()!);
         Assert.NotSame(before, after);
@@ -123,9 +128,9 @@ public sealed class UIMosaicLoaderTests
     [Fact]
     public void AnUnrelatedObjectOfTheEntrysNameLosesOnlyTheAtlasOnUnload()
     {
-        using var w = KitWorld();
-        var panel = w.Spawn("CommonFE2");
-        var child = w.Spawn("Button", panel);
+        using var w = Kit();
+        var panel = w.Game.Spawn("CommonFE2");
+        var child = w.Game.Spawn("Button", panel);
         var loader = new UIMosaicLoader([Common2]);
 
         loader.LoadMosaics();
@@ -133,7 +138,7 @@ public sealed class UIMosaicLoaderTests
         Assert.Same(panel, mosaic.SceneObject);
 
         loader.UnloadMosaics();
-        w.Step();
+        w.Game.Step();
 
         Assert.True(panel.IsAlive() && panel.ActiveSelf);
         Assert.True(child.IsAlive());
@@ -148,7 +153,7 @@ public sealed class UIMosaicLoaderTests
     [InlineData(Atlas, "UIMosaicLayer+1")]
     public void AFoundAtlasThatDiffersIsSharedUnchangedWithAWarning(string atlasName, string layer)
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var scenes = new UIMosaicLoader([Common2]);
         scenes.LoadMosaics();
         var found = scenes.GetMosaics()![0];
@@ -160,14 +165,14 @@ public sealed class UIMosaicLoaderTests
         Assert.Equal(Atlas, found.texturePackerConfigName);
         Assert.Equal(w.World.Layers.NameToLayer("UIMosaicLayer+2"), found.SceneObject.Layer);
         Assert.Equal(ShaderRegistry.UIBlended, found.material!.Shader.Name);
-        Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CommonFE2'", StringComparison.Ordinal));
+        Assert.Single(w.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CommonFE2'", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AnAtlasOfTheSceneIsSharedAndNeverTakenAwayAndADestroyedOneIsSkipped()
     {
-        using var w = KitWorld();
-        var sceneAtlas = w.Spawn("CommonFE4", SceneObject.Find(UI.OBJECT_NAME));
+        using var w = Kit();
+        var sceneAtlas = w.Game.Spawn("CommonFE4", SceneObject.Find(UI.OBJECT_NAME));
         sceneAtlas.SetActive(false);
         var placed = sceneAtlas.AddComponent<UIMosaic>();
         placed.texturePackerConfigName = Atlas;
@@ -181,9 +186,9 @@ public sealed class UIMosaicLoaderTests
 
         // The made one goes with its scene before the unload.
         EngineObject.Destroy(loader.m_OwnedMosaics![0].SceneObject);
-        w.Step();
+        w.Game.Step();
         loader.UnloadMosaics();
-        w.Step();
+        w.Game.Step();
 
         Assert.True(placed.IsAlive());
         Assert.Contains(placed, Root.mosaicInstances);
@@ -193,7 +198,7 @@ public sealed class UIMosaicLoaderTests
     [Fact]
     public void MissingPiecesAreClearErrorsAndLeaveNothingHalfMade()
     {
-        using var w = KitWorld();
+        using var w = Kit();
         var unknownAtlas = new UIMosaicLoader([new MosaicInfo("Broken", null, "NoSuchAtlas", true, "UIMosaicLayer+2")]);
         var error = Assert.Throws<InvalidOperationException>(unknownAtlas.LoadMosaics);
         Assert.Contains("NoSuchAtlas", error.Message, StringComparison.Ordinal);
