@@ -33,6 +33,8 @@ public sealed class LoadingView : Behaviour
 
     private const int SPRITE_DEPTH = 1;
 
+    private const float FADE_END_TOLERANCE = 1e-5f;
+
     private static LoadingView? instance;
 
     /// <summary>The text shown with the next fade-in; emptied by every finished fade-out.</summary>
@@ -321,7 +323,10 @@ public sealed class LoadingView : Behaviour
         var now = Clock.RealTimeSinceStartup;
         var elapsed = now - _lastStepTime;
         _lastStepTime = now;
-        alphaFadeValue = FloatMath.Clamp01(alphaFadeValue + (direction * MathF.Min(minFade, elapsed / totalSec)));
+        var value = FloatMath.Clamp01(alphaFadeValue + (direction * MathF.Min(minFade, elapsed / totalSec)));
+
+        // Fifteen float steps of a fifteenth must make a whole fade, not leave a sliver for a sixteenth.
+        alphaFadeValue = value < FADE_END_TOLERANCE ? 0f : value > 1f - FADE_END_TOLERANCE ? 1f : value;
         _color.a = alphaFadeValue;
         if (!TipMissing)
         {
