@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Content;
@@ -11,6 +12,9 @@ public static class BootScenes
     public const string MainLoader = ResourceManager.MAIN_LOADER_SCENE;
 
     public static readonly string[] ScreenClasses = ["ipad", "iphone"];
+
+    /// <summary>Our choice: the loading camera draws after the game's cameras and before the UI's.</summary>
+    public const float LoadingCameraDepth = 70f;
 
     public static void Register(SceneRegistry scenes)
     {
@@ -34,11 +38,25 @@ public static class BootScenes
 
     private static void BuildLogos(SceneBuildContext scene) => scene.Create("Logo");
 
-    // The loading view's objects: the cover's root and its camera.
+    // The loading view's objects: the cover's root with its camera, the kit root with the atlases the cover
+    // and the tip are drawn from (registered by the scene's own list), and the view itself, so the screen
+    // is covered from the boot on.
     private static void BuildLoading(SceneBuildContext scene)
     {
-        var loading = scene.Create("LoadingScene");
-        scene.Create("LoadingCamera", loading);
+        UiContent.AddFrontEndAssets(scene);
+
+        var loading = scene.Create(LoadingView.LOADING_SCENE);
+        var camera = scene.Create(LoadingView.LOADING_CAMERA, loading).AddComponent<Camera>();
+
+        // It only clears the screen; below the 2D UI camera, above the game's cameras.
+        camera.CullingMask = 0;
+        camera.Depth = LoadingCameraDepth;
+
+        UiContent.AddRoot(
+            scene,
+            (LoadingView.TEXT_MOSAIC, FontTable.MenuSheet, "UIMosaicLayer+4"),
+            (LoadingView.COMMON_MOSAIC, UiContent.CommonAtlas, "UIMosaicLayer+3"));
+        _ = LoadingView.Instance;
     }
 
     // Brings up the main menu's state as the root "/MainMenuState" (the stack adopts it once activated),

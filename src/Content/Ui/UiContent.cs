@@ -1,0 +1,62 @@
+using Game;
+using Platform.Content;
+using Platform.Maths;
+
+namespace Content;
+
+/// <summary>
+/// The front end's shared atlases as the loading scene places them: the front-end atlas "CommonFE", the
+/// menu fonts' sheet the font table names, and the kit root "UI" with atlas objects placed under it.
+/// </summary>
+public static class UiContent
+{
+    public const string CommonAtlas = "CommonFE";
+
+    /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
+    public static IEnumerable<AtlasFrame> CommonFrames =>
+    [
+        new(LoadingView.BLANK_FRAME, 16, 16, canvas => canvas.Fill(0, 0, canvas.Width, canvas.Height, new Color32(255, 255, 255, 255))),
+    ];
+
+    /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
+    public static FontGenerator[] MenuFonts =>
+        FontTable.MenuFonts.Select(id => new FontGenerator("Edo" + id, "Edo" + id + "_0.png", MenuFontScale(id))).ToArray();
+
+    /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
+    public static void AddFrontEndAssets(SceneBuildContext scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
+        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFonts);
+        AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
+    }
+
+    /// <summary>
+    /// The kit root "UI" under the scene's root, with one atlas object per (object, atlas, layer). The root's
+    /// component comes last, so it collects the atlases placed under it when it is created; their textures
+    /// and frame tables must be registered by then.
+    /// </summary>
+    public static UI AddRoot(SceneBuildContext scene, params (string Object, string Atlas, string Layer)[] atlases)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(atlases);
+        var root = scene.Create(UI.OBJECT_NAME);
+        var layers = scene.World.Layers;
+        foreach (var (objectName, atlasName, layerName) in atlases)
+        {
+            var o = scene.Create(objectName, root);
+            o.Layer = layers.NameToLayer(layerName) is var layer and >= 0
+                ? layer
+                : throw new InvalidOperationException($"Atlas object '{objectName}' asks for the layer '{layerName}', which is not named");
+            var mosaic = o.AddComponent<UIMosaic>();
+            mosaic.texturePackerConfigName = atlasName;
+            mosaic.material = UISpriteManager.NewMaterial(alphaEnabled: true);
+        }
+
+        return root.AddComponent<UI>();
+    }
+
+    private static int MenuFontScale(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 2
+        : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 3
+        : 4;
+}
