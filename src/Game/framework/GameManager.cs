@@ -102,7 +102,10 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>A screen side of at least 960 pixels.</summary>
-    public bool isHD => Device.Width >= HD_PIXELS || Device.Height >= HD_PIXELS;
+    public bool isHD => ScreenIsHD;
+
+    /// <summary>The same answer without making the manager (the UI root asks before it may exist).</summary>
+    public static bool ScreenIsHD => Device.Width >= HD_PIXELS || Device.Height >= HD_PIXELS;
 
     public static int hardCodedWidth => _hardCodedWidth;
 

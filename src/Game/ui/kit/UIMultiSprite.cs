@@ -1,0 +1,231 @@
+using System.Globalization;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// One UI object drawn as many quads of one atlas (a laid-out bitmap text uses one). The quad array
+/// may be longer than <see cref="Count"/>; it grows and never shrinks.
+/// </summary>
+public class UIMultiSprite : UIObject
+{
+    public UIMosaic? manager;
+
+    public int index = -1;
+
+    public Vector3[]? meshVerts;
+
+    public Vector2[]? uvs;
+
+    public SingleSprite[] _sprites = [];
+
+    public int _spriteCount;
+
+    public bool _suspendUpdates;
+
+    internal bool hiddenFlag;
+
+    private Color _color;
+
+    /// <summary>An object at (0, 0, depth) with no quads.</summary>
+    public UIMultiSprite(int depth)
+    {
+        clientTransform!.Position = new Vector3(0f, 0f, depth);
+    }
+
+    /// <summary>Quads in use. Growing past the array makes it value + max(20, value / 2) long; all quads are renumbered.</summary>
+    public int Count
+    {
+        get => _spriteCount;
+        set
+        {
+            if (_sprites.Length < value)
+            {
+                Array.Resize(ref _sprites, value + Math.Max(20, value / 2));
+            }
+
+            _spriteCount = value;
+            manager?.MultiSpriteCountChanged();
+        }
+    }
+
+    public virtual bool hidden
+    {
+        get => hiddenFlag;
+        set
+        {
+            if (value == hiddenFlag)
+            {
+                return;
+            }
+
+            if (manager is null)
+            {
+                hiddenFlag = value;
+            }
+            else if (value)
+            {
+                manager.hideSprite(this);
+            }
+            else
+            {
+                manager.showSprite(this);
+            }
+        }
+    }
+
+    public override Color color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            manager?.updateColors(this);
+        }
+    }
+
+    protected override Transform? AtlasTransform => manager.IsAlive() ? manager.Transform : null;
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Quad index takes the rectangle (y from the top, relative to the client), scaled, and the frame.</summary>
+    public void Set(int index, Rect rect, UIUVRect uvRect, float scale)
+    {
+        ref var quad = ref _sprites[index];
+        quad.x = rect.x;
+        quad.y = -rect.y;
+        quad.width = rect.width * scale;
+        quad.height = rect.height * scale;
+        SetUVFrame(index, uvRect);
+        updateVertPositions();
+        updateTransform();
+    }
+
+    public void SetUVFrame(int index, UIUVRect uvRect)
+    {
+        ref var quad = ref _sprites[index];
+        if (quad._uvFrame == uvRect)
+        {
+            return;
+        }
+
+        quad._uvFrame = uvRect;
+        manager?.updateUV(index, this);
+    }
+
+    public UIUVRect GetUVFrame(int index) => _sprites[index]._uvFrame;
+
+    /// <summary>Moves a quad right; shown at the next <see cref="updateTransform"/>.</summary>
+    public void ShiftX(int index, float delta) => _sprites[index].x += delta;
+
+    /// <summary>Moves a quad up; shown at the next <see cref="updateTransform"/>.</summary>
+    public void ShiftY(int index, float delta) => _sprites[index].y += delta;
+
+    public void setBuffers(Vector3[] vertices, Vector2[] uvs)
+    {
+        meshVerts = vertices;
+        this.uvs = uvs;
+    }
+
+    /// <summary>The corners of every quad of the array, used or not.</summary>
+    public void updateVertPositions()
+    {
+        for (var k = 0; k < _sprites.Length; k++)
+        {
+            ref var q = ref _sprites[k];
+            q.v1 = new Vector3(q.x, q.y, 0f);
+            q.v2 = new Vector3(q.x, q.y - q.height, 0f);
+            q.v3 = new Vector3(q.x + q.width, q.y - q.height, 0f);
+            q.v4 = new Vector3(q.x + q.width, q.y, 0f);
+        }
+    }
+
+    /// <summary>Writes the used quads' corners in world space into the atlas's vertex array.</summary>
+    public virtual void updateTransform()
+    {
+        if (hidden || _suspendUpdates || !clientTransform.IsAlive() || manager is null)
+        {
+            return;
+        }
+
+        manager.refreshMultiSprites();
+        updateVertPositions();
+        var verts = meshVerts;
+        if (verts is null)
+        {
+            return;
+        }
+
+        var m = clientTransform.LocalToWorldMatrix;
+        for (var k = 0; k < _spriteCount; k++)
+        {
+            ref var q = ref _sprites[k];
+            var mv = q.vertexIndices.mv;
+            verts[mv.one] = m.MultiplyPoint3x4(q.v1);
+            verts[mv.two] = m.MultiplyPoint3x4(q.v2);
+            verts[mv.three] = m.MultiplyPoint3x4(q.v3);
+            verts[mv.four] = m.MultiplyPoint3x4(q.v4);
+        }
+
+        manager.updatePositions();
+    }
+
+    public override void transformChanged() => updateTransform();
+
+    /// <summary>Puts every quad's corners at (0, 0, 0).</summary>
+    public void HideVertPositions()
+    {
+        for (var k = 0; k < _sprites.Length; k++)
+        {
+            ref var q = ref _sprites[k];
+            q.v1 = q.v2 = q.v3 = q.v4 = Vector3.zero;
+        }
+    }
+
+    public void beginUpdates() => _suspendUpdates = true;
+
+    public void endUpdates()
+    {
+        _suspendUpdates = false;
+        updateVertPositions();
+        updateTransform();
+    }
+
+    /// <summary>Leaves the atlas and destroys the client.</summary>
+    public override void destroy()
+    {
+        if (manager.IsAlive())
+        {
+            manager.removeSprite(this, destroyClient: true);
+            return;
+        }
+
+        if (client.IsAlive())
+        {
+            EngineObject.Destroy(client);
+        }
+
+        clientTransform = null;
+    }
+
+    /// <summary>One quad: its top-left corner relative to the client (y upwards), size, corner indices and frame.</summary>
+    public struct SingleSprite
+    {
+        public float x;
+        public float y;
+        public float width;
+        public float height;
+        public UIVertexIndices vertexIndices;
+        public Vector3 v1;
+        public Vector3 v2;
+        public Vector3 v3;
+        public Vector3 v4;
+        public UIUVRect _uvFrame;
+
+        public override readonly string ToString() => string.Format(
+            CultureInfo.InvariantCulture,
+            "({0}, {1}) {2}x{3}, ({4}, {5}, {6}, {7}), {8}, {9}",
+            x, y, width, height, v1, v2, v3, v4, _uvFrame, vertexIndices);
+    }
+}

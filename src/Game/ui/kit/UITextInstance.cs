@@ -1,0 +1,263 @@
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// One laid-out text in a bitmap font: its glyphs are the quads of one multi-sprite of the font's
+/// atlas, laid out again whenever its text, scale or alignment changes. Its position is its anchor
+/// point; the origin anchors follow the alignments.
+/// </summary>
+public class UITextInstance : UIObject
+{
+    /// <summary>Lays a Middle vertical alignment out as Bottom (the mode controllers' named texts).</summary>
+    public bool buttonHack;
+
+    public UIMultiSprite? multiSprite;
+
+    public UITextAlignMode _alignMode;
+
+    public bool _hidden;
+
+    public UIText _parentText;
+
+    public float _scale;
+
+    public string _text;
+
+    public UITextVerticalAlignMode _verticalAlignMode;
+
+    public UITextInstance(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
+        : this(parentText, text, xPos, yPos, scale, depth, color, UITextAlignMode.Left, UITextVerticalAlignMode.Top)
+    {
+    }
+
+    /// <summary>A text at (xPos, yPos) pixels from the screen's top-left; it is laid out by its font.</summary>
+    public UITextInstance(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode)
+    {
+        ArgumentNullException.ThrowIfNull(parentText);
+        ArgumentNullException.ThrowIfNull(text);
+        _scale = scale;
+        _parentText = parentText;
+        _text = text;
+        this.color = color;
+        position = new Vector3(xPos, -yPos, depth);
+        _hidden = false;
+        _alignMode = alignMode;
+        _verticalAlignMode = verticalAlignMode;
+        updateAnchorAlign();
+        var ai = _anchorInfo;
+        ai.OffsetX = xPos;
+        ai.OffsetY = yPos;
+        _anchorInfo = ai;
+        updateSize();
+    }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _text = value;
+            if (multiSprite is not null && value.Length < multiSprite.Count)
+            {
+                multiSprite.Clear();
+            }
+
+            _parentText.updateText(this);
+        }
+    }
+
+    public float textScale
+    {
+        get => _scale;
+        set
+        {
+            if (value == _scale)
+            {
+                return;
+            }
+
+            _scale = value;
+            _parentText.updateText(this);
+        }
+    }
+
+    public UITextAlignMode alignMode
+    {
+        get => _alignMode;
+        set
+        {
+            if (value == _alignMode)
+            {
+                return;
+            }
+
+            _alignMode = value;
+            updateAnchorAlign();
+            _parentText.updateText(this);
+        }
+    }
+
+    public UITextVerticalAlignMode verticalAlignMode
+    {
+        get => _verticalAlignMode;
+        set
+        {
+            if (value == _verticalAlignMode)
+            {
+                return;
+            }
+
+            _verticalAlignMode = value;
+            updateAnchorAlign();
+            _parentText.updateText(this);
+        }
+    }
+
+    /// <summary>The position's z as a whole number.</summary>
+    public int depth
+    {
+        get => (int)position.z;
+        set
+        {
+            var p = position;
+            position = new Vector3(p.x, p.y, value);
+        }
+    }
+
+    public float xPos
+    {
+        get => position.x;
+        set
+        {
+            var p = position;
+            position = new Vector3(value, p.y, p.z);
+        }
+    }
+
+    /// <summary>Set as a distance from the top; read back as the world y (so set 10, read -10).</summary>
+    public float yPos
+    {
+        get => position.y;
+        set
+        {
+            var p = position;
+            position = new Vector3(p.x, -value, p.z);
+        }
+    }
+
+    public virtual bool hidden
+    {
+        get => _hidden;
+        set
+        {
+            _hidden = value;
+            if (multiSprite is not null)
+            {
+                multiSprite.hidden = value;
+            }
+        }
+    }
+
+    public override Color color
+    {
+        get => base.color;
+        set
+        {
+            base.color = value;
+            applyColorToSprites();
+        }
+    }
+
+    public UIText parentText => _parentText;
+
+    public UIMosaic manager => _parentText.manager;
+
+    protected override Transform? AtlasTransform => manager.IsAlive() ? manager.Transform : null;
+
+    public void setText(float textScale, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode, string text, Color color)
+    {
+        _scale = textScale;
+        _alignMode = alignMode;
+        _verticalAlignMode = verticalAlignMode;
+        updateAnchorAlign();
+        updateSize();
+        this.color = color;
+        this.text = text;
+    }
+
+    public void setColorForAllLetters(Color color) => this.color = color;
+
+    public void applyColorToSprites()
+    {
+        if (multiSprite is not null)
+        {
+            multiSprite.color = color;
+        }
+    }
+
+    /// <summary>Drops the text and all glyph quads.</summary>
+    public void clear()
+    {
+        _text = string.Empty;
+        multiSprite?.Clear();
+    }
+
+    /// <summary>Ends the text: its glyph quads leave the atlas and its client is destroyed.</summary>
+    public override void destroy()
+    {
+        _text = string.Empty;
+        if (multiSprite is not null)
+        {
+            multiSprite.Clear();
+
+            // Without this the atlas would keep walking an occupied slot whose client is gone.
+            multiSprite.destroy();
+            multiSprite = null;
+        }
+
+        if (client.IsAlive())
+        {
+            EngineObject.Destroy(client);
+        }
+
+        clientTransform = null;
+    }
+
+    public override void transformChanged()
+    {
+        base.transformChanged();
+        this.refreshPosition();
+    }
+
+    /// <summary>Measures the text again and re-anchors it.</summary>
+    public virtual void updateSize()
+    {
+        var size = _parentText.sizeForText(_text, _scale);
+        _width = size.x;
+        _height = size.y;
+        this.refreshPosition();
+        multiSprite?.updateTransform();
+    }
+
+    /// <summary>The origin anchors follow the alignments.</summary>
+    public void updateAnchorAlign()
+    {
+        var ai = _anchorInfo;
+        ai.OriginUIxAnchor = _alignMode switch
+        {
+            UITextAlignMode.Center => UIxAnchor.Center,
+            UITextAlignMode.Right => UIxAnchor.Right,
+            _ => UIxAnchor.Left,
+        };
+        ai.OriginUIyAnchor = _verticalAlignMode switch
+        {
+            UITextVerticalAlignMode.Middle => UIyAnchor.Center,
+            UITextVerticalAlignMode.Bottom => UIyAnchor.Bottom,
+            _ => UIyAnchor.Top,
+        };
+        _anchorInfo = ai;
+    }
+}
