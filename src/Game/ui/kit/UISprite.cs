@@ -13,7 +13,7 @@ namespace Game;
 /// object's: held as a plain <see cref="UIObject"/> a sprite reports its unscaled size, while the
 /// positioning functions (through <see cref="IPositionable"/>) see the scaled one.
 /// </remarks>
-public class UISprite : UIObject, IPositionable
+public partial class UISprite : UIObject, IPositionable
 {
     public UIMosaic? manager;
 
