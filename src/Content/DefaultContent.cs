@@ -17,8 +17,10 @@ public static class DefaultContent
     public static void Install(ContentSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        UILayerTable.Install(setup.World);
         TextContent.Register(setup);
         BootScenes.Register(setup.Scenes);
         AssetScenes.Register(setup.Scenes);
+        KitTestScene.Register(setup.Scenes);
     }
 }

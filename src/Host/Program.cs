@@ -6,7 +6,7 @@ using Platform.Rendering;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
-const string Usage = "Usage: Host [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
+const string Usage = "Usage: Host [--scene NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
 
 var frames = DefaultFrames;
 var seed = 0;
@@ -15,11 +15,13 @@ var device = new DeviceInfo();
 string? shotsFolder = null;
 var shotEvery = 0;
 var shotFrames = new List<int>();
+var firstScene = Content.DefaultContent.FirstScene;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
     var ok = value is not null && args[i] switch
     {
+        "--scene" => TryName(value, n => firstScene = n),
         "--frames" => TryCount(value, n => frames = n),
         "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed),
         "--data" => TryFolder(value, f => dataFolder = f),
@@ -66,10 +68,14 @@ world.Log.Sink = entry => Console.WriteLine($"[{entry.Frame}] {entry.Level}: {en
 analytics.Sink = e => Console.WriteLine(
     $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}");
 
-// The game boots from its first scene.
+// The game boots from its first scene (--scene starts another one, such as the sprite kit's KitTest).
 using (world.MakeCurrent())
 {
-    host.Services.Scenes.LoadScene(Content.DefaultContent.FirstScene);
+    if (host.Services.Scenes.LoadScene(firstScene) is null)
+    {
+        Console.Error.WriteLine($"The scene '{firstScene}' is not registered.");
+        return 2;
+    }
 }
 
 var run = host.RunFrames(frames);
@@ -103,6 +109,17 @@ if (shots is not null)
 
 Console.WriteLine(world.HasQuit ? "the game quit" : "still running");
 return 0;
+
+static bool TryName(string text, Action<string> set)
+{
+    if (text.Length == 0)
+    {
+        return false;
+    }
+
+    set(text);
+    return true;
+}
 
 static bool TryFolder(string text, Action<string> set)
 {
