@@ -176,7 +176,11 @@ public sealed partial class UIText
                 var p = i > 0 ? text[i - 1] : ' ';
                 if (c == ' ')
                 {
-                    result.Append('\n');
+                    // A break at the very end would only add an empty line.
+                    if (i + 1 < text.Length)
+                    {
+                        result.Append('\n');
+                    }
                 }
                 else if (p == ' ')
                 {
@@ -260,14 +264,18 @@ public sealed partial class UIText
                 }
 
                 run = -1;
-                BreakLine(result);
+                BreakLine(result, i, text);
                 lineStart = i;
                 width = 0f;
             }
             else if (run >= 0)
             {
                 // The run moves to a new line and is laid out afresh there.
-                BreakLine(result);
+                if (result.Length > 0)
+                {
+                    result.Append('\n');
+                }
+
                 lineStart = run;
                 width = 0f;
                 i = run + 1;
@@ -280,7 +288,7 @@ public sealed partial class UIText
                     result.Append(t);
                 }
 
-                BreakLine(result);
+                BreakLine(result, i, text);
                 lineStart = i;
                 width = 0f;
             }
@@ -299,9 +307,11 @@ public sealed partial class UIText
         }
     }
 
-    private static void BreakLine(StringBuilder result)
+    // A line feed when the output is not empty and something follows the character at i: a break
+    // after the text's last character would only add an empty line (and its height).
+    private static void BreakLine(StringBuilder result, int i, string text)
     {
-        if (result.Length > 0)
+        if (result.Length > 0 && i + 1 < text.Length)
         {
             result.Append('\n');
         }

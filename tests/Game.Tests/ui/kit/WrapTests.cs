@@ -1,0 +1,96 @@
+using System.Globalization;
+using Platform.Device;
+
+namespace Game.Tests.ui.kit;
+
+public sealed class WrapTests
+{
+    // Every glyph 10 pixels wide, wrapped at 20.
+    private const string Japanese = "あいうえお「」っ、漢字かんじ";
+    private const string Korean = "가나다라〉〈!";
+
+    [Theory]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.None, "abc de", "abc de")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABCDE", "ABC-\nDE")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "abcde", "ABC-\nDE")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "AB CD", "AB \nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABC DE", "ABC\nDE")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "AB\nCDEF", "AB\nCDE-\nF")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABC ", "ABC")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB CD", "AB \nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "ABCDE FG", "ABCDE\nFG")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "A BCD E", "A \nBCD \nE")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB  CD", "AB \nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "A\nCD", "A\nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB\nCD", "\nAB\nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえお")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえ\nお")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい「うえ", "あい\n「うえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう」え", "あい\nう」え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうっえ", "あい\nうっえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう、え", "あい\nう、え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい12え", "あい\n12え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいABう", "あい\nABう")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい漢字え", "あい\n漢字え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいAB", "あい\nAB")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다!라", "가나\n다!라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나〉다라", "가나\n〉다라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다라", "가나다라")]
+    public void WrappingFollowsTheModeAndTheDeviceLanguage(SystemLanguage language, UITextLineWrapMode mode, string text, string wrapped)
+    {
+        using var kit = new KitWorld();
+        kit.Game.Device.SystemLanguage = language;
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese + Korean));
+        font.wrapMode = mode;
+        font.lineWrapWidth = 20f;
+        Assert.Equal(wrapped, font.wrapText(text, 1f));
+    }
+
+    // The character itself is written; a glyphless one measured as a blank is dropped at a break like one.
+    [Theory]
+    [InlineData(true, "\u263AAB", "\u263A-\nAB")]
+    [InlineData(false, "\u263AAB", "\u263AAB")]
+    [InlineData(true, "ABC\u263A", "ABC-\n\u263A")]
+    [InlineData(false, "ABC\u263AD", "ABC\nD")]
+    public void AGlyphlessCharacterIsMeasuredAsTheBlockWhenTheFontHasIt(bool block, string text, string wrapped)
+    {
+        using var kit = new KitWorld();
+        var descriptor = TestFonts.Descriptor(TestFonts.Latin)
+            + (block ? "char id=9608 x=0 y=0 width=30 height=20 xoffset=0 yoffset=0 xadvance=30\r\n" : string.Empty);
+        var font = TestFonts.Font(kit, "f", descriptor);
+        font.wrapMode = UITextLineWrapMode.AlwaysHyphenate;
+        font.lineWrapWidth = 20f;
+        Assert.Equal(wrapped, font.wrapText(text, 1f));
+    }
+
+    [Fact]
+    public void UpperCasingDoesNotFollowATurkishCulture()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+            using var kit = new KitWorld();
+            var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
+            font.wrapMode = UITextLineWrapMode.MinimumLength;
+            Assert.Equal("BIG", font.wrapText("big", 1f));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void LayoutAndMeasuringUseTheWrappedText()
+    {
+        using var kit = new KitWorld();
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + "M"));
+        font.wrapMode = UITextLineWrapMode.MinimumLength;
+        font.lineWrapWidth = 20f;
+        Assert.Equal(new Platform.Maths.Vector2(30, 46.8f), font.sizeForText("ab cd"));
+        var text = font.addTextInstance("ab cd", 0, 0);
+        Assert.Equal(6, text.multiSprite!.Count);
+        Assert.Equal(46.8f, text.height, 4);
+    }
+}
