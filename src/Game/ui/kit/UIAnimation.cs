@@ -135,6 +135,7 @@ public class UIAnimation
 
         list.Add(this);
         startTime = Now;
+        var waited = false;
         while (_running)
         {
             var now = Now;
@@ -151,6 +152,7 @@ public class UIAnimation
             Apply(FloatMath.Clamp01(e));
             if (now < startTime + duration)
             {
+                waited = true;
                 yield return null;
                 continue;
             }
@@ -166,6 +168,13 @@ public class UIAnimation
             }
 
             _running = false;
+        }
+
+        if (!waited)
+        {
+            // Done inside the starting call (no duration): complete at the next step, so that an
+            // onComplete the caller sets after the call still runs.
+            yield return null;
         }
 
         if (_spriteAnimations.TryGetValue(sprite, out var current) && current.Remove(this) && current.Count == 0)

@@ -122,8 +122,9 @@ public partial class UIMosaic
             }
         }
 
+        // Without a physics world there is no collider to hit, so the cameras need not be asked.
         var root = UI.instance;
-        if (root is null || !root.enable3DHitTest)
+        if (root is null || !root.enable3DHitTest || World.GetService<PhysicsSystem>() is null)
         {
             return null;
         }
@@ -155,7 +156,6 @@ public partial class UIMosaic
         ArgumentNullException.ThrowIfNull(touchCamera);
         if (!touchCamera.SeesLayer(SceneObject.Layer) || World.GetService<PhysicsSystem>() is null)
         {
-            // Without a physics world there is no collider to hit.
             return null;
         }
 
