@@ -264,5 +264,9 @@ public partial class Utility : Behaviour
         callback();
     }
 
-    private static void ResetStatics() => _I = null;
+    private static void ResetStatics()
+    {
+        _I = null;
+        inChildrenOnly = false;
+    }
 }

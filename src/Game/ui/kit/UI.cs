@@ -329,7 +329,12 @@ public sealed class UI : Behaviour
         Autograb();
     }
 
-    protected override void OnDestroy() => Forget();
+    protected override void OnDestroy()
+    {
+        // The animations ran as routines of this root and stopped with it; none will unregister itself.
+        UIAnimation.ClearRegistry();
+        Forget();
+    }
 
     protected override void OnApplicationQuit() => Forget();
 

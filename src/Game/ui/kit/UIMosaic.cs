@@ -8,7 +8,7 @@ namespace Game;
 /// The atlas component: the batched sprite mesh of <see cref="UISpriteManager"/>, flushed late in
 /// every frame in which something changed, and the frame-cropping helpers.
 /// </summary>
-public class UIMosaic : UISpriteManager
+public partial class UIMosaic : UISpriteManager
 {
     /// <summary>Written by the cropping <see cref="GetUVRect(string, float, float, bool)"/>; read by nothing.</summary>
     public Vector2 offset;
@@ -60,17 +60,19 @@ public class UIMosaic : UISpriteManager
     }
 
     /// <summary>
-    /// Ends a sprite: zeroes its quad, frees its slot, detaches it from its parent UI object and
-    /// destroys its client. Touchables are also taken off the dispatch list once touch exists.
+    /// Ends a sprite: a touchable leaves the dispatch list, then its quad is zeroed, its slot freed,
+    /// it is detached from its parent UI object and its client destroyed.
     /// </summary>
     public void removeElement(UISprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
+        if (sprite is ITouchable touchable)
+        {
+            removeTouchable(touchable);
+        }
+
         removeSprite(sprite, destroyClient: true);
     }
-
-    /// <summary>Fingers holding a touchable of this atlas; none until touch dispatch registers touchables.</summary>
-    public int SpriteSelectedCount() => 0;
 
     /// <summary>A platform touch position (from the bottom-left) in the kit's flipped screen space (from the top-left).</summary>
     public static Vector2 GetFixedTouchPosition(Vector2 touchPosition) => new(touchPosition.x, UI.Screen_height - touchPosition.y);
@@ -86,7 +88,11 @@ public class UIMosaic : UISpriteManager
         updateMeshProperties();
     }
 
-    protected override void OnDestroy() => ReleaseTexture();
+    protected override void OnDestroy()
+    {
+        ReleaseHeldTouches();
+        ReleaseTexture();
+    }
 
     protected override void OnApplicationQuit() => ReleaseTexture();
 

@@ -157,7 +157,7 @@ public class UIMultiSprite : UIObject
             return;
         }
 
-        var m = clientTransform.LocalToWorldMatrix;
+        var m = UIClientMatrix.Of(clientTransform);
         for (var k = 0; k < _spriteCount; k++)
         {
             ref var q = ref _sprites[k];

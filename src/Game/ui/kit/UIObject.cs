@@ -267,3 +267,28 @@ public class UIObject : IPositionable
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(a.x / b.x, a.y / b.y, a.z / b.z);
 }
+
+/// <summary>Local-to-world matrices of UI clients, without rebuilding the client's own world pose.</summary>
+internal static class UIClientMatrix
+{
+    /// <summary>
+    /// The client's local-to-world matrix. Most clients sit unturned and unscaled under their atlas
+    /// or parent, so their matrix is the parent's moved to the client: that skips rebuilding the
+    /// client's world pose for every quad written (the same numbers either way).
+    /// </summary>
+    public static Matrix4x4 Of(Transform t)
+    {
+        var parent = t.Parent;
+        if (parent is null || t.LocalRotation != Quaternion.identity || t.LocalScale != Vector3.one)
+        {
+            return t.LocalToWorldMatrix;
+        }
+
+        var m = parent.LocalToWorldMatrix;
+        var p = m.MultiplyPoint3x4(t.LocalPosition);
+        m.m03 = p.x;
+        m.m13 = p.y;
+        m.m23 = p.z;
+        return m;
+    }
+}

@@ -13,7 +13,7 @@ namespace Game;
 /// object's: held as a plain <see cref="UIObject"/> a sprite reports its unscaled size, while the
 /// positioning functions (through <see cref="IPositionable"/>) see the scaled one.
 /// </remarks>
-public class UISprite : UIObject, IPositionable
+public partial class UISprite : UIObject, IPositionable
 {
     public UIMosaic? manager;
 
@@ -280,12 +280,16 @@ public class UISprite : UIObject, IPositionable
             return;
         }
 
-        var m = clientTransform.LocalToWorldMatrix;
+        // The corners form an axis-aligned rectangle: one point and two edges give all four.
+        var m = UIClientMatrix.Of(clientTransform);
+        var corner = m.MultiplyPoint3x4(v1);
+        var across = m.MultiplyVector(v4 - v1);
+        var down = m.MultiplyVector(v2 - v1);
         var mv = vertexIndices.mv;
-        meshVerts[mv.one] = m.MultiplyPoint3x4(v1);
-        meshVerts[mv.two] = m.MultiplyPoint3x4(v2);
-        meshVerts[mv.three] = m.MultiplyPoint3x4(v3);
-        meshVerts[mv.four] = m.MultiplyPoint3x4(v4);
+        meshVerts[mv.one] = corner;
+        meshVerts[mv.two] = corner + down;
+        meshVerts[mv.three] = corner + across + down;
+        meshVerts[mv.four] = corner + across;
         manager.updatePositions();
     }
 

@@ -21,8 +21,13 @@ internal sealed class KitWorld : IDisposable
     private UI? _root;
 
     public KitWorld(int width = 1024, int height = 768)
+        : this(new DeviceInfo { ScreenWidth = width, ScreenHeight = height })
     {
-        Game = new GameWorld(new DeviceInfo { ScreenWidth = width, ScreenHeight = height }, setup => UILayerTable.Install(setup.World));
+    }
+
+    public KitWorld(DeviceInfo device)
+    {
+        Game = new GameWorld(device, setup => UILayerTable.Install(setup.World));
     }
 
     public GameWorld Game { get; }

@@ -1,0 +1,207 @@
+using Platform.Input;
+using Platform.Maths;
+
+namespace Game;
+
+/// <summary>
+/// A bitmap text that takes part in touch dispatch, with a touch frame around its laid-out text.
+/// A 2D text's frame spans from its position down by the text's height whatever its vertical
+/// alignment; every text is corrected for its horizontal alignment.
+/// </summary>
+public abstract class UITouchableText : UITextInstance, ITouchable
+{
+    /// <summary>Nothing changes it.</summary>
+    public int touchCount;
+
+    protected bool _disabled;
+
+    protected bool _highlighted;
+
+    protected Rect _highlightedTouchFrame;
+
+    protected UIEdgeOffsets _highlightedTouchOffsets;
+
+    protected bool _hoveredOver;
+
+    protected bool _in3D;
+
+    protected Rect _normalTouchFrame;
+
+    protected UIEdgeOffsets _normalTouchOffsets;
+
+    protected bool touchFrameIsDirty = true;
+
+    protected UITouchableText(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
+        : base(parentText, text, xPos, yPos, scale, depth, color)
+    {
+        touchFrameIsDirty = true;
+    }
+
+    protected UITouchableText(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode)
+        : base(parentText, text, xPos, yPos, scale, depth, color, alignMode, verticalAlignMode)
+    {
+        touchFrameIsDirty = true;
+    }
+
+    public virtual Rect touchFrame
+    {
+        get
+        {
+            if (_disabled)
+            {
+                return Rect.zero;
+            }
+
+            RefreshTouchFrames();
+            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
+        }
+    }
+
+    /// <summary>Every layout re-anchors the text through here, so a new size or place also renews the frame.</summary>
+    public override Vector3 position
+    {
+        get => base.position;
+        set
+        {
+            base.position = value;
+            touchFrameIsDirty = true;
+        }
+    }
+
+    public override bool hidden
+    {
+        get => base.hidden;
+        set
+        {
+            base.hidden = value;
+            if (value)
+            {
+                touchFrameIsDirty = true;
+            }
+        }
+    }
+
+    public virtual bool disabled
+    {
+        get => _disabled;
+        set => _disabled = value;
+    }
+
+    public virtual bool highlighted
+    {
+        get => _highlighted;
+        set => _highlighted = value;
+    }
+
+    public virtual bool hoveredOver
+    {
+        get => _hoveredOver;
+        set => _hoveredOver = value;
+    }
+
+    public virtual bool in3D
+    {
+        get => _in3D;
+        set => _in3D = value;
+    }
+
+    public UIEdgeOffsets normalTouchOffsets
+    {
+        get => _normalTouchOffsets;
+        set
+        {
+            _normalTouchOffsets = value;
+            touchFrameIsDirty = true;
+        }
+    }
+
+    public UIEdgeOffsets highlightedTouchOffsets
+    {
+        get => _highlightedTouchOffsets;
+        set
+        {
+            _highlightedTouchOffsets = value;
+            touchFrameIsDirty = true;
+        }
+    }
+
+    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
+
+    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
+
+    public virtual int CompareTo(object? obj) => obj is ITouchable other ? position.z.CompareTo(other.position.z) : -1;
+
+    public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
+
+    public virtual void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => highlighted = false;
+
+    public virtual void onTouchMoved(Touch touch, Vector2 touchPos)
+    {
+    }
+
+    public override void transformChanged()
+    {
+        base.transformChanged();
+        touchFrameIsDirty = true;
+    }
+
+    public override void updateSize()
+    {
+        base.updateSize();
+        touchFrameIsDirty = true;
+    }
+
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => TouchFrames.AddOffsetsAndClip(frame, offsets, _in3D);
+
+    public Vector2 inverseTranformPoint(Vector2 point)
+    {
+        RefreshTouchFrames();
+        return new Vector2(point.x - _normalTouchFrame.x, point.y - _normalTouchFrame.y);
+    }
+
+    private void RefreshTouchFrames()
+    {
+        if (!touchFrameIsDirty)
+        {
+            return;
+        }
+
+        touchFrameIsDirty = false;
+        if (clientTransform is null || clientTransform.IsDestroyed)
+        {
+            _normalTouchFrame = Rect.zero;
+            _highlightedTouchFrame = Rect.zero;
+            return;
+        }
+
+        float w = width, h = height;
+        float x, y;
+        if (_in3D)
+        {
+            var local = localPosition;
+            x = local.x;
+            y = local.y - (_verticalAlignMode switch
+            {
+                UITextVerticalAlignMode.Top => h,
+                UITextVerticalAlignMode.Middle => h / 2f,
+                _ => 0f,
+            });
+        }
+        else
+        {
+            var p = position;
+            x = p.x;
+            y = -p.y;
+        }
+
+        x -= _alignMode switch
+        {
+            UITextAlignMode.Right => w,
+            UITextAlignMode.Center => w / 2f,
+            _ => 0f,
+        };
+        var frame = new Rect(x, y, w, h);
+        _normalTouchFrame = addOffsetsAndClipToScreen(frame, _normalTouchOffsets);
+        _highlightedTouchFrame = addOffsetsAndClipToScreen(frame, _highlightedTouchOffsets);
+    }
+}
