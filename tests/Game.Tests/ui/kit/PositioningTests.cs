@@ -74,6 +74,19 @@ public sealed class PositioningTests
         Assert.Equal(new Vector3(sprite.position.x + sprite.v1.x, sprite.position.y + sprite.v1.y, 0), KitWorld.Quad(atlas, sprite.index)[0]);
     }
 
+    // HD follows the screen: a side of at least 960 pixels doubles the offsets.
+    [Theory]
+    [InlineData(480, 320, 360f, -270f)]
+    [InlineData(2048, 1536, 1908f, -1476f)]
+    public void TheScreenDecidesHd(int width, int height, float x, float y)
+    {
+        using var kit = new KitWorld(width, height);
+        var atlas = kit.Atlas("a", KitWorld.Layer, ("s", 0, 0, 100, 40));
+        var sprite = atlas.addSprite("s", 0, 0);
+        sprite.pixelsFromBottomRight(10, 20);
+        Assert.Equal(new Vector3(x, y, 1), sprite.position);
+    }
+
     [Fact]
     public void AChildIsPlacedAgainstItsParentsAnchorPoint()
     {
