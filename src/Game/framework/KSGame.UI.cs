@@ -24,6 +24,10 @@ public abstract partial class KSGame
 
     public static readonly Color POPUP_COLOR = new(0.9960784f, 0.7607843f, 0.1803922f, 0.65f);
 
+    // The pop-ups scale in x and y only.
+    private static readonly Vector3 PopupHidden = new(0f, 0f, 1f);
+    private static readonly Vector3 PopupShown = Vector3.one;
+
     /// <summary>The number the next pop-up takes, and the number of the pop-up whose turn it is.</summary>
     public int nextAchID;
     public int curVisAchID;
@@ -37,10 +41,39 @@ public abstract partial class KSGame
     /// <summary>Named bitmap texts; made empty on first use.</summary>
     public Dictionary<string, UIText> texts => _texts ??= new Dictionary<string, UIText>(StringComparer.Ordinal);
 
-    /// <summary>The atlas holding the frame, searched from the default 2D layer; null when none does.</summary>
+    private UIMosaicLoader? _loader;
+
+    /// <summary>The atlases the mode's controls are made on; none in the base.</summary>
+    public virtual UIMosaicLoader.MosaicInfo[] AvailableUIAltases => [];
+
+    /// <summary>
+    /// The mode's atlases, loaded on first read. Setting it, whatever the value, unloads them; the next
+    /// read loads them again.
+    /// </summary>
+    public List<UIMosaic> mosaics
+    {
+        get
+        {
+            if (_loader is null)
+            {
+                // Kept before loading, so what a failing load made is still unloaded with the mode.
+                _loader = new UIMosaicLoader(AvailableUIAltases);
+                _loader.LoadMosaics();
+            }
+
+            return _loader.GetMosaics() ?? [];
+        }
+
+        set => UnloadMosaics();
+    }
+
+    public void ForceMosaicCreation() => _ = mosaics;
+
+    /// <summary>The atlas holding the frame, searched from the default 2D layer once the mode's atlases exist; null when none does.</summary>
     public UIMosaic? GetMosaicByTextureName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ForceMosaicCreation();
         return UI.instance.IsAlive() ? UI.instance.getMosaic(name, UI.DefaultLayer) : null;
     }
 
@@ -53,6 +86,32 @@ public abstract partial class KSGame
         var texture = UITexture.create(MosaicFor(textureName, controlName), textureName, x, y, 0);
         controls[controlName] = texture;
         return texture;
+    }
+
+    /// <summary>A button with <paramref name="upTexture"/> as its normal and <paramref name="downTexture"/> as its highlighted frame.</summary>
+    public UIButton AddUIButton(string controlName, string upTexture, string downTexture, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(controlName);
+        var button = UIButton.create(MosaicFor(upTexture, controlName), upTexture, downTexture, x, y);
+        controls[controlName] = button;
+        return button;
+    }
+
+    public UIStateButton AddUIStateButton(string controlName, string upTexture, string downTexture, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(controlName);
+        var button = UIStateButton.create(MosaicFor(upTexture, controlName), upTexture, downTexture, x, y);
+        controls[controlName] = button;
+        return button;
+    }
+
+    /// <summary>A bar of the frame's size at pixel (x, y), not switched side, depth 0.</summary>
+    public UIProgressBar AddUIProgressBar(string controlName, string textureName, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(controlName);
+        var bar = UIProgressBar.create(MosaicFor(textureName, controlName), textureName, x, y, false, 0);
+        controls[controlName] = bar;
+        return bar;
     }
 
     /// <summary>A text laid out with the bitmap text stored under <paramref name="textName"/>.</summary>
@@ -81,6 +140,12 @@ public abstract partial class KSGame
     /// <summary>The bitmap text of that name; the name must be there.</summary>
     public UIText AsText(string name) =>
         texts.TryGetValue(name, out var text) ? text : throw new KeyNotFoundException($"KSGame '{GetType().Name}': there is no bitmap text named '{name}'");
+
+    public UIButton? AsButton(string name) => Control(name) as UIButton;
+
+    public UIStateButton? AsStateButton(string name) => Control(name) as UIStateButton;
+
+    public UIProgressBar? AsProgressBar(string name) => Control(name) as UIProgressBar;
 
     public UITexture? AsTexture(string name) => Control(name) as UITexture;
 
@@ -169,8 +234,80 @@ public abstract partial class KSGame
         };
     }
 
+    /// <summary>A button handler that runs the callback; the pressed button is not passed on.</summary>
+    public Action<UIButton> onButtonFast(OnButtonPressDelegate final)
+    {
+        ArgumentNullException.ThrowIfNull(final);
+        return _ => final();
+    }
+
+    public Action<UIButton> onButtonFast(OnButtonPressDelegate initial, OnButtonPressDelegate final)
+    {
+        ArgumentNullException.ThrowIfNull(initial);
+        ArgumentNullException.ThrowIfNull(final);
+        return _ =>
+        {
+            initial();
+            final();
+        };
+    }
+
+    public Action<UIButton> onButton(OnButtonPressDelegate final) => onButtonFast(doNothing, final);
+
+    public Action<UIButton> onButton(OnButtonPressDelegate initial, OnButtonPressDelegate final) => onButtonFast(initial, final);
+
+    // ---- chained animations ------------------------------------------------------------------
+    // Each gives an action that starts one kit animation (real time) and runs next when it ends.
+
+    /// <summary>Alpha to 0 over the time.</summary>
+    public Action Fade(UIObject obj, float time, Action? next)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return () =>
+        {
+            var fade = obj.alphaTo(time, 0f, Easing.Linear.easeInOut);
+            fade.autoreverse = false;
+            fade.onComplete += next;
+        };
+    }
+
+    public Action Move(UIObject obj, float time, Vector3 endPoint, Action? next)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return () => obj.positionTo(time, endPoint, Easing.Sinusoidal.easeOut).onComplete += next;
+    }
+
+    /// <summary>Grows (or shrinks) the scale by the degree over the time and back over the same time.</summary>
+    public Action Pulse(UIObject obj, float time, float degree, Action? next)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return () =>
+        {
+            var s = obj.scale;
+            var pulse = obj.scaleTo(time, new Vector3(s.x * degree, s.y * degree, 1f), Easing.Sinusoidal.easeOut);
+            pulse.autoreverse = true;
+            pulse.onComplete += next;
+        };
+    }
+
+    /// <summary>A pause of twice the time (a scale animation to the same scale and back) that ends with next.</summary>
+    public Action Wait(UIObject obj, float time, Action? next)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return () =>
+        {
+            var wait = obj.scaleTo(time, obj.scale, Easing.Sinusoidal.easeOut);
+            wait.autoreverse = true;
+            wait.onComplete += next;
+        };
+    }
+
     /// <summary>An action that removes the control (and what follows it), for the end of a chain of animations.</summary>
     public Action KillControl(string name) => () => RemoveUIControl(name);
+
+    private void doNothing()
+    {
+    }
 
     // ---- pop-ups -------------------------------------------------------------------------
 
@@ -230,13 +367,13 @@ public abstract partial class KSGame
         (txt.zIndex, img.zIndex) = (img.zIndex, txt.zIndex);
 
         var growStart = Clock.RealTimeSinceStartup;
-        Scale(txt, 0f, 1f, POPUP_GROW_SECONDS, QuinticEaseOut);
-        Scale(img, 0f, 1f, POPUP_GROW_SECONDS, QuinticEaseOut);
+        txt.scaleFromTo(POPUP_GROW_SECONDS, PopupHidden, PopupShown, Easing.Quintic.easeOut);
+        img.scaleFromTo(POPUP_GROW_SECONDS, PopupHidden, PopupShown, Easing.Quintic.easeOut);
         yield return new WaitUntil(() => Clock.RealTimeSinceStartup >= growStart + POPUP_SHRINK_AFTER_SECONDS);
 
         var shrinkStart = Clock.RealTimeSinceStartup;
-        Scale(txt, 1f, 0f, POPUP_SHRINK_SECONDS, QuinticEaseIn);
-        Scale(img, 1f, 0f, POPUP_SHRINK_SECONDS, QuinticEaseIn);
+        txt.scaleFromTo(POPUP_SHRINK_SECONDS, PopupShown, PopupHidden, Easing.Quintic.easeIn);
+        img.scaleFromTo(POPUP_SHRINK_SECONDS, PopupShown, PopupHidden, Easing.Quintic.easeIn);
         yield return new WaitUntil(() => Clock.RealTimeSinceStartup >= shrinkStart + POPUP_REMOVE_AFTER_SECONDS);
 
         RemoveUIControl(ACH_POPUP_TXT);
@@ -260,46 +397,19 @@ public abstract partial class KSGame
         curVisAchID = nextAchID;
     }
 
-    /// <summary>Scales the control on real time, so it runs while game time stands still; it stops when the control goes.</summary>
-    private void Scale(UIObject control, float from, float to, float seconds, Func<float, float> ease) =>
-        StartRoutine(ScaleRoutine(control, from, to, seconds, ease));
-
-    private IEnumerator ScaleRoutine(UIObject control, float from, float to, float seconds, Func<float, float> ease)
-    {
-        var start = Clock.RealTimeSinceStartup;
-        while (true)
-        {
-            if (!controls.Values.Contains(control))
-            {
-                yield break;
-            }
-
-            var t = Math.Clamp((Clock.RealTimeSinceStartup - start) / seconds, 0f, 1f);
-            var s = from + ((to - from) * ease(t));
-            control.localScale = new Vector3(s, s, 1f);
-            if (t >= 1f)
-            {
-                yield break;
-            }
-
-            yield return null;
-        }
-    }
-
-    private static float QuinticEaseOut(float t)
-    {
-        var u = t - 1f;
-        return (u * u * u * u * u) + 1f;
-    }
-
-    private static float QuinticEaseIn(float t) => t * t * t * t * t;
-
     private UIMosaic MosaicFor(string frameName, string controlName) =>
         GetMosaicByTextureName(frameName)
         ?? throw new InvalidOperationException($"KSGame '{GetType().Name}': no atlas holds the frame '{frameName}' for the control '{controlName}'");
 
     private UIObject? Control(string name) =>
         controls.TryGetValue(name, out var control) ? control : throw new KeyNotFoundException($"KSGame '{GetType().Name}': there is no control named '{name}'");
+
+    /// <summary>Unloads the mode's atlases and drops their loader.</summary>
+    private void UnloadMosaics()
+    {
+        _loader?.UnloadMosaics();
+        _loader = null;
+    }
 
     private void ForgetUI()
     {

@@ -318,6 +318,7 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
             m_bPaused = false;
         }
 
+        UnloadMosaics();
         gamestate = null;
         ForgetUI();
         _spawnPool = null;

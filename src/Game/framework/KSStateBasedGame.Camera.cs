@@ -36,9 +36,6 @@ public abstract partial class KSStateBasedGame
     private SceneObject? _rightLimiter;
     private SceneObject? _leftLimiter;
 
-    /// <summary>The move a camera makes when none is named.</summary>
-    public static float SinusoidalEaseInOut(float t) => -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
-
     public bool limitCam => m_limitCam;
 
     // ---- placing -------------------------------------------------------------------------
@@ -177,7 +174,7 @@ public abstract partial class KSStateBasedGame
         TCUseCurrentAsTarget();
         m_EaseStartTime = Clock.Time;
         m_EaseDuration = duration > 0f ? duration : 1f;
-        m_EaseType = easeType ?? SinusoidalEaseInOut;
+        m_EaseType = easeType ?? Easing.Sinusoidal.easeInOut;
     }
 
     public void TCUseCurrentAsSource()
@@ -255,7 +252,7 @@ public abstract partial class KSStateBasedGame
             }
             else
             {
-                var e = FloatMath.Clamp01((m_EaseType ?? SinusoidalEaseInOut)(t));
+                var e = FloatMath.Clamp01((m_EaseType ?? Easing.Sinusoidal.easeInOut)(t));
                 transform.SetPositionAndRotation(
                     Vector3.LerpUnclamped(m_EaseSourcePosition, m_EaseTargetPosition, e),
                     Quaternion.LerpUnclamped(m_EaseSourceRotation, m_EaseTargetRotation, e));
@@ -279,7 +276,7 @@ public abstract partial class KSStateBasedGame
                     return;
                 }
 
-                TransitionCameraFOVTo(final, ANIMATED_FOV, ANIMATED_FINAL_MOVE_SECONDS, SinusoidalEaseInOut, true);
+                TransitionCameraFOVTo(final, ANIMATED_FOV, ANIMATED_FINAL_MOVE_SECONDS, Easing.Sinusoidal.easeInOut, true);
             }
         }
     }
