@@ -351,3 +351,24 @@ public sealed class SceneImageAndBarTests
         Assert.Equal(0.5f, bar.fillValue);
     }
 }
+
+public sealed class SceneTestSceneTests
+{
+    [Fact]
+    public void The_test_screen_builds_every_component_shows_them_and_counts_its_score_up()
+    {
+        using var world = GameWorld.WithDefaultContent();
+        Assert.NotNull(Platform.Content.Scenes.LoadScene(Content.SceneTestScene.Name));
+        world.Step(60);
+
+        var screen = SceneObject.Find(Content.SceneTestScreen.OBJECT_NAME)!.GetComponent<Content.SceneTestScreen>()!;
+        var widgets = screen.SceneObject.GetComponentsInChildren<Behaviour>().OfType<IUI>().ToList();
+        Assert.True(widgets.Count >= 12);
+        Assert.All(widgets, w => Assert.True(w.IsCreated, ((Component)w).SceneObject.Name));
+        Assert.Equal("SCORE 1250", screen.score!.uitextI!.text);
+        Assert.False(screen.score.uitextI.hidden);
+        Assert.True(screen.GetUIGOByName<UIElementGO>(UISubscreen.LOADING_TXT)!.hidden);
+        Assert.Equal(5, screen.list!.items!.Length);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Hosting.LogLevel.Warning);
+    }
+}
