@@ -189,6 +189,23 @@ public sealed class SceneTextTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Each_number_of_a_count_up_takes_its_own_duration(int numbers)
+    {
+        using var w = new SceneWidgetWorld();
+        var text = w.Add<UITextGO>("Points");
+        w.Game.Step();
+        var template = string.Join(" ", Enumerable.Range(0, numbers).Select(i => "{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}"));
+        var final = string.Join(" ", Enumerable.Repeat("100", numbers));
+        var counts = Enumerable.Range(0, numbers).Select(_ => new Utility.CountUpParams(0f, 100f, 1f, "F0", Easing.Linear.easeOut)).ToArray();
+        var start = w.Game.World.Time.Time;
+        Utility.CountUpText(text, template, null, counts);
+        w.Game.RunUntil(() => text.text == final, 500, "the count-up ends");
+        Assert.InRange(w.Game.World.Time.Time - start, 0.95f, 1.1f);
+    }
+
+    [Theory]
     [InlineData(50f, "from a higher start the first stops")]
     [InlineData(0f, "from the same start both run")]
     public void A_later_count_up_on_the_same_text_supersedes_only_from_a_higher_start(float secondStart, string because)
