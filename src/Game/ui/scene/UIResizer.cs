@@ -134,6 +134,9 @@ public class UIResizer : Behaviour
         }
     }
 
+    /// <summary>Gives the object's image the current size.</summary>
+    public void RefreshResize() => GetComponent<UITextureGO>()?.Resize();
+
     /// <summary>How far the built size is from the frame's own; for inspection.</summary>
     public void TestStretching(UITextureInfo textureInfo)
     {
