@@ -33,6 +33,10 @@ public class DebugManager : Behaviour
     /// <summary>The rectangles drawn over the screen this visit, in order (the overlay draws nothing headless).</summary>
     public readonly List<Rect> m_Overlay = new();
 
+    public DebugLabel? textInstanceFPS;
+    public DebugLabel? textInstanceVersion;
+
+    private Platform.Routines.Routine? _fpsRoutine;
     private static DebugManager? instance;
     private static SceneObject? obj;
 
@@ -186,6 +190,57 @@ public class DebugManager : Behaviour
         DrawY(v.y);
     }
 
+    /// <summary>Shows the frame-rate line at the bottom left, refreshed every second of game time.</summary>
+    public void showFPS()
+    {
+        if (textInstanceFPS.IsAlive())
+        {
+            return;
+        }
+
+        textInstanceFPS = Label("FPS");
+        _fpsRoutine = StartRoutine(FpsRoutine());
+    }
+
+    public void hideFPS()
+    {
+        if (_fpsRoutine is not null)
+        {
+            StopRoutine(_fpsRoutine);
+            _fpsRoutine = null;
+        }
+
+        if (textInstanceFPS.IsAlive())
+        {
+            Destroy(textInstanceFPS.SceneObject);
+        }
+
+        textInstanceFPS = null;
+    }
+
+    /// <summary>Shows the version at the bottom right, white.</summary>
+    public void showVersion()
+    {
+        if (textInstanceVersion.IsAlive())
+        {
+            return;
+        }
+
+        textInstanceVersion = Label("Version");
+        textInstanceVersion.text = VersionText();
+        textInstanceVersion.color = Color.white;
+    }
+
+    public void hideVersion()
+    {
+        if (textInstanceVersion.IsAlive())
+        {
+            Destroy(textInstanceVersion.SceneObject);
+        }
+
+        textInstanceVersion = null;
+    }
+
     public float TestX(float x)
     {
         diffX = testX - oldX;
@@ -223,6 +278,29 @@ public class DebugManager : Behaviour
         testVec2 = v;
         oldVec2 = v;
         return v;
+    }
+
+    private DebugLabel Label(string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(Transform, false);
+        return o.AddComponent<DebugLabel>();
+    }
+
+    private System.Collections.IEnumerator FpsRoutine()
+    {
+        while (true)
+        {
+            var time = Clock.Time;
+            var frame = Clock.FrameCount;
+            yield return new Platform.Routines.WaitSeconds(1f);
+            var seconds = Clock.Time - time;
+            var fps = seconds > 0f ? (Clock.FrameCount - frame) / seconds : 0f;
+            if (textInstanceFPS.IsAlive())
+            {
+                textInstanceFPS.text = CurrentFpsText(fps);
+            }
+        }
     }
 
     public Rect TestRect(Rect rect)

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 using Platform.Timing;
 
 namespace Game.Tests.framework;
@@ -26,6 +27,27 @@ public sealed class DeveloperAidTests
 
         Assert.Equal(text, label.text);
         Assert.Equal(new Color(r, g, b, 1f), label.color);
+    }
+
+    [Fact]
+    public void TheFrameRateLineIsRefreshedEverySecondUntilHidden()
+    {
+        using var w = new GameWorld(frameDelta: 1f / 20f);
+        var debug = DebugManager.Instance;
+        debug.showFPS();
+        debug.showVersion();
+        w.Step(22);
+
+        Assert.StartsWith("20.00 FPS, 0x0, ", debug.textInstanceFPS!.text, StringComparison.Ordinal);
+        Assert.EndsWith(" on Android, Screen " + Platform.Device.Device.Width + "x" + Platform.Device.Device.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
+        Assert.Equal(DebugManager.VersionText(), debug.textInstanceVersion!.text);
+        Assert.StartsWith("v", DebugManager.VersionText(), StringComparison.Ordinal);
+        var label = debug.textInstanceFPS;
+        debug.hideFPS();
+        debug.hideVersion();
+        w.Step(25);
+        Assert.False(label.IsAlive());
+        Assert.Null(debug.textInstanceVersion);
     }
 
     [Fact]
