@@ -179,7 +179,12 @@ public class SceneBasedState : GameState
             yield return new WaitSeconds(0.25f);
         }
 
-        yield return WaitForModeEnvironment();
+        var modeEnvironment = WaitForModeEnvironment();
+        if (modeEnvironment is not null)
+        {
+            yield return StartRoutine(modeEnvironment);
+        }
+
         yield return new WaitSeconds(0.5f);
 
         yield return StartRoutine(LvlSelectState.Load());
