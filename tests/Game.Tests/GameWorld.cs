@@ -6,6 +6,7 @@ using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.Text;
+using Platform.Timing;
 
 namespace Game.Tests;
 
@@ -19,7 +20,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>The local time the fixed clock reports.</summary>
     public static readonly DateTime LocalNow = new(2024, 5, 17, 9, 30, 15, DateTimeKind.Utc);
 
-    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null, IHttpTransport? httpTransport = null)
+    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null, IHttpTransport? httpTransport = null, float frameDelta = FixedDeltaTimeSource.DefaultDelta)
     {
         GameStatics.ResetAll();
         Harness = new WorldHarness(new WorldHarnessOptions
@@ -31,6 +32,7 @@ public sealed class GameWorld : IDisposable
             HttpTransport = httpTransport,
             Install = world => world.SetService<IAnalyticsClient>(Analytics),
             Content = content,
+            FrameDelta = frameDelta,
         });
     }
 

@@ -21,7 +21,7 @@ public sealed class ScenarioModeTests : IDisposable
     [Fact]
     public void TheModePlaysFromLoadingToTheSummaryAndARetrySetsANewBest()
     {
-        var state = new SceneObject("TestModeState").AddComponent<SceneBasedState>();
+        var state = new SceneObject("TestModeState").AddComponent<LinkOnlyModeState>();
         Stack.pushState([state]);
         _w.RunUntil(() => Stack.isStateActive(state), 10, "the mode state is on the stack");
         LoadFromScene.Request(TestMode.SCENE, TestMode.SCENE, state.OnLoadComplete, false, true);
@@ -57,7 +57,7 @@ public sealed class ScenarioModeTests : IDisposable
         Assert.Same(mode, TalkingHeadState.Game);
         Assert.True(mode.scoreManager.HasNewHighScore());
         Assert.Equal("2", _w.Prefs.GetString("TestMode Arena_Played", "none"));
-        Assert.Equal([typeof(SceneBasedState), typeof(TalkingHeadState)], Stack.gameStateList.Select(s => s.GetType()));
+        Assert.Equal([typeof(LinkOnlyModeState), typeof(TalkingHeadState)], Stack.gameStateList.Select(s => s.GetType()));
         Assert.NotNull(LvlCompleteState.ScreenObj);
         Assert.NotNull(TalkingHeadState.ScreenObj);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level != Platform.Hosting.LogLevel.Info);

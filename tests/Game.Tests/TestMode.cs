@@ -24,6 +24,10 @@ public sealed class TestMode : KSStateBasedGame
 
     public int BallsLaunched { get; private set; }
 
+    public int Pauses { get; private set; }
+
+    public int Unpauses { get; private set; }
+
     /// <summary>The mode's game scene: its controller, a pool of balls, the camera and three anchors.</summary>
     public static void Register(ContentSetup content) => content.Scenes.Register(SCENE, Build);
 
@@ -100,6 +104,10 @@ public sealed class TestMode : KSStateBasedGame
     }
 
     public override void OnResetBegin() => Visited.Add("ResetGame");
+
+    public override void OnPause() => Pauses++;
+
+    public override void OnUnpause() => Unpauses++;
 
     private static void Build(SceneBuildContext scene)
     {

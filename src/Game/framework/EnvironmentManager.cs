@@ -1,4 +1,6 @@
+using Platform.Rendering;
 using Platform.Scene;
+using Platform.Settings;
 
 namespace Game;
 
@@ -34,7 +36,16 @@ public class EnvironmentManager : Behaviour
     {
         if (m_CurrentEnvironment.IsAlive())
         {
+            // A camera placed inside the environment outlives it.
+            var main = Camera.Main;
+            if (main.IsAlive())
+            {
+                main.Transform.SetParent(null);
+            }
+
             Destroy(m_CurrentEnvironment);
+            LightmapSettings.Install(World.Current).Lightmaps = [];
+            AssetReleaser.UnloadUnusedAssets();
         }
 
         m_CurrentEnvironment = null;

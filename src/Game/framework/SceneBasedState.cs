@@ -1,23 +1,39 @@
+using System.Collections;
+using Platform.Rendering;
+using Platform.Routines;
 using Platform.Scene;
+using Platform.Settings;
+using Platform.Timing;
 
 namespace Game;
 
 /// <summary>
-/// The state-stack state of a game mode. For now it links a loaded game root to its controller, pauses
-/// and hides the mode while another state covers it, and passes the stack's messages to the controller;
-/// the loading and tearing down of the mode's scenes come with the modes.
+/// The state-stack state of a game mode. For one visit it owns the mode's camera (when it had to make
+/// one), environment, resource scene, game scene and the in-game menus: adding loads them in order,
+/// suspending pauses and hides the mode, resuming shows it again, removing tears everything down.
+/// The stack's messages reach the mode controller through it.
 /// </summary>
 public class SceneBasedState : GameState
 {
     public const string RETRY_GAME = "RetryGame";
     public const string EXIT_GAME = "ExitGame";
     public const string GO_TO_LEVEL_SELECT = "GoToLevelSelect";
+    public const string MAIN_CAMERA_NAME = "Main Camera";
+
+    /// <summary>Longest wait, in 0.25 s steps, for a scene root before the add gives up (30 s of game time).</summary>
+    public const int MAX_ROOT_WAIT_STEPS = 120;
+
+    /// <summary>Longest wait, in frames, for the environment to load.</summary>
+    public const int MAX_ENVIRONMENT_WAIT_FRAMES = 1800;
 
     public SceneObject? m_GameInstance;
     public SceneObject? m_MainCamera;
     public SceneObject? m_ResourceObject;
 
     private EnvironmentManager? _environmentManager;
+
+    // True while this visit's touch-disable request is still held.
+    private bool _touchHeld;
 
     /// <summary>The state's environment manager, added to its object on first use.</summary>
     public EnvironmentManager environmentManager
@@ -33,7 +49,47 @@ public class SceneBasedState : GameState
         }
     }
 
+    public virtual string EnvironmentBundle => string.Empty;
+
+    public virtual string EnvironmentName => string.Empty;
+
+    public virtual string GameBundleName => string.Empty;
+
+    public virtual string GameSceneName => string.Empty;
+
+    /// <summary>The base name of the device-specific resource scene.</summary>
+    public virtual string ResourceName => string.Empty;
+
+    /// <summary>The level bundle the mode needs beside its resources; none for modes without one.</summary>
+    protected virtual string? LevelBundleName => null;
+
     public KSStateBasedGame? GetGameInstance() => m_GameInstance.IsAlive() ? m_GameInstance.GetComponent<KSStateBasedGame>() : null;
+
+    public bool OwnMainCamera() => m_MainCamera.IsAlive();
+
+    /// <summary>Makes the mode's main camera; the UI layers are taken out of its mask by the caller.</summary>
+    public virtual void CreateMainCamera()
+    {
+        var o = new SceneObject(MAIN_CAMERA_NAME) { Tag = Camera.MainCameraTag };
+        o.AddComponent<Camera>();
+        m_MainCamera = o;
+    }
+
+    public virtual void DestroyMainCamera()
+    {
+        if (m_MainCamera.IsAlive())
+        {
+            Destroy(m_MainCamera);
+        }
+
+        m_MainCamera = null;
+    }
+
+    public void onResourceLoad(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        m_ResourceObject = root;
+    }
 
     /// <summary>The game scene is there: its root joins this state and its controller learns its state.</summary>
     public void OnLoadComplete(SceneObject root)
@@ -51,9 +107,141 @@ public class SceneBasedState : GameState
         game.OnLoadFinished();
     }
 
-    public override object? OnAdd() => null;
+    public override object? OnAdd() => StartRoutine(addScene());
 
-    public override object? OnRemove() => null;
+    public override object? OnRemove() => StartRoutine(OnRemoveRoutine());
+
+    /// <summary>Loads camera, environment, bundles, resource scene, game scene and the menus, in that order.</summary>
+    public virtual IEnumerator addScene()
+    {
+        InputManager.isTouchEnabled = false;
+        _touchHeld = true;
+
+        if (!Camera.Main.IsAlive())
+        {
+            CreateMainCamera();
+        }
+
+        var main = Camera.Main;
+        if (main.IsAlive())
+        {
+            main.CullingMask &= ~UILayerMask();
+        }
+
+        environmentManager.Load(EnvironmentBundle, EnvironmentName);
+        for (var frames = 0; environmentManager.isLoading(); frames++)
+        {
+            if (frames >= MAX_ENVIRONMENT_WAIT_FRAMES)
+            {
+                GiveUp($"the environment scene '{EnvironmentName}'");
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        var resourceName = ResourceName;
+        if (ResourceManager.Instance.bundlesRequiringDownloadAndInstantiation.Count > 0 && !string.IsNullOrEmpty(resourceName))
+        {
+            yield return ResourceList.LoadAssets(resourceName, null, true, false);
+            var level = LevelBundleName;
+            if (!string.IsNullOrEmpty(level))
+            {
+                yield return LoadFromScene.Request(level, level, null, true, false);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(resourceName))
+        {
+            ResourceList.LoadAssets(resourceName, onResourceLoad, false, true);
+            for (var steps = 0; !m_ResourceObject.IsAlive(); steps++)
+            {
+                if (steps >= MAX_ROOT_WAIT_STEPS)
+                {
+                    GiveUp($"the resource scene root '{GameManager.GetAssetName(resourceName)}'");
+                    yield break;
+                }
+
+                yield return new WaitSeconds(0.25f);
+            }
+
+            yield return LoadFromScene.Request(GameBundleName, GameSceneName, OnLoadComplete, false, true);
+        }
+
+        for (var steps = 0; !m_GameInstance.IsAlive(); steps++)
+        {
+            if (steps >= MAX_ROOT_WAIT_STEPS)
+            {
+                GiveUp($"the game scene root '{GameSceneName}'");
+                yield break;
+            }
+
+            yield return new WaitSeconds(0.25f);
+        }
+
+        var modeEnvironment = WaitForModeEnvironment();
+        if (modeEnvironment is not null)
+        {
+            yield return StartRoutine(modeEnvironment);
+        }
+
+        yield return new WaitSeconds(0.5f);
+
+        yield return StartRoutine(LvlSelectState.Load());
+        yield return StartRoutine(LvlCompleteState.Load());
+        yield return StartRoutine(TalkingHeadState.Load());
+        yield return StartRoutine(PauseState.LoadPauseMenu());
+        yield return StartRoutine(HowToPlayState.LoadHowToPlayMenu());
+
+        StartRoutine(OnAddRoutine());
+        ResourceManager.Instance.bundlesRequiringDownloadAndInstantiation.Clear();
+    }
+
+    /// <summary>Touch comes back 10 frames after the add, while the stack goes on.</summary>
+    public IEnumerator OnAddRoutine()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            yield return null;
+        }
+
+        ReleaseTouch();
+    }
+
+    /// <summary>Everything this visit made goes; the time scale is 1 again whatever paused it.</summary>
+    public virtual IEnumerator OnRemoveRoutine()
+    {
+        Clock.TimeScale = 0f;
+        if (m_GameInstance.IsAlive())
+        {
+            Destroy(m_GameInstance);
+        }
+
+        m_GameInstance = null;
+        environmentManager.Unload();
+        if (OwnMainCamera())
+        {
+            DestroyMainCamera();
+        }
+
+        if (m_ResourceObject.IsAlive())
+        {
+            Destroy(m_ResourceObject);
+        }
+
+        m_ResourceObject = null;
+        LvlSelectState.Destroy();
+        LvlCompleteState.Destroy();
+        TalkingHeadState.Destroy();
+        PauseState.Destroy();
+        HowToPlayState.Destroy();
+
+        // A removal during the add must not leave touch off for good.
+        ReleaseTouch();
+        AssetReleaser.UnloadUnusedAssets();
+        Clock.TimeScale = 1f;
+        yield return null;
+    }
 
     /// <summary>Pauses the mode once and hides it: the whole game root stops running.</summary>
     public override object? OnSuspend()
@@ -111,6 +299,41 @@ public class SceneBasedState : GameState
                 return false;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>A mode whose controller loads its own level environment waits for it here; the others go on.</summary>
+    protected virtual IEnumerator? WaitForModeEnvironment() => null;
+
+    private static int UILayerMask()
+    {
+        var mask = 0;
+        foreach (var l in UI.c_Layers)
+        {
+            mask |= 1 << (l & 31);
+        }
+
+        foreach (var l in UI.c_3DLayers)
+        {
+            mask |= 1 << (l & 31);
+        }
+
+        return mask;
+    }
+
+    // A root that never arrives must not leave the game frozen without touch: say which, and stop the add.
+    private void GiveUp(string what)
+    {
+        Engine.Log.Error($"{GetType().Name}: {what} did not arrive; the mode's start is abandoned");
+        ReleaseTouch();
+    }
+
+    private void ReleaseTouch()
+    {
+        if (_touchHeld)
+        {
+            _touchHeld = false;
+            InputManager.isTouchEnabled = true;
         }
     }
 }

@@ -1,8 +1,18 @@
+using System.Collections;
+using Platform.Scene;
+
 namespace Game;
 
-/// <summary>The level select. For now only its hand-off values: which mode's levels and from where.</summary>
+/// <summary>The level select. For now its hand-off values (which mode's levels and from where) and the screen scene.</summary>
 public class LvlSelectState : GameState
 {
+    public const string OBJECT_NAME = "LvlSelectState";
+    public const string uiScreenName = "LvlSelectMenu";
+
+    private static LvlSelectState? instance;
+    private static SceneObject? _stateObj;
+    private static SceneObject? _screenObj;
+
     public enum Source
     {
         MAIN_MENU = 0,
@@ -20,8 +30,20 @@ public class LvlSelectState : GameState
         {
             gameType = PluginManager.eGameType.BALCONY_SHOT;
             source = Source.MAIN_MENU;
+            instance = null;
+            _stateObj = null;
+            _screenObj = null;
         });
     }
+
+    public static LvlSelectState Instance => MenuStates.Instance(ref instance, ref _stateObj, OBJECT_NAME);
+
+    public static SceneObject? UIScreenObj => MenuStates.Screen(ref _screenObj, uiScreenName);
+
+    /// <summary>Loads the screen scene when its root is missing.</summary>
+    public static IEnumerator Load() => MenuStates.LoadScreen(UIScreenObj, uiScreenName, root => _screenObj = root);
+
+    public static void Destroy() => MenuStates.DestroyScreen(ref _screenObj);
 
     public override object? OnAdd() => null;
 

@@ -203,7 +203,7 @@ public sealed class KSGameTests : IDisposable
         Assert.Same(mode.SceneObject, locators.SceneObject);
         Assert.Same(locators, mode.locatorManager);
 
-        var state = _w.Spawn("ModeState").AddComponent<SceneBasedState>();
+        var state = _w.Spawn("ModeState").AddComponent<LinkOnlyModeState>();
         var environment = _w.Spawn("Env");
         var envPools = environment.AddComponent<SpawnManager>();
         state.environmentManager.OnLoadComplete(environment);

@@ -96,7 +96,7 @@ public sealed class KSGameUITests : IDisposable
     [Fact]
     public void ASuspensionDuringAPopupRemovesItAndDoesNotBlockTheNextOne()
     {
-        var state = _w.Spawn("ModeState").AddComponent<SceneBasedState>();
+        var state = _w.Spawn("ModeState").AddComponent<LinkOnlyModeState>();
         state.m_GameInstance = _mode.SceneObject;
         var cover = _w.Spawn("Pause").AddComponent<CoverState>();
         var stack = GameStateManager.Instance;

@@ -1,0 +1,153 @@
+using System.Collections;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>The names a front-end menu state is found and loaded by.</summary>
+public interface IMenuStateNames
+{
+    /// <summary>The state's own object under the state manager's object.</summary>
+    static abstract string StateObjectName { get; }
+
+    /// <summary>The screen scene and its root object.</summary>
+    static abstract string ScreenName { get; }
+}
+
+/// <summary>
+/// How a front-end menu state finds itself, loads its screen and animates it: one instance on its
+/// own object under the state manager, the screen scene loaded by name when its root is missing,
+/// the screen's animations as the stack's waits.
+/// </summary>
+public abstract class MenuState<TState, TScreen> : GameState
+    where TState : MenuState<TState, TScreen>, IMenuStateNames, new()
+    where TScreen : UISubscreen
+{
+    private static TState? instance;
+    private static SceneObject? _stateObj;
+    private static SceneObject? _screenObj;
+    private static TScreen? _uiScreen;
+
+    static MenuState()
+    {
+        GameStatics.RegisterReset(() =>
+        {
+            instance = null;
+            _stateObj = null;
+            _screenObj = null;
+            _uiScreen = null;
+        });
+    }
+
+    public static TState Instance
+    {
+        get
+        {
+            if (instance.IsAlive())
+            {
+                return instance;
+            }
+
+            if (!_stateObj.IsAlive())
+            {
+                _stateObj = SceneObject.Find(TState.StateObjectName) ?? new SceneObject(TState.StateObjectName);
+                _stateObj.Transform.SetParent(GameStateManager.Obj.Transform);
+            }
+
+            instance = _stateObj.GetComponent<TState>() ?? _stateObj.AddComponent<TState>();
+            return instance;
+        }
+    }
+
+    /// <summary>The screen root once found by name.</summary>
+    public static SceneObject? ScreenObj
+    {
+        get
+        {
+            if (!_screenObj.IsAlive())
+            {
+                _screenObj = SceneObject.Find("/" + TState.ScreenName);
+            }
+
+            return _screenObj;
+        }
+    }
+
+    /// <summary>The screen component of the root, taken on first use and kept.</summary>
+    public static TScreen? UIScreen
+    {
+        get
+        {
+            if (!_uiScreen.IsAlive())
+            {
+                _uiScreen = ScreenObj?.GetComponent<TScreen>();
+            }
+
+            return _uiScreen;
+        }
+    }
+
+    public static void PushMe(ITouchable? sender) => Instance.show();
+
+    public static void PopMe(ITouchable? sender) => Instance.hide();
+
+    /// <summary>Destroys the screen root when present and forgets it.</summary>
+    public static void Destroy()
+    {
+        if (_screenObj.IsAlive())
+        {
+            EngineObject.Destroy(_screenObj);
+        }
+
+        _screenObj = null;
+        _uiScreen = null;
+    }
+
+    /// <summary>Loads the screen scene when its root is missing; either way the screen then initialises.</summary>
+    public static IEnumerator Load()
+    {
+        var root = ScreenObj;
+        if (root is not null)
+        {
+            OnLoad(root);
+            yield break;
+        }
+
+        yield return LoadFromScene.Request(TState.ScreenName, TState.ScreenName, OnLoad, false, true);
+    }
+
+    public override object? OnAdd() => StartRoutine(Load());
+
+    public override object? OnRemove() => StartRoutine(WaitOneFrame());
+
+    public override object? OnResume() => UIScreen?.RequestAnimateIn();
+
+    public override object? OnSuspend() => UIScreen?.RequestAnimateOut();
+
+    private static void OnLoad(SceneObject root)
+    {
+        _screenObj = root;
+        _uiScreen = null;
+        UIScreen?.InitRoutine(false);
+    }
+
+    private static IEnumerator WaitOneFrame()
+    {
+        yield return null;
+    }
+}
+
+/// <summary>The pattern of a front-end menu state; nothing in the game pushes it.</summary>
+public sealed class TemplateState : MenuState<TemplateState, UITemplateScreen>, IMenuStateNames
+{
+    public const string OBJECT_NAME = "TemplateState";
+    public const string uiScreenName = "TemplateMenu";
+
+    public static string StateObjectName => OBJECT_NAME;
+
+    public static string ScreenName => uiScreenName;
+}
+
+/// <summary>The template's screen: the in-game screen's initialisation and nothing more.</summary>
+public class UITemplateScreen : UIIngameSubscreen
+{
+}
