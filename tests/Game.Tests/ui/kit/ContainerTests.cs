@@ -175,4 +175,22 @@ public sealed class ContainerTests
         w.Step(60);
         Assert.Equal(string.Empty, w.TakeLog());
     }
+
+    [Fact]
+    public void A_panel_stretches_its_middle_strip_and_leaves_the_bottom_frame_s_own_height_below_the_content()
+    {
+        using var kit = new KitWorld(800, 600);
+        var atlas = kit.Atlas("panel", 256, 256,
+            ("top", 0, 0, 120, 20), ("middle", 0, 20, 120, 10), ("bottom", 0, 30, 120, 16), ("item", 0, 50, 100, 40));
+        var panel = UIVerticalPanel.create(atlas, "top", "middle", "bottom");
+        panel.beginUpdates();
+        panel.spacing = 10;
+        panel.edgeInsets = new UIEdgeInsets(30, 10, 20, 10);
+        panel.addChild(atlas.addSprite("item", 0, 0), atlas.addSprite("item", 0, 0));
+        panel.endUpdates();
+
+        Assert.Equal(30f + 40f + 10f + 40f + 20f, panel.contentHeight);
+        Assert.Equal(140f - 20f - 16f + 3f, panel.middleStrip.height);
+        Assert.Equal(-140f - 16f, panel.bottomStrip.localPosition.y);
+    }
 }
