@@ -22,5 +22,6 @@ public static class DefaultContent
         BootScenes.Register(setup.Scenes);
         AssetScenes.Register(setup.Scenes);
         KitTestScene.Register(setup.Scenes);
+        KitExampleScenes.Register(setup.Scenes);
     }
 }
