@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Maths;
 using Platform.Scene;
 
 namespace Content;
@@ -23,6 +24,8 @@ public static class KitExampleScenes
         ["ScrollableContainer"] = o => o.AddComponent<ScrollableContainerManager>(),
         ["LayoutContainer"] = o => o.AddComponent<LayoutContainerManager>(),
         ["Panel"] = o => o.AddComponent<PanelManager>(),
+        ["ScrollableHorizontalContainer"] = o => o.AddComponent<ScrollableHorizontalContainerManager>(),
+        ["ColorPicker"] = o => o.AddComponent<ColorPickerManager>(),
     };
 
     public static IEnumerable<AtlasFrame> Frames =>
@@ -35,7 +38,35 @@ public static class KitExampleScenes
         new("knobUp.png", 64, 64), new("knobDown.png", 64, 64),
         new("vertPanelTop.png", 140, 24), new("vertPanelMiddle.png", 140, 8), new("vertPanelBottom.png", 140, 20),
         new("joystickUp.png", 48, 48), new("joystickDown.png", 48, 48), new("joystickTrack.png", 96, 96),
+        new("pagePanel.png", 250, 250),
+        new("ColorPalette.png", 180, 120, PaintPalette),
+        new("ColorButtonUp.png", 40, 40, PaintWhite), new("ColorButtonDown.png", 40, 40, PaintWhite),
     ];
+
+    // Hue along x, from full colour at the top to black at the bottom.
+    private static void PaintPalette(PixelCanvas canvas)
+    {
+        for (var y = 0; y < canvas.Height; y++)
+        {
+            var shade = 1f - ((float)y / canvas.Height);
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                var c = Color.HSVToRGB((float)x / canvas.Width, 1f, shade);
+                canvas.Set(x, y, c);
+            }
+        }
+    }
+
+    private static void PaintWhite(PixelCanvas canvas)
+    {
+        for (var y = 0; y < canvas.Height; y++)
+        {
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                canvas.Set(x, y, new Color32(255, 255, 255, 255));
+            }
+        }
+    }
 
     public static string SceneName(string example) => Prefix + example;
 

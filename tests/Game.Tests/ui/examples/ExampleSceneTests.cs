@@ -43,6 +43,21 @@ public sealed class ExampleSceneTests
         Assert.True(w.Harness.Log.Contains("swipe direction: Left"));
     }
 
+    [Fact]
+    public void The_colour_picker_example_shows_the_picked_colour_and_keeps_the_old_one_first_among_the_recent()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("ColorPicker"));
+        w.Step(5);
+        var example = Platform.Scene.SceneObject.Find("ColorPicker")!.GetComponent<ColorPickerManager>()!;
+
+        Tap(w, new Vector2(210, 768 - 235));
+
+        var picked = example.chosenColor;
+        Assert.True(picked.r > 0.9f && picked.b < 0.2f, $"picked {picked}");
+        Assert.Equal(Color.white, example.recentColors[0]);
+    }
+
     private static void Tap(GameWorld w, Vector2 at)
     {
         w.Harness.Tap(at);
