@@ -26,6 +26,7 @@ public static class KitExampleScenes
         ["Panel"] = o => o.AddComponent<PanelManager>(),
         ["ScrollableHorizontalContainer"] = o => o.AddComponent<ScrollableHorizontalContainerManager>(),
         ["ColorPicker"] = o => o.AddComponent<ColorPickerManager>(),
+        ["ExtendedText"] = o => o.AddComponent<ExtendedTextManager>(),
     };
 
     public static IEnumerable<AtlasFrame> Frames =>
@@ -77,7 +78,7 @@ public static class KitExampleScenes
         {
             scenes.Register(SceneName(name), scene =>
             {
-                UIAssets.AddAtlas(scene, Atlas, Frames);
+                UIAssets.AddAtlas(scene, Atlas, Frames, new FontGenerator(ExtendedTextManager.FontName, ExtendedTextManager.FontSheet, 2));
                 var root = scene.Create(UI.OBJECT_NAME).AddComponent<UI>();
                 UIAssets.AddMosaic(root, Atlas, Layer);
                 script(scene.Create(name));
