@@ -14,6 +14,8 @@ public static class KitExampleScenes
     public const string Prefix = "Example.";
     public const string Atlas = "KitExamples";
     public const string Layer = "UIMosaicLayer+2";
+    public const string TextAtlas = "KitExamplesText";
+    public const string TextLayer = "UIMosaicLayer+3";
 
     /// <summary>The example names and the script each scene runs.</summary>
     public static readonly IReadOnlyDictionary<string, Action<SceneObject>> Examples = new Dictionary<string, Action<SceneObject>>
@@ -27,6 +29,13 @@ public static class KitExampleScenes
         ["ScrollableHorizontalContainer"] = o => o.AddComponent<ScrollableHorizontalContainerManager>(),
         ["ColorPicker"] = o => o.AddComponent<ColorPickerManager>(),
         ["ExtendedText"] = o => o.AddComponent<ExtendedTextManager>(),
+        ["MultipleAtlas"] = o =>
+        {
+            var manager = o.AddComponent<MultipleAtlasManager>();
+            var root = UI.instance!;
+            manager.buttonMosaic = root.firstMosaic;
+            manager.textMosaic = UIAssets.AddMosaic(root, TextAtlas, TextLayer);
+        },
     };
 
     public static IEnumerable<AtlasFrame> Frames =>
@@ -81,6 +90,11 @@ public static class KitExampleScenes
                 UIAssets.AddAtlas(scene, Atlas, Frames, new FontGenerator(ExtendedTextManager.FontName, ExtendedTextManager.FontSheet, 2));
                 var root = scene.Create(UI.OBJECT_NAME).AddComponent<UI>();
                 UIAssets.AddMosaic(root, Atlas, Layer);
+                if (name == "MultipleAtlas")
+                {
+                    UIAssets.AddAtlas(scene, TextAtlas, [], new FontGenerator(ExtendedTextManager.FontName, ExtendedTextManager.FontSheet, 2));
+                }
+
                 script(scene.Create(name));
             });
         }
