@@ -20,6 +20,7 @@ public static class KitExampleScenes
     /// <summary>The example names and the script each scene runs.</summary>
     public static readonly IReadOnlyDictionary<string, Action<SceneObject>> Examples = new Dictionary<string, Action<SceneObject>>
     {
+        ["KitchenSink"] = o => o.AddComponent<KitchenSinkManager>(),
         ["Swipe"] = o => o.AddComponent<SwipeManager>(),
         ["StateButton"] = o => o.AddComponent<StateButtonManager>(),
         ["Joystick"] = o => o.AddComponent<JoystickManager>(),
@@ -49,6 +50,7 @@ public static class KitExampleScenes
         new("vertPanelTop.png", 140, 24), new("vertPanelMiddle.png", 140, 8), new("vertPanelBottom.png", 140, 20),
         new("joystickUp.png", 48, 48), new("joystickDown.png", 48, 48), new("joystickTrack.png", 96, 96),
         new("pagePanel.png", 250, 250),
+        new("sliderKnob.png", 20, 20), new("hTrack.png", 200, 20), new("vTrack.png", 20, 200), new("progressBar.png", 200, 16),
         new("ColorPalette.png", 180, 120, PaintPalette),
         new("ColorButtonUp.png", 40, 40, PaintWhite), new("ColorButtonDown.png", 40, 40, PaintWhite),
     ];
