@@ -22,6 +22,7 @@ public static class KitExampleScenes
     {
         ["KitchenSink"] = o => o.AddComponent<KitchenSinkManager>(),
         ["Swipe"] = o => o.AddComponent<SwipeManager>(),
+        ["Text"] = o => o.AddComponent<TextManager>(),
         ["StateButton"] = o => o.AddComponent<StateButtonManager>(),
         ["Joystick"] = o => o.AddComponent<JoystickManager>(),
         ["ScrollableContainer"] = o => o.AddComponent<ScrollableContainerManager>(),
