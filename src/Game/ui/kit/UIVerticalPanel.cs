@@ -111,7 +111,9 @@ public class UIVerticalPanel : UIAbstractContainer
         var min = _topStripHeight + _bottomStripHeight + _edgeInsets.top + _edgeInsets.bottom + 1;
         var h = (int)_contentHeight > min ? (int)_contentHeight : min;
         _middleStrip.setSize(_middleStrip._width, h - _topStripHeight - _bottomStripHeight + 3);
+        // The bottom strip ends where the content does, just under the middle strip (which overlaps it
+        // by 3 pixels so no seam shows); one strip lower would leave a gap twice its height.
         var p = _bottomStrip.localPosition;
-        _bottomStrip.localPosition = new Vector3(p.x, -_contentHeight - _bottomStripHeight, p.z);
+        _bottomStrip.localPosition = new Vector3(p.x, -_contentHeight + _bottomStripHeight, p.z);
     }
 }

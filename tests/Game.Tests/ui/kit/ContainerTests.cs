@@ -190,7 +190,8 @@ public sealed class ContainerTests
         panel.endUpdates();
 
         Assert.Equal(30f + 40f + 10f + 40f + 20f, panel.contentHeight);
+        // The middle strip runs from under the top strip to 3 pixels into the bottom one, which ends with the content.
         Assert.Equal(140f - 20f - 16f + 3f, panel.middleStrip.height);
-        Assert.Equal(-140f - 16f, panel.bottomStrip.localPosition.y);
+        Assert.Equal(-(140f - 16f), panel.bottomStrip.localPosition.y);
     }
 }
