@@ -66,6 +66,25 @@ public sealed class ContainerTests
         Assert.False(list.isDraggingPastExtents);
     }
 
+    [Fact]
+    public void Content_smaller_than_its_frame_springs_back_to_end_at_the_frame_s_end_after_a_drag_towards_the_end()
+    {
+        using var w = new WidgetWorld();
+        var atlas = Strips(w.Kit);
+        var list = new UIScrollableHorizontalLayout(atlas, 0);
+        list.setSize(400, 100);
+        list.addChild(atlas.addSprite("w150", 0, 0));
+        Assert.Equal(250f, list.minEdgeInset.x);
+
+        w.Begin(200, 50);
+        w.Move(170, 50);
+        Assert.True(list.isDraggingPastExtents);
+        w.End();
+        w.Step(120);
+
+        Assert.InRange(list.scrollPosition, 245f, 250f);
+    }
+
     [Theory]
     [InlineData(2000f, 0f)]
     [InlineData(3000f, -400f)]
