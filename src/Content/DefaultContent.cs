@@ -23,6 +23,7 @@ public static class DefaultContent
         AssetScenes.Register(setup.Scenes);
         KitTestScene.Register(setup.Scenes);
         SceneTestScene.Register(setup.Scenes);
+        KitExampleScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);

@@ -6,7 +6,7 @@ using Platform.Rendering;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
-const string Usage = "Usage: Host [--scene NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
+const string Usage = "Usage: Host [--scene NAME | --example NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
 
 var frames = DefaultFrames;
 var seed = 0;
@@ -22,6 +22,7 @@ for (var i = 0; i < args.Length; i++)
     var ok = value is not null && args[i] switch
     {
         "--scene" => TryName(value, n => firstScene = n),
+        "--example" => TryName(value, n => firstScene = Content.KitExampleScenes.SceneName(n)),
         "--frames" => TryCount(value, n => frames = n),
         "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed),
         "--data" => TryFolder(value, f => dataFolder = f),

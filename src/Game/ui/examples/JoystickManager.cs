@@ -1,0 +1,50 @@
+using System.Globalization;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>Example: two joysticks, one per half of the screen, whose readings are shown every frame.</summary>
+public sealed class JoystickManager : Behaviour
+{
+    private UIJoystick? _left;
+    private UIJoystick? _right;
+
+    /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
+    public string leftText { get; private set; } = string.Empty;
+
+    public string rightText { get; private set; } = string.Empty;
+
+    protected override void OnStart()
+    {
+        var atlas = KitAtlas.First(nameof(JoystickManager));
+        float w = UI.Screen_width, h = UI.Screen_height;
+        _left = UIJoystick.create(atlas, "joystickUp.png", new Rect(0, h / 2f, w / 2f, 200), w / 4f, -75);
+        _left.deadZone = new Vector2(0.6f, 0.6f);
+        _left.setJoystickHighlightedFilename("joystickDown.png");
+
+        _right = UIJoystick.create(atlas, "joystickUp.png", new Rect(w / 2f, h / 2f, w / 2f, 200), w / 4f, -75);
+        _right.deadZone = new Vector2(0.5f, 0.5f);
+        _right.setJoystickHighlightedFilename("joystickDown.png");
+        _right.addBackgroundSprite("joystickTrack.png");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_left is null || _right is null)
+        {
+            return;
+        }
+
+        leftText = Reading(_left.joystickPosition);
+        rightText = Reading(_right.joystickPosition);
+    }
+
+    protected override void OnDestroy()
+    {
+        _left = null;
+        _right = null;
+    }
+
+    private static string Reading(Vector2 p) => string.Format(CultureInfo.InvariantCulture, "x: {0:0.00}, y: {1:0.00}", p.x, p.y);
+}

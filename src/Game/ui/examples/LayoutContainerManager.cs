@@ -1,0 +1,61 @@
+using System.Collections;
+using Platform.Maths;
+using Platform.Routines;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// Example: a row of three buttons that turns into a padded column and back every two seconds,
+/// sliding to the bottom of the screen in between, and a column of a knob and a toggle.
+/// </summary>
+public sealed class LayoutContainerManager : Behaviour
+{
+    private UIHorizontalLayout? _row;
+
+    protected override void OnStart()
+    {
+        var atlas = KitAtlas.First(nameof(LayoutContainerManager));
+        var play = UIButton.create(atlas, "playUp.png", "playDown.png", 0, 0);
+        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client?.Name);
+        var scores = UIContinuousButton.create(atlas, "scoresUp.png", "scoresDown.png", 0, 0);
+        var options = UIButton.create(atlas, "optionsUp.png", "optionsDown.png", 0, 0);
+        _row = new UIHorizontalLayout(20);
+        _row.addChild(play, scores, options);
+
+        var column = new UIVerticalLayout(20);
+        var knob = UIKnob.create(atlas, "knobUp.png", "knobDown.png", 0, 0);
+        knob.value = 0.3f;
+        knob.onKnobChanged += (_, value) => Engine.Log.Info("onKnobChanged: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var toggle = UIToggleButton.create(atlas, "cbUnchecked.png", "cbChecked.png", "cbDown.png", 0, 0);
+        toggle.selected = true;
+        column.addChild(knob, toggle);
+        column.position = new Vector3(UI.Screen_width / 2f, -200f, 1f);
+
+        StartRoutine(Switch(_row));
+    }
+
+    protected override void OnDestroy() => _row = null;
+
+    private static IEnumerator Switch(UIHorizontalLayout row)
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(2f);
+            row.beginUpdates();
+            row.layoutType = UIAbstractContainer.UILayoutType.Vertical;
+            row.edgeInsets = new UIEdgeInsets(20);
+            row.endUpdates();
+
+            var home = row.position;
+            row.positionTo(0.7f, new Vector3(home.x, -UI.Screen_height + row.contentHeight, home.z), Easing.Quartic.easeIn);
+            yield return new WaitSeconds(2f);
+            row.positionTo(0.7f, home, Easing.Quartic.easeIn);
+
+            row.beginUpdates();
+            row.layoutType = UIAbstractContainer.UILayoutType.Horizontal;
+            row.edgeInsets = new UIEdgeInsets(0);
+            row.endUpdates();
+        }
+    }
+}

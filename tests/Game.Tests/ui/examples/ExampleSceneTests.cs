@@ -1,0 +1,80 @@
+using Content;
+using Platform.Device;
+using Platform.Hosting;
+using Platform.Maths;
+
+namespace Game.Tests.ui.examples;
+
+public sealed class ExampleSceneTests
+{
+    public static TheoryData<string> Examples => new(KitExampleScenes.Examples.Keys);
+
+    [Theory]
+    [MemberData(nameof(Examples))]
+    public void Every_example_scene_loads_and_runs_with_scripted_touches_without_an_error(string example)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Assert.NotNull(Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName(example)));
+        w.Step(5);
+
+        // Taps and drags over the places the examples put things, then long enough for their routines.
+        var h = w.Harness;
+        Tap(w, new Vector2(512, 384));
+        Drag(w, new Vector2(40, 500), new Vector2(40, 100));
+        Drag(w, new Vector2(256, 100), new Vector2(300, 60));
+        Drag(w, new Vector2(800, 400), new Vector2(500, 400));
+        Tap(w, new Vector2(960, 740));
+        Tap(w, new Vector2(960, 384));
+        w.Step(300);
+
+        var problems = h.Log.Entries.Where(e => e.Level != Platform.Hosting.LogLevel.Info).Select(e => e.Message).ToList();
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_swipe_example_logs_the_direction()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Swipe"));
+        w.Step(5);
+
+        Drag(w, new Vector2(600, 400), new Vector2(400, 400));
+
+        Assert.True(w.Harness.Log.Contains("swipe direction: Left"));
+    }
+
+    [Fact]
+    public void The_colour_picker_example_shows_the_picked_colour_and_keeps_the_old_one_first_among_the_recent()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("ColorPicker"));
+        w.Step(5);
+        var example = Platform.Scene.SceneObject.Find("ColorPicker")!.GetComponent<ColorPickerManager>()!;
+
+        Tap(w, new Vector2(210, 768 - 235));
+
+        var picked = example.chosenColor;
+        Assert.True(picked.r > 0.9f && picked.b < 0.2f, $"picked {picked}");
+        Assert.Equal(Color.white, example.recentColors[0]);
+    }
+
+    private static void Tap(GameWorld w, Vector2 at)
+    {
+        w.Harness.Tap(at);
+        w.Step(15);
+    }
+
+    private static void Drag(GameWorld w, Vector2 from, Vector2 to)
+    {
+        w.Harness.Begin(0, from);
+        w.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            w.Harness.Move(0, Vector2.Lerp(from, to, i / 8f));
+            w.Step();
+        }
+
+        w.Harness.End(0);
+        w.Step(15);
+    }
+}
