@@ -273,6 +273,41 @@ public abstract class UISpriteManager : Behaviour
         refreshMultiSprites();
     }
 
+    /// <summary>
+    /// Exchanges the slots of two sprites of this atlas. The atlas draws its quads in slot order and
+    /// not by depth, so this decides which of the two is drawn over the other.
+    /// </summary>
+    public void swapSprites(UISprite a, UISprite b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (!ReferenceEquals(_sprites[a.index], a) || !ReferenceEquals(_sprites[b.index], b))
+        {
+            throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' can only swap sprites it holds.");
+        }
+
+        (_sprites[a.index], _sprites[b.index]) = (b, a);
+        (a.index, b.index) = (b.index, a.index);
+        foreach (var s in (ReadOnlySpan<UISprite>)[a, b])
+        {
+            s.vertexIndices.initializeVertsWithIndex(s.index);
+            if (s.hidden)
+            {
+                ZeroQuad(s.vertexIndices);
+            }
+            else
+            {
+                s.updateTransform();
+                updateUV(s);
+                updateColors(s);
+            }
+        }
+
+        meshIsDirty = true;
+        vertsChanged = true;
+        uvsChanged = true;
+    }
+
     /// <summary>Frees the sprite's slot and zeroes its quad; the slot goes to the next sprite added.</summary>
     public void removeSprite(UISprite sprite, bool destroyClient)
     {

@@ -135,6 +135,25 @@ public sealed class SliderTests
         Assert.Equal(-110f, slider.SliderKnob.position.y, 3);
     }
 
+    // An atlas paints its quads in slot order with no depth test, so a knob in front on the
+    // track's atlas must take the later quad, and its quad must still be where the knob is.
+    [Fact]
+    public void A_knob_in_front_on_the_tracks_atlas_is_drawn_after_the_track()
+    {
+        using var w = new WidgetWorld();
+        var slider = Slider(w);
+        slider.value = 0.5f;
+
+        var knob = slider.SliderKnob;
+        Assert.True(knob.index > slider.index, $"knob quad {knob.index}, track quad {slider.index}");
+        var xs = KitWorld.Quad(w.Atlas, knob.index).Select(v => v.x).ToArray();
+        Assert.Equal(140f, xs.Min(), 3);
+        Assert.Equal(160f, xs.Max(), 3);
+        var track = KitWorld.Quad(w.Atlas, slider.index).Select(v => v.x).ToArray();
+        Assert.Equal(50f, track.Min(), 3);
+        Assert.Equal(250f, track.Max(), 3);
+    }
+
     private static UISlider Slider(WidgetWorld w) =>
         UISlider.create(w.Atlas, "knob", "track", 50, 200, UISliderLayout.Horizontal, null, 2, true);
 }
