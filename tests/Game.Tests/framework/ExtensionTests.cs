@@ -497,3 +497,41 @@ public sealed class ColourAndCurveTests
         Assert.Equal(1f, Tweens.rpElasticEaseOut(0.9f), 2);
     }
 }
+
+public sealed class CameraExtensionTests : IDisposable
+{
+    private readonly GameWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AnOrthographicOffsetMovesByPixelsOnScreenAndUnitsInDepth()
+    {
+        var camera = _w.Spawn("cam").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        float unitsPerPixel = 10f / camera.PixelHeight;
+
+        var moved = camera.OffsetInScreenSpace(new Vector3(1, 2, 8), new Vector3(20, -40, 3));
+
+        Near(new Vector3(1 + (20 * unitsPerPixel), 2 - (40 * unitsPerPixel), 11), moved);
+    }
+
+    [Fact]
+    public void APerspectiveOffsetLandsOnTheShiftedScreenPointAndNoCameraLeavesThePosition()
+    {
+        var camera = _w.Spawn("cam").AddComponent<Camera>();
+        camera.Transform.SetPositionAndRotation(new Vector3(3, 1, -4), Quaternion.Euler(10, 30, 0));
+        var position = new Vector3(5, 2, 6);
+        var offset = new Vector3(25, -15, 2);
+
+        var moved = camera.OffsetInScreenSpace(position, offset);
+
+        Near(camera.WorldToScreenPoint(position) + offset, camera.WorldToScreenPoint(moved));
+        Near(position, camera.OffsetInScreenSpace(position, Vector3.zero));
+        Assert.Equal(position, ((Camera?)null).OffsetInScreenSpace(position, offset));
+    }
+}
