@@ -1,4 +1,5 @@
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game;
@@ -157,6 +158,69 @@ public static class SceneObjectExtensions
 
     public static SceneObject? FindDependency(int id) =>
         Array.Find(SceneObject.FindObjectsWithTag(HAS_DEPENDENCY_TAG), o => o.InstanceId == id);
+
+    public static bool HasMesh(this SceneObject obj) =>
+        obj.GetComponent<MeshFilter>() is not null || obj.GetComponent<MeshRenderer>() is not null || obj.GetComponent<SkinnedMeshRenderer>() is not null;
+
+    /// <summary>
+    /// Gives the object and every descendant that has a mesh a box collider fitted to the mesh's bounds
+    /// and a kinematic rigid body.
+    /// </summary>
+    public static void AddBoxColliders(this SceneObject obj) =>
+        AddColliders(obj, o =>
+        {
+            var box = o.AddComponent<BoxCollider>();
+            if (MeshOf(o) is { } mesh)
+            {
+                box.Center = mesh.Bounds.center;
+                box.Size = mesh.Bounds.size;
+            }
+        });
+
+    /// <summary>
+    /// The same with a mesh collider over the object's mesh. The convex flag is kept on the collider, but the
+    /// platform's mesh collider always collides against the triangles themselves.
+    /// </summary>
+    public static void AddMeshColliders(this SceneObject obj, bool convex) =>
+        AddColliders(obj, o =>
+        {
+            var collider = o.AddComponent<MeshCollider>();
+            collider.Convex = convex;
+            if (MeshOf(o) is { } mesh)
+            {
+                collider.SetMesh(mesh.Vertices, mesh.Triangles);
+            }
+        });
+
+    private static void AddColliders(SceneObject obj, Action<SceneObject> addCollider)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.HasMesh())
+        {
+            addCollider(obj);
+
+            // one body per object, so a second pass does not stack them
+            var body = obj.GetComponent<Rigidbody>() ?? obj.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            AddColliders(child.SceneObject, addCollider);
+        }
+    }
+
+    // The mesh a renderer on the object draws: the filter's, else the skinned renderer's.
+    private static Mesh? MeshOf(SceneObject obj)
+    {
+        var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
+        if (!mesh.IsAlive())
+        {
+            mesh = obj.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
+        }
+
+        return mesh.IsAlive() ? mesh : null;
+    }
 
     /// <summary>
     /// Walks <paramref name="other"/>'s children alongside this object's (same index and name, else the first

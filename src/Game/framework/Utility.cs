@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Routines;
 using Platform.Scene;
 
@@ -225,6 +226,47 @@ public partial class Utility : Behaviour
         c.g += (max - c.g) * amount;
         c.b += (max - c.b) * amount;
         return c;
+    }
+
+    /// <summary>
+    /// Writes one quad of <paramref name="size"/> centred on the origin into the caller's arrays at
+    /// sub-mesh <paramref name="submesh"/>'s slot (four vertices from submesh * 4) and sets them on the mesh.
+    /// Corners run left-bottom, right-bottom, right-top, left-top along the bases, with the texture's
+    /// top row (v 0) on the top edge.
+    /// </summary>
+    public static Mesh MakeCenteredMesh(Mesh mesh, int submesh, float size, Vector3 leftBasis, Vector3 topBasis, int[] triangles, Vector3[] verts, Vector2[] uvs)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentNullException.ThrowIfNull(verts);
+        ArgumentNullException.ThrowIfNull(uvs);
+        var half = size / 2f;
+        var L = leftBasis * half;
+        var T = topBasis * half;
+        var b = submesh * 4;
+        if (submesh < 0 || verts.Length < b + 4 || uvs.Length < b + 4 || triangles.Length < 6)
+        {
+            throw new ArgumentException($"MakeCenteredMesh: sub-mesh {submesh} needs {b + 4} vertices and coordinates and 6 indices; got {verts.Length}, {uvs.Length} and {triangles.Length}.");
+        }
+
+        triangles[0] = b;
+        triangles[1] = b + 1;
+        triangles[2] = b + 3;
+        triangles[3] = b + 2;
+        triangles[4] = b + 3;
+        triangles[5] = b + 1;
+        verts[b] = L - T;
+        verts[b + 1] = -L - T;
+        verts[b + 2] = -L + T;
+        verts[b + 3] = L + T;
+        uvs[b] = new Vector2(0f, 1f);
+        uvs[b + 1] = new Vector2(1f, 1f);
+        uvs[b + 2] = new Vector2(1f, 0f);
+        uvs[b + 3] = new Vector2(0f, 0f);
+        mesh.Vertices = verts;
+        mesh.Uv = uvs;
+        mesh.SetTriangles(triangles, submesh);
+        return mesh;
     }
 
     public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);

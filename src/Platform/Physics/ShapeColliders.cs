@@ -237,7 +237,24 @@ public sealed class MeshCollider : Collider
     [Setting]
     private int[] _triangles = [];
 
+    [Setting]
+    private bool _convex;
+
     private Vector3 _builtScale = new(float.NaN, float.NaN, float.NaN);
+
+    /// <summary>
+    /// Whether the mesh is meant as its convex hull. Kept with the collider (and its clones) only:
+    /// the simulation always collides against the triangles as given.
+    /// </summary>
+    public bool Convex
+    {
+        get => _convex;
+        set
+        {
+            ThrowIfDestroyed();
+            _convex = value;
+        }
+    }
 
     public IReadOnlyList<Vector3> Vertices => _vertices;
 

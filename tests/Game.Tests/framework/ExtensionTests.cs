@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.framework;
@@ -128,6 +129,86 @@ public sealed class SceneObjectExtensionTests : IDisposable
         Assert.Same(other.Transform, wall.Transform.Parent);
         Assert.Same(other.Transform, empty.Transform.Parent);
         Assert.Equal(["Hand"], arm.FindChildren().Select(o => o.Name));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("collider", false)]
+    [InlineData("filter", true)]
+    [InlineData("renderer", true)]
+    [InlineData("skinned", true)]
+    public void HasMeshLooksForAFilterOrEitherMeshRenderer(string part, bool expected)
+    {
+        var o = _w.Spawn("o");
+        _ = part switch
+        {
+            "collider" => (Component?)o.AddComponent<BoxCollider>(),
+            "filter" => o.AddComponent<MeshFilter>(),
+            "renderer" => o.AddComponent<MeshRenderer>(),
+            "skinned" => o.AddComponent<SkinnedMeshRenderer>(),
+            _ => null,
+        };
+        Assert.Equal(expected, o.HasMesh());
+    }
+
+    // root (filter, box mesh) > plain > leaf (skinned, quad mesh); plain has no mesh
+    private (SceneObject Root, SceneObject Plain, SceneObject Leaf) MeshTree()
+    {
+        var root = _w.Spawn("root");
+        var box = new Mesh { Vertices = [new(-1, 0, -2), new(3, 1, 2), new(1, 4, 0)], Triangles = [0, 1, 2] };
+        root.AddComponent<MeshFilter>().SharedMesh = box;
+        root.AddComponent<MeshRenderer>();
+        var plain = _w.Spawn("plain", root);
+        var leaf = _w.Spawn("leaf", plain);
+        var quad = new Mesh { Vertices = [new(0, 0, 0), new(2, 0, 0), new(2, 2, 0), new(0, 2, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
+        leaf.AddComponent<SkinnedMeshRenderer>().SharedMesh = quad;
+        return (root, plain, leaf);
+    }
+
+    [Fact]
+    public void BoxCollidersFitEachMeshAndComeWithAKinematicBody()
+    {
+        var (root, plain, leaf) = MeshTree();
+
+        root.AddBoxColliders();
+        root.AddBoxColliders();
+
+        var box = root.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(1, 2, 0), box.Center);
+        Assert.Equal(new Vector3(4, 4, 4), box.Size);
+        var leafBox = leaf.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(1, 1, 0), leafBox.Center);
+        Assert.Equal(new Vector3(2, 2, 0), leafBox.Size);
+        Assert.Null(plain.GetComponent<Collider>());
+        Assert.Null(plain.GetComponent<Rigidbody>());
+        foreach (var o in new[] { root, leaf })
+        {
+            Assert.Equal(2, o.GetComponents<BoxCollider>().Length);
+            Assert.True(Assert.Single(o.GetComponents<Rigidbody>()).IsKinematic);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MeshCollidersTakeEachMeshAndKeepTheConvexFlag(bool convex)
+    {
+        var (root, plain, leaf) = MeshTree();
+
+        root.AddMeshColliders(convex);
+
+        var collider = root.GetComponent<MeshCollider>()!;
+        Assert.Equal(convex, collider.Convex);
+        Assert.Equal([new(-1, 0, -2), new(3, 1, 2), new(1, 4, 0)], collider.Vertices);
+        Assert.Equal([0, 1, 2], collider.Triangles);
+        Assert.Equal([0, 1, 2, 0, 2, 3], leaf.GetComponent<MeshCollider>()!.Triangles);
+        Assert.Null(plain.GetComponent<Collider>());
+        Assert.True(leaf.GetComponent<Rigidbody>()!.IsKinematic);
+
+        // the collider's world bounds come from the mesh once the physics has run
+        root.Transform.Position = new Vector3(10, 0, 0);
+        _w.Step();
+        Assert.Equal(new Vector3(11, 2, 0), collider.Bounds.center);
     }
 
     [Fact]
@@ -414,5 +495,43 @@ public sealed class ColourAndCurveTests
         Assert.Equal(1f, Tweens.rpElasticEaseOut(1f));
         Assert.True(Tweens.rpElasticEaseOut(0.15f) > 1f);
         Assert.Equal(1f, Tweens.rpElasticEaseOut(0.9f), 2);
+    }
+}
+
+public sealed class CameraExtensionTests : IDisposable
+{
+    private readonly GameWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AnOrthographicOffsetMovesByPixelsOnScreenAndUnitsInDepth()
+    {
+        var camera = _w.Spawn("cam").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        float unitsPerPixel = 10f / camera.PixelHeight;
+
+        var moved = camera.OffsetInScreenSpace(new Vector3(1, 2, 8), new Vector3(20, -40, 3));
+
+        Near(new Vector3(1 + (20 * unitsPerPixel), 2 - (40 * unitsPerPixel), 11), moved);
+    }
+
+    [Fact]
+    public void APerspectiveOffsetLandsOnTheShiftedScreenPointAndNoCameraLeavesThePosition()
+    {
+        var camera = _w.Spawn("cam").AddComponent<Camera>();
+        camera.Transform.SetPositionAndRotation(new Vector3(3, 1, -4), Quaternion.Euler(10, 30, 0));
+        var position = new Vector3(5, 2, 6);
+        var offset = new Vector3(25, -15, 2);
+
+        var moved = camera.OffsetInScreenSpace(position, offset);
+
+        Near(camera.WorldToScreenPoint(position) + offset, camera.WorldToScreenPoint(moved));
+        Near(position, camera.OffsetInScreenSpace(position, Vector3.zero));
+        Assert.Equal(position, ((Camera?)null).OffsetInScreenSpace(position, offset));
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.framework;
@@ -226,5 +227,33 @@ public sealed class UtilityTests : IDisposable
         Assert.False(utility.IsInputTouched);
         Assert.Equal(new Vector2(4, 3), utility.InputDeltaPosition);
         Assert.Equal(Step, utility.InputDeltaTime);
+    }
+
+    [Fact]
+    public void MakeCenteredMeshWritesTheQuadOfItsSubMeshIntoTheSharedArrays()
+    {
+        var mesh = new Mesh { SubMeshCount = 2 };
+        var verts = new Vector3[8];
+        var uvs = new Vector2[8];
+
+        Utility.MakeCenteredMesh(mesh, 0, 2f, Vector3.left, Vector3.up, new int[6], verts, uvs);
+        var tris = new int[6];
+        var result = Utility.MakeCenteredMesh(mesh, 1, 4f, Vector3.left, Vector3.forward, tris, verts, uvs);
+
+        Assert.Same(mesh, result);
+        Assert.Equal([4, 5, 7, 6, 7, 5], tris);
+        Assert.Equal([0, 1, 3, 2, 3, 1], mesh.GetTriangles(0));
+        Assert.Equal([4, 5, 7, 6, 7, 5], mesh.GetTriangles(1));
+        Assert.Equal(
+            [
+                new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0),
+                new(-2, 0, -2), new(2, 0, -2), new(2, 0, 2), new(-2, 0, 2),
+            ],
+            mesh.Vertices);
+        Vector2[] corners = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+        Assert.Equal([.. corners, .. corners], mesh.Uv);
+
+        // arrays too short for the sub-mesh's slot
+        Assert.Throws<ArgumentException>(() => Utility.MakeCenteredMesh(mesh, 2, 1f, Vector3.left, Vector3.up, tris, verts, uvs));
     }
 }
