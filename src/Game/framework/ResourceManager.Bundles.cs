@@ -119,36 +119,10 @@ public sealed partial class ResourceManager
     public static string? getCachePath(string bundleName)
     {
         var cache = Engine.World.GetService<BundleCache>();
-        return cache is null || RefusedName(bundleName) is not null ? null : cache.PathFor(bundleName, GameManager.GetRepoVersionNumber());
+        return cache is null || BundleCache.RefusedName(bundleName) is not null ? null : cache.PathFor(bundleName, GameManager.GetRepoVersionNumber());
     }
 
     private static bool IsCached(string bundleName) => getCachePath(bundleName) is { } path && File.Exists(path);
-
-    /// <summary>Why a bundle name may not become a file name in the cache folder; null when it may.</summary>
-    private static string? RefusedName(string name)
-    {
-        if (name.Length == 0)
-        {
-            return "the name is empty";
-        }
-
-        if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
-        {
-            return "the name holds a path separator";
-        }
-
-        if (name.Contains("..", StringComparison.Ordinal))
-        {
-            return "the name holds \"..\"";
-        }
-
-        if (name.Contains(':', StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal) || Path.IsPathRooted(name))
-        {
-            return "the name is a rooted path";
-        }
-
-        return null;
-    }
 
     private IEnumerator Download(string name)
     {
@@ -206,7 +180,7 @@ public sealed partial class ResourceManager
 
     private static string? DownloadAddress(string name, out string? problem)
     {
-        if (RefusedName(name) is { } refused)
+        if (BundleCache.RefusedName(name) is { } refused)
         {
             problem = $"bundle name '{name}' refused: {refused}";
             return null;
@@ -340,7 +314,7 @@ public sealed partial class ResourceManager
         var loader = Engine.World.GetService<BundleLoader>();
         if (path is null || loader is null)
         {
-            Engine.Log.Error(DLC_LOCAL_ERROR_LOG + (loader is null ? "there is no bundle cache" : $"bundle name '{name}' refused: {RefusedName(name)}"));
+            Engine.Log.Error(DLC_LOCAL_ERROR_LOG + (loader is null ? "there is no bundle cache" : $"bundle name '{name}' refused: {BundleCache.RefusedName(name)}"));
             failedBundles.Add(name);
             yield break;
         }

@@ -90,14 +90,35 @@ public sealed class BundleCache
             ? version.ToString(CultureInfo.InvariantCulture)
             : throw new ArgumentOutOfRangeException(nameof(version), version, "content versions are not negative");
 
-    private static string CheckName(string name)
+    /// <summary>
+    /// Why a bundle name may not become a file name in the cache folder; null when it may. Bundle names
+    /// come from downloaded tables, so they must be plain file names.
+    /// </summary>
+    public static string? RefusedName(string? name)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name))
         {
-            throw new ArgumentException($"Bundle name '{name}' may not contain a folder", nameof(name));
+            return "the name is empty";
         }
 
-        return name;
+        if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
+        {
+            return "the name holds a path separator";
+        }
+
+        if (name.Contains("..", StringComparison.Ordinal))
+        {
+            return "the name holds \"..\"";
+        }
+
+        if (name.Contains(':', StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal) || Path.IsPathRooted(name))
+        {
+            return "the name is a rooted path";
+        }
+
+        return null;
     }
+
+    private static string CheckName(string name) =>
+        RefusedName(name) is { } refused ? throw new ArgumentException($"Bundle name '{name}' refused: {refused}", nameof(name)) : name;
 }
