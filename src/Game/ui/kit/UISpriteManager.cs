@@ -2,7 +2,6 @@ using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game;
 
