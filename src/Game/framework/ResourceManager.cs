@@ -33,34 +33,9 @@ public sealed partial class ResourceManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static ResourceManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static ResourceManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<ResourceManager>() ?? o.AddComponent<ResourceManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     // ---- registry -----------------------------------------------------------------------
 

@@ -20,10 +20,10 @@ public abstract class UISpriteManager : Behaviour
     }
 
     /// <summary>The blended atlas shader.</summary>
-    public const string ALPHA_SHADER = ShaderRegistry.UIBlended;
+    public const string ALPHA_SHADER = "UIMosaic/Alpha Enabled (Default)";
 
     /// <summary>The opaque atlas shader.</summary>
-    public const string OPAQUE_SHADER = ShaderRegistry.UIOpaque;
+    public const string OPAQUE_SHADER = "UIMosaic/No Alpha";
 
     /// <summary>The material's texture property.</summary>
     public const string MAIN_TEXTURE = Material.MainTextureProperty;
