@@ -240,6 +240,7 @@ public sealed class WorldHarness : IDisposable
 
         _disposed = true;
         _scope.Dispose();
+        Services.Dispose();
         _ownedTransport?.Dispose();
         try
         {

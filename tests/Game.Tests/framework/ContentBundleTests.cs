@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Net;
 using Platform.Routines;
 using Platform.Scene;
+using Platform.Storage;
 using TestPeers;
 
 namespace Game.Tests.framework;
@@ -225,7 +226,7 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Empty(_server.Received);
         Assert.Equal(1, RM.m_downloadsCompleteThisDownloadScreen);
         Assert.True(RM.hasBundleFailed(name));
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(_w.Harness.DataFolder, "*", SearchOption.AllDirectories), p => !p.EndsWith(".json", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_w.Harness.DataFolder, "*", SearchOption.AllDirectories), p => !p.EndsWith(".json", StringComparison.Ordinal) && Path.GetFileName(p) != DataFolderLock.FileName);
     }
 
     [Fact]
