@@ -81,8 +81,8 @@ public sealed class BundleLoader
 
         if (!BundleCache.IsReadableFile(path))
         {
-            error = $"'{path}' is not a plain bundle file";
-            _cache.Discard(path, "not a plain bundle file");
+            error = $"'{path}' is empty or not a plain file";
+            _cache.Discard(path, "empty or not a plain file");
             return null;
         }
 
