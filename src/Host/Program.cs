@@ -3,6 +3,8 @@ using Platform.Device;
 using Platform.Hosting;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Scene;
+using Platform.Timing;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
@@ -17,7 +19,7 @@ var shotEvery = 0;
 var shotFrames = new List<int>();
 var firstScene = Content.DefaultContent.FirstScene;
 // settings the game reads (special event, identifiers, network status); values are never printed
-var config = new Platform.Settings.AppConfig();
+var config = new Platform.Hosting.AppConfig();
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -57,7 +59,20 @@ if (shotsFolder is not null)
     shots.Attach(renderer);
 }
 
-using var host = new HeadlessHost(new HeadlessHostOptions
+HeadlessHost host;
+try
+{
+    host = NewHost();
+}
+catch (Platform.Storage.DataFolderInUseException e)
+{
+    // another game runs on this data folder: say so in one line and touch nothing
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+
+using var hostScope = host;
+HeadlessHost NewHost() => new(new HeadlessHostOptions
 {
     Renderer = renderer,
     Seed = seed,
@@ -129,7 +144,7 @@ Console.WriteLine(world.HasQuit ? "the game quit" : "still running");
 return 0;
 
 // "online" (the default), "offline", or "silent" for a probe that never answers
-static NetworkReachability NetworkStatusSetting(Platform.Settings.AppConfig config) => config.Get("network.status") switch
+static NetworkReachability NetworkStatusSetting(Platform.Hosting.AppConfig config) => config.Get("network.status") switch
 {
     "offline" => NetworkReachability.Offline,
     "silent" => NetworkReachability.Unknown,
@@ -137,7 +152,7 @@ static NetworkReachability NetworkStatusSetting(Platform.Settings.AppConfig conf
 };
 
 // One KEY=VALUE a line; blank lines and lines starting with "#" are skipped.
-static bool TrySettingsFile(string path, Platform.Settings.AppConfig config)
+static bool TrySettingsFile(string path, Platform.Hosting.AppConfig config)
 {
     if (!File.Exists(path))
     {

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Platform.Device;
-using Platform.Settings;
+using Platform.Hosting;
 using Platform.Storage;
 using Platform.Text;
-using DeviceFacade = Platform.Device.Device;
+using DeviceFacade = Platform.Device.CurrentDevice;
 
 namespace Game;
 

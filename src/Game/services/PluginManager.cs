@@ -7,8 +7,8 @@ using Platform.Scene;
 using Platform.Storage;
 using Platform.Text;
 using Platform.Timing;
-using DeviceFacade = Platform.Device.Device;
-using InputFacade = Platform.Input.Input;
+using DeviceFacade = Platform.Device.CurrentDevice;
+using InputFacade = Platform.Input.PlayerInput;
 
 namespace Game;
 
@@ -150,34 +150,9 @@ public sealed partial class PluginManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static PluginManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static PluginManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<PluginManager>() ?? o.AddComponent<PluginManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     /// <summary>For the moment the network comes online (a check finds it online after it was offline).</summary>
     public static event Action? networkConnectionIsOnline;

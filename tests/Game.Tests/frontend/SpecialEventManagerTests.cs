@@ -1,5 +1,5 @@
 using Platform.Hosting;
-using Platform.Settings;
+using Platform.Scene;
 
 namespace Game.Tests.frontend;
 

@@ -1,7 +1,7 @@
 using Platform.Ads;
 using Platform.Device;
+using Platform.Hosting;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game.Tests.promo;
 
@@ -100,7 +100,7 @@ public sealed class OpGlobalsTests : IDisposable
         Assert.Equal("unit/123", AdConf.Instance.adBarUnitId.RawValue);
         Assert.Equal(string.Empty, AdConf.Instance.gameId.RawValue);
         Assert.Equal(string.Empty, AdConf.Instance.appId.RawValue);
-        var error = Assert.Single(_w.Log.Entries, e => e.Level == Platform.Hosting.LogLevel.Error);
+        var error = Assert.Single(_w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
         Assert.Contains(AdConf.VIDEO_GAME_ID_SETTING, error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("secret", StringComparison.Ordinal) || e.Message.Contains("unit/123", StringComparison.Ordinal));
     }

@@ -1,7 +1,6 @@
 using Platform.Hosting;
-using Platform.Settings;
 
-namespace Platform.Tests.Settings;
+namespace Platform.Tests.Hosting;
 
 public sealed class AppConfigTests
 {
@@ -11,7 +10,7 @@ public sealed class AppConfigTests
     [InlineData("empty=", true, "empty", "")]
     [InlineData("=value", false, null, null)]
     [InlineData("no pair", false, null, null)]
-    public void Pairs_split_at_the_first_equals_sign(string pair, bool ok, string? key, string? value)
+    public void PairsSplitAtTheFirstEqualsSign(string pair, bool ok, string? key, string? value)
     {
         var config = new AppConfig();
         Assert.Equal(ok, config.TrySetPair(pair));
@@ -23,7 +22,7 @@ public sealed class AppConfigTests
     }
 
     [Fact]
-    public void The_facade_reads_the_current_worlds_values_and_none_without_a_service()
+    public void TheFacadeReadsTheCurrentWorldsValuesAndNoneWithoutAService()
     {
         using var h = new WorldHarness();
         Assert.Equal("fallback", Config.Get("k", "fallback"));
