@@ -20,15 +20,28 @@ public static class KitExampleScenes
     /// <summary>The example names and the script each scene runs.</summary>
     public static readonly IReadOnlyDictionary<string, Action<SceneObject>> Examples = new Dictionary<string, Action<SceneObject>>
     {
-        ["KitchenSink"] = o => o.AddComponent<KitchenSinkManager>(),
+        ["KitchenSink"] = o =>
+        {
+            var manager = o.AddComponent<KitchenSinkManager>();
+            (manager.scoresSound, manager.optionsSound) = (Click(o, "scoresClick"), Click(o, "optionsClick"));
+        },
         ["Swipe"] = o => o.AddComponent<SwipeManager>(),
         ["Text"] = o => o.AddComponent<TextManager>(),
         ["StateButton"] = o => o.AddComponent<StateButtonManager>(),
-        ["Joystick"] = o => o.AddComponent<JoystickManager>(),
-        ["ScrollableContainer"] = o => o.AddComponent<ScrollableContainerManager>(),
-        ["LayoutContainer"] = o => o.AddComponent<LayoutContainerManager>(),
+        ["Joystick"] = o =>
+        {
+            var manager = o.AddComponent<JoystickManager>();
+            manager.leftText = Label(o, "LeftText");
+            manager.rightText = Label(o, "RightText");
+        },
+        ["ScrollableContainer"] = o => o.AddComponent<ScrollableContainerManager>().textManager = UI.instance!.firstMosaic,
+        ["LayoutContainer"] = o =>
+        {
+            var manager = o.AddComponent<LayoutContainerManager>();
+            (manager.scoresSound, manager.optionsSound) = (Click(o, "scoresClick"), Click(o, "optionsClick"));
+        },
         ["Panel"] = o => o.AddComponent<PanelManager>(),
-        ["ScrollableHorizontalContainer"] = o => o.AddComponent<ScrollableHorizontalContainerManager>(),
+        ["ScrollableHorizontalContainer"] = o => o.AddComponent<ScrollableHorizontalContainerManager>().textManager = UI.instance!.firstMosaic,
         ["ColorPicker"] = o => o.AddComponent<ColorPickerManager>(),
         ["ExtendedText"] = o => o.AddComponent<ExtendedTextManager>(),
         ["MultipleAtlas"] = o =>
@@ -40,8 +53,15 @@ public static class KitExampleScenes
         },
     };
 
-    /// <summary>The frames of the kitchen sink's twelve-frame animation: a football turning.</summary>
-    public static readonly string[] BallFrames = Enumerable.Range(1, 12).Select(k => "ball" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png").ToArray();
+    // A short silent click, as the example's sound clips are.
+    private static Platform.Audio.AudioClip Click(SceneObject o, string name) => new(o.World, name, 0.15f);
+
+    private static DebugLabel Label(SceneObject o, string name)
+    {
+        var label = new SceneObject(o.World, name);
+        label.Transform.SetParent(o.Transform, worldPositionStays: false);
+        return label.AddComponent<DebugLabel>();
+    }
 
     public static IEnumerable<AtlasFrame> Frames =>
     [
@@ -54,8 +74,9 @@ public static class KitExampleScenes
         new("cbUnchecked.png", 40, 40, FrameArt.CheckBox(false)),
         new("cbChecked.png", 40, 40, FrameArt.CheckBox(true)),
         new("cbDown.png", 40, 40, FrameArt.CheckBox(false, pressed: true)),
-        new("emptyUp.png", 96, 40, FrameArt.Button(Palette.CalmBlue, string.Empty)),
-        new("emptyDown.png", 96, 40, FrameArt.Button(Palette.CalmBlue, string.Empty, FrameArt.ButtonLook.Down)),
+        // Wide enough for the scrolling examples' "Child Text" and its nested toggle.
+        new("emptyUp.png", 150, 40, FrameArt.Button(Palette.Silver, string.Empty)),
+        new("emptyDown.png", 150, 40, FrameArt.Button(Palette.Silver, string.Empty, FrameArt.ButtonLook.Down)),
         new("knobUp.png", 64, 64, FrameArt.Knob(Palette.ActionOrange, pointer: true)),
         new("knobDown.png", 64, 64, FrameArt.Knob(Palette.Shade(Palette.ActionOrange, 0.82f), pointer: true)),
         new("vertPanelTop.png", 140, 24, FrameArt.PanelPiece(0)),
@@ -72,7 +93,8 @@ public static class KitExampleScenes
         new("ColorPalette.png", 180, 120, PaintPalette),
         new("ColorButtonUp.png", 40, 40, PaintColourButton(Palette.White)),
         new("ColorButtonDown.png", 40, 40, PaintColourButton(Palette.Silver)),
-        .. BallFrames.Select((name, k) => new AtlasFrame(name, 40, 40, FrameArt.Ball(k / 60f))),
+        // The kitchen sink's twelve-frame animation: a football turning.
+        .. KitchenSinkManager.ANIMATION_FRAMES.Select((name, k) => new AtlasFrame(name, 40, 40, FrameArt.Ball(k / 60f))),
     ];
 
     // A page of the paged row: a panel with its title strip and a star.
