@@ -88,11 +88,12 @@ public static class FrameArt
         }
     };
 
-    /// <summary>A dark rounded track with a lighter groove along its middle.</summary>
+    /// <summary>A dark rounded track with a grey edge, so it reads on dark screens, and a groove along its middle.</summary>
     public static Action<PixelCanvas> Track() => canvas =>
     {
         var radius = Math.Min(canvas.Width, canvas.Height) / 2;
-        RoundedRect(canvas, 0, 0, canvas.Width, canvas.Height, radius, Palette.NightNavy);
+        RoundedRect(canvas, 0, 0, canvas.Width, canvas.Height, radius, Palette.MutedGrey);
+        RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, radius - 1, Palette.Shade(Palette.NightNavy, 0.6f));
         if (canvas.Width >= canvas.Height)
         {
             canvas.Fill(radius, (canvas.Height / 2) - 1, canvas.Width - (2 * radius), 2, Palette.PanelNavy);

@@ -63,8 +63,18 @@ public static class KitExampleScenes
         return label.AddComponent<DebugLabel>();
     }
 
+    public const string Backdrop = "backdrop.png";
+    public const int BackdropDepth = 9;
+
     public static IEnumerable<AtlasFrame> Frames =>
     [
+        new(Backdrop, 16, 16, c =>
+        {
+            for (var y = 0; y < c.Height; y++)
+            {
+                c.Fill(0, y, c.Width, 1, Palette.Mix(Palette.NightNavy, Palette.PanelNavy, (float)y / c.Height));
+            }
+        }),
         new("playUp.png", 96, 40, FrameArt.Button(Palette.ActionOrange, "PLAY")),
         new("playDown.png", 96, 40, FrameArt.Button(Palette.ActionOrange, "PLAY", FrameArt.ButtonLook.Down)),
         new("scoresUp.png", 96, 40, FrameArt.Button(Palette.CalmBlue, "SCORES")),
@@ -141,7 +151,10 @@ public static class KitExampleScenes
             {
                 UIAssets.AddAtlas(scene, Atlas, Frames, ExampleFont);
                 var root = scene.Create(UI.OBJECT_NAME).AddComponent<UI>();
-                UIAssets.AddMosaic(root, Atlas, Layer);
+                var atlas = UIAssets.AddMosaic(root, Atlas, Layer);
+
+                // A night-navy backdrop over the whole screen, behind everything the example makes.
+                atlas.addSprite(new Rect(0f, 0f, UI.Screen_width, UI.Screen_height), atlas.uvRectForFilename(Backdrop), BackdropDepth, false);
                 if (name == "MultipleAtlas")
                 {
                     UIAssets.AddAtlas(scene, TextAtlas, [], ExampleFont);
