@@ -37,8 +37,8 @@ public sealed class DeveloperAidTests
         w.Step(22);
         var debug = DebugManager.Instance;
 
-        Assert.StartsWith("20.00 FPS, ", debug.textInstanceFPS!.text, StringComparison.Ordinal);
-        Assert.EndsWith(" on Android, Screen " + Platform.Device.Device.Width + "x" + Platform.Device.Device.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
+        Assert.StartsWith("20.00 FPS, 0x0, ", debug.textInstanceFPS!.text, StringComparison.Ordinal);
+        Assert.EndsWith(" on Android, Screen " + Platform.Device.CurrentDevice.Width + "x" + Platform.Device.CurrentDevice.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
         Assert.Equal(DebugManager.VersionText(), debug.textInstanceVersion!.text);
         Assert.StartsWith("v", DebugManager.VersionText(), StringComparison.Ordinal);
 

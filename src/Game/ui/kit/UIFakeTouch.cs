@@ -37,7 +37,7 @@ public struct UIFakeTouch
     /// </summary>
     public static UIFakeTouch fromInput(UIMouseState mouseState, ref Vector2? lastMousePosition)
     {
-        var now = Input.MousePosition;
+        var now = PlayerInput.MousePosition;
         var touch = new UIFakeTouch
         {
             fingerId = MOUSE_FINGER_ID,

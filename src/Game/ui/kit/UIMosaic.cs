@@ -1,7 +1,7 @@
+using Platform.Content;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game;
 

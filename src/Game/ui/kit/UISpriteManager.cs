@@ -2,7 +2,6 @@ using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game;
 
@@ -21,10 +20,10 @@ public abstract class UISpriteManager : Behaviour
     }
 
     /// <summary>The blended atlas shader.</summary>
-    public const string ALPHA_SHADER = ShaderRegistry.UIBlended;
+    public const string ALPHA_SHADER = "UIMosaic/Alpha Enabled (Default)";
 
     /// <summary>The opaque atlas shader.</summary>
-    public const string OPAQUE_SHADER = ShaderRegistry.UIOpaque;
+    public const string OPAQUE_SHADER = "UIMosaic/No Alpha";
 
     /// <summary>The material's texture property.</summary>
     public const string MAIN_TEXTURE = Material.MainTextureProperty;

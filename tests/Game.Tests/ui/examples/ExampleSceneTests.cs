@@ -1,7 +1,7 @@
 using Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game.Tests.ui.examples;
 
@@ -27,7 +27,7 @@ public sealed class ExampleSceneTests
         Tap(w, new Vector2(960, 384));
         w.Step(300);
 
-        var problems = h.Log.Entries.Where(e => e.Level != Platform.Hosting.LogLevel.Info).Select(e => e.Message).ToList();
+        var problems = h.Log.Entries.Where(e => e.Level != Platform.Scene.LogLevel.Info).Select(e => e.Message).ToList();
         Assert.Empty(problems);
     }
 

@@ -110,6 +110,6 @@ public sealed class KitRenderTests
 
         var atlas = UI.instance!.getMosaic(KitTestScene.Panel, KitWorld.LayerOf(KitTestScene.Layer))!;
         Assert.Equal(atlas.vertices, atlas._mesh!.Vertices);
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Hosting.LogLevel.Warning);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
     }
 }
