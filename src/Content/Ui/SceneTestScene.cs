@@ -231,7 +231,7 @@ public sealed class SceneTestScreen : UISubscreen
         onInitDone += _ =>
         {
             RequestAnimateIn();
-            list?.Reset();
+            list.OrNull()?.Reset();
         };
         InitRoutine(false);
     }
