@@ -55,7 +55,20 @@ if (shotsFolder is not null)
     shots.Attach(renderer);
 }
 
-using var host = new HeadlessHost(new HeadlessHostOptions
+HeadlessHost host;
+try
+{
+    host = NewHost();
+}
+catch (Platform.Storage.DataFolderInUseException e)
+{
+    // another game runs on this data folder: say so in one line and touch nothing
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+
+using var hostScope = host;
+HeadlessHost NewHost() => new(new HeadlessHostOptions
 {
     Renderer = renderer,
     Seed = seed,

@@ -58,6 +58,26 @@ public sealed class ExampleSceneTests
         Assert.Equal(Color.white, example.recentColors[0]);
     }
 
+    // The right stick is made before its track on the same atlas and sits nearer: it must show
+    // over the track just as the left stick, which has no track, shows.
+    [Fact]
+    public void The_joystick_example_draws_the_right_stick_over_its_track()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Joystick"));
+        w.Step(3);
+        var example = Platform.Scene.SceneObject.Find("Joystick")!.GetComponent<JoystickManager>()!;
+
+        var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+
+        Color32 At(Vector3 p, float dx = 0f) => frame.GetPixel((int)(p.x + dx), 768 - 1 - (int)-p.y);
+        var left = example.leftJoystick!.joystickSprite.position;
+        var right = example.rightJoystick!.joystickSprite.position;
+        Assert.Equal(At(left), At(right));
+        Assert.Equal(At(left, 8f), At(right, 8f));
+        Assert.NotEqual(At(right), At(right, 40f));
+    }
+
     private static void Tap(GameWorld w, Vector2 at)
     {
         w.Harness.Tap(at);
