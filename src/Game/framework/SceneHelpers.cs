@@ -337,7 +337,7 @@ public class AdjustMipmapBias : Behaviour
         {
             foreach (var material in renderer.SharedMaterials)
             {
-                if (material.IsAlive() && material.MainTexture is { } texture)
+                if (material.IsAlive() && material.MainTexture.OrNull() is { } texture)
                 {
                     texture.MipMapBias = m_Bias;
                 }

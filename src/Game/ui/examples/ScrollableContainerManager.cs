@@ -108,7 +108,7 @@ public sealed class ScrollableContainerManager : Behaviour
 
     private static void NameClient(UIObject o, string name)
     {
-        if (o.client is { } client)
+        if (o.client.OrNull() is { } client)
         {
             client.Name = name;
         }
