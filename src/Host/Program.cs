@@ -3,6 +3,8 @@ using Platform.Device;
 using Platform.Hosting;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Scene;
+using Platform.Timing;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;

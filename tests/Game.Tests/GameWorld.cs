@@ -5,7 +5,6 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Game.Tests;

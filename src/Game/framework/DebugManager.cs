@@ -152,7 +152,7 @@ public class DebugManager : Behaviour
     public static string CurrentFpsText(float fps)
     {
         var camera = Camera.Main;
-        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, Device.Width, Device.Height, Device.QualityLevel);
+        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
     }
 
     public static string VersionText() =>

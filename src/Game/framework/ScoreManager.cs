@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform.Scene;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Game;
 

@@ -53,7 +53,7 @@ public sealed class StringManager : Behaviour
         }
     }
 
-    public static SystemLanguage currentLanguage => Device.SystemLanguage;
+    public static SystemLanguage currentLanguage => CurrentDevice.SystemLanguage;
 
     public static SystemLanguage defaultLanguage => SystemLanguage.English;
 

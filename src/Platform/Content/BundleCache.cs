@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 
 namespace Platform.Content;

@@ -1,5 +1,5 @@
-using Platform.Hosting;
 using Platform.Routines;
+using Platform.Scene;
 
 namespace Platform.Content;
 

@@ -2,7 +2,6 @@ using Platform.Content;
 using Platform.Device;
 using Platform.Net;
 using Platform.Scene;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;

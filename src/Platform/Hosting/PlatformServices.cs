@@ -4,7 +4,7 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Platform.Hosting;
 

@@ -5,7 +5,6 @@ using Platform.Input;
 using Platform.Maths;
 using Platform.Net;
 using Platform.Scene;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;

@@ -2,7 +2,7 @@ using Platform.Hosting;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Game.Tests.framework;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Platform.Content;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 using Platform.Tests.Storage;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Platform.Device;
 using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
-using DeviceFacade = Platform.Device.Device;
+using Platform.Timing;
 
 namespace Platform.Tests.Hosting;
 
@@ -38,8 +38,8 @@ public class PlatformServicesTests
             Preferences = PreferencesKind.Memory,
         });
 
-        Assert.Equal((480, 320, 1, SystemLanguage.French), (DeviceFacade.Width, DeviceFacade.Height, DeviceFacade.ProcessorCount, DeviceFacade.SystemLanguage));
-        DeviceFacade.TargetFrameRate = 30;
+        Assert.Equal((480, 320, 1, SystemLanguage.French), (CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.ProcessorCount, CurrentDevice.SystemLanguage));
+        CurrentDevice.TargetFrameRate = 30;
         Assert.Equal(30, h.Time.TargetFrameRate);
         Assert.Equal(h.DataFolder, App.PersistentDataPath);
         Assert.Equal(h.StreamingAssetsFolder, App.StreamingAssetsPath);

@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Scene;
 
 namespace Platform.Tests.Rendering;
 
@@ -113,7 +114,7 @@ public class MeshAndMaterialTests : WorldTest
     {
         Assert.Same(Graphics.Shaders.Find(ShaderRegistry.UIOpaque), Shader.Find("UIMosaic/No Alpha"));
         Assert.Null(Shader.Find("Custom/Missing"));
-        Assert.True(World.Log.Contains("'Custom/Missing'", Platform.Hosting.LogLevel.Warning));
+        Assert.True(World.Log.Contains("'Custom/Missing'", Platform.Scene.LogLevel.Warning));
     }
 
     [Fact]

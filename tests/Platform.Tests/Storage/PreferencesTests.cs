@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 
 namespace Platform.Tests.Storage;

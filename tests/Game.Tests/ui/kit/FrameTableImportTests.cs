@@ -1,7 +1,7 @@
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Scene;
 
 namespace Game.Tests.ui.kit;
 

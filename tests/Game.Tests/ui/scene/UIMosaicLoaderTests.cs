@@ -1,7 +1,6 @@
 using Content;
 using Game.Tests.ui.kit;
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using static Game.UIMosaicLoader;
