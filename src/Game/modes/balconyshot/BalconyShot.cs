@@ -4,9 +4,8 @@ using Platform.Maths;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.Scene;
-using Platform.Settings;
+using Platform.Content;
 using Platform.Timing;
-using InputFacade = Platform.Input.Input;
 
 namespace Game;
 

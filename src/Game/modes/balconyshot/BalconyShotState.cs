@@ -94,7 +94,7 @@ public class BalconyShotState : SceneBasedState
             return;
         }
 
-        if ((Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Menu))
+        if ((PlayerInput.GetKeyDown(KeyCode.Escape) || PlayerInput.GetKeyDown(KeyCode.Menu))
             && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance is { } hud && hud.SceneObject.ActiveInHierarchy)
         {
             PauseState.PushMe(this);

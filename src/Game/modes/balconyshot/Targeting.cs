@@ -199,7 +199,7 @@ public static class TargetUtility
 /// <summary>Ballistic formulas over the world's gravity (its y only).</summary>
 public static class PhysicsHelper
 {
-    public static Vector3 s_Gravity => Physics.Gravity;
+    public static Vector3 s_Gravity => PhysicsWorld.Gravity;
 
     /// <summary>The launch whose highest point is exactly d above and away from the origin; straight up or nothing for d below.</summary>
     public static void calculateSolutionForApogee(Vector3 d, out Vector3 direction, out float speed)
