@@ -213,6 +213,13 @@ public class Target : KSObject
     {
         base.OnSpawn();
         m_Drape = BalconyShot.DrapeType.None;
+
+        // The pool wakes every child; a balcony comes out undraped and unlit.
+        foreach (var drape in m_BalconyDrapes)
+        {
+            drape?.SetActive(false);
+        }
+
         m_Glow?.SetActive(false);
     }
 
