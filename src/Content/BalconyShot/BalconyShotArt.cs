@@ -32,7 +32,7 @@ public static class BalconyShotArt
         new(Ball, 40, 40, PaintBall),
         new(Wing, 28, 16, PaintWing),
         new(Glow, 64, 64, PaintGlow),
-        new(PointsPanel, 220, 52, c => RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.ChalkWhite, Palette.PanelNavy)),
+        new(PointsPanel, 300, 52, c => RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.ChalkWhite, Palette.PanelNavy)),
     ];
 
     public static IEnumerable<AtlasFrame> FeFrames => [new(PopupItem, 32, 32, c => RoundRect(c, 0, 0, 32, 32, 6, Palette.ChalkWhite, Palette.PanelNavy))];

@@ -99,13 +99,16 @@ public static class BalconyShotLevels
 
     private static void Locators(SceneBuildContext scene, SceneObject root, Layout layout)
     {
-        var look = new Vector3(0f, 13f, FacadeZ);
+        // Taller streets are seen from further back, so the roof line stays in view.
+        var extra = Math.Max(0, layout.Floors - 6);
+        var look = new Vector3(0f, 13f + (1.6f * extra), FacadeZ);
+        var cameraPosition = CameraPosition + new Vector3(0f, 1.2f * extra, -6f * extra);
         Locator(scene, root, BalconyShot.PLAYER_LOCATOR, PlayerPosition, Quaternion.LookRotation(look - PlayerPosition));
-        var play = Quaternion.LookRotation(look - CameraPosition);
+        var play = Quaternion.LookRotation(look - cameraPosition);
         var intro = Locator(scene, root, BalconyShot.INTRO_CAM_START, IntroStart, Quaternion.LookRotation(look - IntroStart));
-        Pan(scene.World, intro, "IntroPan", IntroStart, CameraPosition + new Vector3(0f, 1.5f, -3f), 2f);
-        var camera = Locator(scene, root, BalconyShot.PLAY_CAMERA, CameraPosition, play);
-        Pan(scene.World, camera, "OutroPan", CameraPosition, OutroEnd, 1.5f);
+        Pan(scene.World, intro, "IntroPan", IntroStart, cameraPosition + new Vector3(0f, 1.5f, -3f), 2f);
+        var camera = Locator(scene, root, BalconyShot.PLAY_CAMERA, cameraPosition, play);
+        Pan(scene.World, camera, "OutroPan", cameraPosition, OutroEnd, 1.5f);
         Locator(scene, root, BalconyShot.OUTRO_CAM_END, OutroEnd, Quaternion.LookRotation(look - OutroEnd));
 
         var width = layout.Spacing * (layout.Columns - 1);

@@ -76,7 +76,7 @@ public static class BalconyShotScenes
     {
         UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
-        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 5) })
+        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
@@ -220,7 +220,7 @@ public static class BalconyShotScenes
         empty.AddComponent<UITextureGO>().filename = BalconyShotArt.BarEmpty;
 
         var bar = Child("StreakBar");
-        Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, -126f, 54f, false);
+        Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 48f, false);
         var progress = bar.AddComponent<UIProgressBarGO>();
         (progress.filename, progress.fillValue) = (BalconyShotArt.BarFill, 0.07f);
 

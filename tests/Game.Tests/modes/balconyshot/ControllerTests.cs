@@ -134,6 +134,56 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void AFirstPlayOpensTheTutorialAndPlayStartsWhenItCloses()
+    {
+        var game = ScenarioBalconyShotTests.StartLevel(_w, "Brazil", tutorialSeen: false);
+        _w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance), 900, "the how-to-play pages are up");
+        Assert.Equal(KSStateBasedGame.State.Tutorial, game.GetState());
+        Assert.True(game.m_bTutorialOnTop);
+        Assert.Equal(["BALCONY SHOT"], HowToPlayState.Instance._TitleList);
+        _w.Step(30);
+        Assert.Equal(KSStateBasedGame.State.Tutorial, game.GetState());
+
+        HowToPlayState.PopMe(null);
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 120, "play starts once the pages are closed");
+    }
+
+    [Fact]
+    public void TheBackKeyPausesAndTheHudComesBackAsItWas()
+    {
+        var game = Playing();
+        var clock = UIBalconyShotHUD.Instance!.TimeFace!.texture!;
+        game.ShowPointPopUp(10, 0, null, new Vector3(0f, 10f, 21f));
+        var popUp = game.m_PopUps.Single();
+
+        _w.Harness.TapKey(Platform.Input.KeyCode.Escape);
+        _w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "the back key opens the pause menu");
+        Assert.True(clock.hidden);
+        Assert.False(popUp.m_Visible);
+        Assert.Equal(0f, popUp.m_Splat!.color.a);
+        var paused = game.stateTime;
+
+        PauseState.PopMe(null);
+        _w.RunUntil(() => Stack.isStateActive(BalconyShotState.Instance), 120, "the mode is uncovered");
+        Assert.False(clock.hidden);
+        Assert.True(popUp.m_Visible);
+        Assert.True(game.stateTime >= paused);
+    }
+
+    [Fact]
+    public void TheHudIsLoadedOnceHoweverOftenItIsAskedFor()
+    {
+        var game = ScenarioBalconyShotTests.StartLevel(_w, "Munich");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Intro, 600, "the intro");
+        game.StartRoutine(UIBalconyShotHUD.Load());
+        game.StartRoutine(UIBalconyShotHUD.Load());
+        _w.RunUntil(() => UIBalconyShotHUD.IsReady, 120, "the HUD is up");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play");
+
+        Assert.Single(_w.World.FindObjectsOfType<UIBalconyShotHUD>());
+    }
+
+    [Fact]
     public void PointsAreMultipliedOnceTimeBonusesExtendTheGameAndTheMultiplierStopsAtFive()
     {
         var game = Playing();

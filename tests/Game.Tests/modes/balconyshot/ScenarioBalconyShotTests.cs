@@ -71,8 +71,10 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         Assert.Equal(5, game.GetSpawner()!.HighestFloor);
 
         _w.Step(90);
-        WriteShot("balconyshot_munich_playing");
-        var kicks = KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
+        WriteShot("balconyshot_munich_start");
+        var kicks = KickUntil(_w, game, () => game.stateTime > 20f, 60 * 30);
+        WriteShot("balconyshot_munich_streak");
+        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
 
         var points = LvlCompleteState.score;
         Assert.True(kicks > 40, $"{kicks} kicks");
@@ -91,6 +93,24 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         Assert.Equal([tier], new[] { 13, 14, 15 }.Where(id => _w.Prefs.GetString("Achievement " + id.ToString(System.Globalization.CultureInfo.InvariantCulture), "0") == "1"));
         Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("Brazil", 6, 4)]
+    [InlineData("Amsterdam", 5, 5)]
+    [InlineData("Sydney", 7, 4)]
+    [InlineData("Tokyo", 7, 5)]
+    public void EveryStreetHasItsFloorsOfBalconiesAndAKickScores(string level, int floors, int columns)
+    {
+        var game = StartLevel(_w, level);
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
+
+        var slots = TargetUtility.s_Targetables.OfType<TargetLocation>().ToList();
+        Assert.Equal(floors * columns, slots.Count(s => s.m_Target.IsAlive()));
+        Assert.Equal(floors - 1, game.GetSpawner()!.HighestFloor);
+        Assert.All(slots, s => Assert.False(s.HitBoxSize == Platform.Maths.Vector2.zero));
+        KickUntil(_w, game, () => game.m_ShotsHit > 0, 600);
+        WriteShot("balconyshot_" + level.ToLowerInvariant());
     }
 
     private void WriteShot(string name)
