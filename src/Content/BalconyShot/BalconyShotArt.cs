@@ -52,7 +52,7 @@ public static class BalconyShotArt
                 }
 
                 var inside = d <= r - border && i >= border && j >= border && i < w - border && j < h - border;
-                var body = j < h / 2 ? Palette.Lerp(fill, Palette.ChalkWhite, 0.18f) : fill;
+                var body = j < h / 2 ? Palette.Mix(fill, Palette.ChalkWhite, 0.18f) : fill;
                 c.Set(x + i, y + j, inside ? body : rim);
             }
         }
@@ -117,12 +117,12 @@ public static class BalconyShotArt
 
     private static void PaintBall(PixelCanvas c)
     {
-        Disc(c, 20, 20, 19, Palette.Black);
+        Disc(c, 20, 20, 19, StreetPalette.Black);
         Disc(c, 20, 20, 17, Palette.ChalkWhite);
-        Disc(c, 20, 20, 5, Palette.Black);
+        Disc(c, 20, 20, 5, StreetPalette.Black);
         foreach (var (x, y) in new[] { (20, 6), (33, 16), (28, 32), (12, 32), (7, 16) })
         {
-            Disc(c, x, y, 3, Palette.Black);
+            Disc(c, x, y, 3, StreetPalette.Black);
         }
     }
 

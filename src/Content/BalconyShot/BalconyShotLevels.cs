@@ -22,11 +22,11 @@ public static class BalconyShotLevels
 
     public static readonly Layout[] Layouts =
     [
-        new("Brazil", 6, 4, 6.5f, [Palette.Plaster[1], Palette.Plaster[0], Palette.Plaster[2]], Palette.PitchGreen),
-        new("Amsterdam", 5, 5, 5.2f, [Palette.Hex(0x8E4B32), Palette.Hex(0x5E3A2A), Palette.Hex(0xA8643E)], Palette.ActionOrange),
-        new("Munich", 6, 3, 8f, [Palette.Plaster[2], Palette.Plaster[5], Palette.Plaster[0]], Palette.CalmBlue),
-        new("Sydney", 7, 4, 6.5f, [Palette.Plaster[3], Palette.Plaster[2], Palette.Plaster[4]], Palette.AccentYellow),
-        new("Tokyo", 7, 5, 5.2f, [Palette.Hex(0xB9BEC8), Palette.Hex(0x9AA3B0), Palette.Hex(0xD7D2C8)], Palette.AlertRed),
+        new("Brazil", 6, 4, 6.5f, [StreetPalette.Plaster[1], StreetPalette.Plaster[0], StreetPalette.Plaster[2]], Palette.PitchGreen),
+        new("Amsterdam", 5, 5, 5.2f, StreetPalette.Brick, Palette.ActionOrange),
+        new("Munich", 6, 3, 8f, [StreetPalette.Plaster[2], StreetPalette.Plaster[5], StreetPalette.Plaster[0]], Palette.CalmBlue),
+        new("Sydney", 7, 4, 6.5f, [StreetPalette.Plaster[3], StreetPalette.Plaster[2], StreetPalette.Plaster[4]], Palette.AccentYellow),
+        new("Tokyo", 7, 5, 5.2f, StreetPalette.Concrete, Palette.AlertRed),
     ];
 
     public static readonly Vector3 PlayerPosition = new(0f, 6f, 0.5f);
@@ -156,9 +156,9 @@ public static class BalconyShotLevels
         sky.Attach(scene, "Sky", root);
 
         var street = new LowPoly()
-            .Box(new Vector3(0f, -0.5f, 10f), new Vector3(120f, 1f, 60f), Palette.Asphalt)
-            .Box(new Vector3(0f, 0.1f, 19.5f), new Vector3(120f, 0.2f, 3f), Palette.Pavement)
-            .Box(new Vector3(0f, 0.1f, 1.5f), new Vector3(120f, 0.2f, 3f), Palette.Pavement);
+            .Box(new Vector3(0f, -0.5f, 10f), new Vector3(120f, 1f, 60f), StreetPalette.Asphalt)
+            .Box(new Vector3(0f, 0.1f, 19.5f), new Vector3(120f, 0.2f, 3f), StreetPalette.Pavement)
+            .Box(new Vector3(0f, 0.1f, 1.5f), new Vector3(120f, 0.2f, 3f), StreetPalette.Pavement);
         for (var x = -40; x <= 40; x += 8)
         {
             street.Box(new Vector3(x, 0.02f, 10.5f), new Vector3(3.5f, 0.05f, 0.3f), Palette.ChalkWhite);
@@ -188,7 +188,7 @@ public static class BalconyShotLevels
                 foreach (var dx in new[] { 0.25f, 0.75f })
                 {
                     var wx = x0 + (dx * layout.Spacing);
-                    facade.Box(new Vector3(wx, y + 0.9f, FacadeZ - 0.02f), new Vector3(1.1f, 1.6f, 0.05f), Palette.Glass);
+                    facade.Box(new Vector3(wx, y + 0.9f, FacadeZ - 0.02f), new Vector3(1.1f, 1.6f, 0.05f), StreetPalette.Glass);
                     facade.Box(new Vector3(wx, y + 0.05f, FacadeZ - 0.06f), new Vector3(1.3f, 0.15f, 0.1f), Palette.ChalkWhite);
                 }
             }
@@ -201,11 +201,11 @@ public static class BalconyShotLevels
 
         // The player's own balcony at the bottom of the view.
         var own = new LowPoly()
-            .Box(new Vector3(0f, PlayerPosition.y - 0.6f, 0.2f), new Vector3(5f, 0.3f, 2.4f), Palette.Plaster[4])
-            .Box(new Vector3(0f, PlayerPosition.y + 0.35f, 1.35f), new Vector3(5f, 0.12f, 0.12f), Palette.Railing);
+            .Box(new Vector3(0f, PlayerPosition.y - 0.6f, 0.2f), new Vector3(5f, 0.3f, 2.4f), StreetPalette.Plaster[4])
+            .Box(new Vector3(0f, PlayerPosition.y + 0.35f, 1.35f), new Vector3(5f, 0.12f, 0.12f), StreetPalette.Railing);
         for (var x = -2.4f; x <= 2.41f; x += 0.6f)
         {
-            own.Box(new Vector3(x, PlayerPosition.y - 0.1f, 1.35f), new Vector3(0.08f, 0.9f, 0.08f), Palette.Railing);
+            own.Box(new Vector3(x, PlayerPosition.y - 0.1f, 1.35f), new Vector3(0.08f, 0.9f, 0.08f), StreetPalette.Railing);
         }
 
         own.Attach(scene, "PlayerBalcony", root);
@@ -220,15 +220,15 @@ public static class BalconyShotLevels
         var o = scene.Create(name, root);
         var slabColour = alt ? Palette.Shade(layout.Facades[0], 0.8f) : Palette.ChalkWhite;
         var look = new LowPoly().Box(new Vector3(0f, -0.15f, 0f), new Vector3(2.8f, 0.3f, 1.6f), slabColour);
-        look.Box(new Vector3(0f, 0.85f, -0.75f), new Vector3(2.8f, 0.1f, 0.1f), Palette.Railing);
+        look.Box(new Vector3(0f, 0.85f, -0.75f), new Vector3(2.8f, 0.1f, 0.1f), StreetPalette.Railing);
         for (var x = -1.35f; x <= 1.36f; x += 0.45f)
         {
-            look.Box(new Vector3(x, 0.4f, -0.75f), new Vector3(0.07f, 0.85f, 0.07f), Palette.Railing);
+            look.Box(new Vector3(x, 0.4f, -0.75f), new Vector3(0.07f, 0.85f, 0.07f), StreetPalette.Railing);
         }
 
         foreach (var side in new[] { -1.35f, 1.35f })
         {
-            look.Box(new Vector3(side, 0.85f, 0f), new Vector3(0.1f, 0.1f, 1.6f), Palette.Railing);
+            look.Box(new Vector3(side, 0.85f, 0f), new Vector3(0.1f, 0.1f, 1.6f), StreetPalette.Railing);
         }
 
         if (alt)

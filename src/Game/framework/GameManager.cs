@@ -72,34 +72,9 @@ public sealed class GameManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static GameManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static GameManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<GameManager>() ?? o.AddComponent<GameManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     /// <summary>A screen side of at least 960 pixels.</summary>
     public bool isHD => ScreenIsHD;

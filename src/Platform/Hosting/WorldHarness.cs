@@ -239,6 +239,7 @@ public sealed class WorldHarness : IDisposable
 
         _disposed = true;
         _scope.Dispose();
+        Services.Dispose();
         _ownedTransport?.Dispose();
         try
         {

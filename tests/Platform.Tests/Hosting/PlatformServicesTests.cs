@@ -54,4 +54,27 @@ public class PlatformServicesTests
         App.Quit();
         Assert.True(h.World.HasQuit);
     }
+    [Fact]
+    public void ASecondWorldOnAHeldDataFolderIsRefusedAndOverwritesNothing()
+    {
+        using var folder = new Storage.TempFolder();
+        HeadlessHost Open() => new(new HeadlessHostOptions { DataFolder = folder.Path, StreamingAssetsFolder = folder.Path });
+        var prefsPath = folder.File(FilePreferences.DefaultFileName);
+        using (var first = Open())
+        {
+            first.Services.Preferences.SetInt("XP", 500);
+            var before = File.ReadAllBytes(prefsPath);
+            File.WriteAllText(prefsPath + AtomicFileWriter.TempSuffix, "a write of the first game, under way");
+
+            var e = Assert.Throws<DataFolderInUseException>(Open);
+            Assert.StartsWith("data folder in use: ", e.Message, StringComparison.Ordinal);
+            Assert.Equal(Path.GetFullPath(folder.Path), e.Folder);
+            Assert.Equal(before, File.ReadAllBytes(prefsPath));
+            Assert.True(File.Exists(prefsPath + AtomicFileWriter.TempSuffix)); // the refused one cleaned up nothing
+            first.Services.Preferences.SetInt("XP", 600);
+        }
+
+        using var next = Open();
+        Assert.Equal(600, next.Services.Preferences.GetInt("XP"));
+    }
 }

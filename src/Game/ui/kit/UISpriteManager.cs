@@ -20,10 +20,10 @@ public abstract class UISpriteManager : Behaviour
     }
 
     /// <summary>The blended atlas shader.</summary>
-    public const string ALPHA_SHADER = ShaderRegistry.UIBlended;
+    public const string ALPHA_SHADER = "UIMosaic/Alpha Enabled (Default)";
 
     /// <summary>The opaque atlas shader.</summary>
-    public const string OPAQUE_SHADER = ShaderRegistry.UIOpaque;
+    public const string OPAQUE_SHADER = "UIMosaic/No Alpha";
 
     /// <summary>The material's texture property.</summary>
     public const string MAIN_TEXTURE = Material.MainTextureProperty;
@@ -729,8 +729,12 @@ public abstract class UISpriteManager : Behaviour
 
         for (var q = 0; q < quads; q++)
         {
+            // A quad that shows nothing keeps its place, so hiding a sprite moves no triangles.
             var v = 4 * q;
-            _quadDepth[q] = vertices[v].z + vertices[v + 1].z + vertices[v + 2].z + vertices[v + 3].z;
+            if (vertices[v] != Vector3.zero || vertices[v + 1] != Vector3.zero || vertices[v + 2] != Vector3.zero || vertices[v + 3] != Vector3.zero)
+            {
+                _quadDepth[q] = vertices[v].z + vertices[v + 1].z + vertices[v + 2].z + vertices[v + 3].z;
+            }
         }
 
         // Insertion sort: stable, allocation-free and quick on last frame's nearly sorted order.

@@ -78,6 +78,72 @@ public sealed class ExampleSceneTests
         Assert.NotEqual(At(right), At(right, 40f));
     }
 
+    [Fact]
+    public void The_layout_example_plays_its_sound_straight_on_touch_down()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("LayoutContainer"));
+        w.Step(5);
+
+        // The row starts at the top-left: play, then scores 20 pixels on.
+        w.Harness.Begin(0, new Vector2(164, 768 - 20));
+        w.Step();
+        var log = w.World.RequireService<Platform.Audio.AudioLog>();
+
+        Assert.Equal(1, log.CountOf("scoresClick"));
+        Assert.Equal(0, log.CountOf("optionsClick"));
+        w.Harness.End(0);
+        w.Step();
+    }
+
+    [Theory]
+    [InlineData("ScrollableContainer")]
+    [InlineData("ScrollableHorizontalContainer")]
+    public void The_scrolling_examples_nest_a_toggle_and_a_text_in_their_items(string example)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName(example));
+        w.Step(2);
+
+        var atlas = UI.instance!.firstMosaic!;
+        UIObject Named(string name) => atlas._sprites.Single(s => s?.client?.Name == name)!;
+        var thingy = Named("TEST THINGY");
+        var subsub = Named("subsub");
+        Assert.IsType<UIToggleButton>(thingy);
+        Assert.Equal(0.5f, thingy.localScale.x);
+        Assert.IsType<UIButton>(thingy.parentUIObject);
+        Assert.IsType<UIButton>(subsub.parentUIObject);
+        Assert.NotSame(thingy.parentUIObject, subsub.parentUIObject);
+        Assert.Contains(atlas._multisprites, m => m is not null && !m.hidden && ReferenceEquals(((UITextInstance)m.parentUIObject!).parentUIObject, subsub.parentUIObject));
+    }
+
+    [Fact]
+    public void The_kitchen_sink_turns_its_ball_through_twelve_frames_and_back()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("KitchenSink"));
+        w.Step();
+        var example = Platform.Scene.SceneObject.Find("KitchenSink")!.GetComponent<KitchenSinkManager>()!;
+        var atlas = UI.instance!.firstMosaic!;
+        var frames = KitchenSinkManager.ANIMATION_FRAMES.Select(atlas.uvRectForFilename).ToList();
+
+        var shown = new List<int>();
+        for (var i = 0; i < 240; i++)
+        {
+            w.Step();
+            var k = frames.IndexOf(example.spinner!.uvFrame);
+            if (shown.Count == 0 || shown[^1] != k)
+            {
+                shown.Add(k);
+            }
+        }
+
+        Assert.True(!shown.Contains(-1), string.Join(",", shown));
+        // It starts on its second frame once it runs, goes up to the twelfth and turns back.
+        Assert.Equal(Enumerable.Range(1, 11), shown.Take(11));
+        Assert.Equal(10, shown[11]);
+    }
+
     private static void Tap(GameWorld w, Vector2 at)
     {
         w.Harness.Tap(at);
