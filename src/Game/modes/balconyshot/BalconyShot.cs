@@ -327,6 +327,7 @@ public partial class BalconyShot : KSStateBasedGame
         ShiftToNeutral();
         var started = Clock.RealTimeSinceStartup;
         var view = LoadingView.Instance;
+        view.tip = PluginManager.GetNextHint(PluginManager.eGameType.BALCONY_SHOT);
         var fadeIn = view.showView();
         if (fadeIn is not null)
         {

@@ -43,8 +43,9 @@ public class BalconyShotState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
+    /// <summary>Only a level of the mode is ever asked for, whatever text the level came as.</summary>
     protected override string? LevelBundleName =>
-        string.IsNullOrEmpty(KSGame.levelOverride) ? null : BalconyShot.AdjustAssetNameForGameAndDevice(KSGame.levelOverride);
+        BalconyShot.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? BalconyShot.AdjustAssetNameForGameAndDevice(BalconyShot.Levels[i]) : null;
 
     public static void PushMe(object? sender) => Instance.show();
 

@@ -184,6 +184,16 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void ALevelNameThatIsMoreThanALevelLoadsOnlyThatLevelsOwnScene()
+    {
+        var game = ScenarioBalconyShotTests.StartLevel(_w, "../../BS_Munich/../evil");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the level plays");
+
+        Assert.Equal("Munich", game.GetLevelName());
+        Assert.Equal("BS_Munich", game.environment!.Name);
+    }
+
+    [Fact]
     public void PointsAreMultipliedOnceTimeBonusesExtendTheGameAndTheMultiplierStopsAtFive()
     {
         var game = Playing();

@@ -14,7 +14,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    /// <summary>Boots to the main menu, then does what a level tile does: level chosen, main menu off, the mode's state shown.</summary>
+    /// <summary>Boots to the main menu, then enters the level as a level tile does.</summary>
     public static BalconyShot StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
@@ -25,9 +25,8 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         }
 
         LvlSelectState.gameType = PluginManager.eGameType.BALCONY_SHOT;
-        KSGame.levelOverride = level;
-        Stack.popState(1);
-        BalconyShotState.Instance.show();
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.Instance.startGame(BalconyShotState.Instance, level);
         w.RunUntil(() => BalconyShotState.Instance.GetGameInstance() is BalconyShot, 600, "the game scene is loaded");
         return (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
     }
