@@ -26,7 +26,7 @@ public static class BalconyShotArt
         new(CrossHair, 48, 48, PaintCrossHair),
         new(PauseUp, 56, 56, c => PaintPause(c, Palette.ActionOrange, 0)),
         new(PauseDown, 56, 56, c => PaintPause(c, Palette.Shade(Palette.ActionOrange, 0.8f), 1)),
-        new(Clock, 120, 56, PaintClock),
+        new(Clock, 150, 56, PaintClock),
         new(BarEmpty, 260, 28, c => RoundRect(c, 0, 0, c.Width, c.Height, 12, Palette.ChalkWhite, Palette.NightNavy)),
         new(BarFill, 252, 20, c => RoundRect(c, 0, 0, c.Width, c.Height, 9, Palette.Shade(Palette.AccentYellow, 0.8f), Palette.AccentYellow)),
         new(Ball, 40, 40, PaintBall),

@@ -441,7 +441,7 @@ public class BSPopUp
             return null;
         }
 
-        var t = font.addTextInstance(text, 0f, 0f, 1f, 0, Color.white, UITextAlignMode.Center, UITextVerticalAlignMode.Middle);
+        var t = font.addTextInstance(text, 0f, 0f, 1f, 0, Color.white, UITextAlignMode.Left, UITextVerticalAlignMode.Top);
         return t;
     }
 }
