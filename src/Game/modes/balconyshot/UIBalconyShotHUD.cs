@@ -20,6 +20,9 @@ public class UIBalconyShotHUD : UIAccessors
 
     private BallFlapControl? _bfc;
 
+    // Looked up through the accessor cache once; its key is a built text, too dear for every frame.
+    private UIProgressBarGO? _bar;
+
     static UIBalconyShotHUD()
     {
         GameStatics.RegisterReset(() =>
@@ -169,7 +172,12 @@ public class UIBalconyShotHUD : UIAccessors
 
         gauge.m_CanUpdate = true;
         var fill = gauge.GetCurrentHeight();
-        if (StreakBar is { } bar)
+        if (!_bar.IsAlive())
+        {
+            _bar = StreakBar;
+        }
+
+        if (_bar is { } bar)
         {
             if (bar.fillValue != fill)
             {
