@@ -60,6 +60,8 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     public void ALevelLoadsPlaysWithKicksEndsOnTimeAndItsResultIsStored()
     {
         var game = StartLevel(_w, "Munich");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Intro && game.stateTime > 1f, 900, "the intro flies in");
+        WriteShot("balconyshot_munich_intro");
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
 
         Assert.Equal("Munich", game.GetLevelName());
@@ -73,7 +75,10 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         WriteShot("balconyshot_munich_start");
         var kicks = KickUntil(_w, game, () => game.stateTime > 20f, 60 * 30);
         WriteShot("balconyshot_munich_streak");
-        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
+        kicks += KickUntil(_w, game, () => game.GetState() == KSStateBasedGame.State.Outro, 60 * 80);
+        _w.Step(20);
+        WriteShot("balconyshot_munich_outro");
+        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10);
 
         var points = LvlCompleteState.score;
         Assert.True(kicks > 40, $"{kicks} kicks");
