@@ -134,7 +134,7 @@ public class KSObject : KSObjectBase
         {
             if (!_spawnPool.IsAlive())
             {
-                _spawnPool = game?.spawnPool;
+                _spawnPool = game.OrNull()?.spawnPool;
             }
 
             return _spawnPool;
@@ -145,10 +145,10 @@ public class KSObject : KSObjectBase
     public BalconyShot? balconyShot => game as BalconyShot;
 
     /// <summary>The Balcony Shot tuning; none outside that mode.</summary>
-    public BalconyShotVariables? bstweak => _bstweak.IsAlive() ? _bstweak : _bstweak = balconyShot?.tweak;
+    public BalconyShotVariables? bstweak => _bstweak.IsAlive() ? _bstweak : _bstweak = balconyShot.OrNull()?.tweak;
 
     /// <summary>The Balcony Shot sound bank; none outside that mode.</summary>
-    public BalconyShotSounds? bssound => _bssound.IsAlive() ? _bssound : _bssound = balconyShot?.sound;
+    public BalconyShotSounds? bssound => _bssound.IsAlive() ? _bssound : _bssound = balconyShot.OrNull()?.sound;
 
     // ---- time and touch ----------------------------------------------------------------------
 
@@ -174,7 +174,7 @@ public class KSObject : KSObjectBase
 
     public void ListenToInput() => m_ListenToInput = true;
 
-    public string Translate(string text) => game is { } g ? g.Translate(text) : text;
+    public string Translate(string text) => game.OrNull() is { } g ? g.Translate(text) : text;
 
     // ---- hooks ---------------------------------------------------------------------------
 

@@ -48,7 +48,7 @@ public class UIBalconyShotHUD : UIAccessors
         }
     }
 
-    public static bool IsReady => Instance is { isInited: true };
+    public static bool IsReady => Instance.OrNull() is { isInited: true };
 
     public UIButtonGO? PauseBtn => GetUIGO<UIButtonGO>("PauseBtn");
 
@@ -89,7 +89,7 @@ public class UIBalconyShotHUD : UIAccessors
     {
         ArgumentNullException.ThrowIfNull(obj);
         loading = false;
-        if (Instance is { } hud)
+        if (Instance.OrNull() is { } hud)
         {
             hud.StartRoutine(hud.OnInit());
         }
@@ -97,7 +97,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public static void Unload()
     {
-        if (Instance is { } hud)
+        if (Instance.OrNull() is { } hud)
         {
             hud.ReleaseSprites();
             Destroy(hud.SceneObject);
@@ -115,7 +115,7 @@ public class UIBalconyShotHUD : UIAccessors
         yield return null;
         Utility.CreateUIInChildren(SceneObject);
         yield return null;
-        if (StreakBar is { } bar)
+        if (StreakBar.OrNull() is { } bar)
         {
             bar.onProgressBarChanged -= OnStreakBarChanged;
             bar.onProgressBarChanged += OnStreakBarChanged;
@@ -130,7 +130,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void SetStreakBar(float amount)
     {
-        if (ballFlap is { } gauge)
+        if (ballFlap.OrNull() is { } gauge)
         {
             gauge.m_DesiredHeight = amount;
         }
@@ -138,12 +138,12 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void HideStreakBar(bool hide)
     {
-        if (StreakBarEmpty is { } empty)
+        if (StreakBarEmpty.OrNull() is { } empty)
         {
             Utility.HideUIElementInChildren(empty.SceneObject, hide);
         }
 
-        ballFlap?.Hide(hide);
+        ballFlap.OrNull()?.Hide(hide);
     }
 
     /// <summary>The HUD stays up until a front-end state covers the mode.</summary>
@@ -154,7 +154,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void OnStreakBarChanged(UIProgressBarGO sender, float fillValue)
     {
-        if (StreakBall is { } marker)
+        if (StreakBall.OrNull() is { } marker)
         {
             marker.RotationInited = false;
             marker.AnchorInited = false;
@@ -165,7 +165,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     protected override void OnUpdate()
     {
-        if (!isInited || ballFlap is not { } gauge)
+        if (!isInited || ballFlap.OrNull() is not { } gauge)
         {
             return;
         }
@@ -177,7 +177,7 @@ public class UIBalconyShotHUD : UIAccessors
             _bar = StreakBar;
         }
 
-        if (_bar is { } bar)
+        if (_bar.OrNull() is { } bar)
         {
             if (bar.fillValue != fill)
             {
