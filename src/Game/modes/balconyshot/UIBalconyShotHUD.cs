@@ -186,7 +186,8 @@ public class UIBalconyShotHUD : UIAccessors
 
             var pulse = gauge.GetPulse();
             var g = fill * pulse * pulse;
-            if (bar.progressBar is { } sprite)
+            // The kit rebuilds the bar's colours on every write, so an unchanged grey is not written again.
+            if (bar.progressBar is { } sprite && sprite.color.r != g)
             {
                 sprite.color = new Color(g, g, g, 1f);
             }
