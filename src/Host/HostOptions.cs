@@ -1,0 +1,240 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Host;
+
+/// <summary>What one run of the host was asked to do, once the command line has been parsed and checked.</summary>
+internal sealed record HostSettings
+{
+    public required int Frames { get; init; }
+
+    public required bool FramesGiven { get; init; }
+
+    public required int Seed { get; init; }
+
+    public required string DataFolder { get; init; }
+
+    public required int Width { get; init; }
+
+    public required int Height { get; init; }
+
+    public required string FirstScene { get; init; }
+
+    public string? ShotsFolder { get; init; }
+
+    public int ShotEvery { get; init; }
+
+    public IReadOnlyList<int> ShotFrames { get; init; } = [];
+}
+
+/// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
+internal sealed class HostOptions
+{
+    public const int DefaultFrames = 600;
+
+    public HostOptions()
+    {
+        Scene.Validators.Add(r => NotEmpty(r, Scene));
+        Example.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string>();
+            if (name is not null && !Content.KitExampleScenes.Examples.ContainsKey(name))
+            {
+                r.AddError($"--example '{name}' is not an example; the examples are {string.Join(", ", ExampleNames)}.");
+            }
+        });
+
+        Root = new RootCommand($"Plays {Game.GameInfo.Name} headless on the default content and prints what happened.")
+        {
+            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames,
+        };
+    }
+
+    public RootCommand Root { get; }
+
+    public Option<int> Frames { get; } = new("--frames")
+    {
+        Description = "Frames to run (the run stops earlier when the game quits).",
+        HelpName = "N",
+        DefaultValueFactory = _ => DefaultFrames,
+        CustomParser = r => WholeNumber(r, "--frames", 1),
+    };
+
+    public Option<int> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the world's random numbers.",
+        HelpName = "S",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r => WholeNumber(r, "--seed"),
+    };
+
+    public Option<string> Data { get; } = new("--data")
+    {
+        Description = "The persistent data folder (preferences, progress, downloaded bundles).",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => DefaultDataFolder() ?? "(none: give --data)",
+    };
+
+    public Option<int> Width { get; } = new("--width")
+    {
+        Description = "Screen width in pixels.",
+        HelpName = "W",
+        DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
+        CustomParser = r => WholeNumber(r, "--width", 1),
+    };
+
+    public Option<int> Height { get; } = new("--height")
+    {
+        Description = "Screen height in pixels.",
+        HelpName = "H",
+        DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
+        CustomParser = r => WholeNumber(r, "--height", 1),
+    };
+
+    public Option<string> Scene { get; } = new("--scene")
+    {
+        Description = "Start from this registered scene instead of the boot scene.",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => Content.DefaultContent.FirstScene,
+    };
+
+    public Option<string> Example { get; } = new("--example")
+    {
+        Description = "Start from one of the sprite kit's example scenes.",
+        HelpName = "NAME",
+    };
+
+    public Option<string> Shots { get; } = new("--shots")
+    {
+        Description = "Draw the frames and write shots as PNG into this folder (final.png at the end).",
+        HelpName = "DIR",
+    };
+
+    public Option<int> ShotEvery { get; } = new("--shot-every")
+    {
+        Description = "With --shots: also write every Nth frame.",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--shot-every", 1),
+    };
+
+    public Option<IReadOnlyList<int>> ShotFrames { get; } = new("--shot-frames")
+    {
+        Description = "With --shots: also write these frames (frame 1 is the first).",
+        HelpName = "N,N,...",
+        CustomParser = ParseFrameList,
+    };
+
+    /// <summary>The registered example names, in their table's order.</summary>
+    public static IEnumerable<string> ExampleNames => Content.KitExampleScenes.Examples.Keys;
+
+    /// <summary>The user's local application data, in a folder named after the game; null where the system has none.</summary>
+    public static string? DefaultDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(local) ? null : Path.Combine(local, Game.GameInfo.Name);
+    }
+
+    /// <summary>
+    /// The settings of a parse without errors, with warnings for options that do nothing in this run;
+    /// a problem that spans options leaves <paramref name="problem"/> set.
+    /// </summary>
+    public HostSettings Settings(ParseResult parse, ICollection<string> warnings, out string? problem)
+    {
+        problem = null;
+        var frames = parse.GetValue(Frames);
+        var past = (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList();
+        if (parse.GetResult(Scene) is { Implicit: false } && parse.GetResult(Example) is not null)
+        {
+            problem = "--scene and --example both choose the first scene: give one of them.";
+        }
+        else if (past.Count > 0)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"--shot-frames {string.Join(",", past)} lies past the run's last frame ({frames}): run more --frames or choose earlier ones.");
+        }
+
+        var shots = parse.GetValue(Shots);
+        if (shots is null)
+        {
+            foreach (var option in new Option[] { ShotEvery, ShotFrames })
+            {
+                if (parse.GetResult(option) is { Implicit: false })
+                {
+                    warnings.Add($"{option.Name} has no effect without --shots.");
+                }
+            }
+        }
+
+        var every = parse.GetValue(ShotEvery);
+        if (shots is not null && every > frames)
+        {
+            warnings.Add(string.Create(CultureInfo.InvariantCulture, $"--shot-every {every} is past the run's {frames} frames: no frame falls on it."));
+        }
+
+        var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
+        if (data is null && problem is null)
+        {
+            problem = "This system has no local application data folder: choose one with --data DIR.";
+        }
+
+        var example = parse.GetValue(Example);
+        return new HostSettings
+        {
+            Frames = frames,
+            FramesGiven = parse.GetResult(Frames) is { Implicit: false },
+            Seed = parse.GetValue(Seed),
+            DataFolder = data ?? string.Empty,
+            Width = parse.GetValue(Width),
+            Height = parse.GetValue(Height),
+            FirstScene = example is null ? parse.GetValue(Scene)! : Content.KitExampleScenes.SceneName(example),
+            ShotsFolder = shots,
+            ShotEvery = shots is null ? 0 : every,
+            ShotFrames = shots is null ? [] : parse.GetValue(ShotFrames) ?? [],
+        };
+    }
+
+    private static void NotEmpty(OptionResult result, Option<string> option)
+    {
+        if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string>()))
+        {
+            result.AddError($"{option.Name} needs a name.");
+        }
+    }
+
+    /// <summary>Parses a whole number, checking the range here: option validators also run on values that did not parse.</summary>
+    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            result.AddError($"{name} takes a whole number; '{text}' is not one.");
+        }
+        else if (n < minimum)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {minimum} or more, not {n}."));
+        }
+
+        return n;
+    }
+
+    private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)
+    {
+        var frames = new List<int>();
+        foreach (var token in result.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    result.AddError($"--shot-frames takes frame numbers of 1 or more separated by commas; '{part}' is not one.");
+                    return frames;
+                }
+
+                frames.Add(n);
+            }
+        }
+
+        return frames;
+    }
+}
