@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
-using Platform.Hosting;
+using Host.Serve;
 
 namespace Host;
 
@@ -71,14 +71,17 @@ public static class HostCommand
             return Usage;
         }
 
-        return new HeadlessRun(settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder }, output, error).Run();
+        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
+        return settings.Serve
+            ? new ServeRun(settings, output, error).Run()
+            : new HeadlessRun(settings, output, error).Run();
     }
 
     /// <summary>The registered scenes and examples, which only the content knows.</summary>
     private static void WriteHelpLists(TextWriter output)
     {
         output.WriteLine("Scenes (--scene):");
-        output.WriteLine(Wrap(HeadlessRun.RegisteredScenes()));
+        output.WriteLine(Wrap(GameSession.RegisteredScenes()));
         output.WriteLine();
         output.WriteLine("Examples (--example):");
         output.WriteLine(Wrap(HostOptions.ExampleNames));

@@ -26,6 +26,12 @@ internal sealed record HostSettings
     public int ShotEvery { get; init; }
 
     public IReadOnlyList<int> ShotFrames { get; init; } = [];
+
+    /// <summary>Play in real time and serve the game to a browser page.</summary>
+    public bool Serve { get; init; }
+
+    /// <summary>The port to serve on; 0 picks a free one.</summary>
+    public int Port { get; init; }
 }
 
 /// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
@@ -47,7 +53,7 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} headless on the default content and prints what happened.")
         {
-            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames,
+            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Serve, Port,
         };
     }
 
@@ -125,6 +131,29 @@ internal sealed class HostOptions
         CustomParser = ParseFrameList,
     };
 
+    public Option<bool> Serve { get; } = new("--serve")
+    {
+        Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
+            + "(runs until Ctrl+C or the game quits; --frames still stops it).",
+    };
+
+    public Option<int> Port { get; } = new("--port")
+    {
+        Description = "With --serve: the port to listen on (0 picks a free one, printed as the address to open).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r =>
+        {
+            var port = WholeNumber(r, "--port", 0);
+            if (port > 65535)
+            {
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--port must be 65535 or less, not {port}."));
+            }
+
+            return port;
+        },
+    };
+
     /// <summary>The registered example names, in their table's order.</summary>
     public static IEnumerable<string> ExampleNames => Content.KitExampleScenes.Examples.Keys;
 
@@ -166,6 +195,12 @@ internal sealed class HostOptions
             }
         }
 
+        var serve = parse.GetValue(Serve);
+        if (!serve && parse.GetResult(Port) is { Implicit: false })
+        {
+            warnings.Add("--port has no effect without --serve.");
+        }
+
         var every = parse.GetValue(ShotEvery);
         if (shots is not null && every > frames)
         {
@@ -191,6 +226,8 @@ internal sealed class HostOptions
             ShotsFolder = shots,
             ShotEvery = shots is null ? 0 : every,
             ShotFrames = shots is null ? [] : parse.GetValue(ShotFrames) ?? [],
+            Serve = serve,
+            Port = parse.GetValue(Port),
         };
     }
 

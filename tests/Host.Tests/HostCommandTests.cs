@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames" })
+        foreach (var option in new[] { "--frames", "--seed", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--serve", "--port" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -39,6 +39,8 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--example Nope", "--example 'Nope' is not an example; the examples are KitchenSink,")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
     [InlineData("--nonsense", "Unrecognized command or argument '--nonsense'")]
+    [InlineData("--serve --port 70000", "--port must be 65535 or less, not 70000.")]
+    [InlineData("--serve --port -1", "--port must be 0 or more, not -1.")]
     [InlineData("--scene Nope", "the scene 'Nope' is not registered; the scenes are Boot,")]
     public void A_bad_command_line_is_named_once_with_its_reason_and_exits_2(string args, string message)
     {
@@ -85,9 +87,10 @@ public sealed class HostCommandTests : IDisposable
     [Fact]
     public void Shot_options_without_shots_are_warned_about_and_the_run_says_why_it_ended()
     {
-        var run = Run("--frames 3 --shot-every 2 --shot-frames 1");
+        var run = Run("--frames 3 --shot-every 2 --shot-frames 1 --port 8080");
 
         Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Host: warning: --port has no effect without --serve.", run.ErrorLines);
         Assert.Contains("Host: warning: --shot-every has no effect without --shots.", run.ErrorLines);
         Assert.Contains("Host: warning: --shot-frames has no effect without --shots.", run.ErrorLines);
         Assert.Contains("frames:        3", run.Output, StringComparison.Ordinal);
