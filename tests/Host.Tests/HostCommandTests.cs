@@ -110,6 +110,17 @@ public sealed class HostCommandTests : IDisposable
         Assert.Contains("screen:        320 x 240", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_served_run_prints_its_address_and_ends_at_an_explicit_frame_count()
+    {
+        var run = Run("--serve --example Text --frames 20 --width 320 --height 240");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"Serving the game at http://127\.0\.0\.1:\d+/", run.Output);
+        Assert.Contains("frames:        20", run.Output, StringComparison.Ordinal);
+        Assert.Contains("ended:         the frame count (20) was reached", run.Output, StringComparison.Ordinal);
+    }
+
     /// <summary>Runs with a data folder of the test's own ("SHOTS" stands for a shots folder of its own).</summary>
     private HostRun Run(string args)
     {

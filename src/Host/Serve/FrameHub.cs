@@ -45,6 +45,9 @@ internal sealed class FrameHub
     private uint[] _back = [];
     private bool _frontValid;
 
+    /// <summary>Sends every frame whole, as if all of it changed (the benchmarks' worst case, a moving 3D scene).</summary>
+    public bool WholeFrames { get; init; }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -110,7 +113,7 @@ internal sealed class FrameHub
             _back = new uint[width * height];
         }
 
-        var changed = CopyFlipped(pixels, width, height, _back, resized || !_frontValid ? null : _front);
+        var changed = CopyFlipped(pixels, width, height, _back, resized || !_frontValid || WholeFrames ? null : _front);
         lock (_gate)
         {
             if (resized)

@@ -41,6 +41,9 @@ internal sealed class ServeRun
     /// <summary>The page's address once the server listens; faults when the run could not start.</summary>
     public Task<Uri> Started => _started.Task;
 
+    /// <summary>Sends every frame whole instead of its changed area (for measuring the worst case).</summary>
+    public bool WholeFrames { get; init; }
+
     /// <summary>Frames the frame loop has run.</summary>
     public int FramesRun { get; private set; }
 
@@ -107,7 +110,7 @@ internal sealed class ServeRun
             return HostCommand.Usage;
         }
 
-        var hub = new FrameHub();
+        var hub = new FrameHub { WholeFrames = WholeFrames };
         var relay = new InputRelay();
         var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"));
         try
@@ -187,7 +190,8 @@ internal sealed class ServeRun
                 hub.Publish(frame, world.Time.FrameCount);
             }
 
-            while (_betweenFrames.TryDequeue(out var action))
+            // only what was asked before this gap: an action that asks again runs after the next frame
+            for (var waiting = _betweenFrames.Count; waiting > 0 && _betweenFrames.TryDequeue(out var action); waiting--)
             {
                 action(world);
             }

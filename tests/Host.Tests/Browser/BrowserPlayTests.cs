@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using BrowserDriver;
 using StbImageSharp;
 
 namespace Host.Tests.Browser;

@@ -76,6 +76,27 @@ public sealed class GameServerTests
         Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(second.AsSpan(16)) > BinaryPrimitives.ReadUInt32LittleEndian(first.AsSpan(16)));
     }
 
+    [Fact]
+    public async Task A_page_that_never_reads_does_not_hold_the_game_back()
+    {
+        using var time = new CancellationTokenSource(Limit);
+        await using var game = await ServedGame.StartAsync("Example.KitchenSink", 1024, 768, time.Token);
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", $"http://127.0.0.1:{game.Address.Port}");
+        await socket.ConnectAsync(SocketAddress(game), time.Token);
+
+        // whole 3 MB frames pile up against a socket nobody reads; the frame loop goes on regardless
+        var start = await game.Run.BetweenFrames(w => w.Time.FrameCount);
+        var now = start;
+        while (now < start + 120 && !time.IsCancellationRequested)
+        {
+            await Task.Delay(20, CancellationToken.None);
+            now = await game.Run.BetweenFrames(w => w.Time.FrameCount);
+        }
+
+        Assert.True(now >= start + 120, $"the game ran {now - start} frames in a minute beside a page that never reads");
+    }
+
     private static Uri SocketAddress(ServedGame game) => new($"ws://127.0.0.1:{game.Address.Port}{GameServer.SocketPath}");
 
     private static int[] Header(byte[] message) =>

@@ -2,20 +2,20 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Host.Tests.Browser;
+namespace BrowserDriver;
 
 /// <summary>
 /// Debian's headless Chromium, started for one test with a profile folder of its own and its DevTools
 /// port chosen by the browser (read from the profile's DevToolsActivePort file).
 /// </summary>
-internal sealed class Chromium : IAsyncDisposable
+public sealed class Chromium : IAsyncDisposable
 {
     private static readonly string[] Candidates = ["/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome"];
 
     private readonly Process _process;
-    private readonly TempFolder _profile;
+    private readonly string _profile;
 
-    private Chromium(Process process, TempFolder profile, int port)
+    private Chromium(Process process, string profile, int port)
     {
         _process = process;
         _profile = profile;
@@ -38,7 +38,7 @@ internal sealed class Chromium : IAsyncDisposable
 
     public static async Task<Chromium> StartAsync(string executable, int windowWidth, int windowHeight, CancellationToken cancellation)
     {
-        var profile = new TempFolder();
+        var profile = Directory.CreateTempSubdirectory("chromium-profile-").FullName;
         var start = new ProcessStartInfo(executable)
         {
             RedirectStandardError = true,
@@ -50,7 +50,7 @@ internal sealed class Chromium : IAsyncDisposable
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--disable-extensions", "--mute-audio",
             "--remote-debugging-address=127.0.0.1", "--remote-debugging-port=0",
-            $"--user-data-dir={profile.Path}",
+            $"--user-data-dir={profile}",
             string.Create(CultureInfo.InvariantCulture, $"--window-size={windowWidth},{windowHeight}"),
         })
         {
@@ -71,7 +71,7 @@ internal sealed class Chromium : IAsyncDisposable
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
 
-        var portFile = Path.Combine(profile.Path, "DevToolsActivePort");
+        var portFile = Path.Combine(profile, "DevToolsActivePort");
         try
         {
             while (true)
@@ -95,7 +95,7 @@ internal sealed class Chromium : IAsyncDisposable
         catch (OperationCanceledException)
         {
             Stop(process);
-            profile.Dispose();
+            RemoveProfile(profile);
             throw new TimeoutException($"Chromium did not open its DevTools port in time: {Tail(log)}");
         }
     }
@@ -114,7 +114,7 @@ internal sealed class Chromium : IAsyncDisposable
     {
         Stop(_process);
         _process.Dispose();
-        _profile.Dispose();
+        RemoveProfile(_profile);
         return ValueTask.CompletedTask;
     }
 
@@ -131,6 +131,21 @@ internal sealed class Chromium : IAsyncDisposable
         catch (InvalidOperationException)
         {
             // it has already gone
+        }
+    }
+
+    private static void RemoveProfile(string profile)
+    {
+        try
+        {
+            Directory.Delete(profile, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file the browser still held stays in the temporary folder
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 

@@ -4,13 +4,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Host.Tests.Browser;
+namespace BrowserDriver;
 
 /// <summary>
 /// A small client of the browser's DevTools protocol over one WebSocket: commands by method name with
 /// JSON parameters, answered by id. Events are not needed by the tests and are dropped.
 /// </summary>
-internal sealed class DevTools : IAsyncDisposable
+public sealed class DevTools : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
     private readonly ConcurrentDictionary<int, TaskCompletionSource<JsonElement>> _waiting = new();
