@@ -121,6 +121,20 @@ public sealed class HostCommandTests : IDisposable
         Assert.Contains("ended:         the frame count (20) was reached", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_port_already_taken_is_reported_in_one_line_and_exits_2()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var run = Run($"--serve --example Text --frames 5 --port {port}");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith($"Host: cannot listen on 127.0.0.1:{port}: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.DoesNotContain("Serving the game", run.Output, StringComparison.Ordinal);
+    }
+
     /// <summary>Runs with a data folder of the test's own ("SHOTS" stands for a shots folder of its own).</summary>
     private HostRun Run(string args)
     {
