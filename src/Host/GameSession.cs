@@ -26,6 +26,9 @@ internal sealed class GameSession : IDisposable
         _device = new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height };
         _analytics = new RecordingAnalytics(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
 
+        // settings the game reads (special event, identifiers, network status); values are never printed
+        var config = new AppConfig(settings.Config);
+
         // a host started twice in one process (the tests do) starts from a new process's game state
         Game.GameStatics.ResetAll();
         Host = new HeadlessHost(new HeadlessHostOptions
@@ -39,6 +42,8 @@ internal sealed class GameSession : IDisposable
             Install = world =>
             {
                 world.SetService<IAnalyticsClient>(_analytics);
+                world.SetService(config);
+                world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
                 AudioSystem.Install(world).Log.Sink = PrintSound;
             },
             Content = Content.DefaultContent.Install,
@@ -49,6 +54,21 @@ internal sealed class GameSession : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder.</summary>
+    public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer)
+    {
+        try
+        {
+            return new GameSession(settings, output, renderer);
+        }
+        catch (Platform.Storage.DataFolderInUseException e)
+        {
+            // another game runs on this data folder: say so in one line and touch nothing
+            error.WriteLine(e.Message);
+            return null;
+        }
+    }
 
     public World World => Host.World;
 
@@ -104,6 +124,14 @@ internal sealed class GameSession : IDisposable
         o.WriteLine(Line($"sounds:        {sounds} played"));
         o.WriteLine(Line($"objects:       {world.CountSceneObjects()} scene objects, {world.ObjectCount} engine objects"));
         o.WriteLine(Line($"log:           {counts.GetValueOrDefault(LogLevel.Info)} info, {counts.GetValueOrDefault(LogLevel.Warning)} warnings, {counts.GetValueOrDefault(LogLevel.Error)} errors"));
+        using (world.MakeCurrent())
+        {
+            var specialEvent = Game.SpecialEventManager.Instance;
+            o.WriteLine(specialEvent.eventName is null
+                ? "special event: none"
+                : $"special event: {specialEvent.eventName} ({specialEvent.levelName}), {(specialEvent.SpecialEventOnNow ? "on" : specialEvent.SpecialEventUpcoming ? "upcoming" : "not on")}");
+        }
+
         o.WriteLine($"data folder:   {_settings.DataFolder}");
         if (shots is not null)
         {
@@ -118,6 +146,14 @@ internal sealed class GameSession : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>"online" (the default), "offline", or "silent" for a probe that never answers.</summary>
+    private static NetworkReachability NetworkStatusSetting(AppConfig config) => config.Get("network.status") switch
+    {
+        "offline" => NetworkReachability.Offline,
+        "silent" => NetworkReachability.Unknown,
+        _ => NetworkReachability.Online,
+    };
 
     internal static string Line(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 

@@ -7,12 +7,14 @@ namespace Host;
 
 /// <summary>
 /// The host's entry point: parses the command line, checks it, and plays the game headless. Exit codes:
-/// 0 for a run that ended, 2 for a command line or folder the host cannot use.
+/// 0 for a run that ended, 2 for a command line or folder the host cannot use, 3 for a data folder
+/// another game holds.
 /// </summary>
 public static class HostCommand
 {
     public const int Ok = 0;
     public const int Usage = 2;
+    public const int InUse = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {

@@ -27,6 +27,9 @@ internal sealed record HostSettings
 
     public IReadOnlyList<int> ShotFrames { get; init; } = [];
 
+    /// <summary>The game's settings (special event, identifiers, network status): the settings file's, then each --set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Config { get; init; } = [];
+
     /// <summary>Play in real time and serve the game to a browser page.</summary>
     public bool Serve { get; init; }
 
@@ -53,7 +56,7 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} headless on the default content and prints what happened.")
         {
-            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Serve, Port,
+            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Set, SettingsFile, Serve, Port,
         };
     }
 
@@ -129,6 +132,22 @@ internal sealed class HostOptions
         Description = "With --shots: also write these frames (frame 1 is the first).",
         HelpName = "N,N,...",
         CustomParser = ParseFrameList,
+    };
+
+    public Option<IReadOnlyList<KeyValuePair<string, string>>> Set { get; } = new("--set")
+    {
+        Description = "A setting the game reads (special event, identifiers, \"network.status\" online, offline or silent); "
+            + "repeat it for more; it wins over --settings. Values are never printed.",
+        HelpName = "KEY=VALUE",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParsePairs,
+    };
+
+    public Option<string> SettingsFile { get; } = new("--settings")
+    {
+        Description = "A file of settings, one KEY=VALUE a line (blank lines and lines starting with '#' are skipped).",
+        HelpName = "FILE",
     };
 
     public Option<bool> Serve { get; } = new("--serve")
@@ -213,6 +232,13 @@ internal sealed class HostOptions
             problem = "This system has no local application data folder: choose one with --data DIR.";
         }
 
+        var config = new List<KeyValuePair<string, string>>();
+        if (parse.GetValue(SettingsFile) is { } file && problem is null)
+        {
+            problem = ReadSettingsFile(file, config);
+        }
+
+        config.AddRange(parse.GetValue(Set) ?? []);
         var example = parse.GetValue(Example);
         return new HostSettings
         {
@@ -226,6 +252,7 @@ internal sealed class HostOptions
             ShotsFolder = shots,
             ShotEvery = shots is null ? 0 : every,
             ShotFrames = shots is null ? [] : parse.GetValue(ShotFrames) ?? [],
+            Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
         };
@@ -253,6 +280,65 @@ internal sealed class HostOptions
         }
 
         return n;
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> ParsePairs(ArgumentResult result)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var token in result.Tokens)
+        {
+            if (SplitPair(token.Value) is { } pair)
+            {
+                pairs.Add(pair);
+            }
+            else
+            {
+                // the text may hold a secret: name the key part only
+                var key = token.Value.Split('=')[0];
+                result.AddError($"--set takes KEY=VALUE with a key before the '='; '{(key.Length > 40 ? key[..40] : key)}...' is not one.");
+            }
+        }
+
+        return pairs;
+    }
+
+    /// <summary>Reads a settings file into <paramref name="into"/>; the problem, or null.</summary>
+    private static string? ReadSettingsFile(string file, List<KeyValuePair<string, string>> into)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the settings file '{file}' cannot be read (--settings): {e.Message}";
+        }
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            if (SplitPair(line) is not { } pair)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"line {i + 1} of the settings file '{file}' is not KEY=VALUE.");
+            }
+
+            into.Add(pair);
+        }
+
+        return null;
+    }
+
+    /// <summary>"key=value", split at the first "="; null without one or with an empty key.</summary>
+    private static KeyValuePair<string, string>? SplitPair(string text)
+    {
+        var eq = text.IndexOf('=', StringComparison.Ordinal);
+        return eq <= 0 ? null : new KeyValuePair<string, string>(text[..eq], text[(eq + 1)..]);
     }
 
     private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)

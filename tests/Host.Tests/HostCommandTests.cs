@@ -7,7 +7,7 @@ public sealed class HostCommandTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void Help_lists_every_option_with_its_default_and_the_scene_and_example_names()
+    public void HelpListsEveryOptionWithItsDefaultAndTheSceneAndExampleNames()
     {
         var run = HostRun.Of("--help");
 
@@ -39,10 +39,12 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--example Nope", "--example 'Nope' is not an example; the examples are KitchenSink,")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
     [InlineData("--nonsense", "Unrecognized command or argument '--nonsense'")]
+    [InlineData("--set novalue", "--set takes KEY=VALUE with a key before the '='")]
+    [InlineData("--settings /nowhere/settings.txt", "the settings file '/nowhere/settings.txt' cannot be read (--settings)")]
     [InlineData("--serve --port 70000", "--port must be 65535 or less, not 70000.")]
     [InlineData("--serve --port -1", "--port must be 0 or more, not -1.")]
     [InlineData("--scene Nope", "the scene 'Nope' is not registered; the scenes are Boot,")]
-    public void A_bad_command_line_is_named_once_with_its_reason_and_exits_2(string args, string message)
+    public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);
 
@@ -56,7 +58,7 @@ public sealed class HostCommandTests : IDisposable
     [Theory]
     [InlineData("--data")]
     [InlineData("--shots")]
-    public void A_folder_that_cannot_be_written_is_reported_in_one_line_and_exits_2(string option)
+    public void AFolderThatCannotBeWrittenIsReportedInOneLineAndExits2(string option)
     {
         // a folder below a plain file can never be made, whoever runs the test
         var file = _temp.Combine("plain-file");
@@ -76,7 +78,7 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Fact]
-    public void An_invalid_folder_name_is_reported_in_one_line_and_exits_2()
+    public void AnInvalidFolderNameIsReportedInOneLineAndExits2()
     {
         var run = HostRun.Of("--data", "bad\0name");
 
@@ -85,7 +87,7 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Fact]
-    public void Shot_options_without_shots_are_warned_about_and_the_run_says_why_it_ended()
+    public void ShotOptionsWithoutShotsAreWarnedAboutAndTheRunSaysWhyItEnded()
     {
         var run = Run("--frames 3 --shot-every 2 --shot-frames 1 --port 8080");
 
@@ -99,7 +101,7 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Fact]
-    public void Shots_are_written_for_the_chosen_frames_and_the_end()
+    public void ShotsAreWrittenForTheChosenFramesAndTheEnd()
     {
         var run = Run("--example Text --frames 4 --width 320 --height 240 --shots SHOTS --shot-frames 2");
 
@@ -111,7 +113,7 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_served_run_prints_its_address_and_ends_at_an_explicit_frame_count()
+    public void AServedRunPrintsItsAddressAndEndsAtAnExplicitFrameCount()
     {
         var run = Run("--serve --example Text --frames 20 --width 320 --height 240");
 
@@ -122,7 +124,7 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_port_already_taken_is_reported_in_one_line_and_exits_2()
+    public void APortAlreadyTakenIsReportedInOneLineAndExits2()
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
@@ -133,6 +135,47 @@ public sealed class HostCommandTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith($"Host: cannot listen on 127.0.0.1:{port}: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
         Assert.DoesNotContain("Serving the game", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SettingsReachTheGameButTheirValuesAreNeverPrinted()
+    {
+        var file = _temp.Combine("settings.txt");
+        File.WriteAllText(file, "# the game's settings\n\nnetwork.status=offline\nscore.key=FILE-SECRET\n");
+
+        var run = Run($"--frames 2 --settings {file} --set score.key=ARG-SECRET");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("special event: none", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("SECRET", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABadSettingsLineIsNamedByItsNumberWithoutItsText()
+    {
+        var file = _temp.Combine("settings.txt");
+        File.WriteAllText(file, "a=1\nTOPSECRET\n");
+
+        var run = Run($"--frames 2 --settings {file}");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"line 2 of the settings file '{file}' is not KEY=VALUE.", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("TOPSECRET", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADataFolderAnotherGameHoldsIsOneLineAndExits3()
+    {
+        using var other = new Platform.Hosting.HeadlessHost(new Platform.Hosting.HeadlessHostOptions
+        {
+            DataFolder = _temp.Combine("data"),
+            StreamingAssetsFolder = _temp.Path,
+        });
+
+        var run = Run("--frames 2");
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.StartsWith("data folder in use: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
     }
 
     /// <summary>Runs with a data folder of the test's own ("SHOTS" stands for a shots folder of its own).</summary>

@@ -171,7 +171,7 @@ public class DelayedFollow : Behaviour
             return;
         }
 
-        var multiCore = Device.ProcessorCount > 1;
+        var multiCore = CurrentDevice.ProcessorCount > 1;
         if (!m_bInitialized)
         {
             m_bInitialized = true;
@@ -289,6 +289,60 @@ public class FadeAndRemoveSelf : Behaviour
 
         var c = material.GetColor(m_ColorName);
         material.SetColor(m_ColorName, new Color(c.r, c.g, c.b, Alpha(time)));
+    }
+}
+
+/// <summary>Brightens the lens flare on its object as the object faces the main camera.</summary>
+public class LensFlareAware : Behaviour
+{
+    public float maxBrightness;
+    public float minBrightness;
+    public LensFlare? lensFlare;
+
+    protected override void OnStart()
+    {
+        lensFlare = GetComponent<LensFlare>();
+        if (lensFlare is null)
+        {
+            Engine.Log.Info($"LensFlareAware '{Name}' has no lens flare on its object; it does nothing");
+        }
+
+        SetFlareBrightness();
+    }
+
+    protected override void OnUpdate() => SetFlareBrightness();
+
+    /// <summary>Brightest head-on: min + (max - min) times how squarely the object faces the camera.</summary>
+    public void SetFlareBrightness()
+    {
+        var camera = Camera.Main;
+        if (!lensFlare.IsAlive() || camera is null)
+        {
+            return;
+        }
+
+        var facing = Math.Clamp(-Vector3.Dot(camera.Transform.Forward, Transform.Forward), 0f, 1f);
+        lensFlare.Brightness = minBrightness + ((maxBrightness - minBrightness) * facing);
+    }
+}
+
+/// <summary>At start, sets the mip-map bias of the main textures drawn by its object and its active descendants.</summary>
+public class AdjustMipmapBias : Behaviour
+{
+    public float m_Bias = -1.5f;
+
+    protected override void OnStart()
+    {
+        foreach (var renderer in GetComponentsInChildren<Renderer>())
+        {
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material.IsAlive() && material.MainTexture is { } texture)
+                {
+                    texture.MipMapBias = m_Bias;
+                }
+            }
+        }
     }
 }
 

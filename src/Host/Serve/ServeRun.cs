@@ -104,7 +104,12 @@ internal sealed class ServeRun
             shots.Attach(renderer);
         }
 
-        using var session = new GameSession(_settings, _output, renderer);
+        if (GameSession.Open(_settings, _output, _error, renderer) is not { } session)
+        {
+            return HostCommand.InUse;
+        }
+
+        using var sessionScope = session;
         if (!session.LoadFirstScene(_error))
         {
             return HostCommand.Usage;

@@ -22,7 +22,7 @@ public sealed class FrameHubTests
     }
 
     [Fact]
-    public void A_new_page_takes_the_whole_screen_flipped_top_down_and_opaque()
+    public void ANewPageTakesTheWholeScreenFlippedTopDownAndOpaque()
     {
         var hub = new FrameHub();
         var page = hub.AddViewer();
@@ -39,7 +39,7 @@ public sealed class FrameHubTests
     }
 
     [Fact]
-    public void A_page_that_skipped_frames_gets_the_union_of_what_changed_and_an_unchanged_frame_sends_nothing()
+    public void APageThatSkippedFramesGetsTheUnionOfWhatChangedAndAnUnchangedFrameSendsNothing()
     {
         var hub = new FrameHub();
         var fast = hub.AddViewer();
@@ -68,7 +68,7 @@ public sealed class FrameHubTests
     }
 
     [Fact]
-    public void The_encoder_writes_the_header_the_page_reads()
+    public void TheEncoderWritesTheHeaderThePageReads()
     {
         var encoder = new FrameEncoder();
         var message = encoder.Encode(new FrameArea(1024, 768, new PixelArea(3, 4, 2, 1), 77), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Host.Serve;
-using Host.Tests.Browser;
 
 namespace Host.Tests.Serve;
 
@@ -13,7 +12,7 @@ public sealed class GameServerTests
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);
 
     [Fact]
-    public async Task It_serves_its_page_and_nothing_else()
+    public async Task TheServerAnswersItsPageAndNothingElse()
     {
         using var time = new CancellationTokenSource(Limit);
         await using var game = await ServedGame.StartAsync("Example.StateButton", 320, 240, time.Token);
@@ -37,7 +36,7 @@ public sealed class GameServerTests
     [InlineData("http://127.0.0.1:1")]
     [InlineData("null")]
     [InlineData(null)]
-    public async Task A_socket_from_another_origin_is_refused(string? origin)
+    public async Task ASocketFromAnotherOriginIsRefused(string? origin)
     {
         using var time = new CancellationTokenSource(Limit);
         await using var game = await ServedGame.StartAsync("Example.StateButton", 320, 240, time.Token);
@@ -54,7 +53,7 @@ public sealed class GameServerTests
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("localhost")]
-    public async Task A_socket_from_the_pages_origin_gets_the_whole_screen_then_only_changes(string host)
+    public async Task ASocketFromThePagesOriginGetsTheWholeScreenThenOnlyChanges(string host)
     {
         using var time = new CancellationTokenSource(Limit);
         await using var game = await ServedGame.StartAsync("Example.KitchenSink", 320, 240, time.Token);
@@ -77,7 +76,7 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task A_page_that_never_reads_does_not_hold_the_game_back()
+    public async Task APageThatNeverReadsDoesNotHoldTheGameBack()
     {
         using var time = new CancellationTokenSource(Limit);
         await using var game = await ServedGame.StartAsync("Example.KitchenSink", 1024, 768, time.Token);

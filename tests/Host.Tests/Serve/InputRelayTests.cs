@@ -13,7 +13,7 @@ public sealed class InputRelayTests
     [InlineData("""{"t":"c","p":2,"x":1,"y":1}""", "Cancel", 2L, 1f, 1f)]
     [InlineData("""{"t":"kd","k":"Escape"}""", "KeyDown", 0L, 0f, 0f)]
     [InlineData("""{"t":"ku","k":"Escape"}""", "KeyUp", 0L, 0f, 0f)]
-    public void Page_events_are_read(string json, string kind, long pointer, float x, float y)
+    public void PageEventsAreRead(string json, string kind, long pointer, float x, float y)
     {
         var e = PageEvent.Parse(Encoding.UTF8.GetBytes(json));
 
@@ -34,11 +34,11 @@ public sealed class InputRelayTests
     [InlineData("""{"t":"kd","k":"F5"}""")]
     [InlineData("""{"t":"d","p":1,"x":1,"y":1""")]
     [InlineData("""{"t":"d","p":1,"x":{"a":{"b":1}},"y":1}""")]
-    public void Malformed_or_foreign_events_are_dropped(string json) =>
+    public void MalformedOrForeignEventsAreDropped(string json) =>
         Assert.Null(PageEvent.Parse(Encoding.UTF8.GetBytes(json)));
 
     [Fact]
-    public void Pointers_become_fingers_on_the_screen_with_its_origin_at_the_bottom_left()
+    public void PointersBecomeFingersOnTheScreenWithItsOriginAtTheBottomLeft()
     {
         var relay = new InputRelay();
         var source = new InputSource();
@@ -57,7 +57,7 @@ public sealed class InputRelayTests
     }
 
     [Fact]
-    public void A_page_that_goes_away_lifts_its_fingers_and_keys_and_leaves_the_others()
+    public void APageThatGoesAwayLiftsItsFingersAndKeysAndLeavesTheOthers()
     {
         var relay = new InputRelay();
         var source = new InputSource();
@@ -78,7 +78,7 @@ public sealed class InputRelayTests
     }
 
     [Fact]
-    public void Fingers_past_the_limit_are_ignored_and_their_lifts_do_no_harm()
+    public void FingersPastTheLimitAreIgnoredAndTheirLiftsDoNoHarm()
     {
         var relay = new InputRelay();
         var source = new InputSource();

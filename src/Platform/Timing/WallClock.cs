@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Platform.Timing;
+
+/// <summary>
+/// Calendar time and the device culture, for dates the player sees and date texts sent to
+/// servers. Game time never comes from here. The real clock lives in the host.
+/// </summary>
+public interface IWallClock
+{
+    DateTime LocalNow { get; }
+
+    DateTime UtcNow { get; }
+
+    /// <summary>The device's culture for date and number texts shown to the player.</summary>
+    CultureInfo Culture { get; }
+
+    DateTime Today => LocalNow.Date;
+}
+
+/// <summary>A clock that says what the test tells it.</summary>
+public sealed class FixedClock : IWallClock
+{
+    public FixedClock(DateTime utcNow, TimeSpan localOffset = default, CultureInfo? culture = null)
+    {
+        UtcNow = utcNow;
+        LocalOffset = localOffset;
+        Culture = culture ?? CultureInfo.InvariantCulture;
+    }
+
+    public DateTime UtcNow
+    {
+        get;
+        set => field = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
+
+    /// <summary>Local time minus UTC.</summary>
+    public TimeSpan LocalOffset { get; set; }
+
+    /// <summary>Marked local, like the system's; convert through <see cref="UtcNow"/>, not the machine's zone.</summary>
+    public DateTime LocalNow => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+
+    public CultureInfo Culture { get; set; }
+
+    public void Advance(TimeSpan by) => UtcNow += by;
+}
+
+/// <summary>Calendar time and culture of the current world (its <see cref="IWallClock"/> service).</summary>
+public static class WallClock
+{
+    public static IWallClock Source => Scene.World.Current.RequireService<IWallClock>();
+
+    public static DateTime LocalNow => Source.LocalNow;
+
+    public static DateTime UtcNow => Source.UtcNow;
+
+    public static DateTime Today => Source.Today;
+
+    public static CultureInfo Culture => Source.Culture;
+}
