@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--serve", "--port" })
+        foreach (var option in new[] { "--frames", "--seed", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
