@@ -65,7 +65,18 @@ internal static class PageRate
             Serve = true,
         };
         var run = new ServeRun(settings, TextWriter.Null, TextWriter.Null, encoding) { WholeFrames = whole };
-        var thread = new Thread(() => run.Run()) { IsBackground = true };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                run.Run();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"the served game failed: {e}");
+            }
+        })
+        { IsBackground = true };
         thread.Start();
         try
         {

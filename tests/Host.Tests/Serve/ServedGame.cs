@@ -27,7 +27,19 @@ internal sealed class ServedGame : IAsyncDisposable
             Port = 0,
         };
         Run = new ServeRun(settings, _output, _error, encoding);
-        _thread = new Thread(() => ExitCode = Run.Run()) { IsBackground = true, Name = "served game" };
+        _thread = new Thread(() =>
+        {
+            // a failure on this thread would end the test process; it is kept for the test to see instead
+            try
+            {
+                ExitCode = Run.Run();
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+        })
+        { IsBackground = true, Name = "served game" };
         _thread.Start();
     }
 
@@ -36,6 +48,9 @@ internal sealed class ServedGame : IAsyncDisposable
     public Uri Address { get; private set; } = null!;
 
     public int ExitCode { get; private set; } = -1;
+
+    /// <summary>What ended the served run with an exception, if anything did.</summary>
+    public Exception? Failure { get; private set; }
 
     public string Output => _output.ToString();
 
@@ -86,5 +101,9 @@ internal sealed class ServedGame : IAsyncDisposable
 
         _data.Dispose();
         await Task.CompletedTask;
+        if (Failure is not null)
+        {
+            throw new InvalidOperationException("The served game failed.", Failure);
+        }
     }
 }
