@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
@@ -54,10 +55,19 @@ internal sealed class HostOptions
             }
         });
 
-        Root = new RootCommand($"Plays {Game.GameInfo.Name} headless on the default content and prints what happened.")
+        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened, or served to a browser page (--serve).")
         {
             Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Set, SettingsFile, Serve, Port,
         };
+
+        // wrapped for a terminal even when the output is redirected
+        foreach (var help in Root.Options.OfType<HelpOption>())
+        {
+            if (help.Action is HelpAction action)
+            {
+                action.MaxWidth = 110;
+            }
+        }
     }
 
     public RootCommand Root { get; }
