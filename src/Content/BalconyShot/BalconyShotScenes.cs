@@ -182,7 +182,7 @@ public static class BalconyShotScenes
 
         SceneObject Child(string name, SceneObject? parent = null)
         {
-            var o = scene.Create(name, parent ?? root);
+            var o = scene.Create(name, parent.OrNull() ?? root);
             o.Layer = layer;
             return o;
         }

@@ -145,10 +145,10 @@ public class KSObject : KSObjectBase
     public BalconyShot? balconyShot => game as BalconyShot;
 
     /// <summary>The Balcony Shot tuning; none outside that mode.</summary>
-    public BalconyShotVariables? bstweak => _bstweak.IsAlive() ? _bstweak : _bstweak = balconyShot?.tweak;
+    public BalconyShotVariables? bstweak => _bstweak.IsAlive() ? _bstweak : _bstweak = balconyShot.OrNull()?.tweak;
 
     /// <summary>The Balcony Shot sound bank; none outside that mode.</summary>
-    public BalconyShotSounds? bssound => _bssound.IsAlive() ? _bssound : _bssound = balconyShot?.sound;
+    public BalconyShotSounds? bssound => _bssound.IsAlive() ? _bssound : _bssound = balconyShot.OrNull()?.sound;
 
     // ---- time and touch ----------------------------------------------------------------------
 

@@ -1,7 +1,7 @@
-using Platform.Scene;
 using System.Globalization;
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Scene;
 using Platform.Timing;
 
 namespace Game;

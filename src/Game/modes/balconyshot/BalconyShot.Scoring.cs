@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -17,7 +18,7 @@ public partial class BalconyShot
     {
         _ = ballId;
         m_ShotsHit++;
-        if (GetSpawner() is { } spawner && floor == spawner.HighestFloor)
+        if (GetSpawner().OrNull() is { } spawner && floor == spawner.HighestFloor)
         {
             m_PenthouseHits++;
             if (m_PenthouseHits > 7 && m_ShotsTaken > 9)
@@ -68,7 +69,7 @@ public partial class BalconyShot
 
     public void ShowMultiplierPopUp(int multiplier)
     {
-        sound?.Play("GotMultiplier", 1f, 1f);
+        sound.OrNull()?.Play("GotMultiplier", 1f, 1f);
         m_MultiPopUp?.Hide();
         m_MultiPopUp = null;
         _lastMultiplierColor = NextColor(_lastMultiplierColor, m_MultiplierTextColors, m_MultiplierBckgndColors);
@@ -94,10 +95,10 @@ public partial class BalconyShot
         m_Streak++;
         m_BestStreak = Math.Max(m_BestStreak, m_Streak);
         UpdateMeter(Math.Min(m_Streak / 10f, 1f));
-        var bonus = tweak?.StreakBonus(m_Streak) ?? 0;
+        var bonus = tweak.OrNull()?.StreakBonus(m_Streak) ?? 0;
         if (bonus > 0)
         {
-            ball?.TrackPoints(bonus);
+            ball.OrNull()?.TrackPoints(bonus);
             ShowStreakPointPopUp(bonus, m_Streak);
         }
     }
@@ -118,7 +119,7 @@ public partial class BalconyShot
         var lost = !IsGameOver() && m_Streak >= 3;
         if (lost)
         {
-            sound?.Play("StreakFail", 1f, 1f);
+            sound.OrNull()?.Play("StreakFail", 1f, 1f);
         }
 
         UpdateMeter(0f);
@@ -130,7 +131,7 @@ public partial class BalconyShot
     {
         if (UIBalconyShotHUD.IsReady)
         {
-            UIBalconyShotHUD.Instance?.SetStreakBar(METER_BASE + (METER_RANGE * Math.Clamp(amount, 0f, 1f)));
+            UIBalconyShotHUD.Instance.OrNull()?.SetStreakBar(METER_BASE + (METER_RANGE * Math.Clamp(amount, 0f, 1f)));
         }
     }
 
@@ -146,16 +147,16 @@ public partial class BalconyShot
                 RaiseMultiplier();
                 return null;
             case Reward.TripleShot:
-                launcher?.ActivateTripleShot();
+                launcher.OrNull()?.ActivateTripleShot();
                 return launcher is null ? null : "MultiShot";
             case Reward.FireShot:
-                launcher?.ActivateFireShot();
+                launcher.OrNull()?.ActivateFireShot();
                 return launcher is null ? null : "FireShot";
             case Reward.RapidFire:
-                launcher?.ActivateRapidFire();
+                launcher.OrNull()?.ActivateRapidFire();
                 return launcher is null ? null : "RapidFire";
             case Reward.SplitShot:
-                launcher?.ActivateSplitShot();
+                launcher.OrNull()?.ActivateSplitShot();
                 return launcher is null ? null : "SplitShot";
             default:
                 return null;
@@ -164,14 +165,14 @@ public partial class BalconyShot
 
     public void OnSpecialHit(SpecialType type, SoccerBall? ball, Vector3 position)
     {
-        var points = tweak?.SpecialPoints(type) ?? 0;
-        var comment = GetReward(tweak?.SpecialReward(type) ?? Reward.None) ?? "Got" + type;
-        ball?.TrackPoints(points);
+        var points = tweak.OrNull()?.SpecialPoints(type) ?? 0;
+        var comment = GetReward(tweak.OrNull()?.SpecialReward(type) ?? Reward.None) ?? "Got" + type;
+        ball.OrNull()?.TrackPoints(points);
         ShowPointPopUp(points, 0, comment, position);
         switch (type)
         {
             case SpecialType.Balloon:
-                OnBalloonHit(ball?.m_ID ?? 0);
+                OnBalloonHit(ball.OrNull()?.m_ID ?? 0);
                 break;
             case SpecialType.FlowerPot:
             case SpecialType.Bottle:
@@ -264,7 +265,7 @@ public partial class BalconyShot
         }
 
         var points = GetPoints();
-        sound?.Play(points < (stats?.m_BronzePointThreshold ?? bronzeMinScore) ? "CheerQuiet" : "CheerLoud", 1f, 1f);
+        sound.OrNull()?.Play(points < (stats.OrNull()?.m_BronzePointThreshold ?? bronzeMinScore) ? "CheerQuiet" : "CheerLoud", 1f, 1f);
         if (points >= 15000)
         {
             Award(Achievements.PenthouseCrew);

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.Scene;
-using Platform.Content;
 using Platform.Timing;
 
 namespace Game;
@@ -163,7 +163,7 @@ public partial class BalconyShot : KSStateBasedGame
         {
             if (!_envStats.IsAlive())
             {
-                _envStats = environment?.GetComponent<BSEnvironmentStats>();
+                _envStats = environment.OrNull()?.GetComponent<BSEnvironmentStats>();
             }
 
             return _envStats.IsAlive() ? _envStats : null;
@@ -171,7 +171,7 @@ public partial class BalconyShot : KSStateBasedGame
     }
 
     /// <summary>The level's statistics; taken again after every intro.</summary>
-    public BSEnvironmentStatsAsset? stats => _stats ??= envStats?.m_Asset;
+    public BSEnvironmentStatsAsset? stats => _stats.IsAlive() ? _stats : _stats = envStats.OrNull()?.m_Asset;
 
     // ---- names and statics -----------------------------------------------------------------
 
@@ -271,7 +271,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public TargetSpawner? GetSpawner() => m_Spawner.IsAlive() ? m_Spawner : null;
 
-    public BSEnvironmentStatsAsset.BalconyStats? GetBalconyStats(int floor, int column) => stats?.GetStatsFor(floor, column);
+    public BSEnvironmentStatsAsset.BalconyStats? GetBalconyStats(int floor, int column) => stats.OrNull()?.GetStatsFor(floor, column);
 
     public int RandomInt(int min, int max) => KSObject.RandomInt(min, max);
 
@@ -380,7 +380,7 @@ public partial class BalconyShot : KSStateBasedGame
             camera.FieldOfView = PLAY_FOV;
         }
 
-        sound?.Load();
+        sound.OrNull()?.Load();
         RetryGame();
         m_bWaitingForLevelLoad = false;
 
@@ -416,7 +416,7 @@ public partial class BalconyShot : KSStateBasedGame
             _envStats = null;
             _stats = null;
             var bundle = AdjustAssetNameForGameAndDevice(Levels[i]);
-            gamestate?.environmentManager.Load(bundle, bundle);
+            gamestate.OrNull()?.environmentManager.Load(bundle, bundle);
         }
 
         return true;
@@ -465,7 +465,7 @@ public partial class BalconyShot : KSStateBasedGame
         _stats = null;
         ResetStreak(true);
         m_BestStreak = 0;
-        if (stats is { } s)
+        if (stats.OrNull() is { } s)
         {
             bronzeMinScore = s.m_BronzePointThreshold;
             silverMinScore = s.m_SilverPointThreshold;
@@ -477,7 +477,7 @@ public partial class BalconyShot : KSStateBasedGame
         ResetStaticObjects();
         TargetUtility.UnregisterAll();
         scoreManager.StartGame(GameName, GetLevelName());
-        sound?.PlayAsMusic("Ambient", false);
+        sound.OrNull()?.PlayAsMusic("Ambient", false);
     }
 
     public override void OnIntroUpdate()
@@ -546,7 +546,7 @@ public partial class BalconyShot : KSStateBasedGame
     {
         if (!m_bTenSecondWarning && m_CurrentGameLength < stateTime + WARNING_SECONDS)
         {
-            sound?.PlayLooped("TenSecondsLeft", 1f, 1f);
+            sound.OrNull()?.PlayLooped("TenSecondsLeft", 1f, 1f);
             m_bTenSecondWarning = true;
             ShowAngryClock();
         }
@@ -565,7 +565,7 @@ public partial class BalconyShot : KSStateBasedGame
     {
         if (!m_bFinalShot && m_CurrentGameLength < stateTime)
         {
-            sound?.PlayAsMusic("EndOfGame", true);
+            sound.OrNull()?.PlayAsMusic("EndOfGame", true);
             m_bFinalShot = true;
             m_LastBalls.Clear();
             m_LastBalls.AddRange(World.FindObjectsOfType<SoccerBall>());
@@ -589,7 +589,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void OnPlayingEnd()
     {
-        sound?.Stop("TenSecondsLeft");
+        sound.OrNull()?.Stop("TenSecondsLeft");
         var remaining = (int)m_CurrentGameLength - (int)stateTime;
         DestroyBallLauncher();
         DestroyTargetSpawner();
@@ -605,7 +605,7 @@ public partial class BalconyShot : KSStateBasedGame
     public void CreateBallLauncher()
     {
         var player = locatorManager.GetLocator(PLAYER_LOCATOR);
-        var fetched = player is null ? null : spawnPool?.Fetch(DRAG_TEMPLATE, player.Transform);
+        var fetched = player is null ? null : spawnPool.OrNull()?.Fetch(DRAG_TEMPLATE, player.Transform);
         m_Launcher = fetched as BallLauncher;
         if (fetched is not null && m_Launcher is null)
         {
@@ -615,7 +615,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public void CreateTargetSpawner()
     {
-        var fetched = spawnPool?.Fetch(SPAWNER_TEMPLATE);
+        var fetched = spawnPool.OrNull()?.Fetch(SPAWNER_TEMPLATE);
         m_Spawner = fetched as TargetSpawner;
         if (fetched is not null && m_Spawner is null)
         {
@@ -680,7 +680,7 @@ public partial class BalconyShot : KSStateBasedGame
         RemoveUIControl("Splat");
         RemoveUIControl("Multi");
         ShowSummaryHUD();
-        sound?.PlayAsMusic("MainMenu", false);
+        sound.OrNull()?.PlayAsMusic("MainMenu", false);
     }
 
     public override void OnSummaryScreenEnd() => RemoveAllUIControls();
@@ -701,7 +701,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void ExitGame()
     {
-        sound?.PlayAsMusic("MainMenu", false);
+        sound.OrNull()?.PlayAsMusic("MainMenu", false);
         LoadingView.Instance.StartRoutine(ExitGameRoutine());
     }
 
@@ -795,7 +795,7 @@ public partial class BalconyShot : KSStateBasedGame
         SetTimerText((int)m_CurrentGameLength);
         if (UIBalconyShotHUD.IsReady)
         {
-            UIBalconyShotHUD.Instance?.Hide(false);
+            UIBalconyShotHUD.Instance.OrNull()?.Hide(false);
         }
         else
         {
@@ -809,7 +809,7 @@ public partial class BalconyShot : KSStateBasedGame
     {
         if (UIBalconyShotHUD.IsReady)
         {
-            UIBalconyShotHUD.Instance?.Hide(true);
+            UIBalconyShotHUD.Instance.OrNull()?.Hide(true);
         }
 
         HidePointPopUps();
@@ -850,7 +850,7 @@ public partial class BalconyShot : KSStateBasedGame
     public void UpdatePlayingHUD()
     {
         var points = GetPoints();
-        if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance?.PointsTxt is { } pointsText)
+        if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.PointsTxt.OrNull() is { } pointsText)
         {
             pointsText.text = points.ToString(CultureInfo.InvariantCulture) + " " + Translate("POINTS");
             pointsText.resetText();
@@ -879,7 +879,7 @@ public partial class BalconyShot : KSStateBasedGame
     /// <summary>Writes the clock text; false while the HUD cannot take it.</summary>
     public bool SetTimerText(int currTime)
     {
-        if (!UIBalconyShotHUD.IsReady || UIBalconyShotHUD.Instance?.TimeTxt is not { } timeText)
+        if (!UIBalconyShotHUD.IsReady || UIBalconyShotHUD.Instance.OrNull()?.TimeTxt.OrNull() is not { } timeText)
         {
             return false;
         }
@@ -909,14 +909,14 @@ public partial class BalconyShot : KSStateBasedGame
 
     protected override void OnDestroy()
     {
-        m_BSSounds?.Unload();
+        m_BSSounds.OrNull()?.Unload();
         m_LastBalls.Clear();
         base.OnDestroy();
     }
 
     private void SetClockFace(Color color, Vector3 scale)
     {
-        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance?.TimeFace?.texture is { } face)
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.TimeFace.OrNull()?.texture is { } face)
         {
             face.color = color;
             face.localScale = scale;

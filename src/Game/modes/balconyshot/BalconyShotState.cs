@@ -65,7 +65,7 @@ public class BalconyShotState : SceneBasedState
 
     public override object? OnSuspend()
     {
-        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance is { } hud)
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud)
         {
             Utility.HideUIElementInChildren(hud.SceneObject, true, true);
             Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
@@ -76,7 +76,7 @@ public class BalconyShotState : SceneBasedState
 
     public override object? OnResume()
     {
-        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance is { } hud)
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud)
         {
             Utility.RestoreHiddenUIElementInChildren(hud.SceneObject);
             Utility.RestoreDisabledUIElementInChildren(hud.SceneObject);
@@ -96,7 +96,7 @@ public class BalconyShotState : SceneBasedState
         }
 
         if ((PlayerInput.GetKeyDown(KeyCode.Escape) || PlayerInput.GetKeyDown(KeyCode.Menu))
-            && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance is { } hud && hud.SceneObject.ActiveInHierarchy)
+            && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud && hud.SceneObject.ActiveInHierarchy)
         {
             PauseState.PushMe(this);
         }

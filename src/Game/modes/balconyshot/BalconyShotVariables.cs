@@ -1,4 +1,5 @@
 using Platform.Content;
+using Platform.Scene;
 
 namespace Game;
 

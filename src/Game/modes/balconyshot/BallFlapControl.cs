@@ -116,7 +116,7 @@ public class BallFlapControl : Behaviour
         }
 
         FindParts();
-        if (_glow?.texture is { } glowSprite)
+        if (_glow.OrNull()?.texture is { } glowSprite)
         {
             var s = bHidden ? 0f : GetPulse();
             glowSprite.localScale = new Vector3(s, s, s);
@@ -231,17 +231,17 @@ public class BallFlapControl : Behaviour
         }
 
         _found = true;
-        _lwp = SceneObject.FindImmediateChildByName("LWP")?.Transform;
-        _lwgp = SceneObject.FindImmediateChildByName("LWGP")?.Transform;
-        _rwp = SceneObject.FindImmediateChildByName("RWP")?.Transform;
-        _rwgp = SceneObject.FindImmediateChildByName("RWGP")?.Transform;
-        _glow = SceneObject.FindImmediateChildByName("Glow")?.GetComponent<UITextureGO>();
+        _lwp = SceneObject.FindImmediateChildByName("LWP").OrNull()?.Transform;
+        _lwgp = SceneObject.FindImmediateChildByName("LWGP").OrNull()?.Transform;
+        _rwp = SceneObject.FindImmediateChildByName("RWP").OrNull()?.Transform;
+        _rwgp = SceneObject.FindImmediateChildByName("RWGP").OrNull()?.Transform;
+        _glow = SceneObject.FindImmediateChildByName("Glow").OrNull()?.GetComponent<UITextureGO>();
     }
 
     private void SetGlowHidden(bool hidden)
     {
         FindParts();
-        if (_glow?.texture is { } sprite)
+        if (_glow.OrNull()?.texture is { } sprite)
         {
             sprite.hidden = hidden;
         }

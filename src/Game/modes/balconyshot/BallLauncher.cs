@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -56,7 +57,7 @@ public class BallLauncher : KSObject
             return null;
         }
 
-        if (spawnPool?.Fetch(BALL_TEMPLATE, Transform) is not SoccerBall ball)
+        if (spawnPool.OrNull()?.Fetch(BALL_TEMPLATE, Transform) is not SoccerBall ball)
         {
             return null;
         }
@@ -73,7 +74,7 @@ public class BallLauncher : KSObject
     private void Activate(ShotType type, BalconyShot.Reward reward)
     {
         m_ShotType = type;
-        m_Ammo = bstweak?.Ammo(reward) ?? 1;
+        m_Ammo = bstweak.OrNull()?.Ammo(reward) ?? 1;
     }
 
     private void SpendAmmo()

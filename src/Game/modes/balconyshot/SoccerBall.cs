@@ -52,7 +52,7 @@ public class SoccerBall : KSObject
 
     public override void OnUpdate()
     {
-        if (m_bLaunched && bstweak is { } tweak && age > tweak.m_BallLifetime)
+        if (m_bLaunched && bstweak.OrNull() is { } tweak && age > tweak.m_BallLifetime)
         {
             Despawn();
         }
@@ -82,7 +82,7 @@ public class SoccerBall : KSObject
     {
         if (m_bEligible && !m_bUseful && m_bLaunched)
         {
-            balconyShot?.ResetStreak(false);
+            balconyShot.OrNull()?.ResetStreak(false);
         }
 
         m_bEligible = false;
@@ -94,7 +94,7 @@ public class SoccerBall : KSObject
         m_bEligible = false;
         if (!m_bUseful)
         {
-            balconyShot?.ResetStreak(false);
+            balconyShot.OrNull()?.ResetStreak(false);
         }
 
         SetTimer("Despawn", DESPAWN_AFTER_OUT);

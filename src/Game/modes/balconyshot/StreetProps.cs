@@ -1,3 +1,4 @@
+using Platform.Scene;
 namespace Game;
 
 /// <summary>Laundry on a line in the street. Put back in place at every intro.</summary>

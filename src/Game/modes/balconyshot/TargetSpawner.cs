@@ -37,7 +37,7 @@ public class TargetSpawner : KSObject
     /// <summary>A new list of the "Balcony" locators, then the "BalconyAlt" ones when the level has them.</summary>
     public List<SceneObject> GetBalconyLocators()
     {
-        var locators = game?.locatorManager;
+        var locators = game.OrNull()?.locatorManager;
         if (locators is null)
         {
             return [];
@@ -63,17 +63,17 @@ public class TargetSpawner : KSObject
             return;
         }
 
-        var playerX = game?.locatorManager.GetLocator(BalconyShot.PLAYER_LOCATOR)?.Transform.Position.x ?? 0f;
+        var playerX = game.OrNull()?.locatorManager.GetLocator(BalconyShot.PLAYER_LOCATOR).OrNull()?.Transform.Position.x ?? 0f;
         var floors = SplitByHeight(locators);
         m_TargetLocationByFloor = new TargetLocation[floors.Count][];
-        var level = balconyShot?.GetLevelName() ?? string.Empty;
+        var level = balconyShot.OrNull()?.GetLevelName() ?? string.Empty;
         for (var f = 0; f < floors.Count; f++)
         {
             var row = floors[f].OrderBy(o => MathF.Abs(o.Transform.Position.x - playerX)).ToList();
             var slots = new List<TargetLocation>();
             for (var c = 0; c < row.Count; c++)
             {
-                if (spawnPool?.Fetch(SLOT_TEMPLATE, row[c].Transform) is not TargetLocation slot)
+                if (spawnPool.OrNull()?.Fetch(SLOT_TEMPLATE, row[c].Transform) is not TargetLocation slot)
                 {
                     continue;
                 }
@@ -82,7 +82,7 @@ public class TargetSpawner : KSObject
                 slot.m_Column = c;
                 slot.m_bUseAlternateTarget = row[c].Name.EndsWith(ALT_SUFFIX, StringComparison.Ordinal);
                 var template = BALCONY_TEMPLATE_PREFIX + level + (slot.m_bUseAlternateTarget ? ALT_SUFFIX : string.Empty);
-                if (game?.environmentSpawnPool?.Fetch(template, row[c].Transform) is Target balcony)
+                if (game.OrNull()?.environmentSpawnPool.OrNull()?.Fetch(template, row[c].Transform) is Target balcony)
                 {
                     balcony.m_Floor = f;
                     balcony.m_Column = c;
@@ -157,13 +157,13 @@ public class TargetLocation : Targetable
         get
         {
             var basis = m_Target.IsAlive() && m_Target.m_TargetBasis.IsAlive() ? m_Target.m_TargetBasis.Transform.Position : Transform.Position;
-            var level = balconyShot?.stats?.m_AimOffset ?? Vector3.zero;
+            var level = balconyShot.OrNull()?.stats.OrNull()?.m_AimOffset ?? Vector3.zero;
             var cell = Cell?.m_AimOffset ?? Vector3.zero;
             return basis + level + cell;
         }
     }
 
-    public override Vector3 HitboxCenter => AimLocation + new Vector3(0f, balconyShot?.stats?.m_HitboxDisplacement ?? 0f, 0f);
+    public override Vector3 HitboxCenter => AimLocation + new Vector3(0f, balconyShot.OrNull()?.stats.OrNull()?.m_HitboxDisplacement ?? 0f, 0f);
 
     public override Vector2 HitBoxSize => Cell?.m_HitBoxSize ?? Vector2.zero;
 
@@ -173,7 +173,7 @@ public class TargetLocation : Targetable
 
     public override bool TimingGauge() => m_Target.IsAlive();
 
-    private BSEnvironmentStatsAsset.BalconyStats? Cell => balconyShot?.GetBalconyStats(m_Floor, m_Column);
+    private BSEnvironmentStatsAsset.BalconyStats? Cell => balconyShot.OrNull()?.GetBalconyStats(m_Floor, m_Column);
 
     public override void OnDespawn()
     {
@@ -217,10 +217,10 @@ public class Target : KSObject
         // The pool wakes every child; a balcony comes out undraped and unlit.
         foreach (var drape in m_BalconyDrapes)
         {
-            drape?.SetActive(false);
+            drape.OrNull()?.SetActive(false);
         }
 
-        m_Glow?.SetActive(false);
+        m_Glow.OrNull()?.SetActive(false);
     }
 
     public override void OnUpdate()
@@ -228,7 +228,7 @@ public class Target : KSObject
         if (_glowOffTime >= 0f && Clock.Time >= _glowOffTime)
         {
             _glowOffTime = -1f;
-            m_Glow?.SetActive(false);
+            m_Glow.OrNull()?.SetActive(false);
         }
     }
 
@@ -243,10 +243,10 @@ public class Target : KSObject
 
         m_LastBallID = ball.m_ID;
         ball.SetUseful();
-        m_Glow?.SetActive(true);
+        m_Glow.OrNull()?.SetActive(true);
         _glowOffTime = Clock.Time + m_GlowTime;
         game.IncrementStreak(ball);
-        var points = (bstweak?.FloorPoints(m_Floor) ?? 0) + (game.GetBalconyStats(m_Floor, m_Column)?.m_PointBonus ?? 0);
+        var points = (bstweak.OrNull()?.FloorPoints(m_Floor) ?? 0) + (game.GetBalconyStats(m_Floor, m_Column)?.m_PointBonus ?? 0);
         if (points <= 0)
         {
             return;

@@ -20,6 +20,9 @@ public class UIBalconyShotHUD : UIAccessors
 
     private BallFlapControl? _bfc;
 
+    // Looked up through the accessor cache once; its key is a built text, too dear for every frame.
+    private UIProgressBarGO? _bar;
+
     static UIBalconyShotHUD()
     {
         GameStatics.RegisterReset(() =>
@@ -45,7 +48,7 @@ public class UIBalconyShotHUD : UIAccessors
         }
     }
 
-    public static bool IsReady => Instance is { isInited: true };
+    public static bool IsReady => Instance.OrNull() is { isInited: true };
 
     public UIButtonGO? PauseBtn => GetUIGO<UIButtonGO>("PauseBtn");
 
@@ -86,7 +89,7 @@ public class UIBalconyShotHUD : UIAccessors
     {
         ArgumentNullException.ThrowIfNull(obj);
         loading = false;
-        if (Instance is { } hud)
+        if (Instance.OrNull() is { } hud)
         {
             hud.StartRoutine(hud.OnInit());
         }
@@ -94,7 +97,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public static void Unload()
     {
-        if (Instance is { } hud)
+        if (Instance.OrNull() is { } hud)
         {
             hud.ReleaseSprites();
             Destroy(hud.SceneObject);
@@ -112,7 +115,7 @@ public class UIBalconyShotHUD : UIAccessors
         yield return null;
         Utility.CreateUIInChildren(SceneObject);
         yield return null;
-        if (StreakBar is { } bar)
+        if (StreakBar.OrNull() is { } bar)
         {
             bar.onProgressBarChanged -= OnStreakBarChanged;
             bar.onProgressBarChanged += OnStreakBarChanged;
@@ -127,7 +130,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void SetStreakBar(float amount)
     {
-        if (ballFlap is { } gauge)
+        if (ballFlap.OrNull() is { } gauge)
         {
             gauge.m_DesiredHeight = amount;
         }
@@ -135,12 +138,12 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void HideStreakBar(bool hide)
     {
-        if (StreakBarEmpty is { } empty)
+        if (StreakBarEmpty.OrNull() is { } empty)
         {
             Utility.HideUIElementInChildren(empty.SceneObject, hide);
         }
 
-        ballFlap?.Hide(hide);
+        ballFlap.OrNull()?.Hide(hide);
     }
 
     /// <summary>The HUD stays up until a front-end state covers the mode.</summary>
@@ -151,7 +154,7 @@ public class UIBalconyShotHUD : UIAccessors
 
     public void OnStreakBarChanged(UIProgressBarGO sender, float fillValue)
     {
-        if (StreakBall is { } marker)
+        if (StreakBall.OrNull() is { } marker)
         {
             marker.RotationInited = false;
             marker.AnchorInited = false;
@@ -162,14 +165,19 @@ public class UIBalconyShotHUD : UIAccessors
 
     protected override void OnUpdate()
     {
-        if (!isInited || ballFlap is not { } gauge)
+        if (!isInited || ballFlap.OrNull() is not { } gauge)
         {
             return;
         }
 
         gauge.m_CanUpdate = true;
         var fill = gauge.GetCurrentHeight();
-        if (StreakBar is { } bar)
+        if (!_bar.IsAlive())
+        {
+            _bar = StreakBar;
+        }
+
+        if (_bar.OrNull() is { } bar)
         {
             if (bar.fillValue != fill)
             {
@@ -178,7 +186,8 @@ public class UIBalconyShotHUD : UIAccessors
 
             var pulse = gauge.GetPulse();
             var g = fill * pulse * pulse;
-            if (bar.progressBar is { } sprite)
+            // The kit rebuilds the bar's colours on every write, so an unchanged grey is not written again.
+            if (bar.progressBar is { } sprite && sprite.color.r != g)
             {
                 sprite.color = new Color(g, g, g, 1f);
             }

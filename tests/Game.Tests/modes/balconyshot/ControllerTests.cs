@@ -223,6 +223,9 @@ public sealed class ControllerTests : IDisposable
         var game = Playing();
         var gauge = UIBalconyShotHUD.Instance!.ballFlap!;
         var ball = (SoccerBall)game.spawnPool!.Fetch(BallLauncher.BALL_TEMPLATE)!;
+
+        // Out of play already, so its landing ends nothing.
+        ball.m_bEligible = false;
         for (var i = 0; i < 12; i++)
         {
             game.IncrementStreak(ball);
@@ -232,6 +235,12 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(342, ball.m_TrackPoints);
         Assert.Equal(342, game.GetPoints());
         Assert.Equal(0.93f, gauge.m_DesiredHeight, 4);
+
+        // The ball flies up to its target and the bar follows it.
+        _w.RunUntil(() => gauge.m_CurrentAction == BallFlapControl.Action.Flapping, 300, "the gauge climbs to the top and flaps there");
+        _w.Step(2);
+        Assert.Equal(0.93f, gauge.GetCurrentHeight(), 4);
+        Assert.Equal(gauge.GetCurrentHeight(), UIBalconyShotHUD.Instance!.StreakBar!.fillValue, 3);
 
         Assert.True(game.ResetStreak(false));
         Assert.Equal(12, game.scoreManager.GetStatInt("Best Streak"));

@@ -60,6 +60,8 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     public void ALevelLoadsPlaysWithKicksEndsOnTimeAndItsResultIsStored()
     {
         var game = StartLevel(_w, "Munich");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Intro && game.stateTime > 1f, 900, "the intro flies in");
+        WriteShot("balconyshot_munich_intro");
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
 
         Assert.Equal("Munich", game.GetLevelName());
@@ -73,7 +75,10 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         WriteShot("balconyshot_munich_start");
         var kicks = KickUntil(_w, game, () => game.stateTime > 20f, 60 * 30);
         WriteShot("balconyshot_munich_streak");
-        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
+        kicks += KickUntil(_w, game, () => game.GetState() == KSStateBasedGame.State.Outro, 60 * 80);
+        _w.Step(20);
+        WriteShot("balconyshot_munich_outro");
+        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10);
 
         var points = LvlCompleteState.score;
         Assert.True(kicks > 40, $"{kicks} kicks");
@@ -91,6 +96,16 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         var tier = points >= 15000 ? 15 : points >= 10000 ? 14 : 13;
         Assert.Equal([tier], new[] { 13, 14, 15 }.Where(id => _w.Prefs.GetString("Achievement " + id.ToString(System.Globalization.CultureInfo.InvariantCulture), "0") == "1"));
         Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
+
+        // Retry from the summary: the same street again, counted as a second play.
+        GameState summary = Stack.isStateActive(TalkingHeadState.Instance) ? TalkingHeadState.Instance : LvlCompleteState.Instance;
+        summary.hide();
+        summary.sendGameMessageDown(SceneBasedState.RETRY_GAME);
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && Stack.isStateActive(BalconyShotState.Instance), 900, "the second game plays");
+        Assert.Equal(0, game.GetPoints());
+        KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
+        Assert.Equal("2", _w.Prefs.GetString("Balcony Shot Munich_Played", "none"));
+        Assert.Equal(2, _w.Analytics.Named("Balcony Shot Start").Count());
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
