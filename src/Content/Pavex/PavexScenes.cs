@@ -52,8 +52,8 @@ public static class PavexScenes
     public const string Anthem = "PavexAnthem";
 
     public static readonly Vector3 CamFrom = new(7f, 5.5f, -11f);
-    public static readonly Vector3 CamPlay = new(0f, 2.1f, -5.4f);
-    public static readonly Vector3 LookAt = new(0f, 1.25f, 0f);
+    public static readonly Vector3 CamPlay = new(0f, 2.6f, -6.4f);
+    public static readonly Vector3 LookAt = new(0f, 1.15f, 0f);
 
     public static void Register(SceneRegistry scenes)
     {

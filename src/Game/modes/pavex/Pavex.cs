@@ -989,6 +989,13 @@ public partial class Pavex : KSStateBasedGame
         }
 
         GameStateManager.Instance.popState(1);
+
+        // The show goes first: until the pop is applied its player would make a new hub.
+        if (this.IsAlive() && m_TrackControl.IsAlive())
+        {
+            DestroyImmediate(m_TrackControl.SceneObject);
+        }
+
         TearDownShow();
         if (this.IsAlive())
         {

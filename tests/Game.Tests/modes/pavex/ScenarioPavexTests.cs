@@ -41,6 +41,8 @@ public sealed class ScenarioPavexTests : IDisposable
         Assert.Equal(40f, Camera.Main!.FieldOfView);
         Assert.NotNull(_w.World.FindObjectOfType<EnvironmentManager>()!.GetCurrentEnvironment());
         Assert.Single(_w.Analytics.Named("Pavex Start"));
+        _w.Step(90);
+        WriteShot("pavex_turkey_intro");
 
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 10, "the intro has flown in");
         var player = game.m_TrackControl!;
