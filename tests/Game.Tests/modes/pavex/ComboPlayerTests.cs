@@ -141,3 +141,75 @@ public sealed class ComboPlayerTests : IDisposable
         Assert.Contains(W.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Unset'", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The figure's schedule: clip ends by speed and blend, the stand-up, and the warm-up's guard.</summary>
+public sealed class FigureScheduleTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void AClipEndsAtItsLengthOverItsSpeedLessTheBlendAndTheStandUpIsDueASecondBeforeTheEnd()
+    {
+        var player = _f.WithFootFigure();
+        var now = Clock.Time;
+        Assert.Equal(now, player.GetEndOfAnimations(-1f));
+
+        player.PlayAtTime(now + 10f, "Trick", 0f, 0.5f, 0f);
+        Assert.Equal(now + 14f - 0.03f, player.GetEndOfAnimations(-1f), 4);
+        player.SwitchToStand();
+        Assert.Equal(now + 13f, player.GetEndOfAnimations(0f) - 1.5f, 4);
+
+        // Played in time, the clip's own state runs at its speed.
+        _f.W.Step(60 * 11);
+        Assert.Equal("Trick", player.GetCurrentAnimationName());
+        Assert.Equal(0.5f, player.m_CurrentState!.Speed);
+        Assert.False(player.isFinished(-1f));
+    }
+
+    [Fact]
+    public void TheGameClockStandsWhileGameTimeIsStopped()
+    {
+        var player = new PXTrackPlayer(_f.Track(_f.Launch())) { m_StartTime = Clock.Time };
+        _f.W.Step(60);
+        Assert.Equal(59, player.GetTimeRemaining());
+        Clock.TimeScale = 0f;
+        _f.W.Step(120);
+        Assert.Equal(59, player.GetTimeRemaining());
+        Clock.TimeScale = 1f;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 2)]
+    public void TheWarmUpQueuesIdlesForTheIntroAndNoneWithoutAnIdleClip(float idleLength, int idles)
+    {
+        var root = _f.W.Spawn("Figure");
+        _f.W.Spawn(Pavex.GUY, root);
+        var animation = root.AddComponent<Platform.Animation.Animation>();
+        animation.AddClip(new Platform.Animation.AnimationClip(_f.W.World, Pavex.IDLE_CLIP, idleLength));
+        animation.AddClip(new Platform.Animation.AnimationClip(_f.W.World, Pavex.STAND_CLIP, 1.5f));
+        var game = _f.WithController();
+
+        game.WarmUp();
+
+        // Each start of a clip is seen as a new name or a time that went back.
+        var played = new List<string>();
+        var last = (Name: string.Empty, Time: 0f);
+        for (var i = 0; i < 60 * 6; i++)
+        {
+            var playing = animation.States.FirstOrDefault(st => st.Enabled);
+            if (playing is not null && (playing.Name != last.Name || playing.Time < last.Time))
+            {
+                played.Add(playing.Name);
+            }
+
+            last = playing is null ? (string.Empty, 0f) : (playing.Name, playing.Time);
+            _f.W.Step();
+        }
+
+        Assert.Equal(idles, played.Count(n => n == Pavex.IDLE_CLIP));
+        Assert.Contains(Pavex.STAND_CLIP, played);
+    }
+}

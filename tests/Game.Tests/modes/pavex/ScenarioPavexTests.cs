@@ -71,6 +71,14 @@ public sealed class ScenarioPavexTests : IDisposable
         _w.Step(180);
         Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The ten-second warning loops once, the launch and the anthem were heard, and Turkey has its crows.
+        var audio = _w.World.RequireService<Platform.Audio.AudioLog>();
+        Assert.Single(audio.Entries, e => e.ClipName == "px_clock_tick" && !e.OneShot);
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_launch");
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_caw");
+        Assert.Contains(audio.Entries, e => e.ClipName == global::Content.PavexScenes.Anthem);
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_cheer_quiet");
         WriteShot("pavex_turkey_summary");
     }
 
