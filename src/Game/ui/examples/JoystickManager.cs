@@ -9,6 +9,8 @@ public sealed class JoystickManager : Behaviour
 {
     private UIJoystick? _left;
     private UIJoystick? _right;
+    private Vector2 _leftShown;
+    private Vector2 _rightShown;
 
     /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
     public string leftText { get; private set; } = string.Empty;
@@ -36,8 +38,20 @@ public sealed class JoystickManager : Behaviour
             return;
         }
 
-        leftText = Reading(_left.joystickPosition);
-        rightText = Reading(_right.joystickPosition);
+        // A reading is formatted again only when its stick moved, so a still frame allocates nothing.
+        var left = _left.joystickPosition;
+        if (left != _leftShown || leftText.Length == 0)
+        {
+            _leftShown = left;
+            leftText = Reading(left);
+        }
+
+        var right = _right.joystickPosition;
+        if (right != _rightShown || rightText.Length == 0)
+        {
+            _rightShown = right;
+            rightText = Reading(right);
+        }
     }
 
     protected override void OnDestroy()
