@@ -1,0 +1,735 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Platform.Maths;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The fixed-point path, for triangles with one w whose shader neither tests nor writes depth.
+/// Every attribute is a plane over pixels in 16.16 fixed point, found exactly (128-bit integers)
+/// from the snapped corners and anchored at the first pixel of the triangle's box:
+/// value(x, y) = at + (x - x0) * dx + (y - y0) * dy, each term rounded down once. Texel column =
+/// value of u (texels, bias included) shifted down; tint = value of each colour (0..255) rounded,
+/// clamped; source = texel x tint / 255 rounded to nearest; blending as on the float path.
+/// Two triangles that make an axis-aligned rectangle with the same planes are drawn as whole
+/// rows with no edge maths, which gives the very pixels the two triangles would.
+/// Work is queued per draw and run in row bands, in parallel when <see cref="Bands"/> is above one;
+/// every pixel belongs to one band and sees its triangles in draw order, so the output does not
+/// depend on the band count.
+/// </summary>
+internal sealed partial class Rasterizer
+{
+    private const int FixedBits = 16;
+    private const long FixedHalf = 1L << (FixedBits - 1);
+
+    private Job[] _jobs = new Job[256];
+    private int _jobCount;
+    private int[][] _bins = [];
+    private int[] _binCounts = [];
+
+    /// <summary>Whether runs of eight pixels take the vector loop (tests compare it with the scalar rule).</summary>
+    public bool UseVectors { get; set; } = true;
+
+    /// <summary>Rectangles drawn as whole rows since the rasteriser was made; for tests.</summary>
+    public long RectanglesDrawn { get; private set; }
+
+    /// <summary>Row bands drawn in parallel; 1 draws on the calling thread.</summary>
+    public int Bands { get; set; } = 1;
+
+    /// <summary>Whether quads that form screen rectangles take the whole-row path (tests compare both).</summary>
+    public bool UseRectanglePath { get; set; } = true;
+
+    private enum JobKind : byte
+    {
+        Float,
+        Affine,
+        Rectangle,
+    }
+
+    /// <summary>One attribute over pixels, 16.16 fixed point, relative to the job's anchor pixel.</summary>
+    private struct Plane
+    {
+        public long At, Dx, Dy;
+
+        public readonly bool SameAs(in Plane o) => At == o.At && Dx == o.Dx && Dy == o.Dy;
+    }
+
+    private struct Job
+    {
+        public JobKind Kind;
+        public bool Perspective;
+        public bool Flat;
+
+        // pixels: the box, inclusive; planes are anchored at (X0, Y0)
+        public int X0, X1, Y0, Y1;
+        public ScreenVertex A, B, C;
+        public long Area;
+
+        // edge values at the anchor pixel's centre, their steps, and the fill-rule offsets
+        public long Ea, Eb, Ec, StepXa, StepYa, StepXb, StepYb, StepXc, StepYc, Ka, Kb, Kc;
+        public Plane U, V, R, G, Bl, Al;
+    }
+
+    private ref Job NewJob(JobKind kind, int x0, int x1, int y0, int y1)
+    {
+        if (_jobCount == _jobs.Length)
+        {
+            Array.Resize(ref _jobs, _jobs.Length * 2);
+        }
+
+        ref var job = ref _jobs[_jobCount++];
+        job.Kind = kind;
+        job.X0 = x0;
+        job.X1 = x1;
+        job.Y0 = y0;
+        job.Y1 = y1;
+        return ref job;
+    }
+
+    private void AddAffineTriangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
+    {
+        if (SetUpAffine(a, b, c, out var job))
+        {
+            TrianglesDrawn++;
+            NewJob(JobKind.Affine, job.X0, job.X1, job.Y0, job.Y1) = job;
+        }
+    }
+
+    /// <summary>Edges and planes of a triangle for the fixed-point path; false when it covers no pixel.</summary>
+    private bool SetUpAffine(ScreenVertex a, ScreenVertex b, ScreenVertex c, out Job job)
+    {
+        job = default;
+        long area = Edge(a.X, a.Y, b.X, b.Y, c.X, c.Y);
+        if (area == 0)
+        {
+            return false;
+        }
+
+        if (area < 0)
+        {
+            (b, c) = (c, b);
+            area = -area;
+        }
+
+        long minX = Math.Min(a.X, Math.Min(b.X, c.X));
+        long maxX = Math.Max(a.X, Math.Max(b.X, c.X));
+        long minY = Math.Min(a.Y, Math.Min(b.Y, c.Y));
+        long maxY = Math.Max(a.Y, Math.Max(b.Y, c.Y));
+        int x0 = (int)Math.Max(_scissor.X0, CeilDiv(minX - HalfSubPixel, SubPixel));
+        int x1 = (int)Math.Min(_scissor.X1 - 1, FloorDiv(maxX - HalfSubPixel, SubPixel));
+        int y0 = (int)Math.Max(_scissor.Y0, CeilDiv(minY - HalfSubPixel, SubPixel));
+        int y1 = (int)Math.Min(_scissor.Y1 - 1, FloorDiv(maxY - HalfSubPixel, SubPixel));
+        if (x0 > x1 || y0 > y1)
+        {
+            return false;
+        }
+
+        job.Kind = JobKind.Affine;
+        job.X0 = x0;
+        job.X1 = x1;
+        job.Y0 = y0;
+        job.Y1 = y1;
+        job.Area = area;
+        long px = x0 * SubPixel + HalfSubPixel;
+        long py = y0 * SubPixel + HalfSubPixel;
+        job.Ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
+        job.Eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
+        job.Ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
+        job.StepXa = -(c.Y - b.Y) * SubPixel;
+        job.StepYa = (c.X - b.X) * SubPixel;
+        job.StepXb = -(a.Y - c.Y) * SubPixel;
+        job.StepYb = (a.X - c.X) * SubPixel;
+        job.StepXc = -(b.Y - a.Y) * SubPixel;
+        job.StepYc = (b.X - a.X) * SubPixel;
+        job.Ka = Owns(b, c) ? 0 : 1;
+        job.Kb = Owns(c, a) ? 0 : 1;
+        job.Kc = Owns(a, b) ? 0 : 1;
+        if (_texture is not null)
+        {
+            job.U = PlaneOf(job, TexelFixed(a.U, _uScale, _uOffset), TexelFixed(b.U, _uScale, _uOffset), TexelFixed(c.U, _uScale, _uOffset));
+            job.V = PlaneOf(job, TexelFixed(a.V, _vScale, _vOffset), TexelFixed(b.V, _vScale, _vOffset), TexelFixed(c.V, _vScale, _vOffset));
+        }
+
+        job.R = PlaneOf(job, ColourFixed(a.R), ColourFixed(b.R), ColourFixed(c.R));
+        job.G = PlaneOf(job, ColourFixed(a.G), ColourFixed(b.G), ColourFixed(c.G));
+        job.Bl = PlaneOf(job, ColourFixed(a.B), ColourFixed(b.B), ColourFixed(c.B));
+        job.Al = PlaneOf(job, ColourFixed(a.A), ColourFixed(b.A), ColourFixed(c.A));
+        job.Flat = IsFlat(job.R) && IsFlat(job.G) && IsFlat(job.Bl) && IsFlat(job.Al);
+        return true;
+    }
+
+    private static bool IsFlat(in Plane p) => p.Dx == 0 && p.Dy == 0;
+
+    private static long TexelFixed(float t, float scale, float offset) =>
+        ToFixed(((double)t * scale) + offset + TexelBias);
+
+    private static long ColourFixed(float c) => ToFixed(Math.Clamp((double)c, 0d, 16d) * 255d);
+
+    // far beyond any texture, small enough that the planes' products stay inside 128 bits
+    private static long ToFixed(double value) =>
+        (long)Math.Round(Math.Clamp(value, -(double)(1L << 40), 1L << 40) * (1 << FixedBits));
+
+    /// <summary>The plane through the corners' values, exactly, each term rounded down.</summary>
+    private static Plane PlaneOf(in Job job, long va, long vb, long vc)
+    {
+        if (va == vb && va == vc)
+        {
+            // the edge values sum to the area: the plane is flat, exactly
+            return new Plane { At = va };
+        }
+
+        const long Small = 1L << 30;
+        if (Math.Abs(va) < Small && Math.Abs(vb) < Small && Math.Abs(vc) < Small
+            && Math.Abs(job.Ea) < Small && Math.Abs(job.Eb) < Small && Math.Abs(job.Ec) < Small
+            && Math.Abs(job.StepXa) < Small && Math.Abs(job.StepXb) < Small && Math.Abs(job.StepXc) < Small
+            && Math.Abs(job.StepYa) < Small && Math.Abs(job.StepYb) < Small && Math.Abs(job.StepYc) < Small)
+        {
+            // three products under 2^60 each: the sums fit 64 bits
+            return new Plane
+            {
+                At = FloorDiv(job.Ea * va + job.Eb * vb + job.Ec * vc, job.Area),
+                Dx = FloorDiv(job.StepXa * va + job.StepXb * vb + job.StepXc * vc, job.Area),
+                Dy = FloorDiv(job.StepYa * va + job.StepYb * vb + job.StepYc * vc, job.Area),
+            };
+        }
+
+        Int128 at = (Int128)job.Ea * va + (Int128)job.Eb * vb + (Int128)job.Ec * vc;
+        Int128 dx = (Int128)job.StepXa * va + (Int128)job.StepXb * vb + (Int128)job.StepXc * vc;
+        Int128 dy = (Int128)job.StepYa * va + (Int128)job.StepYb * vb + (Int128)job.StepYc * vc;
+        return new Plane { At = FloorDiv(at, job.Area), Dx = FloorDiv(dx, job.Area), Dy = FloorDiv(dy, job.Area) };
+    }
+
+    private static long FloorDiv(Int128 a, long b)
+    {
+        Int128 q = Int128.DivRem(a, b).Quotient;
+        if (q * b > a)
+        {
+            q--;
+        }
+
+        return (long)q;
+    }
+
+    /// <summary>
+    /// Two triangles that make an axis-aligned screen rectangle, split along a diagonal, with the
+    /// same planes: queued as one rectangle. False leaves both triangles to the usual path.
+    /// </summary>
+    private bool TryRectangle(ReadOnlySpan<int> six, int count)
+    {
+        if (_depthTest || _depthWrite)
+        {
+            return false;
+        }
+
+        Span<ScreenVertex> s = stackalloc ScreenVertex[6];
+        float w = 0f;
+        for (int k = 0; k < 6; k++)
+        {
+            int index = six[k];
+            if ((uint)index >= (uint)count)
+            {
+                return false;
+            }
+
+            ref var v = ref _vertices[index];
+            if (k == 0)
+            {
+                w = v.W;
+            }
+
+            if (v.W != w || OutCode(v) != 0)
+            {
+                return false;
+            }
+
+            s[k] = ToScreen(v, false);
+        }
+
+        long minX = s[0].X, maxX = s[0].X, minY = s[0].Y, maxY = s[0].Y;
+        for (int k = 1; k < 6; k++)
+        {
+            minX = Math.Min(minX, s[k].X);
+            maxX = Math.Max(maxX, s[k].X);
+            minY = Math.Min(minY, s[k].Y);
+            maxY = Math.Max(maxY, s[k].Y);
+        }
+
+        if (minX == maxX || minY == maxY)
+        {
+            return false;
+        }
+
+        // corners numbered by (right, top) bits; the first triangle holds three, the second the
+        // missing one and its two neighbours
+        Span<int> corner = stackalloc int[6];
+        for (int k = 0; k < 6; k++)
+        {
+            bool right = s[k].X == maxX, top = s[k].Y == maxY;
+            if ((!right && s[k].X != minX) || (!top && s[k].Y != minY))
+            {
+                return false;
+            }
+
+            corner[k] = (right ? 1 : 0) | (top ? 2 : 0);
+        }
+
+        int first = (1 << corner[0]) | (1 << corner[1]) | (1 << corner[2]);
+        int second = (1 << corner[3]) | (1 << corner[4]) | (1 << corner[5]);
+        if (BitOperations.PopCount((uint)first) != 3 || BitOperations.PopCount((uint)second) != 3)
+        {
+            return false;
+        }
+
+        int missing = BitOperations.TrailingZeroCount(~first & 0xF);
+        if (second != ((1 << missing) | (1 << (missing ^ 1)) | (1 << (missing ^ 2))))
+        {
+            return false;
+        }
+
+        // coplanar corner values (the same at each shared corner, opposite corners summing alike)
+        // make both triangles' planes one plane, exactly: the first triangle's serves the rectangle
+        Span<int> at = stackalloc int[4];
+        for (int k = 0; k < 6; k++)
+        {
+            at[corner[k]] = six[k];
+        }
+
+        bool coplanar = true;
+        for (int k = 0; k < 6 && coplanar; k++)
+        {
+            coplanar = SameAttributes(_vertices[six[k]], _vertices[at[corner[k]]]);
+        }
+
+        coplanar = coplanar && Coplanar(_vertices[at[0]], _vertices[at[1]], _vertices[at[2]], _vertices[at[3]]);
+        bool one = SetUpAffine(s[0], s[1], s[2], out var j1);
+        if (coplanar)
+        {
+            // the pixels whose centres lie in [minX, maxX) x [minY, maxY)
+            TrianglesDrawn += 2;
+            int x0 = (int)Math.Max(_scissor.X0, CeilDiv(minX - HalfSubPixel, SubPixel));
+            int y0 = (int)Math.Max(_scissor.Y0, CeilDiv(minY - HalfSubPixel, SubPixel));
+            int x1 = (int)Math.Min(_scissor.X1 - 1, FloorDiv(maxX - 1 - HalfSubPixel, SubPixel));
+            int y1 = (int)Math.Min(_scissor.Y1 - 1, FloorDiv(maxY - 1 - HalfSubPixel, SubPixel));
+            if (one && x1 >= x0 && y1 >= y0)
+            {
+                RectanglesDrawn++;
+                j1.Kind = JobKind.Rectangle;
+                j1.X1 = x1;
+                j1.Y1 = y1;
+                NewJob(JobKind.Rectangle, j1.X0, x1, j1.Y0, y1) = j1;
+            }
+
+            return true;
+        }
+
+        bool two = SetUpAffine(s[3], s[4], s[5], out var j2);
+        if (one)
+        {
+            TrianglesDrawn++;
+            NewJob(JobKind.Affine, j1.X0, j1.X1, j1.Y0, j1.Y1) = j1;
+        }
+
+        if (two)
+        {
+            TrianglesDrawn++;
+            NewJob(JobKind.Affine, j2.X0, j2.X1, j2.Y0, j2.Y1) = j2;
+        }
+
+        return true;
+    }
+
+    private bool SameAttributes(in RasterVertex a, in RasterVertex b) =>
+        (_texture is null || (a.U == b.U && a.V == b.V)) && a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Corners bottom-left, bottom-right, top-left, top-right: the fixed values of opposite corners sum alike.</summary>
+    private bool Coplanar(in RasterVertex bl, in RasterVertex br, in RasterVertex tl, in RasterVertex tr)
+    {
+        if (_texture is not null
+            && (TexelFixed(bl.U, _uScale, _uOffset) + TexelFixed(tr.U, _uScale, _uOffset) != TexelFixed(br.U, _uScale, _uOffset) + TexelFixed(tl.U, _uScale, _uOffset)
+                || TexelFixed(bl.V, _vScale, _vOffset) + TexelFixed(tr.V, _vScale, _vOffset) != TexelFixed(br.V, _vScale, _vOffset) + TexelFixed(tl.V, _vScale, _vOffset)))
+        {
+            return false;
+        }
+
+        return ColourFixed(bl.R) + ColourFixed(tr.R) == ColourFixed(br.R) + ColourFixed(tl.R)
+            && ColourFixed(bl.G) + ColourFixed(tr.G) == ColourFixed(br.G) + ColourFixed(tl.G)
+            && ColourFixed(bl.B) + ColourFixed(tr.B) == ColourFixed(br.B) + ColourFixed(tl.B)
+            && ColourFixed(bl.A) + ColourFixed(tr.A) == ColourFixed(br.A) + ColourFixed(tl.A);
+    }
+
+    // ---- running the queue ---------------------------------------------------------------
+
+    private void RunJobs()
+    {
+        int bands = Math.Min(Bands, Math.Max(1, (_scissor.Y1 - _scissor.Y0) / 8));
+        if (bands <= 1 || _jobCount < 2)
+        {
+            for (int j = 0; j < _jobCount; j++)
+            {
+                RunJob(_jobs[j], _jobs[j].Y0, _jobs[j].Y1);
+            }
+
+            _jobCount = 0;
+            return;
+        }
+
+        // bin first, so that no band walks every job
+        if (_bins.Length < bands)
+        {
+            Array.Resize(ref _bins, bands);
+            Array.Resize(ref _binCounts, bands);
+        }
+
+        Array.Clear(_binCounts, 0, bands);
+        int top = _scissor.Y0, rows = _scissor.Y1 - _scissor.Y0;
+        for (int j = 0; j < _jobCount; j++)
+        {
+            int b0 = BandOf(_jobs[j].Y0, top, rows, bands), b1 = BandOf(_jobs[j].Y1, top, rows, bands);
+            for (int b = b0; b <= b1; b++)
+            {
+                ref var bin = ref _bins[b];
+                bin ??= new int[64];
+                if (_binCounts[b] == bin.Length)
+                {
+                    Array.Resize(ref bin, bin.Length * 2);
+                }
+
+                bin[_binCounts[b]++] = j;
+            }
+        }
+
+        Parallel.For(0, bands, b =>
+        {
+            int from = top + (int)((long)rows * b / bands), to = top + (int)((long)rows * (b + 1) / bands) - 1;
+            var bin = _bins[b];
+            for (int k = 0; k < _binCounts[b]; k++)
+            {
+                ref var job = ref _jobs[bin[k]];
+                int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
+                if (y0 <= y1)
+                {
+                    RunJob(job, y0, y1);
+                }
+            }
+        });
+        _jobCount = 0;
+    }
+
+    /// <summary>The band whose rows [top + rows * b / bands, top + rows * (b + 1) / bands) hold the row.</summary>
+    private static int BandOf(int row, int top, int rows, int bands)
+    {
+        int b = Math.Clamp((int)((long)(row - top) * bands / rows), 0, bands - 1);
+        while (b > 0 && top + (int)((long)rows * b / bands) > row)
+        {
+            b--;
+        }
+
+        while (b + 1 < bands && top + (int)((long)rows * (b + 1) / bands) <= row)
+        {
+            b++;
+        }
+
+        return b;
+    }
+
+    private void RunJob(in Job job, int rowFrom, int rowTo)
+    {
+        switch (job.Kind)
+        {
+            case JobKind.Float:
+                RasterFloat(job, rowFrom, rowTo);
+                break;
+            case JobKind.Affine:
+                RasterAffine(job, rowFrom, rowTo);
+                break;
+            default:
+                RasterRectangle(job, rowFrom, rowTo);
+                break;
+        }
+    }
+
+    private void RasterRectangle(in Job job, int rowFrom, int rowTo)
+    {
+        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
+        ShadeFixedRows(packed, _target.Width, job.X0, rowFrom, job.X1 - job.X0 + 1, rowTo - rowFrom + 1, job, 0, rowFrom - job.Y0);
+    }
+
+    private void RasterAffine(in Job job, int rowFrom, int rowTo)
+    {
+        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
+        int stride = _target.Width, x0 = job.X0;
+        long dy = rowFrom - job.Y0;
+        long ea = job.Ea + job.StepYa * dy, eb = job.Eb + job.StepYb * dy, ec = job.Ec + job.StepYc * dy;
+        for (int y = rowFrom; y <= rowTo; y++, ea += job.StepYa, eb += job.StepYb, ec += job.StepYc)
+        {
+            long xs = x0, xe = job.X1;
+            if (!Span(ea - job.Ka, job.StepXa, ref xs, ref xe, x0) || !Span(eb - job.Kb, job.StepXb, ref xs, ref xe, x0) || !Span(ec - job.Kc, job.StepXc, ref xs, ref xe, x0))
+            {
+                continue;
+            }
+
+            ShadeFixedRows(packed, stride, (int)xs, y, (int)(xe - xs + 1), 1, job, (int)(xs - x0), y - job.Y0);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long At(in Plane p, long dx, long dy) => p.At + dx * p.Dx + dy * p.Dy;
+
+    /// <summary>
+    /// Rows of <paramref name="width"/> pixels from (x, y) up, whose first pixel lies
+    /// <paramref name="dx"/>, <paramref name="dy"/> from the job's anchor.
+    /// </summary>
+    private void ShadeFixedRows(Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
+    {
+        bool vector = UseVectors && _texture is not null && job.Flat && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count
+            && (!_repeat || (BitOperations.IsPow2(_texW) && BitOperations.IsPow2(_texH)))
+            && FitsLanes(job.U, dx, dy, width, rows) && FitsLanes(job.V, dx, dy, width, rows);
+        if (vector)
+        {
+            ShadeTexturedFlatVector(packed, stride, x, y, width, rows, job, dx, dy);
+            return;
+        }
+
+        for (int k = 0; k < rows; k++)
+        {
+            var row = packed.Slice((y + k) * stride + x, width);
+            long u = At(job.U, dx, dy + k), v = At(job.V, dx, dy + k);
+            long r = At(job.R, dx, dy + k), g = At(job.G, dx, dy + k), b = At(job.Bl, dx, dy + k), a = At(job.Al, dx, dy + k);
+            if (_texture is null && job.Flat)
+            {
+                ShadeUntexturedFlat(row, r, g, b, a);
+            }
+            else
+            {
+                ShadeScalar(row, 0, job, u, v, r, g, b, a);
+            }
+        }
+    }
+
+    /// <summary>Whether every value of the plane over the rows, and eight steps of it, fit 32-bit lanes.</summary>
+    private static bool FitsLanes(in Plane p, long dx, long dy, int width, int rows)
+    {
+        return Fits(At(p, dx, dy)) && Fits(At(p, dx + width - 1, dy)) && Fits(At(p, dx, dy + rows - 1))
+            && Fits(At(p, dx + width - 1, dy + rows - 1)) && Fits(p.Dx * Vector256<int>.Count);
+
+        static bool Fits(long value) => value is >= int.MinValue and <= int.MaxValue;
+    }
+
+    /// <summary>A colour plane's value as a 0..255 tint: rounded, clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Tint(long fixedValue) => (uint)Math.Clamp((fixedValue + FixedHalf) >> FixedBits, 0, 255);
+
+    /// <summary>x / 255 rounded to nearest, exact for 0..65025.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Div255(uint x) => (x + 128 + ((x + 128) >> 8)) >> 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int TexelIndex(long u, long v)
+    {
+        long tx = u >> FixedBits, ty = v >> FixedBits;
+        int x, y;
+        if (_repeat)
+        {
+            x = (int)(((tx % _texW) + _texW) % _texW);
+            y = (int)(((ty % _texH) + _texH) % _texH);
+        }
+        else
+        {
+            x = (int)Math.Clamp(tx, 0, _texW - 1);
+            y = (int)Math.Clamp(ty, 0, _texH - 1);
+        }
+
+        return y * _texW + x;
+    }
+
+    private void ShadeUntexturedFlat(Span<uint> row, long r, long g, long b, long a)
+    {
+        uint src = Tint(r) | (Tint(g) << 8) | (Tint(b) << 16) | 0xFF000000u;
+        uint alpha = Tint(a);
+        if (!_blend || alpha == 255)
+        {
+            row.Fill(src);
+        }
+        else if (alpha > 0)
+        {
+            for (int i = 0; i < row.Length; i++)
+            {
+                row[i] = Blend(src, row[i], alpha);
+            }
+        }
+    }
+
+    /// <summary>The reference rule, pixel by pixel from <paramref name="from"/> on; the vector loop must match it exactly.</summary>
+    private void ShadeScalar(Span<uint> row, int from, in Job job, long u, long v, long r, long g, long b, long a)
+    {
+        var texture = _texture;
+        var texels = texture is null ? default : MemoryMarshal.Cast<Color32, uint>(texture.AsSpan());
+        bool blend = _blend;
+        for (int i = from; i < row.Length; i++)
+        {
+            uint tr = Tint(r + i * job.R.Dx), tg = Tint(g + i * job.G.Dx), tb = Tint(b + i * job.Bl.Dx), ta = Tint(a + i * job.Al.Dx);
+            uint sr, sg, sb, sa;
+            if (texture is not null)
+            {
+                uint texel = texels[TexelIndex(u + i * job.U.Dx, v + i * job.V.Dx)];
+                sr = Div255((texel & 0xFF) * tr);
+                sg = Div255(((texel >> 8) & 0xFF) * tg);
+                sb = Div255(((texel >> 16) & 0xFF) * tb);
+                sa = Div255((texel >> 24) * ta);
+            }
+            else
+            {
+                (sr, sg, sb, sa) = (tr, tg, tb, ta);
+            }
+
+            uint src = sr | (sg << 8) | (sb << 16) | 0xFF000000u;
+            if (blend)
+            {
+                if (sa == 0)
+                {
+                    continue;
+                }
+
+                if (sa < 255)
+                {
+                    src = Blend(src, row[i], sa);
+                }
+            }
+
+            row[i] = src;
+        }
+    }
+
+    /// <summary>
+    /// Eight pixels at a time of textured rows with one tint; the rest of each row goes to the
+    /// scalar rule. Blending every lane is exact: alpha 0 keeps the destination and 255 the source.
+    /// </summary>
+    private void ShadeTexturedFlatVector(Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
+    {
+        var texels = MemoryMarshal.Cast<Color32, uint>(_texture.AsSpan());
+        long du = job.U.Dx, dv = job.V.Dx;
+        uint tr = Tint(job.R.At), tg = Tint(job.G.At), tb = Tint(job.Bl.At), ta = Tint(job.Al.At);
+        var tintRb = Vector256.Create(tr | (tb << 16)).AsUInt16();
+        var tintGa = Vector256.Create(tg | (ta << 16)).AsUInt16();
+        bool blend = _blend;
+
+        // one texel row and one texel per pixel: the texels lie side by side
+        bool straight = du == 1 << FixedBits && dv == 0 && !_repeat;
+        for (int k = 0; k < rows; k++)
+        {
+            var row = packed.Slice((y + k) * stride + x, width);
+            long u = At(job.U, dx, dy + k), v = At(job.V, dx, dy + k);
+            long column = u >> FixedBits;
+            int done;
+            if (straight && column >= 0 && column + width <= _texW)
+            {
+                int start = (int)Math.Clamp(v >> FixedBits, 0, _texH - 1) * _texW + (int)column;
+                done = StraightRow(row, texels.Slice(start, width), tintRb, tintGa, blend);
+            }
+            else
+            {
+                done = GatherRow(row, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, blend);
+            }
+
+            if (done < row.Length)
+            {
+                ShadeScalar(row, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At);
+            }
+        }
+    }
+
+    private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
+    {
+        int i = 0;
+        if (blend)
+        {
+            for (; i + 8 <= row.Length; i += 8)
+            {
+                var target = row.Slice(i, 8);
+                var src = Tinted(Vector256.Create(source.Slice(i, 8)), tintRb, tintGa, out var alpha16);
+                Over(src, Vector256.Create<uint>(target), alpha16).CopyTo(target);
+            }
+        }
+        else
+        {
+            for (; i + 8 <= row.Length; i += 8)
+            {
+                Tinted(Vector256.Create(source.Slice(i, 8)), tintRb, tintGa, out _).CopyTo(row.Slice(i, 8));
+            }
+        }
+
+        return i;
+    }
+
+    private int GatherRow(Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
+    {
+        var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var uLanes = Vector256.Create(u) + lane * du;
+        var vLanes = Vector256.Create(v) + lane * dv;
+        var uStep = Vector256.Create(du * 8);
+        var vStep = Vector256.Create(dv * 8);
+        var maxX = Vector256.Create(_texW - 1);
+        var maxY = Vector256.Create(_texH - 1);
+        var texWidth = Vector256.Create(_texW);
+        bool repeat = _repeat;
+        Span<int> index = stackalloc int[8];
+        int i = 0;
+        for (; i + 8 <= row.Length; i += 8, uLanes += uStep, vLanes += vStep)
+        {
+            var tx = Vector256.ShiftRightArithmetic(uLanes, FixedBits);
+            var ty = Vector256.ShiftRightArithmetic(vLanes, FixedBits);
+            if (repeat)
+            {
+                // power-of-two sizes only: the mask is the floored modulo
+                tx &= maxX;
+                ty &= maxY;
+            }
+            else
+            {
+                tx = Vector256.Min(Vector256.Max(tx, Vector256<int>.Zero), maxX);
+                ty = Vector256.Min(Vector256.Max(ty, Vector256<int>.Zero), maxY);
+            }
+
+            (ty * texWidth + tx).CopyTo(index);
+            var tex = Vector256.Create(
+                texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
+                texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+            var target = row.Slice(i, 8);
+            var src = Tinted(tex, tintRb, tintGa, out var alpha16);
+            (blend ? Over(src, Vector256.Create<uint>(target), alpha16) : src).CopyTo(target);
+        }
+
+        return i;
+    }
+
+    /// <summary>Texel x tint / 255 rounded, in 16-bit lanes (r, b) and (g, a); alpha 1 in the result, the tinted alpha in both halves of <paramref name="alpha16"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> alpha16)
+    {
+        var mask = Vector256.Create(0x00FF00FFu);
+        var round = Vector256.Create((ushort)128);
+        var rb = (tex & mask).AsUInt16() * tintRb + round;
+        var ga = ((tex >> 8) & mask).AsUInt16() * tintGa + round;
+        rb = (rb + (rb >> 8)) >> 8;
+        ga = (ga + (ga >> 8)) >> 8;
+        var alpha = ga.AsUInt32() >> 16;
+        alpha16 = (alpha | (alpha << 16)).AsUInt16();
+        return rb.AsUInt32() | ((ga.AsUInt32() & Vector256.Create(0x0000FFFFu)) << 8) | Vector256.Create(0xFF000000u);
+    }
+
+    /// <summary>Source-alpha over in 16-bit lanes, as <see cref="Blend"/>: s * a + d * (255 - a) never passes 65025.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Over(Vector256<uint> src, Vector256<uint> dst, Vector256<ushort> alpha16)
+    {
+        var mask = Vector256.Create(0x00FF00FFu);
+        var round = Vector256.Create((ushort)128);
+        var keep16 = Vector256.Create((ushort)255) - alpha16;
+        var rb = (src & mask).AsUInt16() * alpha16 + (dst & mask).AsUInt16() * keep16 + round;
+        var ga = ((src >> 8) & mask).AsUInt16() * alpha16 + ((dst >> 8) & mask).AsUInt16() * keep16 + round;
+        rb = (rb + (rb >> 8)) >> 8;
+        ga = (ga + (ga >> 8)) >> 8;
+        return rb.AsUInt32() | (ga.AsUInt32() << 8);
+    }
+}
