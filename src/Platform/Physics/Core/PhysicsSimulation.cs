@@ -276,10 +276,17 @@ internal sealed partial class PhysicsSimulation
         _pendingEvents.Clear();
         _points.Clear();
 
+        NumberBodies();
+        WakeIslands(_prev, _prevCount);
         PrepareBodies();
         IntegrateVelocities();
         BroadPhase();
         NarrowPhase();
+        if (WakeIslands(_curr, _currCount))
+        {
+            RefreshWokenPairs();
+        }
+
         Solve();
         ApplyRestitution();
         IntegratePositions();
@@ -473,31 +480,6 @@ internal sealed partial class PhysicsSimulation
             if (c.Body is not null)
             {
                 c.UpdateWorldPose();
-            }
-        }
-    }
-
-    private void UpdateSleep()
-    {
-        foreach (SimBody b in _bodies)
-        {
-            if (b.IsKinematic || b.Sleeping)
-            {
-                continue;
-            }
-            if (b.SleepThreshold > 0f && Energy(b) < b.SleepThreshold)
-            {
-                b.SleepTimer += _dt;
-                if (b.SleepTimer >= SleepDelay)
-                {
-                    b.Sleeping = true;
-                    b.Velocity = Vector3.zero;
-                    b.AngularVelocity = Vector3.zero;
-                }
-            }
-            else
-            {
-                b.SleepTimer = 0f;
             }
         }
     }
