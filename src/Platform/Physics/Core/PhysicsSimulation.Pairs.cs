@@ -48,19 +48,29 @@ internal sealed partial class PhysicsSimulation
             }
             c.SweptBounds = c.Bounds.Expanded(reach);
         }
-        if (_sortedDirty || _sorted.Length != _colliders.Count)
+        int axis = SweepAxis();
+        if (_sortedDirty || _sorted.Length != _colliders.Count || axis != _sweepAxis)
         {
-            _sorted = _colliders.ToArray();
+            if (_sorted.Length != _colliders.Count)
+            {
+                _sorted = new SimCollider[_colliders.Count];
+            }
+
+            _colliders.CopyTo(_sorted);
+            _sweepAxis = axis;
+            _bySweepStart ??= CompareSweepStart;
+            Array.Sort(_sorted, _bySweepStart);
             _sortedDirty = false;
         }
+
         // Insertion sort: the order barely changes between steps.
         SimCollider[] s = _sorted;
         for (int i = 1; i < s.Length; i++)
         {
             SimCollider item = s[i];
-            float key = item.SweptBounds.Min.x;
+            float key = On(item.SweptBounds.Min, axis);
             int j = i - 1;
-            while (j >= 0 && (s[j].SweptBounds.Min.x > key || (s[j].SweptBounds.Min.x == key && s[j].Id > item.Id)))
+            while (j >= 0 && (On(s[j].SweptBounds.Min, axis) > key || (On(s[j].SweptBounds.Min, axis) == key && s[j].Id > item.Id)))
             {
                 s[j + 1] = s[j];
                 j--;
@@ -71,11 +81,11 @@ internal sealed partial class PhysicsSimulation
         for (int i = 0; i < s.Length; i++)
         {
             SimCollider a = s[i];
-            float maxX = a.SweptBounds.Max.x;
+            float max = On(a.SweptBounds.Max, axis);
             for (int j = i + 1; j < s.Length; j++)
             {
                 SimCollider b = s[j];
-                if (b.SweptBounds.Min.x > maxX)
+                if (On(b.SweptBounds.Min, axis) > max)
                 {
                     break;
                 }
@@ -94,6 +104,52 @@ internal sealed partial class PhysicsSimulation
         }
         // Pair order is id order, whatever order the sweep found them in.
         Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
+    }
+
+    private static float On(Vector3 v, int axis) => axis == 0 ? v.x : axis == 1 ? v.y : v.z;
+
+    private int CompareSweepStart(SimCollider a, SimCollider b)
+    {
+        int c = On(a.SweptBounds.Min, _sweepAxis).CompareTo(On(b.SweptBounds.Min, _sweepAxis));
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    }
+
+    /// <summary>
+    /// The axis along which the colliders' centres spread most, so that the sweep meets few
+    /// neighbours whether a scene spreads over a floor or up a pile; a new axis must beat the
+    /// current one clearly, so the order is not rebuilt back and forth.
+    /// </summary>
+    private int SweepAxis()
+    {
+        if (_colliders.Count < 2)
+        {
+            return _sweepAxis;
+        }
+
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        foreach (SimCollider c in _colliders)
+        {
+            Vector3 m = (c.SweptBounds.Min + c.SweptBounds.Max) * 0.5f;
+            sx += m.x;
+            sy += m.y;
+            sz += m.z;
+            qx += (double)m.x * m.x;
+            qy += (double)m.y * m.y;
+            qz += (double)m.z * m.z;
+        }
+
+        double n = _colliders.Count;
+        double x = qx - sx * sx / n, y = qy - sy * sy / n, z = qz - sz * sz / n;
+        int best = y > x ? 1 : 0;
+        double bestSpread = Math.Max(x, y);
+        if (z > bestSpread)
+        {
+            best = 2;
+            bestSpread = z;
+        }
+
+        double current = _sweepAxis == 0 ? x : _sweepAxis == 1 ? y : z;
+        return bestSpread > current * 1.5 ? best : _sweepAxis;
     }
 
     private bool ShouldPair(SimCollider a, SimCollider b)

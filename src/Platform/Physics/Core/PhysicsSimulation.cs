@@ -40,6 +40,8 @@ internal sealed partial class PhysicsSimulation
     private readonly List<SimCollider> _colliders = new();
     private SimCollider[] _sorted = Array.Empty<SimCollider>();
     private bool _sortedDirty;
+    private int _sweepAxis;
+    private Comparison<SimCollider>? _bySweepStart;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<long> _ignored = new();
     private readonly SimBody _none = new(int.MinValue);
