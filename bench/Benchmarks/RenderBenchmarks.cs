@@ -87,7 +87,7 @@ public class RenderBenchmarks
         var atlasObject = new SceneObject(_world, "atlas");
         atlasObject.AddComponent<MeshFilter>().SharedMesh = mesh;
         atlasObject.AddComponent<MeshRenderer>().SharedMaterial =
-            new Material(graphics.Shaders.Find(ShaderRegistry.UIBlended)!) { MainTexture = atlas };
+            new Material(graphics.Shaders.Find(ShaderRegistry.OverlayBlended)!) { MainTexture = atlas };
 
         _renderer = new SoftwareRenderer();
         _frame = _renderer.Render(_world);
@@ -114,7 +114,7 @@ public class RenderBenchmarks
         var quadObject = new SceneObject(_fullScreen, "backdrop");
         quadObject.AddComponent<MeshFilter>().SharedMesh = backdrop;
         quadObject.AddComponent<MeshRenderer>().SharedMaterial =
-            new Material(fullGraphics.Shaders.Find(ShaderRegistry.UIBlended)!) { MainTexture = atlas };
+            new Material(fullGraphics.Shaders.Find(ShaderRegistry.OverlayBlended)!) { MainTexture = atlas };
         _fullScreenRenderer = new SoftwareRenderer();
         _fullScreenRenderer.Render(_fullScreen);
     }

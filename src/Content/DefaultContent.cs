@@ -18,12 +18,14 @@ public static class DefaultContent
     {
         ArgumentNullException.ThrowIfNull(setup);
         UILayerTable.Install(setup.World);
+        UIShaders.Install(setup.World);
         TextContent.Register(setup);
         BootScenes.Register(setup.Scenes);
         AssetScenes.Register(setup.Scenes);
         KitTestScene.Register(setup.Scenes);
         SceneTestScene.Register(setup.Scenes);
         KitExampleScenes.Register(setup.Scenes);
+        DeveloperAidsScene.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);

@@ -1,6 +1,5 @@
 using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Scene;
 
 namespace Game.Tests;
@@ -65,6 +64,7 @@ public sealed class ScenarioBootTests
         Assert.True(mainMenu.IsAlive());
         Assert.True(GameManager.Obj.IsAlive());
         Assert.True(PluginManager.Obj.IsAlive());
+        Assert.True(AdmobScript.Instance.IsAlive());
         Assert.True(mainMenu.IsThisStateActive());
         Assert.Single(w.Analytics.Events);
     }

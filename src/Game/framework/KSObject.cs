@@ -1,9 +1,9 @@
+using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
-using InputFacade = Platform.Input.Input;
 
 namespace Game;
 
@@ -128,7 +128,7 @@ public class KSObject : KSObjectBase
         {
             if (!_spawnPool.IsAlive())
             {
-                _spawnPool = game?.spawnPool;
+                _spawnPool = game.OrNull()?.spawnPool;
             }
 
             return _spawnPool;
@@ -162,7 +162,7 @@ public class KSObject : KSObjectBase
 
     public void ListenToInput() => m_ListenToInput = true;
 
-    public string Translate(string text) => game is { } g ? g.Translate(text) : text;
+    public string Translate(string text) => game.OrNull() is { } g ? g.Translate(text) : text;
 
     // ---- hooks ---------------------------------------------------------------------------
 
@@ -293,10 +293,10 @@ public class KSObject : KSObjectBase
         }
 
         var down = false;
-        if (InputFacade.GetMouseButton(0))
+        if (PlayerInput.GetMouseButton(0))
         {
             down = true;
-            pos = InputFacade.MousePosition;
+            pos = PlayerInput.MousePosition;
         }
 
         var mouseHeld = down;
@@ -352,7 +352,7 @@ public class KSObject : KSObjectBase
                 _useGravity = false;
             }
 
-            body.AddForce(Physics.Gravity * m_GravityMultiplier, ForceMode.Acceleration);
+            body.AddForce(PhysicsWorld.Gravity * m_GravityMultiplier, ForceMode.Acceleration);
         }
         else if (!_useGravity)
         {
@@ -391,7 +391,7 @@ public class KSObject : KSObjectBase
         if (camera.IsAlive())
         {
             var ray = camera.ScreenPointToRay(new Vector3(screenPos.x, screenPos.y, 0f));
-            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, DEFAULT_LAYER | STATIC_COLLISION_LAYER))
+            if (PhysicsWorld.Raycast(ray, out var hit, float.PositiveInfinity, DEFAULT_LAYER | STATIC_COLLISION_LAYER))
             {
                 obj = hit.SceneObject;
                 pos = hit.Point;

@@ -1,8 +1,8 @@
 using System.Collections;
+using Platform.Content;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.Scene;
-using Platform.Settings;
 using Platform.Timing;
 
 namespace Game;
@@ -292,10 +292,10 @@ public class SceneBasedState : GameState
                 game.OnResetGame();
                 return true;
             case EXIT_GAME:
-                game?.ExitGame();
+                game.OrNull()?.ExitGame();
                 return false;
             case GO_TO_LEVEL_SELECT:
-                game?.GoToLevelSelect();
+                game.OrNull()?.GoToLevelSelect();
                 return false;
             default:
                 return false;

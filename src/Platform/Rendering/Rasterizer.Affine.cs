@@ -180,11 +180,11 @@ internal sealed partial class Rasterizer
             return new Plane { At = va };
         }
 
-        const long Small = 1L << 30;
-        if (Math.Abs(va) < Small && Math.Abs(vb) < Small && Math.Abs(vc) < Small
-            && Math.Abs(job.Ea) < Small && Math.Abs(job.Eb) < Small && Math.Abs(job.Ec) < Small
-            && Math.Abs(job.StepXa) < Small && Math.Abs(job.StepXb) < Small && Math.Abs(job.StepXc) < Small
-            && Math.Abs(job.StepYa) < Small && Math.Abs(job.StepYb) < Small && Math.Abs(job.StepYc) < Small)
+        const long limit = 1L << 30;
+        if (Math.Abs(va) < limit && Math.Abs(vb) < limit && Math.Abs(vc) < limit
+            && Math.Abs(job.Ea) < limit && Math.Abs(job.Eb) < limit && Math.Abs(job.Ec) < limit
+            && Math.Abs(job.StepXa) < limit && Math.Abs(job.StepXb) < limit && Math.Abs(job.StepXc) < limit
+            && Math.Abs(job.StepYa) < limit && Math.Abs(job.StepYb) < limit && Math.Abs(job.StepYc) < limit)
         {
             // three products under 2^60 each: the sums fit 64 bits
             return new Plane

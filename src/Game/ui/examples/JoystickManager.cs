@@ -12,10 +12,14 @@ public sealed class JoystickManager : Behaviour
     private Vector2 _leftShown;
     private Vector2 _rightShown;
 
-    /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
-    public string leftText { get; private set; } = string.Empty;
+    internal UIJoystick? leftJoystick => _left;
 
-    public string rightText { get; private set; } = string.Empty;
+    internal UIJoystick? rightJoystick => _right;
+
+    /// <summary>The labels that show each stick as "x: 0.00, y: 0.00"; set in the scene.</summary>
+    public DebugLabel? leftText;
+
+    public DebugLabel? rightText;
 
     protected override void OnStart()
     {
@@ -40,17 +44,17 @@ public sealed class JoystickManager : Behaviour
 
         // A reading is formatted again only when its stick moved, so a still frame allocates nothing.
         var left = _left.joystickPosition;
-        if (left != _leftShown || leftText.Length == 0)
+        if (leftText.IsAlive() && (left != _leftShown || leftText.text.Length == 0))
         {
             _leftShown = left;
-            leftText = Reading(left);
+            leftText.text = Reading(left);
         }
 
         var right = _right.joystickPosition;
-        if (right != _rightShown || rightText.Length == 0)
+        if (rightText.IsAlive() && (right != _rightShown || rightText.text.Length == 0))
         {
             _rightShown = right;
-            rightText = Reading(right);
+            rightText.text = Reading(right);
         }
     }
 

@@ -72,8 +72,8 @@ public sealed partial class UIText
         lineSpacing = 1.2f;
         lineWrapWidth = 500f;
         _manager = manager;
-        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename)
-            ?? ResourceManager.load<UIFontDetails>(fontFilename)
+        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
+            ?? ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph table is registered under the name '{fontFilename}'");
         _fontDetails = new Dictionary<char, UIFontCharInfo>();
         foreach (var glyph in _fontDetailsObject._charInfo)
@@ -255,8 +255,8 @@ public sealed partial class UIText
     public static UIFontDetails loadTextConfigfile(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var asset = ResourceManager.load<TextAsset>(name)
-            ?? ResourceManager.load<TextAsset>(name)
+        var asset = ResourceManager.load<TextAsset>(name).OrNull()
+            ?? ResourceManager.load<TextAsset>(name).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph descriptor is registered under the name '{name}'");
         return importTextConfig(asset.World, name, asset.Text);
     }
@@ -302,7 +302,13 @@ public sealed partial class UIText
 
                 if (key == "id")
                 {
-                    var id = (char)(ushort)value;
+                    // An id past one code unit would wrap onto another glyph and replace it.
+                    if (value is < char.MinValue or > char.MaxValue)
+                    {
+                        throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' is not a character of the font's range");
+                    }
+
+                    var id = (char)value;
                     if (!glyphs.TryGetValue(id, out current))
                     {
                         current = new UIFontCharInfo();
@@ -316,6 +322,11 @@ public sealed partial class UIText
                     }
 
                     continue;
+                }
+
+                if (value < 0 && key is "x" or "y" or "width" or "height" or "xadvance")
+                {
+                    throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' is negative");
                 }
 
                 if (current is null)
@@ -482,8 +493,7 @@ public sealed partial class UIText
 
     private static UIMosaic FirstMosaic(string fontFilename)
     {
-        var ui = UI.instance;
-        return (ui.IsAlive() ? ui.firstMosaic : null)
+        return UI.instance.OrNull()?.firstMosaic.OrNull()
             ?? throw new InvalidOperationException($"UIText: font '{fontFilename}' asks for the kit root's first atlas, and none is loaded");
     }
 }

@@ -25,13 +25,41 @@ public sealed class KitRenderTests
 
         var frame = new SoftwareRenderer().Render(kit.World);
         var hash = KitWorld.Hash(frame);
-        const string Expected = "F3EFF0D1EA18823E061B74DBBBCED5A060A81F10227636B512E803F4CF8D117E";
+        const string Expected = "E8D4E5273D43EFDC4AD17D14129F80B578B286391F4496AB4EDEB9B13EBFA845";
         if (hash != Expected)
         {
             var path = Path.Combine(Path.GetTempPath(), $"golden-kit-{hash[..8]}.png");
             File.WriteAllBytes(path, frame.EncodeToPng(opaque: false));
             Assert.Fail($"kit golden image changed, hash {hash}; picture at {path}");
         }
+    }
+
+    // One atlas paints back to front by depth: a nearer quad made before a farther one still shows.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKnobMadeBeforeItsTrackOnOneAtlasIsDrawnByDepth(bool knobInFront)
+    {
+        using var kit = new KitWorld(300, 100);
+        var texture = new Texture2D(256, 32);
+        var pixels = new Color32[256 * 32];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = i % 256 < 200 ? new Color32(200, 0, 0, 255) : new Color32(0, 200, 0, 255);
+        }
+
+        texture.SetPixels32(pixels);
+        var atlas = kit.Atlas("slider", KitWorld.FrameTable(256, 32, ("track", 0, 0, 200, 20), ("knob", 200, 0, 20, 20)), texture);
+        var slider = UISlider.create(atlas, "knob", "track", 50, 40, UISliderLayout.Horizontal, null, 2, knobInFront);
+        slider.value = 0.5f;
+        Assert.True(slider.SliderKnob.index < slider.index, "the knob is made first");
+        kit.Game.Step();
+
+        var frame = new SoftwareRenderer().Render(kit.World);
+        var centre = slider.SliderKnob.position;
+        var pixel = frame.GetPixel((int)centre.x, 100 - 1 - (int)-centre.y);
+        Assert.Equal(knobInFront ? 200 : 0, (int)pixel.g);
+        Assert.Equal(knobInFront ? 0 : 200, (int)pixel.r);
     }
 
     // The sprite camera's mapping: a sprite whose corner is at world (x, -y) draws exactly the pixels
@@ -82,6 +110,6 @@ public sealed class KitRenderTests
 
         var atlas = UI.instance!.getMosaic(KitTestScene.Panel, KitWorld.LayerOf(KitTestScene.Layer))!;
         Assert.Equal(atlas.vertices, atlas._mesh!.Vertices);
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Hosting.LogLevel.Warning);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
     }
 }
