@@ -375,6 +375,13 @@ internal sealed partial class Rasterizer
             return;
         }
 
+        RunBands(bands);
+        _jobCount = 0;
+    }
+
+    // Apart from RunJobs, so that the one-band path never makes the closure.
+    private void RunBands(int bands)
+    {
         // bin first, so that no band walks every job
         if (_bins.Length < bands)
         {
@@ -414,7 +421,6 @@ internal sealed partial class Rasterizer
                 }
             }
         });
-        _jobCount = 0;
     }
 
     /// <summary>The band whose rows [top + rows * b / bands, top + rows * (b + 1) / bands) hold the row.</summary>

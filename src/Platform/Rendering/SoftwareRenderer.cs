@@ -68,8 +68,11 @@ public sealed class SoftwareRenderer : IRenderStage
 
         var frame = _frame;
         _cameras.Clear();
-        foreach (var camera in graphics.Cameras)
+        // by index: the list's enumerator would be boxed, a steady frame allocates nothing
+        var cameras = graphics.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.IsActiveAndEnabled)
             {
                 _cameras.Add(camera);
