@@ -12,7 +12,8 @@ namespace Platform.Rendering;
 /// from the snapped corners and anchored at the first pixel of the triangle's box:
 /// value(x, y) = at + (x - x0) * dx + (y - y0) * dy, each term rounded down once. Texel column =
 /// value of u (texels, bias included) shifted down; tint = value of each colour (0..255) rounded,
-/// clamped; source = texel x tint / 255 rounded to nearest; blending as on the float path.
+/// clamped; source = texel x w(tint) / 256 rounded down, w(t) = t + t / 128 (so 255 keeps the
+/// texel); blending as on the float path.
 /// Two triangles that make an axis-aligned rectangle with the same planes are drawn as whole
 /// rows with no edge maths, which gives the very pixels the two triangles would.
 /// Work is queued per draw and run in row bands, in parallel when <see cref="Bands"/> is above one;
@@ -527,9 +528,13 @@ internal sealed partial class Rasterizer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Tint(long fixedValue) => (uint)Math.Clamp((fixedValue + FixedHalf) >> FixedBits, 0, 255);
 
-    /// <summary>x / 255 rounded to nearest, exact for 0..65025.</summary>
+    /// <summary>The weight of a 0..255 value, 0..256: 255 weighs a whole.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Div255(uint x) => (x + 128 + ((x + 128) >> 8)) >> 8;
+    private static uint Weight(uint t) => t + (t >> 7);
+
+    /// <summary>A channel scaled by a 0..255 value: x * w(t) / 256 rounded down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Scale(uint x, uint t) => (x * Weight(t)) >> 8;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int TexelIndex(long u, long v)
@@ -580,10 +585,10 @@ internal sealed partial class Rasterizer
             if (texture is not null)
             {
                 uint texel = texels[TexelIndex(u + i * job.U.Dx, v + i * job.V.Dx)];
-                sr = Div255((texel & 0xFF) * tr);
-                sg = Div255(((texel >> 8) & 0xFF) * tg);
-                sb = Div255(((texel >> 16) & 0xFF) * tb);
-                sa = Div255((texel >> 24) * ta);
+                sr = Scale(texel & 0xFF, tr);
+                sg = Scale((texel >> 8) & 0xFF, tg);
+                sb = Scale((texel >> 16) & 0xFF, tb);
+                sa = Scale(texel >> 24, ta);
             }
             else
             {
@@ -617,8 +622,8 @@ internal sealed partial class Rasterizer
         var texels = MemoryMarshal.Cast<Color32, uint>(_texture.AsSpan());
         long du = job.U.Dx, dv = job.V.Dx;
         uint tr = Tint(job.R.At), tg = Tint(job.G.At), tb = Tint(job.Bl.At), ta = Tint(job.Al.At);
-        var tintRb = Vector256.Create(tr | (tb << 16)).AsUInt16();
-        var tintGa = Vector256.Create(tg | (ta << 16)).AsUInt16();
+        var tintRb = Vector256.Create(Weight(tr) | (Weight(tb) << 16)).AsUInt16();
+        var tintGa = Vector256.Create(Weight(tg) | (Weight(ta) << 16)).AsUInt16();
         bool blend = _blend;
 
         // one texel row and one texel per pixel: the texels lie side by side
@@ -648,21 +653,24 @@ internal sealed partial class Rasterizer
 
     private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
     {
+        // both spans hold at least i + 8 elements at every load and store below
+        ref uint to = ref MemoryMarshal.GetReference(row);
+        ref uint from = ref MemoryMarshal.GetReference(source);
+        int count = Math.Min(row.Length, source.Length);
         int i = 0;
         if (blend)
         {
-            for (; i + 8 <= row.Length; i += 8)
+            for (; i + 8 <= count; i += 8)
             {
-                var target = row.Slice(i, 8);
-                var src = Tinted(Vector256.Create(source.Slice(i, 8)), tintRb, tintGa, out var alpha16);
-                Over(src, Vector256.Create<uint>(target), alpha16).CopyTo(target);
+                var src = Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var weight16);
+                Over(src, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
             }
         }
         else
         {
-            for (; i + 8 <= row.Length; i += 8)
+            for (; i + 8 <= count; i += 8)
             {
-                Tinted(Vector256.Create(source.Slice(i, 8)), tintRb, tintGa, out _).CopyTo(row.Slice(i, 8));
+                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out _).StoreUnsafe(ref to, (nuint)i);
             }
         }
 
@@ -702,40 +710,36 @@ internal sealed partial class Rasterizer
             var tex = Vector256.Create(
                 texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
                 texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
-            var target = row.Slice(i, 8);
-            var src = Tinted(tex, tintRb, tintGa, out var alpha16);
-            (blend ? Over(src, Vector256.Create<uint>(target), alpha16) : src).CopyTo(target);
+            // i + 8 <= row.Length: the load and store stay inside the row
+            ref uint to = ref MemoryMarshal.GetReference(row);
+            var src = Tinted(tex, tintRb, tintGa, out var weight16);
+            (blend ? Over(src, Vector256.LoadUnsafe(ref to, (nuint)i), weight16) : src).StoreUnsafe(ref to, (nuint)i);
         }
 
         return i;
     }
 
-    /// <summary>Texel x tint / 255 rounded, in 16-bit lanes (r, b) and (g, a); alpha 1 in the result, the tinted alpha in both halves of <paramref name="alpha16"/>.</summary>
+    /// <summary>Texel x tint weight / 256, in 16-bit lanes (r, b) and (g, a); alpha 1 in the result, the tinted alpha's weight in both halves of <paramref name="weight16"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> alpha16)
+    private static Vector256<uint> Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> weight16)
     {
         var mask = Vector256.Create(0x00FF00FFu);
-        var round = Vector256.Create((ushort)128);
-        var rb = (tex & mask).AsUInt16() * tintRb + round;
-        var ga = ((tex >> 8) & mask).AsUInt16() * tintGa + round;
-        rb = (rb + (rb >> 8)) >> 8;
-        ga = (ga + (ga >> 8)) >> 8;
+        var rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
+        var ga = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
         var alpha = ga.AsUInt32() >> 16;
-        alpha16 = (alpha | (alpha << 16)).AsUInt16();
+        var alpha16 = (alpha | (alpha << 16)).AsUInt16();
+        weight16 = alpha16 + (alpha16 >> 7);
         return rb.AsUInt32() | ((ga.AsUInt32() & Vector256.Create(0x0000FFFFu)) << 8) | Vector256.Create(0xFF000000u);
     }
 
-    /// <summary>Source-alpha over in 16-bit lanes, as <see cref="Blend"/>: s * a + d * (255 - a) never passes 65025.</summary>
+    /// <summary>Source-alpha over in 16-bit lanes, as <see cref="Blend"/>: s * w + d * (256 - w) never passes 65280.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Over(Vector256<uint> src, Vector256<uint> dst, Vector256<ushort> alpha16)
+    private static Vector256<uint> Over(Vector256<uint> src, Vector256<uint> dst, Vector256<ushort> weight16)
     {
         var mask = Vector256.Create(0x00FF00FFu);
-        var round = Vector256.Create((ushort)128);
-        var keep16 = Vector256.Create((ushort)255) - alpha16;
-        var rb = (src & mask).AsUInt16() * alpha16 + (dst & mask).AsUInt16() * keep16 + round;
-        var ga = ((src >> 8) & mask).AsUInt16() * alpha16 + ((dst >> 8) & mask).AsUInt16() * keep16 + round;
-        rb = (rb + (rb >> 8)) >> 8;
-        ga = (ga + (ga >> 8)) >> 8;
+        var keep16 = Vector256.Create((ushort)256) - weight16;
+        var rb = ((src & mask).AsUInt16() * weight16 + (dst & mask).AsUInt16() * keep16) >> 8;
+        var ga = (((src >> 8) & mask).AsUInt16() * weight16 + ((dst >> 8) & mask).AsUInt16() * keep16) >> 8;
         return rb.AsUInt32() | (ga.AsUInt32() << 8);
     }
 }

@@ -675,18 +675,17 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>
-    /// Source-alpha over on packed RGBA (r in the low byte): each channel (src * a + dst * (255 - a)) / 255,
-    /// rounded to nearest, two channels at a time in 16-bit lanes.
+    /// Source-alpha over on packed RGBA (r in the low byte), two channels at a time in 16-bit lanes:
+    /// with the weight w = a + a / 128 (0..256, so 255 is all source and 0 all destination), each
+    /// channel is (src * w + dst * (256 - w)) / 256 rounded down.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Blend(uint src, uint dst, uint alpha)
     {
-        uint keep = 255 - alpha;
-        uint rb = (src & 0x00FF00FFu) * alpha + (dst & 0x00FF00FFu) * keep + 0x00800080u;
-        uint ga = ((src >> 8) & 0x00FF00FFu) * alpha + ((dst >> 8) & 0x00FF00FFu) * keep + 0x00800080u;
-        rb = ((rb + ((rb >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
-        ga = ((ga + ((ga >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
-        return rb | (ga << 8);
+        uint w = alpha + (alpha >> 7), keep = 256 - w;
+        uint rb = (((src & 0x00FF00FFu) * w + (dst & 0x00FF00FFu) * keep) >> 8) & 0x00FF00FFu;
+        uint ga = (((src >> 8) & 0x00FF00FFu) * w + ((dst >> 8) & 0x00FF00FFu) * keep) & 0xFF00FF00u;
+        return rb | ga;
     }
 
     /// <summary>0..255 rounded to nearest; conversions saturate, so NaN gives 0 and huge values 255.</summary>

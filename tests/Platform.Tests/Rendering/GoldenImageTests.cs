@@ -48,7 +48,7 @@ public class GoldenImageTests : WorldTest
         blended.Transform.SetPositionAndRotation(new Vector3(10, -9, 0), Quaternion.Euler(0, 0, 30));
 
         var frame = new SoftwareRenderer { Bands = bands }.Render(World);
-        AssertGolden(frame, "two-quads", "88190F3E22A53B12240AA7B09E69C90E9759A079FD5B489860A2C94045780FAD");
+        AssertGolden(frame, "two-quads", "1355760423455295A6EA310DE4EE9087F8E0228B3D1F4D9F4EDE3699FCB7634A");
     }
 
     [Theory]
