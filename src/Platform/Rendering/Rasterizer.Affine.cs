@@ -149,16 +149,33 @@ internal sealed partial class Rasterizer
         job.Kc = Owns(a, b) ? 0 : 1;
         if (_texture is not null)
         {
-            job.U = PlaneOf(job, TexelFixed(a.U, _uScale, _uOffset), TexelFixed(b.U, _uScale, _uOffset), TexelFixed(c.U, _uScale, _uOffset));
-            job.V = PlaneOf(job, TexelFixed(a.V, _vScale, _vOffset), TexelFixed(b.V, _vScale, _vOffset), TexelFixed(c.V, _vScale, _vOffset));
+            job.U = PlaneOf(job, a.FU, b.FU, c.FU);
+            job.V = PlaneOf(job, a.FV, b.FV, c.FV);
         }
 
-        job.R = PlaneOf(job, ColourFixed(a.R), ColourFixed(b.R), ColourFixed(c.R));
-        job.G = PlaneOf(job, ColourFixed(a.G), ColourFixed(b.G), ColourFixed(c.G));
-        job.Bl = PlaneOf(job, ColourFixed(a.B), ColourFixed(b.B), ColourFixed(c.B));
-        job.Al = PlaneOf(job, ColourFixed(a.A), ColourFixed(b.A), ColourFixed(c.A));
+        job.R = PlaneOf(job, a.FR, b.FR, c.FR);
+        job.G = PlaneOf(job, a.FG, b.FG, c.FG);
+        job.Bl = PlaneOf(job, a.FB, b.FB, c.FB);
+        job.Al = PlaneOf(job, a.FA, b.FA, c.FA);
         job.Flat = IsFlat(job.R) && IsFlat(job.G) && IsFlat(job.Bl) && IsFlat(job.Al);
         return true;
+    }
+
+    /// <summary>The screen vertex with the fixed-point path's values (no division by w).</summary>
+    private ScreenVertex ToScreenFixed(in RasterVertex v)
+    {
+        var s = ToScreen(v, false);
+        if (_texture is not null)
+        {
+            s.FU = TexelFixed(v.U, _uScale, _uOffset);
+            s.FV = TexelFixed(v.V, _vScale, _vOffset);
+        }
+
+        s.FR = ColourFixed(v.R);
+        s.FG = v.G == v.R ? s.FR : ColourFixed(v.G);
+        s.FB = v.B == v.R ? s.FR : ColourFixed(v.B);
+        s.FA = v.A == v.R ? s.FR : ColourFixed(v.A);
+        return s;
     }
 
     private static bool IsFlat(in Plane p) => p.Dx == 0 && p.Dy == 0;
@@ -245,7 +262,9 @@ internal sealed partial class Rasterizer
                 return false;
             }
 
-            s[k] = ToScreen(v, false);
+            // a corner shared by both triangles is worked out once
+            int earlier = six[..k].IndexOf(index);
+            s[k] = earlier >= 0 ? s[earlier] : ToScreenFixed(v);
         }
 
         long minX = s[0].X, maxX = s[0].X, minY = s[0].Y, maxY = s[0].Y;
@@ -294,16 +313,16 @@ internal sealed partial class Rasterizer
         Span<int> at = stackalloc int[4];
         for (int k = 0; k < 6; k++)
         {
-            at[corner[k]] = six[k];
+            at[corner[k]] = k;
         }
 
         bool coplanar = true;
         for (int k = 0; k < 6 && coplanar; k++)
         {
-            coplanar = SameAttributes(_vertices[six[k]], _vertices[at[corner[k]]]);
+            coplanar = SameFixed(s[k], s[at[corner[k]]]);
         }
 
-        coplanar = coplanar && Coplanar(_vertices[at[0]], _vertices[at[1]], _vertices[at[2]], _vertices[at[3]]);
+        coplanar = coplanar && Coplanar(s[at[0]], s[at[1]], s[at[2]], s[at[3]]);
         bool one = SetUpAffine(s[0], s[1], s[2], out var j1);
         if (coplanar)
         {
@@ -341,24 +360,14 @@ internal sealed partial class Rasterizer
         return true;
     }
 
-    private bool SameAttributes(in RasterVertex a, in RasterVertex b) =>
-        (_texture is null || (a.U == b.U && a.V == b.V)) && a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+    private static bool SameFixed(in ScreenVertex a, in ScreenVertex b) =>
+        a.FU == b.FU && a.FV == b.FV && a.FR == b.FR && a.FG == b.FG && a.FB == b.FB && a.FA == b.FA;
 
     /// <summary>Corners bottom-left, bottom-right, top-left, top-right: the fixed values of opposite corners sum alike.</summary>
-    private bool Coplanar(in RasterVertex bl, in RasterVertex br, in RasterVertex tl, in RasterVertex tr)
-    {
-        if (_texture is not null
-            && (TexelFixed(bl.U, _uScale, _uOffset) + TexelFixed(tr.U, _uScale, _uOffset) != TexelFixed(br.U, _uScale, _uOffset) + TexelFixed(tl.U, _uScale, _uOffset)
-                || TexelFixed(bl.V, _vScale, _vOffset) + TexelFixed(tr.V, _vScale, _vOffset) != TexelFixed(br.V, _vScale, _vOffset) + TexelFixed(tl.V, _vScale, _vOffset)))
-        {
-            return false;
-        }
-
-        return ColourFixed(bl.R) + ColourFixed(tr.R) == ColourFixed(br.R) + ColourFixed(tl.R)
-            && ColourFixed(bl.G) + ColourFixed(tr.G) == ColourFixed(br.G) + ColourFixed(tl.G)
-            && ColourFixed(bl.B) + ColourFixed(tr.B) == ColourFixed(br.B) + ColourFixed(tl.B)
-            && ColourFixed(bl.A) + ColourFixed(tr.A) == ColourFixed(br.A) + ColourFixed(tl.A);
-    }
+    private static bool Coplanar(in ScreenVertex bl, in ScreenVertex br, in ScreenVertex tl, in ScreenVertex tr) =>
+        bl.FU + tr.FU == br.FU + tl.FU && bl.FV + tr.FV == br.FV + tl.FV
+        && bl.FR + tr.FR == br.FR + tl.FR && bl.FG + tr.FG == br.FG + tl.FG
+        && bl.FB + tr.FB == br.FB + tl.FB && bl.FA + tr.FA == br.FA + tl.FA;
 
     // ---- running the queue ---------------------------------------------------------------
 
@@ -662,15 +671,16 @@ internal sealed partial class Rasterizer
         {
             for (; i + 8 <= count; i += 8)
             {
-                var src = Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var weight16);
-                Over(src, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
+                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var rb, out var ga, out var weight16);
+                Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
             }
         }
         else
         {
             for (; i + 8 <= count; i += 8)
             {
-                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out _).StoreUnsafe(ref to, (nuint)i);
+                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var rb, out var ga, out _);
+                Packed(rb, ga).StoreUnsafe(ref to, (nuint)i);
             }
         }
 
@@ -712,34 +722,40 @@ internal sealed partial class Rasterizer
                 texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
             // i + 8 <= row.Length: the load and store stay inside the row
             ref uint to = ref MemoryMarshal.GetReference(row);
-            var src = Tinted(tex, tintRb, tintGa, out var weight16);
-            (blend ? Over(src, Vector256.LoadUnsafe(ref to, (nuint)i), weight16) : src).StoreUnsafe(ref to, (nuint)i);
+            Tinted(tex, tintRb, tintGa, out var rb, out var ga, out var weight16);
+            (blend ? Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16) : Packed(rb, ga)).StoreUnsafe(ref to, (nuint)i);
         }
 
         return i;
     }
 
-    /// <summary>Texel x tint weight / 256, in 16-bit lanes (r, b) and (g, a); alpha 1 in the result, the tinted alpha's weight in both halves of <paramref name="weight16"/>.</summary>
+    /// <summary>
+    /// Texel x tint weight / 256 in 16-bit lanes: (r, b) in <paramref name="rb"/>, (g, 1) in
+    /// <paramref name="ga"/> (alpha written as 255), and the tinted alpha's weight in both halves
+    /// of <paramref name="weight16"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> weight16)
+    private static void Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> rb, out Vector256<ushort> ga, out Vector256<ushort> weight16)
     {
         var mask = Vector256.Create(0x00FF00FFu);
-        var rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
-        var ga = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
-        var alpha = ga.AsUInt32() >> 16;
-        var alpha16 = (alpha | (alpha << 16)).AsUInt16();
+        rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
+        var tinted = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
+        var alpha16 = Vector256.Shuffle(tinted, Vector256.Create((ushort)1, 1, 3, 3, 5, 5, 7, 7, 9, 9, 11, 11, 13, 13, 15, 15));
         weight16 = alpha16 + (alpha16 >> 7);
-        return rb.AsUInt32() | ((ga.AsUInt32() & Vector256.Create(0x0000FFFFu)) << 8) | Vector256.Create(0xFF000000u);
+        ga = (tinted.AsUInt32() & Vector256.Create(0x0000FFFFu) | Vector256.Create(0x00FF0000u)).AsUInt16();
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Packed(Vector256<ushort> rb, Vector256<ushort> ga) => rb.AsUInt32() | (ga.AsUInt32() << 8);
 
     /// <summary>Source-alpha over in 16-bit lanes, as <see cref="Blend"/>: s * w + d * (256 - w) never passes 65280.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Over(Vector256<uint> src, Vector256<uint> dst, Vector256<ushort> weight16)
+    private static Vector256<uint> Over(Vector256<ushort> srcRb, Vector256<ushort> srcGa, Vector256<uint> dst, Vector256<ushort> weight16)
     {
         var mask = Vector256.Create(0x00FF00FFu);
         var keep16 = Vector256.Create((ushort)256) - weight16;
-        var rb = ((src & mask).AsUInt16() * weight16 + (dst & mask).AsUInt16() * keep16) >> 8;
-        var ga = (((src >> 8) & mask).AsUInt16() * weight16 + ((dst >> 8) & mask).AsUInt16() * keep16) >> 8;
-        return rb.AsUInt32() | (ga.AsUInt32() << 8);
+        var rb = (srcRb * weight16 + (dst & mask).AsUInt16() * keep16) >> 8;
+        var ga = (srcGa * weight16 + ((dst >> 8) & mask).AsUInt16() * keep16) >> 8;
+        return Packed(rb, ga);
     }
 }

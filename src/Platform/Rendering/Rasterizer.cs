@@ -298,6 +298,9 @@ internal sealed partial class Rasterizer
     {
         public long X, Y;
         public float Depth, Q, U, V, R, G, B, A;
+
+        // the fixed-point path's values: texel coordinates and 0..255 colours, 16.16
+        public long FU, FV, FR, FG, FB, FA;
     }
 
     /// <summary>Snapped screen position and depth; with <paramref name="divide"/> the attributes are divided by w for perspective-correct interpolation.</summary>
@@ -328,7 +331,7 @@ internal sealed partial class Rasterizer
         bool perspective = ra.W != rb.W || ra.W != rc.W;
         if (!perspective && !_depthTest && !_depthWrite)
         {
-            AddAffineTriangle(ToScreen(ra, false), ToScreen(rb, false), ToScreen(rc, false));
+            AddAffineTriangle(ToScreenFixed(ra), ToScreenFixed(rb), ToScreenFixed(rc));
             return;
         }
 
