@@ -1,0 +1,45 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Device;
+
+namespace Game;
+
+/// <summary>The store links: the publisher's page and this app's page, opened (not fetched).</summary>
+public static class StoreView
+{
+    /// <summary>The publisher's developer id in the store (configuration).</summary>
+    public static string DeveloperId = "";
+
+    static StoreView()
+    {
+        GameStatics.RegisterReset(() => DeveloperId = "");
+    }
+
+    public static IEnumerator MoreGame()
+    {
+        App.OpenUrl("market://developer?id=" + Uri.EscapeDataString(DeveloperId));
+        yield break;
+    }
+
+    public static IEnumerator RateGame()
+    {
+        App.OpenUrl("market://details?id=" + Uri.EscapeDataString(OpGlobals.BundleId));
+        yield break;
+    }
+
+    /// <summary>−1 for no text; else the trimmed text as a decimal, 0 when it is not one.</summary>
+    public static int StringToInt(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return -1;
+        }
+
+        return int.TryParse(str.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    public static void RegisterCallBack(Action? callback)
+    {
+        _ = callback;
+    }
+}
