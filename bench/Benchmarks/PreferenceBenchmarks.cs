@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 
 namespace Benchmarks;

@@ -83,7 +83,7 @@ public class RenderBenchmarks
         var atlasObject = new SceneObject(_world, "atlas");
         atlasObject.AddComponent<MeshFilter>().SharedMesh = mesh;
         atlasObject.AddComponent<MeshRenderer>().SharedMaterial =
-            new Material(graphics.Shaders.Find(ShaderRegistry.UIBlended)!) { MainTexture = atlas };
+            new Material(graphics.Shaders.Find(ShaderRegistry.OverlayBlended)!) { MainTexture = atlas };
 
         _renderer = new SoftwareRenderer();
         _frame = _renderer.Render(_world);

@@ -18,6 +18,7 @@ public static class DefaultContent
     {
         ArgumentNullException.ThrowIfNull(setup);
         UILayerTable.Install(setup.World);
+        UIShaders.Install(setup.World);
         TextContent.Register(setup);
         BootScenes.Register(setup.Scenes);
         AssetScenes.Register(setup.Scenes);

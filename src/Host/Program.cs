@@ -3,6 +3,8 @@ using Platform.Device;
 using Platform.Hosting;
 using Platform.Net;
 using Platform.Rendering;
+using Platform.Scene;
+using Platform.Timing;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
@@ -53,7 +55,20 @@ if (shotsFolder is not null)
     shots.Attach(renderer);
 }
 
-using var host = new HeadlessHost(new HeadlessHostOptions
+HeadlessHost host;
+try
+{
+    host = NewHost();
+}
+catch (Platform.Storage.DataFolderInUseException e)
+{
+    // another game runs on this data folder: say so in one line and touch nothing
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+
+using var hostScope = host;
+HeadlessHost NewHost() => new(new HeadlessHostOptions
 {
     Renderer = renderer,
     Seed = seed,

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Host;
 

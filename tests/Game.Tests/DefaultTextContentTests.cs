@@ -1,6 +1,6 @@
 using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
+using Platform.Scene;
 
 namespace Game.Tests;
 

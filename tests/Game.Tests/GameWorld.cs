@@ -5,7 +5,6 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Game.Tests;
@@ -13,7 +12,7 @@ namespace Game.Tests;
 /// <summary>
 /// A fresh world for one game test: the game's statics are reset first, then the platform test harness
 /// is made (device, input, preferences in memory, folders, scenes, a fixed clock) with a recording
-/// analytics client. Content is what the test registers; <see cref="WithDefaultContent"/> ships the game's.
+/// analytics client and the sprite kit's shaders. Content is what the test registers; <see cref="WithDefaultContent"/> ships the game's.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -30,7 +29,11 @@ public sealed class GameWorld : IDisposable
             WallClock = Clock,
             StreamingAssetsFolder = streamingAssetsFolder,
             HttpTransport = httpTransport,
-            Install = world => world.SetService<IAnalyticsClient>(Analytics),
+            Install = world =>
+            {
+                world.SetService<IAnalyticsClient>(Analytics);
+                global::Content.UIShaders.Install(world);
+            },
             Content = content,
             FrameDelta = frameDelta,
         });

@@ -1,6 +1,5 @@
 using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Scene;
 
 namespace Game.Tests;

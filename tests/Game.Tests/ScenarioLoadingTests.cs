@@ -1,6 +1,6 @@
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game.Tests;
 

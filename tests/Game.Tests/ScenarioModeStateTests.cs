@@ -90,7 +90,7 @@ public sealed class ScenarioModeStateTests : IDisposable
         Assert.Null(HowToPlayState.HowToPlayMenu);
         Assert.Equal(1f, Clock.TimeScale);
         Assert.True(InputManager.touchEnabled);
-        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == Platform.Hosting.LogLevel.Error);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class ScenarioModeStateTests : IDisposable
         Stack.pushState([state]);
         _w.RunUntil(() => Stack.isStateActive(state), 5000, "the add gives up");
 
-        var errors = _w.Log.Entries.Where(e => e.Level == Platform.Hosting.LogLevel.Error).ToList();
+        var errors = _w.Log.Entries.Where(e => e.Level == Platform.Scene.LogLevel.Error).ToList();
         Assert.Single(errors);
         Assert.Contains("game scene root 'Missing'", errors[0].Message, StringComparison.Ordinal);
         Assert.True(InputManager.touchEnabled);

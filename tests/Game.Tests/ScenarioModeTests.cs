@@ -60,6 +60,6 @@ public sealed class ScenarioModeTests : IDisposable
         Assert.Equal([typeof(LinkOnlyModeState), typeof(TalkingHeadState)], Stack.gameStateList.Select(s => s.GetType()));
         Assert.NotNull(LvlCompleteState.ScreenObj);
         Assert.NotNull(TalkingHeadState.ScreenObj);
-        Assert.DoesNotContain(_w.Log.Entries, e => e.Level != Platform.Hosting.LogLevel.Info);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level != Platform.Scene.LogLevel.Info);
     }
 }

@@ -170,12 +170,21 @@ public sealed class LoopbackPeer : IDisposable
             head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
         }
 
-        var promised = reply.Failure == PeerFailure.Truncated ? reply.Body.Length + 100 : reply.Body.Length;
+        var promised = reply.Failure switch
+        {
+            PeerFailure.Truncated => reply.Body.Length + 100,
+            PeerFailure.Stall => reply.DeclaredLength,
+            _ => reply.Body.Length,
+        };
         head.Append(CultureInfo.InvariantCulture, $"Content-Length: {promised}\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token).ConfigureAwait(false);
         var sent = reply.Failure == PeerFailure.Truncated ? reply.Body.AsMemory(0, reply.Body.Length / 2) : reply.Body;
         await stream.WriteAsync(sent, token).ConfigureAwait(false);
         await stream.FlushAsync(token).ConfigureAwait(false);
+        if (reply.Failure == PeerFailure.Stall)
+        {
+            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+        }
     }
 
     private static async Task<ReceivedRequest?> ReadRequestAsync(NetworkStream stream, CancellationToken token)

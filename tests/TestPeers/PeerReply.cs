@@ -15,6 +15,9 @@ public enum PeerFailure
 
     /// <summary>The connection closes without a byte of reply.</summary>
     HangUp,
+
+    /// <summary>Headers promising <see cref="PeerReply.DeclaredLength"/> bytes, the body, then nothing more while the peer lives.</summary>
+    Stall,
 }
 
 /// <summary>A scripted reply: status, headers, body, an optional delay before answering, an optional failure.</summary>
@@ -32,6 +35,9 @@ public sealed record PeerReply
     public TimeSpan Delay { get; init; }
 
     public PeerFailure Failure { get; init; }
+
+    /// <summary>The Content-Length a stalling reply promises.</summary>
+    public long DeclaredLength { get; init; }
 
     public static PeerReply Text(string body, int status = 200, string contentType = "text/plain; charset=utf-8") =>
         new() { Status = status, Body = Encoding.UTF8.GetBytes(body), Headers = new Dictionary<string, string> { ["Content-Type"] = contentType } };
@@ -52,6 +58,10 @@ public sealed record PeerReply
         Text(body) with { Failure = PeerFailure.Truncated };
 
     public static PeerReply HangUp() => new() { Failure = PeerFailure.HangUp };
+
+    /// <summary>Promises a body of <paramref name="declaredLength"/> bytes, sends the first ones and stalls.</summary>
+    public static PeerReply Stall(long declaredLength, byte[] first) =>
+        Bytes(first) with { Failure = PeerFailure.Stall, DeclaredLength = declaredLength };
 
     public PeerReply WithHeader(string name, string value) =>
         this with { Headers = new Dictionary<string, string>(Headers) { [name] = value } };

@@ -47,27 +47,14 @@ public sealed class AudioManager : Behaviour
                 return instance!;
             }
 
-            var o = Obj;
-            instance = o.GetComponent<AudioManager>() ?? o.AddComponent<AudioManager>();
+            instance = Singleton.GetOrAdd<AudioManager>(Obj);
             ReadVolumes();
             once = true;
             return instance;
         }
     }
 
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (once || obj.IsAlive())
-            {
-                return obj!;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => once ? obj! : Singleton.Obj(ref obj, OBJECT_NAME);
 
     public static bool InstanceExists() => instance.IsAlive();
 

@@ -9,8 +9,8 @@ public sealed class BootStrapLoader : Behaviour
 {
     protected override void OnStart()
     {
-        Engine.Log.Info("Device Model: " + Device.Model);
-        Engine.Log.Info("Processor Count: " + Device.ProcessorCount.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Info("Device Model: " + CurrentDevice.Model);
+        Engine.Log.Info("Processor Count: " + CurrentDevice.ProcessorCount.ToString(CultureInfo.InvariantCulture));
         ResourceManager.loadBootstrapScene();
     }
 }

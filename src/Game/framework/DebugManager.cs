@@ -49,31 +49,9 @@ public class DebugManager : Behaviour
         });
     }
 
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (!obj.IsAlive())
-            {
-                obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
-            return obj;
-        }
-    }
-
-    public static DebugManager Instance
-    {
-        get
-        {
-            if (!instance.IsAlive())
-            {
-                instance = Obj.GetComponent<DebugManager>() ?? Obj.AddComponent<DebugManager>();
-            }
-
-            return instance;
-        }
-    }
+    public static DebugManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
     public static void ASSERT(bool condition, string comment)
     {
@@ -152,7 +130,7 @@ public class DebugManager : Behaviour
     public static string CurrentFpsText(float fps)
     {
         var camera = Camera.Main;
-        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, Device.Width, Device.Height, Device.QualityLevel);
+        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
     }
 
     public static string VersionText() =>

@@ -1,9 +1,9 @@
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
+using Platform.Timing;
 
 namespace Game;
 
@@ -14,15 +14,15 @@ internal static class Engine
 
     public static WorldLog Log => World.Current.Log;
 
-    public static DeviceInfo Device => Platform.Device.Device.Info;
+    public static DeviceInfo Device => CurrentDevice.Info;
 
-    public static InputState Input => Platform.Input.Input.State;
+    public static InputState Input => PlayerInput.State;
 
     public static IPreferences Prefs => Platform.Storage.Prefs.Store;
 
     public static string StreamingAssetsPath => Platform.Device.App.StreamingAssetsPath;
 
-    public static DateTime LocalNow => Platform.Text.WallClock.LocalNow;
+    public static DateTime LocalNow => Platform.Timing.WallClock.LocalNow;
 
     public static IAnalyticsClient? Analytics => World.Current.GetService<IAnalyticsClient>();
 }

@@ -1,6 +1,6 @@
+using Platform.Content;
 using Platform.Rendering;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game;
 

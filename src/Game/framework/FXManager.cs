@@ -208,7 +208,7 @@ public class FXDelay : Behaviour
     // A one-core device draws half the particles.
     protected override void OnStart()
     {
-        if (Device.ProcessorCount <= 1)
+        if (CurrentDevice.ProcessorCount <= 1)
         {
             var particles = GetComponent<ParticleSystem>();
             if (particles is not null)
@@ -262,7 +262,7 @@ public class FXDelayWithCollision : FXDelay
     public static float? GroundHeight(Vector3 p)
     {
         float? height = null;
-        foreach (var hit in Physics.RaycastAll(p + new Vector3(0f, 1f, 0f), new Vector3(0f, -1f, 0f)))
+        foreach (var hit in PhysicsWorld.RaycastAll(p + new Vector3(0f, 1f, 0f), new Vector3(0f, -1f, 0f)))
         {
             if (hit.SceneObject.GetComponent<IFXGroundIgnored>() is not null)
             {

@@ -72,40 +72,15 @@ public sealed class GameManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static GameManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static GameManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<GameManager>() ?? o.AddComponent<GameManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     /// <summary>A screen side of at least 960 pixels.</summary>
     public bool isHD => ScreenIsHD;
 
     /// <summary>The same answer without making the manager (the UI root asks before it may exist).</summary>
-    public static bool ScreenIsHD => Device.Width >= HD_PIXELS || Device.Height >= HD_PIXELS;
+    public static bool ScreenIsHD => CurrentDevice.Width >= HD_PIXELS || CurrentDevice.Height >= HD_PIXELS;
 
     public static int hardCodedWidth => _hardCodedWidth;
 
@@ -141,15 +116,15 @@ public sealed class GameManager : Behaviour
     /// <summary>"Assets_" + the lower-case screen class + "_" + the base name, as in Assets_ipad_common.</summary>
     public static string GetAssetName(string basename) => "Assets_" + ClassName(GetDeviceUIIdentifier()) + "_" + basename;
 
-    public static bool UseLowEndAssets() => Device.ProcessorCount < 2;
+    public static bool UseLowEndAssets() => CurrentDevice.ProcessorCount < 2;
 
-    public static bool UseLessParticles() => Device.ProcessorCount < 2;
+    public static bool UseLessParticles() => CurrentDevice.ProcessorCount < 2;
 
     public static GameQualitySetting GetGameQualitySetting() =>
-        Device.ProcessorCount < 2 ? GameQualitySetting.UltraLow : GameQualitySetting.Medium;
+        CurrentDevice.ProcessorCount < 2 ? GameQualitySetting.UltraLow : GameQualitySetting.Medium;
 
     public static void AutodetectQualitySettings() =>
-        Device.SetQualityLevel(Device.ProcessorCount < 2 ? LOWEST_QUALITY_LEVEL : DEFAULT_QUALITY_LEVEL, applyExpensiveChanges: true);
+        CurrentDevice.SetQualityLevel(CurrentDevice.ProcessorCount < 2 ? LOWEST_QUALITY_LEVEL : DEFAULT_QUALITY_LEVEL, applyExpensiveChanges: true);
 
     /// <summary>
     /// The whole text of a file of the streaming-assets folder; <paramref name="defaultValue"/> is not used.
@@ -229,12 +204,12 @@ public sealed class GameManager : Behaviour
     /// <summary>True on the iPhone platform with "iPhone OS x.y..." of at least 6.</summary>
     public static bool isDeviceRunningIOS6()
     {
-        if (Device.Platform != RuntimePlatform.IPhonePlayer)
+        if (CurrentDevice.Platform != RuntimePlatform.IPhonePlayer)
         {
             return false;
         }
 
-        var words = Device.OperatingSystem.Split(' ');
+        var words = CurrentDevice.OperatingSystem.Split(' ');
         if (words.Length != 3
             || !string.Equals(words[0], "iPhone", StringComparison.OrdinalIgnoreCase)
             || !string.Equals(words[1], "OS", StringComparison.OrdinalIgnoreCase))
@@ -260,7 +235,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The start-up hand-off: frame rate and quality, then "Activate" to the main menu in the sixth frame after it is first found.</summary>
     public IEnumerator StartRoutine()
     {
-        Device.TargetFrameRate = TARGET_FRAME_RATE;
+        CurrentDevice.TargetFrameRate = TARGET_FRAME_RATE;
         AutodetectQualitySettings();
         var countdown = ACTIVATE_COUNTDOWN;
         var mainMenu = SceneObject.Find(MAIN_MENU_ROOT);
@@ -302,19 +277,19 @@ public sealed class GameManager : Behaviour
     /// <summary>On pause and resume the screen turns to the landscape side the device is held in.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        var x = Platform.Input.Input.Acceleration.x;
+        var x = Platform.Input.PlayerInput.Acceleration.x;
         if (x < 0f)
         {
-            Device.Orientation = ScreenOrientation.LandscapeLeft;
+            CurrentDevice.Orientation = ScreenOrientation.LandscapeLeft;
         }
         else if (x > 0f)
         {
-            Device.Orientation = ScreenOrientation.LandscapeRight;
+            CurrentDevice.Orientation = ScreenOrientation.LandscapeRight;
         }
     }
 
     private static deviceID ScreenClass(int pixels) =>
-        Device.Width >= pixels || Device.Height >= pixels ? deviceID.IPAD : deviceID.IPHONE;
+        CurrentDevice.Width >= pixels || CurrentDevice.Height >= pixels ? deviceID.IPAD : deviceID.IPHONE;
 
     private static string ClassName(deviceID id) => id.ToString().ToLowerInvariant();
 

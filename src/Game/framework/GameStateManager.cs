@@ -31,35 +31,9 @@ public sealed class GameStateManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static GameStateManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static GameStateManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<GameStateManager>() ?? o.AddComponent<GameStateManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            obj.KeepAcrossSceneChanges = true;
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME, keepAcrossScenes: true);
 
     public static bool HasInstance() => instance.IsAlive();
 

@@ -59,35 +59,9 @@ public sealed class InputManager : Behaviour
     /// <summary>Disable requests still held.</summary>
     public static int touchDisableRefCount { get; private set; }
 
-    public static InputManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static InputManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<InputManager>() ?? o.AddComponent<InputManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            obj.KeepAcrossSceneChanges = true;
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME, keepAcrossScenes: true);
 
     public static int touchCount() => touchEnabled ? Touches().Count : 0;
 

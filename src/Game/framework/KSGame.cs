@@ -1,7 +1,6 @@
 using Platform.Input;
 using Platform.Scene;
 using Platform.Timing;
-using InputFacade = Platform.Input.Input;
 
 namespace Game;
 
@@ -292,7 +291,7 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
 
     private protected sealed override void RunFrame()
     {
-        if (isDevelopmentBuild && InputFacade.GetKeyDown(KeyCode.R))
+        if (isDevelopmentBuild && PlayerInput.GetKeyDown(KeyCode.R))
         {
             OnResetGame();
         }

@@ -1,9 +1,9 @@
+using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
-using InputFacade = Platform.Input.Input;
 
 namespace Game;
 
@@ -293,10 +293,10 @@ public class KSObject : KSObjectBase
         }
 
         var down = false;
-        if (InputFacade.GetMouseButton(0))
+        if (PlayerInput.GetMouseButton(0))
         {
             down = true;
-            pos = InputFacade.MousePosition;
+            pos = PlayerInput.MousePosition;
         }
 
         var mouseHeld = down;
@@ -352,7 +352,7 @@ public class KSObject : KSObjectBase
                 _useGravity = false;
             }
 
-            body.AddForce(Physics.Gravity * m_GravityMultiplier, ForceMode.Acceleration);
+            body.AddForce(PhysicsWorld.Gravity * m_GravityMultiplier, ForceMode.Acceleration);
         }
         else if (!_useGravity)
         {
@@ -391,7 +391,7 @@ public class KSObject : KSObjectBase
         if (camera.IsAlive())
         {
             var ray = camera.ScreenPointToRay(new Vector3(screenPos.x, screenPos.y, 0f));
-            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, DEFAULT_LAYER | STATIC_COLLISION_LAYER))
+            if (PhysicsWorld.Raycast(ray, out var hit, float.PositiveInfinity, DEFAULT_LAYER | STATIC_COLLISION_LAYER))
             {
                 obj = hit.SceneObject;
                 pos = hit.Point;

@@ -87,20 +87,7 @@ public sealed class LoadingView : Behaviour
     }
 
     /// <summary>The view on the asset registry's object (which lives across scene changes), added when missing.</summary>
-    public static LoadingView Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var o = ResourceManager.Instance.SceneObject;
-            instance = o.GetComponent<LoadingView>() ?? o.AddComponent<LoadingView>();
-            return instance;
-        }
-    }
+    public static LoadingView Instance => Singleton.Instance(ref instance, static () => ResourceManager.Instance.SceneObject);
 
     /// <summary>The loading scene's root, looked up by name when missing.</summary>
     public SceneObject? loadingObject

@@ -122,7 +122,8 @@ public sealed partial class ResourceManager
         return cache is null || BundleCache.RefusedName(bundleName) is not null ? null : cache.PathFor(bundleName, GameManager.GetRepoVersionNumber());
     }
 
-    private static bool IsCached(string bundleName) => getCachePath(bundleName) is { } path && File.Exists(path);
+    // Only a plain, non-empty file counts: a pipe or folder under the bundle's name is never read.
+    private static bool IsCached(string bundleName) => getCachePath(bundleName) is { } path && BundleCache.IsReadableFile(path);
 
     private IEnumerator Download(string name)
     {
@@ -150,31 +151,44 @@ public sealed partial class ResourceManager
         };
         var request = Http.Post(address, form, headers);
         file[name] = request;
+        var cancelled = false;
+        var stored = false;
+        try
+        {
+            while (!request.IsDone && !m_dlcDownloadKillFlag)
+            {
+                yield return new WaitRealSeconds(POLL_SECONDS);
+            }
 
-        while (!request.IsDone && !m_dlcDownloadKillFlag)
-        {
-            yield return new WaitRealSeconds(POLL_SECONDS);
+            cancelled = m_dlcDownloadKillFlag;
+            if (cancelled)
+            {
+                Engine.Log.Info(DLC_CANCELLED_LOG + name);
+            }
+            else
+            {
+                stored = StoreLogged(name, request);
+            }
         }
+        finally
+        {
+            // Every way out, a stopped routine included, leaves the count and flags the failure,
+            // so a scene load waiting for this bundle goes on.
+            if (!cancelled && !stored)
+            {
+                failedBundles.Add(name);
+            }
 
-        var cancelled = m_dlcDownloadKillFlag;
-        if (cancelled)
-        {
-            Engine.Log.Info(DLC_CANCELLED_LOG + name);
-        }
-        else if (!Store(name, request))
-        {
-            failedBundles.Add(name);
-        }
+            request.Dispose();
+            if (file.TryGetValue(name, out var held) && ReferenceEquals(held, request))
+            {
+                file.Remove(name);
+            }
 
-        request.Dispose();
-        if (file.TryGetValue(name, out var held) && ReferenceEquals(held, request))
-        {
-            file.Remove(name);
-        }
-
-        if (!cancelled)
-        {
-            m_downloadsCompleteThisDownloadScreen++;
+            if (!cancelled)
+            {
+                m_downloadsCompleteThisDownloadScreen++;
+            }
         }
     }
 
@@ -195,7 +209,20 @@ public sealed partial class ResourceManager
 
         problem = null;
         return url + DLC_PLATFORM_FOLDER + GameManager.GetRepoVersionNumber().ToString(CultureInfo.InvariantCulture)
-            + "/" + target + "/" + name + DLC_EXTENSION;
+            + "/" + target + "/" + Uri.EscapeDataString(name) + DLC_EXTENSION;
+    }
+
+    private static bool StoreLogged(string name, HttpRequest request)
+    {
+        try
+        {
+            return Store(name, request);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Writes a good reply to the ".temp" file and moves it to the final name; false (logged) otherwise.</summary>
@@ -231,15 +258,28 @@ public sealed partial class ResourceManager
         var temp = cache.TempPathFor(name, version);
         try
         {
-            FileStore.WriteBytes(temp, bytes);
-            return cache.CommitDownload(temp, name, version);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}' could not be written: {e.Message}");
+            // A leftover of a broken run (a pipe, even) is removed first, never written through.
             if (File.Exists(temp))
             {
                 File.Delete(temp);
+            }
+
+            FileStore.WriteBytes(temp, bytes);
+            return cache.CommitDownload(temp, name, version);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}' could not be stored: {e.Message}");
+            try
+            {
+                if (File.Exists(temp))
+                {
+                    File.Delete(temp);
+                }
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"'{temp}' could not be deleted: {cleanup.Message}");
             }
 
             return false;
@@ -319,7 +359,18 @@ public sealed partial class ResourceManager
             yield break;
         }
 
-        var load = loader.Load("file:///" + path.TrimStart('/'), GameManager.GetRepoVersionNumber());
+        BundleLoadRequest load;
+        try
+        {
+            // The plain path: a file address would read "%" in a bundle name as an escape.
+            load = loader.Load(path, GameManager.GetRepoVersionNumber());
+        }
+        catch (Exception e)
+        {
+            // Whatever the content does with the bundle, the load ends and is flagged.
+            load = new BundleLoadRequest(null, e.Message);
+        }
+
         while (!load.IsDone)
         {
             yield return new WaitRealSeconds(POLL_SECONDS);

@@ -33,34 +33,9 @@ public sealed partial class ResourceManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static ResourceManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static ResourceManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<ResourceManager>() ?? o.AddComponent<ResourceManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     // ---- registry -----------------------------------------------------------------------
 
@@ -212,6 +187,20 @@ public sealed partial class ResourceManager : Behaviour
 
     protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;
 
+    // A required bundle that the table does not list is never downloaded: it fails now, logged,
+    // instead of being waited for with touch off.
+    private void FailUnlistedBundles(IEnumerable<string> missing)
+    {
+        foreach (var name in missing)
+        {
+            if (!failedBundles.Contains(name) && !IsCached(name) && !isDLCScene(name))
+            {
+                failedBundles.Add(name);
+                Engine.Log.Error($"ResourceManager: the required bundle '{name}' is not listed in {GameManager.DLC_FILE} and is not cached; it cannot be loaded");
+            }
+        }
+    }
+
     // Sets the shared flag once every required bundle is cached; also true (logged) when the
     // bundles still missing all failed, so the load goes on instead of holding touch off for good.
     private bool DownloadsDone(string bundleName)
@@ -223,6 +212,7 @@ public sealed partial class ResourceManager : Behaviour
             return true;
         }
 
+        FailUnlistedBundles(missing);
         if (missing.All(failedBundles.Contains))
         {
             Engine.Log.Error($"ResourceManager: loading '{bundleName}' without the bundles {Quote(missing)}, whose download failed");
@@ -242,6 +232,7 @@ public sealed partial class ResourceManager : Behaviour
             return true;
         }
 
+        FailUnlistedBundles(missing);
         if (missing.All(failedBundles.Contains))
         {
             Engine.Log.Error($"ResourceManager: loading scene '{levelName}' without the bundles {Quote(missing)}, which could not be downloaded or loaded");

@@ -1,8 +1,8 @@
 using System.Collections;
+using Platform.Content;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.Scene;
-using Platform.Settings;
 using Platform.Timing;
 
 namespace Game;

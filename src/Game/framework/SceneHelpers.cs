@@ -171,7 +171,7 @@ public class DelayedFollow : Behaviour
             return;
         }
 
-        var multiCore = Device.ProcessorCount > 1;
+        var multiCore = CurrentDevice.ProcessorCount > 1;
         if (!m_bInitialized)
         {
             m_bInitialized = true;

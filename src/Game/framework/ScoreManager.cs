@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform.Scene;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Game;
 
@@ -121,8 +121,10 @@ public class ScoreManager : Behaviour
                 return _scoreManager;
             }
 
+            // Only a root of that name counts, and only with its component; anything else gets a new object.
             var found = SceneObject.Find("/" + OBJECT_NAME);
-            _scoreManager = found?.GetComponent<ScoreManager>() ?? new SceneObject(OBJECT_NAME).AddComponent<ScoreManager>();
+            var own = found.IsAlive() ? found.GetComponent<ScoreManager>() : null;
+            _scoreManager = own.IsAlive() ? own : new SceneObject(OBJECT_NAME).AddComponent<ScoreManager>();
             return _scoreManager;
         }
     }

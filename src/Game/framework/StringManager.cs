@@ -38,22 +38,9 @@ public sealed class StringManager : Behaviour
     }
 
     /// <summary>The object "StringManager" anywhere in the scene (or a new, empty one) with its component.</summary>
-    public static StringManager Instance
-    {
-        get
-        {
-            if (_stringManager.IsAlive())
-            {
-                return _stringManager;
-            }
+    public static StringManager Instance => Singleton.Instance(ref _stringManager, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            _stringManager = o.GetComponent<StringManager>() ?? o.AddComponent<StringManager>();
-            return _stringManager;
-        }
-    }
-
-    public static SystemLanguage currentLanguage => Device.SystemLanguage;
+    public static SystemLanguage currentLanguage => CurrentDevice.SystemLanguage;
 
     public static SystemLanguage defaultLanguage => SystemLanguage.English;
 

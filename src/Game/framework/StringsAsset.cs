@@ -133,14 +133,42 @@ public sealed class StringsAsset : Asset
         return lines;
     }
 
-    // Cells are what lies between pairs of double quotes; commas and blanks outside are ignored.
+    // Cells are what lies between pairs of double quotes, where "" stands for one quote; commas
+    // and blanks outside are ignored. An unclosed cell runs to the end of the line.
     private static List<string> Cells(string line)
     {
-        var pieces = line.Split('"');
         var cells = new List<string>();
-        for (var i = 1; i < pieces.Length; i += 2)
+        var cell = new System.Text.StringBuilder();
+        var inside = false;
+        for (var i = 0; i < line.Length; i++)
         {
-            cells.Add(pieces[i]);
+            var c = line[i];
+            if (!inside)
+            {
+                inside = c == '"';
+                continue;
+            }
+
+            if (c != '"')
+            {
+                cell.Append(c);
+            }
+            else if (i + 1 < line.Length && line[i + 1] == '"')
+            {
+                cell.Append('"');
+                i++;
+            }
+            else
+            {
+                cells.Add(cell.ToString());
+                cell.Clear();
+                inside = false;
+            }
+        }
+
+        if (inside)
+        {
+            cells.Add(cell.ToString());
         }
 
         return cells;

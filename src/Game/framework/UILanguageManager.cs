@@ -1,5 +1,4 @@
 using Platform.Content;
-using Platform.Settings;
 using Platform.Text;
 
 namespace Game;

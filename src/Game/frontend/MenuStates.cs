@@ -17,11 +17,11 @@ internal static class MenuStates
 
         if (!obj.IsAlive())
         {
-            obj = SceneObject.Find(objectName) ?? new SceneObject(objectName);
+            obj = Singleton.FindOrCreate(objectName);
             obj.Transform.SetParent(GameStateManager.Obj.Transform);
         }
 
-        instance = obj.GetComponent<T>() ?? obj.AddComponent<T>();
+        instance = Singleton.GetOrAdd<T>(obj);
         return instance;
     }
 

@@ -1,5 +1,5 @@
 using Platform.Scene;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Game;
 

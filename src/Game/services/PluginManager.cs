@@ -79,34 +79,9 @@ public sealed class PluginManager : Behaviour
         GameStatics.RegisterReset(ResetStatics);
     }
 
-    public static PluginManager Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
+    public static PluginManager Instance => Singleton.Instance(ref instance, static () => Obj);
 
-            var o = Obj;
-            instance = o.GetComponent<PluginManager>() ?? o.AddComponent<PluginManager>();
-            return instance;
-        }
-    }
-
-    public static SceneObject Obj
-    {
-        get
-        {
-            if (obj.IsAlive())
-            {
-                return obj;
-            }
-
-            obj = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            return obj;
-        }
-    }
+    public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
     /// <summary>
     /// Adds "SessionID" to the caller's own table (a fresh one when none) and hands the event to the

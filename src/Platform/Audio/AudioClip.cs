@@ -1,5 +1,5 @@
+using Platform.Content;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Platform.Audio;
 

@@ -1,5 +1,4 @@
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Platform.Audio;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 
 namespace Platform.Content;
@@ -32,7 +32,45 @@ public sealed class BundleCache
 
     public string TempPathFor(string name, int version) => SafePath.Combine(FolderFor(version), CheckName(name) + TempExtension);
 
-    public bool IsCached(string name, int version) => File.Exists(PathFor(name, version));
+    /// <summary>True when the bundle's final file is there and is a plain file that can be read.</summary>
+    public bool IsCached(string name, int version) => IsReadableFile(PathFor(name, version));
+
+    /// <summary>
+    /// A non-empty regular file within the size limit. Pipes, devices and links are refused: the
+    /// system reports no length for pipes and devices, and reading one could block the frame for
+    /// good or never end. A bundle is never empty, so nothing good is refused.
+    /// </summary>
+    public static bool IsReadableFile(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists
+            && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) == 0
+            && info.Length is > 0 and <= BundleFile.MaxFileBytes;
+    }
+
+    /// <summary>
+    /// Deletes a cached bundle that cannot be used (unreadable, not a bundle, another bundle's
+    /// name), so the next need downloads it again; true when it is gone. Failures are logged.
+    /// </summary>
+    public bool Discard(string path, string why)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+
+            _log.Error($"Bundle cache: deleted '{path}' ({why}); it is downloaded again when needed");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Bundle cache: '{path}' is unusable ({why}) and could not be deleted: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>Stores a bundle (content tools and tests), through a temp file like a download.</summary>
     public string Write(BundleFile bundle, int version)

@@ -157,37 +157,51 @@ public sealed class BundleFile
         {
             document = JsonDocument.Parse(bytes.ToArray());
         }
-        catch (JsonException e)
+        catch (Exception e) when (Platform.Text.JsonData.IsDecodingFailure(e))
         {
             throw new BundleFormatException($"not valid JSON ({e.Message})", e);
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new BundleFormatException("the top level is not an object");
-            }
-
-            if (Text(root, "format") != FormatTag)
-            {
-                throw new BundleFormatException($"missing format tag \"{FormatTag}\"");
-            }
-
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out var v) || v != FormatVersion)
-            {
-                throw new BundleFormatException($"unsupported version (expected {FormatVersion})");
-            }
-
-            var name = Text(root, "name") ?? throw new BundleFormatException("\"name\" is missing or not a string");
-            var scenes = List(root, "scenes").Select((s, i) => s.ValueKind == JsonValueKind.String
-                ? s.GetString()!
-                : throw new BundleFormatException($"scene {i} is not a string")).ToList();
-            var assets = List(root, "assets").Select(ReadAsset).ToList();
-            return new BundleFile(name, scenes, assets);
+            return ReadDocument(document);
         }
+        catch (Exception e) when (e is not BundleFormatException && Platform.Text.JsonData.IsDecodingFailure(e))
+        {
+            // Invalid UTF-8 or a lone surrogate inside a string shows only when the string is read.
+            throw new BundleFormatException($"a text is not valid Unicode ({e.Message})", e);
+        }
+        finally
+        {
+            document.Dispose();
+        }
+    }
+
+    private static BundleFile ReadDocument(JsonDocument document)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new BundleFormatException("the top level is not an object");
+        }
+
+        if (Text(root, "format") != FormatTag)
+        {
+            throw new BundleFormatException($"missing format tag \"{FormatTag}\"");
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var v) || v != FormatVersion)
+        {
+            throw new BundleFormatException($"unsupported version (expected {FormatVersion})");
+        }
+
+        var name = Text(root, "name") ?? throw new BundleFormatException("\"name\" is missing or not a string");
+        var scenes = List(root, "scenes").Select((s, i) => s.ValueKind == JsonValueKind.String
+            ? s.GetString()!
+            : throw new BundleFormatException($"scene {i} is not a string")).ToList();
+        var assets = List(root, "assets").Select(ReadAsset).ToList();
+        return new BundleFile(name, scenes, assets);
     }
 
     public static bool TryRead(ReadOnlySpan<byte> bytes, out BundleFile? bundle, out string? error)

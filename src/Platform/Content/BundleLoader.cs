@@ -1,5 +1,5 @@
-using Platform.Hosting;
 using Platform.Routines;
+using Platform.Scene;
 
 namespace Platform.Content;
 
@@ -79,10 +79,17 @@ public sealed class BundleLoader
             return null;
         }
 
+        if (!BundleCache.IsReadableFile(path))
+        {
+            error = $"'{path}' is empty or not a plain file";
+            _cache.Discard(path, "empty or not a plain file");
+            return null;
+        }
+
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, BundleFile.MaxFileBytes + 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,19 +97,36 @@ public sealed class BundleLoader
             return null;
         }
 
+        var expected = Path.GetFileNameWithoutExtension(path);
         if (!BundleFile.TryRead(bytes, out var bundle, out error))
         {
+            _cache.Discard(path, error!);
             return null;
         }
 
-        var expected = Path.GetFileNameWithoutExtension(path);
         if (bundle!.Name != expected)
         {
             error = $"the file holds bundle '{bundle.Name}', not '{expected}'";
+            _cache.Discard(path, error);
             return null;
         }
 
         return bundle;
+    }
+
+    // A file that grows while it is read still ends the read at the limit.
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var bytes = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while (bytes.Length < limit && (read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - bytes.Length))) > 0)
+        {
+            bytes.Write(chunk, 0, read);
+        }
+
+        return bytes.ToArray();
     }
 
     private string Resolve(string address, int version)

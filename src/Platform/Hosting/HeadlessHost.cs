@@ -2,7 +2,6 @@ using Platform.Content;
 using Platform.Device;
 using Platform.Net;
 using Platform.Scene;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;
@@ -72,14 +71,22 @@ public sealed class HeadlessHost : IDisposable
         }
 
         _ownedTransport = options.HttpTransport is null ? new HttpClientTransport() : null;
-        Services = PlatformServices.Install(World, new PlatformOptions
+        try
         {
-            StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-            Device = options.Device,
-            Preferences = options.Preferences,
-            HttpTransport = options.HttpTransport ?? _ownedTransport,
-            WallClock = options.WallClock ?? new FixedClock(DefaultWallClockTime),
-        });
+            Services = PlatformServices.Install(World, new PlatformOptions
+            {
+                StreamingAssetsFolder = options.StreamingAssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+                Device = options.Device,
+                Preferences = options.Preferences,
+                HttpTransport = options.HttpTransport ?? _ownedTransport,
+                WallClock = options.WallClock ?? new FixedClock(DefaultWallClockTime),
+            });
+        }
+        catch
+        {
+            _ownedTransport?.Dispose();
+            throw;
+        }
 
         using (World.MakeCurrent())
         {
@@ -117,5 +124,10 @@ public sealed class HeadlessHost : IDisposable
         return run;
     }
 
-    public void Dispose() => _ownedTransport?.Dispose();
+    /// <summary>Releases the transport the host made and the data folder.</summary>
+    public void Dispose()
+    {
+        Services.Dispose();
+        _ownedTransport?.Dispose();
+    }
 }

@@ -4,7 +4,7 @@ using Platform.Input;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Platform.Hosting;
 
@@ -41,9 +41,10 @@ public sealed class PlatformOptions
 /// <see cref="BundleCache"/>/<see cref="BundleLoader"/> (only with a data folder), <see cref="IPreferences"/>,
 /// <see cref="InputState"/>, <see cref="HttpService"/>, <see cref="IWallClock"/>, <see cref="SceneRegistry"/>,
 /// <see cref="SceneLoader"/>, <see cref="AssetStore"/> and <see cref="ContentCatalog"/>. In the input
-/// phase the input system runs first, then the HTTP pump, then pending scene builds.
+/// phase the input system runs first, then the HTTP pump, then pending scene builds. A world with a
+/// data folder holds it locked until <see cref="Dispose"/>.
 /// </summary>
-public sealed class PlatformServices
+public sealed class PlatformServices : IDisposable
 {
     public const int InputStageOrder = -3000;
     public const int HttpStageOrder = -2000;
@@ -65,13 +66,22 @@ public sealed class PlatformServices
         {
             var streaming = options.StreamingAssetsFolder
                 ?? throw new ArgumentException("A world with a data folder needs a streaming-assets folder.", nameof(options));
-            Directory.CreateDirectory(dataFolder);
+            // Taken before anything reads or writes there, so a second game never touches the files.
+            FolderLock = DataFolderLock.Acquire(dataFolder);
             Folders = new DataFolders(dataFolder, streaming);
         }
 
-        Preferences = options.Preferences == PreferencesKind.File && Folders is not null
-            ? new FilePreferences(Folders, world.Log)
-            : new MemoryPreferences();
+        try
+        {
+            Preferences = options.Preferences == PreferencesKind.File && Folders is not null
+                ? new FilePreferences(Folders, world.Log)
+                : new MemoryPreferences();
+        }
+        catch
+        {
+            FolderLock?.Dispose();
+            throw;
+        }
 
         Input = new InputState();
         Http = new HttpService(transport);
@@ -137,7 +147,16 @@ public sealed class PlatformServices
     /// <summary>Null when the world has no data folder.</summary>
     public BundleLoader? BundleLoader { get; }
 
-    /// <summary>Installs the services into the world.</summary>
+    /// <summary>The world's hold on its data folder; null when it has none.</summary>
+    public DataFolderLock? FolderLock { get; }
+
+    /// <summary>Lets go of the data folder, so another world or process may open it.</summary>
+    public void Dispose() => FolderLock?.Dispose();
+
+    /// <summary>
+    /// Installs the services into the world. A data folder that another world or process holds
+    /// throws <see cref="DataFolderInUseException"/> before anything in it is touched.
+    /// </summary>
     public static PlatformServices Install(World world, PlatformOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);

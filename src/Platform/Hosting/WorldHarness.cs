@@ -5,7 +5,6 @@ using Platform.Input;
 using Platform.Maths;
 using Platform.Net;
 using Platform.Scene;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Platform.Hosting;
@@ -240,6 +239,7 @@ public sealed class WorldHarness : IDisposable
 
         _disposed = true;
         _scope.Dispose();
+        Services.Dispose();
         _ownedTransport?.Dispose();
         try
         {

@@ -10,6 +10,8 @@ namespace Platform.Net;
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
+    private const long InitialBodyBytes = 64 * 1024;
+
     private readonly HttpClient _client;
 
     public HttpClientTransport()
@@ -95,7 +97,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        using var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 4096);
+        // The declared length is only a limit: a reply that promises much and sends little holds
+        // only what arrived.
+        using var buffer = new MemoryStream((int)Math.Clamp(length ?? 0, 4096, InitialBodyBytes));
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)

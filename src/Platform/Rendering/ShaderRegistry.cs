@@ -1,13 +1,13 @@
 namespace Platform.Rendering;
 
-/// <summary>The shaders a world knows, found by exact name.</summary>
+/// <summary>The shaders a world knows, found by exact name; content adds its own under the names its materials ask for.</summary>
 public sealed class ShaderRegistry
 {
-    /// <summary>The sprite kit's blended atlas shader; draws in painter's order (no depth test or write).</summary>
-    public const string UIBlended = "UIMosaic/Alpha Enabled (Default)";
+    /// <summary>Blended overlay shader; draws in painter's order (no depth test or write).</summary>
+    public const string OverlayBlended = "Overlay/Blended";
 
-    /// <summary>The sprite kit's opaque atlas shader; painter's order like the blended one.</summary>
-    public const string UIOpaque = "UIMosaic/No Alpha";
+    /// <summary>Opaque overlay shader; painter's order like the blended one.</summary>
+    public const string OverlayOpaque = "Overlay/Opaque";
 
     /// <summary>Opaque 3D shader with depth test and write.</summary>
     public const string UnlitOpaque = "Unlit/Texture";
@@ -19,8 +19,8 @@ public sealed class ShaderRegistry
 
     public ShaderRegistry()
     {
-        Register(new Shader(UIBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: false, depthWrite: false));
-        Register(new Shader(UIOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: false, depthWrite: false));
+        Register(new Shader(OverlayBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: false, depthWrite: false));
+        Register(new Shader(OverlayOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: false, depthWrite: false));
         Register(new Shader(UnlitOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: true, depthWrite: true));
         Register(new Shader(UnlitBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: true, depthWrite: false));
     }

@@ -67,10 +67,10 @@ internal static class BehaviourHookDetector
 
     private static bool Overrides(Type type, string name, Type[] parameters)
     {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var method = t.GetMethod(name, Flags, null, parameters, null);
+            var method = t.GetMethod(name, flags, null, parameters, null);
             if (method is not null && method.IsVirtual && method.GetBaseDefinition().DeclaringType == typeof(Behaviour))
             {
                 return true;

@@ -1,5 +1,4 @@
 using System.Runtime.ExceptionServices;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Messaging;
 using Platform.Physics;

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.Scene;
 
 namespace Platform.Storage;
 
@@ -62,6 +62,17 @@ public sealed class FilePreferences : PreferenceStore
                 log.Warning($"Preferences: could not remove unfinished write '{temp}': {e.Message}");
             }
         }
+        else if (Directory.Exists(temp))
+        {
+            // Every write would fail on it; it holds nothing of ours, but it may hold someone's files.
+            MoveAside(log, temp, "a folder stands where the store writes its temp file");
+        }
+
+        if (Directory.Exists(FilePath))
+        {
+            MoveAside(log, FilePath, "it is a folder");
+            return;
+        }
 
         if (!File.Exists(FilePath))
         {
@@ -83,27 +94,48 @@ public sealed class FilePreferences : PreferenceStore
             problem = "unreadable: " + e.Message;
         }
 
-        var aside = FreeAsidePath();
+        MoveAside(log, FilePath, problem);
+    }
+
+    // Moves what cannot be used out of the way under a free ".corrupt-N" name, so nothing is lost
+    // and the store can write again.
+    private void MoveAside(WorldLog log, string path, string problem)
+    {
+        var aside = FreeAsidePath(path);
         try
         {
-            File.Move(FilePath, aside);
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing over a file we could neither read nor move would destroy the player's data.
             throw new IOException(
-                $"Preferences file '{FilePath}' is unreadable ({problem}) and could not be moved aside to '{aside}': {e.Message}", e);
+                $"Preferences file '{path}' is unusable ({problem}) and could not be moved aside to '{aside}': {e.Message}", e);
         }
 
-        MovedAsidePath = aside;
-        log.Error($"Preferences file '{FilePath}' is corrupt ({problem}); kept as '{aside}', starting empty");
+        if (path == FilePath)
+        {
+            MovedAsidePath = aside;
+            log.Error($"Preferences file '{path}' is corrupt ({problem}); kept as '{aside}', starting empty");
+        }
+        else
+        {
+            log.Error($"Preferences: '{path}' is in the way ({problem}); kept as '{aside}'");
+        }
     }
 
-    private string FreeAsidePath()
+    private static string FreeAsidePath(string path)
     {
         for (var n = 1; ; n++)
         {
-            var candidate = FilePath + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = path + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!File.Exists(candidate) && !Directory.Exists(candidate))
             {
                 return candidate;

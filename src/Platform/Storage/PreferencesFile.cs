@@ -82,49 +82,63 @@ public static class PreferencesFile
         {
             document = JsonDocument.Parse(bytes.ToArray());
         }
-        catch (JsonException e)
+        catch (Exception e) when (Platform.Text.JsonData.IsDecodingFailure(e))
         {
             throw new PreferencesFormatException($"not valid JSON ({e.Message})", e);
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new PreferencesFormatException("the top level is not an object");
-            }
-
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
-            {
-                throw new PreferencesFormatException($"missing format tag \"{FormatTag}\"");
-            }
-
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
-            {
-                throw new PreferencesFormatException($"unsupported version (expected {FormatVersion})");
-            }
-
-            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                throw new PreferencesFormatException("missing entries list");
-            }
-
-            var result = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-            var index = 0;
-            foreach (var entry in list.EnumerateArray())
-            {
-                var (key, value) = ReadEntry(entry, index);
-                if (!result.TryAdd(key, value))
-                {
-                    throw new PreferencesFormatException($"entry {index}: key \"{key}\" appears twice");
-                }
-
-                index++;
-            }
-
-            return result;
+            return ReadDocument(document);
         }
+        catch (Exception e) when (e is not PreferencesFormatException && Platform.Text.JsonData.IsDecodingFailure(e))
+        {
+            // Invalid UTF-8 or a lone surrogate inside a string shows only when the string is read.
+            throw new PreferencesFormatException($"a text is not valid Unicode ({e.Message})", e);
+        }
+        finally
+        {
+            document.Dispose();
+        }
+    }
+
+    private static Dictionary<string, PreferenceValue> ReadDocument(JsonDocument document)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new PreferencesFormatException("the top level is not an object");
+        }
+
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
+        {
+            throw new PreferencesFormatException($"missing format tag \"{FormatTag}\"");
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
+        {
+            throw new PreferencesFormatException($"unsupported version (expected {FormatVersion})");
+        }
+
+        if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new PreferencesFormatException("missing entries list");
+        }
+
+        var result = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            var (key, value) = ReadEntry(entry, index);
+            if (!result.TryAdd(key, value))
+            {
+                throw new PreferencesFormatException($"entry {index}: key \"{key}\" appears twice");
+            }
+
+            index++;
+        }
+
+        return result;
     }
 
     private static (string Key, PreferenceValue Value) ReadEntry(JsonElement entry, int index)

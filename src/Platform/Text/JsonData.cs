@@ -17,7 +17,7 @@ public static class JsonData
 
     private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = MaxDepth };
 
-    /// <summary>The value of <paramref name="text"/>, or null when it is not JSON (never throws).</summary>
+    /// <summary>The value of <paramref name="text"/>, or null when it is not JSON or holds a lone surrogate (never throws).</summary>
     public static object? Parse(string? text) => TryParse(text, out var value) ? value : null;
 
     /// <summary>Like <see cref="Parse"/>, telling a JSON null apart from malformed text.</summary>
@@ -34,11 +34,19 @@ public static class JsonData
             using var document = JsonDocument.Parse(text, ReadOptions);
             return TryConvert(document.RootElement, out value);
         }
-        catch (JsonException)
+        catch (Exception e) when (IsDecodingFailure(e))
         {
+            value = null;
             return false;
         }
     }
+
+    /// <summary>
+    /// What reading outside JSON may throw besides <see cref="JsonException"/>: a lone surrogate
+    /// (escaped or raw) or invalid UTF-8 in a string or key fails only when the text is decoded.
+    /// </summary>
+    public static bool IsDecodingFailure(Exception e) =>
+        e is JsonException or InvalidOperationException or ArgumentException;
 
     /// <summary>
     /// Writes tables (dictionaries with string keys), lists (any other enumerable), strings,

@@ -4,6 +4,8 @@ using Platform.Hosting;
 using Platform.Net;
 using Platform.Routines;
 using Platform.Scene;
+using Platform.Storage;
+using Platform.Text;
 using TestPeers;
 
 namespace Game.Tests.framework;
@@ -125,7 +127,13 @@ public sealed class ContentBundleTests : IDisposable
         { "refused", "bundle cache-from-network error : " },
         { "not a bundle", "'PX_Test' (version 6628) is not a valid bundle" },
         { "bad deflate", "bundle cache-from-network error : bundle 'PX_Test': the deflated reply cannot be inflated" },
+        { "bad text", "'PX_Test' (version 6628) is not a valid bundle: a text is not valid Unicode" },
+        { "temp is a folder", "bundle cache-from-network error : bundle 'PX_Test' could not be stored" },
     };
+
+    // A scene name holding an escaped lone surrogate: valid JSON that no string can hold.
+    private static readonly byte[] BadTextBundle = System.Text.Encoding.UTF8.GetBytes(
+        System.Text.Encoding.UTF8.GetString(BundleBytes).Replace("\"scenes\": [\n    \"PX_Test\"", "\"scenes\": [\n    \"PX_\\ud83d\"", StringComparison.Ordinal));
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -147,6 +155,14 @@ public sealed class ContentBundleTests : IDisposable
                 break;
             case "bad deflate":
                 _server.Script(Bundle, PeerReply.Bytes(BundleBytes).WithHeader("Content-Encoding", "deflate"));
+                break;
+            case "bad text":
+                Assert.NotEqual(BundleBytes, BadTextBundle);
+                _server.Script(Bundle, PeerReply.Bytes(BadTextBundle));
+                break;
+            case "temp is a folder":
+                _server.Publish(Bundle, BundleBytes);
+                Directory.CreateDirectory(Path.Combine(CacheFolder, Bundle + ".temp"));
                 break;
         }
 
@@ -225,7 +241,7 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Empty(_server.Received);
         Assert.Equal(1, RM.m_downloadsCompleteThisDownloadScreen);
         Assert.True(RM.hasBundleFailed(name));
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(_w.Harness.DataFolder, "*", SearchOption.AllDirectories), p => !p.EndsWith(".json", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_w.Harness.DataFolder, "*", SearchOption.AllDirectories), p => !p.EndsWith(".json", StringComparison.Ordinal) && Path.GetFileName(p) != DataFolderLock.FileName);
     }
 
     [Fact]
@@ -268,6 +284,93 @@ public sealed class ContentBundleTests : IDisposable
         var routine = RM.StartRoutine(RM.downloadDLC(name, false));
         _w.Step();
         return routine;
+    }
+
+    public static TheoryData<string> CorruptCacheFiles => OperatingSystem.IsWindows() ? new() { "bad text", "not a bundle" } : new() { "bad text", "not a bundle", "pipe" };
+
+    [Theory]
+    [MemberData(nameof(CorruptCacheFiles))]
+    public void ACorruptCachedBundleFailsTheLoadIsDeletedAndIsDownloadedAgain(string corrupt)
+    {
+        var cached = Path.Combine(CacheFolder, Bundle + ".bundle");
+        Directory.CreateDirectory(CacheFolder);
+        switch (corrupt)
+        {
+            case "bad text":
+                File.WriteAllBytes(cached, BadTextBundle);
+                break;
+            case "not a bundle":
+                File.WriteAllText(cached, "<html>maintenance</html>");
+                break;
+            case "pipe":
+                Assert.Equal(0, MakeFifo(cached, 0x1B6));
+                break;
+        }
+
+        RM.bundlesRequiringDownloadAndInstantiation.Add(Bundle);
+        if (corrupt == "pipe")
+        {
+            // Not counted as cached, and never opened: the frame loop would wait in the read for good.
+            Assert.True(StartCacheLoad(Bundle).IsDone);
+        }
+        else
+        {
+            RequestScene();
+            Assert.Empty(_called);
+            Assert.True(InputManager.isTouchEnabled);
+        }
+
+        Assert.True(RM.hasBundleFailed(Bundle));
+        Assert.True(_w.Log.Contains("local bundle load error : ", LogLevel.Error));
+        Assert.True(_w.Log.Contains("it is downloaded again when needed", LogLevel.Error));
+        Assert.False(File.Exists(cached));
+
+        _server.Publish(Bundle, BundleBytes);
+        OpenDownloadScreen();
+        Download();
+        RequestScene();
+        Assert.Equal([Bundle], _called);
+        Assert.True(InputManager.isTouchEnabled);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public void ARequiredBundleTheTableDoesNotListFailsAtOnceAndTheLoadGoesOn()
+    {
+        _server.Publish(Bundle, BundleBytes);
+        OpenDownloadScreen();
+        Download();
+        RM.bundlesRequiringDownloadAndInstantiation.Add("Ghost");
+
+        RequestScene();
+
+        Assert.True(_w.Log.Contains("the required bundle 'Ghost' is not listed in build_DLC.txt", LogLevel.Error));
+        Assert.True(RM.hasBundleFailed("Ghost"));
+        Assert.Equal([Bundle], _called);
+        Assert.True(InputManager.isTouchEnabled);
+    }
+
+    [Theory]
+    [InlineData("x?y=1")]
+    [InlineData("x#frag")]
+    [InlineData("a b%41&c")]
+    public void ABundleNameIsOnePathSegmentOfTheAddressAndOneFileOfTheCache(string name)
+    {
+        WriteTable($$"""{"url":"{{_server.BaseUrl}}","target":"test","data":[{{JsonData.Serialize(name)}}]}""");
+        _server.Publish(name, new BundleFile(name, [Bundle], []).ToBytes());
+        OpenDownloadScreen();
+        Download(name);
+
+        var sent = Assert.Single(_server.Received);
+        Assert.Equal(_server.PathFor(name), sent.Path);
+        Assert.Empty(sent.Query);
+        Assert.Equal([name + ".bundle"], CachedFiles);
+
+        StartCacheLoad(name);
+        Assert.True(RM.bundle.ContainsKey(name));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class DeveloperAidTests
         w.Step(22);
 
         Assert.StartsWith("20.00 FPS, 0x0, ", debug.textInstanceFPS!.text, StringComparison.Ordinal);
-        Assert.EndsWith(" on Android, Screen " + Platform.Device.Device.Width + "x" + Platform.Device.Device.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
+        Assert.EndsWith(" on Android, Screen " + Platform.Device.CurrentDevice.Width + "x" + Platform.Device.CurrentDevice.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
         Assert.Equal(DebugManager.VersionText(), debug.textInstanceVersion!.text);
         Assert.StartsWith("v", DebugManager.VersionText(), StringComparison.Ordinal);
         var label = debug.textInstanceFPS;

@@ -52,7 +52,7 @@ public sealed class FXTests : IDisposable
         Assert.Single(manager.m_Pools);
         Assert.Null(manager.Fetch("Empty", Vector3.zero));
         Assert.Null(manager.Fetch("spark", Vector3.zero));
-        Assert.Single(_w.Log.Entries, e => e.Level == Platform.Hosting.LogLevel.Error && e.Message.Contains("Empty", StringComparison.Ordinal));
+        Assert.Single(_w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error && e.Message.Contains("Empty", StringComparison.Ordinal));
         Assert.Same(manager, FXManager.Current);
         Destroy(manager);
         Assert.Null(FXManager.StaticFetch("Spark", t.Transform));

@@ -1,6 +1,5 @@
 using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -140,7 +139,7 @@ public sealed class StartUpHandOffTests : IDisposable
 
         Assert.False(InputManager.isTouchEnabled);
         Assert.Equal(1, InputManager.touchDisableRefCount);
-        Assert.Equal(60, Device.TargetFrameRate);
+        Assert.Equal(60, CurrentDevice.TargetFrameRate);
         Assert.Equal(5, _w.Device.QualityLevel);
     }
 

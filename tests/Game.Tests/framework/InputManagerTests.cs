@@ -1,6 +1,6 @@
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game.Tests.framework;
 

@@ -212,7 +212,7 @@ public sealed class KSObjectTests : IDisposable
 
         _w.Step(10);
         Assert.False(body.UseGravity);
-        Assert.Equal(Physics.Gravity.y * 0.5f * 0.2f, body.Velocity.y, 3);
+        Assert.Equal(PhysicsWorld.Gravity.y * 0.5f * 0.2f, body.Velocity.y, 3);
 
         probe.gravityMultiplier = 1f;
         _w.Step();

@@ -1,5 +1,4 @@
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Routines;

@@ -1,5 +1,4 @@
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Scene;
 
 namespace Game.Tests.framework;

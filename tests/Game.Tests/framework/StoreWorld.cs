@@ -2,7 +2,7 @@ using Platform.Hosting;
 using Platform.Net;
 using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
+using Platform.Timing;
 
 namespace Game.Tests.framework;
 
@@ -45,6 +45,14 @@ internal sealed class StoreWorld : IDisposable
     public void Restart()
     {
         GameStatics.ResetAll();
+
+        // The old world lets go of the folder, as a game that has ended does.
+        _harness.Services.Dispose();
+        foreach (var services in _restarts.OfType<PlatformServices>())
+        {
+            services.Dispose();
+        }
+
         var world = new World(new WorldSettings { Seed = World.Seed, DataFolder = _harness.DataFolder })
         {
             RethrowRoutineExceptions = true,
@@ -53,13 +61,13 @@ internal sealed class StoreWorld : IDisposable
         _restarts.Add(world.MakeCurrent());
         var transport = new HttpClientTransport();
         _restarts.Add(transport);
-        PlatformServices.Install(world, new PlatformOptions
+        _restarts.Add(PlatformServices.Install(world, new PlatformOptions
         {
             StreamingAssetsFolder = _harness.StreamingAssetsFolder,
             Preferences = PreferencesKind.File,
             HttpTransport = transport,
             WallClock = new FixedClock(LocalNow),
-        });
+        }));
         Analytics = new RecordingAnalytics();
         world.SetService<IAnalyticsClient>(Analytics);
         World = world;

@@ -1,6 +1,5 @@
 using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Scene;
 
 namespace Game.Tests.framework;
@@ -20,6 +19,7 @@ public sealed class StringTableTests
         + "\"link\",\"<a href>Go\",\"Aller\"\n"
         + "\"quote\",\"He said &quot;hi&quot;\",\"x\"\n"
         + "\"dash\",\"a \u2013 b\u2026\",\"x\"\n"
+        + "\"escaped\",\"Say \"\"hi\"\", then \"\"go\"\"\",\"\"\"\"\"\"\"\"\n"
         + "\"crlf\",\"Windows line\"\r\n"
         + "plain,Unquoted,Cells\n"
         + "  \"Spaced\" , \"Around\" ,\"x\"";
@@ -39,6 +39,8 @@ public sealed class StringTableTests
     [InlineData(1, "link", " HREF>GO")]
     [InlineData(1, "quote", "HE SAID ")]
     [InlineData(1, "dash", "A - B...")]
+    [InlineData(1, "escaped", "SAY \"HI\", THEN \"GO\"")]
+    [InlineData(2, "escaped", "\"\"\"")]
     [InlineData(1, "crlf", "WINDOWS LINE")]
     [InlineData(1, "plain", null)]
     [InlineData(1, "spaced", "AROUND")]

@@ -1,5 +1,6 @@
 using Platform.Content;
 using Platform.Hosting;
+using Platform.Scene;
 
 namespace Platform.Tests.Content;
 

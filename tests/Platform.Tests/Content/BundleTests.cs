@@ -1,6 +1,6 @@
 using System.Text;
 using Platform.Content;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 using Platform.Tests.Storage;
 
@@ -100,6 +100,8 @@ public sealed class BundleTests : IDisposable
         File.Copy(path, _cache.PathFor("TS_London", Version));
         Assert.Null(_loader.Open("TS_London", Version));
         Assert.True(_log.Contains("holds bundle 'PX_Argentina', not 'TS_London'", LogLevel.Error));
+        Assert.False(_cache.IsCached("TS_London", Version)); // deleted, so it is downloaded again
+        Assert.True(_cache.IsCached("PX_Argentina", Version));
     }
 
     private const string Head = "{\"format\":\"football-bundle\",\"version\":1,";
@@ -144,6 +146,66 @@ public sealed class BundleTests : IDisposable
         {
             Assert.False(BundleFile.TryRead(bytes.AsSpan(0, length), out _, out var error));
             Assert.NotNull(error);
+        }
+    }
+    public static TheoryData<byte[]> UndecodableBundles => new()
+    {
+        Encoding.UTF8.GetBytes(Head + "\"name\":\"X\",\"scenes\":[\"\\ud83d\"],\"assets\":[]}"),
+        Encoding.UTF8.GetBytes(Head + "\"name\":\"X\",\"scenes\":[],\"assets\":[{\"name\":\"a\\udc00\",\"kind\":\"mesh\"}]}"),
+        Glue(Head + "\"name\":\"X\",\"scenes\":[\"PX_", 0xFF, "\"],\"assets\":[]}"),
+    };
+
+    private static byte[] Glue(string before, byte bad, string after) => [.. Encoding.UTF8.GetBytes(before), bad, .. Encoding.UTF8.GetBytes(after)];
+
+    [Theory]
+    [MemberData(nameof(UndecodableBundles))]
+    public void TextThatCannotBeDecodedIsABadBundleDownloadedOrCached(byte[] bytes)
+    {
+        Assert.Throws<BundleFormatException>(() => BundleFile.Read(bytes));
+
+        var temp = _cache.TempPathFor("X", Version);
+        FileStore.WriteBytes(temp, bytes);
+        Assert.False(_cache.CommitDownload(temp, "X", Version));
+        Assert.False(File.Exists(temp));
+
+        FileStore.WriteBytes(_cache.PathFor("X", Version), bytes);
+        Assert.True(_cache.IsCached("X", Version));
+        Assert.Null(_loader.Open("X", Version));
+        Assert.True(_log.Contains("not valid", LogLevel.Error));
+        Assert.False(_cache.IsCached("X", Version));
+        Assert.False(File.Exists(_cache.PathFor("X", Version)));
+    }
+
+    [Fact]
+    public void ACachedPipeIsNeverReadAndMakesWayForADownload()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // no named pipes in folders there
+        }
+
+        var path = _cache.PathFor("PX_Argentina", Version);
+        Directory.CreateDirectory(_cache.FolderFor(Version));
+        Assert.Equal(0, MakeFifo(path, 0x1B6));
+
+        Assert.False(_cache.IsCached("PX_Argentina", Version));
+        Assert.Null(_loader.Open("PX_Argentina", Version)); // returns at once instead of waiting for a writer
+        Assert.False(File.Exists(path));
+        _cache.Write(Sample(), Version);
+        AssertSame(Sample(), _loader.Open("PX_Argentina", Version));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public void MutatedBundlesAreReadOrRefusedButNeverThrowAnythingElse()
+    {
+        var seed = Sample().ToBytes();
+        var mutator = new Text.Mutator(20);
+        for (var i = 0; i < 2000; i++)
+        {
+            BundleFile.TryRead(mutator.Mutate(seed), out _, out _);
         }
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Platform.Device;
 using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
-using Platform.Text;
-using DeviceFacade = Platform.Device.Device;
+using Platform.Timing;
 
 namespace Platform.Tests.Hosting;
 
@@ -38,8 +38,8 @@ public class PlatformServicesTests
             Preferences = PreferencesKind.Memory,
         });
 
-        Assert.Equal((480, 320, 1, SystemLanguage.French), (DeviceFacade.Width, DeviceFacade.Height, DeviceFacade.ProcessorCount, DeviceFacade.SystemLanguage));
-        DeviceFacade.TargetFrameRate = 30;
+        Assert.Equal((480, 320, 1, SystemLanguage.French), (CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.ProcessorCount, CurrentDevice.SystemLanguage));
+        CurrentDevice.TargetFrameRate = 30;
         Assert.Equal(30, h.Time.TargetFrameRate);
         Assert.Equal(h.DataFolder, App.PersistentDataPath);
         Assert.Equal(h.StreamingAssetsFolder, App.StreamingAssetsPath);
@@ -53,5 +53,28 @@ public class PlatformServicesTests
         Assert.Equal(["https://example.invalid/store"], App.OpenedUrls);
         App.Quit();
         Assert.True(h.World.HasQuit);
+    }
+    [Fact]
+    public void ASecondWorldOnAHeldDataFolderIsRefusedAndOverwritesNothing()
+    {
+        using var folder = new Storage.TempFolder();
+        HeadlessHost Open() => new(new HeadlessHostOptions { DataFolder = folder.Path, StreamingAssetsFolder = folder.Path });
+        var prefsPath = folder.File(FilePreferences.DefaultFileName);
+        using (var first = Open())
+        {
+            first.Services.Preferences.SetInt("XP", 500);
+            var before = File.ReadAllBytes(prefsPath);
+            File.WriteAllText(prefsPath + AtomicFileWriter.TempSuffix, "a write of the first game, under way");
+
+            var e = Assert.Throws<DataFolderInUseException>(Open);
+            Assert.StartsWith("data folder in use: ", e.Message, StringComparison.Ordinal);
+            Assert.Equal(Path.GetFullPath(folder.Path), e.Folder);
+            Assert.Equal(before, File.ReadAllBytes(prefsPath));
+            Assert.True(File.Exists(prefsPath + AtomicFileWriter.TempSuffix)); // the refused one cleaned up nothing
+            first.Services.Preferences.SetInt("XP", 600);
+        }
+
+        using var next = Open();
+        Assert.Equal(600, next.Services.Preferences.GetInt("XP"));
     }
 }

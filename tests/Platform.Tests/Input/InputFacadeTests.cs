@@ -2,7 +2,6 @@ using Platform.Hosting;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Scene;
-using InputFacade = Platform.Input.Input;
 
 namespace Platform.Tests.Input;
 
@@ -27,8 +26,8 @@ public sealed class InputFacadeTests : IDisposable
 
         protected internal override void OnUpdate()
         {
-            Seen.Add(InputFacade.Touches.ToArray());
-            Back.Add((InputFacade.GetKeyDown(KeyCode.Escape), InputFacade.GetKey(KeyCode.Escape), InputFacade.GetKeyUp(KeyCode.Escape)));
+            Seen.Add(PlayerInput.Touches.ToArray());
+            Back.Add((PlayerInput.GetKeyDown(KeyCode.Escape), PlayerInput.GetKey(KeyCode.Escape), PlayerInput.GetKeyUp(KeyCode.Escape)));
         }
     }
 

@@ -5,7 +5,6 @@ using Platform.Scene;
 
 namespace Platform.Tests.Physics;
 
-using Physics = Platform.Physics.Physics;
 
 /// <summary>Records the physics hooks it gets, with what it saw at the time.</summary>
 public sealed class ContactProbe : Behaviour
@@ -250,13 +249,13 @@ public sealed class PhysicsSceneTests : IDisposable
         zone.Layer = 9;
         Rigidbody ball = Ball("ball", new Vector3(0f, 1f, 0f));
         ball.SceneObject.Layer = 8;
-        Physics.IgnoreLayerCollision(8, 9);
-        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        PhysicsWorld.IgnoreLayerCollision(8, 9);
+        Assert.True(PhysicsWorld.GetIgnoreLayerCollision(9, 8));
         _h.Step(40);
         Assert.True(ball.Position.y < -0.5f, "the ball should fall through the ignored ground");
         Assert.Empty(Probe(ball).Seen);
 
-        Physics.IgnoreLayerCollision(8, 9, false);
+        PhysicsWorld.IgnoreLayerCollision(8, 9, false);
         ball.Position = new Vector3(0f, 1f, 0f);
         ball.Velocity = Vector3.zero;
         _h.Step(60);
@@ -273,8 +272,8 @@ public sealed class PhysicsSceneTests : IDisposable
         bottleTrigger.Radius = 0.3f;
         Rigidbody ball = Ball("ball", new Vector3(0f, 1.2f, 0f));
         var ballCollider = ball.GetComponent<SphereCollider>()!;
-        Physics.IgnoreCollision(ballCollider, bottle.GetComponent<BoxCollider>()!);
-        Assert.True(Physics.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
+        PhysicsWorld.IgnoreCollision(ballCollider, bottle.GetComponent<BoxCollider>()!);
+        Assert.True(PhysicsWorld.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
         _h.Step(40);
         Assert.True(ball.Position.y < 0.3f, "the ball should fall through the ignored box");
         Assert.Equal(0, Probe(ball).Count("begin bottle"));
@@ -282,7 +281,7 @@ public sealed class PhysicsSceneTests : IDisposable
 
         bottle.SetActive(false);
         bottle.SetActive(true);
-        Assert.False(Physics.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
+        Assert.False(PhysicsWorld.GetIgnoreCollision(bottle.GetComponent<BoxCollider>()!, ballCollider));
         ball.Position = new Vector3(0f, 1.2f, 0f);
         ball.Velocity = Vector3.zero;
         _h.Step(40);
@@ -298,12 +297,12 @@ public sealed class PhysicsSceneTests : IDisposable
         lidTrigger.IsTrigger = true;
         SceneObject far = Box("far", new Vector3(10f, 0f, 0f), Vector3.one);
         SceneObject second = Box("second", new Vector3(-1f, 0f, 0f), Vector3.one);
-        Collider[] all = Physics.OverlapSphere(Vector3.zero, 1f, triggers: TriggerPolicy.Include);
+        Collider[] all = PhysicsWorld.OverlapSphere(Vector3.zero, 1f, triggers: TriggerPolicy.Include);
         Assert.Equal([can.GetComponent<BoxCollider>()!, lidTrigger, second.GetComponent<BoxCollider>()!], all);
-        Collider[] solids = Physics.OverlapSphere(Vector3.zero, 1f);
+        Collider[] solids = PhysicsWorld.OverlapSphere(Vector3.zero, 1f);
         Assert.Equal([can.GetComponent<BoxCollider>()!, second.GetComponent<BoxCollider>()!], solids);
         Assert.DoesNotContain(far.GetComponent<BoxCollider>()!, all);
-        Assert.Empty(Physics.OverlapSphere(Vector3.zero, 1f, layerMask: 1 << 5, triggers: TriggerPolicy.Include));
+        Assert.Empty(PhysicsWorld.OverlapSphere(Vector3.zero, 1f, layerMask: 1 << 5, triggers: TriggerPolicy.Include));
     }
 
     [Fact]
@@ -314,31 +313,31 @@ public sealed class PhysicsSceneTests : IDisposable
         SceneObject b = Box("b", new Vector3(0f, 0f, 6f), Vector3.one);
         SceneObject start = Box("start", Vector3.zero, Vector3.one);
 
-        RaycastHit[] hits = Physics.RaycastAll(new Ray(Vector3.zero, Vector3.forward), triggers: TriggerPolicy.Include);
+        RaycastHit[] hits = PhysicsWorld.RaycastAll(new Ray(Vector3.zero, Vector3.forward), triggers: TriggerPolicy.Include);
         Assert.Equal(["a", "b", "c"], hits.Select(h => h.SceneObject.Name));
         Assert.Equal([2.5f, 5.5f, 8.5f], hits.Select(h => MathF.Round(h.Distance, 4)));
         MathAssertNear(Vector3.back, hits[0].Normal);
-        Assert.Equal(["b", "c"], Physics.RaycastAll(new Ray(Vector3.zero, Vector3.forward)).Select(h => h.SceneObject.Name));
+        Assert.Equal(["b", "c"], PhysicsWorld.RaycastAll(new Ray(Vector3.zero, Vector3.forward)).Select(h => h.SceneObject.Name));
 
-        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit first));
+        Assert.True(PhysicsWorld.Raycast(Vector3.zero, Vector3.forward, out RaycastHit first));
         Assert.Equal("b", first.SceneObject.Name);
-        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 5f));
+        Assert.False(PhysicsWorld.Raycast(Vector3.zero, Vector3.forward, 5f));
         // Starting inside 'start', the sphere sees only what lies ahead: the face of 'a', then the rounded edge of 'b'.
-        Assert.True(Physics.SphereCast(new Vector3(0f, 0.3f, 0f), 0.4f, Vector3.forward, out RaycastHit sphereHit, 20f, triggers: TriggerPolicy.Include));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0f, 0.3f, 0f), 0.4f, Vector3.forward, out RaycastHit sphereHit, 20f, triggers: TriggerPolicy.Include));
         Assert.Equal("a", sphereHit.SceneObject.Name);
         Assert.Equal(2.5f - 0.4f, sphereHit.Distance, 3);
         MathAssertNear(new Vector3(0f, 0.3f, 2.5f), sphereHit.Point);
-        Assert.True(Physics.SphereCast(new Vector3(0f, 0.8f, 0f), 0.4f, Vector3.forward, out RaycastHit edgeHit, 20f));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0f, 0.8f, 0f), 0.4f, Vector3.forward, out RaycastHit edgeHit, 20f));
         Assert.Equal("b", edgeHit.SceneObject.Name);
         Assert.Equal(5.5f - MathF.Sqrt(0.4f * 0.4f - 0.3f * 0.3f), edgeHit.Distance, 3);
-        Assert.False(Physics.Raycast(new Vector3(0f, 0f, 0.2f), Vector3.back, 3f), "the cast starts inside 'start'");
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0f, 0f, 0.2f), Vector3.back, 3f), "the cast starts inside 'start'");
         _ = start;
     }
 
     [Fact]
     public void ConstantForceIsAForceWhileTheAccelerationModeIgnoresMass()
     {
-        Physics.Gravity = Vector3.zero;
+        PhysicsWorld.Gravity = Vector3.zero;
         var bodies = new List<Rigidbody>();
         foreach (float mass in new[] { 1f, 4f })
         {
@@ -365,7 +364,7 @@ public sealed class PhysicsSceneTests : IDisposable
     [Fact]
     public void PushesGatherUntilTheNextStepAndAreThenCleared()
     {
-        Physics.Gravity = Vector3.zero;
+        PhysicsWorld.Gravity = Vector3.zero;
         _h.FrameDelta = 0.005f; // four frames per step
         Rigidbody ball = Ball("ball", Vector3.zero, probe: false);
         ball.Mass = 2f;

@@ -29,7 +29,7 @@ public class FrameRenderTests : WorldTest
 
     private Material Painter(Color color, int queue = -1)
     {
-        var material = NewMaterial(ShaderRegistry.UIOpaque, color);
+        var material = NewMaterial(ShaderRegistry.OverlayOpaque, color);
         material.RenderQueue = queue;
         return material;
     }
@@ -124,7 +124,7 @@ public class FrameRenderTests : WorldTest
         float u0 = frameX / 256f, v0 = 1 - (frameY + frameH) / 256f, du = frameW / 256f, dv = frameH / 256f;
         var mesh = Quad(left, -top - frameH, left + frameW, -top);
         mesh.Uv = [new(u0, v0), new(u0 + du, v0), new(u0 + du, v0 + dv), new(u0, v0 + dv)];
-        Spawn("sprite", mesh, NewMaterial(ShaderRegistry.UIBlended, texture: atlas));
+        Spawn("sprite", mesh, NewMaterial(ShaderRegistry.OverlayBlended, texture: atlas));
 
         var frame = new SoftwareRenderer().Render(World);
         for (int row = 0; row < frameH; row++)
@@ -149,7 +149,7 @@ public class FrameRenderTests : WorldTest
     [InlineData(ShaderRegistry.UnlitOpaque, 32, 24)]
     [InlineData(ShaderRegistry.UnlitOpaque, 1024, 768)]
     [InlineData(ShaderRegistry.UnlitOpaque, 1280, 800)]
-    [InlineData(ShaderRegistry.UIBlended, 1280, 800)]
+    [InlineData(ShaderRegistry.OverlayBlended, 1280, 800)]
     public void SomethingLyingExactlyOnTheFarPlaneIsDrawn(string shader, int width, int height)
     {
         // the kit's 3D camera: far = H x 2000 / 768, and its backmost objects sit exactly at that depth
@@ -199,7 +199,7 @@ public class FrameRenderTests : WorldTest
         var texture = new Texture2D(1, 1);
         texture.SetPixel32(0, 0, new Color32(0, 0, 255, 255));
         var mesh = Quad(0, 0, 1, 1);
-        Spawn("textured", Quad(1, 0, 2, 1), NewMaterial(ShaderRegistry.UIOpaque, Color.green, texture));
+        Spawn("textured", Quad(1, 0, 2, 1), NewMaterial(ShaderRegistry.OverlayOpaque, Color.green, texture));
         Spawn("gone", mesh, Painter(Color.red));
 
         World.DestroyImmediate(texture);

@@ -39,10 +39,10 @@ public class GoldenImageTests : WorldTest
         var checker = Checker(new Color32(255, 255, 255, 255), new Color32(255, 160, 0, 255));
 
         // opaque: pixels x 1..10, y 2..11, tinted red-ish by its vertex colour
-        Spawn("opaque", Quad(1, -12, 11, -2, color: new Color(1, 0.5f, 0.5f, 1)), NewMaterial(ShaderRegistry.UIOpaque, texture: checker));
+        Spawn("opaque", Quad(1, -12, 11, -2, color: new Color(1, 0.5f, 0.5f, 1)), NewMaterial(ShaderRegistry.OverlayOpaque, texture: checker));
 
         // blended: half transparent, tinted blue, turned 30 degrees about its centre, over the opaque one
-        var blended = Spawn("blended", Quad(-4, -4, 4, 4, color: new Color(0.3f, 0.6f, 1, 0.5f)), NewMaterial(ShaderRegistry.UIBlended, texture: checker));
+        var blended = Spawn("blended", Quad(-4, -4, 4, 4, color: new Color(0.3f, 0.6f, 1, 0.5f)), NewMaterial(ShaderRegistry.OverlayBlended, texture: checker));
         blended.Transform.SetPositionAndRotation(new Vector3(10, -9, 0), Quaternion.Euler(0, 0, 30));
 
         var frame = new SoftwareRenderer().Render(World);

@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Scene;
 
 namespace Platform.Tests.Rendering;
 
@@ -81,7 +82,7 @@ public class MeshAndMaterialTests : WorldTest
     {
         var shaders = new ShaderRegistry();
         var texture = new Texture2D(2, 2);
-        var original = new Material(shaders.Find(ShaderRegistry.UIBlended)!) { Name = "atlas" };
+        var original = new Material(shaders.Find(ShaderRegistry.OverlayBlended)!) { Name = "atlas" };
         Assert.Equal(Color.white, original.Color);
         Assert.Equal(RenderQueue.Transparent, original.RenderQueue);
 
@@ -111,19 +112,19 @@ public class MeshAndMaterialTests : WorldTest
     [Fact]
     public void FindingAnUnknownShaderGivesNullAndAWarning()
     {
-        Assert.Same(Graphics.Shaders.Find(ShaderRegistry.UIOpaque), Shader.Find("UIMosaic/No Alpha"));
+        Assert.Same(Graphics.Shaders.Find(ShaderRegistry.OverlayOpaque), Shader.Find("Overlay/Opaque"));
         Assert.Null(Shader.Find("Custom/Missing"));
-        Assert.True(World.Log.Contains("'Custom/Missing'", Platform.Hosting.LogLevel.Warning));
+        Assert.True(World.Log.Contains("'Custom/Missing'", Platform.Scene.LogLevel.Warning));
     }
 
     [Fact]
     public void ShaderRegistryFindsExactNamesOnly()
     {
         var shaders = new ShaderRegistry();
-        Assert.Equal(BlendMode.AlphaBlend, shaders.Find("UIMosaic/Alpha Enabled (Default)")!.Blend);
-        Assert.Equal(BlendMode.Opaque, shaders.Find("UIMosaic/No Alpha")!.Blend);
+        Assert.Equal(BlendMode.AlphaBlend, shaders.Find("Overlay/Blended")!.Blend);
+        Assert.Equal(BlendMode.Opaque, shaders.Find("Overlay/Opaque")!.Blend);
         Assert.True(shaders.Find(ShaderRegistry.UnlitOpaque)!.DepthWrite);
-        Assert.Null(shaders.Find("uimosaic/no alpha"));
-        Assert.Throws<InvalidOperationException>(() => shaders.Register(new Shader("UIMosaic/No Alpha", BlendMode.Opaque, 2000, false, false)));
+        Assert.Null(shaders.Find("overlay/opaque"));
+        Assert.Throws<InvalidOperationException>(() => shaders.Register(new Shader("Overlay/Opaque", BlendMode.Opaque, 2000, false, false)));
     }
 }

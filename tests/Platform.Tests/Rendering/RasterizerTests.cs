@@ -29,7 +29,7 @@ public class RasterizerTests : WorldTest
             new(8.5f, 8.5f, 0), new(0, 0, 0), new(16, 0, 0), new(16, 16, 0), new(0, 16, 0), new(5.5f, 0, 0), new(16, 7.5f, 0),
         ];
         int[] triangles = [0, 1, 5, 0, 5, 2, 0, 2, 6, 0, 6, 3, 0, 3, 4, 0, 4, 1];
-        raster.Draw(m, points, default, default, triangles, Flat(ShaderRegistry.UIBlended, new Color(1, 1, 1, 0.5f)));
+        raster.Draw(m, points, default, default, triangles, Flat(ShaderRegistry.OverlayBlended, new Color(1, 1, 1, 0.5f)));
 
         for (int y = 0; y < 16; y++)
         {
@@ -45,7 +45,7 @@ public class RasterizerTests : WorldTest
     {
         var (frame, raster, m) = Setup(10, 10);
         Vector3[] quad = [new(2, 3, 0), new(6, 3, 0), new(6, 8, 0), new(2, 8, 0)];
-        raster.Draw(m, quad, default, default, [0, 1, 2, 0, 2, 3], Flat(ShaderRegistry.UIOpaque, Color.red));
+        raster.Draw(m, quad, default, default, [0, 1, 2, 0, 2, 3], Flat(ShaderRegistry.OverlayOpaque, Color.red));
 
         for (int y = 0; y < 10; y++)
         {
@@ -64,14 +64,14 @@ public class RasterizerTests : WorldTest
         Vector3[] points = [new(-1e6f, -1e6f, 0), new(3e6f, -1e6f, 0), new(-1e6f, 3e6f, 0)];
 
         // clockwise on purpose: there is no back-face culling
-        raster.Draw(m, points, default, default, [0, 2, 1], Flat(ShaderRegistry.UIBlended, new Color(1, 1, 1, 0.5f)));
+        raster.Draw(m, points, default, default, [0, 2, 1], Flat(ShaderRegistry.OverlayBlended, new Color(1, 1, 1, 0.5f)));
 
         Assert.All(frame.GetPixels32(), p => Assert.Equal(new Color32(128, 128, 128, 255), p));
     }
 
     [Theory]
     [InlineData(ShaderRegistry.UnlitOpaque, true)]
-    [InlineData(ShaderRegistry.UIOpaque, false)]
+    [InlineData(ShaderRegistry.OverlayOpaque, false)]
     public void DepthShadersKeepTheNearerSurfaceWhateverTheOrder(string shader, bool nearWins)
     {
         var (frame, raster, m) = Setup(4, 4);
@@ -96,7 +96,7 @@ public class RasterizerTests : WorldTest
         var texture = new Texture2D(2, 1) { WrapMode = wrap };
         texture.SetPixel32(0, 0, new Color32(10, 0, 0, 255));
         texture.SetPixel32(1, 0, new Color32(20, 0, 0, 255));
-        var material = NewMaterial(ShaderRegistry.UIOpaque, texture: texture);
+        var material = NewMaterial(ShaderRegistry.OverlayOpaque, texture: texture);
 
         // u runs 0..2 over the four columns
         Vector3[] quad = [new(0, 0, 0), new(4, 0, 0), new(4, 1, 0), new(0, 1, 0)];
@@ -115,7 +115,7 @@ public class RasterizerTests : WorldTest
         var (frame, raster, m) = Setup(2, 1);
         var texture = new Texture2D(1, 1);
         texture.SetPixel32(0, 0, new Color32(200, 100, 255, 255));
-        var material = NewMaterial(ShaderRegistry.UIBlended, new Color(1, 1, 0.5f, 1), texture);
+        var material = NewMaterial(ShaderRegistry.OverlayBlended, new Color(1, 1, 0.5f, 1), texture);
         frame.Clear(new Color32(0, 0, 100, 255));
 
         Vector3[] quad = [new(0, 0, 0), new(2, 0, 0), new(2, 1, 0), new(0, 1, 0)];

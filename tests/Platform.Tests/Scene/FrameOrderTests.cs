@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Routines;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Platform.Hosting;
+using Platform.Scene;
 using Platform.Storage;
 
 namespace Platform.Tests.Storage;
@@ -235,5 +235,88 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, writes);
         store.SetFloat("n", 0f);
         Assert.Equal(3, writes);
+    }
+    public static TheoryData<byte[]> UndecodableFiles => new()
+    {
+        Encoding.UTF8.GetBytes(Head + "[{\"key\":\"Name\",\"type\":\"string\",\"value\":\"\\ud83d\"}]}"),
+        Encoding.UTF8.GetBytes(Head + "[{\"key\":\"\\udc00\",\"type\":\"int\",\"value\":\"1\"}]}"),
+        Glue(Head + "[{\"key\":\"Name\",\"type\":\"string\",\"value\":\"A", [0xFF], "\"}]}"),
+        Glue(Head + "[{\"key\":\"Na", [0xED, 0xA0, 0xBD], "\",\"type\":\"int\",\"value\":\"1\"}]}"),
+    };
+
+    private static byte[] Glue(string before, byte[] bad, string after) => [.. Encoding.UTF8.GetBytes(before), .. bad, .. Encoding.UTF8.GetBytes(after)];
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void AStringThatCannotBeDecodedMovesTheFileAsideAndTheStoreStartsFresh(byte[] content)
+    {
+        File.WriteAllBytes(PrefsPath, content);
+        var store = Open();
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(content, File.ReadAllBytes(store.MovedAsidePath!));
+        Assert.True(_log.Contains("not valid Unicode", LogLevel.Error));
+        store.SetInt("XP", 500);
+        Assert.Equal(500, Open().GetInt("XP"));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileOrItsTempFileBelongsIsMovedAsideAndWritesWorkAgain()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside.txt"), "someone's");
+        Directory.CreateDirectory(AtomicFileWriter.TempPathFor(PrefsPath));
+
+        var store = Open();
+        Assert.Equal(0, store.Count);
+        Assert.Equal(PrefsPath + ".corrupt-1", store.MovedAsidePath);
+        Assert.Equal("someone's", File.ReadAllText(Path.Combine(store.MovedAsidePath!, "inside.txt")));
+        Assert.True(Directory.Exists(AtomicFileWriter.TempPathFor(PrefsPath) + ".corrupt-1"));
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error));
+
+        store.SetString("Name", "Ana");
+        Assert.Equal("Ana", Open().GetString("Name"));
+    }
+
+    [Fact]
+    public void MutatedFilesAreReadOrRefusedButNeverThrowAnythingElse()
+    {
+        var store = Open();
+        store.SetString("Name", "Ana \u00e9 \ud83d\ude00");
+        store.SetString("Quote", "say \"hi\" \\ now\n");
+        store.SetInt("XP", 500);
+        store.SetFloat("MasterVolume", 0.75f);
+        store.SetFloat("Odd", float.NaN);
+        var seed = File.ReadAllBytes(PrefsPath);
+        var mutator = new Text.Mutator(20);
+
+        var read = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            var bytes = mutator.Mutate(seed);
+            try
+            {
+                PreferencesFile.Read(bytes);
+                read++;
+            }
+            catch (PreferencesFormatException)
+            {
+            }
+        }
+
+        Assert.InRange(read, 1, 2999);
+
+        // Through the store, on disk: a sample of them opens, and a refused file is kept as it was.
+        for (var i = 0; i < 200; i++)
+        {
+            var bytes = mutator.Mutate(seed);
+            File.WriteAllBytes(PrefsPath, bytes);
+            var opened = Open();
+            if (opened.MovedAsidePath is { } aside)
+            {
+                Assert.Equal(bytes, File.ReadAllBytes(aside));
+                File.Delete(aside);
+            }
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Platform.Text;
+using Platform.Timing;
 
 namespace Platform.Tests.Text;
 

@@ -110,4 +110,48 @@ public class JsonDataTests
         Assert.Throws<ArgumentException>(() => JsonData.Serialize(new Dictionary<int, string> { [1] = "a" }));
         Assert.Contains("Object", Assert.Throws<ArgumentException>(() => JsonData.Serialize(new object())).Message, StringComparison.Ordinal);
     }
+    [Fact]
+    public void LoneSurrogatesEscapedOrRawAreMalformedNotAnException()
+    {
+        string[] cases =
+        [
+            "{\"name\":\"\\ud83d\"}",
+            "[\"\\udc00 tail\"]",
+            "{\"\\ud83d\":1}",
+            "\"\ud83d\"",
+            "{\"a\":\"x\udc00\"}",
+            "{\"\ud800\":true}",
+        ];
+        foreach (var text in cases)
+        {
+            Assert.False(JsonData.TryParse(text, out var value), text);
+            Assert.Null(value);
+        }
+
+        // A proper pair, escaped, still reads.
+        Assert.Equal("\ud83d\ude00", JsonData.Parse("\"\\ud83d\\ude00\""));
+    }
+
+    [Fact]
+    public void MutatedDocumentsNeverThrow()
+    {
+        const string Seed = """
+            {"scores":[{"name":"Ana \u00e9","score":1200,"rank":1.5e2,"flags":[true,false,null]},
+             {"name":"\ud83d\ude00 Bo","score":-7,"text":"line\nnext \"quoted\" \\ end"}],
+             "page":{"next":"http://127.0.0.1/x?y=1","size":20},"empty":{},"list":[]}
+            """;
+        var mutator = new Mutator(20);
+        var parsed = 0;
+        for (var i = 0; i < 5000; i++)
+        {
+            var text = mutator.Mutate(Seed);
+            if (JsonData.TryParse(text, out _))
+            {
+                parsed++;
+            }
+        }
+
+        // The damage reaches both sides: some documents survive it, most do not.
+        Assert.InRange(parsed, 1, 4999);
+    }
 }

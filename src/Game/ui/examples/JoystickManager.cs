@@ -10,6 +10,10 @@ public sealed class JoystickManager : Behaviour
     private UIJoystick? _left;
     private UIJoystick? _right;
 
+    internal UIJoystick? leftJoystick => _left;
+
+    internal UIJoystick? rightJoystick => _right;
+
     /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
     public string leftText { get; private set; } = string.Empty;
 

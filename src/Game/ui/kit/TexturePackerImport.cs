@@ -38,63 +38,88 @@ internal static class TexturePackerImport
         {
             document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
         }
-        catch (JsonException e)
+        catch (Exception e) when (Platform.Text.JsonData.IsDecodingFailure(e))
         {
             throw new UITextureImportException($"Frame table '{tableName}' is not JSON: {e.Message}", e);
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            return Read(tableName, document, warn);
+        }
+        catch (Exception e) when (e is not UITextureImportException && Platform.Text.JsonData.IsDecodingFailure(e))
+        {
+            // A lone surrogate in a frame name or text shows only when it is read.
+            throw new UITextureImportException($"Frame table '{tableName}': a name or text is not valid Unicode ({e.Message})", e);
+        }
+        finally
+        {
+            document.Dispose();
+        }
+    }
+
+    private static List<UITextureInfo> Read(string tableName, JsonDocument document, Action<string>? warn)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(tableName, "the text is not a JSON object");
+        }
+
+        var meta = Member(tableName, root, "meta", "the table");
+        var size = Member(tableName, meta, "size", "\"meta\"");
+        var textureSize = new Vector2(Int(tableName, size, "w", "\"meta\".\"size\""), Int(tableName, size, "h", "\"meta\".\"size\""));
+        if (textureSize.x <= 0 || textureSize.y <= 0)
+        {
+            throw Fail(tableName, $"\"meta\".\"size\" {textureSize.x}x{textureSize.y} is not a texture size");
+        }
+
+        var frames = Member(tableName, root, "frames", "the table");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var infos = new List<UITextureInfo>();
+        foreach (var entry in frames.EnumerateObject())
+        {
+            var name = entry.Name;
+            var where = $"frame '{name}'";
+            if (!seen.Add(name))
             {
-                throw Fail(tableName, "the text is not a JSON object");
+                throw Fail(tableName, $"the frame '{name}' is listed twice");
             }
 
-            var meta = Member(tableName, root, "meta", "the table");
-            var size = Member(tableName, meta, "size", "\"meta\"");
-            var textureSize = new Vector2(Int(tableName, size, "w", "\"meta\".\"size\""), Int(tableName, size, "h", "\"meta\".\"size\""));
-            if (textureSize.x <= 0 || textureSize.y <= 0)
+            if (entry.Value.ValueKind != JsonValueKind.Object)
             {
-                throw Fail(tableName, $"\"meta\".\"size\" {textureSize.x}x{textureSize.y} is not a texture size");
+                throw Fail(tableName, $"{where} is not an object");
             }
 
-            var frames = Member(tableName, root, "frames", "the table");
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var infos = new List<UITextureInfo>();
-            foreach (var entry in frames.EnumerateObject())
+            var info = new UITextureInfo
             {
-                var name = entry.Name;
-                var where = $"frame '{name}'";
-                if (!seen.Add(name))
-                {
-                    throw Fail(tableName, $"the frame '{name}' is listed twice");
-                }
-
-                if (entry.Value.ValueKind != JsonValueKind.Object)
-                {
-                    throw Fail(tableName, $"{where} is not an object");
-                }
-
-                var info = new UITextureInfo
-                {
-                    name = name,
-                    textureSize = textureSize,
-                    frame = Rectangle(tableName, entry.Value, "frame", where),
-                    spriteSourceSize = Rectangle(tableName, entry.Value, "spriteSourceSize", where),
-                    sourceSize = Size(tableName, entry.Value, "sourceSize", where),
-                    trimmed = Bool(tableName, entry.Value, "trimmed", where),
-                    rotated = Bool(tableName, entry.Value, "rotated", where),
-                };
-                if (info.rotated)
-                {
-                    warn?.Invoke($"Frame table '{tableName}': frame '{name}' is packed rotated; it is drawn as stored");
-                }
-
-                infos.Add(info);
+                name = name,
+                textureSize = textureSize,
+                frame = Rectangle(tableName, entry.Value, "frame", where),
+                spriteSourceSize = Rectangle(tableName, entry.Value, "spriteSourceSize", where),
+                sourceSize = Size(tableName, entry.Value, "sourceSize", where),
+                trimmed = Bool(tableName, entry.Value, "trimmed", where),
+                rotated = Bool(tableName, entry.Value, "rotated", where),
+            };
+            CheckFrame(tableName, where, info.frame, textureSize);
+            if (info.rotated)
+            {
+                warn?.Invoke($"Frame table '{tableName}': frame '{name}' is packed rotated; it is drawn as stored");
             }
 
-            return infos;
+            infos.Add(info);
+        }
+
+        return infos;
+    }
+
+    // A frame lies inside the texture; one outside it would draw from memory that is not the atlas.
+    private static void CheckFrame(string table, string where, Rect frame, Vector2 textureSize)
+    {
+        if (frame.x < 0 || frame.y < 0 || frame.width < 0 || frame.height < 0
+            || frame.x + frame.width > textureSize.x || frame.y + frame.height > textureSize.y)
+        {
+            throw Fail(table, $"{where} \"frame\" {frame.x},{frame.y} {frame.width}x{frame.height} does not lie inside the {textureSize.x}x{textureSize.y} texture");
         }
     }
 

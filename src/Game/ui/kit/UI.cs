@@ -78,9 +78,9 @@ public sealed class UI : Behaviour
 
     public static UI? instance { get; private set; }
 
-    public static int Screen_width => Platform.Device.Device.Width;
+    public static int Screen_width => Platform.Device.CurrentDevice.Width;
 
-    public static int Screen_height => Platform.Device.Device.Height;
+    public static int Screen_height => Platform.Device.CurrentDevice.Height;
 
     /// <summary>The layer numbers of the 2D layer names, looked up once; a missing name is an error naming it.</summary>
     public static int[] c_Layers

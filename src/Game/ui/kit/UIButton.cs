@@ -20,9 +20,7 @@ public class UIButton : UITouchableSprite
     /// <summary>Platform position (from the bottom-left) where the current touch began.</summary>
     public Vector2 initialTouchPosition;
 
-    private Action<UIButton>? _onTouchDown;
-    private Action<UIButton>? _onTouchUp;
-    private Action<UIButton>? _onTouchUpInside;
+    private readonly ButtonEvents<UIButton> _events = new();
 
     public UIButton(UIMosaic manager, Rect frame, int depth, UIUVRect uvFrame, UIUVRect highlightedUVframe)
         : base(frame, depth, uvFrame)
@@ -36,20 +34,20 @@ public class UIButton : UITouchableSprite
 
     public event Action<UIButton>? onTouchDown
     {
-        add => _onTouchDown += value;
-        remove => _onTouchDown -= value;
+        add => _events.touchDown += value;
+        remove => _events.touchDown -= value;
     }
 
     public event Action<UIButton>? onTouchUp
     {
-        add => _onTouchUp += value;
-        remove => _onTouchUp -= value;
+        add => _events.touchUp += value;
+        remove => _events.touchUp -= value;
     }
 
     public event Action<UIButton>? onTouchUpInside
     {
-        add => _onTouchUpInside += value;
-        remove => _onTouchUpInside -= value;
+        add => _events.touchUpInside += value;
+        remove => _events.touchUpInside -= value;
     }
 
     public override bool highlighted
@@ -92,28 +90,10 @@ public class UIButton : UITouchableSprite
         return new UIButton(manager, new Rect(xPos, yPos, width, height), depth, normal, highlighted);
     }
 
-    public override void onTouchBegan(Touch touch, Vector2 touchPos)
-    {
-        highlighted = true;
-        initialTouchPosition = touch.Position;
-        _onTouchDown?.Invoke(this);
-    }
+    public override void onTouchBegan(Touch touch, Vector2 touchPos) => _events.began(this, touch, ref initialTouchPosition);
 
     /// <summary>Nothing when a caller un-highlighted the button before the end.</summary>
-    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame)
-    {
-        if (!highlighted)
-        {
-            return;
-        }
-
-        highlighted = false;
-        _onTouchUp?.Invoke(this);
-        if (touchWasInsideTouchFrame)
-        {
-            _onTouchUpInside?.Invoke(this);
-        }
-    }
+    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => _events.ended(this, touchWasInsideTouchFrame);
 
     public override void destroy()
     {

@@ -161,7 +161,7 @@ public partial class UIMosaic
 
         var ray = touchCamera.ScreenPointToRay(new Vector3(touchPosition.x, touchPosition.y, 0f));
         var range = touchCamera.FarClipPlane - touchCamera.NearClipPlane;
-        Physics.RaycastAll(ray, _hits, range, Physics.AllLayers, TriggerPolicy.Include);
+        PhysicsWorld.RaycastAll(ray, _hits, range, PhysicsWorld.AllLayers, TriggerPolicy.Include);
         var best = range;
         ITouchable? result = null;
         foreach (var hit in _hits)

@@ -41,13 +41,6 @@ public class UISlider : UITouchableSprite
         updateSliderKnobConstraints();
         updateSliderKnobWithNormalizedValue(_value);
         manager.addTouchable(this);
-
-        // One atlas draws in slot order, not by depth: a knob in front of its track on the same
-        // atlas must come after the track's slot, though it was made first.
-        if (ReferenceEquals(sliderKnob.manager, manager) && sliderKnob.index < index && sliderKnob.position.z < position.z)
-        {
-            manager.swapSprites(sliderKnob, this);
-        }
     }
 
     public delegate void UISliderChanged(UISlider sender, float value);

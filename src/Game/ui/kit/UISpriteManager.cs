@@ -2,7 +2,6 @@ using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game;
 
@@ -21,10 +20,10 @@ public abstract class UISpriteManager : Behaviour
     }
 
     /// <summary>The blended atlas shader.</summary>
-    public const string ALPHA_SHADER = ShaderRegistry.UIBlended;
+    public const string ALPHA_SHADER = "UIMosaic/Alpha Enabled (Default)";
 
     /// <summary>The opaque atlas shader.</summary>
-    public const string OPAQUE_SHADER = ShaderRegistry.UIOpaque;
+    public const string OPAQUE_SHADER = "UIMosaic/No Alpha";
 
     /// <summary>The material's texture property.</summary>
     public const string MAIN_TEXTURE = Material.MainTextureProperty;
@@ -33,6 +32,10 @@ public abstract class UISpriteManager : Behaviour
     public const int MAX_OVERRIDE_TEXTURE_SIDE = 4096;
 
     private const int INITIAL_MULTI_SPRITE_SLOTS = 20;
+
+    private int[] _drawOrder = [];
+    private float[] _quadDepth = [];
+    private int[] _drawTriangles = [];
 
     /// <summary>The frame name an override texture is registered under.</summary>
     public string overrideName = string.Empty;
@@ -271,41 +274,6 @@ public abstract class UISpriteManager : Behaviour
         vertsChanged = true;
         uvsChanged = true;
         refreshMultiSprites();
-    }
-
-    /// <summary>
-    /// Exchanges the slots of two sprites of this atlas. The atlas draws its quads in slot order and
-    /// not by depth, so this decides which of the two is drawn over the other.
-    /// </summary>
-    public void swapSprites(UISprite a, UISprite b)
-    {
-        ArgumentNullException.ThrowIfNull(a);
-        ArgumentNullException.ThrowIfNull(b);
-        if (!ReferenceEquals(_sprites[a.index], a) || !ReferenceEquals(_sprites[b.index], b))
-        {
-            throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' can only swap sprites it holds.");
-        }
-
-        (_sprites[a.index], _sprites[b.index]) = (b, a);
-        (a.index, b.index) = (b.index, a.index);
-        foreach (var s in (ReadOnlySpan<UISprite>)[a, b])
-        {
-            s.vertexIndices.initializeVertsWithIndex(s.index);
-            if (s.hidden)
-            {
-                ZeroQuad(s.vertexIndices);
-            }
-            else
-            {
-                s.updateTransform();
-                updateUV(s);
-                updateColors(s);
-            }
-        }
-
-        meshIsDirty = true;
-        vertsChanged = true;
-        uvsChanged = true;
     }
 
     /// <summary>Frees the sprite's slot and zeroes its quad; the slot goes to the next sprite added.</summary>
@@ -605,7 +573,8 @@ public abstract class UISpriteManager : Behaviour
             mesh.Vertices = vertices;
             mesh.Uv = UVs;
             mesh.Colors = colors;
-            mesh.Triangles = triIndices;
+            OrderQuadsByDepth(rebuilt: true);
+            mesh.Triangles = _drawTriangles;
             return;
         }
 
@@ -614,6 +583,10 @@ public abstract class UISpriteManager : Behaviour
             vertsChanged = false;
             mesh.Vertices = vertices;
             updateBounds = true;
+            if (OrderQuadsByDepth(rebuilt: false))
+            {
+                mesh.Triangles = _drawTriangles;
+            }
         }
 
         if (updateBounds)
@@ -732,6 +705,64 @@ public abstract class UISpriteManager : Behaviour
 
         sprite.clientTransform = null;
     }
+
+    // The UI camera clears depth and the blended shader writes none, so the mesh's triangle order is
+    // its paint order: quads go back to front by depth (larger z is farther), equal depths in quad
+    // order. triIndices keeps the per-quad layout; the mesh gets the ordered copy. Returns whether
+    // the order changed since the last upload.
+    private bool OrderQuadsByDepth(bool rebuilt)
+    {
+        var quads = triIndices.Length / 6;
+        var changed = rebuilt;
+        if (_drawOrder.Length != quads)
+        {
+            _drawOrder = new int[quads];
+            _quadDepth = new float[quads];
+            _drawTriangles = new int[quads * 6];
+            for (var q = 0; q < quads; q++)
+            {
+                _drawOrder[q] = q;
+            }
+
+            changed = true;
+        }
+
+        for (var q = 0; q < quads; q++)
+        {
+            var v = 4 * q;
+            _quadDepth[q] = vertices[v].z + vertices[v + 1].z + vertices[v + 2].z + vertices[v + 3].z;
+        }
+
+        // Insertion sort: stable, allocation-free and quick on last frame's nearly sorted order.
+        for (var i = 1; i < quads; i++)
+        {
+            var q = _drawOrder[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsBefore(q, _drawOrder[j]))
+            {
+                _drawOrder[j + 1] = _drawOrder[j];
+                j--;
+            }
+
+            if (j + 1 != i)
+            {
+                _drawOrder[j + 1] = q;
+                changed = true;
+            }
+        }
+
+        if (changed)
+        {
+            for (var i = 0; i < quads; i++)
+            {
+                Array.Copy(triIndices, 6 * _drawOrder[i], _drawTriangles, 6 * i, 6);
+            }
+        }
+
+        return changed;
+    }
+
+    private bool DrawsBefore(int a, int b) => _quadDepth[a] > _quadDepth[b] || (_quadDepth[a] == _quadDepth[b] && a < b);
 
     private Mesh? MeshOrNull()
     {

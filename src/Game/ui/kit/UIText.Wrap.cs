@@ -73,7 +73,7 @@ public sealed partial class UIText
         // Invariant upper case: a Turkish device would otherwise turn 'i' into a dotted capital no font has.
         var upper = text.ToUpperInvariant();
         var result = new StringBuilder((int)(upper.Length * 1.04f));
-        var language = Device.SystemLanguage;
+        var language = CurrentDevice.SystemLanguage;
         if (wrapMode == UITextLineWrapMode.AlwaysHyphenate)
         {
             Hyphenate(upper, result);
@@ -87,10 +87,10 @@ public sealed partial class UIText
     }
 
     /// <summary>Whether a line may end after <paramref name="c"/> when it is the text's last character.</summary>
-    public bool canSplitAt(char c) => canSplitAt(c, Device.SystemLanguage);
+    public bool canSplitAt(char c) => canSplitAt(c, CurrentDevice.SystemLanguage);
 
     /// <summary>Whether a line may end between the adjacent characters.</summary>
-    public bool canSplitBetween(char a, char b) => canSplitBetween(a, b, Device.SystemLanguage);
+    public bool canSplitBetween(char a, char b) => canSplitBetween(a, b, CurrentDevice.SystemLanguage);
 
     private static bool canSplitAt(char c, SystemLanguage language) => language switch
     {

@@ -294,7 +294,13 @@ public sealed partial class UIText
 
                 if (key == "id")
                 {
-                    var id = (char)(ushort)value;
+                    // An id past one code unit would wrap onto another glyph and replace it.
+                    if (value is < char.MinValue or > char.MaxValue)
+                    {
+                        throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' is not a character of the font's range");
+                    }
+
+                    var id = (char)value;
                     if (!glyphs.TryGetValue(id, out current))
                     {
                         current = new UIFontCharInfo();
@@ -308,6 +314,11 @@ public sealed partial class UIText
                     }
 
                     continue;
+                }
+
+                if (value < 0 && key is "x" or "y" or "width" or "height" or "xadvance")
+                {
+                    throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' is negative");
                 }
 
                 if (current is null)

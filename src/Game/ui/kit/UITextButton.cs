@@ -19,9 +19,7 @@ public class UITextButton : UITouchableText
     // The atlas it was registered with, which it leaves again when destroyed.
     private readonly UIMosaic _touchManager;
 
-    private Action<UITextButton>? _onTouchDown;
-    private Action<UITextButton>? _onTouchUp;
-    private Action<UITextButton>? _onTouchUpInside;
+    private readonly ButtonEvents<UITextButton> _events = new();
 
     /// <summary>A Left/Top-aligned text in normalColor, laid out at once and registered with the atlas's touch dispatch.</summary>
     public UITextButton(UIMosaic manager, Color normalColor, Color highlightedColor, UIText parentText, string text, float xPos, float yPos, float scale, int depth)
@@ -39,20 +37,20 @@ public class UITextButton : UITouchableText
 
     public event Action<UITextButton>? onTouchDown
     {
-        add => _onTouchDown += value;
-        remove => _onTouchDown -= value;
+        add => _events.touchDown += value;
+        remove => _events.touchDown -= value;
     }
 
     public event Action<UITextButton>? onTouchUp
     {
-        add => _onTouchUp += value;
-        remove => _onTouchUp -= value;
+        add => _events.touchUp += value;
+        remove => _events.touchUp -= value;
     }
 
     public event Action<UITextButton>? onTouchUpInside
     {
-        add => _onTouchUpInside += value;
-        remove => _onTouchUpInside -= value;
+        add => _events.touchUpInside += value;
+        remove => _events.touchUpInside -= value;
     }
 
     public override bool highlighted
@@ -76,27 +74,9 @@ public class UITextButton : UITouchableText
 
     public void updateColor() => color = _highlighted ? highlightedColor : normalColor;
 
-    public override void onTouchBegan(Touch touch, Vector2 touchPos)
-    {
-        highlighted = true;
-        initialTouchPosition = touch.Position;
-        _onTouchDown?.Invoke(this);
-    }
+    public override void onTouchBegan(Touch touch, Vector2 touchPos) => _events.began(this, touch, ref initialTouchPosition);
 
-    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame)
-    {
-        if (!highlighted)
-        {
-            return;
-        }
-
-        highlighted = false;
-        _onTouchUp?.Invoke(this);
-        if (touchWasInsideTouchFrame)
-        {
-            _onTouchUpInside?.Invoke(this);
-        }
-    }
+    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => _events.ended(this, touchWasInsideTouchFrame);
 
     public override void destroy()
     {

@@ -14,26 +14,9 @@ public class UITouchableObject : UIObject, ITouchable
 
     public bool ___hidden;
 
-    /// <summary>The touch frame is empty while it is set.</summary>
-    public bool _disabled;
-
-    protected bool _highlighted;
-
-    protected Rect _highlightedTouchFrame;
-
-    protected UIEdgeOffsets _highlightedTouchOffsets;
-
-    protected bool _hoveredOver;
-
-    protected bool _in3D;
-
-    protected Rect _normalTouchFrame;
-
-    protected UIEdgeOffsets _normalTouchOffsets;
-
     protected UIUVRect _tempUVframe;
 
-    protected bool touchFrameIsDirty = true;
+    private TouchFrameState? _touchState;
 
     private Action<UITouchableObject>? _onTouch;
 
@@ -74,8 +57,8 @@ public class UITouchableObject : UIObject, ITouchable
 
     public virtual bool hoveredOver
     {
-        get => _hoveredOver;
-        set => _hoveredOver = value;
+        get => touchState.hoveredOver;
+        set => touchState.hoveredOver = value;
     }
 
     public virtual bool in3D
@@ -84,46 +67,51 @@ public class UITouchableObject : UIObject, ITouchable
         set => _in3D = value;
     }
 
-    /// <summary>The object's rectangle (no origin correction) plus margins, cut to the screen unless 3D.</summary>
-    public virtual Rect touchFrame
+    /// <summary>The touch frame is empty while it is set.</summary>
+    public bool _disabled
     {
-        get
-        {
-            if (_disabled)
-            {
-                return Rect.zero;
-            }
-
-            RefreshTouchFrames();
-            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
-        }
+        get => touchState.disabled;
+        set => touchState.disabled = value;
     }
+
+    protected bool _highlighted
+    {
+        get => touchState.highlighted;
+        set => touchState.highlighted = value;
+    }
+
+    protected bool _in3D
+    {
+        get => touchState.in3D;
+        set => touchState.in3D = value;
+    }
+
+    protected bool touchFrameIsDirty
+    {
+        get => touchState.dirty;
+        set => touchState.dirty = value;
+    }
+
+    /// <summary>The object's rectangle (no origin correction) plus margins, cut to the screen unless 3D.</summary>
+    public virtual Rect touchFrame => touchState.frame;
 
     public UIEdgeOffsets normalTouchOffsets
     {
-        get => _normalTouchOffsets;
-        set
-        {
-            _normalTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.normalOffsets;
+        set => touchState.setNormalOffsets(value);
     }
 
     public UIEdgeOffsets highlightedTouchOffsets
     {
-        get => _highlightedTouchOffsets;
-        set
-        {
-            _highlightedTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.highlightedOffsets;
+        set => touchState.setHighlightedOffsets(value);
     }
 
     public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
 
     public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
 
-    public virtual int CompareTo(object? obj) => obj is ITouchable other ? position.z.CompareTo(other.position.z) : -1;
+    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos)
     {
@@ -140,32 +128,16 @@ public class UITouchableObject : UIObject, ITouchable
 
     public virtual void onTouchMoved(Touch touch, Vector2 touchPos) => _onTouch?.Invoke(this);
 
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => TouchFrames.AddOffsetsAndClip(frame, offsets, _in3D);
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
 
-    public Vector2 inverseTranformPoint(Vector2 point)
+    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
+
+    // Made on first use: the base constructor may already mark the frame dirty.
+    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
+
+    private Rect TouchLayout()
     {
-        RefreshTouchFrames();
-        return new Vector2(point.x - _normalTouchFrame.x, point.y - _normalTouchFrame.y);
-    }
-
-    private void RefreshTouchFrames()
-    {
-        if (!touchFrameIsDirty)
-        {
-            return;
-        }
-
-        touchFrameIsDirty = false;
-        if (clientTransform is null || clientTransform.IsDestroyed)
-        {
-            _normalTouchFrame = Rect.zero;
-            _highlightedTouchFrame = Rect.zero;
-            return;
-        }
-
         var p = position;
-        var frame = new Rect(p.x, -p.y, width, height);
-        _normalTouchFrame = addOffsetsAndClipToScreen(frame, _normalTouchOffsets);
-        _highlightedTouchFrame = addOffsetsAndClipToScreen(frame, _highlightedTouchOffsets);
+        return new Rect(p.x, -p.y, width, height);
     }
 }

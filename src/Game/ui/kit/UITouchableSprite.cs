@@ -20,26 +20,10 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     /// <summary>Shown while hovered over, when set.</summary>
     public UIUVRect hoveredUVframe;
 
-    protected bool _disabled;
-
-    protected bool _highlighted;
-
-    protected Rect _highlightedTouchFrame;
-
-    protected UIEdgeOffsets _highlightedTouchOffsets;
-
-    protected bool _hoveredOver;
-
-    protected bool _in3D;
-
-    protected Rect _normalTouchFrame;
-
-    protected UIEdgeOffsets _normalTouchOffsets;
-
     /// <summary>The normal frame to go back to after the highlighted, hovered or disabled look.</summary>
     protected UIUVRect _tempUVframe;
 
-    protected bool touchFrameIsDirty = true;
+    private TouchFrameState? _touchState;
 
     protected UITouchableSprite(Rect frame, int depth, UIUVRect uvFrame)
         : base(frame, depth, uvFrame, false)
@@ -53,19 +37,7 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     }
 
     /// <summary>The rectangle hit-tested in flipped screen space; empty while disabled.</summary>
-    public virtual Rect touchFrame
-    {
-        get
-        {
-            if (_disabled)
-            {
-                return Rect.zero;
-            }
-
-            RefreshTouchFrames();
-            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
-        }
-    }
+    public virtual Rect touchFrame => touchState.frame;
 
     public override bool hidden
     {
@@ -102,18 +74,42 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         set => _highlighted = value;
     }
 
+    protected bool _disabled
+    {
+        get => touchState.disabled;
+        set => touchState.disabled = value;
+    }
+
+    protected bool _highlighted
+    {
+        get => touchState.highlighted;
+        set => touchState.highlighted = value;
+    }
+
+    protected bool _in3D
+    {
+        get => touchState.in3D;
+        set => touchState.in3D = value;
+    }
+
+    protected bool touchFrameIsDirty
+    {
+        get => touchState.dirty;
+        set => touchState.dirty = value;
+    }
+
     /// <summary>Only callers change it (dispatch tracks no hovering); without a hovered frame it stays as it is.</summary>
     public virtual bool hoveredOver
     {
-        get => _hoveredOver;
+        get => touchState.hoveredOver;
         set
         {
-            if (hoveredUVframe == UIUVRect.zero || value == _hoveredOver)
+            if (hoveredUVframe == UIUVRect.zero || value == touchState.hoveredOver)
             {
                 return;
             }
 
-            _hoveredOver = value;
+            touchState.hoveredOver = value;
             if (value)
             {
                 uvFrame = hoveredUVframe;
@@ -134,22 +130,14 @@ public abstract class UITouchableSprite : UISprite, ITouchable
 
     public UIEdgeOffsets normalTouchOffsets
     {
-        get => _normalTouchOffsets;
-        set
-        {
-            _normalTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.normalOffsets;
+        set => touchState.setNormalOffsets(value);
     }
 
     public UIEdgeOffsets highlightedTouchOffsets
     {
-        get => _highlightedTouchOffsets;
-        set
-        {
-            _highlightedTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.highlightedOffsets;
+        set => touchState.setHighlightedOffsets(value);
     }
 
     public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
@@ -157,7 +145,7 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
 
     /// <summary>Compares depths (position z); −1 for anything that is no touchable. Dispatch does not sort by it.</summary>
-    public virtual int CompareTo(object? obj) => obj is ITouchable other ? position.z.CompareTo(other.position.z) : -1;
+    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 
@@ -180,14 +168,13 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     }
 
     /// <summary>The frame grown by the margins and, unless 3D, cut to the screen.</summary>
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => TouchFrames.AddOffsetsAndClip(frame, offsets, _in3D);
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
 
     /// <summary>The point relative to the top-left corner of the normal touch frame.</summary>
-    public Vector2 inverseTranformPoint(Vector2 point)
-    {
-        RefreshTouchFrames();
-        return new Vector2(point.x - _normalTouchFrame.x, point.y - _normalTouchFrame.y);
-    }
+    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
+
+    // Made on first use: the base constructor already marks the frame dirty.
+    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     /// <summary>Shows a frame at once without making it the frame to go back to.</summary>
     protected void showFrame(UIUVRect frame)
@@ -199,22 +186,9 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         }
     }
 
-    private void RefreshTouchFrames()
+    // The drawn quad, from its origin anchor.
+    private Rect TouchLayout()
     {
-        if (!touchFrameIsDirty)
-        {
-            return;
-        }
-
-        touchFrameIsDirty = false;
-        if (!clientTransform.IsAlive())
-        {
-            // Destroyed: nothing left to touch.
-            _normalTouchFrame = Rect.zero;
-            _highlightedTouchFrame = Rect.zero;
-            return;
-        }
-
         var p = position;
         float w = width, h = height;
         float x = p.x, y = -p.y;
@@ -229,46 +203,6 @@ public abstract class UITouchableSprite : UISprite, ITouchable
             y -= TouchFrames.YOriginShift(_anchorInfo.OriginUIyAnchor, h);
         }
 
-        var frame = new Rect(x, y, w, h);
-        _normalTouchFrame = addOffsetsAndClipToScreen(frame, _normalTouchOffsets);
-        _highlightedTouchFrame = addOffsetsAndClipToScreen(frame, _highlightedTouchOffsets);
+        return new Rect(x, y, w, h);
     }
-}
-
-/// <summary>Touch-frame arithmetic shared by the touchable sprites, areas and texts.</summary>
-internal static class TouchFrames
-{
-    public static Rect AddOffsetsAndClip(Rect frame, UIEdgeOffsets offsets, bool in3D)
-    {
-        var xMin = frame.x - offsets.left;
-        var yMin = frame.y - offsets.top;
-        var xMax = frame.x + frame.width + offsets.right;
-        var yMax = frame.y + frame.height + offsets.bottom;
-        if (!in3D)
-        {
-            float sw = UI.Screen_width, sh = UI.Screen_height;
-            xMin = FloatMath.Clamp(xMin, 0f, sw);
-            xMax = FloatMath.Clamp(xMax, 0f, sw);
-            yMin = FloatMath.Clamp(yMin, 0f, sh);
-            yMax = FloatMath.Clamp(yMax, 0f, sh);
-        }
-
-        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
-    }
-
-    /// <summary>How far left of the origin the quad's left edge lies.</summary>
-    public static float XOriginShift(UIxAnchor origin, float width) => origin switch
-    {
-        UIxAnchor.Center => width / 2f,
-        UIxAnchor.Right => width,
-        _ => 0f,
-    };
-
-    /// <summary>How far above the origin the quad's top edge lies.</summary>
-    public static float YOriginShift(UIyAnchor origin, float height) => origin switch
-    {
-        UIyAnchor.Center => height / 2f,
-        UIyAnchor.Bottom => height,
-        _ => 0f,
-    };
 }

@@ -13,23 +13,7 @@ public abstract class UITouchableText : UITextInstance, ITouchable
     /// <summary>Nothing changes it.</summary>
     public int touchCount;
 
-    protected bool _disabled;
-
-    protected bool _highlighted;
-
-    protected Rect _highlightedTouchFrame;
-
-    protected UIEdgeOffsets _highlightedTouchOffsets;
-
-    protected bool _hoveredOver;
-
-    protected bool _in3D;
-
-    protected Rect _normalTouchFrame;
-
-    protected UIEdgeOffsets _normalTouchOffsets;
-
-    protected bool touchFrameIsDirty = true;
+    private TouchFrameState? _touchState;
 
     protected UITouchableText(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
         : base(parentText, text, xPos, yPos, scale, depth, color)
@@ -43,19 +27,7 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         touchFrameIsDirty = true;
     }
 
-    public virtual Rect touchFrame
-    {
-        get
-        {
-            if (_disabled)
-            {
-                return Rect.zero;
-            }
-
-            RefreshTouchFrames();
-            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
-        }
-    }
+    public virtual Rect touchFrame => touchState.frame;
 
     /// <summary>Every layout re-anchors the text through here, so a new size or place also renews the frame.</summary>
     public override Vector3 position
@@ -95,8 +67,8 @@ public abstract class UITouchableText : UITextInstance, ITouchable
 
     public virtual bool hoveredOver
     {
-        get => _hoveredOver;
-        set => _hoveredOver = value;
+        get => touchState.hoveredOver;
+        set => touchState.hoveredOver = value;
     }
 
     public virtual bool in3D
@@ -105,31 +77,47 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         set => _in3D = value;
     }
 
+    protected bool _disabled
+    {
+        get => touchState.disabled;
+        set => touchState.disabled = value;
+    }
+
+    protected bool _highlighted
+    {
+        get => touchState.highlighted;
+        set => touchState.highlighted = value;
+    }
+
+    protected bool _in3D
+    {
+        get => touchState.in3D;
+        set => touchState.in3D = value;
+    }
+
+    protected bool touchFrameIsDirty
+    {
+        get => touchState.dirty;
+        set => touchState.dirty = value;
+    }
+
     public UIEdgeOffsets normalTouchOffsets
     {
-        get => _normalTouchOffsets;
-        set
-        {
-            _normalTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.normalOffsets;
+        set => touchState.setNormalOffsets(value);
     }
 
     public UIEdgeOffsets highlightedTouchOffsets
     {
-        get => _highlightedTouchOffsets;
-        set
-        {
-            _highlightedTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
+        get => touchState.highlightedOffsets;
+        set => touchState.setHighlightedOffsets(value);
     }
 
     public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
 
     public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
 
-    public virtual int CompareTo(object? obj) => obj is ITouchable other ? position.z.CompareTo(other.position.z) : -1;
+    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 
@@ -151,29 +139,16 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         touchFrameIsDirty = true;
     }
 
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => TouchFrames.AddOffsetsAndClip(frame, offsets, _in3D);
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
 
-    public Vector2 inverseTranformPoint(Vector2 point)
+    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
+
+    // Made on first use: the base constructor may already mark the frame dirty.
+    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
+
+    // The laid-out text, corrected for its alignment.
+    private Rect TouchLayout()
     {
-        RefreshTouchFrames();
-        return new Vector2(point.x - _normalTouchFrame.x, point.y - _normalTouchFrame.y);
-    }
-
-    private void RefreshTouchFrames()
-    {
-        if (!touchFrameIsDirty)
-        {
-            return;
-        }
-
-        touchFrameIsDirty = false;
-        if (clientTransform is null || clientTransform.IsDestroyed)
-        {
-            _normalTouchFrame = Rect.zero;
-            _highlightedTouchFrame = Rect.zero;
-            return;
-        }
-
         float w = width, h = height;
         float x, y;
         if (_in3D)
@@ -200,8 +175,6 @@ public abstract class UITouchableText : UITextInstance, ITouchable
             UITextAlignMode.Center => w / 2f,
             _ => 0f,
         };
-        var frame = new Rect(x, y, w, h);
-        _normalTouchFrame = addOffsetsAndClipToScreen(frame, _normalTouchOffsets);
-        _highlightedTouchFrame = addOffsetsAndClipToScreen(frame, _highlightedTouchOffsets);
+        return new Rect(x, y, w, h);
     }
 }

@@ -1,7 +1,7 @@
 using Content;
 using Platform.Device;
-using Platform.Hosting;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game.Tests.ui.examples;
 
@@ -27,7 +27,7 @@ public sealed class ExampleSceneTests
         Tap(w, new Vector2(960, 384));
         w.Step(300);
 
-        var problems = h.Log.Entries.Where(e => e.Level != Platform.Hosting.LogLevel.Info).Select(e => e.Message).ToList();
+        var problems = h.Log.Entries.Where(e => e.Level != Platform.Scene.LogLevel.Info).Select(e => e.Message).ToList();
         Assert.Empty(problems);
     }
 
@@ -56,6 +56,26 @@ public sealed class ExampleSceneTests
         var picked = example.chosenColor;
         Assert.True(picked.r > 0.9f && picked.b < 0.2f, $"picked {picked}");
         Assert.Equal(Color.white, example.recentColors[0]);
+    }
+
+    // The right stick is made before its track on the same atlas and sits nearer: it must show
+    // over the track just as the left stick, which has no track, shows.
+    [Fact]
+    public void The_joystick_example_draws_the_right_stick_over_its_track()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Joystick"));
+        w.Step(3);
+        var example = Platform.Scene.SceneObject.Find("Joystick")!.GetComponent<JoystickManager>()!;
+
+        var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+
+        Color32 At(Vector3 p, float dx = 0f) => frame.GetPixel((int)(p.x + dx), 768 - 1 - (int)-p.y);
+        var left = example.leftJoystick!.joystickSprite.position;
+        var right = example.rightJoystick!.joystickSprite.position;
+        Assert.Equal(At(left), At(right));
+        Assert.Equal(At(left, 8f), At(right, 8f));
+        Assert.NotEqual(At(right), At(right, 40f));
     }
 
     private static void Tap(GameWorld w, Vector2 at)

@@ -1,7 +1,7 @@
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Scene;
 
 namespace Game.Tests.ui.kit;
 
@@ -48,6 +48,11 @@ public sealed class FrameTableImportTests
     [InlineData("""{"frames": {"a": {"frame": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "has no object \"spriteSourceSize\"")]
     [InlineData("""{"frames": {"a": {"frame": {"x": 0, "y": 0, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}, "rotated": 1}}, "meta": {"size": {"w": 8, "h": 8}}}""", "\"rotated\" is not true or false")]
     [InlineData("""{"frames": {"a": {"frame": {"x": 0, "y": 0, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}, "a": {"frame": {"x": 4, "y": 0, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "the frame 'a' is listed twice")]
+    [InlineData("""{"frames": {"\ud83d": {"frame": {"x": 0, "y": 0, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "not valid Unicode")]
+    [InlineData("""{"frames": {"a": {"frame": {"x": -2, "y": 0, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "frame 'a' \"frame\" -2,0 2x2 does not lie inside the 8x8 texture")]
+    [InlineData("""{"frames": {"a": {"frame": {"x": 0, "y": 0, "w": -2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "does not lie inside")]
+    [InlineData("""{"frames": {"a": {"frame": {"x": 6, "y": 0, "w": 4, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "frame 'a' \"frame\" 6,0 4x2 does not lie inside the 8x8 texture")]
+    [InlineData("""{"frames": {"a": {"frame": {"x": 0, "y": 7, "w": 2, "h": 2}, "spriteSourceSize": {"x": 0, "y": 0, "w": 2, "h": 2}, "sourceSize": {"w": 2, "h": 2}}}, "meta": {"size": {"w": 8, "h": 8}}}""", "does not lie inside")]
     public void AMalformedTableIsRefusedSayingWhatIsWrong(string json, string problem)
     {
         using var kit = new KitWorld();

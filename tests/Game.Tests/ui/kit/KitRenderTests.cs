@@ -34,6 +34,34 @@ public sealed class KitRenderTests
         }
     }
 
+    // One atlas paints back to front by depth: a nearer quad made before a farther one still shows.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_knob_made_before_its_track_on_one_atlas_is_drawn_by_depth(bool knobInFront)
+    {
+        using var kit = new KitWorld(300, 100);
+        var texture = new Texture2D(256, 32);
+        var pixels = new Color32[256 * 32];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = i % 256 < 200 ? new Color32(200, 0, 0, 255) : new Color32(0, 200, 0, 255);
+        }
+
+        texture.SetPixels32(pixels);
+        var atlas = kit.Atlas("slider", KitWorld.FrameTable(256, 32, ("track", 0, 0, 200, 20), ("knob", 200, 0, 20, 20)), texture);
+        var slider = UISlider.create(atlas, "knob", "track", 50, 40, UISliderLayout.Horizontal, null, 2, knobInFront);
+        slider.value = 0.5f;
+        Assert.True(slider.SliderKnob.index < slider.index, "the knob is made first");
+        kit.Game.Step();
+
+        var frame = new SoftwareRenderer().Render(kit.World);
+        var centre = slider.SliderKnob.position;
+        var pixel = frame.GetPixel((int)centre.x, 100 - 1 - (int)-centre.y);
+        Assert.Equal(knobInFront ? 200 : 0, (int)pixel.g);
+        Assert.Equal(knobInFront ? 0 : 200, (int)pixel.r);
+    }
+
     // The sprite camera's mapping: a sprite whose corner is at world (x, -y) draws exactly the pixels
     // [x, x + w) x [y, y + h) from the top-left, and a touch at a pixel's centre, flipped to the kit's
     // top-left space, falls in the sprite's rectangle exactly when that pixel shows the sprite.
@@ -82,6 +110,6 @@ public sealed class KitRenderTests
 
         var atlas = UI.instance!.getMosaic(KitTestScene.Panel, KitWorld.LayerOf(KitTestScene.Layer))!;
         Assert.Equal(atlas.vertices, atlas._mesh!.Vertices);
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Hosting.LogLevel.Warning);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
     }
 }

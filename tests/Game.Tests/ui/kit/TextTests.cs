@@ -228,6 +228,10 @@ public sealed class TextTests
     [Theory]
     [InlineData("char id=65 x=1O y=0\r\n", "line 1: 'x=1O' is not a whole number")]
     [InlineData("page id=0 file=\"a.png\"\r\nchar id=65 x=1 width=\r\n", "line 2: 'width=' is not a whole number")]
+    [InlineData("char id=65 x=1 y=0\r\nchar id=65601 x=9 y=9\r\n", "line 2: 'id=65601' is not a character of the font's range")]
+    [InlineData("char id=-1 x=1\r\n", "line 1: 'id=-1' is not a character")]
+    [InlineData("char id=65 x=0 y=0 width=-3 height=4\r\n", "line 1: 'width=-3' is negative")]
+    [InlineData("char id=65 x=0 y=0 width=3 height=4 xoffset=-1 yoffset=-2 xadvance=-4\r\n", "line 1: 'xadvance=-4' is negative")]
     public void AValueThatIsNoNumberFailsWithItsLine(string descriptor, string problem)
     {
         using var kit = new KitWorld();

@@ -386,6 +386,6 @@ public sealed class SceneTestSceneTests
         Assert.False(screen.score.uitextI.hidden);
         Assert.True(screen.GetUIGOByName<UIElementGO>(UISubscreen.LOADING_TXT)!.hidden);
         Assert.Equal(5, screen.list!.items!.Length);
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Hosting.LogLevel.Warning);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
     }
 }

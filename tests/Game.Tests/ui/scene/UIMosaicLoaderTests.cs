@@ -1,7 +1,6 @@
 using Content;
 using Game.Tests.ui.kit;
 using Platform.Content;
-using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using static Game.UIMosaicLoader;
@@ -72,7 +71,7 @@ public sealed class UIMosaicLoaderTests
         var mosaic = Assert.Single(loader.GetMosaics()!);
         Assert.Equal(FontTable.MenuSheet, mosaic.SceneObject.Name);
         Assert.Equal(FontTable.MenuSheet, mosaic.texturePackerConfigName);
-        Assert.Equal(ShaderRegistry.UIBlended, mosaic.material!.Shader.Name);
+        Assert.Equal(UISpriteManager.ALPHA_SHADER, mosaic.material!.Shader.Name);
     }
 
     [Theory]
@@ -164,7 +163,7 @@ public sealed class UIMosaicLoaderTests
         Assert.Same(found, loader.GetMosaics()![0]);
         Assert.Equal(Atlas, found.texturePackerConfigName);
         Assert.Equal(w.World.Layers.NameToLayer("UIMosaicLayer+2"), found.SceneObject.Layer);
-        Assert.Equal(ShaderRegistry.UIBlended, found.material!.Shader.Name);
+        Assert.Equal(UISpriteManager.ALPHA_SHADER, found.material!.Shader.Name);
         Assert.Single(w.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CommonFE2'", StringComparison.Ordinal));
     }
 

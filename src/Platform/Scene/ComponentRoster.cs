@@ -1,6 +1,6 @@
 using Platform.Scene;
 
-namespace Platform.Settings;
+namespace Platform.Scene;
 
 /// <summary>
 /// The engine components a subsystem advances, kept in creation order so every run visits them the same way.

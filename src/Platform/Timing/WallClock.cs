@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Platform.Text;
+namespace Platform.Timing;
 
 /// <summary>
 /// Calendar time and the device culture, for dates the player sees and date texts sent to

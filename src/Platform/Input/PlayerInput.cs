@@ -5,7 +5,7 @@ using Platform.Scene;
 namespace Platform.Input;
 
 /// <summary>This frame's input of the current world (its <see cref="InputState"/> service).</summary>
-public static class Input
+public static class PlayerInput
 {
     public static InputState State => World.Current.RequireService<InputState>();
 
@@ -37,6 +37,6 @@ public static class Input
 
     public static Vector3 Acceleration => State.Acceleration;
 
-    /// <summary>How the device is held (the screen layout is <see cref="Platform.Device.Device.Orientation"/>).</summary>
+    /// <summary>How the device is held (the screen layout is <see cref="CurrentDevice.Orientation"/>).</summary>
     public static DeviceOrientation DeviceOrientation => State.DeviceOrientation;
 }

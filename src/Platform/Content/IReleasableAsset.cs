@@ -1,4 +1,4 @@
-namespace Platform.Settings;
+namespace Platform.Content;
 
 /// <summary>
 /// An asset whose loaded data can be dropped once nothing holds it. Holders (sources, animations, the

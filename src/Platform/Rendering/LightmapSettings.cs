@@ -1,6 +1,6 @@
 using Platform.Scene;
 
-namespace Platform.Settings;
+namespace Platform.Rendering;
 
 /// <summary>One baked light map of the scene, by the names of its textures.</summary>
 public sealed record LightmapEntry(string ColorMap, string? DirectionMap = null);

@@ -8,7 +8,7 @@ namespace Platform.Physics;
 /// colliders unless asked to include them, and a cast does not report a collider it already
 /// touches or overlaps at its start (for a mesh: a triangle).
 /// </summary>
-public static class Physics
+public static class PhysicsWorld
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;

@@ -1,9 +1,9 @@
 using Platform.Audio;
+using Platform.Content;
 using Platform.Hosting;
 using Platform.Scene;
-using Platform.Settings;
 
-namespace Platform.Tests.Settings;
+namespace Platform.Tests.Content;
 
 public sealed class AssetReleaserTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Platform.Hosting;
-using Platform.Settings;
+using Platform.Rendering;
 
-namespace Platform.Tests.Settings;
+namespace Platform.Tests.Rendering;
 
 public sealed class LightmapSettingsTests : IDisposable
 {

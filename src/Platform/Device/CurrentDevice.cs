@@ -3,7 +3,7 @@ using Platform.Scene;
 namespace Platform.Device;
 
 /// <summary>The device and screen of the current world (its <see cref="DeviceInfo"/> service).</summary>
-public static class Device
+public static class CurrentDevice
 {
     public static DeviceInfo Info => World.Current.RequireService<DeviceInfo>();
 

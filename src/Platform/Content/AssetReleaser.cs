@@ -1,7 +1,7 @@
 using Platform.Routines;
 using Platform.Scene;
 
-namespace Platform.Settings;
+namespace Platform.Content;
 
 /// <summary>
 /// The world's counted registry of releasable assets. A request to unload unused assets is carried out at

@@ -1,4 +1,4 @@
-namespace Platform.Hosting;
+namespace Platform.Scene;
 
 public enum LogLevel
 {
