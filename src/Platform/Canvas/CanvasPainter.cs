@@ -74,9 +74,23 @@ internal sealed class CanvasPainter
 
     public void Begin(FrameBuffer frame) => _frame = frame;
 
-    /// <summary>Fills the local rectangle with the texture's pixel rectangle (or white without one) times the colour.</summary>
-    public void Quad(in CanvasNode node, Rect local, Texture2D? texture, Rect texels, Color color)
+    /// <summary>
+    /// Fills the local rectangle with the texture's pixel rectangle (or white without one) times the colour.
+    /// With <paramref name="snap"/> an unrotated rectangle is moved to whole screen pixels first, so glyphs
+    /// keep even pixels.
+    /// </summary>
+    public void Quad(in CanvasNode node, Rect local, Texture2D? texture, Rect texels, Color color, bool snap = false)
     {
+        if (snap && node.ToScreen.B == 0f && node.ToScreen.C == 0f && node.ToScreen.A > 0f && node.ToScreen.D > 0f)
+        {
+            var m0 = node.ToScreen;
+            var s0 = m0.Apply(local.xMin, local.yMin);
+            var s1 = m0.Apply(local.xMax, local.yMax);
+            float x0s = MathF.Round(s0.x), y0s = MathF.Round(s0.y);
+            float x1s = x0s + MathF.Round(s1.x - s0.x), y1s = y0s + MathF.Round(s1.y - s0.y);
+            local = new Rect((x0s - m0.Tx) / m0.A, (y0s - m0.Ty) / m0.D, (x1s - x0s) / m0.A, (y1s - y0s) / m0.D);
+        }
+
         var frame = _frame;
         var alpha = color.a * node.Alpha;
         if (frame is null || alpha <= 0f || local.width <= 0f || local.height <= 0f || !node.ToScreen.TryInvert(out var inverse))

@@ -205,8 +205,28 @@ public sealed class Label : Graphic
         RaycastTarget = false;
     }
 
-    /// <summary>Canvas units per font pixel.</summary>
-    public float PixelScale => Font is null ? 1f : MathF.Max(1f, MathF.Round(FontSize / Font.LineHeight));
+    /// <summary>
+    /// Canvas units per font pixel: the font is drawn at a whole number of screen pixels per font pixel,
+    /// the nearest to <see cref="FontSize"/>, so pixel fonts stay crisp at any canvas scale.
+    /// </summary>
+    public float PixelScale => PixelScaleFor(CanvasScale());
+
+    private float PixelScaleFor(float canvasScale)
+    {
+        if (Font is null)
+        {
+            return 1f;
+        }
+
+        var screenPixels = MathF.Max(1f, MathF.Round(FontSize * canvasScale / Font.LineHeight));
+        return screenPixels / canvasScale;
+    }
+
+    private float CanvasScale()
+    {
+        var canvas = SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+        return canvas?.ScaleFactor ?? 1f;
+    }
 
     /// <summary>The size the text needs: its widest line by its number of lines.</summary>
     public Vector2 PreferredSize
@@ -268,7 +288,7 @@ public sealed class Label : Graphic
             return;
         }
 
-        var scale = PixelScale;
+        var scale = PixelScaleFor(node.ScaleFactor);
         var rect = node.LocalRect;
         var lineHeight = font.LineHeight * LineSpacing * scale;
         var lineCount = 1;
@@ -315,9 +335,8 @@ public sealed class Label : Graphic
                 _ => rect.xMax - width,
             };
 
-            // whole canvas units keep pixel fonts crisp at a scale of 1
-            x = MathF.Round(x) + offset.x;
-            var baseline = MathF.Round(top - (line + 1) * lineHeight) + offset.y;
+            x += offset.x;
+            var baseline = top - (line + 1) * lineHeight + offset.y;
             for (var k = start; k < i; k++)
             {
                 if (!font.TryGet(_text[k], out var g))
@@ -326,7 +345,7 @@ public sealed class Label : Graphic
                 }
 
                 var quad = new Rect(x, baseline, g.Pixels.width * scale, g.Pixels.height * scale);
-                painter.Quad(node, quad, font.Sheet, g.Pixels, color);
+                painter.Quad(node, quad, font.Sheet, g.Pixels, color, snap: true);
                 x += g.Advance * scale;
             }
 
