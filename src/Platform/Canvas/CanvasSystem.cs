@@ -90,6 +90,34 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
         return null;
     }
 
+    /// <summary>Where an element lies on screen (the box around its corners), or null when it is not drawn.</summary>
+    public Rect? ScreenBounds(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null || !_canvases.Contains(canvas))
+        {
+            return null;
+        }
+
+        Layout(canvas);
+        foreach (var node in _nodes)
+        {
+            if (!ReferenceEquals(node.Rect, rect))
+            {
+                continue;
+            }
+
+            var l = node.LocalRect;
+            var a = node.ToScreen.Apply(l.xMin, l.yMin);
+            var b = node.ToScreen.Apply(l.xMax, l.yMax);
+            float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
+            return new Rect(x0, y0, MathF.Max(a.x, b.x) - x0, MathF.Max(a.y, b.y) - y0);
+        }
+
+        return null;
+    }
+
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas))
