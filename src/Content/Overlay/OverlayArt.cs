@@ -1,3 +1,4 @@
+using Game;
 using Platform.Canvas;
 using Platform.Maths;
 using Platform.Rendering;
@@ -25,6 +26,8 @@ public sealed class OverlayArt
         Cross = Icon("cross", PaintCross);
         Coin = Icon("coin", (p, x, y) => Disc(p, x, y, 16, Palette.Gold, Palette.Shade(Palette.Gold, 0.6f)));
         Ball = Icon("ball", PaintBall);
+        NullGame = Icon("null", PaintNullGame);
+        NullGame.Texture.Name = GameInfoPage.PLACEHOLDER_TEXTURE;
         Font = MakeFont(world);
     }
 
@@ -45,6 +48,9 @@ public sealed class OverlayArt
     public CanvasSprite Coin { get; }
 
     public CanvasSprite Ball { get; }
+
+    /// <summary>The promotion tile's icon until the game's own arrives; the page never destroys it.</summary>
+    public CanvasSprite NullGame { get; }
 
     public CanvasFont Font { get; }
 
@@ -176,6 +182,21 @@ public sealed class OverlayArt
         // a white ball with a dark centre patch and five dark spots at the rim
         var patch = d < 2.6f || (d > 5f && d < 7f && MathF.Abs(MathF.Sin(MathF.Atan2(dy, dx) * 2.5f)) > 0.85f);
         Put(t, x, y, d > 6.8f ? Palette.NightNavy : patch ? Palette.NightNavy : Palette.ChalkWhite);
+    }
+
+    private static void PaintNullGame(Texture2D t, int x, int y)
+    {
+        float dx = x - 7.5f, dy = y - 7.5f;
+        if (dx * dx + dy * dy <= 30f)
+        {
+            PaintBall(t, x, y);
+            return;
+        }
+
+        if (InRounded(x, y, 16, 16, 3))
+        {
+            Put(t, x, y, Palette.MutedGrey);
+        }
     }
 
     // The 3 x 5 pixel font on a sheet of 4 x 6 cells, white so labels tint it.

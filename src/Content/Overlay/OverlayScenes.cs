@@ -390,7 +390,7 @@ public static class OverlayScenes
             o.AddComponent<Button>().TargetGraphic = card;
             var tile = o.AddComponent<GameInfoItemScript>();
             var icon = Object("icon", o).AddComponent<RawImage>();
-            icon.Texture = art.Ball.Texture;
+            icon.Texture = art.NullGame.Texture;
             icon.RaycastTarget = false;
             icon.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(110, 110));
             tile.m_RawImage = icon;
