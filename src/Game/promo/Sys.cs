@@ -235,6 +235,9 @@ public class TyGlobals : Behaviour
         }
 
         bRateChecked = true;
+
+        // the saved name and scores are read (and checked) once per run, when the score board comes up
+        Sys.Load();
         Sys.InitLine("SystemCounter", "1", 0);
         Sys.InitLine("RateCounter", "2", 0);
         launchCounter = Engine.Prefs.GetInt("SystemCounter", 0);

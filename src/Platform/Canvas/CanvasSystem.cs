@@ -62,7 +62,7 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
     }
 
     /// <summary>Whether a canvas holds the finger.</summary>
-    public bool IsClaimed(int fingerId) => _presses.Exists(p => p.Finger == fingerId);
+    public bool IsClaimed(int fingerId) => PressOf(fingerId) is not null;
 
     /// <summary>The topmost touch-taking element under a screen point, or null.</summary>
     public RectTransform? HitTest(World world, Vector2 screenPoint)
@@ -148,10 +148,19 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
         var input = world.RequireService<InputState>();
         _passed.Clear();
         _passedFrame = world.Time.FrameCount;
-        _presses.RemoveAll(p => !TouchPresent(input, p.Finger));
-        foreach (var touch in input.Touches)
+        for (var i = _presses.Count - 1; i >= 0; i--)
         {
-            var press = _presses.Find(p => p.Finger == touch.FingerId);
+            if (!TouchPresent(input, _presses[i].Finger))
+            {
+                _presses.RemoveAt(i);
+            }
+        }
+
+        var touches = input.Touches;
+        for (var t = 0; t < touches.Count; t++)
+        {
+            var touch = touches[t];
+            var press = PressOf(touch.FingerId);
             if (touch.Phase == TouchPhase.Began)
             {
                 if (press is not null)
@@ -320,15 +329,29 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
 
     private static bool TouchPresent(InputState input, int finger)
     {
-        foreach (var touch in input.Touches)
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
-            if (touch.FingerId == finger)
+            if (touches[i].FingerId == finger)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    private CanvasPress? PressOf(int finger)
+    {
+        for (var i = 0; i < _presses.Count; i++)
+        {
+            if (_presses[i].Finger == finger)
+            {
+                return _presses[i];
+            }
+        }
+
+        return null;
     }
 
     private int SortCanvases()

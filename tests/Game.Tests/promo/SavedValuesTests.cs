@@ -97,6 +97,22 @@ public sealed class SavedValuesTests : IDisposable
         Assert.Equal(0.5f, _game.Prefs.GetFloat("f", 0));
     }
 
+    [Fact]
+    public void TheScoreBoardCountsLaunchesAndReadsTheSavedValuesOncePerRun()
+    {
+        Sys.Load();
+        TyGlobals.playerName = "Ann";
+        Sys.SaveName();
+        TyGlobals.playerName = "Player";
+
+        _game.Spawn("board").AddComponent<TyGlobals>();
+        _game.Spawn("board2").AddComponent<TyGlobals>();
+
+        Assert.Equal("Ann", TyGlobals.playerName);
+        Assert.Equal((2, 2), (TyGlobals.launchCounter, TyGlobals.rateCounter));
+        Assert.Equal(2, _game.Prefs.GetInt("SystemCounter", 0));
+    }
+
     [Theory]
     [InlineData("999", "999")]
     [InlineData("1000", "1 000")]
