@@ -108,9 +108,11 @@ internal sealed class CanvasPainter
         var x1 = Math.Min(Math.Min(node.ClipX1, frame.Width), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x))));
         var y1 = Math.Min(Math.Min(node.ClipY1, frame.Height), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y))));
 
-        float cr = Math.Clamp(color.r, 0f, 1f), cg = Math.Clamp(color.g, 0f, 1f), cb = Math.Clamp(color.b, 0f, 1f);
-        var ca = Math.Clamp(alpha, 0f, 1f);
+        // the tint as 8-bit values; texels multiply into it, then blend over the frame
+        int cr = To8(color.r), cg = To8(color.g), cb = To8(color.b), ca = To8(alpha);
         var pixels = frame.ColorBuffer;
+        Color32[]? texturePixels = texture?.Pixels;
+        int textureWidth = texture?.Width ?? 0;
         int tx0 = 0, ty0 = 0, tx1 = 0, ty1 = 0;
         if (texture is not null)
         {
@@ -120,47 +122,48 @@ internal sealed class CanvasPainter
             ty1 = Math.Clamp((int)MathF.Ceiling(texels.yMax) - 1, ty0, texture.Height - 1);
         }
 
+        float uScale = texels.width / local.width, vScale = texels.height / local.height;
         for (var y = y0; y < y1; y++)
         {
-            for (var x = x0; x < x1; x++)
+            // the local point of the row's first pixel centre, then one step per pixel
+            var l = inverse.Apply(x0 + 0.5f, y + 0.5f);
+            float lx = l.x, ly = l.y;
+            var row = y * frame.Width;
+            for (var x = x0; x < x1; x++, lx += inverse.A, ly += inverse.B)
             {
-                var l = inverse.Apply(x + 0.5f, y + 0.5f);
-                if (l.x < local.xMin || l.x >= local.xMax || l.y < local.yMin || l.y >= local.yMax)
+                if (lx < local.xMin || lx >= local.xMax || ly < local.yMin || ly >= local.yMax)
                 {
                     continue;
                 }
 
-                float sr = cr, sg = cg, sb = cb, sa = ca;
-                if (texture is not null)
+                int sr = cr, sg = cg, sb = cb, sa = ca;
+                if (texturePixels is not null)
                 {
-                    var u = (l.x - local.xMin) / local.width;
-                    var v = (l.y - local.yMin) / local.height;
-                    var tx = Math.Clamp((int)MathF.Floor(texels.xMin + u * texels.width), tx0, tx1);
-                    var ty = Math.Clamp((int)MathF.Floor(texels.yMin + v * texels.height), ty0, ty1);
-                    var t = texture.GetPixel32(tx, ty);
-                    sr *= t.r / 255f;
-                    sg *= t.g / 255f;
-                    sb *= t.b / 255f;
-                    sa *= t.a / 255f;
+                    var tx = Math.Clamp((int)MathF.Floor(texels.xMin + (lx - local.xMin) * uScale), tx0, tx1);
+                    var ty = Math.Clamp((int)MathF.Floor(texels.yMin + (ly - local.yMin) * vScale), ty0, ty1);
+                    var t = texturePixels[ty * textureWidth + tx];
+                    sr = (t.r * cr + 127) / 255;
+                    sg = (t.g * cg + 127) / 255;
+                    sb = (t.b * cb + 127) / 255;
+                    sa = (t.a * ca + 127) / 255;
                 }
 
-                var a = (int)MathF.Round(sa * 255f);
-                if (a <= 0)
+                if (sa <= 0)
                 {
                     continue;
                 }
 
-                var index = y * frame.Width + x;
+                var index = row + x;
                 var d = pixels[index];
+                var keep = 255 - sa;
                 pixels[index] = new Color32(
-                    Blend(sr, d.r, a),
-                    Blend(sg, d.g, a),
-                    Blend(sb, d.b, a),
+                    (byte)((sr * sa + d.r * keep + 127) / 255),
+                    (byte)((sg * sa + d.g * keep + 127) / 255),
+                    (byte)((sb * sa + d.b * keep + 127) / 255),
                     255);
             }
         }
     }
 
-    private static byte Blend(float source, byte destination, int alpha) =>
-        (byte)((((int)MathF.Round(source * 255f) * alpha) + (destination * (255 - alpha)) + 127) / 255);
+    private static int To8(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
