@@ -64,6 +64,7 @@ public sealed class ScenarioBootTests
         Assert.True(mainMenu.IsAlive());
         Assert.True(GameManager.Obj.IsAlive());
         Assert.True(PluginManager.Obj.IsAlive());
+        Assert.True(AdmobScript.Instance.IsAlive());
         Assert.True(mainMenu.IsThisStateActive());
         Assert.Single(w.Analytics.Events);
     }

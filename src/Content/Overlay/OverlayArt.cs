@@ -12,9 +12,6 @@ namespace Content;
 /// </summary>
 public sealed class OverlayArt
 {
-    /// <summary>Font pixels from one line's baseline to the next: five rows of glyph, two of gap.</summary>
-    public const int FontLineHeight = 7;
-
     private OverlayArt(World world)
     {
         World = world;
@@ -28,7 +25,8 @@ public sealed class OverlayArt
         Ball = Icon("ball", PaintBall);
         NullGame = Icon("null", PaintNullGame);
         NullGame.Texture.Name = GameInfoPage.PLACEHOLDER_TEXTURE;
-        Font = MakeFont(world);
+        Font = MakeFont(PixelFontStyle.Body);
+        TitleFont = MakeFont(PixelFontStyle.Title);
     }
 
     public World World { get; }
@@ -52,7 +50,14 @@ public sealed class OverlayArt
     /// <summary>The promotion tile's icon until the game's own arrives; the page never destroys it.</summary>
     public CanvasSprite NullGame { get; }
 
+    /// <summary>The 5 x 7 body face.</summary>
     public CanvasFont Font { get; }
+
+    /// <summary>The title face: doubled, smoothed, with its own dark outline.</summary>
+    public CanvasFont TitleFont { get; }
+
+    /// <summary>A palette colour as a canvas tint, with an alpha of its own.</summary>
+    public static Color Tint(Color32 c, float alpha = 1f) => new(c.r / 255f, c.g / 255f, c.b / 255f, alpha);
 
     public static OverlayArt Create(World world) => new(world ?? throw new ArgumentNullException(nameof(world)));
 
@@ -199,15 +204,17 @@ public sealed class OverlayArt
         }
     }
 
-    // The 3 x 5 pixel font on a sheet of 4 x 6 cells, white so labels tint it.
-    private static CanvasFont MakeFont(World world)
+    // A face of our pixel font on a sheet of one cell per glyph; white ink (and a dark outline in the
+    // title face) so labels tint it.
+    private static CanvasFont MakeFont(PixelFontStyle style)
     {
         var chars = PixelFont.Characters;
+        var glyphs = chars.Select(c => PixelFont.Render(c, style, 1)).ToArray();
+        int cellWidth = glyphs.Max(g => g.GetLength(0)) + 1, cellHeight = glyphs.Max(g => g.GetLength(1)) + 1;
         const int columns = 16;
         var rows = (chars.Count + columns - 1) / columns;
-        var sheet = new Texture2D(columns * 4, rows * 6) { Name = "overlay_font" };
+        var sheet = new Texture2D(columns * cellWidth, rows * cellHeight) { Name = "overlay_font_" + style };
         var clear = new Color32(0, 0, 0, 0);
-        var ink = new Color32(255, 255, 255, 255);
         for (var y = 0; y < sheet.Height; y++)
         {
             for (var x = 0; x < sheet.Width; x++)
@@ -216,28 +223,28 @@ public sealed class OverlayArt
             }
         }
 
-        var font = new CanvasFont(sheet, FontLineHeight, "overlay_font");
+        var ink = new Color32(255, 255, 255, 255);
+        var outline = Palette.NightNavy;
+        var font = new CanvasFont(sheet, cellHeight + 1, "overlay_font_" + style);
         for (var i = 0; i < chars.Count; i++)
         {
-            var c = chars[i];
-            int left = (i % columns) * 4, top = (i / columns) * 6;
-            for (var row = 0; row < PixelFont.Height; row++)
+            var glyph = glyphs[i];
+            int w = glyph.GetLength(0), h = glyph.GetLength(1);
+            int left = (i % columns) * cellWidth, top = (i / columns) * cellHeight;
+            for (var y = 0; y < h; y++)
             {
-                for (var column = 0; column < PixelFont.Width; column++)
+                for (var x = 0; x < w; x++)
                 {
-                    if (PixelFont.IsSet(c, column, row))
+                    if (glyph[x, y] != 0)
                     {
-                        sheet.SetPixel32(left + column, sheet.Height - 1 - (top + row), ink);
+                        sheet.SetPixel32(left + x, sheet.Height - 1 - (top + y), glyph[x, y] == 2 ? ink : outline);
                     }
                 }
             }
 
-            // the glyph's rectangle in texture rows (bottom up), one row of descent room below the ink
-            var bottom = sheet.Height - top - PixelFont.Height;
-            font.Add(c, new Rect(left, bottom, PixelFont.Width, PixelFont.Height), PixelFont.Advance);
+            font.Add(chars[i], new Rect(left, sheet.Height - top - h, w, h), PixelFont.Advance(chars[i], style, 1));
         }
 
-        _ = world;
         return font;
     }
 }

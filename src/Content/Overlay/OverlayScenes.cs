@@ -114,7 +114,7 @@ public static class OverlayScenes
         var exit = b.Panel("exitMenu", canvas.SceneObject);
         var dim = exit.SceneObject.AddComponent<Image>();
         dim.Sprite = art.White;
-        dim.Color = Palette.ToColor(Palette.NightNavy, 0.7f);
+        dim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
         var dialog = b.Dialog(exit.SceneObject, "dialog", "quit_title", new Vector2(580, 300));
         b.Text(dialog, "text", "quit_text", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 40), BodySize, Palette.ChalkWhite);
         var yes = b.DialogButton(dialog, "btn_yes", "btn_yes", Palette.ActionOrange, new Vector2(-130, -90));
@@ -124,7 +124,7 @@ public static class OverlayScenes
         var page = b.Panel("moreGames", canvas.SceneObject);
         var pageDim = page.SceneObject.AddComponent<Image>();
         pageDim.Sprite = art.White;
-        pageDim.Color = Palette.ToColor(Palette.NightNavy, 0.7f);
+        pageDim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
         var pageDialog = b.Dialog(page.SceneObject, "dialog", "more_title", new Vector2(1040, 520));
         var tiles = Enumerable.Range(0, 4).Select(i => b.Tile(pageDialog, i)).ToArray();
         var back = b.DialogButton(pageDialog, "btn_back", "btn_back", Palette.CalmBlue, new Vector2(-150, -200));
@@ -133,7 +133,7 @@ public static class OverlayScenes
         gameInfo.m_Items = tiles;
 
         // the promotion list is checked once per run by a checker of its own that outlives the scene
-        if (MoreGameChecker.appleUrl.Length > 0)
+        if (MoreGameChecker.IsConfigured)
         {
             new SceneObject(world, "MoreGameChecker").AddComponent<MoreGameChecker>();
         }
@@ -285,7 +285,7 @@ public static class OverlayScenes
         {
             var image = Object(name, parent).AddComponent<Image>();
             image.Sprite = art.White;
-            image.Color = Palette.ToColor(color);
+            image.Color = OverlayArt.Tint(color);
             image.RaycastTarget = false;
             image.Rect.AnchorMin = min;
             image.Rect.AnchorMax = max;
@@ -297,12 +297,15 @@ public static class OverlayScenes
             var o = Object(name, parent);
             var label = o.AddComponent<Label>();
             label.Rect.Place(anchor, position, size);
-            label.Font = art.Font;
+            // titles use the title face, whose outline is drawn in; body texts get an outline of their own
+            var title = fontSize >= TitleSize;
+            label.Font = title ? art.TitleFont : art.Font;
             label.FontSize = fontSize;
-            label.Color = Palette.ToColor(color);
+            label.Color = OverlayArt.Tint(color);
             var outline = o.AddComponent<Outline>();
-            outline.EffectColor = Palette.ToColor(Palette.NightNavy);
+            outline.EffectColor = OverlayArt.Tint(Palette.NightNavy);
             outline.EffectDistance = new Vector2(2f, -2f);
+            outline.Enabled = !title;
             if (locId is not null)
             {
                 o.AddComponent<Lang>().locID = locId;
@@ -353,7 +356,7 @@ public static class OverlayScenes
             Sliced(dialog.SceneObject, art.Panel, Color.white);
             var strip = Object("strip", dialog.SceneObject).AddComponent<Image>();
             strip.Sprite = art.White;
-            strip.Color = Palette.ToColor(Palette.Shade(Palette.PanelNavy, 0.75f));
+            strip.Color = OverlayArt.Tint(Palette.Shade(Palette.PanelNavy, 0.75f));
             strip.Rect.AnchorMin = new Vector2(0f, 1f);
             strip.Rect.AnchorMax = new Vector2(1f, 1f);
             strip.Rect.Pivot = new Vector2(0.5f, 1f);
@@ -386,7 +389,7 @@ public static class OverlayScenes
             o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(-375 + index * 250, 20), new Vector2(230, 260));
             var card = o.AddComponent<Image>();
             card.Sprite = art.White;
-            card.Color = Palette.ToColor(Palette.NightNavy);
+            card.Color = OverlayArt.Tint(Palette.NightNavy);
             o.AddComponent<Button>().TargetGraphic = card;
             var tile = o.AddComponent<GameInfoItemScript>();
             var icon = Object("icon", o).AddComponent<RawImage>();

@@ -128,7 +128,7 @@ public class KSObject : KSObjectBase
         {
             if (!_spawnPool.IsAlive())
             {
-                _spawnPool = game?.spawnPool;
+                _spawnPool = game.OrNull()?.spawnPool;
             }
 
             return _spawnPool;
@@ -162,7 +162,7 @@ public class KSObject : KSObjectBase
 
     public void ListenToInput() => m_ListenToInput = true;
 
-    public string Translate(string text) => game is { } g ? g.Translate(text) : text;
+    public string Translate(string text) => game.OrNull() is { } g ? g.Translate(text) : text;
 
     // ---- hooks ---------------------------------------------------------------------------
 

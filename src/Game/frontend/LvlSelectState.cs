@@ -45,6 +45,39 @@ public class LvlSelectState : GameState
 
     public static void Destroy() => MenuStates.DestroyScreen(ref _screenObj);
 
+    /// <summary>
+    /// Enters a level: the level select goes; from the main menu, the menu goes too, the loading tip is
+    /// the mode's next one, the level is handed to the mode and its state shown; from a game's menus,
+    /// that menu goes and the running game loads the level.
+    /// </summary>
+    public void startGame(GameState gameState, string levelName)
+    {
+        ArgumentNullException.ThrowIfNull(gameState);
+        var stack = GameStateManager.Instance;
+        if (stack.doesStateExistOnStack(this))
+        {
+            hide();
+        }
+
+        switch (source)
+        {
+            case Source.PAUSE_MENU:
+                PauseState.Instance.hide();
+                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
+                break;
+            case Source.LVL_COMPLETE:
+                LvlCompleteState.Instance.hide();
+                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
+                break;
+            default:
+                stack.gameStateList.OfType<MainMenuState>().FirstOrDefault().OrNull()?.hide();
+                LoadingView.Instance.tip = PluginManager.GetNextHint(gameType);
+                KSGame.levelOverride = levelName;
+                gameState.show();
+                break;
+        }
+    }
+
     public override object? OnAdd() => null;
 
     public override object? OnRemove() => null;

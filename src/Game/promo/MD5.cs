@@ -6,20 +6,10 @@ namespace Game;
 public static class MD5
 {
     public const int SUFFIX_LENGTH = 10;
-
-    private static string encodeSuffix = "";
-
-    static MD5()
-    {
-        GameStatics.RegisterReset(() => encodeSuffix = "");
-    }
+    public const string SUFFIX_SETTING = "promo.md5_suffix";
 
     /// <summary>The suffix <see cref="MD5Encode"/> appends: a setting of 10 printable ASCII characters, empty until set; never logged.</summary>
-    public static string EncodeSuffix
-    {
-        get => encodeSuffix;
-        set => encodeSuffix = Sys.CheckSetting(value, SUFFIX_LENGTH, nameof(EncodeSuffix));
-    }
+    public static string EncodeSuffix => Sys.Setting(SUFFIX_SETTING, SUFFIX_LENGTH);
 
     public static string MD5Sum(string text) => Platform.Text.Digest.Md5Hex(text ?? "");
 
@@ -32,7 +22,7 @@ public static class MD5
         return new string(chars);
     }
 
-    public static string? MD5Encode(string? text) => text is null ? null : MD5Sum(text) + Reverse(text) + encodeSuffix;
+    public static string? MD5Encode(string? text) => text is null ? null : MD5Sum(text) + Reverse(text) + EncodeSuffix;
 }
 
 /// <summary>The same operations under a second name, as the layer's other callers know them.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.Canvas;
+using Platform.Hosting;
 using Platform.Net;
 using Platform.Rendering;
 using Platform.Scene;
@@ -24,6 +25,9 @@ public class MoreGameChecker : Behaviour
 
     /// <summary>Largest icon accepted.</summary>
     public const int MaxIconBytes = 2 * 1024 * 1024;
+
+    public const string LIST_URL_SETTING = "promo.more_games_url";
+    public const string VERSION_URL_SETTING = "promo.more_games_version_url";
 
     public static string? LocalPath;
     public static string appleUrl = "";
@@ -54,6 +58,9 @@ public class MoreGameChecker : Behaviour
 
         return LocalPath;
     }
+
+    /// <summary>Whether the host names a promotion list, so a checker has something to check.</summary>
+    public static bool IsConfigured => appleUrl.Length > 0 || Config.Get(LIST_URL_SETTING, string.Empty).Length > 0;
 
     /// <summary>The cache path of the list file, or null when there is no cache or its address gives no safe name.</summary>
     public static string? GetLocalApple() => CachePath(appleUrl);
@@ -195,6 +202,8 @@ public class MoreGameChecker : Behaviour
 
         initialized = true;
         HasGames = false;
+        appleUrl = Config.Get(LIST_URL_SETTING, appleUrl);
+        appleMd5Url = Config.Get(VERSION_URL_SETTING, appleMd5Url);
         var folder = Path.Combine(OpGlobals.GetLocalDataPath(), CACHE_FOLDER);
         Directory.CreateDirectory(folder);
         LocalPath = folder;

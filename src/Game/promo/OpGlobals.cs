@@ -1,44 +1,70 @@
 using System.Globalization;
 using System.Text;
 using Platform.Device;
+using Platform.Hosting;
+using Platform.Storage;
+using Platform.Text;
+using DeviceFacade = Platform.Device.CurrentDevice;
 
 namespace Game;
 
-/// <summary>Constants and small operations of the ad and promotion layer.</summary>
+/// <summary>
+/// Constants and small helpers of the ad and promotion layer. The identifiers a publisher owns come
+/// from the host's configuration; the rest is fixed.
+/// </summary>
 public static class OpGlobals
 {
     public const string version = "1.0";
     public const string taptapId = "";
 
-    /// <summary>The app's store id; configuration, read by nothing.</summary>
-    public static string APPLE_ID = "";
+    public const string BUNDLE_ID_SETTING = "app.bundle_id";
+    public const string APPLE_ID_SETTING = "app.store_id";
+    public const string CONSTANTS_SETTING = "promo.server_base64";
 
-    /// <summary>The app's package identifier (configuration), used by the store links.</summary>
-    public static string BundleId = "com.ovalwick.football";
+    /// <summary>The package identifier when the host names none.</summary>
+    public const string DEFAULT_BUNDLE_ID = "com.ovalwick.freestyle";
 
-    /// <summary>A server base address as base64 text (configuration).</summary>
-    public static string CONSTANTS = "";
+    public const string STORE_DETAILS_PAGE = "https://play.google.com/store/apps/details";
+    public const string DATA_FOLDER_NAME = "ovalwick.data";
 
-    private static string? adServer;
+    private static string? _adServer;
 
     static OpGlobals()
     {
-        GameStatics.RegisterReset(ResetStatics);
+        GameStatics.RegisterReset(() =>
+        {
+            _adServer = null;
+            dataRoot = null;
+        });
     }
 
+    /// <summary>
+    /// Where the layer's data folder goes on desktop platforms; the persistent data folder when null.
+    /// (Never above the application's own folder.)
+    /// </summary>
+    public static string? dataRoot { get; set; }
+
+    public static string BundleId => Config.Get(BUNDLE_ID_SETTING, DEFAULT_BUNDLE_ID);
+
+    /// <summary>The store id; nothing reads it.</summary>
+    public static string APPLE_ID => Config.Get(APPLE_ID_SETTING, string.Empty);
+
+    /// <summary>The server base address as base64 text.</summary>
+    public static string CONSTANTS => Config.Get(CONSTANTS_SETTING, string.Empty);
+
+    /// <summary>The app's page in the Android store.</summary>
+    public static string APP_URL => STORE_DETAILS_PAGE + "?id=" + Uri.EscapeDataString(BundleId);
+
+    /// <summary>The game's id towards the layer's servers; they rely on it.</summary>
     public static string GameTitle => "Ovalwick";
 
-    /// <summary>The app's store details page.</summary>
-    public static string APP_URL => "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(BundleId);
+    /// <summary>The decoded server address, decoded on first read and kept for the run.</summary>
+    public static string AD_SERVER => _adServer ??= Base64ToString(CONSTANTS);
 
-    /// <summary><see cref="CONSTANTS"/> decoded on first read, then kept.</summary>
-    public static string AD_SERVER => adServer ??= Base64ToString(CONSTANTS);
-
-    /// <summary>Stores the value by its type (0 int, 1 float, 2 text, else the int 0) unless the key exists.</summary>
+    /// <summary>Stores a default preference: nothing when the key exists; 0 int, 1 float, 2 text, else the int 0.</summary>
     public static void InitLine(string name, string val, int type)
     {
-        var prefs = Engine.Prefs;
-        if (prefs.HasKey(name))
+        if (Prefs.HasKey(name))
         {
             return;
         }
@@ -46,44 +72,40 @@ public static class OpGlobals
         switch (type)
         {
             case 0:
-                prefs.SetInt(name, int.Parse(val, NumberStyles.Integer, CultureInfo.InvariantCulture));
+                _ = int.TryParse(val, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i);
+                Prefs.SetInt(name, i);
                 break;
             case 1:
-                prefs.SetFloat(name, float.Parse(val, NumberStyles.Float, CultureInfo.InvariantCulture));
+                _ = float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out var f);
+                Prefs.SetFloat(name, f);
                 break;
             case 2:
-                prefs.SetString(name, val);
+                Prefs.SetString(name, val);
                 break;
             default:
-                prefs.SetInt(name, 0);
+                Prefs.SetInt(name, 0);
                 break;
         }
     }
 
-    public static string Base64ToString(string base64Str) => Encoding.UTF8.GetString(Convert.FromBase64String(base64Str ?? ""));
+    /// <summary>Base64 to UTF-8 text; the layer only hands it texts it keeps itself.</summary>
+    public static string Base64ToString(string base64Str) => Encoding.UTF8.GetString(Base64Text.Decode(base64Str));
 
-    public static string StringToBase64(string str) => Convert.ToBase64String(Encoding.UTF8.GetBytes(str ?? ""));
+    public static string StringToBase64(string str) => Base64Text.EncodeText(str);
 
-    /// <summary>
-    /// The layer's data folder, made when missing: inside the persistent data folder on every platform,
-    /// the one folder the host gives the game to write in.
-    /// </summary>
+    /// <summary>The layer's data folder (with a trailing separator), created when missing.</summary>
     public static string GetLocalDataPath()
     {
-        var path = Path.Combine(App.PersistentDataPath, "ovalwick.data");
-        Directory.CreateDirectory(path);
-        return path;
+        var platform = DeviceFacade.Info.Platform;
+        var root = platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
+            ? App.PersistentDataPath
+            : dataRoot ?? App.PersistentDataPath;
+        var folder = Path.GetFullPath(Path.Combine(root, DATA_FOLDER_NAME)) + Path.DirectorySeparatorChar;
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
-    public static bool isIPad() => (float)Engine.Device.ScreenHeight / Engine.Device.ScreenWidth >= 0.748634f;
+    public static bool isIPad() => DeviceFacade.Height / (float)DeviceFacade.Width >= 0.748634f;
 
-    public static bool isiPhone8() => (float)Engine.Device.ScreenHeight / Engine.Device.ScreenWidth < 0.4628226f;
-
-    private static void ResetStatics()
-    {
-        APPLE_ID = "";
-        BundleId = "com.ovalwick.football";
-        CONSTANTS = "";
-        adServer = null;
-    }
+    public static bool isiPhone8() => DeviceFacade.Height / (float)DeviceFacade.Width < 0.4628226f;
 }

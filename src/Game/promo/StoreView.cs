@@ -1,19 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using Platform.Device;
+using Platform.Hosting;
 
 namespace Game;
 
 /// <summary>The store links: the publisher's page and this app's page, opened (not fetched).</summary>
 public static class StoreView
 {
-    /// <summary>The publisher's developer id in the store (configuration).</summary>
-    public static string DeveloperId = "";
+    public const string DEVELOPER_ID_SETTING = "promo.developer_id";
 
-    static StoreView()
-    {
-        GameStatics.RegisterReset(() => DeveloperId = "");
-    }
+    /// <summary>The publisher's developer id in the store, from the host's settings.</summary>
+    public static string DeveloperId => Config.Get(DEVELOPER_ID_SETTING, string.Empty);
 
     public static IEnumerator MoreGame()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Hosting;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -23,35 +24,18 @@ public class Sys : Behaviour
     public const string RATE_GAME_ICON = "rate_game_icon";
     public const string DEFAULT_NAME = "Player";
 
-    private static string nameSalt = "";
-    private static string bestScoreSalt = "";
-    private static string scorePairSalt = "";
-
-    static Sys()
-    {
-        GameStatics.RegisterReset(() => nameSalt = bestScoreSalt = scorePairSalt = "");
-    }
+    public const string NAME_SALT_SETTING = "promo.name_salt";
+    public const string BEST_SCORE_SALT_SETTING = "promo.best_score_salt";
+    public const string SCORE_PAIR_SALT_SETTING = "promo.score_pair_salt";
 
     /// <summary>Salt of the name's check value: 19 printable ASCII characters.</summary>
-    public static string NameSalt
-    {
-        get => nameSalt;
-        set => nameSalt = CheckSetting(value, 19, nameof(NameSalt));
-    }
+    public static string NameSalt => Setting(NAME_SALT_SETTING, 19);
 
     /// <summary>Salt of the best score's check value: 55 printable ASCII characters.</summary>
-    public static string BestScoreSalt
-    {
-        get => bestScoreSalt;
-        set => bestScoreSalt = CheckSetting(value, 55, nameof(BestScoreSalt));
-    }
+    public static string BestScoreSalt => Setting(BEST_SCORE_SALT_SETTING, 55);
 
     /// <summary>Salt of the score pair's check value: 55 printable ASCII characters.</summary>
-    public static string ScorePairSalt
-    {
-        get => scorePairSalt;
-        set => scorePairSalt = CheckSetting(value, 55, nameof(ScorePairSalt));
-    }
+    public static string ScorePairSalt => Setting(SCORE_PAIR_SALT_SETTING, 55);
 
     public static void SaveName()
     {
@@ -73,7 +57,7 @@ public class Sys : Behaviour
     {
         TyGlobals.bestScore = gold;
         Engine.Prefs.SetInt(GOLD, gold);
-        Engine.Prefs.SetString(SYSTEM_HASH2, MD5.MD5Sum(Dec(gold) + bestScoreSalt));
+        Engine.Prefs.SetString(SYSTEM_HASH2, MD5.MD5Sum(Dec(gold) + BestScoreSalt));
     }
 
     /// <summary>
@@ -93,8 +77,8 @@ public class Sys : Behaviour
         var scoreHash = prefs.GetString(SYSTEM_HASH2, "");
         var pairHash = prefs.GetString(SYSTEM_HASH, "");
 
-        if (nameHash == MD5.MD5Sum(TyGlobals.playerName + nameSalt)
-            && scoreHash == MD5.MD5Sum(Dec(TyGlobals.bestScore) + bestScoreSalt)
+        if (nameHash == MD5.MD5Sum(TyGlobals.playerName + NameSalt)
+            && scoreHash == MD5.MD5Sum(Dec(TyGlobals.bestScore) + BestScoreSalt)
             && pairHash == PairHash(TyGlobals.bestScore, TyGlobals.lastSendedScore))
         {
             return 0;
@@ -175,24 +159,29 @@ public class Sys : Behaviour
         return s * (r * step - MathF.Floor(magnitude / 360f) * 360f);
     }
 
-    internal static string CheckSetting(string value, int length, string name)
+    /// <summary>
+    /// A fixed-length secret of printable ASCII from the host's settings; empty when unset, and empty with
+    /// an error naming the key (never the value) when it has the wrong form.
+    /// </summary>
+    internal static string Setting(string key, int length)
     {
-        ArgumentNullException.ThrowIfNull(value);
-        if (value.Length != 0 && (value.Length != length || value.Any(c => c < 32 || c > 126)))
+        var value = Config.Get(key, string.Empty);
+        if (value.Length == 0 || (value.Length == length && value.All(c => c >= 32 && c <= 126)))
         {
-            throw new ArgumentException($"The setting {name} must be {length} printable ASCII characters.", nameof(value));
+            return value;
         }
 
-        return value;
+        Engine.Log.Error($"The setting '{key}' must be {length} printable ASCII characters; it is left empty.");
+        return string.Empty;
     }
 
     private static void StoreName(string name)
     {
         Engine.Prefs.SetString(PLAYER_NAME, name);
-        Engine.Prefs.SetString(PLAYER_NAME_HASH, MD5.MD5Sum(name + nameSalt));
+        Engine.Prefs.SetString(PLAYER_NAME_HASH, MD5.MD5Sum(name + NameSalt));
     }
 
-    private static string PairHash(int best, int last) => MD5.MD5Sum(Dec(best) + Dec(last) + scorePairSalt);
+    private static string PairHash(int best, int last) => MD5.MD5Sum(Dec(best) + Dec(last) + ScorePairSalt);
 
     private static string Dec(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using Platform.Canvas;
 using Platform.Device;
+using Platform.Hosting;
 using Platform.Scene;
 using TestPeers;
 
@@ -257,8 +258,9 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(button.ActiveSelf);
         Assert.Contains(_game.Log.Entries, e => e.Message == "Load MoreGame Done!");
 
-        StoreView.DeveloperId = "Ovalwick Games";
-        OpGlobals.BundleId = "com.example.app";
+        _game.World.SetService(new AppConfig()
+            .Set(StoreView.DEVELOPER_ID_SETTING, "Ovalwick Games")
+            .Set(OpGlobals.BUNDLE_ID_SETTING, "com.example.app"));
         Sys.MoreGame();
         _game.Spawn("host").AddComponent<MoreGameLoader>().StartRoutine(StoreView.MoreGame());
         StoreView.RateGame().MoveNext();

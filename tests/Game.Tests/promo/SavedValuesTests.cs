@@ -1,3 +1,5 @@
+using Platform.Hosting;
+
 namespace Game.Tests.promo;
 
 public sealed class SavedValuesTests : IDisposable
@@ -8,10 +10,13 @@ public sealed class SavedValuesTests : IDisposable
     public SavedValuesTests()
     {
         _scope = _game.World.MakeCurrent();
-        Sys.NameSalt = new string('n', 19);
-        Sys.BestScoreSalt = new string('b', 55);
-        Sys.ScorePairSalt = new string('p', 55);
+        _game.World.SetService(_config);
+        _config.Set(Sys.NAME_SALT_SETTING, new string('n', 19))
+            .Set(Sys.BEST_SCORE_SALT_SETTING, new string('b', 55))
+            .Set(Sys.SCORE_PAIR_SALT_SETTING, new string('p', 55));
     }
+
+    private readonly AppConfig _config = new();
 
     public void Dispose()
     {
@@ -134,9 +139,14 @@ public sealed class SavedValuesTests : IDisposable
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", MD5.MD5Sum("abc"));
         Assert.Null(MD5.MD5Encode(null));
-        MD5.EncodeSuffix = "0123456789";
+        _config.Set(MD5.SUFFIX_SETTING, "0123456789");
         Assert.Equal(MD5.MD5Sum("ab") + "ba0123456789", OpMD5.MD5Encode("ab"));
-        Assert.Throws<ArgumentException>(() => Sys.NameSalt = "too short");
-        Assert.Throws<ArgumentException>(() => MD5.EncodeSuffix = "012345678\u00e9");
+
+        // a salt of the wrong form is not used, and the log names the key but never the value
+        _config.Set(Sys.NAME_SALT_SETTING, "too short").Set(MD5.SUFFIX_SETTING, "012345678\u00e9");
+        Assert.Equal("", Sys.NameSalt);
+        Assert.Equal("", MD5.EncodeSuffix);
+        Assert.Contains(_game.Log.Entries, e => e.Message.Contains(Sys.NAME_SALT_SETTING, StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Log.Entries, e => e.Message.Contains("too short", StringComparison.Ordinal));
     }
 }

@@ -1,12 +1,25 @@
+using Platform.Hosting;
 using Game.g.utils;
 
 namespace Game.Tests.promo;
 
 public sealed class UtilsTests : IDisposable
 {
-    public UtilsTests() => GameStatics.ResetAll();
+    private readonly GameWorld _game = new();
+    private readonly Platform.Scene.CurrentWorldScope _scope;
+    private readonly AppConfig _config = new();
 
-    public void Dispose() => GameStatics.ResetAll();
+    public UtilsTests()
+    {
+        _scope = _game.World.MakeCurrent();
+        _game.World.SetService(_config);
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        _game.Dispose();
+    }
 
     [Fact]
     public void RandomSequencesFollowTheKnownGenerator()
@@ -96,19 +109,20 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void CipherRoundTripsWrapsAndPassesOtherCharacters()
     {
-        Crypto.Key = "~" + new string(' ', 27);
+        _config.Set(Crypto.KEY_SETTING, "~" + new string(' ', 27));
         Assert.Equal(94, Crypto.GetSalt(0));
         Assert.Equal(0, Crypto.GetSalt(1));
         Assert.Equal("}", Crypto.Encrypt("~"));
         Assert.Equal("~", Crypto.Encrypt(" "));
 
-        Crypto.Key = "0123456789abcdefghijklmnopqr";
+        _config.Set(Crypto.KEY_SETTING, "0123456789abcdefghijklmnopqr");
         const string plain = "Hello, world!\n~ é";
         var secret = Crypto.Encrypt(plain);
         Assert.Equal(plain.Length, secret.Length);
         Assert.Equal('\n', secret[13]);
         Assert.Equal(plain, Crypto.Decrypt(secret));
-        Assert.Throws<ArgumentException>(() => Crypto.Key = "short");
+        _config.Set(Crypto.KEY_SETTING, "short");
+        Assert.Equal(0, Crypto.GetSalt(3));
     }
 
     [Fact]

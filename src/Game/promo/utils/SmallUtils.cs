@@ -60,57 +60,44 @@ public static class Crypto
     public const int COUNT = 95;
     public const int KEY_LENGTH = 28;
 
-    private static string m_Salt = "";
+    public const string KEY_SETTING = "promo.cipher_key";
 
-    static Crypto()
-    {
-        GameStatics.RegisterReset(() => m_Salt = "");
-    }
-
-    /// <summary>The key: empty until configured, else 28 printable ASCII characters.</summary>
-    public static string Key
-    {
-        get => m_Salt;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (value.Length != 0 && (value.Length != KEY_LENGTH || value.Any(c => c < MIN_TO_ENCRYPT || c > MAX_TO_ENCRYPT)))
-            {
-                throw new ArgumentException($"The cipher key must be {KEY_LENGTH} printable ASCII characters.", nameof(value));
-            }
-
-            m_Salt = value;
-        }
-    }
+    /// <summary>The key from the host's settings: empty until configured, else 28 printable ASCII characters.</summary>
+    public static string m_Salt => Sys.Setting(KEY_SETTING, KEY_LENGTH);
 
     /// <summary>The shift at a position: 0 everywhere while no key is set.</summary>
-    public static int GetSalt(int i) => m_Salt.Length == 0 ? 0 : m_Salt[i % m_Salt.Length] - MIN_TO_ENCRYPT;
+    public static int GetSalt(int i) => GetSalt(m_Salt, i);
 
-    public static char Encrypt(char c, int i) =>
-        c < MIN_TO_ENCRYPT || c > MAX_TO_ENCRYPT ? c : (char)(MIN_TO_ENCRYPT + ((c - MIN_TO_ENCRYPT + GetSalt(i)) % COUNT));
+    private static int GetSalt(string key, int i) => key.Length == 0 ? 0 : key[i % key.Length] - MIN_TO_ENCRYPT;
 
-    public static char Decrypt(char c, int i)
+    public static char Encrypt(char c, int i) => Shift(c, GetSalt(i));
+
+    public static char Decrypt(char c, int i) => Shift(c, -GetSalt(i));
+
+    public static string Encrypt(string str) => Map(str, 1);
+
+    public static string Decrypt(string str) => Map(str, -1);
+
+    // Characters outside the printable range pass; the modulo is taken into 0..94 both ways.
+    private static char Shift(char c, int shift)
     {
         if (c < MIN_TO_ENCRYPT || c > MAX_TO_ENCRYPT)
         {
             return c;
         }
 
-        var shifted = (c - MIN_TO_ENCRYPT - GetSalt(i)) % COUNT;
+        var shifted = (c - MIN_TO_ENCRYPT + shift) % COUNT;
         return (char)(MIN_TO_ENCRYPT + (shifted < 0 ? shifted + COUNT : shifted));
     }
 
-    public static string Encrypt(string str) => Map(str, Encrypt);
-
-    public static string Decrypt(string str) => Map(str, Decrypt);
-
-    private static string Map(string str, Func<char, int, char> f)
+    private static string Map(string str, int sign)
     {
         ArgumentNullException.ThrowIfNull(str);
+        var key = m_Salt;
         var chars = new char[str.Length];
         for (var i = 0; i < str.Length; i++)
         {
-            chars[i] = f(str[i], i);
+            chars[i] = Shift(str[i], sign * GetSalt(key, i));
         }
 
         return new string(chars);

@@ -14,10 +14,10 @@ public sealed class JoystickManager : Behaviour
 
     internal UIJoystick? rightJoystick => _right;
 
-    /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
-    public string leftText { get; private set; } = string.Empty;
+    /// <summary>The labels that show each stick as "x: 0.00, y: 0.00"; set in the scene.</summary>
+    public DebugLabel? leftText;
 
-    public string rightText { get; private set; } = string.Empty;
+    public DebugLabel? rightText;
 
     protected override void OnStart()
     {
@@ -40,8 +40,15 @@ public sealed class JoystickManager : Behaviour
             return;
         }
 
-        leftText = Reading(_left.joystickPosition);
-        rightText = Reading(_right.joystickPosition);
+        if (leftText.IsAlive())
+        {
+            leftText.text = Reading(_left.joystickPosition);
+        }
+
+        if (rightText.IsAlive())
+        {
+            rightText.text = Reading(_right.joystickPosition);
+        }
     }
 
     protected override void OnDestroy()
