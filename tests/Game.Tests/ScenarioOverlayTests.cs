@@ -4,7 +4,7 @@ using Platform.Content;
 using Platform.Device;
 using Platform.Scene;
 
-namespace Game.Tests.promo;
+namespace Game.Tests;
 
 /// <summary>The overlay main menu on the default content: shown with the main menu, quit through its panel.</summary>
 public sealed class ScenarioOverlayTests
