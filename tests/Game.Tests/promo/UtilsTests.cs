@@ -1,5 +1,5 @@
-using Platform.Hosting;
 using Game.g.utils;
+using Platform.Hosting;
 
 namespace Game.Tests.promo;
 
