@@ -233,4 +233,31 @@ public sealed class CanvasTests : IDisposable
         new SoftwareRenderer().Render(World);
         Assert.Equal(new Vector2(26, 28), label.Rect.Size);
     }
+
+    [Fact]
+    public void InputFieldsFocusOnATapAndTakeTextWithinTheirLimit()
+    {
+        var canvas = NewCanvas(100, 100);
+        var field = Element<Image>(canvas.SceneObject, "field", Vector2.zero, Vector2.zero, new Vector2(100, 20), Vector2.zero).SceneObject.AddComponent<InputField>();
+        var label = Element<Label>(field.SceneObject, "text", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(100, 20));
+        field.TextComponent = label;
+        field.Placeholder = "Name";
+        field.CharacterLimit = 5;
+        var ended = new List<string>();
+        field.EndEdit += ended.Add;
+        _harness.Step();
+        Assert.Equal("Name", label.Content);
+
+        field.Type("ignored");
+        _harness.Tap(new Vector2(10, 10));
+        _harness.Step(2);
+        Assert.True(field.IsFocused);
+        field.Type("Annabel");
+        field.Backspace();
+        field.Submit();
+
+        Assert.Equal("Anna", label.Content);
+        Assert.Equal(["Anna"], ended);
+        Assert.False(field.IsFocused);
+    }
 }
