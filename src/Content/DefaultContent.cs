@@ -27,6 +27,7 @@ public static class DefaultContent
         KitExampleScenes.Register(setup.Scenes);
         OverlayScenes.Register(setup);
         DeveloperAidsScene.Register(setup.Scenes);
+        BalconyShotScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);
