@@ -225,7 +225,7 @@ public sealed class SceneTestScreen : UISubscreen
         onInitDone += _ =>
         {
             RequestAnimateIn();
-            list?.Reset();
+            list.OrNull()?.Reset();
         };
         InitRoutine(false);
     }

@@ -138,7 +138,7 @@ public class DebugManager : Behaviour
     public static string CurrentFpsText(float fps)
     {
         var camera = Camera.Main;
-        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
+        return FpsText(fps, camera.OrNull()?.PixelWidth ?? 0, camera.OrNull()?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
     }
 
     public static string VersionText() =>

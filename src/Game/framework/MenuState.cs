@@ -79,7 +79,7 @@ public abstract class MenuState<TState, TScreen> : GameState
         {
             if (!_uiScreen.IsAlive())
             {
-                _uiScreen = ScreenObj?.GetComponent<TScreen>();
+                _uiScreen = ScreenObj.OrNull()?.GetComponent<TScreen>();
             }
 
             return _uiScreen;
@@ -119,15 +119,15 @@ public abstract class MenuState<TState, TScreen> : GameState
 
     public override object? OnRemove() => StartRoutine(WaitOneFrame());
 
-    public override object? OnResume() => UIScreen?.RequestAnimateIn();
+    public override object? OnResume() => UIScreen.OrNull()?.RequestAnimateIn();
 
-    public override object? OnSuspend() => UIScreen?.RequestAnimateOut();
+    public override object? OnSuspend() => UIScreen.OrNull()?.RequestAnimateOut();
 
     private static void OnLoad(SceneObject root)
     {
         _screenObj = root;
         _uiScreen = null;
-        UIScreen?.InitRoutine(false);
+        UIScreen.OrNull()?.InitRoutine(false);
     }
 
     private static IEnumerator WaitOneFrame()

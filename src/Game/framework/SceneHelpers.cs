@@ -160,7 +160,7 @@ public class DelayedFollow : Behaviour
         var own = GetComponent<Renderer>();
         var followed = m_Follow.GetComponent<Renderer>();
         var parent = Transform.Parent;
-        if (own is null || followed?.SharedMaterial is null || parent is null)
+        if (own is null || !followed.IsAlive() || followed.SharedMaterial is null || parent is null)
         {
             if (!_warned)
             {
@@ -189,7 +189,7 @@ public class DelayedFollow : Behaviour
             m_ParentTransform = parent;
         }
 
-        var scaleParent = m_ParentTransform ?? parent;
+        var scaleParent = m_ParentTransform.OrNull() ?? parent;
         var half = followed.SharedMaterial.Color * 0.5f;
         if (!multiCore)
         {
@@ -337,7 +337,7 @@ public class AdjustMipmapBias : Behaviour
         {
             foreach (var material in renderer.SharedMaterials)
             {
-                if (material.IsAlive() && material.MainTexture is { } texture)
+                if (material.IsAlive() && material.MainTexture.OrNull() is { } texture)
                 {
                     texture.MipMapBias = m_Bias;
                 }
@@ -352,7 +352,7 @@ public class AnimatedMaterial : Behaviour
     protected override void OnStart()
     {
         var renderer = GetComponent<Renderer>();
-        if (renderer?.SharedMaterial is not null)
+        if (renderer.IsAlive() && renderer.SharedMaterial is not null)
         {
             renderer.SharedMaterial = new Material(renderer.SharedMaterial);
         }

@@ -63,14 +63,14 @@ public class LvlSelectState : GameState
         {
             case Source.PAUSE_MENU:
                 PauseState.Instance.hide();
-                LvlCompleteState.game?.StartLoadLevel(levelName);
+                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
                 break;
             case Source.LVL_COMPLETE:
                 LvlCompleteState.Instance.hide();
-                LvlCompleteState.game?.StartLoadLevel(levelName);
+                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
                 break;
             default:
-                stack.gameStateList.OfType<MainMenuState>().FirstOrDefault()?.hide();
+                stack.gameStateList.OfType<MainMenuState>().FirstOrDefault().OrNull()?.hide();
                 LoadingView.Instance.tip = PluginManager.GetNextHint(gameType);
                 KSGame.levelOverride = levelName;
                 gameState.show();

@@ -118,7 +118,7 @@ public sealed partial class PluginManager
     public void onGameModeTouchYes(object? sender)
     {
         PopupState.Instance.hide();
-        if (sceneState is { } state && state.IsAlive())
+        if (sceneState.OrNull() is { } state)
         {
             LvlSelectState.Instance.startGame(state, assetName);
         }

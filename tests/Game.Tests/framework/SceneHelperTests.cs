@@ -125,7 +125,7 @@ public sealed class SceneHelperTests : IDisposable
     [InlineData(0f, 0.2f)]
     [InlineData(90f, 0.2f)]
     [InlineData(120f, 0.55f)]
-    public void A_lens_flare_brightens_as_its_object_faces_the_camera(float turn, float brightness)
+    public void ALensFlareBrightensAsItsObjectFacesTheCamera(float turn, float brightness)
     {
         var camera = _w.Spawn("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -143,7 +143,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_mip_map_bias_reaches_the_main_textures_of_the_object_and_its_active_children_only()
+    public void TheMipMapBiasReachesTheMainTexturesOfTheObjectAndItsActiveChildrenOnly()
     {
         Texture2D Drawn(SceneObject o)
         {

@@ -132,6 +132,29 @@ public sealed class DownloadPopupTests : IDisposable
     }
 
     [Fact]
+    public void WithEverythingCachedTheEndComesAtOnceAndWaitsHalfARealSecondEvenWithGameTimeStopped()
+    {
+        foreach (var name in new[] { Level, Mode })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(CachePath(name))!);
+            File.WriteAllBytes(CachePath(name), BundleBytes(name));
+        }
+
+        Open();
+        Platform.Timing.Clock.TimeScale = 0f;
+        Instance.downloadGameModeDLC(Level, Mode);
+        _w.Step(3);
+        Assert.Equal(eDownloadState.STATE_DOWNLOAD_END, Instance.downloadState);
+        Assert.Equal("Downloading 100%", Screen.desc);
+
+        _w.Harness.StepSeconds(0.4f);
+        Assert.Equal("Downloading 100%", Screen.desc);
+        _w.Harness.StepSeconds(0.2f);
+        Assert.Equal("Complete", Screen.desc);
+        Assert.Empty(_server.Received);
+    }
+
+    [Fact]
     public void AFailedDownloadIsReportedWithRetry()
     {
         _server.Script(Level, PeerReply.WithStatus(500)).Publish(Mode, BundleBytes(Mode));

@@ -33,7 +33,7 @@ public sealed class KitchenSinkManager : Behaviour
         _play = play;
         play.positionFromTopLeft(0.05f, 0.02f);
         play.highlightedTouchOffsets = new UIEdgeOffsets(30);
-        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client?.Name);
+        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client.OrNull()?.Name);
 
         var scores = UIContinuousButton.create(atlas, "scoresUp.png", "scoresDown.png", 0, 0);
         scores.positionFromTopLeft(0.2f, 0.02f);

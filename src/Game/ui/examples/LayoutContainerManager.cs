@@ -20,7 +20,7 @@ public sealed class LayoutContainerManager : Behaviour
     {
         var atlas = KitAtlas.First(nameof(LayoutContainerManager));
         var play = UIButton.create(atlas, "playUp.png", "playDown.png", 0, 0);
-        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client?.Name);
+        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client.OrNull()?.Name);
         var scores = UIContinuousButton.create(atlas, "scoresUp.png", "scoresDown.png", 0, 0);
         scores.touchDownSound = scoresSound;
         scores.onTouchDown += _ => PlayTouchSound(scoresSound);

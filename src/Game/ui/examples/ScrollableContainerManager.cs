@@ -18,7 +18,7 @@ public sealed class ScrollableContainerManager : Behaviour
     protected override void OnStart()
     {
         var atlas = KitAtlas.First(nameof(ScrollableContainerManager));
-        var hd = UI.instance is { isHD: true };
+        var hd = UI.instance.OrNull() is { isHD: true };
         var list = new UIScrollableVerticalLayout(atlas, 10);
         _list = list;
         list.beginUpdates();
@@ -108,7 +108,7 @@ public sealed class ScrollableContainerManager : Behaviour
 
     private static void NameClient(UIObject o, string name)
     {
-        if (o.client is { } client)
+        if (o.client.OrNull() is { } client)
         {
             client.Name = name;
         }

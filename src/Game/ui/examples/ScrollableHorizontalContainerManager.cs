@@ -15,7 +15,7 @@ public sealed class ScrollableHorizontalContainerManager : Behaviour
     protected override void OnStart()
     {
         var atlas = KitAtlas.First(nameof(ScrollableHorizontalContainerManager));
-        var hd = UI.instance is { isHD: true };
+        var hd = UI.instance.OrNull() is { isHD: true };
         float w = UI.Screen_width, h = UI.Screen_height;
 
         var row = new UIScrollableHorizontalLayout(atlas, 10);

@@ -111,7 +111,7 @@ public abstract class UISpriteManager : Behaviour
     public UITextureInfo textureInfoForFilename(string filename)
     {
         ArgumentNullException.ThrowIfNull(filename);
-        var details = textureDetails
+        var details = textureDetails.OrNull()
             ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' has no frame table loaded (asked for frame '{filename}')");
         return details[filename];
     }
@@ -165,14 +165,14 @@ public abstract class UISpriteManager : Behaviour
     {
         if (!overrideTexture.IsAlive())
         {
-            var texture = ResourceManager.load<Texture2D>(texturePackerConfigName)
+            var texture = ResourceManager.load<Texture2D>(texturePackerConfigName).OrNull()
                 ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}': no texture is registered under that name");
             LookUpMeshComponents();
             material = new Material(CurrentMaterial());
             material.SetTexture(MAIN_TEXTURE, texture);
             AddMissingMeshComponents();
             textureSize = TextureSizeOf(material);
-            textureDetails = loadTexturesFromTexturePackerJSON(texturePackerConfigName, textureSize)
+            textureDetails = loadTexturesFromTexturePackerJSON(texturePackerConfigName, textureSize).OrNull()
                 ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}': no frame table is registered under that name");
             WarnOnSizeMismatch();
         }
@@ -783,7 +783,7 @@ public abstract class UISpriteManager : Behaviour
         return _mesh;
     }
 
-    private UIMosaic Mosaic => this as UIMosaic ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' is not a UIMosaic");
+    private UIMosaic Mosaic => this is UIMosaic mosaic ? mosaic : throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' is not a UIMosaic");
 
     private Material CurrentMaterial() => material.IsAlive() ? material : NewMaterial(alphaEnabled: true);
 
@@ -815,7 +815,7 @@ public abstract class UISpriteManager : Behaviour
 
     private void WarnOnSizeMismatch()
     {
-        if (textureDetails is { m_Infos.Length: > 0 } details && details.m_Infos[0].textureSize != textureSize)
+        if (textureDetails.OrNull() is { m_Infos.Length: > 0 } details && details.m_Infos[0].textureSize != textureSize)
         {
             var recorded = details.m_Infos[0].textureSize;
             World.Log.Warning(

@@ -72,8 +72,8 @@ public sealed partial class UIText
         lineSpacing = 1.2f;
         lineWrapWidth = 500f;
         _manager = manager;
-        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename)
-            ?? ResourceManager.load<UIFontDetails>(fontFilename)
+        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
+            ?? ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph table is registered under the name '{fontFilename}'");
         _fontDetails = new Dictionary<char, UIFontCharInfo>();
         foreach (var glyph in _fontDetailsObject._charInfo)
@@ -247,8 +247,8 @@ public sealed partial class UIText
     public static UIFontDetails loadTextConfigfile(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var asset = ResourceManager.load<TextAsset>(name)
-            ?? ResourceManager.load<TextAsset>(name)
+        var asset = ResourceManager.load<TextAsset>(name).OrNull()
+            ?? ResourceManager.load<TextAsset>(name).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph descriptor is registered under the name '{name}'");
         return importTextConfig(asset.World, name, asset.Text);
     }
@@ -484,8 +484,7 @@ public sealed partial class UIText
 
     private static UIMosaic FirstMosaic(string fontFilename)
     {
-        var ui = UI.instance;
-        return (ui.IsAlive() ? ui.firstMosaic : null)
+        return UI.instance.OrNull()?.firstMosaic.OrNull()
             ?? throw new InvalidOperationException($"UIText: font '{fontFilename}' asks for the kit root's first atlas, and none is loaded");
     }
 }

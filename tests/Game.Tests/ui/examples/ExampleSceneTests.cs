@@ -61,7 +61,7 @@ public sealed class ExampleSceneTests
     // The right stick is made before its track on the same atlas and sits nearer: it must show
     // over the track just as the left stick, which has no track, shows.
     [Fact]
-    public void The_joystick_example_draws_the_right_stick_over_its_track()
+    public void TheJoystickExampleDrawsTheRightStickOverItsTrack()
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Joystick"));
@@ -79,7 +79,7 @@ public sealed class ExampleSceneTests
     }
 
     [Fact]
-    public void The_layout_example_plays_its_sound_straight_on_touch_down()
+    public void TheLayoutExamplePlaysItsSoundStraightOnTouchDown()
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("LayoutContainer"));
@@ -99,7 +99,7 @@ public sealed class ExampleSceneTests
     [Theory]
     [InlineData("ScrollableContainer")]
     [InlineData("ScrollableHorizontalContainer")]
-    public void The_scrolling_examples_nest_a_toggle_and_a_text_in_their_items(string example)
+    public void TheScrollingExamplesNestAToggleAndATextInTheirItems(string example)
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName(example));
@@ -118,7 +118,7 @@ public sealed class ExampleSceneTests
     }
 
     [Fact]
-    public void The_kitchen_sink_turns_its_ball_through_twelve_frames_and_back()
+    public void TheKitchenSinkTurnsItsBallThroughTwelveFramesAndBack()
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("KitchenSink"));

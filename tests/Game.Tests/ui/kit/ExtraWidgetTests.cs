@@ -149,7 +149,7 @@ public sealed class ExtraWidgetTests
     // The mouse as finger 2: a press begins without movement, a held button moves from the last
     // position it remembered, a release ends and forgets it.
     [Fact]
-    public void A_fake_touch_follows_the_mouse_through_press_hold_and_release()
+    public void AFakeTouchFollowsTheMouseThroughPressHoldAndRelease()
     {
         using var w = new WidgetWorld();
         Vector2? last = null;

@@ -38,7 +38,7 @@ public sealed class KitRenderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_knob_made_before_its_track_on_one_atlas_is_drawn_by_depth(bool knobInFront)
+    public void AKnobMadeBeforeItsTrackOnOneAtlasIsDrawnByDepth(bool knobInFront)
     {
         using var kit = new KitWorld(300, 100);
         var texture = new Texture2D(256, 32);

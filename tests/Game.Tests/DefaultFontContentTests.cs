@@ -2,16 +2,16 @@ using Content;
 using Platform.Device;
 using Platform.Maths;
 
-namespace Game.Tests.ui.examples;
+namespace Game.Tests;
 
-public sealed class ContentFontTests
+public sealed class DefaultFontContentTests
 {
     public static TheoryData<string> Fonts => new(AllFonts().Select(f => f.FontName));
 
     // Glyphs at least 5 x 7 in the body face; at least 8 x 12 with a dark one-pixel outline in the title face.
     [Theory]
     [MemberData(nameof(Fonts))]
-    public void Every_content_font_has_glyphs_large_enough_and_titles_are_outlined(string name)
+    public void EveryContentFontHasGlyphsLargeEnoughAndTitlesAreOutlined(string name)
     {
         var font = AllFonts().First(f => f.FontName == name);
         foreach (var c in "ABCMWZ0123456789")
@@ -29,7 +29,7 @@ public sealed class ContentFontTests
 
     // The text example draws down to 0.3 of its font: every glyph it shows must still be 7 pixels tall.
     [Fact]
-    public void The_text_example_draws_every_glyph_at_least_seven_pixels_tall_and_writes_its_shot()
+    public void TheTextExampleDrawsEveryGlyphAtLeastSevenPixelsTallAndWritesItsShot()
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Text"));
