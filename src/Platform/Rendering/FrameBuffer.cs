@@ -57,6 +57,9 @@ public sealed class FrameBuffer
     /// <summary>A copy of the colour pixels, bottom row first.</summary>
     public Color32[] GetPixels32() => (Color32[])ColorBuffer.Clone();
 
+    /// <summary>The colour pixels in place, bottom row first, for hosts that stream frames without copying them twice.</summary>
+    public ReadOnlySpan<Color32> Pixels => ColorBuffer;
+
     public void Clear(Color32 color)
     {
         Array.Fill(ColorBuffer, color);

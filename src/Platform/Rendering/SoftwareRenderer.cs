@@ -106,6 +106,9 @@ public sealed class SoftwareRenderer : IRenderStage
             DrawCamera(graphics, camera, frame);
         }
 
+        // the overlay canvases lie over every camera
+        Canvas.CanvasSystem.Of(world)?.Paint(frame);
+
         graphics.LastFrame = frame;
         graphics.LastFrameNumber = world.Time.FrameCount;
 
