@@ -667,6 +667,12 @@ internal sealed partial class Rasterizer
         ref uint from = ref MemoryMarshal.GetReference(source);
         int count = Math.Min(row.Length, source.Length);
         int i = 0;
+        if (Vector512.IsHardwareAccelerated && count >= 16)
+        {
+            // sixteen at a time where the machine has the registers for it: the same lane arithmetic
+            i = StraightRowWide(ref to, ref from, count, Vector512.Create(tintRb, tintRb), Vector512.Create(tintGa, tintGa), blend);
+        }
+
         if (blend)
         {
             for (; i + 8 <= count; i += 8)
@@ -682,6 +688,38 @@ internal sealed partial class Rasterizer
                 Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var rb, out var ga, out _);
                 Packed(rb, ga).StoreUnsafe(ref to, (nuint)i);
             }
+        }
+
+        return i;
+    }
+
+    private static int StraightRowWide(ref uint to, ref uint from, int count, Vector512<ushort> tintRb, Vector512<ushort> tintGa, bool blend)
+    {
+        var mask = Vector512.Create(0x00FF00FFu);
+        var alphaLanes = Vector512.Create(
+            (ushort)1, 1, 3, 3, 5, 5, 7, 7, 9, 9, 11, 11, 13, 13, 15, 15,
+            17, 17, 19, 19, 21, 21, 23, 23, 25, 25, 27, 27, 29, 29, 31, 31);
+        var greenOnly = Vector512.Create(0x0000FFFFu);
+        var opaqueAlpha = Vector512.Create(0x00FF0000u);
+        var whole = Vector512.Create((ushort)256);
+        int i = 0;
+        for (; i + 16 <= count; i += 16)
+        {
+            var tex = Vector512.LoadUnsafe(ref from, (nuint)i);
+            var rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
+            var tinted = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
+            var ga = ((tinted.AsUInt32() & greenOnly) | opaqueAlpha).AsUInt16();
+            if (blend)
+            {
+                var alpha16 = Vector512.Shuffle(tinted, alphaLanes);
+                var weight16 = alpha16 + (alpha16 >> 7);
+                var keep16 = whole - weight16;
+                var dst = Vector512.LoadUnsafe(ref to, (nuint)i);
+                rb = (rb * weight16 + (dst & mask).AsUInt16() * keep16) >> 8;
+                ga = (ga * weight16 + ((dst >> 8) & mask).AsUInt16() * keep16) >> 8;
+            }
+
+            (rb.AsUInt32() | (ga.AsUInt32() << 8)).StoreUnsafe(ref to, (nuint)i);
         }
 
         return i;
