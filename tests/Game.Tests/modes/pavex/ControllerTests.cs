@@ -82,7 +82,7 @@ public sealed class ControllerTests : IDisposable
     public void APointPopUpOverAnotherIsTakenInByItAndTheBonusSecondsReachTheClock()
     {
         var game = Playing();
-        _w.RunUntil(() => game.m_TrackControl!.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
+        _w.RunUntil(() => game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
         var clock = game.m_TrackControl!.m_Player!.m_StartTime;
         var at = Camera.Main!.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 5f));
         game.ShowPointPopUp(150, at, null, 0);

@@ -82,6 +82,24 @@ public sealed class ScenarioPavexTests : IDisposable
         WriteShot("pavex_turkey_summary");
     }
 
+    [Theory]
+    [InlineData("Argentina", "PX_Argentina")]
+    [InlineData("USA", "PX_USA")]
+    [InlineData("Germany", "PX_Germany")]
+    [InlineData("China", "PX_China")]
+    public void EveryStageLoadsAndItsShowLaunches(string level, string stage)
+    {
+        var game = StartLevel(_w, level);
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+
+        Assert.Equal(stage, game.environment!.Name);
+        _w.RunUntil(() => game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
+        Assert.Equal(PXTrackPlayer.Phase.ChargingCombo, game.m_TrackControl!.m_Player!.m_Phase);
+        Assert.Equal(PXComboSequence.ComboPosture.Standing, PXGestureManager.Instance.m_CurrentPosture);
+        Assert.All(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty, Assert.False);
+        WriteShot("pavex_" + level.ToLowerInvariant());
+    }
+
     private void WriteShot(string name)
     {
         var frame = new SoftwareRenderer().Render(_w.World);
