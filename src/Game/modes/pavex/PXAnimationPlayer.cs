@@ -91,6 +91,10 @@ public class PXAnimationPlayer : Behaviour
 
     public int PendingAnimationCount => m_PendingAnimations.Count;
 
+    public IReadOnlyList<AnimationEntry> PendingAnimations => m_PendingAnimations;
+
+    public IReadOnlyList<JuggleEntry> PendingJuggles => m_PendingJuggles;
+
     public PXAnimation? GetCore() => m_Instance;
 
     public SceneObject? GetRingTemplate() => m_Instance.OrNull()?.m_RingTemplate;
