@@ -158,11 +158,11 @@ public static class PavexScenes
 
     public const int MeterRings = 4;
 
-    /// <summary>The juggle ring's marker: a small yellow disc drawn over the ball.</summary>
+    /// <summary>The juggle ring's marker: a small yellow ring drawn around the ball.</summary>
     private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "JuggleRing");
-        Blended(new LowPoly().Disc(0f, 0.5f, 20, Palette.ChalkWhite), o, Palette.AccentYellow);
+        Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
         return o;
     }

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
@@ -10,16 +11,23 @@ public sealed class ScenarioJuggleTests
     /// Plays the level to its summary: whenever a listed ring's point ratio reaches <paramref name="minRatio"/>
     /// the finger goes down near the ring master for one frame. A negative ratio never taps.
     /// </summary>
-    public static Pavex Play(GameWorld w, string level, float minRatio)
+    public static Pavex Play(GameWorld w, string level, float minRatio, string? shot = null)
     {
         ArgumentNullException.ThrowIfNull(w);
         var game = ScenarioPavexTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
         var down = false;
         Vector2 at = default;
+        var shotAt = w.World.Time.Time + 20f;
         w.RunUntil(
             () =>
             {
+                if (shot is not null && w.World.Time.Time > shotAt && RingInWindow(0.5f) is not null)
+                {
+                    WriteShot(w, shot);
+                    shot = null;
+                }
+
                 if (down)
                 {
                     w.Harness.End(0, at);
@@ -37,6 +45,14 @@ public sealed class ScenarioJuggleTests
             60 * 90,
             "the show ends");
         return game;
+    }
+
+    private static void WriteShot(GameWorld w, string name)
+    {
+        var frame = new SoftwareRenderer().Render(w.World);
+        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
     }
 
     private static PXRingAssist? RingInWindow(float minRatio)
@@ -69,16 +85,16 @@ public sealed class ScenarioJuggleTests
     public void APerfectlyTimedPlayerEarnsTheGoldMedalAndTheJugglingAwards(string level)
     {
         using var w = GameWorld.WithDefaultContent();
-        var game = Play(w, level, 1f);
+        var game = Play(w, level, 1f, "pavex_rings_" + level.ToLowerInvariant());
 
-        var hub0 = PXGestureManager.Existing!;
-        Assert.True(game.GetMedal() == KSGame.MedalLevel.GOLD, $"points {game.GetPoints()} gold {game.goldMinScore} shown {game.jugglesShown} hit {game.jugglesHit} best {hub0.m_BestInputStreak} prog {hub0.m_progression} flubs {game.numFlubs} tiers {string.Join(",", game.timeInTiers)}");
+        Assert.Equal(KSGame.MedalLevel.GOLD, game.GetMedal());
         Assert.True(game.jugglesShown > 20, $"{game.jugglesShown} rings were judged");
         Assert.Equal(game.jugglesShown, game.jugglesHit);
         var sm = ScoreManager.Instance;
         Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterJuggler));
         Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterStreak));
         Assert.True(PXGestureManager.Existing!.m_BestInputStreak >= 15);
+        Assert.Equal(1, sm.GetMedalCount(Pavex.GameName, KSGame.MedalLevel.GOLD));
     }
 
     [Fact]
