@@ -137,4 +137,29 @@ public sealed class ControllerTests : IDisposable
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 600, "the show starts once the tutorial has closed");
         Assert.Equal(0, game._la);
     }
+
+    [Fact]
+    public void TheBackKeyPausesWithTheHudUpHidesTheHudAndThePointPopUpsAndTheShowWaits()
+    {
+        var game = Playing();
+        _w.Step();
+        var clockText = UIPavexHUD.Instance!.TimeTxt!.uitextI!;
+        game.ShowPointPopUp(50, Camera.Main!.ViewportToWorldPoint(new Vector3(0.4f, 0.4f, 5f)), null, 0);
+        var popUp = game.m_PopUps.Single();
+        var remaining = game.m_TrackControl!.GetTimeRemaining();
+
+        _w.Harness.TapKey(Platform.Input.KeyCode.Escape);
+        _w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "the back key opens the pause menu");
+        Assert.True(clockText.hidden);
+        Assert.False(popUp.m_Visible);
+
+        // The show stands while the pause menu lies over the mode.
+        _w.Step(60);
+        Assert.Equal(remaining, game.m_TrackControl.GetTimeRemaining());
+
+        PauseState.PopMe(null);
+        _w.RunUntil(() => Stack.isStateActive(PavexState.Instance), 120, "the mode is uncovered");
+        Assert.False(clockText.hidden);
+        Assert.True(popUp.m_Visible || game.m_PopUps.Count == 0);
+    }
 }
