@@ -162,4 +162,27 @@ public sealed class ControllerTests : IDisposable
         Assert.False(clockText.hidden);
         Assert.True(popUp.m_Visible || game.m_PopUps.Count == 0);
     }
+
+    [Fact]
+    public void SwitchingLevelLoadsTheOtherStageAndTheShowMakesANewFigure()
+    {
+        var game = Playing();
+        _w.Step(30);
+        var first = PXAnimationPlayer.Instance!.GetGuy();
+        game.StartLoadLevel("USA");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.environment is { Name: "PX_USA" }, 60 * 12, "the other stage plays");
+        _w.Step(5);
+
+        var figure = PXAnimationPlayer.Instance!.GetGuy();
+        Assert.NotNull(figure);
+        Assert.NotSame(first, figure);
+        Assert.True(figure.ActiveInHierarchy);
+        Assert.Equal(("USA", "USA"), (game.GetLevelName(), KSGame.levelOverride));
+        Assert.Equal(2, _w.Analytics.Named("Pavex Start").Count());
+
+        // The show left in the middle counts as left early: nothing is ended or awarded.
+        Assert.Empty(_w.Analytics.Named("Pavex End"));
+        Assert.Empty(_w.Analytics.Named("Achievement Earned"));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
