@@ -27,6 +27,8 @@ public static class DefaultContent
         KitExampleScenes.Register(setup.Scenes);
         DeveloperAidsScene.Register(setup.Scenes);
 
+        NewsFeedBarScene.Register(setup.Scenes);
+
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);
     }
