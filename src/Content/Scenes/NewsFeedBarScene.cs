@@ -94,12 +94,12 @@ public static class NewsFeedBarScene
         barObj.AddComponent<RSSNewsFeed>();
 
         var tab = Child(RSSNewsFeed.ICON, barObj);
-        Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 26f);
+        Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 8f);
         tab.AddComponent<UITextureGO>().filename = TabFrame;
         tab.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".ToggleBar";
 
         var ticker = Child(RSSNewsFeed.SCROLLING_TEXT, barObj);
-        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 26f);
+        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 16f);
         ticker.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickScrollingTxt";
         var tickerText = ticker.AddComponent<UITouchTextGO>();
         tickerText.fontID = "MenuSmall";
