@@ -1,6 +1,7 @@
 using System.Text;
 using Platform.Device;
 using Platform.Net;
+using Platform.Scene;
 
 namespace Game;
 
@@ -368,4 +369,45 @@ public sealed class XmlReader8Bit
     }
 
     public string ReadInnerXml() => ReadElementContentAsString();
+}
+
+/// <summary>
+/// Loads a whole XML document from an address and hands it to <see cref="onLoadCallback"/>, or null
+/// when the request failed or the text is not well-formed. Documents with a DTD are refused, so an
+/// outside document can neither expand entities nor reach other files.
+/// </summary>
+public sealed class XmlReader : Behaviour
+{
+    public Action<System.Xml.XmlDocument?>? onLoadCallback;
+
+    public Platform.Routines.Routine Load(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return StartRoutine(LoadRoutine(url));
+    }
+
+    private System.Collections.IEnumerator LoadRoutine(string url)
+    {
+        var request = Http.Get(url, PluginManager.MAX_REDIRECT_DOCUMENT_BYTES);
+        yield return request;
+        onLoadCallback?.Invoke(request.Error is null ? Parse(request.Text) : null);
+    }
+
+    public static System.Xml.XmlDocument? Parse(string text)
+    {
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        try
+        {
+            using var reader = System.Xml.XmlReader.Create(new StringReader(text), settings);
+            var document = new System.Xml.XmlDocument { XmlResolver = null };
+            document.Load(reader);
+            return document;
+        }
+        catch (System.Xml.XmlException)
+        {
+            return null;
+        }
+    }
+
+    protected override void OnDestroy() => onLoadCallback = null;
 }

@@ -164,3 +164,39 @@ public sealed class NewsFeedModelTests : IDisposable
         Assert.Single(_feed.Received);
     }
 }
+
+public sealed class XmlReaderTests : IDisposable
+{
+    private readonly FeedServer _feed = new();
+    private readonly GameWorld _w = new();
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        _feed.Dispose();
+    }
+
+    [Theory]
+    [InlineData("/rss", true)]
+    [InlineData("/missing", false)]
+    [InlineData("/bad", false)]
+    [InlineData("/dtd", false)]
+    public void ADocumentLoadsOnlyWhenFetchedAndWellFormed(string path, bool loads)
+    {
+        _feed.Peer.Map("GET", "/bad", TestPeers.PeerReply.Text("<rss><item></rss>"));
+        _feed.Peer.Map("GET", "/dtd", TestPeers.PeerReply.Text("<?xml version=\"1.0\"?><!DOCTYPE r [<!ENTITY e \"x\">]><r>&e;</r>"));
+        var reader = _w.Spawn("XmlReader").AddComponent<XmlReader>();
+        var answers = new List<System.Xml.XmlDocument?>();
+        reader.onLoadCallback = answers.Add;
+        reader.Load(_feed.Url(path));
+        _w.Harness.WaitForHttp();
+        _w.Step(2);
+
+        var document = Assert.Single(answers);
+        Assert.Equal(loads, document is not null);
+        if (loads)
+        {
+            Assert.Equal(4, document!.GetElementsByTagName("item").Count);
+        }
+    }
+}
