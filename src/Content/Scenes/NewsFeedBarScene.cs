@@ -32,6 +32,7 @@ public static class NewsFeedBarScene
         new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
         new(BackUp, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK")),
         new(BackDown, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK", FrameArt.ButtonLook.Down)),
+        new(NewsFeedState.PICTURE_PLACEHOLDER, 64, 48, Picture),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -45,6 +46,20 @@ public static class NewsFeedBarScene
         canvas.Fill(0, 0, canvas.Width, canvas.Height, Palette.PanelNavy);
         canvas.Fill(0, 0, canvas.Width, 2, Palette.ChalkWhite);
         canvas.Fill(0, canvas.Height - 2, canvas.Width, 2, Palette.NightNavy);
+    }
+
+    // Where the article's picture goes until it arrives: a framed sky with a ball.
+    private static void Picture(PixelCanvas canvas)
+    {
+        canvas.Fill(0, 0, canvas.Width, canvas.Height, Palette.ChalkWhite);
+        for (var y = 2; y < canvas.Height - 2; y++)
+        {
+            canvas.Fill(2, y, canvas.Width - 4, 1, Palette.Mix(Palette.SkyTop, Palette.SkyBottom, y / (float)canvas.Height));
+        }
+
+        canvas.Fill(2, canvas.Height - 14, canvas.Width - 4, 12, Palette.PitchGreen);
+        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 6f, Palette.NightNavy);
+        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 5f, Palette.ChalkWhite);
     }
 
     // A folded newspaper on the accent tab: a page with a headline bar and text lines.
@@ -124,8 +139,15 @@ public static class NewsFeedBarScene
         titleText.ColorUp = Color.yellow;
         titleText.ColorDown = Color.white;
 
+        var picture = Child(NewsFeedState.IMAGE, page);
+        Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        Size(picture, 200f, 150f, UIPrecision.Pixel);
+        var pictureImage = picture.AddComponent<UITextureGO>();
+        pictureImage.filename = NewsFeedState.PICTURE_PLACEHOLDER;
+        pictureImage.croppingEnabled = true;
+
         var body = Child(NewsFeedState.TEXT, page);
-        Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
+        Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 90f);
         var bodyText = body.AddComponent<UITextGO>();
         bodyText.fontID = "MenuSmall";
         bodyText.textAlignMode = UITextAlignMode.Center;

@@ -11,6 +11,10 @@ public class NewsFeedState : GameState
     public const string OBJECT_NAME = "NewsFeedState";
     public const string TITLE = "NewsFeedTitle";
     public const string TEXT = "NewsFeedText";
+    public const string IMAGE = "NewsFeedImage";
+
+    /// <summary>The frame the picture shows until the article's own arrives.</summary>
+    public const string PICTURE_PLACEHOLDER = "newsPicture.png";
 
     private static NewsFeedState? _instance;
     private static SceneObject? _stateObj;
@@ -18,6 +22,8 @@ public class NewsFeedState : GameState
     private SceneObject? _NewsFeedPage;
     private UITextGO? _NewsFeedTitle;
     private UITextGO? _NewsFeedText;
+    private UITextureGO? _NewsFeedImage;
+    private bool _pictureShown;
 
     static NewsFeedState()
     {
@@ -35,6 +41,9 @@ public class NewsFeedState : GameState
     public UITextGO? NewsFeedTitle => _NewsFeedTitle.IsAlive() ? _NewsFeedTitle : _NewsFeedTitle = Part(TITLE);
 
     public UITextGO? NewsFeedText => _NewsFeedText.IsAlive() ? _NewsFeedText : _NewsFeedText = Part(TEXT);
+
+    public UITextureGO? NewsFeedImage =>
+        _NewsFeedImage.IsAlive() ? _NewsFeedImage : _NewsFeedImage = NewsFeedPage.OrNull()?.FindChildByName(IMAGE).OrNull()?.GetComponent<UITextureGO>();
 
     public static void PushMe(object? sender) => Instance.show();
 
@@ -58,6 +67,7 @@ public class NewsFeedState : GameState
 
     public override object? OnRemove()
     {
+        DropPicture();
         if (NewsFeedPage.OrNull() is { } page)
         {
             Utility.HideNDisableUIElementInChildren(page, true);
@@ -72,7 +82,41 @@ public class NewsFeedState : GameState
         return null;
     }
 
-    public override object? OnSuspend() => null;
+    public override object? OnSuspend()
+    {
+        DropPicture();
+        return null;
+    }
+
+    // The article's picture takes the placeholder's place once it has arrived.
+    protected override void OnUpdate()
+    {
+        if (_pictureShown || !GameStateManager.Instance.isStateOnTop(this) || RSSNewsFeed.m_RSS is not { } rss)
+        {
+            return;
+        }
+
+        if (rss.HasTexture() && rss.GetImageName() == RSS.IMAGE_NAME && NewsFeedImage.OrNull() is { } image)
+        {
+            image.setImage(RSS.IMAGE_NAME);
+            _pictureShown = true;
+        }
+    }
+
+    // Back to the placeholder before the picture's atlas goes.
+    private void DropPicture()
+    {
+        if (_pictureShown && NewsFeedImage.OrNull() is { } image)
+        {
+            image.setImage(PICTURE_PLACEHOLDER);
+        }
+
+        _pictureShown = false;
+
+        // A picture that failed keeps its record until removed.
+        RSSNewsFeed.m_RSS?.ClearTexture();
+        RSSNewsFeed.m_RSS?.RemoveTexture();
+    }
 
     public override System.Collections.IEnumerator reloadRoutine()
     {
@@ -88,6 +132,18 @@ public class NewsFeedState : GameState
         }
 
         var rss = RSSNewsFeed.m_RSS;
+        if (rss is not null && rss.HasFeed() && (!_pictureShown || NewsFeedTitle.OrNull()?.text != rss.GetTitle()))
+        {
+            // The shown article's picture is fetched anew; an earlier one's goes first.
+            DropPicture();
+            foreach (var item in rss.m_Feed ?? [])
+            {
+                item.Clear();
+            }
+
+            PluginManager.checkNetworkStatus(() => RSSNewsFeed.m_RSS?.FetchTexture(), null);
+        }
+
         SetText(NewsFeedTitle, rss?.GetTitle() ?? string.Empty);
         SetText(NewsFeedText, rss?.GetBody() ?? StringManager.Get(TextKeys.NO_NETWORK));
         Utility.HideNDisableUIElementInChildren(page, false);

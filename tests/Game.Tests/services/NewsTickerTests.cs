@@ -149,8 +149,12 @@ public sealed class NewsTickerTests : IDisposable
         _w.Step();
         var xp = ScoreManager.Instance.GetXP();
 
+        _feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(new Platform.Rendering.Texture2D(8, 6).EncodeToPng(), "image/png"));
         bar.OnClickScrollingTxt(null);
         _w.Step(2);
+        _w.Harness.WaitForHttp();
+        _w.Step(2);
+        Assert.Equal(RSS.IMAGE_NAME, NewsFeedState.Instance.NewsFeedImage!.filename);
         Assert.True(bar.isUp);
         Assert.True(GameStateManager.Instance.isStateOnTop(NewsFeedState.Instance));
         Assert.Equal("Cup final tonight - live", NewsFeedState.Instance.NewsFeedTitle!.text);
@@ -184,6 +188,8 @@ public sealed class NewsTickerTests : IDisposable
         bar.OnClickBack(null);
         _w.RunUntil(() => !GameStateManager.Instance.doesStateExistOnStack(NewsFeedState.Instance), 30, "the page closes");
         Assert.False(bar.isUp);
+        Assert.Equal(NewsFeedState.PICTURE_PLACEHOLDER, NewsFeedState.Instance.NewsFeedImage!.filename);
+        Assert.Empty(RemoteTextureManager.Instance.Records);
     }
 
     [Fact]
