@@ -185,4 +185,20 @@ public sealed class ControllerTests : IDisposable
         Assert.Empty(_w.Analytics.Named("Achievement Earned"));
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void BackInTheAppWhileTheModeIsOnTopTheAnthemAndTheCityPlayAgain()
+    {
+        Playing();
+        var audio = _w.World.RequireService<Platform.Audio.AudioLog>();
+        var ambience = audio.CountOf("px_city_downtown");
+        _w.World.SetApplicationPaused(true);
+        _w.Step();
+        Assert.Equal(ambience, audio.CountOf("px_city_downtown"));
+
+        _w.World.SetApplicationPaused(false);
+        _w.Step();
+        Assert.Equal(ambience + 1, audio.CountOf("px_city_downtown"));
+        Assert.True(MusicPlayer.Instance.IsCurrent(global::Content.PavexScenes.Anthem));
+    }
 }
