@@ -75,7 +75,8 @@ public static class PavexScenes
     {
         var world = scene.World;
         UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
-        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
+        // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
+        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;

@@ -693,14 +693,20 @@ public class PavexTrackControl : Behaviour
             return;
         }
 
-        var complete = World.FindObjectOfType<LvlCompleteState>();
-        if (PavexState.IsStateActive() || (complete.IsAlive() && complete.isActive))
+        if (PavexState.IsStateActive() || LevelCompleteIsActive())
         {
             if (!m_Player.Update())
             {
                 m_Done = true;
             }
         }
+    }
+
+    // Looked up only while the mode itself is not active, so a playing frame does not search the scene.
+    private bool LevelCompleteIsActive()
+    {
+        var complete = World.FindObjectOfType<LvlCompleteState>();
+        return complete.IsAlive() && complete.isActive;
     }
 
     protected override void OnDestroy()

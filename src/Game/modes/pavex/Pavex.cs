@@ -428,7 +428,8 @@ public partial class Pavex : KSStateBasedGame
             Destroy(track.SceneObject);
         }
 
-        m_TrackControl = null;
+        // The track control goes at the end of the frame; the Playing end still reads its clock and
+        // so takes a switch in the middle of a show as a game left early.
         RemoveAllUIControls();
         HideHUD();
         RestoreFOV();

@@ -41,7 +41,14 @@ public class PavexState : SceneBasedState
     /// <summary>True without any state object (a stand-alone scene runs its show), else while the state is active or no stack exists.</summary>
     public static bool IsStateActive()
     {
-        var state = _instance.IsAlive() ? _instance : World.Current.FindObjectOfType<PavexState>();
+        // A state the stack has disabled is still found on its object.
+        var state = _instance;
+        if (!state.IsAlive())
+        {
+            var o = SceneObject.Find(OBJECT_NAME);
+            state = o is null ? null : o.GetComponent<PavexState>();
+        }
+
         return !state.IsAlive() || state.IsThisStateActive();
     }
 

@@ -137,4 +137,68 @@ public sealed class ControllerTests : IDisposable
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 600, "the show starts once the tutorial has closed");
         Assert.Equal(0, game._la);
     }
+
+    [Fact]
+    public void TheBackKeyPausesWithTheHudUpHidesTheHudAndThePointPopUpsAndTheShowWaits()
+    {
+        var game = Playing();
+        _w.Step();
+        var clockText = UIPavexHUD.Instance!.TimeTxt!.uitextI!;
+        game.ShowPointPopUp(50, Camera.Main!.ViewportToWorldPoint(new Vector3(0.4f, 0.4f, 5f)), null, 0);
+        var popUp = game.m_PopUps.Single();
+        var remaining = game.m_TrackControl!.GetTimeRemaining();
+
+        _w.Harness.TapKey(Platform.Input.KeyCode.Escape);
+        _w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "the back key opens the pause menu");
+        Assert.True(clockText.hidden);
+        Assert.False(popUp.m_Visible);
+
+        // The show stands while the pause menu lies over the mode.
+        _w.Step(60);
+        Assert.Equal(remaining, game.m_TrackControl.GetTimeRemaining());
+
+        PauseState.PopMe(null);
+        _w.RunUntil(() => Stack.isStateActive(PavexState.Instance), 120, "the mode is uncovered");
+        Assert.False(clockText.hidden);
+        Assert.True(popUp.m_Visible || game.m_PopUps.Count == 0);
+    }
+
+    [Fact]
+    public void SwitchingLevelLoadsTheOtherStageAndTheShowMakesANewFigure()
+    {
+        var game = Playing();
+        _w.Step(30);
+        var first = PXAnimationPlayer.Instance!.GetGuy();
+        game.StartLoadLevel("USA");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.environment is { Name: "PX_USA" }, 60 * 12, "the other stage plays");
+        _w.Step(5);
+
+        var figure = PXAnimationPlayer.Instance!.GetGuy();
+        Assert.NotNull(figure);
+        Assert.NotSame(first, figure);
+        Assert.True(figure.ActiveInHierarchy);
+        Assert.Equal(("USA", "USA"), (game.GetLevelName(), KSGame.levelOverride));
+        Assert.Equal(2, _w.Analytics.Named("Pavex Start").Count());
+
+        // The show left in the middle counts as left early: nothing is ended or awarded.
+        Assert.Empty(_w.Analytics.Named("Pavex End"));
+        Assert.Empty(_w.Analytics.Named("Achievement Earned"));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void BackInTheAppWhileTheModeIsOnTopTheAnthemAndTheCityPlayAgain()
+    {
+        Playing();
+        var audio = _w.World.RequireService<Platform.Audio.AudioLog>();
+        var ambience = audio.CountOf("px_city_downtown");
+        _w.World.SetApplicationPaused(true);
+        _w.Step();
+        Assert.Equal(ambience, audio.CountOf("px_city_downtown"));
+
+        _w.World.SetApplicationPaused(false);
+        _w.Step();
+        Assert.Equal(ambience + 1, audio.CountOf("px_city_downtown"));
+        Assert.True(MusicPlayer.Instance.IsCurrent(global::Content.PavexScenes.Anthem));
+    }
 }

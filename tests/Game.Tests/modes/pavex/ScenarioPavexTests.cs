@@ -66,8 +66,6 @@ public sealed class ScenarioPavexTests : IDisposable
         Assert.Single(_w.Analytics.Named("Pavex End"));
         _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 120, "the summary is shown");
 
-        // The replay goes on behind the summary.
-        var replayed = player.m_Player.m_ComboSequencePlayer!.m_ReplayIndex;
         _w.Step(180);
         Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);

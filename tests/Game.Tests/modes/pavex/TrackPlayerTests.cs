@@ -200,4 +200,15 @@ public sealed class TrackPlayerTests : IDisposable
         Assert.True(player.m_Phase == PXTrackPlayer.Phase.ChargingCombo, $"{player.m_Phase} {csp.m_Stage} {csp.m_QueueEndTime} {Clock.Time} {_f.Player.isPlaying("Trick")} {csp.m_CurrentGestures!.Count(g => g.IsAlive())}");
         Assert.Contains("Trick", player.m_ComboSequencePlayer.m_AnimationHistory);
     }
+
+    [Fact]
+    public void TheModesGateIsOpenWithoutAStateOrAStackAndFollowsTheStateOnceBothExist()
+    {
+        Assert.True(PavexState.IsStateActive());
+        var state = PavexState.Instance;
+        Assert.True(PavexState.IsStateActive());
+        _ = GameStateManager.Instance;
+        Assert.False(PavexState.IsStateActive());
+        Assert.Equal(GameState.eGameStateStatus.STATE_IDLE, state.gameStateStatus);
+    }
 }
