@@ -423,6 +423,41 @@ public sealed class ScoreBoardTests : IDisposable
     }
 
     [Fact]
+    public void TheScoreScreenAndTheKeyboardAreDrawn()
+    {
+        _f.Server.SetList("alltime", "true01" + string.Join("\n", new[] { "Marta#1284000", "Kofi#990500", "Jun#87250", "Lena#48250", "Tom#9120", "Ines#880", "Sam#45" }));
+        TyGlobals.playerName = Keyboard.keyboardString = "Lena";
+        Sys.SaveName();
+        _f.OpenScores(gold: 48250);
+        WriteShot("overlay_scoreboard");
+
+        Keyboard.keyboardString = "Lena";
+        _f.Board.ShowKeyboard();
+        _f.Board.SetMenuState((int)MenuType.KeyboardMenu);
+        _f.Game.Harness.StepSeconds(0.5f);
+        _f.Keys.ShiftPress();
+        WriteShot("overlay_keyboard");
+
+        _f.Board.KeyboardEnter();
+        _f.Game.Harness.StepSeconds(0.4f);
+        _f.Board.PostScoresDataUI();
+        _f.Settle();
+        _f.Game.Harness.StepSeconds(0.3f);
+        var frame = WriteShot("overlay_upload");
+        Assert.Equal("Upload complete", _f.UploadMessage);
+        Assert.True(frame.Width > 0);
+    }
+
+    private Platform.Rendering.FrameBuffer WriteShot(string name)
+    {
+        var frame = new Platform.Rendering.SoftwareRenderer().Render(_f.Game.World);
+        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
+        return frame;
+    }
+
+    [Fact]
     public void TheRatePromptAnswersMoveItsThreshold()
     {
         _f.Board.ShowRateMenu();
