@@ -452,6 +452,9 @@ public sealed class OverlayDemo : Behaviour
                 break;
             case 3 when now > 4.5f:
                 menu!.HideScreen(menu.exitMenu);
+
+                // from the second launch on, the rate prompt may be up: it is answered later
+                board!.ShowElements(true);
                 break;
             case 4 when now > 5f:
                 board!.ShowScore();
