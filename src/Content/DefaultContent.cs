@@ -26,6 +26,7 @@ public static class DefaultContent
         SceneTestScene.Register(setup.Scenes);
         KitExampleScenes.Register(setup.Scenes);
         DeveloperAidsScene.Register(setup.Scenes);
+        TrickShotScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);
