@@ -59,8 +59,8 @@ public static class TrickShotLevels
         var field = scene.Create("ShootingLocation", root);
 
         var floor = scene.Create("Floor", field);
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        Solid(floor, new Vector3(40f, 1f, 6f), Palette.PitchGreen);
+        floor.Transform.Position = new Vector3(0f, -4f, 0f);
+        Solid(floor, new Vector3(44f, 8f, 6f), Palette.PitchGreen);
         var stripe = scene.Create("Touchline", field);
         stripe.Transform.Position = new Vector3(0f, 0.005f, -2.9f);
         Solids.Box(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
@@ -98,6 +98,9 @@ public static class TrickShotLevels
         collider.Material = new PhysicsMaterial { Bounciness = 0.6f, DynamicFriction = 0.3f, StaticFriction = 0.4f };
         var body = ball.AddComponent<Rigidbody>();
         body.Mass = 0.45f;
+
+        // Rolling slows the ball to rest on the floor; the flight itself is not damped.
+        body.AngularDrag = 2f;
         body.Freeze = FreezeAxes.PositionZ;
         var s = ball.AddComponent<TSSoccerBall>();
         s.m_TouchArea = new Vector2(48f, 48f);

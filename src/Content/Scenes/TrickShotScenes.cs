@@ -83,6 +83,7 @@ public static class TrickShotScenes
         new("emptyDown.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty, FrameArt.ButtonLook.Down)),
         new("arrow.png", 128, 128, PaintArrow),
         new("splat1.png", 96, 96, PaintSplat),
+        new(KSGame.POPUP_FRAME, 320, 64, PaintBanner),
         .. Enumerable.Range(2, 4).Select(m => new AtlasFrame("multi" + m + ".png", 80, 48, canvas => PaintBadge(canvas, m))),
     ];
 
@@ -123,6 +124,18 @@ public static class TrickShotScenes
                     c.Set(x, y, r > rim - 3f ? Palette.Shade(Palette.AlertRed, 0.6f) : Palette.AlertRed);
                 }
             }
+        }
+    }
+
+    // The award pop-up's banner: a white strip with rounded ends the pop-up tints.
+    private static void PaintBanner(PixelCanvas c)
+    {
+        var r = c.Height / 2;
+        for (var y = 0; y < c.Height; y++)
+        {
+            var dy = MathF.Abs(y + 0.5f - r);
+            var inset = (int)(r - MathF.Sqrt(MathF.Max(0f, (r * r) - (dy * dy))));
+            c.Fill(inset, y, c.Width - (2 * inset), 1, Palette.White);
         }
     }
 

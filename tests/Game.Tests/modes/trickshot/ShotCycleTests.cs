@@ -1,17 +1,168 @@
 using Platform.Maths;
+using Platform.Physics;
+using Platform.Scene;
+using S = Game.TrickShot.TSGamePlayState;
 
 namespace Game.Tests.modes.trickshot;
 
+/// <summary>The shot cycle played on the shipped playfields: aim by dragging, kick, fly, stop, score.</summary>
 public sealed class ShotCycleTests
 {
     [Fact]
     public void ALevelChosenBeforeTheModeIsShownIsLoadedAndPlayed()
     {
         using var f = new TrickShotFixture("London");
-        f.RunUntilState(TrickShot.TSGamePlayState.AIMING);
+        f.RunUntilState(S.AIMING);
         Assert.Equal("London", f.Game.GetLevelName());
         Assert.Equal("London", f.Game.environment!.Name);
         Assert.Null(KSGame.levelOverride);
-        Assert.DoesNotContain(f.W.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
+        Assert.Single(f.W.Analytics.Named("EnteredLevel"), e => e.Properties["Level"] == "London");
+        Assert.Single(f.W.Analytics.Named("StartedPlaying"), e => e.Properties["RetryCount"] == "0");
+
+        // The mid-air start holds: the ball waits on its pillar where the level put it.
+        Assert.Equal(f.Game.m_BallStartPoint, f.Ball.Transform.Position);
+        Assert.DoesNotContain(f.W.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ADragFromTheBallAimsTheReleaseKicksAMomentLaterWithTheLastProcessedSample()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.W.Step(40);
+        f.DragFromBall(new Vector2(200f, 100f));
+        var ball = f.Ball;
+
+        // The force is the drag between the first and last processed samples, a twentieth of its pixels.
+        var force = ball.GetForce();
+        Assert.Equal((ball.mousePos - ball.startPoint) * 0.05f, force);
+        Assert.InRange(force.x, 8f, 10.1f);
+        Assert.InRange(force.y / force.x, 0.45f, 0.55f);
+        Assert.Equal((int)(MathF.Atan2(force.y, force.x) * 180f / MathF.PI), ball.GetForceAngle());
+        Assert.True(f.Game.HasUIControl("Arrow"));
+        Assert.Contains(f.Game.trajectoryPoints!, d => d.ActiveSelf);
+
+        f.Release();
+        f.W.RunUntil(() => ball.FireTime > 0f, 10, "the release is taken");
+        Assert.Equal(S.AIMING, f.Game.m_GamePlayState);
+        Assert.Equal(force, ball.FiringVelocity);
+        f.RunUntilState(S.BALLFLYING, 30);
+        Assert.Equal(1, f.Game.m_BallCount);
+        Assert.False(f.Game.HasUIControl("Arrow"));
+        Assert.DoesNotContain(f.Game.trajectoryPoints!, d => d.ActiveSelf);
+        Assert.True(f.Game.HasUIControl("NextShot"));
+
+        // A second release before the next reset fires nothing.
+        ball.onEndFiring();
+        Assert.Equal(-1f, ball.FireTime);
+    }
+
+    [Fact]
+    public void ThePredictedPathAgreesWithTheBallsFlightUntilTheFirstBounce()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.W.Step(40);
+        f.DragFromBall(new Vector2(160f, 220f));
+        var ball = f.Ball;
+        var p0 = ball.Transform.Position;
+        var w = ball.GetForce();
+        var g = PhysicsWorld.Gravity.y * TSSoccerBall.GravityMultiplier;
+        var dots = f.Game.trajectoryPoints!.Where(d => d.ActiveSelf).Select(d => d.Transform.Position).ToList();
+        Assert.True(dots.Count > 10);
+
+        // Every dot before the bend lies on the kick's parabola.
+        foreach (var d in dots.Take(8))
+        {
+            var t = (d.x - p0.x) / w.x;
+            Assert.Equal(p0.y + (w.y * t) + (0.5f * g * t * t), d.y, 3);
+        }
+
+        f.Release();
+        f.RunUntilState(S.BALLFLYING, 30);
+        var compared = 0;
+        while (ball.bounceCount == 0 && compared < 200)
+        {
+            f.W.Step();
+            if (ball.bounceCount > 0)
+            {
+                break;
+            }
+
+            // The solver steps velocity before position, so it falls behind the exact parabola by
+            // half g times the step times the flight time; twice that, and a little, is the tolerance.
+            var p = ball.Transform.Position;
+            var t = (p.x - p0.x) / w.x;
+            var tolerance = 0.02f + (MathF.Abs(g) * 0.02f * t);
+            Assert.InRange(p.y - (p0.y + (w.y * t) + (0.5f * g * t * t)), -tolerance, tolerance);
+            Assert.Equal(0f, p.z);
+            compared++;
+        }
+
+        Assert.True(compared > 20, $"only {compared} frames of flight compared");
+    }
+
+    [Fact]
+    public void AKickIntoTheGoalScoresTheNetTheOneKickAwardAndTheNextTryStartsAtTheStart()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        var ball = f.Ball;
+        ball.Fire(new Vector3(12f, 7f, 0f));
+        Assert.Equal(S.BALLFLYING, f.Game.m_GamePlayState);
+        f.RunUntilState(S.BALLSTOP, 300);
+
+        Assert.True(f.Game.m_Success);
+        Assert.Equal(1200, f.Game.m_ShotPoints);
+        Assert.Equal(1200, f.Game.GetPoints());
+        Assert.True(f.Game.scoreManager.IsAchievementUnlocked(PluginManager.eAchievement.TRICK_1));
+        Assert.Equal(StringManager.Get("TS_Description1"), f.Game.AsTextInstance("GoodShotTxt")!.text);
+        Assert.Equal("1200 " + StringManager.Get("POINTS") + ".", f.Game.AsTextInstance("SuccessPointsTxt")!.text);
+        Assert.True(f.Game.HasUIControl("AchievementTxt0"));
+        Assert.True(f.Game.HasUIControl("scoreAnim0"));
+
+        // 2.5 s of success, then the next aim from the level's start.
+        f.RunUntilState(S.ENDOFSHOT, 200);
+        f.RunUntilState(S.AIMING, 300);
+        Assert.Equal(f.Game.m_BallStartPoint, ball.Transform.Position);
+        Assert.False(f.Game.HasUIControl("GoodShotTxt"));
+        Assert.Equal("1/3", f.Game.AsTextInstance("BallCountLabel")!.text);
+        Assert.Equal("1200", f.Game.AsTextInstance("PointsLabel")!.text);
+    }
+
+    [Fact]
+    public void ThreeMissedTriesWaitForATapThenTheGameEndsInTheSummary()
+    {
+        using var f = new TrickShotFixture("MexicoCity");
+        var seen = new List<S>();
+        for (var shot = 0; shot < 3; shot++)
+        {
+            f.RunUntilState(S.AIMING, 900);
+            seen.Add(S.AIMING);
+
+            // A soft kick into the middle wall: the ball comes to rest and the shot fails.
+            f.Ball.Fire(new Vector3(3f, 1f, 0f));
+            f.RunUntilState(S.BALLSTOP, 1200);
+            seen.Add(S.BALLSTOP);
+            Assert.False(f.Game.m_Success);
+            Assert.True(f.Game.HasUIControl("FailureTxt"));
+        }
+
+        Assert.Equal(3, f.Game.m_BallCount);
+        Assert.True(f.Game.HasUIControl("PleaseTouchTxt"));
+        f.RunUntilState(S.ENDOFSHOT, 200);
+        f.W.Step(30);
+        Assert.Equal(S.ENDOFSHOT, f.Game.m_GamePlayState);
+        Assert.Equal(KSStateBasedGame.State.Playing, f.Game.GetState());
+
+        f.Game.OnScreenTapped();
+        f.W.Step();
+        Assert.Equal(KSStateBasedGame.State.Outro, f.Game.GetState());
+        Assert.False(f.Game.HasUIControl("PleaseTouchTxt"));
+        f.W.RunUntil(() => f.Game.GetState() == KSStateBasedGame.State.SummaryScreen, 200, "the summary follows the outro");
+        Assert.Equal("MexicoCity", LvlCompleteState.levelName);
+        Assert.Equal(["[MULTIPLIER]", "[TOTAL POINTS]"], LvlCompleteState.statKeys);
+        Assert.Equal([1f, 0f], LvlCompleteState.statVals);
+        Assert.Equal([S.AIMING, S.BALLSTOP, S.AIMING, S.BALLSTOP, S.AIMING, S.BALLSTOP], seen);
     }
 }
