@@ -537,6 +537,8 @@ public partial class TrickShot
         {
             if ((i + m) % _DotDrawingFreq == 0)
             {
+                // The bent dots are shown too: a first prediction straight at a wall has shown none of them yet.
+                ShowDot((i + m) / _DotDrawingFreq, true);
                 var q = h + (u * (m * l));
                 trajectoryPoints![(i + m) / _DotDrawingFreq].Transform.Position = new Vector3(q.x, q.y, -2.3f);
             }
