@@ -70,6 +70,10 @@ public partial class TrickShot
     public PredictionCast? predictionCast;
 
     private float m_BallRadius = 0.25f;
+    private PhysicsQueryBatch m_PredictionBatch;
+    private PredictionCast? _platformCast;
+
+    private PredictionCast m_PlatformCast => _platformCast ??= PlatformCast;
     private Camera? m_Camera;
 
     // ---- the cycle ---------------------------------------------------------------------------
@@ -473,7 +477,8 @@ public partial class TrickShot
         }
 
         var mask = ~(1 << Math.Max(0, World.Layers.NameToLayer(BALL_LAYER)));
-        var cast = predictionCast ?? PlatformCast;
+        m_PredictionBatch = PhysicsQueryBatch.Begin(World);
+        var cast = predictionCast ?? m_PlatformCast;
         var prev = p0;
         for (var i = 0; ; i++)
         {
@@ -547,7 +552,8 @@ public partial class TrickShot
         HideBallTrajectory(end);
     }
 
-    private static bool PlatformCast(Vector3 origin, float radius, Vector3 direction, float distance, int layerMask, out PredictionHit hit)
+    // Nothing moves while a path is traced, so its casts share one reading of the scene.
+    private bool PlatformCast(Vector3 origin, float radius, Vector3 direction, float distance, int layerMask, out PredictionHit hit)
     {
         hit = default;
         if (!(direction.sqrMagnitude > 0f) || !float.IsFinite(distance))
@@ -555,7 +561,7 @@ public partial class TrickShot
             return false;
         }
 
-        if (!PhysicsWorld.SphereCast(origin, radius, direction, out var found, distance, layerMask, TriggerPolicy.Ignore))
+        if (!m_PredictionBatch.SphereCast(origin, radius, direction, out var found, distance, layerMask, TriggerPolicy.Ignore))
         {
             return false;
         }
