@@ -59,8 +59,8 @@ public static class TrickShotLevels
         var field = scene.Create("ShootingLocation", root);
 
         var floor = scene.Create("Floor", field);
-        floor.Transform.Position = new Vector3(0f, -4f, 0f);
-        Solid(floor, new Vector3(44f, 8f, 6f), Palette.PitchGreen);
+        floor.Transform.Position = new Vector3(0f, -15f, 0f);
+        Solid(floor, new Vector3(60f, 30f, 6f), Palette.PitchGreen);
         var stripe = scene.Create("Touchline", field);
         stripe.Transform.Position = new Vector3(0f, 0.005f, -2.9f);
         Solids.Box(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);

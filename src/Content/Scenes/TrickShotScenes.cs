@@ -141,7 +141,7 @@ public static class TrickShotScenes
 
     private static void PaintBadge(PixelCanvas c, int m)
     {
-        FrameArt.Label(c, "X" + m, c.Width / 2, c.Height / 2, Palette.AccentYellow);
+        c.WriteCentred("X" + m, c.Width / 2, c.Height / 2, PixelFontStyle.Title, 2, Palette.AccentYellow, Palette.NightNavy);
     }
 
     // ---- the game scene ------------------------------------------------------------------------

@@ -504,17 +504,9 @@ public partial class TrickShot
             screenHeight *= 0.5f;
         }
 
+        // Turned about its tail, a quarter across and most of the way down the frame.
         var a = MathF.Atan2(-(to.y - from.y), to.x - from.x) * (180f / MathF.PI);
-        arrow.pixelsFromTopLeft((int)(screenHeight - from.y), (int)from.x);
-
-        // Turned about its anchor point a quarter across and most of the way down.
-        var angle = -a - 45f;
-        arrow.eulerAngles = new Vector3(0f, 0f, angle);
-        var pivot = new Vector2(0.25f * width, 0.8f * height);
-        var rad = angle * (MathF.PI / 180f);
-        var turned = new Vector2((pivot.x * MathF.Cos(rad)) - (pivot.y * MathF.Sin(rad)), (pivot.x * MathF.Sin(rad)) + (pivot.y * MathF.Cos(rad)));
-        var p = arrow.position;
-        arrow.position = new Vector3(p.x + pivot.x - turned.x, p.y - pivot.y + turned.y, p.z);
+        arrow.pixelsFromTopLeftRotatedAroundAnchor((int)(screenHeight - from.y), (int)from.x, -a - 45f, 0.25f * width, 0.8f * height);
     }
 
     public void HideIndicatorArrow() => RemoveUIControl("Arrow");

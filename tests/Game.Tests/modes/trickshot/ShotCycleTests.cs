@@ -166,3 +166,31 @@ public sealed class ShotCycleTests
         Assert.Equal([S.AIMING, S.BALLSTOP, S.AIMING, S.BALLSTOP, S.AIMING, S.BALLSTOP], seen);
     }
 }
+
+/// <summary>The level choice inside a visit: a retry opens the level select again, and its tile loads the level.</summary>
+public sealed class LevelChoiceTests
+{
+    [Fact]
+    public void ARetryOpensTheLevelSelectWhoseTileLoadsTheChosenLevelIntoTheRunningMode()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Game._SkipIntro = true;
+        f.Game.ResetGame();
+        Assert.Equal((int)TrickShot.TrickShotState.SelectLevel, (int)f.Game.GetState());
+        f.W.RunUntil(() => GameStateManager.Instance.isStateActive(LvlSelectState.Instance), 60, "the level select is up");
+        Assert.Equal(PluginManager.eGameType.TRICK_SHOT, LvlSelectState.gameType);
+
+        LvlSelectState.Instance.startGame(TrickShotState.Instance, "Vancouver");
+        f.W.RunUntil(() => f.Game.GetState() == KSStateBasedGame.State.Intro, 900, "the chosen level is set up");
+
+        // A skip of the earlier intro does not carry over into this one.
+        Assert.False(f.Game._SkipIntro);
+        f.W.RunUntil(() => f.Game.m_GamePlayState == S.AIMING, 900, "the chosen level is played");
+        Assert.Equal("Vancouver", f.Game.GetLevelName());
+        Assert.Equal("Vancouver", f.Game.environment!.Name);
+        Assert.Equal(new Vector3(8f, 0.25f, 0f), f.Game.m_BallStartPoint);
+        Assert.True(GameStateManager.Instance.isStateActive(TrickShotState.Instance));
+        Assert.Equal(2, f.W.Analytics.Named("EnteredGame").Count());
+    }
+}

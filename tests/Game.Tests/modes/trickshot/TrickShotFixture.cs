@@ -12,7 +12,7 @@ namespace Game.Tests.modes.trickshot;
 /// </summary>
 public sealed class TrickShotFixture : IDisposable
 {
-    public TrickShotFixture(string level = "CapeTown")
+    public TrickShotFixture(string level = "CapeTown", KSStateBasedGame.State until = KSStateBasedGame.State.Playing)
     {
         W = GameWorld.WithDefaultContent();
         W.World.Random.InitState(35);
@@ -20,7 +20,7 @@ public sealed class TrickShotFixture : IDisposable
         W.RunUntil(() => W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 240, "the main menu is active");
         KSGame.levelOverride = level;
         TrickShotState.Instance.show();
-        W.RunUntil(() => TrickShot.Instance is { } g && g.GetState() == KSStateBasedGame.State.Playing, 3000, "the level is played");
+        W.RunUntil(() => TrickShot.Instance is { } g && g.GetState() == until, 3000, "the level reaches " + until);
         Game = TrickShot.Instance!;
     }
 
