@@ -25,7 +25,9 @@ public static class DefaultContent
         KitTestScene.Register(setup.Scenes);
         SceneTestScene.Register(setup.Scenes);
         KitExampleScenes.Register(setup.Scenes);
+        OverlayScenes.Register(setup);
         DeveloperAidsScene.Register(setup.Scenes);
+        BalconyShotScenes.Register(setup.Scenes);
         TrickShotScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
