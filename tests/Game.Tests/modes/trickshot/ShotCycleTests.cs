@@ -194,3 +194,62 @@ public sealed class LevelChoiceTests
         Assert.Equal(2, f.W.Analytics.Named("EnteredGame").Count());
     }
 }
+
+/// <summary>The intro's fly-over, extra balls holding a shot open, and leaving the mode.</summary>
+public sealed class VisitTests
+{
+    [Fact]
+    public void TheIntroFliesToTheBallCameraThenToTheNetAndHoldsBeforePlay()
+    {
+        using var f = new TrickShotFixture("CapeTown", KSStateBasedGame.State.Intro);
+        var start = f.W.World.Time.Time;
+        var net = f.W.World.FindObjectOfType<SoccerNet>()!;
+        var locator = net.SceneObject.FindImmediateChildByName("Locator_SoccerNet0")!;
+        // Held inside the field's bounds: at the aiming distance the view is nearly as wide as the field.
+        Assert.InRange(locator.Transform.Position.x, 0f, 1.1f);
+        Assert.Equal(-30f, locator.Transform.Position.z, 3);
+        f.W.RunUntil(() => f.Game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro ends");
+        var took = f.W.World.Time.Time - start;
+        Assert.InRange(took, 3f + 1.5f + 0.4f, 3f + 1.5f + 0.4f + 0.2f);
+        Assert.False(f.Game.HasUIControl("StartHUDText"));
+        Assert.False(f.Game.HasUIControl("SkipIntro"));
+    }
+
+    [Fact]
+    public void WithAnExtraBallInPlayTheMainBallsFailureWaitsForItsEnd()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(0f, 3f, 0f));
+        var extra = f.Game.SpawnSoccerBall(new Vector3(0f, 5f, 0f))!;
+        Assert.Single(f.Game.m_ExtraBalls);
+        Assert.False(extra.IsMainBall());
+
+        f.Game.OnBallFail(f.Ball, EventArgs.Empty);
+        Assert.True(f.Ball.m_Dead);
+        Assert.Equal(S.BALLFLYING, f.Game.m_GamePlayState);
+
+        extra.Die();
+        Assert.Empty(f.Game.m_ExtraBalls);
+        Assert.Equal(S.BALLSTOP, f.Game.m_GamePlayState);
+
+        // Outside the flight a failure changes nothing.
+        f.Game.OnBallFail(null, EventArgs.Empty);
+        Assert.Equal(S.BALLSTOP, f.Game.m_GamePlayState);
+    }
+
+    [Fact]
+    public void LeavingTheModeTearsItDownAndBringsTheMainMenuBack()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(2f, 3f, 0f));
+        f.Game.ExitGame();
+        Assert.Equal(1f / 30f, Platform.Timing.Clock.FixedDeltaTime, 5);
+        f.W.RunUntil(() => f.W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 600, "the main menu is back");
+        Assert.Null(TrickShot.Instance);
+        Assert.False(GameStateManager.Instance.doesStateExistOnStack(TrickShotState.Instance));
+        Assert.Null(f.W.World.Find("ShootingLocation"));
+        Assert.DoesNotContain(f.W.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
