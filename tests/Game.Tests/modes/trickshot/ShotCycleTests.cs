@@ -253,3 +253,25 @@ public sealed class VisitTests
         Assert.DoesNotContain(f.W.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>The ball's speed cap and the damping of a speed above it.</summary>
+public sealed class BallSpeedTests
+{
+    [Fact]
+    public void ASetSpeedIsCutToThirtyAndAFasterBallIsDampedHardJustAfterTheKick()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        var ball = f.Ball;
+        ball.Fire(new Vector3(40f, 30f, 0f));
+        var body = ball.rigidbody!;
+        Assert.Equal(30f, body.Velocity.magnitude, 3);
+        Assert.Equal(0.8f, body.Velocity.x / body.Velocity.magnitude, 3);
+
+        // Pushed past the cap by something else, it sheds 30% of the excess a step in the first seconds.
+        f.W.Step();
+        body.Velocity = new Vector3(40f, 0f, 0f);
+        f.W.RunUntil(() => body.Velocity.x != 40f, 3, "a physics step runs");
+        Assert.Equal(40f - (10f * 0.3f), body.Velocity.x, 2);
+    }
+}
