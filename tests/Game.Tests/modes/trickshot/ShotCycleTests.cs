@@ -275,3 +275,42 @@ public sealed class BallSpeedTests
         Assert.Equal(40f - (10f * 0.3f), body.Velocity.x, 2);
     }
 }
+
+/// <summary>One swipe in flight nudges the main ball; the cooldown holds off the next.</summary>
+public sealed class SwipeTests
+{
+    [Fact]
+    public void ASwipeInFlightPushesTheBallItsWayOnceUntilTheCooldownEnds()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        var ball = f.Ball;
+        var body = ball.rigidbody!;
+        ball.Fire(new Vector3(6f, 12f, 0f));
+        f.W.Step(3);
+
+        // A quick swipe to the left, anywhere on the screen.
+        var input = f.W.Input.Source;
+        input.Press(0, new Vector2(600f, 300f));
+        f.W.Step();
+        Assert.True(ball.swipeStartTime >= 0f);
+        input.Move(0, new Vector2(500f, 300f));
+        f.W.Step();
+        var before = body.Velocity;
+        input.Release(0);
+        f.W.RunUntil(() => ball.swipeCooldown > 0f, 5, "the swipe is taken");
+        f.W.Step(2);
+
+        // Force |v| / 30 x 75 on a 0.45 kg ball for one 0.02 s step: a tenth of the speed, leftwards.
+        var expected = before.magnitude / 30f * 75f / 0.45f * 0.02f;
+        Assert.InRange(before.x - body.Velocity.x, expected * 0.8f, expected * 1.2f);
+        Assert.Equal(-1f, ball.swipeStartTime);
+
+        // Within the cooldown a new touch opens no swipe.
+        input.Press(0, new Vector2(600f, 300f));
+        f.W.Step();
+        Assert.Equal(-1f, ball.swipeStartTime);
+        input.Release(0);
+        f.W.Step(3);
+    }
+}
