@@ -314,3 +314,39 @@ public sealed class SwipeTests
         f.W.Step(3);
     }
 }
+
+/// <summary>The goal awards by the try that scores.</summary>
+public sealed class GoalAwardTests
+{
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, true)]
+    [InlineData(3, false, false)]
+    public void AGoalWithTheFirstOrSecondTryEarnsItsAward(int scoringTry, bool oneKick, bool twoKick)
+    {
+        using var f = new TrickShotFixture();
+        for (var t = 1; t < scoringTry; t++)
+        {
+            f.RunUntilState(S.AIMING, 900);
+            // A try given up at once: the ball stays where it is and the next try starts there.
+            f.Ball.Fire(Vector3.zero);
+            f.Game.NextShotButton();
+            Assert.False(f.Game.m_Success);
+        }
+
+        f.RunUntilState(S.AIMING, 900);
+        f.Ball.Fire(new Vector3(12f, 7f, 0f));
+        f.RunUntilState(S.BALLSTOP, 300);
+        Assert.True(f.Game.m_Success);
+        Assert.Equal(scoringTry, f.Game.m_BallCount);
+        var score = f.Game.scoreManager;
+        Assert.Equal(oneKick, score.IsAchievementUnlocked((PluginManager.eAchievement)(int)TrickShot.Achievements.OneKickGoal));
+        Assert.Equal(twoKick, score.IsAchievementUnlocked((PluginManager.eAchievement)(int)TrickShot.Achievements.TwoKickGoal));
+
+        // After the last try the messages wait for a tap; before that the next aim follows.
+        f.RunUntilState(S.ENDOFSHOT, 300);
+        f.W.Step(90);
+        Assert.Equal(scoringTry < 3 ? S.AIMING : S.ENDOFSHOT, f.Game.m_GamePlayState);
+        Assert.Equal(scoringTry == 3, f.Game.HasUIControl("PleaseTouchTxt") || f.Game.HasUIControl("GoodShotTxt"));
+    }
+}
