@@ -59,6 +59,13 @@ public class LvlSelectState : GameState
             hide();
         }
 
+        // The running Trick Shot mode pushed this screen to pick its level: only the choice goes back.
+        if (gameState is TrickShotState && TrickShot.Instance.IsAlive() && stack.doesStateExistOnStack(gameState))
+        {
+            TrickShot.Instance.StartLoadLevel(levelName);
+            return;
+        }
+
         switch (source)
         {
             case Source.PAUSE_MENU:
