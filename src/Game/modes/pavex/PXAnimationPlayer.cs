@@ -502,8 +502,8 @@ public class PXAnimationPlayer : Behaviour
 
     private TrailRenderer? FootTrail(string foot)
     {
-        var guy = _Guy.IsAlive() ? _Guy : null;
-        var trail = guy is null ? null : guy.FindChildByName(foot).OrNull()?.FindChildByName("Foot Trail");
+        var guy = GetGuy();
+        var trail = !guy.IsAlive() ? null : guy.FindChildByName(foot).OrNull()?.FindChildByName("Foot Trail");
         return trail.IsAlive() ? trail.GetComponent<TrailRenderer>() : null;
     }
 

@@ -114,3 +114,23 @@ public sealed class HubTests : IDisposable
         Assert.True(ScoreManager.Instance.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.WorldTraveler));
     }
 }
+
+/// <summary>Reports to a hub with no controller: the meter and the colour change, no pop-up is shown.</summary>
+public sealed class HubReportTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(50, 100, 0.65f)]
+    [InlineData(100, 100, 1f)]
+    [InlineData(0, 100, 0f)]
+    [InlineData(30, 0, 1f)] // a gesture worth nothing that still scored pushes to full
+    [InlineData(0, 0, 0f)]
+    public void AReportPushesTheSceneColourByItsShareOfTheGesturesWorth(int score, int worth, float target)
+    {
+        PXGestureManager.Instance.ReportScore(score, worth, default, false);
+        Assert.Equal(target, PXColorManager.Instance.m_Target, 3);
+    }
+}

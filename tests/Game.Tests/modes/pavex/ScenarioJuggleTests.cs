@@ -114,4 +114,23 @@ public sealed class ScenarioJuggleTests
         Assert.True(early.GetPoints() > idlePoints, $"{early.GetPoints()} points against {idlePoints} without input");
         Assert.True(early.jugglesHit > 0);
     }
+
+    [Fact]
+    public void TheFootTrailsBrightenWithTheMeterUpToTheTopTier()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = ScenarioPavexTests.StartLevel(w, "USA");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && PXAnimationPlayer.Instance is not null, 60 * 12, "the show has its figure");
+        var player = PXAnimationPlayer.Instance!;
+        var hub = PXGestureManager.Instance;
+
+        hub.m_progression = 2250;
+        w.Step();
+        var alpha = player._GuyRFoot!.SharedMaterial!.GetColor(PXAnimationPlayer.TINT_COLOR).a;
+        Assert.Equal(0.2f + (0.3f * MathF.Sin(0.25f * MathF.PI)), alpha, 3);
+
+        hub.m_progression = 9000;
+        w.Step();
+        Assert.Equal(0.5f, player._GuyLFoot!.SharedMaterial!.GetColor(PXAnimationPlayer.TINT_COLOR).a, 3);
+    }
 }
