@@ -134,3 +134,55 @@ public sealed class HubReportTests : IDisposable
         Assert.Equal(target, PXColorManager.Instance.m_Target, 3);
     }
 }
+
+/// <summary>The telegraph line between a gesture and the telegraphed one after it, on game time.</summary>
+public sealed class TelegraphLineTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class Marked : PXGesturePlayer
+    {
+        public override bool ShouldBeTelegraphed() => true;
+
+        protected override void OnUpdate()
+        {
+        }
+    }
+
+    private Marked Gesture(float start, float x)
+    {
+        var g = _f.W.Spawn("Gesture").AddComponent<Marked>();
+        g.m_StartTime = start;
+        g.Transform.Position = new Platform.Maths.Vector3(x, 0f, 0f);
+        g.Register();
+        return g;
+    }
+
+    [Fact]
+    public void TheLineJoinsTwoGesturesWhileTheSecondIsDueWithinASecondOfNowAndHidesOtherwise()
+    {
+        var player = _f.WithFootFigure();
+        var template = _f.W.Spawn("Line");
+        template.AddComponent<Platform.Rendering.LineRenderer>();
+        _f.Catalogue.m_LineTemplate = template;
+
+        // Game time is well ahead of the hub's own frame count, as after menus and loading.
+        _f.W.Step(120);
+        var now = _f.W.World.Time.Time;
+        Gesture(now + 0.2f, 0f);
+        Gesture(now + 1.5f, 10f);
+        _f.W.Step();
+        var hub = PXGestureManager.Instance;
+        Assert.Null(hub.m_Line);
+
+        _f.W.Step(40);
+        Assert.NotNull(hub.m_Line);
+        Assert.Equal((1f, 9f), (hub.m_Line!.GetPosition(0).x, hub.m_Line.GetPosition(1).x));
+
+        // Once the first is more than a second old, the line is put out of sight.
+        _f.W.Step(60);
+        Assert.Equal(-10000f, hub.m_Line.GetPosition(0).x);
+    }
+}
