@@ -135,6 +135,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool Destroying { get; set; }
 
+    /// <summary>The object's destruction has begun (its hooks are running); it can no longer move in the hierarchy.</summary>
+    public bool IsBeingDestroyed => Destroying;
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();

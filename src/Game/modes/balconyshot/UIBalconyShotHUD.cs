@@ -99,7 +99,6 @@ public class UIBalconyShotHUD : UIAccessors
     {
         if (Instance.OrNull() is { } hud)
         {
-            hud.ReleaseSprites();
             Destroy(hud.SceneObject);
             instance = null;
         }
@@ -191,35 +190,6 @@ public class UIBalconyShotHUD : UIAccessors
             {
                 sprite.color = new Color(g, g, g, 1f);
             }
-        }
-    }
-
-    // The kit hands a sprite back to its atlas when it goes, which cannot happen while its scene
-    // object is being destroyed: the HUD gives its sprites back first.
-    private void ReleaseSprites()
-    {
-        foreach (var text in SceneObject.GetComponentsInChildren<UITextGO>())
-        {
-            text.uitextI?.destroy();
-            text.uitextI = null;
-        }
-
-        foreach (var image in SceneObject.GetComponentsInChildren<UITextureGO>())
-        {
-            image.texture?.destroy();
-            image.texture = null;
-        }
-
-        foreach (var bar in SceneObject.GetComponentsInChildren<UIProgressBarGO>())
-        {
-            bar.progressBar?.destroy();
-            bar.progressBar = null;
-        }
-
-        foreach (var button in SceneObject.GetComponentsInChildren<UIButtonGO>())
-        {
-            button.btn?.destroy();
-            button.btn = null;
         }
     }
 

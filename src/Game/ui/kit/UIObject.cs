@@ -179,17 +179,18 @@ public class UIObject : IPositionable
             _parentUIObject = value;
             if (value is not null)
             {
-                if (clientTransform.IsAlive() && value.clientTransform.IsAlive())
+                if (Movable(clientTransform) && Movable(value.clientTransform))
                 {
                     clientTransform.SetParent(value.clientTransform, worldPositionStays: true);
                 }
 
                 value.onTransformChanged += transformChanged;
             }
-            else if (clientTransform.IsAlive())
+            else if (Movable(clientTransform))
             {
+                // A client whose scene is being torn down stays where it is and goes with it.
                 var atlas = AtlasTransform;
-                clientTransform.SetParent(atlas.IsAlive() ? atlas : null, worldPositionStays: true);
+                clientTransform.SetParent(Movable(atlas) ? atlas : null, worldPositionStays: true);
             }
 
             var ai = _anchorInfo;
@@ -201,6 +202,8 @@ public class UIObject : IPositionable
             }
         }
     }
+
+    private static bool Movable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) => t.IsAlive() && !t.SceneObject.IsBeingDestroyed;
 
     public virtual float width => _width;
 
