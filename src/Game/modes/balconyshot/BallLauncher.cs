@@ -1080,23 +1080,21 @@ public class BLDrag : BallLauncher
         }
 
         var stats = balconyShot.OrNull()?.stats;
-        var e = gauge.TimeError(duration);
-        float power;
-        if (e < 0f)
-        {
-            var under = stats.OrNull()?.m_Underpower ?? 0.8f;
-            var margin = stats.OrNull()?.m_UndertimeMargin ?? 0.2f;
-            power = margin <= 0f ? under : 1f + (Math.Clamp(-e / margin, 0f, 1f) * (under - 1f));
-        }
-        else
-        {
-            var over = stats.OrNull()?.m_Overpower ?? 1.3f;
-            var margin = stats.OrNull()?.m_OvertimeMargin ?? 0.5f;
-            power = margin <= 0f ? over : 1f + (Math.Clamp(e / margin, 0f, 1f) * (over - 1f));
-        }
-
+        var power = KickPower(gauge.TimeError(duration), stats.OrNull()?.m_Underpower ?? 0.8f, stats.OrNull()?.m_Overpower ?? 1.3f,
+            stats.OrNull()?.m_UndertimeMargin ?? 0.2f, stats.OrNull()?.m_OvertimeMargin ?? 0.5f);
         gauge.NotifyBadAim();
         return power;
+    }
+
+    /// <summary>The kick's power for a swipe that missed its window by <paramref name="error"/> seconds (negative: early).</summary>
+    public static float KickPower(float error, float under, float over, float underMargin, float overMargin)
+    {
+        if (error < 0f)
+        {
+            return underMargin <= 0f ? under : 1f + (Math.Clamp(-error / underMargin, 0f, 1f) * (under - 1f));
+        }
+
+        return overMargin <= 0f ? over : 1f + (Math.Clamp(error / overMargin, 0f, 1f) * (over - 1f));
     }
 
     public override void OnShotReadyBegin()
