@@ -25,6 +25,7 @@ public static class DefaultContent
         KitTestScene.Register(setup.Scenes);
         SceneTestScene.Register(setup.Scenes);
         KitExampleScenes.Register(setup.Scenes);
+        OverlayScenes.Register(setup);
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
 

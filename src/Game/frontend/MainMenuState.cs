@@ -1,3 +1,5 @@
+using Platform.Scene;
+
 namespace Game;
 
 /// <summary>The main-menu hub, the first state on the stack. For now it only brings itself up.</summary>
@@ -21,6 +23,27 @@ public class MainMenuState : GameState
     }
 
     public override object? OnAdd() => null;
+
+    // The overlay main menu comes with the main menu and goes with it.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            overlay!.ShowScreen(overlay.mainMenu);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            overlay!.HideScreen(overlay.mainMenu);
+        }
+    }
 
     public override object? OnRemove() => null;
 
