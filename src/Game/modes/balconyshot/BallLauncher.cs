@@ -180,46 +180,49 @@ public class BallLauncher : KSObject
         Update,
     }
 
+    // A switch per phase, not delegates: a frame's hook call allocates nothing.
     private void Hook(State state, Phase phase)
-    {
-        switch (state)
-        {
-            case State.Idle:
-                Pick(phase, OnIdleBegin, OnIdleEnd, OnIdleUpdate);
-                break;
-            case State.ShotReady:
-                Pick(phase, OnShotReadyBegin, OnShotReadyEnd, OnShotReadyUpdate);
-                break;
-            case State.Shooting:
-                Pick(phase, OnShootingBegin, OnShootingEnd, OnShootingUpdate);
-                break;
-            case State.PhaseTwo:
-                Pick(phase, OnPhaseTwoBegin, OnPhaseTwoEnd, OnPhaseTwoUpdate);
-                break;
-            case State.PhaseThree:
-                Pick(phase, OnPhaseThreeBegin, OnPhaseThreeEnd, OnPhaseThreeUpdate);
-                break;
-            case State.BallInAir:
-                Pick(phase, OnBallInAirBegin, OnBallInAirEnd, OnBallInAirUpdate);
-                break;
-            case State.Reloading:
-                Pick(phase, OnReloadingBegin, OnReloadingEnd, OnReloadingUpdate);
-                break;
-        }
-    }
-
-    private static void Pick(Phase phase, Action begin, Action end, Action update)
     {
         switch (phase)
         {
             case Phase.Begin:
-                begin();
+                switch (state)
+                {
+                    case State.Idle: OnIdleBegin(); break;
+                    case State.ShotReady: OnShotReadyBegin(); break;
+                    case State.Shooting: OnShootingBegin(); break;
+                    case State.PhaseTwo: OnPhaseTwoBegin(); break;
+                    case State.PhaseThree: OnPhaseThreeBegin(); break;
+                    case State.BallInAir: OnBallInAirBegin(); break;
+                    case State.Reloading: OnReloadingBegin(); break;
+                }
+
                 break;
             case Phase.End:
-                end();
+                switch (state)
+                {
+                    case State.Idle: OnIdleEnd(); break;
+                    case State.ShotReady: OnShotReadyEnd(); break;
+                    case State.Shooting: OnShootingEnd(); break;
+                    case State.PhaseTwo: OnPhaseTwoEnd(); break;
+                    case State.PhaseThree: OnPhaseThreeEnd(); break;
+                    case State.BallInAir: OnBallInAirEnd(); break;
+                    case State.Reloading: OnReloadingEnd(); break;
+                }
+
                 break;
             default:
-                update();
+                switch (state)
+                {
+                    case State.Idle: OnIdleUpdate(); break;
+                    case State.ShotReady: OnShotReadyUpdate(); break;
+                    case State.Shooting: OnShootingUpdate(); break;
+                    case State.PhaseTwo: OnPhaseTwoUpdate(); break;
+                    case State.PhaseThree: OnPhaseThreeUpdate(); break;
+                    case State.BallInAir: OnBallInAirUpdate(); break;
+                    case State.Reloading: OnReloadingUpdate(); break;
+                }
+
                 break;
         }
     }
