@@ -271,6 +271,14 @@ public class BallLauncher : KSObject
 
     public override void OnUpdate()
     {
+        // A pause ends the finger's touch unheard; the swipe it began is dropped, not resumed later.
+        if (m_ShotState == State.Shooting && !TouchInputEnabled())
+        {
+            m_bTrackingShot = false;
+            ClearSwipe();
+            SetShotState(State.ShotReady);
+        }
+
         m_Crosshair?.Update();
         Hook(m_ShotState, Phase.Update);
         if (ShouldDespawn())

@@ -14,7 +14,7 @@ public sealed class BallAndBalconyTests : IDisposable
     private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Munich")
     {
         var game = ScenarioBalconyShotTests.StartLevel(_w, level);
-        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady }, 900, "the ball is ready");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady } && InputManager.isTouchEnabled, 900, "the ball is ready and touch is on");
         _w.Step(2);
         return (game, game.GetLauncher()!);
     }

@@ -14,7 +14,7 @@ public sealed class LauncherTests : IDisposable
     private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Munich")
     {
         var game = ScenarioBalconyShotTests.StartLevel(_w, level);
-        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady }, 900, "the ball is ready");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady } && InputManager.isTouchEnabled, 900, "the ball is ready and touch is on");
         _w.Step(2);
         return (game, game.GetLauncher()!);
     }
@@ -165,5 +165,29 @@ public sealed class LauncherTests : IDisposable
         Assert.True(bent.m_English.x < 0f, $"a swipe bulging right spins left: {bent.m_English}");
         _w.RunUntil(() => game.m_ShotsHit == 2 || !bent.SceneObject.ActiveSelf, 240, "the bent ball arrives");
         Assert.Equal(2, game.m_ShotsHit);
+    }
+
+    [Fact]
+    public void ASwipeInterruptedByAPauseIsDroppedAndTheBallWaitsForANewOne()
+    {
+        var (game, launcher) = Ready();
+        var at = Camera.Main!.WorldToScreenPoint(launcher.Transform.Position);
+        _w.Harness.Begin(1, new Vector2(at.x, at.y));
+        _w.Step(3);
+        Assert.Equal(BallLauncher.State.Shooting, launcher.m_ShotState);
+        game.m_bPaused = true;
+        _w.Step();
+        Assert.Equal(BallLauncher.State.ShotReady, launcher.m_ShotState);
+        Assert.False(launcher.m_bTrackingShot);
+        _w.Harness.Move(1, new Vector2(at.x, at.y + 300f));
+        _w.Step();
+        _w.Harness.End(1);
+        _w.Step(3);
+        game.m_bPaused = false;
+        _w.Step(3);
+        Assert.Equal(0, game.m_ShotsTaken);
+
+        new BalconyShotPlayer(_w, game).Swipe(launcher, Top());
+        Assert.Equal(1, game.m_ShotsTaken);
     }
 }
