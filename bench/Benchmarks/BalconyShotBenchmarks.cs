@@ -118,7 +118,10 @@ public sealed class BalconyShotRun : IDisposable
         }
     }
 
-    /// <summary>Bytes allocated over many play frames, with the frames that allocated ("alloc-bs").</summary>
+    /// <summary>
+    /// Bytes allocated over many play frames, with the frames that allocated ("alloc-bs"). BS_GAUGE=1 only moves
+    /// the streak gauge, BS_KICK=1 only kicks over the roofs (printing each kick's bytes).
+    /// </summary>
     public static void PrintAllocations(int frames)
     {
         using var run = new BalconyShotRun();
@@ -126,10 +129,40 @@ public sealed class BalconyShotRun : IDisposable
         long total = 0;
         var allocating = 0;
         var first = -1;
+        var gaugeOnly = Environment.GetEnvironmentVariable("BS_GAUGE") == "1";
+        var kickOnly = Environment.GetEnvironmentVariable("BS_KICK") == "1";
+        var sky = new SkyTarget();
         for (var i = 0; i < frames; i++)
         {
+            if (kickOnly && i % 60 == 0)
+            {
+                var before0 = GC.GetAllocatedBytesForCurrentThread();
+                using (run.Host.World.MakeCurrent())
+                {
+                    run.Game.GetLauncher()?.FireAt(sky);
+                }
+
+                Console.WriteLine($"kick: {GC.GetAllocatedBytesForCurrentThread() - before0} B");
+            }
+
+            if (gaugeOnly && i % 120 == 0)
+            {
+                using (run.Host.World.MakeCurrent())
+                {
+                    UIBalconyShotHUD.Instance!.SetStreakBar(i % 240 == 0 ? 0.93f : 0.07f);
+                }
+            }
+
             var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Frame();
+            if (gaugeOnly || kickOnly)
+            {
+                run.Host.RunFrames(1);
+            }
+            else
+            {
+                run.Frame();
+            }
+
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             if (bytes > 0 && Environment.GetEnvironmentVariable("BS_TRACE") == "1" && allocating < 40)
@@ -217,4 +250,36 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
             }
         }
     }
+}
+
+/// <summary>A point high over the street, for kicks that hit nothing.</summary>
+internal sealed class SkyTarget : ITargetable
+{
+    public Platform.Maths.Vector3 AimPosition => new(0f, 60f, 80f);
+
+    public bool AllowedTarget() => true;
+
+    public SceneObject GetSceneObject() => throw new NotSupportedException();
+
+    public int GetID() => -2;
+
+    public float GetLayer() => 0f;
+
+    public float GetMaxBend() => 0f;
+
+    public void NotifyBadAim()
+    {
+    }
+
+    public void NotifyGoodAim()
+    {
+    }
+
+    public float TimeError(float time) => 0f;
+
+    public bool TimingGauge() => false;
+
+    public bool WithinHitbox(Platform.Maths.Ray ray) => false;
+
+    public bool WithinTime(float time) => true;
 }

@@ -151,9 +151,17 @@ public class UIBalconyShotHUD : UIAccessors
         _ = hide;
     }
 
+    private UIAnchor? _marker;
+
     public void OnStreakBarChanged(UIProgressBarGO sender, float fillValue)
     {
-        if (StreakBall.OrNull() is { } marker)
+        // Called every frame the bar moves: the marker is looked up once, the accessor builds its key each time.
+        if (!_marker.IsAlive())
+        {
+            _marker = StreakBall;
+        }
+
+        if (_marker.OrNull() is { } marker)
         {
             marker.RotationInited = false;
             marker.AnchorInited = false;

@@ -272,6 +272,8 @@ public partial class UIMosaic
         }
     }
 
+    private readonly List<Camera> _renderCameras = new();
+
     /// <summary>The first UI camera that sees the layer ("Default" counts as "UIMosaic3DLayer"), or null.</summary>
     public Camera? GetRenderCamera(int layer)
     {
@@ -281,7 +283,9 @@ public partial class UIMosaic
             layer = layers.NameToLayer(UI.c_3DLayerNames[0]);
         }
 
-        foreach (var camera in Camera.AllCameras)
+        // Asked at every re-anchoring, so the search reuses one list.
+        Camera.GetAllCameras(_renderCameras);
+        foreach (var camera in _renderCameras)
         {
             if (camera.SeesLayer(layer) && camera.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal))
             {
