@@ -29,6 +29,8 @@ public static class DefaultContent
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
 
+        NewsFeedBarScene.Register(setup.Scenes);
+
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);
     }

@@ -188,7 +188,7 @@ public class UIObject : IPositionable
             }
             else if (Movable(clientTransform))
             {
-                // A client whose scene is being torn down stays where it is and goes with it.
+                // A client taken down with its scene stays where it is.
                 var atlas = AtlasTransform;
                 clientTransform.SetParent(Movable(atlas) ? atlas : null, worldPositionStays: true);
             }
@@ -202,8 +202,6 @@ public class UIObject : IPositionable
             }
         }
     }
-
-    private static bool Movable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) => t.IsAlive() && !t.SceneObject.IsBeingDestroyed;
 
     public virtual float width => _width;
 
@@ -228,6 +226,9 @@ public class UIObject : IPositionable
 
     /// <summary>The transform a client goes back under when it leaves its parent UI object.</summary>
     protected virtual Transform? AtlasTransform => null;
+
+    private static bool Movable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) =>
+        t.IsAlive() && !t.SceneObject.IsBeingDestroyed;
 
     private Transform ClientTransform =>
         clientTransform.OrNull() ?? throw new InvalidOperationException($"{GetType().Name}: the UI object has no client any more");
