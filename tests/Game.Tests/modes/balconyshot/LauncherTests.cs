@@ -190,4 +190,22 @@ public sealed class LauncherTests : IDisposable
         new BalconyShotPlayer(_w, game).Swipe(launcher, Top());
         Assert.Equal(1, game.m_ShotsTaken);
     }
+
+    [Fact]
+    public void RapidFirePlacesTheCrosshairAndStreamsItsTenBallsWhileTheFingerIsUp()
+    {
+        var (game, launcher) = Ready();
+        launcher.ActivateRapidFire();
+        Assert.Equal(10, launcher.m_Ammo);
+        new BalconyShotPlayer(_w, game).Swipe(launcher, Top(1));
+        Assert.True(launcher.m_Crosshair!.IsVisible());
+        Assert.Equal(BallLauncher.RapidFireState.Firing, launcher.m_RapidFireState);
+        Assert.Equal(Top(1).Transform.Position.z, launcher.m_Crosshair.GetPosition().z, 3);
+
+        _w.RunUntil(() => launcher.m_ShotType == BallLauncher.ShotType.Normal, 60 * 5, "the ten balls are fired");
+        Assert.Equal(10, game.m_ShotsTaken);
+        Assert.False(launcher.m_Crosshair.IsVisible());
+        _w.Step(120);
+        Assert.Equal(10, game.m_ShotsTaken);
+    }
 }
