@@ -133,4 +133,26 @@ public sealed class ScenarioJuggleTests
         w.Step();
         Assert.Equal(0.5f, player._GuyLFoot!.SharedMaterial!.GetColor(PXAnimationPlayer.TINT_COLOR).a, 3);
     }
+
+    [Theory]
+    [InlineData(0.001f, true)]
+    [InlineData(-0.01f, false)]
+    public void ABallHitReleasedWithinItsHintMakesARingAndOneReleasedLaterNone(float slack, bool ring)
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = ScenarioPavexTests.StartLevel(w, "Argentina");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.IsJuggling(), 60 * 15, "the figure juggles");
+        var player = PXAnimationPlayer.Instance!;
+        var info = player.GetCore()!.GetInfo("Floor_End_Good");
+        info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = 0f });
+        player.ClearAnimations();
+
+        // The entry is released in the next frame, the hint time after its due time plus the slack.
+        var next = w.World.Time.Time + w.Harness.FrameDelta;
+        var due = next - (PXGestureManager.JuggleTimeToShowHint - PXGestureManager.JuggleTimeToStartMove) + slack;
+        player.PlayAtTime(due + PXRingGesture.PREFACE_TIME, "Floor_End_Good", 0f, 1f, 0f);
+        w.Step();
+
+        Assert.Equal(ring, PXGestureManager.Instance.GetRingList().Any(r => r.IsAlive() && r.m_StartTime == due));
+    }
 }
