@@ -8,7 +8,7 @@ using Platform.Timing;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
-const string Usage = "Usage: Host [--scene NAME | --example NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]]";
+const string Usage = "Usage: Host [--scene NAME | --example NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]] [--set KEY=VALUE]... [--settings FILE]";
 
 var frames = DefaultFrames;
 var seed = 0;
@@ -18,6 +18,8 @@ string? shotsFolder = null;
 var shotEvery = 0;
 var shotFrames = new List<int>();
 var firstScene = Content.DefaultContent.FirstScene;
+// settings the game reads (special event, identifiers, network status); values are never printed
+var config = new Platform.Settings.AppConfig();
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -33,6 +35,8 @@ for (var i = 0; i < args.Length; i++)
         "--shots" => TryFolder(value, f => shotsFolder = f),
         "--shot-every" => TryCount(value, n => shotEvery = n),
         "--shot-frames" => value.Split(',').All(part => TryCount(part, shotFrames.Add)),
+        "--set" => config.TrySetPair(value),
+        "--settings" => TrySettingsFile(value, config),
         _ => false,
     };
     if (!ok)
@@ -76,7 +80,12 @@ HeadlessHost NewHost() => new(new HeadlessHostOptions
     StreamingAssetsFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
     Device = device,
     WallClock = new Host.SystemClock(),
-    Install = world => world.SetService<IAnalyticsClient>(analytics),
+    Install = world =>
+    {
+        world.SetService<IAnalyticsClient>(analytics);
+        world.SetService(config);
+        world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
+    },
     Content = Content.DefaultContent.Install,
 });
 var world = host.World;
@@ -117,6 +126,14 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"analytics:     {
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"objects:       {world.CountSceneObjects()} scene objects, {world.ObjectCount} engine objects"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"log:           {counts.GetValueOrDefault(LogLevel.Info)} info, {counts.GetValueOrDefault(LogLevel.Warning)} warnings, {counts.GetValueOrDefault(LogLevel.Error)} errors"));
+using (world.MakeCurrent())
+{
+    var specialEvent = Game.SpecialEventManager.Instance;
+    Console.WriteLine(specialEvent.eventName is null
+        ? "special event: none"
+        : $"special event: {specialEvent.eventName} ({specialEvent.levelName}), {(specialEvent.SpecialEventOnNow ? "on" : specialEvent.SpecialEventUpcoming ? "upcoming" : "not on")}");
+}
+
 Console.WriteLine($"data folder:   {dataFolder}");
 if (shots is not null)
 {
@@ -125,6 +142,28 @@ if (shots is not null)
 
 Console.WriteLine(world.HasQuit ? "the game quit" : "still running");
 return 0;
+
+// "online" (the default), "offline", or "silent" for a probe that never answers
+static NetworkReachability NetworkStatusSetting(Platform.Settings.AppConfig config) => config.Get("network.status") switch
+{
+    "offline" => NetworkReachability.Offline,
+    "silent" => NetworkReachability.Unknown,
+    _ => NetworkReachability.Online,
+};
+
+// One KEY=VALUE a line; blank lines and lines starting with "#" are skipped.
+static bool TrySettingsFile(string path, Platform.Settings.AppConfig config)
+{
+    if (!File.Exists(path))
+    {
+        return false;
+    }
+
+    return File.ReadAllLines(path)
+        .Select(line => line.Trim())
+        .Where(line => line.Length > 0 && !line.StartsWith('#'))
+        .All(config.TrySetPair);
+}
 
 static bool TryName(string text, Action<string> set)
 {

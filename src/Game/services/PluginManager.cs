@@ -1,11 +1,22 @@
 using System.Collections;
 using System.Globalization;
+using Platform.Device;
+using Platform.Net;
+using Platform.Routines;
 using Platform.Scene;
+using Platform.Storage;
+using Platform.Text;
+using Platform.Timing;
+using DeviceFacade = Platform.Device.CurrentDevice;
+using InputFacade = Platform.Input.PlayerInput;
 
 namespace Game;
 
 /// <summary>
-/// The services facade. For now only its analytics sink: every event carries the run id "SessionID".
+/// The services facade: the local user record, the network status with its queues of waiting
+/// callbacks, analytics, loading tips, leaderboard texts, game-services achievements, and the social,
+/// banner and media hooks (which answer as if nothing were linked). Its state is static, so the
+/// static operations work before the component exists; routines run on <see cref="Instance"/>.
 /// </summary>
 public sealed class PluginManager : Behaviour
 {
@@ -45,6 +56,37 @@ public sealed class PluginManager : Behaviour
         EMAIL = 1,
     }
 
+    public enum eNetworkStatus
+    {
+        NETWORK_STATUS_UNKNOWN = 0,
+        NETWORK_STATUS_ONLINE = 1,
+        NETWORK_STATUS_OFFLINE = 2,
+    }
+
+    public enum eSNType
+    {
+        FACEBOOK = 0,
+        TWITTER = 1,
+    }
+
+    /// <summary>Leaderboard time filter.</summary>
+    public enum eLeftFilter
+    {
+        ALL_TIME = 0,
+        THIS_MONTH = 1,
+        THIS_WEEK = 2,
+        FILTER_MAX = 3,
+    }
+
+    /// <summary>Leaderboard scope filter.</summary>
+    public enum eRightFilter
+    {
+        WORLD = 0,
+        COUNTRY = 1,
+        FRIENDS = 2,
+        FILTER_MAX = 3,
+    }
+
     /// <summary>The local user; "--" marks a field not known yet.</summary>
     public class userInfo
     {
@@ -60,15 +102,44 @@ public sealed class PluginManager : Behaviour
 
     public const string OBJECT_NAME = "PluginManager";
     public const string SESSION_ID_PROPERTY = "SessionID";
+    public const string LAUNCH_EVENT = "Launch";
+    public const string TIMESTAMP_PROPERTY = "Timestamp";
+    public const string EMAIL_KEY = "SEEmail";
+    public const string UNKNOWN_FIELD = "--";
+    public const string UNDEFINED_MODE = "UndefinedMode";
+    public const string PLACEHOLDER_TIP = "Placeholder tip message";
+    public const string SOCIAL_POST_REASON = "social post";
+
+    /// <summary>Real seconds a network check waits for the probe before it takes the network as offline.</summary>
+    public const float NETWORK_CHECK_TIMEOUT_SECONDS = 10f;
+
+    /// <summary>Game seconds after which an unanswered social login answers false.</summary>
+    public const float LOGIN_TIMEOUT_SECONDS = 30f;
+
+    public const int BS_TIP_COUNT = 25;
+    public const int PX_TIP_COUNT = 16;
 
     private static PluginManager? instance;
     private static SceneObject? obj;
 
-    /// <summary>The run id: 0 until the component starts, then fixed for the run.</summary>
-    public static int sessionID;
+    public static eNetworkStatus lastNetworkStatus;
+    public static readonly List<Action> onlineCallbackList = new();
+    public static readonly List<Action> offlineCallbackList = new();
+    public static Routine? statusRoutine;
 
     /// <summary>The local user record; empty fields until the facade has started.</summary>
     public static userInfo myUserInfo = new();
+
+    /// <summary>The run id: 0 until the component starts, then fixed for the run.</summary>
+    public static int sessionID;
+
+    public static Action<bool>? loginCallback;
+    public static bool loginInProgress;
+    public static int callID;
+
+    private static Action? _authenticatedHandler;
+    private static Action<IReadOnlyList<AchievementRecord>>? _achievementsHandler;
+    private static IGameServicesClient? _gameServices;
 
     public bool userOperationInProgress;
 
@@ -83,14 +154,184 @@ public sealed class PluginManager : Behaviour
 
     public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME);
 
+    /// <summary>For the moment the network comes online (a check finds it online after it was offline).</summary>
+    public static event Action? networkConnectionIsOnline;
+
+    /// <summary>For the moment the network goes away (a check finds it offline after it was online).</summary>
+    public static event Action? networkConnectionIsOffline;
+
+    /// <summary>Raised when the user's data changed (experience, country, name).</summary>
+    public static event Action? userInfoUpdated;
+
+    /// <summary>Every score handed to the facade in this run, in order.</summary>
+    public IReadOnlyList<ScoreSubmission> submittedScores => _submittedScores;
+
+    // ---- network status ---------------------------------------------------------------------------
+
     /// <summary>
-    /// Adds "SessionID" to the caller's own table (a fresh one when none) and hands the event to the
-    /// analytics client. Nothing is reported back.
+    /// Queues the callbacks and starts a check when none runs; exactly one of each caller's two
+    /// callbacks runs, once, when the status is known. Two nulls only refresh the status.
+    /// </summary>
+    public static Routine? checkNetworkStatus(Action? onlineCallback, Action? offlineCallback)
+    {
+        if (onlineCallback is not null)
+        {
+            onlineCallbackList.Add(onlineCallback);
+        }
+
+        if (offlineCallback is not null)
+        {
+            offlineCallbackList.Add(offlineCallback);
+        }
+
+        // A check whose host went away never ends by itself; it no longer counts as running.
+        if (statusRoutine is null || statusRoutine.IsDone)
+        {
+            statusRoutine = null;
+            var started = Instance.StartRoutine(NetworkCheck());
+            statusRoutine = started.IsDone ? null : started;
+        }
+
+        return statusRoutine;
+    }
+
+    private static IEnumerator NetworkCheck()
+    {
+        // Never answers inside the call: a callback that queues itself again waits for the next check.
+        var startedAt = Clock.RealTimeSinceStartup;
+        yield return null;
+
+        eNetworkStatus found;
+        while (true)
+        {
+            var answer = Engine.World.GetService<INetworkStatusProbe>()?.Current ?? NetworkReachability.Online;
+            if (answer != NetworkReachability.Unknown)
+            {
+                found = answer == NetworkReachability.Online ? eNetworkStatus.NETWORK_STATUS_ONLINE : eNetworkStatus.NETWORK_STATUS_OFFLINE;
+                break;
+            }
+
+            if (Clock.RealTimeSinceStartup - startedAt >= NETWORK_CHECK_TIMEOUT_SECONDS)
+            {
+                Engine.Log.Warning("The network check had no answer in time; the network counts as offline.");
+                found = eNetworkStatus.NETWORK_STATUS_OFFLINE;
+                break;
+            }
+
+            yield return null;
+        }
+
+        var previous = lastNetworkStatus;
+        lastNetworkStatus = found;
+        statusRoutine = null;
+        var online = onlineCallbackList.ToArray();
+        var offline = offlineCallbackList.ToArray();
+        onlineCallbackList.Clear();
+        offlineCallbackList.Clear();
+        foreach (var callback in found == eNetworkStatus.NETWORK_STATUS_ONLINE ? online : offline)
+        {
+            RunCallback(callback, "network status callback");
+        }
+
+        if (found == eNetworkStatus.NETWORK_STATUS_ONLINE && previous == eNetworkStatus.NETWORK_STATUS_OFFLINE)
+        {
+            RaiseEach(networkConnectionIsOnline, "networkConnectionIsOnline");
+        }
+        else if (found == eNetworkStatus.NETWORK_STATUS_OFFLINE && previous == eNetworkStatus.NETWORK_STATUS_ONLINE)
+        {
+            RaiseEach(networkConnectionIsOffline, "networkConnectionIsOffline");
+        }
+    }
+
+    // One caller's fault must not keep the other callers waiting.
+    private static void RunCallback(Action callback, string what)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"A {what} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static void RaiseEach(Action? handlers, string what)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            RunCallback((Action)handler, what + " handler");
+        }
+    }
+
+    // ---- user record ------------------------------------------------------------------------------
+
+    public void initUser()
+    {
+        StartRoutine(loadLocation());
+        networkConnectionIsOnline = OnlineAgain;
+        myUserInfo = new userInfo
+        {
+            name = UNKNOWN_FIELD,
+            countryCode = UNKNOWN_FIELD,
+            countryName = UNKNOWN_FIELD,
+            email = Prefs.HasKey(EMAIL_KEY) ? Prefs.GetString(EMAIL_KEY) : UNKNOWN_FIELD,
+        };
+    }
+
+    private static void OnlineAgain() => Instance.StartRoutine(Instance.loadLocation());
+
+    /// <summary>Keeps the address (personal data: never logged) for the special event's score posts.</summary>
+    public void setEmail(string newEmail)
+    {
+        ArgumentNullException.ThrowIfNull(newEmail);
+        Prefs.SetString(EMAIL_KEY, newEmail);
+        myUserInfo.email = newEmail;
+    }
+
+    public static void NotifyUserChange() => userInfoUpdated?.Invoke();
+
+    /// <summary>Ends the user operation in progress; nothing is sent.</summary>
+    public void UpdateUserOnDB() => userOperationInProgress = false;
+
+    public void GetUserFromDB()
+    {
+    }
+
+    /// <summary>Looks up the user's country; there is no lookup, so it ends at once and the country stays "--".</summary>
+    public IEnumerator loadLocation()
+    {
+        yield break;
+    }
+
+    /// <summary>Drops the cached leaderboard pages; a game start makes them stale.</summary>
+    public static void FlushCache()
+    {
+    }
+
+    /// <summary>
+    /// Posts a score for a score mode. Under FACEBOOK_ID nothing is posted; under EMAIL the post goes
+    /// out with the user's registered address. Fire and forget.
+    /// </summary>
+    public void submitScore(int score, int mode, eScoreNameType eType) => _submittedScores.Add(new ScoreSubmission(score, mode, eType));
+
+    // ---- analytics --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands the event to the analytics client with "SessionID" set, in a copy: the caller's table is
+    /// left as it was, so it may be reused. Nothing is reported back.
     /// </summary>
     public static void logEvent(string eventName, Dictionary<string, string>? properties)
     {
-        properties ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        properties[SESSION_ID_PROPERTY] = sessionID.ToString(CultureInfo.InvariantCulture);
+        var sent = properties is null
+            ? new Dictionary<string, string>(StringComparer.Ordinal)
+            : new Dictionary<string, string>(properties, StringComparer.Ordinal);
+        sent[SESSION_ID_PROPERTY] = sessionID.ToString(CultureInfo.InvariantCulture);
         var client = Engine.Analytics;
         if (client is null)
         {
@@ -100,7 +341,7 @@ public sealed class PluginManager : Behaviour
 
         try
         {
-            client.LogEvent(eventName, properties);
+            client.LogEvent(eventName, sent);
         }
         catch (Exception e)
         {
@@ -112,54 +353,355 @@ public sealed class PluginManager : Behaviour
     public static void logEvent(string eventName, string propName, string propVal) =>
         logEvent(eventName, new Dictionary<string, string>(StringComparer.Ordinal) { [propName] = propVal });
 
-    /// <summary>Raised when the user's data changed (experience, country, name).</summary>
-    public static event Action? userInfoUpdated;
+    /// <summary>Nothing calls it, so no "Launch" is logged at start-up.</summary>
+    public void OnApplicationStart() => OnApplicationAnalyticsStart();
 
-    /// <summary>Every score handed to the facade in this run, in order.</summary>
-    public IReadOnlyList<ScoreSubmission> submittedScores => _submittedScores;
+    public void OnApplicationAnalyticsStart() =>
+        logEvent(LAUNCH_EVENT, TIMESTAMP_PROPERTY, WallClock.LocalNow.ToString(WallClock.Culture));
 
-    public static void NotifyUserChange() => userInfoUpdated?.Invoke();
+    public void OnApplicationAnalyticsPause(bool paused)
+    {
+        if (!paused)
+        {
+            OnApplicationAnalyticsStart();
+        }
+    }
 
-    /// <summary>Drops the cached leaderboard pages; a game start makes them stale.</summary>
-    public static void FlushCache()
+    public void endAnalytics()
     {
     }
 
-    /// <summary>Ends the user operation in progress; nothing is sent.</summary>
-    public void UpdateUserOnDB() => userOperationInProgress = false;
+    private static void initAnalytics() => sessionID = Engine.World.Random.Range(int.MinValue, int.MaxValue);
 
-    /// <summary>Looks up the user's country; there is no lookup on this platform, so it ends at once.</summary>
-    public IEnumerator loadLocation()
+    // ---- pause and resume -------------------------------------------------------------------------
+
+    protected override void OnApplicationPause(bool pause)
     {
-        yield break;
+        OnApplicationMediaPause(pause);
+        OnApplicationAnalyticsPause(pause);
+        if (!pause)
+        {
+            GetUserFromDB();
+        }
     }
 
-    /// <summary>Reports an unlocked achievement to the game services; there are none on this platform.</summary>
+    /// <summary>On resume the music flips: playing music pauses, anything else plays.</summary>
+    public void OnApplicationMediaPause(bool pause)
+    {
+        if (pause)
+        {
+            return;
+        }
+
+        var music = MusicPlayer.Instance;
+        if (music.isPlaying())
+        {
+            music.Pause();
+        }
+        else
+        {
+            music.Play();
+        }
+    }
+
+    // ---- tips and leaderboard texts ---------------------------------------------------------------
+
+    /// <summary>The mode's next loading tip; the position cycles in the preferences store.</summary>
+    public static string GetNextHint(eGameType gameType)
+    {
+        var (prefix, count) = gameType switch
+        {
+            eGameType.BALCONY_SHOT => ("BS", BS_TIP_COUNT),
+            eGameType.PAVEX => ("PX", PX_TIP_COUNT),
+            _ => (null, 0),
+        };
+        if (prefix is null)
+        {
+            return PLACEHOLDER_TIP;
+        }
+
+        var key = "CURRENT_" + prefix + "_HINT";
+        var stored = Prefs.HasKey(key) ? Prefs.GetString(key) : null;
+        if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            n = 0;
+        }
+
+        Prefs.SetString(key, ((n + 1) % count).ToString(CultureInfo.InvariantCulture));
+        return StringManager.Get(prefix + "_HINTS_" + (n + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static string getLeftFilterTitle(eLeftFilter filter) => filter switch
+    {
+        eLeftFilter.ALL_TIME => StringManager.Get("All Time"),
+        eLeftFilter.THIS_MONTH => StringManager.Get("This Month"),
+        eLeftFilter.THIS_WEEK => StringManager.Get("This Week"),
+        _ => UNDEFINED_MODE,
+    };
+
+    public static string getRightFilterTitle(eRightFilter filter) => filter switch
+    {
+        eRightFilter.WORLD => StringManager.Get("World"),
+        eRightFilter.COUNTRY => StringManager.Get("Country"),
+        eRightFilter.FRIENDS => StringManager.Get("Friends"),
+        _ => UNDEFINED_MODE,
+    };
+
+    public static int getScoreloopTimeType(eLeftFilter filter) => filter switch
+    {
+        eLeftFilter.ALL_TIME => 0,
+        eLeftFilter.THIS_MONTH => 1,
+        eLeftFilter.THIS_WEEK => 2,
+        _ => 3,
+    };
+
+    /// <summary>The member named exactly by the text; any other text is the caller's error.</summary>
+    public static eScoreMode getScoreMode(string mode)
+    {
+        ArgumentNullException.ThrowIfNull(mode);
+        return Enum.GetNames<eScoreMode>().Contains(mode, StringComparer.Ordinal)
+            ? Enum.Parse<eScoreMode>(mode)
+            : throw new ArgumentException($"'{mode}' names no score mode.", nameof(mode));
+    }
+
+    public static string getScoreModeName(eScoreMode mode)
+    {
+        var m = (int)mode;
+        var (group, first) = m switch
+        {
+            >= 0 and <= 4 => ("Balcony ", 0),
+            >= 50 and <= 54 => ("TrickShot ", 50),
+            >= 100 and <= 104 => ("Pavex ", 100),
+            _ => (null, 0),
+        };
+        return group is null ? UNDEFINED_MODE : StringManager.Get(group + (m - first + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- game-services achievements ---------------------------------------------------------------
+
+    public static void initAchievements()
+    {
+        var client = Engine.World.GetService<IGameServicesClient>();
+        if (client is null)
+        {
+            return;
+        }
+
+        _authenticatedHandler ??= OnPlayerAuthenticated;
+        if (!ReferenceEquals(_gameServices, client))
+        {
+            _gameServices = client;
+            client.PlayerAuthenticated += _authenticatedHandler;
+        }
+    }
+
+    private static void OnPlayerAuthenticated()
+    {
+        if (_gameServices is { } client && _achievementsHandler is null)
+        {
+            _achievementsHandler = OnAchievementsLoaded;
+            client.AchievementsLoaded += _achievementsHandler;
+        }
+
+        syncAchievements();
+    }
+
+    private static void OnAchievementsLoaded(IReadOnlyList<AchievementRecord> records)
+    {
+        var store = ScoreManager.Instance;
+        foreach (var record in records)
+        {
+            if (record is null || !Enum.GetNames<eAchievement>().Contains(record.Identifier, StringComparer.Ordinal))
+            {
+                continue;
+            }
+
+            var id = Enum.Parse<eAchievement>(record.Identifier);
+            if (record.Completed && !store.IsAchievementUnlocked(id))
+            {
+                store.AwardAchievement(id, silent: true);
+            }
+        }
+
+        store.ClearNewAwards();
+    }
+
+    /// <summary>Gathers the unlocked achievements of every group; there is nothing to report them to.</summary>
+    public static void syncAchievements()
+    {
+        var store = ScoreManager.Instance;
+        foreach (var type in new[] { ScoreManager.GameType.BalconyShot, ScoreManager.GameType.TrickShot, ScoreManager.GameType.Pavex, ScoreManager.GameType.None })
+        {
+            _ = store.GetAchievements(type, true);
+        }
+    }
+
+    /// <summary>Reports an unlocked achievement to the game services; nothing is reported.</summary>
     public static void setAchieved(eAchievement id)
     {
     }
 
-    /// <summary>
-    /// Posts a score for a score mode. Under FACEBOOK_ID nothing is posted; under EMAIL the post goes
-    /// out with the user's registered address. Fire and forget.
-    /// </summary>
-    public void submitScore(int score, int mode, eScoreNameType eType) => _submittedScores.Add(new ScoreSubmission(score, mode, eType));
+    public static bool isAchieved(eAchievement id) => false;
+
+    // ---- social networks (none linked) ------------------------------------------------------------
+
+    /// <summary>No login is sent; the callback hears false after 30 s, unless a later login took over.</summary>
+    public static void loginSN(eSNType type, Action<bool>? callback)
+    {
+        loginCallback = success =>
+        {
+            callback?.Invoke(success);
+            loginCallback = null;
+            loginInProgress = false;
+        };
+        loginInProgress = true;
+        var myCall = ++callID;
+        Instance.StartRoutine(Utility.delay(LOGIN_TIMEOUT_SECONDS, () =>
+        {
+            if (loginCallback is { } answer && callID == myCall)
+            {
+                answer(false);
+            }
+        }));
+    }
+
+    public static void logoutSN(eSNType type)
+    {
+    }
+
+    public static bool isLoggedInSN(eSNType type) => false;
+
+    public static void postToSN(eSNType type, string context, string caption, string imageURL)
+    {
+    }
+
+    public static void postSuccess() => ScoreManager.Instance.GrantXP(2, SOCIAL_POST_REASON);
+
+    public object? GetFBAccess() => null;
+
+    public void facebookLoginSucceeded(object? response)
+    {
+    }
+
+    public void facebookLogout()
+    {
+    }
+
+    // ---- ads, media and other hooks ---------------------------------------------------------------
+
+    public static void showBannerAd()
+    {
+    }
+
+    public static void hideBannerAd()
+    {
+    }
+
+    public static void requestInterstitialAd() => Engine.Log.Info("Requested interstitial ad");
+
+    public static void showInterstitialAd() => Engine.Log.Info("Showing interstitial ad");
+
+    public void startRefreshAd()
+    {
+    }
+
+    public void stopRefreshAd()
+    {
+    }
+
+    public IEnumerator refreshAdRoutine()
+    {
+        yield return null;
+    }
+
+    public void initAds()
+    {
+    }
+
+    public void initLeaderboard()
+    {
+    }
+
+    public void initRank()
+    {
+    }
+
+    public void initScore()
+    {
+    }
+
+    public void initSN()
+    {
+    }
+
+    public void initMediaPicker()
+    {
+    }
+
+    public static void showMediaPicker()
+    {
+    }
+
+    public static void showAlert(string title, string desc, string button)
+    {
+    }
+
+    /// <summary>Opens only absolute web addresses; anything else is logged and ignored.</summary>
+    public static void OpenURL(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            App.OpenUrl(url);
+            return;
+        }
+
+        Engine.Log.Warning($"OpenURL ignored '{url}': only http and https addresses are opened.");
+    }
+
+    public static string GetStoreLink() => OpGlobals.APP_URL;
+
+    /// <summary>Turns the screen to the landscape side the device is held on, then lets it rotate by itself.</summary>
+    public IEnumerator hackRotation()
+    {
+        DeviceFacade.Orientation = InputFacade.DeviceOrientation == DeviceOrientation.LandscapeRight
+            ? ScreenOrientation.LandscapeRight
+            : ScreenOrientation.LandscapeLeft;
+        yield return new WaitSeconds(0.5f);
+        DeviceFacade.Orientation = ScreenOrientation.AutoRotation;
+    }
+
+    // ---- lifetime ---------------------------------------------------------------------------------
 
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossSceneChanges = true;
     }
 
-    protected override void OnStart() => initAnalytics();
-
-    private static void initAnalytics() => sessionID = Engine.World.Random.Range(int.MinValue, int.MaxValue);
+    protected override void OnStart()
+    {
+        initUser();
+        initAchievements();
+        initAnalytics();
+    }
 
     private static void ResetStatics()
     {
         instance = null;
         obj = null;
-        sessionID = 0;
+        lastNetworkStatus = eNetworkStatus.NETWORK_STATUS_UNKNOWN;
+        onlineCallbackList.Clear();
+        offlineCallbackList.Clear();
+        statusRoutine = null;
         myUserInfo = new userInfo();
+        sessionID = 0;
+        loginCallback = null;
+        loginInProgress = false;
+        callID = 0;
+        networkConnectionIsOnline = null;
+        networkConnectionIsOffline = null;
         userInfoUpdated = null;
+        _authenticatedHandler = null;
+        _achievementsHandler = null;
+        _gameServices = null;
     }
 }
