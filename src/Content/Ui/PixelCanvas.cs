@@ -17,6 +17,9 @@ public readonly struct PixelCanvas
         Height = height;
     }
 
+    /// <summary>The texture painted into, to paint a part of this rectangle.</summary>
+    public Texture2D Texture => _texture;
+
     public int Left { get; }
 
     public int Top { get; }

@@ -18,7 +18,7 @@ namespace Game;
 /// banner and media hooks (which answer as if nothing were linked). Its state is static, so the
 /// static operations work before the component exists; routines run on <see cref="Instance"/>.
 /// </summary>
-public sealed class PluginManager : Behaviour
+public sealed partial class PluginManager : Behaviour
 {
     /// <summary>Achievement ids; the member names are also the game-services ids and text keys.</summary>
     public enum eAchievement
