@@ -8,7 +8,7 @@ using Platform.Timing;
 
 // Runs the default content headless for a number of frames and prints what happened.
 const int DefaultFrames = 600;
-const string Usage = "Usage: Host [--scene NAME | --example NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]] [--set KEY=VALUE]... [--settings FILE]";
+const string Usage = "Usage: Host [--scene NAME | --example NAME] [--frames N] [--seed S] [--data DIR] [--width W] [--height H] [--shots DIR [--shot-every N] [--shot-frames N,N,...]] [--set KEY=VALUE]... [--settings FILE] [--tap X,Y@FRAME]...";
 
 var frames = DefaultFrames;
 var seed = 0;
@@ -17,6 +17,7 @@ var device = new DeviceInfo();
 string? shotsFolder = null;
 var shotEvery = 0;
 var shotFrames = new List<int>();
+var taps = new List<(int Frame, float X, float Y)>();
 var firstScene = Content.DefaultContent.FirstScene;
 // settings the game reads (special event, identifiers, network status); values are never printed
 var config = new Platform.Settings.AppConfig();
@@ -37,6 +38,7 @@ for (var i = 0; i < args.Length; i++)
         "--shot-frames" => value.Split(',').All(part => TryCount(part, shotFrames.Add)),
         "--set" => config.TrySetPair(value),
         "--settings" => TrySettingsFile(value, config),
+        "--tap" => TryTap(value, taps.Add),
         _ => false,
     };
     if (!ok)
@@ -103,7 +105,15 @@ using (world.MakeCurrent())
     }
 }
 
-var run = host.RunFrames(frames);
+// A scripted finger: each tap lands at its frame (screen pixels from the bottom-left corner).
+var run = 0;
+foreach (var (frame, x, y) in taps.Where(t => t.Frame < frames).OrderBy(t => t.Frame))
+{
+    run += host.RunFrames(frame - run);
+    host.Services.Input.Source.Tap(0, new Platform.Maths.Vector2(x, y));
+}
+
+run += host.RunFrames(frames - run);
 var mainMenuView = analytics.Named(Game.GameStateManager.SCREEN_VIEW_EVENT)
     .FirstOrDefault(e => e.Properties.GetValueOrDefault(Game.GameStateManager.SCREEN_NAME_PROPERTY) == Game.MainMenuState.OBJECT_NAME);
 if (shots is not null && Graphics.Of(world).LastFrame is { } last)
@@ -163,6 +173,22 @@ static bool TrySettingsFile(string path, Platform.Settings.AppConfig config)
         .Select(line => line.Trim())
         .Where(line => line.Length > 0 && !line.StartsWith('#'))
         .All(config.TrySetPair);
+}
+
+static bool TryTap(string text, Action<(int Frame, float X, float Y)> add)
+{
+    var at = text.Split('@');
+    var xy = at[0].Split(',');
+    if (at.Length != 2 || xy.Length != 2
+        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+        || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+    {
+        return false;
+    }
+
+    add((frame, x, y));
+    return true;
 }
 
 static bool TryName(string text, Action<string> set)

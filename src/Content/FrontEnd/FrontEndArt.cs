@@ -63,7 +63,7 @@ public static class FrontEndArt
     [
         new(LoadingView.BLANK_FRAME, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(255, 255, 255, 255))),
         new(Panel, 320, 240, c => PaintPanel(c, Palette.PanelNavy)),
-        new(Tile, 300, 150, c => PaintPanel(c, Palette.PanelNavy)),
+        new(Tile, 300, 150, PaintTile),
         new(Logo, 560, 64, PaintLogo),
         new(Ticker, 512, 40, PaintTicker),
         new(Badge, 220, 70, PaintBadge),
@@ -149,6 +149,13 @@ public static class FrontEndArt
         RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.ChalkWhite);
         RoundRect(c, 3, 3, c.Width - 6, c.Height - 6, 8, fill);
         RoundRect(c, 3, 3, c.Width - 6, Math.Min(28, c.Height / 5), 8, Palette.Shade(fill, 0.8f));
+    }
+
+    private static void PaintTile(PixelCanvas c)
+    {
+        c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
+        var face = new PixelCanvas(c.Texture, c.Left, c.Top, c.Width, c.Height - 12);
+        PaintPanel(face, Palette.Shade(Palette.PanelNavy, 1.25f));
     }
 
     private static void PaintButton(PixelCanvas c, Color32 colour, bool pressed)
@@ -371,16 +378,31 @@ public static class FrontEndArt
 
     private static void StarShape(PixelCanvas c, int cx, int cy, int r, Color32 color)
     {
-        // Five points: inside when the angle-dependent radius holds the pixel.
+        // Ten corners, alternating outer and inner radius, the first pointing up; even-odd fill.
+        var xs = new float[10];
+        var ys = new float[10];
+        for (var k = 0; k < 10; k++)
+        {
+            var a = (-MathF.PI / 2f) + (k * MathF.PI / 5f);
+            var radius = k % 2 == 0 ? r : r * 0.42f;
+            xs[k] = radius * MathF.Cos(a);
+            ys[k] = radius * MathF.Sin(a);
+        }
+
         for (var j = -r; j <= r; j++)
         {
             for (var i = -r; i <= r; i++)
             {
-                var d = MathF.Sqrt((i * i) + (j * j));
-                var a = MathF.Atan2(j, i) + (MathF.PI / 2f);
-                var k = MathF.Cos(5f * a);
-                var limit = r * (0.55f + (0.45f * k));
-                if (d <= limit)
+                var inside = false;
+                for (int k = 0, l = 9; k < 10; l = k++)
+                {
+                    if ((ys[k] > j) != (ys[l] > j) && i < ((xs[l] - xs[k]) * (j - ys[k]) / (ys[l] - ys[k])) + xs[k])
+                    {
+                        inside = !inside;
+                    }
+                }
+
+                if (inside)
                 {
                     c.Set(cx + i, cy + j, color);
                 }

@@ -173,8 +173,8 @@ public static class FrontEndScenes
         scene.Root.AddComponent<UILvlSelectScreen>();
 
         var panel = b.Child("LvlSelectPanel", scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 16f, centred: false);
-        b.Size(panel, 0.86f, 0.9f);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
+        b.Size(panel, 0.76f, 0.72f);
         b.Image(panel, FrontEndArt.Panel);
 
         var title = b.Child("PanelTitle", panel, Texts);
@@ -182,13 +182,13 @@ public static class FrontEndScenes
         b.Text(title, "[SELECT LEVEL]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
         var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
-        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 16f, 8f, parent: panel, centred: false);
+        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
         b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "LvlSelectState.OnTouchBack");
 
         var list = b.Child(UILvlSelectScreen.LEVEL_LIST, scene.Root, Panels);
         var tile = b.Child("LvlTile", list, Panels);
-        var anchor = b.Place(tile, UIxAnchor.Right, UIyAnchor.Top, 0.02f, 0.14f, centred: false);
-        anchor.AnchorPrecision = UIPrecision.Percentage;
+        // Rows step by the tile's height, whose frame keeps a clear strip below it for the gap.
+        var anchor = b.Place(tile, UIxAnchor.Right, UIyAnchor.Top, 20f, 176f, centred: false);
         anchor.ParentUIxAnchor = UIxAnchor.Center;
         b.Image(tile, FrontEndArt.Tile);
         tile.AddComponent<UILvlSelectItem>();
@@ -203,14 +203,17 @@ public static class FrontEndScenes
 
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
         b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 124f, 48f, parent: tile, centred: false);
-        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite);
+        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.8f;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 10f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 20f, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
+        // The list clones its tiles when it comes up, so it is set up switched off.
+        list.SetActive(false);
         var array = list.AddComponent<UIArray>();
         (array.itemTemplate, array.itemCount) = (tile, 6);
+        list.SetActive(true);
     }
 
     private static void BuildPopup(SceneBuildContext scene)

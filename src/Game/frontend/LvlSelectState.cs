@@ -235,8 +235,9 @@ public class UILvlSelectScreen : UIIngameSubscreen
             return;
         }
 
-        // Hidden until the state shows it; its fade-in shows what each part remembers.
-        Utility.HideUIElementInChildren(SceneObject, true, true);
+        // Hidden until the state shows it; its fade-in shows what each part remembers (shown, but for empty tiles).
+        Utility.HideUIElementInChildren(SceneObject, true);
+        Utility.WasHideUIElementInChildren(SceneObject, false);
         if (list?.itemTemplate is { } template && template.IsAlive())
         {
             Utility.WasHideNDisableUIElementInChildren(template, true);

@@ -21,5 +21,5 @@ public sealed class NewsFeedState : MenuState<NewsFeedState, UISubscreen>, IMenu
         {
             Instance.hide();
         }
-    }}
-
+    }
+}

@@ -286,8 +286,9 @@ public class UIPopupScreen : UIIngameSubscreen
 
     public override void Init()
     {
-        // Hidden until the popup is pushed; its fade-in shows what was remembered.
-        Utility.HideUIElementInChildren(SceneObject, true, true);
+        // Hidden until the popup is pushed; its fade-in shows it.
+        Utility.HideUIElementInChildren(SceneObject, true);
+        Utility.WasHideUIElementInChildren(SceneObject, false);
         base.Init();
     }
 
