@@ -40,6 +40,17 @@ public class TrickShotState : SceneBasedState
     [UIHandler]
     public static void PushMe(object? sender) => Instance.show();
 
+    /// <summary>Without the mode's controller nothing else lifts the loading cover.</summary>
+    public override object? OnResume()
+    {
+        if (GetGameInstance() is null && LoadingView.Instance.showingView)
+        {
+            LoadingView.Instance.hideView();
+        }
+
+        return base.OnResume();
+    }
+
     /// <summary>Leaving the game brings the main menu back.</summary>
     public override object? OnRemove()
     {
