@@ -25,6 +25,9 @@ public static class DefaultContent
         KitTestScene.Register(setup.Scenes);
         SceneTestScene.Register(setup.Scenes);
         KitExampleScenes.Register(setup.Scenes);
+        OverlayScenes.Register(setup);
+        DeveloperAidsScene.Register(setup.Scenes);
+        BalconyShotScenes.Register(setup.Scenes);
         FrontEndScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last

@@ -69,6 +69,7 @@ public sealed class ScenarioBootTests
         Assert.True(mainMenu.IsAlive());
         Assert.True(GameManager.Obj.IsAlive());
         Assert.True(PluginManager.Obj.IsAlive());
+        Assert.True(AdmobScript.Instance.IsAlive());
         Assert.True(mainMenu.IsThisStateActive());
         Assert.Equal(2, w.Analytics.Events.Count);
     }

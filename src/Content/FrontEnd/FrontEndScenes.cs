@@ -56,6 +56,9 @@ public static class FrontEndScenes
         b.Image(logo, FrontEndArt.Logo);
 
         b.Child(MainMenuState.SUBSCREEN_ROOT, scene.Root, Back);
+
+        // The overlay main menu lives with the menu's root and goes with the menu's removal.
+        OverlayScenes.AddMainMenuOverlay(scene);
     }
 
     private static void BuildNewsFeedBar(SceneBuildContext scene)

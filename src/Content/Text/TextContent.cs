@@ -36,7 +36,7 @@ public static class TextContent
     public static SceneObject AddStringManager(SceneBuildContext scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var csv = scene.Assets.Find<TextAsset>(StringsAssetName)
+        var csv = scene.Assets.Find<TextAsset>(StringsAssetName).OrNull()
             ?? throw new InvalidOperationException($"The string table '{StringsAssetName}' is not registered; install the default content");
         var o = scene.Create(StringManager.OBJECT_NAME);
         o.SetActive(false);

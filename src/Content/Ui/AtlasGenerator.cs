@@ -84,7 +84,7 @@ public static class AtlasGenerator
         canvas.Fill(0, 0, 1, canvas.Height, border);
         canvas.Fill(canvas.Width - 1, 0, 1, canvas.Height, border);
         var ink = (fill.r * 299) + (fill.g * 587) + (fill.b * 114) > 128_000 ? new Color32(0, 0, 0, 255) : new Color32(255, 255, 255, 255);
-        canvas.Write(label.ToUpperInvariant(), 2, 2, 1, ink);
+        canvas.Write(label.ToUpperInvariant(), 2, 2, PixelFontStyle.Body, 1, ink);
     }
 
     /// <summary>A steady, fairly bright colour for a name.</summary>

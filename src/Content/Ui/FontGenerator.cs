@@ -5,16 +5,20 @@ using Platform.Maths;
 namespace Content;
 
 /// <summary>
-/// A bitmap font from the pixel font at a whole-number scale: its glyph sheet (a frame to pack into
-/// an atlas) and its descriptor in the text form of the BMFont format, lines ending in CR LF.
+/// A bitmap font from one face of the pixel font at a whole-number scale: its glyph sheet (a frame to
+/// pack into an atlas) and its descriptor in the text form of the BMFont format, lines ending in CR LF.
+/// Glyphs are white (texts are tinted by colour); the title face's outline is night navy.
 /// </summary>
 public sealed class FontGenerator
 {
-    // One empty pixel row above each glyph, so 'M' sits one scaled pixel below the line's top.
-    private const int TopMargin = 1;
     private const int SheetColumns = 16;
 
-    public FontGenerator(string fontName, string sheetFrameName, int scale)
+    private readonly byte[][,] _glyphs;
+    private readonly (int X, int Y)[] _cells;
+    private readonly int _sheetWidth;
+    private readonly int _sheetHeight;
+
+    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body)
     {
         ArgumentException.ThrowIfNullOrEmpty(fontName);
         ArgumentException.ThrowIfNullOrEmpty(sheetFrameName);
@@ -22,6 +26,27 @@ public sealed class FontGenerator
         FontName = fontName;
         SheetFrameName = sheetFrameName;
         Scale = scale;
+        Style = style;
+
+        // Glyph cells row by row, one pixel free on the right and below, so no glyph samples its neighbour.
+        var characters = PixelFont.Characters;
+        _glyphs = characters.Select(c => PixelFont.Render(c, style, scale)).ToArray();
+        _cells = new (int X, int Y)[characters.Count];
+        int x = 0, y = 0;
+        for (var i = 0; i < characters.Count; i++)
+        {
+            if (i > 0 && i % SheetColumns == 0)
+            {
+                x = 0;
+                y += GlyphHeight + 1;
+            }
+
+            _cells[i] = (x, y);
+            x += _glyphs[i].GetLength(0) + 1;
+            _sheetWidth = Math.Max(_sheetWidth, x);
+        }
+
+        _sheetHeight = y + GlyphHeight + 1;
     }
 
     public string FontName { get; }
@@ -30,19 +55,21 @@ public sealed class FontGenerator
 
     public int Scale { get; }
 
-    public int GlyphWidth => PixelFont.Width * Scale;
+    public PixelFontStyle Style { get; }
 
-    public int GlyphHeight => PixelFont.Height * Scale;
+    /// <summary>
+    /// Height of every glyph on the sheet: the drawn rows (the outline included) and one blank scaled
+    /// row below, since the kit steps lines by a glyph's height and this keeps the lines apart.
+    /// </summary>
+    public int GlyphHeight => _glyphs[0].GetLength(1) + Scale;
 
-    // Each glyph cell keeps one pixel free on its right and bottom, so no glyph samples its neighbour.
-    private int CellWidth => GlyphWidth + 1;
+    /// <summary>Empty scaled pixels above a glyph within its line, and below it.</summary>
+    private int TopMargin => Scale;
 
-    private int CellHeight => GlyphHeight + 1;
+    public int LineHeight => GlyphHeight + (3 * Scale);
 
-    private int Rows => (PixelFont.Characters.Count + SheetColumns - 1) / SheetColumns;
-
-    /// <summary>The glyph sheet as an atlas frame, white glyphs on transparent (texts are tinted by colour).</summary>
-    public AtlasFrame SheetFrame => new(SheetFrameName, SheetColumns * CellWidth, Rows * CellHeight, PaintSheet);
+    /// <summary>The glyph sheet as an atlas frame.</summary>
+    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet);
 
     /// <summary>The descriptor text: info, common, page, chars and one char line per glyph.</summary>
     public string Descriptor
@@ -50,16 +77,17 @@ public sealed class FontGenerator
         get
         {
             var text = new StringBuilder();
-            var lineHeight = (PixelFont.Height + TopMargin + 1) * Scale;
-            Line(text, $"info face=\"{FontName}\" size={lineHeight} bold=0 italic=0 charset=\"\" unicode=1 stretchH=100 smooth=0 aa=1 padding=0,0,0,0 spacing=1,1");
-            Line(text, $"common lineHeight={lineHeight} base={(PixelFont.Height + TopMargin) * Scale} scaleW={SheetColumns * CellWidth} scaleH={Rows * CellHeight} pages=1 packed=0");
+            var characters = PixelFont.Characters;
+            Line(text, $"info face=\"{FontName}\" size={LineHeight} bold=0 italic=0 charset=\"\" unicode=1 stretchH=100 smooth=0 aa=1 padding=0,0,0,0 spacing=1,1");
+            Line(text, $"common lineHeight={LineHeight} base={GlyphHeight + TopMargin} scaleW={_sheetWidth} scaleH={_sheetHeight} pages=1 packed=0");
             Line(text, $"page id=0 file=\"{SheetFrameName}\"");
-            Line(text, $"chars count={PixelFont.Characters.Count}");
-            for (var i = 0; i < PixelFont.Characters.Count; i++)
+            Line(text, $"chars count={characters.Count}");
+            for (var i = 0; i < characters.Count; i++)
             {
-                var c = PixelFont.Characters[i];
-                var (x, y) = Cell(i);
-                Line(text, $"char id={(int)c} x={x} y={y} width={GlyphWidth} height={GlyphHeight} xoffset=0 yoffset={TopMargin * Scale} xadvance={PixelFont.Advance * Scale} page=0 chnl=15");
+                var c = characters[i];
+                var (x, y) = _cells[i];
+                var width = _glyphs[i].GetLength(0);
+                Line(text, $"char id={(int)c} x={x} y={y} width={width} height={GlyphHeight} xoffset=0 yoffset={TopMargin} xadvance={PixelFont.Advance(c, Style, Scale)} page=0 chnl=15");
             }
 
             return text.ToString();
@@ -68,15 +96,12 @@ public sealed class FontGenerator
 
     private static void Line(StringBuilder text, FormattableString line) => text.Append(line.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
 
-    private (int X, int Y) Cell(int i) => ((i % SheetColumns) * CellWidth, (i / SheetColumns) * CellHeight);
-
     private void PaintSheet(PixelCanvas canvas)
     {
-        var ink = new Color32(255, 255, 255, 255);
-        for (var i = 0; i < PixelFont.Characters.Count; i++)
+        for (var i = 0; i < _glyphs.Length; i++)
         {
-            var (x, y) = Cell(i);
-            canvas.Glyph(PixelFont.Characters[i], x, y, Scale, ink);
+            var (x, y) = _cells[i];
+            canvas.Glyph(_glyphs[i], x, y, Palette.White, Palette.NightNavy);
         }
     }
 }

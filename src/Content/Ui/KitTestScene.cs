@@ -32,15 +32,15 @@ public static class KitTestScene
     /// <summary>The atlas's own frames (the glyph sheets come from the fonts).</summary>
     public static IEnumerable<AtlasFrame> Frames =>
     [
-        new(Panel, 420, 200),
-        new(PlayUp, 96, 40),
-        new(Badge, 48, 48),
-        new(Icon, 32, 32),
-        new(Banner, 256, 32),
-        new(Bar, 200, 16),
+        new(Panel, 420, 200, FrameArt.Panel()),
+        new(PlayUp, 96, 40, FrameArt.Button(Palette.ActionOrange, "PLAY")),
+        new(Badge, 48, 48, FrameArt.Medal(Palette.Gold)),
+        new(Icon, 32, 32, FrameArt.Star(Palette.AccentYellow)),
+        new(Banner, 256, 32, FrameArt.Fill(Palette.CalmBlue)),
+        new(Bar, 200, 16, FrameArt.Fill(Palette.AccentYellow)),
     ];
 
-    public static FontGenerator[] Fonts => [new(Font, FontSheet, 2), new(TitleFont, TitleFontSheet, 4)];
+    public static FontGenerator[] Fonts => [new(Font, FontSheet, 2), new(TitleFont, TitleFontSheet, 2, PixelFontStyle.Title)];
 
     public static void Register(SceneRegistry scenes)
     {
@@ -72,7 +72,7 @@ public static class KitTestScene
         icon.localScale = new Vector3(2f, 2f, 1f);
         icon.pixelsFromTopRight(40, 40);
         var tinted = atlas.addSprite(Icon, 0, 0);
-        tinted.color = new Color(1f, 0.3f, 0.3f, 1f);
+        tinted.color = Palette.AlertRed;
         tinted.pixelsFromBottomLeft(20, 20);
 
         var title = new UIText(atlas, TitleFont, TitleFontSheet);
@@ -80,16 +80,16 @@ public static class KitTestScene
         heading.pixelsFromTop(24);
 
         var text = new UIText(atlas, Font, FontSheet) { wrapMode = UITextLineWrapMode.MinimumLength, lineWrapWidth = 380f };
-        var body = text.addTextInstance("The quick brown fox jumps over the lazy dog. 0123456789 (wrapped at 380 pixels)", 0, 0, 1f, 0, new Color(0.1f, 0.1f, 0.2f, 1f));
+        var body = text.addTextInstance("The quick brown fox jumps over the lazy dog. 0123456789 (wrapped at 380 pixels)", 0, 0, 1f, 0, Palette.ChalkWhite);
         body.parentUIObject = panel;
         body.pixelsFromTopLeft(16, 16);
 
         var plain = new UIText(atlas, Font, FontSheet);
         var left = plain.addTextInstance("LEFT", 0, 0);
         left.pixelsFromTopLeft(70, 20);
-        var right = plain.addTextInstance("RIGHT ALIGNED", 0, 0, 1f, 0, Color.yellow, UITextAlignMode.Right, UITextVerticalAlignMode.Bottom);
+        var right = plain.addTextInstance("RIGHT ALIGNED", 0, 0, 1f, 0, Palette.AccentYellow, UITextAlignMode.Right, UITextVerticalAlignMode.Bottom);
         right.pixelsFromBottomRight(80, 20);
-        var centred = plain.addTextInstance("CENTRED UNDER THE PANEL", 0, 0, 1f, 0, Color.cyan, UITextAlignMode.Center, UITextVerticalAlignMode.Middle);
+        var centred = plain.addTextInstance("CENTRED UNDER THE PANEL", 0, 0, 1f, 0, Palette.SkyTop, UITextAlignMode.Center, UITextVerticalAlignMode.Middle);
         centred.parentUIObject = panel;
         centred.pixelsFromBottom(-40);
     }

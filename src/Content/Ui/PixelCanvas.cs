@@ -20,6 +20,12 @@ public readonly struct PixelCanvas
     /// <summary>The texture painted into, to paint a part of this rectangle.</summary>
     public Texture2D Texture => _texture;
 
+    /// <summary>A rectangle inside another canvas, from its top-left corner.</summary>
+    public PixelCanvas(PixelCanvas outer, int left, int top, int width, int height)
+        : this(outer._texture, outer.Left + left, outer.Top + top, Math.Min(width, outer.Width - left), Math.Min(height, outer.Height - top))
+    {
+    }
+
     public int Left { get; }
 
     public int Top { get; }
@@ -50,27 +56,58 @@ public readonly struct PixelCanvas
         }
     }
 
-    /// <summary>Writes text in the pixel font, each font pixel <paramref name="scale"/> pixels wide.</summary>
-    public void Write(string text, int x, int y, int scale, Color32 color)
+    /// <summary>
+    /// Writes text in a face of the pixel font from its top-left corner; the title face's outline
+    /// takes <paramref name="outline"/> (the body face has none).
+    /// </summary>
+    public void Write(string text, int x, int y, PixelFontStyle style, int scale, Color32 ink, Color32 outline = default)
     {
         ArgumentNullException.ThrowIfNull(text);
         var pen = x;
         foreach (var c in text)
         {
-            Glyph(c, pen, y, scale, color);
-            pen += PixelFont.Advance * scale;
+            Glyph(PixelFont.Render(c, style, scale), pen, y, ink, outline);
+            pen += PixelFont.Advance(c, style, scale);
         }
     }
 
-    public void Glyph(char c, int x, int y, int scale, Color32 color)
+    /// <summary>Writes text centred on a point.</summary>
+    public void WriteCentred(string text, int centreX, int centreY, PixelFontStyle style, int scale, Color32 ink, Color32 outline = default)
     {
-        for (var row = 0; row < PixelFont.Height; row++)
+        var width = TextWidth(text, style, scale);
+        var height = PixelFont.Render('A', style, scale).GetLength(1);
+        Write(text, centreX - (width / 2), centreY - (height / 2), style, scale, ink, outline);
+    }
+
+    public static int TextWidth(string text, PixelFontStyle style, int scale)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var width = 0;
+        foreach (var c in text)
         {
-            for (var column = 0; column < PixelFont.Width; column++)
+            width += PixelFont.Advance(c, style, scale);
+        }
+
+        // The last glyph's trailing space is not part of the text.
+        return style == PixelFontStyle.Body && text.Length > 0 ? width - scale : width;
+    }
+
+    /// <summary>A rendered glyph (0 empty, 1 outline, 2 ink) with its top-left corner at (x, y).</summary>
+    public void Glyph(byte[,] glyph, int x, int y, Color32 ink, Color32 outline)
+    {
+        ArgumentNullException.ThrowIfNull(glyph);
+        for (var j = 0; j < glyph.GetLength(1); j++)
+        {
+            for (var i = 0; i < glyph.GetLength(0); i++)
             {
-                if (PixelFont.IsSet(c, column, row))
+                switch (glyph[i, j])
                 {
-                    Fill(x + (column * scale), y + (row * scale), scale, scale, color);
+                    case 2:
+                        Set(x + i, y + j, ink);
+                        break;
+                    case 1:
+                        Set(x + i, y + j, outline);
+                        break;
                 }
             }
         }

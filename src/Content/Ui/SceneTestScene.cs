@@ -32,29 +32,23 @@ public static class SceneTestScene
 
     public static IEnumerable<AtlasFrame> Frames =>
     [
-        new(Panel, 128, 96, c => Frame(c, new Color32(40, 60, 110, 255), new Color32(200, 210, 240, 255))),
-        new(BtnUp, 120, 44),
-        new(BtnDown, 120, 44),
-        new(Checked, 40, 40, c => Frame(c, new Color32(60, 170, 80, 255), new Color32(255, 255, 255, 255))),
-        new(Unchecked, 40, 40, c => Frame(c, new Color32(90, 90, 90, 255), new Color32(255, 255, 255, 255))),
-        new(CheckDown, 40, 40, c => Frame(c, new Color32(50, 50, 50, 255), new Color32(255, 255, 255, 255))),
-        new(Icon, 36, 36),
-        new(Bar, 240, 18, c => c.Fill(0, 0, c.Width, c.Height, new Color32(240, 170, 30, 255))),
-        new(Rail, 240, 12, c => Frame(c, new Color32(70, 70, 80, 255), new Color32(20, 20, 20, 255))),
+        new(Panel, 128, 96, FrameArt.Panel()),
+        new(BtnUp, 120, 44, FrameArt.Button(Palette.ActionOrange, "PLAY")),
+        new(BtnDown, 120, 44, FrameArt.Button(Palette.ActionOrange, "PLAY", FrameArt.ButtonLook.Down)),
+        new(Checked, 40, 40, FrameArt.CheckBox(true)),
+        new(Unchecked, 40, 40, FrameArt.CheckBox(false)),
+        new(CheckDown, 40, 40, FrameArt.CheckBox(false, pressed: true)),
+        new(Icon, 36, 36, FrameArt.Star(Palette.AccentYellow)),
+        new(Bar, 240, 18, FrameArt.Fill(Palette.AccentYellow)),
+        new(Rail, 240, 12, FrameArt.Track()),
     ];
 
-    public static IEnumerable<AtlasFrame> KnobFrames => [new(Knob, 24, 24, c => Frame(c, new Color32(250, 250, 250, 255), new Color32(30, 30, 30, 255)))];
+    public static IEnumerable<AtlasFrame> KnobFrames => [new(Knob, 24, 24, FrameArt.Knob(Palette.ChalkWhite))];
 
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(Name, Build);
-    }
-
-    private static void Frame(PixelCanvas c, Color32 fill, Color32 edge)
-    {
-        c.Fill(0, 0, c.Width, c.Height, edge);
-        c.Fill(2, 2, c.Width - 4, c.Height - 4, fill);
     }
 
     private static void Build(SceneBuildContext scene)
@@ -231,7 +225,7 @@ public sealed class SceneTestScreen : UISubscreen
         onInitDone += _ =>
         {
             RequestAnimateIn();
-            list?.Reset();
+            list.OrNull()?.Reset();
         };
         InitRoutine(false);
     }

@@ -17,7 +17,7 @@ public static class UiContent
 
     /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
     public static FontGenerator[] MenuFonts =>
-        FontTable.MenuFonts.Select(id => new FontGenerator("Edo" + id, "Edo" + id + "_0.png", MenuFontScale(id))).ToArray();
+        FontTable.MenuFonts.Select(MenuFont).ToArray();
 
     /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
     public static void AddFrontEndAssets(SceneBuildContext scene)
@@ -53,7 +53,8 @@ public static class UiContent
         return root.AddComponent<UI>();
     }
 
-    private static int MenuFontScale(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 2
-        : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 3
-        : 4;
+    // Small: the body face doubled; medium: the title face; large: the title face doubled.
+    private static FontGenerator MenuFont(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal)
+        ? new FontGenerator("Edo" + id, "Edo" + id + "_0.png", 2)
+        : new FontGenerator("Edo" + id, "Edo" + id + "_0.png", id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2, PixelFontStyle.Title);
 }

@@ -33,10 +33,18 @@ public class DebugManager : Behaviour
     /// <summary>The rectangles drawn over the screen this visit, in order (the overlay draws nothing headless).</summary>
     public readonly List<Rect> m_Overlay = new();
 
-    public DebugLabel? textInstanceFPS;
-    public DebugLabel? textInstanceVersion;
+    public const string TEXT_ATLAS_OBJECT = "TextMosaic";
+    public const string FONT_ID = "prototype";
+
+    public UIText? textVersion;
+    public UIMosaic? textSheetAtlasVersion;
+    public UITextInstance? textInstanceVersion;
+    public UIMosaic? textSheetAtlasFPS;
+    public UITextInstance? textInstanceFPS;
+    public UIText? textFPS;
 
     private Platform.Routines.Routine? _fpsRoutine;
+    private bool _warnedNoText;
     private static DebugManager? instance;
     private static SceneObject? obj;
 
@@ -130,7 +138,7 @@ public class DebugManager : Behaviour
     public static string CurrentFpsText(float fps)
     {
         var camera = Camera.Main;
-        return FpsText(fps, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
+        return FpsText(fps, camera.OrNull()?.PixelWidth ?? 0, camera.OrNull()?.PixelHeight ?? 0, CurrentDevice.Width, CurrentDevice.Height, CurrentDevice.QualityLevel);
     }
 
     public static string VersionText() =>
@@ -171,12 +179,13 @@ public class DebugManager : Behaviour
     /// <summary>Shows the frame-rate line at the bottom left, refreshed every second of game time.</summary>
     public void showFPS()
     {
-        if (textInstanceFPS.IsAlive())
+        if (textInstanceFPS is not null || !TryMakeText(out textSheetAtlasFPS, out textFPS))
         {
             return;
         }
 
-        textInstanceFPS = Label("FPS");
+        textInstanceFPS = textFPS.addTextInstance("FPS", 0f, 0f, 1f);
+        textInstanceFPS.pixelsFromBottomLeft(0, 0);
         _fpsRoutine = StartRoutine(FpsRoutine());
     }
 
@@ -188,34 +197,25 @@ public class DebugManager : Behaviour
             _fpsRoutine = null;
         }
 
-        if (textInstanceFPS.IsAlive())
-        {
-            Destroy(textInstanceFPS.SceneObject);
-        }
-
+        textInstanceFPS?.destroy();
         textInstanceFPS = null;
     }
 
-    /// <summary>Shows the version at the bottom right, white.</summary>
+    /// <summary>Shows the version at the bottom right, small and white.</summary>
     public void showVersion()
     {
-        if (textInstanceVersion.IsAlive())
+        if (textInstanceVersion is not null || !TryMakeText(out textSheetAtlasVersion, out textVersion))
         {
             return;
         }
 
-        textInstanceVersion = Label("Version");
-        textInstanceVersion.text = VersionText();
-        textInstanceVersion.color = Color.white;
+        textInstanceVersion = textVersion.addTextInstance(VersionText(), 0f, 0f, 0.33f, 0, Color.white, UITextAlignMode.Right, UITextVerticalAlignMode.Top);
+        textInstanceVersion.pixelsFromBottomRight(0, 0);
     }
 
     public void hideVersion()
     {
-        if (textInstanceVersion.IsAlive())
-        {
-            Destroy(textInstanceVersion.SceneObject);
-        }
-
+        textInstanceVersion?.destroy();
         textInstanceVersion = null;
     }
 
@@ -258,11 +258,26 @@ public class DebugManager : Behaviour
         return v;
     }
 
-    private DebugLabel Label(string name)
+    // The readouts draw with the prototype font on the atlas of the object "TextMosaic"; without
+    // either there is nothing to draw with, which is said once.
+    private bool TryMakeText([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out UIMosaic? atlas, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out UIText? text)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
-        return o.AddComponent<DebugLabel>();
+        atlas = SceneObject.Find(TEXT_ATLAS_OBJECT)?.GetComponent<UIMosaic>();
+        text = null;
+        var fonts = FontManager.Instance;
+        if (atlas is null || fonts is null)
+        {
+            if (!_warnedNoText)
+            {
+                _warnedNoText = true;
+                Engine.Log.Warning($"DebugManager: the readouts need the atlas object '{TEXT_ATLAS_OBJECT}' and the font table; nothing is shown");
+            }
+
+            return false;
+        }
+
+        text = new UIText(atlas, fonts.GetFontFileName(FONT_ID), fonts.GetTextureFileName(FONT_ID));
+        return true;
     }
 
     private System.Collections.IEnumerator FpsRoutine()
@@ -274,7 +289,7 @@ public class DebugManager : Behaviour
             yield return new Platform.Routines.WaitSeconds(1f);
             var seconds = Clock.Time - time;
             var fps = seconds > 0f ? (Clock.FrameCount - frame) / seconds : 0f;
-            if (textInstanceFPS.IsAlive())
+            if (textInstanceFPS is not null)
             {
                 textInstanceFPS.text = CurrentFpsText(fps);
             }

@@ -41,7 +41,7 @@ public class FXManager : Behaviour
     /// <summary>The manager that started last, or null (also once it is destroyed).</summary>
     public static FXManager? Current => _instance.IsAlive() ? _instance : null;
 
-    public static SceneObject? StaticFetch(string name, Transform t) => Current?.Fetch(name, t);
+    public static SceneObject? StaticFetch(string name, Transform t) => Current.OrNull()?.Fetch(name, t);
 
     public SceneObject? Fetch(string name, Transform t)
     {

@@ -1,3 +1,4 @@
+using Platform.Canvas;
 using Platform.Input;
 using Platform.Scene;
 
@@ -62,13 +63,20 @@ public sealed class InputManager : Behaviour
 
     public static SceneObject Obj => Singleton.Obj(ref obj, OBJECT_NAME, keepAcrossScenes: true);
 
-    public static int touchCount() => touchEnabled ? Engine.Input.TouchCount : 0;
+    public static int touchCount() => touchEnabled ? Touches().Count : 0;
 
     /// <summary>The platform's touch with that index while touch is on, else the all-zero record.</summary>
-    public static Touch getTouch(int index) => touchEnabled ? Engine.Input.GetTouch(index) : default;
+    public static Touch getTouch(int index) => touchEnabled ? Touches()[index] : default;
 
     /// <summary>The platform's touches while touch is on, else none (an empty array).</summary>
-    public static Touch[] getTouches() => touchEnabled ? Engine.Input.Touches.ToArray() : [];
+    public static Touch[] getTouches() => touchEnabled ? Touches().ToArray() : [];
+
+    // The overlay canvas sits above the game's UI: touches it took never reach the game.
+    private static IReadOnlyList<Touch> Touches()
+    {
+        var world = Engine.World;
+        return CanvasSystem.Of(world)?.PassedTouches(world) ?? Engine.Input.Touches;
+    }
 
     private static void ResetStatics()
     {

@@ -128,7 +128,7 @@ public abstract partial class KSGame
     public UIText AddUIText(string controlName, string fontName)
     {
         ArgumentNullException.ThrowIfNull(controlName);
-        var fonts = FontManager.Instance ?? throw new InvalidOperationException($"KSGame: the font table is not loaded, so the text '{controlName}' cannot be made");
+        var fonts = FontManager.Instance.OrNull() ?? throw new InvalidOperationException($"KSGame: the font table is not loaded, so the text '{controlName}' cannot be made");
         var textureName = fonts.GetTextureFileName(fontName);
         var text = new UIText(MosaicFor(textureName, controlName), fonts.GetFontFileName(fontName), textureName);
         texts[controlName] = text;
@@ -398,7 +398,7 @@ public abstract partial class KSGame
     }
 
     private UIMosaic MosaicFor(string frameName, string controlName) =>
-        GetMosaicByTextureName(frameName)
+        GetMosaicByTextureName(frameName).OrNull()
         ?? throw new InvalidOperationException($"KSGame '{GetType().Name}': no atlas holds the frame '{frameName}' for the control '{controlName}'");
 
     private UIObject? Control(string name) =>

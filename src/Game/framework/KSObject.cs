@@ -51,6 +51,9 @@ public class KSObject : KSObjectBase
     private Collider? _collider;
     private SceneObject? _child;
     private TrailRenderer? _trailRenderer;
+    private FabTrail? _fabTrail;
+    private BalconyShotVariables? _bstweak;
+    private BalconyShotSounds? _bssound;
 
     // Bumped whenever the pending messages are dropped, so a pass can tell that its entry is gone.
     private int _clearCount;
@@ -72,6 +75,9 @@ public class KSObject : KSObjectBase
     public Collider? collider => _collider.IsAlive() ? _collider : _collider = GetComponent<Collider>();
 
     public TrailRenderer? trailRenderer => _trailRenderer.IsAlive() ? _trailRenderer : _trailRenderer = GetComponent<TrailRenderer>();
+
+    /// <summary>The ball trail on this object, if any.</summary>
+    public FabTrail? fabTrail => _fabTrail.IsAlive() ? _fabTrail : _fabTrail = GetComponent<FabTrail>();
 
     /// <summary>The first child of the transform.</summary>
     public SceneObject? child
@@ -128,7 +134,7 @@ public class KSObject : KSObjectBase
         {
             if (!_spawnPool.IsAlive())
             {
-                _spawnPool = game?.spawnPool;
+                _spawnPool = game.OrNull()?.spawnPool;
             }
 
             return _spawnPool;
@@ -137,6 +143,12 @@ public class KSObject : KSObjectBase
 
     /// <summary>The game when it is the Balcony Shot mode; looked up every time.</summary>
     public BalconyShot? balconyShot => game as BalconyShot;
+
+    /// <summary>The Balcony Shot tuning; none outside that mode.</summary>
+    public BalconyShotVariables? bstweak => _bstweak.IsAlive() ? _bstweak : _bstweak = balconyShot.OrNull()?.tweak;
+
+    /// <summary>The Balcony Shot sound bank; none outside that mode.</summary>
+    public BalconyShotSounds? bssound => _bssound.IsAlive() ? _bssound : _bssound = balconyShot.OrNull()?.sound;
 
     // ---- time and touch ----------------------------------------------------------------------
 
@@ -162,7 +174,7 @@ public class KSObject : KSObjectBase
 
     public void ListenToInput() => m_ListenToInput = true;
 
-    public string Translate(string text) => game is { } g ? g.Translate(text) : text;
+    public string Translate(string text) => game.OrNull() is { } g ? g.Translate(text) : text;
 
     // ---- hooks ---------------------------------------------------------------------------
 
@@ -174,6 +186,11 @@ public class KSObject : KSObjectBase
         m_GravityMultiplier = 1f;
         RemoveDelayedMessages();
         m_ListenToInput = false;
+    }
+
+    /// <summary>A ball hit this object, by contact or by a blast; a handler first checks that its object is still active.</summary>
+    public virtual void RegisterHit(SoccerBall ball)
+    {
     }
 
     public virtual void OnTouchStart(Vector2 screenPos)

@@ -283,13 +283,13 @@ public abstract partial class KSStateBasedGame
 
     // ---- limiting ------------------------------------------------------------------------
 
-    public Vector3 leftLimiter => Bound(ref _leftLimiter, LEFT_BOUND)?.Transform.Position ?? Vector3.zero;
+    public Vector3 leftLimiter => Bound(ref _leftLimiter, LEFT_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 rightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND)?.Transform.Position ?? Vector3.zero;
+    public Vector3 rightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 topLimiter => Bound(ref _topLimiter, TOP_BOUND)?.Transform.Position ?? Vector3.zero;
+    public Vector3 topLimiter => Bound(ref _topLimiter, TOP_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 bottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND)?.Transform.Position ?? Vector3.zero;
+    public Vector3 bottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
 
     public bool hasLeftLimiter => Bound(ref _leftLimiter, LEFT_BOUND) is not null;
 

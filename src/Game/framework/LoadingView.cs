@@ -106,8 +106,8 @@ public sealed class LoadingView : Behaviour
     /// <summary>The loading scene's root exists and is active; setting it (de)activates the root with its children.</summary>
     public bool loadingScreenEnabled
     {
-        get => loadingObject is { ActiveInHierarchy: true };
-        set => loadingObject?.SetActive(value);
+        get => loadingObject.OrNull() is { ActiveInHierarchy: true };
+        set => loadingObject.OrNull()?.SetActive(value);
     }
 
     /// <summary>
@@ -187,7 +187,7 @@ public sealed class LoadingView : Behaviour
             return;
         }
 
-        var fonts = FontManager.Instance
+        var fonts = FontManager.Instance.OrNull()
             ?? throw new InvalidOperationException($"LoadingView: no font table is registered, so the tip's font '{TIP_FONT}' cannot be made");
         var font = new UIText(atlas, fonts.GetFontFileName(TIP_FONT), fonts.GetTextureFileName(TIP_FONT))
         {
@@ -401,5 +401,5 @@ public sealed class LoadingView : Behaviour
 
     private static UIMosaic? FindAtlas(string objectName) => SceneObject.Find(objectName)?.GetComponent<UIMosaic>();
 
-    private Camera? LoadingCamera() => loadingObject?.Transform.Find(LOADING_CAMERA)?.SceneObject.GetComponent<Camera>();
+    private Camera? LoadingCamera() => loadingObject.OrNull()?.Transform.Find(LOADING_CAMERA)?.SceneObject.GetComponent<Camera>();
 }

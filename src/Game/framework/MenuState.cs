@@ -81,7 +81,7 @@ public abstract class MenuState<TState, TScreen> : GameState
         {
             if (!_uiScreen.IsAlive())
             {
-                _uiScreen = ScreenObj?.GetComponent<TScreen>();
+                _uiScreen = ScreenObj.OrNull()?.GetComponent<TScreen>();
             }
 
             return _uiScreen;
@@ -99,7 +99,7 @@ public abstract class MenuState<TState, TScreen> : GameState
     /// <summary>Destroys the screen root when present and forgets it.</summary>
     public static void Destroy()
     {
-        if (ScreenObj is { } root)
+        if (ScreenObj.OrNull() is { } root)
         {
             EngineObject.Destroy(root);
         }
@@ -125,9 +125,9 @@ public abstract class MenuState<TState, TScreen> : GameState
 
     public override object? OnRemove() => StartRoutine(WaitOneFrame());
 
-    public override object? OnResume() => UIScreen?.RequestAnimateIn();
+    public override object? OnResume() => UIScreen.OrNull()?.RequestAnimateIn();
 
-    public override object? OnSuspend() => UIScreen?.RequestAnimateOut();
+    public override object? OnSuspend() => UIScreen.OrNull()?.RequestAnimateOut();
 
     /// <summary>Whether the back key pops the state while it is active.</summary>
     protected virtual bool PopsOnBackKey => true;
@@ -144,7 +144,7 @@ public abstract class MenuState<TState, TScreen> : GameState
     {
         _screenObj = root;
         _uiScreen = null;
-        UIScreen?.InitRoutine(false);
+        UIScreen.OrNull()?.InitRoutine(false);
     }
 
     private static IEnumerator WaitOneFrame()

@@ -292,10 +292,10 @@ public class SceneBasedState : GameState
                 game.OnResetGame();
                 return true;
             case EXIT_GAME:
-                game?.ExitGame();
+                game.OrNull()?.ExitGame();
                 return false;
             case GO_TO_LEVEL_SELECT:
-                game?.GoToLevelSelect();
+                game.OrNull()?.GoToLevelSelect();
                 return false;
             default:
                 return false;

@@ -160,7 +160,7 @@ public class DelayedFollow : Behaviour
         var own = GetComponent<Renderer>();
         var followed = m_Follow.GetComponent<Renderer>();
         var parent = Transform.Parent;
-        if (own is null || followed?.SharedMaterial is null || parent is null)
+        if (own is null || !followed.IsAlive() || followed.SharedMaterial is null || parent is null)
         {
             if (!_warned)
             {
@@ -189,7 +189,7 @@ public class DelayedFollow : Behaviour
             m_ParentTransform = parent;
         }
 
-        var scaleParent = m_ParentTransform ?? parent;
+        var scaleParent = m_ParentTransform.OrNull() ?? parent;
         var half = followed.SharedMaterial.Color * 0.5f;
         if (!multiCore)
         {
@@ -292,13 +292,67 @@ public class FadeAndRemoveSelf : Behaviour
     }
 }
 
+/// <summary>Brightens the lens flare on its object as the object faces the main camera.</summary>
+public class LensFlareAware : Behaviour
+{
+    public float maxBrightness;
+    public float minBrightness;
+    public LensFlare? lensFlare;
+
+    protected override void OnStart()
+    {
+        lensFlare = GetComponent<LensFlare>();
+        if (lensFlare is null)
+        {
+            Engine.Log.Info($"LensFlareAware '{Name}' has no lens flare on its object; it does nothing");
+        }
+
+        SetFlareBrightness();
+    }
+
+    protected override void OnUpdate() => SetFlareBrightness();
+
+    /// <summary>Brightest head-on: min + (max - min) times how squarely the object faces the camera.</summary>
+    public void SetFlareBrightness()
+    {
+        var camera = Camera.Main;
+        if (!lensFlare.IsAlive() || camera is null)
+        {
+            return;
+        }
+
+        var facing = Math.Clamp(-Vector3.Dot(camera.Transform.Forward, Transform.Forward), 0f, 1f);
+        lensFlare.Brightness = minBrightness + ((maxBrightness - minBrightness) * facing);
+    }
+}
+
+/// <summary>At start, sets the mip-map bias of the main textures drawn by its object and its active descendants.</summary>
+public class AdjustMipmapBias : Behaviour
+{
+    public float m_Bias = -1.5f;
+
+    protected override void OnStart()
+    {
+        foreach (var renderer in GetComponentsInChildren<Renderer>())
+        {
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material.IsAlive() && material.MainTexture.OrNull() is { } texture)
+                {
+                    texture.MipMapBias = m_Bias;
+                }
+            }
+        }
+    }
+}
+
 /// <summary>Gives its renderer a material of its own, so later changes touch this object only.</summary>
 public class AnimatedMaterial : Behaviour
 {
     protected override void OnStart()
     {
         var renderer = GetComponent<Renderer>();
-        if (renderer?.SharedMaterial is not null)
+        if (renderer.IsAlive() && renderer.SharedMaterial is not null)
         {
             renderer.SharedMaterial = new Material(renderer.SharedMaterial);
         }

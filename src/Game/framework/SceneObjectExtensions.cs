@@ -85,9 +85,9 @@ public static class SceneObjectExtensions
 
     public static SceneObject GetRoot(this SceneObject obj) => obj.Transform.Root.SceneObject;
 
-    public static SceneObject? Parent(this SceneObject obj) => obj.Transform.Parent?.SceneObject;
+    public static SceneObject? Parent(this SceneObject obj) => obj.Transform.Parent.OrNull()?.SceneObject;
 
-    public static SceneObject? Parent(this Component component) => component.Transform.Parent?.SceneObject;
+    public static SceneObject? Parent(this Component component) => component.Transform.Parent.OrNull()?.SceneObject;
 
     /// <summary>The names from the root down joined by "/", without a leading "/".</summary>
     public static string HierachyPathName(this SceneObject obj)
@@ -170,7 +170,7 @@ public static class SceneObjectExtensions
         AddColliders(obj, o =>
         {
             var box = o.AddComponent<BoxCollider>();
-            if (MeshOf(o) is { } mesh)
+            if (MeshOf(o).OrNull() is { } mesh)
             {
                 box.Center = mesh.Bounds.center;
                 box.Size = mesh.Bounds.size;
@@ -186,7 +186,7 @@ public static class SceneObjectExtensions
         {
             var collider = o.AddComponent<MeshCollider>();
             collider.Convex = convex;
-            if (MeshOf(o) is { } mesh)
+            if (MeshOf(o).OrNull() is { } mesh)
             {
                 collider.SetMesh(mesh.Vertices, mesh.Triangles);
             }

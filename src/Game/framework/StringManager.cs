@@ -86,7 +86,7 @@ public sealed class StringManager : Behaviour
     public bool HasString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return TableFor(currentLanguage)?.database.ContainsKey(key.ToLowerInvariant()) ?? false;
+        return TableFor(currentLanguage).OrNull()?.database.ContainsKey(key.ToLowerInvariant()) ?? false;
     }
 
     private StringsAsset? TableFor(SystemLanguage language)

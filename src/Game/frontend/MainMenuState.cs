@@ -155,13 +155,13 @@ public sealed class MainMenuState : GameState
         }
     }
 
-    public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS] is { } s && s.IsAlive() ? s : null;
+    public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS].OrNull();
 
-    public static UILeaderboard? Leaderboard => m_Subscreens[(int)eUISubscreen.LEADERBOARD] as UILeaderboard is { } s && s.IsAlive() ? s : null;
+    public static UILeaderboard? Leaderboard => (m_Subscreens[(int)eUISubscreen.LEADERBOARD] as UILeaderboard).OrNull();
 
-    public static UIAchievements? Achievements => m_Subscreens[(int)eUISubscreen.ACHIEVEMENTS] as UIAchievements is { } s && s.IsAlive() ? s : null;
+    public static UIAchievements? Achievements => (m_Subscreens[(int)eUISubscreen.ACHIEVEMENTS] as UIAchievements).OrNull();
 
-    public static UIUserAccount? UserAccount => m_Subscreens[(int)eUISubscreen.USER_ACCOUNT] as UIUserAccount is { } s && s.IsAlive() ? s : null;
+    public static UIUserAccount? UserAccount => (m_Subscreens[(int)eUISubscreen.USER_ACCOUNT] as UIUserAccount).OrNull();
 
     /// <summary>The news ticker of the news bar, while the bar exists.</summary>
     public static RSSNewsFeed? NewsFeed
@@ -238,14 +238,14 @@ public sealed class MainMenuState : GameState
             SpecialEventTermsState.PushMe(sender);
         }
 
-        NewsFeed?.SlideOut();
+        NewsFeed.OrNull()?.SlideOut();
     }
 
     [UIHandler]
     public static void GotoUserPage(object? sender)
     {
         UserPageState.PushMe(sender);
-        NewsFeed?.SlideOut();
+        NewsFeed.OrNull()?.SlideOut();
     }
 
     /// <summary>Pushes the main menu; the modes' states call it when they are removed.</summary>
@@ -305,7 +305,7 @@ public sealed class MainMenuState : GameState
             UI.instance.UICamera3d.BackgroundColor = Color.black;
         }
 
-        if (Camera.Main is { } main)
+        if (Camera.Main.OrNull() is { } main)
         {
             main.BackgroundColor = Color.black;
             main.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
@@ -392,11 +392,11 @@ public sealed class MainMenuState : GameState
 
         // 11: the quick links' fixed look and the special event.
         justAdded = true;
-        if (Quicklinks is { } links)
+        if (Quicklinks.OrNull() is { } links)
         {
             foreach (var name in new[] { GAME_CENTER, ITUNES })
             {
-                if (links.SceneObject.FindChildByName(name) is { } o)
+                if (links.SceneObject.FindChildByName(name).OrNull() is { } o)
                 {
                     Utility.HideNDisableUIElementInChildren(o, true);
                     Utility.WasHideNDisableUIElementInChildren(o, true);
@@ -437,7 +437,7 @@ public sealed class MainMenuState : GameState
             yield break;
         }
 
-        if (root.FindChildByName(BACKGROUND) is { } background && UI.instance.IsAlive())
+        if (root.FindChildByName(BACKGROUND).OrNull() is { } background && UI.instance.IsAlive())
         {
             var s = background.Transform.LocalScale * (UI.instance.UICamera3d.Aspect / baseAspect);
             background.Transform.LocalScale = new Vector3(s.x, s.y, 1f);
@@ -454,7 +454,7 @@ public sealed class MainMenuState : GameState
     {
         ArgumentNullException.ThrowIfNull(bar);
         m_NewsFeedBar = bar;
-        NewsFeed?.InitBarPos();
+        NewsFeed.OrNull()?.InitBarPos();
         yield return null;
         if (bar.IsAlive())
         {
@@ -462,7 +462,7 @@ public sealed class MainMenuState : GameState
         }
 
         yield return null;
-        if (NewsFeed is { } ticker)
+        if (NewsFeed.OrNull() is { } ticker)
         {
             ticker.Enabled = false;
         }
@@ -493,7 +493,7 @@ public sealed class MainMenuState : GameState
         if (index == (int)eUISubscreen.QUICKLINKS)
         {
             screen.disableOnInitDone = false;
-            if (CurrentDevice.SystemLanguage == SystemLanguage.German && screen.GetUIGOByName<UITextGO>(INFO_TXT) is { } info)
+            if (CurrentDevice.SystemLanguage == SystemLanguage.German && screen.GetUIGOByName<UITextGO>(INFO_TXT).OrNull() is { } info)
             {
                 info.textWrapMode = UITextLineWrapMode.AlwaysHyphenate;
                 info.resetUIText();
@@ -517,13 +517,13 @@ public sealed class MainMenuState : GameState
 
         for (var i = 0; i < (int)eUISubscreen.SUBSCREEN_MAX; i++)
         {
-            if (!m_SubscreenLoaded[i] || m_Subscreens[i] is not { } s || !s.IsAlive() || !s.IsInited)
+            if (!m_SubscreenLoaded[i] || m_Subscreens[i].OrNull() is not { } s || !s.IsAlive() || !s.IsInited)
             {
                 return;
             }
         }
 
-        if (Quicklinks is { } links)
+        if (Quicklinks.OrNull() is { } links)
         {
             Utility.RestoreDisabledUIElementInChildren(links.SceneObject);
         }
@@ -539,12 +539,12 @@ public sealed class MainMenuState : GameState
             Utility.RestoreHiddenUIElementInChildren(m_MainMenuRoot);
         }
 
-        if (NewsFeed is { } ticker)
+        if (NewsFeed.OrNull() is { } ticker)
         {
             ticker.Enabled = true;
         }
 
-        if (m_Subscreens[(int)eUISubscreen.LEADERBOARD]?.GetComponent<UIElementGO>() is { } board)
+        if (m_Subscreens[(int)eUISubscreen.LEADERBOARD].OrNull()?.GetComponent<UIElementGO>() is { } board)
         {
             subscreenSize = board.Width;
         }
@@ -564,7 +564,7 @@ public sealed class MainMenuState : GameState
     {
         for (var i = 0; i < (int)eUISubscreen.SUBSCREEN_MAX; i++)
         {
-            if (m_Subscreens[i] is not { } s || !s.IsAlive())
+            if (m_Subscreens[i].OrNull() is not { } s || !s.IsAlive())
             {
                 continue;
             }
@@ -630,7 +630,7 @@ public sealed class MainMenuState : GameState
     /// <summary>The special-event entry of the quick links follows the event.</summary>
     public void UpdateSpecialEvent()
     {
-        if (!GameStateManager.HasInstance() || !GameStateManager.Instance.isStateOnTop(this) || Quicklinks is not { } links)
+        if (!GameStateManager.HasInstance() || !GameStateManager.Instance.isStateOnTop(this) || Quicklinks.OrNull() is not { } links)
         {
             return;
         }
@@ -650,7 +650,7 @@ public sealed class MainMenuState : GameState
             entry.ColorUp = on ? Color.white : Color.grey;
             entry.text = events.eventName ?? string.Empty;
             element.Hide(false);
-            if (entry.Touchable is { } touch)
+            if (entry.Touchable.OrNull() is { } touch)
             {
                 touch.Enabled = true;
             }
@@ -658,7 +658,7 @@ public sealed class MainMenuState : GameState
         else
         {
             element.Hide(true);
-            if (entry.Touchable is { } touch)
+            if (entry.Touchable.OrNull() is { } touch)
             {
                 touch.Enabled = false;
             }
@@ -677,8 +677,8 @@ public sealed class MainMenuState : GameState
             HideBadge();
             if (!justAdded)
             {
-                Quicklinks?.RequestAnimateIn();
-                NewsFeed?.SlideIn();
+                Quicklinks.OrNull()?.RequestAnimateIn();
+                NewsFeed.OrNull()?.SlideIn();
             }
         }
 
@@ -747,7 +747,7 @@ public sealed class MainMenuState : GameState
             App.Quit();
         }
 
-        if (comingSoonVisible && Quicklinks is { } links)
+        if (comingSoonVisible && Quicklinks.OrNull() is { } links)
         {
             AnimateBadge(links);
         }
@@ -765,24 +765,39 @@ public sealed class MainMenuState : GameState
         instance = null;
     }
 
-    // The overlay main menu joins here once it exists in the game; until then there is none to show.
+    // The overlay main menu comes with the main menu and goes with it; there may be none.
     private static void ShowOverlayMenu()
     {
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            overlay!.ShowScreen(overlay.mainMenu);
+        }
     }
 
     private static void HideOverlayMenu()
     {
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            overlay!.HideScreen(overlay.mainMenu);
+        }
     }
 
     private static void DestroyOverlayMenu()
     {
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            Destroy(overlay!.SceneObject);
+        }
     }
 
     private IEnumerable<string> MissingSubscreens()
     {
         for (var i = 0; i < (int)eUISubscreen.SUBSCREEN_MAX; i++)
         {
-            if (!m_SubscreenLoaded[i] || m_Subscreens[i] is not { } s || !s.IsAlive())
+            if (!m_SubscreenLoaded[i] || m_Subscreens[i].OrNull() is not { } s || !s.IsAlive())
             {
                 yield return GetSubScreenName(i) + " (not loaded)";
             }
@@ -795,17 +810,17 @@ public sealed class MainMenuState : GameState
 
     private IEnumerable<UIElementGO> BadgeElements()
     {
-        if (Quicklinks is not { } links)
+        if (Quicklinks.OrNull() is not { } links)
         {
             yield break;
         }
 
-        if (links.GetUIGOByName<UIElementGO>(COMING_SOON_IMG) is { } img)
+        if (links.GetUIGOByName<UIElementGO>(COMING_SOON_IMG).OrNull() is { } img)
         {
             yield return img;
         }
 
-        if (links.GetUIGO<UIElementGO>(FindPath(links, COMING_SOON_TXT)) is { } txt)
+        if (links.GetUIGO<UIElementGO>(FindPath(links, COMING_SOON_TXT)).OrNull() is { } txt)
         {
             yield return txt;
         }
@@ -893,7 +908,7 @@ public sealed class MainMenuState : GameState
 
         comingSoonVisible = false;
         HideBadge();
-        if (Quicklinks is { } links)
+        if (Quicklinks.OrNull() is { } links)
         {
             links.RequestAnimateOut();
             yield return new WaitSeconds(links.fadingAnimTime);
@@ -923,7 +938,7 @@ public sealed class MainMenuState : GameState
         }
 
         m_NewsFeedBar = null;
-        if (CreditsState.Instance is { } credits)
+        if (CreditsState.Instance.OrNull() is { } credits)
         {
             Destroy(credits);
         }

@@ -19,9 +19,11 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
     /// <summary>What a notification still has to show; empty when it has shown all.</summary>
     public static string RemainingText = string.Empty;
 
-    public Action<UIButton?>? onTouchBtn1;
+    /// <summary>Run by button 1 with the pressed button.</summary>
+    public Action<object?>? onTouchBtn1;
 
-    public Action<UIButton?>? onTouchBtn2;
+    /// <summary>Run by button 2 with the pressed button.</summary>
+    public Action<object?>? onTouchBtn2;
 
     static PopupState()
     {
@@ -36,6 +38,25 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
 
     /// <summary>The screen script; null while the popup scene is not loaded.</summary>
     public static UIPopupScreen? PopupScreen => UIScreen;
+
+    /// <summary>
+    /// The screen, or (where the popup scene is not part of the content, as in a bare test world) a bare
+    /// one that only keeps the texts it is given, so callers that fill the popup always have one.
+    /// </summary>
+    public static UIPopupScreen EnsurePopupScreen()
+    {
+        if (PopupScreen.OrNull() is { } screen)
+        {
+            return screen;
+        }
+
+        var root = ScreenObj.OrNull() ?? new SceneObject(uiScreenName);
+        if (root.GetComponent<UIPopupScreen>() == null)
+        {
+            root.AddComponent<UIPopupScreen>();
+        }
+        return PopupScreen!;
+    }
 
     /// <summary>Closes the popup, or shows the next part of a notification's text.</summary>
     [UIHandler]
@@ -101,10 +122,10 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
     }
 
     /// <summary>Bound by name to the popup's first button.</summary>
-    public void onTouchButton1(UIButton? sender) => onTouchBtn1?.Invoke(sender);
+    public void onTouchButton1(object? sender) => onTouchBtn1?.Invoke(sender);
 
     /// <summary>Bound by name to the popup's second button.</summary>
-    public void onTouchButton2(UIButton? sender) => onTouchBtn2?.Invoke(sender);
+    public void onTouchButton2(object? sender) => onTouchBtn2?.Invoke(sender);
 
     public override object? OnAdd()
     {
@@ -198,6 +219,12 @@ public class UIPopupScreen : UIIngameSubscreen
 
     public bool isAdjusted;
 
+    /// <summary>The texts the popup shows now: the title, the part of the text in the box and the captions.</summary>
+    public string title = string.Empty;
+    public string desc = string.Empty;
+    public string btn1 = string.Empty;
+    public string btn2 = string.Empty;
+
     /// <summary>
     /// Cuts <paramref name="text"/> until <paramref name="fits"/> accepts it: at the last line break of its
     /// first half (the break itself dropped), else after the last blank of that half, else at the half.
@@ -240,6 +267,7 @@ public class UIPopupScreen : UIIngameSubscreen
     /// <summary>Sets the title and the buttons; returns the part of the text that does not fit.</summary>
     public string SetTexts(string title, string text, string btn1, string btn2)
     {
+        this.title = title;
         var titleText = GetUIGO<UITextGO>(TITLE_PATH);
         if (titleText is not null)
         {
@@ -258,6 +286,7 @@ public class UIPopupScreen : UIIngameSubscreen
         var box = GetUIGO<UITextGO>(TEXT_PATH);
         if (box is null)
         {
+            this.desc = desc;
             return string.Empty;
         }
 
@@ -265,6 +294,7 @@ public class UIPopupScreen : UIIngameSubscreen
         var limit = resizer is null ? float.MaxValue : FIT_SHARE * resizer.height;
         var text = UITextGO.Localise(desc);
         var remainder = Fit(ref text, candidate => Measure(box, candidate) <= limit);
+        this.desc = text;
         box.text = text;
         box.resetUIText();
         box.resetText();
@@ -275,6 +305,8 @@ public class UIPopupScreen : UIIngameSubscreen
     /// <summary>An empty caption hides and disables its button; a caption wider than its button widens it.</summary>
     public void UpdateButtons(string btn1, string btn2)
     {
+        this.btn1 = btn1;
+        this.btn2 = btn2;
         UpdateButton(BTN1_PATH, BTN1_TITLE_PATH, btn1);
         UpdateButton(BTN2_PATH, BTN2_TITLE_PATH, btn2);
         Widen(BTN1_PATH, BTN1_TITLE_PATH);
@@ -342,9 +374,9 @@ public class UIPopupScreen : UIIngameSubscreen
 
     private void Widen(string path, string titlePath)
     {
-        var button = GetUIGO<UIButtonGO>(path);
-        var title = GetUIGO<UITextGO>(titlePath);
-        if (button?.btn is not { } sprite || title?.uitextI is not { } caption)
+        var button = GetUIGO<UIButtonGO>(path).OrNull();
+        var title = GetUIGO<UITextGO>(titlePath).OrNull();
+        if (button is null || title is null || button.btn is not { } sprite || title.uitextI is not { } caption)
         {
             return;
         }

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Platform.Hosting;
 using Platform.Scene;
-using Platform.Settings;
-using Platform.Storage;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Game;

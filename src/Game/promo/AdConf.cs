@@ -1,4 +1,4 @@
-using Platform.Settings;
+using Platform.Hosting;
 using Platform.Text;
 
 namespace Game;

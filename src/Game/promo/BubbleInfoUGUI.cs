@@ -1,28 +1,122 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Canvas;
+using Platform.Maths;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The overlay's toast: a short message that rises and fades. Without a toast in the scene nothing shows.</summary>
+/// <summary>
+/// The toast: a label that rises 80 units and fades over 1 s of real time, or one reward icon with its
+/// count over 2 s. It lives for the run; a later toast takes over once this one is gone.
+/// </summary>
 public class BubbleInfoUGUI : Behaviour
 {
     public static BubbleInfoUGUI? Instance;
+    public static bool bInit;
+
+    public Label? m_Text;
+    public SceneObject[] m_TextAndIcons = [];
 
     static BubbleInfoUGUI()
     {
-        GameStatics.RegisterReset(() => Instance = null);
+        GameStatics.RegisterReset(() =>
+        {
+            Instance = null;
+            bInit = false;
+        });
     }
 
     public static void s_ShowText(string str)
     {
         if (Instance.IsAlive())
         {
-            Instance.ShowText(str);
+            Instance!.ShowText(str);
         }
     }
 
     public virtual void ShowText(string str)
     {
+        if (!m_Text.IsAlive())
+        {
+            return;
+        }
+
+        var label = m_Text!;
+        label.Rect.LocalPosition = Vector3.zero;
+        label.SceneObject.SetActive(true);
+        StopAllRoutines();
+        label.Content = str ?? "";
+        label.Alpha = 1f;
+        Tween.MoveLocal(label.Rect, new Vector3(0f, 80f, 0f), 1f, CanvasEase.InCubic);
+        Tween.Fade(label, 0f, 1f, CanvasEase.InCubic);
+        StartRoutine(DeactivateAfter(label.SceneObject, 1f + 0.05f));
     }
 
-    protected override void OnCreate() => Instance = this;
+    public void ShowTextAndIcon(int[] coins)
+    {
+        ArgumentNullException.ThrowIfNull(coins);
+        for (var i = 0; i < m_TextAndIcons.Length && i < coins.Length; i++)
+        {
+            if (coins[i] < 1)
+            {
+                continue;
+            }
+
+            var icon = m_TextAndIcons[i];
+            if (!icon.IsAlive())
+            {
+                return;
+            }
+
+            var rect = icon.GetComponent<RectTransform>() ?? icon.AddComponent<RectTransform>();
+            rect.LocalPosition = Vector3.zero;
+            icon.SetActive(true);
+            var group = icon.GetComponent<CanvasGroup>() ?? icon.AddComponent<CanvasGroup>();
+            group.Alpha = 1f;
+            var label = icon.GetComponentInChildren<Label>(includeInactive: true);
+            if (label is not null)
+            {
+                label.Content = "+" + coins[i].ToString(CultureInfo.InvariantCulture);
+            }
+
+            Tween.MoveLocal(rect, new Vector3(0f, 80f, 0f), 2f, CanvasEase.InCubic);
+            Tween.Fade(group, 0f, 2f, CanvasEase.InCubic);
+            StartRoutine(DeactivateAfter(icon, 2f + 0.05f));
+            return;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (bInit)
+        {
+            return;
+        }
+
+        Instance = this;
+        bInit = true;
+        g.txt.GTXTManager.GetInstance().Init();
+        SceneObject.Transform.Root.SceneObject.KeepAcrossSceneChanges = true;
+    }
+
+    // Clearing the flag too lets a later toast take over once this one is gone.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            bInit = false;
+        }
+    }
+
+    private static IEnumerator DeactivateAfter(SceneObject target, float seconds)
+    {
+        yield return new WaitRealSeconds(seconds);
+        if (target.IsAlive())
+        {
+            target.SetActive(false);
+        }
+    }
 }

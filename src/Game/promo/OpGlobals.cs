@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Platform.Device;
-using Platform.Settings;
+using Platform.Hosting;
 using Platform.Storage;
 using Platform.Text;
 using DeviceFacade = Platform.Device.CurrentDevice;

@@ -1,10 +1,12 @@
+using Platform.Scene;
+
 namespace Game;
 
 /// <summary>
-/// The overlay's quit-confirm panel. Until the overlay menus exist this holds only the flag the sprite
-/// UI reads every frame: while it is set, no touch reaches the UI.
+/// The overlay's quit-confirm panel. While it shows (its component enabled) <see cref="IsShow"/> is set,
+/// and the sprite UI lets no touch through.
 /// </summary>
-public class QuitMenu
+public class QuitMenu : Behaviour
 {
     /// <summary>True while the quit-confirm panel shows.</summary>
     public static bool IsShow;
@@ -13,6 +15,10 @@ public class QuitMenu
     {
         GameStatics.RegisterReset(ResetStatics);
     }
+
+    protected override void OnEnable() => IsShow = true;
+
+    protected override void OnDisable() => IsShow = false;
 
     private static void ResetStatics() => IsShow = false;
 }

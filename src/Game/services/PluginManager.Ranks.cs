@@ -4,7 +4,7 @@ using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The facade's rank records and downloadable-content questions as the front end asks them.</summary>
+/// <summary>The facade's rank records as the level tiles ask for them.</summary>
 public sealed partial class PluginManager
 {
     private static readonly Dictionary<LeaderboardType, RankInfo> rankRecords = new();
@@ -84,35 +84,6 @@ public sealed partial class PluginManager
                 RunCallback((Action)callback, "rank callback");
             }
         }
-    }
-
-    /// <summary>Whether the level comes as downloadable content; none does here.</summary>
-    public static bool isDLCGameMode(string? assetName, string? gameName) => false;
-
-    /// <summary>Whether the level's content is present; it always is here.</summary>
-    public static bool isGameModeAvailable(string? assetName, string? gameName) => true;
-
-    /// <summary>Offers to download the level's content; confirming enters the level.</summary>
-    public static void displayGameModeDLCPopup(string levelName, SceneBasedState sceneState, string assetName, string gameName)
-    {
-        var popup = PopupState.Instance;
-        var screen = PopupState.PopupScreen;
-        if (screen is null)
-        {
-            Engine.Log.Warning($"The download offer for '{levelName}' ({gameName}) needs the popup, which is not loaded");
-            return;
-        }
-
-        popup.ClearEvents();
-        screen.SetTexts(string.Format(System.Globalization.CultureInfo.InvariantCulture, StringManager.Get("DLC_POPUP_TITLE"), StringManager.Get(levelName)), StringManager.Get("DLC_POPUP_DESC"), StringManager.Get("CANCEL"), StringManager.Get("OK"));
-        PopupState.RemainingText = string.Empty;
-        popup.onTouchBtn1 = _ => PopupState.PopMe(null);
-        popup.onTouchBtn2 = _ =>
-        {
-            PopupState.PopMe(null);
-            LvlSelectState.Instance.startGame(sceneState, assetName);
-        };
-        PopupState.PushMe(null);
     }
 
     private static IEnumerator RankQuery()

@@ -11,6 +11,9 @@ public static class App
     /// <summary>Always true: the game only runs inside a playing world.</summary>
     public static bool IsPlaying => true;
 
+    /// <summary>Whether developer aids are on (<see cref="ApplicationModel.IsDevelopmentBuild"/>).</summary>
+    public static bool IsDevelopmentBuild => Model.IsDevelopmentBuild;
+
     public static string Version => Model.Version;
 
     /// <summary>The persistent data folder; throws when the world was made without one.</summary>

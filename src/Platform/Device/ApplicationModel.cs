@@ -19,6 +19,9 @@ public sealed class ApplicationModel
 
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
+    /// <summary>A build for developers: developer aids (screenshot keys and the like) are on only then.</summary>
+    public bool IsDevelopmentBuild { get; set; }
+
     public bool IsQuitRequested { get; private set; }
 
     public void OpenUrl(string url)

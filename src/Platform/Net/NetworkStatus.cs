@@ -28,16 +28,4 @@ public sealed class ScriptedNetworkStatus : INetworkStatusProbe
     }
 
     public NetworkReachability Current { get; set; }
-
-    /// <summary>How many times the status was read.</summary>
-    public int Reads { get; private set; }
-
-    NetworkReachability INetworkStatusProbe.Current
-    {
-        get
-        {
-            Reads++;
-            return Current;
-        }
-    }
 }

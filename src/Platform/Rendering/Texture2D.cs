@@ -45,6 +45,12 @@ public sealed class Texture2D : EngineObject
     /// <summary>Kept for callers; the software renderer always samples the nearest texel.</summary>
     public FilterMode FilterMode { get; set; } = FilterMode.Point;
 
+    /// <summary>
+    /// Shifts the mip level a sampler would pick (negative: sharper). Kept for callers; the software
+    /// renderer samples the full-size texture only.
+    /// </summary>
+    public float MipMapBias { get; set; }
+
     /// <summary>Counts Apply calls and reloads, so a consumer can tell that the pixels were edited.</summary>
     public int Version { get; private set; }
 

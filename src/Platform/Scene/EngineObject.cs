@@ -158,6 +158,13 @@ public static class EngineObjectExtensions
 {
     /// <summary>True when the object exists and has not been destroyed; safe on null.</summary>
     public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>
+    /// The object while it is alive, else a null reference: makes <c>?.</c> and <c>??</c>, which test the
+    /// reference only, see a destroyed object as absent (<c>manager.OrNull()?.Refresh()</c>).
+    /// </summary>
+    public static T? OrNull<T>(this T? obj)
+        where T : EngineObject => obj is not null && !obj.IsDestroyed ? obj : null;
 }
 
 /// <summary>An engine-backed member of a destroyed object was used.</summary>

@@ -30,24 +30,48 @@ public sealed class DeveloperAidTests
     }
 
     [Fact]
-    public void TheFrameRateLineIsRefreshedEverySecondUntilHidden()
+    public void TheFrameRateLineIsRefreshedEverySecondUntilHiddenInTheKitsFont()
     {
-        using var w = new GameWorld(frameDelta: 1f / 20f);
-        var debug = DebugManager.Instance;
-        debug.showFPS();
-        debug.showVersion();
+        using var w = new GameWorld(content: Content.DefaultContent.Install, frameDelta: 1f / 20f);
+        Platform.Content.Scenes.LoadScene(Content.DeveloperAidsScene.Name);
         w.Step(22);
+        var debug = DebugManager.Instance;
 
         Assert.StartsWith("20.00 FPS, 0x0, ", debug.textInstanceFPS!.text, StringComparison.Ordinal);
         Assert.EndsWith(" on Android, Screen " + Platform.Device.CurrentDevice.Width + "x" + Platform.Device.CurrentDevice.Height, debug.textInstanceFPS.text, StringComparison.Ordinal);
         Assert.Equal(DebugManager.VersionText(), debug.textInstanceVersion!.text);
         Assert.StartsWith("v", DebugManager.VersionText(), StringComparison.Ordinal);
-        var label = debug.textInstanceFPS;
+
+        // Both are kit texts on the "TextMosaic" atlas: the line at the bottom left, the version a third high at the bottom right.
+        var atlas = Platform.Scene.SceneObject.Find(DebugManager.TEXT_ATLAS_OBJECT)!.GetComponent<UIMosaic>()!;
+        Assert.Same(atlas, debug.textSheetAtlasFPS);
+        Assert.Equal(0.33f, debug.textInstanceVersion.textScale);
+        var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+        bool Inked(int x0, int x1, int y0, int y1) => Enumerable.Range(x0, x1 - x0).Any(x => Enumerable.Range(y0, y1 - y0).Any(y => frame.GetPixel(x, y).r > 128));
+        Assert.True(Inked(0, 12, 0, 24), "the frame-rate line starts at the bottom-left corner");
+        Assert.True(Inked(UI.Screen_width - 12, UI.Screen_width, 0, 10), "the version ends at the bottom-right corner");
+        Assert.False(Inked(UI.Screen_width - 12, UI.Screen_width, 10, 30), "the version is a third high");
+        var shown = debug.textInstanceFPS;
         debug.hideFPS();
         debug.hideVersion();
         w.Step(25);
-        Assert.False(label.IsAlive());
+        Assert.Null(debug.textInstanceFPS);
         Assert.Null(debug.textInstanceVersion);
+        Assert.Equal(0, shown.multiSprite?.Count ?? 0);
+    }
+
+    [Fact]
+    public void WithoutTheTextAtlasTheReadoutsShowNothingAndSaySoOnce()
+    {
+        using var w = new GameWorld();
+        var debug = DebugManager.Instance;
+        debug.showFPS();
+        debug.showVersion();
+        w.Step(25);
+
+        Assert.Null(debug.textInstanceFPS);
+        Assert.Null(debug.textInstanceVersion);
+        Assert.Single(w.Log.Entries, e => e.Message.Contains(DebugManager.TEXT_ATLAS_OBJECT, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -119,4 +119,53 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     private static LOD.LODSegment Segment(SceneObject? model, float distance) => new() { m_Model = model, m_Distance = distance };
+
+    [Theory]
+    [InlineData(180f, 0.9f)]
+    [InlineData(0f, 0.2f)]
+    [InlineData(90f, 0.2f)]
+    [InlineData(120f, 0.55f)]
+    public void ALensFlareBrightensAsItsObjectFacesTheCamera(float turn, float brightness)
+    {
+        var camera = _w.Spawn("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        var sun = _w.Spawn("Sun");
+        sun.Transform.Position = new Vector3(0f, 0f, 50f);
+        sun.Transform.Rotation = Quaternion.Euler(0f, turn, 0f);
+        var flare = sun.AddComponent<LensFlare>();
+        var aware = sun.AddComponent<LensFlareAware>();
+        (aware.minBrightness, aware.maxBrightness) = (0.2f, 0.9f);
+
+        _w.Step(2);
+
+        Assert.Equal(brightness, flare.Brightness, 3);
+    }
+
+    [Fact]
+    public void TheMipMapBiasReachesTheMainTexturesOfTheObjectAndItsActiveChildrenOnly()
+    {
+        Texture2D Drawn(SceneObject o)
+        {
+            var texture = new Texture2D(4, 4);
+            var material = new Material(Shader.Find("UIMosaic/Alpha Enabled (Default)")!) { MainTexture = texture };
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            return texture;
+        }
+
+        var root = _w.Spawn("Level");
+        var own = Drawn(root);
+        var child = _w.Spawn("Awning");
+        child.Transform.SetParent(root.Transform, false);
+        var shown = Drawn(child);
+        var hidden = _w.Spawn("Spare");
+        hidden.Transform.SetParent(root.Transform, false);
+        var unused = Drawn(hidden);
+        hidden.SetActive(false);
+        root.AddComponent<AdjustMipmapBias>();
+
+        _w.Step();
+
+        Assert.Equal((-1.5f, -1.5f, 0f), (own.MipMapBias, shown.MipMapBias, unused.MipMapBias));
+    }
 }

@@ -50,7 +50,7 @@ public sealed class PopupTests
     {
         using var w = GameWorld.WithDefaultContent();
         var menu = ScenarioBootTests.Boot(w);
-        var text = string.Join("\n", Enumerable.Range(1, 16).Select(i => "LINE " + i));
+        var text = string.Join("\n", Enumerable.Range(1, 14).Select(i => "LINE " + i));
 
         PopupState.CreateAndPushNotification("[OK]", text, false);
         w.RunUntil(() => Stack.isStateActive(PopupState.Instance), 120, "the popup is up");

@@ -1,6 +1,5 @@
 using Platform.Hosting;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game.Tests.frontend;
 

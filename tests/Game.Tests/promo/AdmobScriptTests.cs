@@ -67,6 +67,25 @@ public sealed class AdmobScriptTests : IDisposable
         Assert.False(second.IsAlive());
     }
 
+    [Fact]
+    public void ThePaidEditionFlagStoresItsPreferenceOnlyWhenMissing()
+    {
+        var holder = new SceneObject("paid");
+        holder.SetActive(false);
+        holder.AddComponent<AdmobScript>().isPaidVersion = true;
+        holder.SetActive(true);
+        Assert.Equal(1, _w.Prefs.GetInt(AdmobScript.PAID_VERSION_KEY));
+
+        _w.Prefs.SetInt(AdmobScript.PAID_VERSION_KEY, 0);
+        var other = new SceneObject("paid again");
+        other.SetActive(false);
+        other.AddComponent<AdmobScript>().isPaidVersion = true;
+        other.SetActive(true);
+        _w.Step();
+        Assert.Equal(0, _w.Prefs.GetInt(AdmobScript.PAID_VERSION_KEY));
+        Assert.Equal(95, AdmobScript.s_showInterstitial);
+    }
+
     [Theory]
     [InlineData(14.9f, false, true)]
     [InlineData(15.0f, false, false)]

@@ -1,7 +1,7 @@
 using Platform.Ads;
 using Platform.Device;
+using Platform.Hosting;
 using Platform.Scene;
-using Platform.Settings;
 
 namespace Game.Tests.promo;
 
@@ -89,5 +89,34 @@ public sealed class OpGlobalsTests : IDisposable
         iOSTracking.instance!.SetResult("0");
         _w.Step(2);
         Assert.True(AdmobScript.Instance.IsAlive());
+    }
+
+    [Fact]
+    public void IdentifiersComeFromTheSettingsAndABrokenOneStaysEmptyUnlogged()
+    {
+        _config.Set(AdConf.BANNER_UNIT_SETTING, OpGlobals.StringToBase64("unit/123"));
+        _config.Set(AdConf.VIDEO_GAME_ID_SETTING, "secret-not-base64!");
+
+        Assert.Equal("unit/123", AdConf.Instance.adBarUnitId.RawValue);
+        Assert.Equal(string.Empty, AdConf.Instance.gameId.RawValue);
+        Assert.Equal(string.Empty, AdConf.Instance.appId.RawValue);
+        var error = Assert.Single(_w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
+        Assert.Contains(AdConf.VIDEO_GAME_ID_SETTING, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("secret", StringComparison.Ordinal) || e.Message.Contains("unit/123", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AVideoOfferWithoutAManagerShowsTheToast()
+    {
+        var toast = new SceneObject("toast").AddComponent<RecordingToast>();
+        AdmobScript.s_ShowRewardVideo(null);
+        Assert.Equal([AdmobScript.VIDEO_NOT_READY_TEXT], toast.Shown);
+    }
+
+    private sealed class RecordingToast : BubbleInfoUGUI
+    {
+        public List<string> Shown { get; } = new();
+
+        public override void ShowText(string str) => Shown.Add(str);
     }
 }

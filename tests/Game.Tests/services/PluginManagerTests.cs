@@ -102,6 +102,34 @@ public sealed class PluginManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACheckCutShortWithItsHostIsStartedAgainAndServesTheWaitingCallers()
+    {
+        _network.Current = NetworkReachability.Unknown;
+        checkNetworkStatus(Call("early"), null);
+        _w.Step();
+        Platform.Scene.EngineObject.DestroyImmediate(Obj);
+
+        _network.Current = NetworkReachability.Online;
+        checkNetworkStatus(Call("late"), null);
+        _w.Step();
+        Assert.Equal(["early", "late"], _calls);
+    }
+
+    [Theory]
+    [InlineData(DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeRight)]
+    [InlineData(DeviceOrientation.FaceUp, ScreenOrientation.LandscapeLeft)]
+    [InlineData(DeviceOrientation.Unknown, ScreenOrientation.LandscapeLeft)]
+    public void TheRotationRoutineTurnsToTheHeldSideThenRotatesFreely(DeviceOrientation held, ScreenOrientation first)
+    {
+        _w.Harness.Input.DeviceOrientation = held;
+        _w.Step();
+        Instance.StartRoutine(Instance.hackRotation());
+        Assert.Equal(first, _w.Device.ScreenOrientation);
+        _w.Harness.StepSeconds(0.6f);
+        Assert.Equal(ScreenOrientation.AutoRotation, _w.Device.ScreenOrientation);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsDoesNotKeepTheOthersWaiting()
     {
         checkNetworkStatus(() => throw new InvalidOperationException("broken screen"), null);

@@ -1,7 +1,6 @@
 using System.Text;
 using Platform.Net;
 using TestPeers;
-using Xunit.Abstractions;
 
 namespace Platform.Tests.Net;
 

@@ -1,9 +1,82 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.Timing;
+
 namespace Game;
 
-/// <summary>The Balcony Shot mode's controller.</summary>
-public class BalconyShot : KSStateBasedGame
+/// <summary>
+/// The Balcony Shot mode's controller: loads the chosen level's environment, runs the intro camera and
+/// the one-time tutorial, keeps the clock of a game that time banners extend, owns the launcher and the
+/// balcony spawner of one game, scores the hits of balconies, specials and props, awards the medal and
+/// the mode's achievements, and hands the result to the level-complete screen.
+/// </summary>
+public partial class BalconyShot : KSStateBasedGame
 {
-    /// <summary>Banner reward kinds; the store names the banner-hit stats of kinds 1 to 5 after these members.</summary>
+    public const string GameName = "Balcony Shot";
+    public const float m_BallTouchTolerance = 0.4f;
+
+    public const string PLAYER_LOCATOR = "BalconyShotPlayer";
+    public const string INTRO_CAM_START = "BalconyShotIntroCamStart";
+    public const string PLAY_CAMERA = "BalconyShotCamera";
+    public const string OUTRO_CAM_END = "BalconyShotOutroCamEnd";
+    public const string DRAG_TEMPLATE = "Drag";
+    public const string SPAWNER_TEMPLATE = "TargetSpawner";
+    public const string LEVEL_PREFIX = "BS_";
+    public const string LOW_SUFFIX = "_low";
+    public const float PLAY_FOV = 40f;
+    public const float WARNING_SECONDS = 10f;
+
+    public enum Achievements
+    {
+        SkilledShooter = 0,
+        MasterShooter = 1,
+        HighShooter = 2,
+        HighKickMaster = 3,
+        RoomForImprovement = 4,
+        Doubleshot = 5,
+        BalloonPopper = 6,
+        BalloonEnemy = 7,
+        BalloonNemesis = 8,
+        ClockTimer = 9,
+        ClockMaster = 10,
+        ScareCrow = 11,
+        BreakerofPots = 12,
+        BalconyViewCrew = 13,
+        VistaCrew = 14,
+        PenthouseCrew = 15,
+        SilverStandard = 16,
+        GoldStandard = 17,
+    }
+
+    public enum ControlType
+    {
+        Slingshot = 0,
+        PointAndSwipe = 1,
+        Drag = 2,
+        Count = 3,
+    }
+
+    public enum DrapeType
+    {
+        TimeBonus = 0,
+        Low = 1,
+        Medium = 2,
+        High = 3,
+        VeryHigh = 4,
+        Triple = 5,
+        Fire = 6,
+        RapidFire = 7,
+        Split = 8,
+        Count = 9,
+        None = 10,
+    }
+
+    /// <summary>Banner reward kinds; the names other than None are also game-stat keys.</summary>
     public enum Reward
     {
         None = 0,
@@ -15,24 +88,850 @@ public class BalconyShot : KSStateBasedGame
         SplitShot = 6,
     }
 
+    public enum SpecialType
+    {
+        Balloon = 0,
+        FlowerPot = 1,
+        Bird = 2,
+        Car = 3,
+        Clothing = 4,
+        BirdTree = 5,
+        Bottle = 6,
+        Trashcan = 7,
+        Shoes = 8,
+        Cactus = 9,
+        RealFlowerPot = 10,
+        Count = 11,
+        None = 12,
+    }
+
     /// <summary>The levels in menu order; the position is the level's score mode.</summary>
     public static readonly string[] Levels = ["Brazil", "Amsterdam", "Munich", "Sydney", "Tokyo"];
 
     public static readonly string[] CountryFlags =
         ["Country_Icons_Sao_Paulo.png", "Country_Icons_Taromino.png", "Country_Icons_Capetown.png", "Country_Icons_Porto.png", "Country_Icon_Tokyo.png"];
 
+    public Color[] m_PopUpTextColors = [Rgb(0, 237, 239, 1f), Rgb(0, 157, 238, 1f), Rgb(238, 51, 0, 1f), Rgb(238, 235, 0, 1f)];
+    public Color[] m_PopUpBckgndColors = [Rgb(223, 23, 0, 0.7f), Rgb(239, 148, 0, 0.7f), Rgb(73, 84, 247, 0.7f), Rgb(0, 227, 239, 0.7f)];
+    public Color[] m_MultiplierTextColors = [Rgb(0, 237, 239, 1f), Rgb(0, 157, 238, 1f), Rgb(238, 51, 0, 1f), Rgb(238, 235, 0, 1f)];
+    public Color[] m_MultiplierBckgndColors = [Rgb(223, 23, 0, 0.7f), Rgb(239, 148, 0, 0.7f), Rgb(52, 239, 104, 0.7f), Rgb(0, 227, 239, 0.7f)];
+    public BalconyShotVariables? m_BSTweak;
+    public BalconyShotSounds? m_BSSounds;
+
+    public float m_CurrentGameLength;
+    public float m_ReloadingDelay = 1f;
+    public BallLauncher? m_Launcher;
+    public TargetSpawner? m_Spawner;
+    public int m_Multiplier = 1;
+    public int m_Streak;
+    public int m_BestStreak;
+    public int m_ShotsTaken;
+    public int m_ShotsHit;
+    public int m_PenthouseHits;
+    public int m_BalloonsHit;
+    public int m_VasesHit;
+    public int m_CrowsHit;
+    public int m_CarsHit;
+    public List<SoccerBall> m_LastBalls = new();
+    public bool m_bFinalShot;
+    public bool m_bTenSecondWarning;
+    public bool m_bTutorialOnTop;
+    public bool m_bWaitingForLevelLoad;
+    public int m_CurrentLevel = -1;
+    public float m_OldFOV = 60f;
+    public int m_iOutroState;
+    public List<BSPopUp> m_PopUps = new();
+    public BSPopUp? m_MultiPopUp;
+
+    private BSEnvironmentStats? _envStats;
+    private BSEnvironmentStatsAsset? _stats;
+    private int _lastColor;
+    private int _lastStreakColor;
+    private int _lastMultiplierColor;
+    private int _lastPoints = -1;
+    private int _lastTime = -1;
+    private int _lastMultiplier = -1;
+
+    public BalconyShotVariables? tweak => m_BSTweak;
+
+    public BalconyShotSounds? sound => m_BSSounds;
+
+    /// <summary>The level-statistics component of the loaded environment, found once.</summary>
+    public BSEnvironmentStats? envStats
+    {
+        get
+        {
+            if (!_envStats.IsAlive())
+            {
+                _envStats = environment.OrNull()?.GetComponent<BSEnvironmentStats>();
+            }
+
+            return _envStats.IsAlive() ? _envStats : null;
+        }
+    }
+
+    /// <summary>The level's statistics; taken again after every intro.</summary>
+    public BSEnvironmentStatsAsset? stats => _stats.IsAlive() ? _stats : _stats = envStats.OrNull()?.m_Asset;
+
+    // ---- names and statics -----------------------------------------------------------------
+
     /// <summary>"BS_" in front unless there, "_low" behind on a low-end device unless there.</summary>
     public static string AdjustAssetNameForGameAndDevice(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var result = name.StartsWith("BS_", StringComparison.Ordinal) ? name : "BS_" + name;
-        if (GameManager.UseLowEndAssets() && !result.EndsWith("_low", StringComparison.Ordinal))
+        var result = name.StartsWith(LEVEL_PREFIX, StringComparison.Ordinal) ? name : LEVEL_PREFIX + name;
+        if (GameManager.UseLowEndAssets() && !result.EndsWith(LOW_SUFFIX, StringComparison.Ordinal))
         {
-            result += "_low";
+            result += LOW_SUFFIX;
         }
 
         return result;
     }
 
-    public override string GetGameName() => "Balcony Shot";
+    /// <summary>The first level whose name the text contains; -1 when none.</summary>
+    public static int LevelIndexOf(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < Levels.Length; i++)
+        {
+            if (name.Contains(Levels[i], StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>A leading blank, the minutes only when above 0, a colon and two-digit seconds: " 1:15", " :07".</summary>
+    public static string TimerText(int t)
+    {
+        var minutes = t < 0 ? 0 : t / 60;
+        var seconds = t < 0 ? 0 : t % 60;
+        var text = " ";
+        if (minutes > 0)
+        {
+            text += minutes.ToString(CultureInfo.InvariantCulture);
+        }
+
+        text += ":";
+        if (seconds <= 9)
+        {
+            text += "0";
+        }
+
+        return text + seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override string GetGameName() => GameName;
+
+    public override string GetLevelName() => m_CurrentLevel >= 0 && m_CurrentLevel < Levels.Length ? Levels[m_CurrentLevel] : string.Empty;
+
+    public override void GoToLevelSelect()
+    {
+    }
+
+    public override string GetHowToPlayDesc() => StringManager.Get("BALCONYSHOT_HOWTOPLAY_DESC");
+
+    public override string GetHowToPlayTitle() => StringManager.Get("BALCONYSHOT_HOWTOPLAY_TITLE");
+
+    public override UIMosaicLoader.MosaicInfo[] AvailableUIAltases =>
+    [
+        new UIMosaicLoader.MosaicInfo { m_FontName = "BalconyShotSmall", m_Layer = "UIMosaicLayer+4" },
+        new UIMosaicLoader.MosaicInfo { m_FontName = "BalconyShotMedium", m_Layer = "UIMosaicLayer+4" },
+        new UIMosaicLoader.MosaicInfo { m_FontName = "BalconyShotLarge", m_Layer = "UIMosaicLayer+4" },
+        new UIMosaicLoader.MosaicInfo { m_Name = "FrontEndForeground3DpopupItems", m_Filename = "fe", m_Alpha = true, m_Layer = "UIMosaic3DLayer+5" },
+    ];
+
+    public override void onCameraLimited()
+    {
+        if (m_Launcher.IsAlive())
+        {
+            m_Launcher.onCameraLimited();
+        }
+    }
+
+    public override void RetryGame()
+    {
+        SetState(State.Intro);
+        AssetReleaser.UnloadUnusedAssets();
+    }
+
+    // ---- what the mode's objects ask ---------------------------------------------------------
+
+    public bool CanTakeShot() => IsPlayingState() && stateTime < m_CurrentGameLength;
+
+    public float GetRemainingTime() => MathF.Max(0f, m_CurrentGameLength - stateTime);
+
+    public BallLauncher? GetLauncher() => m_Launcher.IsAlive() ? m_Launcher : null;
+
+    public TargetSpawner? GetSpawner() => m_Spawner.IsAlive() ? m_Spawner : null;
+
+    public BSEnvironmentStatsAsset.BalconyStats? GetBalconyStats(int floor, int column) => stats.OrNull()?.GetStatsFor(floor, column);
+
+    public int RandomInt(int min, int max) => KSObject.RandomInt(min, max);
+
+    /// <summary>Every trash can, clothes and shoes object of the scene back in its place.</summary>
+    public void ResetStaticObjects()
+    {
+        foreach (var can in World.FindObjectsOfType<Trashcan>())
+        {
+            can.ResetObject();
+        }
+
+        foreach (var clothes in World.FindObjectsOfType<Clothes>())
+        {
+            clothes.ResetObject();
+        }
+
+        foreach (var shoes in World.FindObjectsOfType<Shoes>())
+        {
+            shoes.ResetObject();
+        }
+    }
+
+    // ---- loading -----------------------------------------------------------------------------
+
+    public override void OnLoadingBegin()
+    {
+        if (!SceneObject.ActiveSelf)
+        {
+            SceneObject.SetActive(true);
+        }
+
+        StartLoadLevel(levelOverride ?? string.Empty);
+    }
+
+    public override void OnLoadingUpdate()
+    {
+        if (m_bWaitingForLevelLoad && gamestate.IsAlive() && !gamestate.environmentManager.isLoading() && environment is not null)
+        {
+            m_bWaitingForLevelLoad = false;
+            SetState(State.Settings);
+        }
+    }
+
+    /// <summary>Runs on the level select's object, which outlives the mode's scene.</summary>
+    public override void StartLoadLevel(string lvl)
+    {
+        ArgumentNullException.ThrowIfNull(lvl);
+        LvlSelectState.Instance.StartRoutine(loadLevelRoutine(lvl));
+    }
+
+    public IEnumerator loadLevelRoutine(string str)
+    {
+        ShiftToNeutral();
+        var started = Clock.RealTimeSinceStartup;
+        var view = LoadingView.Instance;
+        view.tip = PluginManager.GetNextHint(PluginManager.eGameType.BALCONY_SHOT);
+        var fadeIn = view.showView();
+        if (fadeIn is not null)
+        {
+            yield return fadeIn;
+        }
+
+        if (!this.IsAlive())
+        {
+            yield break;
+        }
+
+        var known = LoadLevel(str);
+        for (var steps = 0; known && (!gamestate.IsAlive() || gamestate.environmentManager.isLoading()); steps++)
+        {
+            if (steps >= SceneBasedState.MAX_ROOT_WAIT_STEPS)
+            {
+                known = false;
+                break;
+            }
+
+            yield return new WaitSeconds(0.25f);
+            if (!this.IsAlive())
+            {
+                yield break;
+            }
+        }
+
+        yield return new WaitSeconds(0.5f);
+        if (!this.IsAlive())
+        {
+            yield break;
+        }
+
+        // An unknown level, or a level without its statistics, cannot be played: leave again.
+        if (!known || stats is null)
+        {
+            Engine.Log.Error(known
+                ? $"BalconyShot: the level '{GetLevelName()}' carries no level statistics; the game is left"
+                : $"BalconyShot: '{str}' names no level of the mode; the game is left");
+            m_bWaitingForLevelLoad = false;
+            ExitGame();
+            yield break;
+        }
+
+        SetupHUD();
+        var camera = Camera.Main;
+        if (camera.IsAlive())
+        {
+            m_OldFOV = camera.FieldOfView;
+            camera.FieldOfView = PLAY_FOV;
+        }
+
+        sound.OrNull()?.Load();
+        RetryGame();
+        m_bWaitingForLevelLoad = false;
+
+        while (Clock.RealTimeSinceStartup - started < 1f)
+        {
+            yield return null;
+        }
+
+        AssetReleaser.UnloadUnusedAssets();
+        var fadeOut = LoadingView.Instance.hideView();
+        if (fadeOut is not null)
+        {
+            yield return fadeOut;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the level the name contains; false for a name that contains none. The bundle is
+    /// named from the matched level, never from the text given.
+    /// </summary>
+    public bool LoadLevel(string name)
+    {
+        m_bWaitingForLevelLoad = true;
+        var i = LevelIndexOf(name);
+        if (i < 0)
+        {
+            return false;
+        }
+
+        if (i != m_CurrentLevel || environment is null)
+        {
+            m_CurrentLevel = i;
+            _envStats = null;
+            _stats = null;
+            var bundle = AdjustAssetNameForGameAndDevice(Levels[i]);
+            gamestate.OrNull()?.environmentManager.Load(bundle, bundle);
+        }
+
+        return true;
+    }
+
+    public void ShiftToNeutral()
+    {
+        SetState(State.Idle);
+        HideHUD();
+        RemoveAllUIControls();
+        DestroyBallLauncher();
+        DestroyTargetSpawner();
+    }
+
+    // ---- settings (not on the road of a play) -------------------------------------------------
+
+    public override void OnSettingsBegin()
+    {
+        SetCamera(INTRO_CAM_START);
+        if (string.IsNullOrEmpty(levelOverride))
+        {
+            ShowLevelSelect();
+        }
+    }
+
+    public override void OnSettingsEnd()
+    {
+        SetRenderSettings();
+        SetCamera(INTRO_CAM_START);
+    }
+
+    public void SetRenderSettings()
+    {
+        var settings = RenderSettings.Current;
+        settings.Fog = false;
+        settings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+    }
+
+    public void ShowLevelSelect() => LvlSelectState.Instance.show();
+
+    // ---- intro and tutorial --------------------------------------------------------------------
+
+    public override void OnIntroBegin()
+    {
+        base.OnIntroBegin();
+        _stats = null;
+        ResetStreak(true);
+        m_BestStreak = 0;
+        if (stats.OrNull() is { } s)
+        {
+            bronzeMinScore = s.m_BronzePointThreshold;
+            silverMinScore = s.m_SilverPointThreshold;
+            goldMinScore = s.m_GoldPointThreshold;
+        }
+
+        m_Multiplier = 1;
+        SetCameraAndAnimate(INTRO_CAM_START, PLAY_CAMERA, "IntroPan");
+        ResetStaticObjects();
+        TargetUtility.UnregisterAll();
+        scoreManager.StartGame(GameName, GetLevelName());
+        sound.OrNull()?.PlayAsMusic("Ambient", false);
+    }
+
+    public override void OnIntroUpdate()
+    {
+        if (!IsCameraTransitionFinished())
+        {
+            return;
+        }
+
+        if (HowToPlayState.HasTutorialsBeenShown())
+        {
+            SetStateAndUpdate(State.Playing);
+        }
+        else
+        {
+            SetState(State.Tutorial);
+        }
+    }
+
+    public override void OnTutorialBegin()
+    {
+        m_bTutorialOnTop = false;
+        HowToPlayState.PushMe(this);
+    }
+
+    public override void OnTutorialUpdate()
+    {
+        if (m_bTutorialOnTop && Clock.TimeScale > 0.1f && !GameStateManager.Instance.isStateOnTop(HowToPlayState.Instance))
+        {
+            SetState(State.Playing);
+        }
+    }
+
+    public void OnTutorialPause() => m_bTutorialOnTop = true;
+
+    // ---- playing -----------------------------------------------------------------------------
+
+    public override void OnPlayingBegin()
+    {
+        ShowHUD();
+        CreateBallLauncher();
+        CreateTargetSpawner();
+        m_bFinalShot = false;
+        m_bTenSecondWarning = false;
+        m_ShotsTaken = 0;
+        m_ShotsHit = 0;
+        m_PenthouseHits = 0;
+        m_CrowsHit = 0;
+        m_BalloonsHit = 0;
+        m_VasesHit = 0;
+        m_CarsHit = 0;
+        if (tweak is not null)
+        {
+            m_CurrentGameLength = tweak.m_GameLength;
+        }
+
+        for (var r = Reward.Multiplier; r <= Reward.SplitShot; r++)
+        {
+            scoreManager.SetStat(r.ToString(), 0);
+        }
+
+        scoreManager.SetStat("Best Streak", 1);
+    }
+
+    public override void OnPlayingUpdate()
+    {
+        if (!m_bTenSecondWarning && m_CurrentGameLength < stateTime + WARNING_SECONDS)
+        {
+            sound.OrNull()?.PlayLooped("TenSecondsLeft", 1f, 1f);
+            m_bTenSecondWarning = true;
+            ShowAngryClock();
+        }
+
+        if (IsGameOver())
+        {
+            SetState(State.Outro);
+            return;
+        }
+
+        UpdatePlayingHUD();
+    }
+
+    /// <summary>Time is up and every ball in flight when it ran out has gone.</summary>
+    public bool IsGameOver()
+    {
+        // At the very end (time exactly at the length) no shot can be taken any more: the balls in the air count from there.
+        if (!m_bFinalShot && m_CurrentGameLength <= stateTime)
+        {
+            sound.OrNull()?.PlayAsMusic("EndOfGame", true);
+            m_bFinalShot = true;
+            m_LastBalls.Clear();
+            m_LastBalls.AddRange(World.FindObjectsOfType<SoccerBall>());
+        }
+
+        if (CanTakeShot())
+        {
+            return false;
+        }
+
+        foreach (var ball in m_LastBalls)
+        {
+            if (ball.IsAlive() && ball.SceneObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public override void OnPlayingEnd()
+    {
+        sound.OrNull()?.Stop("TenSecondsLeft");
+        var remaining = (int)m_CurrentGameLength - (int)stateTime;
+        DestroyBallLauncher();
+        DestroyTargetSpawner();
+        if (remaining > 0)
+        {
+            scoreManager.AbortGame();
+            return;
+        }
+
+        AwardEndOfGame();
+    }
+
+    public void CreateBallLauncher()
+    {
+        var player = locatorManager.GetLocator(PLAYER_LOCATOR);
+        var fetched = player is null ? null : spawnPool.OrNull()?.Fetch(DRAG_TEMPLATE, player.Transform);
+        m_Launcher = fetched as BallLauncher;
+        if (fetched is not null && m_Launcher is null)
+        {
+            fetched.Despawn();
+        }
+    }
+
+    public void CreateTargetSpawner()
+    {
+        var fetched = spawnPool.OrNull()?.Fetch(SPAWNER_TEMPLATE);
+        m_Spawner = fetched as TargetSpawner;
+        if (fetched is not null && m_Spawner is null)
+        {
+            fetched.Despawn();
+        }
+    }
+
+    public void DestroyBallLauncher()
+    {
+        if (m_Launcher.IsAlive())
+        {
+            m_Launcher.SendMessage("Despawn");
+        }
+
+        m_Launcher = null;
+    }
+
+    public void DestroyTargetSpawner()
+    {
+        if (m_Spawner.IsAlive())
+        {
+            m_Spawner.SendMessage("Despawn");
+        }
+
+        m_Spawner = null;
+    }
+
+    // ---- outro and summary ---------------------------------------------------------------------
+
+    public override void OnOutroBegin()
+    {
+        ShowNormalClock();
+        TransitionCameraFOVTo(PLAY_CAMERA, PLAY_FOV, 0.8f, Easing.Sinusoidal.easeInOut, true);
+        m_iOutroState = 0;
+    }
+
+    public override void OnOutroUpdate()
+    {
+        UpdatePlayingHUD();
+        if (!IsCameraTransitionFinished())
+        {
+            return;
+        }
+
+        if (m_iOutroState == 0)
+        {
+            SetCameraAndAnimate(PLAY_CAMERA, OUTRO_CAM_END, "OutroPan");
+        }
+        else
+        {
+            SetState(State.SummaryScreen);
+        }
+
+        m_iOutroState++;
+    }
+
+    /// <summary>The end of the game was committed with the awards; the base end is not run again.</summary>
+    public override void OnOutroEnd() => HideHUD();
+
+    public override void OnSummaryScreenBegin()
+    {
+        RemoveUIControl("Splat");
+        RemoveUIControl("Multi");
+        ShowSummaryHUD();
+        sound.OrNull()?.PlayAsMusic("MainMenu", false);
+    }
+
+    public override void OnSummaryScreenEnd() => RemoveAllUIControls();
+
+    public void ShowSummaryHUD()
+    {
+        string[] keys = ["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"];
+        float[] values = [m_BestStreak, m_Multiplier, GetPoints()];
+        LvlCompleteState.game = this;
+        ShowSummaryScreen(GetLevelName(), keys, values);
+    }
+
+    public void HideSummaryHUD() => RemoveAllUIControls();
+
+    // ---- retry, reset and leaving ----------------------------------------------------------------
+
+    public override void OnResetBegin() => TearDownGame();
+
+    public override void ExitGame()
+    {
+        sound.OrNull()?.PlayAsMusic("MainMenu", false);
+        LoadingView.Instance.StartRoutine(ExitGameRoutine());
+    }
+
+    /// <summary>
+    /// Covers the screen, unloads the HUD and asks for the pop. The running game is ended as a game left
+    /// early and torn down; no new game is started on the way out.
+    /// </summary>
+    public IEnumerator ExitGameRoutine()
+    {
+        var fadeIn = LoadingView.Instance.showView();
+        if (fadeIn is not null)
+        {
+            yield return fadeIn;
+        }
+
+        UIBalconyShotHUD.Unload();
+        GameStateManager.Instance.popState(1);
+        if (!this.IsAlive())
+        {
+            yield break;
+        }
+
+        SetState(State.Idle);
+        TearDownGame();
+        RemoveAllUIControls();
+        var camera = Camera.Main;
+        if (camera.IsAlive())
+        {
+            camera.FieldOfView = m_OldFOV;
+        }
+    }
+
+    // ---- pause -------------------------------------------------------------------------------
+
+    public override void OnPause()
+    {
+        foreach (var p in m_PopUps)
+        {
+            p.SetVisible(false);
+        }
+
+        m_MultiPopUp?.SetVisible(false);
+        if (GetState() == State.Tutorial)
+        {
+            m_bTutorialOnTop = true;
+        }
+    }
+
+    public override void OnUnpause()
+    {
+        foreach (var p in m_PopUps)
+        {
+            p.SetVisible(true);
+        }
+
+        m_MultiPopUp?.SetVisible(true);
+    }
+
+    /// <summary>Losing focus while the mode is on top opens the pause menu. Nothing calls it.</summary>
+    public void OnApplicationFocos(bool gettingFocus)
+    {
+        if (!gettingFocus && GameStateManager.HasInstance() && gamestate.IsAlive() && GameStateManager.Instance.isStateOnTop(gamestate))
+        {
+            PauseState.PushMe(this);
+        }
+    }
+
+    // ---- HUD -----------------------------------------------------------------------------------
+
+    public void SetupHUD()
+    {
+        if (!texts.ContainsKey(POPUP_TEXT_NAME))
+        {
+            AddUIText(POPUP_TEXT_NAME, "BalconyShotMedium");
+        }
+
+        if (!texts.ContainsKey(BSPopUp.SMALL_FONT))
+        {
+            AddUIText(BSPopUp.SMALL_FONT, "BalconyShotMedium");
+        }
+
+        if (!texts.ContainsKey(BSPopUp.LARGE_FONT))
+        {
+            AddUIText(BSPopUp.LARGE_FONT, "BalconyShotLarge");
+        }
+    }
+
+    /// <summary>The clock shows the previous game's length until the first frame writes the new one.</summary>
+    public void ShowHUD()
+    {
+        SetTimerText((int)m_CurrentGameLength);
+        if (UIBalconyShotHUD.IsReady)
+        {
+            UIBalconyShotHUD.Instance.OrNull()?.Hide(false);
+        }
+        else
+        {
+            StartRoutine(UIBalconyShotHUD.Load());
+        }
+
+        ShowNormalClock();
+    }
+
+    public void HideHUD()
+    {
+        if (UIBalconyShotHUD.IsReady)
+        {
+            UIBalconyShotHUD.Instance.OrNull()?.Hide(true);
+        }
+
+        HidePointPopUps();
+    }
+
+    public void HidePointPopUps()
+    {
+        foreach (var p in m_PopUps)
+        {
+            p.Hide();
+        }
+
+        m_PopUps.Clear();
+        m_MultiPopUp?.Hide();
+        m_MultiPopUp = null;
+    }
+
+    public void UpdatePointPopUps()
+    {
+        for (var i = 0; i < m_PopUps.Count;)
+        {
+            var p = m_PopUps[i];
+            p.Update();
+            if (!p.IsVisible())
+            {
+                p.Clear();
+                m_PopUps.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
+
+        m_MultiPopUp?.Update();
+    }
+
+    public void UpdatePlayingHUD()
+    {
+        var points = GetPoints();
+        if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.PointsTxt.OrNull() is { } pointsText)
+        {
+            pointsText.text = points.ToString(CultureInfo.InvariantCulture) + " " + Translate("POINTS");
+            pointsText.resetText();
+            _lastPoints = points;
+        }
+
+        var clock = IsPlayingState() ? (int)m_CurrentGameLength - (int)stateTime : 0;
+        if (clock != _lastTime && SetTimerText(clock))
+        {
+            _lastTime = clock;
+        }
+
+        if (m_Multiplier != _lastMultiplier)
+        {
+            if (m_Multiplier > 1)
+            {
+                ShowMultiplierPopUp(m_Multiplier);
+            }
+
+            _lastMultiplier = m_Multiplier;
+        }
+
+        UpdatePointPopUps();
+    }
+
+    /// <summary>Writes the clock text; false while the HUD cannot take it.</summary>
+    public bool SetTimerText(int currTime)
+    {
+        if (!UIBalconyShotHUD.IsReady || UIBalconyShotHUD.Instance.OrNull()?.TimeTxt.OrNull() is not { } timeText)
+        {
+            return false;
+        }
+
+        timeText.text = TimerText(currTime);
+        timeText.resetText();
+        return true;
+    }
+
+    public void NotifyTenSecondsLeft() => ShowAngryClock();
+
+    public void ShowAngryClock() => SetClockFace(new Color(1f, 0f, 0f, 1f), new Vector3(1.2f, 1.2f, 1f));
+
+    public void ShowNormalClock() => SetClockFace(Color.white, Vector3.one);
+
+    public void ShowMaxStreak()
+    {
+    }
+
+    public void ShowNormalStreak()
+    {
+    }
+
+    public void ReloadingComplete()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        m_BSSounds.OrNull()?.Unload();
+        m_LastBalls.Clear();
+        base.OnDestroy();
+    }
+
+    private void SetClockFace(Color color, Vector3 scale)
+    {
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.TimeFace.OrNull()?.texture is { } face)
+        {
+            face.color = color;
+            face.localScale = scale;
+        }
+    }
+
+    /// <summary>The teardown of a reset: HUD hidden, named controls gone, launcher and spawner back in their pool.</summary>
+    private void TearDownGame()
+    {
+        HideHUD();
+        RemoveAllUIControls();
+        DestroyBallLauncher();
+        DestroyTargetSpawner();
+    }
+
+    private static Color Rgb(int r, int g, int b, float a) => new(r / 255f, g / 255f, b / 255f, a);
 }

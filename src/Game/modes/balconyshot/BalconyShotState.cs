@@ -1,8 +1,14 @@
+using System.Collections;
+using Platform.Input;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The mode's state on the stack: names its scenes and brings the main menu back when it is removed.</summary>
+/// <summary>
+/// The mode's state on the stack: names its scenes, hides the HUD while another state is on top, opens
+/// the pause menu on the back and menu keys, and brings the main menu back when it is removed.
+/// </summary>
 public class BalconyShotState : SceneBasedState
 {
     public const string OBJECT_NAME = "BalconyShotState";
@@ -37,28 +43,63 @@ public class BalconyShotState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
+    /// <summary>Only a level of the mode is ever asked for, whatever text the level came as.</summary>
     protected override string? LevelBundleName =>
-        string.IsNullOrEmpty(KSGame.levelOverride) ? null : BalconyShot.AdjustAssetNameForGameAndDevice(KSGame.levelOverride);
+        BalconyShot.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? BalconyShot.AdjustAssetNameForGameAndDevice(BalconyShot.Levels[i]) : null;
 
-    [UIHandler]
     public static void PushMe(object? sender) => Instance.show();
 
-    /// <summary>Without the mode's controller nothing else lifts the loading cover.</summary>
+    public override object? OnRemove()
+    {
+        HowToPlayState.Instance.OnRemove();
+        TalkingHeadState.Instance.OnRemove();
+
+        // The main menu's state outlives the game under the stack's object.
+        if (World.FindObjectOfType<MainMenuState>() is { } menu)
+        {
+            GameStateManager.Instance.pushState([menu]);
+        }
+
+        return base.OnRemove();
+    }
+
+    public override object? OnSuspend()
+    {
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud)
+        {
+            Utility.HideUIElementInChildren(hud.SceneObject, true, true);
+            Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
+        }
+
+        return base.OnSuspend();
+    }
+
     public override object? OnResume()
     {
-        if (GetGameInstance() is null && LoadingView.Instance.showingView)
+        if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud)
         {
-            LoadingView.Instance.hideView();
+            Utility.RestoreHiddenUIElementInChildren(hud.SceneObject);
+            Utility.RestoreDisabledUIElementInChildren(hud.SceneObject);
         }
 
         return base.OnResume();
     }
 
-    /// <summary>Leaving the game brings the main menu back.</summary>
-    public override object? OnRemove()
+    /// <summary>The controller loads its own level: the menus wait until it has arrived.</summary>
+    protected override IEnumerator? WaitForModeEnvironment() => WaitForLevel();
+
+    protected override void OnUpdate()
     {
-        MainMenuState.PushMe(this);
-        return base.OnRemove();
+        if (!isActive)
+        {
+            return;
+        }
+
+        if ((PlayerInput.GetKeyDown(KeyCode.Escape) || PlayerInput.GetKeyDown(KeyCode.Menu))
+            && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud && hud.SceneObject.ActiveInHierarchy)
+        {
+            PauseState.PushMe(this);
+        }
     }
 
     protected override void OnDestroy()
@@ -69,5 +110,18 @@ public class BalconyShotState : SceneBasedState
         }
 
         base.OnDestroy();
+    }
+
+    private IEnumerator WaitForLevel()
+    {
+        for (var frames = 0; frames < MAX_ENVIRONMENT_WAIT_FRAMES; frames++)
+        {
+            if (GetGameInstance() is not BalconyShot game || !game.m_bWaitingForLevelLoad)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
     }
 }

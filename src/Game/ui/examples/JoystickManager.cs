@@ -9,15 +9,17 @@ public sealed class JoystickManager : Behaviour
 {
     private UIJoystick? _left;
     private UIJoystick? _right;
+    private Vector2 _leftShown;
+    private Vector2 _rightShown;
 
     internal UIJoystick? leftJoystick => _left;
 
     internal UIJoystick? rightJoystick => _right;
 
-    /// <summary>What the two labels show: "x: 0.00, y: 0.00" for each stick.</summary>
-    public string leftText { get; private set; } = string.Empty;
+    /// <summary>The labels that show each stick as "x: 0.00, y: 0.00"; set in the scene.</summary>
+    public DebugLabel? leftText;
 
-    public string rightText { get; private set; } = string.Empty;
+    public DebugLabel? rightText;
 
     protected override void OnStart()
     {
@@ -40,8 +42,20 @@ public sealed class JoystickManager : Behaviour
             return;
         }
 
-        leftText = Reading(_left.joystickPosition);
-        rightText = Reading(_right.joystickPosition);
+        // A reading is formatted again only when its stick moved, so a still frame allocates nothing.
+        var left = _left.joystickPosition;
+        if (leftText.IsAlive() && (left != _leftShown || leftText.text.Length == 0))
+        {
+            _leftShown = left;
+            leftText.text = Reading(left);
+        }
+
+        var right = _right.joystickPosition;
+        if (rightText.IsAlive() && (right != _rightShown || rightText.text.Length == 0))
+        {
+            _rightShown = right;
+            rightText.text = Reading(right);
+        }
     }
 
     protected override void OnDestroy()

@@ -16,6 +16,11 @@ public sealed class KitchenSinkManager : Behaviour
     public AudioClip? scoresSound;
     public AudioClip? optionsSound;
 
+    /// <summary>The frames of the sprite animation "anim", in order.</summary>
+    public static readonly string[] ANIMATION_FRAMES = Enumerable.Range(1, 12).Select(k => "ball" + k.ToString("00", CultureInfo.InvariantCulture) + ".png").ToArray();
+
+    internal UISprite? spinner;
+
     private UIButton? _play;
     private UIProgressBar? _progress;
 
@@ -28,12 +33,13 @@ public sealed class KitchenSinkManager : Behaviour
         _play = play;
         play.positionFromTopLeft(0.05f, 0.02f);
         play.highlightedTouchOffsets = new UIEdgeOffsets(30);
-        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client?.Name);
+        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client.OrNull()?.Name);
 
         var scores = UIContinuousButton.create(atlas, "scoresUp.png", "scoresDown.png", 0, 0);
         scores.positionFromTopLeft(0.2f, 0.02f);
         scores.highlightedTouchOffsets = new UIEdgeOffsets(30);
         scores.touchDownSound = scoresSound;
+        scores.onTouchDown += _ => PlayTouchSound(scoresSound);
         scores.onTouchIsDown += _ => Engine.Log.Info("touch is down: " + Clock.Time.ToString(CultureInfo.InvariantCulture));
         scores.onTouchUpInside += sender =>
         {
@@ -46,6 +52,7 @@ public sealed class KitchenSinkManager : Behaviour
         options.positionFromTopLeft(0.35f, 0.02f);
         options.highlightedTouchOffsets = new UIEdgeOffsets(30);
         options.touchDownSound = optionsSound;
+        options.onTouchDown += _ => PlayTouchSound(optionsSound);
         options.onTouchUpInside += sender =>
         {
             var turn = sender.eulerAnglesTo(1f, new Vector3(0f, 0f, 359f), Easing.Sinusoidal.easeOut);
@@ -83,6 +90,14 @@ public sealed class KitchenSinkManager : Behaviour
         _progress = UIProgressBar.create(atlas, "progressBar.png", 0, 0, false, 1);
         _progress.positionFromBottomLeft(0.05f, 0.3f);
         _progress.value = 0.4f;
+
+        // A twelve-frame animation, played forwards and back five times.
+        var spinner = atlas.addSprite(ANIMATION_FRAMES[0], 0, 0, 1, true);
+        this.spinner = spinner;
+        spinner.positionFromBottomRight(0.1f, 0.1f);
+        var spin = spinner.addSpriteAnimation("anim", 0.15f, ANIMATION_FRAMES);
+        spin.loopReverse = true;
+        spinner.playSpriteAnimation("anim", 5);
 
         // The scores and options buttons ride on an empty object that swings right and back.
         var holder = new UIObject();
@@ -140,6 +155,15 @@ public sealed class KitchenSinkManager : Behaviour
             var there = holder.positionTo(0.7f, new Vector3(200f, 0f, home.z), Easing.Quartic.easeIn);
             there.autoreverse = true;
             yield return new Platform.Routines.WaitSeconds(2f);
+        }
+    }
+
+    // Played straight on the example's own source, not through the game's sound manager.
+    private void PlayTouchSound(Platform.Audio.AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            (GetComponent<Platform.Audio.AudioSource>() ?? SceneObject.AddComponent<Platform.Audio.AudioSource>()).PlayOneShot(clip);
         }
     }
 }

@@ -11,15 +11,22 @@ namespace Game;
 /// </summary>
 public sealed class LayoutContainerManager : Behaviour
 {
+    public Platform.Audio.AudioClip? scoresSound;
+    public Platform.Audio.AudioClip? optionsSound;
+
     private UIHorizontalLayout? _row;
 
     protected override void OnStart()
     {
         var atlas = KitAtlas.First(nameof(LayoutContainerManager));
         var play = UIButton.create(atlas, "playUp.png", "playDown.png", 0, 0);
-        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client?.Name);
+        play.onTouchUpInside += sender => Engine.Log.Info("clicked the button: " + sender.client.OrNull()?.Name);
         var scores = UIContinuousButton.create(atlas, "scoresUp.png", "scoresDown.png", 0, 0);
+        scores.touchDownSound = scoresSound;
+        scores.onTouchDown += _ => PlayTouchSound(scoresSound);
         var options = UIButton.create(atlas, "optionsUp.png", "optionsDown.png", 0, 0);
+        options.touchDownSound = optionsSound;
+        options.onTouchDown += _ => PlayTouchSound(optionsSound);
         _row = new UIHorizontalLayout(20);
         _row.addChild(play, scores, options);
 
@@ -56,6 +63,15 @@ public sealed class LayoutContainerManager : Behaviour
             row.layoutType = UIAbstractContainer.UILayoutType.Horizontal;
             row.edgeInsets = new UIEdgeInsets(0);
             row.endUpdates();
+        }
+    }
+
+    // Played straight on the example's own source, not through the game's sound manager.
+    private void PlayTouchSound(Platform.Audio.AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            (GetComponent<Platform.Audio.AudioSource>() ?? SceneObject.AddComponent<Platform.Audio.AudioSource>()).PlayOneShot(clip);
         }
     }
 }

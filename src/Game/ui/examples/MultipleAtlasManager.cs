@@ -13,8 +13,8 @@ public sealed class MultipleAtlasManager : Behaviour
 
     protected override void OnStart()
     {
-        var buttons = buttonMosaic ?? KitAtlas.First(nameof(MultipleAtlasManager));
-        var texts = textMosaic ?? buttons;
+        var buttons = buttonMosaic.OrNull() ?? KitAtlas.First(nameof(MultipleAtlasManager));
+        var texts = textMosaic.OrNull() ?? buttons;
         var scores = UIContinuousButton.create(buttons, "scoresUp.png", "scoresDown.png", 0, 0);
         scores.pixelsFromBottomRight(10, 10);
         var options = UIButton.create(buttons, "optionsUp.png", "optionsDown.png", 0, 0);

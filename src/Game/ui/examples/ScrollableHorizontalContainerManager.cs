@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -7,13 +6,16 @@ namespace Game;
 /// <summary>Example: a scrolling row of twenty items near the bottom and a paged row of panels at the top.</summary>
 public sealed class ScrollableHorizontalContainerManager : Behaviour
 {
+    /// <summary>The atlas holding the font sheet of the texts on the items.</summary>
+    public UIMosaic? textManager;
+
     private UIScrollableHorizontalLayout? _row;
     private UIScrollableHorizontalLayout? _pages;
 
     protected override void OnStart()
     {
         var atlas = KitAtlas.First(nameof(ScrollableHorizontalContainerManager));
-        var hd = UI.instance is { isHD: true };
+        var hd = UI.instance.OrNull() is { isHD: true };
         float w = UI.Screen_width, h = UI.Screen_height;
 
         var row = new UIScrollableHorizontalLayout(atlas, 10);
@@ -23,22 +25,8 @@ public sealed class ScrollableHorizontalContainerManager : Behaviour
         row.beginUpdates();
         row.position = new Vector3((w - rowWidth) / 2f, -(h - rowHeight), 3f);
         row.setSize(rowWidth, rowHeight);
-        for (var i = 0; i < 20; i++)
+        foreach (var item in ScrollableContainerManager.Items(atlas, textManager))
         {
-            UISprite item;
-            if (i % 3 == 0)
-            {
-                item = UIToggleButton.create(atlas, "cbUnchecked.png", "cbChecked.png", "cbDown.png", 0, 0);
-            }
-            else
-            {
-                var name = i % 2 == 0 ? "play" : "options";
-                var button = UIButton.create(atlas, name + "Up.png", name + "Down.png", 0, 0);
-                var index = i;
-                button.onTouchUpInside += _ => Engine.Log.Info("touched button: " + index.ToString(CultureInfo.InvariantCulture));
-                item = button;
-            }
-
             row.addChild(item);
         }
 

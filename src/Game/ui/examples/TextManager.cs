@@ -26,9 +26,8 @@ public sealed class TextManager : Behaviour
         var yellow = text.addTextInstance("right aligned\nyellow text\nthree lines", 0, 0, 0.5f, 5, Color.yellow, UITextAlignMode.Right, UITextVerticalAlignMode.Top);
         yellow.pixelsFromTopRight(60, 10);
 
-        // Our font has no typographic quotes: with forcing on they are drawn as plain ones.
-        var quoted = setLowAsciiForcingMode ? highAsciiString.Replace('\u201C', '"').Replace('\u201D', '"') : highAsciiString;
-        var quotes = text.addTextInstance(quoted, 0, 0, 0.5f, 1, Color.white, UITextAlignMode.Right, UITextVerticalAlignMode.Bottom);
+        var quoting = new UIText(atlas, ExtendedTextManager.FontName, ExtendedTextManager.FontSheet) { forceLowAscii = setLowAsciiForcingMode };
+        var quotes = quoting.addTextInstance(highAsciiString, 0, 0, 0.5f, 1, Color.white, UITextAlignMode.Right, UITextVerticalAlignMode.Bottom);
         quotes.pixelsFromBottomRight(10, 10);
 
         var left = text.addTextInstance("left middle", 0, 0, 0.5f, 1, Color.white, UITextAlignMode.Left, UITextVerticalAlignMode.Middle);
@@ -38,7 +37,7 @@ public sealed class TextManager : Behaviour
 
         var wrapped = new UIText(atlas, ExtendedTextManager.FontName, ExtendedTextManager.FontSheet) { wrapMode = UITextLineWrapMode.MinimumLength, lineWrapWidth = 100f };
         var wrapA = wrapped.addTextInstance("a longer text that wraps at a hundred pixels", 0, 0, 0.3f);
-        wrapA.pixelsFromTopLeft(150, 10);
+        wrapA.pixelsFromTopLeft(90, 10);
         var hyphen = new UIText(atlas, ExtendedTextManager.FontName, ExtendedTextManager.FontSheet) { wrapMode = UITextLineWrapMode.AlwaysHyphenate, lineWrapWidth = 100f };
         var wrapB = hyphen.addTextInstance("hyphenated wherever the line is full", 0, 0, 0.5f, 1, Color.green, UITextAlignMode.Center, UITextVerticalAlignMode.Top);
         wrapB.pixelsFromTop(250);

@@ -376,7 +376,7 @@ public sealed class UI : Behaviour
             foreach (var mosaic in _mosaicInstances)
             {
                 if (mosaic.IsAlive() && mosaic.SceneObject.Layer == layer
-                    && (frameName is null || (mosaic.textureDetails?.ContainsKey(frameName) ?? false)))
+                    && (frameName is null || (mosaic.textureDetails.OrNull()?.ContainsKey(frameName) ?? false)))
                 {
                     return mosaic;
                 }

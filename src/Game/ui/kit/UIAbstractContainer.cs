@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -130,7 +131,7 @@ public class UIAbstractContainer : UIObject
     }
 
     /// <summary>Half-size offsets on HD screens, whose art is drawn at twice the pixels.</summary>
-    protected static float PixelFactor => UI.instance is { isHD: true } ? 0.5f : 1f;
+    protected static float PixelFactor => UI.instance.OrNull() is { isHD: true } ? 0.5f : 1f;
 
     public virtual void addChild(params UISprite[] children)
     {
@@ -336,7 +337,7 @@ public class UIAbsoluteLayout : UIAbstractContainer
 public class UIBackgroundLayout : UIAbstractContainer
 {
     public UIBackgroundLayout(string filename)
-        : this(UI.instance?.firstMosaic ?? throw new InvalidOperationException("UIBackgroundLayout: the kit root has no atlas"), filename)
+        : this(UI.instance.OrNull()?.firstMosaic.OrNull() ?? throw new InvalidOperationException("UIBackgroundLayout: the kit root has no atlas"), filename)
     {
     }
 

@@ -40,7 +40,7 @@ public abstract class UIAbstractTouchableContainer : UIAbstractContainer, ITouch
     protected float TOUCH_MAX_DELTA_FOR_ACTIVATION;
 
     protected UIAbstractTouchableContainer(UILayoutType layoutType, int spacing)
-        : this(UI.instance?.firstMosaic ?? throw new InvalidOperationException("UIAbstractTouchableContainer: the kit root has no atlas"), layoutType, spacing)
+        : this(UI.instance.OrNull()?.firstMosaic.OrNull() ?? throw new InvalidOperationException("UIAbstractTouchableContainer: the kit root has no atlas"), layoutType, spacing)
     {
     }
 
@@ -48,7 +48,7 @@ public abstract class UIAbstractTouchableContainer : UIAbstractContainer, ITouch
         : base(layoutType)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        TOUCH_MAX_DELTA_FOR_ACTIVATION = UI.instance is { isHD: true } ? 10f : 5f;
+        TOUCH_MAX_DELTA_FOR_ACTIVATION = UI.instance.OrNull() is { isHD: true } ? 10f : 5f;
         _spacing = spacing;
         _manager = manager;
         manager.addTouchable(this);
@@ -98,7 +98,7 @@ public abstract class UIAbstractTouchableContainer : UIAbstractContainer, ITouch
         {
             if (child is ITouchable touchable)
             {
-                child.manager?.removeTouchable(touchable);
+                child.manager.OrNull()?.removeTouchable(touchable);
             }
         }
     }
@@ -197,7 +197,7 @@ public abstract class UIAbstractTouchableContainer : UIAbstractContainer, ITouch
             for (var i = 0; i < t.ChildCount; i++)
             {
                 var element = t.GetChild(i).SceneObject.GetComponent<UIElement>();
-                if (element?.uiObject is { } inner)
+                if (element.OrNull()?.uiObject is { } inner)
                 {
                     var hit = testTouchable(inner, point);
                     if (hit is not null)
@@ -460,7 +460,7 @@ public abstract class UIAbstractTouchableContainer : UIAbstractContainer, ITouch
         {
             child.beginUpdates();
             child.hidden = false;
-            var size = child.manager?.textureSize ?? Vector2.one;
+            var size = child.manager.OrNull()?.textureSize ?? Vector2.one;
             var cw = horizontal ? visible / s.x : child._width;
             var ch = horizontal ? child._height : visible / s.y;
             child.uvFrameClipped = child._uvFrame.rectClippedToBounds(cw, ch, plane, size);

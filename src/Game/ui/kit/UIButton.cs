@@ -1,6 +1,7 @@
 using Platform.Audio;
 using Platform.Input;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -108,8 +109,8 @@ internal static class KitAtlas
     /// <summary>The UI root's first atlas, for factories called without one.</summary>
     public static UIMosaic First(string widget)
     {
-        var root = UI.instance ?? throw new InvalidOperationException($"{widget}.create: there is no UI root to take the first atlas from");
-        return root.firstMosaic ?? throw new InvalidOperationException($"{widget}.create: the UI root has no atlas");
+        var root = UI.instance.OrNull() ?? throw new InvalidOperationException($"{widget}.create: there is no UI root to take the first atlas from");
+        return root.firstMosaic.OrNull() ?? throw new InvalidOperationException($"{widget}.create: the UI root has no atlas");
     }
 
     /// <summary>The rectangle at (x, y) with the normal frame's size, the normal frame and the highlighted one (empty when unnamed).</summary>

@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -60,7 +61,7 @@ public class UIColorPicker : UITouchableSprite
 
     public Color getColorForPixel(int x, int y)
     {
-        var texture = manager?.material?.MainTexture
+        var texture = manager.OrNull()?.material.OrNull()?.MainTexture.OrNull()
             ?? throw new InvalidOperationException("UIColorPicker: the atlas has no texture to read colours from");
         return texture.GetPixel(x, y);
     }
@@ -68,7 +69,7 @@ public class UIColorPicker : UITouchableSprite
     /// <summary>The texture pixel under a touch point (texture rows count from the bottom).</summary>
     public Vector2 getTouchTextureCoords(Vector2 touchPos)
     {
-        var texture = manager?.material?.MainTexture
+        var texture = manager.OrNull()?.material.OrNull()?.MainTexture.OrNull()
             ?? throw new InvalidOperationException("UIColorPicker: the atlas has no texture to read colours from");
         var p = position;
         var s = scale;

@@ -1,4 +1,5 @@
 using Platform.Content;
+using Platform.Input;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -75,6 +76,16 @@ public partial class UIMosaic : UISpriteManager
     }
 
     /// <summary>A platform touch position (from the bottom-left) in the kit's flipped screen space (from the top-left).</summary>
+    /// <summary>Touches already arrive in screen pixels, so there is no screen scale to take out.</summary>
+    public void AdjustByScreenScale(ref Touch touch)
+    {
+    }
+
+    /// <summary>Points already are screen pixels: nothing to adjust.</summary>
+    public void AdjustByScreenScale(ref Vector2 point)
+    {
+    }
+
     public static Vector2 GetFixedTouchPosition(Vector2 touchPosition) => new(touchPosition.x, UI.Screen_height - touchPosition.y);
 
     protected override void OnLateUpdate()

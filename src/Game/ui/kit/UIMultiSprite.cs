@@ -46,7 +46,7 @@ public class UIMultiSprite : UIObject
             }
 
             _spriteCount = value;
-            manager?.MultiSpriteCountChanged();
+            manager.OrNull()?.MultiSpriteCountChanged();
         }
     }
 
@@ -81,7 +81,7 @@ public class UIMultiSprite : UIObject
         set
         {
             _color = value;
-            manager?.updateColors(this);
+            manager.OrNull()?.updateColors(this);
         }
     }
 
@@ -111,7 +111,7 @@ public class UIMultiSprite : UIObject
         }
 
         quad._uvFrame = uvRect;
-        manager?.updateUV(index, this);
+        manager.OrNull()?.updateUV(index, this);
     }
 
     public UIUVRect GetUVFrame(int index) => _sprites[index]._uvFrame;

@@ -229,7 +229,7 @@ public class UIObject : IPositionable
     protected virtual Transform? AtlasTransform => null;
 
     private Transform ClientTransform =>
-        clientTransform ?? throw new InvalidOperationException($"{GetType().Name}: the UI object has no client any more");
+        clientTransform.OrNull() ?? throw new InvalidOperationException($"{GetType().Name}: the UI object has no client any more");
 
     /// <summary>Moves the object onto an existing element's scene object, destroying the client it had.</summary>
     public void ChangeClient(UIElement existingClient)

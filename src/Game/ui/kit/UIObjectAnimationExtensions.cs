@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -127,7 +128,7 @@ public static class UIObjectAnimationExtensions
 
     private static UIAnimation Run(UIAnimation animation)
     {
-        var root = UI.instance ?? throw new InvalidOperationException(
+        var root = UI.instance.OrNull() ?? throw new InvalidOperationException(
             $"UI animation of {animation.sprite.GetType().Name} ({animation.aniProperty}): there is no UI root to run it on");
         root.StartRoutine(animation.animate());
         return animation;

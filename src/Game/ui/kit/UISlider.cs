@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -99,7 +100,7 @@ public class UISlider : UITouchableSprite
     }
 
     // On HD screens pixel offsets are doubled when placed, so the knob's offsets are halved here.
-    private static float DensityFactor => UI.instance is { isHD: true } ? 0.5f : 1f;
+    private static float DensityFactor => UI.instance.OrNull() is { isHD: true } ? 0.5f : 1f;
 
     private float TrackLength => layout == UISliderLayout.Horizontal ? width : height;
 
@@ -223,5 +224,5 @@ public class UISlider : UITouchableSprite
     }
 
     private static UISprite MakeKnob(UIMosaic manager, UIMosaic? knobManager, string knobFilename, int x, int y, int depth, bool knobInFront) =>
-        (knobManager ?? manager).addSprite(knobFilename, x, y, knobInFront ? depth - 1 : depth + 1, true);
+        (knobManager.OrNull() ?? manager).addSprite(knobFilename, x, y, knobInFront ? depth - 1 : depth + 1, true);
 }

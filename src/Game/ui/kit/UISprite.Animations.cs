@@ -1,3 +1,5 @@
+using Platform.Scene;
+
 namespace Game;
 
 public partial class UISprite
@@ -35,7 +37,7 @@ public partial class UISprite
     public void playSpriteAnimation(UISpriteAnimation animation, int loopCount)
     {
         ArgumentNullException.ThrowIfNull(animation);
-        var root = UI.instance ?? throw new InvalidOperationException($"{GetType().Name}.playSpriteAnimation: there is no UI root to run it on");
+        var root = UI.instance.OrNull() ?? throw new InvalidOperationException($"{GetType().Name}.playSpriteAnimation: there is no UI root to run it on");
         root.StartRoutine(animation.play(this, loopCount));
     }
 }

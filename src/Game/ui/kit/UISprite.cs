@@ -174,7 +174,7 @@ public partial class UISprite : UIObject, IPositionable
         set
         {
             _color = value;
-            manager?.updateColors(this);
+            manager.OrNull()?.updateColors(this);
         }
     }
 
@@ -197,7 +197,7 @@ public partial class UISprite : UIObject, IPositionable
                     _uvFrameClipped.getWidth(size), _uvFrameClipped.getHeight(size), _uvFrameClipped.clippingPlane, size);
             }
 
-            manager?.updateUV(this);
+            manager.OrNull()?.updateUV(this);
         }
     }
 
@@ -208,7 +208,7 @@ public partial class UISprite : UIObject, IPositionable
         {
             _uvFrameClipped = value;
             clipped = value != UIUVRect.zero;
-            manager?.updateUV(this);
+            manager.OrNull()?.updateUV(this);
         }
     }
 
@@ -226,13 +226,13 @@ public partial class UISprite : UIObject, IPositionable
             _clippedTopYOffset = 0f;
             _clipped = value;
             updateVertPositions();
-            manager?.updateUV(this);
+            manager.OrNull()?.updateUV(this);
         }
     }
 
     protected override Transform? AtlasTransform => manager.IsAlive() ? manager.Transform : null;
 
-    private Vector2 TextureSize => manager?.textureSize ?? Vector2.one;
+    private Vector2 TextureSize => manager.OrNull()?.textureSize ?? Vector2.one;
 
     public void setBuffers(Vector3[] vertices, Vector2[] uvs)
     {
@@ -303,7 +303,7 @@ public partial class UISprite : UIObject, IPositionable
         _height *= s.y;
         updateVertPositions();
         updateTransform();
-        manager?.updateUV(this);
+        manager.OrNull()?.updateUV(this);
     }
 
     public void setSize(float width, float height)
@@ -454,7 +454,7 @@ public partial class UISprite : UIObject, IPositionable
     // Looked up before anything changes, and the error names this sprite's class too.
     private UITextureInfo FrameInfo(string frame)
     {
-        var atlas = manager ?? throw new InvalidOperationException($"{GetType().Name}: the sprite belongs to no atlas yet (asked for frame '{frame}')");
+        var atlas = manager.OrNull() ?? throw new InvalidOperationException($"{GetType().Name}: the sprite belongs to no atlas yet (asked for frame '{frame}')");
         try
         {
             return atlas.textureInfoForFilename(frame);

@@ -111,7 +111,7 @@ public abstract class UISpriteManager : Behaviour
     public UITextureInfo textureInfoForFilename(string filename)
     {
         ArgumentNullException.ThrowIfNull(filename);
-        var details = textureDetails
+        var details = textureDetails.OrNull()
             ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' has no frame table loaded (asked for frame '{filename}')");
         return details[filename];
     }
@@ -165,14 +165,14 @@ public abstract class UISpriteManager : Behaviour
     {
         if (!overrideTexture.IsAlive())
         {
-            var texture = ResourceManager.load<Texture2D>(texturePackerConfigName)
+            var texture = ResourceManager.load<Texture2D>(texturePackerConfigName).OrNull()
                 ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}': no texture is registered under that name");
             LookUpMeshComponents();
             material = new Material(CurrentMaterial());
             material.SetTexture(MAIN_TEXTURE, texture);
             AddMissingMeshComponents();
             textureSize = TextureSizeOf(material);
-            textureDetails = loadTexturesFromTexturePackerJSON(texturePackerConfigName, textureSize)
+            textureDetails = loadTexturesFromTexturePackerJSON(texturePackerConfigName, textureSize).OrNull()
                 ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}': no frame table is registered under that name");
             WarnOnSizeMismatch();
         }
@@ -729,8 +729,12 @@ public abstract class UISpriteManager : Behaviour
 
         for (var q = 0; q < quads; q++)
         {
+            // A quad that shows nothing keeps its place, so hiding a sprite moves no triangles.
             var v = 4 * q;
-            _quadDepth[q] = vertices[v].z + vertices[v + 1].z + vertices[v + 2].z + vertices[v + 3].z;
+            if (vertices[v] != Vector3.zero || vertices[v + 1] != Vector3.zero || vertices[v + 2] != Vector3.zero || vertices[v + 3] != Vector3.zero)
+            {
+                _quadDepth[q] = vertices[v].z + vertices[v + 1].z + vertices[v + 2].z + vertices[v + 3].z;
+            }
         }
 
         // Insertion sort: stable, allocation-free and quick on last frame's nearly sorted order.
@@ -779,7 +783,7 @@ public abstract class UISpriteManager : Behaviour
         return _mesh;
     }
 
-    private UIMosaic Mosaic => this as UIMosaic ?? throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' is not a UIMosaic");
+    private UIMosaic Mosaic => this is UIMosaic mosaic ? mosaic : throw new InvalidOperationException($"Atlas '{texturePackerConfigName}' is not a UIMosaic");
 
     private Material CurrentMaterial() => material.IsAlive() ? material : NewMaterial(alphaEnabled: true);
 
@@ -811,7 +815,7 @@ public abstract class UISpriteManager : Behaviour
 
     private void WarnOnSizeMismatch()
     {
-        if (textureDetails is { m_Infos.Length: > 0 } details && details.m_Infos[0].textureSize != textureSize)
+        if (textureDetails.OrNull() is { m_Infos.Length: > 0 } details && details.m_Infos[0].textureSize != textureSize)
         {
             var recorded = details.m_Infos[0].textureSize;
             World.Log.Warning(

@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -101,7 +102,7 @@ public class UIStateButton : UIButton
     public UIUVRect[] loadFrames(string[] filenames)
     {
         ArgumentNullException.ThrowIfNull(filenames);
-        var atlas = manager ?? throw new InvalidOperationException("UIStateButton.loadFrames: the button belongs to no atlas");
+        var atlas = manager.OrNull() ?? throw new InvalidOperationException("UIStateButton.loadFrames: the button belongs to no atlas");
         var frames = new UIUVRect[filenames.Length];
         for (var i = 0; i < filenames.Length; i++)
         {

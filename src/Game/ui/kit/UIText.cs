@@ -72,8 +72,8 @@ public sealed partial class UIText
         lineSpacing = 1.2f;
         lineWrapWidth = 500f;
         _manager = manager;
-        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename)
-            ?? ResourceManager.load<UIFontDetails>(fontFilename)
+        _fontDetailsObject = ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
+            ?? ResourceManager.load<UIFontDetails>(fontFilename).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph table is registered under the name '{fontFilename}'");
         _fontDetails = new Dictionary<char, UIFontCharInfo>();
         foreach (var glyph in _fontDetailsObject._charInfo)
@@ -149,7 +149,15 @@ public sealed partial class UIText
     public Vector2 sizeForText(string text, float scale)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var wrapped = wrapText(text, scale);
+        return Measure(wrapText(text, scale), scale);
+    }
+
+    /// <summary>As <see cref="sizeForText(string, float)"/>; unwrapped characters are measured where they lie.</summary>
+    internal Vector2 SizeForCharacters(ReadOnlySpan<char> text, float scale) =>
+        Measure(wrapMode == UITextLineWrapMode.None ? text : wrapText(text.ToString(), scale), scale);
+
+    private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
+    {
         var lineStep = lineSpacing * lineHeight * scale;
         var total = lineStep;
         float pen = 0f, widest = 0f;
@@ -247,8 +255,8 @@ public sealed partial class UIText
     public static UIFontDetails loadTextConfigfile(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var asset = ResourceManager.load<TextAsset>(name)
-            ?? ResourceManager.load<TextAsset>(name)
+        var asset = ResourceManager.load<TextAsset>(name).OrNull()
+            ?? ResourceManager.load<TextAsset>(name).OrNull()
             ?? throw new InvalidOperationException($"UIText: no glyph descriptor is registered under the name '{name}'");
         return importTextConfig(asset.World, name, asset.Text);
     }
@@ -379,7 +387,8 @@ public sealed partial class UIText
 
         textInstance.position = Vector3.zero;
         var hidden = textInstance.hidden;
-        var wrapped = wrapText(textInstance.text, scale);
+        // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
+        var wrapped = wrapMode == UITextLineWrapMode.None ? textInstance.Characters : wrapText(textInstance.text, scale).AsSpan();
         var lineStep = lineSpacing * lineHeight * scale;
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
         var total = lineStep;
@@ -484,8 +493,7 @@ public sealed partial class UIText
 
     private static UIMosaic FirstMosaic(string fontFilename)
     {
-        var ui = UI.instance;
-        return (ui.IsAlive() ? ui.firstMosaic : null)
+        return UI.instance.OrNull()?.firstMosaic.OrNull()
             ?? throw new InvalidOperationException($"UIText: font '{fontFilename}' asks for the kit root's first atlas, and none is loaded");
     }
 }

@@ -182,7 +182,7 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         _uvFrame = frame;
         if (clientTransform.IsAlive())
         {
-            manager?.updateUV(this);
+            manager.OrNull()?.updateUV(this);
         }
     }
 

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Game;
 
@@ -81,7 +82,7 @@ public class UIVerticalPanel : UIAbstractContainer
     }
 
     public static UIVerticalPanel create(string topStripFilename, string middleStripFilename, string bottomStripFilename) =>
-        create(UI.instance?.firstMosaic ?? throw new InvalidOperationException("UIVerticalPanel: the kit root has no atlas"),
+        create(UI.instance.OrNull()?.firstMosaic.OrNull() ?? throw new InvalidOperationException("UIVerticalPanel: the kit root has no atlas"),
             topStripFilename, middleStripFilename, bottomStripFilename);
 
     public static UIVerticalPanel create(UIMosaic manager, string topStripFilename, string middleStripFilename, string bottomStripFilename) =>

@@ -74,7 +74,7 @@ public class UIZoomButton : UIButton
 
         // From wherever the other zoom left it.
         animation.restartStartToCurrent();
-        var root = UI.instance ?? throw new InvalidOperationException("UIZoomButton: there is no UI root to run the zoom on");
+        var root = UI.instance.OrNull() ?? throw new InvalidOperationException("UIZoomButton: there is no UI root to run the zoom on");
         root.StartRoutine(animation.animate());
     }
 }

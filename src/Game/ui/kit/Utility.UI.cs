@@ -27,7 +27,7 @@ public partial class Utility
             return cached;
         }
 
-        var fonts = FontManager.Instance ?? throw new InvalidOperationException($"Utility.GetUIText: no font table is registered (font '{fontID}')");
+        var fonts = FontManager.Instance.OrNull() ?? throw new InvalidOperationException($"Utility.GetUIText: no font table is registered (font '{fontID}')");
         var textureName = fonts.GetTextureFileName(fontID);
         var fontName = fonts.GetFontFileName(fontID);
         if (!ui.IsAlive())
@@ -35,7 +35,7 @@ public partial class Utility
             throw new InvalidOperationException($"Utility.GetUIText: font '{fontID}' needs the kit root, which does not exist");
         }
 
-        var atlas = ui.getMosaic(textureName, layer)
+        var atlas = ui.getMosaic(textureName, layer).OrNull()
             ?? throw new InvalidOperationException($"Utility.GetUIText: no atlas on layer {layer} or above holds '{textureName}' (font '{fontID}')");
         var text = new UIText(atlas, fontName, textureName);
         table[hashKey] = text;

@@ -188,7 +188,7 @@ public class UIAnchor : Behaviour
     public float GetAnchorDepth(UIAnchor? parentAnchor)
     {
         float near = 0f, back = 0f;
-        var camera = (UI.instance.IsAlive() ? UI.instance.firstMosaic?.GetRenderCamera(SceneObject.Layer) : null) ?? FindRenderCamera();
+        var camera = UI.instance.OrNull()?.firstMosaic.OrNull()?.GetRenderCamera(SceneObject.Layer).OrNull() ?? FindRenderCamera();
         if (camera is null)
         {
             Engine.Log.Error($"UIAnchor: no UI camera renders layer {SceneObject.Layer} of '{SceneObject.Name}'; depth taken from 0");

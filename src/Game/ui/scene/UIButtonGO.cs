@@ -65,7 +65,7 @@ public class UIButtonGO : Behaviour, IUI
         }
 
         btn.highlightedTouchOffsets = new UIEdgeOffsets(30);
-        if (touchable?.CallbackDelegate is Action<UIButton> handler)
+        if (touchable.OrNull()?.CallbackDelegate is Action<UIButton> handler)
         {
             btn.onTouchUpInside += handler;
         }

@@ -138,7 +138,7 @@ public class UIElementGO : UIElement
     {
         if (uiObject is UITouchableObject area && UI.instance.IsAlive())
         {
-            UI.instance.getMosaic(SceneObject.Layer)?.removeTouchable(area);
+            UI.instance.getMosaic(SceneObject.Layer).OrNull()?.removeTouchable(area);
         }
 
         base.OnDestroy();

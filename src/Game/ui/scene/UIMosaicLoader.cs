@@ -74,7 +74,7 @@ public sealed class UIMosaicLoader
             var entry = m_MosaicsToLoad[i];
             var (objectName, atlasName, alpha) = Resolve(entry, i);
             var o = SceneObject.Find(objectName);
-            var existing = o?.GetComponent<UIMosaic>();
+            var existing = o.OrNull()?.GetComponent<UIMosaic>();
             if (existing is not null)
             {
                 WarnOnDifference(entry, objectName, atlasName, existing);
@@ -123,7 +123,7 @@ public sealed class UIMosaicLoader
     {
         if (entry.m_FontName is not null)
         {
-            var fonts = FontManager.Instance
+            var fonts = FontManager.Instance.OrNull()
                 ?? throw new InvalidOperationException($"UIMosaicLoader: entry {index} names the font '{entry.m_FontName}', and no font table is registered");
             var sheet = fonts.GetTextureSheetFilename(entry.m_FontName);
             return (entry.m_Name ?? sheet, sheet, true);

@@ -223,7 +223,7 @@ public class UISliderGO : Behaviour, IUI
 
         slider.normalTouchOffsets = new UIEdgeOffsets(30);
         slider.highlightedTouchOffsets = new UIEdgeOffsets(30);
-        if (touchable?.CallbackDelegate is UISlider.UISliderChanged handler)
+        if (touchable.OrNull()?.CallbackDelegate is UISlider.UISliderChanged handler)
         {
             slider.onChange += handler;
         }

@@ -22,7 +22,7 @@ public class UIAccessors : Behaviour
     }
 
     public T? FindChildByName<T>(string name)
-        where T : class => SceneObject.FindChildByName(name)?.GetComponent<T>();
+        where T : class => SceneObject.FindChildByName(name).OrNull()?.GetComponent<T>();
 
     public string GetUIGOHashKey<T>(string pathName) => SceneObject.Name + "/" + pathName + "/" + typeof(T).Name;
 
@@ -134,7 +134,7 @@ public class UISubscreen : UIAccessors
 
     public virtual void Init()
     {
-        LoadingTxt?.Hide(true);
+        LoadingTxt.OrNull()?.Hide(true);
         Utility.SetAnchorInChildren(SceneObject, true);
         _IsInited = true;
     }

@@ -146,7 +146,7 @@ public class UITextGO : Behaviour, IUI
         var backup = Utility.StartUIMosaicTransformChange(Transform);
         text = Localise(text);
         instance.setText(textScale, textAlignMode, textVerticalAlignMode, text, getColor());
-        if (instance.multiSprite?.client is { } glyphs && glyphs.IsAlive())
+        if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
         {
             glyphs.Transform.SetParent(Transform, worldPositionStays: true);
         }
@@ -287,7 +287,7 @@ public class UITextGO : Behaviour, IUI
         string sheet;
         try
         {
-            sheet = fonts?.GetTextureFileName(id) ?? string.Empty;
+            sheet = fonts.OrNull()?.GetTextureFileName(id) ?? string.Empty;
         }
         catch (KeyNotFoundException e)
         {

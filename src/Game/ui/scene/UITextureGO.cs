@@ -67,7 +67,7 @@ public class UITextureGO : Behaviour, IUI
     public void crop(UIResizer resizer)
     {
         ArgumentNullException.ThrowIfNull(resizer);
-        if (texture?.manager is { } atlas)
+        if (texture?.manager.OrNull() is { } atlas)
         {
             texture.uvFrame = atlas.GetUVRect(filename, resizer.width, resizer.height, true);
         }
@@ -89,7 +89,7 @@ public class UITextureGO : Behaviour, IUI
             {
                 crop(resizer);
             }
-            else if (texture.manager is { } atlas)
+            else if (texture.manager.OrNull() is { } atlas)
             {
                 resizer.TestStretching(atlas.textureInfoForFilename(filename));
             }
@@ -113,7 +113,7 @@ public class UITextureGO : Behaviour, IUI
         }
 
         var hidden = texture.hidden;
-        texture.manager?.removeSprite(texture, false);
+        texture.manager.OrNull()?.removeSprite(texture, false);
         filename = name;
         atlas.addSprite(texture);
         texture.color = color;

@@ -61,7 +61,7 @@ public sealed class ExampleSceneTests
     // The right stick is made before its track on the same atlas and sits nearer: it must show
     // over the track just as the left stick, which has no track, shows.
     [Fact]
-    public void The_joystick_example_draws_the_right_stick_over_its_track()
+    public void TheJoystickExampleDrawsTheRightStickOverItsTrack()
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
         Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("Joystick"));
@@ -76,6 +76,72 @@ public sealed class ExampleSceneTests
         Assert.Equal(At(left), At(right));
         Assert.Equal(At(left, 8f), At(right, 8f));
         Assert.NotEqual(At(right), At(right, 40f));
+    }
+
+    [Fact]
+    public void TheLayoutExamplePlaysItsSoundStraightOnTouchDown()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("LayoutContainer"));
+        w.Step(5);
+
+        // The row starts at the top-left: play, then scores 20 pixels on.
+        w.Harness.Begin(0, new Vector2(164, 768 - 20));
+        w.Step();
+        var log = w.World.RequireService<Platform.Audio.AudioLog>();
+
+        Assert.Equal(1, log.CountOf("scoresClick"));
+        Assert.Equal(0, log.CountOf("optionsClick"));
+        w.Harness.End(0);
+        w.Step();
+    }
+
+    [Theory]
+    [InlineData("ScrollableContainer")]
+    [InlineData("ScrollableHorizontalContainer")]
+    public void TheScrollingExamplesNestAToggleAndATextInTheirItems(string example)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName(example));
+        w.Step(2);
+
+        var atlas = UI.instance!.firstMosaic!;
+        UIObject Named(string name) => atlas._sprites.Single(s => s?.client?.Name == name)!;
+        var thingy = Named("TEST THINGY");
+        var subsub = Named("subsub");
+        Assert.IsType<UIToggleButton>(thingy);
+        Assert.Equal(0.5f, thingy.localScale.x);
+        Assert.IsType<UIButton>(thingy.parentUIObject);
+        Assert.IsType<UIButton>(subsub.parentUIObject);
+        Assert.NotSame(thingy.parentUIObject, subsub.parentUIObject);
+        Assert.Contains(atlas._multisprites, m => m is not null && !m.hidden && ReferenceEquals(((UITextInstance)m.parentUIObject!).parentUIObject, subsub.parentUIObject));
+    }
+
+    [Fact]
+    public void TheKitchenSinkTurnsItsBallThroughTwelveFramesAndBack()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        Platform.Content.Scenes.LoadScene(KitExampleScenes.SceneName("KitchenSink"));
+        w.Step();
+        var example = Platform.Scene.SceneObject.Find("KitchenSink")!.GetComponent<KitchenSinkManager>()!;
+        var atlas = UI.instance!.firstMosaic!;
+        var frames = KitchenSinkManager.ANIMATION_FRAMES.Select(atlas.uvRectForFilename).ToList();
+
+        var shown = new List<int>();
+        for (var i = 0; i < 240; i++)
+        {
+            w.Step();
+            var k = frames.IndexOf(example.spinner!.uvFrame);
+            if (shown.Count == 0 || shown[^1] != k)
+            {
+                shown.Add(k);
+            }
+        }
+
+        Assert.True(!shown.Contains(-1), string.Join(",", shown));
+        // It starts on its second frame once it runs, goes up to the twelfth and turns back.
+        Assert.Equal(Enumerable.Range(1, 11), shown.Take(11));
+        Assert.Equal(10, shown[11]);
     }
 
     private static void Tap(GameWorld w, Vector2 at)

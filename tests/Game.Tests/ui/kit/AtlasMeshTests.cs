@@ -191,6 +191,33 @@ public sealed class AtlasMeshTests
         Assert.Equal(before.Triangles + 2, mesh.GetUploadCount(MeshChannel.Triangles));
     }
 
+    // The mesh's triangles run back to front by depth, equal depths in slot order; only a change of
+    // that order uploads them again, so moving or hiding sprites sends positions alone.
+    [Fact]
+    public void TrianglesFollowDepthOrderAndAreSentOnlyWhenItChanges()
+    {
+        using var kit = new KitWorld();
+        var atlas = kit.Atlas("depths", KitWorld.Layer, Frames);
+        var near = atlas.addSprite("f", 0, 0, 0);
+        var far = atlas.addSprite("g", 0, 0, 2);
+        var mid = atlas.addSprite("g", 0, 0, 2);
+        kit.Game.Step();
+        var mesh = atlas._mesh!;
+        int[] Order() => Enumerable.Range(0, 3).Select(i => mesh.Triangles[6 * i] / 4).ToArray();
+        Assert.Equal([far.index, mid.index, near.index], Order());
+        var before = Counts(mesh);
+
+        far.position += new Vector3(5f, 0f, 0f);
+        mid.hidden = true;
+        kit.Game.Step();
+        Assert.Equal(Add(before, vertices: 1), Counts(mesh));
+
+        near.position = new Vector3(near.position.x, near.position.y, 3f);
+        kit.Game.Step();
+        Assert.Equal(before.Triangles + 1, mesh.GetUploadCount(MeshChannel.Triangles));
+        Assert.Equal(near.index, Order()[0]);
+    }
+
     [Fact]
     public void AFrameTheTableLacksFailsNamingItAndChangesNothing()
     {

@@ -145,4 +145,33 @@ public sealed class ExtraWidgetTests
 
         Assert.Equal(["began True True", "moved True True"], log);
     }
+
+    // The mouse as finger 2: a press begins without movement, a held button moves from the last
+    // position it remembered, a release ends and forgets it.
+    [Fact]
+    public void AFakeTouchFollowsTheMouseThroughPressHoldAndRelease()
+    {
+        using var w = new WidgetWorld();
+        Vector2? last = null;
+        w.Harness.Input.MousePosition = new Vector2(10, 20);
+        w.Game.Step();
+
+        var down = UIFakeTouch.fromInput(UIMouseState.DownThisFrame, ref last);
+        Assert.Equal((2, Platform.Input.TouchPhase.Began, Vector2.zero), (down.fingerId, down.phase, down.deltaPosition));
+        Assert.Null(last);
+
+        var held = UIFakeTouch.fromInput(UIMouseState.HeldDown, ref last);
+        Assert.Equal(new Vector2(10, 20), last);
+        w.Harness.Input.MousePosition = new Vector2(16, 12);
+        w.Game.Step();
+        held = UIFakeTouch.fromInput(UIMouseState.HeldDown, ref last);
+        Assert.Equal((Platform.Input.TouchPhase.Moved, new Vector2(6, -8), new Vector2(16, 12)), (held.phase, held.deltaPosition, held.position));
+
+        var up = UIFakeTouch.fromInput(UIMouseState.UpThisFrame, ref last);
+        Assert.Equal((Platform.Input.TouchPhase.Ended, Vector2.zero, 0f), (up.phase, up.deltaPosition, up.deltaTime));
+        Assert.Null(last);
+
+        var copy = UIFakeTouch.fromTouch(new Platform.Input.Touch(4, new Vector2(1, 2), new Vector2(3, 4), 0.5f, Platform.Input.TouchPhase.Stationary, 1));
+        Assert.Equal((4, new Vector2(1, 2), new Vector2(3, 4), 0.5f, Platform.Input.TouchPhase.Stationary), (copy.fingerId, copy.position, copy.deltaPosition, copy.deltaTime, copy.phase));
+    }
 }

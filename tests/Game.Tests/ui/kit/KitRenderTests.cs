@@ -25,7 +25,7 @@ public sealed class KitRenderTests
 
         var frame = new SoftwareRenderer().Render(kit.World);
         var hash = KitWorld.Hash(frame);
-        const string Expected = "F3EFF0D1EA18823E061B74DBBBCED5A060A81F10227636B512E803F4CF8D117E";
+        const string Expected = "843EE04F50B66421CDC4C1A97B0B453B0B2CAC628D3851D59C7A8DB3BACCABF6";
         if (hash != Expected)
         {
             var path = Path.Combine(Path.GetTempPath(), $"golden-kit-{hash[..8]}.png");
@@ -38,7 +38,7 @@ public sealed class KitRenderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_knob_made_before_its_track_on_one_atlas_is_drawn_by_depth(bool knobInFront)
+    public void AKnobMadeBeforeItsTrackOnOneAtlasIsDrawnByDepth(bool knobInFront)
     {
         using var kit = new KitWorld(300, 100);
         var texture = new Texture2D(256, 32);

@@ -136,7 +136,7 @@ public sealed class SliderTests
     }
 
     [Fact]
-    public void A_knob_in_front_of_its_track_on_one_atlas_keeps_its_own_quad_where_the_knob_is()
+    public void AKnobInFrontOfItsTrackOnOneAtlasKeepsItsOwnQuadWhereTheKnobIs()
     {
         using var w = new WidgetWorld();
         var slider = Slider(w);

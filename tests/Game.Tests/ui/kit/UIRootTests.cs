@@ -192,5 +192,20 @@ public sealed class UIRootTests
         Assert.Equal(1, UIRelative.pixelDensityMultiplier());
     }
 
+    [Fact]
+    public void ADestroyedAtlasTheRootStillNamesReadsAsAbsent()
+    {
+        using var kit = new KitWorld();
+        var atlas = kit.Atlas("a", KitWorld.Layer, ("f", 0, 0, 4, 4));
+        EngineObject.Destroy(atlas.SceneObject);
+        kit.Game.Step();
+
+        // The root keeps the reference (it only forgets atlases it is told about); a factory that takes the
+        // root's first atlas must see none rather than build a button on the dead one.
+        Assert.True(kit.Root.firstMosaic is not null && kit.Root.firstMosaic == null);
+        var e = Assert.Throws<InvalidOperationException>(() => UIButton.create("f", null, 0, 0));
+        Assert.Contains("the UI root has no atlas", e.Message, StringComparison.Ordinal);
+    }
+
     private static int Mask(int[] layers) => layers.Aggregate(0, (m, l) => m | (1 << l));
 }

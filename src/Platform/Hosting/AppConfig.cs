@@ -1,6 +1,6 @@
 using Platform.Scene;
 
-namespace Platform.Settings;
+namespace Platform.Hosting;
 
 /// <summary>
 /// Named texts the host hands the game: server addresses, publisher identifiers, keys, scripted data.

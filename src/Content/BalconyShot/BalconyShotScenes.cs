@@ -1,0 +1,316 @@
+using Game;
+using Platform.Audio;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The Balcony Shot mode's scenes: the resource scene with the mode's atlases, fonts and sounds, the
+/// game scene with the controller, its tuning, sound bank and pools, the HUD scene, and the five levels.
+/// </summary>
+public static class BalconyShotScenes
+{
+    public const string Layer = "UIMosaicLayer+2";
+
+    /// <summary>Effect name, then its files; each file is a silent clip of the given length.</summary>
+    public static readonly (string Effect, string[] Files, float Seconds)[] Sounds =
+    [
+        ("Ambient", ["bs_city_ambience"], 30f),
+        ("EndOfGame", ["bs_whistle_end"], 3f),
+        ("TenSecondsLeft", ["bs_clock_tick"], 1f),
+        ("StreakFail", ["bs_streak_fail"], 1f),
+        ("CheerQuiet", ["bs_cheer_quiet"], 3f),
+        ("CheerLoud", ["bs_cheer_loud"], 4f),
+        ("GotMultiplier", ["bs_multiplier"], 1f),
+        ("Kick", ["bs_kick1", "bs_kick2", "bs_kick3"], 0.4f),
+        ("HardKick", ["bs_hard_kick"], 0.5f),
+        ("TripleBanner", ["bs_banner_triple"], 1f),
+        ("FireBanner", ["bs_banner_fire"], 1f),
+        ("RapidFireBanner", ["bs_banner_rapid"], 1f),
+        ("SplitBanner", ["bs_banner_split"], 1f),
+        ("HitWires", ["bs_wires"], 0.6f),
+        ("HitCar1", ["bs_car_hit1"], 0.5f),
+        ("HitCar2", ["bs_car_hit2"], 0.5f),
+        ("ClothesHit", ["bs_clothes"], 0.5f),
+        ("ShoesHit", ["bs_shoes"], 0.5f),
+        ("GarbageCanHit", ["bs_garbage_can"], 0.6f),
+        ("AwesomeShot", ["bs_awesome"], 1.5f),
+        ("BallHitPole", ["bs_pole"], 0.4f),
+        ("GroundHit", ["bs_bounce1", "bs_bounce2"], 0.3f),
+        ("BuildingImpact", ["bs_wall_hit"], 0.4f),
+        ("FireShotExplode", ["bs_explode"], 1.2f),
+        ("TimeBanner", ["bs_banner_time"], 1f),
+        ("BalconyGot", ["bs_balcony_got"], 0.6f),
+        ("BalloonPop", ["bs_balloon_pop"], 0.5f),
+        ("BottleBreak", ["bs_bottle_break"], 0.6f),
+        ("VaseBreak", ["bs_vase_break"], 0.6f),
+        ("CactusBreak", ["bs_cactus_break"], 0.6f),
+        ("FlowerPotBreak", ["bs_pot_break"], 0.6f),
+        ("CrowTaunt", ["bs_crow_taunt"], 1f),
+        ("CrowFlyAway", ["bs_crow_fly"], 1f),
+        ("CarZoom", ["bs_car_zoom"], 1.5f),
+        ("CarHonk", ["bs_car_honk"], 0.8f),
+        ("BallHitTree", ["bs_tree"], 0.6f),
+    ];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var screenClass in AssetScenes.ScreenClasses)
+        {
+            scenes.Register(AssetScenes.Name(screenClass, BalconyShotState.RESOURCE_NAME), BuildResources);
+        }
+
+        scenes.Register(BalconyShotState.GAME_SCENE, BuildGame);
+        scenes.Register(UIBalconyShotHUD.UIName, BuildHud);
+        BalconyShotLevels.Register(scenes);
+    }
+
+    // ---- resources ----------------------------------------------------------------------------
+
+    private static void BuildResources(SceneBuildContext scene)
+    {
+        UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
+        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
+        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
+        {
+            var file = FontManager.EDO + id;
+            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+        }
+
+        var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)new AudioClip(scene.World, f, s.Seconds))).ToArray();
+        AssetScenes.AddList(scene, clips);
+    }
+
+    // ---- the game scene --------------------------------------------------------------------------
+
+    private static void BuildGame(SceneBuildContext scene)
+    {
+        var root = scene.Root;
+        var game = root.AddComponent<BalconyShot>();
+        game.m_BSTweak = Tuning(scene.World);
+        game.m_BSSounds = Bank(scene.World);
+
+        var pools = root.AddComponent<SpawnManager>();
+        pools.m_PoolData =
+        [
+            Pool(Template<BLDrag>(scene, root, BalconyShot.DRAG_TEMPLATE), 1),
+            Pool(Template<TargetSpawner>(scene, root, BalconyShot.SPAWNER_TEMPLATE), 1),
+            Pool(Template<TargetLocation>(scene, root, TargetSpawner.SLOT_TEMPLATE), 48),
+            Pool(Ball(scene, root), 24),
+        ];
+        pools.PopulatePools();
+    }
+
+    /// <summary>The given values of the tuning, with playable entries for the power-up drapes and the specials past the first three.</summary>
+    public static BalconyShotVariables Tuning(World world)
+    {
+        using var current = world.MakeCurrent();
+        return new BalconyShotVariables
+        {
+            // Car, clothing, trash can and shoes are street props: they pay on a hit but are never spawned.
+            m_SpecialPoints = [25, 50, 50, 40, 20, 30, 40, 30, 30, 40, 40],
+            m_SpecialReward =
+            [
+                BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.Multiplier, BalconyShot.Reward.None, BalconyShot.Reward.None,
+                BalconyShot.Reward.Multiplier, BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.None,
+            ],
+            m_SpecialLife = [30, 30, 30, 0, 0, 20, 20, 0, 0, 20, 20],
+
+            // Power-up drapes pay a little and hang from the second floor up, each as rare as the top drape.
+            m_DrapePoints = [3, 30, 50, 75, 100, 20, 20, 20, 20],
+            m_DrapeReward =
+            [
+                BalconyShot.Reward.TimeBonus, BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.None, BalconyShot.Reward.None,
+                BalconyShot.Reward.TripleShot, BalconyShot.Reward.FireShot, BalconyShot.Reward.RapidFire, BalconyShot.Reward.SplitShot,
+            ],
+            m_DrapeMinFloor = [1, 1, 3, 5, 6, 2, 3, 2, 3],
+            m_DrapeMaxFloor = [7, 2, 4, 6, 7, 7, 7, 7, 7],
+            m_DrapeWeights = [1, 4, 3, 2, 1, 1, 1, 1, 1],
+        };
+    }
+
+    public static BalconyShotSounds Bank(World world)
+    {
+        var bank = new BalconyShotSounds(world, "BalconyShotSounds");
+        foreach (var (effect, files, _) in Sounds)
+        {
+            bank.m_Effects.Add(new BalconyShotSounds.SoundEffect { m_Name = effect, m_Files = [.. files] });
+        }
+
+        return bank;
+    }
+
+    private static SpawnManager.PoolData Pool(SceneObject template, int count) => new() { m_Template = template, m_Count = count };
+
+    private static SceneObject Template<T>(SceneBuildContext scene, SceneObject root, string name)
+        where T : Behaviour, new()
+    {
+        var o = scene.Create(name, root);
+        o.AddComponent<T>();
+        o.SetActive(false);
+        return o;
+    }
+
+    // A white ball with black patches, on a body that flies through thin triggers.
+    private static SceneObject Ball(SceneBuildContext scene, SceneObject root)
+    {
+        var o = scene.Create(BallLauncher.BALL_TEMPLATE, root);
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 0.45f;
+        o.AddComponent<SphereCollider>().Radius = 0.25f;
+        o.AddComponent<SoccerBall>();
+        o.AddComponent<FabTrail>();
+        new LowPoly().Sphere(Vector3.zero, 0.25f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? StreetPalette.Black : Palette.ChalkWhite).Attach(scene, "Mesh", o);
+        o.SetActive(false);
+        return o;
+    }
+
+    // ---- the HUD scene -----------------------------------------------------------------------
+
+    private static void BuildHud(SceneBuildContext scene)
+    {
+        var root = scene.Root;
+        var layer = scene.World.Layers.NameToLayer(Layer);
+        root.Layer = layer;
+        OwnedMosaic.Add(scene, root, BalconyShotArt.HudAtlas, Layer);
+        root.AddComponent<UIBalconyShotHUD>();
+
+        SceneObject Child(string name, SceneObject? parent = null)
+        {
+            var o = scene.Create(name, parent.OrNull() ?? root);
+            o.Layer = layer;
+            return o;
+        }
+
+        var pause = Child("PauseBtn");
+        Place(pause, UIxAnchor.Left, UIyAnchor.Top, 40f, 38f);
+        pause.AddComponent<UITouchableGO>().Callback = "PauseState.PushMe";
+        var button = pause.AddComponent<UIButtonGO>();
+        button.BtnUp = BalconyShotArt.PauseUp;
+        button.BtnDown = BalconyShotArt.PauseDown;
+
+        var panel = Child("PointsPanel");
+        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f);
+        panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
+
+        var points = Child("PointsTxt");
+        Place(points, UIxAnchor.Left, UIyAnchor.Top, 142f, 56f);
+        var pointsText = points.AddComponent<UITextGO>();
+        pointsText.fontID = "BalconyShotLarge";
+        pointsText.text = "0 [POINTS]";
+        pointsText.textColor = Palette.AccentYellow;
+
+        var clock = Child("ClockImg");
+        Place(clock, UIxAnchor.Right, UIyAnchor.Top, 40f, 40f);
+        clock.AddComponent<UITextureGO>().filename = BalconyShotArt.Clock;
+        var time = Child("TimeTxt", clock);
+        Place(time, UIxAnchor.Right, UIyAnchor.Top, 56f, 56f);
+        var timeText = time.AddComponent<UITextGO>();
+        timeText.fontID = "BalconyShotLarge";
+        timeText.text = " 1:00";
+        timeText.textAlignMode = UITextAlignMode.Right;
+
+        var empty = Child("StreakBarEmpty");
+        Place(empty, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 44f);
+        empty.AddComponent<UITextureGO>().filename = BalconyShotArt.BarEmpty;
+
+        var bar = Child("StreakBar");
+        Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 48f, false);
+        var progress = bar.AddComponent<UIProgressBarGO>();
+        (progress.filename, progress.fillValue) = (BalconyShotArt.BarFill, 0.07f);
+
+        var marker = Child("StreakBall");
+        Place(marker, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+
+        var gauge = Child("BallFlap");
+        Place(gauge, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        foreach (var (wing, dx, dy) in new[] { ("LWP", 138f, 36f), ("LWGP", 140f, 52f), ("RWP", 182f, 36f), ("RWGP", 180f, 52f) })
+        {
+            var w = Child(wing, gauge);
+            Place(w, UIxAnchor.Center, UIyAnchor.Bottom, dx, dy);
+            w.AddComponent<UITextureGO>().filename = BalconyShotArt.Wing;
+        }
+
+        var glow = Child("Glow", gauge);
+        Place(glow, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        glow.AddComponent<UITextureGO>().filename = BalconyShotArt.Glow;
+        var ball = Child("Ball", gauge);
+        Place(ball, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        ball.AddComponent<UITextureGO>().filename = BalconyShotArt.Ball;
+        gauge.AddComponent<BallFlapControl>().m_Data = FlapData(scene.World);
+    }
+
+    /// <summary>Flap rises, glide falls, the others hold; the glow pulses on a loop.</summary>
+    public static BallFlapControlSO FlapData(World world)
+    {
+        var data = new BallFlapControlSO(world, "BallFlapControlSO");
+        var up = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+        var down = new Curve(new Keyframe(0f, 0f), new Keyframe(1f, -1f));
+        var beat = new Curve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+        for (var i = 0; i < BallFlapControlSO.ACTION_COUNT; i++)
+        {
+            var d = data.m_ActionDetails[i];
+            d.m_Curve = beat;
+            d.m_Length = i == (int)BallFlapControl.Action.Flapping ? 0.5f : 0.6f;
+        }
+
+        data.m_ActionDetails[(int)BallFlapControl.Action.Flap].m_HorzontalMovement = up;
+        data.m_ActionDetails[(int)BallFlapControl.Action.Glide].m_HorzontalMovement = down;
+        data.m_GlowPulse = new Curve(new Keyframe(0f, 1f), new Keyframe(0.5f, 0.75f), new Keyframe(1f, 1f)) { preWrapMode = CurveWrap.Loop, postWrapMode = CurveWrap.Loop };
+        return data;
+    }
+
+    // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
+    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
+    {
+        var a = o.AddComponent<UIAnchor>();
+        a.UIxAnchor = x;
+        a.UIyAnchor = y;
+        a.ParentUIxAnchor = x;
+        a.ParentUIyAnchor = y;
+        a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
+        a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
+        a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+    }
+}
+
+/// <summary>An atlas that lives with the scene object holding it, not under the kit root: registered when built, let go when destroyed.</summary>
+public sealed class OwnedMosaic : Behaviour
+{
+    public UIMosaic? mosaic;
+
+    public static UIMosaic? Add(SceneBuildContext scene, SceneObject parent, string atlasName, string layerName)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = UI.instance;
+        if (!root.IsAlive())
+        {
+            return null;
+        }
+
+        var o = scene.Create(atlasName, parent);
+        o.SetActive(false);
+        var m = o.AddComponent<UIMosaic>();
+        m.texturePackerConfigName = atlasName;
+        m.material = UISpriteManager.NewMaterial(alphaEnabled: true);
+        root.addMosaic(m, layerName);
+        o.AddComponent<OwnedMosaic>().mosaic = m;
+        o.SetActive(true);
+        return m;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (UI.instance.IsAlive() && mosaic is not null)
+        {
+            UI.instance.removeMosaic(mosaic);
+        }
+
+        mosaic = null;
+    }
+}

@@ -1,0 +1,48 @@
+using Game;
+using Platform.Content;
+
+namespace Content;
+
+/// <summary>
+/// "DeveloperAids": the developer toolbox's frame-rate line and version, drawn with the prototype
+/// font on the "TextMosaic" atlas, over the kit test screen's frames so their size reads against a
+/// screen. The host renders it with --scene DeveloperAids --frames 70 --shots DIR.
+/// </summary>
+public static class DeveloperAidsScene
+{
+    public const string Name = "DeveloperAids";
+    public const string Atlas = "textDemoSheet";
+    public const string Layer = "UIMosaicLayer+3";
+
+    /// <summary>
+    /// The prototype font three pixels to a font pixel: the frame-rate line at full size fits the
+    /// screen's width, and the version at a third still gives every font pixel a screen pixel.
+    /// </summary>
+    public static FontGenerator Font => new(DebugManager.FONT_ID, "prototype.png", 3);
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(Name, Build);
+    }
+
+    private static void Build(SceneBuildContext scene)
+    {
+        AssetScenes.AddList(scene, FontTable.Create(scene.World));
+        UIAssets.AddAtlas(scene, Atlas, [], Font);
+        var root = scene.Create(UI.OBJECT_NAME).AddComponent<UI>();
+        UIAssets.AddMosaic(root, Atlas, Layer).SceneObject.Name = DebugManager.TEXT_ATLAS_OBJECT;
+        scene.Create(DebugManager.OBJECT_NAME).AddComponent<DeveloperAidsStarter>();
+    }
+}
+
+/// <summary>Switches the frame-rate line and the version on once the scene has started.</summary>
+public sealed class DeveloperAidsStarter : Platform.Scene.Behaviour
+{
+    protected override void OnStart()
+    {
+        var debug = DebugManager.Instance;
+        debug.showFPS();
+        debug.showVersion();
+    }
+}

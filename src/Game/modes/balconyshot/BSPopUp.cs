@@ -1,0 +1,447 @@
+using System.Globalization;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>
+/// A short-lived score label on the sprite UI: a coloured splat with a "+N" number, a points suffix and
+/// a comment. It fades in, stays, fades out and clears itself; the multiplier badge never ends by
+/// itself. A new pop-up landing on a shown one may be merged into it. Its owner updates it once a frame
+/// and drops it when it is no longer visible.
+/// </summary>
+public class BSPopUp
+{
+    public const string SPLAT_FRAME = "longSplat.png";
+    public const string SMALL_FONT = "BSFontSmall";
+    public const string LARGE_FONT = "BSFontLarge";
+
+    public float FADE_IN_TIME = 0.1f;
+    public float FADE_OUT_TIME = 0.1f;
+    public float LIFE_TIME = 0.85f;
+
+    public int m_Points;
+    public int m_Time;
+    public string? m_Comment;
+    public Vector3 m_Location;
+    public bool m_SpecialPositioning;
+    public Vector2 m_SpecialPosition;
+    public bool m_bClampNonSpecialPositioningPopups;
+    public bool m_Immortal;
+    public Color m_Color = Color.white;
+    public Color m_Color2 = Color.white;
+    public UIText? m_MediumFont;
+    public UIText? m_LargeFont;
+    public UITexture? m_Splat;
+    public UITextInstance? m_NumberText;
+    public UITextInstance? m_SuffixText;
+    public UITextInstance? m_CommentText;
+    public float m_ShowTime = -1f;
+    public bool m_Visible;
+
+    protected readonly KSGame? m_Game;
+
+    /// <summary>The multiplier badge: immortal, at a fixed place near the top left.</summary>
+    public BSPopUp(KSGame game, int multiplier, Color textColor, Color bkgndColor)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        m_Game = game;
+        m_Comment = Format(game.Translate("MultiX"), multiplier);
+        m_Color = bkgndColor;
+        m_Color2 = textColor;
+        m_Immortal = true;
+        m_SpecialPositioning = true;
+        m_SpecialPosition = new Vector2(0.31f, 0.05f);
+        m_MediumFont = m_LargeFont = game.AsText(SMALL_FONT);
+        Show();
+    }
+
+    /// <summary>A point pop-up at a world position; kept on screen in Balcony Shot, longer-lived elsewhere.</summary>
+    public BSPopUp(KSGame game, int points, int time, string? comment, Vector3 position, Color textColor, Color bkgndColor)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        m_Game = game;
+        m_Points = points;
+        m_Time = time;
+        m_Comment = string.IsNullOrEmpty(comment) ? null : game.Translate(comment);
+        m_Location = position;
+        m_Color = bkgndColor;
+        m_Color2 = textColor;
+        m_MediumFont = game.AsText(SMALL_FONT);
+        m_LargeFont = game.AsText(LARGE_FONT);
+        if (game is BalconyShot)
+        {
+            m_bClampNonSpecialPositioningPopups = true;
+        }
+        else
+        {
+            LIFE_TIME = 1.2f;
+        }
+
+        Show();
+    }
+
+    /// <summary>A streak pop-up at its fixed place near the top right.</summary>
+    public BSPopUp(KSGame game, int points, int streak, Color textColor, Color bkgndColor)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        m_Game = game;
+        m_Points = points;
+        m_Comment = Format(game.Translate("StreakX"), streak);
+        m_Color = bkgndColor;
+        m_Color2 = textColor;
+        m_SpecialPositioning = true;
+        m_SpecialPosition = new Vector2(0.84f, 0.9f);
+        m_MediumFont = game.AsText(SMALL_FONT);
+        m_LargeFont = game.AsText(LARGE_FONT);
+        Show();
+    }
+
+    /// <summary>For a derived pop-up that fills itself in before showing.</summary>
+    protected BSPopUp(KSGame? game)
+    {
+        m_Game = game;
+    }
+
+    /// <summary>A derived pop-up that places its pieces itself answers true; <see cref="Show"/> then leaves them be.</summary>
+    protected virtual bool PositionsItself => false;
+
+    // ---- the three slots a derived pop-up replaces --------------------------------------------
+
+    /// <summary>Pixels from the screen centre, y growing downwards.</summary>
+    public virtual void GetScreenLocation(out int x, out int y)
+    {
+        float fx;
+        float fy;
+        if (m_SpecialPositioning)
+        {
+            fx = m_SpecialPosition.x;
+            fy = m_SpecialPosition.y;
+        }
+        else
+        {
+            var camera = Camera.Main;
+            var v = camera.IsAlive() ? camera.WorldToViewportPoint(m_Location) : new Vector3(0.5f, 0.5f, 0f);
+            fx = v.x;
+            fy = 1f - v.y;
+            if (m_bClampNonSpecialPositioningPopups)
+            {
+                fx = Math.Clamp(fx, 0.2f, 0.8f);
+                fy = Math.Clamp(fy, 0.1f, 0.8f);
+            }
+        }
+
+        var w = UI.Screen_width;
+        var h = UI.Screen_height;
+        x = (int)(fx * w) - (w / 2);
+        y = (int)(fy * h) - (h / 2);
+        if (IsHD)
+        {
+            x /= 2;
+            y /= 2;
+        }
+    }
+
+    public virtual void Hide()
+    {
+        Clear();
+        m_Visible = false;
+    }
+
+    /// <summary>The fade, once a frame; a mortal pop-up past its life hides itself.</summary>
+    public virtual void Update()
+    {
+        if (!m_Visible)
+        {
+            SetFade(0f);
+            return;
+        }
+
+        var e = Clock.Time - m_ShowTime;
+        float factor;
+        if (m_Immortal)
+        {
+            factor = e < FADE_IN_TIME ? e / FADE_IN_TIME : 1f;
+        }
+        else
+        {
+            if (e > LIFE_TIME)
+            {
+                Hide();
+                return;
+            }
+
+            factor = e < FADE_IN_TIME ? e / FADE_IN_TIME
+                : e > LIFE_TIME - FADE_OUT_TIME ? (LIFE_TIME - e) / FADE_OUT_TIME
+                : 1f;
+        }
+
+        SetFade(factor);
+    }
+
+    // ---- showing ------------------------------------------------------------------------------
+
+    public void Show()
+    {
+        Clear();
+        SetStartingTime();
+        m_Visible = true;
+        CreatePieces();
+        if (!PositionsItself)
+        {
+            PositionPieces();
+            Update();
+        }
+    }
+
+    public bool IsVisible() => m_Visible;
+
+    public void SetVisible(bool enable)
+    {
+        m_Visible = enable;
+        Update();
+    }
+
+    public void SetVisible() => m_Visible = true;
+
+    /// <summary>Whether the two splats' screen rectangles meet; a pop-up without a splat meets nothing.</summary>
+    public bool Overlaps(BSPopUp other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return m_Splat is not null && other.m_Splat is not null && m_Splat.Overlaps(other.m_Splat);
+    }
+
+    /// <summary>Takes the other's content (dropping this one's when it is past half its life) and shows again.</summary>
+    public void Absorb(BSPopUp other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Clock.Time - m_ShowTime > LIFE_TIME / 2f)
+        {
+            m_Points = 0;
+            m_Time = 0;
+            m_Comment = null;
+        }
+
+        m_Points += other.m_Points;
+        m_Time += other.m_Time;
+        if (other.m_Comment is not null)
+        {
+            m_Comment = other.m_Comment;
+        }
+
+        m_Color = other.m_Color;
+        m_Color2 = other.m_Color2;
+        Show();
+    }
+
+    public void Clear()
+    {
+        m_NumberText?.destroy();
+        m_SuffixText?.destroy();
+        m_CommentText?.destroy();
+        m_Splat?.destroy();
+        m_NumberText = null;
+        m_SuffixText = null;
+        m_CommentText = null;
+        m_Splat = null;
+    }
+
+    public void CreatePieces()
+    {
+        var mosaic = UI.instance.IsAlive() ? UI.instance.getMosaic(SPLAT_FRAME, UI.DefaultLayer) : null;
+        if (mosaic is not null)
+        {
+            m_Splat = UITexture.create(mosaic, SPLAT_FRAME, 0, 0, 1);
+            m_Splat.centerize();
+        }
+
+        if (m_Points > 0)
+        {
+            m_NumberText = MakeText(m_LargeFont, GetPlusString());
+            m_SuffixText = MakeText(m_MediumFont, GetSuffixString());
+        }
+
+        var comment = GetCommentString();
+        if (comment is not null)
+        {
+            m_CommentText = MakeText(m_MediumFont, comment);
+        }
+    }
+
+    public void PositionPieces()
+    {
+        GetScreenLocation(out var x, out var y);
+        var number = m_NumberText is not null;
+        var comment = m_CommentText is not null;
+        if (number && comment)
+        {
+            PositionFull(x, y);
+        }
+        else if (number)
+        {
+            PositionLargeSplat(x, y);
+            PositionPoints(x, y, 0);
+        }
+        else
+        {
+            PositionSmallSplat(x, y);
+            PositionComment(x, y, 0);
+        }
+    }
+
+    public void PositionFull(int x, int y)
+    {
+        var l = GetLineHeight();
+        PlaceSplat(y - (l / 8), x);
+        PositionPoints(x, y, -l / 2);
+        PositionComment(x, y, l / 2);
+    }
+
+    public void PositionLargeSplat(int x, int y) => PlaceSplat(y, x);
+
+    public void PositionSmallSplat(int x, int y) => PlaceSplat(y, x);
+
+    public void PositionCommentOnly()
+    {
+        GetScreenLocation(out var x, out var y);
+        PositionSmallSplat(x, y);
+        PositionComment(x, y, 0);
+    }
+
+    public void PositionPointsOnly()
+    {
+        GetScreenLocation(out var x, out var y);
+        PositionSmallSplat(x, y);
+        PositionPoints(x, y, 0);
+    }
+
+    /// <summary>The number and its suffix side by side, the pair centred on x.</summary>
+    public void PositionPoints(int x, int y, int offset)
+    {
+        if (m_NumberText is null || m_SuffixText is null)
+        {
+            return;
+        }
+
+        GetPointWidths(out var nw, out var sw);
+        var d = (nw - sw) / 2;
+        m_NumberText.pixelsFromCenter(y + offset, x + d - (nw / 2));
+        m_SuffixText.pixelsFromCenter(y + offset, x + d + (sw / 2));
+    }
+
+    public void PositionComment(int x, int y, int offset) => m_CommentText?.pixelsFromCenter(y + offset, x);
+
+    public int GetLineHeight()
+    {
+        var l = m_LargeFont is null ? 0 : (int)(m_LargeFont.lineHeight * 0.75f);
+        return IsHD ? l / 2 : l;
+    }
+
+    public void GetPointWidths(out int numberWidth, out int suffixWidth)
+    {
+        var pad = m_LargeFont is null ? 0 : (int)(m_LargeFont.lineHeight * 0.25f);
+        numberWidth = (m_NumberText is null ? 0 : (int)m_NumberText.width) + pad;
+        suffixWidth = (m_SuffixText is null ? 0 : (int)m_SuffixText.width) + pad;
+        if (IsHD)
+        {
+            numberWidth /= 2;
+            suffixWidth /= 2;
+        }
+    }
+
+    public Vector3 GetSplatScale() => m_Points > 0 && GetCommentString() is not null ? new Vector3(1.5f, 2f, 1f) : new Vector3(1.5f, 1.2f, 1f);
+
+    public void SetFade(float fade)
+    {
+        var text = new Color(m_Color2.r, m_Color2.g, m_Color2.b, m_Color2.a * fade);
+        foreach (var t in (ReadOnlySpan<UITextInstance?>)[m_NumberText, m_SuffixText, m_CommentText])
+        {
+            if (t is not null)
+            {
+                t.color = text;
+            }
+        }
+
+        if (m_Splat is not null)
+        {
+            m_Splat.color = new Color(m_Color.r, m_Color.g, m_Color.b, m_Color.a * fade);
+        }
+    }
+
+    /// <summary>A hidden pop-up starts now; a shown one restarts its life at the point that keeps its fade level.</summary>
+    public void SetStartingTime()
+    {
+        var now = Clock.Time;
+        if (!m_Visible)
+        {
+            m_ShowTime = now;
+            return;
+        }
+
+        var e = now - m_ShowTime;
+        float t;
+        if (e < FADE_IN_TIME)
+        {
+            t = e;
+        }
+        else if (e > LIFE_TIME - FADE_OUT_TIME)
+        {
+            // The fade-out level (LIFE - e) / OUT is the fade-in level t / IN.
+            t = (LIFE_TIME - e) * FADE_IN_TIME / FADE_OUT_TIME;
+        }
+        else
+        {
+            t = FADE_IN_TIME;
+        }
+
+        m_ShowTime = now - t;
+    }
+
+    public string GetPlusString() => Format(Translate("PlusX"), m_Points);
+
+    public string GetSuffixString() => Translate("_Points");
+
+    public string? GetCommentString() => m_Time > 0 ? Format(Translate("BS_XSeconds"), m_Time) : m_Comment;
+
+    /// <summary>The text with its one placeholder filled; a text that is no format shows with the number after it.</summary>
+    public static string Format(string text, int value)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, value);
+        }
+        catch (FormatException)
+        {
+            return text + " " + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected bool IsHD => UI.instance.IsAlive() && UI.instance.isHD;
+
+    private string Translate(string key) => m_Game is not null ? m_Game.Translate(key) : StringManager.Get(key);
+
+    private void PlaceSplat(int top, int left)
+    {
+        if (m_Splat is null)
+        {
+            return;
+        }
+
+        m_Splat.scale = GetSplatScale();
+        m_Splat.pixelsFromCenter(top, left);
+    }
+
+    private static UITextInstance? MakeText(UIText? font, string text)
+    {
+        if (font is null)
+        {
+            return null;
+        }
+
+        var t = font.addTextInstance(text, 0f, 0f, 1f, 0, Color.white, UITextAlignMode.Left, UITextVerticalAlignMode.Top);
+        return t;
+    }
+}

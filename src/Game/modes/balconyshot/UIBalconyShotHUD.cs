@@ -1,0 +1,235 @@
+using System.Collections;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Game;
+
+/// <summary>
+/// The in-game HUD: pause button, points, the clock face with its time, and the streak bar that follows
+/// the winged-ball gauge. Loaded when Playing first begins and destroyed when the mode is left.
+/// </summary>
+public class UIBalconyShotHUD : UIAccessors
+{
+    public const string UIName = "BalconyShotHUD";
+
+    public bool isInited;
+    public float StreakThreshold = 0.9f;
+
+    private static UIBalconyShotHUD? instance;
+    private static bool loading;
+
+    private BallFlapControl? _bfc;
+
+    // Looked up through the accessor cache once; its key is a built text, too dear for every frame.
+    private UIProgressBarGO? _bar;
+
+    static UIBalconyShotHUD()
+    {
+        GameStatics.RegisterReset(() =>
+        {
+            instance = null;
+            loading = false;
+        });
+    }
+
+    /// <summary>The HUD on the scene object of its name; none while that object does not exist.</summary>
+    public static UIBalconyShotHUD? Instance
+    {
+        get
+        {
+            if (instance.IsAlive())
+            {
+                return instance;
+            }
+
+            var o = SceneObject.Find(UIName);
+            instance = o is null ? null : o.GetComponent<UIBalconyShotHUD>() ?? o.AddComponent<UIBalconyShotHUD>();
+            return instance;
+        }
+    }
+
+    public static bool IsReady => Instance.OrNull() is { isInited: true };
+
+    public UIButtonGO? PauseBtn => GetUIGO<UIButtonGO>("PauseBtn");
+
+    public UITextGO? PointsTxt => GetUIGO<UITextGO>("PointsTxt");
+
+    public UITextureGO? TimeFace => GetUIGO<UITextureGO>("ClockImg");
+
+    public UITextGO? TimeTxt => GetUIGO<UITextGO>("ClockImg/TimeTxt");
+
+    public UIProgressBarGO? StreakBar => GetUIGOByName<UIProgressBarGO>("StreakBar");
+
+    public UITextureGO? StreakBarEmpty => GetUIGO<UITextureGO>("StreakBarEmpty");
+
+    public UIAnchor? StreakBall => GetUIGOByName<UIAnchor>("StreakBall");
+
+    public BallFlapControl? ballFlap => _bfc.IsAlive() ? _bfc : _bfc = World.FindObjectOfType<BallFlapControl>();
+
+    /// <summary>Loads the HUD scene once, however often it is asked for while the load runs.</summary>
+    public static IEnumerator Load()
+    {
+        if (SceneObject.Find(UIName) is { } existing)
+        {
+            OnLoad(existing);
+            yield break;
+        }
+
+        if (loading)
+        {
+            yield break;
+        }
+
+        loading = true;
+        yield return LoadFromScene.Request(UIName, UIName, OnLoad, false, true);
+        loading = false;
+    }
+
+    public static void OnLoad(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        loading = false;
+        if (Instance.OrNull() is { } hud)
+        {
+            hud.StartRoutine(hud.OnInit());
+        }
+    }
+
+    public static void Unload()
+    {
+        if (Instance.OrNull() is { } hud)
+        {
+            hud.ReleaseSprites();
+            Destroy(hud.SceneObject);
+            instance = null;
+        }
+    }
+
+    public IEnumerator OnInit()
+    {
+        if (isInited)
+        {
+            yield break;
+        }
+
+        yield return null;
+        Utility.CreateUIInChildren(SceneObject);
+        yield return null;
+        if (StreakBar.OrNull() is { } bar)
+        {
+            bar.onProgressBarChanged -= OnStreakBarChanged;
+            bar.onProgressBarChanged += OnStreakBarChanged;
+        }
+
+        Utility.SetAnchorInChildren(SceneObject, true);
+        yield return null;
+        Utility.RestoreHiddenUIElementInChildren(SceneObject);
+        Utility.RestoreDisabledUIElementInChildren(SceneObject);
+        isInited = true;
+    }
+
+    public void SetStreakBar(float amount)
+    {
+        if (ballFlap.OrNull() is { } gauge)
+        {
+            gauge.m_DesiredHeight = amount;
+        }
+    }
+
+    public void HideStreakBar(bool hide)
+    {
+        if (StreakBarEmpty.OrNull() is { } empty)
+        {
+            Utility.HideUIElementInChildren(empty.SceneObject, hide);
+        }
+
+        ballFlap.OrNull()?.Hide(hide);
+    }
+
+    /// <summary>The HUD stays up until a front-end state covers the mode.</summary>
+    public void Hide(bool hide)
+    {
+        _ = hide;
+    }
+
+    public void OnStreakBarChanged(UIProgressBarGO sender, float fillValue)
+    {
+        if (StreakBall.OrNull() is { } marker)
+        {
+            marker.RotationInited = false;
+            marker.AnchorInited = false;
+            marker.PositionInited = false;
+            marker.SetAnchor();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isInited || ballFlap.OrNull() is not { } gauge)
+        {
+            return;
+        }
+
+        gauge.m_CanUpdate = true;
+        var fill = gauge.GetCurrentHeight();
+        if (!_bar.IsAlive())
+        {
+            _bar = StreakBar;
+        }
+
+        if (_bar.OrNull() is { } bar)
+        {
+            if (bar.fillValue != fill)
+            {
+                bar.fillValue = fill;
+            }
+
+            var pulse = gauge.GetPulse();
+            var g = fill * pulse * pulse;
+            // The kit rebuilds the bar's colours on every write, so an unchanged grey is not written again.
+            if (bar.progressBar is { } sprite && sprite.color.r != g)
+            {
+                sprite.color = new Color(g, g, g, 1f);
+            }
+        }
+    }
+
+    // The kit hands a sprite back to its atlas when it goes, which cannot happen while its scene
+    // object is being destroyed: the HUD gives its sprites back first.
+    private void ReleaseSprites()
+    {
+        foreach (var text in SceneObject.GetComponentsInChildren<UITextGO>())
+        {
+            text.uitextI?.destroy();
+            text.uitextI = null;
+        }
+
+        foreach (var image in SceneObject.GetComponentsInChildren<UITextureGO>())
+        {
+            image.texture?.destroy();
+            image.texture = null;
+        }
+
+        foreach (var bar in SceneObject.GetComponentsInChildren<UIProgressBarGO>())
+        {
+            bar.progressBar?.destroy();
+            bar.progressBar = null;
+        }
+
+        foreach (var button in SceneObject.GetComponentsInChildren<UIButtonGO>())
+        {
+            button.btn?.destroy();
+            button.btn = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+
+        base.OnDestroy();
+    }
+}

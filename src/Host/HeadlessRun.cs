@@ -1,0 +1,78 @@
+using Platform.Hosting;
+using Platform.Rendering;
+
+namespace Host;
+
+/// <summary>
+/// Plays the default content as fast as it can for a number of frames, with progress about once a
+/// second on standard error, and writes the shots asked for.
+/// </summary>
+internal sealed class HeadlessRun
+{
+    private static readonly TimeSpan ProgressInterval = TimeSpan.FromSeconds(1);
+
+    private readonly HostSettings _settings;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    public HeadlessRun(HostSettings settings, TextWriter output, TextWriter error)
+    {
+        _settings = settings;
+        _output = output;
+        _error = error;
+    }
+
+    public int Run()
+    {
+        // with --shots the frames are drawn: chosen frame numbers, the moments the game names, and the last frame
+        SoftwareRenderer? renderer = null;
+        FrameShots? shots = null;
+        if (_settings.ShotsFolder is not null)
+        {
+            renderer = new SoftwareRenderer();
+            shots = new FrameShots(_settings.ShotsFolder, _settings.ShotFrames, _settings.ShotEvery);
+            shots.Attach(renderer);
+        }
+
+        if (GameSession.Open(_settings, _output, _error, renderer) is not { } session)
+        {
+            return HostCommand.InUse;
+        }
+
+        using var sessionScope = session;
+        if (!session.LoadFirstScene(_error))
+        {
+            return HostCommand.Usage;
+        }
+
+        var run = RunWithProgress(session.Host, shots);
+        if (shots is not null && Graphics.Of(session.World).LastFrame is { } last)
+        {
+            shots.Write(last, "final");
+        }
+
+        session.WriteSummary(run, shots);
+        return HostCommand.Ok;
+    }
+
+    /// <summary>Runs the frames one by one, with a progress line on standard error about once a second.</summary>
+    private int RunWithProgress(HeadlessHost host, FrameShots? shots)
+    {
+        var clock = new RealTime();
+        var nextReport = ProgressInterval;
+        var run = 0;
+        var total = _settings.Frames;
+        while (run < total && !host.World.HasQuit)
+        {
+            run += host.RunFrames(1);
+            if (clock.Elapsed >= nextReport)
+            {
+                nextReport = clock.Elapsed + ProgressInterval;
+                var written = shots is null ? string.Empty : GameSession.Line($", {shots.Written.Count} shots written");
+                _error.WriteLine(GameSession.Line($"Host: frame {run} of {total}{written}"));
+            }
+        }
+
+        return run;
+    }
+}

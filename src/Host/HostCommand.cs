@@ -1,0 +1,134 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+using Host.Serve;
+
+namespace Host;
+
+/// <summary>
+/// The host's entry point: parses the command line, checks it, and plays the game headless. Exit codes:
+/// 0 for a run that ended, 2 for a command line or folder the host cannot use, 3 for a data folder
+/// another game holds.
+/// </summary>
+public static class HostCommand
+{
+    public const int Ok = 0;
+    public const int Usage = 2;
+    public const int InUse = 3;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+
+        var options = new HostOptions();
+        var parse = options.Root.Parse(args);
+        var config = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+        // --help and --version answer at once; the root command has no action of its own
+        if (parse.Action is HelpAction || (parse.Errors.Count == 0 && parse.Action is not null))
+        {
+            parse.Invoke(config);
+            if (parse.Action is HelpAction)
+            {
+                WriteHelpLists(output);
+            }
+
+            return Ok;
+        }
+
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var message in parse.Errors.Select(e => e.Message).Distinct(StringComparer.Ordinal))
+            {
+                error.WriteLine($"Host: {message}");
+            }
+
+            error.WriteLine("Run with --help to see the options.");
+            return Usage;
+        }
+
+        var warnings = new List<string>();
+        var settings = options.Settings(parse, warnings, out var problem);
+        if (problem is not null)
+        {
+            error.WriteLine($"Host: {problem}");
+            error.WriteLine("Run with --help to see the options.");
+            return Usage;
+        }
+
+        foreach (var warning in warnings)
+        {
+            error.WriteLine($"Host: warning: {warning}");
+        }
+
+        if (!CheckFolder("data folder", settings.DataFolder, "--data", error, out var dataFolder))
+        {
+            return Usage;
+        }
+
+        string? shotsFolder = null;
+        if (settings.ShotsFolder is not null && !CheckFolder("shots folder", settings.ShotsFolder, "--shots", error, out shotsFolder))
+        {
+            return Usage;
+        }
+
+        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
+        return settings.Serve
+            ? new ServeRun(settings, output, error).Run()
+            : new HeadlessRun(settings, output, error).Run();
+    }
+
+    /// <summary>The registered scenes and examples, which only the content knows.</summary>
+    private static void WriteHelpLists(TextWriter output)
+    {
+        output.WriteLine("Scenes (--scene):");
+        output.WriteLine(Wrap(GameSession.RegisteredScenes()));
+        output.WriteLine();
+        output.WriteLine("Examples (--example):");
+        output.WriteLine(Wrap(HostOptions.ExampleNames));
+        output.WriteLine();
+        output.WriteLine($"The data folder is '{HostOptions.DefaultDataFolder() ?? "(none)"}' unless --data chooses another.");
+    }
+
+    private static string Wrap(IEnumerable<string> names)
+    {
+        var lines = new List<string>();
+        var line = "  ";
+        foreach (var name in names)
+        {
+            if (line.Length > 2 && line.Length + name.Length + 2 > 100)
+            {
+                lines.Add(line.TrimEnd(' ', ','));
+                line = "  ";
+            }
+
+            line += name + ", ";
+        }
+
+        lines.Add(line.TrimEnd(' ', ','));
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Makes the folder and proves it writable, or says in one line why it cannot be used.</summary>
+    private static bool CheckFolder(string what, string path, string option, TextWriter error, out string full)
+    {
+        full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, string.Create(CultureInfo.InvariantCulture, $".write-test-{Environment.ProcessId}"));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Host: the {what} '{path}' cannot be written ({option}): {e.Message}");
+            return false;
+        }
+    }
+}

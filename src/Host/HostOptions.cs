@@ -1,0 +1,373 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Host;
+
+/// <summary>What one run of the host was asked to do, once the command line has been parsed and checked.</summary>
+internal sealed record HostSettings
+{
+    public required int Frames { get; init; }
+
+    public required bool FramesGiven { get; init; }
+
+    public required int Seed { get; init; }
+
+    public required string DataFolder { get; init; }
+
+    public required int Width { get; init; }
+
+    public required int Height { get; init; }
+
+    public required string FirstScene { get; init; }
+
+    public string? ShotsFolder { get; init; }
+
+    public int ShotEvery { get; init; }
+
+    public IReadOnlyList<int> ShotFrames { get; init; } = [];
+
+    /// <summary>The game's settings (special event, identifiers, network status): the settings file's, then each --set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Config { get; init; } = [];
+
+    /// <summary>Play in real time and serve the game to a browser page.</summary>
+    public bool Serve { get; init; }
+
+    /// <summary>The port to serve on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+}
+
+/// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
+internal sealed class HostOptions
+{
+    public const int DefaultFrames = 600;
+
+    public HostOptions()
+    {
+        Scene.Validators.Add(r => NotEmpty(r, Scene));
+        Example.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string>();
+            if (name is not null && !Content.KitExampleScenes.Examples.ContainsKey(name))
+            {
+                r.AddError($"--example '{name}' is not an example; the examples are {string.Join(", ", ExampleNames)}.");
+            }
+        });
+
+        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened, or served to a browser page (--serve).")
+        {
+            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Set, SettingsFile, Serve, Port,
+        };
+
+        // wrapped for a terminal even when the output is redirected
+        foreach (var help in Root.Options.OfType<HelpOption>())
+        {
+            if (help.Action is HelpAction action)
+            {
+                action.MaxWidth = 110;
+            }
+        }
+    }
+
+    public RootCommand Root { get; }
+
+    public Option<int> Frames { get; } = new("--frames")
+    {
+        Description = "Frames to run (the run stops earlier when the game quits).",
+        HelpName = "N",
+        DefaultValueFactory = _ => DefaultFrames,
+        CustomParser = r => WholeNumber(r, "--frames", 1),
+    };
+
+    public Option<int> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the world's random numbers.",
+        HelpName = "S",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r => WholeNumber(r, "--seed"),
+    };
+
+    public Option<string> Data { get; } = new("--data")
+    {
+        Description = "The persistent data folder (preferences, progress, downloaded bundles).",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => DefaultDataFolder() ?? "(none: give --data)",
+    };
+
+    public Option<int> Width { get; } = new("--width")
+    {
+        Description = "Screen width in pixels.",
+        HelpName = "W",
+        DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
+        CustomParser = r => WholeNumber(r, "--width", 1),
+    };
+
+    public Option<int> Height { get; } = new("--height")
+    {
+        Description = "Screen height in pixels.",
+        HelpName = "H",
+        DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
+        CustomParser = r => WholeNumber(r, "--height", 1),
+    };
+
+    public Option<string> Scene { get; } = new("--scene")
+    {
+        Description = "Start from this registered scene instead of the boot scene.",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => Content.DefaultContent.FirstScene,
+    };
+
+    public Option<string> Example { get; } = new("--example")
+    {
+        Description = "Start from one of the sprite kit's example scenes.",
+        HelpName = "NAME",
+    };
+
+    public Option<string> Shots { get; } = new("--shots")
+    {
+        Description = "Draw the frames and write shots as PNG into this folder (final.png at the end).",
+        HelpName = "DIR",
+    };
+
+    public Option<int> ShotEvery { get; } = new("--shot-every")
+    {
+        Description = "With --shots: also write every Nth frame.",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--shot-every", 1),
+    };
+
+    public Option<IReadOnlyList<int>> ShotFrames { get; } = new("--shot-frames")
+    {
+        Description = "With --shots: also write these frames (frame 1 is the first).",
+        HelpName = "N,N,...",
+        CustomParser = ParseFrameList,
+    };
+
+    public Option<IReadOnlyList<KeyValuePair<string, string>>> Set { get; } = new("--set")
+    {
+        Description = "A setting the game reads (special event, identifiers, \"network.status\" online, offline or silent); "
+            + "repeat it for more; it wins over --settings. Values are never printed.",
+        HelpName = "KEY=VALUE",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParsePairs,
+    };
+
+    public Option<string> SettingsFile { get; } = new("--settings")
+    {
+        Description = "A file of settings, one KEY=VALUE a line (blank lines and lines starting with '#' are skipped).",
+        HelpName = "FILE",
+    };
+
+    public Option<bool> Serve { get; } = new("--serve")
+    {
+        Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
+            + "(runs until Ctrl+C or the game quits; --frames still stops it).",
+    };
+
+    public Option<int> Port { get; } = new("--port")
+    {
+        Description = "With --serve: the port to listen on (0 picks a free one, printed as the address to open).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r =>
+        {
+            var port = WholeNumber(r, "--port", 0);
+            if (port > 65535)
+            {
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--port must be 65535 or less, not {port}."));
+            }
+
+            return port;
+        },
+    };
+
+    /// <summary>The registered example names, in their table's order.</summary>
+    public static IEnumerable<string> ExampleNames => Content.KitExampleScenes.Examples.Keys;
+
+    /// <summary>The user's local application data, in a folder named after the game; null where the system has none.</summary>
+    public static string? DefaultDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(local) ? null : Path.Combine(local, Game.GameInfo.Name);
+    }
+
+    /// <summary>
+    /// The settings of a parse without errors, with warnings for options that do nothing in this run;
+    /// a problem that spans options leaves <paramref name="problem"/> set.
+    /// </summary>
+    public HostSettings Settings(ParseResult parse, ICollection<string> warnings, out string? problem)
+    {
+        problem = null;
+        var frames = parse.GetValue(Frames);
+        var past = (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList();
+        if (parse.GetResult(Scene) is { Implicit: false } && parse.GetResult(Example) is not null)
+        {
+            problem = "--scene and --example both choose the first scene: give one of them.";
+        }
+        else if (past.Count > 0)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"--shot-frames {string.Join(",", past)} lies past the run's last frame ({frames}): run more --frames or choose earlier ones.");
+        }
+
+        var shots = parse.GetValue(Shots);
+        if (shots is null)
+        {
+            foreach (var option in new Option[] { ShotEvery, ShotFrames })
+            {
+                if (parse.GetResult(option) is { Implicit: false })
+                {
+                    warnings.Add($"{option.Name} has no effect without --shots.");
+                }
+            }
+        }
+
+        var serve = parse.GetValue(Serve);
+        if (!serve && parse.GetResult(Port) is { Implicit: false })
+        {
+            warnings.Add("--port has no effect without --serve.");
+        }
+
+        var every = parse.GetValue(ShotEvery);
+        if (shots is not null && every > frames)
+        {
+            warnings.Add(string.Create(CultureInfo.InvariantCulture, $"--shot-every {every} is past the run's {frames} frames: no frame falls on it."));
+        }
+
+        var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
+        if (data is null && problem is null)
+        {
+            problem = "This system has no local application data folder: choose one with --data DIR.";
+        }
+
+        var config = new List<KeyValuePair<string, string>>();
+        if (parse.GetValue(SettingsFile) is { } file && problem is null)
+        {
+            problem = ReadSettingsFile(file, config);
+        }
+
+        config.AddRange(parse.GetValue(Set) ?? []);
+        var example = parse.GetValue(Example);
+        return new HostSettings
+        {
+            Frames = frames,
+            FramesGiven = parse.GetResult(Frames) is { Implicit: false },
+            Seed = parse.GetValue(Seed),
+            DataFolder = data ?? string.Empty,
+            Width = parse.GetValue(Width),
+            Height = parse.GetValue(Height),
+            FirstScene = example is null ? parse.GetValue(Scene)! : Content.KitExampleScenes.SceneName(example),
+            ShotsFolder = shots,
+            ShotEvery = shots is null ? 0 : every,
+            ShotFrames = shots is null ? [] : parse.GetValue(ShotFrames) ?? [],
+            Config = config,
+            Serve = serve,
+            Port = parse.GetValue(Port),
+        };
+    }
+
+    private static void NotEmpty(OptionResult result, Option<string> option)
+    {
+        if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string>()))
+        {
+            result.AddError($"{option.Name} needs a name.");
+        }
+    }
+
+    /// <summary>Parses a whole number, checking the range here: option validators also run on values that did not parse.</summary>
+    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            result.AddError($"{name} takes a whole number; '{text}' is not one.");
+        }
+        else if (n < minimum)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {minimum} or more, not {n}."));
+        }
+
+        return n;
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> ParsePairs(ArgumentResult result)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var token in result.Tokens)
+        {
+            if (SplitPair(token.Value) is { } pair)
+            {
+                pairs.Add(pair);
+            }
+            else
+            {
+                // the text may hold a secret: name the key part only
+                var key = token.Value.Split('=')[0];
+                result.AddError($"--set takes KEY=VALUE with a key before the '='; '{(key.Length > 40 ? key[..40] : key)}...' is not one.");
+            }
+        }
+
+        return pairs;
+    }
+
+    /// <summary>Reads a settings file into <paramref name="into"/>; the problem, or null.</summary>
+    private static string? ReadSettingsFile(string file, List<KeyValuePair<string, string>> into)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the settings file '{file}' cannot be read (--settings): {e.Message}";
+        }
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            if (SplitPair(line) is not { } pair)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"line {i + 1} of the settings file '{file}' is not KEY=VALUE.");
+            }
+
+            into.Add(pair);
+        }
+
+        return null;
+    }
+
+    /// <summary>"key=value", split at the first "="; null without one or with an empty key.</summary>
+    private static KeyValuePair<string, string>? SplitPair(string text)
+    {
+        var eq = text.IndexOf('=', StringComparison.Ordinal);
+        return eq <= 0 ? null : new KeyValuePair<string, string>(text[..eq], text[(eq + 1)..]);
+    }
+
+    private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)
+    {
+        var frames = new List<int>();
+        foreach (var token in result.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    result.AddError($"--shot-frames takes frame numbers of 1 or more separated by commas; '{part}' is not one.");
+                    return frames;
+                }
+
+                frames.Add(n);
+            }
+        }
+
+        return frames;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Host.Serve;
+
+/// <summary>
+/// The web side of <c>--serve</c>: Kestrel on 127.0.0.1 only, serving the page at "/" and its WebSocket
+/// at "/play", and nothing else (no file is ever read by a name from a request). The WebSocket takes
+/// only requests whose Origin is the page's own, so another site open in the same browser cannot
+/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/> and feeds its input to
+/// the <see cref="InputRelay"/>.
+/// </summary>
+internal sealed class GameServer : IAsyncDisposable
+{
+    public const string PagePath = "/";
+    public const string SocketPath = "/play";
+
+    /// <summary>Frames sent and not yet drawn by the page, at most; a slower page gets fewer frames, never a queue.</summary>
+    public const int FramesInFlight = 2;
+
+    private const int MaxInputMessage = 1024;
+
+    private static readonly byte[] Page = LoadPage();
+
+    private readonly FrameHub _frames;
+    private readonly InputRelay _input;
+    private readonly FrameEncoding _encoding;
+    private readonly Action<string> _say;
+    private readonly CancellationTokenSource _stopping = new();
+    private WebApplication? _app;
+    private int _nextPage;
+
+    public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say)
+    {
+        _frames = frames;
+        _input = input;
+        _encoding = encoding;
+        _say = say;
+    }
+
+    /// <summary>The page's address, once started.</summary>
+    public Uri? Address { get; private set; }
+
+    public int Port => Address?.Port ?? 0;
+
+    /// <summary>Starts listening on 127.0.0.1 (port 0 picks a free one).</summary>
+    public async Task StartAsync(int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(GameServer).Assembly.GetName().Name });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.Run(HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        _app = app;
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri($"http://127.0.0.1:{new Uri(bound).Port}/");
+    }
+
+    /// <summary>True for the page's own origins: the address it is served from, by number or as localhost.</summary>
+    public bool IsOwnOrigin(string? origin) =>
+        Port != 0 && (string.Equals(origin, $"http://127.0.0.1:{Port}", StringComparison.Ordinal)
+            || string.Equals(origin, $"http://localhost:{Port}", StringComparison.Ordinal));
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_app is not null)
+        {
+            await _app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _stopping.Dispose();
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        if (request.Path == SocketPath)
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+
+            if (!IsOwnOrigin(request.Headers.Origin.ToString()))
+            {
+                response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            await PlayAsync(socket).ConfigureAwait(false);
+            return;
+        }
+
+        if (request.Path == PagePath && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+        {
+            response.ContentType = "text/html; charset=utf-8";
+            response.Headers.CacheControl = "no-store";
+            response.Headers.XContentTypeOptions = "nosniff";
+            response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'unsafe-inline'; style-src 'unsafe-inline'; connect-src 'self'; frame-ancestors 'none'";
+            response.ContentLength = Page.Length;
+            if (HttpMethods.IsGet(request.Method))
+            {
+                await response.Body.WriteAsync(Page, context.RequestAborted).ConfigureAwait(false);
+            }
+
+            return;
+        }
+
+        response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private async Task PlayAsync(WebSocket socket)
+    {
+        var page = Interlocked.Increment(ref _nextPage);
+        var viewer = _frames.AddViewer();
+        _say($"page {page} connected");
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        var acks = new SemaphoreSlim(FramesInFlight, FramesInFlight);
+        try
+        {
+            var receiving = ReceiveAsync(socket, page, acks, ended.Token);
+            var sending = SendAsync(socket, viewer, acks, ended.Token);
+            await Task.WhenAny(receiving, sending).ConfigureAwait(false);
+            await ended.CancelAsync().ConfigureAwait(false);
+            await Task.WhenAll(Quietly(receiving), Quietly(sending)).ConfigureAwait(false);
+            // say goodbye, or answer the page's own goodbye
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var close = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await Quietly(socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "the game has stopped", close.Token)).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _frames.RemoveViewer(viewer);
+            _input.Disconnect(page);
+            acks.Dispose();
+            _say($"page {page} disconnected");
+        }
+    }
+
+    private async Task SendAsync(WebSocket socket, FrameHub.Viewer viewer, SemaphoreSlim acks, CancellationToken cancellation)
+    {
+        var encoder = new FrameEncoder(_encoding);
+        var pixels = Array.Empty<byte>();
+        while (!cancellation.IsCancellationRequested)
+        {
+            await acks.WaitAsync(cancellation).ConfigureAwait(false);
+            await viewer.WaitAsync(cancellation).ConfigureAwait(false);
+            if (!_frames.Take(viewer, ref pixels, out var frame))
+            {
+                acks.Release();
+                continue;
+            }
+
+            var message = encoder.Encode(frame, pixels);
+            await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReceiveAsync(WebSocket socket, int page, SemaphoreSlim acks, CancellationToken cancellation)
+    {
+        var buffer = new byte[MaxInputMessage];
+        while (!cancellation.IsCancellationRequested)
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                if (length == buffer.Length)
+                {
+                    // longer than any event the page sends: not our page
+                    await socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too long", cancellation).ConfigureAwait(false);
+                    return;
+                }
+
+                result = await socket.ReceiveAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return;
+            }
+
+            var message = buffer.AsSpan(0, length);
+            if (message.SequenceEqual("a"u8))
+            {
+                // the page drew a frame
+                try
+                {
+                    acks.Release();
+                }
+                catch (SemaphoreFullException)
+                {
+                    // more acknowledgements than frames sent: nothing more to free
+                }
+            }
+            else if (result.MessageType == WebSocketMessageType.Text && PageEvent.Parse(message) is { } e)
+            {
+                _input.Add(page, e);
+            }
+        }
+    }
+
+    private static async Task Quietly(Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
+        {
+            // the page went away or the server is stopping
+        }
+    }
+
+    private static byte[] LoadPage()
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Host.page.html")
+            ?? throw new InvalidOperationException("The page is not embedded in the host.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}

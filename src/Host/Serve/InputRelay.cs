@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Platform.Input;
+using Platform.Maths;
+
+namespace Host.Serve;
+
+internal enum PageEventKind
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+    KeyDown,
+    KeyUp,
+}
+
+/// <summary>One input event from a page: a pointer in canvas pixels (top-left origin), or a key.</summary>
+internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, float X, float Y, KeyCode Key = default)
+{
+    /// <summary>
+    /// Reads a page's JSON event: <c>{"t":"d|m|u|c","p":id,"x":x,"y":y}</c> for pointers and
+    /// <c>{"t":"kd|ku","k":"Escape"}</c> for keys. Anything else, or out of shape, is null.
+    /// </summary>
+    public static PageEvent? Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 2 });
+            string? type = null, key = null;
+            double x = double.NaN, y = double.NaN, pointer = double.NaN;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString();
+                if (!reader.Read())
+                {
+                    return null;
+                }
+
+                switch (name)
+                {
+                    case "t" when reader.TokenType == JsonTokenType.String:
+                        type = reader.GetString();
+                        break;
+                    case "k" when reader.TokenType == JsonTokenType.String:
+                        key = reader.GetString();
+                        break;
+                    case "p" when reader.TokenType == JsonTokenType.Number:
+                        pointer = reader.GetDouble();
+                        break;
+                    case "x" when reader.TokenType == JsonTokenType.Number:
+                        x = reader.GetDouble();
+                        break;
+                    case "y" when reader.TokenType == JsonTokenType.Number:
+                        y = reader.GetDouble();
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+
+            var kind = type switch
+            {
+                "d" => PageEventKind.Down,
+                "m" => PageEventKind.Move,
+                "u" => PageEventKind.Up,
+                "c" => PageEventKind.Cancel,
+                "kd" => PageEventKind.KeyDown,
+                "ku" => PageEventKind.KeyUp,
+                _ => (PageEventKind?)null,
+            };
+            if (kind is PageEventKind.KeyDown or PageEventKind.KeyUp)
+            {
+                // Escape is the phone's back key; the page sends no other key
+                return key == "Escape" ? new PageEvent(kind.Value, 0, 0, 0, KeyCode.Escape) : null;
+            }
+
+            if (kind is null || !double.IsFinite(pointer) || !double.IsFinite(x) || !double.IsFinite(y)
+                || pointer < 0 || pointer > int.MaxValue || pointer != Math.Floor(pointer))
+            {
+                return null;
+            }
+
+            return new PageEvent(kind.Value, (long)pointer, (float)x, (float)y);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public override string ToString() => Kind is PageEventKind.KeyDown or PageEventKind.KeyUp
+        ? $"{Kind} {Key}"
+        : string.Create(CultureInfo.InvariantCulture, $"{Kind} pointer {Pointer} at ({X}, {Y})");
+}
+
+/// <summary>
+/// Carries page input to the game. Pages add events from their own threads; the frame loop applies
+/// them to the world's input source before the next frame, so they arrive in that frame's input phase
+/// as a device's would. Each page's pointers get finger ids of their own (the lowest free), and a page
+/// that goes away lifts its fingers and keys.
+/// </summary>
+internal sealed class InputRelay
+{
+    public const int MaxFingers = 10;
+
+    private readonly ConcurrentQueue<(int Page, PageEvent? Event)> _queue = new();
+    private readonly Dictionary<(int Page, long Pointer), int> _fingers = new();
+    private readonly Dictionary<int, HashSet<KeyCode>> _keys = new();
+
+    /// <summary>Queues an event of a page (any thread).</summary>
+    public void Add(int page, PageEvent e) => _queue.Enqueue((page, e));
+
+    /// <summary>Queues the end of a page: its fingers are cancelled and its keys released (any thread).</summary>
+    public void Disconnect(int page) => _queue.Enqueue((page, null));
+
+    /// <summary>Applies the queued events, on the frame loop, mapping canvas pixels to the screen (origin at the bottom-left).</summary>
+    public int Apply(InputSource source, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var applied = 0;
+        while (_queue.TryDequeue(out var item))
+        {
+            if (item.Event is { } e)
+            {
+                applied += Apply(source, item.Page, e, screenWidth, screenHeight) ? 1 : 0;
+            }
+            else
+            {
+                Release(source, item.Page);
+            }
+        }
+
+        return applied;
+    }
+
+    private bool Apply(InputSource source, int page, PageEvent e, int width, int height)
+    {
+        var position = new Vector2(Math.Clamp(e.X, 0f, width), Math.Clamp(height - e.Y, 0f, height));
+        var known = _fingers.TryGetValue((page, e.Pointer), out var finger);
+        switch (e.Kind)
+        {
+            case PageEventKind.Down when !known:
+                finger = FreeFinger(source);
+                if (finger < 0)
+                {
+                    return false;
+                }
+
+                _fingers[(page, e.Pointer)] = finger;
+                source.Press(finger, position);
+                return true;
+            case PageEventKind.Down:
+            case PageEventKind.Move when known:
+                source.Move(finger, position);
+                return true;
+            case PageEventKind.Up when known:
+                _fingers.Remove((page, e.Pointer));
+                source.Release(finger, position);
+                return true;
+            case PageEventKind.Cancel when known:
+                _fingers.Remove((page, e.Pointer));
+                source.Cancel(finger);
+                return true;
+            case PageEventKind.KeyDown when !source.IsKeyDown(e.Key):
+                Keys(page).Add(e.Key);
+                source.PressKey(e.Key);
+                return true;
+            case PageEventKind.KeyUp when Keys(page).Remove(e.Key) && source.IsKeyDown(e.Key):
+                source.ReleaseKey(e.Key);
+                return true;
+            default:
+                // a move or lift of a pointer that is not down, a repeated key: nothing for the game
+                return false;
+        }
+    }
+
+    private void Release(InputSource source, int page)
+    {
+        foreach (var (key, finger) in _fingers.Where(f => f.Key.Page == page).ToList())
+        {
+            _fingers.Remove(key);
+            source.Cancel(finger);
+        }
+
+        if (_keys.Remove(page, out var keys))
+        {
+            foreach (var key in keys.Where(source.IsKeyDown))
+            {
+                source.ReleaseKey(key);
+            }
+        }
+    }
+
+    private HashSet<KeyCode> Keys(int page)
+    {
+        if (!_keys.TryGetValue(page, out var keys))
+        {
+            keys = new HashSet<KeyCode>();
+            _keys[page] = keys;
+        }
+
+        return keys;
+    }
+
+    private static int FreeFinger(InputSource source)
+    {
+        for (int id = 0; id < MaxFingers; id++)
+        {
+            if (!source.IsFingerDown(id))
+            {
+                return id;
+            }
+        }
+
+        return -1;
+    }
+}

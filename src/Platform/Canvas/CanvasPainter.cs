@@ -1,0 +1,169 @@
+using Platform.Maths;
+using Platform.Rendering;
+
+namespace Platform.Canvas;
+
+/// <summary>A 2D affine map: x' = A x + C y + Tx, y' = B x + D y + Ty.</summary>
+internal readonly record struct Affine2(float A, float B, float C, float D, float Tx, float Ty)
+{
+    public static readonly Affine2 Identity = new(1f, 0f, 0f, 1f, 0f, 0f);
+
+    public Vector2 Apply(float x, float y) => new(A * x + C * y + Tx, B * x + D * y + Ty);
+
+    /// <summary>This map after a move to (x, y), a turn by the angle in degrees and a scale.</summary>
+    public Affine2 Then(float x, float y, float degrees, float sx, float sy)
+    {
+        var radians = degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+
+        // local = T * R * S
+        float la = cos * sx, lb = sin * sx, lc = -sin * sy, ld = cos * sy;
+        return new Affine2(
+            A * la + C * lb,
+            B * la + D * lb,
+            A * lc + C * ld,
+            B * lc + D * ld,
+            A * x + C * y + Tx,
+            B * x + D * y + Ty);
+    }
+
+    public bool TryInvert(out Affine2 inverse)
+    {
+        var det = A * D - B * C;
+        if (MathF.Abs(det) < 1e-12f || !float.IsFinite(det))
+        {
+            inverse = default;
+            return false;
+        }
+
+        float ia = D / det, ib = -B / det, ic = -C / det, id = A / det;
+        inverse = new Affine2(ia, ib, ic, id, -(ia * Tx + ic * Ty), -(ib * Tx + id * Ty));
+        return true;
+    }
+}
+
+/// <summary>One laid-out element of a canvas: where it is on screen, its fade and its clip.</summary>
+internal readonly record struct CanvasNode(
+    RectTransform Rect,
+    Affine2 ToScreen,
+    Rect LocalRect,
+    float Alpha,
+    int ClipX0,
+    int ClipY0,
+    int ClipX1,
+    int ClipY1,
+    bool BlocksRaycasts,
+    bool Interactable,
+    float ScaleFactor)
+{
+    public bool Contains(Vector2 screen)
+    {
+        if (screen.x < ClipX0 || screen.x >= ClipX1 || screen.y < ClipY0 || screen.y >= ClipY1 || !ToScreen.TryInvert(out var inverse))
+        {
+            return false;
+        }
+
+        return LocalRect.Contains(inverse.Apply(screen.x, screen.y));
+    }
+}
+
+/// <summary>Draws canvas elements into a frame: nearest texels, tinted, blended over what is there.</summary>
+internal sealed class CanvasPainter
+{
+    private FrameBuffer? _frame;
+
+    public void Begin(FrameBuffer frame) => _frame = frame;
+
+    /// <summary>
+    /// Fills the local rectangle with the texture's pixel rectangle (or white without one) times the colour.
+    /// With <paramref name="snap"/> an unrotated rectangle is moved to whole screen pixels first, so glyphs
+    /// keep even pixels.
+    /// </summary>
+    public void Quad(in CanvasNode node, Rect local, Texture2D? texture, Rect texels, Color color, bool snap = false)
+    {
+        if (snap && node.ToScreen.B == 0f && node.ToScreen.C == 0f && node.ToScreen.A > 0f && node.ToScreen.D > 0f)
+        {
+            var m0 = node.ToScreen;
+            var s0 = m0.Apply(local.xMin, local.yMin);
+            var s1 = m0.Apply(local.xMax, local.yMax);
+            float x0s = MathF.Round(s0.x), y0s = MathF.Round(s0.y);
+            float x1s = x0s + MathF.Round(s1.x - s0.x), y1s = y0s + MathF.Round(s1.y - s0.y);
+            local = new Rect((x0s - m0.Tx) / m0.A, (y0s - m0.Ty) / m0.D, (x1s - x0s) / m0.A, (y1s - y0s) / m0.D);
+        }
+
+        var frame = _frame;
+        var alpha = color.a * node.Alpha;
+        if (frame is null || alpha <= 0f || local.width <= 0f || local.height <= 0f || !node.ToScreen.TryInvert(out var inverse))
+        {
+            return;
+        }
+
+        var m = node.ToScreen;
+        var p0 = m.Apply(local.xMin, local.yMin);
+        var p1 = m.Apply(local.xMax, local.yMin);
+        var p2 = m.Apply(local.xMin, local.yMax);
+        var p3 = m.Apply(local.xMax, local.yMax);
+        var x0 = Math.Max(Math.Max(node.ClipX0, 0), (int)MathF.Floor(MathF.Min(MathF.Min(p0.x, p1.x), MathF.Min(p2.x, p3.x))));
+        var y0 = Math.Max(Math.Max(node.ClipY0, 0), (int)MathF.Floor(MathF.Min(MathF.Min(p0.y, p1.y), MathF.Min(p2.y, p3.y))));
+        var x1 = Math.Min(Math.Min(node.ClipX1, frame.Width), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x))));
+        var y1 = Math.Min(Math.Min(node.ClipY1, frame.Height), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y))));
+
+        // the tint as 8-bit values; texels multiply into it, then blend over the frame
+        int cr = To8(color.r), cg = To8(color.g), cb = To8(color.b), ca = To8(alpha);
+        var pixels = frame.ColorBuffer;
+        Color32[]? texturePixels = texture?.Pixels;
+        int textureWidth = texture?.Width ?? 0;
+        int tx0 = 0, ty0 = 0, tx1 = 0, ty1 = 0;
+        if (texture is not null)
+        {
+            tx0 = Math.Clamp((int)MathF.Floor(texels.xMin), 0, texture.Width - 1);
+            ty0 = Math.Clamp((int)MathF.Floor(texels.yMin), 0, texture.Height - 1);
+            tx1 = Math.Clamp((int)MathF.Ceiling(texels.xMax) - 1, tx0, texture.Width - 1);
+            ty1 = Math.Clamp((int)MathF.Ceiling(texels.yMax) - 1, ty0, texture.Height - 1);
+        }
+
+        float uScale = texels.width / local.width, vScale = texels.height / local.height;
+        for (var y = y0; y < y1; y++)
+        {
+            // the local point of the row's first pixel centre, then one step per pixel
+            var l = inverse.Apply(x0 + 0.5f, y + 0.5f);
+            float lx = l.x, ly = l.y;
+            var row = y * frame.Width;
+            for (var x = x0; x < x1; x++, lx += inverse.A, ly += inverse.B)
+            {
+                if (lx < local.xMin || lx >= local.xMax || ly < local.yMin || ly >= local.yMax)
+                {
+                    continue;
+                }
+
+                int sr = cr, sg = cg, sb = cb, sa = ca;
+                if (texturePixels is not null)
+                {
+                    var tx = Math.Clamp((int)MathF.Floor(texels.xMin + (lx - local.xMin) * uScale), tx0, tx1);
+                    var ty = Math.Clamp((int)MathF.Floor(texels.yMin + (ly - local.yMin) * vScale), ty0, ty1);
+                    var t = texturePixels[ty * textureWidth + tx];
+                    sr = (t.r * cr + 127) / 255;
+                    sg = (t.g * cg + 127) / 255;
+                    sb = (t.b * cb + 127) / 255;
+                    sa = (t.a * ca + 127) / 255;
+                }
+
+                if (sa <= 0)
+                {
+                    continue;
+                }
+
+                var index = row + x;
+                var d = pixels[index];
+                var keep = 255 - sa;
+                pixels[index] = new Color32(
+                    (byte)((sr * sa + d.r * keep + 127) / 255),
+                    (byte)((sg * sa + d.g * keep + 127) / 255),
+                    (byte)((sb * sa + d.b * keep + 127) / 255),
+                    255);
+            }
+        }
+    }
+
+    private static int To8(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
