@@ -504,7 +504,7 @@ public class UILvlSelectItem : UIAccessors
             {
                 if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
                 {
-                    PluginManager.loadRank(_type, rankInfoUpdate);
+                    PluginManager.Instance.loadRank(_type, rankInfoUpdate);
                 }
             },
             rankInfoUpdate);

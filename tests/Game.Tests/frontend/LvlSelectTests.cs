@@ -70,9 +70,9 @@ public sealed class LvlSelectTests
         foreach (var (index, rank, score, size, shown, best) in cases)
         {
             var tile = tiles[index].GetComponent<UILvlSelectItem>()!;
-            PluginManager.loadRank(tile._type, tile.rankInfoUpdate);
+            PluginManager.Instance.loadRank(tile._type, tile.rankInfoUpdate);
             w.Step(2);
-            PluginManager.RankResponse(tile._type, rank, score, size);
+            PluginManager.Instance.RankResponse(new PluginManager.Scores(tile._type, [], size, Math.Max(rank, 0), score), PluginManager.getRank(tile._type)!);
 
             Assert.Equal(shown, Text(tiles[index], UILvlSelectItem.INFO));
             Assert.Equal(best, scores.GetHighScore(tile._type._mode));

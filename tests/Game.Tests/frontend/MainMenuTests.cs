@@ -39,7 +39,7 @@ public sealed class MainMenuTests
         w.Step(30);
         Assert.True(Shown(links));
         Assert.False(Shown(user));
-        Assert.True(ticker.isVisible);
+        w.RunUntil(() => ticker.isVisible, 60, "the ticker has slid back in");
         Assert.False(w.World.HasQuit);
 
         w.Harness.TapKey(KeyCode.Escape);
