@@ -184,11 +184,11 @@ public static class FrontEndScenes
         b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
 
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
-        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f, parent: tile, centred: false);
-        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.8f;
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 38f, parent: tile, centred: false);
+        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 18f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 16f, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
         // The list clones its tiles when it comes up, so it is set up switched off.
