@@ -228,4 +228,34 @@ public sealed class MainMenuTests
 
         Assert.True(AudioManager.IsLoaded("ButtonOK"));
     }
+
+    [Fact]
+    public void WithASpecialEventGamePendingTheMenuLeavesTheCoverUp()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        KSGame.specialEventMode = true;
+        ScenarioBootTests.Boot(w);
+        Assert.True(LoadingView.Instance.showingView);
+    }
+
+    [Fact]
+    public void ASubScreenThatNeverArrivesIsNamedOnceWhileTheMenuWaitsCovered()
+    {
+        using var w = new GameWorld(content: c =>
+        {
+            global::Content.DefaultContent.Install(c);
+
+            // A scene whose root is named otherwise gives the menu no callback.
+            c.Scenes.Register("Achievements", s => s.Root.Name = "Elsewhere", replace: true);
+        }, streamingAssetsFolder: global::Content.DefaultContent.StreamingAssetsFolder);
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+
+        w.RunUntil(() => w.Log.Entries.Any(e => e.Level == LogLevel.Error), 60 * 45, "the menu names what it waits for");
+        var error = Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("Achievements (not loaded)", error.Message, StringComparison.Ordinal);
+        w.Step(120);
+        Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(LoadingView.Instance.showingView);
+        Assert.False(MainMenuState.Instance.isActive);
+    }
 }
