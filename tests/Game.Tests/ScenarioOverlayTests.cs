@@ -54,6 +54,27 @@ public sealed class ScenarioOverlayTests
     }
 
     [Fact]
+    public void TheScoreBoardOpensFromTheBarAndSaysWhenItsServerIsNotThere()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        Boot(w);
+        w.Harness.StepSeconds(0.5f);
+
+        TapOn(w, "MainMenuRoot/OverlayCanvas/mainMenu/btn_scores");
+        w.Harness.WaitForHttp();
+        w.Harness.StepSeconds(0.4f);
+        var board = Menu2D.Instance!;
+        Assert.Equal((int)MenuType.ScoreMenu, board.menuState);
+        Assert.Equal("Connection failed", w.World.Find("MainMenuRoot/OverlayCanvas/scoreMenu/dialog/list/status")!.GetComponent<Label>()!.Content);
+
+        TapOn(w, "MainMenuRoot/OverlayCanvas/scoreMenu/dialog/btn_close");
+        w.Harness.StepSeconds(0.4f);
+        Assert.False(board.m_Score!.SceneObject.ActiveSelf);
+        Assert.True(MainMenu2D.Instance!.mainMenu!.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void RateOpensTheStorePageOnceAndItsBadgeGoes()
     {
         using var w = GameWorld.WithDefaultContent();
