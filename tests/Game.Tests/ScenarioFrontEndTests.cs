@@ -75,7 +75,8 @@ public sealed class ScenarioFrontEndTests
             var game = state();
             w.RunUntil(() => Stack.isStateActive(game), 900, $"the {type} state is up");
             Assert.Equal([game], Stack.gameStateList);
-            Assert.Equal(level, KSGame.levelOverride);
+            // The mode has the level: still handed over, or already taken by its controller.
+            Assert.Equal(level, KSGame.levelOverride ?? game.GetGameInstance().OrNull()?.GetLevelName());
             Assert.NotNull(game.m_GameInstance);
             Assert.Null(MainMenuState.m_MainMenuRoot);
             w.RunUntil(() => InputManager.touchEnabled && !LoadingView.Instance.showingView, 120, $"touch is back in the {type} game");

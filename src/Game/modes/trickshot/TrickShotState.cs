@@ -1,68 +1,90 @@
+using System.Collections;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The Trick Shot mode's state on the stack: names its scenes and brings the main menu back when it is removed.</summary>
+/// <summary>The Trick Shot mode's front-end state: loads the game scene, then the level the choice names.</summary>
 public class TrickShotState : SceneBasedState
 {
     public const string OBJECT_NAME = "TrickShotState";
-    public const string GAME_SCENE = "TrickShot";
-    public const string RESOURCE_NAME = "trickshot";
 
-    private static TrickShotState? instance;
+    private static TrickShotState? _instance;
 
     static TrickShotState()
     {
-        GameStatics.RegisterReset(() => instance = null);
+        GameStatics.RegisterReset(() => _instance = null);
     }
 
     public static TrickShotState Instance
     {
         get
         {
-            if (instance.IsAlive())
+            if (!_instance.IsAlive())
             {
-                return instance;
+                _instance = new SceneObject(OBJECT_NAME).AddComponent<TrickShotState>();
             }
 
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            instance = o.GetComponent<TrickShotState>() ?? o.AddComponent<TrickShotState>();
-            return instance;
+            return _instance;
         }
     }
 
-    public override string GameBundleName => GAME_SCENE;
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
 
-    public override string GameSceneName => GAME_SCENE;
+    public override string EnvironmentBundle => "TS_London";
 
-    public override string ResourceName => RESOURCE_NAME;
+    public override string EnvironmentName => "TS_London";
 
-    [UIHandler]
-    public static void PushMe(object? sender) => Instance.show();
+    public override string GameBundleName => "TrickShot";
 
-    /// <summary>Without the mode's controller nothing else lifts the loading cover.</summary>
+    public override string GameSceneName => "TrickShot";
+
+    public override string ResourceName => "trickshot";
+
+    public override object? OnAdd()
+    {
+        var camera = Camera.Main;
+        if (camera is not null)
+        {
+            camera.FieldOfView = 60f;
+        }
+
+        return base.OnAdd();
+    }
+
+    public override object? OnRemove() => StartRoutine(RemoveRoutine());
+
+    private IEnumerator RemoveRoutine()
+    {
+        yield return StartRoutine(OnRemoveRoutine());
+
+        // Back to the main menu once the mode is gone, when the run has one.
+        var menu = World.FindObjectOfType<MainMenuState>(includeInactive: true);
+        if (menu is not null)
+        {
+            GameStateManager.Instance.pushState([menu]);
+        }
+    }
+
+    public override object? OnSuspend()
+    {
+        base.OnSuspend();
+        TrickShot.Instance.OrNull()?.DisableAllUIControls(true);
+        return null;
+    }
+
     public override object? OnResume()
     {
-        if (GetGameInstance() is null && LoadingView.Instance.showingView)
-        {
-            LoadingView.Instance.hideView();
-        }
-
-        return base.OnResume();
-    }
-
-    /// <summary>Leaving the game brings the main menu back.</summary>
-    public override object? OnRemove()
-    {
-        MainMenuState.PushMe(this);
-        return base.OnRemove();
+        base.OnResume();
+        TrickShot.Instance.OrNull()?.DisableAllUIControls(false);
+        return null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
         }
 
         base.OnDestroy();
