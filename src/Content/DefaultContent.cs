@@ -30,6 +30,8 @@ public static class DefaultContent
         BalconyShotScenes.Register(setup.Scenes);
         TrickShotScenes.Register(setup.Scenes);
 
+        NewsFeedBarScene.Register(setup.Scenes);
+
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);
     }

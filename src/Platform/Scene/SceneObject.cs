@@ -135,6 +135,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool Destroying { get; set; }
 
+    /// <summary>True while the object's destruction runs (its destroy hooks); it may no longer move in the hierarchy.</summary>
+    public bool IsBeingDestroyed => Destroying;
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();

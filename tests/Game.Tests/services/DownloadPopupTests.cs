@@ -216,4 +216,50 @@ public sealed class DownloadPopupTests : IDisposable
         Assert.False(File.Exists(CachePath(Level)) || File.Exists(CachePath(Mode)));
         Assert.Contains(_w.Log.Entries, e => e.Message == ResourceManager.DLC_CANCELLED_LOG + Level);
     }
+    [Fact]
+    public void OkStartsTheDownloadRetryTriesAgainAndOnlyOkAfterTheEndStartsTheLevel()
+    {
+        _server.Script(Level, PeerReply.WithStatus(500)).Publish(Mode, BundleBytes(Mode));
+        var level = Open();
+
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(3);
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null && ResourceManager.Instance.getDownloadCount() == 0, 120, "the first attempt fails");
+        Assert.Equal(eDownloadState.STATE_DOWNLOAD_ERROR, Instance.downloadState);
+        Assert.True(GameStateManager.Instance.isStateOnTop(PopupState.Instance));
+        Assert.NotEqual(Level, KSGame.levelOverride);
+
+        // An earlier cancel's flag must not end the retry at once.
+        ResourceManager.Instance.m_dlcDownloadKillFlag = true;
+        _server.Publish(Level, BundleBytes(Level));
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(3);
+        PopupState.Instance.onTouchButton2(null);
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null, 120, "the retry completes");
+
+        Assert.Equal(("Complete", "OK"), (Screen.desc, Screen.btn2));
+        Assert.True(File.Exists(CachePath(Level)));
+        Assert.Equal(3, _server.Received.Count);
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(5);
+        Assert.Equal(Level, KSGame.levelOverride);
+        Assert.True(GameStateManager.Instance.isStateOnTop(level));
+    }
+
+    [Fact]
+    public void ADownloadThatEndsWithoutItsFileIsAnErrorNotComplete()
+    {
+        _server.Publish(Level, BundleBytes(Level)).Publish(Mode, BundleBytes(Mode));
+        Open();
+        Instance.downloadGameModeDLC(Level, Mode);
+        _w.Step(3);
+        ResourceManager.Instance.m_dlcDownloadKillFlag = true;
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null, 120, "the progress routine ends");
+
+        Assert.Equal(eDownloadState.STATE_DOWNLOAD_ERROR, Instance.downloadState);
+        Assert.Equal(("No network", "Retry"), (Screen.desc, Screen.btn2));
+    }
 }
