@@ -19,6 +19,7 @@ public class TrickShotBenchmarks
     private WorldHarness _harness = null!;
     private TrickShot _game = null!;
     private int _frame;
+    private Vector2 _aim;
 
     [GlobalSetup(Target = nameof(MainMenuIdleFrame))]
     public void SetupMenu() => Boot();
@@ -43,6 +44,8 @@ public class TrickShotBenchmarks
             _harness.Input.Move(0, new Vector2(s.x + 100f + i, s.y + 80f));
             _harness.Step();
         }
+
+        _aim = new Vector2(s.x + 160f, s.y + 80f);
     }
 
     [GlobalCleanup]
@@ -73,9 +76,9 @@ public class TrickShotBenchmarks
     [Benchmark]
     public void AimingFrame()
     {
-        // The finger creeps on, so each frame's sample changes the aim.
+        // The finger creeps on around the aim, so each frame's sample changes it.
         _frame = (_frame + 1) % 64;
-        _harness.Input.Move(0, new Vector2(400f + _frame, 300f));
+        _harness.Input.Move(0, new Vector2(_aim.x + _frame, _aim.y + (_frame * 0.5f)));
         _harness.Step();
     }
 

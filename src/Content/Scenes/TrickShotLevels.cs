@@ -21,32 +21,38 @@ public static class TrickShotLevels
     /// <summary>One playfield: where the ball starts, where the goal's mouth is and which way it opens.</summary>
     public sealed record Level(string Name, Vector2 Ball, Vector2 Goal, bool GoalFacesLeft, Block[] Blocks, Vector4 Bounds);
 
+    /// <summary>
+    /// The camera's bounds (left, right, top, bottom): wider than the view at the aiming distance (46 by
+    /// 35 at 30), so the bounded camera can follow the ball and never shows past the pitch and the sky.
+    /// </summary>
+    public static readonly Vector4 Field = new(-24f, 24f, 27f, -8f);
+
     public static readonly Level[] All =
     [
         // A long kick along the pitch into a goal on the floor.
         new("CapeTown", new Vector2(-9f, BallRadius), new Vector2(9f, 0f), true,
             [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(4f, 0.6f, 0.6f, 1.2f)],
-            new Vector4(-13f, 13f, 13f, -1.5f)),
+            Field),
 
         // A tall wall in the middle: over it, or off the ceiling.
         new("MexicoCity", new Vector2(-8f, BallRadius), new Vector2(8.5f, 0f), true,
             [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(0f, 3f, 1f, 6f), new(0f, 14f, 26f, 1f)],
-            new Vector4(-13f, 13f, 14.5f, -1.5f)),
+            Field),
 
         // The ball waits on a pillar; the goal sits high on a ledge.
         new("London", new Vector2(-8f, 3f + BallRadius), new Vector2(8.5f, 5f), true,
             [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(-8f, 1.5f, 1.2f, 3f), new(9f, 2.5f, 6f, 5f), new(2f, 4f, 0.6f, 3f)],
-            new Vector4(-13f, 13f, 14f, -1.5f)),
+            Field),
 
         // Low ceiling over the middle; the goal hides behind a step, best reached off the right wall.
         new("NewYork", new Vector2(-9f, BallRadius), new Vector2(6f, 0f), false,
             [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(-1f, 8f, 10f, 0.8f), new(3f, 1f, 0.6f, 2f)],
-            new Vector4(-13f, 13f, 13f, -1.5f)),
+            Field),
 
         // A ramp up to a goal on the left, high above the start.
         new("Vancouver", new Vector2(8f, BallRadius), new Vector2(-8.5f, 6f), false,
             [new(-12.5f, 8f, 1f, 17f), new(12.5f, 8f, 1f, 17f), new(-9.5f, 3f, 5f, 6f), new(0f, 2f, 8f, 0.6f, 20f)],
-            new Vector4(-13f, 13f, 16f, -1.5f)),
+            Field),
     ];
 
     public static void Build(SceneBuildContext scene, Level level)

@@ -194,3 +194,159 @@ public sealed class LevelChoiceTests
         Assert.Equal(2, f.W.Analytics.Named("EnteredGame").Count());
     }
 }
+
+/// <summary>The intro's fly-over, extra balls holding a shot open, and leaving the mode.</summary>
+public sealed class VisitTests
+{
+    [Fact]
+    public void TheIntroFliesToTheBallCameraThenToTheNetAndHoldsBeforePlay()
+    {
+        using var f = new TrickShotFixture("CapeTown", KSStateBasedGame.State.Intro);
+        var start = f.W.World.Time.Time;
+        var net = f.W.World.FindObjectOfType<SoccerNet>()!;
+        var locator = net.SceneObject.FindImmediateChildByName("Locator_SoccerNet0")!;
+        // Held inside the field's bounds: at the aiming distance the view is nearly as wide as the field.
+        Assert.InRange(locator.Transform.Position.x, 0f, 1.1f);
+        Assert.Equal(-30f, locator.Transform.Position.z, 3);
+        f.W.RunUntil(() => f.Game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro ends");
+        var took = f.W.World.Time.Time - start;
+        Assert.InRange(took, 3f + 1.5f + 0.4f, 3f + 1.5f + 0.4f + 0.2f);
+        Assert.False(f.Game.HasUIControl("StartHUDText"));
+        Assert.False(f.Game.HasUIControl("SkipIntro"));
+    }
+
+    [Fact]
+    public void WithAnExtraBallInPlayTheMainBallsFailureWaitsForItsEnd()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(0f, 3f, 0f));
+        var extra = f.Game.SpawnSoccerBall(new Vector3(0f, 5f, 0f))!;
+        Assert.Single(f.Game.m_ExtraBalls);
+        Assert.False(extra.IsMainBall());
+
+        f.Game.OnBallFail(f.Ball, EventArgs.Empty);
+        Assert.True(f.Ball.m_Dead);
+        Assert.Equal(S.BALLFLYING, f.Game.m_GamePlayState);
+
+        extra.Die();
+        Assert.Empty(f.Game.m_ExtraBalls);
+        Assert.Equal(S.BALLSTOP, f.Game.m_GamePlayState);
+
+        // Outside the flight a failure changes nothing.
+        f.Game.OnBallFail(null, EventArgs.Empty);
+        Assert.Equal(S.BALLSTOP, f.Game.m_GamePlayState);
+    }
+
+    [Fact]
+    public void LeavingTheModeTearsItDownAndBringsTheMainMenuBack()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(2f, 3f, 0f));
+        f.Game.ExitGame();
+        Assert.Equal(1f / 30f, Platform.Timing.Clock.FixedDeltaTime, 5);
+        f.W.RunUntil(() => f.W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 600, "the main menu is back");
+        Assert.Null(TrickShot.Instance);
+        Assert.False(GameStateManager.Instance.doesStateExistOnStack(TrickShotState.Instance));
+        Assert.Null(f.W.World.Find("ShootingLocation"));
+        Assert.DoesNotContain(f.W.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
+
+/// <summary>The ball's speed cap and the damping of a speed above it.</summary>
+public sealed class BallSpeedTests
+{
+    [Fact]
+    public void ASetSpeedIsCutToThirtyAndAFasterBallIsDampedHardJustAfterTheKick()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        var ball = f.Ball;
+        ball.Fire(new Vector3(40f, 30f, 0f));
+        var body = ball.rigidbody!;
+        Assert.Equal(30f, body.Velocity.magnitude, 3);
+        Assert.Equal(0.8f, body.Velocity.x / body.Velocity.magnitude, 3);
+
+        // Pushed past the cap by something else, it sheds 30% of the excess a step in the first seconds.
+        f.W.Step();
+        body.Velocity = new Vector3(40f, 0f, 0f);
+        f.W.RunUntil(() => body.Velocity.x != 40f, 3, "a physics step runs");
+        Assert.Equal(40f - (10f * 0.3f), body.Velocity.x, 2);
+    }
+}
+
+/// <summary>One swipe in flight nudges the main ball; the cooldown holds off the next.</summary>
+public sealed class SwipeTests
+{
+    [Fact]
+    public void ASwipeInFlightPushesTheBallItsWayOnceUntilTheCooldownEnds()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        var ball = f.Ball;
+        var body = ball.rigidbody!;
+        ball.Fire(new Vector3(6f, 12f, 0f));
+        f.W.Step(3);
+
+        // A quick swipe to the left, anywhere on the screen.
+        var input = f.W.Input.Source;
+        input.Press(0, new Vector2(600f, 300f));
+        f.W.Step();
+        Assert.True(ball.swipeStartTime >= 0f);
+        input.Move(0, new Vector2(500f, 300f));
+        f.W.Step();
+        var before = body.Velocity;
+        input.Release(0);
+        f.W.RunUntil(() => ball.swipeCooldown > 0f, 5, "the swipe is taken");
+        f.W.Step(2);
+
+        // Force |v| / 30 x 75 on a 0.45 kg ball for one 0.02 s step: a tenth of the speed, leftwards.
+        var expected = before.magnitude / 30f * 75f / 0.45f * 0.02f;
+        Assert.InRange(before.x - body.Velocity.x, expected * 0.8f, expected * 1.2f);
+        Assert.Equal(-1f, ball.swipeStartTime);
+
+        // Within the cooldown a new touch opens no swipe.
+        input.Press(0, new Vector2(600f, 300f));
+        f.W.Step();
+        Assert.Equal(-1f, ball.swipeStartTime);
+        input.Release(0);
+        f.W.Step(3);
+    }
+}
+
+/// <summary>The goal awards by the try that scores.</summary>
+public sealed class GoalAwardTests
+{
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, true)]
+    [InlineData(3, false, false)]
+    public void AGoalWithTheFirstOrSecondTryEarnsItsAward(int scoringTry, bool oneKick, bool twoKick)
+    {
+        using var f = new TrickShotFixture();
+        for (var t = 1; t < scoringTry; t++)
+        {
+            f.RunUntilState(S.AIMING, 900);
+            // A try given up at once: the ball stays where it is and the next try starts there.
+            f.Ball.Fire(Vector3.zero);
+            f.Game.NextShotButton();
+            Assert.False(f.Game.m_Success);
+        }
+
+        f.RunUntilState(S.AIMING, 900);
+        f.Ball.Fire(new Vector3(12f, 7f, 0f));
+        f.RunUntilState(S.BALLSTOP, 300);
+        Assert.True(f.Game.m_Success);
+        Assert.Equal(scoringTry, f.Game.m_BallCount);
+        var score = f.Game.scoreManager;
+        Assert.Equal(oneKick, score.IsAchievementUnlocked((PluginManager.eAchievement)(int)TrickShot.Achievements.OneKickGoal));
+        Assert.Equal(twoKick, score.IsAchievementUnlocked((PluginManager.eAchievement)(int)TrickShot.Achievements.TwoKickGoal));
+
+        // After the last try the messages wait for a tap; before that the next aim follows.
+        f.RunUntilState(S.ENDOFSHOT, 300);
+        f.W.Step(90);
+        Assert.Equal(scoringTry < 3 ? S.AIMING : S.ENDOFSHOT, f.Game.m_GamePlayState);
+        Assert.Equal(scoringTry == 3, f.Game.HasUIControl("PleaseTouchTxt") || f.Game.HasUIControl("GoodShotTxt"));
+    }
+}
