@@ -126,7 +126,9 @@ public sealed class ShotCycleTests
         // The message is written as the net reports the success, before it adds its own 600.
         Assert.Equal("1870 " + StringManager.Get("POINTS") + ".", f.Game.AsTextInstance("SuccessPointsTxt")!.text);
         Assert.True(f.Game.HasUIControl("AchievementTxt0"));
-        Assert.True(f.Game.HasUIControl("scoreAnim0"));
+
+        // The net's own pay-out is the latest score pop-up; the coins' ones have played out.
+        Assert.True(f.Game.HasUIControl("scoreAnim" + (f.Game._ScoreAnimCounter - 1)));
 
         // 2.5 s of success, then the next aim from the level's start.
         f.RunUntilState(S.ENDOFSHOT, 200);
