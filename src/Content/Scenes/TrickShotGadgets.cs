@@ -13,7 +13,8 @@ namespace Content;
 /// </summary>
 public static class TrickShotGadgets
 {
-    public const int TapLayer = 12;
+    /// <summary>The tap layer, named for the tap listener; layer 12 belongs to the sprite UI here.</summary>
+    public const int TapLayer = 24;
 
     public static readonly Color32 BouncerBlue = Palette.CalmBlue;
     public static readonly Color32 CatcherOrange = Palette.ActionOrange;

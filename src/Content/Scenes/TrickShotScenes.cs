@@ -60,6 +60,11 @@ public static class TrickShotScenes
         {
             world.Layers.SetLayerName(BallLayer, BallLayerName);
         }
+
+        if (world.Layers.NameToLayer(GraffitiTouchManager.TapLayerName) < 0)
+        {
+            world.Layers.SetLayerName(TrickShotGadgets.TapLayer, GraffitiTouchManager.TapLayerName);
+        }
     }
 
     private static void BuildResources(SceneBuildContext scene)

@@ -479,7 +479,16 @@ public class GraffitiChildTouch : TSGraffitiObject
 /// <summary>The level's tap listener: finds the playfield object under the finger by one ray on the tap layer.</summary>
 public class GraffitiTouchManager : KSObject
 {
-    public const int TapLayerMask = 4096;
+    /// <summary>The layer that tappable playfield colliders sit on; our sprite UI holds layer 12, so it is named.</summary>
+    public const string TapLayerName = "TSGraffiti";
+
+    /// <summary>The tap layer's mask: the named layer, else layer 12.</summary>
+    public static int TapLayerMask(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var layer = world.Layers.NameToLayer(TapLayerName);
+        return layer < 0 ? 4096 : 1 << layer;
+    }
 
     public SceneObject? touchedObject;
     private static GraffitiTouchManager? _instance;
@@ -526,7 +535,7 @@ public class GraffitiTouchManager : KSObject
 
         // Triggers count: a splitter is tapped through its trigger.
         var ray = camera.ScreenPointToRay(new Vector3(screenPos.x, screenPos.y, 0f));
-        if (PhysicsWorld.Raycast(ray, out var hit, float.PositiveInfinity, TapLayerMask, TriggerPolicy.Include))
+        if (PhysicsWorld.Raycast(ray, out var hit, float.PositiveInfinity, TapLayerMask(World), TriggerPolicy.Include))
         {
             touchedObject = hit.Collider.SceneObject;
             touchedObject.GetComponent<TSGraffitiObject>().OrNull()?.GraffitiTouched();
