@@ -54,15 +54,21 @@ public partial class PlaneShadows
         objToProjectRenderer = SceneObject.GetComponent<Renderer>();
         if (!objToProjectRenderer.IsAlive())
         {
+            // A bare carrier (the ball's object holds its mesh on a child) casts its mesh's shadow.
+            objToProjectRenderer = SceneObject.GetComponentInChildren<Renderer>();
+        }
+
+        if (!objToProjectRenderer.IsAlive())
+        {
             return;
         }
 
-        var copy = new SceneObject(objToProjectRenderer.SceneObject.Name + " shadow");
+        var copy = new SceneObject(SceneObject.Name + " shadow");
         _objShadow = copy;
         Renderer r;
         if (objToProjectRenderer is MeshRenderer)
         {
-            var filter = SceneObject.GetComponent<MeshFilter>();
+            var filter = objToProjectRenderer.SceneObject.GetComponent<MeshFilter>();
             copy.AddComponent<MeshFilter>().SharedMesh = filter.IsAlive() ? filter.SharedMesh : null;
             r = copy.AddComponent<MeshRenderer>();
         }
