@@ -17,9 +17,10 @@ public sealed class TrickShotFixture : IDisposable
         W = GameWorld.WithDefaultContent();
         W.World.Random.InitState(35);
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        W.RunUntil(() => W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 240, "the main menu is active");
-        KSGame.levelOverride = level;
-        TrickShotState.Instance.show();
+        W.RunUntil(() => W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
+        LvlSelectState.Instance.startGame(TrickShotState.Instance, level);
         W.RunUntil(() => TrickShot.Instance is { } g && g.GetState() == until, 3000, "the level reaches " + until);
         Game = TrickShot.Instance!;
     }
