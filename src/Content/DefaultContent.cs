@@ -28,6 +28,7 @@ public static class DefaultContent
         OverlayScenes.Register(setup);
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
+        FrontEndScenes.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);

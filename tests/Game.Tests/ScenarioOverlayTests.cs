@@ -11,8 +11,7 @@ public sealed class ScenarioOverlayTests
 {
     private static void Boot(GameWorld w)
     {
-        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 120, "the main menu is active");
+        ScenarioBootTests.Boot(w);
     }
 
     private static void TapOn(GameWorld w, string path)

@@ -23,6 +23,9 @@ public readonly struct PixelCanvas
     {
     }
 
+    /// <summary>The texture painted into, to paint a part of this rectangle.</summary>
+    public Texture2D Texture => _texture;
+
     public int Left { get; }
 
     public int Top { get; }

@@ -32,13 +32,13 @@ public sealed partial class PluginManager
     public Routine? dlcRoutine;
     public string gameName = string.Empty;
     public string assetName = string.Empty;
-    public GameState? sceneState;
+    public SceneBasedState? sceneState;
 
     public bool isDLCGameMode(string assetName, string gameName) => false;
 
     public bool isGameModeAvailable(string assetName, string gameName) => true;
 
-    public void displayGameModeDLCPopup(string levelName, GameState sceneState, string assetName, string gameName)
+    public void displayGameModeDLCPopup(string levelName, SceneBasedState sceneState, string assetName, string gameName)
     {
         var popup = PopupState.Instance;
         popup.ClearEvents();
@@ -64,6 +64,12 @@ public sealed partial class PluginManager
         downloadState = eDownloadState.STATE_DOWNLOAD_IDLE;
 
         var screen = PopupState.PopupScreen;
+        if (!screen.IsAlive())
+        {
+            Engine.Log.Warning($"The download offer for '{levelName}' ({gameName}) needs the popup, which is not loaded");
+            return;
+        }
+
         screen.SetTexts(Formatted("DLC_POPUP_TITLE", StringManager.Get(levelName)), StringManager.Get("DLC_POPUP_DESC"), StringManager.Get("CANCEL"), StringManager.Get("OK"));
         screen.SetTheme(false);
         PopupState.PushMe(null);
@@ -93,7 +99,7 @@ public sealed partial class PluginManager
             () =>
             {
                 downloadState = eDownloadState.STATE_DOWNLOAD_ERROR;
-                PopupState.PopupScreen.UpdateDesc(StringManager.Get("NO NETWORK"));
+                PopupState.PopupScreen.OrNull()?.UpdateDesc(StringManager.Get("NO NETWORK"));
             });
     }
 
@@ -134,6 +140,12 @@ public sealed partial class PluginManager
         {
             var screen = PopupState.PopupScreen;
             var resources = ResourceManager.Instance;
+            if (!screen.IsAlive())
+            {
+                yield return null;
+                continue;
+            }
+
             switch (downloadState)
             {
                 case eDownloadState.STATE_DOWNLOAD_START:

@@ -135,6 +135,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool Destroying { get; set; }
 
+    /// <summary>True while the object's destruction runs (its and its subtree's destroy hooks); it can no longer move.</summary>
+    public bool IsBeingDestroyed => Destroying;
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();

@@ -44,6 +44,9 @@ public sealed class DownloadPopupTests : IDisposable
             },
         ];
         _ = Instance;
+
+        // a bare popup screen: it keeps the texts it is given
+        new Platform.Scene.SceneObject(PopupState.uiScreenName).AddComponent<UIPopupScreen>();
         _w.Step();
     }
 
@@ -56,16 +59,16 @@ public sealed class DownloadPopupTests : IDisposable
     private static StringsAsset.DataPair[] Pairs(params (string Key, string Text)[] pairs) =>
         pairs.Select(p => new StringsAsset.DataPair { key = p.Key.ToLowerInvariant(), data = p.Text }).ToArray();
 
-    private static UIPopupScreen Screen => PopupState.PopupScreen;
+    private static UIPopupScreen Screen => PopupState.PopupScreen!;
 
     private static byte[] BundleBytes(string name) => new BundleFile(name, [name], []).ToBytes();
 
     private string CachePath(string name) =>
         Path.Combine(_w.Harness.DataFolder, Version.ToString(CultureInfo.InvariantCulture), name + BundleCache.FileExtension);
 
-    private StateProbe Open()
+    private LevelState Open()
     {
-        var level = StateProbe.Make(_w, "LevelState");
+        var level = _w.Spawn("LevelState").AddComponent<LevelState>();
         Instance.displayGameModeDLCPopup("Argentina", level, Level, Mode);
         _w.Step(3);
         return level;
@@ -215,5 +218,14 @@ public sealed class DownloadPopupTests : IDisposable
         Assert.False(GameStateManager.Instance.doesStateExistOnStack(PopupState.Instance));
         Assert.False(File.Exists(CachePath(Level)) || File.Exists(CachePath(Mode)));
         Assert.Contains(_w.Log.Entries, e => e.Message == ResourceManager.DLC_CANCELLED_LOG + Level);
+    }
+}
+
+/// <summary>A level's state: on the stack, with no scenes of its own.</summary>
+public sealed class LevelState : SceneBasedState
+{
+    public override System.Collections.IEnumerator addScene()
+    {
+        yield break;
     }
 }

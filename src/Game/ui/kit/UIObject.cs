@@ -179,15 +179,17 @@ public class UIObject : IPositionable
             _parentUIObject = value;
             if (value is not null)
             {
-                if (clientTransform.IsAlive() && value.clientTransform.IsAlive())
+                if (clientTransform.IsAlive() && value.clientTransform.IsAlive()
+                    && !clientTransform.SceneObject.IsBeingDestroyed && !value.clientTransform.SceneObject.IsBeingDestroyed)
                 {
                     clientTransform.SetParent(value.clientTransform, worldPositionStays: true);
                 }
 
                 value.onTransformChanged += transformChanged;
             }
-            else if (clientTransform.IsAlive())
+            else if (clientTransform.IsAlive() && !clientTransform.SceneObject.IsBeingDestroyed)
             {
+                // A client going with its screen stays where it is.
                 var atlas = AtlasTransform;
                 clientTransform.SetParent(atlas.IsAlive() ? atlas : null, worldPositionStays: true);
             }

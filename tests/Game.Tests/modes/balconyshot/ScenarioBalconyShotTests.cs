@@ -17,8 +17,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     /// <summary>Boots to the main menu, then enters the level as a level tile does.</summary>
     public static BalconyShot StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
-        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 200, "the main menu is active");
+        ScenarioBootTests.Boot(w);
         if (tutorialSeen)
         {
             HowToPlayState.TutorialHasBeenShown();
