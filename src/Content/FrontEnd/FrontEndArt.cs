@@ -66,13 +66,13 @@ public static class FrontEndArt
         new(Tile, 300, 150, PaintTile),
         new(Logo, 560, 64, PaintLogo),
         new(Ticker, 512, 40, PaintTicker),
-        new(Badge, 220, 70, PaintBadge),
+        new(Badge, 270, 64, PaintBadge),
         new(BtnOrange, 200, 56, c => PaintButton(c, Palette.ActionOrange, false)),
         new(BtnOrangeDown, 200, 56, c => PaintButton(c, Palette.ActionOrange, true)),
         new(BtnBlue, 200, 56, c => PaintButton(c, Palette.CalmBlue, false)),
         new(BtnBlueDown, 200, 56, c => PaintButton(c, Palette.CalmBlue, true)),
-        new(BtnPlay, 96, 56, c => PaintIconButton(c, Palette.ActionOrange, false, PaintPlay)),
-        new(BtnPlayDown, 96, 56, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlay)),
+        new(BtnPlay, 84, 52, c => PaintIconButton(c, Palette.ActionOrange, false, PaintPlay)),
+        new(BtnPlayDown, 84, 52, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlay)),
         new(BtnBack, 80, 56, c => PaintIconButton(c, Palette.CalmBlue, false, PaintBack)),
         new(BtnBackDown, 80, 56, c => PaintIconButton(c, Palette.CalmBlue, true, PaintBack)),
         new(CardBalcony, 240, 200, c => PaintCard(c, Palette.ActionOrange, false, "BALCONY SHOT", PaintBalcony)),
@@ -304,8 +304,8 @@ public static class FrontEndArt
         c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
         RoundRect(c, 0, 0, c.Width, c.Height, 14, Palette.Shade(Palette.AlertRed, 0.6f));
         RoundRect(c, 3, 3, c.Width - 6, c.Height - 6, 12, Palette.AlertRed);
-        StarShape(c, 26, c.Height / 2, 16, Palette.AccentYellow);
-        StarShape(c, c.Width - 26, c.Height / 2, 16, Palette.AccentYellow);
+        StarShape(c, 24, c.Height / 2, 14, Palette.AccentYellow);
+        StarShape(c, c.Width - 24, c.Height / 2, 14, Palette.AccentYellow);
     }
 
     private static void PaintMedal(PixelCanvas c, Color32 metal)

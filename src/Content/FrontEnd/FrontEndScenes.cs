@@ -101,7 +101,7 @@ public static class FrontEndScenes
         var b = new Builder(scene, scene.Root);
         var panel = b.Child("QuickLinksPanel", scene.Root, Panels);
         b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 130f, centred: false);
-        b.Size(panel, 0.9f, 0.72f);
+        b.Size(panel, 0.9f, 0.62f);
         b.Image(panel, FrontEndArt.Panel);
 
         var heading = b.Child("Heading", panel, Texts);
@@ -202,11 +202,11 @@ public static class FrontEndScenes
         b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
 
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
-        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 124f, 48f, parent: tile, centred: false);
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f, parent: tile, centred: false);
         b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.8f;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 20f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 18f, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
         // The list clones its tiles when it comes up, so it is set up switched off.
@@ -234,6 +234,7 @@ public static class FrontEndScenes
         b.Size(text, 500f, 150f, UIPrecision.Pixel);
         var body = b.Text(text, string.Empty, "MenuMedium", UITextAlignMode.Left, Color.white);
         body.textWrapMode = UITextLineWrapMode.MinimumLength;
+        body.textLineSpacing = 1.5f;
 
         foreach (var (name, handler, frame, down, x) in new[]
         {

@@ -111,7 +111,8 @@ public sealed class MainMenuState : GameState
     public bool[] m_SubscreenLoaded = new bool[(int)eUISubscreen.SUBSCREEN_MAX];
     public bool[] m_SubscreenHidden = new bool[(int)eUISubscreen.SUBSCREEN_MAX];
     public bool m_SubscreensLoaded;
-    public bool skipUpdate;
+    // Idle until the add has come far enough (the first push enables the state a few frames before its add).
+    public bool skipUpdate = true;
     public bool justAdded = true;
     public bool comingSoonVisible;
     public float comingSoonFadeTime;

@@ -220,23 +220,29 @@ public class UIPopupScreen : UIIngameSubscreen
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(fits);
         var remainder = string.Empty;
+
+        // The line break a cut dropped goes back between the text moved by a later cut and the older remainder.
+        var dropped = false;
         while (text.Length > 1 && !fits(text))
         {
             var half = text.Length / 2;
             var first = text[..half];
             var second = text[half..];
+            var joint = dropped ? "\n" : string.Empty;
             var k = first.LastIndexOf('\n');
             if (k > 0)
             {
-                remainder = first[(k + 1)..] + second + remainder;
+                remainder = first[(k + 1)..] + second + joint + remainder;
                 text = first[..k];
+                dropped = true;
                 continue;
             }
 
             var blank = first.LastIndexOf(' ');
             var cut = blank > 0 ? blank + 1 : half;
-            remainder = first[cut..] + second + remainder;
+            remainder = first[cut..] + second + joint + remainder;
             text = first[..cut];
+            dropped = false;
         }
 
         return remainder;
