@@ -239,6 +239,8 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
         var screen = UIScreen;
         if (screen is null)
         {
+            // Opened without a mode that loaded it: the screen comes first, then the showing.
+            StartRoutine(LoadThenAdd());
             return null;
         }
 
@@ -260,6 +262,17 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
         }
 
         return null;
+    }
+
+    private IEnumerator LoadThenAdd()
+    {
+        yield return Load();
+        var screen = UIScreen;
+        if (screen.IsAlive())
+        {
+            OnAdd();
+            screen.RequestAnimateIn();
+        }
     }
 
     /// <summary>Pops the summary, then replays through the loading view (or the event's registration first).</summary>
