@@ -37,6 +37,9 @@ public static partial class FrontEndArt
     public const string SpecialBox = "specialBox.png";
     public const string Presenter = "Talkinghead.png";
 
+    /// <summary>A fully transparent frame: the element of a place a part waits at, drawn as nothing.</summary>
+    public const string Blank = "blank.png";
+
     /// <summary>How many tutorial pages each mode's atlas draws.</summary>
     public const int TutorialPages = 5;
 
@@ -60,6 +63,7 @@ public static partial class FrontEndArt
         new(SliderKnob, 36, 36, PaintKnob),
         new(TutBorder, 560, 300, c => PaintPanel(c, Palette.Shade(Palette.PanelNavy, 0.7f))),
         new(SpecialBox, 520, 48, c => PaintPanel(c, Palette.Shade(Palette.ActionOrange, 0.7f))),
+        new(Blank, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, Palette.Clear)),
     ];
 
     /// <summary>A mode's own menu atlas ("balconyshotfe", "pavexfe"): the presenter and the tutorial pictures.</summary>
@@ -76,8 +80,8 @@ public static partial class FrontEndArt
 
     private static IEnumerable<AtlasFrame> WideButton(string up, string down, Color32 colour, Action<PixelCanvas, int> icon)
     {
-        yield return new(up, 220, 56, c => PaintWideButton(c, colour, false, icon));
-        yield return new(down, 220, 56, c => PaintWideButton(c, colour, true, icon));
+        yield return new(up, 184, 56, c => PaintWideButton(c, colour, false, icon));
+        yield return new(down, 184, 56, c => PaintWideButton(c, colour, true, icon));
     }
 
     // A button with its icon on the left; the caption is a text of the screen beside it.
@@ -296,7 +300,7 @@ public static partial class FrontEndScenes
         var table = b.Child(UILvlCompleteScreen.SCORE_TABLE, box, Panels);
         b.Place(table, UIxAnchor.Center, UIyAnchor.Top, 0f, 104f, parent: box, centred: false);
         b.Size(table, 520f, 192f, UIPrecision.Pixel);
-        b.Image(table, FrontEndArt.AlphaBox).color = Palette.Clear;
+        b.Image(table, FrontEndArt.Blank);
         var row = b.Child("ScoreRow", table, Items);
         row.AddComponent<UILvlCompleteScore>();
         var score = b.Child(UILvlCompleteScore.SCORE, row, Items);
@@ -313,7 +317,7 @@ public static partial class FrontEndScenes
         var outside = b.Child(UILvlCompleteScore.SCORE_OUT, row, Items);
         var outAnchor = b.Place(outside, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f, parent: table, centred: false);
         RowAnchor(outAnchor);
-        b.Image(outside, FrontEndArt.ScoreRow).color = Palette.Clear;
+        b.Image(outside, FrontEndArt.Blank);
         score.GetComponent<UIAnchor>()!.AlternateAnchor = outside;
         table.SetActive(false);
         var array = table.AddComponent<UIArray>();
@@ -330,14 +334,14 @@ public static partial class FrontEndScenes
         Effect(scene, UILvlCompleteScreen.MEDAL_SPARKLE, medal, Palette.Gold);
 
         var buttons = b.Child("Buttons", box, Items);
-        foreach (var (name, up, down, handler, x) in new[]
+        foreach (var (name, up, down, handler, x, caption) in new[]
         {
-            ("RetryBtn", FrontEndArt.BtnRetry, FrontEndArt.BtnRetryDown, "LvlCompleteState.OnRetryBtn", -200f),
-            ("ExitBtn", FrontEndArt.BtnExit, FrontEndArt.BtnExitDown, "LvlCompleteState.OnExitBtn", 0f),
-            ("LevelSelectBtn", FrontEndArt.BtnLevels, FrontEndArt.BtnLevelsDown, "LvlCompleteState.OnLevelSelectBtn", 200f),
+            ("RetryBtn", FrontEndArt.BtnRetry, FrontEndArt.BtnRetryDown, "LvlCompleteState.OnRetryBtn", -196f, string.Empty),
+            ("ExitBtn", FrontEndArt.BtnExit, FrontEndArt.BtnExitDown, "LvlCompleteState.OnExitBtn", 0f, string.Empty),
+            ("LevelSelectBtn", FrontEndArt.BtnLevels, FrontEndArt.BtnLevelsDown, "LvlCompleteState.OnLevelSelectBtn", 196f, "[LEVEL SELECT]"),
         })
         {
-            IconButton(b, name, buttons, box, up, down, handler, x, 22f, string.Empty);
+            IconButton(b, name, buttons, box, up, down, handler, x, 22f, caption);
         }
 
         var board = b.Child("LeaderboardBtn", box, Items);
@@ -386,12 +390,12 @@ public static partial class FrontEndScenes
         UIElementGO.GO2UIElementGO(desc);
 
         var buttons = b.Child("BtmBtns", root, Items);
-        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", 140f, 60f, "[SKIP]", UIxAnchor.Right);
-        IconButton(b, "Btn2", buttons, null, FrontEndArt.BtnNext, FrontEndArt.BtnNextDown, "TalkingHeadState.OnClickBtn2", 400f, 60f, "[Next]", UIxAnchor.Right);
+        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", 400f, 60f, "[SKIP]", UIxAnchor.Right);
+        IconButton(b, "Btn2", buttons, null, FrontEndArt.BtnNext, FrontEndArt.BtnNextDown, "TalkingHeadState.OnClickBtn2", 140f, 60f, "[Next]", UIxAnchor.Right);
 
         var dock = b.Child(UITalkingHeadScreen.SN_ICON_DOCK, root, Items);
         var dockAnchor = b.Place(dock, UIxAnchor.Right, UIyAnchor.Top, 60f, 410f, centred: false);
-        b.Image(dock, FrontEndArt.AlphaBox).color = Palette.Clear;
+        b.Image(dock, FrontEndArt.Blank);
         Alternate(b, dockAnchor, root, UIxAnchor.Right, UIyAnchor.Top, -900f, 410f, centred: false);
         foreach (var (name, frame, handler, x) in new[]
         {
@@ -479,11 +483,11 @@ public static partial class FrontEndScenes
         b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 196f, parent: border, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
         descText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        descText.textLineWrapWidth = 720f;
+        descText.textLineWrapWidth = 480f;
 
         var specialBox = b.Child(UIHowToPlayScreen.SPECIAL_BOX, box, Items);
         b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);
-        b.Image(specialBox, FrontEndArt.SpecialBox).color = Palette.Clear;
+        b.Image(specialBox, FrontEndArt.SpecialBox);
         var special = b.Child(UIHowToPlayScreen.SPECIAL_DESC, box, Texts);
         b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 388f, parent: box, centred: false);
         b.Size(special, 600f, 40f, UIPrecision.Pixel);
@@ -522,10 +526,9 @@ public static partial class FrontEndScenes
     // Where a part waits outside the layout before it moves in: an invisible element of its own.
     private static void Alternate(Builder b, UIAnchor anchor, SceneObject parent, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
     {
-        // on a layer whose atlases hold the blank frame, whatever the part's own layer
         var o = b.Child(anchor.SceneObject.Name + "_out", parent, Items);
         b.Place(o, x, y, dx, dy, parent: anchor.ParentUIObject, centred: centred);
-        b.Image(o, FrontEndArt.AlphaBox).color = Palette.Clear;
+        b.Image(o, FrontEndArt.Blank);
         anchor.AlternateAnchor = o;
     }
 

@@ -255,10 +255,15 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
             Utility.HideNDisableUIElementInChildren(this, back, PageCount == 0 || i == 0);
         }
 
-        var special = screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_DESC);
+        // The specials (text and its box) show on page five of Balcony Shot only: the other modes have none.
         var isSpecial = i == (int)eTUTS.SPECIALS && LvlSelectState.gameType == PluginManager.eGameType.BALCONY_SHOT;
-        if (special.IsAlive())
+        foreach (var special in new[] { screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_DESC), screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_BOX) })
         {
+            if (!special.IsAlive())
+            {
+                continue;
+            }
+
             if (isActive)
             {
                 special.Hide(!isSpecial, true);

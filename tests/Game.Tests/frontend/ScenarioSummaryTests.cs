@@ -58,7 +58,7 @@ public sealed class ScenarioSummaryTests : IDisposable
         var contexts = new List<TalkingHeadState.Context>();
         while (Stack.isStateActive(TalkingHeadState.Instance))
         {
-            _w.Step(150);
+            _w.Step(80);
             contexts.Add(TalkingHeadState.Instance.context);
             if (contexts.Count == 1)
             {
@@ -166,11 +166,18 @@ public sealed class ScenarioSummaryTests : IDisposable
         WriteShot("summary_howtoplay");
         var pages = HowToPlayState.Instance.PageCount;
         Assert.Equal("1/" + pages.ToString(System.Globalization.CultureInfo.InvariantCulture), HowToPlayState.UIScreen!.GetUIGO<UITextGO>(UIHowToPlayScreen.PAGE_COUNT)!.text);
+        Assert.Equal(5, pages);
         for (var page = 0; page < pages; page++)
         {
             Assert.Equal(0f, Clock.TimeScale);
+            if (page == (int)HowToPlayState.eTUTS.SPECIALS)
+            {
+                WriteShot("summary_howtoplay_specials");
+            }
+
             Tap(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2");
-            _w.Step(5);
+            _w.Step(20);
+            Assert.True(HowToPlayState.Instance.m_ParIndex == page + 1 || page == pages - 1, $"page {page}: at {HowToPlayState.Instance.m_ParIndex}");
         }
 
         _w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "back in the pause menu");
