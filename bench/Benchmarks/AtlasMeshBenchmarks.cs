@@ -35,6 +35,7 @@ public class AtlasMeshBenchmarks
         GameStatics.ResetAll();
         _harness = new WorldHarness();
         var world = _harness.World;
+        Content.UIShaders.Install(world);
         var layer = 8;
         foreach (var name in UI.c_LayerNames.Concat(UI.c_3DLayerNames))
         {

@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// <summary>
 /// The host's side of sending one 1024 x 768 frame of the kitchen-sink example to a page: the frame
 /// loop's publish (rows flipped, made opaque, compared with the last frame) and each way of encoding
-/// the whole screen, against copying the same bytes as they are.
+/// the whole screen (JPEG is lossy: listed for its cost only), against copying the same bytes as they are.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameStreamBenchmarks
@@ -25,6 +25,7 @@ public class FrameStreamBenchmarks
     private FrameEncoder _raw = null!;
     private FrameEncoder _deflate = null!;
     private FrameArea _whole;
+    private readonly MemoryStream _jpeg = new();
 
     [GlobalSetup]
     public void Setup()
@@ -70,6 +71,14 @@ public class FrameStreamBenchmarks
 
     [Benchmark(Description = "encode deflate (fastest)")]
     public int EncodeDeflate() => _deflate.Encode(_whole, _rgba).Count;
+
+    [Benchmark(Description = "encode JPEG (quality 90)")]
+    public long EncodeJpeg()
+    {
+        _jpeg.SetLength(0);
+        new StbImageWriteSharp.ImageWriter().WriteJpg(_rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, _jpeg, 90);
+        return _jpeg.Length;
+    }
 
     [Benchmark(Description = "encode PNG")]
     public int EncodePng() => ImageBytes.EncodePng(_frame, Width, Height, true).Length;

@@ -106,3 +106,52 @@ public class PhysicsBenchmarks
         return sum;
     }
 }
+
+/// <summary>
+/// One step of a scene spread over a floor at the same density, at 1,000 and 5,000 bodies (balls
+/// and boxes, some resting, some rolling). The step should grow close to linearly with the count.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsScaleBenchmarks
+{
+    private PhysicsSimulation _sim = null!;
+
+    [Params(1000, 5000)]
+    public int Bodies { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new RandomSource(11);
+        _sim = new PhysicsSimulation();
+        float half = MathF.Sqrt(Bodies) * 1.5f;
+        int id = 1;
+        var floor = new SimCollider(id++, new BoxShape(new Vector3(half + 1f, 0.5f, half + 1f)));
+        floor.SetLocalPose(new Pose(new Vector3(0f, -0.5f, 0f), Quaternion.identity));
+        _sim.AddCollider(floor, null);
+        for (int i = 0; i < Bodies; i++)
+        {
+            var body = new SimBody(id++)
+            {
+                Position = new Vector3(random.Range(-half, half), random.Range(0.3f, 2f), random.Range(-half, half)),
+                Velocity = new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f)),
+                SleepThreshold = i % 4 == 0 ? 0f : 0.005f,
+            };
+            _sim.AddBody(body);
+            Shape shape = i % 2 == 0 ? new SphereShape(0.25f) : new BoxShape(new Vector3(0.25f, 0.25f, 0.25f));
+            _sim.AddCollider(new SimCollider(id++, shape), body);
+        }
+
+        for (int i = 0; i < 200; i++)
+        {
+            _sim.Step(0.02f);
+        }
+    }
+
+    [Benchmark]
+    public int Step()
+    {
+        _sim.Step(0.02f);
+        return _sim.PairCount;
+    }
+}

@@ -8,7 +8,8 @@ namespace Benchmarks;
 /// <summary>
 /// A UI-like frame at 1024 x 768: one atlas mesh of 2,000 textured, tinted, blended 32 x 32 quads
 /// under the sprite camera, drawn by the software renderer, against filling the same frame's pixels
-/// with a plain loop.
+/// with a plain loop. Target: at most 10x the fill on one thread. Also the same frame drawn in
+/// eight parallel row bands, and one full-screen textured quad.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
@@ -19,7 +20,10 @@ public class RenderBenchmarks
     private const int Side = 32;
 
     private World _world = null!;
+    private World _fullScreen = null!;
     private SoftwareRenderer _renderer = null!;
+    private SoftwareRenderer _banded = null!;
+    private SoftwareRenderer _fullScreenRenderer = null!;
     private FrameBuffer _frame = null!;
 
     [GlobalSetup]
@@ -87,6 +91,32 @@ public class RenderBenchmarks
 
         _renderer = new SoftwareRenderer();
         _frame = _renderer.Render(_world);
+        _banded = new SoftwareRenderer { Bands = 8 };
+        _banded.Render(_world);
+
+        // one quad over the whole screen, its texture stretched four times
+        _fullScreen = new World();
+        using var fullScope = _fullScreen.MakeCurrent();
+        var fullGraphics = Graphics.Of(_fullScreen);
+        fullGraphics.SetScreenSize(Width, Height);
+        var fullCameraObject = new SceneObject(_fullScreen, "UICamera");
+        fullCameraObject.Transform.Position = new Vector3(Width / 2 - 0.5f, -(Height / 2) - 0.5f, -10);
+        var fullCamera = fullCameraObject.AddComponent<Camera>();
+        fullCamera.Orthographic = true;
+        fullCamera.OrthographicSize = Height / 2;
+        fullCamera.NearClipPlane = -50;
+        fullCamera.FarClipPlane = 2000;
+        fullCamera.ClearFlags = CameraClearFlags.SolidColor;
+        var backdrop = new Mesh();
+        backdrop.Vertices = [new Vector3(0, 0, 0), new Vector3(Width, 0, 0), new Vector3(Width, -Height, 0), new Vector3(0, -Height, 0)];
+        backdrop.Uv = [new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0)];
+        backdrop.Triangles = [0, 1, 3, 3, 1, 2];
+        var quadObject = new SceneObject(_fullScreen, "backdrop");
+        quadObject.AddComponent<MeshFilter>().SharedMesh = backdrop;
+        quadObject.AddComponent<MeshRenderer>().SharedMaterial =
+            new Material(fullGraphics.Shaders.Find(ShaderRegistry.OverlayBlended)!) { MainTexture = atlas };
+        _fullScreenRenderer = new SoftwareRenderer();
+        _fullScreenRenderer.Render(_fullScreen);
     }
 
     [Benchmark(Baseline = true)]
@@ -104,4 +134,10 @@ public class RenderBenchmarks
 
     [Benchmark]
     public FrameBuffer Render2000Quads() => _renderer.Render(_world);
+
+    [Benchmark]
+    public FrameBuffer Render2000QuadsInEightBands() => _banded.Render(_world);
+
+    [Benchmark]
+    public FrameBuffer RenderFullScreenQuad() => _fullScreenRenderer.Render(_fullScreen);
 }

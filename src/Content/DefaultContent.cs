@@ -29,6 +29,9 @@ public static class DefaultContent
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
         FrontEndScenes.Register(setup.Scenes);
+        PavexScenes.Register(setup.Scenes);
+
+        NewsFeedBarScene.Register(setup.Scenes);
 
         // fills in only the menu screens nothing else registered, so it stays last
         ModeScenes.Register(setup.Scenes);

@@ -24,7 +24,7 @@ public sealed class Chromium : IAsyncDisposable
 
     public int DevToolsPort { get; }
 
-    /// <summary>The browser to use: $CHROMIUM when set, else Debian's; null when there is none.</summary>
+    /// <summary>The browser to use: $CHROMIUM when set, else Debian's, else one on the PATH; null when there is none.</summary>
     public static string? Find()
     {
         var chosen = Environment.GetEnvironmentVariable("CHROMIUM");
@@ -33,7 +33,10 @@ public sealed class Chromium : IAsyncDisposable
             return File.Exists(chosen) ? chosen : null;
         }
 
-        return Candidates.FirstOrDefault(File.Exists);
+        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .SelectMany(folder => new[] { Path.Combine(folder, "chromium"), Path.Combine(folder, "chromium-browser") });
+        return Candidates.Concat(onPath).FirstOrDefault(File.Exists);
     }
 
     public static async Task<Chromium> StartAsync(string executable, int windowWidth, int windowHeight, CancellationToken cancellation)

@@ -43,6 +43,9 @@ public static partial class FrontEndArt
 
     private static readonly Color32 Ink = Palette.NightNavy;
 
+    // Flags keep their own colours, given as 0xRRGGBB.
+    private static Color32 Rgb(int rgb, byte a = 255) => new((byte)(rgb >> 16), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), a);
+
     /// <summary>The flags of the two level lists: stripes in the flag's colours (or a simple emblem).</summary>
     public static IEnumerable<AtlasFrame> Flags =>
     [
@@ -98,7 +101,7 @@ public static partial class FrontEndArt
     [
         new(Panel, 320, 240, c => PaintPanel(c, Palette.PanelNavy)),
         new(AlphaBox, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(255, 255, 255, 255))),
-        new(Shade, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, Palette.Hex(0x000000, 160))),
+        new(Shade, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, Rgb(0x000000, 160))),
     ];
 
     /// <summary>The atlas "splashes": the medals.</summary>
@@ -131,13 +134,11 @@ public static partial class FrontEndArt
         }
     }
 
-    /// <summary>Text in the pixel font's title face (dark outline) about 5 * scale pixels tall, its top centred on (cx, y).</summary>
+    /// <summary>Text in the title face (with its dark outline), centred on cx, its top at y.</summary>
     public static void Title(PixelCanvas c, string text, int cx, int y, int scale, Color32 color)
     {
-        // the title face is 14 pixels tall per step of its own scale
-        var step = Math.Max(1, (int)MathF.Round(scale * 5 / 14f));
-        var width = PixelCanvas.TextWidth(text, PixelFontStyle.Title, step);
-        c.Write(text, cx - (width / 2), y, PixelFontStyle.Title, step, color, Ink);
+        var width = PixelCanvas.TextWidth(text, PixelFontStyle.Title, scale);
+        c.Write(text, cx - (width / 2), y, PixelFontStyle.Title, scale, color, Ink);
     }
 
     private static void PaintPanel(PixelCanvas c, Color32 fill)
@@ -163,7 +164,7 @@ public static partial class FrontEndArt
         var r = c.Height / 5;
         RoundRect(c, 0, shift, c.Width, c.Height - 1, r, Palette.Shade(face, 0.55f));
         RoundRect(c, 1, 1 + shift, c.Width - 2, c.Height - 3, r, face);
-        RoundRect(c, 2, 2 + shift, c.Width - 4, (c.Height - 4) / 2, r, Palette.Lerp(face, Palette.ChalkWhite, 0.25f));
+        RoundRect(c, 2, 2 + shift, c.Width - 4, (c.Height - 4) / 2, r, Palette.Mix(face, Palette.ChalkWhite, 0.25f));
     }
 
     private static void PaintIconButton(PixelCanvas c, Color32 colour, bool pressed, Action<PixelCanvas, int> icon)
@@ -177,7 +178,7 @@ public static partial class FrontEndArt
         PaintButton(c, colour, pressed);
         var shift = pressed ? 1 : 0;
         icon(new PixelCanvas(Texture(c), c.Left + 40, c.Top + 18 + shift, c.Width - 80, 120), 0);
-        Title(c, label, c.Width / 2, c.Height - 44 + shift, 3, Palette.ChalkWhite);
+        Title(c, label, c.Width / 2, c.Height - 46 + shift, 1, Palette.ChalkWhite);
     }
 
     // The canvas's texture, to paint a sub-rectangle of the frame.
@@ -236,17 +237,17 @@ public static partial class FrontEndArt
     private static void PaintBalcony(PixelCanvas c, int shift)
     {
         // A facade with a balcony and a ball flying at it.
-        c.Fill(30, 4, 110, 116, Palette.Plaster[1]);
+        c.Fill(30, 4, 110, 116, StreetPalette.Plaster[1]);
         for (var i = 0; i < 3; i++)
         {
-            c.Fill(42 + (i * 32), 14, 20, 26, Palette.Glass);
-            c.Fill(42 + (i * 32), 62, 20, 26, Palette.Glass);
+            c.Fill(42 + (i * 32), 14, 20, 26, StreetPalette.Glass);
+            c.Fill(42 + (i * 32), 62, 20, 26, StreetPalette.Glass);
         }
 
-        c.Fill(34, 90, 102, 6, Palette.Railing);
+        c.Fill(34, 90, 102, 6, StreetPalette.Railing);
         for (var i = 0; i < 9; i++)
         {
-            c.Fill(36 + (i * 12), 96, 3, 16, Palette.Railing);
+            c.Fill(36 + (i * 12), 96, 3, 16, StreetPalette.Railing);
         }
 
         c.Fill(60, 96, 40, 14, Palette.AlertRed);
@@ -264,8 +265,8 @@ public static partial class FrontEndArt
         c.Fill(cx - 12, 78, 24, 12, Palette.ChalkWhite);
         c.Fill(cx - 12, 90, 9, 22, Palette.Bronze);
         c.Fill(cx + 3, 90, 9, 16, Palette.Bronze);
-        c.Fill(cx - 14, 110, 13, 6, Palette.Black);
-        c.Fill(cx + 3, 104, 18, 6, Palette.Black);
+        c.Fill(cx - 14, 110, 13, 6, StreetPalette.Black);
+        c.Fill(cx + 3, 104, 18, 6, StreetPalette.Black);
     }
 
     private static void PaintGoal(PixelCanvas c, int shift)
@@ -290,12 +291,12 @@ public static partial class FrontEndArt
     private static void PaintLogo(PixelCanvas c)
     {
         c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
-        Title(c, "FREESTYLE FOOTBALL", c.Width / 2, 10, 7, Palette.AccentYellow);
+        Title(c, "FREESTYLE FOOTBALL", c.Width / 2, 4, 2, Palette.AccentYellow);
     }
 
     private static void PaintTicker(PixelCanvas c)
     {
-        c.Fill(0, 0, c.Width, c.Height, Palette.Hex(0x18243F, 230));
+        c.Fill(0, 0, c.Width, c.Height, Rgb(0x18243F, 230));
         c.Fill(0, 0, c.Width, 2, Palette.AccentYellow);
         c.Fill(0, c.Height - 2, c.Width, 2, Palette.AccentYellow);
     }
@@ -316,7 +317,7 @@ public static partial class FrontEndArt
         c.Fill(36, 0, 10, 30, Palette.CalmBlue);
         Circle(c, c.Width / 2, 50, 26, Palette.Shade(metal, 0.7f));
         Circle(c, c.Width / 2, 50, 22, metal);
-        StarShape(c, c.Width / 2, 50, 12, Palette.Lerp(metal, Palette.ChalkWhite, 0.5f));
+        StarShape(c, c.Width / 2, 50, 12, Palette.Mix(metal, Palette.ChalkWhite, 0.5f));
     }
 
     private static void PaintPitch(PixelCanvas c)
@@ -327,7 +328,7 @@ public static partial class FrontEndArt
             c.Fill(x, 0, 1, c.Height, band);
         }
 
-        var line = Palette.Lerp(Palette.PitchGreen, Palette.ChalkWhite, 0.55f);
+        var line = Palette.Mix(Palette.PitchGreen, Palette.ChalkWhite, 0.55f);
         c.Fill(c.Width / 2, 0, 1, c.Height, line);
         Ring(c, c.Width / 2, c.Height / 2, 30, line);
         c.Fill(0, 0, c.Width, 1, line);
@@ -365,12 +366,12 @@ public static partial class FrontEndArt
 
     private static void Ball(PixelCanvas c, int cx, int cy, int r)
     {
-        Circle(c, cx, cy, r + 1, Palette.Black);
+        Circle(c, cx, cy, r + 1, StreetPalette.Black);
         Circle(c, cx, cy, r, Palette.ChalkWhite);
-        Circle(c, cx, cy, r / 3, Palette.Black);
-        Circle(c, cx - (r * 2 / 3), cy - (r / 2), r / 5, Palette.Black);
-        Circle(c, cx + (r * 2 / 3), cy - (r / 2), r / 5, Palette.Black);
-        Circle(c, cx, cy + (r * 3 / 4), r / 5, Palette.Black);
+        Circle(c, cx, cy, r / 3, StreetPalette.Black);
+        Circle(c, cx - (r * 2 / 3), cy - (r / 2), r / 5, StreetPalette.Black);
+        Circle(c, cx + (r * 2 / 3), cy - (r / 2), r / 5, StreetPalette.Black);
+        Circle(c, cx, cy + (r * 3 / 4), r / 5, StreetPalette.Black);
     }
 
     private static void StarShape(PixelCanvas c, int cx, int cy, int r, Color32 color)
@@ -417,7 +418,7 @@ public static partial class FrontEndArt
 
     private static Action<PixelCanvas> Stripes(bool vertical, int a, int b, int d) => c =>
     {
-        var colours = new[] { Palette.Hex(a), Palette.Hex(b), Palette.Hex(d) };
+        var colours = new[] { Rgb(a), Rgb(b), Rgb(d) };
         for (var k = 0; k < 3; k++)
         {
             if (vertical)
@@ -431,13 +432,13 @@ public static partial class FrontEndArt
         }
     };
 
-    private static Action<PixelCanvas> Disc(int rgb) => c => Circle(c, c.Width / 2, c.Height / 2, c.Height / 4, Palette.Hex(rgb));
+    private static Action<PixelCanvas> Disc(int rgb) => c => Circle(c, c.Width / 2, c.Height / 2, c.Height / 4, Rgb(rgb));
 
-    private static Action<PixelCanvas> Star(int rgb) => c => StarShape(c, c.Width / 2, c.Height / 2, c.Height / 3, Palette.Hex(rgb));
+    private static Action<PixelCanvas> Star(int rgb) => c => StarShape(c, c.Width / 2, c.Height / 2, c.Height / 3, Rgb(rgb));
 
     private static Action<PixelCanvas> Canton(int rgb) => c =>
     {
-        c.Fill(0, 0, c.Width * 2 / 5, c.Height / 2, Palette.Hex(rgb));
+        c.Fill(0, 0, c.Width * 2 / 5, c.Height / 2, Rgb(rgb));
         for (var i = 0; i < 3; i++)
         {
             c.Fill(6 + (i * 10), 8, 3, 3, Palette.ChalkWhite);

@@ -6,8 +6,8 @@ using Platform.Scene;
 namespace Content;
 
 /// <summary>
-/// The front end's screen scenes: the main menu's root with the pitch and the logo, the news bar, the
-/// four sub-screens (the quick links with the mode cards and the page buttons), the level select with
+/// The front end's screen scenes: the main menu's root with the pitch and the logo (the news bar is a
+/// scene of the news feed's own), the four sub-screens (the quick links with the mode cards and the page buttons), the level select with
 /// its six tiles and the popup. They are drawn by the 3D UI camera on the front end's shared atlases.
 /// </summary>
 public static partial class FrontEndScenes
@@ -33,7 +33,6 @@ public static partial class FrontEndScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(MainMenuState.MAIN_MENU_ROOT, BuildMainMenuRoot);
-        scenes.Register(MainMenuState.NEWS_FEED_BAR, BuildNewsFeedBar);
         scenes.Register("LeaderBoard", s => BuildPage(s, "[LEADERBOARDS]"));
         scenes.Register("Achievements", s => BuildPage(s, "[ACHIEVEMENTS]"));
         scenes.Register("UserAccount", s => BuildPage(s, "[MY PAGE]"));
@@ -58,26 +57,9 @@ public static partial class FrontEndScenes
         b.Image(logo, FrontEndArt.Logo);
 
         b.Child(MainMenuState.SUBSCREEN_ROOT, scene.Root, Back);
-    }
 
-    private static void BuildNewsFeedBar(SceneBuildContext scene)
-    {
-        var b = new Builder(scene, scene.Root);
-        var bar = b.Child(MainMenuState.TICKER_BAR, scene.Root, Panels);
-        b.Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 6f, centred: false);
-        b.Size(bar, 1f, 40f / 768f);
-        b.Image(bar, FrontEndArt.Ticker);
-        bar.AddComponent<RSSNewsFeed>();
-
-        var text = b.Child("TickerText", bar, Texts);
-        b.Place(text, UIxAnchor.Left, UIyAnchor.Center, 24f, 0f, parent: bar);
-        b.Text(text, "[NEWS_TICKER]", "MenuSmall", UITextAlignMode.Left, Color.white);
-
-        var page = b.Child("NewsFeedPage", scene.Root, Panels);
-        foreach (var name in new[] { "NewsFeedImage", "NewsFeedText", "NewsFeedTitle", "NoNetwork" })
-        {
-            b.Child(name, page, Panels);
-        }
+        // The overlay main menu lives with the menu's root and goes with the menu's removal.
+        OverlayScenes.AddMainMenuOverlay(scene);
     }
 
     // A page of the main menu (leaderboards, achievements, user account): its panel and title.
@@ -204,11 +186,11 @@ public static partial class FrontEndScenes
         b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
 
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
-        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f, parent: tile, centred: false);
-        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.8f;
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 38f, parent: tile, centred: false);
+        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 18f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 16f, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
         // The list clones its tiles when it comes up, so it is set up switched off.

@@ -23,6 +23,7 @@ public sealed class OverlayArt
         Cross = Icon("cross", PaintCross);
         Coin = Icon("coin", (p, x, y) => Disc(p, x, y, 16, Palette.Gold, Palette.Shade(Palette.Gold, 0.6f)));
         Ball = Icon("ball", PaintBall);
+        Bars = Icon("bars", PaintBars);
         NullGame = Icon("null", PaintNullGame);
         NullGame.Texture.Name = GameInfoPage.PLACEHOLDER_TEXTURE;
         Font = MakeFont(PixelFontStyle.Body);
@@ -46,6 +47,9 @@ public sealed class OverlayArt
     public CanvasSprite Coin { get; }
 
     public CanvasSprite Ball { get; }
+
+    /// <summary>The leaderboard icon: three bars of rising height.</summary>
+    public CanvasSprite Bars { get; }
 
     /// <summary>The promotion tile's icon until the game's own arrives; the page never destroys it.</summary>
     public CanvasSprite NullGame { get; }
@@ -173,6 +177,17 @@ public sealed class OverlayArt
             {
                 Put(t, x, y, Palette.ChalkWhite);
             }
+        }
+    }
+
+    private static void PaintBars(Texture2D t, int x, int y)
+    {
+        // from the left: a middle, a tall and a short bar, like a podium
+        var column = x switch { >= 1 and <= 4 => 0, >= 6 and <= 9 => 1, >= 11 and <= 14 => 2, _ => -1 };
+        int[] tops = [6, 2, 9];
+        if (column >= 0 && y >= tops[column] && y <= 14)
+        {
+            Put(t, x, y, column == 1 ? Palette.AccentYellow : Palette.ChalkWhite);
         }
     }
 

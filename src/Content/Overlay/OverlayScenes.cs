@@ -14,7 +14,7 @@ namespace Content;
 /// with its quit confirmation and more-games page, the toast, and a scene that shows them over a
 /// stand-in for the main menu.
 /// </summary>
-public static class OverlayScenes
+public static partial class OverlayScenes
 {
     /// <summary>The overlay over a pitch backdrop, for looking at it: <c>--scene OverlayMenus</c>.</summary>
     public const string DemoScene = "OverlayMenus";
@@ -103,11 +103,12 @@ public static class OverlayScenes
         var menu = menuObject.AddComponent<MainMenu2D>();
 
         var main = b.Panel("mainMenu", canvas.SceneObject);
-        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(860, 120), Vector2.down);
+        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(1140, 120), Vector2.down);
         b.Sliced(bar.SceneObject, art.Panel, Color.white);
-        var more = b.BarButton(main.SceneObject, "btn_more", "btn_more", Palette.CalmBlue, art.Grid, -280f);
-        var rate = b.BarButton(main.SceneObject, "btn_rate", "btn_rate", Palette.ActionOrange, art.Star, 0f);
-        var quit = b.BarButton(main.SceneObject, "btn_quit", "btn_quit", Palette.AlertRed, art.Cross, 280f);
+        var scores = b.BarButton(main.SceneObject, "btn_scores", "btn_scores", Palette.ActionOrange, art.Bars, -405f);
+        var more = b.BarButton(main.SceneObject, "btn_more", "btn_more", Palette.CalmBlue, art.Grid, -135f);
+        var rate = b.BarButton(main.SceneObject, "btn_rate", "btn_rate", Palette.ActionOrange, art.Star, 135f);
+        var quit = b.BarButton(main.SceneObject, "btn_quit", "btn_quit", Palette.AlertRed, art.Cross, 405f);
         b.BadgeOn(more.SceneObject).AddComponent<MoreGameIcon>();
         b.BadgeOn(rate.SceneObject).AddComponent<RateGameIcon>();
 
@@ -146,6 +147,8 @@ public static class OverlayScenes
         page.SceneObject.SetActive(false);
         menuObject.SetActive(true);
 
+        var board = AddScoreBoard(scene, canvas.SceneObject, art);
+
         // bindings: every button waits for the menu's click lock
         void Bind(Component button, Action action) => button.SceneObject.GetComponent<Button>()!.AddListener(() =>
         {
@@ -164,6 +167,13 @@ public static class OverlayScenes
             else
             {
                 menu.MoreGame();
+            }
+        });
+        Bind(scores, () =>
+        {
+            if (Menu2D.CanClick())
+            {
+                board.ShowScore();
             }
         });
         Bind(rate, menu.RateGame);
@@ -247,7 +257,7 @@ public static class OverlayScenes
         scene.Create("OverlayDemo").AddComponent<OverlayDemo>();
     }
 
-    private sealed class Builder(SceneBuildContext scene, OverlayArt art)
+    private sealed partial class Builder(SceneBuildContext scene, OverlayArt art)
     {
         public SceneObject Object(string name, SceneObject parent) => scene.Create(name, parent);
 
@@ -366,12 +376,18 @@ public static class OverlayScenes
             return dialog.SceneObject;
         }
 
-        public Button2D DialogButton(SceneObject dialog, string name, string locId, Color32 color, Vector2 position)
+        public Button2D DialogButton(SceneObject dialog, string name, string? locId, Color32 color, Vector2 position, Vector2? size = null, string? caption = null)
         {
             var o = Object(name, dialog);
-            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, new Vector2(220, 70));
+            var box = size ?? new Vector2(220, 70);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, box);
             var face = Sliced(o, art.Button(color), Color.white);
-            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(200, 40), BodySize, Palette.ChalkWhite);
+            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(box.x - 20, 40), BodySize, Palette.ChalkWhite);
+            if (caption is not null)
+            {
+                label.Content = caption;
+            }
+
             o.AddComponent<Button>().TargetGraphic = face;
             var button = o.AddComponent<Button2D>();
             button.uiImage = face;
@@ -404,7 +420,10 @@ public static class OverlayScenes
     }
 }
 
-/// <summary>Plays the overlay for a look: the main menu in, a toast, then the quit confirmation.</summary>
+/// <summary>
+/// Plays the overlay for a look: the main menu in, a toast, the quit confirmation, then the score board
+/// with a best score standing in for a played game, and the name entry on the keyboard.
+/// </summary>
 public sealed class OverlayDemo : Behaviour
 {
     private int _step;
@@ -412,26 +431,53 @@ public sealed class OverlayDemo : Behaviour
     protected override void OnUpdate()
     {
         var menu = MainMenu2D.Instance;
-        if (!menu.IsAlive())
+        var board = Menu2D.Instance;
+        if (!menu.IsAlive() || !board.IsAlive())
         {
             return;
         }
 
         var now = Platform.Timing.Clock.RealTimeSinceStartup;
-        if (_step == 0)
+        switch (_step)
         {
-            menu!.ShowScreen(menu.mainMenu);
-            _step = 1;
+            case 0:
+                menu!.ShowScreen(menu.mainMenu);
+                Sys.SaveCoin(48250);
+                break;
+            case 1 when now > 1f:
+                BubbleInfoUGUI.s_ShowText(GTXTStorageLoc.Lookup("welcome"));
+                break;
+            case 2 when now > 3f:
+                menu!.ShowScreen(menu.exitMenu);
+                break;
+            case 3 when now > 4.5f:
+                menu!.HideScreen(menu.exitMenu);
+
+                // from the second launch on, the rate prompt may be up: it is answered later
+                board!.ShowElements(true);
+                break;
+            case 4 when now > 5f:
+                board!.ShowScore();
+                break;
+            case 5 when now > 7f:
+                board!.PostScoresDataUI();
+                break;
+            case 6 when now > 7.6f:
+                for (var i = 0; i < 6; i++)
+                {
+                    board!.keyboard!.PrintSymbol(Game.Keyboard.BACKSPACE);
+                }
+
+                board!.keyboard!.ShiftPress();
+                board.keyboard.PrintSymbol("a");
+                board.keyboard.ShiftPress();
+                board.keyboard.PrintSymbol("n");
+                board.keyboard.PrintSymbol("n");
+                break;
+            default:
+                return;
         }
-        else if (_step == 1 && now > 1f)
-        {
-            BubbleInfoUGUI.s_ShowText(GTXTStorageLoc.Lookup("welcome"));
-            _step = 2;
-        }
-        else if (_step == 2 && now > 3f)
-        {
-            menu!.ShowScreen(menu.exitMenu);
-            _step = 3;
-        }
+
+        _step++;
     }
 }

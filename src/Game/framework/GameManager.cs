@@ -187,8 +187,11 @@ public sealed class GameManager : Behaviour
         return _dlcData;
     }
 
-    /// <summary>The score server's base address; empty text when it is not configured.</summary>
-    public static string GetLeaderboardURL() => _leaderboardURL ??= string.Empty;
+    /// <summary>Setting: the score server's base address (no trailing "/"); empty when not set.</summary>
+    public const string LEADERBOARD_URL_SETTING = "score_server.url";
+
+    /// <summary>The score server's base address: the one set here, else the setting, else the empty text.</summary>
+    public static string GetLeaderboardURL() => _leaderboardURL ?? Platform.Hosting.Config.Get(LEADERBOARD_URL_SETTING, string.Empty);
 
     /// <summary>The host configures the score server's base address here (empty by default).</summary>
     public static void SetLeaderboardURL(string? url) => _leaderboardURL = url;

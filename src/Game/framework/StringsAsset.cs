@@ -12,7 +12,7 @@ namespace Game;
 public sealed class StringsAsset : Asset
 {
     /// <summary>Keys whose texts leave the game (feeds, posts) and so keep their case.</summary>
-    public static readonly string[] CASE_KEPT_KEYS = [TextKeys.FEED_URL, TextKeys.FEED_SITE, TextKeys.POST_TO_FACEBOOK_MSG];
+    public static readonly string[] CASE_KEPT_KEYS = [TextKeys.FEED_URL, TextKeys.FEED_SITE, TextKeys.FEED_LOCALE_CODE, TextKeys.POST_TO_FACEBOOK_MSG];
 
     /// <summary>Keys holding this (in any case) are social-network post texts and keep their case.</summary>
     public const string SOCIAL_POST_MARK = "sn ";

@@ -10,6 +10,7 @@ public static class TextKeys
     // Texts that leave the game keep their case.
     public const string FEED_URL = "feed_url";
     public const string FEED_SITE = "feed_site";
+    public const string FEED_LOCALE_CODE = "feed_locale_code";
     public const string POST_TO_FACEBOOK_MSG = "post to facebook msg";
     public const string SN_SCORE_POST = "SN Score Post";
     public const string SN_ACHIEVEMENT_POST = "SN Achievement Post";

@@ -68,15 +68,15 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
     /// <summary>Asks every tile, in order, to refresh its server rank.</summary>
     public static void UpdateRanks()
     {
-        var list = UIScreen.OrNull()?.Level_list;
-        if (!list.IsAlive() || list.items is null)
+        var list = UIScreen.OrNull()?.Level_list.OrNull();
+        if (list is null || list.items is not { } items)
         {
             return;
         }
 
-        for (var i = 0; i < list.itemCount && i < list.items.Length; i++)
+        for (var i = 0; i < list.itemCount && i < items.Length; i++)
         {
-            if (list.items[i].IsAlive() && list.items[i].GetComponent<UILvlSelectItem>() is { } tile)
+            if (items[i].IsAlive() && items[i].GetComponent<UILvlSelectItem>() is { } tile)
             {
                 tile.UpdateRank();
             }
@@ -92,20 +92,34 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
         _ => 0,
     };
 
-    /// <summary>Enters the level: the front end leaves the stack and the mode's state comes on.</summary>
-    public void startGame(SceneBasedState gameState, string levelName)
+    /// <summary>
+    /// Enters a level: the level select goes; from the main menu, the menu goes too, the loading tip is
+    /// the mode's next one, the level is handed to the mode and its state shown; from a game's menus,
+    /// that menu goes and the running game loads the level.
+    /// </summary>
+    public void startGame(GameState gameState, string levelName)
     {
         ArgumentNullException.ThrowIfNull(gameState);
-        if (GameStateManager.Instance.doesStateExistOnStack(this))
+        var stack = GameStateManager.Instance;
+        if (stack.doesStateExistOnStack(this))
         {
             hide();
         }
 
-        var game = gameState.GetGameInstance();
+        var game = (gameState as SceneBasedState).OrNull()?.GetGameInstance().OrNull() ?? LvlCompleteState.game.OrNull();
         switch (source)
         {
-            case Source.MAIN_MENU:
-                MainMenuState.Instance.hide();
+            case Source.LVL_COMPLETE:
+                LvlCompleteState.Instance.hide();
+                game.OrNull()?.StartLoadLevel(levelName);
+                break;
+            case Source.PAUSE_MENU:
+                PauseState.Instance.hide();
+                game.OrNull()?.StartLoadLevel(levelName);
+                break;
+            default:
+                // A mode that opened the level select itself has no main menu below it.
+                stack.gameStateList.OfType<MainMenuState>().FirstOrDefault().OrNull()?.hide();
                 if (UIScreen.OrNull() is { } screen)
                 {
                     screen._IsInited = false;
@@ -114,14 +128,6 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
                 LoadingView.Instance.tip = PluginManager.GetNextHint(gameType);
                 KSGame.levelOverride = levelName;
                 gameState.show();
-                break;
-            case Source.LVL_COMPLETE:
-                LvlCompleteState.Instance.hide();
-                game.OrNull()?.StartLoadLevel(levelName);
-                break;
-            case Source.PAUSE_MENU:
-                PauseState.Instance.hide();
-                game.OrNull()?.StartLoadLevel(levelName);
                 break;
         }
     }
@@ -322,8 +328,7 @@ public class UILvlSelectItem : UIAccessors
         KSGame.specialEventMode = false;
         var registry = ResourceManager.Instance;
         registry.bundlesRequiringDownloadAndInstantiation.Clear();
-        var plugins = PluginManager.Instance;
-        if (assetName is not null && plugins.isDLCGameMode(assetName, gameName))
+        if (PluginManager.Instance.isDLCGameMode(assetName ?? string.Empty, gameName))
         {
             registry.allRequiredBundlesDownloaded = false;
             registry.allRequiredBundlesInstantiated = false;
@@ -335,9 +340,9 @@ public class UILvlSelectItem : UIAccessors
                 }
             }
 
-            if (!plugins.isGameModeAvailable(assetName, gameName))
+            if (assetName is not null && !PluginManager.Instance.isGameModeAvailable(assetName, gameName))
             {
-                plugins.displayGameModeDLCPopup(levelName, gameState, assetName, gameName);
+                PluginManager.Instance.displayGameModeDLCPopup(levelName, gameState, assetName, gameName);
                 return;
             }
 
@@ -395,9 +400,9 @@ public class UILvlSelectItem : UIAccessors
         }
 
         var info = GetUIGOByName<UITextGO>(INFO);
-        if (Math.Abs(CurrentDevice.Height - 480) < 50 && info.IsAlive() && info.uitext is not null)
+        if (Math.Abs(CurrentDevice.Height - 480) < 50 && info.OrNull() is { uitext: not null } text)
         {
-            info.textScale *= 0.6f;
+            text.textScale *= 0.6f;
         }
     }
 
@@ -499,7 +504,7 @@ public class UILvlSelectItem : UIAccessors
             {
                 if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
                 {
-                    PluginManager.loadRank(_type, rankInfoUpdate);
+                    PluginManager.Instance.loadRank(_type, rankInfoUpdate);
                 }
             },
             rankInfoUpdate);

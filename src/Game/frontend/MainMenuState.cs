@@ -155,13 +155,13 @@ public sealed class MainMenuState : GameState
         }
     }
 
-    public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS].OrNull() is { } s && s.IsAlive() ? s : null;
+    public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS].OrNull();
 
-    public static UILeaderboard? Leaderboard => (m_Subscreens[(int)eUISubscreen.LEADERBOARD] as UILeaderboard).OrNull() is { } s && s.IsAlive() ? s : null;
+    public static UILeaderboard? Leaderboard => (m_Subscreens[(int)eUISubscreen.LEADERBOARD] as UILeaderboard).OrNull();
 
-    public static UIAchievements? Achievements => (m_Subscreens[(int)eUISubscreen.ACHIEVEMENTS] as UIAchievements).OrNull() is { } s && s.IsAlive() ? s : null;
+    public static UIAchievements? Achievements => (m_Subscreens[(int)eUISubscreen.ACHIEVEMENTS] as UIAchievements).OrNull();
 
-    public static UIUserAccount? UserAccount => (m_Subscreens[(int)eUISubscreen.USER_ACCOUNT] as UIUserAccount).OrNull() is { } s && s.IsAlive() ? s : null;
+    public static UIUserAccount? UserAccount => (m_Subscreens[(int)eUISubscreen.USER_ACCOUNT] as UIUserAccount).OrNull();
 
     /// <summary>The news ticker of the news bar, while the bar exists.</summary>
     public static RSSNewsFeed? NewsFeed
@@ -264,7 +264,7 @@ public sealed class MainMenuState : GameState
         if (!APP_RETURN_KEY.SaveExists())
         {
             "T".Save(APP_RETURN_KEY);
-            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, Engine.LocalNow.ToString(CultureInfo.CurrentCulture));
+            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, Engine.LocalNow.ToString(WallClock.Culture));
         }
 
         return StartRoutine(addMainScene());
@@ -765,7 +765,7 @@ public sealed class MainMenuState : GameState
         instance = null;
     }
 
-    // The overlay main menu comes with the main menu and goes with it.
+    // The overlay main menu comes with the main menu and goes with it; there may be none.
     private static void ShowOverlayMenu()
     {
         var overlay = MainMenu2D.Instance;
@@ -786,6 +786,11 @@ public sealed class MainMenuState : GameState
 
     private static void DestroyOverlayMenu()
     {
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive())
+        {
+            Destroy(overlay!.SceneObject);
+        }
     }
 
     private IEnumerable<string> MissingSubscreens()
@@ -815,7 +820,7 @@ public sealed class MainMenuState : GameState
             yield return img;
         }
 
-        if ((links.GetUIGO<UIElementGO>(FindPath(links, COMING_SOON_TXT))).OrNull() is { } txt)
+        if (links.GetUIGO<UIElementGO>(FindPath(links, COMING_SOON_TXT)).OrNull() is { } txt)
         {
             yield return txt;
         }

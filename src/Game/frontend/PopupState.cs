@@ -19,9 +19,11 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
     /// <summary>What a notification still has to show; empty when it has shown all.</summary>
     public static string RemainingText = string.Empty;
 
-    public Action<UIButton?>? onTouchBtn1;
+    /// <summary>Run by button 1 with the pressed button.</summary>
+    public Action<object?>? onTouchBtn1;
 
-    public Action<UIButton?>? onTouchBtn2;
+    /// <summary>Run by button 2 with the pressed button.</summary>
+    public Action<object?>? onTouchBtn2;
 
     static PopupState()
     {
@@ -36,6 +38,25 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
 
     /// <summary>The screen script; null while the popup scene is not loaded.</summary>
     public static UIPopupScreen? PopupScreen => UIScreen;
+
+    /// <summary>
+    /// The screen, or (where the popup scene is not part of the content, as in a bare test world) a bare
+    /// one that only keeps the texts it is given, so callers that fill the popup always have one.
+    /// </summary>
+    public static UIPopupScreen EnsurePopupScreen()
+    {
+        if (PopupScreen.OrNull() is { } screen)
+        {
+            return screen;
+        }
+
+        var root = ScreenObj.OrNull() ?? new SceneObject(uiScreenName);
+        if (root.GetComponent<UIPopupScreen>() == null)
+        {
+            root.AddComponent<UIPopupScreen>();
+        }
+        return PopupScreen!;
+    }
 
     /// <summary>Closes the popup, or shows the next part of a notification's text.</summary>
     [UIHandler]
@@ -101,10 +122,10 @@ public sealed class PopupState : MenuState<PopupState, UIPopupScreen>, IMenuStat
     }
 
     /// <summary>Bound by name to the popup's first button.</summary>
-    public void onTouchButton1(UIButton? sender) => onTouchBtn1?.Invoke(sender);
+    public void onTouchButton1(object? sender) => onTouchBtn1?.Invoke(sender);
 
     /// <summary>Bound by name to the popup's second button.</summary>
-    public void onTouchButton2(UIButton? sender) => onTouchBtn2?.Invoke(sender);
+    public void onTouchButton2(object? sender) => onTouchBtn2?.Invoke(sender);
 
     public override object? OnAdd()
     {
@@ -198,16 +219,11 @@ public class UIPopupScreen : UIIngameSubscreen
 
     public bool isAdjusted;
 
-    /// <summary>The title last set.</summary>
-    public string title { get; private set; } = string.Empty;
-
-    /// <summary>The part of the text last shown.</summary>
-    public string desc { get; private set; } = string.Empty;
-
-    /// <summary>The button captions last set; an empty one hides its button.</summary>
-    public string btn1 { get; private set; } = string.Empty;
-
-    public string btn2 { get; private set; } = string.Empty;
+    /// <summary>The texts the popup shows now: the title, the part of the text in the box and the captions.</summary>
+    public string title = string.Empty;
+    public string desc = string.Empty;
+    public string btn1 = string.Empty;
+    public string btn2 = string.Empty;
 
     /// <summary>
     /// Cuts <paramref name="text"/> until <paramref name="fits"/> accepts it: at the last line break of its
@@ -270,7 +286,7 @@ public class UIPopupScreen : UIIngameSubscreen
         var box = GetUIGO<UITextGO>(TEXT_PATH);
         if (box is null)
         {
-            this.desc = UITextGO.Localise(desc);
+            this.desc = desc;
             return string.Empty;
         }
 
@@ -358,9 +374,9 @@ public class UIPopupScreen : UIIngameSubscreen
 
     private void Widen(string path, string titlePath)
     {
-        var button = GetUIGO<UIButtonGO>(path);
-        var title = GetUIGO<UITextGO>(titlePath);
-        if (!button.IsAlive() || !title.IsAlive() || button.btn is not { } sprite || title.uitextI is not { } caption)
+        var button = GetUIGO<UIButtonGO>(path).OrNull();
+        var title = GetUIGO<UITextGO>(titlePath).OrNull();
+        if (button is null || title is null || button.btn is not { } sprite || title.uitextI is not { } caption)
         {
             return;
         }
@@ -374,7 +390,7 @@ public class UIPopupScreen : UIIngameSubscreen
         sprite.setSize(WIDEN_SHARE * captionWidth, sprite._height * sprite.scale.y);
         sprite.updateVertPositions();
         sprite.updateTransform();
-        button.GetComponent<UIAnchor>().OrNull()?.resetAnchor();
-        title.GetComponent<UIAnchor>().OrNull()?.resetAnchor();
+        button.GetComponent<UIAnchor>()?.resetAnchor();
+        title.GetComponent<UIAnchor>()?.resetAnchor();
     }
 }

@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Platform.Hosting;
 using Platform.Scene;
-using Platform.Storage;
-using Platform.Text;
 using Platform.Timing;
 
 namespace Game;

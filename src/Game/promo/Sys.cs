@@ -10,7 +10,7 @@ namespace Game;
 /// helpers. A check value is the MD5 of the value followed by a salt; the salts are settings with fixed
 /// lengths, empty until configured, and never logged.
 /// </summary>
-public class Sys : Behaviour
+public partial class Sys : Behaviour
 {
     public const string PLAYER_NAME = "PlayerName";
     public const string PLAYER_NAME_HASH = "PlayerNameHash";
@@ -53,11 +53,13 @@ public class Sys : Behaviour
         Engine.Prefs.SetString(SYSTEM_HASH, PairHash(TyGlobals.bestScore, TyGlobals.lastSendedScore));
     }
 
+    /// <summary>Also rewrites the score pair's check value, which holds the best score too, so a later load keeps the values.</summary>
     public static void SaveCoin(int gold)
     {
         TyGlobals.bestScore = gold;
         Engine.Prefs.SetInt(GOLD, gold);
         Engine.Prefs.SetString(SYSTEM_HASH2, MD5.MD5Sum(Dec(gold) + BestScoreSalt));
+        Engine.Prefs.SetString(SYSTEM_HASH, PairHash(gold, Engine.Prefs.GetInt(LAST_SENDED_SCORE, 0)));
     }
 
     /// <summary>
@@ -192,7 +194,7 @@ public class TyGlobals : Behaviour
     public static string AddUserStats = "";
     public static string ShowUserStats = "";
     public static string fbID = "";
-    public static Behaviour? menu;
+    public static Menu2D? menu;
     public static string playerName = Sys.DEFAULT_NAME;
     public static int ch;
     public static int bestScore;
@@ -201,6 +203,10 @@ public class TyGlobals : Behaviour
     public static int rateCounter;
     public static int launchCounter;
     public static bool bRateChecked;
+
+    public const string ADD_USER_STATS_SETTING = "promo.add_user_stats_url";
+    public const string SHOW_USER_STATS_SETTING = "promo.show_user_stats_url";
+    public const string FB_ID_SETTING = "promo.fb_id";
 
     static TyGlobals()
     {
@@ -216,8 +222,10 @@ public class TyGlobals : Behaviour
 
     protected override void OnCreate()
     {
-        // the score board on this object, whatever its type
-        menu = SceneObject.GetComponents<Behaviour>().FirstOrDefault(b => b.GetType().Name == "Menu2D");
+        menu = GetComponent<Menu2D>();
+        TakeSetting(ref AddUserStats, ADD_USER_STATS_SETTING);
+        TakeSetting(ref ShowUserStats, SHOW_USER_STATS_SETTING);
+        TakeSetting(ref fbID, FB_ID_SETTING);
         if (bRateChecked)
         {
             return;
@@ -233,6 +241,20 @@ public class TyGlobals : Behaviour
         rateCounter = Engine.Prefs.GetInt("RateCounter", 0);
         launchCounter++;
         Engine.Prefs.SetInt("SystemCounter", launchCounter);
+    }
+
+    public static string GetScoreRankUrl(string title, string period) => ShowUserStats + "?game=" + title + "&period=" + period;
+
+    public static string GetPostScoreUrl(string playerName, string title, int val) =>
+        Menu2D.PostUrl(playerName, title, val, g.txt.PluginScript.GetUUID());
+
+    // The score server's addresses and the network's app id come from the host; a value set in code stays.
+    private static void TakeSetting(ref string field, string key)
+    {
+        if (field.Length == 0)
+        {
+            field = Config.Get(key, string.Empty);
+        }
     }
 
     private static void ResetStatics()

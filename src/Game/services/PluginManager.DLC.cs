@@ -32,13 +32,16 @@ public sealed partial class PluginManager
     public Routine? dlcRoutine;
     public string gameName = string.Empty;
     public string assetName = string.Empty;
-    public SceneBasedState? sceneState;
+    public GameState? sceneState;
+
+    // The complete text is up, so the second button now reads OK and starts the level.
+    private bool _downloadCompleteShown;
 
     public bool isDLCGameMode(string assetName, string gameName) => false;
 
     public bool isGameModeAvailable(string assetName, string gameName) => true;
 
-    public void displayGameModeDLCPopup(string levelName, SceneBasedState sceneState, string assetName, string gameName)
+    public void displayGameModeDLCPopup(string levelName, GameState sceneState, string assetName, string gameName)
     {
         var popup = PopupState.Instance;
         popup.ClearEvents();
@@ -62,14 +65,9 @@ public sealed partial class PluginManager
         this.sceneState = sceneState;
         this.assetName = assetName;
         downloadState = eDownloadState.STATE_DOWNLOAD_IDLE;
+        _downloadCompleteShown = false;
 
-        var screen = PopupState.PopupScreen;
-        if (!screen.IsAlive())
-        {
-            Engine.Log.Warning($"The download offer for '{levelName}' ({gameName}) needs the popup, which is not loaded");
-            return;
-        }
-
+        var screen = PopupState.EnsurePopupScreen();
         screen.SetTexts(Formatted("DLC_POPUP_TITLE", StringManager.Get(levelName)), StringManager.Get("DLC_POPUP_DESC"), StringManager.Get("CANCEL"), StringManager.Get("OK"));
         screen.SetTheme(false);
         PopupState.PushMe(null);
@@ -77,6 +75,9 @@ public sealed partial class PluginManager
 
     public void downloadGameModeDLC(string assetName, string gameName)
     {
+        // A retry starts from the waiting state: the routine must not read the last ERROR as this attempt's.
+        downloadState = eDownloadState.STATE_DOWNLOAD_IDLE;
+        _downloadCompleteShown = false;
         if (dlcRoutine is null || dlcRoutine.IsDone)
         {
             dlcRoutine = StartRoutine(updateDLCProgressRoutine());
@@ -87,6 +88,9 @@ public sealed partial class PluginManager
             {
                 downloadState = eDownloadState.STATE_DOWNLOAD_START;
                 var resources = ResourceManager.Instance;
+
+                // A cancel of an earlier attempt must not end these downloads at once.
+                resources.m_dlcDownloadKillFlag = false;
                 var version = GameManager.GetRepoVersionNumber();
                 foreach (var name in new[] { assetName, gameName })
                 {
@@ -99,7 +103,7 @@ public sealed partial class PluginManager
             () =>
             {
                 downloadState = eDownloadState.STATE_DOWNLOAD_ERROR;
-                PopupState.PopupScreen.OrNull()?.UpdateDesc(StringManager.Get("NO NETWORK"));
+                PopupState.EnsurePopupScreen().UpdateDesc(StringManager.Get("NO NETWORK"));
             });
     }
 
@@ -121,12 +125,26 @@ public sealed partial class PluginManager
         PopupState.PopMe(sender);
     }
 
+    /// <summary>
+    /// The second button: OK on the first screen and RETRY after a failure start the downloads; OK
+    /// once the download is complete starts the level. While downloading the button is hidden.
+    /// </summary>
     public void onGameModeTouchYes(object? sender)
     {
-        PopupState.Instance.hide();
-        if (sceneState.OrNull() is { } state)
+        switch (downloadState)
         {
-            LvlSelectState.Instance.startGame(state, assetName);
+            case eDownloadState.STATE_DOWNLOAD_IDLE:
+            case eDownloadState.STATE_DOWNLOAD_ERROR:
+                downloadGameModeDLC(assetName, gameName);
+                return;
+            case eDownloadState.STATE_DOWNLOAD_END when _downloadCompleteShown:
+                PopupState.Instance.hide();
+                if (sceneState.OrNull() is { } state)
+                {
+                    LvlSelectState.Instance.startGame(state, assetName);
+                }
+
+                return;
         }
     }
 
@@ -138,14 +156,8 @@ public sealed partial class PluginManager
         var running = true;
         while (running)
         {
-            var screen = PopupState.PopupScreen;
+            var screen = PopupState.EnsurePopupScreen();
             var resources = ResourceManager.Instance;
-            if (!screen.IsAlive())
-            {
-                yield return null;
-                continue;
-            }
-
             switch (downloadState)
             {
                 case eDownloadState.STATE_DOWNLOAD_START:
@@ -163,10 +175,18 @@ public sealed partial class PluginManager
                     }
 
                     screen.UpdateDesc(Formatted("DLC_PROGRESS_DESC", percent.ToString(CultureInfo.InvariantCulture)));
-                    if (resources.getDownloadCount() <= 0 || progress >= 1f)
+
+                    // Complete means every bundle is in the cache: a failed or cancelled download
+                    // also ends with nothing running and "progress" 1.
+                    var version = GameManager.GetRepoVersionNumber();
+                    var allCached = IsAssetCached(assetName, version) && IsAssetCached(gameName, version);
+                    if (allCached && (resources.getDownloadCount() <= 0 || progress >= 1f))
                     {
-                        // A download that failed and is already cleaned up must not read as complete.
-                        downloadState = DownloadFailed(resources) ? eDownloadState.STATE_DOWNLOAD_ERROR : eDownloadState.STATE_DOWNLOAD_END;
+                        downloadState = eDownloadState.STATE_DOWNLOAD_END;
+                    }
+                    else if (resources.getDownloadCount() <= 0)
+                    {
+                        downloadState = eDownloadState.STATE_DOWNLOAD_ERROR;
                     }
 
                     break;
@@ -180,6 +200,7 @@ public sealed partial class PluginManager
                     {
                         screen.UpdateButtons(StringManager.Get("CANCEL"), StringManager.Get("OK"));
                         screen.UpdateDesc(StringManager.Get("DLC_DOWNLOAD_COMPLETE"));
+                        _downloadCompleteShown = true;
                         running = false;
                     }
 

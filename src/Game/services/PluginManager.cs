@@ -309,17 +309,6 @@ public sealed partial class PluginManager : Behaviour
         yield break;
     }
 
-    /// <summary>Drops the cached leaderboard pages; a game start makes them stale.</summary>
-    public static void FlushCache()
-    {
-    }
-
-    /// <summary>
-    /// Posts a score for a score mode. Under FACEBOOK_ID nothing is posted; under EMAIL the post goes
-    /// out with the user's registered address. Fire and forget.
-    /// </summary>
-    public void submitScore(int score, int mode, eScoreNameType eType) => _submittedScores.Add(new ScoreSubmission(score, mode, eType));
-
     // ---- analytics --------------------------------------------------------------------------------
 
     /// <summary>
@@ -675,6 +664,7 @@ public sealed partial class PluginManager : Behaviour
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossSceneChanges = true;
+        initScoreServer();
     }
 
     protected override void OnStart()
@@ -703,5 +693,7 @@ public sealed partial class PluginManager : Behaviour
         _authenticatedHandler = null;
         _achievementsHandler = null;
         _gameServices = null;
+        ResetScoreStatics();
+        ResetRedirectStatics();
     }
 }

@@ -143,7 +143,8 @@ internal sealed class GameServer : IAsyncDisposable
             await Task.WhenAny(receiving, sending).ConfigureAwait(false);
             await ended.CancelAsync().ConfigureAwait(false);
             await Task.WhenAll(Quietly(receiving), Quietly(sending)).ConfigureAwait(false);
-            if (socket.State == WebSocketState.Open)
+            // say goodbye, or answer the page's own goodbye
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var close = new CancellationTokenSource(TimeSpan.FromSeconds(1));
                 await Quietly(socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "the game has stopped", close.Token)).ConfigureAwait(false);

@@ -28,7 +28,8 @@ internal sealed class ServeRun
     private readonly FrameEncoding _encoding;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<Uri> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ConcurrentQueue<Action<World>> _betweenFrames = new();
+    private readonly ConcurrentQueue<(Action<World> Run, Action Cancel)> _betweenFrames = new();
+    private volatile bool _finished;
 
     public ServeRun(HostSettings settings, TextWriter output, TextWriter error, FrameEncoding encoding = DefaultEncoding)
     {
@@ -55,7 +56,7 @@ internal sealed class ServeRun
     {
         ArgumentNullException.ThrowIfNull(action);
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _betweenFrames.Enqueue(world =>
+        _betweenFrames.Enqueue((world =>
         {
             try
             {
@@ -65,10 +66,12 @@ internal sealed class ServeRun
             {
                 done.SetException(e);
             }
-        });
-        if (_stop.IsCancellationRequested)
+        }, () => done.TrySetCanceled()));
+
+        // asked after the loop ended: nobody will run it
+        if (_finished)
         {
-            done.TrySetCanceled();
+            CancelWaiting();
         }
 
         return done.Task;
@@ -88,9 +91,8 @@ internal sealed class ServeRun
         finally
         {
             _started.TrySetException(new InvalidOperationException("The host stopped before it served the game."));
-            while (_betweenFrames.TryDequeue(out _))
-            {
-            }
+            _finished = true;
+            CancelWaiting();
         }
     }
 
@@ -152,6 +154,14 @@ internal sealed class ServeRun
         return HostCommand.Ok;
     }
 
+    private void CancelWaiting()
+    {
+        while (_betweenFrames.TryDequeue(out var waiting))
+        {
+            waiting.Cancel();
+        }
+    }
+
     private void Interrupted(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -198,7 +208,7 @@ internal sealed class ServeRun
             // only what was asked before this gap: an action that asks again runs after the next frame
             for (var waiting = _betweenFrames.Count; waiting > 0 && _betweenFrames.TryDequeue(out var action); waiting--)
             {
-                action(world);
+                action.Run(world);
             }
 
             if (world.HasQuit)

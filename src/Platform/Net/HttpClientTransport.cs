@@ -50,7 +50,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             AddHeaders(headers, response.Headers);
             AddHeaders(headers, response.Content.Headers);
-            var body = await ReadBodyAsync(response.Content, progress, limit.Token).ConfigureAwait(false);
+            var cap = Math.Min(MaxResponseBytes, request.MaxResponseBytes ?? long.MaxValue);
+            var body = await ReadBodyAsync(response.Content, cap, progress, limit.Token).ConfigureAwait(false);
             return new HttpTransportResponse((int)response.StatusCode, response.ReasonPhrase ?? "", headers, body);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
@@ -88,12 +89,12 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return message;
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, Action<float> progress, CancellationToken cancellation)
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long maxBytes, Action<float> progress, CancellationToken cancellation)
     {
         var length = content.Headers.ContentLength;
-        if (length > MaxResponseBytes)
+        if (length > maxBytes)
         {
-            throw new HttpRequestException($"Reply of {length} bytes is larger than the limit of {MaxResponseBytes}");
+            throw new HttpRequestException($"Reply of {length} bytes is larger than the limit of {maxBytes}");
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
@@ -105,9 +106,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxResponseBytes)
+            if (buffer.Length > maxBytes)
             {
-                throw new HttpRequestException($"Reply is larger than the limit of {MaxResponseBytes} bytes");
+                throw new HttpRequestException($"Reply is larger than the limit of {maxBytes} bytes");
             }
 
             if (length is > 0)

@@ -23,6 +23,9 @@ public sealed class HttpService
 
     public HttpRequest Get(string url) => Start(url, HttpVerb.Get, null, null);
 
+    /// <summary>A GET whose reply fails when its body is longer than <paramref name="maxResponseBytes"/>.</summary>
+    public HttpRequest Get(string url, long maxResponseBytes) => Start(url, HttpVerb.Get, null, null, maxResponseBytes);
+
     public HttpRequest Get(string url, IReadOnlyDictionary<string, string> headers) =>
         Start(url, HttpVerb.Get, null, headers ?? throw new ArgumentNullException(nameof(headers)));
 
@@ -32,6 +35,21 @@ public sealed class HttpService
     /// <summary>A POST with the form's own headers, then <paramref name="headers"/> on top (a caller's value wins).</summary>
     public HttpRequest Post(string url, HttpForm form, IReadOnlyDictionary<string, string> headers) =>
         Start(url, HttpVerb.Post, form ?? throw new ArgumentNullException(nameof(form)), headers ?? throw new ArgumentNullException(nameof(headers)));
+
+    /// <summary>As the POST above; the reply fails when its body is longer than <paramref name="maxResponseBytes"/>.</summary>
+    public HttpRequest Post(string url, HttpForm form, IReadOnlyDictionary<string, string> headers, long maxResponseBytes) =>
+        Start(url, HttpVerb.Post, form ?? throw new ArgumentNullException(nameof(form)), headers ?? throw new ArgumentNullException(nameof(headers)), maxResponseBytes);
+
+    /// <summary>A request that is never sent and completes at the next pump with <paramref name="error"/>.</summary>
+    public HttpRequest Failed(string url, string error)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(error);
+        var request = new HttpRequest(url, HttpVerb.Get, [], new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
+        var pending = new Pending(request) { Outcome = Task.FromResult<(HttpTransportResponse?, string?)>((null, error)) };
+        _pending.Add(pending);
+        return request;
+    }
 
     /// <summary>
     /// Publishes, in start order, the progress of running requests and the results of finished
@@ -104,8 +122,13 @@ public sealed class HttpService
         return true;
     }
 
-    private HttpRequest Start(string url, HttpVerb method, HttpForm? form, IReadOnlyDictionary<string, string>? headers)
+    private HttpRequest Start(string url, HttpVerb method, HttpForm? form, IReadOnlyDictionary<string, string>? headers, long? maxResponseBytes = null)
     {
+        if (maxResponseBytes is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxResponseBytes), maxResponseBytes, "a body limit is positive");
+        }
+
         ArgumentNullException.ThrowIfNull(url);
         var sent = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (form is not null)
@@ -133,7 +156,7 @@ public sealed class HttpService
         }
         else
         {
-            var transportRequest = new HttpTransportRequest(uri!, method, sent.ToArray(), form?.Encode());
+            var transportRequest = new HttpTransportRequest(uri!, method, sent.ToArray(), form?.Encode()) { MaxResponseBytes = maxResponseBytes };
             var token = pending.Cancel.Token;
             pending.Outcome = Task.Run(() => RunAsync(_transport, transportRequest, pending, token));
             request.OnAbort = pending.Cancel.Cancel;

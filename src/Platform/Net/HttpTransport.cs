@@ -11,7 +11,11 @@ public sealed record HttpTransportRequest(
     Uri Url,
     HttpVerb Method,
     IReadOnlyList<KeyValuePair<string, string>> Headers,
-    byte[]? Body);
+    byte[]? Body)
+{
+    /// <summary>A body limit of this request below the transport's own; null for the transport's.</summary>
+    public long? MaxResponseBytes { get; init; }
+}
 
 /// <summary>A complete reply of any status. Header names are case-insensitive.</summary>
 public sealed record HttpTransportResponse(

@@ -31,6 +31,9 @@ public sealed class FrameBuffer
 
     internal float[] DepthBuffer { get; }
 
+    /// <summary>Whether any depth was written since the whole depth buffer was last reset to 1.</summary>
+    internal bool DepthTouched { get; set; }
+
     public Color32 GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
@@ -60,7 +63,17 @@ public sealed class FrameBuffer
     public void Clear(Color32 color)
     {
         Array.Fill(ColorBuffer, color);
-        Array.Fill(DepthBuffer, 1f);
+        ResetDepth();
+    }
+
+    /// <summary>Depth back to 1 everywhere; nothing to do while no depth was written.</summary>
+    internal void ResetDepth()
+    {
+        if (DepthTouched)
+        {
+            Array.Fill(DepthBuffer, 1f);
+            DepthTouched = false;
+        }
     }
 
     internal void ClearColor(Color32 color, in PixelRect area)
@@ -73,6 +86,17 @@ public sealed class FrameBuffer
 
     internal void ClearDepth(in PixelRect area)
     {
+        if (!DepthTouched)
+        {
+            return;
+        }
+
+        if (area.X0 == 0 && area.Y0 == 0 && area.X1 == Width && area.Y1 == Height)
+        {
+            ResetDepth();
+            return;
+        }
+
         for (int y = area.Y0; y < area.Y1; y++)
         {
             DepthBuffer.AsSpan(y * Width + area.X0, area.X1 - area.X0).Fill(1f);

@@ -14,7 +14,9 @@ public enum MeshChannel
 }
 
 /// <summary>
-/// Geometry built in code. The array properties copy in and copy out, as a real upload would;
+/// Geometry built in code. The array properties copy in and copy out, as a real upload would; an
+/// upload copies into the channel's own array, or into one a clear let go of, when the lengths
+/// match, so rebuilding a mesh of a steady size allocates nothing;
 /// every write to a channel counts as one upload of that channel (see <see cref="GetUploadCount"/>),
 /// so callers can check that they only re-send what changed.
 /// </summary>
@@ -27,6 +29,13 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv = [];
     private Color[] _colors = [];
     private int[][] _subMeshes = [[]];
+
+    // Arrays let go of by a clear or a change of length, kept for the next upload of their length.
+    private Vector3[] _spareVertices = [];
+    private Vector3[] _spareNormals = [];
+    private Vector2[] _spareUv = [];
+    private Color[] _spareColors = [];
+    private int[] _spareTriangles = [];
     private readonly int[] _uploads = new int[ChannelCount];
 
     /// <summary>An empty mesh of the current world.</summary>
@@ -48,19 +57,19 @@ public sealed class Mesh : EngineObject
     public Vector3[] Normals
     {
         get => Live((Vector3[])_normals.Clone());
-        set => _normals = CopyChannel(value, MeshChannel.Normals);
+        set => CopyChannel(ref _normals, ref _spareNormals, value, MeshChannel.Normals);
     }
 
     public Vector2[] Uv
     {
         get => Live((Vector2[])_uv.Clone());
-        set => _uv = CopyChannel(value, MeshChannel.Uv);
+        set => CopyChannel(ref _uv, ref _spareUv, value, MeshChannel.Uv);
     }
 
     public Color[] Colors
     {
         get => Live((Color[])_colors.Clone());
-        set => _colors = CopyChannel(value, MeshChannel.Colors);
+        set => CopyChannel(ref _colors, ref _spareColors, value, MeshChannel.Colors);
     }
 
     /// <summary>All sub-meshes' triangles, concatenated; setting makes a single sub-mesh.</summary>
@@ -69,8 +78,18 @@ public sealed class Mesh : EngineObject
         get => _subMeshes.Length == 1 ? (int[])_subMeshes[0].Clone() : _subMeshes.SelectMany(t => t).ToArray();
         set
         {
-            var copy = CheckedTriangles(value, 0);
-            _subMeshes = [copy];
+            CheckedTriangles(value, 0);
+            if (_subMeshes.Length == 1)
+            {
+                Upload(ref _subMeshes[0], ref _spareTriangles, value);
+            }
+            else
+            {
+                int[] single = [];
+                Upload(ref single, ref _spareTriangles, value);
+                _subMeshes = [single];
+            }
+
             _uploads[(int)MeshChannel.Triangles]++;
         }
     }
@@ -116,7 +135,8 @@ public sealed class Mesh : EngineObject
     public void SetTriangles(int[] triangles, int subMesh)
     {
         CheckSubMesh(subMesh);
-        _subMeshes[subMesh] = CheckedTriangles(triangles, subMesh);
+        CheckedTriangles(triangles, subMesh);
+        Upload(ref _subMeshes[subMesh], ref _spareTriangles, triangles);
         _uploads[(int)MeshChannel.Triangles]++;
     }
 
@@ -141,11 +161,19 @@ public sealed class Mesh : EngineObject
     public void Clear()
     {
         ThrowIfDestroyed();
-        _vertices = [];
-        _normals = [];
-        _uv = [];
-        _colors = [];
-        _subMeshes = [[]];
+        Release(ref _vertices, ref _spareVertices);
+        Release(ref _normals, ref _spareNormals);
+        Release(ref _uv, ref _spareUv);
+        Release(ref _colors, ref _spareColors);
+        if (_subMeshes.Length == 1)
+        {
+            Release(ref _subMeshes[0], ref _spareTriangles);
+        }
+        else
+        {
+            _subMeshes = [[]];
+        }
+
         Bounds = default;
         for (int i = 0; i < _uploads.Length; i++)
         {
@@ -182,39 +210,35 @@ public sealed class Mesh : EngineObject
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != _vertices.Length)
         {
-            int highest = _subMeshes.Length == 0 ? -1 : _subMeshes.Max(t => t.Length == 0 ? -1 : t.Max());
+            int highest = HighestIndex();
             if (highest >= value.Length)
             {
                 throw new InvalidOperationException($"Mesh '{LastName}': {value.Length} vertices are too few for triangles that use vertex {highest}; clear the mesh first.");
             }
 
-            if (_normals.Length != value.Length)
-            {
-                _normals = [];
-            }
-
-            if (_uv.Length != value.Length)
-            {
-                _uv = [];
-            }
-
-            if (_colors.Length != value.Length)
-            {
-                _colors = [];
-            }
+            Release(ref _normals, ref _spareNormals);
+            Release(ref _uv, ref _spareUv);
+            Release(ref _colors, ref _spareColors);
         }
 
-        if (_vertices.Length == value.Length)
-        {
-            Array.Copy(value, _vertices, value.Length);
-        }
-        else
-        {
-            _vertices = (Vector3[])value.Clone();
-        }
+        Upload(ref _vertices, ref _spareVertices, value);
 
         _uploads[(int)MeshChannel.Vertices]++;
         RecalculateBounds();
+    }
+
+    private int HighestIndex()
+    {
+        int highest = -1;
+        foreach (int[] triangles in _subMeshes)
+        {
+            foreach (int index in triangles)
+            {
+                highest = Math.Max(highest, index);
+            }
+        }
+
+        return highest;
     }
 
     private T Live<T>(T value)
@@ -223,7 +247,7 @@ public sealed class Mesh : EngineObject
         return value;
     }
 
-    private T[] CopyChannel<T>(T[] value, MeshChannel channel)
+    private void CopyChannel<T>(ref T[] current, ref T[] spare, T[] value, MeshChannel channel)
     {
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(value);
@@ -233,10 +257,41 @@ public sealed class Mesh : EngineObject
         }
 
         _uploads[(int)channel]++;
-        return (T[])value.Clone();
+        Upload(ref current, ref spare, value);
     }
 
-    private int[] CheckedTriangles(int[] triangles, int subMesh)
+    /// <summary>Copies into the channel's array or the spare one when a length matches; a new array only when neither does.</summary>
+    private static void Upload<T>(ref T[] current, ref T[] spare, T[] value)
+    {
+        if (current.Length != value.Length)
+        {
+            var previous = current;
+            if (spare.Length == value.Length)
+            {
+                current = spare;
+                spare = previous.Length > 0 ? previous : [];
+            }
+            else
+            {
+                current = value.Length == 0 ? [] : new T[value.Length];
+                spare = previous.Length > 0 ? previous : spare;
+            }
+        }
+
+        Array.Copy(value, current, value.Length);
+    }
+
+    /// <summary>Empties the channel, keeping its array as the spare.</summary>
+    private static void Release<T>(ref T[] current, ref T[] spare)
+    {
+        if (current.Length > 0)
+        {
+            spare = current;
+            current = [];
+        }
+    }
+
+    private void CheckedTriangles(int[] triangles, int subMesh)
     {
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(triangles);
@@ -252,8 +307,6 @@ public sealed class Mesh : EngineObject
                 throw new ArgumentException($"Mesh '{LastName}': sub-mesh {subMesh} uses vertex {index} but the mesh has {_vertices.Length} vertices.");
             }
         }
-
-        return (int[])triangles.Clone();
     }
 
     private int CheckSubMesh(int subMesh)

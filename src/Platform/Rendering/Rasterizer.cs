@@ -34,8 +34,10 @@ internal struct RasterVertex
 /// share or miss a pixel. No back faces are culled. Attributes are interpolated perspective-correct;
 /// textures are sampled at the nearest texel, clamped or repeated by the texture's wrap mode.
 /// Output = texel x vertex colour x material colour; opaque writes alpha 1, blended uses source-alpha over.
+/// Triangles with one w whose shader neither tests nor writes depth (the sprite UI) take the
+/// fixed-point path of Rasterizer.Affine.cs; the others keep the float path here.
 /// </summary>
-internal sealed class Rasterizer
+internal sealed partial class Rasterizer
 {
     private const int SubPixelBits = 8;
     private const long SubPixel = 1L << SubPixelBits;
@@ -140,6 +142,7 @@ internal sealed class Rasterizer
             v.A = c.a * tint.a;
         }
 
+        _jobCount = 0;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
@@ -148,8 +151,16 @@ internal sealed class Rasterizer
                 throw new InvalidOperationException($"Triangle {t / 3} uses a vertex beyond the {count} given.");
             }
 
+            if (UseRectanglePath && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            {
+                t += 3;
+                continue;
+            }
+
             DrawClipped(_vertices[i0], _vertices[i1], _vertices[i2]);
         }
+
+        RunJobs();
     }
 
     private void SetMaterial(Material material)
@@ -287,6 +298,9 @@ internal sealed class Rasterizer
     {
         public long X, Y;
         public float Depth, Q, U, V, R, G, B, A;
+
+        // the fixed-point path's values: texel coordinates and 0..255 colours, 16.16
+        public long FU, FV, FR, FG, FB, FA;
     }
 
     /// <summary>Snapped screen position and depth; with <paramref name="divide"/> the attributes are divided by w for perspective-correct interpolation.</summary>
@@ -315,6 +329,12 @@ internal sealed class Rasterizer
         // with equal w (every orthographic triangle, and perspective ones facing the camera) plain
         // screen-space interpolation is already perspective-correct
         bool perspective = ra.W != rb.W || ra.W != rc.W;
+        if (!perspective && !_depthTest && !_depthWrite)
+        {
+            AddAffineTriangle(ToScreenFixed(ra), ToScreenFixed(rb), ToScreenFixed(rc));
+            return;
+        }
+
         var a = ToScreen(ra, perspective);
         var b = ToScreen(rb, perspective);
         var c = ToScreen(rc, perspective);
@@ -346,6 +366,27 @@ internal sealed class Rasterizer
         }
 
         TrianglesDrawn++;
+        ref var job = ref NewJob(JobKind.Float, x0, x1, y0, y1);
+        job.A = a;
+        job.B = b;
+        job.C = c;
+        job.Area = area;
+        job.Perspective = perspective;
+        if (_depthWrite)
+        {
+            _target!.DepthTouched = true;
+        }
+    }
+
+    /// <summary>The float path's rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a triangle.</summary>
+    private void RasterFloat(in Job job, int rowFrom, int rowTo)
+    {
+        var a = job.A;
+        var b = job.B;
+        var c = job.C;
+        long area = job.Area;
+        bool perspective = job.Perspective;
+        int x0 = job.X0, x1 = job.X1, y0 = job.Y0;
 
         // edge bc weighs a, edge ca weighs b, edge ab weighs c
         long px = x0 * SubPixel + HalfSubPixel;
@@ -390,7 +431,10 @@ internal sealed class Rasterizer
             dR = dG = dB = dA = 0f;
         }
 
-        for (int y = y0; y <= y1; y++, ea += stepYa, eb += stepYb, ec += stepYc)
+        ea += stepYa * (rowFrom - y0);
+        eb += stepYb * (rowFrom - y0);
+        ec += stepYc * (rowFrom - y0);
+        for (int y = rowFrom; y <= rowTo; y++, ea += stepYa, eb += stepYb, ec += stepYc)
         {
             // the run of covered pixels on this row
             long xs = x0, xe = x1;
@@ -634,18 +678,17 @@ internal sealed class Rasterizer
     }
 
     /// <summary>
-    /// Source-alpha over on packed RGBA (r in the low byte): each channel (src * a + dst * (255 - a)) / 255,
-    /// rounded to nearest, two channels at a time in 16-bit lanes.
+    /// Source-alpha over on packed RGBA (r in the low byte), two channels at a time in 16-bit lanes:
+    /// with the weight w = a + a / 128 (0..256, so 255 is all source and 0 all destination), each
+    /// channel is (src * w + dst * (256 - w)) / 256 rounded down.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Blend(uint src, uint dst, uint alpha)
     {
-        uint keep = 255 - alpha;
-        uint rb = (src & 0x00FF00FFu) * alpha + (dst & 0x00FF00FFu) * keep + 0x00800080u;
-        uint ga = ((src >> 8) & 0x00FF00FFu) * alpha + ((dst >> 8) & 0x00FF00FFu) * keep + 0x00800080u;
-        rb = ((rb + ((rb >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
-        ga = ((ga + ((ga >> 8) & 0x00FF00FFu)) >> 8) & 0x00FF00FFu;
-        return rb | (ga << 8);
+        uint w = alpha + (alpha >> 7), keep = 256 - w;
+        uint rb = (((src & 0x00FF00FFu) * w + (dst & 0x00FF00FFu) * keep) >> 8) & 0x00FF00FFu;
+        uint ga = (((src >> 8) & 0x00FF00FFu) * w + ((dst >> 8) & 0x00FF00FFu) * keep) & 0xFF00FF00u;
+        return rb | ga;
     }
 
     /// <summary>0..255 rounded to nearest; conversions saturate, so NaN gives 0 and huge values 255.</summary>

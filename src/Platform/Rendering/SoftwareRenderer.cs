@@ -42,6 +42,12 @@ public sealed class SoftwareRenderer : IRenderStage
     /// <summary>Raised after each drawn frame, when a handler is attached.</summary>
     public event EventHandler<FrameRenderedEventArgs>? FrameRendered;
 
+    /// <summary>
+    /// Row bands drawn in parallel (1, the default, draws on the calling thread); the pixels are
+    /// the same for any count.
+    /// </summary>
+    public int Bands { get; set; } = 1;
+
     /// <summary>Triangles rasterised so far (after clipping and culling by the viewport).</summary>
     public long TrianglesDrawn => _rasterizer.TrianglesDrawn;
 
@@ -61,11 +67,12 @@ public sealed class SoftwareRenderer : IRenderStage
         }
 
         var frame = _frame;
-        frame.Clear(new Color32(0, 0, 0, 255));
-
         _cameras.Clear();
-        foreach (var camera in graphics.Cameras)
+        // by index: the list's enumerator would be boxed, a steady frame allocates nothing
+        var cameras = graphics.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.IsActiveAndEnabled)
             {
                 _cameras.Add(camera);
@@ -86,6 +93,14 @@ public sealed class SoftwareRenderer : IRenderStage
             _cameras[j + 1] = camera;
         }
 
+        // one clear a frame: black, unless the first camera paints the whole frame anyway
+        if (_cameras.Count == 0 || !ClearsWholeFrame(_cameras[0], frame))
+        {
+            frame.ClearColor(new Color32(0, 0, 0, 255), new PixelRect(0, 0, frame.Width, frame.Height));
+        }
+
+        frame.ResetDepth();
+        _rasterizer.Bands = Bands;
         foreach (var camera in _cameras)
         {
             DrawCamera(graphics, camera, frame);
@@ -107,6 +122,18 @@ public sealed class SoftwareRenderer : IRenderStage
 
         graphics.ShotRequests.Clear();
         return frame;
+    }
+
+    private static bool ClearsWholeFrame(Camera camera, FrameBuffer frame)
+    {
+        if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            return false;
+        }
+
+        var rect = camera.PixelRect;
+        var area = Rasterizer.ViewportPixels(frame, rect.x, rect.y, rect.width, rect.height);
+        return area == new PixelRect(0, 0, frame.Width, frame.Height);
     }
 
     private void DrawCamera(Graphics graphics, Camera camera, FrameBuffer frame)

@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
 
     internal bool Destroying { get; set; }
 
-    /// <summary>True while the object's destruction runs (its and its subtree's destroy hooks); it can no longer move.</summary>
+    /// <summary>True while the object's destruction runs (its destroy hooks); it may no longer move in the hierarchy.</summary>
     public bool IsBeingDestroyed => Destroying;
 
     public void SetActive(bool value)

@@ -28,8 +28,8 @@ public sealed class LvlSelectTests
         Assert.Equal(6, tiles.Length);
         Assert.Equal(second, Text(tiles[1], UILvlSelectItem.TITLE));
         Assert.Equal(flag, tiles[1].FindChildByName(UILvlSelectItem.FLAG)!.GetComponent<UITextureGO>()!.filename);
-        Assert.Equal("SCORE: 1234\nPOSITION: -- / --", Text(tiles[1], UILvlSelectItem.INFO));
-        Assert.Equal("SCORE: --\nPOSITION: -- / --", Text(tiles[0], UILvlSelectItem.INFO));
+        Assert.Equal("SCORE: 1234\nRANK: -- / --", Text(tiles[1], UILvlSelectItem.INFO));
+        Assert.Equal("SCORE: --\nRANK: -- / --", Text(tiles[0], UILvlSelectItem.INFO));
         Assert.Equal((int)mode, (int)tiles[1].GetComponent<UILvlSelectItem>()!._type._mode);
 
         // Five levels: the sixth tile is hidden and its button disabled, so a tap there enters nothing.
@@ -62,17 +62,17 @@ public sealed class LvlSelectTests
         // (tile, reply rank, score, size) -> shown text and the stored best afterwards.
         var cases = new (int Tile, int Rank, int Score, int Size, string Shown, int Best)[]
         {
-            (1, -1, -1, -1, "SCORE: --\nPOSITION: -- / --", -1),
-            (2, 3, 500, 40, "SCORE: 500\nPOSITION: 3 / 40", 500),
-            (3, 9, 100, 40, "SCORE: 100\nPOSITION: 9 / 40", 800),
-            (4, -1, -1, 12, "SCORE: --\nPOSITION: -- / 12", -1),
+            (1, -1, -1, -1, "SCORE: --\nRANK: -- / --", -1),
+            (2, 3, 500, 40, "SCORE: 500\nRANK: 3 / 40", 500),
+            (3, 9, 100, 40, "SCORE: 100\nRANK: 9 / 40", 800),
+            (4, -1, -1, 12, "SCORE: --\nRANK: -- / 12", -1),
         };
         foreach (var (index, rank, score, size, shown, best) in cases)
         {
             var tile = tiles[index].GetComponent<UILvlSelectItem>()!;
-            PluginManager.loadRank(tile._type, tile.rankInfoUpdate);
+            PluginManager.Instance.loadRank(tile._type, tile.rankInfoUpdate);
             w.Step(2);
-            PluginManager.RankResponse(tile._type, rank, score, size);
+            PluginManager.Instance.RankResponse(new PluginManager.Scores(tile._type, [], size, Math.Max(rank, 0), score), PluginManager.getRank(tile._type)!);
 
             Assert.Equal(shown, Text(tiles[index], UILvlSelectItem.INFO));
             Assert.Equal(best, scores.GetHighScore(tile._type._mode));

@@ -39,7 +39,7 @@ public sealed class MainMenuTests
         w.Step(30);
         Assert.True(Shown(links));
         Assert.False(Shown(user));
-        Assert.True(ticker.isVisible);
+        w.RunUntil(() => ticker.isVisible, 60, "the ticker has slid back in");
         Assert.False(w.World.HasQuit);
 
         w.Harness.TapKey(KeyCode.Escape);
@@ -163,7 +163,7 @@ public sealed class MainMenuTests
         Assert.Equal("true", w.Prefs.GetString(MainMenuState.CACHE_CLEANED_KEY));
         Assert.Equal("T", w.Prefs.GetString(MainMenuState.APP_RETURN_KEY));
         var install = Assert.Single(w.Analytics.Named(MainMenuState.INSTALL_EVENT));
-        Assert.Equal(GameWorld.LocalNow.ToString(System.Globalization.CultureInfo.CurrentCulture), install.Properties[MainMenuState.TIMESTAMP_PROPERTY]);
+        Assert.Equal(GameWorld.LocalNow.ToString(System.Globalization.CultureInfo.InvariantCulture), install.Properties[MainMenuState.TIMESTAMP_PROPERTY]);
 
         // A later add (after a game) logs nothing and leaves a newer cache alone.
         File.WriteAllText(old, "x");
@@ -171,5 +171,91 @@ public sealed class MainMenuTests
         w.RunUntil(() => MainMenuState.Instance.gameStateStatus == GameState.eGameStateStatus.STATE_ACTIVE && MainMenuState.m_MainMenuRoot.IsAlive(), 900, "the menu is added again");
         Assert.True(File.Exists(old));
         Assert.Single(w.Analytics.Named(MainMenuState.INSTALL_EVENT));
+    }
+
+    [Fact]
+    public void TheSpecialEventEntryFollowsTheEventAndOpensItsTermsUntilTheyAreAccepted()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var menu = ScenarioBootTests.Boot(w);
+        var links = MainMenuState.Quicklinks!.SceneObject;
+        var entry = links.FindChildByName(MainMenuState.PLAY_SPECIAL_EVENT)!;
+        Assert.False(Shown(entry));
+        Assert.False(entry.GetComponent<UITouchableGO>()!.Enabled);
+
+        // Without an event the entry's handler answers with the badge.
+        MainMenuState.LaunchSpecialEvent(null);
+        Assert.True(menu.comingSoonVisible);
+        Assert.Equal([menu], Stack.gameStateList);
+
+        var now = GameWorld.LocalNow;
+        Assert.True(SpecialEventManager.Instance.SetEvent(new SpecialEventData("CITY CUP", "Balcony Shot Brazil", now.AddDays(-1), now.AddDays(6), now.AddDays(-3))));
+        SpecialEventManager.Instance.Load();
+        w.Step(2);
+        Assert.True(Shown(entry));
+        Assert.Equal("CITY CUP", entry.GetComponent<UITouchTextGO>()!.text);
+        Assert.True(entry.GetComponent<UITouchableGO>()!.Enabled);
+
+        MainMenuState.LaunchSpecialEvent(null);
+        w.RunUntil(() => Stack.isStateActive(SpecialEventTermsState.Instance), 120, "the terms are up");
+        Assert.False(MainMenuState.NewsFeed!.isVisible);
+    }
+
+    [Fact]
+    public void OnResumeTheMenuAndTheFacadeBothFlipTheMenuMusicSoItPlaysOn()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        ScenarioBootTests.Boot(w);
+        var music = MusicPlayer.Instance;
+        Assert.True(music.isPlaying());
+
+        w.World.SetApplicationPaused(true);
+        w.Step(2);
+        w.World.SetApplicationPaused(false);
+        w.Step(2);
+        Assert.True(music.isPlaying());
+        Assert.True(music.IsCurrent(MainMenuState.MENU_MUSIC));
+    }
+
+    [Fact]
+    public void TheWidgetsTouchSoundsPlayThroughTheAudioManager()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        ScenarioBootTests.Boot(w);
+        Assert.False(AudioManager.IsLoaded("ButtonOK"));
+
+        TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/TrickShotBtn"));
+
+        Assert.True(AudioManager.IsLoaded("ButtonOK"));
+    }
+
+    [Fact]
+    public void WithASpecialEventGamePendingTheMenuLeavesTheCoverUp()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        KSGame.specialEventMode = true;
+        ScenarioBootTests.Boot(w);
+        Assert.True(LoadingView.Instance.showingView);
+    }
+
+    [Fact]
+    public void ASubScreenThatNeverArrivesIsNamedOnceWhileTheMenuWaitsCovered()
+    {
+        using var w = new GameWorld(content: c =>
+        {
+            global::Content.DefaultContent.Install(c);
+
+            // A scene whose root is named otherwise gives the menu no callback.
+            c.Scenes.Register("Achievements", s => s.Root.Name = "Elsewhere", replace: true);
+        }, streamingAssetsFolder: global::Content.DefaultContent.StreamingAssetsFolder);
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+
+        w.RunUntil(() => w.Log.Entries.Any(e => e.Level == LogLevel.Error), 60 * 45, "the menu names what it waits for");
+        var error = Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("Achievements (not loaded)", error.Message, StringComparison.Ordinal);
+        w.Step(120);
+        Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(LoadingView.Instance.showingView);
+        Assert.False(MainMenuState.Instance.isActive);
     }
 }

@@ -75,7 +75,7 @@ public sealed class PopupTests
         Assert.Equal(text.Split('\n'), string.Join("\n", pages).Split('\n'));
         TapOn(w, Part(root, "PopupMenuRoot/Btn2"));
         w.RunUntil(() => Stack.isStateActive(menu), 120, "the popup closes");
-        Assert.True(MainMenuState.NewsFeed!.isVisible);
+        w.RunUntil(() => MainMenuState.NewsFeed!.isVisible, 60, "the ticker slides back in");
     }
 
     [Fact]

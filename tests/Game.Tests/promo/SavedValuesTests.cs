@@ -43,6 +43,20 @@ public sealed class SavedValuesTests : IDisposable
         Assert.Equal(2, _game.Prefs.GetInt("counter", 0));
     }
 
+    [Fact]
+    public void ANewBestScoreAloneStillPassesTheNextLoad()
+    {
+        Sys.Load();
+        TyGlobals.playerName = "Ann";
+        Sys.SaveName();
+        Sys.SaveCoin(300);
+        Sys.SaveSendScore();
+        Sys.SaveCoin(900);
+
+        Assert.Equal(0, Sys.Load());
+        Assert.Equal(("Ann", 900, 300), (TyGlobals.playerName, TyGlobals.bestScore, TyGlobals.lastSendedScore));
+    }
+
     [Theory]
     [InlineData("PlayerName")]
     [InlineData("Gold")]

@@ -44,9 +44,6 @@ public sealed class DownloadPopupTests : IDisposable
             },
         ];
         _ = Instance;
-
-        // a bare popup screen: it keeps the texts it is given
-        new Platform.Scene.SceneObject(PopupState.uiScreenName).AddComponent<UIPopupScreen>();
         _w.Step();
     }
 
@@ -59,16 +56,16 @@ public sealed class DownloadPopupTests : IDisposable
     private static StringsAsset.DataPair[] Pairs(params (string Key, string Text)[] pairs) =>
         pairs.Select(p => new StringsAsset.DataPair { key = p.Key.ToLowerInvariant(), data = p.Text }).ToArray();
 
-    private static UIPopupScreen Screen => PopupState.PopupScreen!;
+    private static UIPopupScreen Screen => PopupState.EnsurePopupScreen();
 
     private static byte[] BundleBytes(string name) => new BundleFile(name, [name], []).ToBytes();
 
     private string CachePath(string name) =>
         Path.Combine(_w.Harness.DataFolder, Version.ToString(CultureInfo.InvariantCulture), name + BundleCache.FileExtension);
 
-    private LevelState Open()
+    private StateProbe Open()
     {
-        var level = _w.Spawn("LevelState").AddComponent<LevelState>();
+        var level = StateProbe.Make(_w, "LevelState");
         Instance.displayGameModeDLCPopup("Argentina", level, Level, Mode);
         _w.Step(3);
         return level;
@@ -219,13 +216,50 @@ public sealed class DownloadPopupTests : IDisposable
         Assert.False(File.Exists(CachePath(Level)) || File.Exists(CachePath(Mode)));
         Assert.Contains(_w.Log.Entries, e => e.Message == ResourceManager.DLC_CANCELLED_LOG + Level);
     }
-}
-
-/// <summary>A level's state: on the stack, with no scenes of its own.</summary>
-public sealed class LevelState : SceneBasedState
-{
-    public override System.Collections.IEnumerator addScene()
+    [Fact]
+    public void OkStartsTheDownloadRetryTriesAgainAndOnlyOkAfterTheEndStartsTheLevel()
     {
-        yield break;
+        _server.Script(Level, PeerReply.WithStatus(500)).Publish(Mode, BundleBytes(Mode));
+        var level = Open();
+
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(3);
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null && ResourceManager.Instance.getDownloadCount() == 0, 120, "the first attempt fails");
+        Assert.Equal(eDownloadState.STATE_DOWNLOAD_ERROR, Instance.downloadState);
+        Assert.True(GameStateManager.Instance.isStateOnTop(PopupState.Instance));
+        Assert.NotEqual(Level, KSGame.levelOverride);
+
+        // An earlier cancel's flag must not end the retry at once.
+        ResourceManager.Instance.m_dlcDownloadKillFlag = true;
+        _server.Publish(Level, BundleBytes(Level));
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(3);
+        PopupState.Instance.onTouchButton2(null);
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null, 120, "the retry completes");
+
+        Assert.Equal(("Complete", "OK"), (Screen.desc, Screen.btn2));
+        Assert.True(File.Exists(CachePath(Level)));
+        Assert.Equal(3, _server.Received.Count);
+        PopupState.Instance.onTouchButton2(null);
+        _w.Step(5);
+        Assert.Equal(Level, KSGame.levelOverride);
+        Assert.True(GameStateManager.Instance.isStateOnTop(level));
+    }
+
+    [Fact]
+    public void ADownloadThatEndsWithoutItsFileIsAnErrorNotComplete()
+    {
+        _server.Publish(Level, BundleBytes(Level)).Publish(Mode, BundleBytes(Mode));
+        Open();
+        Instance.downloadGameModeDLC(Level, Mode);
+        _w.Step(3);
+        ResourceManager.Instance.m_dlcDownloadKillFlag = true;
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.dlcRoutine is null, 120, "the progress routine ends");
+
+        Assert.Equal(eDownloadState.STATE_DOWNLOAD_ERROR, Instance.downloadState);
+        Assert.Equal(("No network", "Retry"), (Screen.desc, Screen.btn2));
     }
 }

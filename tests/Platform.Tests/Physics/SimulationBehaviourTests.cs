@@ -216,6 +216,48 @@ public class SimulationBehaviourTests
         }
     }
 
+    [Theory]
+    [InlineData("a ball lands on the top box")]
+    [InlineData("the top box is moved")]
+    [InlineData("a force is added to the top box")]
+    public void ASleepingStackWakesWholeWhenOneOfItsBoxesIsDisturbed(string disturbance)
+    {
+        var f = new SimFixture();
+        f.Ground();
+        var boxes = new List<SimBody>();
+        for (int i = 0; i < 3; i++)
+        {
+            boxes.Add(f.Box(new Vector3(0f, 0.25f + 0.52f * i, 0f), new Vector3(0.25f, 0.25f, 0.25f)));
+        }
+        SimBody? ball = disturbance.StartsWith("a ball", StringComparison.Ordinal) ? f.Ball(new Vector3(5f, 0.1f, 0f)) : null;
+        f.Step(300);
+        Assert.All(boxes, b => Assert.True(b.IsSleeping));
+
+        SimBody top = boxes[2];
+        if (ball is not null)
+        {
+            ball.Teleport(top.Position + new Vector3(0.05f, 1f, 0f), Quaternion.identity);
+        }
+        else if (disturbance.Contains("moved", StringComparison.Ordinal))
+        {
+            top.Teleport(top.Position + new Vector3(0.01f, 0f, 0f), top.Rotation);
+        }
+        else
+        {
+            top.AddForce(new Vector3(0.5f, 0f, 0f), ForceMode.VelocityChange);
+        }
+
+        // the bottom box touches only sleeping boxes, yet wakes in the very step the top one does
+        bool woke = false;
+        for (int step = 0; step < 60 && !woke; step++)
+        {
+            f.Step();
+            woke = !boxes[2].IsSleeping;
+            Assert.All(boxes, b => Assert.Equal(!woke, b.IsSleeping));
+        }
+        Assert.True(woke, $"the stack slept on after {disturbance}");
+    }
+
     [Fact]
     public void SleepingBodiesWakeWhenPushedOrWhenTheirSupportGoes()
     {

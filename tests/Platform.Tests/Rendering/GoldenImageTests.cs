@@ -24,8 +24,10 @@ public class GoldenImageTests : WorldTest
         return texture;
     }
 
-    [Fact]
-    public void TwoTintedQuadsOneOpaqueOneBlended()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TwoTintedQuadsOneOpaqueOneBlended(int bands)
     {
         // the sprite kit's set-up: world (x, -y) is pixel (x, y) from the top-left
         Graphics.SetScreenSize(16, 16);
@@ -45,12 +47,14 @@ public class GoldenImageTests : WorldTest
         var blended = Spawn("blended", Quad(-4, -4, 4, 4, color: new Color(0.3f, 0.6f, 1, 0.5f)), NewMaterial(ShaderRegistry.OverlayBlended, texture: checker));
         blended.Transform.SetPositionAndRotation(new Vector3(10, -9, 0), Quaternion.Euler(0, 0, 30));
 
-        var frame = new SoftwareRenderer().Render(World);
-        AssertGolden(frame, "two-quads", "88190F3E22A53B12240AA7B09E69C90E9759A079FD5B489860A2C94045780FAD");
+        var frame = new SoftwareRenderer { Bands = bands }.Render(World);
+        AssertGolden(frame, "two-quads", "1355760423455295A6EA310DE4EE9087F8E0228B3D1F4D9F4EDE3699FCB7634A");
     }
 
-    [Fact]
-    public void ACubeUnderAPerspectiveCamera()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ACubeUnderAPerspectiveCamera(int bands)
     {
         Graphics.SetScreenSize(16, 16);
         var camera = NewCamera("cam", false, new Vector3(0, 0, -3));
@@ -61,7 +65,7 @@ public class GoldenImageTests : WorldTest
         var cube = Spawn("cube", Cube(), NewMaterial(ShaderRegistry.UnlitOpaque, texture: Checker(new Color32(255, 255, 255, 255), new Color32(90, 90, 90, 255))));
         cube.Transform.Rotation = Quaternion.Euler(25, 40, 0);
 
-        var frame = new SoftwareRenderer().Render(World);
+        var frame = new SoftwareRenderer { Bands = bands }.Render(World);
         AssertGolden(frame, "cube", "1E7C6FF4870BE998B163C2117E2B07FA7B971DBE02D0FA2771C1EA423E01940B");
     }
 

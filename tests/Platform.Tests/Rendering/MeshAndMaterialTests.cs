@@ -34,6 +34,40 @@ public class MeshAndMaterialTests : WorldTest
     }
 
     [Fact]
+    public void ReusedArraysNeverShareTheCallersDataAcrossClearsAndLengthChanges()
+    {
+        var mesh = NamedQuad();
+        Vector3[] four = [new(1, 0, 0), new(2, 0, 0), new(3, 0, 0), new(4, 0, 0)];
+        Vector3[] eight = [.. four, .. four];
+        int[] triangles = [0, 1, 2, 0, 2, 3];
+
+        // Clear, grow, shrink back: each upload lands in a kept array of its length.
+        mesh.Clear();
+        mesh.Vertices = four;
+        mesh.Triangles = triangles;
+        mesh.Clear();
+        mesh.Vertices = eight;
+        mesh.Clear();
+        mesh.Vertices = four;
+        mesh.Triangles = triangles;
+        mesh.Colors = [Color.red, Color.red, Color.red, Color.red];
+        four[0] = new Vector3(9, 9, 9);
+        triangles[0] = 3;
+        eight[0] = new Vector3(7, 7, 7);
+
+        Assert.Equal(new Vector3(1, 0, 0), mesh.Vertices[0]);
+        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
+        Assert.Equal(Color.red, mesh.Colors[3]);
+        Assert.Empty(mesh.Uv);
+
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([3, 2, 1], 1);
+        mesh.Triangles = [1, 2, 3];
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal([1, 2, 3], mesh.GetTriangles(0));
+    }
+
+    [Fact]
     public void BoundsFollowTheVertices()
     {
         var mesh = NamedQuad();

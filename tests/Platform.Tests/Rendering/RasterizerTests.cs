@@ -109,6 +109,55 @@ public class RasterizerTests : WorldTest
         }
     }
 
+    [Theory]
+    [InlineData(TextureWrapMode.Clamp, 1f)]
+    [InlineData(TextureWrapMode.Clamp, 0.37f)]
+    [InlineData(TextureWrapMode.Repeat, 2.5f)]
+    public void RectanglesRowsVectorsAndBandsGiveTheTrianglePathsPixels(TextureWrapMode wrap, float texelsPerPixel)
+    {
+        var texture = new Texture2D(16, 8) { WrapMode = wrap };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                texture.SetPixel32(x, y, new Color32((byte)(x * 16), (byte)(y * 32), (byte)(x * y), (byte)(40 + x * 13)));
+            }
+        }
+
+        var material = NewMaterial(ShaderRegistry.OverlayBlended, new Color(0.9f, 0.7f, 1f, 0.8f), texture);
+        Color32[] Draw(bool rectangles, bool vectors, int bands)
+        {
+            var (frame, raster, m) = Setup(61, 37);
+            raster.UseRectanglePath = rectangles;
+            raster.UseVectors = vectors;
+            raster.Bands = bands;
+            for (int i = 0; i < frame.ColorBuffer.Length; i++)
+            {
+                frame.ColorBuffer[i] = new Color32((byte)i, (byte)(i >> 3), 90, 255);
+            }
+
+            // quads at fractional positions, one with a vertex colour ramp across it
+            Vector3[] quads =
+            [
+                new(2.3f, 1.6f, 0), new(50.7f, 1.6f, 0), new(50.7f, 30.2f, 0), new(2.3f, 30.2f, 0),
+                new(20.5f, 10, 0), new(59, 10, 0), new(59, 36.5f, 0), new(20.5f, 36.5f, 0),
+            ];
+            float u0 = 0.1f, u1 = 0.1f + texelsPerPixel * 48.4f / 16f, v1 = texelsPerPixel * 28.6f / 8f;
+            Vector2[] uv = [new(u0, 0), new(u1, 0), new(u1, v1), new(u0, v1), new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            var white = Color.white;
+            var half = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+            Color[] colors = [white, white, white, white, white, half, half, white];
+            raster.Draw(m, quads, uv, colors, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], material);
+            Assert.Equal(rectangles ? 2 : 0, raster.RectanglesDrawn);
+            return frame.GetPixels32();
+        }
+
+        var triangles = Draw(rectangles: false, vectors: false, bands: 1);
+        Assert.Equal(triangles, Draw(rectangles: true, vectors: false, bands: 1));
+        Assert.Equal(triangles, Draw(rectangles: true, vectors: true, bands: 1));
+        Assert.Equal(triangles, Draw(rectangles: true, vectors: true, bands: 3));
+    }
+
     [Fact]
     public void OutputIsTexelTimesVertexColourTimesMaterialColour()
     {

@@ -1,35 +1,62 @@
+using System.Collections;
+using Platform.Input;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The juggling mode's state on the stack: names its scenes and brings the main menu back when it is removed.</summary>
+/// <summary>
+/// The juggling mode's state on the stack: names its scenes, hides and disables the HUD while another
+/// state lies over the mode, opens the pause menu on the back and menu keys, and brings the main menu
+/// back when it is removed. Its <see cref="IsStateActive"/> gates the mode's per-frame work.
+/// </summary>
 public class PavexState : SceneBasedState
 {
     public const string OBJECT_NAME = "PavexState";
     public const string GAME_SCENE = "PavexGame";
     public const string RESOURCE_NAME = "pavex";
 
-    private static PavexState? instance;
+    private static PavexState? _instance;
 
     static PavexState()
     {
-        GameStatics.RegisterReset(() => instance = null);
+        GameStatics.RegisterReset(() => _instance = null);
     }
 
     public static PavexState Instance
     {
         get
         {
-            if (instance.IsAlive())
+            if (_instance.IsAlive())
             {
-                return instance;
+                return _instance;
             }
 
             var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            instance = o.GetComponent<PavexState>() ?? o.AddComponent<PavexState>();
-            return instance;
+            var state = o.GetComponent<PavexState>();
+            _instance = state.IsAlive() ? state : o.AddComponent<PavexState>();
+            return _instance;
         }
     }
+
+    /// <summary>True without any state object (a stand-alone scene runs its show), else while the state is active or no stack exists.</summary>
+    public static bool IsStateActive()
+    {
+        // A state the stack has disabled is still found on its object.
+        var state = _instance;
+        if (!state.IsAlive())
+        {
+            var o = SceneObject.Find(OBJECT_NAME);
+            state = o is null ? null : o.GetComponent<PavexState>();
+        }
+
+        return !state.IsAlive() || state.IsThisStateActive();
+    }
+
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
+
+    public override string EnvironmentBundle => string.Empty;
+
+    public override string EnvironmentName => string.Empty;
 
     public override string GameBundleName => GAME_SCENE;
 
@@ -37,34 +64,81 @@ public class PavexState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
-    [UIHandler]
-    public static void PushMe(object? sender) => Instance.show();
+    public override object? OnRemove()
+    {
+        HowToPlayState.Instance.OnRemove();
+        TalkingHeadState.Instance.OnRemove();
+        var menu = World.FindObjectOfType<MainMenuState>();
+        if (menu.IsAlive())
+        {
+            GameStateManager.Instance.pushState([menu]);
+        }
 
-    /// <summary>Without the mode's controller nothing else lifts the loading cover.</summary>
+        return base.OnRemove();
+    }
+
+    public override object? OnSuspend()
+    {
+        var hud = UIPavexHUD.Instance;
+        if (UIPavexHUD.IsReady && hud.IsAlive())
+        {
+            Utility.HideUIElementInChildren(hud.SceneObject, true, true);
+            Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
+        }
+
+        return base.OnSuspend();
+    }
+
     public override object? OnResume()
     {
-        if (GetGameInstance() is null && LoadingView.Instance.showingView)
+        var hud = UIPavexHUD.Instance;
+        if (UIPavexHUD.IsReady && hud.IsAlive())
         {
-            LoadingView.Instance.hideView();
+            Utility.RestoreHiddenUIElementInChildren(hud.SceneObject);
+            Utility.RestoreDisabledUIElementInChildren(hud.SceneObject);
         }
 
         return base.OnResume();
     }
 
-    /// <summary>Leaving the game brings the main menu back.</summary>
-    public override object? OnRemove()
+    /// <summary>The controller loads its own level: the menus wait until it has arrived, then half a second more.</summary>
+    protected override IEnumerator? WaitForModeEnvironment() => WaitForLevel();
+
+    protected override void OnUpdate()
     {
-        MainMenuState.PushMe(this);
-        return base.OnRemove();
+        if (!GameStateManager.HasInstance() || !GameStateManager.Instance.isStateActive(this))
+        {
+            return;
+        }
+
+        var hud = UIPavexHUD.Instance;
+        if ((PlayerInput.GetKeyDown(KeyCode.Escape) || PlayerInput.GetKeyDown(KeyCode.Menu))
+            && UIPavexHUD.IsReady && hud.IsAlive() && hud.SceneObject.ActiveInHierarchy)
+        {
+            PauseState.PushMe(this);
+        }
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
         }
 
         base.OnDestroy();
+    }
+
+    private IEnumerator WaitForLevel()
+    {
+        for (var frames = 0; frames < MAX_ENVIRONMENT_WAIT_FRAMES; frames++)
+        {
+            if (GetGameInstance() is not Pavex game || !game.m_bWaitingForLevelLoad)
+            {
+                yield break;
+            }
+
+            yield return new Platform.Routines.WaitSeconds(0.25f);
+        }
     }
 }

@@ -194,6 +194,12 @@ public class Lang : Behaviour
             label.Content = GTXTStorageLoc.Lookup(locID, []);
         }
 
+        InitStatusTexts();
+    }
+
+    /// <summary>Fills the score board's status texts from the table, once.</summary>
+    public static void InitStatusTexts()
+    {
         if (strLoading is null)
         {
             strLoading = GTXTStorageLoc.Lookup("loading", []);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Platform.Maths;
 using Platform.Routines;
 using Platform.Scene;
@@ -32,7 +31,7 @@ public sealed class ExtendedTextManager : Behaviour
         if (_counter is not null)
         {
             _count++;
-            _counter.text = _count.ToString(CultureInfo.InvariantCulture);
+            _counter.setNumber(_count);
         }
     }
 

@@ -9,6 +9,8 @@ public sealed class JoystickManager : Behaviour
 {
     private UIJoystick? _left;
     private UIJoystick? _right;
+    private Vector2 _leftShown;
+    private Vector2 _rightShown;
 
     internal UIJoystick? leftJoystick => _left;
 
@@ -40,14 +42,19 @@ public sealed class JoystickManager : Behaviour
             return;
         }
 
-        if (leftText.IsAlive())
+        // A reading is formatted again only when its stick moved, so a still frame allocates nothing.
+        var left = _left.joystickPosition;
+        if (leftText.IsAlive() && (left != _leftShown || leftText.text.Length == 0))
         {
-            leftText.text = Reading(_left.joystickPosition);
+            _leftShown = left;
+            leftText.text = Reading(left);
         }
 
-        if (rightText.IsAlive())
+        var right = _right.joystickPosition;
+        if (rightText.IsAlive() && (right != _rightShown || rightText.text.Length == 0))
         {
-            rightText.text = Reading(_right.joystickPosition);
+            _rightShown = right;
+            rightText.text = Reading(right);
         }
     }
 

@@ -179,19 +179,18 @@ public class UIObject : IPositionable
             _parentUIObject = value;
             if (value is not null)
             {
-                if (clientTransform.IsAlive() && value.clientTransform.IsAlive()
-                    && !clientTransform.SceneObject.IsBeingDestroyed && !value.clientTransform.SceneObject.IsBeingDestroyed)
+                if (Movable(clientTransform) && Movable(value.clientTransform))
                 {
                     clientTransform.SetParent(value.clientTransform, worldPositionStays: true);
                 }
 
                 value.onTransformChanged += transformChanged;
             }
-            else if (clientTransform.IsAlive() && !clientTransform.SceneObject.IsBeingDestroyed)
+            else if (Movable(clientTransform))
             {
-                // A client going with its screen stays where it is.
+                // A client taken down with its scene stays where it is.
                 var atlas = AtlasTransform;
-                clientTransform.SetParent(atlas.IsAlive() ? atlas : null, worldPositionStays: true);
+                clientTransform.SetParent(Movable(atlas) ? atlas : null, worldPositionStays: true);
             }
 
             var ai = _anchorInfo;
@@ -227,6 +226,9 @@ public class UIObject : IPositionable
 
     /// <summary>The transform a client goes back under when it leaves its parent UI object.</summary>
     protected virtual Transform? AtlasTransform => null;
+
+    private static bool Movable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) =>
+        t.IsAlive() && !t.SceneObject.IsBeingDestroyed;
 
     private Transform ClientTransform =>
         clientTransform.OrNull() ?? throw new InvalidOperationException($"{GetType().Name}: the UI object has no client any more");

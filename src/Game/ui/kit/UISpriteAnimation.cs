@@ -38,6 +38,10 @@ public class UISpriteAnimation
         var n = uvRects.Count;
         var index = 0;
         var forward = true;
+
+        // one wait for every frame while the frame time holds (the deadline is taken when it is
+        // yielded), so a playing animation allocates nothing
+        var wait = new WaitSeconds(frameTime);
         _isPlaying = true;
         while (true)
         {
@@ -61,7 +65,12 @@ public class UISpriteAnimation
             }
 
             sprite.uvFrame = uvRects[index];
-            yield return new WaitSeconds(frameTime);
+            if (wait.Seconds != frameTime)
+            {
+                wait = new WaitSeconds(frameTime);
+            }
+
+            yield return wait;
         }
     }
 

@@ -149,7 +149,15 @@ public sealed partial class UIText
     public Vector2 sizeForText(string text, float scale)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var wrapped = wrapText(text, scale);
+        return Measure(wrapText(text, scale), scale);
+    }
+
+    /// <summary>As <see cref="sizeForText(string, float)"/>; unwrapped characters are measured where they lie.</summary>
+    internal Vector2 SizeForCharacters(ReadOnlySpan<char> text, float scale) =>
+        Measure(wrapMode == UITextLineWrapMode.None ? text : wrapText(text.ToString(), scale), scale);
+
+    private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
+    {
         var lineStep = lineSpacing * lineHeight * scale;
         var total = lineStep;
         float pen = 0f, widest = 0f;
@@ -379,7 +387,8 @@ public sealed partial class UIText
 
         textInstance.position = Vector3.zero;
         var hidden = textInstance.hidden;
-        var wrapped = wrapText(textInstance.text, scale);
+        // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
+        var wrapped = wrapMode == UITextLineWrapMode.None ? textInstance.Characters : wrapText(textInstance.text, scale).AsSpan();
         var lineStep = lineSpacing * lineHeight * scale;
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
         var total = lineStep;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -27,6 +28,11 @@ public class UITextInstance : UIObject
 
     public UITextVerticalAlignMode _verticalAlignMode;
 
+    // Characters set through setNumber or setCharacters; _text catches up only when read.
+    private char[] _chars = [];
+    private int _charCount;
+    private bool _textPending;
+
     public UITextInstance(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
         : this(parentText, text, xPos, yPos, scale, depth, color, UITextAlignMode.Left, UITextVerticalAlignMode.Top)
     {
@@ -55,11 +61,21 @@ public class UITextInstance : UIObject
 
     public string text
     {
-        get => _text;
+        get
+        {
+            if (_textPending)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _textPending = false;
+            }
+
+            return _text;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             _text = value;
+            _textPending = false;
             if (multiSprite is not null && value.Length < multiSprite.Count)
             {
                 multiSprite.Clear();
@@ -67,6 +83,47 @@ public class UITextInstance : UIObject
 
             _parentText.updateText(this);
         }
+    }
+
+    /// <summary>The characters shown, whichever way they were set; what the layout reads.</summary>
+    internal ReadOnlySpan<char> Characters => _textPending ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Shows a whole number in invariant digits without making a string (a clock, a score set every
+    /// frame); the same number again does nothing.
+    /// </summary>
+    public void setNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        setCharacters(digits[..written]);
+    }
+
+    /// <summary>
+    /// Shows the characters (formatted into a caller's buffer, say) from the text's own reused buffer;
+    /// the string form is made only if <see cref="text"/> is read. The same characters again do nothing.
+    /// </summary>
+    public void setCharacters(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Characters))
+        {
+            return;
+        }
+
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(Math.Max(value.Length, 16), _chars.Length * 2)];
+        }
+
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _textPending = true;
+        if (multiSprite is not null && value.Length < multiSprite.Count)
+        {
+            multiSprite.Clear();
+        }
+
+        _parentText.updateText(this);
     }
 
     public float textScale
@@ -202,6 +259,7 @@ public class UITextInstance : UIObject
     public void clear()
     {
         _text = string.Empty;
+        _textPending = false;
         multiSprite?.Clear();
     }
 
@@ -209,6 +267,7 @@ public class UITextInstance : UIObject
     public override void destroy()
     {
         _text = string.Empty;
+        _textPending = false;
         if (multiSprite is not null)
         {
             multiSprite.Clear();
@@ -235,7 +294,7 @@ public class UITextInstance : UIObject
     /// <summary>Measures the text again and re-anchors it.</summary>
     public virtual void updateSize()
     {
-        var size = _parentText.sizeForText(_text, _scale);
+        var size = _parentText.SizeForCharacters(Characters, _scale);
         _width = size.x;
         _height = size.y;
         this.refreshPosition();

@@ -47,6 +47,12 @@ internal sealed class SimBody
     internal bool Sleeping;
     internal float SleepTimer;
 
+    /// <summary>Woken since the simulation last looked: its island wakes with it.</summary>
+    internal bool Woken;
+
+    /// <summary>Its place in the simulation's body list this step (the islands' numbering).</summary>
+    internal int Slot;
+
     /// <summary>Set position this step (teleport): moved, but without velocity, and warm starts are stale.</summary>
     internal bool Teleported;
 
@@ -116,6 +122,7 @@ internal sealed class SimBody
 
     public void WakeUp()
     {
+        Woken |= Sleeping;
         Sleeping = false;
         SleepTimer = 0f;
     }
@@ -123,6 +130,7 @@ internal sealed class SimBody
     public void Sleep()
     {
         Sleeping = true;
+        Woken = false;
         Velocity = Vector3.zero;
         AngularVelocity = Vector3.zero;
         ClearPushes();

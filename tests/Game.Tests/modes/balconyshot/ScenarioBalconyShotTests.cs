@@ -17,7 +17,8 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     /// <summary>Boots to the main menu, then enters the level as a level tile does.</summary>
     public static BalconyShot StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
-        ScenarioBootTests.Boot(w);
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         if (tutorialSeen)
         {
             HowToPlayState.TutorialHasBeenShown();

@@ -25,7 +25,7 @@ public sealed class KitRenderTests
 
         var frame = new SoftwareRenderer().Render(kit.World);
         var hash = KitWorld.Hash(frame);
-        const string Expected = "E8D4E5273D43EFDC4AD17D14129F80B578B286391F4496AB4EDEB9B13EBFA845";
+        const string Expected = "843EE04F50B66421CDC4C1A97B0B453B0B2CAC628D3851D59C7A8DB3BACCABF6";
         if (hash != Expected)
         {
             var path = Path.Combine(Path.GetTempPath(), $"golden-kit-{hash[..8]}.png");

@@ -275,6 +275,49 @@ public sealed class TextTests
         Assert.Equal(Color.blue, text.multiSprite!.color);
     }
 
+    [Fact]
+    public void NumbersAndCharactersLayOutAsTheirStringAndTheSameAgainDoesNothing()
+    {
+        using var kit = new KitWorld();
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
+        var byString = font.addTextInstance("0", 10, 10, 1f, 1, Color.white, UITextAlignMode.Center, UITextVerticalAlignMode.Middle);
+        var byNumber = font.addTextInstance("0", 10, 10, 1f, 1, Color.white, UITextAlignMode.Center, UITextVerticalAlignMode.Middle);
+        byString.text = "-1234567";
+        byNumber.setNumber(-1234567);
+        kit.Game.Step();
+
+        Assert.Equal((byString.width, byString.height), (byNumber.width, byNumber.height));
+        Assert.Equal(Quads(byString), Quads(byNumber));
+        Assert.Equal("-1234567", byNumber.text);
+
+        // Shorter characters drop the old glyphs, as the string setter does.
+        byNumber.setCharacters("AB".AsSpan());
+        byString.text = "AB";
+        kit.Game.Step();
+        Assert.Equal(Quads(byString), Quads(byNumber));
+
+        var mesh = byNumber.manager._mesh!;
+        var uploads = (mesh.GetUploadCount(Platform.Rendering.MeshChannel.Vertices), mesh.GetUploadCount(Platform.Rendering.MeshChannel.Uv));
+        byNumber.setCharacters("AB".AsSpan());
+        kit.Game.Step();
+        Assert.Equal(uploads, (mesh.GetUploadCount(Platform.Rendering.MeshChannel.Vertices), mesh.GetUploadCount(Platform.Rendering.MeshChannel.Uv)));
+        Assert.Equal("AB", byNumber.text);
+    }
+
+    private static (Vector3, Vector3, Vector2)[] Quads(UITextInstance text)
+    {
+        var atlas = text.manager;
+        var multi = text.multiSprite!;
+        var quads = new (Vector3, Vector3, Vector2)[multi.Count];
+        for (var k = 0; k < quads.Length; k++)
+        {
+            var indices = multi._sprites[k].vertexIndices;
+            quads[k] = (atlas.vertices[indices.mv.one], atlas.vertices[indices.mv.three], atlas.UVs[indices.uv.one]);
+        }
+
+        return quads;
+    }
+
     private static int DrawnQuads(UIMosaic atlas)
     {
         var count = 0;

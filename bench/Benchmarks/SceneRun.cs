@@ -1,0 +1,91 @@
+using Game;
+using Platform.Hosting;
+using Platform.Rendering;
+
+namespace Benchmarks;
+
+/// <summary>A headless host on the default content, started in one scene and run past its opening.</summary>
+public sealed class SceneRun : IDisposable
+{
+    /// <summary>The name that stands for the game's own road from boot to the main menu.</summary>
+    public const string MainMenu = "MainMenu";
+
+    public const int WarmFrames = 300;
+
+    private readonly string _dataFolder;
+
+    public SceneRun(string scene, bool drawing)
+    {
+        GameStatics.ResetAll();
+        _dataFolder = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataFolder);
+        Renderer = drawing ? new SoftwareRenderer() : null;
+        Host = new HeadlessHost(new HeadlessHostOptions
+        {
+            DataFolder = _dataFolder,
+            Renderer = Renderer,
+            Content = Content.DefaultContent.Install,
+        });
+        var name = scene == MainMenu ? Content.DefaultContent.FirstScene : Content.KitExampleScenes.SceneName(scene);
+        using (Host.World.MakeCurrent())
+        {
+            if (Host.Services.Scenes.LoadScene(name) is null)
+            {
+                throw new InvalidOperationException($"The scene '{name}' is not registered.");
+            }
+        }
+
+        Host.RunFrames(WarmFrames);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public SoftwareRenderer? Renderer { get; }
+
+    /// <summary>Every example scene, and the main menu.</summary>
+    public static IEnumerable<string> AllScenes => Content.KitExampleScenes.Examples.Keys.Prepend(MainMenu);
+
+    public void Frame() => Host.RunFrames(1);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a temp folder left behind is harmless
+        }
+    }
+
+    /// <summary>
+    /// Bytes allocated on this thread over many steady frames of each scene, with the frames that
+    /// allocated; a quick check that needs no full benchmark run ("alloc" as the first argument).
+    /// </summary>
+    public static void PrintAllocations(int frames)
+    {
+        foreach (var scene in AllScenes)
+        {
+            using var run = new SceneRun(scene, drawing: false);
+            long total = 0;
+            var allocating = 0;
+            var first = -1;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Frame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                if (bytes > 0)
+                {
+                    allocating++;
+                    first = first < 0 ? i : first;
+                }
+            }
+
+            Console.WriteLine($"{scene,-32} {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first})");
+        }
+    }
+}

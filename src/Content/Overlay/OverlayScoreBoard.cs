@@ -1,0 +1,466 @@
+using Game;
+using Platform.Canvas;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The overlay score board on the overlay canvas: the score screen (tabs, the list, name, best score,
+/// Send and the share links), its upload window, the name prompt, the on-screen keyboard and the
+/// rate prompt, each button bound to the board as a designer would bind it.
+/// </summary>
+public static partial class OverlayScenes
+{
+    public const int ListRows = 20;
+    public const float RowHeight = 40f;
+
+    // The keyboard's rows: symbol (what the key types) and width; "shift", "backspace", "enter" are the special keys.
+    private static readonly (string Symbol, float Width)[][] KeyRows =
+    [
+        [.. "1234567890".Select(c => (c.ToString(), 100f))],
+        [.. "qwertyuiop".Select(c => (c.ToString(), 100f))],
+        [.. "asdfghjkl".Select(c => (c.ToString(), 100f)), ("enter", 180f)],
+        [("shift", 160f), .. "zxcvbnm".Select(c => (c.ToString(), 100f)), (" ", 130f), ("backspace", 130f)],
+    ];
+
+    /// <summary>The score board, built under the overlay canvas.</summary>
+    public static Menu2D AddScoreBoard(SceneBuildContext scene, SceneObject canvas, OverlayArt art)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(art);
+        var b = new Builder(scene, art);
+
+        // the board first: its run values are read before any label shows them
+        var boardObject = b.Object("Menu2D", canvas);
+        var board = boardObject.AddComponent<Menu2D>();
+        boardObject.AddComponent<TyGlobals>();
+
+        var input = b.Object("input", canvas);
+        var inputCatcher = input.AddComponent<Image>();
+        inputCatcher.Color = new Color(0f, 0f, 0f, 0f);
+        inputCatcher.Rect.Stretch();
+        input.SetActive(false);
+
+        var score = b.Panel("scoreMenu", canvas);
+        b.Dim(score.SceneObject);
+        var dialog = b.Dialog(score.SceneObject, "dialog", "score_title", new Vector2(1120, 640));
+
+        // tabs over the list, the period on show in orange
+        var tabs = new (string Id, string Period, int State)[] { ("tab_today", Menu2D.PERIOD_TODAY, 1), ("tab_month", Menu2D.PERIOD_MONTH, 2), ("tab_all", Menu2D.PERIOD_ALL, 3) };
+        var tabButtons = tabs.Select((tab, i) =>
+        {
+            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, new Vector2(-460 + i * 190, 205), new Vector2(180, 56));
+            var look = button.SceneObject.AddComponent<ScoreTabLook>();
+            look.board = board;
+            look.state = tab.State;
+            look.normal = art.Button(Palette.CalmBlue);
+            look.selected = art.Button(Palette.ActionOrange);
+            look.face = button.uiImage;
+            return (button, tab.Period);
+        }).ToArray();
+
+        var (view, rows) = b.List(dialog, new Vector2(-245, -55), new Vector2(600, 440));
+
+        // the player's side: name, best score, send and share
+        var side = b.Object("player", dialog);
+        side.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, -30), new Vector2(440, 480));
+        b.Text(side, "name_caption", "your_name", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var name = b.Text(side, "name", null, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
+        name.SceneObject.AddComponent<ContentSizeFitter>().FitHeight = false;
+        name.SceneObject.AddComponent<NameLabelUpdater>().updateKeyboard = true;
+        var edit = b.DialogButton(side, "btn_edit", "btn_edit", Palette.CalmBlue, new Vector2(0, 100), new Vector2(220, 52));
+        b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
+        best.Content = "0";
+        best.SceneObject.AddComponent<ScoreLabelUpdater>();
+        var send = b.DialogButton(side, "btn_send", "btn_send", Palette.ActionOrange, new Vector2(0, -75), new Vector2(300, 70));
+        var sendButton = send.SceneObject.GetComponent<Button>()!;
+        sendButton.Interactable = false;
+        var sendLook = send.SceneObject.AddComponent<DisabledLook>();
+        sendLook.button = sendButton;
+        sendLook.face = send.uiImage;
+        sendLook.normal = art.Button(Palette.ActionOrange);
+        sendLook.disabled = art.Button(Palette.MutedGrey);
+        sendLook.label = send.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<Label>();
+        b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, -145), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var shares = new[] { ("btn_fb", "FB"), ("btn_tw", "TW"), ("btn_vk", "VK") }
+            .Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2(-120 + i * 120, -195), new Vector2(100, 52), s.Item2)).ToArray();
+        var close = b.IconButton(dialog, "btn_close", Palette.AlertRed, art.Cross, new Vector2(518, 276), new Vector2(56, 48));
+
+        // the upload window over the score screen: a dim and the panel that scales in
+        var upload = b.Object("uploadWindow", score.SceneObject);
+        upload.AddComponent<RectTransform>().Stretch();
+        b.Dim(upload);
+        var window = upload.AddComponent<UploadWindow>();
+        var panel = b.Object("panel", upload);
+        var panelRect = panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560, 240));
+        b.Sliced(panel, art.Panel, Color.white);
+        window.scalableObjects = [panelRect];
+        var message = b.Text(panel, "message", null, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 40), TitleSize, Palette.ChalkWhite);
+        message.SceneObject.GetComponent<Outline>()!.Enabled = true;
+        var spinner = b.Object("busy", panel).AddComponent<Image>();
+        spinner.Sprite = art.Ball;
+        spinner.RaycastTarget = false;
+        spinner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(64, 64));
+        spinner.SceneObject.AddComponent<LoadIndicator>();
+        var ok = b.DialogButton(panel, "btn_ok", "btn_ok", Palette.ActionOrange, new Vector2(0, -55), new Vector2(200, 64));
+        upload.SetActive(false);
+
+        // the name prompt above the keyboard, before a first post
+        var prompt = b.Element("namePrompt", canvas, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(760, 70), Vector2.up);
+        prompt.SceneObject.AddComponent<CanvasGroup>();
+        b.Sliced(prompt.SceneObject, art.Panel, Color.white);
+        b.Text(prompt.SceneObject, "text", "name_prompt", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720, 50), TitleSize, Palette.AccentYellow);
+        prompt.SceneObject.SetActive(false);
+
+        var (keyboard, enter) = b.Keyboard(canvas, board);
+
+        var rate = b.Panel("rateMenu", canvas);
+        b.Dim(rate.SceneObject);
+        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(800, 320));
+        b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
+        var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, new Vector2(-250, -90));
+        var never = b.DialogButton(rateDialog, "btn_never", "btn_never", Palette.MutedGrey, new Vector2(0, -90));
+        var rateNow = b.DialogButton(rateDialog, "btn_rate_now", "btn_rate_now", Palette.ActionOrange, new Vector2(250, -90));
+
+        board.m_Score = score;
+        board.m_RateGame = rate;
+        board.nameConfirmPanel = prompt;
+        board.leaderboard = rows.SceneObject;
+        board.keyboard = keyboard;
+        board.uploadWindow = window;
+        board.btnSend = sendButton;
+        board.m_InputObject = input;
+        score.SceneObject.SetActive(false);
+        rate.SceneObject.SetActive(false);
+
+        // bindings: the score screen acts while it is the board's state; the keyboard and window have theirs
+        void On(Component button, Func<bool> when, Action action) => button.SceneObject.GetComponent<Button>()!.AddListener(() =>
+        {
+            if (board.clickable && when())
+            {
+                action();
+            }
+        });
+        bool OnScores() => board.menuState == (int)MenuType.ScoreMenu;
+        foreach (var (button, period) in tabButtons)
+        {
+            On(button, OnScores, () => board.GetScoresDataUI(period));
+        }
+
+        On(close, OnScores, board.HideScore);
+        On(send, OnScores, board.PostScoresDataUI);
+        On(edit, OnScores, () =>
+        {
+            board.ShowKeyboard();
+            board.SetMenuState((int)MenuType.KeyboardMenu);
+        });
+        On(shares[0], OnScores, board.ShareFacebook);
+        On(shares[1], OnScores, board.ShareTwitter);
+        On(shares[2], OnScores, board.ShareVk);
+        ok.SceneObject.GetComponent<Button>()!.AddListener(board.UploadConfirmHide);
+        enter.AddListener(() =>
+        {
+            // editing a name ends with it taken; an empty text is put back and the keyboard stays
+            var typed = Keyboard.keyboardString.Length > 0;
+            var editing = board.menuState == (int)MenuType.KeyboardMenu;
+            board.KeyboardEnter();
+            if (editing && typed)
+            {
+                board.SetMenuState((int)MenuType.ScoreMenu);
+            }
+        });
+        bool OnRate() => board.menuState == (int)MenuType.RateMenu;
+        On(later, OnRate, () =>
+        {
+            board.RateThis_Later();
+            board.ShowElements(true);
+        });
+        On(never, OnRate, () =>
+        {
+            board.RateThis_Never();
+            board.HideScreen(rate);
+        });
+        On(rateNow, OnRate, () =>
+        {
+            board.RateThis_Rate();
+            board.HideScreen(rate);
+        });
+        return board;
+    }
+
+    private sealed partial class Builder
+    {
+        public void Dim(SceneObject o)
+        {
+            var dim = o.AddComponent<Image>();
+            dim.Sprite = art.White;
+            dim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
+        }
+
+        public Button2D IconButton(SceneObject parent, string name, Color32 color, CanvasSprite icon, Vector2 position, Vector2 size)
+        {
+            var button = DialogButton(parent, name, null, color, position, size, "");
+            var glyph = Object("icon", button.SceneObject).AddComponent<Image>();
+            glyph.Sprite = icon;
+            glyph.RaycastTarget = false;
+            glyph.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(32, 32));
+            return button;
+        }
+
+        // The list: a clipped scroll view with the rows (child 0) and the status text (child 1).
+        public (ScrollRect View, LeaderBoard Rows) List(SceneObject dialog, Vector2 position, Vector2 size)
+        {
+            var viewObject = Object("list", dialog);
+            viewObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, size);
+            var back = viewObject.AddComponent<Image>();
+            back.Sprite = art.White;
+            back.Color = OverlayArt.Tint(Palette.NightNavy);
+            viewObject.AddComponent<RectMask>();
+            var view = viewObject.AddComponent<ScrollRect>();
+
+            var content = Object("leaderboard", viewObject);
+            var contentRect = content.AddComponent<RectTransform>();
+            contentRect.AnchorMin = new Vector2(0f, 1f);
+            contentRect.AnchorMax = new Vector2(1f, 1f);
+            contentRect.Pivot = new Vector2(0.5f, 1f);
+            contentRect.SizeDelta = new Vector2(0, ListRows * RowHeight);
+            view.Content = contentRect;
+            var board = content.AddComponent<LeaderBoard>();
+            board.items = Enumerable.Range(0, ListRows).Select(i =>
+            {
+                var row = Object("row" + i, content);
+                var rowRect = row.AddComponent<RectTransform>();
+                rowRect.AnchorMin = new Vector2(0f, 1f);
+                rowRect.AnchorMax = new Vector2(1f, 1f);
+                rowRect.Pivot = new Vector2(0.5f, 1f);
+                rowRect.AnchoredPosition = new Vector2(0, -i * RowHeight);
+                rowRect.SizeDelta = new Vector2(0, RowHeight);
+                var stripe = row.AddComponent<Image>();
+                stripe.Sprite = art.White;
+                stripe.Color = OverlayArt.Tint(i % 2 == 0 ? Palette.PanelNavy : Palette.NightNavy);
+                stripe.RaycastTarget = false;
+                var item = row.AddComponent<LeaderBoardItem>();
+                item.Name = RowText(row, "name", TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(6, 0), Palette.ChalkWhite);
+                item.Score = RowText(row, "score", TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-16, 0), Palette.AccentYellow);
+                return item;
+            }).ToArray();
+
+            Text(viewObject, "status", null, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560, 40), TitleSize, Palette.ChalkWhite)
+                .SceneObject.GetComponent<Outline>()!.Enabled = true;
+            return (view, board);
+        }
+
+        private Label RowText(SceneObject row, string name, TextAnchor alignment, Vector2 anchor, Vector2 position, Color32 color)
+        {
+            var label = Text(row, name, null, anchor, position, new Vector2(380, 30), BodySize, color);
+            label.Alignment = alignment;
+            label.Rect.Pivot = new Vector2(anchor.x, 0.5f);
+            return label;
+        }
+
+        // The keyboard panel at the bottom edge (hidden below it), its text field with the caret, the
+        // keys, and the blocker above it while it slides.
+        public (Keyboard Keyboard, Button Enter) Keyboard(SceneObject canvas, Menu2D board)
+        {
+            var o = Object("keyboard", canvas);
+            var rect = o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, -170), new Vector2(1280, 340));
+            Sliced(o, art.Panel, Color.white);
+            var keyboard = o.AddComponent<Keyboard>();
+
+            var field = Object("field", o);
+            var fieldFrame = field.AddComponent<Image>();
+            fieldFrame.Sprite = art.White;
+            fieldFrame.Color = OverlayArt.Tint(Palette.NightNavy);
+            fieldFrame.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(620, 56));
+            var input = field.AddComponent<InputField>();
+            var text = Text(field, "text", null, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.Rect.Pivot = new Vector2(0f, 0.5f);
+            text.SceneObject.AddComponent<ContentSizeFitter>().FitHeight = false;
+            input.TextComponent = text;
+            var caret = Object("caret", text.SceneObject).AddComponent<Image>();
+            caret.Sprite = art.White;
+            caret.Color = OverlayArt.Tint(Palette.ChalkWhite, 0f);
+            caret.RaycastTarget = false;
+            caret.Rect.Place(new Vector2(1f, 0.5f), new Vector2(6, 0), new Vector2(6, 40));
+            caret.SceneObject.AddComponent<TextCaret>();
+            keyboard.inputField = input;
+            keyboard.labelRT = text.Rect;
+
+            var keys = Object("keys", o);
+            var keysRect = keys.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -35), new Vector2(1240, 250));
+            keyboard.keyboard = keysRect;
+            Button? enter = null;
+            for (var r = 0; r < KeyRows.Length; r++)
+            {
+                var row = KeyRows[r];
+                var total = row.Sum(k => k.Width) + (row.Length - 1) * 10f;
+                var x = -total / 2f;
+                foreach (var (symbol, width) in row)
+                {
+                    var key = Key(keys, keyboard, symbol, new Vector2(x + width / 2f, 90 - r * 62), width);
+                    if (symbol == "enter")
+                    {
+                        enter = key;
+                    }
+
+                    x += width + 10f;
+                }
+            }
+
+            var blocker = Object("keyboardBlocker", canvas);
+            var catcher = blocker.AddComponent<Image>();
+            catcher.Color = new Color(0f, 0f, 0f, 0f);
+            catcher.Rect.Stretch();
+            blocker.SetActive(false);
+            keyboard.blocker = blocker;
+            _ = rect;
+            _ = board;
+            o.SetActive(false);
+            return (keyboard, enter!);
+        }
+
+        private Button Key(SceneObject keys, Keyboard keyboard, string symbol, Vector2 position, float width)
+        {
+            var name = symbol switch { " " => "space", _ => symbol };
+            var o = Object(name, keys);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, new Vector2(width, 54));
+            Image face;
+            if (symbol == "shift")
+            {
+                // the shift key's face is its picture, dark while shift is on
+                face = Object("Picture", o).AddComponent<Image>();
+                face.Rect.Stretch();
+                face.RaycastTarget = false;
+                o.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
+            }
+            else
+            {
+                face = o.AddComponent<Image>();
+            }
+
+            face.Sprite = art.Button(Palette.ChalkWhite);
+            face.Type = ImageType.Sliced;
+            face.Color = global::Game.Keyboard.colorNormal;
+            var caption = symbol switch { "backspace" => "del", " " => "space", _ => symbol };
+            var label = Text(o, "Text", null, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width - 8, 40), BodySize, Palette.ChalkWhite);
+            label.Content = caption;
+            var button = o.AddComponent<Button>();
+            button.TargetGraphic = face;
+            var relay = o.AddComponent<PressRelay>();
+            relay.button = button;
+            switch (symbol)
+            {
+                case "shift":
+                    button.AddListener(keyboard.ShiftPress);
+                    break;
+                case "enter":
+                    relay.face = face;
+                    break;
+                case "backspace":
+                    relay.face = face;
+                    relay.onPress = keyboard.BackspacePressUI;
+                    break;
+                default:
+                    relay.face = face;
+                    button.AddListener(() => keyboard.PrintSymbol(symbol));
+                    break;
+            }
+
+            return button;
+        }
+    }
+}
+
+/// <summary>Reports a button's press and release (the editor's pointer-down and pointer-up bindings) and darkens its face meanwhile.</summary>
+public sealed class PressRelay : Behaviour
+{
+    public Button? button;
+    public Image? face;
+    public Action<bool>? onPress;
+    private bool _pressed;
+
+    protected override void OnUpdate()
+    {
+        if (!button.IsAlive() || button!.IsPressed == _pressed)
+        {
+            return;
+        }
+
+        _pressed = button.IsPressed;
+        if (_pressed)
+        {
+            Game.Keyboard.ImageColorPressed(face);
+        }
+        else
+        {
+            Game.Keyboard.ImageColorNormal(face);
+        }
+
+        if (onPress is not null)
+        {
+            onPress(_pressed);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // a key that goes away while held counts as let go
+        if (_pressed)
+        {
+            _pressed = false;
+            Game.Keyboard.ImageColorNormal(face);
+            if (onPress is not null)
+            {
+                onPress(false);
+            }
+        }
+    }
+}
+
+/// <summary>A tab's face: orange while its period is the one on show.</summary>
+public sealed class ScoreTabLook : Behaviour
+{
+    public Menu2D? board;
+    public int state;
+    public Image? face;
+    public CanvasSprite? normal;
+    public CanvasSprite? selected;
+
+    protected override void OnUpdate()
+    {
+        if (board.IsAlive() && face.IsAlive())
+        {
+            face!.Sprite = board!.leaderboardState == state ? selected : normal;
+        }
+    }
+}
+
+/// <summary>The muted-grey face and a half-contrast label while a button cannot be used.</summary>
+public sealed class DisabledLook : Behaviour
+{
+    public Button? button;
+    public Image? face;
+    public Label? label;
+    public CanvasSprite? normal;
+    public CanvasSprite? disabled;
+
+    protected override void OnUpdate()
+    {
+        if (!button.IsAlive() || !face.IsAlive())
+        {
+            return;
+        }
+
+        face!.Sprite = button!.Interactable ? normal : disabled;
+        if (label.IsAlive())
+        {
+            label!.Alpha = button.Interactable ? 1f : 0.5f;
+        }
+    }
+}

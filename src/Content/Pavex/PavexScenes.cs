@@ -1,0 +1,291 @@
+using Game;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The Pavex mode's scenes: the resource scene with its fonts, sounds, track, combos and trace shapes,
+/// the game scene with the controller, the figure and its ball, the camera locators and the shadow
+/// plane, the HUD scene, and the five stages.
+/// </summary>
+public static class PavexScenes
+{
+    public const string Layer = "UIMosaicLayer+2";
+    public const string GuyRoot = "KestovaGuy";
+
+    /// <summary>Effect name, then its files; each file is a silent clip of the given length.</summary>
+    public static readonly (string Effect, string[] Files, float Seconds)[] Sounds =
+    [
+        ("Ambient_City_Downtown", ["px_city_downtown"], 30f),
+        ("CarGoesBy_No_Impact", ["px_car_by"], 3f),
+        ("TwoHornsHonks_GettingLouder", ["px_horns"], 2.5f),
+        ("Caw", ["px_caw"], 1f),
+        ("TenSecondsLeft", ["px_clock_tick"], 1f),
+        ("LaunchStart", ["px_launch"], 1f),
+        ("Add3Secs", ["px_add_secs"], 1f),
+        ("CheerLoud", ["px_cheer_loud"], 4f),
+        ("CheerQuiet", ["px_cheer_quiet"], 3f),
+        ("LevelUpToHard", ["px_level_up"], 1.5f),
+        ("RingStart", ["px_ring_start"], 0.4f),
+        ("RingHitPoint", ["px_ring_hit"], 0.4f),
+        ("RingWin", ["px_ring_win"], 0.6f),
+        ("RingLose", ["px_ring_lose"], 0.6f),
+        ("RingFalseHit", ["px_ring_false"], 0.4f),
+        ("FlubStart", ["px_flub"], 1f),
+        ("DropBall", ["px_drop"], 1f),
+        ("CurveShow", ["px_curve_show"], 0.5f),
+        ("CurveDraw", ["px_curve_draw"], 0.5f),
+        ("CurveLoop", ["px_curve_loop"], 2f),
+        ("CurveWin", ["px_curve_win"], 0.8f),
+        ("CurveLose", ["px_curve_lose"], 0.8f),
+        ("HoldShow", ["px_hold_show"], 0.5f),
+        ("HoldWin", ["px_hold_win"], 0.8f),
+        ("HoldLose", ["px_hold_lose"], 0.8f),
+        ("HoldLoop", ["px_hold_loop"], 2f),
+    ];
+
+    /// <summary>The anthem is a music track, not an effect of the bank.</summary>
+    public const string Anthem = "PavexAnthem";
+
+    public static readonly Vector3 CamFrom = new(7f, 5.5f, -11f);
+    public static readonly Vector3 CamPlay = new(0f, 2.6f, -6.4f);
+    public static readonly Vector3 LookAt = new(0f, 1.15f, 0f);
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var screenClass in AssetScenes.ScreenClasses)
+        {
+            scenes.Register(AssetScenes.Name(screenClass, PavexState.RESOURCE_NAME), BuildResources);
+        }
+
+        scenes.Register(PavexState.GAME_SCENE, BuildGame);
+        scenes.Register(UIPavexHUD.UIName, BuildHud);
+        PavexStages.Register(scenes);
+    }
+
+    // ---- resources ----------------------------------------------------------------------------
+
+    private static void BuildResources(SceneBuildContext scene)
+    {
+        var world = scene.World;
+        UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
+        // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
+        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
+        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
+        {
+            var file = FontManager.EDO + id;
+            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+        }
+
+        var assets = new List<EngineObject>();
+        assets.AddRange(Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)new AudioClip(world, f, s.Seconds))));
+        assets.Add(new AudioClip(world, Anthem, 90f));
+        var splines = PavexShow.Splines(world);
+        var track = PavexShow.Track(world, splines);
+        assets.AddRange(splines);
+        assets.Add(track);
+        assets.AddRange(track.m_ComboSequences);
+        AssetScenes.AddList(scene, [.. assets]);
+    }
+
+    // ---- the game scene --------------------------------------------------------------------------
+
+    private static void BuildGame(SceneBuildContext scene)
+    {
+        var root = scene.Root;
+        var world = scene.World;
+        var catalogue = PavexShow.Catalogue(world);
+
+        // The figure in the scene is found by its name; the inactive template makes a new one after a level switch.
+        Figure(scene, root, catalogue).Transform.Position = Vector3.zero;
+        var template = Figure(scene, root, catalogue);
+        template.SetActive(false);
+        catalogue.m_GuyTemplate = template;
+        catalogue.m_RingTemplate = Template(scene, root, "JuggleRing");
+        catalogue.m_HoldTemplate = Template(scene, root, "HoldBall");
+        catalogue.m_RingMasterTemplate = Template(scene, root, "RingMaster");
+        catalogue.m_ThumbTargetTemplate = Template(scene, root, "ThumbTarget");
+
+        var game = root.AddComponent<Pavex>();
+        game.m_PXTweak = PavexShow.Tuning(world);
+        game.m_BSSounds = Bank(world);
+        game.m_Animation = catalogue;
+        game.m_Colors = PavexShow.Colors(world);
+        root.AddComponent<SpawnManager>();
+
+        Locator(scene, root, Pavex.CAM_FROM, CamFrom);
+        Locator(scene, root, Pavex.CAM_PLAY, CamPlay);
+        Locator(scene, root, "Guy1", Vector3.zero).Transform.Rotation = Quaternion.identity;
+        var plane = scene.Create(Pavex.SHADOW_PLANE, root);
+        plane.Transform.Position = new Vector3(0f, PavexStages.StageTop + 0.01f, 0f);
+        var light = scene.Create(Pavex.SHADOW_SOURCE, root);
+        light.Transform.SetPositionAndRotation(new Vector3(3f, 8f, -3f), Quaternion.LookRotation(new Vector3(-0.35f, -1f, 0.35f)));
+    }
+
+    public static BalconyShotSounds Bank(World world)
+    {
+        var bank = new BalconyShotSounds(world, "PavexSounds");
+        foreach (var (effect, files, _) in Sounds)
+        {
+            bank.m_Effects.Add(new BalconyShotSounds.SoundEffect { m_Name = effect, m_Files = [.. files] });
+        }
+
+        return bank;
+    }
+
+    private static SceneObject Locator(SceneBuildContext scene, SceneObject root, string key, Vector3 position)
+    {
+        var o = scene.Create(LocatorManager.LOCATOR_PREFIX + key, root);
+        var look = LookAt - position;
+        o.Transform.SetPositionAndRotation(position, look.sqrMagnitude > 0.01f ? Quaternion.LookRotation(look) : Quaternion.identity);
+        return o;
+    }
+
+    private static SceneObject Template(SceneBuildContext scene, SceneObject root, string name)
+    {
+        var o = scene.Create(name, root);
+        o.SetActive(false);
+        return o;
+    }
+
+    // ---- the figure -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A footballer of boxes in the orange kit standing on the stage, the ball on a carrier at the right
+    /// foot; the clip component on the root holds every clip, and the idle bounces the ball.
+    /// </summary>
+    private static SceneObject Figure(SceneBuildContext scene, SceneObject root, PXAnimation catalogue)
+    {
+        var guyRoot = scene.Create(GuyRoot, root);
+        var y0 = PavexStages.StageTop;
+        var skin = new Color32(224, 172, 128, 255);
+        var boots = Palette.NightNavy;
+        var body = new LowPoly()
+            .Box(new Vector3(-0.13f, y0 + 0.05f, -0.04f), new Vector3(0.14f, 0.1f, 0.3f), boots)
+            .Box(new Vector3(-0.13f, y0 + 0.3f, 0f), new Vector3(0.13f, 0.42f, 0.14f), Palette.ChalkWhite)
+            .Box(new Vector3(-0.13f, y0 + 0.66f, 0f), new Vector3(0.14f, 0.32f, 0.15f), skin)
+            .Box(new Vector3(0f, y0 + 0.92f, 0f), new Vector3(0.42f, 0.26f, 0.22f), Palette.ChalkWhite)
+            .Box(new Vector3(0f, y0 + 1.3f, 0f), new Vector3(0.44f, 0.52f, 0.24f), Palette.ActionOrange)
+            .Box(new Vector3(0f, y0 + 1.32f, -0.125f), new Vector3(0.12f, 0.16f, 0.01f), Palette.ChalkWhite)
+            .Box(new Vector3(-0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
+            .Box(new Vector3(0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
+            .Box(new Vector3(-0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
+            .Box(new Vector3(0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
+            .Box(new Vector3(0f, y0 + 1.62f, 0f), new Vector3(0.1f, 0.1f, 0.1f), skin)
+            .Sphere(new Vector3(0f, y0 + 1.8f, 0f), 0.14f, 5, n => n.y > 0.45f ? new Color32(60, 40, 28, 255) : skin);
+        var guy = body.Attach(scene, Pavex.GUY, guyRoot);
+        guy.AddComponent<PlaneShadows>();
+        scene.Create("spine_1", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.1f, 0f);
+        scene.Create("spine_3", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.45f, 0f);
+        scene.Create("lt_foot", guyRoot).Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
+
+        // The right leg is raised, ready to juggle.
+        var foot = scene.Create("rt_foot", guyRoot);
+        foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
+        new LowPoly()
+            .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
+            .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
+            .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
+            .Attach(scene, "RightLeg", foot);
+        var ball = scene.Create(Pavex.BALL, foot);
+        ball.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        new LowPoly().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
+            .Attach(scene, "BallMesh", ball);
+        ball.AddComponent<PavexBall>();
+        ball.AddComponent<PlaneShadows>();
+
+        var animation = guyRoot.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        foreach (var info in catalogue.m_Info)
+        {
+            var clip = new AnimationClip(scene.World, info.m_Name, info.m_Length);
+            if (info.m_Hits.Count > 0 || info.m_Name == Pavex.IDLE_CLIP)
+            {
+                Bounce(clip, info);
+            }
+
+            animation.AddClip(clip);
+        }
+
+        return guyRoot;
+    }
+
+    // The ball rises off the foot between the clip's hits and comes back down on each.
+    private static void Bounce(AnimationClip clip, PXAnimation.AnimationInfo info)
+    {
+        var curve = new Curve(new Keyframe(0f, 0.2f));
+        var last = 0f;
+        foreach (var hit in info.m_Hits.Select(h => h.m_Time).DefaultIfEmpty(info.m_Length))
+        {
+            curve.AddKey((last + hit) / 2f, 0.2f + (0.45f * (hit - last)));
+            curve.AddKey(hit, 0.2f);
+            last = hit;
+        }
+
+        clip.SetCurve("rt_foot/" + Pavex.BALL, TransformProperty.LocalPositionY, curve);
+    }
+
+    // ---- the HUD scene -----------------------------------------------------------------------
+
+    private static void BuildHud(SceneBuildContext scene)
+    {
+        var root = scene.Root;
+        var layer = scene.World.Layers.NameToLayer(Layer);
+        root.Layer = layer;
+        OwnedMosaic.Add(scene, root, BalconyShotArt.HudAtlas, Layer);
+        root.AddComponent<UIPavexHUD>();
+
+        SceneObject Child(string name, SceneObject? parent = null)
+        {
+            var o = scene.Create(name, parent.OrNull() ?? root);
+            o.Layer = layer;
+            return o;
+        }
+
+        var pause = Child("PauseBtn");
+        Place(pause, UIxAnchor.Left, UIyAnchor.Top, 40f, 38f);
+        pause.AddComponent<UITouchableGO>().Callback = "Pavex.OnPauseBtn";
+        var button = pause.AddComponent<UIButtonGO>();
+        button.BtnUp = BalconyShotArt.PauseUp;
+        button.BtnDown = BalconyShotArt.PauseDown;
+
+        var panel = Child("PointsPanel");
+        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f);
+        panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
+
+        var points = Child("PointsTxt");
+        Place(points, UIxAnchor.Left, UIyAnchor.Top, 142f, 56f);
+        var pointsText = points.AddComponent<UITextGO>();
+        pointsText.fontID = "BalconyShotLarge";
+        pointsText.text = "0 [POINTS]";
+        pointsText.textColor = Palette.AccentYellow;
+
+        var clock = Child("ClockImg");
+        Place(clock, UIxAnchor.Right, UIyAnchor.Top, 40f, 40f);
+        clock.AddComponent<UITextureGO>().filename = BalconyShotArt.Clock;
+        var time = Child("TimeTxt", clock);
+        Place(time, UIxAnchor.Right, UIyAnchor.Top, 56f, 56f);
+        var timeText = time.AddComponent<UITextGO>();
+        timeText.fontID = "BalconyShotLarge";
+        timeText.text = " 1:00";
+        timeText.textAlignMode = UITextAlignMode.Right;
+    }
+
+    // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
+    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy)
+    {
+        var a = o.AddComponent<UIAnchor>();
+        a.UIxAnchor = x;
+        a.UIyAnchor = y;
+        a.ParentUIxAnchor = x;
+        a.ParentUIyAnchor = y;
+        a.OriginUIxAnchor = UIxAnchor.Center;
+        a.OriginUIyAnchor = UIyAnchor.Center;
+        a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+    }
+}

@@ -1,0 +1,115 @@
+using Game;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The data of a Pavex show: the tuning with its point curve, the figure's clip catalogue, and the
+/// track "2HComboTestTrack" with its launch combo and a Standing combo of every difficulty the
+/// location grid uses, each offered at all five locations.
+/// </summary>
+public static class PavexShow
+{
+    public const string TrackName = "2HComboTestTrack";
+    public const string LaunchCurve = "PX_LaunchCurve";
+    public const string SwirlCurve = "PX_SwirlCurve";
+
+    // The launch combo's clip name is one the figure never plays: launch combos schedule no clips.
+    public const string LaunchAnimation = "Launch_Trace";
+
+    /// <summary>The clips of the figure: name, start and end location, kind, length at speed 1, ball hits.</summary>
+    public static readonly (string Name, PXAnimation.BodyLocation Start, PXAnimation.BodyLocation End, PXAnimation.Type Type, float Length, float[] Hits)[] Clips =
+    [
+        // The idle comes first, so it is the Foot-to-Foot transition the idle queue plays.
+        ("Rt_Foot_Idle", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 0.8f, [0.8f]),
+        ("Sit_2_Foot", PXAnimation.BodyLocation.Sit, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
+        ("Floor_2_Foot", PXAnimation.BodyLocation.Floor, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
+        ("Rt_Foot_2_Floor", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.5f, []),
+        ("Rt_Foot_Flubbin", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.4f, []),
+        ("Sit_Flubbin", PXAnimation.BodyLocation.Sit, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.4f, []),
+        ("Floor_End_Good", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Floor, PXAnimation.Type.Flourish, 2f, []),
+        ("Rt_Foot_Knee_Up", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 1.6f, [0.8f, 1.6f]),
+        ("Rt_Foot_Heel_Flick", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 1.6f, [0.8f, 1.6f]),
+        ("Rt_Foot_Head_Bounce", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2f, [0.7f, 1.4f, 2f]),
+        ("Rt_Foot_Crossover", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2f, [0.6f, 1.3f, 2f]),
+        ("Rt_Foot_Around_The_World", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2.4f, [0.8f, 1.6f, 2.4f]),
+    ];
+
+    /// <summary>The given values; only the point curve is ours: linear from the start of the point window to full points.</summary>
+    public static PavexVariables Tuning(World world) => new(world, "PavexVariables") { m_JugglePointCurve = PavexVariables.DefaultPointCurve() };
+
+    public static PXMasterColor Colors(World world) => new(world, "PXMasterColor")
+    {
+        m_RingColor = Palette.AccentYellow,
+        m_HoldColor = Palette.ActionOrange,
+        m_TraceColor = Palette.CalmBlue,
+    };
+
+    public static PXAnimation Catalogue(World world)
+    {
+        var catalogue = new PXAnimation(world, "PXAnimation");
+        foreach (var (name, start, end, type, length, hits) in Clips)
+        {
+            var info = new PXAnimation.AnimationInfo { m_Name = name, m_Start = start, m_End = end, m_Type = type, m_Length = length };
+            foreach (var t in hits)
+            {
+                info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = t, m_Position = new Vector3(0.15f, 0.1f, -0.2f) });
+            }
+
+            catalogue.m_Info.Add(info);
+        }
+
+        return catalogue;
+    }
+
+    /// <summary>The two trace shapes: a rising stroke for the launch and a swirl for the harder combos.</summary>
+    public static SplineData[] Splines(World world) =>
+    [
+        new(world, LaunchCurve) { m_ControlPoints = [new(-5000.6f, -0.8f, 0f), new(-5000f, 0f, 0f), new(-4999.4f, 0.8f, 0f)] },
+        new(world, SwirlCurve) { m_ControlPoints = [new(-5000.8f, 0f, 0f), new(-5000f, 0.7f, 0f), new(-4999.2f, 0f, 0f), new(-5000f, -0.7f, 0f)] },
+    ];
+
+    /// <summary>The show's track: a launch combo and Standing combos of every difficulty, all offered everywhere from the start.</summary>
+    public static PXTrack Track(World world, SplineData[] splines)
+    {
+        ArgumentNullException.ThrowIfNull(splines);
+        var launch = Combo(world, "PX_Launch", PXTrack.Difficulty.Launch,
+            Anim(LaunchAnimation, 0f, traces: [new PXSubSequence.GestureTiming { m_Gesture = splines[0] }]));
+        var combos = new List<PXComboSequence> { launch };
+        combos.Add(Combo(world, "PX_KneeUp", PXTrack.Difficulty.VeryEasy, Anim("Rt_Foot_Knee_Up", 0f, taps: [0.8f, 1.6f])));
+        combos.Add(Combo(world, "PX_HeelFlick", PXTrack.Difficulty.Easy,
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.8f, 1.6f]), Anim("Rt_Foot_Knee_Up", 1.6f, taps: [0.8f])));
+        combos.Add(Combo(world, "PX_HeadBounce", PXTrack.Difficulty.Medium,
+            Anim("Rt_Foot_Head_Bounce", 0f, taps: [0.7f, 1.4f], holds: [2f])));
+        combos.Add(Combo(world, "PX_Crossover", PXTrack.Difficulty.Hard,
+            Anim("Rt_Foot_Crossover", 0f, taps: [0.6f, 1.3f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
+        combos.Add(Combo(world, "PX_AroundTheWorld", PXTrack.Difficulty.VeryHard,
+            Anim("Rt_Foot_Around_The_World", 0f, taps: [0.8f, 1.6f], holds: [2.4f]),
+            Anim("Rt_Foot_Crossover", 2.4f, traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.3f, m_Gesture = splines[1] }])));
+
+        // A second easy combo that Argentina offers from the start and the other locations unlock.
+        var unlock = Combo(world, "PX_DoubleFlick", PXTrack.Difficulty.Easy,
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.8f, 1.6f]), Anim("Rt_Foot_Heel_Flick", 1.6f, taps: [0.8f, 1.6f]));
+        unlock.m_ComboLocationInclusion =
+        [
+            PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesIncludedFromStart,
+            PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesUnlockable,
+        ];
+        combos.Add(unlock);
+
+        return new PXTrack(world, TrackName) { m_ComboSequences = [.. combos] };
+    }
+
+    private static PXComboSequence Combo(World world, string name, PXTrack.Difficulty difficulty, params PXComboSequence.AnimationDetails[] animations) =>
+        new(world, name) { m_Difficulty = difficulty, m_Posture = PXComboSequence.ComboPosture.Standing, m_Animations = animations };
+
+    private static PXComboSequence.AnimationDetails Anim(string name, float start, float[]? taps = null, float[]? holds = null, PXSubSequence.GestureTiming[]? traces = null) => new()
+    {
+        Name = name,
+        StartTime = start,
+        m_TapTiming = (taps ?? []).Select(t => new PXSubSequence.TapTiming { m_StartTime = t }).ToArray(),
+        m_HoldTiming = (holds ?? []).Select(t => new PXSubSequence.HoldTiming { m_StartTime = t }).ToArray(),
+        m_GestureTiming = traces ?? [],
+    };
+}

@@ -1,0 +1,139 @@
+using Game;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The five Pavex stages: a round stage in the middle of a pitch, a crowd strip of coloured blocks
+/// behind it, spot colours on the stage rim, and the sky. Each level has its own rim and crowd colours.
+/// </summary>
+public static class PavexStages
+{
+    public const float StageTop = 0.4f;
+    public const float StageRadius = 3.2f;
+
+    /// <summary>A level's rim colour and its crowd's shirt colours.</summary>
+    public sealed record Look(string Level, Color32 Rim, Color32[] Crowd);
+
+    public static readonly Look[] Looks =
+    [
+        new("Argentina", Palette.CalmBlue, [Palette.CalmBlue, Palette.ChalkWhite, Palette.AccentYellow]),
+        new("USA", Palette.AlertRed, [Palette.AlertRed, Palette.ChalkWhite, Palette.NightNavy]),
+        new("Turkey", Palette.AlertRed, [Palette.AlertRed, Palette.ChalkWhite, Palette.ActionOrange]),
+        new("Germany", Palette.AccentYellow, [Palette.NightNavy, Palette.AlertRed, Palette.AccentYellow]),
+        new("China", Palette.Gold, [Palette.AlertRed, Palette.Gold, Palette.ActionOrange]),
+    ];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var look in Looks)
+        {
+            var bundle = Pavex.LEVEL_PREFIX + look.Level;
+            scenes.Register(bundle, s => Build(s, look));
+            scenes.Register(bundle + Pavex.LOW_SUFFIX, s => Build(s, look));
+        }
+    }
+
+    private static void Build(SceneBuildContext scene, Look look)
+    {
+        var root = scene.Root;
+        var sky = new LowPoly();
+        sky.Quad(new Vector3(-80f, -5f, 45f), new Vector3(-80f, 45f, 45f), new Vector3(80f, 45f, 45f), new Vector3(80f, -5f, 45f), Palette.SkyBottom, Palette.SkyTop);
+        sky.Attach(scene, "Sky", root);
+
+        // The pitch: mown stripes across, a halfway line and a centre circle the stage stands on.
+        var pitch = new LowPoly();
+        for (var i = -10; i < 10; i++)
+        {
+            var colour = (i & 1) == 0 ? Palette.PitchGreen : Palette.DeepGreen;
+            pitch.Box(new Vector3(0f, -0.05f, (i * 3f) + 1.5f), new Vector3(80f, 0.1f, 3f), colour);
+        }
+
+        pitch.Box(new Vector3(0f, 0.005f, 0f), new Vector3(80f, 0.01f, 0.12f), Palette.ChalkWhite);
+        Ring(pitch, 5.5f, 5.65f, 0.006f, Palette.ChalkWhite, 40);
+        pitch.Attach(scene, "Pitch", root);
+
+        // The stage: a low drum with a white top and a coloured rim, lit by spot colours round its edge.
+        var stage = new LowPoly();
+        Disc(stage, StageRadius, StageTop, Palette.ChalkWhite, 32);
+        Drum(stage, StageRadius, 0f, StageTop, look.Rim, 32);
+        Ring(stage, StageRadius - 0.35f, StageRadius - 0.2f, StageTop + 0.005f, look.Rim, 32);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            var at = new Vector3(MathF.Cos(a) * (StageRadius + 0.3f), 0.15f, MathF.Sin(a) * (StageRadius + 0.3f));
+            stage.Box(at, new Vector3(0.3f, 0.3f, 0.3f), (i & 1) == 0 ? Palette.AccentYellow : look.Rim);
+        }
+
+        stage.Attach(scene, "Stage", root);
+
+        // The crowd strip: a stand wall with rows of fans as blocks of their team's colours.
+        var crowd = new LowPoly();
+        crowd.Box(new Vector3(0f, 1.5f, 16f), new Vector3(60f, 3f, 0.5f), Palette.PanelNavy);
+        crowd.Box(new Vector3(0f, 3.05f, 16f), new Vector3(60f, 0.1f, 0.6f), Palette.ChalkWhite);
+        for (var row = 0; row < 4; row++)
+        {
+            var z = 17f + (row * 1.1f);
+            var y = 3.3f + (row * 0.9f);
+            crowd.Box(new Vector3(0f, y - 0.4f, z), new Vector3(60f, 0.2f, 1.1f), Palette.NightNavy);
+            for (var seat = 0; seat < 44; seat++)
+            {
+                var x = -29f + (seat * 1.35f) + ((row & 1) * 0.6f);
+                var shirt = look.Crowd[(seat + (row * 2) + (seat / 5)) % look.Crowd.Length];
+                var h = 0.55f + (((seat * 7) + (row * 3)) % 4 * 0.06f);
+                crowd.Box(new Vector3(x, y + (h / 2f) - 0.3f, z), new Vector3(0.7f, h, 0.5f), shirt);
+                crowd.Box(new Vector3(x, y + h - 0.15f, z), new Vector3(0.34f, 0.34f, 0.34f), new Color32(224, 172, 128, 255));
+            }
+        }
+
+        crowd.Attach(scene, "Crowd", root);
+    }
+
+    private static void Disc(LowPoly mesh, float radius, float y, Color32 colour, int segments)
+    {
+        for (var s = 0; s < segments; s++)
+        {
+            var a0 = 2f * MathF.PI * s / segments;
+            var a1 = 2f * MathF.PI * (s + 1) / segments;
+            var centre = new Vector3(0f, y, 0f);
+            var p0 = new Vector3(MathF.Cos(a0) * radius, y, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, y, MathF.Sin(a1) * radius);
+            mesh.Quad(centre, p1, p0, centre, colour);
+        }
+    }
+
+    private static void Drum(LowPoly mesh, float radius, float y0, float y1, Color32 colour, int segments)
+    {
+        for (var s = 0; s < segments; s++)
+        {
+            var a0 = 2f * MathF.PI * s / segments;
+            var a1 = 2f * MathF.PI * (s + 1) / segments;
+            var light = 0.55f + (0.45f * MathF.Max(0f, -MathF.Sin((a0 + a1) / 2f)));
+            var c = Palette.Shade(colour, light);
+            mesh.Quad(
+                new Vector3(MathF.Cos(a0) * radius, y0, MathF.Sin(a0) * radius),
+                new Vector3(MathF.Cos(a0) * radius, y1, MathF.Sin(a0) * radius),
+                new Vector3(MathF.Cos(a1) * radius, y1, MathF.Sin(a1) * radius),
+                new Vector3(MathF.Cos(a1) * radius, y0, MathF.Sin(a1) * radius),
+                c);
+        }
+    }
+
+    private static void Ring(LowPoly mesh, float inner, float outer, float y, Color32 colour, int segments)
+    {
+        for (var s = 0; s < segments; s++)
+        {
+            var a0 = 2f * MathF.PI * s / segments;
+            var a1 = 2f * MathF.PI * (s + 1) / segments;
+            mesh.Quad(
+                new Vector3(MathF.Cos(a0) * inner, y, MathF.Sin(a0) * inner),
+                new Vector3(MathF.Cos(a0) * outer, y, MathF.Sin(a0) * outer),
+                new Vector3(MathF.Cos(a1) * outer, y, MathF.Sin(a1) * outer),
+                new Vector3(MathF.Cos(a1) * inner, y, MathF.Sin(a1) * inner),
+                colour);
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using Game;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// "NewsFeedBar": the main menu's news ticker. A navy strip along the bottom with the scrolling
+/// title in the middle and the yellow news tab at its right end (a tap slides the bar away and back),
+/// and the news page "NewsFeedPage": a panel with the article's title (a tap opens the article),
+/// its text and a back button. The main menu loads it beside its own screens; alone (the host's
+/// --scene NewsFeedBar) it brings its own kit root.
+/// </summary>
+public static class NewsFeedBarScene
+{
+    public const string Atlas = "NewsFeed";
+    public const string Layer = RSS.IMAGE_LAYER;
+
+    public const string BarFrame = "newsBar.png";
+    public const string TabFrame = "newsTab.png";
+    public const string PageFrame = "newsPage.png";
+    public const string BackUp = "newsBackUp.png";
+    public const string BackDown = "newsBackDown.png";
+
+    public const string LoadingText = "LATEST NEWS";
+
+    public static IEnumerable<AtlasFrame> Frames =>
+    [
+        new(BarFrame, 64, 40, Bar),
+        new(TabFrame, 48, 40, Tab),
+        new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
+        new(BackUp, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK")),
+        new(BackDown, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK", FrameArt.ButtonLook.Down)),
+        new(NewsFeedState.PICTURE_PLACEHOLDER, 64, 48, Picture),
+    ];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(RSSNewsFeed.SCENE_NAME, Build);
+    }
+
+    private static void Bar(PixelCanvas canvas)
+    {
+        canvas.Fill(0, 0, canvas.Width, canvas.Height, Palette.PanelNavy);
+        canvas.Fill(0, 0, canvas.Width, 2, Palette.ChalkWhite);
+        canvas.Fill(0, canvas.Height - 2, canvas.Width, 2, Palette.NightNavy);
+    }
+
+    // Where the article's picture goes until it arrives: a framed sky with a ball.
+    private static void Picture(PixelCanvas canvas)
+    {
+        canvas.Fill(0, 0, canvas.Width, canvas.Height, Palette.ChalkWhite);
+        for (var y = 2; y < canvas.Height - 2; y++)
+        {
+            canvas.Fill(2, y, canvas.Width - 4, 1, Palette.Mix(Palette.SkyTop, Palette.SkyBottom, y / (float)canvas.Height));
+        }
+
+        canvas.Fill(2, canvas.Height - 14, canvas.Width - 4, 12, Palette.PitchGreen);
+        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 6f, Palette.NightNavy);
+        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 5f, Palette.ChalkWhite);
+    }
+
+    // A folded newspaper on the accent tab: a page with a headline bar and text lines.
+    private static void Tab(PixelCanvas canvas)
+    {
+        FrameArt.RoundedRect(canvas, 0, 0, canvas.Width, canvas.Height, 8, Palette.Shade(Palette.AccentYellow, 0.8f));
+        FrameArt.RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, 7, Palette.AccentYellow);
+        canvas.Fill(12, 8, 24, 24, Palette.ChalkWhite);
+        canvas.Fill(14, 10, 20, 4, Palette.AlertRed);
+        for (var y = 17; y <= 27; y += 5)
+        {
+            canvas.Fill(14, y, 20, 2, Palette.NightNavy);
+        }
+    }
+
+    private static void Build(SceneBuildContext scene)
+    {
+        var ui = UI.instance.OrNull();
+        if (ui is null)
+        {
+            // Alone, the bar brings a kit root of its own, outside its scene: sprites leave for
+            // their atlas while the scene is taken down, so the atlases must outlive it.
+            UiContent.AddFrontEndAssets(scene);
+            TextContent.AddStringManager(scene);
+            ui = new SceneObject(scene.World, UI.OBJECT_NAME).AddComponent<UI>();
+        }
+
+        UIAssets.AddAtlas(scene, Atlas, Frames);
+        var layer = scene.World.Layers.NameToLayer(Layer);
+        var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
+        if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == FontTable.MenuSheet && c.SceneObject.Layer == layer))
+        {
+            UIAssets.AddMosaic(ui, FontTable.MenuSheet, Layer);
+        }
+
+        SceneObject Child(string name, SceneObject parent)
+        {
+            var o = scene.Create(name, parent);
+            o.Layer = layer;
+            return o;
+        }
+
+        var barObj = Child(RSSNewsFeed.BAR_OBJECT, scene.Root);
+        Place(barObj, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 0f, UIPrecision.Percentage);
+        Size(barObj, 1f, 0.07f);
+        barObj.AddComponent<UITextureGO>().filename = BarFrame;
+        barObj.AddComponent<RSSNewsFeed>();
+
+        var tab = Child(RSSNewsFeed.ICON, barObj);
+        Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 8f);
+        tab.AddComponent<UITextureGO>().filename = TabFrame;
+        tab.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".ToggleBar";
+
+        var ticker = Child(RSSNewsFeed.SCROLLING_TEXT, barObj);
+        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 16f);
+        ticker.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickScrollingTxt";
+        var tickerText = ticker.AddComponent<UITouchTextGO>();
+        tickerText.fontID = "MenuSmall";
+        tickerText.text = LoadingText;
+        tickerText.textAlignMode = UITextAlignMode.Center;
+        tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        tickerText.ColorUp = Color.white;
+        tickerText.ColorDown = Color.yellow;
+
+        var page = Child(RSSNewsFeed.PAGE, scene.Root);
+        Place(page, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
+        Size(page, 0.7f, 0.6f, UIPrecision.Percentage);
+        page.AddComponent<UITextureGO>().filename = PageFrame;
+
+        var title = Child(NewsFeedState.TITLE, page);
+        Place(title, UIxAnchor.Center, UIyAnchor.Center, 0f, -150f);
+        title.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickNewsFeedTitle";
+        var titleText = title.AddComponent<UITouchTextGO>();
+        titleText.fontID = "MenuMedium";
+        titleText.textAlignMode = UITextAlignMode.Center;
+        titleText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        titleText.ColorUp = Color.yellow;
+        titleText.ColorDown = Color.white;
+
+        var picture = Child(NewsFeedState.IMAGE, page);
+        Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        Size(picture, 200f, 150f, UIPrecision.Pixel);
+        var pictureImage = picture.AddComponent<UITextureGO>();
+        pictureImage.filename = NewsFeedState.PICTURE_PLACEHOLDER;
+        pictureImage.croppingEnabled = true;
+
+        var body = Child(NewsFeedState.TEXT, page);
+        Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 90f);
+        var bodyText = body.AddComponent<UITextGO>();
+        bodyText.fontID = "MenuSmall";
+        bodyText.textAlignMode = UITextAlignMode.Center;
+        bodyText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        bodyText.textWrapMode = UITextLineWrapMode.MinimumLength;
+        bodyText.textLineWrapWidth = 600f;
+
+        var back = Child("NewsFeedBack", page);
+        Place(back, UIxAnchor.Center, UIyAnchor.Center, 0f, 160f);
+        back.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickBack";
+        var backButton = back.AddComponent<UIButtonGO>();
+        backButton.BtnUp = BackUp;
+        backButton.BtnDown = BackDown;
+
+        scene.Root.AddComponent<NewsFeedBarLayout>().m_Atlas = atlas;
+    }
+
+    // Pixel offsets count double on HD screens: the layout is written in pixels of a 1024-wide screen.
+    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, UIPrecision precision = UIPrecision.Pixel)
+    {
+        var a = o.AddComponent<UIAnchor>();
+        (a.UIxAnchor, a.UIyAnchor, a.ParentUIxAnchor, a.ParentUIyAnchor) = (x, y, x, y);
+        (a.OriginUIxAnchor, a.OriginUIyAnchor) = (UIxAnchor.Center, UIyAnchor.Center);
+        a.AnchorPrecision = precision;
+        a.AnchorOffset = precision == UIPrecision.Pixel ? new Vector3(dx / 2f, dy / 2f, 0f) : new Vector3(dx, dy, 0f);
+    }
+
+    private static void Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)
+    {
+        var r = o.AddComponent<UIResizer>();
+        r.precision = precision;
+        r.relativeToParent = false;
+        r.relativeToScreen = precision == UIPrecision.Percentage;
+        r.widthEditor = w;
+        r.heightEditor = h;
+    }
+}
+
+/// <summary>Builds and places the bar's UI once it is up, and keeps the news page hidden until it is opened.</summary>
+public sealed class NewsFeedBarLayout : Behaviour
+{
+    /// <summary>The bar's own atlas on the kit root; it goes with the bar.</summary>
+    public UIMosaic? m_Atlas;
+
+    protected override void OnStart()
+    {
+        Utility.CreateUIInChildren(SceneObject);
+        Utility.SetAnchorInChildren(SceneObject, true);
+        Utility.HideNDisableUIElementInChildren(SceneObject, false);
+        if (SceneObject.FindChildByName(RSSNewsFeed.PAGE).OrNull() is { } page)
+        {
+            Utility.HideNDisableUIElementInChildren(page, true);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!m_Atlas.IsAlive())
+        {
+            return;
+        }
+
+        if (UI.instance.OrNull() is { } ui)
+        {
+            ui.removeMosaic(m_Atlas);
+        }
+
+        Destroy(m_Atlas.SceneObject);
+    }
+}

@@ -1,0 +1,490 @@
+using Platform.Animation;
+using Platform.Maths;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>
+/// The figure's clip scheduler: a time-ordered schedule of clips on game time, each started when due
+/// with a cross-fade, and for every ball hit of a scheduled clip a ring request one ring preface before
+/// the hit. It fills idle time with idles and transitions and plays the flub, drop and stand-up clips.
+/// </summary>
+public class PXAnimationPlayer : Behaviour
+{
+    public const string OBJECT_NAME = "PXAnimationPlayer";
+    public const string STAND_UP = "Rt_Foot_2_Floor";
+    public const string FLUB_STANDING = "Rt_Foot_Flubbin";
+    public const string FLUB_SITTING = "Sit_Flubbin";
+    public const int POOL_SIZE = 25;
+
+    public class Poolable
+    {
+        public int m_ID;
+        public float m_Time;
+
+        public override string ToString() => $"ID: {m_ID} Time: {m_Time}";
+    }
+
+    public class AnimationEntry : Poolable
+    {
+        public float m_Blend;
+        public float m_Speed = 1f;
+        public PXAnimation.AnimationInfo? m_Info;
+
+        public override string ToString() => $"{base.ToString()} {m_Info} Blend: {m_Blend} Speed: {m_Speed}";
+    }
+
+    public class JuggleEntry : Poolable
+    {
+        public int m_AnimationID;
+        public Vector3 m_Position;
+
+        public override string ToString() => $"{base.ToString()} Ani: {m_AnimationID} Pos: {m_Position}";
+    }
+
+    private static PXAnimationPlayer? _instance;
+
+    public PXAnimation? m_Instance;
+    public PXAnimation.AnimationInfo? m_Current;
+    public AnimationState? m_CurrentState;
+    public float m_AnimationSetTime = float.NegativeInfinity;
+
+    // The schedule holds at most POOL_SIZE entries of each kind; further ones are dropped.
+    private readonly List<AnimationEntry> m_PendingAnimations = new(POOL_SIZE);
+    private readonly List<JuggleEntry> m_PendingJuggles = new(POOL_SIZE);
+    private readonly List<PXAnimation.BodyLocation> temp = new(1);
+    private int m_NextID;
+    private SceneObject? _Guy;
+    private Animation? _animation;
+    private PavexBall? _Ball;
+
+    static PXAnimationPlayer()
+    {
+        GameStatics.RegisterReset(() => _instance = null);
+    }
+
+    public static PXAnimationPlayer? Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive())
+            {
+                _instance = World.Current.FindObjectOfType<PXAnimationPlayer>();
+            }
+
+            return _instance.IsAlive() ? _instance : null;
+        }
+    }
+
+    public static PavexVariables? Tweak => PavexVariables.Instance;
+
+    public float BLEND_TIME => Tweak.OrNull()?.m_BlendTime ?? 0.03f;
+
+    public int TRANSFER_CHANCE => Tweak.OrNull()?.m_JuggleTransfer ?? 2;
+
+    public int PendingAnimationCount => m_PendingAnimations.Count;
+
+    public PXAnimation? GetCore() => m_Instance;
+
+    public SceneObject? GetRingTemplate() => m_Instance.OrNull()?.m_RingTemplate;
+
+    public SceneObject? GetHoldTemplate() => m_Instance.OrNull()?.m_HoldTemplate;
+
+    public SceneObject? GetRingMasterTemplate() => m_Instance.OrNull()?.m_RingMasterTemplate;
+
+    public SceneObject? GetThumbTargetTemplate() => m_Instance.OrNull()?.m_ThumbTargetTemplate;
+
+    /// <summary>The figure's clip component, looked up while a figure exists.</summary>
+    public Animation? animation
+    {
+        get
+        {
+            if (!_animation.IsAlive())
+            {
+                var guy = _Guy.IsAlive() ? _Guy : GetGuy();
+                _animation = guy.IsAlive() ? guy.GetComponent<Animation>() ?? guy.GetComponentInChildren<Animation>() : null;
+            }
+
+            return _animation.IsAlive() ? _animation : null;
+        }
+    }
+
+    // ---- the figure --------------------------------------------------------------------------
+
+    /// <summary>
+    /// The figure: taken by its template's name when it is in the scene (as when the controller kept it
+    /// over a replay), else made from the template; it hangs under this player at double size.
+    /// </summary>
+    public SceneObject? GetGuy()
+    {
+        if (_Guy.IsAlive() || !m_Instance.IsAlive() || !m_Instance.m_GuyTemplate.IsAlive())
+        {
+            return _Guy.IsAlive() ? _Guy : null;
+        }
+
+        var template = m_Instance.m_GuyTemplate;
+        template.Name = NameFix.CleanName(template.Name);
+        var guy = SceneObject.Find(template.Name) ?? template.Instantiate();
+
+        // The player is at double size before the figure joins it, so the figure keeps the size it had in the scene.
+        Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        guy.Transform.SetParent(Transform);
+        guy.SetActive(true);
+        _Guy = guy;
+        _animation = null;
+        _Ball = World.FindObjectOfType<PavexBall>();
+        return _Guy;
+    }
+
+    /// <summary>False while the controller keeps the figure under itself for a replay of the same level.</summary>
+    public bool GuyExists()
+    {
+        if (!_Guy.IsAlive())
+        {
+            return false;
+        }
+
+        var game = Pavex.Instance;
+        return !game.IsAlive() || !ReferenceEquals(_Guy.Transform.Parent, game.Transform);
+    }
+
+    public void Set(PXAnimation? obj)
+    {
+        if (GuyExists())
+        {
+            Destroy(_Guy);
+            _Guy = null;
+            _animation = null;
+        }
+
+        m_Instance = obj;
+    }
+
+    // ---- the schedule ------------------------------------------------------------------------
+
+    public void Play(string key, float blend, float speed, float offset) => PlayAtTime(GetEndOfAnimations(blend), key, blend, speed, offset);
+
+    public void PlayNow(string key, float blend, float speed, float offset)
+    {
+        var hub = PXGestureManager.Existing;
+        if (hub.IsAlive())
+        {
+            hub.ClearRings();
+        }
+
+        ClearAnimations();
+        PlayAtTime(Clock.Time, key, blend, speed, offset);
+    }
+
+    /// <summary>Schedules one clip and a ring request one ring preface before each of its hits.</summary>
+    public void PlayAtTime(float time, string key, float blend, float speed, float offset)
+    {
+        if (blend < 0f)
+        {
+            blend = BLEND_TIME;
+        }
+
+        if (m_PendingAnimations.Count >= POOL_SIZE)
+        {
+            return;
+        }
+
+        var info = m_Instance.IsAlive() ? m_Instance.GetInfo(key) : new PXAnimation.AnimationInfo { m_Name = key };
+        var entry = new AnimationEntry { m_ID = m_NextID++, m_Blend = blend, m_Speed = speed, m_Time = time - offset, m_Info = info };
+        m_PendingAnimations.Add(entry);
+        var s = speed > 0f ? speed : 1f;
+        foreach (var hit in info.m_Hits)
+        {
+            if (m_PendingJuggles.Count >= POOL_SIZE)
+            {
+                break;
+            }
+
+            m_PendingJuggles.Add(new JuggleEntry
+            {
+                m_ID = m_NextID++,
+                m_AnimationID = entry.m_ID,
+                m_Time = entry.m_Time + (hit.m_Time / s) - PXRingGesture.PREFACE_TIME,
+                m_Position = hit.m_Position,
+            });
+        }
+    }
+
+    public bool PlayIdle(float speed)
+    {
+        if (!m_Instance.IsAlive())
+        {
+            return false;
+        }
+
+        temp.Clear();
+        var loc = GetQueuedEndPosition();
+        temp.Add(loc);
+        var idle = m_Instance.GetRandomAnimation(loc, PXAnimation.Type.Normal, temp);
+        if (string.IsNullOrEmpty(idle))
+        {
+            return false;
+        }
+
+        Play(idle, -1f, speed, 0f);
+        return true;
+    }
+
+    public void PlayTransitionTo(PXAnimation.BodyLocation loc, float speed)
+    {
+        if (!m_Instance.IsAlive())
+        {
+            return;
+        }
+
+        var transition = m_Instance.GetTransition(GetQueuedEndPosition(), loc);
+        if (!string.IsNullOrEmpty(transition))
+        {
+            Play(transition, -1f, 1f, 0f);
+        }
+    }
+
+    /// <summary>Keeps the schedule filled a short horizon ahead; stops as soon as nothing more can be added.</summary>
+    public void QueueUpIdleAnimations(float speed)
+    {
+        var now = Clock.Time;
+        var remaining = GetEndOfAnimations(-1f) - now;
+        var horizon = MathF.Min(3f, PXGestureManager.JuggleTimeToShowHint + 0.1f);
+        var allowed = Tweak.OrNull()?.m_AllowedJuggleLocations ?? [PXAnimation.BodyLocation.Foot];
+        var random = World.Current.Random;
+        while (remaining <= horizon)
+        {
+            var loc = GetQueuedEndPosition();
+            var hub = PXGestureManager.Existing;
+            var posture = hub.IsAlive() ? hub.m_CurrentPosture : PXComboSequence.ComboPosture.Standing;
+            if (posture is PXComboSequence.ComboPosture.Ground or PXComboSequence.ComboPosture.StandingToGround)
+            {
+                PlayIdle(speed);
+            }
+            else if (loc != PXAnimation.BodyLocation.Foot)
+            {
+                if (AllowedIdle(loc) && random.Range(0, Math.Max(1, TRANSFER_CHANCE)) != 0)
+                {
+                    PlayIdle(speed);
+                }
+                else
+                {
+                    PlayTransitionTo(PXAnimation.BodyLocation.Foot, speed);
+                }
+            }
+            else if (allowed.Length >= 2 && random.Range(0, Math.Max(1, TRANSFER_CHANCE)) == 0)
+            {
+                var i = random.Range(0, allowed.Length);
+                var to = allowed[i] == PXAnimation.BodyLocation.Foot && i + 1 < allowed.Length ? allowed[i + 1] : allowed[i];
+                PlayTransitionTo(to, speed);
+            }
+            else if (!PlayIdle(speed))
+            {
+                PlayTransitionTo(PXAnimation.BodyLocation.Foot, speed);
+            }
+
+            var next = GetEndOfAnimations(-1f) - now;
+            if (next == remaining)
+            {
+                break;
+            }
+
+            remaining = next;
+        }
+    }
+
+    public void SwitchToStand() => PlayAtTime(GetEndOfAnimations(0f), STAND_UP, 0f, 1f, 1f);
+
+    public void Flub(PXComboSequence.ComboPosture posture)
+    {
+        PlayNow(posture == PXComboSequence.ComboPosture.Standing ? FLUB_STANDING : FLUB_SITTING, 0.1f, 1f, 0f);
+        Pavex.ssound.OrNull()?.Play("FlubStart", 1f, 1f);
+    }
+
+    public void DropBall()
+    {
+        if (IsBallDropped())
+        {
+            return;
+        }
+
+        if (_Ball.IsAlive())
+        {
+            _Ball.DetachBall();
+        }
+
+        PlayNow(STAND_UP, 0.1f, 1f, 0f);
+        var hub = PXGestureManager.Existing;
+        if (hub.IsAlive())
+        {
+            hub.ClearRings();
+        }
+
+        Pavex.ssound.OrNull()?.Play("DropBall", 1f, 1f);
+    }
+
+    public void GrabBall()
+    {
+        if (_Ball.IsAlive())
+        {
+            _Ball.AttachBall();
+        }
+    }
+
+    public bool IsBallDropped() => _Ball.IsAlive() && !_Ball.m_bAttached;
+
+    public void ClearAnimations()
+    {
+        m_PendingAnimations.Clear();
+        m_PendingJuggles.Clear();
+    }
+
+    /// <summary>Automatic rings that fall within a combo gesture's span are kept: both are asked of the player.</summary>
+    public void ClearJuggles(float start, float end)
+    {
+    }
+
+    public void SetSpeed(float speed)
+    {
+        if (m_CurrentState is not null)
+        {
+            m_CurrentState.Speed = speed;
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    /// <summary>When the next clip may start: the blend before the end of the last scheduled or playing clip, else now.</summary>
+    public float GetEndOfAnimations(float blendTime)
+    {
+        if (blendTime < 0f)
+        {
+            blendTime = BLEND_TIME;
+        }
+
+        var now = Clock.Time;
+        if (m_PendingAnimations.Count > 0)
+        {
+            var last = m_PendingAnimations[^1];
+            var speed = last.m_Speed > 0f ? last.m_Speed : 1f;
+            return last.m_Time + ((last.m_Info?.m_Length ?? 1f) / speed) - blendTime;
+        }
+
+        var anim = animation;
+        if (m_CurrentState is not null && (m_AnimationSetTime == now || (anim.IsAlive() && anim.IsPlaying)))
+        {
+            var speed = m_CurrentState.Speed > 0f ? m_CurrentState.Speed : 1f;
+            var r = ((m_CurrentState.Length - m_CurrentState.Time) / speed) - blendTime;
+            if (r > 0f)
+            {
+                return now + r;
+            }
+        }
+
+        return now;
+    }
+
+    public bool isFinished(float crossFadeTime)
+    {
+        if (m_PendingAnimations.Count > 0)
+        {
+            return false;
+        }
+
+        if (m_CurrentState is not null && m_CurrentState.Speed > 0f && m_CurrentState.Time > m_CurrentState.Length / m_CurrentState.Speed)
+        {
+            return true;
+        }
+
+        var anim = animation;
+        return !anim.IsAlive() || !anim.IsPlaying;
+    }
+
+    public bool isPlaying(string name) =>
+        m_CurrentState is not null
+        && (string.IsNullOrEmpty(name) || string.Equals(name, m_CurrentState.Name, StringComparison.Ordinal))
+        && m_CurrentState.Enabled
+        && m_CurrentState.Speed > 0f
+        && m_CurrentState.Time <= m_CurrentState.Length / m_CurrentState.Speed;
+
+    public PXAnimation.BodyLocation GetStartPosition() => m_Current?.m_Start ?? PXAnimation.BodyLocation.Meh;
+
+    public PXAnimation.BodyLocation GetEndPosition() => m_Current?.m_End ?? PXAnimation.BodyLocation.Meh;
+
+    public PXAnimation.BodyLocation GetQueuedEndPosition() =>
+        m_PendingAnimations.Count > 0 ? m_PendingAnimations[^1].m_Info?.m_End ?? PXAnimation.BodyLocation.Meh : GetEndPosition();
+
+    public string GetCurrentAnimationName() => m_Current?.m_Name ?? string.Empty;
+
+    public string GetEndAnimationName() => m_PendingAnimations.Count > 0 ? m_PendingAnimations[^1].m_Info?.m_Name ?? string.Empty : GetCurrentAnimationName();
+
+    public bool AllowedIdle(PXAnimation.BodyLocation loc) => Tweak.OrNull()?.m_AllowedJuggleLocations?.Contains(loc) ?? false;
+
+    // ---- per frame ---------------------------------------------------------------------------
+
+    /// <summary>At most one clip starts and one ring request goes out per frame, each from the head of its queue.</summary>
+    protected override void OnLateUpdate()
+    {
+        var now = Clock.Time;
+        if (m_PendingAnimations.Count > 0 && m_PendingAnimations[0].m_Time <= now)
+        {
+            var entry = m_PendingAnimations[0];
+            m_PendingAnimations.RemoveAt(0);
+            StartClip(entry, now);
+        }
+
+        if (m_PendingJuggles.Count > 0 && m_PendingJuggles[0].m_Time <= now)
+        {
+            var juggle = m_PendingJuggles[0];
+            m_PendingJuggles.RemoveAt(0);
+            var guy = GetGuy();
+            if (guy.IsAlive() && now <= juggle.m_Time + PXGestureManager.JuggleTimeToShowHint - PXGestureManager.JuggleTimeToStartMove)
+            {
+                PXGestureManager.PreBallHitEvent(guy.Transform.TransformPoint(juggle.m_Position), juggle.m_Time);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+
+        ClearAnimations();
+        m_Instance = null;
+        _Guy = null;
+        _animation = null;
+        _Ball = null;
+        m_Current = null;
+        m_CurrentState = null;
+    }
+
+    private void StartClip(AnimationEntry entry, float now)
+    {
+        if (entry.m_Info is null)
+        {
+            return;
+        }
+
+        m_Current = entry.m_Info;
+        m_AnimationSetTime = now;
+        var anim = animation;
+        if (!anim.IsAlive() || anim.GetClip(entry.m_Info.m_Name) is null)
+        {
+            m_CurrentState = null;
+            return;
+        }
+
+        anim.CrossFade(entry.m_Info.m_Name, entry.m_Blend);
+        var state = anim[entry.m_Info.m_Name];
+        m_CurrentState = state;
+        if (state is not null)
+        {
+            state.Speed = entry.m_Speed;
+            state.Time = now - entry.m_Time;
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>The mode's awards: the combo-success reaction with the combo unlocks, and the end-of-game evaluation.</summary>
+public partial class Pavex
+{
+    public const string NUM_COMBOS_UNLOCKED_KEY = "PX_Num_Combos_Unlocked";
+
+    /// <summary>The mode's share of the achievement ids.</summary>
+    public enum Achievements
+    {
+        TryThatAgain = 36,
+        SkilledJuggler = 37,
+        MasterJuggler = 38,
+        SkilledStreak = 39,
+        MasterStreak = 40,
+        InTheZone = 41,
+        OldTrickNewCrowd = 42,
+        GroundTrickNewCrowd = 43,
+        AllTricksAllCrowds = 44,
+        StreetClockTimer = 45,
+        StreetClockMaster = 46,
+        WorldTraveler = 47,
+        Consistent = 48,
+        StreetCrew = 49,
+        HoodCrew = 50,
+        CityCrew = 51,
+        SilverStyle = 52,
+        GoldStyle = 53,
+    }
+
+    public void Award(Achievements achievement) => scoreManager.AwardAchievement((PluginManager.eAchievement)(int)achievement, silent: false);
+
+    /// <summary>The distinct names of the combos that some location offers as unlockable.</summary>
+    public void CountCombosThatStartLocked(PXComboSequence[] allCombos)
+    {
+        ArgumentNullException.ThrowIfNull(allCombos);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var combo in allCombos)
+        {
+            if (combo.IsAlive() && IsUnlockableSomewhere(combo))
+            {
+                names.Add(combo.Name);
+            }
+        }
+
+        numCombosThatCanBeUnlocked = names.Count;
+    }
+
+    private static bool IsUnlockableSomewhere(PXComboSequence combo)
+    {
+        for (var level = 0; level < Levels.Length; level++)
+        {
+            if (combo.GetInclusion(level) == PXComboSequence.LocationComboInclusion.YesUnlockable)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Cheers, a moment of camera freedom, and the unlock of a combo first performed where it is included from the start.</summary>
+    public void OnComboSuccess(PXComboSequence combo)
+    {
+        ArgumentNullException.ThrowIfNull(combo);
+        var hub = PXGestureManager.Existing;
+        var tier = hub.IsAlive() ? hub.currentProgressionTier : PXGestureManager.ProgressionTier.InitJuggleOnly;
+        if (hub.IsAlive() && hub.GetTapStreak() >= combo.CountGestures())
+        {
+            if (tier == PXGestureManager.ProgressionTier.HardTrickOverflow)
+            {
+                sound.OrNull()?.Play("CheerLoud", 1f, 1f);
+            }
+            else if (tier == PXGestureManager.ProgressionTier.MediumTrick)
+            {
+                sound.OrNull()?.Play("CheerQuiet", 1f, 1f);
+            }
+        }
+
+        canCamTrans = true;
+        StartRoutine(ClearCamTransLater());
+        if (string.IsNullOrEmpty(combo.Name))
+        {
+            return;
+        }
+
+        var inclusion = combo.GetInclusion(m_CurrentLevel);
+        if (tier == PXGestureManager.ProgressionTier.HardTrickOverflow && ++numCombosSuccessfulWhileMaxed >= 5)
+        {
+            Award(Achievements.InTheZone);
+        }
+
+        switch (inclusion)
+        {
+            case PXComboSequence.LocationComboInclusion.YesIncludedFromStart:
+                var track = m_TrackControl.IsAlive() ? m_TrackControl.AllComboSequences : null;
+                var unlockable = track?.FirstOrDefault(c => c.IsAlive() && string.Equals(c.Name, combo.Name, StringComparison.Ordinal) && IsUnlockableSomewhere(c));
+                var key = COMBO_UNLOCKED_PREFIX + combo.Name;
+                if (unlockable is null || key.SaveExists())
+                {
+                    return;
+                }
+
+                "Got".Save(key);
+                numCombosUnlockedThisGame++;
+                var main = Camera.Main;
+                var at = main.IsAlive() ? main.ViewportToWorldPoint(new Vector3(0.25f, 0.15f, 5f)) : Vector3.zero;
+                ShowMessagePopUp(at, "Combo Unlocked!", msgPopups is null || msgPopups.Count == 0);
+                var stored = NUM_COMBOS_UNLOCKED_KEY.Load();
+                var n = stored is not null && int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var had) ? had + 1 : 1;
+                n.ToString(CultureInfo.InvariantCulture).Save(NUM_COMBOS_UNLOCKED_KEY);
+                if (n == numCombosThatCanBeUnlocked)
+                {
+                    Award(Achievements.AllTricksAllCrowds);
+                }
+
+                break;
+            case PXComboSequence.LocationComboInclusion.YesUnlockable:
+                Award(Achievements.OldTrickNewCrowd);
+                if (combo.m_Posture == PXComboSequence.ComboPosture.Ground)
+                {
+                    Award(Achievements.GroundTrickNewCrowd);
+                }
+
+                break;
+            default:
+                break;
+        }
+    }
+
+    private IEnumerator ClearCamTransLater()
+    {
+        yield return new WaitSeconds(5f * Clock.FixedDeltaTime);
+        canCamTrans = false;
+    }
+
+    /// <summary>
+    /// A show that ran out of time is evaluated: cheer, points, juggling and consistency awards, the
+    /// medal, the stats and the game's end. A game left with time on the clock is only aborted.
+    /// </summary>
+    public override void OnPlayingEnd()
+    {
+        sound.OrNull()?.Stop("TenSecondsLeft");
+        var clock = m_TrackControl.IsAlive() && m_TrackControl.m_Player is not null ? m_TrackControl.GetTimeRemaining() : 0;
+        DestroyGestures(false);
+        if (clock > 0)
+        {
+            scoreManager.AbortGame();
+            return;
+        }
+
+        var points = GetPoints();
+        var t = tweak;
+        var bronze = t is not null && m_CurrentLevel >= 0 ? PavexVariables.At(t.m_BronzePointThresholds, m_CurrentLevel) : bronzeMinScore;
+        sound.OrNull()?.Play(points < bronze ? "CheerQuiet" : "CheerLoud", 1f, 1f);
+        if (points >= 25000)
+        {
+            Award(Achievements.CityCrew);
+        }
+        else if (points >= 17500)
+        {
+            Award(Achievements.HoodCrew);
+        }
+        else if (points >= 10000)
+        {
+            Award(Achievements.StreetCrew);
+        }
+
+        if ((float)jugglesHit / jugglesShown > 0.75f)
+        {
+            Award(Achievements.SkilledJuggler);
+        }
+
+        if (jugglesHit == jugglesShown)
+        {
+            Award(Achievements.MasterJuggler);
+        }
+
+        if (numFlubs == 0)
+        {
+            Award(Achievements.Consistent);
+        }
+
+        scoreManager.AwardMedal(GetMedal());
+        var hub = PXGestureManager.Existing;
+        scoreManager.SetStat("Best Streak", hub.IsAlive() ? hub.m_BestInputStreak : 0);
+        string[] tiers = ["Time in Danger", "Time in Easy", "Time in Medium", "Time in Hard", "Time in Overflow"];
+        for (var i = 0; i < tiers.Length; i++)
+        {
+            scoreManager.SetStat(tiers[i], timeInTiers[i].ToString("F1", CultureInfo.InvariantCulture));
+        }
+
+        scoreManager.EndGame();
+        if (scoreManager.GetMedalCount(GameName, MedalLevel.SILVER) >= 5)
+        {
+            Award(Achievements.SilverStyle);
+        }
+
+        if (scoreManager.GetMedalCount(GameName, MedalLevel.GOLD) >= 5)
+        {
+            Award(Achievements.GoldStyle);
+        }
+    }
+}

@@ -1,0 +1,482 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Platform.Hosting;
+using Platform.Net;
+using Platform.Routines;
+using Platform.Text;
+
+namespace Game;
+
+/// <summary>
+/// The score server: the one signed score post, the reply readers, the leaderboard page cache (five
+/// minutes) and one rank record per leaderboard query. Leaderboard and rank loads send nothing and
+/// answer null a frame later, so the screens show their empty states.
+/// </summary>
+public sealed partial class PluginManager
+{
+    /// <summary>Setting: the score server's game key, 13 lower-case letters. Secret: never logged.</summary>
+    public const string GAME_KEY_SETTING = "score_server.game_key";
+
+    /// <summary>The score server expects a desktop browser.</summary>
+    public const string BROWSER_USER_AGENT = "Mozilla/5.0 (Macintosh; U; Intel Mac OS X 10.4; en-US; rv:1.9.2.2) Gecko/20100316 Firefox/3.6.2";
+
+    public const string ADD_SCORE_PATH = "/addscore.php";
+    public const string MATCH_SERVER_REASON = "Match Server";
+    public const int GAME_KEY_LENGTH = 13;
+
+    /// <summary>Minutes a cached leaderboard page counts as present.</summary>
+    public const int CACHE_MINUTES = 5;
+
+    /// <summary>Leaderboard pages by query and 0-based start offset; null until a page is stored and after <see cref="FlushCache"/>.</summary>
+    public static Dictionary<LeaderboardType, Dictionary<int, Scores>>? cachedData;
+
+    /// <summary>The player's rank per query; records are never removed.</summary>
+    public static readonly Dictionary<LeaderboardType, RankInfo> rankList = new();
+
+    public string addScoreURL = string.Empty;
+
+    /// <summary>The request-signing key once the component exists; null without a valid game key. Secret: never logged.</summary>
+    private string? secretKey;
+
+    /// <summary>A leaderboard query; a map key by value, so it must not change once used as one.</summary>
+    public sealed class LeaderboardType : IEquatable<LeaderboardType>
+    {
+        public int _time;
+        public int _country;
+        public int _social;
+        public eScoreMode _mode;
+
+        public static bool operator ==(LeaderboardType? a, LeaderboardType? b) =>
+            ReferenceEquals(a, b) || (a is not null && a.Equals(b));
+
+        public static bool operator !=(LeaderboardType? a, LeaderboardType? b) => !(a == b);
+
+        public bool Equals(LeaderboardType? other) =>
+            other is not null && _time == other._time && _country == other._country && _social == other._social && _mode == other._mode;
+
+        public override bool Equals(object? obj) => obj is LeaderboardType other && Equals(other);
+
+        public override int GetHashCode() => _time ^ _country ^ _social ^ (int)_mode;
+    }
+
+    public readonly record struct LeaderboardEntry(int position, string name, int score, int xp);
+
+    /// <summary>One leaderboard page or rank reply.</summary>
+    public sealed class Scores
+    {
+        public int size;
+        public int myPosition;
+        public int myScore = -1;
+        public List<LeaderboardEntry> entries = new();
+        public LeaderboardType? queryType;
+        public DateTime timestamp = Engine.LocalNow;
+
+        public Scores()
+        {
+        }
+
+        public Scores(LeaderboardType? queryType, List<LeaderboardEntry> entries, int size, int myPosition, int myScore)
+        {
+            this.queryType = queryType;
+            this.entries = entries ?? throw new ArgumentNullException(nameof(entries));
+            this.size = size;
+            this.myPosition = myPosition;
+            this.myScore = myScore;
+        }
+    }
+
+    /// <summary>The player's rank for one query; -1 until a reply gives the numbers.</summary>
+    public sealed class RankInfo
+    {
+        public int id = -1;
+        public LeaderboardType? type;
+        public int rank = -1;
+        public int score = -1;
+        public int size = -1;
+        public Action? callback;
+    }
+
+    /// <summary>The score server's base address (empty unless configured).</summary>
+    public static string getBaseURL() => GameManager.GetLeaderboardURL();
+
+    /// <summary>True for a game key of the designed form: 13 lower-case ASCII letters.</summary>
+    public static bool IsValidGameKey(string? key) =>
+        key is { Length: GAME_KEY_LENGTH } && key.All(c => c is >= 'a' and <= 'z');
+
+    private void initScoreServer()
+    {
+        var baseUrl = getBaseURL();
+        addScoreURL = baseUrl + ADD_SCORE_PATH;
+        var key = Config.Get(GAME_KEY_SETTING);
+        secretKey = IsValidGameKey(key) ? GameManager.Md5Sum(key!) : null;
+        if (baseUrl.Length > 0 && secretKey is null)
+        {
+            Engine.Log.Warning($"The score server's game key ({GAME_KEY_SETTING}) is missing or not 13 lower-case letters; no score is posted.");
+        }
+    }
+
+    // ---- score post -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Posts a score for a score mode. Under FACEBOOK_ID nothing is posted; under EMAIL the post goes
+    /// out with the user's registered address. Fire and forget.
+    /// </summary>
+    public void submitScore(int score, int mode, eScoreNameType eType) => submitScore(score, mode, eType, null);
+
+    public void submitScore(int score, int mode, eScoreNameType eType, Action? callback)
+    {
+        _submittedScores.Add(new ScoreSubmission(score, mode, eType));
+        if (eType == eScoreNameType.EMAIL)
+        {
+            StartRoutine(PostScoreRoutine(myUserInfo.email, score, mode, callback));
+        }
+    }
+
+    private IEnumerator PostScoreRoutine(string name, int score, int mode, Action? callback)
+    {
+        if (getBaseURL().Length == 0)
+        {
+            Engine.Log.Info("The score server is not configured; the score is not posted.");
+            yield break;
+        }
+
+        if (secretKey is null)
+        {
+            Engine.Log.Info("The score server has no valid game key; the score is not posted.");
+            yield break;
+        }
+
+        var form = ScoreForm(name ?? string.Empty, score, mode, myUserInfo?.countryCode, secretKey);
+        var request = Http.Post(addScoreURL, form, new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT });
+        yield return request;
+
+        // The form holds the player's address and the token: only the outcome is logged.
+        if (request.Error is null)
+        {
+            callback?.Invoke();
+        }
+        else
+        {
+            Engine.Log.Warning($"The score post failed: {request.Error}");
+        }
+    }
+
+    /// <summary>The post's form: "params" (the JSON text of name, mode, score and country) and "token" (its signature).</summary>
+    public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey)
+    {
+        var paramsText = ScoreParams(name, mode, score, countryCode);
+        return new HttpForm().AddField("params", paramsText).AddField("token", GameManager.Md5Sum(paramsText + signingKey));
+    }
+
+    /// <summary>
+    /// The four values as the server reads them: every value a JSON string, pairs separated by ", ".
+    /// The server checks the token over this exact text, so it is written by hand.
+    /// </summary>
+    public static string ScoreParams(string name, int mode, int score, string? countryCode)
+    {
+        var country = countryCodeAsInt(countryCode is { Length: >= 2 } ? countryCode : UNKNOWN_FIELD);
+        var text = new StringBuilder("{");
+        Pair(text, "name", name).Append(", ");
+        Pair(text, "mode", mode.ToString(CultureInfo.InvariantCulture)).Append(", ");
+        Pair(text, "score", score.ToString(CultureInfo.InvariantCulture)).Append(", ");
+        Pair(text, "country", country.ToString(CultureInfo.InvariantCulture));
+        return text.Append('}').ToString();
+    }
+
+    private static StringBuilder Pair(StringBuilder text, string key, string value)
+    {
+        JsonQuote(text, key).Append(':');
+        return JsonQuote(text, value);
+    }
+
+    /// <summary>Quotes a JSON string: the short escapes, 32..126 as they are, every other UTF-16 unit as \u and four lower-case hex digits.</summary>
+    public static StringBuilder JsonQuote(StringBuilder text, string value)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(value);
+        text.Append('"');
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '"': text.Append("\\\""); break;
+                case '\\': text.Append("\\\\"); break;
+                case '\b': text.Append("\\b"); break;
+                case '\f': text.Append("\\f"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                default:
+                    if (c is >= ' ' and <= '~')
+                    {
+                        text.Append(c);
+                    }
+                    else
+                    {
+                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
+
+                    break;
+            }
+        }
+
+        return text.Append('"');
+    }
+
+    /// <summary>Two UTF-16 units packed into one number; a code shorter than two characters counts as "--".</summary>
+    public static int countryCodeAsInt(string? cc)
+    {
+        if (cc is not { Length: >= 2 })
+        {
+            cc = UNKNOWN_FIELD;
+        }
+
+        return (cc[0] * 65536) + cc[1];
+    }
+
+    public static string countryCodeAsStr(int cc) => new([(char)((cc >> 16) & 0xFFFF), (char)(cc & 0xFFFF)]);
+
+    // ---- reply readers ----------------------------------------------------------------------------
+
+    /// <summary>Waits for the request, then hands its reply as a JSON object, or null when it failed or is no object.</summary>
+    public Routine PostThenCallback(HttpRequest request, Action<Dictionary<string, object?>?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(callback);
+        return StartRoutine(ReplyRoutine(request, callback, -1f));
+    }
+
+    /// <summary>As <see cref="PostThenCallback"/>; a reply not there after <paramref name="timeout"/> game seconds gives null once, and a later reply is ignored.</summary>
+    public Routine PostThenCallbackOrTimeout(HttpRequest request, Action<Dictionary<string, object?>?> callback, float timeout)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(callback);
+        return StartRoutine(ReplyRoutine(request, callback, timeout));
+    }
+
+    private static IEnumerator ReplyRoutine(HttpRequest request, Action<Dictionary<string, object?>?> callback, float timeout)
+    {
+        var giveUpAt = timeout >= 0f ? Platform.Timing.Clock.Time + timeout : float.PositiveInfinity;
+        while (!request.IsDone)
+        {
+            if (Platform.Timing.Clock.Time >= giveUpAt)
+            {
+                callback(null);
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        callback(ReplyObject(request));
+    }
+
+    /// <summary>The reply as a JSON object; null when it failed, is not JSON or not an object.</summary>
+    public static Dictionary<string, object?>? ReplyObject(HttpRequest request) =>
+        request.Error is null ? JsonData.Parse(request.Text) as Dictionary<string, object?> : null;
+
+    /// <summary>A leaderboard or rank reply; numbers arrive as texts of digits, and missing keys read 0 or empty.</summary>
+    public static Scores parseLeaderboardResponse(Dictionary<string, object?>? response)
+    {
+        var scores = new Scores();
+        if (response is null)
+        {
+            return scores;
+        }
+
+        if (response.GetValueOrDefault("data") is List<object?> data)
+        {
+            foreach (var element in data)
+            {
+                if (element is Dictionary<string, object?> entry)
+                {
+                    scores.entries.Add(new LeaderboardEntry(ReadInt(entry, "position"), ReadText(entry, "alias"), ReadInt(entry, "score"), ReadInt(entry, "xp")));
+                }
+            }
+        }
+
+        if (response.ContainsKey("size"))
+        {
+            scores.size = ReadInt(response, "size");
+        }
+
+        if (response.ContainsKey("position"))
+        {
+            scores.myPosition = ReadInt(response, "position");
+            if (scores.myPosition > 0)
+            {
+                scores.myScore = ReadInt(response, "score");
+            }
+        }
+
+        return scores;
+    }
+
+    private static int ReadInt(Dictionary<string, object?> table, string key) => table.GetValueOrDefault(key) switch
+    {
+        string s when int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+        long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+        _ => 0,
+    };
+
+    private static string ReadText(Dictionary<string, object?> table, string key) => table.GetValueOrDefault(key) as string ?? string.Empty;
+
+    /// <summary>The user query's reply: the server's experience wins when it is higher; a differing record is sent back.</summary>
+    public void onGetUserResponse(Dictionary<string, object?>? response)
+    {
+        if (response?.GetValueOrDefault("data") is not List<object?> { Count: > 0 } data
+            || data[0] is not Dictionary<string, object?> record
+            || !record.ContainsKey("country") || !record.ContainsKey("xp"))
+        {
+            userOperationInProgress = false;
+            return;
+        }
+
+        var server = ReadInt(record, "xp");
+        var local = ScoreManager.Instance.GetXP();
+        if (local < server)
+        {
+            ScoreManager.Instance.GrantXP(server - local, MATCH_SERVER_REASON);
+            NotifyUserChange();
+        }
+
+        if (server < local || countryCodeAsStr(ReadInt(record, "country")) != myUserInfo.countryCode)
+        {
+            UpdateUserOnDB();
+        }
+        else
+        {
+            userOperationInProgress = false;
+        }
+    }
+
+    public void onUpdateUserResponse(Dictionary<string, object?>? response) => userOperationInProgress = false;
+
+    // ---- leaderboards, cache and ranks ------------------------------------------------------------
+
+    /// <summary>Sends nothing: the callback hears null one frame later.</summary>
+    public Routine loadLeaderboard(LeaderboardType type, int startIndex, int count, Action<Scores?>? callback) =>
+        StartRoutine(LeaderboardRoutine(callback));
+
+    public Routine loadLeaderboard(LeaderboardType type, int startIndex, int count, string format, Action<Scores?>? callback) =>
+        StartRoutine(LeaderboardRoutine(callback));
+
+    private static IEnumerator LeaderboardRoutine(Action<Scores?>? callback)
+    {
+        yield return null;
+        callback?.Invoke(null);
+    }
+
+    public static bool haveCached(LeaderboardType type, int startOffset) =>
+        cachedData is not null
+        && cachedData.TryGetValue(type, out var pages)
+        && pages.TryGetValue(startOffset, out var page)
+        && page.timestamp.AddMinutes(CACHE_MINUTES) > Engine.LocalNow;
+
+    /// <summary>The stored page; ask <see cref="haveCached"/> first.</summary>
+    public static Scores? getCached(LeaderboardType type, int startOffset) =>
+        cachedData is not null && cachedData.TryGetValue(type, out var pages) ? pages.GetValueOrDefault(startOffset) : null;
+
+    /// <summary>Stores a page under its first entry's position - 1; a page without entries or query is not stored.</summary>
+    public static void updateCache(Scores scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        if (scores.entries.Count == 0 || scores.queryType is null)
+        {
+            return;
+        }
+
+        cachedData ??= new Dictionary<LeaderboardType, Dictionary<int, Scores>>();
+        if (!cachedData.TryGetValue(scores.queryType, out var pages))
+        {
+            pages = new Dictionary<int, Scores>();
+            cachedData[scores.queryType] = pages;
+        }
+
+        pages[scores.entries[0].position - 1] = scores;
+    }
+
+    public static void ClearCache(eScoreMode mode)
+    {
+        if (cachedData is null)
+        {
+            return;
+        }
+
+        foreach (var key in cachedData.Keys.Where(k => k._mode == mode).ToArray())
+        {
+            cachedData.Remove(key);
+        }
+    }
+
+    /// <summary>Drops the cached leaderboard pages; a game start makes them stale.</summary>
+    public static void FlushCache() => cachedData = null;
+
+    public static bool hasNextLeaderboardEntry() => false;
+
+    public static bool hasPrevLeaderboardEntry() => false;
+
+    /// <summary>Resets the query's rank record and asks again; a callback still pending runs first, with the next reply.</summary>
+    public int loadRank(LeaderboardType type, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!rankList.TryGetValue(type, out var info))
+        {
+            info = new RankInfo();
+            rankList[type] = info;
+        }
+
+        info.type = type;
+        info.rank = info.score = info.size = -1;
+        if (info.callback is { } old)
+        {
+            info.callback = () =>
+            {
+                old();
+                info.callback = null;
+                callback();
+            };
+        }
+        else
+        {
+            info.callback = callback;
+        }
+
+        loadLeaderboard(type, 0, 1, scores => RankResponse(scores, info));
+        return info.id;
+    }
+
+    public static RankInfo? getRank(LeaderboardType type) => rankList.GetValueOrDefault(type);
+
+    public void RankResponse(Scores? scores, RankInfo rankInfo)
+    {
+        ArgumentNullException.ThrowIfNull(rankInfo);
+        if (scores is null)
+        {
+            return;
+        }
+
+        // A reply that did not say what it answers counts as the record's own query.
+        var mode = (scores.queryType ?? rankInfo.type)?._mode;
+        if (scores.myPosition > 0 && rankInfo.type is not null && rankList.TryGetValue(rankInfo.type, out var kept))
+        {
+            kept.rank = scores.myPosition;
+            kept.score = scores.myScore;
+            if (mode is { } m && ScoreManager.Instance.GetHighScore(m) < scores.myScore)
+            {
+                ScoreManager.Instance.UpdateHighScore(rankInfo.type._mode, scores.myScore);
+            }
+        }
+
+        rankInfo.size = scores.size;
+        rankInfo.callback?.Invoke();
+    }
+
+    private static void ResetScoreStatics()
+    {
+        cachedData = null;
+        rankList.Clear();
+    }
+}

@@ -1,0 +1,175 @@
+using Platform.Maths;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Islands: dynamic bodies joined by touching contacts. An island goes to sleep when every body in
+/// it has been slow for the sleep delay, and wakes whole when one of its bodies is woken (a push,
+/// a move, a disturbing touch).
+/// </summary>
+internal sealed partial class PhysicsSimulation
+{
+    private int[] _islandParent = new int[64];
+    private bool[] _islandFlag = new bool[64];
+
+    /// <summary>Gives each body its slot for this step.</summary>
+    private void NumberBodies()
+    {
+        if (_islandParent.Length < _bodies.Count)
+        {
+            int size = Math.Max(_bodies.Count, _islandParent.Length * 2);
+            _islandParent = new int[size];
+            _islandFlag = new bool[size];
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].Slot = i;
+        }
+    }
+
+    private void BuildIslands(PairRecord[] records, int count)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _islandParent[i] = i;
+        }
+
+        for (int r = 0; r < count; r++)
+        {
+            ref PairRecord rec = ref records[r];
+            if (rec.Trigger || !rec.Touching)
+            {
+                continue;
+            }
+
+            SimBody? a = rec.A.Body, b = rec.B.Body;
+            if (a is { IsKinematic: false } && b is { IsKinematic: false } && a != b)
+            {
+                int ra = Root(a.Slot), rb = Root(b.Slot);
+                if (ra != rb)
+                {
+                    // the lower slot leads, whatever the pair order: the same islands every run
+                    _islandParent[Math.Max(ra, rb)] = Math.Min(ra, rb);
+                }
+            }
+        }
+    }
+
+    private int Root(int i)
+    {
+        while (_islandParent[i] != i)
+        {
+            _islandParent[i] = _islandParent[_islandParent[i]];
+            i = _islandParent[i];
+        }
+
+        return i;
+    }
+
+    /// <summary>Wakes the islands (over the given pairs) of bodies woken since the last look; false when none was.</summary>
+    private bool WakeIslands(PairRecord[] records, int count)
+    {
+        bool any = false;
+        foreach (SimBody b in _bodies)
+        {
+            any |= b.Woken;
+        }
+
+        if (!any)
+        {
+            return false;
+        }
+
+        BuildIslands(records, count);
+        Array.Clear(_islandFlag, 0, _bodies.Count);
+        foreach (SimBody b in _bodies)
+        {
+            if (b.Woken)
+            {
+                _islandFlag[Root(b.Slot)] = true;
+            }
+        }
+
+        foreach (SimBody b in _bodies)
+        {
+            if (b.Sleeping && !b.IsKinematic && _islandFlag[Root(b.Slot)])
+            {
+                b.WakeUp();
+            }
+
+            b.Woken = false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Pairs carried over unchanged because both sides slept, one of which has just woken with its
+    /// island: their contacts are found now, so the woken bodies do not sink into each other.
+    /// </summary>
+    private void RefreshWokenPairs()
+    {
+        for (int r = 0; r < _currCount; r++)
+        {
+            ref PairRecord rec = ref _curr[r];
+            if (!rec.Carried || !(IsActive(rec.A) || IsActive(rec.B)))
+            {
+                continue;
+            }
+
+            rec.Carried = false;
+            if (rec.Trigger)
+            {
+                continue;
+            }
+
+            rec.PointStart = _points.Count;
+            int count = Narrowphase.Collide(rec.A.Shape, rec.A.WorldPose, rec.B.Shape, rec.B.WorldPose, ContactOffset, _points, _scratch);
+            rec.PointCount = count;
+            rec.Touching = count > 0;
+            rec.RelativeVelocity = VelocityOf(rec.A) - VelocityOf(rec.B);
+        }
+    }
+
+    /// <summary>Sleep timers per body, then whole islands to sleep once all their bodies are slow enough for long enough.</summary>
+    private void UpdateSleep()
+    {
+        foreach (SimBody b in _bodies)
+        {
+            if (b.IsKinematic || b.Sleeping)
+            {
+                continue;
+            }
+
+            if (b.SleepThreshold > 0f && Energy(b) < b.SleepThreshold)
+            {
+                b.SleepTimer += _dt;
+            }
+            else
+            {
+                b.SleepTimer = 0f;
+            }
+        }
+
+        BuildIslands(_curr, _currCount);
+        Array.Fill(_islandFlag, true, 0, _bodies.Count);
+        foreach (SimBody b in _bodies)
+        {
+            if (!b.IsKinematic && !b.Sleeping && (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay))
+            {
+                _islandFlag[Root(b.Slot)] = false;
+            }
+        }
+
+        foreach (SimBody b in _bodies)
+        {
+            if (!b.IsKinematic && !b.Sleeping && _islandFlag[Root(b.Slot)])
+            {
+                b.Sleeping = true;
+                b.Velocity = Vector3.zero;
+                b.AngularVelocity = Vector3.zero;
+            }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Platform.Content;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Game.Tests.modes.pavex;
+
+/// <summary>A Pavex level started as the level select starts it, its show run to the end with no input.</summary>
+public sealed class ScenarioPavexTests : IDisposable
+{
+    private readonly GameWorld _w = GameWorld.WithDefaultContent();
+
+    public void Dispose() => _w.Dispose();
+
+    private static GameStateManager Stack => GameStateManager.Instance;
+
+    /// <summary>Boots to the main menu, then enters the level as a level tile does.</summary>
+    public static Pavex StartLevel(GameWorld w, string level, bool tutorialSeen = true)
+    {
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
+        if (tutorialSeen)
+        {
+            HowToPlayState.TutorialHasBeenShown();
+        }
+
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.Instance.startGame(PavexState.Instance, level);
+        w.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex, 600, "the game scene is loaded");
+        return (Pavex)PavexState.Instance.GetGameInstance()!;
+    }
+
+    [Fact]
+    public void ALevelRunsItsTrackToTheEndWithNoInputEndsOnTimeAndItsScoreIsStored()
+    {
+        var game = StartLevel(_w, "Turkey");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Intro, 600, "the level has loaded");
+        Assert.Equal(("Turkey", 2), (game.GetLevelName(), game.m_CurrentLevel));
+        Assert.Equal(40f, Camera.Main!.FieldOfView);
+        Assert.NotNull(_w.World.FindObjectOfType<EnvironmentManager>()!.GetCurrentEnvironment());
+        Assert.Single(_w.Analytics.Named("Pavex Start"));
+        _w.Step(90);
+        WriteShot("pavex_turkey_intro");
+
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 10, "the intro has flown in");
+        var player = game.m_TrackControl!;
+        _w.Step(60);
+        WriteShot("pavex_turkey_show");
+
+        // The launch trace holds the clock at the full length until it is taken.
+        Assert.Equal(60, player.GetTimeRemaining());
+        _w.RunUntil(() => player.GetTimeRemaining() < 60, 60 * 10, "the launch lets the clock run");
+        var started = _w.World.Time.Time;
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, 60 * 75, "the show ends on time");
+        var showSeconds = _w.World.Time.Time - started;
+        Assert.InRange(showSeconds, 59f, 64f);
+
+        Assert.Equal(PXTrackPlayer.Phase.Replay, player.m_Player!.m_Phase);
+        Assert.Same(game, LvlCompleteState.game);
+        Assert.Equal(("Pavex", "Pavex 3"), (LvlCompleteState.gameName, LvlCompleteState.levelName));
+        Assert.Equal(["[BEST STREAK]", "[TOTAL POINTS]"], LvlCompleteState.statKeys);
+        Assert.Equal("1", _w.Prefs.GetString("Pavex Turkey_Played", "none"));
+        Assert.Equal(game.GetPoints().ToString(CultureInfo.InvariantCulture), _w.Prefs.GetString("Pavex Turkey_Score", "none"));
+        Assert.Single(_w.Analytics.Named("Pavex End"));
+        _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 120, "the summary is shown");
+
+        _w.Step(180);
+        Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The ten-second warning loops once, the launch and the anthem were heard, and Turkey has its crows.
+        var audio = _w.World.RequireService<Platform.Audio.AudioLog>();
+        Assert.Single(audio.Entries, e => e.ClipName == "px_clock_tick" && !e.OneShot);
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_launch");
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_caw");
+        Assert.Contains(audio.Entries, e => e.ClipName == global::Content.PavexScenes.Anthem);
+        Assert.Contains(audio.Entries, e => e.ClipName == "px_cheer_quiet");
+        WriteShot("pavex_turkey_summary");
+    }
+
+    [Theory]
+    [InlineData("Argentina", "PX_Argentina")]
+    [InlineData("USA", "PX_USA")]
+    [InlineData("Germany", "PX_Germany")]
+    [InlineData("China", "PX_China")]
+    public void EveryStageLoadsAndItsShowLaunches(string level, string stage)
+    {
+        var game = StartLevel(_w, level);
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+
+        Assert.Equal(stage, game.environment!.Name);
+        _w.RunUntil(() => game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
+        Assert.Equal(PXTrackPlayer.Phase.ChargingCombo, game.m_TrackControl!.m_Player!.m_Phase);
+        Assert.Equal(PXComboSequence.ComboPosture.Standing, PXGestureManager.Instance.m_CurrentPosture);
+        Assert.All(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty, Assert.False);
+        WriteShot("pavex_" + level.ToLowerInvariant());
+    }
+
+    private void WriteShot(string name)
+    {
+        var frame = new SoftwareRenderer().Render(_w.World);
+        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
+    }
+}

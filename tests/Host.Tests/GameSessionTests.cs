@@ -1,0 +1,40 @@
+using Platform.Audio;
+using Platform.Scene;
+
+namespace Host.Tests;
+
+public sealed class GameSessionTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void ASoundThatStartsIsPrintedWithItsFrameAndCounted()
+    {
+        using var output = new StringWriter();
+        var settings = new HostSettings
+        {
+            Frames = 3,
+            FramesGiven = true,
+            Seed = 0,
+            DataFolder = _temp.Combine("data"),
+            Width = 320,
+            Height = 240,
+            FirstScene = Content.KitExampleScenes.SceneName("Text"),
+        };
+        using var session = new GameSession(settings, output, renderer: null);
+        session.Host.RunFrames(2);
+        using (session.World.MakeCurrent())
+        {
+            var speaker = new SceneObject(session.World, "Speaker").AddComponent<AudioSource>();
+            speaker.PlayOneShot(new AudioClip(session.World, "whistle", 0.5f), 0.5f);
+        }
+
+        session.Host.RunFrames(1);
+        session.WriteSummary(3, shots: null);
+
+        Assert.Contains("[2] sound: one-shot 'whistle' on 'Speaker' volume 0.5 pitch 1", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("sounds:        1 played", output.ToString(), StringComparison.Ordinal);
+    }
+}
