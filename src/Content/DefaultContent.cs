@@ -29,6 +29,7 @@ public static class DefaultContent
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
         FrontEndScenes.Register(setup.Scenes);
+        TrickShotScenes.Register(setup.Scenes);
         PavexScenes.Register(setup.Scenes);
 
         NewsFeedBarScene.Register(setup.Scenes);

@@ -81,7 +81,9 @@ public sealed class ScenarioFrontEndTests
             var game = state();
             w.RunUntil(() => Stack.isStateActive(game), 900, $"the {type} state is up");
             Assert.Equal([game], Stack.gameStateList);
-            Assert.Equal(level, KSGame.levelOverride);
+
+            // The Trick Shot mode takes the level over from the hand-off when it loads it.
+            Assert.Equal(level, type == PluginManager.eGameType.TRICK_SHOT ? game.GetGameInstance()!.GetLevelName() : KSGame.levelOverride);
             Assert.NotNull(game.m_GameInstance);
             Assert.Null(MainMenuState.m_MainMenuRoot);
             w.RunUntil(() => InputManager.touchEnabled && !LoadingView.Instance.showingView, 120, $"touch is back in the {type} game");

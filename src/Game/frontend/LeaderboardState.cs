@@ -74,8 +74,9 @@ public class UILeaderboard : UISubscreen
 
     public override void Init()
     {
-        // Hidden until its state shows it; the fade-in shows what each part remembers.
-        if (!GameStateManager.HasInstance() || !GameStateManager.Instance.gameStateList.Any(s => s is MainMenuState))
+        // A game's copy stays hidden until its state shows it (the fade-in shows what each part
+        // remembers); the main menu shows and hides its own sub-screen.
+        if (!ReferenceEquals(MainMenuState.m_Subscreens[(int)MainMenuState.eUISubscreen.LEADERBOARD], this))
         {
             Utility.HideUIElementInChildren(SceneObject, true);
             Utility.WasHideUIElementInChildren(SceneObject, false);

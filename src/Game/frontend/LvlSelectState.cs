@@ -106,6 +106,13 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             hide();
         }
 
+        // The running Trick Shot mode pushed this screen to pick its level: only the choice goes back.
+        if (gameState is TrickShotState && TrickShot.Instance.IsAlive() && stack.doesStateExistOnStack(gameState))
+        {
+            TrickShot.Instance.StartLoadLevel(levelName);
+            return;
+        }
+
         var game = (gameState as SceneBasedState).OrNull()?.GetGameInstance().OrNull() ?? LvlCompleteState.game.OrNull();
         switch (source)
         {

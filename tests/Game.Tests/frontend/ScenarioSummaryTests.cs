@@ -50,9 +50,13 @@ public sealed class ScenarioSummaryTests : IDisposable
         AudioManager.MasterVolume = 0.5f;
         AudioManager.BGMVolume = 0.8f;
         var game = ScenarioBalconyShotTests.StartLevel(_w, "Munich");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+
+        // Two awards queued that no first game earns by itself, so the talking head has news to tell.
+        game.scoreManager.m_NewAchievements.AddRange([nameof(PluginManager.eAchievement.BALCONY_17), nameof(PluginManager.eAchievement.BALCONY_18)]);
         PlayToSummary(game);
 
-        // The first game of the street earns awards: the talking head announces them before the summary.
+        // The talking head announces the awards one at a time before the summary, achievements first.
         Assert.True(Stack.isStateActive(TalkingHeadState.Instance));
         var head = TalkingHeadState.UIScreen!;
         var contexts = new List<TalkingHeadState.Context>();
@@ -70,6 +74,7 @@ public sealed class ScenarioSummaryTests : IDisposable
         }
 
         Assert.DoesNotContain(TalkingHeadState.Context.NONE, contexts);
+        Assert.True(contexts.Count(c => c == TalkingHeadState.Context.ACHIEVEMENT) >= 2);
         Assert.Equal(contexts.OrderBy(c => c switch { TalkingHeadState.Context.ACHIEVEMENT => 0, TalkingHeadState.Context.HIGHSCORE => 1, _ => 2 }), contexts);
         Assert.Equal(contexts.Count, head.TitleEntrances);
 

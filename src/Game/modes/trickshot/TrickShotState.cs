@@ -1,35 +1,43 @@
+using System.Collections;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The Trick Shot mode's state on the stack: names its scenes and brings the main menu back when it is removed.</summary>
+/// <summary>The Trick Shot mode's front-end state: loads the game scene, then the level the choice names.</summary>
 public class TrickShotState : SceneBasedState
 {
     public const string OBJECT_NAME = "TrickShotState";
     public const string GAME_SCENE = "TrickShot";
     public const string RESOURCE_NAME = "trickshot";
 
-    private static TrickShotState? instance;
+    private static TrickShotState? _instance;
 
     static TrickShotState()
     {
-        GameStatics.RegisterReset(() => instance = null);
+        GameStatics.RegisterReset(() => _instance = null);
     }
 
     public static TrickShotState Instance
     {
         get
         {
-            if (instance.IsAlive())
+            if (!_instance.IsAlive())
             {
-                return instance;
+                var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
+                _instance = o.GetComponent<TrickShotState>() ?? o.AddComponent<TrickShotState>();
             }
 
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            instance = o.GetComponent<TrickShotState>() ?? o.AddComponent<TrickShotState>();
-            return instance;
+            return _instance;
         }
     }
+
+    [UIHandler]
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
+
+    public override string EnvironmentBundle => "TS_London";
+
+    public override string EnvironmentName => "TS_London";
 
     public override string GameBundleName => GAME_SCENE;
 
@@ -37,32 +45,50 @@ public class TrickShotState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
-    [UIHandler]
-    public static void PushMe(object? sender) => Instance.show();
-
-    /// <summary>Without the mode's controller nothing else lifts the loading cover.</summary>
-    public override object? OnResume()
+    public override object? OnAdd()
     {
-        if (GetGameInstance() is null && LoadingView.Instance.showingView)
+        var camera = Camera.Main;
+        if (camera is not null)
         {
-            LoadingView.Instance.hideView();
+            camera.FieldOfView = 60f;
         }
 
-        return base.OnResume();
+        return base.OnAdd();
     }
 
-    /// <summary>Leaving the game brings the main menu back.</summary>
-    public override object? OnRemove()
+    public override object? OnRemove() => StartRoutine(RemoveRoutine());
+
+    private IEnumerator RemoveRoutine()
     {
-        MainMenuState.PushMe(this);
-        return base.OnRemove();
+        yield return StartRoutine(OnRemoveRoutine());
+
+        // Back to the main menu once the mode is gone, when the run has one.
+        var menu = World.FindObjectOfType<MainMenuState>(includeInactive: true);
+        if (menu is not null)
+        {
+            GameStateManager.Instance.pushState([menu]);
+        }
+    }
+
+    public override object? OnSuspend()
+    {
+        base.OnSuspend();
+        TrickShot.Instance.OrNull()?.DisableAllUIControls(true);
+        return null;
+    }
+
+    public override object? OnResume()
+    {
+        base.OnResume();
+        TrickShot.Instance.OrNull()?.DisableAllUIControls(false);
+        return null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
         }
 
         base.OnDestroy();
