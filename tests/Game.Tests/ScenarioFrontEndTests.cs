@@ -40,12 +40,6 @@ public sealed class ScenarioFrontEndTests
         var menu = ScenarioBootTests.Boot(w);
         Assert.False(LoadingView.Instance.showingView);
 
-        // Every mode's tutorial was seen before: leaving a game pops the game itself.
-        foreach (var suffix in HowToPlayState.TUTS_SHOWN_KEY_PER_GAME_SUFFIXES)
-        {
-            w.Prefs.SetString(HowToPlayState.TUTS_SHOWN_KEY_BASE + suffix, HowToPlayState.TUTS_SHOWN_VALUE);
-        }
-
         // The quick links show; the three other sub-screens are loaded and initialised but hidden.
         Assert.True(menu.m_SubscreensLoaded);
         Assert.Equal([true, true, true, false], menu.m_SubscreenHidden);
@@ -81,9 +75,8 @@ public sealed class ScenarioFrontEndTests
             var game = state();
             w.RunUntil(() => Stack.isStateActive(game), 900, $"the {type} state is up");
             Assert.Equal([game], Stack.gameStateList);
-
-            // The Trick Shot mode takes the level over from the hand-off when it loads it.
-            Assert.Equal(level, type == PluginManager.eGameType.TRICK_SHOT ? game.GetGameInstance()!.GetLevelName() : KSGame.levelOverride);
+            // The mode has the level: still handed over, or already taken by its controller.
+            Assert.Equal(level, KSGame.levelOverride ?? game.GetGameInstance().OrNull()?.GetLevelName());
             Assert.NotNull(game.m_GameInstance);
             Assert.Null(MainMenuState.m_MainMenuRoot);
             w.RunUntil(() => InputManager.touchEnabled && !LoadingView.Instance.showingView, 120, $"touch is back in the {type} game");

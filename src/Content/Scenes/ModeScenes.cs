@@ -28,7 +28,7 @@ public static class ModeScenes
     [
         (PavexState.RESOURCE_NAME, PavexState.GAME_SCENE),
         (BalconyShotState.RESOURCE_NAME, BalconyShotState.GAME_SCENE),
-        (TrickShotState.RESOURCE_NAME, TrickShotState.GAME_SCENE),
+        ("trickshot", "TrickShot"),
     ];
 
     /// <summary>Registers what is still missing; a real screen registered earlier is kept.</summary>

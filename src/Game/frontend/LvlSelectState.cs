@@ -316,7 +316,7 @@ public class UILvlSelectItem : UIAccessors
                 gameState = TrickShotState.Instance;
                 levelName = TrickShot.Levels[i];
                 assetName = null;
-                baseName = TrickShotState.RESOURCE_NAME;
+                baseName = "trickshot";
                 break;
             case PluginManager.eGameType.PAVEX:
                 AudioManager.StopAllSFX();

@@ -8,8 +8,6 @@ namespace Game;
 public class TrickShotState : SceneBasedState
 {
     public const string OBJECT_NAME = "TrickShotState";
-    public const string GAME_SCENE = "TrickShot";
-    public const string RESOURCE_NAME = "trickshot";
 
     private static TrickShotState? _instance;
 
@@ -24,26 +22,24 @@ public class TrickShotState : SceneBasedState
         {
             if (!_instance.IsAlive())
             {
-                var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-                _instance = o.GetComponent<TrickShotState>() ?? o.AddComponent<TrickShotState>();
+                _instance = new SceneObject(OBJECT_NAME).AddComponent<TrickShotState>();
             }
 
             return _instance;
         }
     }
 
-    [UIHandler]
     public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
 
     public override string EnvironmentBundle => "TS_London";
 
     public override string EnvironmentName => "TS_London";
 
-    public override string GameBundleName => GAME_SCENE;
+    public override string GameBundleName => "TrickShot";
 
-    public override string GameSceneName => GAME_SCENE;
+    public override string GameSceneName => "TrickShot";
 
-    public override string ResourceName => RESOURCE_NAME;
+    public override string ResourceName => "trickshot";
 
     public override object? OnAdd()
     {

@@ -18,9 +18,8 @@ public sealed class TrickShotFixture : IDisposable
         W.World.Random.InitState(35);
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
         W.RunUntil(() => W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
-        // Entered as a level tile enters it: the main menu goes, the level is handed over.
-        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
         LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
         LvlSelectState.Instance.startGame(TrickShotState.Instance, level);
         W.RunUntil(() => TrickShot.Instance is { } g && g.GetState() == until, 3000, "the level reaches " + until);
         Game = TrickShot.Instance!;
