@@ -12,12 +12,39 @@ public sealed class DefaultTextContentTests
     {
         using var w = GameWorld.WithDefaultContent();
         var csv = Assets.Find<TextAsset>(global::Content.TextContent.StringsAssetName)!;
-        var lines = csv.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        var lines = Rows(csv.Text);
 
         Assert.Equal(StringManager.supportedLanguages, StringsAsset.GetLanguages(csv));
         var korean = StringsAsset.FromAsset(csv, StringManager.supportedLanguages.Length, SystemLanguage.Korean);
         Assert.Equal(lines, korean.m_Pairs.Length);
         Assert.Equal(lines, korean.database.Count); // no key twice
+    }
+
+    // Rows of the table: a line feed inside quotes belongs to its cell (a text of several lines).
+    private static int Rows(string text)
+    {
+        var rows = 0;
+        var quoted = false;
+        var empty = true;
+        foreach (var c in text)
+        {
+            if (c == '"')
+            {
+                quoted = !quoted;
+            }
+
+            if (c == '\n' && !quoted)
+            {
+                rows += empty ? 0 : 1;
+                empty = true;
+            }
+            else if (c != '\r')
+            {
+                empty = false;
+            }
+        }
+
+        return rows + (empty ? 0 : 1);
     }
 
     [Fact]

@@ -40,6 +40,12 @@ public sealed class ScenarioFrontEndTests
         var menu = ScenarioBootTests.Boot(w);
         Assert.False(LoadingView.Instance.showingView);
 
+        // Every mode's tutorial was seen before: leaving a game pops the game itself.
+        foreach (var suffix in HowToPlayState.TUTS_SHOWN_KEY_PER_GAME_SUFFIXES)
+        {
+            w.Prefs.SetString(HowToPlayState.TUTS_SHOWN_KEY_BASE + suffix, HowToPlayState.TUTS_SHOWN_VALUE);
+        }
+
         // The quick links show; the three other sub-screens are loaded and initialised but hidden.
         Assert.True(menu.m_SubscreensLoaded);
         Assert.Equal([true, true, true, false], menu.m_SubscreenHidden);

@@ -42,7 +42,7 @@ public sealed class ScenarioModeStateTests : IDisposable
 
         var resource = GameManager.GetAssetName(global::Content.ModeScenes.TestModeResource);
         Assert.Equal(
-            [TestModeState.ENVIRONMENT, resource, TestMode.SCENE, PopupState.uiScreenName, LvlSelectState.uiScreenName, LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName],
+            [TestModeState.ENVIRONMENT, resource, TestMode.SCENE, PopupState.uiScreenName, LvlSelectState.uiScreenName, LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName, LeaderboardState.uiScreenName],
             _loaded);
         var mode = (TestMode)state.GetGameInstance()!;
         Assert.Same(state, mode.gamestate);

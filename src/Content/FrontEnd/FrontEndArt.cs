@@ -8,7 +8,7 @@ namespace Content;
 /// the mode cards with their icons, flags, the coming-soon badge, the logo and the ticker strip, in the
 /// game's palette. The atlases "fe", "panel", "splashes", "achievements" and "FrontendBackground" hold them.
 /// </summary>
-public static class FrontEndArt
+public static partial class FrontEndArt
 {
     public const string Pitch = "FrontendBackground.png";
     public const string Panel = "subscreenPanel.png";
@@ -93,6 +93,7 @@ public static class FrontEndArt
         new(IconBoard, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintBars)),
         new(IconStore, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintStar)),
         .. Flags,
+        .. InGameFrames,
     ];
 
     /// <summary>The atlas "panel": the panels of the 3D menus.</summary>

@@ -10,7 +10,7 @@ namespace Content;
 /// scene of the news feed's own), the four sub-screens (the quick links with the mode cards and the page buttons), the level select with
 /// its six tiles and the popup. They are drawn by the 3D UI camera on the front end's shared atlases.
 /// </summary>
-public static class FrontEndScenes
+public static partial class FrontEndScenes
 {
     public const string Back = "UIMosaic3DLayer";
     public const string Panels = "UIMosaic3DLayer+1";
@@ -26,6 +26,7 @@ public static class FrontEndScenes
         MainMenuState.MAIN_MENU_ROOT, MainMenuState.NEWS_FEED_BAR,
         "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
         LvlSelectState.uiScreenName, PopupState.uiScreenName,
+        LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -38,6 +39,7 @@ public static class FrontEndScenes
         scenes.Register("QuickLinks", BuildQuickLinks);
         scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);
         scenes.Register(PopupState.uiScreenName, BuildPopup);
+        RegisterInGameMenus(scenes);
     }
 
     // ---- scenes ------------------------------------------------------------------------------

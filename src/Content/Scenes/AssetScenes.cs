@@ -23,6 +23,16 @@ public static class AssetScenes
         (MainMenuState.MENU_MUSIC, 95f),
         (MainMenuState.PAVEX_ANTHEM, 120f),
         ("ButtonOK", 0.25f),
+        ("BackButton", 0.25f),
+
+        // the summary screens'
+        ("TitleSlam", 0.6f),
+        ("Swoosh", 0.4f),
+        ("ImpactSmash", 0.5f),
+        ("TaDahHorn", 1.2f),
+        ("Rollup", 0.5f),
+        ("Puff", 0.4f),
+        ("TransitionSwish", 0.3f),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -43,6 +53,8 @@ public static class AssetScenes
         UIAssets.AddAtlas(scene, "panel", FrontEndArt.PanelFrames);
         UIAssets.AddAtlas(scene, "splashes", FrontEndArt.Splashes);
         UIAssets.AddAtlas(scene, "achievements", FrontEndArt.Achievements);
+        UIAssets.AddAtlas(scene, "balconyshotfe", FrontEndArt.ModeFrames(true));
+        UIAssets.AddAtlas(scene, "pavexfe", FrontEndArt.ModeFrames(false));
     }
 
     // The main menu's own backdrop, unloaded with the menu.

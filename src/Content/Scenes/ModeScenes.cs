@@ -20,6 +20,7 @@ public static class ModeScenes
         PauseState.uiScreenName,
         HowToPlayState.uiScreenName,
         PopupState.uiScreenName,
+        LeaderboardState.uiScreenName,
     ];
 
     /// <summary>The three modes' resource base names and game scenes, for the modes whose own content is not in yet.</summary>

@@ -24,6 +24,15 @@ public static class Palette
     /// <summary>Pure white: glyph sheets and tint-neutral frames, so a tint shows true.</summary>
     public static readonly Color32 White = new(255, 255, 255, 255);
 
+    /// <summary>Warm plaster shades for street facades.</summary>
+    public static readonly Color32[] Plaster = [Hex(0xE8C39E), Hex(0xD98E73), Hex(0xF0DDB0), Hex(0xC7A27C), Hex(0xE6B8A2), Hex(0xB8C4B0)];
+
+    public static readonly Color32 Pavement = Hex(0x9A9A94);
+    public static readonly Color32 Asphalt = Hex(0x4A4D55);
+    public static readonly Color32 Glass = Hex(0x3C5A80);
+    public static readonly Color32 Railing = Hex(0x2B2F38);
+    public static readonly Color32 Black = Hex(0x141414);
+
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
     /// <summary>The colour scaled towards black (f below 1) or white (f above 1), alpha kept.</summary>
@@ -31,10 +40,12 @@ public static class Palette
         ? new Color32((byte)(c.r * f), (byte)(c.g * f), (byte)(c.b * f), c.a)
         : new Color32(Lift(c.r, f - 1f), Lift(c.g, f - 1f), Lift(c.b, f - 1f), c.a);
 
+    public static Color32 Lerp(Color32 a, Color32 b, float t) => Mix(a, b, t);
+
     public static Color32 Mix(Color32 a, Color32 b, float t) => new(
         (byte)(a.r + ((b.r - a.r) * t)), (byte)(a.g + ((b.g - a.g) * t)), (byte)(a.b + ((b.b - a.b) * t)), (byte)(a.a + ((b.a - a.a) * t)));
 
     private static byte Lift(byte v, float t) => (byte)Math.Min(255f, v + ((255 - v) * t));
 
-    private static Color32 Hex(int rgb) => new((byte)(rgb >> 16), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), 255);
+    public static Color32 Hex(int rgb, byte a = 255) => new((byte)(rgb >> 16), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), a);
 }

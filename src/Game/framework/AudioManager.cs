@@ -74,6 +74,26 @@ public sealed class AudioManager : Behaviour
         }
     }
 
+    /// <summary>The effects volume as stored, before the master volume scales it.</summary>
+    public static float StoredSFXVolume
+    {
+        get
+        {
+            _ = Instance;
+            return _SFXVolume;
+        }
+    }
+
+    /// <summary>The music volume as stored, before the master volume scales it.</summary>
+    public static float StoredBGMVolume
+    {
+        get
+        {
+            _ = Instance;
+            return _BGMVolume;
+        }
+    }
+
     /// <summary>The effective effects volume (stored value times master); setting stores the raw value.</summary>
     public static float SFXVolume
     {

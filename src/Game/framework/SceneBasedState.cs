@@ -192,6 +192,7 @@ public class SceneBasedState : GameState
         yield return StartRoutine(TalkingHeadState.Load());
         yield return StartRoutine(PauseState.LoadPauseMenu());
         yield return StartRoutine(HowToPlayState.LoadHowToPlayMenu());
+        yield return StartRoutine(LeaderboardState.LoadLeaderboard());
 
         StartRoutine(OnAddRoutine());
         ResourceManager.Instance.bundlesRequiringDownloadAndInstantiation.Clear();
@@ -235,6 +236,7 @@ public class SceneBasedState : GameState
         TalkingHeadState.Destroy();
         PauseState.Destroy();
         HowToPlayState.Destroy();
+        LeaderboardState.Destroy();
 
         // A removal during the add must not leave touch off for good.
         ReleaseTouch();

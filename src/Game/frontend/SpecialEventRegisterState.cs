@@ -6,6 +6,14 @@ public sealed class SpecialEventRegisterState : MenuState<SpecialEventRegisterSt
     public const string OBJECT_NAME = "SpecialEventRegisterState";
     public const string uiScreenName = "SpecialEventRegisterMenu";
 
+    /// <summary>The game message ("RetryGame", "ExitGame") the form continues with; empty for none.</summary>
+    public static string continueAction = string.Empty;
+
+    static SpecialEventRegisterState()
+    {
+        GameStatics.RegisterReset(() => continueAction = string.Empty);
+    }
+
     public static string StateObjectName => OBJECT_NAME;
 
     public static string ScreenName => uiScreenName;

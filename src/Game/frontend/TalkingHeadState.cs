@@ -1,15 +1,29 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Maths;
+using Platform.Particles;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
 
-/// <summary>The announcement of new awards before the level-complete screen. For now: its game and the screen scene.</summary>
+/// <summary>
+/// The announcement of new awards before the level-complete screen: every new achievement, then a new
+/// best, then a new rank, one message at a time, with a presenter sliding in and the title slamming.
+/// </summary>
 public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHeadScreen>, IMenuStateNames
 {
     public const string OBJECT_NAME = "TalkingHeadState";
     public const string uiScreenName = "TalkingHeadMenu";
 
+    public static readonly UIMosaicLoader.MosaicInfo BalconyShotMosaic = new("BalconyShotTalkingHeadFE", null, "balconyshotfe", true, "UIMosaic3DLayer+2");
+    public static readonly UIMosaicLoader.MosaicInfo PavexMosaic = new("PavexTalkingHeadFE", null, "pavexfe", true, "UIMosaic3DLayer+2");
+
     private static KSGame? _game;
     private static ScoreManager? _scoreManager;
+
+    public Context context = Context.NONE;
+    public UIMosaicLoader? m_StateUIMosaicLoader;
 
     static TalkingHeadState()
     {
@@ -44,9 +58,462 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
     }
 
     public static ScoreManager? scoreManager => _scoreManager;
+
+    /// <summary>The atlas entry of the listed mode: Balcony Shot's own, Pavex's for every other mode.</summary>
+    public static UIMosaicLoader.MosaicInfo MosaicFor(PluginManager.eGameType type) =>
+        type == PluginManager.eGameType.BALCONY_SHOT ? BalconyShotMosaic : PavexMosaic;
+
+    /// <summary>Loads the mode's atlas (the previous table goes first) and the screen unless it is there.</summary>
+    public static new IEnumerator Load()
+    {
+        var state = Instance;
+        state.m_StateUIMosaicLoader?.UnloadMosaics();
+        state.m_StateUIMosaicLoader = new UIMosaicLoader([MosaicFor(LvlSelectState.gameType)]);
+        state.LoadMosaics();
+        yield return MenuState<TalkingHeadState, UITalkingHeadScreen>.Load();
+    }
+
+    /// <summary>Loads the state's atlas table; without the kit root (a bare test scene) there is nothing to load into.</summary>
+    public void LoadMosaics()
+    {
+        if (UI.instance.IsAlive())
+        {
+            m_StateUIMosaicLoader?.LoadMosaics();
+        }
+    }
+
+    /// <summary>Whether another award waits to be announced.</summary>
+    public static bool HasPending()
+    {
+        var store = _scoreManager;
+        return store.IsAlive() && (store.HasNewAchievements() || store.HasNewHighScore() || store.HasNewRank());
+    }
+
+    /// <summary>Shows the next message: an achievement, else the new best, else the new rank, else nothing.</summary>
+    public void EvaluateNextMsg()
+    {
+        var store = _scoreManager;
+        string title;
+        string desc;
+        if (store.IsAlive() && store.HasNewAchievements())
+        {
+            context = Context.ACHIEVEMENT;
+            var a = store.ConsumeNewAchievement();
+            title = store.GetAchievementName(a);
+            desc = store.GetAchievementDescription(a);
+        }
+        else if (store.IsAlive() && store.HasNewHighScore())
+        {
+            context = Context.HIGHSCORE;
+            var best = store.GetNewHighScore();
+            var gain = best - store.GetOldHighScore();
+            title = StringManager.Get("new highscore title");
+            desc = TextFormat.Safe(StringManager.Get("new highscore desc"), best.ToString(CultureInfo.InvariantCulture), gain.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (store.IsAlive() && store.HasNewRank())
+        {
+            context = Context.RANK;
+            var rank = StringManager.Get(store.GetNewRank());
+            title = StringManager.Get("new rank title");
+            desc = TextFormat.Safe(StringManager.Get("new rank desc"), rank, store.GetXP().ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            context = Context.NONE;
+            title = string.Empty;
+            desc = string.Empty;
+        }
+
+        var screen = UIScreen;
+        if (!screen.IsAlive())
+        {
+            return;
+        }
+
+        screen.setupInfo(title, desc);
+        var button = screen.Transform.Find(UITalkingHeadScreen.BTN1)?.SceneObject;
+        if (button.IsAlive())
+        {
+            var hide = !HasPending();
+            if (GameStateManager.Instance.isStateActive(this))
+            {
+                Utility.HideNDisableUIElementInChildren(button, hide);
+            }
+            else
+            {
+                Utility.WasHideNDisableUIElementInChildren(button, hide);
+            }
+        }
+    }
+
+    /// <summary>Skip: every pending award is dropped, and the level complete follows.</summary>
+    [UIHandler]
+    public static void OnClickBtn1(object? sender)
+    {
+        _scoreManager.OrNull()?.ClearNewAwards();
+        Instance.hide();
+        LvlCompleteState.Instance.show();
+    }
+
+    /// <summary>Next: the next award, or the level complete after the last.</summary>
+    [UIHandler]
+    public static void OnClickBtn2(object? sender)
+    {
+        if (HasPending())
+        {
+            Instance.EvaluateNextMsg();
+            return;
+        }
+
+        Instance.hide();
+        LvlCompleteState.Instance.show();
+    }
+
+    [UIHandler]
+    public static void FacebookLink(object? sender)
+    {
+        var state = Instance;
+        PluginManager.postToSN(PluginManager.eSNType.FACEBOOK, state.GetContextString(), state.GetSNPostString(), string.Empty);
+    }
+
+    [UIHandler]
+    public static void TwitterLink(object? sender) =>
+        PluginManager.checkNetworkStatus(
+            () =>
+            {
+                var state = Instance;
+                TweetState.tweetText = state.GetSNPostString();
+                TweetState.context = state.GetContextString();
+                TweetState.PushMe(sender);
+            },
+            () => PopupState.CreateAndPushNotification(" ", "[No Network]", false));
+
+    public string GetContextString() => context switch
+    {
+        Context.RANK => "New Rank",
+        Context.ACHIEVEMENT => "Unlocked Achievement",
+        Context.HIGHSCORE => "New Highscore",
+        _ => "None",
+    };
+
+    public string GetSNPostString()
+    {
+        var store = _scoreManager;
+        switch (context)
+        {
+            case Context.RANK:
+                return TextFormat.Safe(StringManager.Get("SN Rank Post"), store.IsAlive() ? StringManager.Get(store.GetRankTitle()) : string.Empty);
+            case Context.ACHIEVEMENT:
+                return TextFormat.Safe(StringManager.Get("SN Achievement Post"), UIScreen.OrNull()?.TitleText ?? string.Empty);
+            case Context.HIGHSCORE:
+                var game = _game;
+                var where = game.IsAlive() ? StringManager.Get(game.GetGameName()) + ": " + StringManager.Get(game.GetLevelName()) : string.Empty;
+                var points = store.IsAlive() ? store.GetPoints() : 0;
+                return TextFormat.Safe(StringManager.Get("SN Score Post"), points.ToString(CultureInfo.InvariantCulture), where);
+            default:
+                return string.Empty;
+        }
+    }
+
+    [UIHandler]
+    public static new void PushMe(object? sender) => Instance.show();
+
+    public void StartAnimation(UITalkingHeadScreen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        screen.StartEntrance();
+    }
+
+    public override object? OnAdd()
+    {
+        var screen = UIScreen;
+        if (isTestMode && screen.IsAlive())
+        {
+            screen.disableOnInitDone = false;
+        }
+
+        LoadMosaics();
+        Utility.HideNonGOUIElements();
+        if (!screen.IsAlive())
+        {
+            // Opened without a mode that loaded it: the screen comes first, then the showing.
+            StartRoutine(LoadThenAdd());
+            return null;
+        }
+
+        if (screen.IsInited)
+        {
+            // A later showing: the presenter moves in again before the first title enters.
+            screen.TalkingHeadImgLanded = false;
+            EvaluateNextMsg();
+            StartAnimation(screen);
+        }
+        else
+        {
+            void Once(UISubscreen s)
+            {
+                s.onInitDone -= Once;
+                StartAnimation((UITalkingHeadScreen)s);
+            }
+
+            screen.onInitDone += Once;
+            screen.InitRoutine(false);
+        }
+
+        return null;
+    }
+
+    private IEnumerator LoadThenAdd()
+    {
+        yield return Load();
+        var screen = UIScreen;
+        if (screen.IsAlive())
+        {
+            OnAdd();
+            screen.RequestAnimateIn();
+        }
+    }
+
+    public override object? OnRemove() => StartRoutine(RemoveRoutine());
+
+    private IEnumerator RemoveRoutine()
+    {
+        m_StateUIMosaicLoader?.UnloadMosaics();
+        yield return null;
+    }
 }
 
-/// <summary>The talking-head screen script.</summary>
+/// <summary>The talking-head screen: presenter, title, description, share icons and their entrance.</summary>
 public class UITalkingHeadScreen : UIIngameSubscreen
 {
+    public const string IMG_PX = "TalkingHeadMenuRoot/TalkingHeadImgPX";
+    public const string IMG_BS = "TalkingHeadMenuRoot/TalkingHeadImgBS";
+    public const string TITLE = "TalkingHeadMenuRoot/TopText/TitleBox/Title";
+    public const string DESC = "TalkingHeadMenuRoot/TopText/TitleBox/Desc";
+    public const string BTN1 = "TalkingHeadMenuRoot/BtmBtns/Btn1";
+    public const string BTN2 = "TalkingHeadMenuRoot/BtmBtns/Btn2";
+    public const string SN_ICON_DOCK = "SNIconDock";
+    public const string TITLE_EFFECT = "Title_effect";
+    public const string FRAME = "Talkinghead.png";
+
+    public string TitleSlamSFX = "TitleSlam";
+
+    /// <summary>The presenter has landed since this showing began.</summary>
+    public bool TalkingHeadImgLanded;
+
+    /// <summary>Title entrances started, for the shots and tests: each slams once.</summary>
+    public int TitleEntrances;
+
+    public string TitleText => GetUIGO<UITextGO>(TITLE).OrNull()?.text ?? string.Empty;
+
+    /// <summary>The presenter of the game: Pavex's for a game whose name says so, else Balcony Shot's.</summary>
+    public string ImagePath
+    {
+        get
+        {
+            var game = TalkingHeadState.Game;
+            return game.IsAlive() && game.GetGameName().Contains("Pavex", StringComparison.Ordinal) ? IMG_PX : IMG_BS;
+        }
+    }
+
+    public UIAnchor? ImageAnchor => GetUIGO<UIAnchor>(ImagePath);
+
+    public UIAnchor? TitleAnchor => GetUIGO<UIAnchor>(TITLE);
+
+    public UIAnchor? DescAnchor => GetUIGO<UIAnchor>(DESC);
+
+    public UIAnchor? Dock => GetUIGOByName<UIAnchor>(SN_ICON_DOCK);
+
+    public override void Init()
+    {
+        // Hidden until the state shows it; the fade-in shows what each part remembers.
+        Utility.HideUIElementInChildren(SceneObject, true);
+        Utility.WasHideUIElementInChildren(SceneObject, false);
+        foreach (var path in new[] { IMG_PX, IMG_BS })
+        {
+            var image = Transform.Find(path)?.SceneObject;
+            if (image.IsAlive())
+            {
+                Utility.WasHideUIElementInChildren(image, path != ImagePath);
+            }
+        }
+
+        TalkingHeadState.Instance.EvaluateNextMsg();
+        clearEvents();
+        foreach (var anchor in new[] { GetUIGO<UIAnchor>(IMG_PX), GetUIGO<UIAnchor>(IMG_BS) })
+        {
+            if (anchor.IsAlive())
+            {
+                anchor.onEndCallback += Landing_TalkingHeadImg;
+            }
+        }
+
+        var title = TitleAnchor;
+        if (title.IsAlive())
+        {
+            title.onEndCallback += MoveIn_Desc;
+        }
+
+        var dock = Dock;
+        if (dock.IsAlive())
+        {
+            dock.onEndCallback += OnEndCallback_SNIcons;
+        }
+
+        TalkingHeadImgLanded = false;
+        AudioManager.LoadSFX(TitleSlamSFX, SceneObject);
+        base.Init();
+    }
+
+    public void clearEvents()
+    {
+        foreach (var anchor in new[] { GetUIGO<UIAnchor>(IMG_PX), GetUIGO<UIAnchor>(IMG_BS), TitleAnchor, Dock })
+        {
+            if (anchor.IsAlive())
+            {
+                anchor.onEndCallback = null;
+            }
+        }
+    }
+
+    public void setupInfo(string title, string desc)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(desc);
+        UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(TITLE), title);
+        UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(DESC), desc);
+        HideDescription();
+        var image = GetUIGO<UITextureGO>(ImagePath);
+        if (image.IsAlive())
+        {
+            image.SceneObject.SetActive(true);
+            image.setImage(FRAME);
+        }
+
+        if (TalkingHeadImgLanded)
+        {
+            MoveIn_Title();
+        }
+    }
+
+    public void HideDescription()
+    {
+        var desc = GetUIGO<UITextGO>(DESC);
+        if (!desc.IsAlive())
+        {
+            return;
+        }
+
+        var element = DescAnchor.OrNull()?.GetComponent<UIElementGO>();
+        if (element.IsAlive())
+        {
+            element.liveUpdateTransform = true;
+        }
+
+        desc.Transform.LocalScale = Vector3.zero;
+        desc.resetText();
+    }
+
+    /// <summary>The presenter and the title wait outside; the presenter and the share icons move in.</summary>
+    public void StartEntrance()
+    {
+        // A new showing: the presenter has not landed yet, so the first title waits for it.
+        TalkingHeadImgLanded = false;
+        MoveOut_TalkingHeadImg();
+        MoveOut_Text();
+        MoveIn_TalkingHeadImg();
+        LiveUpdate_SNIcons(true);
+        MoveOut_SNIcons();
+        MoveIn_SNIcons();
+    }
+
+    public void MoveIn_TalkingHeadImg()
+    {
+        var anchor = ImageAnchor;
+        if (anchor.IsAlive())
+        {
+            anchor.animatePosition(0.5f, Easing.Exponential.easeOut, false);
+        }
+        else
+        {
+            Landing_TalkingHeadImg(null);
+        }
+    }
+
+    public void MoveOut_TalkingHeadImg() => UILvlCompleteScreen.MoveToAlternate(ImageAnchor);
+
+    public void Landing_TalkingHeadImg(UIAnchor? anchor)
+    {
+        TalkingHeadImgLanded = true;
+        MoveIn_Title();
+    }
+
+    public void MoveIn_Title()
+    {
+        TitleEntrances++;
+        TitleAnchor.OrNull()?.animatePosition(0.5f, Easing.Linear.easeOut, false);
+        StartRoutine(TitleSequencer());
+    }
+
+    public void MoveOut_Text() => UILvlCompleteScreen.MoveToAlternate(TitleAnchor);
+
+    public IEnumerator TitleSequencer()
+    {
+        yield return new WaitSeconds(0.5f);
+        GetUIGOByName<ParticleSystem>(TITLE_EFFECT).OrNull()?.Play();
+        if (AudioManager.IsLoaded(TitleSlamSFX))
+        {
+            AudioManager.PlaySFX(TitleSlamSFX, false, 1f, 1f);
+        }
+
+        yield return new WaitSeconds(1f);
+        MoveOut_Text();
+    }
+
+    public void MoveIn_Desc(UIAnchor anchor)
+    {
+        var element = DescAnchor.OrNull()?.GetComponent<UIElementGO>();
+        if (element.IsAlive())
+        {
+            element.liveUpdateTransform = true;
+        }
+
+        Utility.AnimateGeneric(1f, Tweens.rpElasticEaseOut, ScaleBounce_Desc, OnEndCallback_Desc, this);
+    }
+
+    public void ScaleBounce_Desc(float e)
+    {
+        var desc = GetUIGO<UITextGO>(DESC);
+        if (desc.IsAlive())
+        {
+            desc.Transform.LocalScale = new Vector3(e, e, 1f);
+            desc.resetText();
+        }
+    }
+
+    public void OnEndCallback_Desc()
+    {
+        var element = DescAnchor.OrNull()?.GetComponent<UIElementGO>();
+        if (element.IsAlive())
+        {
+            element.liveUpdateTransform = false;
+        }
+    }
+
+    public void MoveIn_SNIcons() => Dock.OrNull()?.animatePosition(0.5f, Easing.Exponential.easeOut, false);
+
+    public void MoveOut_SNIcons() => UILvlCompleteScreen.MoveToAlternate(Dock);
+
+    public void OnEndCallback_SNIcons(UIAnchor anchor) => LiveUpdate_SNIcons(false);
+
+    public void LiveUpdate_SNIcons(bool enabled)
+    {
+        foreach (var element in SceneObject.GetComponentsInChildren<UIElementGO>())
+        {
+            if (element.Enabled)
+            {
+                element.liveUpdateTransform = enabled;
+            }
+        }
+    }
 }

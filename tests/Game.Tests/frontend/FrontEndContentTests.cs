@@ -25,6 +25,8 @@ public sealed partial class FrontEndContentTests
             w.Step();
         }
 
+        // The talking head and the tutorial also draw on their state's atlas of the mode.
+        new UIMosaicLoader([TalkingHeadState.MosaicFor(LvlSelectState.gameType), HowToPlayState.MosaicFor(LvlSelectState.gameType)]).LoadMosaics();
         Scenes.LoadSceneAdditive(name);
         var root = SceneObject.Find("/" + name);
         Assert.NotNull(root);

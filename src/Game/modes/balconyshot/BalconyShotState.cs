@@ -47,6 +47,7 @@ public class BalconyShotState : SceneBasedState
     protected override string? LevelBundleName =>
         BalconyShot.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? BalconyShot.AdjustAssetNameForGameAndDevice(BalconyShot.Levels[i]) : null;
 
+    [UIHandler]
     public static void PushMe(object? sender) => Instance.show();
 
     public override object? OnRemove()
@@ -54,11 +55,7 @@ public class BalconyShotState : SceneBasedState
         HowToPlayState.Instance.OnRemove();
         TalkingHeadState.Instance.OnRemove();
 
-        // The main menu's state outlives the game under the stack's object.
-        if (World.FindObjectOfType<MainMenuState>() is { } menu)
-        {
-            GameStateManager.Instance.pushState([menu]);
-        }
+        MainMenuState.PushMe(this);
 
         return base.OnRemove();
     }
@@ -76,6 +73,12 @@ public class BalconyShotState : SceneBasedState
 
     public override object? OnResume()
     {
+        // Without the mode's controller nothing else lifts the loading cover.
+        if (GetGameInstance() is null && LoadingView.Instance.showingView)
+        {
+            LoadingView.Instance.hideView();
+        }
+
         if (UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull() is { } hud)
         {
             Utility.RestoreHiddenUIElementInChildren(hud.SceneObject);

@@ -140,7 +140,7 @@ public sealed class ControllerTests : IDisposable
         _w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance), 900, "the how-to-play pages are up");
         Assert.Equal(KSStateBasedGame.State.Tutorial, game.GetState());
         Assert.True(game.m_bTutorialOnTop);
-        Assert.Equal(["BALCONY SHOT"], HowToPlayState.Instance._TitleList);
+        Assert.Equal(StringManager.Get("BALCONYSHOT_HOWTOPLAY_TITLE").Split('\n'), HowToPlayState.Instance._TitleList);
         _w.Step(30);
         Assert.Equal(KSStateBasedGame.State.Tutorial, game.GetState());
 
