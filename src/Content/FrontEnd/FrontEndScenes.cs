@@ -25,7 +25,7 @@ public static partial class FrontEndScenes
     [
         MainMenuState.MAIN_MENU_ROOT, MainMenuState.NEWS_FEED_BAR,
         "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
-        LvlSelectState.uiScreenName, PopupState.uiScreenName,
+        LvlSelectState.uiScreenName, PopupState.uiScreenName, CreditsState.uiScreenName,
         LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
     ];
 
@@ -39,6 +39,7 @@ public static partial class FrontEndScenes
         scenes.Register("QuickLinks", BuildQuickLinks);
         scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);
         scenes.Register(PopupState.uiScreenName, BuildPopup);
+        scenes.Register(CreditsState.uiScreenName, BuildCredits);
         RegisterInGameMenus(scenes);
     }
 
@@ -232,6 +233,66 @@ public static partial class FrontEndScenes
             var caption = b.Child("Title", button, PopupTexts);
             b.Place(caption, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: button);
             b.Text(caption, string.Empty, "MenuMedium", UITextAlignMode.Center, Color.white);
+        }
+    }
+
+    /// <summary>The studio's addresses behind the credits page's links.</summary>
+    public static readonly (string Caption, string Url)[] CreditLinks =
+    [
+        ("[WEBSITE]", "https://kestova.example/"),
+        ("[FOLLOW US]", "https://kestova.example/news"),
+    ];
+
+    private static readonly (string Role, string Names)[] CreditLines =
+    [
+        ("[CREDITS_DESIGN]", "MIRA KESTOVA"),
+        ("[CREDITS_CODE]", "JONAS ALDER  -  PETRA VOSS"),
+        ("[CREDITS_ART]", "LENA ORTIZ  -  SAMI HALE"),
+        ("[CREDITS_SOUND]", "TOMAS REIN"),
+        ("[CREDITS_THANKS]", "EVERY FREESTYLER WHO PLAYED IT FIRST"),
+    ];
+
+    private static void BuildCredits(SceneBuildContext scene)
+    {
+        var b = new Builder(scene, scene.Root);
+        scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
+        scene.Root.AddComponent<UICreditsScreen>();
+
+        var panel = b.Child("CreditsPanel", scene.Root, Panels);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
+        b.Size(panel, 0.76f, 0.72f);
+        b.Image(panel, FrontEndArt.Panel);
+
+        var title = b.Child("PanelTitle", panel, Texts);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
+        b.Text(title, "[CREDITS]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
+
+        var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
+        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
+        b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "CreditsState.PopMe");
+
+        var y = 80f;
+        foreach (var (role, names) in CreditLines)
+        {
+            var roleText = b.Child("Role", panel, Texts);
+            b.Place(roleText, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: panel, centred: false);
+            b.Text(roleText, role, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
+            var namesText = b.Child("Names", panel, Texts);
+            b.Place(namesText, UIxAnchor.Center, UIyAnchor.Top, 0f, y + 26f, parent: panel, centred: false);
+            b.Text(namesText, names, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+            y += 66f;
+        }
+
+        var x = -130f * (CreditLinks.Length - 1);
+        foreach (var (caption, url) in CreditLinks)
+        {
+            var button = b.Child("Link", panel, Items);
+            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 22f, parent: panel, centred: false);
+            b.Button(button, FrontEndArt.BtnBlue, FrontEndArt.BtnBlueDown, $"UICreditsScreen.OpenURL({url})");
+            var label = b.Child("Title", button, Texts);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: button);
+            b.Text(label, caption, "MenuMedium", UITextAlignMode.Center, Color.white);
+            x += 260f;
         }
     }
 

@@ -1,6 +1,8 @@
+using Platform.Scene;
+
 namespace Game;
 
-/// <summary>The credits screen script.</summary>
+/// <summary>The credits page: its scene carries the whole page; the code serves its link buttons.</summary>
 public sealed class CreditsState : MenuState<CreditsState, UICreditsScreen>, IMenuStateNames
 {
     public const string OBJECT_NAME = "CreditsState";
@@ -11,7 +13,24 @@ public sealed class CreditsState : MenuState<CreditsState, UICreditsScreen>, IMe
     public static string ScreenName => uiScreenName;
 }
 
-/// <summary></summary>
+/// <summary>The credits screen; a link button's handler text carries its address as the first argument.</summary>
 public class UICreditsScreen : UIIngameSubscreen
 {
+    public const int LINK_XP = 2;
+    public const string LINK_XP_REASON = "opened URL";
+
+    /// <summary>Button handler: every press grants the points again and opens the address.</summary>
+    [UIHandler]
+    public static void OpenURL(UIObject? sender)
+    {
+        var touchable = sender?.client.OrNull()?.GetComponent<UITouchableGO>();
+        // A button without an address does nothing, so a badly made link cannot break the page.
+        if (touchable is null || touchable.args.Count == 0 || string.IsNullOrWhiteSpace(touchable.args[0]))
+        {
+            return;
+        }
+
+        ScoreManager.Instance.GrantXP(LINK_XP, LINK_XP_REASON);
+        PluginManager.OpenURL(touchable.args[0]);
+    }
 }
