@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Content;
@@ -106,9 +107,10 @@ public static class PavexScenes
         var template = Figure(scene, root, catalogue);
         template.SetActive(false);
         catalogue.m_GuyTemplate = template;
-        catalogue.m_RingTemplate = Template(scene, root, "JuggleRing");
+        catalogue.m_RingTemplate = RingTemplate(scene, root);
         catalogue.m_HoldTemplate = Template(scene, root, "HoldBall");
-        catalogue.m_RingMasterTemplate = Template(scene, root, "RingMaster");
+        catalogue.m_RingMasterTemplate = RingMasterTemplate(scene, root);
+        catalogue.m_LineTemplate = LineTemplate(scene, root);
         catalogue.m_ThumbTargetTemplate = Template(scene, root, "ThumbTarget");
 
         var game = root.AddComponent<Pavex>();
@@ -151,6 +153,57 @@ public static class PavexScenes
         var o = scene.Create(name, root);
         o.SetActive(false);
         return o;
+    }
+
+    // ---- the gesture visuals ------------------------------------------------------------------
+
+    public const int MeterRings = 4;
+
+    /// <summary>The juggle ring's marker: a small yellow disc drawn over the ball.</summary>
+    private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "JuggleRing");
+        Blended(new LowPoly().Disc(0f, 0.5f, 20, Palette.ChalkWhite), o, Palette.AccentYellow);
+        o.AddComponent<PXRingGesture>();
+        return o;
+    }
+
+    /// <summary>The ring meter: a grey hub with four collapsing rings around it, one per ring in play.</summary>
+    private static SceneObject RingMasterTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "RingMaster");
+        Blended(new LowPoly().Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
+        var assist = o.AddComponent<PXRingAssist>();
+        assist.m_Rings = new SceneObject?[MeterRings];
+        for (var i = 0; i < MeterRings; i++)
+        {
+            var ring = scene.Create("MeterRing" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o);
+            ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * (i + 1));
+            Blended(new LowPoly().Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
+            assist.m_Rings[i] = ring;
+        }
+
+        return o;
+    }
+
+    /// <summary>The telegraph line between two gestures, its dashes scrolling towards the next one.</summary>
+    private static SceneObject LineTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "TelegraphLine");
+        var line = o.AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        line.SharedMaterial = new Material(shader) { Name = "TelegraphLine", Color = Palette.ChalkWhite };
+        return o;
+    }
+
+    private static void Blended(LowPoly mesh, SceneObject o, Color color)
+    {
+        mesh.Attach(o);
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        var renderer = o.GetComponent<MeshRenderer>();
+        renderer!.SharedMaterial = new Material(shader) { Name = o.Name, Color = color };
+        renderer.SharedMaterial.SetColor(PXRingAssist.SECOND_COLOR, Color.white);
     }
 
     // ---- the figure -------------------------------------------------------------------------------
