@@ -74,7 +74,7 @@ public static class PavexScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         var world = scene.World;
-        UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
+        UIAssets.AddAtlas(scene, PavexArt.HudAtlas, PavexArt.HudFrames);
         // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
@@ -290,7 +290,7 @@ public static class PavexScenes
         var root = scene.Root;
         var layer = scene.World.Layers.NameToLayer(Layer);
         root.Layer = layer;
-        OwnedMosaic.Add(scene, root, BalconyShotArt.HudAtlas, Layer);
+        OwnedMosaic.Add(scene, root, PavexArt.HudAtlas, Layer);
         root.AddComponent<UIPavexHUD>();
 
         SceneObject Child(string name, SceneObject? parent = null)
@@ -327,18 +327,111 @@ public static class PavexScenes
         timeText.fontID = "BalconyShotLarge";
         timeText.text = " 1:00";
         timeText.textAlignMode = UITextAlignMode.Right;
+
+        // The score meter: a vertical tube on the right edge, the ball riding the fill, stars at the tiers.
+        var empty = Child("ScoreBarEmpty");
+        Place(empty, UIxAnchor.Right, UIyAnchor.Center, 52f, 0f);
+        empty.AddComponent<UITextureGO>().filename = PavexArt.MeterEmpty;
+
+        var bar = Child("ScoreBar", empty);
+        var barAnchor = Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 24f, false);
+        barAnchor.ParentUIObject = empty;
+        barAnchor.OriginUIxAnchor = UIxAnchor.Center;
+        var progress = bar.AddComponent<UIProgressBarGO>();
+        (progress.filename, progress.fillValue, progress.orientation) = (PavexArt.MeterFill, 0f, UIProgressBar.eORIENTATION.VERTICAL);
+
+        var ball = Child("ScoreBall", bar);
+        var ballAnchor = Place(ball, UIxAnchor.Center, UIyAnchor.Top, 0f, 0f);
+        ballAnchor.ParentUIObject = bar;
+        ball.AddComponent<UITextureGO>().filename = BalconyShotArt.Ball;
+        ball.AddComponent<BallFlapControl>().m_Data = BalconyShotScenes.FlapData(scene.World);
+
+        foreach (var (name, color) in new[] { ("ThresholdMarker_Easy", Palette.Bronze), ("ThresholdMarker_Medium", Palette.Silver), ("ThresholdMarker_Hard", Palette.Gold) })
+        {
+            var marker = Child(name, empty);
+            // Offsets are fractions of the tube: the HUD sets y to minus the tier's fill, counted up from the bottom.
+            var a = Place(marker, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f);
+            a.ParentUIObject = empty;
+            a.ParentUIyAnchor = UIyAnchor.Bottom;
+            a.AnchorPrecision = UIPrecision.Percentage;
+            a.AnchorOffset = new Vector3(-0.6f, 0f, 0f);
+            var image = marker.AddComponent<UITextureGO>();
+            image.filename = PavexArt.Star;
+            image.color = color;
+            var resizer = marker.AddComponent<UIResizer>();
+            resizer.widthEditor = 36f;
+            resizer.heightEditor = 36f;
+            resizer.precision = UIPrecision.Pixel;
+        }
     }
 
     // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
-    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy)
+    private static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
     {
         var a = o.AddComponent<UIAnchor>();
         a.UIxAnchor = x;
         a.UIyAnchor = y;
         a.ParentUIxAnchor = x;
         a.ParentUIyAnchor = y;
-        a.OriginUIxAnchor = UIxAnchor.Center;
-        a.OriginUIyAnchor = UIyAnchor.Center;
+        a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
+        a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
         a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+        return a;
+    }
+}
+
+/// <summary>The mode's HUD frames: the Balcony Shot HUD set plus the vertical meter and its tier stars.</summary>
+public static class PavexArt
+{
+    public const string HudAtlas = "PavexHUDAtlas";
+    public const string MeterEmpty = "px_meter_empty.png";
+    public const string MeterFill = "px_meter_fill.png";
+    public const string Star = "px_star.png";
+
+    public static IEnumerable<AtlasFrame> HudFrames => BalconyShotArt.HudFrames.Concat(
+    [
+        new(MeterEmpty, 40, 320, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 16, Palette.ChalkWhite, Palette.NightNavy)),
+        new(MeterFill, 28, 296, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.Shade(Palette.ActionOrange, 0.8f), Palette.ActionOrange)),
+        new(Star, 36, 36, PaintStar),
+    ]);
+
+    // White so the marker's own colour tints it; a dark rim keeps it legible on the sky.
+    private static void PaintStar(PixelCanvas c)
+    {
+        for (var j = 0; j < c.Height; j++)
+        {
+            for (var i = 0; i < c.Width; i++)
+            {
+                var x = i + 0.5f - (c.Width / 2f);
+                var y = j + 0.5f - (c.Height / 2f);
+                if (InStar(x, y, 17f, 7f))
+                {
+                    c.Set(i, j, InStar(x, y, 14f, 5.6f) ? Palette.White : Palette.NightNavy);
+                }
+            }
+        }
+    }
+
+    private static bool InStar(float x, float y, float outer, float inner)
+    {
+        var inside = false;
+        for (int k = 0, l = 9; k < 10; l = k++)
+        {
+            var (xk, yk) = StarPoint(k, outer, inner);
+            var (xl, yl) = StarPoint(l, outer, inner);
+            if ((yk > y) != (yl > y) && x < ((xl - xk) * (y - yk) / (yl - yk)) + xk)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static (float X, float Y) StarPoint(int k, float outer, float inner)
+    {
+        var r = k % 2 == 0 ? outer : inner;
+        var a = (k * MathF.PI / 5f) - (MathF.PI / 2f);
+        return (r * MathF.Cos(a), r * MathF.Sin(a));
     }
 }

@@ -93,22 +93,6 @@ public class PXGesturePlayer : Behaviour
         _fx = null;
     }
 }
-/// <summary>A hold target: shown for its set-up, then waits and must be held.</summary>
-public class PXHoldGesture : PXGesturePlayer
-{
-    public PXSubSequence.HoldTiming? m_Timing;
-
-    public void Setup(PXSubSequence.HoldTiming timing, float baseTime)
-    {
-        ArgumentNullException.ThrowIfNull(timing);
-        m_Timing = timing;
-        var due = baseTime + timing.m_StartTime;
-        m_StartTime = due - timing.GetSetupTime();
-        m_EndTime = due + timing.m_HoldDuration;
-        Register();
-    }
-}
-
 /// <summary>
 /// A traced curve. A launch trace holds the show until the finger finds it; until the trace judges
 /// the finger itself, the wait ends when its target is due, as if touched there.

@@ -3,7 +3,7 @@ using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
 
-/// <summary>Levels played by a scripted player who taps the ring meter while a ring is in its scoring window.</summary>
+/// <summary>Levels played by a scripted player who taps the ring meter while a ring is in its scoring window and holds the hold targets.</summary>
 public sealed class ScenarioJuggleTests
 {
     /// <summary>
@@ -16,19 +16,34 @@ public sealed class ScenarioJuggleTests
         var game = ScenarioPavexTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
         var down = false;
+        var holding = false;
         Vector2 at = default;
         w.RunUntil(
             () =>
             {
+                // Finger 0 keeps an open hold target pressed; finger 1 taps the rings.
+                var hold = minRatio >= 0f ? OpenHold() : null;
+                if (hold is not null && !holding)
+                {
+                    var p = PXGestureManager.GestureCam.WorldToScreenPoint(hold.Transform.Position);
+                    w.Harness.Begin(0, new Vector2(p.x, p.y));
+                    holding = true;
+                }
+                else if (hold is null && holding)
+                {
+                    w.Harness.End(0);
+                    holding = false;
+                }
+
                 if (down)
                 {
-                    w.Harness.End(0, at);
+                    w.Harness.End(1, at);
                     down = false;
                 }
                 else if (minRatio >= 0f && RingInWindow(minRatio) is { } master)
                 {
                     at = master.ScreenPos;
-                    w.Harness.Begin(0, at);
+                    w.Harness.Begin(1, at);
                     down = true;
                 }
 
@@ -37,6 +52,19 @@ public sealed class ScenarioJuggleTests
             60 * 90,
             "the show ends");
         return game;
+    }
+
+    private static PXHoldGesture? OpenHold()
+    {
+        foreach (var hold in World.Current.FindObjectsOfType<PXHoldGesture>())
+        {
+            if (hold.state is PXHoldGesture.State.PREPARE or PXHoldGesture.State.GO)
+            {
+                return hold;
+            }
+        }
+
+        return null;
     }
 
     private static PXRingAssist? RingInWindow(float minRatio)
