@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -70,6 +71,8 @@ public static class PavexScenes
     }
 
     // ---- resources ----------------------------------------------------------------------------
+
+    public const string BallCarrier = "BallCarrier";
 
     private static void BuildResources(SceneBuildContext scene)
     {
@@ -245,10 +248,16 @@ public static class PavexScenes
             .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
             .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
             .Attach(scene, "RightLeg", foot);
-        var ball = scene.Create(Pavex.BALL, foot);
-        ball.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        // The clips move the carrier; the ball is pinned to it while attached.
+        var carrier = scene.Create(BallCarrier, foot);
+        carrier.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        var ball = scene.Create(Pavex.BALL, carrier);
         new LowPoly().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
             .Attach(scene, "BallMesh", ball);
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.IsKinematic = true;
+        ballBody.Mass = 0.43f;
+        ball.AddComponent<SphereCollider>().Radius = 0.11f;
         ball.AddComponent<PavexBall>();
         ball.AddComponent<PlaneShadows>();
 
@@ -280,7 +289,7 @@ public static class PavexScenes
             last = hit;
         }
 
-        clip.SetCurve("rt_foot/" + Pavex.BALL, TransformProperty.LocalPositionY, curve);
+        clip.SetCurve("rt_foot/" + BallCarrier, TransformProperty.LocalPositionY, curve);
     }
 
     // ---- the HUD scene -----------------------------------------------------------------------

@@ -368,7 +368,7 @@ public class PXAnimationPlayer : Behaviour
         }
     }
 
-    public bool IsBallDropped() => _Ball.IsAlive() && !_Ball.m_bAttached;
+    public bool IsBallDropped() => _Ball.IsAlive() && !_Ball.IsBallAttached();
 
     public void ClearAnimations()
     {

@@ -177,26 +177,6 @@ public class SplineData : Asset
     public float GetSetupTime() => m_PrepareDuration + m_ShowDuration + m_TransparentDuration;
 }
 
-/// <summary>The juggled ball.</summary>
-public class PavexBall : Behaviour
-{
-    public bool m_bAttached = true;
-    public bool m_bSpinning;
-
-    public void AttachBall() => m_bAttached = true;
-
-    public void DetachBall() => m_bAttached = false;
-
-    public void StopBallSpin() => m_bSpinning = false;
-
-    /// <summary>Sent down the mode's hierarchy when a level has loaded.</summary>
-    public void ResetComponents()
-    {
-        m_bAttached = true;
-        m_bSpinning = false;
-    }
-}
-
 /// <summary>A flat shadow of its object on the stage plane, cast from one light.</summary>
 public class PlaneShadows : Behaviour
 {
