@@ -93,88 +93,9 @@ public class PXGesturePlayer : Behaviour
         _fx = null;
     }
 }
-/// <summary>
-/// A traced curve. A launch trace holds the show until the finger finds it; until the trace judges
-/// the finger itself, the wait ends when its target is due, as if touched there.
-/// </summary>
-public class PXCurveGesture : PXGesturePlayer
-{
-    public PXSubSequence.GestureTiming? m_Timing;
-    public bool m_bWaitUntilTouched;
-    public bool m_bLaunchGesture;
-    public float m_DueTime;
-
-    public void Setup(PXSubSequence.GestureTiming timing, float baseTime)
-    {
-        ArgumentNullException.ThrowIfNull(timing);
-        m_Timing = timing;
-        m_DueTime = baseTime + timing.m_StartTime;
-        m_StartTime = m_DueTime - timing.GetSetupTime();
-        var speed = timing.m_Speed > 0f ? timing.m_Speed : 1f;
-        var action = timing.m_Gesture.IsAlive() ? timing.m_Gesture.m_ActionDuration : 1f;
-        m_EndTime = m_DueTime + (action / speed);
-        Register();
-    }
-
-    public void WaitUntilTouched() => m_bWaitUntilTouched = true;
-
-    public void SetLaunchGesture(bool launch) => m_bLaunchGesture = launch;
-
-    public override bool isWaitingForTouch() => m_bWaitUntilTouched;
-
-    protected override void OnUpdate()
-    {
-        if (m_bWaitUntilTouched && Clock.Time >= m_DueTime)
-        {
-            // The first touch of a launch trace lets the show clock run.
-            m_bWaitUntilTouched = false;
-            m_EndTime = Clock.Time + (m_EndTime - m_DueTime);
-            var hub = PXGestureManager.Existing;
-            if (hub.IsAlive())
-            {
-                hub.SetWaitFlag(false);
-            }
-        }
-
-        if (!m_bWaitUntilTouched)
-        {
-            base.OnUpdate();
-        }
-    }
-}
-
 /// <summary>A tap target; the mode makes none in play.</summary>
 public class PXTapGesture : PXGesturePlayer
 {
-}
-
-/// <summary>The ribbon a trace draws; it lives on a child of the trace's own object.</summary>
-public class SplineRenderer : Behaviour
-{
-}
-
-/// <summary>One trace shape: its control points and the lengths of its phases.</summary>
-public class SplineData : Asset
-{
-    public Vector3[] m_ControlPoints = [new(-5000f, 0f, 0f), new(-4999f, 1f, 0f)];
-    public float m_TransparentDuration = 1f;
-    public float m_ShowDuration = 1f;
-    public float m_ActionDuration = 1f;
-    public float m_PrepareDuration = 0.5f;
-    public float m_TargetStartRadius = 0.6f;
-
-    public SplineData()
-        : base("SplineData")
-    {
-    }
-
-    public SplineData(World world, string name)
-        : base(world, name)
-    {
-    }
-
-    /// <summary>How long the trace is on screen before its action starts, at speed 1.</summary>
-    public float GetSetupTime() => m_PrepareDuration + m_ShowDuration + m_TransparentDuration;
 }
 
 /// <summary>A flat shadow of its object on the stage plane, cast from one light.</summary>

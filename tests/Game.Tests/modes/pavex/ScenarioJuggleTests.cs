@@ -17,12 +17,18 @@ public sealed class ScenarioJuggleTests
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
         var down = false;
         var holding = false;
+        var tracer = new Tracer(w);
         Vector2 at = default;
         w.RunUntil(
             () =>
             {
-                // Finger 0 keeps an open hold target pressed; finger 1 taps the rings.
-                var hold = minRatio >= 0f ? OpenHold() : null;
+                // Finger 0 keeps an open hold target pressed or follows a trace; finger 1 taps the rings.
+                if (!holding)
+                {
+                    tracer.Step();
+                }
+
+                var hold = minRatio >= 0f && !tracer.Busy ? OpenHold() : null;
                 if (hold is not null && !holding)
                 {
                     var p = PXGestureManager.GestureCam.WorldToScreenPoint(hold.Transform.Position);
