@@ -583,8 +583,7 @@ public class SplineRenderer : Behaviour
             while (m_TraceState == TraceState.WAIT_FOR_INPUT && counted < length)
             {
                 yield return null;
-                var state = PavexState.Instance;
-                if (!state.IsAlive() || GameStateManager.Instance.isStateOnTop(state))
+                if (ModeOnTop())
                 {
                     Clock.TimeScale = rate;
                     counted += Clock.RealTimeSinceStartup - noted;
@@ -820,6 +819,9 @@ public class SplineRenderer : Behaviour
         m_Head = m_Target = null;
         _lagTouchPoint = null;
     }
+
+    // Bullet time counts only while the mode is the running state: a pause or another state over it stops the count.
+    private static bool ModeOnTop() => PavexState.IsStateActive();
 
     private static bool HasTargetTemplate()
     {
