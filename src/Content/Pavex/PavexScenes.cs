@@ -111,10 +111,10 @@ public static class PavexScenes
         template.SetActive(false);
         catalogue.m_GuyTemplate = template;
         catalogue.m_RingTemplate = RingTemplate(scene, root);
-        catalogue.m_HoldTemplate = Template(scene, root, "HoldBall");
+        catalogue.m_HoldTemplate = HoldTemplate(scene, root);
         catalogue.m_RingMasterTemplate = RingMasterTemplate(scene, root);
         catalogue.m_LineTemplate = LineTemplate(scene, root);
-        catalogue.m_ThumbTargetTemplate = Template(scene, root, "ThumbTarget");
+        catalogue.m_ThumbTargetTemplate = ThumbTargetTemplate(scene, root);
 
         var game = root.AddComponent<Pavex>();
         game.m_PXTweak = PavexShow.Tuning(world);
@@ -168,6 +168,27 @@ public static class PavexScenes
         var o = Template(scene, root, "JuggleRing");
         Blended(new LowPoly().Disc(0f, 0.5f, 20, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
+        return o;
+    }
+
+    /// <summary>The trace's target: a white disc with a dark rim that the finger follows along the ribbon.</summary>
+    private static SceneObject ThumbTargetTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "ThumbTarget");
+        Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
+        return o;
+    }
+
+    /// <summary>The hold target: a blue ball, the hold meter growing inside it, and a dial with a hand that turns once.</summary>
+    private static SceneObject HoldTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "HoldBall");
+        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
+        var target = scene.Create("Target", o);
+        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
+        var timer = scene.Create("Timer", o);
+        timer.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
         return o;
     }
 

@@ -51,6 +51,9 @@ public sealed class ScenarioPavexTests : IDisposable
 
         // The launch trace holds the clock at the full length until it is taken.
         Assert.Equal(60, player.GetTimeRemaining());
+        _w.RunUntil(() => _w.World.FindObjectOfType<SplineRenderer>() is { m_TraceState: SplineRenderer.TraceState.WAIT_FOR_INPUT }, 60 * 6, "the launch trace waits for the finger");
+        _w.Step(10);
+        WriteShot("pavex_turkey_trace");
         Tracer.TakeLaunch(_w, game);
         var started = _w.World.Time.Time;
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, 60 * 75, "the show ends on time");
