@@ -16,6 +16,10 @@ public static class BalconyShotLevels
     public const float FloorHeight = 3.2f;
     public const float FacadeZ = 22f;
     public const float BalconyZ = 21.1f;
+    public const float LineZ = 18.6f;
+
+    /// <summary>A ball hitting an object of this name sounds as it does on a lamp post.</summary>
+    public const string PoleName = "Pole";
 
     /// <summary>Floors and columns of balconies, the facade colours and the drapes' colours of each level.</summary>
     public sealed record Layout(string Level, int Floors, int Columns, float Spacing, Color32[] Facades, Color32 Awning);
@@ -198,6 +202,29 @@ public static class BalconyShotLevels
         var wall = walls.AddComponent<BoxCollider>();
         wall.Center = new Vector3(0f, top / 2f, FacadeZ + 4.2f);
         wall.Size = new Vector3(120f, top, 8f);
+
+        // Two street lamps at the kerb with a power line between them: the poles are solid, the line is a
+        // thin trigger two centimetres across that a kicked ball must not pass unseen.
+        var span = (width / 2f) + layout.Spacing;
+        var lineY = FloorY(1) + 1.4f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var pole = new LowPoly()
+                .Box(new Vector3(0f, lineY / 2f, 0f), new Vector3(0.22f, lineY, 0.22f), StreetPalette.Railing)
+                .Box(new Vector3(-side * 0.5f, lineY + 0.1f, 0f), new Vector3(1.1f, 0.14f, 0.14f), StreetPalette.Railing)
+                .Box(new Vector3(-side * 1f, lineY - 0.05f, 0f), new Vector3(0.4f, 0.18f, 0.3f), Palette.AccentYellow)
+                .Attach(scene, PoleName, root);
+            pole.Transform.Position = new Vector3(side * span, 0f, LineZ);
+            var body = pole.AddComponent<BoxCollider>();
+            body.Center = new Vector3(0f, lineY / 2f, 0f);
+            body.Size = new Vector3(0.22f, lineY, 0.22f);
+        }
+
+        var line = new LowPoly().Box(Vector3.zero, new Vector3(2f * span, 0.04f, 0.04f), StreetPalette.Black).Attach(scene, "PowerLine", root);
+        line.Transform.Position = new Vector3(0f, lineY, LineZ);
+        var wire = line.AddComponent<BoxCollider>();
+        wire.IsTrigger = true;
+        wire.Size = new Vector3(2f * span, 0.02f, 0.02f);
 
         // The player's own balcony at the bottom of the view.
         var own = new LowPoly()

@@ -162,11 +162,11 @@ public static class PavexScenes
 
     public const int MeterRings = 4;
 
-    /// <summary>The juggle ring's marker: a small yellow disc drawn over the ball.</summary>
+    /// <summary>The juggle ring's marker: a small yellow ring drawn around the ball.</summary>
     private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "JuggleRing");
-        Blended(new LowPoly().Disc(0f, 0.5f, 20, Palette.ChalkWhite), o, Palette.AccentYellow);
+        Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
         return o;
     }
@@ -259,11 +259,14 @@ public static class PavexScenes
         guy.AddComponent<PlaneShadows>();
         scene.Create("spine_1", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.1f, 0f);
         scene.Create("spine_3", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.45f, 0f);
-        scene.Create("lt_foot", guyRoot).Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
+        var leftFoot = scene.Create("lt_foot", guyRoot);
+        leftFoot.Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
+        FootTrail(scene, leftFoot);
 
         // The right leg is raised, ready to juggle.
         var foot = scene.Create("rt_foot", guyRoot);
         foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
+        FootTrail(scene, foot);
         new LowPoly()
             .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
             .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
@@ -296,6 +299,17 @@ public static class PavexScenes
         }
 
         return guyRoot;
+    }
+
+    // A short streak behind each boot, brighter as the meter climbs.
+    private static void FootTrail(SceneBuildContext scene, SceneObject foot)
+    {
+        var trail = scene.Create("Foot Trail", foot).AddComponent<TrailRenderer>();
+        trail.Time = 0.25f;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        var material = new Material(shader) { Name = "Foot Trail", Color = Palette.AccentYellow };
+        material.SetColor(PXAnimationPlayer.TINT_COLOR, new Color(1f, 1f, 1f, 0.2f));
+        trail.SharedMaterial = material;
     }
 
     // The ball rises off the foot between the clip's hits and comes back down on each.

@@ -69,6 +69,23 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => Graphics.Current.Cameras.Count(c => c.IsActiveAndEnabled);
 
+    /// <summary>Fills the list with the active cameras, in the order of <see cref="AllCameras"/>, without allocating.</summary>
+    public static int GetAllCameras(List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var cameras = Graphics.Current.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsActiveAndEnabled)
+            {
+                results.Add(cameras[i]);
+            }
+        }
+
+        return results.Count;
+    }
+
     public bool Orthographic
     {
         get => Get(_orthographic);

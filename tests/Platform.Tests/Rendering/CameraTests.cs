@@ -102,6 +102,9 @@ public class CameraTests : WorldTest
         c.Enabled = false;
         a.SceneObject.SetActive(false);
         Assert.Equal([b], Camera.AllCameras);
+        var reused = new List<Camera> { a, c };
+        Assert.Equal(1, Camera.GetAllCameras(reused));
+        Assert.Equal([b], reused);
         Assert.Null(Camera.Main);
 
         c.Enabled = true;

@@ -172,7 +172,7 @@ public partial class BalconyShot
         switch (type)
         {
             case SpecialType.Balloon:
-                OnBalloonHit(ball.OrNull()?.m_ID ?? 0);
+                OnBalloonHit(ball.OrNull()?.m_BallID ?? 0);
                 break;
             case SpecialType.FlowerPot:
             case SpecialType.Bottle:

@@ -175,7 +175,13 @@ public static class TargetUtility
     {
         ArgumentNullException.ThrowIfNull(target);
         var id = target.GetID();
-        s_Targetables.RemoveAll(t => t.GetID() == id);
+        for (var i = s_Targetables.Count - 1; i >= 0; i--)
+        {
+            if (s_Targetables[i].GetID() == id)
+            {
+                s_Targetables.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>A new empty registry; the origin stays.</summary>
@@ -185,37 +191,181 @@ public static class TargetUtility
 
     public static Vector3 GetOriginPoint() => s_Origin.IsAlive() ? s_Origin.Position : Vector3.zero;
 
-    /// <summary>Flight time from the origin to the point on the launch whose apex is the point.</summary>
+    /// <summary>Flight time from the origin to the point on the launch whose apex is the point; not a number at or below the origin.</summary>
     public static float GetTimeToPoint(Vector3 point)
     {
         var d = point - GetOriginPoint();
         PhysicsHelper.calculateSolutionForApogee(d, out var direction, out var speed);
         var v = direction * speed;
-        var horizontal = new Vector3(v.x, 0f, v.z).magnitude;
-        return horizontal <= 0f ? 0f : new Vector3(d.x, 0f, d.z).magnitude / horizontal;
+        return new Vector3(d.x, 0f, d.z).magnitude / new Vector3(v.x, 0f, v.z).magnitude;
+    }
+
+    /// <summary>
+    /// The aimable the release ray picks: among those whose hit box it passes through (or all, when it
+    /// passes through none), the highest layer, then the greatest aim z. Reorders the registry in place.
+    /// </summary>
+    public static ITargetable? FindBestTarget(Ray ray)
+    {
+        var list = s_Targetables;
+        var hits = 0;
+        var bestLayer = float.NegativeInfinity;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t is null || !t.WithinHitbox(ray))
+            {
+                continue;
+            }
+
+            bestLayer = MathF.Max(bestLayer, t.GetLayer());
+            (list[i], list[hits]) = (list[hits], list[i]);
+            hits++;
+        }
+
+        var candidates = list.Count;
+        if (hits > 0)
+        {
+            candidates = 0;
+            for (var i = 0; i < hits; i++)
+            {
+                if (list[i].GetLayer() == bestLayer)
+                {
+                    (list[i], list[candidates]) = (list[candidates], list[i]);
+                    candidates++;
+                }
+            }
+        }
+
+        ITargetable? best = null;
+        var bestZ = float.NegativeInfinity;
+        for (var i = 0; i < candidates; i++)
+        {
+            var t = list[i];
+            if (t is null)
+            {
+                continue;
+            }
+
+            var z = t.AimPosition.z;
+            if (z > bestZ || (best is null && z == bestZ))
+            {
+                best = t;
+                bestZ = z;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The timing gauge nearest to the position; the first of equals.</summary>
+    public static ITargetable? FindTimingGauge(Vector3 position)
+    {
+        ITargetable? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var t in s_Targetables)
+        {
+            if (t is null || !t.TimingGauge())
+            {
+                continue;
+            }
+
+            var d = (t.GetSceneObject().Transform.Position - position).sqrMagnitude;
+            if (best is null || d < bestDistance)
+            {
+                best = t;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
+    public static SceneObject? GetClosest(Vector3 position)
+    {
+        SceneObject? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var t in s_Targetables)
+        {
+            var o = t.GetSceneObject();
+            var d = (o.Transform.Position - position).sqrMagnitude;
+            if (best is null || d < bestDistance)
+            {
+                best = o;
+                bestDistance = d;
+            }
+        }
+
+        return best;
     }
 }
 
 /// <summary>Ballistic formulas over the world's gravity (its y only).</summary>
 public static class PhysicsHelper
 {
-    public static Vector3 s_Gravity => PhysicsWorld.Gravity;
+    private static float s_GravityMultiplier = 1f;
 
-    /// <summary>The launch whose highest point is exactly d above and away from the origin; straight up or nothing for d below.</summary>
-    public static void calculateSolutionForApogee(Vector3 d, out Vector3 direction, out float speed)
+    static PhysicsHelper()
     {
-        var g = -s_Gravity.y;
-        if (g <= 0f || d.y <= 0f)
+        GameStatics.RegisterReset(() => s_GravityMultiplier = 1f);
+    }
+
+    // Read from the current world every time: each world (and each test) has its own gravity.
+    public static Vector3 s_Gravity => PhysicsWorld.Gravity * s_GravityMultiplier;
+
+    public static void setGravityMultiplier(float multiplier) => s_GravityMultiplier = multiplier;
+
+    /// <summary>Elevation of the displacement.</summary>
+    public static float calculateDisplacementAngle(Vector3 d) => MathF.Atan2(d.y, Horizontal(d));
+
+    /// <summary>Launch elevation reaching d at the speed; a quarter turn's half when it cannot be reached or d is straight up or down.</summary>
+    public static float calculateFireAngle(Vector3 d, float speed, bool low)
+    {
+        var g = s_Gravity.y;
+        var h = Horizontal(d);
+        if (h == 0f)
         {
-            direction = Vector3.zero;
-            speed = 0f;
-            return;
+            return 0.7853982f;
         }
 
-        var vy = MathF.Sqrt(2f * g * d.y);
-        var t = vy / g;
-        var v = new Vector3(d.x / t, vy, d.z / t);
-        speed = v.magnitude;
-        direction = v / speed;
+        var s2 = speed * speed;
+        var disc = (s2 * s2) + (g * ((2f * d.y * s2) - (g * h * h)));
+        if (disc < 0f)
+        {
+            return 0.7853982f;
+        }
+
+        var root = MathF.Sqrt(disc);
+        return MathF.Atan((low ? s2 - root : s2 + root) / (-g * h));
     }
+
+    public static Vector3 computeFireVector(Vector3 d, float angle)
+    {
+        var yaw = MathF.Atan2(d.z, d.x);
+        return new Vector3(MathF.Cos(angle) * MathF.Cos(yaw), MathF.Sin(angle), MathF.Cos(angle) * MathF.Sin(yaw));
+    }
+
+    public static Vector3 calculateFireDirection(Vector3 d, float speed, bool low) => computeFireVector(d, calculateFireAngle(d, speed, low));
+
+    public static float calculateFireSpeed(Vector3 d, float angle)
+    {
+        var g = s_Gravity.y;
+        var h = Horizontal(d);
+        var s2 = h * (h * g) / (-2f * MathF.Cos(angle) * ((h * MathF.Sin(angle)) - (d.y * MathF.Cos(angle))));
+        return s2 >= 0f ? MathF.Sqrt(s2) : 1f;
+    }
+
+    /// <summary>The launch whose highest point is exactly d; not a number for d level with or below the origin.</summary>
+    public static void calculateSolutionForApogee(Vector3 d, out Vector3 direction, out float speed)
+    {
+        var g = s_Gravity.y;
+        var vy = MathF.Sqrt(-2f * g * d.y);
+        var vh = -Horizontal(d) * g / vy;
+        speed = MathF.Sqrt((vh * vh) + (vy * vy));
+        var nh = vh / speed;
+        var ny = vy / speed;
+        var u = new Vector3(d.x, 0f, d.z).normalized;
+        direction = new Vector3(nh * u.x, ny, nh * u.z);
+    }
+
+    private static float Horizontal(Vector3 d) => MathF.Sqrt((d.x * d.x) + (d.z * d.z));
 }

@@ -99,7 +99,6 @@ public class UIBalconyShotHUD : UIAccessors
     {
         if (Instance.OrNull() is { } hud)
         {
-            hud.ReleaseSprites();
             Destroy(hud.SceneObject);
             instance = null;
         }
@@ -152,9 +151,17 @@ public class UIBalconyShotHUD : UIAccessors
         _ = hide;
     }
 
+    private UIAnchor? _marker;
+
     public void OnStreakBarChanged(UIProgressBarGO sender, float fillValue)
     {
-        if (StreakBall.OrNull() is { } marker)
+        // Called every frame the bar moves: the marker is looked up once, the accessor builds its key each time.
+        if (!_marker.IsAlive())
+        {
+            _marker = StreakBall;
+        }
+
+        if (_marker.OrNull() is { } marker)
         {
             marker.RotationInited = false;
             marker.AnchorInited = false;
@@ -191,35 +198,6 @@ public class UIBalconyShotHUD : UIAccessors
             {
                 sprite.color = new Color(g, g, g, 1f);
             }
-        }
-    }
-
-    // The kit hands a sprite back to its atlas when it goes, which cannot happen while its scene
-    // object is being destroyed: the HUD gives its sprites back first.
-    private void ReleaseSprites()
-    {
-        foreach (var text in SceneObject.GetComponentsInChildren<UITextGO>())
-        {
-            text.uitextI?.destroy();
-            text.uitextI = null;
-        }
-
-        foreach (var image in SceneObject.GetComponentsInChildren<UITextureGO>())
-        {
-            image.texture?.destroy();
-            image.texture = null;
-        }
-
-        foreach (var bar in SceneObject.GetComponentsInChildren<UIProgressBarGO>())
-        {
-            bar.progressBar?.destroy();
-            bar.progressBar = null;
-        }
-
-        foreach (var button in SceneObject.GetComponentsInChildren<UIButtonGO>())
-        {
-            button.btn?.destroy();
-            button.btn = null;
         }
     }
 

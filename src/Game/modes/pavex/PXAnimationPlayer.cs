@@ -59,6 +59,10 @@ public class PXAnimationPlayer : Behaviour
     private readonly Stack<JuggleEntry> m_JugglePool = new(Enumerable.Range(0, POOL_SIZE).Select(_ => new JuggleEntry()));
     private TrailRenderer? m_GuyLFoot;
     private TrailRenderer? m_GuyRFoot;
+
+    // The trails' own materials, taken once: reading them from the renderer copies the array.
+    private Material?[]? m_LFootMaterials;
+    private Material?[]? m_RFootMaterials;
     private readonly List<PXAnimation.BodyLocation> temp = new(1);
     private int m_NextID;
     private SceneObject? _Guy;
@@ -496,14 +500,38 @@ public class PXAnimationPlayer : Behaviour
         }
     }
 
-    public TrailRenderer? _GuyLFoot => m_GuyLFoot.IsAlive() ? m_GuyLFoot : m_GuyLFoot = FootTrail("lt_foot");
+    public TrailRenderer? _GuyLFoot
+    {
+        get
+        {
+            if (!m_GuyLFoot.IsAlive())
+            {
+                m_GuyLFoot = FootTrail("lt_foot");
+                m_LFootMaterials = null;
+            }
 
-    public TrailRenderer? _GuyRFoot => m_GuyRFoot.IsAlive() ? m_GuyRFoot : m_GuyRFoot = FootTrail("rt_foot");
+            return m_GuyLFoot;
+        }
+    }
+
+    public TrailRenderer? _GuyRFoot
+    {
+        get
+        {
+            if (!m_GuyRFoot.IsAlive())
+            {
+                m_GuyRFoot = FootTrail("rt_foot");
+                m_RFootMaterials = null;
+            }
+
+            return m_GuyRFoot;
+        }
+    }
 
     private TrailRenderer? FootTrail(string foot)
     {
-        var guy = _Guy.IsAlive() ? _Guy : null;
-        var trail = guy is null ? null : guy.FindChildByName(foot).OrNull()?.FindChildByName("Foot Trail");
+        var guy = GetGuy();
+        var trail = !guy.IsAlive() ? null : guy.FindChildByName(foot).OrNull()?.FindChildByName("Foot Trail");
         return trail.IsAlive() ? trail.GetComponent<TrailRenderer>() : null;
     }
 
@@ -520,18 +548,22 @@ public class PXAnimationPlayer : Behaviour
         var top = Tweak.OrNull()?.m_progressionThresholds is { Length: >= 4 } t ? t[3] : 4500;
         var p = top > 0 ? Math.Clamp((float)hub.m_progression / top, 0f, 1f) : 1f;
         var alpha = (Easing.Sinusoidal.easeOut(p) * 0.3f) + 0.2f;
-        Tint(_GuyLFoot, alpha);
-        Tint(_GuyRFoot, alpha);
+        var left = _GuyLFoot;
+        var right = _GuyRFoot;
+        Tint(left, ref m_LFootMaterials, alpha);
+        Tint(right, ref m_RFootMaterials, alpha);
     }
 
-    private static void Tint(TrailRenderer? trail, float alpha)
+    private static void Tint(TrailRenderer? trail, ref Material?[]? materials, float alpha)
     {
         if (!trail.IsAlive())
         {
+            materials = null;
             return;
         }
 
-        foreach (var material in trail.Materials)
+        materials ??= trail.Materials;
+        foreach (var material in materials)
         {
             if (material.IsAlive() && material.HasProperty(TINT_COLOR))
             {

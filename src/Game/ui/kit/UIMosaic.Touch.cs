@@ -129,10 +129,13 @@ public partial class UIMosaic
             return null;
         }
 
+        // Walked by index rather than through Camera.AllCameras, which copies the list on every touched frame.
         var main = Camera.Main;
-        foreach (var camera in Camera.AllCameras)
+        var cameras = Graphics.Current.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (ReferenceEquals(camera, main))
+            var camera = cameras[i];
+            if (ReferenceEquals(camera, main) || !camera.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -281,9 +284,11 @@ public partial class UIMosaic
             layer = layers.NameToLayer(UI.c_3DLayerNames[0]);
         }
 
-        foreach (var camera in Camera.AllCameras)
+        var cameras = Graphics.Current.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.SeesLayer(layer) && camera.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal))
+            var camera = cameras[i];
+            if (camera.IsActiveAndEnabled && camera.SeesLayer(layer) && camera.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal))
             {
                 return camera;
             }

@@ -232,7 +232,7 @@ public sealed class ControllerTests : IDisposable
         }
 
         // 1 + 2 + 3 + 5 + 8 + 13 + 21 + 34 + 55 + 100 + 100 for the second to the twelfth hit.
-        Assert.Equal(342, ball.m_TrackPoints);
+        Assert.Equal(342, ball.m_LifetimePoints);
         Assert.Equal(342, game.GetPoints());
         Assert.Equal(0.93f, gauge.m_DesiredHeight, 4);
 

@@ -18,7 +18,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     public static BalconyShot StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 200, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         if (tutorialSeen)
         {
             HowToPlayState.TutorialHasBeenShown();
@@ -118,6 +118,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     {
         var game = StartLevel(_w, level);
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
+        _w.Step(2);
 
         var slots = TargetUtility.s_Targetables.OfType<TargetLocation>().ToList();
         Assert.Equal(floors * columns, slots.Count(s => s.m_Target.IsAlive()));

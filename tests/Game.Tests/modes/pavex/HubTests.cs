@@ -114,3 +114,75 @@ public sealed class HubTests : IDisposable
         Assert.True(ScoreManager.Instance.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.WorldTraveler));
     }
 }
+
+/// <summary>Reports to a hub with no controller: the meter and the colour change, no pop-up is shown.</summary>
+public sealed class HubReportTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(50, 100, 0.65f)]
+    [InlineData(100, 100, 1f)]
+    [InlineData(0, 100, 0f)]
+    [InlineData(30, 0, 1f)] // a gesture worth nothing that still scored pushes to full
+    [InlineData(0, 0, 0f)]
+    public void AReportPushesTheSceneColourByItsShareOfTheGesturesWorth(int score, int worth, float target)
+    {
+        PXGestureManager.Instance.ReportScore(score, worth, default, false);
+        Assert.Equal(target, PXColorManager.Instance.m_Target, 3);
+    }
+}
+
+/// <summary>The telegraph line between a gesture and the telegraphed one after it, on game time.</summary>
+public sealed class TelegraphLineTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class Marked : PXGesturePlayer
+    {
+        public override bool ShouldBeTelegraphed() => true;
+
+        protected override void OnUpdate()
+        {
+        }
+    }
+
+    private Marked Gesture(float start, float x)
+    {
+        var g = _f.W.Spawn("Gesture").AddComponent<Marked>();
+        g.m_StartTime = start;
+        g.Transform.Position = new Platform.Maths.Vector3(x, 0f, 0f);
+        g.Register();
+        return g;
+    }
+
+    [Fact]
+    public void TheLineJoinsTwoGesturesWhileTheSecondIsDueWithinASecondOfNowAndHidesOtherwise()
+    {
+        var player = _f.WithFootFigure();
+        var template = _f.W.Spawn("Line");
+        template.AddComponent<Platform.Rendering.LineRenderer>();
+        _f.Catalogue.m_LineTemplate = template;
+
+        // Game time is well ahead of the hub's own frame count, as after menus and loading.
+        _f.W.Step(120);
+        var now = _f.W.World.Time.Time;
+        Gesture(now + 0.2f, 0f);
+        Gesture(now + 1.5f, 10f);
+        _f.W.Step();
+        var hub = PXGestureManager.Instance;
+        Assert.Null(hub.m_Line);
+
+        _f.W.Step(40);
+        Assert.NotNull(hub.m_Line);
+        Assert.Equal((1f, 9f), (hub.m_Line!.GetPosition(0).x, hub.m_Line.GetPosition(1).x));
+
+        // Once the first is more than a second old, the line is put out of sight.
+        _f.W.Step(60);
+        Assert.Equal(-10000f, hub.m_Line.GetPosition(0).x);
+    }
+}

@@ -95,6 +95,27 @@ public sealed class SceneTextTests
     }
 
     [Fact]
+    public void A_screen_with_texts_and_images_destroyed_as_a_whole_goes_without_error_and_frees_its_sprites()
+    {
+        using var w = new SceneWidgetWorld();
+        var screen = w.Game.Spawn("Screen");
+        var text = w.Add<UITextGO>("T", t => t.text = "GO");
+        text.SceneObject.Transform.SetParent(screen.Transform, false);
+        var image = w.Add<UITextureGO>("I", i => i.filename = "pic");
+        image.SceneObject.Transform.SetParent(screen.Transform, false);
+        w.Game.Step();
+        var before = w.LiveSprites(w.Atlas);
+        Assert.True(before > 0);
+
+        EngineObject.Destroy(screen);
+        w.Game.Step();
+
+        Assert.False(screen.IsAlive());
+        Assert.True(w.LiveSprites(w.Atlas) < before);
+        Assert.DoesNotContain(w.Game.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Texts_of_one_font_share_it_but_each_lays_out_with_its_own_wrap_width()
     {
         using var w = new SceneWidgetWorld();

@@ -1,0 +1,92 @@
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Game.Tests.modes.balconyshot;
+
+/// <summary>
+/// A scripted player: swipes from the ball to a balcony by touch, taking as long as the middle of the
+/// balcony's time window, choosing the highest live balcony it has not just kicked at.
+/// </summary>
+public sealed class BalconyShotPlayer(GameWorld w, BalconyShot game)
+{
+    private const int Finger = 3;
+
+    public int Swipes { get; private set; }
+
+    /// <summary>How far the swipe bulges sideways, as a share of its length (0 = straight).</summary>
+    public float Bend { get; set; }
+
+    /// <summary>Where the swipe ends, from the target's hit-box centre, in screen pixels.</summary>
+    public Vector2 ReleaseOffset { get; set; }
+
+    /// <summary>Seconds of swipe; by default the middle of the target's window.</summary>
+    public Func<TargetLocation, float>? Duration { get; set; }
+
+    public Func<IReadOnlyList<TargetLocation>, int, TargetLocation?>? Choose { get; set; }
+
+    /// <summary>Swipes until the condition holds; one swipe whenever the ball is ready.</summary>
+    public void PlayUntil(Func<bool> done, int maxFrames)
+    {
+        for (var frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            var launcher = game.GetLauncher();
+            if (launcher.IsAlive() && launcher.m_ShotState == BallLauncher.State.ShotReady && game.CanTakeShot())
+            {
+                var target = Pick();
+                if (target.IsAlive())
+                {
+                    frame += Swipe(launcher, target);
+                    continue;
+                }
+            }
+
+            w.Step();
+        }
+
+        Assert.True(done(), $"the condition held within {maxFrames} frames of play");
+    }
+
+    private TargetLocation? Pick()
+    {
+        var live = TargetUtility.s_Targetables.OfType<TargetLocation>()
+            .Where(t => t.HasTarget())
+            .OrderByDescending(t => t.m_Floor).ThenBy(t => t.m_Column).ThenBy(t => t.Transform.Position.x)
+            .ToList();
+        if (live.Count == 0)
+        {
+            return null;
+        }
+
+        return Choose is null ? live[Swipes % Math.Min(live.Count, 3)] : Choose(live, Swipes);
+    }
+
+    /// <summary>One swipe, frame by frame: down on the ball, along a line (bent by <see cref="Bend"/>), up on the target.</summary>
+    public int Swipe(BallLauncher launcher, TargetLocation target)
+    {
+        var camera = Camera.Main!;
+        var from = Flat(camera.WorldToScreenPoint(launcher.Transform.Position));
+        var to = Flat(camera.WorldToScreenPoint(target.HitboxCenter)) + ReleaseOffset;
+        var seconds = Duration is null ? (target.MinTime + target.MaxTime) / 2f : Duration(target);
+        var frames = Math.Max(2, (int)MathF.Round(seconds / Platform.Timing.FixedDeltaTimeSource.DefaultDelta));
+        var chord = to - from;
+        var normal = new Vector2(chord.y, -chord.x);
+        w.Harness.Begin(Finger, from);
+        w.Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            var k = (float)i / frames;
+            var bulge = MathF.Sin(MathF.PI * k) * Bend;
+            w.Harness.Move(Finger, from + (chord * k) + (normal * bulge));
+            w.Step();
+        }
+
+        // The lifted finger is seen for one more frame, then the launcher hears the release.
+        w.Harness.End(Finger, to);
+        w.Step(2);
+        Swipes++;
+        return frames + 3;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.x, v.y);
+}
