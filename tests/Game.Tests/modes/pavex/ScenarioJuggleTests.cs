@@ -175,7 +175,9 @@ public sealed class ScenarioJuggleTests
     {
         using var w = GameWorld.WithDefaultContent();
         var game = ScenarioPavexTests.StartLevel(w, "Argentina");
-        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.IsJuggling(), 60 * 15, "the figure juggles");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        Tracer.TakeLaunch(w, game);
+        w.RunUntil(() => game.IsJuggling(), 60 * 15, "the figure juggles");
         var player = PXAnimationPlayer.Instance!;
         var info = player.GetCore()!.GetInfo("Floor_End_Good");
         info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = 0f });
