@@ -130,6 +130,7 @@ public static class PavexScenes
         plane.Transform.Position = new Vector3(0f, PavexStages.StageTop + 0.01f, 0f);
         var light = scene.Create(Pavex.SHADOW_SOURCE, root);
         light.Transform.SetPositionAndRotation(new Vector3(3f, 8f, -3f), Quaternion.LookRotation(new Vector3(-0.35f, -1f, 0.35f)));
+        PavexLook.Dress(scene, root, LookAt);
     }
 
     public static BalconyShotSounds Bank(World world)

@@ -39,12 +39,7 @@ public static class PavexShow
     /// <summary>The given values; only the point curve is ours: linear from the start of the point window to full points.</summary>
     public static PavexVariables Tuning(World world) => new(world, "PavexVariables") { m_JugglePointCurve = PavexVariables.DefaultPointCurve() };
 
-    public static PXMasterColor Colors(World world) => new(world, "PXMasterColor")
-    {
-        m_RingColor = Palette.AccentYellow,
-        m_HoldColor = Palette.ActionOrange,
-        m_TraceColor = Palette.CalmBlue,
-    };
+    public static PXMasterColor Colors(World world) => PavexLook.Colors(world);
 
     public static PXAnimation Catalogue(World world)
     {

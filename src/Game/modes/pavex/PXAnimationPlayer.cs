@@ -11,7 +11,7 @@ namespace Game;
 /// with a cross-fade, and for every ball hit of a scheduled clip a ring request one ring preface before
 /// the hit. It fills idle time with idles and transitions and plays the flub, drop and stand-up clips.
 /// </summary>
-public class PXAnimationPlayer : Behaviour
+public partial class PXAnimationPlayer : Behaviour
 {
     public const string OBJECT_NAME = "PXAnimationPlayer";
     public const string STAND_UP = "Rt_Foot_2_Floor";
@@ -175,6 +175,7 @@ public class PXAnimationPlayer : Behaviour
         }
 
         m_Instance = obj;
+        camera.Activate(true, "Cam1");
     }
 
     // ---- the schedule ------------------------------------------------------------------------

@@ -94,12 +94,12 @@ public class PXGesturePlayer : Behaviour
     }
 }
 /// <summary>A tap target; the mode makes none in play.</summary>
-public class PXTapGesture : PXGesturePlayer
+public partial class PXTapGesture : PXGesturePlayer
 {
 }
 
 /// <summary>A flat shadow of its object on the stage plane, cast from one light.</summary>
-public class PlaneShadows : Behaviour
+public partial class PlaneShadows : Behaviour
 {
     public Platform.Rendering.Camera? m_Camera;
     public Transform? m_Plane;
