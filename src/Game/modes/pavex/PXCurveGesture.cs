@@ -713,10 +713,11 @@ public class SplineRenderer : Behaviour
         if (!m_bColorFetched)
         {
             m_bColorFetched = true;
-            var ramp = PXColorManager.Instance.m_Colors;
-            if (ramp.IsAlive())
+            var master = PXColorManager.Master;
+            if (master is not null)
             {
-                m_Yellow = m_Green = ramp.m_TraceColor;
+                m_Yellow = master.m_GestureTarget.Evaluate(1f);
+                m_Green = master.m_GestureTarget.Evaluate(0f);
             }
         }
 

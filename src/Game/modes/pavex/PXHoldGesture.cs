@@ -232,7 +232,7 @@ public class PXHoldGesture : PXGesturePlayer
         {
             var t = m_PrepDuration > 0f ? (Clock.Time - clock) / m_PrepDuration : 1f;
             var e = Tweens.rpElasticEaseOut(t);
-            SetColor(m_TargetRenderer, WithAlpha(HoldMeter, HoldMeter.a * e));
+            SetColor(m_TargetRenderer, WithAlpha(Meter, Meter.a * e));
             Scale(m_TargetTransform, 0f);
             SetColor(m_TimerRenderer, WithAlpha(Collapse(0f), e));
             SetColor(m_BallRenderer, WithAlpha(startBallColor, startBallColor.a * e));
@@ -245,7 +245,7 @@ public class PXHoldGesture : PXGesturePlayer
         Scale(m_TimerTransform, m_TimerSize);
         SetColor(m_BallRenderer, startBallColor);
         Scale(m_BallTransform, m_BallSize);
-        SetColor(m_TargetRenderer, HoldMeter);
+        SetColor(m_TargetRenderer, Meter);
         Scale(m_TargetTransform, m_BallSize);
         state = State.GO;
         clock += m_PrepDuration;
@@ -271,7 +271,7 @@ public class PXHoldGesture : PXGesturePlayer
         if (state == State.SUCCESS)
         {
             Pavex.ssound.OrNull()?.Play("HoldWin", 1f, 1f);
-            SetColor(m_TimerRenderer, TapSuccess);
+            SetColor(m_TimerRenderer, Success);
             if (m_BallRenderer.IsAlive())
             {
                 m_BallRenderer.Enabled = false;
@@ -293,7 +293,7 @@ public class PXHoldGesture : PXGesturePlayer
             PXGestureManager.UnregisterSparkleMagnet(SceneObject);
             hub.ReportScore(0, m_Points, Transform.Position, false);
             state = State.FAIL;
-            SetColor(m_TimerRenderer, TapFail);
+            SetColor(m_TimerRenderer, Fail);
             while (Clock.Time - clock < m_FailDuration)
             {
                 var f = (Clock.Time - clock) / m_FailDuration;
@@ -326,7 +326,14 @@ public class PXHoldGesture : PXGesturePlayer
         base.OnDestroy();
     }
 
-    private static Color Collapse(float f) => Color.Lerp(TapCollapseStart, TapCollapseEnd, Math.Clamp(f, 0f, 1f));
+    // The master colour set's colours when one is set, the mode's own otherwise.
+    private static Color Collapse(float f) => PXColorManager.Master.OrNull()?.m_TapCollapse.Evaluate(f) ?? Color.Lerp(TapCollapseStart, TapCollapseEnd, Math.Clamp(f, 0f, 1f));
+
+    private static Color Success => PXColorManager.Master.OrNull()?.m_TapSuccess ?? TapSuccess;
+
+    private static Color Fail => PXColorManager.Master.OrNull()?.m_TapFail ?? TapFail;
+
+    private static Color Meter => PXColorManager.Master.OrNull()?.m_HoldMeter ?? HoldMeter;
 
     private static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 

@@ -131,7 +131,10 @@ public sealed class HubReportTests : IDisposable
     public void AReportPushesTheSceneColourByItsShareOfTheGesturesWorth(int score, int worth, float target)
     {
         PXGestureManager.Instance.ReportScore(score, worth, default, false);
-        Assert.Equal(target, PXColorManager.Instance.m_Target, 3);
+        // the colour moves a third of the way to the share of its range each report
+        var colour = PXColorManager.Instance;
+        var goal = colour.m_Min + ((colour.m_Max - colour.m_Min) * target);
+        Assert.Equal((goal - colour.m_Value) / 3f, colour.m_Boost, 4);
     }
 }
 
