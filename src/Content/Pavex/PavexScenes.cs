@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -71,10 +72,12 @@ public static class PavexScenes
 
     // ---- resources ----------------------------------------------------------------------------
 
+    public const string BallCarrier = "BallCarrier";
+
     private static void BuildResources(SceneBuildContext scene)
     {
         var world = scene.World;
-        UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
+        UIAssets.AddAtlas(scene, PavexArt.HudAtlas, PavexArt.HudFrames);
         // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
@@ -108,10 +111,10 @@ public static class PavexScenes
         template.SetActive(false);
         catalogue.m_GuyTemplate = template;
         catalogue.m_RingTemplate = RingTemplate(scene, root);
-        catalogue.m_HoldTemplate = Template(scene, root, "HoldBall");
+        catalogue.m_HoldTemplate = HoldTemplate(scene, root);
         catalogue.m_RingMasterTemplate = RingMasterTemplate(scene, root);
         catalogue.m_LineTemplate = LineTemplate(scene, root);
-        catalogue.m_ThumbTargetTemplate = Template(scene, root, "ThumbTarget");
+        catalogue.m_ThumbTargetTemplate = ThumbTargetTemplate(scene, root);
 
         var game = root.AddComponent<Pavex>();
         game.m_PXTweak = PavexShow.Tuning(world);
@@ -166,6 +169,27 @@ public static class PavexScenes
         var o = Template(scene, root, "JuggleRing");
         Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
+        return o;
+    }
+
+    /// <summary>The trace's target: a white disc with a dark rim that the finger follows along the ribbon.</summary>
+    private static SceneObject ThumbTargetTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "ThumbTarget");
+        Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
+        return o;
+    }
+
+    /// <summary>The hold target: a blue ball, the hold meter growing inside it, and a dial with a hand that turns once.</summary>
+    private static SceneObject HoldTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "HoldBall");
+        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
+        var target = scene.Create("Target", o);
+        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
+        var timer = scene.Create("Timer", o);
+        timer.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+        Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
         return o;
     }
 
@@ -249,10 +273,16 @@ public static class PavexScenes
             .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
             .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
             .Attach(scene, "RightLeg", foot);
-        var ball = scene.Create(Pavex.BALL, foot);
-        ball.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        // The clips move the carrier; the ball is pinned to it while attached.
+        var carrier = scene.Create(BallCarrier, foot);
+        carrier.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        var ball = scene.Create(Pavex.BALL, carrier);
         new LowPoly().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
             .Attach(scene, "BallMesh", ball);
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.IsKinematic = true;
+        ballBody.Mass = 0.43f;
+        ball.AddComponent<SphereCollider>().Radius = 0.11f;
         ball.AddComponent<PavexBall>();
         ball.AddComponent<PlaneShadows>();
 
@@ -295,7 +325,7 @@ public static class PavexScenes
             last = hit;
         }
 
-        clip.SetCurve("rt_foot/" + Pavex.BALL, TransformProperty.LocalPositionY, curve);
+        clip.SetCurve("rt_foot/" + BallCarrier, TransformProperty.LocalPositionY, curve);
     }
 
     // ---- the HUD scene -----------------------------------------------------------------------
@@ -305,7 +335,7 @@ public static class PavexScenes
         var root = scene.Root;
         var layer = scene.World.Layers.NameToLayer(Layer);
         root.Layer = layer;
-        OwnedMosaic.Add(scene, root, BalconyShotArt.HudAtlas, Layer);
+        OwnedMosaic.Add(scene, root, PavexArt.HudAtlas, Layer);
         root.AddComponent<UIPavexHUD>();
 
         SceneObject Child(string name, SceneObject? parent = null)
@@ -342,18 +372,111 @@ public static class PavexScenes
         timeText.fontID = "BalconyShotLarge";
         timeText.text = " 1:00";
         timeText.textAlignMode = UITextAlignMode.Right;
+
+        // The score meter: a vertical tube on the right edge, the ball riding the fill, stars at the tiers.
+        var empty = Child("ScoreBarEmpty");
+        Place(empty, UIxAnchor.Right, UIyAnchor.Center, 52f, 0f);
+        empty.AddComponent<UITextureGO>().filename = PavexArt.MeterEmpty;
+
+        var bar = Child("ScoreBar", empty);
+        var barAnchor = Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 24f, false);
+        barAnchor.ParentUIObject = empty;
+        barAnchor.OriginUIxAnchor = UIxAnchor.Center;
+        var progress = bar.AddComponent<UIProgressBarGO>();
+        (progress.filename, progress.fillValue, progress.orientation) = (PavexArt.MeterFill, 0f, UIProgressBar.eORIENTATION.VERTICAL);
+
+        var ball = Child("ScoreBall", bar);
+        var ballAnchor = Place(ball, UIxAnchor.Center, UIyAnchor.Top, 0f, 0f);
+        ballAnchor.ParentUIObject = bar;
+        ball.AddComponent<UITextureGO>().filename = BalconyShotArt.Ball;
+        ball.AddComponent<BallFlapControl>().m_Data = BalconyShotScenes.FlapData(scene.World);
+
+        foreach (var (name, color) in new[] { ("ThresholdMarker_Easy", Palette.Bronze), ("ThresholdMarker_Medium", Palette.Silver), ("ThresholdMarker_Hard", Palette.Gold) })
+        {
+            var marker = Child(name, empty);
+            // Offsets are fractions of the tube: the HUD sets y to minus the tier's fill, counted up from the bottom.
+            var a = Place(marker, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f);
+            a.ParentUIObject = empty;
+            a.ParentUIyAnchor = UIyAnchor.Bottom;
+            a.AnchorPrecision = UIPrecision.Percentage;
+            a.AnchorOffset = new Vector3(-0.6f, 0f, 0f);
+            var image = marker.AddComponent<UITextureGO>();
+            image.filename = PavexArt.Star;
+            image.color = color;
+            var resizer = marker.AddComponent<UIResizer>();
+            resizer.widthEditor = 36f;
+            resizer.heightEditor = 36f;
+            resizer.precision = UIPrecision.Pixel;
+        }
     }
 
     // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
-    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy)
+    private static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
     {
         var a = o.AddComponent<UIAnchor>();
         a.UIxAnchor = x;
         a.UIyAnchor = y;
         a.ParentUIxAnchor = x;
         a.ParentUIyAnchor = y;
-        a.OriginUIxAnchor = UIxAnchor.Center;
-        a.OriginUIyAnchor = UIyAnchor.Center;
+        a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
+        a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
         a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+        return a;
+    }
+}
+
+/// <summary>The mode's HUD frames: the Balcony Shot HUD set plus the vertical meter and its tier stars.</summary>
+public static class PavexArt
+{
+    public const string HudAtlas = "PavexHUDAtlas";
+    public const string MeterEmpty = "px_meter_empty.png";
+    public const string MeterFill = "px_meter_fill.png";
+    public const string Star = "px_star.png";
+
+    public static IEnumerable<AtlasFrame> HudFrames => BalconyShotArt.HudFrames.Concat(
+    [
+        new(MeterEmpty, 40, 320, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 16, Palette.ChalkWhite, Palette.NightNavy)),
+        new(MeterFill, 28, 296, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.Shade(Palette.ActionOrange, 0.8f), Palette.ActionOrange)),
+        new(Star, 36, 36, PaintStar),
+    ]);
+
+    // White so the marker's own colour tints it; a dark rim keeps it legible on the sky.
+    private static void PaintStar(PixelCanvas c)
+    {
+        for (var j = 0; j < c.Height; j++)
+        {
+            for (var i = 0; i < c.Width; i++)
+            {
+                var x = i + 0.5f - (c.Width / 2f);
+                var y = j + 0.5f - (c.Height / 2f);
+                if (InStar(x, y, 17f, 7f))
+                {
+                    c.Set(i, j, InStar(x, y, 14f, 5.6f) ? Palette.White : Palette.NightNavy);
+                }
+            }
+        }
+    }
+
+    private static bool InStar(float x, float y, float outer, float inner)
+    {
+        var inside = false;
+        for (int k = 0, l = 9; k < 10; l = k++)
+        {
+            var (xk, yk) = StarPoint(k, outer, inner);
+            var (xl, yl) = StarPoint(l, outer, inner);
+            if ((yk > y) != (yl > y) && x < ((xl - xk) * (y - yk) / (yl - yk)) + xk)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static (float X, float Y) StarPoint(int k, float outer, float inner)
+    {
+        var r = k % 2 == 0 ? outer : inner;
+        var a = (k * MathF.PI / 5f) - (MathF.PI / 2f);
+        return (r * MathF.Cos(a), r * MathF.Sin(a));
     }
 }

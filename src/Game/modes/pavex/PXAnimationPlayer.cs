@@ -373,7 +373,7 @@ public partial class PXAnimationPlayer : Behaviour
         }
     }
 
-    public bool IsBallDropped() => _Ball.IsAlive() && !_Ball.m_bAttached;
+    public bool IsBallDropped() => _Ball.IsAlive() && !_Ball.IsBallAttached();
 
     public void ClearAnimations()
     {

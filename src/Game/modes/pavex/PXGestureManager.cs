@@ -593,6 +593,12 @@ public class PXGestureManager : Behaviour
 
         if (t > b && (int)t >= 2)
         {
+            var hud = UIPavexHUD.Instance;
+            if (hud.IsAlive())
+            {
+                StartRoutine(hud.RunThresholdFX((int)t));
+            }
+
             if (t == ProgressionTier.HardTrickOverflow)
             {
                 Pavex.ssound.OrNull()?.Play("LevelUpTo" + PXTrack.Difficulty.Hard, 1f, 1f);

@@ -12,9 +12,25 @@ public class UIPavexHUD : UIAccessors
 {
     public const string UIName = "PavexHUD";
 
+    /// <summary>The bar's fill at which each trick-meter tier begins.</summary>
+    public static readonly float[] meterFillThresholdRatios = [0f, 0.2222222f, 0.5555556f, 1f];
+
+    public const float PULSE_TIME = 1.5f;
+
     public bool isInited;
+    public Color easyStarColor = Color.white;
+    public float easyThreshold = 5000f;
+    public Color hardStarColor = Color.white;
+    public float hardThreshold = 20000f;
+    public Color medStarColor = Color.white;
+    public float medThreshold = 10000f;
+    public bool runningEasyFX;
+    public bool runningHardFX;
+    public bool runningMedFX;
 
     private static UIPavexHUD? _Instance;
+    private UIProgressBarGO? _scoreBar;
+    private BallFlapControl? _gauge;
     private static bool loading;
 
     static UIPavexHUD()
@@ -64,6 +80,40 @@ public class UIPavexHUD : UIAccessors
     public UITextGO? PointsTxt => GetUIGO<UITextGO>("PointsTxt");
 
     public UIButtonGO? PauseBtn => GetUIGO<UIButtonGO>("PauseBtn");
+
+    public UIProgressBarGO? ScoreBar
+    {
+        get
+        {
+            if (!_scoreBar.IsAlive())
+            {
+                _scoreBar = SceneObject.FindChildByName("ScoreBar").OrNull()?.GetComponent<UIProgressBarGO>();
+            }
+
+            return _scoreBar.IsAlive() ? _scoreBar : null;
+        }
+    }
+
+    public UITextureGO? ScoreBall => GetUIGO<UITextureGO>("ScoreBarEmpty/ScoreBar/ScoreBall");
+
+    public BallFlapControl? Gauge
+    {
+        get
+        {
+            if (!_gauge.IsAlive())
+            {
+                _gauge = SceneObject.FindChildByName("ScoreBall").OrNull()?.GetComponent<BallFlapControl>();
+            }
+
+            return _gauge.IsAlive() ? _gauge : null;
+        }
+    }
+
+    public UITextureGO? EasyMarker => Marker("ThresholdMarker_Easy");
+
+    public UITextureGO? MedMarker => Marker("ThresholdMarker_Medium");
+
+    public UITextureGO? HardMarker => Marker("ThresholdMarker_Hard");
 
     /// <summary>Loads the HUD scene once, however often it is asked for while the load runs.</summary>
     public static IEnumerator Load()
@@ -119,6 +169,42 @@ public class UIPavexHUD : UIAccessors
         yield return null;
         Utility.CreateUIInChildren(SceneObject);
         yield return null;
+        var thresholds = Pavex.Instance.OrNull()?.m_PXTweak.OrNull()?.m_trickMeterPointThresholds;
+        if (thresholds is { Length: >= 4 })
+        {
+            easyThreshold = thresholds[1];
+            medThreshold = thresholds[2];
+            hardThreshold = thresholds[3];
+        }
+
+        var markers = new[] { EasyMarker, MedMarker, HardMarker };
+        easyStarColor = markers[0] is null ? Color.white : markers[0]!.color;
+        medStarColor = markers[1] is null ? Color.white : markers[1]!.color;
+        hardStarColor = markers[2] is null ? Color.white : markers[2]!.color;
+        for (var i = 0; i < markers.Length; i++)
+        {
+            var anchor = markers[i].OrNull()?.GetComponent<UIAnchor>();
+            if (anchor.IsAlive())
+            {
+                var offset = anchor.AnchorOffset;
+                anchor.AnchorOffset = new Vector3(offset.x, -meterFillThresholdRatios[i + 1], offset.z);
+            }
+        }
+
+        OnProgressionBarChanged(null, 0f);
+        var bar = ScoreBar;
+        if (bar is not null)
+        {
+            bar.onProgressBarChanged -= OnProgressionBarChanged;
+            bar.onProgressBarChanged += OnProgressionBarChanged;
+        }
+
+        var gauge = Gauge;
+        if (gauge is not null)
+        {
+            gauge.m_CanUpdate = true;
+        }
+
         Utility.SetAnchorInChildren(SceneObject, true);
         yield return null;
         Utility.RestoreHiddenUIElementInChildren(SceneObject);
@@ -132,6 +218,126 @@ public class UIPavexHUD : UIAccessors
         SceneObject.SetActive(!hide);
     }
 
+    /// <summary>The bar follows the trick meter piecewise over its thresholds.</summary>
+    public static float scaleGamePointValueToMeterFillRatio(float gamePoints)
+    {
+        var t = Pavex.Instance.OrNull()?.m_PXTweak.OrNull()?.m_trickMeterPointThresholds;
+        if (t is not { Length: >= 4 })
+        {
+            t = [0, 5000, 10000, 20000];
+        }
+
+        return FillRatio(gamePoints, t);
+    }
+
+    public static float FillRatio(float gamePoints, int[] t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var r = meterFillThresholdRatios;
+        var i = 0;
+        while (i < 3 && t[i] < gamePoints)
+        {
+            i++;
+        }
+
+        if (i == 0)
+        {
+            return 0f;
+        }
+
+        var span = t[i] - t[i - 1];
+        if (span <= 0)
+        {
+            return r[i];
+        }
+
+        return Math.Min(1f, r[i - 1] + ((gamePoints - t[i - 1]) / span * (r[i] - r[i - 1])));
+    }
+
+    /// <summary>Markers light at their tier's share of the points, dim (halved) below it; a pulsing marker is left alone.</summary>
+    public void OnProgressionBarChanged(UIProgressBarGO? sender, float fillValue)
+    {
+        var hard = hardThreshold > 0f ? hardThreshold : 1f;
+        if (!runningEasyFX)
+        {
+            Tint(EasyMarker, easyStarColor, fillValue >= easyThreshold / hard);
+        }
+
+        if (!runningMedFX)
+        {
+            Tint(MedMarker, medStarColor, fillValue >= medThreshold / hard);
+        }
+
+        if (!runningHardFX)
+        {
+            Tint(HardMarker, hardStarColor, fillValue >= 1f);
+        }
+
+        ScoreBall.OrNull()?.GetComponent<UIAnchor>().OrNull()?.resetAnchor();
+    }
+
+    /// <summary>The marker of a trick-meter tier swells and settles back, on real time.</summary>
+    public IEnumerator RunThresholdFX(int threshold)
+    {
+        UITextureGO? marker;
+        Color color;
+        switch (threshold)
+        {
+            case 2 when !runningEasyFX:
+                (marker, color, runningEasyFX) = (EasyMarker, easyStarColor, true);
+                break;
+            case 3 when !runningMedFX:
+                (marker, color, runningMedFX) = (MedMarker, medStarColor, true);
+                break;
+            case 4 when !runningHardFX:
+                (marker, color, runningHardFX) = (HardMarker, hardStarColor, true);
+                break;
+            default:
+                yield break;
+        }
+
+        if (marker is not null)
+        {
+            marker.color = color;
+        }
+
+        Tint(marker, color, true);
+        var resizer = marker.OrNull()?.GetComponent<UIResizer>();
+        var w0 = resizer.IsAlive() ? resizer.widthEditor : 0f;
+        var start = Platform.Timing.Clock.RealTimeSinceStartup;
+        while (Platform.Timing.Clock.RealTimeSinceStartup - start < PULSE_TIME)
+        {
+            var t = (Platform.Timing.Clock.RealTimeSinceStartup - start) / PULSE_TIME;
+            if (resizer.IsAlive())
+            {
+                var e = Tweens.rpElasticEaseOut(t);
+                resizer.widthEditor = w0 + (w0 * MathF.Sin(MathF.PI * t) * e * e * 4f);
+                resizer.RefreshResize();
+            }
+
+            yield return null;
+        }
+
+        if (resizer.IsAlive())
+        {
+            resizer.widthEditor = w0;
+            resizer.RefreshResize();
+        }
+
+        switch (threshold)
+        {
+            case 2:
+                runningEasyFX = false;
+                break;
+            case 3:
+                runningMedFX = false;
+                break;
+            default:
+                runningHardFX = false;
+                break;
+        }
+    }
+
     /// <summary>" m:ss", the minutes only above 0; red under ten seconds.</summary>
     public void SetClockTime(int currTime)
     {
@@ -141,13 +347,59 @@ public class UIPavexHUD : UIAccessors
             return;
         }
 
-        text.text = BalconyShot.TimerText(currTime);
+        text.text = ClockText(currTime);
         text.setColor(currTime < 10 ? new Color(1f, 0f, 0f, 1f) : Color.white);
         text.resetText();
     }
 
+    public static string ClockText(int currTime)
+    {
+        var m = currTime < 0 ? 0 : currTime / 60;
+        var s = currTime < 0 ? 0 : currTime % 60;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return " " + (m > 0 ? m.ToString(inv) : string.Empty) + ":" + (s <= 9 ? "0" : string.Empty) + s.ToString(inv);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isInited)
+        {
+            return;
+        }
+
+        var hub = PXGestureManager.Existing;
+        var progression = hub.IsAlive() ? hub.m_progression : 0;
+        var points = (int)Math.Clamp(progression, 0f, hardThreshold);
+        var gauge = Gauge;
+        if (gauge is null)
+        {
+            return;
+        }
+
+        gauge.m_DesiredHeight = scaleGamePointValueToMeterFillRatio(points);
+        var f = gauge.GetCurrentHeight();
+        var bar = ScoreBar;
+        if (bar is not null && f != bar.fillValue)
+        {
+            bar.fillValue = f;
+        }
+    }
+
+    private static void Tint(UITextureGO? marker, Color color, bool lit)
+    {
+        var sprite = marker.OrNull()?.texture;
+        if (sprite is not null)
+        {
+            sprite.color = lit ? color : new Color(color.r * 0.5f, color.g * 0.5f, color.b * 0.5f, color.a * 0.5f);
+        }
+    }
+
+    private UITextureGO? Marker(string name) => SceneObject.FindChildByName(name).OrNull()?.GetComponent<UITextureGO>();
+
     protected override void OnDestroy()
     {
+        _scoreBar = null;
+        _gauge = null;
         if (ReferenceEquals(_Instance, this))
         {
             _Instance = null;

@@ -82,7 +82,9 @@ public sealed class ControllerTests : IDisposable
     public void APointPopUpOverAnotherIsTakenInByItAndTheBonusSecondsReachTheClock()
     {
         var game = Playing();
-        _w.RunUntil(() => game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
+        Tracer.TakeLaunch(_w, game);
+        _w.RunUntil(() => game.m_PopUps.Count == 0 && _w.World.FindObjectOfType<SplineRenderer>() is null, 240, "the launch trace has scored and its pop-up has flown");
+        var before = game.GetPoints();
         var clock = game.m_TrackControl!.m_Player!.m_StartTime;
         var at = Camera.Main!.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 5f));
         game.ShowPointPopUp(150, at, null, 0);
@@ -91,13 +93,13 @@ public sealed class ControllerTests : IDisposable
         Assert.Single(game.m_PopUps);
         Assert.Equal(270, game.m_PopUps[0].m_Points);
         Assert.Equal(5, game.m_PopUps[0].m_Time);
-        Assert.Equal(270, game.GetPoints());
+        Assert.Equal(before + 270, game.GetPoints());
         Assert.Equal(clock + 5f, game.m_TrackControl.m_Player.m_StartTime);
 
         // When it has flown to the counter, the counter catches up.
         _w.Step(60);
         Assert.Empty(game.m_PopUps);
-        Assert.Equal(270, game.m_CurrPoints);
+        Assert.Equal(before + 270, game.m_CurrPoints);
     }
 
     [Fact]

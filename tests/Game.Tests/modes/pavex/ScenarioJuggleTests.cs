@@ -4,7 +4,7 @@ using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
 
-/// <summary>Levels played by a scripted player who taps the ring meter while a ring is in its scoring window.</summary>
+/// <summary>Levels played by a scripted player who taps the ring meter while a ring is in its scoring window and holds the hold targets.</summary>
 public sealed class ScenarioJuggleTests
 {
     /// <summary>
@@ -17,6 +17,8 @@ public sealed class ScenarioJuggleTests
         var game = ScenarioPavexTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
         var down = false;
+        var holding = false;
+        var tracer = new Tracer(w);
         Vector2 at = default;
         var shotAt = w.World.Time.Time + 20f;
         w.RunUntil(
@@ -28,15 +30,34 @@ public sealed class ScenarioJuggleTests
                     shot = null;
                 }
 
+                // Finger 0 keeps an open hold target pressed or follows a trace; finger 1 taps the rings.
+                if (!holding)
+                {
+                    tracer.Step();
+                }
+
+                var hold = minRatio >= 0f && !tracer.Busy ? OpenHold() : null;
+                if (hold is not null && !holding)
+                {
+                    var p = PXGestureManager.GestureCam.WorldToScreenPoint(hold.Transform.Position);
+                    w.Harness.Begin(0, new Vector2(p.x, p.y));
+                    holding = true;
+                }
+                else if (hold is null && holding)
+                {
+                    w.Harness.End(0);
+                    holding = false;
+                }
+
                 if (down)
                 {
-                    w.Harness.End(0, at);
+                    w.Harness.End(1, at);
                     down = false;
                 }
                 else if (minRatio >= 0f && RingInWindow(minRatio) is { } master)
                 {
                     at = master.ScreenPos;
-                    w.Harness.Begin(0, at);
+                    w.Harness.Begin(1, at);
                     down = true;
                 }
 
@@ -45,6 +66,19 @@ public sealed class ScenarioJuggleTests
             60 * 90,
             "the show ends");
         return game;
+    }
+
+    private static PXHoldGesture? OpenHold()
+    {
+        foreach (var hold in World.Current.FindObjectsOfType<PXHoldGesture>())
+        {
+            if (hold.state is PXHoldGesture.State.PREPARE or PXHoldGesture.State.GO)
+            {
+                return hold;
+            }
+        }
+
+        return null;
     }
 
     private static void WriteShot(GameWorld w, string name)
@@ -141,7 +175,9 @@ public sealed class ScenarioJuggleTests
     {
         using var w = GameWorld.WithDefaultContent();
         var game = ScenarioPavexTests.StartLevel(w, "Argentina");
-        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.IsJuggling(), 60 * 15, "the figure juggles");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        Tracer.TakeLaunch(w, game);
+        w.RunUntil(() => game.IsJuggling(), 60 * 15, "the figure juggles");
         var player = PXAnimationPlayer.Instance!;
         var info = player.GetCore()!.GetInfo("Floor_End_Good");
         info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = 0f });

@@ -51,7 +51,10 @@ public sealed class ScenarioPavexTests : IDisposable
 
         // The launch trace holds the clock at the full length until it is taken.
         Assert.Equal(60, player.GetTimeRemaining());
-        _w.RunUntil(() => player.GetTimeRemaining() < 60, 60 * 10, "the launch lets the clock run");
+        _w.RunUntil(() => _w.World.FindObjectOfType<SplineRenderer>() is { m_TraceState: SplineRenderer.TraceState.WAIT_FOR_INPUT }, 60 * 6, "the launch trace waits for the finger");
+        _w.Step(10);
+        WriteShot("pavex_turkey_trace");
+        Tracer.TakeLaunch(_w, game);
         var started = _w.World.Time.Time;
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, 60 * 75, "the show ends on time");
         var showSeconds = _w.World.Time.Time - started;
@@ -91,7 +94,7 @@ public sealed class ScenarioPavexTests : IDisposable
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
 
         Assert.Equal(stage, game.environment!.Name);
-        _w.RunUntil(() => game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60, 60 * 6, "the launch lets the clock run");
+        Tracer.TakeLaunch(_w, game);
         Assert.Equal(PXTrackPlayer.Phase.ChargingCombo, game.m_TrackControl!.m_Player!.m_Phase);
         Assert.Equal(PXComboSequence.ComboPosture.Standing, PXGestureManager.Instance.m_CurrentPosture);
         Assert.All(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty, Assert.False);

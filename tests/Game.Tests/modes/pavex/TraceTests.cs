@@ -1,0 +1,158 @@
+using Platform.Maths;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game.Tests.modes.pavex;
+
+/// <summary>The spline's curve and polyline, the ribbon's mesh, and traces judged through a real finger on their target.</summary>
+public sealed class TraceTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private GameWorld W => _f.W;
+
+    private float Now => W.World.Time.Time;
+
+    private SplineData Shape(params Vector3[] points) => new(W.World, "Shape") { m_ControlPoints = [.. points] };
+
+    [Fact]
+    public void TwoPointsGiveTheMidpointHalfwayAndATangentOfHalfTheChordAtTheStart()
+    {
+        var a = new Vector3(-5000f, 0f, 0f);
+        var b = new Vector3(-4999f, 1f, 0f);
+        var s = Shape(a, b);
+        Assert.Equal(a, s.GetHermiteAtTime(0f));
+        Assert.True((s.GetHermiteAtTime(0.5f) - ((a + b) / 2f)).magnitude < 1e-3f);
+        Assert.True((s.GetHermiteTangentAtTime(0f) - (0.5f * (b - a))).magnitude < 1e-4f);
+        Assert.True((s.GetHermiteAtTime(1f) - b).magnitude < 1e-3f);
+        Assert.Equal(2.5f, s.GetSetupTime());
+
+        var four = Shape(Vector3.zero, Vector3.right, Vector3.up, Vector3.one);
+        four.FindSegmentTime(0.5f, out var index, out var u);
+        Assert.Equal(2, index);
+        Assert.Equal(0.5f, u, 4);
+    }
+
+    [Fact]
+    public void TheClosestPointAndParameterOnThePolylineTakeTheEarlierSegmentOnATie()
+    {
+        var s = Shape();
+        s.m_Segments = [Vector3.zero, Vector3.right, new Vector3(2f, 0f, 0f)];
+        Assert.Equal(new Vector3(1.5f, 0f, 0f), s.closestPointOnSpline(new Vector3(1.5f, 1f, 0f)));
+        Assert.Equal(0.75f, s.closestTOnSpline(new Vector3(1.5f, 1f, 0f)), 5);
+        Assert.Equal(0.5f, s.closestTOnSpline(new Vector3(1f, 1f, 0f)), 5);
+        s.m_Segments = [Vector3.zero];
+        Assert.Equal((Vector3.zero, 0f), (s.closestPointOnSpline(Vector3.one), s.closestTOnSpline(Vector3.one)));
+    }
+
+    [Fact]
+    public void AShapeShippedWithoutAPolylineIsSampledAroundItsCentreWithARibbonRunningZeroToOne()
+    {
+        var s = Shape(new Vector3(-5001f, 0f, 0f), new Vector3(-5000f, 1f, 0f), new Vector3(-4999f, 0f, 0f));
+        Assert.True(s.EnsureBuilt());
+        var seg = s.m_Segments!;
+        Assert.Equal(50, seg.Count);
+        Assert.Equal(0f, s.m_SegmentsLength![0]);
+        Assert.Equal(s.m_TotalSegmentsLength, s.m_SegmentsLength[^1]);
+        Assert.True((seg[0] - new Vector3(-1f, -1f / 3f, 0f)).magnitude < 1e-3f);
+
+        var ribbon = s.m_ArrowMesh!;
+        Assert.Equal(100, ribbon.VertexCount);
+        Assert.Equal(49 * 6, ribbon.Triangles.Length);
+        Assert.Equal((0f, 1f), (ribbon.Uv[0].y, ribbon.Uv[^1].y));
+        Assert.Equal(2f * s.m_HalfWidth, (ribbon.Vertices[1] - ribbon.Vertices[0]).magnitude, 4);
+
+        Assert.False(Shape(Vector3.one, Vector3.one).EnsureBuilt());
+    }
+
+    [Theory]
+    [InlineData(1f, 7.5f)]
+    [InlineData(2f, 8.75f)]
+    public void TheTraceObjectIsMadeTheSetupAheadAtItsSpeedAndItsTargetSetsOffOnTime(float speed, float made)
+    {
+        var g = new SceneObject("Trace").AddComponent<PXCurveGesture>();
+        g.Set(new PXSubSequence.GestureTiming { m_Speed = speed, m_Gesture = Shape(new Vector3(-5000f, 0f, 0f), new Vector3(-4999f, 1f, 0f)) }, 10f);
+        Assert.Equal((made, 10f, 10f + (1f / speed)), (g.GetBeginTime(), g.GetStartTime(), g.GetEndTime()));
+    }
+
+    [Fact]
+    public void ALeadingFingerPullsTheTargetAtMostAMaximumAdvanceAFrame()
+    {
+        var r = new SceneObject("Stuff").AddComponent<SplineRenderer>();
+        r.m_ActionDuration = 1f;
+        r.stateTime = Now - 0.2f;
+        Assert.True(r.AdvanceTo(0.8f));
+        Assert.Equal(Now - 0.5f, r.stateTime, 4);
+        Assert.True(r.AdvanceTo(0.8f));
+        Assert.Equal(Now - 0.75f, r.stateTime, 4);
+        Assert.False(r.AdvanceTo(0.8f));
+        r.m_TargetScale = 1f;
+        Assert.Equal(0.465f, r.Reach, 4);
+    }
+
+    private PXCurveGesture Trace(bool launch = false)
+    {
+        _f.WithFootFigure();
+        var target = new SceneObject("ThumbTarget");
+        target.SetActive(false);
+        _f.Catalogue.m_ThumbTargetTemplate = target;
+        var g = new SceneObject("Trace").AddComponent<PXCurveGesture>();
+        g.Set(new PXSubSequence.GestureTiming { m_Gesture = Shape(new Vector3(-5000.5f, 0f, 0f), new Vector3(-4999.5f, 0.5f, 0f)) }, Now + 3f);
+        g.SetLaunchGesture(launch);
+        return g;
+    }
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = PXGestureManager.GestureCam.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    [Fact]
+    public void AFingerThatFollowsTheTargetScoresAndOneThatLeavesEarlyIsOneMiss()
+    {
+        var g = Trace();
+        W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.ACTION, 60 * 5, "the trace runs");
+        var r = g.m_SplineRenderer!;
+        W.Harness.Begin(0, ScreenOf(r.getTargetPos()));
+        for (var i = 0; i < 18; i++)
+        {
+            W.Step();
+            W.Harness.Move(0, ScreenOf(r.getTargetPos()));
+        }
+
+        W.Harness.End(0);
+        W.RunUntil(() => !g.IsAlive(), 120, "the trace is judged and goes");
+        var hub = PXGestureManager.Instance;
+        Assert.Equal((1, 0), (hub.m_MissStreak, hub.m_TapStreak));
+
+        var second = Trace();
+        W.RunUntil(() => second.m_SplineRenderer.IsAlive() && second.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.ACTION, 60 * 5, "the second trace runs");
+        var r2 = second.m_SplineRenderer!;
+        W.Harness.Begin(0, ScreenOf(r2.getTargetPos()));
+        while (r2.IsAlive() && !r2.isDone())
+        {
+            W.Step();
+            W.Harness.Move(0, ScreenOf(r2.getTargetPos()));
+        }
+
+        W.Harness.End(0);
+        W.Step(2);
+        Assert.False(second.IsAlive());
+        Assert.Equal((0, 1), (hub.m_MissStreak, hub.m_TapStreak));
+    }
+
+    [Fact]
+    public void AnUntouchedLaunchTraceRunsBulletTimeThenRestoresTheScaleAndFailsTheCombo()
+    {
+        var g = Trace(launch: true);
+        W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.WAIT_FOR_INPUT, 60 * 5, "bullet time starts");
+        W.Step();
+        Assert.Equal(0.05f, Clock.TimeScale, 4);
+        W.RunUntil(() => !g.IsAlive(), 60 * 3, "the trace fails and goes");
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.True(PXGestureManager.Instance.m_MissStreak >= 2);
+    }
+}
