@@ -9,7 +9,7 @@ namespace Game;
 /// Turns the level's balcony locators into slots numbered by floor (height band, 0 the lowest) and
 /// column (0 nearest the player sideways), and keeps a balcony in every slot for one game.
 /// </summary>
-public class TargetSpawner : KSObject
+public partial class TargetSpawner : KSObject
 {
     public enum Axis
     {
@@ -37,11 +37,13 @@ public class TargetSpawner : KSObject
     {
         base.OnSpawn();
         SpawnTargetLocations();
+        SpawnSpecialLists();
     }
 
     public override void OnDespawn()
     {
         ClearSlots();
+        DespawnSpecials();
         base.OnDespawn();
     }
 
@@ -70,6 +72,13 @@ public class TargetSpawner : KSObject
                     }
                 }
             }
+
+            if (Clock.Time >= m_NextForcedSpawnTime)
+            {
+                SpawnDrape();
+            }
+
+            UpdateSpecialSpawning();
         }
 
         if (ShouldDespawn())
@@ -346,7 +355,7 @@ public class TargetSpawner : KSObject
 }
 
 /// <summary>A balcony slot: what the launcher aims at, sized and timed by the level's cell for its floor and column.</summary>
-public class TargetLocation : Targetable
+public partial class TargetLocation : Targetable
 {
     public int m_Column;
     public int m_Floor;
@@ -440,7 +449,10 @@ public class TargetLocation : Targetable
         if (!enable)
         {
             m_Target!.SetDrape(BalconyShot.DrapeType.None);
+            return;
         }
+
+        DrapeByWeight();
     }
 
     public int GetDrapeWeight() => HasTarget() ? m_Target!.GetDrapeWeight() : 0;
@@ -459,7 +471,7 @@ public class TargetLocation : Targetable
 }
 
 /// <summary>A balcony in a slot. A ball entering it scores the floor's points, the cell's bonus and a bounce bonus, and raises the streak.</summary>
-public class Target : KSObject
+public partial class Target : KSObject
 {
     public const float m_GlowTime = 0.15f;
     public const float MIN_FLAP_TIME = 1f;
@@ -592,6 +604,7 @@ public class Target : KSObject
 
     public override void OnUpdate()
     {
+        UpdateDrape();
         if (ShouldDespawn())
         {
             Despawn();
