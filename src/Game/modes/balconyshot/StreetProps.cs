@@ -77,8 +77,9 @@ public class Car : KSObject
         var dt = Clock.DeltaTime;
         var body = rigidbody;
 
-        // A body moved by its transform answers no velocity; the frame's travel stands in for it.
+        // A body moved by its transform answers no velocity; the last frame's travel stands in for it.
         var travelled = (Transform.Position - _lastPosition).magnitude;
+        _lastPosition = Transform.Position;
         Speed = body.IsAlive() && body.Velocity.sqrMagnitude > 0f ? body.Velocity.magnitude : dt > 0f ? travelled / dt : 0f;
         foreach (var tyre in m_Tires)
         {
@@ -100,7 +101,6 @@ public class Car : KSObject
         }
 
         Transform.LocalPosition = m_IterationStartPosition + (m_DirectedVelocity * t);
-        _lastPosition = Transform.Position;
         var player = Player;
         var tweak = Mode.OrNull()?.tweak;
         if (!player.IsAlive() || !tweak.IsAlive())
