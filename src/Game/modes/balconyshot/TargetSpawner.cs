@@ -27,6 +27,11 @@ public partial class TargetSpawner : KSObject
 
     public static float m_fSpecialScale = 2f;
 
+    static TargetSpawner()
+    {
+        GameStatics.RegisterReset(() => m_fSpecialScale = 2f);
+    }
+
     public TargetLocation[][]? m_TargetLocationByFloor;
     public float m_NextForcedSpawnTime;
 
