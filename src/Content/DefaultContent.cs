@@ -28,6 +28,8 @@ public static class DefaultContent
         OverlayScenes.Register(setup);
         DeveloperAidsScene.Register(setup.Scenes);
         BalconyShotScenes.Register(setup.Scenes);
+        FrontEndScenes.Register(setup.Scenes);
+        TrickShotScenes.Register(setup.Scenes);
         PavexScenes.Register(setup.Scenes);
 
         NewsFeedBarScene.Register(setup.Scenes);

@@ -62,8 +62,15 @@ internal sealed class HeadlessRun
         var nextReport = ProgressInterval;
         var run = 0;
         var total = _settings.Frames;
+        var taps = _settings.Taps.OrderBy(t => t.Frame).ToList();
         while (run < total && !host.World.HasQuit)
         {
+            // a scripted finger lands before the frame it is given for
+            foreach (var (_, x, y) in taps.Where(t => t.Frame == run + 1))
+            {
+                host.Services.Input.Source.Tap(0, new Platform.Maths.Vector2(x, y));
+            }
+
             run += host.RunFrames(1);
             if (clock.Elapsed >= nextReport)
             {

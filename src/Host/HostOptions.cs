@@ -28,6 +28,9 @@ internal sealed record HostSettings
 
     public IReadOnlyList<int> ShotFrames { get; init; } = [];
 
+    /// <summary>Scripted taps: at each frame a finger lands on the screen point (pixels from the bottom-left corner).</summary>
+    public IReadOnlyList<(int Frame, float X, float Y)> Taps { get; init; } = [];
+
     /// <summary>The game's settings (special event, identifiers, network status): the settings file's, then each --set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Config { get; init; } = [];
 
@@ -57,7 +60,7 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened, or served to a browser page (--serve).")
         {
-            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Set, SettingsFile, Serve, Port,
+            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -142,6 +145,15 @@ internal sealed class HostOptions
         Description = "With --shots: also write these frames (frame 1 is the first).",
         HelpName = "N,N,...",
         CustomParser = ParseFrameList,
+    };
+
+    public Option<IReadOnlyList<(int Frame, float X, float Y)>> Tap { get; } = new("--tap")
+    {
+        Description = "A finger taps the screen at a frame, in pixels from the bottom-left corner (X,Y@FRAME); repeat it for more.",
+        HelpName = "X,Y@FRAME",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParseTaps,
     };
 
     public Option<IReadOnlyList<KeyValuePair<string, string>>> Set { get; } = new("--set")
@@ -262,6 +274,7 @@ internal sealed class HostOptions
             ShotsFolder = shots,
             ShotEvery = shots is null ? 0 : every,
             ShotFrames = shots is null ? [] : parse.GetValue(ShotFrames) ?? [],
+            Taps = parse.GetValue(Tap) ?? [],
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
@@ -349,6 +362,28 @@ internal sealed class HostOptions
     {
         var eq = text.IndexOf('=', StringComparison.Ordinal);
         return eq <= 0 ? null : new KeyValuePair<string, string>(text[..eq], text[(eq + 1)..]);
+    }
+
+    private static IReadOnlyList<(int Frame, float X, float Y)> ParseTaps(ArgumentResult result)
+    {
+        var taps = new List<(int Frame, float X, float Y)>();
+        foreach (var token in result.Tokens)
+        {
+            var at = token.Value.Split('@');
+            var xy = at[0].Split(',');
+            if (at.Length != 2 || xy.Length != 2
+                || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                result.AddError($"--tap takes X,Y@FRAME (a frame of 1 or more); '{token.Value}' is not one.");
+                return taps;
+            }
+
+            taps.Add((frame, x, y));
+        }
+
+        return taps;
     }
 
     private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)

@@ -7,15 +7,15 @@ namespace Game.Tests;
 /// <summary>Boots the game on the default content, from the first scene to the main menu.</summary>
 public sealed class ScenarioBootTests
 {
-    private static MainMenuState Boot(GameWorld w)
+    internal static MainMenuState Boot(GameWorld w)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 120, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         return w.World.FindObjectOfType<MainMenuState>()!;
     }
 
     [Fact]
-    public void TheGameBootsToTheMainMenuWithTouchStillHeldOff()
+    public void TheGameBootsToTheMainMenuWhichLiftsTheCoverAndGivesTouchBack()
     {
         using var w = GameWorld.WithDefaultContent();
         var mainMenu = Boot(w);
@@ -26,18 +26,23 @@ public sealed class ScenarioBootTests
         Assert.Same(GameStateManager.Obj.Transform, mainMenu.Transform.Parent);
         Assert.True(GameManager.sentActivate);
 
-        // The start-up request stands until the loading view's first fade-out releases it.
-        Assert.False(InputManager.isTouchEnabled);
-        Assert.Equal(1, InputManager.touchDisableRefCount);
+        // The menu's own request is given back after the logos, the start-up one by the cover's fade-out.
+        Assert.True(InputManager.isTouchEnabled);
+        Assert.Equal(0, InputManager.touchDisableRefCount);
+        Assert.False(LoadingView.Instance.showingView);
+        Assert.True(w.World.Time.TimeAsDouble >= MainMenuState.LOGO_SECONDS);
+        Assert.True(MusicPlayer.Instance.IsCurrent(MainMenuState.MENU_MUSIC));
 
-        Assert.Equal(["Boot", "Logos_ipad", "loading_ipad", "MainLoader"], Scenes.LoadedScenes);
-        Assert.NotNull(w.World.Find("LoadingScene/LoadingCamera"));
+        Assert.Equal(["Boot", "Logos_ipad", "loading_ipad", "MainLoader"], Scenes.LoadedScenes.Take(4));
+        Assert.Contains("QuickLinks", Scenes.LoadedScenes);
+        Assert.False(LoadingView.Instance.loadingScreenEnabled);
         Assert.True(w.Log.Contains("Device Model: Headless", LogLevel.Info));
         Assert.True(w.Log.Contains("Processor Count: 4", LogLevel.Info));
-        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
 
-        // One "Screen View", in the frame the state became active, stamped in the fixed form.
-        var view = Assert.Single(w.Analytics.Events);
+        // The first add of an install logs "Install"; then one "Screen View", in the frame the state became active.
+        Assert.Equal(["Install", "Screen View"], w.Analytics.Events.Select(e => e.Name));
+        var view = w.Analytics.Events[1];
         Assert.Equal("Screen View", view.Name);
         Assert.Equal(w.Frame, view.Frame);
         Assert.Equal("MainMenuState", view.Properties["ScreenName"]);
@@ -46,7 +51,7 @@ public sealed class ScenarioBootTests
         Assert.NotEqual(0, PluginManager.sessionID);
 
         w.Step(60);
-        Assert.Single(w.Analytics.Events);
+        Assert.Equal(2, w.Analytics.Events.Count);
     }
 
     [Fact]
@@ -55,7 +60,7 @@ public sealed class ScenarioBootTests
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 479, ScreenHeight = 320 });
         var mainMenu = Boot(w);
 
-        Assert.Equal(["Boot", "Logos_iphone", "loading_iphone", "MainLoader"], Scenes.LoadedScenes);
+        Assert.Equal(["Boot", "Logos_iphone", "loading_iphone", "MainLoader"], Scenes.LoadedScenes.Take(4));
 
         w.Harness.Services.SceneRegistry.Register("Empty", _ => { });
         Scenes.LoadScene("Empty");
@@ -66,7 +71,7 @@ public sealed class ScenarioBootTests
         Assert.True(PluginManager.Obj.IsAlive());
         Assert.True(AdmobScript.Instance.IsAlive());
         Assert.True(mainMenu.IsThisStateActive());
-        Assert.Single(w.Analytics.Events);
+        Assert.Equal(2, w.Analytics.Events.Count);
     }
 
     [Fact]

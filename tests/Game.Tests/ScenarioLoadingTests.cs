@@ -4,15 +4,15 @@ using Platform.Scene;
 
 namespace Game.Tests;
 
-/// <summary>Boots the game on the default content and lifts the loading cover, as the main menu does once it has loaded.</summary>
+/// <summary>Boots the game on the default content: the loading cover stays until the main menu has loaded, then lifts.</summary>
 public sealed class ScenarioLoadingTests
 {
     [Fact]
-    public void TheLoadingViewsFirstFadeOutReleasesTheStartUpTouchLock()
+    public void TheCoverHoldsTouchOffUntilTheMainMenuLiftsIt()
     {
         using var w = GameWorld.WithDefaultContent();
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 120, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { gameStateStatus: GameState.eGameStateStatus.STATE_ADDING }, 120, "the main menu is being added");
 
         var view = LoadingView.Instance;
         Assert.True(view.showingView);
@@ -28,9 +28,7 @@ public sealed class ScenarioLoadingTests
         Assert.Equal(0, InputManager.touchCount());
         w.Step(2);
 
-        var fade = view.hideView();
-        w.RunUntil(() => fade!.IsDone, 60, "the cover is lifted");
-
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         Assert.True(InputManager.isTouchEnabled);
         Assert.Equal(0, InputManager.touchDisableRefCount);
         Assert.False(view.loadingScreenEnabled);

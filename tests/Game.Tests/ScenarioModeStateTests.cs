@@ -34,7 +34,7 @@ public sealed class ScenarioModeStateTests : IDisposable
     public void AModeIsLoadedInOrderPausedUnderAMenuMessagedAndTornDown()
     {
         var below = new SceneObject("Below").AddComponent<RecorderState>();
-        var menu = new SceneObject(MainMenuState.OBJECT_NAME).AddComponent<MainMenuState>();
+        var menu = new SceneObject("Menu").AddComponent<RecorderState>();
         var state = new SceneObject("TestModeState").AddComponent<TestModeState>();
         state.MainMenu = menu;
         Stack.pushState([below, state]);
@@ -42,7 +42,7 @@ public sealed class ScenarioModeStateTests : IDisposable
 
         var resource = GameManager.GetAssetName(global::Content.ModeScenes.TestModeResource);
         Assert.Equal(
-            [TestModeState.ENVIRONMENT, resource, TestMode.SCENE, LvlSelectState.uiScreenName, LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName],
+            [TestModeState.ENVIRONMENT, resource, TestMode.SCENE, PopupState.uiScreenName, LvlSelectState.uiScreenName, LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName],
             _loaded);
         var mode = (TestMode)state.GetGameInstance()!;
         Assert.Same(state, mode.gamestate);
@@ -76,7 +76,7 @@ public sealed class ScenarioModeStateTests : IDisposable
         Clock.TimeScale = 0f;
         _w.RunUntil(() => Stack.isStateActive(menu), 60, "the main menu is back");
 
-        Assert.Equal([typeof(RecorderState), typeof(MainMenuState)], Stack.gameStateList.Select(s => s.GetType()));
+        Assert.Equal([below, menu], Stack.gameStateList);
         Assert.False(mode.IsAlive());
         Assert.Null(state.m_GameInstance);
         Assert.Null(state.m_ResourceObject);

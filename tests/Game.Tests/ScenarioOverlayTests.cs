@@ -12,7 +12,7 @@ public sealed class ScenarioOverlayTests
     private static void Boot(GameWorld w)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 120, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
     }
 
     private static void TapOn(GameWorld w, string path)
@@ -31,24 +31,24 @@ public sealed class ScenarioOverlayTests
         w.Harness.StepSeconds(0.5f);
         var menu = MainMenu2D.Instance!;
         Assert.True(menu.mainMenu!.SceneObject.ActiveSelf);
-        Assert.Equal("QUIT", w.World.Find("MainLoader/OverlayCanvas/mainMenu/btn_quit/label")!.GetComponent<Label>()!.Content);
+        Assert.Equal("QUIT", w.World.Find("MainMenuRoot/OverlayCanvas/mainMenu/btn_quit/label")!.GetComponent<Label>()!.Content);
 
-        TapOn(w, "MainLoader/OverlayCanvas/mainMenu/btn_quit");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/mainMenu/btn_quit");
         Assert.True(menu.exitMenu!.SceneObject.ActiveSelf);
         Assert.True(QuitMenu.IsShow);
 
         // the click lock holds the answer back for 0.3 s; "no" closes the panel
-        TapOn(w, "MainLoader/OverlayCanvas/exitMenu/dialog/btn_no");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/exitMenu/dialog/btn_no");
         Assert.True(menu.exitMenu.SceneObject.ActiveSelf);
         w.Harness.StepSeconds(0.4f);
-        TapOn(w, "MainLoader/OverlayCanvas/exitMenu/dialog/btn_no");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/exitMenu/dialog/btn_no");
         w.Harness.StepSeconds(0.4f);
         Assert.False(menu.exitMenu.SceneObject.ActiveSelf);
         Assert.False(QuitMenu.IsShow);
 
-        TapOn(w, "MainLoader/OverlayCanvas/mainMenu/btn_quit");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/mainMenu/btn_quit");
         w.Harness.StepSeconds(0.4f);
-        TapOn(w, "MainLoader/OverlayCanvas/exitMenu/dialog/btn_yes");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/exitMenu/dialog/btn_yes");
         Assert.True(App.IsQuitRequested);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -60,14 +60,14 @@ public sealed class ScenarioOverlayTests
         Boot(w);
         w.Harness.StepSeconds(0.5f);
 
-        TapOn(w, "MainLoader/OverlayCanvas/mainMenu/btn_scores");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/mainMenu/btn_scores");
         w.Harness.WaitForHttp();
         w.Harness.StepSeconds(0.4f);
         var board = Menu2D.Instance!;
         Assert.Equal((int)MenuType.ScoreMenu, board.menuState);
-        Assert.Equal("Connection failed", w.World.Find("MainLoader/OverlayCanvas/scoreMenu/dialog/list/status")!.GetComponent<Label>()!.Content);
+        Assert.Equal("Connection failed", w.World.Find("MainMenuRoot/OverlayCanvas/scoreMenu/dialog/list/status")!.GetComponent<Label>()!.Content);
 
-        TapOn(w, "MainLoader/OverlayCanvas/scoreMenu/dialog/btn_close");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/scoreMenu/dialog/btn_close");
         w.Harness.StepSeconds(0.4f);
         Assert.False(board.m_Score!.SceneObject.ActiveSelf);
         Assert.True(MainMenu2D.Instance!.mainMenu!.SceneObject.ActiveSelf);
@@ -80,14 +80,14 @@ public sealed class ScenarioOverlayTests
         using var w = GameWorld.WithDefaultContent();
         Boot(w);
         w.Harness.StepSeconds(0.5f);
-        var badge = w.World.Find("MainLoader/OverlayCanvas/mainMenu/btn_rate/badge")!;
+        var badge = w.World.Find("MainMenuRoot/OverlayCanvas/mainMenu/btn_rate/badge")!;
 
-        TapOn(w, "MainLoader/OverlayCanvas/mainMenu/btn_rate");
+        TapOn(w, "MainMenuRoot/OverlayCanvas/mainMenu/btn_rate");
         w.Step();
 
         Assert.Equal(["market://details?id=" + OpGlobals.BundleId], App.OpenedUrls);
         Assert.False(badge.ActiveSelf);
-        Assert.True(w.World.Find("MainLoader/OverlayCanvas/mainMenu/btn_more/badge")!.ActiveSelf);
+        Assert.True(w.World.Find("MainMenuRoot/OverlayCanvas/mainMenu/btn_more/badge")!.ActiveSelf);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public sealed class TestModeState : SceneBasedState
 {
     public const string ENVIRONMENT = "TestModeArena";
 
-    public MainMenuState? MainMenu { get; set; }
+    public GameState? MainMenu { get; set; }
 
     public override string EnvironmentBundle => ENVIRONMENT;
 

@@ -17,14 +17,39 @@ public static class AssetScenes
 
     public static readonly string[] ScreenClasses = ["ipad", "iphone"];
 
+    /// <summary>The front end's music and touch sounds: silent clips of a fitting length.</summary>
+    public static readonly (string Name, float Seconds)[] Sounds =
+    [
+        (MainMenuState.MENU_MUSIC, 95f),
+        (MainMenuState.PAVEX_ANTHEM, 120f),
+        ("ButtonOK", 0.25f),
+    ];
+
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         foreach (var screenClass in ScreenClasses)
         {
-            scenes.Register(Name(screenClass, Common), scene => AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME)));
-            scenes.Register(Name(screenClass, MainMenu), scene => AddList(scene));
+            scenes.Register(Name(screenClass, Common), BuildCommon);
+            scenes.Register(Name(screenClass, MainMenu), BuildMainMenu);
         }
+    }
+
+    // The front end's shared atlases beside "fe" (which the loading scene brings): they stay for the run.
+    private static void BuildCommon(SceneBuildContext scene)
+    {
+        AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
+        AddList(scene, [.. Sounds.Select(s => (EngineObject)new Platform.Audio.AudioClip(scene.World, s.Name, s.Seconds))]);
+        UIAssets.AddAtlas(scene, "panel", FrontEndArt.PanelFrames);
+        UIAssets.AddAtlas(scene, "splashes", FrontEndArt.Splashes);
+        UIAssets.AddAtlas(scene, "achievements", FrontEndArt.Achievements);
+    }
+
+    // The main menu's own backdrop, unloaded with the menu.
+    private static void BuildMainMenu(SceneBuildContext scene)
+    {
+        AddList(scene);
+        UIAssets.AddAtlas(scene, "FrontendBackground", FrontEndArt.Background);
     }
 
     public static string Name(string screenClass, string basename) => "Assets_" + screenClass + "_" + basename;

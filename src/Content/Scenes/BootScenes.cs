@@ -60,14 +60,12 @@ public static class BootScenes
     }
 
     // Brings up the main menu's state as the root "/MainMenuState" (the stack adopts it once activated),
-    // the services facade, which draws the run id when it starts, the ad manager, the string tables and
-    // the overlay main menu.
+    // the services facade, which draws the run id when it starts, the ad manager and the string tables.
     private static void BuildMainLoader(SceneBuildContext scene)
     {
         TextContent.AddStringManager(scene);
         new SceneObject(scene.World, MainMenuState.OBJECT_NAME).AddComponent<MainMenuState>();
         new SceneObject(scene.World, PluginManager.OBJECT_NAME).AddComponent<PluginManager>();
         new SceneObject(scene.World, AdmobScript.OBJECT_NAME).AddComponent<AdmobScript>();
-        OverlayScenes.AddMainMenuOverlay(scene);
     }
 }

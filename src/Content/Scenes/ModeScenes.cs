@@ -19,6 +19,15 @@ public static class ModeScenes
         TalkingHeadState.uiScreenName,
         PauseState.uiScreenName,
         HowToPlayState.uiScreenName,
+        PopupState.uiScreenName,
+    ];
+
+    /// <summary>The three modes' resource base names and game scenes, for the modes whose own content is not in yet.</summary>
+    public static readonly (string Resource, string GameScene)[] Modes =
+    [
+        (PavexState.RESOURCE_NAME, PavexState.GAME_SCENE),
+        (BalconyShotState.RESOURCE_NAME, BalconyShotState.GAME_SCENE),
+        ("trickshot", "TrickShot"),
     ];
 
     /// <summary>Registers what is still missing; a real screen registered earlier is kept.</summary>
@@ -31,6 +40,23 @@ public static class ModeScenes
             if (!scenes.Contains(name))
             {
                 scenes.Register(name, scene => AssetScenes.AddList(scene));
+            }
+        }
+
+        foreach (var (resource, game) in Modes)
+        {
+            foreach (var screenClass in AssetScenes.ScreenClasses)
+            {
+                var name = AssetScenes.Name(screenClass, resource);
+                if (!scenes.Contains(name))
+                {
+                    scenes.Register(name, scene => AssetScenes.AddList(scene));
+                }
+            }
+
+            if (!scenes.Contains(game))
+            {
+                scenes.Register(game, _ => { });
             }
         }
 

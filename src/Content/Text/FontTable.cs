@@ -16,6 +16,8 @@ public static class FontTable
 
     public static readonly string[] ModeFonts = ["BalconyShotSmall", "BalconyShotMedium", "BalconyShotLarge", "TSFontSmall", "TSFontSmallInverse"];
 
+    public static readonly string[] TrickShotFonts = ["CaptureIt_18pt", "CaptureIt2_18pt"];
+
     /// <summary>A new font table asset named <paramref name="name"/>.</summary>
     public static FontManager Create(World world, string name = FontManager.ASSET_NAME)
     {
@@ -29,6 +31,12 @@ public static class FontTable
         foreach (var id in ModeFonts)
         {
             entries.Add(new FontManager.FontEntry { Name = id, FontFile = "Edo" + id });
+        }
+
+        // The Trick Shot HUD's fonts draw from their own sheets, "Sheet" + font.
+        foreach (var id in TrickShotFonts)
+        {
+            entries.Add(new FontManager.FontEntry { Name = id, FontFile = id });
         }
 
         table.m_Fonts = entries.ToArray();

@@ -17,6 +17,9 @@ public readonly struct PixelCanvas
         Height = height;
     }
 
+    /// <summary>The texture painted into, to paint a part of this rectangle.</summary>
+    public Texture2D Texture => _texture;
+
     /// <summary>A rectangle inside another canvas, from its top-left corner.</summary>
     public PixelCanvas(PixelCanvas outer, int left, int top, int width, int height)
         : this(outer._texture, outer.Left + left, outer.Top + top, Math.Min(width, outer.Width - left), Math.Min(height, outer.Height - top))

@@ -5,18 +5,15 @@ using Platform.Maths;
 namespace Content;
 
 /// <summary>
-/// The front end's shared atlases as the loading scene places them: the front-end atlas "CommonFE", the
+/// The front end's shared atlases as the loading scene places them: the front-end atlas "fe", the
 /// menu fonts' sheet the font table names, and the kit root "UI" with atlas objects placed under it.
 /// </summary>
 public static class UiContent
 {
-    public const string CommonAtlas = "CommonFE";
+    public const string CommonAtlas = "fe";
 
     /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
-    public static IEnumerable<AtlasFrame> CommonFrames =>
-    [
-        new(LoadingView.BLANK_FRAME, 16, 16, canvas => canvas.Fill(0, 0, canvas.Width, canvas.Height, new Color32(255, 255, 255, 255))),
-    ];
+    public static IEnumerable<AtlasFrame> CommonFrames => FrontEndArt.Fe;
 
     /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
     public static FontGenerator[] MenuFonts =>

@@ -234,7 +234,13 @@ public sealed class AudioManager : Behaviour
 
     public static string GetCurrentMusic() => m_CurrentMusic;
 
-    protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;
+    protected override void OnCreate()
+    {
+        SceneObject.KeepAcrossSceneChanges = true;
+
+        // The scene widgets' touch and toggle sounds play through the manager.
+        SceneWidgets.SoundPlayer = static (name, volume) => PlaySFX(name, volume);
+    }
 
     protected override void OnDestroy()
     {

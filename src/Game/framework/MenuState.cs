@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Input;
 using Platform.Scene;
 
 namespace Game;
@@ -15,8 +16,9 @@ public interface IMenuStateNames
 
 /// <summary>
 /// How a front-end menu state finds itself, loads its screen and animates it: one instance on its
-/// own object under the state manager, the screen scene loaded by name when its root is missing,
-/// the screen's animations as the stack's waits.
+/// own object under the state manager, the screen found by name (also where a menu has moved it) and
+/// its scene loaded when it is missing, the screen's animations as the stack's waits, a removal of
+/// one frame, and the back key popping the state while it is active.
 /// </summary>
 public abstract class MenuState<TState, TScreen> : GameState
     where TState : MenuState<TState, TScreen>, IMenuStateNames, new()
@@ -58,14 +60,14 @@ public abstract class MenuState<TState, TScreen> : GameState
         }
     }
 
-    /// <summary>The screen root once found by name.</summary>
+    /// <summary>The screen's object once found by name.</summary>
     public static SceneObject? ScreenObj
     {
         get
         {
             if (!_screenObj.IsAlive())
             {
-                _screenObj = SceneObject.Find("/" + TState.ScreenName);
+                _screenObj = SceneObject.Find(TState.ScreenName);
             }
 
             return _screenObj;
@@ -86,16 +88,20 @@ public abstract class MenuState<TState, TScreen> : GameState
         }
     }
 
-    public static void PushMe(ITouchable? sender) => Instance.show();
+    /// <summary>Button handler; the sender is not used.</summary>
+    [UIHandler]
+    public static void PushMe(object? sender) => Instance.show();
 
-    public static void PopMe(ITouchable? sender) => Instance.hide();
+    /// <summary>Button handler: one pop, whichever state is on top.</summary>
+    [UIHandler]
+    public static void PopMe(object? sender) => Instance.hide();
 
     /// <summary>Destroys the screen root when present and forgets it.</summary>
     public static void Destroy()
     {
-        if (_screenObj.IsAlive())
+        if (ScreenObj.OrNull() is { } root)
         {
-            EngineObject.Destroy(_screenObj);
+            EngineObject.Destroy(root);
         }
 
         _screenObj = null;
@@ -122,6 +128,17 @@ public abstract class MenuState<TState, TScreen> : GameState
     public override object? OnResume() => UIScreen.OrNull()?.RequestAnimateIn();
 
     public override object? OnSuspend() => UIScreen.OrNull()?.RequestAnimateOut();
+
+    /// <summary>Whether the back key pops the state while it is active.</summary>
+    protected virtual bool PopsOnBackKey => true;
+
+    protected override void OnUpdate()
+    {
+        if (PopsOnBackKey && GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(this) && PlayerInput.GetKeyDown(KeyCode.Escape))
+        {
+            hide();
+        }
+    }
 
     private static void OnLoad(SceneObject root)
     {

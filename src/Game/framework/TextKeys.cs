@@ -26,6 +26,14 @@ public static class TextKeys
     public const string OK = "OK";
     public const string RETRY = "RETRY";
 
+    // The level tiles' info text.
+    public const string SCORE = "SCORE";
+    public const string POSITION = "POSITION";
+
+    // The popup's captions.
+    public const string YES = "YES";
+    public const string NO = "NO";
+
     // The mode's award pop-ups: "{0}" takes the achievement's title or the rank's.
     public const string EARNED_X = "EarnedX";
     public const string RANK_UP_X = "RankUpX";

@@ -4,7 +4,7 @@ using Platform.Scene;
 namespace Game;
 
 /// <summary>A mode's paged tutorial. For now: its pages, the shown flag per mode and the screen scene.</summary>
-public class HowToPlayState : GameState
+public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen>, IMenuStateNames
 {
     public const string OBJECT_NAME = "HowToPlayState";
     public const string uiScreenName = "HowToPlayMenu";
@@ -18,36 +18,18 @@ public class HowToPlayState : GameState
     public string[] _ParagraphList = [];
     public int m_ParIndex;
 
-    private static HowToPlayState? instance;
-    private static SceneObject? obj;
-    private static SceneObject? _howToPlayMenu;
+    public static string StateObjectName => OBJECT_NAME;
 
-    static HowToPlayState()
-    {
-        GameStatics.RegisterReset(() =>
-        {
-            instance = null;
-            obj = null;
-            _howToPlayMenu = null;
-        });
-    }
+    public static string ScreenName => uiScreenName;
 
-    public static HowToPlayState Instance => MenuStates.Instance(ref instance, ref obj, OBJECT_NAME);
-
-    public static SceneObject? HowToPlayMenu => MenuStates.Screen(ref _howToPlayMenu, uiScreenName);
+    public static SceneObject? HowToPlayMenu => ScreenObj;
 
     /// <summary>The mode's tutorial was opened before (any value under the mode's key).</summary>
     public static bool HasTutorialsBeenShown() => ShownKey().SaveExists();
 
     public static void TutorialHasBeenShown() => TUTS_SHOWN_VALUE.Save(ShownKey());
 
-    public static void PushMe(object? sender) => Instance.show();
-
-    public static void PopMe(object? sender) => Instance.hide();
-
-    public static IEnumerator LoadHowToPlayMenu() => MenuStates.LoadScreen(HowToPlayMenu, uiScreenName, root => _howToPlayMenu = root);
-
-    public static void Destroy() => MenuStates.DestroyScreen(ref _howToPlayMenu);
+    public static IEnumerator LoadHowToPlayMenu() => Load();
 
     /// <summary>Pages are the description's lines, their titles the title's lines (empty ones kept); back to the first page.</summary>
     public void SetHowToPlayText(string howToPlayTitle, string howToPlayDesc)
@@ -63,18 +45,15 @@ public class HowToPlayState : GameState
 
     public string GetTitle(int index) => index >= 0 && index < _TitleList.Length ? _TitleList[index] : string.Empty;
 
-    public override object? OnAdd() => StartRoutine(LoadHowToPlayMenu());
-
-    public override object? OnRemove() => null;
-
-    public override object? OnResume() => null;
-
-    public override object? OnSuspend() => null;
-
     private static string ShownKey()
     {
         var type = (int)LvlSelectState.gameType;
         var suffix = type >= 0 && type < TUTS_SHOWN_KEY_PER_GAME_SUFFIXES.Length ? TUTS_SHOWN_KEY_PER_GAME_SUFFIXES[type] : string.Empty;
         return TUTS_SHOWN_KEY_BASE + suffix;
     }
+}
+
+/// <summary>The how-to-play screen script.</summary>
+public class UIHowToPlayScreen : UIIngameSubscreen
+{
 }

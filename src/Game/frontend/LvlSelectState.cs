@@ -1,17 +1,23 @@
 using System.Collections;
+using System.Globalization;
+using Platform.Device;
+using Platform.Routines;
 using Platform.Scene;
+using Platform.Storage;
 
 namespace Game;
 
-/// <summary>The level select. For now its hand-off values (which mode's levels and from where) and the screen scene.</summary>
-public class LvlSelectState : GameState
+/// <summary>
+/// The level select: lists the levels of <see cref="gameType"/> as tiles with their flags, best scores
+/// and server ranks; a tap on a tile enters the level, every third entry behind an interstitial.
+/// </summary>
+public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen>, IMenuStateNames
 {
     public const string OBJECT_NAME = "LvlSelectState";
     public const string uiScreenName = "LvlSelectMenu";
 
-    private static LvlSelectState? instance;
-    private static SceneObject? _stateObj;
-    private static SceneObject? _screenObj;
+    /// <summary>Longest wait, in 0.25 s steps of game time, for the screen before the add gives up (30 s).</summary>
+    public const int MAX_SCREEN_WAIT_STEPS = 120;
 
     public enum Source
     {
@@ -30,20 +36,61 @@ public class LvlSelectState : GameState
         {
             gameType = PluginManager.eGameType.BALCONY_SHOT;
             source = Source.MAIN_MENU;
-            instance = null;
-            _stateObj = null;
-            _screenObj = null;
         });
     }
 
-    public static LvlSelectState Instance => MenuStates.Instance(ref instance, ref _stateObj, OBJECT_NAME);
+    public static string StateObjectName => OBJECT_NAME;
 
-    public static SceneObject? UIScreenObj => MenuStates.Screen(ref _screenObj, uiScreenName);
+    public static string ScreenName => uiScreenName;
 
-    /// <summary>Loads the screen scene when its root is missing.</summary>
-    public static IEnumerator Load() => MenuStates.LoadScreen(UIScreenObj, uiScreenName, root => _screenObj = root);
+    public static SceneObject Obj => Instance.SceneObject;
 
-    public static void Destroy() => MenuStates.DestroyScreen(ref _screenObj);
+    public static SceneObject? UIScreenObj => ScreenObj;
+
+    /// <summary>Button handler: one pop.</summary>
+    [UIHandler]
+    public static void OnTouchBack(object? sender) => Instance.hide();
+
+    /// <summary>Makes sure the screen scene is there; starts loading the popup when it is missing.</summary>
+    public static new IEnumerator Load()
+    {
+        if (PopupState.PopupScreen is null && !Instance.isTestMode)
+        {
+            PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
+        }
+
+        if (ScreenObj is null)
+        {
+            yield return LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
+        }
+    }
+
+    /// <summary>Asks every tile, in order, to refresh its server rank.</summary>
+    public static void UpdateRanks()
+    {
+        var list = UIScreen.OrNull()?.Level_list.OrNull();
+        if (list is null || list.items is not { } items)
+        {
+            return;
+        }
+
+        for (var i = 0; i < list.itemCount && i < items.Length; i++)
+        {
+            if (items[i].IsAlive() && items[i].GetComponent<UILvlSelectItem>() is { } tile)
+            {
+                tile.UpdateRank();
+            }
+        }
+    }
+
+    /// <summary>The number of levels of the listed mode.</summary>
+    public static int GetLevelCount() => gameType switch
+    {
+        PluginManager.eGameType.BALCONY_SHOT => BalconyShot.Levels.Length,
+        PluginManager.eGameType.TRICK_SHOT => TrickShot.Levels.Length,
+        PluginManager.eGameType.PAVEX => Pavex.Levels.Length,
+        _ => 0,
+    };
 
     /// <summary>
     /// Enters a level: the level select goes; from the main menu, the menu goes too, the loading tip is
@@ -59,18 +106,32 @@ public class LvlSelectState : GameState
             hide();
         }
 
+        // The running Trick Shot mode pushed this screen to pick its level: only the choice goes back.
+        if (gameState is TrickShotState && TrickShot.Instance.IsAlive() && stack.doesStateExistOnStack(gameState))
+        {
+            TrickShot.Instance.StartLoadLevel(levelName);
+            return;
+        }
+
+        var game = (gameState as SceneBasedState).OrNull()?.GetGameInstance().OrNull() ?? LvlCompleteState.game.OrNull();
         switch (source)
         {
-            case Source.PAUSE_MENU:
-                PauseState.Instance.hide();
-                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
-                break;
             case Source.LVL_COMPLETE:
                 LvlCompleteState.Instance.hide();
-                LvlCompleteState.game.OrNull()?.StartLoadLevel(levelName);
+                game.OrNull()?.StartLoadLevel(levelName);
+                break;
+            case Source.PAUSE_MENU:
+                PauseState.Instance.hide();
+                game.OrNull()?.StartLoadLevel(levelName);
                 break;
             default:
+                // A mode that opened the level select itself has no main menu below it.
                 stack.gameStateList.OfType<MainMenuState>().FirstOrDefault().OrNull()?.hide();
+                if (UIScreen.OrNull() is { } screen)
+                {
+                    screen._IsInited = false;
+                }
+
                 LoadingView.Instance.tip = PluginManager.GetNextHint(gameType);
                 KSGame.levelOverride = levelName;
                 gameState.show();
@@ -78,11 +139,389 @@ public class LvlSelectState : GameState
         }
     }
 
-    public override object? OnAdd() => null;
+    public override object? OnAdd()
+    {
+        PluginManager.networkConnectionIsOnline += UpdateRanks;
+        return StartRoutine(AddRoutine());
+    }
 
-    public override object? OnRemove() => null;
+    public override object? OnResume()
+    {
+        var screen = UIScreen;
+        if (screen is null)
+        {
+            return null;
+        }
 
-    public override object? OnResume() => null;
+        PluginManager.checkNetworkStatus(null, null);
+        if (MainMenuState.m_forceLevelSelectOnLoad != 0)
+        {
+            MainMenuState.m_forceLevelSelectOnLoad = 0;
+            LoadingView.Instance.hideView();
+        }
 
-    public override object? OnSuspend() => null;
+        return screen.RequestAnimateIn();
+    }
+
+    public override object? OnRemove()
+    {
+        PluginManager.networkConnectionIsOnline -= UpdateRanks;
+        return base.OnRemove();
+    }
+
+    // A screen that never comes would stall the stack for good: after a bounded wait, say so and go on.
+    private IEnumerator AddRoutine()
+    {
+        for (var steps = 0; ScreenObj is null; steps++)
+        {
+            if (steps >= MAX_SCREEN_WAIT_STEPS)
+            {
+                Engine.Log.Error($"LvlSelectState: the screen '{uiScreenName}' did not arrive; the level select shows nothing");
+                yield break;
+            }
+
+            yield return new WaitSeconds(0.25f);
+        }
+
+        var screen = UIScreen;
+        if (screen is null)
+        {
+            Engine.Log.Error($"LvlSelectState: '{uiScreenName}' has no level-select screen script");
+            yield break;
+        }
+
+        if (screen.IsInited)
+        {
+            screen.SetupLevels();
+        }
+        else
+        {
+            screen.InitRoutine(false);
+        }
+    }
+}
+
+/// <summary>The level-select screen: the list of level tiles, filled when it initialises.</summary>
+public class UILvlSelectScreen : UIIngameSubscreen
+{
+    public const string LEVEL_LIST = "Level_list";
+
+    private UIArray? _levelList;
+
+    public UIArray? Level_list
+    {
+        get
+        {
+            if (!_levelList.IsAlive())
+            {
+                _levelList = SceneObject.Find(LEVEL_LIST)?.GetComponent<UIArray>();
+            }
+
+            return _levelList;
+        }
+    }
+
+    /// <summary>Fills every tile of the list, in order.</summary>
+    public void SetupLevels()
+    {
+        var items = Level_list.OrNull()?.items;
+        if (items is null)
+        {
+            return;
+        }
+
+        foreach (var item in items)
+        {
+            if (item.IsAlive() && item.GetComponent<UILvlSelectItem>() is { } tile)
+            {
+                tile.LoadInfo();
+            }
+        }
+    }
+
+    public override void Init()
+    {
+        // The tiles are cloned over a few frames: the screen is ready once every tile knows its place.
+        var list = Level_list;
+        if (list is not null && !list.arrayInited)
+        {
+            return;
+        }
+
+        // Hidden until the state shows it; its fade-in shows what each part remembers (shown, but for empty tiles).
+        Utility.HideUIElementInChildren(SceneObject, true);
+        Utility.WasHideUIElementInChildren(SceneObject, false);
+        if (list.OrNull()?.itemTemplate.OrNull() is { } template && template.IsAlive())
+        {
+            Utility.WasHideNDisableUIElementInChildren(template, true);
+            Utility.DisableUIElementInChildren(template, true);
+        }
+
+        SetupLevels();
+        base.Init();
+    }
+}
+
+/// <summary>One level tile: its place in the two columns, the level's name, flag, best score and rank.</summary>
+public class UILvlSelectItem : UIAccessors
+{
+    public const int COL_MAX = 2;
+    public const int ROW_MAX = 3;
+    public const string TITLE = "Title";
+    public const string FLAG = "Flag";
+    public const string INFO = "Info";
+    public const string LVL_BTN = "LvlBtn";
+
+    public int index = -1;
+
+    public PluginManager.LeaderboardType _type = new();
+
+    public float anchorOffsetSpacing;
+
+    private UIAnchor? _Anchor;
+    private UIElementGO? _Elt;
+
+    public UIAnchor? Anchor => _Anchor.IsAlive() ? _Anchor : _Anchor = GetComponent<UIAnchor>();
+
+    public UIElementGO? Elt => _Elt.IsAlive() ? _Elt : _Elt = GetComponent<UIElementGO>();
+
+    /// <summary>
+    /// A tap on a tile's button: picks the level of the tile and enters it, every third entry behind an
+    /// interstitial. Entering a Pavex level stops the playing sounds first.
+    /// </summary>
+    [UIHandler]
+    public static void OnBtnClick(UIButton sender)
+    {
+        ArgumentNullException.ThrowIfNull(sender);
+        var tile = sender.client.OrNull()?.Transform.Parent.OrNull()?.SceneObject.GetComponent<UILvlSelectItem>();
+        if (tile is null || tile.index < 0 || tile.index >= LevelsOf(LvlSelectState.gameType).Length)
+        {
+            return;
+        }
+
+        var i = tile.index;
+        SceneBasedState gameState;
+        string levelName;
+        string? assetName;
+        string baseName;
+        switch (LvlSelectState.gameType)
+        {
+            case PluginManager.eGameType.BALCONY_SHOT:
+                gameState = BalconyShotState.Instance;
+                levelName = BalconyShot.Levels[i];
+                assetName = BalconyShot.AdjustAssetNameForGameAndDevice(levelName);
+                baseName = BalconyShotState.RESOURCE_NAME;
+                break;
+            case PluginManager.eGameType.TRICK_SHOT:
+                gameState = TrickShotState.Instance;
+                levelName = TrickShot.Levels[i];
+                assetName = null;
+                baseName = "trickshot";
+                break;
+            case PluginManager.eGameType.PAVEX:
+                AudioManager.StopAllSFX();
+                gameState = PavexState.Instance;
+                levelName = Pavex.Levels[i];
+                assetName = Pavex.AdjustAssetNameForGameAndDevice(levelName);
+                baseName = PavexState.RESOURCE_NAME;
+                break;
+            default:
+                return;
+        }
+
+        var gameName = GameManager.GetAssetName(baseName);
+
+        // A level entered from here never counts for the special event.
+        KSGame.specialEventMode = false;
+        var registry = ResourceManager.Instance;
+        registry.bundlesRequiringDownloadAndInstantiation.Clear();
+        if (PluginManager.Instance.isDLCGameMode(assetName ?? string.Empty, gameName))
+        {
+            registry.allRequiredBundlesDownloaded = false;
+            registry.allRequiredBundlesInstantiated = false;
+            foreach (var name in new[] { gameName, assetName })
+            {
+                if (name is not null && ResourceManager.isDLCScene(name))
+                {
+                    registry.bundlesRequiringDownloadAndInstantiation.Add(name);
+                }
+            }
+
+            if (assetName is not null && !PluginManager.Instance.isGameModeAvailable(assetName, gameName))
+            {
+                PluginManager.Instance.displayGameModeDLCPopup(levelName, gameState, assetName, gameName);
+                return;
+            }
+
+            registry.allRequiredBundlesDownloaded = true;
+        }
+
+        AdmobScript.AdsBannerShow(false);
+        MayShowAd(() => LvlSelectState.Instance.startGame(gameState, levelName));
+    }
+
+    /// <summary>Counts the entry across runs; every third one goes through an interstitial.</summary>
+    public static void MayShowAd(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var n = Prefs.GetInt(ENTER_LEVEL_TIMES_KEY, 0) + 1;
+        Prefs.SetInt(ENTER_LEVEL_TIMES_KEY, n > 2 ? 0 : n);
+        if (n >= 3)
+        {
+            AdmobScript.s_ShowInterstitial(0.01f, action, false);
+        }
+        else
+        {
+            action();
+        }
+    }
+
+    public const string ENTER_LEVEL_TIMES_KEY = "_enter_level_times";
+
+    /// <summary>Sent by the list to each clone: the tile's place in the two columns of three.</summary>
+    public void InitArrayItem(UIArray.UIItem item)
+    {
+        index = item.index;
+        var anchor = Anchor;
+        if (anchor is not null)
+        {
+            anchor.UIxAnchor = (index / ROW_MAX) % 2 == 0 ? UIxAnchor.Right : UIxAnchor.Left;
+            var known = true;
+            switch (anchor.AnchorPrecision)
+            {
+                case UIPrecision.Pixel:
+                    anchorOffsetSpacing = (Elt.OrNull()?.Height ?? 0f) / 2f;
+                    break;
+                case UIPrecision.Percentage:
+                    anchorOffsetSpacing = 0.3f;
+                    break;
+                default:
+                    known = false;
+                    break;
+            }
+
+            if (known)
+            {
+                anchor.AnchorOffset += new Platform.Maths.Vector3(0f, (index % ROW_MAX) * anchorOffsetSpacing, 0f);
+            }
+        }
+
+        var info = GetUIGOByName<UITextGO>(INFO);
+        if (Math.Abs(CurrentDevice.Height - 480) < 50 && info.OrNull() is { uitext: not null } text)
+        {
+            text.textScale *= 0.6f;
+        }
+    }
+
+    /// <summary>Shows the tile's level, or hides and disables a tile without one (through the remembered state).</summary>
+    public void LoadInfo()
+    {
+        var type = LvlSelectState.gameType;
+        var levels = LevelsOf(type);
+        if (index < 0 || index >= levels.Length)
+        {
+            Utility.WasHideNDisableUIElementInChildren(SceneObject, true);
+            return;
+        }
+
+        Utility.WasHideNDisableUIElementInChildren(SceneObject, false);
+        var (titleKey, flag, mode) = type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => (BalconyShot.Levels[index], BalconyShot.CountryFlags[index], index),
+            PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], BalconyShot.CountryFlags[index], 50 + index),
+            _ => ("Pavex " + (index + 1).ToString(CultureInfo.InvariantCulture), Pavex.CountryFlags[index], 100 + index),
+        };
+        _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };
+        var title = GetUIGOByName<UITextGO>(TITLE);
+        if (title is not null)
+        {
+            title.text = "[" + titleKey + "]";
+        }
+
+        GetUIGOByName<UITextureGO>(FLAG).OrNull()?.setImage(flag);
+        title.OrNull()?.resetText();
+        rankInfoUpdate();
+        UpdateRank();
+    }
+
+    /// <summary>The tile's info text: the best score and the server position, "--" where nothing is known.</summary>
+    public void rankInfoUpdate()
+    {
+        if (!this.IsAlive() || !Enabled)
+        {
+            return;
+        }
+
+        var scores = ScoreManager.Instance;
+        var best = scores.GetHighScore(_type._mode);
+        string score, position, size;
+        var rank = PluginManager.getRank(_type);
+        if (rank is not null)
+        {
+            score = rank.score.ToString(CultureInfo.InvariantCulture);
+            position = rank.rank.ToString(CultureInfo.InvariantCulture);
+            size = rank.size.ToString(CultureInfo.InvariantCulture);
+
+            // A server score may be stale or lower than the local best: only a better one is kept.
+            if (score != "-1")
+            {
+                if (rank.score > best)
+                {
+                    scores.UpdateHighScore(_type._mode, rank.score);
+                }
+            }
+            else
+            {
+                score = best.ToString(CultureInfo.InvariantCulture);
+            }
+
+            score = score == "-1" ? "--" : score;
+            position = position == "-1" ? "--" : position;
+            size = size == "-1" ? "--" : size;
+        }
+        else
+        {
+            position = "--";
+            size = "--";
+            score = best < 0 ? "--" : best.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var info = GetUIGOByName<UITextGO>(INFO);
+        if (info is null)
+        {
+            return;
+        }
+
+        var template = StringManager.Get(TextKeys.SCORE) + ": {0}\n" + StringManager.Get(TextKeys.POSITION) + ": {1} / {2}";
+        info.text = string.Format(CultureInfo.InvariantCulture, template, score, position, size);
+        info.resetUIText();
+        info.resetText();
+    }
+
+    /// <summary>Asks for the server rank once the network status is known; offline shows what is known at once.</summary>
+    public void UpdateRank()
+    {
+        if (!Enabled || index < 0 || index >= LevelsOf(LvlSelectState.gameType).Length)
+        {
+            return;
+        }
+
+        PluginManager.checkNetworkStatus(
+            () =>
+            {
+                if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
+                {
+                    PluginManager.Instance.loadRank(_type, rankInfoUpdate);
+                }
+            },
+            rankInfoUpdate);
+    }
+
+    private static string[] LevelsOf(PluginManager.eGameType type) => type switch
+    {
+        PluginManager.eGameType.BALCONY_SHOT => BalconyShot.Levels,
+        PluginManager.eGameType.TRICK_SHOT => TrickShot.Levels,
+        PluginManager.eGameType.PAVEX => Pavex.Levels,
+        _ => [],
+    };
 }

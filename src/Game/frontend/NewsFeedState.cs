@@ -34,7 +34,26 @@ public class NewsFeedState : GameState
         });
     }
 
-    public static NewsFeedState Instance => MenuStates.Instance(ref _instance, ref _stateObj, OBJECT_NAME);
+    /// <summary>The state's component on its object (found by name or made, under the state manager's object).</summary>
+    public static NewsFeedState Instance
+    {
+        get
+        {
+            if (_instance.IsAlive())
+            {
+                return _instance;
+            }
+
+            if (!_stateObj.IsAlive())
+            {
+                _stateObj = Singleton.FindOrCreate(OBJECT_NAME);
+                _stateObj.Transform.SetParent(GameStateManager.Obj.Transform);
+            }
+
+            _instance = Singleton.GetOrAdd<NewsFeedState>(_stateObj);
+            return _instance;
+        }
+    }
 
     public SceneObject? NewsFeedPage => _NewsFeedPage.IsAlive() ? _NewsFeedPage : _NewsFeedPage = SceneObject.Find(RSSNewsFeed.PAGE);
 

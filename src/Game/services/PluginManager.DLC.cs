@@ -67,7 +67,7 @@ public sealed partial class PluginManager
         downloadState = eDownloadState.STATE_DOWNLOAD_IDLE;
         _downloadCompleteShown = false;
 
-        var screen = PopupState.PopupScreen;
+        var screen = PopupState.EnsurePopupScreen();
         screen.SetTexts(Formatted("DLC_POPUP_TITLE", StringManager.Get(levelName)), StringManager.Get("DLC_POPUP_DESC"), StringManager.Get("CANCEL"), StringManager.Get("OK"));
         screen.SetTheme(false);
         PopupState.PushMe(null);
@@ -103,7 +103,7 @@ public sealed partial class PluginManager
             () =>
             {
                 downloadState = eDownloadState.STATE_DOWNLOAD_ERROR;
-                PopupState.PopupScreen.UpdateDesc(StringManager.Get("NO NETWORK"));
+                PopupState.EnsurePopupScreen().UpdateDesc(StringManager.Get("NO NETWORK"));
             });
     }
 
@@ -156,7 +156,7 @@ public sealed partial class PluginManager
         var running = true;
         while (running)
         {
-            var screen = PopupState.PopupScreen;
+            var screen = PopupState.EnsurePopupScreen();
             var resources = ResourceManager.Instance;
             switch (downloadState)
             {

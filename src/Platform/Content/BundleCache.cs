@@ -72,6 +72,48 @@ public sealed class BundleCache
         }
     }
 
+    /// <summary>
+    /// Empties the cache: every bundle and unfinished download in every version folder goes, so the
+    /// next need downloads it again. Nothing else in the data folder is touched. Returns the files deleted.
+    /// </summary>
+    public int Clear()
+    {
+        var deleted = 0;
+        if (!Directory.Exists(DataFolder))
+        {
+            return 0;
+        }
+
+        foreach (var folder in Directory.EnumerateDirectories(DataFolder))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                if (!file.EndsWith(FileExtension, StringComparison.Ordinal) && !file.EndsWith(TempExtension, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Delete(file);
+                    deleted++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Error($"Bundle cache: '{file}' could not be deleted while clearing the cache: {e.Message}");
+                }
+            }
+        }
+
+        _log.Info($"Bundle cache: cleared ({deleted} files)");
+        return deleted;
+    }
+
     /// <summary>Stores a bundle (content tools and tests), through a temp file like a download.</summary>
     public string Write(BundleFile bundle, int version)
     {

@@ -56,7 +56,7 @@ public sealed class DownloadPopupTests : IDisposable
     private static StringsAsset.DataPair[] Pairs(params (string Key, string Text)[] pairs) =>
         pairs.Select(p => new StringsAsset.DataPair { key = p.Key.ToLowerInvariant(), data = p.Text }).ToArray();
 
-    private static UIPopupScreen Screen => PopupState.PopupScreen;
+    private static UIPopupScreen Screen => PopupState.EnsurePopupScreen();
 
     private static byte[] BundleBytes(string name) => new BundleFile(name, [name], []).ToBytes();
 

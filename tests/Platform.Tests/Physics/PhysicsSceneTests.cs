@@ -335,6 +335,38 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void ABatchOfCastsReadsTheSceneOnceAndFindsWhatSingleCastsFind()
+    {
+        SceneObject wall = Box("wall", new Vector3(0f, 0f, 5f), Vector3.one);
+        Box("trigger", new Vector3(0f, 0f, 2f), Vector3.one, trigger: true);
+        var batch = PhysicsQueryBatch.Begin();
+        foreach (var (origin, radius) in new[] { (Vector3.zero, 0f), (new Vector3(0f, 0.7f, 0f), 0.3f), (new Vector3(0f, 2f, 0f), 0.3f) })
+        {
+            bool single = PhysicsWorld.SphereCast(origin, radius, Vector3.forward, out RaycastHit one, 20f);
+            Assert.Equal(single, batch.SphereCast(origin, radius, Vector3.forward, out RaycastHit many, 20f));
+            Assert.Equal(one, many);
+        }
+
+        Assert.True(batch.SphereCast(Vector3.zero, 0.1f, Vector3.forward, out RaycastHit withTrigger, 20f, triggers: TriggerPolicy.Include));
+        Assert.Equal("trigger", withTrigger.SceneObject.Name);
+
+        // A move after the batch began is seen by the next batch only; the casts allocate nothing.
+        wall.Transform.Position = new Vector3(0f, 0f, 10f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            batch.SphereCast(Vector3.zero, 0.1f, Vector3.forward, out _, 20f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(batch.SphereCast(Vector3.zero, 0.1f, Vector3.forward, out RaycastHit stale, 20f));
+        Assert.Equal(4.5f - 0.1f, stale.Distance, 3);
+        Assert.True(PhysicsQueryBatch.Begin().SphereCast(Vector3.zero, 0.1f, Vector3.forward, out RaycastHit fresh, 20f));
+        Assert.Equal(9.5f - 0.1f, fresh.Distance, 3);
+        Assert.Throws<InvalidOperationException>(() => default(PhysicsQueryBatch).SphereCast(Vector3.zero, 0f, Vector3.forward, out _, 1f));
+    }
+
+    [Fact]
     public void ConstantForceIsAForceWhileTheAccelerationModeIgnoresMass()
     {
         PhysicsWorld.Gravity = Vector3.zero;

@@ -563,7 +563,8 @@ public partial class BalconyShot : KSStateBasedGame
     /// <summary>Time is up and every ball in flight when it ran out has gone.</summary>
     public bool IsGameOver()
     {
-        if (!m_bFinalShot && m_CurrentGameLength < stateTime)
+        // At the very end (time exactly at the length) no shot can be taken any more: the balls in the air count from there.
+        if (!m_bFinalShot && m_CurrentGameLength <= stateTime)
         {
             sound.OrNull()?.PlayAsMusic("EndOfGame", true);
             m_bFinalShot = true;

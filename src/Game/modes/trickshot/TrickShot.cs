@@ -1,10 +1,793 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Timing;
+
 namespace Game;
 
-/// <summary>The Trick Shot mode's controller.</summary>
-public class TrickShot : KSStateBasedGame
+/// <summary>
+/// The Trick Shot mode's controller: level choice and loading, the once-per-level set-up, the game's
+/// settings, the intro fly-over of the nets, play, outro and summary, scoring and the mode's awards,
+/// and the services the playfield objects call.
+/// </summary>
+public partial class TrickShot : KSStateBasedGame
 {
+    public const string GameName = "Trick Shot";
+    public const int m_StartBallCount = 3;
+    public const string BUTTON_SHEET = "CommonFE";
+    public const string NORMAL_FONT_SHEET = "TextMosaic";
+    public const string HIGH_NET_HIT_KEY = "TRICKSHOT_HIGHNETHIT_";
+
+    public enum TrickShotState
+    {
+        SelectLevel = 13,
+    }
+
+    public enum Achievements
+    {
+        OneKickGoal = 18,
+        TwoKickGoal = 19,
+        Bounce100 = 20,
+        X2Multiplier = 21,
+        X4Multiplier = 22,
+        X5Multiplier = 23,
+        VisitAllCities = 24,
+        LoseBallsDownBlackHole = 25,
+        TouchBucket = 26,
+        TouchCannon = 27,
+        ActivateSplitter = 28,
+        Open10Boxes = 29,
+        MultiBall5 = 30,
+        Score2K = 31,
+        Score5K = 32,
+        Score10K = 33,
+        Score12K = 34,
+        Score15K = 35,
+    }
+
     /// <summary>The levels in menu order; the position plus 50 is the level's score mode.</summary>
     public static readonly string[] Levels = ["CapeTown", "MexicoCity", "London", "NewYork", "Vancouver"];
 
-    public override string GetGameName() => "Trick Shot";
+    public static readonly string[] CountryFlags =
+        ["Country_Icons_Sao_Paulo.png", "Country_Icons_Taromino.png", "Country_Icons_Capetown.png", "Country_Icons_Porto.png", "Country_Icon_Tokyo.png"];
+
+    private static TrickShot? _instance;
+    private static SceneObject? _shootingLocation;
+
+    static TrickShot()
+    {
+        GameStatics.RegisterReset(() =>
+        {
+            _instance = null;
+            _shootingLocation = null;
+        });
+    }
+
+    public TrickShot()
+    {
+        _instance = this;
+    }
+
+    /// <summary>The live controller; looked up on the object "TrickShot" when none is stored.</summary>
+    public static TrickShot? Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive())
+            {
+                _instance = SceneObject.Find("TrickShot").OrNull()?.GetComponent<TrickShot>();
+            }
+
+            return _instance;
+        }
+    }
+
+    public static SceneObject? ShootingLocation
+    {
+        get
+        {
+            if (!_shootingLocation.IsAlive())
+            {
+                _shootingLocation = SceneObject.Find("ShootingLocation");
+            }
+
+            return _shootingLocation;
+        }
+    }
+
+    public PhysicsMaterialRef? StaticObstaclesPhysicsMaterial;
+    public SceneObject? GraffitiTouchedParticle;
+    public SceneObject? m_CoinTemplate;
+    public SceneObject? m_DotTemplate;
+
+    /// <summary>The chosen level, in the bare form of <see cref="Levels"/>.</summary>
+    public string m_TrickShotLevel = "TS_CapeTown";
+    public int m_LevelBallCount = m_StartBallCount;
+    public int m_BallCount;
+    public int m_Multiplier = 1;
+    public int m_ShotPoints;
+    public bool m_Success;
+    public int retryCount;
+    public int numBlackHoles;
+    public bool m_BallInBlackHole;
+    public bool m_screenTapped;
+    public bool m_bWaitingForLevelLoad;
+    public bool _SkipIntro;
+    public bool _waitingAnim;
+    public int _iSoccerNetLocator = -1;
+    public SoccerPlayer? m_player;
+    public SceneObject? m_playerProjection;
+    public List<TSSoccerBall> m_ExtraBalls = new();
+
+    public event EventHandler? OnBallShotEvent;
+
+    private TSSoccerBall? _SoccerBall;
+    private SceneObject? _soccerBallInstance;
+    private SceneObject? _SpawnedObjectParent;
+
+    // ---- name getters -----------------------------------------------------------------------
+
+    public override string GetGameName() => GameName;
+
+    public override string GetLevelName() => m_TrickShotLevel;
+
+    public override string GetHowToPlayTitle() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
+
+    public override string GetHowToPlayDesc() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
+
+    public override void GoToLevelSelect() => SetState((int)TrickShotState.SelectLevel);
+
+    public string TrickShotAtlas => "balconyshotsheet";
+
+    public override UIMosaicLoader.MosaicInfo[] AvailableUIAltases =>
+    [
+        new("balconyshotsheet", null, "balconyshotsheet", true, null),
+        new(null, "CaptureIt_18pt", null, false, "UIMosaicLayer+4"),
+        new(null, "CaptureIt2_18pt", null, false, "UIMosaicLayer+4"),
+
+        // The "text" style draws with the prototype font, so its sheet comes with the mode.
+        new(null, "prototype", null, true, null),
+    ];
+
+    public override string GetCustomStateName(int state) =>
+        state == (int)TrickShotState.SelectLevel ? "SelectLevel" : base.GetCustomStateName(state);
+
+    // ---- scene access ----------------------------------------------------------------------
+
+    public TSSoccerBall? SoccerBall
+    {
+        get
+        {
+            if (!_SoccerBall.IsAlive())
+            {
+                _SoccerBall = SoccerBallObject.OrNull()?.GetComponent<TSSoccerBall>();
+            }
+
+            return _SoccerBall;
+        }
+    }
+
+    public SceneObject? SoccerBallObject
+    {
+        get
+        {
+            if (!_soccerBallInstance.IsAlive())
+            {
+                _soccerBallInstance = SceneObject.Find("Ball");
+            }
+
+            return _soccerBallInstance;
+        }
+    }
+
+    public SceneObject SpawnedObjectParent
+    {
+        get
+        {
+            if (!_SpawnedObjectParent.IsAlive())
+            {
+                _SpawnedObjectParent = new SceneObject(World, "SpawnedObjectParent");
+                _SpawnedObjectParent.Transform.SetParent(Transform, false);
+                _SpawnedObjectParent.Transform.Position = Vector3.zero;
+            }
+
+            return _SpawnedObjectParent;
+        }
+    }
+
+    // ---- the state table -------------------------------------------------------------------
+
+    public override void PopulateStates()
+    {
+        base.PopulateStates();
+        States.Add(new StateCallbacks(OnSelectLevelBegin, OnSelectLevelUpdate, OnSelectLevelEnd));
+    }
+
+    public override void OnLoadingBegin()
+    {
+        base.OnLoadingBegin();
+        AudioManager.LoadSFX("Bounce");
+        AudioManager.LoadSFX("Kick");
+        SetUpFonts();
+        ShowButton("FailButton", string.Empty, 0f);
+    }
+
+    public override void OnLoadingEnd()
+    {
+        base.OnLoadingEnd();
+        RemoveUIControl("FailButton");
+    }
+
+    public override void OnLoadingUpdate()
+    {
+        base.OnLoadingUpdate();
+        Clock.FixedDeltaTime = 0.02f;
+        SetState((int)TrickShotState.SelectLevel);
+        if (trajectoryPoints is null)
+        {
+            CreateDots();
+        }
+    }
+
+    /// <summary>
+    /// The level select picks the level. A level handed over before the mode was shown (the level
+    /// select's tile from the main menu) is loaded at once.
+    /// </summary>
+    public void OnSelectLevelBegin()
+    {
+        SetCamera("TrickShotFiringCamera");
+        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
+        PluginManager.logEvent("EnteredGame", "GameType", "TrickShot");
+        var chosen = levelOverride;
+        if (chosen is not null && Array.IndexOf(Levels, chosen) >= 0)
+        {
+            levelOverride = null;
+            StartLoadLevel(chosen);
+            return;
+        }
+
+        LvlSelectState.Instance.show();
+    }
+
+    public void OnSelectLevelUpdate()
+    {
+        if (m_bWaitingForLevelLoad && gamestate.IsAlive() && !gamestate.environmentManager.isLoading() && environment is not null)
+        {
+            m_bWaitingForLevelLoad = false;
+            SetState(State.Settings);
+        }
+    }
+
+    public void OnSelectLevelEnd() => OncePerLevelSetUp();
+
+    public override void StartLoadLevel(string lvl)
+    {
+        ArgumentNullException.ThrowIfNull(lvl);
+        m_TrickShotLevel = lvl;
+
+        // Runs on the level select's object: the controller is hidden while the level select is on top.
+        var select = LvlSelectState.Instance;
+        var host = select.IsAlive() ? (Behaviour)select : this;
+        host.StartRoutine(LoadLevelRoutine(lvl));
+    }
+
+    private IEnumerator LoadLevelRoutine(string name)
+    {
+        var loading = LoadingView.Instance;
+        yield return loading.showView();
+        if (gamestate.IsAlive())
+        {
+            gamestate.environmentManager.Load(name, name);
+        }
+
+        m_bWaitingForLevelLoad = true;
+        var follower = SceneObject.Find("Locator_ballcam").OrNull()?.GetComponent<BallFollowingCamera>();
+        if (follower is not null)
+        {
+            follower.Enabled = false;
+        }
+
+        while (m_bWaitingForLevelLoad)
+        {
+            yield return null;
+        }
+
+        yield return loading.hideView();
+    }
+
+    public void OncePerLevelSetUp()
+    {
+        PluginManager.logEvent("EnteredLevel", new Dictionary<string, string> { ["GameType"] = "TrickShot", ["Level"] = m_TrickShotLevel });
+        retryCount = 0;
+        _shootingLocation = null;
+        var shooting = environment.OrNull()?.FindImmediateChildByName("ShootingLocation");
+        if (shooting is not null)
+        {
+            _shootingLocation = shooting;
+            shooting.SetActive(true);
+        }
+
+        SoccerBall.OrNull()?.Initialize();
+        OnBallShotEvent = null;
+        _SoccerBall = null;
+        _soccerBallInstance = null;
+        var ball = SoccerBall;
+        if (ball is not null)
+        {
+            ball.Initialize();
+            m_BallStartPoint = ball.Transform.Position;
+            m_BallLastLegitimatePoint = m_BallStartPoint;
+            var events = ball.GetComponent<BallEvents>();
+            if (events is not null)
+            {
+                events.ClearEvents();
+                events.BallStopEvent += OnBallFail;
+                events.BallSuccessEvent += OnBallSuccess;
+            }
+
+            m_BallRadius = BallRadius(ball);
+        }
+
+        m_LeftBound = LocatorPosition(LEFT_BOUND);
+        m_RightBound = LocatorPosition(RIGHT_BOUND);
+        m_TopBound = LocatorPosition(TOP_BOUND);
+        m_BottomBound = LocatorPosition(BOTTOM_BOUND);
+        AddNetLocators();
+        m_player = World.FindObjectOfType<SoccerPlayer>();
+        m_playerProjection = SceneObject.Find("guy");
+        SetShadowAlpha(1f);
+        var shadow = m_playerProjection.OrNull()?.GetComponent<Renderer>();
+        if (shadow is not null)
+        {
+            shadow.Enabled = false;
+        }
+
+        foreach (var graffiti in World.FindObjectsOfType<TSGraffitiObject>())
+        {
+            graffiti.TrickShotComesAlive();
+        }
+    }
+
+    private Vector3 LocatorPosition(string name) => locatorManager.GetLocator(name).OrNull()?.Transform.Position ?? Vector3.zero;
+
+    /// <summary>The nets in scene order get their intro locators, numbered from 0.</summary>
+    private void AddNetLocators()
+    {
+        var ballcam = locatorManager.GetLocator("ballcam");
+        var z = ballcam is null ? -aimingZoom : ballcam.Transform.Position.z;
+        var nets = World.FindObjectsOfType<SoccerNet>();
+        for (var i = 0; i < nets.Length; i++)
+        {
+            var name = "Locator_SoccerNet" + i.ToString(CultureInfo.InvariantCulture);
+            var net = nets[i];
+            var existing = net.SceneObject.FindImmediateChildByName(name);
+            if (existing is not null)
+            {
+                Destroy(existing);
+            }
+
+            var o = new SceneObject(World, name);
+            var p = net.Transform.Position;
+            o.Transform.Position = KeepCameraInBound(new Vector3(p.x, p.y, z));
+            locatorManager.AddLocator(o);
+            o.Transform.SetParent(net.Transform, true);
+        }
+    }
+
+    public override void OnSettingsBegin()
+    {
+        base.OnSettingsBegin();
+        var parent = SpawnedObjectParent;
+        foreach (var child in parent.FindChildren())
+        {
+            if (!child.Name.Contains("Dot", StringComparison.Ordinal))
+            {
+                Destroy(child);
+            }
+        }
+
+        ResetObjects();
+        m_BallCount = 0;
+        m_LevelBallCount = m_StartBallCount;
+        m_Multiplier = 1;
+        m_GamePlayState = TSGamePlayState.NONE;
+        m_BallLastLegitimatePoint = m_BallStartPoint;
+        m_Success = false;
+        ResetBall();
+        scoreManager.ConsumeNewAchievements();
+        PluginManager.logEvent("StartedPlaying", new Dictionary<string, string>
+        {
+            ["GameType"] = "TrickShot",
+            ["Level"] = m_TrickShotLevel,
+            ["RetryCount"] = retryCount.ToString(CultureInfo.InvariantCulture),
+        });
+    }
+
+    public override void OnSettingsUpdate()
+    {
+        base.OnSettingsUpdate();
+        SetState(State.Intro);
+    }
+
+    public void ResetObjects()
+    {
+        var shooting = ShootingLocation;
+        if (shooting is null)
+        {
+            return;
+        }
+
+        foreach (var child in shooting.FindChildren())
+        {
+            if (!child.ActiveSelf)
+            {
+                child.SetActive(true);
+            }
+
+            child.GetComponent<TSObject>().OrNull()?.Reset();
+        }
+    }
+
+    public override void OnIntroBegin()
+    {
+        base.OnIntroBegin();
+
+        // Each intro may be skipped anew.
+        _SkipIntro = false;
+        _waitingAnim = false;
+        _iSoccerNetLocator = -1;
+        TransitionCameraFOVTo("ballcam", CameraFov(), 3f, Easing.Sinusoidal.easeInOut, true);
+        scoreManager.StartGame(GameName, m_TrickShotLevel);
+        ShowStartMessage();
+        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        PlaceControl("SkipIntro", Place.Center, 150, 0);
+    }
+
+    public override void OnIntroUpdate()
+    {
+        base.OnIntroUpdate();
+        if (_SkipIntro)
+        {
+            _waitingAnim = false;
+            _iSoccerNetLocator = -1;
+            RemoveStartMessage();
+            StopCameraTransition();
+            SetStateAndUpdate(State.Playing);
+            return;
+        }
+
+        if (IsCameraTransitionFinished())
+        {
+            if (_waitingAnim)
+            {
+                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
+                var sparkle = spawnPool.OrNull()?.Fetch("SoccerNetSparkle");
+                var net = locatorManager.GetLocator(locatorName).OrNull()?.Parent();
+                if (sparkle is not null && net is not null)
+                {
+                    var p = net.Transform.Position;
+                    sparkle.Transform.Position = new Vector3(p.x, p.y, BallPosition().z);
+                    sparkle.SceneObject.SetActive(true);
+                }
+
+                TransitionCameraFOVTo(locatorName, CameraFov(), 0.4f, Easing.Sinusoidal.easeInOut, true);
+                _waitingAnim = false;
+            }
+            else
+            {
+                _iSoccerNetLocator++;
+                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
+                if (locatorManager.GetLocator(locatorName) is not null)
+                {
+                    TransitionCameraFOVTo(locatorName, CameraFov(), 1.5f, Easing.Sinusoidal.easeInOut, true);
+                    _waitingAnim = true;
+                }
+                else
+                {
+                    _waitingAnim = false;
+                    _iSoccerNetLocator = -1;
+                    RemoveStartMessage();
+                    ZoomCameraDepth(introZoom, introZoomSpd, setOnlyZ: true);
+                    SetStateAndUpdate(State.Playing);
+                    return;
+                }
+            }
+        }
+
+        ZoomCameraDepth(introZoom, introZoomSpd, setOnlyZ: true);
+    }
+
+    public override void OnIntroEnd()
+    {
+        base.OnIntroEnd();
+        RemoveUIControl("SkipIntro");
+    }
+
+    public void SkipIntro()
+    {
+        _SkipIntro = true;
+        RemoveUIControl("SkipIntro");
+    }
+
+    public override void OnPlayingBegin()
+    {
+        base.OnPlayingBegin();
+        SoccerBall.OrNull()?.Appear();
+        var follower = SceneObject.Find("Locator_ballcam").OrNull()?.GetComponent<BallFollowingCamera>();
+        if (follower is not null)
+        {
+            follower.Enabled = true;
+        }
+
+        SetGamePlayState(TSGamePlayState.WARMUP);
+    }
+
+    public override void OnPlayingUpdate()
+    {
+        base.OnPlayingUpdate();
+        UpdateGamePlayState();
+        if (GetState() == State.Playing)
+        {
+            UpdateCamera();
+        }
+    }
+
+    public override void OnPlayingEnd()
+    {
+        base.OnPlayingEnd();
+        SoccerBall.OrNull()?.Dissappear();
+        scoreManager.SetStat("Level", m_TrickShotLevel);
+        scoreManager.SetStat("TotalScore", GetPoints());
+        scoreManager.SetStat("ExtraBalls", m_LevelBallCount - m_StartBallCount);
+        scoreManager.SetStat("EndMultiplier", m_Multiplier);
+        scoreManager.EndGame();
+    }
+
+    public override void OnOutroBegin()
+    {
+        base.OnOutroBegin();
+        RemovePointsHud();
+    }
+
+    public override void OnOutroUpdate()
+    {
+        base.OnOutroUpdate();
+        if (stateTime > 2f)
+        {
+            SetState(State.SummaryScreen);
+        }
+    }
+
+    // The game was ended and committed with Playing; the outro's base end would end it again.
+    public override void OnOutroEnd()
+    {
+    }
+
+    public override void OnSummaryScreenBegin()
+    {
+        base.OnSummaryScreenBegin();
+        RemoveUIControl("Pause");
+        var points = GetPoints();
+        ShowSummaryScreen(GetLevelName(), ["[MULTIPLIER]", "[TOTAL POINTS]"], [m_Multiplier, points]);
+        AudioManager.PlaySFX(points <= 5000 ? "CheerQuiet" : "CheerLoud", 0.8f);
+    }
+
+    public override void OnSummaryScreenEnd()
+    {
+        base.OnSummaryScreenEnd();
+        RemoveSummary();
+    }
+
+    public override void OnResetBegin()
+    {
+        base.OnResetBegin();
+        RemoveAllTrickShotHud();
+        numBlackHoles = 0;
+        ResetObjects();
+        SetState((int)TrickShotState.SelectLevel);
+    }
+
+    // The reset leads back to the level choice, not into the intro.
+    public override void OnResetUpdate()
+    {
+    }
+
+    public override void RetryGame()
+    {
+        retryCount++;
+        RemoveAllTrickShotHud();
+        SetState(State.Settings);
+        base.RetryGame();
+    }
+
+    public override void ExitGame()
+    {
+        var ball = SoccerBall;
+        if (m_GamePlayState == TSGamePlayState.BALLFLYING && ball.IsAlive())
+        {
+            OnBallFail(ball, EventArgs.Empty);
+        }
+
+        RemoveUIControl("Pause");
+        RemoveAllTrickShotHud();
+        for (var i = 0; i < _ScoreAnimCounter; i++)
+        {
+            RemoveUIControl("scoreAnim" + i.ToString(CultureInfo.InvariantCulture));
+        }
+
+        SetShadowAlpha(1f);
+        Clock.FixedDeltaTime = 1f / 30f;
+        base.ExitGame();
+    }
+
+    public override void OnStop()
+    {
+        base.OnStop();
+        SetShadowAlpha(1f);
+        _soccerBallInstance = null;
+        _SpawnedObjectParent = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+
+        _SoccerBall = null;
+        _shootingLocation = null;
+    }
+
+    // ---- scoring -----------------------------------------------------------------------------
+
+    private static readonly (int Points, Achievements Award)[] ScoreAwards =
+        [(2000, Achievements.Score2K), (5000, Achievements.Score5K), (10000, Achievements.Score10K), (12000, Achievements.Score12K), (15000, Achievements.Score15K)];
+
+    public void EarnPoints(int amount)
+    {
+        AddPoints(amount);
+        var p = GetPoints();
+        foreach (var (points, award) in ScoreAwards)
+        {
+            if (p <= points)
+            {
+                break;
+            }
+
+            HandleAchievementConditionsMet(award);
+        }
+    }
+
+    public void AddToShotPoint(int points) => AddToShotPoint(points, null);
+
+    public void AddToShotPoint(int points, Vector3? position)
+    {
+        var n = points * m_Multiplier;
+        m_ShotPoints += n;
+        EarnPoints(n);
+        if (position is { } p)
+        {
+            ScoreAnimation(n, p);
+        }
+        else
+        {
+            ScoreAnimation(n);
+        }
+    }
+
+    public void IncreaseEndMultiplier()
+    {
+        if (m_Multiplier >= 5)
+        {
+            return;
+        }
+
+        m_Multiplier++;
+        ShowMultiplierMessage(m_Multiplier);
+        switch (m_Multiplier)
+        {
+            case 2:
+                HandleAchievementConditionsMet(Achievements.X2Multiplier);
+                break;
+            case 4:
+                HandleAchievementConditionsMet(Achievements.X4Multiplier);
+                break;
+            case 5:
+                HandleAchievementConditionsMet(Achievements.X5Multiplier);
+                break;
+        }
+    }
+
+    public void HighestScoreNetHit(SoccerNet? net)
+    {
+        Prefs.SetString(HIGH_NET_HIT_KEY + m_TrickShotLevel, "T");
+        foreach (var level in Levels)
+        {
+            if (Prefs.GetString(HIGH_NET_HIT_KEY + level, string.Empty) != "T")
+            {
+                return;
+            }
+        }
+
+        HandleAchievementConditionsMet(Achievements.VisitAllCities);
+    }
+
+    public void HandleAchievementConditionsMet(Achievements id) => AwardAchievement((PluginManager.eAchievement)(int)id);
+
+    public int GetShotsCount() => m_BallCount;
+
+    public void StartFromLastLocation(bool value) => _StartFromLastRestingLocation = value;
+
+    public void GiveBonusBall()
+    {
+        m_LevelBallCount++;
+        ShowExtraBallMessage();
+    }
+
+    // ---- services to the playfield -----------------------------------------------------------
+
+    public SceneObject? CreateParticle(string name, Vector3 position)
+    {
+        var spawned = spawnPool.OrNull()?.Fetch(name, position);
+        if (spawned is null)
+        {
+            return null;
+        }
+
+        spawned.SceneObject.SetActive(true);
+        return spawned.SceneObject;
+    }
+
+    public SceneObject? CreateNewGraffiti(SceneObject? template, Vector3 position)
+    {
+        if (!template.IsAlive())
+        {
+            return null;
+        }
+
+        var clone = World.Instantiate(template);
+        clone.Transform.SetPositionAndRotation(position, template.Transform.Rotation);
+        clone.Transform.SetParent(SpawnedObjectParent.Transform, true);
+        return clone;
+    }
+
+    public SceneObject? CreateCoin(Vector3 position) => CreateNewGraffiti(m_CoinTemplate, position);
+
+    public TSSoccerBall? SpawnSoccerBall(Vector3 position)
+    {
+        var spawned = spawnPool.OrNull()?.Fetch("Ball", position);
+        var ball = spawned.OrNull()?.GetComponent<TSSoccerBall>();
+        if (spawned is null || ball is null)
+        {
+            return null;
+        }
+
+        spawned.SceneObject.SetActive(true);
+        m_ExtraBalls.Add(ball);
+        spawned.Transform.SetParent(SpawnedObjectParent.Transform, true);
+        return ball;
+    }
+
+    public void DespawnSoccerBall(TSSoccerBall ball) => m_ExtraBalls.Remove(ball);
+
+    public bool IsGameOver() => m_LevelBallCount - m_BallCount <= 0;
+
+    public int RemainingShots() => m_LevelBallCount - m_BallCount;
+
+    public bool IsGamePlayState(TSGamePlayState state) => m_GamePlayState == state;
+
+    public void UseUpBall() => m_BallCount++;
+
+    public bool BallGravityGamePlayStates() => m_GamePlayState is TSGamePlayState.BALLFLYING or TSGamePlayState.BALLSTOP;
+
+    public Vector3 GetBallFiringPosition() => m_BallLastLegitimatePoint;
+
+    public void DisableHud(bool flag) => DisableAllUIControls(flag);
+}
+
+/// <summary>A physics material the level content may hand to static obstacles.</summary>
+public sealed class PhysicsMaterialRef
+{
+    public Platform.Physics.PhysicsMaterial? Material;
 }

@@ -129,10 +129,13 @@ public partial class UIMosaic
             return null;
         }
 
+        // Walked by index rather than through Camera.AllCameras, which copies the list on every touched frame.
         var main = Camera.Main;
-        foreach (var camera in Camera.AllCameras)
+        var cameras = Graphics.Current.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (ReferenceEquals(camera, main))
+            var camera = cameras[i];
+            if (ReferenceEquals(camera, main) || !camera.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -272,8 +275,6 @@ public partial class UIMosaic
         }
     }
 
-    private readonly List<Camera> _renderCameras = new();
-
     /// <summary>The first UI camera that sees the layer ("Default" counts as "UIMosaic3DLayer"), or null.</summary>
     public Camera? GetRenderCamera(int layer)
     {
@@ -283,11 +284,11 @@ public partial class UIMosaic
             layer = layers.NameToLayer(UI.c_3DLayerNames[0]);
         }
 
-        // Asked at every re-anchoring, so the search reuses one list.
-        Camera.GetAllCameras(_renderCameras);
-        foreach (var camera in _renderCameras)
+        var cameras = Graphics.Current.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.SeesLayer(layer) && camera.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal))
+            var camera = cameras[i];
+            if (camera.IsActiveAndEnabled && camera.SeesLayer(layer) && camera.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal))
             {
                 return camera;
             }

@@ -234,7 +234,7 @@ public class UITouchableGO : Behaviour
 
     private static MethodInfo? FindHandler(Type type, string name)
     {
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance))
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy))
         {
             if (m.Name == name && m.IsDefined(typeof(UIHandlerAttribute), true))
             {

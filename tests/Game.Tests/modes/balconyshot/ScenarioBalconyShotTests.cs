@@ -18,7 +18,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
     public static BalconyShot StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 200, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         if (tutorialSeen)
         {
             HowToPlayState.TutorialHasBeenShown();

@@ -71,7 +71,7 @@ public sealed class ControllerTests : IDisposable
     public void ALevelTheModeDoesNotHaveIsLoggedAndTheModeIsLeft()
     {
         var game = ScenarioPavexTests.StartLevel(_w, "Atlantis");
-        _w.RunUntil(() => _w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 60 * 10, "the main menu is back");
+        _w.RunUntil(() => _w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 60 * 20, "the main menu is back");
 
         Assert.Contains(_w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Atlantis'", StringComparison.Ordinal));
         Assert.False(game.IsAlive());

@@ -19,7 +19,7 @@ public sealed class ScenarioPavexTests : IDisposable
     public static Pavex StartLevel(GameWorld w, string level, bool tutorialSeen = true)
     {
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 200, "the main menu is active");
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
         if (tutorialSeen)
         {

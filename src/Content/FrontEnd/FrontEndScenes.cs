@@ -1,0 +1,309 @@
+using Game;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The front end's screen scenes: the main menu's root with the pitch and the logo (the news bar is a
+/// scene of the news feed's own), the four sub-screens (the quick links with the mode cards and the page buttons), the level select with
+/// its six tiles and the popup. They are drawn by the 3D UI camera on the front end's shared atlases.
+/// </summary>
+public static class FrontEndScenes
+{
+    public const string Back = "UIMosaic3DLayer";
+    public const string Panels = "UIMosaic3DLayer+1";
+    public const string Items = "UIMosaic3DLayer+2";
+    public const string Texts = "UIMosaic3DLayer+3";
+    public const string Badges = "UIMosaic3DLayer+4";
+    public const string PopupItems = "UIMosaic3DLayer+5";
+    public const string PopupTexts = "UIMosaic3DLayer+6";
+
+    /// <summary>Every screen scene this builds, by name.</summary>
+    public static readonly string[] Screens =
+    [
+        MainMenuState.MAIN_MENU_ROOT, MainMenuState.NEWS_FEED_BAR,
+        "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
+        LvlSelectState.uiScreenName, PopupState.uiScreenName,
+    ];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(MainMenuState.MAIN_MENU_ROOT, BuildMainMenuRoot);
+        scenes.Register("LeaderBoard", s => BuildPage(s, "[LEADERBOARDS]"));
+        scenes.Register("Achievements", s => BuildPage(s, "[ACHIEVEMENTS]"));
+        scenes.Register("UserAccount", s => BuildPage(s, "[MY PAGE]"));
+        scenes.Register("QuickLinks", BuildQuickLinks);
+        scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);
+        scenes.Register(PopupState.uiScreenName, BuildPopup);
+    }
+
+    // ---- scenes ------------------------------------------------------------------------------
+
+    private static void BuildMainMenuRoot(SceneBuildContext scene)
+    {
+        var b = new Builder(scene, scene.Root);
+        var background = b.Child(MainMenuState.BACKGROUND, scene.Root, Back);
+        b.Place(background, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
+        b.Size(background, 1f, 1f);
+        b.Image(background, FrontEndArt.Pitch);
+
+        var logo = b.Child("Logo", scene.Root, Items);
+        b.Place(logo, UIxAnchor.Center, UIyAnchor.Top, 0f, 36f, centred: false);
+        b.Image(logo, FrontEndArt.Logo);
+
+        b.Child(MainMenuState.SUBSCREEN_ROOT, scene.Root, Back);
+
+        // The overlay main menu lives with the menu's root and goes with the menu's removal.
+        OverlayScenes.AddMainMenuOverlay(scene);
+    }
+
+    // A page of the main menu (leaderboards, achievements, user account): its panel and title.
+    private static void BuildPage(SceneBuildContext scene, string title)
+    {
+        var b = new Builder(scene, scene.Root);
+        var panel = b.Child(scene.Root.Name + "Panel", scene.Root, Panels);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Center, 0f, 20f);
+        b.Size(panel, 0.8f, 0.7f);
+        b.Image(panel, FrontEndArt.Panel);
+
+        var caption = b.Child("PanelTitle", panel, Texts);
+        b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
+        b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Color.white);
+
+        var loading = b.Child(UISubscreen.LOADING_TXT, panel, Texts);
+        b.Place(loading, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: panel);
+        b.Text(loading, "[LOADING]", "MenuMedium", UITextAlignMode.Center, Color.white);
+    }
+
+    private static void BuildQuickLinks(SceneBuildContext scene)
+    {
+        var b = new Builder(scene, scene.Root);
+        var panel = b.Child("QuickLinksPanel", scene.Root, Panels);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 130f, centred: false);
+        b.Size(panel, 0.9f, 0.62f);
+        b.Image(panel, FrontEndArt.Panel);
+
+        var heading = b.Child("Heading", panel, Texts);
+        b.Place(heading, UIxAnchor.Center, UIyAnchor.Top, 0f, 10f, parent: panel, centred: false);
+        b.Text(heading, "[CHOOSE A GAME]", "MenuMedium", UITextAlignMode.Center, Palette.AccentYellow);
+
+        var cards = new (string Name, string Up, string Down, string Handler, float X)[]
+        {
+            ("BalconyShotBtn", FrontEndArt.CardBalcony, FrontEndArt.CardBalconyDown, "MainMenuState.LaunchBalconyShot", -270f),
+            ("FreeStyleBtn", FrontEndArt.CardPavex, FrontEndArt.CardPavexDown, "MainMenuState.LaunchFreeStyle", 0f),
+            ("TrickShotBtn", FrontEndArt.CardTrick, FrontEndArt.CardTrickDown, "MainMenuState.LaunchTrickShot", 270f),
+        };
+        foreach (var (name, up, down, handler, x) in cards)
+        {
+            var card = b.Child(name, panel, Items);
+            b.Place(card, UIxAnchor.Center, UIyAnchor.Top, x, 60f, parent: panel, centred: false);
+            b.Button(card, up, down, handler);
+        }
+
+        var badge = b.Child(MainMenuState.COMING_SOON_IMG, panel, Badges);
+        b.Place(badge, UIxAnchor.Center, UIyAnchor.Top, 270f, 130f, parent: panel);
+        b.Image(badge, FrontEndArt.Badge);
+        var badgeText = b.Child("Txt", badge, PopupTexts);
+        b.Place(badgeText, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: badge);
+        b.Text(badgeText, "[COMING SOON]", "MenuMedium", UITextAlignMode.Center, Color.white);
+
+        var info = b.Child(MainMenuState.INFO_TXT, panel, Texts);
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 280f, parent: panel, centred: false);
+        var infoText = b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
+        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
+        infoText.textLineWrapWidth = 700f;
+
+        var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 310f, parent: panel, centred: false);
+        special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
+        var specialText = special.AddComponent<UITouchTextGO>();
+        (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);
+        (specialText.ColorUp, specialText.ColorDown) = (Color.white, Palette.AccentYellow);
+
+        var pages = new (string Name, string Up, string Down, string Handler, string Caption, float X)[]
+        {
+            ("UserPageBtn", FrontEndArt.IconUser, FrontEndArt.IconUserDown, "MainMenuState.GotoUserPage", "[MY PAGE]", -150f),
+            ("AchievementsBtn", FrontEndArt.IconTrophy, FrontEndArt.IconTrophyDown, "AchievementPageState.PushMe", "[ACHIEVEMENTS]", 0f),
+            ("CreditsBtn", FrontEndArt.IconStar, FrontEndArt.IconStarDown, "CreditsState.PushMe", "[CREDITS]", 150f),
+        };
+        foreach (var (name, up, down, handler, caption, x) in pages)
+        {
+            var button = b.Child(name, panel, Items);
+            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 40f, parent: panel, centred: false);
+            b.Button(button, up, down, handler);
+            var label = b.Child("Label", button, Texts);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Bottom, 0f, -18f, parent: button, centred: false);
+            b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
+        }
+
+        // Hidden for good by the menu; kept for the layout designers.
+        foreach (var (name, frame, x) in new[] { (MainMenuState.GAME_CENTER, FrontEndArt.IconBoard, -360f), (MainMenuState.ITUNES, FrontEndArt.IconStore, 360f) })
+        {
+            var icon = b.Child(name, panel, Items);
+            b.Place(icon, UIxAnchor.Center, UIyAnchor.Bottom, x, 40f, parent: panel, centred: false);
+            b.Image(icon, frame);
+        }
+    }
+
+    private static void BuildLvlSelect(SceneBuildContext scene)
+    {
+        var b = new Builder(scene, scene.Root);
+        scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
+        scene.Root.AddComponent<UILvlSelectScreen>();
+
+        var panel = b.Child("LvlSelectPanel", scene.Root, Panels);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
+        b.Size(panel, 0.76f, 0.72f);
+        b.Image(panel, FrontEndArt.Panel);
+
+        var title = b.Child("PanelTitle", panel, Texts);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
+        b.Text(title, "[SELECT LEVEL]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
+
+        var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
+        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
+        b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "LvlSelectState.OnTouchBack");
+
+        var list = b.Child(UILvlSelectScreen.LEVEL_LIST, scene.Root, Panels);
+        var tile = b.Child("LvlTile", list, Panels);
+        // Rows step by the tile's height, whose frame keeps a clear strip below it for the gap.
+        var anchor = b.Place(tile, UIxAnchor.Right, UIyAnchor.Top, 20f, 176f, centred: false);
+        anchor.ParentUIxAnchor = UIxAnchor.Center;
+        b.Image(tile, FrontEndArt.Tile);
+        tile.AddComponent<UILvlSelectItem>();
+
+        var flag = b.Child(UILvlSelectItem.FLAG, tile, Items);
+        b.Place(flag, UIxAnchor.Left, UIyAnchor.Top, 14f, 40f, parent: tile, centred: false);
+        b.Image(flag, BalconyShot.CountryFlags[0]);
+
+        var name = b.Child(UILvlSelectItem.TITLE, tile, Texts);
+        b.Place(name, UIxAnchor.Left, UIyAnchor.Top, 14f, 8f, parent: tile, centred: false);
+        b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
+
+        var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 38f, parent: tile, centred: false);
+        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
+
+        var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 16f, parent: tile, centred: false);
+        b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
+
+        // The list clones its tiles when it comes up, so it is set up switched off.
+        list.SetActive(false);
+        var array = list.AddComponent<UIArray>();
+        (array.itemTemplate, array.itemCount) = (tile, 6);
+        list.SetActive(true);
+    }
+
+    private static void BuildPopup(SceneBuildContext scene)
+    {
+        var b = new Builder(scene, scene.Root);
+        scene.Root.AddComponent<UIPopupScreen>();
+        var box = b.Child("PopupMenuRoot", scene.Root, PopupItems);
+        b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, z: 1f);
+        b.Size(box, 560f, 300f, UIPrecision.Pixel);
+        b.Image(box, FrontEndArt.Panel);
+
+        var title = b.Child("Title", box, PopupTexts);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 12f, parent: box, centred: false);
+        b.Text(title, string.Empty, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
+
+        var text = b.Child("Text", box, PopupTexts);
+        b.Place(text, UIxAnchor.Left, UIyAnchor.Top, 30f, 60f, parent: box, centred: false);
+        b.Size(text, 500f, 150f, UIPrecision.Pixel);
+        var body = b.Text(text, string.Empty, "MenuMedium", UITextAlignMode.Left, Color.white);
+        body.textWrapMode = UITextLineWrapMode.MinimumLength;
+        body.textLineSpacing = 1.5f;
+
+        foreach (var (name, handler, frame, down, x) in new[]
+        {
+            ("Btn1", "PopupState.onTouchButton1", FrontEndArt.BtnBlue, FrontEndArt.BtnBlueDown, -130f),
+            ("Btn2", "PopupState.onTouchButton2", FrontEndArt.BtnOrange, FrontEndArt.BtnOrangeDown, 130f),
+        })
+        {
+            var button = b.Child(name, box, PopupItems);
+            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 18f, parent: box, centred: false, z: -1f);
+            b.Button(button, frame, down, handler);
+            var caption = b.Child("Title", button, PopupTexts);
+            b.Place(caption, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: button);
+            b.Text(caption, string.Empty, "MenuMedium", UITextAlignMode.Center, Color.white);
+        }
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    /// <summary>Places objects of one scene as an editor would: named, on a layer, anchored, sized, dressed.</summary>
+    private sealed class Builder(SceneBuildContext scene, SceneObject root)
+    {
+        private readonly SceneObject _root = root;
+
+        public SceneObject Child(string name, SceneObject parent, string layer)
+        {
+            var o = scene.Create(name, parent);
+            o.Layer = scene.World.Layers.NameToLayer(layer) is var l and >= 0 ? l : throw new InvalidOperationException($"'{name}' asks for the layer '{layer}', which is not named");
+            return o;
+        }
+
+        /// <summary>
+        /// An anchor against the screen (or a parent element), in pixels of a 1024 x 768 screen (the kit
+        /// doubles pixel offsets on such a screen), at the back of the 3D UI camera's range.
+        /// </summary>
+        public UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, SceneObject? parent = null, bool centred = true, float z = 0f)
+        {
+            var a = o.AddComponent<UIAnchor>();
+            a.UIxAnchor = x;
+            a.UIyAnchor = y;
+            a.ParentUIxAnchor = x;
+            a.ParentUIyAnchor = y;
+            a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
+            a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
+            a.UIzAnchor = UIzAnchor.Back;
+            a.ParentUIObject = parent;
+            a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, parent is null ? z - 4f : z);
+            _ = _root;
+            return a;
+        }
+
+        public UIResizer Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)
+        {
+            var r = o.AddComponent<UIResizer>();
+            r.precision = precision;
+            r.relativeToParent = false;
+            r.relativeToScreen = precision == UIPrecision.Percentage;
+            r.widthEditor = w;
+            r.heightEditor = h;
+            return r;
+        }
+
+        public UITextureGO Image(SceneObject o, string frame)
+        {
+            var t = o.AddComponent<UITextureGO>();
+            t.filename = frame;
+            return t;
+        }
+
+        public UITextGO Text(SceneObject o, string text, string font, UITextAlignMode align, Color color)
+        {
+            var t = o.AddComponent<UITextGO>();
+            t.fontID = font;
+            t.text = text;
+            t.textAlignMode = align;
+            t.textVerticalAlignMode = UITextVerticalAlignMode.Top;
+            t.textColor = color;
+            return t;
+        }
+
+        public UIButtonGO Button(SceneObject o, string up, string down, string handler)
+        {
+            o.AddComponent<UITouchableGO>().Callback = handler;
+            var button = o.AddComponent<UIButtonGO>();
+            button.BtnUp = up;
+            button.BtnDown = down;
+            button.ColorDown = Color.white;
+            return button;
+        }
+    }
+}

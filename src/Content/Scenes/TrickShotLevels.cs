@@ -1,0 +1,191 @@
+using Game;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The five Trick Shot playfields. Play is in the x-y plane at depth 0; each level has the ball's start,
+/// a floor, white walls, one goal and the four bound locators that keep the camera on the field.
+/// </summary>
+public static class TrickShotLevels
+{
+    public const float BallRadius = 0.25f;
+
+    /// <summary>A wall or block: centre and size in the play plane.</summary>
+    public readonly record struct Block(float X, float Y, float W, float H, float Angle = 0f);
+
+    /// <summary>One playfield: where the ball starts, where the goal's mouth is and which way it opens.</summary>
+    public sealed record Level(string Name, Vector2 Ball, Vector2 Goal, bool GoalFacesLeft, Block[] Blocks, Vector4 Bounds);
+
+    /// <summary>
+    /// The camera's bounds (left, right, top, bottom): wider than the view at the aiming distance (46 by
+    /// 35 at 30), so the bounded camera can follow the ball and never shows past the pitch and the sky.
+    /// </summary>
+    public static readonly Vector4 Field = new(-24f, 24f, 27f, -8f);
+
+    public static readonly Level[] All =
+    [
+        // A long kick along the pitch into a goal on the floor.
+        new("CapeTown", new Vector2(-9f, BallRadius), new Vector2(9f, 0f), true,
+            [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(4f, 0.6f, 0.6f, 1.2f)],
+            Field),
+
+        // A tall wall in the middle: over it, or off the ceiling.
+        new("MexicoCity", new Vector2(-8f, BallRadius), new Vector2(8.5f, 0f), true,
+            [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(0f, 3f, 1f, 6f), new(0f, 14f, 26f, 1f)],
+            Field),
+
+        // The ball waits on a pillar; the goal sits high on a ledge.
+        new("London", new Vector2(-8f, 3f + BallRadius), new Vector2(8.5f, 5f), true,
+            [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(-8f, 1.5f, 1.2f, 3f), new(9f, 2.5f, 6f, 5f), new(2f, 4f, 0.6f, 3f)],
+            Field),
+
+        // Low ceiling over the middle; the goal hides behind a step, best reached off the right wall.
+        new("NewYork", new Vector2(-9f, BallRadius), new Vector2(6f, 0f), false,
+            [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(-1f, 8f, 10f, 0.8f), new(3f, 1f, 0.6f, 2f)],
+            Field),
+
+        // A ramp up to a goal on the left, high above the start.
+        new("Vancouver", new Vector2(8f, BallRadius), new Vector2(-8.5f, 6f), false,
+            [new(-12.5f, 8f, 1f, 17f), new(12.5f, 8f, 1f, 17f), new(-9.5f, 3f, 5f, 6f), new(0f, 2f, 8f, 0.6f, 20f)],
+            Field),
+    ];
+
+    public static void Build(SceneBuildContext scene, Level level)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(level);
+        TrickShotScenes.NameBallLayer(scene.World);
+        var root = scene.Root;
+        TrickShotScenes.Backdrop(root);
+        var field = scene.Create("ShootingLocation", root);
+
+        var floor = scene.Create("Floor", field);
+        floor.Transform.Position = new Vector3(0f, -15f, 0f);
+        Solid(floor, new Vector3(60f, 30f, 6f), Palette.PitchGreen);
+        var stripe = scene.Create("Touchline", field);
+        stripe.Transform.Position = new Vector3(0f, 0.005f, -2.9f);
+        Solids.Box(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
+
+        var i = 0;
+        foreach (var b in level.Blocks)
+        {
+            var wall = scene.Create("Wall" + i++, field);
+            wall.Transform.Position = new Vector3(b.X, b.Y, 0f);
+            wall.Transform.Rotation = Quaternion.Euler(0f, 0f, b.Angle);
+            Solid(wall, new Vector3(b.W, b.H, 2f), Palette.ChalkWhite);
+        }
+
+        Goal(scene, field, level.Goal, level.GoalFacesLeft);
+
+        var ball = scene.Create("Ball", field);
+        ball.Transform.Position = new Vector3(level.Ball.x, level.Ball.y, 0f);
+        MakeBall(ball, extra: false);
+
+        Bound(scene, root, KSStateBasedGame.LEFT_BOUND, new Vector3(level.Bounds.x, 5f, 0f));
+        Bound(scene, root, KSStateBasedGame.RIGHT_BOUND, new Vector3(level.Bounds.y, 5f, 0f));
+        Bound(scene, root, KSStateBasedGame.TOP_BOUND, new Vector3(0f, level.Bounds.z, 0f));
+        Bound(scene, root, KSStateBasedGame.BOTTOM_BOUND, new Vector3(0f, level.Bounds.w, 0f));
+    }
+
+    /// <summary>The main ball of a level or the pool's extra ball: a white ball with dark patches, z frozen.</summary>
+    public static void MakeBall(SceneObject ball, bool extra)
+    {
+        ArgumentNullException.ThrowIfNull(ball);
+        ball.Layer = ball.World.Layers.NameToLayer(TrickShotScenes.BallLayerName);
+        ball.Tag = "soccerball";
+        Solids.Sphere(ball, BallRadius, Patch);
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = BallRadius;
+        collider.Material = new PhysicsMaterial { Bounciness = 0.6f, DynamicFriction = 0.3f, StaticFriction = 0.4f };
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 0.45f;
+
+        // Rolling slows the ball to rest on the floor; the flight itself is not damped.
+        body.AngularDrag = 2f;
+        body.Freeze = FreezeAxes.PositionZ;
+        var s = ball.AddComponent<TSSoccerBall>();
+        s.m_TouchArea = new Vector2(48f, 48f);
+        if (extra)
+        {
+            s.LifeTime = 8f;
+        }
+
+        ball.AddComponent<BallEvents>();
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.Emitting = false;
+    }
+
+    // A football's look: dark patches around six directions on a white ball.
+    private static Color32 Patch(Vector3 n)
+    {
+        Span<Vector3> centres = [Vector3.up, Vector3.down, Vector3.left, Vector3.right, Vector3.forward, Vector3.back];
+        foreach (var c in centres)
+        {
+            if (Vector3.Dot(n, c) > 0.9f)
+            {
+                return Palette.NightNavy;
+            }
+        }
+
+        return Palette.ChalkWhite;
+    }
+
+    private static void Solid(SceneObject o, Vector3 size, Color32 color)
+    {
+        Solids.Box(o, size, color);
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>Posts and a crossbar in white, a net of thin lines, and the goal's trigger inside the mouth.</summary>
+    private static void Goal(SceneBuildContext scene, SceneObject field, Vector2 mouth, bool facesLeft)
+    {
+        const float width = 2.6f;
+        const float height = 2.4f;
+        var side = facesLeft ? 1f : -1f;
+        var goal = scene.Create("Goal", field);
+        goal.Transform.Position = new Vector3(mouth.x, mouth.y, 0f);
+        var bar = scene.Create("Crossbar", goal);
+        bar.Transform.Position = new Vector3(mouth.x + (side * width * 0.5f), mouth.y + height, 0f);
+        Solid(bar, new Vector3(width, 0.15f, 1.2f), Palette.ChalkWhite);
+        var back = scene.Create("BackPost", goal);
+        back.Transform.Position = new Vector3(mouth.x + (side * width), mouth.y + (height * 0.5f), 0f);
+        Solid(back, new Vector3(0.15f, height, 1.2f), Palette.ChalkWhite);
+        var post = scene.Create("Post", goal);
+        post.Transform.Position = new Vector3(mouth.x, mouth.y + (height * 0.55f), -0.6f);
+        Solids.Box(post, new Vector3(0.12f, height * 0.9f, 0.12f), Palette.ChalkWhite);
+
+        // The net: thin chalk lines across the goal's back, drawn just behind the play plane.
+        for (var k = 1; k < 6; k++)
+        {
+            var line = scene.Create("NetV" + k, goal);
+            line.Transform.Position = new Vector3(mouth.x + (side * width * k / 6f), mouth.y + (height * 0.5f), 0.55f);
+            Solids.Box(line, new Vector3(0.03f, height, 0.03f), Palette.Silver);
+        }
+
+        for (var k = 1; k < 6; k++)
+        {
+            var line = scene.Create("NetH" + k, goal);
+            line.Transform.Position = new Vector3(mouth.x + (side * width * 0.5f), mouth.y + (height * k / 6f), 0.55f);
+            Solids.Box(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
+        }
+
+        var net = scene.Create("SoccerNet", goal);
+        net.Transform.Position = new Vector3(mouth.x + (side * width * 0.6f), mouth.y + (height * 0.45f), 0f);
+        var trigger = net.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(width * 0.7f, height * 0.7f, 2f);
+        trigger.IsTrigger = true;
+        net.AddComponent<SoccerNet>();
+    }
+
+    private static void Bound(SceneBuildContext scene, SceneObject root, string name, Vector3 position)
+    {
+        var o = scene.Create(LocatorManager.LOCATOR_PREFIX + name, root);
+        o.Transform.Position = position;
+    }
+}

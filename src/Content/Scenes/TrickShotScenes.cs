@@ -1,0 +1,248 @@
+using Game;
+using Platform.Audio;
+using Platform.Content;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Content;
+
+/// <summary>
+/// The Trick Shot mode's content: the game scene "TrickShot" (controller, pools, camera anchors, the
+/// kicker figure), the resource list "trickshot" (HUD atlas, fonts, sounds) and the five playfields,
+/// each a pitch-green floor with white walls and a goal, named as the level choice passes them.
+/// </summary>
+public static class TrickShotScenes
+{
+    public const string GameScene = "TrickShot";
+    public const string Resource = "trickshot";
+    public const string FirstEnvironment = "TS_London";
+    public const string HudAtlas = "balconyshotsheet";
+    public const string BallLayerName = TrickShot.BALL_LAYER;
+
+    /// <summary>The first layer after the sprite UI's; the ball's layer, left out of the prediction's casts.</summary>
+    public const int BallLayer = 23;
+
+    public static readonly string[] Sounds =
+    [
+        "Bounce", "Kick", "Kick1", "Kick2", "Kick3", "Swipe", "FirmBounce", "GoalAchieved", "AfterTouch", "ActiveBounce", "HitBox",
+        "BoxBreak", "CollectCoin", "CannonLoad", "CannonFire", "FlytrapEat", "Gulp", "Splitter", "BlackHoleGurgle", "CheerQuiet", "CheerLoud",
+    ];
+
+    public static FontGenerator[] Fonts =>
+    [
+        new("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title),
+        new("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title),
+    ];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(GameScene, BuildGame);
+        foreach (var screenClass in AssetScenes.ScreenClasses)
+        {
+            scenes.Register(AssetScenes.Name(screenClass, Resource), BuildResources);
+        }
+
+        scenes.Register(FirstEnvironment, scene => Backdrop(scene.Root));
+        foreach (var level in TrickShotLevels.All)
+        {
+            scenes.Register(level.Name, scene => TrickShotLevels.Build(scene, level));
+        }
+    }
+
+    /// <summary>Names the ball's layer once per world.</summary>
+    public static void NameBallLayer(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Layers.NameToLayer(BallLayerName) < 0)
+        {
+            world.Layers.SetLayerName(BallLayer, BallLayerName);
+        }
+    }
+
+    private static void BuildResources(SceneBuildContext scene)
+    {
+        UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.Atlas, [], DeveloperAidsScene.Font);
+        foreach (var font in Fonts)
+        {
+            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
+        }
+
+        var clips = Sounds.Select(s => (EngineObject)new AudioClip(scene.World, s, s.StartsWith("Cheer", StringComparison.Ordinal) ? 2f : 0.3f)).ToArray();
+        AssetScenes.AddList(scene, clips);
+    }
+
+    // ---- the HUD atlas ------------------------------------------------------------------------
+
+    public static IEnumerable<AtlasFrame> HudFrames =>
+    [
+        new("emptyUp.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty)),
+        new("emptyDown.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty, FrameArt.ButtonLook.Down)),
+        new("arrow.png", 128, 128, PaintArrow),
+        new("splat1.png", 96, 96, PaintSplat),
+        new(KSGame.POPUP_FRAME, 320, 64, PaintBanner),
+        .. Enumerable.Range(2, 4).Select(m => new AtlasFrame("multi" + m + ".png", 80, 48, canvas => PaintBadge(canvas, m))),
+    ];
+
+    // Points up and to the right, its tail at a quarter across and four fifths down, where it turns.
+    private static void PaintArrow(PixelCanvas c)
+    {
+        var ink = Palette.AccentYellow;
+        var edge = Palette.Shade(Palette.AccentYellow, 0.55f);
+        for (var i = 0; i < 80; i++)
+        {
+            var x = 32 + i;
+            var y = 102 - i;
+            c.Fill(x - 5, y - 5, 11, 11, i % 10 < 2 ? edge : ink);
+        }
+
+        for (var k = 0; k < 30; k++)
+        {
+            c.Fill(86 + k, 10, 30 - k, 3, ink);
+            c.Fill(114, 12 + k, 3, 30 - k, ink);
+        }
+    }
+
+    private static void PaintSplat(PixelCanvas c)
+    {
+        var cx = c.Width / 2f;
+        var cy = c.Height / 2f;
+        for (var y = 0; y < c.Height; y++)
+        {
+            for (var x = 0; x < c.Width; x++)
+            {
+                var dx = x - cx;
+                var dy = y - cy;
+                var r = MathF.Sqrt((dx * dx) + (dy * dy));
+                var a = MathF.Atan2(dy, dx);
+                var rim = 34f + (10f * MathF.Sin(a * 7f));
+                if (r < rim)
+                {
+                    c.Set(x, y, r > rim - 3f ? Palette.Shade(Palette.AlertRed, 0.6f) : Palette.AlertRed);
+                }
+            }
+        }
+    }
+
+    // The award pop-up's banner: a white strip with rounded ends the pop-up tints.
+    private static void PaintBanner(PixelCanvas c)
+    {
+        var r = c.Height / 2;
+        for (var y = 0; y < c.Height; y++)
+        {
+            var dy = MathF.Abs(y + 0.5f - r);
+            var inset = (int)(r - MathF.Sqrt(MathF.Max(0f, (r * r) - (dy * dy))));
+            c.Fill(inset, y, c.Width - (2 * inset), 1, Palette.White);
+        }
+    }
+
+    private static void PaintBadge(PixelCanvas c, int m)
+    {
+        c.WriteCentred("X" + m, c.Width / 2, c.Height / 2, PixelFontStyle.Title, 2, Palette.AccentYellow, Palette.NightNavy);
+    }
+
+    // ---- the game scene ------------------------------------------------------------------------
+
+    private static void BuildGame(SceneBuildContext scene)
+    {
+        NameBallLayer(scene.World);
+        var root = scene.Root;
+        var game = root.AddComponent<TrickShot>();
+        root.AddComponent<LocatorManager>();
+
+        Anchor(scene, root, "Locator_TrickShotFiringCamera", new Vector3(0f, 7f, -38f));
+        Anchor(scene, root, "Locator_TrickShotIntroEnd", new Vector3(0f, 6f, -30f));
+        var ballcam = Anchor(scene, root, "Locator_ballcam", new Vector3(0f, 6f, -30f));
+        ballcam.AddComponent<BallFollowingCamera>();
+
+        var dot = scene.Create("DotTemplate", root);
+        Solids.Sphere(dot, 0.1f, _ => Palette.ChalkWhite, 4, 6);
+        dot.SetActive(false);
+        game.m_DotTemplate = dot;
+
+        var ball = scene.Create("Ball", root);
+        TrickShotLevels.MakeBall(ball, extra: true);
+        ball.SetActive(false);
+        var sparkle = scene.Create("SoccerNetSparkle", root);
+        Solids.Sphere(sparkle, 0.5f, _ => Palette.AccentYellow, 4, 8);
+        sparkle.AddComponent<LimitedLifespan>().m_Lifespan = 0.6f;
+        sparkle.SetActive(false);
+        var poof = scene.Create("BallDisappearParticle", root);
+        Solids.Sphere(poof, 0.4f, _ => Palette.ChalkWhite, 4, 8);
+        poof.AddComponent<LimitedLifespan>().m_Lifespan = 0.4f;
+        poof.SetActive(false);
+
+        var pools = root.AddComponent<SpawnManager>();
+        pools.m_PoolData =
+        [
+            new SpawnManager.PoolData { m_Template = ball, m_Count = 4 },
+            new SpawnManager.PoolData { m_Template = sparkle, m_Count = 3 },
+            new SpawnManager.PoolData { m_Template = poof, m_Count = 3 },
+        ];
+        pools.PopulatePools();
+
+        var guy = scene.Create("guy", root);
+        Figure(guy);
+        guy.AddComponent<SoccerPlayer>();
+    }
+
+    private static SceneObject Anchor(SceneBuildContext scene, SceneObject parent, string name, Vector3 position)
+    {
+        var o = scene.Create(name, parent);
+        o.Transform.Position = position;
+        return o;
+    }
+
+    /// <summary>The kicker beside the ball: boots, white shorts, an orange shirt, arms and a head, one mesh so it fades as one.</summary>
+    private static void Figure(SceneObject o)
+    {
+        var parts = new (Vector3 Centre, Vector3 Size, Color32 Color)[]
+        {
+            (new Vector3(-0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
+            (new Vector3(0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
+            (new Vector3(-0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
+            (new Vector3(0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
+            (new Vector3(0f, -0.75f, 0f), new Vector3(0.5f, 0.35f, 0.25f), Palette.ChalkWhite),
+            (new Vector3(0f, -0.2f, 0f), new Vector3(0.55f, 0.8f, 0.28f), Palette.ActionOrange),
+            (new Vector3(-0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
+            (new Vector3(0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
+            (new Vector3(0f, 0.45f, 0f), new Vector3(0.32f, 0.36f, 0.3f), Palette.Shade(Palette.Bronze, 1.1f)),
+        };
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        foreach (var (centre, size, color) in parts)
+        {
+            var part = new SceneObject(o.World, "part");
+            Solids.Box(part, size, color);
+            var mesh = part.GetComponent<MeshFilter>()!.SharedMesh!;
+            var start = vertices.Count;
+            vertices.AddRange(mesh.Vertices.Select(v => v + centre));
+            colors.AddRange(mesh.Colors);
+            triangles.AddRange(mesh.Triangles.Select(t => t + start));
+            o.World.DestroyImmediate(part);
+        }
+
+        var figure = new Mesh { Vertices = vertices.ToArray(), Colors = colors.ToArray(), Triangles = triangles.ToArray() };
+        figure.RecalculateBounds();
+        o.AddComponent<MeshFilter>().SharedMesh = figure;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = new Color(1f, 1f, 1f, 1f) };
+    }
+
+    /// <summary>The sky behind every playfield, with a band of stands below it.</summary>
+    public static void Backdrop(SceneObject root)
+    {
+        var sky = new SceneObject(root.World, "Sky");
+        sky.Transform.SetParent(root.Transform, false);
+        sky.Transform.Position = new Vector3(0f, 8f, 6f);
+        Solids.Backdrop(sky, 90f, 60f, Palette.SkyTop, Palette.SkyBottom);
+        var stands = new SceneObject(root.World, "Stands");
+        stands.Transform.SetParent(root.Transform, false);
+        stands.Transform.Position = new Vector3(0f, 1f, 5f);
+        Solids.Box(stands, new Vector3(90f, 6f, 1f), Palette.PanelNavy);
+    }
+}

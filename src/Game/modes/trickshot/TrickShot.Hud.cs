@@ -1,0 +1,640 @@
+using System.Collections;
+using System.Globalization;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>The mode's HUD: tries and points, the cycle's messages and buttons, pop-ups and the shadow figure.</summary>
+public partial class TrickShot
+{
+    public const string STYLE_SMALL = "TSFontSmall";
+    public const string STYLE_SMALL_INVERSE = "TSFontSmallInverse";
+    public const string STYLE_TEXT = "text";
+
+    public int summaryY;
+    public int summaryLine;
+    public int _NumberOfAchievementTxts;
+    public int _ScoreAnimCounter;
+    public int _lastBallCount = -1;
+    public int _lastPoints = -1;
+    public int _lastLevelBallCount = -1;
+    public float m_arrowWidth;
+    public float m_arrowHeight;
+
+    /// <summary>Where a control is placed from: pixel offsets (down, right or left) from an anchor.</summary>
+    public enum Place
+    {
+        Center,
+        TopLeft,
+        TopRight,
+        BottomLeft,
+        BottomRight,
+    }
+
+    private static readonly Color Black = new(0f, 0f, 0f, 1f);
+    private static readonly Color White = new(1f, 1f, 1f, 1f);
+    private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
+
+    private Routine? m_ShadowFade;
+
+    /// <summary>A random source for the pop-ups; a test may pin it.</summary>
+    public Func<float, float, float>? hudRandom;
+
+    private bool HudReady => texts.ContainsKey(STYLE_TEXT);
+
+    private static bool IsHD => UI.instance.OrNull()?.isHD ?? false;
+
+    private float Random01(float min, float max) => hudRandom is null ? World.Random.Range(min, max) : hudRandom(min, max);
+
+    public void SetUpFonts()
+    {
+        if (FontManager.Instance is null || !UI.instance.IsAlive())
+        {
+            World.Log.Warning("TrickShot: no font table or sprite UI is loaded; the HUD stays empty");
+            return;
+        }
+
+        AddUIText(STYLE_SMALL, "CaptureIt_18pt");
+        AddUIText(STYLE_SMALL_INVERSE, "CaptureIt2_18pt");
+        AddUIText(STYLE_TEXT, "prototype");
+    }
+
+    // ---- building blocks --------------------------------------------------------------------
+
+    public UITextInstance? Text(string name, string style, string text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
+    {
+        if (!HudReady)
+        {
+            return null;
+        }
+
+        RemoveUIControl(name);
+        var t = AddUITextInstance(name, style, text, 0f, 0f);
+        t.setText(scale, align, vertical, text, color);
+        return t;
+    }
+
+    public void PlaceControl(string name, Place place, int a, int b)
+    {
+        if (controls.GetValueOrDefault(name) is not { } control)
+        {
+            return;
+        }
+
+        switch (place)
+        {
+            case Place.Center:
+                control.pixelsFromCenter(a, b);
+                break;
+            case Place.TopLeft:
+                control.pixelsFromTopLeft(a, b);
+                break;
+            case Place.TopRight:
+                control.pixelsFromTopRight(a, b);
+                break;
+            case Place.BottomLeft:
+                control.pixelsFromBottomLeft(a, b);
+                break;
+            case Place.BottomRight:
+                control.pixelsFromBottomRight(a, b);
+                break;
+        }
+    }
+
+    /// <summary>A text with its black shadow made first, 2 pixels lower and further left.</summary>
+    private void ShadowedText(string name, string shadowName, string text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, int top, int left, Color color)
+    {
+        Text(shadowName, STYLE_TEXT, text, scale, align, vertical, Black);
+        PlaceControl(shadowName, Place.Center, top + 2, left - 2);
+        Text(name, STYLE_TEXT, text, scale, align, vertical, color);
+        PlaceControl(name, Place.Center, top, left);
+    }
+
+    public void ShowButton(string name, string text, float scale, Action? handler = null)
+    {
+        if (!HudReady)
+        {
+            return;
+        }
+
+        RemoveUIControl(name);
+        var button = AddUIButton(name, "emptyUp.png", "emptyDown.png", 0, 0);
+        button.scale = new Vector3(scale, scale, 1f);
+        if (handler is not null)
+        {
+            button.onTouchUpInside += _ => handler();
+        }
+
+        if (!string.IsNullOrEmpty(text))
+        {
+            var label = Text(name + "Text", STYLE_TEXT, text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+            if (label is not null)
+            {
+                label.parentUIObject = button;
+                button.setSize(label.width + 35f, label.height + 25f);
+                label.positionCenter();
+                label.depth = -1;
+            }
+        }
+
+        button.positionCenter();
+    }
+
+    public void SetButtonTextScale(string name, float scale)
+    {
+        if (AsTextInstanceOrNull(name + "Text") is { } label)
+        {
+            label.textScale = scale;
+        }
+    }
+
+    // ---- the cycle's controls ------------------------------------------------------------------
+
+    public void ShowStartMessage()
+    {
+        var text = "3" + " " + Translate("SHOT") + "S";
+        ShadowedText("StartHUDText", "StartHUDTextShadow", text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+    }
+
+    public void RemoveStartMessage()
+    {
+        RemoveUIControl("StartHUDText");
+        RemoveUIControl("StartHUDTextShadow");
+    }
+
+    public void ShowPauseButton()
+    {
+        ShowButton("Pause", Translate("PAUSE"), 1f, ShowPauseScreen);
+        PlaceControl("Pause", Place.BottomRight, 0, 0);
+    }
+
+    public void ShowNextShotButton()
+    {
+        ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
+        SetButtonTextScale("NextShot", 0.75f);
+        PlaceControl("NextShot", Place.BottomLeft, 0, 0);
+    }
+
+    public void ShowPointsHud()
+    {
+        var w = (float)Platform.Device.CurrentDevice.Width;
+        var h = (float)Platform.Device.CurrentDevice.Height;
+        if (IsHD)
+        {
+            w *= 0.5f;
+            h *= 0.5f;
+        }
+
+        Text("BallCountText", STYLE_SMALL_INVERSE, Translate("TRIES") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        PlaceControl("BallCountText", Place.BottomRight, (int)(0.01f * h), (int)(0.5f * w));
+        Text("BallCountLabel", STYLE_SMALL, TriesText(), 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        PlaceControl("BallCountLabel", Place.BottomRight, (int)(0.011f * h), (int)(0.42f * w));
+        Text("PointsText", STYLE_SMALL_INVERSE, Translate("SCORE") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        PlaceControl("PointsText", Place.TopLeft, (int)(0.01f * h), (int)(0.01f * w));
+        _lastPoints = GetPoints();
+        Text("PointsLabel", STYLE_SMALL, _lastPoints.ToString(CultureInfo.InvariantCulture), 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        PlaceControl("PointsLabel", Place.TopLeft, (int)(0.01f * h), (int)(0.18f * w));
+        UpdateMultiplier(m_Multiplier);
+    }
+
+    private string TriesText() => m_BallCount.ToString(CultureInfo.InvariantCulture) + "/" + m_LevelBallCount.ToString(CultureInfo.InvariantCulture);
+
+    public void RemovePointsHud()
+    {
+        RemoveUIControl("BallCountText");
+        RemoveUIControl("BallCountLabel");
+        RemoveUIControl("PointsText");
+        RemoveUIControl("PointsLabel");
+        RemoveUIControl("splat");
+        RemoveUIControl("multiplier");
+    }
+
+    public void UpdatePlayingHUD()
+    {
+        if (AsTextInstanceOrNull("BallCountLabel") is { } tries)
+        {
+            tries.text = TriesText();
+        }
+
+        _lastBallCount = m_BallCount;
+        var points = GetPoints();
+        if (points != _lastPoints && AsTextInstanceOrNull("PointsLabel") is { } label)
+        {
+            label.text = points.ToString(CultureInfo.InvariantCulture);
+            _lastPoints = points;
+        }
+    }
+
+    public void UpdateMultiplier(int m)
+    {
+        if (m < 2 || m > 5 || !HudReady)
+        {
+            return;
+        }
+
+        var w = (float)Platform.Device.CurrentDevice.Width;
+        if (!HasUIControl("splat"))
+        {
+            var splat = AddUITexture("splat", "splat1.png", 0, 0);
+            splat.scale = new Vector3(0.9f, 0.9f, 1f);
+            PlaceControl("splat", Place.TopRight, 0, 0);
+        }
+
+        RemoveUIControl("multiplier");
+        var badge = AddUITexture("multiplier", "multi" + m.ToString(CultureInfo.InvariantCulture) + ".png", 0, 0);
+        badge.scale = new Vector3(0.9f, 0.9f, 1f);
+        PlaceControl("multiplier", Place.TopRight, 0, (int)(-0.01f * w));
+        badge.eulerAngles = new Vector3(0f, 0f, -35f);
+        var big = badge.scale * 1.5f;
+        var grow = badge.scaleTo(0.4f, big, Easing.Sinusoidal.easeInOut);
+        grow.onComplete = () =>
+        {
+            if (ReferenceEquals(controls.GetValueOrDefault("multiplier"), badge))
+            {
+                badge.scaleTo(0.3f, big / 1.5f, Easing.Sinusoidal.easeInOut);
+            }
+        };
+    }
+
+    public void ShowSuccessMessage()
+    {
+        ShadowedText("GoodShotTxt", "GoodShotTxtShadow", Translate("TS_Description1"), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+        var h = Platform.Device.CurrentDevice.Height;
+        ShadowedText("SuccessPointsTxt", "SuccessPointsTxtShadow", ShotPointsText(), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
+    }
+
+    private string ShotPointsText() => m_ShotPoints.ToString(CultureInfo.InvariantCulture) + " " + Translate("POINTS") + ".";
+
+    /// <summary>The failure line by the shot's points: blank below 99, a near miss up to 498, a good shot from 499.</summary>
+    public string FailureText(int points) =>
+        points < 99 ? " " : points <= 498 ? Translate("TS_Description2") : Translate("TS_Description1");
+
+    public void ShowFailureMessage()
+    {
+        ShadowedText("FailureTxt", "FailureTxtShadow", FailureText(m_ShotPoints), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+        var h = Platform.Device.CurrentDevice.Height;
+        ShadowedText("FailurePointsTxt", "FailurePointsTxtShadow", ShotPointsText(), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
+    }
+
+    public void RemoveSuccess()
+    {
+        RemoveUIControl("GoodShotTxt");
+        RemoveUIControl("GoodShotTxtShadow");
+        RemoveUIControl("SuccessPointsTxt");
+        RemoveUIControl("SuccessPointsTxtShadow");
+    }
+
+    public void RemoveFailure()
+    {
+        RemoveUIControl("FailureTxt");
+        RemoveUIControl("FailureTxtShadow");
+        RemoveUIControl("FailurePointsTxt");
+        RemoveUIControl("FailurePointsTxtShadow");
+    }
+
+    public void ShowAchievementTexts(List<string> achievements)
+    {
+        ArgumentNullException.ThrowIfNull(achievements);
+        var h = Platform.Device.CurrentDevice.Height;
+        var top = (int)(-0.2f * h);
+        Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
+        Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+        PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
+        for (var i = 0; i < achievements.Count; i++)
+        {
+            var name = "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture);
+            var title = Translate(achievements[i] + "_Title");
+            Text(name + "Shadow", STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+            PlaceControl(name + "Shadow", Place.Center, (40 * i) + (top + 33), -2);
+            Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            PlaceControl(name, Place.Center, (40 * i) + (top + 30), 0);
+        }
+
+        _NumberOfAchievementTxts = achievements.Count;
+    }
+
+    public void RemoveAchievementTexts()
+    {
+        RemoveUIControl("AchievementTitleTxt");
+        RemoveUIControl("AchievementTitleShadow");
+        for (var i = 0; i < _NumberOfAchievementTxts; i++)
+        {
+            var name = "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture);
+            RemoveUIControl(name);
+            RemoveUIControl(name + "Shadow");
+        }
+
+        _NumberOfAchievementTxts = 0;
+    }
+
+    public void ShowPleaseTouch()
+    {
+        Text("PleaseTouchTxt", STYLE_TEXT, Translate("PLEASETOUCH"), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        PlaceControl("PleaseTouchTxt", Place.Center, 100, 0);
+        m_screenTapped = false;
+    }
+
+    public void ShowTapForMorePower()
+    {
+        if (HasUIControl("TapForPowerTxt"))
+        {
+            return;
+        }
+
+        Text("TapForPowerTxt", STYLE_TEXT, Translate("TAPFORPOWER"), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        PlaceControl("TapForPowerTxt", Place.Center, 100, 0);
+    }
+
+    public void HideTapForMorePower() => RemoveUIControl("TapForPowerTxt");
+
+    public void ShowExtraBallMessage()
+    {
+        if (HasUIControl("ExtraBallTxt"))
+        {
+            return;
+        }
+
+        GrowAndGo("ExtraBallTxt", Translate("EXTRABALL"), 75, 0.75f);
+    }
+
+    public void ShowMultiplierMessage(int m) =>
+        GrowAndGo("MultiplierIncrementTxt", m.ToString(CultureInfo.InvariantCulture) + "X " + Translate("Multiplier") + "!", 100, 1f);
+
+    private void GrowAndGo(string name, string text, int top, float seconds)
+    {
+        var t = Text(name, STYLE_TEXT, text, 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        if (t is null)
+        {
+            return;
+        }
+
+        PlaceControl(name, Place.Center, top, 0);
+        t.scaleTo(seconds, t.scale * 2f, Easing.Sinusoidal.easeInOut).onComplete = () => RemoveIfStill(name, t);
+    }
+
+    private void RemoveIfStill(string name, UIObject control)
+    {
+        if (ReferenceEquals(controls.GetValueOrDefault(name), control))
+        {
+            RemoveUIControl(name);
+        }
+    }
+
+    // ---- score pop-ups ---------------------------------------------------------------------------
+
+    /// <summary>The pop-up's scale: bigger for more points, at most three times.</summary>
+    public float ScoreAnimationScale(int points) => MathF.Min((points / ((m_Multiplier - 0.3f) * 100f)) + 1f, 3f);
+
+    /// <summary>A pop-up at fractions (x from the left, y from the bottom) of the screen.</summary>
+    public void ScoreAnimation(int points, Vector2 screenFraction)
+    {
+        var id = "scoreAnim" + _ScoreAnimCounter.ToString(CultureInfo.InvariantCulture);
+        _ScoreAnimCounter++;
+        var s = ScoreAnimationScale(points);
+        var t = Text(id, STYLE_TEXT, "+" + points.ToString(CultureInfo.InvariantCulture), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        if (t is null)
+        {
+            return;
+        }
+
+        t.scale *= s;
+        t.positionFromBottomLeft(screenFraction.y, screenFraction.x);
+        var seconds = ((0.5f * s) + 0.4f) * Random01(0.8f, 1.4f);
+        t.scaleTo(seconds, Vector3.zero, Easing.Sinusoidal.easeInOut).onComplete = () => RemoveIfStill(id, t);
+    }
+
+    public void ScoreAnimation(int points, Vector3 worldPosition)
+    {
+        var camera = MainCamera;
+        var v = camera is null ? new Vector3(0.5f, 0.5f, 0f) : camera.WorldToViewportPoint(worldPosition);
+        ScoreAnimation(points, new Vector2(v.x, v.y));
+    }
+
+    /// <summary>A pop-up somewhere about the middle of the screen: the offsets are read as fractions about the centre.</summary>
+    public void ScoreAnimation(int points)
+    {
+        var w = (float)Platform.Device.CurrentDevice.Width;
+        var h = (float)Platform.Device.CurrentDevice.Height;
+        var x = Random01(-0.4f * w, 0.4f * w);
+        var y = Random01(-0.4f * h, 0.3f * h);
+        ScoreAnimation(points, new Vector2(0.5f + (x / w), 0.5f + (y / h)));
+    }
+
+    // ---- summary ---------------------------------------------------------------------------------
+
+    public void ShowPointsSummary()
+    {
+        summaryY = 16;
+        summaryLine = 0;
+        SummaryLine(Translate("TRICKSHOT") + ": " + m_TrickShotLevel, 1.2f);
+        SummaryLine(Translate("TS_Summary") + ": " + GetPoints().ToString(CultureInfo.InvariantCulture), 0.95f);
+    }
+
+    private void SummaryLine(string text, float advance)
+    {
+        var name = "SummaryLine" + summaryLine.ToString(CultureInfo.InvariantCulture);
+        var line = Text(name, STYLE_TEXT, text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        var height = line?.height ?? 0f;
+        Text(name + "Shadow", STYLE_TEXT, text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        PlaceControl(name, Place.TopLeft, summaryY, 0);
+        PlaceControl(name + "Shadow", Place.TopLeft, (int)(summaryY + (0.04f * height)), -2);
+        summaryY += (int)(advance * height);
+        summaryLine++;
+    }
+
+    public void RemoveSummary()
+    {
+        for (var i = 0; i < summaryLine; i++)
+        {
+            var name = "SummaryLine" + i.ToString(CultureInfo.InvariantCulture);
+            RemoveUIControl(name);
+            RemoveUIControl(name + "Shadow");
+        }
+
+        RemoveUIControl("Retry");
+        RemoveUIControl("Exit");
+    }
+
+    public void RemoveAllTrickShotHud()
+    {
+        RemoveFailure();
+        RemoveSuccess();
+        RemoveSummary();
+        RemoveStartMessage();
+        RemovePointsHud();
+        RemoveUIControl("Pause");
+        RemoveUIControl("NextShot");
+        RemoveUIControl("SkipIntro");
+        RemoveUIControl("TapForPowerTxt");
+        RemoveUIControl("ExtraBallTxt");
+    }
+
+    // ---- the aim arrow -----------------------------------------------------------------------------
+
+    public void ShowArrow(Vector2 from, Vector2 to)
+    {
+        if (!HudReady)
+        {
+            return;
+        }
+
+        var arrow = AsTextureOrNull("Arrow");
+        if (arrow is null)
+        {
+            arrow = AddUITexture("Arrow", "arrow.png", 0, 0);
+            m_arrowWidth = arrow.width;
+            m_arrowHeight = arrow.height;
+            arrow.setSize(0.3f * m_arrowWidth, 0.3f * m_arrowHeight);
+        }
+
+        var screenHeight = (float)Platform.Device.CurrentDevice.Height;
+        var width = 0.3f * m_arrowWidth;
+        var height = 0.3f * m_arrowHeight;
+        if (IsHD)
+        {
+            from *= 0.5f;
+            to *= 0.5f;
+            width *= 0.5f;
+            height *= 0.5f;
+            screenHeight *= 0.5f;
+        }
+
+        // Turned about its tail, a quarter across and most of the way down the frame.
+        var a = MathF.Atan2(-(to.y - from.y), to.x - from.x) * (180f / MathF.PI);
+        arrow.pixelsFromTopLeftRotatedAroundAnchor((int)(screenHeight - from.y), (int)from.x, -a - 45f, 0.25f * width, 0.8f * height);
+    }
+
+    public void HideIndicatorArrow() => RemoveUIControl("Arrow");
+
+    public void setArrowStartPoint(Vector2 start)
+    {
+    }
+
+    // ---- the shadow figure -------------------------------------------------------------------------
+
+    public void AnimateShadowGuy(Vector3 direction, bool play)
+    {
+        var guy = m_playerProjection;
+        if (guy.IsAlive())
+        {
+            var s = guy.Transform.LocalScale;
+            var mag = MathF.Abs(s.x);
+            if (direction.x > 0f)
+            {
+                guy.Transform.Position = m_BallLastLegitimatePoint + new Vector3(-1.1f, 2f, 0f);
+                guy.Transform.LocalScale = new Vector3(-mag, s.y, s.z);
+            }
+            else
+            {
+                guy.Transform.Position = m_BallLastLegitimatePoint + new Vector3(1.1f, 2f, 0f);
+                guy.Transform.LocalScale = new Vector3(mag, s.y, s.z);
+            }
+
+            var renderer = guy.GetComponent<Renderer>();
+            if (renderer is not null)
+            {
+                renderer.Enabled = true;
+            }
+        }
+
+        var player = m_player;
+        if (player.IsAlive())
+        {
+            if (play)
+            {
+                player.Kick();
+            }
+            else
+            {
+                player.Rewind();
+                player.Stop();
+            }
+        }
+    }
+
+    private void StartShadowFade()
+    {
+        if (m_ShadowFade is not null)
+        {
+            StopRoutine(m_ShadowFade);
+        }
+
+        m_ShadowFade = StartRoutine(ShadowFade());
+    }
+
+    private IEnumerator ShadowFade()
+    {
+        yield return new WaitSeconds(0.2f);
+        while (true)
+        {
+            var renderer = m_playerProjection.OrNull()?.GetComponent<Renderer>();
+            var material = renderer.OrNull()?.SharedMaterial;
+            if (renderer is null || material is null)
+            {
+                yield break;
+            }
+
+            var c = material.Color;
+            if (c.a <= 0.1f)
+            {
+                material.Color = new Color(c.r, c.g, c.b, 1f);
+                renderer.Enabled = false;
+                m_ShadowFade = null;
+                yield break;
+            }
+
+            material.Color = new Color(c.r, c.g, c.b, c.a - 0.05f);
+            yield return null;
+        }
+    }
+
+    /// <summary>The figure's shared material is faded in place; a fade cut short must not leave it transparent.</summary>
+    private void SetShadowAlpha(float alpha)
+    {
+        var material = m_playerProjection.OrNull()?.GetComponent<Renderer>().OrNull()?.SharedMaterial;
+        if (material is not null)
+        {
+            var c = material.Color;
+            material.Color = new Color(c.r, c.g, c.b, alpha);
+        }
+    }
+}
+
+/// <summary>The kicker figure beside the ball: one clip played on a kick, back to its first pose after.</summary>
+public class SoccerPlayer : KSObject
+{
+    private Platform.Animation.Animation? _playerAnimation;
+
+    private Platform.Animation.Animation? PlayerAnimation =>
+        _playerAnimation.IsAlive() ? _playerAnimation : _playerAnimation = SceneObject.GetComponentInChildren<Platform.Animation.Animation>();
+
+    public void Kick()
+    {
+        Rewind();
+        PlayerAnimation.OrNull()?.Play();
+        SetTimer("Idle", 2.5f);
+    }
+
+    public void Idle()
+    {
+        Rewind();
+        PlayerAnimation.OrNull()?.Play();
+        RemoveDelayedMessages();
+        SetTimer("Stop", 0.1f);
+    }
+
+    public void Rewind() => PlayerAnimation.OrNull()?.Rewind();
+
+    public void Stop() => PlayerAnimation.OrNull()?.Stop();
+
+    protected override void OnDestroy()
+    {
+        _playerAnimation = null;
+        base.OnDestroy();
+    }
+}
