@@ -155,6 +155,21 @@ public sealed class SpecialsAndPropsTests : IDisposable
     }
 
     [Fact]
+    public void ABottleKnockedOffItsLedgeFallsFreeAndBreaksInTheStreet()
+    {
+        var (_, launcher) = Ready();
+        var ledge = _w.World.FindObjectsOfType<TargetSpawner>().First(s => s.SceneObject.ActiveInHierarchy).m_SpecialLocations[(int)BalconyShot.SpecialType.Bottle]![0];
+        var bottle = Fetch<Bottle>(launcher, "Bottle", ledge.Transform.Position);
+        bottle.m_Lifespan = 30f;
+        _w.Step(2);
+        bottle.Hit(Ball(launcher, Away));
+        _w.Step(20);
+        Assert.True(bottle.SceneObject.ActiveSelf && bottle.IsLoose, "it is still falling");
+        _w.RunUntil(() => !bottle.SceneObject.ActiveSelf, 60 * 7, "the bottle meets the street");
+        Assert.Equal(1, launcher.spawnPool!.CountOutstanding("BrokenBottle"));
+    }
+
+    [Fact]
     public void ABalloonInflatesRisesBobsAndPopsInItsOwnColourWhenItExpires()
     {
         var (_, launcher) = Ready();
