@@ -42,6 +42,8 @@ public static class BalconyShotSpecials
         yield return Pool(Puff(scene, root, "Disappear", Palette.Silver), 4);
         yield return Pool(Puff(scene, root, "BalloonPop", Palette.AccentYellow), 4);
         yield return Pool(Puff(scene, root, "BalloonPopNormal", Palette.ChalkWhite), 4);
+        yield return Pool(Puff(scene, root, "Evil", Palette.Shade(Palette.Silver, 0.6f)), 6);
+        yield return Pool(Fireball(scene, root), 3);
         yield return Pool(TreeNoise(scene, root), 4);
     }
 
@@ -225,6 +227,30 @@ public static class BalconyShotSpecials
         return o;
     }
 
+    // The fire shot's blast: a flash of flames that the fire flash switches off after a tenth of a second.
+    private static SceneObject Fireball(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Shell(scene, root, "Fireball");
+        foreach (var (name, colour, speed) in new[] { ("Flames", Palette.ActionOrange, 6f), ("Sparks", Palette.AccentYellow, 10f) })
+        {
+            var part = scene.Create(name, o);
+            var particles = part.AddComponent<Platform.Particles.ParticleSystem>();
+            particles.Duration = 0.3f;
+            particles.Loop = true;
+            particles.StartLifetime = 0.35f;
+            particles.StartSpeed = speed;
+            particles.StartSize = 0.5f;
+            particles.StartColor = colour;
+            particles.EmissionRate = 200f;
+            particles.PlayOnAwake = false;
+            part.AddComponent<Platform.Particles.ParticleRenderer>();
+        }
+
+        o.AddComponent<FlameGod>();
+        o.SetActive(false);
+        return o;
+    }
+
     private static SceneObject TreeNoise(SceneBuildContext scene, SceneObject root)
     {
         var o = Shell(scene, root, TargetSpawner.TREE_NOISE_TEMPLATE);
@@ -302,6 +328,20 @@ public static class BalconyShotSpecials
         var carProp = car.AddComponent<Car>();
         carProp.m_Tires = [.. tyres];
         carProp.m_RepeatTime = 12f;
+
+        // The train on its low track along the near side of the street.
+        var train = scene.Create("Monorail", root);
+        train.Transform.Position = new Vector3(0f, 0.4f, 4f);
+        train.Transform.Rotation = Quaternion.Euler(0f, -90f, 0f);
+        var cars = new LowPoly();
+        for (var i = 0; i < 3; i++)
+        {
+            cars.Box(new Vector3(0f, 1.1f, (i - 1) * 6.2f), new Vector3(2.4f, 2.2f, 6f), Palette.CalmBlue)
+                .Box(new Vector3(0f, 1.5f, (i - 1) * 6.2f), new Vector3(2.45f, 0.7f, 5.2f), StreetPalette.Glass);
+        }
+
+        cars.Attach(scene, "Cars", train);
+        train.AddComponent<Monorail>().m_RepeatTime = 25f;
 
         // A trash can at the kerb with its lid; the lid's collider is off while it stands.
         var can = scene.Create("Trashcan", root);

@@ -374,6 +374,33 @@ public sealed class SpecialsAndPropsTests : IDisposable
     }
 
     [Fact]
+    public void TheFireFlashBurnsATenthOfASecondAndGoesAfterThree()
+    {
+        var (_, launcher) = Ready();
+        var flash = Fetch<FlameGod>(launcher, "Fireball", Away);
+        var flames = flash.GetComponentsInChildren<Platform.Particles.ParticleSystem>();
+        Assert.All(flames, p => Assert.True(p.IsPlaying));
+        _w.Step(9);
+        Assert.All(flames, p => Assert.False(p.IsPlaying));
+        Assert.True(flash.SceneObject.ActiveSelf);
+        _w.Step(12);
+        Assert.False(flash.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTrainRunsItsPassesAtItsOwnSpeed()
+    {
+        Ready();
+        var train = _w.World.FindObjectOfType<Monorail>()!;
+        Assert.Equal(180f * Car.KMH_TO_MS, train.m_Velocity.magnitude, 3);
+        var start = train.Transform.LocalPosition;
+        _w.Step(30);
+        Assert.Equal(train.m_DirectedVelocity.magnitude * 0.5f, (train.Transform.LocalPosition - start).magnitude, 0);
+        train.ResetTime();
+        Assert.InRange(train.m_IterationTime, 0.5f * train.m_RepeatTime, 1.5f * train.m_RepeatTime);
+    }
+
+    [Fact]
     public void ACarPassLastsHalfToOneAndAHalfRepeatTimesAndSoundsOncePerPass()
     {
         var (game, _) = Ready();
