@@ -60,15 +60,39 @@ public static class PavexStages
         var stage = new LowPoly();
         Disc(stage, StageRadius, StageTop, Palette.ChalkWhite, 32);
         Drum(stage, StageRadius, 0f, StageTop, look.Rim, 32);
-        Ring(stage, StageRadius - 0.35f, StageRadius - 0.2f, StageTop + 0.005f, look.Rim, 32);
+        stage.Attach(scene, "Stage", root);
+
+        // The spot lamps round the rim and the trim ring take their colours from the show's intensity:
+        // white meshes, tinted by their material.
+        var lights = scene.Create("StageLights", root);
+        lights.AddComponent<PavexColorControl>();
+        var trim = new LowPoly();
+        Ring(trim, StageRadius - 0.35f, StageRadius - 0.2f, StageTop + 0.005f, Palette.White, 32);
+        trim.Attach(scene, PavexLook.TRIM, lights);
+        var spots = new LowPoly();
         for (var i = 0; i < 8; i++)
         {
-            var a = i * MathF.PI / 4f;
-            var at = new Vector3(MathF.Cos(a) * (StageRadius + 0.3f), 0.15f, MathF.Sin(a) * (StageRadius + 0.3f));
-            stage.Box(at, new Vector3(0.3f, 0.3f, 0.3f), (i & 1) == 0 ? Palette.AccentYellow : look.Rim);
+            var a = (i * MathF.PI / 4f) + (MathF.PI / 8f);
+            var at = new Vector3(MathF.Cos(a) * (StageRadius + 0.35f), 0.2f, MathF.Sin(a) * (StageRadius + 0.35f));
+            spots.Box(at, new Vector3(0.4f, 0.4f, 0.4f), Palette.Shade(Palette.White, 0.8f));
+            spots.Box(at + new Vector3(0f, 0.21f, 0f), new Vector3(0.3f, 0.02f, 0.3f), Palette.White);
         }
 
-        stage.Attach(scene, "Stage", root);
+        spots.Attach(scene, PavexLook.SPOTS, lights);
+
+        // Dressing that comes out as the show heats up: flags at the rim, then banners, then cannons.
+        var dressing = scene.Create("ShowDressing", root);
+        dressing.AddComponent<ScoreEffectAssigner>();
+        Flags(scene, dressing, "b1_flags", StageRadius + 1.2f, 1.6f, look.Crowd);
+        Flags(scene, dressing, "b2_banners", StageRadius + 2.4f, 2.4f, [look.Rim, Palette.AccentYellow]);
+        var cannons = new LowPoly();
+        foreach (var x in new[] { -5.5f, 5.5f })
+        {
+            cannons.Box(new Vector3(x, 0.4f, 2.5f), new Vector3(0.8f, 0.8f, 0.8f), Palette.NightNavy);
+            cannons.Box(new Vector3(x, 1.1f, 2.5f), new Vector3(0.45f, 0.8f, 0.45f), Palette.Gold);
+        }
+
+        cannons.Attach(scene, "b3_cannons", dressing);
 
         // The crowd strip: a stand wall with rows of fans as blocks of their team's colours.
         var crowd = new LowPoly();
@@ -90,6 +114,22 @@ public static class PavexStages
         }
 
         crowd.Attach(scene, "Crowd", root);
+    }
+
+    private static void Flags(SceneBuildContext scene, SceneObject parent, string name, float radius, float height, Color32[] colours)
+    {
+        var mesh = new LowPoly();
+        for (var i = 0; i < 6; i++)
+        {
+            // Three a side, behind the stage's shoulders, clear of the camera's view of the figure.
+            var a = (MathF.PI * 0.15f) + (i % 3 * MathF.PI * 0.12f);
+            var x = MathF.Cos(a) * radius * (i < 3 ? 1f : -1f);
+            var z = MathF.Sin(a) * radius;
+            mesh.Box(new Vector3(x, height / 2f, z), new Vector3(0.06f, height, 0.06f), Palette.ChalkWhite);
+            mesh.Box(new Vector3(x + (x > 0f ? 0.3f : -0.3f), height - 0.25f, z), new Vector3(0.6f, 0.4f, 0.03f), colours[i % colours.Length]);
+        }
+
+        mesh.Attach(scene, name, parent);
     }
 
     private static void Disc(LowPoly mesh, float radius, float y, Color32 colour, int segments)

@@ -26,7 +26,23 @@ public sealed class Graphics
         _world = world;
     }
 
+    private readonly Dictionary<string, Maths.Matrix4x4> _globalMatrices = new(StringComparer.Ordinal);
+
     public ShaderRegistry Shaders { get; } = new();
+
+    /// <summary>A matrix every shader can read by name (for example a projection onto a ground plane).</summary>
+    public void SetGlobalMatrix(string name, Maths.Matrix4x4 value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _globalMatrices[name] = value;
+    }
+
+    /// <summary>The global matrix of that name; identity when none was set.</summary>
+    public Maths.Matrix4x4 GetGlobalMatrix(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _globalMatrices.TryGetValue(name, out var m) ? m : Maths.Matrix4x4.identity;
+    }
 
     public RenderSettings RenderSettings { get; } = new();
 

@@ -115,7 +115,7 @@ internal sealed partial class Rasterizer
         }
 
         bool hasUv = uvs.Length == count;
-        bool hasColor = colors.Length == count;
+        bool hasColor = colors.Length == count && material.Shader.UseVertexColors;
         for (int i = 0; i < count; i++)
         {
             var p = positions[i];

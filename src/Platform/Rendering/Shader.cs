@@ -37,6 +37,15 @@ public sealed class Shader
 
     public string Name { get; }
 
+    /// <summary>
+    /// A global matrix (see <see cref="Graphics.SetGlobalMatrix"/>) applied in world space before the
+    /// view, for example to flatten a mesh onto a ground plane; null for none.
+    /// </summary>
+    public string? WorldMatrixGlobal { get; init; }
+
+    /// <summary>False for a shader that draws in its material's colour alone, ignoring the mesh's colours.</summary>
+    public bool UseVertexColors { get; init; } = true;
+
     public BlendMode Blend { get; }
 
     /// <summary>The queue of materials that do not set their own.</summary>

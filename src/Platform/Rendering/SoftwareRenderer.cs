@@ -186,18 +186,21 @@ public sealed class SoftwareRenderer : IRenderStage
         Renderer? current = null;
         Mesh? mesh = null;
         Matrix4x4 objectToClip = default;
+        Matrix4x4 objectToWorld = default;
         foreach (var draw in _draws)
         {
             if (!ReferenceEquals(draw.Renderer, current))
             {
                 current = draw.Renderer;
-                mesh = current.MeshForCamera(camera, out var objectToWorld);
+                mesh = current.MeshForCamera(camera, out objectToWorld);
                 objectToClip = worldToClip * objectToWorld;
             }
 
             if (mesh is not null && draw.SubMesh < mesh.SubMeshCount)
             {
-                _rasterizer.Draw(objectToClip, mesh, draw.SubMesh, draw.Material);
+                var global = draw.Material.Shader.WorldMatrixGlobal;
+                var m = global is null ? objectToClip : worldToClip * graphics.GetGlobalMatrix(global) * objectToWorld;
+                _rasterizer.Draw(m, mesh, draw.SubMesh, draw.Material);
             }
         }
     }

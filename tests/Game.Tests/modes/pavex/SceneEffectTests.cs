@@ -1,0 +1,71 @@
+using Platform.Scene;
+
+namespace Game.Tests.modes.pavex;
+
+/// <summary>Score effects switching on with their tier, and the crowd's ladder.</summary>
+public sealed class SceneEffectTests : IDisposable
+{
+    private readonly ShowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void NamedDressingIsWrappedAndSwitchesOnHalfwayThroughTheZoomAtItsTier()
+    {
+        _f.WithController();
+        _f.WithFootFigure();
+        var set = _f.W.Spawn("Set");
+        set.AddComponent<ScoreEffectAssigner>();
+        var flags = _f.W.Spawn("b2_flags", set);
+        _f.W.Step(2);
+
+        var holder = flags.Transform.Parent!.SceneObject;
+        Assert.Equal("p_b2_flags", holder.Name);
+        var effect = holder.GetComponent<ScoreEffect>()!;
+        Assert.Equal(PXGestureManager.ProgressionTier.MediumTrick, effect.minDifficulty);
+        Assert.False(flags.ActiveSelf);
+
+        var hub = PXGestureManager.Instance;
+        var game = Pavex.Instance!;
+        game.canCamTrans = true;
+        game.scoreManager.AddPoints(10000);
+        Assert.True(hub.currentTrickMeterTier >= PXGestureManager.ProgressionTier.MediumTrick);
+        _f.W.Step();
+        Assert.True(effect.childrenActive);
+        Assert.False(flags.ActiveSelf);
+        _f.W.Step(31);
+        Assert.True(flags.ActiveSelf);
+
+        effect.ResetComponents();
+        Assert.True(flags.ActiveSelf); // still at its tier
+    }
+
+    [Fact]
+    public void TheCrowdLadderStepsUpAndDownWithHysteresis()
+    {
+        var crowd = _f.W.Spawn("Crowd").AddComponent<CrowdAnimationController>();
+        crowd.effects =
+        [
+            new CrowdAnimationController.EffectInfo { scoreToEnable = 1000, scoreToDisable = 900 },
+            new CrowdAnimationController.EffectInfo { scoreToEnable = 2500, scoreToDisable = 2400 },
+        ];
+        var seen = new[] { 2600f, 2450f, 2400f, 900f }.Select(p =>
+        {
+            crowd.UpdateEffectIndex(p);
+            return crowd.currentEffectIndex;
+        });
+        Assert.Equal([1, 1, 0, -1], seen);
+        Assert.Equal(5f, crowd.RefillIdle());
+    }
+
+    [Fact]
+    public void ACarDrivesForDistanceOverSpeedAndADistanceOfZeroIsNoDrive()
+    {
+        var car = _f.W.Spawn("Car").AddComponent<PXCar>();
+        Assert.Equal(10f, car.DriveTime);
+        car.travelDistance = 0f;
+        Assert.Equal(0f, car.DriveTime);
+        _f.W.Step(300); // a car that never drives still waits between its repaints
+        Assert.Equal(car.startPosition, car.Transform.Position);
+    }
+}
