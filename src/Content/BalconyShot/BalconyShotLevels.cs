@@ -54,10 +54,10 @@ public static class BalconyShotLevels
     {
         var stats = new BSEnvironmentStatsAsset(world, "BS_" + layout.Level + "Stats")
         {
-            // Only balloons, flower pots and crows fly in for now; the props are never spawned.
-            m_SpecialSpawnDelay = [1f, 1f, 1f, 0f, 0f, 2f, 2f, 0f, 0f, 2f, 2f],
-            m_SpecialSpawnMax = [3, 3, 3, 0, 0, 1, 2, 0, 0, 2, 2],
-            m_SpecialSpawnChance = [1f, 1f, 1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f],
+            // Every special turns up now and then; the street props are never spawned.
+            m_SpecialSpawnDelay = [4f, 5f, 6f, 0f, 0f, 8f, 5f, 0f, 0f, 6f, 6f],
+            m_SpecialSpawnMax = [2, 1, 1, 0, 0, 1, 1, 0, 0, 1, 1],
+            m_SpecialSpawnChance = [0.6f, 0.4f, 0.4f, 0f, 0f, 0.5f, 0.4f, 0f, 0f, 0.4f, 0.4f],
             _columns = layout.Columns,
         };
         stats.m_BalconyConfig = Enumerable.Range(0, layout.Floors * layout.Columns).Select(_ => new BSEnvironmentStatsAsset.BalconyStats()).ToList();
@@ -97,6 +97,8 @@ public static class BalconyShotLevels
 
         Street(scene, root, layout);
         Locators(scene, root, layout);
+        BalconyShotSpecials.Points(scene, root, layout);
+        BalconyShotSpecials.Props(scene, root, layout);
     }
 
     // ---- locators ----------------------------------------------------------------------------

@@ -102,6 +102,7 @@ public static class BalconyShotScenes
             Pool(Template<TargetSpawner>(scene, root, BalconyShot.SPAWNER_TEMPLATE), 1),
             Pool(Template<TargetLocation>(scene, root, TargetSpawner.SLOT_TEMPLATE), 48),
             Pool(Ball(scene, root), 24),
+            .. BalconyShotSpecials.Templates(scene, root),
         ];
         pools.PopulatePools();
     }

@@ -12,6 +12,9 @@ public sealed class Material : EngineObject
     public const string MainTextureProperty = "_MainTex";
     public const string ColorProperty = "_Color";
 
+    /// <summary>A second tint some content sets on top of the main colour (a balloon's or a car's paint).</summary>
+    public const string TintProperty = "_Colour";
+
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -75,6 +78,9 @@ public sealed class Material : EngineObject
         get => GetTextureScale(MainTextureProperty);
         set => SetTextureScale(MainTextureProperty, value);
     }
+
+    /// <summary>The colour the renderer multiplies in: the main colour times the second tint when one is set.</summary>
+    public Color RenderTint => _colors.TryGetValue(TintProperty, out var t) ? Color * t : Color;
 
     public bool HasProperty(string name) =>
         _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);

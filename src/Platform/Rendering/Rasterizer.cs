@@ -107,7 +107,7 @@ internal sealed partial class Rasterizer
         }
 
         SetMaterial(material);
-        var tint = material.Color;
+        var tint = material.RenderTint;
         int count = positions.Length;
         if (_vertices.Length < count)
         {

@@ -9,7 +9,7 @@ namespace Game;
 /// Turns the level's balcony locators into slots numbered by floor (height band, 0 the lowest) and
 /// column (0 nearest the player sideways), and keeps a balcony in every slot for one game.
 /// </summary>
-public class TargetSpawner : KSObject
+public partial class TargetSpawner : KSObject
 {
     public enum Axis
     {
@@ -42,11 +42,13 @@ public class TargetSpawner : KSObject
     {
         base.OnSpawn();
         SpawnTargetLocations();
+        SpawnSpecialLists();
     }
 
     public override void OnDespawn()
     {
         ClearSlots();
+        DespawnSpecials();
         base.OnDespawn();
     }
 
@@ -75,6 +77,13 @@ public class TargetSpawner : KSObject
                     }
                 }
             }
+
+            if (Clock.Time >= m_NextForcedSpawnTime)
+            {
+                SpawnDrape();
+            }
+
+            UpdateSpecialSpawning();
         }
 
         if (ShouldDespawn())
@@ -351,7 +360,7 @@ public class TargetSpawner : KSObject
 }
 
 /// <summary>A balcony slot: what the launcher aims at, sized and timed by the level's cell for its floor and column.</summary>
-public class TargetLocation : Targetable
+public partial class TargetLocation : Targetable
 {
     public int m_Column;
     public int m_Floor;
@@ -445,7 +454,10 @@ public class TargetLocation : Targetable
         if (!enable)
         {
             m_Target!.SetDrape(BalconyShot.DrapeType.None);
+            return;
         }
+
+        DrapeByWeight();
     }
 
     public int GetDrapeWeight() => HasTarget() ? m_Target!.GetDrapeWeight() : 0;
@@ -464,7 +476,7 @@ public class TargetLocation : Targetable
 }
 
 /// <summary>A balcony in a slot. A ball entering it scores the floor's points, the cell's bonus and a bounce bonus, and raises the streak.</summary>
-public class Target : KSObject
+public partial class Target : KSObject
 {
     public const float m_GlowTime = 0.15f;
     public const float MIN_FLAP_TIME = 1f;
@@ -597,6 +609,7 @@ public class Target : KSObject
 
     public override void OnUpdate()
     {
+        UpdateDrape();
         if (ShouldDespawn())
         {
             Despawn();

@@ -75,7 +75,7 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         WriteShot("balconyshot_munich_start");
         var kicks = KickUntil(_w, game, () => game.stateTime > 20f, 60 * 30);
         WriteShot("balconyshot_munich_streak");
-        kicks += KickUntil(_w, game, () => game.GetState() == KSStateBasedGame.State.Outro, 60 * 80);
+        kicks += KickUntil(_w, game, () => game.GetState() == KSStateBasedGame.State.Outro, 60 * 120);
         _w.Step(20);
         WriteShot("balconyshot_munich_outro");
         kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10);
@@ -103,7 +103,9 @@ public sealed class ScenarioBalconyShotTests : IDisposable
         summary.sendGameMessageDown(SceneBasedState.RETRY_GAME);
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && Stack.isStateActive(BalconyShotState.Instance), 900, "the second game plays");
         Assert.Equal(0, game.GetPoints());
-        KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 80);
+
+        // Time drapes hit on the way lengthen the game by their seconds.
+        KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 120);
         Assert.Equal("2", _w.Prefs.GetString("Balcony Shot Munich_Played", "none"));
         Assert.Equal(2, _w.Analytics.Named("Balcony Shot Start").Count());
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
