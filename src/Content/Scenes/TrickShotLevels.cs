@@ -19,7 +19,7 @@ public static class TrickShotLevels
     public readonly record struct Block(float X, float Y, float W, float H, float Angle = 0f);
 
     /// <summary>One playfield: where the ball starts, where the goal's mouth is and which way it opens.</summary>
-    public sealed record Level(string Name, Vector2 Ball, Vector2 Goal, bool GoalFacesLeft, Block[] Blocks, Vector4 Bounds);
+    public sealed record Level(string Name, Vector2 Ball, Vector2 Goal, bool GoalFacesLeft, Block[] Blocks, Vector4 Bounds, Action<SceneBuildContext, SceneObject, SoccerNet>? Gadgets = null);
 
     /// <summary>
     /// The camera's bounds (left, right, top, bottom): wider than the view at the aiming distance (46 by
@@ -32,28 +32,96 @@ public static class TrickShotLevels
         // A long kick along the pitch into a goal on the floor.
         new("CapeTown", new Vector2(-9f, BallRadius), new Vector2(9f, 0f), true,
             [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(4f, 0.6f, 0.6f, 1.2f)],
-            Field),
+            Field, CapeTownGadgets),
 
         // A tall wall in the middle: over it, or off the ceiling.
         new("MexicoCity", new Vector2(-8f, BallRadius), new Vector2(8.5f, 0f), true,
             [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(0f, 3f, 1f, 6f), new(0f, 14f, 26f, 1f)],
-            Field),
+            Field, MexicoCityGadgets),
 
         // The ball waits on a pillar; the goal sits high on a ledge.
         new("London", new Vector2(-8f, 3f + BallRadius), new Vector2(8.5f, 5f), true,
             [new(-12.5f, 7f, 1f, 15f), new(12.5f, 7f, 1f, 15f), new(-8f, 1.5f, 1.2f, 3f), new(9f, 2.5f, 6f, 5f), new(2f, 4f, 0.6f, 3f)],
-            Field),
+            Field, LondonGadgets),
 
         // Low ceiling over the middle; the goal hides behind a step, best reached off the right wall.
         new("NewYork", new Vector2(-9f, BallRadius), new Vector2(6f, 0f), false,
             [new(-12.5f, 6f, 1f, 13f), new(12.5f, 6f, 1f, 13f), new(-1f, 8f, 10f, 0.8f), new(3f, 1f, 0.6f, 2f)],
-            Field),
+            Field, NewYorkGadgets),
 
         // A ramp up to a goal on the left, high above the start.
         new("Vancouver", new Vector2(8f, BallRadius), new Vector2(-8.5f, 6f), false,
             [new(-12.5f, 8f, 1f, 17f), new(12.5f, 8f, 1f, 17f), new(-9.5f, 3f, 5f, 6f), new(0f, 2f, 8f, 0.6f, 20f)],
-            Field),
+            Field, VancouverGadgets),
     ];
+
+    // ---- each level's gadgets -------------------------------------------------------------------
+
+    // Coins hang on the arc of the long kick; a crate on the floor breaks into more.
+    private static void CapeTownGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
+    {
+        foreach (var at in new[] { new Vector2(-5f, 2.4f), new Vector2(-1.5f, 3.3f), new Vector2(2f, 3.35f) })
+        {
+            TrickShotGadgets.Coin(scene, field, at);
+        }
+
+        TrickShotGadgets.Box(scene, field, new Vector2(-3f, 0.5f), CoinMarker(scene));
+        TrickShotGadgets.Pad(scene, field, new Vector2(6.5f, 0.1f), new Vector2(2f, 0.2f), 0f, 0.3f);
+    }
+
+    // The wall is too tall for a kick: drop the ball into the bucket, which throws it over.
+    private static void MexicoCityGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
+    {
+        TrickShotGadgets.MakeBucket(scene, field, new Vector2(-5.5f, 0.65f), -20f, 12f);
+        TrickShotGadgets.Plant(scene, field, new Vector2(2.5f, 0.4f));
+        TrickShotGadgets.Coin(scene, field, new Vector2(0f, 9f));
+    }
+
+    // Kick down onto the bouncy pad; it throws the ball up over the post onto the ledge. A tap on the
+    // net's corners turns the goal into a splitter for the next try.
+    private static void LondonGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
+    {
+        TrickShotGadgets.Pad(scene, field, new Vector2(-3f, 0.15f), new Vector2(3f, 0.3f), 0f, 0.6f);
+        TrickShotGadgets.Sticky(scene, field, new Vector2(-1f, 10f), new Vector2(3f, 0.6f), CornerTemplate(scene));
+        var splitter = scene.Create("Splitter", scene.Root);
+        TrickShotGadgets.Splitter(splitter);
+        splitter.SetActive(false);
+        net.splitterObj = splitter;
+    }
+
+    // Under the low ceiling the goal is reached off the right wall: tap its bumper, then kick.
+    private static void NewYorkGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
+    {
+        TrickShotGadgets.Bumper(scene, field, new Vector2(11.7f, 3f), new Vector2(0.6f, 5f), 0.1f, 3f);
+        TrickShotGadgets.Hole(scene, field, new Vector2(-1f, 11.5f), new Vector2(-6f, BallRadius));
+        TrickShotGadgets.Coin(scene, field, new Vector2(9f, 2.5f));
+    }
+
+    // Roll into the cannon at the ramp's foot; it shoots the ball up to the goal on the left.
+    private static void VancouverGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
+    {
+        TrickShotGadgets.Cannon(scene, field, new Vector2(6.8f, 1.3f), 37f, 12.2f, 3f);
+        var splitter = scene.Create("Splitter", field);
+        splitter.Transform.Position = new Vector3(-1f, 12.5f, 0f);
+        TrickShotGadgets.Splitter(splitter);
+        TrickShotGadgets.Coin(scene, field, new Vector2(-4f, 9f));
+    }
+
+    // A box's reward entry named "Coin" stands for the controller's coin hexagon.
+    private static SceneObject CoinMarker(SceneBuildContext scene)
+    {
+        var marker = scene.Create("Coin", scene.Root);
+        marker.SetActive(false);
+        return marker;
+    }
+
+    private static SceneObject CornerTemplate(SceneBuildContext scene)
+    {
+        var corners = scene.Create("StickyCorners", scene.Root);
+        TrickShotGadgets.Corners(corners);
+        corners.SetActive(false);
+        return corners;
+    }
 
     public static void Build(SceneBuildContext scene, Level level)
     {
@@ -80,7 +148,9 @@ public static class TrickShotLevels
             Solid(wall, new Vector3(b.W, b.H, 2f), Palette.ChalkWhite);
         }
 
-        Goal(scene, field, level.Goal, level.GoalFacesLeft);
+        var net = Goal(scene, field, level.Goal, level.GoalFacesLeft);
+        root.AddComponent<GraffitiTouchManager>();
+        level.Gadgets?.Invoke(scene, field, net);
 
         var ball = scene.Create("Ball", field);
         ball.Transform.Position = new Vector3(level.Ball.x, level.Ball.y, 0f);
@@ -142,14 +212,17 @@ public static class TrickShotLevels
         o.AddComponent<BoxCollider>().Size = size;
     }
 
-    /// <summary>Posts and a crossbar in white, a net of thin lines, and the goal's trigger inside the mouth.</summary>
-    private static void Goal(SceneBuildContext scene, SceneObject field, Vector2 mouth, bool facesLeft)
+    /// <summary>
+    /// The goal: the net object at the goal's middle, direct child of the field, carrying its posts, crossbar,
+    /// net lines, the catch trigger and the two goal layers (the mouth, then the middle).
+    /// </summary>
+    private static SoccerNet Goal(SceneBuildContext scene, SceneObject field, Vector2 mouth, bool facesLeft)
     {
         const float width = 2.6f;
         const float height = 2.4f;
         var side = facesLeft ? 1f : -1f;
-        var goal = scene.Create("Goal", field);
-        goal.Transform.Position = new Vector3(mouth.x, mouth.y, 0f);
+        var goal = scene.Create("SoccerNet", field);
+        goal.Transform.Position = new Vector3(mouth.x + (side * width * 0.6f), mouth.y + (height * 0.45f), 0f);
         var bar = scene.Create("Crossbar", goal);
         bar.Transform.Position = new Vector3(mouth.x + (side * width * 0.5f), mouth.y + height, 0f);
         Solid(bar, new Vector3(width, 0.15f, 1.2f), Palette.ChalkWhite);
@@ -175,12 +248,22 @@ public static class TrickShotLevels
             Solids.Box(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
         }
 
-        var net = scene.Create("SoccerNet", goal);
-        net.Transform.Position = new Vector3(mouth.x + (side * width * 0.6f), mouth.y + (height * 0.45f), 0f);
-        var trigger = net.AddComponent<BoxCollider>();
+        var trigger = goal.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(width * 0.7f, height * 0.7f, 2f);
         trigger.IsTrigger = true;
-        net.AddComponent<SoccerNet>();
+        Layer(scene, goal, "GoalLayerOutside", new Vector3(mouth.x + (side * 0.2f), mouth.y + (height * 0.45f), 0f), 1, height * 0.85f);
+        Layer(scene, goal, "GoalLayerMiddle", goal.Transform.Position, 2, height * 0.5f);
+        return goal.AddComponent<SoccerNet>();
+    }
+
+    private static void Layer(SceneBuildContext scene, SceneObject goal, string name, Vector3 at, int index, float height)
+    {
+        var o = scene.Create(name, goal);
+        o.Transform.Position = at;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.3f, height, 2f);
+        c.IsTrigger = true;
+        o.AddComponent<GoalLayer>().GoalLayerIndex = index;
     }
 
     private static void Bound(SceneBuildContext scene, SceneObject root, string name, Vector3 position)

@@ -60,6 +60,11 @@ public static class TrickShotScenes
         {
             world.Layers.SetLayerName(BallLayer, BallLayerName);
         }
+
+        if (world.Layers.NameToLayer(GraffitiTouchManager.TapLayerName) < 0)
+        {
+            world.Layers.SetLayerName(TrickShotGadgets.TapLayer, GraffitiTouchManager.TapLayerName);
+        }
     }
 
     private static void BuildResources(SceneBuildContext scene)
@@ -175,13 +180,36 @@ public static class TrickShotScenes
         poof.AddComponent<LimitedLifespan>().m_Lifespan = 0.4f;
         poof.SetActive(false);
 
+        var corners = scene.Create("TouchCorners", root);
+        TrickShotGadgets.Corners(corners);
+        corners.SetActive(false);
+        var effects = new List<SpawnManager.PoolData>
+        {
+            new() { m_Template = ball, m_Count = 4 },
+            new() { m_Template = sparkle, m_Count = 3 },
+            new() { m_Template = poof, m_Count = 3 },
+            new() { m_Template = corners, m_Count = 6 },
+        };
+        foreach (var (name, radius, color, life) in new[]
+        {
+            ("CollisionParticle", 0.3f, Palette.ChalkWhite, 0.25f), ("AfterTouchParticle", 0.6f, Palette.AccentYellow, 0.5f),
+            ("Success", 1.2f, Palette.Gold, 0.8f), ("GBParticle", 0.8f, Palette.ActionOrange, 0.5f), ("CoinParticle", 0.4f, Palette.Gold, 0.4f),
+        })
+        {
+            var fx = scene.Create(name, root);
+            Solids.Sphere(fx, radius, _ => color, 4, 8);
+            fx.AddComponent<LimitedLifespan>().m_Lifespan = life;
+            fx.SetActive(false);
+            effects.Add(new SpawnManager.PoolData { m_Template = fx, m_Count = 4 });
+        }
+
+        var coin = scene.Create("Coin", root);
+        TrickShotGadgets.MakeCoin(coin);
+        coin.SetActive(false);
+        game.m_CoinTemplate = coin;
+
         var pools = root.AddComponent<SpawnManager>();
-        pools.m_PoolData =
-        [
-            new SpawnManager.PoolData { m_Template = ball, m_Count = 4 },
-            new SpawnManager.PoolData { m_Template = sparkle, m_Count = 3 },
-            new SpawnManager.PoolData { m_Template = poof, m_Count = 3 },
-        ];
+        pools.m_PoolData = effects.ToArray();
         pools.PopulatePools();
 
         var guy = scene.Create("guy", root);

@@ -59,6 +59,7 @@ public class TSSoccerBall : TSObject
     // The kick time stays known through the flight, for the stronger damping just after it.
     private float m_KickTime = float.NegativeInfinity;
     private bool m_FirstRunDone;
+    private Vector3? m_SpawnScale;
 
     /// <summary>The random source of the kick sound; a test may pin it.</summary>
     public Func<int>? kickSoundRoll;
@@ -125,6 +126,16 @@ public class TSSoccerBall : TSObject
 
     public override void OnSpawn()
     {
+        // A ball handed out again starts from the template's size, whatever a splitter made of it.
+        if (m_SpawnScale is { } scale)
+        {
+            transform.LocalScale = scale;
+        }
+        else
+        {
+            m_SpawnScale = transform.LocalScale;
+        }
+
         ResetBall();
         base.OnSpawn();
         m_GravityMultiplier = GravityMultiplier;
@@ -714,8 +725,8 @@ public class TSSoccerBall : TSObject
         }
     }
 
-    /// <summary>Bouncy surfaces play their own sound; none exists on a plain playfield.</summary>
-    protected virtual bool HasActiveSurface(SceneObject other) => false;
+    /// <summary>Bouncy surfaces play their own sound.</summary>
+    protected virtual bool HasActiveSurface(SceneObject other) => other.GetComponent<ActiveSurface>() is not null;
 
     protected override void OnCollisionStay(Collision collision) => m_TouchingObject = true;
 

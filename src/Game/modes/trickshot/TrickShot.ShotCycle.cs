@@ -325,6 +325,27 @@ public partial class TrickShot
             return;
         }
 
+        if (sender is BlackHole hole)
+        {
+            if (hole.HasWhiteHole())
+            {
+                var w = hole.GetWhiteHolePosition();
+                m_BallLastLegitimatePoint = new Vector3(w.x, w.y, m_BallStartPoint.z);
+            }
+
+            m_BallInBlackHole = true;
+            var main = SoccerBall;
+            if (main is not null)
+            {
+                main.m_Dead = true;
+            }
+
+            if (m_ExtraBalls.Count > 0)
+            {
+                return;
+            }
+        }
+
         SetGamePlayState(TSGamePlayState.BALLSTOP);
     }
 

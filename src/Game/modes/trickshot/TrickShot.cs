@@ -752,7 +752,13 @@ public partial class TrickShot : KSStateBasedGame
         return clone;
     }
 
-    public SceneObject? CreateCoin(Vector3 position) => CreateNewGraffiti(m_CoinTemplate, position);
+    /// <summary>A coin from the level's template, shown once placed so it takes its place as its origin.</summary>
+    public SceneObject? CreateCoin(Vector3 position)
+    {
+        var coin = CreateNewGraffiti(m_CoinTemplate, position);
+        coin.OrNull()?.SetActive(true);
+        return coin;
+    }
 
     public TSSoccerBall? SpawnSoccerBall(Vector3 position)
     {

@@ -81,10 +81,13 @@ public sealed class ShotCycleTests
         f.Release();
         f.RunUntilState(S.BALLFLYING, 30);
         var compared = 0;
+        var net = f.W.World.FindObjectOfType<SoccerNet>()!;
         while (ball.bounceCount == 0 && compared < 200)
         {
             f.W.Step();
-            if (ball.bounceCount > 0)
+
+            // A bounce or the net's pull ends the free flight.
+            if (ball.bounceCount > 0 || net.ballHitStartTime >= 0f)
             {
                 break;
             }
@@ -112,14 +115,20 @@ public sealed class ShotCycleTests
         Assert.Equal(S.BALLFLYING, f.Game.m_GamePlayState);
         f.RunUntilState(S.BALLSTOP, 300);
 
+        // Both goal layers on the way in (600 and 1200 for the first try), the net's hit and its 600,
+        // and the three coins hung on the kick's arc (20 each).
         Assert.True(f.Game.m_Success);
-        Assert.Equal(1200, f.Game.m_ShotPoints);
-        Assert.Equal(1200, f.Game.GetPoints());
+        Assert.Equal(600 + 1200 + 10 + 600 + 60, f.Game.m_ShotPoints);
+        Assert.Equal(2470, f.Game.GetPoints());
         Assert.True(f.Game.scoreManager.IsAchievementUnlocked(PluginManager.eAchievement.TRICK_1));
         Assert.Equal(StringManager.Get("TS_Description1"), f.Game.AsTextInstance("GoodShotTxt")!.text);
-        Assert.Equal("1200 " + StringManager.Get("POINTS") + ".", f.Game.AsTextInstance("SuccessPointsTxt")!.text);
+
+        // The message is written as the net reports the success, before it adds its own 600.
+        Assert.Equal("1870 " + StringManager.Get("POINTS") + ".", f.Game.AsTextInstance("SuccessPointsTxt")!.text);
         Assert.True(f.Game.HasUIControl("AchievementTxt0"));
-        Assert.True(f.Game.HasUIControl("scoreAnim0"));
+
+        // The net's own pay-out is the latest score pop-up; the coins' ones have played out.
+        Assert.True(f.Game.HasUIControl("scoreAnim" + (f.Game._ScoreAnimCounter - 1)));
 
         // 2.5 s of success, then the next aim from the level's start.
         f.RunUntilState(S.ENDOFSHOT, 200);
@@ -127,7 +136,7 @@ public sealed class ShotCycleTests
         Assert.Equal(f.Game.m_BallStartPoint, ball.Transform.Position);
         Assert.False(f.Game.HasUIControl("GoodShotTxt"));
         Assert.Equal("1/3", f.Game.AsTextInstance("BallCountLabel")!.text);
-        Assert.Equal("1200", f.Game.AsTextInstance("PointsLabel")!.text);
+        Assert.Equal("2470", f.Game.AsTextInstance("PointsLabel")!.text);
     }
 
     [Fact]
