@@ -50,6 +50,24 @@ public sealed class LowPoly
         return this;
     }
 
+    /// <summary>A flat ring in the XY plane facing -z (a disc when the inner radius is 0), seen from both sides.</summary>
+    public LowPoly Disc(float inner, float outer, int segments, Color32 color)
+    {
+        for (var k = 0; k < segments; k++)
+        {
+            var a0 = 2f * MathF.PI * k / segments;
+            var a1 = 2f * MathF.PI * (k + 1) / segments;
+            var i0 = new Vector3(MathF.Cos(a0) * inner, MathF.Sin(a0) * inner, 0f);
+            var i1 = new Vector3(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, 0f);
+            var o0 = new Vector3(MathF.Cos(a0) * outer, MathF.Sin(a0) * outer, 0f);
+            var o1 = new Vector3(MathF.Cos(a1) * outer, MathF.Sin(a1) * outer, 0f);
+            Quad(i0, o0, o1, i1, color);
+            Quad(i1, o1, o0, i0, color);
+        }
+
+        return this;
+    }
+
     /// <summary>A low sphere (bands of latitude), coloured by the painter from each face's centre.</summary>
     public LowPoly Sphere(Vector3 centre, float radius, int bands, Func<Vector3, Color32> paint)
     {

@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Content;
@@ -106,9 +107,10 @@ public static class PavexScenes
         var template = Figure(scene, root, catalogue);
         template.SetActive(false);
         catalogue.m_GuyTemplate = template;
-        catalogue.m_RingTemplate = Template(scene, root, "JuggleRing");
+        catalogue.m_RingTemplate = RingTemplate(scene, root);
         catalogue.m_HoldTemplate = Template(scene, root, "HoldBall");
-        catalogue.m_RingMasterTemplate = Template(scene, root, "RingMaster");
+        catalogue.m_RingMasterTemplate = RingMasterTemplate(scene, root);
+        catalogue.m_LineTemplate = LineTemplate(scene, root);
         catalogue.m_ThumbTargetTemplate = Template(scene, root, "ThumbTarget");
 
         var game = root.AddComponent<Pavex>();
@@ -153,6 +155,57 @@ public static class PavexScenes
         return o;
     }
 
+    // ---- the gesture visuals ------------------------------------------------------------------
+
+    public const int MeterRings = 4;
+
+    /// <summary>The juggle ring's marker: a small yellow ring drawn around the ball.</summary>
+    private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "JuggleRing");
+        Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
+        o.AddComponent<PXRingGesture>();
+        return o;
+    }
+
+    /// <summary>The ring meter: a grey hub with four collapsing rings around it, one per ring in play.</summary>
+    private static SceneObject RingMasterTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "RingMaster");
+        Blended(new LowPoly().Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
+        var assist = o.AddComponent<PXRingAssist>();
+        assist.m_Rings = new SceneObject?[MeterRings];
+        for (var i = 0; i < MeterRings; i++)
+        {
+            var ring = scene.Create("MeterRing" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o);
+            ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * (i + 1));
+            Blended(new LowPoly().Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
+            assist.m_Rings[i] = ring;
+        }
+
+        return o;
+    }
+
+    /// <summary>The telegraph line between two gestures, its dashes scrolling towards the next one.</summary>
+    private static SceneObject LineTemplate(SceneBuildContext scene, SceneObject root)
+    {
+        var o = Template(scene, root, "TelegraphLine");
+        var line = o.AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        line.SharedMaterial = new Material(shader) { Name = "TelegraphLine", Color = Palette.ChalkWhite };
+        return o;
+    }
+
+    private static void Blended(LowPoly mesh, SceneObject o, Color color)
+    {
+        mesh.Attach(o);
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        var renderer = o.GetComponent<MeshRenderer>();
+        renderer!.SharedMaterial = new Material(shader) { Name = o.Name, Color = color };
+        renderer.SharedMaterial.SetColor(PXRingAssist.SECOND_COLOR, Color.white);
+    }
+
     // ---- the figure -------------------------------------------------------------------------------
 
     /// <summary>
@@ -182,11 +235,14 @@ public static class PavexScenes
         guy.AddComponent<PlaneShadows>();
         scene.Create("spine_1", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.1f, 0f);
         scene.Create("spine_3", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.45f, 0f);
-        scene.Create("lt_foot", guyRoot).Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
+        var leftFoot = scene.Create("lt_foot", guyRoot);
+        leftFoot.Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
+        FootTrail(scene, leftFoot);
 
         // The right leg is raised, ready to juggle.
         var foot = scene.Create("rt_foot", guyRoot);
         foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
+        FootTrail(scene, foot);
         new LowPoly()
             .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
             .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
@@ -213,6 +269,17 @@ public static class PavexScenes
         }
 
         return guyRoot;
+    }
+
+    // A short streak behind each boot, brighter as the meter climbs.
+    private static void FootTrail(SceneBuildContext scene, SceneObject foot)
+    {
+        var trail = scene.Create("Foot Trail", foot).AddComponent<TrailRenderer>();
+        trail.Time = 0.25f;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        var material = new Material(shader) { Name = "Foot Trail", Color = Palette.AccentYellow };
+        material.SetColor(PXAnimationPlayer.TINT_COLOR, new Color(1f, 1f, 1f, 0.2f));
+        trail.SharedMaterial = material;
     }
 
     // The ball rises off the foot between the clip's hits and comes back down on each.

@@ -22,7 +22,7 @@ public static class PavexShow
     public static readonly (string Name, PXAnimation.BodyLocation Start, PXAnimation.BodyLocation End, PXAnimation.Type Type, float Length, float[] Hits)[] Clips =
     [
         // The idle comes first, so it is the Foot-to-Foot transition the idle queue plays.
-        ("Rt_Foot_Idle", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 0.8f, [0.8f]),
+        ("Rt_Foot_Idle", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1f, [0.5f, 1f]),
         ("Sit_2_Foot", PXAnimation.BodyLocation.Sit, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
         ("Floor_2_Foot", PXAnimation.BodyLocation.Floor, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
         ("Rt_Foot_2_Floor", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.5f, []),
@@ -77,20 +77,20 @@ public static class PavexShow
         var launch = Combo(world, "PX_Launch", PXTrack.Difficulty.Launch,
             Anim(LaunchAnimation, 0f, traces: [new PXSubSequence.GestureTiming { m_Gesture = splines[0] }]));
         var combos = new List<PXComboSequence> { launch };
-        combos.Add(Combo(world, "PX_KneeUp", PXTrack.Difficulty.VeryEasy, Anim("Rt_Foot_Knee_Up", 0f, taps: [0.8f, 1.6f])));
+        combos.Add(Combo(world, "PX_KneeUp", PXTrack.Difficulty.VeryEasy, Anim("Rt_Foot_Knee_Up", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f])));
         combos.Add(Combo(world, "PX_HeelFlick", PXTrack.Difficulty.Easy,
-            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.8f, 1.6f]), Anim("Rt_Foot_Knee_Up", 1.6f, taps: [0.8f])));
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Rt_Foot_Knee_Up", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
         combos.Add(Combo(world, "PX_HeadBounce", PXTrack.Difficulty.Medium,
-            Anim("Rt_Foot_Head_Bounce", 0f, taps: [0.7f, 1.4f], holds: [2f])));
+            Anim("Rt_Foot_Head_Bounce", 0f, taps: [0.35f, 0.7f, 1.05f, 1.4f], holds: [2f])));
         combos.Add(Combo(world, "PX_Crossover", PXTrack.Difficulty.Hard,
-            Anim("Rt_Foot_Crossover", 0f, taps: [0.6f, 1.3f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
+            Anim("Rt_Foot_Crossover", 0f, taps: [0.3f, 0.6f, 0.95f, 1.3f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
         combos.Add(Combo(world, "PX_AroundTheWorld", PXTrack.Difficulty.VeryHard,
-            Anim("Rt_Foot_Around_The_World", 0f, taps: [0.8f, 1.6f], holds: [2.4f]),
-            Anim("Rt_Foot_Crossover", 2.4f, traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.3f, m_Gesture = splines[1] }])));
+            Anim("Rt_Foot_Around_The_World", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f], holds: [2.4f]),
+            Anim("Rt_Foot_Crossover", 2.4f, taps: [0.3f, 0.65f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.3f, m_Gesture = splines[1] }])));
 
         // A second easy combo that Argentina offers from the start and the other locations unlock.
         var unlock = Combo(world, "PX_DoubleFlick", PXTrack.Difficulty.Easy,
-            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.8f, 1.6f]), Anim("Rt_Foot_Heel_Flick", 1.6f, taps: [0.8f, 1.6f]));
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Rt_Foot_Heel_Flick", 1.6f, taps: [0.4f, 0.8f, 1.2f, 1.6f]));
         unlock.m_ComboLocationInclusion =
         [
             PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesIncludedFromStart,

@@ -1,5 +1,6 @@
 using Platform.Animation;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -17,6 +18,7 @@ public class PXAnimationPlayer : Behaviour
     public const string FLUB_STANDING = "Rt_Foot_Flubbin";
     public const string FLUB_SITTING = "Sit_Flubbin";
     public const int POOL_SIZE = 25;
+    public const string TINT_COLOR = "_TintColor";
 
     public class Poolable
     {
@@ -50,9 +52,17 @@ public class PXAnimationPlayer : Behaviour
     public AnimationState? m_CurrentState;
     public float m_AnimationSetTime = float.NegativeInfinity;
 
-    // The schedule holds at most POOL_SIZE entries of each kind; further ones are dropped.
+    // The schedule holds at most POOL_SIZE entries of each kind; entries are recycled through the pools.
     private readonly List<AnimationEntry> m_PendingAnimations = new(POOL_SIZE);
     private readonly List<JuggleEntry> m_PendingJuggles = new(POOL_SIZE);
+    private readonly Stack<AnimationEntry> m_AnimationPool = new(Enumerable.Range(0, POOL_SIZE).Select(_ => new AnimationEntry()));
+    private readonly Stack<JuggleEntry> m_JugglePool = new(Enumerable.Range(0, POOL_SIZE).Select(_ => new JuggleEntry()));
+    private TrailRenderer? m_GuyLFoot;
+    private TrailRenderer? m_GuyRFoot;
+
+    // The trails' own materials, taken once: reading them from the renderer copies the array.
+    private Material?[]? m_LFootMaterials;
+    private Material?[]? m_RFootMaterials;
     private readonly List<PXAnimation.BodyLocation> temp = new(1);
     private int m_NextID;
     private SceneObject? _Guy;
@@ -85,6 +95,10 @@ public class PXAnimationPlayer : Behaviour
 
     public int PendingAnimationCount => m_PendingAnimations.Count;
 
+    public IReadOnlyList<AnimationEntry> PendingAnimations => m_PendingAnimations;
+
+    public IReadOnlyList<JuggleEntry> PendingJuggles => m_PendingJuggles;
+
     public PXAnimation? GetCore() => m_Instance;
 
     public SceneObject? GetRingTemplate() => m_Instance.OrNull()?.m_RingTemplate;
@@ -94,6 +108,8 @@ public class PXAnimationPlayer : Behaviour
     public SceneObject? GetRingMasterTemplate() => m_Instance.OrNull()?.m_RingMasterTemplate;
 
     public SceneObject? GetThumbTargetTemplate() => m_Instance.OrNull()?.m_ThumbTargetTemplate;
+
+    public SceneObject? GetLineTemplate() => m_Instance.OrNull()?.m_LineTemplate;
 
     /// <summary>The figure's clip component, looked up while a figure exists.</summary>
     public Animation? animation
@@ -185,29 +201,53 @@ public class PXAnimationPlayer : Behaviour
             blend = BLEND_TIME;
         }
 
+        // A full schedule is a content error: the entry is refused, said so, and nothing leaks from the pool.
         if (m_PendingAnimations.Count >= POOL_SIZE)
         {
+            Engine.Log.Error($"PXAnimationPlayer: the clip schedule is full ({POOL_SIZE}); '{key}' was not scheduled");
             return;
         }
 
         var info = m_Instance.IsAlive() ? m_Instance.GetInfo(key) : new PXAnimation.AnimationInfo { m_Name = key };
-        var entry = new AnimationEntry { m_ID = m_NextID++, m_Blend = blend, m_Speed = speed, m_Time = time - offset, m_Info = info };
+        var entry = m_AnimationPool.Count > 0 ? m_AnimationPool.Pop() : new AnimationEntry();
+        entry.m_ID = m_NextID++;
+        entry.m_Blend = blend;
+        entry.m_Speed = speed;
+        entry.m_Time = time - offset;
+        entry.m_Info = info;
         m_PendingAnimations.Add(entry);
         var s = speed > 0f ? speed : 1f;
         foreach (var hit in info.m_Hits)
         {
             if (m_PendingJuggles.Count >= POOL_SIZE)
             {
-                break;
+                Engine.Log.Error($"PXAnimationPlayer: the ring schedule is full ({POOL_SIZE}); a ball hit of '{key}' makes no ring");
+                continue;
             }
 
-            m_PendingJuggles.Add(new JuggleEntry
-            {
-                m_ID = m_NextID++,
-                m_AnimationID = entry.m_ID,
-                m_Time = entry.m_Time + (hit.m_Time / s) - PXRingGesture.PREFACE_TIME,
-                m_Position = hit.m_Position,
-            });
+            var juggle = m_JugglePool.Count > 0 ? m_JugglePool.Pop() : new JuggleEntry();
+            juggle.m_ID = m_NextID++;
+            juggle.m_AnimationID = entry.m_ID;
+            juggle.m_Time = entry.m_Time + (hit.m_Time / s) - PXRingGesture.PREFACE_TIME;
+            juggle.m_Position = hit.m_Position;
+            m_PendingJuggles.Add(juggle);
+        }
+    }
+
+    private void Return(AnimationEntry entry)
+    {
+        entry.m_Info = null;
+        if (m_AnimationPool.Count < POOL_SIZE)
+        {
+            m_AnimationPool.Push(entry);
+        }
+    }
+
+    private void Return(JuggleEntry entry)
+    {
+        if (m_JugglePool.Count < POOL_SIZE)
+        {
+            m_JugglePool.Push(entry);
         }
     }
 
@@ -336,6 +376,16 @@ public class PXAnimationPlayer : Behaviour
 
     public void ClearAnimations()
     {
+        foreach (var e in m_PendingAnimations)
+        {
+            Return(e);
+        }
+
+        foreach (var e in m_PendingJuggles)
+        {
+            Return(e);
+        }
+
         m_PendingAnimations.Clear();
         m_PendingJuggles.Clear();
     }
@@ -427,11 +477,13 @@ public class PXAnimationPlayer : Behaviour
     protected override void OnLateUpdate()
     {
         var now = Clock.Time;
+        TintFootTrails();
         if (m_PendingAnimations.Count > 0 && m_PendingAnimations[0].m_Time <= now)
         {
             var entry = m_PendingAnimations[0];
             m_PendingAnimations.RemoveAt(0);
             StartClip(entry, now);
+            Return(entry);
         }
 
         if (m_PendingJuggles.Count > 0 && m_PendingJuggles[0].m_Time <= now)
@@ -443,6 +495,96 @@ public class PXAnimationPlayer : Behaviour
             {
                 PXGestureManager.PreBallHitEvent(guy.Transform.TransformPoint(juggle.m_Position), juggle.m_Time);
             }
+
+            Return(juggle);
+        }
+    }
+
+    public TrailRenderer? _GuyLFoot
+    {
+        get
+        {
+            if (!m_GuyLFoot.IsAlive())
+            {
+                m_GuyLFoot = FootTrail("lt_foot");
+                m_LFootMaterials = null;
+            }
+
+            return m_GuyLFoot;
+        }
+    }
+
+    public TrailRenderer? _GuyRFoot
+    {
+        get
+        {
+            if (!m_GuyRFoot.IsAlive())
+            {
+                m_GuyRFoot = FootTrail("rt_foot");
+                m_RFootMaterials = null;
+            }
+
+            return m_GuyRFoot;
+        }
+    }
+
+    private TrailRenderer? FootTrail(string foot)
+    {
+        var guy = GetGuy();
+        var trail = !guy.IsAlive() ? null : guy.FindChildByName(foot).OrNull()?.FindChildByName("Foot Trail");
+        return trail.IsAlive() ? trail.GetComponent<TrailRenderer>() : null;
+    }
+
+    // The trails brighten as the meter climbs to the top tier.
+    private void TintFootTrails()
+    {
+        var game = Pavex.Instance;
+        var hub = PXGestureManager.Existing;
+        if (!game.IsAlive() || !game.IsPlayingState() || !hub.IsAlive())
+        {
+            return;
+        }
+
+        var top = Tweak.OrNull()?.m_progressionThresholds is { Length: >= 4 } t ? t[3] : 4500;
+        var p = top > 0 ? Math.Clamp((float)hub.m_progression / top, 0f, 1f) : 1f;
+        var alpha = (Easing.Sinusoidal.easeOut(p) * 0.3f) + 0.2f;
+        var left = _GuyLFoot;
+        var right = _GuyRFoot;
+        Tint(left, ref m_LFootMaterials, alpha);
+        Tint(right, ref m_RFootMaterials, alpha);
+    }
+
+    private static void Tint(TrailRenderer? trail, ref Material?[]? materials, float alpha)
+    {
+        if (!trail.IsAlive())
+        {
+            materials = null;
+            return;
+        }
+
+        materials ??= trail.Materials;
+        foreach (var material in materials)
+        {
+            if (material.IsAlive() && material.HasProperty(TINT_COLOR))
+            {
+                var c = material.GetColor(TINT_COLOR);
+                material.SetColor(TINT_COLOR, new Color(c.r, c.g, c.b, alpha));
+            }
+        }
+    }
+
+    private void ShowFootTrails(bool show)
+    {
+        var left = _GuyLFoot;
+        var right = _GuyRFoot;
+        if (left.IsAlive())
+        {
+            left.Enabled = show;
+        }
+
+        if (right.IsAlive())
+        {
+            right.Enabled = show;
         }
     }
 
@@ -478,6 +620,7 @@ public class PXAnimationPlayer : Behaviour
             return;
         }
 
+        ShowFootTrails(entry.m_Info.m_useFootTrail);
         anim.CrossFade(entry.m_Info.m_Name, entry.m_Blend);
         var state = anim[entry.m_Info.m_Name];
         m_CurrentState = state;

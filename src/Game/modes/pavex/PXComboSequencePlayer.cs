@@ -235,7 +235,7 @@ public class PXComboSequencePlayer
             {
                 var ring = MakeFromTemplate<PXRingGesture>(player.OrNull()?.GetRingTemplate(), "Ring");
                 var at = PXGestureManager.GestureCam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 5f));
-                ring.Setup(t + timing.m_StartTime, at);
+                ring.Set(t + timing.m_StartTime, at);
                 made.Add(ring);
             }
 

@@ -7,8 +7,8 @@ namespace Game;
 /// <summary>
 /// The judging hub every gesture of a show reports to: the registry of live gestures, the streaks, the
 /// progression meter with its tiers, the wait flag that holds the show clock until the launch is
-/// touched, and the answers and commands the track player uses. The scoring rule set comes with the
-/// rings; what stands here is what the show's schedule needs.
+/// touched, the scoring rule set that turns hits and misses into streaks, points and tiers, the juggle
+/// ring of every ball hit, the telegraph line, and the answers and commands the track player uses.
 /// </summary>
 public class PXGestureManager : Behaviour
 {
@@ -19,6 +19,10 @@ public class PXGestureManager : Behaviour
     public const int MAX_CONSECUTIVE_TRICKS_AT_TRANSITIONAL_POSTURE = 1;
     public const int MIN_CONSECUTIVE_TRICKS_AT_NORMAL_POSTURE = 3;
     public const int MIN_CONSECUTIVE_TRICKS_AT_TRANSITIONAL_POSTURE = 1;
+    public const float PRE_LINE_TIME = 1f;
+    public const float POST_LINE_TIME = 1f;
+    public const int MAX_STREAK_BONUS = 250;
+    public const string WORLD_TOUR_KEY = "ATW_Locations_Performed";
 
     /// <summary>Indexed by <see cref="PXComboSequence.ComboPosture"/>.</summary>
     public static readonly int[] MAX_CONSECUTIVE_TRICKS_PER_POSTURE =
@@ -45,9 +49,13 @@ public class PXGestureManager : Behaviour
 
     public static bool m_JuggleEnabled = true;
     public static float m_SequenceTime;
+    public static PXCameraBase.Presentation? s_Presentation = new();
+    public static readonly List<SparkleMagnet> sparkleMagnets = new();
 
     private static PXGestureManager? _instance;
     private static Camera? _gestureCam;
+    private static PXRingAssist? _ringMaster;
+    private static FXManager? _fx;
 
     public ProgressionInstruction m_nextProgressionInstruction = ProgressionInstruction.KeepStatusQuo;
     public int m_progression;
@@ -70,6 +78,10 @@ public class PXGestureManager : Behaviour
     public int m_MissStreak;
     public bool m_bAbortSignaled;
     public List<PXGesturePlayer> m_GestureList = new();
+    public LineRenderer? m_Line;
+
+    // The frame of the last ring or gesture miss: the zero score that gesture reports next is the same miss.
+    private int m_MissFrame = -1;
 
     static PXGestureManager()
     {
@@ -77,9 +89,26 @@ public class PXGestureManager : Behaviour
         {
             _instance = null;
             _gestureCam = null;
+            _ringMaster = null;
+            _fx = null;
             m_JuggleEnabled = true;
             m_SequenceTime = 0f;
+            s_Presentation = new PXCameraBase.Presentation();
+            sparkleMagnets.Clear();
         });
+    }
+
+    public sealed class SparkleMagnet
+    {
+        public SparkleMagnet(SceneObject obj, float timeToConnect)
+        {
+            this.obj = obj;
+            this.timeToConnect = timeToConnect;
+        }
+
+        public SceneObject obj { get; }
+
+        public float timeToConnect { get; }
     }
 
     /// <summary>The hub on "GestureManager", which is made when missing.</summary>
@@ -120,10 +149,18 @@ public class PXGestureManager : Behaviour
             {
                 cam = o.AddComponent<Camera>();
                 cam.Orthographic = true;
-                cam.OrthographicSize = 2f;
                 cam.Depth = 30f;
                 cam.ClearFlags = CameraClearFlags.Depth;
-                o.Transform.Position = new Vector3(-5000f, 0f, -10f);
+                if (GameManager.GetDeviceUIIdentifierWithIPhone4() == GameManager.deviceID.IPHONE)
+                {
+                    cam.OrthographicSize = 1.5f;
+                    o.Transform.LocalPosition = new Vector3(-4999f, -0.38f, -5f);
+                }
+                else
+                {
+                    cam.OrthographicSize = 2f;
+                    o.Transform.LocalPosition = new Vector3(-5000f, 0f, -5f);
+                }
             }
 
             _gestureCam = cam;
@@ -138,6 +175,80 @@ public class PXGestureManager : Behaviour
         _gestureCam.IsAlive() ? _gestureCam.SceneObject : SceneObject.Find(GESTURE_CAMERA_NAME);
 
     public static PXAnimationPlayer? aniPlayer => PXAnimationPlayer.Instance;
+
+    public static FXManager? fx
+    {
+        get
+        {
+            if (!_fx.IsAlive())
+            {
+                _fx = World.Current.FindObjectOfType<FXManager>();
+            }
+
+            return _fx.IsAlive() ? _fx : null;
+        }
+    }
+
+    /// <summary>The ring master, made from the catalogue's template while the animation player exists.</summary>
+    public static PXRingAssist? ringMaster
+    {
+        get
+        {
+            if (_ringMaster.IsAlive())
+            {
+                return _ringMaster;
+            }
+
+            _ringMaster = null;
+            var player = aniPlayer;
+            if (!player.IsAlive())
+            {
+                return null;
+            }
+
+            var template = player.GetRingMasterTemplate();
+            var o = template.IsAlive() ? template.Instantiate() : new SceneObject("RingMaster(Clone)");
+            o.SetActive(true);
+            var assist = o.GetComponent<PXRingAssist>();
+            _ringMaster = assist.IsAlive() ? assist : o.AddComponent<PXRingAssist>();
+            UpdatePosition();
+            return _ringMaster;
+        }
+    }
+
+    /// <summary>The ring master when one is held; asking never makes one.</summary>
+    public static PXRingAssist? ExistingRingMaster => _ringMaster.IsAlive() ? _ringMaster : null;
+
+    public static void SetPresentation(PXCameraBase.Presentation? details) => s_Presentation = details;
+
+    public static PXCameraBase.Presentation? GetPresentation() => s_Presentation;
+
+    private static PXCameraBase.Presentation Layout => s_Presentation ?? DefaultLayout;
+
+    private static readonly PXCameraBase.Presentation DefaultLayout = new();
+
+    /// <summary>Puts the ring master at the shot's juggle position, its meter mirrored to face the screen centre.</summary>
+    public static void UpdatePosition()
+    {
+        var master = ExistingRingMaster;
+        if (master is null)
+        {
+            return;
+        }
+
+        var v = Layout.m_JugglePosition;
+        master.Transform.Position = GestureCam.ViewportToWorldPoint(new Vector3(v.x, v.y, 5f));
+        var s = master.Transform.LocalScale;
+        var x = MathF.Abs(s.x);
+        master.Transform.LocalScale = new Vector3(v.x >= 0.5f ? -x : x, s.y, s.z);
+    }
+
+    /// <summary>The point pop-ups' place on the gesture camera.</summary>
+    public Vector3 GetScorePosition()
+    {
+        var v = Layout.m_ScorePosition;
+        return GestureCam.ViewportToWorldPoint(new Vector3(v.x, v.y, 5f));
+    }
 
     public static KSGame? Game => World.Current.FindObjectOfType<KSGame>();
 
@@ -234,9 +345,266 @@ public class PXGestureManager : Behaviour
         }
     }
 
-    /// <summary>A ball hit's juggle ring; the rings come with their own judging.</summary>
+    /// <summary>The juggle ring of one ball hit, its hint starting at <paramref name="time"/>, at the hit's screen point.</summary>
     public static void PreBallHitEvent(Vector3 pos, float time)
     {
+        var player = aniPlayer;
+        var game = Pavex.Instance;
+        if (!player.IsAlive() || !game.IsAlive() || !game.IsJuggling())
+        {
+            return;
+        }
+
+        _ = ringMaster;
+        UpdatePosition();
+        var main = Camera.Main;
+        var viewport = main.IsAlive() ? main.WorldToViewportPoint(pos) : new Vector3(0.5f, 0.5f, 5f);
+        var p = GestureCam.ViewportToWorldPoint(viewport);
+        var template = player.GetRingTemplate();
+        var o = template.IsAlive() ? template.Instantiate() : new SceneObject("Ring(Clone)");
+        o.SetActive(true);
+        var ring = o.GetComponent<PXRingGesture>();
+        (ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>()).Set(time, p);
+    }
+
+    // ---- judging -------------------------------------------------------------------------------
+
+    /// <summary>Records a success: the combo record, the streaks and their awards. Returns the streak bonus.</summary>
+    public int Success(PXGesturePlayer player, float successRatio)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (m_currentComboAnimationDetails is not null && successRatio < m_currentComboLowestGestureSuccessRatio)
+        {
+            m_currentComboLowestGestureSuccessRatio = successRatio;
+        }
+
+        if (player.m_endsAnim is not null)
+        {
+            if (ReferenceEquals(player.m_endsAnim, m_currentComboAnimationDetails) && m_currentComboLowestGestureSuccessRatio >= MIN_SUCCESS_RATIO_FOR_COMBO_NAME_DISPLAY)
+            {
+                ShowTrick(player.m_endsAnim.Name);
+            }
+
+            m_currentComboAnimationDetails = null;
+        }
+
+        var bonus = Math.Min((Tweak.OrNull()?.m_JuggleBonusPerStreak ?? 100) * m_TapStreak, MAX_STREAK_BONUS);
+        m_TapStreak++;
+        m_BestInputStreak = Math.Max(m_BestInputStreak, m_TapStreak);
+        var game = Pavex.Instance;
+        if (m_TapStreak >= 8 && game.IsAlive())
+        {
+            game.Award(Pavex.Achievements.SkilledStreak);
+            if (m_TapStreak >= 15)
+            {
+                game.Award(Pavex.Achievements.MasterStreak);
+            }
+        }
+
+        m_MissStreak = 0;
+        return bonus;
+    }
+
+    private void ShowTrick(string name)
+    {
+        var game = Pavex.Instance;
+        var text = name.Translate();
+        if (game.IsAlive() && !string.IsNullOrEmpty(text) && !text.Contains(name, StringComparison.Ordinal))
+        {
+            var main = Camera.Main;
+            var at = main.IsAlive() ? main.ViewportToWorldPoint(new Vector3(0.75f, 0.15f, 5f)) : Vector3.zero;
+            game.ShowMessagePopUp(at, name, true);
+        }
+
+        if (!name.ToUpperInvariant().Contains("ATW", StringComparison.Ordinal) || !game.IsAlive())
+        {
+            return;
+        }
+
+        var level = game.m_CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var record = WORLD_TOUR_KEY.Load() ?? string.Empty;
+        if (record.Contains(level, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        record += " " + level + " ";
+        record.Save(WORLD_TOUR_KEY);
+        if (record.Length >= 3 * Pavex.Levels.Length)
+        {
+            game.Award(Pavex.Achievements.WorldTraveler);
+        }
+    }
+
+    /// <summary>
+    /// A gesture's result: the rule set, the point pop-up and the colour push. A zero score that a gesture
+    /// reports right after its own miss was counted by that miss, so the rule set does not run again.
+    /// </summary>
+    public void ReportScore(int score, int gestureWorth, Vector3 point, bool bPerfect)
+    {
+        var sameMiss = score <= 0 && m_MissFrame == Platform.Timing.Clock.FrameCount;
+        m_MissFrame = -1;
+        if (!sameMiss)
+        {
+            updateProgressionForReportedScore(score);
+        }
+
+        var game = Pavex.Instance;
+        if (score >= 1 && game.IsAlive())
+        {
+            var main = Camera.Main;
+            var v = Layout.m_ScorePosition;
+            var position = main.IsAlive() ? main.ViewportToWorldPoint(new Vector3(v.x, v.y, 5f)) : Vector3.zero;
+            var timeBonus = 0;
+            if (m_TimeBonusNextPoints)
+            {
+                timeBonus = Tweak.OrNull()?.m_TimeBonus ?? 5;
+                m_TimeBonusNextPoints = false;
+            }
+
+            game.ShowPointPopUp(score, position, bPerfect ? "Perfect" : null, timeBonus);
+        }
+
+        float push;
+        if (gestureWorth > 0)
+        {
+            push = Math.Clamp((float)score / gestureWorth * 1.3f, 0f, 1f);
+        }
+        else
+        {
+            push = score > 0 ? 1f : 0f;
+        }
+
+        PXColorManager.Towards(push);
+    }
+
+    /// <summary>A ring or gesture ran out unhit. Only a ring counts as a juggle shown and not hit.</summary>
+    public void MissedRing(PXGesturePlayer? gesture = null)
+    {
+        if (gesture is PXRingGesture)
+        {
+            Pavex.Instance.OrNull()?.OnJuggle(false);
+        }
+
+        Miss();
+        m_MissFrame = Platform.Timing.Clock.FrameCount;
+    }
+
+    /// <summary>A touch met a touchable ring outside its scoring part: that ring is judged, not hit.</summary>
+    public void FalseHit()
+    {
+        Pavex.Instance.OrNull()?.OnJuggle(false);
+        Miss();
+    }
+
+    /// <summary>A trace missed in bullet time: the combo fails at once.</summary>
+    public void FlubCombo()
+    {
+        m_TapStreak = 0;
+        m_MissStreak = Math.Max(m_MissStreak + 1, Tweak.OrNull()?.m_MissesToFailCombo ?? 2);
+        updateProgressionForReportedScore(0);
+        m_currentComboLowestGestureSuccessRatio = 0f;
+        Pavex.Instance.OrNull()?.OnFlub();
+    }
+
+    private void Miss()
+    {
+        m_TapStreak = 0;
+        m_MissStreak++;
+        updateProgressionForReportedScore(0);
+        m_currentComboLowestGestureSuccessRatio = 0f;
+    }
+
+    /// <summary>The progression meter's rule set for one reported score.</summary>
+    public void updateProgressionForReportedScore(int score)
+    {
+        var tweak = Tweak;
+        var alive = tweak.IsAlive();
+        var thresholds = alive && tweak!.m_progressionThresholds is { Length: >= 4 } th ? th : [0, 1000, 2500, 4500];
+        var negative = alive && tweak!.m_negativeProgressionValues is { } n ? n : [0, -100, -200, -300, 0];
+        var dropThreshold = alive ? tweak!.m_EmptyProgressMeterDropBallMissThreshold : -3;
+        var overflowEnd = alive ? tweak!.m_HardTrickOverflowEndMissThreshold : -3;
+
+        var a = currentProgressionTier;
+        var b = currentTrickMeterTier;
+        if (score >= 1)
+        {
+            m_plusMinusAtCurrentProgressionTier++;
+            if (IsJuggleEnabled() && m_JugglePenaltyRemaining > 0)
+            {
+                m_JugglePenaltyRemaining--;
+            }
+        }
+        else
+        {
+            m_plusMinusAtCurrentProgressionTier--;
+            score = negative.Length == 0 ? 0 : negative[Math.Clamp((int)a, 0, negative.Length - 1)];
+            m_iHardTrickOverflowNoMissCount = 0;
+        }
+
+        m_progression += score;
+        if (m_progression < 0)
+        {
+            m_progression = -1;
+        }
+
+        var d = currentProgressionTier;
+        var t = currentTrickMeterTier;
+        if (d != a)
+        {
+            m_plusMinusAtCurrentProgressionTier = 0;
+        }
+
+        if (d == ProgressionTier.HardTrickOverflow)
+        {
+            if (m_plusMinusAtCurrentProgressionTier >= 1)
+            {
+                m_plusMinusAtCurrentProgressionTier = 0;
+            }
+            else if (m_plusMinusAtCurrentProgressionTier <= overflowEnd)
+            {
+                m_progression = thresholds[3] + (negative.Length > 3 ? negative[3] : 0);
+                m_plusMinusAtCurrentProgressionTier = 0;
+            }
+        }
+        else if (d == ProgressionTier.DangerOfDroppingBall && m_plusMinusAtCurrentProgressionTier <= dropThreshold)
+        {
+            m_nextProgressionInstruction = ProgressionInstruction.DropBallForRelaunch;
+        }
+
+        if (d == a)
+        {
+            var game = Pavex.Instance;
+            if (score >= 1 && a == ProgressionTier.HardTrickOverflow && game.IsAlive() && game.isFinishedComboSequenceLastGesture())
+            {
+                m_iHardTrickOverflowNoMissCount++;
+                if (m_iHardTrickOverflowNoMissCount >= m_iHardTrickOverflowTimeBonusNoMissComboThreshold)
+                {
+                    m_iHardTrickOverflowTimeBonusNoMissComboThreshold++;
+                    m_iHardTrickOverflowNoMissCount = 0;
+                    m_TimeBonusNextPoints = true;
+                }
+            }
+        }
+        else if (d > a && d == ProgressionTier.HardTrickOverflow)
+        {
+            m_iHardTrickOverflowNoMissCount = 0;
+        }
+
+        if (t > b && (int)t >= 2)
+        {
+            if (t == ProgressionTier.HardTrickOverflow)
+            {
+                Pavex.ssound.OrNull()?.Play("LevelUpTo" + PXTrack.Difficulty.Hard, 1f, 1f);
+            }
+
+            var i = (int)t - 2;
+            if (i < m_iTimeBonusesRemainingPerProgressionTier.Length && m_iTimeBonusesRemainingPerProgressionTier[i] > 0)
+            {
+                m_TimeBonusNextPoints = true;
+                m_iTimeBonusesRemainingPerProgressionTier[i]--;
+            }
+        }
     }
 
     // ---- queries -------------------------------------------------------------------------------
@@ -321,19 +689,8 @@ public class PXGestureManager : Behaviour
         m_currentComboLowestGestureSuccessRatio = 1f;
     }
 
-    /// <summary>Every registered ring that has not been judged yet goes.</summary>
-    public void ClearRings()
-    {
-        foreach (var r in m_RingList)
-        {
-            if (r.IsAlive() && !r.isDone())
-            {
-                Destroy(r.SceneObject);
-            }
-        }
-
-        m_RingList.RemoveAll(r => !r.IsAlive());
-    }
+    /// <summary>Every registered ring that has not been judged yet goes, without a miss.</summary>
+    public void ClearRings() => PXRingAssist.ClearCurrentRings();
 
     public void DrainMissStreak() => m_MissStreak = 0;
 
@@ -345,7 +702,8 @@ public class PXGestureManager : Behaviour
     {
         m_TapStreak = 0;
         m_JuggleEnabled = false;
-        ClearRings();
+        ringMaster.OrNull()?.ShutDown();
+        _ringMaster = null;
     }
 
     /// <summary>Back to the start of the meter; streaks, best streak and time-bonus allowances stay.</summary>
@@ -357,11 +715,99 @@ public class PXGestureManager : Behaviour
         m_JugglePenaltyRemaining = 0;
     }
 
-    public static void ClearSparkleMagnets()
+    // Sparkle magnets are asked for but never registered, so there is never a current one.
+    public static void RegisterSparkleMagnet(SceneObject obj, float time)
     {
     }
 
-    protected override void OnUpdate() => m_SequenceTime += Platform.Timing.Clock.DeltaTime;
+    public static void UnregisterSparkleMagnet(SceneObject obj)
+    {
+        var i = sparkleMagnets.FindIndex(m => ReferenceEquals(m.obj, obj));
+        if (i >= 0)
+        {
+            sparkleMagnets.RemoveAt(i);
+        }
+    }
+
+    public static SparkleMagnet? GetCurrentSparkleMagnet() => sparkleMagnets.Count > 0 ? sparkleMagnets[0] : null;
+
+    public static void ClearSparkleMagnets() => sparkleMagnets.Clear();
+
+    protected override void OnUpdate()
+    {
+        var dt = Platform.Timing.Clock.DeltaTime;
+        m_SequenceTime += dt;
+        UpdateTelegraphLine(dt);
+    }
+
+    // The line joins a telegraphed gesture to the one before it around now, on game time like their start times.
+    private void UpdateTelegraphLine(float dt)
+    {
+        var now = Platform.Timing.Clock.Time;
+        for (var i = 0; i < m_GestureList.Count - 1; i++)
+        {
+            var g = m_GestureList[i];
+            var h = m_GestureList[i + 1];
+            if (g is null || h is null || g.GetStartTime() < now - PRE_LINE_TIME || !h.ShouldBeTelegraphed())
+            {
+                continue;
+            }
+
+            if (h.GetStartTime() > now + POST_LINE_TIME)
+            {
+                break;
+            }
+
+            var line = Line();
+            if (line is null)
+            {
+                return;
+            }
+
+            var a = g.GetEndPosition() + new Vector3(0f, 0f, -0.1f);
+            var b = h.GetStartPosition() + new Vector3(0f, 0f, -0.1f);
+            line.SetPosition(0, a + (0.1f * (b - a)));
+            line.SetPosition(1, a + (0.9f * (b - a)));
+            var material = line.SharedMaterial;
+            if (material.IsAlive())
+            {
+                var offset = material.MainTextureOffset;
+                material.MainTextureOffset = new Vector2(offset.x - dt, offset.y);
+            }
+
+            return;
+        }
+
+        if (m_Line.IsAlive())
+        {
+            var away = new Vector3(-10000f, 0f, 0f);
+            m_Line.SetPosition(0, away);
+            m_Line.SetPosition(1, away);
+        }
+    }
+
+    private LineRenderer? Line()
+    {
+        if (m_Line.IsAlive())
+        {
+            return m_Line;
+        }
+
+        var template = aniPlayer.OrNull()?.GetLineTemplate();
+        if (!template.IsAlive())
+        {
+            return null;
+        }
+
+        var copy = template.Instantiate();
+        copy.Name = template.Name;
+        copy.SetActive(true);
+        copy.Transform.SetParent(Transform);
+        var line = copy.GetComponent<LineRenderer>();
+        m_Line = line.IsAlive() ? line : copy.AddComponent<LineRenderer>();
+        m_Line.PositionCount = 2;
+        return m_Line;
+    }
 
     protected override void OnDestroy()
     {
@@ -369,5 +815,46 @@ public class PXGestureManager : Behaviour
         {
             _instance = null;
         }
+
+        s_Presentation = null;
+        _fx = null;
+        if (parentSceneObject.IsAlive() && !ReferenceEquals(parentSceneObject, SceneObject))
+        {
+            Destroy(parentSceneObject);
+        }
+
+        for (var i = m_GestureList.Count - 1; i >= 0; i--)
+        {
+            if (m_GestureList[i].IsAlive())
+            {
+                Destroy(m_GestureList[i]);
+            }
+        }
+
+        m_GestureList.Clear();
+        for (var i = m_RingList.Count - 1; i >= 0; i--)
+        {
+            if (m_RingList[i].IsAlive())
+            {
+                Destroy(m_RingList[i].SceneObject);
+            }
+        }
+
+        m_RingList.Clear();
+        if (_ringMaster.IsAlive())
+        {
+            Destroy(_ringMaster.SceneObject);
+        }
+
+        _ringMaster = null;
+        m_currentComboAnimationDetails = null;
+        _gestureCam = null;
+        if (m_Line.IsAlive())
+        {
+            Destroy(m_Line.SceneObject);
+        }
+
+        m_Line = null;
+        ClearSparkleMagnets();
     }
 }

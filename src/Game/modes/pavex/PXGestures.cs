@@ -8,26 +8,61 @@ namespace Game;
 /// <summary>
 /// The base of every gesture of a show: its due span on game time, the marks the combo player puts on
 /// it (the combo animation it starts and the one it ends), and registration with the judging hub. A
-/// gesture's visuals and touch judging come with its kind; here a gesture lives out its span.
+/// gesture's visuals and touch judging come with its kind; by default a gesture lives out its span.
 /// </summary>
 public class PXGesturePlayer : Behaviour
 {
+    /// <summary>The touch radius of a target gesture in units of its ball size.</summary>
+    public const float TOUCH_AREA_RATIO = 1.4f;
+
     public PXComboSequence.AnimationDetails? m_startsAnim;
     public PXComboSequence.AnimationDetails? m_endsAnim;
+    public bool m_IsRegistered;
     public float m_StartTime;
     public float m_EndTime;
     public bool m_bDone;
     public bool m_bStarted;
 
+    private FXManager? _fx;
+
+    public FXManager? fx
+    {
+        get
+        {
+            if (!_fx.IsAlive())
+            {
+                _fx = World.Current.FindObjectOfType<FXManager>();
+            }
+
+            return _fx.IsAlive() ? _fx : null;
+        }
+    }
+
+    public virtual float GetBeginTime() => GetStartTime();
+
     public virtual float GetStartTime() => m_StartTime;
 
     public virtual float GetEndTime() => m_EndTime;
 
+    public virtual Vector3 GetStartPosition() => Transform.Position;
+
+    public virtual Vector3 GetEndPosition() => GetStartPosition();
+
     public virtual bool isDone() => m_bDone;
 
-    public virtual bool isWaitingForTouch() => false;
+    public virtual bool ShouldBeTelegraphed() => false;
 
-    public void Register() => PXGestureManager.Instance.Register(this);
+    public virtual bool WaitingForTouch() => false;
+
+    public virtual bool isWaitingForTouch() => WaitingForTouch();
+
+    public void Register()
+    {
+        if (!m_IsRegistered)
+        {
+            PXGestureManager.Instance.Register(this);
+        }
+    }
 
     /// <summary>Marks the gesture done once its span is over; the object goes with it.</summary>
     protected override void OnUpdate()
@@ -50,26 +85,14 @@ public class PXGesturePlayer : Behaviour
         m_bDone = true;
         Destroy(SceneObject);
     }
-}
 
-/// <summary>A juggle ring: due at the ball's hit, after its hint and collapse.</summary>
-public class PXRingGesture : PXGesturePlayer
-{
-    /// <summary>How long before its hit a ring shows up: the collapse plus the hint at the current difficulty.</summary>
-    public static float PREFACE_TIME => PXGestureManager.JuggleTimeToShowHint;
-
-    public float m_HitTime;
-
-    public void Setup(float hitTime, Vector3 position)
+    protected override void OnDestroy()
     {
-        m_HitTime = hitTime;
-        m_StartTime = hitTime - PREFACE_TIME;
-        m_EndTime = hitTime + PXGestureManager.JuggleTimeToFalseHit;
-        Transform.Position = position;
-        Register();
+        m_startsAnim = null;
+        m_endsAnim = null;
+        _fx = null;
     }
 }
-
 /// <summary>A hold target: shown for its set-up, then waits and must be held.</summary>
 public class PXHoldGesture : PXGesturePlayer
 {
@@ -138,11 +161,6 @@ public class PXCurveGesture : PXGesturePlayer
 
 /// <summary>A tap target; the mode makes none in play.</summary>
 public class PXTapGesture : PXGesturePlayer
-{
-}
-
-/// <summary>The ring touch assist that judges touches against the live rings.</summary>
-public class PXRingAssist : Behaviour
 {
 }
 

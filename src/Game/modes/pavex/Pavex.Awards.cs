@@ -174,12 +174,13 @@ public partial class Pavex
             Award(Achievements.StreetCrew);
         }
 
-        if ((float)jugglesHit / jugglesShown > 0.75f)
+        // A game in which no ring was judged has not shown any juggling to reward.
+        if (jugglesShown > 0 && (float)jugglesHit / jugglesShown > 0.75f)
         {
             Award(Achievements.SkilledJuggler);
         }
 
-        if (jugglesHit == jugglesShown)
+        if (jugglesShown > 0 && jugglesHit == jugglesShown)
         {
             Award(Achievements.MasterJuggler);
         }

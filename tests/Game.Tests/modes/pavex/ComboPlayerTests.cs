@@ -67,7 +67,9 @@ public sealed class ComboPlayerTests : IDisposable
 
         Assert.True(csp.isFinished());
         Assert.Equal(["Trick", "Rt_Foot_2_Floor"], started.SkipWhile(n => n != "Trick").Take(2));
-        Assert.True(csp.m_CurrentGestures.All(g => !g.IsAlive()));
+
+        // Rings count as done from the start; they go by themselves once their pop is over.
+        W.RunUntil(() => csp.m_CurrentGestures.All(g => !g.IsAlive()), 60 * 2, "the rings have popped");
     }
 
     [Fact]

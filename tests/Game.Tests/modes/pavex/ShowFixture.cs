@@ -1,4 +1,5 @@
 using Platform.Animation;
+using Platform.Maths;
 using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
@@ -62,6 +63,18 @@ public sealed class ShowFixture : IDisposable
 
     public static PXComboSequence.AnimationDetails Taps(string clip, float start, params float[] taps) =>
         new() { Name = clip, StartTime = start, m_TapTiming = taps.Select(t => new PXSubSequence.TapTiming { m_StartTime = t }).ToArray() };
+
+    /// <summary>A tap that many screen heights to the right of the ring master, down one frame and up the next.</summary>
+    public static void Touch(GameWorld w, PXRingAssist master, float screenHeightsAway)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(master);
+        var at = master.ScreenPos + new Vector2(screenHeightsAway * Platform.Device.CurrentDevice.Height, 0f);
+        w.Harness.Begin(0, at);
+        w.Step();
+        w.Harness.End(0, at);
+        w.Step();
+    }
 
     public PXTrack Track(params PXComboSequence[] combos) => new(W.World, "Track") { m_ComboSequences = combos };
 }

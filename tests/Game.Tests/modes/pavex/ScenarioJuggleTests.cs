@@ -1,0 +1,158 @@
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Game.Tests.modes.pavex;
+
+/// <summary>Levels played by a scripted player who taps the ring meter while a ring is in its scoring window.</summary>
+public sealed class ScenarioJuggleTests
+{
+    /// <summary>
+    /// Plays the level to its summary: whenever a listed ring's point ratio reaches <paramref name="minRatio"/>
+    /// the finger goes down near the ring master for one frame. A negative ratio never taps.
+    /// </summary>
+    public static Pavex Play(GameWorld w, string level, float minRatio, string? shot = null)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        var game = ScenarioPavexTests.StartLevel(w, level);
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        var down = false;
+        Vector2 at = default;
+        var shotAt = w.World.Time.Time + 20f;
+        w.RunUntil(
+            () =>
+            {
+                if (shot is not null && w.World.Time.Time > shotAt && RingInWindow(0.5f) is not null)
+                {
+                    WriteShot(w, shot);
+                    shot = null;
+                }
+
+                if (down)
+                {
+                    w.Harness.End(0, at);
+                    down = false;
+                }
+                else if (minRatio >= 0f && RingInWindow(minRatio) is { } master)
+                {
+                    at = master.ScreenPos;
+                    w.Harness.Begin(0, at);
+                    down = true;
+                }
+
+                return game.GetState() == KSStateBasedGame.State.SummaryScreen;
+            },
+            60 * 90,
+            "the show ends");
+        return game;
+    }
+
+    private static void WriteShot(GameWorld w, string name)
+    {
+        var frame = new SoftwareRenderer().Render(w.World);
+        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
+    }
+
+    private static PXRingAssist? RingInWindow(float minRatio)
+    {
+        var hub = PXGestureManager.Existing;
+        var master = PXGestureManager.ExistingRingMaster;
+        if (!hub.IsAlive() || master is null)
+        {
+            return null;
+        }
+
+        foreach (var ring in hub.GetRingList())
+        {
+            if (ring.IsAlive() && ring.CanTouch())
+            {
+                // The ring master judges the first touchable ring: tap only when that one is ready.
+                return ring.GetPointRatio() >= minRatio ? master : null;
+            }
+        }
+
+        return null;
+    }
+
+    [Theory]
+    [InlineData("Argentina")]
+    [InlineData("USA")]
+    [InlineData("Turkey")]
+    [InlineData("Germany")]
+    [InlineData("China")]
+    public void APerfectlyTimedPlayerEarnsTheGoldMedalAndTheJugglingAwards(string level)
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = Play(w, level, 1f, "pavex_rings_" + level.ToLowerInvariant());
+
+        Assert.Equal(KSGame.MedalLevel.GOLD, game.GetMedal());
+        Assert.True(game.jugglesShown > 20, $"{game.jugglesShown} rings were judged");
+        Assert.Equal(game.jugglesShown, game.jugglesHit);
+        var sm = ScoreManager.Instance;
+        Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterJuggler));
+        Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterStreak));
+        Assert.True(PXGestureManager.Existing!.m_BestInputStreak >= 15);
+        Assert.Equal(1, sm.GetMedalCount(Pavex.GameName, KSGame.MedalLevel.GOLD));
+    }
+
+    [Fact]
+    public void TappingRingsInTheirWindowScoresMoreThanNotTappingAndOnlyAPerfectRunIsAllHit()
+    {
+        int idlePoints;
+        using (var first = GameWorld.WithDefaultContent())
+        {
+            var idle = Play(first, "Argentina", -1f);
+            idlePoints = idle.GetPoints();
+            Assert.Equal(0, idle.jugglesHit);
+            Assert.False(ScoreManager.Instance.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterJuggler));
+        }
+
+        using var w = GameWorld.WithDefaultContent();
+        var early = Play(w, "Argentina", 0.2f);
+        Assert.True(early.GetPoints() > idlePoints, $"{early.GetPoints()} points against {idlePoints} without input");
+        Assert.True(early.jugglesHit > 0);
+    }
+
+    [Fact]
+    public void TheFootTrailsBrightenWithTheMeterUpToTheTopTier()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = ScenarioPavexTests.StartLevel(w, "USA");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && PXAnimationPlayer.Instance is not null, 60 * 12, "the show has its figure");
+        var player = PXAnimationPlayer.Instance!;
+        var hub = PXGestureManager.Instance;
+
+        hub.m_progression = 2250;
+        w.Step();
+        var alpha = player._GuyRFoot!.SharedMaterial!.GetColor(PXAnimationPlayer.TINT_COLOR).a;
+        Assert.Equal(0.2f + (0.3f * MathF.Sin(0.25f * MathF.PI)), alpha, 3);
+
+        hub.m_progression = 9000;
+        w.Step();
+        Assert.Equal(0.5f, player._GuyLFoot!.SharedMaterial!.GetColor(PXAnimationPlayer.TINT_COLOR).a, 3);
+    }
+
+    [Theory]
+    [InlineData(0.001f, true)]
+    [InlineData(-0.01f, false)]
+    public void ABallHitReleasedWithinItsHintMakesARingAndOneReleasedLaterNone(float slack, bool ring)
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = ScenarioPavexTests.StartLevel(w, "Argentina");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.IsJuggling(), 60 * 15, "the figure juggles");
+        var player = PXAnimationPlayer.Instance!;
+        var info = player.GetCore()!.GetInfo("Floor_End_Good");
+        info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = 0f });
+        player.ClearAnimations();
+
+        // The entry is released in the next frame, the hint time after its due time plus the slack.
+        var next = w.World.Time.Time + w.Harness.FrameDelta;
+        var due = next - (PXGestureManager.JuggleTimeToShowHint - PXGestureManager.JuggleTimeToStartMove) + slack;
+        player.PlayAtTime(due + PXRingGesture.PREFACE_TIME, "Floor_End_Good", 0f, 1f, 0f);
+        w.Step();
+
+        Assert.Equal(ring, PXGestureManager.Instance.GetRingList().Any(r => r.IsAlive() && r.m_StartTime == due));
+    }
+}
