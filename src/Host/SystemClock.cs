@@ -13,4 +13,7 @@ public sealed class SystemClock : IWallClock
 #pragma warning restore RS0030
 
     public CultureInfo Culture => CultureInfo.CurrentCulture;
+
+    /// <summary>The machine's zone unless the host was told another one.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
 }
