@@ -458,8 +458,7 @@ public sealed class SpecialsScenarioTests
                 return game.GetState() == KSStateBasedGame.State.SummaryScreen;
             },
             60 * 90);
-        // The HUD's pause button names a pause state the front end does not have yet; that one is not the street's.
-        Assert.DoesNotContain(w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error || (e.Level == Platform.Scene.LogLevel.Warning && !e.Message.Contains("PauseState.PushMe", StringComparison.Ordinal)));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level is Platform.Scene.LogLevel.Error or Platform.Scene.LogLevel.Warning);
         Assert.True(seen.Count >= 3, string.Join(",", seen));
         Assert.True(game.m_ShotsHit > 20);
     }
