@@ -129,6 +129,31 @@ public abstract class MenuState<TState, TScreen> : GameState
 
     public override object? OnSuspend() => UIScreen.OrNull()?.RequestAnimateOut();
 
+    /// <summary>Initialises the screen and runs <paramref name="then"/> once, when its initialisation is done.</summary>
+    protected static void InitThen(TScreen screen, Action<TScreen> then)
+    {
+        void Once(UISubscreen s)
+        {
+            s.onInitDone -= Once;
+            then((TScreen)s);
+        }
+
+        screen.onInitDone += Once;
+        screen.InitRoutine(false);
+    }
+
+    /// <summary>For a state opened without the mode that loads its screen: the screen first, then the adding.</summary>
+    protected IEnumerator LoadThenAdd()
+    {
+        yield return Load();
+        var screen = UIScreen;
+        if (screen.IsAlive())
+        {
+            OnAdd();
+            screen.RequestAnimateIn();
+        }
+    }
+
     /// <summary>Whether the back key pops the state while it is active.</summary>
     protected virtual bool PopsOnBackKey => true;
 

@@ -137,15 +137,11 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
             return;
         }
 
-        void Once(UISubscreen s)
+        InitThen(screen, _ =>
         {
-            s.onInitDone -= Once;
             m_ParIndex = 0;
             UpdateUIScreen();
-        }
-
-        screen.onInitDone += Once;
-        screen.InitRoutine(false);
+        });
     }
 
     /// <summary>Pages are the description's lines, their titles the title's lines (empty ones kept); back to the first page.</summary>

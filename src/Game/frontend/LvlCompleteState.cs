@@ -251,28 +251,10 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
         }
         else
         {
-            void Once(UISubscreen s)
-            {
-                s.onInitDone -= Once;
-                StartAnimation((UILvlCompleteScreen)s);
-            }
-
-            screen.onInitDone += Once;
-            screen.InitRoutine(false);
+            InitThen(screen, StartAnimation);
         }
 
         return null;
-    }
-
-    private IEnumerator LoadThenAdd()
-    {
-        yield return Load();
-        var screen = UIScreen;
-        if (screen.IsAlive())
-        {
-            OnAdd();
-            screen.RequestAnimateIn();
-        }
     }
 
     /// <summary>Pops the summary, then replays through the loading view (or the event's registration first).</summary>

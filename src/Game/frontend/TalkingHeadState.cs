@@ -250,28 +250,10 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
         }
         else
         {
-            void Once(UISubscreen s)
-            {
-                s.onInitDone -= Once;
-                StartAnimation((UITalkingHeadScreen)s);
-            }
-
-            screen.onInitDone += Once;
-            screen.InitRoutine(false);
+            InitThen(screen, StartAnimation);
         }
 
         return null;
-    }
-
-    private IEnumerator LoadThenAdd()
-    {
-        yield return Load();
-        var screen = UIScreen;
-        if (screen.IsAlive())
-        {
-            OnAdd();
-            screen.RequestAnimateIn();
-        }
     }
 
     public override object? OnRemove() => StartRoutine(RemoveRoutine());
