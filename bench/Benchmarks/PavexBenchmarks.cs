@@ -157,7 +157,7 @@ public sealed class PavexRun : IDisposable
     /// <summary>Bytes allocated over many show frames, with the frames that allocated ("alloc-px").</summary>
     public static void PrintAllocations(int frames)
     {
-        using var run = new PavexRun(show: true);
+        using var run = new PavexRun(show: Environment.GetEnvironmentVariable("PX_MENU") != "1");
         long total = 0;
         var allocating = 0;
         var first = -1;
