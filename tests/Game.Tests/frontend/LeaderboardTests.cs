@@ -154,6 +154,57 @@ public sealed class LeaderboardTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("up", 0, 12, 6)]
+    [InlineData("up", 0, 3, 0)]
+    [InlineData("up", 15, 12, 7)]
+    [InlineData("up", 40, 12, 7)]
+    [InlineData("up", 3, 12, 7)]
+    [InlineData("up", 8, 12, 6)]
+    [InlineData("bottom", 40, 0, 56)]
+    [InlineData("bottom", 57, 0, 55)]
+    [InlineData("center", 40, 0, 35)]
+    public void EachPagingStepStartsWhereTheOwnRowKeepsItsPlace(string step, int myPosition, int start, int expected)
+    {
+        Serve(size: 57, myPosition);
+        OpenLeaderboard();
+        Screen.m_StartOffset = start;
+        Screen.loadLeaderboard();
+        Settle();
+
+        Action page = step switch
+        {
+            "up" => Screen.LeaderboardPageUp,
+            "bottom" => Screen.LeaderboardPageBtm,
+            _ => Screen.LeaderboardPageCenter,
+        };
+        page();
+        Settle();
+        Assert.Equal(expected, Screen.m_StartOffset);
+        Assert.All(_server.LeaderboardQueries, q => Assert.True(int.Parse(q["start"], CultureInfo.InvariantCulture) >= 0));
+        Assert.Contains(Names(), n => n == "P" + (expected + 1).ToString(CultureInfo.InvariantCulture) + "-M0");
+    }
+
+    [Fact]
+    public void TheSummaryPreselectsTheGamesModeAndLevelAndShowsTheBackdrop()
+    {
+        Serve(size: 57, myPosition: 0);
+        var menu = ScenarioBootTests.Boot(_w);
+        (LvlCompleteState.gameName, LvlCompleteState.levelName) = (LvlCompleteState.PAVEX, "Pavex 4");
+        LvlCompleteState.ShowLeaderboard();
+        _w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance), 300, "the leaderboard is up");
+        Settle();
+
+        Assert.Equal(LeaderboardState.Source.SUMMARY_SCREEN, LeaderboardState.source);
+        Assert.Equal(PluginManager.eScoreMode.PAVEX_STAGE_4, Screen.GetScoreMode());
+        Assert.Equal("P1-M103", Names()[0]);
+        Assert.False(Screen.GetComponent<UIElementGO>()!.wasHidden);
+        Assert.Equal(["P1-M103"], _server.LeaderboardQueries.Select(q => "P1-M" + q["mode"]).Distinct());
+
+        LeaderboardState.PopMe(null);
+        _w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
+    }
+
     [Fact]
     public void PagingTopBottomAndUpNeverAskAboveTheListsTop()
     {
