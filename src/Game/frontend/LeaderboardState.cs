@@ -1143,3 +1143,103 @@ public class UIGameModeSelection : UILeaderboardFilter
         }
     }
 }
+
+/// <summary>
+/// A level picker screen for the leaderboard: five level items in two columns on the panel frame.
+/// No state opens it; a scene may carry it.
+/// </summary>
+public class UILeaderboardSelectScreen : UIIngameSubscreen
+{
+    public const int LVL_MAX = 5;
+    public const string LEVEL_LIST = "Level_list";
+    public const string PANEL_FRAME = "subscreenPanel.png";
+
+    public UILeaderboardSelectScreen()
+    {
+        (fadeInSec, fadeOutSec, minFade) = (0.2f, 0.2f, 0.33333331f);
+    }
+
+    public UIArray? LevelList => GetUIGOByName<UIArray>(LEVEL_LIST);
+
+    public override void Init()
+    {
+        if (LevelList.OrNull() is not { } list)
+        {
+            return;
+        }
+
+        if (list.itemCount != LVL_MAX)
+        {
+            list.itemCount = LVL_MAX;
+            list.Reset();
+            return;
+        }
+
+        foreach (var name in new[] { UILeaderboard.PAGE_UP, UILeaderboard.PAGE_DOWN })
+        {
+            SceneObject.FindChildByName(name).OrNull()?.SetActive(false);
+        }
+
+        if (!list.arrayInited)
+        {
+            return;
+        }
+
+        GetComponent<UITextureGO>().OrNull()?.setImage(PANEL_FRAME);
+        base.Init();
+    }
+}
+
+/// <summary>One level of the level picker: three to the right, two to the left, titled with its level and flag.</summary>
+public class UILeaderboardSelectItem : UIAccessors
+{
+    public const int COL_MAX = 2;
+    public const int ROW_MAX = 3;
+    public const string TITLE_PATH = "LvlBtn/Title";
+    public const string FLAG = "Flag";
+
+    [NonSerialized]
+    public int index = -1;
+
+    public void InitArrayItem(UIArray.UIItem item)
+    {
+        index = item.index;
+        if (GetComponent<UIAnchor>().OrNull() is { } anchor)
+        {
+            anchor.UIxAnchor = index < ROW_MAX ? UIxAnchor.Right : UIxAnchor.Left;
+            var step = anchor.AnchorPrecision == UIPrecision.Pixel
+                ? (GetComponent<UIElement>().OrNull()?.uiObject?.height ?? 0f) / 2f
+                : 0.33333331f;
+            anchor.AnchorOffset += new Vector3(0f, index % ROW_MAX * step, 0f);
+        }
+
+        var (name, flag) = TitleAndFlag(LvlSelectState.gameType, index);
+        if (GetUIGO<UITextGO>(TITLE_PATH).OrNull() is { } title)
+        {
+            title.text = "[" + name + "]";
+            title.resetText();
+        }
+
+        if (GetUIGOByName<UITextureGO>(FLAG).OrNull() is { } image && flag.Length > 0)
+        {
+            image.setImage(flag);
+        }
+
+        GetComponent<UIAnchor>().OrNull()?.resetAnchor();
+    }
+
+    /// <summary>The level's name (none for Pavex) and its flag; another game type has neither.</summary>
+    public static (string Name, string Flag) TitleAndFlag(PluginManager.eGameType type, int index)
+    {
+        var flag = index >= 0 && index < BalconyShot.CountryFlags.Length ? BalconyShot.CountryFlags[index] : string.Empty;
+        return type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => (At(BalconyShot.Levels, index), flag),
+            PluginManager.eGameType.TRICK_SHOT => (At(TrickShot.Levels, index), flag),
+            PluginManager.eGameType.PAVEX => (string.Empty, flag),
+            _ => (string.Empty, string.Empty),
+        };
+    }
+
+    private static string At(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : string.Empty;
+}

@@ -328,3 +328,30 @@ public sealed class LeaderboardTests : IDisposable
         Assert.All(Names(), n => Assert.Equal("-", n));
     }
 }
+
+/// <summary>The level picker's items: column, row step and title by the level select's game type.</summary>
+public sealed class LeaderboardSelectItemTests
+{
+    [Theory]
+    [InlineData(PluginManager.eGameType.BALCONY_SHOT, 1, "[Amsterdam]", UIxAnchor.Right, 1)]
+    [InlineData(PluginManager.eGameType.TRICK_SHOT, 4, "[Vancouver]", UIxAnchor.Left, 1)]
+    [InlineData(PluginManager.eGameType.PAVEX, 3, "[]", UIxAnchor.Left, 0)]
+    [InlineData((PluginManager.eGameType)7, 2, "[]", UIxAnchor.Right, 2)]
+    public void EachItemTakesItsColumnRowAndLevel(PluginManager.eGameType type, int index, string title, UIxAnchor column, int row)
+    {
+        using var w = new GameWorld();
+        LvlSelectState.gameType = type;
+        var item = w.Spawn("Item");
+        var anchor = item.AddComponent<UIAnchor>();
+        anchor.AnchorPrecision = UIPrecision.Percentage;
+        var text = w.Spawn("Title", w.Spawn("LvlBtn", item)).AddComponent<UITextGO>();
+        var picker = item.AddComponent<UILeaderboardSelectItem>();
+
+        picker.InitArrayItem(new UIArray.UIItem { index = index, count = 5 });
+
+        Assert.Equal(title, text.text);
+        Assert.Equal(column, anchor.UIxAnchor);
+        Assert.Equal(row * 0.33333331f, anchor.AnchorOffset.y, 5);
+        Assert.Equal(type == (PluginManager.eGameType)7 ? string.Empty : BalconyShot.CountryFlags[index], UILeaderboardSelectItem.TitleAndFlag(type, index).Flag);
+    }
+}
