@@ -134,13 +134,16 @@ public static partial class FrontEndArt
             return;
         }
 
+        // Chevrons: two arms meeting below the middle, three pixels thick.
+        var cx = c.Width / 2;
         for (var k = 0; k < chevrons; k++)
         {
-            var y = 9 + (k * 7);
-            for (var i = 0; i < 9; i++)
+            var y = 8 + (k * 8);
+            for (var i = 0; i <= 9; i++)
             {
-                c.Fill((c.Width / 2) - 10 + i, y + i - (i > 4 ? 2 * (i - 4) : 0), 2, 3, Palette.NightNavy);
-                c.Fill((c.Width / 2) + 8 - i, y + i - (i > 4 ? 2 * (i - 4) : 0), 2, 3, Palette.NightNavy);
+                var dy = i * 2 / 3;
+                c.Fill(cx - 10 + i, y + dy, 2, 3, Palette.NightNavy);
+                c.Fill(cx + 9 - i, y + dy, 2, 3, Palette.NightNavy);
             }
         }
     }
