@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Game.Tests.modes.balconyshot;
 using Platform.Device;
 using Platform.Hosting;
 using Platform.Input;
@@ -203,6 +204,26 @@ public sealed class LeaderboardTests : IDisposable
 
         LeaderboardState.PopMe(null);
         _w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
+    }
+
+    [Fact]
+    public void AGamesOwnCopyOpensOnTheGamesLevelAndClosesBackToTheGame()
+    {
+        Serve(size: 57, myPosition: 0);
+        ScenarioBalconyShotTests.StartLevel(_w, "Munich");
+        _w.RunUntil(() => LeaderboardState.UIScreen is { IsInited: true }, 600, "the game's leaderboard is ready");
+        Assert.Null(MainMenuState.Leaderboard);
+
+        (LvlCompleteState.gameName, LvlCompleteState.levelName) = (LvlCompleteState.BALCONY_SHOT, "Munich");
+        LvlCompleteState.ShowLeaderboard();
+        _w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance), 300, "the leaderboard is up");
+        Settle();
+        WriteShot("leaderboard_ingame");
+
+        Assert.Equal(PluginManager.eScoreMode.BALCONY_SHOT_STAGE_3, Screen.GetScoreMode());
+        Assert.Equal("P1-M2", Names()[0]);
+        LeaderboardState.PopMe(null);
+        _w.RunUntil(() => Stack.isStateActive(BalconyShotState.Instance), 120, "back in the game");
     }
 
     [Fact]
