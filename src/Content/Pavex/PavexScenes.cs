@@ -180,7 +180,7 @@ public static class PavexScenes
         Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
 
         // the trace sets their rate and size from how well the finger follows
-        Sparks(scene, o, playOnAwake: true, loop: true);
+        Sparks(scene, o, playOnAwake: true, loop: true, Palette.AccentYellow);
         return o;
     }
 
@@ -196,7 +196,7 @@ public static class PavexScenes
         Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
 
         // played on every frame the finger holds on: a short run, so they die out soon after it lets go
-        Sparks(scene, o, playOnAwake: false, loop: false);
+        Sparks(scene, o, playOnAwake: false, loop: false, Palette.ChalkWhite);
         return o;
     }
 
@@ -230,10 +230,10 @@ public static class PavexScenes
     }
 
     /// <summary>
-    /// Yellow glints flying off a gesture visual, in gesture camera units (about 190 pixels each); the glint
+    /// Glints flying off a gesture visual, in gesture camera units (about 190 pixels each); the glint
     /// is thin, so even the trace's large sparks read as twinkles rather than discs.
     /// </summary>
-    private static void Sparks(SceneBuildContext scene, SceneObject parent, bool playOnAwake, bool loop)
+    private static void Sparks(SceneBuildContext scene, SceneObject parent, bool playOnAwake, bool loop, Color32 colour)
     {
         var o = scene.Create("Sparks", parent);
         o.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
@@ -245,7 +245,7 @@ public static class PavexScenes
         sparks.StartSpeed = 1.4f;
         sparks.StartSize = 0.3f;
         sparks.EmissionRate = 40f;
-        sparks.StartColor = Palette.AccentYellow;
+        sparks.StartColor = colour;
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
         o.AddComponent<ParticleRenderer>().SharedMaterial = new Material(shader) { Name = "Sparks", MainTexture = Glint() };
     }
