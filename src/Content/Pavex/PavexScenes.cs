@@ -237,6 +237,12 @@ public static class PavexScenes
     {
         var o = scene.Create("Sparks", parent);
         o.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+        Glints(o, playOnAwake, loop, colour);
+    }
+
+    /// <summary>A particle system of glints on the object, with its renderer: 40 a second, 0.3 units across, flying 1.4 units a second.</summary>
+    internal static ParticleSystem Glints(SceneObject o, bool playOnAwake, bool loop, Color32 colour)
+    {
         var sparks = o.AddComponent<ParticleSystem>();
         sparks.PlayOnAwake = playOnAwake;
         sparks.Loop = loop;
@@ -248,6 +254,7 @@ public static class PavexScenes
         sparks.StartColor = colour;
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
         o.AddComponent<ParticleRenderer>().SharedMaterial = new Material(shader) { Name = "Sparks", MainTexture = Glint() };
+        return sparks;
     }
 
     // A four-pointed star: a bright core and two thin rays fading out to the edges, white for the particle's tint.
