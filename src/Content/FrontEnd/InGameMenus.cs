@@ -541,18 +541,11 @@ public static partial class FrontEndScenes
 
     private static void Effect(SceneBuildContext scene, string name, SceneObject parent, Color32 colour)
     {
-        // a burst of sparks in screen pixels, drawn by the camera of the screen it sits on
         var o = scene.Create(name, parent);
-        o.Layer = parent.Layer;
         var effect = o.AddComponent<ParticleSystem>();
         effect.PlayOnAwake = false;
         effect.Loop = false;
         effect.Duration = 0.6f;
-        effect.StartLifetime = 0.5f;
-        effect.StartSpeed = 220f;
-        effect.StartSize = 9f;
-        effect.EmissionRate = 90f;
         effect.StartColor = colour;
-        o.AddComponent<ParticleRenderer>();
     }
 }

@@ -16,7 +16,6 @@ public sealed class Graphics
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
-    private readonly List<Particles.ParticleRenderer> _particleRenderers = new();
     private readonly List<string> _shotRequests = new();
     private readonly World _world;
     private int _screenWidth = DefaultScreenWidth;
@@ -84,9 +83,6 @@ public sealed class Graphics
     /// <summary>Every renderer component of the world, in creation order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
-    /// <summary>The particle renderers, drawn after each camera's meshes.</summary>
-    public IReadOnlyList<Particles.ParticleRenderer> ParticleRenderers => _particleRenderers;
-
     /// <summary>The last frame a renderer drew, or null when none has been drawn.</summary>
     public FrameBuffer? LastFrame { get; internal set; }
 
@@ -138,10 +134,6 @@ public sealed class Graphics
     internal void Add(Renderer renderer) => _renderers.Add(renderer);
 
     internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
-
-    internal void Add(Particles.ParticleRenderer renderer) => _particleRenderers.Add(renderer);
-
-    internal void Remove(Particles.ParticleRenderer renderer) => _particleRenderers.Remove(renderer);
 
     private static int CheckSide(int value, string what) =>
         value > 0 ? value : throw new ArgumentOutOfRangeException(what, value, "A screen side must be at least one pixel.");

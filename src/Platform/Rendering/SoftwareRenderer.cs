@@ -203,17 +203,6 @@ public sealed class SoftwareRenderer : IRenderStage
                 _rasterizer.Draw(m, mesh, draw.SubMesh, draw.Material);
             }
         }
-
-        // particles are effects over the scene: after its meshes, in creation order
-        var particles = graphics.ParticleRenderers;
-        for (int p = 0; p < particles.Count; p++)
-        {
-            var renderer = particles[p];
-            if (renderer.EnabledFlag && renderer.SceneObject.ActiveInHierarchy && (mask & (1 << renderer.SceneObject.Layer)) != 0)
-            {
-                renderer.Draw(_rasterizer, camera, worldToClip);
-            }
-        }
     }
 
     private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material Material, int Queue, int SortingOrder, int Order)

@@ -1,6 +1,5 @@
 using Platform.Hosting;
 using Platform.Maths;
-using Platform.Particles;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -245,34 +244,6 @@ public class FrameRenderTests : WorldTest
 
         Assert.Equal(["......", "......", "gggggg", "......", "......"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
         Assert.Equal(2, line.PositionCount);
-    }
-
-    [Fact]
-    public void ParticlesDrawAsSquaresOfTheirSizeAndColourOverTheMeshesOfTheirCamerasOnly()
-    {
-        const int hidden = 8;
-        var camera = PixelCamera(6, 3);
-        camera.CullingMask = ~(1 << hidden);
-        Spawn("ground", Quad(0, 0, 6, 3), Painter(Color.blue));
-
-        ParticleSystem Sparks(string name, float x, Color colour, float size = 1f, int layer = 0)
-        {
-            var o = new SceneObject(World, name) { Layer = layer };
-            o.Transform.Position = new Vector3(x, 1.5f, 0f);
-            var system = o.AddComponent<ParticleSystem>();
-            (system.StartSpeed, system.StartSize, system.StartColor) = (0f, size, colour);
-            o.AddComponent<ParticleRenderer>();
-            system.Emit(1);
-            return system;
-        }
-
-        Sparks("one", 0.5f, Color.red);
-        Sparks("three", 4.5f, Color.green, size: 2.9f);
-        Sparks("other layer", 2.5f, Color.red, layer: hidden);
-        Sparks("off", 1.5f, Color.red).Renderer!.Enabled = false;
-        EngineObject.DestroyImmediate(Sparks("renderer gone", 2.5f, Color.green).Renderer);
-
-        Assert.Equal(["bbbggg", "rbbggg", "bbbggg"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
     }
 
     [Fact]
