@@ -223,10 +223,33 @@ public sealed class GameRoad(Fingers fingers)
         }
 
         fingers.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance), ScreenFrames, "the level complete");
-        fingers.Step(60);
-        fingers.RunUntil(() => UILvlCompleteScore.RollUpCount == 0, ScreenFrames, "the level complete's rows to roll up");
-        fingers.Step(90);
+        fingers.RunUntil(RowsSettled, ScreenFrames, "the level complete's rows to roll up");
+
+        // Then the medal flies in and bounces.
+        fingers.Step(120);
         return (LvlCompleteState.medal, LvlCompleteState.score, announced);
+    }
+
+    // The rows enter one after another, each rolling its value up to the settled text.
+    private static bool RowsSettled()
+    {
+        var screen = LvlCompleteState.UIScreen;
+        if (!screen.IsAlive())
+        {
+            return false;
+        }
+
+        for (var i = 0; i < LvlCompleteState.statVals.Length; i++)
+        {
+            var row = screen.GetScore(i);
+            var text = row.IsAlive() ? row.ValueText : null;
+            if (!text.IsAlive() || text.text != UILvlCompleteScore.SettledText(LvlCompleteState.statVals[i]))
+            {
+                return false;
+            }
+        }
+
+        return UILvlCompleteScore.RollUpCount == 0;
     }
 
     /// <summary>"Exit" on the level complete, then the main menu again.</summary>
