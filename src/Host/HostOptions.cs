@@ -61,7 +61,7 @@ internal sealed class HostOptions
             }
         });
 
-        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened, or served to a browser page (--serve).")
+        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
             Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
         };
