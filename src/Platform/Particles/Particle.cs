@@ -79,4 +79,19 @@ internal sealed class ParticleBuffer
     }
 
     public void Clear() => _particles.Clear();
+
+    /// <summary>
+    /// Makes room for as many particles as a steady emission keeps alive at once (rate x seconds a particle
+    /// stays), capped at the maximum, so playing the effect later does not grow the buffer mid-frame.
+    /// </summary>
+    public void Reserve(double rate, double seconds, int maxParticles)
+    {
+        var peak = rate * seconds;
+        if (!(peak > 0.0) || maxParticles <= 0)
+        {
+            return;
+        }
+
+        _particles.EnsureCapacity(peak >= maxParticles - 1 ? maxParticles : (int)Math.Ceiling(peak) + 1);
+    }
 }

@@ -175,6 +175,7 @@ public sealed class ParticleEmitter : Component
         _simulator = ParticleSimulator.Install(World);
         _random = new RandomSource(ParticleSimulator.SeedFor(World.Seed, InstanceId));
         _simulator.Register(this);
+        _buffer.Reserve(_maxEmission, _maxEnergy, _maxParticles);
     }
 
     internal override void OnHierarchyActiveChanged(bool active)

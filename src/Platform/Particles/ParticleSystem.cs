@@ -232,6 +232,7 @@ public sealed class ParticleSystem : Component
         _simulator = ParticleSimulator.Install(World);
         _random = new RandomSource(ParticleSimulator.SeedFor(World.Seed, InstanceId));
         _simulator.Register(this);
+        ReserveParticles();
         if (_playOnAwake && SceneObjectOrNull!.ActiveInHierarchyFlag)
         {
             PlaySelf();
@@ -307,10 +308,15 @@ public sealed class ParticleSystem : Component
                 _state = PlayState.Playing;
                 _time = 0.0;
                 _buffer.ResetEmission();
+                ReserveParticles();
                 _startedFrame = World.IsInFrame ? World.Time.FrameCount : -1;
                 break;
         }
     }
+
+    // A run that ends keeps at most its duration's emission alive; a loop keeps a lifetime's worth.
+    private void ReserveParticles() =>
+        _buffer.Reserve(_emissionRate, _loop ? _startLifetime : Math.Min(_startLifetime, _duration), _maxParticles);
 
     private void StopSelf()
     {
