@@ -211,7 +211,7 @@ public sealed class Animation : Behaviour
             return false;
         }
 
-        var state = StateList().Find(s => ReferenceEquals(s.Clip, _clip));
+        var state = FindByClip(_clip);
         if (state is null)
         {
             AddClip(_clip, _clip.Name);
@@ -357,7 +357,7 @@ public sealed class Animation : Behaviour
         if (state is not null)
         {
             StopState(state);
-            _queue.RemoveAll(s => ReferenceEquals(s, state));
+            Dequeue(state, PlayMode.StopAll, sameState: true);
         }
     }
 
@@ -508,7 +508,31 @@ public sealed class Animation : Behaviour
     private static bool InScope(AnimationState other, AnimationState state, PlayMode mode) =>
         mode == PlayMode.StopAll || other.Layer == state.Layer;
 
-    private bool LayerBusy(int layer) => StateList().Exists(s => s.IsEnabled && s.Layer == layer);
+    private bool LayerBusy(int layer)
+    {
+        foreach (var s in StateList())
+        {
+            if (s.IsEnabled && s.Layer == layer)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private AnimationState? FindByClip(AnimationClip clip)
+    {
+        foreach (var s in StateList())
+        {
+            if (ReferenceEquals(s.Clip, clip))
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
 
     private void PlayState(AnimationState state, PlayMode mode, bool clearQueue = true)
     {
@@ -546,8 +570,24 @@ public sealed class Animation : Behaviour
         state.RawTime = 0.0;
     }
 
-    private void ClearQueue(AnimationState state, PlayMode mode) =>
-        _queue.RemoveAll(s => mode == PlayMode.StopAll || s.Layer == state.Layer);
+    private void ClearQueue(AnimationState state, PlayMode mode) => Dequeue(state, mode, sameState: false);
+
+    // In place, without a predicate: a play or stop is a frame-time call and a capturing lambda allocates.
+    private void Dequeue(AnimationState state, PlayMode mode, bool sameState)
+    {
+        var write = 0;
+        for (var i = 0; i < _queue.Count; i++)
+        {
+            var s = _queue[i];
+            var drop = sameState ? ReferenceEquals(s, state) : mode == PlayMode.StopAll || s.Layer == state.Layer;
+            if (!drop)
+            {
+                _queue[write++] = s;
+            }
+        }
+
+        _queue.RemoveRange(write, _queue.Count - write);
+    }
 
     private void FadeTo(AnimationState state, float target, float length, bool stopWhenFaded)
     {
