@@ -328,6 +328,8 @@ public sealed class AudioSource : Behaviour
                     shot.Clip.RemoveReference();
                     continue;
                 }
+
+                _oneShots[i] = shot;
             }
 
             i++;
@@ -450,7 +452,8 @@ public sealed class AudioSource : Behaviour
         system.Log.Write(new AudioLogEntry(World.Time.FrameCount, clip.Name, Name, SceneObject.InstanceId, oneShot, volume, _pitch));
     }
 
-    private sealed class OneShot(AudioClip clip, int startedFrame)
+    // A struct held in the list by value: a sound played allocates nothing once the list has room.
+    private struct OneShot(AudioClip clip, int startedFrame)
     {
         public AudioClip Clip { get; } = clip;
 
