@@ -27,6 +27,7 @@ public static partial class FrontEndScenes
         "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
         LvlSelectState.uiScreenName, PopupState.uiScreenName, CreditsState.uiScreenName,
         LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
+        TweetState.uiScreenName,
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -35,12 +36,13 @@ public static partial class FrontEndScenes
         scenes.Register(MainMenuState.MAIN_MENU_ROOT, BuildMainMenuRoot);
         scenes.Register("LeaderBoard", s => BuildPage(s, "[LEADERBOARDS]"));
         scenes.Register("Achievements", s => BuildPage(s, "[ACHIEVEMENTS]"));
-        scenes.Register("UserAccount", s => BuildPage(s, "[MY PAGE]"));
+        scenes.Register(UserPageState.uiScreenName, BuildUserAccount);
         scenes.Register("QuickLinks", BuildQuickLinks);
         scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);
         scenes.Register(PopupState.uiScreenName, BuildPopup);
         scenes.Register(CreditsState.uiScreenName, BuildCredits);
         RegisterInGameMenus(scenes);
+        scenes.Register(TweetState.uiScreenName, BuildTweet);
     }
 
     // ---- scenes ------------------------------------------------------------------------------
