@@ -18,6 +18,7 @@ public static partial class FrontEndArt
     public const string IconMoreGamesDown = "iconMoreGamesDown.png";
     public const string TextBox = "textBox.png";
     public const string TextBoxDown = "textBoxDown.png";
+    public const string Clear = "clear.png";
 
     // Bronze to gold to blue: each step of the rank table a brighter badge.
     private static readonly Color32[] RankColours =
@@ -52,6 +53,7 @@ public static partial class FrontEndArt
         new(IconMoreGamesDown, 72, 64, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlus)),
         new(TextBox, 320, 120, c => PaintTextBox(c, false)),
         new(TextBoxDown, 320, 120, c => PaintTextBox(c, true)),
+        new(Clear, 8, 8, c => c.Fill(0, 0, c.Width, c.Height, Palette.Clear)),
     ];
 
     private static void PaintRank(PixelCanvas c, int step)

@@ -23,15 +23,21 @@ public static partial class FrontEndScenes
         b.Size(panel, 0.76f, 0.72f);
         b.Image(panel, FrontEndArt.Panel);
 
+        // The title sits below the root itself: placed on the screen, on the panel's top line.
         var title = b.Child(UIUserAccount.PANEL_TITLE, scene.Root, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 122f, centred: false);
         b.Text(title, "[MY PAGE]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
-        var back = b.Child(UIButtonGO.BACK_BUTTON, scene.Root, Items);
+        var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
         b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
         b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "UserPageState.PopMe");
 
+        // The page's parts hang from an invisible copy of the panel, so they keep its depth.
         var root = b.Child("UserAccountRoot", scene.Root, Panels);
+        b.Place(root, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
+        b.Size(root, 0.76f, 0.72f);
+        b.Image(root, FrontEndArt.Clear);
+        panel = root;
 
         // Left: the picture with the name, the country and the two unused lines below it.
         var picture = b.Child(UIUserAccount.PROFILE_PIC, root, Items);
