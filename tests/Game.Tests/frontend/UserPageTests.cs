@@ -206,6 +206,43 @@ public sealed class UserPageTests
         Assert.StartsWith(L("[Experience Help Desc]")[..20], PopupState.PopupScreen.desc, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void WithASocialIdThePageShowsTheProfilePictureFromThePeerAndKeepsItsOwnWhenThePeerFails()
+    {
+        using var images = new TestPeers.ImageServer();
+        using var w = GameWorld.WithDefaultContent();
+        w.World.SetService(new AppConfig().Set(UIUserAccount.GRAPH_URL_SETTING, images.Url("/graph/")));
+        images.Publish("/graph/42/picture", new Texture2D(64, 64).EncodeToPng());
+        var menu = ScenarioBootTests.Boot(w);
+
+        PluginManager.myUserInfo.fbID = "404";
+        OpenUserPageFrom(w);
+        for (var i = 0; i < 5; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        Assert.Equal(global::Content.FrontEndArt.ProfilePic, Screen.UserProfilePic!.filename);
+        Assert.Equal(string.Empty, UIUserAccount.facebookPicName);
+        w.Harness.TapKey(KeyCode.Escape);
+        w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
+
+        PluginManager.myUserInfo.fbID = "42";
+        OpenUserPageFrom(w);
+        for (var i = 0; i < 10 && UIUserAccount.facebookPicName.Length == 0; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        Assert.Equal(UIUserAccount.PROFILE_PIC_NAME, UIUserAccount.facebookPicName);
+        Assert.Equal(UIUserAccount.PROFILE_PIC_NAME, Screen.UserProfilePic!.filename);
+        Assert.True(Screen.UserProfilePic.croppingEnabled);
+        var asked = images.Received.Last(r => r.Path == "/graph/42/picture");
+        Assert.Equal("large", asked.Query["type"]);
+    }
+
     [Theory]
     [InlineData("1234", true, "https://graph.facebook.com/1234/picture?type=large")]
     [InlineData("1234", false, "https://graph.facebook.com/1234/picture?type=normal")]
