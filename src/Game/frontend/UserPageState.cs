@@ -219,9 +219,8 @@ public class UIUserAccount : UISubscreen
     public const string NO_NETWORK = "[No Network]";
     public const float XP_ANIMATION_SECONDS = 5f;
 
-    /// <summary>Setting: the social network's address of user records; the profile picture lies below it.</summary>
+    /// <summary>Setting: the social network's address of user records, ending in "/"; the profile picture lies below it. Empty: no picture is asked for.</summary>
     public const string GRAPH_URL_SETTING = "social.graph_url";
-    public const string DEFAULT_GRAPH_URL = "https://graph.facebook.com/";
 
     public static readonly Color XP_INFO_COLOR = new(0.2f, 0.2f, 0.2f, 1f);
     public static readonly Color XP_BAR_COLOR = new(0f, 0.6509804f, 1f, 1f);
@@ -265,7 +264,7 @@ public class UIUserAccount : UISubscreen
     public static string ProfilePictureURL(string fbID, bool large)
     {
         ArgumentNullException.ThrowIfNull(fbID);
-        return Config.Get(GRAPH_URL_SETTING, DEFAULT_GRAPH_URL) + Uri.EscapeDataString(fbID) + "/picture" + (large ? "?type=large" : "?type=normal");
+        return Config.Get(GRAPH_URL_SETTING, string.Empty) + Uri.EscapeDataString(fbID) + "/picture" + (large ? "?type=large" : "?type=normal");
     }
 
     // ---- setters --------------------------------------------------------------------------------
@@ -311,7 +310,7 @@ public class UIUserAccount : UISubscreen
         {
             setUserName(user.name);
             setUserCountry(user.countryName);
-            if (!string.IsNullOrEmpty(user.fbID) && UserProfilePic.OrNull() is { } pic)
+            if (!string.IsNullOrEmpty(user.fbID) && Config.Get(GRAPH_URL_SETTING, string.Empty).Length > 0 && UserProfilePic.OrNull() is { } pic)
             {
                 var large = GameManager.GetDeviceUIIdentifier() != GameManager.deviceID.IPHONE;
                 RemoteTextureManager.Instance.Request(PROFILE_PIC_NAME, pic.SceneObject.Layer, ProfilePictureURL(user.fbID, large), OnProfilePicture);

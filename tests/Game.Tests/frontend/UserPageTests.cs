@@ -244,14 +244,13 @@ public sealed class UserPageTests
     }
 
     [Theory]
-    [InlineData("1234", true, "https://graph.facebook.com/1234/picture?type=large")]
-    [InlineData("1234", false, "https://graph.facebook.com/1234/picture?type=normal")]
-    [InlineData("../me?x=1&y", true, "https://graph.facebook.com/..%2Fme%3Fx%3D1%26y/picture?type=large")]
+    [InlineData("1234", true, "https://graph.example/1234/picture?type=large")]
+    [InlineData("1234", false, "https://graph.example/1234/picture?type=normal")]
+    [InlineData("../me?x=1&y", true, "https://graph.example/..%2Fme%3Fx%3D1%26y/picture?type=large")]
     public void TheProfilePictureAddressTakesTheIdAsData(string id, bool large, string address)
     {
         using var w = GameWorld.WithDefaultContent();
+        w.World.SetService(new AppConfig().Set(UIUserAccount.GRAPH_URL_SETTING, "https://graph.example/"));
         Assert.Equal(address, UIUserAccount.ProfilePictureURL(id, large));
-        w.World.SetService(new AppConfig().Set(UIUserAccount.GRAPH_URL_SETTING, "http://127.0.0.1:1/g/"));
-        Assert.StartsWith("http://127.0.0.1:1/g/", UIUserAccount.ProfilePictureURL(id, large), StringComparison.Ordinal);
     }
 }
