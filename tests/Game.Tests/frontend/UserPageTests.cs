@@ -192,6 +192,12 @@ public sealed class UserPageTests
         }
 
         Assert.DoesNotContain(Stack.gameStateList, s => s is TweetState);
+
+        // The more-games link needs no network: the store page opens and the badge is seen.
+        TapOn(w, Dock("MoreGamesLink"));
+        w.Step(5);
+        Assert.Equal(["market://developer?id="], w.Harness.Services.Application.OpenedUrls);
+        Assert.Equal(1, w.Prefs.GetInt(Sys.MORE_GAME_ICON, 0));
     }
 
     [Fact]
