@@ -453,6 +453,7 @@ public class UIUserAccount : UISubscreen
         if (PopupState.PopupScreen.OrNull() is { } loading)
         {
             loading.onInitDone += Ready;
+            loading.InitRoutine(false);
         }
         else
         {
