@@ -38,7 +38,7 @@ public static partial class FrontEndArt
     public static IEnumerable<AtlasFrame> RankFrames =>
         RankKeys.Select((key, i) => new AtlasFrame(key + ".png", 96, 96, c => PaintRank(c, i)));
 
-    public static IEnumerable<AtlasFrame> PageFrames =>
+    public static IEnumerable<AtlasFrame> UserPageFrames =>
     [
         .. RankFrames,
         new(ProfilePic, 96, 96, PaintProfile),

@@ -62,6 +62,7 @@ public static partial class FrontEndScenes
         // Right: the rank badge and its title.
         var rankPic = b.Child(UIUserAccount.RANK_PIC, root, Items);
         b.Place(rankPic, UIxAnchor.Right, UIyAnchor.Top, 70f, 84f, parent: panel, centred: false);
+        b.Size(rankPic, 96f, 96f, UIPrecision.Pixel);
         b.Image(rankPic, FrontEndArt.RankKeys[0] + ".png");
 
         var rank = b.Child(UIUserAccount.RANK, root, Texts);
