@@ -184,3 +184,30 @@ public sealed class NewsFeedPageTests : IDisposable
         Assert.DoesNotContain(_feed.Received, r => r.Path.StartsWith("/img/", StringComparison.Ordinal));
     }
 }
+
+/// <summary>How long the news page's fade-in holds the stack: 0.7 s, or nothing on the lowest quality.</summary>
+public sealed class NewsFeedPageQualityTests
+{
+    [Theory]
+    [InlineData(4, 40, 50)]
+    [InlineData(1, 1, 8)]
+    public void TheFadeInIsWaitedForExceptOnTheLowestQuality(int processors, int fewest, int most)
+    {
+        using var feed = new FeedServer();
+        using var w = GameWorld.WithDefaultContent(new Platform.Device.DeviceInfo { ProcessorCount = processors });
+        w.World.SetService(new AppConfig().Set(RSSNewsFeed.FEED_URL_SETTING, feed.Url("/feed?")));
+        ScenarioBootTests.Boot(w);
+        for (var i = 0; i < 20 && !(RSSNewsFeed.m_RSS?.HasFeed() ?? false); i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        w.Harness.StepSeconds(3f);
+        var page = NewsFeedState.Instance;
+        MainMenuState.NewsFeed!.OnClickScrollingTxt(null);
+        w.RunUntil(() => GameStateManager.Instance.isStateOnTop(page), 30, "the page is pushed");
+        var frames = w.RunUntil(() => GameStateManager.Instance.isStateActive(page), 120, "the page is up");
+        Assert.InRange(frames, fewest, most);
+    }
+}
