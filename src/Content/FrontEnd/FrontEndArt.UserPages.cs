@@ -3,7 +3,7 @@ using Platform.Maths;
 
 namespace Content;
 
-/// <summary>The user page's and the composer's frames: rank badges, the profile picture, the experience bar, the dock icons and the text box.</summary>
+/// <summary>The user page's and the composer's frames: the profile picture, the experience bar, the dock icons and the text box (the rank badges are the leaderboard's).</summary>
 public static partial class FrontEndArt
 {
     public const string ProfilePic = "profilePic.png";
@@ -20,27 +20,8 @@ public static partial class FrontEndArt
     public const string TextBoxDown = "textBoxDown.png";
     public const string Clear = "clear.png";
 
-    // Bronze to gold to blue: each step of the rank table a brighter badge.
-    private static readonly Color32[] RankColours =
-    [
-        Palette.MutedGrey, Palette.Bronze, Palette.Bronze, Palette.Silver, Palette.Silver,
-        Palette.Gold, Palette.Gold, Palette.ActionOrange, Palette.AlertRed, Palette.CalmBlue,
-    ];
-
-    /// <summary>The rank title keys, lowest first, as the score manager's rank table names them.</summary>
-    public static readonly string[] RankKeys =
-    [
-        "RANK_COUCHPOTATO", "RANK_STRETCHING", "RANK_WALKER", "RANK_BIKER", "RANK_DANCER",
-        "RANK_JOGGER", "RANK_SKIER", "RANK_FOOTBALLER", "RANK_ATHLETE", "RANK_KESTOVAATHLETE",
-    ];
-
-    /// <summary>One badge per rank title key ("RANK_COUCHPOTATO.png" ..), with the rank's step number.</summary>
-    public static IEnumerable<AtlasFrame> RankFrames =>
-        RankKeys.Select((key, i) => new AtlasFrame(key + ".png", 96, 96, c => PaintRank(c, i)));
-
     public static IEnumerable<AtlasFrame> UserPageFrames =>
     [
-        .. RankFrames,
         new(ProfilePic, 96, 96, PaintProfile),
         new(XpBar, 256, 24, c => PaintBar(c, Palette.White)),
         new(XpTrack, 256, 24, c => PaintBar(c, Palette.NightNavy)),
@@ -55,17 +36,6 @@ public static partial class FrontEndArt
         new(TextBoxDown, 320, 120, c => PaintTextBox(c, true)),
         new(Clear, 8, 8, c => c.Fill(0, 0, c.Width, c.Height, Palette.Clear)),
     ];
-
-    private static void PaintRank(PixelCanvas c, int step)
-    {
-        var colour = RankColours[Math.Clamp(step, 0, RankColours.Length - 1)];
-        c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
-        Circle(c, c.Width / 2, c.Height / 2, 46, Palette.ChalkWhite);
-        Circle(c, c.Width / 2, c.Height / 2, 42, Palette.Shade(colour, 0.7f));
-        Circle(c, c.Width / 2, c.Height / 2, 38, colour);
-        StarShape(c, c.Width / 2, 30, 12, Palette.ChalkWhite);
-        Title(c, (step + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), c.Width / 2, 46, 2, Palette.ChalkWhite);
-    }
 
     private static void PaintProfile(PixelCanvas c)
     {

@@ -62,11 +62,11 @@ public static partial class FrontEndScenes
         // Right: the rank badge and its title.
         var rankPic = b.Child(UIUserAccount.RANK_PIC, root, Items);
         b.Place(rankPic, UIxAnchor.Right, UIyAnchor.Top, 70f, 84f, parent: panel, centred: false);
-        b.Size(rankPic, 96f, 96f, UIPrecision.Pixel);
-        b.Image(rankPic, FrontEndArt.RankKeys[0] + ".png");
+        b.Size(rankPic, 80f, 80f, UIPrecision.Pixel);
+        b.Image(rankPic, FrontEndArt.RankTitles[0] + ".png");
 
         var rank = b.Child(UIUserAccount.RANK, root, Texts);
-        b.Place(rank, UIxAnchor.Right, UIyAnchor.Top, 40f, 200f, parent: panel, centred: false);
+        b.Place(rank, UIxAnchor.Right, UIyAnchor.Top, 70f, 176f, parent: panel, centred: false);
         b.Text(rank, string.Empty, "MenuMedium", UITextAlignMode.Right, Palette.AccentYellow);
 
         // Middle: the experience bar on its track, the points above it and the help button beside it.
