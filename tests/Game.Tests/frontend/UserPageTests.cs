@@ -78,6 +78,33 @@ public sealed class UserPageTests
     }
 
     [Fact]
+    public void FromTheUserPageTheRankingButtonLeadsThroughTheReminderToTheLeaderboardAndBackButtonsReturnToTheMenu()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        w.World.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkReachability.Offline));
+        var menu = OpenUserPage(w);
+        var page = UserPageState.Instance;
+
+        TapOn(w, Dock("LeaderboardLink"));
+        UntilPopup(w);
+        w.Step(20);
+        WriteShot(w, "userpage_reminder");
+        TapOn(w, Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
+        w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance), 300, "the leaderboard is up");
+        w.Step(30);
+        TapOn(w, Part(LeaderboardState.ScreenObj!, LeaderboardState.PANEL + "/BackButton"));
+        w.RunUntil(() => Stack.isStateActive(page), 120, "back on the user page");
+        w.Step(30);
+        TapOn(w, Part(UserPageState.ScreenObj!, UserPageState.PANEL + "/BackButton"));
+        w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
+
+        Assert.Equal([menu], Stack.gameStateList);
+        Assert.Equal(
+            ["MainMenuState", "UserPageState", "PopupState", "LeaderboardState", "UserPageState", "MainMenuState"],
+            w.Analytics.Events.Where(e => e.Name == GameStateManager.SCREEN_VIEW_EVENT).Select(e => e.Properties["ScreenName"]));
+    }
+
+    [Fact]
     public void OnlyWhileOnTopDoesTheScreenFollowTheExperience()
     {
         using var w = GameWorld.WithDefaultContent();
