@@ -178,6 +178,8 @@ public sealed class NewsFeedPageTests : IDisposable
         _w.Step(5);
 
         Assert.False(Element(NewsFeedState.NO_NETWORK).hidden);
+        _w.Harness.StepSeconds(1f);
+        UserPageTests.WriteShot(_w, "newspage_offline");
         Assert.Equal(UITextGO.Localise(RSSNewsFeed.m_RSS!.GetTitle()!), Page.NewsFeedTitle!.text);
         Assert.False(Element(NewsFeedState.TEXT).hidden);
         Assert.Empty(RemoteTextureManager.Instance.Records);
