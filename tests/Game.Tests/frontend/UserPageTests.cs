@@ -16,6 +16,9 @@ public sealed class UserPageTests
 
     private static string L(string text) => UITextGO.Localise(text);
 
+    // A count-up writes its numbers as characters straight into the laid-out text.
+    private static string? Shown(UITextGO text) => text.text ?? text.uitextI?.text;
+
     internal static MainMenuState OpenUserPage(GameWorld w)
     {
         var menu = ScenarioBootTests.Boot(w);
@@ -57,7 +60,7 @@ public sealed class UserPageTests
         Assert.Equal(L("[" + rank + "]"), Screen.Rank!.text);
 
         w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
-        Assert.Equal(shown, Screen.Experience!.text);
+        Assert.Equal(shown, Shown(Screen.Experience!));
         Assert.Equal(fill, Screen.XPBar!.fillValue, 0.01f);
         if (xp == 160)
         {
@@ -74,7 +77,7 @@ public sealed class UserPageTests
         Assert.Equal(0f, Utility.latestCountupStartTime);
         Assert.Same(Screen.Experience, Utility.latestCountupText);
         w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
-        Assert.Equal(shown, Screen.Experience!.text);
+        Assert.Equal(shown, Shown(Screen.Experience!));
     }
 
     [Fact]
@@ -109,22 +112,22 @@ public sealed class UserPageTests
     {
         using var w = GameWorld.WithDefaultContent();
         var menu = ScenarioBootTests.Boot(w);
-        var before = Screen.Experience!.text;
+        var before = Shown(Screen.Experience!);
 
         // The menu shows the screen as a sub-screen: a refresh there changes nothing.
         ScoreManager.Instance.GrantXP(30, "test");
         Screen.RefreshInfo();
-        Assert.Equal(before, Screen.Experience!.text);
+        Assert.Equal(before, Shown(Screen.Experience!));
         Assert.Equal(0f, Screen.targetXP);
 
         OpenUserPageFrom(w);
         w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
-        Assert.Equal("30/75 XP", Screen.Experience!.text);
+        Assert.Equal("30/75 XP", Shown(Screen.Experience!));
 
         // Experience granted while the page is up reaches it through the facade's event.
         ScoreManager.Instance.GrantXP(50, "test");
         w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
-        Assert.Equal("80/150 XP", Screen.Experience!.text);
+        Assert.Equal("80/150 XP", Shown(Screen.Experience!));
         Assert.Equal(L("[RANK_WALKER]"), Screen.Rank!.text);
         Assert.Equal(80f, Screen.targetXP);
 
