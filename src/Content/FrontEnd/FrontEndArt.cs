@@ -94,6 +94,7 @@ public static partial class FrontEndArt
         new(IconStore, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintStar)),
         .. Flags,
         .. InGameFrames,
+        .. SpecialEventFrames,
     ];
 
     /// <summary>The atlas "panel": the panels of the 3D menus.</summary>

@@ -27,6 +27,7 @@ public static partial class FrontEndScenes
         "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
         LvlSelectState.uiScreenName, PopupState.uiScreenName, CreditsState.uiScreenName,
         LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
+        .. SpecialEventScreens,
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -41,6 +42,7 @@ public static partial class FrontEndScenes
         scenes.Register(PopupState.uiScreenName, BuildPopup);
         scenes.Register(CreditsState.uiScreenName, BuildCredits);
         RegisterInGameMenus(scenes);
+        RegisterSpecialEventScenes(scenes);
     }
 
     // ---- scenes ------------------------------------------------------------------------------
