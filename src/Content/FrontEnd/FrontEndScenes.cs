@@ -122,7 +122,7 @@ public static partial class FrontEndScenes
         infoText.textLineWrapWidth = 700f;
 
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 310f, parent: panel, centred: false);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 336f, parent: panel, centred: false);
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
         var specialText = special.AddComponent<UITouchTextGO>();
         (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);

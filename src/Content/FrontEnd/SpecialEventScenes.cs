@@ -125,7 +125,7 @@ public static partial class FrontEndScenes
         var box = EventPanel(b, scene, "SpecialEventRegisterMenuRoot", 580f, "[SE_REGISTER_TITLE]");
 
         var info = b.Child("RegisterInfo", box, Texts);
-        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 70f, parent: box, centred: false);
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 84f, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_REGISTER_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
         infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
         infoText.textLineWrapWidth = 560f;
@@ -133,8 +133,8 @@ public static partial class FrontEndScenes
         var fields = b.Child("Fields", box, Items);
         foreach (var (name, caption, handler, y) in new[]
         {
-            ("NameField", "[SE_NAME]", "SpecialEventRegisterState.OnNameFieldTouched", 140f),
-            ("EmailField", "[SE_EMAIL]", "SpecialEventRegisterState.OnEmailFieldTouched", 236f),
+            ("NameField", "[SE_NAME]", "SpecialEventRegisterState.OnNameFieldTouched", 150f),
+            ("EmailField", "[SE_EMAIL]", "SpecialEventRegisterState.OnEmailFieldTouched", 246f),
         })
         {
             var label = b.Child(name + "Label", box, Texts);
@@ -148,7 +148,7 @@ public static partial class FrontEndScenes
             b.Text(text, SpecialEventRegisterState.EMPTY_FILLER, "MenuMedium", UITextAlignMode.Left, Palette.NightNavy).textVerticalAlignMode = UITextVerticalAlignMode.Middle;
         }
 
-        CheckBoxWithLabel(b, box, "ContactAgreeCheckbox", "[SE_CONTACT_AGREE]", 350f);
+        CheckBoxWithLabel(b, box, "ContactAgreeCheckbox", "[SE_CONTACT_AGREE]", 360f);
 
         var link = b.Child("FacebookLink", box, Items);
         b.Place(link, UIxAnchor.Right, UIyAnchor.Top, 36f, 18f, parent: box, centred: false);
@@ -159,14 +159,14 @@ public static partial class FrontEndScenes
         CaptionButton(b, buttons, box, "OKBtn", FrontEndArt.BtnOrange, FrontEndArt.BtnOrangeDown, "SpecialEventRegisterState.OnOKBtn", "[SE_REGISTER]", 130f);
     }
 
-    // The panel of an event screen, with the title ("PanelTitle", a child of the screen's root) at its top.
+    // The panel of an event screen, with the title ("PanelTitle", found by name) at its top.
     private static SceneObject EventPanel(Builder b, SceneBuildContext scene, string name, float height, string title = "[SPECIAL EVENT]")
     {
         var box = b.Child(name, scene.Root, Panels);
         b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
         b.Size(box, 660f, height, UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
-        var caption = b.Child("PanelTitle", scene.Root, Texts);
+        var caption = b.Child("PanelTitle", box, Texts);
         b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 18f, parent: box, centred: false);
         b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
         return box;

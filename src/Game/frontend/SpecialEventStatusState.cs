@@ -111,7 +111,7 @@ public class UISpecialEventStatusScreen : UIIngameSubscreen
     public const string REGISTER_STATUS = "SpecialEventStatusMenuRoot/RegisterStatus";
     public const string PLAY_AGAIN = "SpecialEventStatusMenuRoot/PlayAgain";
 
-    public UITextGO? Title => GetUIGO<UITextGO>(PANEL_TITLE);
+    public UITextGO? Title => GetUIGOByName<UITextGO>(PANEL_TITLE);
 
     public UITextGO? What => GetUIGO<UITextGO>(WHAT);
 

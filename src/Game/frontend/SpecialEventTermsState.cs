@@ -121,7 +121,7 @@ public class UISpecialEventTermsScreen : UIIngameSubscreen
         GameStatics.RegisterReset(() => m_toggleHandler = null);
     }
 
-    public UITextGO? Title => GetUIGO<UITextGO>(PANEL_TITLE);
+    public UITextGO? Title => GetUIGOByName<UITextGO>(PANEL_TITLE);
 
     public UITextGO? What => GetUIGO<UITextGO>(WHAT);
 

@@ -105,6 +105,17 @@ public sealed class SpecialEventRegistrationTests : IDisposable
         Assert.False(IsEnabled(ok));
         Assert.True(IsGrey(ok));
 
+        // While the state resumes only the remembered state changes, for the fade-in to apply.
+        var state = SpecialEventTermsState.Instance;
+        state.gameStateStatus = GameState.eGameStateStatus.STATE_RESUMING;
+        SpecialEventTermsState.OnAcceptTermsToggled(null, true);
+        var okElement = UIElementGO.GO2UIElementGO(ok.SceneObject);
+        Assert.Equal((false, false), (okElement.Enabled, okElement.wasDisabled));
+        state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
+        SpecialEventTermsState.OnAcceptTermsToggled(null, true);
+        Assert.True(okElement.Enabled);
+        Assert.False(IsGrey(ok));
+
         // Read the terms opens the event's page.
         SpecialEventTermsState.OnReadTerms(null);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
