@@ -140,6 +140,12 @@ public sealed class SpecialEventRegistrationTests : IDisposable
         Assert.Equal(PluginManager.eGameType.PAVEX, LvlSelectState.gameType);
         _w.RunUntil(() => Stack.doesStateExistOnStack(PavexState.Instance), 300, "the Pavex state is pushed");
         Assert.Equal("China", KSGame.levelOverride ?? PavexState.Instance.GetGameInstance().OrNull()?.GetLevelName());
+
+        // Leaving the mode in special-event mode brings the main menu, then the status screen.
+        _w.RunUntil(() => Stack.isStateActive(PavexState.Instance), 900, "the Pavex state is up");
+        PavexState.Instance.hide();
+        _w.RunUntil(() => Stack.isStateActive(SpecialEventStatusState.Instance) && !LoadingView.Instance.showingView, 900, "the status screen follows the game");
+        Assert.Equal([typeof(MainMenuState), typeof(SpecialEventStatusState)], Stack.gameStateList.Select(s => s.GetType()));
     }
 
     [Fact]
