@@ -20,12 +20,13 @@ public sealed class ScoreServer : IDisposable
     public const string TestGameKey = "testgamekeyab";
 
     private readonly ConcurrentQueue<ScorePost> _posts = new();
+    private readonly ConcurrentQueue<IReadOnlyDictionary<string, string>> _queries = new();
 
     public ScoreServer(string gameKey = TestGameKey)
     {
         GameKey = gameKey;
         Peer.Map("POST", AddScorePath, AddScore);
-        Peer.Map("POST", GetScoresPath, _ => PeerReply.Json(LeaderboardJson));
+        Peer.Map("POST", GetScoresPath, GetScores);
         Peer.Map("POST", GetUsersPath, _ => PeerReply.Json(UserJson));
     }
 
@@ -40,6 +41,12 @@ public sealed class ScoreServer : IDisposable
 
     public string LeaderboardJson { get; set; } = """{"data":[], "size":"0"}""";
 
+    /// <summary>When set, answers each leaderboard request from its form (in place of <see cref="LeaderboardJson"/>).</summary>
+    public Func<IReadOnlyDictionary<string, string>, PeerReply>? LeaderboardReply { get; set; }
+
+    /// <summary>The forms of the leaderboard requests, in arrival order.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> LeaderboardQueries => _queries.ToArray();
+
     public string UserJson { get; set; } = """{"data":[]}""";
 
     /// <summary>Score posts as received, decoded, with whether their token held.</summary>
@@ -49,6 +56,13 @@ public sealed class ScoreServer : IDisposable
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     public void Dispose() => Peer.Dispose();
+
+    private PeerReply GetScores(ReceivedRequest request)
+    {
+        var form = new Dictionary<string, string>(request.Form, StringComparer.Ordinal);
+        _queries.Enqueue(form);
+        return LeaderboardReply?.Invoke(form) ?? PeerReply.Json(LeaderboardJson);
+    }
 
     private PeerReply AddScore(ReceivedRequest request)
     {

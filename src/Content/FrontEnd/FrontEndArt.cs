@@ -94,6 +94,7 @@ public static partial class FrontEndArt
         new(IconStore, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintStar)),
         .. Flags,
         .. InGameFrames,
+        .. PageFrames,
         .. SpecialEventFrames,
     ];
 
@@ -113,7 +114,7 @@ public static partial class FrontEndArt
         new("BronzeMedal.png", 64, 80, c => PaintMedal(c, Palette.Bronze)),
     ];
 
-    public static IEnumerable<AtlasFrame> Achievements => [new("achievementIcon.png", 48, 48, c => PaintIconButton(c, Palette.AccentYellow, false, PaintStar))];
+    public static IEnumerable<AtlasFrame> Achievements => [new("achievementIcon.png", 48, 48, c => PaintIconButton(c, Palette.AccentYellow, false, PaintStar)), .. AwardFrames];
 
     public static IEnumerable<AtlasFrame> Background => [new(Pitch, 256, 192, PaintPitch)];
 

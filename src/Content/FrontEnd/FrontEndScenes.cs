@@ -34,8 +34,8 @@ public static partial class FrontEndScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(MainMenuState.MAIN_MENU_ROOT, BuildMainMenuRoot);
-        scenes.Register("LeaderBoard", s => BuildPage(s, "[LEADERBOARDS]"));
-        scenes.Register("Achievements", s => BuildPage(s, "[ACHIEVEMENTS]"));
+        scenes.Register(LeaderboardState.uiScreenName, BuildLeaderboard);
+        scenes.Register(AchievementPageState.uiScreenName, BuildAchievements);
         scenes.Register("UserAccount", s => BuildPage(s, "[MY PAGE]"));
         scenes.Register("QuickLinks", BuildQuickLinks);
         scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);

@@ -169,7 +169,13 @@ public abstract class MenuState<TState, TScreen> : GameState
     {
         _screenObj = root;
         _uiScreen = null;
-        UIScreen.OrNull()?.InitRoutine(false);
+
+        // Once initialised, a screen is not initialised again: the routine's last step would
+        // disable every element that a fade-in has just enabled.
+        if (UIScreen.OrNull() is { IsInited: false } screen)
+        {
+            screen.InitRoutine(false);
+        }
     }
 
     private static IEnumerator WaitOneFrame()

@@ -1,13 +1,22 @@
 using System.Collections;
+using System.Globalization;
+using Platform.Maths;
 using Platform.Scene;
+using Platform.Timing;
 
 namespace Game;
 
-/// <summary>The leaderboards: the main menu's leaderboard sub-screen, also loaded by a game. For now: how they are found, loaded, pushed and popped.</summary>
+/// <summary>
+/// The leaderboards: the main menu's leaderboard sub-screen, also loaded by a game for its summary's
+/// button. The query and its pages live in the screen.
+/// </summary>
 public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard>, IMenuStateNames
 {
     public const string OBJECT_NAME = "LeaderboardState";
     public const string uiScreenName = "LeaderBoard";
+    public const string PANEL = "LeaderBoardPanel";
+    public const string ACCESSED_EVENT = "Leaderboards Accessed";
+    public const string RANK_PROPERTY = "Rank";
 
     public enum Source
     {
@@ -25,6 +34,21 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
     public static string StateObjectName => OBJECT_NAME;
 
     public static string ScreenName => uiScreenName;
+
+    public static UILeaderboard? LeaderboardScreen => UIScreen;
+
+    /// <summary>Button handler: drops the shown mode's cached pages and loads the current page again.</summary>
+    [UIHandler]
+    public static void OnRefreshBtn(object? sender)
+    {
+        if (UIScreen.OrNull() is not { } screen)
+        {
+            return;
+        }
+
+        PluginManager.ClearCache(screen.GetScoreMode());
+        screen.loadLeaderboard();
+    }
 
     /// <summary>
     /// Loads the screen unless it is there (a game loads it for the summary's button), gives it its
@@ -44,6 +68,27 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
         {
             screen.InitRoutine(false);
         }
+
+        OnLoadLeaderboard(root);
+    }
+
+    /// <summary>
+    /// Makes the screen's active parts (not the root and its panel) transparent, so that the fade-in
+    /// brings them in. Set to 0 rather than lowered: the screen is loaded again by every game.
+    /// </summary>
+    public static void OnLoadLeaderboard(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var element in root.GetComponentsInChildren<UIElementGO>())
+        {
+            if (element.SceneObject.Name is uiScreenName or PANEL || !element.IsActiveAndEnabled || element.uiObject is not { } ui)
+            {
+                continue;
+            }
+
+            var c = ui.color;
+            ui.color = new Color(c.r, c.g, c.b, 0f);
+        }
     }
 
     /// <summary>Selects the game mode and the level on the screen's radio panels; both raise their change events.</summary>
@@ -56,26 +101,307 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
         }
 
         screen.GameModes.OrNull()?.ChangeCurrentRadioBtn(mode, false);
-        screen.LevelSelection.OrNull()?.ChangeCurrentRadioBtn(level, false);
+        screen.LeaderboardSelectionRadioPanel.OrNull()?.ChangeCurrentRadioBtn(level, false);
+    }
+
+    public override object? OnAdd()
+    {
+        PluginManager.logEvent(ACCESSED_EVENT, new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [PluginManager.TIMESTAMP_PROPERTY] = WallClock.Today.ToString(WallClock.Culture),
+            [RANK_PROPERTY] = ScoreManager.Instance.GetRankTitle(),
+        });
+        return StartRoutine(LoadLeaderboard());
+    }
+
+    public override object? OnResume()
+    {
+        if (UIScreen.OrNull() is not { } screen)
+        {
+            return null;
+        }
+
+        if (PluginManager.myUserInfo.countryCode == PluginManager.UNKNOWN_FIELD)
+        {
+            StartRoutine(PluginManager.Instance.loadLocation());
+        }
+
+        // The root's own element is the backdrop over a summary; over the menu it stays hidden.
+        if (screen.GetComponent<UIElementGO>() is { } own)
+        {
+            own.wasHidden = source == Source.MAIN_MENU;
+        }
+
+        return screen.RequestAnimateIn();
+    }
+
+    public override object? OnSuspend()
+    {
+        if (UIScreen.OrNull() is not { } screen)
+        {
+            return null;
+        }
+
+        screen.Shutdown();
+        return screen.RequestAnimateOut();
     }
 }
 
-/// <summary>The leaderboard sub-screen script: its game-mode and level radio panels.</summary>
+/// <summary>
+/// The leaderboard screen: the game mode, level, time and scope pickers build a query; its pages come
+/// from the services facade with the player's own row kept in view (in place, pinned first or last).
+/// </summary>
 public class UILeaderboard : UISubscreen
 {
     public const string GAMEMODE_SELECTION = "Gamemode_Selection";
     public const string LEADERBOARD_SELECTION = "LeaderBoard_Selection";
+    public const string LEADERBOARD_LIST = "LeaderBoard_list";
+    public const string LEFT_FILTERS = "LeaderBoard_left_filters";
+    public const string RIGHT_FILTERS = "LeaderBoard_right_filters";
+    public const string FILTERS = "LeaderBoard_filters";
+    public const string LEFT_FILTER_BTN = "LeaderBoard_LeftFilterBtn";
+    public const string RIGHT_FILTER_BTN = "LeaderBoard_RightFilterBtn";
+    public const string SELECTION_BTN = "LeaderBoard_SelectionBtn";
+    public const string NO_NETWORK = "NoNetwork";
+    public const string EMPTY_MSG = "EmptyMsg";
+    public const string LOADING_PATH = LeaderboardState.PANEL + "/" + LOADING_TXT;
+    public const string PAGE_UP = "PageUp";
+    public const string PAGE_DOWN = "PageDown";
+    public const string TOP_PAGE = "TopPage";
+    public const string BTM_PAGE = "BtmPage";
+    public const string MID_PAGE = "MidPage";
+    public const int FILTER_COUNT = 3;
+    public const int LEVEL_ITEMS = 5;
+
+    public static readonly string[] PagingButtons = [PAGE_UP, PAGE_DOWN, TOP_PAGE, BTM_PAGE, MID_PAGE];
+
+    public enum PlayerEntryPos
+    {
+        NO_ENTRY = 0,
+        ABOVE = 1,
+        ON_SCREEN = 2,
+        BELOW = 3,
+    }
+
+    public float FilterAnimDuration = 0.5f;
+    public Utility.EasingFunc FilterAnimEasingFunc = Easing.Exponential.easeOut;
+
+    [NonSerialized]
+    public int m_Mode;
+
+    [NonSerialized]
+    public PluginManager.eScoreMode m_Leaderboard;
+
+    [NonSerialized]
+    public PluginManager.LeaderboardType? m_Type;
+
+    [NonSerialized]
+    public int m_StartOffset;
+
+    [NonSerialized]
+    public bool m_EndOfList;
+
+    [NonSerialized]
+    public PluginManager.Scores? latestScores;
+
+    [NonSerialized]
+    public bool currentlyLoading;
+
+    [NonSerialized]
+    public int positionRank = -1;
+
+    [NonSerialized]
+    public PlayerEntryPos playerEntryPosition = PlayerEntryPos.NO_ENTRY;
+
+    [NonSerialized]
+    public bool leaderBoard_left_filter_inited;
+
+    [NonSerialized]
+    public bool leaderBoard_right_filter_inited;
+
+    [NonSerialized]
+    public bool leaderBoard_List_inited;
+
+    [NonSerialized]
+    public bool leaderBoard_SelectionArray_inited;
+
+    [NonSerialized]
+    private bool _levelPanelSubscribed;
+
+    [NonSerialized]
+    private bool _finalPartDone;
+
+    // ---- parts -------------------------------------------------------------------------------
+
+    public UIArray? List => GetUIGOByName<UIArray>(LEADERBOARD_LIST);
+
+    public UIArray? LeftFilters => GetUIGOByName<UIArray>(LEFT_FILTERS);
+
+    public UIArray? RightFilters => GetUIGOByName<UIArray>(RIGHT_FILTERS);
+
+    public UIArray? LevelArray => GetUIGOByName<UIArray>(LEADERBOARD_SELECTION);
+
+    public UIArray? GameModeArray => GetUIGO<UIArray>(GAMEMODE_SELECTION);
+
+    public UIAnchor? FiltersAnchor => GetUIGOByName<UIAnchor>(FILTERS);
+
+    public UIAnchor? SelectionAnchor => GetUIGOByName<UIAnchor>(LEADERBOARD_SELECTION);
 
     /// <summary>The radio panel of the game-mode array.</summary>
-    public UIRadioPanel? GameModes => RadioPanelOf(GAMEMODE_SELECTION);
+    public UIRadioPanel? GameModes => PanelOf(GameModeArray, true);
 
-    /// <summary>The radio panel of the level selection.</summary>
-    public UIRadioPanel? LevelSelection => RadioPanelOf(LEADERBOARD_SELECTION);
+    /// <summary>The radio panel of the level items.</summary>
+    public UIRadioPanel? LeaderboardSelectionRadioPanel => PanelOf(LevelArray, false);
+
+    public UIRadioPanel? LeftFilterRadioPanel => PanelOf(LeftFilters, false);
+
+    public UIRadioPanel? RightFilterRadioPanel => PanelOf(RightFilters, false);
+
+    public UIElementGO? NoNetwork => GetUIGOByName<UIElementGO>(NO_NETWORK);
+
+    public UIElementGO? EmptyMsg => GetUIGOByName<UIElementGO>(EMPTY_MSG);
+
+    public UIElementGO? LoadingText => GetUIGO<UIElementGO>(LOADING_PATH);
+
+    public int RowCount => List.OrNull()?.items?.Length ?? 0;
+
+    public UILeaderboardItem? GetRow(int i) => Item<UILeaderboardItem>(List, i);
+
+    public UILeaderboardFilter? GetLeftFilter(int i) => Item<UILeaderboardFilter>(LeftFilters, i);
+
+    public UILeaderboardFilter? GetRightFilter(int i) => Item<UILeaderboardFilter>(RightFilters, i);
+
+    public UILeaderboardSelection? GetLeaderboardSelectionItem(int i) => Item<UILeaderboardSelection>(LevelArray, i);
+
+    public UIGameModeSelection? GetGameModeItem(int i) => Item<UIGameModeSelection>(GameModeArray, i);
+
+    public bool canLeaderboardPageUp => latestScores is not null && m_StartOffset > 0;
+
+    public bool canLeaderboardPageDown => latestScores is not null && !m_EndOfList;
+
+    public bool canLeaderboardPageCenter =>
+        latestScores is not null
+        && PluginManager.isLoggedInSN(PluginManager.eSNType.FACEBOOK)
+        && playerEntryPosition is PlayerEntryPos.ABOVE or PlayerEntryPos.BELOW;
+
+    private bool LoadingShown => LoadingText.OrNull() is { } t && !t.hidden;
+
+    // ---- modes and levels --------------------------------------------------------------------
+
+    public static int GetLevelCount(int mode) => mode is >= 0 and <= 2 ? 5 : 0;
+
+    public static int GetLevelOffsetStart(int mode) => mode switch
+    {
+        1 => 100,
+        2 => 50,
+        _ => 0,
+    };
+
+    public PluginManager.eScoreMode GetScoreMode() => m_Type?._mode ?? m_Leaderboard;
+
+    // ---- first-time set-up -------------------------------------------------------------------
 
     public override void Init()
     {
+        if (!leaderBoard_left_filter_inited && LeftFilters.OrNull() is { } left)
+        {
+            if (!ArrayReady(left, FILTER_COUNT))
+            {
+                return;
+            }
+
+            for (var i = 0; i < FILTER_COUNT; i++)
+            {
+                GetLeftFilter(i).OrNull()?.SetTitle(PluginManager.getLeftFilterTitle((PluginManager.eLeftFilter)i));
+            }
+
+            if (LeftFilterRadioPanel.OrNull() is { } panel)
+            {
+                panel.ChangeCurrentRadioBtn(0, true);
+                panel.onRadioToggle += OnRadioButtonChanged;
+            }
+
+            SetButtonText(LEFT_FILTER_BTN, PluginManager.getLeftFilterTitle(PluginManager.eLeftFilter.ALL_TIME));
+            leaderBoard_left_filter_inited = true;
+        }
+
+        // The scope items add their radio panel as they come up, so their array is waited for as well.
+        if (!leaderBoard_right_filter_inited && RightFilters.OrNull() is { } right)
+        {
+            if (!ArrayReady(right, FILTER_COUNT))
+            {
+                return;
+            }
+
+            for (var i = 0; i < FILTER_COUNT; i++)
+            {
+                GetRightFilter(i).OrNull()?.SetTitle(PluginManager.getRightFilterTitle((PluginManager.eRightFilter)i));
+            }
+
+            if (RightFilterRadioPanel.OrNull() is { } panel)
+            {
+                panel.ChangeCurrentRadioBtn(0, true);
+                panel.onRadioToggle += OnRadioButtonChanged;
+            }
+
+            SetButtonText(RIGHT_FILTER_BTN, PluginManager.getRightFilterTitle(PluginManager.eRightFilter.WORLD));
+            leaderBoard_right_filter_inited = true;
+        }
+
+        if (!leaderBoard_List_inited && List is not null)
+        {
+            if (LeaderboardSelectionRadioPanel.OrNull() is { } levels && levels.GetCurrentRadioBtnIndex() - 1 > GetLevelCount(m_Mode))
+            {
+                levels.ChangeCurrentRadioBtn(0, true);
+            }
+
+            leaderBoard_List_inited = true;
+        }
+
+        if (!leaderBoard_SelectionArray_inited && LevelArray.OrNull() is { } levelArray)
+        {
+            if (!ArrayReady(levelArray, LEVEL_ITEMS))
+            {
+                return;
+            }
+
+            UpdateLevelSelectPanel();
+            if (!_levelPanelSubscribed && LeaderboardSelectionRadioPanel.OrNull() is { } panel)
+            {
+                panel.onRadioToggle += OnRadioButtonChanged;
+                _levelPanelSubscribed = true;
+            }
+
+            SetButtonText(SELECTION_BTN, PluginManager.getScoreModeName(PluginManager.eScoreMode.BALCONY_SHOT_STAGE_1));
+            leaderBoard_SelectionArray_inited = true;
+        }
+
+        if (!(leaderBoard_left_filter_inited && leaderBoard_right_filter_inited && leaderBoard_List_inited && leaderBoard_SelectionArray_inited))
+        {
+            return;
+        }
+
+        if (!_finalPartDone)
+        {
+            if (GameModeArray.OrNull() is { } modes && !modes.arrayInited)
+            {
+                return;
+            }
+
+            onInitDone += OnLeaderboardInitDone;
+            GetGameModeItem(0).OrNull()?.SetTitle("[Balcony Shot]");
+            GetGameModeItem(1).OrNull()?.SetTitle("[Pavex]");
+            if (GameModes.OrNull() is { } modePanel)
+            {
+                modePanel.ChangeCurrentRadioBtn(0, true);
+                modePanel.onRadioToggle += OnGameModeChanged;
+            }
+
+            _finalPartDone = true;
+        }
+
         // A game's copy stays hidden until its state shows it (the fade-in shows what each part
-        // remembers); the main menu shows and hides its own sub-screen.
+        // remembers); the main menu hides its own sub-screen.
         if (!ReferenceEquals(MainMenuState.m_Subscreens[(int)MainMenuState.eUISubscreen.LEADERBOARD], this))
         {
             Utility.HideUIElementInChildren(SceneObject, true);
@@ -83,17 +409,837 @@ public class UILeaderboard : UISubscreen
         }
 
         base.Init();
+        if (NoNetwork.OrNull() is { } noNetwork)
+        {
+            Hide(noNetwork.SceneObject, true);
+        }
+
+        HidePagingButtons();
     }
 
-    private UIRadioPanel? RadioPanelOf(string name)
+    private void OnLeaderboardInitDone(UISubscreen screen)
     {
-        var o = SceneObject.FindChildByName(name);
-        if (!o.IsAlive())
+        onInitDone -= OnLeaderboardInitDone;
+        MoveOutFilters(true);
+        MoveOutSelection(true);
+    }
+
+    /// <summary>The level items' titles for the selected mode; level 0 is selected again.</summary>
+    public void UpdateLevelSelectPanel()
+    {
+        var offset = GetLevelOffsetStart(m_Mode);
+        var count = GetLevelCount(m_Mode);
+        for (var i = 0; i < LEVEL_ITEMS; i++)
+        {
+            GetLeaderboardSelectionItem(i).OrNull()?.SetTitle(i < count ? PluginManager.getScoreModeName((PluginManager.eScoreMode)(offset + i)) : " ");
+        }
+
+        SetButtonText(SELECTION_BTN, PluginManager.getScoreModeName((PluginManager.eScoreMode)offset));
+        LeaderboardSelectionRadioPanel.OrNull()?.ChangeCurrentRadioBtn(0, true);
+    }
+
+    // ---- queries and pages -------------------------------------------------------------------
+
+    /// <summary>The query the pickers show, from its first page.</summary>
+    public void UpdateLeaderboard()
+    {
+        var idx = LeaderboardSelectionRadioPanel.OrNull()?.GetCurrentRadioBtnIndex() ?? 1;
+        if (idx - 1 > GetLevelCount(m_Mode))
+        {
+            LeaderboardSelectionRadioPanel.OrNull()?.ChangeCurrentRadioBtn(0, true);
+            return;
+        }
+
+        var left = LeftFilterRadioPanel.OrNull()?.GetCurrentRadioBtnIndex() ?? 1;
+        var right = RightFilterRadioPanel.OrNull()?.GetCurrentRadioBtnIndex() ?? 1;
+        loadLeaderboard(
+            (PluginManager.eScoreMode)(GetLevelOffsetStart(m_Mode) + idx - 1),
+            PluginManager.getScoreloopTimeType((PluginManager.eLeftFilter)(left - 1)),
+            right - 1,
+            0);
+        Utility.UpdateTransformInChildren(SceneObject, true);
+    }
+
+    public void loadLeaderboard(PluginManager.eScoreMode leaderboard, int time, int country, int social)
+    {
+        m_Leaderboard = leaderboard;
+        m_StartOffset = 0;
+        m_Type = new PluginManager.LeaderboardType { _mode = leaderboard, _time = time, _country = country, _social = social };
+        loadLeaderboard();
+    }
+
+    /// <summary>(Re)loads the page at <see cref="m_StartOffset"/>: from the cache when it holds it, else once the network is known.</summary>
+    public void loadLeaderboard()
+    {
+        for (var i = 0; i < RowCount; i++)
+        {
+            if (GetRow(i).OrNull() is { } row)
+            {
+                Hide(row.SceneObject, true);
+            }
+        }
+
+        HidePagingButtons();
+        LoadingText.OrNull()?.Hide(false);
+        HidePart(NoNetwork, true);
+        HidePart(EmptyMsg, true);
+
+        var offset = m_StartOffset;
+        var count = RowCount;
+        if (m_Type is { } cachedType && PluginManager.haveCached(cachedType, offset))
+        {
+            PluginManager.Instance.loadLeaderboard(cachedType, offset, count, refreshLeaderboard);
+            HidePart(NoNetwork, true);
+            return;
+        }
+
+        PluginManager.checkNetworkStatus(
+            () =>
+            {
+                if (!this.IsAlive() || m_Type is not { } type)
+                {
+                    return;
+                }
+
+                PluginManager.Instance.loadLeaderboard(type, offset, count, refreshLeaderboard);
+                HidePart(NoNetwork, true);
+                currentlyLoading = true;
+            },
+            () =>
+            {
+                if (!this.IsAlive() || NoNetwork.OrNull() is not { } noNetwork)
+                {
+                    return;
+                }
+
+                if (GameStateManager.Instance.isStateOnTop(LeaderboardState.Instance))
+                {
+                    LoadingText.OrNull()?.Hide(true);
+                }
+
+                Hide(noNetwork.SceneObject, false);
+            });
+    }
+
+    /// <summary>The facade's answer: a page of the current query while the leaderboard is on top, else nothing.</summary>
+    public void refreshLeaderboard(PluginManager.Scores? scores)
+    {
+        if (!this.IsAlive() || !GameStateManager.Instance.isStateOnTop(LeaderboardState.Instance))
+        {
+            return;
+        }
+
+        latestScores = scores;
+
+        // No reply is told apart from a stale one first: a missing page has no query to compare.
+        if (scores is null)
+        {
+            if (currentlyLoading)
+            {
+                LoadingText.OrNull()?.Hide(true);
+                HidePart(NoNetwork, false);
+                HidePart(EmptyMsg, true);
+            }
+
+            m_EndOfList = true;
+            UpdatePagingButtons();
+            return;
+        }
+
+        if (scores.queryType != m_Type)
+        {
+            latestScores = null;
+            return;
+        }
+
+        currentlyLoading = false;
+        LoadingText.OrNull()?.Hide(true);
+        HidePart(NoNetwork, true);
+        HidePart(EmptyMsg, scores.size != 0);
+        var n = RowCount;
+        m_EndOfList = scores.size <= 0 || scores.size <= m_StartOffset + n;
+
+        var ownRow = -1;
+        var p = scores.myPosition;
+        if (p <= 0 || n == 0)
+        {
+            playerEntryPosition = PlayerEntryPos.NO_ENTRY;
+        }
+        else
+        {
+            positionRank = p;
+
+            // A reply without entries still places the own row: its page would start at start + 1.
+            var f = scores.entries.Count > 0 ? scores.entries[0].position : m_StartOffset + 1;
+            if (p < f)
+            {
+                (playerEntryPosition, ownRow) = (PlayerEntryPos.ABOVE, 0);
+            }
+            else if (p < f + n)
+            {
+                (playerEntryPosition, ownRow) = (PlayerEntryPos.ON_SCREEN, Math.Clamp(p - 1 - m_StartOffset, 0, n - 1));
+            }
+            else
+            {
+                (playerEntryPosition, ownRow) = (PlayerEntryPos.BELOW, n - 1);
+            }
+
+            if (GetRow(ownRow).OrNull() is { } own)
+            {
+                Hide(own.SceneObject, false);
+                own.SetPlayerPos(p);
+                own.SetScore(scores.myScore);
+                own.SetPlayerName(PluginManager.myUserInfo.name);
+                own.SetPlayerRank(ScoreManager.Instance.GetRankTitle());
+                own.highlighted = true;
+            }
+        }
+
+        var first = playerEntryPosition == PlayerEntryPos.ABOVE ? 1 : 0;
+        var last = playerEntryPosition == PlayerEntryPos.BELOW ? n - 2 : n - 1;
+        var e = 0;
+        for (var r = first; r <= last; r++)
+        {
+            if (r == ownRow)
+            {
+                e++;
+                continue;
+            }
+
+            if (GetRow(r).OrNull() is not { } row)
+            {
+                continue;
+            }
+
+            if (r < first + scores.entries.Count && e < scores.entries.Count)
+            {
+                var entry = scores.entries[e];
+                Hide(row.SceneObject, false);
+                row.SetPlayerPos(entry.position);
+                row.SetScore(entry.score);
+                row.SetPlayerName(entry.name);
+                row.SetPlayerRank(ScoreManager.Instance.GetRankTitle(entry.xp));
+                row.highlighted = false;
+            }
+            else
+            {
+                Hide(row.SceneObject, true);
+            }
+
+            e++;
+        }
+
+        UpdatePagingButtons();
+    }
+
+    private void UpdatePagingButtons()
+    {
+        var upHidden = latestScores is null || m_StartOffset < 1;
+        var downHidden = latestScores is null || m_EndOfList;
+        HideButton(PAGE_UP, upHidden);
+        HideButton(TOP_PAGE, upHidden);
+        HideButton(PAGE_DOWN, downHidden);
+        HideButton(BTM_PAGE, downHidden);
+        HideButton(MID_PAGE, !canLeaderboardPageCenter);
+        if (List.OrNull() is { } list)
+        {
+            Utility.UpdateTransformInChildren(list.SceneObject, true);
+        }
+    }
+
+    // ---- paging ------------------------------------------------------------------------------
+
+    // The buttons' handlers are static: the one leaderboard screen there is serves them.
+
+    [UIHandler]
+    public static void OnClickPageUp(object? sender) => LeaderboardState.UIScreen.OrNull()?.LeaderboardPageUp();
+
+    [UIHandler]
+    public static void OnClickPageDown(object? sender) => LeaderboardState.UIScreen.OrNull()?.LeaderboardPageDown();
+
+    [UIHandler]
+    public static void OnClickTopPage(object? sender) => LeaderboardState.UIScreen.OrNull()?.LeaderboardPageTop();
+
+    [UIHandler]
+    public static void OnClickBtmPage(object? sender) => LeaderboardState.UIScreen.OrNull()?.LeaderboardPageBtm();
+
+    [UIHandler]
+    public static void OnClickMidPage(object? sender) => LeaderboardState.UIScreen.OrNull()?.LeaderboardPageCenter();
+
+    private bool CanPage => latestScores is not null && !LoadingShown;
+
+    private bool OwnRowPinned => playerEntryPosition is PlayerEntryPos.ABOVE or PlayerEntryPos.BELOW;
+
+    public void LeaderboardPageTop()
+    {
+        if (CanPage && m_StartOffset > 0)
+        {
+            PageTo(0);
+        }
+    }
+
+    public void LeaderboardPageDown()
+    {
+        if (CanPage && !m_EndOfList)
+        {
+            var n = RowCount;
+            PageTo(m_StartOffset + (OwnRowPinned ? n - 1 : n));
+        }
+    }
+
+    public void LeaderboardPageUp()
+    {
+        if (!CanPage || m_StartOffset <= 0)
+        {
+            return;
+        }
+
+        var n = RowCount;
+        var start = m_StartOffset;
+        PageTo(playerEntryPosition switch
+        {
+            PlayerEntryPos.ON_SCREEN or PlayerEntryPos.BELOW => start - n + 1,
+            PlayerEntryPos.ABOVE => positionRank < start - n ? start - n + 1 : start - n,
+            _ => start - n,
+        });
+    }
+
+    public void LeaderboardPageBtm()
+    {
+        if (!CanPage || m_EndOfList)
+        {
+            return;
+        }
+
+        var n = RowCount;
+        var size = latestScores!.size;
+        var p = latestScores.myPosition;
+
+        // One row has no room for an own row beside the entries: it pages like a list without one.
+        if (playerEntryPosition != PlayerEntryPos.NO_ENTRY && n > 1)
+        {
+            var s = Math.Max(0, ((size - 2) / (n - 1) * (n - 1)) + 1);
+            PageTo(p <= size && p >= s ? s - 1 : s);
+        }
+        else
+        {
+            PageTo(Math.Max(0, (size - 1) / Math.Max(n, 1) * Math.Max(n, 1)));
+        }
+    }
+
+    public void LeaderboardPageCenter()
+    {
+        var step = Math.Max(RowCount - 1, 1);
+        PageTo(Math.Max(0, (positionRank - 2) / step * step));
+    }
+
+    // A start above the list's top is never asked for.
+    private void PageTo(int start)
+    {
+        m_StartOffset = Math.Max(0, start);
+        loadLeaderboard();
+    }
+
+    // ---- selectors and panels ----------------------------------------------------------------
+
+    public void OnGameModeChanged(UIRadioPanel panel, int selected)
+    {
+        m_Mode = selected;
+        UpdateLevelSelectPanel();
+        UpdateLeaderboard();
+    }
+
+    public void OnRadioButtonChanged(UIRadioPanel panel, int selected)
+    {
+        UpdateLeaderboard();
+        if (ReferenceEquals(panel, LeaderboardSelectionRadioPanel))
+        {
+            MoveOutSelection(false);
+            SetButtonText(SELECTION_BTN, PluginManager.getScoreModeName((PluginManager.eScoreMode)(GetLevelOffsetStart(m_Mode) + selected)));
+        }
+        else if (ReferenceEquals(panel, LeftFilterRadioPanel))
+        {
+            MoveOutFilters(false);
+            SetButtonText(LEFT_FILTER_BTN, PluginManager.getLeftFilterTitle((PluginManager.eLeftFilter)selected));
+        }
+        else if (ReferenceEquals(panel, RightFilterRadioPanel))
+        {
+            MoveOutFilters(false);
+            SetButtonText(RIGHT_FILTER_BTN, PluginManager.getRightFilterTitle((PluginManager.eRightFilter)selected));
+        }
+    }
+
+    /// <summary>Button handler: slides the filter panel in.</summary>
+    [UIHandler]
+    public static void MoveInFilters(object? sender) => LeaderboardState.UIScreen.OrNull()?.MoveInFilters();
+
+    /// <summary>Button handler: slides the level panel in.</summary>
+    [UIHandler]
+    public static void MoveInSelection(object? sender) => LeaderboardState.UIScreen.OrNull()?.MoveInSelection();
+
+    public void MoveInFilters()
+    {
+        EnableButton(LEFT_FILTER_BTN, false);
+        EnableButton(RIGHT_FILTER_BTN, false);
+        FiltersAnchor.OrNull()?.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
+    }
+
+    public void MoveInSelection()
+    {
+        EnableButton(SELECTION_BTN, false);
+        SelectionAnchor.OrNull()?.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
+    }
+
+    public void MoveOutFilters(bool skipAnim)
+    {
+        if (FiltersAnchor.OrNull() is not { } anchor)
+        {
+            return;
+        }
+
+        EnableButton(LEFT_FILTER_BTN, true);
+        EnableButton(RIGHT_FILTER_BTN, true);
+        MoveOut(anchor, skipAnim);
+    }
+
+    public void MoveOutSelection(bool skipAnim)
+    {
+        if (SelectionAnchor.OrNull() is not { } anchor)
+        {
+            return;
+        }
+
+        EnableButton(SELECTION_BTN, true);
+        MoveOut(anchor, skipAnim);
+    }
+
+    public override void Shutdown()
+    {
+        MoveOutFilters(true);
+        MoveOutSelection(true);
+    }
+
+    public override object? DoAnimateIn() => StartRoutine(FadeInThenRefresh());
+
+    private IEnumerator FadeInThenRefresh()
+    {
+        yield return base.DoAnimateIn();
+        if (GetRightFilter((int)PluginManager.eRightFilter.FRIENDS).OrNull() is { } friends)
+        {
+            Utility.HideNDisableUIElementInChildren(friends.SceneObject, !PluginManager.isLoggedInSN(PluginManager.eSNType.FACEBOOK));
+        }
+
+        UpdateLeaderboard();
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    private void MoveOut(UIAnchor anchor, bool skipAnim)
+    {
+        if (!skipAnim)
+        {
+            anchor.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, true);
+            return;
+        }
+
+        // At once: the slide's last step.
+        anchor.interpolation = true;
+        anchor.toAlternate = true;
+        anchor.interpolatePosition(1f);
+    }
+
+    private static void Hide(SceneObject part, bool value) =>
+        Utility.HideNDisableUIElementInChildren(LeaderboardState.Instance, part, value);
+
+    private static void HidePart(UIElementGO? part, bool value)
+    {
+        if (part is not null)
+        {
+            Hide(part.SceneObject, value);
+        }
+    }
+
+    private void HidePagingButtons()
+    {
+        foreach (var name in PagingButtons)
+        {
+            HideButton(name, true);
+        }
+    }
+
+    private void HideButton(string name, bool hide)
+    {
+        if (GetUIGOByName<UIButtonGO>(name).OrNull() is { } button)
+        {
+            Hide(button.SceneObject, hide);
+        }
+    }
+
+    private UIButtonGO? ButtonBelow(string name) =>
+        SceneObject.FindChildByName(name).OrNull()?.GetComponentInChildren<UIButtonGO>();
+
+    private void EnableButton(string name, bool enable)
+    {
+        if (ButtonBelow(name).OrNull() is { } button)
+        {
+            Utility.DisableUIElementInChildren(button.SceneObject, !enable, false);
+        }
+    }
+
+    private void SetButtonText(string name, string text)
+    {
+        if (ButtonBelow(name).OrNull()?.SceneObject.GetComponentInChildren<UITextGO>() is { } caption)
+        {
+            caption.text = text;
+            caption.resetText();
+        }
+    }
+
+    // The list holds exactly this many initialised items; otherwise it is rebuilt with that many.
+    private static bool ArrayReady(UIArray array, int count)
+    {
+        if (array.itemCount != count)
+        {
+            array.itemCount = count;
+            array.Reset();
+            return false;
+        }
+
+        return array.arrayInited && array.items is not null;
+    }
+
+    private static T? Item<T>(UIArray? array, int i)
+        where T : Component =>
+        array.OrNull()?.items is { } items && i >= 0 && i < items.Length && items[i].IsAlive() ? items[i].GetComponent<T>() : null;
+
+    // The items' panel, on the array's object; added when missing (and built over the items there).
+    private static UIRadioPanel? PanelOf(UIArray? array, bool defaults)
+    {
+        if (array is null || array.items is not { Length: > 0 })
         {
             return null;
         }
 
+        var o = array.items[0].Transform.Parent.OrNull()?.SceneObject.OrNull() ?? array.SceneObject;
         var panel = o.GetComponent<UIRadioPanel>();
-        return panel.IsAlive() ? panel : o.GetComponentInChildren<UIRadioPanel>();
+        if (panel is null)
+        {
+            panel = o.AddComponent<UIRadioPanel>();
+            panel.ignoreSameSelection = defaults;
+        }
+
+        if (!panel.IsCreated)
+        {
+            panel.Create();
+        }
+
+        return panel;
     }
+}
+
+/// <summary>One row of the leaderboard: position, score, name and the rank picture.</summary>
+public class UILeaderboardItem : UIAccessors
+{
+    public const string POSITION = "Position";
+    public const string SCORE = "Score";
+    public const string NAME = "Name";
+    public const string RANK = "Rank";
+
+    public Color highlightedColor = new(0f, 0f, 1f, 1f);
+    public Color normalColor = Color.white;
+
+    [NonSerialized]
+    public bool _highlighted;
+
+    [NonSerialized]
+    private UITextGO? _position;
+
+    [NonSerialized]
+    private UITextGO? _score;
+
+    [NonSerialized]
+    private UITextGO? _name;
+
+    [NonSerialized]
+    private UITextureGO? _rank;
+
+    public bool highlighted
+    {
+        get => _highlighted;
+        set
+        {
+            if (_highlighted != value)
+            {
+                _highlighted = value;
+                SetColor(value);
+            }
+        }
+    }
+
+    private UITextGO? PositionText => _position.IsAlive() ? _position : _position = ChildComponent<UITextGO>(POSITION);
+
+    private UITextGO? ScoreText => _score.IsAlive() ? _score : _score = ChildComponent<UITextGO>(SCORE);
+
+    private UITextGO? NameText => _name.IsAlive() ? _name : _name = ChildComponent<UITextGO>(NAME);
+
+    private UITextureGO? RankImage => _rank.IsAlive() ? _rank : _rank = ChildComponent<UITextureGO>(RANK);
+
+    public void SetPlayerPos(int position) => SetText(PositionText, position.ToString(CultureInfo.InvariantCulture));
+
+    public void SetScore(int score) => SetText(ScoreText, score.ToString(CultureInfo.InvariantCulture));
+
+    public void SetPlayerName(string name) => SetText(NameText, name);
+
+    public void SetPlayerRank(string rankName)
+    {
+        if (RankImage.OrNull() is not { } rank)
+        {
+            return;
+        }
+
+        rank.setImage(rankName + ".png");
+        rank.color = _highlighted ? highlightedColor : normalColor;
+        if (rank.texture is not null)
+        {
+            rank.texture.color = rank.color;
+        }
+    }
+
+    public void SetColor(bool isHighlighted)
+    {
+        var c = isHighlighted ? highlightedColor : normalColor;
+        foreach (var text in new[] { PositionText, ScoreText, NameText })
+        {
+            if (text is not null)
+            {
+                text.textColor = c;
+                text.resetText();
+            }
+        }
+
+        if (RankImage.OrNull() is { } rank)
+        {
+            rank.color = c;
+            if (rank.texture is not null)
+            {
+                rank.texture.color = c;
+            }
+        }
+    }
+
+    /// <summary>The shown position; 0 when it is no number.</summary>
+    public int GetPlayerPos() =>
+        int.TryParse(PositionText.OrNull()?.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    public void SetRandomPlayerPos() =>
+        SetText(PositionText, string.Format(CultureInfo.InvariantCulture, "{0}", World.Current.Random.Range(400, 499)));
+
+    public void SetRandomScore() =>
+        SetText(ScoreText, string.Format(CultureInfo.InvariantCulture, "{0:0}", World.Current.Random.Range(90000, 99999)));
+
+    public void InitArrayItem(UIArray.UIItem item)
+    {
+        UILeaderboardFilter.OffsetVertically(GetComponent<UIAnchor>(), item);
+        Utility.HideUIElementInChildren(SceneObject, true);
+        Utility.WasHideUIElementInChildren(SceneObject, true);
+        _highlighted = false;
+        SetColor(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        (_position, _score, _name, _rank) = (null, null, null, null);
+        base.OnDestroy();
+    }
+
+    private T? ChildComponent<T>(string name)
+        where T : Component => Transform.Find(name)?.SceneObject.GetComponent<T>();
+
+    private static void SetText(UITextGO? text, string value)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        // Names come from the server: brackets would read as text keys.
+        text.text = value.Replace('[', '(').Replace(']', ')');
+        text.resetText();
+    }
+}
+
+/// <summary>One time or scope filter of the leaderboard: a radio item with a title.</summary>
+public class UILeaderboardFilter : UIAccessors
+{
+    [NonSerialized]
+    private UITextGO? _title;
+
+    public UITextGO? Title => _title.IsAlive() ? _title : _title = SceneObject.GetComponentInChildren<UITextGO>();
+
+    public void SetTitle(string text)
+    {
+        if (Title.OrNull() is { } title)
+        {
+            title.text = text;
+            title.resetText();
+        }
+    }
+
+    public virtual void InitArrayItem(UIArray.UIItem item)
+    {
+        EnsurePanel(ignoreSameSelection: false);
+        OffsetVertically(GetComponent<UIAnchor>(), item);
+    }
+
+    /// <summary>The parent's radio panel; one is added when missing.</summary>
+    protected UIRadioPanel? EnsurePanel(bool ignoreSameSelection)
+    {
+        var parent = Transform.Parent.OrNull()?.SceneObject;
+        if (parent is null)
+        {
+            return null;
+        }
+
+        var panel = parent.GetComponent<UIRadioPanel>();
+        if (panel is null)
+        {
+            panel = parent.AddComponent<UIRadioPanel>();
+            panel.ignoreSameSelection = ignoreSameSelection;
+        }
+
+        return panel;
+    }
+
+    /// <summary>With percentage precision the i-th of n items moves down by i / n; pixel anchors stay.</summary>
+    public static void OffsetVertically(UIAnchor? anchor, UIArray.UIItem item)
+    {
+        if (anchor is not null && anchor.AnchorPrecision == UIPrecision.Percentage && item.count > 0)
+        {
+            anchor.AnchorOffset += new Vector3(0f, item.index * (1f / item.count), 0f);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _title = null;
+        base.OnDestroy();
+    }
+}
+
+/// <summary>One level of the leaderboard's level panel.</summary>
+public class UILeaderboardSelection : UILeaderboardFilter
+{
+}
+
+/// <summary>One game mode of a mode selector (the leaderboard's, the achievements'): placed side by side.</summary>
+public class UIGameModeSelection : UILeaderboardFilter
+{
+    public override void InitArrayItem(UIArray.UIItem item)
+    {
+        EnsurePanel(ignoreSameSelection: true);
+        if (GetComponent<UIAnchor>() is { } anchor && item.count > 0)
+        {
+            anchor.AnchorOffset += new Vector3(item.index * (1f / item.count), 0f, 0f);
+        }
+    }
+}
+
+/// <summary>
+/// A level picker screen for the leaderboard: five level items in two columns on the panel frame.
+/// No state opens it; a scene may carry it.
+/// </summary>
+public class UILeaderboardSelectScreen : UIIngameSubscreen
+{
+    public const int LVL_MAX = 5;
+    public const string LEVEL_LIST = "Level_list";
+    public const string PANEL_FRAME = "subscreenPanel.png";
+
+    public UILeaderboardSelectScreen()
+    {
+        (fadeInSec, fadeOutSec, minFade) = (0.2f, 0.2f, 0.33333331f);
+    }
+
+    public UIArray? LevelList => GetUIGOByName<UIArray>(LEVEL_LIST);
+
+    public override void Init()
+    {
+        if (LevelList.OrNull() is not { } list)
+        {
+            return;
+        }
+
+        if (list.itemCount != LVL_MAX)
+        {
+            list.itemCount = LVL_MAX;
+            list.Reset();
+            return;
+        }
+
+        foreach (var name in new[] { UILeaderboard.PAGE_UP, UILeaderboard.PAGE_DOWN })
+        {
+            SceneObject.FindChildByName(name).OrNull()?.SetActive(false);
+        }
+
+        if (!list.arrayInited)
+        {
+            return;
+        }
+
+        GetComponent<UITextureGO>().OrNull()?.setImage(PANEL_FRAME);
+        base.Init();
+    }
+}
+
+/// <summary>One level of the level picker: three to the right, two to the left, titled with its level and flag.</summary>
+public class UILeaderboardSelectItem : UIAccessors
+{
+    public const int COL_MAX = 2;
+    public const int ROW_MAX = 3;
+    public const string TITLE_PATH = "LvlBtn/Title";
+    public const string FLAG = "Flag";
+
+    [NonSerialized]
+    public int index = -1;
+
+    public void InitArrayItem(UIArray.UIItem item)
+    {
+        index = item.index;
+        if (GetComponent<UIAnchor>().OrNull() is { } anchor)
+        {
+            anchor.UIxAnchor = index < ROW_MAX ? UIxAnchor.Right : UIxAnchor.Left;
+            var step = anchor.AnchorPrecision == UIPrecision.Pixel
+                ? (GetComponent<UIElement>().OrNull()?.uiObject?.height ?? 0f) / 2f
+                : 0.33333331f;
+            anchor.AnchorOffset += new Vector3(0f, index % ROW_MAX * step, 0f);
+        }
+
+        var (name, flag) = TitleAndFlag(LvlSelectState.gameType, index);
+        if (GetUIGO<UITextGO>(TITLE_PATH).OrNull() is { } title)
+        {
+            title.text = "[" + name + "]";
+            title.resetText();
+        }
+
+        if (GetUIGOByName<UITextureGO>(FLAG).OrNull() is { } image && flag.Length > 0)
+        {
+            image.setImage(flag);
+        }
+
+        GetComponent<UIAnchor>().OrNull()?.resetAnchor();
+    }
+
+    /// <summary>The level's name (none for Pavex) and its flag; another game type has neither.</summary>
+    public static (string Name, string Flag) TitleAndFlag(PluginManager.eGameType type, int index)
+    {
+        var flag = index >= 0 && index < BalconyShot.CountryFlags.Length ? BalconyShot.CountryFlags[index] : string.Empty;
+        return type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => (At(BalconyShot.Levels, index), flag),
+            PluginManager.eGameType.TRICK_SHOT => (At(TrickShot.Levels, index), flag),
+            PluginManager.eGameType.PAVEX => (string.Empty, flag),
+            _ => (string.Empty, string.Empty),
+        };
+    }
+
+    private static string At(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : string.Empty;
 }

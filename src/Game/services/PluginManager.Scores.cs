@@ -10,8 +10,8 @@ namespace Game;
 
 /// <summary>
 /// The score server: the one signed score post, the reply readers, the leaderboard page cache (five
-/// minutes) and one rank record per leaderboard query. Leaderboard and rank loads send nothing and
-/// answer null a frame later, so the screens show their empty states.
+/// minutes) and one rank record per leaderboard query. Leaderboard and rank loads ask the server when
+/// one is configured and answer null a frame later when not, so the screens show their empty states.
 /// </summary>
 public sealed partial class PluginManager
 {
@@ -355,17 +355,78 @@ public sealed partial class PluginManager
 
     // ---- leaderboards, cache and ranks ------------------------------------------------------------
 
-    /// <summary>Sends nothing: the callback hears null one frame later.</summary>
+    /// <summary>Leaderboard pages: base address + this, posted with the query's fields.</summary>
+    public const string GET_SCORES_PATH = "/getscores.php";
+
+    /// <summary>
+    /// One page of a query, answered a frame later at the soonest: a page still in the cache comes from
+    /// there; with a score server configured the page is asked for and cached; without one, or when the
+    /// request fails or the reply is no object, the callback hears null.
+    /// </summary>
     public Routine loadLeaderboard(LeaderboardType type, int startIndex, int count, Action<Scores?>? callback) =>
-        StartRoutine(LeaderboardRoutine(callback));
+        StartRoutine(LeaderboardRoutine(type, startIndex, count, true, callback));
 
     public Routine loadLeaderboard(LeaderboardType type, int startIndex, int count, string format, Action<Scores?>? callback) =>
-        StartRoutine(LeaderboardRoutine(callback));
+        StartRoutine(LeaderboardRoutine(type, startIndex, count, true, callback));
 
-    private static IEnumerator LeaderboardRoutine(Action<Scores?>? callback)
+    private IEnumerator LeaderboardRoutine(LeaderboardType? type, int startIndex, int count, bool cache, Action<Scores?>? callback)
     {
         yield return null;
-        callback?.Invoke(null);
+        if (type is null)
+        {
+            callback?.Invoke(null);
+            yield break;
+        }
+
+        if (cache && haveCached(type, startIndex))
+        {
+            callback?.Invoke(getCached(type, startIndex));
+            yield break;
+        }
+
+        var baseUrl = getBaseURL();
+        if (baseUrl.Length == 0)
+        {
+            callback?.Invoke(null);
+            yield break;
+        }
+
+        var request = Http.Post(baseUrl + GET_SCORES_PATH, LeaderboardForm(type, startIndex, count), new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT });
+        yield return request;
+        if (ReplyObject(request) is not { } reply)
+        {
+            Engine.Log.Info($"A leaderboard page (mode {(int)type._mode}, from {startIndex}) did not arrive: {request.Error ?? "the reply is no JSON object"}");
+            callback?.Invoke(null);
+            yield break;
+        }
+
+        var scores = parseLeaderboardResponse(reply);
+        scores.queryType = type;
+        if (cache)
+        {
+            updateCache(scores);
+        }
+
+        callback?.Invoke(scores);
+    }
+
+    /// <summary>
+    /// The page request's form: the four query values, the first position (0-based) and the row count,
+    /// the player's name and country for their own row; every value decimal text but the name.
+    /// </summary>
+    public static HttpForm LeaderboardForm(LeaderboardType type, int startIndex, int count)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        return new HttpForm()
+            .AddField("mode", N((int)type._mode))
+            .AddField("time", N(type._time))
+            .AddField("country", N(type._country))
+            .AddField("social", N(type._social))
+            .AddField("start", N(Math.Max(0, startIndex)))
+            .AddField("count", N(Math.Max(0, count)))
+            .AddField("name", myUserInfo?.email ?? string.Empty)
+            .AddField("cc", N(countryCodeAsInt(myUserInfo?.countryCode)));
     }
 
     public static bool haveCached(LeaderboardType type, int startOffset) =>
@@ -444,7 +505,8 @@ public sealed partial class PluginManager
             info.callback = callback;
         }
 
-        loadLeaderboard(type, 0, 1, scores => RankResponse(scores, info));
+        // A one-row rank reply is no page of the list: it stays out of the cache.
+        StartRoutine(LeaderboardRoutine(type, 0, 1, false, scores => RankResponse(scores, info)));
         return info.id;
     }
 

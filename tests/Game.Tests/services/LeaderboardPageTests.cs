@@ -1,0 +1,108 @@
+using Platform.Hosting;
+using Platform.Net;
+using TestPeers;
+using static Game.PluginManager;
+
+namespace Game.Tests.services;
+
+/// <summary>The facade's leaderboard pages: asked of the score server when one is set, kept for five minutes, null on failure.</summary>
+public sealed class LeaderboardPageTests : IDisposable
+{
+    private static readonly LeaderboardType Query = new() { _mode = eScoreMode.PAVEX_STAGE_2, _time = 1, _country = 1 };
+
+    private readonly ScoreServer _server = new();
+    private readonly GameWorld _w = new();
+    private readonly AppConfig _config = new();
+
+    public LeaderboardPageTests()
+    {
+        _w.World.SetService(_config);
+        _ = Instance;
+        _w.Step();
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        _server.Dispose();
+    }
+
+    private (int Calls, Scores? Page) Load(LeaderboardType type, int start = 20, int count = 10)
+    {
+        var calls = 0;
+        Scores? page = null;
+        Instance.loadLeaderboard(type, start, count, s => (calls, page) = (calls + 1, s));
+        for (var i = 0; i < 5; i++)
+        {
+            _w.Step();
+            _w.Harness.WaitForHttp();
+        }
+
+        _w.Step();
+        return (calls, page);
+    }
+
+    [Fact]
+    public void WithoutAServerThePageIsNullAFrameLaterAndNothingIsSent()
+    {
+        Assert.Equal((1, (Scores?)null), Load(Query));
+        Assert.Empty(_server.LeaderboardQueries);
+    }
+
+    [Fact]
+    public void AServedPageCarriesItsQueryIsCachedAndTheNextAskComesFromTheCache()
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
+        (myUserInfo.email, myUserInfo.countryCode) = ("ann@example.com", "AB");
+        _server.LeaderboardJson = """{"data":[{"position":"21","alias":"Ann","score":"1500","xp":"12"}], "size":"57", "position":"3", "score":"900"}""";
+
+        var (calls, page) = Load(Query);
+        Assert.Equal(1, calls);
+        Assert.Equal(Query, page!.queryType);
+        Assert.Equal((57, 3, 900, "Ann"), (page.size, page.myPosition, page.myScore, page.entries[0].name));
+        var form = Assert.Single(_server.LeaderboardQueries);
+        Assert.Equal(("101", "1", "1", "0", "20", "10", "ann@example.com", "4259906"), (form["mode"], form["time"], form["country"], form["social"], form["start"], form["count"], form["name"], form["cc"]));
+        Assert.True(haveCached(Query, 20));
+
+        Assert.Same(page, Load(new LeaderboardType { _mode = eScoreMode.PAVEX_STAGE_2, _time = 1, _country = 1 }).Page);
+        Assert.Single(_server.LeaderboardQueries);
+    }
+
+    [Fact]
+    public void ARankAskIsNoPageOfTheListAndStaysOutOfTheCache()
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
+        _server.LeaderboardJson = """{"data":[{"position":"1","alias":"Top","score":"9","xp":"1"}], "size":"57", "position":"3", "score":"900"}""";
+        var called = 0;
+        Instance.loadRank(Query, () => called++);
+        for (var i = 0; i < 5; i++)
+        {
+            _w.Step();
+            _w.Harness.WaitForHttp();
+        }
+
+        Assert.Equal(1, called);
+        Assert.Equal(3, getRank(Query)!.rank);
+        Assert.False(haveCached(Query, 0));
+    }
+
+    [Theory]
+    [InlineData(500, "{}")]
+    [InlineData(200, "not json")]
+    [InlineData(200, "[1, 2]")]
+    public void AFailedOrMalformedReplyGivesNullAndCachesNothing(int status, string body)
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
+        _server.LeaderboardReply = _ => status == 200 ? PeerReply.Text(body) : PeerReply.WithStatus(status, body);
+
+        Assert.Equal((1, (Scores?)null), Load(Query));
+        Assert.False(haveCached(Query, 20));
+    }
+
+    [Fact]
+    public void ARefusedServerGivesNull()
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, LoopbackPeer.RefusedUrl(string.Empty));
+        Assert.Equal((1, (Scores?)null), Load(Query));
+    }
+}
