@@ -213,13 +213,13 @@ public static class BalconyShotSpecials
     {
         var o = Shell(scene, root, name);
         var particles = o.AddComponent<Platform.Particles.ParticleSystem>();
-        particles.Duration = 0.4f;
+        particles.Duration = 0.3f;
         particles.Loop = false;
         particles.StartLifetime = 0.5f;
-        particles.StartSpeed = 2f;
-        particles.StartSize = 0.15f;
+        particles.StartSpeed = 2.5f;
+        particles.StartSize = 0.6f;
         particles.StartColor = colour;
-        particles.EmissionRate = 40f;
+        particles.EmissionRate = 120f;
         particles.PlayOnAwake = true;
         o.AddComponent<Platform.Particles.ParticleRenderer>();
         o.AddComponent<LimitedLifespan>().m_Lifespan = 0.8f;
@@ -231,7 +231,14 @@ public static class BalconyShotSpecials
     private static SceneObject Fireball(SceneBuildContext scene, SceneObject root)
     {
         var o = Shell(scene, root, "Fireball");
-        foreach (var (name, colour, speed) in new[] { ("Flames", Palette.ActionOrange, 6f), ("Sparks", Palette.AccentYellow, 10f) })
+
+        // orange flames laid over the street, yellow sparks glowing where they cross
+        var glow = new Material(Shader.Find(ShaderRegistry.ParticlesAdditive)!) { Name = "FireGlow" };
+        foreach (var (name, colour, speed, size, material) in new[]
+        {
+            ("Flames", new Color32(Palette.ActionOrange.r, Palette.ActionOrange.g, Palette.ActionOrange.b, 200), 6f, 0.9f, (Material?)null),
+            ("Sparks", new Color32(Palette.AccentYellow.r, Palette.AccentYellow.g, Palette.AccentYellow.b, 180), 10f, 0.3f, glow),
+        })
         {
             var part = scene.Create(name, o);
             var particles = part.AddComponent<Platform.Particles.ParticleSystem>();
@@ -239,11 +246,11 @@ public static class BalconyShotSpecials
             particles.Loop = true;
             particles.StartLifetime = 0.35f;
             particles.StartSpeed = speed;
-            particles.StartSize = 0.5f;
+            particles.StartSize = size;
             particles.StartColor = colour;
             particles.EmissionRate = 200f;
             particles.PlayOnAwake = false;
-            part.AddComponent<Platform.Particles.ParticleRenderer>();
+            part.AddComponent<Platform.Particles.ParticleRenderer>().SharedMaterial = material;
         }
 
         o.AddComponent<FlameGod>();
@@ -353,7 +360,9 @@ public static class BalconyShotSpecials
         bits[0] = litter.AddComponent<Platform.Particles.ParticleSystem>();
         bits[0].PlayOnAwake = false;
         bits[0].StartSpeed = 3f;
-        bits[0].StartSize = 0.12f;
+        bits[0].StartSize = 0.3f;
+        bits[0].StartLifetime = 1.2f;
+        bits[0].GravityModifier = 1f;
         bits[0].StartColor = (Color)Palette.Silver;
         litter.AddComponent<Platform.Particles.ParticleRenderer>();
         var canBody = can.AddComponent<Rigidbody>();

@@ -542,10 +542,18 @@ public static partial class FrontEndScenes
     private static void Effect(SceneBuildContext scene, string name, SceneObject parent, Color32 colour)
     {
         var o = scene.Create(name, parent);
+        o.Layer = parent.Layer;
         var effect = o.AddComponent<ParticleSystem>();
         effect.PlayOnAwake = false;
+
+        // a short burst of sparks flying out about a hundred pixels, in UI units
+        effect.EmissionRate = 140f;
+        effect.StartLifetime = 0.6f;
+        effect.StartSpeed = 220f;
+        effect.StartSize = 22f;
         effect.Loop = false;
         effect.Duration = 0.6f;
         effect.StartColor = colour;
+        o.AddComponent<ParticleRenderer>();
     }
 }

@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Particles;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
@@ -177,6 +178,9 @@ public static class PavexScenes
     {
         var o = Template(scene, root, "ThumbTarget");
         Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
+
+        // the trace sets their rate and size from how well the finger follows
+        Sparks(scene, o, playOnAwake: true, loop: true, Palette.AccentYellow);
         return o;
     }
 
@@ -190,6 +194,9 @@ public static class PavexScenes
         var timer = scene.Create("Timer", o);
         timer.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
         Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
+
+        // played on every frame the finger holds on: a short run, so they die out soon after it lets go
+        Sparks(scene, o, playOnAwake: false, loop: false, Palette.ChalkWhite);
         return o;
     }
 
@@ -220,6 +227,57 @@ public static class PavexScenes
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
         line.SharedMaterial = new Material(shader) { Name = "TelegraphLine", Color = Palette.ChalkWhite };
         return o;
+    }
+
+    /// <summary>
+    /// Glints flying off a gesture visual, in gesture camera units (about 190 pixels each); the glint
+    /// is thin, so even the trace's large sparks read as twinkles rather than discs.
+    /// </summary>
+    private static void Sparks(SceneBuildContext scene, SceneObject parent, bool playOnAwake, bool loop, Color32 colour)
+    {
+        var o = scene.Create("Sparks", parent);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+        Glints(o, playOnAwake, loop, colour);
+    }
+
+    /// <summary>A particle system of glints on the object, with its renderer: 40 a second, 0.3 units across, flying 1.4 units a second.</summary>
+    internal static ParticleSystem Glints(SceneObject o, bool playOnAwake, bool loop, Color32 colour)
+    {
+        var sparks = o.AddComponent<ParticleSystem>();
+        sparks.PlayOnAwake = playOnAwake;
+        sparks.Loop = loop;
+        sparks.Duration = loop ? 1f : 0.25f;
+        sparks.StartLifetime = 0.45f;
+        sparks.StartSpeed = 1.4f;
+        sparks.StartSize = 0.3f;
+        sparks.EmissionRate = 40f;
+        sparks.StartColor = colour;
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        o.AddComponent<ParticleRenderer>().SharedMaterial = new Material(shader) { Name = "Sparks", MainTexture = Glint() };
+        return sparks;
+    }
+
+    // A four-pointed star: a bright core and two thin rays fading out to the edges, white for the particle's tint.
+    private static Texture2D Glint()
+    {
+        const int size = 32;
+        var pixels = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                float u = MathF.Abs(((x + 0.5f) / size * 2f) - 1f), v = MathF.Abs(((y + 0.5f) / size * 2f) - 1f);
+                var ray = MathF.Max(MathF.Max(0f, 1f - (v * 9f)) * (1f - u), MathF.Max(0f, 1f - (u * 9f)) * (1f - v));
+                var core = MathF.Max(0f, 1f - (MathF.Sqrt((u * u) + (v * v)) * 3f));
+                var a = MathF.Min(1f, ray + core);
+                pixels[(y * size) + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        }
+
+        var texture = new Texture2D(size, size) { Name = "pavex_glint" };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
     }
 
     private static void Blended(LowPoly mesh, SceneObject o, Color color)

@@ -80,6 +80,16 @@ public static class PavexStages
 
         spots.Attach(scene, PavexLook.SPOTS, lights);
 
+        // Sparkles that trail the player's finger in the gesture view; they wait at its centre (its camera
+        // stands at x -5000, the sparkles one unit in front of it) until the first touch.
+        var combo = scene.Create("ComboEmitter", root);
+        var sparkles = PavexScenes.Glints(combo, playOnAwake: true, loop: true, Palette.ChalkWhite);
+        sparkles.EmissionRate = 24f;
+        sparkles.StartSize = 0.16f;
+        sparkles.StartSpeed = 0.5f;
+        sparkles.StartLifetime = 0.5f;
+        combo.AddComponent<ComboEmitter>().waitPos = new Vector3(-5000f, 0f, -4f);
+
         // Dressing that comes out as the show heats up: flags at the rim, then banners, then cannons.
         var dressing = scene.Create("ShowDressing", root);
         dressing.AddComponent<ScoreEffectAssigner>();

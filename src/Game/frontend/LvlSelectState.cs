@@ -409,6 +409,8 @@ public class UILvlSelectItem : UIAccessors
         var info = GetUIGOByName<UITextGO>(INFO);
         if (Math.Abs(CurrentDevice.Height - 480) < 50 && info.OrNull() is { uitext: not null } text)
         {
+            // kept as a multiplier too, so the depth scale of a 3D screen does not undo it
+            text.m_ScaleMultiplier *= 0.6f;
             text.textScale *= 0.6f;
         }
     }

@@ -95,6 +95,12 @@ public sealed partial class PluginManager
         public int score = -1;
         public int size = -1;
         public Action? callback;
+
+        /// <summary>Set by the first reply: asks the server for this record again and applies the answer.</summary>
+        public Action? refresh;
+
+        /// <summary>Set by the first reply: applies a page the caller already holds to this record.</summary>
+        public Action<Scores?>? refreshFrom;
     }
 
     /// <summary>The score server's base address (empty unless configured).</summary>
@@ -533,6 +539,12 @@ public sealed partial class PluginManager
         }
 
         rankInfo.size = scores.size;
+        if (rankInfo.refresh is null && rankInfo.type is { } type)
+        {
+            rankInfo.refresh = () => loadLeaderboard(type, 0, 1, reply => RankResponse(reply, rankInfo));
+            rankInfo.refreshFrom = page => RankResponse(page, rankInfo);
+        }
+
         rankInfo.callback?.Invoke();
     }
 

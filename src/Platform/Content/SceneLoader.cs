@@ -26,6 +26,9 @@ public sealed class SceneLoader : IInputStage
 
     public SceneRegistry Registry { get; }
 
+    /// <summary>The first scene this world loaded (the one the game starts from), or null before any load.</summary>
+    public string? FirstScene { get; private set; }
+
     /// <summary>Asynchronous loads not built yet.</summary>
     public int PendingCount => _queue.Count;
 
@@ -177,6 +180,7 @@ public sealed class SceneLoader : IInputStage
         }
 
         _loaded.Add((name, root));
+        FirstScene ??= name;
         _world.MarkSceneLoaded();
         return root;
     }
@@ -249,4 +253,6 @@ public static class Scenes
     public static bool UnloadScene(string name) => Loader.UnloadScene(name);
 
     public static IReadOnlyList<string> LoadedScenes => Loader.LoadedScenes;
+
+    public static string? FirstScene => Loader.FirstScene;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Maths;
 
 namespace Platform.Particles;
@@ -20,6 +21,9 @@ internal sealed class ParticleBuffer
     public int Count => _particles.Count;
 
     public IReadOnlyList<Particle> Particles => _particles;
+
+    /// <summary>The live particles as they are stored; valid until the buffer next changes.</summary>
+    public ReadOnlySpan<Particle> Live => CollectionsMarshal.AsSpan(_particles);
 
     /// <summary>Ages every particle by the delta, drops those whose lifetime is over and moves the rest.</summary>
     public void Age(float delta, Vector3 acceleration)

@@ -145,6 +145,8 @@ public sealed class ParticleEmitter : Component
 
     public IReadOnlyList<Particle> Particles => Get(_buffer).Particles;
 
+    internal ReadOnlySpan<Particle> LiveParticles => _buffer.Live;
+
     /// <summary>The renderer on the same object, or null.</summary>
     public ParticleRenderer? Renderer => GetComponent<ParticleRenderer>();
 

@@ -164,6 +164,8 @@ public sealed class ParticleSystem : Component
 
     public IReadOnlyList<Particle> Particles => Get(_buffer).Particles;
 
+    internal ReadOnlySpan<Particle> LiveParticles => _buffer.Live;
+
     /// <summary>Seconds into the current run.</summary>
     public float Time => (float)Get(_time);
 

@@ -33,7 +33,8 @@ internal struct RasterVertex
 /// edges only (screen y up), so pixel (i, j) owns [i, i+1) x [j, j+1) and abutting triangles never
 /// share or miss a pixel. No back faces are culled. Attributes are interpolated perspective-correct;
 /// textures are sampled at the nearest texel, clamped or repeated by the texture's wrap mode.
-/// Output = texel x vertex colour x material colour; opaque writes alpha 1, blended uses source-alpha over.
+/// Output = texel x vertex colour x material colour; opaque writes alpha 1, blended uses source-alpha over,
+/// additive adds the source weighted by its alpha.
 /// Triangles with one w whose shader neither tests nor writes depth (the sprite UI) take the
 /// fixed-point path of Rasterizer.Affine.cs; the others keep the float path here.
 /// </summary>
@@ -65,7 +66,7 @@ internal sealed partial class Rasterizer
     private int _texW, _texH;
     private bool _repeat;
     private float _uScale, _uOffset, _vScale, _vOffset;
-    private bool _blend, _depthTest, _depthWrite;
+    private bool _blend, _additive, _depthTest, _depthWrite;
 
     /// <summary>Triangles drawn (after clipping) since the rasteriser was made; for tests and stats.</summary>
     public long TrianglesDrawn { get; private set; }
@@ -107,7 +108,52 @@ internal sealed partial class Rasterizer
         }
 
         SetMaterial(material);
-        var tint = material.RenderTint;
+        DrawVertices(m, positions, uvs, colors, triangles, material.RenderTint, material.Shader.UseVertexColors);
+    }
+
+    /// <summary>
+    /// Draws particle quads given in world space: always blended (additive when the material's shader
+    /// is), depth-tested unless the material's shader does not test, never writing depth; without a
+    /// material or main texture, the given texture stands in (a square of <paramref name="fallbackSize"/> texels).
+    /// </summary>
+    public void DrawParticles(in Matrix4x4 m, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> triangles, Material? material, Color32[] fallback, int fallbackSize)
+    {
+        if (_target is null)
+        {
+            throw new InvalidOperationException("The rasteriser has no view; call BeginView first.");
+        }
+
+        if (_scissor.IsEmpty || triangles.Length == 0)
+        {
+            return;
+        }
+
+        var tint = new Color(1f, 1f, 1f, 1f);
+        _texture = null;
+        _depthTest = true;
+        _additive = false;
+        if (material is not null)
+        {
+            SetMaterial(material);
+            tint = material.RenderTint;
+        }
+
+        _blend = true;
+        _depthWrite = false;
+        if (_texture is null)
+        {
+            _texture = fallback;
+            _texW = _texH = fallbackSize;
+            _repeat = false;
+            _uScale = _vScale = fallbackSize;
+            _uOffset = _vOffset = 0f;
+        }
+
+        DrawVertices(m, positions, uvs, colors, triangles, tint, useColors: true);
+    }
+
+    private void DrawVertices(in Matrix4x4 m, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> triangles, Color tint, bool useColors)
+    {
         int count = positions.Length;
         if (_vertices.Length < count)
         {
@@ -115,7 +161,7 @@ internal sealed partial class Rasterizer
         }
 
         bool hasUv = uvs.Length == count;
-        bool hasColor = colors.Length == count && material.Shader.UseVertexColors;
+        bool hasColor = colors.Length == count && useColors;
         for (int i = 0; i < count; i++)
         {
             var p = positions[i];
@@ -151,7 +197,7 @@ internal sealed partial class Rasterizer
                 throw new InvalidOperationException($"Triangle {t / 3} uses a vertex beyond the {count} given.");
             }
 
-            if (UseRectanglePath && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            if (UseRectanglePath && !_additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
@@ -166,7 +212,8 @@ internal sealed partial class Rasterizer
     private void SetMaterial(Material material)
     {
         var shader = material.Shader;
-        _blend = shader.Blend == BlendMode.AlphaBlend;
+        _blend = shader.Blend != BlendMode.Opaque;
+        _additive = shader.Blend == BlendMode.Additive;
         _depthTest = shader.DepthTest;
         _depthWrite = shader.DepthWrite;
         var texture = material.MainTexture;
@@ -329,7 +376,8 @@ internal sealed partial class Rasterizer
         // with equal w (every orthographic triangle, and perspective ones facing the camera) plain
         // screen-space interpolation is already perspective-correct
         bool perspective = ra.W != rb.W || ra.W != rc.W;
-        if (!perspective && !_depthTest && !_depthWrite)
+        // the fixed-point path only blends over; additive triangles keep the float path
+        if (!perspective && !_depthTest && !_depthWrite && !_additive)
         {
             AddAffineTriangle(ToScreenFixed(ra), ToScreenFixed(rb), ToScreenFixed(rc));
             return;
@@ -423,7 +471,7 @@ internal sealed partial class Rasterizer
         var depths = _target.DepthBuffer;
         int stride = _target.Width;
         var texture = _texture;
-        bool blend = _blend, depthTest = _depthTest, depthWrite = _depthWrite, repeat = _repeat;
+        bool blend = _blend, additive = _additive, depthTest = _depthTest, depthWrite = _depthWrite, repeat = _repeat;
         int texW = _texW, texH = _texH;
         float uScale = _uScale, uOffset = _uOffset, vScale = _vScale, vOffset = _vOffset;
         if (flatColor)
@@ -540,7 +588,11 @@ internal sealed partial class Rasterizer
                         continue;
                     }
 
-                    if (alpha < 255)
+                    if (additive)
+                    {
+                        src = Add(src, packed[index], alpha);
+                    }
+                    else if (alpha < 255)
                     {
                         src = Blend(src, packed[index], alpha);
                     }
@@ -621,7 +673,17 @@ internal sealed partial class Rasterizer
         {
             uint flat = (uint)ToByte(255f * r) | ((uint)ToByte(255f * g) << 8) | ((uint)ToByte(255f * b) << 16) | 0xFF000000u;
             uint flatAlpha = (uint)ToByte(255f * a);
-            if (!blend || flatAlpha == 255)
+            if (blend && _additive)
+            {
+                if (flatAlpha > 0)
+                {
+                    for (int i = 0; i < row.Length; i++)
+                    {
+                        row[i] = Add(flat, row[i], flatAlpha);
+                    }
+                }
+            }
+            else if (!blend || flatAlpha == 255)
             {
                 row.Fill(flat);
             }
@@ -667,7 +729,11 @@ internal sealed partial class Rasterizer
                     continue;
                 }
 
-                if (alpha < 255)
+                if (_additive)
+                {
+                    src = Add(src, row[i], alpha);
+                }
+                else if (alpha < 255)
                 {
                     src = Blend(src, row[i], alpha);
                 }
@@ -689,6 +755,20 @@ internal sealed partial class Rasterizer
         uint rb = (((src & 0x00FF00FFu) * w + (dst & 0x00FF00FFu) * keep) >> 8) & 0x00FF00FFu;
         uint ga = (((src >> 8) & 0x00FF00FFu) * w + ((dst >> 8) & 0x00FF00FFu) * keep) & 0xFF00FF00u;
         return rb | ga;
+    }
+
+    /// <summary>
+    /// Additive on packed RGBA: each colour channel is dst + src * w / 256 (w as in <see cref="Blend"/>),
+    /// saturated at 255; alpha stays the destination's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Add(uint src, uint dst, uint alpha)
+    {
+        uint w = alpha + (alpha >> 7);
+        uint r = Math.Min(255u, (dst & 0xFFu) + (((src & 0xFFu) * w) >> 8));
+        uint g = Math.Min(255u, ((dst >> 8) & 0xFFu) + ((((src >> 8) & 0xFFu) * w) >> 8));
+        uint b = Math.Min(255u, ((dst >> 16) & 0xFFu) + ((((src >> 16) & 0xFFu) * w) >> 8));
+        return r | (g << 8) | (b << 16) | (dst & 0xFF000000u);
     }
 
     /// <summary>0..255 rounded to nearest; conversions saturate, so NaN gives 0 and huge values 255.</summary>

@@ -7,6 +7,9 @@ public enum BlendMode
 
     /// <summary>Source-alpha over: out = src * a + dst * (1 - a).</summary>
     AlphaBlend,
+
+    /// <summary>Adds the source weighted by its alpha: out = dst + src * a, saturated (glows, sparks).</summary>
+    Additive,
 }
 
 /// <summary>Well-known render queue values; lower queues draw first.</summary>

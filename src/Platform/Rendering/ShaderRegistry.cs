@@ -15,6 +15,9 @@ public sealed class ShaderRegistry
     /// <summary>Blended 3D shader: tests depth, does not write it.</summary>
     public const string UnlitBlended = "Unlit/Transparent";
 
+    /// <summary>Additive 3D shader for glows and sparks: tests depth, does not write it.</summary>
+    public const string ParticlesAdditive = "Particles/Additive";
+
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
     public ShaderRegistry()
@@ -23,6 +26,7 @@ public sealed class ShaderRegistry
         Register(new Shader(OverlayOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: false, depthWrite: false));
         Register(new Shader(UnlitOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: true, depthWrite: true));
         Register(new Shader(UnlitBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: true, depthWrite: false));
+        Register(new Shader(ParticlesAdditive, BlendMode.Additive, RenderQueue.Transparent, depthTest: true, depthWrite: false));
     }
 
     public IEnumerable<Shader> All => _shaders.Values;

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Particles;
 using Platform.Scene;
 
 namespace Platform.Rendering;
@@ -30,11 +31,13 @@ public sealed class FrameRenderedEventArgs : EventArgs
 /// headless host does so when given one). The frame starts opaque black with depth 1; then the
 /// enabled cameras draw in depth order (creation order for equal depths), each clearing its
 /// viewport by its clear flags and drawing the enabled renderers on active objects whose layer
-/// is in its culling mask.
+/// is in its culling mask: meshes, lines and trails, and the live particles of particle renderers
+/// (camera-facing quads, blended, depth-tested without writing depth, farthest first).
 /// </summary>
 public sealed class SoftwareRenderer : IRenderStage
 {
     private readonly Rasterizer _rasterizer = new();
+    private readonly ParticleQuads _particles = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _draws = new();
     private FrameBuffer? _frame;
@@ -50,6 +53,9 @@ public sealed class SoftwareRenderer : IRenderStage
 
     /// <summary>Triangles rasterised so far (after clipping and culling by the viewport).</summary>
     public long TrianglesDrawn => _rasterizer.TrianglesDrawn;
+
+    /// <summary>Particles drawn so far, over all cameras.</summary>
+    public long ParticlesDrawn => _particles.QuadsDrawn;
 
     public void RunRenderStage(World world) => Render(world);
 
@@ -168,6 +174,19 @@ public sealed class SoftwareRenderer : IRenderStage
                 continue;
             }
 
+            if (renderer is ParticleRenderer particles)
+            {
+                // one draw of all its particles, in its material's queue (transparent without one)
+                if (particles.SystemParticles().Length + particles.EmitterParticles().Length > 0)
+                {
+                    var first = renderer.MaterialData.Length > 0 ? renderer.MaterialData[0] : null;
+                    var material = first.IsAlive() ? first : null;
+                    _draws.Add(new DrawItem(renderer, 0, material, material?.RenderQueue ?? RenderQueue.Transparent, renderer.SortingOrder, renderer.InstanceId));
+                }
+
+                continue;
+            }
+
             var materials = renderer.MaterialData;
             for (int m = 0; m < materials.Length; m++)
             {
@@ -187,8 +206,23 @@ public sealed class SoftwareRenderer : IRenderStage
         Mesh? mesh = null;
         Matrix4x4 objectToClip = default;
         Matrix4x4 objectToWorld = default;
-        foreach (var draw in _draws)
+        _particles.Begin();
+        for (int i = 0; i < _draws.Count; i++)
         {
+            var draw = _draws[i];
+            if (draw.Renderer is ParticleRenderer particles)
+            {
+                // the particle renderers of one queue and sorting order come last in it and are sorted as one
+                _particles.Add(particles, draw.Material);
+                if (i + 1 == _draws.Count || !(_draws[i + 1].Renderer is ParticleRenderer && _draws[i + 1].Queue == draw.Queue && _draws[i + 1].SortingOrder == draw.SortingOrder))
+                {
+                    _particles.Draw(_rasterizer, camera, worldToClip);
+                    _particles.Begin();
+                }
+
+                continue;
+            }
+
             if (!ReferenceEquals(draw.Renderer, current))
             {
                 current = draw.Renderer;
@@ -198,14 +232,14 @@ public sealed class SoftwareRenderer : IRenderStage
 
             if (mesh is not null && draw.SubMesh < mesh.SubMeshCount)
             {
-                var global = draw.Material.Shader.WorldMatrixGlobal;
+                var global = draw.Material!.Shader.WorldMatrixGlobal;
                 var m = global is null ? objectToClip : worldToClip * graphics.GetGlobalMatrix(global) * objectToWorld;
                 _rasterizer.Draw(m, mesh, draw.SubMesh, draw.Material);
             }
         }
     }
 
-    private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material Material, int Queue, int SortingOrder, int Order)
+    private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material? Material, int Queue, int SortingOrder, int Order)
     {
         public static int Compare(DrawItem a, DrawItem b)
         {
@@ -216,6 +250,13 @@ public sealed class SoftwareRenderer : IRenderStage
             }
 
             c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            // particles after the meshes of their queue and sorting order, where they are sorted by distance
+            c = (a.Renderer is ParticleRenderer).CompareTo(b.Renderer is ParticleRenderer);
             if (c != 0)
             {
                 return c;

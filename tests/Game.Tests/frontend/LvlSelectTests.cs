@@ -48,6 +48,26 @@ public sealed class LvlSelectTests
         Assert.False(w.World.HasQuit);
     }
 
+    [Theory]
+    [InlineData(480, 0.6f)]
+    [InlineData(768, 1f)]
+    public void TheInfoTextOfAScreenAbout480HighStaysAtSixTenthsOfItsDepthScaleOnceTheTilesHaveMoved(int height, float share)
+    {
+        using var w = GameWorld.WithDefaultContent(new Platform.Device.DeviceInfo { ScreenWidth = 1024, ScreenHeight = height });
+        ScenarioBootTests.Boot(w);
+        OpenLevelSelect(w, "BalconyShotBtn");
+        w.Step(60);
+
+        var info = LvlSelectState.UIScreen!.Level_list!.items![1].FindChildByName(UILvlSelectItem.INFO)!.GetComponent<UITextGO>()!;
+        var shown = info.textScale;
+        info.m_ScaleMultiplier = 1f;
+        info.CalculateScale();
+        var depthScale = info.textScale;
+
+        Assert.True(depthScale > 0.2f && depthScale != 1f, "the tiles lie on a 3D layer, scaled by their depth");
+        Assert.Equal(share * depthScale, shown, 4);
+    }
+
     [Fact]
     public void ARankReplyFillsTheInfoTextAndOnlyABetterServerScoreReplacesTheStoredBest()
     {

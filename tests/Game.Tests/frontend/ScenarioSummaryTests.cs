@@ -67,6 +67,7 @@ public sealed class ScenarioSummaryTests : IDisposable
             if (contexts.Count == 1)
             {
                 WriteShot("summary_talkinghead");
+                Assert.True(PixelsOf(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.TITLE_EFFECT) > 200, "the title lands in a burst of sparks");
             }
 
             Tap(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2);
@@ -197,6 +198,17 @@ public sealed class ScenarioSummaryTests : IDisposable
         _w.Step(10);
         Assert.True(game.stateTime > played);
         AudioManager.MasterVolume = 1f;
+    }
+
+    // The pixels the named effect under a screen changes: a frame drawn with its renderer against one without.
+    private int PixelsOf(SceneObject screen, string effect)
+    {
+        var renderer = screen.GetComponentsInChildren<Platform.Particles.ParticleRenderer>().Single(r => r.Name == effect);
+        var with = new SoftwareRenderer().Render(_w.World).GetPixels32();
+        renderer.Enabled = false;
+        var without = new SoftwareRenderer().Render(_w.World).GetPixels32();
+        renderer.Enabled = true;
+        return with.Where((p, i) => p != without[i]).Count();
     }
 
     private void WriteShot(string name)

@@ -286,5 +286,14 @@ public sealed class LeaderboardCacheTests : IDisposable
         Instance.RankResponse(new Scores(type, [], 61, 0, -1), rank);
         Assert.Equal(["first", "second", "third", "third"], calls);
         Assert.Equal((-1, 61), (rank.rank, rank.size));
+
+        // The paths a reply leaves behind: a page in hand applies at once, a new ask answers a frame later.
+        rank.refreshFrom!(new Scores(type, [], 70, 5, 950));
+        Assert.Equal((5, 950, 70), (rank.rank, rank.score, rank.size));
+        Assert.Equal(5, calls.Count);
+        rank.refresh!();
+        _w.Step(2);
+        Assert.Equal((5, 70), (rank.rank, rank.size));
+        Assert.Equal(5, calls.Count);
     }
 }

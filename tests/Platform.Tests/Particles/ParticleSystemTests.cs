@@ -1,6 +1,7 @@
 using Platform.Hosting;
 using Platform.Maths;
 using Platform.Particles;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Platform.Tests.Particles;
@@ -228,7 +229,7 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Null(system.Renderer);
 
         var renderer = system.SceneObject.AddComponent<ParticleRenderer>();
-        renderer.Material = "Particles/Additive";
+        renderer.SharedMaterial = new Material(Shader.Find(ShaderRegistry.ParticlesAdditive)!);
 
         Assert.Same(renderer, system.Renderer);
         Assert.True(renderer.Enabled);

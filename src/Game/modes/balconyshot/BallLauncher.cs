@@ -631,6 +631,42 @@ public class BallLauncher : KSObject
 
     public virtual Vector2 GetCurveEndpoint() => m_DragPoints is { Count: > 0 } p ? p[^1] : Vector2.zero;
 
+    public void OutOfTime() => SetShotState(State.Idle);
+
+    /// <summary>The copy of that pool's template out in play nearest the position; none when none is out.</summary>
+    public Spawnable? FindClosestSpawnable(Vector3 position, string template)
+    {
+        Spawnable? closest = null;
+        var best = float.MaxValue;
+        if (spawnPool.OrNull()?.Outstanding(template) is { } outstanding)
+        {
+            foreach (var spawned in outstanding)
+            {
+                var d = (spawned.Transform.Position - position).sqrMagnitude;
+                if (d < best)
+                {
+                    (best, closest) = (d, spawned);
+                }
+            }
+        }
+
+        return closest;
+    }
+
+    public static Vector2 screenMidPoint => Camera.Main.OrNull() is { } camera ? new Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f) : Vector2.zero;
+
+    public static Vector2 rot90(Vector2 v) => new(v.y, -v.x);
+
+    public static Vector2 rot270(Vector2 v) => new(-v.y, v.x);
+
+    public static Vector3 rot90XZ(Vector3 v) => new(v.z, v.y, -v.x);
+
+    public static Vector3 rot270XZ(Vector3 v) => new(-v.z, v.y, v.x);
+
+    public static Vector3 combine(Vector2 xy, float z) => new(xy.x, xy.y, z);
+
+    public static Vector2 flatten(Vector3 v) => new(v.x, v.y);
+
     public virtual float GetHorzError() => 0f;
 
     public virtual float GetVertError() => 0f;

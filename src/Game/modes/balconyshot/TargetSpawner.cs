@@ -263,6 +263,48 @@ public partial class TargetSpawner : KSObject
         return floor.Length == 0 ? null : floor[RandomInt(0, floor.Length - 1)];
     }
 
+    /// <summary>From a random floor and slot onwards, wrapping to the first, the first slot that has a balcony.</summary>
+    public TargetLocation? GetAnyActiveTargetLocation() => WalkFromRandomSlot(static slot => slot.HasTarget());
+
+    /// <summary>The same walk, to the first slot whose balcony is not draped.</summary>
+    public TargetLocation? GetAnyUndrapedTargetLocation() => WalkFromRandomSlot(static slot => slot.HasTarget() && !slot.IsDraped);
+
+    private TargetLocation? WalkFromRandomSlot(Func<TargetLocation, bool> wanted)
+    {
+        var floors = m_TargetLocationByFloor;
+        var total = NumberOfLocations();
+        if (floors is null || total == 0)
+        {
+            return null;
+        }
+
+        var startFloor = RandomInt(0, floors.Length - 1);
+        var start = floors[startFloor].Length == 0 ? 0 : RandomInt(0, floors[startFloor].Length - 1);
+        for (var f = 0; f < startFloor; f++)
+        {
+            start += floors[f].Length;
+        }
+
+        for (var i = 0; i < total; i++)
+        {
+            var n = (start + i) % total;
+            var floor = 0;
+            while (n >= floors[floor].Length)
+            {
+                n -= floors[floor].Length;
+                floor++;
+            }
+
+            var slot = floors[floor][n];
+            if (slot.IsAlive() && wanted(slot))
+            {
+                return slot;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A slot picked by its balcony's drape weight among the undraped ones; null when every weight is 0.</summary>
     public TargetLocation? GetAnyUndrapedTargetLocationByWeight()
     {

@@ -211,3 +211,25 @@ public class UIBalconyShotHUD : UIAccessors
         base.OnDestroy();
     }
 }
+
+/// <summary>Bounces a ball sprite when asked.</summary>
+public class UIBallScript : Behaviour
+{
+    public const string BOUNCE_CLIP = "ballbounce";
+
+    public Platform.Animation.Animation? anim;
+
+    protected override void OnStart() => anim = GetComponent<Platform.Animation.Animation>() ?? SceneObject.AddComponent<Platform.Animation.Animation>();
+
+    public void PlayIntroAnim()
+    {
+        if (GetComponent<Platform.Rendering.Renderer>() is { } look)
+        {
+            look.Enabled = true;
+        }
+
+        anim.OrNull()?.Play(BOUNCE_CLIP);
+    }
+
+    protected override void OnDestroy() => anim = null;
+}

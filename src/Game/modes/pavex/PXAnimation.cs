@@ -1,3 +1,4 @@
+using Platform.Animation;
 using Platform.Content;
 using Platform.Maths;
 using Platform.Scene;
@@ -48,6 +49,60 @@ public class PXAnimation : Asset
         public List<TimeSpace> m_Hits = new();
 
         public override string ToString() => $"AniName: {m_Name} Len: {m_Length}";
+
+        /// <summary>
+        /// Start, end and kind read from the clip's name: "Knee_2_Foot" is a Normal transition; anything after
+        /// the destination ("Knee_2_Foot_Spin"), or one unknown end ("Crazy_2_Head"), makes it a Trick;
+        /// a name without "_2_" stays at one location and is Normal when it is an idle.
+        /// </summary>
+        public void GuessTransition()
+        {
+            var at = m_Name.IndexOf("_2_", StringComparison.Ordinal);
+            if (at < 0)
+            {
+                m_Start = m_End = GuessTransition(m_Name);
+                if (m_Name.Contains("Idle", StringComparison.Ordinal))
+                {
+                    m_Type = Type.Normal;
+                }
+
+                return;
+            }
+
+            var after = m_Name[(at + 3)..];
+            m_Start = GuessTransition(m_Name[..at]);
+            m_End = GuessTransition(after);
+            m_Type = Type.Normal;
+            if (m_Start == BodyLocation.Meh)
+            {
+                m_Start = m_End;
+                m_Type = Type.Trick;
+            }
+            else if (m_End == BodyLocation.Meh)
+            {
+                m_End = m_Start;
+                m_Type = Type.Trick;
+            }
+            else if (after.Length > m_End.ToString().Length)
+            {
+                m_Type = Type.Trick;
+            }
+        }
+
+        /// <summary>The first location whose name the text holds (so any "Foot" is Foot); "Stand" or "Ft" is the foot too.</summary>
+        public static BodyLocation GuessTransition(string text)
+        {
+            ArgumentNullException.ThrowIfNull(text);
+            for (var loc = BodyLocation.Foot; loc < BodyLocation.Meh; loc++)
+            {
+                if (text.Contains(loc.ToString(), StringComparison.Ordinal))
+                {
+                    return loc;
+                }
+            }
+
+            return text.Contains("Stand", StringComparison.Ordinal) || text.Contains("Ft", StringComparison.Ordinal) ? BodyLocation.Foot : BodyLocation.Meh;
+        }
     }
 
     private const int LOCATIONS = 7;
@@ -68,6 +123,9 @@ public class PXAnimation : Asset
     public List<string> m_TransitionTable = new();
 
     private Dictionary<string, AnimationInfo>? m_Lookup;
+
+    /// <summary>The clip names the catalogue's editing works from, filled on first request.</summary>
+    public List<string> m_List = new();
 
     public PXAnimation()
         : base("PXAnimation")
@@ -140,6 +198,29 @@ public class PXAnimation : Asset
 
         return GetTransition(loc, loc);
     }
+
+    /// <summary>The figure template's clip component.</summary>
+    public Animation? GetAnimaton() => m_GuyTemplate.IsAlive() ? m_GuyTemplate.GetComponent<Animation>() ?? m_GuyTemplate.GetComponentInChildren<Animation>() : null;
+
+    /// <summary>Every clip state of the figure, in the component's order.</summary>
+    public IReadOnlyList<AnimationState> GetAnimatonStates()
+    {
+        var animation = GetAnimaton();
+        return animation.IsAlive() ? animation.States : [];
+    }
+
+    public List<string> GetAnimatonNames()
+    {
+        if (m_List.Count == 0)
+        {
+            m_List = GetAllAnimationNames();
+        }
+
+        return m_List;
+    }
+
+    /// <summary>The clip names the figure was exported with: our figure's clips are made with its template, so its clips.</summary>
+    public List<string> GetAllAnimationNames() => GetAnimatonStates().Select(s => s.Name).ToList();
 
     public static bool IsAllowed(BodyLocation loc, IReadOnlyList<BodyLocation>? allowedLoc) => allowedLoc is not null && allowedLoc.Contains(loc);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Animation;
 using Platform.Maths;
 using Platform.Rendering;
@@ -110,6 +111,14 @@ public partial class PXAnimationPlayer : Behaviour
     public SceneObject? GetThumbTargetTemplate() => m_Instance.OrNull()?.m_ThumbTargetTemplate;
 
     public SceneObject? GetLineTemplate() => m_Instance.OrNull()?.m_LineTemplate;
+
+    public SceneObject? GetThumbTemplate() => m_Instance.OrNull()?.m_ThumbTemplate;
+
+    public SceneObject? GetTapTemplate() => m_Instance.OrNull()?.m_TapTemplate;
+
+    public SceneObject? GetBonusTemplate() => m_Instance.OrNull()?.m_BonusTemplate;
+
+    public SceneObject? GetStarTemplate() => m_Instance.OrNull()?.m_StarTemplate;
 
     /// <summary>The figure's clip component, looked up while a figure exists.</summary>
     public Animation? animation
@@ -434,6 +443,49 @@ public partial class PXAnimationPlayer : Behaviour
         }
 
         return now;
+    }
+
+    /// <summary>What <see cref="GetEndOfAnimations"/> is working from, for reading in a log.</summary>
+    public string GetEndOfAnimationsDetails(float blendTime)
+    {
+        if (blendTime < 0f)
+        {
+            blendTime = BLEND_TIME;
+        }
+
+        var now = Clock.Time;
+        var text = "EOA: " + m_PendingAnimations.Count.ToString(CultureInfo.InvariantCulture) + " ";
+        if (m_PendingAnimations.Count > 0)
+        {
+            var last = m_PendingAnimations[^1];
+            return text + string.Format(CultureInfo.InvariantCulture, "Last Ani: t: {0} l: {1} s: {2} b: {3}", last.m_Time, last.m_Info?.m_Length ?? 1f, last.m_Speed, BLEND_TIME);
+        }
+
+        var anim = animation;
+        if (m_CurrentState is not null && (m_AnimationSetTime == now || (anim.IsAlive() && anim.IsPlaying)))
+        {
+            var speed = m_CurrentState.Speed > 0f ? m_CurrentState.Speed : 1f;
+            var r = ((m_CurrentState.Length - m_CurrentState.Time) / speed) - blendTime;
+            text += "Remaining Time " + r.ToString(CultureInfo.InvariantCulture);
+            if (r > 0f)
+            {
+                return text;
+            }
+        }
+
+        return text + "No Animations -- Real Time: " + now.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Seconds left in the current clip at its speed; 0 once it is over.</summary>
+    public float GetRemainingTimeInAnimation()
+    {
+        if (isFinished(0f) || m_CurrentState is null)
+        {
+            return 0f;
+        }
+
+        var speed = m_CurrentState.Speed > 0f ? m_CurrentState.Speed : 1f;
+        return (m_CurrentState.Length / speed) - m_CurrentState.Time;
     }
 
     public bool isFinished(float crossFadeTime)

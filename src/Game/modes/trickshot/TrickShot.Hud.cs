@@ -179,6 +179,17 @@ public partial class TrickShot
         PlaceControl("NextShot", Place.BottomLeft, 0, 0);
     }
 
+    /// <summary>The replay button; its handler does nothing and aiming's end takes it away.</summary>
+    public void ShowReplayButton()
+    {
+        ShowButton("REPLAY", Translate("REPLAY"), 1f, OnReplayButton);
+        PlaceControl("REPLAY", Place.BottomLeft, 0, 0);
+    }
+
+    public void OnReplayButton()
+    {
+    }
+
     public void ShowPointsHud()
     {
         var w = (float)Platform.Device.CurrentDevice.Width;
@@ -425,6 +436,8 @@ public partial class TrickShot
         ScoreAnimation(points, new Vector2(0.5f + (x / w), 0.5f + (y / h)));
     }
 
+    public void OnScoreAnimCompleted(string id) => RemoveUIControl(id);
+
     // ---- summary ---------------------------------------------------------------------------------
 
     public void ShowPointsSummary()
@@ -510,6 +523,20 @@ public partial class TrickShot
     }
 
     public void HideIndicatorArrow() => RemoveUIControl("Arrow");
+
+    /// <summary>Turns the sprite to the angle about the screen's axis; it stays on its own centre, whatever the point.</summary>
+    public void RotateAroundPoint(UIObject sprite, float angle, Vector2 point)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        sprite.eulerAngles = new Vector3(0f, 0f, angle);
+    }
+
+    /// <summary>The vector turned clockwise by theta radians.</summary>
+    public static Vector2 RotateVector2(Vector2 v, float theta)
+    {
+        var (sin, cos) = MathF.SinCos(theta);
+        return new Vector2((v.x * cos) + (v.y * sin), (-v.x * sin) + (v.y * cos));
+    }
 
     public void setArrowStartPoint(Vector2 start)
     {

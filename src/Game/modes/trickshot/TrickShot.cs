@@ -790,6 +790,62 @@ public partial class TrickShot : KSStateBasedGame
     public Vector3 GetBallFiringPosition() => m_BallLastLegitimatePoint;
 
     public void DisableHud(bool flag) => DisableAllUIControls(flag);
+
+    public void gotoSettings() => SetState(State.Settings);
+
+    /// <summary>From the object down: the look goes and the colliders take the static obstacles' physics material.</summary>
+    public void Hide3DColliders(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var look = obj.GetComponent<MeshRenderer>();
+        if (look is not null)
+        {
+            Destroy(look);
+        }
+
+        var collider = obj.GetComponent<Platform.Physics.Collider>();
+        if (collider is not null)
+        {
+            collider.Material = StaticObstaclesPhysicsMaterial?.Material;
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            Hide3DColliders(child.SceneObject);
+        }
+    }
+
+    /// <summary>From the object down: objects named "Collision..." go whole, the others lose their collider.</summary>
+    public void RemoveColliders(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Name.ToUpperInvariant().StartsWith("COLLISION", StringComparison.Ordinal))
+        {
+            Destroy(obj);
+            return;
+        }
+
+        var collider = obj.GetComponent<Platform.Physics.Collider>();
+        if (collider is not null)
+        {
+            Destroy(collider);
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            RemoveColliders(child.SceneObject);
+        }
+    }
+
+    /// <summary>After the delay, the game starts again from its first scene.</summary>
+    public IEnumerator ReloadLevel(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        if (Platform.Content.Scenes.FirstScene is { } first)
+        {
+            Platform.Content.Scenes.LoadScene(first);
+        }
+    }
 }
 
 /// <summary>A physics material the level content may hand to static obstacles.</summary>

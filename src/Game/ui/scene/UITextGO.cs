@@ -39,6 +39,12 @@ public class UITextGO : Behaviour, IUI
 
     public Vector3 m_Position;
 
+    /// <summary>
+    /// A screen's own shrink of this text (1 = none), kept over the scale the depth gives: the depth
+    /// scale is recomputed whenever the text moves and would otherwise drop it.
+    /// </summary>
+    public float m_ScaleMultiplier = 1f;
+
     [NonSerialized]
     public Camera? cam3d;
 
@@ -206,7 +212,7 @@ public class UITextGO : Behaviour, IUI
             factor = Math.Clamp(UI.Screen_width / SmallScreenWidth, 1f, 1.5f);
         }
 
-        textScale = ScaleFor(factor * depth * k);
+        textScale = ScaleFor(factor * depth * k) * m_ScaleMultiplier;
     }
 
     /// <summary>A computed scale below 0.2 is taken as 1.</summary>

@@ -136,6 +136,40 @@ public sealed class BallAndBalconyTests : IDisposable
     }
 
     [Fact]
+    public void TheWalksFindTheOneWantedBalconyFromAnyStartAndTheLauncherTheNearestBall()
+    {
+        var (game, launcher) = Ready();
+        var spawner = game.GetSpawner()!;
+        var slots = TargetUtility.s_Targetables.OfType<TargetLocation>().Where(t => t.HasTarget()).ToList();
+        var open = Slot(1, 0);
+        foreach (var slot in slots.Where(s => s != open))
+        {
+            slot.GetTarget()!.SetDrape(BalconyShot.DrapeType.Low);
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.Same(open, spawner.GetAnyUndrapedTargetLocation());
+        }
+
+        open.GetTarget()!.Despawn();
+        Assert.Null(spawner.GetAnyUndrapedTargetLocation());
+        Assert.True(spawner.GetAnyActiveTargetLocation()!.IsDraped);
+        foreach (var slot in slots.Where(s => s.HasTarget()))
+        {
+            slot.GetTarget()!.Despawn();
+        }
+
+        Assert.Null(spawner.GetAnyActiveTargetLocation());
+
+        var far = Loose(launcher, new Vector3(0f, 40f, 60f), Vector3.zero);
+        var near = Loose(launcher, new Vector3(0f, 40f, 20f), Vector3.zero);
+        Assert.Same(near, launcher.FindClosestSpawnable(new Vector3(0f, 40f, 25f), BallLauncher.BALL_TEMPLATE));
+        Assert.Same(far, launcher.FindClosestSpawnable(new Vector3(0f, 40f, 55f), BallLauncher.BALL_TEMPLATE));
+        Assert.Null(launcher.FindClosestSpawnable(Vector3.zero, "NoSuchTemplate"));
+    }
+
+    [Fact]
     public void AnEmptiedSlotIsRefilledUndrapedAndPushesTheNextDrapeBack()
     {
         var (game, _) = Ready();

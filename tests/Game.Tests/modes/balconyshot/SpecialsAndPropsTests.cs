@@ -55,6 +55,37 @@ public sealed class SpecialsAndPropsTests : IDisposable
         Assert.Equal(0, launcher.spawnPool.CountOutstanding("Disappear"));
     }
 
+    [Theory]
+    [InlineData("Appear")]
+    [InlineData("BalloonPop")]
+    [InlineData("Evil")]
+    [InlineData("Fireball")]
+    public void AnEffectFetchedInFrontOfTheCameraIsDrawn(string effect)
+    {
+        var (_, launcher) = Ready();
+        var camera = Platform.Rendering.Camera.Main!;
+        var fx = launcher.spawnPool!.Fetch(effect, camera.Transform.Position + (camera.Transform.Forward * 12f))!;
+        _w.Step(3);
+        var live = fx.GetComponentsInChildren<Platform.Particles.ParticleSystem>().Sum(p => p.ParticleCount);
+        Assert.True(live > 0, "the effect emits");
+
+        // the effect's own renderers draw every one of its particles (the street may show others)
+        long Drawn()
+        {
+            var renderer = new Platform.Rendering.SoftwareRenderer();
+            renderer.Render(_w.World);
+            return renderer.ParticlesDrawn;
+        }
+
+        var all = Drawn();
+        foreach (var r in fx.GetComponentsInChildren<Platform.Particles.ParticleRenderer>())
+        {
+            r.Enabled = false;
+        }
+
+        Assert.Equal(live, all - Drawn());
+    }
+
     [Fact]
     public void ABreakableLeftAloneGoesWithAPuffAtTheEndOfItsLife()
     {

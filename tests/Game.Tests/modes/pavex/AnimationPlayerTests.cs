@@ -61,6 +61,45 @@ public sealed class AnimationPlayerTests : IDisposable
         Assert.Equal(("Rt_Foot_Idle", 0), (player.GetCurrentAnimationName(), player.PendingAnimationCount));
     }
 
+    [Fact]
+    public void TheRemainingTimeAndTheEndDetailsFollowThePendingAndThePlayingClip()
+    {
+        var player = _f.WithFootFigure();
+        var now = _f.W.World.Time.Time;
+        player.PlayAtTime(now, "Trick", 0f, 1f, 0f);
+        Assert.Equal(0f, player.GetRemainingTimeInAnimation());
+        Assert.StartsWith("EOA: 1 Last Ani: t: ", player.GetEndOfAnimationsDetails(0f), StringComparison.Ordinal);
+        Assert.EndsWith(" l: 2 s: 1 b: 0.03", player.GetEndOfAnimationsDetails(0f), StringComparison.Ordinal);
+
+        _f.W.Step(31);
+        var left = player.GetRemainingTimeInAnimation();
+        Assert.InRange(left, 1.45f, 1.55f);
+        Assert.StartsWith("EOA: 0 Remaining Time 1.", player.GetEndOfAnimationsDetails(0f), StringComparison.Ordinal);
+
+        // Past its length the clip is over: nothing remains and the details say so.
+        _f.W.Step(120);
+        Assert.Equal(0f, player.GetRemainingTimeInAnimation());
+        Assert.Contains("No Animations -- Real Time: ", player.GetEndOfAnimationsDetails(0f), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Knee_2_Foot", PXAnimation.BodyLocation.Knee, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal)]
+    [InlineData("Knee_2_Foot_Spin", PXAnimation.BodyLocation.Knee, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick)]
+    [InlineData("Crazy_2_Head", PXAnimation.BodyLocation.Head, PXAnimation.BodyLocation.Head, PXAnimation.Type.Trick)]
+    [InlineData("Neck_2_Crazy", PXAnimation.BodyLocation.Neck, PXAnimation.BodyLocation.Neck, PXAnimation.Type.Trick)]
+    [InlineData("Neck_Idle", PXAnimation.BodyLocation.Neck, PXAnimation.BodyLocation.Neck, PXAnimation.Type.Normal)]
+    [InlineData("Stand_Juggle", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish)]
+    [InlineData("Left_Foot_2_Sit", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Sit, PXAnimation.Type.Normal)]
+    [InlineData("Wave", PXAnimation.BodyLocation.Meh, PXAnimation.BodyLocation.Meh, PXAnimation.Type.Flourish)]
+    public void AClipsNameGivesItsLocationsAndKind(string name, PXAnimation.BodyLocation start, PXAnimation.BodyLocation end, PXAnimation.Type type)
+    {
+        var info = new PXAnimation.AnimationInfo { m_Name = name, m_Type = PXAnimation.Type.Flourish };
+
+        info.GuessTransition();
+
+        Assert.Equal((start, end, type), (info.m_Start, info.m_End, info.m_Type));
+    }
+
     private sealed class FloatEq : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-4f;

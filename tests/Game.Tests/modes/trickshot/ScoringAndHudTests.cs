@@ -132,6 +132,34 @@ public sealed class ScoringAndHudTests : IDisposable
         Assert.False(Game.HasUIControl("FailureTxt"));
     }
 
+    [Fact]
+    public void TheReplayButtonStaysOnlyWhileAimingAndAFinishedPopUpIsRemovedById()
+    {
+        _f.RunUntilState(S.AIMING);
+        Game.ShowReplayButton();
+        Assert.Equal(StringManager.Get("REPLAY"), Game.AsTextInstance("REPLAYText")!.text);
+        Game.ScoreAnimation(40);
+        var popup = "scoreAnim" + (Game._ScoreAnimCounter - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Game.OnScoreAnimCompleted(popup);
+        Assert.False(Game.HasUIControl(popup));
+
+        _f.Ball.Fire(new Vector3(1f, 0f, 0f));
+        Game.NextShotButton();
+        Assert.False(Game.HasUIControl("REPLAY"));
+        Assert.False(Game.HasUIControl("REPLAYText"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(MathF.PI / 2f, 0f, -1f)]
+    [InlineData(MathF.PI, -1f, 0f)]
+    public void RotatingAVectorTurnsItClockwise(float theta, float x, float y)
+    {
+        var v = TrickShot.RotateVector2(new Vector2(1f, 0f), theta);
+        Assert.Equal(x, v.x, 5);
+        Assert.Equal(y, v.y, 5);
+    }
+
     [Theory]
     [InlineData(0, "Kick1")]
     [InlineData(49, "Kick1")]
