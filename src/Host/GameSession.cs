@@ -110,7 +110,7 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>Prints the summary, ending with why the run ended.</summary>
-    public void WriteSummary(int framesRun, FrameShots? shots, string? stopReason = null)
+    public void WriteSummary(int framesRun, FrameShots? shots, string? stopReason = null, IReadOnlyList<Players.GameResult>? games = null)
     {
         var world = World;
         var mainMenuView = _analytics.Named(Game.GameStateManager.SCREEN_VIEW_EVENT)
@@ -142,6 +142,15 @@ internal sealed class GameSession : IDisposable
         if (shots is not null)
         {
             o.WriteLine(Line($"shots:         {shots.Written.Count} in {shots.Directory}"));
+        }
+
+        if (games is not null)
+        {
+            o.WriteLine(Line($"games:         {games.Count} played"));
+            foreach (var g in games)
+            {
+                o.WriteLine(Line($"  {g.Game + " " + g.Level,-26} {g.Score,7} points  {g.Medal}"));
+            }
         }
 
         o.WriteLine(world.HasQuit

@@ -45,14 +45,27 @@ internal sealed class HeadlessRun
             return HostCommand.Usage;
         }
 
+        if (_settings.DemoGames.Count > 0)
+        {
+            var demo = new DemoRun(_settings, session, _output, _error, shots);
+            var (frames, games, ended) = demo.Run();
+            WriteFinalShot(session, shots);
+            session.WriteSummary(frames, shots, ended, games);
+            return HostCommand.Ok;
+        }
+
         var run = RunWithProgress(session.Host, shots);
+        WriteFinalShot(session, shots);
+        session.WriteSummary(run, shots);
+        return HostCommand.Ok;
+    }
+
+    private static void WriteFinalShot(GameSession session, FrameShots? shots)
+    {
         if (shots is not null && Graphics.Of(session.World).LastFrame is { } last)
         {
             shots.Write(last, "final");
         }
-
-        session.WriteSummary(run, shots);
-        return HostCommand.Ok;
     }
 
     /// <summary>Runs the frames one by one, with a progress line on standard error about once a second.</summary>

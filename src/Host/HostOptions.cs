@@ -39,6 +39,9 @@ internal sealed record HostSettings
 
     /// <summary>The port to serve on; 0 picks a free one.</summary>
     public int Port { get; init; }
+
+    /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
+    public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
 }
 
 /// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
@@ -58,9 +61,9 @@ internal sealed class HostOptions
             }
         });
 
-        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened, or served to a browser page (--serve).")
+        Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
-            Frames, Seed, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -77,7 +80,7 @@ internal sealed class HostOptions
 
     public Option<int> Frames { get; } = new("--frames")
     {
-        Description = "Frames to run (the run stops earlier when the game quits).",
+        Description = "Frames to run (the run stops earlier when the game quits); the demonstration runs to its end unless given.",
         HelpName = "N",
         DefaultValueFactory = _ => DefaultFrames,
         CustomParser = r => WholeNumber(r, "--frames", 1),
@@ -89,6 +92,18 @@ internal sealed class HostOptions
         HelpName = "S",
         DefaultValueFactory = _ => 0,
         CustomParser = r => WholeNumber(r, "--seed"),
+    };
+
+    public Option<string> Mode { get; } = new("--mode")
+    {
+        Description = "The demonstration plays this mode only: " + string.Join(", ", ModeNames.Keys) + ".",
+        HelpName = "MODE",
+    };
+
+    public Option<string> Level { get; } = new("--level")
+    {
+        Description = "The demonstration plays this level only (its mode follows from it, or from --mode).",
+        HelpName = "NAME",
     };
 
     public Option<string> Data { get; } = new("--data")
@@ -195,6 +210,14 @@ internal sealed class HostOptions
         },
     };
 
+    /// <summary>The modes by their names on the command line, in the demonstration's order.</summary>
+    public static IReadOnlyDictionary<string, Game.PluginManager.eGameType> ModeNames { get; } = new Dictionary<string, Game.PluginManager.eGameType>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["balconyshot"] = Game.PluginManager.eGameType.BALCONY_SHOT,
+        ["pavex"] = Game.PluginManager.eGameType.PAVEX,
+        ["trickshot"] = Game.PluginManager.eGameType.TRICK_SHOT,
+    };
+
     /// <summary>The registered example names, in their table's order.</summary>
     public static IEnumerable<string> ExampleNames => Content.KitExampleScenes.Examples.Keys;
 
@@ -213,7 +236,12 @@ internal sealed class HostOptions
     {
         problem = null;
         var frames = parse.GetValue(Frames);
-        var past = (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList();
+        var serve = parse.GetValue(Serve);
+        var framesGiven = parse.GetResult(Frames) is { Implicit: false };
+        var plainRun = serve || parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
+
+        // the demonstration runs to its end unless --frames cuts it short
+        var past = plainRun || framesGiven ? (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList() : [];
         if (parse.GetResult(Scene) is { Implicit: false } && parse.GetResult(Example) is not null)
         {
             problem = "--scene and --example both choose the first scene: give one of them.";
@@ -236,17 +264,18 @@ internal sealed class HostOptions
             }
         }
 
-        var serve = parse.GetValue(Serve);
         if (!serve && parse.GetResult(Port) is { Implicit: false })
         {
             warnings.Add("--port has no effect without --serve.");
         }
 
         var every = parse.GetValue(ShotEvery);
-        if (shots is not null && every > frames)
+        if (shots is not null && every > frames && (plainRun || framesGiven))
         {
             warnings.Add(string.Create(CultureInfo.InvariantCulture, $"--shot-every {every} is past the run's {frames} frames: no frame falls on it."));
         }
+
+        var demo = DemoGames(parse, plainRun, ref problem);
 
         var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
         if (data is null && problem is null)
@@ -265,7 +294,7 @@ internal sealed class HostOptions
         return new HostSettings
         {
             Frames = frames,
-            FramesGiven = parse.GetResult(Frames) is { Implicit: false },
+            FramesGiven = framesGiven,
             Seed = parse.GetValue(Seed),
             DataFolder = data ?? string.Empty,
             Width = parse.GetValue(Width),
@@ -278,7 +307,57 @@ internal sealed class HostOptions
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
+            DemoGames = demo,
         };
+    }
+
+    /// <summary>
+    /// The demonstration's games: one level of each mode, or the mode and level chosen; none for a plain
+    /// run (a scene, an example, taps or serving), where choosing a game is a problem.
+    /// </summary>
+    private IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames(ParseResult parse, bool plainRun, ref string? problem)
+    {
+        var modeName = parse.GetValue(Mode);
+        var level = parse.GetValue(Level);
+        if (plainRun)
+        {
+            if ((modeName is not null || level is not null) && problem is null)
+            {
+                problem = "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.";
+            }
+
+            return [];
+        }
+
+        Game.PluginManager.eGameType? mode = null;
+        if (modeName is not null)
+        {
+            if (!ModeNames.TryGetValue(modeName, out var m))
+            {
+                problem ??= $"--mode '{modeName}' is not a mode; the modes are {string.Join(", ", ModeNames.Keys)}.";
+                return [];
+            }
+
+            mode = m;
+        }
+
+        if (level is not null)
+        {
+            var levelMode = Players.GameRoad.ModeOfLevel(level);
+            if (levelMode is null || (mode is not null && mode != levelMode))
+            {
+                var modes = mode is null ? Players.GameRoad.Modes : [mode.Value];
+                problem ??= $"--level '{level}' is not a level{(mode is null ? string.Empty : " of --mode " + modeName)}; the levels are "
+                    + string.Join(", ", modes.SelectMany(Players.GameRoad.LevelsOf)) + ".";
+                return [];
+            }
+
+            return [(levelMode.Value, level)];
+        }
+
+        return mode is null
+            ? Players.GameRoad.Modes.Select(m => (m, Players.GameRoad.LevelsOf(m)[0])).ToList()
+            : [(mode.Value, Players.GameRoad.LevelsOf(mode.Value)[0])];
     }
 
     private static void NotEmpty(OptionResult result, Option<string> option)

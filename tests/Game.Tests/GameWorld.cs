@@ -19,13 +19,15 @@ public sealed class GameWorld : IDisposable
     /// <summary>The local time the fixed clock reports.</summary>
     public static readonly DateTime LocalNow = new(2024, 5, 17, 9, 30, 15, DateTimeKind.Utc);
 
-    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null, IHttpTransport? httpTransport = null, float frameDelta = FixedDeltaTimeSource.DefaultDelta)
+    /// <param name="dataFolder">A data folder of the test's own, kept with its preferences file, for a game restarted on it; else preferences in memory.</param>
+    public GameWorld(DeviceInfo? device = null, Action<ContentSetup>? content = null, string? streamingAssetsFolder = null, IHttpTransport? httpTransport = null, float frameDelta = FixedDeltaTimeSource.DefaultDelta, string? dataFolder = null)
     {
         GameStatics.ResetAll();
         Harness = new WorldHarness(new WorldHarnessOptions
         {
             Device = device,
-            Preferences = PreferencesKind.Memory,
+            Preferences = dataFolder is null ? PreferencesKind.Memory : PreferencesKind.File,
+            DataFolder = dataFolder,
             WallClock = Clock,
             StreamingAssetsFolder = streamingAssetsFolder,
             HttpTransport = httpTransport,
@@ -39,8 +41,10 @@ public sealed class GameWorld : IDisposable
         });
     }
 
-    public static GameWorld WithDefaultContent(DeviceInfo? device = null) =>
-        new(device, global::Content.DefaultContent.Install, global::Content.DefaultContent.StreamingAssetsFolder);
+    public static GameWorld WithDefaultContent(DeviceInfo? device = null, string? dataFolder = null) =>
+        new(device, global::Content.DefaultContent.Install, global::Content.DefaultContent.StreamingAssetsFolder, dataFolder: dataFolder);
+
+    private Players.Fingers? _fingers;
 
     public WorldHarness Harness { get; }
 
@@ -59,6 +63,9 @@ public sealed class GameWorld : IDisposable
     public RecordingAnalytics Analytics { get; } = new(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
 
     public int Frame => World.Time.FrameCount;
+
+    /// <summary>The harness's touches and steps as the scripted players take them.</summary>
+    public Players.Fingers Fingers => _fingers ??= new Players.Fingers(World, Harness.Input, () => Harness.Step());
 
     public void Step(int frames = 1) => Harness.Step(frames);
 

@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -44,6 +44,10 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--serve --port 70000", "--port must be 65535 or less, not 70000.")]
     [InlineData("--serve --port -1", "--port must be 0 or more, not -1.")]
     [InlineData("--scene Nope", "the scene 'Nope' is not registered; the scenes are Boot,")]
+    [InlineData("--mode golf", "--mode 'golf' is not a mode; the modes are balconyshot, pavex, trickshot.")]
+    [InlineData("--level Paris", "--level 'Paris' is not a level; the levels are Brazil,")]
+    [InlineData("--mode pavex --level Brazil", "--level 'Brazil' is not a level of --mode pavex; the levels are Argentina, USA, Turkey, Germany, China.")]
+    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);

@@ -22,6 +22,12 @@ public sealed class WorldHarnessOptions
     /// <summary>A fresh temporary folder when null.</summary>
     public string? StreamingAssetsFolder { get; init; }
 
+    /// <summary>
+    /// The world's persistent data folder; a temporary one, deleted on Dispose, when null. A given folder
+    /// is kept, so a second harness on it starts where the first left off (a restart of the game).
+    /// </summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>The preferences file in the harness's temporary data folder by default.</summary>
     public PreferencesKind Preferences { get; init; } = PreferencesKind.File;
 
@@ -67,7 +73,7 @@ public sealed class WorldHarness : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         _timeSource = new FixedDeltaTimeSource(options.FrameDelta);
         _root = Directory.CreateTempSubdirectory("world-harness-").FullName;
-        DataFolder = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        DataFolder = Directory.CreateDirectory(options.DataFolder ?? Path.Combine(_root, "data")).FullName;
         StreamingAssetsFolder = options.StreamingAssetsFolder ?? Directory.CreateDirectory(Path.Combine(_root, "streaming")).FullName;
         World = new World(new WorldSettings
         {
@@ -100,7 +106,7 @@ public sealed class WorldHarness : IDisposable
     /// <summary>The recording log of the world.</summary>
     public WorldLog Log => World.Log;
 
-    /// <summary>A temporary folder of this harness only: the world's persistent data folder.</summary>
+    /// <summary>The world's persistent data folder: a temporary one of this harness only unless the options gave one.</summary>
     public string DataFolder { get; }
 
     public string StreamingAssetsFolder { get; }

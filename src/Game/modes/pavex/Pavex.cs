@@ -183,6 +183,7 @@ public partial class Pavex : KSStateBasedGame
     ];
 
     /// <summary>A pause button bound by name in the HUD scene.</summary>
+    [UIHandler]
     public static void OnPauseBtn(object? sender) => PauseState.PushMe(sender);
 
     // ---- what the mode's parts ask -----------------------------------------------------------

@@ -1,6 +1,7 @@
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.balconyshot;
 
@@ -37,7 +38,7 @@ public sealed class BallAndBalconyTests : IDisposable
         // Released just above the ball: the facade under the finger lies below the street.
         var slot = Slot(0, 0);
         var at = Platform.Rendering.Camera.Main!.WorldToScreenPoint(slot.HitboxCenter);
-        var player = new BalconyShotPlayer(_w, game) { ReleaseOffset = new Vector2(40f, 45f - at.y) };
+        var player = new BalconyShotPlayer(_w.Fingers, game) { ReleaseOffset = new Vector2(40f, 45f - at.y) };
         var ball = launcher.m_SoccerBall!;
         player.Swipe(launcher, slot);
         Assert.Equal(1, game.m_ShotsTaken);
@@ -124,7 +125,7 @@ public sealed class BallAndBalconyTests : IDisposable
         var (game, launcher) = Ready();
         launcher.ActivateSplitShot();
         var ball = launcher.m_SoccerBall!;
-        new BalconyShotPlayer(_w, game).Swipe(launcher, Slot(5, 0));
+        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Slot(5, 0));
         var v = ball.rigidbody!.Velocity;
         _w.RunUntil(() => ball.m_Siblings is not null, 80, "the split");
         Assert.Equal(5, ball.m_Siblings!.Length);

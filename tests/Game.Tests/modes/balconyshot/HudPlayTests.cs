@@ -1,3 +1,5 @@
+using Players;
+
 namespace Game.Tests.modes.balconyshot;
 
 /// <summary>The HUD while a street is played by touch: points, clock and the streak gauge follow the game.</summary>
@@ -13,7 +15,7 @@ public sealed class HudPlayTests : IDisposable
         var game = ScenarioBalconyShotTests.StartLevel(_w, "Brazil");
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && UIBalconyShotHUD.IsReady && InputManager.isTouchEnabled, 900, "play with the HUD up");
         var hud = UIBalconyShotHUD.Instance!;
-        var player = new BalconyShotPlayer(_w, game);
+        var player = new BalconyShotPlayer(_w.Fingers, game);
         player.PlayUntil(() => game.m_Streak >= 6, 60 * 30);
         _w.Step(60);
 
@@ -29,7 +31,7 @@ public sealed class HudPlayTests : IDisposable
         _w.RunUntil(() => launcher.m_ShotState == BallLauncher.State.ShotReady, 120, "the ball is ready");
         var slot = TargetUtility.s_Targetables.OfType<TargetLocation>().First(t => t.HasTarget() && t.m_Floor == 0);
         var at = Platform.Rendering.Camera.Main!.WorldToScreenPoint(slot.HitboxCenter);
-        var miss = new BalconyShotPlayer(_w, game) { ReleaseOffset = new Platform.Maths.Vector2(40f, 45f - at.y) };
+        var miss = new BalconyShotPlayer(_w.Fingers, game) { ReleaseOffset = new Platform.Maths.Vector2(40f, 45f - at.y) };
         miss.Swipe(launcher, slot);
         _w.RunUntil(() => game.m_Streak == 0, 60 * 10, "the streak ends");
         _w.Step(180);

@@ -1,6 +1,7 @@
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.balconyshot;
 
@@ -65,7 +66,7 @@ public sealed class LauncherTests : IDisposable
     {
         var (game, launcher) = Ready();
         var target = Top();
-        var player = new BalconyShotPlayer(_w, game);
+        var player = new BalconyShotPlayer(_w.Fingers, game);
         var ball = launcher.m_SoccerBall!;
         player.Swipe(launcher, target);
         Assert.Equal(BallLauncher.State.Reloading, launcher.m_ShotState);
@@ -94,7 +95,7 @@ public sealed class LauncherTests : IDisposable
         _w.Harness.End(1);
         _w.Step(3);
 
-        new BalconyShotPlayer(_w, game).Swipe(launcher, Top());
+        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Top());
         Assert.Equal(BallLauncher.State.Reloading, launcher.m_ShotState);
         _w.Harness.Begin(1, new Vector2(at.x, at.y));
         _w.Step(3);
@@ -134,7 +135,7 @@ public sealed class LauncherTests : IDisposable
         launcher.ActivateTripleShot();
         Assert.Equal(BallLauncher.ShotType.Triple, launcher.m_SoccerBall!.m_ShotType);
         var held = launcher.m_SoccerBall;
-        new BalconyShotPlayer(_w, game).Swipe(launcher, Top());
+        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Top());
         Assert.Equal(3, game.m_ShotsTaken);
         Assert.Equal(3, held.m_Siblings!.Length);
         Assert.All(held.m_Siblings, b => Assert.Same(held.m_Siblings, b!.m_Siblings));
@@ -153,7 +154,7 @@ public sealed class LauncherTests : IDisposable
         var t = launcher.CalculateTimeToTarget(ball, target.AimPosition);
         Assert.Equal(t / 2f, launcher.CalculateRequiredCompensation(ball, target.AimPosition, new Vector3(3f, 0f, 0f)), 4);
 
-        var player = new BalconyShotPlayer(_w, game);
+        var player = new BalconyShotPlayer(_w.Fingers, game);
         player.Swipe(launcher, target);
         Assert.True(ball.m_bLaunched && !ball.m_bEnglish);
 
@@ -187,7 +188,7 @@ public sealed class LauncherTests : IDisposable
         _w.Step(3);
         Assert.Equal(0, game.m_ShotsTaken);
 
-        new BalconyShotPlayer(_w, game).Swipe(launcher, Top());
+        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Top());
         Assert.Equal(1, game.m_ShotsTaken);
     }
 
@@ -197,7 +198,7 @@ public sealed class LauncherTests : IDisposable
         var (game, launcher) = Ready();
         launcher.ActivateRapidFire();
         Assert.Equal(10, launcher.m_Ammo);
-        new BalconyShotPlayer(_w, game).Swipe(launcher, Top(1));
+        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Top(1));
         Assert.True(launcher.m_Crosshair!.IsVisible());
         Assert.Equal(BallLauncher.RapidFireState.Firing, launcher.m_RapidFireState);
         Assert.Equal(Top(1).Transform.Position.z, launcher.m_Crosshair.GetPosition().z, 3);

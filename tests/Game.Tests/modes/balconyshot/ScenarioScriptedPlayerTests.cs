@@ -1,3 +1,5 @@
+using Players;
+
 namespace Game.Tests.modes.balconyshot;
 
 /// <summary>Each street played by touch from start to summary by the scripted player.</summary>
@@ -8,7 +10,7 @@ public sealed class ScenarioScriptedPlayerTests
         using var w = GameWorld.WithDefaultContent();
         var game = ScenarioBalconyShotTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
-        var player = new BalconyShotPlayer(w, game);
+        var player = new BalconyShotPlayer(w.Fingers, game);
         player.PlayUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, 60 * 90);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
         return (LvlCompleteState.score, LvlCompleteState.medal, game.m_ShotsTaken, game.m_ShotsHit);

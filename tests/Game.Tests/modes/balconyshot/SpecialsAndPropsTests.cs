@@ -1,6 +1,7 @@
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.balconyshot;
 
@@ -466,7 +467,7 @@ public sealed class SpecialsScenarioTests
         using var w = GameWorld.WithDefaultContent();
         var game = ScenarioBalconyShotTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "the intro has flown in");
-        var player = new BalconyShotPlayer(w, game);
+        var player = new BalconyShotPlayer(w.Fingers, game);
         var seen = new HashSet<string>();
         var shot = false;
         player.PlayUntil(

@@ -2,6 +2,7 @@ using Platform.Content;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.pavex;
 
@@ -82,7 +83,7 @@ public sealed class ControllerTests : IDisposable
     public void APointPopUpOverAnotherIsTakenInByItAndTheBonusSecondsReachTheClock()
     {
         var game = Playing();
-        Tracer.TakeLaunch(_w, game);
+        PavexTracer.TakeLaunch(_w.Fingers, game);
         _w.RunUntil(() => game.m_PopUps.Count == 0 && _w.World.FindObjectOfType<SplineRenderer>() is null, 240, "the launch trace has scored and its pop-up has flown");
         var before = game.GetPoints();
         var clock = game.m_TrackControl!.m_Player!.m_StartTime;

@@ -29,6 +29,20 @@ public sealed class HudTests : IDisposable
         Assert.Equal(text, UIPavexHUD.ClockText(time));
 
     [Fact]
+    public void ATapOnTheHudsPauseButtonOpensThePauseMenu()
+    {
+        var game = ScenarioPavexTests.StartLevel(_w, "USA");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && UIPavexHUD.IsReady, 60 * 12, "the show plays with its HUD up");
+        _w.Step(30);
+
+        _w.Fingers.TapOn(UIPavexHUD.Instance!.PauseBtn!.SceneObject);
+
+        _w.RunUntil(() => GameStateManager.Instance.isStateActive(PauseState.Instance), 120, "the pause menu opens");
+        Assert.Equal(0f, Platform.Timing.Clock.TimeScale);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
+    }
+
+    [Fact]
     public void MarkersLightAtTheirPointsShareThePulseRunsOnceAndAFillChangeLeavesAPulsingMarkerAlone()
     {
         var game = ScenarioPavexTests.StartLevel(_w, "Argentina");

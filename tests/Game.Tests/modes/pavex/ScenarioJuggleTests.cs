@@ -1,6 +1,7 @@
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.pavex;
 
@@ -8,77 +9,26 @@ namespace Game.Tests.modes.pavex;
 public sealed class ScenarioJuggleTests
 {
     /// <summary>
-    /// Plays the level to its summary: whenever a listed ring's point ratio reaches <paramref name="minRatio"/>
-    /// the finger goes down near the ring master for one frame. A negative ratio never taps.
+    /// Plays the level to its summary with the scripted player: whenever the judged ring's point ratio
+    /// reaches <paramref name="minRatio"/> a finger taps the ring master. A negative ratio never touches.
     /// </summary>
     public static Pavex Play(GameWorld w, string level, float minRatio, string? shot = null)
     {
         ArgumentNullException.ThrowIfNull(w);
         var game = ScenarioPavexTests.StartLevel(w, level);
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
-        var down = false;
-        var holding = false;
-        var tracer = new Tracer(w);
-        Vector2 at = default;
         var shotAt = w.World.Time.Time + 20f;
-        w.RunUntil(
-            () =>
-            {
-                if (shot is not null && w.World.Time.Time > shotAt && RingInWindow(0.5f) is not null)
-                {
-                    WriteShot(w, shot);
-                    shot = null;
-                }
-
-                // Finger 0 keeps an open hold target pressed or follows a trace; finger 1 taps the rings.
-                if (!holding)
-                {
-                    tracer.Step();
-                }
-
-                var hold = minRatio >= 0f && !tracer.Busy ? OpenHold() : null;
-                if (hold is not null && !holding)
-                {
-                    var p = PXGestureManager.GestureCam.WorldToScreenPoint(hold.Transform.Position);
-                    w.Harness.Begin(0, new Vector2(p.x, p.y));
-                    holding = true;
-                }
-                else if (hold is null && holding)
-                {
-                    w.Harness.End(0);
-                    holding = false;
-                }
-
-                if (down)
-                {
-                    w.Harness.End(1, at);
-                    down = false;
-                }
-                else if (minRatio >= 0f && RingInWindow(minRatio) is { } master)
-                {
-                    at = master.ScreenPos;
-                    w.Harness.Begin(1, at);
-                    down = true;
-                }
-
-                return game.GetState() == KSStateBasedGame.State.SummaryScreen;
-            },
-            60 * 90,
-            "the show ends");
-        return game;
-    }
-
-    private static PXHoldGesture? OpenHold()
-    {
-        foreach (var hold in World.Current.FindObjectsOfType<PXHoldGesture>())
+        var player = new PavexPlayer(w.Fingers, game) { MinRatio = minRatio };
+        player.EachFrame = () =>
         {
-            if (hold.state is PXHoldGesture.State.PREPARE or PXHoldGesture.State.GO)
+            if (shot is not null && w.World.Time.Time > shotAt && PavexPlayer.RingInWindow(0.5f) is not null)
             {
-                return hold;
+                WriteShot(w, shot);
+                shot = null;
             }
-        }
-
-        return null;
+        };
+        player.PlayToSummary();
+        return game;
     }
 
     private static void WriteShot(GameWorld w, string name)
@@ -87,27 +37,6 @@ public sealed class ScenarioJuggleTests
         var folder = Path.Combine(AppContext.BaseDirectory, "shots");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
-    }
-
-    private static PXRingAssist? RingInWindow(float minRatio)
-    {
-        var hub = PXGestureManager.Existing;
-        var master = PXGestureManager.ExistingRingMaster;
-        if (!hub.IsAlive() || master is null)
-        {
-            return null;
-        }
-
-        foreach (var ring in hub.GetRingList())
-        {
-            if (ring.IsAlive() && ring.CanTouch())
-            {
-                // The ring master judges the first touchable ring: tap only when that one is ready.
-                return ring.GetPointRatio() >= minRatio ? master : null;
-            }
-        }
-
-        return null;
     }
 
     [Theory]
@@ -176,7 +105,7 @@ public sealed class ScenarioJuggleTests
         using var w = GameWorld.WithDefaultContent();
         var game = ScenarioPavexTests.StartLevel(w, "Argentina");
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
-        Tracer.TakeLaunch(w, game);
+        PavexTracer.TakeLaunch(w.Fingers, game);
         w.RunUntil(() => game.IsJuggling(), 60 * 15, "the figure juggles");
         var player = PXAnimationPlayer.Instance!;
         var info = player.GetCore()!.GetInfo("Floor_End_Good");

@@ -3,6 +3,7 @@ using Platform.Content;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
+using Players;
 
 namespace Game.Tests.modes.pavex;
 
@@ -54,7 +55,7 @@ public sealed class ScenarioPavexTests : IDisposable
         _w.RunUntil(() => _w.World.FindObjectOfType<SplineRenderer>() is { m_TraceState: SplineRenderer.TraceState.WAIT_FOR_INPUT }, 60 * 6, "the launch trace waits for the finger");
         _w.Step(10);
         WriteShot("pavex_turkey_trace");
-        Tracer.TakeLaunch(_w, game);
+        PavexTracer.TakeLaunch(_w.Fingers, game);
         var started = _w.World.Time.Time;
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, 60 * 75, "the show ends on time");
         var showSeconds = _w.World.Time.Time - started;
@@ -94,7 +95,7 @@ public sealed class ScenarioPavexTests : IDisposable
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
 
         Assert.Equal(stage, game.environment!.Name);
-        Tracer.TakeLaunch(_w, game);
+        PavexTracer.TakeLaunch(_w.Fingers, game);
         Assert.Equal(PXTrackPlayer.Phase.ChargingCombo, game.m_TrackControl!.m_Player!.m_Phase);
         Assert.Equal(PXComboSequence.ComboPosture.Standing, PXGestureManager.Instance.m_CurrentPosture);
         Assert.All(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty, Assert.False);

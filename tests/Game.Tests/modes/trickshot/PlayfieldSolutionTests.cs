@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Players;
 using S = Game.TrickShot.TSGamePlayState;
 
 namespace Game.Tests.modes.trickshot;
@@ -27,17 +28,19 @@ public sealed class PlayfieldSolutionTests
 
     [Theory]
     // The goal pays 2410 on a first try (both layers, the net's hit and its score); the rest is what
-    // the solution collects on the way: coins 20 each, a pad's or bumper's hit 10.
-    [InlineData("CapeTown", 12f, 7f, false, "Coin", 2470)]
-    [InlineData("MexicoCity", 1.5f, 7f, false, "Bucket", 2430)]
-    [InlineData("London", -11f, 15f, false, "BouncePad", 2420)]
-    [InlineData("NewYork", 8f, 11f, true, "Bumper", 2440)]
-    [InlineData("Vancouver", -2f, 1f, false, "Cannon", 2430)]
-    public void TheKnownSolutionScoresAGoalWithTheFirstKick(string level, float vx, float vy, bool tapBumper, string gadget, int points)
+    // the solution collects on the way: coins 20 each, a pad's or bumper's hit 10. The kicks are the
+    // scripted player's.
+    [InlineData("CapeTown", "Coin", 2470)]
+    [InlineData("MexicoCity", "Bucket", 2430)]
+    [InlineData("London", "BouncePad", 2420)]
+    [InlineData("NewYork", "Bumper", 2440)]
+    [InlineData("Vancouver", "Cannon", 2430)]
+    public void TheKnownSolutionScoresAGoalWithTheFirstKick(string level, string gadget, int points)
     {
+        var (kick, tapBumper) = TrickShotPlayer.Solutions[level];
         using var f = new TrickShotFixture(level);
         Assert.NotNull(f.W.World.FindObjectsOfType<TSGraffitiObject>().FirstOrDefault(g => g.Name == gadget));
-        Play(f, new Vector3(vx, vy, 0f), tapBumper);
+        Play(f, kick, tapBumper);
         Assert.True(f.Game.m_Success, level + " is solved");
         Assert.Equal(points, f.Game.m_ShotPoints);
         Assert.True(f.Game.scoreManager.IsAchievementUnlocked(PluginManager.eAchievement.TRICK_1));

@@ -1,14 +1,15 @@
+using Game;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace Game.Tests.modes.balconyshot;
+namespace Players;
 
 /// <summary>
-/// A scripted player: swipes from the ball to a balcony by touch, taking as long as the middle of the
-/// balcony's time window, choosing the highest live balcony it has not just kicked at.
+/// Plays a Balcony Shot street by touch: swipes from the ball to a balcony, taking as long as the middle
+/// of the balcony's time window, choosing the highest live balcony it has not just kicked at.
 /// </summary>
-public sealed class BalconyShotPlayer(GameWorld w, BalconyShot game)
+public sealed class BalconyShotPlayer(Fingers fingers, BalconyShot game)
 {
     private const int Finger = 3;
 
@@ -25,9 +26,10 @@ public sealed class BalconyShotPlayer(GameWorld w, BalconyShot game)
 
     public Func<IReadOnlyList<TargetLocation>, int, TargetLocation?>? Choose { get; set; }
 
-    /// <summary>Swipes until the condition holds; one swipe whenever the ball is ready.</summary>
+    /// <summary>Swipes until the condition holds, one swipe whenever the ball is ready; stuck past the frames given.</summary>
     public void PlayUntil(Func<bool> done, int maxFrames)
     {
+        ArgumentNullException.ThrowIfNull(done);
         for (var frame = 0; frame < maxFrames && !done(); frame++)
         {
             var launcher = game.GetLauncher();
@@ -41,10 +43,13 @@ public sealed class BalconyShotPlayer(GameWorld w, BalconyShot game)
                 }
             }
 
-            w.Step();
+            fingers.Step();
         }
 
-        Assert.True(done(), $"the condition held within {maxFrames} frames of play");
+        if (!done())
+        {
+            throw new PlayerStuckException("the end of the Balcony Shot game", maxFrames, fingers.Frame);
+        }
     }
 
     private TargetLocation? Pick()
@@ -61,29 +66,36 @@ public sealed class BalconyShotPlayer(GameWorld w, BalconyShot game)
         return Choose is null ? live[Swipes % Math.Min(live.Count, 3)] : Choose(live, Swipes);
     }
 
-    /// <summary>One swipe, frame by frame: down on the ball, along a line (bent by <see cref="Bend"/>), up on the target.</summary>
+    /// <summary>One swipe, frame by frame: down on the ball, along a line (bent by <see cref="Bend"/>), up on the target; the frames it took.</summary>
     public int Swipe(BallLauncher launcher, TargetLocation target)
     {
-        var camera = Camera.Main!;
+        ArgumentNullException.ThrowIfNull(launcher);
+        ArgumentNullException.ThrowIfNull(target);
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            throw new InvalidOperationException("Balcony Shot has no main camera to aim with");
+        }
+
         var from = Flat(camera.WorldToScreenPoint(launcher.Transform.Position));
         var to = Flat(camera.WorldToScreenPoint(target.HitboxCenter)) + ReleaseOffset;
         var seconds = Duration is null ? (target.MinTime + target.MaxTime) / 2f : Duration(target);
         var frames = Math.Max(2, (int)MathF.Round(seconds / Platform.Timing.FixedDeltaTimeSource.DefaultDelta));
         var chord = to - from;
         var normal = new Vector2(chord.y, -chord.x);
-        w.Harness.Begin(Finger, from);
-        w.Step();
+        fingers.Begin(Finger, from);
+        fingers.Step();
         for (var i = 1; i <= frames; i++)
         {
             var k = (float)i / frames;
             var bulge = MathF.Sin(MathF.PI * k) * Bend;
-            w.Harness.Move(Finger, from + (chord * k) + (normal * bulge));
-            w.Step();
+            fingers.Move(Finger, from + (chord * k) + (normal * bulge));
+            fingers.Step();
         }
 
         // The lifted finger is seen for one more frame, then the launcher hears the release.
-        w.Harness.End(Finger, to);
-        w.Step(2);
+        fingers.End(Finger, to);
+        fingers.Step(2);
         Swipes++;
         return frames + 3;
     }

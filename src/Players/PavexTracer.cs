@@ -1,18 +1,13 @@
+using Game;
 using Platform.Maths;
 using Platform.Scene;
 
-namespace Game.Tests.modes.pavex;
+namespace Players;
 
-/// <summary>A scripted finger that keeps on the target of any trace waiting for it or running, and lifts when none is.</summary>
-public sealed class Tracer
+/// <summary>A finger that keeps on the target of any trace waiting for it or running, and lifts when none is.</summary>
+public sealed class PavexTracer(Fingers fingers, int finger = 0)
 {
-    private readonly GameWorld _w;
     private bool _down;
-
-    public Tracer(GameWorld w)
-    {
-        _w = w;
-    }
 
     public bool Busy => _down;
 
@@ -24,7 +19,7 @@ public sealed class Tracer
         {
             if (_down)
             {
-                _w.Harness.End(0);
+                fingers.End(finger);
                 _down = false;
             }
 
@@ -35,39 +30,40 @@ public sealed class Tracer
         var at = new Vector2(p.x, p.y);
         if (_down)
         {
-            _w.Harness.Move(0, at);
+            fingers.Move(finger, at);
         }
         else
         {
-            _w.Harness.Begin(0, at);
+            fingers.Begin(finger, at);
             _down = true;
         }
     }
 
     /// <summary>Runs the show until the launch trace has been taken and the clock runs.</summary>
-    public static void TakeLaunch(GameWorld w, Pavex game)
+    public static void TakeLaunch(Fingers fingers, Pavex game)
     {
-        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(fingers);
         ArgumentNullException.ThrowIfNull(game);
-        var tracer = new Tracer(w);
-        w.RunUntil(
+        var tracer = new PavexTracer(fingers);
+        fingers.RunUntil(
             () =>
             {
                 tracer.Step();
-                return game.m_TrackControl!.m_Player is not null && game.m_TrackControl.GetTimeRemaining() < 60;
+                var control = game.m_TrackControl;
+                return control.IsAlive() && control.m_Player is not null && control.GetTimeRemaining() < 60;
             },
             60 * 10,
-            "the launch lets the clock run");
+            "the launch to let the clock run");
         while (tracer.Busy)
         {
             tracer.Step();
-            w.Step();
+            fingers.Step();
         }
     }
 
-    private static Vector3? OpenTarget()
+    private Vector3? OpenTarget()
     {
-        foreach (var r in World.Current.FindObjectsOfType<SplineRenderer>())
+        foreach (var r in fingers.World.FindObjectsOfType<SplineRenderer>())
         {
             if (r.m_TraceState is SplineRenderer.TraceState.WAIT_FOR_INPUT or SplineRenderer.TraceState.ACTION && r.m_Target.IsAlive())
             {
