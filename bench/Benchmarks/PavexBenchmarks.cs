@@ -1,46 +1,29 @@
 using BenchmarkDotNet.Attributes;
 using Game;
 using Platform.Hosting;
+using Platform.Maths;
+using Platform.Scene;
 using Platform.Storage;
+using Platform.Timing;
 
 namespace Benchmarks;
 
 /// <summary>
-/// A Pavex show headless without drawing: a steady frame during the show (the figure animating, rings
-/// live, the stage lights recoloured, the shadows fed, the shot director running), against the main
-/// menu's idle frame of the same game. Target: at most 167 µs (1% of a 60 Hz frame) and 0 bytes.
+/// A Pavex show played headless on the default content, held mid-show: whenever the show clock runs
+/// below <see cref="HoldBelow"/> seconds, its start is moved on by <see cref="HoldBy"/> seconds (what a
+/// time bonus does, without its sound or award), so the figure keeps juggling and rings keep coming
+/// however many frames are run. A scripted player (finger 0 on traces and holds, finger 1 tapping each
+/// ring at the top of its window) plays along; it reads the hub's own lists, so it allocates nothing.
 /// </summary>
-[MemoryDiagnoser]
-public class PavexBenchmarks
+public sealed class PavexRun : IDisposable
 {
-    private WorldHarness _harness = null!;
+    public const int HoldBelow = 30;
+    public const float HoldBy = 20f;
 
-    [GlobalSetup(Target = nameof(MainMenuIdleFrame))]
-    public void SetupMenu() => Boot();
-
-    [GlobalSetup(Target = nameof(ShowFrame))]
-    public void SetupShow()
-    {
-        Boot();
-        LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
-        HowToPlayState.TutorialHasBeenShown();
-        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
-        LvlSelectState.Instance.startGame(PavexState.Instance, "Turkey");
-        _harness.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex p && p.GetState() == KSStateBasedGame.State.Playing, 60 * 30, "the show is on");
-        _harness.Step(60 * 8);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _harness.Dispose();
-        GameStatics.ResetAll();
-    }
-
-    private void Boot()
+    public PavexRun(bool show)
     {
         GameStatics.ResetAll();
-        _harness = new WorldHarness(new WorldHarnessOptions
+        Harness = new WorldHarness(new WorldHarnessOptions
         {
             Preferences = PreferencesKind.Memory,
             Install = world => Content.UIShaders.Install(world),
@@ -48,13 +31,187 @@ public class PavexBenchmarks
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
         });
         Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
-        _harness.RunUntil(() => _harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
-        _harness.Step(60);
+        Harness.RunUntil(() => Harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        Harness.Step(60);
+        if (!show)
+        {
+            return;
+        }
+
+        LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
+        HowToPlayState.TutorialHasBeenShown();
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.Instance.startGame(PavexState.Instance, "Turkey");
+        Harness.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex p && p.GetState() == KSStateBasedGame.State.Playing, 60 * 30, "the show is on");
+        Game = (Pavex)PavexState.Instance.GetGameInstance()!;
+
+        // Past the launch, the first combos and the first clock texts.
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            Frame();
+        }
     }
 
+    public WorldHarness Harness { get; }
+
+    public Pavex? Game { get; }
+
+    /// <summary>The show's player while the show runs.</summary>
+    public PXTrackPlayer? Player => Game?.m_TrackControl.OrNull()?.m_Player;
+
+    private bool _fingerDown;
+    private bool _ringDown;
+    private Vector2 _ringAt;
+
+    public void Frame()
+    {
+        if (Player is { } player && player.GetTimeRemaining() < HoldBelow)
+        {
+            player.m_StartTime += HoldBy;
+        }
+
+        if (Game is not null)
+        {
+            Play();
+        }
+
+        Harness.Step();
+    }
+
+    private void Play()
+    {
+        var hub = PXGestureManager.Existing;
+        if (!hub.IsAlive())
+        {
+            return;
+        }
+
+        // Finger 0: on the target of a trace waiting or running, or pressing an open hold.
+        Vector3? target = null;
+        var gestures = hub.m_GestureList;
+        for (var i = 0; i < gestures.Count && target is null; i++)
+        {
+            switch (gestures[i])
+            {
+                case PXCurveGesture { m_SplineRenderer: { } r } when r.IsAlive() && r.m_Target.IsAlive()
+                    && r.m_TraceState is SplineRenderer.TraceState.WAIT_FOR_INPUT or SplineRenderer.TraceState.ACTION:
+                    target = r.getTargetPos();
+                    break;
+                case PXHoldGesture hold when hold.IsAlive() && hold.state is PXHoldGesture.State.PREPARE or PXHoldGesture.State.GO:
+                    target = hold.Transform.Position;
+                    break;
+            }
+        }
+
+        if (target is { } t)
+        {
+            var p = PXGestureManager.GestureCam.WorldToScreenPoint(t);
+            if (_fingerDown)
+            {
+                Harness.Move(0, new Vector2(p.x, p.y));
+            }
+            else
+            {
+                Harness.Begin(0, new Vector2(p.x, p.y));
+                _fingerDown = true;
+            }
+        }
+        else if (_fingerDown)
+        {
+            Harness.End(0);
+            _fingerDown = false;
+        }
+
+        // Finger 1: a tap on the ring master once the first touchable ring is at its best.
+        if (_ringDown)
+        {
+            Harness.End(1, _ringAt);
+            _ringDown = false;
+            return;
+        }
+
+        var master = PXGestureManager.ExistingRingMaster;
+        var rings = hub.m_RingList;
+        for (var i = 0; master is not null && i < rings.Count; i++)
+        {
+            if (rings[i].IsAlive() && rings[i].CanTouch())
+            {
+                if (rings[i].GetPointRatio() >= 1f)
+                {
+                    _ringAt = master.ScreenPos;
+                    Harness.Begin(1, _ringAt);
+                    _ringDown = true;
+                }
+
+                break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    /// <summary>Bytes allocated over many show frames, with the frames that allocated ("alloc-px").</summary>
+    public static void PrintAllocations(int frames)
+    {
+        using var run = new PavexRun(show: Environment.GetEnvironmentVariable("PX_MENU") != "1");
+        long total = 0;
+        var allocating = 0;
+        var first = -1;
+        var phases = new Dictionary<PXTrackPlayer.Phase, int>();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (run.Player is { } p)
+            {
+                phases[p.m_Phase] = phases.GetValueOrDefault(p.m_Phase) + 1;
+            }
+
+            if (bytes > 0)
+            {
+                if (Environment.GetEnvironmentVariable("PX_TRACE") == "1" && allocating < 40)
+                {
+                    Console.WriteLine($"frame {i}: {bytes} B, phase {run.Player?.m_Phase}, t {Clock.Time:0.00}");
+                }
+
+                allocating++;
+                first = first < 0 ? i : first;
+            }
+        }
+
+        Console.WriteLine(string.Join(", ", phases.Select(p => $"{p.Key} {p.Value}")));
+        Console.WriteLine($"Pavex show {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first}); {run.Game?.m_CurrPoints} points, clock {run.Player?.GetTimeRemaining()}");
+    }
+}
+
+/// <summary>
+/// A steady Pavex show frame, headless without drawing (the figure animating, rings live, the stage
+/// lights recoloured, the shadows fed, the shot director running), held mid-show, against the main
+/// menu's idle frame of the same game. Target: at most 167 µs (1% of a 60 Hz frame) and 0 bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class PavexBenchmarks
+{
+    private PavexRun _run = null!;
+
+    [GlobalSetup(Target = nameof(MainMenuIdleFrame))]
+    public void SetupMenu() => _run = new PavexRun(show: false);
+
+    [GlobalSetup(Target = nameof(ShowFrame))]
+    public void SetupShow() => _run = new PavexRun(show: true);
+
+    [GlobalCleanup]
+    public void Cleanup() => _run.Dispose();
+
     [Benchmark(Baseline = true)]
-    public void MainMenuIdleFrame() => _harness.Step();
+    public void MainMenuIdleFrame() => _run.Harness.Step();
 
     [Benchmark]
-    public void ShowFrame() => _harness.Step();
+    public void ShowFrame() => _run.Frame();
 }

@@ -66,7 +66,7 @@ public class TrickShotBenchmarks
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
         });
         Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
-        _harness.RunUntil(() => _harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 240, "the main menu is active");
+        _harness.RunUntil(() => _harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
         _harness.Step(60);
     }
 

@@ -410,12 +410,13 @@ public static class PavexScenes
         button.BtnUp = BalconyShotArt.PauseUp;
         button.BtnDown = BalconyShotArt.PauseDown;
 
+        // A row below the pause button: the award note the mode shows comes out at the top centre.
         var panel = Child("PointsPanel");
-        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f);
+        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 40f, 112f);
         panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
 
         var points = Child("PointsTxt");
-        Place(points, UIxAnchor.Left, UIyAnchor.Top, 142f, 56f);
+        Place(points, UIxAnchor.Left, UIyAnchor.Top, 58f, 128f);
         var pointsText = points.AddComponent<UITextGO>();
         pointsText.fontID = "BalconyShotLarge";
         pointsText.text = "0 [POINTS]";

@@ -23,7 +23,89 @@ public sealed class ColorHSV
         this.a = a;
     }
 
-    public Color ToRGB()
+    public Color ToRGB() => ColorExtensions.HsvToRgb(h, s, v, a);
+
+    /// <summary>Turns the hue by the given degrees, wrapping into 0..1.</summary>
+    public void ShiftHue(float delta)
+    {
+        h = (h + (delta / 360f)) % 1f;
+        if (h < 0f)
+        {
+            h += 1f;
+        }
+    }
+}
+
+public static class ColorExtensions
+{
+    private const float ONE_THIRD = 0.3333333f;
+    private const float TWO_THIRDS = 0.6666667f;
+
+    public static ColorHSV ToHSV(this Color c)
+    {
+        RgbToHsv(c, out var h, out var s, out var v);
+        return new ColorHSV(h, s, v, c.a);
+    }
+
+    /// <summary>Blends in HSV along the shorter arc of the hue circle (toward increasing hue at exactly one half); t is not clamped.</summary>
+    public static Color HSVLerp(Color c1, float t, Color c2)
+    {
+        // Worked in locals: the colour pulses call this for every lamp every frame.
+        RgbToHsv(c1, out var ah, out var asat, out var av);
+        RgbToHsv(c2, out var bh, out var bsat, out var bv);
+        var dh = bh - ah;
+        if (dh < 0f)
+        {
+            dh += 1f;
+        }
+
+        if (dh > 0.5f)
+        {
+            dh -= 1f;
+        }
+
+        return HsvToRgb(
+            Wrap(ah + (dh * t)),
+            asat + ((bsat - asat) * t),
+            av + ((bv - av) * t),
+            c1.a + ((c2.a - c1.a) * t));
+    }
+
+    internal static void RgbToHsv(Color c, out float h, out float s, out float v)
+    {
+        var max = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        var min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        var d = max - min;
+        v = max;
+        if (d == 0f)
+        {
+            h = 0f;
+            s = 0f;
+            return;
+        }
+
+        s = d / max;
+        var dr = (((max - c.r) / 6f) + (d / 2f)) / d;
+        var dg = (((max - c.g) / 6f) + (d / 2f)) / d;
+        var db = (((max - c.b) / 6f) + (d / 2f)) / d;
+        float hue;
+        if (c.r == max)
+        {
+            hue = db - dg;
+        }
+        else if (c.g == max)
+        {
+            hue = ONE_THIRD + dr - db;
+        }
+        else
+        {
+            hue = TWO_THIRDS + dg - dr;
+        }
+
+        h = Wrap(hue);
+    }
+
+    internal static Color HsvToRgb(float h, float s, float v, float a)
     {
         if (s == 0f)
         {
@@ -50,79 +132,6 @@ public sealed class ColorHSV
             4 => new Color(t, p, v, a),
             _ => new Color(v, p, q, a),
         };
-    }
-
-    /// <summary>Turns the hue by the given degrees, wrapping into 0..1.</summary>
-    public void ShiftHue(float delta)
-    {
-        h = (h + (delta / 360f)) % 1f;
-        if (h < 0f)
-        {
-            h += 1f;
-        }
-    }
-}
-
-public static class ColorExtensions
-{
-    private const float ONE_THIRD = 0.3333333f;
-    private const float TWO_THIRDS = 0.6666667f;
-
-    public static ColorHSV ToHSV(this Color c)
-    {
-        var max = MathF.Max(c.r, MathF.Max(c.g, c.b));
-        var min = MathF.Min(c.r, MathF.Min(c.g, c.b));
-        var d = max - min;
-        var hsv = new ColorHSV(0f, 0f, max, c.a);
-        if (d == 0f)
-        {
-            return hsv;
-        }
-
-        hsv.s = d / max;
-        var dr = (((max - c.r) / 6f) + (d / 2f)) / d;
-        var dg = (((max - c.g) / 6f) + (d / 2f)) / d;
-        var db = (((max - c.b) / 6f) + (d / 2f)) / d;
-        float h;
-        if (c.r == max)
-        {
-            h = db - dg;
-        }
-        else if (c.g == max)
-        {
-            h = ONE_THIRD + dr - db;
-        }
-        else
-        {
-            h = TWO_THIRDS + dg - dr;
-        }
-
-        hsv.h = Wrap(h);
-        return hsv;
-    }
-
-    /// <summary>Blends in HSV along the shorter arc of the hue circle (toward increasing hue at exactly one half); t is not clamped.</summary>
-    public static Color HSVLerp(Color c1, float t, Color c2)
-    {
-        var a = c1.ToHSV();
-        var b = c2.ToHSV();
-        var dh = b.h - a.h;
-        if (dh < 0f)
-        {
-            dh += 1f;
-        }
-
-        if (dh > 0.5f)
-        {
-            dh -= 1f;
-        }
-
-        var blended = new ColorHSV(
-            Wrap(a.h + (dh * t)),
-            a.s + ((b.s - a.s) * t),
-            a.v + ((b.v - a.v) * t),
-            a.a + ((b.a - a.a) * t));
-        return blended.ToRGB();
     }
 
     private static float Wrap(float h)

@@ -80,7 +80,21 @@ public sealed class StringManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(key);
         var table = TableFor(language);
-        return table is not null && table.database.TryGetValue(key.ToLowerInvariant(), out var text) ? text : "*" + key + "*";
+        return table is not null && TryLookUp(table.database, key, out var text) ? text : "*" + key + "*";
+    }
+
+    // Keys are stored lower-case; a short key is lowered on the stack, since texts are asked for on
+    // every hit and every HUD change.
+    private static bool TryLookUp(Dictionary<string, string> database, string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        if (key.Length > 128 || !database.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+        {
+            return database.TryGetValue(key.ToLowerInvariant(), out text);
+        }
+
+        Span<char> lowered = stackalloc char[key.Length];
+        key.AsSpan().ToLowerInvariant(lowered);
+        return lookup.TryGetValue(lowered, out text);
     }
 
     public bool HasString(string key)

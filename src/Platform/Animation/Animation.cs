@@ -754,8 +754,10 @@ public sealed class Animation : Behaviour
 
             _mixer ??= new PoseMixer();
             var time = (float)state.SampleTime;
-            foreach (var curve in state.Clip.Curves)
+            var curves = state.Clip.Curves;
+            for (var c = 0; c < curves.Count; c++)
             {
+                var curve = curves[c];
                 var target = Resolve(curve.Path);
                 if (target is not null)
                 {
@@ -817,8 +819,12 @@ public sealed class Animation : Behaviour
         }
 
         var owner = SceneObject;
-        foreach (var (_, animationEvent) in _firing.ToArray())
+
+        // Only the events gathered before the first handler ran fire; indexing keeps a steady frame free of copies.
+        var count = _firing.Count;
+        for (var i = 0; i < count && i < _firing.Count; i++)
         {
+            var animationEvent = _firing[i].Event;
             // A handler may have destroyed or deactivated the object.
             if (IsDestroyed || owner.IsDestroyed || !owner.ActiveInHierarchy)
             {

@@ -48,21 +48,29 @@ public sealed class AnimationSystem : IUpdateStage
 
         var delta = world.Time.DeltaTime;
         var frame = world.Time.FrameCount;
-        foreach (var animation in _animations.Snapshot())
+        var pass = _animations.BeginPass();
+        try
         {
-            if (animation.IsDestroyed || !animation.EnabledFlag || !animation.SceneObjectOrNull!.ActiveInHierarchyFlag || !_animations.Contains(animation))
+            foreach (var animation in pass)
             {
-                continue;
-            }
+                if (animation.IsDestroyed || !animation.EnabledFlag || !animation.SceneObjectOrNull!.ActiveInHierarchyFlag || !_animations.Contains(animation))
+                {
+                    continue;
+                }
 
-            try
-            {
-                animation.Advance(delta, frame);
+                try
+                {
+                    animation.Advance(delta, frame);
+                }
+                catch (Exception e)
+                {
+                    world.ReportException(e, $"Animating '{animation.SceneObjectOrNull!.LastName}'", isRoutine: false);
+                }
             }
-            catch (Exception e)
-            {
-                world.ReportException(e, $"Animating '{animation.SceneObjectOrNull!.LastName}'", isRoutine: false);
-            }
+        }
+        finally
+        {
+            _animations.EndPass();
         }
     }
 }

@@ -17,41 +17,138 @@ public readonly record struct AudioLogEntry(int Frame, string ClipName, string S
 /// <summary>What the world's sources played, in order, for tests to assert and the host to print.</summary>
 public sealed class AudioLog
 {
-    private readonly List<AudioLogEntry> _entries = new();
+    // A ring made at its full size on the first sound, so writing a sound in a steady frame allocates
+    // nothing; past the capacity the oldest entry is overwritten.
+    private AudioLogEntry[] _ring = [];
+    private int _start;
+    private int _count;
+    private int _capacity = 10_000;
 
-    public IReadOnlyList<AudioLogEntry> Entries => _entries;
+    public AudioLog()
+    {
+        Entries = new View(this);
+    }
+
+    /// <summary>The entries, oldest first (a live view).</summary>
+    public IReadOnlyList<AudioLogEntry> Entries { get; }
 
     /// <summary>Called for every entry as it is written (the host prints them).</summary>
     public Action<AudioLogEntry>? Sink { get; set; }
 
-    /// <summary>Oldest entries are dropped past this count so a long run stays bounded.</summary>
-    public int Capacity { get; set; } = 10_000;
+    /// <summary>Oldest entries are dropped past this count (at least 1) so a long run stays bounded.</summary>
+    public int Capacity
+    {
+        get => _capacity;
+        set
+        {
+            value = Math.Max(1, value);
+            if (value == _capacity)
+            {
+                return;
+            }
+
+            if (_ring.Length > 0)
+            {
+                // The newest entries that fit move to a ring of the new size.
+                var keep = Math.Min(_count, value);
+                var ring = new AudioLogEntry[value];
+                for (var i = 0; i < keep; i++)
+                {
+                    ring[i] = this[_count - keep + i];
+                }
+
+                _ring = ring;
+                _start = 0;
+                _count = keep;
+            }
+
+            _capacity = value;
+        }
+    }
 
     /// <summary>How many times a clip of this name started (plays and one-shots).</summary>
-    public int CountOf(string clipName) => _entries.Count(e => string.Equals(e.ClipName, clipName, StringComparison.Ordinal));
+    public int CountOf(string clipName)
+    {
+        var n = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (string.Equals(this[i].ClipName, clipName, StringComparison.Ordinal))
+            {
+                n++;
+            }
+        }
 
-    public void Clear() => _entries.Clear();
+        return n;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_ring);
+        _start = 0;
+        _count = 0;
+    }
 
     /// <summary>The entries, one a line.</summary>
     public string Format()
     {
         var text = new StringBuilder();
-        foreach (var entry in _entries)
+        for (var i = 0; i < _count; i++)
         {
-            text.AppendLine(entry.ToString());
+            text.AppendLine(this[i].ToString());
         }
 
         return text.ToString();
     }
 
+    private AudioLogEntry this[int index] => _ring[(_start + index) % _ring.Length];
+
     internal void Write(AudioLogEntry entry)
     {
-        if (_entries.Count >= Capacity && _entries.Count > 0)
+        if (_ring.Length != _capacity)
         {
-            _entries.RemoveAt(0);
+            _ring = new AudioLogEntry[_capacity];
         }
 
-        _entries.Add(entry);
+        if (_count < _ring.Length)
+        {
+            _ring[(_start + _count) % _ring.Length] = entry;
+            _count++;
+        }
+        else
+        {
+            _ring[_start] = entry;
+            _start = (_start + 1) % _ring.Length;
+        }
+
         Sink?.Invoke(entry);
+    }
+
+    private sealed class View : IReadOnlyList<AudioLogEntry>
+    {
+        private readonly AudioLog _log;
+
+        public View(AudioLog log) => _log = log;
+
+        public int Count => _log._count;
+
+        public AudioLogEntry this[int index]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(index);
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _log._count);
+                return _log[index];
+            }
+        }
+
+        public IEnumerator<AudioLogEntry> GetEnumerator()
+        {
+            for (var i = 0; i < _log._count; i++)
+            {
+                yield return _log[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

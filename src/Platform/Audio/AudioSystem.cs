@@ -68,12 +68,20 @@ public sealed class AudioSystem : ILateStage
 
         var delta = TimeBase == AudioTimeBase.Real ? world.Time.RealDeltaTime : world.Time.DeltaTime;
         var frame = world.Time.FrameCount;
-        foreach (var source in _sources.Snapshot())
+        var sources = _sources.BeginPass();
+        try
         {
-            if (!source.IsDestroyed && _sources.Contains(source))
+            foreach (var source in sources)
             {
-                source.Advance(delta, frame);
+                if (!source.IsDestroyed && _sources.Contains(source))
+                {
+                    source.Advance(delta, frame);
+                }
             }
+        }
+        finally
+        {
+            _sources.EndPass();
         }
     }
 }

@@ -30,6 +30,9 @@ namespace Platform.Input;
 public sealed class InputState
 {
     private readonly List<TrackedTouch> _tracked = new();
+
+    // Lifted touches, kept for the next presses: a tap allocates nothing.
+    private readonly Stack<TrackedTouch> _spareTouches = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, LastLift> _lastLift = new();
     private readonly List<InputEvent> _pending = new();
@@ -144,7 +147,21 @@ public sealed class InputState
 
     private void AgeTouches(float realDeltaTime)
     {
-        _tracked.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        var kept = 0;
+        for (var i = 0; i < _tracked.Count; i++)
+        {
+            var t = _tracked[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _spareTouches.Push(t);
+            }
+            else
+            {
+                _tracked[kept++] = t;
+            }
+        }
+
+        _tracked.RemoveRange(kept, _tracked.Count - kept);
         foreach (var t in _tracked)
         {
             t.Phase = TouchPhase.Stationary;
@@ -186,7 +203,7 @@ public sealed class InputState
             taps = lift.TapCount + 1;
         }
 
-        _tracked.Add(new TrackedTouch(e.Id, e.Position, taps));
+        _tracked.Add(_spareTouches.TryPop(out var spare) ? spare.Reset(e.Id, e.Position, taps) : new TrackedTouch(e.Id, e.Position, taps));
         return true;
     }
 
@@ -315,7 +332,7 @@ public sealed class InputState
 
     private sealed class TrackedTouch(int fingerId, Vector2 position, int tapCount)
     {
-        public int FingerId { get; } = fingerId;
+        public int FingerId { get; private set; } = fingerId;
 
         public Vector2 Position { get; set; } = position;
 
@@ -325,7 +342,19 @@ public sealed class InputState
 
         public TouchPhase Phase { get; set; } = TouchPhase.Began;
 
-        public int TapCount { get; } = tapCount;
+        public int TapCount { get; private set; } = tapCount;
+
+        /// <summary>As new, for another press.</summary>
+        public TrackedTouch Reset(int id, Vector2 at, int taps)
+        {
+            FingerId = id;
+            Position = at;
+            Delta = Vector2.zero;
+            DeltaTime = 0f;
+            Phase = TouchPhase.Began;
+            TapCount = taps;
+            return this;
+        }
 
         public Touch ToTouch() => new(FingerId, Position, Delta, DeltaTime, Phase, TapCount);
     }

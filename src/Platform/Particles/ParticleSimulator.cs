@@ -55,20 +55,36 @@ public sealed class ParticleSimulator : IUpdateStage
     {
         var delta = world.Time.DeltaTime;
         var frame = world.Time.FrameCount;
-        foreach (var system in _systems.Snapshot())
+        var systems = _systems.BeginPass();
+        try
         {
-            if (Simulates(system) && _systems.Contains(system))
+            foreach (var system in systems)
             {
-                system.Simulate(delta, frame);
+                if (Simulates(system) && _systems.Contains(system))
+                {
+                    system.Simulate(delta, frame);
+                }
             }
         }
-
-        foreach (var emitter in _emitters.Snapshot())
+        finally
         {
-            if (Simulates(emitter) && _emitters.Contains(emitter))
+            _systems.EndPass();
+        }
+
+        var emitters = _emitters.BeginPass();
+        try
+        {
+            foreach (var emitter in emitters)
             {
-                emitter.Simulate(delta);
+                if (Simulates(emitter) && _emitters.Contains(emitter))
+                {
+                    emitter.Simulate(delta);
+                }
             }
+        }
+        finally
+        {
+            _emitters.EndPass();
         }
     }
 

@@ -13,6 +13,13 @@ internal sealed class ComponentRoster<T>
     private T[] _snapshot = [];
     private bool _changed;
 
+    // The subsystem's own pass buffer, refilled in place when the roster changed: a pooled effect or
+    // sound coming and going allocates nothing. A pass begun inside a pass gets a copy of its own.
+    private T[] _pass = [];
+    private int _passCount;
+    private bool _passChanged;
+    private int _passDepth;
+
     public int Count => _items.Count;
 
     public void Add(T item)
@@ -22,6 +29,7 @@ internal sealed class ComponentRoster<T>
         {
             _items.Insert(~index, item);
             _changed = true;
+            _passChanged = true;
         }
     }
 
@@ -32,6 +40,7 @@ internal sealed class ComponentRoster<T>
         {
             _items.RemoveAt(index);
             _changed = true;
+            _passChanged = true;
         }
     }
 
@@ -48,6 +57,37 @@ internal sealed class ComponentRoster<T>
 
         return _snapshot;
     }
+
+    /// <summary>The members as of now, for one pass of the subsystem; end it with <see cref="EndPass"/>.</summary>
+    public ReadOnlySpan<T> BeginPass()
+    {
+        if (_passDepth++ > 0)
+        {
+            return _items.ToArray();
+        }
+
+        if (_passChanged)
+        {
+            var count = _items.Count;
+            if (_pass.Length < count)
+            {
+                _pass = new T[Math.Max(count, _pass.Length * 2)];
+            }
+            else if (_passCount > count)
+            {
+                // No stale reference keeps a removed component alive.
+                Array.Clear(_pass, count, _passCount - count);
+            }
+
+            _items.CopyTo(_pass);
+            _passCount = count;
+            _passChanged = false;
+        }
+
+        return _pass.AsSpan(0, _passCount);
+    }
+
+    public void EndPass() => _passDepth--;
 
     private int Search(int id)
     {

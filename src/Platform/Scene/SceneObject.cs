@@ -241,6 +241,15 @@ public sealed class SceneObject : EngineObject
         return results.ToArray();
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, added to a list of the caller's: a walk done every frame allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        ThrowIfDestroyed();
+        CollectInChildren(this, includeInactive, results);
+    }
+
     /// <summary>The first component of the type on this object or an ancestor.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false)
         where T : class

@@ -28,13 +28,13 @@ public sealed partial class Transform : Component
         }
     }
 
-    /// <summary>The children in order.</summary>
-    public IReadOnlyList<Transform> Children
+    /// <summary>The children in order; a foreach over them allocates nothing.</summary>
+    public ChildList Children
     {
         get
         {
             ThrowIfDestroyed();
-            return _children;
+            return new ChildList(_children);
         }
     }
 
@@ -178,9 +178,14 @@ public sealed partial class Transform : Component
     {
         ArgumentNullException.ThrowIfNull(path);
         ThrowIfDestroyed();
+        // Walks the path's parts in place: a per-frame lookup of a missing child allocates nothing.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0)
             {
                 continue;
@@ -189,7 +194,7 @@ public sealed partial class Transform : Component
             Transform? next = null;
             foreach (var child in t._children)
             {
-                if (string.Equals(child.SceneObjectOrNull!.LastName, part, StringComparison.Ordinal))
+                if (part.SequenceEqual(child.SceneObjectOrNull!.LastName))
                 {
                     next = child;
                     break;
@@ -257,4 +262,22 @@ public sealed partial class Transform : Component
 
         MarkWorldDirty();
     }
+}
+
+/// <summary>A read-only view of a transform's children with an enumerator that is a struct.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _children;
+
+    internal ChildList(List<Transform> children) => _children = children;
+
+    public int Count => _children.Count;
+
+    public Transform this[int index] => _children[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => _children.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _children.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _children.GetEnumerator();
 }

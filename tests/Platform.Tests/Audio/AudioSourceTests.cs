@@ -290,6 +290,33 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal("frame 0: play 'goal' on 'speaker' volume 0.5 pitch 1", _h.World.RequireService<AudioLog>().Entries[0].ToString());
     }
 
+    [Fact]
+    public void The_log_keeps_the_newest_entries_in_order_past_its_capacity_and_when_it_shrinks()
+    {
+        var source = Source();
+        var log = _h.World.RequireService<AudioLog>();
+        log.Capacity = 3;
+        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+        {
+            source.PlayOneShot(Clip(name, 1f));
+        }
+
+        Assert.Equal(["c", "d", "e"], log.Entries.Select(e => e.ClipName));
+        Assert.Equal("e", log.Entries[2].ClipName);
+        Assert.Equal(1, log.CountOf("d"));
+        Assert.Equal(0, log.CountOf("a"));
+
+        log.Capacity = 2;
+        source.PlayOneShot(Clip("f", 1f));
+        Assert.Equal(["e", "f"], log.Entries.Select(e => e.ClipName));
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.Entries[2]);
+
+        log.Clear();
+        Assert.Empty(log.Entries);
+        source.PlayOneShot(Clip("g", 1f));
+        Assert.Equal("g", Assert.Single(log.Entries).ClipName);
+    }
+
     private sealed class Trigger : Behaviour
     {
         public Action? Action;

@@ -155,6 +155,45 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void PooledBallsLeavingAndComingBackInAnyOrderStillLandOnTheBoxesBelowThem()
+    {
+        // The sweep keeps its storage as colliders leave and return: fewer, more, then as many again.
+        Rigidbody[] balls = new Rigidbody[3];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            Box("box" + i, new Vector3(i * 3f, -0.5f, 0f), new Vector3(1f, 1f, 1f));
+            balls[i] = Ball("ball" + i, new Vector3(i * 3f, 2f, 0f), radius: 0.25f);
+        }
+
+        int[][] rounds = [[0, 1, 2], [1], [2, 0], [0, 1, 2]];
+        foreach (int[] active in rounds)
+        {
+            for (int i = 0; i < balls.Length; i++)
+            {
+                balls[i].SceneObject.SetActive(false);
+            }
+
+            _h.Step();
+            foreach (int i in active)
+            {
+                balls[i].Transform.Position = new Vector3(i * 3f, 2f, 0f);
+                balls[i].Velocity = Vector3.zero;
+                balls[i].SceneObject.SetActive(true);
+            }
+
+            _h.Step(150);
+            foreach (int i in active)
+            {
+                Assert.InRange(balls[i].Transform.Position.y, 0.2f, 0.3f);
+            }
+        }
+
+        Assert.Equal(3, Probe(balls[0]).Count("begin box0"));
+        Assert.Equal(3, Probe(balls[1]).Count("begin box1"));
+        Assert.Equal(3, Probe(balls[2]).Count("begin box2"));
+    }
+
+    [Fact]
     public void ReactivatedInsideATriggerEntersAfreshExactlyOnce()
     {
         SceneObject zone = Box("zone", Vector3.zero, new Vector3(2f, 2f, 2f), trigger: true);

@@ -58,6 +58,20 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal(expectedPath, found is null ? null : PathOf(found));
     }
 
+    [Fact]
+    public void ComponentsInChildrenIntoAListAreAddedAfterWhatItHeldAsTheArrayFormFindsThem()
+    {
+        var (menu, _, hidden, _) = BuildTree();
+        var transforms = new List<Transform> { hidden.Transform };
+        menu.GetComponentsInChildren(transforms);
+        Assert.Equal([hidden.Transform, .. menu.GetComponentsInChildren<Transform>()], transforms);
+
+        transforms.Clear();
+        menu.GetComponentsInChildren(transforms, includeInactive: true);
+        Assert.Equal(menu.GetComponentsInChildren<Transform>(includeInactive: true), transforms);
+        Assert.Equal(5, transforms.Count);
+    }
+
     private static string PathOf(SceneObject o)
     {
         var parts = new List<string>();
@@ -74,7 +88,9 @@ public sealed class SceneObjectTests : IDisposable
     {
         var (menu, _, hidden, _) = BuildTree();
         Assert.Same(hidden.Transform.GetChild(0), menu.Transform.Find("hidden/button"));
+        Assert.Same(hidden.Transform.GetChild(0), menu.Transform.Find("hidden//button/"));
         Assert.Null(menu.Transform.Find("panel/missing"));
+        Assert.Equal(["panel", "hidden"], menu.Transform.Children.Select(c => c.Name));
         Assert.Equal("panel", menu.Transform.FindInDescendants("button")!.Parent!.Name);
         Assert.Null(menu.Transform.FindInDescendants("menu"));
     }

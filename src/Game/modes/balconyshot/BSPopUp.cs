@@ -41,14 +41,38 @@ public class BSPopUp
     public float m_ShowTime = -1f;
     public bool m_Visible;
 
-    protected readonly KSGame? m_Game;
+    protected KSGame? m_Game;
+
+    // Pieces of an earlier showing, hidden, for the next one: a pop-up that shows again (a pooled
+    // one) builds no new splat or text, and its numbers are written as characters.
+    private UITexture? _spareSplat;
+    private UITextInstance? _spareNumber;
+    private UITextInstance? _spareSuffix;
+    private UITextInstance? _spareComment;
 
     /// <summary>The multiplier badge: immortal, at a fixed place near the top left.</summary>
     public BSPopUp(KSGame game, int multiplier, Color textColor, Color bkgndColor)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        m_Game = game;
-        m_Comment = Format(game.Translate("MultiX"), multiplier);
+        SetMultiplier(game, multiplier, textColor, bkgndColor);
+    }
+
+    /// <summary>A point pop-up at a world position; kept on screen in Balcony Shot, longer-lived elsewhere.</summary>
+    public BSPopUp(KSGame game, int points, int time, string? comment, Vector3 position, Color textColor, Color bkgndColor)
+    {
+        SetPoint(game, points, time, comment, position, textColor, bkgndColor);
+    }
+
+    /// <summary>A streak pop-up at its fixed place near the top right.</summary>
+    public BSPopUp(KSGame game, int points, int streak, Color textColor, Color bkgndColor)
+    {
+        SetStreak(game, points, streak, textColor, bkgndColor);
+    }
+
+    /// <summary>Fills the pop-up (a new or a pooled one) as the multiplier badge and shows it.</summary>
+    public void SetMultiplier(KSGame game, int multiplier, Color textColor, Color bkgndColor)
+    {
+        Reset(game);
+        m_Comment = FormatShown(game.Translate("MultiX"), multiplier);
         m_Color = bkgndColor;
         m_Color2 = textColor;
         m_Immortal = true;
@@ -58,11 +82,10 @@ public class BSPopUp
         Show();
     }
 
-    /// <summary>A point pop-up at a world position; kept on screen in Balcony Shot, longer-lived elsewhere.</summary>
-    public BSPopUp(KSGame game, int points, int time, string? comment, Vector3 position, Color textColor, Color bkgndColor)
+    /// <summary>Fills the pop-up (a new or a pooled one) as a point pop-up and shows it.</summary>
+    public void SetPoint(KSGame game, int points, int time, string? comment, Vector3 position, Color textColor, Color bkgndColor)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        m_Game = game;
+        Reset(game);
         m_Points = points;
         m_Time = time;
         m_Comment = string.IsNullOrEmpty(comment) ? null : game.Translate(comment);
@@ -83,13 +106,12 @@ public class BSPopUp
         Show();
     }
 
-    /// <summary>A streak pop-up at its fixed place near the top right.</summary>
-    public BSPopUp(KSGame game, int points, int streak, Color textColor, Color bkgndColor)
+    /// <summary>Fills the pop-up (a new or a pooled one) as a streak pop-up and shows it.</summary>
+    public void SetStreak(KSGame game, int points, int streak, Color textColor, Color bkgndColor)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        m_Game = game;
+        Reset(game);
         m_Points = points;
-        m_Comment = Format(game.Translate("StreakX"), streak);
+        m_Comment = FormatShown(game.Translate("StreakX"), streak);
         m_Color = bkgndColor;
         m_Color2 = textColor;
         m_SpecialPositioning = true;
@@ -97,6 +119,31 @@ public class BSPopUp
         m_MediumFont = game.AsText(SMALL_FONT);
         m_LargeFont = game.AsText(LARGE_FONT);
         Show();
+    }
+
+    /// <summary>Hidden, and back to what a new pop-up starts with; its pieces are kept for the next showing.</summary>
+    protected void Reset(KSGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        Clear();
+        m_Game = game;
+        FADE_IN_TIME = 0.1f;
+        FADE_OUT_TIME = 0.1f;
+        LIFE_TIME = 0.85f;
+        m_Points = 0;
+        m_Time = 0;
+        m_Comment = null;
+        m_Location = Vector3.zero;
+        m_SpecialPositioning = false;
+        m_SpecialPosition = Vector2.zero;
+        m_bClampNonSpecialPositioningPopups = false;
+        m_Immortal = false;
+        m_Color = Color.white;
+        m_Color2 = Color.white;
+        m_MediumFont = null;
+        m_LargeFont = null;
+        m_ShowTime = -1f;
+        m_Visible = false;
     }
 
     /// <summary>For a derived pop-up that fills itself in before showing.</summary>
@@ -236,16 +283,42 @@ public class BSPopUp
         Show();
     }
 
+    /// <summary>The pieces leave the screen; they are kept hidden for this pop-up's next showing.</summary>
     public void Clear()
     {
-        m_NumberText?.destroy();
-        m_SuffixText?.destroy();
-        m_CommentText?.destroy();
-        m_Splat?.destroy();
-        m_NumberText = null;
-        m_SuffixText = null;
-        m_CommentText = null;
-        m_Splat = null;
+        Keep(ref m_NumberText, ref _spareNumber);
+        Keep(ref m_SuffixText, ref _spareSuffix);
+        Keep(ref m_CommentText, ref _spareComment);
+        if (m_Splat is not null)
+        {
+            if (m_Splat.client.IsAlive())
+            {
+                m_Splat.hidden = true;
+            }
+
+            if (_spareSplat is null)
+            {
+                _spareSplat = m_Splat;
+            }
+            else
+            {
+                m_Splat.destroy();
+            }
+
+            m_Splat = null;
+        }
+    }
+
+    /// <summary>Cleared, and the kept pieces ended too: for a pop-up that will not show again.</summary>
+    public void Release()
+    {
+        Clear();
+        _spareNumber?.destroy();
+        _spareSuffix?.destroy();
+        _spareComment?.destroy();
+        _spareSplat?.destroy();
+        _spareNumber = _spareSuffix = _spareComment = null;
+        _spareSplat = null;
     }
 
     public void CreatePieces()
@@ -253,20 +326,29 @@ public class BSPopUp
         var mosaic = UI.instance.IsAlive() ? UI.instance.getMosaic(SPLAT_FRAME, UI.DefaultLayer) : null;
         if (mosaic is not null)
         {
-            m_Splat = UITexture.create(mosaic, SPLAT_FRAME, 0, 0, 1);
+            var splat = _spareSplat;
+            _spareSplat = null;
+            if (splat is null || !ReferenceEquals(splat.manager, mosaic) || !splat.client.IsAlive())
+            {
+                splat?.destroy();
+                splat = UITexture.create(mosaic, SPLAT_FRAME, 0, 0, 1);
+            }
+
+            splat.hidden = false;
+            m_Splat = splat;
             m_Splat.centerize();
         }
 
+        Span<char> shown = stackalloc char[64];
         if (m_Points > 0)
         {
-            m_NumberText = MakeText(m_LargeFont, GetPlusString());
-            m_SuffixText = MakeText(m_MediumFont, GetSuffixString());
+            m_NumberText = MakeText(m_LargeFont, ref _spareNumber, GetPlusCharacters(shown));
+            m_SuffixText = MakeText(m_MediumFont, ref _spareSuffix, GetSuffixString());
         }
 
-        var comment = GetCommentString();
-        if (comment is not null)
+        if (m_Time > 0 || m_Comment is not null)
         {
-            m_CommentText = MakeText(m_MediumFont, comment);
+            m_CommentText = MakeText(m_MediumFont, ref _spareComment, GetCommentCharacters(shown));
         }
     }
 
@@ -351,7 +433,7 @@ public class BSPopUp
         }
     }
 
-    public Vector3 GetSplatScale() => m_Points > 0 && GetCommentString() is not null ? new Vector3(1.5f, 2f, 1f) : new Vector3(1.5f, 1.2f, 1f);
+    public Vector3 GetSplatScale() => m_Points > 0 && (m_Time > 0 || m_Comment is not null) ? new Vector3(1.5f, 2f, 1f) : new Vector3(1.5f, 1.2f, 1f);
 
     public void SetFade(float fade)
     {
@@ -401,6 +483,13 @@ public class BSPopUp
 
     public string GetPlusString() => Format(Translate("PlusX"), m_Points);
 
+    /// <summary>As <see cref="GetPlusString"/>, written into the buffer.</summary>
+    public ReadOnlySpan<char> GetPlusCharacters(Span<char> buffer) => FormatInto(buffer, Translate("PlusX"), m_Points);
+
+    /// <summary>As <see cref="GetCommentString"/>, written into the buffer; empty without a comment.</summary>
+    public ReadOnlySpan<char> GetCommentCharacters(Span<char> buffer) =>
+        m_Time > 0 ? FormatInto(buffer, Translate("BS_XSeconds"), m_Time) : m_Comment.AsSpan();
+
     public string GetSuffixString() => Translate("_Points");
 
     public string? GetCommentString() => m_Time > 0 ? Format(Translate("BS_XSeconds"), m_Time) : m_Comment;
@@ -419,6 +508,70 @@ public class BSPopUp
         }
     }
 
+    /// <summary>
+    /// <see cref="Format"/> into the buffer without making a string, for a text whose only braces are
+    /// "{0}"; any other text, or one too long for the buffer, goes through <see cref="Format"/>.
+    /// </summary>
+    public static ReadOnlySpan<char> FormatInto(Span<char> buffer, string text, int value)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '{' && i + 2 < text.Length && text[i + 1] == '0' && text[i + 2] == '}')
+            {
+                if (!value.TryFormat(buffer[n..], out var digits, default, CultureInfo.InvariantCulture))
+                {
+                    return Format(text, value);
+                }
+
+                n += digits;
+                i += 2;
+            }
+            else if (c is '{' or '}' || n >= buffer.Length)
+            {
+                return Format(text, value);
+            }
+            else
+            {
+                buffer[n++] = c;
+            }
+        }
+
+        return buffer[..n];
+    }
+
+    /// <summary>
+    /// <see cref="Format"/> of a comment kept as a string: the few badge and streak texts are made once
+    /// and shown again from a small table.
+    /// </summary>
+    public static string FormatShown(string text, int value)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (ShownTexts.TryGetValue((text, value), out var shown))
+        {
+            return shown;
+        }
+
+        shown = Format(text, value);
+        if (ShownTexts.Count < MaxShownTexts)
+        {
+            ShownTexts[(text, value)] = shown;
+        }
+
+        return shown;
+    }
+
+    private const int MaxShownTexts = 256;
+
+    private static readonly Dictionary<(string Text, int Value), string> ShownTexts = new();
+
+    static BSPopUp()
+    {
+        GameStatics.RegisterReset(ShownTexts.Clear);
+    }
+
     protected bool IsHD => UI.instance.IsAlive() && UI.instance.isHD;
 
     private string Translate(string key) => m_Game is not null ? m_Game.Translate(key) : StringManager.Get(key);
@@ -434,14 +587,79 @@ public class BSPopUp
         m_Splat.pixelsFromCenter(top, left);
     }
 
-    private static UITextInstance? MakeText(UIText? font, string text)
+    // The kept text of the same font when there is one, else a new one; shown with the characters.
+    private static UITextInstance? MakeText(UIText? font, ref UITextInstance? spare, ReadOnlySpan<char> text)
     {
+        var t = spare;
+        spare = null;
         if (font is null)
         {
+            t?.destroy();
             return null;
         }
 
-        var t = font.addTextInstance(text, 0f, 0f, 1f, 0, Color.white, UITextAlignMode.Left, UITextVerticalAlignMode.Top);
+        if (t is null || !ReferenceEquals(t.parentText, font) || !t.client.IsAlive())
+        {
+            t?.destroy();
+            t = font.addTextInstance(string.Empty, 0f, 0f, 1f, 0, Color.white, UITextAlignMode.Left, UITextVerticalAlignMode.Top);
+        }
+
+        t.hidden = false;
+        t.setCharacters(text);
         return t;
+    }
+
+    private static void Keep(ref UITextInstance? shown, ref UITextInstance? spare)
+    {
+        if (shown is null)
+        {
+            return;
+        }
+
+        if (shown.client.IsAlive())
+        {
+            shown.hidden = true;
+        }
+
+        if (spare is null)
+        {
+            spare = shown;
+        }
+        else
+        {
+            shown.destroy();
+        }
+
+        shown = null;
+    }
+}
+
+/// <summary>
+/// The pop-ups of one game that are done, kept with their hidden pieces for the next ones, so a hit
+/// builds no pop-up. The game ends them with <see cref="ReleaseAll"/> when it goes.
+/// </summary>
+public sealed class BSPopUpPool<T>
+    where T : BSPopUp
+{
+    private readonly Stack<T> _free = new();
+
+    public int Count => _free.Count;
+
+    public T? Take() => _free.TryPop(out var popUp) ? popUp : null;
+
+    /// <summary>Takes back a pop-up that is no longer shown or listed anywhere.</summary>
+    public void Give(T popUp)
+    {
+        ArgumentNullException.ThrowIfNull(popUp);
+        popUp.Clear();
+        _free.Push(popUp);
+    }
+
+    public void ReleaseAll()
+    {
+        while (_free.TryPop(out var popUp))
+        {
+            popUp.Release();
+        }
     }
 }

@@ -37,13 +37,23 @@ public partial class BalconyShot
         AddPoints(worth);
         m_CurrentGameLength += time;
         _lastColor = NextColor(_lastColor, m_PopUpTextColors, m_PopUpBckgndColors);
-        var popUp = new BSPopUp(this, worth, time, comment, position, m_PopUpTextColors[_lastColor], m_PopUpBckgndColors[_lastColor]);
+        var popUp = _popUpPool.Take();
+        if (popUp is null)
+        {
+            popUp = new BSPopUp(this, worth, time, comment, position, m_PopUpTextColors[_lastColor], m_PopUpBckgndColors[_lastColor]);
+        }
+        else
+        {
+            popUp.SetPoint(this, worth, time, comment, position, m_PopUpTextColors[_lastColor], m_PopUpBckgndColors[_lastColor]);
+        }
+
         foreach (var shown in m_PopUps)
         {
             if (shown.Overlaps(popUp))
             {
                 shown.Absorb(popUp);
                 popUp.Hide();
+                _popUpPool.Give(popUp);
                 return;
             }
         }
@@ -57,11 +67,24 @@ public partial class BalconyShot
         var worth = points * m_Multiplier;
         AddPoints(worth);
         _lastStreakColor = NextColor(_lastStreakColor, m_PopUpTextColors, m_PopUpBckgndColors);
-        var popUp = new BSPopUp(this, worth, streak, m_PopUpTextColors[_lastStreakColor], m_PopUpBckgndColors[_lastStreakColor]);
-        if (m_PopUps.Any(shown => shown.Overlaps(popUp)))
+        var popUp = _popUpPool.Take();
+        if (popUp is null)
         {
-            popUp.Hide();
-            return;
+            popUp = new BSPopUp(this, worth, streak, m_PopUpTextColors[_lastStreakColor], m_PopUpBckgndColors[_lastStreakColor]);
+        }
+        else
+        {
+            popUp.SetStreak(this, worth, streak, m_PopUpTextColors[_lastStreakColor], m_PopUpBckgndColors[_lastStreakColor]);
+        }
+
+        foreach (var shown in m_PopUps)
+        {
+            if (shown.Overlaps(popUp))
+            {
+                popUp.Hide();
+                _popUpPool.Give(popUp);
+                return;
+            }
         }
 
         m_PopUps.Add(popUp);
@@ -70,10 +93,20 @@ public partial class BalconyShot
     public void ShowMultiplierPopUp(int multiplier)
     {
         sound.OrNull()?.Play("GotMultiplier", 1f, 1f);
-        m_MultiPopUp?.Hide();
-        m_MultiPopUp = null;
         _lastMultiplierColor = NextColor(_lastMultiplierColor, m_MultiplierTextColors, m_MultiplierBckgndColors);
-        m_MultiPopUp = new BSPopUp(this, multiplier, m_MultiplierTextColors[_lastMultiplierColor], m_MultiplierBckgndColors[_lastMultiplierColor]);
+
+        // The badge shown is filled anew (its old content hidden first), not replaced.
+        var badge = m_MultiPopUp ?? _popUpPool.Take();
+        if (badge is null)
+        {
+            m_MultiPopUp = new BSPopUp(this, multiplier, m_MultiplierTextColors[_lastMultiplierColor], m_MultiplierBckgndColors[_lastMultiplierColor]);
+        }
+        else
+        {
+            badge.Hide();
+            badge.SetMultiplier(this, multiplier, m_MultiplierTextColors[_lastMultiplierColor], m_MultiplierBckgndColors[_lastMultiplierColor]);
+            m_MultiPopUp = badge;
+        }
     }
 
     public void RaiseMultiplier()

@@ -143,6 +143,9 @@ public partial class BalconyShot : KSStateBasedGame
     public List<BSPopUp> m_PopUps = new();
     public BSPopUp? m_MultiPopUp;
 
+    // Pop-ups that are done, with their pieces, for the next hits.
+    private readonly BSPopUpPool<BSPopUp> _popUpPool = new();
+
     private BSEnvironmentStats? _envStats;
     private BSEnvironmentStatsAsset? _stats;
     private int _lastColor;
@@ -208,23 +211,44 @@ public partial class BalconyShot : KSStateBasedGame
     }
 
     /// <summary>A leading blank, the minutes only when above 0, a colon and two-digit seconds: " 1:15", " :07".</summary>
-    public static string TimerText(int t)
+    public static string TimerText(int t) => new(TimerCharacters(stackalloc char[16], t));
+
+    /// <summary>As <see cref="TimerText"/>, written into the buffer (16 characters are enough).</summary>
+    public static ReadOnlySpan<char> TimerCharacters(Span<char> buffer, int t)
     {
         var minutes = t < 0 ? 0 : t / 60;
         var seconds = t < 0 ? 0 : t % 60;
-        var text = " ";
+        var n = 0;
+        buffer[n++] = ' ';
         if (minutes > 0)
         {
-            text += minutes.ToString(CultureInfo.InvariantCulture);
+            minutes.TryFormat(buffer[n..], out var written, default, CultureInfo.InvariantCulture);
+            n += written;
         }
 
-        text += ":";
+        buffer[n++] = ':';
         if (seconds <= 9)
         {
-            text += "0";
+            buffer[n++] = '0';
         }
 
-        return text + seconds.ToString(CultureInfo.InvariantCulture);
+        seconds.TryFormat(buffer[n..], out var digits, default, CultureInfo.InvariantCulture);
+        return buffer[..(n + digits)];
+    }
+
+    /// <summary>The points, a blank and the points word, written into the buffer; a word too long for it is cut.</summary>
+    public static ReadOnlySpan<char> PointsCharacters(Span<char> buffer, int points, string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        points.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
+        if (n < buffer.Length)
+        {
+            buffer[n++] = ' ';
+        }
+
+        var tail = Math.Min(word.Length, buffer.Length - n);
+        word.AsSpan(0, tail).CopyTo(buffer[n..]);
+        return buffer[..(n + tail)];
     }
 
     public override string GetGameName() => GameName;
@@ -821,10 +845,16 @@ public partial class BalconyShot : KSStateBasedGame
         foreach (var p in m_PopUps)
         {
             p.Hide();
+            _popUpPool.Give(p);
         }
 
         m_PopUps.Clear();
-        m_MultiPopUp?.Hide();
+        if (m_MultiPopUp is { } badge)
+        {
+            badge.Hide();
+            _popUpPool.Give(badge);
+        }
+
         m_MultiPopUp = null;
     }
 
@@ -838,6 +868,7 @@ public partial class BalconyShot : KSStateBasedGame
             {
                 p.Clear();
                 m_PopUps.RemoveAt(i);
+                _popUpPool.Give(p);
             }
             else
             {
@@ -853,8 +884,7 @@ public partial class BalconyShot : KSStateBasedGame
         var points = GetPoints();
         if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.PointsTxt.OrNull() is { } pointsText)
         {
-            pointsText.text = points.ToString(CultureInfo.InvariantCulture) + " " + Translate("POINTS");
-            pointsText.resetText();
+            pointsText.setCharacters(PointsCharacters(stackalloc char[64], points, Translate("POINTS")));
             _lastPoints = points;
         }
 
@@ -885,8 +915,7 @@ public partial class BalconyShot : KSStateBasedGame
             return false;
         }
 
-        timeText.text = TimerText(currTime);
-        timeText.resetText();
+        timeText.setCharacters(TimerCharacters(stackalloc char[16], currTime));
         return true;
     }
 
@@ -912,6 +941,8 @@ public partial class BalconyShot : KSStateBasedGame
     {
         m_BSSounds.OrNull()?.Unload();
         m_LastBalls.Clear();
+        HidePointPopUps();
+        _popUpPool.ReleaseAll();
         base.OnDestroy();
     }
 

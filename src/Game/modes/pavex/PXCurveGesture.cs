@@ -400,14 +400,16 @@ public class SplineRenderer : Behaviour
 
     public bool CheckTargetSparks()
     {
+        // Whether the component is still there: a particle system's own IsAlive asks whether its
+        // particles are, walking its children every frame.
         var target = m_Target;
         var sparks = m_TargetSparks;
-        if ((sparks is null || !sparks.IsAlive()) && target is not null && target.IsAlive())
+        if ((sparks is null || sparks.IsDestroyed) && target is not null && target.IsAlive())
         {
             m_TargetSparks = sparks = target.FindChildByName("Sparks").OrNull()?.GetComponent<ParticleSystem>();
         }
 
-        return sparks is not null && sparks.IsAlive();
+        return sparks is not null && !sparks.IsDestroyed;
     }
 
     public void SoundSetActive(bool bActive)

@@ -17,8 +17,15 @@ public class PXPopUp : BSPopUp
 
     /// <summary>pointsDest is the points text's screen point in pixels, y counted from the top.</summary>
     public PXPopUp(KSGame game, int points, int time, string? comment, Vector3 position, Vector3 pointsDest, Color textColor, Color bkgndColor)
-        : base(game, points, time, comment, position, textColor, bkgndColor)
+        : base(game)
     {
+        Set(game, points, time, comment, position, pointsDest, textColor, bkgndColor);
+    }
+
+    /// <summary>Fills the pop-up (a new or a pooled one) and shows it where the score was made.</summary>
+    public void Set(KSGame game, int points, int time, string? comment, Vector3 position, Vector3 pointsDest, Color textColor, Color bkgndColor)
+    {
+        SetPoint(game, points, time, comment, position, textColor, bkgndColor);
         FADE_IN_TIME = 0.1f;
         FADE_OUT_TIME = 0.2f;
         LIFE_TIME = 0.8f;

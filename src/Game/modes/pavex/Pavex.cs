@@ -66,6 +66,10 @@ public partial class Pavex : KSStateBasedGame
     public int m_CurrentLevel = -1;
     public List<PXPopUp> m_PopUps = new();
     public List<BSPopUp>? msgPopups;
+
+    // Pop-ups that are done, with their pieces, for the next scores and messages.
+    private readonly BSPopUpPool<PXPopUp> _popUpPool = new();
+    private readonly BSPopUpPool<BSPopUp> _messagePool = new();
     public int numCombosSuccessfulWhileMaxed;
     public int numCombosThatCanBeUnlocked;
     public int numCombosUnlockedThisGame;
@@ -309,7 +313,9 @@ public partial class Pavex : KSStateBasedGame
             Destroy(shake);
         }
 
-        m_PopUps.Clear();
+        HideAllPopUps();
+        _popUpPool.ReleaseAll();
+        _messagePool.ReleaseAll();
         m_TrackControl = null;
         m_Animation = null;
         m_Colors = null;
@@ -772,6 +778,7 @@ public partial class Pavex : KSStateBasedGame
             foreach (var p in msgPopups)
             {
                 p.Hide();
+                _messagePool.Give(p);
             }
 
             msgPopups.Clear();
@@ -780,6 +787,7 @@ public partial class Pavex : KSStateBasedGame
         foreach (var p in m_PopUps)
         {
             p.Hide();
+            _popUpPool.Give(p);
         }
 
         m_PopUps.Clear();
@@ -817,11 +825,11 @@ public partial class Pavex : KSStateBasedGame
             }
         }
 
-        UpdatePopUps(msgPopups);
-        UpdatePopUps(m_PopUps);
+        UpdatePopUps(msgPopups, _messagePool);
+        UpdatePopUps(m_PopUps, _popUpPool);
     }
 
-    private static void UpdatePopUps<T>(List<T>? list)
+    private static void UpdatePopUps<T>(List<T>? list, BSPopUpPool<T> pool)
         where T : BSPopUp
     {
         if (list is null)
@@ -836,6 +844,7 @@ public partial class Pavex : KSStateBasedGame
             if (!p.IsVisible())
             {
                 list.RemoveAt(i);
+                pool.Give(p);
             }
             else
             {
@@ -861,13 +870,23 @@ public partial class Pavex : KSStateBasedGame
 
         var pairs = Math.Max(1, Math.Min(m_PopUpTextColors.Length, m_PopUpBckgndColors.Length));
         _lastColor = (_lastColor + 1) % pairs;
-        var popUp = new PXPopUp(this, points, timeBonus, caption, position, PointsDestination(), ColorAt(m_PopUpTextColors, _lastColor), ColorAt(m_PopUpBckgndColors, _lastColor));
+        var popUp = _popUpPool.Take();
+        if (popUp is null)
+        {
+            popUp = new PXPopUp(this, points, timeBonus, caption, position, PointsDestination(), ColorAt(m_PopUpTextColors, _lastColor), ColorAt(m_PopUpBckgndColors, _lastColor));
+        }
+        else
+        {
+            popUp.Set(this, points, timeBonus, caption, position, PointsDestination(), ColorAt(m_PopUpTextColors, _lastColor), ColorAt(m_PopUpBckgndColors, _lastColor));
+        }
+
         foreach (var live in m_PopUps)
         {
             if (live.Overlaps(popUp))
             {
                 live.Absorb(popUp);
                 popUp.Hide();
+                _popUpPool.Give(popUp);
                 return;
             }
         }
@@ -912,7 +931,17 @@ public partial class Pavex : KSStateBasedGame
             _lastMessageColor = (_lastMessageColor + 1) % pairs;
         }
 
-        msgPopups.Add(new BSPopUp(this, 0, 0, caption, position, ColorAt(m_PopUpTextColors, _lastMessageColor), ColorAt(m_PopUpBckgndColors, _lastMessageColor)));
+        var popUp = _messagePool.Take();
+        if (popUp is null)
+        {
+            popUp = new BSPopUp(this, 0, 0, caption, position, ColorAt(m_PopUpTextColors, _lastMessageColor), ColorAt(m_PopUpBckgndColors, _lastMessageColor));
+        }
+        else
+        {
+            popUp.SetPoint(this, 0, 0, caption, position, ColorAt(m_PopUpTextColors, _lastMessageColor), ColorAt(m_PopUpBckgndColors, _lastMessageColor));
+        }
+
+        msgPopups.Add(popUp);
     }
 
     private static Color ColorAt(Color[] colors, int i) => colors.Length == 0 ? Color.white : colors[i % colors.Length];

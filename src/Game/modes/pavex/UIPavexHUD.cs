@@ -347,9 +347,8 @@ public class UIPavexHUD : UIAccessors
             return;
         }
 
-        text.text = ClockText(currTime);
         text.setColor(currTime < 10 ? new Color(1f, 0f, 0f, 1f) : Color.white);
-        text.resetText();
+        text.setCharacters(BalconyShot.TimerCharacters(stackalloc char[16], currTime));
     }
 
     public static string ClockText(int currTime)

@@ -110,6 +110,12 @@ public class UITextInstance : UIObject
             return;
         }
 
+        StoreCharacters(value);
+        _parentText.updateText(this);
+    }
+
+    private void StoreCharacters(ReadOnlySpan<char> value)
+    {
         if (_chars.Length < value.Length)
         {
             _chars = new char[Math.Max(Math.Max(value.Length, 16), _chars.Length * 2)];
@@ -122,8 +128,6 @@ public class UITextInstance : UIObject
         {
             multiSprite.Clear();
         }
-
-        _parentText.updateText(this);
     }
 
     public float textScale
@@ -243,6 +247,19 @@ public class UITextInstance : UIObject
         updateSize();
         this.color = color;
         this.text = text;
+    }
+
+    /// <summary>As the string form, with the characters kept in the text's own buffer (see <see cref="setCharacters"/>).</summary>
+    public void setText(float textScale, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode, ReadOnlySpan<char> text, Color color)
+    {
+        _scale = textScale;
+        _alignMode = alignMode;
+        _verticalAlignMode = verticalAlignMode;
+        updateAnchorAlign();
+        updateSize();
+        this.color = color;
+        StoreCharacters(text);
+        _parentText.updateText(this);
     }
 
     public void setColorForAllLetters(Color color) => this.color = color;

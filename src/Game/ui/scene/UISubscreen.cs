@@ -12,6 +12,11 @@ public class UIAccessors : Behaviour
     [NonSerialized]
     private Dictionary<string, Component>? _UIGOHashTable;
 
+    // The same parts by (text, type, path or name): a HUD asks for its parts every frame, and the
+    // designed text key would be built on each ask.
+    [NonSerialized]
+    private Dictionary<(string Name, Type Type, bool IsPath), Component>? _parts;
+
     public Dictionary<string, Component> UIGOHashTable => _UIGOHashTable ??= new Dictionary<string, Component>(StringComparer.Ordinal);
 
     public T? FindChild<T>(string pathName)
@@ -34,21 +39,32 @@ public class UIAccessors : Behaviour
     public T? GetUIGO<T>(string name, bool isPath)
         where T : Component
     {
+        ArgumentNullException.ThrowIfNull(name);
+        _parts ??= new();
+        var part = (name, typeof(T), isPath);
+        if (_parts.TryGetValue(part, out var quick) && quick.IsAlive())
+        {
+            return (T)quick;
+        }
+
         var key = GetUIGOHashKey<T>(name) + (isPath ? string.Empty : "/byName");
         if (UIGOHashTable.TryGetValue(key, out var cached))
         {
             if (cached.IsAlive())
             {
+                _parts[part] = cached;
                 return (T)cached;
             }
 
             UIGOHashTable.Remove(key);
         }
 
+        _parts.Remove(part);
         var found = isPath ? FindChild<T>(name) : FindChildByName<T>(name);
         if (found is not null)
         {
             UIGOHashTable[key] = found;
+            _parts[part] = found;
         }
 
         return found;
@@ -64,6 +80,7 @@ public class UIAccessors : Behaviour
     {
         _UIGOHashTable?.Clear();
         _UIGOHashTable = null;
+        _parts = null;
     }
 }
 

@@ -54,6 +54,16 @@ public class UITextGO : Behaviour, IUI
     [NonSerialized]
     private UITextInstance? _uitextI;
 
+    // What setCharacters showed last; it stands for the text while text is null.
+    [NonSerialized]
+    private char[] _chars = [];
+
+    [NonSerialized]
+    private int _charCount;
+
+    [NonSerialized]
+    private bool _showsCharacters;
+
     static UITextGO()
     {
         GameStatics.RegisterReset(() => k = 0f);
@@ -141,14 +151,46 @@ public class UITextGO : Behaviour, IUI
         uitext.lineWrapWidth = textLineWrapWidth;
     }
 
+    /// <summary>
+    /// Shows characters written into a caller's buffer (a clock, a count) without making a string: they
+    /// are laid out as <see cref="resetText"/> lays out a text, and stand for it from now on, so
+    /// <see cref="text"/> is null until a string is written and reset again. The shown characters are
+    /// read back from <see cref="uitextI"/>.
+    /// </summary>
+    public void setCharacters(ReadOnlySpan<char> value)
+    {
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(Math.Max(value.Length, 16), _chars.Length * 2)];
+        }
+
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _showsCharacters = true;
+        text = null;
+        resetText();
+    }
+
     /// <summary>Localises the bracketed keys (once: the brackets are consumed) and lays the text out again.</summary>
     public void resetText()
     {
         var instance = uitextI;
-        if (instance is null || text is null)
+        if (instance is null)
         {
             return;
         }
+
+        if (text is null)
+        {
+            if (_showsCharacters)
+            {
+                ShowCharacters(instance);
+            }
+
+            return;
+        }
+
+        _showsCharacters = false;
 
         // The font is shared: lay out with this text's own settings, not the last writer's.
         resetUIText();
@@ -159,6 +201,19 @@ public class UITextGO : Behaviour, IUI
         }
 
         instance.setText(textScale, textAlignMode, textVerticalAlignMode, text, getColor());
+        if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
+        {
+            glyphs.Transform.SetParent(Transform, worldPositionStays: true);
+        }
+
+        Utility.StopUIMosaicTransformChange(Transform, backup);
+    }
+
+    private void ShowCharacters(UITextInstance instance)
+    {
+        resetUIText();
+        var backup = Utility.StartUIMosaicTransformChange(Transform);
+        instance.setText(textScale, textAlignMode, textVerticalAlignMode, _chars.AsSpan(0, _charCount), getColor());
         if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
         {
             glyphs.Transform.SetParent(Transform, worldPositionStays: true);
@@ -273,7 +328,15 @@ public class UITextGO : Behaviour, IUI
 
         if (shadow.IsAlive())
         {
-            if (shadow.text != text)
+            if (text is null && _showsCharacters)
+            {
+                var shown = _chars.AsSpan(0, _charCount);
+                if (shadow.text is not null || !shown.SequenceEqual(shadow._chars.AsSpan(0, shadow._charCount)))
+                {
+                    shadow.setCharacters(shown);
+                }
+            }
+            else if (shadow.text != text)
             {
                 shadow.text = text;
                 shadow.resetText();

@@ -37,13 +37,13 @@ public partial class Utility
             throw new ArgumentException("Utility.CountUpText: at least one number is needed", nameof(countUps));
         }
 
-        var values = new object[countUps.Length];
+        var shown = new float[countUps.Length];
         for (var i = 0; i < countUps.Length; i++)
         {
-            values[i] = countUps[i].start.ToString(countUps[i].format, CultureInfo.InvariantCulture);
+            shown[i] = countUps[i].start;
         }
 
-        SetCountUpText(uiText, textTemplate, values);
+        SetCountUpText(uiText, textTemplate, countUps, shown);
         Behaviour host = holder is null ? I : holder;
         host.StartRoutine(I.CountUpTextRoutine(uiText, textTemplate, countUps));
     }
@@ -64,20 +64,20 @@ public partial class Utility
             inc[i] = countUps[i].duration > 0f ? Platform.Timing.Clock.FixedDeltaTime / countUps[i].duration : 1f;
         }
 
-        var values = new object[countUps.Length];
+        var shown = new float[countUps.Length];
         bool Superseded() => ReferenceEquals(latestCountupText, uiText) && latestCountupStartTime > ownStart;
 
-        while (t.Any(p => p < 1f) && !Superseded())
+        while (AnyBelowOne(t) && !Superseded())
         {
             for (var i = 0; i < countUps.Length; i++)
             {
                 var c = countUps[i];
                 var p = Math.Min(t[i], 1f);
-                values[i] = (c.start + ((c.end - c.start) * c.easing(p))).ToString(c.format, CultureInfo.InvariantCulture);
+                shown[i] = c.start + ((c.end - c.start) * c.easing(p));
                 t[i] += inc[i];
             }
 
-            SetCountUpText(uiText, textTemplate, values);
+            SetCountUpText(uiText, textTemplate, countUps, shown);
             yield return Wait.PhysicsStep;
         }
 
@@ -88,21 +88,81 @@ public partial class Utility
 
         for (var i = 0; i < countUps.Length; i++)
         {
-            values[i] = countUps[i].end.ToString(countUps[i].format, CultureInfo.InvariantCulture);
+            shown[i] = countUps[i].end;
         }
 
-        SetCountUpText(uiText, textTemplate, values);
+        SetCountUpText(uiText, textTemplate, countUps, shown);
     }
 
-    private static void SetCountUpText(UITextGO uiText, string textTemplate, object[] values)
+    private static bool AnyBelowOne(float[] progress)
+    {
+        foreach (var p in progress)
+        {
+            if (p < 1f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Counting runs every physics step: a template whose only braces are "{0}", "{1}", ... is written
+    // as characters; any other goes through string.Format.
+    private static void SetCountUpText(UITextGO uiText, string textTemplate, CountUpParams[] countUps, float[] shown)
     {
         if (!uiText.IsAlive())
         {
             return;
         }
 
+        Span<char> buffer = stackalloc char[256];
+        if (TryFormatCount(buffer, textTemplate, countUps, shown, out var written))
+        {
+            uiText.setCharacters(buffer[..written]);
+            return;
+        }
+
+        var values = new object[countUps.Length];
+        for (var i = 0; i < countUps.Length; i++)
+        {
+            values[i] = shown[i].ToString(countUps[i].format, CultureInfo.InvariantCulture);
+        }
+
         uiText.text = string.Format(CultureInfo.InvariantCulture, textTemplate, values);
         uiText.resetText();
+    }
+
+    private static bool TryFormatCount(Span<char> buffer, string template, CountUpParams[] countUps, float[] shown, out int written)
+    {
+        written = 0;
+        for (var i = 0; i < template.Length; i++)
+        {
+            var c = template[i];
+            if (c == '{')
+            {
+                var close = template.IndexOf('}', i + 1);
+                if (close < 0 || !int.TryParse(template.AsSpan(i + 1, close - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                    || n >= countUps.Length
+                    || !shown[n].TryFormat(buffer[written..], out var digits, countUps[n].format, CultureInfo.InvariantCulture))
+                {
+                    return false;
+                }
+
+                written += digits;
+                i = close;
+            }
+            else if (c == '}' || written >= buffer.Length)
+            {
+                return false;
+            }
+            else
+            {
+                buffer[written++] = c;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>One counting number: from start to end over duration seconds, formatted with format (such as "F0").</summary>

@@ -188,24 +188,82 @@ public partial class Utility
     }
 
     /// <summary>The components on the object and its active descendants, depth first; the object itself skipped while <see cref="inChildrenOnly"/>.</summary>
-    private static List<T> Walk<T>(SceneObject obj)
+    private static Walked<T> Walk<T>(SceneObject obj)
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var found = new List<T>();
+        var found = WalkLists<T>.Rent();
         if (!obj.ActiveInHierarchy)
         {
-            return found;
+            return new Walked<T>(found);
         }
 
-        foreach (var c in obj.GetComponentsInChildren<T>())
+        obj.GetComponentsInChildren(found);
+        var kept = 0;
+        for (var i = 0; i < found.Count; i++)
         {
+            var c = found[i];
             if (c.IsAlive() && !(inChildrenOnly && ReferenceEquals(c.SceneObject, obj)))
             {
-                found.Add(c);
+                found[kept++] = c;
             }
         }
 
-        return found;
+        found.RemoveRange(kept, found.Count - kept);
+        return new Walked<T>(found);
+    }
+
+    /// <summary>
+    /// The components a walk found, in a list lent for one foreach: the UI is hidden and shown by these
+    /// walks every frame, so the lists are given back and used again (a walk inside a walk takes another).
+    /// </summary>
+    private readonly struct Walked<T>
+        where T : Component
+    {
+        private readonly List<T> _found;
+
+        public Walked(List<T> found) => _found = found;
+
+        public Enumerator GetEnumerator() => new(_found);
+
+        public struct Enumerator : IDisposable
+        {
+            private readonly List<T> _found;
+            private int _index;
+
+            public Enumerator(List<T> found)
+            {
+                _found = found;
+                _index = -1;
+            }
+
+            public readonly T Current => _found[_index];
+
+            public bool MoveNext() => ++_index < _found.Count;
+
+            public readonly void Dispose() => WalkLists<T>.Return(_found);
+        }
+    }
+
+    private static class WalkLists<T>
+        where T : Component
+    {
+        private static readonly Stack<List<T>> Free = new();
+
+        static WalkLists()
+        {
+            GameStatics.RegisterReset(Free.Clear);
+        }
+
+        public static List<T> Rent() => Free.TryPop(out var list) ? list : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            if (Free.Count < 8)
+            {
+                Free.Push(list);
+            }
+        }
     }
 }

@@ -49,23 +49,31 @@ internal sealed partial class PhysicsSimulation
             c.SweptBounds = c.Bounds.Expanded(reach);
         }
         int axis = SweepAxis();
-        if (_sortedDirty || _sorted.Length != _colliders.Count || axis != _sweepAxis)
+        int count = _colliders.Count;
+        if (_sortedDirty || _sortedCount != count || axis != _sweepAxis)
         {
-            if (_sorted.Length != _colliders.Count)
+            if (_sorted.Length < count)
             {
-                _sorted = new SimCollider[_colliders.Count];
+                _sorted = new SimCollider[Math.Max(count, _sorted.Length * 2)];
+            }
+            else if (_sortedCount > count)
+            {
+                // No stale reference keeps a removed collider alive.
+                Array.Clear(_sorted, count, _sortedCount - count);
             }
 
             _colliders.CopyTo(_sorted);
+            _sortedCount = count;
             _sweepAxis = axis;
             _bySweepStart ??= CompareSweepStart;
-            Array.Sort(_sorted, _bySweepStart);
+            _sorted.AsSpan(0, count).Sort(_bySweepStart);
             _sortedDirty = false;
         }
 
         // Insertion sort: the order barely changes between steps.
         SimCollider[] s = _sorted;
-        for (int i = 1; i < s.Length; i++)
+        int n = _sortedCount;
+        for (int i = 1; i < n; i++)
         {
             SimCollider item = s[i];
             float key = On(item.SweptBounds.Min, axis);
@@ -78,11 +86,11 @@ internal sealed partial class PhysicsSimulation
             s[j + 1] = item;
         }
         _candidateCount = 0;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             SimCollider a = s[i];
             float max = On(a.SweptBounds.Max, axis);
-            for (int j = i + 1; j < s.Length; j++)
+            for (int j = i + 1; j < n; j++)
             {
                 SimCollider b = s[j];
                 if (On(b.SweptBounds.Min, axis) > max)

@@ -38,7 +38,10 @@ internal sealed partial class PhysicsSimulation
 
     private readonly List<SimBody> _bodies = new();
     private readonly List<SimCollider> _colliders = new();
+    // The sweep order, its first _sortedCount entries in use: it keeps its room when a pooled object's
+    // colliders leave and come back, so activating one allocates nothing.
     private SimCollider[] _sorted = Array.Empty<SimCollider>();
+    private int _sortedCount;
     private bool _sortedDirty;
     private int _sweepAxis;
     private Comparison<SimCollider>? _bySweepStart;

@@ -63,7 +63,7 @@ public sealed class ControllerTests : IDisposable
             return game.GetState() == KSStateBasedGame.State.Playing && game.stateTime > 49.5f;
         }, 60 * 60, "fifty seconds of play");
         Assert.False(game.m_bTenSecondWarning);
-        Assert.Equal(" :11", UIBalconyShotHUD.Instance!.TimeTxt!.text);
+        Assert.Equal(" :11", UIBalconyShotHUD.Instance!.TimeTxt!.uitextI!.text);
         _w.RunUntil(() => game.m_bTenSecondWarning, 60, "the warning");
         Assert.InRange(game.stateTime, 50f, 50.1f);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), UIBalconyShotHUD.Instance.TimeFace!.texture!.color);

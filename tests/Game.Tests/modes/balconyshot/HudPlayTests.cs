@@ -19,8 +19,8 @@ public sealed class HudPlayTests : IDisposable
         player.PlayUntil(() => game.m_Streak >= 6, 60 * 30);
         _w.Step(60);
 
-        Assert.Equal(game.GetPoints() + " POINTS", hud.PointsTxt!.text);
-        Assert.Equal(BalconyShot.TimerText((int)MathF.Ceiling(game.GetRemainingTime())), hud.TimeTxt!.text);
+        Assert.Equal(game.GetPoints() + " POINTS", hud.PointsTxt!.uitextI!.text);
+        Assert.Equal(BalconyShot.TimerText((int)MathF.Ceiling(game.GetRemainingTime())), hud.TimeTxt!.uitextI!.text);
         var gauge = hud.ballFlap!;
         var high = hud.StreakBar!.fillValue;
         Assert.True(high > 0.3f, $"the bar fills with a streak of {game.m_Streak}: {high}");

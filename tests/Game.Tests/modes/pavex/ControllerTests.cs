@@ -124,7 +124,7 @@ public sealed class ControllerTests : IDisposable
         _w.Step();
         var hud = UIPavexHUD.Instance!;
         Assert.Equal("0 POINTS", hud.PointsTxt!.text);
-        Assert.Equal(" 1:00", hud.TimeTxt!.text);
+        Assert.Equal(" 1:00", hud.TimeTxt!.uitextI!.text);
         Assert.Equal(0, game._lastPoints);
     }
 

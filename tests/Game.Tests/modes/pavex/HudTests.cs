@@ -88,4 +88,17 @@ public sealed class HudTests : IDisposable
         Assert.Equal(hud.Gauge.GetCurrentHeight(), hud.ScoreBar!.fillValue);
         Assert.True(hud.ScoreBar.fillValue > 0.1f);
     }
+
+    [Fact]
+    public void ThePauseButtonOpensThePauseMenuWithoutAWarning()
+    {
+        var game = ScenarioPavexTests.StartLevel(_w, "USA");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && UIPavexHUD.IsReady, 60 * 12, "the show plays with its HUD up");
+        var button = UIPavexHUD.Instance!.PauseBtn!.SceneObject;
+        _w.RunUntil(() => button.GetComponent<UIElement>()?.uiObject is not null, 120, "the pause button is built");
+
+        ScenarioFrontEndTests.TapOn(_w, button);
+        _w.RunUntil(() => GameStateManager.Instance.isStateActive(PauseState.Instance), 120, "the pause menu opens");
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level >= Platform.Scene.LogLevel.Warning);
+    }
 }

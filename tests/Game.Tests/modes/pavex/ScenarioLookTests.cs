@@ -30,7 +30,6 @@ public sealed class ScenarioLookTests
         Assert.NotNull(spotsAtStart);
         Assert.True(spotsWarmest > 0.02f, $"the spots' colour moved by {spotsWarmest}");
         Assert.NotNull(SceneObject.Find("Kestova_Guy shadow"));
-        // The pause button's binding warning belongs to the HUD and is left to it.
         Assert.DoesNotContain(w.Log.Entries, e => e.Level >= LogLevel.Warning);
 
         void Watch()

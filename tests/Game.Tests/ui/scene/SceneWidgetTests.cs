@@ -195,12 +195,12 @@ public sealed class SceneTextTests
         w.Game.Step();
         Platform.Timing.Clock.FixedDeltaTime = 0.02f;
         Utility.CountUpText(text, "{0} PTS", null, new Utility.CountUpParams(0f, 100f, 1f, "F0", Easing.Linear.easeOut));
-        var shown = new List<int> { int.Parse(text.text!.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) };
+        var shown = new List<int> { int.Parse(text.uitextI!.text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) };
         Assert.Equal("0 PTS", shown.Count == 1 ? text.uitextI!.text : null);
         for (var i = 0; i < 200 && shown[^1] < 100; i++)
         {
             w.Game.Step();
-            shown.Add(int.Parse(text.text!.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+            shown.Add(int.Parse(text.uitextI!.text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
         }
 
         Assert.Equal(100, shown[^1]);
@@ -222,7 +222,7 @@ public sealed class SceneTextTests
         var counts = Enumerable.Range(0, numbers).Select(_ => new Utility.CountUpParams(0f, 100f, 1f, "F0", Easing.Linear.easeOut)).ToArray();
         var start = w.Game.World.Time.Time;
         Utility.CountUpText(text, template, null, counts);
-        w.Game.RunUntil(() => text.text == final, 500, "the count-up ends");
+        w.Game.RunUntil(() => text.uitextI!.text == final, 500, "the count-up ends");
         Assert.InRange(w.Game.World.Time.Time - start, 0.95f, 1.1f);
     }
 
@@ -238,7 +238,7 @@ public sealed class SceneTextTests
         w.Game.Step(2);
         Utility.CountUpText(text, "{0}", null, new Utility.CountUpParams(secondStart, 10f, 0.1f, "F0", Easing.Linear.easeOut));
         w.Game.Step(200);
-        Assert.True(text.text == (secondStart > 0f ? "10" : "1000"), because);
+        Assert.True(text.uitextI!.text == (secondStart > 0f ? "10" : "1000"), because);
     }
 }
 
