@@ -308,8 +308,9 @@ public class PXHoldGesture : PXGesturePlayer
     protected override void OnDestroy()
     {
         SoundSetActive(false);
+        // The particle system's own IsAlive asks about live particles and throws once it is destroyed.
         var sparks = m_Particles;
-        if (sparks is not null && sparks.IsAlive())
+        if (sparks is not null && !sparks.IsDestroyed)
         {
             sparks.Stop(true, true);
         }
