@@ -96,6 +96,7 @@ public static partial class FrontEndArt
         .. InGameFrames,
         .. PageFrames,
         .. UserPageFrames,
+        .. SpecialEventFrames,
     ];
 
     /// <summary>The atlas "panel": the panels of the 3D menus.</summary>

@@ -28,6 +28,7 @@ public static partial class FrontEndScenes
         LvlSelectState.uiScreenName, PopupState.uiScreenName, CreditsState.uiScreenName,
         LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
         TweetState.uiScreenName,
+        .. SpecialEventScreens,
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -43,6 +44,7 @@ public static partial class FrontEndScenes
         scenes.Register(CreditsState.uiScreenName, BuildCredits);
         RegisterInGameMenus(scenes);
         scenes.Register(TweetState.uiScreenName, BuildTweet);
+        RegisterSpecialEventScenes(scenes);
     }
 
     // ---- scenes ------------------------------------------------------------------------------
@@ -122,7 +124,7 @@ public static partial class FrontEndScenes
         infoText.textLineWrapWidth = 700f;
 
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 310f, parent: panel, centred: false);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 336f, parent: panel, centred: false);
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
         var specialText = special.AddComponent<UITouchTextGO>();
         (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);
