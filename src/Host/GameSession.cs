@@ -28,6 +28,8 @@ internal sealed class GameSession : IDisposable
 
         // settings the game reads (special event, identifiers, network status); values are never printed
         var config = new AppConfig(settings.Config);
+        var clock = new SystemClock();
+        var zoneRefused = config.Get(TimeZoneSetting) is { } zoneText && !SetTimeZone(clock, zoneText);
 
         // a host started twice in one process (the tests do) starts from a new process's game state
         Game.GameStatics.ResetAll();
@@ -38,7 +40,7 @@ internal sealed class GameSession : IDisposable
             DataFolder = settings.DataFolder,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
             Device = _device,
-            WallClock = new SystemClock(),
+            WallClock = clock,
             Install = world =>
             {
                 world.SetService<IAnalyticsClient>(_analytics);
@@ -49,6 +51,10 @@ internal sealed class GameSession : IDisposable
             Content = Content.DefaultContent.Install,
         });
         World.Log.Sink = entry => _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+        if (zoneRefused)
+        {
+            World.Log.Warning($"Host: the setting '{TimeZoneSetting}' names no time zone this machine knows; the machine's zone is used.");
+        }
         _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
     }
@@ -155,6 +161,30 @@ internal sealed class GameSession : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>The device's time zone: a zone id ("Europe/Berlin", "UTC") or a fixed offset ("+02:00", "-09:30").</summary>
+    public const string TimeZoneSetting = "device.time_zone";
+
+    internal static bool SetTimeZone(SystemClock clock, string text)
+    {
+        if (text.Length > 1 && (text[0] == '+' || text[0] == '-')
+            && TimeSpan.TryParseExact(text[1..], @"hh\:mm", CultureInfo.InvariantCulture, out var offset)
+            && offset <= TimeSpan.FromHours(14))
+        {
+            clock.TimeZone = Platform.Timing.FixedClock.FixedOffset(text[0] == '-' ? -offset : offset);
+            return true;
+        }
+
+        try
+        {
+            clock.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(text);
+            return true;
+        }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>"online" (the default), "offline", or "silent" for a probe that never answers.</summary>
     private static NetworkReachability NetworkStatusSetting(AppConfig config) => config.Get("network.status") switch

@@ -95,6 +95,8 @@ public static partial class FrontEndArt
         .. Flags,
         .. InGameFrames,
         .. PageFrames,
+        .. UserPageFrames,
+        .. SpecialEventFrames,
     ];
 
     /// <summary>The atlas "panel": the panels of the 3D menus.</summary>

@@ -27,6 +27,8 @@ public static partial class FrontEndScenes
         "LeaderBoard", "Achievements", "UserAccount", "QuickLinks",
         LvlSelectState.uiScreenName, PopupState.uiScreenName, CreditsState.uiScreenName,
         LvlCompleteState.uiScreenName, TalkingHeadState.uiScreenName, PauseState.uiScreenName, HowToPlayState.uiScreenName,
+        TweetState.uiScreenName,
+        .. SpecialEventScreens,
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -35,12 +37,14 @@ public static partial class FrontEndScenes
         scenes.Register(MainMenuState.MAIN_MENU_ROOT, BuildMainMenuRoot);
         scenes.Register(LeaderboardState.uiScreenName, BuildLeaderboard);
         scenes.Register(AchievementPageState.uiScreenName, BuildAchievements);
-        scenes.Register("UserAccount", s => BuildPage(s, "[MY PAGE]"));
+        scenes.Register(UserPageState.uiScreenName, BuildUserAccount);
         scenes.Register("QuickLinks", BuildQuickLinks);
         scenes.Register(LvlSelectState.uiScreenName, BuildLvlSelect);
         scenes.Register(PopupState.uiScreenName, BuildPopup);
         scenes.Register(CreditsState.uiScreenName, BuildCredits);
         RegisterInGameMenus(scenes);
+        scenes.Register(TweetState.uiScreenName, BuildTweet);
+        RegisterSpecialEventScenes(scenes);
     }
 
     // ---- scenes ------------------------------------------------------------------------------
@@ -120,7 +124,7 @@ public static partial class FrontEndScenes
         infoText.textLineWrapWidth = 700f;
 
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 310f, parent: panel, centred: false);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 336f, parent: panel, centred: false);
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
         var specialText = special.AddComponent<UITouchTextGO>();
         (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);

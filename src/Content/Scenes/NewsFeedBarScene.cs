@@ -22,6 +22,8 @@ public static class NewsFeedBarScene
     public const string PageFrame = "newsPage.png";
     public const string BackUp = "newsBackUp.png";
     public const string BackDown = "newsBackDown.png";
+    public const string BorderFrame = "newsBorder.png";
+    public const string Border = "NewsFeedImageBorder";
 
     public const string LoadingText = "LATEST NEWS";
 
@@ -32,7 +34,11 @@ public static class NewsFeedBarScene
         new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
         new(BackUp, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK")),
         new(BackDown, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK", FrameArt.ButtonLook.Down)),
-        new(NewsFeedState.PICTURE_PLACEHOLDER, 64, 48, Picture),
+        new(BorderFrame, 48, 48, PictureBorder),
+
+        // The page's picture frames, on the bar's own layer.
+        new(NewsFeedState.PICTURE_PLACEHOLDER, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, Palette.White)),
+        new(NewsFeedState.PICTURE_AWAY, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(0, 0, 0, 160))),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -48,18 +54,11 @@ public static class NewsFeedBarScene
         canvas.Fill(0, canvas.Height - 2, canvas.Width, 2, Palette.NightNavy);
     }
 
-    // Where the article's picture goes until it arrives: a framed sky with a ball.
-    private static void Picture(PixelCanvas canvas)
+    // The article picture's border: a chalk frame round a dark mount.
+    private static void PictureBorder(PixelCanvas canvas)
     {
         canvas.Fill(0, 0, canvas.Width, canvas.Height, Palette.ChalkWhite);
-        for (var y = 2; y < canvas.Height - 2; y++)
-        {
-            canvas.Fill(2, y, canvas.Width - 4, 1, Palette.Mix(Palette.SkyTop, Palette.SkyBottom, y / (float)canvas.Height));
-        }
-
-        canvas.Fill(2, canvas.Height - 14, canvas.Width - 4, 12, Palette.PitchGreen);
-        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 6f, Palette.NightNavy);
-        FrameArt.Disc(canvas, canvas.Width / 2f, canvas.Height - 16f, 5f, Palette.ChalkWhite);
+        canvas.Fill(3, 3, canvas.Width - 6, canvas.Height - 6, Palette.NightNavy);
     }
 
     // A folded newspaper on the accent tab: a page with a headline bar and text lines.
@@ -139,12 +138,24 @@ public static class NewsFeedBarScene
         titleText.ColorUp = Color.yellow;
         titleText.ColorDown = Color.white;
 
-        var picture = Child(NewsFeedState.IMAGE, page);
-        Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
-        Size(picture, 200f, 150f, UIPrecision.Pixel);
-        var pictureImage = picture.AddComponent<UITextureGO>();
-        pictureImage.filename = NewsFeedState.PICTURE_PLACEHOLDER;
-        pictureImage.croppingEnabled = true;
+        // The picture keeps its own size; its border (its parent) is resized round it.
+        var border = Child(Border, page);
+        Place(border, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        Size(border, 320f, 180f, UIPrecision.Pixel);
+        border.AddComponent<UITextureGO>().filename = BorderFrame;
+        var picture = Child(NewsFeedState.IMAGE, border);
+        Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
+        picture.GetComponent<UIAnchor>()!.ParentUIObject = border;
+        picture.AddComponent<UITextureGO>().filename = NewsFeedState.PICTURE_PLACEHOLDER;
+
+        var notice = Child(NewsFeedState.NO_NETWORK, page);
+        Place(notice, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        var noticeText = notice.AddComponent<UITextGO>();
+        noticeText.fontID = "MenuMedium";
+        noticeText.text = "[No Network]";
+        noticeText.textAlignMode = UITextAlignMode.Center;
+        noticeText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        noticeText.textColor = Palette.AlertRed;
 
         var body = Child(NewsFeedState.TEXT, page);
         Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 90f);

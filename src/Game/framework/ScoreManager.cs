@@ -42,8 +42,8 @@ public class ScoreManager : Behaviour
     private const string PLAYED_SUFFIX = "_Played";
     private const string SCORE_SUFFIX = "_Score";
     private const string MEDAL_GOT = "Got";
-    private const string SE_LAST_ENTRY = "SE-LastEntry-";
-    private const string SE_BEST_ENTRY = "SE-BestEntry-";
+    public const string SE_LAST_ENTRY = "SE-LastEntry-";
+    public const string SE_BEST_ENTRY = "SE-BestEntry-";
     private const string UNKNOWN_GAME = "Unknown";
     private const string EXTRA_GAMETYPE = "Extra Gametype";
     private const string BALCONY_SHOT = "Balcony Shot";

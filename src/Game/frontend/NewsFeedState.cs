@@ -1,73 +1,106 @@
+using System.Collections;
+using Platform.Input;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
 
 /// <summary>
-/// The news page over the main menu: the current article's title and text on the page object of
-/// the ticker's scene. For now the least the ticker needs: push, pop, reload and the title text.
+/// The news page over the main menu: one article of the feed, its title, its text and its picture in a
+/// border, or the no-network notice. It has no scene of its own: the page object "NewsFeedPage" lives in
+/// the ticker's scene, which the main menu loads; the ticker pushes, reloads and pops the page.
 /// </summary>
-public class NewsFeedState : GameState
+public sealed class NewsFeedState : MenuState<NewsFeedState, UISubscreen>, IMenuStateNames
 {
     public const string OBJECT_NAME = "NewsFeedState";
     public const string TITLE = "NewsFeedTitle";
     public const string TEXT = "NewsFeedText";
     public const string IMAGE = "NewsFeedImage";
+    public const string NO_NETWORK = "NoNetwork";
 
-    /// <summary>The frame the picture shows until the article's own arrives.</summary>
-    public const string PICTURE_PLACEHOLDER = "newsPicture.png";
+    /// <summary>Shown whenever a picture is placed, until the article's own is in.</summary>
+    public const string PICTURE_PLACEHOLDER = "alphaBox.png";
 
-    private static NewsFeedState? _instance;
-    private static SceneObject? _stateObj;
+    /// <summary>Put in the picture's place while the page is away.</summary>
+    public const string PICTURE_AWAY = "fullscreenShade.png";
 
-    private SceneObject? _NewsFeedPage;
-    private UITextGO? _NewsFeedTitle;
-    private UITextGO? _NewsFeedText;
+    public const float FADE_SECONDS = 0.7f;
+    public const float PICTURE_SHARE = 0.95f;
+
     private UITextureGO? _NewsFeedImage;
-    private bool _pictureShown;
+    private UITextGO? _NewsFeedText;
+    private UITextGO? _NewsFeedTitle;
+    private UITextureGO? newsFeedImageBdr;
 
-    static NewsFeedState()
-    {
-        GameStatics.RegisterReset(() =>
-        {
-            _instance = null;
-            _stateObj = null;
-        });
-    }
+    /// <summary>The current article's picture has been placed since the page was added.</summary>
+    public bool imageLoaded;
 
-    /// <summary>The state's component on its object (found by name or made, under the state manager's object).</summary>
-    public static NewsFeedState Instance
+    /// <summary>The border's size when first measured; negative until then. Kept for the component's life.</summary>
+    public float maxBorderHeight = -1f;
+    public float maxBorderWidth = -1f;
+
+    public static string StateObjectName => OBJECT_NAME;
+
+    public static string ScreenName => RSSNewsFeed.PAGE;
+
+    public SceneObject? NewsFeedPage => ScreenObj;
+
+    public UITextGO? NewsFeedTitle => _NewsFeedTitle.IsAlive() ? _NewsFeedTitle : _NewsFeedTitle = Part<UITextGO>(TITLE);
+
+    public UITextGO? NewsFeedText => _NewsFeedText.IsAlive() ? _NewsFeedText : _NewsFeedText = Part<UITextGO>(TEXT);
+
+    public UITextureGO? NewsFeedImage => _NewsFeedImage.IsAlive() ? _NewsFeedImage : _NewsFeedImage = Part<UITextureGO>(IMAGE);
+
+    /// <summary>The picture's border: the image component of the object that holds the picture's UI object; found once the picture exists.</summary>
+    public UITextureGO? NewsFeedImageBdr
     {
         get
         {
-            if (_instance.IsAlive())
+            if (!newsFeedImageBdr.IsAlive() && NewsFeedImage.OrNull()?.texture?.parent.OrNull() is { } holder)
             {
-                return _instance;
+                newsFeedImageBdr = holder.SceneObject.GetComponent<UITextureGO>();
             }
 
-            if (!_stateObj.IsAlive())
-            {
-                _stateObj = Singleton.FindOrCreate(OBJECT_NAME);
-                _stateObj.Transform.SetParent(GameStateManager.Obj.Transform);
-            }
-
-            _instance = Singleton.GetOrAdd<NewsFeedState>(_stateObj);
-            return _instance;
+            return newsFeedImageBdr.OrNull();
         }
     }
 
-    public SceneObject? NewsFeedPage => _NewsFeedPage.IsAlive() ? _NewsFeedPage : _NewsFeedPage = SceneObject.Find(RSSNewsFeed.PAGE);
+    /// <summary>The pixels kept around the picture inside its border: ten per whole 320 pixels of screen height.</summary>
+    public static int BorderMargin(int screenHeight) => screenHeight / 320 * 10;
 
-    public UITextGO? NewsFeedTitle => _NewsFeedTitle.IsAlive() ? _NewsFeedTitle : _NewsFeedTitle = Part(TITLE);
+    /// <summary>
+    /// The picture's size in the border: up to the border's width, then up to its height, each keeping the
+    /// proportions, then shrunk into 0.95 of the first-measured border.
+    /// </summary>
+    public static (float Width, float Height) PictureSize(float width, float height, float borderWidth, float borderHeight, float maxWidth, float maxHeight)
+    {
+        if (width > 0f && width < borderWidth)
+        {
+            (width, height) = (borderWidth, height * borderWidth / width);
+        }
 
-    public UITextGO? NewsFeedText => _NewsFeedText.IsAlive() ? _NewsFeedText : _NewsFeedText = Part(TEXT);
+        if (height > 0f && height < borderHeight)
+        {
+            (width, height) = (width * borderHeight / height, borderHeight);
+        }
 
-    public UITextureGO? NewsFeedImage =>
-        _NewsFeedImage.IsAlive() ? _NewsFeedImage : _NewsFeedImage = NewsFeedPage.OrNull()?.FindChildByName(IMAGE).OrNull()?.GetComponent<UITextureGO>();
+        var (boundWidth, boundHeight) = (PICTURE_SHARE * maxWidth, PICTURE_SHARE * maxHeight);
+        if (width > boundWidth)
+        {
+            (width, height) = (boundWidth, height * boundWidth / width);
+        }
 
-    public static void PushMe(object? sender) => Instance.show();
+        if (height > boundHeight)
+        {
+            (width, height) = (width * boundHeight / height, boundHeight);
+        }
 
-    /// <summary>Only when the page is on top: pops it and lowers the ticker's page flag.</summary>
-    public static void PopMe(object? sender)
+        return (width, height);
+    }
+
+    /// <summary>Only while the page is the top state (pending pops skipped): pops it and lowers the ticker's page flag.</summary>
+    [UIHandler]
+    public static new void PopMe(object? sender)
     {
         if (!ReferenceEquals(GameStateManager.Instance.getState(0), Instance))
         {
@@ -75,107 +108,188 @@ public class NewsFeedState : GameState
         }
 
         Instance.hide();
-        RSSNewsFeed.Current.OrNull()?.TogglePage();
+        var ticker = MainMenuState.NewsFeed.OrNull() ?? RSSNewsFeed.Current.OrNull();
+        ticker.OrNull()?.TogglePage();
     }
 
     public override object? OnAdd()
     {
-        Show();
+        imageLoaded = false;
         return null;
     }
 
-    public override object? OnRemove()
+    public override object? OnRemove() => null;
+
+    public override object? OnResume() => StartRoutine(ResumeRoutine());
+
+    public override object? OnSuspend() => StartRoutine(SuspendRoutine());
+
+    // The ticker's page flag goes back with the pop, so the back key takes the page's own way out.
+    protected override bool PopsOnBackKey => false;
+
+    private IEnumerator ResumeRoutine()
     {
-        DropPicture();
-        if (NewsFeedPage.OrNull() is { } page)
+        var page = NewsFeedPage;
+        if (page is not null)
         {
-            Utility.HideNDisableUIElementInChildren(page, true);
+            Utility.HideUIElementInChildren(page, false, true);
+            Utility.DisableUIElementInChildren(page, false, true);
         }
 
-        return null;
-    }
-
-    public override object? OnResume()
-    {
-        Show();
-        return null;
-    }
-
-    public override object? OnSuspend()
-    {
-        DropPicture();
-        return null;
-    }
-
-    // The article's picture takes the placeholder's place once it has arrived.
-    protected override void OnUpdate()
-    {
-        if (_pictureShown || !GameStateManager.Instance.isStateOnTop(this) || RSSNewsFeed.m_RSS is not { } rss)
+        SetNotice(true);
+        if (RSSNewsFeed.m_RSS is { } rss)
         {
-            return;
+            PluginManager.checkNetworkStatus(
+                () =>
+                {
+                    // A page closed while the check ran fetches nothing: its picture would outlive it.
+                    if (ReferenceEquals(GameStateManager.Instance.getState(0), this))
+                    {
+                        RSSNewsFeed.m_RSS?.FetchTexture();
+                    }
+
+                    SetNotice(true);
+                },
+                () => SetNotice(false));
+            Show(NewsFeedText, rss.GetBody());
+            Show(NewsFeedTitle, rss.GetTitle());
         }
 
-        if (rss.HasTexture() && rss.GetImageName() == RSS.IMAGE_NAME && NewsFeedImage.OrNull() is { } image)
+        if (page is null)
         {
-            image.setImage(RSS.IMAGE_NAME);
-            _pictureShown = true;
-        }
-    }
-
-    // Back to the placeholder before the picture's atlas goes.
-    private void DropPicture()
-    {
-        if (_pictureShown && NewsFeedImage.OrNull() is { } image)
-        {
-            image.setImage(PICTURE_PLACEHOLDER);
+            yield break;
         }
 
-        _pictureShown = false;
-
-        // A picture that failed keeps its record until removed.
-        RSSNewsFeed.m_RSS?.ClearTexture();
-        RSSNewsFeed.m_RSS?.RemoveTexture();
-    }
-
-    public override System.Collections.IEnumerator reloadRoutine()
-    {
-        Show();
-        yield break;
-    }
-
-    private void Show()
-    {
-        if (NewsFeedPage.OrNull() is not { } page)
+        if (GameManager.GetGameQualitySetting() == GameManager.GameQualitySetting.UltraLow)
         {
-            return;
+            Utility.FadeUIInChildren(page, true, UISubscreen.UltraLowFade);
+            yield break;
         }
 
-        var rss = RSSNewsFeed.m_RSS;
-        if (rss is not null && rss.HasFeed() && (!_pictureShown || NewsFeedTitle.OrNull()?.text != rss.GetTitle()))
+        Utility.FadeUIInChildren(page, true, FADE_SECONDS);
+        yield return new WaitRealSeconds(FADE_SECONDS);
+    }
+
+    private IEnumerator SuspendRoutine()
+    {
+        var page = NewsFeedPage;
+        if (page is not null)
         {
-            // The shown article's picture is fetched anew; an earlier one's goes first.
-            DropPicture();
+            Utility.DisableUIElementInChildren(page, true, true);
+        }
+
+        if (RSSNewsFeed.m_RSS is { } rss)
+        {
+            NewsFeedImage.OrNull()?.setImage(PICTURE_AWAY);
+            rss.ClearTexture();
+
+            // Every article shares the picture's name: one the ticker has moved past would otherwise
+            // keep the name and later show another article's picture.
             foreach (var item in rss.m_Feed ?? [])
             {
                 item.Clear();
             }
 
-            PluginManager.checkNetworkStatus(() => RSSNewsFeed.m_RSS?.FetchTexture(), null);
+            rss.RemoveTexture();
         }
 
-        SetText(NewsFeedTitle, rss?.GetTitle() ?? string.Empty);
-        SetText(NewsFeedText, rss?.GetBody() ?? StringManager.Get(TextKeys.NO_NETWORK));
-        Utility.HideNDisableUIElementInChildren(page, false);
-    }
-
-    private static void SetText(UITextGO? part, string text)
-    {
-        if (part.IsAlive())
+        if (page is not null)
         {
-            part.text = text;
-            part.resetText();
+            Utility.HideUIElementInChildren(page, true, true);
+        }
+
+        yield break;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!GameStateManager.HasInstance())
+        {
+            return;
+        }
+
+        var stack = GameStateManager.Instance;
+        if (!stack.isStateOnTop(this))
+        {
+            if (NewsFeedPage.OrNull() is { } page)
+            {
+                Utility.HideUIElementInChildren(page, true);
+            }
+
+            return;
+        }
+
+        if (stack.isStateActive(this) && PlayerInput.GetKeyDown(KeyCode.Escape))
+        {
+            PopMe(this);
+        }
+
+        PlacePicture();
+        if (!imageLoaded && NewsFeedImageBdr.OrNull() is { } border && !UIElementGO.GO2UIElementGO(border.SceneObject).hidden)
+        {
+            Utility.HideUIElementInChildren(border.SceneObject, true);
         }
     }
 
-    private UITextGO? Part(string name) => NewsFeedPage.OrNull()?.FindChildByName(name).OrNull()?.GetComponent<UITextGO>();
+    private void PlacePicture()
+    {
+        if (NewsFeedImage.OrNull() is not { texture: { } sprite } picture || RSSNewsFeed.m_RSS is not { } rss || !rss.HasTexture())
+        {
+            return;
+        }
+
+        // Once placed, the picture shows: it is placed again only after it was hidden.
+        if (!sprite.hidden)
+        {
+            return;
+        }
+
+        picture.setImage(PICTURE_PLACEHOLDER);
+        var name = rss.GetImageName();
+        if (string.IsNullOrEmpty(name) || NewsFeedImageBdr.OrNull() is not { texture: { } frame } border)
+        {
+            return;
+        }
+
+        picture.setImage(name);
+        if (maxBorderWidth < 0f || maxBorderHeight < 0f)
+        {
+            (maxBorderWidth, maxBorderHeight) = (frame.width, frame.height);
+        }
+
+        var (w, h) = PictureSize(sprite.width, sprite.height, frame.width, frame.height, maxBorderWidth, maxBorderHeight);
+        sprite.setSize(w, h);
+        picture.GetComponent<UIAnchor>()?.resetAnchor();
+
+        var margin = BorderMargin(UI.Screen_height);
+        frame.setSize(w + margin, h + margin);
+        border.GetComponent<UIAnchor>()?.resetAnchor();
+        Utility.HideUIElementInChildren(border.SceneObject, false);
+        imageLoaded = true;
+    }
+
+    // The notice "NoNetwork" hidden (online, or before the check answers) or shown (offline).
+    private void SetNotice(bool hide)
+    {
+        if (Part<UIElementGO>(NO_NETWORK).OrNull() is { } notice)
+        {
+            notice.Hide(hide);
+        }
+    }
+
+    private static void Show(UITextGO? part, string? text)
+    {
+        if (!part.IsAlive())
+        {
+            return;
+        }
+
+        part.text = text ?? string.Empty;
+        part.resetText();
+        part.resetAnchor();
+    }
+
+    private T? Part<T>(string name)
+        where T : Component =>
+        NewsFeedPage.OrNull()?.FindChildByName(name).OrNull()?.GetComponent<T>();
 }

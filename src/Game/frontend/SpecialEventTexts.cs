@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Scene;
 using Platform.Text;
 using Platform.Timing;
 
@@ -62,6 +63,99 @@ public static class SpecialEventTexts
         }
 
         level = levelName[SpecialEventData.PAVEX_PREFIX.Length..];
+        return true;
+    }
+
+    /// <summary>
+    /// While the event is on: its mode, level and dates into the screen's texts, redrawn (the keys
+    /// localised as they redraw). Otherwise the texts keep what the scene holds.
+    /// </summary>
+    public static void fill(UITextGO? mode, UITextGO? level, UITextGO? dates, bool resetDatesLayout)
+    {
+        var events = SpecialEventManager.Instance;
+        if (!events.SpecialEventOnNow)
+        {
+            return;
+        }
+
+        if (eventTexts(events.levelName, out var modeText, out var levelText))
+        {
+            redraw(mode, modeText);
+            redraw(level, levelText);
+        }
+
+        if (dates.IsAlive())
+        {
+            if (resetDatesLayout)
+            {
+                dates.resetUIText();
+            }
+
+            redraw(dates, datesText(events.eventStartTime, events.eventEndTime, WallClock.Source, StringManager.Get(DATE_CULTURE_KEY)));
+        }
+    }
+
+    public static void redraw(UITextGO? text, string value)
+    {
+        if (text.IsAlive())
+        {
+            text.text = value;
+            text.resetText();
+        }
+    }
+
+    /// <summary>
+    /// The event's game state and level, after the content check; false when there is no level to
+    /// start or the content popup has taken over.
+    /// </summary>
+    public static bool eventLevelChoice(string? levelName, out SceneBasedState? gameState, out string level)
+    {
+        gameState = null;
+        if (!levelChoice(levelName, out var gameType, out level))
+        {
+            return false;
+        }
+
+        LvlSelectState.gameType = gameType;
+        string assetName;
+        string gameName;
+        if (gameType == PluginManager.eGameType.BALCONY_SHOT)
+        {
+            assetName = BalconyShot.AdjustAssetNameForGameAndDevice(level);
+            gameName = GameManager.GetAssetName(BalconyShotState.RESOURCE_NAME);
+            gameState = BalconyShotState.Instance;
+        }
+        else
+        {
+            assetName = Pavex.AdjustAssetNameForGameAndDevice(level);
+            gameName = GameManager.GetAssetName(PavexState.RESOURCE_NAME);
+            gameState = PavexState.Instance;
+        }
+
+        var registry = ResourceManager.Instance;
+        registry.bundlesRequiringDownloadAndInstantiation.Clear();
+        var plugins = PluginManager.Instance;
+        if (plugins.isDLCGameMode(assetName, gameName))
+        {
+            registry.allRequiredBundlesDownloaded = false;
+            registry.allRequiredBundlesInstantiated = false;
+            foreach (var name in new[] { gameName, assetName })
+            {
+                if (ResourceManager.isDLCScene(name))
+                {
+                    registry.bundlesRequiringDownloadAndInstantiation.Add(name);
+                }
+            }
+
+            if (!plugins.isGameModeAvailable(assetName, gameName))
+            {
+                plugins.displayGameModeDLCPopup(level, gameState, assetName, gameName);
+                return false;
+            }
+
+            registry.allRequiredBundlesDownloaded = true;
+        }
+
         return true;
     }
 

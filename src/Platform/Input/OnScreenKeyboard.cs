@@ -87,6 +87,9 @@ public sealed class OnScreenKeyboards
 
     public IReadOnlyList<OnScreenKeyboard> Opened => _opened;
 
+    /// <summary>Whether the keyboards show without their own input line above the keys (the game then shows the text itself).</summary>
+    public bool HideInputLine { get; set; }
+
     /// <summary>The newest keyboard still open, or null.</summary>
     public OnScreenKeyboard? Current
     {

@@ -151,9 +151,12 @@ public sealed class NewsTickerTests : IDisposable
 
         _feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(new Platform.Rendering.Texture2D(8, 6).EncodeToPng(), "image/png"));
         bar.OnClickScrollingTxt(null);
-        _w.Step(2);
-        _w.Harness.WaitForHttp();
-        _w.Step(2);
+        for (var i = 0; i < 20 && NewsFeedState.Instance.NewsFeedImage?.filename != RSS.IMAGE_NAME; i++)
+        {
+            _w.Harness.WaitForHttp();
+            _w.Step();
+        }
+
         Assert.Equal(RSS.IMAGE_NAME, NewsFeedState.Instance.NewsFeedImage!.filename);
         Assert.True(bar.isUp);
         Assert.True(GameStateManager.Instance.isStateOnTop(NewsFeedState.Instance));
@@ -170,8 +173,9 @@ public sealed class NewsTickerTests : IDisposable
         // Another article: the page shows it.
         _w.Harness.StepSeconds(RSSNewsFeed.ANIMATION_TIME);
         bar.OnClickScrollingTxt(null);
-        _w.Step(2);
+        _w.Harness.StepSeconds(1f);
         Assert.Equal("[NEWS_FLASH] New tricks", RSSNewsFeed.m_RSS!.GetTitle());
+        Assert.Equal(UITextGO.Localise("[NEWS_FLASH] New tricks"), NewsFeedState.Instance.NewsFeedTitle!.text);
         Assert.Equal(2, _w.Analytics.Events.Count(e => e.Name == RSSNewsFeed.CLICKED_EVENT));
 
         NewsFeedState.Instance.NewsFeedTitle!.text = "Fans & \"songs\"";
@@ -188,7 +192,7 @@ public sealed class NewsTickerTests : IDisposable
         bar.OnClickBack(null);
         _w.RunUntil(() => !GameStateManager.Instance.doesStateExistOnStack(NewsFeedState.Instance), 30, "the page closes");
         Assert.False(bar.isUp);
-        Assert.Equal(NewsFeedState.PICTURE_PLACEHOLDER, NewsFeedState.Instance.NewsFeedImage!.filename);
+        Assert.Equal(NewsFeedState.PICTURE_AWAY, NewsFeedState.Instance.NewsFeedImage!.filename);
         Assert.Empty(RemoteTextureManager.Instance.Records);
     }
 

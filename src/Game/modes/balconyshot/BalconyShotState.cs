@@ -56,6 +56,10 @@ public class BalconyShotState : SceneBasedState
         TalkingHeadState.Instance.OnRemove();
 
         MainMenuState.PushMe(this);
+        if (KSGame.specialEventMode)
+        {
+            SpecialEventStatusState.PushMe(this);
+        }
 
         return base.OnRemove();
     }

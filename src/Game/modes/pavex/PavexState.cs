@@ -74,6 +74,12 @@ public class PavexState : SceneBasedState
             GameStateManager.Instance.pushState([menu]);
         }
 
+        // Every game played for the event ends on its status screen.
+        if (KSGame.specialEventMode)
+        {
+            SpecialEventStatusState.PushMe(this);
+        }
+
         return base.OnRemove();
     }
 

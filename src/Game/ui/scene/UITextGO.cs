@@ -31,6 +31,9 @@ public class UITextGO : Behaviour, IUI
     public float textScale = 1f;
     public string? text = string.Empty;
 
+    /// <summary>Off for text the player typed: brackets in it are the player's, not string keys.</summary>
+    public bool localise = true;
+
     /// <summary>Another text that mirrors this one's text and hidden state.</summary>
     public UITextGO? shadow;
 
@@ -192,7 +195,11 @@ public class UITextGO : Behaviour, IUI
         // The font is shared: lay out with this text's own settings, not the last writer's.
         resetUIText();
         var backup = Utility.StartUIMosaicTransformChange(Transform);
-        text = Localise(text);
+        if (localise)
+        {
+            text = Localise(text);
+        }
+
         instance.setText(textScale, textAlignMode, textVerticalAlignMode, text, getColor());
         if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
         {
