@@ -328,6 +328,9 @@ public sealed class Rigidbody : Component
     internal override void OnComponentAttached()
     {
         System = PhysicsSystem.Of(World);
+
+        // Made at load, so a pooled body's first activation in play builds nothing.
+        _ = Sim;
         UpdateRegistration();
     }
 
