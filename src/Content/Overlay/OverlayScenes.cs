@@ -27,6 +27,9 @@ public static partial class OverlayScenes
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
+    // The bar's centre above the bottom edge: high enough to leave the menu's news ticker uncovered.
+    private const float BarHeight = 132f;
+
     private const float BodySize = 28f;
     private const float TitleSize = 36f;
 
@@ -103,7 +106,7 @@ public static partial class OverlayScenes
         var menu = menuObject.AddComponent<MainMenu2D>();
 
         var main = b.Panel("mainMenu", canvas.SceneObject);
-        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(1140, 120), Vector2.down);
+        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(1140, 120), Vector2.down);
         b.Sliced(bar.SceneObject, art.Panel, Color.white);
         var scores = b.BarButton(main.SceneObject, "btn_scores", "btn_scores", Palette.ActionOrange, art.Bars, -405f);
         var more = b.BarButton(main.SceneObject, "btn_more", "btn_more", Palette.CalmBlue, art.Grid, -135f);
@@ -328,7 +331,7 @@ public static partial class OverlayScenes
         public Button2D BarButton(SceneObject panel, string name, string locId, Color32 color, CanvasSprite icon, float x)
         {
             var o = Object(name, panel);
-            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(x, 72), new Vector2(250, 76));
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(x, BarHeight), new Vector2(250, 76));
             var face = Sliced(o, art.Button(color), Color.white);
             var glyph = Object("icon", o).AddComponent<Image>();
             glyph.Sprite = icon;

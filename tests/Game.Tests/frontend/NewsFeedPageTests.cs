@@ -43,13 +43,13 @@ public sealed class NewsFeedPageTests : IDisposable
         return menu;
     }
 
-    // Opens the page as a tap on the ticker's title does while it rests in the middle of the bar.
+    // Opens the page by a tap on the ticker's title while it rests in the middle of the bar: nothing above it may take the touch.
     private void TapTicker()
     {
         var ticker = MainMenuState.NewsFeed!;
         _w.RunUntil(() => MathF.Abs(ticker.NewsFeedScrollingTxt!.Transform.Position.x - ticker.m_CenterPosition.x) < 1f, 600, "the title rests");
         _w.Harness.StepSeconds(0.5f);
-        ticker.OnClickScrollingTxt(null);
+        TapOn(_w, ticker.NewsFeedScrollingTxt!.SceneObject);
         _w.RunUntil(() => Stack.isStateActive(Page), 120, "the news page is up");
     }
 
