@@ -148,6 +148,11 @@ public static partial class FrontEndScenes
             b.Text(text, SpecialEventRegisterState.EMPTY_FILLER, "MenuMedium", UITextAlignMode.Left, Palette.NightNavy).textVerticalAlignMode = UITextVerticalAlignMode.Middle;
         }
 
+        // Under the address field; the form shows it while the typed address is refused.
+        var emailError = b.Child("EmailError", box, Texts);
+        b.Place(emailError, UIxAnchor.Center, UIyAnchor.Top, 0f, 330f, parent: box, centred: false);
+        b.Text(emailError, "[SE_EMAIL_INVALID]", "MenuSmall", UITextAlignMode.Center, Palette.AlertRed);
+
         CheckBoxWithLabel(b, box, "ContactAgreeCheckbox", "[SE_CONTACT_AGREE]", 360f);
 
         var link = b.Child("FacebookLink", box, Items);

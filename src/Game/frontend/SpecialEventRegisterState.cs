@@ -98,6 +98,10 @@ public sealed class SpecialEventRegisterState : MenuState<SpecialEventRegisterSt
 
     public static bool OKEnabled => m_okEnabled;
 
+    /// <summary>Typed text that is no address; the fillers and an empty field are not refused.</summary>
+    public static bool IsRefusedEmail(string? text) =>
+        !string.IsNullOrEmpty(text) && text != EDITING_FILLER && text != EMPTY_FILLER && !IsValidEmail(text);
+
     [UIHandler]
     public static void OnNameFieldTouched(object? sender) => OpenKeyboard(UIScreen.OrNull()?.NameText, KeyboardLayout.Default, KBFocus.NAME);
 
@@ -241,6 +245,7 @@ public class UISpecialEventRegisterScreen : UIIngameSubscreen
     public const string LATER_BTN = "SpecialEventRegisterMenuRoot/Buttons/LaterBtn";
     public const string CONTACT_AGREE_CHECKBOX = "SpecialEventRegisterMenuRoot/ContactAgreeCheckbox";
     public const string FACEBOOK_LINK = "SpecialEventRegisterMenuRoot/FacebookLink";
+    public const string EMAIL_ERROR = "SpecialEventRegisterMenuRoot/EmailError";
 
     public Color unfocusedColor = Color.white;
 
@@ -257,6 +262,14 @@ public class UISpecialEventRegisterScreen : UIIngameSubscreen
     public UIToggleButtonGO? ContactAgreeCheckbox => GetUIGO<UIToggleButtonGO>(CONTACT_AGREE_CHECKBOX);
 
     public UIElementGO? FacebookLink => GetUIGO<UIElementGO>(FACEBOOK_LINK);
+
+    public UITextGO? EmailError => GetUIGO<UITextGO>(EMAIL_ERROR);
+
+    // Whether the refused-address message shows; it is touched only when this changes.
+    private bool m_emailErrorShown = true;
+
+    // The address text last checked; the rule runs again only for a new text.
+    private string? m_checkedEmail;
 
     public override void Init()
     {
@@ -311,6 +324,8 @@ public class UISpecialEventRegisterScreen : UIIngameSubscreen
             Utility.WasHideNDisableUIElementInChildren(link.SceneObject, true);
         }
 
+        m_checkedEmail = EmailText.OrNull()?.text;
+        ShowEmailError(SpecialEventRegisterState.IsRefusedEmail(m_checkedEmail), force: true);
         return base.DoAnimateIn();
     }
 
@@ -348,6 +363,25 @@ public class UISpecialEventRegisterScreen : UIIngameSubscreen
         {
             CopyKeyboardText(kb, name, email);
         }
+
+        var typed = email.OrNull()?.text;
+        if (!ReferenceEquals(typed, m_checkedEmail))
+        {
+            m_checkedEmail = typed;
+            ShowEmailError(SpecialEventRegisterState.IsRefusedEmail(typed));
+        }
+    }
+
+    private void ShowEmailError(bool show, bool force = false)
+    {
+        var error = EmailError;
+        if ((show == m_emailErrorShown && !force) || !error.IsAlive())
+        {
+            return;
+        }
+
+        m_emailErrorShown = show;
+        Utility.HideUIElementInChildren(error.SceneObject, !show);
     }
 
     private static UIButtonGO? FrameOf(UITextGO? text)

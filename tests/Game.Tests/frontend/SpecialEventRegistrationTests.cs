@@ -1,6 +1,7 @@
 using Platform.Device;
 using Platform.Input;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -328,6 +329,56 @@ public sealed class SpecialEventRegistrationTests : IDisposable
         Assert.Equal("T", _w.Prefs.GetString("UserHasRegistered-cup24"));
         Assert.Equal([new PluginManager.ScoreSubmission(4200, (int)PluginManager.eScoreMode.EXTRA_MODE_2, PluginManager.eScoreNameType.EMAIL)], PluginManager.Instance.submittedScores);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("alice@", StringComparison.Ordinal) || e.Message.Contains("Alice", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARefusedAddressShowsTheMessageUntilItIsCorrected()
+    {
+        BootWithEvent(_w, Start.AddDays(2));
+        Open(_w, SpecialEventRegisterState.Instance, () => SpecialEventRegisterState.PushMe(null));
+        var form = SpecialEventRegisterState.UIScreen!;
+        var error = form.EmailError!;
+        var keyboards = OnScreenKeyboards.Of(_w.World);
+        Assert.True(IsHidden(error));
+        Assert.Equal("Please enter a valid e-mail address.", error.text, ignoreCase: true);
+
+        SpecialEventRegisterState.OnNameFieldTouched(null);
+        keyboards.Current!.Text = "Alice";
+        keyboards.Current!.Close();
+        _w.Step();
+        Assert.True(IsHidden(error));
+
+        // The message follows the typing; OK stays off until the address passes.
+        SpecialEventRegisterState.OnEmailFieldTouched(null);
+        keyboards.Current!.Text = "alice@example";
+        _w.Step();
+        Assert.False(IsHidden(error));
+        keyboards.Current!.Close();
+        _w.Step();
+        Assert.False(IsHidden(error));
+        Assert.False(IsEnabled(form.OKBtn!));
+        WriteShot("register_bad_email");
+
+        SpecialEventRegisterState.OnEmailFieldTouched(null);
+        keyboards.Current!.Text = "alice@example.org";
+        keyboards.Current!.Close();
+        _w.Step();
+        Assert.True(IsHidden(error));
+        Assert.True(IsEnabled(form.OKBtn!));
+
+        // Emptied, the field shows its filler and no message.
+        SpecialEventRegisterState.OnEmailFieldTouched(null);
+        keyboards.Current!.Text = string.Empty;
+        _w.Step();
+        Assert.True(IsHidden(error));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("alice@", StringComparison.Ordinal));
+    }
+
+    private void WriteShot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), new SoftwareRenderer().Render(_w.World).EncodeToPng());
     }
 
     [Theory]
