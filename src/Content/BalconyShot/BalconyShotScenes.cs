@@ -188,33 +188,7 @@ public static class BalconyShotScenes
             return o;
         }
 
-        var pause = Child("PauseBtn");
-        Place(pause, UIxAnchor.Left, UIyAnchor.Top, 40f, 38f);
-        pause.AddComponent<UITouchableGO>().Callback = "PauseState.PushMe";
-        var button = pause.AddComponent<UIButtonGO>();
-        button.BtnUp = BalconyShotArt.PauseUp;
-        button.BtnDown = BalconyShotArt.PauseDown;
-
-        var panel = Child("PointsPanel");
-        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 124f, 40f);
-        panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
-
-        var points = Child("PointsTxt");
-        Place(points, UIxAnchor.Left, UIyAnchor.Top, 142f, 56f);
-        var pointsText = points.AddComponent<UITextGO>();
-        pointsText.fontID = "BalconyShotLarge";
-        pointsText.text = "0 [POINTS]";
-        pointsText.textColor = Palette.AccentYellow;
-
-        var clock = Child("ClockImg");
-        Place(clock, UIxAnchor.Right, UIyAnchor.Top, 40f, 40f);
-        clock.AddComponent<UITextureGO>().filename = BalconyShotArt.Clock;
-        var time = Child("TimeTxt", clock);
-        Place(time, UIxAnchor.Right, UIyAnchor.Top, 56f, 56f);
-        var timeText = time.AddComponent<UITextGO>();
-        timeText.fontID = "BalconyShotLarge";
-        timeText.text = " 1:00";
-        timeText.textAlignMode = UITextAlignMode.Right;
+        AddHudTopRow(Child, "PauseState.PushMe", 124f, 40f);
 
         var empty = Child("StreakBarEmpty");
         Place(empty, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 44f);
@@ -266,8 +240,43 @@ public static class BalconyShotScenes
         return data;
     }
 
+    /// <summary>
+    /// The top row both modes' HUDs share: the pause button at the top left, the points panel with its text at
+    /// (panelX, panelY), the clock with its time at the top right.
+    /// </summary>
+    internal static void AddHudTopRow(Func<string, SceneObject?, SceneObject> child, string pauseCallback, float panelX, float panelY)
+    {
+        var pause = child("PauseBtn", null);
+        Place(pause, UIxAnchor.Left, UIyAnchor.Top, 40f, 38f);
+        pause.AddComponent<UITouchableGO>().Callback = pauseCallback;
+        var button = pause.AddComponent<UIButtonGO>();
+        button.BtnUp = BalconyShotArt.PauseUp;
+        button.BtnDown = BalconyShotArt.PauseDown;
+
+        var panel = child("PointsPanel", null);
+        Place(panel, UIxAnchor.Left, UIyAnchor.Top, panelX, panelY);
+        panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
+
+        var points = child("PointsTxt", null);
+        Place(points, UIxAnchor.Left, UIyAnchor.Top, panelX + 18f, panelY + 16f);
+        var pointsText = points.AddComponent<UITextGO>();
+        pointsText.fontID = "BalconyShotLarge";
+        pointsText.text = "0 [POINTS]";
+        pointsText.textColor = Palette.AccentYellow;
+
+        var clock = child("ClockImg", null);
+        Place(clock, UIxAnchor.Right, UIyAnchor.Top, 40f, 40f);
+        clock.AddComponent<UITextureGO>().filename = BalconyShotArt.Clock;
+        var time = child("TimeTxt", clock);
+        Place(time, UIxAnchor.Right, UIyAnchor.Top, 56f, 56f);
+        var timeText = time.AddComponent<UITextGO>();
+        timeText.fontID = "BalconyShotLarge";
+        timeText.text = " 1:00";
+        timeText.textAlignMode = UITextAlignMode.Right;
+    }
+
     // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
-    private static void Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
+    internal static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
     {
         var a = o.AddComponent<UIAnchor>();
         a.UIxAnchor = x;
@@ -277,6 +286,7 @@ public static class BalconyShotScenes
         a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
         a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
         a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+        return a;
     }
 }
 

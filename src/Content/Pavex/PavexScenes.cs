@@ -403,34 +403,8 @@ public static class PavexScenes
             return o;
         }
 
-        var pause = Child("PauseBtn");
-        Place(pause, UIxAnchor.Left, UIyAnchor.Top, 40f, 38f);
-        pause.AddComponent<UITouchableGO>().Callback = "Pavex.OnPauseBtn";
-        var button = pause.AddComponent<UIButtonGO>();
-        button.BtnUp = BalconyShotArt.PauseUp;
-        button.BtnDown = BalconyShotArt.PauseDown;
-
-        // A row below the pause button: the award note the mode shows comes out at the top centre.
-        var panel = Child("PointsPanel");
-        Place(panel, UIxAnchor.Left, UIyAnchor.Top, 40f, 112f);
-        panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
-
-        var points = Child("PointsTxt");
-        Place(points, UIxAnchor.Left, UIyAnchor.Top, 58f, 128f);
-        var pointsText = points.AddComponent<UITextGO>();
-        pointsText.fontID = "BalconyShotLarge";
-        pointsText.text = "0 [POINTS]";
-        pointsText.textColor = Palette.AccentYellow;
-
-        var clock = Child("ClockImg");
-        Place(clock, UIxAnchor.Right, UIyAnchor.Top, 40f, 40f);
-        clock.AddComponent<UITextureGO>().filename = BalconyShotArt.Clock;
-        var time = Child("TimeTxt", clock);
-        Place(time, UIxAnchor.Right, UIyAnchor.Top, 56f, 56f);
-        var timeText = time.AddComponent<UITextGO>();
-        timeText.fontID = "BalconyShotLarge";
-        timeText.text = " 1:00";
-        timeText.textAlignMode = UITextAlignMode.Right;
+        // The points sit a row below the pause button: the award note the mode shows comes out at the top centre.
+        BalconyShotScenes.AddHudTopRow(Child, "Pavex.OnPauseBtn", 40f, 112f);
 
         // The score meter: a vertical tube on the right edge, the ball riding the fill, stars at the tiers.
         var empty = Child("ScoreBarEmpty");
@@ -469,19 +443,8 @@ public static class PavexScenes
         }
     }
 
-    // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
-    private static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
-    {
-        var a = o.AddComponent<UIAnchor>();
-        a.UIxAnchor = x;
-        a.UIyAnchor = y;
-        a.ParentUIxAnchor = x;
-        a.ParentUIyAnchor = y;
-        a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
-        a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
-        a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
-        return a;
-    }
+    private static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true) =>
+        BalconyShotScenes.Place(o, x, y, dx, dy, centred);
 }
 
 /// <summary>The mode's HUD frames: the Balcony Shot HUD set plus the vertical meter and its tier stars.</summary>

@@ -76,19 +76,8 @@ public static class SceneTestScene
             return o;
         }
 
-        static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true)
-        {
-            var a = o.AddComponent<UIAnchor>();
-            a.UIxAnchor = x;
-            a.UIyAnchor = y;
-            a.ParentUIxAnchor = x;
-            a.ParentUIyAnchor = y;
-            a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
-            a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
-            // Pixel offsets count double on HD screens; the layout is written in screen pixels of a 1024-wide screen.
-            a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
-            return a;
-        }
+        static UIAnchor Place(SceneObject o, UIxAnchor x, UIyAnchor y, float dx, float dy, bool centred = true) =>
+            BalconyShotScenes.Place(o, x, y, dx, dy, centred);
 
         static UIResizer Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Pixel)
         {

@@ -139,36 +139,10 @@ public partial class Pavex : KSStateBasedGame
     // ---- names -------------------------------------------------------------------------------
 
     /// <summary>"PX_" in front unless there, "_low" behind on a low-end device unless there.</summary>
-    public static string AdjustAssetNameForGameAndDevice(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        var result = name.StartsWith(LEVEL_PREFIX, StringComparison.Ordinal) ? name : LEVEL_PREFIX + name;
-        if (GameManager.UseLowEndAssets() && !result.EndsWith(LOW_SUFFIX, StringComparison.Ordinal))
-        {
-            result += LOW_SUFFIX;
-        }
-
-        return result;
-    }
+    public static string AdjustAssetNameForGameAndDevice(string name) => LevelNames.ForGameAndDevice(name, LEVEL_PREFIX, LOW_SUFFIX);
 
     /// <summary>The first level whose name the text contains; -1 when none.</summary>
-    public static int LevelIndexOf(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return -1;
-        }
-
-        for (var i = 0; i < m_LevelsInOrder.Length; i++)
-        {
-            if (name.Contains(m_LevelsInOrder[i], StringComparison.Ordinal))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    public static int LevelIndexOf(string? name) => LevelNames.IndexOf(name, m_LevelsInOrder);
 
     public override string GetGameName() => GameName;
 
