@@ -155,6 +155,9 @@ public abstract class Collider : Component
         }
 
         System = PhysicsSystem.Of(World);
+
+        // Made at load, so a pooled collider's first activation in play builds nothing.
+        _ = Sim;
         UpdateRegistration();
     }
 
