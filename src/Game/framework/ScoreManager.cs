@@ -169,10 +169,14 @@ public class ScoreManager : Behaviour
             [GAME_TYPE] = gameType,
             [LEVEL] = levelName,
         };
+        _pendingPoints = 0;
         GrantXP(1, "Game Started");
     }
 
-    public void AddPoints(int points) => m_CurrentGame.SmartAdd(PENDING_SCORE, points);
+    // Points come in every hit: they are summed here and written to the table as text when committed.
+    private int _pendingPoints;
+
+    public void AddPoints(int points) => _pendingPoints += points;
 
     public void AddToStat(string name, int amount) => m_GameStats.SmartSet(name, amount + m_GameStats.AsInt(name));
 
@@ -190,11 +194,12 @@ public class ScoreManager : Behaviour
 
     public string GetStatString(string name) => m_GameStats.AsString(name);
 
-    public int GetPoints() => m_CurrentGame.AsInt(PENDING_SCORE) + m_CurrentGame.AsInt(SCORE);
+    public int GetPoints() => _pendingPoints + m_CurrentGame.AsInt(SCORE);
 
     public void CommitPoints()
     {
         m_CurrentGame.SmartSet(SCORE, GetPoints());
+        _pendingPoints = 0;
         m_CurrentGame.SmartSet(PENDING_SCORE, 0);
     }
 
@@ -660,8 +665,30 @@ public class ScoreManager : Behaviour
         };
     }
 
+    // An achievement earned again in play (a penthouse hit after the eighth) looks its key up, not builds it.
+    private static readonly string[] s_AchievementKeys = MakeAchievementKeys();
+
+    private static string[] MakeAchievementKeys()
+    {
+        var count = 0;
+        foreach (var a in Enum.GetValues<PluginManager.eAchievement>())
+        {
+            count = Math.Max(count, (int)a + 1);
+        }
+
+        var keys = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return keys;
+    }
+
     private static string AchievementKey(PluginManager.eAchievement achievement) =>
-        ACHIEVEMENT_KEY + ((int)achievement).ToString(CultureInfo.InvariantCulture);
+        (uint)achievement < (uint)s_AchievementKeys.Length
+            ? s_AchievementKeys[(int)achievement]
+            : ACHIEVEMENT_KEY + ((int)achievement).ToString(CultureInfo.InvariantCulture);
 
     private static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

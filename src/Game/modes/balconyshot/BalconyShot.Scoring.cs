@@ -199,7 +199,7 @@ public partial class BalconyShot
     public void OnSpecialHit(SpecialType type, SoccerBall? ball, Vector3 position)
     {
         var points = tweak.OrNull()?.SpecialPoints(type) ?? 0;
-        var comment = GetReward(tweak.OrNull()?.SpecialReward(type) ?? Reward.None) ?? "Got" + type;
+        var comment = GetReward(tweak.OrNull()?.SpecialReward(type) ?? Reward.None) ?? GotKey(type);
         ball.OrNull()?.TrackPoints(points);
         ShowPointPopUp(points, 0, comment, position);
         switch (type)
@@ -221,6 +221,11 @@ public partial class BalconyShot
                 break;
         }
     }
+
+    // The comment keys of the specials ("GotBalloon"...), made once rather than on every hit.
+    private static readonly string[] s_GotKeys = Enum.GetNames<SpecialType>().Select(n => "Got" + n).ToArray();
+
+    private static string GotKey(SpecialType type) => (uint)type < (uint)s_GotKeys.Length && Enum.IsDefined(type) ? s_GotKeys[(int)type] : "Got" + type;
 
     public void OnBalloonHit(int ballId)
     {
