@@ -158,6 +158,7 @@ public abstract class Collider : Component
 
         // Made at load, so a pooled collider's first activation in play builds nothing.
         _ = Sim;
+        System.Attached(this, true);
         UpdateRegistration();
     }
 
@@ -169,6 +170,8 @@ public abstract class Collider : Component
         {
             System!.Unregister(this);
         }
+
+        System?.Attached(this, false);
     }
 
     private void UpdateRegistration()

@@ -97,6 +97,33 @@ public sealed class PhysicsSystem : IPhysicsStage
 
     // ---- registration ----------------------------------------------------------------------
 
+    private int _attachedBodies;
+    private int _attachedColliders;
+
+    /// <summary>
+    /// Counts the bodies and colliders made in the world, active or not, and keeps room for them all: a
+    /// pooled one joining in play then adds without growing any list.
+    /// </summary>
+    internal void Attached(Component component, bool attached)
+    {
+        int change = attached ? 1 : -1;
+        if (component is Rigidbody)
+        {
+            _attachedBodies += change;
+        }
+        else
+        {
+            _attachedColliders += change;
+        }
+
+        if (attached)
+        {
+            _bodies.EnsureCapacity(_attachedBodies);
+            _colliders.EnsureCapacity(_attachedColliders);
+            Simulation.Reserve(_attachedBodies, _attachedColliders);
+        }
+    }
+
     internal void Register(Rigidbody body)
     {
         Insert(_bodies, body);

@@ -53,6 +53,9 @@ public class BSPopUp
     // The longest text a prepared pop-up's pieces are laid out for.
     private const int PREPARED_CHARACTERS = 32;
 
+    /// <summary>Whether the splats' atlas is loaded, so a prepared pop-up gets all its pieces.</summary>
+    public static bool CanPrepare() => UI.instance.IsAlive() && UI.instance.getMosaic(SPLAT_FRAME, UI.DefaultLayer) is not null;
+
     /// <summary>
     /// A pop-up for a pool, not shown: its splat and texts are made now (laid out at their longest) and
     /// kept hidden, so its first showing in play builds nothing.

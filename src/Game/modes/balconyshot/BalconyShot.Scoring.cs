@@ -117,7 +117,7 @@ public partial class BalconyShot
         }
 
         m_Multiplier++;
-        scoreManager.SetStat(nameof(Reward.Multiplier), m_Multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        scoreManager.SetStat(nameof(Reward.Multiplier), m_Multiplier);
         UpdatePlayingHUD();
     }
 
@@ -222,10 +222,22 @@ public partial class BalconyShot
         }
     }
 
-    // The comment keys of the specials ("GotBalloon"...), made once rather than on every hit.
-    private static readonly string[] s_GotKeys = Enum.GetNames<SpecialType>().Select(n => "Got" + n).ToArray();
+    // The comment keys of the specials ("GotBalloon"...), made with the game rather than on every hit.
+    private readonly string?[] _gotKeys = MakeGotKeys();
 
-    private static string GotKey(SpecialType type) => (uint)type < (uint)s_GotKeys.Length && Enum.IsDefined(type) ? s_GotKeys[(int)type] : "Got" + type;
+    private static string?[] MakeGotKeys()
+    {
+        var types = Enum.GetValues<SpecialType>();
+        var keys = new string?[types.Max(t => (int)t) + 1];
+        foreach (var t in types)
+        {
+            keys[(int)t] = "Got" + t;
+        }
+
+        return keys;
+    }
+
+    private string GotKey(SpecialType type) => ((uint)type < (uint)_gotKeys.Length ? _gotKeys[(int)type] : null) ?? "Got" + type;
 
     public void OnBalloonHit(int ballId)
     {

@@ -519,15 +519,29 @@ public partial class BalconyShot : KSStateBasedGame
     // ---- playing -----------------------------------------------------------------------------
 
     // Pop-ups made before play: more than a busy moment shows at once.
-    private const int PREPARED_POP_UPS = 6;
+    private const int PREPARED_POP_UPS = 8;
+    private bool _popUpsPrepared;
 
-    public override void OnPlayingBegin()
+    /// <summary>Fills the pop-up pool with prepared pop-ups once the splats' atlas is there (it may come a frame after the HUD).</summary>
+    private void PreparePopUps()
     {
-        ShowHUD();
+        if (_popUpsPrepared || !BSPopUp.CanPrepare())
+        {
+            return;
+        }
+
+        _popUpsPrepared = true;
         for (var i = _popUpPool.Count; i < PREPARED_POP_UPS; i++)
         {
             _popUpPool.Give(BSPopUp.Prepared(this));
         }
+    }
+
+    public override void OnPlayingBegin()
+    {
+        ShowHUD();
+        _popUpsPrepared = false;
+        PreparePopUps();
 
         CreateBallLauncher();
         CreateTargetSpawner();
@@ -555,6 +569,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void OnPlayingUpdate()
     {
+        PreparePopUps();
         if (!m_bTenSecondWarning && m_CurrentGameLength < stateTime + WARNING_SECONDS)
         {
             sound.OrNull()?.PlayLooped("TenSecondsLeft", 1f, 1f);

@@ -1,3 +1,4 @@
+using Platform.Animation;
 using Platform.Maths;
 using Platform.Scene;
 using Platform.Timing;
@@ -59,7 +60,7 @@ public partial class TargetSpawner
         PrepareSpecials();
     }
 
-    /// <summary>The pooled balloons and vases make their own materials now, not on their first showing in play.</summary>
+    /// <summary>The pooled balloons and vases make their own materials now, the birds their clip states: not on their first showing in play.</summary>
     private void PrepareSpecials()
     {
         var pool = spawnPool;
@@ -79,6 +80,13 @@ public partial class TargetSpawner
                         break;
                     case Vase vase when vase.IsAlive():
                         vase.DupeMaterial();
+                        break;
+                    case Crow or BirdTree when copy.IsAlive():
+                        foreach (var clips in copy.GetComponentsInChildren<Animation>(includeInactive: true))
+                        {
+                            clips.Prepare();
+                        }
+
                         break;
                 }
             }
