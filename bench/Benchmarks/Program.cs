@@ -19,6 +19,12 @@ if (args.Length > 0 && args[0] == "alloc-px")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "alloc-ts")
+{
+    TrickShotRun.PrintAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600);
+    return 0;
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {
