@@ -233,7 +233,7 @@ public class PXComboSequencePlayer
 
             foreach (var timing in detail.m_TapTiming)
             {
-                var ring = MakeFromTemplate<PXRingGesture>(player.OrNull()?.GetRingTemplate(), "Ring");
+                var ring = PXGestureManager.MakeRing(player.OrNull()?.GetRingTemplate());
                 var at = PXGestureManager.GestureCam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 5f));
                 ring.Set(t + timing.m_StartTime, at);
                 made.Add(ring);
@@ -270,6 +270,11 @@ public class PXComboSequencePlayer
             if (lastEnd is not null)
             {
                 lastEnd.m_endsAnim = detail;
+            }
+
+            foreach (var g in made)
+            {
+                g.m_OwnerList = m_CurrentGestures;
             }
 
             m_CurrentGestures!.AddRange(made);

@@ -78,6 +78,9 @@ public class PXGestureManager : Behaviour
     public int m_MissStreak;
     public bool m_bAbortSignaled;
     public List<PXGesturePlayer> m_GestureList = new();
+
+    /// <summary>Finished gestures kept for the next combos.</summary>
+    public PXGesturePool m_Pool = new();
     public LineRenderer? m_Line;
 
     // The frame of the last ring or gesture miss: the zero score that gesture reports next is the same miss.
@@ -360,11 +363,37 @@ public class PXGestureManager : Behaviour
         var main = Camera.Main;
         var viewport = main.IsAlive() ? main.WorldToViewportPoint(pos) : new Vector3(0.5f, 0.5f, 5f);
         var p = GestureCam.ViewportToWorldPoint(viewport);
-        var template = player.GetRingTemplate();
+        MakeRing(player.GetRingTemplate()).Set(time, p);
+    }
+
+    /// <summary>A kept ring, or else a copy of the template carrying a ring (a bare object without one).</summary>
+    public static PXRingGesture MakeRing(SceneObject? template)
+    {
+        var hub = Existing;
+        var kept = hub.IsAlive() ? hub.m_Pool.TakeRing() : null;
+        if (kept is not null)
+        {
+            return kept;
+        }
+
         var o = template.IsAlive() ? template.Instantiate() : new SceneObject("Ring(Clone)");
         o.SetActive(true);
         var ring = o.GetComponent<PXRingGesture>();
-        (ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>()).Set(time, p);
+        return ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>();
+    }
+
+    /// <summary>A popped ring leaves the ring list into the pool, or goes when the pool is full or there is no hub.</summary>
+    public static void RingDone(PXRingGesture ring)
+    {
+        ArgumentNullException.ThrowIfNull(ring);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(ring))
+        {
+            hub.m_RingList.Remove(ring);
+            return;
+        }
+
+        Destroy(ring.SceneObject);
     }
 
     // ---- judging -------------------------------------------------------------------------------
@@ -861,6 +890,7 @@ public class PXGestureManager : Behaviour
         }
 
         m_Line = null;
+        m_Pool.Clear();
         ClearSparkleMagnets();
     }
 }

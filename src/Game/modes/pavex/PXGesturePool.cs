@@ -1,0 +1,75 @@
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Game;
+
+/// <summary>
+/// Finished gestures kept switched off for the next combo, per kind, so a combo's start makes nothing
+/// once the show has warmed them. A kept gesture is reset to how a fresh copy of its template starts.
+/// </summary>
+public sealed class PXGesturePool
+{
+    /// <summary>At most this many of each kind are kept; more go the ordinary way.</summary>
+    public const int MAX_KEPT = 24;
+
+    private readonly List<PXRingGesture> m_Rings = new(MAX_KEPT);
+
+    public int RingCount => m_Rings.Count;
+
+    /// <summary>A kept ring switched back on, or null when none is kept.</summary>
+    public PXRingGesture? TakeRing()
+    {
+        while (m_Rings.Count > 0)
+        {
+            var ring = m_Rings[^1];
+            m_Rings.RemoveAt(m_Rings.Count - 1);
+            if (ring.IsAlive())
+            {
+                ring.SceneObject.SetActive(true);
+                ring.OnTaken();
+                return ring;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps a finished ring switched off; false when the pool is full (the caller destroys it).</summary>
+    public bool Keep(PXRingGesture ring)
+    {
+        ArgumentNullException.ThrowIfNull(ring);
+        if (m_Rings.Count >= MAX_KEPT || !ring.IsAlive())
+        {
+            return false;
+        }
+
+        ring.SceneObject.SetActive(false);
+        ring.OnKept();
+        m_Rings.Add(ring);
+        return true;
+    }
+
+    /// <summary>Every kept gesture goes.</summary>
+    public void Clear()
+    {
+        foreach (var ring in m_Rings)
+        {
+            if (ring.IsAlive())
+            {
+                EngineObject.Destroy(ring.SceneObject);
+            }
+        }
+
+        m_Rings.Clear();
+    }
+
+    /// <summary>
+    /// Whether a gesture taken now sits out the rest of this frame: a fresh copy made from the frame
+    /// update on gets its first frame hooks only in the next frame.
+    /// </summary>
+    public static int HeldFrame()
+    {
+        var phase = World.Current.Phase;
+        return phase >= FramePhase.Update ? Clock.FrameCount : -1;
+    }
+}
