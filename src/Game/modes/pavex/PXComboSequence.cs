@@ -12,6 +12,26 @@ public class PXComboSequence : Asset
 {
     public const float DEFAULT_BLEND = 0.05f;
 
+    // The unlock mark's key, made again only when the name changes: combo lists are refilled in play.
+    private string? _unlockKeyName;
+    private string _unlockKey = string.Empty;
+
+    /// <summary>The saved mark of the combo's unlock: the unlock prefix and the combo's name.</summary>
+    public string UnlockKey
+    {
+        get
+        {
+            var name = Name;
+            if (!ReferenceEquals(name, _unlockKeyName))
+            {
+                _unlockKeyName = name;
+                _unlockKey = Pavex.COMBO_UNLOCKED_PREFIX + name;
+            }
+
+            return _unlockKey;
+        }
+    }
+
     public enum ComboPosture
     {
         Standing = 0,

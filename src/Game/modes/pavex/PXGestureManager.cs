@@ -382,6 +382,30 @@ public class PXGestureManager : Behaviour
         return ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>();
     }
 
+    /// <summary>A kept trace of the timing's shape, or else a fresh one named after it.</summary>
+    public static PXCurveGesture MakeTrace(PXSubSequence.GestureTiming timing)
+    {
+        ArgumentNullException.ThrowIfNull(timing);
+        var shape = timing.m_Gesture.IsAlive() ? timing.m_Gesture : null;
+        var hub = Existing;
+        var kept = hub.IsAlive() && shape is not null ? hub.m_Pool.TakeTrace(shape) : null;
+        return kept.IsAlive() ? kept : new SceneObject(shape is not null ? shape.Name : "Trace").AddComponent<PXCurveGesture>();
+    }
+
+    /// <summary>A judged trace leaves the gesture list into the pool; false when it cannot be kept (the caller destroys it).</summary>
+    public static bool KeepTrace(PXCurveGesture trace)
+    {
+        ArgumentNullException.ThrowIfNull(trace);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(trace))
+        {
+            hub.m_GestureList.Remove(trace);
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>A popped ring leaves the ring list into the pool, or goes when the pool is full or there is no hub.</summary>
     public static void RingDone(PXRingGesture ring)
     {
@@ -445,7 +469,7 @@ public class PXGestureManager : Behaviour
             game.ShowMessagePopUp(at, name, true);
         }
 
-        if (!name.ToUpperInvariant().Contains("ATW", StringComparison.Ordinal) || !game.IsAlive())
+        if (!name.Contains("ATW", StringComparison.OrdinalIgnoreCase) || !game.IsAlive())
         {
             return;
         }
@@ -757,10 +781,13 @@ public class PXGestureManager : Behaviour
 
     public static void UnregisterSparkleMagnet(SceneObject obj)
     {
-        var i = sparkleMagnets.FindIndex(m => ReferenceEquals(m.obj, obj));
-        if (i >= 0)
+        for (var i = 0; i < sparkleMagnets.Count; i++)
         {
-            sparkleMagnets.RemoveAt(i);
+            if (ReferenceEquals(sparkleMagnets[i].obj, obj))
+            {
+                sparkleMagnets.RemoveAt(i);
+                return;
+            }
         }
     }
 

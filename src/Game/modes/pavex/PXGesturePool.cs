@@ -14,7 +14,60 @@ public sealed class PXGesturePool
 
     private readonly List<PXRingGesture> m_Rings = new(MAX_KEPT);
 
+    // Traces by shape: a kept trace carries the trace object its shape made.
+    private readonly Dictionary<SplineData, List<PXCurveGesture>> m_Traces = new(ReferenceEqualityComparer.Instance);
+
     public int RingCount => m_Rings.Count;
+
+    /// <summary>A kept trace of the shape switched back on, or null when none is kept.</summary>
+    public PXCurveGesture? TakeTrace(SplineData shape)
+    {
+        if (!m_Traces.TryGetValue(shape, out var list))
+        {
+            return null;
+        }
+
+        while (list.Count > 0)
+        {
+            var trace = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (trace.IsAlive())
+            {
+                trace.SceneObject.SetActive(true);
+                trace.OnTaken();
+                return trace;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps a judged trace switched off with its trace object; false when it cannot be kept.</summary>
+    public bool Keep(PXCurveGesture trace)
+    {
+        ArgumentNullException.ThrowIfNull(trace);
+        var shape = trace.IsAlive() ? trace.KeptShape : null;
+        if (shape is null)
+        {
+            return false;
+        }
+
+        if (!m_Traces.TryGetValue(shape, out var list))
+        {
+            list = new List<PXCurveGesture>(4);
+            m_Traces[shape] = list;
+        }
+
+        if (list.Count >= MAX_KEPT)
+        {
+            return false;
+        }
+
+        trace.OnKept();
+        trace.SceneObject.SetActive(false);
+        list.Add(trace);
+        return true;
+    }
 
     /// <summary>A kept ring switched back on, or null when none is kept.</summary>
     public PXRingGesture? TakeRing()
@@ -61,6 +114,18 @@ public sealed class PXGesturePool
         }
 
         m_Rings.Clear();
+        foreach (var list in m_Traces.Values)
+        {
+            foreach (var trace in list)
+            {
+                if (trace.IsAlive())
+                {
+                    EngineObject.Destroy(trace.SceneObject);
+                }
+            }
+        }
+
+        m_Traces.Clear();
     }
 
     /// <summary>

@@ -371,20 +371,57 @@ public class LagTouchPoint : Behaviour
     public bool m_LastTouchValid;
     public bool m_TouchedThisFrame;
 
+    // A kept trace's point sleeps until the trace asks for it again, then starts over as a fresh one would.
+    private bool m_Stale;
+    private bool m_Dormant;
+    private int m_HeldFrame = -1;
+
     public void Init()
     {
-        if (m_History is not null)
+        if (m_History is not null && !m_Stale)
         {
             return;
         }
 
-        m_History = new List<Vector3>(LAG_FRAMES);
-        for (var i = 0; i < LAG_FRAMES; i++)
+        m_Stale = false;
+        if (m_History is null)
         {
-            m_History.Add(Transform.Position);
+            m_History = new List<Vector3>(LAG_FRAMES);
+            for (var i = 0; i < LAG_FRAMES; i++)
+            {
+                m_History.Add(Transform.Position);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < m_History.Count; i++)
+            {
+                m_History[i] = Transform.Position;
+            }
         }
 
         updateInput();
+    }
+
+    /// <summary>Its trace is kept for reuse: back to how a fresh one starts, asleep until <see cref="Wake"/>.</summary>
+    public void Rewind()
+    {
+        m_Stale = true;
+        m_Dormant = true;
+        _touchCompensationCount = -1;
+        m_LastTouchPos = Vector2.zero;
+        m_LastTouchValid = false;
+        m_TouchedThisFrame = false;
+    }
+
+    /// <summary>Asked for again: from here on as one just added, its first step in the frame a fresh one would have.</summary>
+    public void Wake()
+    {
+        if (m_Dormant)
+        {
+            m_Dormant = false;
+            m_HeldFrame = PXGesturePool.HeldFrame();
+        }
     }
 
     public Vector3 GetTouchPoint() => PXGestureManager.GestureCam.ScreenToWorldPoint(new Vector3(m_LastTouchPos.x, m_LastTouchPos.y, 0.1f));
@@ -470,6 +507,11 @@ public class LagTouchPoint : Behaviour
     // Runs before the late judging of holds and traces, which read the history this frame.
     protected override void OnUpdate()
     {
+        if (m_Dormant || m_HeldFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
         Init();
         for (var i = LAG_FRAMES - 1; i > 0; i--)
         {

@@ -433,7 +433,7 @@ public class PXTrackPlayer
 
             var inclusion = combo.GetInclusion(level);
             if (inclusion == PXComboSequence.LocationComboInclusion.YesIncludedFromStart
-                || (inclusion == PXComboSequence.LocationComboInclusion.YesUnlockable && (Pavex.COMBO_UNLOCKED_PREFIX + combo.Name).SaveExists()))
+                || (inclusion == PXComboSequence.LocationComboInclusion.YesUnlockable && combo.UnlockKey.SaveExists()))
             {
                 list.Add(combo);
             }

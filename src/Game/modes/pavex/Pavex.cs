@@ -636,11 +636,14 @@ public partial class Pavex : KSStateBasedGame
     /// <summary>A street sound now and then, for as long as the controller's routines run.</summary>
     public IEnumerator StreetNoise(float delay, string name, float min, float max)
     {
-        yield return new WaitSeconds(delay);
+        // One wait for the whole run: it is read as it is yielded.
+        var wait = new WaitSeconds(delay);
+        yield return wait;
         while (true)
         {
             sound.OrNull()?.Play(name, 1f, 1f);
-            yield return new WaitSeconds(World.Random.Range(min, max));
+            wait.Seconds = World.Random.Range(min, max);
+            yield return wait;
         }
     }
 
