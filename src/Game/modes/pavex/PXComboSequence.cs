@@ -121,13 +121,24 @@ public class PXComboSequence : Asset
     /// </summary>
     public float GetEarliestTime()
     {
+        // Each kind in turn, as AllTimings lists them, without an iterator: a combo starts in play.
         var earliest = 0f;
         foreach (var a in m_Animations)
         {
-            foreach (var t in a.AllTimings())
-            {
-                earliest = MathF.Min(earliest, a.StartTime + t.m_StartTime - t.GetSetupTime());
-            }
+            earliest = Earliest(earliest, a, a.m_GestureTiming);
+            earliest = Earliest(earliest, a, a.m_TapTiming);
+            earliest = Earliest(earliest, a, a.m_HoldTiming);
+        }
+
+        return earliest;
+    }
+
+    private static float Earliest<T>(float earliest, AnimationDetails a, T[] timings)
+        where T : PXSubSequence.BaseTiming
+    {
+        foreach (var t in timings)
+        {
+            earliest = MathF.Min(earliest, a.StartTime + t.m_StartTime - t.GetSetupTime());
         }
 
         return earliest;

@@ -461,8 +461,9 @@ public class PXGestureManager : Behaviour
     private void ShowTrick(string name)
     {
         var game = Pavex.Instance;
-        var text = name.Translate();
-        if (game.IsAlive() && !string.IsNullOrEmpty(text) && !text.Contains(name, StringComparison.Ordinal))
+
+        // A name without a text would come back as "*name*", which holds the name: no pop-up then.
+        if (game.IsAlive() && StringManager.Instance.TryGetString(name, out var text) && !string.IsNullOrEmpty(text) && !text.Contains(name, StringComparison.Ordinal))
         {
             var main = Camera.Main;
             var at = main.IsAlive() ? main.ViewportToWorldPoint(new Vector3(0.75f, 0.15f, 5f)) : Vector3.zero;

@@ -185,7 +185,12 @@ public class PXHoldGesture : PXGesturePlayer
         if (touch.isTouching() && touch.GetDistanceToTouch() <= TouchReach)
         {
             connectTotal += Clock.DeltaTime;
-            m_Particles.OrNull()?.Play();
+            // Started once per contact: asking a playing system to play walks its children for nothing.
+            var sparks = m_Particles;
+            if (sparks is not null && !sparks.IsDestroyed && !sparks.IsPlaying)
+            {
+                sparks.Play();
+            }
             if (connectTotal > m_HoldDuration)
             {
                 var hub = PXGestureManager.Instance;

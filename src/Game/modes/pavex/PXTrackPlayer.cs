@@ -475,7 +475,7 @@ public class PXTrackPlayer
     {
         ArgumentNullException.ThrowIfNull(list);
         var matching = 0;
-        foreach (PXComboSequence.ComboPosture p in Enum.GetValues<PXComboSequence.ComboPosture>())
+        for (var p = PXComboSequence.ComboPosture.Standing; p <= PXComboSequence.ComboPosture.GroundToStanding; p++)
         {
             if ((validPosturesBitfield & PostureBit(p)) != 0)
             {
