@@ -3,7 +3,13 @@ using Benchmarks;
 
 if (args.Length > 0 && args[0] == "alloc")
 {
-    SceneRun.PrintAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+    var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
+    if (Environment.GetEnvironmentVariable("ALLOC_NEWS_ONLY") != "1")
+    {
+        SceneRun.PrintAllocations(frames);
+    }
+
+    NewsMenuRun.PrintAllocations(Math.Max(frames, 60 * 30));
     return 0;
 }
 
@@ -16,6 +22,12 @@ if (args.Length > 0 && args[0] == "alloc-bs")
 if (args.Length > 0 && args[0] == "alloc-px")
 {
     PavexRun.PrintAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600);
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "alloc-ts")
+{
+    TrickShotRun.PrintAllocations(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600);
     return 0;
 }
 

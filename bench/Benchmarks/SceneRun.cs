@@ -36,6 +36,24 @@ public sealed class SceneRun : IDisposable
         }
 
         Host.RunFrames(WarmFrames);
+        if (scene == MainMenu)
+        {
+            // The menu is still loading its scenes after the warm frames; its idle frames start once it is up.
+            for (var i = 0; i < 1200 && !MenuIsUp(); i++)
+            {
+                Host.RunFrames(1);
+            }
+
+            Host.RunFrames(60);
+        }
+    }
+
+    private bool MenuIsUp()
+    {
+        using (Host.World.MakeCurrent())
+        {
+            return Host.World.FindObjectOfType<MainMenuState>() is { isActive: true };
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -8,6 +8,113 @@ using Platform.Storage;
 namespace Benchmarks;
 
 /// <summary>
+/// Trick Shot aimed at headless on the default content: the level is up, the finger is down on the ball
+/// and has dragged a while, so each <see cref="AimingFrame"/> takes a drag sample and predicts the path.
+/// </summary>
+public sealed class TrickShotRun : IDisposable
+{
+    private int _frame;
+    private Vector2 _aim;
+
+    public TrickShotRun(bool aiming)
+    {
+        GameStatics.ResetAll();
+        Harness = new WorldHarness(new WorldHarnessOptions
+        {
+            Preferences = PreferencesKind.Memory,
+            Install = world => Content.UIShaders.Install(world),
+            Content = Content.DefaultContent.Install,
+            StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
+        });
+        Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
+        Harness.RunUntil(() => Harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        Harness.Step(60);
+        if (!aiming)
+        {
+            return;
+        }
+
+        KSGame.levelOverride = "CapeTown";
+        TrickShotState.Instance.show();
+        Harness.RunUntil(() => TrickShot.Instance is { } g && g.m_GamePlayState == TrickShot.TSGamePlayState.AIMING, 3000, "the level is aimed at");
+        Game = TrickShot.Instance!;
+        Harness.Step(120);
+
+        // The finger goes down on the ball and stays, moving a pixel each frame.
+        var camera = Camera.Main!;
+        var s = camera.WorldToScreenPoint(Game.SoccerBall!.Transform.Position);
+        Harness.Input.Press(0, new Vector2(s.x, s.y));
+        Harness.Step();
+        for (var i = 0; i < 60; i++)
+        {
+            Harness.Input.Move(0, new Vector2(s.x + 100f + i, s.y + 80f));
+            Harness.Step();
+        }
+
+        _aim = new Vector2(s.x + 160f, s.y + 80f);
+    }
+
+    public WorldHarness Harness { get; }
+
+    public TrickShot? Game { get; }
+
+    public void AimingFrame()
+    {
+        // The finger creeps on around the aim, so each frame's sample changes it.
+        _frame = (_frame + 1) % 64;
+        Harness.Input.Move(0, new Vector2(_aim.x + _frame, _aim.y + (_frame * 0.5f)));
+        Harness.Step();
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    /// <summary>
+    /// Bytes allocated over many aiming frames, with the frames that allocated ("alloc-ts"). TS_TRACE=1
+    /// prints each allocating frame (the first 40), TS_TRACE=2 samples the allocated types.
+    /// </summary>
+    public static void PrintAllocations(int frames)
+    {
+        using var run = new TrickShotRun(aiming: true);
+        var trace = Environment.GetEnvironmentVariable("TS_TRACE");
+        using var sampler = trace == "2" ? new AllocationSampler() : null;
+        long total = 0;
+        var allocating = 0;
+        var first = -1;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.AimingFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (bytes > 0 && trace == "1" && allocating < 40)
+            {
+                Console.WriteLine($"frame {i}: {bytes} B, {run.Game!.m_GamePlayState}");
+            }
+
+            if (bytes > 0)
+            {
+                allocating++;
+                first = first < 0 ? i : first;
+            }
+        }
+
+        if (sampler is not null)
+        {
+            foreach (var (type, count) in sampler.Types.OrderByDescending(p => p.Value).Take(15))
+            {
+                Console.WriteLine($"{count,5} {type}");
+            }
+        }
+
+        Console.WriteLine($"Trick Shot aiming {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first}); {run.Game!.m_GamePlayState}");
+    }
+}
+
+/// <summary>
 /// The Trick Shot mode while aiming, headless without drawing: a steady frame with the finger held on
 /// the ball (a drag sample taken and the path predicted every frame), and one prediction of up to 200
 /// sphere casts alone, against the main menu's idle frame of the same game. Targets: the aiming frame at
@@ -16,72 +123,23 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class TrickShotBenchmarks
 {
-    private WorldHarness _harness = null!;
-    private TrickShot _game = null!;
-    private int _frame;
-    private Vector2 _aim;
+    private TrickShotRun _run = null!;
 
     [GlobalSetup(Target = nameof(MainMenuIdleFrame))]
-    public void SetupMenu() => Boot();
+    public void SetupMenu() => _run = new TrickShotRun(aiming: false);
 
     [GlobalSetup(Targets = [nameof(AimingFrame), nameof(OnePrediction)])]
-    public void SetupAiming()
-    {
-        Boot();
-        KSGame.levelOverride = "CapeTown";
-        TrickShotState.Instance.show();
-        _harness.RunUntil(() => TrickShot.Instance is { } g && g.m_GamePlayState == TrickShot.TSGamePlayState.AIMING, 3000, "the level is aimed at");
-        _game = TrickShot.Instance!;
-        _harness.Step(120);
-
-        // The finger goes down on the ball and stays, moving a pixel each frame.
-        var camera = Camera.Main!;
-        var s = camera.WorldToScreenPoint(_game.SoccerBall!.Transform.Position);
-        _harness.Input.Press(0, new Vector2(s.x, s.y));
-        _harness.Step();
-        for (var i = 0; i < 60; i++)
-        {
-            _harness.Input.Move(0, new Vector2(s.x + 100f + i, s.y + 80f));
-            _harness.Step();
-        }
-
-        _aim = new Vector2(s.x + 160f, s.y + 80f);
-    }
+    public void SetupAiming() => _run = new TrickShotRun(aiming: true);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _harness.Dispose();
-        GameStatics.ResetAll();
-    }
-
-    private void Boot()
-    {
-        GameStatics.ResetAll();
-        _harness = new WorldHarness(new WorldHarnessOptions
-        {
-            Preferences = PreferencesKind.Memory,
-            Install = world => Content.UIShaders.Install(world),
-            Content = Content.DefaultContent.Install,
-            StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
-        });
-        Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
-        _harness.RunUntil(() => _harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
-        _harness.Step(60);
-    }
+    public void Cleanup() => _run.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void MainMenuIdleFrame() => _harness.Step();
+    public void MainMenuIdleFrame() => _run.Harness.Step();
 
     [Benchmark]
-    public void AimingFrame()
-    {
-        // The finger creeps on around the aim, so each frame's sample changes it.
-        _frame = (_frame + 1) % 64;
-        _harness.Input.Move(0, new Vector2(_aim.x + _frame, _aim.y + (_frame * 0.5f)));
-        _harness.Step();
-    }
+    public void AimingFrame() => _run.AimingFrame();
 
     [Benchmark]
-    public void OnePrediction() => _game.PredictBallPos();
+    public void OnePrediction() => _run.Game!.PredictBallPos();
 }

@@ -47,6 +47,10 @@ public class RSSNewsFeed : UIAccessors
     private UITextGO? _scrollingTxt;
     private Transform? _icon;
     private Action? _loadLater;
+    private readonly Dictionary<string, string> _shownTitles = new(StringComparer.Ordinal);
+    private RSS? _shownFor;
+    private SystemLanguage _shownLanguage;
+    private int _shownMostChars;
 
     static RSSNewsFeed()
     {
@@ -250,8 +254,9 @@ public class RSSNewsFeed : UIAccessors
                 return;
             }
 
-            text.text = CutTitle(title, mostChars);
+            text.text = ShownTitle(rss, title);
             text.resetText();
+            KeepShownTitle(title, text.text);
             var w = TextWidth(text);
             SetTextX(text, ultraLow ? m_StartingPosition.x - (UI.Screen_width / 2f) : m_StartingPosition.x + w);
             m_NextChange = Clock.Time + ANIMATION_TIME;
@@ -299,6 +304,30 @@ public class RSSNewsFeed : UIAccessors
         }
 
         return null;
+    }
+
+    // Each title is cut and localised when it first comes round; the repeat cycle shows the kept text.
+    private string ShownTitle(RSS rss, string title)
+    {
+        var language = StringManager.currentLanguage;
+        if (!ReferenceEquals(_shownFor, rss) || _shownLanguage != language || _shownMostChars != mostChars)
+        {
+            _shownTitles.Clear();
+            _shownFor = rss;
+            _shownLanguage = language;
+            _shownMostChars = mostChars;
+        }
+
+        return _shownTitles.TryGetValue(title, out var shown) ? shown : CutTitle(title, mostChars);
+    }
+
+    // Only a text that localising leaves as it is may stand in for the title next time.
+    private void KeepShownTitle(string title, string? shown)
+    {
+        if (shown is not null && !shown.Contains('[', StringComparison.Ordinal))
+        {
+            _shownTitles.TryAdd(title, shown);
+        }
     }
 
     private static float TextWidth(UITextGO text) => text.uitextI?.width ?? 0f;
@@ -392,6 +421,8 @@ public class RSSNewsFeed : UIAccessors
         }
 
         m_URL = null;
+        _shownTitles.Clear();
+        _shownFor = null;
         _root = null;
         _scrollingTxt = null;
         _icon = null;

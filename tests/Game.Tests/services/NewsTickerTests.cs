@@ -123,6 +123,34 @@ public sealed class NewsTickerTests : IDisposable
         Assert.True(xs[3] < centre - 400f, $"leaves at {xs[3]}");
     }
 
+    [Fact]
+    public void TitlesComingRoundAgainShowAsBeforeAndANewCutLengthTakesEffect()
+    {
+        LoadBar();
+        UntilLoaded();
+        _w.Step();
+        var rss = RSSNewsFeed.m_RSS!;
+        var firstRound = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            firstRound.Add(Ticker.text!);
+            _w.Harness.StepSeconds(RSSNewsFeed.ANIMATION_TIME);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(firstRound[i], Ticker.text);
+            _w.Harness.StepSeconds(RSSNewsFeed.ANIMATION_TIME);
+        }
+
+        Bar.mostChars = 10;
+        for (var i = 0; i < 3; i++)
+        {
+            _w.Harness.StepSeconds(RSSNewsFeed.ANIMATION_TIME);
+            Assert.Equal(UITextGO.Localise(RSSNewsFeed.CutTitle(rss.GetTitle()!, 10)), Ticker.text);
+        }
+    }
+
     private const string NewsFeedBarSceneText = global::Content.NewsFeedBarScene.LoadingText;
 
     [Fact]

@@ -139,7 +139,17 @@ public class ActiveSurface : TSGraffitiObject
         var r = GetComponent<Renderer>();
         if (r is not null && regMaterial is not null)
         {
-            r.SharedMaterial = regMaterial;
+            Show(r, regMaterial);
+        }
+    }
+
+    // The resting material is set again every frame; a renderer that already shows it keeps its array.
+    protected static void Show(Renderer r, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        if (material is null || !ReferenceEquals(r.SharedMaterial, material))
+        {
+            r.SharedMaterial = material;
         }
     }
 
@@ -275,7 +285,7 @@ public class BigBopBumper : ActiveSurface
         var b = ButtonRenderer;
         if (r is not null)
         {
-            r.SharedMaterial = b is not null && b.Enabled ? m_DeactiveMat : m_ActiveMat;
+            Show(r, b is not null && b.Enabled ? m_DeactiveMat : m_ActiveMat);
         }
     }
 
@@ -503,27 +513,74 @@ public class Coin : TSGraffitiObject
             Transform.Position = new Vector3(p.x, p.y + (0.0015f * MathF.Sin((0.8f * Clock.Time) + hoverOffset)), p.z);
             if (!amPopping && World.Random.Range(0, 200) == 0)
             {
-                StartRoutine(Pop());
+                StartPop();
             }
         }
     }
 
-    private IEnumerator Pop()
+    // A pop runs on a routine the coin keeps: it waits between pops, so a pop after the first starts none.
+    private Routine? _popLoop;
+    private WaitUntil? _untilPop;
+    private bool _popWaiting;
+    private bool _popWoken;
+    private Vector3 _popRotation;
+
+    private void StartPop()
     {
         amPopping = true;
-        var rotation = Transform.LocalEulerAngles;
-        for (var t = 0f; t < 0.5f; t += Clock.FixedDeltaTime)
+        _popRotation = Transform.LocalEulerAngles;
+        PopStep(0f, _popRotation);
+        if (_popLoop is null || _popLoop.IsDone)
         {
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.x, p.y, m_origPos.z - (0.3f * MathF.Sin(2f * MathF.PI * t)));
-            Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + (360f * t));
-            yield return Wait.PhysicsStep;
+            _popWaiting = false;
+            _popLoop = StartRoutine(Pop(kept: true));
         }
+        else if (_popWaiting)
+        {
+            _popWoken = true;
+        }
+        else
+        {
+            // A reset let a pop start over one still running: that one runs alone.
+            StartRoutine(Pop(kept: false));
+        }
+    }
 
-        var q = Transform.Position;
-        Transform.Position = new Vector3(q.x, q.y, m_origPos.z);
-        Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + 180f);
-        amPopping = false;
+    // Each pop's first step ran as it started; the rest follow one a physics step.
+    private IEnumerator Pop(bool kept)
+    {
+        var rotation = _popRotation;
+        while (true)
+        {
+            yield return Wait.PhysicsStep;
+            for (var t = Clock.FixedDeltaTime; t < 0.5f; t += Clock.FixedDeltaTime)
+            {
+                PopStep(t, rotation);
+                yield return Wait.PhysicsStep;
+            }
+
+            var q = Transform.Position;
+            Transform.Position = new Vector3(q.x, q.y, m_origPos.z);
+            Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + 180f);
+            amPopping = false;
+            if (!kept)
+            {
+                yield break;
+            }
+
+            _popWaiting = true;
+            yield return _untilPop ??= new WaitUntil(() => _popWoken);
+            _popWaiting = false;
+            _popWoken = false;
+            rotation = _popRotation;
+        }
+    }
+
+    private void PopStep(float t, Vector3 rotation)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.x, p.y, m_origPos.z - (0.3f * MathF.Sin(2f * MathF.PI * t)));
+        Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + (360f * t));
     }
 
     public override void Reset()

@@ -83,7 +83,8 @@ public class TSGraffitiObject : TSObject
         && game.m_GamePlayState == TrickShot.TSGamePlayState.BALLFLYING
         && IsBallName(objectName);
 
-    public static bool IsBallName(string objectName) => objectName.ToUpperInvariant().StartsWith("BALL", StringComparison.Ordinal);
+    // Compared in place: the path's casts ask this of every hit, every aiming frame.
+    public static bool IsBallName(string objectName) => objectName.StartsWith("BALL", StringComparison.OrdinalIgnoreCase);
 
     protected override void OnCreate()
     {

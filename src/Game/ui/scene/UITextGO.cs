@@ -226,6 +226,11 @@ public class UITextGO : Behaviour, IUI
     public static string Localise(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        if (!text.Contains('[', StringComparison.Ordinal))
+        {
+            return text;
+        }
+
         var result = new System.Text.StringBuilder(text.Length);
         var i = 0;
         while (i < text.Length)

@@ -239,6 +239,33 @@ public sealed class PlayfieldObjectTests
     }
 
     [Fact]
+    public void AnIdleCoinPopsAgainAndAgainEachPopDippingForHalfASecondAndLandingHalfATurnOn()
+    {
+        using var f = new TrickShotFixture("CapeTown");
+        f.RunUntilState(S.AIMING);
+        var coin = Find<Coin>(f);
+        for (var pop = 0; pop < 3; pop++)
+        {
+            f.W.RunUntil(() => coin.amPopping, 3000, "the coin pops");
+            var start = Clock.Time;
+            var turned = coin.Transform.LocalRotation * Quaternion.Euler(0f, 0f, 180f);
+            var deepest = coin.Transform.Position.z;
+            f.W.RunUntil(
+                () =>
+                {
+                    deepest = MathF.Min(deepest, coin.Transform.Position.z);
+                    return !coin.amPopping;
+                },
+                120,
+                "the pop ends");
+            Assert.InRange(Clock.Time - start, 0.45f, 0.55f);
+            Assert.True(deepest < coin.m_origPos.z - 0.25f);
+            Assert.Equal(coin.m_origPos.z, coin.Transform.Position.z, 4);
+            Assert.True(Quaternion.Angle(turned, coin.Transform.LocalRotation) < 1f);
+        }
+    }
+
+    [Fact]
     public void ABucketHoldsTheBallASecondThenKicksItOutAlongItsUpAxisCappedByTheBall()
     {
         using var f = Flying("MexicoCity");
