@@ -256,7 +256,7 @@ public class PXComboSequencePlayer
 
             foreach (var timing in detail.m_HoldTiming)
             {
-                var hold = MakeFromTemplate<PXHoldGesture>(player.OrNull()?.GetHoldTemplate(), "HoldBall");
+                var hold = PXGestureManager.MakeHold(player.OrNull()?.GetHoldTemplate());
                 hold.Setup(timing, t);
                 made.Add(hold);
             }
@@ -304,16 +304,6 @@ public class PXComboSequencePlayer
                 player.ClearJuggles(g.GetStartTime(), g.GetEndTime());
             }
         }
-    }
-
-    /// <summary>A clone of the catalogue's template carrying the gesture, or a bare object when there is no template.</summary>
-    private static T MakeFromTemplate<T>(SceneObject? template, string fallbackName)
-        where T : PXGesturePlayer, new()
-    {
-        var o = template.IsAlive() ? template.Instantiate() : new SceneObject(fallbackName + "(Clone)");
-        o.SetActive(true);
-        var g = o.GetComponent<T>();
-        return g.IsAlive() ? g : o.AddComponent<T>();
     }
 
     /// <summary>A transition into the combo's first location, idles until its time zero, then its clips.</summary>

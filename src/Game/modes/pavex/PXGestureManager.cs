@@ -382,6 +382,38 @@ public class PXGestureManager : Behaviour
         return ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>();
     }
 
+    /// <summary>A kept hold of the template, or else a copy of the template carrying a hold (a bare object without one).</summary>
+    public static PXHoldGesture MakeHold(SceneObject? template)
+    {
+        var hub = Existing;
+        var kept = hub.IsAlive() ? hub.m_Pool.TakeHold(template) : null;
+        if (kept.IsAlive())
+        {
+            return kept;
+        }
+
+        var o = template.IsAlive() ? template.Instantiate() : new SceneObject("HoldBall(Clone)");
+        o.SetActive(true);
+        var g = o.GetComponent<PXHoldGesture>();
+        var hold = g.IsAlive() ? g : o.AddComponent<PXHoldGesture>();
+        hold.m_Template = template;
+        return hold;
+    }
+
+    /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>
+    public static void HoldDone(PXHoldGesture hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(hold))
+        {
+            hub.m_GestureList.Remove(hold);
+            return;
+        }
+
+        Destroy(hold.SceneObject);
+    }
+
     /// <summary>A kept trace of the timing's shape, or else a fresh one named after it.</summary>
     public static PXCurveGesture MakeTrace(PXSubSequence.GestureTiming timing)
     {

@@ -19,6 +19,47 @@ public sealed class PXGesturePool
 
     public int RingCount => m_Rings.Count;
 
+    private readonly List<PXHoldGesture> m_Holds = new(4);
+
+    /// <summary>A kept hold copied from the template switched back on, or null when none is kept.</summary>
+    public PXHoldGesture? TakeHold(SceneObject? template)
+    {
+        for (var i = m_Holds.Count - 1; i >= 0; i--)
+        {
+            var hold = m_Holds[i];
+            if (!hold.IsAlive())
+            {
+                m_Holds.RemoveAt(i);
+                continue;
+            }
+
+            if (ReferenceEquals(hold.m_Template, template))
+            {
+                m_Holds.RemoveAt(i);
+                hold.SceneObject.SetActive(true);
+                hold.OnTaken();
+                return hold;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps a finished hold switched off; false when the pool is full (the caller destroys it).</summary>
+    public bool Keep(PXHoldGesture hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        if (m_Holds.Count >= MAX_KEPT || !hold.IsAlive())
+        {
+            return false;
+        }
+
+        hold.OnKept();
+        hold.SceneObject.SetActive(false);
+        m_Holds.Add(hold);
+        return true;
+    }
+
     /// <summary>A kept trace of the shape switched back on, or null when none is kept.</summary>
     public PXCurveGesture? TakeTrace(SplineData shape)
     {
@@ -114,6 +155,15 @@ public sealed class PXGesturePool
         }
 
         m_Rings.Clear();
+        foreach (var hold in m_Holds)
+        {
+            if (hold.IsAlive())
+            {
+                EngineObject.Destroy(hold.SceneObject);
+            }
+        }
+
+        m_Holds.Clear();
         foreach (var list in m_Traces.Values)
         {
             foreach (var trace in list)
