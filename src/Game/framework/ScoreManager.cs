@@ -52,7 +52,6 @@ public class ScoreManager : Behaviour
 
     private const string GAME_TYPE = "GameType";
     private const string LEVEL = "Level";
-    private const string PENDING_SCORE = "PendingScore";
     private const string SCORE = "Score";
     private const string TIMESTAMP = "Timestamp";
 
@@ -62,6 +61,9 @@ public class ScoreManager : Behaviour
     public bool m_bNewHighScore;
     public bool m_bNewRank;
     public Dictionary<string, string> m_CurrentGame = new(StringComparer.Ordinal);
+
+    // Points not yet committed, as a number: they change on every score, and a text per change would be made in play.
+    private int m_PendingPoints;
     public Dictionary<string, string> m_GameStats = new(StringComparer.Ordinal);
     public int m_iNewScore;
     public int m_iOldScore;
@@ -169,10 +171,11 @@ public class ScoreManager : Behaviour
             [GAME_TYPE] = gameType,
             [LEVEL] = levelName,
         };
+        m_PendingPoints = 0;
         GrantXP(1, "Game Started");
     }
 
-    public void AddPoints(int points) => m_CurrentGame.SmartAdd(PENDING_SCORE, points);
+    public void AddPoints(int points) => m_PendingPoints += points;
 
     public void AddToStat(string name, int amount) => m_GameStats.SmartSet(name, amount + m_GameStats.AsInt(name));
 
@@ -190,12 +193,12 @@ public class ScoreManager : Behaviour
 
     public string GetStatString(string name) => m_GameStats.AsString(name);
 
-    public int GetPoints() => m_CurrentGame.AsInt(PENDING_SCORE) + m_CurrentGame.AsInt(SCORE);
+    public int GetPoints() => m_PendingPoints + m_CurrentGame.AsInt(SCORE);
 
     public void CommitPoints()
     {
         m_CurrentGame.SmartSet(SCORE, GetPoints());
-        m_CurrentGame.SmartSet(PENDING_SCORE, 0);
+        m_PendingPoints = 0;
     }
 
     /// <summary>Experience on every call; the level's medal and the game's count only the first time.</summary>
@@ -660,8 +663,15 @@ public class ScoreManager : Behaviour
         };
     }
 
-    private static string AchievementKey(PluginManager.eAchievement achievement) =>
-        ACHIEVEMENT_KEY + ((int)achievement).ToString(CultureInfo.InvariantCulture);
+    // Made once: a streak checks its awards on every hit.
+    private static readonly string[] AchievementKeys = Enumerable.Range(0, (int)Enum.GetValues<PluginManager.eAchievement>().Max() + 1)
+        .Select(i => ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string AchievementKey(PluginManager.eAchievement achievement)
+    {
+        var i = (int)achievement;
+        return (uint)i < (uint)AchievementKeys.Length ? AchievementKeys[i] : ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture);
+    }
 
     private static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
