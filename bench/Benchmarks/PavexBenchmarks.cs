@@ -154,14 +154,24 @@ public sealed class PavexRun : IDisposable
         GameStatics.ResetAll();
     }
 
-    /// <summary>Bytes allocated over many show frames, with the frames that allocated ("alloc-px").</summary>
+    /// <summary>
+    /// Bytes allocated over many show frames, with the frames that allocated ("alloc-px"). PX_WARMUP=n runs n show
+    /// frames first, uncounted; PX_TRACE=1 prints each allocating frame, PX_TRACE=2 samples the allocated types.
+    /// </summary>
     public static void PrintAllocations(int frames)
     {
         using var run = new PavexRun(show: Environment.GetEnvironmentVariable("PX_MENU") != "1");
+        var warmUp = int.TryParse(Environment.GetEnvironmentVariable("PX_WARMUP"), out var w) ? w : 0;
+        for (var i = 0; i < warmUp; i++)
+        {
+            run.Frame();
+        }
+
         long total = 0;
         var allocating = 0;
         var first = -1;
         var phases = new Dictionary<PXTrackPlayer.Phase, int>();
+        using var sampler = Environment.GetEnvironmentVariable("PX_TRACE") == "2" ? new AllocationSampler() : null;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -182,6 +192,14 @@ public sealed class PavexRun : IDisposable
 
                 allocating++;
                 first = first < 0 ? i : first;
+            }
+        }
+
+        if (sampler is not null)
+        {
+            foreach (var (type, count) in sampler.Types.OrderByDescending(p => p.Value).Take(15))
+            {
+                Console.WriteLine($"{count,5} {type}");
             }
         }
 

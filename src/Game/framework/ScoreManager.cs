@@ -52,7 +52,6 @@ public class ScoreManager : Behaviour
 
     private const string GAME_TYPE = "GameType";
     private const string LEVEL = "Level";
-    private const string PENDING_SCORE = "PendingScore";
     private const string SCORE = "Score";
     private const string TIMESTAMP = "Timestamp";
 
@@ -62,6 +61,9 @@ public class ScoreManager : Behaviour
     public bool m_bNewHighScore;
     public bool m_bNewRank;
     public Dictionary<string, string> m_CurrentGame = new(StringComparer.Ordinal);
+
+    // Points not yet committed, as a number: they change on every score, and a text per change would be made in play.
+    private int m_PendingPoints;
     public Dictionary<string, string> m_GameStats = new(StringComparer.Ordinal);
     public int m_iNewScore;
     public int m_iOldScore;
@@ -169,14 +171,11 @@ public class ScoreManager : Behaviour
             [GAME_TYPE] = gameType,
             [LEVEL] = levelName,
         };
-        _pendingPoints = 0;
+        m_PendingPoints = 0;
         GrantXP(1, "Game Started");
     }
 
-    // Points come in every hit: they are summed here and written to the table as text when committed.
-    private int _pendingPoints;
-
-    public void AddPoints(int points) => _pendingPoints += points;
+    public void AddPoints(int points) => m_PendingPoints += points;
 
     public void AddToStat(string name, int amount) => m_GameStats.SmartSet(name, amount + m_GameStats.AsInt(name));
 
@@ -194,13 +193,12 @@ public class ScoreManager : Behaviour
 
     public string GetStatString(string name) => m_GameStats.AsString(name);
 
-    public int GetPoints() => _pendingPoints + m_CurrentGame.AsInt(SCORE);
+    public int GetPoints() => m_PendingPoints + m_CurrentGame.AsInt(SCORE);
 
     public void CommitPoints()
     {
         m_CurrentGame.SmartSet(SCORE, GetPoints());
-        _pendingPoints = 0;
-        m_CurrentGame.SmartSet(PENDING_SCORE, 0);
+        m_PendingPoints = 0;
     }
 
     /// <summary>Experience on every call; the level's medal and the game's count only the first time.</summary>
@@ -665,30 +663,15 @@ public class ScoreManager : Behaviour
         };
     }
 
-    // An achievement earned again in play (a penthouse hit after the eighth) looks its key up, not builds it.
-    private static readonly string[] s_AchievementKeys = MakeAchievementKeys();
+    // Made once: a streak checks its awards on every hit.
+    private static readonly string[] AchievementKeys = Enumerable.Range(0, (int)Enum.GetValues<PluginManager.eAchievement>().Max() + 1)
+        .Select(i => ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    private static string[] MakeAchievementKeys()
+    private static string AchievementKey(PluginManager.eAchievement achievement)
     {
-        var count = 0;
-        foreach (var a in Enum.GetValues<PluginManager.eAchievement>())
-        {
-            count = Math.Max(count, (int)a + 1);
-        }
-
-        var keys = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            keys[i] = ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return keys;
+        var i = (int)achievement;
+        return (uint)i < (uint)AchievementKeys.Length ? AchievementKeys[i] : ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture);
     }
-
-    private static string AchievementKey(PluginManager.eAchievement achievement) =>
-        (uint)achievement < (uint)s_AchievementKeys.Length
-            ? s_AchievementKeys[(int)achievement]
-            : ACHIEVEMENT_KEY + ((int)achievement).ToString(CultureInfo.InvariantCulture);
 
     private static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -83,6 +83,15 @@ public sealed class StringManager : Behaviour
         return table is not null && TryLookUp(table.database, key, out var text) ? text : "*" + key + "*";
     }
 
+    /// <summary>The key's text in the current language, as <see cref="GetString(string)"/> finds it; false (and no text made) when it has none.</summary>
+    public bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var table = TableFor(currentLanguage);
+        text = null;
+        return table is not null && TryLookUp(table.database, key, out text);
+    }
+
     // Keys are stored lower-case; a short key is lowered on the stack, since texts are asked for on
     // every hit and every HUD change.
     private static bool TryLookUp(Dictionary<string, string> database, string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)

@@ -44,6 +44,9 @@ public sealed class Routine
 
     internal bool Running;
 
+    /// <summary>In the scheduler's list: from its start until the compaction after it ended.</summary>
+    internal bool Listed;
+
     internal Routine(Behaviour owner, IEnumerator enumerator)
     {
         Owner = owner;

@@ -32,11 +32,43 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator enumerator, Routine? implicitParent)
     {
-        var routine = new Routine(owner, enumerator) { ImplicitParent = implicitParent };
+        var routine = new Routine(owner, enumerator) { ImplicitParent = implicitParent, Listed = true };
         _routines.Add(routine);
         Track(routine);
         Step(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Runs an ended routine again from the top, with the same handle and enumerator (reset here): false while it
+    /// runs or has not yet left the list it ended in (the compaction at the end of its frame).
+    /// </summary>
+    public bool Restart(Routine routine)
+    {
+        if (!routine.IsDone || routine.Listed || routine.Running)
+        {
+            return false;
+        }
+
+        routine.Enumerator.Reset();
+        routine.IsDone = false;
+        routine.WasStopped = false;
+        routine.Error = null;
+        routine.Kind = WaitKind.None;
+        routine.YieldPass = 0;
+        routine.YieldFrame = 0;
+        routine.Target = 0d;
+        routine.Condition = null;
+        routine.Operation = null;
+        routine.Child = null;
+        routine.FirstWaiter = null;
+        routine.NextWaiter = null;
+        routine.ImplicitParent = null;
+        routine.Listed = true;
+        _routines.Add(routine);
+        Track(routine);
+        Step(routine);
+        return true;
     }
 
     public void Stop(Routine routine)
@@ -154,6 +186,10 @@ internal sealed class RoutineScheduler
             if (!r.IsDone)
             {
                 _routines[write++] = r;
+            }
+            else
+            {
+                r.Listed = false;
             }
         }
 

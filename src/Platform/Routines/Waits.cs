@@ -1,6 +1,9 @@
 namespace Platform.Routines;
 
-/// <summary>Waits the given game seconds: scaled, so it does not advance while the time scale is 0.</summary>
+/// <summary>
+/// Waits the given game seconds: scaled, so it does not advance while the time scale is 0. The seconds are read
+/// when it is yielded, so a routine may keep one and set them before each yield.
+/// </summary>
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds)
@@ -8,7 +11,7 @@ public sealed class WaitSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Waits the given real seconds, whatever the time scale.</summary>

@@ -110,6 +110,29 @@ public abstract class Behaviour : Component
         return World.Routines.Start(this, routine, null);
     }
 
+    /// <summary>
+    /// Runs one of this behaviour's ended routines again from the top, with its handle and its enumerator, whose
+    /// <see cref="IEnumerator.Reset"/> is called (so it must support one: an iterator method's does not). Its first
+    /// segment runs inside this call. False, and nothing runs, while the routine still runs or in the frame in
+    /// which it ended; a routine played over and over this way makes nothing once it exists.
+    /// </summary>
+    public bool RestartRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ThrowIfDestroyed();
+        if (!ReferenceEquals(routine.Owner, this))
+        {
+            throw new ArgumentException($"The routine belongs to {routine.Owner.GetType().Name} '{routine.Owner.LastName}', not to '{LastName}'.", nameof(routine));
+        }
+
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"Cannot restart a routine on {GetType().Name} '{Name}': its object is inactive.");
+        }
+
+        return World.Routines.Restart(routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null)

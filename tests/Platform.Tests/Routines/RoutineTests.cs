@@ -67,6 +67,68 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["tick@1:None", "tick@2:Routines", "end@3:Routines", "from update@3:Routines"], _log);
     }
 
+    // Two frames, then a kept wait of a quarter second, logging each step; Reset rewinds it.
+    private sealed class Rewindable : IEnumerator
+    {
+        private readonly RoutineTests _t;
+        private readonly WaitSeconds _wait = new(0f);
+        private int _at;
+
+        public Rewindable(RoutineTests t) => _t = t;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            _t._log.Add(_t.Stamp("step" + _at.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            switch (_at++)
+            {
+                case 0:
+                case 1:
+                    Current = null;
+                    return true;
+                case 2:
+                    _wait.Seconds = 0.25f;
+                    Current = _wait;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _at = 0;
+    }
+
+    [Fact]
+    public void ARestartedRoutineRunsAgainFromTheTopWithItsHandleOnlyOnceItHasLeftTheFrameItEndedIn()
+    {
+        var steps = new Rewindable(this);
+        var routine = _host.StartRoutine(steps);
+        Assert.False(_host.RestartRoutine(routine));
+        _h.RunUntil(() => routine.IsDone, 60, "the first run ends");
+        var first = _log.ToList();
+        _log.Clear();
+        var frame = _h.Time.FrameCount;
+        Assert.True(_host.RestartRoutine(routine));
+        Assert.False(routine.IsDone);
+        _h.RunUntil(() => routine.IsDone, 60, "the second run ends");
+        Assert.Equal(first.Count, _log.Count);
+        Assert.Equal(["step0@" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":None", "step1@" + (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":Routines"], _log.Take(2));
+
+        // A stopped routine restarts as well; an iterator method's cannot rewind.
+        _h.Step();
+        Assert.True(_host.RestartRoutine(routine));
+        routine.Stop();
+        Assert.True(routine.WasStopped);
+        Assert.False(_host.RestartRoutine(routine));
+        _h.Step();
+        Assert.True(_host.RestartRoutine(routine));
+        Assert.False(routine.WasStopped);
+        var iterator = _host.StartRoutine(Frames(0));
+        _h.Step();
+        Assert.Throws<NotSupportedException>(() => _host.RestartRoutine(iterator));
+    }
+
     [Fact]
     public void GameSecondWaitsFreezeAtTimeScaleZeroWhileRealSecondWaitsGoOn()
     {

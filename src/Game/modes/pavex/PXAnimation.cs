@@ -185,12 +185,20 @@ public class PXAnimation : Asset
     /// <summary>A random clip of the kind from the location to one of the allowed ends; the idle when none matches.</summary>
     public string GetRandomAnimation(BodyLocation loc, Type type, IReadOnlyList<BodyLocation>? allowedLoc)
     {
-        bool Matches(AnimationInfo i) => i.m_Type == type && i.m_Start == loc && IsAllowed(i.m_End, allowedLoc);
-        var count = m_Info.Count(Matches);
+        // Plain loops: idles are drawn in play.
+        var count = 0;
+        foreach (var info in m_Info)
+        {
+            if (Matches(info, loc, type, allowedLoc))
+            {
+                count++;
+            }
+        }
+
         var n = count == 0 ? 0 : World.Current.Random.Range(0, count);
         foreach (var info in m_Info)
         {
-            if (Matches(info) && --n < 0)
+            if (Matches(info, loc, type, allowedLoc) && --n < 0)
             {
                 return info.m_Name;
             }
@@ -198,6 +206,9 @@ public class PXAnimation : Asset
 
         return GetTransition(loc, loc);
     }
+
+    private static bool Matches(AnimationInfo i, BodyLocation loc, Type type, IReadOnlyList<BodyLocation>? allowedLoc) =>
+        i.m_Type == type && i.m_Start == loc && IsAllowed(i.m_End, allowedLoc);
 
     /// <summary>The figure template's clip component.</summary>
     public Animation? GetAnimaton() => m_GuyTemplate.IsAlive() ? m_GuyTemplate.GetComponent<Animation>() ?? m_GuyTemplate.GetComponentInChildren<Animation>() : null;

@@ -12,6 +12,26 @@ public class PXComboSequence : Asset
 {
     public const float DEFAULT_BLEND = 0.05f;
 
+    // The unlock mark's key, made again only when the name changes: combo lists are refilled in play.
+    private string? _unlockKeyName;
+    private string _unlockKey = string.Empty;
+
+    /// <summary>The saved mark of the combo's unlock: the unlock prefix and the combo's name.</summary>
+    public string UnlockKey
+    {
+        get
+        {
+            var name = Name;
+            if (!ReferenceEquals(name, _unlockKeyName))
+            {
+                _unlockKeyName = name;
+                _unlockKey = Pavex.COMBO_UNLOCKED_PREFIX + name;
+            }
+
+            return _unlockKey;
+        }
+    }
+
     public enum ComboPosture
     {
         Standing = 0,
@@ -101,13 +121,24 @@ public class PXComboSequence : Asset
     /// </summary>
     public float GetEarliestTime()
     {
+        // Each kind in turn, as AllTimings lists them, without an iterator: a combo starts in play.
         var earliest = 0f;
         foreach (var a in m_Animations)
         {
-            foreach (var t in a.AllTimings())
-            {
-                earliest = MathF.Min(earliest, a.StartTime + t.m_StartTime - t.GetSetupTime());
-            }
+            earliest = Earliest(earliest, a, a.m_GestureTiming);
+            earliest = Earliest(earliest, a, a.m_TapTiming);
+            earliest = Earliest(earliest, a, a.m_HoldTiming);
+        }
+
+        return earliest;
+    }
+
+    private static float Earliest<T>(float earliest, AnimationDetails a, T[] timings)
+        where T : PXSubSequence.BaseTiming
+    {
+        foreach (var t in timings)
+        {
+            earliest = MathF.Min(earliest, a.StartTime + t.m_StartTime - t.GetSetupTime());
         }
 
         return earliest;

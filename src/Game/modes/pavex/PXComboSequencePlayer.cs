@@ -13,6 +13,9 @@ public class PXComboSequencePlayer
 {
     public const float LAUNCH_OFFSET = 0.7f;
 
+    /// <summary>Room for the clips of a long show, so its history does not grow in play.</summary>
+    public const int HISTORY_CAPACITY = 256;
+
     public enum AnimationStage
     {
         Normal = 0,
@@ -27,7 +30,10 @@ public class PXComboSequencePlayer
     public float m_QueueEndTime;
     public AnimationStage m_Stage = AnimationStage.Normal;
     public bool m_bWaitingUntilTouch;
-    public List<string> m_AnimationHistory = new();
+    public List<string> m_AnimationHistory = new(HISTORY_CAPACITY);
+
+    // The gestures of one animation while a combo's are made.
+    private readonly List<PXGesturePlayer> m_Made = new();
     public int m_ReplayIndex = -1;
 
     public PXComboSequence? currentComboSequence => m_Instance;
@@ -40,7 +46,16 @@ public class PXComboSequencePlayer
     /// <summary>Starts a combo, or with none clears the current one. The previous gestures are left to end by themselves.</summary>
     public void Set(PXComboSequence? combo)
     {
-        m_CurrentGestures = new List<PXGesturePlayer>();
+        // The list is kept from combo to combo: the earlier gestures, left to end by themselves, are no longer in it.
+        if (m_CurrentGestures is null)
+        {
+            m_CurrentGestures = new List<PXGesturePlayer>();
+        }
+        else
+        {
+            m_CurrentGestures.Clear();
+        }
+
         m_Instance = combo;
         m_SetTime = Clock.Time;
         if (!combo.IsAlive())
@@ -171,7 +186,7 @@ public class PXComboSequencePlayer
 
     // ---- replay ------------------------------------------------------------------------------
 
-    public void ResetHistory() => m_AnimationHistory = new List<string>();
+    public void ResetHistory() => m_AnimationHistory = new List<string>(HISTORY_CAPACITY);
 
     public void StartReplay()
     {
@@ -212,11 +227,11 @@ public class PXComboSequencePlayer
         foreach (var detail in combo.m_Animations)
         {
             var t = m_StartTime + detail.StartTime;
-            var made = new List<PXGesturePlayer>();
+            var made = m_Made;
+            made.Clear();
             foreach (var timing in detail.m_GestureTiming)
             {
-                var name = timing.m_Gesture.IsAlive() ? timing.m_Gesture.Name : "Trace";
-                var trace = new SceneObject(name).AddComponent<PXCurveGesture>();
+                var trace = PXGestureManager.MakeTrace(timing);
                 trace.Setup(timing, t);
                 if (launch)
                 {
@@ -233,7 +248,7 @@ public class PXComboSequencePlayer
 
             foreach (var timing in detail.m_TapTiming)
             {
-                var ring = MakeFromTemplate<PXRingGesture>(player.OrNull()?.GetRingTemplate(), "Ring");
+                var ring = PXGestureManager.MakeRing(player.OrNull()?.GetRingTemplate());
                 var at = PXGestureManager.GestureCam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 5f));
                 ring.Set(t + timing.m_StartTime, at);
                 made.Add(ring);
@@ -241,7 +256,7 @@ public class PXComboSequencePlayer
 
             foreach (var timing in detail.m_HoldTiming)
             {
-                var hold = MakeFromTemplate<PXHoldGesture>(player.OrNull()?.GetHoldTemplate(), "HoldBall");
+                var hold = PXGestureManager.MakeHold(player.OrNull()?.GetHoldTemplate());
                 hold.Setup(timing, t);
                 made.Add(hold);
             }
@@ -272,8 +287,15 @@ public class PXComboSequencePlayer
                 lastEnd.m_endsAnim = detail;
             }
 
+            foreach (var g in made)
+            {
+                g.m_OwnerList = m_CurrentGestures;
+            }
+
             m_CurrentGestures!.AddRange(made);
         }
+
+        m_Made.Clear();
 
         if (player.IsAlive())
         {
@@ -282,16 +304,6 @@ public class PXComboSequencePlayer
                 player.ClearJuggles(g.GetStartTime(), g.GetEndTime());
             }
         }
-    }
-
-    /// <summary>A clone of the catalogue's template carrying the gesture, or a bare object when there is no template.</summary>
-    private static T MakeFromTemplate<T>(SceneObject? template, string fallbackName)
-        where T : PXGesturePlayer, new()
-    {
-        var o = template.IsAlive() ? template.Instantiate() : new SceneObject(fallbackName + "(Clone)");
-        o.SetActive(true);
-        var g = o.GetComponent<T>();
-        return g.IsAlive() ? g : o.AddComponent<T>();
     }
 
     /// <summary>A transition into the combo's first location, idles until its time zero, then its clips.</summary>

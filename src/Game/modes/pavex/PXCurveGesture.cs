@@ -2,6 +2,7 @@ using System.Collections;
 using Platform.Maths;
 using Platform.Particles;
 using Platform.Rendering;
+using Platform.Routines;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -25,6 +26,10 @@ public class PXCurveGesture : PXGesturePlayer
     public float m_TimingStart;
     public SceneObject? m_SplineStuff;
     public SplineRenderer? m_SplineRenderer;
+
+    // The trace object of the last run, kept switched off with the gesture for the next run of the same shape.
+    private SplineRenderer? m_KeptSpline;
+    private int m_HeldFrame = -1;
 
     public void Setup(PXSubSequence.GestureTiming timing, float baseTime) => Set(timing, baseTime);
 
@@ -99,6 +104,11 @@ public class PXCurveGesture : PXGesturePlayer
 
     protected override void OnUpdate()
     {
+        if (m_HeldFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
         var now = Clock.Time;
         if (!m_bStarted)
         {
@@ -119,17 +129,65 @@ public class PXCurveGesture : PXGesturePlayer
         if (m_SplineRenderer.IsAlive() && m_SplineRenderer.isDone())
         {
             Judge();
-            Destroy(m_SplineStuff);
-            Destroy(SceneObject);
+            if (!PXGestureManager.KeepTrace(this))
+            {
+                Destroy(m_SplineStuff);
+                Destroy(SceneObject);
+            }
         }
     }
+
+    /// <summary>The shape a kept trace runs again, or null when it cannot be kept (no shape, or its trace object is gone).</summary>
+    public SplineData? KeptShape => m_Instance.IsAlive() && m_SplineRenderer.IsAlive() && ReferenceEquals(m_SplineRenderer.m_Data, m_Instance) ? m_Instance : null;
+
+    /// <summary>Kept for reuse: its trace object switched off and put by, the gesture back to how a fresh one starts.</summary>
+    internal void OnKept()
+    {
+        var r = m_SplineRenderer!;
+        r.OnKept();
+        r.SceneObject.SetActive(false);
+        m_KeptSpline = r;
+        m_SplineRenderer = null;
+        m_SplineStuff = null;
+        ResetGesture();
+        m_InitTime = 0f;
+        m_Offset = Vector2.zero;
+        m_Speed = 1f;
+        m_Points = 100;
+        m_Telegraphed = false;
+        m_ChargesStars = false;
+        m_WaitUntilTouch = false;
+        m_UseAsLaunchGesture = false;
+        m_TimingStart = 0f;
+    }
+
+    /// <summary>Taken from the pool: like a fresh copy, it sits out the rest of a frame it was made in.</summary>
+    internal void OnTaken() => m_HeldFrame = PXGesturePool.HeldFrame();
 
     private void Begin(float now)
     {
         var lateness = now - (m_InitTime + m_StartTime);
         _ = PXGestureManager.GestureCam;
         var shape = m_Instance.IsAlive() ? m_Instance : new SplineData(World, "Trace");
-        m_SplineStuff = shape.CreateSplineInstance(shape.Name, false);
+        var kept = m_KeptSpline;
+        m_KeptSpline = null;
+        if (kept.IsAlive() && ReferenceEquals(kept.m_Data, shape))
+        {
+            // Where a fresh one is made: at the shape's centre, switched off until it is placed.
+            m_SplineStuff = kept.SceneObject;
+            m_SplineStuff.Transform.Position = shape.Centre();
+            kept.OnTaken();
+        }
+        else
+        {
+            if (kept.IsAlive())
+            {
+                Destroy(kept.SceneObject);
+            }
+
+            m_SplineStuff = shape.CreateSplineInstance(shape.Name, false);
+        }
+
         var r = m_SplineStuff.GetComponent<SplineRenderer>()!;
         m_SplineRenderer = r;
         r.m_TransparentDuration = shape.m_TransparentDuration / m_Speed;
@@ -216,6 +274,12 @@ public class PXCurveGesture : PXGesturePlayer
     protected override void OnDestroy()
     {
         m_Instance = null;
+        if (m_KeptSpline.IsAlive())
+        {
+            Destroy(m_KeptSpline.SceneObject);
+        }
+
+        m_KeptSpline = null;
         if (m_SplineRenderer.IsAlive())
         {
             Destroy(m_SplineRenderer);
@@ -298,6 +362,9 @@ public class SplineRenderer : Behaviour
 
     private LagTouchPoint? _lagTouchPoint;
     private bool _routineStarted;
+    private Routine? _run;
+    private RunGesture? _steps;
+    private int m_HeldFrame = -1;
     private bool _shapeChecked;
     private bool _shapeUsable;
 
@@ -337,6 +404,7 @@ public class SplineRenderer : Behaviour
             if (!_lagTouchPoint.IsAlive() && m_Target.IsAlive())
             {
                 var own = m_Target.GetComponent<LagTouchPoint>();
+                own.OrNull()?.Wake();
                 _lagTouchPoint = own.IsAlive() ? own : m_Target.AddComponent<LagTouchPoint>();
             }
 
@@ -437,7 +505,14 @@ public class SplineRenderer : Behaviour
         {
             _routineStarted = true;
             m_TraceState = TraceState.WAIT;
-            StartRoutine(runGesture());
+            if (_run is not null && RestartRoutine(_run))
+            {
+                return;
+            }
+
+            _steps ??= new RunGesture(this);
+            _steps.Reset();
+            _run = StartRoutine(_steps);
         }
     }
 
@@ -501,146 +576,209 @@ public class SplineRenderer : Behaviour
         m_HeadColor = TRANSPARENT;
     }
 
-    public IEnumerator runGesture()
+    /// <summary>The trace's phases, one step a frame (see <see cref="RunGesture"/>).</summary>
+    public IEnumerator runGesture() => new RunGesture(this);
+
+    /// <summary>
+    /// The phases as a routine that can be rewound, so a kept trace plays them again on the same routine:
+    /// hint, draw-in, the target popping in, an optional wait for the finger (or bullet time on a launch),
+    /// the run, each waiting a frame where it yields.
+    /// </summary>
+    private sealed class RunGesture : IEnumerator
     {
-        m_TraceState = TraceState.WAIT;
-        loseOffset = -1f;
-        startOffset = 0f;
-        endOffset = 0f;
-        stateTime = Clock.Time + m_TimeOffset;
-        Pavex.ssound.OrNull()?.Play("CurveShow", 1f, 1f);
-        m_TraceState = TraceState.HINT;
-        m_ArrowColor = m_HeadColor = SEMI_TRANSPARENT;
-        m_TargetColor = TRANSPARENT;
-        m_TargetScale = 0f;
-        endOffset = 1f;
-        yield return null;
+        private readonly SplineRenderer r;
+        private int m_At;
+        private float m_Rate;
+        private float m_Length;
+        private float m_Noted;
+        private float m_Counted;
 
-        while (Clock.Time - stateTime < m_TransparentDuration)
+        public RunGesture(SplineRenderer renderer) => r = renderer;
+
+        public object? Current => null;
+
+        public void Reset() => m_At = 0;
+
+        public bool MoveNext()
         {
-            yield return null;
-        }
-
-        m_TraceState = TraceState.ENTER;
-        stateTime += m_TransparentDuration;
-        endOffset = 1f;
-        m_ArrowColor = m_HeadColor = Color.white;
-        m_TargetColor = TRANSPARENT;
-        m_TargetScale = 0f;
-        while (Clock.Time - stateTime < m_ShowDuration)
-        {
-            var t = (Clock.Time - stateTime) / m_ShowDuration;
-            endOffset = t * t * t;
-            yield return null;
-        }
-
-        m_TraceState = TraceState.PREPARE;
-        stateTime += m_ShowDuration;
-        endOffset = 1f;
-        while (Clock.Time - stateTime < m_PrepareDuration)
-        {
-            var e = Tweens.rpElasticEaseOut((Clock.Time - stateTime) / m_PrepareDuration);
-            m_TargetScale = e;
-            m_TargetColor = new Color(m_TargetColor.r, m_TargetColor.g, m_TargetColor.b, e);
-            yield return null;
-        }
-
-        m_TargetColor = new Color(m_TargetColor.r, m_TargetColor.g, m_TargetColor.b, 1f);
-        m_TargetScale = 1f;
-        stateTime += m_PrepareDuration;
-
-        if (m_UseTouchWaitState)
-        {
-            m_TraceState = TraceState.WAIT_FOR_INPUT;
-            while (m_TraceState == TraceState.WAIT_FOR_INPUT)
+            while (true)
             {
-                // A show whose target template is missing must not hold its clock for ever.
-                if (!m_Target.IsAlive() && !HasTargetTemplate())
+                switch (m_At)
                 {
-                    m_TraceState = TraceState.ACTION;
-                    break;
+                    case 0:
+                        r.m_TraceState = TraceState.WAIT;
+                        r.loseOffset = -1f;
+                        r.startOffset = 0f;
+                        r.endOffset = 0f;
+                        r.stateTime = Clock.Time + r.m_TimeOffset;
+                        Pavex.ssound.OrNull()?.Play("CurveShow", 1f, 1f);
+                        r.m_TraceState = TraceState.HINT;
+                        r.m_ArrowColor = r.m_HeadColor = SEMI_TRANSPARENT;
+                        r.m_TargetColor = TRANSPARENT;
+                        r.m_TargetScale = 0f;
+                        r.endOffset = 1f;
+                        m_At = 1;
+                        return true;
+                    case 1:
+                        if (Clock.Time - r.stateTime < r.m_TransparentDuration)
+                        {
+                            return true;
+                        }
+
+                        r.m_TraceState = TraceState.ENTER;
+                        r.stateTime += r.m_TransparentDuration;
+                        r.endOffset = 1f;
+                        r.m_ArrowColor = r.m_HeadColor = Color.white;
+                        r.m_TargetColor = TRANSPARENT;
+                        r.m_TargetScale = 0f;
+                        m_At = 2;
+                        break;
+                    case 2:
+                        if (Clock.Time - r.stateTime < r.m_ShowDuration)
+                        {
+                            var t = (Clock.Time - r.stateTime) / r.m_ShowDuration;
+                            r.endOffset = t * t * t;
+                            return true;
+                        }
+
+                        r.m_TraceState = TraceState.PREPARE;
+                        r.stateTime += r.m_ShowDuration;
+                        r.endOffset = 1f;
+                        m_At = 3;
+                        break;
+                    case 3:
+                        if (Clock.Time - r.stateTime < r.m_PrepareDuration)
+                        {
+                            var e = Tweens.rpElasticEaseOut((Clock.Time - r.stateTime) / r.m_PrepareDuration);
+                            r.m_TargetScale = e;
+                            r.m_TargetColor = new Color(r.m_TargetColor.r, r.m_TargetColor.g, r.m_TargetColor.b, e);
+                            return true;
+                        }
+
+                        r.m_TargetColor = new Color(r.m_TargetColor.r, r.m_TargetColor.g, r.m_TargetColor.b, 1f);
+                        r.m_TargetScale = 1f;
+                        r.stateTime += r.m_PrepareDuration;
+                        if (r.m_UseTouchWaitState)
+                        {
+                            r.m_TraceState = TraceState.WAIT_FOR_INPUT;
+                            m_At = 4;
+                        }
+                        else if (r.m_UseAsLaunchGesture)
+                        {
+                            var tweak = PavexVariables.Instance;
+                            m_Rate = tweak.IsAlive() ? tweak.m_BulletTimeRate : 0.05f;
+                            m_Length = tweak.IsAlive() ? tweak.m_BulletTimeLength : 0.7f;
+                            m_Noted = Clock.RealTimeSinceStartup;
+                            m_Counted = 0f;
+                            r.m_TraceState = TraceState.WAIT_FOR_INPUT;
+                            Clock.TimeScale = m_Rate;
+                            m_At = 5;
+                        }
+                        else
+                        {
+                            m_At = 7;
+                        }
+
+                        break;
+                    case 4:
+                        if (r.m_TraceState == TraceState.WAIT_FOR_INPUT)
+                        {
+                            // A show whose target template is missing must not hold its clock for ever.
+                            if (r.m_Target.IsAlive() || HasTargetTemplate())
+                            {
+                                return true;
+                            }
+
+                            r.m_TraceState = TraceState.ACTION;
+                        }
+
+                        var hub = PXGestureManager.Existing;
+                        if (hub.IsAlive())
+                        {
+                            hub.SetWaitFlag(false);
+                        }
+
+                        r.m_UseTouchWaitState = false;
+                        r.stateTime = Clock.Time;
+                        m_At = 7;
+                        break;
+                    case 5:
+                        if (r.m_TraceState == TraceState.WAIT_FOR_INPUT && m_Counted < m_Length)
+                        {
+                            m_At = 6;
+                            return true;
+                        }
+
+                        Clock.TimeScale = 1f;
+                        if (r.m_TraceState == TraceState.WAIT_FOR_INPUT)
+                        {
+                            r.m_TraceState = TraceState.FAIL;
+                            r.stateTime = Clock.Time;
+                            PXGestureManager.Existing.OrNull()?.FlubCombo();
+                        }
+                        else
+                        {
+                            r.m_TargetScale = 1f;
+                        }
+
+                        m_At = 7;
+                        break;
+                    case 6:
+                        if (ModeOnTop())
+                        {
+                            Clock.TimeScale = m_Rate;
+                            m_Counted += Clock.RealTimeSinceStartup - m_Noted;
+                            r.m_TargetScale = Math.Max(0f, 1f - (m_Counted / m_Length));
+                        }
+
+                        m_Noted = Clock.RealTimeSinceStartup;
+                        m_At = 5;
+                        break;
+                    case 7:
+                        if (r.m_TraceState == TraceState.FAIL)
+                        {
+                            r.m_TraceState = TraceState.DONE;
+                            r.m_TargetColor = TRANSPARENT;
+                            r.m_TargetScale = 0f;
+                            m_At = 9;
+                            return false;
+                        }
+
+                        Pavex.ssound.OrNull()?.Play("CurveDraw", 1f, 1f);
+                        r.m_TraceState = TraceState.ACTION;
+                        r.timeConnected = r.timeTotal = 0f;
+                        m_At = 8;
+                        break;
+                    case 8:
+                        if (Clock.Time - r.stateTime < r.m_ActionDuration)
+                        {
+                            r.startOffset = (Clock.Time - r.stateTime) / r.m_ActionDuration;
+                            var own = r.Shape.m_ActionDuration > 0f ? r.Shape.m_ActionDuration : 1f;
+                            r.loseOffset = Math.Clamp(r.startOffset - (LANGOLIER_OFFSET_IN_SECONDS / own), 0f, 1f);
+                            return true;
+                        }
+
+                        if (r.m_Target.IsAlive())
+                        {
+                            PXGestureManager.UnregisterSparkleMagnet(r.m_Target);
+                        }
+
+                        r.SoundSetActive(false);
+                        r.m_TraceState = TraceState.DONE;
+                        r.m_TargetColor = TRANSPARENT;
+                        r.m_TargetScale = 0f;
+                        m_At = 9;
+                        return false;
+                    default:
+                        return false;
                 }
-
-                yield return null;
-            }
-
-            var hub = PXGestureManager.Existing;
-            if (hub.IsAlive())
-            {
-                hub.SetWaitFlag(false);
-            }
-
-            m_UseTouchWaitState = false;
-            stateTime = Clock.Time;
-        }
-        else if (m_UseAsLaunchGesture)
-        {
-            var tweak = PavexVariables.Instance;
-            var rate = tweak.IsAlive() ? tweak.m_BulletTimeRate : 0.05f;
-            var length = tweak.IsAlive() ? tweak.m_BulletTimeLength : 0.7f;
-            var noted = Clock.RealTimeSinceStartup;
-            var counted = 0f;
-            m_TraceState = TraceState.WAIT_FOR_INPUT;
-            Clock.TimeScale = rate;
-            while (m_TraceState == TraceState.WAIT_FOR_INPUT && counted < length)
-            {
-                yield return null;
-                if (ModeOnTop())
-                {
-                    Clock.TimeScale = rate;
-                    counted += Clock.RealTimeSinceStartup - noted;
-                    m_TargetScale = Math.Max(0f, 1f - (counted / length));
-                }
-
-                noted = Clock.RealTimeSinceStartup;
-            }
-
-            Clock.TimeScale = 1f;
-            if (m_TraceState == TraceState.WAIT_FOR_INPUT)
-            {
-                m_TraceState = TraceState.FAIL;
-                stateTime = Clock.Time;
-                PXGestureManager.Existing.OrNull()?.FlubCombo();
-            }
-            else
-            {
-                m_TargetScale = 1f;
             }
         }
-
-        if (m_TraceState == TraceState.FAIL)
-        {
-            m_TraceState = TraceState.DONE;
-            m_TargetColor = TRANSPARENT;
-            m_TargetScale = 0f;
-            yield break;
-        }
-
-        Pavex.ssound.OrNull()?.Play("CurveDraw", 1f, 1f);
-        m_TraceState = TraceState.ACTION;
-        timeConnected = timeTotal = 0f;
-        while (Clock.Time - stateTime < m_ActionDuration)
-        {
-            startOffset = (Clock.Time - stateTime) / m_ActionDuration;
-            var own = Shape.m_ActionDuration > 0f ? Shape.m_ActionDuration : 1f;
-            loseOffset = Math.Clamp(startOffset - (LANGOLIER_OFFSET_IN_SECONDS / own), 0f, 1f);
-            yield return null;
-        }
-
-        if (m_Target.IsAlive())
-        {
-            PXGestureManager.UnregisterSparkleMagnet(m_Target);
-        }
-
-        SoundSetActive(false);
-        m_TraceState = TraceState.DONE;
-        m_TargetColor = TRANSPARENT;
-        m_TargetScale = 0f;
     }
 
     protected override void OnLateUpdate()
     {
-        if (!PavexState.IsStateActive())
+        if (m_HeldFrame == Clock.FrameCount || !PavexState.IsStateActive())
         {
             return;
         }
@@ -822,6 +960,41 @@ public class SplineRenderer : Behaviour
         m_Head = m_Target = null;
         _lagTouchPoint = null;
     }
+
+    /// <summary>Kept with its trace for reuse: back to how a fresh one starts once its target and head are made.</summary>
+    internal void OnKept()
+    {
+        SoundSetActive(false);
+        _lagTouchPoint.OrNull()?.Rewind();
+        _lagTouchPoint = null;
+        _routineStarted = false;
+        m_TransparentDuration = 1f;
+        m_ShowDuration = 1f;
+        m_ActionDuration = 1f;
+        m_PrepareDuration = 0.5f;
+        m_AnimatedTriDensity = 1f;
+        m_AnimatedTriSpeed = 1f;
+        m_PossiblePoints = 100f;
+        m_TimeOffset = 0f;
+        startOffset = 0f;
+        endOffset = 1f;
+        loseOffset = -1f;
+        m_Yellow = m_Green = m_ArrowColor = Color.white;
+        m_TargetColor = m_HeadColor = TRANSPARENT;
+        m_TargetPos = m_HeadPos = Vector3.zero;
+        m_HeadRot = Quaternion.identity;
+        m_TargetScale = 0f;
+        m_UseTouchWaitState = false;
+        m_UseAsLaunchGesture = false;
+        timeConnected = timeTotal = 0f;
+        m_TraceState = TraceState.WAIT;
+        stateTime = 0f;
+        m_AnimatedTriUVOffset = 0f;
+        m_bColorFetched = false;
+    }
+
+    /// <summary>Taken again: like a fresh one, it sits out the late step of a frame it was switched on in.</summary>
+    internal void OnTaken() => m_HeldFrame = PXGesturePool.HeldFrame();
 
     // Bullet time counts only while the mode is the running state: a pause or another state over it stops the count.
     private static bool ModeOnTop() => PavexState.IsStateActive();

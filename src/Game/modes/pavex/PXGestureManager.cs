@@ -78,6 +78,9 @@ public class PXGestureManager : Behaviour
     public int m_MissStreak;
     public bool m_bAbortSignaled;
     public List<PXGesturePlayer> m_GestureList = new();
+
+    /// <summary>Finished gestures kept for the next combos.</summary>
+    public PXGesturePool m_Pool = new();
     public LineRenderer? m_Line;
 
     // The frame of the last ring or gesture miss: the zero score that gesture reports next is the same miss.
@@ -360,11 +363,93 @@ public class PXGestureManager : Behaviour
         var main = Camera.Main;
         var viewport = main.IsAlive() ? main.WorldToViewportPoint(pos) : new Vector3(0.5f, 0.5f, 5f);
         var p = GestureCam.ViewportToWorldPoint(viewport);
-        var template = player.GetRingTemplate();
+        MakeRing(player.GetRingTemplate()).Set(time, p);
+    }
+
+    /// <summary>A kept ring, or else a copy of the template carrying a ring (a bare object without one).</summary>
+    public static PXRingGesture MakeRing(SceneObject? template)
+    {
+        var hub = Existing;
+        var kept = hub.IsAlive() ? hub.m_Pool.TakeRing() : null;
+        if (kept is not null)
+        {
+            return kept;
+        }
+
         var o = template.IsAlive() ? template.Instantiate() : new SceneObject("Ring(Clone)");
         o.SetActive(true);
         var ring = o.GetComponent<PXRingGesture>();
-        (ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>()).Set(time, p);
+        return ring.IsAlive() ? ring : o.AddComponent<PXRingGesture>();
+    }
+
+    /// <summary>A kept hold of the template, or else a copy of the template carrying a hold (a bare object without one).</summary>
+    public static PXHoldGesture MakeHold(SceneObject? template)
+    {
+        var hub = Existing;
+        var kept = hub.IsAlive() ? hub.m_Pool.TakeHold(template) : null;
+        if (kept.IsAlive())
+        {
+            return kept;
+        }
+
+        var o = template.IsAlive() ? template.Instantiate() : new SceneObject("HoldBall(Clone)");
+        o.SetActive(true);
+        var g = o.GetComponent<PXHoldGesture>();
+        var hold = g.IsAlive() ? g : o.AddComponent<PXHoldGesture>();
+        hold.m_Template = template;
+        return hold;
+    }
+
+    /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>
+    public static void HoldDone(PXHoldGesture hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(hold))
+        {
+            hub.m_GestureList.Remove(hold);
+            return;
+        }
+
+        Destroy(hold.SceneObject);
+    }
+
+    /// <summary>A kept trace of the timing's shape, or else a fresh one named after it.</summary>
+    public static PXCurveGesture MakeTrace(PXSubSequence.GestureTiming timing)
+    {
+        ArgumentNullException.ThrowIfNull(timing);
+        var shape = timing.m_Gesture.IsAlive() ? timing.m_Gesture : null;
+        var hub = Existing;
+        var kept = hub.IsAlive() && shape is not null ? hub.m_Pool.TakeTrace(shape) : null;
+        return kept.IsAlive() ? kept : new SceneObject(shape is not null ? shape.Name : "Trace").AddComponent<PXCurveGesture>();
+    }
+
+    /// <summary>A judged trace leaves the gesture list into the pool; false when it cannot be kept (the caller destroys it).</summary>
+    public static bool KeepTrace(PXCurveGesture trace)
+    {
+        ArgumentNullException.ThrowIfNull(trace);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(trace))
+        {
+            hub.m_GestureList.Remove(trace);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>A popped ring leaves the ring list into the pool, or goes when the pool is full or there is no hub.</summary>
+    public static void RingDone(PXRingGesture ring)
+    {
+        ArgumentNullException.ThrowIfNull(ring);
+        var hub = Existing;
+        if (hub.IsAlive() && hub.m_Pool.Keep(ring))
+        {
+            hub.m_RingList.Remove(ring);
+            return;
+        }
+
+        Destroy(ring.SceneObject);
     }
 
     // ---- judging -------------------------------------------------------------------------------
@@ -408,15 +493,16 @@ public class PXGestureManager : Behaviour
     private void ShowTrick(string name)
     {
         var game = Pavex.Instance;
-        var text = name.Translate();
-        if (game.IsAlive() && !string.IsNullOrEmpty(text) && !text.Contains(name, StringComparison.Ordinal))
+
+        // A name without a text would come back as "*name*", which holds the name: no pop-up then.
+        if (game.IsAlive() && StringManager.Instance.TryGetString(name, out var text) && !string.IsNullOrEmpty(text) && !text.Contains(name, StringComparison.Ordinal))
         {
             var main = Camera.Main;
             var at = main.IsAlive() ? main.ViewportToWorldPoint(new Vector3(0.75f, 0.15f, 5f)) : Vector3.zero;
             game.ShowMessagePopUp(at, name, true);
         }
 
-        if (!name.ToUpperInvariant().Contains("ATW", StringComparison.Ordinal) || !game.IsAlive())
+        if (!name.Contains("ATW", StringComparison.OrdinalIgnoreCase) || !game.IsAlive())
         {
             return;
         }
@@ -728,10 +814,13 @@ public class PXGestureManager : Behaviour
 
     public static void UnregisterSparkleMagnet(SceneObject obj)
     {
-        var i = sparkleMagnets.FindIndex(m => ReferenceEquals(m.obj, obj));
-        if (i >= 0)
+        for (var i = 0; i < sparkleMagnets.Count; i++)
         {
-            sparkleMagnets.RemoveAt(i);
+            if (ReferenceEquals(sparkleMagnets[i].obj, obj))
+            {
+                sparkleMagnets.RemoveAt(i);
+                return;
+            }
         }
     }
 
@@ -861,6 +950,7 @@ public class PXGestureManager : Behaviour
         }
 
         m_Line = null;
+        m_Pool.Clear();
         ClearSparkleMagnets();
     }
 }

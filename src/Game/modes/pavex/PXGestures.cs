@@ -23,6 +23,9 @@ public class PXGesturePlayer : Behaviour
     public bool m_bDone;
     public bool m_bStarted;
 
+    /// <summary>The combo list holding the gesture, which it leaves when it is kept for reuse.</summary>
+    public List<PXGesturePlayer>? m_OwnerList;
+
     private FXManager? _fx;
 
     public FXManager? fx
@@ -90,7 +93,22 @@ public class PXGesturePlayer : Behaviour
     {
         m_startsAnim = null;
         m_endsAnim = null;
+        m_OwnerList = null;
         _fx = null;
+    }
+
+    /// <summary>Back to the marks of a fresh gesture, leaving its combo's list: it is kept for reuse.</summary>
+    protected void ResetGesture()
+    {
+        m_OwnerList?.Remove(this);
+        m_OwnerList = null;
+        m_startsAnim = null;
+        m_endsAnim = null;
+        m_IsRegistered = false;
+        m_StartTime = 0f;
+        m_EndTime = 0f;
+        m_bDone = false;
+        m_bStarted = false;
     }
 }
 /// <summary>A tap target; the mode makes none in play.</summary>

@@ -3,6 +3,7 @@ using Platform.Input;
 using Platform.Maths;
 using Platform.Particles;
 using Platform.Rendering;
+using Platform.Routines;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -59,6 +60,21 @@ public class PXHoldGesture : PXGesturePlayer
     public bool m_bSoundLooping;
 
     private LagTouchPoint? _lagTouchPoint;
+    private Routine? _run;
+    private RunTap? _steps;
+
+    // How a fresh copy of the template starts, put back when the hold is kept for reuse.
+    private bool m_FreshKnown;
+    private Vector3 m_FreshBallScale;
+    private Vector3 m_FreshTargetScale;
+    private Vector3 m_FreshTimerScale;
+    private Quaternion m_FreshTimerRotation;
+    private Color m_FreshBallColor;
+    private bool m_FreshBallShown;
+    private int m_HeldFrame = -1;
+
+    /// <summary>The template this hold was copied from; a kept hold serves only copies of it.</summary>
+    public SceneObject? m_Template;
 
     public LagTouchPoint lagTouchPoint
     {
@@ -67,6 +83,7 @@ public class PXHoldGesture : PXGesturePlayer
             if (!_lagTouchPoint.IsAlive())
             {
                 var own = GetComponent<LagTouchPoint>();
+                own.OrNull()?.Wake();
                 _lagTouchPoint = own.IsAlive() ? own : SceneObject.AddComponent<LagTouchPoint>();
             }
 
@@ -103,6 +120,18 @@ public class PXHoldGesture : PXGesturePlayer
         m_TimerTransform = timer.OrNull()?.Transform;
         m_TimerRenderer = timer.OrNull()?.GetComponent<MeshRenderer>();
         m_Particles = SceneObject.FindImmediateChildByName("Sparks").OrNull()?.GetComponent<ParticleSystem>();
+        if (!m_FreshKnown)
+        {
+            m_FreshKnown = true;
+            m_FreshBallScale = Transform.LocalScale;
+            m_FreshTargetScale = m_TargetTransform.IsAlive() ? m_TargetTransform.LocalScale : Vector3.one;
+            m_FreshTimerScale = m_TimerTransform.IsAlive() ? m_TimerTransform.LocalScale : Vector3.one;
+            m_FreshTimerRotation = m_TimerTransform.IsAlive() ? m_TimerTransform.LocalRotation : Quaternion.identity;
+            m_FreshBallShown = !m_BallRenderer.IsAlive() || m_BallRenderer.Enabled;
+            var fresh = m_BallRenderer.IsAlive() ? m_BallRenderer.Material : null;
+            m_FreshBallColor = fresh.IsAlive() ? fresh.Color : Color.white;
+        }
+
         Transform.Position = GetStartPosition();
         if (m_TargetTransform.IsAlive())
         {
@@ -158,6 +187,11 @@ public class PXHoldGesture : PXGesturePlayer
 
     protected override void OnLateUpdate()
     {
+        if (m_HeldFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
         switch (state)
         {
             case State.WAITING:
@@ -165,12 +199,17 @@ public class PXHoldGesture : PXGesturePlayer
                 {
                     m_bStarted = true;
                     PXGestureManager.Instance.OnGestureStart(this);
-                    StartRoutine(runTap());
+                    if (_run is null || !RestartRoutine(_run))
+                    {
+                        _steps ??= new RunTap(this);
+                        _steps.Reset();
+                        _run = StartRoutine(_steps);
+                    }
                 }
 
                 break;
             case State.DONE:
-                Destroy(SceneObject);
+                PXGestureManager.HoldDone(this);
                 break;
             case State.GO:
                 JudgeTouch();
@@ -185,7 +224,12 @@ public class PXHoldGesture : PXGesturePlayer
         if (touch.isTouching() && touch.GetDistanceToTouch() <= TouchReach)
         {
             connectTotal += Clock.DeltaTime;
-            m_Particles.OrNull()?.Play();
+            // Started once per contact: asking a playing system to play walks its children for nothing.
+            var sparks = m_Particles;
+            if (sparks is not null && !sparks.IsDestroyed && !sparks.IsPlaying)
+            {
+                sparks.Play();
+            }
             if (connectTotal > m_HoldDuration)
             {
                 var hub = PXGestureManager.Instance;
@@ -208,101 +252,152 @@ public class PXHoldGesture : PXGesturePlayer
         }
     }
 
-    public IEnumerator runTap()
+    /// <summary>The hold's phases, one step a frame (see <see cref="RunTap"/>).</summary>
+    public IEnumerator runTap() => new RunTap(this);
+
+    /// <summary>
+    /// The phases as a routine that can be rewound, so a kept hold plays them again on the same routine: the
+    /// faint preview, the marker popping in, the dial's turn while contact is gathered, the win or the miss.
+    /// </summary>
+    private sealed class RunTap : IEnumerator
     {
-        var clock = m_StartTime + m_InitTime;
-        Pavex.ssound.OrNull()?.Play("HoldShow", 1f, 1f);
-        state = State.HINT;
-        SetColor(m_TargetRenderer, Color.clear);
-        SetColor(m_BallRenderer, WithAlpha(startBallColor, 0.3f));
-        Scale(m_BallTransform, m_BallSize * PREVIEW_SCALE);
-        SetColor(m_TimerRenderer, WithAlpha(Collapse(0f), 0.3f));
-        Scale(m_TimerTransform, m_TimerSize);
+        private readonly PXHoldGesture h;
+        private int m_At;
+        private float m_Clock;
+        private float m_Scale;
 
-        while (Clock.Time - clock < m_TransparentDuration)
+        public RunTap(PXHoldGesture hold) => h = hold;
+
+        public object? Current => null;
+
+        public void Reset() => m_At = 0;
+
+        public bool MoveNext()
         {
-            yield return null;
-        }
-
-        clock += m_TransparentDuration;
-        PXGestureManager.RegisterSparkleMagnet(SceneObject, m_PrepDuration);
-        state = State.PREPARE;
-        connectTotal = 0f;
-        while (Clock.Time - clock < m_PrepDuration)
-        {
-            var t = m_PrepDuration > 0f ? (Clock.Time - clock) / m_PrepDuration : 1f;
-            var e = Tweens.rpElasticEaseOut(t);
-            SetColor(m_TargetRenderer, WithAlpha(Meter, Meter.a * e));
-            Scale(m_TargetTransform, 0f);
-            SetColor(m_TimerRenderer, WithAlpha(Collapse(0f), e));
-            SetColor(m_BallRenderer, WithAlpha(startBallColor, startBallColor.a * e));
-            var q = t - 1f;
-            Scale(m_BallTransform, m_BallSize * (1f - (q * q * q * q)));
-            yield return null;
-        }
-
-        SetColor(m_TimerRenderer, Collapse(0f));
-        Scale(m_TimerTransform, m_TimerSize);
-        SetColor(m_BallRenderer, startBallColor);
-        Scale(m_BallTransform, m_BallSize);
-        SetColor(m_TargetRenderer, Meter);
-        Scale(m_TargetTransform, m_BallSize);
-        state = State.GO;
-        clock += m_PrepDuration;
-
-        while (Clock.Time - clock < m_TimerDuration && state == State.GO)
-        {
-            var f = m_TimerDuration > 0f ? (Clock.Time - clock) / m_TimerDuration : 1f;
-            if (m_TimerTransform.IsAlive())
+            while (true)
             {
-                m_TimerTransform.LocalRotation = Quaternion.AngleAxis(f * -360f, Vector3.forward);
-            }
+                switch (m_At)
+                {
+                    case 0:
+                        m_Clock = h.m_StartTime + h.m_InitTime;
+                        Pavex.ssound.OrNull()?.Play("HoldShow", 1f, 1f);
+                        h.state = State.HINT;
+                        SetColor(h.m_TargetRenderer, Color.clear);
+                        SetColor(h.m_BallRenderer, WithAlpha(h.startBallColor, 0.3f));
+                        Scale(h.m_BallTransform, h.m_BallSize * h.PREVIEW_SCALE);
+                        SetColor(h.m_TimerRenderer, WithAlpha(Collapse(0f), 0.3f));
+                        Scale(h.m_TimerTransform, h.m_TimerSize);
+                        m_At = 1;
+                        break;
+                    case 1:
+                        if (Clock.Time - m_Clock < h.m_TransparentDuration)
+                        {
+                            return true;
+                        }
 
-            SetColor(m_TimerRenderer, Collapse(f));
-            var held = m_HoldDuration > 0f ? connectTotal / m_HoldDuration : 1f;
-            Scale(m_TargetTransform, TARGET_END_FACTOR * (((m_TimerSize - m_BallSize) * held) + m_BallSize));
-            yield return null;
+                        m_Clock += h.m_TransparentDuration;
+                        PXGestureManager.RegisterSparkleMagnet(h.SceneObject, h.m_PrepDuration);
+                        h.state = State.PREPARE;
+                        h.connectTotal = 0f;
+                        m_At = 2;
+                        break;
+                    case 2:
+                        if (Clock.Time - m_Clock < h.m_PrepDuration)
+                        {
+                            var t = h.m_PrepDuration > 0f ? (Clock.Time - m_Clock) / h.m_PrepDuration : 1f;
+                            var e = Tweens.rpElasticEaseOut(t);
+                            SetColor(h.m_TargetRenderer, WithAlpha(Meter, Meter.a * e));
+                            Scale(h.m_TargetTransform, 0f);
+                            SetColor(h.m_TimerRenderer, WithAlpha(Collapse(0f), e));
+                            SetColor(h.m_BallRenderer, WithAlpha(h.startBallColor, h.startBallColor.a * e));
+                            var q = t - 1f;
+                            Scale(h.m_BallTransform, h.m_BallSize * (1f - (q * q * q * q)));
+                            return true;
+                        }
+
+                        SetColor(h.m_TimerRenderer, Collapse(0f));
+                        Scale(h.m_TimerTransform, h.m_TimerSize);
+                        SetColor(h.m_BallRenderer, h.startBallColor);
+                        Scale(h.m_BallTransform, h.m_BallSize);
+                        SetColor(h.m_TargetRenderer, Meter);
+                        Scale(h.m_TargetTransform, h.m_BallSize);
+                        h.state = State.GO;
+                        m_Clock += h.m_PrepDuration;
+                        m_At = 3;
+                        break;
+                    case 3:
+                        if (Clock.Time - m_Clock < h.m_TimerDuration && h.state == State.GO)
+                        {
+                            var f = h.m_TimerDuration > 0f ? (Clock.Time - m_Clock) / h.m_TimerDuration : 1f;
+                            if (h.m_TimerTransform.IsAlive())
+                            {
+                                h.m_TimerTransform.LocalRotation = Quaternion.AngleAxis(f * -360f, Vector3.forward);
+                            }
+
+                            SetColor(h.m_TimerRenderer, Collapse(f));
+                            var held = h.m_HoldDuration > 0f ? h.connectTotal / h.m_HoldDuration : 1f;
+                            Scale(h.m_TargetTransform, TARGET_END_FACTOR * (((h.m_TimerSize - h.m_BallSize) * held) + h.m_BallSize));
+                            return true;
+                        }
+
+                        Scale(h.m_TargetTransform, 0f);
+                        h.SoundSetActive(false);
+                        m_Clock = Clock.Time;
+                        m_Scale = h.m_TimerTransform.IsAlive() ? h.m_TimerTransform.LocalScale.x : h.m_TimerSize;
+                        if (h.state == State.SUCCESS)
+                        {
+                            Pavex.ssound.OrNull()?.Play("HoldWin", 1f, 1f);
+                            SetColor(h.m_TimerRenderer, Success);
+                            if (h.m_BallRenderer.IsAlive())
+                            {
+                                h.m_BallRenderer.Enabled = false;
+                            }
+
+                            m_At = 4;
+                        }
+                        else
+                        {
+                            // One miss: the hub counts it here, and the zero score below only carries the colour push.
+                            var hub = PXGestureManager.Instance;
+                            hub.MissedRing(h);
+                            Pavex.ssound.OrNull()?.Play("HoldLose", 1f, 1f);
+                            PXGestureManager.UnregisterSparkleMagnet(h.SceneObject);
+                            hub.ReportScore(0, h.m_Points, h.Transform.Position, false);
+                            h.state = State.FAIL;
+                            SetColor(h.m_TimerRenderer, Fail);
+                            m_At = 5;
+                        }
+
+                        break;
+                    case 4:
+                        if (Clock.Time - m_Clock < h.m_FailDuration)
+                        {
+                            var f = (Clock.Time - m_Clock) / h.m_FailDuration;
+                            Scale(h.m_TimerTransform, m_Scale * ((Easing.Bounce.easeIn(f) * 0.2f) + 1f));
+                            return true;
+                        }
+
+                        m_At = 6;
+                        break;
+                    case 5:
+                        if (Clock.Time - m_Clock < h.m_FailDuration)
+                        {
+                            var f = (Clock.Time - m_Clock) / h.m_FailDuration;
+                            Scale(h.m_TimerTransform, m_Scale * Easing.Bounce.easeOut(f) * (1f - f));
+                            return true;
+                        }
+
+                        m_At = 6;
+                        break;
+                    case 6:
+                        h.state = State.DONE;
+                        m_At = 7;
+                        return false;
+                    default:
+                        return false;
+                }
+            }
         }
-
-        Scale(m_TargetTransform, 0f);
-        SoundSetActive(false);
-        clock = Clock.Time;
-        var s = m_TimerTransform.IsAlive() ? m_TimerTransform.LocalScale.x : m_TimerSize;
-        if (state == State.SUCCESS)
-        {
-            Pavex.ssound.OrNull()?.Play("HoldWin", 1f, 1f);
-            SetColor(m_TimerRenderer, Success);
-            if (m_BallRenderer.IsAlive())
-            {
-                m_BallRenderer.Enabled = false;
-            }
-
-            while (Clock.Time - clock < m_FailDuration)
-            {
-                var f = (Clock.Time - clock) / m_FailDuration;
-                Scale(m_TimerTransform, s * ((Easing.Bounce.easeIn(f) * 0.2f) + 1f));
-                yield return null;
-            }
-        }
-        else
-        {
-            // One miss: the hub counts it here, and the zero score below only carries the colour push.
-            var hub = PXGestureManager.Instance;
-            hub.MissedRing(this);
-            Pavex.ssound.OrNull()?.Play("HoldLose", 1f, 1f);
-            PXGestureManager.UnregisterSparkleMagnet(SceneObject);
-            hub.ReportScore(0, m_Points, Transform.Position, false);
-            state = State.FAIL;
-            SetColor(m_TimerRenderer, Fail);
-            while (Clock.Time - clock < m_FailDuration)
-            {
-                var f = (Clock.Time - clock) / m_FailDuration;
-                Scale(m_TimerTransform, s * Easing.Bounce.easeOut(f) * (1f - f));
-                yield return null;
-            }
-        }
-
-        state = State.DONE;
     }
 
     protected override void OnDestroy()
@@ -326,6 +421,55 @@ public class PXHoldGesture : PXGesturePlayer
         _lagTouchPoint = null;
         base.OnDestroy();
     }
+
+    /// <summary>Kept for reuse: back to how a fresh copy of its template starts.</summary>
+    internal void OnKept()
+    {
+        SoundSetActive(false);
+        _lagTouchPoint.OrNull()?.Rewind();
+        _lagTouchPoint = null;
+        ResetGesture();
+        if (m_FreshKnown)
+        {
+            Transform.LocalScale = m_FreshBallScale;
+            if (m_TargetTransform.IsAlive())
+            {
+                m_TargetTransform.LocalScale = m_FreshTargetScale;
+            }
+
+            if (m_TimerTransform.IsAlive())
+            {
+                m_TimerTransform.LocalScale = m_FreshTimerScale;
+                m_TimerTransform.LocalRotation = m_FreshTimerRotation;
+            }
+
+            if (m_BallRenderer.IsAlive())
+            {
+                m_BallRenderer.Enabled = m_FreshBallShown;
+                var ball = m_BallRenderer.SharedMaterial;
+                if (ball.IsAlive())
+                {
+                    ball.Color = m_FreshBallColor;
+                }
+            }
+        }
+
+        state = State.WAITING;
+        startBallColor = Color.white;
+        m_InitTime = m_TransparentDuration = m_PrepDuration = m_TimerDuration = m_HoldDuration = m_FailDuration = 0f;
+        m_BallSize = m_TimerSize = 0f;
+        m_Offset = Vector2.zero;
+        m_Points = 0;
+        m_Telegraphed = false;
+        m_ChargesStars = false;
+        m_BallTransform = m_TargetTransform = m_TimerTransform = null;
+        m_BallRenderer = m_TargetRenderer = m_TimerRenderer = null;
+        m_Particles = null;
+        connectTotal = 0f;
+    }
+
+    /// <summary>Taken from the pool: like a fresh copy, it sits out the rest of a frame it was made in.</summary>
+    internal void OnTaken() => m_HeldFrame = PXGesturePool.HeldFrame();
 
     // The master colour set's colours when one is set, the mode's own otherwise.
     private static Color Collapse(float f) => PXColorManager.Master.OrNull()?.m_TapCollapse.Evaluate(f) ?? Color.Lerp(TapCollapseStart, TapCollapseEnd, Math.Clamp(f, 0f, 1f));
@@ -371,20 +515,57 @@ public class LagTouchPoint : Behaviour
     public bool m_LastTouchValid;
     public bool m_TouchedThisFrame;
 
+    // A kept trace's point sleeps until the trace asks for it again, then starts over as a fresh one would.
+    private bool m_Stale;
+    private bool m_Dormant;
+    private int m_HeldFrame = -1;
+
     public void Init()
     {
-        if (m_History is not null)
+        if (m_History is not null && !m_Stale)
         {
             return;
         }
 
-        m_History = new List<Vector3>(LAG_FRAMES);
-        for (var i = 0; i < LAG_FRAMES; i++)
+        m_Stale = false;
+        if (m_History is null)
         {
-            m_History.Add(Transform.Position);
+            m_History = new List<Vector3>(LAG_FRAMES);
+            for (var i = 0; i < LAG_FRAMES; i++)
+            {
+                m_History.Add(Transform.Position);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < m_History.Count; i++)
+            {
+                m_History[i] = Transform.Position;
+            }
         }
 
         updateInput();
+    }
+
+    /// <summary>Its trace is kept for reuse: back to how a fresh one starts, asleep until <see cref="Wake"/>.</summary>
+    public void Rewind()
+    {
+        m_Stale = true;
+        m_Dormant = true;
+        _touchCompensationCount = -1;
+        m_LastTouchPos = Vector2.zero;
+        m_LastTouchValid = false;
+        m_TouchedThisFrame = false;
+    }
+
+    /// <summary>Asked for again: from here on as one just added, its first step in the frame a fresh one would have.</summary>
+    public void Wake()
+    {
+        if (m_Dormant)
+        {
+            m_Dormant = false;
+            m_HeldFrame = PXGesturePool.HeldFrame();
+        }
     }
 
     public Vector3 GetTouchPoint() => PXGestureManager.GestureCam.ScreenToWorldPoint(new Vector3(m_LastTouchPos.x, m_LastTouchPos.y, 0.1f));
@@ -470,6 +651,11 @@ public class LagTouchPoint : Behaviour
     // Runs before the late judging of holds and traces, which read the history this frame.
     protected override void OnUpdate()
     {
+        if (m_Dormant || m_HeldFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
         Init();
         for (var i = LAG_FRAMES - 1; i > 0; i--)
         {

@@ -68,6 +68,12 @@ public class PXRingGesture : PXGesturePlayer
 
     private Step m_Step;
 
+    // How a fresh copy of the template starts, put back when the ring is kept for reuse.
+    private bool m_FreshKnown;
+    private Vector3 m_FreshScale;
+    private Color m_FreshColor;
+    private int m_HeldFrame = -1;
+
     static PXRingGesture()
     {
         GameStatics.RegisterReset(ClearCaches);
@@ -110,6 +116,13 @@ public class PXRingGesture : PXGesturePlayer
         m_BallTransform = Transform;
         m_BallRenderer = GetComponent<MeshRenderer>();
         var material = m_BallRenderer.IsAlive() ? m_BallRenderer.Material : null;
+        if (!m_FreshKnown)
+        {
+            m_FreshKnown = true;
+            m_FreshScale = Transform.LocalScale;
+            m_FreshColor = material.IsAlive() ? material.Color : Color.white;
+        }
+
         Transform.Position = position;
         var c = material.IsAlive() ? material.Color : Color.white;
         startBallColor = new Color(c.r, c.g, c.b, ALPHA);
@@ -261,6 +274,11 @@ public class PXRingGesture : PXGesturePlayer
 
     protected override void OnLateUpdate()
     {
+        if (m_HeldFrame == Clock.FrameCount)
+        {
+            return;
+        }
+
         var now = Clock.Time;
         if (m_StartMoveTime <= now)
         {
@@ -300,9 +318,42 @@ public class PXRingGesture : PXGesturePlayer
 
         if (state == State.DONE)
         {
-            Destroy(SceneObject);
+            PXGestureManager.RingDone(this);
         }
     }
+
+    /// <summary>Kept for reuse: back to how a fresh copy of the template starts.</summary>
+    internal void OnKept()
+    {
+        ResetGesture();
+        if (m_FreshKnown)
+        {
+            Transform.LocalScale = m_FreshScale;
+            var material = m_BallRenderer.IsAlive() ? m_BallRenderer.SharedMaterial : null;
+            if (material.IsAlive())
+            {
+                material.Color = m_FreshColor;
+            }
+        }
+
+        m_StartMoveTime = float.PositiveInfinity;
+        m_ScaleFactor = 1f;
+        m_FollowingBall = true;
+        m_StartPosition = Vector3.zero;
+        m_EndPosition = Vector3.zero;
+        state = State.WAITING;
+        startBallColor = default;
+        m_LastSize = 0f;
+        m_bPerfect = false;
+        m_BallTransform = null;
+        m_BallRenderer = null;
+        stateStartTime = 0f;
+        m_bFailedByFalseHit = false;
+        m_Step = Step.None;
+    }
+
+    /// <summary>Taken from the pool: like a fresh copy, it sits out the rest of a frame it was made in.</summary>
+    internal void OnTaken() => m_HeldFrame = PXGesturePool.HeldFrame();
 
     protected override void OnDestroy()
     {

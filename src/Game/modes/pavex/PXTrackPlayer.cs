@@ -433,7 +433,7 @@ public class PXTrackPlayer
 
             var inclusion = combo.GetInclusion(level);
             if (inclusion == PXComboSequence.LocationComboInclusion.YesIncludedFromStart
-                || (inclusion == PXComboSequence.LocationComboInclusion.YesUnlockable && (Pavex.COMBO_UNLOCKED_PREFIX + combo.Name).SaveExists()))
+                || (inclusion == PXComboSequence.LocationComboInclusion.YesUnlockable && combo.UnlockKey.SaveExists()))
             {
                 list.Add(combo);
             }
@@ -475,7 +475,7 @@ public class PXTrackPlayer
     {
         ArgumentNullException.ThrowIfNull(list);
         var matching = 0;
-        foreach (PXComboSequence.ComboPosture p in Enum.GetValues<PXComboSequence.ComboPosture>())
+        for (var p = PXComboSequence.ComboPosture.Standing; p <= PXComboSequence.ComboPosture.GroundToStanding; p++)
         {
             if ((validPosturesBitfield & PostureBit(p)) != 0)
             {

@@ -54,6 +54,24 @@ public partial class Pavex
         numCombosThatCanBeUnlocked = names.Count;
     }
 
+    private static PXComboSequence? FirstUnlockableNamed(PXComboSequence[]? combos, string name)
+    {
+        if (combos is null)
+        {
+            return null;
+        }
+
+        foreach (var c in combos)
+        {
+            if (c.IsAlive() && string.Equals(c.Name, name, StringComparison.Ordinal) && IsUnlockableSomewhere(c))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
     private static bool IsUnlockableSomewhere(PXComboSequence combo)
     {
         for (var level = 0; level < Levels.Length; level++)
@@ -86,7 +104,7 @@ public partial class Pavex
         }
 
         canCamTrans = true;
-        StartRoutine(ClearCamTransLater());
+        StartClearCamTransLater();
         if (string.IsNullOrEmpty(combo.Name))
         {
             return;
@@ -102,8 +120,8 @@ public partial class Pavex
         {
             case PXComboSequence.LocationComboInclusion.YesIncludedFromStart:
                 var track = m_TrackControl.IsAlive() ? m_TrackControl.AllComboSequences : null;
-                var unlockable = track?.FirstOrDefault(c => c.IsAlive() && string.Equals(c.Name, combo.Name, StringComparison.Ordinal) && IsUnlockableSomewhere(c));
-                var key = COMBO_UNLOCKED_PREFIX + combo.Name;
+                var unlockable = FirstUnlockableNamed(track, combo.Name);
+                var key = combo.UnlockKey;
                 if (unlockable is null || key.SaveExists())
                 {
                     return;
@@ -140,6 +158,65 @@ public partial class Pavex
     {
         yield return new WaitSeconds(5f * Clock.FixedDeltaTime);
         canCamTrans = false;
+    }
+
+    // The camera's moment of freedom after each combo, on one routine played again and again; a second
+    // one, while the first still waits, runs as an iterator of its own.
+    private Routine? _camTransRoutine;
+    private CamTransClear? _camTransSteps;
+
+    private void StartClearCamTransLater()
+    {
+        if (_camTransRoutine is not null && RestartRoutine(_camTransRoutine))
+        {
+            return;
+        }
+
+        if (_camTransRoutine is null || _camTransRoutine.IsDone)
+        {
+            _camTransSteps ??= new CamTransClear(this);
+            _camTransSteps.Reset();
+            _camTransRoutine = StartRoutine(_camTransSteps);
+            return;
+        }
+
+        StartRoutine(ClearCamTransLater());
+    }
+
+    /// <summary>As <see cref="ClearCamTransLater"/>, rewindable.</summary>
+    private sealed class CamTransClear : IEnumerator
+    {
+        private readonly Pavex _game;
+        private readonly WaitSeconds _wait = new(0f);
+        private int _at;
+
+        public CamTransClear(Pavex game) => _game = game;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_at++ == 0)
+            {
+                _wait.Seconds = 5f * Clock.FixedDeltaTime;
+                Current = _wait;
+                return true;
+            }
+
+            Current = null;
+            if (_at == 2)
+            {
+                _game.canCamTrans = false;
+            }
+
+            return false;
+        }
+
+        public void Reset()
+        {
+            _at = 0;
+            Current = null;
+        }
     }
 
     /// <summary>

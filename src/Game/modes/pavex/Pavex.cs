@@ -70,6 +70,11 @@ public partial class Pavex : KSStateBasedGame
     // Pop-ups that are done, with their pieces, for the next scores and messages.
     private readonly BSPopUpPool<PXPopUp> _popUpPool = new();
     private readonly BSPopUpPool<BSPopUp> _messagePool = new();
+
+    // The points count-up, stepped by the physics step; its " POINTS" tail kept per translated word.
+    private readonly CountUpRunner _pointsCountUp = new();
+    private string? _pointsWord;
+    private string _pointsSuffix = string.Empty;
     public int numCombosSuccessfulWhileMaxed;
     public int numCombosThatCanBeUnlocked;
     public int numCombosUnlockedThisGame;
@@ -215,6 +220,7 @@ public partial class Pavex : KSStateBasedGame
         }
 
         var world = World.Current;
+        PXGestureManager.Existing.OrNull()?.m_Pool.Clear();
         foreach (var g in world.FindObjectsOfType<PXCurveGesture>())
         {
             DestroyImmediate(g.SceneObject);
@@ -630,11 +636,14 @@ public partial class Pavex : KSStateBasedGame
     /// <summary>A street sound now and then, for as long as the controller's routines run.</summary>
     public IEnumerator StreetNoise(float delay, string name, float min, float max)
     {
-        yield return new WaitSeconds(delay);
+        // One wait for the whole run: it is read as it is yielded.
+        var wait = new WaitSeconds(delay);
+        yield return wait;
         while (true)
         {
             sound.OrNull()?.Play(name, 1f, 1f);
-            yield return new WaitSeconds(World.Random.Range(min, max));
+            wait.Seconds = World.Random.Range(min, max);
+            yield return wait;
         }
     }
 
@@ -767,6 +776,21 @@ public partial class Pavex : KSStateBasedGame
         m_PopUps.Clear();
     }
 
+    private string PointsSuffix()
+    {
+        var word = Translate("POINTS");
+        if (!ReferenceEquals(word, _pointsWord))
+        {
+            _pointsWord = word;
+            _pointsSuffix = " " + word;
+        }
+
+        return _pointsSuffix;
+    }
+
+    /// <summary>The points count-up steps with the physics step.</summary>
+    protected override void OnFixedStep() => _pointsCountUp.Step();
+
     /// <summary>The clock, the counted-up points and the pop-ups; run by Playing and by Outro.</summary>
     public void UpdateHUD()
     {
@@ -786,8 +810,7 @@ public partial class Pavex : KSStateBasedGame
                 else if (m_CurrPoints != _lastPoints)
                 {
                     var seconds = MathF.Abs((m_CurrPoints - _lastPoints) / 500f);
-                    Utility.CountUpText(points, "{0} " + Translate("POINTS"), this,
-                        new Utility.CountUpParams(_lastPoints, m_CurrPoints, seconds, "F0", Easing.Exponential.easeInOut));
+                    _pointsCountUp.Start(points, string.Empty, _lastPoints, m_CurrPoints, seconds, "F0", Easing.Exponential.easeInOut, PointsSuffix());
                     _lastPoints = m_CurrPoints;
                 }
             }

@@ -203,3 +203,145 @@ internal static class CountUpState
 
     public static float StartTime { get; set; } = -1f;
 }
+
+/// <summary>
+/// Count-ups of one number each, stepped by their owner's physics step rather than by a routine: shown
+/// step for step as <see cref="Utility.CountUpText"/> shows them (superseding included), characters
+/// written in place, and nothing made once its entries have warmed.
+/// </summary>
+public sealed class CountUpRunner
+{
+    private readonly List<Entry> _running = new();
+    private readonly Stack<Entry> _free = new();
+
+    /// <summary>Count-ups still counting.</summary>
+    public int Count => _running.Count;
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, the start value and <paramref name="suffix"/> at once, and counts to
+    /// the end over the duration, one step per <see cref="Step"/>.
+    /// </summary>
+    public void Start(UITextGO uiText, string prefix, float start, float end, float duration, string format, Utility.EasingFunc easing, string suffix)
+    {
+        ArgumentNullException.ThrowIfNull(uiText);
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(format);
+        ArgumentNullException.ThrowIfNull(easing);
+        ArgumentNullException.ThrowIfNull(suffix);
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Text = uiText;
+        e.Prefix = prefix;
+        e.Suffix = suffix;
+        e.Format = format;
+        e.Easing = easing;
+        e.Start = start;
+        e.End = end;
+        e.Progress = 0f;
+        e.Increment = duration > 0f ? Platform.Timing.Clock.FixedDeltaTime / duration : 1f;
+        Write(e, start);
+        Utility.latestCountupText = uiText;
+        Utility.latestCountupStartTime = start;
+        if (Advance(e))
+        {
+            _running.Add(e);
+        }
+        else
+        {
+            Free(e);
+        }
+    }
+
+    /// <summary>One physics step of every count-up, in the order they started.</summary>
+    public void Step()
+    {
+        var write = 0;
+        for (var read = 0; read < _running.Count; read++)
+        {
+            var e = _running[read];
+            if (Advance(e))
+            {
+                _running[write++] = e;
+            }
+            else
+            {
+                Free(e);
+            }
+        }
+
+        _running.RemoveRange(write, _running.Count - write);
+    }
+
+    /// <summary>Every count-up stops where it stands.</summary>
+    public void Clear()
+    {
+        foreach (var e in _running)
+        {
+            Free(e);
+        }
+
+        _running.Clear();
+    }
+
+    private static bool Superseded(Entry e) => ReferenceEquals(Utility.latestCountupText, e.Text) && Utility.latestCountupStartTime > e.Start;
+
+    // One step: false once the count-up is over (its end value shown unless a later one took over).
+    private static bool Advance(Entry e)
+    {
+        if (e.Progress < 1f && !Superseded(e))
+        {
+            var p = Math.Min(e.Progress, 1f);
+            Write(e, e.Start + ((e.End - e.Start) * e.Easing(p)));
+            e.Progress += e.Increment;
+            return true;
+        }
+
+        if (!Superseded(e))
+        {
+            Write(e, e.End);
+        }
+
+        return false;
+    }
+
+    private static void Write(Entry e, float value)
+    {
+        var text = e.Text;
+        if (!text.IsAlive())
+        {
+            return;
+        }
+
+        Span<char> buffer = stackalloc char[256];
+        if (e.Prefix.Length + e.Suffix.Length < buffer.Length - 64
+            && value.TryFormat(buffer[e.Prefix.Length..^e.Suffix.Length], out var digits, e.Format, CultureInfo.InvariantCulture))
+        {
+            e.Prefix.AsSpan().CopyTo(buffer);
+            var written = e.Prefix.Length + digits;
+            e.Suffix.AsSpan().CopyTo(buffer[written..]);
+            text.setCharacters(buffer[..(written + e.Suffix.Length)]);
+            return;
+        }
+
+        text.text = e.Prefix + value.ToString(e.Format, CultureInfo.InvariantCulture) + e.Suffix;
+        text.resetText();
+    }
+
+    private void Free(Entry e)
+    {
+        e.Text = null;
+        _free.Push(e);
+    }
+
+    private sealed class Entry
+    {
+        public UITextGO? Text;
+        public string Prefix = string.Empty;
+        public string Suffix = string.Empty;
+        public string Format = "F0";
+        public Utility.EasingFunc Easing = Game.Easing.Linear.easeIn;
+        public float Start;
+        public float End;
+        public float Progress;
+        public float Increment;
+    }
+}

@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
@@ -51,7 +52,69 @@ public sealed class HoldTests : IDisposable
         Assert.Equal(1, hub.m_MissStreak);
         Assert.Equal(0, hub.m_TapStreak);
         RunTo(at + 2.15f);
-        Assert.False(hold.IsAlive());
+        Assert.True(!hold.IsAlive() || !hold.SceneObject.ActiveSelf, "gone from play");
+    }
+
+    [Fact]
+    public void AFinishedHoldIsKeptAndComesBackAsAFreshCopyOfItsTemplate()
+    {
+        var template = new SceneObject("HoldBall");
+        template.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
+        var ball = template.AddComponent<MeshRenderer>();
+        ball.SharedMaterial = new Material(Shader.Find(ShaderRegistry.UnlitBlended)!) { Color = Color.blue };
+        new SceneObject("Target").Transform.SetParent(template.Transform, false);
+        new SceneObject("Timer").Transform.SetParent(template.Transform, false);
+        template.AddComponent<PXHoldGesture>();
+        template.SetActive(false);
+
+        var runs = new List<(PXHoldGesture Hold, List<PXHoldGesture.State> States, float Contact)>();
+        for (var run = 0; run < 2; run++)
+        {
+            var hold = PXGestureManager.MakeHold(template);
+            Assert.Equal((0.9f, PXHoldGesture.State.WAITING, true), (hold.Transform.LocalScale.x, hold.state, hold.GetComponent<MeshRenderer>()!.Enabled));
+            var at = Now + 2f;
+            hold.Set(new PXSubSequence.HoldTiming { m_StartTime = 0f }, at);
+            Assert.Equal(Color.blue, hold.startBallColor);
+            var states = new List<PXHoldGesture.State>();
+            RunTo(at + 0.05f);
+            var p = ScreenOf(hold.Transform.Position);
+            W.Harness.Begin(0, p);
+            while (hold.state is not PXHoldGesture.State.DONE && hold.SceneObject.ActiveSelf)
+            {
+                W.Step();
+                states.Add(hold.state);
+            }
+
+            W.Harness.End(0, p);
+            var contact = hold.connectTotal;
+            W.RunUntil(() => !hold.SceneObject.ActiveSelf, 60, "the hold is put by");
+            Assert.True(hold.IsAlive());
+            runs.Add((hold, states, contact));
+        }
+
+        Assert.Same(runs[0].Hold, runs[1].Hold);
+        // The same phases in the same order, each as long within a frame (the clock reads differ at a later time).
+        static List<(PXHoldGesture.State State, int Frames)> Phases(List<PXHoldGesture.State> states) =>
+            states.Aggregate(new List<(PXHoldGesture.State State, int Frames)>(), (l, x) =>
+            {
+                if (l.Count > 0 && l[^1].State == x)
+                {
+                    l[^1] = (x, l[^1].Frames + 1);
+                }
+                else
+                {
+                    l.Add((x, 1));
+                }
+
+                return l;
+            });
+        var first = Phases(runs[0].States);
+        var second = Phases(runs[1].States);
+        Assert.Equal(first.Select(p => p.State), second.Select(p => p.State));
+        Assert.All(first.Zip(second), p => Assert.InRange(p.Second.Frames, p.First.Frames - 1, p.First.Frames + 1));
+        Assert.Equal(runs[0].Contact, runs[1].Contact, 2);
+        Assert.Contains(PXHoldGesture.State.SUCCESS, runs[0].States);
+        Assert.Equal((0, 2), (PXGestureManager.Instance.m_MissStreak, PXGestureManager.Instance.m_TapStreak));
     }
 
     [Fact]

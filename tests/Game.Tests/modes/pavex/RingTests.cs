@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
@@ -41,12 +42,59 @@ public sealed class RingTests : IDisposable
         return ring;
     }
 
+    // Gone from play: destroyed, or kept switched off for reuse.
+    private static bool Gone(PXGesturePlayer g) => !g.IsAlive() || !g.SceneObject.ActiveSelf;
+
     private void RunTo(float time)
     {
         while (Now < time - 0.001f)
         {
             W.Step();
         }
+    }
+
+    [Fact]
+    public void APoppedRingIsKeptAndComesBackAsAFreshRingWithTheTemplatesLook()
+    {
+        var template = new SceneObject("JuggleRing");
+        template.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShaderRegistry.UnlitBlended)!) { Color = Color.yellow };
+        template.AddComponent<PXRingGesture>();
+        template.SetActive(false);
+        var hub = PXGestureManager.Instance;
+
+        var timelines = new List<List<PXRingGesture.State>>();
+        var rings = new List<PXRingGesture>();
+        for (var round = 0; round < 2; round++)
+        {
+            var ring = PXGestureManager.MakeRing(template);
+            Assert.Equal((0.7f, PXRingGesture.State.WAITING, false), (ring.Transform.LocalScale.x, ring.state, ring.m_bDone));
+            var s = Now + 0.5f;
+            ring.Set(s, Vector3.zero);
+            Assert.Equal(new Color(1f, 1f, 0f, PXRingGesture.ALPHA), ring.startBallColor);
+            Assert.Contains(ring, hub.GetRingList());
+            var states = new List<PXRingGesture.State>();
+            foreach (var t in new[] { 0.2f, 0.5f, 1.2f, 1.47f, 1.6f })
+            {
+                RunTo(s + t);
+                states.Add(ring.state);
+            }
+
+            RunTo(s + 1.8f);
+            Assert.True(ring.IsAlive() && !ring.SceneObject.ActiveSelf, "kept switched off");
+            Assert.DoesNotContain(ring, hub.GetRingList());
+            timelines.Add(states);
+            rings.Add(ring);
+        }
+
+        Assert.Same(rings[0], rings[1]);
+        Assert.Equal(timelines[0], timelines[1]);
+        Assert.Equal((2, 2), (Game.jugglesShown, hub.m_MissStreak));
+
+        // The pool goes with the show's gestures.
+        Pavex.DestroyGestures(false);
+        W.Step();
+        Assert.False(rings[0].IsAlive());
     }
 
     [Fact]
@@ -67,7 +115,7 @@ public sealed class RingTests : IDisposable
         var hub = PXGestureManager.Instance;
         Assert.Equal((1, 1, 0), (hub.m_MissStreak, Game.jugglesShown, Game.jugglesHit));
         RunTo(s + 1.8f);
-        Assert.False(ring.IsAlive());
+        Assert.True(Gone(ring));
         Assert.Equal(1, Game.jugglesShown);
     }
 
@@ -125,7 +173,7 @@ public sealed class RingTests : IDisposable
 
         ShowFixture.Touch(W, master, 0.1f);
         Assert.Equal((PXRingGesture.State.FAIL, PXRingAssist.State.FalseHit), (ring.state, master.state));
-        W.RunUntil(() => !ring.IsAlive(), 120, "the failed ring has popped");
+        W.RunUntil(() => Gone(ring), 120, "the failed ring has popped");
 
         Assert.Equal((1, 1, 0, 1800), (hub.m_MissStreak, Game.jugglesShown, Game.jugglesHit, hub.m_progression));
         W.Step(30);

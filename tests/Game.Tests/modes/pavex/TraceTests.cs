@@ -104,6 +104,56 @@ public sealed class TraceTests : IDisposable
         return g;
     }
 
+    // Gone from play: destroyed, or kept switched off for reuse.
+    private static bool Gone(PXGesturePlayer g) => !g.IsAlive() || !g.SceneObject.ActiveSelf;
+
+    [Fact]
+    public void AJudgedTraceIsKeptAndRunsAgainForItsShapeAsAFreshOneWould()
+    {
+        _f.WithFootFigure();
+        var target = new SceneObject("ThumbTarget");
+        target.SetActive(false);
+        _f.Catalogue.m_ThumbTargetTemplate = target;
+        var shape = Shape(new Vector3(-5000.5f, 0f, 0f), new Vector3(-4999.5f, 0.5f, 0f));
+        var hub = PXGestureManager.Instance;
+        var runs = new List<(PXCurveGesture Gesture, SplineRenderer Renderer, List<SplineRenderer.TraceState> States, float Score)>();
+        for (var run = 0; run < 2; run++)
+        {
+            var timing = new PXSubSequence.GestureTiming { m_Gesture = shape, m_Points = 200 };
+            var g = PXGestureManager.MakeTrace(timing);
+            g.Set(timing, Now + 1f);
+            Assert.Null(g.m_SplineRenderer);
+            var states = new List<SplineRenderer.TraceState>();
+            W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.ACTION, 60 * 5, "the trace runs");
+            var r = g.m_SplineRenderer!;
+            W.Harness.Begin(0, ScreenOf(r.getTargetPos()));
+            while (!r.isDone())
+            {
+                W.Step();
+                states.Add(r.m_TraceState);
+                W.Harness.Move(0, ScreenOf(r.getTargetPos()));
+            }
+
+            var score = r.getScore();
+            W.Harness.End(0);
+            W.RunUntil(() => Gone(g), 60, "the trace is judged and goes");
+            Assert.True(g.IsAlive() && r.IsAlive(), "kept with its trace object");
+            Assert.DoesNotContain(g, hub.m_GestureList);
+            runs.Add((g, r, states, score));
+        }
+
+        Assert.Same(runs[0].Gesture, runs[1].Gesture);
+        Assert.Same(runs[0].Renderer, runs[1].Renderer);
+        Assert.Equal(runs[0].States, runs[1].States);
+        Assert.Equal(runs[0].Score, runs[1].Score, 3);
+        Assert.True(runs[0].Score > 100f);
+        Assert.Equal((0, 2), (hub.m_MissStreak, hub.m_TapStreak));
+
+        // Another shape makes a trace of its own.
+        var other = PXGestureManager.MakeTrace(new PXSubSequence.GestureTiming { m_Gesture = Shape(Vector3.zero, Vector3.one) });
+        Assert.NotSame(runs[0].Gesture, other);
+    }
+
     private static Vector2 ScreenOf(Vector3 world)
     {
         var p = PXGestureManager.GestureCam.WorldToScreenPoint(world);
@@ -124,7 +174,7 @@ public sealed class TraceTests : IDisposable
         }
 
         W.Harness.End(0);
-        W.RunUntil(() => !g.IsAlive(), 120, "the trace is judged and goes");
+        W.RunUntil(() => Gone(g), 120, "the trace is judged and goes");
         var hub = PXGestureManager.Instance;
         Assert.Equal((1, 0), (hub.m_MissStreak, hub.m_TapStreak));
 
@@ -140,7 +190,7 @@ public sealed class TraceTests : IDisposable
 
         W.Harness.End(0);
         W.Step(2);
-        Assert.False(second.IsAlive());
+        Assert.True(Gone(second));
         Assert.Equal((0, 1), (hub.m_MissStreak, hub.m_TapStreak));
     }
 
@@ -151,7 +201,7 @@ public sealed class TraceTests : IDisposable
         W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.WAIT_FOR_INPUT, 60 * 5, "bullet time starts");
         W.Step();
         Assert.Equal(0.05f, Clock.TimeScale, 4);
-        W.RunUntil(() => !g.IsAlive(), 60 * 3, "the trace fails and goes");
+        W.RunUntil(() => Gone(g), 60 * 3, "the trace fails and goes");
         Assert.Equal(1f, Clock.TimeScale);
         Assert.True(PXGestureManager.Instance.m_MissStreak >= 2);
     }

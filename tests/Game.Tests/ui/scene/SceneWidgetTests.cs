@@ -240,6 +240,53 @@ public sealed class SceneTextTests
         w.Game.Step(200);
         Assert.True(text.uitextI!.text == (secondStart > 0f ? "10" : "1000"), because);
     }
+
+    [Fact]
+    public void A_count_up_runner_shows_frame_for_frame_what_the_count_up_routine_shows()
+    {
+        // Starts at these frames (from, to, seconds): a later one from a higher start takes over, one from the same start runs beside it.
+        (int Frame, float From, float To, float Seconds)[] script = [(1, 0f, 1000f, 1f), (4, 300f, 600f, 0.5f), (9, 300f, 900f, 0.2f), (30, 900f, 950f, 0f)];
+        List<string> Run(bool runner)
+        {
+            GameStatics.ResetAll();
+            using var w = new SceneWidgetWorld();
+            var text = w.Add<UITextGO>("Points");
+            var host = w.Add<CountUpHost>("Host");
+            w.Game.Step();
+            var shown = new List<string>();
+            for (var frame = 0; frame < 120; frame++)
+            {
+                foreach (var (at, from, to, seconds) in script.Where(s => s.Frame == frame))
+                {
+                    if (runner)
+                    {
+                        host.Runner.Start(text, "+", from, to, seconds, "F0", Easing.Exponential.easeInOut, " PTS");
+                    }
+                    else
+                    {
+                        Utility.CountUpText(text, "+{0} PTS", host, new Utility.CountUpParams(from, to, seconds, "F0", Easing.Exponential.easeInOut));
+                    }
+                }
+
+                shown.Add(text.uitextI!.text);
+                w.Game.Step();
+            }
+
+            Assert.Equal(0, host.Runner.Count);
+            return shown;
+        }
+
+        var routine = Run(runner: false);
+        Assert.Equal("+950 PTS", routine[^1]);
+        Assert.Equal(routine, Run(runner: true));
+    }
+
+    private sealed class CountUpHost : Behaviour
+    {
+        public CountUpRunner Runner { get; } = new();
+
+        protected override void OnFixedStep() => Runner.Step();
+    }
 }
 
 public sealed class SceneImageAndBarTests
