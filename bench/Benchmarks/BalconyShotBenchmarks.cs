@@ -120,11 +120,11 @@ public sealed class BalconyShotRun : IDisposable
 
     /// <summary>
     /// Bytes allocated over many play frames, with the frames that allocated ("alloc-bs"). BS_GAUGE=1 only moves
-    /// the streak gauge, BS_KICK=1 only kicks over the roofs (printing each kick's bytes).
+    /// the streak gauge, BS_KICK=1 only kicks over the roofs (printing each kick's bytes); BS_LEVEL names another street.
     /// </summary>
     public static void PrintAllocations(int frames)
     {
-        using var run = new BalconyShotRun();
+        using var run = new BalconyShotRun(Environment.GetEnvironmentVariable("BS_LEVEL") is { Length: > 0 } level ? level : "Munich");
         using var sampler = Environment.GetEnvironmentVariable("BS_TRACE") == "2" ? new AllocationSampler() : null;
         long total = 0;
         var allocating = 0;

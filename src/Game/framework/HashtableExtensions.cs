@@ -8,6 +8,20 @@ namespace Game;
 /// </summary>
 public static class HashtableExtensions
 {
+    // Counts and stats are mostly small: their text is made once, not on every write.
+    private static readonly string[] s_SmallNumbers = MakeSmallNumbers(256);
+
+    private static string[] MakeSmallNumbers(int count)
+    {
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return texts;
+    }
+
     /// <summary>The value as an integer; 0 when missing or not a number.</summary>
     public static int AsInt(this IDictionary<string, string> table, string? key) =>
         int.TryParse(table.AsString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
@@ -23,7 +37,7 @@ public static class HashtableExtensions
     }
 
     public static void SmartSet(this IDictionary<string, string> table, string? key, int data) =>
-        table.SmartSet(key, data.ToString(CultureInfo.InvariantCulture));
+        table.SmartSet(key, (uint)data < (uint)s_SmallNumbers.Length ? s_SmallNumbers[data] : data.ToString(CultureInfo.InvariantCulture));
 
     public static void SmartSet(this IDictionary<string, string> table, string? key, float data) =>
         table.SmartSet(key, data.ToString("G7", CultureInfo.InvariantCulture));

@@ -216,7 +216,8 @@ public class SpawnManager : Spawnable
             }
 
             var count = Math.Max(0, data.m_Count);
-            var pool = new Pool { m_Name = template.Name, m_Objects = new Spawnable?[count], m_Count = count, m_First = 0 };
+            // The handed-out list has room for every copy, so fetching in play never grows it.
+            var pool = new Pool { m_Name = template.Name, m_Objects = new Spawnable?[count], m_Allotted = new List<Spawnable>(count), m_Count = count, m_First = 0 };
             for (var c = 0; c < count; c++)
             {
                 var copy = template.Instantiate();
@@ -225,6 +226,12 @@ public class SpawnManager : Spawnable
                 spawnable.m_TemplateName = pool.m_Name;
                 copy.Transform.SetParent(Transform);
                 pool.m_Objects[c] = spawnable;
+            }
+
+            // Copies are sent "Despawn" in play (by timers, by their owners): find its receivers now.
+            if (count > 0)
+            {
+                pool.m_Objects[0]!.SceneObject.PrepareMessage(nameof(Despawn));
             }
 
             pools[i] = pool;

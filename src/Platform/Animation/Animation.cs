@@ -415,6 +415,46 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes now what the first play of each clip would make (its state, the blender and the transforms its
+    /// curves move), playing and moving nothing: for a pooled object at load, so its first showing in play
+    /// builds nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        ThrowIfDestroyed();
+        var states = StateList();
+        var events = 0;
+        foreach (var state in states)
+        {
+            events += state.Clip.Events.Count;
+            if (!state.Clip.HasCurves)
+            {
+                continue;
+            }
+
+            _mixer ??= new PoseMixer();
+            var curves = state.Clip.Curves;
+            for (var c = 0; c < curves.Count; c++)
+            {
+                var target = Resolve(curves[c].Path);
+                if (target is not null)
+                {
+                    _mixer.Add(target, curves[c].Property, state.Layer, 0f, 0f);
+                }
+            }
+
+            _mixer.EndState(state.Layer, 0f);
+        }
+
+        _mixer?.Discard();
+        _ordered.EnsureCapacity(states.Count);
+        _ended.EnsureCapacity(states.Count);
+        _queue.EnsureCapacity(states.Count);
+        _firing.EnsureCapacity(events);
+        _candidates.EnsureCapacity(events);
+    }
+
     internal void EnableState(AnimationState state)
     {
         state.IsEnabled = true;

@@ -61,12 +61,17 @@ internal sealed class PoseMixer
     }
 
     /// <summary>Writes the blended values to the transforms and forgets them.</summary>
-    public void Apply()
+    public void Apply() => Finish(write: true);
+
+    /// <summary>Forgets the values without writing them: a dry run leaves the mixer sized for its transforms.</summary>
+    public void Discard() => Finish(write: false);
+
+    private void Finish(bool write)
     {
         foreach (var target in _targets)
         {
             var transform = target.Transform;
-            if (!transform.IsDestroyed)
+            if (write && !transform.IsDestroyed)
             {
                 if (HasAny(target, PositionChannel))
                 {

@@ -15,7 +15,8 @@ public sealed class AudioSource : Behaviour
     // A clip counts as finished when its time is this close to the end, so summed frame deltas that land a hair short still end it.
     private const double EndEpsilon = 1e-6;
 
-    private readonly List<OneShot> _oneShots = new();
+    // Room for a few overlapping one-shots from the start, so a source's first one-shot in play adds without growing.
+    private readonly List<OneShot> _oneShots = new(4);
 
     [Setting]
     private AudioClip? _clip;

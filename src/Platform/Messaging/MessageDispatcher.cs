@@ -29,6 +29,18 @@ internal sealed class MessageDispatcher
         ReportMissing(target, methodName, requireReceiver, received);
     }
 
+    public void Prepare(SceneObject target, string methodName, Type? argumentType)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        foreach (var c in target.ComponentList)
+        {
+            if (c is Behaviour b && !b.IsDestroyed)
+            {
+                _ = Resolve(b.GetType(), methodName, argumentType);
+            }
+        }
+    }
+
     public void Broadcast(SceneObject target, string methodName, object? argument, bool requireReceiver)
     {
         ArgumentNullException.ThrowIfNull(methodName);

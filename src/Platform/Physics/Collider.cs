@@ -155,6 +155,10 @@ public abstract class Collider : Component
         }
 
         System = PhysicsSystem.Of(World);
+
+        // Made at load, so a pooled collider's first activation in play builds nothing.
+        _ = Sim;
+        System.Attached(this, true);
         UpdateRegistration();
     }
 
@@ -166,6 +170,8 @@ public abstract class Collider : Component
         {
             System!.Unregister(this);
         }
+
+        System?.Attached(this, false);
     }
 
     private void UpdateRegistration()

@@ -35,7 +35,18 @@ public sealed class PhysicsEventQueue
             throw new ArgumentOutOfRangeException(nameof(kind), kind, "A collision event is begin, stay or end.");
         }
 
+        collision.Pending++;
         _events.Add(new PhysicsEvent(receiver, kind, collision, null));
+    }
+
+    /// <summary>An event's handlers have all run: a pooled collision goes back once every receiver has had it.</summary>
+    internal static void Delivered(in PhysicsEvent e)
+    {
+        Collision? c = e.Collision;
+        if (c is not null && --c.Pending == 0 && c.Owner is not null)
+        {
+            c.Owner.Recycle(c);
+        }
     }
 
     public void EnqueueTrigger(SceneObject receiver, PhysicsEventKind kind, Collider other)

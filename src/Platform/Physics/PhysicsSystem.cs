@@ -19,11 +19,19 @@ public sealed class PhysicsSystem : IPhysicsStage
     private readonly List<ConstantForce> _forces = new();
     private readonly List<QueryHit> _hits = new();
     private readonly List<SimCollider> _overlaps = new();
+    private readonly Stack<Collision> _spareCollisions = new(SpareCollisions * 2);
     private bool _syncing;
+
+    // Collisions waiting to be refilled: enough for a busy step, so play never makes new ones.
+    private const int SpareCollisions = 8;
 
     private PhysicsSystem(World world)
     {
         _world = world;
+        for (int i = 0; i < SpareCollisions; i++)
+        {
+            _spareCollisions.Push(new Collision(this));
+        }
     }
 
     internal PhysicsSimulation Simulation { get; } = new();
@@ -88,6 +96,33 @@ public sealed class PhysicsSystem : IPhysicsStage
     }
 
     // ---- registration ----------------------------------------------------------------------
+
+    private int _attachedBodies;
+    private int _attachedColliders;
+
+    /// <summary>
+    /// Counts the bodies and colliders made in the world, active or not, and keeps room for them all: a
+    /// pooled one joining in play then adds without growing any list.
+    /// </summary>
+    internal void Attached(Component component, bool attached)
+    {
+        int change = attached ? 1 : -1;
+        if (component is Rigidbody)
+        {
+            _attachedBodies += change;
+        }
+        else
+        {
+            _attachedColliders += change;
+        }
+
+        if (attached)
+        {
+            _bodies.EnsureCapacity(_attachedBodies);
+            _colliders.EnsureCapacity(_attachedColliders);
+            Simulation.Reserve(_attachedBodies, _attachedColliders);
+        }
+    }
 
     internal void Register(Rigidbody body)
     {
@@ -403,14 +438,14 @@ public sealed class PhysicsSystem : IPhysicsStage
             }
             return;
         }
-        ContactPoint[] contacts = e.ContactCount == 0 ? [] : new ContactPoint[e.ContactCount];
+        Collision collision = _spareCollisions.Count > 0 ? _spareCollisions.Pop() : new Collision(this);
+        collision.Fill(other, relativeVelocity);
         IReadOnlyList<ManifoldPoint> points = Simulation.EventContacts;
-        for (int i = 0; i < contacts.Length; i++)
+        for (int i = 0; i < e.ContactCount; i++)
         {
             ManifoldPoint p = points[e.ContactStart + i];
-            contacts[i] = new ContactPoint(p.Point, p.Normal * normalSign, p.Separation);
+            collision.AddContact(new ContactPoint(p.Point, p.Normal * normalSign, p.Separation));
         }
-        var collision = new Collision(other, contacts, relativeVelocity);
         if (toFirst)
         {
             queue.EnqueueCollision(first, kind, collision);
@@ -419,6 +454,13 @@ public sealed class PhysicsSystem : IPhysicsStage
         {
             queue.EnqueueCollision(second!, kind, collision);
         }
+    }
+
+    /// <summary>A delivered collision comes back for the next event.</summary>
+    internal void Recycle(Collision collision)
+    {
+        collision.Clear();
+        _spareCollisions.Push(collision);
     }
 
     private static bool Listens(SceneObject receiver, BehaviourHooks hook)

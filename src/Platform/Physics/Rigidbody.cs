@@ -331,6 +331,7 @@ public sealed class Rigidbody : Component
 
         // Made at load, so a pooled body's first activation in play builds nothing.
         _ = Sim;
+        System.Attached(this, true);
         UpdateRegistration();
     }
 
@@ -342,6 +343,8 @@ public sealed class Rigidbody : Component
         {
             System!.Unregister(this);
         }
+
+        System?.Attached(this, false);
     }
 
     private void UpdateRegistration()

@@ -112,6 +112,23 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>How many materials the renderer has.</summary>
+    public int SharedMaterialCount
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _materials.Length;
+        }
+    }
+
+    /// <summary>One of the materials as given, without copying the array.</summary>
+    public Material? GetSharedMaterial(int index)
+    {
+        ThrowIfDestroyed();
+        return _materials[index];
+    }
+
     /// <summary>The materials as given; reading returns a copy of the array.</summary>
     public Material?[] SharedMaterials
     {

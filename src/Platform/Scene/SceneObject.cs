@@ -279,6 +279,13 @@ public sealed class SceneObject : EngineObject
         World.Types.Messages.Send(this, methodName, argument, requireReceiver);
     }
 
+    /// <summary>Looks up now the receivers of a message this object's behaviours will get later, so the first send finds them ready.</summary>
+    public void PrepareMessage(string methodName, Type? argumentType = null)
+    {
+        ThrowIfDestroyed();
+        World.Types.Messages.Prepare(this, methodName, argumentType);
+    }
+
     /// <summary>
     /// Like <see cref="SendMessage"/>, but disabled behaviours receive it too: for a component that waits
     /// switched off until someone tells it to wake up.

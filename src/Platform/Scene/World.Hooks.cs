@@ -352,6 +352,8 @@ public sealed partial class World
                     ReportException(e, HookName(b, "On" + ev.Kind), isRoutine: false);
                 }
             }
+
+            PhysicsEventQueue.Delivered(ev);
         }
     }
 

@@ -106,6 +106,33 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void Preparing_plays_and_moves_nothing_and_the_clips_then_blend_as_before()
+    {
+        var arm = _h.Spawn("arm");
+        arm.Transform.SetParent(_figure.Transform);
+        arm.Transform.LocalRotation = Quaternion.Euler(0f, 30f, 0f);
+        Hold("idle", 0f);
+        Hold("trick", 1f).SetCurve("arm", TransformProperty.LocalRotationY, Curve.Constant(0f, 10f, 90f));
+        _figure.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+
+        _animation.Prepare();
+        _h.Step(1);
+
+        Assert.False(_animation.IsPlaying);
+        Assert.Equal(3f, X);
+        Assert.Equal(30f, arm.Transform.LocalEulerAngles.y, 3);
+        _animation.Play("idle");
+        _h.Step(1);
+        Assert.Equal(0f, X);
+        _animation.CrossFade("trick", 1f);
+        _h.Step(2);
+        Assert.Equal(0.5f, X, 4);
+        _h.Step(2);
+        Assert.Equal(1f, X, 4);
+        Assert.Equal(90f, arm.Transform.LocalEulerAngles.y, 2);
+    }
+
+    [Fact]
     public void Cross_fading_to_a_playing_state_keeps_its_time()
     {
         Hold("idle", 0f);

@@ -6,11 +6,22 @@ using Platform.Scene;
 namespace Platform.Tests.Physics;
 
 
+/// <summary>What a handler copied out of a collision (the collision itself is reused after the call).</summary>
+public sealed record SeenCollision(Collider Collider, Rigidbody? Rigidbody, ContactPoint[] Contacts, Vector3 RelativeVelocity)
+{
+    public SeenCollision(Collision c)
+        : this(c.Collider, c.Rigidbody, c.Contacts.ToArray(), c.RelativeVelocity)
+    {
+    }
+
+    public ContactPoint GetContact(int index) => Contacts[index];
+}
+
 /// <summary>Records the physics hooks it gets, with what it saw at the time.</summary>
 public sealed class ContactProbe : Behaviour
 {
     public readonly List<string> Seen = new();
-    public readonly List<Collision> Collisions = new();
+    public readonly List<SeenCollision> Collisions = new();
     public Action<ContactProbe, string>? OnEvent;
     public Vector3 VelocityAtBegin;
 
@@ -23,7 +34,7 @@ public sealed class ContactProbe : Behaviour
 
     protected internal override void OnCollisionBegin(Collision collision)
     {
-        Collisions.Add(collision);
+        Collisions.Add(new SeenCollision(collision));
         VelocityAtBegin = GetComponent<Rigidbody>()?.Velocity ?? Vector3.zero;
         Note($"begin {collision.SceneObject.Name}");
     }
@@ -108,8 +119,8 @@ public sealed class PhysicsSceneTests : IDisposable
         Rigidbody ball = Ball("ball", new Vector3(0f, 1f, 0f), bounciness: 1f);
         _h.RunUntil(() => Probe(ball).Collisions.Count > 0, 100, "the ball should land");
 
-        Collision onBall = Probe(ball).Collisions[0];
-        Collision onGround = groundProbe.Collisions[0];
+        SeenCollision onBall = Probe(ball).Collisions[0];
+        SeenCollision onGround = groundProbe.Collisions[0];
         Assert.Same(ground.GetComponent<PlaneCollider>(), onBall.Collider);
         Assert.Same(ball.GetComponent<SphereCollider>(), onGround.Collider);
         Assert.Same(ball, onGround.Rigidbody);
@@ -120,6 +131,44 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.InRange(onBall.RelativeVelocity.y, 4f, 5f);
         Assert.InRange(onGround.RelativeVelocity.y, -5f, -4f);
         Assert.True(Probe(ball).VelocityAtBegin.y > 3.5f, $"handler saw {Probe(ball).VelocityAtBegin}");
+    }
+
+    [Fact]
+    public void ManyContactsInOneStepEachDeliverTheirOwnDataAndTheReusedCollisionsStayApart()
+    {
+        // More balls than the physics keeps spare collisions for, all landing in the same step, twice.
+        SceneObject ground = Ground();
+        ContactProbe groundProbe = Probe(ground);
+        Rigidbody[] balls = new Rigidbody[12];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = Ball("ball" + i, new Vector3(i * 0.5f, 1f, 0f));
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            _h.RunUntil(() => groundProbe.Collisions.Count >= balls.Length, 100, "the balls should land");
+            Assert.Equal(balls.Length, groundProbe.Collisions.Count);
+            for (int i = 0; i < balls.Length; i++)
+            {
+                SeenCollision onGround = groundProbe.Collisions.Single(c => ReferenceEquals(c.Rigidbody, balls[i]));
+                Assert.Same(balls[i].GetComponent<SphereCollider>(), onGround.Collider);
+                Assert.Equal(i * 0.5f, onGround.GetContact(0).Point.x, 3);
+                MathAssertNear(Vector3.down, onGround.GetContact(0).Normal);
+                SeenCollision onBall = Assert.Single(Probe(balls[i]).Collisions);
+                Assert.Same(ground.GetComponent<PlaneCollider>(), onBall.Collider);
+                MathAssertNear(Vector3.up, onBall.GetContact(0).Normal);
+                Assert.True(onBall.RelativeVelocity.y > 1f, $"ball {i} saw {onBall.RelativeVelocity}");
+            }
+
+            groundProbe.Collisions.Clear();
+            foreach (Rigidbody b in balls)
+            {
+                Probe(b).Collisions.Clear();
+                b.Transform.Position = new Vector3(b.Transform.Position.x, 1f, 0f);
+                b.Velocity = Vector3.zero;
+            }
+        }
     }
 
     [Fact]

@@ -50,6 +50,39 @@ public class BSPopUp
     private UITextInstance? _spareSuffix;
     private UITextInstance? _spareComment;
 
+    // The longest text a prepared pop-up's pieces are laid out for.
+    private const int PREPARED_CHARACTERS = 32;
+
+    /// <summary>Whether the splats' atlas is loaded, so a prepared pop-up gets all its pieces.</summary>
+    public static bool CanPrepare() => UI.instance.IsAlive() && UI.instance.getMosaic(SPLAT_FRAME, UI.DefaultLayer) is not null;
+
+    /// <summary>
+    /// A pop-up for a pool, not shown: its splat and texts are made now (laid out at their longest) and
+    /// kept hidden, so its first showing in play builds nothing.
+    /// </summary>
+    public static BSPopUp Prepared(KSGame game)
+    {
+        var popUp = new BSPopUp((KSGame?)game);
+        popUp.Prepare(game);
+        return popUp;
+    }
+
+    private void Prepare(KSGame game)
+    {
+        Reset(game);
+        m_MediumFont = game.AsText(SMALL_FONT);
+        m_LargeFont = game.AsText(LARGE_FONT);
+        m_Points = 1;
+        m_Comment = string.Empty;
+        CreatePieces();
+        Span<char> longest = stackalloc char[PREPARED_CHARACTERS];
+        longest.Fill('0');
+        m_NumberText?.setCharacters(longest);
+        m_SuffixText?.setCharacters(longest);
+        m_CommentText?.setCharacters(longest);
+        Reset(game);
+    }
+
     /// <summary>The multiplier badge: immortal, at a fixed place near the top left.</summary>
     public BSPopUp(KSGame game, int multiplier, Color textColor, Color bkgndColor)
     {
@@ -564,6 +597,15 @@ public class BSPopUp
     }
 
     private const int MaxShownTexts = 256;
+
+    /// <summary>Makes the texts for the values first to last now (at a level's start), so play shows them without making any.</summary>
+    public static void PrepareShown(string text, int first, int last)
+    {
+        for (var value = first; value <= last && ShownTexts.Count < MaxShownTexts; value++)
+        {
+            _ = FormatShown(text, value);
+        }
+    }
 
     private static readonly Dictionary<(string Text, int Value), string> ShownTexts = new();
 

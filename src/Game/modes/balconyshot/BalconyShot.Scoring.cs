@@ -117,7 +117,7 @@ public partial class BalconyShot
         }
 
         m_Multiplier++;
-        scoreManager.SetStat(nameof(Reward.Multiplier), m_Multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        scoreManager.SetStat(nameof(Reward.Multiplier), m_Multiplier);
         UpdatePlayingHUD();
     }
 
@@ -199,7 +199,7 @@ public partial class BalconyShot
     public void OnSpecialHit(SpecialType type, SoccerBall? ball, Vector3 position)
     {
         var points = tweak.OrNull()?.SpecialPoints(type) ?? 0;
-        var comment = GetReward(tweak.OrNull()?.SpecialReward(type) ?? Reward.None) ?? "Got" + type;
+        var comment = GetReward(tweak.OrNull()?.SpecialReward(type) ?? Reward.None) ?? GotKey(type);
         ball.OrNull()?.TrackPoints(points);
         ShowPointPopUp(points, 0, comment, position);
         switch (type)
@@ -221,6 +221,23 @@ public partial class BalconyShot
                 break;
         }
     }
+
+    // The comment keys of the specials ("GotBalloon"...), made with the game rather than on every hit.
+    private readonly string?[] _gotKeys = MakeGotKeys();
+
+    private static string?[] MakeGotKeys()
+    {
+        var types = Enum.GetValues<SpecialType>();
+        var keys = new string?[types.Max(t => (int)t) + 1];
+        foreach (var t in types)
+        {
+            keys[(int)t] = "Got" + t;
+        }
+
+        return keys;
+    }
+
+    private string GotKey(SpecialType type) => ((uint)type < (uint)_gotKeys.Length ? _gotKeys[(int)type] : null) ?? "Got" + type;
 
     public void OnBalloonHit(int ballId)
     {

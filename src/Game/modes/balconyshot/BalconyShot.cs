@@ -457,6 +457,9 @@ public partial class BalconyShot : KSStateBasedGame
 
     // ---- intro and tutorial --------------------------------------------------------------------
 
+    // Streak texts made before play; a longer streak than this makes its text when first shown.
+    private const int PREPARED_STREAKS = 100;
+
     public override void OnIntroBegin()
     {
         base.OnIntroBegin();
@@ -475,6 +478,8 @@ public partial class BalconyShot : KSStateBasedGame
         ResetStaticObjects();
         TargetUtility.UnregisterAll();
         scoreManager.StartGame(GameName, GetLevelName());
+        BSPopUp.PrepareShown(Translate("StreakX"), 2, PREPARED_STREAKS);
+        BSPopUp.PrepareShown(Translate("MultiX"), 1, MAX_MULTIPLIER);
         sound.OrNull()?.PlayAsMusic("Ambient", false);
     }
 
@@ -513,9 +518,31 @@ public partial class BalconyShot : KSStateBasedGame
 
     // ---- playing -----------------------------------------------------------------------------
 
+    // Pop-ups made before play: more than a busy moment shows at once.
+    private const int PREPARED_POP_UPS = 8;
+    private bool _popUpsPrepared;
+
+    /// <summary>Fills the pop-up pool with prepared pop-ups once the splats' atlas is there (it may come a frame after the HUD).</summary>
+    private void PreparePopUps()
+    {
+        if (_popUpsPrepared || !BSPopUp.CanPrepare())
+        {
+            return;
+        }
+
+        _popUpsPrepared = true;
+        for (var i = _popUpPool.Count; i < PREPARED_POP_UPS; i++)
+        {
+            _popUpPool.Give(BSPopUp.Prepared(this));
+        }
+    }
+
     public override void OnPlayingBegin()
     {
         ShowHUD();
+        _popUpsPrepared = false;
+        PreparePopUps();
+
         CreateBallLauncher();
         CreateTargetSpawner();
         m_bFinalShot = false;
@@ -542,6 +569,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void OnPlayingUpdate()
     {
+        PreparePopUps();
         if (!m_bTenSecondWarning && m_CurrentGameLength < stateTime + WARNING_SECONDS)
         {
             sound.OrNull()?.PlayLooped("TenSecondsLeft", 1f, 1f);

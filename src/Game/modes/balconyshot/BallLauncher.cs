@@ -921,7 +921,8 @@ public class BallLauncher : KSObject
                 var pool = spawnPool;
                 var a = pool.OrNull()?.Fetch(BALL_TEMPLATE, Transform, TripleOffsetA) as SoccerBall;
                 var b = pool.OrNull()?.Fetch(BALL_TEMPLATE, Transform, TripleOffsetB) as SoccerBall;
-                var brothers = new SoccerBall?[] { ball, a, b };
+                var brothers = ball.NewGroup(3);
+                (brothers[0], brothers[1], brothers[2]) = (ball, a, b);
                 foreach (var brother in brothers)
                 {
                     if (brother.IsAlive())

@@ -90,6 +90,47 @@ public class SoccerBall : KSObject
 
     public void MakeSiblings(SoccerBall?[]? brothers) => m_Siblings = brothers;
 
+    // The group arrays this ball leads, made with it and kept for its next triple or split.
+    private SoccerBall?[] _ledGroup3 = new SoccerBall?[3];
+    private SoccerBall?[] _ledGroup5 = new SoccerBall?[5];
+
+    /// <summary>
+    /// A cleared group array for a triple (3) or a split (5) this ball leads: the one it led before when no
+    /// other ball of that group still holds it, else a new one.
+    /// </summary>
+    public SoccerBall?[] NewGroup(int size)
+    {
+        if (size != 3 && size != 5)
+        {
+            return new SoccerBall?[size];
+        }
+
+        ref var kept = ref size == 3 ? ref _ledGroup3 : ref _ledGroup5;
+        if (StillHeld(kept))
+        {
+            kept = new SoccerBall?[size];
+        }
+        else
+        {
+            Array.Clear(kept);
+        }
+
+        return kept;
+    }
+
+    private bool StillHeld(SoccerBall?[] group)
+    {
+        foreach (var ball in group)
+        {
+            if (ball.IsAlive() && !ReferenceEquals(ball, this) && ReferenceEquals(ball.m_Siblings, group))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool InAir() => m_InPlay;
 
     public bool InPlay() => m_bEligible;
@@ -305,7 +346,7 @@ public class SoccerBall : KSObject
         var v = rigidbody.Velocity;
         var p = Vector3.Cross(Vector3.up, v).normalized;
         var half = p * ((bstweak.OrNull()?.m_SplitAmount ?? 3f) / 2f);
-        var siblings = new SoccerBall?[5];
+        var siblings = NewGroup(5);
         siblings[0] = this;
         var next = 1;
         for (var i = -2; i <= 2; i++)

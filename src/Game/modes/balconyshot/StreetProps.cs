@@ -64,10 +64,10 @@ public class Car : KSObject
         {
             var colour = Utility.Desaturate(m_Colors[RandomInt(0, m_Colors.Length - 1)], 0.2f);
             var r = GetComponentInChildren<Renderer>();
-            var materials = r.IsAlive() ? r.SharedMaterials : [];
-            if (materials.Length > 1 && materials[1].IsAlive())
+            var paint = r.IsAlive() && r.SharedMaterialCount > 1 ? r.GetSharedMaterial(1) : null;
+            if (paint.IsAlive())
             {
-                materials[1]!.SetColor(Material.TintProperty, colour);
+                paint.SetColor(Material.TintProperty, colour);
             }
         }
     }

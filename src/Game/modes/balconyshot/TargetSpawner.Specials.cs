@@ -1,3 +1,4 @@
+using Platform.Animation;
 using Platform.Maths;
 using Platform.Scene;
 using Platform.Timing;
@@ -9,6 +10,7 @@ public partial class TargetSpawner
 {
     public const int SPECIAL_TYPES = 11;
     public const string TREE_NOISE_TEMPLATE = "TreeNoise";
+    private const int ACTIVE_SPECIALS_ROOM = 8;
 
     public List<SceneObject>?[] m_ActiveSpecials = new List<SceneObject>?[SPECIAL_TYPES];
     public float[] m_LastSpecialSpawnTime = new float[SPECIAL_TYPES];
@@ -38,7 +40,9 @@ public partial class TargetSpawner
         for (var i = 0; i < SPECIAL_TYPES; i++)
         {
             m_SpecialLocations[i] = [];
-            m_ActiveSpecials[i] = [];
+
+            // Room for the specials of a kind out at once, so spawning in play never grows the list.
+            m_ActiveSpecials[i] = new List<SceneObject>(ACTIVE_SPECIALS_ROOM);
         }
 
         m_SpecialLocations[(int)BalconyShot.SpecialType.Balloon] = Points("Balloon");
@@ -53,6 +57,40 @@ public partial class TargetSpawner
         m_SpecialLocations[(int)BalconyShot.SpecialType.Cactus] = ledges;
 
         SpawnTreeNoises();
+        PrepareSpecials();
+    }
+
+    /// <summary>The pooled balloons and vases make their own materials now, the birds their clip states: not on their first showing in play.</summary>
+    private void PrepareSpecials()
+    {
+        var pool = spawnPool;
+        if (!pool.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var p in pool.m_Pools)
+        {
+            foreach (var copy in p.m_Objects)
+            {
+                switch (copy)
+                {
+                    case Balloon balloon when balloon.IsAlive():
+                        balloon.DupeMaterial();
+                        break;
+                    case Vase vase when vase.IsAlive():
+                        vase.DupeMaterial();
+                        break;
+                    case Crow or BirdTree when copy.IsAlive():
+                        foreach (var clips in copy.GetComponentsInChildren<Animation>(includeInactive: true))
+                        {
+                            clips.Prepare();
+                        }
+
+                        break;
+                }
+            }
+        }
     }
 
     private void SpawnTreeNoises()

@@ -85,6 +85,19 @@ internal sealed partial class PhysicsSimulation
 
     // ---- membership ------------------------------------------------------------------------
 
+    /// <summary>Room for this many bodies and colliders, so they join later without growing storage.</summary>
+    public void Reserve(int bodies, int colliders)
+    {
+        _bodies.EnsureCapacity(bodies);
+        _colliders.EnsureCapacity(colliders);
+        if (_sorted.Length < colliders)
+        {
+            var sorted = new SimCollider[Math.Max(colliders, _sorted.Length * 2)];
+            Array.Copy(_sorted, sorted, _sortedCount);
+            _sorted = sorted;
+        }
+    }
+
     public void AddBody(SimBody body)
     {
         if (body.InSimulation)

@@ -28,7 +28,8 @@ internal sealed class SimBody
     public bool UseGravity = true;
     public float SleepThreshold = 0.005f;
 
-    public readonly List<SimCollider> Colliders = new();
+    // Room for a body's usual one or two colliders, so a pooled body's first activation adds without growing.
+    public readonly List<SimCollider> Colliders = new(2);
 
     private float _mass = 1f;
     private bool _kinematic;

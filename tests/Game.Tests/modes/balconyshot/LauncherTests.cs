@@ -145,6 +145,32 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void ABallLeadsItsNextGroupInItsOldArrayOnlyOnceNoOtherBallOfThatGroupHoldsIt()
+    {
+        var (_, launcher) = Ready();
+        var leader = launcher.m_SoccerBall!;
+        var brother = (SoccerBall)launcher.spawnPool!.Fetch(BallLauncher.BALL_TEMPLATE, launcher.Transform)!;
+        var first = leader.NewGroup(3);
+        (first[0], first[1]) = (leader, brother);
+        leader.MakeSiblings(first);
+        brother.MakeSiblings(first);
+
+        // The brother still flies with the first group: the next one is a new array, the first one stays whole.
+        var second = leader.NewGroup(3);
+        Assert.NotSame(first, second);
+        Assert.Equal([leader, brother, null], first);
+        Assert.Same(first, brother.m_Siblings);
+
+        brother.Despawn();
+        second[0] = leader;
+        leader.MakeSiblings(second);
+        var third = leader.NewGroup(3);
+        Assert.Same(second, third);
+        Assert.All(third, Assert.Null);
+        Assert.Equal(5, leader.NewGroup(5).Length);
+    }
+
+    [Fact]
     public void AStraightSwipeKicksWithoutSpinAndABentOneCurvesBackToTheAimPoint()
     {
         var (game, launcher) = Ready();
