@@ -126,9 +126,7 @@ public sealed class BalconyShotRun : IDisposable
     {
         using var run = new BalconyShotRun(Environment.GetEnvironmentVariable("BS_LEVEL") is { Length: > 0 } level ? level : "Munich");
         using var sampler = Environment.GetEnvironmentVariable("BS_TRACE") == "2" ? new AllocationSampler() : null;
-        long total = 0;
-        var allocating = 0;
-        var first = -1;
+        var count = new FrameAllocations();
         var gaugeOnly = Environment.GetEnvironmentVariable("BS_GAUGE") == "1";
         var kickOnly = Environment.GetEnvironmentVariable("BS_KICK") == "1";
         var sky = new SkyTarget();
@@ -153,7 +151,7 @@ public sealed class BalconyShotRun : IDisposable
                 }
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            count.Begin();
             if (gaugeOnly || kickOnly)
             {
                 run.Host.RunFrames(1);
@@ -163,9 +161,8 @@ public sealed class BalconyShotRun : IDisposable
                 run.Frame();
             }
 
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            if (bytes > 0 && Environment.GetEnvironmentVariable("BS_TRACE") == "1" && allocating < 40)
+            var bytes = count.End(i);
+            if (bytes > 0 && Environment.GetEnvironmentVariable("BS_TRACE") == "1" && count.Allocating <= 40)
             {
                 using (run.Host.World.MakeCurrent())
                 {
@@ -173,23 +170,10 @@ public sealed class BalconyShotRun : IDisposable
                     Console.WriteLine($"frame {i}: {bytes} B, {balls} balls, launcher {run.Game.GetLauncher()?.m_ShotState}, t {run.Game.stateTime:0.00}");
                 }
             }
-
-            if (bytes > 0)
-            {
-                allocating++;
-                first = first < 0 ? i : first;
-            }
         }
 
-        if (sampler is not null)
-        {
-            foreach (var (type, count) in sampler.Types.OrderByDescending(p => p.Value).Take(15))
-            {
-                Console.WriteLine($"{count,5} {type}");
-            }
-        }
-
-        Console.WriteLine($"Balcony Shot play {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first}); {run.Kicks} kicks, {run.Game.m_ShotsHit} hits");
+        sampler?.PrintTop(15);
+        Console.WriteLine($"Balcony Shot play {count.Summary(frames)}; {run.Kicks} kicks, {run.Game.m_ShotsHit} hits");
     }
 }
 
@@ -223,33 +207,6 @@ public class BalconyShotFrameBenchmarks
 
     [Benchmark]
     public void BalconyShotPlayFrame() => _play.Frame();
-}
-
-/// <summary>Samples allocations by type (one event per ~100 KB) while frames run.</summary>
-internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
-{
-    public Dictionary<string, int> Types { get; } = new();
-
-    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-    {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-        {
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-    }
-
-    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-    {
-        if (e.EventName is not null && e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) && e.Payload is not null)
-        {
-            var i = e.PayloadNames!.IndexOf("TypeName");
-            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            lock (Types)
-            {
-                Types[name] = Types.GetValueOrDefault(name) + 1;
-            }
-        }
-    }
 }
 
 /// <summary>A point high over the street, for kicks that hit nothing.</summary>

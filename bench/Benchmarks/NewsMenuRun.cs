@@ -97,17 +97,14 @@ public sealed class NewsMenuRun : IDisposable
             seen.Add(last);
         }
 
-        long total = 0;
+        var count = new FrameAllocations();
         long repeatBytes = 0;
-        var allocating = 0;
         var changes = 0;
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            count.Begin();
             run.Frame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            allocating += bytes > 0 ? 1 : 0;
+            var bytes = count.End(i);
             var shown = run.Shown;
             if (!ReferenceEquals(shown, last) && shown != last)
             {
@@ -123,7 +120,7 @@ public sealed class NewsMenuRun : IDisposable
             }
         }
 
-        Console.WriteLine($"{"MainMenu with news",-32} {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate; {changes} title changes, {repeatBytes} B on repeats");
+        Console.WriteLine($"{"MainMenu with news",-32} {count.Summary(frames)}; {changes} title changes, {repeatBytes} B on repeats");
     }
 
     /// <summary>Answers the feed's address with a fixed document of three items and everything else with 404.</summary>

@@ -167,44 +167,29 @@ public sealed class PavexRun : IDisposable
             run.Frame();
         }
 
-        long total = 0;
-        var allocating = 0;
-        var first = -1;
+        var count = new FrameAllocations();
         var phases = new Dictionary<PXTrackPlayer.Phase, int>();
         using var sampler = Environment.GetEnvironmentVariable("PX_TRACE") == "2" ? new AllocationSampler() : null;
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            count.Begin();
             run.Frame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
+            var bytes = count.End(i);
             if (run.Player is { } p)
             {
                 phases[p.m_Phase] = phases.GetValueOrDefault(p.m_Phase) + 1;
             }
 
-            if (bytes > 0)
+            if (bytes > 0 && Environment.GetEnvironmentVariable("PX_TRACE") == "1" && count.Allocating <= 40)
             {
-                if (Environment.GetEnvironmentVariable("PX_TRACE") == "1" && allocating < 40)
-                {
-                    Console.WriteLine($"frame {i}: {bytes} B, phase {run.Player?.m_Phase}, t {Clock.Time:0.00}");
-                }
-
-                allocating++;
-                first = first < 0 ? i : first;
+                Console.WriteLine($"frame {i}: {bytes} B, phase {run.Player?.m_Phase}, t {Clock.Time:0.00}");
             }
         }
 
-        if (sampler is not null)
-        {
-            foreach (var (type, count) in sampler.Types.OrderByDescending(p => p.Value).Take(15))
-            {
-                Console.WriteLine($"{count,5} {type}");
-            }
-        }
+        sampler?.PrintTop(15);
 
         Console.WriteLine(string.Join(", ", phases.Select(p => $"{p.Key} {p.Value}")));
-        Console.WriteLine($"Pavex show {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first}); {run.Game?.m_CurrPoints} points, clock {run.Player?.GetTimeRemaining()}");
+        Console.WriteLine($"Pavex show {count.Summary(frames)}; {run.Game?.m_CurrPoints} points, clock {run.Player?.GetTimeRemaining()}");
     }
 }
 

@@ -87,23 +87,15 @@ public sealed class SceneRun : IDisposable
         foreach (var scene in AllScenes)
         {
             using var run = new SceneRun(scene, drawing: false);
-            long total = 0;
-            var allocating = 0;
-            var first = -1;
+            var count = new FrameAllocations();
             for (var i = 0; i < frames; i++)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                count.Begin();
                 run.Frame();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                total += bytes;
-                if (bytes > 0)
-                {
-                    allocating++;
-                    first = first < 0 ? i : first;
-                }
+                count.End(i);
             }
 
-            Console.WriteLine($"{scene,-32} {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first})");
+            Console.WriteLine($"{scene,-32} {count.Summary(frames)}");
         }
     }
 }

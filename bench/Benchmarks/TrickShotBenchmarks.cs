@@ -81,36 +81,20 @@ public sealed class TrickShotRun : IDisposable
         using var run = new TrickShotRun(aiming: true);
         var trace = Environment.GetEnvironmentVariable("TS_TRACE");
         using var sampler = trace == "2" ? new AllocationSampler() : null;
-        long total = 0;
-        var allocating = 0;
-        var first = -1;
+        var count = new FrameAllocations();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            count.Begin();
             run.AimingFrame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            if (bytes > 0 && trace == "1" && allocating < 40)
+            var bytes = count.End(i);
+            if (bytes > 0 && trace == "1" && count.Allocating <= 40)
             {
                 Console.WriteLine($"frame {i}: {bytes} B, {run.Game!.m_GamePlayState}");
             }
-
-            if (bytes > 0)
-            {
-                allocating++;
-                first = first < 0 ? i : first;
-            }
         }
 
-        if (sampler is not null)
-        {
-            foreach (var (type, count) in sampler.Types.OrderByDescending(p => p.Value).Take(15))
-            {
-                Console.WriteLine($"{count,5} {type}");
-            }
-        }
-
-        Console.WriteLine($"Trick Shot aiming {(double)total / frames,10:0.0} B/frame  {allocating,4} of {frames} frames allocate (first: {first}); {run.Game!.m_GamePlayState}");
+        sampler?.PrintTop(15);
+        Console.WriteLine($"Trick Shot aiming {count.Summary(frames)}; {run.Game!.m_GamePlayState}");
     }
 }
 
