@@ -14,18 +14,17 @@ public sealed class BalconyShotRun : IDisposable
 {
     public const int KickEvery = 60;
 
-    private readonly string _dataFolder;
+    private readonly BenchDataFolder _dataFolder;
     private int _frame;
     private int _kicks;
 
     public BalconyShotRun(string level = "Munich")
     {
         GameStatics.ResetAll();
-        _dataFolder = Path.Combine(Path.GetTempPath(), "bench-bs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
+        _dataFolder = new BenchDataFolder("bench-bs-");
         Host = new HeadlessHost(new HeadlessHostOptions
         {
-            DataFolder = _dataFolder,
+            DataFolder = _dataFolder.Path,
             Content = Content.DefaultContent.Install,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
         });
@@ -87,35 +86,12 @@ public sealed class BalconyShotRun : IDisposable
         Host.RunFrames(1);
     }
 
-    private void RunUntil(Func<bool> done, int frames, string what)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            using (Host.World.MakeCurrent())
-            {
-                if (done())
-                {
-                    return;
-                }
-            }
-
-            Host.RunFrames(1);
-        }
-
-        throw new InvalidOperationException($"Balcony Shot benchmark: {what} was not reached in {frames} frames.");
-    }
+    private void RunUntil(Func<bool> done, int frames, string what) => BenchWorlds.RunUntil(Host, done, frames, "Balcony Shot " + what);
 
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a temp folder left behind is harmless
-        }
+        _dataFolder.Dispose();
     }
 
     /// <summary>

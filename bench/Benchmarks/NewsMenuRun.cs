@@ -12,16 +12,15 @@ namespace Benchmarks;
 /// </summary>
 public sealed class NewsMenuRun : IDisposable
 {
-    private readonly string _dataFolder;
+    private readonly BenchDataFolder _dataFolder;
 
     public NewsMenuRun()
     {
         GameStatics.ResetAll();
-        _dataFolder = Path.Combine(Path.GetTempPath(), "bench-news-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
+        _dataFolder = new BenchDataFolder("bench-news-");
         Host = new HeadlessHost(new HeadlessHostOptions
         {
-            DataFolder = _dataFolder,
+            DataFolder = _dataFolder.Path,
             Content = Content.DefaultContent.Install,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
             HttpTransport = new FeedTransport(),
@@ -32,15 +31,7 @@ public sealed class NewsMenuRun : IDisposable
             Host.Services.Scenes.LoadScene(Content.DefaultContent.FirstScene);
         }
 
-        for (var i = 0; !Ready(); i++)
-        {
-            if (i == 1800)
-            {
-                throw new InvalidOperationException("News benchmark: the main menu with a loaded feed was not reached in 1800 frames.");
-            }
-
-            Host.RunFrames(1);
-        }
+        BenchWorlds.RunUntil(Host, Ready, 1800, "news: the main menu with a loaded feed");
 
         Host.RunFrames(60);
     }
@@ -61,26 +52,13 @@ public sealed class NewsMenuRun : IDisposable
 
     public void Frame() => Host.RunFrames(1);
 
-    private bool Ready()
-    {
-        using (Host.World.MakeCurrent())
-        {
-            return Host.World.FindObjectOfType<MainMenuState>() is { isActive: true } && RSSNewsFeed.m_RSS is { } rss && rss.HasFeed();
-        }
-    }
+    private bool Ready() => Host.World.FindObjectOfType<MainMenuState>() is { isActive: true } && RSSNewsFeed.m_RSS is { } rss && rss.HasFeed();
 
     public void Dispose()
     {
         Host.Dispose();
         GameStatics.ResetAll();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a temp folder left behind is harmless
-        }
+        _dataFolder.Dispose();
     }
 
     /// <summary>

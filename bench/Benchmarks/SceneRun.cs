@@ -12,17 +12,16 @@ public sealed class SceneRun : IDisposable
 
     public const int WarmFrames = 300;
 
-    private readonly string _dataFolder;
+    private readonly BenchDataFolder _dataFolder;
 
     public SceneRun(string scene, bool drawing)
     {
         GameStatics.ResetAll();
-        _dataFolder = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
+        _dataFolder = new BenchDataFolder("bench-");
         Renderer = drawing ? new SoftwareRenderer() : null;
         Host = new HeadlessHost(new HeadlessHostOptions
         {
-            DataFolder = _dataFolder,
+            DataFolder = _dataFolder.Path,
             Renderer = Renderer,
             Content = Content.DefaultContent.Install,
         });
@@ -68,14 +67,7 @@ public sealed class SceneRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a temp folder left behind is harmless
-        }
+        _dataFolder.Dispose();
     }
 
     /// <summary>

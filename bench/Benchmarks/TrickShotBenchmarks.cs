@@ -3,7 +3,6 @@ using Game;
 using Platform.Hosting;
 using Platform.Maths;
 using Platform.Rendering;
-using Platform.Storage;
 
 namespace Benchmarks;
 
@@ -18,17 +17,7 @@ public sealed class TrickShotRun : IDisposable
 
     public TrickShotRun(bool aiming)
     {
-        GameStatics.ResetAll();
-        Harness = new WorldHarness(new WorldHarnessOptions
-        {
-            Preferences = PreferencesKind.Memory,
-            Install = world => Content.UIShaders.Install(world),
-            Content = Content.DefaultContent.Install,
-            StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
-        });
-        Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
-        Harness.RunUntil(() => Harness.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
-        Harness.Step(60);
+        Harness = BenchWorlds.BootToMenu();
         if (!aiming)
         {
             return;
