@@ -63,24 +63,9 @@ public sealed class PXGesturePool
     /// <summary>A kept trace of the shape switched back on, or null when none is kept.</summary>
     public PXCurveGesture? TakeTrace(SplineData shape)
     {
-        if (!m_Traces.TryGetValue(shape, out var list))
-        {
-            return null;
-        }
-
-        while (list.Count > 0)
-        {
-            var trace = list[^1];
-            list.RemoveAt(list.Count - 1);
-            if (trace.IsAlive())
-            {
-                trace.SceneObject.SetActive(true);
-                trace.OnTaken();
-                return trace;
-            }
-        }
-
-        return null;
+        var trace = m_Traces.TryGetValue(shape, out var list) ? TakeLast(list) : null;
+        trace.OrNull()?.OnTaken();
+        return trace;
     }
 
     /// <summary>Keeps a judged trace switched off with its trace object; false when it cannot be kept.</summary>
@@ -113,19 +98,9 @@ public sealed class PXGesturePool
     /// <summary>A kept ring switched back on, or null when none is kept.</summary>
     public PXRingGesture? TakeRing()
     {
-        while (m_Rings.Count > 0)
-        {
-            var ring = m_Rings[^1];
-            m_Rings.RemoveAt(m_Rings.Count - 1);
-            if (ring.IsAlive())
-            {
-                ring.SceneObject.SetActive(true);
-                ring.OnTaken();
-                return ring;
-            }
-        }
-
-        return null;
+        var ring = TakeLast(m_Rings);
+        ring.OrNull()?.OnTaken();
+        return ring;
     }
 
     /// <summary>Keeps a finished ring switched off; false when the pool is full (the caller destroys it).</summary>
@@ -146,36 +121,46 @@ public sealed class PXGesturePool
     /// <summary>Every kept gesture goes.</summary>
     public void Clear()
     {
-        foreach (var ring in m_Rings)
-        {
-            if (ring.IsAlive())
-            {
-                EngineObject.Destroy(ring.SceneObject);
-            }
-        }
-
-        m_Rings.Clear();
-        foreach (var hold in m_Holds)
-        {
-            if (hold.IsAlive())
-            {
-                EngineObject.Destroy(hold.SceneObject);
-            }
-        }
-
-        m_Holds.Clear();
+        DestroyAll(m_Rings);
+        DestroyAll(m_Holds);
         foreach (var list in m_Traces.Values)
         {
-            foreach (var trace in list)
-            {
-                if (trace.IsAlive())
-                {
-                    EngineObject.Destroy(trace.SceneObject);
-                }
-            }
+            DestroyAll(list);
         }
 
         m_Traces.Clear();
+    }
+
+    // The last one still there, out of the list and switched on; gone ones met on the way are dropped.
+    private static T? TakeLast<T>(List<T> list)
+        where T : PXGesturePlayer
+    {
+        while (list.Count > 0)
+        {
+            var g = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (g.IsAlive())
+            {
+                g.SceneObject.SetActive(true);
+                return g;
+            }
+        }
+
+        return null;
+    }
+
+    private static void DestroyAll<T>(List<T> list)
+        where T : PXGesturePlayer
+    {
+        foreach (var g in list)
+        {
+            if (g.IsAlive())
+            {
+                EngineObject.Destroy(g.SceneObject);
+            }
+        }
+
+        list.Clear();
     }
 
     /// <summary>

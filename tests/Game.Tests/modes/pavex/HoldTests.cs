@@ -52,7 +52,7 @@ public sealed class HoldTests : IDisposable
         Assert.Equal(1, hub.m_MissStreak);
         Assert.Equal(0, hub.m_TapStreak);
         RunTo(at + 2.15f);
-        Assert.True(!hold.IsAlive() || !hold.SceneObject.ActiveSelf, "gone from play");
+        Assert.True(ShowFixture.Gone(hold), "gone from play");
     }
 
     [Fact]

@@ -42,9 +42,6 @@ public sealed class RingTests : IDisposable
         return ring;
     }
 
-    // Gone from play: destroyed, or kept switched off for reuse.
-    private static bool Gone(PXGesturePlayer g) => !g.IsAlive() || !g.SceneObject.ActiveSelf;
-
     private void RunTo(float time)
     {
         while (Now < time - 0.001f)
@@ -115,7 +112,7 @@ public sealed class RingTests : IDisposable
         var hub = PXGestureManager.Instance;
         Assert.Equal((1, 1, 0), (hub.m_MissStreak, Game.jugglesShown, Game.jugglesHit));
         RunTo(s + 1.8f);
-        Assert.True(Gone(ring));
+        Assert.True(ShowFixture.Gone(ring));
         Assert.Equal(1, Game.jugglesShown);
     }
 
@@ -173,7 +170,7 @@ public sealed class RingTests : IDisposable
 
         ShowFixture.Touch(W, master, 0.1f);
         Assert.Equal((PXRingGesture.State.FAIL, PXRingAssist.State.FalseHit), (ring.state, master.state));
-        W.RunUntil(() => Gone(ring), 120, "the failed ring has popped");
+        W.RunUntil(() => ShowFixture.Gone(ring), 120, "the failed ring has popped");
 
         Assert.Equal((1, 1, 0, 1800), (hub.m_MissStreak, Game.jugglesShown, Game.jugglesHit, hub.m_progression));
         W.Step(30);

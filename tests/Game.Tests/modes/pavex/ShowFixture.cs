@@ -64,6 +64,9 @@ public sealed class ShowFixture : IDisposable
     public static PXComboSequence.AnimationDetails Taps(string clip, float start, params float[] taps) =>
         new() { Name = clip, StartTime = start, m_TapTiming = taps.Select(t => new PXSubSequence.TapTiming { m_StartTime = t }).ToArray() };
 
+    /// <summary>Gone from play: destroyed, or kept switched off for reuse.</summary>
+    public static bool Gone(PXGesturePlayer g) => !g.IsAlive() || !g.SceneObject.ActiveSelf;
+
     /// <summary>A tap that many screen heights to the right of the ring master, down one frame and up the next.</summary>
     public static void Touch(GameWorld w, PXRingAssist master, float screenHeightsAway)
     {

@@ -104,9 +104,6 @@ public sealed class TraceTests : IDisposable
         return g;
     }
 
-    // Gone from play: destroyed, or kept switched off for reuse.
-    private static bool Gone(PXGesturePlayer g) => !g.IsAlive() || !g.SceneObject.ActiveSelf;
-
     [Fact]
     public void AJudgedTraceIsKeptAndRunsAgainForItsShapeAsAFreshOneWould()
     {
@@ -136,7 +133,7 @@ public sealed class TraceTests : IDisposable
 
             var score = r.getScore();
             W.Harness.End(0);
-            W.RunUntil(() => Gone(g), 60, "the trace is judged and goes");
+            W.RunUntil(() => ShowFixture.Gone(g), 60, "the trace is judged and goes");
             Assert.True(g.IsAlive() && r.IsAlive(), "kept with its trace object");
             Assert.DoesNotContain(g, hub.m_GestureList);
             runs.Add((g, r, states, score));
@@ -174,7 +171,7 @@ public sealed class TraceTests : IDisposable
         }
 
         W.Harness.End(0);
-        W.RunUntil(() => Gone(g), 120, "the trace is judged and goes");
+        W.RunUntil(() => ShowFixture.Gone(g), 120, "the trace is judged and goes");
         var hub = PXGestureManager.Instance;
         Assert.Equal((1, 0), (hub.m_MissStreak, hub.m_TapStreak));
 
@@ -190,7 +187,7 @@ public sealed class TraceTests : IDisposable
 
         W.Harness.End(0);
         W.Step(2);
-        Assert.True(Gone(second));
+        Assert.True(ShowFixture.Gone(second));
         Assert.Equal((0, 1), (hub.m_MissStreak, hub.m_TapStreak));
     }
 
@@ -201,7 +198,7 @@ public sealed class TraceTests : IDisposable
         W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.WAIT_FOR_INPUT, 60 * 5, "bullet time starts");
         W.Step();
         Assert.Equal(0.05f, Clock.TimeScale, 4);
-        W.RunUntil(() => Gone(g), 60 * 3, "the trace fails and goes");
+        W.RunUntil(() => ShowFixture.Gone(g), 60 * 3, "the trace fails and goes");
         Assert.Equal(1f, Clock.TimeScale);
         Assert.True(PXGestureManager.Instance.m_MissStreak >= 2);
     }
