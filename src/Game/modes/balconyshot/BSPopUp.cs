@@ -682,6 +682,30 @@ public sealed class BSPopUpPool<T>
         _free.Push(popUp);
     }
 
+    /// <summary>Updates each listed pop-up (once a frame) and takes back, off the list, those no longer visible.</summary>
+    public void UpdateShown(List<T>? shown)
+    {
+        if (shown is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < shown.Count;)
+        {
+            var p = shown[i];
+            p.Update();
+            if (!p.IsVisible())
+            {
+                shown.RemoveAt(i);
+                Give(p);
+            }
+            else
+            {
+                i++;
+            }
+        }
+    }
+
     public void ReleaseAll()
     {
         while (_free.TryPop(out var popUp))
