@@ -319,27 +319,10 @@ public class BSPopUp
     /// <summary>The pieces leave the screen; they are kept hidden for this pop-up's next showing.</summary>
     public void Clear()
     {
-        Keep(ref m_NumberText, ref _spareNumber);
-        Keep(ref m_SuffixText, ref _spareSuffix);
-        Keep(ref m_CommentText, ref _spareComment);
-        if (m_Splat is not null)
-        {
-            if (m_Splat.client.IsAlive())
-            {
-                m_Splat.hidden = true;
-            }
-
-            if (_spareSplat is null)
-            {
-                _spareSplat = m_Splat;
-            }
-            else
-            {
-                m_Splat.destroy();
-            }
-
-            m_Splat = null;
-        }
+        Keep(ref m_NumberText, ref _spareNumber, static t => t.hidden = true);
+        Keep(ref m_SuffixText, ref _spareSuffix, static t => t.hidden = true);
+        Keep(ref m_CommentText, ref _spareComment, static t => t.hidden = true);
+        Keep(ref m_Splat, ref _spareSplat, static s => s.hidden = true);
     }
 
     /// <summary>Cleared, and the kept pieces ended too: for a pop-up that will not show again.</summary>
@@ -651,7 +634,9 @@ public class BSPopUp
         return t;
     }
 
-    private static void Keep(ref UITextInstance? shown, ref UITextInstance? spare)
+    // The shown piece is hidden and kept as the spare, or ended when there is one already.
+    private static void Keep<T>(ref T? shown, ref T? spare, Action<T> hide)
+        where T : UIObject
     {
         if (shown is null)
         {
@@ -660,7 +645,7 @@ public class BSPopUp
 
         if (shown.client.IsAlive())
         {
-            shown.hidden = true;
+            hide(shown);
         }
 
         if (spare is null)
@@ -695,6 +680,30 @@ public sealed class BSPopUpPool<T>
         ArgumentNullException.ThrowIfNull(popUp);
         popUp.Clear();
         _free.Push(popUp);
+    }
+
+    /// <summary>Updates each listed pop-up (once a frame) and takes back, off the list, those no longer visible.</summary>
+    public void UpdateShown(List<T>? shown)
+    {
+        if (shown is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < shown.Count;)
+        {
+            var p = shown[i];
+            p.Update();
+            if (!p.IsVisible())
+            {
+                shown.RemoveAt(i);
+                Give(p);
+            }
+            else
+            {
+                i++;
+            }
+        }
     }
 
     public void ReleaseAll()

@@ -862,22 +862,7 @@ public partial class BalconyShot : KSStateBasedGame
 
     public void UpdatePointPopUps()
     {
-        for (var i = 0; i < m_PopUps.Count;)
-        {
-            var p = m_PopUps[i];
-            p.Update();
-            if (!p.IsVisible())
-            {
-                p.Clear();
-                m_PopUps.RemoveAt(i);
-                _popUpPool.Give(p);
-            }
-            else
-            {
-                i++;
-            }
-        }
-
+        _popUpPool.UpdateShown(m_PopUps);
         m_MultiPopUp?.Update();
     }
 

@@ -822,32 +822,8 @@ public partial class Pavex : KSStateBasedGame
             }
         }
 
-        UpdatePopUps(msgPopups, _messagePool);
-        UpdatePopUps(m_PopUps, _popUpPool);
-    }
-
-    private static void UpdatePopUps<T>(List<T>? list, BSPopUpPool<T> pool)
-        where T : BSPopUp
-    {
-        if (list is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < list.Count;)
-        {
-            var p = list[i];
-            p.Update();
-            if (!p.IsVisible())
-            {
-                list.RemoveAt(i);
-                pool.Give(p);
-            }
-            else
-            {
-                i++;
-            }
-        }
+        _messagePool.UpdateShown(msgPopups);
+        _popUpPool.UpdateShown(m_PopUps);
     }
 
     // ---- pop-ups -------------------------------------------------------------------------------

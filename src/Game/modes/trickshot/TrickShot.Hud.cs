@@ -532,11 +532,7 @@ public partial class TrickShot
     }
 
     /// <summary>The vector turned clockwise by theta radians.</summary>
-    public static Vector2 RotateVector2(Vector2 v, float theta)
-    {
-        var (sin, cos) = MathF.SinCos(theta);
-        return new Vector2((v.x * cos) + (v.y * sin), (-v.x * sin) + (v.y * cos));
-    }
+    public static Vector2 RotateVector2(Vector2 v, float theta) => IPositionablePositioningExtensions.RotateVector2(v, theta);
 
     public void setArrowStartPoint(Vector2 start)
     {

@@ -240,17 +240,19 @@ public class UITextInstance : UIObject
 
     public void setText(float textScale, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode, string text, Color color)
     {
-        _scale = textScale;
-        _alignMode = alignMode;
-        _verticalAlignMode = verticalAlignMode;
-        updateAnchorAlign();
-        updateSize();
-        this.color = color;
+        SetLayout(textScale, alignMode, verticalAlignMode, color);
         this.text = text;
     }
 
     /// <summary>As the string form, with the characters kept in the text's own buffer (see <see cref="setCharacters"/>).</summary>
     public void setText(float textScale, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode, ReadOnlySpan<char> text, Color color)
+    {
+        SetLayout(textScale, alignMode, verticalAlignMode, color);
+        StoreCharacters(text);
+        _parentText.updateText(this);
+    }
+
+    private void SetLayout(float textScale, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode, Color color)
     {
         _scale = textScale;
         _alignMode = alignMode;
@@ -258,8 +260,6 @@ public class UITextInstance : UIObject
         updateAnchorAlign();
         updateSize();
         this.color = color;
-        StoreCharacters(text);
-        _parentText.updateText(this);
     }
 
     public void setColorForAllLetters(Color color) => this.color = color;

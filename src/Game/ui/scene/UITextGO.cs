@@ -175,45 +175,31 @@ public class UITextGO : Behaviour, IUI
     public void resetText()
     {
         var instance = uitextI;
-        if (instance is null)
+        if (instance is null || (text is null && !_showsCharacters))
         {
             return;
         }
 
-        if (text is null)
-        {
-            if (_showsCharacters)
-            {
-                ShowCharacters(instance);
-            }
-
-            return;
-        }
-
-        _showsCharacters = false;
+        // A string written since setCharacters stands for the text from now on.
+        _showsCharacters = text is null;
 
         // The font is shared: lay out with this text's own settings, not the last writer's.
         resetUIText();
         var backup = Utility.StartUIMosaicTransformChange(Transform);
-        if (localise)
+        if (text is null)
         {
-            text = Localise(text);
+            instance.setText(textScale, textAlignMode, textVerticalAlignMode, _chars.AsSpan(0, _charCount), getColor());
+        }
+        else
+        {
+            if (localise)
+            {
+                text = Localise(text);
+            }
+
+            instance.setText(textScale, textAlignMode, textVerticalAlignMode, text, getColor());
         }
 
-        instance.setText(textScale, textAlignMode, textVerticalAlignMode, text, getColor());
-        if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
-        {
-            glyphs.Transform.SetParent(Transform, worldPositionStays: true);
-        }
-
-        Utility.StopUIMosaicTransformChange(Transform, backup);
-    }
-
-    private void ShowCharacters(UITextInstance instance)
-    {
-        resetUIText();
-        var backup = Utility.StartUIMosaicTransformChange(Transform);
-        instance.setText(textScale, textAlignMode, textVerticalAlignMode, _chars.AsSpan(0, _charCount), getColor());
         if (instance.multiSprite?.client.OrNull() is { } glyphs && glyphs.IsAlive())
         {
             glyphs.Transform.SetParent(Transform, worldPositionStays: true);
