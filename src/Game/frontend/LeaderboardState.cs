@@ -73,23 +73,10 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
     }
 
     /// <summary>
-    /// Makes the screen's active parts (not the root and its panel) transparent, so that the fade-in
-    /// brings them in. Set to 0 rather than lowered: the screen is loaded again by every game.
+    /// Makes the screen's active parts (not the root and its panel) transparent for the fade-in; the
+    /// screen is loaded again by every game.
     /// </summary>
-    public static void OnLoadLeaderboard(SceneObject root)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        foreach (var element in root.GetComponentsInChildren<UIElementGO>())
-        {
-            if (element.SceneObject.Name is uiScreenName or PANEL || !element.IsActiveAndEnabled || element.uiObject is not { } ui)
-            {
-                continue;
-            }
-
-            var c = ui.color;
-            ui.color = new Color(c.r, c.g, c.b, 0f);
-        }
-    }
+    public static void OnLoadLeaderboard(SceneObject root) => ClearForFadeIn(root, PANEL, uiScreenName);
 
     /// <summary>Selects the game mode and the level on the screen's radio panels; both raise their change events.</summary>
     public static void Preselect(int mode, int level)
