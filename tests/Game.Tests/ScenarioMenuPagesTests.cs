@@ -1,5 +1,5 @@
+using Game.Tests.frontend;
 using Platform.Device;
-using Platform.Rendering;
 using static Game.Tests.ScenarioFrontEndTests;
 
 namespace Game.Tests;
@@ -22,7 +22,7 @@ public sealed class ScenarioMenuPagesTests
         TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/AchievementsBtn"));
         w.RunUntil(() => Stack.isStateActive(AchievementPageState.Instance), 300, "the achievements are up");
         w.Step(30);
-        Shot(w, "scenario_achievements");
+        UserPageTests.WriteShot(w, "scenario_achievements");
         TapOn(w, Part(AchievementPageState.ScreenObj!, AchievementPageState.PANEL + "/BackButton"));
         w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu from the achievements");
 
@@ -31,7 +31,7 @@ public sealed class ScenarioMenuPagesTests
         w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance), 300, "the leaderboard is up");
         w.Step(30);
         Assert.True(LeaderboardState.UIScreen!.NoNetwork!.hidden is false);
-        Shot(w, "scenario_leaderboard_offline");
+        UserPageTests.WriteShot(w, "scenario_leaderboard_offline");
         TapOn(w, Part(LeaderboardState.ScreenObj!, LeaderboardState.PANEL + "/BackButton"));
         w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu from the leaderboard");
         w.Step(30);
@@ -42,13 +42,6 @@ public sealed class ScenarioMenuPagesTests
             w.Analytics.Named("Screen View").Select(e => e.Properties["ScreenName"]));
         Assert.Single(w.Analytics.Named(AchievementPageState.ACCESSED_EVENT));
         Assert.Single(w.Analytics.Named(LeaderboardState.ACCESSED_EVENT));
-        Shot(w, "scenario_menu_again");
-    }
-
-    private static void Shot(GameWorld w, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), new SoftwareRenderer().Render(w.World).EncodeToPng());
+        UserPageTests.WriteShot(w, "scenario_menu_again");
     }
 }

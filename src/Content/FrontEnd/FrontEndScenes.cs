@@ -67,24 +67,6 @@ public static partial class FrontEndScenes
         OverlayScenes.AddMainMenuOverlay(scene);
     }
 
-    // A page of the main menu (leaderboards, achievements, user account): its panel and title.
-    private static void BuildPage(SceneBuildContext scene, string title)
-    {
-        var b = new Builder(scene, scene.Root);
-        var panel = b.Child(scene.Root.Name + "Panel", scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Center, 0f, 20f);
-        b.Size(panel, 0.8f, 0.7f);
-        b.Image(panel, FrontEndArt.Panel);
-
-        var caption = b.Child("PanelTitle", panel, Texts);
-        b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
-        b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Color.white);
-
-        var loading = b.Child(UISubscreen.LOADING_TXT, panel, Texts);
-        b.Place(loading, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: panel);
-        b.Text(loading, "[LOADING]", "MenuMedium", UITextAlignMode.Center, Color.white);
-    }
-
     private static void BuildQuickLinks(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);

@@ -62,6 +62,24 @@ public abstract class GameState : Behaviour
 
     public virtual void sendGameMessageUp(string message) => GameStateManager.Instance.sendMessageUp(this, message);
 
+    /// <summary>Sends the message down under the loading view: shown before it, hidden after, each fade waited for.</summary>
+    public IEnumerator sendGameMessageDownUnderLoadingView(string message)
+    {
+        var view = LoadingView.Instance;
+        var fade = view.showView();
+        if (fade is not null)
+        {
+            yield return fade;
+        }
+
+        sendGameMessageDown(message);
+        fade = view.hideView();
+        if (fade is not null)
+        {
+            yield return fade;
+        }
+    }
+
     public virtual void show() => GameStateManager.Instance.pushState([this]);
 
     /// <summary>True while active; also when the state's object is gone or there is no stack at all.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.Input;
+using Platform.Maths;
 using Platform.Scene;
 
 namespace Game;
@@ -151,6 +152,26 @@ public abstract class MenuState<TState, TScreen> : GameState
         {
             OnAdd();
             screen.RequestAnimateIn();
+        }
+    }
+
+    /// <summary>
+    /// Makes the screen's active parts transparent, all but the kept ones, so that the fade-in brings
+    /// them in. Set to 0 rather than lowered: a screen comes through here at every opening.
+    /// </summary>
+    protected static void ClearForFadeIn(SceneObject root, string keep, string? alsoKeep = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var element in root.GetComponentsInChildren<UIElementGO>())
+        {
+            var name = element.SceneObject.Name;
+            if (name == keep || name == alsoKeep || !element.IsActiveAndEnabled || element.uiObject is not { } ui)
+            {
+                continue;
+            }
+
+            var c = ui.color;
+            ui.color = new Color(c.r, c.g, c.b, 0f);
         }
     }
 

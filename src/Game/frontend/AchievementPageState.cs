@@ -32,24 +32,11 @@ public sealed class AchievementPageState : MenuState<AchievementPageState, UIAch
         OnLoadAchievementPage(UIScreen!);
     }
 
-    /// <summary>
-    /// The screen's active parts but its panel go transparent for the fade-in to bring them in; set
-    /// to 0 rather than lowered, since every opening comes through here.
-    /// </summary>
+    /// <summary>The screen's active parts but its panel go transparent, then fade in.</summary>
     public static void OnLoadAchievementPage(UIAchievements screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        foreach (var element in screen.SceneObject.GetComponentsInChildren<UIElementGO>())
-        {
-            if (element.SceneObject.Name == PANEL || !element.IsActiveAndEnabled || element.uiObject is not { } ui)
-            {
-                continue;
-            }
-
-            var c = ui.color;
-            ui.color = new Color(c.r, c.g, c.b, 0f);
-        }
-
+        ClearForFadeIn(screen.SceneObject, PANEL);
         screen.RequestAnimateIn();
     }
 

@@ -73,23 +73,10 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
     }
 
     /// <summary>
-    /// Makes the screen's active parts (not the root and its panel) transparent, so that the fade-in
-    /// brings them in. Set to 0 rather than lowered: the screen is loaded again by every game.
+    /// Makes the screen's active parts (not the root and its panel) transparent for the fade-in; the
+    /// screen is loaded again by every game.
     /// </summary>
-    public static void OnLoadLeaderboard(SceneObject root)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        foreach (var element in root.GetComponentsInChildren<UIElementGO>())
-        {
-            if (element.SceneObject.Name is uiScreenName or PANEL || !element.IsActiveAndEnabled || element.uiObject is not { } ui)
-            {
-                continue;
-            }
-
-            var c = ui.color;
-            ui.color = new Color(c.r, c.g, c.b, 0f);
-        }
-    }
+    public static void OnLoadLeaderboard(SceneObject root) => ClearForFadeIn(root, PANEL, uiScreenName);
 
     /// <summary>Selects the game mode and the level on the screen's radio panels; both raise their change events.</summary>
     public static void Preselect(int mode, int level)
@@ -305,46 +292,22 @@ public class UILeaderboard : UISubscreen
     {
         if (!leaderBoard_left_filter_inited && LeftFilters.OrNull() is { } left)
         {
-            if (!ArrayReady(left, FILTER_COUNT))
+            if (!InitFilterColumn(left, LEFT_FILTER_BTN, static i => PluginManager.getLeftFilterTitle((PluginManager.eLeftFilter)i)))
             {
                 return;
             }
 
-            for (var i = 0; i < FILTER_COUNT; i++)
-            {
-                GetLeftFilter(i).OrNull()?.SetTitle(PluginManager.getLeftFilterTitle((PluginManager.eLeftFilter)i));
-            }
-
-            if (LeftFilterRadioPanel.OrNull() is { } panel)
-            {
-                panel.ChangeCurrentRadioBtn(0, true);
-                panel.onRadioToggle += OnRadioButtonChanged;
-            }
-
-            SetButtonText(LEFT_FILTER_BTN, PluginManager.getLeftFilterTitle(PluginManager.eLeftFilter.ALL_TIME));
             leaderBoard_left_filter_inited = true;
         }
 
         // The scope items add their radio panel as they come up, so their array is waited for as well.
         if (!leaderBoard_right_filter_inited && RightFilters.OrNull() is { } right)
         {
-            if (!ArrayReady(right, FILTER_COUNT))
+            if (!InitFilterColumn(right, RIGHT_FILTER_BTN, static i => PluginManager.getRightFilterTitle((PluginManager.eRightFilter)i)))
             {
                 return;
             }
 
-            for (var i = 0; i < FILTER_COUNT; i++)
-            {
-                GetRightFilter(i).OrNull()?.SetTitle(PluginManager.getRightFilterTitle((PluginManager.eRightFilter)i));
-            }
-
-            if (RightFilterRadioPanel.OrNull() is { } panel)
-            {
-                panel.ChangeCurrentRadioBtn(0, true);
-                panel.onRadioToggle += OnRadioButtonChanged;
-            }
-
-            SetButtonText(RIGHT_FILTER_BTN, PluginManager.getRightFilterTitle(PluginManager.eRightFilter.WORLD));
             leaderBoard_right_filter_inited = true;
         }
 
@@ -415,6 +378,29 @@ public class UILeaderboard : UISubscreen
         }
 
         HidePagingButtons();
+    }
+
+    // A filter column's titles, its first filter chosen and named on its picker; false while its items still come up.
+    private bool InitFilterColumn(UIArray column, string pickerName, Func<int, string> title)
+    {
+        if (!ArrayReady(column, FILTER_COUNT))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < FILTER_COUNT; i++)
+        {
+            Item<UILeaderboardFilter>(column, i).OrNull()?.SetTitle(title(i));
+        }
+
+        if (PanelOf(column, false).OrNull() is { } panel)
+        {
+            panel.ChangeCurrentRadioBtn(0, true);
+            panel.onRadioToggle += OnRadioButtonChanged;
+        }
+
+        SetButtonText(pickerName, title(0));
+        return true;
     }
 
     private void OnLeaderboardInitDone(UISubscreen screen)

@@ -273,19 +273,7 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
             LoadingView.Instance.tip = StringManager.Get("Special Event Tip");
         }
 
-        var view = LoadingView.Instance;
-        var fade = view.showView();
-        if (fade is not null)
-        {
-            yield return fade;
-        }
-
-        sendGameMessageDown(SceneBasedState.RETRY_GAME);
-        fade = view.hideView();
-        if (fade is not null)
-        {
-            yield return fade;
-        }
+        yield return sendGameMessageDownUnderLoadingView(SceneBasedState.RETRY_GAME);
     }
 }
 

@@ -333,31 +333,47 @@ public class UILvlSelectItem : UIAccessors
 
         // A level entered from here never counts for the special event.
         KSGame.specialEventMode = false;
-        var registry = ResourceManager.Instance;
-        registry.bundlesRequiringDownloadAndInstantiation.Clear();
-        if (PluginManager.Instance.isDLCGameMode(assetName ?? string.Empty, gameName))
+        if (!prepareLevelContent(levelName, gameState, assetName, gameName))
         {
-            registry.allRequiredBundlesDownloaded = false;
-            registry.allRequiredBundlesInstantiated = false;
-            foreach (var name in new[] { gameName, assetName })
-            {
-                if (name is not null && ResourceManager.isDLCScene(name))
-                {
-                    registry.bundlesRequiringDownloadAndInstantiation.Add(name);
-                }
-            }
-
-            if (assetName is not null && !PluginManager.Instance.isGameModeAvailable(assetName, gameName))
-            {
-                PluginManager.Instance.displayGameModeDLCPopup(levelName, gameState, assetName, gameName);
-                return;
-            }
-
-            registry.allRequiredBundlesDownloaded = true;
+            return;
         }
 
         AdmobScript.AdsBannerShow(false);
         MayShowAd(() => LvlSelectState.Instance.startGame(gameState, levelName));
+    }
+
+    /// <summary>
+    /// Lists the level's downloadable bundles for the loading; false when they are not there and the
+    /// content popup has taken over. A level without an asset of its own needs only its game's.
+    /// </summary>
+    public static bool prepareLevelContent(string levelName, SceneBasedState gameState, string? assetName, string gameName)
+    {
+        var registry = ResourceManager.Instance;
+        registry.bundlesRequiringDownloadAndInstantiation.Clear();
+        var plugins = PluginManager.Instance;
+        if (!plugins.isDLCGameMode(assetName ?? string.Empty, gameName))
+        {
+            return true;
+        }
+
+        registry.allRequiredBundlesDownloaded = false;
+        registry.allRequiredBundlesInstantiated = false;
+        foreach (var name in new[] { gameName, assetName })
+        {
+            if (name is not null && ResourceManager.isDLCScene(name))
+            {
+                registry.bundlesRequiringDownloadAndInstantiation.Add(name);
+            }
+        }
+
+        if (assetName is not null && !plugins.isGameModeAvailable(assetName, gameName))
+        {
+            plugins.displayGameModeDLCPopup(levelName, gameState, assetName, gameName);
+            return false;
+        }
+
+        registry.allRequiredBundlesDownloaded = true;
+        return true;
     }
 
     /// <summary>Counts the entry across runs; every third one goes through an interstitial.</summary>

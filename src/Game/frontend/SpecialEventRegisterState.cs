@@ -150,20 +150,7 @@ public sealed class SpecialEventRegisterState : MenuState<SpecialEventRegisterSt
                 sendGameMessageDown(SceneBasedState.EXIT_GAME);
                 yield break;
             case SceneBasedState.RETRY_GAME:
-                var view = LoadingView.Instance;
-                var fade = view.showView();
-                if (fade is not null)
-                {
-                    yield return fade;
-                }
-
-                sendGameMessageDown(SceneBasedState.RETRY_GAME);
-                fade = view.hideView();
-                if (fade is not null)
-                {
-                    yield return fade;
-                }
-
+                yield return sendGameMessageDownUnderLoadingView(SceneBasedState.RETRY_GAME);
                 yield break;
             default:
                 yield break;

@@ -132,31 +132,7 @@ public static class SpecialEventTexts
             gameState = PavexState.Instance;
         }
 
-        var registry = ResourceManager.Instance;
-        registry.bundlesRequiringDownloadAndInstantiation.Clear();
-        var plugins = PluginManager.Instance;
-        if (plugins.isDLCGameMode(assetName, gameName))
-        {
-            registry.allRequiredBundlesDownloaded = false;
-            registry.allRequiredBundlesInstantiated = false;
-            foreach (var name in new[] { gameName, assetName })
-            {
-                if (ResourceManager.isDLCScene(name))
-                {
-                    registry.bundlesRequiringDownloadAndInstantiation.Add(name);
-                }
-            }
-
-            if (!plugins.isGameModeAvailable(assetName, gameName))
-            {
-                plugins.displayGameModeDLCPopup(level, gameState, assetName, gameName);
-                return false;
-            }
-
-            registry.allRequiredBundlesDownloaded = true;
-        }
-
-        return true;
+        return UILvlSelectItem.prepareLevelContent(level, gameState, assetName, gameName);
     }
 
     /// <summary>Start and end in the device's time zone, written in the culture named by <paramref name="cultureName"/>.</summary>

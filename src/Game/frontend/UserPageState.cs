@@ -84,14 +84,7 @@ public sealed class UserPageState : MenuState<UserPageState, UIUserAccount>, IMe
             screen.InitRoutine(false);
         }
 
-        foreach (var element in root.GetComponentsInChildren<UIElementGO>())
-        {
-            if (element.IsActiveAndEnabled && element.uiObject is { } ui && element.SceneObject.Name != PANEL)
-            {
-                var c = ui.color;
-                ui.color = new Color(c.r, c.g, c.b, 0f);
-            }
-        }
+        ClearForFadeIn(root, PANEL);
     }
 
     // ---- the login reminder ---------------------------------------------------------------------

@@ -1,6 +1,5 @@
 using Platform.Device;
 using Platform.Input;
-using Platform.Rendering;
 using Platform.Scene;
 using static Game.PluginManager;
 using static Game.Tests.ScenarioFrontEndTests;
@@ -43,13 +42,6 @@ public sealed class AchievementPageTests : IDisposable
         w.Step(20);
     }
 
-    private void WriteShot(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), new SoftwareRenderer().Render(_w.World).EncodeToPng());
-    }
-
     [Fact]
     public void WonAwardsComeFirstInWhiteAndTheLockedOnesFollowInGreyPageByPage()
     {
@@ -59,7 +51,7 @@ public sealed class AchievementPageTests : IDisposable
         }
 
         var menu = Open();
-        WriteShot("achievements");
+        UserPageTests.WriteShot(_w, "achievements");
 
         Assert.Equal(6, Screen.pageCount);
         Assert.Equal(["BALCONY SHOT AWARD 2", "BALCONY SHOT AWARD 5", "BALCONY SHOT AWARD 9"], [Title(0), Title(1), Title(2)]);
@@ -75,7 +67,7 @@ public sealed class AchievementPageTests : IDisposable
         Assert.False(White(1));
         Assert.Equal("--", Points(1));
         Assert.True(Shown(Screen.PageUpElement));
-        WriteShot("achievements_page2");
+        UserPageTests.WriteShot(_w, "achievements_page2");
 
         for (var i = 0; i < 6; i++)
         {
@@ -109,7 +101,7 @@ public sealed class AchievementPageTests : IDisposable
         Assert.Equal("JUGGLING AWARD 7", Title(0));
         Assert.True(White(0));
         Assert.Equal("JUGGLING AWARD 1", Title(1));
-        WriteShot("achievements_pavex");
+        UserPageTests.WriteShot(_w, "achievements_pavex");
 
         UIAchievements.OnClickPageDown(null);
         TapOn(_w, tabs[0]);

@@ -5,7 +5,6 @@ using Platform.Device;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Net;
-using Platform.Rendering;
 using Platform.Scene;
 using TestPeers;
 using static Game.Tests.ScenarioFrontEndTests;
@@ -90,19 +89,12 @@ public sealed class LeaderboardTests : IDisposable
 
     private static bool Visible(string name) => Screen.SceneObject.FindChildByName(name)?.GetComponent<UIElement>() is { } e && !e.hidden;
 
-    private void WriteShot(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), new SoftwareRenderer().Render(_w.World).EncodeToPng());
-    }
-
     [Fact]
     public void FromTheMenuTheFirstPageKeepsTheOwnRowInItsPlaceAndTheBackKeyReturns()
     {
         Serve(size: 57, myPosition: 5);
         var menu = OpenLeaderboard();
-        WriteShot("leaderboard");
+        UserPageTests.WriteShot(_w, "leaderboard");
 
         Assert.Equal(6, Screen.RowCount);
         Assert.Equal(["P1-M0", "P2-M0", "P3-M0", "P4-M0", "ME", "P6-M0"], Names());
@@ -123,7 +115,7 @@ public sealed class LeaderboardTests : IDisposable
         _w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
         Assert.Equal([menu], Stack.gameStateList);
         _w.Step(30);
-        WriteShot("leaderboard_back");
+        UserPageTests.WriteShot(_w, "leaderboard_back");
     }
 
     [Theory]
@@ -218,7 +210,7 @@ public sealed class LeaderboardTests : IDisposable
         LvlCompleteState.ShowLeaderboard();
         _w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance), 300, "the leaderboard is up");
         Settle();
-        WriteShot("leaderboard_ingame");
+        UserPageTests.WriteShot(_w, "leaderboard_ingame");
 
         Assert.Equal(PluginManager.eScoreMode.BALCONY_SHOT_STAGE_3, Screen.GetScoreMode());
         Assert.Equal("P1-M2", Names()[0]);
@@ -265,7 +257,7 @@ public sealed class LeaderboardTests : IDisposable
 
         Screen.MoveInSelection();
         _w.Step(60);
-        WriteShot("leaderboard_levels");
+        UserPageTests.WriteShot(_w, "leaderboard_levels");
         TapOn(_w, Screen.GetLeaderboardSelectionItem(2)!.SceneObject);
         Settle();
         Assert.Equal(PluginManager.eScoreMode.PAVEX_STAGE_3, Screen.GetScoreMode());
@@ -273,7 +265,7 @@ public sealed class LeaderboardTests : IDisposable
 
         Screen.MoveInFilters();
         _w.Step(60);
-        WriteShot("leaderboard_filters");
+        UserPageTests.WriteShot(_w, "leaderboard_filters");
         TapOn(_w, Screen.GetLeftFilter(2)!.SceneObject);
         Settle();
         Screen.MoveInFilters();
@@ -331,7 +323,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.True(Visible(UILeaderboard.NO_NETWORK));
         Assert.True(Screen.m_EndOfList);
         Assert.All(UILeaderboard.PagingButtons, b => Assert.False(Visible(b)));
-        WriteShot("leaderboard_nonetwork");
+        UserPageTests.WriteShot(_w, "leaderboard_nonetwork");
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Game.Tests.modes.balconyshot;
 using Platform.Input;
-using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -74,7 +73,7 @@ public sealed class ScenarioSpecialEventTests : IDisposable
         Tap(entry);
         _w.RunUntil(() => Stack.isStateActive(SpecialEventTermsState.Instance), 300, "the terms are up");
         _w.Step(30);
-        WriteShot("special_event_terms");
+        UserPageTests.WriteShot(_w, "special_event_terms");
         var terms = SpecialEventTermsState.UIScreen!;
         Tap(terms.TermsAgreeCheckbox!.SceneObject);
         Tap(terms.OKBtn!.SceneObject);
@@ -95,7 +94,7 @@ public sealed class ScenarioSpecialEventTests : IDisposable
         PlayToSummary();
         Tap(ScenarioFrontEndTests.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.EXIT_BTN));
         WaitForForm(SceneBasedState.EXIT_GAME);
-        WriteShot("special_event_register_empty");
+        UserPageTests.WriteShot(_w, "special_event_register_empty");
         var keyboards = OnScreenKeyboards.Of(_w.World);
         Tap(form.NameText!.Transform.Parent!.SceneObject);
         keyboards.Current!.Text = "Player One";
@@ -105,10 +104,10 @@ public sealed class ScenarioSpecialEventTests : IDisposable
         keyboards.Current!.Text = Address;
         keyboards.Current!.Close();
         _w.Step(2);
-        WriteShot("special_event_register");
+        UserPageTests.WriteShot(_w, "special_event_register");
         Tap(form.OKBtn!.SceneObject);
         WaitForStatus();
-        WriteShot("special_event_status");
+        UserPageTests.WriteShot(_w, "special_event_status");
         Assert.True(events.UserRegistered);
         Assert.Equal(Address, _w.Prefs.GetString(PluginManager.EMAIL_KEY));
         var status = SpecialEventStatusState.UIScreen!;
@@ -133,13 +132,5 @@ public sealed class ScenarioSpecialEventTests : IDisposable
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains(Address, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(_w.Analytics.Events, e => e.Properties.Values.Any(v => v.Contains(Address, StringComparison.OrdinalIgnoreCase)));
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level is LogLevel.Error);
-    }
-
-    private void WriteShot(string name)
-    {
-        var frame = new SoftwareRenderer().Render(_w.World);
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
     }
 }

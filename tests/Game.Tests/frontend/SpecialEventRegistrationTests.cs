@@ -1,7 +1,6 @@
 using Platform.Device;
 using Platform.Input;
 using Platform.Maths;
-using Platform.Rendering;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -357,7 +356,7 @@ public sealed class SpecialEventRegistrationTests : IDisposable
         _w.Step();
         Assert.False(IsHidden(error));
         Assert.False(IsEnabled(form.OKBtn!));
-        WriteShot("register_bad_email");
+        UserPageTests.WriteShot(_w, "register_bad_email");
 
         SpecialEventRegisterState.OnEmailFieldTouched(null);
         keyboards.Current!.Text = "alice@example.org";
@@ -372,13 +371,6 @@ public sealed class SpecialEventRegistrationTests : IDisposable
         _w.Step();
         Assert.True(IsHidden(error));
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("alice@", StringComparison.Ordinal));
-    }
-
-    private void WriteShot(string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), new SoftwareRenderer().Render(_w.World).EncodeToPng());
     }
 
     [Theory]
