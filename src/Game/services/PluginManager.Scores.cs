@@ -541,7 +541,8 @@ public sealed partial class PluginManager
         rankInfo.size = scores.size;
         if (rankInfo.refresh is null && rankInfo.type is { } type)
         {
-            rankInfo.refresh = () => loadLeaderboard(type, 0, 1, reply => RankResponse(reply, rankInfo));
+            // like the first ask, a one-row reply stays out of the cache
+            rankInfo.refresh = () => StartRoutine(LeaderboardRoutine(type, 0, 1, false, reply => RankResponse(reply, rankInfo)));
             rankInfo.refreshFrom = page => RankResponse(page, rankInfo);
         }
 

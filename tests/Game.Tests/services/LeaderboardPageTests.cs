@@ -84,6 +84,18 @@ public sealed class LeaderboardPageTests : IDisposable
         Assert.Equal(1, called);
         Assert.Equal(3, getRank(Query)!.rank);
         Assert.False(haveCached(Query, 0));
+
+        // Asking again through the record asks the server and keeps the cache clean as well.
+        _server.LeaderboardJson = """{"data":[{"position":"1","alias":"Top","score":"9","xp":"1"}], "size":"58", "position":"2", "score":"950"}""";
+        getRank(Query)!.refresh!();
+        for (var i = 0; i < 5; i++)
+        {
+            _w.Step();
+            _w.Harness.WaitForHttp();
+        }
+
+        Assert.Equal((2, 58), (getRank(Query)!.rank, getRank(Query)!.size));
+        Assert.False(haveCached(Query, 0));
     }
 
     [Theory]
