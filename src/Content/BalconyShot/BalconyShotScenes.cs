@@ -166,7 +166,7 @@ public static class BalconyShotScenes
         o.AddComponent<SphereCollider>().Radius = 0.25f;
         o.AddComponent<SoccerBall>();
         o.AddComponent<FabTrail>();
-        new LowPoly().Sphere(Vector3.zero, 0.25f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? StreetPalette.Black : Palette.ChalkWhite).Attach(scene, "Mesh", o);
+        new FlatMesh().Sphere(Vector3.zero, 0.25f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? StreetPalette.Black : Palette.ChalkWhite).Attach(scene, "Mesh", o);
         o.SetActive(false);
         return o;
     }

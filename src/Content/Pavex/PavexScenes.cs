@@ -168,7 +168,7 @@ public static class PavexScenes
     private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "JuggleRing");
-        Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
+        Blended(new FlatMesh(lit: false).Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
         return o;
     }
@@ -177,7 +177,7 @@ public static class PavexScenes
     private static SceneObject ThumbTargetTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "ThumbTarget");
-        Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
 
         // the trace sets their rate and size from how well the finger follows
         Sparks(scene, o, playOnAwake: true, loop: true, Palette.AccentYellow);
@@ -188,12 +188,12 @@ public static class PavexScenes
     private static SceneObject HoldTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "HoldBall");
-        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
         var target = scene.Create("Target", o);
-        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
         var timer = scene.Create("Timer", o);
         timer.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-        Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
+        Blended(new FlatMesh(lit: false).Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
 
         // played on every frame the finger holds on: a short run, so they die out soon after it lets go
         Sparks(scene, o, playOnAwake: false, loop: false, Palette.ChalkWhite);
@@ -204,14 +204,14 @@ public static class PavexScenes
     private static SceneObject RingMasterTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "RingMaster");
-        Blended(new LowPoly().Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
         var assist = o.AddComponent<PXRingAssist>();
         assist.m_Rings = new SceneObject?[MeterRings];
         for (var i = 0; i < MeterRings; i++)
         {
             var ring = scene.Create("MeterRing" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o);
             ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * (i + 1));
-            Blended(new LowPoly().Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
+            Blended(new FlatMesh(lit: false).Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
             assist.m_Rings[i] = ring;
         }
 
@@ -280,7 +280,7 @@ public static class PavexScenes
         return texture;
     }
 
-    private static void Blended(LowPoly mesh, SceneObject o, Color color)
+    private static void Blended(FlatMesh mesh, SceneObject o, Color color)
     {
         mesh.Attach(o);
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
@@ -301,7 +301,7 @@ public static class PavexScenes
         var y0 = PavexStages.StageTop;
         var skin = new Color32(224, 172, 128, 255);
         var boots = Palette.NightNavy;
-        var body = new LowPoly()
+        var body = new FlatMesh()
             .Box(new Vector3(-0.13f, y0 + 0.05f, -0.04f), new Vector3(0.14f, 0.1f, 0.3f), boots)
             .Box(new Vector3(-0.13f, y0 + 0.3f, 0f), new Vector3(0.13f, 0.42f, 0.14f), Palette.ChalkWhite)
             .Box(new Vector3(-0.13f, y0 + 0.66f, 0f), new Vector3(0.14f, 0.32f, 0.15f), skin)
@@ -326,7 +326,7 @@ public static class PavexScenes
         var foot = scene.Create("rt_foot", guyRoot);
         foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
         FootTrail(scene, foot);
-        new LowPoly()
+        new FlatMesh()
             .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
             .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
             .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
@@ -335,7 +335,7 @@ public static class PavexScenes
         var carrier = scene.Create(BallCarrier, foot);
         carrier.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
         var ball = scene.Create(Pavex.BALL, carrier);
-        new LowPoly().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
+        new FlatMesh().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
             .Attach(scene, "BallMesh", ball);
         var ballBody = ball.AddComponent<Rigidbody>();
         ballBody.IsKinematic = true;

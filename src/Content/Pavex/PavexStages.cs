@@ -40,12 +40,12 @@ public static class PavexStages
     private static void Build(SceneBuildContext scene, Look look)
     {
         var root = scene.Root;
-        var sky = new LowPoly();
-        sky.Quad(new Vector3(-80f, -5f, 45f), new Vector3(-80f, 45f, 45f), new Vector3(80f, 45f, 45f), new Vector3(80f, -5f, 45f), Palette.SkyBottom, Palette.SkyTop);
+        var sky = new FlatMesh(lit: false);
+        sky.Gradient(new Vector3(-80f, -5f, 45f), new Vector3(-80f, 45f, 45f), new Vector3(80f, 45f, 45f), new Vector3(80f, -5f, 45f), Palette.SkyBottom, Palette.SkyTop);
         sky.Attach(scene, "Sky", root);
 
         // The pitch: mown stripes across, a halfway line and a centre circle the stage stands on.
-        var pitch = new LowPoly();
+        var pitch = new FlatMesh();
         for (var i = -10; i < 10; i++)
         {
             var colour = (i & 1) == 0 ? Palette.PitchGreen : Palette.DeepGreen;
@@ -53,23 +53,23 @@ public static class PavexStages
         }
 
         pitch.Box(new Vector3(0f, 0.005f, 0f), new Vector3(80f, 0.01f, 0.12f), Palette.ChalkWhite);
-        Ring(pitch, 5.5f, 5.65f, 0.006f, Palette.ChalkWhite, 40);
+        pitch.Ring(new Vector3(0f, 0.006f, 0f), 5.5f, 5.65f, 40, Palette.ChalkWhite);
         pitch.Attach(scene, "Pitch", root);
 
         // The stage: a low drum with a white top and a coloured rim, lit by spot colours round its edge.
-        var stage = new LowPoly();
-        Disc(stage, StageRadius, StageTop, Palette.ChalkWhite, 32);
-        Drum(stage, StageRadius, 0f, StageTop, look.Rim, 32);
+        var stage = new FlatMesh();
+        stage.Ring(new Vector3(0f, StageTop, 0f), 0f, StageRadius, 32, Palette.ChalkWhite)
+            .Cylinder(Vector3.zero, StageRadius, StageTop, 32, look.Rim, caps: false);
         stage.Attach(scene, "Stage", root);
 
         // The spot lamps round the rim and the trim ring take their colours from the show's intensity:
         // white meshes, tinted by their material.
         var lights = scene.Create("StageLights", root);
         lights.AddComponent<PavexColorControl>();
-        var trim = new LowPoly();
-        Ring(trim, StageRadius - 0.35f, StageRadius - 0.2f, StageTop + 0.005f, Palette.White, 32);
+        var trim = new FlatMesh();
+        trim.Ring(new Vector3(0f, StageTop + 0.005f, 0f), StageRadius - 0.35f, StageRadius - 0.2f, 32, Palette.White);
         trim.Attach(scene, PavexLook.TRIM, lights);
-        var spots = new LowPoly();
+        var spots = new FlatMesh();
         for (var i = 0; i < 8; i++)
         {
             var a = (i * MathF.PI / 4f) + (MathF.PI / 8f);
@@ -95,7 +95,7 @@ public static class PavexStages
         dressing.AddComponent<ScoreEffectAssigner>();
         Flags(scene, dressing, "b1_flags", StageRadius + 1.2f, 1.6f, look.Crowd);
         Flags(scene, dressing, "b2_banners", StageRadius + 2.4f, 2.4f, [look.Rim, Palette.AccentYellow]);
-        var cannons = new LowPoly();
+        var cannons = new FlatMesh();
         foreach (var x in new[] { -5.5f, 5.5f })
         {
             cannons.Box(new Vector3(x, 0.4f, 2.5f), new Vector3(0.8f, 0.8f, 0.8f), Palette.NightNavy);
@@ -105,7 +105,7 @@ public static class PavexStages
         cannons.Attach(scene, "b3_cannons", dressing);
 
         // The crowd strip: a stand wall with rows of fans as blocks of their team's colours.
-        var crowd = new LowPoly();
+        var crowd = new FlatMesh();
         crowd.Box(new Vector3(0f, 1.5f, 16f), new Vector3(60f, 3f, 0.5f), Palette.PanelNavy);
         crowd.Box(new Vector3(0f, 3.05f, 16f), new Vector3(60f, 0.1f, 0.6f), Palette.ChalkWhite);
         for (var row = 0; row < 4; row++)
@@ -128,7 +128,7 @@ public static class PavexStages
 
     private static void Flags(SceneBuildContext scene, SceneObject parent, string name, float radius, float height, Color32[] colours)
     {
-        var mesh = new LowPoly();
+        var mesh = new FlatMesh();
         for (var i = 0; i < 6; i++)
         {
             // Three a side, behind the stage's shoulders, clear of the camera's view of the figure.
@@ -140,50 +140,5 @@ public static class PavexStages
         }
 
         mesh.Attach(scene, name, parent);
-    }
-
-    private static void Disc(LowPoly mesh, float radius, float y, Color32 colour, int segments)
-    {
-        for (var s = 0; s < segments; s++)
-        {
-            var a0 = 2f * MathF.PI * s / segments;
-            var a1 = 2f * MathF.PI * (s + 1) / segments;
-            var centre = new Vector3(0f, y, 0f);
-            var p0 = new Vector3(MathF.Cos(a0) * radius, y, MathF.Sin(a0) * radius);
-            var p1 = new Vector3(MathF.Cos(a1) * radius, y, MathF.Sin(a1) * radius);
-            mesh.Quad(centre, p1, p0, centre, colour);
-        }
-    }
-
-    private static void Drum(LowPoly mesh, float radius, float y0, float y1, Color32 colour, int segments)
-    {
-        for (var s = 0; s < segments; s++)
-        {
-            var a0 = 2f * MathF.PI * s / segments;
-            var a1 = 2f * MathF.PI * (s + 1) / segments;
-            var light = 0.55f + (0.45f * MathF.Max(0f, -MathF.Sin((a0 + a1) / 2f)));
-            var c = Palette.Shade(colour, light);
-            mesh.Quad(
-                new Vector3(MathF.Cos(a0) * radius, y0, MathF.Sin(a0) * radius),
-                new Vector3(MathF.Cos(a0) * radius, y1, MathF.Sin(a0) * radius),
-                new Vector3(MathF.Cos(a1) * radius, y1, MathF.Sin(a1) * radius),
-                new Vector3(MathF.Cos(a1) * radius, y0, MathF.Sin(a1) * radius),
-                c);
-        }
-    }
-
-    private static void Ring(LowPoly mesh, float inner, float outer, float y, Color32 colour, int segments)
-    {
-        for (var s = 0; s < segments; s++)
-        {
-            var a0 = 2f * MathF.PI * s / segments;
-            var a1 = 2f * MathF.PI * (s + 1) / segments;
-            mesh.Quad(
-                new Vector3(MathF.Cos(a0) * inner, y, MathF.Sin(a0) * inner),
-                new Vector3(MathF.Cos(a0) * outer, y, MathF.Sin(a0) * outer),
-                new Vector3(MathF.Cos(a1) * outer, y, MathF.Sin(a1) * outer),
-                new Vector3(MathF.Cos(a1) * inner, y, MathF.Sin(a1) * inner),
-                colour);
-        }
     }
 }

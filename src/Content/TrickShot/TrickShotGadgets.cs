@@ -21,7 +21,7 @@ public static class TrickShotGadgets
     public static readonly Color32 BoxBronze = Palette.Bronze;
     public static readonly Color32 HoleNavy = Palette.NightNavy;
 
-    private static Material Tint(Color32 c) => Solids.Material(c);
+    private static Material Tint(Color32 c) => FlatMesh.Material(c);
 
     private static Material Blended(Color32 c)
     {
@@ -39,7 +39,7 @@ public static class TrickShotGadgets
 
     private static void Tinted(SceneObject o, Vector3 size, Material material)
     {
-        Solids.Box(o, size, Palette.White);
+        FlatMesh.BoxOn(o, size, Palette.White);
         o.GetComponent<Renderer>()!.SharedMaterial = material;
     }
 
@@ -82,7 +82,7 @@ public static class TrickShotGadgets
     /// <summary>A gold coin facing the camera, collected by flying through it.</summary>
     public static void MakeCoin(SceneObject o)
     {
-        Solids.Sphere(o, 0.3f, _ => Palette.Gold, 4, 10);
+        FlatMesh.SphereOn(o, 0.3f, _ => Palette.Gold, 4, 10);
         o.Transform.LocalScale = new Vector3(1f, 0.35f, 1f);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 0.5f;
@@ -260,14 +260,14 @@ public static class TrickShotGadgets
     {
         ArgumentNullException.ThrowIfNull(o);
         o.Layer = TapLayer;
-        Solids.Sphere(o, 0.6f, _ => Palette.AccentYellow, 6, 10);
+        FlatMesh.SphereOn(o, 0.6f, _ => Palette.AccentYellow, 6, 10);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 1.2f;
         trigger.IsTrigger = true;
         foreach (var name in new[] { "moon1", "moon2" })
         {
             var moon = Part(o, name, Vector3.zero);
-            Solids.Sphere(moon, 0.2f, _ => Palette.ChalkWhite, 4, 8);
+            FlatMesh.SphereOn(moon, 0.2f, _ => Palette.ChalkWhite, 4, 8);
         }
 
         return o.AddComponent<BallSplitterAtom>();
@@ -279,9 +279,9 @@ public static class TrickShotGadgets
         ArgumentNullException.ThrowIfNull(scene);
         var o = scene.Create("BlackHole", field);
         o.Transform.Position = new Vector3(at.x, at.y, 0.3f);
-        Solids.Sphere(o, 0.7f, _ => HoleNavy, 6, 12);
+        FlatMesh.SphereOn(o, 0.7f, _ => HoleNavy, 6, 12);
         var rim = Part(o, "Rim", new Vector3(0f, 0f, 0.2f));
-        Solids.Sphere(rim, 0.85f, _ => Palette.ChalkWhite, 6, 12);
+        FlatMesh.SphereOn(rim, 0.85f, _ => Palette.ChalkWhite, 6, 12);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 3f;
         trigger.IsTrigger = true;
@@ -290,7 +290,7 @@ public static class TrickShotGadgets
         {
             var wh = scene.Create("WhiteHole", field);
             wh.Transform.Position = new Vector3(w.x, w.y, 0.5f);
-            Solids.Sphere(wh, 0.4f, _ => Palette.ChalkWhite, 4, 8);
+            FlatMesh.SphereOn(wh, 0.4f, _ => Palette.ChalkWhite, 4, 8);
             hole.m_WhiteHole = wh;
         }
 

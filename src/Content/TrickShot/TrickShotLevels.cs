@@ -137,7 +137,7 @@ public static class TrickShotLevels
         Solid(floor, new Vector3(60f, 30f, 6f), Palette.PitchGreen);
         var stripe = scene.Create("Touchline", field);
         stripe.Transform.Position = new Vector3(0f, 0.005f, -2.9f);
-        Solids.Box(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
+        FlatMesh.BoxOn(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
 
         var i = 0;
         foreach (var b in level.Blocks)
@@ -168,7 +168,7 @@ public static class TrickShotLevels
         ArgumentNullException.ThrowIfNull(ball);
         ball.Layer = ball.World.Layers.NameToLayer(TrickShotScenes.BallLayerName);
         ball.Tag = "soccerball";
-        Solids.Sphere(ball, BallRadius, Patch);
+        FlatMesh.SphereOn(ball, BallRadius, Patch);
         var collider = ball.AddComponent<SphereCollider>();
         collider.Radius = BallRadius;
         collider.Material = new PhysicsMaterial { Bounciness = 0.6f, DynamicFriction = 0.3f, StaticFriction = 0.4f };
@@ -208,7 +208,7 @@ public static class TrickShotLevels
 
     private static void Solid(SceneObject o, Vector3 size, Color32 color)
     {
-        Solids.Box(o, size, color);
+        FlatMesh.BoxOn(o, size, color);
         o.AddComponent<BoxCollider>().Size = size;
     }
 
@@ -231,21 +231,21 @@ public static class TrickShotLevels
         Solid(back, new Vector3(0.15f, height, 1.2f), Palette.ChalkWhite);
         var post = scene.Create("Post", goal);
         post.Transform.Position = new Vector3(mouth.x, mouth.y + (height * 0.55f), -0.6f);
-        Solids.Box(post, new Vector3(0.12f, height * 0.9f, 0.12f), Palette.ChalkWhite);
+        FlatMesh.BoxOn(post, new Vector3(0.12f, height * 0.9f, 0.12f), Palette.ChalkWhite);
 
         // The net: thin chalk lines across the goal's back, drawn just behind the play plane.
         for (var k = 1; k < 6; k++)
         {
             var line = scene.Create("NetV" + k, goal);
             line.Transform.Position = new Vector3(mouth.x + (side * width * k / 6f), mouth.y + (height * 0.5f), 0.55f);
-            Solids.Box(line, new Vector3(0.03f, height, 0.03f), Palette.Silver);
+            FlatMesh.BoxOn(line, new Vector3(0.03f, height, 0.03f), Palette.Silver);
         }
 
         for (var k = 1; k < 6; k++)
         {
             var line = scene.Create("NetH" + k, goal);
             line.Transform.Position = new Vector3(mouth.x + (side * width * 0.5f), mouth.y + (height * k / 6f), 0.55f);
-            Solids.Box(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
+            FlatMesh.BoxOn(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
         }
 
         var trigger = goal.AddComponent<BoxCollider>();

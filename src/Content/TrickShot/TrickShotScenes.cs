@@ -164,7 +164,7 @@ public static class TrickShotScenes
         ballcam.AddComponent<BallFollowingCamera>();
 
         var dot = scene.Create("DotTemplate", root);
-        Solids.Sphere(dot, 0.1f, _ => Palette.ChalkWhite, 4, 6);
+        FlatMesh.SphereOn(dot, 0.1f, _ => Palette.ChalkWhite, 4, 6);
         dot.SetActive(false);
         game.m_DotTemplate = dot;
 
@@ -172,11 +172,11 @@ public static class TrickShotScenes
         TrickShotLevels.MakeBall(ball, extra: true);
         ball.SetActive(false);
         var sparkle = scene.Create("SoccerNetSparkle", root);
-        Solids.Sphere(sparkle, 0.5f, _ => Palette.AccentYellow, 4, 8);
+        FlatMesh.SphereOn(sparkle, 0.5f, _ => Palette.AccentYellow, 4, 8);
         sparkle.AddComponent<LimitedLifespan>().m_Lifespan = 0.6f;
         sparkle.SetActive(false);
         var poof = scene.Create("BallDisappearParticle", root);
-        Solids.Sphere(poof, 0.4f, _ => Palette.ChalkWhite, 4, 8);
+        FlatMesh.SphereOn(poof, 0.4f, _ => Palette.ChalkWhite, 4, 8);
         poof.AddComponent<LimitedLifespan>().m_Lifespan = 0.4f;
         poof.SetActive(false);
 
@@ -197,7 +197,7 @@ public static class TrickShotScenes
         })
         {
             var fx = scene.Create(name, root);
-            Solids.Sphere(fx, radius, _ => color, 4, 8);
+            FlatMesh.SphereOn(fx, radius, _ => color, 4, 8);
             fx.AddComponent<LimitedLifespan>().m_Lifespan = life;
             fx.SetActive(false);
             effects.Add(new SpawnManager.PoolData { m_Template = fx, m_Count = 4 });
@@ -245,7 +245,7 @@ public static class TrickShotScenes
         foreach (var (centre, size, color) in parts)
         {
             var part = new SceneObject(o.World, "part");
-            Solids.Box(part, size, color);
+            FlatMesh.BoxOn(part, size, color);
             var mesh = part.GetComponent<MeshFilter>()!.SharedMesh!;
             var start = vertices.Count;
             vertices.AddRange(mesh.Vertices.Select(v => v + centre));
@@ -267,10 +267,10 @@ public static class TrickShotScenes
         var sky = new SceneObject(root.World, "Sky");
         sky.Transform.SetParent(root.Transform, false);
         sky.Transform.Position = new Vector3(0f, 8f, 6f);
-        Solids.Backdrop(sky, 90f, 60f, Palette.SkyTop, Palette.SkyBottom);
+        FlatMesh.BackdropOn(sky, 90f, 60f, Palette.SkyTop, Palette.SkyBottom);
         var stands = new SceneObject(root.World, "Stands");
         stands.Transform.SetParent(root.Transform, false);
         stands.Transform.Position = new Vector3(0f, 1f, 5f);
-        Solids.Box(stands, new Vector3(90f, 6f, 1f), Palette.PanelNavy);
+        FlatMesh.BoxOn(stands, new Vector3(90f, 6f, 1f), Palette.PanelNavy);
     }
 }
