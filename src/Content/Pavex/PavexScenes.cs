@@ -292,69 +292,33 @@ public static class PavexScenes
     // ---- the figure -------------------------------------------------------------------------------
 
     /// <summary>
-    /// A footballer of boxes in the orange kit standing on the stage, the ball on a carrier at the right
-    /// foot; the clip component on the root holds every clip, and the idle bounces the ball.
+    /// The jointed footballer in the orange kit standing on the stage, the ball on its carrier at the
+    /// raised right boot; the clip component on the root holds every clip of the catalogue.
     /// </summary>
     private static SceneObject Figure(SceneBuildContext scene, SceneObject root, PXAnimation catalogue)
     {
         var guyRoot = scene.Create(GuyRoot, root);
-        var y0 = PavexStages.StageTop;
-        var skin = new Color32(224, 172, 128, 255);
-        var boots = Palette.NightNavy;
-        var body = new FlatMesh()
-            .Box(new Vector3(-0.13f, y0 + 0.05f, -0.04f), new Vector3(0.14f, 0.1f, 0.3f), boots)
-            .Box(new Vector3(-0.13f, y0 + 0.3f, 0f), new Vector3(0.13f, 0.42f, 0.14f), Palette.ChalkWhite)
-            .Box(new Vector3(-0.13f, y0 + 0.66f, 0f), new Vector3(0.14f, 0.32f, 0.15f), skin)
-            .Box(new Vector3(0f, y0 + 0.92f, 0f), new Vector3(0.42f, 0.26f, 0.22f), Palette.ChalkWhite)
-            .Box(new Vector3(0f, y0 + 1.3f, 0f), new Vector3(0.44f, 0.52f, 0.24f), Palette.ActionOrange)
-            .Box(new Vector3(0f, y0 + 1.32f, -0.125f), new Vector3(0.12f, 0.16f, 0.01f), Palette.ChalkWhite)
-            .Box(new Vector3(-0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
-            .Box(new Vector3(0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
-            .Box(new Vector3(-0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
-            .Box(new Vector3(0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
-            .Box(new Vector3(0f, y0 + 1.62f, 0f), new Vector3(0.1f, 0.1f, 0.1f), skin)
-            .Sphere(new Vector3(0f, y0 + 1.8f, 0f), 0.14f, 5, n => n.y > 0.45f ? new Color32(60, 40, 28, 255) : skin);
-        var guy = body.Attach(scene, Pavex.GUY, guyRoot);
-        guy.AddComponent<PlaneShadows>();
-        scene.Create("spine_1", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.1f, 0f);
-        scene.Create("spine_3", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.45f, 0f);
-        var leftFoot = scene.Create("lt_foot", guyRoot);
-        leftFoot.Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
-        FootTrail(scene, leftFoot);
+        var bones = PavexFigure.Build(scene, guyRoot);
+        FootTrail(scene, bones["lt_foot"]);
+        FootTrail(scene, bones["rt_foot"]);
 
-        // The right leg is raised, ready to juggle.
-        var foot = scene.Create("rt_foot", guyRoot);
-        foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
-        FootTrail(scene, foot);
-        new FlatMesh()
-            .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
-            .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
-            .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
-            .Attach(scene, "RightLeg", foot);
-        // The clips move the carrier; the ball is pinned to it while attached.
-        var carrier = scene.Create(BallCarrier, foot);
-        carrier.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        // The clips move the carrier; the ball is pinned to it while attached, and falls freely once dropped.
+        var carrier = scene.Create(BallCarrier, guyRoot);
+        carrier.Transform.LocalPosition = PavexMoves.CarrierRest();
         var ball = scene.Create(Pavex.BALL, carrier);
-        new FlatMesh().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
+        new FlatMesh().Sphere(Vector3.zero, PavexFigure.BallRadius, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
             .Attach(scene, "BallMesh", ball);
         var ballBody = ball.AddComponent<Rigidbody>();
-        ballBody.IsKinematic = true;
         ballBody.Mass = 0.43f;
-        ball.AddComponent<SphereCollider>().Radius = 0.11f;
+        ball.AddComponent<SphereCollider>().Radius = PavexFigure.BallRadius;
         ball.AddComponent<PavexBall>();
         ball.AddComponent<PlaneShadows>();
 
         var animation = guyRoot.AddComponent<Animation>();
         animation.PlayAutomatically = false;
-        foreach (var info in catalogue.m_Info)
+        foreach (var move in PavexMoves.Moves)
         {
-            var clip = new AnimationClip(scene.World, info.m_Name, info.m_Length);
-            if (info.m_Hits.Count > 0 || info.m_Name == Pavex.IDLE_CLIP)
-            {
-                Bounce(clip, info);
-            }
-
-            animation.AddClip(clip);
+            animation.AddClip(PavexMoves.Clip(scene.World, move, BallCarrier));
         }
 
         return guyRoot;
@@ -369,21 +333,6 @@ public static class PavexScenes
         var material = new Material(shader) { Name = "Foot Trail", Color = Palette.AccentYellow };
         material.SetColor(PXAnimationPlayer.TINT_COLOR, new Color(1f, 1f, 1f, 0.2f));
         trail.SharedMaterial = material;
-    }
-
-    // The ball rises off the foot between the clip's hits and comes back down on each.
-    private static void Bounce(AnimationClip clip, PXAnimation.AnimationInfo info)
-    {
-        var curve = new Curve(new Keyframe(0f, 0.2f));
-        var last = 0f;
-        foreach (var hit in info.m_Hits.Select(h => h.m_Time).DefaultIfEmpty(info.m_Length))
-        {
-            curve.AddKey((last + hit) / 2f, 0.2f + (0.45f * (hit - last)));
-            curve.AddKey(hit, 0.2f);
-            last = hit;
-        }
-
-        clip.SetCurve("rt_foot/" + BallCarrier, TransformProperty.LocalPositionY, curve);
     }
 
     // ---- the HUD scene -----------------------------------------------------------------------

@@ -256,6 +256,25 @@ public sealed class FlatMesh
         return this;
     }
 
+    /// <summary>Another built mesh's faces, moved by the offset.</summary>
+    public FlatMesh Append(Mesh mesh, Vector3 offset)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var start = _vertices.Count;
+        foreach (var v in mesh.Vertices)
+        {
+            _vertices.Add(v + offset);
+        }
+
+        _colors.AddRange(mesh.Colors);
+        foreach (var t in mesh.Triangles)
+        {
+            _triangles.Add(start + t);
+        }
+
+        return this;
+    }
+
     /// <summary>The gathered shapes as a mesh on a new child object with an unlit renderer.</summary>
     public SceneObject Attach(SceneBuildContext scene, string name, SceneObject parent)
     {
