@@ -103,15 +103,17 @@ public static class PavexMoves
     private static readonly Pose Balance = Rest
         .With("lt_thigh", 10f).With("lt_shin", -16f).With("lt_foot", 6f).Hips(-0.02f)
         .With("rt_upperarm", 10f, 0f, -32f).With("lt_upperarm", 10f, 0f, 30f)
-        .With("rt_forearm", 35f).With("lt_forearm", 30f).With("head", -12f);
+        .With("rt_forearm", 35f).With("lt_forearm", 30f).With("head", -12f).With("spine_3", 0f, 0f, -5f);
 
-    private static readonly Pose FootUp = Balance.With("rt_thigh", 45f).With("rt_shin", -45f).With("rt_foot", 2f).With("spine_3", -4f);
+    private static readonly Pose FootUp = Balance.With("rt_thigh", 45f).With("rt_shin", -45f).With("rt_foot", 2f).With("spine_3", -4f, 0f, -6f)
+        .With("rt_upperarm", 15f, 0f, -40f).With("rt_forearm", 45f);
     private static readonly Pose FootDown = Balance.With("rt_thigh", 18f).With("rt_shin", -30f).With("rt_foot", -8f).With("head", -8f);
     private static readonly Pose LeftUp = FootUp.Mirror();
     private static readonly Pose LeftDown = FootDown.Mirror();
     private static readonly Pose HeelUp = Balance.With("rt_thigh", -12f, 0f, -14f).With("rt_shin", -115f).With("rt_foot", 25f).With("spine_3", -10f).With("head", 10f);
-    private static readonly Pose KneeUp = Balance.With("rt_thigh", 88f).With("rt_shin", -92f).With("rt_foot", -12f).With("head", -22f);
-    private static readonly Pose KneeHalf = Balance.With("rt_thigh", 45f).With("rt_shin", -60f).With("rt_foot", -10f);
+    private static readonly Pose KneeUp = Balance.With("rt_thigh", 88f).With("rt_shin", -92f).With("rt_foot", -12f).With("head", -22f)
+        .With("rt_upperarm", 25f, 0f, -55f).With("lt_upperarm", 20f, 0f, 50f).With("rt_forearm", 55f).With("lt_forearm", 50f).With("spine_3", 6f, 0f, -9f).With("head", -30f, 0f, 6f);
+    private static readonly Pose KneeHalf = Balance.With("rt_thigh", 45f).With("rt_shin", -60f).With("rt_foot", -10f).With("spine_3", 0f, 0f, 3f);
 
     // Knees bent under the ball, head back to meet it.
     private static readonly Pose HeadUp = Rest

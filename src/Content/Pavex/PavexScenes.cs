@@ -310,7 +310,9 @@ public static class PavexScenes
             .Attach(scene, "BallMesh", ball);
         var ballBody = ball.AddComponent<Rigidbody>();
         ballBody.Mass = 0.43f;
-        ball.AddComponent<SphereCollider>().Radius = PavexFigure.BallRadius;
+        var ballShape = ball.AddComponent<SphereCollider>();
+        ballShape.Radius = PavexFigure.BallRadius;
+        ballShape.Material = new PhysicsMaterial("Ball") { Bounciness = 0.6f, DynamicFriction = 0.5f, StaticFriction = 0.6f };
         ball.AddComponent<PavexBall>();
         ball.AddComponent<PlaneShadows>();
 

@@ -1,6 +1,7 @@
 using Game;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Content;
@@ -60,7 +61,16 @@ public static class PavexStages
         var stage = new FlatMesh();
         stage.Ring(new Vector3(0f, StageTop, 0f), 0f, StageRadius, 32, Palette.ChalkWhite)
             .Cylinder(Vector3.zero, StageRadius, StageTop, 32, look.Rim, caps: false);
-        stage.Attach(scene, "Stage", root);
+        var stageObject = stage.Attach(scene, "Stage", root);
+
+        // The floor a dropped ball lands and rolls on: the stage's top and rim, and the pitch round it.
+        var floorShape = stage.Build("StageFloor");
+        var floor = stageObject.AddComponent<MeshCollider>();
+        floor.SetMesh(floorShape.Vertices, floorShape.Triangles);
+        var surface = new PhysicsMaterial("Stage") { Bounciness = 0.45f, DynamicFriction = 0.5f, StaticFriction = 0.6f };
+        floor.Material = surface;
+        var ground = scene.Create("PitchFloor", root).AddComponent<PlaneCollider>();
+        ground.Material = surface;
 
         // The spot lamps round the rim and the trim ring take their colours from the show's intensity:
         // white meshes, tinted by their material.
