@@ -92,6 +92,14 @@ public class PavexState : SceneBasedState
             Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
         }
 
+        // Behind the summary's talking head and level complete the show plays its replay: the figure
+        // stays in view and moving rather than being hidden with the paused mode.
+        var game = GetGameInstance();
+        if (game.IsAlive() && game.GetState() == KSStateBasedGame.State.SummaryScreen)
+        {
+            return null;
+        }
+
         return base.OnSuspend();
     }
 
