@@ -118,6 +118,7 @@ public static class PavexScenes
         catalogue.m_ThumbTargetTemplate = ThumbTargetTemplate(scene, root);
 
         var game = root.AddComponent<Pavex>();
+        (game.m_PopUpTextColors, game.m_PopUpBckgndColors) = (Palette.PopUpTexts, Palette.PopUpSplats);
         game.m_PXTweak = PavexShow.Tuning(world);
         game.m_BSSounds = Bank(world);
         game.m_Animation = catalogue;
