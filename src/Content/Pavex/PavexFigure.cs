@@ -45,7 +45,10 @@ public static class PavexFigure
     public static readonly Color32 Hair = new(60, 40, 28, 255);
 
     /// <summary>The path of a bone below the figure's root (the clips' curves are keyed on these).</summary>
-    public static string PathOf(string bone)
+    public static string PathOf(string bone) => Pavex.GUY + "/" + BonePath(bone);
+
+    /// <summary>The path of a bone below the object that carries the figure's mesh.</summary>
+    public static string BonePath(string bone)
     {
         var path = bone;
         var parent = Bones.First(b => b.Name == bone).Parent;
@@ -55,7 +58,7 @@ public static class PavexFigure
             parent = Bones.First(b => b.Name == parent).Parent;
         }
 
-        return Pavex.GUY + "/" + path;
+        return path;
     }
 
     /// <summary>The boxes of one bone's body part, in the bone's own space (limbs hang along -y).</summary>
@@ -116,7 +119,17 @@ public static class PavexFigure
     /// </summary>
     public static Dictionary<string, SceneObject> Build(SceneBuildContext scene, SceneObject guyRoot)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         var guy = scene.Create(Pavex.GUY, guyRoot);
+        var bones = BuildOn(scene, guy);
+        guy.AddComponent<PlaneShadows>();
+        return bones;
+    }
+
+    /// <summary>The figure's bones under the object, its one bent mesh on it and (for the juggler) the toe colliders; returns the bones by name.</summary>
+    public static Dictionary<string, SceneObject> BuildOn(SceneBuildContext scene, SceneObject guy, bool toes = true)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
         var bones = new Dictionary<string, SceneObject>();
         foreach (var bone in Bones)
         {
@@ -149,9 +162,8 @@ public static class PavexFigure
         skin.m_Bones = [.. Bones.Select(b => (Transform?)bones[b.Name].Transform)];
         skin.m_VertexBone = [.. vertexBone];
         skin.m_BindVertices = [.. bind];
-        guy.AddComponent<PlaneShadows>();
 
-        foreach (var side in new[] { "lt", "rt" })
+        foreach (var side in toes ? ["lt", "rt"] : Array.Empty<string>())
         {
             // The front of the boot: the ball meets it on every kick.
             var toe = scene.Create(side + "_toe_Collision", bones[side + "_foot"]);

@@ -380,12 +380,8 @@ public static class PavexMoves
     public static AnimationClip Clip(World world, Move move, string carrierPath)
     {
         ArgumentNullException.ThrowIfNull(move);
-        var clip = new AnimationClip(world, move.Name, move.Length);
+        var clip = BodyClip(world, move, PavexFigure.PathOf);
         var curves = BoneCurves(move);
-        foreach (var ((bone, property), curve) in curves)
-        {
-            clip.SetCurve(PavexFigure.PathOf(bone), property, curve);
-        }
 
         var keys = new[] { new List<Keyframe>(), new List<Keyframe>(), new List<Keyframe>() };
         for (var i = 0; i + 1 < move.Balls.Length; i++)
@@ -408,6 +404,61 @@ public static class PavexMoves
         }
 
         return clip;
+    }
+
+    /// <summary>The move's bone curves alone, on the bone paths given (for a figure with no ball to carry).</summary>
+    public static AnimationClip BodyClip(World world, Move move, Func<string, string> pathOf)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        ArgumentNullException.ThrowIfNull(pathOf);
+        var clip = new AnimationClip(world, move.Name, move.Length);
+        foreach (var ((bone, property), curve) in BoneCurves(move))
+        {
+            clip.SetCurve(pathOf(bone), property, curve);
+        }
+
+        return clip;
+    }
+
+    /// <summary>Sets the bones to the move's first pose, so the figure stands in it before the clip plays.</summary>
+    public static void Pose0(Move move, IReadOnlyDictionary<string, SceneObject> bones)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        ArgumentNullException.ThrowIfNull(bones);
+        var pose = move.Keys[0].Pose;
+        foreach (var bone in PavexFigure.Bones)
+        {
+            bones[bone.Name].Transform.LocalRotation = Quaternion.Euler(pose[bone.Name]);
+        }
+
+        bones["spine_1"].Transform.LocalPosition = new Vector3(0f, pose.HipY, pose.HipZ);
+    }
+
+    // ---- the Trick Shot kicker ------------------------------------------------------------------
+
+    /// <summary>
+    /// The kicker's clip: the last stride with the right leg drawn back, the strike just after the
+    /// ball is released, the follow-through high with the body leaning back, then landing and a fist
+    /// raised as the ball flies. The figure faces +x; the hips sit at the given height.
+    /// </summary>
+    public static Move Kick(string name, float hipY)
+    {
+        Pose Side(Pose p) => p.With("spine_1", p["spine_1"].x, p["spine_1"].y - 90f, p["spine_1"].z).Hips(hipY - PavexFigure.HipHeight);
+        var stride = Rest.With("lt_thigh", 35f).With("lt_shin", -20f).With("lt_foot", -5f)
+            .With("rt_thigh", -35f).With("rt_shin", -80f).With("rt_foot", -20f)
+            .With("rt_upperarm", 40f, 0f, -30f).With("lt_upperarm", -40f, 0f, 30f).With("spine_3", -10f).With("head", -15f).Hips(-0.06f);
+        var strike = Rest.With("lt_thigh", 20f).With("lt_shin", -25f)
+            .With("rt_thigh", 30f).With("rt_shin", -15f).With("rt_foot", -30f)
+            .With("rt_upperarm", -30f, 0f, -50f).With("lt_upperarm", 30f, 0f, 55f).With("spine_3", -5f).With("head", -20f).Hips(-0.08f);
+        var follow = Rest.With("lt_thigh", 5f).With("lt_shin", -10f).With("lt_foot", 10f)
+            .With("rt_thigh", 95f).With("rt_shin", -10f).With("rt_foot", -20f)
+            .With("rt_upperarm", -50f, 0f, -60f).With("lt_upperarm", 50f, 0f, 60f).With("spine_3", 18f).With("head", 5f).Hips(-0.02f);
+        var land = Rest.With("lt_thigh", -15f).With("lt_shin", -30f).With("rt_thigh", 25f).With("rt_shin", -20f)
+            .With("rt_upperarm", 10f, 0f, -25f).With("lt_upperarm", -10f, 0f, 25f).With("spine_3", 4f).With("head", 10f).Hips(-0.05f);
+        var cheer = Rest.With("rt_upperarm", 0f, 0f, -160f).With("rt_forearm", 30f).With("lt_upperarm", 10f, 0f, 20f).With("head", 15f);
+        return new Move(name, Location.Meh, Location.Meh, MoveType.Flourish, 2.2f,
+            [(0f, Side(stride)), (0.08f, Side(strike)), (0.3f, Side(follow)), (0.65f, Side(land)), (1.2f, Side(cheer)), (2.2f, Side(cheer))],
+            []);
     }
 
     // A free flight: straight across, a parabola up and down, keyed with the tangents that make the curve that parabola.

@@ -129,7 +129,7 @@ public static class TrickShotLevels
         ArgumentNullException.ThrowIfNull(level);
         TrickShotScenes.NameBallLayer(scene.World);
         var root = scene.Root;
-        TrickShotScenes.Backdrop(root);
+        TrickShotCities.Dress(root, level.Name);
         var field = scene.Create("ShootingLocation", root);
 
         var floor = scene.Create("Floor", field);
@@ -145,7 +145,9 @@ public static class TrickShotLevels
             var wall = scene.Create("Wall" + i++, field);
             wall.Transform.Position = new Vector3(b.X, b.Y, 0f);
             wall.Transform.Rotation = Quaternion.Euler(0f, 0f, b.Angle);
-            Solid(wall, new Vector3(b.W, b.H, 2f), Palette.ChalkWhite);
+            var size = new Vector3(b.W, b.H, 2f);
+            TrickShotCities.Graffiti(new FlatMesh(), size, (level.Name.Length * 31) + i, TrickShotCities.WallColour(level.Name)).Attach(wall);
+            wall.AddComponent<BoxCollider>().Size = size;
         }
 
         var net = Goal(scene, field, level.Goal, level.GoalFacesLeft);
@@ -189,6 +191,49 @@ public static class TrickShotLevels
         var trail = ball.AddComponent<TrailRenderer>();
         trail.Time = 0.5f;
         trail.Emitting = false;
+        trail.SharedMaterial = Glow(Palette.ChalkWhite, 0.5f);
+        (trail.StartWidth, trail.EndWidth) = (BallRadius * 1.6f, 0f);
+
+        // A soft yellow ring behind the ball, so it stands out from walls and sky.
+        var halo = new SceneObject(ball.World, "BallHalo");
+        halo.Transform.SetParent(ball.Transform, false);
+        halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        new FlatMesh(lit: false).Disc(0f, BallRadius * 1.25f, 20, Palette.AccentYellow).Disc(BallRadius * 1.25f, BallRadius * 1.7f, 20, Palette.Shade(Palette.AccentYellow, 0.8f)).Attach(halo);
+        halo.GetComponent<MeshRenderer>()!.SharedMaterial = Glow(Palette.White, 0.45f);
+
+        // The swipe streak: a tapering white stroke along the finger's swipe, laid in the screen's plane.
+        var swipe = new SceneObject(ball.World, "Swipe");
+        swipe.Transform.SetParent(ball.Transform, false);
+        var stroke = new FlatMesh(lit: false);
+        for (var k = 0; k < 6; k++)
+        {
+            var (z0, z1) = (BallRadius + (k * 0.35f), BallRadius + ((k + 1) * 0.35f));
+            var (w0, w1) = (BallRadius * (1f - (k / 6f)), BallRadius * (1f - ((k + 1) / 6f)));
+            stroke.Quad(new Vector3(-w0, 0f, z0), new Vector3(-w1, 0f, z1), new Vector3(w1, 0f, z1), new Vector3(w0, 0f, z0), Palette.Lerp(Palette.ChalkWhite, Palette.AccentYellow, k / 6f));
+        }
+
+        stroke.Attach(swipe);
+        swipe.GetComponent<MeshRenderer>()!.SharedMaterial = Glow(Palette.White, 0.8f);
+        swipe.SetActive(false);
+
+        // The indicator: a bright spark that circles the ball while it waits to be aimed or tapped, trailing light.
+        var indicator = new SceneObject(ball.World, "BallIndicator");
+        indicator.Transform.SetParent(ball.Transform, false);
+        FlatMesh.SphereOn(indicator, 0.09f, _ => Palette.AccentYellow, 3, 6);
+        indicator.AddComponent<BallIndicator>();
+        var spark = indicator.AddComponent<TrailRenderer>();
+        spark.Time = 0.3f;
+        spark.Emitting = false;
+        spark.SharedMaterial = Glow(Palette.AccentYellow, 0.9f);
+        (spark.StartWidth, spark.EndWidth) = (0.16f, 0f);
+        indicator.SetActive(false);
+        s.BallIndicatorTemplate = indicator;
+    }
+
+    private static Material Glow(Color32 tint, float alpha)
+    {
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
+        return new Material(shader) { Name = "Glow", Color = new Color(tint.r / 255f, tint.g / 255f, tint.b / 255f, alpha) };
     }
 
     // A football's look: dark patches around six directions on a white ball.

@@ -1,4 +1,5 @@
 using Game;
+using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
@@ -213,7 +214,7 @@ public static class TrickShotScenes
         pools.PopulatePools();
 
         var guy = scene.Create("guy", root);
-        Figure(guy);
+        Kicker(scene, guy);
         guy.AddComponent<SoccerPlayer>();
     }
 
@@ -224,42 +225,27 @@ public static class TrickShotScenes
         return o;
     }
 
-    /// <summary>The kicker beside the ball: boots, white shorts, an orange shirt, arms and a head, one mesh so it fades as one.</summary>
-    private static void Figure(SceneObject o)
+    /// <summary>
+    /// The kicker beside the ball: the jointed footballer seen from the side, in one bent mesh on a
+    /// blended material so it fades as one; its clip is the last stride, the strike and the follow-through.
+    /// </summary>
+    private static void Kicker(SceneBuildContext scene, SceneObject guy)
     {
-        var parts = new (Vector3 Centre, Vector3 Size, Color32 Color)[]
-        {
-            (new Vector3(-0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
-            (new Vector3(0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
-            (new Vector3(-0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
-            (new Vector3(0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
-            (new Vector3(0f, -0.75f, 0f), new Vector3(0.5f, 0.35f, 0.25f), Palette.ChalkWhite),
-            (new Vector3(0f, -0.2f, 0f), new Vector3(0.55f, 0.8f, 0.28f), Palette.ActionOrange),
-            (new Vector3(-0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
-            (new Vector3(0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
-            (new Vector3(0f, 0.45f, 0f), new Vector3(0.32f, 0.36f, 0.3f), Palette.Shade(Palette.Bronze, 1.1f)),
-        };
-        var vertices = new List<Vector3>();
-        var colors = new List<Color>();
-        var triangles = new List<int>();
-        foreach (var (centre, size, color) in parts)
-        {
-            var part = new SceneObject(o.World, "part");
-            FlatMesh.BoxOn(part, size, color);
-            var mesh = part.GetComponent<MeshFilter>()!.SharedMesh!;
-            var start = vertices.Count;
-            vertices.AddRange(mesh.Vertices.Select(v => v + centre));
-            colors.AddRange(mesh.Colors);
-            triangles.AddRange(mesh.Triangles.Select(t => t + start));
-            o.World.DestroyImmediate(part);
-        }
-
-        var figure = new Mesh { Vertices = vertices.ToArray(), Colors = colors.ToArray(), Triangles = triangles.ToArray() };
-        figure.RecalculateBounds();
-        o.AddComponent<MeshFilter>().SharedMesh = figure;
+        // The controller stands the figure 2 above the ball's centre: its boots on the floor the ball rests on.
+        const float Size = 1.3f;
+        guy.Transform.LocalScale = new Vector3(Size, Size, Size);
+        var hips = ((-2f - TrickShotLevels.BallRadius) / Size) + PavexFigure.HipHeight - PavexStages.StageTop;
+        var bones = PavexFigure.BuildOn(scene, guy, toes: false);
+        var kick = PavexMoves.Kick(KickClip, hips);
+        var animation = guy.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        animation.AddClip(PavexMoves.BodyClip(scene.World, kick, PavexFigure.BonePath));
+        PavexMoves.Pose0(kick, bones);
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = new Color(1f, 1f, 1f, 1f) };
+        guy.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(shader) { Name = "Kicker", Color = new Color(1f, 1f, 1f, 1f) };
     }
+
+    public const string KickClip = "Kick";
 
     /// <summary>The sky behind every playfield, with a band of stands below it.</summary>
     public static void Backdrop(SceneObject root)
