@@ -239,7 +239,9 @@ public static class TrickShotScenes
         var kick = PavexMoves.Kick(KickClip, hips);
         var animation = guy.AddComponent<Animation>();
         animation.PlayAutomatically = false;
-        animation.AddClip(PavexMoves.BodyClip(scene.World, kick, PavexFigure.BonePath));
+        var clip = PavexMoves.BodyClip(scene.World, kick, PavexFigure.BonePath);
+        animation.AddClip(clip);
+        animation.Clip = clip;
         PavexMoves.Pose0(kick, bones);
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
         guy.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(shader) { Name = "Kicker", Color = new Color(1f, 1f, 1f, 1f) };

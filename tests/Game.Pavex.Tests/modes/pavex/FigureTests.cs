@@ -103,6 +103,26 @@ public sealed class FigureTests : IDisposable
         Assert.NotEqual(hidden, seen);
     }
 
+    [Fact]
+    public void TheCrowdBobsAndACarDrivesByWhileTheShowIsOn()
+    {
+        var game = ScenarioPavexTests.StartLevel(_w, "Turkey");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        var section = SceneObject.Find("crowd_section3")!.Transform;
+        var car = SceneObject.Find("Car1")!.Transform;
+        var heights = new HashSet<float>();
+        var carsAt = new HashSet<float>();
+        for (var i = 0; i < 60 * 8; i += 5)
+        {
+            _w.Step(5);
+            heights.Add(MathF.Round(section.LocalPosition.y, 3));
+            carsAt.Add(MathF.Round(car.Position.x, 1));
+        }
+
+        Assert.True(heights.Count > 5, $"the crowd stood at {heights.Count} heights");
+        Assert.True(carsAt.Max() - carsAt.Min() > 20f, $"the car moved from {carsAt.Min()} to {carsAt.Max()}");
+    }
+
     private (Color32[] Pixels, Dictionary<string, Vector2> Parts, int Width) Frame()
     {
         var frame = new SoftwareRenderer().Render(_w.World);
