@@ -123,7 +123,9 @@ public static class PavexScenes
         game.m_BSSounds = Bank(world);
         game.m_Animation = catalogue;
         game.m_Colors = PavexShow.Colors(world);
-        root.AddComponent<SpawnManager>();
+        var pools = root.AddComponent<SpawnManager>();
+        pools.m_PoolData = [.. Splats(scene, root).Select(t => new SpawnManager.PoolData { m_Template = t, m_Count = 4 })];
+        pools.PopulatePools();
 
         Locator(scene, root, Pavex.CAM_FROM, CamFrom);
         Locator(scene, root, Pavex.CAM_PLAY, CamPlay);
@@ -134,6 +136,68 @@ public static class PavexScenes
         light.Transform.SetPositionAndRotation(new Vector3(3f, 8f, -3f), Quaternion.LookRotation(new Vector3(-0.35f, -1f, 0.35f)));
         PavexLook.Dress(scene, root, LookAt);
     }
+
+    // ---- paint splats -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The splat templates: three floor splats ("FloorSplat1" to "3") that land flat on the stage and an
+    /// air splat with a small decal in front; each a ragged blot of paint that grows fast and fades.
+    /// </summary>
+    private static IEnumerable<SceneObject> Splats(SceneBuildContext scene, SceneObject root)
+    {
+        Color32[] paints = [Palette.ActionOrange, Palette.AccentYellow, Palette.CalmBlue];
+        for (var n = 1; n <= 3; n++)
+        {
+            var o = Template(scene, root, "FloorSplat" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Blot(new FlatMesh(lit: false), 0.9f, 11 + n, n * 7).Attach(o);
+            o.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(paints[n - 1]);
+            var splat = o.AddComponent<FloorPaintSplat>();
+            (splat.m_Scale, splat.m_Alpha) = SplatCurves();
+            yield return o;
+        }
+
+        var air = Template(scene, root, "AirSplat");
+        Blot(new FlatMesh(lit: false), 0.7f, 13, 5).Attach(air);
+        air.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(Palette.AlertRed);
+        var decal = scene.Create("Decal", air);
+        decal.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        Blot(new FlatMesh(lit: false), 0.3f, 9, 3).Attach(decal);
+        decal.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(Palette.ChalkWhite);
+        var airSplat = air.AddComponent<AirPaintSplat>();
+        (airSplat.m_Scale, airSplat.m_Alpha) = SplatCurves();
+        yield return air;
+    }
+
+    // A ragged disc in the XY plane: a fan of spikes of varying reach round the centre.
+    private static FlatMesh Blot(FlatMesh mesh, float radius, int spikes, int seed)
+    {
+        var rnd = new RandomSource(seed);
+        var points = new Vector3[spikes * 2];
+        for (var k = 0; k < points.Length; k++)
+        {
+            var a = 2f * MathF.PI * k / points.Length;
+            var r = radius * (k % 2 == 0 ? rnd.Range(0.75f, 1.2f) : rnd.Range(0.45f, 0.7f));
+            points[k] = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+        }
+
+        for (var k = 0; k < points.Length; k++)
+        {
+            mesh.Quad(Vector3.zero, points[k], points[(k + 1) % points.Length], Vector3.zero, Palette.White);
+        }
+
+        return mesh;
+    }
+
+    private static Material SplatMaterial(Color32 paint)
+    {
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        return new Material(shader) { Name = "Splat", Color = paint };
+    }
+
+    // Grows to full size in a fifth of a second and overshoots a little; holds, then fades over the last second.
+    private static (TweakableAnimationCurve Scale, TweakableAnimationCurve Alpha) SplatCurves() =>
+        (new TweakableAnimationCurve { m_Curve = new Curve(new Keyframe(0f, 0.2f), new Keyframe(0.2f, 1.1f), new Keyframe(0.4f, 1f)) },
+         new TweakableAnimationCurve { m_Curve = new Curve(new Keyframe(0f, 1f), new Keyframe(1.5f, 0.9f), new Keyframe(2.5f, 0f)) });
 
     public static BalconyShotSounds Bank(World world)
     {

@@ -123,6 +123,24 @@ public sealed class FigureTests : IDisposable
         Assert.True(carsAt.Max() - carsAt.Min() > 20f, $"the car moved from {carsAt.Min()} to {carsAt.Max()}");
     }
 
+    [Theory]
+    [InlineData("FloorSplat1")]
+    [InlineData("FloorSplat3")]
+    public void AFloorSplatLandsOnTheStageUnderItsSpawnPointThenGoesBackToItsPool(string template)
+    {
+        ScenarioPavexTests.StartLevel(_w, "China");
+        _w.Step(30);
+        var pools = _w.World.FindObjectOfType<Pavex>()!.GetComponent<SpawnManager>()!;
+        var splat = pools.Fetch(template, new Vector3(1f, 3f, -1f))!;
+        Assert.IsType<FloorPaintSplat>(splat);
+        Assert.Equal(global::Content.PavexStages.StageTop, splat.Transform.Position.y, 2);
+        _w.Harness.StepSeconds(0.3f);
+        Assert.True(splat.Transform.LocalScale.x > 0.5f, "the splat has grown");
+        _w.Harness.StepSeconds(3.5f);
+        Assert.False(splat.SceneObject.ActiveSelf);
+        Assert.NotNull(pools.Fetch("AirSplat", Vector3.zero));
+    }
+
     private (Color32[] Pixels, Dictionary<string, Vector2> Parts, int Width) Frame()
     {
         var frame = new SoftwareRenderer().Render(_w.World);
