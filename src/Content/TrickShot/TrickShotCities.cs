@@ -26,12 +26,12 @@ public static class TrickShotCities
     public static void Dress(SceneObject root, string city)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var sky = Child(root, "Sky", new Vector3(0f, 10f, 14f));
-        FlatMesh.BackdropOn(sky, 150f, 44f, Palette.SkyTop, Palette.SkyBottom);
+        var sky = Child(root, "Sky", new Vector3(0f, 10f, 20f));
+        FlatMesh.BackdropOn(sky, 170f, 44f, Palette.SkyTop, Palette.SkyBottom);
 
         // Above the gradient the sky goes on in its top colour, for a camera that follows the ball up.
-        var high = Child(root, "HighSky", new Vector3(0f, 52f, 14f));
-        FlatMesh.BackdropOn(high, 150f, 40f, Palette.SkyTop, Palette.SkyTop);
+        var high = Child(root, "HighSky", new Vector3(0f, 52f, 20f));
+        FlatMesh.BackdropOn(high, 170f, 40f, Palette.SkyTop, Palette.SkyTop);
 
         var skyline = new FlatMesh();
         switch (city)
@@ -111,7 +111,10 @@ public static class TrickShotCities
                 break;
         }
 
-        skyline.Attach(Child(root, "Skyline", new Vector3(0f, 0f, 9f)));
+        // The skyline stands well back and low, so the playfield reads in front of it.
+        var back = Child(root, "Skyline", new Vector3(0f, 0f, 11f));
+        back.Transform.LocalScale = new Vector3(1f, city == "NewYork" ? 0.5f : 0.75f, 1f);
+        skyline.Attach(back);
         Stands(Child(root, "Stands", new Vector3(0f, -0.6f, 6f)), city);
         Markings(Child(root, "PitchMarkings", Vector3.zero));
     }

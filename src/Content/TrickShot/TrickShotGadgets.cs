@@ -197,8 +197,19 @@ public static class TrickShotGadgets
         mount.Transform.Rotation = Quaternion.Euler(0f, 0f, angle);
         var o = Part(mount, "Cannon", Vector3.zero);
         o.Layer = TapLayer;
+        // A barrel with a banded muzzle and a round breech, on a wheeled carriage that stays level.
         var tex = Part(o, "texture", new Vector3(0f, 0.4f, 0f));
-        Tinted(tex, new Vector3(1f, 2.2f, 1f), Tint(CatcherOrange));
+        new FlatMesh().Rod(new Vector3(0f, -1.1f, 0f), new Vector3(0f, 1.1f, 0f), 0.5f, 12, Palette.White)
+            .Rod(new Vector3(0f, 0.85f, 0f), new Vector3(0f, 1.15f, 0f), 0.6f, 12, Palette.Shade(Palette.White, 0.85f))
+            .Sphere(new Vector3(0f, -1.1f, 0f), 0.5f, 4, 8, _ => Palette.Shade(Palette.White, 0.9f))
+            .Attach(tex);
+        tex.GetComponent<Renderer>()!.SharedMaterial = Tint(CatcherOrange);
+        var carriage = Part(mount, "Carriage", Vector3.zero);
+        carriage.Transform.Rotation = Quaternion.identity;
+        new FlatMesh().Box(new Vector3(0f, -0.55f, 0f), new Vector3(1.6f, 0.35f, 1.2f), Palette.Shade(Palette.Bronze, 0.7f))
+            .Rod(new Vector3(-0.6f, -0.9f, -0.8f), new Vector3(-0.6f, -0.9f, -0.62f), 0.42f, 10, Palette.NightNavy)
+            .Rod(new Vector3(0.6f, -0.9f, -0.8f), new Vector3(0.6f, -0.9f, -0.62f), 0.42f, 10, Palette.NightNavy)
+            .Attach(carriage);
         var muzzle = Part(o, "TubeExit", new Vector3(0f, 1.9f, 0f));
         muzzle.AddComponent<TubeNode>();
         var entrance = Part(o, "TubeEntrance", new Vector3(0f, -0.2f, 0f));
