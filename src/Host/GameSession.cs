@@ -46,17 +46,28 @@ internal sealed class GameSession : IDisposable
                 world.SetService<IAnalyticsClient>(_analytics);
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
-                AudioSystem.Install(world).Log.Sink = PrintSound;
+                AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;
             },
             Content = Content.DefaultContent.Install,
         });
-        World.Log.Sink = entry => _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+        // a player sees the games, the summary, and what went wrong; --verbose or --log show the rest
+        var log = settings.Log;
+        World.Log.Sink = entry =>
+        {
+            if (entry.Level != LogLevel.Info || log.HasFlag(HostLog.Log))
+            {
+                _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+            }
+        };
         if (zoneRefused)
         {
             World.Log.Warning($"Host: the setting '{TimeZoneSetting}' names no time zone this machine knows; the machine's zone is used.");
         }
-        _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        if (log.HasFlag(HostLog.Analytics))
+        {
+            _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -74,9 +74,14 @@ public static class HostCommand
         }
 
         settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
+
+        // on a terminal the progress is one line, wiped before anything else is printed
+        var progress = ProgressLine.For(error);
+        output = progress.Before(output);
+        error = progress.Before(error);
         return settings.Serve
-            ? new ServeRun(settings, output, error).Run()
-            : new HeadlessRun(settings, output, error).Run();
+            ? new ServeRun(settings, output, error, progress: progress).Run()
+            : new HeadlessRun(settings, output, error, progress).Run();
     }
 
     /// <summary>The registered scenes and examples, which only the content knows.</summary>

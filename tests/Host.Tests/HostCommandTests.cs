@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--verbose", "--log" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -47,7 +47,9 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--mode golf", "--mode 'golf' is not a mode; the modes are balconyshot, pavex, trickshot.")]
     [InlineData("--level Paris", "--level 'Paris' is not a level; the levels are Brazil,")]
     [InlineData("--mode pavex --level Brazil", "--level 'Brazil' is not a level of --mode pavex; the levels are Argentina, USA, Turkey, Germany, China.")]
-    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.")]
+    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap.")]
+    [InlineData("--serve --level Brazil", "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select")]
+    [InlineData("--log sounds,music", "--log takes log, analytics, sounds separated by commas; 'music' is not one.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);
@@ -102,6 +104,29 @@ public sealed class HostCommandTests : IDisposable
         Assert.Contains("frames:        3", run.Output, StringComparison.Ordinal);
         Assert.Contains("ended:         the frame count (3) was reached", run.Output, StringComparison.Ordinal);
         Assert.Contains($"data folder:   {_temp.Combine("data")}", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "", "] Info: |] analytics: |] sound: ")]
+    [InlineData("--verbose", "] Info: Device Model: Headless|] analytics: Install |] sound: play 'MainMenu' on ", "")]
+    [InlineData("--log analytics,sounds", "] analytics: Install |] sound: play 'MainMenu' on ", "] Info: ")]
+    [InlineData("--log log", "] Info: Device Model: Headless", "] analytics: |] sound: ")]
+    public void TheLogTheAnalyticsAndTheSoundsArePrintedWhenAskedFor(string args, string printed, string left)
+    {
+        var run = Run($"--frames 600 {args}");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var text in printed.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.Contains(text, run.Output, StringComparison.Ordinal);
+        }
+
+        foreach (var text in left.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.DoesNotContain(text, run.Output, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("main menu:     active since frame", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
