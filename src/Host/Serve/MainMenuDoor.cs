@@ -4,8 +4,8 @@ using Platform.Scene;
 namespace Host.Serve;
 
 /// <summary>
-/// The served game's way from the main menu into a mode: whether the menu is up (active, uncovered and
-/// taking touches), and opening a mode's level select through its front-end state, as the menu's own
+/// The served game's way from the main menu into a mode: whether the menu is up (active, uncovered,
+/// taking touches and with no overlay prompt over it), and opening a mode's level select through its front-end state, as the menu's own
 /// cards do (Trick Shot's card only says the mode is coming, so its level select opens as the mode
 /// opens it).
 /// </summary>
@@ -31,7 +31,8 @@ internal sealed class MainMenuDoor(World world)
             _cover = world.FindObjectOfType<LoadingView>();
         }
 
-        var up = _menu.IsAlive() && _menu.isActive && _cover.IsAlive() && !_cover.showingView && InputManager.touchEnabled;
+        // the overlay's prompts (rate the game, quit) sit over the menu until the player answers them
+        var up = _menu.IsAlive() && _menu.isActive && _cover.IsAlive() && !_cover.showingView && InputManager.touchEnabled && Menu2D.CanClick();
         EverUp |= up;
 
         // a level select asked for is on its way until the menu steps down

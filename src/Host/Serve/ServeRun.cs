@@ -310,7 +310,8 @@ internal sealed class ServeRun
         var device = host.Services.Device;
         var door = new MainMenuDoor(world);
         var games = new GameLines();
-        var opening = _settings.OpenMode;
+        // --mode opens its level select in the first world; "Play again" starts at the main menu
+        var opening = WorldsStarted == 1 ? _settings.OpenMode : null;
         var frames = 0;
         var next = _clock.Elapsed;
         var lastStart = next - FrameTime;
