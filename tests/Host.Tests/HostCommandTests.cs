@@ -107,6 +107,20 @@ public sealed class HostCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--serve", true, "", 0)]
+    [InlineData("--serve --mode trickshot", true, "TRICK_SHOT", 0)]
+    [InlineData("--serve --height 600 --mode pavex", false, "PAVEX", 0)]
+    [InlineData("--mode trickshot", false, "", 1)]
+    public void ServedTheWindowSizesTheScreenUnlessGivenAndAModeOpensItsLevelSelectInsteadOfADemonstration(string args, bool sizeFromPage, string openMode, int demoGames)
+    {
+        var options = new HostOptions();
+        var settings = options.Settings(options.Root.Parse(args.Split(' ')), new List<string>(), out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal((sizeFromPage, openMode, demoGames), (settings.SizeFromPage, settings.OpenMode?.ToString() ?? string.Empty, settings.DemoGames.Count));
+    }
+
+    [Theory]
     [InlineData("", "", "] Info: |] analytics: |] sound: ")]
     [InlineData("--verbose", "] Info: Device Model: Headless|] analytics: Install |] sound: play 'MainMenu' on ", "")]
     [InlineData("--log analytics,sounds", "] analytics: Install |] sound: play 'MainMenu' on ", "] Info: ")]

@@ -2,14 +2,14 @@ namespace Host.Serve;
 
 /// <summary>
 /// The game's screen for a page's window: the window's size in device pixels (CSS pixels times the
-/// device pixel ratio), turned landscape, kept to the aspects the layouts are made for and to a size
-/// the software renderer draws at 60 frames a second. The game takes its screen class from the size,
-/// so a small window at a high ratio gets the sharp class of its density.
+/// device pixel ratio), turned landscape, kept to the aspects the layouts are made for and to no more
+/// pixels than the 1024 x 768 screen the software renderer is measured to draw at 60 frames a second.
+/// The game takes its screen class from the size, so a small window at a high ratio gets more pixels,
+/// and the class that goes with them, than the same window at ratio 1.
 /// </summary>
 internal static class WindowScreen
 {
-    public const int MaxWidth = 1600;
-    public const int MaxHeight = 1000;
+    public const int MaxPixels = 1024 * 768;
     public const int MinWidth = 480;
     public const int MinHeight = 320;
 
@@ -26,7 +26,7 @@ internal static class WindowScreen
             (w, h) = (h, w);
         }
 
-        // too square or too long: the longer side gives way, so the screen still fits the window
+        // too square or too long: the side in excess gives way, so the screen still fits the window
         if (w / h < MinAspect)
         {
             h = w / MinAspect;
@@ -36,9 +36,11 @@ internal static class WindowScreen
             w = h * MaxAspect;
         }
 
-        var down = Math.Min(1.0, Math.Min(MaxWidth / w, MaxHeight / h));
+        var down = Math.Min(1.0, Math.Sqrt(MaxPixels / (w * h)));
         var up = Math.Max(1.0, Math.Max(MinWidth / w, MinHeight / h));
-        var scale = down < 1.0 ? down : up;
-        return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
+        // scaled down, the sides round down so the screen stays within the pixel budget
+        return down < 1.0
+            ? ((int)Math.Floor(w * down), (int)Math.Floor(h * down))
+            : ((int)Math.Round(w * up), (int)Math.Round(h * up));
     }
 }
