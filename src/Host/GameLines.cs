@@ -23,7 +23,7 @@ internal sealed class GameLines
         return id < 0 ? -1 : scores.GetHighScore((PluginManager.eScoreMode)id);
     }
 
-    /// <summary>The line of a game whose summary began since the last call, or null (after a frame, the world current).</summary>
+    /// <summary>The line of a game whose summary began since the last call, or null (between frames).</summary>
     public string? Ended(World world)
     {
         // every summary hands the level complete a fresh row of values, so a new array is a new game
@@ -34,7 +34,9 @@ internal sealed class GameLines
         }
 
         _lastSummary = summary;
-        var game = world.FindObjectOfType<KSGame>();
+        using var current = world.MakeCurrent();
+        // the mode that handed the summary over, hidden behind the summary's screens by then
+        var game = world.FindObjectsOfType<KSGame>(includeInactive: true).FirstOrDefault(g => g.IsAlive() && g.GetGameName() == LvlCompleteState.gameName);
         return game.IsAlive() && LvlCompleteState.score >= 0
             ? Describe(game.GetGameName(), game.GetLevelName(), LvlCompleteState.score, LvlCompleteState.medal)
             : null;
