@@ -172,18 +172,34 @@ internal sealed class ServedPage : IAsyncDisposable
             ["clickCount"] = type == "mouseMoved" ? 0 : 1,
         }, Cancellation);
 
+    /// <summary>A key going down or up (<c>rawKeyDown</c>, <c>keyUp</c>), as the page's window gets it.</summary>
+    public Task KeyEventAsync(string type, string key, int keyCode) =>
+        Page.SendAsync("Input.dispatchKeyEvent", new JsonObject
+        {
+            ["type"] = type,
+            ["key"] = key,
+            ["code"] = key == "Shift" ? "ShiftLeft" : key,
+            ["windowsVirtualKeyCode"] = keyCode,
+        }, Cancellation);
+
+    /// <summary>Fingers on a touch screen: <c>touchStart</c>, <c>touchMove</c> or <c>touchEnd</c> with the points still touching.</summary>
+    public Task TouchAsync(string type, params (double X, double Y)[] points)
+    {
+        var list = new JsonArray();
+        for (var i = 0; i < points.Length; i++)
+        {
+            list.Add(new JsonObject { ["x"] = points[i].X, ["y"] = points[i].Y, ["id"] = i });
+        }
+
+        return Page.SendAsync("Input.dispatchTouchEvent", new JsonObject { ["type"] = type, ["touchPoints"] = list }, Cancellation);
+    }
+
     /// <summary>A key pressed and let go, as the page's window gets it.</summary>
     public async Task KeyAsync(string key, int keyCode)
     {
         foreach (var type in new[] { "rawKeyDown", "keyUp" })
         {
-            await Page.SendAsync("Input.dispatchKeyEvent", new JsonObject
-            {
-                ["type"] = type,
-                ["key"] = key,
-                ["code"] = key,
-                ["windowsVirtualKeyCode"] = keyCode,
-            }, Cancellation);
+            await KeyEventAsync(type, key, keyCode);
             await Task.Delay(100, Cancellation);
         }
     }
