@@ -29,10 +29,9 @@ public sealed class Texture2D : EngineObject
     public Texture2D(int width, int height)
         : base(string.Empty)
     {
-        CheckSize(width, height);
+        _pixels = new Color32[CheckSize(width, height)];
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
     }
 
     public int Width { get; private set; }
@@ -86,10 +85,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Resizes to a new size; all pixels become transparent black.</summary>
     public void Reinitialize(int width, int height)
     {
-        CheckSize(width, height);
+        _pixels = new Color32[CheckSize(width, height)];
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
         Version++;
     }
 
@@ -281,11 +279,20 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    private static void CheckSize(int width, int height)
+    /// <summary>The pixel count; the product is taken in long, so a size past what an array holds is refused, never wrapped.</summary>
+    private static int CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be at least 1x1.");
         }
+
+        var pixels = (long)width * height;
+        if (pixels > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} holds more pixels than a texture can.");
+        }
+
+        return (int)pixels;
     }
 }
