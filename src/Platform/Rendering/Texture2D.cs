@@ -1,6 +1,5 @@
 using Platform.Maths;
 using Platform.Scene;
-using StbImageSharp;
 
 namespace Platform.Rendering;
 
@@ -74,6 +73,18 @@ public sealed class Texture2D : EngineObject
     {
         ArgumentNullException.ThrowIfNull(encoded);
         return TryLoad(encoded, out _);
+    }
+
+    /// <summary>Replaces size and pixels with a decoded image's, which it takes without copying (an image is used once).</summary>
+    public void LoadDecoded(DecodedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ThrowIfDestroyed();
+        var pixels = image.TakePixels();
+        Width = image.Width;
+        Height = image.Height;
+        _pixels = pixels;
+        Version++;
     }
 
     public byte[] EncodeToPng()
@@ -189,51 +200,12 @@ public sealed class Texture2D : EngineObject
     private bool TryLoad(byte[] encoded, out string error)
     {
         ThrowIfDestroyed();
-        var problem = ImageBytes.Problem(encoded);
-        if (problem is not null)
+        if (!DecodedImage.TryDecode(encoded, ImageBytes.MaxSide, out var image, out error))
         {
-            error = problem;
             return false;
         }
 
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-#pragma warning disable CA1031 // the decoder reports malformed data with whatever exception its port happens to raise
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            error = e.Message;
-            return false;
-        }
-
-        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4)
-        {
-            error = "no image";
-            return false;
-        }
-
-        int width = image.Width;
-        int height = image.Height;
-        var pixels = new Color32[width * height];
-        var data = image.Data;
-        for (int y = 0; y < height; y++)
-        {
-            int src = (height - 1 - y) * width * 4;
-            int dst = y * width;
-            for (int x = 0; x < width; x++, src += 4)
-            {
-                pixels[dst + x] = new Color32(data[src], data[src + 1], data[src + 2], data[src + 3]);
-            }
-        }
-
-        Width = width;
-        Height = height;
-        _pixels = pixels;
-        Version++;
-        error = "";
+        LoadDecoded(image!);
         return true;
     }
 
