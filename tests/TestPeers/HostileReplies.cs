@@ -25,7 +25,7 @@ public static class HostileReplies
         return new StringBuilder(n + unit.Length).Insert(0, unit, (n / unit.Length) + 1).ToString(0, n);
     });
 
-    /// <summary>A leaderboard page of <paramref name="rows"/> rows (300,000 rows are about 17 MB).</summary>
+    /// <summary>A leaderboard page of <paramref name="rows"/> rows (300,000 rows are about 22 MB).</summary>
     public static string LeaderboardPage(int rows) => Pages.GetOrAdd(rows, static n =>
     {
         var text = new StringBuilder(n * 60).Append("{\"size\":\"").Append(n).Append("\",\"data\":[");

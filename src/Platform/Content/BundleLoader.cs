@@ -63,9 +63,23 @@ public sealed class BundleLoader
         var request = new BundleLoadRequest();
         _work.Run(() => ReadBundle(path), done =>
         {
-            var read = done.Error is null ? done.Result : (null, done.Error.Message, false);
-            var bundle = Finish(address, version, path, read.Bundle, read.Error, read.Discard);
-            request.Complete(bundle, bundle is null ? $"bundle '{address}' could not be loaded" : null);
+            BundleFile? bundle = null;
+            var failure = $"bundle '{address}' could not be loaded";
+            try
+            {
+                var read = done.Error is null ? done.Result : (null, done.Error.Message, false);
+                bundle = Finish(address, version, path, read.Bundle, read.Error, read.Discard);
+            }
+            catch (Exception e)
+            {
+                // Whatever the content does with the bundle, the load ends.
+                failure = e.Message;
+                throw;
+            }
+            finally
+            {
+                request.Complete(bundle, bundle is null ? failure : null);
+            }
         });
         return request;
     }
