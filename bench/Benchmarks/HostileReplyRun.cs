@@ -162,21 +162,23 @@ public static class HostileReplyRun
         /// <summary>Starts the case in the world, then runs it; the name, the frames, the longest frame and the frames over budget.</summary>
         public (string, int, double, int) Measure(string name, Action start, Func<bool> done)
         {
+            // the start runs on the frame thread between two frames: it counts as one
+            var clock = Stopwatch.StartNew();
             using (_host.World.MakeCurrent())
             {
                 start();
             }
 
-            return Run(name, done);
+            return Run(name, done, clock.Elapsed.TotalMilliseconds);
         }
 
         // Frames until the reply is dealt with, then a second more; each frame timed on its own.
-        private (string, int, double, int) Run(string name, Func<bool> done)
+        private (string, int, double, int) Run(string name, Func<bool> done, double startMs)
         {
             var clock = new Stopwatch();
             var frames = 0;
-            var max = 0.0;
-            var over = 0;
+            var max = startMs;
+            var over = startMs > FrameBudgetMs ? 1 : 0;
             var after = -1;
             var limit = Stopwatch.StartNew();
             while (after < 60)
