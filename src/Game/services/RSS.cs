@@ -450,7 +450,8 @@ public sealed class XmlReader8Bit
 
     private ForwardSearch Search(string tag)
     {
-        if (!m_Searches.TryGetValue(tag, out var search))
+        // a text set from outside since makes the remembered searches stale
+        if (!m_Searches.TryGetValue(tag, out var search) || !ReferenceEquals(search.Text, m_Data))
         {
             search = new ForwardSearch(m_Data, tag);
             m_Searches[tag] = search;
@@ -469,6 +470,8 @@ internal sealed class ForwardSearch(string text, string needle)
 {
     private int from = int.MaxValue;
     private int found = -1;
+
+    public string Text => text;
 
     public int From(int start)
     {

@@ -174,6 +174,11 @@ public sealed class RemoteTextureManager : Behaviour
     public RemoteTexture CreateTexture(RemoteTexture record)
     {
         ArgumentNullException.ThrowIfNull(record);
+        if (record.Decoding is { IsDone: false })
+        {
+            return record;
+        }
+
         if (record.Decoding is { } decoding)
         {
             record.Decoding = null;
