@@ -112,14 +112,9 @@ internal sealed class ServeRun
     private int RunServed()
     {
         // the folder is ours from the start, also while no world runs (before the page's window, after a quit)
-        DataFolderLock? folder;
-        try
+        var folder = HoldFolder();
+        if (folder is null)
         {
-            folder = DataFolderLock.Acquire(_settings.DataFolder);
-        }
-        catch (DataFolderInUseException e)
-        {
-            _error.WriteLine(e.Message);
             return HostCommand.InUse;
         }
 
@@ -227,8 +222,27 @@ internal sealed class ServeRun
                 return HostCommand.Ok;
             }
 
-            folder = DataFolderLock.Acquire(_settings.DataFolder);
+            folder = HoldFolder();
+            if (folder is null)
+            {
+                return HostCommand.InUse;
+            }
+
             _output.WriteLine("Host: the game quit; the page offers \"Play again\".");
+        }
+    }
+
+    /// <summary>The data folder's lock, or null (said in one line) when another game holds it or its lock file is not one.</summary>
+    private DataFolderLock? HoldFolder()
+    {
+        try
+        {
+            return DataFolderLock.Acquire(_settings.DataFolder);
+        }
+        catch (Exception e) when (e is DataFolderInUseException or DataFolderLockException)
+        {
+            _error.WriteLine(e.Message);
+            return null;
         }
     }
 
