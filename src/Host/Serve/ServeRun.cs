@@ -169,10 +169,9 @@ internal sealed class ServeRun
             var again = WaitForScreen(server, WorldsStarted == 0 ? screen : null);
             if (again is not { } size)
             {
-                if (WorldsStarted > 0)
-                {
-                    _output.WriteLine(GameSession.Line($"ended:         stopped while the page offered \"Play again\" ({WorldsStarted} game session(s) played)"));
-                }
+                _output.WriteLine(WorldsStarted > 0
+                    ? GameSession.Line($"ended:         stopped while the page offered \"Play again\" ({WorldsStarted} game session(s) played)")
+                    : "ended:         stopped before a page opened the game");
 
                 return HostCommand.Ok;
             }
