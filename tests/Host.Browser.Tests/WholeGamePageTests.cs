@@ -37,7 +37,16 @@ public sealed class WholeGamePageTests
         Assert.Equal(WindowScreen.For(stage[0].GetDouble(), stage[1].GetDouble(), stage[2].GetDouble()), screen);
         Assert.True(await page.InWorldAsync(_ => MainMenuState.Instance.isActive));
 
-        // Shift keeps the spot under the mouse pressed; two fingers on a touch screen are two touches (on the menu's plain title strip)
+        // Trick Shot's card only says the mode is coming; the panel opens its level select
+        await page.ClickAsync("[data-mode=trickshot]");
+        await page.UntilInWorldAsync("Trick Shot's level select", _ => LevelSelectUp(PluginManager.eGameType.TRICK_SHOT));
+        Assert.Equal(ServeRun.PlayingStatus, await page.StatusAsync());
+        await page.ScreenshotAsync(ShotPath("trickshot-level-select.png"));
+
+        // a click on the first tile starts CapeTown
+        await EnterFirstLevelAsync(page, () => TrickShotState.Instance, "CapeTown");
+
+        // Shift keeps the spot under the mouse pressed; two fingers on a touch screen are two touches (in the level, where a stray touch does no harm)
         var spots = await page.InWorldAsync(_ => new[] { (X: UI.Screen_width * 0.04f, Y: UI.Screen_height * 0.97f), (X: UI.Screen_width * 0.96f, Y: UI.Screen_height * 0.97f) });
         var (ax, ay) = await page.PagePointAsync(spots[0].X, spots[0].Y);
         var (bx, by) = await page.PagePointAsync(spots[1].X, spots[1].Y);
@@ -52,15 +61,6 @@ public sealed class WholeGamePageTests
         await page.UntilInWorldAsync("the game to see both fingers", _ => InputManager.touchCount() == 2);
         await page.TouchAsync("touchEnd");
         await page.UntilInWorldAsync("both fingers to lift", _ => InputManager.touchCount() == 0);
-
-        // Trick Shot's card only says the mode is coming; the panel opens its level select
-        await page.ClickAsync("[data-mode=trickshot]");
-        await page.UntilInWorldAsync("Trick Shot's level select", _ => LevelSelectUp(PluginManager.eGameType.TRICK_SHOT));
-        Assert.Equal(ServeRun.PlayingStatus, await page.StatusAsync());
-        await page.ScreenshotAsync(ShotPath("trickshot-level-select.png"));
-
-        // a click on the first tile starts CapeTown
-        await EnterFirstLevelAsync(page, () => TrickShotState.Instance, "CapeTown");
     }
 
     [Fact]
