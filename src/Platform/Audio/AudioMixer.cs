@@ -44,6 +44,7 @@ public sealed class AudioMixer
     private double _lastRealTime = double.NaN;
     private Vector3 _listenerPosition;
     private Vector3 _listenerRight = Vector3.right;
+    private float _limiterGain = 1f;
 
     internal AudioMixer(World world)
     {
@@ -98,15 +99,50 @@ public sealed class AudioMixer
         PlaceListener();
     }
 
-    /// <summary>Hands the frame's buffer to the outputs.</summary>
+    /// <summary>Keeps the frame under full scale, then hands the buffer to the outputs.</summary>
     internal void End(int frame)
     {
+        Limit();
         TotalFrames += _frames;
         var samples = LastFrame;
         for (var i = 0; i < _outputs.Count; i++)
         {
             _outputs[i].Write(samples, frame);
         }
+    }
+
+    /// <summary>
+    /// When many sounds pile up past full scale, the whole mix is turned down at once (gliding over the frame)
+    /// and comes back up over about half a second, instead of clipping; a mix under full scale is left exact.
+    /// </summary>
+    private void Limit()
+    {
+        const float Ceiling = 0.9f;
+        const float Recovery = 0.05f; // of the way back to full gain per frame
+        var length = _frames * OutputChannels;
+        var peak = 0f;
+        for (var i = 0; i < length; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(_buffer[i]));
+        }
+
+        var target = peak > Ceiling ? Ceiling / peak : 1f;
+        var from = _limiterGain;
+        var to = target < from ? target : Math.Min(target, from + ((1f - from) * Recovery) + 1e-4f);
+        if (from == 1f && to == 1f)
+        {
+            return;
+        }
+
+        for (int i = 0, f = 0; i < length; i += OutputChannels, f++)
+        {
+            // down within the first 32 samples of a loud frame, so its peak is already under the ceiling
+            var g = to < from ? (f < 32 ? from + ((to - from) * (f + 1) / 32f) : to) : from + ((to - from) * (f + 1) / _frames);
+            _buffer[i] *= g;
+            _buffer[i + 1] *= g;
+        }
+
+        _limiterGain = to;
     }
 
     /// <summary>
