@@ -215,9 +215,12 @@ public sealed class AudioMixer
 
         var gainStepLeft = (toLeft - fromLeft) / count;
         var gainStepRight = (toRight - fromRight) / count;
+        var gainLeft = fromLeft;
+        var gainRight = fromRight;
         var buffer = _buffer;
         var o = outStart * OutputChannels;
-        for (var i = 1; i <= count; i++, o += OutputChannels, position += step)
+        var last = clipFrames - 1;
+        for (var done = 0; done < count;)
         {
             if (position >= clipFrames)
             {
@@ -233,33 +236,58 @@ public sealed class AudioMixer
                 }
             }
 
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            var next = index + 1;
-            if (next == clipFrames)
+            // a run of output samples whose reads (and the sample after each) lie inside the clip: no checks in it
+            var room = (last - position) / step;
+            var run = room > 0.0 ? Math.Min(count - done, (int)Math.Ceiling(room - 1e-7)) : 0;
+            if (run > 0)
             {
-                next = loop ? 0 : index;
+                if (channels == 1)
+                {
+                    for (var k = 0; k < run; k++, o += OutputChannels, position += step)
+                    {
+                        gainLeft += gainStepLeft;
+                        gainRight += gainStepRight;
+                        var index = (int)position;
+                        var a = samples[index];
+                        var v = a + ((samples[index + 1] - a) * (float)(position - index));
+                        buffer[o] += v * gainLeft;
+                        buffer[o + 1] += v * gainRight;
+                    }
+                }
+                else
+                {
+                    // the first two channels are left and right; any further ones are not heard
+                    for (var k = 0; k < run; k++, o += OutputChannels, position += step)
+                    {
+                        gainLeft += gainStepLeft;
+                        gainRight += gainStepRight;
+                        var index = (int)position;
+                        var fraction = (float)(position - index);
+                        var ia = index * channels;
+                        var ib = ia + channels;
+                        buffer[o] += (samples[ia] + ((samples[ib] - samples[ia]) * fraction)) * gainLeft;
+                        buffer[o + 1] += (samples[ia + 1] + ((samples[ib + 1] - samples[ia + 1]) * fraction)) * gainRight;
+                    }
+                }
+
+                done += run;
+                continue;
             }
 
-            var gainLeft = fromLeft + (gainStepLeft * i);
-            var gainRight = fromRight + (gainStepRight * i);
-            if (channels == 1)
-            {
-                var a = samples[index];
-                var s = a + ((samples[next] - a) * fraction);
-                buffer[o] += s * gainLeft;
-                buffer[o + 1] += s * gainRight;
-            }
-            else
-            {
-                // the first two channels are left and right; any further ones are not heard
-                var ia = index * channels;
-                var ib = next * channels;
-                var l = samples[ia] + ((samples[ib] - samples[ia]) * fraction);
-                var r = samples[ia + 1] + ((samples[ib + 1] - samples[ia + 1]) * fraction);
-                buffer[o] += l * gainLeft;
-                buffer[o + 1] += r * gainRight;
-            }
+            // a read of the last sample: it leans on the first one when looping, on itself when not
+            gainLeft += gainStepLeft;
+            gainRight += gainStepRight;
+            var at = Math.Min((int)position, last);
+            var next = at < last ? at + 1 : loop ? 0 : last;
+            var f = (float)(position - at);
+            var c0 = at * channels;
+            var c1 = next * channels;
+            var right = channels == 1 ? 0 : 1;
+            buffer[o] += (samples[c0] + ((samples[c1] - samples[c0]) * f)) * gainLeft;
+            buffer[o + 1] += (samples[c0 + right] + ((samples[c1 + right] - samples[c0 + right]) * f)) * gainRight;
+            o += OutputChannels;
+            position += step;
+            done++;
         }
     }
 

@@ -167,6 +167,23 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void SoundsPilingUpPastFullScaleAreTurnedDownTogetherAndComeBackExactOnceTheyEnd()
+    {
+        Source(Constant(3 * FrameLength, 0.8f)).Play();
+        Source(Constant(3 * FrameLength, 0.8f)).Play();
+        var quiet = Source(Constant(FrameLength, 0.25f));
+        quiet.Loop = true;
+        quiet.Play();
+
+        _h.Step(3);
+        Assert.All(_mixer.LastFrame.ToArray(), s => Assert.InRange(s, 0f, 0.9f));
+        Assert.Equal(0.9f, Left(FrameLength - 1), 1e-4f);
+
+        _h.Step(120);
+        Assert.Equal(0.25f, Left(FrameLength - 1), 1e-5f);
+    }
+
+    [Fact]
     public void EveryFrameReachesTheOutputsWithTheSamplesItsTimeCoversAlsoWhenSilent()
     {
         var output = new CountingOutput();
