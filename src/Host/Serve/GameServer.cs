@@ -135,7 +135,8 @@ internal sealed class GameServer : IAsyncDisposable
     {
         var page = Interlocked.Increment(ref _nextPage);
         var viewer = _frames.AddViewer();
-        var listener = _audio?.AddListener();
+        // the page asks for the sound once its audio has started (after the player's first click)
+        var listening = new TaskCompletionSource<AudioHub.Listener>(TaskCreationOptions.RunContinuationsAsynchronously);
         _say($"page {page} connected");
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         var acks = new SemaphoreSlim(FramesInFlight, FramesInFlight);
@@ -143,9 +144,9 @@ internal sealed class GameServer : IAsyncDisposable
         using var sendTurn = new SemaphoreSlim(1, 1);
         try
         {
-            var receiving = ReceiveAsync(socket, page, acks, ended.Token);
+            var receiving = ReceiveAsync(socket, page, acks, listening, ended.Token);
             var sending = SendAsync(socket, viewer, acks, sendTurn, ended.Token);
-            Task[] running = listener is null ? [receiving, sending] : [receiving, sending, SendSoundAsync(socket, listener, sendTurn, ended.Token)];
+            Task[] running = _audio is null ? [receiving, sending] : [receiving, sending, SendSoundAsync(socket, listening.Task, sendTurn, ended.Token)];
             await Task.WhenAny(running).ConfigureAwait(false);
             await ended.CancelAsync().ConfigureAwait(false);
             await Task.WhenAll(running.Select(Quietly)).ConfigureAwait(false);
@@ -159,9 +160,10 @@ internal sealed class GameServer : IAsyncDisposable
         finally
         {
             _frames.RemoveViewer(viewer);
-            if (listener is not null)
+            listening.TrySetCanceled();
+            if (listening.Task.IsCompletedSuccessfully)
             {
-                _audio!.RemoveListener(listener);
+                _audio!.RemoveListener(listening.Task.Result);
             }
 
             _input.Disconnect(page);
@@ -197,9 +199,13 @@ internal sealed class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Sends the sound as it comes, never waiting for the page to draw: each message holds all that came since the last.</summary>
-    private async Task SendSoundAsync(WebSocket socket, AudioHub.Listener listener, SemaphoreSlim sendTurn, CancellationToken cancellation)
+    /// <summary>
+    /// Once the page asked for it, sends the sound as it comes, never waiting for the page to draw: each
+    /// message holds all that came since the last.
+    /// </summary>
+    private async Task SendSoundAsync(WebSocket socket, Task<AudioHub.Listener> asked, SemaphoreSlim sendTurn, CancellationToken cancellation)
     {
+        var listener = await asked.WaitAsync(cancellation).ConfigureAwait(false);
         var message = Array.Empty<byte>();
         while (!cancellation.IsCancellationRequested)
         {
@@ -221,7 +227,7 @@ internal sealed class GameServer : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveAsync(WebSocket socket, int page, SemaphoreSlim acks, CancellationToken cancellation)
+    private async Task ReceiveAsync(WebSocket socket, int page, SemaphoreSlim acks, TaskCompletionSource<AudioHub.Listener> listening, CancellationToken cancellation)
     {
         var buffer = new byte[MaxInputMessage];
         while (!cancellation.IsCancellationRequested)
@@ -258,6 +264,14 @@ internal sealed class GameServer : IAsyncDisposable
                 catch (SemaphoreFullException)
                 {
                     // more acknowledgements than frames sent: nothing more to free
+                }
+            }
+            else if (message.SequenceEqual("sound"u8))
+            {
+                // the page's audio started: from now on it gets the sound too
+                if (_audio is not null && !listening.Task.IsCompleted)
+                {
+                    listening.TrySetResult(_audio.AddListener());
                 }
             }
             else if (result.MessageType == WebSocketMessageType.Text && PageEvent.Parse(message) is { } e)

@@ -38,6 +38,7 @@ public sealed class BrowserSoundTests
         await page.SendAsync("Page.navigate", new JsonObject { ["url"] = game.Address.ToString() }, time.Token);
         await Until("the page draws a first frame", async () => await Js<bool>(page, "window.game !== undefined && window.game.framesDrawn > 0", time.Token), time.Token);
         Assert.False(await Js<bool>(page, "window.gameSound.started", time.Token), "the sound waits for the player's first click");
+        Assert.Equal(0, await Js<int>(page, "window.gameSound.chunks", time.Token));
 
         // the first click, on the sound button: the sound starts, unmuted
         var button = await page.EvaluateAsync("(() => { const r = document.querySelector('button').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; })()", time.Token);
