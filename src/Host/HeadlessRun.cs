@@ -52,14 +52,14 @@ internal sealed class HeadlessRun
             WriteFinalShot(session, shots);
             var soundWritten = session.FinishSound(_error);
             session.WriteSummary(frames, shots, ended, games);
-            return soundWritten ? HostCommand.Ok : HostCommand.Usage;
+            return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
         }
 
         var run = RunWithProgress(session.Host, shots);
         WriteFinalShot(session, shots);
         var written = session.FinishSound(_error);
         session.WriteSummary(run, shots);
-        return written ? HostCommand.Ok : HostCommand.Usage;
+        return written ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
     private static void WriteFinalShot(GameSession session, FrameShots? shots)

@@ -155,7 +155,7 @@ internal sealed class ServeRun
 
         var soundWritten = session.FinishSound(_error);
         session.WriteSummary(FramesRun, shots, reason);
-        return soundWritten ? HostCommand.Ok : HostCommand.Usage;
+        return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
     private void CancelWaiting()
