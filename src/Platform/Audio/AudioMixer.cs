@@ -41,7 +41,8 @@ public sealed class AudioMixer
     private readonly World _world;
     private float[] _buffer = new float[2048 * OutputChannels];
     private int _frames;
-    private double _lastRealTime = double.NaN;
+    private double _lastRealTime;
+    private int _lastFrame = int.MinValue;
     private Vector3 _listenerPosition;
     private Vector3 _listenerRight = Vector3.right;
     private float _limiterGain = 1f;
@@ -80,10 +81,14 @@ public sealed class AudioMixer
     internal void Begin()
     {
         var now = _world.Time.RealTimeSinceStartupAsDouble;
-        if (double.IsNaN(_lastRealTime))
+        var frame = _world.Time.FrameCount;
+        if (frame != _lastFrame + 1)
         {
+            // the first frame mixed, or the first after frames that were not: it covers its own delta only
             _lastRealTime = now - _world.Time.RealDeltaTime;
         }
+
+        _lastFrame = frame;
 
         var frames = (int)(Math.Round(now * OutputFrequency) - Math.Round(_lastRealTime * OutputFrequency));
         _lastRealTime = now;
@@ -117,8 +122,8 @@ public sealed class AudioMixer
     /// </summary>
     private void Limit()
     {
-        const float Ceiling = 0.9f;
-        const float Recovery = 0.05f; // of the way back to full gain per frame
+        const float ceiling = 0.9f;
+        const float recovery = 0.05f; // of the way back to full gain per frame
         var length = _frames * OutputChannels;
         var peak = 0f;
         for (var i = 0; i < length; i++)
@@ -126,9 +131,9 @@ public sealed class AudioMixer
             peak = Math.Max(peak, Math.Abs(_buffer[i]));
         }
 
-        var target = peak > Ceiling ? Ceiling / peak : 1f;
+        var target = peak > ceiling ? ceiling / peak : 1f;
         var from = _limiterGain;
-        var to = target < from ? target : Math.Min(target, from + ((1f - from) * Recovery) + 1e-4f);
+        var to = target < from ? target : Math.Min(target, from + ((1f - from) * recovery) + 1e-4f);
         if (from == 1f && to == 1f)
         {
             return;

@@ -199,6 +199,13 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(AudioMixer.OutputFrequency, output.SampleFrames);
         Assert.Equal(AudioMixer.OutputFrequency, _mixer.TotalFrames);
         Assert.Equal(FrameLength, output.Heard);
+
+        // frames run while nobody listened are not owed to the next one mixed
+        _mixer.RemoveOutput(output);
+        _h.Step(10);
+        _mixer.AddOutput(output);
+        _h.Step(1);
+        Assert.Equal(FrameLength, _mixer.LastFrameLength);
     }
 
     private static readonly IEqualityComparer<(float, float)> Near = EqualityComparer<(float, float)>.Create(
