@@ -64,6 +64,10 @@ public class PavexState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
+    /// <summary>Only a level of the mode is ever asked for, whatever text the level came as.</summary>
+    protected override string? LevelBundleName =>
+        Pavex.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? Pavex.AdjustAssetNameForGameAndDevice(Pavex.Levels[i]) : null;
+
     public override object? OnRemove()
     {
         HowToPlayState.Instance.OnRemove();
