@@ -245,7 +245,7 @@ public class SceneBasedState : GameState
         yield return null;
     }
 
-    /// <summary>Pauses the mode once and hides it: the whole game root stops running.</summary>
+    /// <summary>Pauses the mode once and hides it: the whole game root stops running, unless the mode keeps it up under cover.</summary>
     public override object? OnSuspend()
     {
         if (m_GameInstance.IsAlive())
@@ -257,11 +257,21 @@ public class SceneBasedState : GameState
                 game.m_bPaused = true;
             }
 
-            m_GameInstance.SetActive(false);
+            if (!KeepsRunningWhenCovered)
+            {
+                m_GameInstance.SetActive(false);
+            }
+            else
+            {
+                game.OrNull()?.DropAchievementPopups();
+            }
         }
 
         return null;
     }
+
+    /// <summary>True while the mode's scene should stay up and running (paused) under the state that covers it.</summary>
+    protected virtual bool KeepsRunningWhenCovered => false;
 
     public override object? OnResume()
     {

@@ -111,6 +111,12 @@ public class PavexState : SceneBasedState
         return base.OnResume();
     }
 
+    /// <summary>
+    /// A finished show replays behind the summary screens, so the mode stays up under the talking head and
+    /// the level complete (its HUD hidden, its controller paused); during play a covering state hides it.
+    /// </summary>
+    protected override bool KeepsRunningWhenCovered => GetGameInstance() is Pavex game && game.GetState() == KSStateBasedGame.State.SummaryScreen;
+
     /// <summary>The controller loads its own level: the menus wait until it has arrived, then half a second more.</summary>
     protected override IEnumerator? WaitForModeEnvironment() => WaitForLevel();
 
