@@ -7,6 +7,11 @@ using Platform.Timing;
 
 namespace Game;
 
+/// <summary>The editor's "save as scene" tool: nothing at run time.</summary>
+public sealed class SaveAsScene
+{
+}
+
 /// <summary>
 /// The state-stack state of a game mode. For one visit it owns the mode's camera (when it had to make
 /// one), environment, resource scene, game scene and the in-game menus: adding loads them in order,
