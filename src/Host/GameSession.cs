@@ -61,16 +61,16 @@ internal sealed class GameSession : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder.</summary>
+    /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder or its lock file is unusable.</summary>
     public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer)
     {
         try
         {
             return new GameSession(settings, output, renderer);
         }
-        catch (Platform.Storage.DataFolderInUseException e)
+        catch (Exception e) when (e is Platform.Storage.DataFolderInUseException or Platform.Storage.DataFolderLockException)
         {
-            // another game runs on this data folder: say so in one line and touch nothing
+            // another game runs on this data folder, or its lock file is not one: say so in one line and touch nothing
             error.WriteLine(e.Message);
             return null;
         }

@@ -8,13 +8,15 @@ namespace Host;
 /// <summary>
 /// The host's entry point: parses the command line, checks it, and plays the game headless. Exit codes:
 /// 0 for a run that ended, 2 for a command line or folder the host cannot use, 3 for a data folder
-/// another game holds.
+/// another game holds (or whose lock file is not one), 4 for kept data (preferences, shots) that
+/// could not be written in the middle of a run.
 /// </summary>
 public static class HostCommand
 {
     public const int Ok = 0;
     public const int Usage = 2;
     public const int InUse = 3;
+    public const int WriteFailed = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -74,9 +76,18 @@ public static class HostCommand
         }
 
         settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
-        return settings.Serve
-            ? new ServeRun(settings, output, error).Run()
-            : new HeadlessRun(settings, output, error).Run();
+        try
+        {
+            return settings.Serve
+                ? new ServeRun(settings, output, error).Run()
+                : new HeadlessRun(settings, output, error).Run();
+        }
+        catch (Platform.Storage.StorageFailureException e)
+        {
+            // a full disk or a file in the way: the run cannot keep what it does, so it ends here
+            error.WriteLine($"Host: {e.Message}");
+            return WriteFailed;
+        }
     }
 
     /// <summary>The registered scenes and examples, which only the content knows.</summary>

@@ -115,18 +115,18 @@ internal sealed class HostOptions
 
     public Option<int> Width { get; } = new("--width")
     {
-        Description = "Screen width in pixels.",
+        Description = $"Screen width in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
         HelpName = "W",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
-        CustomParser = r => WholeNumber(r, "--width", 1),
+        CustomParser = r => WholeNumber(r, "--width", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<int> Height { get; } = new("--height")
     {
-        Description = "Screen height in pixels.",
+        Description = $"Screen height in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
         HelpName = "H",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
-        CustomParser = r => WholeNumber(r, "--height", 1),
+        CustomParser = r => WholeNumber(r, "--height", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<string> Scene { get; } = new("--scene")
@@ -369,7 +369,7 @@ internal sealed class HostOptions
     }
 
     /// <summary>Parses a whole number, checking the range here: option validators also run on values that did not parse.</summary>
-    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue)
+    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue, int maximum = int.MaxValue)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
@@ -379,6 +379,10 @@ internal sealed class HostOptions
         else if (n < minimum)
         {
             result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {minimum} or more, not {n}."));
+        }
+        else if (n > maximum)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {maximum} or less, not {n}."));
         }
 
         return n;
