@@ -216,6 +216,8 @@ public static class TrickShotScenes
         var guy = scene.Create("guy", root);
         Figure(guy);
         guy.AddComponent<SoccerPlayer>();
+
+        TrickShotOutline.Build(scene, root);
     }
 
     private static SceneObject Anchor(SceneBuildContext scene, SceneObject parent, string name, Vector3 position)
