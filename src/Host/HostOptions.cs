@@ -40,6 +40,9 @@ internal sealed record HostSettings
     /// <summary>The port to serve on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
+    public string? AudioFile { get; init; }
+
     /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
     public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
 
@@ -91,7 +94,8 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
-            Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port, Verbose, LogOption,
+            Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Audio, Verbose, LogOption,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -213,6 +217,12 @@ internal sealed class HostOptions
     public Option<string> SettingsFile { get; } = new("--settings")
     {
         Description = "A file of settings, one KEY=VALUE a line (blank lines and lines starting with '#' are skipped).",
+        HelpName = "FILE",
+    };
+
+    public Option<string> Audio { get; } = new("--audio")
+    {
+        Description = "Write the run's sound to this WAV file (44.1 kHz, 16-bit stereo), one frame's samples per frame, so 60 frames are 1 s.",
         HelpName = "FILE",
     };
 
@@ -358,6 +368,7 @@ internal sealed class HostOptions
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
+            AudioFile = parse.GetValue(Audio),
             DemoGames = serve ? [] : demo,
             OpenMode = serve && demo.Count == 1 ? demo[0].Mode : null,
             SizeFromPage = serve && !sizeGiven,

@@ -47,20 +47,20 @@ public sealed class WholeGamePageTests
         await EnterFirstLevelAsync(page, () => TrickShotState.Instance, "CapeTown");
 
         // Shift keeps the spot under the mouse pressed; two fingers on a touch screen are two touches (in the level, where a stray touch does no harm)
-        var spots = await page.InWorldAsync(_ => new[] { (X: UI.Screen_width * 0.04f, Y: UI.Screen_height * 0.97f), (X: UI.Screen_width * 0.96f, Y: UI.Screen_height * 0.97f) });
+        var spots = await page.InWorldAsync(_ => new[] { (X: UI.Screen_width * 0.35f, Y: UI.Screen_height * 0.55f), (X: UI.Screen_width * 0.65f, Y: UI.Screen_height * 0.55f) });
         var (ax, ay) = await page.PagePointAsync(spots[0].X, spots[0].Y);
         var (bx, by) = await page.PagePointAsync(spots[1].X, spots[1].Y);
         await page.MouseAsync("mouseMoved", ax, ay, "none", 0);
         await page.KeyEventAsync("rawKeyDown", "Shift", 16);
-        await page.UntilInWorldAsync("the game to see Shift's finger", _ => InputManager.touchCount() == 1
-            && Vector2.Distance(InputManager.getTouch(0).Position, new Vector2(spots[0].X, spots[0].Y)) <= 2f);
+        await page.UntilInWorldAsync("the game to see Shift's finger", world => Touches(world) is [var held]
+            && Vector2.Distance(held.Position, new Vector2(spots[0].X, spots[0].Y)) <= 2f);
         Assert.True(await page.ShownAsync("#second-finger"));
         await page.KeyEventAsync("keyUp", "Shift", 16);
-        await page.UntilInWorldAsync("Shift's finger to lift", _ => InputManager.touchCount() == 0);
+        await page.UntilInWorldAsync("Shift's finger to lift", world => Touches(world).Count == 0);
         await page.TouchAsync("touchStart", (ax, ay), (bx, by));
-        await page.UntilInWorldAsync("the game to see both fingers", _ => InputManager.touchCount() == 2);
+        await page.UntilInWorldAsync("the game to see both fingers", world => Touches(world).Count == 2);
         await page.TouchAsync("touchEnd");
-        await page.UntilInWorldAsync("both fingers to lift", _ => InputManager.touchCount() == 0);
+        await page.UntilInWorldAsync("both fingers to lift", world => Touches(world).Count == 0);
     }
 
     [Fact]
@@ -142,6 +142,9 @@ public sealed class WholeGamePageTests
 
         Assert.Equal(level, await page.InWorldAsync(_ => ((KSGame)state().GetGameInstance()!).GetLevelName()));
     }
+
+    /// <summary>The touches the platform's input has this frame, whatever part of the screen they landed on.</summary>
+    private static IReadOnlyList<Touch> Touches(World world) => world.GetService<InputState>()!.Touches;
 
     private static bool LevelSelectUp(PluginManager.eGameType mode) =>
         Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited && LvlSelectState.gameType == mode;

@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--verbose", "--log" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio", "--verbose", "--log" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -67,6 +67,7 @@ public sealed class HostCommandTests : IDisposable
     [Theory]
     [InlineData("--data")]
     [InlineData("--shots")]
+    [InlineData("--audio")]
     public void AFolderThatCannotBeWrittenIsReportedInOneLineAndExits2(string option)
     {
         // a folder below a plain file can never be made, whoever runs the test

@@ -127,7 +127,9 @@ internal sealed class ServeRun
 
             var hub = new FrameHub { WholeFrames = WholeFrames };
             var relay = new InputRelay();
-            var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"));
+            var sound = new AudioHub();
+            GameSession.PrepareSounds();
+            var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound);
             try
             {
                 server.StartAsync(_settings.Port).GetAwaiter().GetResult();
@@ -145,7 +147,7 @@ internal sealed class ServeRun
                 _started.TrySetResult(server.Address!);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
-                return Serve(server, hub, relay, ref folder);
+                return Serve(server, hub, relay, sound, ref folder);
             }
             finally
             {
@@ -160,7 +162,7 @@ internal sealed class ServeRun
     }
 
     /// <summary>Worlds one after another: each waits for its screen size, plays, and on a quit waits for "Play again".</summary>
-    private int Serve(GameServer server, FrameHub hub, InputRelay relay, ref DataFolderLock? folder)
+    private int Serve(GameServer server, FrameHub hub, InputRelay relay, AudioHub sound, ref DataFolderLock? folder)
     {
         var screen = _settings.SizeFromPage ? ((int Width, int Height)?)null : (_settings.Width, _settings.Height);
         while (true)
@@ -198,6 +200,8 @@ internal sealed class ServeRun
             bool quit;
             using (session)
             {
+                // every world's mixer plays into the pages' sound
+                Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
                 session.LoadFirstScene(_error);
                 WorldsStarted++;
                 if (_settings.SizeFromPage)
@@ -213,7 +217,12 @@ internal sealed class ServeRun
                 }
 
                 _progress.Clear();
+                var soundWritten = session.FinishSound(_error);
                 session.WriteSummary(frames, shots, reason);
+                if (!soundWritten)
+                {
+                    return HostCommand.WriteFailed;
+                }
             }
 
             if (!quit)
