@@ -135,25 +135,8 @@ public sealed class MainMenuState : GameState
     }
 
     /// <summary>The state's component on "MainMenuState" (found by name or made) under the state manager's object.</summary>
-    public static MainMenuState Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            if (!obj.IsAlive())
-            {
-                obj = Singleton.FindOrCreate(OBJECT_NAME);
-                obj.Transform.SetParent(GameStateManager.Obj.Transform);
-            }
-
-            instance = Singleton.GetOrAdd<MainMenuState>(obj);
-            return instance;
-        }
-    }
+    public static MainMenuState Instance =>
+        Singleton.Instance(ref instance, static () => Singleton.Obj(ref obj, OBJECT_NAME, static () => GameStateManager.Obj));
 
     public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS].OrNull();
 

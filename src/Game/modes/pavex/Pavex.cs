@@ -107,20 +107,7 @@ public partial class Pavex : KSStateBasedGame
     public static string[] CountryFlags => m_LevelCountryFlags;
 
     /// <summary>The controller under the mode state's "PavexGame" object.</summary>
-    public static Pavex? Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var game = PavexState.Instance.SceneObject.FindChildByName(GAME_OBJECT_NAME);
-            instance = game is null ? null : game.GetComponent<Pavex>();
-            return instance.IsAlive() ? instance : null;
-        }
-    }
+    public static Pavex? Instance => Singleton.Find(ref instance, static () => Singleton.Own<Pavex>(PavexState.Instance.SceneObject.FindChildByName(GAME_OBJECT_NAME)));
 
     /// <summary>The sound bank every sound of the mode plays through.</summary>
     public static BalconyShotSounds? ssound
