@@ -7,7 +7,8 @@ namespace Game;
 /// An invisible touchable rectangle: the touch area of a touchable scene element. Its handlers run
 /// at the start, at every move and at the end of a touch.
 /// </summary>
-public class UITouchableObject : UIObject, ITouchable
+[TouchFrameMembers]
+public partial class UITouchableObject : UIObject, ITouchable
 {
     /// <summary>Nothing in the kit changes it.</summary>
     public int touchCount;
@@ -15,8 +16,6 @@ public class UITouchableObject : UIObject, ITouchable
     public bool ___hidden;
 
     protected UIUVRect _tempUVframe;
-
-    private TouchFrameState? _touchState;
 
     private Action<UITouchableObject>? _onTouch;
 
@@ -49,69 +48,14 @@ public class UITouchableObject : UIObject, ITouchable
         }
     }
 
-    public virtual bool highlighted
-    {
-        get => _highlighted;
-        set => _highlighted = value;
-    }
-
     public virtual bool hoveredOver
     {
         get => touchState.hoveredOver;
         set => touchState.hoveredOver = value;
     }
 
-    public virtual bool in3D
-    {
-        get => _in3D;
-        set => _in3D = value;
-    }
-
     /// <summary>The touch frame is empty while it is set.</summary>
-    public bool _disabled
-    {
-        get => touchState.disabled;
-        set => touchState.disabled = value;
-    }
-
-    protected bool _highlighted
-    {
-        get => touchState.highlighted;
-        set => touchState.highlighted = value;
-    }
-
-    protected bool _in3D
-    {
-        get => touchState.in3D;
-        set => touchState.in3D = value;
-    }
-
-    protected bool touchFrameIsDirty
-    {
-        get => touchState.dirty;
-        set => touchState.dirty = value;
-    }
-
-    /// <summary>The object's rectangle (no origin correction) plus margins, cut to the screen unless 3D.</summary>
-    public virtual Rect touchFrame => touchState.frame;
-
-    public UIEdgeOffsets normalTouchOffsets
-    {
-        get => touchState.normalOffsets;
-        set => touchState.setNormalOffsets(value);
-    }
-
-    public UIEdgeOffsets highlightedTouchOffsets
-    {
-        get => touchState.highlightedOffsets;
-        set => touchState.setHighlightedOffsets(value);
-    }
-
-    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
-
-    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
-
-    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
+    public ref bool _disabled => ref touchState.disabled;
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos)
     {
@@ -127,13 +71,6 @@ public class UITouchableObject : UIObject, ITouchable
     }
 
     public virtual void onTouchMoved(Touch touch, Vector2 touchPos) => _onTouch?.Invoke(this);
-
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
-
-    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
-
-    // Made on first use: the base constructor may already mark the frame dirty.
-    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     private Rect TouchLayout()
     {

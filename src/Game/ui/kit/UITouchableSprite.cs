@@ -9,7 +9,8 @@ namespace Game;
 /// sliders. Its touch frame (the drawn quad plus margins, cut at the screen edges) is cached and
 /// recomputed only after it moved, was resized, hidden or given new margins.
 /// </summary>
-public abstract class UITouchableSprite : UISprite, ITouchable
+[TouchFrameMembers]
+public abstract partial class UITouchableSprite : UISprite, ITouchable
 {
     /// <summary>Nothing in the kit changes it.</summary>
     public int touchCount;
@@ -23,8 +24,6 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     /// <summary>The normal frame to go back to after the highlighted, hovered or disabled look.</summary>
     protected UIUVRect _tempUVframe;
 
-    private TouchFrameState? _touchState;
-
     protected UITouchableSprite(Rect frame, int depth, UIUVRect uvFrame)
         : base(frame, depth, uvFrame, false)
     {
@@ -36,19 +35,15 @@ public abstract class UITouchableSprite : UISprite, ITouchable
     {
     }
 
-    /// <summary>The rectangle hit-tested in flipped screen space; empty while disabled.</summary>
-    public virtual Rect touchFrame => touchState.frame;
-
     public override bool hidden
     {
         get => base.hidden;
         set
         {
             base.hidden = value;
-            if (value)
-            {
-                touchFrameIsDirty = true;
-            }
+
+            // A hidden touchable may be moved unseen: its frame is worked out again when next asked for.
+            touchFrameIsDirty |= value;
         }
     }
 
@@ -67,36 +62,7 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         }
     }
 
-    /// <summary>The pressed look; it also selects the highlighted touch frame.</summary>
-    public virtual bool highlighted
-    {
-        get => _highlighted;
-        set => _highlighted = value;
-    }
-
-    protected bool _disabled
-    {
-        get => touchState.disabled;
-        set => touchState.disabled = value;
-    }
-
-    protected bool _highlighted
-    {
-        get => touchState.highlighted;
-        set => touchState.highlighted = value;
-    }
-
-    protected bool _in3D
-    {
-        get => touchState.in3D;
-        set => touchState.in3D = value;
-    }
-
-    protected bool touchFrameIsDirty
-    {
-        get => touchState.dirty;
-        set => touchState.dirty = value;
-    }
+    protected ref bool _disabled => ref touchState.disabled;
 
     /// <summary>Only callers change it (dispatch tracks no hovering); without a hovered frame it stays as it is.</summary>
     public virtual bool hoveredOver
@@ -121,32 +87,6 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         }
     }
 
-    /// <summary>A 3D touchable is found only by the ray cast and gets raw platform positions.</summary>
-    public virtual bool in3D
-    {
-        get => _in3D;
-        set => _in3D = value;
-    }
-
-    public UIEdgeOffsets normalTouchOffsets
-    {
-        get => touchState.normalOffsets;
-        set => touchState.setNormalOffsets(value);
-    }
-
-    public UIEdgeOffsets highlightedTouchOffsets
-    {
-        get => touchState.highlightedOffsets;
-        set => touchState.setHighlightedOffsets(value);
-    }
-
-    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
-
-    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
-
-    /// <summary>Compares depths (position z); −1 for anything that is no touchable. Dispatch does not sort by it.</summary>
-    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
-
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 
     public virtual void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => highlighted = false;
@@ -166,15 +106,6 @@ public abstract class UITouchableSprite : UISprite, ITouchable
         base.updateTransform();
         touchFrameIsDirty = true;
     }
-
-    /// <summary>The frame grown by the margins and, unless 3D, cut to the screen.</summary>
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
-
-    /// <summary>The point relative to the top-left corner of the normal touch frame.</summary>
-    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
-
-    // Made on first use: the base constructor already marks the frame dirty.
-    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     /// <summary>Shows a frame at once without making it the frame to go back to.</summary>
     protected void showFrame(UIUVRect frame)

@@ -8,12 +8,11 @@ namespace Game;
 /// A 2D text's frame spans from its position down by the text's height whatever its vertical
 /// alignment; every text is corrected for its horizontal alignment.
 /// </summary>
-public abstract class UITouchableText : UITextInstance, ITouchable
+[TouchFrameMembers]
+public abstract partial class UITouchableText : UITextInstance, ITouchable
 {
     /// <summary>Nothing changes it.</summary>
     public int touchCount;
-
-    private TouchFrameState? _touchState;
 
     protected UITouchableText(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
         : base(parentText, text, xPos, yPos, scale, depth, color)
@@ -26,8 +25,6 @@ public abstract class UITouchableText : UITextInstance, ITouchable
     {
         touchFrameIsDirty = true;
     }
-
-    public virtual Rect touchFrame => touchState.frame;
 
     /// <summary>Every layout re-anchors the text through here, so a new size or place also renews the frame.</summary>
     public override Vector3 position
@@ -46,12 +43,14 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         set
         {
             base.hidden = value;
-            if (value)
-            {
-                touchFrameIsDirty = true;
-            }
+
+            // A hidden touchable may be moved unseen: its frame is worked out again when next asked for.
+            touchFrameIsDirty |= value;
         }
     }
+
+    /// <summary>The touch frame is empty while it is set.</summary>
+    protected ref bool _disabled => ref touchState.disabled;
 
     public virtual bool disabled
     {
@@ -59,65 +58,11 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         set => _disabled = value;
     }
 
-    public virtual bool highlighted
-    {
-        get => _highlighted;
-        set => _highlighted = value;
-    }
-
     public virtual bool hoveredOver
     {
         get => touchState.hoveredOver;
         set => touchState.hoveredOver = value;
     }
-
-    public virtual bool in3D
-    {
-        get => _in3D;
-        set => _in3D = value;
-    }
-
-    protected bool _disabled
-    {
-        get => touchState.disabled;
-        set => touchState.disabled = value;
-    }
-
-    protected bool _highlighted
-    {
-        get => touchState.highlighted;
-        set => touchState.highlighted = value;
-    }
-
-    protected bool _in3D
-    {
-        get => touchState.in3D;
-        set => touchState.in3D = value;
-    }
-
-    protected bool touchFrameIsDirty
-    {
-        get => touchState.dirty;
-        set => touchState.dirty = value;
-    }
-
-    public UIEdgeOffsets normalTouchOffsets
-    {
-        get => touchState.normalOffsets;
-        set => touchState.setNormalOffsets(value);
-    }
-
-    public UIEdgeOffsets highlightedTouchOffsets
-    {
-        get => touchState.highlightedOffsets;
-        set => touchState.setHighlightedOffsets(value);
-    }
-
-    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
-
-    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
-
-    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 
@@ -138,13 +83,6 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         base.updateSize();
         touchFrameIsDirty = true;
     }
-
-    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
-
-    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
-
-    // Made on first use: the base constructor may already mark the frame dirty.
-    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     // The laid-out text, corrected for its alignment.
     private Rect TouchLayout()
