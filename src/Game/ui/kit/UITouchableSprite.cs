@@ -9,8 +9,7 @@ namespace Game;
 /// sliders. Its touch frame (the drawn quad plus margins, cut at the screen edges) is cached and
 /// recomputed only after it moved, was resized, hidden or given new margins.
 /// </summary>
-[TouchFrameMembers]
-public abstract partial class UITouchableSprite : UISprite, ITouchable
+public abstract class UITouchableSprite : UISprite, ITouchable
 {
     /// <summary>Nothing in the kit changes it.</summary>
     public int touchCount;
@@ -24,6 +23,8 @@ public abstract partial class UITouchableSprite : UISprite, ITouchable
     /// <summary>The normal frame to go back to after the highlighted, hovered or disabled look.</summary>
     protected UIUVRect _tempUVframe;
 
+    private TouchFrameState? _touchState;
+
     protected UITouchableSprite(Rect frame, int depth, UIUVRect uvFrame)
         : base(frame, depth, uvFrame, false)
     {
@@ -34,6 +35,9 @@ public abstract partial class UITouchableSprite : UISprite, ITouchable
         : base(frame, depth, uvFrame, gameObjectOriginInCenter)
     {
     }
+
+    /// <summary>The rectangle hit-tested in flipped screen space; empty while disabled.</summary>
+    public virtual Rect touchFrame => touchState.frame;
 
     public override bool hidden
     {
@@ -62,7 +66,29 @@ public abstract partial class UITouchableSprite : UISprite, ITouchable
         }
     }
 
+    /// <summary>The pressed look; it also selects the highlighted touch frame.</summary>
+    public virtual bool highlighted
+    {
+        get => _highlighted;
+        set
+        {
+            if (value == _highlighted)
+            {
+                return;
+            }
+
+            _highlighted = value;
+            highlightChanged();
+        }
+    }
+
     protected ref bool _disabled => ref touchState.disabled;
+
+    protected ref bool _highlighted => ref touchState.highlighted;
+
+    protected ref bool _in3D => ref touchState.in3D;
+
+    protected ref bool touchFrameIsDirty => ref touchState.dirty;
 
     /// <summary>Only callers change it (dispatch tracks no hovering); without a hovered frame it stays as it is.</summary>
     public virtual bool hoveredOver
@@ -87,6 +113,37 @@ public abstract partial class UITouchableSprite : UISprite, ITouchable
         }
     }
 
+    /// <summary>A 3D touchable is found only by the ray cast and gets raw platform positions.</summary>
+    public virtual bool in3D
+    {
+        get => _in3D;
+        set => _in3D = value;
+    }
+
+    public UIEdgeOffsets normalTouchOffsets
+    {
+        get => touchState.normalOffsets;
+        set => touchState.setNormalOffsets(value);
+    }
+
+    public UIEdgeOffsets highlightedTouchOffsets
+    {
+        get => touchState.highlightedOffsets;
+        set => touchState.setHighlightedOffsets(value);
+    }
+
+    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
+
+    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
+
+    /// <summary>Compares depths (position z); −1 for anything that is no touchable. Dispatch does not sort by it.</summary>
+    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
+
+    /// <summary>What a kind shows when it is pressed or let go, after <see cref="highlighted"/> took a new value; nothing here.</summary>
+    protected virtual void highlightChanged()
+    {
+    }
+
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 
     public virtual void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => highlighted = false;
@@ -106,6 +163,15 @@ public abstract partial class UITouchableSprite : UISprite, ITouchable
         base.updateTransform();
         touchFrameIsDirty = true;
     }
+
+    /// <summary>The frame grown by the margins and, unless 3D, cut to the screen.</summary>
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
+
+    /// <summary>The point relative to the top-left corner of the normal touch frame.</summary>
+    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
+
+    // Made on first use: the base constructor already marks the frame dirty.
+    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     /// <summary>Shows a frame at once without making it the frame to go back to.</summary>
     protected void showFrame(UIUVRect frame)

@@ -8,11 +8,12 @@ namespace Game;
 /// A 2D text's frame spans from its position down by the text's height whatever its vertical
 /// alignment; every text is corrected for its horizontal alignment.
 /// </summary>
-[TouchFrameMembers]
-public abstract partial class UITouchableText : UITextInstance, ITouchable
+public abstract class UITouchableText : UITextInstance, ITouchable
 {
     /// <summary>Nothing changes it.</summary>
     public int touchCount;
+
+    private TouchFrameState? _touchState;
 
     protected UITouchableText(UIText parentText, string text, float xPos, float yPos, float scale, int depth, Color color)
         : base(parentText, text, xPos, yPos, scale, depth, color)
@@ -25,6 +26,8 @@ public abstract partial class UITouchableText : UITextInstance, ITouchable
     {
         touchFrameIsDirty = true;
     }
+
+    public virtual Rect touchFrame => touchState.frame;
 
     /// <summary>Every layout re-anchors the text through here, so a new size or place also renews the frame.</summary>
     public override Vector3 position
@@ -49,19 +52,68 @@ public abstract partial class UITouchableText : UITextInstance, ITouchable
         }
     }
 
-    /// <summary>The touch frame is empty while it is set.</summary>
-    protected ref bool _disabled => ref touchState.disabled;
-
     public virtual bool disabled
     {
         get => _disabled;
         set => _disabled = value;
     }
 
+    public virtual bool highlighted
+    {
+        get => _highlighted;
+        set
+        {
+            if (value == _highlighted)
+            {
+                return;
+            }
+
+            _highlighted = value;
+            highlightChanged();
+        }
+    }
+
     public virtual bool hoveredOver
     {
         get => touchState.hoveredOver;
         set => touchState.hoveredOver = value;
+    }
+
+    public virtual bool in3D
+    {
+        get => _in3D;
+        set => _in3D = value;
+    }
+
+    protected ref bool _disabled => ref touchState.disabled;
+
+    protected ref bool _highlighted => ref touchState.highlighted;
+
+    protected ref bool _in3D => ref touchState.in3D;
+
+    protected ref bool touchFrameIsDirty => ref touchState.dirty;
+
+    public UIEdgeOffsets normalTouchOffsets
+    {
+        get => touchState.normalOffsets;
+        set => touchState.setNormalOffsets(value);
+    }
+
+    public UIEdgeOffsets highlightedTouchOffsets
+    {
+        get => touchState.highlightedOffsets;
+        set => touchState.setHighlightedOffsets(value);
+    }
+
+    public virtual bool hitTest(Vector2 point) => !_in3D && touchFrame.Contains(point);
+
+    public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
+
+    public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
+
+    /// <summary>What a kind shows when it is pressed or let go, after <see cref="highlighted"/> took a new value; nothing here.</summary>
+    protected virtual void highlightChanged()
+    {
     }
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
@@ -83,6 +135,13 @@ public abstract partial class UITouchableText : UITextInstance, ITouchable
         base.updateSize();
         touchFrameIsDirty = true;
     }
+
+    public Rect addOffsetsAndClipToScreen(Rect frame, UIEdgeOffsets offsets) => touchState.addOffsetsAndClipToScreen(frame, offsets);
+
+    public Vector2 inverseTranformPoint(Vector2 point) => touchState.inverseTransformPoint(point);
+
+    // Made on first use: the base constructor may already mark the frame dirty.
+    private TouchFrameState touchState => _touchState ??= new TouchFrameState(this, TouchLayout);
 
     // The laid-out text, corrected for its alignment.
     private Rect TouchLayout()
