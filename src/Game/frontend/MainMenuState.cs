@@ -198,6 +198,14 @@ public sealed class MainMenuState : GameState
         LvlSelectState.PushMe(sender);
     }
 
+    /// <summary>Trick Shot's level select, as its own level choice opens it; its tiles start the mode.</summary>
+    private static void ReopenTrickShotLevels(object? sender)
+    {
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
+        LvlSelectState.PushMe(sender);
+    }
+
     /// <summary>The mode is not on the menu yet: the coming-soon badge answers.</summary>
     [UIHandler]
     public static void LaunchTrickShot(object? sender) => Instance.showComingSoonBadge();
@@ -722,7 +730,16 @@ public sealed class MainMenuState : GameState
                 m_forceLevelSelectOnLoad = FORCING_LEVEL_SELECT_LOAD;
                 return;
             case FORCE_PAVEX_LEVEL_SELECT_ON_LOAD:
-                LaunchFreeStyle(this);
+                // "Levels" from a Trick Shot game reopens Trick Shot's levels, not Pavex's
+                if (LvlSelectState.gameType == PluginManager.eGameType.TRICK_SHOT)
+                {
+                    ReopenTrickShotLevels(this);
+                }
+                else
+                {
+                    LaunchFreeStyle(this);
+                }
+
                 m_forceLevelSelectOnLoad = FORCING_LEVEL_SELECT_LOAD;
                 return;
             case NO_LEVEL_SELECT_FORCE_ON_LOAD:

@@ -218,5 +218,10 @@ public class UIBallScript : Behaviour
         anim.OrNull()?.Play(BOUNCE_CLIP);
     }
 
+    /// <summary>The once-a-frame entry of the ball sprite: it has no subscreens to attach.</summary>
+    public void AttachSubscreens()
+    {
+    }
+
     protected override void OnDestroy() => anim = null;
 }

@@ -246,8 +246,8 @@ public class PXGestureManager : Behaviour
 
     public ProgressionTier currentProgressionTier => TierOf(m_progression, Tweak.OrNull()?.m_progressionThresholds);
 
-    public ProgressionTier currentTrickMeterTier =>
-        TierOf(Game.IsAlive() ? Game.GetPoints() : 0, Tweak.OrNull()?.m_trickMeterPointThresholds);
+    /// <summary>The same meter on the trick-meter scale: its higher tiers are reached by staying at the top.</summary>
+    public ProgressionTier currentTrickMeterTier => TierOf(m_progression, Tweak.OrNull()?.m_trickMeterPointThresholds ?? TrickMeterThresholds);
 
     /// <summary>Medium in the medium tier, Hard at the top, Easy otherwise; also the index of the per-difficulty tuning.</summary>
     public static PXTrack.Difficulty currentDifficulty
@@ -278,6 +278,8 @@ public class PXGestureManager : Behaviour
     public static float BALL_HIT_TIME => JuggleTimeToStartMove;
 
     public static float BALL_HINT_TIME => JuggleTimeToShowHint - BALL_HIT_TIME;
+
+    private static readonly int[] TrickMeterThresholds = [0, 5000, 10000, 20000];
 
     public static ProgressionTier TierOf(int value, int[]? thresholds)
     {

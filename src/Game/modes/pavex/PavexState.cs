@@ -50,6 +50,10 @@ public class PavexState : SceneBasedState
 
     public override string ResourceName => RESOURCE_NAME;
 
+    /// <summary>Only a level of the mode is ever asked for, whatever text the level came as.</summary>
+    protected override string? LevelBundleName =>
+        Pavex.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? Pavex.AdjustAssetNameForGameAndDevice(Pavex.Levels[i]) : null;
+
     public override object? OnRemove()
     {
         HowToPlayState.Instance.OnRemove();
@@ -92,6 +96,12 @@ public class PavexState : SceneBasedState
 
         return base.OnResume();
     }
+
+    /// <summary>
+    /// A finished show replays behind the summary screens, so the mode stays up under the talking head and
+    /// the level complete (its HUD hidden, its controller paused); during play a covering state hides it.
+    /// </summary>
+    protected override bool KeepsRunningWhenCovered => GetGameInstance() is Pavex game && game.GetState() == KSStateBasedGame.State.SummaryScreen;
 
     /// <summary>The controller loads its own level: the menus wait until it has arrived, then half a second more.</summary>
     protected override IEnumerator? WaitForModeEnvironment() => WaitForLevel();
