@@ -115,22 +115,7 @@ public class PXGestureManager : Behaviour
     }
 
     /// <summary>The hub on "GestureManager", which is made when missing.</summary>
-    public static PXGestureManager Instance
-    {
-        get
-        {
-            if (_instance.IsAlive())
-            {
-                return _instance;
-            }
-
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            var hub = o.GetComponent<PXGestureManager>();
-            _instance = hub.IsAlive() ? hub : o.AddComponent<PXGestureManager>();
-            _instance.parentSceneObject = o;
-            return _instance;
-        }
-    }
+    public static PXGestureManager Instance => Singleton.Instance(ref _instance, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
     /// <summary>The hub when one exists; asking never makes one.</summary>
     public static PXGestureManager? Existing =>
@@ -829,6 +814,9 @@ public class PXGestureManager : Behaviour
     public static SparkleMagnet? GetCurrentSparkleMagnet() => sparkleMagnets.Count > 0 ? sparkleMagnets[0] : null;
 
     public static void ClearSparkleMagnets() => sparkleMagnets.Clear();
+
+    // The hub's own object by default; the teardown leaves that one to whoever destroys the hub.
+    protected override void OnCreate() => parentSceneObject = SceneObject;
 
     protected override void OnUpdate()
     {

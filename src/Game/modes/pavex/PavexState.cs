@@ -22,21 +22,7 @@ public class PavexState : SceneBasedState
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static PavexState Instance
-    {
-        get
-        {
-            if (_instance.IsAlive())
-            {
-                return _instance;
-            }
-
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            var state = o.GetComponent<PavexState>();
-            _instance = state.IsAlive() ? state : o.AddComponent<PavexState>();
-            return _instance;
-        }
-    }
+    public static PavexState Instance => Singleton.Instance(ref _instance, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
     /// <summary>True without any state object (a stand-alone scene runs its show), else while the state is active or no stack exists.</summary>
     public static bool IsStateActive()
