@@ -72,15 +72,20 @@ public static class PavexShow
         foreach (var difficulty in new[] { PXTrack.Difficulty.Medium, PXTrack.Difficulty.Hard, PXTrack.Difficulty.VeryHard })
         {
             var tag = "_" + difficulty;
-            combos.Add(Ground(world, "PX_SitDown" + tag, difficulty, PXComboSequence.ComboPosture.StandingToGround, Anim("Rt_Foot_Sit_Down", 0f, taps: [0.45f, 0.9f, 1.35f, 1.8f])));
-            combos.Add(Ground(world, "PX_SitJuggle" + tag, difficulty, PXComboSequence.ComboPosture.Ground, Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f])));
-            combos.Add(Ground(world, "PX_SitKnee" + tag, difficulty, PXComboSequence.ComboPosture.Ground, Anim("Sit_Knee_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f])));
+            combos.Add(Ground(world, "PX_SitDown" + tag, difficulty, PXComboSequence.ComboPosture.StandingToGround,
+                Anim("Rt_Foot_Sit_Down", 0f, taps: [0.45f, 0.9f, 1.35f, 1.8f]), Anim("Sit_Foot_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
+            combos.Add(Ground(world, "PX_SitJuggle" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Knee_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+            combos.Add(Ground(world, "PX_SitKnee" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                Anim("Sit_Knee_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Foot_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
             if (difficulty != PXTrack.Difficulty.Medium)
             {
-                combos.Add(Ground(world, "PX_SitHeader" + tag, difficulty, PXComboSequence.ComboPosture.Ground, Anim("Sit_Head_Juggle", 0f, taps: [0.45f, 0.9f, 1.35f], holds: [1.8f])));
+                combos.Add(Ground(world, "PX_SitHeader" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                    Anim("Sit_Head_Juggle", 0f, taps: [0.45f, 0.9f, 1.35f], holds: [1.8f]), Anim("Sit_Knee_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
             }
 
-            combos.Add(Ground(world, "PX_KickUp" + tag, difficulty, PXComboSequence.ComboPosture.GroundToStanding, Anim("Sit_Kick_Up", 0f, taps: [0.3f, 0.6f, 1.2f, 1.8f])));
+            combos.Add(Ground(world, "PX_KickUp" + tag, difficulty, PXComboSequence.ComboPosture.GroundToStanding,
+                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f]), Anim("Sit_Kick_Up", 1.6f, taps: [0.3f, 0.6f, 1.2f, 1.8f])));
         }
 
         // A second easy combo that Argentina offers from the start and the other locations unlock.

@@ -56,7 +56,6 @@ public class PavexState : SceneBasedState
 
     public override object? OnRemove()
     {
-        TakeBackShow(destroy: true);
         HowToPlayState.Instance.OnRemove();
         TalkingHeadState.Instance.OnRemove();
         var menu = World.FindObjectOfType<MainMenuState>();
@@ -83,40 +82,7 @@ public class PavexState : SceneBasedState
             Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
         }
 
-        // Behind the summary's talking head and level complete the show plays its replay: the show
-        // (its track, player and figure) steps aside from the paused mode, so the figure stays in view.
-        var game = GetGameInstance();
-        var show = game.IsAlive() && game.GetState() == KSStateBasedGame.State.SummaryScreen ? game.Transform.Find(Pavex.TRACK_CONTROL) : null;
-        if (show.IsAlive())
-        {
-            show.SetParent(null, worldPositionStays: true);
-            _parkedShow = show;
-        }
-
         return base.OnSuspend();
-    }
-
-    private Transform? _parkedShow;
-
-    // The show goes back under its controller before the mode runs again, and goes with it when the mode ends.
-    private void TakeBackShow(bool destroy)
-    {
-        var show = _parkedShow;
-        _parkedShow = null;
-        var game = GetGameInstance();
-        if (!show.IsAlive())
-        {
-            return;
-        }
-
-        if (destroy || !game.IsAlive())
-        {
-            Destroy(show.SceneObject);
-        }
-        else
-        {
-            show.SetParent(game.Transform, worldPositionStays: true);
-        }
     }
 
     public override object? OnResume()
@@ -128,7 +94,6 @@ public class PavexState : SceneBasedState
             Utility.RestoreDisabledUIElementInChildren(hud.SceneObject);
         }
 
-        TakeBackShow(destroy: false);
         return base.OnResume();
     }
 
