@@ -257,7 +257,8 @@ public sealed class OverlayArt
                 }
             }
 
-            font.Add(chars[i], new Rect(left, sheet.Height - top - h, w, h), PixelFont.Advance(chars[i], style, 1));
+            var descent = PixelFont.Below(chars[i]) * (style == PixelFontStyle.Title ? 2 : 1);
+            font.Add(chars[i], new Rect(left, sheet.Height - top - h, w, h), PixelFont.Advance(chars[i], style, 1), descent);
         }
 
         return font;

@@ -89,9 +89,10 @@ public static class NewsFeedBarScene
         UIAssets.AddAtlas(scene, Atlas, Frames);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
-        if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == FontTable.MenuSheet && c.SceneObject.Layer == layer))
+        var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
+        if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == menuSheet && c.SceneObject.Layer == layer))
         {
-            UIAssets.AddMosaic(ui, FontTable.MenuSheet, Layer);
+            UIAssets.AddMosaic(ui, menuSheet, Layer);
         }
 
         SceneObject Child(string name, SceneObject parent)
