@@ -31,6 +31,19 @@ public static class TextCoverage
         }
     }
 
+    /// <summary>
+    /// The special event's dates as the screens write them in the culture a table names (its
+    /// "DateCulture" text): every month once, so the month names' letters are known.
+    /// </summary>
+    public static IEnumerable<string> DateSamples(string cultureName)
+    {
+        var culture = Cultures.Named(cultureName, out _);
+        for (var month = 1; month <= 12; month++)
+        {
+            yield return new DateTime(2024, month, 28, 12, 0, 0, DateTimeKind.Utc).ToString(SpecialEventTexts.DATE_PATTERN, culture);
+        }
+    }
+
     /// <summary>Every text of the overlay's tables, per table language, as its labels draw it (line breaks made, Arabic shaped).</summary>
     public static IEnumerable<(GTXTStorageLoc.ELanguage Language, string Id, string Text)> OverlayTexts(string tsv)
     {
@@ -67,9 +80,17 @@ public static class TextCoverage
     {
         var japanese = new SortedSet<char>();
         var main = new SortedSet<char>();
-        foreach (var (language, _, text) in StringTexts(csv))
+        foreach (var (language, key, text) in StringTexts(csv))
         {
-            Collect(language == SystemLanguage.Japanese ? japanese : main, text);
+            var into = language == SystemLanguage.Japanese ? japanese : main;
+            Collect(into, text);
+            if (key == SpecialEventTexts.DATE_CULTURE_KEY)
+            {
+                foreach (var date in DateSamples(text))
+                {
+                    Collect(into, date);
+                }
+            }
         }
 
         foreach (var (language, _, text) in OverlayTexts(tsv))

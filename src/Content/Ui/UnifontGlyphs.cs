@@ -137,6 +137,11 @@ public sealed class UnifontGlyphs
             factor /= 2;
         }
 
+        else if (factor == 1)
+        {
+            design = Emboldened(design);
+        }
+
         var pad = style == PixelFontStyle.Title ? 1 : 0;
         int w = design.GetLength(0) * factor, h = design.GetLength(1) * factor;
         var glyph = new byte[w + (2 * pad), h + (2 * pad)];
@@ -191,6 +196,38 @@ public sealed class UnifontGlyphs
         >= 'a' and <= 'f' => c - 'a' + 10,
         _ => -1,
     };
+
+    // Texts are drawn a little under their font's size, which drops a row and a column of each glyph:
+    // one-pixel strokes get a second pixel to the right and below where two free pixels follow it,
+    // so gaps and the holes of small rings stay open.
+    private static bool[,] Emboldened(bool[,] design)
+    {
+        int w = design.GetLength(0), h = design.GetLength(1);
+        bool At(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && design[x, y];
+        var bold = (bool[,])design.Clone();
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (!design[x, y])
+                {
+                    continue;
+                }
+
+                if (x + 1 < w && !At(x + 1, y) && !At(x + 2, y) && !At(x + 3, y))
+                {
+                    bold[x + 1, y] = true;
+                }
+
+                if (y + 1 < h && !At(x, y + 1) && !At(x, y + 2) && !At(x, y + 3))
+                {
+                    bold[x, y + 1] = true;
+                }
+            }
+        }
+
+        return bold;
+    }
 
     // Each pixel becomes four; a corner takes the colour of the two neighbours it touches when those
     // agree and the other two do not, so strokes keep their slopes.
