@@ -7,7 +7,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The game on a device of each of its eight languages: the main menu, a level select, the achievements
-/// page and, after a short game, the talking head and the level complete, each written as a shot ("lang_menu_Japanese.png"
+/// page, the pause menu and the tutorial's pages, and after a short game the talking head and the level
+/// complete, each written as a shot ("lang_menu_Japanese.png"
 /// and so on). Every text drawn on them is in the device's language, has a glyph for each of its
 /// characters and names no missing key.
 /// </summary>
@@ -58,6 +59,26 @@ public sealed partial class ScenarioLanguageTests
         road.OpenLevelSelect(PluginManager.eGameType.BALCONY_SHOT);
         var game = (BalconyShot)road.EnterLevel(PluginManager.eGameType.BALCONY_SHOT, "Munich");
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+
+        // Paused: the pause menu, and over it the tutorial's pages.
+        PauseState.PushMe(null);
+        w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "the pause menu is up");
+        w.Step(30);
+        Assert.Contains(StringManager.Get("PAUSED"), Shown(w));
+        AssertLegible(w, language, "pause");
+        TapOn(w, Part(PauseState.ScreenObj!, "PauseMenuRoot/HowToPlayBtn"));
+        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance), 120, "the tutorial is up");
+        for (var page = 0; page < HowToPlayState.Instance.PageCount; page++)
+        {
+            w.Step(30);
+            AssertLegible(w, language, "howtoplay" + page);
+            TapOn(w, Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+        }
+
+        w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "back in the pause menu");
+        w.Step(30);
+        TapOn(w, Part(PauseState.ScreenObj!, "PauseMenuRoot/ResumeBtn"));
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && Stack.isStateActive(BalconyShotState.Instance), 300, "the game resumes");
         game.m_CurrentGameLength = game.stateTime + 6f;
 
         // An award with one of the longer descriptions for the talking head to announce first.
@@ -69,6 +90,45 @@ public sealed partial class ScenarioLanguageTests
         road.ThroughSummary();
         Assert.Contains(StringManager.Get("Munich"), Shown(w));
         AssertLegible(w, language, "levelcomplete");
+    }
+
+    // The longer German and French descriptions: each award's text ends before its points, on every page of both tabs.
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryAwardsTextFitsBesideItsPoints(SystemLanguage language, string heading)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, SystemLanguage = language });
+        Assert.NotEmpty(heading);
+        Boot(w);
+        AchievementPageState.PushMe(null);
+        w.RunUntil(() => Stack.isStateActive(AchievementPageState.Instance) && AchievementPageState.UIScreen!.IsInited, 300, "the achievements are up");
+        w.Step(30);
+        var screen = AchievementPageState.UIScreen!;
+        var rows = 0;
+        var cut = new List<string>();
+        foreach (var mode in new[] { 0, 1 })
+        {
+            screen.OnGameModeChanged(screen.GameModes!, mode);
+            for (var page = 0; page < screen.pageCount; page++, UIAchievements.OnClickPageDown(null))
+            {
+                for (var i = 0; i < UIAchievements.PER_PAGE; i++)
+                {
+                    var text = screen.GetRow(i)!.Text!.uitextI!;
+                    var points = screen.GetRow(i)!.Points!.uitextI!;
+                    var end = text.position.x + text.width;
+                    var pointsStart = points.position.x - points.width;
+                    if (end >= pointsStart - 8f)
+                    {
+                        cut.Add($"'{text.text.Replace('\n', '/')}' ends at {end:F0}, its points start at {pointsStart:F0}");
+                    }
+
+                    rows++;
+                }
+            }
+        }
+
+        Assert.Equal(36, rows);
+        Assert.True(cut.Count == 0, language + ":\n" + string.Join("\n", cut));
     }
 
     private static List<string> Shown(GameWorld w) =>

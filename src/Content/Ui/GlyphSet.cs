@@ -51,7 +51,7 @@ public sealed class GlyphSet
 
     /// <summary>Pen advance: our glyphs keep one scaled pixel of space; Unifont's carry their own.</summary>
     public int Advance(char c, PixelFontStyle style, int scale) =>
-        IsWide(c) ? Wide!.Render(c, style, scale).GetLength(0) : PixelFont.Advance(c, style, scale);
+        IsWide(c) ? Wide!.Advance(c, style, scale) : PixelFont.Advance(c, style, scale);
 
     private bool IsWide(char c) => !PixelFont.Has(c) && Wide is not null && Wide.Has(c);
 }

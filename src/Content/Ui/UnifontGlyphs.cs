@@ -156,12 +156,23 @@ public sealed class UnifontGlyphs
             }
         }
 
-        if (pad > 0)
+        // Arabic letters join their neighbours across the glyph's edge, which an outline would cut.
+        if (pad > 0 && !IsJoining(c))
         {
             PixelFont.OutlineGlyph(glyph);
         }
 
         return glyph;
+    }
+
+    /// <summary>
+    /// Pen advance of a rendered glyph: its width (the glyphs carry their own space), less the title
+    /// face's margins for Arabic letters, whose strokes run on into the next letter.
+    /// </summary>
+    public int Advance(char c, PixelFontStyle style, int scale)
+    {
+        var width = Render(c, style, scale).GetLength(0);
+        return style == PixelFontStyle.Title && IsJoining(c) ? width - 2 : width;
     }
 
     /// <summary>The whole-number scale of these glyphs beside our capitals drawn at <paramref name="scale"/>.</summary>
@@ -188,6 +199,8 @@ public sealed class UnifontGlyphs
         using var reader = new StreamReader(stream);
         return Parse(reader.ReadToEnd());
     }
+
+    private static bool IsJoining(char c) => c is >= '\u0600' and <= '\u06FF' or >= '\uFE70' and <= '\uFEFF';
 
     private static int HexValue(char c) => c switch
     {

@@ -128,7 +128,20 @@ public static class ArabicShaping
                     i++;
                 }
 
-                // Blanks and signs after the last Latin letter or digit belong to the Arabic around it.
+                // Blanks and signs after the last Latin letter or digit belong to the Arabic around it,
+                // but for the closing brackets of the run's own opening ones.
+                var open = 0;
+                for (var k = start; k <= end; k++)
+                {
+                    open += line[k] is '(' or '[' or '{' ? 1 : line[k] is ')' or ']' or '}' ? -1 : 0;
+                }
+
+                while (open > 0 && end + 1 < line.Length && line[end + 1] is ')' or ']' or '}')
+                {
+                    end++;
+                    open--;
+                }
+
                 i = end + 1;
             }
             else
