@@ -50,14 +50,16 @@ internal sealed class HeadlessRun
             var demo = new DemoRun(_settings, session, _output, _error, shots);
             var (frames, games, ended) = demo.Run();
             WriteFinalShot(session, shots);
+            var soundWritten = session.FinishSound(_error);
             session.WriteSummary(frames, shots, ended, games);
-            return HostCommand.Ok;
+            return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
         }
 
         var run = RunWithProgress(session.Host, shots);
         WriteFinalShot(session, shots);
+        var written = session.FinishSound(_error);
         session.WriteSummary(run, shots);
-        return HostCommand.Ok;
+        return written ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
     private static void WriteFinalShot(GameSession session, FrameShots? shots)

@@ -43,6 +43,9 @@ internal sealed record HostSettings
     /// <summary>The device's language: --language, else the machine's culture.</summary>
     public Platform.Device.SystemLanguage Language { get; init; } = Platform.Device.SystemLanguage.English;
 
+    /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
+    public string? AudioFile { get; init; }
+
     /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
     public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
 }
@@ -67,6 +70,7 @@ internal sealed class HostOptions
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
             Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Audio,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -118,18 +122,18 @@ internal sealed class HostOptions
 
     public Option<int> Width { get; } = new("--width")
     {
-        Description = "Screen width in pixels.",
+        Description = $"Screen width in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
         HelpName = "W",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
-        CustomParser = r => WholeNumber(r, "--width", 1),
+        CustomParser = r => WholeNumber(r, "--width", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<int> Height { get; } = new("--height")
     {
-        Description = "Screen height in pixels.",
+        Description = $"Screen height in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
         HelpName = "H",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
-        CustomParser = r => WholeNumber(r, "--height", 1),
+        CustomParser = r => WholeNumber(r, "--height", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<Platform.Device.SystemLanguage> Language { get; } = new("--language")
@@ -207,6 +211,12 @@ internal sealed class HostOptions
     public Option<string> SettingsFile { get; } = new("--settings")
     {
         Description = "A file of settings, one KEY=VALUE a line (blank lines and lines starting with '#' are skipped).",
+        HelpName = "FILE",
+    };
+
+    public Option<string> Audio { get; } = new("--audio")
+    {
+        Description = "Write the run's sound to this WAV file (44.1 kHz, 16-bit stereo), one frame's samples per frame, so 60 frames are 1 s.",
         HelpName = "FILE",
     };
 
@@ -331,6 +341,7 @@ internal sealed class HostOptions
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
+            AudioFile = parse.GetValue(Audio),
             DemoGames = demo,
         };
     }
@@ -393,7 +404,7 @@ internal sealed class HostOptions
     }
 
     /// <summary>Parses a whole number, checking the range here: option validators also run on values that did not parse.</summary>
-    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue)
+    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue, int maximum = int.MaxValue)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
@@ -403,6 +414,10 @@ internal sealed class HostOptions
         else if (n < minimum)
         {
             result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {minimum} or more, not {n}."));
+        }
+        else if (n > maximum)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {maximum} or less, not {n}."));
         }
 
         return n;

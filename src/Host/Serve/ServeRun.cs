@@ -119,7 +119,10 @@ internal sealed class ServeRun
 
         var hub = new FrameHub { WholeFrames = WholeFrames };
         var relay = new InputRelay();
-        var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"));
+        var sound = new AudioHub();
+        Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
+        GameSession.PrepareSounds();
+        var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound);
         try
         {
             server.StartAsync(_settings.Port).GetAwaiter().GetResult();
@@ -150,8 +153,9 @@ internal sealed class ServeRun
             shots.Write(last, "final");
         }
 
+        var soundWritten = session.FinishSound(_error);
         session.WriteSummary(FramesRun, shots, reason);
-        return HostCommand.Ok;
+        return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
     private void CancelWaiting()
