@@ -80,7 +80,8 @@ public static class BalconyShotScenes
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;
-            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+            var language = Platform.Device.CurrentDevice.SystemLanguage;
+            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
         }
 
         var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(scene.World, f))).ToArray();

@@ -88,7 +88,8 @@ public static class PavexScenes
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;
-            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+            var language = Platform.Device.CurrentDevice.SystemLanguage;
+            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
         }
 
         var assets = new List<EngineObject>();

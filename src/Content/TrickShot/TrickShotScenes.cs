@@ -32,10 +32,11 @@ public static class TrickShotScenes
         "BoxBreak", "CollectCoin", "CannonLoad", "CannonFire", "FlytrapEat", "Gulp", "Splitter", "BlackHoleGurgle", "CheerQuiet", "CheerLoud",
     ];
 
+    /// <summary>The HUD's fonts as a device of the current language asks for them.</summary>
     public static FontGenerator[] Fonts =>
     [
-        new("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title),
-        new("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title),
+        FontTable.Generator("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
+        FontTable.Generator("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -72,7 +73,7 @@ public static class TrickShotScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.Atlas, [], DeveloperAidsScene.Font);
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
         foreach (var font in Fonts)
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
