@@ -69,14 +69,22 @@ internal static class FeedEndpoints
     private static string Description(NewsItem item, string baseUrl)
     {
         var html = new StringBuilder("<p>");
-        html.Append(WebUtility.HtmlEncode(item.Body).Replace("\r\n", "<br>", StringComparison.Ordinal).Replace("\n", "<br>", StringComparison.Ordinal)).Append("</p>");
+        html.Append(Escape(item.Body).Replace("\r\n", "<br>", StringComparison.Ordinal).Replace("\n", "<br>", StringComparison.Ordinal)).Append("</p>");
         if (item.ImageType is not null)
         {
-            html.Append("<p><img src=\"").Append(WebUtility.HtmlEncode(baseUrl + "/news/" + Id(item) + "/image")).Append("\"></p>");
+            html.Append("<p><img src=\"").Append(Escape(baseUrl + "/news/" + Id(item) + "/image")).Append("\"></p>");
         }
 
         return html.ToString();
     }
+
+    /// <summary>Markup escaped with the entities the game's feed reader turns back (and the two it cannot, which the admin command refuses).</summary>
+    internal static string Escape(string text) => text
+        .Replace("&", "&amp;", StringComparison.Ordinal)
+        .Replace("\"", "&quot;", StringComparison.Ordinal)
+        .Replace("'", "&apos;", StringComparison.Ordinal)
+        .Replace("<", "&lt;", StringComparison.Ordinal)
+        .Replace(">", "&gt;", StringComparison.Ordinal);
 
     private static string Id(NewsItem item) => item.Id.ToString(CultureInfo.InvariantCulture);
 

@@ -181,6 +181,13 @@ public static class ServerCommand
             return Usage;
         }
 
+        // the game's feed reader takes these for markup and cannot show them escaped
+        if ((title + text).IndexOfAny(['<', '>']) >= 0 || (title + text).Any(c => char.IsControl(c) && c != '\n'))
+        {
+            error.WriteLine("Server: news texts may not hold '<', '>' or control characters other than line breaks in --text.");
+            return Usage;
+        }
+
         if (link is not null && !IsLink(link))
         {
             error.WriteLine($"Server: --link must be an absolute http or https address of at most {MaxLinkLength} characters.");
