@@ -30,9 +30,10 @@ public sealed class ServerApp : IAsyncDisposable
 
     private readonly Verification.ReplayChecks _checks;
 
-    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks)
+    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ServerSettings settings)
     {
         _app = app;
+        Settings = settings;
         _checks = checks;
         Store = store;
         _ownsStore = ownsStore;
@@ -45,6 +46,8 @@ public sealed class ServerApp : IAsyncDisposable
     public string BaseUrl => Address.GetLeftPart(UriPartial.Authority);
 
     public IScoreStore Store { get; }
+
+    public ServerSettings Settings { get; }
 
     /// <summary>The store the settings name: PostgreSQL with a connection string, else SQLite in the data folder.</summary>
     public static IScoreStore OpenStore(ServerSettings settings)
@@ -79,7 +82,7 @@ public sealed class ServerApp : IAsyncDisposable
             await app.StartAsync(cancellation);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             context.Log($"Score server listening at {address} ({(settings.PostgresConnection is null ? "SQLite" : "PostgreSQL")} store)");
-            return new ServerApp(app, store, ownsStore, new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)), checks);
+            return new ServerApp(app, store, ownsStore, new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)), checks, settings);
         }
         catch
         {

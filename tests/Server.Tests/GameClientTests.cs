@@ -151,6 +151,32 @@ public sealed class GameClientTests
         Assert.Null(game.Page(77));
     }
 
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task WithEveryGamePostedAGamesEndPutsItOnTheBoardUnderThePlayersName(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        using (var quiet = new GameClient(server.GameConfig()))
+        {
+            using var current = quiet.World.World.MakeCurrent();
+            Instance.submitScore(640, Pavex1, eScoreNameType.FACEBOOK_ID);
+            quiet.Settle();
+            Assert.Equal(0, quiet.Page(Pavex1)!.size);
+        }
+
+        using var game = new GameClient(server.GameConfig().Set(POST_EVERY_GAME_SETTING, "true"));
+        using (game.World.World.MakeCurrent())
+        {
+            game.World.Device.DeviceUniqueIdentifier = "device-1";
+            Instance.submitScore(640, Pavex1, eScoreNameType.FACEBOOK_ID);
+            game.Settle();
+        }
+
+        var page = game.Page(Pavex1, me: "Player@device-1");
+        Assert.Equal([(1, "Player", 640)], Rows(page));
+        Assert.Equal(1, page!.myPosition);
+    }
+
     internal static string Token(string paramsText, string gameKey) => ScoreRules.Md5Hex(paramsText + ScoreRules.Md5Hex(gameKey));
 
     internal static readonly Encoding Utf8 = new UTF8Encoding(false);

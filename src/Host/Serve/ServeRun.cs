@@ -112,6 +112,21 @@ internal sealed class ServeRun
         }
 
         using var sessionScope = session;
+
+        // the data folder is the game's now: its score server may use it
+        var scores = LocalScores.Start(_settings, session.World.GetService<AppConfig>()!, _output, _error);
+        try
+        {
+            return ServeSession(session, renderer, shots);
+        }
+        finally
+        {
+            scores?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int ServeSession(GameSession session, SoftwareRenderer renderer, FrameShots? shots)
+    {
         if (!session.LoadFirstScene(_error))
         {
             return HostCommand.Usage;
