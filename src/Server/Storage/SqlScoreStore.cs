@@ -40,6 +40,7 @@ internal sealed class SqlScoreStore : IScoreStore
     public async Task MigrateAsync(CancellationToken cancellation = default)
     {
         await using var connection = await _sql.OpenAsync(cancellation);
+        await _sql.PrepareAsync(connection, cancellation);
         await Exec(connection, null, "CREATE TABLE IF NOT EXISTS meta (name VARCHAR(64) PRIMARY KEY, value VARCHAR(256) NOT NULL)", cancellation);
         var version = await Scalar(connection, null, "SELECT value FROM meta WHERE name = 'schema'", cancellation) is string text
             ? int.Parse(text, CultureInfo.InvariantCulture)
@@ -174,7 +175,9 @@ internal sealed class SqlScoreStore : IScoreStore
         }
 
         var deltas = new SortedDictionary<(long Board, int Level, int Bucket), long>();
-        foreach (var board in boards)
+        var entries = new StringBuilder();
+        var values = new List<(string, object?)> { ("player", score.Player), ("alias", score.Alias), ("score", score.Score), ("posted", score.Posted.ToUnixTimeMilliseconds()), ("post", postId) };
+        foreach (var board in boards.Distinct().Order())
         {
             var had = held.TryGetValue(board, out var old);
             if (had && old >= score.Score)
@@ -182,10 +185,9 @@ internal sealed class SqlScoreStore : IScoreStore
                 continue;
             }
 
-            await Exec(connection, transaction,
-                "INSERT INTO entries (board, player, alias, score, posted, post) VALUES (@board, @player, @alias, @score, @posted, @post) "
-                + "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post",
-                cancellation, ("board", board), ("player", score.Player), ("alias", score.Alias), ("score", score.Score), ("posted", score.Posted.ToUnixTimeMilliseconds()), ("post", postId));
+            var n = values.Count.ToString(CultureInfo.InvariantCulture);
+            entries.Append(entries.Length == 0 ? string.Empty : ", ").Append($"(@b{n}, @player, @alias, @score, @posted, @post)");
+            values.Add(("b" + n, board));
             for (var level = 0; level < Shifts.Length; level++)
             {
                 Add(deltas, (board, level, score.Score >> Shifts[level]), 1);
@@ -194,6 +196,14 @@ internal sealed class SqlScoreStore : IScoreStore
                     Add(deltas, (board, level, old >> Shifts[level]), -1);
                 }
             }
+        }
+
+        if (entries.Length > 0)
+        {
+            await Exec(connection, transaction,
+                $"INSERT INTO entries (board, player, alias, score, posted, post) VALUES {entries} "
+                + "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post",
+                cancellation, [.. values]);
         }
 
         await ApplyCounts(connection, transaction, deltas, cancellation);
@@ -254,6 +264,53 @@ internal sealed class SqlScoreStore : IScoreStore
             "INSERT INTO boards (mode, win, period, country, verified) VALUES (@mode, @win, @period, @country, @verified) ON CONFLICT (mode, win, period, country, verified) DO NOTHING",
             cancellation, fields);
         return Convert.ToInt64(await Scalar(connection, transaction, Select, cancellation, fields), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Puts many players' scores on one board in large transactions, as that many first posts would
+    /// leave it (without the posts themselves); for load measurements on a store of millions.
+    /// </summary>
+    internal async Task BulkLoadAsync(BoardKey key, IReadOnlyList<(string Player, int Score, long Posted)> rows, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        const int PerStatement = 400;
+        const int PerTransaction = 20_000;
+        for (var from = 0; from < rows.Count; from += PerTransaction)
+        {
+            var chunk = rows.Skip(from).Take(PerTransaction).ToList();
+            await _sql.WriteAsync(async (connection, transaction) =>
+            {
+                var board = await BoardId(connection, transaction, key, create: true, cancellation) ?? 0;
+                var deltas = new SortedDictionary<(long Board, int Level, int Bucket), long>();
+                for (var at = 0; at < chunk.Count; at += PerStatement)
+                {
+                    var sql = new StringBuilder("INSERT INTO entries (board, player, alias, score, posted, post) VALUES ");
+                    var parameters = new List<(string, object?)>();
+                    foreach (var (row, i) in chunk.Skip(at).Take(PerStatement).Select((r, i) => (r, i)))
+                    {
+                        var n = i.ToString(CultureInfo.InvariantCulture);
+                        sql.Append(i == 0 ? string.Empty : ", ").Append($"(@b, @p{n}, @p{n}, @s{n}, @t{n}, 0)");
+                        parameters.Add(("p" + n, row.Player));
+                        parameters.Add(("s" + n, row.Score));
+                        parameters.Add(("t" + n, row.Posted));
+                        for (var level = 0; level < Shifts.Length; level++)
+                        {
+                            Add(deltas, (board, level, row.Score >> Shifts[level]), 1);
+                        }
+                    }
+
+                    parameters.Add(("b", board));
+                    await Exec(connection, transaction, sql.ToString(), cancellation, [.. parameters]);
+                }
+
+                foreach (var part in deltas.Chunk(PerStatement))
+                {
+                    await ApplyCounts(connection, transaction, new SortedDictionary<(long, int, int), long>(part.ToDictionary(p => p.Key, p => p.Value)), cancellation);
+                }
+
+                return 0;
+            }, cancellation);
+        }
     }
 
     // ---- pages and ranks ---------------------------------------------------------------------------

@@ -40,10 +40,18 @@ internal sealed class SqliteDialect : SqlDialect
         await connection.OpenAsync(cancellation);
         await using var pragma = connection.CreateCommand();
 
-        // readers never wait for the writer; a commit is durable at the next checkpoint
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        // a commit is durable at the next checkpoint; a writer in another process is waited for
+        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
         await pragma.ExecuteNonQueryAsync(cancellation);
         return connection;
+    }
+
+    public override async Task PrepareAsync(DbConnection connection, CancellationToken cancellation)
+    {
+        // readers never wait for the writer (kept in the file once set)
+        await using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode=WAL;";
+        await pragma.ExecuteNonQueryAsync(cancellation);
     }
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)

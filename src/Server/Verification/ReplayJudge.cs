@@ -96,17 +96,25 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         }
 
         process.StandardInput.Close();
-        var output = ReadBounded(process.StandardOutput);
-        var errors = ReadBounded(process.StandardError);
+        // the limit runs from the start; the pipes are read on their own threads (a read may block)
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(Time);
+        var output = Task.Run(() => ReadBounded(process.StandardOutput), CancellationToken.None);
+        var errors = Task.Run(() => ReadBounded(process.StandardError), CancellationToken.None);
         string? overrun = null;
         try
         {
-            var exited = process.WaitForExitAsync(limit.Token);
+            // the wait is watched from here: the time limit, then the memory, every few milliseconds
+            var exited = process.WaitForExitAsync(CancellationToken.None);
             using var watch = new PeriodicTimer(MemoryCheck);
             while (!exited.IsCompleted)
             {
+                if (limit.IsCancellationRequested)
+                {
+                    overrun = $"the replay ran past {Time.TotalSeconds:0.#} s";
+                    break;
+                }
+
                 await Task.WhenAny(exited, watch.WaitForNextTickAsync(limit.Token).AsTask());
                 if (!exited.IsCompleted && Memory(process) > MemoryBytes)
                 {
@@ -114,15 +122,6 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
                     break;
                 }
             }
-
-            if (overrun is null)
-            {
-                await exited;
-            }
-        }
-        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
-        {
-            overrun = $"the replay ran past {Time.TotalSeconds:0.#} s";
         }
         finally
         {
@@ -131,6 +130,9 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
                 process.Kill(entireProcessTree: true);
                 await process.WaitForExitAsync(CancellationToken.None);
             }
+
+            // the pipes close with the program (and with any child it left, which the kill reached too)
+            await Task.WhenAll(output, errors);
         }
 
         cancellation.ThrowIfCancellationRequested();
