@@ -75,12 +75,23 @@ public static class HostCommand
             return Usage;
         }
 
-        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
+        string? audioFile = null;
+        if (settings.AudioFile is not null && !CheckFile("sound file", settings.AudioFile, "--audio", error, out audioFile))
+        {
+            return Usage;
+        }
+
+        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile };
+
+        // on a terminal the progress is one line, wiped before anything else is printed
+        var progress = ProgressLine.For(error);
+        output = progress.Before(output);
+        error = progress.Before(error);
         try
         {
             return settings.Serve
-                ? new ServeRun(settings, output, error).Run()
-                : new HeadlessRun(settings, output, error).Run();
+                ? new ServeRun(settings, output, error, progress: progress).Run()
+                : new HeadlessRun(settings, output, error, progress).Run();
         }
         catch (Platform.Storage.StorageFailureException e)
         {
@@ -119,6 +130,33 @@ public static class HostCommand
 
         lines.Add(line.TrimEnd(' ', ','));
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Makes the file's folder and proves the file can be written, or says in one line why not.</summary>
+    private static bool CheckFile(string what, string path, string option, TextWriter error, out string full)
+    {
+        full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                error.WriteLine($"Host: the {what} '{path}' is a folder ({option}): name a file.");
+                return false;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Host: the {what} '{path}' cannot be written ({option}): {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Makes the folder and proves it writable, or says in one line why it cannot be used.</summary>

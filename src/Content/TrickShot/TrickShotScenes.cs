@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Audio;
 using Platform.Content;
@@ -30,10 +31,11 @@ public static class TrickShotScenes
         "BoxBreak", "CollectCoin", "CannonLoad", "CannonFire", "FlytrapEat", "Gulp", "Splitter", "BlackHoleGurgle", "CheerQuiet", "CheerLoud",
     ];
 
+    /// <summary>The HUD's fonts as a device of the current language asks for them.</summary>
     public static FontGenerator[] Fonts =>
     [
-        new("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title),
-        new("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title),
+        FontTable.Generator("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
+        FontTable.Generator("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -70,13 +72,13 @@ public static class TrickShotScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.Atlas, [], DeveloperAidsScene.Font);
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
         foreach (var font in Fonts)
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
         }
 
-        var clips = Sounds.Select(s => (EngineObject)new AudioClip(scene.World, s, s.StartsWith("Cheer", StringComparison.Ordinal) ? 2f : 0.3f)).ToArray();
+        var clips = Sounds.Select(s => (EngineObject)SoundLibrary.Clip(scene.World, s)).ToArray();
         AssetScenes.AddList(scene, clips);
     }
 
@@ -215,6 +217,8 @@ public static class TrickShotScenes
         var guy = scene.Create("guy", root);
         Figure(guy);
         guy.AddComponent<SoccerPlayer>();
+
+        TrickShotOutline.Build(scene, root);
     }
 
     private static SceneObject Anchor(SceneBuildContext scene, SceneObject parent, string name, Vector3 position)

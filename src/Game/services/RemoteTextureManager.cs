@@ -55,26 +55,8 @@ public sealed class RemoteTextureManager : Behaviour
     }
 
     /// <summary>The live manager; else the component of the root "RemoteTextureManager"; else a new one.</summary>
-    public static RemoteTextureManager Instance
-    {
-        get
-        {
-            if (manager.IsAlive())
-            {
-                return manager;
-            }
-
-            var root = SceneObject.Find("/" + OBJECT_NAME);
-            if (root.IsAlive() && root.GetComponent<RemoteTextureManager>() is { } placed && placed.IsAlive())
-            {
-                manager = placed;
-                return placed;
-            }
-
-            manager = new SceneObject(OBJECT_NAME).AddComponent<RemoteTextureManager>();
-            return manager;
-        }
-    }
+    public static RemoteTextureManager Instance =>
+        Singleton.Instance(ref manager, static () => Singleton.Own<RemoteTextureManager>(SceneObject.Find("/" + OBJECT_NAME)), static () => new SceneObject(OBJECT_NAME));
 
     public IReadOnlyList<RemoteTexture> Records => m_RemoteTextures ?? [];
 
