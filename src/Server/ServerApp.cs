@@ -81,7 +81,6 @@ public sealed class ServerApp : IAsyncDisposable
             var app = Build(context);
             await app.StartAsync(cancellation);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            context.Log($"Score server listening at {address} ({(settings.PostgresConnection is null ? "SQLite" : "PostgreSQL")} store)");
             return new ServerApp(app, store, ownsStore, new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)), checks, settings);
         }
         catch

@@ -153,7 +153,7 @@ public static class ServerCommand
             return Usage;
         }
 
-        output.WriteLine($"Serving scores at {server.BaseUrl}/ (Ctrl+C stops).");
+        output.WriteLine($"Serving scores at {server.BaseUrl}/ from the {(settings.PostgresConnection is null ? "SQLite store in " + settings.DataFolder : "PostgreSQL store")} (Ctrl+C stops).");
         try
         {
             server.WaitForShutdownAsync(stop.Token).GetAwaiter().GetResult();
