@@ -76,11 +76,7 @@ public static class BalconyShotScenes
     {
         UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
-        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
-        {
-            var file = FontManager.EDO + id;
-            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
-        }
+        FontTable.AddModeFonts(scene);
 
         var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)new AudioClip(scene.World, f, s.Seconds))).ToArray();
         AssetScenes.AddList(scene, clips);

@@ -140,8 +140,7 @@ public static partial class FrontEndArt
     /// <summary>Text in the title face (with its dark outline), centred on cx, its top at y.</summary>
     public static void Title(PixelCanvas c, string text, int cx, int y, int scale, Color32 color)
     {
-        var width = PixelCanvas.TextWidth(text, PixelFontStyle.Title, scale);
-        c.Write(text, cx - (width / 2), y, PixelFontStyle.Title, scale, color, Ink);
+        c.WriteCentredX(text, cx, y, PixelFontStyle.Title, scale, color, Ink);
     }
 
     private static void PaintPanel(PixelCanvas c, Color32 fill)
@@ -155,7 +154,7 @@ public static partial class FrontEndArt
     private static void PaintTile(PixelCanvas c)
     {
         c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
-        var face = new PixelCanvas(c.Texture, c.Left, c.Top, c.Width, c.Height - 12);
+        var face = new PixelCanvas(c, 0, 0, c.Width, c.Height - 12);
         PaintPanel(face, Palette.Shade(Palette.PanelNavy, 1.25f));
     }
 
@@ -180,12 +179,9 @@ public static partial class FrontEndArt
     {
         PaintButton(c, colour, pressed);
         var shift = pressed ? 1 : 0;
-        icon(new PixelCanvas(Texture(c), c.Left + 40, c.Top + 18 + shift, c.Width - 80, 120), 0);
+        icon(new PixelCanvas(c, 40, 18 + shift, c.Width - 80, 120), 0);
         Title(c, label, c.Width / 2, c.Height - 46 + shift, 1, Palette.ChalkWhite);
     }
-
-    // The canvas's texture, to paint a sub-rectangle of the frame.
-    private static Platform.Rendering.Texture2D Texture(PixelCanvas c) => c.Texture;
 
     private static void PaintPlay(PixelCanvas c, int shift)
     {
@@ -414,7 +410,7 @@ public static partial class FrontEndArt
     private static AtlasFrame Flag(string name, Action<PixelCanvas> stripes, Action<PixelCanvas>? emblem = null) => new(name, 96, 64, c =>
     {
         c.Fill(0, 0, c.Width, c.Height, Palette.NightNavy);
-        var inner = new PixelCanvas(c.Texture, c.Left + 2, c.Top + 2, c.Width - 4, c.Height - 4);
+        var inner = new PixelCanvas(c, 2, 2, c.Width - 4, c.Height - 4);
         stripes(inner);
         emblem?.Invoke(inner);
     });

@@ -152,8 +152,7 @@ public static partial class FrontEndScenes
         var text = b.Child("TweetText", box, Texts);
         b.Place(text, UIxAnchor.Left, UIyAnchor.Top, 20f, 16f, parent: box, centred: false);
         var message = b.Text(text, " ", "MenuMedium", UITextAlignMode.Left, Palette.NightNavy);
-        message.textWrapMode = UITextLineWrapMode.MinimumLength;
-        message.textLineWrapWidth = 500f;
+        b.Wrap(message, 500f);
 
         var count = b.Child("CharCount", menuRoot, Texts);
         b.Place(count, UIxAnchor.Right, UIyAnchor.Top, 40f, 296f, parent: scene.Root, centred: false);

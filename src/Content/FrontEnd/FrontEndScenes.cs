@@ -102,8 +102,7 @@ public static partial class FrontEndScenes
         var info = b.Child(MainMenuState.INFO_TXT, panel, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 280f, parent: panel, centred: false);
         var infoText = b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 700f;
+        b.Wrap(infoText, 700f);
 
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
         b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 336f, parent: panel, centred: false);
@@ -289,6 +288,9 @@ public static partial class FrontEndScenes
     {
         private readonly SceneObject _root = root;
 
+        /// <summary>The class the scene is built for: pixel sizes of the design count at its density.</summary>
+        public ScreenClass Screen { get; } = ScreenClass.Of(scene.World);
+
         public SceneObject Child(string name, SceneObject parent, string layer)
         {
             var o = scene.Create(name, parent);
@@ -316,8 +318,14 @@ public static partial class FrontEndScenes
             return a;
         }
 
+        /// <summary>A size: shares of the screen, or pixels of a 1024 x 768 screen, drawn at the class's density.</summary>
         public UIResizer Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)
         {
+            if (precision == UIPrecision.Pixel)
+            {
+                (w, h) = (Screen.Pixels(w), Screen.Pixels(h));
+            }
+
             var r = o.AddComponent<UIResizer>();
             r.precision = precision;
             r.relativeToParent = false;
@@ -343,6 +351,14 @@ public static partial class FrontEndScenes
             t.textVerticalAlignMode = UITextVerticalAlignMode.Top;
             t.textColor = color;
             return t;
+        }
+
+        /// <summary>Wraps a text at a width in pixels of a 1024 x 768 screen.</summary>
+        public UITextGO Wrap(UITextGO text, float width)
+        {
+            text.textWrapMode = UITextLineWrapMode.MinimumLength;
+            text.textLineWrapWidth = Screen.Pixels(width);
+            return text;
         }
 
         public UIButtonGO Button(SceneObject o, string up, string down, string handler)

@@ -385,8 +385,7 @@ public static partial class FrontEndScenes
         var desc = b.Child("Desc", box, Texts);
         b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 110f, parent: top, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-        descText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        descText.textLineWrapWidth = 540f;
+        b.Wrap(descText, 540f);
         UIElementGO.GO2UIElementGO(desc);
 
         var buttons = b.Child("BtmBtns", root, Items);
@@ -482,8 +481,7 @@ public static partial class FrontEndScenes
         var desc = b.Child("Desc", descBox, Texts);
         b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 196f, parent: border, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-        descText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        descText.textLineWrapWidth = 480f;
+        b.Wrap(descText, 480f);
 
         var specialBox = b.Child(UIHowToPlayScreen.SPECIAL_BOX, box, Items);
         b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);

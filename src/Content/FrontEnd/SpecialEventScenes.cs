@@ -79,8 +79,7 @@ public static partial class FrontEndScenes
         var info = b.Child("TermsInfo", box, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 318f, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_TERMS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 560f;
+        b.Wrap(infoText, 560f);
 
         var read = b.Child("ReadTerms", box, Texts);
         b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);
@@ -127,8 +126,7 @@ public static partial class FrontEndScenes
         var info = b.Child("RegisterInfo", box, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 84f, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_REGISTER_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 560f;
+        b.Wrap(infoText, 560f);
 
         var fields = b.Child("Fields", box, Items);
         foreach (var (name, caption, handler, y) in new[]

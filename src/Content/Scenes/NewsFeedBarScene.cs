@@ -87,6 +87,7 @@ public static class NewsFeedBarScene
         }
 
         UIAssets.AddAtlas(scene, Atlas, Frames);
+        var screen = ScreenClass.Of(scene.World);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
         if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == FontTable.MenuSheet && c.SceneObject.Layer == layer))
@@ -141,7 +142,7 @@ public static class NewsFeedBarScene
         // The picture keeps its own size; its border (its parent) is resized round it.
         var border = Child(Border, page);
         Place(border, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
-        Size(border, 320f, 180f, UIPrecision.Pixel);
+        Size(border, screen.Pixels(320f), screen.Pixels(180f), UIPrecision.Pixel);
         border.AddComponent<UITextureGO>().filename = BorderFrame;
         var picture = Child(NewsFeedState.IMAGE, border);
         Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
@@ -164,7 +165,7 @@ public static class NewsFeedBarScene
         bodyText.textAlignMode = UITextAlignMode.Center;
         bodyText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
         bodyText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        bodyText.textLineWrapWidth = 600f;
+        bodyText.textLineWrapWidth = screen.Pixels(600f);
 
         var back = Child("NewsFeedBack", page);
         Place(back, UIxAnchor.Center, UIyAnchor.Center, 0f, 160f);

@@ -1,4 +1,5 @@
 using Game;
+using Platform.Content;
 using Platform.Scene;
 
 namespace Content;
@@ -17,6 +18,22 @@ public static class FontTable
     public static readonly string[] ModeFonts = ["BalconyShotSmall", "BalconyShotMedium", "BalconyShotLarge", "TSFontSmall", "TSFontSmallInverse"];
 
     public static readonly string[] TrickShotFonts = ["CaptureIt_18pt", "CaptureIt2_18pt"];
+
+    // The Balcony Shot and Pavex pop-up and HUD fonts: the body face at two, three and four pixels a design pixel.
+    private static readonly (string Id, int Scale)[] ModeFontSizes = [("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4)];
+
+    /// <summary>The two modes' fonts, each on a sheet of its own, drawn for the screen's class.</summary>
+    public static void AddModeFonts(SceneBuildContext scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var screen = ScreenClass.Of(scene.World);
+        foreach (var (id, designScale) in ModeFontSizes)
+        {
+            var file = FontManager.EDO + id;
+            var (style, scale) = screen.Face((PixelFontStyle.Body, designScale));
+            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale, style));
+        }
+    }
 
     /// <summary>A new font table asset named <paramref name="name"/>.</summary>
     public static FontManager Create(World world, string name = FontManager.ASSET_NAME)

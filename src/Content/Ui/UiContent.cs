@@ -15,16 +15,22 @@ public static class UiContent
     /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
     public static IEnumerable<AtlasFrame> CommonFrames => FrontEndArt.Fe;
 
-    /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
-    public static FontGenerator[] MenuFonts =>
-        FontTable.MenuFonts.Select(MenuFont).ToArray();
+    /// <summary>The menu fonts of the design (two pixels a point): glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
+    public static FontGenerator[] MenuFonts => MenuFontsFor(new ScreenClass(GameManager.deviceID.IPAD2X, 2));
+
+    /// <summary>
+    /// The menu fonts drawn for a screen class. Small screens ask for every menu font one size up, so there
+    /// each size is drawn as the one below it, and a text reads as large as on the next class up.
+    /// </summary>
+    public static FontGenerator[] MenuFontsFor(ScreenClass screen) =>
+        FontTable.MenuFonts.Select(id => MenuFont(id, screen)).ToArray();
 
     /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
     public static void AddFrontEndAssets(SceneBuildContext scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
-        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFonts);
+        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFontsFor(ScreenClass.Of(scene.World)));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
@@ -53,8 +59,18 @@ public static class UiContent
         return root.AddComponent<UI>();
     }
 
-    // Small: the body face doubled; medium: the title face; large: the title face doubled.
-    private static FontGenerator MenuFont(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal)
-        ? new FontGenerator("Edo" + id, "Edo" + id + "_0.png", 2)
-        : new FontGenerator("Edo" + id, "Edo" + id + "_0.png", id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2, PixelFontStyle.Title);
+    // The design: small is the body face doubled, medium the title face, large the title face doubled.
+    private static readonly (PixelFontStyle Style, int Scale)[] MenuSizes = [(PixelFontStyle.Body, 2), (PixelFontStyle.Title, 1), (PixelFontStyle.Title, 2)];
+
+    private static FontGenerator MenuFont(string id, ScreenClass screen)
+    {
+        var size = id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 0 : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2;
+        if (screen.Small)
+        {
+            size = Math.Max(0, size - 1);
+        }
+
+        var (style, scale) = screen.Face(MenuSizes[size]);
+        return new FontGenerator("Edo" + id, "Edo" + id + "_0.png", scale, style);
+    }
 }
