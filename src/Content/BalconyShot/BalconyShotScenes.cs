@@ -281,7 +281,8 @@ public static class BalconyShotScenes
         a.ParentUIyAnchor = y;
         a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
         a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
-        a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+        var screen = ScreenClass.Of(o.World);
+        a.AnchorOffset = new Vector3(screen.Offset(dx), screen.Offset(dy), 0f);
         return a;
     }
 }

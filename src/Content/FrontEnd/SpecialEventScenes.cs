@@ -84,7 +84,7 @@ public static partial class FrontEndScenes
         var read = b.Child("ReadTerms", box, Texts);
         b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);
         read.AddComponent<UITouchableGO>().Callback = "SpecialEventTermsState.OnReadTerms";
-        var readText = read.AddComponent<UITouchTextGO>();
+        var readText = UiContent.Crisp(read.AddComponent<UITouchTextGO>());
         (readText.text, readText.fontID, readText.textAlignMode) = ("[SE_READ_TERMS]", "MenuMedium", UITextAlignMode.Center);
         (readText.ColorUp, readText.ColorDown) = (Palette.SkyTop, Palette.AccentYellow);
 

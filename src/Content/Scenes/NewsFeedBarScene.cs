@@ -41,6 +41,9 @@ public static class NewsFeedBarScene
         new(NewsFeedState.PICTURE_AWAY, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(0, 0, 0, 160))),
     ];
 
+    /// <summary>The bar's height in design pixels (two a point), the same on every screen.</summary>
+    public const float BarHeight = 54f;
+
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -104,7 +107,9 @@ public static class NewsFeedBarScene
 
         var barObj = Child(RSSNewsFeed.BAR_OBJECT, scene.Root);
         Place(barObj, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 0f, UIPrecision.Percentage);
-        Size(barObj, 1f, 0.07f);
+        var bar = barObj.AddComponent<UIResizer>();
+        (bar.precision, bar.relativeToParent, bar.relativeToScreen) = (UIPrecision.Percentage, false, true);
+        (bar.widthEditor, bar.heightEditor) = (1f, screen.Pixels(BarHeight) / MathF.Max(1f, screen.Height));
         barObj.AddComponent<UITextureGO>().filename = BarFrame;
         barObj.AddComponent<RSSNewsFeed>();
 
@@ -184,7 +189,8 @@ public static class NewsFeedBarScene
         (a.UIxAnchor, a.UIyAnchor, a.ParentUIxAnchor, a.ParentUIyAnchor) = (x, y, x, y);
         (a.OriginUIxAnchor, a.OriginUIyAnchor) = (UIxAnchor.Center, UIyAnchor.Center);
         a.AnchorPrecision = precision;
-        a.AnchorOffset = precision == UIPrecision.Pixel ? new Vector3(dx / 2f, dy / 2f, 0f) : new Vector3(dx, dy, 0f);
+        var screen = ScreenClass.Of(o.World);
+        a.AnchorOffset = precision == UIPrecision.Pixel ? new Vector3(screen.Offset(dx), screen.Offset(dy), 0f) : new Vector3(dx, dy, 0f);
     }
 
     private static void Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)

@@ -35,9 +35,14 @@ public sealed class AtlasFrame
 
     public bool Native { get; }
 
-    /// <summary>The frame's size in the pixels of an atlas of this density (1 or 2 pixels a point).</summary>
-    public (int Width, int Height) SizeAt(int density) =>
-        Native || density >= AtlasGenerator.DesignDensity ? (Width, Height) : ((Width + 1) / 2, (Height + 1) / 2);
+    /// <summary>The frame's size in the pixels of an atlas drawn at this many pixels a point (1, 2 or 4).</summary>
+    public (int Width, int Height) SizeAt(int pixelsPerPoint) => pixelsPerPoint switch
+    {
+        _ when Native => (Width, Height),
+        1 => ((Width + 1) / 2, (Height + 1) / 2),
+        AtlasGenerator.DesignDensity => (Width, Height),
+        _ => (Width * pixelsPerPoint / AtlasGenerator.DesignDensity, Height * pixelsPerPoint / AtlasGenerator.DesignDensity),
+    };
 }
 
 /// <summary>A generated atlas: its texture and its frame table in the texture packer's JSON hash layout.</summary>
@@ -45,9 +50,10 @@ public sealed record GeneratedAtlas(Texture2D Texture, string FrameTable);
 
 /// <summary>
 /// Packs frames into a texture (rows by height, one pixel apart) and writes the frame table as the
-/// texture packer's JSON hash export, which the game imports through its own code. At double density
-/// every frame is painted as designed; at single density its shapes are painted at the design size and
-/// reduced two to one, and its texts painted again at the final size in the faces made for it.
+/// texture packer's JSON hash export, which the game imports through its own code. At two pixels a point
+/// every frame is painted as designed; at one its shapes are painted at the design size and reduced two
+/// to one, and its texts painted again at the final size in the faces made for it; at four the design is
+/// doubled pixel for pixel.
 /// </summary>
 public static class AtlasGenerator
 {
@@ -57,14 +63,17 @@ public static class AtlasGenerator
     private const int Gap = 1;
     private const int MaxSide = 4096;
 
-    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames, int density = DesignDensity)
+    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint = DesignDensity)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(frames);
-        ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(density, DesignDensity);
-        var sizes = frames.ToDictionary(f => f, f => f.SizeAt(density));
+        if (pixelsPerPoint is not (1 or DesignDensity or 4))
+        {
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerPoint), pixelsPerPoint, "frames are drawn at one, two or four pixels a point");
+        }
+
+        var sizes = frames.ToDictionary(f => f, f => f.SizeAt(pixelsPerPoint));
         var order = frames.OrderByDescending(f => sizes[f].Height).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
         for (var side = 64; side <= MaxSide; side *= 2)
         {
@@ -88,6 +97,13 @@ public static class AtlasGenerator
                     }
 
                     var design = new PixelSheet(frame.Width, frame.Height);
+                    if (w > frame.Width)
+                    {
+                        frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
+                        Double(design, sheet, x, y);
+                        continue;
+                    }
+
                     frame.Paint(PixelCanvas.ShapesOnly(design));
                     Reduce(design, sheet, x, y);
                     frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
@@ -153,6 +169,17 @@ public static class AtlasGenerator
                 sheet[left + x, top + y] = a == 0
                     ? default
                     : new Color32((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)((a + (n / 2)) / n));
+            }
+        }
+    }
+
+    private static void Double(PixelSheet design, PixelSheet sheet, int left, int top)
+    {
+        for (var y = 0; y < design.Height * 2; y++)
+        {
+            for (var x = 0; x < design.Width * 2; x++)
+            {
+                sheet[left + x, top + y] = design[x / 2, y / 2];
             }
         }
     }

@@ -12,15 +12,16 @@ public static class UiContent
 {
     public const string CommonAtlas = "fe";
 
-    /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
-    public static IEnumerable<AtlasFrame> CommonFrames => FrontEndArt.Fe;
+    /// <summary>The front-end atlas's frames for a screen class; the blank box is white, so any tint shows true.</summary>
+    public static IEnumerable<AtlasFrame> CommonFrames(ScreenClass screen) => FrontEndArt.Fe(screen);
 
     /// <summary>The menu fonts of the design (two pixels a point): glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
-    public static FontGenerator[] MenuFonts => MenuFontsFor(new ScreenClass(GameManager.deviceID.IPAD2X, 2));
+    public static FontGenerator[] MenuFonts => MenuFontsFor(new ScreenClass(GameManager.deviceID.IPAD2X, 2, 1024, 768));
 
     /// <summary>
-    /// The menu fonts drawn for a screen class. Small screens ask for every menu font one size up, so there
-    /// each size is drawn as the one below it, and a text reads as large as on the next class up.
+    /// The menu fonts drawn for a screen. The game moves the menu fonts a size on some screens (down on
+    /// screens up to 960 pixels wide, up on small ones), so there each entry is drawn in the face of the size
+    /// it then stands for, and a text reads at its own size on every screen.
     /// </summary>
     public static FontGenerator[] MenuFontsFor(ScreenClass screen) =>
         FontTable.MenuFonts.Select(id => MenuFont(id, screen)).ToArray();
@@ -29,7 +30,7 @@ public static class UiContent
     public static void AddFrontEndAssets(SceneBuildContext scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
+        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames(ScreenClass.Of(scene.World)));
         UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFontsFor(ScreenClass.Of(scene.World)));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
@@ -59,18 +60,41 @@ public static class UiContent
         return root.AddComponent<UI>();
     }
 
+    /// <summary>
+    /// Texts on the 3D UI layers are drawn at the cosine of half the 3D camera's field of view of their
+    /// font's pixels (the kit scales them by a sine over the screen, the camera by a tangent), which skips a
+    /// glyph column now and then and loses one-pixel strokes. This multiplier brings them back a hair over
+    /// whole pixels.
+    /// </summary>
+    public static T Crisp<T>(T text)
+        where T : UITextGO
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var layers = text.World.Layers;
+        if (UI.c_3DLayerNames.Any(name => layers.NameToLayer(name) == text.SceneObject.Layer))
+        {
+            text.m_ScaleMultiplier = CrispScale;
+        }
+
+        return text;
+    }
+
+    /// <summary>The multiplier <see cref="Crisp"/> gives a text on a 3D layer.</summary>
+    public static float CrispScale => 1.002f / MathF.Cos(UI.uiCamera3DFieldOfView * MathF.PI / 360f);
+
     // The design: small is the body face doubled, medium the title face, large the title face doubled.
     private static readonly (PixelFontStyle Style, int Scale)[] MenuSizes = [(PixelFontStyle.Body, 2), (PixelFontStyle.Title, 1), (PixelFontStyle.Title, 2)];
 
     private static FontGenerator MenuFont(string id, ScreenClass screen)
     {
         var size = id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 0 : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2;
-        if (screen.Small)
-        {
-            size = Math.Max(0, size - 1);
-        }
 
-        var (style, scale) = screen.Face(MenuSizes[size]);
+        // Small screens ask a size up for the small and medium texts (which there share an entry), narrow
+        // ones a size down for the medium and large texts; the large entry always draws the large texts.
+        var shown = screen.Width > UITextGO.SmallScreenWidth ? size
+            : screen.Small ? (size == 2 ? 2 : 0)
+            : (size == 0 ? 1 : 2);
+        var (style, scale) = screen.Face(MenuSizes[shown]);
         return new FontGenerator("Edo" + id, "Edo" + id + "_0.png", scale, style);
     }
 }
