@@ -1,9 +1,8 @@
-using Platform.Canvas;
 using Platform.Content;
 using Platform.Device;
-using Platform.Scene;
+using Platform.Hosting;
 using Players;
-using static Game.Tests.ScenarioSteps;
+using TestPeers;
 
 namespace Game.Tests;
 
@@ -29,18 +28,29 @@ public sealed class ScreenLayoutTests
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
+    // The special event the walk shows: on now, its dates around the fixed clock.
+    private static SpecialEventData Cup() => new(
+        "Summer Cup", "Balcony Shot Munich", GameWorld.LocalNow.AddDays(-1), GameWorld.LocalNow.AddDays(6), GameWorld.LocalNow.AddDays(-8),
+        PluginManager.eScoreMode.EXTRA_MODE_2, "cup24", "https://example.org/terms");
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height)
     {
+        using var feed = new FeedServer();
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
-        var walk = new Walk(w, width, height);
+        using (w.World.MakeCurrent())
+        {
+            feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(Picture(), "image/png"));
+        }
 
+        w.World.SetService(new AppConfig().Set(RSSNewsFeed.FEED_URL_SETTING, feed.Url("/feed?")));
+        var walk = new LayoutWalk(w, width, height);
+
+        // The logo's splash under the boot's transparent cover.
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.Step(3);
+        w.Step(20);
         walk.Look("boot");
-        w.RunUntil(() => LoadingView.Instance.IsAlive() && LoadingView.Instance.showingView && w.Frame > 30, 300, "the loading view shows");
-        walk.Look("loading");
 
         var road = new GameRoad(w.Fingers);
         var menu = road.ToMainMenu();
@@ -61,92 +71,87 @@ public sealed class ScreenLayoutTests
         walk.Open("popup", PopupState.Instance, () => PopupState.CreateAndPushNotification("[OK]", "THE SCORE SERVER CANNOT BE REACHED. TRY AGAIN LATER.", false));
         walk.Back(menu);
 
-        foreach (var mode in GameRoad.Modes)
+        // The news page, opened from the ticker's title with the feed's article and its picture.
+        for (var i = 0; i < 40 && !(RSSNewsFeed.m_RSS?.HasFeed() ?? false); i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        var ticker = MainMenuState.NewsFeed!;
+        w.RunUntil(() => MathF.Abs(ticker.NewsFeedScrollingTxt!.Transform.Position.x - ticker.m_CenterPosition.x) < 1f, 900, "the ticker's title rests");
+        w.Harness.StepSeconds(0.5f);
+        walk.Open("newspage", NewsFeedState.Instance, () => ScenarioSteps.TapOn(w, ticker.NewsFeedScrollingTxt!.SceneObject));
+        for (var i = 0; i < 40 && !NewsFeedState.Instance.imageLoaded; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        w.Harness.StepSeconds(1f);
+        walk.Look("newspage");
+        walk.Back(menu);
+
+        // The special event: its entry on the quick links, its terms, status and registration screens.
+        var events = SpecialEventManager.Instance;
+        Assert.True(events.SetEvent(Cup()));
+        events.Load();
+        w.Step(30);
+        walk.Look("mainmenu-event");
+        walk.Open("specialevent-terms", SpecialEventTermsState.Instance, () => MainMenuState.LaunchSpecialEvent(null));
+        walk.Back(menu);
+        walk.Open("specialevent-status", SpecialEventStatusState.Instance, () => SpecialEventStatusState.PushMe(null));
+        walk.Back(menu);
+        walk.Open("specialevent-register", SpecialEventRegisterState.Instance, () => SpecialEventRegisterState.PushMe(null));
+        walk.Back(menu);
+
+        // The overlay's panels over the menu: the scores, the quit question, the rate prompt and the more-games page.
+        walk.Overlay("overlay-scores", "mainMenu/btn_scores", "scoreMenu/dialog/btn_close");
+        walk.Overlay("overlay-quit", "mainMenu/btn_quit", "exitMenu/dialog/btn_no");
+        walk.Overlay("overlay-rate", () => Menu2D.Instance!.ShowRateMenu(), "rateMenu/dialog/btn_later");
+        var more = w.World.Find("MainMenuRoot/OverlayCanvas")!.Transform.Find("moreGames")!.SceneObject.GetComponent<UiElement>()!;
+        walk.Overlay("overlay-moregames", () => MainMenu2D.Instance!.ShowScreen(more), "moreGames/dialog/btn_back");
+
+        // The level selects, Balcony Shot's last, where the walk goes on into a game.
+        foreach (var mode in GameRoad.Modes.OrderBy(m => m == PluginManager.eGameType.BALCONY_SHOT))
         {
             road.OpenLevelSelect(mode);
             walk.Look("levelselect-" + mode.ToString().ToLowerInvariant());
-            walk.Back(menu);
+            if (mode != PluginManager.eGameType.BALCONY_SHOT)
+            {
+                walk.Back(menu);
+            }
         }
+
+        // A Balcony Shot level: the loading view over the change, the tutorial, and the pause menu over the game.
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+        w.RunUntil(() => LoadingView.Instance.showingView && LoadingView.Instance.alphaFadeValue >= 1f, 600, "the loading view covers the screen");
+        w.Step(10);
+        walk.Look("loading");
+        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
+        w.Step(45);
+        walk.Look("howtoplay");
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
+        var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
+        w.Step(30);
+        walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
 
         Assert.True(walk.Faults.Count == 0, $"{walk.Faults.Count} layout faults:\n" + string.Join("\n", walk.Faults));
     }
 
-    /// <summary>A walk through the screens: each is looked at once it has settled.</summary>
-    private sealed class Walk(GameWorld w, int width, int height)
+    // A sky over a pitch for the article's picture.
+    private static byte[] Picture()
     {
-        // Texts below seven pixels are not legible; the smallest screen draws the smallest texts.
-        private readonly int _minText = width <= 480 ? 7 : 0;
-
-        public List<string> Faults { get; } = [];
-
-        // The news bar slides out to its tab, and its title scrolls through it from edge to edge.
-        private static bool Parked(ScreenPart part) =>
-            part.Client?.Name is RSSNewsFeed.BAR_OBJECT or RSSNewsFeed.SCROLLING_TEXT;
-
-        public void Look(string screen)
+        var texture = new Platform.Rendering.Texture2D(120, 60);
+        for (var y = 0; y < 60; y++)
         {
-            foreach (var fault in ScreenLayout.Faults(w.World, _minText, Parked))
+            for (var x = 0; x < 120; x++)
             {
-                Faults.Add($"{screen}: {fault}");
-            }
-
-            WriteShot(w, $"layout-{width}x{height}/{screen}");
-            if (Environment.GetEnvironmentVariable("LAYOUT_DUMP") == screen)
-            {
-                File.WriteAllLines(Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}", screen + ".txt"), ScreenLayout.Parts(w.World).Select(p => $"{p.What} {p.Rect} touch={p.Touchable} text={p.Text}"));
+                texture.SetPixel32(x, y, y < 20 ? new Platform.Maths.Color32(46, 139, 62, 255) : new Platform.Maths.Color32(126, 200, 240, 255));
             }
         }
 
-        /// <summary>Opens a page of the main menu by its button on the quick links, looks, and goes back by its back button (or the back key).</summary>
-        public void Page(string screen, string button, GameState state, Func<SceneObject> root, string? back)
-        {
-            var menu = MainMenuState.Instance;
-            TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, button));
-            Settle(state);
-            Look(screen);
-            if (back is null)
-            {
-                return;
-            }
-
-            TapOn(w, Part(root(), back));
-            w.RunUntil(() => Stack.isStateActive(menu), 300, $"back on the menu from {screen}");
-            w.Step(30);
-        }
-
-        public void Open(string screen, GameState state, Action open)
-        {
-            open();
-            Settle(state);
-            Look(screen);
-        }
-
-        /// <summary>The back key, until the menu is on top again.</summary>
-        public void Back(GameState menu)
-        {
-            for (var i = 0; i < 6 && !Stack.isStateActive(menu); i++)
-            {
-                // A popup takes no back key: its button closes it.
-                if (Stack.isStateActive(PopupState.Instance))
-                {
-                    PopupState.PopMe(null);
-                }
-                else
-                {
-                    w.Harness.TapKey(Platform.Input.KeyCode.Escape);
-                }
-
-                w.Step(40);
-            }
-
-            w.RunUntil(() => Stack.isStateActive(menu) && !LoadingView.Instance.showingView, 300, "back on the menu from " + string.Join(", ", Stack.gameStateList.Select(s => s.GetType().Name)));
-            w.Step(30);
-        }
-
-        private void Settle(GameState state)
-        {
-            w.RunUntil(() => Stack.isStateActive(state), 300, $"{state.GetType().Name} is up");
-            w.Step(45);
-        }
+        return texture.EncodeToPng();
     }
 }

@@ -39,7 +39,16 @@ public static class ScreenLayout
         }
 
         AddCanvasParts(world, parts);
-        return parts;
+
+        // A modal overlay panel dims the whole screen: what is drawn under its dim is out of play.
+        float width, height;
+        using (world.MakeCurrent())
+        {
+            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
+        }
+
+        var dim = parts.FindLastIndex(p => p.Overlay && !p.Text && p.Rect.xMin <= 0f && p.Rect.yMin <= 0f && p.Rect.xMax >= width && p.Rect.yMax >= height);
+        return dim < 0 ? parts : parts.Skip(dim + 1).ToList();
     }
 
     /// <summary>What is wrong with the screen's layout: parts partly outside, touchables over each other, text too small.</summary>
@@ -316,7 +325,8 @@ public static class ScreenLayout
             return;
         }
 
-        foreach (var canvas in system.Canvases)
+        // Canvases draw in their sort order, each in the order of its objects.
+        foreach (var canvas in system.Canvases.OrderBy(c => c.SortOrder))
         {
             if (!canvas.IsActiveAndEnabled)
             {
@@ -336,11 +346,60 @@ public static class ScreenLayout
                     continue;
                 }
 
+                // A label is where its letters are drawn in its box, not the box.
+                if (graphic is Label label)
+                {
+                    if (label.Content.Length == 0 || label.Font is null)
+                    {
+                        continue;
+                    }
+
+                    bounds = Letters(label, bounds, canvas.ScaleFactor);
+                }
+
+                // A mask (a scrolled list's window) cuts what lies outside it.
+                if (Masked(system, graphic.SceneObject, ref bounds))
+                {
+                    continue;
+                }
+
                 var selectable = graphic.SceneObject.GetComponent<Button>();
                 var touchable = selectable is not null && selectable.IsActiveAndEnabled && selectable.Interactable;
                 parts.Add(new ScreenPart($"overlay {(touchable ? "button" : graphic is Label ? "text" : "image")} '{Path(graphic.SceneObject)}'", bounds, touchable, graphic.SceneObject, graphic.SceneObject, graphic is Label, Overlay: true));
             }
         }
+    }
+
+    private static Rect Letters(Label label, Rect box, float scale)
+    {
+        var size = label.PreferredSize * scale;
+        var column = (int)label.Alignment % 3;
+        var row = (int)label.Alignment / 3;
+        var x = column switch { 0 => box.xMin, 1 => box.center.x - (size.x / 2f), _ => box.xMax - size.x };
+        var y = row switch { 0 => box.yMax - size.y, 1 => box.center.y - (size.y / 2f), _ => box.yMin };
+        return new Rect(x, y, size.x, size.y);
+    }
+
+    // Clips the bounds to the masks above the object; true when nothing of it is left to draw.
+    private static bool Masked(CanvasSystem system, SceneObject o, ref Rect bounds)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask>() is null || t.SceneObject.GetComponent<RectTransform>() is not { } rt || system.ScreenBounds(rt) is not { } mask)
+            {
+                continue;
+            }
+
+            var clipped = Rect.MinMaxRect(MathF.Max(bounds.xMin, mask.xMin), MathF.Max(bounds.yMin, mask.yMin), MathF.Min(bounds.xMax, mask.xMax), MathF.Min(bounds.yMax, mask.yMax));
+            if (clipped.width <= 0f || clipped.height <= 0f)
+            {
+                return true;
+            }
+
+            bounds = clipped;
+        }
+
+        return false;
     }
 
     private static bool Faded(SceneObject o)

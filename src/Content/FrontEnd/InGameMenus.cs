@@ -319,10 +319,7 @@ public static partial class FrontEndScenes
         RowAnchor(outAnchor);
         b.Image(outside, FrontEndArt.Blank);
         score.GetComponent<UIAnchor>()!.AlternateAnchor = outside;
-        table.SetActive(false);
-        var array = table.AddComponent<UIArray>();
-        (array.itemTemplate, array.itemCount) = (row, 3);
-        table.SetActive(true);
+        Clones(table, row, 3);
 
         var splash = b.Child(UILvlCompleteScreen.MEDAL_SPLASH, box, Items);
         b.Place(splash, UIxAnchor.Center, UIyAnchor.Top, 0f, 352f, parent: box);

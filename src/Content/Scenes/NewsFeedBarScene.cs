@@ -129,13 +129,25 @@ public static class NewsFeedBarScene
         tickerText.ColorUp = Color.white;
         tickerText.ColorDown = Color.yellow;
 
+        // The page between the logo and the bar, as large as its design where there is the room; its
+        // parts are placed on it, their distances from its middle shrinking with it.
+        const float pageWidth = 716f;
+        const float pageHeight = 460f;
+        var (top, bottom) = (104f, screen.DesignHeight - BarHeight - 8f);
+        var height = MathF.Min(pageHeight, bottom - top);
+        var k = height / pageHeight;
         var page = Child(RSSNewsFeed.PAGE, scene.Root);
-        Place(page, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        Size(page, 0.7f, 0.6f, UIPrecision.Percentage);
+        Place(page, UIxAnchor.Center, UIyAnchor.Center, 0f, ((top + bottom) / 2f) - (screen.DesignHeight / 2f));
+        Size(page, screen.Pixels(MathF.Min(pageWidth, screen.DesignWidth - 40f)), screen.Pixels(height), UIPrecision.Pixel);
         page.AddComponent<UITextureGO>().filename = PageFrame;
+        void OnPage(SceneObject o, float dy)
+        {
+            Place(o, UIxAnchor.Center, UIyAnchor.Center, 0f, dy * k);
+            o.GetComponent<UIAnchor>()!.ParentUIObject = page;
+        }
 
         var title = Child(NewsFeedState.TITLE, page);
-        Place(title, UIxAnchor.Center, UIyAnchor.Center, 0f, -150f);
+        OnPage(title, -180f);
         title.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickNewsFeedTitle";
         var titleText = title.AddComponent<UITouchTextGO>();
         titleText.fontID = "MenuMedium";
@@ -146,7 +158,7 @@ public static class NewsFeedBarScene
 
         // The picture keeps its own size; its border (its parent) is resized round it.
         var border = Child(Border, page);
-        Place(border, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        OnPage(border, -50f);
         Size(border, screen.Pixels(320f), screen.Pixels(180f), UIPrecision.Pixel);
         border.AddComponent<UITextureGO>().filename = BorderFrame;
         var picture = Child(NewsFeedState.IMAGE, border);
@@ -155,7 +167,7 @@ public static class NewsFeedBarScene
         picture.AddComponent<UITextureGO>().filename = NewsFeedState.PICTURE_PLACEHOLDER;
 
         var notice = Child(NewsFeedState.NO_NETWORK, page);
-        Place(notice, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        OnPage(notice, -50f);
         var noticeText = notice.AddComponent<UITextGO>();
         noticeText.fontID = "MenuMedium";
         noticeText.text = "[No Network]";
@@ -164,7 +176,7 @@ public static class NewsFeedBarScene
         noticeText.textColor = Palette.AlertRed;
 
         var body = Child(NewsFeedState.TEXT, page);
-        Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 90f);
+        OnPage(body, 96f);
         var bodyText = body.AddComponent<UITextGO>();
         bodyText.fontID = "MenuSmall";
         bodyText.textAlignMode = UITextAlignMode.Center;
@@ -173,7 +185,7 @@ public static class NewsFeedBarScene
         bodyText.textLineWrapWidth = screen.Pixels(600f);
 
         var back = Child("NewsFeedBack", page);
-        Place(back, UIxAnchor.Center, UIyAnchor.Center, 0f, 160f);
+        OnPage(back, 170f);
         back.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickBack";
         var backButton = back.AddComponent<UIButtonGO>();
         backButton.BtnUp = BackUp;

@@ -1,6 +1,7 @@
 using Game;
 using Platform.Content;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Content;
 
@@ -31,7 +32,7 @@ public static class UiContent
     {
         ArgumentNullException.ThrowIfNull(scene);
         UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames(ScreenClass.Of(scene.World)));
-        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFontsFor(ScreenClass.Of(scene.World)));
+        UIAssets.AddAtlas(scene, FontTable.MenuSheet, BootArt.MarkFrameSet, MenuFontsFor(ScreenClass.Of(scene.World)));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
@@ -57,8 +58,17 @@ public static class UiContent
             mosaic.material = UISpriteManager.NewMaterial(alphaEnabled: true);
         }
 
-        return root.AddComponent<UI>();
+        var ui = root.AddComponent<UI>();
+
+        // Centred pixel-font texts start on half pixels, where the 3D camera's perspective leaves them a
+        // hair either side of a pixel's centre and a glyph's first column can fall out; a quarter pixel
+        // off the grid keeps every texel's centre clear of the samples.
+        var camera = ui.UICamera3d.Transform;
+        camera.Position += new Vector3(-QuarterPixel, -QuarterPixel, 0f);
+        return ui;
     }
+
+    private const float QuarterPixel = 0.25f;
 
     /// <summary>
     /// Texts on the 3D UI layers are drawn at the cosine of half the 3D camera's field of view of their
