@@ -31,6 +31,12 @@ if (args.Length > 0 && args[0] == "alloc-ts")
     return 0;
 }
 
+// "hostile" times every frame while each hostile peer reply is dealt with
+if (args is ["hostile"])
+{
+    return HostileReplyRun.Print();
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {

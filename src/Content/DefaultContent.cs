@@ -17,6 +17,7 @@ public static class DefaultContent
     public static void Install(ContentSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        DefaultSettings.Install(setup.World);
         UILayerTable.Install(setup.World);
         UIShaders.Install(setup.World);
         TextContent.Register(setup);

@@ -18,6 +18,7 @@ internal sealed class GameSession : IDisposable
     private readonly TextWriter _output;
     private readonly RecordingAnalytics _analytics;
     private readonly DeviceInfo _device;
+    private readonly WavRecorder? _recorder;
 
     public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer)
     {
@@ -46,37 +47,76 @@ internal sealed class GameSession : IDisposable
                 world.SetService<IAnalyticsClient>(_analytics);
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
-                AudioSystem.Install(world).Log.Sink = PrintSound;
+                AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;
             },
             Content = Content.DefaultContent.Install,
         });
-        World.Log.Sink = entry => _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+        if (settings.AudioFile is not null)
+        {
+            _recorder = new WavRecorder(settings.AudioFile);
+            AudioSystem.Install(World).Mixer.AddOutput(_recorder);
+            PrepareSounds();
+        }
+
+        // a player sees the games, the summary, and what went wrong; --verbose or --log show the rest
+        var log = settings.Log;
+        World.Log.Sink = entry =>
+        {
+            if (entry.Level != LogLevel.Info || log.HasFlag(HostLog.Log))
+            {
+                _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+            }
+        };
         if (zoneRefused)
         {
             World.Log.Warning($"Host: the setting '{TimeZoneSetting}' names no time zone this machine knows; the machine's zone is used.");
         }
-        _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        if (log.HasFlag(HostLog.Analytics))
+        {
+            _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        }
     }
 
     public HeadlessHost Host { get; }
 
-    /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder.</summary>
+    /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder or its lock file is unusable.</summary>
     public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer)
     {
         try
         {
             return new GameSession(settings, output, renderer);
         }
-        catch (Platform.Storage.DataFolderInUseException e)
+        catch (Exception e) when (e is Platform.Storage.DataFolderInUseException or Platform.Storage.DataFolderLockException)
         {
-            // another game runs on this data folder: say so in one line and touch nothing
+            // another game runs on this data folder, or its lock file is not one: say so in one line and touch nothing
             error.WriteLine(e.Message);
             return null;
         }
     }
 
     public World World => Host.World;
+
+    /// <summary>Makes every sound of the content on the thread pool, so none is made in a frame once the run plays them.</summary>
+    public static void PrepareSounds() => _ = Task.Run(Content.Audio.SoundLibrary.PrepareAll);
+
+    /// <summary>Closes the sound file, if the run writes one; false, said in one line on <paramref name="error"/>, when it could not be written.</summary>
+    public bool FinishSound(TextWriter error)
+    {
+        if (_recorder is null)
+        {
+            return true;
+        }
+
+        _recorder.Dispose();
+        if (_recorder.Failure is null)
+        {
+            return true;
+        }
+
+        error.WriteLine($"Host: the sound file '{_recorder.Path}' could not be written (--audio): {_recorder.Failure}");
+        return false;
+    }
 
     /// <summary>The scene names the default content registers, in registration order.</summary>
     public static IReadOnlyList<string> RegisteredScenes()
@@ -128,6 +168,11 @@ internal sealed class GameSession : IDisposable
         o.WriteLine(mainMenuView is null ? "main menu:     not active" : Line($"main menu:     active since frame {mainMenuView.Frame}"));
         o.WriteLine(Line($"analytics:     {_analytics.Events.Count} events"));
         o.WriteLine(Line($"sounds:        {sounds} played"));
+        if (_recorder is not null)
+        {
+            o.WriteLine(Line($"sound file:    {_recorder.Seconds:0.000} s ({_recorder.SampleFrames} sample frames) in {_recorder.Path}"));
+        }
+
         o.WriteLine(Line($"objects:       {world.CountSceneObjects()} scene objects, {world.ObjectCount} engine objects"));
         o.WriteLine(Line($"log:           {counts.GetValueOrDefault(LogLevel.Info)} info, {counts.GetValueOrDefault(LogLevel.Warning)} warnings, {counts.GetValueOrDefault(LogLevel.Error)} errors"));
         using (world.MakeCurrent())
@@ -160,7 +205,11 @@ internal sealed class GameSession : IDisposable
                 : Line($"ended:         the frame count ({_settings.Frames}) was reached"));
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        _recorder?.Dispose();
+    }
 
     /// <summary>The device's time zone: a zone id ("Europe/Berlin", "UTC") or a fixed offset ("+02:00", "-09:30").</summary>
     public const string TimeZoneSetting = "device.time_zone";

@@ -14,12 +14,14 @@ internal sealed class HeadlessRun
     private readonly HostSettings _settings;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
+    private readonly ProgressLine _progress;
 
-    public HeadlessRun(HostSettings settings, TextWriter output, TextWriter error)
+    public HeadlessRun(HostSettings settings, TextWriter output, TextWriter error, ProgressLine? progress = null)
     {
         _settings = settings;
         _output = output;
         _error = error;
+        _progress = progress ?? new ProgressLine(error);
     }
 
     public int Run()
@@ -47,17 +49,21 @@ internal sealed class HeadlessRun
 
         if (_settings.DemoGames.Count > 0)
         {
-            var demo = new DemoRun(_settings, session, _output, _error, shots);
+            var demo = new DemoRun(_settings, session, _output, _error, shots, _progress);
             var (frames, games, ended) = demo.Run();
+            _progress.Clear();
             WriteFinalShot(session, shots);
+            var soundWritten = session.FinishSound(_error);
             session.WriteSummary(frames, shots, ended, games);
-            return HostCommand.Ok;
+            return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
         }
 
         var run = RunWithProgress(session.Host, shots);
+        _progress.Clear();
         WriteFinalShot(session, shots);
+        var written = session.FinishSound(_error);
         session.WriteSummary(run, shots);
-        return HostCommand.Ok;
+        return written ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
     private static void WriteFinalShot(GameSession session, FrameShots? shots)
@@ -89,7 +95,7 @@ internal sealed class HeadlessRun
             {
                 nextReport = clock.Elapsed + ProgressInterval;
                 var written = shots is null ? string.Empty : GameSession.Line($", {shots.Written.Count} shots written");
-                _error.WriteLine(GameSession.Line($"Host: frame {run} of {total}{written}"));
+                _progress.Show(GameSession.Line($"Host: frame {run} of {total}{written}"));
             }
         }
 

@@ -8,13 +8,15 @@ namespace Host;
 /// <summary>
 /// The host's entry point: parses the command line, checks it, and plays the game headless. Exit codes:
 /// 0 for a run that ended, 2 for a command line or folder the host cannot use, 3 for a data folder
-/// another game holds.
+/// another game holds (or whose lock file is not one), 4 for kept data (preferences, shots) that
+/// could not be written in the middle of a run.
 /// </summary>
 public static class HostCommand
 {
     public const int Ok = 0;
     public const int Usage = 2;
     public const int InUse = 3;
+    public const int WriteFailed = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -73,10 +75,30 @@ public static class HostCommand
             return Usage;
         }
 
-        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder };
-        return settings.Serve
-            ? new ServeRun(settings, output, error).Run()
-            : new HeadlessRun(settings, output, error).Run();
+        string? audioFile = null;
+        if (settings.AudioFile is not null && !CheckFile("sound file", settings.AudioFile, "--audio", error, out audioFile))
+        {
+            return Usage;
+        }
+
+        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile };
+
+        // on a terminal the progress is one line, wiped before anything else is printed
+        var progress = ProgressLine.For(error);
+        output = progress.Before(output);
+        error = progress.Before(error);
+        try
+        {
+            return settings.Serve
+                ? new ServeRun(settings, output, error, progress: progress).Run()
+                : new HeadlessRun(settings, output, error, progress).Run();
+        }
+        catch (Platform.Storage.StorageFailureException e)
+        {
+            // a full disk or a file in the way: the run cannot keep what it does, so it ends here
+            error.WriteLine($"Host: {e.Message}");
+            return WriteFailed;
+        }
     }
 
     /// <summary>The registered scenes and examples, which only the content knows.</summary>
@@ -108,6 +130,33 @@ public static class HostCommand
 
         lines.Add(line.TrimEnd(' ', ','));
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Makes the file's folder and proves the file can be written, or says in one line why not.</summary>
+    private static bool CheckFile(string what, string path, string option, TextWriter error, out string full)
+    {
+        full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                error.WriteLine($"Host: the {what} '{path}' is a folder ({option}): name a file.");
+                return false;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Host: the {what} '{path}' cannot be written ({option}): {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Makes the folder and proves it writable, or says in one line why it cannot be used.</summary>

@@ -40,8 +40,39 @@ internal sealed record HostSettings
     /// <summary>The port to serve on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
+    public string? AudioFile { get; init; }
+
     /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
     public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
+
+    /// <summary>What standard output carries besides the games and the summary.</summary>
+    public HostLog Log { get; init; }
+
+    /// <summary>Served with no --width or --height: the first page's window sizes the screen.</summary>
+    public bool SizeFromPage { get; init; }
+
+    /// <summary>Served: the mode whose level select opens once the main menu is up.</summary>
+    public Game.PluginManager.eGameType? OpenMode { get; init; }
+}
+
+/// <summary>The kinds of lines standard output carries besides the games and the summary.</summary>
+[Flags]
+internal enum HostLog
+{
+    /// <summary>A player's view: the games, the summary, and the log's warnings and errors.</summary>
+    None = 0,
+
+    /// <summary>Every line of the world's log.</summary>
+    Log = 1,
+
+    /// <summary>Every analytics event.</summary>
+    Analytics = 2,
+
+    /// <summary>Every sound that starts.</summary>
+    Sounds = 4,
+
+    All = Log | Analytics | Sounds,
 }
 
 /// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
@@ -64,6 +95,7 @@ internal sealed class HostOptions
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
             Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Audio, Verbose, LogOption,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -96,7 +128,8 @@ internal sealed class HostOptions
 
     public Option<string> Mode { get; } = new("--mode")
     {
-        Description = "The demonstration plays this mode only: " + string.Join(", ", ModeNames.Keys) + ".",
+        Description = "The demonstration plays this mode only (with --serve: its level select opens once the main menu is up): "
+            + string.Join(", ", ModeNames.Keys) + ".",
         HelpName = "MODE",
     };
 
@@ -115,18 +148,18 @@ internal sealed class HostOptions
 
     public Option<int> Width { get; } = new("--width")
     {
-        Description = "Screen width in pixels.",
+        Description = $"Screen width in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}; with --serve and neither --width nor --height, the page's window chooses the screen).",
         HelpName = "W",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
-        CustomParser = r => WholeNumber(r, "--width", 1),
+        CustomParser = r => WholeNumber(r, "--width", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<int> Height { get; } = new("--height")
     {
-        Description = "Screen height in pixels.",
+        Description = $"Screen height in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
         HelpName = "H",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
-        CustomParser = r => WholeNumber(r, "--height", 1),
+        CustomParser = r => WholeNumber(r, "--height", 1, Platform.Rendering.FrameBuffer.MaxSide),
     };
 
     public Option<string> Scene { get; } = new("--scene")
@@ -187,6 +220,12 @@ internal sealed class HostOptions
         HelpName = "FILE",
     };
 
+    public Option<string> Audio { get; } = new("--audio")
+    {
+        Description = "Write the run's sound to this WAV file (44.1 kHz, 16-bit stereo), one frame's samples per frame, so 60 frames are 1 s.",
+        HelpName = "FILE",
+    };
+
     public Option<bool> Serve { get; } = new("--serve")
     {
         Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
@@ -208,6 +247,27 @@ internal sealed class HostOptions
 
             return port;
         },
+    };
+
+    public Option<bool> Verbose { get; } = new("--verbose")
+    {
+        Description = "Print the whole log, every analytics event and every sound as they happen (the same as --log " + string.Join(",", LogNames.Keys) + ").",
+    };
+
+    public Option<HostLog> LogOption { get; } = new("--log")
+    {
+        Description = "Print these as they happen, besides the games and the summary: " + string.Join(", ", LogNames.Keys)
+            + " (the world's log, analytics events, sounds); warnings and errors are always printed.",
+        HelpName = "KIND,KIND,...",
+        CustomParser = ParseLogKinds,
+    };
+
+    /// <summary>The kinds of --log by their names.</summary>
+    public static IReadOnlyDictionary<string, HostLog> LogNames { get; } = new Dictionary<string, HostLog>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["log"] = HostLog.Log,
+        ["analytics"] = HostLog.Analytics,
+        ["sounds"] = HostLog.Sounds,
     };
 
     /// <summary>The modes by their names on the command line, in the demonstration's order.</summary>
@@ -291,6 +351,7 @@ internal sealed class HostOptions
 
         config.AddRange(parse.GetValue(Set) ?? []);
         var example = parse.GetValue(Example);
+        var sizeGiven = parse.GetResult(Width) is { Implicit: false } || parse.GetResult(Height) is { Implicit: false };
         return new HostSettings
         {
             Frames = frames,
@@ -307,25 +368,39 @@ internal sealed class HostOptions
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
-            DemoGames = demo,
+            AudioFile = parse.GetValue(Audio),
+            DemoGames = serve ? [] : demo,
+            OpenMode = serve && demo.Count == 1 ? demo[0].Mode : null,
+            SizeFromPage = serve && !sizeGiven,
+            Log = (parse.GetValue(Verbose) ? HostLog.All : HostLog.None) | parse.GetValue(LogOption),
         };
     }
 
     /// <summary>
     /// The demonstration's games: one level of each mode, or the mode and level chosen; none for a plain
-    /// run (a scene, an example, taps or serving), where choosing a game is a problem.
+    /// run (a scene, an example or taps), where choosing a game is a problem. Served, only a mode may be
+    /// chosen: its first level stands for the mode whose level select opens.
     /// </summary>
     private IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames(ParseResult parse, bool plainRun, ref string? problem)
     {
         var modeName = parse.GetValue(Mode);
         var level = parse.GetValue(Level);
-        if (plainRun)
+        var serve = parse.GetValue(Serve);
+        var firstScene = parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
+        if (firstScene || (serve && level is not null))
         {
             if ((modeName is not null || level is not null) && problem is null)
             {
-                problem = "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.";
+                problem = firstScene
+                    ? "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap."
+                    : "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select and the player picks the level.";
             }
 
+            return [];
+        }
+
+        if (plainRun && modeName is null)
+        {
             return [];
         }
 
@@ -369,7 +444,7 @@ internal sealed class HostOptions
     }
 
     /// <summary>Parses a whole number, checking the range here: option validators also run on values that did not parse.</summary>
-    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue)
+    private static int WholeNumber(ArgumentResult result, string name, int minimum = int.MinValue, int maximum = int.MaxValue)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
@@ -379,6 +454,10 @@ internal sealed class HostOptions
         else if (n < minimum)
         {
             result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {minimum} or more, not {n}."));
+        }
+        else if (n > maximum)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be {maximum} or less, not {n}."));
         }
 
         return n;
@@ -463,6 +542,26 @@ internal sealed class HostOptions
         }
 
         return taps;
+    }
+
+    private static HostLog ParseLogKinds(ArgumentResult result)
+    {
+        var kinds = HostLog.None;
+        foreach (var token in result.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!LogNames.TryGetValue(part, out var kind))
+                {
+                    result.AddError($"--log takes {string.Join(", ", LogNames.Keys)} separated by commas; '{part}' is not one.");
+                    return kinds;
+                }
+
+                kinds |= kind;
+            }
+        }
+
+        return kinds;
     }
 
     private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)

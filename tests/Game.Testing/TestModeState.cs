@@ -36,6 +36,11 @@ public sealed class TestModeState : SceneBasedState
 /// <summary>A mode state whose game scene the test loads itself: adding and removing load and tear down nothing.</summary>
 public sealed class LinkOnlyModeState : SceneBasedState
 {
+    /// <summary>The mode stays up, paused, under a covering state.</summary>
+    public bool StaysUp { get; set; }
+
+    protected override bool KeepsRunningWhenCovered => StaysUp;
+
     public override object? OnAdd() => null;
 
     public override object? OnRemove() => null;

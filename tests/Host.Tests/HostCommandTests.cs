@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio", "--verbose", "--log" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -32,6 +32,9 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--frames 0", "--frames must be 1 or more, not 0.")]
     [InlineData("--width 0", "--width must be 1 or more, not 0.")]
     [InlineData("--height -5", "--height must be 1 or more, not -5.")]
+    [InlineData("--width 65536 --height 65536", "--width must be 8192 or less, not 65536.")]
+    [InlineData("--width 46341 --height 46341", "--height must be 8192 or less, not 46341.")]
+    [InlineData("--width 100000 --height 100000", "--width must be 8192 or less, not 100000.")]
     [InlineData("--shot-every 0", "--shot-every must be 1 or more, not 0.")]
     [InlineData("--shot-frames 5,x", "'x' is not one")]
     [InlineData("--frames 100 --shots SHOTS --shot-frames 50,101", "--shot-frames 101 lies past the run's last frame (100)")]
@@ -47,7 +50,9 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--mode golf", "--mode 'golf' is not a mode; the modes are balconyshot, pavex, trickshot.")]
     [InlineData("--level Paris", "--level 'Paris' is not a level; the levels are Brazil,")]
     [InlineData("--mode pavex --level Brazil", "--level 'Brazil' is not a level of --mode pavex; the levels are Argentina, USA, Turkey, Germany, China.")]
-    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.")]
+    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap.")]
+    [InlineData("--serve --level Brazil", "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select")]
+    [InlineData("--log sounds,music", "--log takes log, analytics, sounds separated by commas; 'music' is not one.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);
@@ -62,6 +67,7 @@ public sealed class HostCommandTests : IDisposable
     [Theory]
     [InlineData("--data")]
     [InlineData("--shots")]
+    [InlineData("--audio")]
     public void AFolderThatCannotBeWrittenIsReportedInOneLineAndExits2(string option)
     {
         // a folder below a plain file can never be made, whoever runs the test
@@ -102,6 +108,43 @@ public sealed class HostCommandTests : IDisposable
         Assert.Contains("frames:        3", run.Output, StringComparison.Ordinal);
         Assert.Contains("ended:         the frame count (3) was reached", run.Output, StringComparison.Ordinal);
         Assert.Contains($"data folder:   {_temp.Combine("data")}", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--serve", true, "", 0)]
+    [InlineData("--serve --mode trickshot", true, "TRICK_SHOT", 0)]
+    [InlineData("--serve --height 600 --mode pavex", false, "PAVEX", 0)]
+    [InlineData("--mode trickshot", false, "", 1)]
+    public void ServedTheWindowSizesTheScreenUnlessGivenAndAModeOpensItsLevelSelectInsteadOfADemonstration(string args, bool sizeFromPage, string openMode, int demoGames)
+    {
+        var options = new HostOptions();
+        var settings = options.Settings(options.Root.Parse(args.Split(' ')), new List<string>(), out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal((sizeFromPage, openMode, demoGames), (settings.SizeFromPage, settings.OpenMode?.ToString() ?? string.Empty, settings.DemoGames.Count));
+    }
+
+    [Theory]
+    [InlineData("", "", "] Info: |] analytics: |] sound: ")]
+    [InlineData("--verbose", "] Info: Device Model: Headless|] analytics: Install |] sound: play 'MainMenu' on ", "")]
+    [InlineData("--log analytics,sounds", "] analytics: Install |] sound: play 'MainMenu' on ", "] Info: ")]
+    [InlineData("--log log", "] Info: Device Model: Headless", "] analytics: |] sound: ")]
+    public void TheLogTheAnalyticsAndTheSoundsArePrintedWhenAskedFor(string args, string printed, string left)
+    {
+        var run = Run($"--frames 600 {args}");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var text in printed.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.Contains(text, run.Output, StringComparison.Ordinal);
+        }
+
+        foreach (var text in left.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.DoesNotContain(text, run.Output, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("main menu:     active since frame", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -180,6 +223,51 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(3, run.ExitCode);
         Assert.StartsWith("data folder in use: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    public void ALockFileThatIsAFolderOrALinkIsOneLineAndExits3AndCreatesNothingOutside(string kind)
+    {
+        var lockPath = _temp.Combine("data", Platform.Storage.DataFolderLock.FileName);
+        var outside = _temp.Combine("outside", "planted");
+        Directory.CreateDirectory(_temp.Combine("outside"));
+        Directory.CreateDirectory(_temp.Combine("data"));
+        if (kind == "folder")
+        {
+            Directory.CreateDirectory(lockPath);
+        }
+        else
+        {
+            File.CreateSymbolicLink(lockPath, outside);
+        }
+
+        var run = Run("--frames 2");
+
+        Assert.Equal(3, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("data folder unusable: ", line, StringComparison.Ordinal);
+        Assert.Contains(kind == "folder" ? "is a folder" : "is a symbolic link", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(outside));
+        Assert.Empty(Directory.GetFileSystemEntries(_temp.Combine("outside")));
+        Assert.Equal([Platform.Storage.DataFolderLock.FileName], Directory.GetFileSystemEntries(_temp.Combine("data")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AShotWrittenToAFullDiskIsOneLineAndExits4()
+    {
+        var shot = _temp.Combine("shots", "frame-000002.png");
+        Directory.CreateDirectory(_temp.Combine("shots"));
+        File.CreateSymbolicLink(shot, "/dev/full");
+
+        var run = Run("--example Text --frames 4 --width 320 --height 240 --shots SHOTS --shot-frames 2");
+
+        Assert.Equal(4, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith($"Host: the shot '{shot}' could not be written: No space left on device", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames:", run.Output, StringComparison.Ordinal);
     }
 
     /// <summary>Runs with a data folder of the test's own ("SHOTS" stands for a shots folder of its own).</summary>

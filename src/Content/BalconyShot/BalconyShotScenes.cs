@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Audio;
 using Platform.Content;
@@ -17,44 +18,44 @@ public static class BalconyShotScenes
     public const string Layer = "UIMosaicLayer+2";
 
     /// <summary>Effect name, then its files; each file is a silent clip of the given length.</summary>
-    public static readonly (string Effect, string[] Files, float Seconds)[] Sounds =
+    public static readonly (string Effect, string[] Files)[] Sounds =
     [
-        ("Ambient", ["bs_city_ambience"], 30f),
-        ("EndOfGame", ["bs_whistle_end"], 3f),
-        ("TenSecondsLeft", ["bs_clock_tick"], 1f),
-        ("StreakFail", ["bs_streak_fail"], 1f),
-        ("CheerQuiet", ["bs_cheer_quiet"], 3f),
-        ("CheerLoud", ["bs_cheer_loud"], 4f),
-        ("GotMultiplier", ["bs_multiplier"], 1f),
-        ("Kick", ["bs_kick1", "bs_kick2", "bs_kick3"], 0.4f),
-        ("HardKick", ["bs_hard_kick"], 0.5f),
-        ("TripleBanner", ["bs_banner_triple"], 1f),
-        ("FireBanner", ["bs_banner_fire"], 1f),
-        ("RapidFireBanner", ["bs_banner_rapid"], 1f),
-        ("SplitBanner", ["bs_banner_split"], 1f),
-        ("HitWires", ["bs_wires"], 0.6f),
-        ("HitCar1", ["bs_car_hit1"], 0.5f),
-        ("HitCar2", ["bs_car_hit2"], 0.5f),
-        ("ClothesHit", ["bs_clothes"], 0.5f),
-        ("ShoesHit", ["bs_shoes"], 0.5f),
-        ("GarbageCanHit", ["bs_garbage_can"], 0.6f),
-        ("AwesomeShot", ["bs_awesome"], 1.5f),
-        ("BallHitPole", ["bs_pole"], 0.4f),
-        ("GroundHit", ["bs_bounce1", "bs_bounce2"], 0.3f),
-        ("BuildingImpact", ["bs_wall_hit"], 0.4f),
-        ("FireShotExplode", ["bs_explode"], 1.2f),
-        ("TimeBanner", ["bs_banner_time"], 1f),
-        ("BalconyGot", ["bs_balcony_got"], 0.6f),
-        ("BalloonPop", ["bs_balloon_pop"], 0.5f),
-        ("BottleBreak", ["bs_bottle_break"], 0.6f),
-        ("VaseBreak", ["bs_vase_break"], 0.6f),
-        ("CactusBreak", ["bs_cactus_break"], 0.6f),
-        ("FlowerPotBreak", ["bs_pot_break"], 0.6f),
-        ("CrowTaunt", ["bs_crow_taunt"], 1f),
-        ("CrowFlyAway", ["bs_crow_fly"], 1f),
-        ("CarZoom", ["bs_car_zoom"], 1.5f),
-        ("CarHonk", ["bs_car_honk"], 0.8f),
-        ("BallHitTree", ["bs_tree"], 0.6f),
+        ("Ambient", ["bs_city_ambience"]),
+        ("EndOfGame", ["bs_whistle_end"]),
+        ("TenSecondsLeft", ["bs_clock_tick"]),
+        ("StreakFail", ["bs_streak_fail"]),
+        ("CheerQuiet", ["bs_cheer_quiet"]),
+        ("CheerLoud", ["bs_cheer_loud"]),
+        ("GotMultiplier", ["bs_multiplier"]),
+        ("Kick", ["bs_kick1", "bs_kick2", "bs_kick3"]),
+        ("HardKick", ["bs_hard_kick"]),
+        ("TripleBanner", ["bs_banner_triple"]),
+        ("FireBanner", ["bs_banner_fire"]),
+        ("RapidFireBanner", ["bs_banner_rapid"]),
+        ("SplitBanner", ["bs_banner_split"]),
+        ("HitWires", ["bs_wires"]),
+        ("HitCar1", ["bs_car_hit1"]),
+        ("HitCar2", ["bs_car_hit2"]),
+        ("ClothesHit", ["bs_clothes"]),
+        ("ShoesHit", ["bs_shoes"]),
+        ("GarbageCanHit", ["bs_garbage_can"]),
+        ("AwesomeShot", ["bs_awesome"]),
+        ("BallHitPole", ["bs_pole"]),
+        ("GroundHit", ["bs_bounce1", "bs_bounce2"]),
+        ("BuildingImpact", ["bs_wall_hit"]),
+        ("FireShotExplode", ["bs_explode"]),
+        ("TimeBanner", ["bs_banner_time"]),
+        ("BalconyGot", ["bs_balcony_got"]),
+        ("BalloonPop", ["bs_balloon_pop"]),
+        ("BottleBreak", ["bs_bottle_break"]),
+        ("VaseBreak", ["bs_vase_break"]),
+        ("CactusBreak", ["bs_cactus_break"]),
+        ("FlowerPotBreak", ["bs_pot_break"]),
+        ("CrowTaunt", ["bs_crow_taunt"]),
+        ("CrowFlyAway", ["bs_crow_fly"]),
+        ("CarZoom", ["bs_car_zoom"]),
+        ("CarHonk", ["bs_car_honk"]),
+        ("BallHitTree", ["bs_tree"]),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -78,7 +79,7 @@ public static class BalconyShotScenes
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
         FontTable.AddModeFonts(scene);
 
-        var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)new AudioClip(scene.World, f, s.Seconds))).ToArray();
+        var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(scene.World, f))).ToArray();
         AssetScenes.AddList(scene, clips);
     }
 
@@ -134,7 +135,7 @@ public static class BalconyShotScenes
     public static BalconyShotSounds Bank(World world)
     {
         var bank = new BalconyShotSounds(world, "BalconyShotSounds");
-        foreach (var (effect, files, _) in Sounds)
+        foreach (var (effect, files) in Sounds)
         {
             bank.m_Effects.Add(new BalconyShotSounds.SoundEffect { m_Name = effect, m_Files = [.. files] });
         }

@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Animation;
 using Platform.Audio;
@@ -20,35 +21,38 @@ public static class PavexScenes
     public const string Layer = "UIMosaicLayer+2";
     public const string GuyRoot = "KestovaGuy";
 
-    /// <summary>Effect name, then its files; each file is a silent clip of the given length.</summary>
-    public static readonly (string Effect, string[] Files, float Seconds)[] Sounds =
+    /// <summary>Effect name, then its files; each file is a clip of the content's sound library.</summary>
+    public static readonly (string Effect, string[] Files)[] Sounds =
     [
-        ("Ambient_City_Downtown", ["px_city_downtown"], 30f),
-        ("CarGoesBy_No_Impact", ["px_car_by"], 3f),
-        ("TwoHornsHonks_GettingLouder", ["px_horns"], 2.5f),
-        ("Caw", ["px_caw"], 1f),
-        ("TenSecondsLeft", ["px_clock_tick"], 1f),
-        ("LaunchStart", ["px_launch"], 1f),
-        ("Add3Secs", ["px_add_secs"], 1f),
-        ("CheerLoud", ["px_cheer_loud"], 4f),
-        ("CheerQuiet", ["px_cheer_quiet"], 3f),
-        ("LevelUpToHard", ["px_level_up"], 1.5f),
-        ("RingStart", ["px_ring_start"], 0.4f),
-        ("RingHitPoint", ["px_ring_hit"], 0.4f),
-        ("RingWin", ["px_ring_win"], 0.6f),
-        ("RingLose", ["px_ring_lose"], 0.6f),
-        ("RingFalseHit", ["px_ring_false"], 0.4f),
-        ("FlubStart", ["px_flub"], 1f),
-        ("DropBall", ["px_drop"], 1f),
-        ("CurveShow", ["px_curve_show"], 0.5f),
-        ("CurveDraw", ["px_curve_draw"], 0.5f),
-        ("CurveLoop", ["px_curve_loop"], 2f),
-        ("CurveWin", ["px_curve_win"], 0.8f),
-        ("CurveLose", ["px_curve_lose"], 0.8f),
-        ("HoldShow", ["px_hold_show"], 0.5f),
-        ("HoldWin", ["px_hold_win"], 0.8f),
-        ("HoldLose", ["px_hold_lose"], 0.8f),
-        ("HoldLoop", ["px_hold_loop"], 2f),
+        ("Ambient_City_Downtown", ["px_city_downtown"]),
+        ("CarGoesBy_No_Impact", ["px_car_by"]),
+        ("TwoHornsHonks_GettingLouder", ["px_horns"]),
+        ("Caw", ["px_caw"]),
+        ("TenSecondsLeft", ["px_clock_tick"]),
+        ("LaunchStart", ["px_launch"]),
+        ("Add3Secs", ["px_add_secs"]),
+        ("CheerLoud", ["px_cheer_loud"]),
+        ("CheerQuiet", ["px_cheer_quiet"]),
+        ("LevelUpToHard", ["px_level_up"]),
+        ("RingStart", ["px_ring_start"]),
+        ("RingHitPoint", ["px_ring_hit"]),
+        ("RingWin", ["px_ring_win"]),
+        ("RingLose", ["px_ring_lose"]),
+        ("RingFalseHit", ["px_ring_false"]),
+        ("FlubStart", ["px_flub"]),
+        ("DropBall", ["px_drop"]),
+        ("CurveShow", ["px_curve_show"]),
+        ("CurveDraw", ["px_curve_draw"]),
+        ("CurveLoop", ["px_curve_loop"]),
+        ("CurveWin", ["px_curve_win"]),
+        ("CurveLose", ["px_curve_lose"]),
+        ("HoldShow", ["px_hold_show"]),
+        ("HoldWin", ["px_hold_win"]),
+        ("HoldLose", ["px_hold_lose"]),
+        ("HoldLoop", ["px_hold_loop"]),
+        ("TapShow", ["px_tap_show"]),
+        ("TapWin", ["px_tap_win"]),
+        ("TapLose", ["px_tap_lose"]),
     ];
 
     /// <summary>The anthem is a music track, not an effect of the bank.</summary>
@@ -84,8 +88,8 @@ public static class PavexScenes
         FontTable.AddModeFonts(scene);
 
         var assets = new List<EngineObject>();
-        assets.AddRange(Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)new AudioClip(world, f, s.Seconds))));
-        assets.Add(new AudioClip(world, Anthem, 90f));
+        assets.AddRange(Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(world, f))));
+        assets.Add(SoundLibrary.Clip(world, Anthem));
         var splines = PavexShow.Splines(world);
         var track = PavexShow.Track(world, splines);
         assets.AddRange(splines);
@@ -133,7 +137,7 @@ public static class PavexScenes
     public static BalconyShotSounds Bank(World world)
     {
         var bank = new BalconyShotSounds(world, "PavexSounds");
-        foreach (var (effect, files, _) in Sounds)
+        foreach (var (effect, files) in Sounds)
         {
             bank.m_Effects.Add(new BalconyShotSounds.SoundEffect { m_Name = effect, m_Files = [.. files] });
         }

@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Content;
 using Platform.Scene;
@@ -17,22 +18,22 @@ public static class AssetScenes
 
     public static readonly string[] ScreenClasses = ["ipad", "iphone"];
 
-    /// <summary>The front end's music and touch sounds: silent clips of a fitting length.</summary>
-    public static readonly (string Name, float Seconds)[] Sounds =
+    /// <summary>The front end's music and touch sounds, from the content's sound library.</summary>
+    public static readonly string[] Sounds =
     [
-        (MainMenuState.MENU_MUSIC, 95f),
-        (MainMenuState.PAVEX_ANTHEM, 120f),
-        ("ButtonOK", 0.25f),
-        ("BackButton", 0.25f),
+        MainMenuState.MENU_MUSIC,
+        MainMenuState.PAVEX_ANTHEM,
+        "ButtonOK",
+        "BackButton",
 
         // the summary screens'
-        ("TitleSlam", 0.6f),
-        ("Swoosh", 0.4f),
-        ("ImpactSmash", 0.5f),
-        ("TaDahHorn", 1.2f),
-        ("Rollup", 0.5f),
-        ("Puff", 0.4f),
-        ("TransitionSwish", 0.3f),
+        "TitleSlam",
+        "Swoosh",
+        "ImpactSmash",
+        "TaDahHorn",
+        "Rollup",
+        "Puff",
+        "TransitionSwish",
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -49,7 +50,7 @@ public static class AssetScenes
     private static void BuildCommon(SceneBuildContext scene)
     {
         AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
-        AddList(scene, [.. Sounds.Select(s => (EngineObject)new Platform.Audio.AudioClip(scene.World, s.Name, s.Seconds))]);
+        AddList(scene, [.. Sounds.Select(s => (EngineObject)SoundLibrary.Clip(scene.World, s))]);
         UIAssets.AddAtlas(scene, "panel", FrontEndArt.PanelFrames);
         UIAssets.AddAtlas(scene, "splashes", FrontEndArt.Splashes);
         UIAssets.AddAtlas(scene, "achievements", FrontEndArt.Achievements);

@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Audio;
 using Platform.Content;
@@ -76,7 +77,7 @@ public static class TrickShotScenes
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
         }
 
-        var clips = Sounds.Select(s => (EngineObject)new AudioClip(scene.World, s, s.StartsWith("Cheer", StringComparison.Ordinal) ? 2f : 0.3f)).ToArray();
+        var clips = Sounds.Select(s => (EngineObject)SoundLibrary.Clip(scene.World, s)).ToArray();
         AssetScenes.AddList(scene, clips);
     }
 
@@ -215,6 +216,8 @@ public static class TrickShotScenes
         var guy = scene.Create("guy", root);
         Figure(guy);
         guy.AddComponent<SoccerPlayer>();
+
+        TrickShotOutline.Build(scene, root);
     }
 
     private static SceneObject Anchor(SceneBuildContext scene, SceneObject parent, string name, Vector3 position)

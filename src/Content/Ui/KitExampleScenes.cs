@@ -1,3 +1,4 @@
+using Content.Audio;
 using Game;
 using Platform.Content;
 using Platform.Maths;
@@ -54,7 +55,7 @@ public static class KitExampleScenes
     };
 
     // A short silent click, as the example's sound clips are.
-    private static Platform.Audio.AudioClip Click(SceneObject o, string name) => new(o.World, name, 0.15f);
+    private static Platform.Audio.AudioClip Click(SceneObject o, string name) => SoundLibrary.Clip(o.World, name);
 
     private static DebugLabel Label(SceneObject o, string name)
     {

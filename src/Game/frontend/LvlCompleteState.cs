@@ -122,15 +122,12 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
     }
 
     /// <summary>
-    /// The level select the main menu reopens: Balcony Shot's or Pavex's; any other game (Trick Shot
-    /// chooses its levels inside the mode) leaves to the plain main menu.
+    /// The level select the main menu reopens: Balcony Shot's for that mode, else the other one, which the
+    /// main menu opens for Pavex or for Trick Shot, whichever listed its levels last.
     /// </summary>
-    public static int ForcedLevelSelect(string name) => name switch
-    {
-        BALCONY_SHOT => MainMenuState.FORCE_BALCONYSHOT_LEVEL_SELECT_ON_LOAD,
-        PAVEX => MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD,
-        _ => MainMenuState.NO_LEVEL_SELECT_FORCE_ON_LOAD,
-    };
+    public static int ForcedLevelSelect(string name) => name == BALCONY_SHOT
+        ? MainMenuState.FORCE_BALCONYSHOT_LEVEL_SELECT_ON_LOAD
+        : MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD;
 
     [UIHandler]
     public static void OnLeaderboardBtn(object? sender)

@@ -135,25 +135,8 @@ public sealed class MainMenuState : GameState
     }
 
     /// <summary>The state's component on "MainMenuState" (found by name or made) under the state manager's object.</summary>
-    public static MainMenuState Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            if (!obj.IsAlive())
-            {
-                obj = Singleton.FindOrCreate(OBJECT_NAME);
-                obj.Transform.SetParent(GameStateManager.Obj.Transform);
-            }
-
-            instance = Singleton.GetOrAdd<MainMenuState>(obj);
-            return instance;
-        }
-    }
+    public static MainMenuState Instance =>
+        Singleton.Instance(ref instance, static () => Singleton.Obj(ref obj, OBJECT_NAME, static () => GameStateManager.Obj));
 
     public static UISubscreen? Quicklinks => m_Subscreens[(int)eUISubscreen.QUICKLINKS].OrNull();
 
@@ -215,6 +198,14 @@ public sealed class MainMenuState : GameState
         LvlSelectState.PushMe(sender);
     }
 
+    /// <summary>Trick Shot's level select, as its own level choice opens it; its tiles start the mode.</summary>
+    private static void ReopenTrickShotLevels(object? sender)
+    {
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.gameType = PluginManager.eGameType.TRICK_SHOT;
+        LvlSelectState.PushMe(sender);
+    }
+
     /// <summary>The mode is not on the menu yet: the coming-soon badge answers.</summary>
     [UIHandler]
     public static void LaunchTrickShot(object? sender) => Instance.showComingSoonBadge();
@@ -264,7 +255,7 @@ public sealed class MainMenuState : GameState
         if (!APP_RETURN_KEY.SaveExists())
         {
             "T".Save(APP_RETURN_KEY);
-            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, Engine.LocalNow.ToString(WallClock.Culture));
+            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, WallTime.Stamp(Engine.LocalNow));
         }
 
         return StartRoutine(addMainScene());
@@ -272,7 +263,8 @@ public sealed class MainMenuState : GameState
 
     public IEnumerator addMainScene()
     {
-        // 1: quiet, untouchable, and a fresh content cache once per installation.
+        // The menu builds under the cover: no sound, no touches and no updates meanwhile. The first run on an
+        // installation starts from an empty content cache, so nothing downloaded by an older build shows.
         skipUpdate = true;
         AudioManager.Instance.clear();
         InputManager.isTouchEnabled = false;
@@ -282,7 +274,8 @@ public sealed class MainMenuState : GameState
             "true".Save(CACHE_CLEANED_KEY);
         }
 
-        // 2: the asset scenes.
+        // The shared and the menu's asset scenes first: the atlases and screens below are made from them.
+        // Back from a game they are still loaded and are taken as they are.
         m_CommonResources = SceneObject.Find("/" + GameManager.GetAssetName("common"));
         m_Resources = SceneObject.Find("/" + GameManager.GetAssetName("mainmenu"));
         var common = m_CommonResources is null ? ResourceList.LoadAssets("common", root => m_CommonResources = root, false, true) : null;
@@ -297,7 +290,8 @@ public sealed class MainMenuState : GameState
             yield return mainmenu;
         }
 
-        // 3: the atlases and the cameras.
+        // The atlases before any screen, which draws through them; the cameras clear to black so nothing of
+        // the scene before shows through the gaps.
         m_GeneralUIMosaicLoader.LoadMosaics();
         m_StateUIMosaicLoader.LoadMosaics();
         if (UI.instance.IsAlive())
@@ -313,7 +307,7 @@ public sealed class MainMenuState : GameState
 
         yield return null;
 
-        // 4: what is there already.
+        // Screens still loaded from an earlier visit are taken as they are; only the missing ones load below.
         Array.Clear(m_SubscreenLoaded);
         m_SubscreensLoaded = false;
         StartRoutine(LvlSelectState.Load());
@@ -335,7 +329,7 @@ public sealed class MainMenuState : GameState
             }
         }
 
-        // 5-7: the menu's scenes.
+        // The missing screens, with a frame between them so no single frame does all the loading.
         if (!m_MainMenuRoot.IsAlive())
         {
             yield return LoadFromScene.Request(MAIN_MENU_ROOT, MAIN_MENU_ROOT, r => StartRoutine(OnLoadMainMenuRootRoutine(r)), false, true);
@@ -359,7 +353,7 @@ public sealed class MainMenuState : GameState
 
         yield return null;
 
-        // 8-9: after the logos' time, music and touch.
+        // Music and touch wait out the logos' time, so a fast load does not cut the start-up logos short.
         var sinceLoad = Clock.TimeSinceLevelLoad;
         if (sinceLoad < LOGO_SECONDS)
         {
@@ -370,7 +364,8 @@ public sealed class MainMenuState : GameState
         InputManager.isTouchEnabled = true;
         skipUpdate = false;
 
-        // 10: until every sub-screen is in and initialised; one error names what is missing.
+        // The cover stays until every sub-screen is in and initialised, so no tap reaches a half-built menu;
+        // when that takes long, one error (not one a frame) names what is missing.
         var waitStart = Clock.RealTimeSinceStartup;
         var warned = false;
         while (!m_SubscreensLoaded)
@@ -390,7 +385,8 @@ public sealed class MainMenuState : GameState
             yield return null;
         }
 
-        // 11: the quick links' fixed look and the special event.
+        // The quick links to services this build does not offer stay hidden. The special event is asked for
+        // now; its answer updates the menu when it comes.
         justAdded = true;
         if (Quicklinks.OrNull() is { } links)
         {
@@ -410,7 +406,8 @@ public sealed class MainMenuState : GameState
         events.callback = UpdateSpecialEvent;
         events.Load();
 
-        // 12: the next state lifts the cover when a special-event game or a forced level select is pending.
+        // When a special-event game or a forced level select follows at once, that state lifts the cover, so
+        // the menu never flashes up in between.
         if (!KSGame.specialEventMode && m_forceLevelSelectOnLoad == NO_LEVEL_SELECT_FORCE_ON_LOAD)
         {
             var fade = LoadingView.Instance.hideView();
@@ -420,7 +417,7 @@ public sealed class MainMenuState : GameState
             }
         }
 
-        // 13: the banner and the overlay menu.
+        // The banner and the overlay menu only once the menu shows, so neither sits over the loading view.
         PluginManager.showBannerAd();
         ShowOverlayMenu();
     }
@@ -733,7 +730,16 @@ public sealed class MainMenuState : GameState
                 m_forceLevelSelectOnLoad = FORCING_LEVEL_SELECT_LOAD;
                 return;
             case FORCE_PAVEX_LEVEL_SELECT_ON_LOAD:
-                LaunchFreeStyle(this);
+                // "Levels" from a Trick Shot game reopens Trick Shot's levels, not Pavex's
+                if (LvlSelectState.gameType == PluginManager.eGameType.TRICK_SHOT)
+                {
+                    ReopenTrickShotLevels(this);
+                }
+                else
+                {
+                    LaunchFreeStyle(this);
+                }
+
                 m_forceLevelSelectOnLoad = FORCING_LEVEL_SELECT_LOAD;
                 return;
             case NO_LEVEL_SELECT_FORCE_ON_LOAD:

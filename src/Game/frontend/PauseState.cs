@@ -106,22 +106,15 @@ public sealed class PauseState : MenuState<PauseState, UIPauseScreen>, IMenuStat
     }
 
     /// <summary>
-    /// The level select the main menu reopens: Balcony Shot's or Pavex's when that mode is on the stack;
-    /// from any other game (Trick Shot chooses its levels inside the mode) the plain main menu.
+    /// The level select the main menu reopens: Balcony Shot's while that mode is on the stack, else the
+    /// other one, which the main menu opens for Pavex or for Trick Shot, whichever listed its levels last.
     /// </summary>
     public static int ForcedLevelSelect()
     {
-        var stack = GameStateManager.Instance;
         var balcony = FindState<BalconyShotState>();
-        if (balcony.IsAlive() && stack.doesStateExistOnStack(balcony))
-        {
-            return MainMenuState.FORCE_BALCONYSHOT_LEVEL_SELECT_ON_LOAD;
-        }
-
-        var pavex = FindState<PavexState>();
-        return pavex.IsAlive() && stack.doesStateExistOnStack(pavex)
-            ? MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD
-            : MainMenuState.NO_LEVEL_SELECT_FORCE_ON_LOAD;
+        return balcony.IsAlive() && GameStateManager.Instance.doesStateExistOnStack(balcony)
+            ? MainMenuState.FORCE_BALCONYSHOT_LEVEL_SELECT_ON_LOAD
+            : MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD;
     }
 
     [UIHandler]

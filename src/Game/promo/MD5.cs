@@ -8,7 +8,7 @@ public static class MD5
     public const int SUFFIX_LENGTH = 10;
     public const string SUFFIX_SETTING = "promo.md5_suffix";
 
-    /// <summary>The suffix <see cref="MD5Encode"/> appends: a setting of 10 printable ASCII characters, empty until set; never logged.</summary>
+    /// <summary>The suffix <see cref="MD5Encode"/> appends: a setting of 10 printable ASCII characters (shipped with the default content, empty without settings); never logged.</summary>
     public static string EncodeSuffix => Sys.Setting(SUFFIX_SETTING, SUFFIX_LENGTH);
 
     public static string MD5Sum(string text) => Platform.Text.Digest.Md5Hex(text ?? "");

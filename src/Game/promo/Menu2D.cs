@@ -37,6 +37,9 @@ public class Menu2D : Behaviour
     public const string PERIOD_ALL = "alltime";
     public const string PERIOD_MONTH = "last30days";
     public const string PERIOD_TODAY = "today";
+
+    /// <summary>The score server's own word for the 30-day list, asked for again when the upload window closes.</summary>
+    public const string SERVER_PERIOD_MONTH = "month";
     public const string REPLY_OK = "true01";
     public const string RATE_COUNTER = "RateCounter";
     public const string POST_SECRET_SETTING = "promo.post_secret";
@@ -272,8 +275,16 @@ public class Menu2D : Behaviour
             return;
         }
 
-        // only the list before is given up: a post in progress and the upload window's scaling go on
-        StopList();
+        // a tab change stops everything the board runs, a post in progress and the panel's scaling too;
+        // the upload window's dim lies over the tabs, so a finger only gets here with the window closed
+        if (getScoresRoutine is not null)
+        {
+            StopList();
+            StopAllRoutines();
+            m_panelScaling = null;
+            m_keyboardSlide = null;
+        }
+
         getScoresRoutine = StartRoutine(GetScoresData(period));
         leaderboardState = state;
     }
@@ -508,7 +519,7 @@ public class Menu2D : Behaviour
             var period = leaderboardState switch
             {
                 1 => PERIOD_TODAY,
-                2 => PERIOD_MONTH,
+                2 => SERVER_PERIOD_MONTH,
                 3 => PERIOD_ALL,
                 _ => null,
             };

@@ -14,17 +14,25 @@ namespace Game;
 /// Checks the publisher's list of other games once per run: asks for its version text and downloads the
 /// list only when the version differs from the cached one. The cache lives in the layer's data folder;
 /// every file is written through a temporary file and a rename, and its name comes from the address's
-/// last path segment only when that name cannot leave the folder.
+/// last path segment only when that name cannot leave the folder. Icons live in a folder of their
+/// own inside it, so an icon whose address ends in the list's or the version's name never takes
+/// their place.
 /// </summary>
 public class MoreGameChecker : Behaviour
 {
     public const string CACHE_FOLDER = "moregame";
+
+    /// <summary>The icons' folder inside the cache folder.</summary>
+    public const string ICON_FOLDER = "icons";
 
     /// <summary>Largest list or version text accepted.</summary>
     public const int MaxListBytes = 1024 * 1024;
 
     /// <summary>Largest icon accepted.</summary>
     public const int MaxIconBytes = 2 * 1024 * 1024;
+
+    /// <summary>Largest icon side, in pixels, read from the picture's header before it is decoded.</summary>
+    public const int MaxIconSide = 1024;
 
     public const string LIST_URL_SETTING = "promo.more_games_url";
     public const string VERSION_URL_SETTING = "promo.more_games_version_url";
@@ -70,9 +78,13 @@ public class MoreGameChecker : Behaviour
     /// once, refused when empty, a dot name, a device name or holding a separator or another character no
     /// file name may hold, and refused unless it lands inside the cache folder.
     /// </summary>
-    public static string? CachePath(string? url)
+    public static string? CachePath(string? url) => CachePath(LocalPath, url);
+
+    /// <summary>The cache file of an icon: as <see cref="CachePath(string?)"/>, in the icons' folder.</summary>
+    public static string? IconCachePath(string? url) => CachePath(LocalPath is null ? null : Path.Combine(LocalPath, ICON_FOLDER), url);
+
+    private static string? CachePath(string? folder, string? url)
     {
-        var folder = LocalPath;
         var name = CacheName(url);
         if (folder is null || name is null)
         {
@@ -538,41 +550,58 @@ public class GameInfoItemScript : Behaviour
             yield break;
         }
 
-        var path = MoreGameChecker.CachePath(url);
+        var path = MoreGameChecker.IconCachePath(url);
         var cached = MoreGameChecker.ReadCache(path);
-        if (cached is not null && Show(cached))
+        if (cached is not null && Decode(cached) is { } fromCache)
         {
-            yield break;
+            yield return fromCache;
+            if (Show(fromCache))
+            {
+                yield break;
+            }
         }
 
-        var request = Http.Get(url);
+        var request = Http.Get(url, MoreGameChecker.MaxIconBytes);
         yield return request;
-        if (!MoreGameChecker.IsUsable(request, MoreGameChecker.MaxIconBytes) || !Show(request.Bytes))
+        if (!MoreGameChecker.IsUsable(request, MoreGameChecker.MaxIconBytes) || Decode(request.Bytes) is not { } decoding)
         {
             yield break;
         }
 
-        MoreGameChecker.WriteCache(path, request.Bytes);
+        yield return decoding;
+        if (Show(decoding))
+        {
+            MoreGameChecker.WriteCache(path, request.Bytes);
+        }
     }
 
-    private bool Show(byte[] bytes)
+    // Reads the picture's size from its header and decodes only an icon-sized one, off the frame thread.
+    private static Platform.Routines.WorkOperation<DecodedImage>? Decode(byte[] bytes)
     {
-        var texture = new Texture2D(1, 1);
-        if (!texture.LoadImage(bytes))
+        if (!DecodedImage.TryReadSize(bytes, out var width, out var height)
+            || width > MoreGameChecker.MaxIconSide || height > MoreGameChecker.MaxIconSide)
         {
-            Destroy(texture);
+            return null;
+        }
+
+        return Platform.Routines.Background.Run(() => DecodedImage.Decode(bytes, MoreGameChecker.MaxIconSide));
+    }
+
+    private bool Show(Platform.Routines.WorkOperation<DecodedImage> decoding)
+    {
+        if (decoding.Result is not { } image)
+        {
             return false;
         }
 
-        if (m_RawImage.IsAlive())
+        if (!m_RawImage.IsAlive())
         {
-            m_RawImage!.Texture = texture;
-        }
-        else
-        {
-            Destroy(texture);
+            return true;
         }
 
+        var texture = new Texture2D(1, 1);
+        texture.LoadDecoded(image);
+        m_RawImage!.Texture = texture;
         return true;
     }
 }

@@ -7,8 +7,8 @@ namespace Game;
 
 /// <summary>
 /// The overlay score board's saved values with their check values, the badge flags and a few small
-/// helpers. A check value is the MD5 of the value followed by a salt; the salts are settings with fixed
-/// lengths, empty until configured, and never logged.
+/// helpers. A check value is the MD5 of the value followed by a salt; the salts are settings of fixed
+/// lengths (the default content ships them; empty without settings), and never logged.
 /// </summary>
 public partial class Sys : Behaviour
 {

@@ -107,9 +107,12 @@ public sealed partial class PluginManager
             });
     }
 
-    /// <summary>A downloadable bundle is cached when its file exists; any other name counts as cached.</summary>
+    /// <summary>
+    /// A downloadable bundle is cached when its file is one the loader reads (plain, not empty, within
+    /// the size limit), so an unusable one is downloaded again; any other name counts as cached.
+    /// </summary>
     public bool IsAssetCached(string curAssetName, int versionID) =>
-        !ResourceManager.isDLCScene(curAssetName) || getAssetPath(curAssetName, versionID) is { } path && File.Exists(path);
+        !ResourceManager.isDLCScene(curAssetName) || getAssetPath(curAssetName, versionID) is { } path && BundleCache.IsReadableFile(path);
 
     /// <summary>The bundle's cache file; null for a name the cache refuses (it could leave the cache folder).</summary>
     public string? getAssetPath(string curAssetName, int versionID) =>

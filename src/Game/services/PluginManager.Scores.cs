@@ -28,6 +28,18 @@ public sealed partial class PluginManager
     /// <summary>Minutes a cached leaderboard page counts as present.</summary>
     public const int CACHE_MINUTES = 5;
 
+    /// <summary>Largest leaderboard page or rank reply read: a page of rows is small; a longer reply fails.</summary>
+    public const long MAX_PAGE_REPLY_BYTES = 64 * 1024;
+
+    /// <summary>Largest reply to a score post read (only its status counts).</summary>
+    public const long MAX_SCORE_REPLY_BYTES = 16 * 1024;
+
+    /// <summary>Largest reply <see cref="PostThenCallback"/> reads; a longer one reaches the callback as null.</summary>
+    public const long MAX_REPLY_BYTES = 64 * 1024;
+
+    /// <summary>Largest JSON reply parsed on the frame thread; a longer one (within its cap) is parsed off it.</summary>
+    public const int FRAME_PARSE_BYTES = 16 * 1024;
+
     /// <summary>Leaderboard pages by query and 0-based start offset; null until a page is stored and after <see cref="FlushCache"/>.</summary>
     public static Dictionary<LeaderboardType, Dictionary<int, Scores>>? cachedData;
 
@@ -154,7 +166,7 @@ public sealed partial class PluginManager
         }
 
         var form = ScoreForm(name ?? string.Empty, score, mode, myUserInfo?.countryCode, secretKey);
-        var request = Http.Post(addScoreURL, form, new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT });
+        var request = Http.Post(addScoreURL, form, new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_SCORE_REPLY_BYTES);
         yield return request;
 
         // The form holds the player's address and the token: only the outcome is logged.
@@ -275,12 +287,42 @@ public sealed partial class PluginManager
             yield return null;
         }
 
-        callback(ReplyObject(request));
+        yield return ReadReply(request, MAX_REPLY_BYTES, callback);
     }
 
     /// <summary>The reply as a JSON object; null when it failed, is not JSON or not an object.</summary>
     public static Dictionary<string, object?>? ReplyObject(HttpRequest request) =>
         request.Error is null ? JsonData.Parse(request.Text) as Dictionary<string, object?> : null;
+
+    /// <summary>
+    /// Hands a done request's reply to <paramref name="read"/> as a JSON object, or null when it failed,
+    /// is longer than <paramref name="cap"/> or no object. A short reply is parsed at once; a longer one
+    /// off the frame thread, and the routine waits for it.
+    /// </summary>
+    public static IEnumerator ReadReply(HttpRequest request, long cap, Action<Dictionary<string, object?>?> read)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(read);
+        if (request.Error is not null || request.Bytes.Length > cap)
+        {
+            read(null);
+            yield break;
+        }
+
+        if (request.Bytes.Length <= FRAME_PARSE_BYTES)
+        {
+            read(ReplyObject(request));
+            yield break;
+        }
+
+        var bytes = request.Bytes;
+        var parsing = Platform.Routines.Background.Run(() => JsonData.Parse(Utf8Text(bytes)) as Dictionary<string, object?>);
+        yield return parsing;
+        read(parsing.Result);
+    }
+
+    private static string Utf8Text(byte[] bytes) =>
+        new UTF8Encoding(false, false).GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 
     /// <summary>A leaderboard or rank reply; numbers arrive as texts of digits, and missing keys read 0 or empty.</summary>
     public static Scores parseLeaderboardResponse(Dictionary<string, object?>? response)
@@ -397,9 +439,11 @@ public sealed partial class PluginManager
             yield break;
         }
 
-        var request = Http.Post(baseUrl + GET_SCORES_PATH, LeaderboardForm(type, startIndex, count), new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT });
+        var request = Http.Post(baseUrl + GET_SCORES_PATH, LeaderboardForm(type, startIndex, count), new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_PAGE_REPLY_BYTES);
         yield return request;
-        if (ReplyObject(request) is not { } reply)
+        Dictionary<string, object?>? reply = null;
+        yield return ReadReply(request, MAX_PAGE_REPLY_BYTES, r => reply = r);
+        if (reply is null)
         {
             Engine.Log.Info($"A leaderboard page (mode {(int)type._mode}, from {startIndex}) did not arrive: {request.Error ?? "the reply is no JSON object"}");
             callback?.Invoke(null);

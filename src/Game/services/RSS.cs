@@ -9,6 +9,11 @@ namespace Game;
 /// The news feed model: fetches the feed through the shared redirect-following request, scans it
 /// into items with a forward-only tag scanner, turns each description into a body text and a
 /// picture address, keeps the current item the ticker advances, and loads the current picture.
+/// The scan takes time in step with the document (each tag is searched for once over any stretch of
+/// it) and reads at most <see cref="MAX_ITEMS"/> items, texts of at most
+/// <see cref="MAX_ELEMENT_CHARS"/> and <see cref="MAX_PARAGRAPHS"/> paragraphs an item, so a hostile
+/// feed costs no more than a large honest one. A document longer than
+/// <see cref="FRAME_PARSE_BYTES"/> is read off the frame thread, both passes at once.
 /// </summary>
 public sealed class RSS
 {
@@ -18,10 +23,28 @@ public sealed class RSS
     public const int NARROW_BODY_LIMIT = 200;
     public const int WIDE_BODY_LIMIT = 170;
 
+    /// <summary>Items the scan reads (kept or dropped); the rest of a longer feed is not read.</summary>
+    public const int MAX_ITEMS = 100;
+
+    /// <summary>A title, description or link longer than this (in characters) counts as one without its closing tag.</summary>
+    public const int MAX_ELEMENT_CHARS = 64 * 1024;
+
+    /// <summary>Paragraphs the text pass reads in one description.</summary>
+    public const int MAX_PARAGRAPHS = 32;
+
+    /// <summary>A paragraph longer than this (in characters) counts as one without its closing tag.</summary>
+    public const int MAX_PARAGRAPH_CHARS = 8 * 1024;
+
+    /// <summary>Largest document parsed on the frame thread; a longer one is parsed off it.</summary>
+    public const int FRAME_PARSE_BYTES = 64 * 1024;
+
     public bool firstRun;
     public int m_CurrentIndex;
     public List<FeedItem>? m_Feed;
     public HttpRequest? m_WWW;
+
+    /// <summary>A long document being read off the frame thread; none otherwise.</summary>
+    public Platform.Routines.WorkOperation<List<FeedItem>>? m_Parsing;
 
     public RSS()
     {
@@ -94,7 +117,10 @@ public sealed class RSS
         }
     }
 
-    /// <summary>Once a frame: parses the fetched document, then on the next frame makes the bodies and pictures.</summary>
+    /// <summary>
+    /// Once a frame: parses the fetched document, then on the next frame makes the bodies and pictures.
+    /// A long document is handed off the frame thread instead, and its items come back whole.
+    /// </summary>
     public void Update()
     {
         if (isLoaded())
@@ -104,16 +130,35 @@ public sealed class RSS
 
         if (m_WWW is { } request)
         {
-            if (request.Error is null)
+            if (request.Error is not null)
+            {
+                Engine.Log.Warning($"The news feed could not be fetched: {request.Error}");
+            }
+            else if (request.Bytes.Length <= FRAME_PARSE_BYTES)
             {
                 Parse(request.Text);
             }
             else
             {
-                Engine.Log.Warning($"The news feed could not be fetched: {request.Error}");
+                var bytes = request.Bytes;
+                m_Parsing = Platform.Routines.Background.Run(() => ParseWhole(bytes));
             }
 
             m_WWW = null;
+        }
+        else if (m_Parsing is { IsDone: true } parsing)
+        {
+            m_Parsing = null;
+            m_Feed = parsing.Result ?? new List<FeedItem>();
+            if (parsing.Error is not null)
+            {
+                Engine.Log.Warning($"The news feed could not be read: {parsing.Error.Message}");
+            }
+
+            if (m_Feed.Count > 0)
+            {
+                m_CurrentIndex = 0;
+            }
         }
         else if (m_Feed is { Count: > 0 } feed && !feed[^1].htmlParsed)
         {
@@ -235,10 +280,20 @@ public sealed class RSS
     /// </summary>
     public void Parse(string document)
     {
+        m_Feed = ParseItems(document);
+        if (m_Feed.Count > 0)
+        {
+            m_CurrentIndex = 0;
+        }
+    }
+
+    /// <summary>The items of a document, bodies not yet made; touches nothing else, so it may run on any thread.</summary>
+    public static List<FeedItem> ParseItems(string document)
+    {
         ArgumentNullException.ThrowIfNull(document);
-        m_Feed = new List<FeedItem>();
-        var reader = new XmlReader8Bit(document.Replace('\n', ' '));
-        while (reader.ReadToFollowing("item"))
+        var feed = new List<FeedItem>();
+        var reader = new XmlReader8Bit(document.Replace('\n', ' ')) { m_MaxContent = MAX_ELEMENT_CHARS };
+        for (var read = 0; read < MAX_ITEMS && reader.ReadToFollowing("item"); read++)
         {
             var item = new FeedItem();
             if (!reader.ReadToFollowing("title"))
@@ -267,17 +322,30 @@ public sealed class RSS
             if (reader.ReadToFollowing("link"))
             {
                 item.link = reader.ReadElementContentAsString();
-                m_Feed.Add(item);
+                feed.Add(item);
             }
         }
 
-        if (m_Feed.Count > 0)
-        {
-            m_CurrentIndex = 0;
-        }
+        return feed;
     }
 
-    /// <summary>Paragraphs: a picture gives the address, a link paragraph is skipped, the rest is the body.</summary>
+    // Both passes over a long document, off the frame thread: UTF-8 text, items, bodies.
+    private static List<FeedItem> ParseWhole(byte[] bytes)
+    {
+        var body = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+        var feed = ParseItems(new UTF8Encoding(false, false).GetString(body));
+        foreach (var item in feed)
+        {
+            ParseHtml(item);
+        }
+
+        return feed;
+    }
+
+    /// <summary>
+    /// Paragraphs: a picture gives the address, a link paragraph is skipped, the rest is the body. At
+    /// most <see cref="MAX_PARAGRAPHS"/> are read; the search for each closing tag goes on from the last.
+    /// </summary>
     public static void ParseHtml(FeedItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
@@ -288,12 +356,13 @@ public sealed class RSS
         }
 
         var body = new StringBuilder(item.body);
+        var closing = new ForwardSearch(html, "</p>");
         var at = html.IndexOf("<p>", StringComparison.Ordinal);
-        while (at >= 0)
+        for (var read = 0; at >= 0 && read < MAX_PARAGRAPHS; read++)
         {
             var start = at + "<p>".Length;
-            var end = html.IndexOf("</p>", start, StringComparison.Ordinal);
-            if (end >= 0)
+            var end = closing.From(start);
+            if (end >= 0 && end - start <= MAX_PARAGRAPH_CHARS)
             {
                 var paragraph = html[start..end];
                 if (paragraph.Contains("<img", StringComparison.Ordinal))
@@ -329,12 +398,21 @@ public sealed class RSS
     }
 }
 
-/// <summary>A forward-only scanner for exact tags without attributes.</summary>
+/// <summary>
+/// A forward-only scanner for exact tags without attributes. Each tag's last search is remembered, so
+/// the scan as a whole reads every stretch of the text once per tag name, however the tags are
+/// missing or repeated.
+/// </summary>
 public sealed class XmlReader8Bit
 {
     public string m_Data;
     public int m_Index;
     public string m_Current = string.Empty;
+
+    /// <summary>Longest element text given back; a longer one reads as empty, like one without its closing tag.</summary>
+    public int m_MaxContent = int.MaxValue;
+
+    private readonly Dictionary<string, ForwardSearch> m_Searches = new(StringComparer.Ordinal);
 
     public XmlReader8Bit(string str)
     {
@@ -344,7 +422,7 @@ public sealed class XmlReader8Bit
     /// <summary>Finds "&lt;name&gt;" from the last tag found on (that tag included).</summary>
     public bool ReadToFollowing(string name)
     {
-        var at = m_Data.IndexOf("<" + name + ">", m_Index, StringComparison.Ordinal);
+        var at = Search("<" + name + ">").From(m_Index);
         if (at < 0)
         {
             return false;
@@ -364,11 +442,48 @@ public sealed class XmlReader8Bit
             return string.Empty;
         }
 
-        var end = m_Data.IndexOf("</" + m_Current + ">", start, StringComparison.Ordinal);
-        return end < 0 ? string.Empty : m_Data[start..end];
+        var end = Search("</" + m_Current + ">").From(start);
+        return end < 0 || end - start > m_MaxContent ? string.Empty : m_Data[start..end];
     }
 
     public string ReadInnerXml() => ReadElementContentAsString();
+
+    private ForwardSearch Search(string tag)
+    {
+        // a text set from outside since makes the remembered searches stale
+        if (!m_Searches.TryGetValue(tag, out var search) || !ReferenceEquals(search.Text, m_Data))
+        {
+            search = new ForwardSearch(m_Data, tag);
+            m_Searches[tag] = search;
+        }
+
+        return search;
+    }
+}
+
+/// <summary>
+/// The first place of a fixed text at or after a position, remembering the last answer: asked again
+/// from a position no earlier than the last and no later than the place found (or anywhere after a
+/// search that found nothing), it answers without reading the text again.
+/// </summary>
+internal sealed class ForwardSearch(string text, string needle)
+{
+    private int from = int.MaxValue;
+    private int found = -1;
+
+    public string Text => text;
+
+    public int From(int start)
+    {
+        if (start >= from && (found < 0 || start <= found))
+        {
+            return found;
+        }
+
+        from = start;
+        found = start > text.Length ? -1 : text.IndexOf(needle, start, StringComparison.Ordinal);
+        return found;
+    }
 }
 
 /// <summary>

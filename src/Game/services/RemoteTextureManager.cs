@@ -7,8 +7,9 @@ namespace Game;
 /// <summary>
 /// Downloads pictures by address and makes each an atlas of its own in the sprite UI, registered on
 /// a chosen layer under a caller's name, so screens show it like any atlas frame of that name.
-/// Only http and https pictures of at most <see cref="MAX_IMAGE_BYTES"/> are fetched, and their
-/// bytes are checked as PNG or JPEG before decoding; a bad one gives no atlas and one log line.
+/// Only http and https pictures of at most <see cref="MAX_IMAGE_BYTES"/> are fetched; their header is
+/// read first, so a picture that is no PNG or JPEG or is larger than the UI shows is refused before a
+/// pixel is made, and the rest decode off the frame thread. A bad one gives no atlas and one log line.
 /// </summary>
 public sealed class RemoteTextureManager : Behaviour
 {
@@ -41,6 +42,9 @@ public sealed class RemoteTextureManager : Behaviour
         public Action<string?>? Callback;
         public UIMosaic? Mosaic;
         public SceneObject? MosaicObject;
+
+        /// <summary>The picture being decoded off the frame, between the download and the texture.</summary>
+        public Platform.Routines.WorkOperation<DecodedImage>? Decoding;
     }
 
     public List<RemoteTexture>? m_RemoteTextures = new();
@@ -51,26 +55,8 @@ public sealed class RemoteTextureManager : Behaviour
     }
 
     /// <summary>The live manager; else the component of the root "RemoteTextureManager"; else a new one.</summary>
-    public static RemoteTextureManager Instance
-    {
-        get
-        {
-            if (manager.IsAlive())
-            {
-                return manager;
-            }
-
-            var root = SceneObject.Find("/" + OBJECT_NAME);
-            if (root.IsAlive() && root.GetComponent<RemoteTextureManager>() is { } placed && placed.IsAlive())
-            {
-                manager = placed;
-                return placed;
-            }
-
-            manager = new SceneObject(OBJECT_NAME).AddComponent<RemoteTextureManager>();
-            return manager;
-        }
-    }
+    public static RemoteTextureManager Instance =>
+        Singleton.Instance(ref manager, static () => Singleton.Own<RemoteTextureManager>(SceneObject.Find("/" + OBJECT_NAME)), static () => new SceneObject(OBJECT_NAME));
 
     public IReadOnlyList<RemoteTexture> Records => m_RemoteTextures ?? [];
 
@@ -121,7 +107,7 @@ public sealed class RemoteTextureManager : Behaviour
     }
 
     public static bool NeedTextureCreation(RemoteTexture record) =>
-        record.State == RemoteTextureState.WaitingForTexture && record.Request is { IsDone: true };
+        record.State == RemoteTextureState.WaitingForTexture && (record.Request is { IsDone: true } || record.Decoding is { IsDone: true });
 
     protected override void OnUpdate()
     {
@@ -139,6 +125,11 @@ public sealed class RemoteTextureManager : Behaviour
             }
 
             CreateTexture(record);
+            if (record.State != RemoteTextureState.TextureLoaded)
+            {
+                continue;
+            }
+
             if (record.texture.IsAlive() && !UI.instance.IsAlive())
             {
                 Engine.Log.Warning($"The picture '{record.Name}' arrived with no UI to show it in; it is not used.");
@@ -156,28 +147,60 @@ public sealed class RemoteTextureManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The download is done: a failure, or a picture whose header is no PNG or JPEG or gives a side past
+    /// <see cref="UISpriteManager.MAX_OVERRIDE_TEXTURE_SIDE"/>, ends as no texture at once; a good one
+    /// starts decoding off the frame and the record waits. The decoding is done: the texture is made
+    /// from its pixels. Either way the end is <see cref="RemoteTextureState.TextureLoaded"/>.
+    /// </summary>
     public RemoteTexture CreateTexture(RemoteTexture record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var request = record.Request!;
-        record.Request = null;
-        record.texture = null;
-        if (request.Error is not null)
+        if (record.Decoding is { IsDone: false })
         {
-            Engine.Log.Warning($"The picture '{record.Name}' could not be fetched: {request.Error}");
+            return record;
         }
-        else
+
+        if (record.Decoding is { } decoding)
         {
-            var texture = new Texture2D(4, 4) { Name = record.Name, WrapMode = TextureWrapMode.Clamp };
-            if (texture.LoadImage(request.Bytes) && texture.Width <= UISpriteManager.MAX_OVERRIDE_TEXTURE_SIDE && texture.Height <= UISpriteManager.MAX_OVERRIDE_TEXTURE_SIDE)
+            record.Decoding = null;
+            record.texture = null;
+            if (decoding.Result is { } image)
             {
+                var texture = new Texture2D(1, 1) { Name = record.Name, WrapMode = TextureWrapMode.Clamp };
+                texture.LoadDecoded(image);
                 record.texture = texture;
             }
             else
             {
-                Engine.Log.Warning($"The picture '{record.Name}' is not a PNG or JPEG image the UI can show; it is not used.");
-                Destroy(texture);
+                Engine.Log.Warning($"The picture '{record.Name}' is not a PNG or JPEG image the UI can show ({decoding.Error?.Message}); it is not used.");
             }
+
+            record.State = RemoteTextureState.TextureLoaded;
+            return record;
+        }
+
+        var request = record.Request!;
+        record.Request = null;
+        record.texture = null;
+        const int side = UISpriteManager.MAX_OVERRIDE_TEXTURE_SIDE;
+        if (request.Error is not null)
+        {
+            Engine.Log.Warning($"The picture '{record.Name}' could not be fetched: {request.Error}");
+        }
+        else if (!DecodedImage.TryReadSize(request.Bytes, out var width, out var height))
+        {
+            Engine.Log.Warning($"The picture '{record.Name}' is not a PNG or JPEG image the UI can show; it is not used.");
+        }
+        else if (width > side || height > side)
+        {
+            Engine.Log.Warning($"The picture '{record.Name}' is {width} x {height}, larger than the {side} x {side} the UI can show; it is not used.");
+        }
+        else
+        {
+            var bytes = request.Bytes;
+            record.Decoding = Platform.Routines.Background.Run(() => DecodedImage.Decode(bytes, side));
+            return record;
         }
 
         record.State = RemoteTextureState.TextureLoaded;

@@ -1,6 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -15,8 +18,8 @@ namespace Host.Serve;
 /// The web side of <c>--serve</c>: Kestrel on 127.0.0.1 only, serving the page at "/" and its WebSocket
 /// at "/play", and nothing else (no file is ever read by a name from a request). The WebSocket takes
 /// only requests whose Origin is the page's own, so another site open in the same browser cannot
-/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/> and feeds its input to
-/// the <see cref="InputRelay"/>.
+/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/> and the sound from the
+/// <see cref="AudioHub"/> (one send at a time), and feeds its input to the <see cref="InputRelay"/>.
 /// </summary>
 internal sealed class GameServer : IAsyncDisposable
 {
@@ -31,16 +34,20 @@ internal sealed class GameServer : IAsyncDisposable
     private static readonly byte[] Page = LoadPage();
 
     private readonly FrameHub _frames;
+    private readonly AudioHub? _audio;
     private readonly InputRelay _input;
     private readonly FrameEncoding _encoding;
     private readonly Action<string> _say;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly object _gate = new();
     private WebApplication? _app;
     private int _nextPage;
+    private (int Version, byte[] Text) _status = (0, "{}"u8.ToArray());
 
-    public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say)
+    public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null)
     {
         _frames = frames;
+        _audio = audio;
         _input = input;
         _encoding = encoding;
         _say = say;
@@ -50,6 +57,21 @@ internal sealed class GameServer : IAsyncDisposable
     public Uri? Address { get; private set; }
 
     public int Port => Address?.Port ?? 0;
+
+    /// <summary>The pages' requests to the host (their window, a mode to open, a fresh game), for the frame loop to take.</summary>
+    public ConcurrentQueue<(int Page, PageEvent Request)> Requests { get; } = new();
+
+    /// <summary>Tells every page, and each that comes later, where the game stands: <c>{"s":"menu"}</c> (any thread).</summary>
+    public void SetStatus(string status)
+    {
+        var text = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["s"] = status }));
+        lock (_gate)
+        {
+            _status = (_status.Version + 1, text);
+        }
+
+        _frames.WakeAll();
+    }
 
     /// <summary>Starts listening on 127.0.0.1 (port 0 picks a free one).</summary>
     public async Task StartAsync(int port)
@@ -133,16 +155,21 @@ internal sealed class GameServer : IAsyncDisposable
     {
         var page = Interlocked.Increment(ref _nextPage);
         var viewer = _frames.AddViewer();
+        // the page asks for the sound once its audio has started (after the player's first click)
+        var listening = new TaskCompletionSource<AudioHub.Listener>(TaskCreationOptions.RunContinuationsAsynchronously);
         _say($"page {page} connected");
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         var acks = new SemaphoreSlim(FramesInFlight, FramesInFlight);
+        // a WebSocket takes one send at a time: frames and sound take turns
+        using var sendTurn = new SemaphoreSlim(1, 1);
         try
         {
-            var receiving = ReceiveAsync(socket, page, acks, ended.Token);
-            var sending = SendAsync(socket, viewer, acks, ended.Token);
-            await Task.WhenAny(receiving, sending).ConfigureAwait(false);
+            var receiving = ReceiveAsync(socket, page, acks, listening, ended.Token);
+            var sending = SendAsync(socket, viewer, acks, sendTurn, ended.Token);
+            Task[] running = _audio is null ? [receiving, sending] : [receiving, sending, SendSoundAsync(socket, listening.Task, sendTurn, ended.Token)];
+            await Task.WhenAny(running).ConfigureAwait(false);
             await ended.CancelAsync().ConfigureAwait(false);
-            await Task.WhenAll(Quietly(receiving), Quietly(sending)).ConfigureAwait(false);
+            await Task.WhenAll(running.Select(Quietly)).ConfigureAwait(false);
             // say goodbye, or answer the page's own goodbye
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -153,20 +180,50 @@ internal sealed class GameServer : IAsyncDisposable
         finally
         {
             _frames.RemoveViewer(viewer);
+            listening.TrySetCanceled();
+            if (listening.Task.IsCompletedSuccessfully)
+            {
+                _audio!.RemoveListener(listening.Task.Result);
+            }
+
             _input.Disconnect(page);
             acks.Dispose();
             _say($"page {page} disconnected");
         }
     }
 
-    private async Task SendAsync(WebSocket socket, FrameHub.Viewer viewer, SemaphoreSlim acks, CancellationToken cancellation)
+    private async Task SendAsync(WebSocket socket, FrameHub.Viewer viewer, SemaphoreSlim acks, SemaphoreSlim sendTurn, CancellationToken cancellation)
     {
         var encoder = new FrameEncoder(_encoding);
         var pixels = Array.Empty<byte>();
+        var statusSent = -1;
+        viewer.Signal();
         while (!cancellation.IsCancellationRequested)
         {
-            await acks.WaitAsync(cancellation).ConfigureAwait(false);
             await viewer.WaitAsync(cancellation).ConfigureAwait(false);
+
+            // where the game stands goes first, as text, and needs no acknowledgement
+            (int Version, byte[] Text) status;
+            lock (_gate)
+            {
+                status = _status;
+            }
+
+            if (status.Version != statusSent)
+            {
+                statusSent = status.Version;
+                await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+                try
+                {
+                    await socket.SendAsync(status.Text, WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    sendTurn.Release();
+                }
+            }
+
+            await acks.WaitAsync(cancellation).ConfigureAwait(false);
             if (!_frames.Take(viewer, ref pixels, out var frame))
             {
                 acks.Release();
@@ -174,11 +231,47 @@ internal sealed class GameServer : IAsyncDisposable
             }
 
             var message = encoder.Encode(frame, pixels);
-            await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+            await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+            try
+            {
+                await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+            }
+            finally
+            {
+                sendTurn.Release();
+            }
         }
     }
 
-    private async Task ReceiveAsync(WebSocket socket, int page, SemaphoreSlim acks, CancellationToken cancellation)
+    /// <summary>
+    /// Once the page asked for it, sends the sound as it comes, never waiting for the page to draw: each
+    /// message holds all that came since the last.
+    /// </summary>
+    private async Task SendSoundAsync(WebSocket socket, Task<AudioHub.Listener> asked, SemaphoreSlim sendTurn, CancellationToken cancellation)
+    {
+        var listener = await asked.WaitAsync(cancellation).ConfigureAwait(false);
+        var message = Array.Empty<byte>();
+        while (!cancellation.IsCancellationRequested)
+        {
+            await listener.WaitAsync(cancellation).ConfigureAwait(false);
+            await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+            try
+            {
+                // taken inside the turn, so what piled up while a frame went out travels in this message
+                var length = _audio!.Take(listener, ref message);
+                if (length > 0)
+                {
+                    await socket.SendAsync(message.AsMemory(0, length), WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                sendTurn.Release();
+            }
+        }
+    }
+
+    private async Task ReceiveAsync(WebSocket socket, int page, SemaphoreSlim acks, TaskCompletionSource<AudioHub.Listener> listening, CancellationToken cancellation)
     {
         var buffer = new byte[MaxInputMessage];
         while (!cancellation.IsCancellationRequested)
@@ -217,9 +310,24 @@ internal sealed class GameServer : IAsyncDisposable
                     // more acknowledgements than frames sent: nothing more to free
                 }
             }
+            else if (message.SequenceEqual("sound"u8))
+            {
+                // the page's audio started: from now on it gets the sound too
+                if (_audio is not null && !listening.Task.IsCompleted)
+                {
+                    listening.TrySetResult(_audio.AddListener());
+                }
+            }
             else if (result.MessageType == WebSocketMessageType.Text && PageEvent.Parse(message) is { } e)
             {
-                _input.Add(page, e);
+                if (e.IsRequest)
+                {
+                    Requests.Enqueue((page, e));
+                }
+                else
+                {
+                    _input.Add(page, e);
+                }
             }
         }
     }

@@ -5,15 +5,19 @@ namespace Platform.Audio;
 
 /// <summary>
 /// A sound asset: a name, a length in seconds and, optionally, its samples (interleaved by channel).
-/// Headless nothing is heard; sources only need the length. Every clip is tracked by the world's
-/// <see cref="AssetReleaser"/>, which drops the samples once no source or holder references the clip.
+/// Sources only need the length; the mixer reads the samples. Every clip is tracked by the world's
+/// <see cref="AssetReleaser"/>, which drops the samples once no source or holder references the clip;
+/// a clip made from shared <see cref="AudioData"/> takes them back when a source holds it again.
 /// </summary>
 public sealed class AudioClip : EngineObject, IReleasableAsset
 {
     public const int DefaultFrequency = 44100;
 
     private ReferenceCounter _references;
-    private float[]? _samples;
+    private AudioData? _data;
+
+    // What a released clip loads again from when it is used; none for samples handed in once.
+    private AudioData? _reload;
 
     /// <summary>A clip of the current world without samples.</summary>
     public AudioClip(string name, float length, int channels = 1, int frequency = DefaultFrequency)
@@ -47,7 +51,7 @@ public sealed class AudioClip : EngineObject, IReleasableAsset
     /// <summary>Sample frames (one sample per channel each) the length covers.</summary>
     public int SampleFrames => (int)Math.Round((double)Length * Frequency);
 
-    public bool HasSamples => _samples is not null;
+    public bool HasSamples => _data is not null;
 
     public int ReferenceCount => _references.Count;
 
@@ -65,12 +69,28 @@ public sealed class AudioClip : EngineObject, IReleasableAsset
         }
 
         var clip = new AudioClip(world, name, (float)((double)(samples.Length / channels) / frequency), channels, frequency);
-        clip._samples = (float[])samples.Clone();
+        clip._data = AudioData.FromSamples(samples, channels, frequency);
+        return clip;
+    }
+
+    /// <summary>
+    /// A clip over shared samples (not copied). Released while unused, it loads them again as soon as a
+    /// source or holder takes it, so a clip left registered by name keeps sounding.
+    /// </summary>
+    public static AudioClip FromData(World world, string name, AudioData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var clip = new AudioClip(world, name, (float)data.Length, data.Channels, data.Frequency);
+        clip._data = data;
+        clip._reload = data;
         return clip;
     }
 
     /// <summary>A copy of the interleaved samples, or null when the clip has none (or they were released).</summary>
-    public float[]? GetSamples() => (float[]?)_samples?.Clone();
+    public float[]? GetSamples() => _data?.Samples.ToArray();
+
+    /// <summary>The samples the mixer reads: none when the clip has none or they were released.</summary>
+    internal AudioData? Data => _data;
 
     /// <summary>Gives the clip its samples again (after a release, say); the count must match the length.</summary>
     public void SetSamples(float[] samples)
@@ -83,19 +103,29 @@ public sealed class AudioClip : EngineObject, IReleasableAsset
             throw new ArgumentException($"Audio clip '{Name}' holds {expected} samples ({SampleFrames} frames of {Channels} channels), not {samples.Length}.", nameof(samples));
         }
 
-        _samples = (float[])samples.Clone();
+        _data = AudioData.FromSamples(samples, Channels, Frequency);
+        _reload = null;
         IsReleased = false;
         AssetReleaser.Install(World).Track(this);
     }
 
-    public void AddReference() => _references.Add();
+    public void AddReference()
+    {
+        _references.Add();
+        if (_data is null && _reload is not null && !IsDestroyed)
+        {
+            _data = _reload;
+            IsReleased = false;
+            AssetReleaser.Install(World).Track(this);
+        }
+    }
 
     public void RemoveReference() => _references.Remove(LastName);
 
     /// <summary>Drops the samples; the clip keeps its name, length and format.</summary>
     public void Release()
     {
-        _samples = null;
+        _data = null;
         IsReleased = true;
     }
 

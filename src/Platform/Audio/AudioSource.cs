@@ -3,9 +3,11 @@ using Platform.Scene;
 namespace Platform.Audio;
 
 /// <summary>
-/// Plays one clip at a time, plus any number of overlapping one-shots. Headless there is no device: the source
-/// keeps exact state, its play time moves in the audio system's late stage (see <see cref="AudioSystem"/>),
-/// and every sound that starts is written to the world's <see cref="AudioLog"/>.
+/// Plays one clip at a time, plus any number of overlapping one-shots. The source keeps exact state, its play
+/// time moves in the audio system's late stage (see <see cref="AudioSystem"/>), which also mixes what it moved
+/// over (see <see cref="AudioMixer"/>), and every sound that starts is written to the world's <see cref="AudioLog"/>.
+/// Where it is heard: <see cref="PanStereo"/> for a 2D source, its position against the listener's for a 3D one
+/// (<see cref="SpatialBlend"/> 1, with a distance roll-off), or a blend of both.
 /// A sound started during a frame starts moving in the next frame, since that frame's time had passed already.
 /// Disabling the source or deactivating its object stops it; enabling it again plays the clip when
 /// <see cref="PlayOnAwake"/> is set.
@@ -35,6 +37,26 @@ public sealed class AudioSource : Behaviour
 
     [Setting]
     private bool _playOnAwake = true;
+
+    [Setting]
+    private float _panStereo;
+
+    [Setting]
+    private float _spatialBlend;
+
+    [Setting]
+    private float _minDistance = 1f;
+
+    [Setting]
+    private float _maxDistance = 500f;
+
+    [Setting]
+    private AudioRolloff _rolloffMode = AudioRolloff.Logarithmic;
+
+    // The clip's gains as last mixed, so a volume or pan change glides over a frame instead of clicking.
+    private float _mixedLeft;
+    private float _mixedRight;
+    private bool _mixed;
 
     private AudioSystem? _system;
     private bool _playing;
@@ -149,6 +171,81 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Left -1 .. right 1 (clamped) for the 2D part of the sound; 0 is the centre, both sides at full volume.</summary>
+    public float PanStereo
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _panStereo;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _panStereo = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+        }
+    }
+
+    /// <summary>0 plays the sound flat (2D, by <see cref="PanStereo"/>); 1 places it in the world (3D); between blends the two.</summary>
+    public float SpatialBlend
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _spatialBlend;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>Within this distance of the listener a 3D sound is at full volume (more than 0).</summary>
+    public float MinDistance
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _minDistance;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _minDistance = float.IsFinite(value) ? Math.Max(value, 1e-3f) : 1f;
+            _maxDistance = Math.Max(_maxDistance, _minDistance);
+        }
+    }
+
+    /// <summary>Where the roll-off ends: silence for the linear one, the quietest level for the logarithmic one.</summary>
+    public float MaxDistance
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _maxDistance;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _maxDistance = float.IsFinite(value) ? Math.Max(value, _minDistance) : 500f;
+        }
+    }
+
+    public AudioRolloff RolloffMode
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _rolloffMode;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _rolloffMode = value;
+        }
+    }
+
     /// <summary>The clip plays (or waits out its delay) and the source is not paused. One-shots do not count.</summary>
     public bool IsPlaying
     {
@@ -244,7 +341,7 @@ public sealed class AudioSource : Behaviour
 
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         clip.AddReference();
-        _oneShots.Add(new OneShot(clip, FrameStamp()));
+        _oneShots.Add(new OneShot(clip, FrameStamp(), scale));
         Record(clip, oneShot: true, scale);
     }
 
@@ -303,8 +400,21 @@ public sealed class AudioSource : Behaviour
         ClearOneShots();
     }
 
-    /// <summary>Moves the play times by one frame's delta (seconds at pitch 1).</summary>
-    internal void Advance(double delta, int frame)
+    internal float PanStereoValue => _panStereo;
+
+    internal float SpatialBlendValue => _spatialBlend;
+
+    internal float MinDistanceValue => _minDistance;
+
+    internal float MaxDistanceValue => _maxDistance;
+
+    internal AudioRolloff RolloffModeValue => _rolloffMode;
+
+    /// <summary>
+    /// Moves the play times by one frame's delta (seconds at pitch 1); with a mixer, first adds to its buffer
+    /// what the clip and the one-shots sound over that stretch.
+    /// </summary>
+    internal void Advance(double delta, int frame, AudioMixer? mixer)
     {
         if (_paused)
         {
@@ -312,8 +422,14 @@ public sealed class AudioSource : Behaviour
         }
 
         var step = delta * _pitch;
+        var volume = _mute ? 0f : _volume * System.Listener.Volume;
         if (_playing && _startedFrame != frame)
         {
+            if (mixer is not null)
+            {
+                MixClip(mixer, delta, step, volume);
+            }
+
             AdvanceClip(delta, step);
         }
 
@@ -322,6 +438,16 @@ public sealed class AudioSource : Behaviour
             var shot = _oneShots[i];
             if (shot.StartedFrame != frame)
             {
+                if (mixer is not null && shot.Clip.Data is { } data)
+                {
+                    mixer.Gains(this, volume * shot.Scale, out var left, out var right);
+                    var (fromLeft, fromRight) = shot.Mixed ? (shot.MixedLeft, shot.MixedRight) : (left, right);
+                    mixer.Render(data, shot.Time, step, 0, false, fromLeft, fromRight, left, right);
+                    shot.MixedLeft = left;
+                    shot.MixedRight = right;
+                    shot.Mixed = true;
+                }
+
                 shot.Time += step;
                 if (shot.Clip.IsDestroyed || shot.Time + EndEpsilon >= shot.Clip.Length)
                 {
@@ -335,6 +461,36 @@ public sealed class AudioSource : Behaviour
 
             i++;
         }
+    }
+
+    // The stretch of the clip this frame's advance moves over; a delay that runs out mid-frame starts it part way in.
+    private void MixClip(AudioMixer mixer, double delta, double step, float volume)
+    {
+        if (_clip is null || _clip.IsDestroyed || _clip.Data is not { } data)
+        {
+            return;
+        }
+
+        var start = _time;
+        var outStart = 0;
+        if (_delay > 0.0)
+        {
+            if (_delay >= delta)
+            {
+                return;
+            }
+
+            outStart = (int)Math.Round(_delay / delta * mixer.LastFrameLength);
+            step = (delta - _delay) * _pitch;
+            start = 0.0;
+        }
+
+        mixer.Gains(this, volume, out var left, out var right);
+        var (fromLeft, fromRight) = _mixed ? (_mixedLeft, _mixedRight) : (left, right);
+        mixer.Render(data, start, step, outStart, _loop, fromLeft, fromRight, left, right);
+        _mixedLeft = left;
+        _mixedRight = right;
+        _mixed = true;
     }
 
     private void AdvanceClip(double delta, double step)
@@ -393,6 +549,7 @@ public sealed class AudioSource : Behaviour
 
         _playing = true;
         _paused = false;
+        _mixed = false;
         _time = 0.0;
         _delay = delay;
         _startedFrame = FrameStamp();
@@ -454,12 +611,20 @@ public sealed class AudioSource : Behaviour
     }
 
     // A struct held in the list by value: a sound played allocates nothing once the list has room.
-    private struct OneShot(AudioClip clip, int startedFrame)
+    private struct OneShot(AudioClip clip, int startedFrame, float scale)
     {
         public AudioClip Clip { get; } = clip;
 
         public int StartedFrame { get; } = startedFrame;
 
+        public float Scale { get; } = scale;
+
         public double Time { get; set; }
+
+        public float MixedLeft { get; set; }
+
+        public float MixedRight { get; set; }
+
+        public bool Mixed { get; set; }
     }
 }

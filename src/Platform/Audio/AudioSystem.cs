@@ -13,9 +13,11 @@ public enum AudioTimeBase
 }
 
 /// <summary>
-/// The world's audio: the sources, the listener and the log of what played. Its late stage (phase 6, after the
-/// late update hooks) moves every active source by the frame's delta times its pitch. Installed, with the
-/// listener and the log as services, by the first source attached or by <see cref="Install"/>.
+/// The world's audio: the sources, the listener, the mixer and the log of what played. Its late stage (phase 6,
+/// after the late update hooks) moves every active source by the frame's delta times its pitch and, while the
+/// mixer mixes, adds what each one moved over to the frame's buffer, then hands the buffer to the mixer's
+/// outputs. Installed, with the listener, the mixer and the log as services, by the first source attached or
+/// by <see cref="Install"/>.
 /// </summary>
 public sealed class AudioSystem : ILateStage
 {
@@ -23,11 +25,14 @@ public sealed class AudioSystem : ILateStage
 
     private readonly ComponentRoster<AudioSource> _sources = new();
 
-    private AudioSystem()
+    private AudioSystem(World world)
     {
+        Mixer = new AudioMixer(world);
     }
 
     public AudioListener Listener { get; } = new();
+
+    public AudioMixer Mixer { get; }
 
     public AudioLog Log { get; } = new();
 
@@ -47,9 +52,10 @@ public sealed class AudioSystem : ILateStage
             return existing;
         }
 
-        var system = new AudioSystem();
+        var system = new AudioSystem(world);
         world.SetService(system);
         world.SetService(system.Listener);
+        world.SetService(system.Mixer);
         world.SetService(system.Log);
         world.AddSystem(system, DefaultOrder);
         return system;
@@ -61,27 +67,29 @@ public sealed class AudioSystem : ILateStage
 
     void ILateStage.RunLateStage(World world)
     {
-        if (Listener.Paused || _sources.Count == 0)
+        var mixer = Mixer.IsMixing ? Mixer : null;
+        mixer?.Begin();
+        if (!Listener.Paused && _sources.Count > 0)
         {
-            return;
-        }
-
-        var delta = TimeBase == AudioTimeBase.Real ? world.Time.RealDeltaTime : world.Time.DeltaTime;
-        var frame = world.Time.FrameCount;
-        var sources = _sources.BeginPass();
-        try
-        {
-            foreach (var source in sources)
+            var delta = TimeBase == AudioTimeBase.Real ? world.Time.RealDeltaTime : world.Time.DeltaTime;
+            var frame = world.Time.FrameCount;
+            var sources = _sources.BeginPass();
+            try
             {
-                if (!source.IsDestroyed && _sources.Contains(source))
+                foreach (var source in sources)
                 {
-                    source.Advance(delta, frame);
+                    if (!source.IsDestroyed && _sources.Contains(source))
+                    {
+                        source.Advance(delta, frame, mixer);
+                    }
                 }
             }
+            finally
+            {
+                _sources.EndPass();
+            }
         }
-        finally
-        {
-            _sources.EndPass();
-        }
+
+        mixer?.End(world.Time.FrameCount);
     }
 }

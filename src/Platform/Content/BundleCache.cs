@@ -135,10 +135,26 @@ public sealed class BundleCache
     /// </summary>
     public bool CommitDownload(string tempPath, string name, int version)
     {
+        if (!TryCommitDownload(tempPath, name, version, out var problem))
+        {
+            _log.Error($"Bundle download '{name}' (version {VersionText(version)}) is not a valid bundle: {problem}; discarded");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="CommitDownload"/> without the log line, for work off the frame thread: false with the
+    /// reason when the temp file holds no valid bundle of that name (it is deleted). An empty folder
+    /// standing at the final name is removed first. File system failures throw.
+    /// </summary>
+    public bool TryCommitDownload(string tempPath, string name, int version, out string? problem)
+    {
         ArgumentException.ThrowIfNullOrEmpty(tempPath);
         var final = PathFor(name, version);
         var bytes = File.ReadAllBytes(tempPath);
-        string? problem = null;
+        problem = null;
         if (!BundleFile.TryRead(bytes, out var bundle, out var error))
         {
             problem = error;
@@ -151,7 +167,6 @@ public sealed class BundleCache
         if (problem is not null)
         {
             File.Delete(tempPath);
-            _log.Error($"Bundle download '{name}' (version {VersionText(version)}) is not a valid bundle: {problem}; discarded");
             return false;
         }
 
@@ -161,6 +176,13 @@ public sealed class BundleCache
         }
 
         Directory.CreateDirectory(FolderFor(version));
+
+        // An empty folder under the bundle's name is no bundle; one holding files is left for its owner, and the move fails.
+        if (Directory.Exists(final) && !Directory.EnumerateFileSystemEntries(final).Any())
+        {
+            Directory.Delete(final);
+        }
+
         File.Move(tempPath, final, overwrite: true);
         return true;
     }

@@ -14,12 +14,14 @@ public sealed class BundleLoader
     private readonly BundleCache _cache;
     private readonly WorldLog _log;
     private readonly IBundleContent? _content;
+    private readonly BackgroundWork? _work;
 
-    public BundleLoader(BundleCache cache, WorldLog log, IBundleContent? content = null)
+    public BundleLoader(BundleCache cache, WorldLog log, IBundleContent? content = null, BackgroundWork? work = null)
     {
         _cache = cache ?? throw new ArgumentNullException(nameof(cache));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _content = content;
+        _work = work;
     }
 
     public BundleCache Cache => _cache;
@@ -27,15 +29,9 @@ public sealed class BundleLoader
     /// <summary>The bundle, or null with an error in the log.</summary>
     public BundleFile? Open(string address, int version)
     {
-        var bundle = TryOpen(address, version, out var error);
-        if (bundle is null)
-        {
-            _log.Error($"Bundle load error: '{address}' (version {version}): {error}");
-            return null;
-        }
-
-        _content?.Register(bundle);
-        return bundle;
+        var path = Locate(address, version, out var error);
+        var read = path is null ? default : ReadBundle(path);
+        return Finish(address, version, path, read.Bundle, error ?? read.Error, read.Discard);
     }
 
     /// <summary>The same as <see cref="Open"/> as an operation a routine can wait on; it is done at once.</summary>
@@ -45,7 +41,69 @@ public sealed class BundleLoader
         return new BundleLoadRequest(bundle, bundle is null ? $"bundle '{address}' could not be loaded" : null);
     }
 
-    private BundleFile? TryOpen(string address, int version, out string? error)
+    /// <summary>
+    /// As <see cref="Load"/>, with the file read and decoded on another thread (a bundle may be 16 MB):
+    /// an address outside the cache, a missing or unusable file answers at once; otherwise the request
+    /// is done in a later frame, and the bundle's content is registered on the frame then.
+    /// </summary>
+    public BundleLoadRequest LoadAsync(string address, int version)
+    {
+        if (_work is null)
+        {
+            return Load(address, version);
+        }
+
+        var path = Locate(address, version, out var error);
+        if (path is null)
+        {
+            Finish(address, version, null, null, error, false);
+            return new BundleLoadRequest(null, $"bundle '{address}' could not be loaded");
+        }
+
+        var request = new BundleLoadRequest();
+        _work.Run(() => ReadBundle(path), done =>
+        {
+            BundleFile? bundle = null;
+            var failure = $"bundle '{address}' could not be loaded";
+            try
+            {
+                var read = done.Error is null ? done.Result : (null, done.Error.Message, false);
+                bundle = Finish(address, version, path, read.Bundle, read.Error, read.Discard);
+            }
+            catch (Exception e)
+            {
+                // Whatever the content does with the bundle, the load ends.
+                failure = e.Message;
+                throw;
+            }
+            finally
+            {
+                request.Complete(bundle, bundle is null ? failure : null);
+            }
+        });
+        return request;
+    }
+
+    // Logs a failure (deleting a cached file that cannot be used) or registers the bundle's content.
+    private BundleFile? Finish(string address, int version, string? path, BundleFile? bundle, string? error, bool discard)
+    {
+        if (bundle is null)
+        {
+            if (discard && path is not null)
+            {
+                _cache.Discard(path, error ?? "unusable");
+            }
+
+            _log.Error($"Bundle load error: '{address}' (version {version}): {error}");
+            return null;
+        }
+
+        _content?.Register(bundle);
+        return bundle;
+    }
+
+    // The cached file the address names, checked without reading it; null (with the reason) when there is none to read.
+    private string? Locate(string address, int version, out string? error)
     {
         if (string.IsNullOrEmpty(address))
         {
@@ -86,6 +144,14 @@ public sealed class BundleLoader
             return null;
         }
 
+        error = null;
+        return path;
+    }
+
+    // Reads and checks a cached bundle; touches nothing but the file, so it may run on any thread.
+    // Discard says whether the file is bad (rather than out of reach for now) and should go.
+    private static (BundleFile? Bundle, string? Error, bool Discard) ReadBundle(string path)
+    {
         byte[] bytes;
         try
         {
@@ -93,25 +159,21 @@ public sealed class BundleLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
-            return null;
+            return (null, e.Message, false);
         }
 
         var expected = Path.GetFileNameWithoutExtension(path);
-        if (!BundleFile.TryRead(bytes, out var bundle, out error))
+        if (!BundleFile.TryRead(bytes, out var bundle, out var error))
         {
-            _cache.Discard(path, error!);
-            return null;
+            return (null, error, true);
         }
 
         if (bundle!.Name != expected)
         {
-            error = $"the file holds bundle '{bundle.Name}', not '{expected}'";
-            _cache.Discard(path, error);
-            return null;
+            return (null, $"the file holds bundle '{bundle.Name}', not '{expected}'", true);
         }
 
-        return bundle;
+        return (bundle, null, false);
     }
 
     // A file that grows while it is read still ends the read at the limit.
@@ -149,15 +211,32 @@ public sealed class BundleLoader
 }
 
 /// <summary>A bundle load a routine can wait on; <see cref="Bundle"/> is null when it failed.</summary>
-public sealed class BundleLoadRequest(BundleFile? bundle, string? error) : IAsyncOperation
+public sealed class BundleLoadRequest : IAsyncOperation
 {
-    public bool IsDone => true;
+    /// <summary>A load that is over.</summary>
+    public BundleLoadRequest(BundleFile? bundle, string? error)
+    {
+        Complete(bundle, error);
+    }
 
-    public float Progress => 1f;
+    internal BundleLoadRequest()
+    {
+    }
 
-    public BundleFile? Bundle { get; } = bundle;
+    public bool IsDone { get; private set; }
 
-    public string? Error { get; } = error;
+    public float Progress => IsDone ? 1f : 0f;
+
+    public BundleFile? Bundle { get; private set; }
+
+    public string? Error { get; private set; }
+
+    internal void Complete(BundleFile? bundle, string? error)
+    {
+        Bundle = bundle;
+        Error = error;
+        IsDone = true;
+    }
 }
 
 /// <summary>The bundle cache and loader of the current world; present when the world has a data folder.</summary>
@@ -170,4 +249,6 @@ public static class Bundles
     public static BundleFile? Open(string address, int version) => Loader.Open(address, version);
 
     public static BundleLoadRequest Load(string address, int version) => Loader.Load(address, version);
+
+    public static BundleLoadRequest LoadAsync(string address, int version) => Loader.LoadAsync(address, version);
 }

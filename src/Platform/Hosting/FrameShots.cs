@@ -39,7 +39,10 @@ public sealed partial class FrameShots
         renderer.FrameRendered += OnFrameRendered;
     }
 
-    /// <summary>Writes a frame under a name now (the host's closing shot, say); false when the name is refused.</summary>
+    /// <summary>
+    /// Writes a frame under a name now (the host's closing shot, say); false when the name is refused.
+    /// A file that cannot be written throws <see cref="Storage.StorageFailureException"/>.
+    /// </summary>
     public bool Write(FrameBuffer frame, string name)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -53,7 +56,15 @@ public sealed partial class FrameShots
         var fileName = _usedNames.Add(name) ? name : $"{name}-{_written.Count.ToString(CultureInfo.InvariantCulture)}";
         _usedNames.Add(fileName);
         var path = Path.Combine(Directory, fileName + ".png");
-        File.WriteAllBytes(path, frame.EncodeToPng());
+        try
+        {
+            File.WriteAllBytes(path, frame.EncodeToPng());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new Storage.StorageFailureException($"the shot '{path}' could not be written: {e.Message}", e);
+        }
+
         _written.Add(path);
         return true;
     }

@@ -2,6 +2,7 @@ using Platform.Content;
 using Platform.Device;
 using Platform.Net;
 using Platform.Scene;
+using Platform.Storage;
 using Platform.Timing;
 
 namespace Platform.Hosting;
@@ -109,7 +110,11 @@ public sealed class HeadlessHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Runs up to <paramref name="frames"/> frames, stopping early once the world has quit; returns the frames run.</summary>
+    /// <summary>
+    /// Runs up to <paramref name="frames"/> frames, stopping early once the world has quit; returns the
+    /// frames run. Throws <see cref="StorageFailureException"/> after a frame in which the preferences
+    /// could not be written: the game cannot keep what the player does, so the run must end.
+    /// </summary>
     public int RunFrames(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
@@ -119,6 +124,10 @@ public sealed class HeadlessHost : IDisposable
             World.RunFrame();
             run++;
             FramesRun++;
+            if (Services.Preferences is FilePreferences { Failure: { } failure })
+            {
+                throw new StorageFailureException(failure.Message, failure);
+            }
         }
 
         return run;

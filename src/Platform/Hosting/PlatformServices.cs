@@ -2,6 +2,7 @@ using Platform.Content;
 using Platform.Device;
 using Platform.Input;
 using Platform.Net;
+using Platform.Routines;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.Timing;
@@ -33,6 +34,9 @@ public sealed class PlatformOptions
 
     /// <summary>Required: calendar time and culture.</summary>
     public IWallClock? WallClock { get; init; }
+
+    /// <summary>How finished background work reaches the frames; the test harness waits for it a frame later.</summary>
+    public BackgroundWorkMode BackgroundWork { get; init; } = BackgroundWorkMode.Threaded;
 }
 
 /// <summary>
@@ -40,14 +44,16 @@ public sealed class PlatformOptions
 /// them): <see cref="DeviceInfo"/>, <see cref="ApplicationModel"/>, <see cref="DataFolders"/> and the
 /// <see cref="BundleCache"/>/<see cref="BundleLoader"/> (only with a data folder), <see cref="IPreferences"/>,
 /// <see cref="InputState"/>, <see cref="HttpService"/>, <see cref="IWallClock"/>, <see cref="SceneRegistry"/>,
-/// <see cref="SceneLoader"/>, <see cref="AssetStore"/> and <see cref="ContentCatalog"/>. In the input
-/// phase the input system runs first, then the HTTP pump, then pending scene builds. A world with a
-/// data folder holds it locked until <see cref="Dispose"/>.
+/// <see cref="SceneLoader"/>, <see cref="AssetStore"/>, <see cref="ContentCatalog"/> and
+/// <see cref="BackgroundWork"/>. In the input phase the input system runs first, then the HTTP pump,
+/// then the background work's pump, then pending scene builds. A world with a data folder holds it
+/// locked until <see cref="Dispose"/>.
 /// </summary>
 public sealed class PlatformServices : IDisposable
 {
     public const int InputStageOrder = -3000;
     public const int HttpStageOrder = -2000;
+    public const int WorkStageOrder = -1500;
     public const int SceneStageOrder = -1000;
 
     private PlatformServices(World world, PlatformOptions options)
@@ -85,13 +91,14 @@ public sealed class PlatformServices : IDisposable
 
         Input = new InputState();
         Http = new HttpService(transport);
+        Work = new BackgroundWork(options.BackgroundWork, world.Log);
         SceneRegistry = new SceneRegistry();
         Scenes = new SceneLoader(world, SceneRegistry);
         Assets = new AssetStore();
         Catalog = new ContentCatalog(world, SceneRegistry, Assets);
         if (Folders is not null)
         {
-            BundleLoader = new BundleLoader(new BundleCache(Folders.PersistentDataPath, world.Log), world.Log, Catalog);
+            BundleLoader = new BundleLoader(new BundleCache(Folders.PersistentDataPath, world.Log), world.Log, Catalog, Work);
         }
 
         world.SetService(Device);
@@ -110,6 +117,7 @@ public sealed class PlatformServices : IDisposable
         world.SetService(Preferences);
         world.SetService(Input);
         world.SetService(Http);
+        world.SetService(Work);
         world.SetService(WallClock);
         world.SetService(SceneRegistry);
         world.SetService(Scenes);
@@ -118,6 +126,7 @@ public sealed class PlatformServices : IDisposable
 
         world.AddSystem(new InputSystem(Input), InputStageOrder);
         world.AddSystem(new HttpPumpStage(Http), HttpStageOrder);
+        world.AddSystem(new BackgroundWorkStage(Work), WorkStageOrder);
         world.AddSystem(Scenes, SceneStageOrder);
     }
 
@@ -133,6 +142,8 @@ public sealed class PlatformServices : IDisposable
     public InputState Input { get; }
 
     public HttpService Http { get; }
+
+    public BackgroundWork Work { get; }
 
     public IWallClock WallClock { get; }
 
@@ -150,8 +161,12 @@ public sealed class PlatformServices : IDisposable
     /// <summary>The world's hold on its data folder; null when it has none.</summary>
     public DataFolderLock? FolderLock { get; }
 
-    /// <summary>Lets go of the data folder, so another world or process may open it.</summary>
-    public void Dispose() => FolderLock?.Dispose();
+    /// <summary>Lets go of the data folder, so another world or process may open it, once no work still writes there.</summary>
+    public void Dispose()
+    {
+        Work.Dispose();
+        FolderLock?.Dispose();
+    }
 
     /// <summary>
     /// Installs the services into the world. A data folder that another world or process holds

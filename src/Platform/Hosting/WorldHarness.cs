@@ -4,6 +4,7 @@ using Platform.Device;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Net;
+using Platform.Routines;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -94,6 +95,7 @@ public sealed class WorldHarness : IDisposable
             Preferences = options.Preferences,
             HttpTransport = options.HttpTransport ?? _ownedTransport,
             WallClock = options.WallClock ?? new FixedClock(HeadlessHost.DefaultWallClockTime),
+            BackgroundWork = BackgroundWorkMode.NextFrame,
         });
         options.Install?.Invoke(World);
         options.Content?.Invoke(new ContentSetup(World));

@@ -1,5 +1,6 @@
 using System.Text;
 using Platform.Routines;
+using Platform.Text;
 
 namespace Platform.Net;
 
@@ -84,7 +85,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             }
         }
 
-        Error = error;
+        // The reason phrase and the transport's messages quote the peer; it sends what it likes.
+        Error = error is null ? null : ControlText.Escape(error);
         Progress = 1f;
         IsDone = true;
     }

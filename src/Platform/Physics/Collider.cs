@@ -8,7 +8,7 @@ namespace Platform.Physics;
 /// object is active; it belongs to the nearest rigid body on its object or above it, and is static
 /// without one.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : PhysicsComponent
 {
     [Setting]
     private bool _enabled = true;
@@ -23,7 +23,6 @@ public abstract class Collider : Component
 
     // What the last sync wrote into the simulation, to notice changes cheaply.
     internal Rigidbody? BoundBody;
-    internal bool Registered;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal Vector3 SyncedScale;
@@ -118,8 +117,6 @@ public abstract class Collider : Component
     /// <summary>Whether the collider is taking part in the simulation now.</summary>
     public bool IsSimulated => !IsDestroyed && Registered;
 
-    internal PhysicsSystem? System { get; private set; }
-
     /// <summary>The simulation's view of this collider; made on first need.</summary>
     internal SimCollider Sim => _sim ??= new SimCollider(InstanceId, CreateShape() ?? new BoxShape(Vector3.zero), this) { Material = _material };
 
@@ -147,48 +144,13 @@ public abstract class Collider : Component
 
     protected void ShapeChanged() => ShapeVersion++;
 
-    internal override void OnComponentAttached()
-    {
-        if (!HasShape)
-        {
-            return;
-        }
+    private protected override bool Joins => HasShape;
 
-        System = PhysicsSystem.Of(World);
+    private protected override bool Wanted => _enabled;
 
-        // Made at load, so a pooled collider's first activation in play builds nothing.
-        _ = Sim;
-        System.Attached(this, true);
-        UpdateRegistration();
-    }
+    private protected override void Prepare() => _ = Sim;
 
-    internal override void OnHierarchyActiveChanged(bool active) => UpdateRegistration();
+    private protected override void Register(PhysicsSystem system) => system.Register(this);
 
-    internal override void OnComponentRemoved()
-    {
-        if (Registered)
-        {
-            System!.Unregister(this);
-        }
-
-        System?.Attached(this, false);
-    }
-
-    private void UpdateRegistration()
-    {
-        if (System is null || IsDestroyed)
-        {
-            return;
-        }
-
-        bool wanted = _enabled && SceneObjectOrNull is { ActiveInHierarchyFlag: true, Destroying: false } && !Destroying;
-        if (wanted && !Registered)
-        {
-            System.Register(this);
-        }
-        else if (!wanted && Registered)
-        {
-            System.Unregister(this);
-        }
-    }
+    private protected override void Unregister(PhysicsSystem system) => system.Unregister(this);
 }

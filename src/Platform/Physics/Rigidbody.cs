@@ -10,7 +10,7 @@ namespace Platform.Physics;
 /// comes of it. <see cref="MovePosition"/> and <see cref="MoveRotation"/> move a kinematic body at the
 /// next step with the velocity that takes, which contacts feel.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : PhysicsComponent
 {
     [Setting]
     private float _mass = 1f;
@@ -38,13 +38,10 @@ public sealed class Rigidbody : Component
 
     private SimBody? _sim;
 
-    internal bool Registered;
     internal Vector3 PublishedPosition;
     internal Quaternion PublishedRotation;
     internal Vector3 SimPosition;
     internal Quaternion SimRotation;
-
-    internal PhysicsSystem? System { get; private set; }
 
     internal SimBody Sim => _sim ??= new SimBody(InstanceId, this)
     {
@@ -325,44 +322,11 @@ public sealed class Rigidbody : Component
         Sim.MoveTo(position, rotation);
     }
 
-    internal override void OnComponentAttached()
-    {
-        System = PhysicsSystem.Of(World);
+    private protected override void Prepare() => _ = Sim;
 
-        // Made at load, so a pooled body's first activation in play builds nothing.
-        _ = Sim;
-        System.Attached(this, true);
-        UpdateRegistration();
-    }
+    private protected override void Register(PhysicsSystem system) => system.Register(this);
 
-    internal override void OnHierarchyActiveChanged(bool active) => UpdateRegistration();
-
-    internal override void OnComponentRemoved()
-    {
-        if (Registered)
-        {
-            System!.Unregister(this);
-        }
-
-        System?.Attached(this, false);
-    }
-
-    private void UpdateRegistration()
-    {
-        if (System is null || IsDestroyed)
-        {
-            return;
-        }
-        bool wanted = SceneObjectOrNull is { ActiveInHierarchyFlag: true, Destroying: false } && !Destroying;
-        if (wanted && !Registered)
-        {
-            System.Register(this);
-        }
-        else if (!wanted && Registered)
-        {
-            System.Unregister(this);
-        }
-    }
+    private protected override void Unregister(PhysicsSystem system) => system.Unregister(this);
 
     private T Get<T>(T value)
     {

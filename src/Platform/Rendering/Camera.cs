@@ -61,6 +61,15 @@ public sealed class Camera : Behaviour
 
     private Graphics? _graphics;
 
+    /// <summary>
+    /// Raised by the renderer just before it draws this camera, before it gathers what the camera sees,
+    /// so a handler may change materials for this camera alone; each handler is called with the camera.
+    /// </summary>
+    public event Action<Camera>? BeforeRender;
+
+    /// <summary>Raised by the renderer just after it has drawn this camera.</summary>
+    public event Action<Camera>? AfterRender;
+
     /// <summary>The current world's main camera: the first enabled, active camera tagged "MainCamera".</summary>
     public static Camera? Main => Graphics.Current.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled && c.CompareTag(MainCameraTag));
 
@@ -296,4 +305,8 @@ public sealed class Camera : Behaviour
         ThrowIfDestroyed();
         field = value;
     }
+
+    internal void RaiseBeforeRender() => BeforeRender?.Invoke(this);
+
+    internal void RaiseAfterRender() => AfterRender?.Invoke(this);
 }

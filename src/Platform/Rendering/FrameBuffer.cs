@@ -8,17 +8,24 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class FrameBuffer
 {
+    /// <summary>
+    /// Largest side, in pixels: twice the largest tablet screen and more than an 8K display, while
+    /// the colour and depth buffers of the largest frame still fit in memory.
+    /// </summary>
+    public const int MaxSide = 8192;
+
     public FrameBuffer(int width, int height)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Frame size {width}x{height} must be at least 1x1.");
+            throw new ArgumentOutOfRangeException(nameof(width), $"Frame size {width}x{height} must be within 1x1 and {MaxSide}x{MaxSide}.");
         }
 
         Width = width;
         Height = height;
-        ColorBuffer = new Color32[width * height];
-        DepthBuffer = new float[width * height];
+        var pixels = checked((int)((long)width * height));
+        ColorBuffer = new Color32[pixels];
+        DepthBuffer = new float[pixels];
         Array.Fill(ColorBuffer, new Color32(0, 0, 0, 255));
         Array.Fill(DepthBuffer, 1f);
     }

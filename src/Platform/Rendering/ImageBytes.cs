@@ -18,7 +18,7 @@ internal static class ImageBytes
     /// <summary>PNG of RGBA pixels stored bottom row first (the file's rows run top first).</summary>
     public static byte[] EncodePng(Color32[] pixels, int width, int height, bool opaque)
     {
-        var data = new byte[width * height * 4];
+        var data = new byte[checked(width * height * 4)];
         for (int y = 0; y < height; y++)
         {
             int src = (height - 1 - y) * width;
@@ -39,22 +39,38 @@ internal static class ImageBytes
     }
 
     /// <summary>Null when the bytes may be decoded, otherwise what is wrong with them.</summary>
-    public static string? Problem(ReadOnlySpan<byte> data)
+    public static string? Problem(ReadOnlySpan<byte> data) => Problem(data, out _, out _);
+
+    /// <summary>
+    /// As <see cref="Problem(ReadOnlySpan{byte})"/>, with the size the header gives (0 x 0 when there
+    /// is a problem): read from the header alone, before anything is decoded.
+    /// </summary>
+    public static string? Problem(ReadOnlySpan<byte> data, out int width, out int height)
     {
+        width = height = 0;
+        string? problem;
         if (data.Length >= 8 && data[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
         {
-            return PngProblem(data);
+            problem = PngProblem(data, ref width, ref height);
         }
-
-        if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
+        else if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
         {
-            return JpegProblem(data);
+            problem = JpegProblem(data, ref width, ref height);
+        }
+        else
+        {
+            problem = "neither PNG nor JPEG";
         }
 
-        return "neither PNG nor JPEG";
+        if (problem is not null)
+        {
+            width = height = 0;
+        }
+
+        return problem;
     }
 
-    private static string? PngProblem(ReadOnlySpan<byte> data)
+    private static string? PngProblem(ReadOnlySpan<byte> data, ref int width, ref int height)
     {
         int pos = 8;
         bool first = true;
@@ -79,7 +95,9 @@ internal static class ImageBytes
                     return "PNG does not start with a header chunk";
                 }
 
-                var size = SizeProblem(BinaryPrimitives.ReadInt32BigEndian(data[(pos + 8)..]), BinaryPrimitives.ReadInt32BigEndian(data[(pos + 12)..]));
+                width = BinaryPrimitives.ReadInt32BigEndian(data[(pos + 8)..]);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[(pos + 12)..]);
+                var size = SizeProblem(width, height);
                 if (size is not null)
                 {
                     return size;
@@ -99,7 +117,7 @@ internal static class ImageBytes
         return first ? "PNG has no header chunk" : null;
     }
 
-    private static string? JpegProblem(ReadOnlySpan<byte> data)
+    private static string? JpegProblem(ReadOnlySpan<byte> data, ref int width, ref int height)
     {
         int pos = 2;
         while (true)
@@ -149,7 +167,9 @@ internal static class ImageBytes
                     return "JPEG frame header too short";
                 }
 
-                var size = SizeProblem(BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 3)..]));
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]);
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 3)..]);
+                var size = SizeProblem(width, height);
                 if (size is not null)
                 {
                     return size;

@@ -124,6 +124,8 @@ public sealed class Mesh : EngineObject
     // Read-only views for the renderer, so a draw copies nothing.
     internal ReadOnlySpan<Vector3> VertexData => _vertices;
 
+    internal ReadOnlySpan<Vector3> NormalData => _normals;
+
     internal ReadOnlySpan<Vector2> UvData => _uv;
 
     internal ReadOnlySpan<Color> ColorData => _colors;

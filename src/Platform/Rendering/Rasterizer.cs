@@ -52,6 +52,10 @@ internal sealed partial class Rasterizer
 
     private const int ClipNear = 1, ClipFar = 2, ClipLeft = 4, ClipRight = 8, ClipBottom = 16, ClipTop = 32;
 
+    // a ribbon material's band of the mesh's v, clipped like a view plane (v is linear along an edge in clip space too)
+    private const int ClipVMin = 64, ClipVMax = 128;
+    private const string MinVProperty = "_MinV", MaxVProperty = "_MaxV";
+
     private RasterVertex[] _vertices = new RasterVertex[64];
     private readonly RasterVertex[] _polyA = new RasterVertex[16];
     private readonly RasterVertex[] _polyB = new RasterVertex[16];
@@ -67,6 +71,8 @@ internal sealed partial class Rasterizer
     private bool _repeat;
     private float _uScale, _uOffset, _vScale, _vOffset;
     private bool _blend, _additive, _depthTest, _depthWrite;
+    private bool _clipV;
+    private float _vMin, _vMax;
 
     /// <summary>Triangles drawn (after clipping) since the rasteriser was made; for tests and stats.</summary>
     public long TrianglesDrawn { get; private set; }
@@ -132,6 +138,7 @@ internal sealed partial class Rasterizer
         _texture = null;
         _depthTest = true;
         _additive = false;
+        _clipV = false;
         if (material is not null)
         {
             SetMaterial(material);
@@ -216,6 +223,13 @@ internal sealed partial class Rasterizer
         _additive = shader.Blend == BlendMode.Additive;
         _depthTest = shader.DepthTest;
         _depthWrite = shader.DepthWrite;
+        _clipV = shader.ClipsToVRange;
+        if (_clipV)
+        {
+            _vMin = material.HasProperty(MinVProperty) ? material.GetFloat(MinVProperty) : float.NegativeInfinity;
+            _vMax = material.HasProperty(MaxVProperty) ? material.GetFloat(MaxVProperty) : float.PositiveInfinity;
+        }
+
         var texture = material.MainTexture;
         _texture = null;
         if (texture.IsAlive())
@@ -267,6 +281,19 @@ internal sealed partial class Rasterizer
             code |= ClipTop;
         }
 
+        if (_clipV)
+        {
+            if (v.V < _vMin)
+            {
+                code |= ClipVMin;
+            }
+
+            if (v.V > _vMax)
+            {
+                code |= ClipVMax;
+            }
+        }
+
         return code;
     }
 
@@ -277,7 +304,9 @@ internal sealed partial class Rasterizer
         ClipLeft => v.X + _guard * v.W,
         ClipRight => _guard * v.W - v.X,
         ClipBottom => v.Y + _guard * v.W,
-        _ => _guard * v.W - v.Y,
+        ClipTop => _guard * v.W - v.Y,
+        ClipVMin => v.V - _vMin,
+        _ => _vMax - v.V,
     };
 
     private void DrawClipped(in RasterVertex a, in RasterVertex b, in RasterVertex c)
@@ -301,7 +330,7 @@ internal sealed partial class Rasterizer
         input[1] = b;
         input[2] = c;
         int n = 3;
-        for (int plane = ClipNear; plane <= ClipTop && n >= 3; plane <<= 1)
+        for (int plane = ClipNear; plane <= ClipVMax && n >= 3; plane <<= 1)
         {
             if ((planes & plane) == 0)
             {

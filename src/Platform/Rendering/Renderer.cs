@@ -129,6 +129,16 @@ public abstract class Renderer : Component
         return _materials[index];
     }
 
+    /// <summary>
+    /// Puts a material in one slot in place, without copying the array: for content that swaps materials
+    /// every frame (before and after a camera draws) and must not allocate.
+    /// </summary>
+    public void SetSharedMaterial(int index, Material? material)
+    {
+        ThrowIfDestroyed();
+        _materials[index] = material;
+    }
+
     /// <summary>The materials as given; reading returns a copy of the array.</summary>
     public Material?[] SharedMaterials
     {

@@ -46,6 +46,20 @@ public sealed class Shader
     /// </summary>
     public string? WorldMatrixGlobal { get; init; }
 
+    /// <summary>
+    /// The name of a material float by which every vertex is pushed out along the mesh's normal (in
+    /// object units) before it is drawn, making a shell around the mesh (an outline); null for none.
+    /// A mesh without normals is drawn as it is.
+    /// </summary>
+    public string? NormalOffsetProperty { get; init; }
+
+    /// <summary>
+    /// For a shader that draws only the band of a mesh whose vertical texture coordinate lies between the
+    /// material floats "_MinV" and "_MaxV" (a ribbon drawn in or eaten away); a float the material never
+    /// set leaves that side open.
+    /// </summary>
+    public bool ClipsToVRange { get; init; }
+
     /// <summary>False for a shader that draws in its material's colour alone, ignoring the mesh's colours.</summary>
     public bool UseVertexColors { get; init; } = true;
 

@@ -18,6 +18,19 @@ public sealed class ShaderRegistry
     /// <summary>Additive 3D shader for glows and sparks: tests depth, does not write it.</summary>
     public const string ParticlesAdditive = "Particles/Additive";
 
+    /// <summary>
+    /// The outline shell: the mesh pushed out along its normals by the material's "_Outline", in the
+    /// material's colour alone; drawn after the opaque geometry, depth-tested, writing no depth, so what
+    /// is drawn over it later (the figure itself) shows it as a rim.
+    /// </summary>
+    public const string UnlitOutline = "Unlit/Outline";
+
+    /// <summary>The float of <see cref="UnlitOutline"/> that sets the shell's width.</summary>
+    public const string OutlineWidthProperty = "_Outline";
+
+    /// <summary>Blended 3D shader that draws only between the material's "_MinV" and "_MaxV" of the mesh's v (a ribbon).</summary>
+    public const string UnlitRibbon = "Unlit/Ribbon";
+
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
     public ShaderRegistry()
@@ -27,6 +40,12 @@ public sealed class ShaderRegistry
         Register(new Shader(UnlitOpaque, BlendMode.Opaque, RenderQueue.Geometry, depthTest: true, depthWrite: true));
         Register(new Shader(UnlitBlended, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: true, depthWrite: false));
         Register(new Shader(ParticlesAdditive, BlendMode.Additive, RenderQueue.Transparent, depthTest: true, depthWrite: false));
+        Register(new Shader(UnlitOutline, BlendMode.Opaque, RenderQueue.AlphaTest, depthTest: true, depthWrite: false)
+        {
+            NormalOffsetProperty = OutlineWidthProperty,
+            UseVertexColors = false,
+        });
+        Register(new Shader(UnlitRibbon, BlendMode.AlphaBlend, RenderQueue.Transparent, depthTest: true, depthWrite: false) { ClipsToVRange = true });
     }
 
     public IEnumerable<Shader> All => _shaders.Values;

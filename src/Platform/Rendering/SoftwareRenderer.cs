@@ -29,7 +29,8 @@ public sealed class FrameRenderedEventArgs : EventArgs
 /// <summary>
 /// Draws the world at the render stage of each frame, once installed as a world system (the
 /// headless host does so when given one). The frame starts opaque black with depth 1; then the
-/// enabled cameras draw in depth order (creation order for equal depths), each clearing its
+/// enabled cameras draw in depth order (creation order for equal depths), each between its
+/// <see cref="Camera.BeforeRender"/> and <see cref="Camera.AfterRender"/> hooks, each clearing its
 /// viewport by its clear flags and drawing the enabled renderers on active objects whose layer
 /// is in its culling mask: meshes, lines and trails, and the live particles of particle renderers
 /// (camera-facing quads, blended, depth-tested without writing depth, farthest first).
@@ -40,6 +41,7 @@ public sealed class SoftwareRenderer : IRenderStage
     private readonly ParticleQuads _particles = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _draws = new();
+    private Vector3[] _pushed = [];
     private FrameBuffer? _frame;
 
     /// <summary>Raised after each drawn frame, when a handler is attached.</summary>
@@ -151,6 +153,21 @@ public sealed class SoftwareRenderer : IRenderStage
             return;
         }
 
+        // the hooks bracket the whole draw, gathering included, and the after-hook runs whatever happens
+        camera.RaiseBeforeRender();
+        try
+        {
+            DrawView(graphics, camera, frame, area);
+        }
+        finally
+        {
+            camera.RaiseAfterRender();
+        }
+    }
+
+    private void DrawView(Graphics graphics, Camera camera, FrameBuffer frame, PixelRect area)
+    {
+        var rect = camera.PixelRect;
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -232,11 +249,40 @@ public sealed class SoftwareRenderer : IRenderStage
 
             if (mesh is not null && draw.SubMesh < mesh.SubMeshCount)
             {
-                var global = draw.Material!.Shader.WorldMatrixGlobal;
+                var material = draw.Material!;
+                var shader = material.Shader;
+                var global = shader.WorldMatrixGlobal;
                 var m = global is null ? objectToClip : worldToClip * graphics.GetGlobalMatrix(global) * objectToWorld;
-                _rasterizer.Draw(m, mesh, draw.SubMesh, draw.Material);
+                if (shader.NormalOffsetProperty is { } offset && mesh.NormalData.Length == mesh.VertexCount)
+                {
+                    _rasterizer.Draw(m, PushedAlongNormals(mesh, material.GetFloat(offset)), mesh.UvData, mesh.ColorData, mesh.TriangleData(draw.SubMesh), material);
+                }
+                else
+                {
+                    _rasterizer.Draw(m, mesh, draw.SubMesh, material);
+                }
             }
         }
+    }
+
+    /// <summary>The mesh's vertices each moved by the distance along its normal, in a buffer kept for the next draw.</summary>
+    private ReadOnlySpan<Vector3> PushedAlongNormals(Mesh mesh, float distance)
+    {
+        var vertices = mesh.VertexData;
+        var normals = mesh.NormalData;
+        if (_pushed.Length < vertices.Length)
+        {
+            _pushed = new Vector3[Math.Max(vertices.Length, _pushed.Length * 2)];
+        }
+
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var n = normals[i];
+            float length = n.magnitude;
+            _pushed[i] = length > 0f ? vertices[i] + n * (distance / length) : vertices[i];
+        }
+
+        return _pushed.AsSpan(0, vertices.Length);
     }
 
     private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material? Material, int Queue, int SortingOrder, int Order)

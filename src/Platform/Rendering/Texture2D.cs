@@ -1,6 +1,5 @@
 using Platform.Maths;
 using Platform.Scene;
-using StbImageSharp;
 
 namespace Platform.Rendering;
 
@@ -29,10 +28,9 @@ public sealed class Texture2D : EngineObject
     public Texture2D(int width, int height)
         : base(string.Empty)
     {
-        CheckSize(width, height);
+        _pixels = new Color32[CheckSize(width, height)];
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
     }
 
     public int Width { get; private set; }
@@ -77,6 +75,18 @@ public sealed class Texture2D : EngineObject
         return TryLoad(encoded, out _);
     }
 
+    /// <summary>Replaces size and pixels with a decoded image's, which it takes without copying (an image is used once).</summary>
+    public void LoadDecoded(DecodedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ThrowIfDestroyed();
+        var pixels = image.TakePixels();
+        Width = image.Width;
+        Height = image.Height;
+        _pixels = pixels;
+        Version++;
+    }
+
     public byte[] EncodeToPng()
     {
         ThrowIfDestroyed();
@@ -86,10 +96,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Resizes to a new size; all pixels become transparent black.</summary>
     public void Reinitialize(int width, int height)
     {
-        CheckSize(width, height);
+        _pixels = new Color32[CheckSize(width, height)];
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
         Version++;
     }
 
@@ -191,51 +200,12 @@ public sealed class Texture2D : EngineObject
     private bool TryLoad(byte[] encoded, out string error)
     {
         ThrowIfDestroyed();
-        var problem = ImageBytes.Problem(encoded);
-        if (problem is not null)
+        if (!DecodedImage.TryDecode(encoded, ImageBytes.MaxSide, out var image, out error))
         {
-            error = problem;
             return false;
         }
 
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-#pragma warning disable CA1031 // the decoder reports malformed data with whatever exception its port happens to raise
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            error = e.Message;
-            return false;
-        }
-
-        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4)
-        {
-            error = "no image";
-            return false;
-        }
-
-        int width = image.Width;
-        int height = image.Height;
-        var pixels = new Color32[width * height];
-        var data = image.Data;
-        for (int y = 0; y < height; y++)
-        {
-            int src = (height - 1 - y) * width * 4;
-            int dst = y * width;
-            for (int x = 0; x < width; x++, src += 4)
-            {
-                pixels[dst + x] = new Color32(data[src], data[src + 1], data[src + 2], data[src + 3]);
-            }
-        }
-
-        Width = width;
-        Height = height;
-        _pixels = pixels;
-        Version++;
-        error = "";
+        LoadDecoded(image!);
         return true;
     }
 
@@ -281,11 +251,20 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    private static void CheckSize(int width, int height)
+    /// <summary>The pixel count; the product is taken in long, so a size past what an array holds is refused, never wrapped.</summary>
+    private static int CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be at least 1x1.");
         }
+
+        var pixels = (long)width * height;
+        if (pixels > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} holds more pixels than a texture can.");
+        }
+
+        return (int)pixels;
     }
 }

@@ -212,7 +212,10 @@ public sealed partial class World
 
     internal void ReportException(Exception e, string where, bool isRoutine)
     {
-        Log.Error($"{where} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        // Kept data that cannot be written is the machine's failure, not the code's: one line says it all.
+        Log.Error(e is Storage.StorageFailureException
+            ? $"{where} failed: {e.Message}"
+            : $"{where} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
         if (isRoutine ? RethrowRoutineExceptions : RethrowHookExceptions)
         {
             _pendingExceptions.Add(ExceptionDispatchInfo.Capture(e));

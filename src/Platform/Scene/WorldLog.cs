@@ -11,7 +11,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 
 /// <summary>
 /// The world's log. Keeps what it was told so tests and the host can read it back,
-/// and forwards each entry to an optional sink (the host prints them).
+/// and forwards each entry to an optional sink (the host prints them). Control characters other
+/// than line breaks and tabs are escaped on the way in: messages quote text from peers and files,
+/// and none of it may drive the terminal the host prints to.
 /// </summary>
 public sealed class WorldLog
 {
@@ -36,7 +38,8 @@ public sealed class WorldLog
 
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
+        ArgumentNullException.ThrowIfNull(message);
+        var entry = new LogEntry(level, Text.ControlText.Escape(message, keepLineBreaks: true), FrameSource?.Invoke() ?? 0);
         if (_entries.Count >= Capacity && _entries.Count > 0)
         {
             _entries.RemoveAt(0);

@@ -7,11 +7,21 @@ namespace Platform.Storage;
 /// Every change rewrites the file by atomic replace before the call returns. On opening, a
 /// leftover temp file from a crash is removed (the last complete file wins) and a file that cannot
 /// be read is moved aside as "&lt;file&gt;.corrupt-N", logged as an error, and the store starts empty.
+/// <para>
+/// One table per file in a process: a file opened while another store of it lives, and still
+/// holding exactly what that store last read or wrote, shares that store's table, so neither can
+/// write over the other's changes. A file changed since by someone else is read afresh, and the
+/// older store, now out of date, refuses to write. A write that fails throws
+/// <see cref="StorageFailureException"/>, which the store also keeps as <see cref="Failure"/>.
+/// </para>
 /// </summary>
 public sealed class FilePreferences : PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
     public const string CorruptSuffix = ".corrupt-";
+
+    // The table of each file open in this process, by full path; a table lives while a store uses it.
+    private static readonly Dictionary<string, WeakReference<PreferenceTable>> OpenTables = new(StringComparer.Ordinal);
 
     private readonly AtomicFileWriter _writer;
 
@@ -19,9 +29,13 @@ public sealed class FilePreferences : PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(log);
-        FilePath = SafePath.Combine(folder, fileName);
+        FilePath = Path.GetFullPath(SafePath.Combine(folder, fileName));
         _writer = writer ?? new AtomicFileWriter();
-        Open(log);
+        lock (OpenTables)
+        {
+            Prune();
+            Open(log);
+        }
     }
 
     /// <summary>The store in the persistent data folder.</summary>
@@ -35,15 +49,48 @@ public sealed class FilePreferences : PreferenceStore
     /// <summary>Where an unreadable file was moved when this store opened, else null.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>True when the file was open in the process already and this store works on that store's table.</summary>
+    public bool SharesOpenStore { get; private set; }
+
+    /// <summary>The first write that failed, else null; the file keeps the last table that was written whole.</summary>
+    public StorageFailureException? Failure { get; private set; }
+
     protected override void Persist(IReadOnlyDictionary<string, PreferenceValue> entries)
     {
+        if (Table.Superseded)
+        {
+            Fail($"Preferences could not be written to '{FilePath}': the file was changed and opened again since this store read it", null);
+        }
+
+        var bytes = PreferencesFile.Write(entries);
         try
         {
-            _writer.Write(FilePath, PreferencesFile.Write(entries));
+            _writer.Write(FilePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Preferences could not be written to '{FilePath}': {e.Message}", e);
+            Fail($"Preferences could not be written to '{FilePath}': {e.Message}", e);
+        }
+
+        Table.FileBytes = bytes;
+    }
+
+    private void Fail(string message, Exception? cause)
+    {
+        var failure = cause is null ? new StorageFailureException(message) : new StorageFailureException(message, cause);
+        Failure ??= failure;
+        throw failure;
+    }
+
+    // Forgets the files whose stores are all gone.
+    private static void Prune()
+    {
+        foreach (var (path, table) in OpenTables.ToArray())
+        {
+            if (!table.TryGetTarget(out _))
+            {
+                OpenTables.Remove(path);
+            }
         }
     }
 
@@ -71,18 +118,30 @@ public sealed class FilePreferences : PreferenceStore
         if (Directory.Exists(FilePath))
         {
             MoveAside(log, FilePath, "it is a folder");
+            TakeNewTable(null);
             return;
         }
 
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
+        byte[]? bytes = null;
         string problem;
         try
         {
-            Load(PreferencesFile.Read(File.ReadAllBytes(FilePath)));
+            if (File.Exists(FilePath))
+            {
+                bytes = File.ReadAllBytes(FilePath);
+            }
+
+            if (ShareOpenTable(bytes))
+            {
+                return;
+            }
+
+            if (bytes is not null)
+            {
+                Load(PreferencesFile.Read(bytes));
+            }
+
+            TakeNewTable(bytes);
             return;
         }
         catch (PreferencesFormatException e)
@@ -95,7 +154,47 @@ public sealed class FilePreferences : PreferenceStore
         }
 
         MoveAside(log, FilePath, problem);
+        TakeNewTable(null);
     }
+
+    // The live table of this file, when the file holds exactly what that table last read or wrote.
+    private bool ShareOpenTable(byte[]? bytes)
+    {
+        if (!OpenTables.TryGetValue(FilePath, out var open) || !open.TryGetTarget(out var table))
+        {
+            return false;
+        }
+
+        lock (table)
+        {
+            if (table.Superseded || !SameBytes(table.FileBytes, bytes))
+            {
+                return false;
+            }
+        }
+
+        Table = table;
+        SharesOpenStore = true;
+        return true;
+    }
+
+    // This store's table becomes the file's; a live older one can no longer write.
+    private void TakeNewTable(byte[]? bytes)
+    {
+        if (OpenTables.TryGetValue(FilePath, out var open) && open.TryGetTarget(out var older) && !ReferenceEquals(older, Table))
+        {
+            lock (older)
+            {
+                older.Superseded = true;
+            }
+        }
+
+        Table.FileBytes = bytes;
+        OpenTables[FilePath] = new WeakReference<PreferenceTable>(Table);
+    }
+
+    private static bool SameBytes(byte[]? a, byte[]? b) =>
+        a is null || b is null ? a is null && b is null : a.AsSpan().SequenceEqual(b);
 
     // Moves what cannot be used out of the way under a free ".corrupt-N" name, so nothing is lost
     // and the store can write again.

@@ -44,19 +44,62 @@ public readonly record struct PreferenceValue
 }
 
 /// <summary>
+/// The entries of a preferences store. Two stores of one file in a process work on one table (see
+/// <see cref="FilePreferences"/>), so every read and change holds the table's lock.
+/// </summary>
+public sealed class PreferenceTable
+{
+    internal Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The file's bytes as this table last read or wrote them; null while there is no file.</summary>
+    internal byte[]? FileBytes { get; set; }
+
+    /// <summary>The file was read afresh into another table since: this one may no longer write.</summary>
+    internal bool Superseded { get; set; }
+}
+
+/// <summary>
 /// The typed table behind every preferences store. A change is handed to <see cref="Persist"/>
 /// before the call returns; when persisting fails the change is rolled back and the failure
 /// propagates, so memory never claims a value the store does not hold.
 /// </summary>
 public abstract class PreferenceStore : IPreferences
 {
-    private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
+    private PreferenceTable _table = new();
 
-    public int Count => _entries.Count;
+    private Dictionary<string, PreferenceValue> Map => _table.Entries;
 
-    public IReadOnlyCollection<string> Keys => _entries.Keys;
+    public int Count
+    {
+        get
+        {
+            lock (_table)
+            {
+                return Map.Count;
+            }
+        }
+    }
 
-    protected IReadOnlyDictionary<string, PreferenceValue> Entries => _entries;
+    /// <summary>A copy of the keys at the time of the call.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (_table)
+            {
+                return Map.Keys.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The table this store works on.</summary>
+    protected PreferenceTable Table
+    {
+        get => _table;
+        set => _table = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    protected IReadOnlyDictionary<string, PreferenceValue> Entries => Map;
 
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, PreferenceKind.String, out var v) ? v.Text! : defaultValue;
@@ -80,55 +123,67 @@ public abstract class PreferenceStore : IPreferences
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.ContainsKey(key);
+        lock (_table)
+        {
+            return Map.ContainsKey(key);
+        }
     }
 
     public bool TryGetValue(string key, out PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out value);
+        lock (_table)
+        {
+            return Map.TryGetValue(key, out value);
+        }
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.Remove(key, out var old))
+        lock (_table)
         {
-            return;
-        }
+            if (!Map.Remove(key, out var old))
+            {
+                return;
+            }
 
-        try
-        {
-            Persist(_entries);
-        }
-        catch
-        {
-            _entries[key] = old;
-            throw;
+            try
+            {
+                Persist(Map);
+            }
+            catch
+            {
+                Map[key] = old;
+                throw;
+            }
         }
     }
 
     public void DeleteAll()
     {
-        if (_entries.Count == 0)
+        lock (_table)
         {
-            return;
-        }
-
-        var old = new Dictionary<string, PreferenceValue>(_entries, StringComparer.Ordinal);
-        _entries.Clear();
-        try
-        {
-            Persist(_entries);
-        }
-        catch
-        {
-            foreach (var (k, v) in old)
+            if (Map.Count == 0)
             {
-                _entries[k] = v;
+                return;
             }
 
-            throw;
+            var old = new Dictionary<string, PreferenceValue>(Map, StringComparer.Ordinal);
+            Map.Clear();
+            try
+            {
+                Persist(Map);
+            }
+            catch
+            {
+                foreach (var (k, v) in old)
+                {
+                    Map[k] = v;
+                }
+
+                throw;
+            }
         }
     }
 
@@ -136,51 +191,60 @@ public abstract class PreferenceStore : IPreferences
     {
     }
 
-    /// <summary>Stores the whole table; called after every change.</summary>
+    /// <summary>Stores the whole table; called after every change, with the table's lock held.</summary>
     protected abstract void Persist(IReadOnlyDictionary<string, PreferenceValue> entries);
 
     /// <summary>Fills the table without persisting (used when a store loads).</summary>
     protected void Load(IEnumerable<KeyValuePair<string, PreferenceValue>> entries)
     {
-        _entries.Clear();
-        foreach (var (k, v) in entries)
+        lock (_table)
         {
-            _entries[k] = v;
+            Map.Clear();
+            foreach (var (k, v) in entries)
+            {
+                Map[k] = v;
+            }
         }
     }
 
     private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out value) && value.Kind == kind;
+        lock (_table)
+        {
+            return Map.TryGetValue(key, out value) && value.Kind == kind;
+        }
     }
 
     private void Put(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var had = _entries.TryGetValue(key, out var old);
-        if (had && old.SameAs(value))
+        lock (_table)
         {
-            return;
-        }
-
-        _entries[key] = value;
-        try
-        {
-            Persist(_entries);
-        }
-        catch
-        {
-            if (had)
+            var had = Map.TryGetValue(key, out var old);
+            if (had && old.SameAs(value))
             {
-                _entries[key] = old;
-            }
-            else
-            {
-                _entries.Remove(key);
+                return;
             }
 
-            throw;
+            Map[key] = value;
+            try
+            {
+                Persist(Map);
+            }
+            catch
+            {
+                if (had)
+                {
+                    Map[key] = old;
+                }
+                else
+                {
+                    Map.Remove(key);
+                }
+
+                throw;
+            }
         }
     }
 }

@@ -35,8 +35,8 @@ public sealed class SummaryRulesTests
     [Theory]
     [InlineData("Balcony Shot", MainMenuState.FORCE_BALCONYSHOT_LEVEL_SELECT_ON_LOAD)]
     [InlineData("Pavex", MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD)]
-    [InlineData("Trick Shot", MainMenuState.NO_LEVEL_SELECT_FORCE_ON_LOAD)]
-    public void TheLevelSelectButtonReopensOnlyTheModesOwnLevelSelect(string game, int forced) =>
+    [InlineData("Trick Shot", MainMenuState.FORCE_PAVEX_LEVEL_SELECT_ON_LOAD)]
+    public void TheLevelSelectButtonAsksForBalconyShotsLevelSelectOrTheOther(string game, int forced) =>
         Assert.Equal(forced, LvlCompleteState.ForcedLevelSelect(game));
 
     [Theory]

@@ -207,7 +207,7 @@ public sealed class MoreGamesTests : IDisposable
 
         // every tile shows the icon, and the icon lands in the cache under its name
         Assert.All(tiles, t => Assert.NotNull(t.m_RawImage!.Texture));
-        Assert.True(File.Exists(Path.Combine(CacheFolder, "a.png")));
+        Assert.True(File.Exists(Path.Combine(CacheFolder, MoreGameChecker.ICON_FOLDER, "a.png")));
 
         // leaving the page destroys the downloaded textures
         var texture = tiles[0].m_RawImage!.Texture!;
@@ -236,6 +236,51 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(shown, tiles[0].m_RawImage!.Texture is not null);
         Assert.Equal(["list.json", "version.txt"], Directory.GetFiles(CacheFolder).Select(Path.GetFileName).Order());
         Assert.False(File.Exists(Path.Combine(CacheFolder, "..", "x.png")));
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, MoreGameChecker.ICON_FOLDER)));
+    }
+
+    [Theory]
+    [InlineData("list.json")]
+    [InlineData("version.txt")]
+    public void AnIconNamedLikeTheListOrItsVersionLeavesBothForTheNextOfflineRun(string iconName)
+    {
+        _peer.ServeIcon(iconName, MoresPath.Png);
+        LoadList("[" + MoreGamesPeer.Entry("g1", "1", "1", _peer.IconUrl(iconName)) + "]");
+        var list = File.ReadAllBytes(Path.Combine(CacheFolder, "list.json"));
+        var (page, tiles) = MakePage(1);
+
+        page.SceneObject.SetActive(true);
+        Settle();
+
+        Assert.NotNull(tiles[0].m_RawImage!.Texture);
+        Assert.Equal(MoresPath.Png, File.ReadAllBytes(Path.Combine(CacheFolder, MoreGameChecker.ICON_FOLDER, iconName)));
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(CacheFolder, "list.json")));
+        Assert.Equal("v1", File.ReadAllText(Path.Combine(CacheFolder, "version.txt")));
+
+        // the next run has no network: the cached list still gives the games
+        MoreGameChecker.appleMd5Url = MoreGamesPeer.DownUrl(MoresPath.Version);
+        MoreGameLoader.GameList = null;
+        RunChecker();
+        _game.Spawn("next loader").AddComponent<MoreGameLoader>();
+        _game.Step(3);
+        Assert.True(MoreGameChecker.HasGames);
+        Assert.Equal("g1", Assert.Single(MoreGameLoader.GameList!)["id"]);
+    }
+
+    [Fact]
+    public void An8192PixelIconIsRefusedOnItsHeaderWithoutBeingDecodedOnTheFrame()
+    {
+        _peer.ServeIcon("huge.png", HostileReplies.HugePng(8192, 8192));
+        LoadList("[" + MoreGamesPeer.Entry("g1", "1", "1", _peer.IconUrl("huge.png")) + "]");
+        var (page, tiles) = MakePage(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        page.SceneObject.SetActive(true);
+        Settle();
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024 * 1024);
+        Assert.Null(tiles[0].m_RawImage!.Texture);
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, MoreGameChecker.ICON_FOLDER)));
     }
 
     [Fact]

@@ -152,13 +152,13 @@ public sealed class ScoreBoardTests : IDisposable
         _f.Settle();
         Assert.Equal(5, _f.Server.Periods.Count);
 
-        // closing the upload window asks again for the period on show, by the same name
+        // closing the upload window asks again for the period on show, the 30 days in the server's word
         _f.Board.GetScoresDataUI(Menu2D.PERIOD_MONTH);
         _f.Settle();
         _f.Board.UploadConfirmShow();
         _f.Board.UploadConfirmHide();
         _f.Settle();
-        Assert.Equal(["last30days", "last30days"], _f.Server.Periods.Skip(5));
+        Assert.Equal(["last30days", "month"], _f.Server.Periods.Skip(5));
         _f.Game.Harness.StepSeconds(0.2f);
         Assert.False(_f.Board.uploadWindow!.SceneObject.ActiveSelf);
     }
@@ -277,7 +277,7 @@ public sealed class ScoreBoardTests : IDisposable
     }
 
     [Fact]
-    public void ATabChangeDuringASlowPostLetsThePostFinishAndStoreItsSuccess()
+    public void ATabChangeDuringASlowPostStopsThePostWhileTheWindowKeepsFingersOffTheTabs()
     {
         TyGlobals.playerName = "Ann";
         Sys.SaveName();
@@ -286,13 +286,17 @@ public sealed class ScoreBoardTests : IDisposable
 
         _f.Board.PostScoresDataUI();
         _f.Game.Step(2);
+        _f.Tap("scoreMenu/dialog/tab_today");
+        Assert.Equal(3, _f.Board.leaderboardState);
+
         _f.Board.GetScoresDataUI(Menu2D.PERIOD_TODAY);
         _f.Settle();
         _f.Game.Harness.StepSeconds(0.2f);
 
-        Assert.Equal("Upload complete", _f.UploadMessage);
-        Assert.Equal(700, _f.Game.Prefs.GetInt("PlayerLastSendedScore", 0));
-        Assert.Equal(Vector3.one, _f.UploadPanel.LocalScale);
+        Assert.Equal("today", _f.Server.Periods[^1]);
+        Assert.Equal(Lang.strUploading, _f.UploadMessage);
+        Assert.Equal(0, _f.Game.Prefs.GetInt("PlayerLastSendedScore", 0));
+        Assert.True(_f.Board.btnSend!.Interactable);
     }
 
     [Fact]

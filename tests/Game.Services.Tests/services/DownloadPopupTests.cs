@@ -106,6 +106,46 @@ public sealed class DownloadPopupTests : IDisposable
         Assert.True(Instance.IsAssetCached("NotContent", Version));
     }
 
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("folder")]
+    [InlineData("over the size cap")]
+    public void AnUnusableCachedBundleIsOneToFetchAndItsDownloadReplacesIt(string kind)
+    {
+        var cached = CachePath(Level);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(CachePath(Mode), BundleBytes(Mode));
+        switch (kind)
+        {
+            case "empty":
+                File.WriteAllBytes(cached, []);
+                break;
+            case "folder":
+                Directory.CreateDirectory(cached);
+                break;
+            default:
+                using (var big = File.Create(cached))
+                {
+                    big.SetLength(BundleFile.MaxFileBytes + 1);
+                }
+
+                break;
+        }
+
+        _server.Publish(Level, BundleBytes(Level));
+        Open();
+        Assert.False(Instance.IsAssetCached(Level, Version));
+        Assert.Equal(1, ResourceManager.Instance.m_totalDownloadsThisDownloadScreen);
+
+        Instance.downloadGameModeDLC(Level, Mode);
+        _w.Step(3);
+        _w.Harness.WaitForHttp();
+        _w.RunUntil(() => Instance.downloadState == eDownloadState.STATE_DOWNLOAD_END, 120, "the download ends");
+
+        Assert.Equal(BundleBytes(Level), File.ReadAllBytes(cached));
+        Assert.True(Instance.IsAssetCached(Level, Version));
+    }
+
     [Fact]
     public void ADownloadShowsItsProgressThenCompletesAndYesStartsTheLevel()
     {

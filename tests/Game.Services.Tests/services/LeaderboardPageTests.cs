@@ -117,4 +117,40 @@ public sealed class LeaderboardPageTests : IDisposable
         _config.Set(GameManager.LEADERBOARD_URL_SETTING, LoopbackPeer.RefusedUrl(string.Empty));
         Assert.Equal((1, (Scores?)null), Load(Query));
     }
+
+    [Fact]
+    public void AThreeHundredThousandRowPageIsRefusedByItsSizeWithoutBeingParsedOnTheFrame()
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
+        var page = HostileReplies.LeaderboardPage(300_000);
+        Assert.InRange(page.Length, 16_000_000, 24_000_000);
+        _server.LeaderboardJson = page;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var (calls, scores) = Load(Query);
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * 1024);
+        Assert.Equal((1, (Scores?)null), (calls, scores));
+        Assert.False(haveCached(Query, 20));
+        Assert.True(_w.Log.Contains("A leaderboard page (mode 101, from 20) did not arrive", Platform.Scene.LogLevel.Info));
+    }
+
+    [Fact]
+    public void APageLongerThanAFramesSliceIsParsedOffTheFrame()
+    {
+        _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
+        var json = HostileReplies.LeaderboardPage(400);
+        Assert.InRange(json.Length, FRAME_PARSE_BYTES + 1, MAX_PAGE_REPLY_BYTES);
+        _server.LeaderboardJson = json;
+        _w.Harness.Services.Work.Held = true;
+
+        var (calls, _) = Load(Query);
+        Assert.Equal(0, calls);
+
+        _w.Harness.Services.Work.Held = false;
+        _w.Step(2);
+        var cached = getCached(Query, 0);
+        Assert.Equal(400, cached!.entries.Count);
+        Assert.Equal(new LeaderboardEntry(1, "player0", 400, 0), cached.entries[0]);
+    }
 }

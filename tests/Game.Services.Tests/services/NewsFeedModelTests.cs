@@ -163,6 +163,81 @@ public sealed class NewsFeedModelTests : IDisposable
         Assert.Null(unconfigured.m_Feed);
         Assert.Single(_feed.Received);
     }
+
+    [Fact]
+    public void ATwoMegabyteUnclosedFeedIsReadOffTheFrameAndEndsEmpty()
+    {
+        var hostile = HostileReplies.UnclosedFeed(2 * 1024 * 1024);
+        _feed.Peer.Map("GET", "/hostile", PeerReply.Text(hostile)).Map("POST", "/hostile", PeerReply.Text(hostile));
+        _w.Harness.Services.Work.Held = true;
+        var rss = new RSS(_feed.Url("/hostile"));
+        _w.Harness.WaitForHttp();
+        _w.Step();
+
+        // the frame takes the reply and hands it on: no text is made of it, nothing is scanned
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            rss.Update();
+            _w.Step();
+        }
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256 * 1024);
+        Assert.Null(rss.m_Feed);
+        Assert.False(rss.isLoaded());
+        Assert.NotNull(rss.m_Parsing);
+
+        _w.Harness.Services.Work.Held = false;
+        _w.Step();
+        rss.Update();
+        Assert.True(rss.isLoaded());
+        Assert.False(rss.HasFeed());
+        Assert.Null(rss.m_Parsing);
+    }
+
+    [Fact]
+    public void ALongFeedReadOffTheFrameGivesItsItemsWithBodiesAndPictures()
+    {
+        var document = _feed.Document.Replace("</channel></rss>", HostileReplies.UnclosedFeed(RSS.FRAME_PARSE_BYTES) + "</channel></rss>", StringComparison.Ordinal);
+        _feed.Peer.Map("POST", "/long", PeerReply.Text(document));
+        var rss = new RSS(_feed.Url("/long"));
+        _w.Harness.WaitForHttp();
+        _w.Step();
+        rss.Update();
+        Assert.NotNull(rss.m_Parsing);
+        _w.Step();
+        rss.Update();
+
+        Assert.True(rss.HasFeed());
+        Assert.Equal(["Cup final tonight - live", "[NEWS_FLASH] New tricks", "Fans & \"songs\""], rss.m_Feed!.Select(i => i.title));
+        Assert.Equal("Two words  ", rss.m_Feed![0].body);
+        Assert.Equal(_feed.Url("/img/3.png"), rss.m_Feed![2].image);
+        Assert.Equal(0, rss.m_CurrentIndex);
+    }
+
+    [Theory]
+    [InlineData(150, 100)]
+    [InlineData(3, 3)]
+    public void AtMostAHundredItemsAreRead(int items, int read)
+    {
+        var rss = Parsed(string.Concat(Enumerable.Range(0, items).Select(i => $"<item><title>T{i}</title><description>d</description><link>L{i}</link></item>")));
+        Assert.Equal(read, rss.m_Feed!.Count);
+        Assert.Equal($"T{read - 1}", rss.m_Feed![^1].title);
+    }
+
+    [Fact]
+    public void OverlongTextsAndParagraphsAreReadAsUnclosed()
+    {
+        var longTitle = new string('x', RSS.MAX_ELEMENT_CHARS + 1);
+        var paragraphs = string.Concat(Enumerable.Repeat("<p>", 20_000)) + "<p>kept</p>";
+        var rss = Parsed($"<item><title>{longTitle}</title><description>d</description><link>L</link></item>"
+            + $"<item><title>B</title><description><![CDATA[{paragraphs}]]></description><link>M</link></item>"
+            + $"<item><title>C</title><description><![CDATA[<p>{new string('y', RSS.MAX_PARAGRAPH_CHARS + 1)}</p><p>short</p>]]></description><link>N</link></item>");
+
+        Assert.Equal(["", "B", "C"], rss.m_Feed!.Select(i => i.title));
+        Assert.Equal("", rss.m_Feed![1].body);
+        Assert.Equal("short  ", rss.m_Feed![2].body);
+    }
 }
 
 public sealed class XmlReaderTests : IDisposable

@@ -120,4 +120,43 @@ public sealed class RemoteTextureTests : IDisposable
         Assert.Empty(_answers);
         Assert.Empty(Instance.Records);
     }
+
+    [Fact]
+    public void An8192PixelPictureIsRefusedOnItsHeaderWithoutBeingDecodedOnTheFrame()
+    {
+        var huge = HostileReplies.HugePng(8192, 8192);
+        Assert.InRange(huge.Length, 200_000, 300_000);
+        _images.Publish("/img/huge.png", huge);
+        Instance.Request("RSSImage", _layer, _images.Url("/img/huge.png"), _answers.Add);
+        _kit.Game.Harness.WaitForHttp();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _kit.Game.Step(2);
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 * 1024 * 1024);
+        Assert.Equal([null], _answers);
+        Assert.Null(Instance.Records[0].texture);
+        Assert.True(_kit.Game.Log.Contains("The picture 'RSSImage' is 8192 x 8192, larger than the 4096 x 4096 the UI can show", Platform.Scene.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void APictureIsDecodedOffTheFrameAndBecomesAnAtlasOnlyOnceTheDecodingIsDone()
+    {
+        _kit.Game.Harness.Services.Work.Held = true;
+        Instance.Request("RSSImage", _layer, _images.Url("/img/photo.jpg"), _answers.Add);
+        _kit.Game.Harness.WaitForHttp();
+        _kit.Game.Step(5);
+
+        var record = Assert.Single(Instance.Records);
+        Assert.Empty(_answers);
+        Assert.Null(record.texture);
+        Assert.Equal(RemoteTextureState.WaitingForTexture, record.State);
+        Assert.False(record.Decoding!.IsDone);
+
+        _kit.Game.Harness.Services.Work.Held = false;
+        _kit.Game.Step();
+        Assert.Equal(["RSSImage"], _answers);
+        Assert.Equal((8, 8), (record.texture!.Width, record.texture.Height));
+        Assert.Equal(RemoteTextureState.FullyLoaded, record.State);
+    }
 }

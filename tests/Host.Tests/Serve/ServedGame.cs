@@ -12,7 +12,7 @@ internal sealed class ServedGame : IAsyncDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    private ServedGame(string scene, int width, int height, FrameEncoding encoding)
+    private ServedGame(string scene, int width, int height, FrameEncoding encoding, bool sizeFromPage = false, Game.PluginManager.eGameType? openMode = null)
     {
         var settings = new HostSettings
         {
@@ -25,6 +25,8 @@ internal sealed class ServedGame : IAsyncDisposable
             FirstScene = scene,
             Serve = true,
             Port = 0,
+            SizeFromPage = sizeFromPage,
+            OpenMode = openMode,
         };
         Run = new ServeRun(settings, _output, _error, encoding);
         _thread = new Thread(() =>
@@ -54,9 +56,20 @@ internal sealed class ServedGame : IAsyncDisposable
 
     public string Output => _output.ToString();
 
-    public static async Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding)
+    public string Error => _error.ToString();
+
+    public static Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding) =>
+        StartAsync(new ServedGame(scene, width, height, encoding), cancellation);
+
+    /// <summary>
+    /// The whole game from its boot, as <c>--serve</c> plays it: the first page's window sizes the screen;
+    /// with a mode (<c>--mode</c>), its level select opens whenever the main menu first comes up.
+    /// </summary>
+    public static Task<ServedGame> StartWholeGameAsync(CancellationToken cancellation, Game.PluginManager.eGameType? openMode = null) =>
+        StartAsync(new ServedGame(global::Content.DefaultContent.FirstScene, 0, 0, ServeRun.DefaultEncoding, sizeFromPage: true, openMode), cancellation);
+
+    private static async Task<ServedGame> StartAsync(ServedGame game, CancellationToken cancellation)
     {
-        var game = new ServedGame(scene, width, height, encoding);
         try
         {
             game.Address = await game.Run.Started.WaitAsync(cancellation);

@@ -100,6 +100,31 @@ public sealed class AssetReleaserTests : IDisposable
     }
 
     [Fact]
+    public void AClipOverSharedDataIsReleasedUnusedAndTakesItsSamplesBackWhenASourceHoldsItAgain()
+    {
+        var made = 0;
+        var data = AudioData.Deferred(4, 1, 4, () =>
+        {
+            made++;
+            return [0.1f, 0.2f, 0.3f, 0.4f];
+        });
+        var clip = AudioClip.FromData(_h.World, "anthem", data);
+        var releaser = AssetReleaser.Install(_h.World);
+        Assert.Equal(0, made);
+
+        releaser.ReleaseUnusedNow();
+        Assert.True(clip.IsReleased);
+        Assert.Null(clip.GetSamples());
+
+        _h.Spawn("speaker").AddComponent<AudioSource>().Clip = clip;
+        Assert.False(clip.IsReleased);
+        Assert.True(releaser.IsTracked(clip));
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f], clip.GetSamples()!);
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void Removing_a_reference_that_was_never_added_is_a_fault()
     {
         var clip = ClipWithSamples("jingle");

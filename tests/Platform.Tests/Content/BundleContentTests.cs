@@ -53,4 +53,34 @@ public sealed class BundleContentTests : IDisposable
         Assert.Null(Bundles.Open("PX_Argentina", Version + 1));
         Assert.True(_h.Log.Contains("not cached", LogLevel.Error));
     }
+
+    [Fact]
+    public void AnAsyncLoadReadsTheFileOffTheFrameAndRegistersTheContentInTheFrameItIsDone()
+    {
+        Bundles.Cache.Write(new BundleFile("PX_Argentina", ["PX_Argentina"], [new BundleAsset("anthem", BundleAssetKind.TextAsset)]), Version);
+        File.WriteAllText(Bundles.Cache.PathFor("PX_Brazil", Version), "<html>maintenance</html>");
+        _h.Services.Work.Held = true;
+
+        var good = Bundles.LoadAsync("PX_Argentina", Version);
+        var bad = Bundles.LoadAsync("PX_Brazil", Version);
+        var missing = Bundles.LoadAsync("PX_Chile", Version);
+        _h.Step(3);
+
+        // nothing was read on the frame: the content is not there until the work is let go
+        Assert.False(good.IsDone || bad.IsDone);
+        Assert.Equal(0, _made);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Bundle);
+        Assert.True(_h.Log.Contains("not cached", LogLevel.Error));
+
+        _h.Services.Work.Held = false;
+        _h.Step();
+        Assert.True(good.IsDone && bad.IsDone);
+        Assert.Equal("PX_Argentina", good.Bundle!.Name);
+        Assert.Equal(1, _made);
+        Assert.True(Scenes.Registry.Contains("PX_Argentina"));
+        Assert.Null(bad.Bundle);
+        Assert.False(File.Exists(Bundles.Cache.PathFor("PX_Brazil", Version)));
+        Assert.True(_h.Log.Contains("it is downloaded again when needed", LogLevel.Error));
+    }
 }

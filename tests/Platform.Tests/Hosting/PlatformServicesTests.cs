@@ -77,4 +77,35 @@ public class PlatformServicesTests
         using var next = Open();
         Assert.Equal(600, next.Services.Preferences.GetInt("XP"));
     }
+
+    [Fact]
+    public void APreferencesWriteOnAFullDiskEndsTheRunWithOneLineAndTheFileKeepsItsLastGoodTable()
+    {
+        using var folder = new Storage.TempFolder();
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder.Path, StreamingAssetsFolder = folder.Path });
+        using (host.World.MakeCurrent())
+        {
+            new SceneObject("Progress").AddComponent<XpEveryFrame>();
+        }
+
+        host.RunFrames(3);
+        var prefsPath = folder.File(FilePreferences.DefaultFileName);
+        var lastGood = File.ReadAllBytes(prefsPath);
+        File.CreateSymbolicLink(prefsPath + AtomicFileWriter.TempSuffix, "/dev/full");
+
+        var e = Assert.Throws<StorageFailureException>(() => host.RunFrames(10));
+
+        Assert.Contains("No space left on device", e.Message, StringComparison.Ordinal);
+        Assert.Equal(4, host.FramesRun);
+        var logged = Assert.Single(host.World.Log.Entries, l => l.Level == LogLevel.Error);
+        Assert.Contains("No space left on device", logged.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', logged.Message);
+        Assert.Equal(lastGood, File.ReadAllBytes(prefsPath));
+        Assert.Equal(3, host.Services.Preferences.GetInt("XP"));
+    }
+
+    private sealed class XpEveryFrame : Behaviour
+    {
+        protected internal override void OnUpdate() => Prefs.SetInt("XP", Clock.FrameCount);
+    }
 }

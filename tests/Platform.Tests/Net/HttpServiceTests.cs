@@ -89,6 +89,18 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal("value", _peer.Received[0].Form["name"]);
     }
 
+    [Fact]
+    public void TerminalEscapesInAReasonPhraseAreEscapedInTheErrorAndTheLog()
+    {
+        _peer.Map("GET", "/owned", PeerReply.WithStatus(503) with { Reason = "\u001b[2J\u001b]0;owned\u0007" });
+        var request = Finish(_http.Get(_peer.Url("/owned")));
+
+        Assert.Equal("503 \\u001b[2J\\u001b]0;owned\\u0007", request.Error);
+        var log = new Platform.Scene.WorldLog();
+        log.Warning("fetch failed: " + request.Error + " and \u001b[31m raw\r too\nat line 2\r\n\tthere");
+        Assert.Equal("fetch failed: 503 \\u001b[2J\\u001b]0;owned\\u0007 and \\u001b[31m raw\\u000d too\nat line 2\r\n\tthere", Assert.Single(log.Entries).Message);
+    }
+
     public static TheoryData<string> Failures => new() { "refused", "500", "slow", "garbage", "truncated", "hang-up", "bad address", "file scheme" };
 
     [Theory]

@@ -570,6 +570,13 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.Equal(RunScene(), RunScene());
     }
 
+    [Fact]
+    public void SceneOfThirtyBodiesEndsWhereItAlwaysHas()
+    {
+        // Any change to the simulation's result shows here; a deliberate one sets the new value.
+        Assert.Equal("F5297C95C3C23037 30", RunScene());
+    }
+
     private static string RunScene()
     {
         using var h = new WorldHarness(frameDelta: 0.02f);
@@ -607,14 +614,22 @@ public sealed class PhysicsSceneTests : IDisposable
             wall.AddComponent<BoxCollider>().Size = new Vector3(5f, 4f, 0.2f);
         }
         h.Step(500);
-        var hash = new HashCode();
+        // FNV-1a over the exact bits: the same in every process, unlike HashCode.
+        ulong hash = 14695981039346656037UL;
+        void Add(float value)
+        {
+            hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(value)) * 1099511628211UL;
+        }
         foreach (Rigidbody rb in bodies)
         {
-            hash.Add(rb.Position);
-            hash.Add(rb.Rotation);
-            hash.Add(rb.Velocity);
+            Vector3 p = rb.Position, v = rb.Velocity;
+            Quaternion q = rb.Rotation;
+            foreach (float f in new[] { p.x, p.y, p.z, q.x, q.y, q.z, q.w, v.x, v.y, v.z })
+            {
+                Add(f);
+            }
         }
-        return $"{hash.ToHashCode():X8} {bodies.Count(b => b.Position.y > 0f)}";
+        return $"{hash:X16} {bodies.Count(b => b.Position.y > 0f)}";
     }
 
     private static void MathAssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

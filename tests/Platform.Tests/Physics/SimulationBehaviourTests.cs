@@ -57,6 +57,62 @@ public class SimulationBehaviourTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void ABouncyBallOnTheGroundComesToRest(float bounciness)
+    {
+        var f = new SimFixture();
+        PhysicsMaterial bouncy = SimFixture.Surface(bounciness: bounciness);
+        f.Ground(material: bouncy);
+        SimBody ball = f.Ball(new Vector3(0f, 1f, 0f), radius: 0.1f, material: bouncy);
+
+        f.Step((int)(18f / f.Dt));
+        float highest = 0f;
+        float fastest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Step();
+            highest = MathF.Max(highest, ball.Position.y - 0.1f);
+            fastest = MathF.Max(fastest, MathF.Abs(ball.Velocity.y));
+        }
+
+        Assert.True(highest < 0.005f && fastest < 0.05f, $"still hopping after 18 s: {highest} m up, {fastest} m/s");
+        Assert.True(ball.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(0.005f, false)]
+    [InlineData(0.03f, true)]
+    public void OnlyAnImpactFasterThanTheBounceThresholdBounces(float drop, bool bounces)
+    {
+        // Dropped 5 mm a ball meets the ground at 0.31 m/s, below the 0.5 m/s threshold; dropped 3 cm, at 0.77 m/s.
+        var f = new SimFixture();
+        PhysicsMaterial bouncy = SimFixture.Surface(bounciness: 1f);
+        f.Ground(material: bouncy);
+        SimBody ball = f.Ball(new Vector3(0f, 0.1f + drop, 0f), radius: 0.1f, material: bouncy);
+        for (int i = 0; i < 100 && ball.Velocity.y <= 0f; i++)
+        {
+            f.Step();
+        }
+
+        float highest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step();
+            highest = MathF.Max(highest, ball.Position.y - 0.1f);
+        }
+
+        if (bounces)
+        {
+            Assert.InRange(highest, drop * 0.8f, drop * 1.05f);
+        }
+        else
+        {
+            Assert.True(highest < 0.001f, $"bounced {highest} m up");
+        }
+    }
+
+    [Theory]
     [InlineData(0.3f, 4f)]
     [InlineData(0.6f, 6f)]
     public void SlidingBoxStopsAtMuG(float mu, float speed)

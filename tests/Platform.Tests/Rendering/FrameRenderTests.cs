@@ -76,6 +76,77 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void ACamerasHooksBracketItsDrawSoAMaterialSwappedInThemIsSeenByThatCameraAlone()
+    {
+        var left = PixelCamera(2, 1, "left");
+        var right = NewCamera("right", true, new Vector3(1.5f, 0.5f, -10));
+        right.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        right.OrthographicSize = 0.5f;
+        right.NearClipPlane = -50;
+        right.Depth = 1;
+        right.ClearFlags = CameraClearFlags.Nothing;
+        var strip = Spawn("strip", Quad(0, 0, 2, 1), Painter(Color.red));
+        var blue = Painter(Color.blue);
+        var red = strip.GetSharedMaterial(0);
+        var calls = new List<string>();
+        left.BeforeRender += c => calls.Add(c.Name + " before");
+        left.AfterRender += c => calls.Add(c.Name + " after");
+        right.BeforeRender += c =>
+        {
+            calls.Add(c.Name + " before");
+            strip.SetSharedMaterial(0, blue);
+        };
+        right.AfterRender += c =>
+        {
+            calls.Add(c.Name + " after");
+            strip.SetSharedMaterial(0, red);
+        };
+
+        Assert.Equal(["rb"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
+        Assert.Equal(["left before", "left after", "right before", "right after"], calls);
+        Assert.Same(red, strip.GetSharedMaterial(0));
+    }
+
+    [Fact]
+    public void AnOutlineMaterialDrawsTheMeshPushedOutAlongItsNormalsInItsColourAlone()
+    {
+        PixelCamera(5, 1);
+        var mesh = Quad(2, 0, 3, 1, color: Color.green);
+        mesh.Normals = [Vector3.left, Vector3.right, Vector3.right, Vector3.left];
+        var outline = NewMaterial(ShaderRegistry.UnlitOutline, Color.red);
+        outline.SetFloat(ShaderRegistry.OutlineWidthProperty, 1f);
+        Spawn("shell", mesh, outline);
+
+        Assert.Equal([".rrr."], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
+    }
+
+    [Theory]
+    [InlineData(null, null, "rrrrrrrrrr")]
+    [InlineData(0.2f, 0.7f, "..rrrrr...")]
+    [InlineData(-1f, 0.3f, "rrr.......")]
+    [InlineData(0.5f, 0.4f, "..........")]
+    public void ARibbonMaterialDrawsOnlyTheBandBetweenItsMinAndMaxV(float? min, float? max, string row)
+    {
+        PixelCamera(10, 1);
+        var strip = Quad(0, 0, 10, 1);
+        strip.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        var ribbon = NewMaterial(ShaderRegistry.UnlitRibbon, Color.red);
+        if (min is { } lo)
+        {
+            ribbon.SetFloat("_MinV", lo);
+        }
+
+        if (max is { } hi)
+        {
+            ribbon.SetFloat("_MaxV", hi);
+        }
+
+        Spawn("ribbon", strip, ribbon);
+
+        Assert.Equal([row], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
+    }
+
+    [Fact]
     public void ASpriteAtTheTopLeftCoversExactlyItsPixelsUnderTheSpriteCamera()
     {
         // the kit's camera: position (W/2 - 0.5, -(H/2) - 0.5, -10) with integer halves, size H/2

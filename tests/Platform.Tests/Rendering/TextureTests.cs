@@ -95,6 +95,18 @@ public class TextureTests : WorldTest
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
     }
 
+    [Theory]
+    [InlineData(65536, 65536)]
+    [InlineData(46341, 46341)]
+    [InlineData(100000, 100000)]
+    public void SizesWhosePixelCountOverflowsAreRefusedNotWrapped(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(1, 1).Reinitialize(width, height));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new FrameBuffer(width, height));
+        Assert.Contains($"within 1x1 and {FrameBuffer.MaxSide}x{FrameBuffer.MaxSide}", e.Message, StringComparison.Ordinal);
+    }
+
     private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 12)
     {
         bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance

@@ -109,10 +109,10 @@ public sealed class PreferencesTests : IDisposable
         store.SetString("Name", "before");
 
         writer.BeforeRename = _ => throw new IOException("simulated crash");
-        var thrown = Assert.Throws<IOException>(() => store.SetInt("XP", 2));
+        var thrown = Assert.Throws<StorageFailureException>(() => store.SetInt("XP", 2));
         Assert.Contains(PrefsPath, thrown.Message, StringComparison.Ordinal);
         Assert.Equal(1, store.GetInt("XP"));
-        Assert.Throws<IOException>(() => store.DeleteAll());
+        Assert.Throws<StorageFailureException>(() => store.DeleteAll());
         Assert.Equal("before", store.GetString("Name"));
         Assert.True(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
 
@@ -122,6 +122,39 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
         Assert.Null(reopened.MovedAsidePath);
         Assert.False(_log.Contains("corrupt"));
+    }
+
+    [Fact]
+    public void TwoStoresOpenedOnOneFolderShareOneTableSoNeitherLosesTheOthersWrites()
+    {
+        var first = Open();
+        var second = Open();
+        first.SetInt("XP", 500);
+        second.SetInt("Coins", 3);
+
+        Assert.True(second.SharesOpenStore);
+        Assert.Equal(500, second.GetInt("XP"));
+        var onDisk = PreferencesFile.Read(File.ReadAllBytes(PrefsPath));
+        Assert.Equal((500, 3), (onDisk["XP"].IntValue, onDisk["Coins"].IntValue));
+        Assert.Equal(3, first.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AStoreWhoseFileWasChangedAndOpenedAgainRefusesToWriteOverIt()
+    {
+        var first = Open();
+        first.SetInt("XP", 500);
+        File.WriteAllBytes(PrefsPath, PreferencesFile.Write(new Dictionary<string, PreferenceValue> { ["XP"] = PreferenceValue.Of(700) }));
+        var second = Open();
+
+        Assert.False(second.SharesOpenStore);
+        Assert.Equal(700, second.GetInt("XP"));
+        Assert.Throws<StorageFailureException>(() => first.SetInt("XP", 501));
+        Assert.Equal(500, first.GetInt("XP"));
+        Assert.NotNull(first.Failure);
+        second.SetInt("XP", 800);
+        Assert.Equal(800, PreferencesFile.Read(File.ReadAllBytes(PrefsPath))["XP"].IntValue);
+        Assert.Null(second.Failure);
     }
 
     [Fact]

@@ -165,9 +165,16 @@ public sealed partial class ResourceManager
             {
                 Engine.Log.Info(DLC_CANCELLED_LOG + name);
             }
-            else
+            else if (StartStore(name, request) is { } storing)
             {
-                stored = StoreLogged(name, request);
+                // Inflating, writing and checking up to 16 MB happens off the frame; the routine waits.
+                yield return storing;
+                var failure = storing.Error is { } e ? DLC_NETWORK_ERROR_LOG + $"bundle '{name}': {e.Message}" : storing.Result;
+                stored = failure is null;
+                if (!stored)
+                {
+                    Engine.Log.Error(failure!);
+                }
             }
         }
         finally
@@ -212,49 +219,50 @@ public sealed partial class ResourceManager
             + "/" + target + "/" + Uri.EscapeDataString(name) + DLC_EXTENSION;
     }
 
-    private static bool StoreLogged(string name, HttpRequest request)
-    {
-        try
-        {
-            return Store(name, request);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}': {e.Message}");
-            return false;
-        }
-    }
-
-    /// <summary>Writes a good reply to the ".temp" file and moves it to the final name; false (logged) otherwise.</summary>
-    private static bool Store(string name, HttpRequest request)
+    /// <summary>
+    /// Checks a finished download on the frame and starts storing a good one off it; null (logged)
+    /// when there is nothing to store. The work's result is null once the bundle is in the cache,
+    /// else the error line to log.
+    /// </summary>
+    private static Platform.Routines.WorkOperation<string?>? StartStore(string name, HttpRequest request)
     {
         if (request.Error is not null)
         {
             Engine.Log.Error(DLC_NETWORK_ERROR_LOG + request.Error);
-            return false;
+            return null;
         }
 
         // An error page or an empty reply must never be cached as the bundle of this content version.
         if (request.Bytes.Length == 0)
         {
             Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"empty reply for bundle '{name}'");
-            return false;
-        }
-
-        if (!Decode(request, out var bytes, out var decodeError))
-        {
-            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}': {decodeError}");
-            return false;
+            return null;
         }
 
         var cache = Engine.World.GetService<BundleCache>();
         if (cache is null)
         {
             Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}': there is no data folder to cache it in");
-            return false;
+            return null;
         }
 
+        var body = request.Bytes;
+        var encoding = request.ResponseHeaders.GetValueOrDefault("Content-Encoding")?.Trim() ?? string.Empty;
         var version = GameManager.GetRepoVersionNumber();
+        return Platform.Routines.Background.Run(() => Store(name, body, encoding, cache, version));
+    }
+
+    /// <summary>
+    /// Off the frame thread: inflates the reply when asked, writes it to the ".temp" file and moves it
+    /// to the final name when it holds the bundle; null when stored, else the error line to log.
+    /// </summary>
+    private static string? Store(string name, byte[] body, string encoding, BundleCache cache, int version)
+    {
+        if (!Decode(body, encoding, out var bytes, out var decodeError))
+        {
+            return DLC_NETWORK_ERROR_LOG + $"bundle '{name}': {decodeError}";
+        }
+
         var temp = cache.TempPathFor(name, version);
         try
         {
@@ -265,11 +273,13 @@ public sealed partial class ResourceManager
             }
 
             FileStore.WriteBytes(temp, bytes);
-            return cache.CommitDownload(temp, name, version);
+            return cache.TryCommitDownload(temp, name, version, out var problem)
+                ? null
+                : $"Bundle download '{name}' (version {version.ToString(CultureInfo.InvariantCulture)}) is not a valid bundle: {problem}; discarded";
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"bundle '{name}' could not be stored: {e.Message}");
+            var line = DLC_NETWORK_ERROR_LOG + $"bundle '{name}' could not be stored: {e.Message}";
             try
             {
                 if (File.Exists(temp))
@@ -279,19 +289,18 @@ public sealed partial class ResourceManager
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
-                Engine.Log.Error(DLC_NETWORK_ERROR_LOG + $"'{temp}' could not be deleted: {cleanup.Message}");
+                line += $"; '{temp}' could not be deleted: {cleanup.Message}";
             }
 
-            return false;
+            return line;
         }
     }
 
     /// <summary>The reply's bytes, inflated when the server answered the "deflate" we asked for.</summary>
-    private static bool Decode(HttpRequest request, out byte[] bytes, out string? error)
+    private static bool Decode(byte[] body, string encoding, out byte[] bytes, out string? error)
     {
-        bytes = request.Bytes;
+        bytes = body;
         error = null;
-        var encoding = request.ResponseHeaders.GetValueOrDefault("Content-Encoding")?.Trim() ?? string.Empty;
         if (encoding.Length == 0 || string.Equals(encoding, "identity", StringComparison.OrdinalIgnoreCase))
         {
             return true;
@@ -304,7 +313,7 @@ public sealed partial class ResourceManager
         }
 
         // HTTP's "deflate" is zlib data.
-        if (TryInflate(bytes, out var inflated))
+        if (TryInflate(body, out var inflated))
         {
             bytes = inflated;
             return true;
@@ -362,8 +371,9 @@ public sealed partial class ResourceManager
         BundleLoadRequest load;
         try
         {
-            // The plain path: a file address would read "%" in a bundle name as an escape.
-            load = loader.Load(path, GameManager.GetRepoVersionNumber());
+            // The plain path: a file address would read "%" in a bundle name as an escape. The file
+            // (up to 16 MB) is read and checked off the frame.
+            load = loader.LoadAsync(path, GameManager.GetRepoVersionNumber());
         }
         catch (Exception e)
         {
@@ -371,10 +381,7 @@ public sealed partial class ResourceManager
             load = new BundleLoadRequest(null, e.Message);
         }
 
-        while (!load.IsDone)
-        {
-            yield return new WaitRealSeconds(POLL_SECONDS);
-        }
+        yield return load;
 
         if (load.Bundle is null)
         {

@@ -201,6 +201,42 @@ public sealed partial class ResourceManager : Behaviour
         }
     }
 
+    // A cache entry under a required bundle's name that is no bundle to read (empty, a folder, over the
+    // size limit) and that no download is replacing fails now, logged, and goes (a folder only when
+    // empty), so the next download screen fetches it, instead of being waited for with touch off.
+    private void FailUnusableCaches(IEnumerable<string> missing)
+    {
+        foreach (var name in missing)
+        {
+            if (failedBundles.Contains(name) || file.ContainsKey(name) || getCachePath(name) is not { } path
+                || (!File.Exists(path) && !Directory.Exists(path)))
+            {
+                continue;
+            }
+
+            failedBundles.Add(name);
+            Engine.Log.Error($"ResourceManager: the cached bundle '{name}' is empty, a folder or too large to read; it is downloaded again when needed");
+            try
+            {
+                if (Directory.Exists(path))
+                {
+                    if (!Directory.EnumerateFileSystemEntries(path).Any())
+                    {
+                        Directory.Delete(path);
+                    }
+                }
+                else
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error($"ResourceManager: '{path}' could not be removed: {e.Message}");
+            }
+        }
+    }
+
     // Sets the shared flag once every required bundle is cached; also true (logged) when the
     // bundles still missing all failed, so the load goes on instead of holding touch off for good.
     private bool DownloadsDone(string bundleName)
@@ -213,6 +249,7 @@ public sealed partial class ResourceManager : Behaviour
         }
 
         FailUnlistedBundles(missing);
+        FailUnusableCaches(missing);
         if (missing.All(failedBundles.Contains))
         {
             Engine.Log.Error($"ResourceManager: loading '{bundleName}' without the bundles {Quote(missing)}, whose download failed");

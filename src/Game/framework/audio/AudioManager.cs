@@ -42,6 +42,7 @@ public sealed class AudioManager : Behaviour
     {
         get
         {
+            // Not the helper's shape: the stored volumes are read on the first call of the run alone.
             if (once)
             {
                 return instance!;

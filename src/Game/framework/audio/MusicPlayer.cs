@@ -27,6 +27,7 @@ public sealed class MusicPlayer : Behaviour
     {
         get
         {
+            // Not the helper's shape: only a player made here brings its own AudioSource, silent until asked.
             if (_instance.IsAlive())
             {
                 return _instance;

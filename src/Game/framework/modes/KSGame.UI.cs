@@ -32,6 +32,9 @@ public abstract partial class KSGame
     public int nextAchID;
     public int curVisAchID;
 
+    // the pop-up routines still running, so that dropping the pop-ups can stop them
+    private readonly List<Routine> _popupRoutines = new();
+
     private Dictionary<string, UIObject?>? _controls;
     private Dictionary<string, UIText>? _texts;
 
@@ -311,17 +314,39 @@ public abstract partial class KSGame
 
     // ---- pop-ups -------------------------------------------------------------------------
 
-    /// <summary>Queues a pop-up; one asked for while the mode's object is missing or inactive is dropped and takes no number.</summary>
+    /// <summary>Queues a pop-up; one asked for while the mode's object is missing or inactive, or the mode is paused, is dropped and takes no number.</summary>
     public void ShowAchievementPopup(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (!this.IsAlive() || !SceneObject.ActiveInHierarchy)
+        if (!this.IsAlive() || !SceneObject.ActiveInHierarchy || m_bPaused)
         {
             return;
         }
 
         var id = nextAchID++;
-        StartRoutine(AchievementPopupRoutine(id, text));
+        _popupRoutines.Add(StartRoutine(AchievementPopupRoutine(id, text)));
+    }
+
+    /// <summary>
+    /// The pop-up on screen goes and the queued ones are dropped, as when a covering state stops the
+    /// mode; for a mode that stays up under the state that covers it.
+    /// </summary>
+    public void DropAchievementPopups()
+    {
+        foreach (var routine in _popupRoutines)
+        {
+            StopRoutine(routine);
+        }
+
+        _popupRoutines.Clear();
+        if (curVisAchID >= nextAchID)
+        {
+            return;
+        }
+
+        RemoveUIControl(ACH_POPUP_TXT);
+        RemoveUIControl(ACH_POPUP_IMG);
+        curVisAchID = nextAchID;
     }
 
     /// <summary>Makes the pop-up's text and backing image when they are missing, both at scale zero.</summary>
@@ -379,6 +404,7 @@ public abstract partial class KSGame
         RemoveUIControl(ACH_POPUP_TXT);
         RemoveUIControl(ACH_POPUP_IMG);
         curVisAchID++;
+        _popupRoutines.RemoveAll(r => r.IsDone);
     }
 
     /// <summary>
@@ -387,14 +413,10 @@ public abstract partial class KSGame
     /// </summary>
     private void DropPopupsOnSuspend()
     {
-        if (SceneObject.ActiveInHierarchy || curVisAchID >= nextAchID)
+        if (!SceneObject.ActiveInHierarchy)
         {
-            return;
+            DropAchievementPopups();
         }
-
-        RemoveUIControl(ACH_POPUP_TXT);
-        RemoveUIControl(ACH_POPUP_IMG);
-        curVisAchID = nextAchID;
     }
 
     private UIMosaic MosaicFor(string frameName, string controlName) =>

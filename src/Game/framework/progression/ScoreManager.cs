@@ -114,22 +114,8 @@ public class ScoreManager : Behaviour
     }
 
     /// <summary>The root "/ScoreManager"'s component, or a new object "ScoreManager" with one.</summary>
-    public static ScoreManager Instance
-    {
-        get
-        {
-            if (_scoreManager.IsAlive())
-            {
-                return _scoreManager;
-            }
-
-            // Only a root of that name counts, and only with its component; anything else gets a new object.
-            var found = SceneObject.Find("/" + OBJECT_NAME);
-            var own = found.IsAlive() ? found.GetComponent<ScoreManager>() : null;
-            _scoreManager = own.IsAlive() ? own : new SceneObject(OBJECT_NAME).AddComponent<ScoreManager>();
-            return _scoreManager;
-        }
-    }
+    public static ScoreManager Instance =>
+        Singleton.Instance(ref _scoreManager, static () => Singleton.Own<ScoreManager>(SceneObject.Find("/" + OBJECT_NAME)), static () => new SceneObject(OBJECT_NAME));
 
     // One store for the run: watchers and new awards must not go with a scene change.
     protected override void OnCreate() => SceneObject.KeepAcrossSceneChanges = true;

@@ -41,25 +41,8 @@ public abstract class MenuState<TState, TScreen> : GameState
         });
     }
 
-    public static TState Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            if (!_stateObj.IsAlive())
-            {
-                _stateObj = SceneObject.Find(TState.StateObjectName) ?? new SceneObject(TState.StateObjectName);
-                _stateObj.Transform.SetParent(GameStateManager.Obj.Transform);
-            }
-
-            instance = _stateObj.GetComponent<TState>() ?? _stateObj.AddComponent<TState>();
-            return instance;
-        }
-    }
+    public static TState Instance =>
+        Singleton.Instance(ref instance, static () => Singleton.Obj(ref _stateObj, TState.StateObjectName, static () => GameStateManager.Obj));
 
     /// <summary>The screen's object once found by name.</summary>
     public static SceneObject? ScreenObj

@@ -7,6 +7,11 @@ using Platform.Timing;
 
 namespace Game;
 
+/// <summary>The editor's "save as scene" tool: nothing at run time.</summary>
+public sealed class SaveAsScene
+{
+}
+
 /// <summary>
 /// The state-stack state of a game mode. For one visit it owns the mode's camera (when it had to make
 /// one), environment, resource scene, game scene and the in-game menus: adding loads them in order,
@@ -245,7 +250,7 @@ public class SceneBasedState : GameState
         yield return null;
     }
 
-    /// <summary>Pauses the mode once and hides it: the whole game root stops running.</summary>
+    /// <summary>Pauses the mode once and hides it: the whole game root stops running, unless the mode keeps it up under cover.</summary>
     public override object? OnSuspend()
     {
         if (m_GameInstance.IsAlive())
@@ -257,11 +262,21 @@ public class SceneBasedState : GameState
                 game.m_bPaused = true;
             }
 
-            m_GameInstance.SetActive(false);
+            if (!KeepsRunningWhenCovered)
+            {
+                m_GameInstance.SetActive(false);
+            }
+            else
+            {
+                game.OrNull()?.DropAchievementPopups();
+            }
         }
 
         return null;
     }
+
+    /// <summary>True while the mode's scene should stay up and running (paused) under the state that covers it.</summary>
+    protected virtual bool KeepsRunningWhenCovered => false;
 
     public override object? OnResume()
     {

@@ -51,18 +51,7 @@ public sealed class FontManager : Asset
     ];
 
     /// <summary>The table registered as "FontManager", found once; null while none is registered.</summary>
-    public static FontManager? Instance
-    {
-        get
-        {
-            if (!_Instance.IsAlive())
-            {
-                _Instance = ResourceManager.load<FontManager>(ASSET_NAME);
-            }
-
-            return _Instance;
-        }
-    }
+    public static FontManager? Instance => Singleton.Find(ref _Instance, static () => ResourceManager.load<FontManager>(ASSET_NAME));
 
     /// <summary>Font id to entry, built on first use; a later entry of an id replaces an earlier one.</summary>
     public Dictionary<string, FontEntry> FontDB

@@ -61,18 +61,7 @@ public class SpecialEventManager : Behaviour
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static SpecialEventManager Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = new SceneObject(OBJECT_NAME).AddComponent<SpecialEventManager>();
-            }
-
-            return _instance;
-        }
-    }
+    public static SpecialEventManager Instance => Singleton.Instance(ref _instance, static () => new SceneObject(OBJECT_NAME));
 
     /// <summary>On while start &lt;= UTC now &lt; end; never without an event name. Instants compare by ticks.</summary>
     public bool SpecialEventOnNow =>

@@ -22,20 +22,7 @@ public class BalconyShotState : SceneBasedState
         GameStatics.RegisterReset(() => instance = null);
     }
 
-    public static BalconyShotState Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            instance = o.GetComponent<BalconyShotState>() ?? o.AddComponent<BalconyShotState>();
-            return instance;
-        }
-    }
+    public static BalconyShotState Instance => Singleton.Instance(ref instance, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
     public override string GameBundleName => GAME_SCENE;
 

@@ -72,9 +72,9 @@ public class SoccerBall : KSObject
     }
 
     /// <summary>The kick's spin; a spin or compensation that is not a number leaves the ball without spin, yet kicked.</summary>
+    /// <summary>A kick without spin comes with a compensation that is not a number: the ball stays unlaunched, so fire and split pass it by.</summary>
     public void SetEnglish(Vector3 english, float compensation)
     {
-        m_bLaunched = true;
         if (float.IsNaN(english.x) || float.IsNaN(compensation))
         {
             return;
@@ -82,6 +82,7 @@ public class SoccerBall : KSObject
 
         m_English = english;
         m_bEnglish = true;
+        m_bLaunched = true;
         if (rigidbody.IsAlive())
         {
             rigidbody.AddForce(-english * compensation, ForceMode.VelocityChange);

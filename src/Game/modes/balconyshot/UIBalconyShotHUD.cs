@@ -33,20 +33,7 @@ public class UIBalconyShotHUD : UIAccessors
     }
 
     /// <summary>The HUD on the scene object of its name; none while that object does not exist.</summary>
-    public static UIBalconyShotHUD? Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var o = SceneObject.Find(UIName);
-            instance = o is null ? null : o.GetComponent<UIBalconyShotHUD>() ?? o.AddComponent<UIBalconyShotHUD>();
-            return instance;
-        }
-    }
+    public static UIBalconyShotHUD? Instance => Singleton.OnHost(ref instance, static () => SceneObject.Find(UIName));
 
     public static bool IsReady => Instance.OrNull() is { isInited: true };
 
@@ -229,6 +216,11 @@ public class UIBallScript : Behaviour
         }
 
         anim.OrNull()?.Play(BOUNCE_CLIP);
+    }
+
+    /// <summary>The once-a-frame entry of the ball sprite: it has no subscreens to attach.</summary>
+    public void AttachSubscreens()
+    {
     }
 
     protected override void OnDestroy() => anim = null;

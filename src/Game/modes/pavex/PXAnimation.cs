@@ -234,4 +234,9 @@ public class PXAnimation : Asset
     public List<string> GetAllAnimationNames() => GetAnimatonStates().Select(s => s.Name).ToList();
 
     public static bool IsAllowed(BodyLocation loc, IReadOnlyList<BodyLocation>? allowedLoc) => allowedLoc is not null && allowedLoc.Contains(loc);
+
+    /// <summary>An editor refresh of the records; nothing to do at run time.</summary>
+    public void RefreshInfo()
+    {
+    }
 }

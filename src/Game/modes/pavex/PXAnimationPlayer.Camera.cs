@@ -38,4 +38,29 @@ public partial class PXAnimationPlayer
         var player = Instance;
         return player.IsAlive() && player.camera.IsCameraChanging();
     }
+
+    // The figure's reactions a show could ask for; the juggling show asks for none of them.
+    public void SetFocus(bool bFocus)
+    {
+    }
+
+    public void ShowDowngrade()
+    {
+    }
+
+    public void ShowFail()
+    {
+    }
+
+    public void ShowPopup(string toPlay)
+    {
+    }
+
+    public void ShowUpgrade()
+    {
+    }
+
+    public void SpecialLogic(string key)
+    {
+    }
 }

@@ -75,18 +75,7 @@ public partial class PXAnimationPlayer : Behaviour
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static PXAnimationPlayer? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = World.Current.FindObjectOfType<PXAnimationPlayer>();
-            }
-
-            return _instance.IsAlive() ? _instance : null;
-        }
-    }
+    public static PXAnimationPlayer? Instance => Singleton.Find(ref _instance, static () => World.Current.FindObjectOfType<PXAnimationPlayer>());
 
     public static PavexVariables? Tweak => PavexVariables.Instance;
 

@@ -197,21 +197,7 @@ public class PXColorManager : Behaviour
         }
     }
 
-    public static PXColorManager Instance
-    {
-        get
-        {
-            if (_instance.IsAlive())
-            {
-                return _instance;
-            }
-
-            var o = Obj;
-            var c = o.GetComponent<PXColorManager>();
-            _instance = c.IsAlive() ? c : o.AddComponent<PXColorManager>();
-            return _instance;
-        }
-    }
+    public static PXColorManager Instance => Singleton.Instance(ref _instance, static () => Obj);
 
     /// <summary>The manager when one exists; asking never makes one.</summary>
     public static PXColorManager? Existing => _instance.IsAlive() ? _instance : World.Current.FindObjectOfType<PXColorManager>();

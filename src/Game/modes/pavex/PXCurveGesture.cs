@@ -534,7 +534,7 @@ public class SplineRenderer : Behaviour
         filter = filter.IsAlive() ? filter : SceneObject.AddComponent<MeshFilter>();
         var renderer = GetComponent<MeshRenderer>();
         m_MeshRenderer = renderer.IsAlive() ? renderer : SceneObject.AddComponent<MeshRenderer>();
-        m_MeshRenderer.SharedMaterial = NewMaterial(Shape.m_ArrowMaterial);
+        m_MeshRenderer.SharedMaterial = NewMaterial(Shape.m_ArrowMaterial, ShaderRegistry.UnlitRibbon);
         filter.SharedMesh = Shape.m_ArrowMesh;
     }
 
@@ -571,7 +571,7 @@ public class SplineRenderer : Behaviour
         m_Head = new SceneObject("head");
         m_Head.AddComponent<MeshFilter>().SharedMesh = Shape.m_HeadMesh;
         m_HeadMeshRenderer = m_Head.AddComponent<MeshRenderer>();
-        m_HeadMeshRenderer.SharedMaterial = NewMaterial(Shape.m_HeadMaterial);
+        m_HeadMeshRenderer.SharedMaterial = NewMaterial(Shape.m_HeadMaterial, ShaderRegistry.UnlitBlended);
         m_Head.Transform.SetParent(Transform, false);
         m_HeadColor = TRANSPARENT;
     }
@@ -1005,15 +1005,16 @@ public class SplineRenderer : Behaviour
         return player.IsAlive() && player.GetThumbTargetTemplate().IsAlive();
     }
 
-    private Material NewMaterial(Material? source)
+    /// <summary>A copy of the shape's material; without one, a plain one of the shader given (the ribbon's draws only between "_MinV" and "_MaxV").</summary>
+    private Material NewMaterial(Material? source, string shaderName)
     {
         if (source.IsAlive())
         {
             return new Material(source);
         }
 
-        var shader = Shader.Find(ShaderRegistry.UnlitBlended);
-        return shader is null ? new Material(Shader.Find(ShaderRegistry.UnlitBlended)!) : new Material(shader) { Name = Shape.Name };
+        var shader = Shader.Find(shaderName) ?? Shader.Find(ShaderRegistry.UnlitBlended)!;
+        return new Material(shader) { Name = Shape.Name };
     }
 
     private void HeadAt(float f)

@@ -115,22 +115,7 @@ public class PXGestureManager : Behaviour
     }
 
     /// <summary>The hub on "GestureManager", which is made when missing.</summary>
-    public static PXGestureManager Instance
-    {
-        get
-        {
-            if (_instance.IsAlive())
-            {
-                return _instance;
-            }
-
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            var hub = o.GetComponent<PXGestureManager>();
-            _instance = hub.IsAlive() ? hub : o.AddComponent<PXGestureManager>();
-            _instance.parentSceneObject = o;
-            return _instance;
-        }
-    }
+    public static PXGestureManager Instance => Singleton.Instance(ref _instance, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
     /// <summary>The hub when one exists; asking never makes one.</summary>
     public static PXGestureManager? Existing =>
@@ -261,8 +246,8 @@ public class PXGestureManager : Behaviour
 
     public ProgressionTier currentProgressionTier => TierOf(m_progression, Tweak.OrNull()?.m_progressionThresholds);
 
-    public ProgressionTier currentTrickMeterTier =>
-        TierOf(Game.IsAlive() ? Game.GetPoints() : 0, Tweak.OrNull()?.m_trickMeterPointThresholds);
+    /// <summary>The same meter on the trick-meter scale: its higher tiers are reached by staying at the top.</summary>
+    public ProgressionTier currentTrickMeterTier => TierOf(m_progression, Tweak.OrNull()?.m_trickMeterPointThresholds ?? TrickMeterThresholds);
 
     /// <summary>Medium in the medium tier, Hard at the top, Easy otherwise; also the index of the per-difficulty tuning.</summary>
     public static PXTrack.Difficulty currentDifficulty
@@ -293,6 +278,8 @@ public class PXGestureManager : Behaviour
     public static float BALL_HIT_TIME => JuggleTimeToStartMove;
 
     public static float BALL_HINT_TIME => JuggleTimeToShowHint - BALL_HIT_TIME;
+
+    private static readonly int[] TrickMeterThresholds = [0, 5000, 10000, 20000];
 
     public static ProgressionTier TierOf(int value, int[]? thresholds)
     {
@@ -827,6 +814,9 @@ public class PXGestureManager : Behaviour
     public static SparkleMagnet? GetCurrentSparkleMagnet() => sparkleMagnets.Count > 0 ? sparkleMagnets[0] : null;
 
     public static void ClearSparkleMagnets() => sparkleMagnets.Clear();
+
+    // The hub's own object by default; the teardown leaves that one to whoever destroys the hub.
+    protected override void OnCreate() => parentSceneObject = SceneObject;
 
     protected override void OnUpdate()
     {

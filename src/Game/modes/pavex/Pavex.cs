@@ -107,20 +107,7 @@ public partial class Pavex : KSStateBasedGame
     public static string[] CountryFlags => m_LevelCountryFlags;
 
     /// <summary>The controller under the mode state's "PavexGame" object.</summary>
-    public static Pavex? Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var game = PavexState.Instance.SceneObject.FindChildByName(GAME_OBJECT_NAME);
-            instance = game is null ? null : game.GetComponent<Pavex>();
-            return instance.IsAlive() ? instance : null;
-        }
-    }
+    public static Pavex? Instance => Singleton.Find(ref instance, static () => Singleton.Own<Pavex>(PavexState.Instance.SceneObject.FindChildByName(GAME_OBJECT_NAME)));
 
     /// <summary>The sound bank every sound of the mode plays through.</summary>
     public static BalconyShotSounds? ssound
@@ -825,99 +812,6 @@ public partial class Pavex : KSStateBasedGame
         _messagePool.UpdateShown(msgPopups);
         _popUpPool.UpdateShown(m_PopUps);
     }
-
-    // ---- pop-ups -------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Scores the points (through the base, so the pop-up override is not run again), adds the bonus
-    /// seconds, and shows a pop-up that flies to the points text; an overlapping live pop-up takes the
-    /// new one over instead.
-    /// </summary>
-    public void ShowPointPopUp(int points, Vector3 position, string? caption, int timeBonus)
-    {
-        base.AddPoints(points);
-        if (timeBonus > 0 && m_TrackControl.IsAlive())
-        {
-            m_TrackControl.AddTime(timeBonus);
-        }
-
-        var pairs = Math.Max(1, Math.Min(m_PopUpTextColors.Length, m_PopUpBckgndColors.Length));
-        _lastColor = (_lastColor + 1) % pairs;
-        var popUp = _popUpPool.Take();
-        if (popUp is null)
-        {
-            popUp = new PXPopUp(this, points, timeBonus, caption, position, PointsDestination(), ColorAt(m_PopUpTextColors, _lastColor), ColorAt(m_PopUpBckgndColors, _lastColor));
-        }
-        else
-        {
-            popUp.Set(this, points, timeBonus, caption, position, PointsDestination(), ColorAt(m_PopUpTextColors, _lastColor), ColorAt(m_PopUpBckgndColors, _lastColor));
-        }
-
-        foreach (var live in m_PopUps)
-        {
-            if (live.Overlaps(popUp))
-            {
-                live.Absorb(popUp);
-                popUp.Hide();
-                _popUpPool.Give(popUp);
-                return;
-            }
-        }
-
-        m_PopUps.Add(popUp);
-    }
-
-    /// <summary>The points text's screen point; the top centre while the HUD is not there to fly to.</summary>
-    public Vector3 PointsDestination()
-    {
-        var hud = UIPavexHUD.Instance;
-        var text = UIPavexHUD.IsReady && hud.IsAlive() ? hud.PointsTxt : null;
-        var instance = text is null ? null : text.uitextI;
-        if (instance is null)
-        {
-            return new Vector3(UI.Screen_width / 2f, 0f, 5f);
-        }
-
-        return new Vector3(instance.xPos - (instance.width / 4f), -instance.yPos, 5f);
-    }
-
-    /// <summary>Points scored from outside the mode's own code show up somewhere on screen.</summary>
-    public override void AddPoints(int points)
-    {
-        if (points <= 0)
-        {
-            return;
-        }
-
-        var random = World.Random;
-        var main = Camera.Main;
-        var viewport = new Vector3(random.Range(0f, 1f), random.Range(0f, 1f), 5f);
-        ShowPointPopUp(points, main.IsAlive() ? main.ViewportToWorldPoint(viewport) : Vector3.zero, null, 0);
-    }
-
-    public void ShowMessagePopUp(Vector3 position, string? caption, bool useDifferentColorsFromPrevious)
-    {
-        msgPopups ??= new List<BSPopUp>();
-        if (useDifferentColorsFromPrevious)
-        {
-            var pairs = Math.Max(1, Math.Min(m_PopUpTextColors.Length, m_PopUpBckgndColors.Length));
-            _lastMessageColor = (_lastMessageColor + 1) % pairs;
-        }
-
-        var popUp = _messagePool.Take();
-        if (popUp is null)
-        {
-            popUp = new BSPopUp(this, 0, 0, caption, position, ColorAt(m_PopUpTextColors, _lastMessageColor), ColorAt(m_PopUpBckgndColors, _lastMessageColor));
-        }
-        else
-        {
-            popUp.SetPoint(this, 0, 0, caption, position, ColorAt(m_PopUpTextColors, _lastMessageColor), ColorAt(m_PopUpBckgndColors, _lastMessageColor));
-        }
-
-        msgPopups.Add(popUp);
-    }
-
-    private static Color ColorAt(Color[] colors, int i) => colors.Length == 0 ? Color.white : colors[i % colors.Length];
 
     // ---- outro and summary ---------------------------------------------------------------------
 

@@ -22,21 +22,7 @@ public class PavexState : SceneBasedState
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static PavexState Instance
-    {
-        get
-        {
-            if (_instance.IsAlive())
-            {
-                return _instance;
-            }
-
-            var o = SceneObject.Find(OBJECT_NAME) ?? new SceneObject(OBJECT_NAME);
-            var state = o.GetComponent<PavexState>();
-            _instance = state.IsAlive() ? state : o.AddComponent<PavexState>();
-            return _instance;
-        }
-    }
+    public static PavexState Instance => Singleton.Instance(ref _instance, static () => Singleton.FindOrCreate(OBJECT_NAME));
 
     /// <summary>True without any state object (a stand-alone scene runs its show), else while the state is active or no stack exists.</summary>
     public static bool IsStateActive()
@@ -63,6 +49,10 @@ public class PavexState : SceneBasedState
     public override string GameSceneName => GAME_SCENE;
 
     public override string ResourceName => RESOURCE_NAME;
+
+    /// <summary>Only a level of the mode is ever asked for, whatever text the level came as.</summary>
+    protected override string? LevelBundleName =>
+        Pavex.LevelIndexOf(KSGame.levelOverride) is var i and >= 0 ? Pavex.AdjustAssetNameForGameAndDevice(Pavex.Levels[i]) : null;
 
     public override object? OnRemove()
     {
@@ -106,6 +96,12 @@ public class PavexState : SceneBasedState
 
         return base.OnResume();
     }
+
+    /// <summary>
+    /// A finished show replays behind the summary screens, so the mode stays up under the talking head and
+    /// the level complete (its HUD hidden, its controller paused); during play a covering state hides it.
+    /// </summary>
+    protected override bool KeepsRunningWhenCovered => GetGameInstance() is Pavex game && game.GetState() == KSStateBasedGame.State.SummaryScreen;
 
     /// <summary>The controller loads its own level: the menus wait until it has arrived, then half a second more.</summary>
     protected override IEnumerator? WaitForModeEnvironment() => WaitForLevel();

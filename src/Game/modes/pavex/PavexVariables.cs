@@ -92,20 +92,7 @@ public class PavexVariables : Asset
     }
 
     /// <summary>The first controller's tuning, cached for good: the asset outlives the controller.</summary>
-    public static PavexVariables? Instance
-    {
-        get
-        {
-            if (instance.IsAlive())
-            {
-                return instance;
-            }
-
-            var game = World.Current.FindObjectOfType<Pavex>();
-            instance = game.IsAlive() ? game.m_PXTweak : null;
-            return instance;
-        }
-    }
+    public static PavexVariables? Instance => Singleton.Find(ref instance, static () => World.Current.FindObjectOfType<Pavex>().OrNull()?.m_PXTweak);
 
     /// <summary>The combo difficulty that fills a list at a level; list and level are clamped to the grid.</summary>
     public static PXTrack.Difficulty GetLocationDifficulty(int level, int list) =>

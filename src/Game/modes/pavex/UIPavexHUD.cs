@@ -43,26 +43,7 @@ public class UIPavexHUD : UIAccessors
     }
 
     /// <summary>The HUD on its scene object; none while that object does not exist.</summary>
-    public static UIPavexHUD? Instance
-    {
-        get
-        {
-            if (_Instance.IsAlive())
-            {
-                return _Instance;
-            }
-
-            var o = SceneObject.Find(UIName);
-            if (o is null)
-            {
-                return null;
-            }
-
-            var hud = o.GetComponent<UIPavexHUD>();
-            _Instance = hud.IsAlive() ? hud : o.AddComponent<UIPavexHUD>();
-            return _Instance;
-        }
-    }
+    public static UIPavexHUD? Instance => Singleton.OnHost(ref _Instance, static () => SceneObject.Find(UIName));
 
     public static bool IsReady
     {

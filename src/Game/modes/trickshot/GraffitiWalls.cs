@@ -30,6 +30,11 @@ public class ProjectionManager
 
     public void Start() => SetupGraffitiWalls();
 
+    /// <summary>The per-frame entry: the walls are tiled once, at the start.</summary>
+    public void Update()
+    {
+    }
+
     /// <summary>The heads of the chains: the active children of "GraffitiWalls" marked first.</summary>
     public List<GraffitiWall> FindGraffitiWallHead()
     {

@@ -499,18 +499,7 @@ public class GraffitiTouchManager : KSObject
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static GraffitiTouchManager? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = TrickShot.Instance.OrNull()?.environment.OrNull()?.GetComponent<GraffitiTouchManager>();
-            }
-
-            return _instance;
-        }
-    }
+    public static GraffitiTouchManager? Instance => Singleton.Find(ref _instance, static () => Singleton.Own<GraffitiTouchManager>(TrickShot.Instance.OrNull()?.environment));
 
     protected override void OnStart()
     {

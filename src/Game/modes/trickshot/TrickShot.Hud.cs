@@ -190,6 +190,15 @@ public partial class TrickShot
     {
     }
 
+    /// <summary>The playfield has no zoom: there are no zoom buttons to show or hide.</summary>
+    public void ShowZoomButtons()
+    {
+    }
+
+    public void HideZoomButtons()
+    {
+    }
+
     public void ShowPointsHud()
     {
         var w = (float)Platform.Device.CurrentDevice.Width;

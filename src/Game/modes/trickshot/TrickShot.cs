@@ -73,18 +73,7 @@ public partial class TrickShot : KSStateBasedGame
     }
 
     /// <summary>The live controller; looked up on the object "TrickShot" when none is stored.</summary>
-    public static TrickShot? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = SceneObject.Find("TrickShot").OrNull()?.GetComponent<TrickShot>();
-            }
-
-            return _instance;
-        }
-    }
+    public static TrickShot? Instance => Singleton.Find(ref _instance, static () => Singleton.Own<TrickShot>(SceneObject.Find("TrickShot")));
 
     public static SceneObject? ShootingLocation
     {

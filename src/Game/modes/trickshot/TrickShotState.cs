@@ -16,18 +16,7 @@ public class TrickShotState : SceneBasedState
         GameStatics.RegisterReset(() => _instance = null);
     }
 
-    public static TrickShotState Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = new SceneObject(OBJECT_NAME).AddComponent<TrickShotState>();
-            }
-
-            return _instance;
-        }
-    }
+    public static TrickShotState Instance => Singleton.Instance(ref _instance, static () => new SceneObject(OBJECT_NAME));
 
     public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
 

@@ -50,8 +50,8 @@ public class AtomicInteger
 
 /// <summary>
 /// A character-shift cipher over printable ASCII keyed by a 28-character text. Trivially broken: it
-/// hides nothing from anyone who looks, so nothing may rely on it. The key is a setting with no built-in
-/// value, and is never logged.
+/// hides nothing from anyone who looks, so nothing may rely on it. The key is a setting (the default content
+/// ships one), and is never logged.
 /// </summary>
 public static class Crypto
 {
@@ -62,7 +62,7 @@ public static class Crypto
 
     public const string KEY_SETTING = "promo.cipher_key";
 
-    /// <summary>The key from the host's settings: empty until configured, else 28 printable ASCII characters.</summary>
+    /// <summary>The key from the settings: 28 printable ASCII characters, empty without settings.</summary>
     public static string m_Salt => Sys.Setting(KEY_SETTING, KEY_LENGTH);
 
     /// <summary>The shift at a position: 0 everywhere while no key is set.</summary>

@@ -4,20 +4,15 @@ using Platform.Maths;
 namespace Game;
 
 /// <summary>
-/// The event plumbing a push button shares, sprite or text: onTouchDown when a touch begins, then,
-/// if the button is still highlighted at the end, onTouchUp and (lifted over it) onTouchUpInside.
+/// The touch steps a push button shares, sprite or text: onTouchDown when a touch begins, then, if
+/// the button is still highlighted at the end, onTouchUp and (lifted over it) onTouchUpInside. The
+/// button's own events come by reference, so a handler that changes another one is seen at once.
 /// </summary>
-internal sealed class ButtonEvents<T>
-    where T : class, ITouchable
+internal static class ButtonEvents
 {
-    public Action<T>? touchDown;
-
-    public Action<T>? touchUp;
-
-    public Action<T>? touchUpInside;
-
     /// <summary>Highlights the button and records where the touch began before its handlers run.</summary>
-    public void began(T button, Touch touch, ref Vector2 initialTouchPosition)
+    public static void began<T>(T button, Touch touch, ref Vector2 initialTouchPosition, ref Action<T>? touchDown)
+        where T : class, ITouchable
     {
         button.highlighted = true;
         initialTouchPosition = touch.Position;
@@ -25,7 +20,8 @@ internal sealed class ButtonEvents<T>
     }
 
     /// <summary>Nothing when a caller un-highlighted the button before the end.</summary>
-    public void ended(T button, bool touchWasInsideTouchFrame)
+    public static void ended<T>(T button, bool touchWasInsideTouchFrame, ref Action<T>? touchUp, ref Action<T>? touchUpInside)
+        where T : class, ITouchable
     {
         if (!button.highlighted)
         {

@@ -21,8 +21,6 @@ public class UIButton : UITouchableSprite
     /// <summary>Platform position (from the bottom-left) where the current touch began.</summary>
     public Vector2 initialTouchPosition;
 
-    private readonly ButtonEvents<UIButton> _events = new();
-
     public UIButton(UIMosaic manager, Rect frame, int depth, UIUVRect uvFrame, UIUVRect highlightedUVframe)
         : base(frame, depth, uvFrame)
     {
@@ -33,38 +31,13 @@ public class UIButton : UITouchableSprite
         manager.addTouchable(this);
     }
 
-    public event Action<UIButton>? onTouchDown
-    {
-        add => _events.touchDown += value;
-        remove => _events.touchDown -= value;
-    }
+    public event Action<UIButton>? onTouchDown;
 
-    public event Action<UIButton>? onTouchUp
-    {
-        add => _events.touchUp += value;
-        remove => _events.touchUp -= value;
-    }
+    public event Action<UIButton>? onTouchUp;
 
-    public event Action<UIButton>? onTouchUpInside
-    {
-        add => _events.touchUpInside += value;
-        remove => _events.touchUpInside -= value;
-    }
+    public event Action<UIButton>? onTouchUpInside;
 
-    public override bool highlighted
-    {
-        get => _highlighted;
-        set
-        {
-            if (value == _highlighted)
-            {
-                return;
-            }
-
-            _highlighted = value;
-            showFrame(value ? highlightedUVframe : _tempUVframe);
-        }
-    }
+    protected override void highlightChanged() => showFrame(_highlighted ? highlightedUVframe : _tempUVframe);
 
     /// <summary>Shows the frame at once; the frame to go back to stays.</summary>
     public override UIUVRect uvFrame
@@ -91,10 +64,10 @@ public class UIButton : UITouchableSprite
         return new UIButton(manager, new Rect(xPos, yPos, width, height), depth, normal, highlighted);
     }
 
-    public override void onTouchBegan(Touch touch, Vector2 touchPos) => _events.began(this, touch, ref initialTouchPosition);
+    public override void onTouchBegan(Touch touch, Vector2 touchPos) => ButtonEvents.began(this, touch, ref initialTouchPosition, ref onTouchDown);
 
     /// <summary>Nothing when a caller un-highlighted the button before the end.</summary>
-    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => _events.ended(this, touchWasInsideTouchFrame);
+    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => ButtonEvents.ended(this, touchWasInsideTouchFrame, ref onTouchUp, ref onTouchUpInside);
 
     public override void destroy()
     {

@@ -50,20 +50,7 @@ public class UIKnob : UITouchableSprite
         }
     }
 
-    public override bool highlighted
-    {
-        get => base.highlighted;
-        set
-        {
-            if (value == _highlighted)
-            {
-                return;
-            }
-
-            base.highlighted = value;
-            showFrame(value ? highlightedUVframe : _tempUVframe);
-        }
-    }
+    protected override void highlightChanged() => showFrame(_highlighted ? highlightedUVframe : _tempUVframe);
 
     public static UIKnob create(string filename, string highlightedFilename, int xPos, int yPos, int depth = 1) =>
         create(KitAtlas.First(nameof(UIKnob)), filename, highlightedFilename, xPos, yPos, depth);

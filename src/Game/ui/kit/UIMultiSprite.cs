@@ -8,25 +8,11 @@ namespace Game;
 /// One UI object drawn as many quads of one atlas (a laid-out bitmap text uses one). The quad array
 /// may be longer than <see cref="Count"/>; it grows and never shrinks.
 /// </summary>
-public class UIMultiSprite : UIObject
+public class UIMultiSprite : UIMosaicObject
 {
-    public UIMosaic? manager;
-
-    public int index = -1;
-
-    public Vector3[]? meshVerts;
-
-    public Vector2[]? uvs;
-
     public SingleSprite[] _sprites = [];
 
     public int _spriteCount;
-
-    public bool _suspendUpdates;
-
-    internal bool hiddenFlag;
-
-    private Color _color;
 
     /// <summary>An object at (0, 0, depth) with no quads.</summary>
     public UIMultiSprite(int depth)
@@ -50,42 +36,11 @@ public class UIMultiSprite : UIObject
         }
     }
 
-    public virtual bool hidden
-    {
-        get => hiddenFlag;
-        set
-        {
-            if (value == hiddenFlag)
-            {
-                return;
-            }
+    private protected override void HideIn(UIMosaic atlas) => atlas.hideSprite(this);
 
-            if (manager is null)
-            {
-                hiddenFlag = value;
-            }
-            else if (value)
-            {
-                manager.hideSprite(this);
-            }
-            else
-            {
-                manager.showSprite(this);
-            }
-        }
-    }
+    private protected override void ShowIn(UIMosaic atlas) => atlas.showSprite(this);
 
-    public override Color color
-    {
-        get => _color;
-        set
-        {
-            _color = value;
-            manager.OrNull()?.updateColors(this);
-        }
-    }
-
-    protected override Transform? AtlasTransform => manager.IsAlive() ? manager.Transform : null;
+    private protected override void ColorIn(UIMosaic atlas) => atlas.updateColors(this);
 
     public void Clear() => Count = 0;
 
@@ -121,12 +76,6 @@ public class UIMultiSprite : UIObject
 
     /// <summary>Moves a quad up; shown at the next <see cref="updateTransform"/>.</summary>
     public void ShiftY(int index, float delta) => _sprites[index].y += delta;
-
-    public void setBuffers(Vector3[] vertices, Vector2[] uvs)
-    {
-        meshVerts = vertices;
-        this.uvs = uvs;
-    }
 
     /// <summary>The corners of every quad of the array, used or not.</summary>
     public void updateVertPositions()
@@ -182,8 +131,6 @@ public class UIMultiSprite : UIObject
             q.v1 = q.v2 = q.v3 = q.v4 = Vector3.zero;
         }
     }
-
-    public void beginUpdates() => _suspendUpdates = true;
 
     public void endUpdates()
     {

@@ -13,13 +13,9 @@ namespace Game;
 /// object's: held as a plain <see cref="UIObject"/> a sprite reports its unscaled size, while the
 /// positioning functions (through <see cref="IPositionable"/>) see the scaled one.
 /// </remarks>
-public partial class UISprite : UIObject, IPositionable
+public partial class UISprite : UIMosaicObject, IPositionable
 {
-    public UIMosaic? manager;
-
     public bool gameObjectOriginInCenter;
-
-    public int index = -1;
 
     public UIVertexIndices vertexIndices;
 
@@ -35,10 +31,6 @@ public partial class UISprite : UIObject, IPositionable
     /// <summary>Top-right.</summary>
     public Vector3 v4;
 
-    public Vector2[]? uvs;
-
-    public Vector3[]? meshVerts;
-
     public float _clippedLeftXOffset;
 
     public float _clippedHeight;
@@ -47,18 +39,11 @@ public partial class UISprite : UIObject, IPositionable
 
     public UIUVRect _uvFrame;
 
-    public bool _suspendUpdates;
-
     public float _clippedWidth;
 
     public float _clippedTopYOffset;
 
     public bool _clipped;
-
-    protected Color _color;
-
-    /// <summary>The value behind <see cref="hidden"/>; the atlas sets it when it hides or shows the quad.</summary>
-    internal bool hiddenFlag;
 
     public UISprite(Rect frame, int depth, UIUVRect uvFrame)
         : this(frame, depth, uvFrame, false)
@@ -143,41 +128,6 @@ public partial class UISprite : UIObject, IPositionable
         }
     }
 
-    public virtual bool hidden
-    {
-        get => hiddenFlag;
-        set
-        {
-            if (value == hiddenFlag)
-            {
-                return;
-            }
-
-            if (manager is null)
-            {
-                hiddenFlag = value;
-            }
-            else if (value)
-            {
-                manager.hideSprite(this);
-            }
-            else
-            {
-                manager.showSprite(this);
-            }
-        }
-    }
-
-    public override Color color
-    {
-        get => _color;
-        set
-        {
-            _color = value;
-            manager.OrNull()?.updateColors(this);
-        }
-    }
-
     /// <summary>The frame drawn: the clipped one while clipped.</summary>
     public virtual UIUVRect uvFrame
     {
@@ -230,15 +180,13 @@ public partial class UISprite : UIObject, IPositionable
         }
     }
 
-    protected override Transform? AtlasTransform => manager.IsAlive() ? manager.Transform : null;
+    private protected override void HideIn(UIMosaic atlas) => atlas.hideSprite(this);
+
+    private protected override void ShowIn(UIMosaic atlas) => atlas.showSprite(this);
+
+    private protected override void ColorIn(UIMosaic atlas) => atlas.updateColors(this);
 
     private Vector2 TextureSize => manager.OrNull()?.textureSize ?? Vector2.one;
-
-    public void setBuffers(Vector3[] vertices, Vector2[] uvs)
-    {
-        meshVerts = vertices;
-        this.uvs = uvs;
-    }
 
     /// <summary>The corners relative to the client, around the origin the anchor info names.</summary>
     public void updateVertPositions()
@@ -405,8 +353,6 @@ public partial class UISprite : UIObject, IPositionable
         updateVertPositions();
         updateTransform();
     }
-
-    public void beginUpdates() => _suspendUpdates = true;
 
     public void endUpdates()
     {

@@ -19,8 +19,6 @@ public class UITextButton : UITouchableText
     // The atlas it was registered with, which it leaves again when destroyed.
     private readonly UIMosaic _touchManager;
 
-    private readonly ButtonEvents<UITextButton> _events = new();
-
     /// <summary>A Left/Top-aligned text in normalColor, laid out at once and registered with the atlas's touch dispatch.</summary>
     public UITextButton(UIMosaic manager, Color normalColor, Color highlightedColor, UIText parentText, string text, float xPos, float yPos, float scale, int depth)
         : base(parentText, text, xPos, yPos, scale, depth, normalColor, UITextAlignMode.Left, UITextVerticalAlignMode.Top)
@@ -35,38 +33,13 @@ public class UITextButton : UITouchableText
         manager.addTouchable(this);
     }
 
-    public event Action<UITextButton>? onTouchDown
-    {
-        add => _events.touchDown += value;
-        remove => _events.touchDown -= value;
-    }
+    public event Action<UITextButton>? onTouchDown;
 
-    public event Action<UITextButton>? onTouchUp
-    {
-        add => _events.touchUp += value;
-        remove => _events.touchUp -= value;
-    }
+    public event Action<UITextButton>? onTouchUp;
 
-    public event Action<UITextButton>? onTouchUpInside
-    {
-        add => _events.touchUpInside += value;
-        remove => _events.touchUpInside -= value;
-    }
+    public event Action<UITextButton>? onTouchUpInside;
 
-    public override bool highlighted
-    {
-        get => _highlighted;
-        set
-        {
-            if (value == _highlighted)
-            {
-                return;
-            }
-
-            _highlighted = value;
-            updateColor();
-        }
-    }
+    protected override void highlightChanged() => updateColor();
 
     /// <summary>An empty text at (0, 0), scale 1, depth 1; its user sets text, scale, alignment and place.</summary>
     public static UITextButton create(UIMosaic manager, Color normalColor, Color highlightedColor, UIText parentText) =>
@@ -74,9 +47,9 @@ public class UITextButton : UITouchableText
 
     public void updateColor() => color = _highlighted ? highlightedColor : normalColor;
 
-    public override void onTouchBegan(Touch touch, Vector2 touchPos) => _events.began(this, touch, ref initialTouchPosition);
+    public override void onTouchBegan(Touch touch, Vector2 touchPos) => ButtonEvents.began(this, touch, ref initialTouchPosition, ref onTouchDown);
 
-    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => _events.ended(this, touchWasInsideTouchFrame);
+    public override void onTouchEnded(Touch touch, Vector2 touchPos, bool touchWasInsideTouchFrame) => ButtonEvents.ended(this, touchWasInsideTouchFrame, ref onTouchUp, ref onTouchUpInside);
 
     public override void destroy()
     {

@@ -50,20 +50,7 @@ public class UIToggleButton : UITouchableSprite
         }
     }
 
-    public override bool highlighted
-    {
-        get => _highlighted;
-        set
-        {
-            if (value == _highlighted)
-            {
-                return;
-            }
-
-            _highlighted = value;
-            showFrame(value ? highlightedUVframe : RestingFrame);
-        }
-    }
+    protected override void highlightChanged() => showFrame(_highlighted ? highlightedUVframe : RestingFrame);
 
     public override bool disabled
     {

@@ -52,7 +52,16 @@ public class UITouchableObject : UIObject, ITouchable
     public virtual bool highlighted
     {
         get => _highlighted;
-        set => _highlighted = value;
+        set
+        {
+            if (value == _highlighted)
+            {
+                return;
+            }
+
+            _highlighted = value;
+            highlightChanged();
+        }
     }
 
     public virtual bool hoveredOver
@@ -68,29 +77,13 @@ public class UITouchableObject : UIObject, ITouchable
     }
 
     /// <summary>The touch frame is empty while it is set.</summary>
-    public bool _disabled
-    {
-        get => touchState.disabled;
-        set => touchState.disabled = value;
-    }
+    public ref bool _disabled => ref touchState.disabled;
 
-    protected bool _highlighted
-    {
-        get => touchState.highlighted;
-        set => touchState.highlighted = value;
-    }
+    protected ref bool _highlighted => ref touchState.highlighted;
 
-    protected bool _in3D
-    {
-        get => touchState.in3D;
-        set => touchState.in3D = value;
-    }
+    protected ref bool _in3D => ref touchState.in3D;
 
-    protected bool touchFrameIsDirty
-    {
-        get => touchState.dirty;
-        set => touchState.dirty = value;
-    }
+    protected ref bool touchFrameIsDirty => ref touchState.dirty;
 
     /// <summary>The object's rectangle (no origin correction) plus margins, cut to the screen unless 3D.</summary>
     public virtual Rect touchFrame => touchState.frame;
@@ -112,6 +105,11 @@ public class UITouchableObject : UIObject, ITouchable
     public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
 
     public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
+
+    /// <summary>What a kind shows when it is pressed or let go, after <see cref="highlighted"/> took a new value; nothing here.</summary>
+    protected virtual void highlightChanged()
+    {
+    }
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos)
     {

@@ -46,10 +46,9 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         set
         {
             base.hidden = value;
-            if (value)
-            {
-                touchFrameIsDirty = true;
-            }
+
+            // A hidden touchable may be moved unseen: its frame is worked out again when next asked for.
+            touchFrameIsDirty |= value;
         }
     }
 
@@ -62,7 +61,16 @@ public abstract class UITouchableText : UITextInstance, ITouchable
     public virtual bool highlighted
     {
         get => _highlighted;
-        set => _highlighted = value;
+        set
+        {
+            if (value == _highlighted)
+            {
+                return;
+            }
+
+            _highlighted = value;
+            highlightChanged();
+        }
     }
 
     public virtual bool hoveredOver
@@ -77,29 +85,13 @@ public abstract class UITouchableText : UITextInstance, ITouchable
         set => _in3D = value;
     }
 
-    protected bool _disabled
-    {
-        get => touchState.disabled;
-        set => touchState.disabled = value;
-    }
+    protected ref bool _disabled => ref touchState.disabled;
 
-    protected bool _highlighted
-    {
-        get => touchState.highlighted;
-        set => touchState.highlighted = value;
-    }
+    protected ref bool _highlighted => ref touchState.highlighted;
 
-    protected bool _in3D
-    {
-        get => touchState.in3D;
-        set => touchState.in3D = value;
-    }
+    protected ref bool _in3D => ref touchState.in3D;
 
-    protected bool touchFrameIsDirty
-    {
-        get => touchState.dirty;
-        set => touchState.dirty = value;
-    }
+    protected ref bool touchFrameIsDirty => ref touchState.dirty;
 
     public UIEdgeOffsets normalTouchOffsets
     {
@@ -118,6 +110,11 @@ public abstract class UITouchableText : UITextInstance, ITouchable
     public virtual bool isTouchFrameDirty() => touchFrameIsDirty;
 
     public virtual int CompareTo(object? obj) => touchState.compareTo(obj);
+
+    /// <summary>What a kind shows when it is pressed or let go, after <see cref="highlighted"/> took a new value; nothing here.</summary>
+    protected virtual void highlightChanged()
+    {
+    }
 
     public virtual void onTouchBegan(Touch touch, Vector2 touchPos) => highlighted = true;
 

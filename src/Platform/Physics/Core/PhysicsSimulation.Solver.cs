@@ -82,7 +82,7 @@ internal sealed partial class PhysicsSimulation
                 c.T2Mass = InverseOrZero(EffectiveMass(ref c, c.T2));
                 c.Friction = vtLen < StaticFrictionSpeed ? staticFriction : dynamicFriction;
                 c.Restitution = bounce;
-                c.Approach = vn;
+                c.Approach = ImpactSpeed(ref c, vn);
                 c.Bias = p.Separation > 0f ? -p.Separation / _dt : 0f;
                 WarmStart(ref rec, ref c);
             }
@@ -109,6 +109,28 @@ internal sealed partial class PhysicsSimulation
         Vector3 rb = Vector3.Cross(c.RB, dir);
         return Vector3.Dot(dir * dir, c.A.InvMassAxes) + Vector3.Dot(dir * dir, c.B.InvMassAxes)
             + Vector3.Dot(ra, c.A.InvInertiaWorld * ra) + Vector3.Dot(rb, c.B.InvInertiaWorld * rb);
+    }
+
+    /// <summary>
+    /// The approach at the moment of touching, for the bounce. The step's velocity holds a whole step of
+    /// gravity, but a body that touches early in the step has gathered only part of it: counted whole,
+    /// the bounce gives back more than the body brought and a ball never settles. A contact still a gap
+    /// away closes it speeding up as the step's accelerations say; one already touching meets at the
+    /// speed the step began with.
+    /// </summary>
+    private float ImpactSpeed(ref Constraint c, float vn)
+    {
+        if (vn >= 0f)
+        {
+            return vn;
+        }
+        Vector3 start = c.B.StartVelocity + Vector3.Cross(c.B.StartAngularVelocity, c.RB)
+            - c.A.StartVelocity - Vector3.Cross(c.A.StartAngularVelocity, c.RA);
+        float v0 = Vector3.Dot(start, c.Normal);
+        float speed = c.Separation > 0f
+            ? MathF.Sqrt(v0 * v0 + 2f * MathF.Max((v0 - vn) / _dt, 0f) * c.Separation)
+            : MathF.Max(-v0, 0f);
+        return -MathF.Min(speed, -vn);
     }
 
     private static Vector3 RelativeVelocity(ref Constraint c) =>
@@ -237,6 +259,39 @@ internal sealed partial class PhysicsSimulation
                 ApplyImpulse(ref c, c.Normal * delta);
             }
         }
+        MeetBeforeBouncing();
+    }
+
+    /// <summary>
+    /// A bounce caught by a contact that still had a gap at the start of the step must turn the bodies
+    /// round at the surface, not at the gap: turned at the gap, a ball keeps the gap's height on every
+    /// bounce and hops for ever. So this step's move also carries them across the gap and back by the
+    /// bounced share of it (a correction of position only; the velocities stay the bounced ones).
+    /// </summary>
+    private void MeetBeforeBouncing()
+    {
+        for (int it = 0; it < RestitutionIterations; it++)
+        {
+            for (int i = 0; i < _constraintCount; i++)
+            {
+                ref Constraint c = ref _constraints[i];
+                if (!c.Bounces || c.Separation <= 0f)
+                {
+                    continue;
+                }
+                SimBody a = c.A, b = c.B;
+                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                float target = -(1f + c.Restitution) * c.Separation / _dt;
+                float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                Vector3 impulse = c.Normal * (total - c.GapImpulse);
+                c.GapImpulse = total;
+                a.PseudoVelocity -= a.InvMassAxes * impulse;
+                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                b.PseudoVelocity += b.InvMassAxes * impulse;
+                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+            }
+        }
     }
 
     private void SolvePositions()
@@ -303,6 +358,7 @@ internal sealed partial class PhysicsSimulation
         public float T1Impulse;
         public float T2Impulse;
         public float BounceImpulse;
+        public float GapImpulse;
         public float PseudoImpulse;
         public bool Bounces;
     }

@@ -342,6 +342,8 @@ internal sealed partial class PhysicsSimulation
                 b.Velocity = Vector3.zero;
                 b.AngularVelocity = Vector3.zero;
             }
+            b.StartVelocity = b.Velocity;
+            b.StartAngularVelocity = b.AngularVelocity;
         }
     }
 
@@ -372,17 +374,17 @@ internal sealed partial class PhysicsSimulation
                 continue;
             }
             float invMass = 1f / b.Mass;
-            Vector3 v = b.Velocity
-                + (b.ForceSum * invMass + b.AccelerationSum) * dt
-                + b.ImpulseSum * invMass + b.VelocityChangeSum;
+            Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
+            Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
             if (b.UseGravity)
             {
                 v += Gravity * dt;
             }
             Matrix3 invI = WorldInverseInertia(b);
-            Vector3 w = b.AngularVelocity
-                + invI * (b.TorqueSum * dt + b.AngularImpulseSum)
-                + b.AngularAccelerationSum * dt + b.AngularVelocityChangeSum;
+            Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
+            Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
+            b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
+            b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
             v *= 1f / (1f + b.Drag * dt);
             w *= 1f / (1f + b.AngularDrag * dt);
             b.Velocity = ApplyFreeze(v, b.Freeze, 0);

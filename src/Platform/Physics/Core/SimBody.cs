@@ -67,6 +67,9 @@ internal sealed class SimBody
     internal Vector3 PseudoVelocity, PseudoAngularVelocity;
     internal Vector3 StartPosition;
     internal Quaternion StartRotation;
+
+    // The velocities at the start of the step, after its kicks and before its accelerations.
+    internal Vector3 StartVelocity, StartAngularVelocity;
     internal bool Swept;
 
     public float Mass

@@ -106,17 +106,39 @@ public sealed class BallAndBalconyTests : IDisposable
     public void AFireBallExplodesOnItsFirstContactAndScoresEachObjectInReachOnce()
     {
         var (game, launcher) = Ready();
+        var two = Probe();
+        var ball = Loose(launcher, new Vector3(0f, 1.5f, 7f), new Vector3(0f, -10f, 0f));
+        ball.SetType(BallLauncher.ShotType.Fire);
+        ball.SetEnglish(new Vector3(0.01f, 0f, 0f), 0f);
+        _w.RunUntil(() => !ball.SceneObject.ActiveSelf, 60, "the fire ball has gone");
+        Assert.Equal(1, two.Hits);
+        Assert.True(ball.m_bShotActive && ball.m_bUseful);
+    }
+
+    [Fact]
+    public void AFireBallKickedStraightBouncesLikeANormalBall()
+    {
+        var (game, launcher) = Ready();
+        var two = Probe();
+        var ball = Loose(launcher, new Vector3(0f, 1.5f, 7f), new Vector3(0f, -10f, 0f));
+        ball.SetType(BallLauncher.ShotType.Fire);
+        ball.SetEnglish(Vector3.zero, float.NaN);
+        _w.RunUntil(() => !ball.InAir(), 60, "the ball has touched something");
+        _w.Step(5);
+
+        Assert.True(ball.SceneObject.ActiveSelf);
+        Assert.Equal(0, two.Hits);
+        Assert.False(ball.m_bShotActive || ball.m_bLaunched);
+        Assert.True(ball.rigidbody!.Velocity.y > 0f, $"the ball bounces back up: {ball.rigidbody.Velocity}");
+    }
+
+    private TwoColliders Probe()
+    {
         var probe = _w.Spawn("Probe");
         probe.Transform.Position = new Vector3(0f, 1f, 5f);
         probe.AddComponent<SphereCollider>().Radius = 0.3f;
         probe.AddComponent<BoxCollider>().IsTrigger = true;
-        var two = probe.AddComponent<TwoColliders>();
-        var ball = Loose(launcher, new Vector3(0f, 1.5f, 7f), new Vector3(0f, -10f, 0f));
-        ball.SetType(BallLauncher.ShotType.Fire);
-        ball.SetEnglish(Vector3.zero, float.NaN);
-        _w.RunUntil(() => !ball.SceneObject.ActiveSelf, 60, "the fire ball has gone");
-        Assert.Equal(1, two.Hits);
-        Assert.True(ball.m_bShotActive && ball.m_bUseful);
+        return probe.AddComponent<TwoColliders>();
     }
 
     [Fact]
@@ -125,7 +147,7 @@ public sealed class BallAndBalconyTests : IDisposable
         var (game, launcher) = Ready();
         launcher.ActivateSplitShot();
         var ball = launcher.m_SoccerBall!;
-        new BalconyShotPlayer(_w.Fingers, game).Swipe(launcher, Slot(5, 0));
+        new BalconyShotPlayer(_w.Fingers, game) { Bend = 0.25f }.Swipe(launcher, Slot(5, 0));
         var v = ball.rigidbody!.Velocity;
         _w.RunUntil(() => ball.m_Siblings is not null, 80, "the split");
         Assert.Equal(5, ball.m_Siblings!.Length);

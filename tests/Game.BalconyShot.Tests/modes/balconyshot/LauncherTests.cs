@@ -182,7 +182,7 @@ public sealed class LauncherTests : IDisposable
 
         var player = new BalconyShotPlayer(_w.Fingers, game);
         player.Swipe(launcher, target);
-        Assert.True(ball.m_bLaunched && !ball.m_bEnglish);
+        Assert.False(ball.m_bLaunched || ball.m_bEnglish);
 
         _w.RunUntil(() => launcher.m_ShotState == BallLauncher.State.ShotReady, 120, "reloaded");
         var bent = launcher.m_SoccerBall!;

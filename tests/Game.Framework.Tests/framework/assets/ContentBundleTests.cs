@@ -184,6 +184,43 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public void TwoDeflatedSixteenMegabyteBundlesFinishingTogetherAreInflatedAndStoredOffTheFrame()
+    {
+        static byte[] Padded(string name)
+        {
+            // trailing blanks are still JSON: a bundle just inside the size limit that deflates to little
+            var bytes = new BundleFile(name, [name], []).ToBytes();
+            var padded = new byte[BundleFile.MaxFileBytes];
+            Array.Fill(padded, (byte)' ');
+            bytes.CopyTo(padded, 0);
+            return padded;
+        }
+
+        _server.Deflate = true;
+        _server.Publish("Mode", Padded("Mode")).Publish("Level", Padded("Level"));
+        OpenDownloadScreen();
+        RM.m_totalDownloadsThisDownloadScreen = 2;
+        _w.Harness.Services.Work.Held = true;
+        var mode = RM.startDownloadDLC("Mode");
+        var level = RM.startDownloadDLC("Level");
+        _w.Harness.WaitForHttp();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Step(60);
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * 1024);
+        Assert.False(mode.IsDone || level.IsDone);
+        Assert.Empty(CachedFiles);
+
+        _w.Harness.Services.Work.Held = false;
+        _w.RunUntil(() => mode.IsDone && level.IsDone, 60, "both downloads are stored");
+        Assert.Equal(["Level.bundle", "Mode.bundle"], CachedFiles.Order());
+        Assert.Equal(BundleFile.MaxFileBytes, new FileInfo(Path.Combine(CacheFolder, "Mode.bundle")).Length);
+        Assert.Equal(2, RM.m_downloadsCompleteThisDownloadScreen);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ACancelEndsTheRunningAndLaterDownloadsUntilANewDownloadScreenOpens()
     {
         _server.Script(Bundle, PeerReply.Bytes(BundleBytes).After(TimeSpan.FromMinutes(5)));
@@ -331,6 +368,47 @@ public sealed class ContentBundleTests : IDisposable
         RequestScene();
         Assert.Equal([Bundle], _called);
         Assert.True(InputManager.isTouchEnabled);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("folder")]
+    [InlineData("over the size cap")]
+    public void AnUnusableCachedBundleFailsTheSceneLoadInsteadOfHoldingTouchOffAndIsDownloadedAgain(string kind)
+    {
+        var cached = Path.Combine(CacheFolder, Bundle + ".bundle");
+        Directory.CreateDirectory(CacheFolder);
+        switch (kind)
+        {
+            case "empty":
+                File.WriteAllBytes(cached, []);
+                break;
+            case "folder":
+                Directory.CreateDirectory(cached);
+                break;
+            default:
+                using (var big = File.Create(cached))
+                {
+                    big.SetLength(BundleFile.MaxFileBytes + 1);
+                }
+
+                break;
+        }
+
+        RM.bundlesRequiringDownloadAndInstantiation.Add(Bundle);
+        RequestScene();
+
+        Assert.Empty(_called);
+        Assert.True(InputManager.isTouchEnabled);
+        Assert.True(RM.hasBundleFailed(Bundle));
+        Assert.True(_w.Log.Contains("the cached bundle 'PX_Test' is empty, a folder or too large to read", LogLevel.Error));
+        Assert.False(File.Exists(cached) || Directory.Exists(cached));
+
+        _server.Publish(Bundle, BundleBytes);
+        OpenDownloadScreen();
+        Download();
+        RequestScene();
+        Assert.Equal([Bundle], _called);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

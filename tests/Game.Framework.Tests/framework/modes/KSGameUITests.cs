@@ -93,10 +93,13 @@ public sealed class KSGameUITests : IDisposable
         Assert.True(txt.localScale.x < 1f);
     }
 
-    [Fact]
-    public void ASuspensionDuringAPopupRemovesItAndDoesNotBlockTheNextOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a mode that stays up under the cover drops its pop-ups all the same
+    public void ASuspensionDuringAPopupRemovesItAndDoesNotBlockTheNextOne(bool staysUp)
     {
         var state = _w.Spawn("ModeState").AddComponent<LinkOnlyModeState>();
+        state.StaysUp = staysUp;
         state.m_GameInstance = _mode.SceneObject;
         var cover = _w.Spawn("Pause").AddComponent<CoverState>();
         var stack = GameStateManager.Instance;
@@ -110,14 +113,16 @@ public sealed class KSGameUITests : IDisposable
 
         stack.pushState([cover]);
         _w.RunUntil(() => stack.isStateActive(cover), 10, "the pause covers the mode");
-        Assert.False(_mode.SceneObject.ActiveInHierarchy);
+        Assert.Equal(staysUp, _mode.SceneObject.ActiveInHierarchy);
         Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_TXT));
         Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_IMG));
         Assert.False(sprite.client.IsAlive());
 
-        // Awarded while the mode is hidden: dropped, without a number.
+        // Awarded while the mode is covered: dropped, without a number.
         _mode.ShowAchievementPopup("hidden");
         Assert.Equal(2, _mode.nextAchID);
+        _w.Step(3);
+        Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_TXT));
 
         stack.popState(1);
         _w.RunUntil(() => stack.isStateActive(state), 10, "the mode is back");

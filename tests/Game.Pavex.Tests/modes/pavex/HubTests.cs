@@ -46,6 +46,27 @@ public sealed class HubTests : IDisposable
             (Hub.m_progression, Hub.m_plusMinusAtCurrentProgressionTier, Hub.m_nextProgressionInstruction));
     }
 
+    [Theory]
+    [InlineData(10600, 0, PXGestureManager.ProgressionTier.MediumTrick)]
+    [InlineData(20000, 0, PXGestureManager.ProgressionTier.HardTrickOverflow)]
+    [InlineData(4900, 30000, PXGestureManager.ProgressionTier.InitJuggleOnly)] // the game's points do not move it
+    public void TheTrickMeterReadsTheProgressionMeterNotThePoints(int progression, int points, PXGestureManager.ProgressionTier tier)
+    {
+        Game.scoreManager.AddPoints(points);
+        Hub.m_progression = progression;
+        Assert.Equal(tier, Hub.currentTrickMeterTier);
+    }
+
+    [Fact]
+    public void AHitThatLiftsTheMeterPastTheFirstTrickThresholdGrantsThatTiersTimeBonus()
+    {
+        Hub.m_iTimeBonusesRemainingPerProgressionTier = [1, 1, 1, 100000];
+        Hub.m_progression = 4950;
+        Run("h");
+        Assert.True(Hub.m_TimeBonusNextPoints);
+        Assert.Equal([0, 1, 1, 100000], Hub.m_iTimeBonusesRemainingPerProgressionTier);
+    }
+
     [Fact]
     public void TheStreakBonusGrowsWithTheStreakUpToItsCapAndAMissEndsTheStreak()
     {

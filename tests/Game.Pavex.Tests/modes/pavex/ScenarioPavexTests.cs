@@ -84,6 +84,54 @@ public sealed class ScenarioPavexTests : IDisposable
         WriteShot("pavex_turkey_summary");
     }
 
+    [Fact]
+    public void TheShowsReplayGoesOnBehindTheLevelComplete()
+    {
+        var game = StartLevel(_w, "USA");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        var control = game.m_TrackControl!;
+
+        // Played well for 20 s, then the clock runs out.
+        var frames = 0;
+        new PavexPlayer(_w.Fingers, game)
+        {
+            EachFrame = () =>
+            {
+                if (++frames == 60 * 20)
+                {
+                    control.m_Player!.m_StartTime -= 60f;
+                }
+            },
+        }.PlayToSummary();
+        _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10, "the summary is shown");
+        if (Stack.isStateActive(TalkingHeadState.Instance))
+        {
+            _w.Step(30);
+            var skip = ScenarioSteps.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN1);
+            ScenarioSteps.TapOn(_w, UIElementGO.GO2UIElementGO(skip).hidden ? ScenarioSteps.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2) : skip);
+            _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance), 300, "the level complete follows the talking head");
+        }
+
+        var replay = control.m_Player!.m_ComboSequencePlayer!;
+        Assert.Equal(PXTrackPlayer.Phase.Replay, control.m_Player!.m_Phase);
+        Assert.True(replay.m_AnimationHistory.Count >= 2, $"the show played {replay.m_AnimationHistory.Count} clips");
+        var indices = new HashSet<int>();
+        for (var frame = 0; frame < 60 * 12 && indices.Count < 2; frame++)
+        {
+            _w.Step();
+            indices.Add(replay.m_ReplayIndex);
+        }
+
+        Assert.True(indices.Count >= 2, $"the replay stayed at clip {string.Join(", ", indices)}");
+        Assert.True(control.SceneObject.ActiveInHierarchy && Stack.isStateActive(LvlCompleteState.Instance));
+        Assert.True(game.m_bPaused);
+
+        // Retry: the mode comes back from under the screen and plays again.
+        ScenarioSteps.TapOn(_w, ScenarioSteps.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.RETRY_BTN));
+        _w.RunUntil(() => Stack.isStateActive(PavexState.Instance) && game.GetState() == KSStateBasedGame.State.Playing, 60 * 15, "the retry plays");
+        Assert.False(game.m_bPaused);
+    }
+
     [Theory]
     [InlineData("Argentina", "PX_Argentina")]
     [InlineData("USA", "PX_USA")]

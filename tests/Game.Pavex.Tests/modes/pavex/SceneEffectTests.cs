@@ -28,7 +28,7 @@ public sealed class SceneEffectTests : IDisposable
         var hub = PXGestureManager.Instance;
         var game = Pavex.Instance!;
         game.canCamTrans = true;
-        game.scoreManager.AddPoints(10000);
+        hub.m_progression = 10000;
         Assert.True(hub.currentTrickMeterTier >= PXGestureManager.ProgressionTier.MediumTrick);
         _f.W.Step();
         Assert.True(effect.childrenActive);

@@ -151,6 +151,40 @@ public sealed class TraceTests : IDisposable
         Assert.NotSame(runs[0].Gesture, other);
     }
 
+    [Fact]
+    public void ATracedRibbonIsDrawnOnlyBetweenItsTwoFractions()
+    {
+        var g = Trace();
+        W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.ACTION, 60 * 5, "the trace runs");
+        var r = g.m_SplineRenderer!;
+        var ribbon = r.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        r.loseOffset = 0.3f;
+        r.endOffset = 0.7f;
+        r.updateArrow();
+
+        var renderer = new Platform.Rendering.SoftwareRenderer();
+        var frame = renderer.Render(W.World);
+        var with = frame.GetPixels32();
+        var folder = Environment.GetEnvironmentVariable("PAVEX_SHOTS");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            new Platform.Hosting.FrameShots(folder).Write(frame, "trace_ribbon_clipped");
+        }
+
+        ribbon.Enabled = false;
+        var without = renderer.Render(W.World).GetPixels32();
+        ribbon.Enabled = true;
+
+        bool Drawn(float fraction)
+        {
+            var p = PXGestureManager.GestureCam.WorldToScreenPoint(r.m_Data!.PointAtFraction(fraction, out _) + r.Transform.Position);
+            var i = ((int)p.y * W.Device.ScreenWidth) + (int)p.x;
+            return !with[i].Equals(without[i]);
+        }
+
+        Assert.Equal([false, false, true, true, true, false, false], new[] { 0.1f, 0.25f, 0.35f, 0.5f, 0.65f, 0.75f, 0.9f }.Select(Drawn));
+    }
+
     private static Vector2 ScreenOf(Vector3 world)
     {
         var p = PXGestureManager.GestureCam.WorldToScreenPoint(world);

@@ -45,6 +45,43 @@ public sealed class TrickShotLookTests
         Assert.True(f.Game.HasUIControl("multiplier"));
     }
 
+    [Fact]
+    public void TheFanBesideThePitchIsDrawnInItsOwnColoursInsideAChalkWhiteOutline()
+    {
+        using var f = new TrickShotFixture("CapeTown");
+        f.RunUntilState(TrickShot.TSGamePlayState.AIMING);
+        f.W.Step(30);
+        var fan = f.W.World.FindObjectsOfType<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == global::Content.TrickShotOutline.FigureName);
+        var swap = f.W.World.FindObjectOfType<WPMaterialSwap>()!;
+        var frame = Shoot(f, "outline");
+
+        // Between frames the main camera's outline material is on; the outline camera drew the figure's own.
+        Assert.Same(swap.OutlineMaterial, fan.GetSharedMaterial(0));
+        Assert.Single(swap.m_MeshRenderers, fan);
+        var torso = f.Camera.WorldToScreenPoint(fan.Transform.Position + new Platform.Maths.Vector3(0f, 1.3f, 0f));
+        int x = (int)torso.x, y = (int)torso.y;
+        var pixels = frame.GetPixels32();
+        Platform.Maths.Color32 At(int px) => pixels[(y * frame.Width) + px];
+        Assert.True(Shirt(At(x)), $"the shirt at the torso: {At(x)}");
+        int left = x, right = x;
+        while (Shirt(At(left - 1)))
+        {
+            left--;
+        }
+
+        while (Shirt(At(right + 1)))
+        {
+            right++;
+        }
+
+        Assert.True(Chalk(At(left - 1)) && Chalk(At(right + 1)), $"a rim round the shirt: {At(left - 1)} | {At(right + 1)}");
+        Assert.False(Chalk(At(left - 6)) || Chalk(At(right + 6)), "the rim is thin");
+    }
+
+    private static bool Shirt(Platform.Maths.Color32 c) => c.b > c.r + 60 && c.b > c.g + 20;
+
+    private static bool Chalk(Platform.Maths.Color32 c) => c.r > 215 && c.g > 215 && c.b > 200;
+
     private static bool Near(Platform.Maths.Color32 a, Platform.Maths.Color32 b) =>
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 40;
 
