@@ -137,7 +137,8 @@ public sealed class ScreenLayoutTests
         w.Step(30);
         walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
 
-        Assert.True(walk.Faults.Count == 0, $"{walk.Faults.Count} layout faults:\n" + string.Join("\n", walk.Faults));
+        var faults = walk.Finish();
+        Assert.True(walk.Faults.Count == 0, faults);
     }
 
     // A sky over a pitch for the article's picture.

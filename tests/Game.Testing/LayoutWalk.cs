@@ -14,7 +14,16 @@ public sealed class LayoutWalk(GameWorld w, int width, int height)
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
+    private readonly List<Task> _writes = [];
+
     public List<string> Faults { get; } = [];
+
+    /// <summary>Waits until every shot of the walk is written; then the faults, one a line.</summary>
+    public string Finish()
+    {
+        Task.WaitAll([.. _writes]);
+        return $"{Faults.Count} layout faults:\n" + string.Join("\n", Faults);
+    }
 
     // The news bar slides out to its tab, and its title scrolls through it from edge to edge.
     private static bool Parked(ScreenPart part)
@@ -37,7 +46,14 @@ public sealed class LayoutWalk(GameWorld w, int width, int height)
             Faults.Add($"{screen}: {fault}");
         }
 
-        WriteShot(w, $"layout-{width}x{height}/{screen}");
+        // Drawn now, written beside the walk: encoding a large screen's picture takes longer than drawing it.
+        var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+        var path = Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}", screen + ".png");
+        _writes.Add(Task.Run(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, frame.EncodeToPng());
+        }));
         if (Environment.GetEnvironmentVariable("LAYOUT_DUMP") == screen)
         {
             File.WriteAllLines(Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}", screen + ".txt"), ScreenLayout.Parts(w.World).Select(p => $"{p.What} {p.Rect} touch={p.Touchable} text={p.Text}"));

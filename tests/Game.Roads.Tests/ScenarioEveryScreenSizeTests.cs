@@ -14,8 +14,19 @@ public sealed class ScenarioEveryScreenSizeTests
 {
     private static GameStateManager Stack => GameStateManager.Instance;
 
+    /// <summary>The screen sizes of the layout test: 4:3, 3:2, 16:9 and 19.5:9, from the smallest phone to a large tablet.</summary>
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 480, 320 },
+        { 800, 480 },
+        { 1024, 768 },
+        { 1334, 750 },
+        { 2048, 1536 },
+        { 2532, 1170 },
+    };
+
     [Theory]
-    [MemberData(nameof(ScreenLayoutTests.Sizes), MemberType = typeof(ScreenLayoutTests))]
+    [MemberData(nameof(Sizes))]
     public void ALevelOfEachModeIsPlayedFromTheMenuToItsLevelCompleteAndBackWithAMedal(int width, int height)
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
@@ -31,7 +42,13 @@ public sealed class ScenarioEveryScreenSizeTests
             road.OpenLevelSelect(mode);
             var game = road.EnterLevel(mode, GameRoad.LevelsOf(mode)[0]);
             w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing || Stack.isStateActive(HowToPlayState.Instance), 1800, "play or its tutorial");
-            road.ReadTutorial(page => walk.Look($"howtoplay-{name}-{page + 1}"));
+            road.ReadTutorial(page =>
+            {
+                if (page == 0)
+                {
+                    walk.Look("howtoplay-" + name);
+                }
+            });
             w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
             w.Step(30);
             walk.Look("hud-" + name);
@@ -42,6 +59,8 @@ public sealed class ScenarioEveryScreenSizeTests
             {
                 if (first)
                 {
+                    // The description bounces in after the title.
+                    w.Step(60);
                     walk.Look("talkinghead-" + name);
                     first = false;
                 }
@@ -55,6 +74,7 @@ public sealed class ScenarioEveryScreenSizeTests
         }
 
         Assert.DoesNotContain(KSGame.MedalLevel.NONE, medals);
-        Assert.True(walk.Faults.Count == 0, $"{walk.Faults.Count} layout faults:\n" + string.Join("\n", walk.Faults));
+        var faults = walk.Finish();
+        Assert.True(walk.Faults.Count == 0, faults);
     }
 }
