@@ -59,8 +59,6 @@ public sealed class ScenarioEveryScreenSizeTests
             {
                 if (first)
                 {
-                    // The description bounces in after the title.
-                    w.Step(60);
                     walk.Look("talkinghead-" + name);
                     first = false;
                 }

@@ -61,6 +61,17 @@ public sealed class ScreenLayoutTests
         walk.Page("achievements", "QuickLinksPanel/AchievementsBtn", AchievementPageState.Instance, () => AchievementPageState.ScreenObj!, AchievementPageState.PANEL + "/BackButton");
         walk.Page("userpage", "QuickLinksPanel/UserPageBtn", UserPageState.Instance, () => UserPageState.ScreenObj!, null);
         walk.Open("leaderboard", LeaderboardState.Instance, () => LeaderboardState.PushMe(null));
+
+        // Its pickers slide their panels in over the rows.
+        var board = LeaderboardState.UIScreen!;
+        board.MoveInSelection();
+        w.Step(60);
+        walk.Look("leaderboard-levels");
+        board.MoveOutSelection(skipAnim: true);
+        board.MoveInFilters();
+        w.Step(60);
+        walk.Look("leaderboard-filters");
+        board.MoveOutFilters(skipAnim: true);
         walk.Back(menu);
 
         TweetState.tweetText = "A GOLD MEDAL IN BRAZIL!";

@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// One drawn part of a screen: what it is, where it lies on the screen (pixels from the bottom-left),
 /// whether it takes touches, what owns it (parts of one owner may overlap) and its scene object.
 /// </summary>
-public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object Owner, SceneObject? Client = null, bool Text = false, bool Overlay = false);
+public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object Owner, SceneObject? Client = null, bool Text = false, bool Overlay = false, int Queue = 0, bool Opaque = false);
 
 /// <summary>
 /// Reads a screen as the player sees it: every drawn sprite and text of the sprite kit's atlases, projected
@@ -77,8 +77,10 @@ public static class ScreenLayout
             }
         }
 
-        // Touchables over each other, and texts over other texts or over a button they are not the caption of.
-        var shown = parts.Where(p => (p.Touchable || p.Text) && Visible(p.Rect, screen)).ToList();
+        // Touchables over each other, and texts over other texts or over a button they are not the caption of;
+        // a part a panel drawn later covers whole (a panel slid in over a list) is out of sight.
+        var panels = parts.Where(p => p.Opaque && !p.Text && !p.Overlay).ToList();
+        var shown = parts.Where(p => (p.Touchable || p.Text) && Visible(p.Rect, screen) && !Covered(p, panels)).ToList();
         for (var i = 0; i < shown.Count; i++)
         {
             for (var j = i + 1; j < shown.Count; j++)
@@ -86,7 +88,7 @@ public static class ScreenLayout
                 var (a, b) = (shown[i], shown[j]);
                 var overlapX = MathF.Min(a.Rect.xMax, b.Rect.xMax) - MathF.Max(a.Rect.xMin, b.Rect.xMin);
                 var overlapY = MathF.Min(a.Rect.yMax, b.Rect.yMax) - MathF.Max(a.Rect.yMin, b.Rect.yMin);
-                if (overlapX <= Slack || overlapY <= Slack || ReferenceEquals(a.Owner, b.Owner) || Caption(a, b) || Caption(b, a))
+                if (overlapX <= Slack || overlapY <= Slack || ReferenceEquals(a.Owner, b.Owner) || Caption(a, b) || Caption(b, a) || Apart(a, b, panels) || Apart(b, a, panels))
                 {
                     continue;
                 }
@@ -171,6 +173,15 @@ public static class ScreenLayout
         }
     }
 
+    // A part on a panel drawn over another part (a picker's panel slid in over the page) hides what it overlaps.
+    private static bool Apart(ScreenPart over, ScreenPart under, List<ScreenPart> panels) =>
+        !over.Overlay && !under.Overlay && panels.Any(p => p.Queue > under.Queue && p.Queue <= over.Queue && !ReferenceEquals(p.Owner, under.Owner)
+            && p.Rect.xMin <= over.Rect.xMin + Slack && p.Rect.yMin <= over.Rect.yMin + Slack && p.Rect.xMax >= over.Rect.xMax - Slack && p.Rect.yMax >= over.Rect.yMax - Slack);
+
+    private static bool Covered(ScreenPart part, List<ScreenPart> covers) =>
+        !part.Overlay && covers.Any(c => c.Queue > part.Queue && !ReferenceEquals(c.Owner, part.Owner)
+            && c.Rect.xMin <= part.Rect.xMin && c.Rect.yMin <= part.Rect.yMin && c.Rect.xMax >= part.Rect.xMax && c.Rect.yMax >= part.Rect.yMax);
+
     // A text on a button, or below its object, is the button's own.
     private static bool Caption(ScreenPart text, ScreenPart button)
     {
@@ -211,7 +222,7 @@ public static class ScreenLayout
 
             var rect = Project(mosaic, camera, sprite.vertexIndices);
             var touchable = sprite is ITouchable t && !t.hidden && !(sprite is UITouchableSprite { disabled: true });
-            parts.Add(new ScreenPart(Describe(touchable ? "button" : "image", sprite, sprite.client), rect, touchable, sprite, sprite.client));
+            parts.Add(new ScreenPart(Describe(touchable ? "button" : "image", sprite, sprite.client), rect, touchable, sprite, sprite.client, Queue: UI.RenderQueueForLayer(mosaic.SceneObject.Layer), Opaque: sprite.color.a > 0.9f));
         }
 
         foreach (var multi in mosaic._multisprites)
@@ -238,7 +249,7 @@ public static class ScreenLayout
             {
                 // A touchable text is touched where its letters are.
                 var touchable = mosaic._touchables.Any(t => ReferenceEquals(t, multi) || (t is UITouchableObject o && ReferenceEquals(o.client, multi.client) && !t.hidden));
-                parts.Add(new ScreenPart(Describe("text", multi, multi.client), text, touchable && multi.client is not null && !IsSprite(mosaic, multi.client), (object?)multi.client ?? multi, multi.client, Text: true));
+                parts.Add(new ScreenPart(Describe("text", multi, multi.client), text, touchable && multi.client is not null && !IsSprite(mosaic, multi.client), (object?)multi.client ?? multi, multi.client, Text: true, Queue: UI.RenderQueueForLayer(mosaic.SceneObject.Layer)));
             }
         }
     }
