@@ -66,7 +66,7 @@ public sealed class DefaultFontContentTests
     }
 
     private static IEnumerable<FontGenerator> AllFonts() =>
-        UiContent.MenuFonts.Concat(ScreenClass.All.SelectMany(UiContent.MenuFontsFor)).Concat(KitTestScene.Fonts).Append(KitExampleScenes.ExampleFont);
+        UiContent.MenuFonts.Concat(ScreenClass.All.SelectMany(s => UiContent.MenuFontsFor(s, Platform.Device.SystemLanguage.English))).Concat(KitTestScene.Fonts).Append(KitExampleScenes.ExampleFont);
 
     private static int Offset(UIMosaic atlas, UIMultiSprite multi)
     {

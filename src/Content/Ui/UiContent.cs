@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Device;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -17,22 +18,33 @@ public static class UiContent
     public static IEnumerable<AtlasFrame> CommonFrames(ScreenClass screen) => FrontEndArt.Fe(screen);
 
     /// <summary>The menu fonts of the design (two pixels a point): glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
-    public static FontGenerator[] MenuFonts => MenuFontsFor(new ScreenClass(GameManager.deviceID.IPAD2X, 2, 1024, 768));
+    public static FontGenerator[] MenuFonts => MenuFontsFor(SystemLanguage.English);
+
+    /// <summary>The design's menu fonts as a device of the language asks for them (see <see cref="FontTable.FileFor"/>).</summary>
+    public static FontGenerator[] MenuFontsFor(SystemLanguage language) => MenuFontsFor(DesignScreen, language);
 
     /// <summary>
-    /// The menu fonts drawn for a screen. The game moves the menu fonts a size on some screens (down on
-    /// screens up to 960 pixels wide, up on small ones), so there each entry is drawn in the face of the size
-    /// it then stands for, and a text reads at its own size on every screen.
+    /// The menu fonts drawn for a screen and a language. The game moves the menu fonts a size on some
+    /// screens (down on screens up to 960 pixels wide, up on small ones), so there each entry is drawn in
+    /// the face of the size it then stands for, and a text reads at its own size on every screen.
     /// </summary>
-    public static FontGenerator[] MenuFontsFor(ScreenClass screen) =>
-        FontTable.MenuFonts.Select(id => MenuFont(id, screen)).ToArray();
+    public static FontGenerator[] MenuFontsFor(ScreenClass screen, SystemLanguage language) =>
+        FontTable.MenuFonts.Select(id => MenuFont(id, screen, language)).ToArray();
 
-    /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
+    // The screen the frames and fonts are designed for: 1024 x 768 at two pixels a point.
+    private static readonly ScreenClass DesignScreen = new(GameManager.deviceID.IPAD2X, 2, 1024, 768);
+
+    /// <summary>
+    /// Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the
+    /// font table; the fonts are those of the device's language.
+    /// </summary>
     public static void AddFrontEndAssets(SceneBuildContext scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames(ScreenClass.Of(scene.World)));
-        UIAssets.AddAtlas(scene, FontTable.MenuSheet, BootArt.MarkFrameSet, MenuFontsFor(ScreenClass.Of(scene.World)));
+        var language = CurrentDevice.SystemLanguage;
+        var screen = ScreenClass.Of(scene.World);
+        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames(screen));
+        UIAssets.AddAtlas(scene, FontTable.MenuSheetFor(language), BootArt.MarkFrameSet, MenuFontsFor(screen, language));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
@@ -95,7 +107,7 @@ public static class UiContent
     // The design: small is the body face doubled, medium the title face, large the title face doubled.
     private static readonly (PixelFontStyle Style, int Scale)[] MenuSizes = [(PixelFontStyle.Body, 2), (PixelFontStyle.Title, 1), (PixelFontStyle.Title, 2)];
 
-    private static FontGenerator MenuFont(string id, ScreenClass screen)
+    private static FontGenerator MenuFont(string id, ScreenClass screen, SystemLanguage language)
     {
         var size = id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 0 : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2;
 
@@ -105,6 +117,6 @@ public static class UiContent
             : screen.Small ? (size == 2 ? 2 : 0)
             : (size == 0 ? 1 : 2);
         var (style, scale) = screen.Face(MenuSizes[shown]);
-        return new FontGenerator("Edo" + id, "Edo" + id + "_0.png", scale, style);
+        return FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", scale, style, language);
     }
 }
