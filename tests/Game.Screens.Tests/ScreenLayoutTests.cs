@@ -35,17 +35,25 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height)
+    public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height) => Walk(width, height, SystemLanguage.English);
+
+    // German and French texts run longest: the smallest screens leave them room.
+    [Theory]
+    [InlineData(480, 320, SystemLanguage.German)]
+    [InlineData(800, 480, SystemLanguage.French)]
+    public void EveryScreenFitsInTheLongestLanguagesOnTheSmallestScreens(int width, int height, SystemLanguage language) => Walk(width, height, language);
+
+    private static void Walk(int width, int height, SystemLanguage language)
     {
         using var feed = new FeedServer();
-        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
         using (w.World.MakeCurrent())
         {
             feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(Picture(), "image/png"));
         }
 
         w.World.SetService(new AppConfig().Set(RSSNewsFeed.FEED_URL_SETTING, feed.Url("/feed?")));
-        var walk = new LayoutWalk(w, width, height);
+        var walk = new LayoutWalk(w, width, height, language == SystemLanguage.English ? string.Empty : "-" + language.ToString().ToLowerInvariant());
 
         // The logo's splash under the boot's transparent cover.
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);

@@ -7,7 +7,8 @@ namespace Game.Tests;
 /// A walk through the screens at one screen size: each is looked at once it has settled, its layout
 /// faults collected (see <see cref="ScreenLayout"/>) and its shot written to "shots/layout-WxH".
 /// </summary>
-public sealed class LayoutWalk(GameWorld w, int width, int height)
+/// <param name="suffix">Added to the shots' folder name, for a walk in another language.</param>
+public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix = "")
 {
     // Texts below seven pixels are not legible; the smallest screen draws the smallest texts.
     private readonly int _minText = width <= 480 ? 7 : 0;
@@ -48,7 +49,7 @@ public sealed class LayoutWalk(GameWorld w, int width, int height)
 
         // Drawn now, written beside the walk: encoding a large screen's picture takes longer than drawing it.
         var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
-        var path = Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}", screen + ".png");
+        var path = Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}{suffix}", screen + ".png");
         _writes.Add(Task.Run(() =>
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// One drawn part of a screen: what it is, where it lies on the screen (pixels from the bottom-left),
 /// whether it takes touches, what owns it (parts of one owner may overlap) and its scene object.
 /// </summary>
-public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object Owner, SceneObject? Client = null, bool Text = false, bool Overlay = false, int Queue = 0, bool Opaque = false);
+public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object Owner, SceneObject? Client = null, bool Text = false, bool Overlay = false, int Queue = 0, bool Opaque = false, bool Cut = false);
 
 /// <summary>
 /// Reads a screen as the player sees it: every drawn sprite and text of the sprite kit's atlases, projected
@@ -74,6 +74,11 @@ public static class ScreenLayout
             if (outside && !hidden && !covers && !(parked?.Invoke(part) ?? false))
             {
                 faults.Add($"{part.What} lies partly outside the {width}x{height} screen at {Show(r)}");
+            }
+
+            if (part.Cut)
+            {
+                faults.Add($"{part.What} runs past the window it is shown in at {Show(r)}");
             }
         }
 
@@ -357,7 +362,9 @@ public static class ScreenLayout
                     continue;
                 }
 
-                // A label is where its letters are drawn in its box, not the box.
+                // A label is where its letters are drawn in its box, not the box; a mask (a scrolled list's
+                // window) cuts what lies outside it, and a label whose box it holds but not its letters is cut.
+                var cut = false;
                 if (graphic is Label label)
                 {
                     if (label.Content.Length == 0 || label.Font is null)
@@ -365,10 +372,14 @@ public static class ScreenLayout
                         continue;
                     }
 
-                    bounds = Letters(label, bounds, canvas.ScaleFactor);
+                    var letters = Letters(label, bounds, canvas.ScaleFactor);
+                    var (box, shown) = (bounds, letters);
+                    var boxWhole = !Masked(system, graphic.SceneObject, ref box) && box == bounds;
+                    var lettersWhole = !Masked(system, graphic.SceneObject, ref shown) && shown == letters;
+                    cut = boxWhole && !lettersWhole;
+                    bounds = letters;
                 }
 
-                // A mask (a scrolled list's window) cuts what lies outside it.
                 if (Masked(system, graphic.SceneObject, ref bounds))
                 {
                     continue;
@@ -376,7 +387,7 @@ public static class ScreenLayout
 
                 var selectable = graphic.SceneObject.GetComponent<Button>();
                 var touchable = selectable is not null && selectable.IsActiveAndEnabled && selectable.Interactable;
-                parts.Add(new ScreenPart($"overlay {(touchable ? "button" : graphic is Label ? "text" : "image")} '{Path(graphic.SceneObject)}'", bounds, touchable, graphic.SceneObject, graphic.SceneObject, graphic is Label, Overlay: true));
+                parts.Add(new ScreenPart($"overlay {(touchable ? "button" : graphic is Label ? "text" : "image")} '{Path(graphic.SceneObject)}'", bounds, touchable, graphic.SceneObject, graphic.SceneObject, graphic is Label, Overlay: true, Cut: cut));
             }
         }
     }

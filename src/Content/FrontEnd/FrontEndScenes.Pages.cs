@@ -121,7 +121,7 @@ public static partial class FrontEndScenes
         var listHeight = MathF.Min(AwardListHeight, height - BelowTabs - 12f);
         var list = b.Child(UIAchievements.ACHIEVEMENTS_LIST, panel, Panels);
         b.Place(list, UIxAnchor.Center, UIyAnchor.Top, -30f, BelowTabs + 4f, parent: panel, centred: false);
-        b.Size(list, 680f, listHeight, UIPrecision.Pixel);
+        b.Size(list, FrontEndArt.AwardRowWidth, listHeight, UIPrecision.Pixel);
         list.AddComponent<UIElementGO>();
 
         var row = b.Child("Award", list, Panels);

@@ -137,7 +137,8 @@ public static partial class FrontEndScenes
 
         // The root itself is the panel, below the logo.
         b.Place(scene.Root, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + MathF.Min(56f, MathF.Max(0f, b.MenuBottom - b.MenuTop - 420f)), centred: false);
-        b.Size(scene.Root, 600f, 420f, UIPrecision.Pixel);
+        // Wide enough for the longest languages' title beside the back button.
+        b.Size(scene.Root, MathF.Min(700f, b.Screen.DesignWidth - 40f), 420f, UIPrecision.Pixel);
         b.Image(scene.Root, FrontEndArt.Panel);
 
         var title = b.Child(UITweetScreen.TITLE_PATH, scene.Root, Texts);
