@@ -80,8 +80,11 @@ public static class TrickShotScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
-        foreach (var font in FontsFor(ScreenClass.Of(scene.World)))
+        var screen = ScreenClass.Of(scene.World);
+
+        // The messages and buttons' texts: drawn for the screen, or they would stay one size from a phone to a large tablet.
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.FontFor(screen));
+        foreach (var font in FontsFor(screen))
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
         }

@@ -47,6 +47,7 @@ public sealed class TrickShotLookTests
 
     public static TheoryData<int, int> Screens => new()
     {
+        { 480, 320 },
         { 960, 640 },
         { 1024, 768 },
         { 1334, 750 },
@@ -91,6 +92,10 @@ public sealed class TrickShotLookTests
 
         Assert.False(Box(g, "PointsText").Overlaps(Box(g, "PointsLabel")));
         Assert.False(Box(g, "BallCountText").Overlaps(Box(g, "BallCountLabel")));
+
+        // The button's message font is drawn for the screen as the frames are: a fixed one dwarfs a phone's HUD and vanishes on a tablet's.
+        var ratio = Box(g, "NextShot").height / Box(g, "Pause").height;
+        Assert.True(ratio is > 0.5f and < 1.3f, $"the next-shot button is {ratio:0.00} of the pause button's height on {width}x{height}");
     }
 
     // A covering state hides every control; when it goes, the HUD's groups the cycle hid stay hidden.
