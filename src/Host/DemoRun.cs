@@ -94,7 +94,7 @@ internal sealed class DemoRun
                 : GameSession.Line($"the demonstration ran past {FrameGuard} frames"));
         }
 
-        _run += _session.Host.RunFrames(1);
+        _run += _session.RunFrame();
         if (_clock.Elapsed >= _nextReport)
         {
             _nextReport = _clock.Elapsed + ProgressInterval;
