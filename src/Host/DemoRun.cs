@@ -41,7 +41,7 @@ internal sealed class DemoRun
     {
         var host = _session.Host;
         var games = new List<GameResult>();
-        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne);
+        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne) { Acted = (action, argument) => _session.Recorder?.AddAction(action, argument) };
         var road = new GameRoad(fingers);
         using var current = host.World.MakeCurrent();
         try

@@ -20,6 +20,7 @@ internal sealed class GameSession : IDisposable
     private readonly DeviceInfo _device;
     private readonly WavRecorder? _recorder;
     private bool _levelCompleteUp;
+    private Game.LvlCompleteState? _levelComplete;
 
     public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer)
     {
@@ -138,8 +139,14 @@ internal sealed class GameSession : IDisposable
     private void WatchLevelComplete()
     {
         using var current = World.MakeCurrent();
-        var found = World.Find(Game.LvlCompleteState.StateObjectName);
-        var state = found != null ? found.GetComponent<Game.LvlCompleteState>() : null;
+        if (_levelComplete == null)
+        {
+            // made once, when the game first needs it, and kept across scenes
+            var found = World.Find(Game.LvlCompleteState.StateObjectName);
+            _levelComplete = found != null ? found.GetComponent<Game.LvlCompleteState>() : null;
+        }
+
+        var state = _levelComplete;
         var up = state != null && state.IsThisStateActive();
         if (up == _levelCompleteUp)
         {

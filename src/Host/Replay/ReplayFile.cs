@@ -77,9 +77,24 @@ public sealed class ReplayFrame
 
     public IReadOnlyList<InputEvent> Events { get; init; } = [];
 
+    /// <summary>What the player did before the frame other than by touch (<see cref="Players.PlayerActions"/>): name and argument.</summary>
+    public IReadOnlyList<(string Action, string Argument)> Actions { get; init; } = [];
+
+    /// <summary>The background work that turned done in the frame, by number.</summary>
+    public IReadOnlyList<long> WorkDone { get; init; } = [];
+
+    /// <summary>The HTTP requests that finished in the frame, with what they got.</summary>
+    public IReadOnlyList<HttpOutcome> HttpDone { get; init; } = [];
+
+    /// <summary>The HTTP requests whose download progress moved in the frame.</summary>
+    public IReadOnlyList<(long Sequence, float Progress)> HttpProgress { get; init; } = [];
+
     /// <summary>The state hash at the end of the frame.</summary>
     public uint Hash { get; init; }
 }
+
+/// <summary>What an HTTP request got: a reply (status, reason, headers, body) or an error without one.</summary>
+public sealed record HttpOutcome(long Sequence, Platform.Net.HttpTransportResponse? Response, string? Error);
 
 /// <summary>A game finished in the run: the level complete's names, points and medal, and the frame it came up.</summary>
 public sealed record ReplayGame(string Game, string Level, int Score, string Medal, int Frame);
@@ -112,6 +127,7 @@ public sealed class ReplayFile
     private const byte AccelerationFollows = 16;
     private const byte OrientationFollows = 32;
     private const byte EventsFollow = 64;
+    private const byte AsyncFollows = 128;
 
     public required ReplayHeader Header { get; init; }
 
@@ -351,6 +367,7 @@ public sealed class ReplayFile
             flags |= !Same(f.Acceleration, previous.Acceleration) ? AccelerationFollows : 0;
             flags |= f.Orientation != previous.Orientation ? OrientationFollows : 0;
             flags |= f.Events.Count > 0 ? EventsFollow : 0;
+            flags |= f.Actions.Count + f.WorkDone.Count + f.HttpDone.Count + f.HttpProgress.Count > 0 ? AsyncFollows : 0;
             w.Write((byte)flags);
             if ((flags & DeltaFollows) != 0)
             {
@@ -400,6 +417,11 @@ public sealed class ReplayFile
                 }
             }
 
+            if ((flags & AsyncFollows) != 0)
+            {
+                WriteAsync(w, f);
+            }
+
             w.Write(f.Hash);
             previous = f;
         }
@@ -412,10 +434,6 @@ public sealed class ReplayFile
         for (var i = 0; i < frames.Length; i++)
         {
             var flags = r.ReadByte();
-            if (flags > (EventsFollow << 1) - 1)
-            {
-                throw new ReplayFormatException($"it is corrupt (frame {i + 1} is not a frame)");
-            }
 
             var delta = (flags & DeltaFollows) != 0 ? r.ReadSingle() : previous.Delta;
             if (!float.IsFinite(delta) || delta < 0f)
@@ -456,8 +474,13 @@ public sealed class ReplayFile
                 events = list;
             }
 
+            var (actions, work, http, progress) = (flags & AsyncFollows) != 0 ? ReadAsync(r, i + 1) : ([], [], [], []);
             previous = frames[i] = new ReplayFrame
             {
+                Actions = actions,
+                WorkDone = work,
+                HttpDone = http,
+                HttpProgress = progress,
                 Delta = delta,
                 UtcTicks = utc,
                 OffsetTicks = offset,
@@ -470,6 +493,114 @@ public sealed class ReplayFile
         }
 
         return frames;
+    }
+
+    private static void WriteAsync(BinaryWriter w, ReplayFrame f)
+    {
+        w.Write7BitEncodedInt(f.Actions.Count);
+        foreach (var (action, argument) in f.Actions)
+        {
+            w.Write(action);
+            w.Write(argument);
+        }
+
+        w.Write7BitEncodedInt(f.WorkDone.Count);
+        foreach (var n in f.WorkDone)
+        {
+            w.Write7BitEncodedInt64(n);
+        }
+
+        w.Write7BitEncodedInt(f.HttpDone.Count);
+        foreach (var h in f.HttpDone)
+        {
+            w.Write7BitEncodedInt64(h.Sequence);
+            w.Write(h.Error is not null);
+            if (h.Error is not null)
+            {
+                w.Write(h.Error);
+            }
+
+            w.Write(h.Response is not null);
+            if (h.Response is { } response)
+            {
+                w.Write7BitEncodedInt(response.StatusCode);
+                w.Write(response.ReasonPhrase);
+                w.Write7BitEncodedInt(response.Headers.Count);
+                foreach (var (key, value) in response.Headers.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    w.Write(key);
+                    w.Write(value);
+                }
+
+                w.Write7BitEncodedInt(response.Body.Length);
+                w.Write(response.Body);
+            }
+        }
+
+        w.Write7BitEncodedInt(f.HttpProgress.Count);
+        foreach (var (n, progress) in f.HttpProgress)
+        {
+            w.Write7BitEncodedInt64(n);
+            w.Write(progress);
+        }
+    }
+
+    private static ((string, string)[] Actions, long[] Work, HttpOutcome[] Http, (long, float)[] Progress) ReadAsync(BinaryReader r, int frame)
+    {
+        var actions = new (string, string)[Count(r, MaxEventsPerFrame, "actions")];
+        for (var k = 0; k < actions.Length; k++)
+        {
+            actions[k] = (Text(r), Text(r));
+        }
+
+        var work = new long[Count(r, MaxEventsPerFrame, "pieces of work")];
+        for (var k = 0; k < work.Length; k++)
+        {
+            work[k] = Sequence(r, frame);
+        }
+
+        var http = new HttpOutcome[Count(r, MaxEventsPerFrame, "replies")];
+        for (var k = 0; k < http.Length; k++)
+        {
+            var n = Sequence(r, frame);
+            var error = r.ReadBoolean() ? Text(r) : null;
+            Platform.Net.HttpTransportResponse? response = null;
+            if (r.ReadBoolean())
+            {
+                var status = Bounded(r.Read7BitEncodedInt(), 0, 999, "reply status");
+                var reason = Text(r);
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var (key, value) in ReadPairs(r))
+                {
+                    headers[key] = value;
+                }
+
+                response = new Platform.Net.HttpTransportResponse(status, reason, headers, r.ReadBytes(Count(r, MaxBodyBytes, "reply bytes")));
+            }
+
+            if (error is null && response is null)
+            {
+                throw new ReplayFormatException($"it is corrupt (frame {frame} has a reply of nothing)");
+            }
+
+            http[k] = new HttpOutcome(n, response, error);
+        }
+
+        var progress = new (long, float)[Count(r, MaxEventsPerFrame, "progress notes")];
+        for (var k = 0; k < progress.Length; k++)
+        {
+            var n = Sequence(r, frame);
+            var value = r.ReadSingle();
+            progress[k] = (n, float.IsFinite(value) ? value : throw new ReplayFormatException($"it is corrupt (frame {frame} has a progress of no number)"));
+        }
+
+        return (actions, work, http, progress);
+    }
+
+    private static long Sequence(BinaryReader r, int frame)
+    {
+        var n = r.Read7BitEncodedInt64();
+        return n < 1 ? throw new ReplayFormatException($"it is corrupt (frame {frame} names work numbered {n})") : n;
     }
 
     /// <summary>The calendar a frame is expected at: the previous one's moved on by the frame's delta.</summary>

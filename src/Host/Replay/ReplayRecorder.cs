@@ -9,13 +9,18 @@ namespace Host.Replay;
 /// Keeps what a run takes from outside, frame by frame (the delta, the calendar, the input as the
 /// input phase takes it), with the state hash each frame ends in and the games finished.
 /// </summary>
-public sealed class ReplayRecorder
+public sealed class ReplayRecorder : Platform.Net.IHttpJournal
 {
     private readonly HeadlessHost _host;
     private readonly FrameClock _clock;
     private readonly List<ReplayFrame> _frames = new();
     private readonly List<ReplayGame> _games = new();
     private readonly List<InputEvent> _events = new();
+    private readonly List<(string, string)> _actions = new();
+    private (string, string)[] _frameActions = [];
+    private readonly List<long> _work = new();
+    private readonly List<HttpOutcome> _http = new();
+    private readonly List<(long, float)> _progress = new();
     private float _delta;
     private Vector2 _mouse;
     private Vector3 _acceleration;
@@ -27,6 +32,8 @@ public sealed class ReplayRecorder
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         host.Services.Input.Source.Taken = _events.Add;
+        host.Services.Work.Published = _work.Add;
+        host.Services.Http.Journal = this;
     }
 
     public ReplayHeader Header { get; }
@@ -38,6 +45,8 @@ public sealed class ReplayRecorder
     /// <summary>Before a frame: the calendar it sees and what the host hands it.</summary>
     public void BeforeFrame()
     {
+        _frameActions = _actions.Count == 0 ? [] : _actions.ToArray();
+        _actions.Clear();
         _clock.Take();
         _delta = _host.FrameDelta;
         var source = _host.Services.Input.Source;
@@ -58,19 +67,34 @@ public sealed class ReplayRecorder
             Acceleration = _acceleration,
             Orientation = _orientation,
             Events = _events.Count == 0 ? [] : _events.ToArray(),
+            Actions = _frameActions,
+            WorkDone = _work.Count == 0 ? [] : _work.ToArray(),
+            HttpDone = _http.Count == 0 ? [] : _http.ToArray(),
+            HttpProgress = _progress.Count == 0 ? [] : _progress.ToArray(),
             Hash = hash,
         });
         _events.Clear();
+        _work.Clear();
+        _http.Clear();
+        _progress.Clear();
     }
 
+    void Platform.Net.IHttpJournal.Finished(long sequence, Platform.Net.HttpTransportResponse? response, string? error) =>
+        _http.Add(new HttpOutcome(sequence, response, error));
+
+    void Platform.Net.IHttpJournal.Progressed(long sequence, float progress) => _progress.Add((sequence, progress));
+
     public void AddGame(ReplayGame game) => _games.Add(game);
+
+    /// <summary>An action the player took between frames: it belongs to the next frame.</summary>
+    public void AddAction(string action, string argument) => _actions.Add((action, argument));
 
     /// <summary>The run so far as a replay.</summary>
     public ReplayFile ToFile() => new() { Header = Header, Frames = _frames.ToArray(), Games = _games.ToArray() };
 }
 
 /// <summary>Feeds a replay to a world frame by frame and compares the state each frame ends in with the recorded one.</summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : Platform.Net.IHttpScript
 {
     private readonly HeadlessHost _host;
     private readonly FrameClock _clock;
@@ -80,7 +104,11 @@ public sealed class ReplayPlayer
         File = file ?? throw new ArgumentNullException(nameof(file));
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        host.Services.Work.Script = n => Current.WorkDone.Contains(n);
+        host.Services.Http.Script = this;
     }
+
+    private ReplayFrame Current => File.Frames[Played];
 
     public ReplayFile File { get; }
 
@@ -105,6 +133,21 @@ public sealed class ReplayPlayer
         var f = File.Frames[Played];
         _host.FrameDelta = f.Delta;
         _clock.Set(f.UtcTicks, f.OffsetTicks);
+        foreach (var (action, argument) in f.Actions)
+        {
+            try
+            {
+                using (_host.World.MakeCurrent())
+                {
+                    Players.PlayerActions.Run(action, argument);
+                }
+            }
+            catch (ArgumentException x)
+            {
+                throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s action cannot be taken: {x.Message})");
+            }
+        }
+
         var source = _host.Services.Input.Source;
         source.MousePosition = f.MousePosition;
         source.Acceleration = f.Acceleration;
@@ -120,6 +163,36 @@ public sealed class ReplayPlayer
                 throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s input cannot be given: {x.Message})");
             }
         }
+    }
+
+    bool Platform.Net.IHttpScript.TryOutcome(long sequence, out Platform.Net.HttpTransportResponse? response, out string? error)
+    {
+        foreach (var h in Current.HttpDone)
+        {
+            if (h.Sequence == sequence)
+            {
+                (response, error) = (h.Response, h.Error);
+                return true;
+            }
+        }
+
+        (response, error) = (null, null);
+        return false;
+    }
+
+    bool Platform.Net.IHttpScript.TryProgress(long sequence, out float progress)
+    {
+        foreach (var (n, value) in Current.HttpProgress)
+        {
+            if (n == sequence)
+            {
+                progress = value;
+                return true;
+            }
+        }
+
+        progress = 0f;
+        return false;
     }
 
     /// <summary>After the frame: compares its state with the recorded one.</summary>

@@ -4,14 +4,15 @@ using Platform.Scene;
 namespace Host.Replay;
 
 /// <summary>
-/// A frame's state in 32 bits: every scene object's id, active flag and local pose (depth first, in
-/// child order), the world's random generator and the points of the game in play. Two runs that
-/// agree on it frame after frame played the same game.
+/// A frame's state in 32 bits: the id, active flag and local pose of every scene object in the active
+/// part of the scene (depth first, in child order; an inactive object counts, what hangs below it
+/// does not: nothing there runs), the world's random generator and the points of the game in play.
+/// Two runs that agree on it frame after frame played the same game.
 /// </summary>
 public static class StateHash
 {
     private const ulong Offset = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
+    private const ulong Golden = 0x9E3779B97F4A7C15UL;
 
     public static uint Of(World world)
     {
@@ -21,13 +22,15 @@ public static class StateHash
         h = Mix(h, random.State);
         h = Mix(h, random.Increment);
         h = Mix(h, (ulong)world.Time.FrameCount);
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            h = Walk(h, root.Transform);
+            h = Walk(h, roots[i].Transform);
         }
 
         h = Mix(h, (ulong)(uint)Points(world));
         h = Mix(h, (ulong)(uint)Game.LvlCompleteState.score);
+        h = Mix(h, 0UL);
         return (uint)(h ^ (h >> 32));
     }
 
@@ -63,6 +66,11 @@ public static class StateHash
         h = Mix(h, Bits(r.x) | ((ulong)Bits(r.y) << 32));
         h = Mix(h, Bits(r.z) | ((ulong)Bits(r.w) << 32));
         h = Mix(h, t.LocalScale);
+        if (!o.ActiveSelf)
+        {
+            return h;
+        }
+
         foreach (var child in t.Children)
         {
             h = Walk(h, child);
@@ -75,15 +83,10 @@ public static class StateHash
 
     private static ulong Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
 
-    // FNV-1a over the eight bytes of the value
+    // a word at a time: multiply, then fold the high bits down so every bit reaches the next word's mix
     private static ulong Mix(ulong h, ulong value)
     {
-        for (var i = 0; i < 8; i++)
-        {
-            h = (h ^ (value & 0xFF)) * Prime;
-            value >>= 8;
-        }
-
-        return h;
+        h = (h ^ value) * Golden;
+        return h ^ (h >> 29);
     }
 }
