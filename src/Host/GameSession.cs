@@ -160,7 +160,10 @@ internal sealed class GameSession : IDisposable
             return;
         }
 
-        var game = new Replay.ReplayGame(Game.LvlCompleteState.gameName, Game.LvlCompleteState.levelName, Game.LvlCompleteState.score,
+        // the level by the name its mode lists it under (the level complete may hold a key such as "Pavex 3")
+        var played = Game.LvlCompleteState.game.IsAlive() ? Game.LvlCompleteState.game : World.FindObjectOfType<Game.KSGame>();
+        var level = played != null && played.GetLevelName().Length > 0 ? played.GetLevelName() : Game.LvlCompleteState.levelName;
+        var game = new Replay.ReplayGame(Game.LvlCompleteState.gameName, level, Game.LvlCompleteState.score,
             Game.LvlCompleteState.medal.ToString(), World.Time.FrameCount);
         Games.Add(game);
         Recorder?.AddGame(game);

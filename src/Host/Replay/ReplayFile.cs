@@ -135,6 +135,9 @@ public sealed class ReplayFile
 
     public IReadOnlyList<ReplayGame> Games { get; init; } = [];
 
+    /// <summary>The points of the game in play after the last frame (0 for none).</summary>
+    public int Points { get; init; }
+
     public byte[] ToBytes()
     {
         using var body = new MemoryStream();
@@ -151,6 +154,8 @@ public sealed class ReplayFile
                 w.Write(g.Medal);
                 w.Write7BitEncodedInt(g.Frame);
             }
+
+            w.Write7BitEncodedInt64(ZigZag(Points));
         }
 
         using var packed = new MemoryStream();
@@ -225,12 +230,13 @@ public sealed class ReplayFile
                 games[i] = new ReplayGame(Text(r), Text(r), checked((int)UnZigZag(r.Read7BitEncodedInt64())), Text(r), r.Read7BitEncodedInt());
             }
 
+            var points = checked((int)UnZigZag(r.Read7BitEncodedInt64()));
             if (r.BaseStream.Position != r.BaseStream.Length)
             {
                 throw new ReplayFormatException("it is corrupt (its body has bytes past its end)");
             }
 
-            return new ReplayFile { Header = header, Frames = frames, Games = games };
+            return new ReplayFile { Header = header, Frames = frames, Games = games, Points = points };
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or OverflowException or ArgumentException or DecoderFallbackException)
         {

@@ -90,7 +90,7 @@ public sealed class ReplayRecorder : Platform.Net.IHttpJournal
     public void AddAction(string action, string argument) => _actions.Add((action, argument));
 
     /// <summary>The run so far as a replay.</summary>
-    public ReplayFile ToFile() => new() { Header = Header, Frames = _frames.ToArray(), Games = _games.ToArray() };
+    public ReplayFile ToFile() => new() { Header = Header, Frames = _frames.ToArray(), Games = _games.ToArray(), Points = StateHash.Points(_host.World) };
 }
 
 /// <summary>Feeds a replay to a world frame by frame and compares the state each frame ends in with the recorded one.</summary>

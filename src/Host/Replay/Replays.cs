@@ -19,10 +19,12 @@ public sealed record ReplayOutcome(
     int FramesRecorded,
     int FirstDifference,
     IReadOnlyList<ReplayGame> Games,
-    IReadOnlyList<ReplayGame> RecordedGames)
+    IReadOnlyList<ReplayGame> RecordedGames,
+    int Points,
+    int RecordedPoints)
 {
-    /// <summary>Every frame ended in the recorded state and the games came out as recorded.</summary>
-    public bool Matched => FirstDifference == 0 && FramesPlayed == FramesRecorded && Games.SequenceEqual(RecordedGames);
+    /// <summary>Every frame ended in the recorded state and the games and the points at the end came out as recorded.</summary>
+    public bool Matched => FirstDifference == 0 && FramesPlayed == FramesRecorded && Games.SequenceEqual(RecordedGames) && Points == RecordedPoints;
 }
 
 /// <summary>
@@ -78,15 +80,10 @@ public static class Replays
 
         lock (OneAtATime)
         {
-            var scratch = Directory.CreateTempSubdirectory("football-replay-");
+            using var scratch = new ScratchFolder(replay);
             try
             {
-                if (replay.Header.Preferences.Length > 0)
-                {
-                    File.WriteAllBytes(Path.Combine(scratch.FullName, FilePreferences.DefaultFileName), replay.Header.Preferences);
-                }
-
-                var settings = overrides is null ? SettingsFor(replay, scratch.FullName) : overrides with { DataFolder = scratch.FullName };
+                var settings = overrides is null ? SettingsFor(replay, scratch.Path) : overrides with { DataFolder = scratch.Path };
                 using var session = new GameSession(settings, output, renderer);
                 if (!session.LoadFirstScene(TextWriter.Null))
                 {
@@ -103,19 +100,41 @@ public static class Replays
                 }
 
                 atEnd?.Invoke(session);
-                return new ReplayOutcome(replay.Header, player.Played, replay.Frames.Count, player.FirstDifference, session.Games.ToArray(), replay.Games);
+                return new ReplayOutcome(replay.Header, player.Played, replay.Frames.Count, player.FirstDifference, session.Games.ToArray(), replay.Games,
+                    StateHash.Points(session.World), replay.Points);
             }
             finally
             {
                 Game.GameStatics.ResetAll();
-                try
-                {
-                    scratch.Delete(recursive: true);
-                }
-                catch (IOException)
-                {
-                    // a scratch folder left in the temporary folder harms nothing
-                }
+            }
+        }
+    }
+
+    /// <summary>A data folder of a replay's own in the temporary folder, holding its start preferences; deleted on dispose.</summary>
+    internal sealed class ScratchFolder : IDisposable
+    {
+        private readonly DirectoryInfo _folder;
+
+        public ScratchFolder(ReplayFile replay)
+        {
+            _folder = Directory.CreateTempSubdirectory("football-replay-");
+            if (replay.Header.Preferences.Length > 0)
+            {
+                File.WriteAllBytes(System.IO.Path.Combine(_folder.FullName, FilePreferences.DefaultFileName), replay.Header.Preferences);
+            }
+        }
+
+        public string Path => _folder.FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                _folder.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a scratch folder left in the temporary folder harms nothing
             }
         }
     }

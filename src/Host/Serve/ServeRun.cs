@@ -106,7 +106,10 @@ internal sealed class ServeRun
             shots.Attach(renderer);
         }
 
-        if (GameSession.Open(_settings, _output, _error, renderer) is not { } session)
+        // a replay plays in a scratch copy of its start; the data folder is never written
+        using var scratch = _settings.Replay is { } replay ? new Replay.Replays.ScratchFolder(replay) : null;
+        var settings = scratch is null ? _settings : _settings with { DataFolder = scratch.Path };
+        if (GameSession.Open(settings, _output, _error, renderer) is not { } session)
         {
             return HostCommand.InUse;
         }
@@ -122,7 +125,9 @@ internal sealed class ServeRun
         var sound = new AudioHub();
         Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
         GameSession.PrepareSounds();
-        var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound);
+        var shelf = new ReplayShelf(scratch is null ? Path.Combine(_settings.DataFolder, ReplayShelf.FolderName) : null);
+        shelf.Attach(session, _output, _error);
+        var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound, scratch is null ? shelf : null);
         try
         {
             server.StartAsync(_settings.Port).GetAwaiter().GetResult();
@@ -141,7 +146,7 @@ internal sealed class ServeRun
             _started.TrySetResult(server.Address!);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
-            reason = Loop(session.Host, hub, relay);
+            reason = Loop(session, hub, relay);
         }
         finally
         {
@@ -153,8 +158,14 @@ internal sealed class ServeRun
             shots.Write(last, "final");
         }
 
-        var soundWritten = session.FinishSound(_error);
-        session.WriteSummary(FramesRun, shots, reason);
+        var soundWritten = session.FinishSound(_error) & session.FinishRecording(_error);
+        session.WriteSummary(FramesRun, shots, reason, replayOf: _settings.ReplayPath);
+        if (session.Player is { FirstDifference: not 0 } player)
+        {
+            _error.WriteLine(GameSession.Line($"Host: the replay differs from the recording at frame {player.FirstDifference}."));
+            return HostCommand.ReplayDiffered;
+        }
+
         return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
     }
 
@@ -173,8 +184,10 @@ internal sealed class ServeRun
     }
 
     /// <summary>The frame loop; returns why it ended.</summary>
-    private string Loop(HeadlessHost host, FrameHub hub, InputRelay relay)
+    private string Loop(GameSession session, FrameHub hub, InputRelay relay)
     {
+        var host = session.Host;
+        var player = session.Player;
         var clock = new RealTime();
         var world = host.World;
         var graphics = Graphics.Of(world);
@@ -197,8 +210,17 @@ internal sealed class ServeRun
             // real time: a frame that comes late moves the game on by the time that passed, up to a tenth of a second
             host.FrameDelta = (float)Math.Clamp((start - lastStart).TotalSeconds, 1.0 / 240, 0.1);
             lastStart = start;
-            relay.Apply(source, device.ScreenWidth, device.ScreenHeight);
-            if (host.RunFrames(1) == 0)
+            // a replay plays its own input: the pages only watch
+            if (player is null)
+            {
+                relay.Apply(source, device.ScreenWidth, device.ScreenHeight);
+            }
+            else
+            {
+                relay.Discard();
+            }
+
+            if (session.RunFrame() == 0)
             {
                 break;
             }
@@ -228,8 +250,15 @@ internal sealed class ServeRun
                 nextReport = clock.Elapsed + ProgressInterval;
             }
 
-            // the next frame is due one frame time after this one was; a loop that fell behind starts afresh
-            next += FrameTime;
+            if (player is { } p && (p.AtEnd || p.FirstDifference != 0))
+            {
+                return p.FirstDifference != 0
+                    ? GameSession.Line($"the replay differs from the recording at frame {p.FirstDifference}")
+                    : GameSession.Line($"the replay's {p.Played} frames played as recorded");
+            }
+
+            // the next frame is due one frame time after this one was (a replay's: as long as the recorded one took); a loop that fell behind starts afresh
+            next += player is null ? FrameTime : TimeSpan.FromSeconds(host.FrameDelta);
             if (clock.Elapsed - next > FrameTime)
             {
                 next = clock.Elapsed;
