@@ -61,7 +61,7 @@ public sealed record ReplayHeader
 }
 
 /// <summary>One frame as the game saw it from outside: its delta, the calendar, the input, and the state it ended in.</summary>
-public sealed class ReplayFrame
+public sealed record ReplayFrame
 {
     public float Delta { get; init; }
 
