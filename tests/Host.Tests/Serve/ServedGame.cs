@@ -12,7 +12,7 @@ internal sealed class ServedGame : IAsyncDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    private ServedGame(string scene, int width, int height, FrameEncoding encoding)
+    private ServedGame(string scene, int width, int height, FrameEncoding encoding, string? recordFile)
     {
         var settings = new HostSettings
         {
@@ -25,6 +25,7 @@ internal sealed class ServedGame : IAsyncDisposable
             FirstScene = scene,
             Serve = true,
             Port = 0,
+            RecordFile = recordFile,
         };
         Run = new ServeRun(settings, _output, _error, encoding);
         _thread = new Thread(() =>
@@ -54,9 +55,10 @@ internal sealed class ServedGame : IAsyncDisposable
 
     public string Output => _output.ToString();
 
-    public static async Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding)
+    public static async Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding,
+        string? recordFile = null)
     {
-        var game = new ServedGame(scene, width, height, encoding);
+        var game = new ServedGame(scene, width, height, encoding, recordFile);
         try
         {
             game.Address = await game.Run.Started.WaitAsync(cancellation);
