@@ -27,7 +27,9 @@ internal sealed class GameSession : IDisposable
         _settings = settings;
         _output = output;
         var replay = settings.Replay;
-        _device = replay is null ? new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height } : Replay.Replays.DeviceOf(replay.Header);
+        _device = replay is null
+            ? new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height, SystemLanguage = settings.Language }
+            : Replay.Replays.DeviceOf(replay.Header);
         _analytics = new RecordingAnalytics(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
 
         // settings the game reads (special event, identifiers, network status); values are never printed
@@ -54,7 +56,7 @@ internal sealed class GameSession : IDisposable
                 world.SetService<IAnalyticsClient>(_analytics);
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
-                AudioSystem.Install(world).Log.Sink = PrintSound;
+                AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;
             },
             Content = Content.DefaultContent.Install,
         });
@@ -74,13 +76,24 @@ internal sealed class GameSession : IDisposable
             PrepareSounds();
         }
 
-        World.Log.Sink = entry => _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+        // a player sees the games, the summary, and what went wrong; --verbose or --log show the rest
+        var log = settings.Log;
+        World.Log.Sink = entry =>
+        {
+            if (entry.Level != LogLevel.Info || log.HasFlag(HostLog.Log))
+            {
+                _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+            }
+        };
         if (zoneRefused)
         {
             World.Log.Warning($"Host: the setting '{TimeZoneSetting}' names no time zone this machine knows; the machine's zone is used.");
         }
-        _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        if (log.HasFlag(HostLog.Analytics))
+        {
+            _analytics.Sink = e => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{e.Frame}] analytics: {e.Name} {string.Join(", ", e.Properties.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"))}"));
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -14,12 +14,14 @@ internal sealed class HeadlessRun
     private readonly HostSettings _settings;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
+    private readonly ProgressLine _progress;
 
-    public HeadlessRun(HostSettings settings, TextWriter output, TextWriter error)
+    public HeadlessRun(HostSettings settings, TextWriter output, TextWriter error, ProgressLine? progress = null)
     {
         _settings = settings;
         _output = output;
         _error = error;
+        _progress = progress ?? new ProgressLine(error);
     }
 
     public int Run()
@@ -52,8 +54,9 @@ internal sealed class HeadlessRun
 
         if (_settings.DemoGames.Count > 0)
         {
-            var demo = new DemoRun(_settings, session, _output, _error, shots);
+            var demo = new DemoRun(_settings, session, _output, _error, shots, _progress);
             var (frames, games, ended) = demo.Run();
+            _progress.Clear();
             WriteFinalShot(session, shots);
             var soundWritten = session.FinishSound(_error);
             var replayWritten = session.FinishRecording(_error);
@@ -62,6 +65,7 @@ internal sealed class HeadlessRun
         }
 
         var run = RunWithProgress(session, shots);
+        _progress.Clear();
         WriteFinalShot(session, shots);
         var written = session.FinishSound(_error) & session.FinishRecording(_error);
         session.WriteSummary(run, shots);
@@ -90,13 +94,14 @@ internal sealed class HeadlessRun
                 if (clock.Elapsed >= nextReport)
                 {
                     nextReport = clock.Elapsed + ProgressInterval;
-                    _error.WriteLine(GameSession.Line($"Host: frame {session.Player!.Played} of {_settings.Frames}"));
+                    _progress.Show(GameSession.Line($"Host: frame {session.Player!.Played} of {_settings.Frames}"));
                 }
 
                 return session.Player!.Played < _settings.Frames;
             },
             atEnd: session =>
             {
+                _progress.Clear();
                 WriteFinalShot(session, shots);
                 var player = session.Player!;
                 var ended = player.FirstDifference != 0
@@ -158,7 +163,7 @@ internal sealed class HeadlessRun
             {
                 nextReport = clock.Elapsed + ProgressInterval;
                 var written = shots is null ? string.Empty : GameSession.Line($", {shots.Written.Count} shots written");
-                _error.WriteLine(GameSession.Line($"Host: frame {run} of {total}{written}"));
+                _progress.Show(GameSession.Line($"Host: frame {run} of {total}{written}"));
             }
         }
 

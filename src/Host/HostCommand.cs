@@ -95,6 +95,7 @@ public static class HostCommand
                     AudioFile = settings.AudioFile,
                     Serve = settings.Serve,
                     Port = settings.Port,
+                    Log = settings.Log,
                     ReplayPath = replayPath,
                 };
             }
@@ -130,11 +131,16 @@ public static class HostCommand
         }
 
         settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile, RecordFile = recordFile };
+
+        // on a terminal the progress is one line, wiped before anything else is printed
+        var progress = ProgressLine.For(error);
+        output = progress.Before(output);
+        error = progress.Before(error);
         try
         {
             return settings.Serve
-                ? new ServeRun(settings, output, error).Run()
-                : new HeadlessRun(settings, output, error).Run();
+                ? new ServeRun(settings, output, error, progress: progress).Run()
+                : new HeadlessRun(settings, output, error, progress).Run();
         }
         catch (Platform.Storage.StorageFailureException e)
         {

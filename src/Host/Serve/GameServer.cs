@@ -1,6 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -38,8 +41,10 @@ internal sealed class GameServer : IAsyncDisposable
     private readonly FrameEncoding _encoding;
     private readonly Action<string> _say;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly object _gate = new();
     private WebApplication? _app;
     private int _nextPage;
+    private (int Version, byte[] Text) _status = (0, "{}"u8.ToArray());
 
     public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null, ReplayShelf? replays = null)
     {
@@ -55,6 +60,21 @@ internal sealed class GameServer : IAsyncDisposable
     public Uri? Address { get; private set; }
 
     public int Port => Address?.Port ?? 0;
+
+    /// <summary>The pages' requests to the host (their window, a mode to open, a fresh game), for the frame loop to take.</summary>
+    public ConcurrentQueue<(int Page, PageEvent Request)> Requests { get; } = new();
+
+    /// <summary>Tells every page, and each that comes later, where the game stands: <c>{"s":"menu"}</c> (any thread).</summary>
+    public void SetStatus(string status)
+    {
+        var text = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["s"] = status }));
+        lock (_gate)
+        {
+            _status = (_status.Version + 1, text);
+        }
+
+        _frames.WakeAll();
+    }
 
     /// <summary>Starts listening on 127.0.0.1 (port 0 picks a free one).</summary>
     public async Task StartAsync(int port)
@@ -229,10 +249,34 @@ internal sealed class GameServer : IAsyncDisposable
     {
         var encoder = new FrameEncoder(_encoding);
         var pixels = Array.Empty<byte>();
+        var statusSent = -1;
+        viewer.Signal();
         while (!cancellation.IsCancellationRequested)
         {
-            await acks.WaitAsync(cancellation).ConfigureAwait(false);
             await viewer.WaitAsync(cancellation).ConfigureAwait(false);
+
+            // where the game stands goes first, as text, and needs no acknowledgement
+            (int Version, byte[] Text) status;
+            lock (_gate)
+            {
+                status = _status;
+            }
+
+            if (status.Version != statusSent)
+            {
+                statusSent = status.Version;
+                await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+                try
+                {
+                    await socket.SendAsync(status.Text, WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    sendTurn.Release();
+                }
+            }
+
+            await acks.WaitAsync(cancellation).ConfigureAwait(false);
             if (!_frames.Take(viewer, ref pixels, out var frame))
             {
                 acks.Release();
@@ -329,7 +373,14 @@ internal sealed class GameServer : IAsyncDisposable
             }
             else if (result.MessageType == WebSocketMessageType.Text && PageEvent.Parse(message) is { } e)
             {
-                _input.Add(page, e);
+                if (e.IsRequest)
+                {
+                    Requests.Enqueue((page, e));
+                }
+                else
+                {
+                    _input.Add(page, e);
+                }
             }
         }
     }
