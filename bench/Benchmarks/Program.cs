@@ -37,6 +37,12 @@ if (args is ["hostile"])
     return HostileReplyRun.Print();
 }
 
+// "replay" records a game of each mode and replays it against real time
+if (args is ["replay"])
+{
+    return ReplayRun.Print();
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {

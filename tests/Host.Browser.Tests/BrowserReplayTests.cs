@@ -79,6 +79,30 @@ public sealed class BrowserReplayTests
         Assert.True(outcome.Matched);
     }
 
+    [Fact]
+    public async Task TheLastGamesReplayIsALinkOnThePageWhileItIsOfferedAndTheLinkDownloadsIt()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await using var page = await ServedPage.OpenAsync(c => ServedGame.StartAsync("Example.StateButton", 480, 320, c), 800, 600, time.Token);
+        await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game.framesDrawn > 0")).GetBoolean());
+        Assert.False((await page.EvaluateAsync("window.gameReplay.name !== null")).GetBoolean());
+
+        // as the level complete comes up
+        page.Game.Run.Shelf!.Keep("20260101-120000-f100-BalconyShot-Brazil-6757.replay", [70, 70, 82, 80]);
+        await page.UntilAsync("the page to offer the replay", async () => (await page.EvaluateAsync("window.gameReplay.name")).GetString() == "20260101-120000-f100-BalconyShot-Brazil-6757.replay");
+        var link = await page.EvaluateAsync("(() => { const a = [...document.querySelectorAll('a')].find(a => a.download); return a && a.getClientRects().length > 0 ? [a.download, a.textContent] : null; })()");
+        Assert.Equal("20260101-120000-f100-BalconyShot-Brazil-6757.replay", link[0].GetString());
+        Assert.Contains("replay", link[1].GetString(), StringComparison.OrdinalIgnoreCase);
+        var fetched = await page.EvaluateAsync("(async () => { const a = [...document.querySelectorAll('a')].find(a => a.download); const r = await fetch(a.href); return [r.status, r.headers.get('content-disposition'), [...new Uint8Array(await r.arrayBuffer())]]; })()");
+        Assert.Equal(200, fetched[0].GetInt32());
+        Assert.Contains("attachment", fetched[1].GetString(), StringComparison.Ordinal);
+        Assert.Equal([70, 70, 82, 80], fetched[2].EnumerateArray().Select(b => b.GetInt32()));
+
+        // and as it goes
+        page.Game.Run.Shelf.Withdraw();
+        await page.UntilAsync("the link to go", async () => (await page.EvaluateAsync("(() => [...document.querySelectorAll('a')].every(a => !a.download || a.style.display === 'none'))()")).GetBoolean());
+    }
+
     private static bool Active<T>(World world)
         where T : GameState
     {

@@ -30,6 +30,7 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
         Assert.Equal(level, again.Groups["level"].Value);
         Assert.Equal(game.Groups["points"].Value, again.Groups["points"].Value);
         Assert.Equal(game.Groups["medal"].Value, again.Groups["medal"].Value);
+        Assert.NotEmpty(recorded.GameLines);
         Assert.Equal(recorded.GameLines, replayed.GameLines);
     }
 
@@ -57,8 +58,9 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
         private async Task<(HostRun, HostRun)> RecordAndReplay(string level)
         {
             var replay = _folder.Combine(level + ".replay");
-            var recorded = await HostRun.InProcessOfItsOwnAsync("--level", level, "--data", _folder.Combine(level), "--record", replay);
-            var replayed = await HostRun.InProcessOfItsOwnAsync("--replay", replay);
+            // --verbose prints the game's lines (log, analytics, sounds), which the replay prints again
+            var recorded = await HostRun.InProcessOfItsOwnAsync("--level", level, "--data", _folder.Combine(level), "--record", replay, "--verbose");
+            var replayed = await HostRun.InProcessOfItsOwnAsync("--replay", replay, "--verbose");
             return (recorded, replayed);
         }
     }

@@ -82,13 +82,13 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
     {
         // a second run on the folder starts from the first one's preferences, and so must its replay
         var second = _folder.Combine("second.replay");
-        var recorded = HostRun.InProcess("--frames", "130", "--data", _data, "--record", second);
+        var recorded = HostRun.InProcess("--frames", "130", "--data", _data, "--record", second, "--verbose");
         Assert.Equal(0, recorded.ExitCode);
         var recording = ReplayFile.Read(File.ReadAllBytes(second));
         Assert.NotEmpty(recording.Header.Preferences);
         var before = TempFolder.Snapshot(_data);
 
-        var run = HostRun.InProcess("--replay", second, "--data", _data);
+        var run = HostRun.InProcess("--replay", second, "--data", _data, "--verbose");
 
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains("the replay's 130 frames played as recorded", run.Output, StringComparison.Ordinal);

@@ -166,7 +166,7 @@ internal sealed class GameServer : IAsyncDisposable
         response.StatusCode = StatusCodes.Status404NotFound;
     }
 
-    /// <summary>Tells the page, as text, when the last game's replay can be downloaded ("replay NAME") and when no longer ("replay -").</summary>
+    /// <summary>Tells the page, as text, when the last game's replay can be downloaded (<c>{"replay":"NAME"}</c>) and when no longer (<c>{"replay":null}</c>).</summary>
     private async Task SendReplayNoticesAsync(WebSocket socket, SemaphoreSlim sendTurn, CancellationToken cancellation)
     {
         string? told = null;
@@ -179,7 +179,8 @@ internal sealed class GameServer : IAsyncDisposable
                 await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
                 try
                 {
-                    await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes("replay " + name), WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                    var notice = JsonSerializer.Serialize(new Dictionary<string, string?> { ["replay"] = name == "-" ? null : name });
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(notice), WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
                 }
                 finally
                 {

@@ -55,6 +55,9 @@ internal sealed class ServeRun
     /// <summary>Sends every frame whole instead of its changed area (for measuring the worst case).</summary>
     public bool WholeFrames { get; init; }
 
+    /// <summary>The replays kept and offered to the pages, once serving (none while a replay plays).</summary>
+    public ReplayShelf? Shelf { get; private set; }
+
     /// <summary>Frames the frame loop has run, over all the worlds it played.</summary>
     public int FramesRun { get; private set; }
 
@@ -132,6 +135,7 @@ internal sealed class ServeRun
             var sound = new AudioHub();
             GameSession.PrepareSounds();
             var shelf = scratch is null ? new ReplayShelf(Path.Combine(_settings.DataFolder, ReplayShelf.FolderName)) : null;
+            Shelf = shelf;
             var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound, shelf);
             try
             {

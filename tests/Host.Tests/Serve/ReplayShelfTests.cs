@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using Host.Replay;
 using Host.Serve;
 using Platform.Hosting;
@@ -102,7 +103,7 @@ public sealed class ReplayShelfTests
         }
 
         shelf.Keep("20260101-120000-f100-BalconyShot-Brazil-6757.replay", [7, 8, 9]);
-        Assert.Equal("replay 20260101-120000-f100-BalconyShot-Brazil-6757.replay", await TextAsync(socket, time.Token));
+        Assert.Equal("20260101-120000-f100-BalconyShot-Brazil-6757.replay", await NoticeAsync(socket, time.Token));
         using (var offered = await http.GetAsync(new Uri(GameServer.ReplayPath + "?game=1", UriKind.Relative), time.Token))
         {
             Assert.Equal(HttpStatusCode.OK, offered.StatusCode);
@@ -111,16 +112,28 @@ public sealed class ReplayShelfTests
         }
 
         shelf.Withdraw();
-        Assert.Equal("replay -", await TextAsync(socket, time.Token));
+        Assert.Null(await NoticeAsync(socket, time.Token));
         using var gone = await http.GetAsync(new Uri(GameServer.ReplayPath, UriKind.Relative), time.Token);
         Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
     }
 
-    private static async Task<string> TextAsync(ClientWebSocket socket, CancellationToken cancellation)
+    /// <summary>The next replay notice among the page's text messages (the game's status comes too): the name offered, or null for none.</summary>
+    private static async Task<string?> NoticeAsync(ClientWebSocket socket, CancellationToken cancellation)
     {
         var buffer = new byte[4096];
-        var result = await socket.ReceiveAsync(buffer, cancellation);
-        Assert.Equal(WebSocketMessageType.Text, result.MessageType);
-        return Encoding.UTF8.GetString(buffer, 0, result.Count);
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, cancellation);
+            if (result.MessageType != WebSocketMessageType.Text)
+            {
+                continue;
+            }
+
+            using var message = JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count));
+            if (message.RootElement.TryGetProperty("replay", out var name))
+            {
+                return name.ValueKind == JsonValueKind.Null ? null : name.GetString();
+            }
+        }
     }
 }
