@@ -311,7 +311,7 @@ internal sealed class GameSession : IDisposable
                 : $"special event: {specialEvent.eventName} ({specialEvent.levelName}), {(specialEvent.SpecialEventOnNow ? "on" : specialEvent.SpecialEventUpcoming ? "upcoming" : "not on")}");
         }
 
-        o.WriteLine($"data folder:   {_settings.DataFolder}");
+        o.WriteLine(Player is null ? $"data folder:   {_settings.DataFolder}" : "data folder:   none written (the replay played in a scratch copy of its start)");
         if (shots is not null)
         {
             o.WriteLine(Line($"shots:         {shots.Written.Count} in {shots.Directory}"));

@@ -126,7 +126,7 @@ internal sealed class HeadlessRun
         }
         catch (Replay.ReplayFormatException e)
         {
-            _error.WriteLine($"Host: the replay '{_settings.ReplayPath}' cannot be played: {e.Message}.");
+            _error.WriteLine($"Host: the replay '{_settings.ReplayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
             return HostCommand.BadReplay;
         }
 

@@ -101,7 +101,7 @@ public static class HostCommand
             }
             catch (Replay.ReplayFormatException e)
             {
-                error.WriteLine($"Host: the replay '{replayPath}' cannot be played: {e.Message}.");
+                error.WriteLine($"Host: the replay '{replayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
                 return BadReplay;
             }
         }
@@ -147,6 +147,12 @@ public static class HostCommand
             // a full disk or a file in the way: the run cannot keep what it does, so it ends here
             error.WriteLine($"Host: {e.Message}");
             return WriteFailed;
+        }
+        catch (Replay.ReplayFormatException e)
+        {
+            // found only as it plays (a frame's input that cannot be given): the scratch folder goes with it
+            error.WriteLine($"Host: the replay '{settings.ReplayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
+            return BadReplay;
         }
     }
 

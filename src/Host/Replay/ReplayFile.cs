@@ -615,8 +615,10 @@ public sealed class ReplayFile
 
     private static int Count(BinaryReader r, int most, string what)
     {
+        // every item takes a byte at least, so a count past the bytes left is a lie (and never allocated)
         var n = r.Read7BitEncodedInt();
-        return n < 0 || n > most ? throw new ReplayFormatException($"it is corrupt (it counts {n} {what})") : n;
+        var left = r.BaseStream.Length - r.BaseStream.Position;
+        return n < 0 || n > most || n > left ? throw new ReplayFormatException($"it is corrupt (it counts {n} {what})") : n;
     }
 
     private static string Text(BinaryReader r)

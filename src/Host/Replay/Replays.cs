@@ -241,7 +241,7 @@ public static class Replays
         {
             zone = header.TimeZone.Length == 0 ? TimeZoneInfo.Utc : TimeZoneInfo.FromSerializedString(header.TimeZone);
         }
-        catch (Exception e) when (e is ArgumentException or System.Runtime.Serialization.SerializationException)
+        catch (Exception e) when (e is ArgumentException or System.Runtime.Serialization.SerializationException or InvalidTimeZoneException)
         {
             throw new ReplayFormatException("it is corrupt (its time zone does not read)");
         }
