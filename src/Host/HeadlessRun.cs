@@ -120,6 +120,16 @@ internal sealed class HeadlessRun
                     exit = exit == HostCommand.Ok ? HostCommand.WriteFailed : exit;
                 }
 
+                // played to its end as recorded: each game's score board and points, for a score server to compare with a post
+                if (player.FirstDifference == 0 && player.AtEnd && session.Games.SequenceEqual(replay.Games))
+                {
+                    using var current = session.World.MakeCurrent();
+                    foreach (var g in session.Games)
+                    {
+                        _output.WriteLine(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score}"));
+                    }
+                }
+
                 session.WriteSummary(player.Played, shots, ended, replayOf: _settings.ReplayPath);
             },
             overrides: _settings);

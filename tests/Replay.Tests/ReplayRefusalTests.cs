@@ -82,10 +82,14 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
     {
         // a second run on the folder starts from the first one's preferences, and so must its replay
         var second = _folder.Combine("second.replay");
-        var recorded = HostRun.InProcess("--frames", "130", "--data", _data, "--record", second, "--verbose");
+        // with a secret of its own, which the file keeps only as a stand-in of its shape
+        var recorded = HostRun.InProcess("--frames", "130", "--data", _data, "--record", second, "--verbose",
+            "--set", "score_server.url=http://127.0.0.1:9", "--set", "score_server.game_key=abcdefghijklm");
         Assert.Equal(0, recorded.ExitCode);
         var recording = ReplayFile.Read(File.ReadAllBytes(second));
         Assert.NotEmpty(recording.Header.Preferences);
+        Assert.Contains(new KeyValuePair<string, string>("score_server.game_key", "xxxxxxxxxxxxx"), recording.Header.Settings);
+        Assert.DoesNotContain(recording.Header.Settings, p => p.Value.Contains("abcdefghijklm", StringComparison.Ordinal) || p.Key.StartsWith("promo.", StringComparison.Ordinal));
         var before = TempFolder.Snapshot(_data);
 
         var run = HostRun.InProcess("--replay", second, "--data", _data, "--verbose");

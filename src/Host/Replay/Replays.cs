@@ -174,6 +174,39 @@ public static class Replays
 
     private static readonly string[] SecretWords = ["secret", "salt", "key", "password", "token", "suffix", "auth", "credential"];
 
+    /// <summary>
+    /// The settings as a replay keeps them: a secret left at its shipped value is left out (the replay
+    /// fills in the same), any other secret is kept as a stand-in of its shape (each letter an 'x' or 'X',
+    /// each digit a '0'), so the game takes the same paths (a key of the right form, a post it signs)
+    /// while the file carries no secret; nothing is sent in a replay, so no stand-in reaches a server.
+    /// </summary>
+    internal static KeyValuePair<string, string>[] KeptSettings(IEnumerable<KeyValuePair<string, string>> config)
+    {
+        var kept = new List<KeyValuePair<string, string>>();
+        foreach (var (key, value) in config)
+        {
+            if (!IsSecret(key))
+            {
+                kept.Add(new(key, value));
+            }
+            else if (!global::Content.DefaultSettings.Values.Any(p => p.Key == key && p.Value == value))
+            {
+                kept.Add(new(key, StandIn(value)));
+            }
+        }
+
+        return kept.ToArray();
+    }
+
+    private static string StandIn(string secret) => string.Create(secret.Length, secret, static (span, text) =>
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            span[i] = char.IsAsciiLetterLower(c) ? 'x' : char.IsAsciiLetterUpper(c) ? 'X' : char.IsAsciiDigit(c) ? '0' : char.IsAsciiLetterOrDigit(c) || char.IsPunctuation(c) || c == ' ' ? c : 'x';
+        }
+    });
+
     /// <summary>A stand-in for the player's e-mail address, so a shared replay carries none but still starts registered.</summary>
     public const string EmailStandIn = "player@replay.invalid";
 
@@ -213,7 +246,7 @@ public static class Replays
             DeviceId = device.DeviceUniqueIdentifier,
             ProcessorCount = device.ProcessorCount,
             FirstScene = settings.FirstScene,
-            Settings = settings.Config.Where(p => !IsSecret(p.Key)).ToArray(),
+            Settings = KeptSettings(settings.Config),
             Preferences = preferences.Count == 0 ? [] : PreferencesFile.Write(preferences),
             StartUtcTicks = clock.UtcTicks,
             StartOffsetTicks = clock.OffsetTicks,
