@@ -289,6 +289,9 @@ public class UITalkingHeadScreen : UIIngameSubscreen
     // The running title's slam: a message that follows quickly takes it over.
     private Routine? _titleRoutine;
 
+    // The description's bounces made, so that only the newest one drives it.
+    private int _descBounce;
+
     public string TitleText => GetUIGO<UITextGO>(TITLE).OrNull()?.text ?? string.Empty;
 
     /// <summary>The presenter of the game: Pavex's for a game whose name says so, else Balcony Shot's.</summary>
@@ -395,6 +398,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             element.liveUpdateTransform = true;
         }
 
+        _descBounce++;
         desc.Transform.LocalScale = Vector3.zero;
         desc.resetText();
     }
@@ -466,7 +470,27 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             element.liveUpdateTransform = true;
         }
 
-        Utility.AnimateGeneric(1f, Tweens.rpElasticEaseOut, ScaleBounce_Desc, OnEndCallback_Desc, this);
+        // Only the newest bounce drives the description: one still running from a message the player
+        // tapped past would show the next description at full size before its title has landed.
+        var bounce = ++_descBounce;
+        Utility.AnimateGeneric(
+            1f,
+            Tweens.rpElasticEaseOut,
+            e =>
+            {
+                if (bounce == _descBounce)
+                {
+                    ScaleBounce_Desc(e);
+                }
+            },
+            () =>
+            {
+                if (bounce == _descBounce)
+                {
+                    OnEndCallback_Desc();
+                }
+            },
+            this);
     }
 
     public void ScaleBounce_Desc(float e)
