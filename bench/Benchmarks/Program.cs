@@ -31,6 +31,13 @@ if (args.Length > 0 && args[0] == "alloc-ts")
     return 0;
 }
 
+// "draw" times drawn frames of the main menu and each mode in play
+if (args.Length > 0 && args[0] == "draw")
+{
+    DrawnFrameRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+    return 0;
+}
+
 // "hostile" times every frame while each hostile peer reply is dealt with
 if (args is ["hostile"])
 {

@@ -27,6 +27,8 @@ internal sealed partial class Rasterizer
 
     private Job[] _jobs = new Job[256];
     private int _jobCount;
+    private bool _queue;
+    private Job _scratch;
     private int[][] _bins = [];
     private int[] _binCounts = [];
 
@@ -71,22 +73,29 @@ internal sealed partial class Rasterizer
         // edge values at the anchor pixel's centre, their steps, and the fill-rule offsets
         public long Ea, Eb, Ec, StepXa, StepYa, StepXb, StepYb, StepXc, StepYc, Ka, Kb, Kc;
         public Plane U, V, R, G, Bl, Al;
+
+        // the float path's colour of a triangle with one colour at its corners
+        public float FlatR, FlatG, FlatB, FlatA;
     }
 
-    private ref Job NewJob(JobKind kind, int x0, int x1, int y0, int y1)
+    /// <summary>
+    /// Draws a set-up triangle or rectangle at once, or queues it when the draw runs in bands (run
+    /// at its end); drawn at once, it never leaves the caches for a long list.
+    /// </summary>
+    private void Submit(in Job job)
     {
+        if (!_queue)
+        {
+            RunJob(job, job.Y0, job.Y1);
+            return;
+        }
+
         if (_jobCount == _jobs.Length)
         {
             Array.Resize(ref _jobs, _jobs.Length * 2);
         }
 
-        ref var job = ref _jobs[_jobCount++];
-        job.Kind = kind;
-        job.X0 = x0;
-        job.X1 = x1;
-        job.Y0 = y0;
-        job.Y1 = y1;
-        return ref job;
+        _jobs[_jobCount++] = job;
     }
 
     private void AddAffineTriangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
@@ -94,7 +103,7 @@ internal sealed partial class Rasterizer
         if (SetUpAffine(a, b, c, out var job))
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, job.X0, job.X1, job.Y0, job.Y1) = job;
+            Submit(job);
         }
     }
 
@@ -338,7 +347,7 @@ internal sealed partial class Rasterizer
                 j1.Kind = JobKind.Rectangle;
                 j1.X1 = x1;
                 j1.Y1 = y1;
-                NewJob(JobKind.Rectangle, j1.X0, x1, j1.Y0, y1) = j1;
+                Submit(j1);
             }
 
             return true;
@@ -348,13 +357,13 @@ internal sealed partial class Rasterizer
         if (one)
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, j1.X0, j1.X1, j1.Y0, j1.Y1) = j1;
+            Submit(j1);
         }
 
         if (two)
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, j2.X0, j2.X1, j2.Y0, j2.Y1) = j2;
+            Submit(j2);
         }
 
         return true;
@@ -477,11 +486,13 @@ internal sealed partial class Rasterizer
         var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
         int stride = _target.Width, x0 = job.X0;
         long dy = rowFrom - job.Y0;
-        long ea = job.Ea + job.StepYa * dy, eb = job.Eb + job.StepYb * dy, ec = job.Ec + job.StepYc * dy;
-        for (int y = rowFrom; y <= rowTo; y++, ea += job.StepYa, eb += job.StepYb, ec += job.StepYc)
+        var edgeA = new EdgeWalk(job.Ea + job.StepYa * dy - job.Ka, job.StepXa, job.StepYa);
+        var edgeB = new EdgeWalk(job.Eb + job.StepYb * dy - job.Kb, job.StepXb, job.StepYb);
+        var edgeC = new EdgeWalk(job.Ec + job.StepYc * dy - job.Kc, job.StepXc, job.StepYc);
+        for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
         {
             long xs = x0, xe = job.X1;
-            if (!Span(ea - job.Ka, job.StepXa, ref xs, ref xe, x0) || !Span(eb - job.Kb, job.StepXb, ref xs, ref xe, x0) || !Span(ec - job.Kc, job.StepXc, ref xs, ref xe, x0))
+            if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
             {
                 continue;
             }

@@ -196,6 +196,7 @@ internal sealed partial class Rasterizer
         }
 
         _jobCount = 0;
+        _queue = Bands > 1 && (_scissor.Y1 - _scissor.Y0) / 8 > 1;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
@@ -443,245 +444,30 @@ internal sealed partial class Rasterizer
         }
 
         TrianglesDrawn++;
-        ref var job = ref NewJob(JobKind.Float, x0, x1, y0, y1);
+        ref var job = ref _scratch;
+        job.Kind = JobKind.Float;
+        job.X0 = x0;
+        job.X1 = x1;
+        job.Y0 = y0;
+        job.Y1 = y1;
         job.A = a;
         job.B = b;
         job.C = c;
         job.Area = area;
         job.Perspective = perspective;
+
+        // one colour at the corners is one colour all over, with or without perspective
+        job.Flat = ra.R == rb.R && ra.R == rc.R && ra.G == rb.G && ra.G == rc.G && ra.B == rb.B && ra.B == rc.B && ra.A == rb.A && ra.A == rc.A;
+        job.FlatR = ra.R;
+        job.FlatG = ra.G;
+        job.FlatB = ra.B;
+        job.FlatA = ra.A;
         if (_depthWrite)
         {
             _target!.DepthTouched = true;
         }
-    }
 
-    /// <summary>The float path's rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a triangle.</summary>
-    private void RasterFloat(in Job job, int rowFrom, int rowTo)
-    {
-        var a = job.A;
-        var b = job.B;
-        var c = job.C;
-        long area = job.Area;
-        bool perspective = job.Perspective;
-        int x0 = job.X0, x1 = job.X1, y0 = job.Y0;
-
-        // edge bc weighs a, edge ca weighs b, edge ab weighs c
-        long px = x0 * SubPixel + HalfSubPixel;
-        long py = y0 * SubPixel + HalfSubPixel;
-        long ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
-        long eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
-        long ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
-        long stepXa = -(c.Y - b.Y) * SubPixel, stepYa = (c.X - b.X) * SubPixel;
-        long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
-        long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
-
-        // a centre exactly on an edge belongs to left and bottom edges only: an owned edge needs
-        // its edge value >= 0, any other > 0, i.e. >= 1
-        long ka = Owns(b, c) ? 0 : 1;
-        long kb = Owns(c, a) ? 0 : 1;
-        long kc = Owns(a, b) ? 0 : 1;
-
-        float invArea = 1f / area;
-        bool flatColor = !perspective && a.R == b.R && a.R == c.R && a.G == b.G && a.G == c.G && a.B == b.B && a.B == c.B && a.A == b.A && a.A == c.A;
-        bool needDepth = _depthTest || _depthWrite;
-
-        // every interpolant is linear in screen space: its step per pixel to the right
-        float sa = stepXa * invArea, sb = stepXb * invArea, sc = stepXc * invArea;
-        float dDepth = sa * a.Depth + sb * b.Depth + sc * c.Depth;
-        float dQ = sa * a.Q + sb * b.Q + sc * c.Q;
-        float dU = sa * a.U + sb * b.U + sc * c.U;
-        float dV = sa * a.V + sb * b.V + sc * c.V;
-        float dR = sa * a.R + sb * b.R + sc * c.R;
-        float dG = sa * a.G + sb * b.G + sc * c.G;
-        float dB = sa * a.B + sb * b.B + sc * c.B;
-        float dA = sa * a.A + sb * b.A + sc * c.A;
-
-        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
-        var depths = _target.DepthBuffer;
-        int stride = _target.Width;
-        var texture = _texture;
-        bool blend = _blend, additive = _additive, depthTest = _depthTest, depthWrite = _depthWrite, repeat = _repeat;
-        int texW = _texW, texH = _texH;
-        float uScale = _uScale, uOffset = _uOffset, vScale = _vScale, vOffset = _vOffset;
-        if (flatColor)
-        {
-            dR = dG = dB = dA = 0f;
-        }
-
-        ea += stepYa * (rowFrom - y0);
-        eb += stepYb * (rowFrom - y0);
-        ec += stepYc * (rowFrom - y0);
-        for (int y = rowFrom; y <= rowTo; y++, ea += stepYa, eb += stepYb, ec += stepYc)
-        {
-            // the run of covered pixels on this row
-            long xs = x0, xe = x1;
-            if (!Span(ea - ka, stepXa, ref xs, ref xe, x0) || !Span(eb - kb, stepXb, ref xs, ref xe, x0) || !Span(ec - kc, stepXc, ref xs, ref xe, x0))
-            {
-                continue;
-            }
-
-            long offset = xs - x0;
-            float la = (ea + stepXa * offset) * invArea;
-            float lb = (eb + stepXb * offset) * invArea;
-            float lc = (ec + stepXc * offset) * invArea;
-            float depth = la * a.Depth + lb * b.Depth + lc * c.Depth;
-            float q = la * a.Q + lb * b.Q + lc * c.Q;
-            float u = la * a.U + lb * b.U + lc * c.U;
-            float v = la * a.V + lb * b.V + lc * c.V;
-            float r, g, bl, al;
-            if (flatColor)
-            {
-                r = a.R;
-                g = a.G;
-                bl = a.B;
-                al = a.A;
-            }
-            else
-            {
-                r = la * a.R + lb * b.R + lc * c.R;
-                g = la * a.G + lb * b.G + lc * c.G;
-                bl = la * a.B + lb * b.B + lc * c.B;
-                al = la * a.A + lb * b.A + lc * c.A;
-            }
-
-            int index = y * stride + (int)xs;
-            if (flatColor && !needDepth)
-            {
-                // the sprite case, in a small loop of its own so that it stays in registers
-                ShadeFlatRow(packed.Slice(index, (int)(xe - xs + 1)), u, v, dU, dV, r, g, bl, al);
-                continue;
-            }
-
-            // each pixel's values come from the row start plus i steps (no running sums, whose
-            // error would grow along the row)
-            for (int i = 0; i <= xe - xs; i++, index++)
-            {
-                float z = 0f;
-                if (needDepth)
-                {
-                    z = Math.Clamp(depth + i * dDepth, 0f, 1f);
-                    if (depthTest && z > depths[index])
-                    {
-                        continue;
-                    }
-                }
-
-                float fu = u + i * dU, fv = v + i * dV, fr = r + i * dR, fg = g + i * dG, fb = bl + i * dB, fa = al + i * dA;
-                if (perspective)
-                {
-                    float iq = 1f / (q + i * dQ);
-                    fu *= iq;
-                    fv *= iq;
-                    fr *= iq;
-                    fg *= iq;
-                    fb *= iq;
-                    fa *= iq;
-                }
-
-                // source in 0..255
-                float sr, sg, sbl, sal;
-                if (texture is not null)
-                {
-                    int tx, ty;
-                    if (repeat)
-                    {
-                        tx = Wrap((int)MathF.Floor(fu * uScale + uOffset + TexelBias), texW);
-                        ty = Wrap((int)MathF.Floor(fv * vScale + vOffset + TexelBias), texH);
-                    }
-                    else
-                    {
-                        tx = ClampTexel(fu * uScale + uOffset + TexelBias, texW);
-                        ty = ClampTexel(fv * vScale + vOffset + TexelBias, texH);
-                    }
-
-                    var texel = texture[ty * texW + tx];
-                    sr = texel.r * fr;
-                    sg = texel.g * fg;
-                    sbl = texel.b * fb;
-                    sal = texel.a * fa;
-                }
-                else
-                {
-                    sr = 255f * fr;
-                    sg = 255f * fg;
-                    sbl = 255f * fb;
-                    sal = 255f * fa;
-                }
-
-                uint src = (uint)ToByte(sr) | ((uint)ToByte(sg) << 8) | ((uint)ToByte(sbl) << 16) | 0xFF000000u;
-                if (blend)
-                {
-                    uint alpha = (uint)ToByte(sal);
-                    if (alpha == 0)
-                    {
-                        continue;
-                    }
-
-                    if (additive)
-                    {
-                        src = Add(src, packed[index], alpha);
-                    }
-                    else if (alpha < 255)
-                    {
-                        src = Blend(src, packed[index], alpha);
-                    }
-                }
-
-                packed[index] = src;
-                if (depthWrite)
-                {
-                    depths[index] = z;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// Narrows [xs, xe] to the pixels where an edge value w(x) = w0 + step * (x - x0) is at least 0;
-    /// false when none is left.
-    /// </summary>
-    private static bool Span(long w0, long step, ref long xs, ref long xe, long x0)
-    {
-        if (step == 0)
-        {
-            return w0 >= 0;
-        }
-
-        if (step > 0)
-        {
-            // first k with w0 + step * k >= 0; a double division guesses it (much faster than a
-            // 64-bit integer one), the integer test makes it exact
-            long k = (long)Math.Ceiling(-w0 / (double)step);
-            while (w0 + step * k < 0)
-            {
-                k++;
-            }
-
-            while (w0 + step * (k - 1) >= 0)
-            {
-                k--;
-            }
-
-            xs = Math.Max(xs, x0 + k);
-        }
-        else
-        {
-            // last k with w0 + step * k >= 0
-            long k = (long)Math.Floor(w0 / (double)-step);
-            while (w0 + step * k < 0)
-            {
-                k--;
-            }
-
-            while (w0 + step * (k + 1) >= 0)
-            {
-                k++;
-            }
-
-            xe = Math.Min(xe, x0 + k);
-        }
-
-        return xs <= xe;
+        Submit(job);
     }
 
     private static int Wrap(int i, int size)
