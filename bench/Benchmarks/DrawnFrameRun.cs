@@ -8,19 +8,19 @@ namespace Benchmarks;
 
 /// <summary>
 /// A quick look at drawn 1024 x 768 frames of the main menu and of each mode in play ("draw" as the
-/// first argument): the median of many frames, the step and the drawing apart, as a ratio to filling
-/// the frame's pixels with a plain loop in the same run, and the least time of the last frame drawn
-/// again and again. Times are the thread's processor time (Linux), which a loaded machine disturbs
-/// less than the wall clock. DRAW_MODE picks one case, DRAW_SHOT=DIR writes each case's last frame.
+/// first argument). Each case is played for the given frames, drawn every frame (the median step and
+/// draw); then the last states of all cases and a plain loop filling the frame's pixels are drawn in
+/// turn, again and again, so that each ratio to the fill is taken under the same load of the machine
+/// (the least and the median of those rounds). Times are the thread's processor time (Linux).
+/// DRAW_MODE picks one case, DRAW_SHOT=DIR writes each case's last frame, DRAW_ROUNDS sets the rounds.
 /// </summary>
 internal static class DrawnFrameRun
 {
     public static void Print(int frames)
     {
         var only = Environment.GetEnvironmentVariable("DRAW_MODE");
-        var renderer = new SoftwareRenderer();
-        double fill = FillMs(frames, out var fillMin);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"frame ms",9} {"draw/fill",10} {"least ms",9} {"/fill",9}   (fill {fill:0.000} ms, least {fillMin:0.000})"));
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("DRAW_ROUNDS"), out var r) ? r : 200;
+        var runs = new List<(string Name, IDrawnRun Run, SoftwareRenderer Renderer, double Step, double Draw)>();
         foreach (var (name, make) in Cases())
         {
             if (only is { Length: > 0 } && !name.StartsWith(only, StringComparison.OrdinalIgnoreCase))
@@ -28,7 +28,8 @@ internal static class DrawnFrameRun
                 continue;
             }
 
-            using var run = make();
+            var run = make();
+            var renderer = new SoftwareRenderer();
             var steps = new double[frames];
             var draws = new double[frames];
             for (var i = 0; i < frames; i++)
@@ -45,21 +46,7 @@ internal static class DrawnFrameRun
                 draws[i] = ThreadTime.Ms() - t1;
             }
 
-            // the last state drawn again and again: the least of these is the figure least disturbed by the machine's other work
-            double still = double.MaxValue;
-            for (var i = 0; i < 100; i++)
-            {
-                var t1 = ThreadTime.Ms();
-                using (run.World.MakeCurrent())
-                {
-                    renderer.Render(run.World);
-                }
-
-                still = Math.Min(still, ThreadTime.Ms() - t1);
-            }
-
-            double step = Median(steps), draw = Median(draws);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-14} {step,8:0.000} {draw,8:0.000} {step + draw,9:0.000} {draw / fill,10:0.0} {still,9:0.000} {still / fillMin,9:0.0}"));
+            runs.Add((name, run, renderer, Median(steps), Median(draws)));
             if (Environment.GetEnvironmentVariable("DRAW_SHOT") is { Length: > 0 } folder)
             {
                 Directory.CreateDirectory(folder);
@@ -68,6 +55,45 @@ internal static class DrawnFrameRun
                     File.WriteAllBytes(Path.Combine(folder, name + ".png"), renderer.Render(run.World).EncodeToPng());
                 }
             }
+        }
+
+        // the rounds: every case's last state drawn once, then the fill
+        var times = runs.Select(_ => new double[rounds]).ToArray();
+        var fills = new double[rounds];
+        var pixels = new Color32[1024 * 768];
+        for (var k = 0; k < rounds; k++)
+        {
+            for (var c = 0; c < runs.Count; c++)
+            {
+                var t0 = ThreadTime.Ms();
+                using (runs[c].Run.World.MakeCurrent())
+                {
+                    runs[c].Renderer.Render(runs[c].Run.World);
+                }
+
+                times[c][k] = ThreadTime.Ms() - t0;
+            }
+
+            var f0 = ThreadTime.Ms();
+            Fill(pixels, new Color32((byte)k, 20, 30, 255));
+            fills[k] = ThreadTime.Ms() - f0;
+        }
+
+        double fillLeast = fills.Min(), fillMedian = Median(fills);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"least ms",9} {"median",8} {"least/fill",11} {"median/fill",12}   (fill least {fillLeast:0.000} ms, median {fillMedian:0.000})"));
+        for (var c = 0; c < runs.Count; c++)
+        {
+            double least = times[c].Min(), median = Median(times[c]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs[c].Name,-14} {runs[c].Step,8:0.000} {runs[c].Draw,8:0.000} {least,9:0.000} {median,8:0.000} {least / fillLeast,11:0.0} {median / fillMedian,12:0.0}"));
+            runs[c].Run.Dispose();
+        }
+    }
+
+    private static void Fill(Color32[] pixels, Color32 color)
+    {
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = color;
         }
     }
 
@@ -87,26 +113,6 @@ internal static class DrawnFrameRun
             return new HarnessRun(run.Harness, run.AimingFrame);
         }
         );
-    }
-
-    private static double FillMs(int frames, out double least)
-    {
-        var pixels = new Color32[1024 * 768];
-        var times = new double[frames];
-        var color = new Color32(10, 20, 30, 255);
-        for (var f = 0; f < frames; f++)
-        {
-            var t0 = ThreadTime.Ms();
-            for (var i = 0; i < pixels.Length; i++)
-            {
-                pixels[i] = color;
-            }
-
-            times[f] = ThreadTime.Ms() - t0;
-        }
-
-        least = times.Min();
-        return Median(times);
     }
 
     private static double Median(double[] values)

@@ -90,8 +90,8 @@ internal sealed partial class Rasterizer
         public float U, V, R, G, B, A;
     }
 
-    /// <summary>The float path's rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a triangle.</summary>
-    private void RasterFloat(in Job job, int rowFrom, int rowTo)
+    /// <summary>The float path's rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a shaded triangle (texture or colours varying).</summary>
+    private void RasterFloat(Paint p, in Job job, int rowFrom, int rowTo)
     {
         var a = job.A;
         var b = job.B;
@@ -118,7 +118,7 @@ internal sealed partial class Rasterizer
 
         float invArea = 1f / area;
         bool flat = job.Flat;
-        bool needDepth = _depthTest || _depthWrite;
+        bool needDepth = p.DepthTest || p.DepthWrite;
 
         // every interpolant is linear in screen space: its step per pixel to the right
         float sa = stepXa * invArea, sb = stepXb * invArea, sc = stepXc * invArea;
@@ -137,19 +137,6 @@ internal sealed partial class Rasterizer
         var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
         var depths = _target.DepthBuffer.AsSpan();
         int stride = _target.Width;
-
-        // one colour and no texture: the source pixel is the same all over the triangle
-        uint flatSource = 0, flatAlpha = 0;
-        bool solid = flat && _texture is null;
-        if (solid)
-        {
-            flatSource = (uint)ToByte(255f * job.FlatR) | ((uint)ToByte(255f * job.FlatG) << 8) | ((uint)ToByte(255f * job.FlatB) << 16) | 0xFF000000u;
-            flatAlpha = (uint)ToByte(255f * job.FlatA);
-            if (_blend && flatAlpha == 0)
-            {
-                return;
-            }
-        }
 
         ea += stepYa * (rowFrom - y0);
         eb += stepYb * (rowFrom - y0);
@@ -173,14 +160,6 @@ internal sealed partial class Rasterizer
             float depth = la * a.Depth + lb * b.Depth + lc * c.Depth;
             int index = y * stride + (int)xs;
             int count = (int)(xe - xs + 1);
-            if (solid)
-            {
-                // the spans run to the end of the frame's row, so a last part group of pixels can take vector lanes
-                int room = stride - (int)xs;
-                SolidRow(packed.Slice(index, room), depths.Slice(index, room), count, depth, dDepth, flatSource, flatAlpha);
-                continue;
-            }
-
             var row = packed.Slice(index, count);
 
             var start = new Attributes
@@ -206,121 +185,151 @@ internal sealed partial class Rasterizer
             if (flat && !perspective && !needDepth)
             {
                 // the sprite case, in a small loop of its own so that it stays in registers
-                ShadeFlatRow(row, start.U, start.V, d.U, d.V, start.R, start.G, start.B, start.A);
+                ShadeFlatRow(p, row, start.U, start.V, d.U, d.V, start.R, start.G, start.B, start.A);
                 continue;
             }
 
             float q = la * a.Q + lb * b.Q + lc * c.Q;
-            ShadeRow(row, depths.Slice(index, count), depth, dDepth, start, d, perspective ? q : 0f, dQ, flat, job);
+            ShadeRow(p, row, depths.Slice(index, count), depth, dDepth, start, d, perspective ? q : 0f, dQ, flat, job);
         }
     }
 
     /// <summary>
-    /// The first <paramref name="count"/> pixels of a row of one source pixel: depth tested and
-    /// written as the shader says, blended by the source alpha (not 0: such triangles draw nothing).
-    /// The spans run on to the end of the frame's row: a last group of fewer than eight pixels is
-    /// done in vector lanes too, the lanes past the count keeping what they hold.
+    /// The rows of a triangle of one colour without a texture: a depth test and a store per pixel,
+    /// eight at a time. Depth is a plane over the triangle's pixels; a row's last group of fewer than
+    /// eight takes vector lanes too while the frame's row has room, the lanes past it keeping what
+    /// they hold.
     /// </summary>
-    private void SolidRow(Span<uint> row, Span<float> depthRow, int count, float depth, float dDepth, uint source, uint alpha)
+    private void RasterSolid(Paint p, in Job job, int rowFrom, int rowTo)
     {
-        bool depthTest = _depthTest, depthWrite = _depthWrite, needDepth = depthTest || depthWrite;
-        bool over = _blend && alpha < 255;
-        if (_additive)
+        var a = job.A;
+        var b = job.B;
+        var c = job.C;
+        int x0 = job.X0, x1 = job.X1, y0 = job.Y0;
+        uint source = (uint)ToByte(255f * job.FlatR) | ((uint)ToByte(255f * job.FlatG) << 8) | ((uint)ToByte(255f * job.FlatB) << 16) | 0xFF000000u;
+        uint alpha = (uint)ToByte(255f * job.FlatA);
+        if (p.Blend && alpha == 0)
         {
-            for (int i = 0; i < count; i++)
+            return;
+        }
+
+        long px = x0 * SubPixel + HalfSubPixel;
+        long py = y0 * SubPixel + HalfSubPixel;
+        long ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
+        long eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
+        long ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
+        long stepXa = -(c.Y - b.Y) * SubPixel, stepYa = (c.X - b.X) * SubPixel;
+        long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
+        long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
+
+        // depth over the box's pixels, from the anchor pixel (x0, y0)
+        double area = job.Area;
+        float depth00 = (float)((ea * (double)a.Depth + eb * (double)b.Depth + ec * (double)c.Depth) / area);
+        float dDepthX = (float)((stepXa * (double)a.Depth + stepXb * (double)b.Depth + stepXc * (double)c.Depth) / area);
+        float dDepthY = (float)((stepYa * (double)a.Depth + stepYb * (double)b.Depth + stepYc * (double)c.Depth) / area);
+
+        long dy = rowFrom - y0;
+        var edgeA = new EdgeWalk(ea + stepYa * dy - (Owns(b, c) ? 0 : 1), stepXa, stepYa);
+        var edgeB = new EdgeWalk(eb + stepYb * dy - (Owns(c, a) ? 0 : 1), stepXb, stepYb);
+        var edgeC = new EdgeWalk(ec + stepYc * dy - (Owns(a, b) ? 0 : 1), stepXc, stepYc);
+
+        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
+        var depths = _target.DepthBuffer.AsSpan();
+        int stride = _target.Width;
+        bool depthTest = p.DepthTest, depthWrite = p.DepthWrite, needDepth = depthTest || depthWrite;
+        bool over = p.Blend && alpha < 255;
+        bool vector = UseVectors && Vector256.IsHardwareAccelerated && !p.Additive && stride >= Vector256<uint>.Count;
+        if (!needDepth && !over && !p.Additive)
+        {
+            // no depth and nothing under it to blend with: each row is a fill
+            for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
             {
-                float z = needDepth ? DepthAt(depth, i, dDepth) : 0f;
-                if (!depthTest || z <= depthRow[i])
+                long xs = x0, xe = x1;
+                if ((edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) && xs <= xe)
                 {
-                    row[i] = Add(source, row[i], alpha);
-                    if (depthWrite)
-                    {
-                        depthRow[i] = z;
-                    }
+                    packed.Slice(y * stride + (int)xs, (int)(xe - xs + 1)).Fill(source);
                 }
             }
 
             return;
         }
 
-        if (!needDepth && !over)
-        {
-            row[..count].Fill(source);
-            return;
-        }
-
-        int done = 0;
-        if (UseVectors && Vector256.IsHardwareAccelerated && row.Length >= Vector256<uint>.Count)
-        {
-            done = SolidRowVector(row, depthRow, count, depth, dDepth, source, alpha, over);
-        }
-
-        for (int i = done; i < count; i++)
-        {
-            float z = needDepth ? DepthAt(depth, i, dDepth) : 0f;
-            if (depthTest && z > depthRow[i])
-            {
-                continue;
-            }
-
-            row[i] = over ? Blend(source, row[i], alpha) : source;
-            if (depthWrite)
-            {
-                depthRow[i] = z;
-            }
-        }
-    }
-
-    private int SolidRowVector(Span<uint> row, Span<float> depthRow, int count, float depth, float dDepth, uint source, uint alpha, bool over)
-    {
-        bool depthTest = _depthTest, depthWrite = _depthWrite;
-        ref uint to = ref MemoryMarshal.GetReference(row);
-        ref float z0 = ref MemoryMarshal.GetReference(depthRow);
         var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var depthStart = Vector256.Create(depth);
-        var depthStep = Vector256.Create(dDepth);
+        var depthStep = Vector256.Create(dDepthX);
         var src = Vector256.Create(source);
         var srcRb = Vector256.Create(source & 0x00FF00FFu).AsUInt16();
         var srcGa = Vector256.Create(((source >> 8) & 0xFFu) | 0x00FF0000u).AsUInt16();
         uint w = alpha + (alpha >> 7);
         var weight16 = Vector256.Create(w | (w << 16)).AsUInt16();
-
-        // whole groups while the row's pixels last, then one part group while the frame's row has room
-        int limit = Math.Min(count, row.Length - 7);
-        int i = 0;
-        for (; i < limit; i += 8)
+        for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
         {
-            var pass = Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
-            var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)i) + lanes);
-            var stored = Vector256.LoadUnsafe(ref z0, (nuint)i);
-            if (depthTest)
+            long xs = x0, xe = x1;
+            if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
             {
-                pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
-                if (pass == Vector256<uint>.Zero)
-                {
-                    continue;
-                }
-            }
-
-            if (depthWrite)
-            {
-                Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
-            }
-
-            // a whole group of opaque pixels needs nothing from the frame
-            if (!over && pass == Vector256<uint>.AllBitsSet)
-            {
-                src.StoreUnsafe(ref to, (nuint)i);
                 continue;
             }
 
-            var dst = Vector256.LoadUnsafe(ref to, (nuint)i);
-            var colour = over ? Over(srcRb, srcGa, dst, weight16) : src;
-            Vector256.ConditionalSelect(pass, colour, dst).StoreUnsafe(ref to, (nuint)i);
-        }
+            float depth = depth00 + (y - y0) * dDepthY + (xs - x0) * dDepthX;
+            int index = y * stride + (int)xs;
+            int count = (int)(xe - xs + 1);
+            int i = 0;
+            if (vector)
+            {
+                // whole groups while the row's pixels last, then one part group while the frame's row has room
+                int limit = Math.Min(count, stride - (int)xs - 7);
+                ref uint to = ref packed[index];
+                ref float z0 = ref depths[index];
+                var depthStart = Vector256.Create(depth);
+                for (; i < limit; i += 8)
+                {
+                    var pass = Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
+                    var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)i) + lanes);
+                    var stored = Vector256.LoadUnsafe(ref z0, (nuint)i);
+                    if (depthTest)
+                    {
+                        pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                        if (pass == Vector256<uint>.Zero)
+                        {
+                            continue;
+                        }
+                    }
 
-        return Math.Min(i, count);
+                    if (depthWrite)
+                    {
+                        Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
+                    }
+
+                    // a whole group of opaque pixels needs nothing from the frame
+                    if (!over && pass == Vector256<uint>.AllBitsSet)
+                    {
+                        src.StoreUnsafe(ref to, (nuint)i);
+                        continue;
+                    }
+
+                    var dst = Vector256.LoadUnsafe(ref to, (nuint)i);
+                    var colour = over ? Over(srcRb, srcGa, dst, weight16) : src;
+                    Vector256.ConditionalSelect(pass, colour, dst).StoreUnsafe(ref to, (nuint)i);
+                }
+            }
+
+            for (; i < count; i++)
+            {
+                float z = needDepth ? DepthAt(depth, i, dDepthX) : 0f;
+                ref float stored = ref depths[index + i];
+                if (depthTest && z > stored)
+                {
+                    continue;
+                }
+
+                ref uint pixel = ref packed[index + i];
+                pixel = p.Additive ? Add(source, pixel, alpha) : over ? Blend(source, pixel, alpha) : source;
+                if (depthWrite)
+                {
+                    stored = z;
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -328,11 +337,11 @@ internal sealed partial class Rasterizer
     /// material says. Without perspective (<paramref name="q"/> 0) every value is its row start plus
     /// i steps; with it, the values are exact at every eighth pixel and at the last, linear between.
     /// </summary>
-    private void ShadeRow(Span<uint> row, Span<float> depthRow, float depth, float dDepth, in Attributes start, in Attributes d, float q, float dQ, bool flat, in Job job)
+    private void ShadeRow(Paint p, Span<uint> row, Span<float> depthRow, float depth, float dDepth, in Attributes start, in Attributes d, float q, float dQ, bool flat, in Job job)
     {
         bool perspective = q != 0f;
-        bool vector = UseVectors && Vector256.IsHardwareAccelerated && !_additive
-            && (_texture is null || !_repeat || (BitOperations.IsPow2(_texW) && BitOperations.IsPow2(_texH)));
+        bool vector = UseVectors && Vector256.IsHardwareAccelerated && !p.Additive
+            && (p.Texture is null || !p.Repeat || (BitOperations.IsPow2(p.TexW) && BitOperations.IsPow2(p.TexH)));
         int last = row.Length - 1;
         var at = perspective ? Perspective(start, q, 0) : start;
         if (perspective && flat)
@@ -370,13 +379,13 @@ internal sealed partial class Rasterizer
 
             if (vector && n == SpanLength)
             {
-                ShadeEight(row.Slice(k, SpanLength), depthRow.Slice(k, SpanLength), depth, dDepth, k, from, step, first);
+                ShadeEight(p, row.Slice(k, SpanLength), depthRow.Slice(k, SpanLength), depth, dDepth, k, from, step, first);
             }
             else
             {
                 for (int j = 0; j < n; j++)
                 {
-                    ShadePixel(ref row[k + j], ref depthRow[k + j], DepthAt(depth, k + j, dDepth), from, step, first + j);
+                    ShadePixel(p, ref row[k + j], ref depthRow[k + j], DepthAt(depth, k + j, dDepth), from, step, first + j);
                 }
             }
         }
@@ -430,9 +439,9 @@ internal sealed partial class Rasterizer
         Vector256.MinNative(Vector256.MaxNative(depth + i * dDepth, Vector256<float>.Zero), Vector256<float>.One);
 
     /// <summary>One pixel of a shaded row, the value being <paramref name="from"/> plus <paramref name="i"/> steps; the rule the vector code matches.</summary>
-    private void ShadePixel(ref uint pixel, ref float stored, float z, in Attributes from, in Attributes step, int i)
+    private void ShadePixel(Paint p, ref uint pixel, ref float stored, float z, in Attributes from, in Attributes step, int i)
     {
-        if (_depthTest && z > stored)
+        if (p.DepthTest && z > stored)
         {
             return;
         }
@@ -442,22 +451,22 @@ internal sealed partial class Rasterizer
 
         // source in 0..255
         float sr, sg, sbl, sal;
-        var texture = _texture;
+        var texture = p.Texture;
         if (texture is not null)
         {
             int tx, ty;
-            if (_repeat)
+            if (p.Repeat)
             {
-                tx = Wrap(float.ConvertToIntegerNative<int>(MathF.Floor(fu * _uScale + _uOffset + TexelBias)), _texW);
-                ty = Wrap(float.ConvertToIntegerNative<int>(MathF.Floor(fv * _vScale + _vOffset + TexelBias)), _texH);
+                tx = Wrap(float.ConvertToIntegerNative<int>(MathF.Floor(fu * p.UScale + p.UOffset + TexelBias)), p.TexW);
+                ty = Wrap(float.ConvertToIntegerNative<int>(MathF.Floor(fv * p.VScale + p.VOffset + TexelBias)), p.TexH);
             }
             else
             {
-                tx = ClampTexel(fu * _uScale + _uOffset + TexelBias, _texW);
-                ty = ClampTexel(fv * _vScale + _vOffset + TexelBias, _texH);
+                tx = ClampTexel(fu * p.UScale + p.UOffset + TexelBias, p.TexW);
+                ty = ClampTexel(fv * p.VScale + p.VOffset + TexelBias, p.TexH);
             }
 
-            var texel = texture[ty * _texW + tx];
+            var texel = texture[ty * p.TexW + tx];
             sr = texel.r * fr;
             sg = texel.g * fg;
             sbl = texel.b * fb;
@@ -472,7 +481,7 @@ internal sealed partial class Rasterizer
         }
 
         uint src = (uint)ToByte(sr) | ((uint)ToByte(sg) << 8) | ((uint)ToByte(sbl) << 16) | 0xFF000000u;
-        if (_blend)
+        if (p.Blend)
         {
             uint alpha = (uint)ToByte(sal);
             if (alpha == 0)
@@ -480,7 +489,7 @@ internal sealed partial class Rasterizer
                 return;
             }
 
-            if (_additive)
+            if (p.Additive)
             {
                 src = Add(src, pixel, alpha);
             }
@@ -491,14 +500,14 @@ internal sealed partial class Rasterizer
         }
 
         pixel = src;
-        if (_depthWrite)
+        if (p.DepthWrite)
         {
             stored = z;
         }
     }
 
     /// <summary>Eight pixels of a shaded row in vector lanes, as <see cref="ShadePixel"/> (never additive).</summary>
-    private void ShadeEight(Span<uint> row, Span<float> depthRow, float depth, float dDepth, int k, in Attributes from, in Attributes step, int first)
+    private void ShadeEight(Paint p, Span<uint> row, Span<float> depthRow, float depth, float dDepth, int k, in Attributes from, in Attributes step, int first)
     {
         ref uint to = ref MemoryMarshal.GetReference(row);
         ref float z0 = ref MemoryMarshal.GetReference(depthRow);
@@ -506,7 +515,7 @@ internal sealed partial class Rasterizer
         var z = DepthLanes(Vector256.Create(depth), Vector256.Create(dDepth), Vector256.Create((float)k) + lanes);
         var stored = Vector256.LoadUnsafe(ref z0);
         var pass = Vector256<uint>.AllBitsSet;
-        if (_depthTest)
+        if (p.DepthTest)
         {
             pass = ~Vector256.GreaterThan(z, stored).AsUInt32();
             if (pass == Vector256<uint>.Zero)
@@ -521,28 +530,28 @@ internal sealed partial class Rasterizer
         var fb = Vector256.Create(from.B) + i * Vector256.Create(step.B);
         var fa = Vector256.Create(from.A) + i * Vector256.Create(step.A);
         Vector256<float> sr, sg, sb, sa;
-        if (_texture is not null)
+        if (p.Texture is not null)
         {
             var fu = Vector256.Create(from.U) + i * Vector256.Create(step.U);
             var fv = Vector256.Create(from.V) + i * Vector256.Create(step.V);
-            var tu = fu * Vector256.Create(_uScale) + Vector256.Create(_uOffset) + Vector256.Create(TexelBias);
-            var tv = fv * Vector256.Create(_vScale) + Vector256.Create(_vOffset) + Vector256.Create(TexelBias);
+            var tu = fu * Vector256.Create(p.UScale) + Vector256.Create(p.UOffset) + Vector256.Create(TexelBias);
+            var tv = fv * Vector256.Create(p.VScale) + Vector256.Create(p.VOffset) + Vector256.Create(TexelBias);
             Vector256<int> tx, ty;
-            if (_repeat)
+            if (p.Repeat)
             {
                 // power-of-two sizes only: the mask is the floored modulo
-                tx = Vector256.ConvertToInt32Native(Vector256.Floor(tu)) & Vector256.Create(_texW - 1);
-                ty = Vector256.ConvertToInt32Native(Vector256.Floor(tv)) & Vector256.Create(_texH - 1);
+                tx = Vector256.ConvertToInt32Native(Vector256.Floor(tu)) & Vector256.Create(p.TexW - 1);
+                ty = Vector256.ConvertToInt32Native(Vector256.Floor(tv)) & Vector256.Create(p.TexH - 1);
             }
             else
             {
-                tx = Vector256.ConvertToInt32Native(Vector256.MaxNative(Vector256.MinNative(tu, Vector256.Create((float)(_texW - 1))), Vector256<float>.Zero));
-                ty = Vector256.ConvertToInt32Native(Vector256.MaxNative(Vector256.MinNative(tv, Vector256.Create((float)(_texH - 1))), Vector256<float>.Zero));
+                tx = Vector256.ConvertToInt32Native(Vector256.MaxNative(Vector256.MinNative(tu, Vector256.Create((float)(p.TexW - 1))), Vector256<float>.Zero));
+                ty = Vector256.ConvertToInt32Native(Vector256.MaxNative(Vector256.MinNative(tv, Vector256.Create((float)(p.TexH - 1))), Vector256<float>.Zero));
             }
 
-            var texels = MemoryMarshal.Cast<Color32, uint>(_texture.AsSpan());
+            var texels = MemoryMarshal.Cast<Color32, uint>(p.Texture.AsSpan());
             Span<int> index = stackalloc int[8];
-            (ty * Vector256.Create(_texW) + tx).CopyTo(index);
+            (ty * Vector256.Create(p.TexW) + tx).CopyTo(index);
             var tex = Vector256.Create(
                 texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
                 texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
@@ -565,7 +574,7 @@ internal sealed partial class Rasterizer
         var g = ToBytes(sg);
         var b = ToBytes(sb);
         Vector256<uint> colour;
-        if (_blend)
+        if (p.Blend)
         {
             var alpha = ToBytes(sa);
             pass &= ~Vector256.Equals(alpha, Vector256<uint>.Zero);
@@ -584,7 +593,7 @@ internal sealed partial class Rasterizer
         }
 
         colour.StoreUnsafe(ref to);
-        if (_depthWrite)
+        if (p.DepthWrite)
         {
             Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0);
         }

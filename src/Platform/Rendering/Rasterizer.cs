@@ -65,12 +65,8 @@ internal sealed partial class Rasterizer
     private float _vpX, _vpY, _vpW, _vpH, _guard;
     private PixelRect _scissor;
 
-    // material state
-    private Color32[]? _texture;
-    private int _texW, _texH;
-    private bool _repeat;
-    private float _uScale, _uOffset, _vScale, _vOffset;
-    private bool _blend, _additive, _depthTest, _depthWrite;
+    // material state: what the rows read in the paint (queued triangles keep theirs), what clipping reads here
+    private Paint _paint = new();
     private bool _clipV;
     private float _vMin, _vMax;
 
@@ -80,6 +76,8 @@ internal sealed partial class Rasterizer
     /// <summary>Targets a viewport given in pixels (bottom-left origin); drawing is clipped to it and to the frame.</summary>
     public void BeginView(FrameBuffer target, float x, float y, float width, float height)
     {
+        // what an earlier view queued is drawn into that view's frame first
+        Flush();
         _target = target;
         _vpX = x;
         _vpY = y;
@@ -135,9 +133,10 @@ internal sealed partial class Rasterizer
         }
 
         var tint = new Color(1f, 1f, 1f, 1f);
-        _texture = null;
-        _depthTest = true;
-        _additive = false;
+        _paint = NextPaint();
+        _paint.Texture = null;
+        _paint.DepthTest = true;
+        _paint.Additive = false;
         _clipV = false;
         if (material is not null)
         {
@@ -145,15 +144,15 @@ internal sealed partial class Rasterizer
             tint = material.RenderTint;
         }
 
-        _blend = true;
-        _depthWrite = false;
-        if (_texture is null)
+        _paint.Blend = true;
+        _paint.DepthWrite = false;
+        if (_paint.Texture is null)
         {
-            _texture = fallback;
-            _texW = _texH = fallbackSize;
-            _repeat = false;
-            _uScale = _vScale = fallbackSize;
-            _uOffset = _vOffset = 0f;
+            _paint.Texture = fallback;
+            _paint.TexW = _paint.TexH = fallbackSize;
+            _paint.Repeat = false;
+            _paint.UScale = _paint.VScale = fallbackSize;
+            _paint.UOffset = _paint.VOffset = 0f;
         }
 
         DrawVertices(m, positions, uvs, colors, triangles, tint, useColors: true);
@@ -195,8 +194,6 @@ internal sealed partial class Rasterizer
             v.A = c.a * tint.a;
         }
 
-        _jobCount = 0;
-        _queue = Bands > 1 && (_scissor.Y1 - _scissor.Y0) / 8 > 1;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
@@ -205,7 +202,7 @@ internal sealed partial class Rasterizer
                 throw new InvalidOperationException($"Triangle {t / 3} uses a vertex beyond the {count} given.");
             }
 
-            if (UseRectanglePath && !_additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            if (UseRectanglePath && !_paint.Additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
@@ -214,16 +211,20 @@ internal sealed partial class Rasterizer
             DrawClipped(_vertices[i0], _vertices[i1], _vertices[i2]);
         }
 
-        RunJobs();
+        if (!Deferred)
+        {
+            Flush();
+        }
     }
 
     private void SetMaterial(Material material)
     {
+        _paint = NextPaint();
         var shader = material.Shader;
-        _blend = shader.Blend != BlendMode.Opaque;
-        _additive = shader.Blend == BlendMode.Additive;
-        _depthTest = shader.DepthTest;
-        _depthWrite = shader.DepthWrite;
+        _paint.Blend = shader.Blend != BlendMode.Opaque;
+        _paint.Additive = shader.Blend == BlendMode.Additive;
+        _paint.DepthTest = shader.DepthTest;
+        _paint.DepthWrite = shader.DepthWrite;
         _clipV = shader.ClipsToVRange;
         if (_clipV)
         {
@@ -232,19 +233,19 @@ internal sealed partial class Rasterizer
         }
 
         var texture = material.MainTexture;
-        _texture = null;
+        _paint.Texture = null;
         if (texture.IsAlive())
         {
-            _texture = texture.Pixels;
-            _texW = texture.Width;
-            _texH = texture.Height;
-            _repeat = texture.WrapMode == TextureWrapMode.Repeat;
+            _paint.Texture = texture.Pixels;
+            _paint.TexW = texture.Width;
+            _paint.TexH = texture.Height;
+            _paint.Repeat = texture.WrapMode == TextureWrapMode.Repeat;
             var scale = material.MainTextureScale;
             var offset = material.MainTextureOffset;
-            _uScale = scale.x * _texW;
-            _uOffset = offset.x * _texW;
-            _vScale = scale.y * _texH;
-            _vOffset = offset.y * _texH;
+            _paint.UScale = scale.x * _paint.TexW;
+            _paint.UOffset = offset.x * _paint.TexW;
+            _paint.VScale = scale.y * _paint.TexH;
+            _paint.VOffset = offset.y * _paint.TexH;
         }
     }
 
@@ -407,7 +408,7 @@ internal sealed partial class Rasterizer
         // screen-space interpolation is already perspective-correct
         bool perspective = ra.W != rb.W || ra.W != rc.W;
         // the fixed-point path only blends over; additive triangles keep the float path
-        if (!perspective && !_depthTest && !_depthWrite && !_additive)
+        if (!perspective && !_paint.DepthTest && !_paint.DepthWrite && !_paint.Additive)
         {
             AddAffineTriangle(ToScreenFixed(ra), ToScreenFixed(rb), ToScreenFixed(rc));
             return;
@@ -444,8 +445,9 @@ internal sealed partial class Rasterizer
         }
 
         TrianglesDrawn++;
-        ref var job = ref _scratch;
+        ref var job = ref NextJob();
         job.Kind = JobKind.Float;
+        job.Paint = _paint;
         job.X0 = x0;
         job.X1 = x1;
         job.Y0 = y0;
@@ -462,12 +464,14 @@ internal sealed partial class Rasterizer
         job.FlatG = ra.G;
         job.FlatB = ra.B;
         job.FlatA = ra.A;
-        if (_depthWrite)
+        if (job.Flat && _paint.Texture is null)
+        {
+            job.Kind = JobKind.Solid;
+        }
+        if (_paint.DepthWrite)
         {
             _target!.DepthTouched = true;
         }
-
-        Submit(job);
     }
 
     private static int Wrap(int i, int size)
@@ -480,15 +484,15 @@ internal sealed partial class Rasterizer
     /// One row of an unlit triangle with one colour and no depth: the same arithmetic as the
     /// general loop (u and v stepped per pixel, nearest texel, src = texel x colour, then blend).
     /// </summary>
-    private void ShadeFlatRow(Span<uint> row, float u, float v, float du, float dv, float r, float g, float b, float a)
+    private void ShadeFlatRow(Paint p, Span<uint> row, float u, float v, float du, float dv, float r, float g, float b, float a)
     {
-        var texture = _texture;
-        bool blend = _blend;
+        var texture = p.Texture;
+        bool blend = p.Blend;
         if (texture is null)
         {
             uint flat = (uint)ToByte(255f * r) | ((uint)ToByte(255f * g) << 8) | ((uint)ToByte(255f * b) << 16) | 0xFF000000u;
             uint flatAlpha = (uint)ToByte(255f * a);
-            if (blend && _additive)
+            if (blend && p.Additive)
             {
                 if (flatAlpha > 0)
                 {
@@ -513,12 +517,12 @@ internal sealed partial class Rasterizer
             return;
         }
 
-        int texW = _texW, texH = _texH;
-        bool repeat = _repeat;
+        int texW = p.TexW, texH = p.TexH;
+        bool repeat = p.Repeat;
 
         // texel coordinates at the row start and their step per pixel
-        float tu = u * _uScale + _uOffset + TexelBias, dtu = du * _uScale;
-        float tv = v * _vScale + _vOffset + TexelBias, dtv = dv * _vScale;
+        float tu = u * p.UScale + p.UOffset + TexelBias, dtu = du * p.UScale;
+        float tv = v * p.VScale + p.VOffset + TexelBias, dtv = dv * p.VScale;
         for (int i = 0; i < row.Length; i++)
         {
             float fu = tu + i * dtu, fv = tv + i * dtv;
@@ -544,7 +548,7 @@ internal sealed partial class Rasterizer
                     continue;
                 }
 
-                if (_additive)
+                if (p.Additive)
                 {
                     src = Add(src, row[i], alpha);
                 }
