@@ -47,6 +47,7 @@ internal static class DrawnFrameRun
             }
 
             runs.Add((name, run, renderer, Median(steps), Median(draws)));
+
             if (Environment.GetEnvironmentVariable("DRAW_SHOT") is { Length: > 0 } folder)
             {
                 Directory.CreateDirectory(folder);
@@ -77,6 +78,33 @@ internal static class DrawnFrameRun
             var f0 = ThreadTime.Ms();
             Fill(pixels, new Color32((byte)k, 20, 30, 255));
             fills[k] = ThreadTime.Ms() - f0;
+        }
+
+        if (Environment.GetEnvironmentVariable("DRAW_TILES") is { Length: > 0 } tileList)
+        {
+            // a comparison of tile heights: each case's last state drawn in turn with each
+            var heights = tileList.Split(',').Select(h => int.Parse(h, CultureInfo.InvariantCulture)).ToArray();
+            foreach (var (name, run, renderer, _, _) in runs)
+            {
+                var least = heights.Select(_ => double.MaxValue).ToArray();
+                for (var k = 0; k < rounds; k++)
+                {
+                    for (var h = 0; h < heights.Length; h++)
+                    {
+                        renderer.Rasterizer.TileRows = heights[h];
+                        var t0 = ThreadTime.Ms();
+                        using (run.World.MakeCurrent())
+                        {
+                            renderer.Render(run.World);
+                        }
+
+                        least[h] = Math.Min(least[h], ThreadTime.Ms() - t0);
+                    }
+                }
+
+                renderer.Rasterizer.TileRows = 64;
+                Console.WriteLine(name.PadRight(15) + string.Join("  ", heights.Select((x, h) => string.Create(CultureInfo.InvariantCulture, $"tiles of {x}: {least[h]:0.000} ms"))));
+            }
         }
 
         double fillLeast = fills.Min(), fillMedian = Median(fills);

@@ -123,6 +123,12 @@ internal sealed partial class Rasterizer
 
     private void Submit(in Job job)
     {
+        // a blended triangle of one colour at alpha 0 leaves every pixel as it is
+        if (job.Flat && _paint.Blend && Tint(job.Al.At) == 0)
+        {
+            return;
+        }
+
         ref var slot = ref NextJob();
         slot = job;
         slot.Paint = _paint;
@@ -453,7 +459,7 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>Rows of a tile (comparisons in the benchmarks change it).</summary>
-    internal int TileRows { get; set; } = 32;
+    internal int TileRows { get; set; } = 64;
 
     private void Bin(int top, int tiles)
     {

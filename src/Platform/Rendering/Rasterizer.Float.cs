@@ -47,10 +47,24 @@ internal sealed partial class Rasterizer
             (_stepQ, _stepR) = Split(stepX > 0 ? -stepY : stepY, _divisor);
         }
 
+        /// <summary>n = q * d + r with 0 &lt;= r &lt; d (d above 0): a double division guesses q (far faster than a 64-bit one), whole steps make it exact.</summary>
         private static (long Q, long R) Split(long n, long d)
         {
-            long q = FloorDiv(n, d);
-            return (q, n - q * d);
+            long q = (long)Math.Floor(n / (double)d);
+            long r = n - q * d;
+            while (r < 0)
+            {
+                q--;
+                r += d;
+            }
+
+            while (r >= d)
+            {
+                q++;
+                r -= d;
+            }
+
+            return (q, r);
         }
 
         /// <summary>Narrows [xs, xe] to this edge's side on the current row; false when the row lies wholly outside.</summary>
@@ -160,6 +174,16 @@ internal sealed partial class Rasterizer
             float depth = la * a.Depth + lb * b.Depth + lc * c.Depth;
             int index = y * stride + (int)xs;
             int count = (int)(xe - xs + 1);
+            if (p.Texture is null && !p.Blend && !p.Additive)
+            {
+                // opaque colours without a texture, the commonest shaded case: a loop of its own
+                float q0 = perspective ? la * a.Q + lb * b.Q + lc * c.Q : 0f;
+                float r0 = la * a.R + lb * b.R + lc * c.R, g0 = la * a.G + lb * b.G + lc * c.G, b0 = la * a.B + lb * b.B + lc * c.B;
+                int room = stride - (int)xs;
+                SmoothRow(p, packed.Slice(index, room), depths.Slice(index, room), count, depth, dDepth, r0, g0, b0, d.R, d.G, d.B, q0, dQ);
+                continue;
+            }
+
             var row = packed.Slice(index, count);
 
             var start = new Attributes
@@ -328,6 +352,108 @@ internal sealed partial class Rasterizer
                 {
                     stored = z;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> pixels of an opaque row of interpolated colours without a
+    /// texture, eight at a time: as <see cref="ShadeRow"/> with the texture coordinates and alpha left
+    /// out. The spans run on to the end of the frame's row, so a last part group takes vector lanes too.
+    /// </summary>
+    private void SmoothRow(Paint p, Span<uint> row, Span<float> depthRow, int count, float depth, float dDepth, float r0, float g0, float b0, float dR, float dG, float dB, float q, float dQ)
+    {
+        bool perspective = q != 0f, depthTest = p.DepthTest, depthWrite = p.DepthWrite;
+        bool vector = UseVectors && Vector256.IsHardwareAccelerated && row.Length >= 8;
+        var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var depthStart = Vector256.Create(depth);
+        var depthStep = Vector256.Create(dDepth);
+        var opaque = Vector256.Create(0xFF000000u);
+        ref uint to = ref MemoryMarshal.GetReference(row);
+        ref float z0 = ref MemoryMarshal.GetReference(depthRow);
+        int last = count - 1;
+
+        // the colour at the group's first pixel and its step per pixel
+        float iq = perspective ? 1f / q : 1f;
+        float r = r0 * iq, g = g0 * iq, b = b0 * iq;
+        for (int k = 0; k < count; k += SpanLength)
+        {
+            float sr, sg, sb, first;
+            float er = 0f, eg = 0f, eb = 0f;
+            if (perspective)
+            {
+                int e = Math.Min(k + SpanLength, last);
+                float ie = 1f / (q + e * dQ);
+                er = (r0 + e * dR) * ie;
+                eg = (g0 + e * dG) * ie;
+                eb = (b0 + e * dB) * ie;
+                float inv = e > k ? 1f / (e - k) : 0f;
+                sr = (er - r) * inv;
+                sg = (eg - g) * inv;
+                sb = (eb - b) * inv;
+                first = 0f;
+            }
+            else
+            {
+                (r, g, b, sr, sg, sb) = (r0, g0, b0, dR, dG, dB);
+                first = k;
+            }
+
+            int n = Math.Min(SpanLength, count - k);
+            if (vector && k + 8 <= row.Length)
+            {
+                var pass = Vector256.LessThan(laneIndex, Vector256.Create(n)).AsUInt32();
+                var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)k) + lanes);
+                var stored = Vector256.LoadUnsafe(ref z0, (nuint)k);
+                if (depthTest)
+                {
+                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                }
+
+                if (pass != Vector256<uint>.Zero)
+                {
+                    var i = Vector256.Create(first) + lanes;
+                    var full = Vector256.Create(255f);
+                    var cr = ToBytes(full * (Vector256.Create(r) + i * Vector256.Create(sr)));
+                    var cg = ToBytes(full * (Vector256.Create(g) + i * Vector256.Create(sg)));
+                    var cb = ToBytes(full * (Vector256.Create(b) + i * Vector256.Create(sb)));
+                    var colour = cr | (cg << 8) | (cb << 16) | opaque;
+                    if (pass != Vector256<uint>.AllBitsSet)
+                    {
+                        colour = Vector256.ConditionalSelect(pass, colour, Vector256.LoadUnsafe(ref to, (nuint)k));
+                    }
+
+                    colour.StoreUnsafe(ref to, (nuint)k);
+                    if (depthWrite)
+                    {
+                        Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)k);
+                    }
+                }
+            }
+            else
+            {
+                for (int j = 0; j < n; j++)
+                {
+                    float zj = DepthAt(depth, k + j, dDepth);
+                    ref float stored = ref depthRow[k + j];
+                    if (depthTest && zj > stored)
+                    {
+                        continue;
+                    }
+
+                    float fj = first + j;
+                    row[k + j] = (uint)ToByte(255f * (r + fj * sr)) | ((uint)ToByte(255f * (g + fj * sg)) << 8) | ((uint)ToByte(255f * (b + fj * sb)) << 16) | 0xFF000000u;
+                    if (depthWrite)
+                    {
+                        stored = zj;
+                    }
+                }
+            }
+
+            if (perspective)
+            {
+                (r, g, b) = (er, eg, eb);
             }
         }
     }

@@ -202,13 +202,22 @@ internal sealed partial class Rasterizer
                 throw new InvalidOperationException($"Triangle {t / 3} uses a vertex beyond the {count} given.");
             }
 
+            // a triangle whose corners meet in one point covers nothing (sprite kits hide a glyph or a sprite so)
+            ref var v0 = ref _vertices[i0];
+            ref var v1 = ref _vertices[i1];
+            ref var v2 = ref _vertices[i2];
+            if (v0.X == v1.X && v0.Y == v1.Y && v0.W == v1.W && v0.X == v2.X && v0.Y == v2.Y && v0.W == v2.W)
+            {
+                continue;
+            }
+
             if (UseRectanglePath && !_paint.Additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
             }
 
-            DrawClipped(_vertices[i0], _vertices[i1], _vertices[i2]);
+            DrawClipped(v0, v1, v2);
         }
 
         if (!Deferred)
@@ -464,6 +473,13 @@ internal sealed partial class Rasterizer
         job.FlatG = ra.G;
         job.FlatB = ra.B;
         job.FlatA = ra.A;
+        if (job.Flat && _paint.Blend && ToByte(255f * ra.A) == 0)
+        {
+            // blended at alpha 0 all over: no texel can show
+            _jobCount--;
+            return;
+        }
+
         if (job.Flat && _paint.Texture is null)
         {
             job.Kind = JobKind.Solid;
