@@ -38,6 +38,13 @@ if (args.Length > 0 && args[0] == "draw")
     return 0;
 }
 
+// "physics" times the spread scene at three sizes and the settled pile against the awake one
+if (args.Length > 0 && args[0] == "physics")
+{
+    PhysicsScaleRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+    return 0;
+}
+
 // "hostile" times every frame while each hostile peer reply is dealt with
 if (args is ["hostile"])
 {

@@ -43,8 +43,10 @@ internal sealed partial class PhysicsSimulation
     {
         float dt = _dt;
         bool rebuild = _sortedDirty || _allActive;
-        foreach (SimCollider c in _colliders)
+        for (int i = 0; i < _colliders.Count; i++)
         {
+            SimCollider c = _colliders[i];
+            c.Slot = i;
             bool posed = c.RefreshWorldPose();
             SimBody? b = c.Body;
             bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger

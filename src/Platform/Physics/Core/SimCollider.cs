@@ -57,6 +57,9 @@ internal sealed class SimCollider
     /// <summary>Static and unmoved, or on a sleeping body that stayed put: its pairs with others at rest are carried, not looked for.</summary>
     internal bool AtRest;
 
+    /// <summary>Its place in the simulation's collider list this step.</summary>
+    internal int Slot;
+
     /// <summary>Spans too many cells of the broad phase's grid: met by a walk over the others instead.</summary>
     internal bool Large;
 
