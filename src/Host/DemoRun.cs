@@ -21,12 +21,15 @@ internal sealed class DemoRun
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly FrameShots? _shots;
+    private readonly ProgressLine _progress;
     private readonly RealTime _clock = new();
     private TimeSpan _nextReport = ProgressInterval;
     private int _run;
+    private int _played;
 
-    public DemoRun(HostSettings settings, GameSession session, TextWriter output, TextWriter error, FrameShots? shots)
+    public DemoRun(HostSettings settings, GameSession session, TextWriter output, TextWriter error, FrameShots? shots, ProgressLine progress)
     {
+        _progress = progress;
         _settings = settings;
         _session = session;
         _output = output;
@@ -41,7 +44,7 @@ internal sealed class DemoRun
     {
         var host = _session.Host;
         var games = new List<GameResult>();
-        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne);
+        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne) { Acted = (action, argument) => _session.Recorder?.AddAction(action, argument) };
         var road = new GameRoad(fingers);
         using var current = host.World.MakeCurrent();
         try
@@ -52,7 +55,8 @@ internal sealed class DemoRun
             {
                 var result = road.PlayOne(mode, level, atLevelComplete: () => Shot($"levelcomplete-{level.ToLowerInvariant()}"));
                 games.Add(result);
-                Say($"{result.Game} {result.Level}: {result.Score} points, medal {result.Medal} ({result.Frames} frames)");
+                _played++;
+                Say(GameLines.Describe(result.Game, result.Level, result.Score, result.Medal) + GameSession.Line($" ({result.Frames} frames)"));
             }
 
             return (_run, games, GameSession.Line($"the demonstration ended at frame {_run}, back at the main menu"));
@@ -94,12 +98,13 @@ internal sealed class DemoRun
                 : GameSession.Line($"the demonstration ran past {FrameGuard} frames"));
         }
 
-        _run += _session.Host.RunFrames(1);
+        _run += _session.RunFrame();
         if (_clock.Elapsed >= _nextReport)
         {
             _nextReport = _clock.Elapsed + ProgressInterval;
             var written = _shots is null ? string.Empty : GameSession.Line($", {_shots.Written.Count} shots written");
-            _error.WriteLine(GameSession.Line($"Host: frame {_run}{written}"));
+            var games = _settings.DemoGames.Count;
+            _progress.Show(GameSession.Line($"Host: frame {_run}, game {Math.Min(_played + 1, games)} of {games}{written}"));
         }
     }
 

@@ -40,11 +40,51 @@ internal sealed record HostSettings
     /// <summary>The port to serve on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>The device's language: --language, else the machine's culture.</summary>
+    public Platform.Device.SystemLanguage Language { get; init; } = Platform.Device.SystemLanguage.English;
+
     /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
     public string? AudioFile { get; init; }
 
+    /// <summary>Keep the run as a replay in this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>The replay file this run plays, as named on the command line.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay this run plays (read and checked before the run), or null.</summary>
+    public Replay.ReplayFile? Replay { get; init; }
+
     /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
     public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
+
+    /// <summary>What standard output carries besides the games and the summary.</summary>
+    public HostLog Log { get; init; }
+
+    /// <summary>Served with no --width or --height: the first page's window sizes the screen.</summary>
+    public bool SizeFromPage { get; init; }
+
+    /// <summary>Served: the mode whose level select opens once the main menu is up.</summary>
+    public Game.PluginManager.eGameType? OpenMode { get; init; }
+}
+
+/// <summary>The kinds of lines standard output carries besides the games and the summary.</summary>
+[Flags]
+internal enum HostLog
+{
+    /// <summary>A player's view: the games, the summary, and the log's warnings and errors.</summary>
+    None = 0,
+
+    /// <summary>Every line of the world's log.</summary>
+    Log = 1,
+
+    /// <summary>Every analytics event.</summary>
+    Analytics = 2,
+
+    /// <summary>Every sound that starts.</summary>
+    Sounds = 4,
+
+    All = Log | Analytics | Sounds,
 }
 
 /// <summary>The host's command line: its options with their defaults, and the checks that span options.</summary>
@@ -66,8 +106,8 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
-            Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
-            Audio,
+            Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Audio, Verbose, LogOption, Record, ReplayOption,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -100,7 +140,8 @@ internal sealed class HostOptions
 
     public Option<string> Mode { get; } = new("--mode")
     {
-        Description = "The demonstration plays this mode only: " + string.Join(", ", ModeNames.Keys) + ".",
+        Description = "The demonstration plays this mode only (with --serve: its level select opens once the main menu is up): "
+            + string.Join(", ", ModeNames.Keys) + ".",
         HelpName = "MODE",
     };
 
@@ -119,7 +160,7 @@ internal sealed class HostOptions
 
     public Option<int> Width { get; } = new("--width")
     {
-        Description = $"Screen width in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}).",
+        Description = $"Screen width in pixels (at most {Platform.Rendering.FrameBuffer.MaxSide}; with --serve and neither --width nor --height, the page's window chooses the screen).",
         HelpName = "W",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenWidth,
         CustomParser = r => WholeNumber(r, "--width", 1, Platform.Rendering.FrameBuffer.MaxSide),
@@ -131,6 +172,26 @@ internal sealed class HostOptions
         HelpName = "H",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
         CustomParser = r => WholeNumber(r, "--height", 1, Platform.Rendering.FrameBuffer.MaxSide),
+    };
+
+    public Option<Platform.Device.SystemLanguage> Language { get; } = new("--language")
+    {
+        Description = "The device's language as a culture name (ja, de, pt-BR, zh-Hant); a language without texts of its own reads English.",
+        HelpName = "CODE",
+        DefaultValueFactory = _ => Platform.Device.SystemLanguages.FromCulture(SystemClock.MachineCulture),
+        CustomParser = r =>
+        {
+            var name = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            try
+            {
+                return Platform.Device.SystemLanguages.FromCulture(CultureInfo.GetCultureInfo(name, predefinedOnly: true));
+            }
+            catch (CultureNotFoundException)
+            {
+                r.AddError($"--language '{name}' names no language this machine knows; give a culture name such as en, de, ja or pt-BR.");
+                return Platform.Device.SystemLanguage.Unknown;
+            }
+        },
     };
 
     public Option<string> Scene { get; } = new("--scene")
@@ -197,6 +258,19 @@ internal sealed class HostOptions
         HelpName = "FILE",
     };
 
+    public Option<string> Record { get; } = new("--record")
+    {
+        Description = "Keep the run as a replay in this file: its start, every frame's delta, touches and keys, and the state each frame ends in.",
+        HelpName = "FILE",
+    };
+
+    public Option<string> ReplayOption { get; } = new("--replay")
+    {
+        Description = "Play a replay headless (in a scratch copy of its start; the data folder is never written), checking every frame "
+            + "against the recording; with --shots it is drawn, with --serve it plays in the page at real speed.",
+        HelpName = "FILE",
+    };
+
     public Option<bool> Serve { get; } = new("--serve")
     {
         Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
@@ -218,6 +292,27 @@ internal sealed class HostOptions
 
             return port;
         },
+    };
+
+    public Option<bool> Verbose { get; } = new("--verbose")
+    {
+        Description = "Print the whole log, every analytics event and every sound as they happen (the same as --log " + string.Join(",", LogNames.Keys) + ").",
+    };
+
+    public Option<HostLog> LogOption { get; } = new("--log")
+    {
+        Description = "Print these as they happen, besides the games and the summary: " + string.Join(", ", LogNames.Keys)
+            + " (the world's log, analytics events, sounds); warnings and errors are always printed.",
+        HelpName = "KIND,KIND,...",
+        CustomParser = ParseLogKinds,
+    };
+
+    /// <summary>The kinds of --log by their names.</summary>
+    public static IReadOnlyDictionary<string, HostLog> LogNames { get; } = new Dictionary<string, HostLog>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["log"] = HostLog.Log,
+        ["analytics"] = HostLog.Analytics,
+        ["sounds"] = HostLog.Sounds,
     };
 
     /// <summary>The modes by their names on the command line, in the demonstration's order.</summary>
@@ -248,10 +343,11 @@ internal sealed class HostOptions
         var frames = parse.GetValue(Frames);
         var serve = parse.GetValue(Serve);
         var framesGiven = parse.GetResult(Frames) is { Implicit: false };
-        var plainRun = serve || parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
+        var replay = parse.GetValue(ReplayOption);
+        var plainRun = serve || replay is not null || parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
 
         // the demonstration runs to its end unless --frames cuts it short
-        var past = plainRun || framesGiven ? (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList() : [];
+        var past = (plainRun && replay is null) || framesGiven ? (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList() : [];
         if (parse.GetResult(Scene) is { Implicit: false } && parse.GetResult(Example) is not null)
         {
             problem = "--scene and --example both choose the first scene: give one of them.";
@@ -280,12 +376,28 @@ internal sealed class HostOptions
         }
 
         var every = parse.GetValue(ShotEvery);
-        if (shots is not null && every > frames && (plainRun || framesGiven))
+        if (shots is not null && every > frames && ((plainRun && replay is null) || framesGiven))
         {
             warnings.Add(string.Create(CultureInfo.InvariantCulture, $"--shot-every {every} is past the run's {frames} frames: no frame falls on it."));
         }
 
-        var demo = DemoGames(parse, plainRun, ref problem);
+        if (replay is not null)
+        {
+            // the file holds the run: options that would choose another start do not go with it
+            var clashing = new Option[] { Mode, Level, Scene, Example, Tap, Seed, Width, Height, Language, Set, SettingsFile, Record }
+                .Where(o => parse.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToList();
+            if (clashing.Count > 0)
+            {
+                problem ??= $"--replay plays the run its file holds: {string.Join(", ", clashing)} {(clashing.Count == 1 ? "does" : "do")} not go with it.";
+            }
+
+            if (parse.GetResult(Data) is { Implicit: false })
+            {
+                warnings.Add("--data has no effect with --replay: a replay plays in a scratch folder of its own and never writes the data folder.");
+            }
+        }
+
+        var demo = replay is null ? DemoGames(parse, plainRun, ref problem) : [];
 
         var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
         if (data is null && problem is null)
@@ -301,6 +413,7 @@ internal sealed class HostOptions
 
         config.AddRange(parse.GetValue(Set) ?? []);
         var example = parse.GetValue(Example);
+        var sizeGiven = parse.GetResult(Width) is { Implicit: false } || parse.GetResult(Height) is { Implicit: false };
         return new HostSettings
         {
             Frames = frames,
@@ -309,6 +422,7 @@ internal sealed class HostOptions
             DataFolder = data ?? string.Empty,
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
+            Language = parse.GetValue(Language),
             FirstScene = example is null ? parse.GetValue(Scene)! : Content.KitExampleScenes.SceneName(example),
             ShotsFolder = shots,
             ShotEvery = shots is null ? 0 : every,
@@ -318,25 +432,40 @@ internal sealed class HostOptions
             Serve = serve,
             Port = parse.GetValue(Port),
             AudioFile = parse.GetValue(Audio),
-            DemoGames = demo,
+            RecordFile = parse.GetValue(Record),
+            ReplayPath = replay,
+            DemoGames = serve ? [] : demo,
+            OpenMode = serve && demo.Count == 1 ? demo[0].Mode : null,
+            SizeFromPage = serve && !sizeGiven && replay is null,
+            Log = (parse.GetValue(Verbose) ? HostLog.All : HostLog.None) | parse.GetValue(LogOption),
         };
     }
 
     /// <summary>
     /// The demonstration's games: one level of each mode, or the mode and level chosen; none for a plain
-    /// run (a scene, an example, taps or serving), where choosing a game is a problem.
+    /// run (a scene, an example or taps), where choosing a game is a problem. Served, only a mode may be
+    /// chosen: its first level stands for the mode whose level select opens.
     /// </summary>
     private IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames(ParseResult parse, bool plainRun, ref string? problem)
     {
         var modeName = parse.GetValue(Mode);
         var level = parse.GetValue(Level);
-        if (plainRun)
+        var serve = parse.GetValue(Serve);
+        var firstScene = parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
+        if (firstScene || (serve && level is not null))
         {
             if ((modeName is not null || level is not null) && problem is null)
             {
-                problem = "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.";
+                problem = firstScene
+                    ? "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap."
+                    : "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select and the player picks the level.";
             }
 
+            return [];
+        }
+
+        if (plainRun && modeName is null)
+        {
             return [];
         }
 
@@ -478,6 +607,26 @@ internal sealed class HostOptions
         }
 
         return taps;
+    }
+
+    private static HostLog ParseLogKinds(ArgumentResult result)
+    {
+        var kinds = HostLog.None;
+        foreach (var token in result.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!LogNames.TryGetValue(part, out var kind))
+                {
+                    result.AddError($"--log takes {string.Join(", ", LogNames.Keys)} separated by commas; '{part}' is not one.");
+                    return kinds;
+                }
+
+                kinds |= kind;
+            }
+        }
+
+        return kinds;
     }
 
     private static IReadOnlyList<int> ParseFrameList(ArgumentResult result)

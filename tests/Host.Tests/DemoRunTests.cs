@@ -23,9 +23,17 @@ public sealed partial class DemoRunTests : IDisposable
         Assert.Equal(0, first.ExitCode);
         var games = DemoLine().Matches(first.Output).Select(m => m.Value).ToList();
         Assert.Equal(4, games.Count);
-        Assert.Matches(@"demo: Balcony Shot Brazil: \d+ points, medal GOLD", games[1]);
-        Assert.Matches(@"demo: Pavex Argentina: \d+ points, medal GOLD", games[2]);
-        Assert.Matches(@"demo: Trick Shot CapeTown: \d+ points, medal GOLD", games[3]);
+
+        // a first game on a fresh folder is the level's best
+        Assert.Matches(@"demo: Balcony Shot Brazil: (\d+) points, medal GOLD, best \1 ", games[1]);
+        Assert.Matches(@"demo: Pavex Argentina: (\d+) points, medal GOLD, best \1 ", games[2]);
+        Assert.Matches(@"demo: Trick Shot CapeTown: (\d+) points, medal GOLD, best \1 ", games[3]);
+
+        // a player's view: the games and the summary, not the log, the analytics or the sounds
+        var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length < 40, $"the default run printed {lines.Length} lines");
+        Assert.DoesNotContain(lines, l => l.Contains("] Info: ", StringComparison.Ordinal) || l.Contains("] analytics: ", StringComparison.Ordinal)
+            || l.Contains("] sound: ", StringComparison.Ordinal));
         Assert.Contains("games:         3 played", first.Output, StringComparison.Ordinal);
         Assert.Matches(@"ended:         the demonstration ended at frame \d+, back at the main menu", first.Output);
         Assert.Contains("log:           ", first.Output, StringComparison.Ordinal);
@@ -35,6 +43,24 @@ public sealed partial class DemoRunTests : IDisposable
 
         // Fresh data folders and one seed: the same frames, the same scores.
         Assert.Equal(games, DemoLine().Matches(second.Output).Select(m => m.Value));
+    }
+
+    // The demonstration on a device that speaks Japanese or German: its own fonts and texts on every screen of the way.
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("de")]
+    public void TheDemonstrationPlaysEveryModeToGoldInTheDeviceLanguage(string language)
+    {
+        var run = Run(language, "--language", language);
+
+        Assert.Equal(0, run.ExitCode);
+        var games = DemoLine().Matches(run.Output).Select(m => m.Value).ToList();
+        Assert.Matches(@"demo: Balcony Shot Brazil: \d+ points, medal GOLD", games[1]);
+        Assert.Matches(@"demo: Pavex Argentina: \d+ points, medal GOLD", games[2]);
+        Assert.Matches(@"demo: Trick Shot CapeTown: \d+ points, medal GOLD", games[3]);
+        Assert.Contains("games:         3 played", run.Output, StringComparison.Ordinal);
+        Assert.Matches(@"ended:         the demonstration ended at frame \d+, back at the main menu", run.Output);
+        Assert.Matches(@"log:           \d+ info, 0 warnings, 0 errors", run.Output);
     }
 
     [Fact]

@@ -9,8 +9,10 @@ public sealed class GameSessionTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
-    public void ASoundThatStartsIsPrintedWithItsFrameAndCounted()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASoundThatStartsIsCountedAndPrintedWithItsFrameWhenSoundsAreLogged(bool printed)
     {
         using var output = new StringWriter();
         var settings = new HostSettings
@@ -22,6 +24,7 @@ public sealed class GameSessionTests : IDisposable
             Width = 320,
             Height = 240,
             FirstScene = Content.KitExampleScenes.SceneName("Text"),
+            Log = printed ? HostLog.Sounds : HostLog.None,
         };
         using var session = new GameSession(settings, output, renderer: null);
         session.Host.RunFrames(2);
@@ -34,7 +37,7 @@ public sealed class GameSessionTests : IDisposable
         session.Host.RunFrames(1);
         session.WriteSummary(3, shots: null);
 
-        Assert.Contains("[2] sound: one-shot 'whistle' on 'Speaker' volume 0.5 pitch 1", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(printed, output.ToString().Contains("[2] sound: one-shot 'whistle' on 'Speaker' volume 0.5 pitch 1", StringComparison.Ordinal));
         Assert.Contains("sounds:        1 played", output.ToString(), StringComparison.Ordinal);
     }
 }

@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--language", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio", "--verbose", "--log" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -50,7 +50,10 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--mode golf", "--mode 'golf' is not a mode; the modes are balconyshot, pavex, trickshot.")]
     [InlineData("--level Paris", "--level 'Paris' is not a level; the levels are Brazil,")]
     [InlineData("--mode pavex --level Brazil", "--level 'Brazil' is not a level of --mode pavex; the levels are Argentina, USA, Turkey, Germany, China.")]
-    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example, --tap or --serve.")]
+    [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap.")]
+    [InlineData("--serve --level Brazil", "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select")]
+    [InlineData("--log sounds,music", "--log takes log, analytics, sounds separated by commas; 'music' is not one.")]
+    [InlineData("--language klingon-xx", "--language 'klingon-xx' names no language this machine knows; give a culture name such as en, de, ja or pt-BR.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);
@@ -60,6 +63,25 @@ public sealed class HostCommandTests : IDisposable
         Assert.StartsWith("Host: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("frames:", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ja", Platform.Device.SystemLanguage.Japanese)]
+    [InlineData("de-AT", Platform.Device.SystemLanguage.German)]
+    [InlineData("pt-BR", Platform.Device.SystemLanguage.Portuguese)]
+    [InlineData("zh-Hant", Platform.Device.SystemLanguage.ChineseTraditional)]
+    [InlineData("nl", Platform.Device.SystemLanguage.Dutch)]
+    [InlineData("sw", Platform.Device.SystemLanguage.Unknown)]
+    public void TheLanguageOptionNamesTheDeviceLanguageByItsCulture(string code, Platform.Device.SystemLanguage language)
+    {
+        var options = new HostOptions();
+        var parse = options.Root.Parse(["--language", code]);
+
+        Assert.Empty(parse.Errors);
+        Assert.Equal(language, options.Settings(parse, [], out _).Language);
+        Assert.Equal(
+            Platform.Device.SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentCulture),
+            options.Settings(options.Root.Parse([]), [], out _).Language);
     }
 
     [Theory]
@@ -106,6 +128,43 @@ public sealed class HostCommandTests : IDisposable
         Assert.Contains("frames:        3", run.Output, StringComparison.Ordinal);
         Assert.Contains("ended:         the frame count (3) was reached", run.Output, StringComparison.Ordinal);
         Assert.Contains($"data folder:   {_temp.Combine("data")}", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--serve", true, "", 0)]
+    [InlineData("--serve --mode trickshot", true, "TRICK_SHOT", 0)]
+    [InlineData("--serve --height 600 --mode pavex", false, "PAVEX", 0)]
+    [InlineData("--mode trickshot", false, "", 1)]
+    public void ServedTheWindowSizesTheScreenUnlessGivenAndAModeOpensItsLevelSelectInsteadOfADemonstration(string args, bool sizeFromPage, string openMode, int demoGames)
+    {
+        var options = new HostOptions();
+        var settings = options.Settings(options.Root.Parse(args.Split(' ')), new List<string>(), out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal((sizeFromPage, openMode, demoGames), (settings.SizeFromPage, settings.OpenMode?.ToString() ?? string.Empty, settings.DemoGames.Count));
+    }
+
+    [Theory]
+    [InlineData("", "", "] Info: |] analytics: |] sound: ")]
+    [InlineData("--verbose", "] Info: Device Model: Headless|] analytics: Install |] sound: play 'MainMenu' on ", "")]
+    [InlineData("--log analytics,sounds", "] analytics: Install |] sound: play 'MainMenu' on ", "] Info: ")]
+    [InlineData("--log log", "] Info: Device Model: Headless", "] analytics: |] sound: ")]
+    public void TheLogTheAnalyticsAndTheSoundsArePrintedWhenAskedFor(string args, string printed, string left)
+    {
+        var run = Run($"--frames 600 {args}");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var text in printed.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.Contains(text, run.Output, StringComparison.Ordinal);
+        }
+
+        foreach (var text in left.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.DoesNotContain(text, run.Output, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("main menu:     active since frame", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed partial class SoundFileTests : IDisposable
     public void TheFileLastsAsLongAsTheFramesRunAndGetsLouderAtEveryKickAndHitTheRunLogged()
     {
         var file = _temp.Combine("out", "demo.wav");
-        var run = HostRun.Of("--data", _temp.Combine("data"), "--mode", "balconyshot", "--frames", "1500", "--audio", file);
+        var run = HostRun.Of("--data", _temp.Combine("data"), "--mode", "balconyshot", "--frames", "1500", "--audio", file, "--log", "sounds");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains($"sound file:    25.000 s ({1500 * FrameLength} sample frames) in {file}", run.Output, StringComparison.Ordinal);

@@ -255,7 +255,7 @@ public sealed class MainMenuState : GameState
         if (!APP_RETURN_KEY.SaveExists())
         {
             "T".Save(APP_RETURN_KEY);
-            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, Engine.LocalNow.ToString(WallClock.Culture));
+            PluginManager.logEvent(INSTALL_EVENT, TIMESTAMP_PROPERTY, WallTime.Stamp(Engine.LocalNow));
         }
 
         return StartRoutine(addMainScene());

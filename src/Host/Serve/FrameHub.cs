@@ -83,6 +83,18 @@ internal sealed class FrameHub
         return viewer;
     }
 
+    /// <summary>Wakes every page's sender, to send what is not a frame (any thread).</summary>
+    public void WakeAll()
+    {
+        lock (_gate)
+        {
+            foreach (var viewer in _viewers)
+            {
+                viewer.Signal();
+            }
+        }
+    }
+
     public void RemoveViewer(Viewer viewer)
     {
         lock (_gate)
@@ -252,9 +264,16 @@ internal sealed class FrameHub
 
         internal void Signal()
         {
-            if (_ready.CurrentCount == 0)
+            try
             {
-                _ready.Release();
+                if (_ready.CurrentCount == 0)
+                {
+                    _ready.Release();
+                }
+            }
+            catch (SemaphoreFullException)
+            {
+                // signalled from two threads at once: once is enough
             }
         }
     }

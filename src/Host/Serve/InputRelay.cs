@@ -14,22 +14,46 @@ internal enum PageEventKind
     Cancel,
     KeyDown,
     KeyUp,
+
+    /// <summary>The page's window: its size in CSS pixels (X, Y) and its device pixel ratio.</summary>
+    Window,
+
+    /// <summary>Open a mode's level select from the main menu.</summary>
+    OpenMode,
+
+    /// <summary>Start a fresh game after the last one quit, in the page's window (as <see cref="Window"/>).</summary>
+    PlayAgain,
 }
 
-/// <summary>One input event from a page: a pointer in canvas pixels (top-left origin), or a key.</summary>
-internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, float X, float Y, KeyCode Key = default)
+/// <summary>
+/// One event from a page: a pointer in canvas pixels (top-left origin), a key, or a request to the host
+/// (its window, a mode to open, a fresh game).
+/// </summary>
+internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, float X, float Y, KeyCode Key = default, float Ratio = 0,
+    Game.PluginManager.eGameType Mode = default)
 {
+    /// <summary>Larger windows than this (CSS pixels a side) are no page's.</summary>
+    public const double MaxWindow = 100_000;
+
+    /// <summary>Larger device pixel ratios than this are no browser's.</summary>
+    public const double MaxRatio = 16;
+
+    /// <summary>A request to the host rather than input for the game.</summary>
+    public bool IsRequest => Kind is PageEventKind.Window or PageEventKind.OpenMode or PageEventKind.PlayAgain;
+
     /// <summary>
-    /// Reads a page's JSON event: <c>{"t":"d|m|u|c","p":id,"x":x,"y":y}</c> for pointers and
-    /// <c>{"t":"kd|ku","k":"Escape"}</c> for keys. Anything else, or out of shape, is null.
+    /// Reads a page's JSON event: <c>{"t":"d|m|u|c","p":id,"x":x,"y":y}</c> for pointers,
+    /// <c>{"t":"kd|ku","k":"Escape"}</c> for keys, <c>{"t":"win|again","w":w,"h":h,"r":ratio}</c> for the
+    /// window and a fresh game, <c>{"t":"open","m":"trickshot"}</c> for a mode. Anything else, or out of
+    /// shape, is null.
     /// </summary>
     public static PageEvent? Parse(ReadOnlySpan<byte> json)
     {
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 2 });
-            string? type = null, key = null;
-            double x = double.NaN, y = double.NaN, pointer = double.NaN;
+            string? type = null, key = null, mode = null;
+            double x = double.NaN, y = double.NaN, pointer = double.NaN, w = double.NaN, h = double.NaN, r = double.NaN;
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return null;
@@ -60,6 +84,18 @@ internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, floa
                     case "y" when reader.TokenType == JsonTokenType.Number:
                         y = reader.GetDouble();
                         break;
+                    case "m" when reader.TokenType == JsonTokenType.String:
+                        mode = reader.GetString();
+                        break;
+                    case "w" when reader.TokenType == JsonTokenType.Number:
+                        w = reader.GetDouble();
+                        break;
+                    case "h" when reader.TokenType == JsonTokenType.Number:
+                        h = reader.GetDouble();
+                        break;
+                    case "r" when reader.TokenType == JsonTokenType.Number:
+                        r = reader.GetDouble();
+                        break;
                     default:
                         reader.Skip();
                         break;
@@ -74,8 +110,25 @@ internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, floa
                 "c" => PageEventKind.Cancel,
                 "kd" => PageEventKind.KeyDown,
                 "ku" => PageEventKind.KeyUp,
+                "win" => PageEventKind.Window,
+                "open" => PageEventKind.OpenMode,
+                "again" => PageEventKind.PlayAgain,
                 _ => (PageEventKind?)null,
             };
+            if (kind is PageEventKind.OpenMode)
+            {
+                return mode is not null && HostOptions.ModeNames.TryGetValue(mode, out var chosen)
+                    ? new PageEvent(PageEventKind.OpenMode, 0, 0, 0, Mode: chosen)
+                    : null;
+            }
+
+            if (kind is PageEventKind.Window or PageEventKind.PlayAgain)
+            {
+                return InRange(w, 1, MaxWindow) && InRange(h, 1, MaxWindow) && InRange(r, 0.1, MaxRatio)
+                    ? new PageEvent(kind.Value, 0, (float)w, (float)h, Ratio: (float)r)
+                    : null;
+            }
+
             if (kind is PageEventKind.KeyDown or PageEventKind.KeyUp)
             {
                 // Escape is the phone's back key; the page sends no other key
@@ -96,9 +149,15 @@ internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, floa
         }
     }
 
-    public override string ToString() => Kind is PageEventKind.KeyDown or PageEventKind.KeyUp
-        ? $"{Kind} {Key}"
-        : string.Create(CultureInfo.InvariantCulture, $"{Kind} pointer {Pointer} at ({X}, {Y})");
+    public override string ToString() => Kind switch
+    {
+        PageEventKind.KeyDown or PageEventKind.KeyUp => $"{Kind} {Key}",
+        PageEventKind.OpenMode => $"{Kind} {Mode}",
+        PageEventKind.Window or PageEventKind.PlayAgain => string.Create(CultureInfo.InvariantCulture, $"{Kind} {X} x {Y} at {Ratio}"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{Kind} pointer {Pointer} at ({X}, {Y})"),
+    };
+
+    private static bool InRange(double value, double min, double max) => double.IsFinite(value) && value >= min && value <= max;
 }
 
 /// <summary>
@@ -118,10 +177,26 @@ internal sealed class InputRelay
     /// <summary>Queues an event of a page (any thread).</summary>
     public void Add(int page, PageEvent e) => _queue.Enqueue((page, e));
 
+    /// <summary>Forgets every finger, key and queued event, for a fresh world (on the frame loop).</summary>
+    public void Reset()
+    {
+        _queue.Clear();
+        _fingers.Clear();
+        _keys.Clear();
+    }
+
     /// <summary>Queues the end of a page: its fingers are cancelled and its keys released (any thread).</summary>
     public void Disconnect(int page) => _queue.Enqueue((page, null));
 
     /// <summary>Applies the queued events, on the frame loop, mapping canvas pixels to the screen (origin at the bottom-left).</summary>
+    /// <summary>Drops what the pages sent (while a replay plays, they only watch).</summary>
+    public void Discard()
+    {
+        while (_queue.TryDequeue(out _))
+        {
+        }
+    }
+
     public int Apply(InputSource source, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(source);

@@ -163,7 +163,9 @@ public sealed class MainMenuTests
         Assert.Equal("true", w.Prefs.GetString(MainMenuState.CACHE_CLEANED_KEY));
         Assert.Equal("T", w.Prefs.GetString(MainMenuState.APP_RETURN_KEY));
         var install = Assert.Single(w.Analytics.Named(MainMenuState.INSTALL_EVENT));
-        Assert.Equal(GameWorld.LocalNow.ToString(System.Globalization.CultureInfo.InvariantCulture), install.Properties[MainMenuState.TIMESTAMP_PROPERTY]);
+        // the one form of the times the game sends, with their time of day
+        Assert.Equal("2024-05-17 09:30:15", install.Properties[MainMenuState.TIMESTAMP_PROPERTY]);
+        Assert.Equal(install.Properties[MainMenuState.TIMESTAMP_PROPERTY], w.Analytics.Named(GameStateManager.SCREEN_VIEW_EVENT).First().Properties[GameStateManager.TIMESTAMP_PROPERTY]);
 
         // A later add (after a game) logs nothing and leaves a newer cache alone.
         File.WriteAllText(old, "x");

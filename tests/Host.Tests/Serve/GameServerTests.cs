@@ -24,7 +24,7 @@ public sealed class GameServerTests
         Assert.Contains("<canvas id=\"screen\"", await page.Content.ReadAsStringAsync(time.Token), StringComparison.Ordinal);
         Assert.Equal("127.0.0.1", game.Address.Host);
 
-        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/play" })
+        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/play", "/replay" })
         {
             using var other = await http.GetAsync(new Uri(path, UriKind.Relative), time.Token);
             Assert.True(other.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path} answered {other.StatusCode}");
@@ -101,7 +101,22 @@ public sealed class GameServerTests
     private static int[] Header(byte[] message) =>
         [.. Enumerable.Range(0, 6).Select(i => (int)BinaryPrimitives.ReadUInt16LittleEndian(message.AsSpan(2 + (i * 2))))];
 
+    /// <summary>The next frame message; the status texts between frames are passed over.</summary>
     private static async Task<byte[]> ReceiveAsync(ClientWebSocket socket, CancellationToken cancellation)
+    {
+        while (true)
+        {
+            var (type, message) = await ReceiveAnyAsync(socket, cancellation);
+            if (type == WebSocketMessageType.Binary)
+            {
+                return message;
+            }
+
+            Assert.StartsWith("{\"s\":", Encoding.UTF8.GetString(message), StringComparison.Ordinal);
+        }
+    }
+
+    private static async Task<(WebSocketMessageType Type, byte[] Message)> ReceiveAnyAsync(ClientWebSocket socket, CancellationToken cancellation)
     {
         using var message = new MemoryStream();
         var buffer = new byte[64 * 1024];
@@ -113,7 +128,6 @@ public sealed class GameServerTests
         }
         while (!result.EndOfMessage);
 
-        Assert.Equal(WebSocketMessageType.Binary, result.MessageType);
-        return message.ToArray();
+        return (result.MessageType, message.ToArray());
     }
 }

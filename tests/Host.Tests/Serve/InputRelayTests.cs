@@ -13,6 +13,8 @@ public sealed class InputRelayTests
     [InlineData("""{"t":"c","p":2,"x":1,"y":1}""", "Cancel", 2L, 1f, 1f)]
     [InlineData("""{"t":"kd","k":"Escape"}""", "KeyDown", 0L, 0f, 0f)]
     [InlineData("""{"t":"ku","k":"Escape"}""", "KeyUp", 0L, 0f, 0f)]
+    [InlineData("""{"t":"win","w":780,"h":600,"r":1.5}""", "Window", 0L, 780f, 600f)]
+    [InlineData("""{"t":"again","w":1024,"h":768,"r":1}""", "PlayAgain", 0L, 1024f, 768f)]
     public void PageEventsAreRead(string json, string kind, long pointer, float x, float y)
     {
         var e = PageEvent.Parse(Encoding.UTF8.GetBytes(json));
@@ -34,8 +36,32 @@ public sealed class InputRelayTests
     [InlineData("""{"t":"kd","k":"F5"}""")]
     [InlineData("""{"t":"d","p":1,"x":1,"y":1""")]
     [InlineData("""{"t":"d","p":1,"x":{"a":{"b":1}},"y":1}""")]
+    [InlineData("""{"t":"win","w":780,"h":600}""")]
+    [InlineData("""{"t":"win","w":0,"h":600,"r":1}""")]
+    [InlineData("""{"t":"win","w":780,"h":1e9,"r":1}""")]
+    [InlineData("""{"t":"again","w":780,"h":600,"r":100}""")]
+    [InlineData("""{"t":"open","m":"golf"}""")]
+    [InlineData("""{"t":"open"}""")]
     public void MalformedOrForeignEventsAreDropped(string json) =>
         Assert.Null(PageEvent.Parse(Encoding.UTF8.GetBytes(json)));
+
+    [Theory]
+    [InlineData("trickshot", "TRICK_SHOT")]
+    [InlineData("Pavex", "PAVEX")]
+    [InlineData("balconyshot", "BALCONY_SHOT")]
+    public void AModeToOpenIsARequestToTheHostNotInput(string name, string mode)
+    {
+        var e = PageEvent.Parse(Encoding.UTF8.GetBytes($$"""{"t":"open","m":"{{name}}"}"""));
+
+        Assert.NotNull(e);
+        Assert.True(e.Value.IsRequest);
+        Assert.Equal((PageEventKind.OpenMode, mode), (e.Value.Kind, e.Value.Mode.ToString()));
+        var relay = new InputRelay();
+        var source = new InputSource();
+        relay.Add(1, e.Value);
+        Assert.Equal(0, relay.Apply(source, 10, 10));
+        Assert.False(source.IsFingerDown(0));
+    }
 
     [Fact]
     public void PointersBecomeFingersOnTheScreenWithItsOriginAtTheBottomLeft()

@@ -12,7 +12,8 @@ internal sealed class ServedGame : IAsyncDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    private ServedGame(string scene, int width, int height, FrameEncoding encoding)
+    private ServedGame(string scene, int width, int height, FrameEncoding encoding, bool sizeFromPage = false, Game.PluginManager.eGameType? openMode = null,
+        string? recordFile = null)
     {
         var settings = new HostSettings
         {
@@ -25,6 +26,9 @@ internal sealed class ServedGame : IAsyncDisposable
             FirstScene = scene,
             Serve = true,
             Port = 0,
+            SizeFromPage = sizeFromPage,
+            OpenMode = openMode,
+            RecordFile = recordFile,
         };
         Run = new ServeRun(settings, _output, _error, encoding);
         _thread = new Thread(() =>
@@ -54,9 +58,21 @@ internal sealed class ServedGame : IAsyncDisposable
 
     public string Output => _output.ToString();
 
-    public static async Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding)
+    public string Error => _error.ToString();
+
+    public static Task<ServedGame> StartAsync(string scene, int width, int height, CancellationToken cancellation, FrameEncoding encoding = ServeRun.DefaultEncoding) =>
+        StartAsync(new ServedGame(scene, width, height, encoding), cancellation);
+
+    /// <summary>
+    /// The whole game from its boot, as <c>--serve</c> plays it: the first page's window sizes the screen;
+    /// with a mode (<c>--mode</c>), its level select opens whenever the main menu first comes up; with a
+    /// file (<c>--record</c>), the run is kept there as a replay once it stops.
+    /// </summary>
+    public static Task<ServedGame> StartWholeGameAsync(CancellationToken cancellation, Game.PluginManager.eGameType? openMode = null, string? recordFile = null) =>
+        StartAsync(new ServedGame(global::Content.DefaultContent.FirstScene, 0, 0, ServeRun.DefaultEncoding, sizeFromPage: true, openMode, recordFile), cancellation);
+
+    private static async Task<ServedGame> StartAsync(ServedGame game, CancellationToken cancellation)
     {
-        var game = new ServedGame(scene, width, height, encoding);
         try
         {
             game.Address = await game.Run.Started.WaitAsync(cancellation);

@@ -16,24 +16,14 @@ public sealed class BrowserPlayTests
     private const int Width = 480;
     private const int Height = 320;
 
-    private static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
-
     [Fact]
     public async Task AClickOnThePagePressesTheGamesButtonAndTheCanvasShowsTheHostsFrame()
     {
-        var executable = Chromium.Find();
-        if (executable is null)
-        {
-            // CI installs it (.ci/run); there a missing browser is a failure, not a skip
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-                "Chromium was not found at /usr/bin/chromium (nor $CHROMIUM): .ci/run installs Debian's chromium package.");
-            Assert.Skip("Chromium was not found: install Debian's chromium package (apt-get install chromium) to run the browser test.");
-        }
-
+        var executable = ServedPage.Browser();
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        await using var game = await Within("the host serves the game", ServedGame.StartAsync(Scene, Width, Height, time.Token), time.Token);
-        await using var browser = await Within("Chromium opens its DevTools port", Chromium.StartAsync(executable, 800, 600, time.Token), time.Token);
-        await using var page = await Within("DevTools connects to the page",
+        await using var game = await ServedPage.Within("the host serves the game", ServedGame.StartAsync(Scene, Width, Height, time.Token), time.Token);
+        await using var browser = await ServedPage.Within("Chromium opens its DevTools port", Chromium.StartAsync(executable, 800, 600, time.Token), time.Token);
+        await using var page = await ServedPage.Within("DevTools connects to the page",
             DevTools.ConnectAsync(await browser.PageAddressAsync(time.Token), time.Token), time.Token);
 
         await page.SendAsync("Page.navigate", new JsonObject { ["url"] = game.Address.ToString() }, time.Token);
@@ -111,33 +101,6 @@ public sealed class BrowserPlayTests
             : string.Create(CultureInfo.InvariantCulture, $"{differing} pixels differ, the first at ({first % Width}, {first / Width})");
     }
 
-    private static async Task<T> Within<T>(string what, Task<T> task, CancellationToken cancellation)
-    {
-        try
-        {
-            return await task.WaitAsync(Step, cancellation);
-        }
-        catch (TimeoutException)
-        {
-            throw new TimeoutException($"Waited {Step.TotalSeconds} s for {what}.");
-        }
-    }
-
-    /// <summary>Polls until the condition holds, failing after a minute with what was awaited.</summary>
-    private static async Task Until(string what, Func<Task<bool>> condition, CancellationToken cancellation, Func<string>? detail = null)
-    {
-        using var step = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        step.CancelAfter(Step);
-        try
-        {
-            while (!await condition().WaitAsync(step.Token))
-            {
-                await Task.Delay(50, step.Token);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            Assert.Fail($"Waited {Step.TotalSeconds} s for {what}{(detail is null ? string.Empty : ": " + detail())}.");
-        }
-    }
+    private static Task Until(string what, Func<Task<bool>> condition, CancellationToken cancellation, Func<string>? detail = null) =>
+        ServedPage.Until(what, condition, cancellation, detail);
 }

@@ -41,7 +41,7 @@ public sealed class BrowserSoundTests
         Assert.Equal(0, await Js<int>(page, "window.gameSound.chunks", time.Token));
 
         // the first click, on the sound button: the sound starts, unmuted
-        var button = await page.EvaluateAsync("(() => { const r = document.querySelector('button').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; })()", time.Token);
+        var button = await page.EvaluateAsync("(() => { const r = document.getElementById('sound').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; })()", time.Token);
         await Click(page, button[0].GetDouble(), button[1].GetDouble(), time.Token);
         await Until("the page's audio starts", async () => await Js<bool>(page, "window.gameSound.started", time.Token), time.Token);
         Assert.False(await Js<bool>(page, "window.gameSound.muted", time.Token));

@@ -1,0 +1,46 @@
+namespace Host.Serve;
+
+/// <summary>
+/// The game's screen for a page's window: the window's size in device pixels (CSS pixels times the
+/// device pixel ratio), turned landscape, kept to the aspects the layouts are made for and to no more
+/// pixels than the 1024 x 768 screen the software renderer is measured to draw at 60 frames a second.
+/// The game takes its screen class from the size, so a small window at a high ratio gets more pixels,
+/// and the class that goes with them, than the same window at ratio 1.
+/// </summary>
+internal static class WindowScreen
+{
+    public const int MaxPixels = 1024 * 768;
+    public const int MinWidth = 480;
+    public const int MinHeight = 320;
+
+    /// <summary>Narrowest and widest aspects (width over height) the screens are laid out for: a tablet's 4:3 to a tall phone's.</summary>
+    public const double MinAspect = 4.0 / 3.0;
+    public const double MaxAspect = 2.2;
+
+    public static (int Width, int Height) For(double cssWidth, double cssHeight, double ratio)
+    {
+        var w = cssWidth * ratio;
+        var h = cssHeight * ratio;
+        if (h > w)
+        {
+            (w, h) = (h, w);
+        }
+
+        // too square or too long: the side in excess gives way, so the screen still fits the window
+        if (w / h < MinAspect)
+        {
+            h = w / MinAspect;
+        }
+        else if (w / h > MaxAspect)
+        {
+            w = h * MaxAspect;
+        }
+
+        var down = Math.Min(1.0, Math.Sqrt(MaxPixels / (w * h)));
+        var up = Math.Max(1.0, Math.Max(MinWidth / w, MinHeight / h));
+        // scaled down, the sides round down so the screen stays within the pixel budget
+        return down < 1.0
+            ? ((int)Math.Floor(w * down), (int)Math.Floor(h * down))
+            : ((int)Math.Round(w * up), (int)Math.Round(h * up));
+    }
+}

@@ -1,0 +1,20 @@
+using Host.Serve;
+
+namespace Host.Tests.Serve;
+
+public sealed class WindowScreenTests
+{
+    [Theory]
+    [InlineData(1024, 768, 1, 1024, 768)]
+    [InlineData(800, 450, 2, 1182, 665)]
+    [InlineData(400, 800, 1, 800, 400)]
+    [InlineData(700, 700, 1, 700, 525)]
+    [InlineData(1200, 400, 1, 880, 400)]
+    [InlineData(300, 200, 1, 480, 320)]
+    public void AWindowGivesALandscapeScreenOfItsDevicePixelsWithinTheLayoutsAspectsAndThePixelBudget(double width, double height, double ratio, int screenWidth, int screenHeight)
+    {
+        var screen = WindowScreen.For(width, height, ratio);
+
+        Assert.Equal((screenWidth, screenHeight), screen);
+    }
+}
