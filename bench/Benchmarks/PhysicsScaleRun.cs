@@ -14,7 +14,8 @@ internal static class PhysicsScaleRun
 {
     public static void Print(int rounds)
     {
-        int[] counts = [1000, 2000, 5000];
+        // PHYSICS_BODIES=N steps that one size alone (for a profiler)
+        int[] counts = int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_BODIES"), out var only) ? [only, only] : [1000, 2000, 5000];
         var scenes = counts.Select(n => { var b = new PhysicsScaleBenchmarks { Bodies = n }; b.Setup(); return b; }).ToArray();
         var pile = new PileBenchmarks();
         pile.Setup();
@@ -50,7 +51,7 @@ internal static class PhysicsScaleRun
         var m = times.Select(Median).ToArray();
         for (int k = 0; k < counts.Length; k++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step, {scenes[k].Step()} pairs, {scenes[k].Awake} awake"));
         }
 
         double exponent = Math.Log(m[counts.Length - 1] / m[0]) / Math.Log((double)counts[^1] / counts[0]);
