@@ -45,6 +45,13 @@ if (args.Length > 0 && args[0] == "physics")
     return 0;
 }
 
+// "cold" times a fresh process's way to the main menu
+if (args is ["cold"])
+{
+    ColdStartRun.Print();
+    return 0;
+}
+
 // "hostile" times every frame while each hostile peer reply is dealt with
 if (args is ["hostile"])
 {
