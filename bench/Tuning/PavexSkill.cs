@@ -174,14 +174,12 @@ public sealed class PavexSkill(Fingers fingers, Pavex game, Skill skill, Dice di
 
     private void Mash()
     {
-        var w = Game.UI.Screen_width;
-        var h = Game.UI.Screen_height;
         fingers.RunUntil(
             () =>
             {
                 if (dice.Chance(0.12f))
                 {
-                    fingers.Tap(new Vector2(dice.Uniform(0f, w), dice.Uniform(0f, h)), MashFinger);
+                    fingers.Tap(SkilledPlayers.Anywhere(dice), MashFinger);
                 }
 
                 return SkilledPlayers.InSummary(game);

@@ -14,9 +14,9 @@ if (args is ["--worker"])
 }
 
 // One game in this process, for a look at what a player does.
-if (args is ["--play", var one])
+if (args is ["--play", var one, ..])
 {
-    Console.WriteLine(TuningGame.Play(Job.Parse(one.Replace(':', ' '))).Line);
+    Console.WriteLine(TuningGame.Play(Job.Parse(one.Replace(':', ' ')), args.Length > 2 ? args[2] : null).Line);
     return 0;
 }
 

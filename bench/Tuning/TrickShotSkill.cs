@@ -79,7 +79,7 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
             {
                 if (dice.Chance(0.1f))
                 {
-                    fingers.Tap(new Vector2(dice.Uniform(0f, Game.UI.Screen_width), dice.Uniform(0f, Game.UI.Screen_height)), MashFinger);
+                    fingers.Tap(SkilledPlayers.Anywhere(dice), MashFinger);
                 }
             }
             else
@@ -169,7 +169,7 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
         }
         else
         {
-            fingers.Tap(new Vector2(dice.Uniform(0f, Game.UI.Screen_width), dice.Uniform(0f, Game.UI.Screen_height)), MashFinger);
+            fingers.Tap(SkilledPlayers.Anywhere(dice), MashFinger);
             fingers.Step(dice.Int(5, 30));
         }
     }

@@ -35,7 +35,8 @@ public sealed record Outcome(Job Job, int Score, KSGame.MedalLevel Medal, bool F
 /// <summary>Plays one job in a fresh world: boot, main menu, the level by touch with the skilled player, the level complete.</summary>
 public static class TuningGame
 {
-    public static Outcome Play(Job job)
+    /// <param name="shot">A PNG path: the screen is written there once the level has played for eight seconds.</param>
+    public static Outcome Play(Job job, string? shot = null)
     {
         ArgumentNullException.ThrowIfNull(job);
         GameStatics.ResetAll();
@@ -50,21 +51,30 @@ public static class TuningGame
                 StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
             });
             Scenes.LoadScene(Content.DefaultContent.FirstScene);
-            var fingers = new Fingers(harness.World, harness.Input, () => harness.Step());
+            KSStateBasedGame? played = null;
+            var fingers = new Fingers(harness.World, harness.Input, () =>
+            {
+                harness.Step();
+                if (shot is not null && played is not null && played.IsAlive() && played.GetState() == KSStateBasedGame.State.Playing && played.stateTime > 8f)
+                {
+                    File.WriteAllBytes(shot, new Platform.Rendering.SoftwareRenderer().Render(harness.World).EncodeToPng());
+                    shot = null;
+                }
+            });
             var road = new GameRoad(fingers);
             road.ToMainMenu();
 
             // The players' own dice, apart from the world's, so a skill's noise does not shift the game's draws.
             var dice = new Dice((job.Seed * 7919) + (int)job.Skill);
-            KSStateBasedGame? played = null;
+            var counts = string.Empty;
             try
             {
                 var result = road.PlayOne(job.Mode, job.Level, player: game =>
                 {
                     played = game;
-                    SkilledPlayers.Play(fingers, game, job.Skill, dice);
+                    counts = SkilledPlayers.Play(fingers, game, job.Skill, dice);
                 });
-                return new Outcome(job, result.Score, result.Medal, true, string.Empty);
+                return new Outcome(job, result.Score, result.Medal, true, counts);
             }
             catch (PlayerStuckException e)
             {

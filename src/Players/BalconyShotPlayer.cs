@@ -33,7 +33,8 @@ public sealed class BalconyShotPlayer(Fingers fingers, BalconyShot game)
         for (var frame = 0; frame < maxFrames && !done(); frame++)
         {
             var launcher = game.GetLauncher();
-            if (launcher.IsAlive() && launcher.m_ShotState == BallLauncher.State.ShotReady && game.CanTakeShot())
+            // A release that picked nothing leaves the launcher shooting: swipe again, as a player would.
+            if (launcher.IsAlive() && launcher.m_ShotState is (BallLauncher.State.ShotReady or BallLauncher.State.Shooting) && game.CanTakeShot())
             {
                 var target = Pick();
                 if (target.IsAlive())
