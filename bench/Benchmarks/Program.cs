@@ -37,6 +37,12 @@ if (args is ["hostile"])
     return HostileReplyRun.Print();
 }
 
+// "score-load" measures the score server with up to a million stored scores
+if (args.Length > 0 && args[0] == "score-load")
+{
+    return await Benchmarks.ScoreLoad.RunAsync(args);
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {

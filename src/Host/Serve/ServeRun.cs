@@ -29,6 +29,9 @@ internal sealed class ServeRun
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromSeconds(10);
 
     private readonly HostSettings _settings;
+
+    /// <summary>The settings each world plays with: the run's, pointed at its score server.</summary>
+    private HostSettings _gameSettings;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly ProgressLine _progress;
@@ -42,7 +45,7 @@ internal sealed class ServeRun
 
     public ServeRun(HostSettings settings, TextWriter output, TextWriter error, FrameEncoding encoding = DefaultEncoding, ProgressLine? progress = null)
     {
-        _settings = settings;
+        _settings = _gameSettings = settings;
         _output = TextWriter.Synchronized(output);
         _error = TextWriter.Synchronized(error);
         _progress = progress ?? new ProgressLine(_error);
@@ -118,6 +121,9 @@ internal sealed class ServeRun
             return HostCommand.InUse;
         }
 
+        // the game's own score server, in the data folder now held, for every world of the run
+        var (scores, gameSettings) = LocalScores.Start(_settings, _output, _error);
+        _gameSettings = gameSettings;
         try
         {
             if (!CheckFirstScene())
@@ -157,6 +163,7 @@ internal sealed class ServeRun
         }
         finally
         {
+            scores?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folder?.Dispose();
         }
     }
@@ -191,7 +198,7 @@ internal sealed class ServeRun
             // the world takes the folder over for as long as it plays
             folder?.Dispose();
             folder = null;
-            var settings = _settings with { Width = size.Width, Height = size.Height };
+            var settings = _gameSettings with { Width = size.Width, Height = size.Height };
             if (GameSession.Open(settings, _output, _error, renderer) is not { } session)
             {
                 return HostCommand.InUse;
