@@ -19,12 +19,12 @@ public static class BalconyShotTuning
     /// <summary>A swipe's time window in seconds, and the hit box that takes the release, of one floor.</summary>
     public readonly record struct Floor(float Min, float Max, float Width, float Height);
 
-    /// <summary>What stands in the street: a lamp, a maypole, a palm or a sign board on a post.</summary>
+    /// <summary>What stands in the street: a lamp, a maypole, a tall tree or a sign board on a post.</summary>
     public enum MastKind
     {
         Lamp,
         Maypole,
-        Palm,
+        Tree,
         Sign,
     }
 
@@ -50,22 +50,22 @@ public static class BalconyShotTuning
     public static readonly Street[] Streets =
     [
         // Wide windows, big hit boxes and a gentle short swipe: the street to learn on, nothing in the way.
-        new("Brazil", new(0.22f, 0.58f, 3.2f, 2.0f), new(0.42f, 0.84f, 2.8f, 1.6f), 0.7f, 0.12f, 1.3f, 0.3f, 0f, 10f, 6f, 0, (2500, 5500, 8000), 1f, []),
+        new("Brazil", new(0.22f, 0.58f, 3.2f, 2.0f), new(0.42f, 0.84f, 2.8f, 1.6f), 0.7f, 0.12f, 1.3f, 0.3f, 0f, 10f, 6f, 0, (2000, 5000, 8000), 1f, []),
 
         // A street lamp in front of the lower balconies of the second column from the right.
-        new("Amsterdam", new(0.25f, 0.55f, 3.0f, 1.9f), new(0.45f, 0.79f, 2.6f, 1.5f), 0.65f, 0.1f, 1.3f, 0.26f, 0.8f, 12f, 5.5f, 25, (2500, 5500, 8000), 0.9f,
+        new("Amsterdam", new(0.25f, 0.55f, 3.0f, 1.9f), new(0.45f, 0.79f, 2.6f, 1.5f), 0.65f, 0.1f, 1.3f, 0.26f, 0.8f, 12f, 5.5f, 25, (2500, 6000, 9500), 0.9f,
             [new(MastKind.Lamp, 3, 12f, Palette.AccentYellow)]),
 
         // The maypole in the middle of the square hides the whole middle column.
-        new("Munich", new(0.28f, 0.52f, 2.9f, 1.8f), new(0.48f, 0.76f, 2.5f, 1.4f), 0.62f, 0.08f, 1.32f, 0.22f, 1f, 13f, 5f, 50, (2500, 5500, 8000), 0.8f,
+        new("Munich", new(0.28f, 0.52f, 2.9f, 1.8f), new(0.48f, 0.76f, 2.5f, 1.4f), 0.62f, 0.08f, 1.32f, 0.22f, 1f, 13f, 5f, 50, (3000, 7000, 10000), 0.8f,
             [new(MastKind.Maypole, 1, 20f, Palette.CalmBlue)]),
 
-        // Two palms stand in front of the lower balconies on the left and the right.
-        new("Sydney", new(0.3f, 0.5f, 2.7f, 1.7f), new(0.5f, 0.74f, 2.3f, 1.3f), 0.6f, 0.07f, 1.35f, 0.2f, 1.2f, 14f, 4.5f, 80, (2500, 5500, 8000), 0.7f,
-            [new(MastKind.Palm, 0, 13f, Palette.PitchGreen), new(MastKind.Palm, 2, 14f, Palette.PitchGreen)]),
+        // Two tall trees stand in front of the lower balconies on the left and the right.
+        new("Sydney", new(0.31f, 0.49f, 2.7f, 1.7f), new(0.51f, 0.71f, 2.3f, 1.3f), 0.6f, 0.07f, 1.35f, 0.2f, 1.2f, 14f, 4.5f, 80, (3500, 8000, 13500), 0.7f,
+            [new(MastKind.Tree, 0, 13f, Palette.PitchGreen), new(MastKind.Tree, 2, 14f, Palette.PitchGreen)]),
 
         // Sign boards before three of the five columns; the narrowest windows and the smallest boxes.
-        new("Tokyo", new(0.32f, 0.48f, 2.6f, 1.6f), new(0.52f, 0.72f, 2.2f, 1.2f), 0.55f, 0.06f, 1.35f, 0.18f, 1.4f, 15f, 4f, 115, (2500, 5500, 8000), 0.6f,
+        new("Tokyo", new(0.33f, 0.47f, 2.6f, 1.6f), new(0.53f, 0.69f, 2.2f, 1.2f), 0.55f, 0.06f, 1.35f, 0.18f, 1.4f, 15f, 4f, 115, (4000, 8500, 15000), 0.6f,
             [new(MastKind.Sign, 0, 14f, Palette.AlertRed), new(MastKind.Sign, 2, 16f, Palette.AccentYellow), new(MastKind.Sign, 4, 14f, Palette.CalmBlue)]),
     ];
 
@@ -140,18 +140,18 @@ public static class BalconyShotTuning
             var o = scene.Create(BalconyShotLevels.PoleName, root);
             o.Transform.Position = new Vector3(x, 0f, MastZ);
             var h = mast.Height;
-            var look = new LowPoly().Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.9f, 0.3f, 0.9f), StreetPalette.Pavement);
+            var look = new FlatMesh().Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.9f, 0.3f, 0.9f), StreetPalette.Pavement);
             var (headCentre, headSize) = mast.Kind switch
             {
                 MastKind.Lamp => (new Vector3(0f, h - 0.6f, 0f), new Vector3(0.9f, 1.2f, 0.9f)),
                 MastKind.Maypole => (new Vector3(0f, h - 2.5f, 0f), new Vector3(2.4f, 0.5f, 2.4f)),
-                MastKind.Palm => (new Vector3(0f, h - 0.8f, 0f), new Vector3(3.2f, 1.6f, 3.2f)),
+                MastKind.Tree => (new Vector3(0f, h - 0.8f, 0f), new Vector3(3.2f, 1.6f, 3.2f)),
                 _ => (new Vector3(0f, h - 2.2f, -0.3f), new Vector3(1.2f, 4.4f, 0.25f)),
             };
             switch (mast.Kind)
             {
                 case MastKind.Lamp:
-                    look.Box(new Vector3(0f, h / 2f, 0f), new Vector3(0.22f, h, 0.22f), StreetPalette.Railing)
+                    look.Cylinder(Vector3.zero, 0.12f, h, 8, StreetPalette.Railing)
                         .Box(headCentre, headSize, mast.Colour)
                         .Box(headCentre + new Vector3(0f, 0.7f, 0f), new Vector3(1.1f, 0.2f, 1.1f), StreetPalette.Railing);
                     break;
@@ -159,18 +159,18 @@ public static class BalconyShotTuning
                     // White and blue bands up the pole, a wreath and a crown near the top.
                     for (var y = 0f; y < h; y += 1.2f)
                     {
-                        look.Box(new Vector3(0f, y + 0.6f, 0f), new Vector3(0.3f, 1.2f, 0.3f), ((int)(y / 1.2f) % 2) == 0 ? Palette.ChalkWhite : mast.Colour);
+                        look.Cylinder(new Vector3(0f, y, 0f), 0.15f, 1.2f, 8, ((int)(y / 1.2f) % 2) == 0 ? Palette.ChalkWhite : mast.Colour);
                     }
 
                     look.Box(headCentre, headSize, Palette.DeepGreen)
                         .Box(new Vector3(0f, h - 0.4f, 0f), new Vector3(0.8f, 0.8f, 0.8f), Palette.Gold);
                     break;
-                case MastKind.Palm:
-                    look.Box(new Vector3(0f, h / 2f, 0f), new Vector3(0.45f, h, 0.45f), StreetPalette.Brick[2])
+                case MastKind.Tree:
+                    look.Cylinder(Vector3.zero, 0.22f, h, 8, StreetPalette.Brick[2])
                         .Sphere(headCentre, 1.6f, 4, n => n.y > 0f ? mast.Colour : Palette.DeepGreen);
                     break;
                 default:
-                    look.Box(new Vector3(0f, h / 2f, 0f), new Vector3(0.25f, h, 0.25f), StreetPalette.Railing)
+                    look.Cylinder(Vector3.zero, 0.12f, h, 8, StreetPalette.Railing)
                         .Box(headCentre, headSize, mast.Colour)
                         .Box(headCentre + new Vector3(0f, 0f, -0.14f), new Vector3(0.8f, 3.6f, 0.02f), Palette.ChalkWhite);
                     break;
