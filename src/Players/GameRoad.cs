@@ -188,8 +188,8 @@ public sealed class GameRoad(Fingers fingers)
         }
     }
 
-    /// <summary>"Next" on every page of the how-to-play until it closes.</summary>
-    public void ReadTutorial()
+    /// <summary>"Next" on every page of the how-to-play until it closes; <paramref name="atPage"/> sees each page before it is turned.</summary>
+    public void ReadTutorial(Action<int>? atPage = null)
     {
         for (var page = 0; Stack.isStateActive(HowToPlayState.Instance); page++)
         {
@@ -202,13 +202,17 @@ public sealed class GameRoad(Fingers fingers)
             var screen = HowToPlayState.ScreenObj;
             if (screen.IsAlive() && Stack.isStateActive(HowToPlayState.Instance))
             {
+                atPage?.Invoke(page);
                 fingers.TapOn(Fingers.Part(screen, "HowToPlayMenuRoot/Btn2"));
             }
         }
     }
 
-    /// <summary>Through the talking head's announcements ("Next" on each) to the level complete, waiting until its rows and medal have settled.</summary>
-    public (KSGame.MedalLevel Medal, int Score, IReadOnlyList<TalkingHeadState.Context> Announced) ThroughSummary()
+    /// <summary>
+    /// Through the talking head's announcements ("Next" on each) to the level complete, waiting until its rows and
+    /// medal have settled; <paramref name="atAnnouncement"/> sees each announcement before "Next" is tapped.
+    /// </summary>
+    public (KSGame.MedalLevel Medal, int Score, IReadOnlyList<TalkingHeadState.Context> Announced) ThroughSummary(Action<TalkingHeadState.Context>? atAnnouncement = null)
     {
         fingers.RunUntil(
             () => Stack.isStateActive(TalkingHeadState.Instance) || Stack.isStateActive(LvlCompleteState.Instance),
@@ -225,6 +229,7 @@ public sealed class GameRoad(Fingers fingers)
             // The presenter lands and the title enters before "Next" is drawn where it is tapped.
             fingers.Step(80);
             announced.Add(TalkingHeadState.Instance.context);
+            atAnnouncement?.Invoke(TalkingHeadState.Instance.context);
             fingers.TapOn(Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
         }
 
