@@ -17,6 +17,11 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
 {
     private const int CornerFinger = 2;
     private const int MashFinger = 3;
+
+    // A net's corners pay a bonus ball, so a player who taps every one would never run out of tries:
+    // past this many kicks the player lets the net corners go and the game ends.
+    public const int MaxKicks = 6;
+    private int _kicks;
     private readonly TrickShotPlayer _kicker = new(fingers, game);
     private readonly Dictionary<TouchCorner, float> _seen = [];
 
@@ -39,7 +44,7 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
         {
             if (fingers.Frame > end)
             {
-                throw new PlayerStuckException("the Trick Shot summary", SkilledPlayers.PlayFrames, fingers.Frame);
+                throw new PlayerStuckException($"the Trick Shot summary ({game.GetState()}, {game.m_GamePlayState}, {game.RemainingShots()} tries left, paused {game.m_bPaused}, time scale {Clock.TimeScale}, {Clock.Time - game.m_GamePlayStateStartTime} s in state)", SkilledPlayers.PlayFrames, fingers.Frame);
             }
 
             if (game.GetState() != KSStateBasedGame.State.Playing)
@@ -56,7 +61,9 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
                 }
                 else
                 {
+                    _kicker.WaitUntilTheBallStandsStill();
                     _kicker.Kick(Noisy(solution.Kick));
+                    _kicks++;
                     fingers.RunUntil(() => game.m_GamePlayState != S.AIMING, 60, "the kick to leave the ball's foot");
                     if (solution.TapBumper && skill != Skill.Rushing)
                     {
@@ -127,13 +134,14 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
         _ => float.PositiveInfinity,
     };
 
-    // Corners the player taps: the nets' (multiplier, bonus ball) and the plants' (multiplier).
+    // Corners the player taps: the nets' (multiplier, bonus ball) and the plants' (multiplier). A net
+    // that turns into a splitter when tapped is let go: the goal would be gone for the tries to come.
     private void TapCorners()
     {
         foreach (var corner in fingers.World.FindObjectsOfType<TouchCorner>())
         {
             var parent = corner.m_ParentGraffiti;
-            if (!corner.SceneObject.ActiveInHierarchy || !parent.IsAlive() || parent is not (SoccerNet or Flytrap))
+            if (!corner.SceneObject.ActiveInHierarchy || !parent.IsAlive() || parent is not (SoccerNet or Flytrap) || (parent is SoccerNet net && (_kicks >= MaxKicks || net.splitterObj.IsAlive())))
             {
                 continue;
             }

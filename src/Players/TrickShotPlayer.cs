@@ -82,8 +82,8 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
         }
     }
 
-    // The ball's place on the screen unchanged for a few frames, or as still as it gets within a second.
-    private void WaitUntilTheBallStandsStill()
+    /// <summary>The ball's place on the screen unchanged for a few frames, or as still as it gets within a second.</summary>
+    public void WaitUntilTheBallStandsStill()
     {
         var ball = game.SoccerBall;
         if (!ball.IsAlive())
