@@ -18,10 +18,6 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
     private const int CornerFinger = 2;
     private const int MashFinger = 3;
 
-    // A net's corners pay a bonus ball, so a player who taps every one would never run out of tries:
-    // past this many kicks the player lets the net corners go and the game ends.
-    public const int MaxKicks = 6;
-    private int _kicks;
     private readonly TrickShotPlayer _kicker = new(fingers, game);
     private readonly Dictionary<TouchCorner, float> _seen = [];
 
@@ -63,7 +59,6 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
                 {
                     _kicker.WaitUntilTheBallStandsStill();
                     _kicker.Kick(Noisy(solution.Kick));
-                    _kicks++;
                     fingers.RunUntil(() => game.m_GamePlayState != S.AIMING, 60, "the kick to leave the ball's foot");
                     if (solution.TapBumper && skill != Skill.Rushing)
                     {
@@ -134,30 +129,25 @@ public sealed class TrickShotSkill(Fingers fingers, TrickShot game, Skill skill,
         _ => float.PositiveInfinity,
     };
 
-    // Corners the player taps: the nets' (multiplier, bonus ball) and the plants' (multiplier). A net
-    // that turns into a splitter when tapped is let go: the goal would be gone for the tries to come.
+    // The net and plant corners, each after the player's reaction time from when it was first seen blinking.
     private void TapCorners()
     {
-        foreach (var corner in fingers.World.FindObjectsOfType<TouchCorner>())
+        _kicker.TapCorners(corner =>
         {
-            var parent = corner.m_ParentGraffiti;
-            if (!corner.SceneObject.ActiveInHierarchy || !parent.IsAlive() || parent is not (SoccerNet or Flytrap) || (parent is SoccerNet net && (_kicks >= MaxKicks || net.splitterObj.IsAlive())))
-            {
-                continue;
-            }
-
             if (!_seen.TryGetValue(corner, out var due))
             {
                 due = Clock.Time + CornerReaction();
                 _seen[corner] = due;
             }
 
-            if (Clock.Time >= due)
+            if (Clock.Time < due)
             {
-                _seen[corner] = float.PositiveInfinity;
-                fingers.Tap(OnScreen(corner.Transform.Position), CornerFinger);
+                return false;
             }
-        }
+
+            _seen[corner] = float.PositiveInfinity;
+            return true;
+        });
 
         // A corner that went away is seen afresh when it blinks again.
         foreach (var gone in _seen.Keys.Where(c => !c.IsAlive() || !c.SceneObject.ActiveInHierarchy).ToList())

@@ -27,6 +27,22 @@ public static class TrickShotLevels
     /// </summary>
     public static readonly Vector4 Field = new(-24f, 24f, 27f, -8f);
 
+    /// <summary>
+    /// Each level's medal points (bronze, silver, gold), in the order of <see cref="All"/>. Tuned with the
+    /// scripted players of the tuning tool: three plain goals (about 5000 points) stay short of gold
+    /// wherever the level's after-touch pays, and gold takes the end multiplier and the bonus balls that
+    /// the nets' and plants' corners give. London's only after-touch turns its net into a splitter, so
+    /// its gold is its three goals.
+    /// </summary>
+    public static readonly (int Bronze, int Silver, int Gold)[] Medals =
+    [
+        (2500, 6000, 12000),
+        (1500, 4000, 14000),
+        (1000, 2500, 5000),
+        (1200, 4000, 12000),
+        (3000, 9000, 20000),
+    ];
+
     public static readonly Level[] All =
     [
         // A long kick along the pitch into a goal on the floor.
