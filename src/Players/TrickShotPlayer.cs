@@ -25,7 +25,7 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
     {
         ["CapeTown"] = (new Vector3(12f, 7f, 0f), false),
         ["MexicoCity"] = (new Vector3(1.5f, 7f, 0f), false),
-        ["London"] = (new Vector3(-11f, 15f, 0f), false),
+        ["London"] = (new Vector3(8.5f, 8.4f, 0f), false),
         ["NewYork"] = (new Vector3(8f, 11f, 0f), true),
         ["Vancouver"] = (new Vector3(-2f, 1f, 0f), false),
     };
