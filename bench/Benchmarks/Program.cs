@@ -37,6 +37,12 @@ if (args is ["hostile"])
     return HostileReplyRun.Print();
 }
 
+// "replay" records a game of each mode and replays it against real time
+if (args is ["replay"])
+{
+    return ReplayRun.Print();
+}
+
 // "score-load" measures the score server with up to a million stored scores
 if (args.Length > 0 && args[0] == "score-load")
 {

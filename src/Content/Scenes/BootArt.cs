@@ -113,6 +113,18 @@ public sealed class BootSplash : Behaviour
     }
 }
 
+/// <summary>The boot scene's stand-in splash: gone once the logo scene's own splash is up.</summary>
+public sealed class BootCover : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        if (SceneObject.Find("Logo").IsAlive())
+        {
+            Destroy(SceneObject);
+        }
+    }
+}
+
 /// <summary>
 /// The loading view's progress mark: a ball turning in the bottom-right corner of the cover, faded with
 /// it, on the loading view's text atlas. It lives in the loading scene, which the view switches on and off.
