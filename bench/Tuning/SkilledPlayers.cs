@@ -7,7 +7,7 @@ namespace Tuning;
 public static class SkilledPlayers
 {
     /// <summary>Frames a player gives one level before it counts the game as not finished.</summary>
-    public const int PlayFrames = 60 * 150;
+    public const int PlayFrames = 60 * 300;
 
     /// <summary>Frames an idle player waits on a mode that never ends by itself (Trick Shot waits for a kick).</summary>
     public const int IdleFrames = 60 * 60;

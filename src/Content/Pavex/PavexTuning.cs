@@ -21,7 +21,7 @@ public static class PavexTuning
         (12000, 30000, 56000),
         (14000, 33000, 55000),
         (16000, 38000, 65000),
-        (18000, 44000, 73000),
+        (18000, 40000, 58500),
     ];
 
     /// <summary>
@@ -34,7 +34,7 @@ public static class PavexTuning
         ["PX_SitHeader_Hard"],
         [],
         ["PX_SitHeader_VeryHard"],
-        ["PX_AroundTheWorld"],
+        [],
     ];
 
     public static PavexVariables Apply(PavexVariables tuning)

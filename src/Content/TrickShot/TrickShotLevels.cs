@@ -29,13 +29,13 @@ public static class TrickShotLevels
 
     /// <summary>
     /// Each level's medal points (bronze, silver, gold), in the order of <see cref="All"/>. Tuned with the
-    /// scripted players of the tuning tool: three plain goals (about 5000 points) stay short of gold
-    /// wherever the level's after-touch pays, and gold takes the end multiplier and the bonus balls that
-    /// the nets' and plants' corners give.
+    /// scripted players of the tuning tool: three plain goals (about 5000 points, 6400 in London) stay
+    /// short of gold, and gold takes the end multiplier and the bonus balls that the nets' and plants'
+    /// corners give.
     /// </summary>
     public static readonly (int Bronze, int Silver, int Gold)[] Medals =
     [
-        (2500, 6000, 12000),
+        (2500, 6000, 10000),
         (1500, 4000, 14000),
         (2000, 5500, 13000),
         (1200, 4000, 12000),
