@@ -60,7 +60,9 @@ public static class BootScenes
         var ballSize = 24 * ppp;
         var ball = scene.Create("Ball", root);
         ball.Layer = world.Layers.NameToLayer(SplashLayerName);
-        ball.Transform.LocalPosition = new Vector3((width / 2f) - ballSize, (-height / 2f) + ballSize, -1f);
+        // Above the news bar, which the main menu brings up while the splash is still showing.
+        var lift = screen.Pixels(NewsFeedBarScene.BarHeight);
+        ball.Transform.LocalPosition = new Vector3((width / 2f) - ballSize, (-height / 2f) + ballSize + lift, -1f);
         BootArt.Quad(ball, ballSize, ballSize, BootArt.Texture(world, "splashBall", 24, 24, c => FrameArt.Ball(0f)(c)), blended: true);
         splash.m_Ball = ball.Transform;
     }
@@ -117,7 +119,9 @@ public static class BootScenes
             (LoadingView.COMMON_MOSAIC, UiContent.CommonAtlas, "UIMosaicLayer+3"));
 
         // A ball turning in the corner while the cover is up, so a loading screen is never one flat colour.
-        scene.Create("LoadingMark", loading).AddComponent<LoadingMark>().m_Margin = (int)ScreenClass.Of(scene.World).Offset(32f);
+        var mark = scene.Create("LoadingMark", loading).AddComponent<LoadingMark>();
+        var screen = ScreenClass.Of(scene.World);
+        (mark.m_Margin, mark.m_BottomMargin) = ((int)screen.Offset(32f), (int)screen.Offset(NewsFeedBarScene.BarHeight + 16f));
         _ = LoadingView.Instance;
     }
 
