@@ -1,0 +1,109 @@
+using System.Text.Json;
+
+namespace Web.Browser.Tests;
+
+/// <summary>
+/// The whole game compiled to WebAssembly, played in the page on an emulated touch screen: from the
+/// main menu through a Balcony Shot level to its level complete, the best score kept in the page's
+/// IndexedDB across a reload, and a start without the server once the service worker has the files.
+/// </summary>
+public sealed class WebPlayTests
+{
+    [Fact]
+    public async Task ALevelPlayedByTouchKeepsItsBestAcrossAReloadAndThePageStartsWithoutTheServer()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(8));
+        await using var page = await WebBuildPage.OpenAsync(1024, 768, time.Token);
+
+        await page.UntilAsync("the page's script", async () => (await page.EvaluateAsync("window.game !== undefined")).GetBoolean());
+        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
+        Assert.Equal("[1024,768]", (await page.EvaluateAsync("JSON.stringify(window.game.screen)")).GetString());
+        Assert.False((await page.EvaluateAsync("document.getElementById('loading').hidden === false")).GetBoolean());
+        await page.ScreenshotAsync("main-menu.png");
+
+        var score = await PlayFirstBalconyShotLevelAsync(page);
+        Assert.True(score > 0, $"the level complete shows {score} points");
+        await page.ScreenshotAsync("level-complete.png");
+        await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
+
+        // a reload starts the game afresh from the page's database: the level's tile shows the best
+        await page.ReloadAsync();
+        var best = await BestOnTheTileAsync(page);
+        Assert.Equal(score, best.GetProperty("best").GetInt32());
+        Assert.StartsWith("SCORE: " + score, best.GetProperty("info").GetString(), StringComparison.Ordinal);
+
+        // the service worker has every file by now: without the server the game still starts
+        await page.UntilAsync("the service worker to take the page", async () =>
+            (await page.EvaluateAsync("navigator.serviceWorker.ready.then(r => r.active !== null && navigator.serviceWorker.controller !== null)")).GetBoolean());
+        page.StopServer();
+        await page.ReloadAsync();
+        await page.UntilAsync("the main menu without the server", async () => await page.StatusAsync() == "menu");
+        Assert.Equal(score, (await BestOnTheTileAsync(page)).GetProperty("best").GetInt32());
+        await page.ScreenshotAsync("offline-level-select.png");
+    }
+
+    /// <summary>The road by touch: the menu's Balcony Shot card, the first tile, the how-to-play, a swipe at a balcony whenever the ball is ready, the talking head; the level complete's score.</summary>
+    private static async Task<int> PlayFirstBalconyShotLevelAsync(WebBuildPage page)
+    {
+        var swipes = 0;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(page.Cancellation);
+        limit.CancelAfter(TimeSpan.FromMinutes(4));
+        while (true)
+        {
+            if (limit.IsCancellationRequested)
+            {
+                await page.ScreenshotAsync("failed.png");
+                Assert.Fail($"the level did not reach its level complete in 4 minutes ({swipes} swipes): {await page.ProbeAsync()}");
+            }
+
+            var probe = await page.ProbeAsync();
+            var screen = probe.TryGetProperty("screen", out var s) ? s.GetString() : null;
+            switch (screen)
+            {
+                case "level-complete":
+                    Assert.True(swipes > 0, "the level was played by swipes");
+                    return probe.GetProperty("score").GetInt32();
+                case "balcony-shot" when probe.TryGetProperty("swipe", out var swipe):
+                    await page.SwipeAsync(swipe.GetProperty("from"), swipe.GetProperty("to"), swipe.GetProperty("seconds").GetDouble());
+                    swipes++;
+                    await Task.Delay(300, page.Cancellation);
+                    break;
+                case "main-menu" or "rate-prompt" or "level-select" or "how-to-play" or "talking-head" when probe.TryGetProperty("tap", out var tap):
+                    // screens fade in before they take a touch; a tap too early is made again
+                    await Task.Delay(800, page.Cancellation);
+                    await page.TapAsync(tap);
+                    await Task.Delay(700, page.Cancellation);
+                    break;
+                default:
+                    await Task.Delay(100, page.Cancellation);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>From the main menu to Balcony Shot's level select by touch; the probe there, with the first tile's best and text.</summary>
+    private static async Task<JsonElement> BestOnTheTileAsync(WebBuildPage page)
+    {
+        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
+        JsonElement probe = default;
+        await page.UntilAsync("Balcony Shot's level select", async () =>
+        {
+            probe = await page.ProbeAsync();
+            var screen = probe.GetProperty("screen").GetString();
+            if (screen == "level-select" && probe.TryGetProperty("best", out _))
+            {
+                return true;
+            }
+
+            if (screen is "main-menu" or "rate-prompt" && probe.TryGetProperty("tap", out var tap))
+            {
+                await Task.Delay(800, page.Cancellation);
+                await page.TapAsync(tap);
+                await Task.Delay(700, page.Cancellation);
+            }
+
+            return false;
+        });
+        return probe;
+    }
+}
