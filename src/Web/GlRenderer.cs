@@ -47,6 +47,7 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
     private bool _dotSent;
     private Texture2D? _canvasTexture;
     private bool _canvasHasTexture;
+    private bool _canvasClipped;
     private int _canvasQuads;
     private int _canvasStart;
     private int _frames;
@@ -324,11 +325,37 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
         DrawCalls++;
     }
 
-    /// <summary>One overlay quad; quads of one texture in a row go as one batch.</summary>
+    /// <summary>
+    /// One overlay quad; quads of one texture in a row go as one batch. An upright quad is cut to its clip
+    /// here (pixel centres inside the cut quad are the ones inside both), so only a turned quad under a clip
+    /// needs the clipping shader.
+    /// </summary>
     public void CanvasQuad(ReadOnlySpan<Vector2> corners, Rect texels, Texture2D? texture, PixelRect texelBlock, PixelRect clip, Color32 tint)
     {
+        Span<Vector2> at = stackalloc Vector2[4];
+        corners.CopyTo(at);
+        float u0 = texels.xMin, u1 = texels.xMax, v0 = texels.yMin, v1 = texels.yMax;
+        bool clipped = false;
+        if (at[0].y == at[1].y && at[0].x == at[2].x && at[1].x == at[3].x && at[2].y == at[3].y)
+        {
+            if (!Cut(ref at[0].x, ref at[1].x, ref u0, ref u1, clip.X0, clip.X1) || !Cut(ref at[0].y, ref at[2].y, ref v0, ref v1, clip.Y0, clip.Y1))
+            {
+                return;
+            }
+
+            (at[2].x, at[3].x, at[1].y, at[3].y) = (at[0].x, at[1].x, at[0].y, at[2].y);
+        }
+        else
+        {
+            float x0 = MathF.Floor(MathF.Min(MathF.Min(at[0].x, at[1].x), MathF.Min(at[2].x, at[3].x)));
+            float y0 = MathF.Floor(MathF.Min(MathF.Min(at[0].y, at[1].y), MathF.Min(at[2].y, at[3].y)));
+            float x1 = MathF.Ceiling(MathF.Max(MathF.Max(at[0].x, at[1].x), MathF.Max(at[2].x, at[3].x)));
+            float y1 = MathF.Ceiling(MathF.Max(MathF.Max(at[0].y, at[1].y), MathF.Max(at[2].y, at[3].y)));
+            clipped = clip.X0 > x0 || clip.Y0 > y0 || clip.X1 < x1 || clip.Y1 < y1;
+        }
+
         bool hasTexture = texture is not null;
-        if (_canvasQuads > 0 && (hasTexture != _canvasHasTexture || !ReferenceEquals(texture, _canvasTexture)))
+        if (_canvasQuads > 0 && (hasTexture != _canvasHasTexture || !ReferenceEquals(texture, _canvasTexture) || clipped != _canvasClipped))
         {
             EndCanvasBatch();
         }
@@ -337,19 +364,20 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
         {
             _canvasTexture = texture;
             _canvasHasTexture = hasTexture;
-            Put(OpCanvas, hasTexture ? TextureFor(texture!) : 0, 0f);
-            _canvasStart = _count - 1;
+            _canvasClipped = clipped;
+            Put(OpCanvas, hasTexture ? TextureFor(texture!) : 0, 0f, clipped ? 1f : 0f);
+            _canvasStart = _count - 2;
         }
 
         Reserve(4 * CanvasFloats);
         for (int k = 0; k < 4; k++)
         {
-            var p = corners[k];
+            var p = at[k];
             var s = _commands.AsSpan(_count, CanvasFloats);
             s[0] = p.x;
             s[1] = p.y;
-            s[2] = (k & 1) == 0 ? texels.xMin : texels.xMax;
-            s[3] = (k & 2) == 0 ? texels.yMin : texels.yMax;
+            s[2] = (k & 1) == 0 ? u0 : u1;
+            s[3] = (k & 2) == 0 ? v0 : v1;
             s[4] = tint.r;
             s[5] = tint.g;
             s[6] = tint.b;
@@ -366,6 +394,29 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
         }
 
         _canvasQuads++;
+    }
+
+    // cuts the span [a, b] (either way round) to [lo, hi], moving its texel ends with it; false when nothing is left
+    private static bool Cut(ref float a, ref float b, ref float ta, ref float tb, float lo, float hi)
+    {
+        float from = a, to = b, tFrom = ta, tTo = tb;
+        float min = MathF.Min(from, to), max = MathF.Max(from, to);
+        float cutMin = MathF.Max(min, lo), cutMax = MathF.Min(max, hi);
+        if (cutMax <= cutMin)
+        {
+            return false;
+        }
+
+        if (cutMin == min && cutMax == max)
+        {
+            return true;
+        }
+
+        float Texel(float x) => tFrom + ((x - from) / (to - from) * (tTo - tFrom));
+        float na = from <= to ? cutMin : cutMax, nb = from <= to ? cutMax : cutMin;
+        (ta, tb) = (Texel(na), Texel(nb));
+        (a, b) = (na, nb);
+        return true;
     }
 
     private void EndCanvasBatch()

@@ -7,7 +7,11 @@ const OP_FRAME = 1, OP_CLEAR = 2, OP_VIEW = 3, OP_DRAW = 4, OP_STREAM = 5, OP_CA
 const F_COLORS = 1, F_ALPHA = 2, F_ADDITIVE = 4, F_DEPTH_TEST = 8, F_DEPTH_WRITE = 16, F_TEXTURE = 32, F_REPEAT = 64, F_CLIP_V = 128;
 const VERTEX_FLOATS = 12, CANVAS_FLOATS = 16;
 
-const MESH_VS = `#version 300 es
+// The mesh shaders come in variants by what a draw needs (texture, ribbon clip, a blended draw that writes
+// depth), so a software GPU runs no branch it does not need. Texels are sampled nearest by the hardware
+// at the software renderer's coordinates: the bias and the material's scale and offset fold into the uv.
+function meshShaders(textured, clipV, alphaDiscard) {
+  const vs = `#version 300 es
 layout(location = 0) in vec3 a_pos;
 layout(location = 1) in vec3 a_normal;
 layout(location = 2) in vec2 a_uv;
@@ -16,86 +20,68 @@ uniform mat4 u_m;
 uniform vec4 u_tint;
 uniform float u_push;
 uniform bool u_colors;
+uniform vec4 u_uvst;
+uniform vec2 u_size;
 out vec2 v_uv;
+out float v_v;
 out vec4 v_color;
 void main() {
   vec3 p = a_pos;
   float n = length(a_normal);
   if (u_push != 0.0 && n > 0.0) p += a_normal * (u_push / n);
-  v_uv = a_uv;
+  v_uv = (a_uv * u_uvst.xz + u_uvst.yw) / u_size;
+  v_v = a_uv.y;
   v_color = (u_colors ? a_color : vec4(1.0)) * u_tint;
   gl_Position = u_m * vec4(p, 1.0);
 }`;
-
-const MESH_FS = `#version 300 es
+  const fs = `#version 300 es
 precision highp float;
-precision highp int;
 in vec2 v_uv;
+in float v_v;
 in vec4 v_color;
 uniform sampler2D u_tex;
-uniform int u_flags;
-uniform vec4 u_uvst;
 uniform vec2 u_vrange;
 out vec4 o_color;
 void main() {
-  if ((u_flags & ${F_CLIP_V}) != 0 && (v_uv.y < u_vrange.x || v_uv.y > u_vrange.y)) discard;
-  vec4 c = clamp(v_color, 0.0, 1e6);
-  if ((u_flags & ${F_TEXTURE}) != 0) {
-    ivec2 size = textureSize(u_tex, 0);
-    vec2 t = floor(vec2(v_uv.x * u_uvst.x + u_uvst.y, v_uv.y * u_uvst.z + u_uvst.w));
-    ivec2 i;
-    if ((u_flags & ${F_REPEAT}) != 0) {
-      i = ivec2(t - floor(t / vec2(size)) * vec2(size));
-    } else {
-      i = ivec2(clamp(t, vec2(0.0), vec2(size - 1)));
-    }
-    c *= texelFetch(u_tex, i, 0);
-  }
-  c = clamp(c, 0.0, 1.0);
-  if ((u_flags & ${F_ALPHA}) != 0 && c.a < 0.5 / 255.0) discard;
+  ${clipV ? "if (v_v < u_vrange.x || v_v > u_vrange.y) discard;" : ""}
+  vec4 c = ${textured ? "texture(u_tex, v_uv) * v_color" : "v_color"};
+  ${alphaDiscard ? "if (c.a < 0.5 / 255.0) discard;" : ""}
   o_color = c;
 }`;
+  return [vs, fs];
+}
 
-const CANVAS_VS = `#version 300 es
+// Overlay quads: screen position, texel position, tint (0..255) and, for a rotated quad under a clip, the clip.
+function canvasShaders(textured, clipped) {
+  const vs = `#version 300 es
 layout(location = 0) in vec2 a_pos;
 layout(location = 1) in vec2 a_texel;
 layout(location = 2) in vec4 a_tint;
-layout(location = 3) in vec4 a_block;
 layout(location = 4) in vec4 a_clip;
 uniform vec2 u_screen;
-out vec2 v_texel;
+uniform vec2 u_size;
+out vec2 v_uv;
 flat out vec4 v_tint;
-flat out vec4 v_block;
 flat out vec4 v_clip;
 void main() {
-  v_texel = a_texel;
-  v_tint = a_tint;
-  v_block = a_block;
+  v_uv = a_texel / u_size;
+  v_tint = a_tint / 255.0;
   v_clip = a_clip;
   gl_Position = vec4(a_pos / u_screen * 2.0 - 1.0, 0.0, 1.0);
 }`;
-
-const CANVAS_FS = `#version 300 es
+  const fs = `#version 300 es
 precision highp float;
-in vec2 v_texel;
+in vec2 v_uv;
 flat in vec4 v_tint;
-flat in vec4 v_block;
 flat in vec4 v_clip;
 uniform sampler2D u_tex;
-uniform bool u_textured;
 out vec4 o_color;
 void main() {
-  vec2 p = gl_FragCoord.xy - 0.5;
-  if (p.x < v_clip.x || p.y < v_clip.y || p.x >= v_clip.z || p.y >= v_clip.w) discard;
-  vec4 c = v_tint;
-  if (u_textured) {
-    ivec2 i = ivec2(clamp(floor(v_texel), v_block.xy, v_block.zw));
-    vec4 t = texelFetch(u_tex, i, 0) * 255.0;
-    c = floor((t * v_tint + 127.0) / 255.0);
-  }
-  if (c.a <= 0.0) discard;
-  o_color = c / 255.0;
+  ${clipped ? "vec2 p = gl_FragCoord.xy - 0.5; if (p.x < v_clip.x || p.y < v_clip.y || p.x >= v_clip.z || p.y >= v_clip.w) discard;" : ""}
+  o_color = ${textured ? "texture(u_tex, v_uv) * v_tint" : "v_tint"};
 }`;
+  return [vs, fs];
+}
 
 export function createRenderer(canvas) {
   const gl = canvas.getContext("webgl2", { alpha: false, antialias: false, depth: true, stencil: false,
@@ -123,8 +109,33 @@ export function createRenderer(canvas) {
     return { p, u };
   }
 
-  const mesh = program(MESH_VS, MESH_FS);
-  const canvasProgram = program(CANVAS_VS, CANVAS_FS);
+  const meshPrograms = new Map(), canvasPrograms = new Map();
+  function meshProgram(textured, clipV, alphaDiscard) {
+    const key = (textured ? 1 : 0) | (clipV ? 2 : 0) | (alphaDiscard ? 4 : 0);
+    let p = meshPrograms.get(key);
+    if (!p) meshPrograms.set(key, p = program(...meshShaders(textured, clipV, alphaDiscard)));
+    return p;
+  }
+  function canvasProgram(textured, clipped) {
+    const key = (textured ? 1 : 0) | (clipped ? 2 : 0);
+    let p = canvasPrograms.get(key);
+    if (!p) canvasPrograms.set(key, p = program(...canvasShaders(textured, clipped)));
+    return p;
+  }
+  // nearest texels, folded back by clamping or repeating as each draw asks
+  const samplers = [gl.CLAMP_TO_EDGE, gl.REPEAT].map(wrap => {
+    const sampler = gl.createSampler();
+    gl.samplerParameteri(sampler, gl.TEXTURE_MIN_FILTER, gl.NEAREST);
+    gl.samplerParameteri(sampler, gl.TEXTURE_MAG_FILTER, gl.NEAREST);
+    gl.samplerParameteri(sampler, gl.TEXTURE_WRAP_S, wrap);
+    gl.samplerParameteri(sampler, gl.TEXTURE_WRAP_T, wrap);
+    return sampler;
+  });
+  let current = null;
+  function use(p) {
+    if (current !== p) { gl.useProgram(p.p); current = p; }
+    return p;
+  }
   const meshes = new Map();     // id -> { vao, vbo, ibo }
   const textures = new Map();   // id -> WebGLTexture
 
@@ -192,10 +203,12 @@ export function createRenderer(canvas) {
   function setTexture(id, width, height, pixels) {
     let t = textures.get(id);
     if (!t) {
-      t = gl.createTexture();
+      t = { texture: gl.createTexture(), width, height };
       textures.set(id, t);
     }
-    gl.bindTexture(gl.TEXTURE_2D, t);
+    t.width = width;
+    t.height = height;
+    gl.bindTexture(gl.TEXTURE_2D, t.texture);
     gl.texParameteri(gl.TEXTURE_2D, gl.TEXTURE_MIN_FILTER, gl.NEAREST);
     gl.texParameteri(gl.TEXTURE_2D, gl.TEXTURE_MAG_FILTER, gl.NEAREST);
     gl.texParameteri(gl.TEXTURE_2D, gl.TEXTURE_WRAP_S, gl.CLAMP_TO_EDGE);
@@ -224,20 +237,32 @@ export function createRenderer(canvas) {
     }
   }
 
-  function uniforms(f, i, flags) {
-    gl.uniformMatrix4fv(mesh.u.u_m, false, f.subarray(i, i + 16));
-    gl.uniform4f(mesh.u.u_tint, f[i + 16], f[i + 17], f[i + 18], f[i + 19]);
-    gl.uniform1i(mesh.u.u_flags, flags);
-    gl.uniform1i(mesh.u.u_colors, (flags & F_COLORS) ? 1 : 0);
-    const texture = f[i + 21];
-    if (flags & F_TEXTURE) gl.bindTexture(gl.TEXTURE_2D, textures.get(texture) || null);
-    gl.uniform4f(mesh.u.u_uvst, f[i + 22], f[i + 23], f[i + 24], f[i + 25]);
-    gl.uniform2f(mesh.u.u_vrange, f[i + 26], f[i + 27]);
+  // a mesh draw's program and uniforms: the matrix, tint, flags, texture and uv transform, v range
+  function meshDraw(f, i, flags, push) {
+    const textured = (flags & F_TEXTURE) !== 0;
+    const t = textured ? textures.get(f[i + 21]) : undefined;
+    const p = use(meshProgram(t !== undefined, (flags & F_CLIP_V) !== 0, (flags & F_ALPHA) !== 0 && (flags & F_DEPTH_WRITE) !== 0));
+    gl.uniformMatrix4fv(p.u.u_m, false, f.subarray(i, i + 16));
+    gl.uniform4f(p.u.u_tint, f[i + 16], f[i + 17], f[i + 18], f[i + 19]);
+    gl.uniform1i(p.u.u_colors, (flags & F_COLORS) ? 1 : 0);
+    gl.uniform1f(p.u.u_push, push);
+    if (t !== undefined) {
+      gl.bindTexture(gl.TEXTURE_2D, t.texture);
+      gl.bindSampler(0, samplers[(flags & F_REPEAT) ? 1 : 0]);
+      gl.uniform4f(p.u.u_uvst, f[i + 22], f[i + 23], f[i + 24], f[i + 25]);
+      gl.uniform2f(p.u.u_size, t.width, t.height);
+    } else {
+      // without a texture (or with one not sent) the draw is its colours alone
+      gl.uniform4f(p.u.u_uvst, 0, 0, 0, 0);
+      gl.uniform2f(p.u.u_size, 1, 1);
+    }
+    if (flags & F_CLIP_V) gl.uniform2f(p.u.u_vrange, f[i + 26], f[i + 27]);
   }
 
   function run(bytes) {
     const f = new Float32Array(bytes.buffer, bytes.byteOffset, bytes.byteLength / 4);
     let i = 0;
+    current = null;
     gl.activeTexture(gl.TEXTURE0);
     while (i < f.length) {
       const op = f[i];
@@ -273,10 +298,8 @@ export function createRenderer(canvas) {
           const m = meshes.get(f[i + 1]), first = f[i + 2], count = f[i + 3];
           const u = i + 4, flags = f[u + 20];
           if (m) {
-            gl.useProgram(mesh.p);
             state(flags);
-            uniforms(f, u, flags);
-            gl.uniform1f(mesh.u.u_push, f[u + 28]);
+            meshDraw(f, u, flags, f[u + 28]);
             gl.bindVertexArray(m.vao);
             gl.drawElements(gl.TRIANGLES, count, gl.UNSIGNED_INT, first * 4);
           }
@@ -287,10 +310,8 @@ export function createRenderer(canvas) {
           const vertices = f[i + 1], indices = f[i + 2];
           const u = i + 3, flags = f[u + 20];
           const data = u + 28;
-          gl.useProgram(mesh.p);
           state(flags);
-          uniforms(f, u, flags);
-          gl.uniform1f(mesh.u.u_push, 0);
+          meshDraw(f, u, flags, 0);
           gl.bindVertexArray(streamVao);
           gl.bindBuffer(gl.ARRAY_BUFFER, streamVbo);
           gl.bufferData(gl.ARRAY_BUFFER, f.subarray(data, data + vertices * VERTEX_FLOATS), gl.STREAM_DRAW);
@@ -303,18 +324,21 @@ export function createRenderer(canvas) {
           break;
         }
         case OP_CANVAS: {
-          const texture = f[i + 1], quads = f[i + 2];
-          const data = i + 3;
-          gl.useProgram(canvasProgram.p);
+          const t = f[i + 1] > 0 ? textures.get(f[i + 1]) : undefined, quads = f[i + 2], clipped = f[i + 3] !== 0;
+          const data = i + 4;
+          const p = use(canvasProgram(t !== undefined, clipped));
           gl.viewport(0, 0, width, height);
           gl.disable(gl.SCISSOR_TEST);
           gl.disable(gl.DEPTH_TEST);
           gl.depthMask(false);
           gl.enable(gl.BLEND);
           gl.blendFuncSeparate(gl.SRC_ALPHA, gl.ONE_MINUS_SRC_ALPHA, gl.ZERO, gl.ONE);
-          gl.uniform2f(canvasProgram.u.u_screen, width, height);
-          gl.uniform1i(canvasProgram.u.u_textured, texture > 0 ? 1 : 0);
-          if (texture > 0) gl.bindTexture(gl.TEXTURE_2D, textures.get(texture) || null);
+          gl.uniform2f(p.u.u_screen, width, height);
+          if (t !== undefined) {
+            gl.bindTexture(gl.TEXTURE_2D, t.texture);
+            gl.bindSampler(0, samplers[0]);
+            gl.uniform2f(p.u.u_size, t.width, t.height);
+          }
           quadIndices(quads);
           gl.bindVertexArray(canvasVao);
           gl.bindBuffer(gl.ARRAY_BUFFER, canvasVbo);
@@ -329,7 +353,7 @@ export function createRenderer(canvas) {
           i += 2;
           break;
         case OP_FREE_TEXTURE:
-          free(textures, f[i + 1], t => gl.deleteTexture(t));
+          free(textures, f[i + 1], t => gl.deleteTexture(t.texture));
           i += 2;
           break;
         default:

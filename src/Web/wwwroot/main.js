@@ -51,7 +51,7 @@ try {
   const sound = soundPlayer();
   let captured = null;
   runtime.setModuleImports("page", {
-    glRun: view => renderer.run(view.slice()),
+    glRun: view => { if (!window.noGl) renderer.run(view.slice()); },
     glMesh: (id, vertices, indices) => renderer.setMesh(id, vertices.slice(), indices.slice()),
     glTexture: (id, width, height, pixels) => renderer.setTexture(id, width, height, pixels.slice()),
     storePut: (key, view) => store.put(key, view.slice()),
