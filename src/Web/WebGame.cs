@@ -33,6 +33,9 @@ public static partial class WebGame
     private static readonly Dictionary<int, int> s_fingers = new();
     private static readonly FrameClock s_clock = new();
     private static Platform.Rendering.SoftwareRenderer? s_software;
+    private static Game.LoadingView? s_loadingView;
+    private static Game.MainMenuState? s_menu;
+    private static bool s_shown;
 
     public static World World => (s_host ?? throw new InvalidOperationException("The game has not started.")).World;
 
@@ -120,7 +123,28 @@ public static partial class WebGame
             return "quit";
         }
 
-        return s_door!.IsUp() ? "menu" : s_door.EverUp ? "playing" : "starting";
+        if (s_door!.IsUp())
+        {
+            return "menu";
+        }
+
+        // the page's cover goes once the game's own loading view has come down (a prompt over the menu is the game's to show)
+        if (!s_shown)
+        {
+            if (!s_loadingView.IsAlive())
+            {
+                s_loadingView = host.World.FindObjectOfType<Game.LoadingView>();
+            }
+
+            if (!s_menu.IsAlive())
+            {
+                s_menu = host.World.FindObjectOfType<Game.MainMenuState>();
+            }
+
+            s_shown = s_door.EverUp || (s_loadingView.IsAlive() && !s_loadingView.showingView && s_menu.IsAlive() && s_menu.isActive);
+        }
+
+        return s_shown ? "playing" : "starting";
     }
 
     /// <summary>A pointer of the page: kind "d" (down), "m" (move), "u" (up) or "c" (cancel), at canvas pixels from the top-left.</summary>

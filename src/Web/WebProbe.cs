@@ -40,7 +40,10 @@ internal static class WebProbe
         json.WriteNumber("height", graphics.ScreenHeight);
         json.WriteNumber("frame", world.Time.FrameCount);
         json.WriteNumber("touches", world.GetService<Platform.Input.InputState>()!.Touches.Count);
-        if (!LoadingView.Instance.IsAlive() || LoadingView.Instance.showingView)
+        // found, never made: the probe must not bring a singleton into being before the game does
+        var cover = world.FindObjectOfType<LoadingView>();
+        var menu = world.FindObjectOfType<MainMenuState>();
+        if (!cover.IsAlive() || cover.showingView || !menu.IsAlive())
         {
             json.WriteString("screen", "loading");
             return;
@@ -108,7 +111,7 @@ internal static class WebProbe
             return;
         }
 
-        if (Stack.isStateActive(MainMenuState.Instance) && MainMenuState.Instance.isActive && InputManager.touchEnabled && Menu2D.CanClick())
+        if (menu.isActive && InputManager.touchEnabled && Menu2D.CanClick())
         {
             json.WriteString("screen", "main-menu");
             var links = MainMenuState.Quicklinks;

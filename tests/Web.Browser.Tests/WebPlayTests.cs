@@ -81,15 +81,14 @@ public sealed class WebPlayTests
         }
     }
 
-    /// <summary>From the main menu to Balcony Shot's level select by touch; the probe there, with the first tile's best and text.</summary>
+    /// <summary>From the main menu (answering the rate prompt a later start may bring) to Balcony Shot's level select by touch; the probe there, with the first tile's best and text.</summary>
     private static async Task<JsonElement> BestOnTheTileAsync(WebBuildPage page)
     {
-        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
         JsonElement probe = default;
         await page.UntilAsync("Balcony Shot's level select", async () =>
         {
             probe = await page.ProbeAsync();
-            var screen = probe.GetProperty("screen").GetString();
+            var screen = probe.TryGetProperty("screen", out var s) ? s.GetString() : null;
             if (screen == "level-select" && probe.TryGetProperty("best", out _))
             {
                 return true;
