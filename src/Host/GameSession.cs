@@ -24,7 +24,7 @@ internal sealed class GameSession : IDisposable
     {
         _settings = settings;
         _output = output;
-        _device = new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height };
+        _device = new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height, SystemLanguage = settings.Language };
         _analytics = new RecordingAnalytics(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
 
         // settings the game reads (special event, identifiers, network status); values are never printed

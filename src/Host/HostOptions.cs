@@ -43,6 +43,9 @@ internal sealed record HostSettings
     /// <summary>Served: the WebAssembly build's static folder, served as it is, the game running in the page.</summary>
     public string? WebFolder { get; init; }
 
+    /// <summary>The device's language: --language, else the machine's culture.</summary>
+    public Platform.Device.SystemLanguage Language { get; init; } = Platform.Device.SystemLanguage.English;
+
     /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
     public string? AudioFile { get; init; }
 
@@ -97,7 +100,7 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
-            Frames, Seed, Mode, Level, Data, Width, Height, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Web, Port,
+            Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Web, Port,
             Audio, Verbose, LogOption,
         };
 
@@ -163,6 +166,26 @@ internal sealed class HostOptions
         HelpName = "H",
         DefaultValueFactory = _ => Platform.Rendering.Graphics.DefaultScreenHeight,
         CustomParser = r => WholeNumber(r, "--height", 1, Platform.Rendering.FrameBuffer.MaxSide),
+    };
+
+    public Option<Platform.Device.SystemLanguage> Language { get; } = new("--language")
+    {
+        Description = "The device's language as a culture name (ja, de, pt-BR, zh-Hant); a language without texts of its own reads English.",
+        HelpName = "CODE",
+        DefaultValueFactory = _ => Platform.Device.SystemLanguages.FromCulture(SystemClock.MachineCulture),
+        CustomParser = r =>
+        {
+            var name = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            try
+            {
+                return Platform.Device.SystemLanguages.FromCulture(CultureInfo.GetCultureInfo(name, predefinedOnly: true));
+            }
+            catch (CultureNotFoundException)
+            {
+                r.AddError($"--language '{name}' names no language this machine knows; give a culture name such as en, de, ja or pt-BR.");
+                return Platform.Device.SystemLanguage.Unknown;
+            }
+        },
     };
 
     public Option<string> Scene { get; } = new("--scene")
@@ -376,6 +399,7 @@ internal sealed class HostOptions
             DataFolder = data ?? string.Empty,
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
+            Language = parse.GetValue(Language),
             FirstScene = example is null ? parse.GetValue(Scene)! : Content.KitExampleScenes.SceneName(example),
             ShotsFolder = shots,
             ShotEvery = shots is null ? 0 : every,

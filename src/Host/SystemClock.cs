@@ -12,7 +12,10 @@ public sealed class SystemClock : IWallClock
     public DateTime UtcNow => DateTime.UtcNow;
 #pragma warning restore RS0030
 
-    public CultureInfo Culture => CultureInfo.CurrentCulture;
+    public CultureInfo Culture => MachineCulture;
+
+    /// <summary>The culture the machine is set to, which the device's language follows unless told otherwise.</summary>
+    public static CultureInfo MachineCulture => CultureInfo.CurrentCulture;
 
     /// <summary>The machine's zone unless the host was told another one.</summary>
     public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;

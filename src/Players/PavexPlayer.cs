@@ -19,8 +19,11 @@ public sealed class PavexPlayer(Fingers fingers, Pavex game)
     /// <summary>Called once a frame before the fingers move, for a caller that watches the show.</summary>
     public Action? EachFrame { get; set; }
 
-    /// <summary>Plays until the game reaches its summary; stuck past the frames given.</summary>
-    public void PlayToSummary(int maxFrames = 60 * 90)
+    /// <summary>
+    /// Plays until the game reaches its summary; stuck past the frames given. A flawless player earns
+    /// time bonuses at the top of the meter, so its show runs well past the clock's minute.
+    /// </summary>
+    public void PlayToSummary(int maxFrames = 60 * 150)
     {
         var down = false;
         var holding = false;

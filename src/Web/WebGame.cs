@@ -320,33 +320,17 @@ public static partial class WebGame
         return result;
     }
 
-    /// <summary>The game's language for a browser's language tag ("de-AT" is German); English for one it does not know.</summary>
+    /// <summary>The game's language for a browser's language tag ("de-AT" is German), as a phone reports its own; English for a tag no culture has.</summary>
     internal static SystemLanguage LanguageOf(string tag)
     {
-        var primary = (tag ?? string.Empty).Split('-', '_')[0].ToLowerInvariant();
-        return primary switch
+        try
         {
-            "fr" => SystemLanguage.French,
-            "de" => SystemLanguage.German,
-            "it" => SystemLanguage.Italian,
-            "es" => SystemLanguage.Spanish,
-            "pt" => SystemLanguage.Portuguese,
-            "ja" => SystemLanguage.Japanese,
-            "ko" => SystemLanguage.Korean,
-            "zh" => tag!.Contains("Hant", StringComparison.OrdinalIgnoreCase) || tag.EndsWith("TW", StringComparison.OrdinalIgnoreCase) || tag.EndsWith("HK", StringComparison.OrdinalIgnoreCase)
-                ? SystemLanguage.ChineseTraditional
-                : SystemLanguage.ChineseSimplified,
-            "ru" => SystemLanguage.Russian,
-            "nl" => SystemLanguage.Dutch,
-            "tr" => SystemLanguage.Turkish,
-            "sv" => SystemLanguage.Swedish,
-            "nb" or "nn" or "no" => SystemLanguage.Norwegian,
-            "da" => SystemLanguage.Danish,
-            "fi" => SystemLanguage.Finnish,
-            "pl" => SystemLanguage.Polish,
-            "ar" => SystemLanguage.Arabic,
-            _ => SystemLanguage.English,
-        };
+            return SystemLanguages.FromCulture(CultureInfo.GetCultureInfo(tag ?? string.Empty));
+        }
+        catch (CultureNotFoundException)
+        {
+            return SystemLanguage.English;
+        }
     }
 }
 

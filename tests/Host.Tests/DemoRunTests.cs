@@ -45,6 +45,24 @@ public sealed partial class DemoRunTests : IDisposable
         Assert.Equal(games, DemoLine().Matches(second.Output).Select(m => m.Value));
     }
 
+    // The demonstration on a device that speaks Japanese or German: its own fonts and texts on every screen of the way.
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("de")]
+    public void TheDemonstrationPlaysEveryModeToGoldInTheDeviceLanguage(string language)
+    {
+        var run = Run(language, "--language", language);
+
+        Assert.Equal(0, run.ExitCode);
+        var games = DemoLine().Matches(run.Output).Select(m => m.Value).ToList();
+        Assert.Matches(@"demo: Balcony Shot Brazil: \d+ points, medal GOLD", games[1]);
+        Assert.Matches(@"demo: Pavex Argentina: \d+ points, medal GOLD", games[2]);
+        Assert.Matches(@"demo: Trick Shot CapeTown: \d+ points, medal GOLD", games[3]);
+        Assert.Contains("games:         3 played", run.Output, StringComparison.Ordinal);
+        Assert.Matches(@"ended:         the demonstration ended at frame \d+, back at the main menu", run.Output);
+        Assert.Matches(@"log:           \d+ info, 0 warnings, 0 errors", run.Output);
+    }
+
     [Fact]
     public void AChosenLevelIsTheOnlyGameAndAFrameCountCutsTheDemonstrationShort()
     {

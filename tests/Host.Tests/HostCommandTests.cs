@@ -13,7 +13,7 @@ public sealed class HostCommandTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Error);
-        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio", "--verbose", "--log" })
+        foreach (var option in new[] { "--frames", "--seed", "--mode", "--level", "--data", "--width", "--height", "--language", "--scene", "--example", "--shots", "--shot-every", "--shot-frames", "--set", "--settings", "--serve", "--port", "--audio", "--verbose", "--log" })
         {
             Assert.Contains(option + " ", run.Output, StringComparison.Ordinal);
         }
@@ -53,6 +53,7 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap.")]
     [InlineData("--serve --level Brazil", "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select")]
     [InlineData("--log sounds,music", "--log takes log, analytics, sounds separated by commas; 'music' is not one.")]
+    [InlineData("--language klingon-xx", "--language 'klingon-xx' names no language this machine knows; give a culture name such as en, de, ja or pt-BR.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {
         var run = Run(args);
@@ -62,6 +63,25 @@ public sealed class HostCommandTests : IDisposable
         Assert.StartsWith("Host: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("frames:", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ja", Platform.Device.SystemLanguage.Japanese)]
+    [InlineData("de-AT", Platform.Device.SystemLanguage.German)]
+    [InlineData("pt-BR", Platform.Device.SystemLanguage.Portuguese)]
+    [InlineData("zh-Hant", Platform.Device.SystemLanguage.ChineseTraditional)]
+    [InlineData("nl", Platform.Device.SystemLanguage.Dutch)]
+    [InlineData("sw", Platform.Device.SystemLanguage.Unknown)]
+    public void TheLanguageOptionNamesTheDeviceLanguageByItsCulture(string code, Platform.Device.SystemLanguage language)
+    {
+        var options = new HostOptions();
+        var parse = options.Root.Parse(["--language", code]);
+
+        Assert.Empty(parse.Errors);
+        Assert.Equal(language, options.Settings(parse, [], out _).Language);
+        Assert.Equal(
+            Platform.Device.SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentCulture),
+            options.Settings(options.Root.Parse([]), [], out _).Language);
     }
 
     [Theory]

@@ -157,11 +157,11 @@ public static class BalconyShotLevels
 
     private static void Street(SceneBuildContext scene, SceneObject root, Layout layout)
     {
-        var sky = new LowPoly();
-        sky.Quad(new Vector3(-90f, -10f, 70f), new Vector3(-90f, 70f, 70f), new Vector3(90f, 70f, 70f), new Vector3(90f, -10f, 70f), Palette.SkyBottom, Palette.SkyTop);
+        var sky = new FlatMesh(lit: false);
+        sky.Gradient(new Vector3(-90f, -10f, 70f), new Vector3(-90f, 70f, 70f), new Vector3(90f, 70f, 70f), new Vector3(90f, -10f, 70f), Palette.SkyBottom, Palette.SkyTop);
         sky.Attach(scene, "Sky", root);
 
-        var street = new LowPoly()
+        var street = new FlatMesh()
             .Box(new Vector3(0f, -0.5f, 10f), new Vector3(120f, 1f, 60f), StreetPalette.Asphalt)
             .Box(new Vector3(0f, 0.1f, 19.5f), new Vector3(120f, 0.2f, 3f), StreetPalette.Pavement)
             .Box(new Vector3(0f, 0.1f, 1.5f), new Vector3(120f, 0.2f, 3f), StreetPalette.Pavement);
@@ -176,7 +176,7 @@ public static class BalconyShotLevels
         floor.Size = new Vector3(120f, 1f, 60f);
 
         // The facade row: one building per column band, windows between the balconies, a roof line.
-        var facade = new LowPoly();
+        var facade = new FlatMesh();
         var width = layout.Spacing * (layout.Columns - 1);
         var top = FloorY(layout.Floors - 1) + 4f;
         var bands = layout.Columns + 4;
@@ -211,7 +211,7 @@ public static class BalconyShotLevels
         var lineY = FloorY(1) + 1.4f;
         foreach (var side in new[] { -1f, 1f })
         {
-            var pole = new LowPoly()
+            var pole = new FlatMesh()
                 .Box(new Vector3(0f, lineY / 2f, 0f), new Vector3(0.22f, lineY, 0.22f), StreetPalette.Railing)
                 .Box(new Vector3(-side * 0.5f, lineY + 0.1f, 0f), new Vector3(1.1f, 0.14f, 0.14f), StreetPalette.Railing)
                 .Box(new Vector3(-side * 1f, lineY - 0.05f, 0f), new Vector3(0.4f, 0.18f, 0.3f), Palette.AccentYellow)
@@ -222,14 +222,14 @@ public static class BalconyShotLevels
             body.Size = new Vector3(0.22f, lineY, 0.22f);
         }
 
-        var line = new LowPoly().Box(Vector3.zero, new Vector3(2f * span, 0.04f, 0.04f), StreetPalette.Black).Attach(scene, "PowerLine", root);
+        var line = new FlatMesh().Box(Vector3.zero, new Vector3(2f * span, 0.04f, 0.04f), StreetPalette.Black).Attach(scene, "PowerLine", root);
         line.Transform.Position = new Vector3(0f, lineY, LineZ);
         var wire = line.AddComponent<BoxCollider>();
         wire.IsTrigger = true;
         wire.Size = new Vector3(2f * span, 0.02f, 0.02f);
 
         // The player's own balcony at the bottom of the view.
-        var own = new LowPoly()
+        var own = new FlatMesh()
             .Box(new Vector3(0f, PlayerPosition.y - 0.6f, 0.2f), new Vector3(5f, 0.3f, 2.4f), StreetPalette.Plaster[4])
             .Box(new Vector3(0f, PlayerPosition.y + 0.35f, 1.35f), new Vector3(5f, 0.12f, 0.12f), StreetPalette.Railing);
         for (var x = -2.4f; x <= 2.41f; x += 0.6f)
@@ -248,7 +248,7 @@ public static class BalconyShotLevels
         var name = TargetSpawner.BALCONY_TEMPLATE_PREFIX + layout.Level + (alt ? TargetSpawner.ALT_SUFFIX : string.Empty);
         var o = scene.Create(name, root);
         var slabColour = alt ? Palette.Shade(layout.Facades[0], 0.8f) : Palette.ChalkWhite;
-        var look = new LowPoly().Box(new Vector3(0f, -0.15f, 0f), new Vector3(2.8f, 0.3f, 1.6f), slabColour);
+        var look = new FlatMesh().Box(new Vector3(0f, -0.15f, 0f), new Vector3(2.8f, 0.3f, 1.6f), slabColour);
         look.Box(new Vector3(0f, 0.85f, -0.75f), new Vector3(2.8f, 0.1f, 0.1f), StreetPalette.Railing);
         for (var x = -1.35f; x <= 1.36f; x += 0.45f)
         {
@@ -273,14 +273,14 @@ public static class BalconyShotLevels
         var drapes = new SceneObject?[drapeColours.Length];
         for (var i = 0; i < drapeColours.Length; i++)
         {
-            var drape = new LowPoly().Box(new Vector3(0f, -0.55f, 0f), new Vector3(2.2f, 1.1f, 0.04f), drapeColours[i])
+            var drape = new FlatMesh().Box(new Vector3(0f, -0.55f, 0f), new Vector3(2.2f, 1.1f, 0.04f), drapeColours[i])
                 .Box(new Vector3(0f, -0.55f, -0.03f), new Vector3(0.6f, 0.6f, 0.02f), Palette.ChalkWhite);
             var d = drape.Attach(scene, "Drape" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), pivot);
             d.SetActive(false);
             drapes[i] = d;
         }
 
-        var glow = new LowPoly().Box(new Vector3(0f, 0.02f, 0f), new Vector3(2.9f, 0.06f, 1.7f), Palette.AccentYellow).Attach(scene, "Glow", o);
+        var glow = new FlatMesh().Box(new Vector3(0f, 0.02f, 0f), new Vector3(2.9f, 0.06f, 1.7f), Palette.AccentYellow).Attach(scene, "Glow", o);
         glow.SetActive(false);
 
         var trigger = o.AddComponent<BoxCollider>();

@@ -80,7 +80,8 @@ public static class BalconyShotScenes
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;
-            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+            var language = Platform.Device.CurrentDevice.SystemLanguage;
+            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
         }
 
         var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(scene.World, f))).ToArray();
@@ -95,6 +96,8 @@ public static class BalconyShotScenes
         var game = root.AddComponent<BalconyShot>();
         game.m_BSTweak = Tuning(scene.World);
         game.m_BSSounds = Bank(scene.World);
+        (game.m_PopUpTextColors, game.m_PopUpBckgndColors) = (Palette.PopUpTexts, Palette.PopUpSplats);
+        (game.m_MultiplierTextColors, game.m_MultiplierBckgndColors) = (Palette.PopUpTexts, Palette.PopUpSplats);
 
         var pools = root.AddComponent<SpawnManager>();
         pools.m_PoolData =
@@ -167,7 +170,7 @@ public static class BalconyShotScenes
         o.AddComponent<SphereCollider>().Radius = 0.25f;
         o.AddComponent<SoccerBall>();
         o.AddComponent<FabTrail>();
-        new LowPoly().Sphere(Vector3.zero, 0.25f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? StreetPalette.Black : Palette.ChalkWhite).Attach(scene, "Mesh", o);
+        new FlatMesh().Sphere(Vector3.zero, 0.25f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? StreetPalette.Black : Palette.ChalkWhite).Attach(scene, "Mesh", o);
         o.SetActive(false);
         return o;
     }
@@ -191,32 +194,34 @@ public static class BalconyShotScenes
 
         AddHudTopRow(Child, "PauseState.PushMe", 124f, 40f);
 
+        // The streak bar sits in the bottom-left corner: the ball waits at the bottom centre and must never be under it.
+        const float BarX = 160f;
         var empty = Child("StreakBarEmpty");
-        Place(empty, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 44f);
+        Place(empty, UIxAnchor.Left, UIyAnchor.Bottom, BarX, 44f);
         empty.AddComponent<UITextureGO>().filename = BalconyShotArt.BarEmpty;
 
         var bar = Child("StreakBar");
-        Place(bar, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 48f, false);
+        Place(bar, UIxAnchor.Left, UIyAnchor.Bottom, BarX, 48f, false);
         var progress = bar.AddComponent<UIProgressBarGO>();
         (progress.filename, progress.fillValue) = (BalconyShotArt.BarFill, 0.07f);
 
         var marker = Child("StreakBall");
-        Place(marker, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        Place(marker, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
 
         var gauge = Child("BallFlap");
-        Place(gauge, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        Place(gauge, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
         foreach (var (wing, dx, dy) in new[] { ("LWP", 138f, 36f), ("LWGP", 140f, 52f), ("RWP", 182f, 36f), ("RWGP", 180f, 52f) })
         {
             var w = Child(wing, gauge);
-            Place(w, UIxAnchor.Center, UIyAnchor.Bottom, dx, dy);
+            Place(w, UIxAnchor.Left, UIyAnchor.Bottom, BarX + dx, dy);
             w.AddComponent<UITextureGO>().filename = BalconyShotArt.Wing;
         }
 
         var glow = Child("Glow", gauge);
-        Place(glow, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        Place(glow, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
         glow.AddComponent<UITextureGO>().filename = BalconyShotArt.Glow;
         var ball = Child("Ball", gauge);
-        Place(ball, UIxAnchor.Center, UIyAnchor.Bottom, 160f, 44f);
+        Place(ball, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
         ball.AddComponent<UITextureGO>().filename = BalconyShotArt.Ball;
         gauge.AddComponent<BallFlapControl>().m_Data = FlapData(scene.World);
     }

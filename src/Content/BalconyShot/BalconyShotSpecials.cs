@@ -62,10 +62,10 @@ public static class BalconyShotSpecials
         body.Mass = 0.05f;
         body.Drag = 0.5f;
         o.AddComponent<SphereCollider>().Radius = 0.45f;
-        new LowPoly().Sphere(Vector3.zero, 0.45f, 6, _ => Palette.ChalkWhite)
+        new FlatMesh().Sphere(Vector3.zero, 0.45f, 6, _ => Palette.ChalkWhite)
             .Box(new Vector3(0f, -0.5f, 0f), new Vector3(0.08f, 0.08f, 0.08f), Palette.ChalkWhite)
             .Attach(scene, "Skin", o);
-        new LowPoly().Box(new Vector3(0f, -0.9f, 0f), new Vector3(0.015f, 0.7f, 0.015f), StreetPalette.Black).Attach(scene, "String", o);
+        new FlatMesh().Box(new Vector3(0f, -0.9f, 0f), new Vector3(0.015f, 0.7f, 0.015f), StreetPalette.Black).Attach(scene, "String", o);
         o.AddComponent<Balloon>();
         o.SetActive(false);
         return o;
@@ -76,12 +76,12 @@ public static class BalconyShotSpecials
         where T : Behaviour, new()
     {
         var o = Shell(scene, root, name);
-        new LowPoly().Box(new Vector3(0f, height / 2f, 0f), new Vector3(width, height, width), glaze)
+        new FlatMesh().Box(new Vector3(0f, height / 2f, 0f), new Vector3(width, height, width), glaze)
             .Box(new Vector3(0f, height, 0f), new Vector3(width * 1.15f, 0.05f, width * 1.15f), Palette.Shade(glaze, 0.8f))
             .Attach(scene, "Body", o);
         if (plant is { } green)
         {
-            var leaves = new LowPoly();
+            var leaves = new FlatMesh();
             if (typeof(T) == typeof(Cactus))
             {
                 leaves.Box(new Vector3(0f, height + 0.22f, 0f), new Vector3(0.1f, 0.45f, 0.1f), green)
@@ -107,7 +107,7 @@ public static class BalconyShotSpecials
     private static SceneObject Bottle(SceneBuildContext scene, SceneObject root)
     {
         var o = Shell(scene, root, "Bottle");
-        new LowPoly().Box(new Vector3(0f, 0.12f, 0f), new Vector3(0.1f, 0.24f, 0.1f), Palette.Shade(Palette.PitchGreen, 0.6f))
+        new FlatMesh().Box(new Vector3(0f, 0.12f, 0f), new Vector3(0.1f, 0.24f, 0.1f), Palette.Shade(Palette.PitchGreen, 0.6f))
             .Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.04f, 0.12f, 0.04f), Palette.Shade(Palette.PitchGreen, 0.6f))
             .Box(new Vector3(0f, 0.12f, -0.051f), new Vector3(0.08f, 0.08f, 0.005f), Palette.ChalkWhite)
             .Attach(scene, "Glass", o);
@@ -129,7 +129,7 @@ public static class BalconyShotSpecials
     {
         var o = Shell(scene, root, "Crow");
         var bird = Bird(scene, o, "Bird", Vector3.zero);
-        var head = new LowPoly().Box(new Vector3(0f, 0f, 0f), new Vector3(0.12f, 0.12f, 0.12f), StreetPalette.Black)
+        var head = new FlatMesh().Box(new Vector3(0f, 0f, 0f), new Vector3(0.12f, 0.12f, 0.12f), StreetPalette.Black)
             .Box(new Vector3(0f, -0.01f, -0.09f), new Vector3(0.04f, 0.03f, 0.07f), Palette.AccentYellow)
             .Attach(scene, "joint13", bird);
         head.Transform.LocalPosition = new Vector3(0f, 0.22f, -0.12f);
@@ -144,7 +144,7 @@ public static class BalconyShotSpecials
 
     private static SceneObject Bird(SceneBuildContext scene, SceneObject parent, string name, Vector3 at)
     {
-        var bird = new LowPoly().Box(new Vector3(0f, 0.12f, 0f), new Vector3(0.16f, 0.16f, 0.3f), StreetPalette.Black)
+        var bird = new FlatMesh().Box(new Vector3(0f, 0.12f, 0f), new Vector3(0.16f, 0.16f, 0.3f), StreetPalette.Black)
             .Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.42f, 0.03f, 0.14f), Palette.Shade(StreetPalette.Black, 1.6f))
             .Box(new Vector3(0f, 0.1f, 0.19f), new Vector3(0.1f, 0.03f, 0.12f), StreetPalette.Black)
             .Attach(scene, name, parent);
@@ -177,7 +177,7 @@ public static class BalconyShotSpecials
             Bird(scene, o, "Bird" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3(-0.5f + (0.5f * i), 1.6f + (0.2f * (i % 2)), -0.4f));
         }
 
-        new LowPoly().Sphere(new Vector3(0f, 1.7f, 0f), 0.8f, 5, n => n.y > 0.3f ? Palette.PitchGreen : Palette.Shade(Palette.PitchGreen, 0.75f))
+        new FlatMesh().Sphere(new Vector3(0f, 1.7f, 0f), 0.8f, 5, n => n.y > 0.3f ? Palette.PitchGreen : Palette.Shade(Palette.PitchGreen, 0.75f))
             .Attach(scene, "Crown", o);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
@@ -196,7 +196,7 @@ public static class BalconyShotSpecials
         for (var i = 0; i < 5; i++)
         {
             var angle = i * 72f * MathF.PI / 180f;
-            var shard = new LowPoly().Box(Vector3.zero, new Vector3(0.1f, 0.08f, 0.06f), Palette.Shade(colour, 0.8f + (0.05f * i)))
+            var shard = new FlatMesh().Box(Vector3.zero, new Vector3(0.1f, 0.08f, 0.06f), Palette.Shade(colour, 0.8f + (0.05f * i)))
                 .Attach(scene, "Shard" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), holder);
             shard.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * 0.08f, 0.1f + (0.03f * i), MathF.Sin(angle) * 0.08f);
             shard.AddComponent<Rigidbody>().Mass = 0.05f;
@@ -312,17 +312,17 @@ public static class BalconyShotSpecials
         var car = scene.Create("Car", root);
         car.Transform.Position = new Vector3(0f, 0f, 8f);
         car.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
-        var carBody = new LowPoly().Box(new Vector3(0f, 0.6f, 0f), new Vector3(1.8f, 0.7f, 4f), Palette.ChalkWhite)
+        var carBody = new FlatMesh().Box(new Vector3(0f, 0.6f, 0f), new Vector3(1.8f, 0.7f, 4f), Palette.ChalkWhite)
             .Box(new Vector3(0f, 1.2f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), Palette.ChalkWhite);
         var look = carBody.Attach(scene, "Body", car);
         var glass = new Material(Shader.Find(ShaderRegistry.UnlitOpaque)!) { Name = "Paint" };
         var renderer = look.GetComponent<MeshRenderer>()!;
         renderer.SharedMaterials = [renderer.SharedMaterial, glass];
-        new LowPoly().Box(new Vector3(0f, 1.2f, -0.2f), new Vector3(1.62f, 0.4f, 2.0f), StreetPalette.Glass).Attach(scene, "Windows", car);
+        new FlatMesh().Box(new Vector3(0f, 1.2f, -0.2f), new Vector3(1.62f, 0.4f, 2.0f), StreetPalette.Glass).Attach(scene, "Windows", car);
         var tyres = new List<SceneObject?>();
         foreach (var (x, z) in new[] { (-0.85f, 1.3f), (0.85f, 1.3f), (-0.85f, -1.3f), (0.85f, -1.3f) })
         {
-            var tyre = new LowPoly().Box(Vector3.zero, new Vector3(0.25f, 0.6f, 0.6f), StreetPalette.Black).Attach(scene, "Tyre", car);
+            var tyre = new FlatMesh().Box(Vector3.zero, new Vector3(0.25f, 0.6f, 0.6f), StreetPalette.Black).Attach(scene, "Tyre", car);
             tyre.Transform.LocalPosition = new Vector3(x, 0.3f, z);
             tyres.Add(tyre);
         }
@@ -340,7 +340,7 @@ public static class BalconyShotSpecials
         var train = scene.Create("Monorail", root);
         train.Transform.Position = new Vector3(0f, 0.4f, 4f);
         train.Transform.Rotation = Quaternion.Euler(0f, -90f, 0f);
-        var cars = new LowPoly();
+        var cars = new FlatMesh();
         for (var i = 0; i < 3; i++)
         {
             cars.Box(new Vector3(0f, 1.1f, (i - 1) * 6.2f), new Vector3(2.4f, 2.2f, 6f), Palette.CalmBlue)
@@ -353,7 +353,7 @@ public static class BalconyShotSpecials
         // A trash can at the kerb with its lid; the lid's collider is off while it stands.
         var can = scene.Create("Trashcan", root);
         can.Transform.Position = new Vector3((width / 2f) + 1.5f, 0.2f, 18.8f);
-        var canLook = new LowPoly().Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 0.6f), Palette.Shade(Palette.PitchGreen, 0.55f)).Attach(scene, "Can", can);
+        var canLook = new FlatMesh().Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 0.6f), Palette.Shade(Palette.PitchGreen, 0.55f)).Attach(scene, "Can", can);
         var bits = new Platform.Particles.ParticleSystem[1];
         var litter = scene.Create("Litter", canLook);
         litter.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
@@ -371,7 +371,7 @@ public static class BalconyShotSpecials
         var canCollider = can.AddComponent<BoxCollider>();
         canCollider.Center = new Vector3(0f, 0.45f, 0f);
         canCollider.Size = new Vector3(0.6f, 0.9f, 0.6f);
-        var lid = new LowPoly().Box(Vector3.zero, new Vector3(0.66f, 0.06f, 0.66f), Palette.Shade(Palette.PitchGreen, 0.45f)).Attach(scene, "Lid", can);
+        var lid = new FlatMesh().Box(Vector3.zero, new Vector3(0.66f, 0.06f, 0.66f), Palette.Shade(Palette.PitchGreen, 0.45f)).Attach(scene, "Lid", can);
         lid.Transform.LocalPosition = new Vector3(0f, 0.93f, 0f);
         var lidBody = lid.AddComponent<Rigidbody>();
         lidBody.IsKinematic = true;
@@ -385,7 +385,7 @@ public static class BalconyShotSpecials
         var lineY = BalconyShotLevels.FloorY(2) - 0.6f;
         var line = scene.Create("ClothesLineHolder", root);
         line.Transform.Position = new Vector3(-width / 2f, lineY, BalconyShotLevels.BalconyZ - 1.2f);
-        new LowPoly().Box(new Vector3(layout.Spacing / 2f, 0f, 0f), new Vector3(layout.Spacing, 0.03f, 0.03f), Palette.ChalkWhite).Attach(scene, "Rope", line);
+        new FlatMesh().Box(new Vector3(layout.Spacing / 2f, 0f, 0f), new Vector3(layout.Spacing, 0.03f, 0.03f), Palette.ChalkWhite).Attach(scene, "Rope", line);
         var lineTrigger = scene.Create("ClothesLine", line);
         var lt = lineTrigger.AddComponent<BoxCollider>();
         lt.IsTrigger = true;
@@ -395,7 +395,7 @@ public static class BalconyShotSpecials
         var colours = new[] { Palette.CalmBlue, Palette.AlertRed, Palette.AccentYellow };
         for (var i = 0; i < 3; i++)
         {
-            var shirt = new LowPoly().Box(new Vector3(0f, -0.35f, 0f), new Vector3(0.6f, 0.7f, 0.04f), colours[i])
+            var shirt = new FlatMesh().Box(new Vector3(0f, -0.35f, 0f), new Vector3(0.6f, 0.7f, 0.04f), colours[i])
                 .Box(new Vector3(0f, -0.05f, 0f), new Vector3(0.9f, 0.18f, 0.04f), colours[i])
                 .Attach(scene, "Shirt", line);
             shirt.Transform.LocalPosition = new Vector3((layout.Spacing / 4f) * (i + 1), 0f, 0f);
@@ -405,7 +405,7 @@ public static class BalconyShotSpecials
             shirt.AddComponent<Clothes>();
         }
 
-        var shoes = new LowPoly().Box(new Vector3(-0.1f, -0.25f, 0f), new Vector3(0.12f, 0.1f, 0.28f), Palette.ChalkWhite)
+        var shoes = new FlatMesh().Box(new Vector3(-0.1f, -0.25f, 0f), new Vector3(0.12f, 0.1f, 0.28f), Palette.ChalkWhite)
             .Box(new Vector3(0.1f, -0.3f, 0f), new Vector3(0.12f, 0.1f, 0.28f), Palette.ChalkWhite)
             .Box(new Vector3(0f, -0.1f, 0f), new Vector3(0.22f, 0.2f, 0.01f), StreetPalette.Black)
             .Attach(scene, "Shoes", root);
@@ -423,7 +423,7 @@ public static class BalconyShotSpecials
         }
 
         // A street tree that rustles, swaying slightly.
-        var tree = new LowPoly().Box(new Vector3(0f, 1f, 0f), new Vector3(0.25f, 2f, 0.25f), StreetPalette.Brick[1])
+        var tree = new FlatMesh().Box(new Vector3(0f, 1f, 0f), new Vector3(0.25f, 2f, 0.25f), StreetPalette.Brick[1])
             .Sphere(new Vector3(0f, 2.6f, 0f), 1.2f, 5, n => n.y > 0.3f ? Palette.PitchGreen : Palette.Shade(Palette.PitchGreen, 0.75f))
             .Attach(scene, "StreetTree", root);
         tree.Transform.Position = new Vector3(-(width / 2f) - (0.5f * layout.Spacing), 0.2f, 17f);

@@ -170,6 +170,9 @@ public static partial class FrontEndArt
         RoundRect(c, 2, 2 + shift, c.Width - 4, (c.Height - 4) / 2, r, Palette.Mix(face, Palette.ChalkWhite, 0.25f));
     }
 
+    /// <summary>The calm-blue back button with its arrow drawn, for frames of any size: it reads the same in every language.</summary>
+    public static Action<PixelCanvas> BackButton(bool pressed) => c => PaintIconButton(c, Palette.CalmBlue, pressed, PaintBack);
+
     private static void PaintIconButton(PixelCanvas c, Color32 colour, bool pressed, Action<PixelCanvas, int> icon)
     {
         PaintButton(c, colour, pressed);

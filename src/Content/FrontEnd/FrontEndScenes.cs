@@ -235,7 +235,7 @@ public static partial class FrontEndScenes
         ("[CREDITS_CODE]", "JONAS ALDER  -  PETRA VOSS"),
         ("[CREDITS_ART]", "LENA ORTIZ  -  SAMI HALE"),
         ("[CREDITS_SOUND]", "TOMAS REIN"),
-        ("[CREDITS_THANKS]", "EVERY FREESTYLER WHO PLAYED IT FIRST"),
+        ("[CREDITS_THANKS]", "[CREDITS_THANKS_TO]"),
     ];
 
     private static void BuildCredits(SceneBuildContext scene)

@@ -254,9 +254,9 @@ public static partial class FrontEndArt
                 c.Fill(cx, 68, 30, 4, Palette.NightNavy);
                 break;
             default:
-                // the specials: a banner and a balloon
+                // the specials: a banner (its reward in figures, which read alike in every language) and a balloon
                 RoundRect(c, 60, 30, 180, 50, 10, Palette.AlertRed);
-                c.WriteCentred("BONUS", 150, 55, PixelFontStyle.Title, 1, Palette.ChalkWhite, Ink);
+                c.WriteCentred("X2", 150, 55, PixelFontStyle.Title, 2, Palette.ChalkWhite, Ink);
                 Circle(c, 380, 60, 34, Palette.CalmBlue);
                 c.Fill(379, 94, 2, 40, Palette.ChalkWhite);
                 break;

@@ -26,8 +26,10 @@ public sealed class OverlayArt
         Bars = Icon("bars", PaintBars);
         NullGame = Icon("null", PaintNullGame);
         NullGame.Texture.Name = GameInfoPage.PLACEHOLDER_TEXTURE;
-        Font = MakeFont(PixelFontStyle.Body);
-        TitleFont = MakeFont(PixelFontStyle.Title);
+        // The languages our pixel font does not write draw with Unifont beside it, the body face doubled to match it.
+        var glyphs = TextCoverage.OverlayGlyphs(Game.g.txt.PluginScript.GetLanguage());
+        Font = MakeFont(PixelFontStyle.Body, glyphs, glyphs.Wide is null ? 1 : 2);
+        TitleFont = MakeFont(PixelFontStyle.Title, glyphs, 1);
     }
 
     public World World { get; }
@@ -219,14 +221,17 @@ public sealed class OverlayArt
         }
     }
 
-    // A face of our pixel font on a sheet of one cell per glyph; white ink (and a dark outline in the
-    // title face) so labels tint it.
-    private static CanvasFont MakeFont(PixelFontStyle style)
+    // A face of our pixel font (with the Unifont glyphs of the set) on a sheet of one cell per glyph;
+    // white ink (and a dark outline in the title face) so labels tint it. Lines step by a capital's
+    // height, or by the tallest glyph where the set has Unifont's.
+    private static CanvasFont MakeFont(PixelFontStyle style, GlyphSet set, int scale)
     {
-        var chars = PixelFont.Characters;
-        var glyphs = chars.Select(c => PixelFont.Render(c, style, 1)).ToArray();
+        var chars = set.Characters;
+        var glyphs = chars.Select(c => set.Render(c, style, scale)).ToArray();
+        var capital = PixelFont.Render('M', style, scale).GetLength(1);
         int cellWidth = glyphs.Max(g => g.GetLength(0)) + 1, cellHeight = glyphs.Max(g => g.GetLength(1)) + 1;
-        const int columns = 16;
+        var lineHeight = (set.Wide is null ? capital : cellHeight - 1) + 2;
+        var columns = Math.Max(16, (int)Math.Ceiling(Math.Sqrt(chars.Count)));
         var rows = (chars.Count + columns - 1) / columns;
         var sheet = new Texture2D(columns * cellWidth, rows * cellHeight) { Name = "overlay_font_" + style };
         var clear = new Color32(0, 0, 0, 0);
@@ -240,7 +245,7 @@ public sealed class OverlayArt
 
         var ink = new Color32(255, 255, 255, 255);
         var outline = Palette.NightNavy;
-        var font = new CanvasFont(sheet, cellHeight + 1, "overlay_font_" + style);
+        var font = new CanvasFont(sheet, lineHeight, "overlay_font_" + style);
         for (var i = 0; i < chars.Count; i++)
         {
             var glyph = glyphs[i];
@@ -257,7 +262,9 @@ public sealed class OverlayArt
                 }
             }
 
-            font.Add(chars[i], new Rect(left, sheet.Height - top - h, w, h), PixelFont.Advance(chars[i], style, 1));
+            // Glyphs stand on the baseline; what reaches below the capitals (a tail, a centred Unifont glyph) hangs under it.
+            var descent = h - set.Top(chars[i], style, scale) - capital;
+            font.Add(chars[i], new Rect(left, sheet.Height - top - h, w, h), set.Advance(chars[i], style, scale), descent);
         }
 
         return font;

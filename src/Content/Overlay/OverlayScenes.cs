@@ -51,6 +51,22 @@ public static partial class OverlayScenes
     /// </summary>
     public static IEnumerable<(string Name, byte[] Bytes)> PackTables(string source)
     {
+        foreach (var (language, rows) in Columns(source))
+        {
+            var text = new System.Text.StringBuilder("id\tval\n");
+            foreach (var (id, value) in rows)
+            {
+                text.Append(id).Append('\t').Append(value).Append('\n');
+            }
+
+            var k = (int)language;
+            yield return (GTXTManager.RESOURCE_PREFIX + language, GTXTStorage.Pack(text.ToString(), (sbyte)(17 * k - 60), (sbyte)(5 - 13 * k)));
+        }
+    }
+
+    /// <summary>The rows (id, text) of every overlay language from the tab-separated source, English where a column is missing or empty.</summary>
+    public static IEnumerable<(GTXTStorageLoc.ELanguage Language, IReadOnlyList<(string Id, string Text)> Rows)> Columns(string source)
+    {
         ArgumentNullException.ThrowIfNull(source);
         var lines = source.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var header = lines[0].Split('\t');
@@ -62,16 +78,14 @@ public static partial class OverlayScenes
                 column = 1;
             }
 
-            var text = new System.Text.StringBuilder("id\tval\n");
+            var rows = new List<(string, string)>();
             foreach (var line in lines.Skip(1))
             {
                 var cells = line.Split('\t');
-                var value = column < cells.Length && cells[column].Length > 0 ? cells[column] : cells[1];
-                text.Append(cells[0]).Append('\t').Append(value).Append('\n');
+                rows.Add((cells[0], column < cells.Length && cells[column].Length > 0 ? cells[column] : cells[1]));
             }
 
-            var k = (int)language;
-            yield return (GTXTManager.RESOURCE_PREFIX + language, GTXTStorage.Pack(text.ToString(), (sbyte)(17 * k - 60), (sbyte)(5 - 13 * k)));
+            yield return (language, rows);
         }
     }
 

@@ -88,7 +88,8 @@ public static class PavexScenes
         foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
         {
             var file = FontManager.EDO + id;
-            UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + file, [], new FontGenerator(file, file, scale));
+            var language = Platform.Device.CurrentDevice.SystemLanguage;
+            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
         }
 
         var assets = new List<EngineObject>();
@@ -122,11 +123,14 @@ public static class PavexScenes
         catalogue.m_ThumbTargetTemplate = ThumbTargetTemplate(scene, root);
 
         var game = root.AddComponent<Pavex>();
+        (game.m_PopUpTextColors, game.m_PopUpBckgndColors) = (Palette.PopUpTexts, Palette.PopUpSplats);
         game.m_PXTweak = PavexShow.Tuning(world);
         game.m_BSSounds = Bank(world);
         game.m_Animation = catalogue;
         game.m_Colors = PavexShow.Colors(world);
-        root.AddComponent<SpawnManager>();
+        var pools = root.AddComponent<SpawnManager>();
+        pools.m_PoolData = [.. Splats(scene, root).Select(t => new SpawnManager.PoolData { m_Template = t, m_Count = 4 })];
+        pools.PopulatePools();
 
         Locator(scene, root, Pavex.CAM_FROM, CamFrom);
         Locator(scene, root, Pavex.CAM_PLAY, CamPlay);
@@ -137,6 +141,68 @@ public static class PavexScenes
         light.Transform.SetPositionAndRotation(new Vector3(3f, 8f, -3f), Quaternion.LookRotation(new Vector3(-0.35f, -1f, 0.35f)));
         PavexLook.Dress(scene, root, LookAt);
     }
+
+    // ---- paint splats -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The splat templates: three floor splats ("FloorSplat1" to "3") that land flat on the stage and an
+    /// air splat with a small decal in front; each a ragged blot of paint that grows fast and fades.
+    /// </summary>
+    private static IEnumerable<SceneObject> Splats(SceneBuildContext scene, SceneObject root)
+    {
+        Color32[] paints = [Palette.ActionOrange, Palette.AccentYellow, Palette.CalmBlue];
+        for (var n = 1; n <= 3; n++)
+        {
+            var o = Template(scene, root, "FloorSplat" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Blot(new FlatMesh(lit: false), 0.9f, 11 + n, n * 7).Attach(o);
+            o.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(paints[n - 1]);
+            var splat = o.AddComponent<FloorPaintSplat>();
+            (splat.m_Scale, splat.m_Alpha) = SplatCurves();
+            yield return o;
+        }
+
+        var air = Template(scene, root, "AirSplat");
+        Blot(new FlatMesh(lit: false), 0.7f, 13, 5).Attach(air);
+        air.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(Palette.AlertRed);
+        var decal = scene.Create("Decal", air);
+        decal.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        Blot(new FlatMesh(lit: false), 0.3f, 9, 3).Attach(decal);
+        decal.GetComponent<MeshRenderer>()!.SharedMaterial = SplatMaterial(Palette.ChalkWhite);
+        var airSplat = air.AddComponent<AirPaintSplat>();
+        (airSplat.m_Scale, airSplat.m_Alpha) = SplatCurves();
+        yield return air;
+    }
+
+    // A ragged disc in the XY plane: a fan of spikes of varying reach round the centre.
+    private static FlatMesh Blot(FlatMesh mesh, float radius, int spikes, int seed)
+    {
+        var rnd = new RandomSource(seed);
+        var points = new Vector3[spikes * 2];
+        for (var k = 0; k < points.Length; k++)
+        {
+            var a = 2f * MathF.PI * k / points.Length;
+            var r = radius * (k % 2 == 0 ? rnd.Range(0.75f, 1.2f) : rnd.Range(0.45f, 0.7f));
+            points[k] = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+        }
+
+        for (var k = 0; k < points.Length; k++)
+        {
+            mesh.Quad(Vector3.zero, points[k], points[(k + 1) % points.Length], Vector3.zero, Palette.White);
+        }
+
+        return mesh;
+    }
+
+    private static Material SplatMaterial(Color32 paint)
+    {
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
+        return new Material(shader) { Name = "Splat", Color = paint };
+    }
+
+    // Grows to full size in a fifth of a second and overshoots a little; holds, then fades over the last second.
+    private static (TweakableAnimationCurve Scale, TweakableAnimationCurve Alpha) SplatCurves() =>
+        (new TweakableAnimationCurve { m_Curve = new Curve(new Keyframe(0f, 0.2f), new Keyframe(0.2f, 1.1f), new Keyframe(0.4f, 1f)) },
+         new TweakableAnimationCurve { m_Curve = new Curve(new Keyframe(0f, 1f), new Keyframe(1.5f, 0.9f), new Keyframe(2.5f, 0f)) });
 
     public static BalconyShotSounds Bank(World world)
     {
@@ -172,7 +238,7 @@ public static class PavexScenes
     private static SceneObject RingTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "JuggleRing");
-        Blended(new LowPoly().Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
+        Blended(new FlatMesh(lit: false).Disc(0.34f, 0.5f, 24, Palette.ChalkWhite), o, Palette.AccentYellow);
         o.AddComponent<PXRingGesture>();
         return o;
     }
@@ -181,7 +247,7 @@ public static class PavexScenes
     private static SceneObject ThumbTargetTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "ThumbTarget");
-        Blended(new LowPoly().Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.42f, 24, Palette.ChalkWhite).Disc(0.42f, 0.5f, 24, Palette.NightNavy), o, Color.white);
 
         // the trace sets their rate and size from how well the finger follows
         Sparks(scene, o, playOnAwake: true, loop: true, Palette.AccentYellow);
@@ -192,12 +258,12 @@ public static class PavexScenes
     private static SceneObject HoldTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "HoldBall");
-        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.5f, 28, Palette.ChalkWhite), o, Palette.CalmBlue);
         var target = scene.Create("Target", o);
-        Blended(new LowPoly().Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.5f, 28, Palette.ChalkWhite), target, Color.white);
         var timer = scene.Create("Timer", o);
         timer.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-        Blended(new LowPoly().Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
+        Blended(new FlatMesh(lit: false).Disc(0.4f, 0.5f, 32, Palette.ChalkWhite).Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.05f, 0.22f, 0.01f), Palette.ChalkWhite), timer, Palette.AccentYellow);
 
         // played on every frame the finger holds on: a short run, so they die out soon after it lets go
         Sparks(scene, o, playOnAwake: false, loop: false, Palette.ChalkWhite);
@@ -208,14 +274,14 @@ public static class PavexScenes
     private static SceneObject RingMasterTemplate(SceneBuildContext scene, SceneObject root)
     {
         var o = Template(scene, root, "RingMaster");
-        Blended(new LowPoly().Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
+        Blended(new FlatMesh(lit: false).Disc(0f, 0.28f, 24, Palette.ChalkWhite).Disc(0.3f, 0.36f, 24, Palette.ChalkWhite), o, Color.grey);
         var assist = o.AddComponent<PXRingAssist>();
         assist.m_Rings = new SceneObject?[MeterRings];
         for (var i = 0; i < MeterRings; i++)
         {
             var ring = scene.Create("MeterRing" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o);
             ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * (i + 1));
-            Blended(new LowPoly().Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
+            Blended(new FlatMesh(lit: false).Disc(0.44f, 0.5f, 32, Palette.ChalkWhite), ring, Palette.AccentYellow);
             assist.m_Rings[i] = ring;
         }
 
@@ -284,7 +350,7 @@ public static class PavexScenes
         return texture;
     }
 
-    private static void Blended(LowPoly mesh, SceneObject o, Color color)
+    private static void Blended(FlatMesh mesh, SceneObject o, Color color)
     {
         mesh.Attach(o);
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException($"The shader '{ShaderRegistry.UnlitBlended}' is not registered");
@@ -296,69 +362,35 @@ public static class PavexScenes
     // ---- the figure -------------------------------------------------------------------------------
 
     /// <summary>
-    /// A footballer of boxes in the orange kit standing on the stage, the ball on a carrier at the right
-    /// foot; the clip component on the root holds every clip, and the idle bounces the ball.
+    /// The jointed footballer in the orange kit standing on the stage, the ball on its carrier at the
+    /// raised right boot; the clip component on the root holds every clip of the catalogue.
     /// </summary>
     private static SceneObject Figure(SceneBuildContext scene, SceneObject root, PXAnimation catalogue)
     {
         var guyRoot = scene.Create(GuyRoot, root);
-        var y0 = PavexStages.StageTop;
-        var skin = new Color32(224, 172, 128, 255);
-        var boots = Palette.NightNavy;
-        var body = new LowPoly()
-            .Box(new Vector3(-0.13f, y0 + 0.05f, -0.04f), new Vector3(0.14f, 0.1f, 0.3f), boots)
-            .Box(new Vector3(-0.13f, y0 + 0.3f, 0f), new Vector3(0.13f, 0.42f, 0.14f), Palette.ChalkWhite)
-            .Box(new Vector3(-0.13f, y0 + 0.66f, 0f), new Vector3(0.14f, 0.32f, 0.15f), skin)
-            .Box(new Vector3(0f, y0 + 0.92f, 0f), new Vector3(0.42f, 0.26f, 0.22f), Palette.ChalkWhite)
-            .Box(new Vector3(0f, y0 + 1.3f, 0f), new Vector3(0.44f, 0.52f, 0.24f), Palette.ActionOrange)
-            .Box(new Vector3(0f, y0 + 1.32f, -0.125f), new Vector3(0.12f, 0.16f, 0.01f), Palette.ChalkWhite)
-            .Box(new Vector3(-0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
-            .Box(new Vector3(0.3f, y0 + 1.3f, 0f), new Vector3(0.12f, 0.46f, 0.12f), Palette.ActionOrange)
-            .Box(new Vector3(-0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
-            .Box(new Vector3(0.3f, y0 + 0.98f, 0f), new Vector3(0.1f, 0.2f, 0.1f), skin)
-            .Box(new Vector3(0f, y0 + 1.62f, 0f), new Vector3(0.1f, 0.1f, 0.1f), skin)
-            .Sphere(new Vector3(0f, y0 + 1.8f, 0f), 0.14f, 5, n => n.y > 0.45f ? new Color32(60, 40, 28, 255) : skin);
-        var guy = body.Attach(scene, Pavex.GUY, guyRoot);
-        guy.AddComponent<PlaneShadows>();
-        scene.Create("spine_1", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.1f, 0f);
-        scene.Create("spine_3", guy).Transform.LocalPosition = new Vector3(0f, y0 + 1.45f, 0f);
-        var leftFoot = scene.Create("lt_foot", guyRoot);
-        leftFoot.Transform.LocalPosition = new Vector3(-0.13f, y0 + 0.05f, 0f);
-        FootTrail(scene, leftFoot);
+        var bones = PavexFigure.Build(scene, guyRoot);
+        FootTrail(scene, bones["lt_foot"]);
+        FootTrail(scene, bones["rt_foot"]);
 
-        // The right leg is raised, ready to juggle.
-        var foot = scene.Create("rt_foot", guyRoot);
-        foot.Transform.LocalPosition = new Vector3(0.14f, y0 + 0.3f, -0.2f);
-        FootTrail(scene, foot);
-        new LowPoly()
-            .Box(new Vector3(0f, 0.2f, 0.12f), new Vector3(0.13f, 0.38f, 0.14f), skin)
-            .Box(new Vector3(0f, 0.47f, 0.18f), new Vector3(0.14f, 0.2f, 0.16f), Palette.ChalkWhite)
-            .Box(new Vector3(0f, -0.02f, -0.02f), new Vector3(0.14f, 0.1f, 0.3f), boots)
-            .Attach(scene, "RightLeg", foot);
-        // The clips move the carrier; the ball is pinned to it while attached.
-        var carrier = scene.Create(BallCarrier, foot);
-        carrier.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.12f);
+        // The clips move the carrier; the ball is pinned to it while attached, and falls freely once dropped.
+        var carrier = scene.Create(BallCarrier, guyRoot);
+        carrier.Transform.LocalPosition = PavexMoves.CarrierRest();
         var ball = scene.Create(Pavex.BALL, carrier);
-        new LowPoly().Sphere(Vector3.zero, 0.11f, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
+        new FlatMesh().Sphere(Vector3.zero, PavexFigure.BallRadius, 6, n => MathF.Abs(n.x) > 0.75f || MathF.Abs(n.y) > 0.8f || MathF.Abs(n.z) > 0.8f ? Palette.NightNavy : Palette.ChalkWhite)
             .Attach(scene, "BallMesh", ball);
         var ballBody = ball.AddComponent<Rigidbody>();
-        ballBody.IsKinematic = true;
         ballBody.Mass = 0.43f;
-        ball.AddComponent<SphereCollider>().Radius = 0.11f;
+        var ballShape = ball.AddComponent<SphereCollider>();
+        ballShape.Radius = PavexFigure.BallRadius;
+        ballShape.Material = new PhysicsMaterial("Ball") { Bounciness = 0.6f, DynamicFriction = 0.5f, StaticFriction = 0.6f };
         ball.AddComponent<PavexBall>();
         ball.AddComponent<PlaneShadows>();
 
         var animation = guyRoot.AddComponent<Animation>();
         animation.PlayAutomatically = false;
-        foreach (var info in catalogue.m_Info)
+        foreach (var move in PavexMoves.Moves)
         {
-            var clip = new AnimationClip(scene.World, info.m_Name, info.m_Length);
-            if (info.m_Hits.Count > 0 || info.m_Name == Pavex.IDLE_CLIP)
-            {
-                Bounce(clip, info);
-            }
-
-            animation.AddClip(clip);
+            animation.AddClip(PavexMoves.Clip(scene.World, move, BallCarrier));
         }
 
         return guyRoot;
@@ -373,21 +405,6 @@ public static class PavexScenes
         var material = new Material(shader) { Name = "Foot Trail", Color = Palette.AccentYellow };
         material.SetColor(PXAnimationPlayer.TINT_COLOR, new Color(1f, 1f, 1f, 0.2f));
         trail.SharedMaterial = material;
-    }
-
-    // The ball rises off the foot between the clip's hits and comes back down on each.
-    private static void Bounce(AnimationClip clip, PXAnimation.AnimationInfo info)
-    {
-        var curve = new Curve(new Keyframe(0f, 0.2f));
-        var last = 0f;
-        foreach (var hit in info.m_Hits.Select(h => h.m_Time).DefaultIfEmpty(info.m_Length))
-        {
-            curve.AddKey((last + hit) / 2f, 0.2f + (0.45f * (hit - last)));
-            curve.AddKey(hit, 0.2f);
-            last = hit;
-        }
-
-        clip.SetCurve("rt_foot/" + BallCarrier, TransformProperty.LocalPositionY, curve);
     }
 
     // ---- the HUD scene -----------------------------------------------------------------------

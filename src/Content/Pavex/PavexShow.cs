@@ -18,24 +18,6 @@ public static class PavexShow
     // The launch combo's clip name is one the figure never plays: launch combos schedule no clips.
     public const string LaunchAnimation = "Launch_Trace";
 
-    /// <summary>The clips of the figure: name, start and end location, kind, length at speed 1, ball hits.</summary>
-    public static readonly (string Name, PXAnimation.BodyLocation Start, PXAnimation.BodyLocation End, PXAnimation.Type Type, float Length, float[] Hits)[] Clips =
-    [
-        // The idle comes first, so it is the Foot-to-Foot transition the idle queue plays.
-        ("Rt_Foot_Idle", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1f, [0.5f, 1f]),
-        ("Sit_2_Foot", PXAnimation.BodyLocation.Sit, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
-        ("Floor_2_Foot", PXAnimation.BodyLocation.Floor, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Normal, 1.2f, []),
-        ("Rt_Foot_2_Floor", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.5f, []),
-        ("Rt_Foot_Flubbin", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.4f, []),
-        ("Sit_Flubbin", PXAnimation.BodyLocation.Sit, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Flourish, 1.4f, []),
-        ("Floor_End_Good", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Floor, PXAnimation.Type.Flourish, 2f, []),
-        ("Rt_Foot_Knee_Up", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 1.6f, [0.8f, 1.6f]),
-        ("Rt_Foot_Heel_Flick", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 1.6f, [0.8f, 1.6f]),
-        ("Rt_Foot_Head_Bounce", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2f, [0.7f, 1.4f, 2f]),
-        ("Rt_Foot_Crossover", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2f, [0.6f, 1.3f, 2f]),
-        ("Rt_Foot_Around_The_World", PXAnimation.BodyLocation.Foot, PXAnimation.BodyLocation.Foot, PXAnimation.Type.Trick, 2.4f, [0.8f, 1.6f, 2.4f]),
-    ];
-
     /// <summary>The given values; only the point curve is ours: linear from the start of the point window to full points.</summary>
     public static PavexVariables Tuning(World world) => new(world, "PavexVariables") { m_JugglePointCurve = PavexVariables.DefaultPointCurve() };
 
@@ -44,12 +26,12 @@ public static class PavexShow
     public static PXAnimation Catalogue(World world)
     {
         var catalogue = new PXAnimation(world, "PXAnimation");
-        foreach (var (name, start, end, type, length, hits) in Clips)
+        foreach (var move in PavexMoves.Moves)
         {
-            var info = new PXAnimation.AnimationInfo { m_Name = name, m_Start = start, m_End = end, m_Type = type, m_Length = length };
-            foreach (var t in hits)
+            var info = new PXAnimation.AnimationInfo { m_Name = move.Name, m_Start = move.Start, m_End = move.End, m_Type = move.Type, m_Length = move.Length };
+            foreach (var (t, position) in PavexMoves.Hits(move))
             {
-                info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = t, m_Position = new Vector3(0.15f, 0.1f, -0.2f) });
+                info.m_Hits.Add(new PXAnimation.TimeSpace { m_Time = t, m_Position = position });
             }
 
             catalogue.m_Info.Add(info);
@@ -80,8 +62,31 @@ public static class PavexShow
         combos.Add(Combo(world, "PX_Crossover", PXTrack.Difficulty.Hard,
             Anim("Rt_Foot_Crossover", 0f, taps: [0.3f, 0.6f, 0.95f, 1.3f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
         combos.Add(Combo(world, "PX_AroundTheWorld", PXTrack.Difficulty.VeryHard,
-            Anim("Rt_Foot_Around_The_World", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f], holds: [2.4f]),
+            Anim("Rt_Foot_ATW", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f], holds: [2.4f]),
             Anim("Rt_Foot_Crossover", 2.4f, taps: [0.3f, 0.65f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.3f, m_Gesture = splines[1] }])));
+
+        combos.Add(Combo(world, "PX_ShoulderStall", PXTrack.Difficulty.Medium,
+            Anim("Rt_Foot_Shoulder_Stall", 0f, taps: [0.35f, 0.7f, 1.05f, 1.4f], holds: [2f])));
+
+        // The ground tricks of the top lists (and of every China list): down to the stage, two tricks sitting, and back up.
+        foreach (var difficulty in new[] { PXTrack.Difficulty.Medium, PXTrack.Difficulty.Hard, PXTrack.Difficulty.VeryHard })
+        {
+            var tag = "_" + difficulty;
+            combos.Add(Ground(world, "PX_SitDown" + tag, difficulty, PXComboSequence.ComboPosture.StandingToGround,
+                Anim("Rt_Foot_Sit_Down", 0f, taps: [0.45f, 0.9f, 1.35f, 1.8f]), Anim("Sit_Foot_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
+            combos.Add(Ground(world, "PX_SitJuggle" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Knee_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+            combos.Add(Ground(world, "PX_SitKnee" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                Anim("Sit_Knee_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Foot_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+            if (difficulty != PXTrack.Difficulty.Medium)
+            {
+                combos.Add(Ground(world, "PX_SitHeader" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
+                    Anim("Sit_Head_Juggle", 0f, taps: [0.45f, 0.9f, 1.35f], holds: [1.8f]), Anim("Sit_Knee_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
+            }
+
+            combos.Add(Ground(world, "PX_KickUp" + tag, difficulty, PXComboSequence.ComboPosture.GroundToStanding,
+                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f]), Anim("Sit_Kick_Up", 1.6f, taps: [0.3f, 0.6f, 1.2f, 1.8f])));
+        }
 
         // A second easy combo that Argentina offers from the start and the other locations unlock.
         var unlock = Combo(world, "PX_DoubleFlick", PXTrack.Difficulty.Easy,
@@ -98,6 +103,9 @@ public static class PavexShow
 
     private static PXComboSequence Combo(World world, string name, PXTrack.Difficulty difficulty, params PXComboSequence.AnimationDetails[] animations) =>
         new(world, name) { m_Difficulty = difficulty, m_Posture = PXComboSequence.ComboPosture.Standing, m_Animations = animations };
+
+    private static PXComboSequence Ground(World world, string name, PXTrack.Difficulty difficulty, PXComboSequence.ComboPosture posture, params PXComboSequence.AnimationDetails[] animations) =>
+        new(world, name) { m_Difficulty = difficulty, m_Posture = posture, m_Animations = animations };
 
     private static PXComboSequence.AnimationDetails Anim(string name, float start, float[]? taps = null, float[]? holds = null, PXSubSequence.GestureTiming[]? traces = null) => new()
     {

@@ -54,7 +54,7 @@ public static class BootScenes
 
         UiContent.AddRoot(
             scene,
-            (LoadingView.TEXT_MOSAIC, FontTable.MenuSheet, "UIMosaicLayer+4"),
+            (LoadingView.TEXT_MOSAIC, FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage), "UIMosaicLayer+4"),
             (LoadingView.COMMON_MOSAIC, UiContent.CommonAtlas, "UIMosaicLayer+3"));
         _ = LoadingView.Instance;
     }

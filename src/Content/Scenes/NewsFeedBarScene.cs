@@ -25,15 +25,19 @@ public static class NewsFeedBarScene
     public const string BorderFrame = "newsBorder.png";
     public const string Border = "NewsFeedImageBorder";
 
-    public const string LoadingText = "LATEST NEWS";
+    /// <summary>The key of the ticker's text until the feed's titles come.</summary>
+    public const string LoadingKey = "LATEST NEWS";
+
+    /// <summary>The ticker's text as the scene sets it: the key in brackets, looked up when shown.</summary>
+    public const string LoadingText = "[" + LoadingKey + "]";
 
     public static IEnumerable<AtlasFrame> Frames =>
     [
         new(BarFrame, 64, 40, Bar),
         new(TabFrame, 48, 40, Tab),
         new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
-        new(BackUp, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK")),
-        new(BackDown, 120, 40, FrameArt.Button(Palette.CalmBlue, "BACK", FrameArt.ButtonLook.Down)),
+        new(BackUp, 120, 40, FrontEndArt.BackButton(pressed: false)),
+        new(BackDown, 120, 40, FrontEndArt.BackButton(pressed: true)),
         new(BorderFrame, 48, 48, PictureBorder),
 
         // The page's picture frames, on the bar's own layer.
@@ -89,9 +93,10 @@ public static class NewsFeedBarScene
         UIAssets.AddAtlas(scene, Atlas, Frames);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
-        if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == FontTable.MenuSheet && c.SceneObject.Layer == layer))
+        var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
+        if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == menuSheet && c.SceneObject.Layer == layer))
         {
-            UIAssets.AddMosaic(ui, FontTable.MenuSheet, Layer);
+            UIAssets.AddMosaic(ui, menuSheet, Layer);
         }
 
         SceneObject Child(string name, SceneObject parent)

@@ -1,4 +1,5 @@
 using Game;
+using Platform.Device;
 using Platform.Scene;
 
 namespace Content;
@@ -17,6 +18,38 @@ public static class FontTable
     public static readonly string[] ModeFonts = ["BalconyShotSmall", "BalconyShotMedium", "BalconyShotLarge", "TSFontSmall", "TSFontSmallInverse"];
 
     public static readonly string[] TrickShotFonts = ["CaptureIt_18pt", "CaptureIt2_18pt"];
+
+    /// <summary>Whether a device of the language draws its texts from fonts made for it.</summary>
+    public static bool HasOwnFonts(SystemLanguage language) => language is SystemLanguage.Japanese or SystemLanguage.Korean;
+
+    /// <summary>
+    /// A glyph table's or an atlas's name as the font table asks for it on a device of the language:
+    /// Japanese and Korean ones are the "Arial" files made for the language.
+    /// </summary>
+    public static string FileFor(string name, SystemLanguage language)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return HasOwnFonts(language) ? name.Replace(FontManager.EDO, FontManager.ARIAL, StringComparison.Ordinal) + "_" + language : name;
+    }
+
+    /// <summary>A font image's frame name as the font table asks for it on a device of the language.</summary>
+    public static string FrameFor(string name, SystemLanguage language)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return HasOwnFonts(language)
+            ? name.Replace(FontManager.EDO, FontManager.ARIAL, StringComparison.Ordinal).Replace("_0", "_" + language + "_0", StringComparison.Ordinal)
+            : name;
+    }
+
+    /// <summary>The menu fonts' atlas on a device of the language.</summary>
+    public static string MenuSheetFor(SystemLanguage language) => FileFor(MenuSheet, language);
+
+    /// <summary>
+    /// The generator of a font as a device of the language asks for it: its names renamed as the font
+    /// table renames them, its glyphs those the language's texts need.
+    /// </summary>
+    public static FontGenerator Generator(string font, string frame, int scale, PixelFontStyle style, SystemLanguage language) =>
+        new(FileFor(font, language), FrameFor(frame, language), scale, style, GlyphSet.For(language));
 
     /// <summary>A new font table asset named <paramref name="name"/>.</summary>
     public static FontManager Create(World world, string name = FontManager.ASSET_NAME)

@@ -21,7 +21,7 @@ public static class TrickShotGadgets
     public static readonly Color32 BoxBronze = Palette.Bronze;
     public static readonly Color32 HoleNavy = Palette.NightNavy;
 
-    private static Material Tint(Color32 c) => Solids.Material(c);
+    private static Material Tint(Color32 c) => FlatMesh.Material(c);
 
     private static Material Blended(Color32 c)
     {
@@ -39,7 +39,7 @@ public static class TrickShotGadgets
 
     private static void Tinted(SceneObject o, Vector3 size, Material material)
     {
-        Solids.Box(o, size, Palette.White);
+        FlatMesh.BoxOn(o, size, Palette.White);
         o.GetComponent<Renderer>()!.SharedMaterial = material;
     }
 
@@ -82,7 +82,7 @@ public static class TrickShotGadgets
     /// <summary>A gold coin facing the camera, collected by flying through it.</summary>
     public static void MakeCoin(SceneObject o)
     {
-        Solids.Sphere(o, 0.3f, _ => Palette.Gold, 4, 10);
+        FlatMesh.SphereOn(o, 0.3f, _ => Palette.Gold, 4, 10);
         o.Transform.LocalScale = new Vector3(1f, 0.35f, 1f);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 0.5f;
@@ -197,8 +197,19 @@ public static class TrickShotGadgets
         mount.Transform.Rotation = Quaternion.Euler(0f, 0f, angle);
         var o = Part(mount, "Cannon", Vector3.zero);
         o.Layer = TapLayer;
+        // A barrel with a banded muzzle and a round breech, on a wheeled carriage that stays level.
         var tex = Part(o, "texture", new Vector3(0f, 0.4f, 0f));
-        Tinted(tex, new Vector3(1f, 2.2f, 1f), Tint(CatcherOrange));
+        new FlatMesh().Rod(new Vector3(0f, -1.1f, 0f), new Vector3(0f, 1.1f, 0f), 0.5f, 12, Palette.White)
+            .Rod(new Vector3(0f, 0.85f, 0f), new Vector3(0f, 1.15f, 0f), 0.6f, 12, Palette.Shade(Palette.White, 0.85f))
+            .Sphere(new Vector3(0f, -1.1f, 0f), 0.5f, 4, 8, _ => Palette.Shade(Palette.White, 0.9f))
+            .Attach(tex);
+        tex.GetComponent<Renderer>()!.SharedMaterial = Tint(CatcherOrange);
+        var carriage = Part(mount, "Carriage", Vector3.zero);
+        carriage.Transform.Rotation = Quaternion.identity;
+        new FlatMesh().Box(new Vector3(0f, -0.55f, 0f), new Vector3(1.6f, 0.35f, 1.2f), Palette.Shade(Palette.Bronze, 0.7f))
+            .Rod(new Vector3(-0.6f, -0.9f, -0.8f), new Vector3(-0.6f, -0.9f, -0.62f), 0.42f, 10, Palette.NightNavy)
+            .Rod(new Vector3(0.6f, -0.9f, -0.8f), new Vector3(0.6f, -0.9f, -0.62f), 0.42f, 10, Palette.NightNavy)
+            .Attach(carriage);
         var muzzle = Part(o, "TubeExit", new Vector3(0f, 1.9f, 0f));
         muzzle.AddComponent<TubeNode>();
         var entrance = Part(o, "TubeEntrance", new Vector3(0f, -0.2f, 0f));
@@ -260,14 +271,14 @@ public static class TrickShotGadgets
     {
         ArgumentNullException.ThrowIfNull(o);
         o.Layer = TapLayer;
-        Solids.Sphere(o, 0.6f, _ => Palette.AccentYellow, 6, 10);
+        FlatMesh.SphereOn(o, 0.6f, _ => Palette.AccentYellow, 6, 10);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 1.2f;
         trigger.IsTrigger = true;
         foreach (var name in new[] { "moon1", "moon2" })
         {
             var moon = Part(o, name, Vector3.zero);
-            Solids.Sphere(moon, 0.2f, _ => Palette.ChalkWhite, 4, 8);
+            FlatMesh.SphereOn(moon, 0.2f, _ => Palette.ChalkWhite, 4, 8);
         }
 
         return o.AddComponent<BallSplitterAtom>();
@@ -279,9 +290,9 @@ public static class TrickShotGadgets
         ArgumentNullException.ThrowIfNull(scene);
         var o = scene.Create("BlackHole", field);
         o.Transform.Position = new Vector3(at.x, at.y, 0.3f);
-        Solids.Sphere(o, 0.7f, _ => HoleNavy, 6, 12);
+        FlatMesh.SphereOn(o, 0.7f, _ => HoleNavy, 6, 12);
         var rim = Part(o, "Rim", new Vector3(0f, 0f, 0.2f));
-        Solids.Sphere(rim, 0.85f, _ => Palette.ChalkWhite, 6, 12);
+        FlatMesh.SphereOn(rim, 0.85f, _ => Palette.ChalkWhite, 6, 12);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.Radius = 3f;
         trigger.IsTrigger = true;
@@ -290,7 +301,7 @@ public static class TrickShotGadgets
         {
             var wh = scene.Create("WhiteHole", field);
             wh.Transform.Position = new Vector3(w.x, w.y, 0.5f);
-            Solids.Sphere(wh, 0.4f, _ => Palette.ChalkWhite, 4, 8);
+            FlatMesh.SphereOn(wh, 0.4f, _ => Palette.ChalkWhite, 4, 8);
             hole.m_WhiteHole = wh;
         }
 

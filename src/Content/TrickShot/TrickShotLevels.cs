@@ -129,7 +129,7 @@ public static class TrickShotLevels
         ArgumentNullException.ThrowIfNull(level);
         TrickShotScenes.NameBallLayer(scene.World);
         var root = scene.Root;
-        TrickShotScenes.Backdrop(root);
+        TrickShotCities.Dress(root, level.Name);
         var field = scene.Create("ShootingLocation", root);
 
         var floor = scene.Create("Floor", field);
@@ -137,7 +137,7 @@ public static class TrickShotLevels
         Solid(floor, new Vector3(60f, 30f, 6f), Palette.PitchGreen);
         var stripe = scene.Create("Touchline", field);
         stripe.Transform.Position = new Vector3(0f, 0.005f, -2.9f);
-        Solids.Box(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
+        FlatMesh.BoxOn(stripe, new Vector3(40f, 0.01f, 0.15f), Palette.ChalkWhite);
 
         var i = 0;
         foreach (var b in level.Blocks)
@@ -145,7 +145,9 @@ public static class TrickShotLevels
             var wall = scene.Create("Wall" + i++, field);
             wall.Transform.Position = new Vector3(b.X, b.Y, 0f);
             wall.Transform.Rotation = Quaternion.Euler(0f, 0f, b.Angle);
-            Solid(wall, new Vector3(b.W, b.H, 2f), Palette.ChalkWhite);
+            var size = new Vector3(b.W, b.H, 2f);
+            TrickShotCities.Graffiti(new FlatMesh(), size, (level.Name.Length * 31) + i, TrickShotCities.WallColour(level.Name)).Attach(wall);
+            wall.AddComponent<BoxCollider>().Size = size;
         }
 
         var net = Goal(scene, field, level.Goal, level.GoalFacesLeft);
@@ -168,7 +170,7 @@ public static class TrickShotLevels
         ArgumentNullException.ThrowIfNull(ball);
         ball.Layer = ball.World.Layers.NameToLayer(TrickShotScenes.BallLayerName);
         ball.Tag = "soccerball";
-        Solids.Sphere(ball, BallRadius, Patch);
+        FlatMesh.SphereOn(ball, BallRadius, Patch);
         var collider = ball.AddComponent<SphereCollider>();
         collider.Radius = BallRadius;
         collider.Material = new PhysicsMaterial { Bounciness = 0.6f, DynamicFriction = 0.3f, StaticFriction = 0.4f };
@@ -189,6 +191,49 @@ public static class TrickShotLevels
         var trail = ball.AddComponent<TrailRenderer>();
         trail.Time = 0.5f;
         trail.Emitting = false;
+        trail.SharedMaterial = Glow(Palette.ChalkWhite, 0.5f);
+        (trail.StartWidth, trail.EndWidth) = (BallRadius * 1.6f, 0f);
+
+        // A soft yellow ring behind the ball, so it stands out from walls and sky.
+        var halo = new SceneObject(ball.World, "BallHalo");
+        halo.Transform.SetParent(ball.Transform, false);
+        halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        new FlatMesh(lit: false).Disc(0f, BallRadius * 1.25f, 20, Palette.AccentYellow).Disc(BallRadius * 1.25f, BallRadius * 1.7f, 20, Palette.Shade(Palette.AccentYellow, 0.8f)).Attach(halo);
+        halo.GetComponent<MeshRenderer>()!.SharedMaterial = Glow(Palette.White, 0.45f);
+
+        // The swipe streak: a tapering white stroke along the finger's swipe, laid in the screen's plane.
+        var swipe = new SceneObject(ball.World, "Swipe");
+        swipe.Transform.SetParent(ball.Transform, false);
+        var stroke = new FlatMesh(lit: false);
+        for (var k = 0; k < 6; k++)
+        {
+            var (z0, z1) = (BallRadius + (k * 0.35f), BallRadius + ((k + 1) * 0.35f));
+            var (w0, w1) = (BallRadius * (1f - (k / 6f)), BallRadius * (1f - ((k + 1) / 6f)));
+            stroke.Quad(new Vector3(-w0, 0f, z0), new Vector3(-w1, 0f, z1), new Vector3(w1, 0f, z1), new Vector3(w0, 0f, z0), Palette.Lerp(Palette.ChalkWhite, Palette.AccentYellow, k / 6f));
+        }
+
+        stroke.Attach(swipe);
+        swipe.GetComponent<MeshRenderer>()!.SharedMaterial = Glow(Palette.White, 0.8f);
+        swipe.SetActive(false);
+
+        // The indicator: a bright spark that circles the ball while it waits to be aimed or tapped, trailing light.
+        var indicator = new SceneObject(ball.World, "BallIndicator");
+        indicator.Transform.SetParent(ball.Transform, false);
+        FlatMesh.SphereOn(indicator, 0.09f, _ => Palette.AccentYellow, 3, 6);
+        indicator.AddComponent<BallIndicator>();
+        var spark = indicator.AddComponent<TrailRenderer>();
+        spark.Time = 0.3f;
+        spark.Emitting = false;
+        spark.SharedMaterial = Glow(Palette.AccentYellow, 0.9f);
+        (spark.StartWidth, spark.EndWidth) = (0.16f, 0f);
+        indicator.SetActive(false);
+        s.BallIndicatorTemplate = indicator;
+    }
+
+    private static Material Glow(Color32 tint, float alpha)
+    {
+        var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
+        return new Material(shader) { Name = "Glow", Color = new Color(tint.r / 255f, tint.g / 255f, tint.b / 255f, alpha) };
     }
 
     // A football's look: dark patches around six directions on a white ball.
@@ -208,7 +253,7 @@ public static class TrickShotLevels
 
     private static void Solid(SceneObject o, Vector3 size, Color32 color)
     {
-        Solids.Box(o, size, color);
+        FlatMesh.BoxOn(o, size, color);
         o.AddComponent<BoxCollider>().Size = size;
     }
 
@@ -231,21 +276,21 @@ public static class TrickShotLevels
         Solid(back, new Vector3(0.15f, height, 1.2f), Palette.ChalkWhite);
         var post = scene.Create("Post", goal);
         post.Transform.Position = new Vector3(mouth.x, mouth.y + (height * 0.55f), -0.6f);
-        Solids.Box(post, new Vector3(0.12f, height * 0.9f, 0.12f), Palette.ChalkWhite);
+        FlatMesh.BoxOn(post, new Vector3(0.12f, height * 0.9f, 0.12f), Palette.ChalkWhite);
 
         // The net: thin chalk lines across the goal's back, drawn just behind the play plane.
         for (var k = 1; k < 6; k++)
         {
             var line = scene.Create("NetV" + k, goal);
             line.Transform.Position = new Vector3(mouth.x + (side * width * k / 6f), mouth.y + (height * 0.5f), 0.55f);
-            Solids.Box(line, new Vector3(0.03f, height, 0.03f), Palette.Silver);
+            FlatMesh.BoxOn(line, new Vector3(0.03f, height, 0.03f), Palette.Silver);
         }
 
         for (var k = 1; k < 6; k++)
         {
             var line = scene.Create("NetH" + k, goal);
             line.Transform.Position = new Vector3(mouth.x + (side * width * 0.5f), mouth.y + (height * k / 6f), 0.55f);
-            Solids.Box(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
+            FlatMesh.BoxOn(line, new Vector3(width, 0.03f, 0.03f), Palette.Silver);
         }
 
         var trigger = goal.AddComponent<BoxCollider>();

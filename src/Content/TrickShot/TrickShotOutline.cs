@@ -56,7 +56,7 @@ public static class TrickShotOutline
         fan.Transform.Position = FanPosition;
         var renderer = fan.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = FanMesh(scene.World);
-        renderer.SharedMaterial = Solids.Material(Palette.White);
+        renderer.SharedMaterial = FlatMesh.Material(Palette.White);
         renderer.RootBone = fan.Transform;
 
         var holder = scene.Create(CameraName, root);
@@ -102,7 +102,7 @@ public static class TrickShotOutline
         foreach (var (centre, size, color) in parts)
         {
             var part = new SceneObject(world, "part");
-            Solids.Box(part, size, color);
+            FlatMesh.BoxOn(part, size, color);
             var box = part.GetComponent<MeshFilter>()!.SharedMesh!;
             var start = vertices.Count;
             vertices.AddRange(box.Vertices.Select(v => v + centre));

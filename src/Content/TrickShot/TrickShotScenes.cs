@@ -1,5 +1,6 @@
 using Content.Audio;
 using Game;
+using Platform.Animation;
 using Platform.Audio;
 using Platform.Content;
 using Platform.Maths;
@@ -31,10 +32,11 @@ public static class TrickShotScenes
         "BoxBreak", "CollectCoin", "CannonLoad", "CannonFire", "FlytrapEat", "Gulp", "Splitter", "BlackHoleGurgle", "CheerQuiet", "CheerLoud",
     ];
 
+    /// <summary>The HUD's fonts as a device of the current language asks for them.</summary>
     public static FontGenerator[] Fonts =>
     [
-        new("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title),
-        new("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title),
+        FontTable.Generator("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
+        FontTable.Generator("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
     ];
 
     public static void Register(SceneRegistry scenes)
@@ -71,7 +73,7 @@ public static class TrickShotScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.Atlas, [], DeveloperAidsScene.Font);
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
         foreach (var font in Fonts)
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
@@ -165,7 +167,7 @@ public static class TrickShotScenes
         ballcam.AddComponent<BallFollowingCamera>();
 
         var dot = scene.Create("DotTemplate", root);
-        Solids.Sphere(dot, 0.1f, _ => Palette.ChalkWhite, 4, 6);
+        FlatMesh.SphereOn(dot, 0.1f, _ => Palette.ChalkWhite, 4, 6);
         dot.SetActive(false);
         game.m_DotTemplate = dot;
 
@@ -173,11 +175,11 @@ public static class TrickShotScenes
         TrickShotLevels.MakeBall(ball, extra: true);
         ball.SetActive(false);
         var sparkle = scene.Create("SoccerNetSparkle", root);
-        Solids.Sphere(sparkle, 0.5f, _ => Palette.AccentYellow, 4, 8);
+        FlatMesh.SphereOn(sparkle, 0.5f, _ => Palette.AccentYellow, 4, 8);
         sparkle.AddComponent<LimitedLifespan>().m_Lifespan = 0.6f;
         sparkle.SetActive(false);
         var poof = scene.Create("BallDisappearParticle", root);
-        Solids.Sphere(poof, 0.4f, _ => Palette.ChalkWhite, 4, 8);
+        FlatMesh.SphereOn(poof, 0.4f, _ => Palette.ChalkWhite, 4, 8);
         poof.AddComponent<LimitedLifespan>().m_Lifespan = 0.4f;
         poof.SetActive(false);
 
@@ -198,7 +200,7 @@ public static class TrickShotScenes
         })
         {
             var fx = scene.Create(name, root);
-            Solids.Sphere(fx, radius, _ => color, 4, 8);
+            FlatMesh.SphereOn(fx, radius, _ => color, 4, 8);
             fx.AddComponent<LimitedLifespan>().m_Lifespan = life;
             fx.SetActive(false);
             effects.Add(new SpawnManager.PoolData { m_Template = fx, m_Count = 4 });
@@ -214,7 +216,7 @@ public static class TrickShotScenes
         pools.PopulatePools();
 
         var guy = scene.Create("guy", root);
-        Figure(guy);
+        Kicker(scene, guy);
         guy.AddComponent<SoccerPlayer>();
 
         TrickShotOutline.Build(scene, root);
@@ -227,42 +229,29 @@ public static class TrickShotScenes
         return o;
     }
 
-    /// <summary>The kicker beside the ball: boots, white shorts, an orange shirt, arms and a head, one mesh so it fades as one.</summary>
-    private static void Figure(SceneObject o)
+    /// <summary>
+    /// The kicker beside the ball: the jointed footballer seen from the side, in one bent mesh on a
+    /// blended material so it fades as one; its clip is the last stride, the strike and the follow-through.
+    /// </summary>
+    private static void Kicker(SceneBuildContext scene, SceneObject guy)
     {
-        var parts = new (Vector3 Centre, Vector3 Size, Color32 Color)[]
-        {
-            (new Vector3(-0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
-            (new Vector3(0.15f, -1.85f, 0f), new Vector3(0.22f, 0.12f, 0.3f), Palette.NightNavy),
-            (new Vector3(-0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
-            (new Vector3(0.15f, -1.35f, 0f), new Vector3(0.18f, 0.9f, 0.18f), Palette.Shade(Palette.Bronze, 1.1f)),
-            (new Vector3(0f, -0.75f, 0f), new Vector3(0.5f, 0.35f, 0.25f), Palette.ChalkWhite),
-            (new Vector3(0f, -0.2f, 0f), new Vector3(0.55f, 0.8f, 0.28f), Palette.ActionOrange),
-            (new Vector3(-0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
-            (new Vector3(0.4f, -0.25f, 0f), new Vector3(0.15f, 0.7f, 0.15f), Palette.ActionOrange),
-            (new Vector3(0f, 0.45f, 0f), new Vector3(0.32f, 0.36f, 0.3f), Palette.Shade(Palette.Bronze, 1.1f)),
-        };
-        var vertices = new List<Vector3>();
-        var colors = new List<Color>();
-        var triangles = new List<int>();
-        foreach (var (centre, size, color) in parts)
-        {
-            var part = new SceneObject(o.World, "part");
-            Solids.Box(part, size, color);
-            var mesh = part.GetComponent<MeshFilter>()!.SharedMesh!;
-            var start = vertices.Count;
-            vertices.AddRange(mesh.Vertices.Select(v => v + centre));
-            colors.AddRange(mesh.Colors);
-            triangles.AddRange(mesh.Triangles.Select(t => t + start));
-            o.World.DestroyImmediate(part);
-        }
-
-        var figure = new Mesh { Vertices = vertices.ToArray(), Colors = colors.ToArray(), Triangles = triangles.ToArray() };
-        figure.RecalculateBounds();
-        o.AddComponent<MeshFilter>().SharedMesh = figure;
+        // The controller stands the figure 2 above the ball's centre: its boots on the floor the ball rests on.
+        const float Size = 1.3f;
+        guy.Transform.LocalScale = new Vector3(Size, Size, Size);
+        var hips = ((-2f - TrickShotLevels.BallRadius) / Size) + PavexFigure.HipHeight - PavexStages.StageTop;
+        var bones = PavexFigure.BuildOn(scene, guy, toes: false);
+        var kick = PavexMoves.Kick(KickClip, hips);
+        var animation = guy.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        var clip = PavexMoves.BodyClip(scene.World, kick, PavexFigure.BonePath);
+        animation.AddClip(clip);
+        animation.Clip = clip;
+        PavexMoves.Pose0(kick, bones);
         var shader = Shader.Find(ShaderRegistry.UnlitBlended) ?? throw new InvalidOperationException("The blended shader is not registered");
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = new Color(1f, 1f, 1f, 1f) };
+        guy.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(shader) { Name = "Kicker", Color = new Color(1f, 1f, 1f, 1f) };
     }
+
+    public const string KickClip = "Kick";
 
     /// <summary>The sky behind every playfield, with a band of stands below it.</summary>
     public static void Backdrop(SceneObject root)
@@ -270,10 +259,10 @@ public static class TrickShotScenes
         var sky = new SceneObject(root.World, "Sky");
         sky.Transform.SetParent(root.Transform, false);
         sky.Transform.Position = new Vector3(0f, 8f, 6f);
-        Solids.Backdrop(sky, 90f, 60f, Palette.SkyTop, Palette.SkyBottom);
+        FlatMesh.BackdropOn(sky, 90f, 60f, Palette.SkyTop, Palette.SkyBottom);
         var stands = new SceneObject(root.World, "Stands");
         stands.Transform.SetParent(root.Transform, false);
         stands.Transform.Position = new Vector3(0f, 1f, 5f);
-        Solids.Box(stands, new Vector3(90f, 6f, 1f), Palette.PanelNavy);
+        FlatMesh.BoxOn(stands, new Vector3(90f, 6f, 1f), Palette.PanelNavy);
     }
 }

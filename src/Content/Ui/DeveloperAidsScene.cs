@@ -18,7 +18,10 @@ public static class DeveloperAidsScene
     /// The prototype font three pixels to a font pixel: the frame-rate line at full size fits the
     /// screen's width, and the version at a third still gives every font pixel a screen pixel.
     /// </summary>
-    public static FontGenerator Font => new(DebugManager.FONT_ID, "prototype.png", 3);
+    public static FontGenerator Font => FontTable.Generator(DebugManager.FONT_ID, "prototype.png", 3, PixelFontStyle.Body, Platform.Device.CurrentDevice.SystemLanguage);
+
+    /// <summary>The font's atlas as the font table names it on a device of the current language.</summary>
+    public static string AtlasName => FontTable.FileFor(Atlas, Platform.Device.CurrentDevice.SystemLanguage);
 
     public static void Register(SceneRegistry scenes)
     {
@@ -29,9 +32,9 @@ public static class DeveloperAidsScene
     private static void Build(SceneBuildContext scene)
     {
         AssetScenes.AddList(scene, FontTable.Create(scene.World));
-        UIAssets.AddAtlas(scene, Atlas, [], Font);
+        UIAssets.AddAtlas(scene, AtlasName, [], Font);
         var root = scene.Create(UI.OBJECT_NAME).AddComponent<UI>();
-        UIAssets.AddMosaic(root, Atlas, Layer).SceneObject.Name = DebugManager.TEXT_ATLAS_OBJECT;
+        UIAssets.AddMosaic(root, AtlasName, Layer).SceneObject.Name = DebugManager.TEXT_ATLAS_OBJECT;
         scene.Create(DebugManager.OBJECT_NAME).AddComponent<DeveloperAidsStarter>();
     }
 }

@@ -5,20 +5,25 @@ using Platform.Maths;
 namespace Content;
 
 /// <summary>
-/// A bitmap font from one face of the pixel font at a whole-number scale: its glyph sheet (a frame to
-/// pack into an atlas) and its descriptor in the text form of the BMFont format, lines ending in CR LF.
+/// A bitmap font from one face of the pixel font at a whole-number scale (with the Unifont glyphs of
+/// its <see cref="GlyphSet"/>, if any): its glyph sheet (a frame to pack into an atlas) and its
+/// descriptor in the text form of the BMFont format, lines ending in CR LF.
 /// Glyphs are white (texts are tinted by colour); the title face's outline is night navy.
 /// </summary>
 public sealed class FontGenerator
 {
     private const int SheetColumns = 16;
 
+    private readonly GlyphSet _set;
     private readonly byte[][,] _glyphs;
+    private readonly int[] _tops;
+    private readonly int[] _heights;
+    private readonly int[] _advances;
     private readonly (int X, int Y)[] _cells;
     private readonly int _sheetWidth;
     private readonly int _sheetHeight;
 
-    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body)
+    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body, GlyphSet? glyphs = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(fontName);
         ArgumentException.ThrowIfNullOrEmpty(sheetFrameName);
@@ -27,18 +32,29 @@ public sealed class FontGenerator
         SheetFrameName = sheetFrameName;
         Scale = scale;
         Style = style;
+        _set = glyphs ?? GlyphSet.Latin;
 
-        // Glyph cells row by row, one pixel free on the right and below, so no glyph samples its neighbour.
-        var characters = PixelFont.Characters;
-        _glyphs = characters.Select(c => PixelFont.Render(c, style, scale)).ToArray();
+        // A glyph's height runs from the top of its accent to the blank row below the capitals (or
+        // the foot of its own ink, when that is lower).
+        var characters = _set.Characters;
+        _glyphs = characters.Select(c => _set.Render(c, style, scale)).ToArray();
+        _tops = characters.Select(c => _set.Top(c, style, scale)).ToArray();
+        _advances = characters.Select(c => _set.Advance(c, style, scale)).ToArray();
+        GlyphHeight = PixelFont.Render('M', style, scale).GetLength(1) + Scale;
+        _heights = characters.Select((_, i) => Math.Max(GlyphHeight + _tops[i], _glyphs[i].GetLength(1))).ToArray();
+
+        // Glyph cells row by row, one pixel free on the right and below, so no glyph samples its
+        // neighbour; a large set is laid out square rather than tall.
+        var columns = Math.Max(SheetColumns, (int)Math.Ceiling(Math.Sqrt(characters.Count)));
+        var rowHeight = _heights.Max() + 1;
         _cells = new (int X, int Y)[characters.Count];
         int x = 0, y = 0;
         for (var i = 0; i < characters.Count; i++)
         {
-            if (i > 0 && i % SheetColumns == 0)
+            if (i > 0 && i % columns == 0)
             {
                 x = 0;
-                y += GlyphHeight + 1;
+                y += rowHeight;
             }
 
             _cells[i] = (x, y);
@@ -46,7 +62,7 @@ public sealed class FontGenerator
             _sheetWidth = Math.Max(_sheetWidth, x);
         }
 
-        _sheetHeight = y + GlyphHeight + 1;
+        _sheetHeight = y + rowHeight;
     }
 
     public string FontName { get; }
@@ -58,10 +74,11 @@ public sealed class FontGenerator
     public PixelFontStyle Style { get; }
 
     /// <summary>
-    /// Height of every glyph on the sheet: the drawn rows (the outline included) and one blank scaled
-    /// row below, since the kit steps lines by a glyph's height and this keeps the lines apart.
+    /// Height of a capital on the sheet: the drawn rows (the outline included) and one blank scaled
+    /// row below, since the kit steps lines by a glyph's height and this keeps the lines apart. An
+    /// accent reaches above it and a tail into the blank row.
     /// </summary>
-    public int GlyphHeight => _glyphs[0].GetLength(1) + Scale;
+    public int GlyphHeight { get; }
 
     /// <summary>Empty scaled pixels above a glyph within its line, and below it.</summary>
     private int TopMargin => Scale;
@@ -77,7 +94,7 @@ public sealed class FontGenerator
         get
         {
             var text = new StringBuilder();
-            var characters = PixelFont.Characters;
+            var characters = _set.Characters;
             Line(text, $"info face=\"{FontName}\" size={LineHeight} bold=0 italic=0 charset=\"\" unicode=1 stretchH=100 smooth=0 aa=1 padding=0,0,0,0 spacing=1,1");
             Line(text, $"common lineHeight={LineHeight} base={GlyphHeight + TopMargin} scaleW={_sheetWidth} scaleH={_sheetHeight} pages=1 packed=0");
             Line(text, $"page id=0 file=\"{SheetFrameName}\"");
@@ -87,7 +104,7 @@ public sealed class FontGenerator
                 var c = characters[i];
                 var (x, y) = _cells[i];
                 var width = _glyphs[i].GetLength(0);
-                Line(text, $"char id={(int)c} x={x} y={y} width={width} height={GlyphHeight} xoffset=0 yoffset={TopMargin} xadvance={PixelFont.Advance(c, Style, Scale)} page=0 chnl=15");
+                Line(text, $"char id={(int)c} x={x} y={y} width={width} height={_heights[i]} xoffset=0 yoffset={TopMargin - _tops[i]} xadvance={_advances[i]} page=0 chnl=15");
             }
 
             return text.ToString();

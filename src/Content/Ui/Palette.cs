@@ -35,6 +35,22 @@ public static class Palette
 
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
+    /// <summary>
+    /// Point pop-ups: text and splat in pairs of strong contrast (light on dark, dark on light), the splat
+    /// nearly opaque, so a pop-up reads on plaster, brick, sky, stands or pitch alike.
+    /// </summary>
+    public static readonly (Color32 Text, Color32 Splat)[] PopUps =
+    [
+        (ChalkWhite, Shade(AlertRed, 0.8f)),
+        (NightNavy, AccentYellow),
+        (ChalkWhite, PanelNavy),
+        (ChalkWhite, DeepGreen),
+    ];
+
+    public static Color[] PopUpTexts => [.. PopUps.Select(p => (Color)p.Text)];
+
+    public static Color[] PopUpSplats => [.. PopUps.Select(p => (Color)new Color32(p.Splat.r, p.Splat.g, p.Splat.b, 235))];
+
     /// <summary>The colour scaled towards black (f below 1) or white (f above 1), alpha kept.</summary>
     public static Color32 Shade(Color32 c, float f) => f <= 1f
         ? new Color32((byte)(c.r * f), (byte)(c.g * f), (byte)(c.b * f), c.a)

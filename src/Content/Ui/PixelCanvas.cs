@@ -66,7 +66,7 @@ public readonly struct PixelCanvas
         var pen = x;
         foreach (var c in text)
         {
-            Glyph(PixelFont.Render(c, style, scale), pen, y, ink, outline);
+            Glyph(PixelFont.Render(c, style, scale), pen, y - PixelFont.Top(c, style, scale), ink, outline);
             pen += PixelFont.Advance(c, style, scale);
         }
     }

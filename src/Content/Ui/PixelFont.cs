@@ -12,10 +12,11 @@ public enum PixelFontStyle
 
 /// <summary>
 /// Our own 5 x 7 pixel font: capitals, digits, ASCII punctuation, the curly quotes and dashes at
-/// their low codes (145-148, 150, 151) and the measuring block. Lower case has no glyphs of its own
-/// (the kit's import draws it with the capitals).
+/// their low codes (145-148, 150, 151) and the measuring block here; the accented capitals, the
+/// European punctuation and Cyrillic beside it. Lower case has no glyphs of its own (the kit's import
+/// draws it with the capitals).
 /// </summary>
-public static class PixelFont
+public static partial class PixelFont
 {
     public const int Width = 5;
     public const int Height = 7;
@@ -102,29 +103,34 @@ public static class PixelFont
     };
 
     /// <summary>The characters that have a glyph, in code order.</summary>
-    public static IReadOnlyList<char> Characters { get; } = Glyphs.Keys.Order().ToArray();
+    public static IReadOnlyList<char> Characters => field ??= Glyphs.Keys.Concat(Marked.Keys).Order().ToArray();
 
-    public static bool Has(char c) => Glyphs.ContainsKey(c) || Glyphs.ContainsKey(char.ToUpperInvariant(c));
+    public static bool Has(char c) => Design(c) is not null;
 
-    /// <summary>Whether the glyph's pixel (column, row from the top) is set; lower case reads the capitals.</summary>
+    /// <summary>Font pixels a glyph reaches above the capitals (its accent), 0 for most.</summary>
+    public static int Above(char c) => Design(c)?.Above ?? 0;
+
+    /// <summary>Font pixels a glyph reaches below the baseline (a cedilla, a tail), 0 for most.</summary>
+    public static int Below(char c) => Design(c) is { } d ? d.Rows - d.Above - Height : 0;
+
+    /// <summary>
+    /// Whether the glyph's pixel (column, row from the top of the capitals; accents have rows above 0)
+    /// is set; lower case reads the capitals.
+    /// </summary>
     public static bool IsSet(char c, int column, int row)
     {
-        if (column < 0 || row < 0 || column >= Width || row >= Height)
+        if (Design(c) is not { } d || column < 0 || column >= Width || row < -d.Above || row >= d.Rows - d.Above)
         {
             return false;
         }
 
-        if (!Glyphs.TryGetValue(c, out var rows) && !Glyphs.TryGetValue(char.ToUpperInvariant(c), out rows))
-        {
-            return false;
-        }
-
-        return rows[(row * (Width + 1)) + column] == '#';
+        return d.Pattern[((row + d.Above) * (Width + 1)) + column] == '#';
     }
 
     /// <summary>
     /// A glyph drawn in a face at a whole-number scale, cropped to its inked columns (digits and the
-    /// blank keep the full width, so counters do not jitter): 0 empty, 1 outline, 2 ink.
+    /// blank keep the full width, so counters do not jitter): 0 empty, 1 outline, 2 ink. Its rows run
+    /// from the top of its accent to the foot of its tail (see <see cref="Top"/>).
     /// </summary>
     public static byte[,] Render(char c, PixelFontStyle style, int scale)
     {
@@ -148,10 +154,17 @@ public static class PixelFont
 
         if (pad > 0)
         {
-            Outline(glyph);
+            OutlineGlyph(glyph);
         }
 
         return glyph;
+    }
+
+    /// <summary>Pixels of a rendered glyph above the top of the capitals: the room its accent takes.</summary>
+    public static int Top(char c, PixelFontStyle style, int scale)
+    {
+        var above = Above(c);
+        return style == PixelFontStyle.Title && above > 0 ? ((2 * above) + 1) * scale : above * scale;
     }
 
     /// <summary>Pen advance of a rendered glyph: its width and one scaled pixel of space (the outline is its own space).</summary>
@@ -163,15 +176,17 @@ public static class PixelFont
 
     private static (int Left, int Width) Span(char c)
     {
-        if (c is ' ' or (>= '0' and <= '9'))
+        if (c is ' ' or '\u00A0' or (>= '0' and <= '9'))
         {
-            return c == ' ' ? (0, 3) : (0, Width);
+            return c is ' ' or '\u00A0' ? (0, 3) : (0, Width);
         }
 
         int first = Width, last = -1;
+        var above = Above(c);
+        var rows = above + Height + Below(c);
         for (var x = 0; x < Width; x++)
         {
-            for (var y = 0; y < Height; y++)
+            for (var y = -above; y < rows - above; y++)
             {
                 if (IsSet(c, x, y))
                 {
@@ -186,12 +201,14 @@ public static class PixelFont
 
     private static bool[,] Plain(char c, int left, int width)
     {
-        var design = new bool[width, Height];
-        for (var y = 0; y < Height; y++)
+        var above = Above(c);
+        var rows = above + Height + Below(c);
+        var design = new bool[width, rows];
+        for (var y = 0; y < rows; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                design[x, y] = IsSet(c, left + x, y);
+                design[x, y] = IsSet(c, left + x, y - above);
             }
         }
 
@@ -199,31 +216,39 @@ public static class PixelFont
     }
 
     // Doubles the glyph and rounds its diagonals: each pixel becomes four, a corner taking the
-    // colour of the two neighbours it touches when those agree and the other two do not.
+    // colour of the two neighbours it touches when those agree and the other two do not. A mark is
+    // rounded by itself and lifted one row off its capital, so the two stay apart.
     private static bool[,] Smoothed(char c, int left, int width)
     {
-        var design = new bool[width * 2, Height * 2];
-        for (var y = 0; y < Height; y++)
+        var above = Above(c);
+        var rows = above + Height + Below(c);
+        var lift = above > 0 ? 1 : 0;
+        var design = new bool[width * 2, (rows * 2) + lift];
+        for (var y = 0; y < rows; y++)
         {
+            var mark = y < above;
+            var top = mark ? 2 * y : (2 * y) + lift;
+
             for (var x = 0; x < width; x++)
             {
-                bool At(int dx, int dy) => dx >= 0 && dx < width && IsSet(c, left + dx, dy);
+                bool At(int dx, int dy) => dx >= 0 && dx < width && (dy < above) == mark && IsSet(c, left + dx, dy - above);
                 var p = At(x, y);
                 var a = At(x, y - 1);
                 var b = At(x + 1, y);
                 var l = At(x - 1, y);
                 var d = At(x, y + 1);
-                design[2 * x, 2 * y] = l == a && l != d && a != b ? a : p;
-                design[(2 * x) + 1, 2 * y] = a == b && a != l && b != d ? b : p;
-                design[2 * x, (2 * y) + 1] = d == l && d != b && l != a ? l : p;
-                design[(2 * x) + 1, (2 * y) + 1] = b == d && b != a && d != l ? d : p;
+                design[2 * x, top] = l == a && l != d && a != b ? a : p;
+                design[(2 * x) + 1, top] = a == b && a != l && b != d ? b : p;
+                design[2 * x, top + 1] = d == l && d != b && l != a ? l : p;
+                design[(2 * x) + 1, top + 1] = b == d && b != a && d != l ? d : p;
             }
         }
 
         return design;
     }
 
-    private static void Outline(byte[,] glyph)
+    /// <summary>Marks with 1 every empty pixel next to ink (diagonals included): the title face's outline.</summary>
+    internal static void OutlineGlyph(byte[,] glyph)
     {
         int w = glyph.GetLength(0), h = glyph.GetLength(1);
         for (var y = 0; y < h; y++)

@@ -61,7 +61,7 @@ public static class SceneTestScene
         UIAssets.AddMosaic(root, Atlas, Layer);
 
         // After the image atlas, so the texts draw over the backdrop.
-        UIAssets.AddMosaic(root, FontTable.MenuSheet, Layer);
+        UIAssets.AddMosaic(root, FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage), Layer);
         UIAssets.AddMosaic(root, KnobAtlas, KnobLayer);
         var layer = scene.World.Layers.NameToLayer(Layer);
 

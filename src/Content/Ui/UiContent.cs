@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Device;
 using Platform.Maths;
 
 namespace Content;
@@ -16,15 +17,22 @@ public static class UiContent
     public static IEnumerable<AtlasFrame> CommonFrames => FrontEndArt.Fe;
 
     /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
-    public static FontGenerator[] MenuFonts =>
-        FontTable.MenuFonts.Select(MenuFont).ToArray();
+    public static FontGenerator[] MenuFonts => MenuFontsFor(SystemLanguage.English);
 
-    /// <summary>Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the font table.</summary>
+    /// <summary>The menu fonts as a device of the language asks for them (see <see cref="FontTable.FileFor"/>).</summary>
+    public static FontGenerator[] MenuFontsFor(SystemLanguage language) =>
+        FontTable.MenuFonts.Select(id => MenuFont(id, language)).ToArray();
+
+    /// <summary>
+    /// Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the
+    /// font table; the fonts are those of the device's language.
+    /// </summary>
     public static void AddFrontEndAssets(SceneBuildContext scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var language = CurrentDevice.SystemLanguage;
         UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
-        UIAssets.AddAtlas(scene, FontTable.MenuSheet, [], MenuFonts);
+        UIAssets.AddAtlas(scene, FontTable.MenuSheetFor(language), [], MenuFontsFor(language));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
@@ -54,7 +62,7 @@ public static class UiContent
     }
 
     // Small: the body face doubled; medium: the title face; large: the title face doubled.
-    private static FontGenerator MenuFont(string id) => id.StartsWith("MenuSmall", StringComparison.Ordinal)
-        ? new FontGenerator("Edo" + id, "Edo" + id + "_0.png", 2)
-        : new FontGenerator("Edo" + id, "Edo" + id + "_0.png", id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2, PixelFontStyle.Title);
+    private static FontGenerator MenuFont(string id, SystemLanguage language) => id.StartsWith("MenuSmall", StringComparison.Ordinal)
+        ? FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", 2, PixelFontStyle.Body, language)
+        : FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2, PixelFontStyle.Title, language);
 }

@@ -47,10 +47,13 @@ public sealed class CanvasFont
 
     public string Name { get; }
 
-    /// <summary>Glyph rectangle in sheet pixels (row 0 at the bottom) and the pen advance.</summary>
-    public readonly record struct Glyph(Rect Pixels, int Advance);
+    /// <summary>
+    /// Glyph rectangle in sheet pixels (row 0 at the bottom), the pen advance, and the font pixels the
+    /// glyph reaches below the baseline (a cedilla's tail).
+    /// </summary>
+    public readonly record struct Glyph(Rect Pixels, int Advance, int Descent = 0);
 
-    public void Add(char c, Rect pixels, int advance) => _glyphs[c] = new Glyph(pixels, advance);
+    public void Add(char c, Rect pixels, int advance, int descent = 0) => _glyphs[c] = new Glyph(pixels, advance, descent);
 
     /// <summary>The glyph of a character; lower case falls back on upper case, anything else on '?'.</summary>
     public bool TryGet(char c, out Glyph glyph) =>
@@ -183,12 +186,18 @@ public sealed class RawImage : Graphic
 /// </summary>
 public sealed class Label : Graphic
 {
+    private string _content = "";
     private string _text = "";
 
+    /// <summary>The text; Arabic is drawn shaped and right to left (see <see cref="Platform.Text.ArabicShaping"/>).</summary>
     public string Content
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _content;
+        set
+        {
+            _content = value ?? "";
+            _text = Platform.Text.ArabicShaping.Visual(_content);
+        }
     }
 
     public CanvasFont? Font { get; set; }
@@ -344,7 +353,7 @@ public sealed class Label : Graphic
                     continue;
                 }
 
-                var quad = new Rect(x, baseline, g.Pixels.width * scale, g.Pixels.height * scale);
+                var quad = new Rect(x, baseline - (g.Descent * scale), g.Pixels.width * scale, g.Pixels.height * scale);
                 painter.Quad(node, quad, font.Sheet, g.Pixels, color, snap: true);
                 x += g.Advance * scale;
             }

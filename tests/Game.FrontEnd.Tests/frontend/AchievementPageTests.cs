@@ -54,7 +54,7 @@ public sealed class AchievementPageTests : IDisposable
         ScenarioSteps.WriteShot(_w, "achievements");
 
         Assert.Equal(6, Screen.pageCount);
-        Assert.Equal(["BALCONY SHOT AWARD 2", "BALCONY SHOT AWARD 5", "BALCONY SHOT AWARD 9"], [Title(0), Title(1), Title(2)]);
+        Assert.Equal(["MASTER SHOOTER", "ROOM FOR IMPROVEMENT", "BALLOON NEMESIS"], [Title(0), Title(1), Title(2)]);
         Assert.True(White(0) && White(1) && White(2));
         Assert.Equal(ScoreManager.Instance.GetAchievements(ScoreManager.GameType.BalconyShot, false)[0].points.ToString(System.Globalization.CultureInfo.InvariantCulture), Points(0));
         Assert.False(Shown(Screen.PageUpElement));
@@ -62,7 +62,7 @@ public sealed class AchievementPageTests : IDisposable
         Assert.Contains(_w.Analytics.Events, e => e.Name == AchievementPageState.ACCESSED_EVENT);
 
         Tap(_w, UIAchievements.PAGE_DOWN);
-        Assert.Equal(["BALCONY SHOT AWARD 14", "BALCONY SHOT AWARD 1", "BALCONY SHOT AWARD 3"], [Title(0), Title(1), Title(2)]);
+        Assert.Equal(["BALCONY VIEW CREW", "SHARPSHOOTER", "HIGH SHOOTER"], [Title(0), Title(1), Title(2)]);
         Assert.True(White(0));
         Assert.False(White(1));
         Assert.Equal("--", Points(1));
@@ -75,7 +75,7 @@ public sealed class AchievementPageTests : IDisposable
         }
 
         Assert.Equal(5, Screen.page);
-        Assert.Equal(["BALCONY SHOT AWARD 16", "BALCONY SHOT AWARD 17", "BALCONY SHOT AWARD 18"], [Title(0), Title(1), Title(2)]);
+        Assert.Equal(["PENTHOUSE CREW", "SILVER STANDARD", "GOLD STANDARD"], [Title(0), Title(1), Title(2)]);
         Assert.False(Shown(Screen.PageDownElement));
 
         Tap(_w, UIAchievements.PAGE_UP);
@@ -98,9 +98,9 @@ public sealed class AchievementPageTests : IDisposable
         _w.Step(10);
         Assert.Equal(ScoreManager.GameType.Pavex, Screen.gameType);
         Assert.Equal(0, Screen.page);
-        Assert.Equal("JUGGLING AWARD 7", Title(0));
+        Assert.Equal("OLD TRICK, NEW CROWD", Title(0));
         Assert.True(White(0));
-        Assert.Equal("JUGGLING AWARD 1", Title(1));
+        Assert.Equal("TRY THAT AGAIN", Title(1));
         ScenarioSteps.WriteShot(_w, "achievements_pavex");
 
         UIAchievements.OnClickPageDown(null);
@@ -118,7 +118,7 @@ public sealed class AchievementPageTests : IDisposable
         _w.RunUntil(() => Stack.isStateActive(AchievementPageState.Instance), 120, "the page again");
         _w.Step(30);
         Assert.Equal((ScoreManager.GameType.Pavex, 0), (Screen.gameType, Screen.page));
-        Assert.Equal(["JUGGLING AWARD 3", "JUGGLING AWARD 7", "JUGGLING AWARD 1"], [Title(0), Title(1), Title(2)]);
+        Assert.Equal(["MASTER JUGGLER", "OLD TRICK, NEW CROWD", "TRY THAT AGAIN"], [Title(0), Title(1), Title(2)]);
         Assert.True(White(1) && !White(2));
     }
 

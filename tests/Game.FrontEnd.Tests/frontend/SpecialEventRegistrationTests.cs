@@ -160,7 +160,8 @@ public sealed class SpecialEventRegistrationTests : IDisposable
             (TimeZoneInfo.FindSystemTimeZoneById("Pacific/Kiritimati"), SystemLanguage.English, "Jun 2 - Jun 9"),
             (TimeZoneInfo.Utc, SystemLanguage.German, "Juni 1 - Juni 8"),
             (TimeZoneInfo.Utc, SystemLanguage.French, "juin 1 - juin 8"),
-            (TimeZoneInfo.Utc, SystemLanguage.Japanese, "Jun 1 - Jun 8"),
+            (TimeZoneInfo.Utc, SystemLanguage.Japanese, "6月 1 - 6月 8"),
+            (TimeZoneInfo.Utc, SystemLanguage.Korean, "6월 1 - 6월 8"),
         };
         foreach (var (zone, language, dates) in cases)
         {

@@ -151,7 +151,7 @@ public sealed class NewsTickerTests : IDisposable
         }
     }
 
-    private const string NewsFeedBarSceneText = global::Content.NewsFeedBarScene.LoadingText;
+    private static string NewsFeedBarSceneText => StringManager.Get(global::Content.NewsFeedBarScene.LoadingKey);
 
     [Fact]
     public void AFeedOfEmptyTitlesShowsNothingAndDoesNotStall()

@@ -397,6 +397,9 @@ public sealed class LoadingView : Behaviour
     // A sprite counts as missing too when its atlas went away (with its scene).
     private bool TipMissing => tipTextInstance is null || !tipTextInstance.manager.IsAlive() || !tipTextInstance.client.IsAlive();
 
+    /// <summary>The view can cover the screen: its cover is made, or the atlas it is made on is loaded.</summary>
+    public bool CanCover => !CoverMissing || FindAtlas(COMMON_MOSAIC) is not null;
+
     private bool CoverMissing => blackBG is null || !blackBG.manager.IsAlive() || !blackBG.client.IsAlive();
 
     private static UIMosaic? FindAtlas(string objectName) => SceneObject.Find(objectName)?.GetComponent<UIMosaic>();

@@ -217,6 +217,23 @@ public class SceneBasedState : GameState
     /// <summary>Everything this visit made goes; the time scale is 1 again whatever paused it.</summary>
     public virtual IEnumerator OnRemoveRoutine()
     {
+        // The mode leaves behind the loading view, with a tip on it, so the frames until the next
+        // screen lifts the view never show a torn-down scene or an empty one.
+        var view = LoadingView.Instance;
+        if (view.CanCover)
+        {
+            if (string.IsNullOrWhiteSpace(view.tip))
+            {
+                view.tip = PluginManager.GetNextHint(LvlSelectState.gameType);
+            }
+
+            var fade = view.showView();
+            if (fade is not null)
+            {
+                yield return fade;
+            }
+        }
+
         Clock.TimeScale = 0f;
         if (m_GameInstance.IsAlive())
         {

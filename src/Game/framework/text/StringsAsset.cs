@@ -97,6 +97,16 @@ public sealed class StringsAsset : Asset
         return new StringsAsset(asset.World, asset.Name + "_" + language) { m_Language = language, m_Pairs = pairs.ToArray() };
     }
 
+    /// <summary>
+    /// The cells of every line of a table file as the builder reads them (sanitised, a cell may span
+    /// lines), header first: for tools that read the whole table at once.
+    /// </summary>
+    public static IReadOnlyList<IReadOnlyList<string>> Rows(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return SplitLines(text).Select(line => (IReadOnlyList<string>)Cells(line.Sanitize())).ToArray();
+    }
+
     /// <summary>True for the keys whose texts are not upper-cased.</summary>
     public static bool KeepsCase(string key)
     {

@@ -133,11 +133,11 @@ public sealed class ScenarioPavexTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Argentina", "PX_Argentina")]
-    [InlineData("USA", "PX_USA")]
-    [InlineData("Germany", "PX_Germany")]
-    [InlineData("China", "PX_China")]
-    public void EveryStageLoadsAndItsShowLaunches(string level, string stage)
+    [InlineData("Argentina", "PX_Argentina", "---")]
+    [InlineData("USA", "PX_USA", "--G")]
+    [InlineData("Germany", "PX_Germany", "--G")]
+    [InlineData("China", "PX_China", "GGG")]
+    public void EveryStageLoadsAndItsShowLaunches(string level, string stage, string groundTricks)
     {
         var game = StartLevel(_w, level);
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
@@ -146,7 +146,8 @@ public sealed class ScenarioPavexTests : IDisposable
         PavexTracer.TakeLaunch(_w.Fingers, game);
         Assert.Equal(PXTrackPlayer.Phase.ChargingCombo, game.m_TrackControl!.m_Player!.m_Phase);
         Assert.Equal(PXComboSequence.ComboPosture.Standing, PXGestureManager.Instance.m_CurrentPosture);
-        Assert.All(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty, Assert.False);
+        // The track's ground combos open the sitting tricks at the top list, and at every list in China.
+        Assert.Equal(groundTricks, string.Concat(PXGestureManager.Instance.m_bGroundTricksEnabledAtDifficulty.Select(on => on ? 'G' : '-')));
         WriteShot("pavex_" + level.ToLowerInvariant());
     }
 
