@@ -111,6 +111,17 @@ internal static class WebProbe
             return;
         }
 
+        foreach (var (state, name) in new (SceneBasedState State, string Name)[] { (PavexState.Instance, "pavex"), (TrickShotState.Instance, "trick-shot") })
+        {
+            if (Stack.isStateActive(state) && state.GetGameInstance() is KSStateBasedGame played)
+            {
+                json.WriteString("screen", name);
+                json.WriteString("state", played.GetState().ToString());
+                json.WriteBoolean("touchable", InputManager.touchEnabled && !cover.showingView);
+                return;
+            }
+        }
+
         if (menu.isActive && InputManager.touchEnabled && Menu2D.CanClick())
         {
             json.WriteString("screen", "main-menu");

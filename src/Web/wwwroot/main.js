@@ -86,11 +86,21 @@ try {
     exports.Capture();
     return { width: canvas.width, height: canvas.height, webgl: renderer.read(), software: captured };
   };
+  game.captureBase64 = () => {
+    const shot = game.capture();
+    return { width: shot.width, height: shot.height, webgl: toBase64(shot.webgl), software: toBase64(shot.software) };
+  };
   game.bench = benchmark;
   game.glError = () => renderer.gl.getError();
   requestAnimationFrame(tick);
 } catch (e) {
   fail(e);
+}
+
+function toBase64(bytes) {
+  let text = "";
+  for (let i = 0; i < bytes.length; i += 0x8000) text += String.fromCharCode.apply(null, bytes.subarray(i, i + 0x8000));
+  return btoa(text);
 }
 
 let last = null, fpsFrames = 0, fpsFrom = 0;
