@@ -77,6 +77,14 @@ public static partial class WebGame
             Preferences = PreferencesKind.Memory,
             Install = world =>
             {
+                // the page's log first: reading the stored preferences may already have something to say
+                world.Log.Sink = entry =>
+                {
+                    if (entry.Level != LogLevel.Info)
+                    {
+                        Page.Log(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
+                    }
+                };
                 world.SetService(config);
                 s_preferences = new RecordPreferences(store, world.Log);
                 world.SetService<IPreferences>(s_preferences);
@@ -85,13 +93,6 @@ public static partial class WebGame
             Content = Content.DefaultContent.Install,
         });
         var world = s_host.World;
-        world.Log.Sink = entry =>
-        {
-            if (entry.Level != LogLevel.Info)
-            {
-                Page.Log(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame}] {entry.Level}: {entry.Message}"));
-            }
-        };
         s_door = new MainMenuDoor(world);
         using (world.MakeCurrent())
         {
@@ -264,9 +265,13 @@ public static partial class WebGame
         return s_door is not null && s_door.Open(type);
     }
 
-    /// <summary>What a test driving the page by touch needs to know of the game now, as JSON (see <see cref="Probe"/>).</summary>
+    /// <summary>The game's time now, in seconds: what the game times a swipe by.</summary>
     [JSExport]
-    public static string Probe() => s_host is null ? "{}" : WebProbe.Describe(s_host.World);
+    public static double Time() => s_host is null ? 0 : s_host.World.Time.TimeAsDouble;
+
+    /// <summary>What a test driving the page by touch needs to know of the game now, as JSON; <paramref name="pick"/> chooses among the balconies to aim at.</summary>
+    [JSExport]
+    public static string Probe(int pick) => s_host is null ? "{}" : WebProbe.Describe(s_host.World, pick);
 
     private static int FreeFinger(InputSource source)
     {

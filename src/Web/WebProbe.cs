@@ -17,7 +17,7 @@ internal static class WebProbe
 {
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    public static string Describe(World world)
+    public static string Describe(World world, int pick)
     {
         using (world.MakeCurrent())
         {
@@ -25,7 +25,7 @@ internal static class WebProbe
             using (var json = new Utf8JsonWriter(buffer))
             {
                 json.WriteStartObject();
-                Write(json, world);
+                Write(json, world, pick);
                 json.WriteEndObject();
             }
 
@@ -33,12 +33,13 @@ internal static class WebProbe
         }
     }
 
-    private static void Write(Utf8JsonWriter json, World world)
+    private static void Write(Utf8JsonWriter json, World world, int pick)
     {
         var graphics = Graphics.Of(world);
         json.WriteNumber("width", graphics.ScreenWidth);
         json.WriteNumber("height", graphics.ScreenHeight);
         json.WriteNumber("frame", world.Time.FrameCount);
+        json.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 4));
         json.WriteNumber("touches", world.GetService<Platform.Input.InputState>()!.Touches.Count);
         // found, never made: the probe must not bring a singleton into being before the game does
         var cover = world.FindObjectOfType<LoadingView>();
@@ -92,7 +93,7 @@ internal static class WebProbe
             if (LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited)
             {
                 var tile = GameRoad.Tile(0);
-                                json.WriteNumber("best", ScoreManager.Instance.GetHighScore(tile._type._mode));
+                json.WriteNumber("best", ScoreManager.Instance.GetHighScore(tile._type._mode));
                 var info = tile.SceneObject.FindChildByName(UILvlSelectItem.INFO);
                 var text = info.IsAlive() ? info.GetComponent<UITextGO>() : null;
                 json.WriteString("info", text.IsAlive() ? text.text : string.Empty);
@@ -107,7 +108,15 @@ internal static class WebProbe
             json.WriteString("screen", "balcony-shot");
             json.WriteString("state", game.GetState().ToString());
             json.WriteNumber("points", game.GetPoints());
-            Aim(json, game);
+            var launcher = game.GetLauncher();
+            json.WriteString("shot", launcher.IsAlive() ? launcher.m_ShotState.ToString() : string.Empty);
+            if (launcher.IsAlive() && launcher.m_ShotState == BallLauncher.State.Shooting)
+            {
+                // when the game took the finger down: a swipe's time is counted from here
+                json.WriteNumber("pressed", Math.Round(launcher.m_TrackingStartTime, 4));
+            }
+
+            Aim(json, game, pick);
             return;
         }
 
@@ -137,8 +146,9 @@ internal static class WebProbe
         json.WriteString("screen", "other");
     }
 
-    // as the scripted player aims: from the ball to the highest live balcony, for the middle of its time window
-    private static void Aim(Utf8JsonWriter json, BalconyShot game)
+    // as the scripted player aims: from the ball to one of the three highest live balconies (the pick-th, round
+    // them), for the middle of its time window
+    private static void Aim(Utf8JsonWriter json, BalconyShot game, int pick)
     {
         var launcher = game.GetLauncher();
         var camera = Camera.Main;
@@ -147,21 +157,25 @@ internal static class WebProbe
             return;
         }
 
-        var target = TargetUtility.s_Targetables.OfType<TargetLocation>()
+        var live = TargetUtility.s_Targetables.OfType<TargetLocation>()
             .Where(t => t.HasTarget())
             .OrderByDescending(t => t.m_Floor).ThenBy(t => t.m_Column).ThenBy(t => t.Transform.Position.x)
-            .FirstOrDefault();
-        if (!target.IsAlive())
+            .ToList();
+        if (live.Count == 0)
         {
             return;
         }
+
+        var target = live[Math.Abs(pick) % Math.Min(live.Count, 3)];
 
         var from = camera.WorldToScreenPoint(launcher.Transform.Position);
         var to = camera.WorldToScreenPoint(target.HitboxCenter);
         json.WriteStartObject("swipe");
         Point(json, "from", new Vector2(from.x, from.y));
         Point(json, "to", new Vector2(to.x, to.y));
-        json.WriteNumber("seconds", (target.MinTime + target.MaxTime) / 2f);
+        json.WriteNumber("seconds", Math.Round((target.MinTime + target.MaxTime) / 2f, 3));
+        json.WriteNumber("min", Math.Round(target.MinTime, 3));
+        json.WriteNumber("max", Math.Round(target.MaxTime, 3));
         json.WriteEndObject();
     }
 

@@ -128,8 +128,8 @@ internal sealed class WebBuildPage : IAsyncDisposable
     public async Task<string> StatusAsync() => (await EvaluateAsync("window.game === undefined ? '' : window.game.status")).GetString() ?? string.Empty;
 
     /// <summary>What the game shows now and where a person would touch next (the page's probe).</summary>
-    public async Task<JsonElement> ProbeAsync() =>
-        await EvaluateAsync("window.game !== undefined && window.game.probe ? window.game.probe() : ({})");
+    public async Task<JsonElement> ProbeAsync(int pick = 0) =>
+        await EvaluateAsync(Invariant($"window.game !== undefined && window.game.probe ? window.game.probe({pick}) : ({{}})"));
 
     public async Task<string> ScreenAsync()
     {
@@ -172,29 +172,51 @@ internal sealed class WebBuildPage : IAsyncDisposable
         await TouchAsync("touchEnd");
     }
 
-    /// <summary>A finger from one screen point to another over the seconds given, moving in small steps, then lifted.</summary>
+    /// <summary>
+    /// A Balcony Shot swipe: a finger from one screen point to another over the seconds given, moving in
+    /// small steps, then lifted. Timed by the game's own clock from the moment the game took the finger
+    /// down, since that is what the game judges the swipe by; a touch reaches a slow page a frame or more
+    /// after it is sent, so the finger is lifted that much early.
+    /// </summary>
     public async Task SwipeAsync(JsonElement from, JsonElement to, double seconds)
     {
         var a = await PagePointAsync(from[0].GetDouble(), from[1].GetDouble());
         var b = await PagePointAsync(to[0].GetDouble(), to[1].GetDouble());
-        // paced by the page's own clock, which times the game's frames
+        var sent = await GameSecondsAsync();
         await TouchAsync("touchStart", a);
-        var started = await PageSecondsAsync();
+        double pressed;
         while (true)
         {
-            await Task.Delay(16, Cancellation);
-            var k = Math.Min(1.0, (await PageSecondsAsync() - started) / seconds);
-            await TouchAsync("touchMove", (a.X + ((b.X - a.X) * k), a.Y + ((b.Y - a.Y) * k)));
-            if (k >= 1.0)
+            var probe = await ProbeAsync();
+            if (probe.TryGetProperty("pressed", out var p))
             {
+                pressed = p.GetDouble();
                 break;
+            }
+
+            if (probe.GetProperty("time").GetDouble() - sent > 2)
+            {
+                // the finger missed the ball: lift it where it is
+                await TouchAsync("touchEnd");
+                return;
             }
         }
 
+        var lag = Math.Max(0, pressed - sent);
+        var now = await GameSecondsAsync();
+        while (now + lag < pressed + seconds)
+        {
+            var k = Math.Clamp((now - pressed) / seconds, 0, 1);
+            await TouchAsync("touchMove", (a.X + ((b.X - a.X) * k), a.Y + ((b.Y - a.Y) * k)));
+            now = await GameSecondsAsync();
+        }
+
+        await TouchAsync("touchMove", b);
         await TouchAsync("touchEnd");
     }
 
-    public async Task<double> PageSecondsAsync() => (await EvaluateAsync("performance.now() / 1000")).GetDouble();
+    /// <summary>The game's time now, in seconds.</summary>
+    public async Task<double> GameSecondsAsync() => (await EvaluateAsync("window.game.time()")).GetDouble();
 
     public async Task ScreenshotAsync(string name)
     {

@@ -77,7 +77,8 @@ try {
   history.pushState({ game: true }, "");
   startInput();
   startSound(sound);
-  game.probe = () => JSON.parse(exports.Probe());
+  game.probe = (pick = 0) => JSON.parse(exports.Probe(pick));
+  game.time = () => exports.Time();
   game.stats = () => JSON.parse(exports.Stats());
   game.openMode = mode => exports.OpenMode(mode);
   // the frame as WebGL draws it and as the software renderer draws it, both bottom row first
