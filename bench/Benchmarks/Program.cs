@@ -37,6 +37,18 @@ if (args is ["hostile"])
     return HostileReplyRun.Print();
 }
 
+// "replay" records a game of each mode and replays it against real time
+if (args is ["replay"])
+{
+    return ReplayRun.Print();
+}
+
+// "score-load" measures the score server with up to a million stored scores
+if (args.Length > 0 && args[0] == "score-load")
+{
+    return await Benchmarks.ScoreLoad.RunAsync(args);
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {

@@ -44,7 +44,7 @@ internal sealed class DemoRun
     {
         var host = _session.Host;
         var games = new List<GameResult>();
-        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne);
+        var fingers = new Fingers(host.World, host.Services.Input.Source, StepOne) { Acted = (action, argument) => _session.Recorder?.AddAction(action, argument) };
         var road = new GameRoad(fingers);
         using var current = host.World.MakeCurrent();
         try
@@ -98,7 +98,7 @@ internal sealed class DemoRun
                 : GameSession.Line($"the demonstration ran past {FrameGuard} frames"));
         }
 
-        _run += _session.Host.RunFrames(1);
+        _run += _session.RunFrame();
         if (_clock.Elapsed >= _nextReport)
         {
             _nextReport = _clock.Elapsed + ProgressInterval;

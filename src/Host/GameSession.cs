@@ -19,25 +19,34 @@ internal sealed class GameSession : IDisposable
     private readonly RecordingAnalytics _analytics;
     private readonly DeviceInfo _device;
     private readonly WavRecorder? _recorder;
+    private bool _levelCompleteUp;
+    private Game.LvlCompleteState? _levelComplete;
 
     public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer)
     {
         _settings = settings;
         _output = output;
-        _device = new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height, SystemLanguage = settings.Language };
+        var replay = settings.Replay;
+        _device = replay is null
+            ? new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height, SystemLanguage = settings.Language }
+            : Replay.Replays.DeviceOf(replay.Header);
         _analytics = new RecordingAnalytics(() => World.CurrentOrNull?.Time.FrameCount ?? 0);
 
         // settings the game reads (special event, identifiers, network status); values are never printed
-        var config = new AppConfig(settings.Config);
-        var clock = new SystemClock();
-        var zoneRefused = config.Get(TimeZoneSetting) is { } zoneText && !SetTimeZone(clock, zoneText);
+        var config = new AppConfig(replay is null ? settings.Config : replay.Header.Settings);
+        var systemClock = new SystemClock();
+        var zoneRefused = replay is null && config.Get(TimeZoneSetting) is { } zoneText && !SetTimeZone(systemClock, zoneText);
+
+        // every frame reads the calendar once: from the machine, or from the replay being played
+        Clock = replay is null ? new Replay.FrameClock(systemClock) : Replay.Replays.ClockOf(replay.Header);
+        var clock = Clock;
 
         // a host started twice in one process (the tests do) starts from a new process's game state
         Game.GameStatics.ResetAll();
         Host = new HeadlessHost(new HeadlessHostOptions
         {
             Renderer = renderer,
-            Seed = settings.Seed,
+            Seed = replay is null ? settings.Seed : replay.Header.Seed,
             DataFolder = settings.DataFolder,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
             Device = _device,
@@ -51,6 +60,15 @@ internal sealed class GameSession : IDisposable
             },
             Content = Content.DefaultContent.Install,
         });
+        if (replay is not null)
+        {
+            Player = new Replay.ReplayPlayer(replay, Host, Clock);
+        }
+        else if (settings.RecordFile is not null || settings.Serve)
+        {
+            Recorder = new Replay.ReplayRecorder(Replay.Replays.HeaderOf(settings, Host, Clock), Host, Clock);
+        }
+
         if (settings.AudioFile is not null)
         {
             _recorder = new WavRecorder(settings.AudioFile);
@@ -79,6 +97,91 @@ internal sealed class GameSession : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public Replay.FrameClock Clock { get; }
+
+    /// <summary>What the run keeps of itself as a replay (with --record, and always when served); null when replaying.</summary>
+    public Replay.ReplayRecorder? Recorder { get; }
+
+    /// <summary>The replay this run plays, or null.</summary>
+    public Replay.ReplayPlayer? Player { get; }
+
+    /// <summary>The games the run finished so far, as the level complete showed them.</summary>
+    public List<Replay.ReplayGame> Games { get; } = new();
+
+    /// <summary>Raised after the frame in which a level complete came up.</summary>
+    public event Action<Replay.ReplayGame>? GameFinished;
+
+    /// <summary>Raised after the frame in which the level complete went away.</summary>
+    public event Action? LevelCompleteLeft;
+
+    /// <summary>
+    /// Runs one frame (the replay's next, when one is played), keeping it in the recording; 0 when
+    /// the game has quit or the replay has no frames left.
+    /// </summary>
+    public int RunFrame()
+    {
+        if (Player is { } player)
+        {
+            if (player.AtEnd)
+            {
+                return 0;
+            }
+
+            player.BeforeFrame();
+        }
+
+        Recorder?.BeforeFrame();
+        var ran = Host.RunFrames(1);
+        if (ran == 0)
+        {
+            return 0;
+        }
+
+        if (Player is not null || Recorder is not null)
+        {
+            var hash = Replay.StateHash.Of(World);
+            Player?.AfterFrame(hash);
+            Recorder?.AfterFrame(hash);
+        }
+
+        WatchLevelComplete();
+        return ran;
+    }
+
+    private void WatchLevelComplete()
+    {
+        using var current = World.MakeCurrent();
+        if (_levelComplete == null)
+        {
+            // made once, when the game first needs it, and kept across scenes
+            var found = World.Find(Game.LvlCompleteState.StateObjectName);
+            _levelComplete = found != null ? found.GetComponent<Game.LvlCompleteState>() : null;
+        }
+
+        var state = _levelComplete;
+        var up = state != null && state.IsThisStateActive();
+        if (up == _levelCompleteUp)
+        {
+            return;
+        }
+
+        _levelCompleteUp = up;
+        if (!up)
+        {
+            LevelCompleteLeft?.Invoke();
+            return;
+        }
+
+        // the level by the name its mode lists it under (the level complete may hold a key such as "Pavex 3")
+        var played = Game.LvlCompleteState.game.IsAlive() ? Game.LvlCompleteState.game : World.FindObjectOfType<Game.KSGame>();
+        var level = played != null && played.GetLevelName().Length > 0 ? played.GetLevelName() : Game.LvlCompleteState.levelName;
+        var game = new Replay.ReplayGame(Game.LvlCompleteState.gameName, level, Game.LvlCompleteState.score,
+            Game.LvlCompleteState.medal.ToString(), World.Time.FrameCount);
+        Games.Add(game);
+        Recorder?.AddGame(game);
+        GameFinished?.Invoke(game);
+    }
 
     /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder or its lock file is unusable.</summary>
     public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer)
@@ -118,6 +221,31 @@ internal sealed class GameSession : IDisposable
         return false;
     }
 
+    /// <summary>Writes the run's replay, if --record asked for one; false, said in one line on <paramref name="error"/>, when it could not be written.</summary>
+    public bool FinishRecording(TextWriter error)
+    {
+        if (Recorder is null || _settings.RecordFile is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            var bytes = Recorder.ToFile().ToBytes();
+            new Platform.Storage.AtomicFileWriter().Write(_settings.RecordFile, bytes);
+            RecordedBytes = bytes.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Host: the replay file '{_settings.RecordFile}' could not be written (--record): {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The size of the replay file written, once written.</summary>
+    public long RecordedBytes { get; private set; } = -1;
+
     /// <summary>The scene names the default content registers, in registration order.</summary>
     public static IReadOnlyList<string> RegisteredScenes()
     {
@@ -150,7 +278,7 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>Prints the summary, ending with why the run ended.</summary>
-    public void WriteSummary(int framesRun, FrameShots? shots, string? stopReason = null, IReadOnlyList<Players.GameResult>? games = null)
+    public void WriteSummary(int framesRun, FrameShots? shots, string? stopReason = null, IReadOnlyList<Players.GameResult>? games = null, string? replayOf = null)
     {
         var world = World;
         var mainMenuView = _analytics.Named(Game.GameStateManager.SCREEN_VIEW_EVENT)
@@ -183,10 +311,25 @@ internal sealed class GameSession : IDisposable
                 : $"special event: {specialEvent.eventName} ({specialEvent.levelName}), {(specialEvent.SpecialEventOnNow ? "on" : specialEvent.SpecialEventUpcoming ? "upcoming" : "not on")}");
         }
 
-        o.WriteLine($"data folder:   {_settings.DataFolder}");
+        o.WriteLine(Player is null ? $"data folder:   {_settings.DataFolder}" : "data folder:   none written (the replay played in a scratch copy of its start)");
         if (shots is not null)
         {
             o.WriteLine(Line($"shots:         {shots.Written.Count} in {shots.Directory}"));
+        }
+
+        if (replayOf is not null)
+        {
+            o.WriteLine(Line($"replay of:     {replayOf} ({Player!.File.Frames.Count} frames, {Player.File.Header.Pace})"));
+            o.WriteLine(Line($"games:         {Games.Count} played"));
+            foreach (var g in Games)
+            {
+                o.WriteLine(Line($"  {g.Game + " " + g.Level,-26} {g.Score,7} points  {g.Medal}"));
+            }
+        }
+
+        if (RecordedBytes >= 0)
+        {
+            o.WriteLine(Line($"replay file:   {Recorder!.FrameCount} frames, {RecordedBytes} bytes in {_settings.RecordFile}"));
         }
 
         if (games is not null)

@@ -36,6 +36,11 @@ internal sealed class HeadlessRun
             shots.Attach(renderer);
         }
 
+        if (_settings.Replay is { } replay)
+        {
+            return PlayReplay(replay, renderer, shots);
+        }
+
         if (GameSession.Open(_settings, _output, _error, renderer) is not { } session)
         {
             return HostCommand.InUse;
@@ -54,16 +59,88 @@ internal sealed class HeadlessRun
             _progress.Clear();
             WriteFinalShot(session, shots);
             var soundWritten = session.FinishSound(_error);
+            var replayWritten = session.FinishRecording(_error);
             session.WriteSummary(frames, shots, ended, games);
-            return soundWritten ? HostCommand.Ok : HostCommand.WriteFailed;
+            return soundWritten && replayWritten ? HostCommand.Ok : HostCommand.WriteFailed;
         }
 
-        var run = RunWithProgress(session.Host, shots);
+        var run = RunWithProgress(session, shots);
         _progress.Clear();
         WriteFinalShot(session, shots);
-        var written = session.FinishSound(_error);
+        var written = session.FinishSound(_error) & session.FinishRecording(_error);
         session.WriteSummary(run, shots);
         return written ? HostCommand.Ok : HostCommand.WriteFailed;
+    }
+
+    /// <summary>Plays the replay as recorded, printing the game's lines as the recorded run did, and says whether every frame matched.</summary>
+    private int PlayReplay(Replay.ReplayFile replay, SoftwareRenderer? renderer, FrameShots? shots)
+    {
+        var clock = new RealTime();
+        var nextReport = ProgressInterval;
+        var printed = 0;
+        var exit = HostCommand.Ok;
+        Replay.ReplayOutcome outcome;
+        try
+        {
+            outcome = Replay.Replays.Play(replay, new Replay.ReplayLimits { MaxFrames = int.MaxValue }, _output, renderer,
+            afterFrame: session =>
+            {
+                for (; printed < session.Games.Count; printed++)
+                {
+                    var g = session.Games[printed];
+                    _output.WriteLine(GameSession.Line($"[{g.Frame}] replay: {g.Game} {g.Level}: {g.Score} points, medal {g.Medal}"));
+                }
+
+                if (clock.Elapsed >= nextReport)
+                {
+                    nextReport = clock.Elapsed + ProgressInterval;
+                    _progress.Show(GameSession.Line($"Host: frame {session.Player!.Played} of {_settings.Frames}"));
+                }
+
+                return session.Player!.Played < _settings.Frames;
+            },
+            atEnd: session =>
+            {
+                _progress.Clear();
+                WriteFinalShot(session, shots);
+                var player = session.Player!;
+                var ended = player.FirstDifference != 0
+                    ? GameSession.Line($"the replay differs from the recording at frame {player.FirstDifference}")
+                    : player.AtEnd
+                        ? GameSession.Line($"the replay's {player.Played} frames played as recorded")
+                        : GameSession.Line($"the frame count ({_settings.Frames}) was reached, every frame as recorded");
+                if (player.FirstDifference != 0)
+                {
+                    _error.WriteLine($"Host: {ended} (state {player.LastHash:x8}, recorded {replay.Frames[player.FirstDifference - 1].Hash:x8}).");
+                    exit = HostCommand.ReplayDiffered;
+                }
+
+                if (!session.FinishSound(_error))
+                {
+                    exit = exit == HostCommand.Ok ? HostCommand.WriteFailed : exit;
+                }
+
+                // played to its end as recorded: each game's score board and points, for a score server to compare with a post
+                if (player.FirstDifference == 0 && player.AtEnd && session.Games.SequenceEqual(replay.Games))
+                {
+                    using var current = session.World.MakeCurrent();
+                    foreach (var g in session.Games)
+                    {
+                        _output.WriteLine(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score}"));
+                    }
+                }
+
+                session.WriteSummary(player.Played, shots, ended, replayOf: _settings.ReplayPath);
+            },
+            overrides: _settings);
+        }
+        catch (Replay.ReplayFormatException e)
+        {
+            _error.WriteLine($"Host: the replay '{_settings.ReplayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
+            return HostCommand.BadReplay;
+        }
+
+        return exit == HostCommand.Ok && outcome.FirstDifference != 0 ? HostCommand.ReplayDiffered : exit;
     }
 
     private static void WriteFinalShot(GameSession session, FrameShots? shots)
@@ -75,8 +152,9 @@ internal sealed class HeadlessRun
     }
 
     /// <summary>Runs the frames one by one, with a progress line on standard error about once a second.</summary>
-    private int RunWithProgress(HeadlessHost host, FrameShots? shots)
+    private int RunWithProgress(GameSession session, FrameShots? shots)
     {
+        var host = session.Host;
         var clock = new RealTime();
         var nextReport = ProgressInterval;
         var run = 0;
@@ -90,7 +168,7 @@ internal sealed class HeadlessRun
                 host.Services.Input.Source.Tap(0, new Platform.Maths.Vector2(x, y));
             }
 
-            run += host.RunFrames(1);
+            run += session.RunFrame();
             if (clock.Elapsed >= nextReport)
             {
                 nextReport = clock.Elapsed + ProgressInterval;

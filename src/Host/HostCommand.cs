@@ -17,6 +17,8 @@ public static class HostCommand
     public const int Usage = 2;
     public const int InUse = 3;
     public const int WriteFailed = 4;
+    public const int BadReplay = 5;
+    public const int ReplayDiffered = 6;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -64,7 +66,48 @@ public static class HostCommand
             error.WriteLine($"Host: warning: {warning}");
         }
 
-        if (!CheckFolder("data folder", settings.DataFolder, "--data", error, out var dataFolder))
+        if (settings.ReplayPath is { } replayPath)
+        {
+            // read and checked before anything is made: a replay that cannot be played changes nothing
+            try
+            {
+                var replay = Replay.Replays.Read(replayPath);
+                if (settings.FramesGiven && settings.Frames > replay.Frames.Count)
+                {
+                    throw new Replay.ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                        $"it holds {replay.Frames.Count} frames; --frames {settings.Frames} lies past its end"));
+                }
+
+                var past = settings.ShotFrames.Where(f => f > (settings.FramesGiven ? settings.Frames : replay.Frames.Count)).ToList();
+                if (past.Count > 0)
+                {
+                    throw new Replay.ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                        $"it holds {replay.Frames.Count} frames; --shot-frames {string.Join(",", past)} lies past its end"));
+                }
+
+                var played = Replay.Replays.SettingsFor(replay, settings.DataFolder);
+                settings = played with
+                {
+                    Frames = settings.FramesGiven ? settings.Frames : replay.Frames.Count,
+                    ShotsFolder = settings.ShotsFolder,
+                    ShotEvery = settings.ShotEvery,
+                    ShotFrames = settings.ShotFrames,
+                    AudioFile = settings.AudioFile,
+                    Serve = settings.Serve,
+                    Port = settings.Port,
+                    Log = settings.Log,
+                    ReplayPath = replayPath,
+                };
+            }
+            catch (Replay.ReplayFormatException e)
+            {
+                error.WriteLine($"Host: the replay '{replayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
+                return BadReplay;
+            }
+        }
+
+        var dataFolder = settings.DataFolder;
+        if (settings.Replay is null && !CheckFolder("data folder", settings.DataFolder, "--data", error, out dataFolder))
         {
             return Usage;
         }
@@ -81,7 +124,13 @@ public static class HostCommand
             return Usage;
         }
 
-        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile };
+        string? recordFile = null;
+        if (settings.RecordFile is not null && !CheckFile("replay file", settings.RecordFile, "--record", error, out recordFile))
+        {
+            return Usage;
+        }
+
+        settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile, RecordFile = recordFile };
         if (settings.Serve && settings.WebFolder is { } web)
         {
             // the page plays the game itself: no world runs here
@@ -109,6 +158,12 @@ public static class HostCommand
             // a full disk or a file in the way: the run cannot keep what it does, so it ends here
             error.WriteLine($"Host: {e.Message}");
             return WriteFailed;
+        }
+        catch (Replay.ReplayFormatException e)
+        {
+            // found only as it plays (a frame's input that cannot be given): the scratch folder goes with it
+            error.WriteLine($"Host: the replay '{settings.ReplayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
+            return BadReplay;
         }
     }
 

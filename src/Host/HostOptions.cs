@@ -49,6 +49,15 @@ internal sealed record HostSettings
     /// <summary>Write the run's sound to this WAV file, one frame's samples per frame.</summary>
     public string? AudioFile { get; init; }
 
+    /// <summary>Keep the run as a replay in this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>The replay file this run plays, as named on the command line.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay this run plays (read and checked before the run), or null.</summary>
+    public Replay.ReplayFile? Replay { get; init; }
+
     /// <summary>The demonstration's games (mode and level) in order; empty for a plain run of frames.</summary>
     public IReadOnlyList<(Game.PluginManager.eGameType Mode, string Level)> DemoGames { get; init; } = [];
 
@@ -101,7 +110,7 @@ internal sealed class HostOptions
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
             Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Web, Port,
-            Audio, Verbose, LogOption,
+            Audio, Verbose, LogOption, Record, ReplayOption,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -252,6 +261,19 @@ internal sealed class HostOptions
         HelpName = "FILE",
     };
 
+    public Option<string> Record { get; } = new("--record")
+    {
+        Description = "Keep the run as a replay in this file: its start, every frame's delta, touches and keys, and the state each frame ends in.",
+        HelpName = "FILE",
+    };
+
+    public Option<string> ReplayOption { get; } = new("--replay")
+    {
+        Description = "Play a replay headless (in a scratch copy of its start; the data folder is never written), checking every frame "
+            + "against the recording; with --shots it is drawn, with --serve it plays in the page at real speed.",
+        HelpName = "FILE",
+    };
+
     public Option<bool> Serve { get; } = new("--serve")
     {
         Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
@@ -332,10 +354,11 @@ internal sealed class HostOptions
         var frames = parse.GetValue(Frames);
         var serve = parse.GetValue(Serve);
         var framesGiven = parse.GetResult(Frames) is { Implicit: false };
-        var plainRun = serve || parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
+        var replay = parse.GetValue(ReplayOption);
+        var plainRun = serve || replay is not null || parse.GetResult(Scene) is { Implicit: false } || parse.GetResult(Example) is not null || (parse.GetValue(Tap) ?? []).Count > 0;
 
         // the demonstration runs to its end unless --frames cuts it short
-        var past = plainRun || framesGiven ? (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList() : [];
+        var past = (plainRun && replay is null) || framesGiven ? (parse.GetValue(ShotFrames) ?? []).Where(f => f > frames).ToList() : [];
         if (parse.GetResult(Scene) is { Implicit: false } && parse.GetResult(Example) is not null)
         {
             problem = "--scene and --example both choose the first scene: give one of them.";
@@ -369,12 +392,28 @@ internal sealed class HostOptions
         }
 
         var every = parse.GetValue(ShotEvery);
-        if (shots is not null && every > frames && (plainRun || framesGiven))
+        if (shots is not null && every > frames && ((plainRun && replay is null) || framesGiven))
         {
             warnings.Add(string.Create(CultureInfo.InvariantCulture, $"--shot-every {every} is past the run's {frames} frames: no frame falls on it."));
         }
 
-        var demo = DemoGames(parse, plainRun, ref problem);
+        if (replay is not null)
+        {
+            // the file holds the run: options that would choose another start do not go with it
+            var clashing = new Option[] { Mode, Level, Scene, Example, Tap, Seed, Width, Height, Language, Set, SettingsFile, Record }
+                .Where(o => parse.GetResult(o) is { Implicit: false }).Select(o => o.Name).ToList();
+            if (clashing.Count > 0)
+            {
+                problem ??= $"--replay plays the run its file holds: {string.Join(", ", clashing)} {(clashing.Count == 1 ? "does" : "do")} not go with it.";
+            }
+
+            if (parse.GetResult(Data) is { Implicit: false })
+            {
+                warnings.Add("--data has no effect with --replay: a replay plays in a scratch folder of its own and never writes the data folder.");
+            }
+        }
+
+        var demo = replay is null ? DemoGames(parse, plainRun, ref problem) : [];
 
         var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
         if (data is null && problem is null)
@@ -410,9 +449,11 @@ internal sealed class HostOptions
             Port = parse.GetValue(Port),
             WebFolder = parse.GetResult(Web) is null ? null : parse.GetValue(Web) ?? Host.Serve.WebServe.FindPublished() ?? Host.Serve.WebServe.PublishedFolder,
             AudioFile = parse.GetValue(Audio),
+            RecordFile = parse.GetValue(Record),
+            ReplayPath = replay,
             DemoGames = serve ? [] : demo,
             OpenMode = serve && demo.Count == 1 ? demo[0].Mode : null,
-            SizeFromPage = serve && !sizeGiven,
+            SizeFromPage = serve && !sizeGiven && replay is null,
             Log = (parse.GetValue(Verbose) ? HostLog.All : HostLog.None) | parse.GetValue(LogOption),
         };
     }

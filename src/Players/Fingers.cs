@@ -26,6 +26,20 @@ public sealed class Fingers
 
     public World World { get; }
 
+    /// <summary>Sees each action the player takes outside the screen (<see cref="Act"/>), so a recording keeps it beside the touches.</summary>
+    public Action<string, string>? Acted { get; set; }
+
+    /// <summary>Takes one of the <see cref="PlayerActions"/> between frames, as a touch would be given.</summary>
+    public void Act(string action, string argument)
+    {
+        using (World.MakeCurrent())
+        {
+            PlayerActions.Run(action, argument);
+        }
+
+        Acted?.Invoke(action, argument);
+    }
+
     public int Frame => World.Time.FrameCount;
 
     public void Step(int frames = 1)

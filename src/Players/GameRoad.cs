@@ -21,6 +21,20 @@ public sealed class GameRoad(Fingers fingers)
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
+    /// <summary>
+    /// The state if the game has made it. A player only looks: reading a state's Instance would make
+    /// it, and a game its player changed is not the game a replay of its touches plays.
+    /// </summary>
+    private static T? Existing<T>()
+        where T : GameState => World.Current.FindObjectOfType<T>(includeInactive: true);
+
+    private static bool Active<T>()
+        where T : GameState
+    {
+        var state = Existing<T>();
+        return state != null && GameStateManager.HasInstance() && Stack.isStateActive(state);
+    }
+
     public Fingers Fingers => fingers;
 
     /// <summary>The modes in the order the demonstration plays them.</summary>
@@ -93,8 +107,7 @@ public sealed class GameRoad(Fingers fingers)
         };
         if (button is null)
         {
-            LvlSelectState.gameType = mode;
-            LvlSelectState.PushMe(null);
+            fingers.Act(PlayerActions.LevelSelect, mode.ToString());
         }
         else
         {
@@ -108,7 +121,7 @@ public sealed class GameRoad(Fingers fingers)
         }
 
         fingers.RunUntil(
-            () => Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited,
+            () => Active<LvlSelectState>() && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited,
             ScreenFrames,
             "the level select");
 
@@ -138,18 +151,28 @@ public sealed class GameRoad(Fingers fingers)
     {
         var index = IndexOf(LevelsOf(mode), level);
         fingers.TapOn(Fingers.Part(Tile(index).SceneObject, UILvlSelectItem.LVL_BTN));
-        SceneBasedState state = mode switch
+        SceneBasedState? State() => mode switch
         {
-            PluginManager.eGameType.BALCONY_SHOT => BalconyShotState.Instance,
-            PluginManager.eGameType.PAVEX => PavexState.Instance,
-            _ => TrickShotState.Instance,
+            PluginManager.eGameType.BALCONY_SHOT => Existing<BalconyShotState>(),
+            PluginManager.eGameType.PAVEX => Existing<PavexState>(),
+            _ => Existing<TrickShotState>(),
         };
         fingers.RunUntil(
-            () => (Stack.isStateActive(state) || Stack.isStateActive(HowToPlayState.Instance)) && state.GetGameInstance() is KSStateBasedGame
-                && InputManager.touchEnabled && !LoadingView.Instance.showingView,
+            () =>
+            {
+                var state = State();
+                return state != null && (Stack.isStateActive(state) || Active<HowToPlayState>()) && state.GetGameInstance() is KSStateBasedGame
+                    && InputManager.touchEnabled && !LoadingShown();
+            },
             LoadFrames,
             $"the {level} game, loaded and taking touches");
-        return (KSStateBasedGame)state.GetGameInstance()!;
+        return (KSStateBasedGame)State()!.GetGameInstance()!;
+    }
+
+    private static bool LoadingShown()
+    {
+        var view = World.Current.FindObjectOfType<LoadingView>(includeInactive: true);
+        return view != null && view.showingView;
     }
 
     /// <summary>Plays the level with the mode's scripted player until its summary begins, reading the tutorial on the way when it opens.</summary>
@@ -157,10 +180,10 @@ public sealed class GameRoad(Fingers fingers)
     {
         ArgumentNullException.ThrowIfNull(game);
         fingers.RunUntil(
-            () => game.GetState() == KSStateBasedGame.State.Playing || Stack.isStateActive(HowToPlayState.Instance),
+            () => game.GetState() == KSStateBasedGame.State.Playing || Active<HowToPlayState>(),
             LoadFrames,
             "play to begin");
-        if (Stack.isStateActive(HowToPlayState.Instance))
+        if (Active<HowToPlayState>())
         {
             ReadTutorial();
             fingers.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, LoadFrames, "play to begin after the tutorial");
@@ -182,10 +205,10 @@ public sealed class GameRoad(Fingers fingers)
         }
     }
 
-    /// <summary>"Next" on every page of the how-to-play until it closes.</summary>
-    public void ReadTutorial()
+    /// <summary>"Next" on every page of the how-to-play until it closes; <paramref name="atPage"/> sees each page before it is turned.</summary>
+    public void ReadTutorial(Action<int>? atPage = null)
     {
-        for (var page = 0; Stack.isStateActive(HowToPlayState.Instance); page++)
+        for (var page = 0; Active<HowToPlayState>(); page++)
         {
             if (page > 20)
             {
@@ -194,22 +217,26 @@ public sealed class GameRoad(Fingers fingers)
 
             fingers.Step(20);
             var screen = HowToPlayState.ScreenObj;
-            if (screen.IsAlive() && Stack.isStateActive(HowToPlayState.Instance))
+            if (screen.IsAlive() && Active<HowToPlayState>())
             {
+                atPage?.Invoke(page);
                 fingers.TapOn(Fingers.Part(screen, "HowToPlayMenuRoot/Btn2"));
             }
         }
     }
 
-    /// <summary>Through the talking head's announcements ("Next" on each) to the level complete, waiting until its rows and medal have settled.</summary>
-    public (KSGame.MedalLevel Medal, int Score, IReadOnlyList<TalkingHeadState.Context> Announced) ThroughSummary()
+    /// <summary>
+    /// Through the talking head's announcements ("Next" on each) to the level complete, waiting until its rows and
+    /// medal have settled; <paramref name="atAnnouncement"/> sees each announcement before "Next" is tapped.
+    /// </summary>
+    public (KSGame.MedalLevel Medal, int Score, IReadOnlyList<TalkingHeadState.Context> Announced) ThroughSummary(Action<TalkingHeadState.Context>? atAnnouncement = null)
     {
         fingers.RunUntil(
-            () => Stack.isStateActive(TalkingHeadState.Instance) || Stack.isStateActive(LvlCompleteState.Instance),
+            () => Active<TalkingHeadState>() || Active<LvlCompleteState>(),
             ScreenFrames,
             "the talking head or the level complete");
         var announced = new List<TalkingHeadState.Context>();
-        while (Stack.isStateActive(TalkingHeadState.Instance))
+        while (Active<TalkingHeadState>())
         {
             if (announced.Count > 80)
             {
@@ -218,11 +245,13 @@ public sealed class GameRoad(Fingers fingers)
 
             // The presenter lands and the title enters before "Next" is drawn where it is tapped.
             fingers.Step(80);
-            announced.Add(TalkingHeadState.Instance.context);
+            var context = Existing<TalkingHeadState>()!.context;
+            announced.Add(context);
+            atAnnouncement?.Invoke(context);
             fingers.TapOn(Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
         }
 
-        fingers.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance), ScreenFrames, "the level complete");
+        fingers.RunUntil(() => Active<LvlCompleteState>(), ScreenFrames, "the level complete");
         fingers.RunUntil(RowsSettled, ScreenFrames, "the level complete's rows to roll up");
 
         // Then the medal flies in and bounces.

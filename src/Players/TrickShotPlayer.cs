@@ -57,6 +57,8 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
 
             if (game.m_GamePlayState == S.AIMING)
             {
+                // The camera may still settle after its move has ended: the finger goes down where the ball stays.
+                WaitUntilTheBallStandsStill();
                 Kick(solution.Kick);
                 fingers.RunUntil(() => game.m_GamePlayState != S.AIMING, 60, "the kick to leave the ball's foot");
 
@@ -77,6 +79,25 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
             {
                 fingers.Step();
             }
+        }
+    }
+
+    // The ball's place on the screen unchanged for a few frames, or as still as it gets within a second.
+    private void WaitUntilTheBallStandsStill()
+    {
+        var ball = game.SoccerBall;
+        if (!ball.IsAlive())
+        {
+            return;
+        }
+
+        var last = OnScreen(ball.Transform.Position);
+        for (int frames = 0, still = 0; frames < 60 && still < 3 && game.m_GamePlayState == S.AIMING; frames++)
+        {
+            fingers.Step();
+            var now = OnScreen(ball.Transform.Position);
+            still = (now - last).sqrMagnitude < 1f ? still + 1 : 0;
+            last = now;
         }
     }
 

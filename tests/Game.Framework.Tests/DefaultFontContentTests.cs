@@ -6,21 +6,29 @@ namespace Game.Tests;
 
 public sealed class DefaultFontContentTests
 {
-    public static TheoryData<string> Fonts => new(AllFonts().Select(f => f.FontName));
+    public static TheoryData<string> Fonts => new(AllFonts().Select(f => f.FontName).Distinct());
 
-    // Glyphs at least 5 x 7 in the body face; at least 8 x 12 with a dark one-pixel outline in the title face.
+    // Glyphs at least 5 x 7 in the body faces; at least 8 x 12 in the title face; the title and outlined
+    // faces with a dark one-pixel outline. Every screen class's menu fonts, each face and scale it draws.
     [Theory]
     [MemberData(nameof(Fonts))]
     public void EveryContentFontHasGlyphsLargeEnoughAndTitlesAreOutlined(string name)
     {
-        var font = AllFonts().First(f => f.FontName == name);
+        foreach (var font in AllFonts().Where(f => f.FontName == name))
+        {
+            AssertLegible(font, name);
+        }
+    }
+
+    private static void AssertLegible(FontGenerator font, string name)
+    {
         foreach (var c in "ABCMWZ0123456789")
         {
             var glyph = PixelFont.Render(c, font.Style, font.Scale);
             var (w, h) = InkSize(glyph);
             var (minW, minH) = font.Style == PixelFontStyle.Title ? (8, 12) : (5, 7);
             Assert.True(h >= minH && (w >= minW || !"MW0".Contains(c)), $"{name} '{c}': {w} x {h}");
-            if (font.Style == PixelFontStyle.Title)
+            if (font.Style != PixelFontStyle.Body)
             {
                 AssertOutlined(glyph, name, c);
             }
@@ -58,7 +66,7 @@ public sealed class DefaultFontContentTests
     }
 
     private static IEnumerable<FontGenerator> AllFonts() =>
-        UiContent.MenuFonts.Concat(KitTestScene.Fonts).Append(KitExampleScenes.ExampleFont);
+        UiContent.MenuFonts.Concat(ScreenClass.All.SelectMany(s => UiContent.MenuFontsFor(s, Platform.Device.SystemLanguage.English))).Concat(KitTestScene.Fonts).Append(KitExampleScenes.ExampleFont);
 
     private static int Offset(UIMosaic atlas, UIMultiSprite multi)
     {

@@ -85,8 +85,8 @@ public static class ScenarioSteps
     public static void WriteShot(GameWorld w, string name)
     {
         var frame = new SoftwareRenderer().Render(w.World);
-        var folder = Path.Combine(AppContext.BaseDirectory, "shots");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), frame.EncodeToPng());
+        var path = Path.Combine(AppContext.BaseDirectory, "shots", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, frame.EncodeToPng());
     }
 }

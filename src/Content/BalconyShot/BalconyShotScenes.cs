@@ -77,12 +77,7 @@ public static class BalconyShotScenes
     {
         UIAssets.AddAtlas(scene, BalconyShotArt.HudAtlas, BalconyShotArt.HudFrames);
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames);
-        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
-        {
-            var file = FontManager.EDO + id;
-            var language = Platform.Device.CurrentDevice.SystemLanguage;
-            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
-        }
+        FontTable.AddModeFonts(scene);
 
         var clips = Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(scene.World, f))).ToArray();
         AssetScenes.AddList(scene, clips);
@@ -291,7 +286,8 @@ public static class BalconyShotScenes
         a.ParentUIyAnchor = y;
         a.OriginUIxAnchor = centred ? UIxAnchor.Center : x;
         a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
-        a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, 0f);
+        var screen = ScreenClass.Of(o.World);
+        a.AnchorOffset = new Vector3(screen.Offset(dx), screen.Offset(dy), 0f);
         return a;
     }
 }

@@ -25,6 +25,9 @@ public static partial class FrontEndArt
     public const string PageDown = "pgDown.png";
     public const string PageBottom = "pgBottom.png";
 
+    /// <summary>An award row's width in design pixels: room for a long description beside its points.</summary>
+    public const int AwardRowWidth = 720;
+
     /// <summary>The rank title keys, lowest first; each is also its badge's frame name with ".png".</summary>
     public static readonly string[] RankTitles =
     [
@@ -44,7 +47,7 @@ public static partial class FrontEndArt
         new(Picker, 220, 48, c => PaintPicker(c, false)),
         new(PickerDown, 220, 48, c => PaintPicker(c, true)),
         new(Row, 640, 46, c => PaintRow(c, 8)),
-        new(AwardRow, 680, 100, c => PaintRow(c, 12)),
+        new(AwardRow, AwardRowWidth, 100, c => PaintRow(c, 12)),
         .. PageButton(PageTop, PaintArrow(up: true, bar: true)),
         .. PageButton(PageUp, PaintArrow(up: true, bar: false)),
         .. PageButton(PageMid, PaintTarget),

@@ -61,12 +61,15 @@ public static partial class FrontEndArt
         Flag(Pavex.CountryFlags[4], Stripes(false, 0xDE2910, 0xDE2910, 0xDE2910), Star(0xFFDE00)),
     ];
 
+    /// <summary>The mode cards' height in design pixels: shorter on short screens, so the quick links fit above the overlay's bar.</summary>
+    public static int CardHeight(ScreenClass screen) => screen.DesignHeight < 700f ? 176 : 200;
+
     /// <summary>The atlas "fe": everything the menus draw on their own layers.</summary>
-    public static IEnumerable<AtlasFrame> Fe =>
+    public static IEnumerable<AtlasFrame> Fe(ScreenClass screen) =>
     [
         new(LoadingView.BLANK_FRAME, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(255, 255, 255, 255))),
         new(Panel, 320, 240, c => PaintPanel(c, Palette.PanelNavy)),
-        new(Tile, 300, 150, PaintTile),
+        new(Tile, FrontEndScenes.LevelTileSize(screen).Width, FrontEndScenes.LevelTileSize(screen).Height, PaintTile),
         new(Logo, 560, 64, PaintLogo),
         new(Ticker, 512, 40, PaintTicker),
         new(Badge, 270, 64, PaintBadge),
@@ -78,12 +81,12 @@ public static partial class FrontEndArt
         new(BtnPlayDown, 84, 52, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlay)),
         new(BtnBack, 80, 56, c => PaintIconButton(c, Palette.CalmBlue, false, PaintBack)),
         new(BtnBackDown, 80, 56, c => PaintIconButton(c, Palette.CalmBlue, true, PaintBack)),
-        new(CardBalcony, 240, 200, c => PaintCard(c, Palette.ActionOrange, false, "BALCONY SHOT", PaintBalcony)),
-        new(CardBalconyDown, 240, 200, c => PaintCard(c, Palette.ActionOrange, true, "BALCONY SHOT", PaintBalcony)),
-        new(CardPavex, 240, 200, c => PaintCard(c, Palette.CalmBlue, false, "PAVEX", PaintJuggler)),
-        new(CardPavexDown, 240, 200, c => PaintCard(c, Palette.CalmBlue, true, "PAVEX", PaintJuggler)),
-        new(CardTrick, 240, 200, c => PaintCard(c, Palette.PitchGreen, false, "TRICK SHOT", PaintGoal)),
-        new(CardTrickDown, 240, 200, c => PaintCard(c, Palette.PitchGreen, true, "TRICK SHOT", PaintGoal)),
+        new(CardBalcony, 240, CardHeight(screen), c => PaintCard(c, Palette.ActionOrange, false, "BALCONY SHOT", PaintBalcony)),
+        new(CardBalconyDown, 240, CardHeight(screen), c => PaintCard(c, Palette.ActionOrange, true, "BALCONY SHOT", PaintBalcony)),
+        new(CardPavex, 240, CardHeight(screen), c => PaintCard(c, Palette.CalmBlue, false, "PAVEX", PaintJuggler)),
+        new(CardPavexDown, 240, CardHeight(screen), c => PaintCard(c, Palette.CalmBlue, true, "PAVEX", PaintJuggler)),
+        new(CardTrick, 240, CardHeight(screen), c => PaintCard(c, Palette.PitchGreen, false, "TRICK SHOT", PaintGoal)),
+        new(CardTrickDown, 240, CardHeight(screen), c => PaintCard(c, Palette.PitchGreen, true, "TRICK SHOT", PaintGoal)),
         new(IconUser, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, false, PaintUser)),
         new(IconUserDown, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, true, PaintUser)),
         new(IconTrophy, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, false, PaintTrophy)),
@@ -140,8 +143,7 @@ public static partial class FrontEndArt
     /// <summary>Text in the title face (with its dark outline), centred on cx, its top at y.</summary>
     public static void Title(PixelCanvas c, string text, int cx, int y, int scale, Color32 color)
     {
-        var width = PixelCanvas.TextWidth(text, PixelFontStyle.Title, scale);
-        c.Write(text, cx - (width / 2), y, PixelFontStyle.Title, scale, color, Ink);
+        c.WriteCentredX(text, cx, y, PixelFontStyle.Title, scale, color, Ink);
     }
 
     private static void PaintPanel(PixelCanvas c, Color32 fill)
@@ -155,7 +157,7 @@ public static partial class FrontEndArt
     private static void PaintTile(PixelCanvas c)
     {
         c.Fill(0, 0, c.Width, c.Height, Palette.Clear);
-        var face = new PixelCanvas(c.Texture, c.Left, c.Top, c.Width, c.Height - 12);
+        var face = new PixelCanvas(c, 0, 0, c.Width, c.Height - 12);
         PaintPanel(face, Palette.Shade(Palette.PanelNavy, 1.25f));
     }
 
@@ -183,12 +185,10 @@ public static partial class FrontEndArt
     {
         PaintButton(c, colour, pressed);
         var shift = pressed ? 1 : 0;
-        icon(new PixelCanvas(Texture(c), c.Left + 40, c.Top + 18 + shift, c.Width - 80, 120), 0);
-        Title(c, label, c.Width / 2, c.Height - 46 + shift, 1, Palette.ChalkWhite);
+        // The picture and the name share out a shorter card's height.
+        icon(new PixelCanvas(c, 40, (18 * c.Height / 200) + shift, c.Width - 80, 120), 0);
+        Title(c, label, c.Width / 2, c.Height - (46 * c.Height / 200) + shift, 1, Palette.ChalkWhite);
     }
-
-    // The canvas's texture, to paint a sub-rectangle of the frame.
-    private static Platform.Rendering.Texture2D Texture(PixelCanvas c) => c.Texture;
 
     private static void PaintPlay(PixelCanvas c, int shift)
     {
@@ -417,7 +417,7 @@ public static partial class FrontEndArt
     private static AtlasFrame Flag(string name, Action<PixelCanvas> stripes, Action<PixelCanvas>? emblem = null) => new(name, 96, 64, c =>
     {
         c.Fill(0, 0, c.Width, c.Height, Palette.NightNavy);
-        var inner = new PixelCanvas(c.Texture, c.Left + 2, c.Top + 2, c.Width - 4, c.Height - 4);
+        var inner = new PixelCanvas(c, 2, 2, c.Width - 4, c.Height - 4);
         stripes(inner);
         emblem?.Invoke(inner);
     });

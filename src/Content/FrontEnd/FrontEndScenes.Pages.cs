@@ -11,12 +11,17 @@ namespace Content;
 /// </summary>
 public static partial class FrontEndScenes
 {
-    /// <summary>Rows of the leaderboard's list.</summary>
+    /// <summary>Rows of the leaderboard's list where the page has the room.</summary>
     public const int LeaderboardRows = 6;
 
     private const float ListWidth = 640f;
-    private const float ListHeight = 300f;
+    private const float RowStep = 50f;
     private const float AwardListHeight = 330f;
+
+    // Where the pages' parts sit below the panel's top, in design pixels: the title strip with the back
+    // button, the mode tabs, then the page's own parts.
+    private const float TabsTop = 72f;
+    private const float BelowTabs = 130f;
 
     private static void BuildLeaderboard(SceneBuildContext scene)
     {
@@ -26,27 +31,26 @@ public static partial class FrontEndScenes
         root.AddComponent<UILeaderboard>();
         root.AddComponent<UIElementGO>();
 
-        var panel = PagePanel(b, root, LeaderboardState.PANEL, "[LEADERBOARDS]", "LeaderboardState.PopMe");
-        var loading = b.Child(UISubscreen.LOADING_TXT, panel, Texts);
-        b.Place(loading, UIxAnchor.Center, UIyAnchor.Top, 0f, 330f, parent: panel);
-        b.Text(loading, "[LOADING]", "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+        var (panel, width, height) = PagePanel(b, root, LeaderboardState.PANEL, "[LEADERBOARDS]", "LeaderboardState.PopMe");
+        ModeTabs(b, root, panel, width);
 
-        ModeTabs(b, root);
-
+        // The pickers, the column heads, then as many rows as the page has room for above the paging buttons.
         Picker(b, panel, UILeaderboard.SELECTION_BTN, UIxAnchor.Left, 40f, "UILeaderboard.MoveInSelection");
         Picker(b, panel, UILeaderboard.LEFT_FILTER_BTN, UIxAnchor.Center, 0f, "UILeaderboard.MoveInFilters");
         Picker(b, panel, UILeaderboard.RIGHT_FILTER_BTN, UIxAnchor.Right, 40f, "UILeaderboard.MoveInFilters");
-
-        foreach (var (key, x, align) in new[] { ("[POSITION]", -ListWidth / 2f, UITextAlignMode.Left), ("[SCORE]", ListWidth / 2f, UITextAlignMode.Right) })
+        var listWidth = MathF.Min(ListWidth, width - 60f);
+        foreach (var (key, x, align) in new[] { ("[POSITION]", -listWidth / 2f, UITextAlignMode.Left), ("[SCORE]", listWidth / 2f, UITextAlignMode.Right) })
         {
             var header = b.Child("Header", panel, Texts);
-            b.Place(header, UIxAnchor.Center, UIyAnchor.Top, x + (align == UITextAlignMode.Left ? 16f : -16f), 186f, parent: panel, centred: false);
+            b.Place(header, UIxAnchor.Center, UIyAnchor.Top, x + (align == UITextAlignMode.Left ? 16f : -16f), BelowTabs + 56f, parent: panel, centred: false);
             b.Text(header, key, "MenuSmall", align, Palette.AccentYellow);
         }
 
+        const float listTop = BelowTabs + 76f;
+        var rows = Math.Clamp((int)((height - listTop - 70f) / RowStep), 3, LeaderboardRows);
         var area = b.Child("ListArea", panel, Panels);
-        b.Place(area, UIxAnchor.Center, UIyAnchor.Top, 0f, 206f, parent: panel, centred: false);
-        b.Size(area, ListWidth, ListHeight, UIPrecision.Pixel);
+        b.Place(area, UIxAnchor.Center, UIyAnchor.Top, 0f, listTop, parent: panel, centred: false);
+        b.Size(area, listWidth, rows * RowStep, UIPrecision.Pixel);
         area.AddComponent<UIElementGO>();
 
         // The rows' objects sit below the area they are placed in, so their depth follows it.
@@ -63,12 +67,16 @@ public static partial class FrontEndScenes
         var rank = b.Child(UILeaderboardItem.RANK, row, Items);
         b.Place(rank, UIxAnchor.Left, UIyAnchor.Top, 96f, 3f, parent: row, centred: false);
         b.Image(rank, FrontEndArt.RankTitles[0] + ".png");
-        Clones(list, row, LeaderboardRows);
+        Clones(list, row, rows);
 
+        var messageTop = listTop + (rows * RowStep / 2f);
+        var loading = b.Child(UISubscreen.LOADING_TXT, panel, Texts);
+        b.Place(loading, UIxAnchor.Center, UIyAnchor.Top, 0f, messageTop, parent: panel);
+        b.Text(loading, "[LOADING]", "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
         foreach (var (name, key) in new[] { (UILeaderboard.NO_NETWORK, "[NO NETWORK]"), (UILeaderboard.EMPTY_MSG, "[LEADERBOARD EMPTY]") })
         {
             var message = b.Child(name, panel, Texts);
-            b.Place(message, UIxAnchor.Center, UIyAnchor.Top, 0f, 330f, parent: panel);
+            b.Place(message, UIxAnchor.Center, UIyAnchor.Top, 0f, messageTop, parent: panel);
             b.Text(message, key, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
         }
 
@@ -87,13 +95,13 @@ public static partial class FrontEndScenes
             b.Button(button, frame, frame.Replace(".png", "Down.png", StringComparison.Ordinal), handler);
         }
 
-        // The time and scope filters slide in from the right over the rows.
-        var filters = SlidingPanel(b, panel, UILeaderboard.FILTERS, 0f, 196f, 480f, 260f, UIxAnchor.Center);
+        // The time and scope filters slide in from the right over the rows, the levels from the left.
+        var below = height - BelowTabs - 66f - 12f;
+        var filters = SlidingPanel(b, panel, UILeaderboard.FILTERS, 0f, BelowTabs + 66f, 480f, MathF.Min(260f, below), UIxAnchor.Center);
         FilterColumn(b, filters, UILeaderboard.LEFT_FILTERS, 0.06f);
         FilterColumn(b, filters, UILeaderboard.RIGHT_FILTERS, 0.52f);
 
-        // The levels slide in from the left.
-        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, 40f, 176f, 260f, 320f, UIxAnchor.Left);
+        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, 40f, BelowTabs + 56f, 260f, MathF.Min(320f, below + 10f), UIxAnchor.Left);
         var level = PickItem(b, levels, "Level", 0.115f, 0.05f);
         level.AddComponent<UILeaderboardSelection>();
         Clones(levels, level, UILeaderboard.LEVEL_ITEMS);
@@ -106,12 +114,14 @@ public static partial class FrontEndScenes
         root.Layer = scene.World.Layers.NameToLayer(Panels);
         root.AddComponent<UIAchievements>();
 
-        var panel = PagePanel(b, root, AchievementPageState.PANEL, "[ACHIEVEMENTS]", "AchievementPageState.PopMe");
-        ModeTabs(b, root);
+        var (panel, width, height) = PagePanel(b, root, AchievementPageState.PANEL, "[ACHIEVEMENTS]", "AchievementPageState.PopMe");
+        ModeTabs(b, root, panel, width);
 
+        // Three awards a page in the room below the tabs, the paging buttons on the list's right.
+        var listHeight = MathF.Min(AwardListHeight, height - BelowTabs - 12f);
         var list = b.Child(UIAchievements.ACHIEVEMENTS_LIST, panel, Panels);
-        b.Place(list, UIxAnchor.Center, UIyAnchor.Top, -30f, 150f, parent: panel, centred: false);
-        b.Size(list, 680f, AwardListHeight, UIPrecision.Pixel);
+        b.Place(list, UIxAnchor.Center, UIyAnchor.Top, -30f, BelowTabs + 4f, parent: panel, centred: false);
+        b.Size(list, FrontEndArt.AwardRowWidth, listHeight, UIPrecision.Pixel);
         list.AddComponent<UIElementGO>();
 
         var row = b.Child("Award", list, Panels);
@@ -132,7 +142,7 @@ public static partial class FrontEndScenes
         foreach (var (name, frame, handler, y) in new[]
         {
             (UIAchievements.PAGE_UP, FrontEndArt.PageUp, "UIAchievements.OnClickPageUp", 40f),
-            (UIAchievements.PAGE_DOWN, FrontEndArt.PageDown, "UIAchievements.OnClickPageDown", 240f),
+            (UIAchievements.PAGE_DOWN, FrontEndArt.PageDown, "UIAchievements.OnClickPageDown", listHeight - 90f),
         })
         {
             var button = b.Child(name, list, Items);
@@ -143,13 +153,15 @@ public static partial class FrontEndScenes
         Clones(list, row, UIAchievements.PER_PAGE);
     }
 
-    // ---- parts of the two pages --------------------------------------------------------------
+    // ---- parts of the pages ------------------------------------------------------------------
 
-    private static SceneObject PagePanel(Builder b, SceneObject root, string name, string title, string back)
+    /// <summary>A page of the main menu under the logo: its panel with the title and the back button, as large as its design where there is the room.</summary>
+    private static (SceneObject Panel, float Width, float Height) PagePanel(Builder b, SceneObject root, string name, string title, string back, float width = 922f, float height = 584f)
     {
+        (width, height) = (MathF.Min(width, b.Screen.DesignWidth - 40f), MathF.Min(height, b.MenuBottom - b.MenuTop));
         var panel = b.Child(name, root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 96f, centred: false);
-        b.Size(panel, 0.9f, 0.76f);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop, centred: false);
+        b.Size(panel, width, height, UIPrecision.Pixel);
         b.Image(panel, FrontEndArt.Panel);
 
         var caption = b.Child("PanelTitle", panel, Texts);
@@ -159,15 +171,24 @@ public static partial class FrontEndScenes
         var button = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
         b.Place(button, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
         b.Button(button, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, back);
-        return panel;
+        return (panel, width, height);
     }
 
-    // Two tabs below the title, a quarter and three quarters across the screen.
-    private static void ModeTabs(Builder b, SceneObject root)
+    // Two tabs below the title strip, each centred in its half of the panel (the array steps them by half its width).
+    private static void ModeTabs(Builder b, SceneObject root, SceneObject panel, float width)
     {
+        var strip = b.Child("ModeTabs", panel, Items);
+        var stripWidth = MathF.Min(width - 40f, 620f);
+        b.Place(strip, UIxAnchor.Center, UIyAnchor.Top, 0f, TabsTop, parent: panel, centred: false);
+        b.Size(strip, stripWidth, 52f, UIPrecision.Pixel);
+        b.Image(strip, FrontEndArt.Blank);
+
+        // The tabs' holder is found by its path below the page's root; anchored to the screen, it carries the
+        // depth of the page for the tabs, which are placed on the strip.
         var modes = b.Child(UILeaderboard.GAMEMODE_SELECTION, root, Items);
+        b.Place(modes, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + TabsTop, z: -1f);
         var tab = b.Child("Mode", modes, Items);
-        PercentPlace(b.Place(tab, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f, centred: false), 0.143f, 0.2f);
+        PercentPlace(b.Place(tab, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f, parent: strip, centred: false), (0.25f * stripWidth - 110f) / stripWidth, 0f);
         Toggle(tab, FrontEndArt.TabOn, FrontEndArt.TabOff, FrontEndArt.TabDown);
         tab.AddComponent<UIGameModeSelection>();
         var title = b.Child("Title", tab, Texts);
@@ -180,7 +201,7 @@ public static partial class FrontEndScenes
     {
         var holder = b.Child(name, panel, Items);
         var button = b.Child("Btn", holder, Items);
-        b.Place(button, x, UIyAnchor.Top, dx, 126f, parent: panel, centred: false);
+        b.Place(button, x, UIyAnchor.Top, dx, BelowTabs, parent: panel, centred: false);
         b.Button(button, FrontEndArt.Picker, FrontEndArt.PickerDown, handler);
         var caption = b.Child("Title", button, Texts);
         b.Place(caption, UIxAnchor.Center, UIyAnchor.Center, -10f, 0f, parent: button);
@@ -203,8 +224,10 @@ public static partial class FrontEndScenes
         b.Size(slide, w, h, UIPrecision.Pixel);
         b.Image(slide, FrontEndArt.Panel);
 
+        // Its hidden place lies a screen's width to the side, off any screen.
         var hidden = b.Child(name + "_out", panel, Badges);
-        b.Place(hidden, x, UIyAnchor.Top, x == UIxAnchor.Left ? -1400f : 1400f, dy, parent: panel, centred: false);
+        var away = b.Screen.DesignWidth + w;
+        b.Place(hidden, x, UIyAnchor.Top, x == UIxAnchor.Left ? -away : away, dy, parent: panel, centred: false);
         b.Size(hidden, w, h, UIPrecision.Pixel);
         b.Image(hidden, FrontEndArt.Panel);
         slide.GetComponent<UIAnchor>()!.AlternateAnchor = hidden;

@@ -18,14 +18,19 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UIUserAccount>();
 
+        // The page as large as its design where there is the room; on a short screen its rows close up.
+        var (width, height) = (MathF.Min(778f, b.Screen.DesignWidth - 40f), MathF.Min(553f, b.MenuBottom - b.MenuTop));
+        var tight = Math.Clamp((553f - height) / (553f - 474f), 0f, 1f);
+        float Row(float design, float close) => design + ((close - design) * tight);
+
         var panel = b.Child(UserPageState.PANEL, scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
-        b.Size(panel, 0.76f, 0.72f);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop, centred: false);
+        b.Size(panel, width, height, UIPrecision.Pixel);
         b.Image(panel, FrontEndArt.Panel);
 
         // The title sits below the root itself: placed on the screen, on the panel's top line.
         var title = b.Child(UIUserAccount.PANEL_TITLE, scene.Root, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 122f, centred: false);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + 14f, centred: false);
         b.Text(title, "[MY PAGE]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
         var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
@@ -34,23 +39,23 @@ public static partial class FrontEndScenes
 
         // The page's parts hang from an invisible copy of the panel, so they keep its depth.
         var root = b.Child("UserAccountRoot", scene.Root, Panels);
-        b.Place(root, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
-        b.Size(root, 0.76f, 0.72f);
+        b.Place(root, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop, centred: false);
+        b.Size(root, width, height, UIPrecision.Pixel);
         b.Image(root, FrontEndArt.Clear);
         panel = root;
 
         // Left: the picture with the name, the country and the two unused lines below it.
         var picture = b.Child(UIUserAccount.PROFILE_PIC, root, Items);
-        b.Place(picture, UIxAnchor.Left, UIyAnchor.Top, 40f, 90f, parent: panel, centred: false);
+        b.Place(picture, UIxAnchor.Left, UIyAnchor.Top, 40f, Row(90f, 76f), parent: panel, centred: false);
         b.Size(picture, 150f, 150f, UIPrecision.Pixel);
         b.Image(picture, FrontEndArt.ProfilePic);
 
         var lines = new (string Name, string Font, Color Colour, float Y)[]
         {
-            (UIUserAccount.USER_NAME, "MenuLarge", Palette.AccentYellow, 96f),
-            (UIUserAccount.USER_COUNTRY, "MenuMedium", Palette.ChalkWhite, 150f),
-            (UIUserAccount.USER_EMAIL, "MenuSmall", Palette.ChalkWhite, 190f),
-            (UIUserAccount.MESSAGE_TO_POST, "MenuSmall", Palette.ChalkWhite, 220f),
+            (UIUserAccount.USER_NAME, "MenuLarge", Palette.AccentYellow, Row(96f, 80f)),
+            (UIUserAccount.USER_COUNTRY, "MenuMedium", Palette.ChalkWhite, Row(150f, 126f)),
+            (UIUserAccount.USER_EMAIL, "MenuSmall", Palette.ChalkWhite, Row(190f, 160f)),
+            (UIUserAccount.MESSAGE_TO_POST, "MenuSmall", Palette.ChalkWhite, Row(220f, 186f)),
         };
         foreach (var (name, font, colour, y) in lines)
         {
@@ -61,32 +66,33 @@ public static partial class FrontEndScenes
 
         // Right: the rank badge and its title.
         var rankPic = b.Child(UIUserAccount.RANK_PIC, root, Items);
-        b.Place(rankPic, UIxAnchor.Right, UIyAnchor.Top, 70f, 84f, parent: panel, centred: false);
+        b.Place(rankPic, UIxAnchor.Right, UIyAnchor.Top, 70f, Row(84f, 74f), parent: panel, centred: false);
         b.Size(rankPic, 80f, 80f, UIPrecision.Pixel);
         b.Image(rankPic, FrontEndArt.RankTitles[0] + ".png");
 
         var rank = b.Child(UIUserAccount.RANK, root, Texts);
-        b.Place(rank, UIxAnchor.Right, UIyAnchor.Top, 70f, 176f, parent: panel, centred: false);
+        b.Place(rank, UIxAnchor.Right, UIyAnchor.Top, 70f, Row(176f, 160f), parent: panel, centred: false);
         b.Text(rank, string.Empty, "MenuMedium", UITextAlignMode.Right, Palette.AccentYellow);
 
         // Middle: the experience bar on its track, the points above it and the help button beside it.
         var track = b.Child("XPTrack", root, Panels);
-        b.Place(track, UIxAnchor.Center, UIyAnchor.Top, 0f, 300f, parent: panel, centred: false);
-        b.Size(track, 560f, 40f, UIPrecision.Pixel);
+        var trackWidth = MathF.Min(560f, width - 220f);
+        b.Place(track, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(300f, 270f), parent: panel, centred: false);
+        b.Size(track, trackWidth, 40f, UIPrecision.Pixel);
         b.Image(track, FrontEndArt.XpTrack);
 
         var bar = b.Child(UIUserAccount.XP_BAR, root, Items);
         var barAnchor = b.Place(bar, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f, parent: track, centred: false);
         barAnchor.OriginUIxAnchor = UIxAnchor.Left;
-        b.Size(bar, 560f, 40f, UIPrecision.Pixel);
+        b.Size(bar, trackWidth, 40f, UIPrecision.Pixel);
         bar.AddComponent<UIProgressBarGO>().filename = FrontEndArt.XpBar;
 
         var experience = b.Child(UIUserAccount.EXPERIENCE, root, Texts);
-        b.Place(experience, UIxAnchor.Center, UIyAnchor.Top, 0f, 262f, parent: panel, centred: false);
+        b.Place(experience, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(262f, 240f), parent: panel, centred: false);
         b.Text(experience, "0 XP", "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
 
         var help = b.Child("ExpInfoBtn", root, Items);
-        b.Place(help, UIxAnchor.Right, UIyAnchor.Top, 60f, 292f, parent: panel, centred: false);
+        b.Place(help, UIxAnchor.Right, UIyAnchor.Top, 50f, Row(292f, 266f), parent: panel, centred: false);
         b.Button(help, FrontEndArt.BtnInfo, FrontEndArt.BtnInfoDown, "UIUserAccount.ExpInfo");
         var info = b.Child(UIUserAccount.XP_INFO, help, Badges);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: help);
@@ -118,7 +124,7 @@ public static partial class FrontEndScenes
         foreach (var (name, up, down, handler, x) in icons)
         {
             var button = b.Child(name, dock, Items);
-            b.Place(button, UIxAnchor.Left, UIyAnchor.Bottom, x, 110f, parent: panel, centred: false);
+            b.Place(button, UIxAnchor.Left, UIyAnchor.Bottom, x, Row(110f, 92f), parent: panel, centred: false);
             b.Button(button, up, down, handler);
         }
     }
@@ -129,9 +135,10 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UITweetScreen>();
 
-        // The root itself is the panel.
-        b.Place(scene.Root, UIxAnchor.Center, UIyAnchor.Top, 0f, 160f, centred: false);
-        b.Size(scene.Root, 600f, 420f, UIPrecision.Pixel);
+        // The root itself is the panel, below the logo.
+        b.Place(scene.Root, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + MathF.Min(56f, MathF.Max(0f, b.MenuBottom - b.MenuTop - 420f)), centred: false);
+        // Wide enough for the longest languages' title beside the back button.
+        b.Size(scene.Root, MathF.Min(700f, b.Screen.DesignWidth - 40f), 420f, UIPrecision.Pixel);
         b.Image(scene.Root, FrontEndArt.Panel);
 
         var title = b.Child(UITweetScreen.TITLE_PATH, scene.Root, Texts);
@@ -152,8 +159,7 @@ public static partial class FrontEndScenes
         var text = b.Child("TweetText", box, Texts);
         b.Place(text, UIxAnchor.Left, UIyAnchor.Top, 20f, 16f, parent: box, centred: false);
         var message = b.Text(text, " ", "MenuMedium", UITextAlignMode.Left, Palette.NightNavy);
-        message.textWrapMode = UITextLineWrapMode.MinimumLength;
-        message.textLineWrapWidth = 500f;
+        b.Wrap(message, 500f);
 
         var count = b.Child("CharCount", menuRoot, Texts);
         b.Place(count, UIxAnchor.Right, UIyAnchor.Top, 40f, 296f, parent: scene.Root, centred: false);

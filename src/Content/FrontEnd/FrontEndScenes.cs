@@ -67,75 +67,94 @@ public static partial class FrontEndScenes
         OverlayScenes.AddMainMenuOverlay(scene);
     }
 
+    // The quick links fill the space between the logo and the overlay's bar: the mode cards, the info and
+    // the special event's entry, the page buttons at the bottom.
     private static void BuildQuickLinks(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);
+        var top = b.MenuTop;
+        var room = b.Screen.DesignHeight - (OverlayScenes.BarTopPixels(b.Screen) * AtlasGenerator.DesignDensity / b.Screen.PixelsPerPoint) - 8f - top;
+        var cardHeight = FrontEndArt.CardHeight(b.Screen);
+        var height = MathF.Min(476f, room);
+        var width = MathF.Min(922f, b.Screen.DesignWidth - 40f);
         var panel = b.Child("QuickLinksPanel", scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 130f, centred: false);
-        b.Size(panel, 0.9f, 0.62f);
+        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, top + MathF.Max(0f, (room - height) / 2f), centred: false);
+        b.Size(panel, width, height, UIPrecision.Pixel);
         b.Image(panel, FrontEndArt.Panel);
 
         var heading = b.Child("Heading", panel, Texts);
-        b.Place(heading, UIxAnchor.Center, UIyAnchor.Top, 0f, 10f, parent: panel, centred: false);
+        b.Place(heading, UIxAnchor.Center, UIyAnchor.Top, 0f, 8f, parent: panel, centred: false);
         b.Text(heading, "[CHOOSE A GAME]", "MenuMedium", UITextAlignMode.Center, Palette.AccentYellow);
 
+        // Three cards side by side, a card's width and a gap apart, under the heading.
+        var step = MathF.Min(270f, (width - 24f) / 3f);
         var cards = new (string Name, string Up, string Down, string Handler, float X)[]
         {
-            ("BalconyShotBtn", FrontEndArt.CardBalcony, FrontEndArt.CardBalconyDown, "MainMenuState.LaunchBalconyShot", -270f),
+            ("BalconyShotBtn", FrontEndArt.CardBalcony, FrontEndArt.CardBalconyDown, "MainMenuState.LaunchBalconyShot", -step),
             ("FreeStyleBtn", FrontEndArt.CardPavex, FrontEndArt.CardPavexDown, "MainMenuState.LaunchFreeStyle", 0f),
-            ("TrickShotBtn", FrontEndArt.CardTrick, FrontEndArt.CardTrickDown, "MainMenuState.LaunchTrickShot", 270f),
+            ("TrickShotBtn", FrontEndArt.CardTrick, FrontEndArt.CardTrickDown, "MainMenuState.LaunchTrickShot", step),
         };
+        var cardsTop = height < 440f ? 34f : 56f;
         foreach (var (name, up, down, handler, x) in cards)
         {
             var card = b.Child(name, panel, Items);
-            b.Place(card, UIxAnchor.Center, UIyAnchor.Top, x, 60f, parent: panel, centred: false);
+            b.Place(card, UIxAnchor.Center, UIyAnchor.Top, x, cardsTop, parent: panel, centred: false);
             b.Button(card, up, down, handler);
         }
 
         var badge = b.Child(MainMenuState.COMING_SOON_IMG, panel, Badges);
-        b.Place(badge, UIxAnchor.Center, UIyAnchor.Top, 270f, 130f, parent: panel);
+        b.Place(badge, UIxAnchor.Center, UIyAnchor.Top, step, cardsTop + 70f, parent: panel);
         b.Image(badge, FrontEndArt.Badge);
         var badgeText = b.Child("Txt", badge, PopupTexts);
         b.Place(badgeText, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: badge);
         b.Text(badgeText, "[COMING SOON]", "MenuMedium", UITextAlignMode.Center, Color.white);
 
+        var infoTop = cardsTop + cardHeight + (height < 440f ? 8f : 20f);
         var info = b.Child(MainMenuState.INFO_TXT, panel, Texts);
-        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 280f, parent: panel, centred: false);
-        var infoText = b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 700f;
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: panel, centred: false);
+        b.Wrap(b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite), width - 80f);
 
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 336f, parent: panel, centred: false);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop + 48f, parent: panel, centred: false);
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
-        var specialText = special.AddComponent<UITouchTextGO>();
+        var specialText = UiContent.Crisp(special.AddComponent<UITouchTextGO>());
         (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);
         (specialText.ColorUp, specialText.ColorDown) = (Color.white, Palette.AccentYellow);
 
+        // The page buttons along the bottom, their captions below them.
         var pages = new (string Name, string Up, string Down, string Handler, string Caption, float X)[]
         {
-            ("UserPageBtn", FrontEndArt.IconUser, FrontEndArt.IconUserDown, "MainMenuState.GotoUserPage", "[MY PAGE]", -150f),
+            ("UserPageBtn", FrontEndArt.IconUser, FrontEndArt.IconUserDown, "MainMenuState.GotoUserPage", "[MY PAGE]", -step * 0.62f),
             ("AchievementsBtn", FrontEndArt.IconTrophy, FrontEndArt.IconTrophyDown, "AchievementPageState.PushMe", "[ACHIEVEMENTS]", 0f),
-            ("CreditsBtn", FrontEndArt.IconStar, FrontEndArt.IconStarDown, "CreditsState.PushMe", "[CREDITS]", 150f),
+            ("CreditsBtn", FrontEndArt.IconStar, FrontEndArt.IconStarDown, "CreditsState.PushMe", "[CREDITS]", step * 0.62f),
         };
         foreach (var (name, up, down, handler, caption, x) in pages)
         {
             var button = b.Child(name, panel, Items);
-            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 40f, parent: panel, centred: false);
+            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 30f, parent: panel, centred: false);
             b.Button(button, up, down, handler);
             var label = b.Child("Label", button, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Bottom, 0f, -18f, parent: button, centred: false);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Bottom, 0f, -20f, parent: button, centred: false);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
         }
 
         // Hidden for good by the menu; kept for the layout designers.
-        foreach (var (name, frame, x) in new[] { (MainMenuState.GAME_CENTER, FrontEndArt.IconBoard, -360f), (MainMenuState.ITUNES, FrontEndArt.IconStore, 360f) })
+        foreach (var (name, frame, x) in new[] { (MainMenuState.GAME_CENTER, FrontEndArt.IconBoard, -step * 1.3f), (MainMenuState.ITUNES, FrontEndArt.IconStore, step * 1.3f) })
         {
             var icon = b.Child(name, panel, Items);
-            b.Place(icon, UIxAnchor.Center, UIyAnchor.Bottom, x, 40f, parent: panel, centred: false);
+            b.Place(icon, UIxAnchor.Center, UIyAnchor.Bottom, x, 30f, parent: panel, centred: false);
             b.Image(icon, frame);
         }
     }
+
+    /// <summary>The level tiles' size in design pixels: three rows of them fill the page below its title strip, at most 150 tall.</summary>
+    public static (int Width, int Height) LevelTileSize(ScreenClass screen)
+    {
+        var panel = MathF.Min(LevelSelectHeight, MenuBottomOf(screen) - MenuTopDesign);
+        return (400, (int)Math.Clamp((panel - 80f) / UILvlSelectItem.ROW_MAX, 124f, 150f));
+    }
+
+    private const float LevelSelectHeight = 553f;
 
     private static void BuildLvlSelect(SceneBuildContext scene)
     {
@@ -143,41 +162,39 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UILvlSelectScreen>();
 
-        var panel = b.Child("LvlSelectPanel", scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
-        b.Size(panel, 0.76f, 0.72f);
-        b.Image(panel, FrontEndArt.Panel);
+        var (tileWidth, tileHeight) = LevelTileSize(b.Screen);
+        var (panel, _, _) = PagePanel(b, scene.Root, "LvlSelectPanel", "[SELECT LEVEL]", "LvlSelectState.OnTouchBack", (2 * tileWidth) + 120f, LevelSelectHeight);
 
-        var title = b.Child("PanelTitle", panel, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
-        b.Text(title, "[SELECT LEVEL]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
+        // Two columns of three tiles either side of the middle; the tiles step down by a third of their area.
+        var area = b.Child("TileArea", panel, Panels);
+        b.Place(area, UIxAnchor.Center, UIyAnchor.Top, 0f, 74f, parent: panel, centred: false);
+        b.Size(area, (2 * tileWidth) + 40f, UILvlSelectItem.ROW_MAX * tileHeight, UIPrecision.Pixel);
+        b.Image(area, FrontEndArt.Blank);
 
-        var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
-        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
-        b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "LvlSelectState.OnTouchBack");
-
-        var list = b.Child(UILvlSelectScreen.LEVEL_LIST, scene.Root, Panels);
+        // The tiles' objects sit below the area they are placed in, so their depth follows it.
+        var list = b.Child(UILvlSelectScreen.LEVEL_LIST, area, Panels);
         var tile = b.Child("LvlTile", list, Panels);
-        // Rows step by the tile's height, whose frame keeps a clear strip below it for the gap.
-        var anchor = b.Place(tile, UIxAnchor.Right, UIyAnchor.Top, 20f, 176f, centred: false);
+        var anchor = PercentPlace(b.Place(tile, UIxAnchor.Right, UIyAnchor.Top, 0f, 0f, parent: area, centred: false), 20f / ((2 * tileWidth) + 40f), 0f);
         anchor.ParentUIxAnchor = UIxAnchor.Center;
         b.Image(tile, FrontEndArt.Tile);
         tile.AddComponent<UILvlSelectItem>();
 
         var flag = b.Child(UILvlSelectItem.FLAG, tile, Items);
-        b.Place(flag, UIxAnchor.Left, UIyAnchor.Top, 14f, 40f, parent: tile, centred: false);
+        b.Place(flag, UIxAnchor.Left, UIyAnchor.Top, 14f, 36f, parent: tile, centred: false);
         b.Image(flag, BalconyShot.CountryFlags[0]);
 
         var name = b.Child(UILvlSelectItem.TITLE, tile, Texts);
         b.Place(name, UIxAnchor.Left, UIyAnchor.Top, 14f, 8f, parent: tile, centred: false);
         b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
 
+        // Screens about 480 pixels high draw the score and rank at 0.6 of their font: a larger font keeps them legible there.
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
-        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 38f, parent: tile, centred: false);
-        b.Text(info, string.Empty, "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 36f, parent: tile, centred: false);
+        var shrunk = Math.Abs(b.Screen.Height - 480) < 50;
+        b.Text(info, string.Empty, shrunk ? "MenuLarge" : "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 16f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 18f, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
         // The list clones its tiles when it comes up, so it is set up switched off.
@@ -244,29 +261,21 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UICreditsScreen>();
 
-        var panel = b.Child("CreditsPanel", scene.Root, Panels);
-        b.Place(panel, UIxAnchor.Center, UIyAnchor.Top, 0f, 108f, centred: false);
-        b.Size(panel, 0.76f, 0.72f);
-        b.Image(panel, FrontEndArt.Panel);
+        var (panel, _, height) = PagePanel(b, scene.Root, "CreditsPanel", "[CREDITS]", "CreditsState.PopMe", 778f, 553f);
 
-        var title = b.Child("PanelTitle", panel, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
-        b.Text(title, "[CREDITS]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
-
-        var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);
-        b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 14f, 10f, parent: panel, centred: false);
-        b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "CreditsState.PopMe");
-
-        var y = 80f;
+        // The roles and names share out the room between the title strip and the link buttons.
+        const float top = 80f;
+        var step = MathF.Min(66f, (height - top - 96f) / CreditLines.Length);
+        var y = top;
         foreach (var (role, names) in CreditLines)
         {
             var roleText = b.Child("Role", panel, Texts);
             b.Place(roleText, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: panel, centred: false);
             b.Text(roleText, role, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var namesText = b.Child("Names", panel, Texts);
-            b.Place(namesText, UIxAnchor.Center, UIyAnchor.Top, 0f, y + 26f, parent: panel, centred: false);
+            b.Place(namesText, UIxAnchor.Center, UIyAnchor.Top, 0f, y + (step * 0.4f), parent: panel, centred: false);
             b.Text(namesText, names, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-            y += 66f;
+            y += step;
         }
 
         var x = -130f * (CreditLinks.Length - 1);
@@ -284,10 +293,23 @@ public static partial class FrontEndScenes
 
     // ---- helpers -----------------------------------------------------------------------------
 
+    private const float MenuTopDesign = 104f;
+
+    private static float MenuBottomOf(ScreenClass screen) => screen.DesignHeight - NewsFeedBarScene.BarHeight - 8f;
+
     /// <summary>Places objects of one scene as an editor would: named, on a layer, anchored, sized, dressed.</summary>
     private sealed class Builder(SceneBuildContext scene, SceneObject root)
     {
         private readonly SceneObject _root = root;
+
+        /// <summary>The class the scene is built for: pixel sizes of the design count at its density.</summary>
+        public ScreenClass Screen { get; } = ScreenClass.Of(scene.World);
+
+        /// <summary>Where the main menu's pages begin, in design pixels below the top: under the logo.</summary>
+        public float MenuTop => MenuTopDesign;
+
+        /// <summary>Where the main menu's pages end, in design pixels below the top: above the news bar.</summary>
+        public float MenuBottom => MenuBottomOf(Screen);
 
         public SceneObject Child(string name, SceneObject parent, string layer)
         {
@@ -311,13 +333,19 @@ public static partial class FrontEndScenes
             a.OriginUIyAnchor = centred ? UIyAnchor.Center : y;
             a.UIzAnchor = UIzAnchor.Back;
             a.ParentUIObject = parent;
-            a.AnchorOffset = new Vector3(dx / 2f, dy / 2f, parent is null ? z - 4f : z);
+            a.AnchorOffset = new Vector3(Screen.Offset(dx), Screen.Offset(dy), parent is null ? z - 4f : z);
             _ = _root;
             return a;
         }
 
+        /// <summary>A size: shares of the screen, or pixels of a 1024 x 768 screen, drawn at the class's density.</summary>
         public UIResizer Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)
         {
+            if (precision == UIPrecision.Pixel)
+            {
+                (w, h) = (Screen.Pixels(w), Screen.Pixels(h));
+            }
+
             var r = o.AddComponent<UIResizer>();
             r.precision = precision;
             r.relativeToParent = false;
@@ -336,13 +364,21 @@ public static partial class FrontEndScenes
 
         public UITextGO Text(SceneObject o, string text, string font, UITextAlignMode align, Color color)
         {
-            var t = o.AddComponent<UITextGO>();
+            var t = UiContent.Crisp(o.AddComponent<UITextGO>());
             t.fontID = font;
             t.text = text;
             t.textAlignMode = align;
             t.textVerticalAlignMode = UITextVerticalAlignMode.Top;
             t.textColor = color;
             return t;
+        }
+
+        /// <summary>Wraps a text at a width in pixels of a 1024 x 768 screen.</summary>
+        public UITextGO Wrap(UITextGO text, float width)
+        {
+            text.textWrapMode = UITextLineWrapMode.MinimumLength;
+            text.textLineWrapWidth = Screen.Pixels(width);
+            return text;
         }
 
         public UIButtonGO Button(SceneObject o, string up, string down, string handler)

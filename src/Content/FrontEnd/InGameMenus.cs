@@ -319,10 +319,7 @@ public static partial class FrontEndScenes
         RowAnchor(outAnchor);
         b.Image(outside, FrontEndArt.Blank);
         score.GetComponent<UIAnchor>()!.AlternateAnchor = outside;
-        table.SetActive(false);
-        var array = table.AddComponent<UIArray>();
-        (array.itemTemplate, array.itemCount) = (row, 3);
-        table.SetActive(true);
+        Clones(table, row, 3);
 
         var splash = b.Child(UILvlCompleteScreen.MEDAL_SPLASH, box, Items);
         b.Place(splash, UIxAnchor.Center, UIyAnchor.Top, 0f, 352f, parent: box);
@@ -385,8 +382,7 @@ public static partial class FrontEndScenes
         var desc = b.Child("Desc", box, Texts);
         b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 110f, parent: top, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-        descText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        descText.textLineWrapWidth = 540f;
+        b.Wrap(descText, 540f);
         UIElementGO.GO2UIElementGO(desc);
 
         var buttons = b.Child("BtmBtns", root, Items);
@@ -482,8 +478,7 @@ public static partial class FrontEndScenes
         var desc = b.Child("Desc", descBox, Texts);
         b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 196f, parent: border, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-        descText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        descText.textLineWrapWidth = 480f;
+        b.Wrap(descText, 480f);
 
         var specialBox = b.Child(UIHowToPlayScreen.SPECIAL_BOX, box, Items);
         b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);

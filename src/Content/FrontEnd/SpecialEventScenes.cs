@@ -73,23 +73,22 @@ public static partial class FrontEndScenes
     {
         var b = new Builder(scene, scene.Root);
         scene.Root.AddComponent<UISpecialEventTermsScreen>();
-        var box = EventPanel(b, scene, "SpecialEventTermsMenuRoot", 600f);
-        EventInfo(b, box, "When");
+        var (box, y) = EventPanel(b, scene, "SpecialEventTermsMenuRoot", 600f);
+        EventInfo(b, box, "When", y);
 
         var info = b.Child("TermsInfo", box, Texts);
-        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 318f, parent: box, centred: false);
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, y(318f), parent: box, centred: false);
         var infoText = b.Text(info, "[SE_TERMS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 560f;
+        b.Wrap(infoText, 560f);
 
         var read = b.Child("ReadTerms", box, Texts);
-        b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);
+        b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, y(380f), parent: box, centred: false);
         read.AddComponent<UITouchableGO>().Callback = "SpecialEventTermsState.OnReadTerms";
-        var readText = read.AddComponent<UITouchTextGO>();
+        var readText = UiContent.Crisp(read.AddComponent<UITouchTextGO>());
         (readText.text, readText.fontID, readText.textAlignMode) = ("[SE_READ_TERMS]", "MenuMedium", UITextAlignMode.Center);
         (readText.ColorUp, readText.ColorDown) = (Palette.SkyTop, Palette.AccentYellow);
 
-        CheckBoxWithLabel(b, box, "TermsAgreeCheckbox", "[SE_ACCEPT_TERMS]", 426f);
+        CheckBoxWithLabel(b, box, "TermsAgreeCheckbox", "[SE_ACCEPT_TERMS]", y(426f));
 
         var buttons = b.Child("Buttons", box, Items);
         CaptionButton(b, buttons, box, "CancelBtn", FrontEndArt.BtnBlue, FrontEndArt.BtnBlueDown, "SpecialEventTermsState.OnCancelBtn", "[CANCEL]", -130f);
@@ -100,16 +99,16 @@ public static partial class FrontEndScenes
     {
         var b = new Builder(scene, scene.Root);
         scene.Root.AddComponent<UISpecialEventStatusScreen>();
-        var box = EventPanel(b, scene, "SpecialEventStatusMenuRoot", 560f);
-        EventInfo(b, box, "Dates");
+        var (box, y) = EventPanel(b, scene, "SpecialEventStatusMenuRoot", 560f);
+        EventInfo(b, box, "Dates", y);
 
         foreach (var (name, caption, x) in new[] { ("BestAttempt", "[SE_BEST_ENTRY]", -150f), ("LastAttempt", "[SE_LAST_ENTRY]", 150f) })
         {
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, x, 318f, parent: box, centred: false);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, x, y(318f), parent: box, centred: false);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var value = b.Child(name, box, Texts);
-            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, x, 346f, parent: box, centred: false);
+            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, x, y(318f) + 28f, parent: box, centred: false);
             b.Text(value, SpecialEventStatusState.NO_ENTRY, "MenuLarge", UITextAlignMode.Center, Palette.ChalkWhite);
         }
 
@@ -122,26 +121,28 @@ public static partial class FrontEndScenes
         var b = new Builder(scene, scene.Root);
         var screen = scene.Root.AddComponent<UISpecialEventRegisterScreen>();
         (screen.unfocusedColor, screen.focusedColor) = (Palette.Silver, Palette.AccentYellow);
-        var box = EventPanel(b, scene, "SpecialEventRegisterMenuRoot", 580f, "[SE_REGISTER_TITLE]");
+        var (box, y) = EventPanel(b, scene, "SpecialEventRegisterMenuRoot", 580f, "[SE_REGISTER_TITLE]");
 
+        // On a short screen the rows close up: the fields keep their height, the gaps between them shrink.
+        var tight = y(100f) < 100f;
+        var (infoTop, nameTop, emailTop, errorTop, checkTop) = tight ? (70f, 122f, 206f, 284f, 306f) : (84f, 150f, 246f, 330f, 360f);
         var info = b.Child("RegisterInfo", box, Texts);
-        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, 84f, parent: box, centred: false);
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_REGISTER_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        infoText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        infoText.textLineWrapWidth = 560f;
+        b.Wrap(infoText, 560f);
 
         var fields = b.Child("Fields", box, Items);
-        foreach (var (name, caption, handler, y) in new[]
+        foreach (var (name, caption, handler, top) in new[]
         {
-            ("NameField", "[SE_NAME]", "SpecialEventRegisterState.OnNameFieldTouched", 150f),
-            ("EmailField", "[SE_EMAIL]", "SpecialEventRegisterState.OnEmailFieldTouched", 246f),
+            ("NameField", "[SE_NAME]", "SpecialEventRegisterState.OnNameFieldTouched", nameTop),
+            ("EmailField", "[SE_EMAIL]", "SpecialEventRegisterState.OnEmailFieldTouched", emailTop),
         })
         {
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 80f, y, parent: box, centred: false);
+            b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 80f, top, parent: box, centred: false);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Left, Palette.AccentYellow);
             var field = b.Child(name, fields, Items);
-            b.Place(field, UIxAnchor.Center, UIyAnchor.Top, 0f, y + 28f, parent: box, centred: false);
+            b.Place(field, UIxAnchor.Center, UIyAnchor.Top, 0f, top + 22f, parent: box, centred: false);
             b.Button(field, FrontEndArt.FieldBox, FrontEndArt.FieldBox, handler);
             var text = b.Child("Txt", field, Texts);
             b.Place(text, UIxAnchor.Left, UIyAnchor.Center, 18f, 0f, parent: field, centred: false);
@@ -150,10 +151,10 @@ public static partial class FrontEndScenes
 
         // Under the address field; the form shows it while the typed address is refused.
         var emailError = b.Child("EmailError", box, Texts);
-        b.Place(emailError, UIxAnchor.Center, UIyAnchor.Top, 0f, 330f, parent: box, centred: false);
+        b.Place(emailError, UIxAnchor.Center, UIyAnchor.Top, 0f, errorTop, parent: box, centred: false);
         b.Text(emailError, "[SE_EMAIL_INVALID]", "MenuSmall", UITextAlignMode.Center, Palette.AlertRed);
 
-        CheckBoxWithLabel(b, box, "ContactAgreeCheckbox", "[SE_CONTACT_AGREE]", 360f);
+        CheckBoxWithLabel(b, box, "ContactAgreeCheckbox", "[SE_CONTACT_AGREE]", checkTop);
 
         var link = b.Child("FacebookLink", box, Items);
         b.Place(link, UIxAnchor.Right, UIyAnchor.Top, 36f, 18f, parent: box, centred: false);
@@ -164,31 +165,39 @@ public static partial class FrontEndScenes
         CaptionButton(b, buttons, box, "OKBtn", FrontEndArt.BtnOrange, FrontEndArt.BtnOrangeDown, "SpecialEventRegisterState.OnOKBtn", "[SE_REGISTER]", 130f);
     }
 
-    // The panel of an event screen, with the title ("PanelTitle", found by name) at its top.
-    private static SceneObject EventPanel(Builder b, SceneBuildContext scene, string name, float height, string title = "[SPECIAL EVENT]")
+    /// <summary>
+    /// The panel of an event screen under the logo, with the title ("PanelTitle", found by name) at its top;
+    /// as tall as its design where there is the room, else as the room, its rows spaced out by the map it returns.
+    /// </summary>
+    private static (SceneObject Box, Func<float, float> Y) EventPanel(Builder b, SceneBuildContext scene, string name, float height, string title = "[SPECIAL EVENT]")
     {
+        // The buttons along the bottom keep their place; the rows above them close up.
+        const float buttons = 96f;
+        var room = b.MenuBottom - b.MenuTop;
+        var shown = MathF.Min(height, room);
+        var k = (shown - buttons) / (height - buttons);
         var box = b.Child(name, scene.Root, Panels);
-        b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        b.Size(box, 660f, height, UIPrecision.Pixel);
+        b.Place(box, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + MathF.Max(0f, (room - shown) / 2f), centred: false);
+        b.Size(box, MathF.Min(660f, b.Screen.DesignWidth - 40f), shown, UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
         var caption = b.Child("PanelTitle", box, Texts);
         b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 18f, parent: box, centred: false);
         b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
-        return box;
+        return (box, y => y * k);
     }
 
     // The event's game, level and dates under their captions; the scene's texts show while no event is on.
-    private static void EventInfo(Builder b, SceneObject box, string datesName)
+    private static void EventInfo(Builder b, SceneObject box, string datesName, Func<float, float> row)
     {
         var section = b.Child("InfoSection", box, Texts);
         var y = 76f;
         foreach (var (name, caption) in new[] { ("What", "[SE_GAME]"), ("Where", "[SE_LEVEL]"), (datesName, "[SE_DATES]") })
         {
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: box, centred: false);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, 0f, row(y), parent: box, centred: false);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var value = b.Child(name, section, Texts);
-            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, 0f, y + 26f, parent: box, centred: false);
+            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, 0f, row(y) + 22f, parent: box, centred: false);
             b.Text(value, SpecialEventRegisterState.EMPTY_FILLER, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
             y += 76f;
         }

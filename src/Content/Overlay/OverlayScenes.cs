@@ -29,6 +29,34 @@ public static partial class OverlayScenes
 
     // The bar's centre above the bottom edge: high enough to leave the menu's news ticker uncovered.
     private const float BarHeight = 132f;
+    private const float BarThickness = 120f;
+
+    // Screen pixels a canvas unit at most, a point of the kit's density: the scale the reference has
+    // fitted into a 1024 x 768 screen, so on larger screens the overlay keeps the sprite menus' size.
+    private const float MaxUnitPixelsAPoint = 0.4f;
+
+    /// <summary>
+    /// Screen pixels a canvas unit: the reference fitted into the screen, but no more than the sprite
+    /// kit's points grow, so the overlay and the menus under it keep one size on every screen.
+    /// </summary>
+    public static float CanvasScale(ScreenClass screen)
+    {
+        var fit = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+        return MathF.Min(fit, MaxUnitPixelsAPoint * screen.PixelsPerPoint);
+    }
+
+    /// <summary>The top of the main panel's bar above the screen's bottom edge, in pixels.</summary>
+    public static float BarTopPixels(ScreenClass screen) => (BarHeight + (BarThickness / 2f)) * CanvasScale(screen);
+
+    // A canvas whose reference grows past the layout's own, so it draws at the scale above.
+    private static void Fit(Platform.Canvas.Canvas canvas, World world)
+    {
+        var screen = ScreenClass.Of(world);
+        var grow = screen.Width <= 0 || screen.Height <= 0 ? 1f
+            : MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight) / CanvasScale(screen);
+        canvas.ReferenceWidth = ReferenceWidth * grow;
+        canvas.ReferenceHeight = ReferenceHeight * grow;
+    }
 
     private const float BodySize = 28f;
     private const float TitleSize = 36f;
@@ -109,8 +137,7 @@ public static partial class OverlayScenes
         var b = new Builder(scene, art);
 
         var canvas = scene.Create(CanvasName).AddComponent<Platform.Canvas.Canvas>();
-        canvas.ReferenceWidth = ReferenceWidth;
-        canvas.ReferenceHeight = ReferenceHeight;
+        Fit(canvas, world);
         canvas.SortOrder = 100;
         canvas.SceneObject.AddComponent<CapScreen>();
 
@@ -120,7 +147,7 @@ public static partial class OverlayScenes
         var menu = menuObject.AddComponent<MainMenu2D>();
 
         var main = b.Panel("mainMenu", canvas.SceneObject);
-        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(1140, 120), Vector2.down);
+        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(1140, BarThickness), Vector2.down);
         b.Sliced(bar.SceneObject, art.Panel, Color.white);
         var scores = b.BarButton(main.SceneObject, "btn_scores", "btn_scores", Palette.ActionOrange, art.Bars, -405f);
         var more = b.BarButton(main.SceneObject, "btn_more", "btn_more", Palette.CalmBlue, art.Grid, -135f);
@@ -218,8 +245,7 @@ public static partial class OverlayScenes
 
         var root = new SceneObject(scene.World, ToastCanvasName);
         var canvas = root.AddComponent<Platform.Canvas.Canvas>();
-        canvas.ReferenceWidth = ReferenceWidth;
-        canvas.ReferenceHeight = ReferenceHeight;
+        Fit(canvas, root.World);
         canvas.SortOrder = 200;
         var anchor = b.Object("toast", root);
         anchor.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(10, 10));
@@ -248,8 +274,7 @@ public static partial class OverlayScenes
     private static void BuildDemo(SceneBuildContext scene)
     {
         var backdrop = scene.Create("Backdrop").AddComponent<Platform.Canvas.Canvas>();
-        backdrop.ReferenceWidth = ReferenceWidth;
-        backdrop.ReferenceHeight = ReferenceHeight;
+        Fit(backdrop, scene.World);
         backdrop.SortOrder = -10;
         var art = OverlayArt.Create(scene.World);
         var b = new Builder(scene, art);

@@ -250,7 +250,8 @@ public static partial class OverlayScenes
                 return item;
             }).ToArray();
 
-            Text(viewObject, "status", null, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560, 40), TitleSize, Palette.ChalkWhite)
+            // In the body size, so the longest languages' messages fit the list's width.
+            Text(viewObject, "status", null, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560, 40), BodySize, Palette.ChalkWhite)
                 .SceneObject.GetComponent<Outline>()!.Enabled = true;
             return (view, board);
         }

@@ -85,12 +85,7 @@ public static class PavexScenes
         UIAssets.AddAtlas(scene, PavexArt.HudAtlas, PavexArt.HudFrames);
         // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
         UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
-        foreach (var (id, scale) in new[] { ("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4) })
-        {
-            var file = FontManager.EDO + id;
-            var language = Platform.Device.CurrentDevice.SystemLanguage;
-            UIAssets.AddAtlas(scene, FontTable.FileFor(FontManager.SHEET_PREFIX + file, language), [], FontTable.Generator(file, file, scale, PixelFontStyle.Body, language));
-        }
+        FontTable.AddModeFonts(scene);
 
         var assets = new List<EngineObject>();
         assets.AddRange(Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(world, f))));
@@ -458,8 +453,8 @@ public static class PavexScenes
             image.filename = PavexArt.Star;
             image.color = color;
             var resizer = marker.AddComponent<UIResizer>();
-            resizer.widthEditor = 36f;
-            resizer.heightEditor = 36f;
+            resizer.widthEditor = ScreenClass.Of(scene.World).Pixels(36f);
+            resizer.heightEditor = resizer.widthEditor;
             resizer.precision = UIPrecision.Pixel;
         }
     }

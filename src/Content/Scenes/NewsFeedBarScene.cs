@@ -45,6 +45,9 @@ public static class NewsFeedBarScene
         new(NewsFeedState.PICTURE_AWAY, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(0, 0, 0, 160))),
     ];
 
+    /// <summary>The bar's height in design pixels (two a point), the same on every screen.</summary>
+    public const float BarHeight = 54f;
+
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -91,6 +94,7 @@ public static class NewsFeedBarScene
         }
 
         UIAssets.AddAtlas(scene, Atlas, Frames);
+        var screen = ScreenClass.Of(scene.World);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
         var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
@@ -108,7 +112,9 @@ public static class NewsFeedBarScene
 
         var barObj = Child(RSSNewsFeed.BAR_OBJECT, scene.Root);
         Place(barObj, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 0f, UIPrecision.Percentage);
-        Size(barObj, 1f, 0.07f);
+        var bar = barObj.AddComponent<UIResizer>();
+        (bar.precision, bar.relativeToParent, bar.relativeToScreen) = (UIPrecision.Percentage, false, true);
+        (bar.widthEditor, bar.heightEditor) = (1f, screen.Pixels(BarHeight) / MathF.Max(1f, screen.Height));
         barObj.AddComponent<UITextureGO>().filename = BarFrame;
         barObj.AddComponent<RSSNewsFeed>();
 
@@ -128,13 +134,25 @@ public static class NewsFeedBarScene
         tickerText.ColorUp = Color.white;
         tickerText.ColorDown = Color.yellow;
 
+        // The page between the logo and the bar, as large as its design where there is the room; its
+        // parts are placed on it, their distances from its middle shrinking with it.
+        const float pageWidth = 716f;
+        const float pageHeight = 460f;
+        var (top, bottom) = (104f, screen.DesignHeight - BarHeight - 8f);
+        var height = MathF.Min(pageHeight, bottom - top);
+        var k = height / pageHeight;
         var page = Child(RSSNewsFeed.PAGE, scene.Root);
-        Place(page, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        Size(page, 0.7f, 0.6f, UIPrecision.Percentage);
+        Place(page, UIxAnchor.Center, UIyAnchor.Center, 0f, ((top + bottom) / 2f) - (screen.DesignHeight / 2f));
+        Size(page, screen.Pixels(MathF.Min(pageWidth, screen.DesignWidth - 40f)), screen.Pixels(height), UIPrecision.Pixel);
         page.AddComponent<UITextureGO>().filename = PageFrame;
+        void OnPage(SceneObject o, float dy)
+        {
+            Place(o, UIxAnchor.Center, UIyAnchor.Center, 0f, dy * k);
+            o.GetComponent<UIAnchor>()!.ParentUIObject = page;
+        }
 
         var title = Child(NewsFeedState.TITLE, page);
-        Place(title, UIxAnchor.Center, UIyAnchor.Center, 0f, -150f);
+        OnPage(title, -180f);
         title.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickNewsFeedTitle";
         var titleText = title.AddComponent<UITouchTextGO>();
         titleText.fontID = "MenuMedium";
@@ -145,8 +163,8 @@ public static class NewsFeedBarScene
 
         // The picture keeps its own size; its border (its parent) is resized round it.
         var border = Child(Border, page);
-        Place(border, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
-        Size(border, 320f, 180f, UIPrecision.Pixel);
+        OnPage(border, -50f);
+        Size(border, screen.Pixels(320f), screen.Pixels(180f), UIPrecision.Pixel);
         border.AddComponent<UITextureGO>().filename = BorderFrame;
         var picture = Child(NewsFeedState.IMAGE, border);
         Place(picture, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
@@ -154,7 +172,7 @@ public static class NewsFeedBarScene
         picture.AddComponent<UITextureGO>().filename = NewsFeedState.PICTURE_PLACEHOLDER;
 
         var notice = Child(NewsFeedState.NO_NETWORK, page);
-        Place(notice, UIxAnchor.Center, UIyAnchor.Center, 0f, -40f);
+        OnPage(notice, -50f);
         var noticeText = notice.AddComponent<UITextGO>();
         noticeText.fontID = "MenuMedium";
         noticeText.text = "[No Network]";
@@ -163,16 +181,16 @@ public static class NewsFeedBarScene
         noticeText.textColor = Palette.AlertRed;
 
         var body = Child(NewsFeedState.TEXT, page);
-        Place(body, UIxAnchor.Center, UIyAnchor.Center, 0f, 90f);
+        OnPage(body, 96f);
         var bodyText = body.AddComponent<UITextGO>();
         bodyText.fontID = "MenuSmall";
         bodyText.textAlignMode = UITextAlignMode.Center;
         bodyText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
         bodyText.textWrapMode = UITextLineWrapMode.MinimumLength;
-        bodyText.textLineWrapWidth = 600f;
+        bodyText.textLineWrapWidth = screen.Pixels(600f);
 
         var back = Child("NewsFeedBack", page);
-        Place(back, UIxAnchor.Center, UIyAnchor.Center, 0f, 160f);
+        OnPage(back, 170f);
         back.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickBack";
         var backButton = back.AddComponent<UIButtonGO>();
         backButton.BtnUp = BackUp;
@@ -188,7 +206,8 @@ public static class NewsFeedBarScene
         (a.UIxAnchor, a.UIyAnchor, a.ParentUIxAnchor, a.ParentUIyAnchor) = (x, y, x, y);
         (a.OriginUIxAnchor, a.OriginUIyAnchor) = (UIxAnchor.Center, UIyAnchor.Center);
         a.AnchorPrecision = precision;
-        a.AnchorOffset = precision == UIPrecision.Pixel ? new Vector3(dx / 2f, dy / 2f, 0f) : new Vector3(dx, dy, 0f);
+        var screen = ScreenClass.Of(o.World);
+        a.AnchorOffset = precision == UIPrecision.Pixel ? new Vector3(screen.Offset(dx), screen.Offset(dy), 0f) : new Vector3(dx, dy, 0f);
     }
 
     private static void Size(SceneObject o, float w, float h, UIPrecision precision = UIPrecision.Percentage)

@@ -1,4 +1,5 @@
 using Game;
+using Platform.Content;
 using Platform.Device;
 using Platform.Scene;
 
@@ -50,6 +51,23 @@ public static class FontTable
     /// </summary>
     public static FontGenerator Generator(string font, string frame, int scale, PixelFontStyle style, SystemLanguage language) =>
         new(FileFor(font, language), FrameFor(frame, language), scale, style, GlyphSet.For(language));
+
+    // The Balcony Shot and Pavex pop-up and HUD fonts: the body face at two, three and four pixels a design pixel.
+    private static readonly (string Id, int Scale)[] ModeFontSizes = [("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4)];
+
+    /// <summary>The two modes' fonts, each on a sheet of its own, drawn for the screen's class and the device's language.</summary>
+    public static void AddModeFonts(SceneBuildContext scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var screen = ScreenClass.Of(scene.World);
+        var language = CurrentDevice.SystemLanguage;
+        foreach (var (id, designScale) in ModeFontSizes)
+        {
+            var file = FontManager.EDO + id;
+            var (style, scale) = screen.Face((PixelFontStyle.Body, designScale));
+            UIAssets.AddAtlas(scene, FileFor(FontManager.SHEET_PREFIX + file, language), [], Generator(file, file, scale, style, language));
+        }
+    }
 
     /// <summary>A new font table asset named <paramref name="name"/>.</summary>
     public static FontManager Create(World world, string name = FontManager.ASSET_NAME)

@@ -32,12 +32,19 @@ public static class TrickShotScenes
         "BoxBreak", "CollectCoin", "CannonLoad", "CannonFire", "FlytrapEat", "Gulp", "Splitter", "BlackHoleGurgle", "CheerQuiet", "CheerLoud",
     ];
 
-    /// <summary>The HUD's fonts as a device of the current language asks for them.</summary>
-    public static FontGenerator[] Fonts =>
-    [
-        FontTable.Generator("CaptureIt_18pt", "CaptureIt_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
-        FontTable.Generator("CaptureIt2_18pt", "CaptureIt2_18pt", 2, PixelFontStyle.Title, Platform.Device.CurrentDevice.SystemLanguage),
-    ];
+    /// <summary>The HUD's fonts as a device of the current language asks for them, at the design's density.</summary>
+    public static FontGenerator[] Fonts => FontsFor(new ScreenClass(GameManager.deviceID.IPAD2X, 2, 1024, 768));
+
+    /// <summary>The HUD's fonts drawn for a screen: the title face doubled at the design's density.</summary>
+    public static FontGenerator[] FontsFor(ScreenClass screen)
+    {
+        var (style, scale) = screen.Face((PixelFontStyle.Title, 2));
+        return
+        [
+            FontTable.Generator("CaptureIt_18pt", "CaptureIt_18pt", scale, style, Platform.Device.CurrentDevice.SystemLanguage),
+            FontTable.Generator("CaptureIt2_18pt", "CaptureIt2_18pt", scale, style, Platform.Device.CurrentDevice.SystemLanguage),
+        ];
+    }
 
     public static void Register(SceneRegistry scenes)
     {
@@ -74,7 +81,7 @@ public static class TrickShotScenes
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
         UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
-        foreach (var font in Fonts)
+        foreach (var font in FontsFor(ScreenClass.Of(scene.World)))
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
         }

@@ -6,10 +6,14 @@ using Platform.Scene;
 
 namespace Content;
 
-/// <summary>One frame to pack: by default a plain coloured rectangle with its name written on it.</summary>
+/// <summary>
+/// One frame to pack: by default a plain coloured rectangle with its name written on it. Its size is
+/// given at double density (two pixels a point), the density its painter draws at; a native frame (a
+/// glyph sheet made for one size) is given in its final pixels and packed as it is.
+/// </summary>
 public sealed class AtlasFrame
 {
-    public AtlasFrame(string name, int width, int height, Action<PixelCanvas>? paint = null)
+    public AtlasFrame(string name, int width, int height, Action<PixelCanvas>? paint = null, bool native = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -18,6 +22,7 @@ public sealed class AtlasFrame
         Width = width;
         Height = height;
         Paint = paint ?? (canvas => AtlasGenerator.PaintLabelled(canvas, name));
+        Native = native;
     }
 
     public string Name { get; }
@@ -27,6 +32,17 @@ public sealed class AtlasFrame
     public int Height { get; }
 
     public Action<PixelCanvas> Paint { get; }
+
+    public bool Native { get; }
+
+    /// <summary>The frame's size in the pixels of an atlas drawn at this many pixels a point (1, 2 or 4).</summary>
+    public (int Width, int Height) SizeAt(int pixelsPerPoint) => pixelsPerPoint switch
+    {
+        _ when Native => (Width, Height),
+        1 => ((Width + 1) / 2, (Height + 1) / 2),
+        AtlasGenerator.DesignDensity => (Width, Height),
+        _ => (Width * pixelsPerPoint / AtlasGenerator.DesignDensity, Height * pixelsPerPoint / AtlasGenerator.DesignDensity),
+    };
 }
 
 /// <summary>A generated atlas: its texture and its frame table in the texture packer's JSON hash layout.</summary>
@@ -34,22 +50,34 @@ public sealed record GeneratedAtlas(Texture2D Texture, string FrameTable);
 
 /// <summary>
 /// Packs frames into a texture (rows by height, one pixel apart) and writes the frame table as the
-/// texture packer's JSON hash export, which the game imports through its own code.
+/// texture packer's JSON hash export, which the game imports through its own code. At two pixels a point
+/// every frame is painted as designed; at one its shapes are painted at the design size and reduced two
+/// to one, and its texts painted again at the final size in the faces made for it; at four the design is
+/// doubled pixel for pixel.
 /// </summary>
 public static class AtlasGenerator
 {
+    /// <summary>Pixels a point in the frames' design.</summary>
+    public const int DesignDensity = 2;
+
     private const int Gap = 1;
     private const int MaxSide = 4096;
 
-    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames)
+    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint = DesignDensity)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(frames);
-        var order = frames.OrderByDescending(f => f.Height).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+        if (pixelsPerPoint is not (1 or DesignDensity or 4))
+        {
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerPoint), pixelsPerPoint, "frames are drawn at one, two or four pixels a point");
+        }
+
+        var sizes = frames.ToDictionary(f => f, f => f.SizeAt(pixelsPerPoint));
+        var order = frames.OrderByDescending(f => sizes[f].Height).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
         for (var side = 64; side <= MaxSide; side *= 2)
         {
-            if (TryPack(order, side, out var places, out var used))
+            if (TryPack(order, sizes, side, out var places, out var used))
             {
                 var height = 1;
                 while (height < used)
@@ -57,16 +85,35 @@ public static class AtlasGenerator
                     height *= 2;
                 }
 
-                using var scope = world.MakeCurrent();
-                var texture = new Texture2D(side, height) { Name = name };
+                var sheet = new PixelSheet(side, height);
                 foreach (var frame in order)
                 {
                     var (x, y) = places[frame];
-                    frame.Paint(new PixelCanvas(texture, x, y, frame.Width, frame.Height));
+                    var (w, h) = sizes[frame];
+                    if (w == frame.Width && h == frame.Height)
+                    {
+                        frame.Paint(new PixelCanvas(sheet, x, y, w, h));
+                        continue;
+                    }
+
+                    var design = new PixelSheet(frame.Width, frame.Height);
+                    if (w > frame.Width)
+                    {
+                        frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
+                        Double(design, sheet, x, y);
+                        continue;
+                    }
+
+                    frame.Paint(PixelCanvas.ShapesOnly(design));
+                    Reduce(design, sheet, x, y);
+                    frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
                 }
 
+                using var scope = world.MakeCurrent();
+                var texture = new Texture2D(side, height) { Name = name };
+                texture.SetPixels32(sheet.BottomUp());
                 texture.Apply();
-                return new GeneratedAtlas(texture, FrameTable(name, frames, places, side, height));
+                return new GeneratedAtlas(texture, FrameTable(name, frames, sizes, places, side, height));
             }
         }
 
@@ -101,41 +148,78 @@ public static class AtlasGenerator
         return new Color32((byte)(rgb.r * 255f), (byte)(rgb.g * 255f), (byte)(rgb.b * 255f), 255);
     }
 
-    private static bool TryPack(AtlasFrame[] frames, int side, out Dictionary<AtlasFrame, (int X, int Y)> places, out int used)
+    // Each pixel takes the mean of its two by two design pixels, weighted by their cover, so a shape's
+    // edge keeps its colour where it is half covered instead of darkening towards the clear background.
+    private static void Reduce(PixelSheet design, PixelSheet sheet, int left, int top)
+    {
+        for (var y = 0; y < (design.Height + 1) / 2; y++)
+        {
+            for (var x = 0; x < (design.Width + 1) / 2; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (var j = 2 * y; j < Math.Min(design.Height, (2 * y) + 2); j++)
+                {
+                    for (var i = 2 * x; i < Math.Min(design.Width, (2 * x) + 2); i++)
+                    {
+                        var p = design[i, j];
+                        (r, g, b, a, n) = (r + (p.r * p.a), g + (p.g * p.a), b + (p.b * p.a), a + p.a, n + 1);
+                    }
+                }
+
+                sheet[left + x, top + y] = a == 0
+                    ? default
+                    : new Color32((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)((a + (n / 2)) / n));
+            }
+        }
+    }
+
+    private static void Double(PixelSheet design, PixelSheet sheet, int left, int top)
+    {
+        for (var y = 0; y < design.Height * 2; y++)
+        {
+            for (var x = 0; x < design.Width * 2; x++)
+            {
+                sheet[left + x, top + y] = design[x / 2, y / 2];
+            }
+        }
+    }
+
+    private static bool TryPack(AtlasFrame[] frames, Dictionary<AtlasFrame, (int Width, int Height)> sizes, int side, out Dictionary<AtlasFrame, (int X, int Y)> places, out int used)
     {
         places = new Dictionary<AtlasFrame, (int X, int Y)>();
         int x = 0, y = 0, rowHeight = 0;
         foreach (var frame in frames)
         {
-            if (frame.Width > side)
+            var (width, height) = sizes[frame];
+            if (width > side)
             {
                 used = 0;
                 return false;
             }
 
-            if (x + frame.Width > side)
+            if (x + width > side)
             {
                 x = 0;
                 y += rowHeight + Gap;
                 rowHeight = 0;
             }
 
-            if (y + frame.Height > side)
+            if (y + height > side)
             {
                 used = 0;
                 return false;
             }
 
             places[frame] = (x, y);
-            x += frame.Width + Gap;
-            rowHeight = Math.Max(rowHeight, frame.Height);
+            x += width + Gap;
+            rowHeight = Math.Max(rowHeight, height);
         }
 
         used = y + rowHeight;
         return true;
     }
 
-    private static string FrameTable(string name, IReadOnlyList<AtlasFrame> frames, Dictionary<AtlasFrame, (int X, int Y)> places, int width, int height)
+    private static string FrameTable(string name, IReadOnlyList<AtlasFrame> frames, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int width, int height)
     {
         var json = new StringBuilder();
         json.Append("{\"frames\":{");
@@ -143,14 +227,15 @@ public static class AtlasGenerator
         {
             var frame = frames[i];
             var (x, y) = places[frame];
+            var (w, h) = sizes[frame];
             if (i > 0)
             {
                 json.Append(',');
             }
 
             json.Append(CultureInfo.InvariantCulture,
-                $"\n\"{Escape(frame.Name)}\":{{\"frame\":{{\"x\":{x},\"y\":{y},\"w\":{frame.Width},\"h\":{frame.Height}}},\"rotated\":false,\"trimmed\":false,"
-                + $"\"spriteSourceSize\":{{\"x\":0,\"y\":0,\"w\":{frame.Width},\"h\":{frame.Height}}},\"sourceSize\":{{\"w\":{frame.Width},\"h\":{frame.Height}}}}}");
+                $"\n\"{Escape(frame.Name)}\":{{\"frame\":{{\"x\":{x},\"y\":{y},\"w\":{w},\"h\":{h}}},\"rotated\":false,\"trimmed\":false,"
+                + $"\"spriteSourceSize\":{{\"x\":0,\"y\":0,\"w\":{w},\"h\":{h}}},\"sourceSize\":{{\"w\":{w},\"h\":{h}}}}}");
         }
 
         json.Append(CultureInfo.InvariantCulture,

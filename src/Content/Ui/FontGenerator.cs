@@ -86,7 +86,7 @@ public sealed class FontGenerator
     public int LineHeight => GlyphHeight + (3 * Scale);
 
     /// <summary>The glyph sheet as an atlas frame.</summary>
-    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet);
+    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true);
 
     /// <summary>The descriptor text: info, common, page, chars and one char line per glyph.</summary>
     public string Descriptor

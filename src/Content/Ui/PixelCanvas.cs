@@ -1,31 +1,112 @@
 using Platform.Maths;
-using Platform.Rendering;
 
 namespace Content;
 
-/// <summary>Paints into a rectangle of a texture in pixels from the rectangle's top-left corner (y downwards).</summary>
+/// <summary>Pixels painted by the generators, rows from the top; copied into a texture once a sheet is done.</summary>
+public sealed class PixelSheet
+{
+    public PixelSheet(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        Pixels = new Color32[width * height];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Row by row from the top-left corner.</summary>
+    public Color32[] Pixels { get; }
+
+    public Color32 this[int x, int y]
+    {
+        get => Pixels[(y * Width) + x];
+        set => Pixels[(y * Width) + x] = value;
+    }
+
+    /// <summary>The pixels in a texture's order: rows from the bottom.</summary>
+    public Color32[] BottomUp()
+    {
+        var rows = new Color32[Pixels.Length];
+        for (var y = 0; y < Height; y++)
+        {
+            Array.Copy(Pixels, y * Width, rows, (Height - 1 - y) * Width, Width);
+        }
+
+        return rows;
+    }
+}
+
+/// <summary>What one paint of a frame puts down.</summary>
+public enum PaintPass
+{
+    /// <summary>Shapes and texts, one design pixel to one pixel.</summary>
+    All,
+
+    /// <summary>Shapes only: the first pass of a frame drawn at single density, before it is reduced.</summary>
+    Shapes,
+
+    /// <summary>Texts only, at half the design's coordinates and in the half-size face of each font.</summary>
+    HalfTexts,
+}
+
+/// <summary>
+/// Paints into a rectangle of a sheet in pixels from the rectangle's top-left corner (y downwards).
+/// Frames are designed at double density; a single-density frame is painted twice: its shapes at the
+/// design size (then reduced two to one), then its texts straight at the final size in the face made for
+/// half the size, so a small text stays crisp instead of being blurred by the reduction.
+/// </summary>
 public readonly struct PixelCanvas
 {
-    private readonly Texture2D _texture;
+    private readonly PixelSheet _sheet;
+    private readonly PaintPass _pass;
 
-    public PixelCanvas(Texture2D texture, int left, int top, int width, int height)
+    // Half texts: the sheet pixel of the frame's top-left corner and the frame's size on the sheet.
+    private readonly int _originX;
+    private readonly int _originY;
+    private readonly int _clipWidth;
+    private readonly int _clipHeight;
+
+    public PixelCanvas(PixelSheet sheet, int left, int top, int width, int height)
+        : this(sheet, left, top, width, height, PaintPass.All, 0, 0, 0, 0)
     {
-        _texture = texture;
+    }
+
+    /// <summary>A rectangle inside another canvas, from its top-left corner.</summary>
+    public PixelCanvas(PixelCanvas outer, int left, int top, int width, int height)
+        : this(outer._sheet, outer.Left + left, outer.Top + top, Math.Min(width, outer.Width - left), Math.Min(height, outer.Height - top), outer._pass, outer._originX, outer._originY, outer._clipWidth, outer._clipHeight)
+    {
+    }
+
+    private PixelCanvas(PixelSheet sheet, int left, int top, int width, int height, PaintPass pass, int originX, int originY, int clipWidth, int clipHeight)
+    {
+        _sheet = sheet;
         Left = left;
         Top = top;
         Width = width;
         Height = height;
+        _pass = pass;
+        _originX = originX;
+        _originY = originY;
+        _clipWidth = clipWidth;
+        _clipHeight = clipHeight;
     }
 
-    /// <summary>The texture painted into, to paint a part of this rectangle.</summary>
-    public Texture2D Texture => _texture;
+    /// <summary>
+    /// The texts pass of a frame of <paramref name="designWidth"/> x <paramref name="designHeight"/> design
+    /// pixels whose half-size image sits on the sheet at (<paramref name="x"/>, <paramref name="y"/>).
+    /// </summary>
+    public static PixelCanvas HalfTexts(PixelSheet sheet, int x, int y, int designWidth, int designHeight) =>
+        new(sheet, 0, 0, designWidth, designHeight, PaintPass.HalfTexts, x, y, (designWidth + 1) / 2, (designHeight + 1) / 2);
 
-    /// <summary>A rectangle inside another canvas, from its top-left corner.</summary>
-    public PixelCanvas(PixelCanvas outer, int left, int top, int width, int height)
-        : this(outer._texture, outer.Left + left, outer.Top + top, Math.Min(width, outer.Width - left), Math.Min(height, outer.Height - top))
-    {
-    }
+    /// <summary>The shapes pass of a frame painted at its design size into a sheet of its own.</summary>
+    public static PixelCanvas ShapesOnly(PixelSheet sheet) =>
+        new(sheet, 0, 0, sheet.Width, sheet.Height, PaintPass.Shapes, 0, 0, 0, 0);
 
+    /// <summary>Left edge in design pixels: of the sheet, or of the frame in the half-texts pass.</summary>
     public int Left { get; }
 
     public int Top { get; }
@@ -34,35 +115,50 @@ public readonly struct PixelCanvas
 
     public int Height { get; }
 
-    /// <summary>Sets one pixel; outside the rectangle nothing happens.</summary>
+    /// <summary>Sets one pixel; outside the rectangle, and in the texts pass, nothing happens.</summary>
     public void Set(int x, int y, Color32 color)
     {
-        if (x < 0 || y < 0 || x >= Width || y >= Height)
+        if (_pass == PaintPass.HalfTexts || x < 0 || y < 0 || x >= Width || y >= Height)
         {
             return;
         }
 
-        _texture.SetPixel32(Left + x, _texture.Height - 1 - (Top + y), color);
+        _sheet[Left + x, Top + y] = color;
     }
 
     public void Fill(int x, int y, int width, int height, Color32 color)
     {
-        for (var j = y; j < y + height; j++)
+        if (_pass == PaintPass.HalfTexts)
         {
-            for (var i = x; i < x + width; i++)
+            return;
+        }
+
+        for (var j = Math.Max(0, y); j < Math.Min(Height, y + height); j++)
+        {
+            for (var i = Math.Max(0, x); i < Math.Min(Width, x + width); i++)
             {
-                Set(i, j, color);
+                _sheet[Left + i, Top + j] = color;
             }
         }
     }
 
     /// <summary>
-    /// Writes text in a face of the pixel font from its top-left corner; the title face's outline
+    /// Writes text in a face of the pixel font from its top-left corner; the outlined faces' outline
     /// takes <paramref name="outline"/> (the body face has none).
     /// </summary>
     public void Write(string text, int x, int y, PixelFontStyle style, int scale, Color32 ink, Color32 outline = default)
     {
         ArgumentNullException.ThrowIfNull(text);
+        switch (_pass)
+        {
+            case PaintPass.Shapes:
+                return;
+            case PaintPass.HalfTexts:
+                var (face, size) = PixelFont.HalfFace(style, scale);
+                WriteHalf(text, (Left + x) / 2, (Top + y) / 2, face, size, ink, outline);
+                return;
+        }
+
         var pen = x;
         foreach (var c in text)
         {
@@ -74,9 +170,30 @@ public readonly struct PixelCanvas
     /// <summary>Writes text centred on a point.</summary>
     public void WriteCentred(string text, int centreX, int centreY, PixelFontStyle style, int scale, Color32 ink, Color32 outline = default)
     {
-        var width = TextWidth(text, style, scale);
-        var height = PixelFont.Render('A', style, scale).GetLength(1);
-        Write(text, centreX - (width / 2), centreY - (height / 2), style, scale, ink, outline);
+        ArgumentNullException.ThrowIfNull(text);
+        if (_pass == PaintPass.HalfTexts)
+        {
+            var (face, size) = PixelFont.HalfFace(style, scale);
+            var (cx, cy) = ((Left + centreX) / 2, (Top + centreY) / 2);
+            WriteHalf(text, cx - (TextWidth(text, face, size) / 2), cy - (TextHeight(face, size) / 2), face, size, ink, outline);
+            return;
+        }
+
+        Write(text, centreX - (TextWidth(text, style, scale) / 2), centreY - (TextHeight(style, scale) / 2), style, scale, ink, outline);
+    }
+
+    /// <summary>Writes text centred across a point, its top at <paramref name="top"/>.</summary>
+    public void WriteCentredX(string text, int centreX, int top, PixelFontStyle style, int scale, Color32 ink, Color32 outline = default)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_pass == PaintPass.HalfTexts)
+        {
+            var (face, size) = PixelFont.HalfFace(style, scale);
+            WriteHalf(text, ((Left + centreX) / 2) - (TextWidth(text, face, size) / 2), (Top + top) / 2, face, size, ink, outline);
+            return;
+        }
+
+        Write(text, centreX - (TextWidth(text, style, scale) / 2), top, style, scale, ink, outline);
     }
 
     public static int TextWidth(string text, PixelFontStyle style, int scale)
@@ -91,6 +208,8 @@ public readonly struct PixelCanvas
         // The last glyph's trailing space is not part of the text.
         return style == PixelFontStyle.Body && text.Length > 0 ? width - scale : width;
     }
+
+    public static int TextHeight(PixelFontStyle style, int scale) => PixelFont.Render('A', style, scale).GetLength(1);
 
     /// <summary>A rendered glyph (0 empty, 1 outline, 2 ink) with its top-left corner at (x, y).</summary>
     public void Glyph(byte[,] glyph, int x, int y, Color32 ink, Color32 outline)
@@ -110,6 +229,31 @@ public readonly struct PixelCanvas
                         break;
                 }
             }
+        }
+    }
+
+    // Texts of the half pass, in sheet pixels from the frame's top-left corner, clipped to the frame.
+    private void WriteHalf(string text, int x, int y, PixelFontStyle style, int scale, Color32 ink, Color32 outline)
+    {
+        var pen = x;
+        foreach (var c in text)
+        {
+            var glyph = PixelFont.Render(c, style, scale);
+            for (var j = 0; j < glyph.GetLength(1); j++)
+            {
+                for (var i = 0; i < glyph.GetLength(0); i++)
+                {
+                    int px = pen + i, py = y + j;
+                    if (glyph[i, j] == 0 || px < 0 || py < 0 || px >= _clipWidth || py >= _clipHeight)
+                    {
+                        continue;
+                    }
+
+                    _sheet[_originX + px, _originY + py] = glyph[i, j] == 2 ? ink : outline;
+                }
+            }
+
+            pen += PixelFont.Advance(c, style, scale);
         }
     }
 }

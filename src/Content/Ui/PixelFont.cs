@@ -8,6 +8,9 @@ public enum PixelFontStyle
 
     /// <summary>The body glyphs doubled with their diagonals smoothed (10 x 14) and a one-pixel dark outline.</summary>
     Title,
+
+    /// <summary>The body glyphs with a one-pixel dark outline (7 x 9): the title face at half the size.</summary>
+    Outlined,
 }
 
 /// <summary>
@@ -137,7 +140,7 @@ public static partial class PixelFont
         ArgumentOutOfRangeException.ThrowIfLessThan(scale, 1);
         var (left, width) = Span(c);
         var design = style == PixelFontStyle.Title ? Smoothed(c, left, width) : Plain(c, left, width);
-        var pad = style == PixelFontStyle.Title ? 1 : 0;
+        var pad = style == PixelFontStyle.Body ? 0 : 1;
         var w = design.GetLength(0) * scale;
         var h = design.GetLength(1) * scale;
         var glyph = new byte[w + (2 * pad), h + (2 * pad)];
@@ -171,8 +174,20 @@ public static partial class PixelFont
     public static int Advance(char c, PixelFontStyle style, int scale)
     {
         var width = Render(c, style, scale).GetLength(0);
-        return style == PixelFontStyle.Title ? width : width + scale;
+        return style == PixelFontStyle.Body ? width + scale : width;
     }
+
+    /// <summary>
+    /// The face and scale that draw a text at half the size of the given ones: the doubled faces at half
+    /// their scale, the title face's single size as the outlined body face; the body face at its single
+    /// size stays, since no smaller glyphs are legible.
+    /// </summary>
+    public static (PixelFontStyle Style, int Scale) HalfFace(PixelFontStyle style, int scale) => (style, scale) switch
+    {
+        (PixelFontStyle.Title, 1) => (PixelFontStyle.Outlined, 1),
+        (_, 1) => (style, 1),
+        _ => (style, scale / 2),
+    };
 
     private static (int Left, int Width) Span(char c)
     {

@@ -22,7 +22,7 @@ public static class UIAssets
         ArgumentNullException.ThrowIfNull(fonts);
         var world = scene.World;
         var all = frames.Concat(fonts.Select(f => f.SheetFrame)).ToArray();
-        var atlas = AtlasGenerator.Generate(world, atlasName, all);
+        var atlas = AtlasGenerator.Generate(world, atlasName, all, ScreenClass.Of(world).PixelsPerPoint);
         var tableText = new TextAsset(world, atlasName, atlas.FrameTable);
         var descriptors = fonts.Select(f => (EngineObject)new TextAsset(world, f.FontName, f.Descriptor));
         AssetScenes.AddList(scene, [atlas.Texture, tableText, .. descriptors]);

@@ -2,6 +2,7 @@ using Game;
 using Platform.Content;
 using Platform.Device;
 using Platform.Maths;
+using Platform.Scene;
 
 namespace Content;
 
@@ -13,15 +14,25 @@ public static class UiContent
 {
     public const string CommonAtlas = "fe";
 
-    /// <summary>The front-end atlas's frames; the blank box is white, so any tint shows true.</summary>
-    public static IEnumerable<AtlasFrame> CommonFrames => FrontEndArt.Fe;
+    /// <summary>The front-end atlas's frames for a screen class; the blank box is white, so any tint shows true.</summary>
+    public static IEnumerable<AtlasFrame> CommonFrames(ScreenClass screen) => FrontEndArt.Fe(screen);
 
-    /// <summary>The menu fonts: glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
+    /// <summary>The menu fonts of the design (two pixels a point): glyph tables "Edo" + id with their sheets "Edo" + id + "_0.png", small to large.</summary>
     public static FontGenerator[] MenuFonts => MenuFontsFor(SystemLanguage.English);
 
-    /// <summary>The menu fonts as a device of the language asks for them (see <see cref="FontTable.FileFor"/>).</summary>
-    public static FontGenerator[] MenuFontsFor(SystemLanguage language) =>
-        FontTable.MenuFonts.Select(id => MenuFont(id, language)).ToArray();
+    /// <summary>The design's menu fonts as a device of the language asks for them (see <see cref="FontTable.FileFor"/>).</summary>
+    public static FontGenerator[] MenuFontsFor(SystemLanguage language) => MenuFontsFor(DesignScreen, language);
+
+    /// <summary>
+    /// The menu fonts drawn for a screen and a language. The game moves the menu fonts a size on some
+    /// screens (down on screens up to 960 pixels wide, up on small ones), so there each entry is drawn in
+    /// the face of the size it then stands for, and a text reads at its own size on every screen.
+    /// </summary>
+    public static FontGenerator[] MenuFontsFor(ScreenClass screen, SystemLanguage language) =>
+        FontTable.MenuFonts.Select(id => MenuFont(id, screen, language)).ToArray();
+
+    // The screen the frames and fonts are designed for: 1024 x 768 at two pixels a point.
+    private static readonly ScreenClass DesignScreen = new(GameManager.deviceID.IPAD2X, 2, 1024, 768);
 
     /// <summary>
     /// Registers, through the scene's asset lists, the front-end atlas, the menu fonts' sheet and the
@@ -31,8 +42,9 @@ public static class UiContent
     {
         ArgumentNullException.ThrowIfNull(scene);
         var language = CurrentDevice.SystemLanguage;
-        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames);
-        UIAssets.AddAtlas(scene, FontTable.MenuSheetFor(language), [], MenuFontsFor(language));
+        var screen = ScreenClass.Of(scene.World);
+        UIAssets.AddAtlas(scene, CommonAtlas, CommonFrames(screen));
+        UIAssets.AddAtlas(scene, FontTable.MenuSheetFor(language), BootArt.MarkFrameSet, MenuFontsFor(screen, language));
         AssetScenes.AddList(scene, FontTable.Create(scene.World, "[UI]" + FontManager.ASSET_NAME));
     }
 
@@ -58,11 +70,53 @@ public static class UiContent
             mosaic.material = UISpriteManager.NewMaterial(alphaEnabled: true);
         }
 
-        return root.AddComponent<UI>();
+        var ui = root.AddComponent<UI>();
+
+        // Centred pixel-font texts start on half pixels, where the 3D camera's perspective leaves them a
+        // hair either side of a pixel's centre and a glyph's first column can fall out; a quarter pixel
+        // off the grid keeps every texel's centre clear of the samples.
+        var camera = ui.UICamera3d.Transform;
+        camera.Position += new Vector3(-QuarterPixel, -QuarterPixel, 0f);
+        return ui;
     }
 
-    // Small: the body face doubled; medium: the title face; large: the title face doubled.
-    private static FontGenerator MenuFont(string id, SystemLanguage language) => id.StartsWith("MenuSmall", StringComparison.Ordinal)
-        ? FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", 2, PixelFontStyle.Body, language)
-        : FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2, PixelFontStyle.Title, language);
+    private const float QuarterPixel = 0.25f;
+
+    /// <summary>
+    /// Texts on the 3D UI layers are drawn at the cosine of half the 3D camera's field of view of their
+    /// font's pixels (the kit scales them by a sine over the screen, the camera by a tangent), which skips a
+    /// glyph column now and then and loses one-pixel strokes. This multiplier brings them back a hair over
+    /// whole pixels.
+    /// </summary>
+    public static T Crisp<T>(T text)
+        where T : UITextGO
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var layers = text.World.Layers;
+        if (UI.c_3DLayerNames.Any(name => layers.NameToLayer(name) == text.SceneObject.Layer))
+        {
+            text.m_ScaleMultiplier = CrispScale;
+        }
+
+        return text;
+    }
+
+    /// <summary>The multiplier <see cref="Crisp"/> gives a text on a 3D layer.</summary>
+    public static float CrispScale => 1.002f / MathF.Cos(UI.uiCamera3DFieldOfView * MathF.PI / 360f);
+
+    // The design: small is the body face doubled, medium the title face, large the title face doubled.
+    private static readonly (PixelFontStyle Style, int Scale)[] MenuSizes = [(PixelFontStyle.Body, 2), (PixelFontStyle.Title, 1), (PixelFontStyle.Title, 2)];
+
+    private static FontGenerator MenuFont(string id, ScreenClass screen, SystemLanguage language)
+    {
+        var size = id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 0 : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2;
+
+        // Small screens ask a size up for the small and medium texts (which there share an entry), narrow
+        // ones a size down for the medium and large texts; the large entry always draws the large texts.
+        var shown = screen.Width > UITextGO.SmallScreenWidth ? size
+            : screen.Small ? (size == 2 ? 2 : 0)
+            : (size == 0 ? 1 : 2);
+        var (style, scale) = screen.Face(MenuSizes[shown]);
+        return FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", scale, style, language);
+    }
 }

@@ -149,7 +149,20 @@ public sealed partial class PluginManager
         {
             StartRoutine(PostScoreRoutine(myUserInfo.email, score, mode, callback));
         }
+        else if (Config.Get(POST_EVERY_GAME_SETTING) == "true")
+        {
+            StartRoutine(PostScoreRoutine(GamePostName(), score, mode, callback));
+        }
     }
+
+    /// <summary>
+    /// Setting: "true" posts every game's score, which has no social-network id to go under, under the
+    /// score board's player name and this device ("name@device", shown as the name). The served game
+    /// turns it on for its own score server.
+    /// </summary>
+    public const string POST_EVERY_GAME_SETTING = "score_server.post_every_game";
+
+    public static string GamePostName() => TyGlobals.playerName + "@" + g.txt.PluginScript.GetUUID();
 
     private IEnumerator PostScoreRoutine(string name, int score, int mode, Action? callback)
     {

@@ -25,6 +25,7 @@ internal sealed class GameServer : IAsyncDisposable
 {
     public const string PagePath = "/";
     public const string SocketPath = "/play";
+    public const string ReplayPath = "/replay";
 
     /// <summary>Frames sent and not yet drawn by the page, at most; a slower page gets fewer frames, never a queue.</summary>
     public const int FramesInFlight = 2;
@@ -35,6 +36,7 @@ internal sealed class GameServer : IAsyncDisposable
 
     private readonly FrameHub _frames;
     private readonly AudioHub? _audio;
+    private readonly ReplayShelf? _replays;
     private readonly InputRelay _input;
     private readonly FrameEncoding _encoding;
     private readonly Action<string> _say;
@@ -44,10 +46,11 @@ internal sealed class GameServer : IAsyncDisposable
     private int _nextPage;
     private (int Version, byte[] Text) _status = (0, "{}"u8.ToArray());
 
-    public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null)
+    public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null, ReplayShelf? replays = null)
     {
         _frames = frames;
         _audio = audio;
+        _replays = replays;
         _input = input;
         _encoding = encoding;
         _say = say;
@@ -148,7 +151,47 @@ internal sealed class GameServer : IAsyncDisposable
             return;
         }
 
+        if (request.Path == ReplayPath && HttpMethods.IsGet(request.Method) && _replays?.Offered is { } offered)
+        {
+            // the last game's replay, by no name from the request
+            response.ContentType = "application/octet-stream";
+            response.Headers.CacheControl = "no-store";
+            response.Headers.XContentTypeOptions = "nosniff";
+            response.Headers.ContentDisposition = $"attachment; filename=\"{offered.Name}\"";
+            response.ContentLength = offered.Bytes.Length;
+            await response.Body.WriteAsync(offered.Bytes, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
         response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    /// <summary>Tells the page, as text, when the last game's replay can be downloaded (<c>{"replay":"NAME"}</c>) and when no longer (<c>{"replay":null}</c>).</summary>
+    private async Task SendReplayNoticesAsync(WebSocket socket, SemaphoreSlim sendTurn, CancellationToken cancellation)
+    {
+        string? told = null;
+        while (!cancellation.IsCancellationRequested)
+        {
+            var changed = _replays!.Changed;
+            var name = _replays.Offered?.Name ?? "-";
+            if (name != (told ?? "-"))
+            {
+                await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+                try
+                {
+                    var notice = JsonSerializer.Serialize(new Dictionary<string, string?> { ["replay"] = name == "-" ? null : name });
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(notice), WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    sendTurn.Release();
+                }
+
+                told = name;
+            }
+
+            await changed.WaitAsync(cancellation).ConfigureAwait(false);
+        }
     }
 
     private async Task PlayAsync(WebSocket socket)
@@ -166,7 +209,18 @@ internal sealed class GameServer : IAsyncDisposable
         {
             var receiving = ReceiveAsync(socket, page, acks, listening, ended.Token);
             var sending = SendAsync(socket, viewer, acks, sendTurn, ended.Token);
-            Task[] running = _audio is null ? [receiving, sending] : [receiving, sending, SendSoundAsync(socket, listening.Task, sendTurn, ended.Token)];
+            var tasks = new List<Task> { receiving, sending };
+            if (_audio is not null)
+            {
+                tasks.Add(SendSoundAsync(socket, listening.Task, sendTurn, ended.Token));
+            }
+
+            if (_replays is not null)
+            {
+                tasks.Add(SendReplayNoticesAsync(socket, sendTurn, ended.Token));
+            }
+
+            var running = tasks.ToArray();
             await Task.WhenAny(running).ConfigureAwait(false);
             await ended.CancelAsync().ConfigureAwait(false);
             await Task.WhenAll(running.Select(Quietly)).ConfigureAwait(false);

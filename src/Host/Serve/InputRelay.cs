@@ -189,6 +189,14 @@ internal sealed class InputRelay
     public void Disconnect(int page) => _queue.Enqueue((page, null));
 
     /// <summary>Applies the queued events, on the frame loop, mapping canvas pixels to the screen (origin at the bottom-left).</summary>
+    /// <summary>Drops what the pages sent (while a replay plays, they only watch).</summary>
+    public void Discard()
+    {
+        while (_queue.TryDequeue(out _))
+        {
+        }
+    }
+
     public int Apply(InputSource source, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(source);

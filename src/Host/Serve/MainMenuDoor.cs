@@ -15,6 +15,9 @@ internal sealed class MainMenuDoor(World world)
     private LoadingView? _cover;
     private bool _opened;
 
+    /// <summary>Sees each level select opened (as a <see cref="Players.PlayerActions"/> action), so a recording keeps it beside the touches.</summary>
+    public Action<string, string>? Acted { get; init; }
+
     /// <summary>True once the main menu has been up in this world.</summary>
     public bool EverUp { get; private set; }
 
@@ -50,22 +53,10 @@ internal sealed class MainMenuDoor(World world)
 
         using (world.MakeCurrent())
         {
-            switch (mode)
-            {
-                case PluginManager.eGameType.BALCONY_SHOT:
-                    MainMenuState.LaunchBalconyShot(null);
-                    break;
-                case PluginManager.eGameType.PAVEX:
-                    MainMenuState.LaunchFreeStyle(null);
-                    break;
-                default:
-                    LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
-                    LvlSelectState.gameType = mode;
-                    LvlSelectState.PushMe(null);
-                    break;
-            }
+            Players.PlayerActions.Run(Players.PlayerActions.OpenMode, mode.ToString());
         }
 
+        Acted?.Invoke(Players.PlayerActions.OpenMode, mode.ToString());
         _opened = true;
         return true;
     }

@@ -29,6 +29,9 @@ internal sealed class ServeRun
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromSeconds(10);
 
     private readonly HostSettings _settings;
+
+    /// <summary>The settings each world plays with: the run's, pointed at its score server.</summary>
+    private HostSettings _gameSettings;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly ProgressLine _progress;
@@ -42,7 +45,7 @@ internal sealed class ServeRun
 
     public ServeRun(HostSettings settings, TextWriter output, TextWriter error, FrameEncoding encoding = DefaultEncoding, ProgressLine? progress = null)
     {
-        _settings = settings;
+        _settings = _gameSettings = settings;
         _output = TextWriter.Synchronized(output);
         _error = TextWriter.Synchronized(error);
         _progress = progress ?? new ProgressLine(_error);
@@ -54,6 +57,9 @@ internal sealed class ServeRun
 
     /// <summary>Sends every frame whole instead of its changed area (for measuring the worst case).</summary>
     public bool WholeFrames { get; init; }
+
+    /// <summary>The replays kept and offered to the pages, once serving (none while a replay plays).</summary>
+    public ReplayShelf? Shelf { get; private set; }
 
     /// <summary>Frames the frame loop has run, over all the worlds it played.</summary>
     public int FramesRun { get; private set; }
@@ -111,13 +117,19 @@ internal sealed class ServeRun
 
     private int RunServed()
     {
-        // the folder is ours from the start, also while no world runs (before the page's window, after a quit)
-        var folder = HoldFolder();
-        if (folder is null)
+        // a replay plays in a scratch copy of its start and never touches the data folder; otherwise the
+        // folder is ours from the start, also while no world runs (before the page's window, after a quit)
+        using var scratch = _settings.Replay is { } replay ? new Replay.Replays.ScratchFolder(replay) : null;
+        var folder = scratch is null ? HoldFolder() : null;
+        if (folder is null && scratch is null)
         {
             return HostCommand.InUse;
         }
 
+        // the game's own score server, in the data folder now held, for every world of the run (a replay
+        // has its settings from its file, and its replies from its frames)
+        var (scores, gameSettings) = scratch is null ? LocalScores.Start(_settings, _output, _error) : (null, _settings);
+        _gameSettings = gameSettings;
         try
         {
             if (!CheckFirstScene())
@@ -129,7 +141,9 @@ internal sealed class ServeRun
             var relay = new InputRelay();
             var sound = new AudioHub();
             GameSession.PrepareSounds();
-            var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound);
+            var shelf = scratch is null ? new ReplayShelf(Path.Combine(_settings.DataFolder, ReplayShelf.FolderName)) : null;
+            Shelf = shelf;
+            var server = new GameServer(hub, relay, _encoding, message => _error.WriteLine($"Host: {message}"), sound, shelf);
             try
             {
                 server.StartAsync(_settings.Port).GetAwaiter().GetResult();
@@ -147,7 +161,7 @@ internal sealed class ServeRun
                 _started.TrySetResult(server.Address!);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
-                return Serve(server, hub, relay, sound, ref folder);
+                return Serve(server, hub, relay, sound, shelf, scratch?.Path, ref folder);
             }
             finally
             {
@@ -157,12 +171,13 @@ internal sealed class ServeRun
         }
         finally
         {
+            scores?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folder?.Dispose();
         }
     }
 
     /// <summary>Worlds one after another: each waits for its screen size, plays, and on a quit waits for "Play again".</summary>
-    private int Serve(GameServer server, FrameHub hub, InputRelay relay, AudioHub sound, ref DataFolderLock? folder)
+    private int Serve(GameServer server, FrameHub hub, InputRelay relay, AudioHub sound, ReplayShelf? shelf, string? scratch, ref DataFolderLock? folder)
     {
         var screen = _settings.SizeFromPage ? ((int Width, int Height)?)null : (_settings.Width, _settings.Height);
         while (true)
@@ -191,7 +206,7 @@ internal sealed class ServeRun
             // the world takes the folder over for as long as it plays
             folder?.Dispose();
             folder = null;
-            var settings = _settings with { Width = size.Width, Height = size.Height };
+            var settings = scratch is null ? _gameSettings with { Width = size.Width, Height = size.Height } : _settings with { DataFolder = scratch };
             if (GameSession.Open(settings, _output, _error, renderer) is not { } session)
             {
                 return HostCommand.InUse;
@@ -203,6 +218,7 @@ internal sealed class ServeRun
                 // every world's mixer plays into the pages' sound
                 Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
                 session.LoadFirstScene(_error);
+                shelf?.Attach(session, _output, _error);
                 WorldsStarted++;
                 if (_settings.SizeFromPage)
                 {
@@ -217,12 +233,24 @@ internal sealed class ServeRun
                 }
 
                 _progress.Clear();
-                var soundWritten = session.FinishSound(_error);
-                session.WriteSummary(frames, shots, reason);
+                var soundWritten = session.FinishSound(_error) & session.FinishRecording(_error);
+                session.WriteSummary(frames, shots, reason, replayOf: _settings.ReplayPath);
+                if (session.Player is { FirstDifference: not 0 } player)
+                {
+                    _error.WriteLine(GameSession.Line($"Host: the replay differs from the recording at frame {player.FirstDifference}."));
+                    return HostCommand.ReplayDiffered;
+                }
+
                 if (!soundWritten)
                 {
                     return HostCommand.WriteFailed;
                 }
+            }
+
+            // a replay is one world: it ends where its recording did
+            if (scratch is not null)
+            {
+                return HostCommand.Ok;
             }
 
             if (!quit)
@@ -330,10 +358,11 @@ internal sealed class ServeRun
         var graphics = Graphics.Of(world);
         var source = host.Services.Input.Source;
         var device = host.Services.Device;
-        var door = new MainMenuDoor(world);
+        var door = new MainMenuDoor(world) { Acted = session.Recorder is { } recorder ? recorder.AddAction : null };
+        var player = session.Player;
         var games = new GameLines();
         // --mode opens its level select in the first world; "Play again" starts at the main menu
-        var opening = WorldsStarted == 1 ? _settings.OpenMode : null;
+        var opening = WorldsStarted == 1 && player is null ? _settings.OpenMode : null;
         var frames = 0;
         var next = _clock.Elapsed;
         var lastStart = next - FrameTime;
@@ -351,8 +380,17 @@ internal sealed class ServeRun
             // real time: a frame that comes late moves the game on by the time that passed, up to a tenth of a second
             host.FrameDelta = (float)Math.Clamp((start - lastStart).TotalSeconds, 1.0 / 240, 0.1);
             lastStart = start;
-            relay.Apply(source, device.ScreenWidth, device.ScreenHeight);
-            if (host.RunFrames(1) == 0)
+            // a replay plays its own input: the pages only watch
+            if (player is null)
+            {
+                relay.Apply(source, device.ScreenWidth, device.ScreenHeight);
+            }
+            else
+            {
+                relay.Discard();
+            }
+
+            if (session.RunFrame() == 0)
             {
                 return (frames, GameSession.Line($"the game quit at frame {world.Time.FrameCount}"));
             }
@@ -372,6 +410,11 @@ internal sealed class ServeRun
             // a mode asked for on the command line or from a page opens once the menu is up; a page's ask elsewhere is dropped
             while (server.Requests.TryDequeue(out var item))
             {
+                if (player is not null)
+                {
+                    continue;
+                }
+
                 if (item.Request.Kind == PageEventKind.OpenMode && !door.Open(item.Request.Mode) && _settings.Log.HasFlag(HostLog.Log))
                 {
                     _output.WriteLine(GameSession.Line($"[{world.Time.FrameCount}] Host: page {item.Page} asked for {item.Request.Mode} away from the main menu; nothing opened."));
@@ -404,8 +447,15 @@ internal sealed class ServeRun
                 nextReport = _clock.Elapsed + ProgressInterval;
             }
 
-            // the next frame is due one frame time after this one was; a loop that fell behind starts afresh
-            next += FrameTime;
+            if (player is not null && (player.AtEnd || player.FirstDifference != 0))
+            {
+                return (frames, player.FirstDifference != 0
+                    ? GameSession.Line($"the replay differs from the recording at frame {player.FirstDifference}")
+                    : GameSession.Line($"the replay's {player.Played} frames played as recorded"));
+            }
+
+            // the next frame is due one frame time after this one was (in a replay, as long after as the recorded one came); a loop that fell behind starts afresh
+            next += player is null ? FrameTime : TimeSpan.FromSeconds(host.FrameDelta);
             if (_clock.Elapsed - next > FrameTime)
             {
                 next = _clock.Elapsed;

@@ -24,6 +24,9 @@ public sealed class InputSource
 
     public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.LandscapeLeft;
 
+    /// <summary>Sees each event as the input phase takes it, oldest first: what a replay keeps of the frame.</summary>
+    public Action<InputEvent>? Taken { get; set; }
+
     public bool IsFingerDown(int fingerId) => _fingersDown.ContainsKey(fingerId);
 
     public bool IsKeyDown(KeyCode key) => _keysDown.Contains(key);
@@ -147,9 +150,51 @@ public sealed class InputSource
         _events.Add(new InputEvent(InputEventKind.ButtonUp, button, default));
     }
 
+    /// <summary>Queues an event as <see cref="Taken"/> saw it, through the same checks as the calls that make it.</summary>
+    public void Inject(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Press:
+                Press(e.Id, e.Position);
+                break;
+            case InputEventKind.Move:
+                Move(e.Id, e.Position);
+                break;
+            case InputEventKind.Release:
+                Release(e.Id, e.Position);
+                break;
+            case InputEventKind.Cancel:
+                Cancel(e.Id);
+                break;
+            case InputEventKind.KeyDown:
+                PressKey((KeyCode)e.Id);
+                break;
+            case InputEventKind.KeyUp:
+                ReleaseKey((KeyCode)e.Id);
+                break;
+            case InputEventKind.ButtonDown:
+                PressMouseButton(e.Id);
+                break;
+            case InputEventKind.ButtonUp:
+                ReleaseMouseButton(e.Id);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "unknown input event");
+        }
+    }
+
     /// <summary>Hands the queued events to the input phase, oldest first, and starts a new queue.</summary>
     internal void TakeEvents(List<InputEvent> into)
     {
+        if (Taken is { } taken)
+        {
+            foreach (var e in _events)
+            {
+                taken(e);
+            }
+        }
+
         into.AddRange(_events);
         _events.Clear();
     }
@@ -168,7 +213,8 @@ public sealed class InputSource
     }
 }
 
-internal enum InputEventKind
+/// <summary>What a raw input event does.</summary>
+public enum InputEventKind
 {
     Press,
     Move,
@@ -180,7 +226,8 @@ internal enum InputEventKind
     ButtonUp,
 }
 
-internal readonly record struct InputEvent(InputEventKind Kind, int Id, Vector2 Position)
+/// <summary>One raw input event: a finger (id, position), a key (its code as the id) or a mouse button.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Id, Vector2 Position)
 {
     public bool IsTouch => Kind <= InputEventKind.Cancel;
 

@@ -12,11 +12,21 @@ public sealed class HttpService
 
     private readonly IHttpTransport _transport;
     private readonly List<Pending> _pending = new();
+    private long _started;
 
     public HttpService(IHttpTransport transport)
     {
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
     }
+
+    /// <summary>Sees what a pump hands the requests (a replay keeps it): each finished request's number (1 for the first, in start order) and outcome.</summary>
+    public IHttpJournal? Journal { get; set; }
+
+    /// <summary>
+    /// While set, requests are never sent: a pump finishes them, and moves their progress, only as
+    /// this says, so a replay sees the replies the recorded run saw, in the frames it saw them.
+    /// </summary>
+    public IHttpScript? Script { get; set; }
 
     /// <summary>Requests started and not yet published as done.</summary>
     public int PendingCount => _pending.Count;
@@ -46,7 +56,7 @@ public sealed class HttpService
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(error);
         var request = new HttpRequest(url, HttpVerb.Get, [], new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
-        var pending = new Pending(request) { Outcome = Task.FromResult<(HttpTransportResponse?, string?)>((null, error)) };
+        var pending = new Pending(request) { Sequence = ++_started, Outcome = Task.FromResult<(HttpTransportResponse?, string?)>((null, error)) };
         _pending.Add(pending);
         return request;
     }
@@ -65,14 +75,39 @@ public sealed class HttpService
             {
                 p.Request.Complete(null, AbortedError);
             }
+            else if (Script is { } script)
+            {
+                if (script.TryOutcome(p.Sequence, out var response, out var error))
+                {
+                    p.Request.Complete(response, error);
+                }
+                else
+                {
+                    if (script.TryProgress(p.Sequence, out var progress))
+                    {
+                        p.Request.PublishProgress(progress);
+                    }
+
+                    _pending[kept++] = p;
+                    continue;
+                }
+            }
             else if (p.Outcome.IsCompleted)
             {
                 var (response, error) = p.Outcome.Result;
+                Journal?.Finished(p.Sequence, response, error);
                 p.Request.Complete(response, error);
             }
             else
             {
-                p.Request.PublishProgress(p.Progress);
+                var progress = p.Progress;
+                if (Journal is { } journal && BitConverter.SingleToInt32Bits(progress) != BitConverter.SingleToInt32Bits(p.Journaled))
+                {
+                    p.Journaled = progress;
+                    journal.Progressed(p.Sequence, progress);
+                }
+
+                p.Request.PublishProgress(progress);
                 _pending[kept++] = p;
                 continue;
             }
@@ -148,11 +183,16 @@ public sealed class HttpService
         }
 
         var request = new HttpRequest(url, method, form?.Fields.ToArray() ?? [], sent);
-        var pending = new Pending(request);
+        var pending = new Pending(request) { Sequence = ++_started };
         var problem = CheckAddress(url, out var uri);
         if (problem is not null)
         {
             pending.Outcome = Task.FromResult<(HttpTransportResponse?, string?)>((null, problem));
+        }
+        else if (Script is not null)
+        {
+            // a replay sends nothing: the script finishes the request
+            pending.Outcome = new TaskCompletionSource<(HttpTransportResponse?, string?)>().Task;
         }
         else
         {
@@ -218,6 +258,11 @@ public sealed class HttpService
 
         public HttpRequest Request { get; } = request;
 
+        public long Sequence { get; init; }
+
+        /// <summary>The progress last handed to the journal.</summary>
+        public float Journaled { get; set; }
+
         public CancellationTokenSource Cancel { get; } = new();
 
         public Task<(HttpTransportResponse? Response, string? Error)> Outcome { get; set; } = Task.FromResult<(HttpTransportResponse?, string?)>((null, null));
@@ -226,4 +271,24 @@ public sealed class HttpService
 
         public void ReportProgress(float value) => Volatile.Write(ref _progress, value);
     }
+}
+
+/// <summary>Watches what an <see cref="HttpService"/>'s pumps hand the requests (a replay recorder).</summary>
+public interface IHttpJournal
+{
+    /// <summary>Request <paramref name="sequence"/> finished in this pump with this reply or error.</summary>
+    void Finished(long sequence, HttpTransportResponse? response, string? error);
+
+    /// <summary>Request <paramref name="sequence"/>'s download progress moved to <paramref name="progress"/>.</summary>
+    void Progressed(long sequence, float progress);
+}
+
+/// <summary>Tells an <see cref="HttpService"/>'s pumps what becomes of its requests, in place of a transport (a replay).</summary>
+public interface IHttpScript
+{
+    /// <summary>Whether request <paramref name="sequence"/> finishes in this pump, and how.</summary>
+    bool TryOutcome(long sequence, out HttpTransportResponse? response, out string? error);
+
+    /// <summary>Whether request <paramref name="sequence"/>'s progress moves in this pump, and to what.</summary>
+    bool TryProgress(long sequence, out float progress);
 }

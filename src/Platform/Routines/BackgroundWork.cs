@@ -30,6 +30,7 @@ public sealed class BackgroundWork : IDisposable
     private readonly List<WorkOperation> _pending = new();
     private readonly WorldLog? _log;
     private bool _held;
+    private long _started;
 
     public BackgroundWork(BackgroundWorkMode mode = BackgroundWorkMode.Threaded, WorldLog? log = null)
     {
@@ -38,6 +39,15 @@ public sealed class BackgroundWork : IDisposable
     }
 
     public BackgroundWorkMode Mode { get; }
+
+    /// <summary>Sees each operation's number (1 for the first run, in start order) as a pump publishes it: what a replay keeps.</summary>
+    public Action<long>? Published { get; set; }
+
+    /// <summary>
+    /// While set, a pump publishes exactly the operations this says of their number (waiting for them
+    /// to finish) and no others, so a replay sees work turn done in the frames the recorded run did.
+    /// </summary>
+    public Func<long, bool>? Script { get; set; }
 
     /// <summary>Operations started (or held) and not yet published as done.</summary>
     public int PendingCount => _pending.Count;
@@ -69,7 +79,7 @@ public sealed class BackgroundWork : IDisposable
     public WorkOperation<T> Run<T>(Func<T> work, Action<WorkOperation<T>>? onDone = null)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var operation = new WorkOperation<T>(work, onDone);
+        var operation = new WorkOperation<T>(work, onDone) { Sequence = ++_started };
         _pending.Add(operation);
         if (!_held)
         {
@@ -92,16 +102,19 @@ public sealed class BackgroundWork : IDisposable
         for (var i = 0; i < count; i++)
         {
             var operation = _pending[i];
-            if (Mode == BackgroundWorkMode.NextFrame && !operation.Wait(HangGuard))
+            var publish = Script is { } script ? script(operation.Sequence) : Mode == BackgroundWorkMode.NextFrame || operation.IsFinished;
+            if (publish && !operation.IsFinished && !operation.Wait(HangGuard))
             {
                 throw new InvalidOperationException($"Background work did not finish within {HangGuard}; it seems hung.");
             }
 
-            if (!operation.IsFinished)
+            if (!publish || !operation.IsFinished)
             {
                 _pending[kept++] = operation;
                 continue;
             }
+
+            Published?.Invoke(operation.Sequence);
 
             try
             {
@@ -135,6 +148,9 @@ public abstract class WorkOperation : IAsyncOperation
     public bool IsDone { get; private protected set; }
 
     public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>Its number among the work of its world, in start order from 1.</summary>
+    public long Sequence { get; internal init; }
 
     /// <summary>What the work threw, once done; null when it ended normally.</summary>
     public Exception? Error { get; private protected set; }

@@ -24,7 +24,7 @@ public sealed class GameServerTests
         Assert.Contains("<canvas id=\"screen\"", await page.Content.ReadAsStringAsync(time.Token), StringComparison.Ordinal);
         Assert.Equal("127.0.0.1", game.Address.Host);
 
-        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/play" })
+        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/play", "/replay" })
         {
             using var other = await http.GetAsync(new Uri(path, UriKind.Relative), time.Token);
             Assert.True(other.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path} answered {other.StatusCode}");

@@ -12,7 +12,8 @@ internal sealed class ServedGame : IAsyncDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    private ServedGame(string scene, int width, int height, FrameEncoding encoding, bool sizeFromPage = false, Game.PluginManager.eGameType? openMode = null)
+    private ServedGame(string scene, int width, int height, FrameEncoding encoding, bool sizeFromPage = false, Game.PluginManager.eGameType? openMode = null,
+        string? recordFile = null)
     {
         var settings = new HostSettings
         {
@@ -27,6 +28,7 @@ internal sealed class ServedGame : IAsyncDisposable
             Port = 0,
             SizeFromPage = sizeFromPage,
             OpenMode = openMode,
+            RecordFile = recordFile,
         };
         Run = new ServeRun(settings, _output, _error, encoding);
         _thread = new Thread(() =>
@@ -63,10 +65,11 @@ internal sealed class ServedGame : IAsyncDisposable
 
     /// <summary>
     /// The whole game from its boot, as <c>--serve</c> plays it: the first page's window sizes the screen;
-    /// with a mode (<c>--mode</c>), its level select opens whenever the main menu first comes up.
+    /// with a mode (<c>--mode</c>), its level select opens whenever the main menu first comes up; with a
+    /// file (<c>--record</c>), the run is kept there as a replay once it stops.
     /// </summary>
-    public static Task<ServedGame> StartWholeGameAsync(CancellationToken cancellation, Game.PluginManager.eGameType? openMode = null) =>
-        StartAsync(new ServedGame(global::Content.DefaultContent.FirstScene, 0, 0, ServeRun.DefaultEncoding, sizeFromPage: true, openMode), cancellation);
+    public static Task<ServedGame> StartWholeGameAsync(CancellationToken cancellation, Game.PluginManager.eGameType? openMode = null, string? recordFile = null) =>
+        StartAsync(new ServedGame(global::Content.DefaultContent.FirstScene, 0, 0, ServeRun.DefaultEncoding, sizeFromPage: true, openMode, recordFile), cancellation);
 
     private static async Task<ServedGame> StartAsync(ServedGame game, CancellationToken cancellation)
     {

@@ -4,4 +4,7 @@ namespace Game;
 public static class GameInfo
 {
     public const string Name = "Freestyle Football";
+
+    /// <summary>The game's version: a replay plays only on the version that made it.</summary>
+    public const string Version = "1.0";
 }

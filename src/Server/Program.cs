@@ -1,0 +1,1 @@
+return Server.ServerCommand.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,214 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Server.Storage;
+
+namespace Server;
+
+/// <summary>
+/// The score server on Kestrel: the game's score post and leaderboard pages, the overlay score
+/// board's list and post, the news feed, content bundles and replay checks. Request bodies are capped,
+/// each address is rate-limited, and no request's fields reach the log.
+/// </summary>
+public sealed class ServerApp : IAsyncDisposable
+{
+    public const string PostsPolicy = "posts";
+    public const string ReadsPolicy = "reads";
+
+    private readonly WebApplication _app;
+    private readonly bool _ownsStore;
+
+    private readonly Verification.ReplayChecks _checks;
+
+    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ServerSettings settings)
+    {
+        _app = app;
+        Settings = settings;
+        _checks = checks;
+        Store = store;
+        _ownsStore = ownsStore;
+        Address = address;
+    }
+
+    /// <summary>The base address the server listens on (no trailing slash).</summary>
+    public Uri Address { get; }
+
+    public string BaseUrl => Address.GetLeftPart(UriPartial.Authority);
+
+    public IScoreStore Store { get; }
+
+    public ServerSettings Settings { get; }
+
+    /// <summary>The store the settings name: PostgreSQL with a connection string, else SQLite in the data folder.</summary>
+    public static IScoreStore OpenStore(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.PostgresConnection is { } connection
+            ? SqlScoreStore.Postgres(connection)
+            : SqlScoreStore.Sqlite(settings.SqlitePath);
+    }
+
+    /// <summary>
+    /// Migrates the store and starts listening. Without <paramref name="store"/> the settings' store is
+    /// opened (and closed with the server). <paramref name="log"/> hears one line per notable event,
+    /// never a request's fields or a secret.
+    /// </summary>
+    public static async Task<ServerApp> StartAsync(ServerSettings settings, IScoreStore? store = null, TimeProvider? time = null, Action<string>? log = null,
+        Verification.IReplayJudge? judge = null, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var ownsStore = store is null;
+        store ??= OpenStore(settings);
+        try
+        {
+            await store.MigrateAsync(cancellation);
+            log ??= _ => { };
+            judge ??= settings.VerifyCommand is { } command
+                ? new Verification.ProcessReplayJudge(command, TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024)
+                : null;
+            var checks = new Verification.ReplayChecks(judge, settings.VerifyWorkers, store, log);
+            var context = new ServerContext(settings, store, time ?? TimeProvider.System, log, checks);
+            var app = Build(context);
+            await app.StartAsync(cancellation);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ServerApp(app, store, ownsStore, new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)), checks, settings);
+        }
+        catch
+        {
+            if (ownsStore)
+            {
+                await store.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancellation) => _app.WaitForShutdownAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _checks.DisposeAsync();
+        if (_ownsStore)
+        {
+            await Store.DisposeAsync();
+        }
+    }
+
+    private static WebApplication Build(ServerContext context)
+    {
+        var settings = context.Settings;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = settings.DataFolder, ApplicationName = typeof(ServerApp).Assembly.GetName().Name });
+
+        // the framework's request lines carry addresses with their queries (names, devices, hashes): none is written
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyBytes, settings.ReplayBytes * 2L);
+            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            kestrel.Limits.MaxRequestLineSize = 8 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 32;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = (settings.ReplayBytes * 2) + 1024;
+            form.MultipartBodyLengthLimit = settings.ReplayBytes * 2L;
+        });
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.AddPolicy(PostsPolicy, http => PerAddress(http, settings.PostsPerMinute));
+            limiter.AddPolicy(ReadsPolicy, http => PerAddress(http, settings.ReadsPerMinute));
+            limiter.OnRejected = (rejected, cancellation) =>
+            {
+                rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                return new ValueTask(rejected.HttpContext.Response.WriteAsync("too many requests", cancellation));
+            };
+        });
+
+        var app = builder.Build();
+        if (settings.TrustedProxy is { } proxy && IPAddress.TryParse(proxy, out var proxyAddress))
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Add(proxyAddress);
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        app.Use(async (http, next) =>
+        {
+            // every body but a replay's is small; a larger one is refused before it is read
+            var limit = http.Request.Path.StartsWithSegments(ReplayEndpoints.Path, StringComparison.OrdinalIgnoreCase) ? settings.ReplayBytes * 2L : settings.BodyBytes;
+            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            {
+                size.MaxRequestBodySize = limit;
+            }
+
+            if (http.Request.ContentLength > limit)
+            {
+                http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                await http.Response.WriteAsync("request too large");
+                return;
+            }
+
+            try
+            {
+                await next(http);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                http.Response.StatusCode = e.StatusCode;
+                await http.Response.WriteAsync(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request too large" : "bad request");
+            }
+            catch (Exception e) when (e is not OperationCanceledException && !http.Response.HasStarted)
+            {
+                // the type and message only: a request's fields stay out of the log
+                context.Log($"Score server: a request to {http.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                await http.Response.WriteAsync("server error");
+            }
+        });
+        app.UseRateLimiter();
+
+        ScoreEndpoints.Map(app, context);
+        BoardEndpoints.Map(app, context);
+        FeedEndpoints.Map(app, context);
+        BundleEndpoints.Map(app, context);
+        ReplayEndpoints.Map(app, context);
+        return app;
+    }
+
+    private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
+        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = perMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        });
+}
+
+/// <summary>What every endpoint needs: the settings, the store, the clock and the log.</summary>
+internal sealed record ServerContext(ServerSettings Settings, IScoreStore Store, TimeProvider Time, Action<string> Log, Verification.ReplayChecks Checks)
+{
+    public DateTimeOffset Now => Time.GetUtcNow();
+
+    /// <summary>The server's own address as the client reached it, for links in the feed.</summary>
+    public static string BaseOf(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host.ToUriComponent();
+
+    /// <summary>A handler of the context alone, whose result is the reply.</summary>
+    public static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;
+}

@@ -1,0 +1,71 @@
+namespace Server.Storage;
+
+/// <summary>The time windows a leaderboard is kept in, with the codes the game's leaderboard form sends.</summary>
+public enum Window
+{
+    AllTime = 0,
+    Month = 1,
+    Week = 2,
+    Day = 3,
+}
+
+/// <summary>
+/// One leaderboard: a mode's scores in one window of time (the calendar month, the week from Monday or
+/// the day, all in UTC), for the world (country 0) or one packed country code, of every score or of
+/// verified scores only. A player holds one entry per board: the best score posted in its window.
+/// </summary>
+public readonly record struct BoardKey(int Mode, Window Window, int Period, int Country, bool Verified)
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The window's number for a moment: 0 for all time, else months, weeks or days since 1970.</summary>
+    public static int PeriodOf(Window window, DateTimeOffset moment)
+    {
+        var utc = moment.UtcDateTime;
+        var days = (int)(utc.Date - Epoch).TotalDays;
+        return window switch
+        {
+            Window.AllTime => 0,
+            Window.Month => ((utc.Year - 1970) * 12) + utc.Month - 1,
+
+            // 1 January 1970 was a Thursday: weeks are counted from the Monday before it
+            Window.Week => (days + 3) / 7,
+            Window.Day => days,
+            _ => throw new ArgumentOutOfRangeException(nameof(window)),
+        };
+    }
+
+    public static BoardKey Of(int mode, Window window, DateTimeOffset moment, int country = 0, bool verified = false) =>
+        new(mode, window, PeriodOf(window, moment), country, verified);
+
+    /// <summary>The boards one post counts on: every window, for the world and for the post's country.</summary>
+    public static IReadOnlyList<BoardKey> ForPost(int mode, int country, DateTimeOffset moment, bool verified)
+    {
+        var keys = new List<BoardKey>(8);
+        foreach (var window in Enum.GetValues<Window>())
+        {
+            keys.Add(Of(mode, window, moment, 0, verified));
+            if (country != 0)
+            {
+                keys.Add(Of(mode, window, moment, country, verified));
+            }
+        }
+
+        return keys;
+    }
+}
+
+/// <summary>A score as it is stored: who posted it (the identity it is kept under), the name shown, and when.</summary>
+public sealed record ScoreRecord(string Player, string Alias, int Mode, int Score, int Country, DateTimeOffset Posted);
+
+/// <summary>One row of a leaderboard page.</summary>
+public readonly record struct BoardRow(long Position, string Player, string Alias, int Score);
+
+/// <summary>A page of a board, the board's size, and the asking player's own rank and score (0 and -1 when unranked).</summary>
+public sealed record BoardPage(IReadOnlyList<BoardRow> Rows, long Size, long MyPosition, int MyScore);
+
+/// <summary>A stored post: what was posted and whether its replay has proved it.</summary>
+public sealed record PostRecord(long Id, string Player, string Alias, int Mode, int Score, int Country, DateTimeOffset Posted, bool Verified);
+
+/// <summary>An item of the news feed.</summary>
+public sealed record NewsItem(long Id, string Title, string Body, string? Link, byte[]? Image, string? ImageType, DateTimeOffset Posted);

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Server.Verification;
+
+/// <summary>What playing a replay showed: the mode and score of the game it holds, or why it could not be played.</summary>
+public sealed record ReplayVerdict(int Mode, int Score, string? Problem)
+{
+    public bool Played => Problem is null;
+
+    public static ReplayVerdict Failed(string problem) => new(0, 0, problem);
+}
+
+/// <summary>Plays a replay and says what it scored.</summary>
+public interface IReplayJudge
+{
+    Task<ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation);
+}
+
+/// <summary>
+/// Plays each replay in a program of its own (the game's headless host), so a replay can neither
+/// stall nor exhaust the server: the program is ended when it runs past its time or its memory
+/// grows past its limit (its .NET heap is capped too), and only the start of what it prints is read.
+/// The program prints a line "verdict: mode=M score=S" once the replay's game has ended.
+/// </summary>
+public sealed partial class ProcessReplayJudge : IReplayJudge
+{
+    public const string ReplayPlaceholder = "{replay}";
+
+    private const int MaxOutputChars = 256 * 1024;
+    private static readonly TimeSpan MemoryCheck = TimeSpan.FromMilliseconds(50);
+
+    private readonly string _program;
+    private readonly string[] _arguments;
+
+    public ProcessReplayJudge(string commandLine, TimeSpan time, long memoryBytes)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        var words = Split(commandLine);
+        if (words.Count == 0)
+        {
+            throw new ArgumentException("The replay command is empty.", nameof(commandLine));
+        }
+
+        _program = words[0];
+        _arguments = words.Skip(1).ToArray();
+        Time = time;
+        MemoryBytes = memoryBytes;
+    }
+
+    public TimeSpan Time { get; }
+
+    public long MemoryBytes { get; }
+
+    public async Task<ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var file = Path.Combine(Path.GetTempPath(), "replay-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + ".bin");
+        await File.WriteAllBytesAsync(file, replay, cancellation);
+        try
+        {
+            return await Play(file, cancellation);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private async Task<ReplayVerdict> Play(string file, CancellationToken cancellation)
+    {
+        var start = new ProcessStartInfo(_program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in _arguments)
+        {
+            start.ArgumentList.Add(argument.Replace(ReplayPlaceholder, file, StringComparison.Ordinal));
+        }
+
+        // a .NET program keeps its heap under the limit itself; any program is watched from here as well
+        start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + MemoryBytes.ToString("x", CultureInfo.InvariantCulture);
+        using var process = new Process { StartInfo = start };
+        try
+        {
+            process.Start();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return ReplayVerdict.Failed("the replay program could not start: " + e.Message);
+        }
+
+        process.StandardInput.Close();
+        // the limit runs from the start; the pipes are read on their own threads (a read may block)
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(Time);
+        var output = Task.Run(() => ReadBounded(process.StandardOutput), CancellationToken.None);
+        var errors = Task.Run(() => ReadBounded(process.StandardError), CancellationToken.None);
+        string? overrun = null;
+        try
+        {
+            // the wait is watched from here: the time limit, then the memory, every few milliseconds
+            var exited = process.WaitForExitAsync(CancellationToken.None);
+            using var watch = new PeriodicTimer(MemoryCheck);
+            while (!exited.IsCompleted)
+            {
+                if (limit.IsCancellationRequested)
+                {
+                    overrun = $"the replay ran past {Time.TotalSeconds:0.#} s";
+                    break;
+                }
+
+                await Task.WhenAny(exited, watch.WaitForNextTickAsync(limit.Token).AsTask());
+                if (!exited.IsCompleted && Memory(process) > MemoryBytes)
+                {
+                    overrun = $"the replay used more than {MemoryBytes / (1024 * 1024)} MB";
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync(CancellationToken.None);
+            }
+
+            // the pipes close with the program (and with any child it left, which the kill reached too)
+            await Task.WhenAll(output, errors);
+        }
+
+        cancellation.ThrowIfCancellationRequested();
+        if (overrun is not null)
+        {
+            return ReplayVerdict.Failed(overrun);
+        }
+
+        var text = await output;
+        await errors;
+        if (process.ExitCode != 0)
+        {
+            return ReplayVerdict.Failed(string.Create(CultureInfo.InvariantCulture, $"the replay program ended with code {process.ExitCode}"));
+        }
+
+        var verdicts = Verdict().Matches(text);
+        if (verdicts.Count == 0)
+        {
+            return ReplayVerdict.Failed("the replay's game did not end");
+        }
+
+        var last = verdicts[^1];
+        return int.TryParse(last.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
+            && int.TryParse(last.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var score)
+            ? new ReplayVerdict(mode, score, null)
+            : ReplayVerdict.Failed("the replay's verdict is not readable");
+    }
+
+    private static long Memory(Process process)
+    {
+        try
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Reads a stream to its end, keeping only its first characters.</summary>
+    private static async Task<string> ReadBounded(StreamReader reader)
+    {
+        var kept = new StringBuilder();
+        var buffer = new char[8192];
+        int read;
+        while ((read = await reader.ReadAsync(buffer)) > 0)
+        {
+            if (kept.Length < MaxOutputChars)
+            {
+                kept.Append(buffer, 0, Math.Min(read, MaxOutputChars - kept.Length));
+            }
+        }
+
+        return kept.ToString();
+    }
+
+    /// <summary>Words split at blanks; a word in double quotes may hold blanks.</summary>
+    internal static List<string> Split(string commandLine)
+    {
+        var words = new List<string>();
+        var word = new StringBuilder();
+        var quoted = false;
+        var any = false;
+        foreach (var c in commandLine)
+        {
+            if (c == '"')
+            {
+                quoted = !quoted;
+                any = true;
+            }
+            else if (char.IsWhiteSpace(c) && !quoted)
+            {
+                if (any)
+                {
+                    words.Add(word.ToString());
+                    word.Clear();
+                    any = false;
+                }
+            }
+            else
+            {
+                word.Append(c);
+                any = true;
+            }
+        }
+
+        if (any)
+        {
+            words.Add(word.ToString());
+        }
+
+        return words;
+    }
+
+    [GeneratedRegex(@"^verdict: mode=(\d{1,9}) score=(\d{1,9})\s*$", RegexOptions.Multiline)]
+    private static partial Regex Verdict();
+}

@@ -1,0 +1,184 @@
+using Game;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scene;
+using Players;
+
+namespace Host.Tests.Serve;
+
+/// <summary>
+/// The served game's own score server, seen in a real page: a Balcony Shot level played with the
+/// mouse, its score posted when it ends, and the level complete's leaderboard showing that score.
+/// </summary>
+public sealed class LeaderboardPageTests
+{
+    private static GameStateManager Stack => GameStateManager.Instance;
+
+    [Fact]
+    public async Task ALevelPlayedInThePageFindsItsScoreOnTheLeaderboard()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(6));
+        await using var page = await ServedPage.OpenAsync(c => ServedGame.StartWholeGameAsync(c, PluginManager.eGameType.BALCONY_SHOT), 1100, 700, time.Token);
+        Assert.Contains("scores, the score board and the news are served at http://127.0.0.1:", page.Game.Output, StringComparison.Ordinal);
+        await page.UntilInWorldAsync("Balcony Shot's level select", _ =>
+            Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited);
+
+        // Brazil, its how-to-play read page by page, then swipes from the ball to the targets until time is up
+        for (var tries = 0; !await page.InWorldAsync(_ => InLevel()); tries++)
+        {
+            Assert.True(tries < 5, "a click on the first tile starts Brazil");
+            await Task.Delay(700, page.Cancellation);
+            if (await page.InWorldAsync(_ => Stack.isStateActive(LvlSelectState.Instance)))
+            {
+                await ClickOnPartAsync(page, () => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+            }
+
+            await page.WithinInWorldAsync(_ => InLevel(), TimeSpan.FromSeconds(20));
+        }
+
+        await page.UntilInWorldAsync("the game or its how-to-play", _ => Playing() || Stack.isStateActive(HowToPlayState.Instance));
+        for (var tries = 0; await page.InWorldAsync(_ => Stack.isStateActive(HowToPlayState.Instance)); tries++)
+        {
+            Assert.True(tries < 20, "the how-to-play closes after its pages");
+            await Task.Delay(400, page.Cancellation);
+            if (await page.InWorldAsync(_ => HowToPlayState.ScreenObj.IsAlive() && Stack.isStateActive(HowToPlayState.Instance)))
+            {
+                await ClickOnPartAsync(page, () => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+            }
+        }
+
+        using (var playing = CancellationTokenSource.CreateLinkedTokenSource(page.Cancellation))
+        {
+            playing.CancelAfter(TimeSpan.FromMinutes(3));
+            while (!await page.InWorldAsync(_ => Stack.isStateActive(TalkingHeadState.Instance) || Stack.isStateActive(LvlCompleteState.Instance)))
+            {
+                Assert.False(playing.IsCancellationRequested, "the level ends within three minutes");
+                if (await page.InWorldAsync(_ => Aim()) is { } aim)
+                {
+                    await SwipeAsync(page, aim.From, aim.To, aim.Seconds);
+                }
+
+                await Task.Delay(100, page.Cancellation);
+            }
+        }
+
+        // the talking head's announcements, then the level complete
+        while (!await page.InWorldAsync(_ => Stack.isStateActive(LvlCompleteState.Instance)))
+        {
+            await Task.Delay(1500, page.Cancellation);
+            if (await page.InWorldAsync(_ => Stack.isStateActive(TalkingHeadState.Instance) && TalkingHeadState.ScreenObj.IsAlive()))
+            {
+                await ClickOnPartAsync(page, () => Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
+            }
+        }
+
+        var score = await page.InWorldAsync(_ => LvlCompleteState.score);
+        Assert.Contains(await page.InWorldAsync(_ => PluginManager.Instance.submittedScores.ToList()),
+            s => s.score == score && s.mode == (int)PluginManager.eScoreMode.BALCONY_SHOT_STAGE_1);
+
+        // the level complete's leaderboard button; no social network, so "Maybe Later", and the board of Brazil
+        await Task.Delay(2500, page.Cancellation);
+        await ClickOnPartAsync(page, () => Find(LvlCompleteState.ScreenObj!, "LeaderboardBtn"));
+        await page.UntilInWorldAsync("the social-network popup", _ => Stack.isStateActive(PopupState.Instance) && PopupState.ScreenObj.IsAlive());
+        await Task.Delay(700, page.Cancellation);
+        await ClickOnPartAsync(page, () => Fingers.Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
+        await page.UntilInWorldAsync($"the leaderboard to list {score} points", _ => Rows().Contains(("1", "Player", score.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        // once the screen has settled, a shot for a person to look at
+        await Task.Delay(1500, page.Cancellation);
+        await page.ScreenshotAsync(Path.Combine(AppContext.BaseDirectory, "shots", "page", "leaderboard.png"));
+    }
+
+    private static bool InLevel() =>
+        (Stack.isStateActive(BalconyShotState.Instance) || Stack.isStateActive(HowToPlayState.Instance)) && BalconyShotState.Instance.GetGameInstance() is KSStateBasedGame
+            && InputManager.touchEnabled && !LoadingView.Instance.showingView;
+
+    private static bool Playing() => BalconyShotState.Instance.GetGameInstance() is KSStateBasedGame g && g.GetState() == KSStateBasedGame.State.Playing;
+
+    /// <summary>Where a person would swipe now, as the scripted player aims: from the ball to a live target; null while no shot can be taken.</summary>
+    private static (Vector2 From, Vector2 To, float Seconds)? Aim()
+    {
+        if (!Playing() || BalconyShotState.Instance.GetGameInstance() is not BalconyShot game || game.GetLauncher() is not { } launcher
+            || launcher.m_ShotState != BallLauncher.State.ShotReady || !game.CanTakeShot() || Camera.Main == null)
+        {
+            return null;
+        }
+
+        var target = TargetUtility.s_Targetables.OfType<TargetLocation>().Where(t => t.HasTarget()).OrderByDescending(t => t.m_Floor).FirstOrDefault();
+        if (target is null)
+        {
+            return null;
+        }
+
+        var from = Camera.Main.WorldToScreenPoint(launcher.Transform.Position);
+        var to = Camera.Main.WorldToScreenPoint(target.HitboxCenter);
+        return (new Vector2(from.x, from.y), new Vector2(to.x, to.y), (target.MinTime + target.MaxTime) / 2f);
+    }
+
+    private static async Task SwipeAsync(ServedPage page, Vector2 from, Vector2 to, float seconds)
+    {
+        const int Steps = 8;
+        var (x0, y0) = await page.PagePointAsync(from.x, from.y);
+        var (x1, y1) = await page.PagePointAsync(to.x, to.y);
+        await page.MouseAsync("mouseMoved", x0, y0, "none", 0);
+        await page.MouseAsync("mousePressed", x0, y0, "left", 1);
+        for (var i = 1; i <= Steps; i++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(seconds / Steps), page.Cancellation);
+            await page.MouseAsync("mouseMoved", x0 + ((x1 - x0) * i / Steps), y0 + ((y1 - y0) * i / Steps), "none", 1);
+        }
+
+        await page.MouseAsync("mouseReleased", x1, y1, "left", 0);
+    }
+
+    /// <summary>The leaderboard's shown rows: position, name, score.</summary>
+    private static List<(string, string, string)> Rows()
+    {
+        var rows = new List<(string, string, string)>();
+        if (!Stack.isStateActive(LeaderboardState.Instance) || LeaderboardState.UIScreen.OrNull() is not { } screen)
+        {
+            return rows;
+        }
+
+        for (var i = 0; i < screen.RowCount; i++)
+        {
+            if (screen.GetRow(i).OrNull() is { } row && row.SceneObject.ActiveInHierarchy)
+            {
+                string Text(string part) => row.SceneObject.Transform.Find(part)?.SceneObject.GetComponent<UITextGO>()?.text ?? string.Empty;
+                rows.Add((Text(UILeaderboardItem.POSITION), Text(UILeaderboardItem.NAME), Text(UILeaderboardItem.SCORE)));
+            }
+        }
+
+        return rows;
+    }
+
+    private static SceneObject Find(SceneObject root, string name)
+    {
+        if (root.Name == name)
+        {
+            return root;
+        }
+
+        foreach (var child in root.Transform.Children)
+        {
+            if (Find(child.SceneObject, name) is { } found && found.Name == name)
+            {
+                return found;
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Clicks where the canvas shows the middle of a sprite-kit part.</summary>
+    private static async Task ClickOnPartAsync(ServedPage page, Func<SceneObject> part)
+    {
+        var at = await page.InWorldAsync(_ =>
+        {
+            var ui = part().GetComponent<UIElement>()!.uiObject!;
+            return (ui.position.x, UI.Screen_height + ui.position.y);
+        });
+        var (x, y) = await page.PagePointAsync(at.Item1, at.Item2);
+        await page.ClickAsync(x, y);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Replay.Tests;
+
+/// <summary>What one run of the host gave: its exit code and what it printed.</summary>
+internal sealed record HostRun(int ExitCode, string Output, string Error)
+{
+    /// <summary>The host's entry point in this process.</summary>
+    public static HostRun InProcess(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = Host.HostCommand.Run(args, output, error);
+        return new HostRun(code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The host in a process of its own (a fresh world, and runs side by side); its own time limit only guards against a hang.</summary>
+    public static async Task<HostRun> InProcessOfItsOwnAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Host.HostCommand).Assembly.Location);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        await process.WaitForExitAsync(guard.Token);
+        return new HostRun(process.ExitCode, await output, await error);
+    }
+
+    public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>The game's own lines (log, analytics, sounds), each with its frame: what a replay prints as the recorded run did.</summary>
+    public IReadOnlyList<string> GameLines => Output.Split('\n', StringSplitOptions.TrimEntries)
+        .Where(l => l.StartsWith('[') && !l.Contains("] demo: ", StringComparison.Ordinal) && !l.Contains("] replay: ", StringComparison.Ordinal))
+        .ToList();
+}
+
+/// <summary>A folder of its own under the system's temporary folder, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("replay-tests-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    /// <summary>Every file below the folder by relative path, with its bytes.</summary>
+    public static SortedDictionary<string, byte[]> Snapshot(string folder) => new(
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => System.IO.Path.GetRelativePath(folder, f), File.ReadAllBytes),
+        StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a folder still held open stays behind in the temporary folder
+        }
+    }
+}

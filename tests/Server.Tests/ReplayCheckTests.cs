@@ -1,0 +1,126 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using static Game.PluginManager;
+
+namespace Server.Tests;
+
+/// <summary>
+/// Replay checks with a stand-in for the game's replay player: a shell that prints the replay file
+/// (its text is the verdict the game would reach) or one that never ends or grows without bound.
+/// </summary>
+public sealed class ReplayCheckTests
+{
+    private const int Pavex1 = (int)eScoreMode.PAVEX_STAGE_1;
+
+    /// <summary>"Plays" a replay by printing it: a replay here is the verdict its game reached.</summary>
+    private const string PrintingPlayer = "/bin/sh -c \"cat $0\" {replay}";
+
+    private static async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string email, int score, string replay, string? token = null)
+    {
+        var paramsText = ScoreParams(email, Pavex1, score, UNKNOWN_FIELD);
+        var form = new Dictionary<string, string>
+        {
+            ["params"] = paramsText,
+            ["token"] = token ?? GameClientTests.Token(paramsText, server.Settings.GameKey),
+            ["replay"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)),
+        };
+        using var reply = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(form));
+        return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    private static async Task<(string Status, string? Reason)> Verdict(ServerFixture server, HttpClient http, JsonElement upload)
+    {
+        var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ReplayEndpoints.Path}/{upload.GetProperty("id").GetString()}?wait=1")).RootElement;
+        return (reply.GetProperty("status").GetString()!, reply.TryGetProperty("reason", out var reason) ? reason.GetString() : null);
+    }
+
+    private static async Task<string[]> VerifiedPage(ServerFixture server, HttpClient http)
+    {
+        var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={Pavex1}&verified=1")).RootElement;
+        return reply.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("alias").GetString() + " " + r.GetProperty("score").GetString()).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task OnlyAReplayThatScoresThePostedScoreVerifiesIt(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store, settings: (ServerSettings.VerifyCommandKey, PrintingPlayer));
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        Assert.True(game.Post("bob@example.com", 1400, Pavex1));
+        using var http = new HttpClient();
+
+        var (status, upload) = await Upload(server, http, "ann@example.com", 1500, $"verdict: mode={Pavex1} score=1500\n");
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal(("verified", null), await Verdict(server, http, upload));
+
+        foreach (var (replay, reason) in new[]
+        {
+            ($"verdict: mode={Pavex1} score=900\n", "the replay scored another game"),
+            ($"verdict: mode={Pavex1 + 1} score=1400\n", "the replay scored another game"),
+            ("\u0001\u0002 not a replay", "the replay's game did not end"),
+        })
+        {
+            (status, upload) = await Upload(server, http, "bob@example.com", 1400, replay);
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            Assert.Equal(("unverified", reason), await Verdict(server, http, upload));
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await Upload(server, http, "bob@example.com", 1400, "x", token: new string('0', 32))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "ann@example.com", 1500, "x")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "cy@example.com", 10, "x")).Status);
+
+        // the verified-only page holds the proved score; the plain page is unchanged
+        Assert.Equal(["ann 1500"], await VerifiedPage(server, http));
+        Assert.Equal(2, game.Page(Pavex1)!.size);
+    }
+
+    [Fact]
+    public async Task AReplayThatNeverEndsIsStoppedAtItsTimeAndAnAddressHasOneCheckAtATime()
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"sleep 60\""), (ServerSettings.VerifySecondsKey, "1")]);
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        Assert.True(game.Post("bob@example.com", 1400, Pavex1));
+        using var http = new HttpClient();
+
+        var (status, upload) = await Upload(server, http, "ann@example.com", 1500, "endless");
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Upload(server, http, "bob@example.com", 1400, "endless")).Status);
+        Assert.Equal(("unverified", "the replay ran past 1 s"), await Verdict(server, http, upload));
+
+        // the address is free again once its check is over
+        Assert.Equal(HttpStatusCode.Accepted, (await Upload(server, http, "bob@example.com", 1400, "endless")).Status);
+        Assert.Empty(await VerifiedPage(server, http));
+    }
+
+    [Fact]
+    public async Task AReplayThatGrowsPastItsMemoryIsStopped()
+    {
+        // the shell keeps 300 MB of text in a variable, then waits
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings:
+            [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"x=$(yes | head -c 300000000); sleep 60\""), (ServerSettings.VerifyMemoryKey, "64"), (ServerSettings.VerifySecondsKey, "30")]);
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        using var http = new HttpClient();
+
+        var (_, upload) = await Upload(server, http, "ann@example.com", 1500, "hungry");
+        Assert.Equal(("unverified", "the replay used more than 64 MB"), await Verdict(server, http, upload));
+    }
+
+    [Fact]
+    public async Task WithoutAReplayPlayerUploadsAreRefused()
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite);
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.NotImplemented, (await Upload(server, http, "ann@example.com", 1500, "x")).Status);
+    }
+
+    [Theory]
+    [InlineData("a b  c", new[] { "a", "b", "c" })]
+    [InlineData("/bin/sh -c \"cat x\" {replay}", new[] { "/bin/sh", "-c", "cat x", "{replay}" })]
+    [InlineData("\"\" x", new[] { "", "x" })]
+    public void CommandLinesSplitAtBlanksOutsideQuotes(string line, string[] words) =>
+        Assert.Equal(words, Verification.ProcessReplayJudge.Split(line));
+}

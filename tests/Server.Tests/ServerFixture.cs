@@ -1,0 +1,142 @@
+using System.Globalization;
+using Npgsql;
+using Platform.Hosting;
+
+namespace Server.Tests;
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualTime(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>
+/// A running score server on a fresh store: SQLite in a data folder of its own, or a schema of its
+/// own in the PostgreSQL that <see cref="PostgresVariable"/> names (CI starts one; without it the
+/// PostgreSQL cases are skipped locally and fail on CI). Its settings are in the data folder, so the
+/// admin command finds the same store.
+/// </summary>
+public sealed class ServerFixture : IAsyncDisposable
+{
+    public const string PostgresVariable = "SERVER_TESTS_POSTGRES";
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>A Friday at noon, UTC.</summary>
+    public static readonly DateTimeOffset Start = new(2025, 3, 14, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly string? _schema;
+    private readonly string? _postgres;
+
+    private ServerFixture(string folder, ServerSettings settings, ServerApp app, ManualTime time, string? postgres, string? schema)
+    {
+        Folder = folder;
+        Settings = settings;
+        App = app;
+        Time = time;
+        _postgres = postgres;
+        _schema = schema;
+    }
+
+    public static TheoryData<string> Stores => new(Sqlite, Postgres);
+
+    public string Folder { get; }
+
+    public ServerSettings Settings { get; }
+
+    public ServerApp App { get; }
+
+    public ManualTime Time { get; }
+
+    public string BaseUrl => App.BaseUrl;
+
+    public List<string> Log { get; } = [];
+
+    public static async Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge = null, params (string Key, string Value)[] settings)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "server-tests-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)));
+        Directory.CreateDirectory(folder);
+        string? postgres = null;
+        string? schema = null;
+        var lines = new List<string> { $"{ServerSettings.UrlsKey}=http://127.0.0.1:0" };
+        if (store == Postgres)
+        {
+            var server = Environment.GetEnvironmentVariable(PostgresVariable);
+            if (string.IsNullOrEmpty(server))
+            {
+                Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"{PostgresVariable} is not set: .ci/run starts a PostgreSQL cluster for these tests.");
+                Assert.Skip($"{PostgresVariable} is not set: start one with '.ci/postgres start DIR' and set it to the printed connection string.");
+            }
+
+            schema = "t" + Path.GetFileName(folder).Replace("-", string.Empty, StringComparison.Ordinal);
+            await using (var connection = new NpgsqlConnection(server))
+            {
+                await connection.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+                await create.ExecuteNonQueryAsync();
+            }
+
+            postgres = server;
+            lines.Add($"{ServerSettings.PostgresKey}={server};Search Path={schema}");
+        }
+
+        lines.AddRange(settings.Select(s => s.Key + "=" + s.Value));
+        await File.WriteAllLinesAsync(Path.Combine(folder, ServerSettings.FileName), lines);
+        var loaded = ServerSettings.Load(folder, [], out var problem) ?? throw new InvalidOperationException(problem);
+        var time = new ManualTime(Start);
+        var log = new List<string>();
+        var app = await ServerApp.StartAsync(loaded, time: time, log: line =>
+        {
+            lock (log)
+            {
+                log.Add(line);
+            }
+        }, judge: judge);
+        var fixture = new ServerFixture(folder, loaded, app, time, postgres, schema);
+        fixture.Log.AddRange(log);
+        return fixture;
+    }
+
+    /// <summary>The game's settings that point every online part at this server.</summary>
+    public AppConfig GameConfig() => new AppConfig()
+        .Set(Game.GameManager.LEADERBOARD_URL_SETTING, BaseUrl)
+        .Set(Game.PluginManager.GAME_KEY_SETTING, Settings.GameKey)
+        .Set(Game.Menu2D.POST_SECRET_SETTING, Settings.PostSecret)
+        .Set(Game.TyGlobals.SHOW_USER_STATS_SETTING, BaseUrl + BoardEndpoints.ShowPath)
+        .Set(Game.TyGlobals.ADD_USER_STATS_SETTING, BaseUrl + BoardEndpoints.AddPath)
+        .Set(Game.RSSNewsFeed.FEED_URL_SETTING, BaseUrl + FeedEndpoints.FeedPath + "?");
+
+    /// <summary>Runs the admin command on this server's data folder.</summary>
+    public (int Code, string Output, string Error) Admin(params string[] args)
+    {
+        using var output = new StringWriter(CultureInfo.InvariantCulture);
+        using var error = new StringWriter(CultureInfo.InvariantCulture);
+        var code = ServerCommand.Run([.. args, "--data", Folder], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var connection = new NpgsqlConnection(_postgres);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still held open is left for the system's temporary folder cleaning
+        }
+    }
+}
