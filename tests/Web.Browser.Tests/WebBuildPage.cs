@@ -35,13 +35,8 @@ internal sealed class WebBuildPage : IAsyncDisposable
 
     public CancellationToken Cancellation { get; }
 
-    /// <summary>The published folder; a failure naming the publish command when it is missing.</summary>
-    public static string Folder()
-    {
-        var folder = WebServe.FindPublished();
-        Assert.True(folder is not null, $"The web build is not published at {WebServe.PublishedFolder}: run 'dotnet publish src/Web -c Release' (.ci/run does).");
-        return folder!;
-    }
+    /// <summary>The published folder, published first when it is missing or older than the build.</summary>
+    public static string Folder() => WebPublish.Folder();
 
     /// <summary>Chromium, or a skip (a failure on CI, where .ci/run installs it).</summary>
     public static string BrowserExecutable()
