@@ -54,6 +54,32 @@ public sealed class ScenarioSceneChangeTests
         Assert.True(watcher.Flat.Count == 0, $"{watcher.Flat.Count} of {watcher.Watched} frames are one colour: {string.Join("; ", watcher.Flat.Take(8))}");
     }
 
+    [Fact]
+    public void NoFrameOfTheBootIsASingleColour()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var renderer = new SoftwareRenderer();
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        var flat = new List<int>();
+        for (var frame = 1; frame <= 900 && w.World.FindObjectOfType<MainMenuState>() is not { isActive: true }; frame++)
+        {
+            w.Step();
+
+            // Every one of the first frames, where a missing scene shows at once; later every fifth.
+            if (frame <= 10 || frame % 5 == 0)
+            {
+                var pixels = renderer.Render(w.World).GetPixels32();
+                if (Array.TrueForAll(pixels, p => p.Equals(pixels[0])))
+                {
+                    flat.Add(frame);
+                }
+            }
+        }
+
+        Assert.True(w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, "the main menu came up");
+        Assert.True(flat.Count == 0, $"boot frames of one colour: {string.Join(", ", flat)}");
+    }
+
     // Draws every third frame while a change is under way (the loading view up or fading, or a state on
     // its way in or out): an empty screen between two scenes lasts many frames.
     private sealed class ChangeWatcher : Behaviour

@@ -113,14 +113,29 @@ public sealed class BootSplash : Behaviour
     }
 }
 
+/// <summary>The boot scene's stand-in splash: gone once the logo scene's own splash is up.</summary>
+public sealed class BootCover : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        if (SceneObject.Find("Logo").IsAlive())
+        {
+            Destroy(SceneObject);
+        }
+    }
+}
+
 /// <summary>
 /// The loading view's progress mark: a ball turning in the bottom-right corner of the cover, faded with
 /// it, on the loading view's text atlas. It lives in the loading scene, which the view switches on and off.
 /// </summary>
 public sealed class LoadingMark : Behaviour
 {
-    /// <summary>The mark's distance from the screen's bottom and right edges, as an anchor's pixel offset.</summary>
+    /// <summary>The mark's distance from the screen's right edge, as an anchor's pixel offset.</summary>
     public int m_Margin = 16;
+
+    /// <summary>Its distance from the bottom edge: above the news bar, which the main menu shows while the cover fades.</summary>
+    public int m_BottomMargin = 16;
 
     private UISprite? _ball;
 
@@ -141,7 +156,7 @@ public sealed class LoadingMark : Behaviour
             }
 
             _ball = atlas.addSprite(BootArt.MarkFrame(0), 0, 0, 0);
-            _ball.pixelsFromBottomRight(m_Margin, m_Margin);
+            _ball.pixelsFromBottomRight(m_BottomMargin, m_Margin);
         }
 
         var turn = (int)(Clock.RealTimeSinceStartup * 12f) % BootArt.MarkFrames;

@@ -42,11 +42,33 @@ public static class BootScenes
     {
         scene.Create("BootStrapLoader").AddComponent<BootStrapLoader>();
         new SceneObject(scene.World, GameManager.OBJECT_NAME).AddComponent<GameManager>();
+
+        // The logo scene arrives a frame later; until then the same splash stands in, so no boot frame is black.
+        BuildSplash(scene, "BootSplash", LogoCameraDepth - 1).AddComponent<BootCover>();
     }
 
     // The splash under the transparent loading cover while the menu loads: the pitch, the title and the
     // studio, a ball turning in the corner, drawn in points at the screen's pixels a point.
     private static void BuildLogos(SceneBuildContext scene)
+    {
+        var world = scene.World;
+        var root = BuildSplash(scene, "Logo", LogoCameraDepth);
+        var splash = root.AddComponent<BootSplash>();
+        var screen = ScreenClass.Of(world);
+        var (width, height, ppp) = (Math.Max(1, screen.Width), Math.Max(1, screen.Height), screen.PixelsPerPoint);
+
+        var ballSize = 24 * ppp;
+        var ball = scene.Create("Ball", root);
+        ball.Layer = world.Layers.NameToLayer(SplashLayerName);
+        // Above the news bar, which the main menu brings up while the splash is still showing.
+        var lift = screen.Pixels(NewsFeedBarScene.BarHeight);
+        ball.Transform.LocalPosition = new Vector3((width / 2f) - ballSize, (-height / 2f) + ballSize + lift, -1f);
+        BootArt.Quad(ball, ballSize, ballSize, BootArt.Texture(world, "splashBall", 24, 24, c => FrameArt.Ball(0f)(c)), blended: true);
+        splash.m_Ball = ball.Transform;
+    }
+
+    // The splash picture under its own camera: the pitch, the title and the studio.
+    private static SceneObject BuildSplash(SceneBuildContext scene, string rootName, float depth)
     {
         var world = scene.World;
         if (world.Layers.NameToLayer(SplashLayerName) < 0)
@@ -57,15 +79,14 @@ public static class BootScenes
         var layer = world.Layers.NameToLayer(SplashLayerName);
         var screen = ScreenClass.Of(world);
         var (width, height, ppp) = (Math.Max(1, screen.Width), Math.Max(1, screen.Height), screen.PixelsPerPoint);
-        var root = scene.Create("Logo");
-        var splash = root.AddComponent<BootSplash>();
+        var root = scene.Create(rootName);
 
-        var eye = scene.Create("LogoCamera", root);
+        var eye = scene.Create(rootName + "Camera", root);
         eye.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = eye.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = height / 2f;
-        camera.Depth = LogoCameraDepth;
+        camera.Depth = depth;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.black;
         camera.CullingMask = 1 << layer;
@@ -75,13 +96,7 @@ public static class BootScenes
         var picture = scene.Create("Splash", root);
         picture.Layer = layer;
         BootArt.Quad(picture, width, height, BootArt.Texture(world, "splash", width / ppp, height / ppp, BootArt.PaintSplash), blended: false);
-
-        var ballSize = 24 * ppp;
-        var ball = scene.Create("Ball", root);
-        ball.Layer = layer;
-        ball.Transform.LocalPosition = new Vector3((width / 2f) - ballSize, (-height / 2f) + ballSize, -1f);
-        BootArt.Quad(ball, ballSize, ballSize, BootArt.Texture(world, "splashBall", 24, 24, c => FrameArt.Ball(0f)(c)), blended: true);
-        splash.m_Ball = ball.Transform;
+        return root;
     }
 
     // The loading view's objects: the cover's root with its camera, the kit root with the atlases the cover
@@ -104,7 +119,9 @@ public static class BootScenes
             (LoadingView.COMMON_MOSAIC, UiContent.CommonAtlas, "UIMosaicLayer+3"));
 
         // A ball turning in the corner while the cover is up, so a loading screen is never one flat colour.
-        scene.Create("LoadingMark", loading).AddComponent<LoadingMark>().m_Margin = (int)ScreenClass.Of(scene.World).Offset(32f);
+        var mark = scene.Create("LoadingMark", loading).AddComponent<LoadingMark>();
+        var screen = ScreenClass.Of(scene.World);
+        (mark.m_Margin, mark.m_BottomMargin) = ((int)screen.Offset(32f), (int)screen.Offset(NewsFeedBarScene.BarHeight + 16f));
         _ = LoadingView.Instance;
     }
 
