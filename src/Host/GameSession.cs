@@ -22,7 +22,8 @@ internal sealed class GameSession : IDisposable
     private bool _levelCompleteUp;
     private Game.LvlCompleteState? _levelComplete;
 
-    public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer)
+    /// <param name="transport">What the game's HTTP requests go through; null for a transport of the world's own.</param>
+    public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer, IHttpTransport? transport = null)
     {
         _settings = settings;
         _output = output;
@@ -51,6 +52,7 @@ internal sealed class GameSession : IDisposable
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
             Device = _device,
             WallClock = clock,
+            HttpTransport = transport,
             Install = world =>
             {
                 world.SetService<IAnalyticsClient>(_analytics);
@@ -184,11 +186,11 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>The session, or null (said in one line on <paramref name="error"/>) when another game holds the data folder or its lock file is unusable.</summary>
-    public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer)
+    public static GameSession? Open(HostSettings settings, TextWriter output, TextWriter error, SoftwareRenderer? renderer, IHttpTransport? transport = null)
     {
         try
         {
-            return new GameSession(settings, output, renderer);
+            return new GameSession(settings, output, renderer, transport);
         }
         catch (Exception e) when (e is Platform.Storage.DataFolderInUseException or Platform.Storage.DataFolderLockException)
         {

@@ -120,13 +120,14 @@ internal sealed class HeadlessRun
                     exit = exit == HostCommand.Ok ? HostCommand.WriteFailed : exit;
                 }
 
-                // played to its end as recorded: each game's score board and points, for a score server to compare with a post
+                // played to its end as recorded: each game's score board and points, and the name its score goes under, for a score server to compare with a post
                 if (player.FirstDifference == 0 && player.AtEnd && session.Games.SequenceEqual(replay.Games))
                 {
                     using var current = session.World.MakeCurrent();
+                    var name = Game.PluginManager.JsonQuote(new System.Text.StringBuilder(), Game.PluginManager.GamePostName());
                     foreach (var g in session.Games)
                     {
-                        _output.WriteLine(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score}"));
+                        _output.WriteLine(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score} name={name}"));
                     }
                 }
 

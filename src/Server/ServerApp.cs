@@ -49,6 +49,15 @@ public sealed class ServerApp : IAsyncDisposable
 
     public ServerSettings Settings { get; }
 
+    /// <summary>What plays the uploaded replays, for a person: the game's host, a command, or nothing.</summary>
+    public string ReplayChecking => _checks.Judge switch
+    {
+        null => "replays are not checked",
+        Verification.ProcessReplayJudge { Host: { } host } => $"replays are checked by the game's host {host}",
+        Verification.ProcessReplayJudge => $"replays are checked by the command of {ServerSettings.VerifyCommandKey}",
+        _ => "replays are checked",
+    };
+
     /// <summary>The store the settings name: PostgreSQL with a connection string, else SQLite in the data folder.</summary>
     public static IScoreStore OpenStore(ServerSettings settings)
     {
@@ -73,9 +82,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             await store.MigrateAsync(cancellation);
             log ??= _ => { };
-            judge ??= settings.VerifyCommand is { } command
-                ? new Verification.ProcessReplayJudge(command, TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024)
-                : null;
+            judge ??= JudgeOf(settings, log);
             var checks = new Verification.ReplayChecks(judge, settings.VerifyWorkers, store, log);
             var context = new ServerContext(settings, store, time ?? TimeProvider.System, log, checks);
             var app = Build(context);
@@ -92,6 +99,31 @@ public sealed class ServerApp : IAsyncDisposable
 
             throw;
         }
+    }
+
+    /// <summary>
+    /// What plays the uploaded replays: the command the settings give, else the game's own host; none
+    /// when checks are off or no host is found (said once in the log).
+    /// </summary>
+    private static Verification.IReplayJudge? JudgeOf(ServerSettings settings, Action<string> log)
+    {
+        if (settings.VerifyIsOff)
+        {
+            return null;
+        }
+
+        if (settings.VerifyCommand is { } command)
+        {
+            return new Verification.ProcessReplayJudge(command, TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024);
+        }
+
+        var judge = Verification.GameHost.Judge(settings, out var problem);
+        if (judge is null)
+        {
+            log($"Score server: replays are not checked: {problem}.");
+        }
+
+        return judge;
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellation) => _app.WaitForShutdownAsync(cancellation);

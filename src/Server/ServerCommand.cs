@@ -154,6 +154,7 @@ public static class ServerCommand
         }
 
         output.WriteLine($"Serving scores at {server.BaseUrl}/ from the {(settings.PostgresConnection is null ? "SQLite store in " + settings.DataFolder : "PostgreSQL store")} (Ctrl+C stops).");
+        output.WriteLine($"Server: {server.ReplayChecking}.");
         try
         {
             server.WaitForShutdownAsync(stop.Token).GetAwaiter().GetResult();

@@ -26,6 +26,7 @@ public sealed class ServerSettings
     public const string ReplayBytesKey = "limits.replay_bytes";
     public const string MaxScoreKey = "limits.max_score";
     public const string VerifyCommandKey = "verify.command";
+    public const string VerifyHostKey = "verify.host";
     public const string VerifySecondsKey = "verify.seconds";
     public const string VerifyMemoryKey = "verify.memory_mb";
     public const string VerifyWorkersKey = "verify.workers";
@@ -76,8 +77,17 @@ public sealed class ServerSettings
     /// <summary>The highest score a mode can reach; a higher one is refused.</summary>
     public int MaxScore => Int(MaxScoreKey, 5_000_000, 1, Storage.SqlScoreStore.ScoreLimit - 1);
 
-    /// <summary>The program that plays a replay: its path and arguments, "{replay}" standing for the file; none turns checking off.</summary>
-    public string? VerifyCommand => Get(VerifyCommandKey, string.Empty) is { Length: > 0 } text ? text : null;
+    /// <summary>The value of <see cref="VerifyCommandKey"/> that turns replay checks off.</summary>
+    public const string VerifyOff = "off";
+
+    /// <summary>A program that plays a replay in place of the game's host: its path and arguments, "{replay}" standing for the file.</summary>
+    public string? VerifyCommand => Get(VerifyCommandKey, string.Empty) is { Length: > 0 } text && text != VerifyOff ? text : null;
+
+    /// <summary>Whether replay checks are turned off.</summary>
+    public bool VerifyIsOff => Get(VerifyCommandKey, string.Empty) == VerifyOff;
+
+    /// <summary>The game's host program (its Host.dll) that plays replays when no command is set; none looks for it (next to the server, then in the build output).</summary>
+    public string? VerifyHost => Get(VerifyHostKey, string.Empty) is { Length: > 0 } text ? text : null;
 
     public int VerifySeconds => Int(VerifySecondsKey, 120, 1, 3600);
 

@@ -8,11 +8,24 @@ namespace Host.Tests.Serve;
 
 /// <summary>
 /// The served game's own score server, seen in a real page: a Balcony Shot level played with the
-/// mouse, its score posted when it ends, and the level complete's leaderboard showing that score.
+/// mouse, its score posted when it ends, the level complete's leaderboard showing that score, and
+/// the game's replay sent after its post, played by the server and the score verified.
 /// </summary>
 public sealed class LeaderboardPageTests
 {
-    private static GameStateManager Stack => GameStateManager.Instance;
+    /// <summary>
+    /// Whether a state is up, looked at without making it: the game's replay ends at its level complete,
+    /// and a state a look made before then would be a change the replay never sees.
+    /// </summary>
+    private static bool Up<T>()
+        where T : GameState
+    {
+        var state = Find<T>();
+        return state != null && GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(state);
+    }
+
+    private static T? Find<T>()
+        where T : Behaviour => World.Current.FindObjectOfType<T>(includeInactive: true);
 
     [Fact]
     public async Task ALevelPlayedInThePageFindsItsScoreOnTheLeaderboard()
@@ -21,14 +34,14 @@ public sealed class LeaderboardPageTests
         await using var page = await ServedPage.OpenAsync(c => ServedGame.StartWholeGameAsync(c, PluginManager.eGameType.BALCONY_SHOT), 1100, 700, time.Token);
         Assert.Contains("scores, the score board and the news are served at http://127.0.0.1:", page.Game.Output, StringComparison.Ordinal);
         await page.UntilInWorldAsync("Balcony Shot's level select", _ =>
-            Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited);
+            Up<LvlSelectState>() && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited);
 
         // Brazil, its how-to-play read page by page, then swipes from the ball to the targets until time is up
         for (var tries = 0; !await page.InWorldAsync(_ => InLevel()); tries++)
         {
             Assert.True(tries < 5, "a click on the first tile starts Brazil");
             await Task.Delay(700, page.Cancellation);
-            if (await page.InWorldAsync(_ => Stack.isStateActive(LvlSelectState.Instance)))
+            if (await page.InWorldAsync(_ => Up<LvlSelectState>()))
             {
                 await ClickOnPartAsync(page, () => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
             }
@@ -36,12 +49,12 @@ public sealed class LeaderboardPageTests
             await page.WithinInWorldAsync(_ => InLevel(), TimeSpan.FromSeconds(20));
         }
 
-        await page.UntilInWorldAsync("the game or its how-to-play", _ => Playing() || Stack.isStateActive(HowToPlayState.Instance));
-        for (var tries = 0; await page.InWorldAsync(_ => Stack.isStateActive(HowToPlayState.Instance)); tries++)
+        await page.UntilInWorldAsync("the game or its how-to-play", _ => Playing() || Up<HowToPlayState>());
+        for (var tries = 0; await page.InWorldAsync(_ => Up<HowToPlayState>()); tries++)
         {
             Assert.True(tries < 20, "the how-to-play closes after its pages");
             await Task.Delay(400, page.Cancellation);
-            if (await page.InWorldAsync(_ => HowToPlayState.ScreenObj.IsAlive() && Stack.isStateActive(HowToPlayState.Instance)))
+            if (await page.InWorldAsync(_ => HowToPlayState.ScreenObj.IsAlive() && Up<HowToPlayState>()))
             {
                 await ClickOnPartAsync(page, () => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
             }
@@ -50,7 +63,7 @@ public sealed class LeaderboardPageTests
         using (var playing = CancellationTokenSource.CreateLinkedTokenSource(page.Cancellation))
         {
             playing.CancelAfter(TimeSpan.FromMinutes(3));
-            while (!await page.InWorldAsync(_ => Stack.isStateActive(TalkingHeadState.Instance) || Stack.isStateActive(LvlCompleteState.Instance)))
+            while (!await page.InWorldAsync(_ => Up<TalkingHeadState>() || Up<LvlCompleteState>()))
             {
                 Assert.False(playing.IsCancellationRequested, "the level ends within three minutes");
                 if (await page.InWorldAsync(_ => Aim()) is { } aim)
@@ -63,10 +76,10 @@ public sealed class LeaderboardPageTests
         }
 
         // the talking head's announcements, then the level complete
-        while (!await page.InWorldAsync(_ => Stack.isStateActive(LvlCompleteState.Instance)))
+        while (!await page.InWorldAsync(_ => Up<LvlCompleteState>()))
         {
             await Task.Delay(1500, page.Cancellation);
-            if (await page.InWorldAsync(_ => Stack.isStateActive(TalkingHeadState.Instance) && TalkingHeadState.ScreenObj.IsAlive()))
+            if (await page.InWorldAsync(_ => Up<TalkingHeadState>() && TalkingHeadState.ScreenObj.IsAlive()))
             {
                 await ClickOnPartAsync(page, () => Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
             }
@@ -79,10 +92,20 @@ public sealed class LeaderboardPageTests
         // the level complete's leaderboard button; no social network, so "Maybe Later", and the board of Brazil
         await Task.Delay(2500, page.Cancellation);
         await ClickOnPartAsync(page, () => Find(LvlCompleteState.ScreenObj!, "LeaderboardBtn"));
-        await page.UntilInWorldAsync("the social-network popup", _ => Stack.isStateActive(PopupState.Instance) && PopupState.ScreenObj.IsAlive());
+        await page.UntilInWorldAsync("the social-network popup", _ => Up<PopupState>() && PopupState.ScreenObj.IsAlive());
         await Task.Delay(700, page.Cancellation);
         await ClickOnPartAsync(page, () => Fingers.Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
         await page.UntilInWorldAsync($"the leaderboard to list {score} points", _ => Rows().Contains(("1", "Player", score.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        // the game's replay followed its post; once the server has played it, the verified board lists the score too
+        var verified = FormattableString.Invariant($"Host: Balcony Shot Brazil ({score} points): verified by its replay.");
+        await page.UntilAsync("the score server to verify the game's replay", () => Task.FromResult(page.Game.Output.Contains(verified, StringComparison.Ordinal)), () => page.Game.Output);
+        var server = System.Text.RegularExpressions.Regex.Match(page.Game.Output, @"served at (http://127\.0\.0\.1:\d+)/").Groups[1].Value;
+        using (var http = new HttpClient())
+        {
+            var board = await http.GetStringAsync(FormattableString.Invariant($"{server}/getscores.php?mode={(int)PluginManager.eScoreMode.BALCONY_SHOT_STAGE_1}&verified=1"), page.Cancellation);
+            Assert.Contains(FormattableString.Invariant($"\"alias\":\"Player\",\"score\":\"{score}\""), board, StringComparison.Ordinal);
+        }
 
         // once the screen has settled, a shot for a person to look at
         await Task.Delay(1500, page.Cancellation);
@@ -90,15 +113,21 @@ public sealed class LeaderboardPageTests
     }
 
     private static bool InLevel() =>
-        (Stack.isStateActive(BalconyShotState.Instance) || Stack.isStateActive(HowToPlayState.Instance)) && BalconyShotState.Instance.GetGameInstance() is KSStateBasedGame
-            && InputManager.touchEnabled && !LoadingView.Instance.showingView;
+        (Up<BalconyShotState>() || Up<HowToPlayState>()) && Find<BalconyShotState>().OrNull()?.GetGameInstance() is KSStateBasedGame
+            && InputManager.touchEnabled && !Loading();
 
-    private static bool Playing() => BalconyShotState.Instance.GetGameInstance() is KSStateBasedGame g && g.GetState() == KSStateBasedGame.State.Playing;
+    private static bool Loading()
+    {
+        var view = Find<LoadingView>();
+        return view != null && view.showingView;
+    }
+
+    private static bool Playing() => Find<BalconyShotState>().OrNull()?.GetGameInstance() is KSStateBasedGame g && g.GetState() == KSStateBasedGame.State.Playing;
 
     /// <summary>Where a person would swipe now, as the scripted player aims: from the ball to a live target; null while no shot can be taken.</summary>
     private static (Vector2 From, Vector2 To, float Seconds)? Aim()
     {
-        if (!Playing() || BalconyShotState.Instance.GetGameInstance() is not BalconyShot game || game.GetLauncher() is not { } launcher
+        if (!Playing() || Find<BalconyShotState>().OrNull()?.GetGameInstance() is not BalconyShot game || game.GetLauncher() is not { } launcher
             || launcher.m_ShotState != BallLauncher.State.ShotReady || !game.CanTakeShot() || Camera.Main == null)
         {
             return null;
@@ -135,7 +164,7 @@ public sealed class LeaderboardPageTests
     private static List<(string, string, string)> Rows()
     {
         var rows = new List<(string, string, string)>();
-        if (!Stack.isStateActive(LeaderboardState.Instance) || LeaderboardState.UIScreen.OrNull() is not { } screen)
+        if (!Up<LeaderboardState>() || LeaderboardState.UIScreen.OrNull() is not { } screen)
         {
             return rows;
         }

@@ -30,7 +30,7 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
         Assert.Equal(level, again.Groups["level"].Value);
         Assert.Equal(game.Groups["points"].Value, again.Groups["points"].Value);
         Assert.Equal(game.Groups["medal"].Value, again.Groups["medal"].Value);
-        Assert.Matches(@"(?m)^verdict: mode=\d+ score=" + game.Groups["points"].Value + "$", replayed.Output);
+        Assert.Matches(@"(?m)^verdict: mode=\d+ score=" + game.Groups["points"].Value + @" name=""Player@[^""\n]+""$", replayed.Output);
         Assert.NotEmpty(recorded.GameLines);
         Assert.Equal(recorded.GameLines, replayed.GameLines);
     }

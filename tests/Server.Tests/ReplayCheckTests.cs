@@ -109,13 +109,39 @@ public sealed class ReplayCheckTests
         Assert.Equal(("unverified", "the replay used more than 64 MB"), await Verdict(server, http, upload));
     }
 
-    [Fact]
-    public async Task WithoutAReplayPlayerUploadsAreRefused()
+    [Theory]
+    [InlineData(ServerSettings.VerifyCommandKey, ServerSettings.VerifyOff, null)]
+    [InlineData(ServerSettings.VerifyHostKey, "/no/such/folder/Host.dll", "Score server: replays are not checked: the setting verify.host names no host program")]
+    public async Task WithoutAReplayPlayerUploadsAreRefused(string key, string value, string? logged)
     {
-        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite);
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: (key, value));
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.NotImplemented, (await Upload(server, http, "ann@example.com", 1500, "x")).Status);
+        Assert.Equal("replays are not checked", server.App.ReplayChecking);
+        if (logged is null)
+        {
+            Assert.Empty(server.Log);
+        }
+        else
+        {
+            Assert.Contains(server.Log, l => l.StartsWith(logged, StringComparison.Ordinal));
+        }
     }
+
+    [Fact]
+    public async Task WithNoCommandTheGamesOwnHostPlaysTheReplays()
+    {
+        // the tests' output holds the host beside the server, as the host's own output does
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite);
+        Assert.Equal($"replays are checked by the game's host {typeof(Host.HostCommand).Assembly.Location}", server.App.ReplayChecking);
+        Assert.Empty(server.Log);
+    }
+
+    [Fact]
+    public void TheHostIsLookedForBesideTheServerThenInTheBuildOutput() =>
+        Assert.Equal(
+            [Path.Combine("/repo/src/Server/bin/Release/net10.0", "Host.dll"), Path.Combine("/repo/src/Host/bin/Release/net10.0", "Host.dll")],
+            Verification.GameHost.Candidates("/repo/src/Server/bin/Release/net10.0/"));
 
     [Theory]
     [InlineData("a b  c", new[] { "a", "b", "c" })]

@@ -4,7 +4,8 @@ namespace Host.Serve;
 /// The served game's own score server: unless the settings name one (score_server.url), the server
 /// runs in this process on its SQLite store in the data folder's "score-server" folder, and the game's
 /// leaderboards, ranks, score board and news point at it, with every game's score posted. Its secrets
-/// are made there on first start and handed to the game in memory; neither is printed.
+/// are made there on first start and handed to the game in memory; neither is printed. It checks the
+/// games' replays with this host program.
 /// </summary>
 internal static class LocalScores
 {
@@ -31,6 +32,13 @@ internal static class LocalScores
         {
             var serverSettings = Server.ServerSettings.Load(folder, [new(Server.ServerSettings.UrlsKey, "http://127.0.0.1:0")], out var problem)
                 ?? throw new InvalidOperationException(problem);
+
+            // replays are played by this very host program, unless the server's settings name another
+            if (serverSettings.VerifyHost is null && typeof(HostCommand).Assembly.Location is { Length: > 0 } self)
+            {
+                serverSettings = serverSettings.With((Server.ServerSettings.VerifyHostKey, self));
+            }
+
             server = Server.ServerApp.StartAsync(serverSettings, log: line => error.WriteLine($"Host: {line}")).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)

@@ -50,8 +50,11 @@ internal sealed partial class ReplayShelf
         }
     }
 
-    /// <summary>From now on each game <paramref name="session"/> finishes is kept (its run so far is its replay) and offered until its level complete goes.</summary>
-    public void Attach(GameSession session, TextWriter output, TextWriter error)
+    /// <summary>
+    /// From now on each game <paramref name="session"/> finishes is kept (its run so far is its replay)
+    /// and offered until its level complete goes; <paramref name="kept"/> hears each game with its replay.
+    /// </summary>
+    public void Attach(GameSession session, TextWriter output, TextWriter error, Action<Replay.ReplayGame, byte[]>? kept = null)
     {
         session.LevelCompleteLeft += Withdraw;
         session.GameFinished += game =>
@@ -62,7 +65,8 @@ internal sealed partial class ReplayShelf
             }
 
             var name = NameFor(session.Clock.UtcNow, game);
-            if (Keep(name, recorder.ToFile().ToBytes()) is { } problem)
+            var bytes = recorder.ToFile().ToBytes();
+            if (Keep(name, bytes) is { } problem)
             {
                 error.WriteLine($"Host: warning: {problem}");
             }
@@ -70,6 +74,8 @@ internal sealed partial class ReplayShelf
             {
                 output.WriteLine(GameSession.Line($"[{game.Frame}] replay: {game.Game} {game.Level} kept as {Path.Combine(Folder, name)}"));
             }
+
+            kept?.Invoke(game, bytes);
         };
     }
 

@@ -40,6 +40,8 @@ internal sealed class ServeRun
     private readonly TaskCompletionSource<Uri> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<(Action<World> Run, Action Cancel)> _betweenFrames = new();
     private readonly RealTime _clock = new();
+    private Platform.Net.IHttpTransport? _transport;
+    private ReplayUploads? _uploads;
     private volatile bool _finished;
     private string _status = string.Empty;
 
@@ -130,6 +132,12 @@ internal sealed class ServeRun
         // has its settings from its file, and its replies from its frames)
         var (scores, gameSettings) = scratch is null ? LocalScores.Start(_settings, _output, _error) : (null, _settings);
         _gameSettings = gameSettings;
+
+        // each game's replay follows its score post to the server that took it (a replay sends nothing)
+        var uploads = scratch is null ? new ReplayUploads(line => _output.WriteLine(line)) : null;
+        using var transport = new Platform.Net.HttpClientTransport();
+        _transport = uploads is null ? transport : new ScorePostWatch(transport, uploads.Posted);
+        _uploads = uploads;
         try
         {
             if (!CheckFirstScene())
@@ -171,6 +179,8 @@ internal sealed class ServeRun
         }
         finally
         {
+            // uploads still waiting for their checks stop before the server they wait on
+            uploads?.Dispose();
             scores?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folder?.Dispose();
         }
@@ -207,7 +217,7 @@ internal sealed class ServeRun
             folder?.Dispose();
             folder = null;
             var settings = scratch is null ? _gameSettings with { Width = size.Width, Height = size.Height } : _settings with { DataFolder = scratch };
-            if (GameSession.Open(settings, _output, _error, renderer) is not { } session)
+            if (GameSession.Open(settings, _output, _error, renderer, _transport) is not { } session)
             {
                 return HostCommand.InUse;
             }
@@ -218,7 +228,7 @@ internal sealed class ServeRun
                 // every world's mixer plays into the pages' sound
                 Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
                 session.LoadFirstScene(_error);
-                shelf?.Attach(session, _output, _error);
+                shelf?.Attach(session, _output, _error, _uploads is { } uploads ? (game, bytes) => Upload(uploads, session, game, bytes) : null);
                 WorldsStarted++;
                 if (_settings.SizeFromPage)
                 {
@@ -265,6 +275,21 @@ internal sealed class ServeRun
             }
 
             _output.WriteLine("Host: the game quit; the page offers \"Play again\".");
+        }
+    }
+
+    /// <summary>A finished game's replay waits for its score post (the game's score board and points, as the post names them).</summary>
+    private static void Upload(ReplayUploads uploads, GameSession session, Replay.ReplayGame game, byte[] replay)
+    {
+        int mode;
+        using (session.World.MakeCurrent())
+        {
+            mode = Game.ScoreManager.Instance.GetGameID(game.Game + " " + game.Level);
+        }
+
+        if (mode >= 0)
+        {
+            uploads.Keep(mode, game.Score, GameSession.Line($"{game.Game} {game.Level} ({game.Score} points)"), replay);
         }
     }
 

@@ -5,7 +5,8 @@ namespace Server.Verification;
 
 /// <summary>
 /// The replay worker: plays uploaded replays a few at a time (one at a time per address) and marks a
-/// post verified only when its replay scored exactly what was posted, in the posted mode. What it is
+/// post verified only when its replay scored exactly what was posted, in the posted mode, and (when
+/// the player names it) under the posted name. What it is
 /// doing is kept in this instance; the verified mark itself is in the store.
 /// </summary>
 internal sealed class ReplayChecks : IAsyncDisposable
@@ -42,6 +43,8 @@ internal sealed class ReplayChecks : IAsyncDisposable
     public int Workers { get; }
 
     public bool IsOn => _judge is not null;
+
+    public IReplayJudge? Judge => _judge;
 
     /// <summary>One check: its verdict once played.</summary>
     public sealed class Check
@@ -103,6 +106,11 @@ internal sealed class ReplayChecks : IAsyncDisposable
                 else if (verdict.Mode != post.Mode || verdict.Score != post.Score)
                 {
                     check.Finish("unverified", "the replay scored another game");
+                }
+                else if (verdict.Player is not null && verdict.Player != post.Player)
+                {
+                    // another player's true game proves nothing of this post
+                    check.Finish("unverified", "the replay is another player's game");
                 }
                 else
                 {

@@ -1,14 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Server.Verification;
 
-/// <summary>What playing a replay showed: the mode and score of the game it holds, or why it could not be played.</summary>
+/// <summary>
+/// What playing a replay showed: the mode and score of the game it holds and, when the player says,
+/// the name its game posts under; or why it could not be played.
+/// </summary>
 public sealed record ReplayVerdict(int Mode, int Score, string? Problem)
 {
     public bool Played => Problem is null;
+
+    /// <summary>The name the replay's game posts its score under; null when the player does not say.</summary>
+    public string? Player { get; init; }
 
     public static ReplayVerdict Failed(string problem) => new(0, 0, problem);
 }
@@ -23,7 +30,9 @@ public interface IReplayJudge
 /// Plays each replay in a program of its own (the game's headless host), so a replay can neither
 /// stall nor exhaust the server: the program is ended when it runs past its time or its memory
 /// grows past its limit (its .NET heap is capped too), and only the start of what it prints is read.
-/// The program prints a line "verdict: mode=M score=S" once the replay's game has ended.
+/// It runs in a scratch folder of its own (its working folder and its temporary folder), removed
+/// after. The program prints a line "verdict: mode=M score=S" once the replay's game has ended, and
+/// may add " name=" and the JSON text of the name the game posts under.
 /// </summary>
 public sealed partial class ProcessReplayJudge : IReplayJudge
 {
@@ -36,19 +45,30 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
     private readonly string[] _arguments;
 
     public ProcessReplayJudge(string commandLine, TimeSpan time, long memoryBytes)
+        : this(Words(commandLine), time, memoryBytes)
     {
-        ArgumentNullException.ThrowIfNull(commandLine);
-        var words = Split(commandLine);
-        if (words.Count == 0)
+    }
+
+    /// <summary>A program and its arguments as they are, <see cref="ReplayPlaceholder"/> standing for the replay's file.</summary>
+    public ProcessReplayJudge(IReadOnlyList<string> command, TimeSpan time, long memoryBytes)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (command.Count == 0 || command[0].Length == 0)
         {
-            throw new ArgumentException("The replay command is empty.", nameof(commandLine));
+            throw new ArgumentException("The replay command is empty.", nameof(command));
         }
 
-        _program = words[0];
-        _arguments = words.Skip(1).ToArray();
+        _program = command[0];
+        _arguments = command.Skip(1).ToArray();
         Time = time;
         MemoryBytes = memoryBytes;
     }
+
+    /// <summary>The game's host program the command runs, when it is one.</summary>
+    public string? Host { get; init; }
+
+    /// <summary>Why the program ended with a code other than 0, by code; a code not here is named as it is.</summary>
+    public IReadOnlyDictionary<int, string> ExitReasons { get; init; } = new Dictionary<int, string>();
 
     public TimeSpan Time { get; }
 
@@ -57,19 +77,27 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
     public async Task<ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        var file = Path.Combine(Path.GetTempPath(), "replay-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + ".bin");
-        await File.WriteAllBytesAsync(file, replay, cancellation);
+        var scratch = Directory.CreateTempSubdirectory("replay-check-");
         try
         {
-            return await Play(file, cancellation);
+            var file = Path.Combine(scratch.FullName, "upload.replay");
+            await File.WriteAllBytesAsync(file, replay, cancellation);
+            return await Play(file, scratch.FullName, cancellation);
         }
         finally
         {
-            File.Delete(file);
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a scratch folder left in the temporary folder harms nothing
+            }
         }
     }
 
-    private async Task<ReplayVerdict> Play(string file, CancellationToken cancellation)
+    private async Task<ReplayVerdict> Play(string file, string scratch, CancellationToken cancellation)
     {
         var start = new ProcessStartInfo(_program)
         {
@@ -77,6 +105,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
+            WorkingDirectory = scratch,
         };
         foreach (var argument in _arguments)
         {
@@ -85,6 +114,13 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
 
         // a .NET program keeps its heap under the limit itself; any program is watched from here as well
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + MemoryBytes.ToString("x", CultureInfo.InvariantCulture);
+
+        // what the program makes for itself goes in the scratch folder, and with it
+        foreach (var temporary in new[] { "TMPDIR", "TMP", "TEMP" })
+        {
+            start.Environment[temporary] = scratch;
+        }
+
         using var process = new Process { StartInfo = start };
         try
         {
@@ -145,7 +181,8 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         await errors;
         if (process.ExitCode != 0)
         {
-            return ReplayVerdict.Failed(string.Create(CultureInfo.InvariantCulture, $"the replay program ended with code {process.ExitCode}"));
+            return ReplayVerdict.Failed(ExitReasons.GetValueOrDefault(process.ExitCode)
+                ?? string.Create(CultureInfo.InvariantCulture, $"the replay program ended with code {process.ExitCode}"));
         }
 
         var verdicts = Verdict().Matches(text);
@@ -154,11 +191,33 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
             return ReplayVerdict.Failed("the replay's game did not end");
         }
 
+        // the last game is the one a replay is kept for
         var last = verdicts[^1];
         return int.TryParse(last.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
             && int.TryParse(last.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var score)
-            ? new ReplayVerdict(mode, score, null)
+            && TryName(last.Groups[3], out var player)
+            ? new ReplayVerdict(mode, score, null) { Player = player }
             : ReplayVerdict.Failed("the replay's verdict is not readable");
+    }
+
+    private static bool TryName(Group quoted, out string? name)
+    {
+        name = null;
+        if (!quoted.Success)
+        {
+            return true;
+        }
+
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(quoted.Value));
+            name = reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            return name is not null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static long Memory(Process process)
@@ -189,6 +248,12 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         }
 
         return kept.ToString();
+    }
+
+    private static List<string> Words(string commandLine)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        return Split(commandLine);
     }
 
     /// <summary>Words split at blanks; a word in double quotes may hold blanks.</summary>
@@ -229,6 +294,6 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         return words;
     }
 
-    [GeneratedRegex(@"^verdict: mode=(\d{1,9}) score=(\d{1,9})\s*$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^verdict: mode=(\d{1,9}) score=(\d{1,9})(?: name=(""(?:[^""\\\r\n]|\\.){0,1024}""))?[ \t]*\r?$", RegexOptions.Multiline)]
     private static partial Regex Verdict();
 }

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Host.Serve;
+using Platform.Net;
+using Server.Storage;
+using static Game.PluginManager;
+
+namespace Server.Tests;
+
+/// <summary>
+/// Replays of a real game, played by the game's own host with no command set: Trick Shot's CapeTown
+/// (the shortest level) played once by its scripted player in a host of its own, which posts its
+/// score to the server as the served game does. Its replay is then uploaded as the served game
+/// uploads it, and as a cheat might: for a higher score, for another player, broken.
+/// </summary>
+public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClassFixture<RealReplayTests.Recording>
+{
+    private const int CapeTown = (int)eScoreMode.TRICK_SHOT_1;
+
+    /// <summary>The server, the game's post and the replay of its game, made once for every case.</summary>
+    public sealed class Recording : IAsyncLifetime
+    {
+        public ServerFixture Server { get; private set; } = null!;
+
+        public byte[] Replay { get; private set; } = [];
+
+        /// <summary>The score post the game made for the recorded game.</summary>
+        public PostRecord Post { get; private set; } = null!;
+
+        public async ValueTask InitializeAsync()
+        {
+            // the tests stand for players at several addresses behind a proxy they trust
+            Server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
+            var file = Path.Combine(Server.Folder, "capetown.replay");
+            var (code, output, error) = await HostInAProcessOfItsOwn(
+                "--level", "CapeTown", "--data", Path.Combine(Server.Folder, "game"), "--record", file,
+                "--set", $"{Game.GameManager.LEADERBOARD_URL_SETTING}={Server.BaseUrl}",
+                "--set", $"{GAME_KEY_SETTING}={Server.Settings.GameKey}",
+                "--set", $"{POST_EVERY_GAME_SETTING}=true");
+            Assert.True(code == 0, output + error);
+            Replay = await File.ReadAllBytesAsync(file);
+            Post = await Server.App.Store.GetPostAsync(1) ?? throw new InvalidOperationException("the recorded game posted no score: " + output);
+            Assert.Equal(CapeTown, Post.Mode);
+            Assert.Contains($"CapeTown: {Post.Score} points", output, StringComparison.Ordinal);
+        }
+
+        public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+
+        private static async Task<(int Code, string Output, string Error)> HostInAProcessOfItsOwn(params string[] args)
+        {
+            var start = new ProcessStartInfo(Verification.GameHost.DotnetProgram()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(typeof(Host.HostCommand).Assembly.Location);
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+
+            // only a guard against a hang: the run takes seconds
+            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await process.WaitForExitAsync(guard.Token);
+            return (process.ExitCode, await output, await error);
+        }
+    }
+
+    private ServerFixture Server => recording.Server;
+
+    private PostRecord Post => recording.Post;
+
+    [Fact]
+    public async Task TheServedGamesUploadOfItsReplayVerifiesItsPost()
+    {
+        var said = new List<string>();
+        using var uploads = new ReplayUploads(line =>
+        {
+            lock (said)
+            {
+                said.Add(line);
+            }
+        });
+        using var http = new HttpClientTransport();
+        var transport = new ScorePostWatch(http, uploads.Posted);
+
+        // the game's level complete keeps the replay; the score post it made goes through the game's transport
+        uploads.Keep(Post.Mode, Post.Score, "Trick Shot CapeTown", recording.Replay);
+        var form = ScoreForm(Post.Player, Post.Score, Post.Mode, countryCodeAsStr(Post.Country), Game.GameManager.Md5Sum(Server.Settings.GameKey));
+        var request = new HttpTransportRequest(new Uri(Server.BaseUrl + ADD_SCORE_PATH), HttpVerb.Post, [.. form.Headers], form.Encode());
+        Assert.Equal(200, (await transport.SendAsync(request, _ => { }, CancellationToken.None)).StatusCode);
+        await uploads.WhenSent();
+
+        Assert.Equal(["Host: the replay of Trick Shot CapeTown went to the score server for its check.", "Host: Trick Shot CapeTown: verified by its replay."], said);
+        Assert.Contains($"Player {Post.Score}", await VerifiedPage());
+    }
+
+    [Fact]
+    public async Task AReplayThatDoesNotProveItsPostLeavesItUnverified()
+    {
+        var broken = (byte[])recording.Replay.Clone();
+        broken[broken.Length / 2] ^= 0x5a;
+        var cases = new (string Address, string Player, int Score, byte[] Replay, string Reason)[]
+        {
+            ("10.0.0.1", Post.Player, Post.Score + 1000, recording.Replay, "the replay scored another game"),
+            ("10.0.0.2", "Rival@another-device", Post.Score, recording.Replay, "the replay is another player's game"),
+            ("10.0.0.3", "Cy@a-third-device", Post.Score, broken, "the replay cannot be played"),
+            ("10.0.0.4", "Di@a-fourth-device", Post.Score, [.. recording.Replay.AsSpan(0, recording.Replay.Length - 100)], "the replay cannot be played"),
+        };
+
+        // each from an address of its own, so they are checked side by side
+        var verdicts = await Task.WhenAll(cases.Select(async c =>
+        {
+            var paramsText = ScoreParams(c.Player, Post.Mode, c.Score, UNKNOWN_FIELD);
+            var token = GameClientTests.Token(paramsText, Server.Settings.GameKey);
+            using var http = new HttpClient();
+            http.DefaultRequestHeaders.Add("X-Forwarded-For", c.Address);
+            using (var post = await http.PostAsync(Server.BaseUrl + ScoreEndpoints.AddScorePath, new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = token })))
+            {
+                Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+            }
+
+            using var upload = await http.PostAsync(Server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["params"] = paramsText,
+                ["token"] = token,
+                ["replay"] = Convert.ToBase64String(c.Replay),
+            }));
+            Assert.Equal(HttpStatusCode.Accepted, upload.StatusCode);
+            var id = JsonDocument.Parse(await upload.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+            var reply = JsonDocument.Parse(await http.GetStringAsync($"{Server.BaseUrl}{ReplayEndpoints.Path}/{id}?wait=1")).RootElement;
+            return (reply.GetProperty("status").GetString(), reply.GetProperty("reason").GetString());
+        }));
+
+        Assert.Equal(cases.Select(c => ((string?)"unverified", (string?)c.Reason)), verdicts);
+        Assert.DoesNotContain(await VerifiedPage(), row => row.StartsWith("Rival ", StringComparison.Ordinal) || row.StartsWith("Cy ", StringComparison.Ordinal)
+            || row.StartsWith("Di ", StringComparison.Ordinal) || row.EndsWith($" {Post.Score + 1000}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1", "1024", "the replay ran past 1 s")]
+    [InlineData("60", "64", "the replay used more than 64 MB")]
+    public async Task TheWorkerStopsARealReplayAtItsLimits(string seconds, string megabytes, string reason)
+    {
+        // the real replay plays for some seconds in some hundred megabytes
+        var settings = Server.Settings.With((ServerSettings.VerifySecondsKey, seconds), (ServerSettings.VerifyMemoryKey, megabytes));
+        var judge = Verification.GameHost.Judge(settings, out var problem);
+        Assert.True(judge is not null, problem);
+        Assert.Equal(Verification.ReplayVerdict.Failed(reason), await judge.JudgeAsync(recording.Replay, CancellationToken.None));
+    }
+
+    private async Task<string[]> VerifiedPage()
+    {
+        using var http = new HttpClient();
+        var reply = JsonDocument.Parse(await http.GetStringAsync($"{Server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={CapeTown}&verified=1")).RootElement;
+        return reply.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("alias").GetString() + " " + r.GetProperty("score").GetString()).ToArray();
+    }
+}
