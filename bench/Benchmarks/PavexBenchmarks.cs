@@ -159,11 +159,18 @@ public sealed class PavexRun : IDisposable
         var count = new FrameAllocations();
         var phases = new Dictionary<PXTrackPlayer.Phase, int>();
         using var sampler = Environment.GetEnvironmentVariable("PX_TRACE") == "2" ? new AllocationSampler() : null;
+        var trace = Environment.GetEnvironmentVariable("PX_TRACE") == "3";
         for (var i = 0; i < frames; i++)
         {
+            var seen = trace ? run.Harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).ToHashSet() : null;
             count.Begin();
             run.Frame();
             var bytes = count.End(i);
+            if (trace && bytes > 1000)
+            {
+                var now = run.Harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).Where(n => !seen!.Contains(n)).Distinct().Take(8);
+                Console.WriteLine($"frame {i}: {bytes} B, new: {string.Join(", ", now)}");
+            }
             if (run.Player is { } p)
             {
                 phases[p.m_Phase] = phases.GetValueOrDefault(p.m_Phase) + 1;

@@ -75,6 +75,8 @@ public class PhysicsBenchmarks
         }
     }
 
+    internal int Awake => _sim.Bodies.Count(b => !b.IsSleeping);
+
     [Benchmark]
     public int Step()
     {
@@ -147,6 +149,8 @@ public class PhysicsScaleBenchmarks
             _sim.Step(0.02f);
         }
     }
+
+    internal int Awake => _sim.Bodies.Count(b => !b.IsSleeping);
 
     [Benchmark]
     public int Step()

@@ -42,6 +42,8 @@ public class PileBenchmarks
         return sim;
     }
 
+    internal PhysicsSimulation Settled => _settled;
+
     internal static int Sleeping(PhysicsSimulation sim) => sim.Bodies.Count(b => b.IsSleeping);
 
     [GlobalSetup]

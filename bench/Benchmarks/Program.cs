@@ -31,6 +31,27 @@ if (args.Length > 0 && args[0] == "alloc-ts")
     return 0;
 }
 
+// "draw" times drawn frames of the main menu and each mode in play
+if (args.Length > 0 && args[0] == "draw")
+{
+    DrawnFrameRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+    return 0;
+}
+
+// "physics" times the spread scene at three sizes and the settled pile against the awake one
+if (args.Length > 0 && args[0] == "physics")
+{
+    PhysicsScaleRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+    return 0;
+}
+
+// "cold" times a fresh process's way to the main menu
+if (args is ["cold"])
+{
+    ColdStartRun.Print();
+    return 0;
+}
+
 // "hostile" times every frame while each hostile peer reply is dealt with
 if (args is ["hostile"])
 {

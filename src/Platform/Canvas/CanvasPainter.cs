@@ -72,6 +72,9 @@ internal sealed class CanvasPainter
 {
     private FrameBuffer? _frame;
 
+    // an unturned quad's columns: whether each lies inside, and its texel column
+    private int[] _columns = [];
+
     public void Begin(FrameBuffer frame) => _frame = frame;
 
     /// <summary>
@@ -123,6 +126,12 @@ internal sealed class CanvasPainter
         }
 
         float uScale = texels.width / local.width, vScale = texels.height / local.height;
+        if (m.B == 0f && m.C == 0f && x1 > x0)
+        {
+            UnturnedQuad(inverse, local, texturePixels, textureWidth, texels, tx0, ty0, tx1, ty1, uScale, vScale, x0, y0, x1, y1, cr, cg, cb, ca);
+            return;
+        }
+
         for (var y = y0; y < y1; y++)
         {
             // the local point of the row's first pixel centre, then one step per pixel
@@ -157,6 +166,89 @@ internal sealed class CanvasPainter
                 var d = pixels[index];
                 var keep = 255 - sa;
                 pixels[index] = new Color32(
+                    (byte)((sr * sa + d.r * keep + 127) / 255),
+                    (byte)((sg * sa + d.g * keep + 127) / 255),
+                    (byte)((sb * sa + d.b * keep + 127) / 255),
+                    255);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A quad with no turn or shear: a pixel's local x depends on its column alone and its local y on
+    /// its row alone, so the columns (inside or not, texel column) are worked out once for all rows,
+    /// with the same float steps as the general loop, and whole rows outside are skipped.
+    /// </summary>
+    private void UnturnedQuad(in Affine2 inverse, Rect local, Color32[]? texturePixels, int textureWidth, Rect texels, int tx0, int ty0, int tx1, int ty1, float uScale, float vScale, int x0, int y0, int x1, int y1, int cr, int cg, int cb, int ca)
+    {
+        var frame = _frame!;
+        int width = x1 - x0;
+        if (_columns.Length < width)
+        {
+            _columns = new int[Math.Max(width, _columns.Length * 2)];
+        }
+
+        // -1 marks a column outside the quad
+        var columns = _columns;
+        var first = inverse.Apply(x0 + 0.5f, y0 + 0.5f);
+        float lx = first.x;
+        for (var i = 0; i < width; i++, lx += inverse.A)
+        {
+            columns[i] = lx < local.xMin || lx >= local.xMax ? -1
+                : texturePixels is null ? 0 : Math.Clamp((int)MathF.Floor(texels.xMin + (lx - local.xMin) * uScale), tx0, tx1);
+        }
+
+        bool plain = cr == 255 && cg == 255 && cb == 255 && ca == 255;
+        var pixels = frame.ColorBuffer;
+        for (var y = y0; y < y1; y++)
+        {
+            float ly = inverse.Apply(x0 + 0.5f, y + 0.5f).y;
+            if (ly < local.yMin || ly >= local.yMax)
+            {
+                continue;
+            }
+
+            int texelRow = texturePixels is null ? 0 : Math.Clamp((int)MathF.Floor(texels.yMin + (ly - local.yMin) * vScale), ty0, ty1) * textureWidth;
+            var row = y * frame.Width + x0;
+            for (var i = 0; i < width; i++)
+            {
+                int column = columns[i];
+                if (column < 0)
+                {
+                    continue;
+                }
+
+                int sr = cr, sg = cg, sb = cb, sa = ca;
+                if (texturePixels is not null)
+                {
+                    var t = texturePixels[texelRow + column];
+                    if (plain)
+                    {
+                        (sr, sg, sb, sa) = (t.r, t.g, t.b, t.a);
+                    }
+                    else
+                    {
+                        sr = (t.r * cr + 127) / 255;
+                        sg = (t.g * cg + 127) / 255;
+                        sb = (t.b * cb + 127) / 255;
+                        sa = (t.a * ca + 127) / 255;
+                    }
+                }
+
+                if (sa <= 0)
+                {
+                    continue;
+                }
+
+                ref var d = ref pixels[row + i];
+                if (sa == 255)
+                {
+                    d = new Color32((byte)sr, (byte)sg, (byte)sb, 255);
+                    continue;
+                }
+
+                var keep = 255 - sa;
+                d = new Color32(
                     (byte)((sr * sa + d.r * keep + 127) / 255),
                     (byte)((sg * sa + d.g * keep + 127) / 255),
                     (byte)((sb * sa + d.b * keep + 127) / 255),

@@ -54,6 +54,11 @@ public abstract class StripRenderer : Renderer
 
     internal override Matrix4x4 DrawnMatrix() => Matrix4x4.identity;
 
+    private Vector3[] _stripVertices = [];
+    private Vector2[] _stripUvs = [];
+    private Color[] _stripColors = [];
+    private int[] _stripTriangles = [];
+
     internal override Mesh? MeshForCamera(Camera camera, out Matrix4x4 objectToWorld)
     {
         objectToWorld = Matrix4x4.identity;
@@ -67,10 +72,19 @@ public abstract class StripRenderer : Renderer
         var forward = camera.Transform.Forward;
         bool orthographic = camera.Orthographic;
         int n = points.Length;
-        var vertices = new Vector3[n * 2];
-        var uvs = new Vector2[n * 2];
-        var colors = new Color[n * 2];
-        var triangles = new int[(n - 1) * 6];
+        // the strip's arrays are kept while the line keeps its number of points (the mesh copies them in)
+        if (_stripVertices.Length != n * 2)
+        {
+            _stripVertices = new Vector3[n * 2];
+            _stripUvs = new Vector2[n * 2];
+            _stripColors = new Color[n * 2];
+            _stripTriangles = new int[(n - 1) * 6];
+        }
+
+        var vertices = _stripVertices;
+        var uvs = _stripUvs;
+        var colors = _stripColors;
+        var triangles = _stripTriangles;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / (n - 1);
@@ -165,7 +179,15 @@ public sealed class LineRenderer : StripRenderer
     {
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(positions);
-        _positions = (Vector3[])positions.Clone();
+        if (_positions.Length == positions.Length && !ReferenceEquals(_positions, positions))
+        {
+            // copied into the line's own points when their number stays: a moving line allocates nothing
+            positions.CopyTo(_positions, 0);
+        }
+        else
+        {
+            _positions = (Vector3[])positions.Clone();
+        }
     }
 
     internal override ReadOnlySpan<Vector3> WorldPoints()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform.Maths;
 
 namespace Platform.Rendering;
@@ -25,10 +26,15 @@ internal sealed partial class Rasterizer
     private const int FixedBits = 16;
     private const long FixedHalf = 1L << (FixedBits - 1);
 
+    // the queue: triangles and rectangles set up and waiting, the tiles' lists of them, and the paints they read
     private Job[] _jobs = new Job[256];
     private int _jobCount;
     private int[][] _bins = [];
     private int[] _binCounts = [];
+    private Paint[] _paints = [];
+    private int _paintCount;
+    private int _tileTop;
+    private Action<int>? _runTile;
 
     /// <summary>Whether runs of eight pixels take the vector loop (tests compare it with the scalar rule).</summary>
     public bool UseVectors { get; set; } = true;
@@ -36,8 +42,14 @@ internal sealed partial class Rasterizer
     /// <summary>Rectangles drawn as whole rows since the rasteriser was made; for tests.</summary>
     public long RectanglesDrawn { get; private set; }
 
-    /// <summary>Row bands drawn in parallel; 1 draws on the calling thread.</summary>
+    /// <summary>Threads that draw the tiles of a queue at once; 1 draws on the calling thread.</summary>
     public int Bands { get; set; } = 1;
+
+    /// <summary>
+    /// Whether what a draw sets up waits in the queue until <see cref="Flush"/> (the renderer flushes
+    /// once a view) rather than being drawn at the end of the draw.
+    /// </summary>
+    public bool Deferred { get; set; }
 
     /// <summary>Whether quads that form screen rectangles take the whole-row path (tests compare both).</summary>
     public bool UseRectanglePath { get; set; } = true;
@@ -45,6 +57,7 @@ internal sealed partial class Rasterizer
     private enum JobKind : byte
     {
         Float,
+        Solid,
         Affine,
         Rectangle,
     }
@@ -57,8 +70,19 @@ internal sealed partial class Rasterizer
         public readonly bool SameAs(in Plane o) => At == o.At && Dx == o.Dx && Dy == o.Dy;
     }
 
+    /// <summary>What a triangle's rows read of its material: the texture and how it is laid on, blending and depth.</summary>
+    private sealed class Paint
+    {
+        public Color32[]? Texture;
+        public int TexW, TexH;
+        public bool Repeat;
+        public float UScale, UOffset, VScale, VOffset;
+        public bool Blend, Additive, DepthTest, DepthWrite;
+    }
+
     private struct Job
     {
+        public Paint Paint;
         public JobKind Kind;
         public bool Perspective;
         public bool Flat;
@@ -71,22 +95,43 @@ internal sealed partial class Rasterizer
         // edge values at the anchor pixel's centre, their steps, and the fill-rule offsets
         public long Ea, Eb, Ec, StepXa, StepYa, StepXb, StepYb, StepXc, StepYc, Ka, Kb, Kc;
         public Plane U, V, R, G, Bl, Al;
+
+        // the float path's colour of a triangle with one colour at its corners
+        public float FlatR, FlatG, FlatB, FlatA;
     }
 
-    private ref Job NewJob(JobKind kind, int x0, int x1, int y0, int y1)
+    /// <summary>A paint for the next draw: a fresh one while earlier draws' triangles wait in the queue.</summary>
+    private Paint NextPaint()
+    {
+        if (_paintCount == _paints.Length)
+        {
+            Array.Resize(ref _paints, Math.Max(8, _paints.Length * 2));
+        }
+
+        return _paints[_paintCount++] ??= new Paint();
+    }
+
+    private ref Job NextJob()
     {
         if (_jobCount == _jobs.Length)
         {
             Array.Resize(ref _jobs, _jobs.Length * 2);
         }
 
-        ref var job = ref _jobs[_jobCount++];
-        job.Kind = kind;
-        job.X0 = x0;
-        job.X1 = x1;
-        job.Y0 = y0;
-        job.Y1 = y1;
-        return ref job;
+        return ref _jobs[_jobCount++];
+    }
+
+    private void Submit(in Job job)
+    {
+        // a blended triangle of one colour at alpha 0 leaves every pixel as it is
+        if (job.Flat && _paint.Blend && Tint(job.Al.At) == 0)
+        {
+            return;
+        }
+
+        ref var slot = ref NextJob();
+        slot = job;
+        slot.Paint = _paint;
     }
 
     private void AddAffineTriangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
@@ -94,7 +139,7 @@ internal sealed partial class Rasterizer
         if (SetUpAffine(a, b, c, out var job))
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, job.X0, job.X1, job.Y0, job.Y1) = job;
+            Submit(job);
         }
     }
 
@@ -147,7 +192,7 @@ internal sealed partial class Rasterizer
         job.Ka = Owns(b, c) ? 0 : 1;
         job.Kb = Owns(c, a) ? 0 : 1;
         job.Kc = Owns(a, b) ? 0 : 1;
-        if (_texture is not null)
+        if (_paint.Texture is not null)
         {
             job.U = PlaneOf(job, a.FU, b.FU, c.FU);
             job.V = PlaneOf(job, a.FV, b.FV, c.FV);
@@ -165,10 +210,10 @@ internal sealed partial class Rasterizer
     private ScreenVertex ToScreenFixed(in RasterVertex v)
     {
         var s = ToScreen(v, false);
-        if (_texture is not null)
+        if (_paint.Texture is not null)
         {
-            s.FU = TexelFixed(v.U, _uScale, _uOffset);
-            s.FV = TexelFixed(v.V, _vScale, _vOffset);
+            s.FU = TexelFixed(v.U, _paint.UScale, _paint.UOffset);
+            s.FV = TexelFixed(v.V, _paint.VScale, _paint.VOffset);
         }
 
         s.FR = ColourFixed(v.R);
@@ -236,7 +281,7 @@ internal sealed partial class Rasterizer
     /// </summary>
     private bool TryRectangle(ReadOnlySpan<int> six, int count)
     {
-        if (_depthTest || _depthWrite)
+        if (_paint.DepthTest || _paint.DepthWrite)
         {
             return false;
         }
@@ -338,7 +383,7 @@ internal sealed partial class Rasterizer
                 j1.Kind = JobKind.Rectangle;
                 j1.X1 = x1;
                 j1.Y1 = y1;
-                NewJob(JobKind.Rectangle, j1.X0, x1, j1.Y0, y1) = j1;
+                Submit(j1);
             }
 
             return true;
@@ -348,13 +393,13 @@ internal sealed partial class Rasterizer
         if (one)
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, j1.X0, j1.X1, j1.Y0, j1.Y1) = j1;
+            Submit(j1);
         }
 
         if (two)
         {
             TrianglesDrawn++;
-            NewJob(JobKind.Affine, j2.X0, j2.X1, j2.Y0, j2.Y1) = j2;
+            Submit(j2);
         }
 
         return true;
@@ -371,83 +416,90 @@ internal sealed partial class Rasterizer
 
     // ---- running the queue ---------------------------------------------------------------
 
-    private void RunJobs()
+    /// <summary>
+    /// Draws what the queue holds, tile by tile: a tile is <see cref="TileRows"/> rows of the view, small
+    /// enough that its colours and depths stay in the processor's cache while every triangle over it
+    /// draws, in queue order. With <see cref="Bands"/> above one, tiles are drawn on that many threads
+    /// at once; each pixel lies in one tile and sees its triangles in the same order either way.
+    /// </summary>
+    public void Flush()
     {
-        int bands = Math.Min(Bands, Math.Max(1, (_scissor.Y1 - _scissor.Y0) / 8));
-        if (bands <= 1 || _jobCount < 2)
+        if (_jobCount == 0)
+        {
+            _paintCount = 0;
+            return;
+        }
+
+        int top = _scissor.Y0, rows = _scissor.Y1 - _scissor.Y0;
+        int tiles = (rows + TileRows - 1) / TileRows;
+        if (tiles <= 1 || _jobCount == 1)
         {
             for (int j = 0; j < _jobCount; j++)
             {
                 RunJob(_jobs[j], _jobs[j].Y0, _jobs[j].Y1);
             }
+        }
+        else
+        {
+            Bin(top, tiles);
+            _tileTop = top;
 
-            _jobCount = 0;
-            return;
+            // workers busy with another world's frame leave this one to the calling thread
+            if (Bands <= 1 || !BandWorkers.Shared.TryRun(Bands, tiles, _runTile ??= RunTile))
+            {
+                for (int t = 0; t < tiles; t++)
+                {
+                    RunTile(t);
+                }
+            }
         }
 
-        RunBands(bands);
         _jobCount = 0;
+        _paintCount = 0;
     }
 
-    // Apart from RunJobs, so that the one-band path never makes the closure.
-    private void RunBands(int bands)
+    /// <summary>Rows of a tile (comparisons in the benchmarks change it).</summary>
+    internal int TileRows { get; set; } = 64;
+
+    private void Bin(int top, int tiles)
     {
-        // bin first, so that no band walks every job
-        if (_bins.Length < bands)
+        if (_bins.Length < tiles)
         {
-            Array.Resize(ref _bins, bands);
-            Array.Resize(ref _binCounts, bands);
+            Array.Resize(ref _bins, tiles);
+            Array.Resize(ref _binCounts, tiles);
         }
 
-        Array.Clear(_binCounts, 0, bands);
-        int top = _scissor.Y0, rows = _scissor.Y1 - _scissor.Y0;
+        Array.Clear(_binCounts, 0, tiles);
         for (int j = 0; j < _jobCount; j++)
         {
-            int b0 = BandOf(_jobs[j].Y0, top, rows, bands), b1 = BandOf(_jobs[j].Y1, top, rows, bands);
-            for (int b = b0; b <= b1; b++)
+            int t0 = (_jobs[j].Y0 - top) / TileRows, t1 = (_jobs[j].Y1 - top) / TileRows;
+            for (int t = t0; t <= t1; t++)
             {
-                ref var bin = ref _bins[b];
+                ref var bin = ref _bins[t];
                 bin ??= new int[64];
-                if (_binCounts[b] == bin.Length)
+                if (_binCounts[t] == bin.Length)
                 {
                     Array.Resize(ref bin, bin.Length * 2);
                 }
 
-                bin[_binCounts[b]++] = j;
+                bin[_binCounts[t]++] = j;
             }
         }
-
-        Parallel.For(0, bands, b =>
-        {
-            int from = top + (int)((long)rows * b / bands), to = top + (int)((long)rows * (b + 1) / bands) - 1;
-            var bin = _bins[b];
-            for (int k = 0; k < _binCounts[b]; k++)
-            {
-                ref var job = ref _jobs[bin[k]];
-                int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
-                if (y0 <= y1)
-                {
-                    RunJob(job, y0, y1);
-                }
-            }
-        });
     }
 
-    /// <summary>The band whose rows [top + rows * b / bands, top + rows * (b + 1) / bands) hold the row.</summary>
-    private static int BandOf(int row, int top, int rows, int bands)
+    private void RunTile(int tile)
     {
-        int b = Math.Clamp((int)((long)(row - top) * bands / rows), 0, bands - 1);
-        while (b > 0 && top + (int)((long)rows * b / bands) > row)
+        int from = _tileTop + tile * TileRows, to = from + TileRows - 1;
+        var bin = _bins[tile];
+        for (int k = 0; k < _binCounts[tile]; k++)
         {
-            b--;
+            ref var job = ref _jobs[bin[k]];
+            int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
+            if (y0 <= y1)
+            {
+                RunJob(job, y0, y1);
+            }
         }
-
-        while (b + 1 < bands && top + (int)((long)rows * (b + 1) / bands) <= row)
-        {
-            b++;
-        }
-
-        return b;
     }
 
     private void RunJob(in Job job, int rowFrom, int rowTo)
@@ -455,38 +507,43 @@ internal sealed partial class Rasterizer
         switch (job.Kind)
         {
             case JobKind.Float:
-                RasterFloat(job, rowFrom, rowTo);
+                RasterFloat(job.Paint, job, rowFrom, rowTo);
+                break;
+            case JobKind.Solid:
+                RasterSolid(job.Paint, job, rowFrom, rowTo);
                 break;
             case JobKind.Affine:
-                RasterAffine(job, rowFrom, rowTo);
+                RasterAffine(job.Paint, job, rowFrom, rowTo);
                 break;
             default:
-                RasterRectangle(job, rowFrom, rowTo);
+                RasterRectangle(job.Paint, job, rowFrom, rowTo);
                 break;
         }
     }
 
-    private void RasterRectangle(in Job job, int rowFrom, int rowTo)
+    private void RasterRectangle(Paint p, in Job job, int rowFrom, int rowTo)
     {
         var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
-        ShadeFixedRows(packed, _target.Width, job.X0, rowFrom, job.X1 - job.X0 + 1, rowTo - rowFrom + 1, job, 0, rowFrom - job.Y0);
+        ShadeFixedRows(p, packed, _target.Width, job.X0, rowFrom, job.X1 - job.X0 + 1, rowTo - rowFrom + 1, job, 0, rowFrom - job.Y0);
     }
 
-    private void RasterAffine(in Job job, int rowFrom, int rowTo)
+    private void RasterAffine(Paint p, in Job job, int rowFrom, int rowTo)
     {
         var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
         int stride = _target.Width, x0 = job.X0;
         long dy = rowFrom - job.Y0;
-        long ea = job.Ea + job.StepYa * dy, eb = job.Eb + job.StepYb * dy, ec = job.Ec + job.StepYc * dy;
-        for (int y = rowFrom; y <= rowTo; y++, ea += job.StepYa, eb += job.StepYb, ec += job.StepYc)
+        var edgeA = new EdgeWalk(job.Ea + job.StepYa * dy - job.Ka, job.StepXa, job.StepYa);
+        var edgeB = new EdgeWalk(job.Eb + job.StepYb * dy - job.Kb, job.StepXb, job.StepYb);
+        var edgeC = new EdgeWalk(job.Ec + job.StepYc * dy - job.Kc, job.StepXc, job.StepYc);
+        for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
         {
             long xs = x0, xe = job.X1;
-            if (!Span(ea - job.Ka, job.StepXa, ref xs, ref xe, x0) || !Span(eb - job.Kb, job.StepXb, ref xs, ref xe, x0) || !Span(ec - job.Kc, job.StepXc, ref xs, ref xe, x0))
+            if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
             {
                 continue;
             }
 
-            ShadeFixedRows(packed, stride, (int)xs, y, (int)(xe - xs + 1), 1, job, (int)(xs - x0), y - job.Y0);
+            ShadeFixedRows(p, packed, stride, (int)xs, y, (int)(xe - xs + 1), 1, job, (int)(xs - x0), y - job.Y0);
         }
     }
 
@@ -497,14 +554,14 @@ internal sealed partial class Rasterizer
     /// Rows of <paramref name="width"/> pixels from (x, y) up, whose first pixel lies
     /// <paramref name="dx"/>, <paramref name="dy"/> from the job's anchor.
     /// </summary>
-    private void ShadeFixedRows(Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
+    private void ShadeFixedRows(Paint p, Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
     {
-        bool vector = UseVectors && _texture is not null && job.Flat && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count
-            && (!_repeat || (BitOperations.IsPow2(_texW) && BitOperations.IsPow2(_texH)))
+        bool vector = UseVectors && p.Texture is not null && job.Flat && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count
+            && (!p.Repeat || (BitOperations.IsPow2(p.TexW) && BitOperations.IsPow2(p.TexH)))
             && FitsLanes(job.U, dx, dy, width, rows) && FitsLanes(job.V, dx, dy, width, rows);
         if (vector)
         {
-            ShadeTexturedFlatVector(packed, stride, x, y, width, rows, job, dx, dy);
+            ShadeTexturedFlatVector(p, packed, stride, x, y, width, rows, job, dx, dy);
             return;
         }
 
@@ -513,13 +570,13 @@ internal sealed partial class Rasterizer
             var row = packed.Slice((y + k) * stride + x, width);
             long u = At(job.U, dx, dy + k), v = At(job.V, dx, dy + k);
             long r = At(job.R, dx, dy + k), g = At(job.G, dx, dy + k), b = At(job.Bl, dx, dy + k), a = At(job.Al, dx, dy + k);
-            if (_texture is null && job.Flat)
+            if (p.Texture is null && job.Flat)
             {
-                ShadeUntexturedFlat(row, r, g, b, a);
+                ShadeUntexturedFlat(p, row, r, g, b, a);
             }
             else
             {
-                ShadeScalar(row, 0, job, u, v, r, g, b, a);
+                ShadeScalar(p, row, 0, job, u, v, r, g, b, a);
             }
         }
     }
@@ -546,29 +603,29 @@ internal sealed partial class Rasterizer
     private static uint Scale(uint x, uint t) => (x * Weight(t)) >> 8;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int TexelIndex(long u, long v)
+    private int TexelIndex(Paint p, long u, long v)
     {
         long tx = u >> FixedBits, ty = v >> FixedBits;
         int x, y;
-        if (_repeat)
+        if (p.Repeat)
         {
-            x = (int)(((tx % _texW) + _texW) % _texW);
-            y = (int)(((ty % _texH) + _texH) % _texH);
+            x = (int)(((tx % p.TexW) + p.TexW) % p.TexW);
+            y = (int)(((ty % p.TexH) + p.TexH) % p.TexH);
         }
         else
         {
-            x = (int)Math.Clamp(tx, 0, _texW - 1);
-            y = (int)Math.Clamp(ty, 0, _texH - 1);
+            x = (int)Math.Clamp(tx, 0, p.TexW - 1);
+            y = (int)Math.Clamp(ty, 0, p.TexH - 1);
         }
 
-        return y * _texW + x;
+        return y * p.TexW + x;
     }
 
-    private void ShadeUntexturedFlat(Span<uint> row, long r, long g, long b, long a)
+    private void ShadeUntexturedFlat(Paint p, Span<uint> row, long r, long g, long b, long a)
     {
         uint src = Tint(r) | (Tint(g) << 8) | (Tint(b) << 16) | 0xFF000000u;
         uint alpha = Tint(a);
-        if (!_blend || alpha == 255)
+        if (!p.Blend || alpha == 255)
         {
             row.Fill(src);
         }
@@ -582,18 +639,18 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>The reference rule, pixel by pixel from <paramref name="from"/> on; the vector loop must match it exactly.</summary>
-    private void ShadeScalar(Span<uint> row, int from, in Job job, long u, long v, long r, long g, long b, long a)
+    private void ShadeScalar(Paint p, Span<uint> row, int from, in Job job, long u, long v, long r, long g, long b, long a)
     {
-        var texture = _texture;
+        var texture = p.Texture;
         var texels = texture is null ? default : MemoryMarshal.Cast<Color32, uint>(texture.AsSpan());
-        bool blend = _blend;
+        bool blend = p.Blend;
         for (int i = from; i < row.Length; i++)
         {
             uint tr = Tint(r + i * job.R.Dx), tg = Tint(g + i * job.G.Dx), tb = Tint(b + i * job.Bl.Dx), ta = Tint(a + i * job.Al.Dx);
             uint sr, sg, sb, sa;
             if (texture is not null)
             {
-                uint texel = texels[TexelIndex(u + i * job.U.Dx, v + i * job.V.Dx)];
+                uint texel = texels[TexelIndex(p, u + i * job.U.Dx, v + i * job.V.Dx)];
                 sr = Scale(texel & 0xFF, tr);
                 sg = Scale((texel >> 8) & 0xFF, tg);
                 sb = Scale((texel >> 16) & 0xFF, tb);
@@ -626,36 +683,36 @@ internal sealed partial class Rasterizer
     /// Eight pixels at a time of textured rows with one tint; the rest of each row goes to the
     /// scalar rule. Blending every lane is exact: alpha 0 keeps the destination and 255 the source.
     /// </summary>
-    private void ShadeTexturedFlatVector(Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
+    private void ShadeTexturedFlatVector(Paint p, Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
     {
-        var texels = MemoryMarshal.Cast<Color32, uint>(_texture.AsSpan());
+        var texels = MemoryMarshal.Cast<Color32, uint>(p.Texture.AsSpan());
         long du = job.U.Dx, dv = job.V.Dx;
         uint tr = Tint(job.R.At), tg = Tint(job.G.At), tb = Tint(job.Bl.At), ta = Tint(job.Al.At);
         var tintRb = Vector256.Create(Weight(tr) | (Weight(tb) << 16)).AsUInt16();
         var tintGa = Vector256.Create(Weight(tg) | (Weight(ta) << 16)).AsUInt16();
-        bool blend = _blend;
+        bool blend = p.Blend;
 
         // one texel row and one texel per pixel: the texels lie side by side
-        bool straight = du == 1 << FixedBits && dv == 0 && !_repeat;
+        bool straight = du == 1 << FixedBits && dv == 0 && !p.Repeat;
         for (int k = 0; k < rows; k++)
         {
             var row = packed.Slice((y + k) * stride + x, width);
             long u = At(job.U, dx, dy + k), v = At(job.V, dx, dy + k);
             long column = u >> FixedBits;
             int done;
-            if (straight && column >= 0 && column + width <= _texW)
+            if (straight && column >= 0 && column + width <= p.TexW)
             {
-                int start = (int)Math.Clamp(v >> FixedBits, 0, _texH - 1) * _texW + (int)column;
+                int start = (int)Math.Clamp(v >> FixedBits, 0, p.TexH - 1) * p.TexW + (int)column;
                 done = StraightRow(row, texels.Slice(start, width), tintRb, tintGa, blend);
             }
             else
             {
-                done = GatherRow(row, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, blend);
+                done = GatherRow(p, row, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, blend);
             }
 
             if (done < row.Length)
             {
-                ShadeScalar(row, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At);
+                ShadeScalar(p, row, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At);
             }
         }
     }
@@ -725,17 +782,21 @@ internal sealed partial class Rasterizer
         return i;
     }
 
-    private int GatherRow(Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
+    private int GatherRow(Paint p, Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
     {
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var uLanes = Vector256.Create(u) + lane * du;
         var vLanes = Vector256.Create(v) + lane * dv;
         var uStep = Vector256.Create(du * 8);
         var vStep = Vector256.Create(dv * 8);
-        var maxX = Vector256.Create(_texW - 1);
-        var maxY = Vector256.Create(_texH - 1);
-        var texWidth = Vector256.Create(_texW);
-        bool repeat = _repeat;
+        var maxX = Vector256.Create(p.TexW - 1);
+        var maxY = Vector256.Create(p.TexH - 1);
+        var texWidth = Vector256.Create(p.TexW);
+        bool repeat = p.Repeat;
+
+        // one texel row, at most one texel a pixel (a sprite drawn 1:1 or larger, unturned): eight
+        // pixels read from eight texels side by side, so one load and one permute stand for eight loads
+        bool spread = Avx2.IsSupported && dv == 0 && du >= 0 && du <= 1 << FixedBits && !repeat;
         Span<int> index = stackalloc int[8];
         int i = 0;
         for (; i + 8 <= row.Length; i += 8, uLanes += uStep, vLanes += vStep)
@@ -754,10 +815,21 @@ internal sealed partial class Rasterizer
                 ty = Vector256.Min(Vector256.Max(ty, Vector256<int>.Zero), maxY);
             }
 
-            (ty * texWidth + tx).CopyTo(index);
-            var tex = Vector256.Create(
-                texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
-                texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+            var texelIndex = ty * texWidth + tx;
+            int start = texelIndex.ToScalar();
+            Vector256<uint> tex;
+            if (spread && start + 8 <= texels.Length)
+            {
+                tex = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(texels), (nuint)start), (texelIndex - Vector256.Create(start)).AsUInt32());
+            }
+            else
+            {
+                texelIndex.CopyTo(index);
+                tex = Vector256.Create(
+                    texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
+                    texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+            }
+
             // i + 8 <= row.Length: the load and store stay inside the row
             ref uint to = ref MemoryMarshal.GetReference(row);
             Tinted(tex, tintRb, tintGa, out var rb, out var ga, out var weight16);

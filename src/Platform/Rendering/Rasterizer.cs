@@ -65,12 +65,8 @@ internal sealed partial class Rasterizer
     private float _vpX, _vpY, _vpW, _vpH, _guard;
     private PixelRect _scissor;
 
-    // material state
-    private Color32[]? _texture;
-    private int _texW, _texH;
-    private bool _repeat;
-    private float _uScale, _uOffset, _vScale, _vOffset;
-    private bool _blend, _additive, _depthTest, _depthWrite;
+    // material state: what the rows read in the paint (queued triangles keep theirs), what clipping reads here
+    private Paint _paint = new();
     private bool _clipV;
     private float _vMin, _vMax;
 
@@ -80,6 +76,8 @@ internal sealed partial class Rasterizer
     /// <summary>Targets a viewport given in pixels (bottom-left origin); drawing is clipped to it and to the frame.</summary>
     public void BeginView(FrameBuffer target, float x, float y, float width, float height)
     {
+        // what an earlier view queued is drawn into that view's frame first
+        Flush();
         _target = target;
         _vpX = x;
         _vpY = y;
@@ -135,9 +133,10 @@ internal sealed partial class Rasterizer
         }
 
         var tint = new Color(1f, 1f, 1f, 1f);
-        _texture = null;
-        _depthTest = true;
-        _additive = false;
+        _paint = NextPaint();
+        _paint.Texture = null;
+        _paint.DepthTest = true;
+        _paint.Additive = false;
         _clipV = false;
         if (material is not null)
         {
@@ -145,15 +144,15 @@ internal sealed partial class Rasterizer
             tint = material.RenderTint;
         }
 
-        _blend = true;
-        _depthWrite = false;
-        if (_texture is null)
+        _paint.Blend = true;
+        _paint.DepthWrite = false;
+        if (_paint.Texture is null)
         {
-            _texture = fallback;
-            _texW = _texH = fallbackSize;
-            _repeat = false;
-            _uScale = _vScale = fallbackSize;
-            _uOffset = _vOffset = 0f;
+            _paint.Texture = fallback;
+            _paint.TexW = _paint.TexH = fallbackSize;
+            _paint.Repeat = false;
+            _paint.UScale = _paint.VScale = fallbackSize;
+            _paint.UOffset = _paint.VOffset = 0f;
         }
 
         DrawVertices(m, positions, uvs, colors, triangles, tint, useColors: true);
@@ -195,7 +194,6 @@ internal sealed partial class Rasterizer
             v.A = c.a * tint.a;
         }
 
-        _jobCount = 0;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
@@ -204,25 +202,38 @@ internal sealed partial class Rasterizer
                 throw new InvalidOperationException($"Triangle {t / 3} uses a vertex beyond the {count} given.");
             }
 
-            if (UseRectanglePath && !_additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            // a triangle whose corners meet in one point covers nothing (sprite kits hide a glyph or a sprite so)
+            ref var v0 = ref _vertices[i0];
+            ref var v1 = ref _vertices[i1];
+            ref var v2 = ref _vertices[i2];
+            if (v0.X == v1.X && v0.Y == v1.Y && v0.W == v1.W && v0.X == v2.X && v0.Y == v2.Y && v0.W == v2.W)
+            {
+                continue;
+            }
+
+            if (UseRectanglePath && !_paint.Additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
             }
 
-            DrawClipped(_vertices[i0], _vertices[i1], _vertices[i2]);
+            DrawClipped(v0, v1, v2);
         }
 
-        RunJobs();
+        if (!Deferred)
+        {
+            Flush();
+        }
     }
 
     private void SetMaterial(Material material)
     {
+        _paint = NextPaint();
         var shader = material.Shader;
-        _blend = shader.Blend != BlendMode.Opaque;
-        _additive = shader.Blend == BlendMode.Additive;
-        _depthTest = shader.DepthTest;
-        _depthWrite = shader.DepthWrite;
+        _paint.Blend = shader.Blend != BlendMode.Opaque;
+        _paint.Additive = shader.Blend == BlendMode.Additive;
+        _paint.DepthTest = shader.DepthTest;
+        _paint.DepthWrite = shader.DepthWrite;
         _clipV = shader.ClipsToVRange;
         if (_clipV)
         {
@@ -231,19 +242,19 @@ internal sealed partial class Rasterizer
         }
 
         var texture = material.MainTexture;
-        _texture = null;
+        _paint.Texture = null;
         if (texture.IsAlive())
         {
-            _texture = texture.Pixels;
-            _texW = texture.Width;
-            _texH = texture.Height;
-            _repeat = texture.WrapMode == TextureWrapMode.Repeat;
+            _paint.Texture = texture.Pixels;
+            _paint.TexW = texture.Width;
+            _paint.TexH = texture.Height;
+            _paint.Repeat = texture.WrapMode == TextureWrapMode.Repeat;
             var scale = material.MainTextureScale;
             var offset = material.MainTextureOffset;
-            _uScale = scale.x * _texW;
-            _uOffset = offset.x * _texW;
-            _vScale = scale.y * _texH;
-            _vOffset = offset.y * _texH;
+            _paint.UScale = scale.x * _paint.TexW;
+            _paint.UOffset = offset.x * _paint.TexW;
+            _paint.VScale = scale.y * _paint.TexH;
+            _paint.VOffset = offset.y * _paint.TexH;
         }
     }
 
@@ -406,7 +417,7 @@ internal sealed partial class Rasterizer
         // screen-space interpolation is already perspective-correct
         bool perspective = ra.W != rb.W || ra.W != rc.W;
         // the fixed-point path only blends over; additive triangles keep the float path
-        if (!perspective && !_depthTest && !_depthWrite && !_additive)
+        if (!perspective && !_paint.DepthTest && !_paint.DepthWrite && !_paint.Additive)
         {
             AddAffineTriangle(ToScreenFixed(ra), ToScreenFixed(rb), ToScreenFixed(rc));
             return;
@@ -443,245 +454,40 @@ internal sealed partial class Rasterizer
         }
 
         TrianglesDrawn++;
-        ref var job = ref NewJob(JobKind.Float, x0, x1, y0, y1);
+        ref var job = ref NextJob();
+        job.Kind = JobKind.Float;
+        job.Paint = _paint;
+        job.X0 = x0;
+        job.X1 = x1;
+        job.Y0 = y0;
+        job.Y1 = y1;
         job.A = a;
         job.B = b;
         job.C = c;
         job.Area = area;
         job.Perspective = perspective;
-        if (_depthWrite)
+
+        // one colour at the corners is one colour all over, with or without perspective
+        job.Flat = ra.R == rb.R && ra.R == rc.R && ra.G == rb.G && ra.G == rc.G && ra.B == rb.B && ra.B == rc.B && ra.A == rb.A && ra.A == rc.A;
+        job.FlatR = ra.R;
+        job.FlatG = ra.G;
+        job.FlatB = ra.B;
+        job.FlatA = ra.A;
+        if (job.Flat && _paint.Blend && ToByte(255f * ra.A) == 0)
+        {
+            // blended at alpha 0 all over: no texel can show
+            _jobCount--;
+            return;
+        }
+
+        if (job.Flat && _paint.Texture is null)
+        {
+            job.Kind = JobKind.Solid;
+        }
+        if (_paint.DepthWrite)
         {
             _target!.DepthTouched = true;
         }
-    }
-
-    /// <summary>The float path's rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> of a triangle.</summary>
-    private void RasterFloat(in Job job, int rowFrom, int rowTo)
-    {
-        var a = job.A;
-        var b = job.B;
-        var c = job.C;
-        long area = job.Area;
-        bool perspective = job.Perspective;
-        int x0 = job.X0, x1 = job.X1, y0 = job.Y0;
-
-        // edge bc weighs a, edge ca weighs b, edge ab weighs c
-        long px = x0 * SubPixel + HalfSubPixel;
-        long py = y0 * SubPixel + HalfSubPixel;
-        long ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
-        long eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
-        long ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
-        long stepXa = -(c.Y - b.Y) * SubPixel, stepYa = (c.X - b.X) * SubPixel;
-        long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
-        long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
-
-        // a centre exactly on an edge belongs to left and bottom edges only: an owned edge needs
-        // its edge value >= 0, any other > 0, i.e. >= 1
-        long ka = Owns(b, c) ? 0 : 1;
-        long kb = Owns(c, a) ? 0 : 1;
-        long kc = Owns(a, b) ? 0 : 1;
-
-        float invArea = 1f / area;
-        bool flatColor = !perspective && a.R == b.R && a.R == c.R && a.G == b.G && a.G == c.G && a.B == b.B && a.B == c.B && a.A == b.A && a.A == c.A;
-        bool needDepth = _depthTest || _depthWrite;
-
-        // every interpolant is linear in screen space: its step per pixel to the right
-        float sa = stepXa * invArea, sb = stepXb * invArea, sc = stepXc * invArea;
-        float dDepth = sa * a.Depth + sb * b.Depth + sc * c.Depth;
-        float dQ = sa * a.Q + sb * b.Q + sc * c.Q;
-        float dU = sa * a.U + sb * b.U + sc * c.U;
-        float dV = sa * a.V + sb * b.V + sc * c.V;
-        float dR = sa * a.R + sb * b.R + sc * c.R;
-        float dG = sa * a.G + sb * b.G + sc * c.G;
-        float dB = sa * a.B + sb * b.B + sc * c.B;
-        float dA = sa * a.A + sb * b.A + sc * c.A;
-
-        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
-        var depths = _target.DepthBuffer;
-        int stride = _target.Width;
-        var texture = _texture;
-        bool blend = _blend, additive = _additive, depthTest = _depthTest, depthWrite = _depthWrite, repeat = _repeat;
-        int texW = _texW, texH = _texH;
-        float uScale = _uScale, uOffset = _uOffset, vScale = _vScale, vOffset = _vOffset;
-        if (flatColor)
-        {
-            dR = dG = dB = dA = 0f;
-        }
-
-        ea += stepYa * (rowFrom - y0);
-        eb += stepYb * (rowFrom - y0);
-        ec += stepYc * (rowFrom - y0);
-        for (int y = rowFrom; y <= rowTo; y++, ea += stepYa, eb += stepYb, ec += stepYc)
-        {
-            // the run of covered pixels on this row
-            long xs = x0, xe = x1;
-            if (!Span(ea - ka, stepXa, ref xs, ref xe, x0) || !Span(eb - kb, stepXb, ref xs, ref xe, x0) || !Span(ec - kc, stepXc, ref xs, ref xe, x0))
-            {
-                continue;
-            }
-
-            long offset = xs - x0;
-            float la = (ea + stepXa * offset) * invArea;
-            float lb = (eb + stepXb * offset) * invArea;
-            float lc = (ec + stepXc * offset) * invArea;
-            float depth = la * a.Depth + lb * b.Depth + lc * c.Depth;
-            float q = la * a.Q + lb * b.Q + lc * c.Q;
-            float u = la * a.U + lb * b.U + lc * c.U;
-            float v = la * a.V + lb * b.V + lc * c.V;
-            float r, g, bl, al;
-            if (flatColor)
-            {
-                r = a.R;
-                g = a.G;
-                bl = a.B;
-                al = a.A;
-            }
-            else
-            {
-                r = la * a.R + lb * b.R + lc * c.R;
-                g = la * a.G + lb * b.G + lc * c.G;
-                bl = la * a.B + lb * b.B + lc * c.B;
-                al = la * a.A + lb * b.A + lc * c.A;
-            }
-
-            int index = y * stride + (int)xs;
-            if (flatColor && !needDepth)
-            {
-                // the sprite case, in a small loop of its own so that it stays in registers
-                ShadeFlatRow(packed.Slice(index, (int)(xe - xs + 1)), u, v, dU, dV, r, g, bl, al);
-                continue;
-            }
-
-            // each pixel's values come from the row start plus i steps (no running sums, whose
-            // error would grow along the row)
-            for (int i = 0; i <= xe - xs; i++, index++)
-            {
-                float z = 0f;
-                if (needDepth)
-                {
-                    z = Math.Clamp(depth + i * dDepth, 0f, 1f);
-                    if (depthTest && z > depths[index])
-                    {
-                        continue;
-                    }
-                }
-
-                float fu = u + i * dU, fv = v + i * dV, fr = r + i * dR, fg = g + i * dG, fb = bl + i * dB, fa = al + i * dA;
-                if (perspective)
-                {
-                    float iq = 1f / (q + i * dQ);
-                    fu *= iq;
-                    fv *= iq;
-                    fr *= iq;
-                    fg *= iq;
-                    fb *= iq;
-                    fa *= iq;
-                }
-
-                // source in 0..255
-                float sr, sg, sbl, sal;
-                if (texture is not null)
-                {
-                    int tx, ty;
-                    if (repeat)
-                    {
-                        tx = Wrap((int)MathF.Floor(fu * uScale + uOffset + TexelBias), texW);
-                        ty = Wrap((int)MathF.Floor(fv * vScale + vOffset + TexelBias), texH);
-                    }
-                    else
-                    {
-                        tx = ClampTexel(fu * uScale + uOffset + TexelBias, texW);
-                        ty = ClampTexel(fv * vScale + vOffset + TexelBias, texH);
-                    }
-
-                    var texel = texture[ty * texW + tx];
-                    sr = texel.r * fr;
-                    sg = texel.g * fg;
-                    sbl = texel.b * fb;
-                    sal = texel.a * fa;
-                }
-                else
-                {
-                    sr = 255f * fr;
-                    sg = 255f * fg;
-                    sbl = 255f * fb;
-                    sal = 255f * fa;
-                }
-
-                uint src = (uint)ToByte(sr) | ((uint)ToByte(sg) << 8) | ((uint)ToByte(sbl) << 16) | 0xFF000000u;
-                if (blend)
-                {
-                    uint alpha = (uint)ToByte(sal);
-                    if (alpha == 0)
-                    {
-                        continue;
-                    }
-
-                    if (additive)
-                    {
-                        src = Add(src, packed[index], alpha);
-                    }
-                    else if (alpha < 255)
-                    {
-                        src = Blend(src, packed[index], alpha);
-                    }
-                }
-
-                packed[index] = src;
-                if (depthWrite)
-                {
-                    depths[index] = z;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// Narrows [xs, xe] to the pixels where an edge value w(x) = w0 + step * (x - x0) is at least 0;
-    /// false when none is left.
-    /// </summary>
-    private static bool Span(long w0, long step, ref long xs, ref long xe, long x0)
-    {
-        if (step == 0)
-        {
-            return w0 >= 0;
-        }
-
-        if (step > 0)
-        {
-            // first k with w0 + step * k >= 0; a double division guesses it (much faster than a
-            // 64-bit integer one), the integer test makes it exact
-            long k = (long)Math.Ceiling(-w0 / (double)step);
-            while (w0 + step * k < 0)
-            {
-                k++;
-            }
-
-            while (w0 + step * (k - 1) >= 0)
-            {
-                k--;
-            }
-
-            xs = Math.Max(xs, x0 + k);
-        }
-        else
-        {
-            // last k with w0 + step * k >= 0
-            long k = (long)Math.Floor(w0 / (double)-step);
-            while (w0 + step * k < 0)
-            {
-                k--;
-            }
-
-            while (w0 + step * (k + 1) >= 0)
-            {
-                k++;
-            }
-
-            xe = Math.Min(xe, x0 + k);
-        }
-
-        return xs <= xe;
     }
 
     private static int Wrap(int i, int size)
@@ -694,15 +500,15 @@ internal sealed partial class Rasterizer
     /// One row of an unlit triangle with one colour and no depth: the same arithmetic as the
     /// general loop (u and v stepped per pixel, nearest texel, src = texel x colour, then blend).
     /// </summary>
-    private void ShadeFlatRow(Span<uint> row, float u, float v, float du, float dv, float r, float g, float b, float a)
+    private void ShadeFlatRow(Paint p, Span<uint> row, float u, float v, float du, float dv, float r, float g, float b, float a)
     {
-        var texture = _texture;
-        bool blend = _blend;
+        var texture = p.Texture;
+        bool blend = p.Blend;
         if (texture is null)
         {
             uint flat = (uint)ToByte(255f * r) | ((uint)ToByte(255f * g) << 8) | ((uint)ToByte(255f * b) << 16) | 0xFF000000u;
             uint flatAlpha = (uint)ToByte(255f * a);
-            if (blend && _additive)
+            if (blend && p.Additive)
             {
                 if (flatAlpha > 0)
                 {
@@ -727,12 +533,12 @@ internal sealed partial class Rasterizer
             return;
         }
 
-        int texW = _texW, texH = _texH;
-        bool repeat = _repeat;
+        int texW = p.TexW, texH = p.TexH;
+        bool repeat = p.Repeat;
 
         // texel coordinates at the row start and their step per pixel
-        float tu = u * _uScale + _uOffset + TexelBias, dtu = du * _uScale;
-        float tv = v * _vScale + _vOffset + TexelBias, dtv = dv * _vScale;
+        float tu = u * p.UScale + p.UOffset + TexelBias, dtu = du * p.UScale;
+        float tv = v * p.VScale + p.VOffset + TexelBias, dtv = dv * p.VScale;
         for (int i = 0; i < row.Length; i++)
         {
             float fu = tu + i * dtu, fv = tv + i * dtv;
@@ -758,7 +564,7 @@ internal sealed partial class Rasterizer
                     continue;
                 }
 
-                if (_additive)
+                if (p.Additive)
                 {
                     src = Add(src, row[i], alpha);
                 }

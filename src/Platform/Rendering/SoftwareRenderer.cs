@@ -37,7 +37,7 @@ public sealed class FrameRenderedEventArgs : EventArgs
 /// </summary>
 public sealed class SoftwareRenderer : IRenderStage
 {
-    private readonly Rasterizer _rasterizer = new();
+    private readonly Rasterizer _rasterizer = new() { Deferred = true };
     private readonly ParticleQuads _particles = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _draws = new();
@@ -55,6 +55,9 @@ public sealed class SoftwareRenderer : IRenderStage
 
     /// <summary>Triangles rasterised so far (after clipping and culling by the viewport).</summary>
     public long TrianglesDrawn => _rasterizer.TrianglesDrawn;
+
+    /// <summary>The rasteriser, for comparisons in the benchmarks.</summary>
+    internal Rasterizer Rasterizer => _rasterizer;
 
     /// <summary>Particles drawn so far, over all cameras.</summary>
     public long ParticlesDrawn => _particles.QuadsDrawn;
@@ -263,6 +266,9 @@ public sealed class SoftwareRenderer : IRenderStage
                 }
             }
         }
+
+        // the view's triangles wait in the queue and draw tile by tile
+        _rasterizer.Flush();
     }
 
     /// <summary>The mesh's vertices each moved by the distance along its normal, in a buffer kept for the next draw.</summary>

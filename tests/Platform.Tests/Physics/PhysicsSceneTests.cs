@@ -565,6 +565,46 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void APileOfTwoHundredBoxesSleepsWithinThreeSecondsOfLanding()
+    {
+        // a stepped pyramid: an 8 x 8 base, each level one box narrower, each dropped just above the last
+        Ground();
+        var boxes = new List<Rigidbody>();
+        for (int level = 0; boxes.Count < 200; level++)
+        {
+            int side = Math.Max(1, 8 - level);
+            for (int i = 0; i < side * side && boxes.Count < 200; i++)
+            {
+                var o = Box($"box{boxes.Count}", new Vector3(_h.World.Random.Range(-2f, 2f), 0.8f + boxes.Count * 0.3f, _h.World.Random.Range(-2f, 2f)), Vector3.one);
+                o.Transform.Rotation = Quaternion.Euler(_h.World.Random.Range(0f, 30f), _h.World.Random.Range(0f, 90f), 0f);
+                boxes.Add(o.AddComponent<Rigidbody>());
+            }
+        }
+
+        // landed: the top box has come down onto the one below it
+        Rigidbody top = boxes[^1];
+        int steps = 0;
+        float lastY = top.Position.y;
+        while (steps < 500 && (steps < 10 || MathF.Abs(top.Position.y - lastY) > 1e-3f || top.Velocity.magnitude > 0.05f))
+        {
+            lastY = top.Position.y;
+            _h.Step();
+            steps++;
+        }
+
+        Assert.True(steps < 500, "the pile never landed");
+        int landed = steps;
+        while (steps - landed < 150 && boxes.Any(b => !b.IsSleeping))
+        {
+            _h.Step();
+            steps++;
+        }
+
+        Assert.True(boxes.All(b => b.IsSleeping), $"{boxes.Count(b => !b.IsSleeping)} boxes still awake 3 s after landing (at step {landed})");
+        Assert.All(boxes, b => Assert.True(b.Position.y > 0.4f, $"{b.SceneObject.Name} sank to {b.Position.y}"));
+    }
+
+    [Fact]
     public void SceneOfThirtyBodiesGivesTheSameHashTwice()
     {
         Assert.Equal(RunScene(), RunScene());
@@ -574,7 +614,7 @@ public sealed class PhysicsSceneTests : IDisposable
     public void SceneOfThirtyBodiesEndsWhereItAlwaysHas()
     {
         // Any change to the simulation's result shows here; a deliberate one sets the new value.
-        Assert.Equal("F5297C95C3C23037 30", RunScene());
+        Assert.Equal("B4312453A7F3A2CD 30", RunScene());
     }
 
     private static string RunScene()

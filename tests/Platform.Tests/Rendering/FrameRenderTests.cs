@@ -318,6 +318,28 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void ALineRedrawnAtTheSameLengthAllocatesNothingAndFollowsItsPoints()
+    {
+        PixelCamera(6, 5);
+        var line = new SceneObject(World, "line").AddComponent<LineRenderer>();
+        line.SharedMaterial = Painter(Color.white);
+        line.StartWidth = line.EndWidth = 1;
+        line.StartColor = line.EndColor = Color.green;
+        var renderer = new SoftwareRenderer();
+        Vector3[] low = [new(0, 1.5f, 0), new(6, 1.5f, 0)], high = [new(0, 3.5f, 0), new(6, 3.5f, 0)];
+        line.SetPositions(low);
+        renderer.Render(World);
+        line.SetPositions(high);
+        renderer.Render(World);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        line.SetPositions(low);
+        var frame = renderer.Render(World);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["......", "......", "......", "gggggg", "......"], Pixels.Rows(frame, Legend));
+    }
+
+    [Fact]
     public void ScreenReadBackNeedsADrawnFrameAndCopiesIt()
     {
         PixelCamera(4, 2);

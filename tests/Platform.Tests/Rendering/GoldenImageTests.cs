@@ -66,7 +66,7 @@ public class GoldenImageTests : WorldTest
         cube.Transform.Rotation = Quaternion.Euler(25, 40, 0);
 
         var frame = new SoftwareRenderer { Bands = bands }.Render(World);
-        AssertGolden(frame, "cube", "1E7C6FF4870BE998B163C2117E2B07FA7B971DBE02D0FA2771C1EA423E01940B");
+        AssertGolden(frame, "cube", "01F28015A9AC80420AE683986E033BCEB6CF146A95C2C4F706083613EAB67514");
     }
 
     /// <summary>A unit cube around the origin, each face its own colour, uv 0..1 per face.</summary>

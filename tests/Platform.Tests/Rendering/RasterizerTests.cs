@@ -174,4 +174,179 @@ public class RasterizerTests : WorldTest
         // src = (100, 100, 127.5) at alpha 0.5 over (0, 0, 100)
         Assert.Equal(new Color32(50, 50, 114, 255), frame.GetPixel(0, 0));
     }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Clamp)]
+    [InlineData(TextureWrapMode.Repeat)]
+    public void ThreeDRowsGiveTheSamePixelsWithVectorsTilesAndBands(TextureWrapMode wrap)
+    {
+        var texture = new Texture2D(16, 8) { WrapMode = wrap };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                texture.SetPixel32(x, y, new Color32((byte)(x * 16), (byte)(y * 32), (byte)(x * y), (byte)(20 + x * 14)));
+            }
+        }
+
+        var opaque = NewMaterial(ShaderRegistry.UnlitOpaque, texture: texture);
+        var blended = NewMaterial(ShaderRegistry.UnlitBlended, new Color(1f, 0.8f, 0.9f, 0.7f), texture);
+        var plain = NewMaterial(ShaderRegistry.UnlitOpaque);
+        var glass = NewMaterial(ShaderRegistry.UnlitBlended, new Color(0.2f, 0.5f, 1f, 0.5f));
+        (Color32[], float[]) Draw(bool vectors, bool deferred, int tileRows, int bands)
+        {
+            // an odd width, so that rows end one to seven pixels short of a group at the frame's edge
+            var frame = new FrameBuffer(67, 45);
+            var raster = new Rasterizer { UseVectors = vectors, Deferred = deferred, TileRows = tileRows, Bands = bands };
+            raster.BeginView(frame, 0, 0, 67, 45);
+            var m = Matrix4x4.Perspective(60, 67f / 45f, 0.5f, 50f);
+
+            // a textured floor running away with colours across it, a box of one colour, a wall of
+            // colours, glass of one colour and a blended picture, overlapping in depth
+            Vector3[] floor = [new(-6, -1, 1), new(6, -1, 1), new(6, -1, 30), new(-6, -1, 30)];
+            Vector2[] floorUv = [new(-0.3f, 0), new(2.2f, 0), new(2.2f, 3.5f), new(-0.3f, 3.5f)];
+            Color[] ramp = [Color.white, new Color(0.3f, 1, 0.6f, 1), new Color(1, 0.2f, 0.2f, 1), new Color(0.5f, 0.5f, 1, 1)];
+            raster.Draw(m, floor, floorUv, ramp, [0, 1, 2, 0, 2, 3], opaque);
+            var red = new Color(0.9f, 0.1f, 0.2f, 1);
+            Vector3[] box = [new(-1, -1, 4), new(1.5f, -0.8f, 5), new(1.2f, 1.4f, 6), new(-1.3f, 1, 4.5f), new(0.2f, 2.5f, 9)];
+            raster.Draw(m, box, default, [red, red, red, red, red], [0, 1, 2, 0, 2, 3, 3, 2, 4], plain);
+            Vector3[] wall = [new(1.5f, -1, 3), new(7, -1, 9), new(7, 4, 9), new(1.5f, 4, 3)];
+            raster.Draw(m, wall, default, ramp, [0, 1, 2, 0, 2, 3], plain);
+            Vector3[] pane = [new(-3, -0.5f, 3.5f), new(2.5f, -0.5f, 3.5f), new(2.5f, 2, 7), new(-3, 2, 7)];
+            raster.Draw(m, pane, default, default, [0, 1, 2, 0, 2, 3], glass);
+            Vector2[] uv = [new(0, 0), new(1.3f, 0), new(1.3f, 1), new(0, 1)];
+            raster.Draw(m, pane, uv, ramp, [0, 2, 1, 0, 3, 2], blended);
+            raster.Flush();
+            return (frame.GetPixels32(), frame.DepthBuffer.ToArray());
+        }
+
+        var (pixels, depths) = Draw(vectors: false, deferred: false, tileRows: 64, bands: 1);
+        Assert.True(pixels.Distinct().Count() > 40, "the scene shows many colours");
+        foreach (var (vectors, deferred, tileRows, bands) in new[] { (true, false, 64, 1), (true, true, 8, 1), (true, true, 5, 3), (false, true, 7, 4) })
+        {
+            var (p, d) = Draw(vectors, deferred, tileRows, bands);
+            Assert.Equal(pixels, p);
+            Assert.Equal(depths, d);
+        }
+    }
+
+    [Fact]
+    public void PerspectiveSpansStayWithinATexelOfTheExactMapping()
+    {
+        // texel (x, y) of a 64 x 64 texture shows (x * 4, y * 4): the drawn colour names the texel
+        var texture = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                texture.SetPixel32(x, y, new Color32((byte)(x * 4), (byte)(y * 4), 0, 255));
+            }
+        }
+
+        const int width = 160, height = 120;
+        const float fov = 70f;
+        var frame = new FrameBuffer(width, height);
+        var raster = new Rasterizer();
+        raster.BeginView(frame, 0, 0, width, height);
+        var m = Matrix4x4.Perspective(fov, (float)width / height, 0.5f, 100f);
+
+        // a floor one unit below the eye from z = 1 to 41, u across x in -8..8, v along z
+        Vector3[] floor = [new(-8, -1, 1), new(8, -1, 1), new(8, -1, 41), new(-8, -1, 41)];
+        raster.Draw(m, floor, [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], default, [0, 1, 2, 0, 2, 3], NewMaterial(ShaderRegistry.UnlitOpaque, texture: texture));
+
+        // each pixel centre's ray meets the floor where the exact texel lies
+        double tan = Math.Tan(fov * Math.PI / 360d), aspect = (double)width / height;
+        int compared = 0, worst = 0;
+        for (int py = 0; py < height; py++)
+        {
+            for (int px = 0; px < width; px++)
+            {
+                var drawn = frame.GetPixel(px, py);
+                double dy = ((py + 0.5) / height * 2 - 1) * tan, dx = ((px + 0.5) / width * 2 - 1) * tan * aspect;
+                if (drawn == new Color32(0, 0, 0, 255) || dy >= 0)
+                {
+                    continue;
+                }
+
+                double t = -1 / dy, x = dx * t, z = t;
+                if (x < -7.9 || x > 7.9 || z < 1.1 || z > 40.9)
+                {
+                    continue;
+                }
+
+                int u = (int)Math.Floor((x + 8) / 16 * 64), v = (int)Math.Floor((z - 1) / 40 * 64);
+                worst = Math.Max(worst, Math.Max(Math.Abs(drawn.r / 4 - u), Math.Abs(drawn.g / 4 - v)));
+                compared++;
+            }
+        }
+
+        Assert.True(compared > 5000, $"only {compared} pixels of the floor");
+        Assert.True(worst <= 1, $"a pixel lies {worst} texels from the exact one");
+    }
+
+    [Theory]
+    [InlineData(ShaderRegistry.UnlitOpaque, 1)]
+    [InlineData(ShaderRegistry.OverlayOpaque, 2)]
+    public void RowsCoverExactlyThePixelsTheEdgeRuleAdmits(string shader, int seed)
+    {
+        // corners on the 1/256 pixel grid, so the snapped triangle is the one the test reasons about
+        const int width = 41, height = 29;
+        var random = new Random(seed);
+        var material = Flat(shader, Color.white);
+        for (int n = 0; n < 300; n++)
+        {
+            var (frame, raster, m) = Setup(width, height);
+            frame.Clear(new Color32(0, 0, 0, 255));
+            // every other triangle on the half-pixel grid, so that edges run through pixel centres
+            int grid = n % 2 == 0 ? 128 : 1;
+            var corners = new long[6];
+            for (int k = 0; k < 6; k++)
+            {
+                corners[k] = random.Next(-8 * 256 / grid, ((k % 2 == 0 ? width : height) + 8) * 256 / grid) * (long)grid;
+            }
+
+            // now and then a sliver: a corner close to the edge of the other two
+            if (n % 4 == 1)
+            {
+                corners[4] = (corners[0] + corners[2]) / 2 + random.Next(-300, 300);
+                corners[5] = (corners[1] + corners[3]) / 2 + random.Next(-300, 300);
+            }
+
+            Vector3[] points = [new(corners[0] / 256f, corners[1] / 256f, 0), new(corners[2] / 256f, corners[3] / 256f, 0), new(corners[4] / 256f, corners[5] / 256f, 0)];
+            raster.Draw(m, points, default, default, [0, 1, 2], material);
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    bool drawn = frame.GetPixel(x, y).r == 255;
+                    Assert.True(drawn == Covers(corners, x * 256 + 128, y * 256 + 128), $"triangle {n}, pixel ({x}, {y}): drawn {drawn}");
+                }
+            }
+        }
+
+        // the centre is inside, or on an edge that is a left or bottom one (for either winding)
+        static bool Covers(long[] c, long px, long py)
+        {
+            long ax = c[0], ay = c[1], bx = c[2], by = c[3], cx = c[4], cy = c[5];
+            long area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+            if (area == 0)
+            {
+                return false;
+            }
+
+            if (area < 0)
+            {
+                (bx, by, cx, cy) = (cx, cy, bx, by);
+            }
+
+            return Inside(bx, by, cx, cy, px, py) && Inside(cx, cy, ax, ay, px, py) && Inside(ax, ay, bx, by, px, py);
+        }
+
+        static bool Inside(long fx, long fy, long tx, long ty, long px, long py)
+        {
+            long e = (tx - fx) * (py - fy) - (ty - fy) * (px - fx);
+            bool owned = ty - fy < 0 || (ty == fy && tx > fx);
+            return e > 0 || (e == 0 && owned);
+        }
+    }
 }

@@ -202,6 +202,7 @@ public partial class TrickShot : KSStateBasedGame
         AudioManager.LoadSFX("Bounce");
         AudioManager.LoadSFX("Kick");
         SetUpFonts();
+        BuildHud();
         ShowButton("FailButton", string.Empty, 0f);
     }
 
@@ -559,7 +560,7 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnSummaryScreenBegin()
     {
         base.OnSummaryScreenBegin();
-        RemoveUIControl("Pause");
+        HidePauseButton();
         var points = GetPoints();
         ShowSummaryScreen(GetLevelName(), ["[MULTIPLIER]", "[TOTAL POINTS]"], [m_Multiplier, points]);
         AudioManager.PlaySFX(points <= 5000 ? "CheerQuiet" : "CheerLoud", 0.8f);
@@ -601,7 +602,7 @@ public partial class TrickShot : KSStateBasedGame
             OnBallFail(ball, EventArgs.Empty);
         }
 
-        RemoveUIControl("Pause");
+        HidePauseButton();
         RemoveAllTrickShotHud();
         for (var i = 0; i < _ScoreAnimCounter; i++)
         {
@@ -777,8 +778,6 @@ public partial class TrickShot : KSStateBasedGame
     public bool BallGravityGamePlayStates() => m_GamePlayState is TSGamePlayState.BALLFLYING or TSGamePlayState.BALLSTOP;
 
     public Vector3 GetBallFiringPosition() => m_BallLastLegitimatePoint;
-
-    public void DisableHud(bool flag) => DisableAllUIControls(flag);
 
     public void gotoSettings() => SetState(State.Settings);
 

@@ -4,6 +4,9 @@ namespace Platform.Physics;
 
 internal sealed partial class PhysicsSimulation
 {
+    private int[] _pairStart = new int[64];
+    private int[] _pairList = new int[128];
+
     private Vector3 StartCentre(SimCollider c)
     {
         SimBody b = c.Body!;
@@ -17,6 +20,7 @@ internal sealed partial class PhysicsSimulation
     /// </summary>
     private void SweepFastSpheres()
     {
+        bool indexed = false;
         foreach (SimBody body in _bodies)
         {
             if (body.IsKinematic || body.Sleeping)
@@ -45,10 +49,16 @@ internal sealed partial class PhysicsSimulation
                     continue;
                 }
                 Vector3 dir = d / len;
-                for (int r = 0; r < _currCount; r++)
+                if (!indexed)
                 {
-                    ref PairRecord rec = ref _curr[r];
-                    if (rec.Trigger || (rec.A != c && rec.B != c))
+                    IndexPairs();
+                    indexed = true;
+                }
+
+                for (int k = _pairStart[c.Slot], end = _pairStart[c.Slot + 1]; k < end; k++)
+                {
+                    ref PairRecord rec = ref _curr[_pairList[k]];
+                    if (rec.Trigger)
                     {
                         continue;
                     }
@@ -77,6 +87,39 @@ internal sealed partial class PhysicsSimulation
                 }
             }
         }
+    }
+
+    /// <summary>Each collider's pairs this step, in pair order (a fast sphere looks at its own pairs only).</summary>
+    private void IndexPairs()
+    {
+        int n = _colliders.Count;
+        EnsureCapacity(ref _pairStart, n + 1);
+        EnsureCapacity(ref _pairList, 2 * _currCount);
+        Array.Clear(_pairStart, 0, n + 1);
+        for (int r = 0; r < _currCount; r++)
+        {
+            _pairStart[_curr[r].A.Slot + 1]++;
+            _pairStart[_curr[r].B.Slot + 1]++;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _pairStart[i + 1] += _pairStart[i];
+        }
+
+        // filled through a cursor per collider kept in the next one's start, then shifted back
+        for (int r = 0; r < _currCount; r++)
+        {
+            _pairList[_pairStart[_curr[r].A.Slot]++] = r;
+            _pairList[_pairStart[_curr[r].B.Slot]++] = r;
+        }
+
+        for (int i = n; i > 0; i--)
+        {
+            _pairStart[i] = _pairStart[i - 1];
+        }
+
+        _pairStart[0] = 0;
     }
 
     private bool SweptThrough(SimCollider mover, SimCollider other)

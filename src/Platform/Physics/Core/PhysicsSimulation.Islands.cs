@@ -9,6 +9,11 @@ namespace Platform.Physics;
 /// </summary>
 internal sealed partial class PhysicsSimulation
 {
+    /// <summary>How far (m) and how much (rad) a body may wander over its rest window and still count as at rest.</summary>
+    private const float RestDistance = 0.01f, RestAngle = 0.02f;
+
+    private static readonly float RestCosHalfAngle = MathF.Cos(RestAngle / 2f);
+
     private int[] _islandParent = new int[64];
     private bool[] _islandFlag = new bool[64];
 
@@ -132,6 +137,19 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
+    /// <summary>Moved less than <see cref="RestDistance"/> and turned less than <see cref="RestAngle"/> since its rest window began.</summary>
+    private static bool Stayed(SimBody b)
+    {
+        if ((b.Position - b.RestPosition).sqrMagnitude > RestDistance * RestDistance)
+        {
+            return false;
+        }
+
+        Quaternion q = b.Rotation, r = b.RestRotation;
+        float dot = MathF.Abs(q.x * r.x + q.y * r.y + q.z * r.z + q.w * r.w);
+        return dot >= RestCosHalfAngle;
+    }
+
     /// <summary>Sleep timers per body, then whole islands to sleep once all their bodies are slow enough for long enough.</summary>
     private void UpdateSleep()
     {
@@ -142,13 +160,23 @@ internal sealed partial class PhysicsSimulation
                 continue;
             }
 
-            if (b.SleepThreshold > 0f && Energy(b) < b.SleepThreshold)
+            // at rest when slow, or when it has stayed where its window began however it jitters
+            // there (a settled pile's boxes trade small impulses for ever without going anywhere)
+            bool still = b.RestAnchored && Stayed(b);
+            if (b.SleepThreshold > 0f && (still || Energy(b) < b.SleepThreshold))
             {
                 b.SleepTimer += _dt;
             }
             else
             {
                 b.SleepTimer = 0f;
+            }
+
+            if (!still)
+            {
+                b.RestPosition = b.Position;
+                b.RestRotation = b.Rotation;
+                b.RestAnchored = true;
             }
         }
 

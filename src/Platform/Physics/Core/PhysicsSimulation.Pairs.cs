@@ -33,131 +33,289 @@ internal struct PairEvent
 
 internal sealed partial class PhysicsSimulation
 {
+    /// <summary>
+    /// Candidate pairs: colliders whose swept bounds overlap. A uniform grid finds those with a side in
+    /// motion (the moving ones' cells each step, against the cells of those at rest, kept until the rest
+    /// set changes), a walk over the others finds those of colliders too large for the grid, and pairs
+    /// of two colliders at rest are carried from the last step, as their bounds have not changed.
+    /// </summary>
     private void BroadPhase()
     {
         float dt = _dt;
-        foreach (SimCollider c in _colliders)
+        bool rebuild = _sortedDirty || _allActive;
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            c.UpdateWorldPose();
-            float reach = ContactOffset;
+            SimCollider c = _colliders[i];
+            c.Slot = i;
+            bool posed = c.RefreshWorldPose();
             SimBody? b = c.Body;
+            bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger
+                && (b is null || (b.Sleeping && !b.IsKinematic && !b.Teleported && !posed));
+            float reach = ContactOffset;
             if (b is not null && !b.Sleeping)
             {
                 // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
                 reach += (b.Velocity.magnitude + b.AngularVelocity.magnitude * c.Bounds.Extents.magnitude) * dt;
             }
+
             c.SweptBounds = c.Bounds.Expanded(reach);
-        }
-        int axis = SweepAxis();
-        int count = _colliders.Count;
-        if (_sortedDirty || _sortedCount != count || axis != _sweepAxis)
-        {
-            if (_sorted.Length < count)
-            {
-                _sorted = new SimCollider[Math.Max(count, _sorted.Length * 2)];
-            }
-            else if (_sortedCount > count)
-            {
-                // No stale reference keeps a removed collider alive.
-                Array.Clear(_sorted, count, _sortedCount - count);
-            }
-
-            _colliders.CopyTo(_sorted);
-            _sortedCount = count;
-            _sweepAxis = axis;
-            _bySweepStart ??= CompareSweepStart;
-            _sorted.AsSpan(0, count).Sort(_bySweepStart);
-            _sortedDirty = false;
+            rebuild |= rest != c.AtRest || (rest && c.Large != IsLarge(c));
+            c.AtRest = rest;
+            c.PairedLayer = c.Layer;
+            c.PairedTrigger = c.IsTrigger;
         }
 
-        // Insertion sort: the order barely changes between steps.
-        SimCollider[] s = _sorted;
-        int n = _sortedCount;
-        for (int i = 1; i < n; i++)
+        if (rebuild)
         {
-            SimCollider item = s[i];
-            float key = On(item.SweptBounds.Min, axis);
-            int j = i - 1;
-            while (j >= 0 && (On(s[j].SweptBounds.Min, axis) > key || (On(s[j].SweptBounds.Min, axis) == key && s[j].Id > item.Id)))
-            {
-                s[j + 1] = s[j];
-                j--;
-            }
-            s[j + 1] = item;
+            RebuildRestCells();
         }
+
         _candidateCount = 0;
-        for (int i = 0; i < n; i++)
+        _cellCount = 0;
+        _largeCount = 0;
+        int active = 0;
+        foreach (SimCollider c in _colliders)
         {
-            SimCollider a = s[i];
-            float max = On(a.SweptBounds.Max, axis);
-            for (int j = i + 1; j < n; j++)
+            if (!c.AtRest)
             {
-                SimCollider b = s[j];
-                if (On(b.SweptBounds.Min, axis) > max)
-                {
-                    break;
-                }
-                if ((a.Body is null && b.Body is null) || !a.SweptBounds.Overlaps(b.SweptBounds) || !ShouldPair(a, b))
-                {
-                    continue;
-                }
-                if (_candidateCount == _candidates.Length)
-                {
-                    Array.Resize(ref _candidates, _candidateCount * 2);
-                    Array.Resize(ref _candidateKeys, _candidateCount * 2);
-                }
-                _candidates[_candidateCount] = a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a);
-                _candidateKeys[_candidateCount++] = PairKey(a, b);
+                c.Large = IsLarge(c);
+                active++;
+            }
+
+            if (c.Large)
+            {
+                Append(ref _large, _largeCount++, c);
+            }
+            else if (!c.AtRest)
+            {
+                AddCells(c, ref _cellKeys, ref _cellItems, ref _cellCount);
             }
         }
-        // Pair order is id order, whatever order the sweep found them in.
+
+        if (active > 0)
+        {
+            Array.Sort(_cellKeys, _cellItems, 0, _cellCount);
+            PairInCells();
+            PairLarge();
+        }
+
+        // pairs of two at rest stay as they were
+        for (int r = 0; r < _prevCount; r++)
+        {
+            ref PairRecord rec = ref _prev[r];
+            if (rec.A.AtRest && rec.B.AtRest)
+            {
+                AddCandidate(rec.A, rec.B);
+            }
+        }
+
+        _allActive = false;
+        _sortedDirty = false;
+
+        // Pair order is id order, whatever order they were found in.
         Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
     }
 
-    private static float On(Vector3 v, int axis) => axis == 0 ? v.x : axis == 1 ? v.y : v.z;
+    private const int GridRange = 1 << 20;
+    private const int LargeSpan = 4;
 
-    private int CompareSweepStart(SimCollider a, SimCollider b)
+    private bool IsLarge(SimCollider c)
     {
-        int c = On(a.SweptBounds.Min, _sweepAxis).CompareTo(On(b.SweptBounds.Min, _sweepAxis));
-        return c != 0 ? c : a.Id.CompareTo(b.Id);
+        Vector3 size = c.SweptBounds.Max - c.SweptBounds.Min;
+        float most = MathF.Max(size.x, MathF.Max(size.y, size.z));
+        return !(most <= _cellSize * LargeSpan) || !float.IsFinite(c.SweptBounds.Min.x + c.SweptBounds.Min.y + c.SweptBounds.Min.z);
+    }
+
+    private int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / _cellSize), -GridRange + 1, GridRange - 1);
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x + GridRange) << 42) | ((long)(y + GridRange) << 21) | (long)(z + GridRange);
+
+    /// <summary>An entry for each cell the collider's swept bounds touch.</summary>
+    private void AddCells(SimCollider c, ref long[] keys, ref SimCollider[] items, ref int count)
+    {
+        Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
+        int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
+        int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
+        c.CellX = x0;
+        c.CellY = y0;
+        c.CellZ = z0;
+        int needed = count + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (keys.Length < needed)
+        {
+            int size = Math.Max(needed, keys.Length * 2);
+            Array.Resize(ref keys, size);
+            Array.Resize(ref items, size);
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    keys[count] = CellKey(x, y, z);
+                    items[count++] = c;
+                }
+            }
+        }
     }
 
     /// <summary>
-    /// The axis along which the colliders' centres spread most, so that the sweep meets few
-    /// neighbours whether a scene spreads over a floor or up a pile; a new axis must beat the
-    /// current one clearly, so the order is not rebuilt back and forth.
+    /// The cells of the colliders at rest, and the grid's cell size: twice the median size of all
+    /// bounds, so that most colliders touch at most eight cells.
     /// </summary>
-    private int SweepAxis()
+    private void RebuildRestCells()
     {
-        if (_colliders.Count < 2)
+        int n = _colliders.Count;
+        EnsureCapacity(ref _sizes, n);
+        for (int i = 0; i < n; i++)
         {
-            return _sweepAxis;
+            Vector3 size = _colliders[i].SweptBounds.Max - _colliders[i].SweptBounds.Min;
+            float most = MathF.Max(size.x, MathF.Max(size.y, size.z));
+            _sizes[i] = float.IsFinite(most) ? most : float.MaxValue;
         }
 
-        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        if (n > 0)
+        {
+            Array.Sort(_sizes, 0, n);
+            _cellSize = MathF.Max(2f * _sizes[n / 2], 0.05f);
+            if (!float.IsFinite(_cellSize))
+            {
+                _cellSize = 1f;
+            }
+        }
+
+        int before = _restCount;
+        _restCount = 0;
         foreach (SimCollider c in _colliders)
         {
-            Vector3 m = (c.SweptBounds.Min + c.SweptBounds.Max) * 0.5f;
-            sx += m.x;
-            sy += m.y;
-            sz += m.z;
-            qx += (double)m.x * m.x;
-            qy += (double)m.y * m.y;
-            qz += (double)m.z * m.z;
+            c.Large = IsLarge(c);
+            if (c.AtRest && !c.Large)
+            {
+                AddCells(c, ref _restKeys, ref _restItems, ref _restCount);
+            }
         }
 
-        double n = _colliders.Count;
-        double x = qx - sx * sx / n, y = qy - sy * sy / n, z = qz - sz * sz / n;
-        int best = y > x ? 1 : 0;
-        double bestSpread = Math.Max(x, y);
-        if (z > bestSpread)
+        if (before > _restCount)
         {
-            best = 2;
-            bestSpread = z;
+            // No stale reference keeps a removed collider alive.
+            Array.Clear(_restItems, _restCount, before - _restCount);
         }
 
-        double current = _sweepAxis == 0 ? x : _sweepAxis == 1 ? y : z;
-        return bestSpread > current * 1.5 ? best : _sweepAxis;
+        Array.Sort(_restKeys, _restItems, 0, _restCount);
+    }
+
+    /// <summary>Pairs sharing a cell, one side in motion: each pair taken only in the cell of its bounds' common lowest corner.</summary>
+    private void PairInCells()
+    {
+        int j = 0;
+        for (int i = 0; i < _cellCount;)
+        {
+            long key = _cellKeys[i];
+            int end = i + 1;
+            while (end < _cellCount && _cellKeys[end] == key)
+            {
+                end++;
+            }
+
+            // the first rest entry of the cell, found by halving what is left
+            int lo = j, hi = _restCount;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_restKeys[mid] < key)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            j = lo;
+            int restEnd = j;
+            while (restEnd < _restCount && _restKeys[restEnd] == key)
+            {
+                restEnd++;
+            }
+
+            for (int p = i; p < end; p++)
+            {
+                SimCollider a = _cellItems[p];
+                for (int q = p + 1; q < end; q++)
+                {
+                    Consider(a, _cellItems[q], key);
+                }
+
+                for (int q = j; q < restEnd; q++)
+                {
+                    Consider(a, _restItems[q], key);
+                }
+            }
+
+            i = end;
+            j = restEnd;
+        }
+    }
+
+    private void Consider(SimCollider a, SimCollider b, long key)
+    {
+        if (CellKey(Math.Max(a.CellX, b.CellX), Math.Max(a.CellY, b.CellY), Math.Max(a.CellZ, b.CellZ)) == key)
+        {
+            Consider(a, b);
+        }
+    }
+
+    /// <summary>The large colliders against every other (two at rest excepted: they are carried).</summary>
+    private void PairLarge()
+    {
+        for (int l = 0; l < _largeCount; l++)
+        {
+            SimCollider big = _large[l];
+            foreach (SimCollider c in _colliders)
+            {
+                if (c == big || (big.AtRest && c.AtRest) || (c.Large && c.Id < big.Id))
+                {
+                    continue;
+                }
+
+                Consider(big, c);
+            }
+        }
+    }
+
+    private void Consider(SimCollider a, SimCollider b)
+    {
+        if ((a.Body is null && b.Body is null) || !a.SweptBounds.Overlaps(b.SweptBounds) || !ShouldPair(a, b))
+        {
+            return;
+        }
+
+        AddCandidate(a, b);
+    }
+
+    private void AddCandidate(SimCollider a, SimCollider b)
+    {
+        if (_candidateCount == _candidates.Length)
+        {
+            Array.Resize(ref _candidates, _candidateCount * 2);
+            Array.Resize(ref _candidateKeys, _candidateCount * 2);
+        }
+
+        _candidates[_candidateCount] = a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a);
+        _candidateKeys[_candidateCount++] = PairKey(a, b);
+    }
+
+    private static void Append(ref SimCollider[] array, int index, SimCollider c)
+    {
+        if (index == array.Length)
+        {
+            Array.Resize(ref array, Math.Max(8, array.Length * 2));
+        }
+
+        array[index] = c;
     }
 
     private bool ShouldPair(SimCollider a, SimCollider b)

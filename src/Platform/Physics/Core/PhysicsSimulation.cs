@@ -38,13 +38,23 @@ internal sealed partial class PhysicsSimulation
 
     private readonly List<SimBody> _bodies = new();
     private readonly List<SimCollider> _colliders = new();
-    // The sweep order, its first _sortedCount entries in use: it keeps its room when a pooled object's
-    // colliders leave and come back, so activating one allocates nothing.
-    private SimCollider[] _sorted = Array.Empty<SimCollider>();
-    private int _sortedCount;
+    // The broad phase's grid: the cells of the moving colliders (made each step) and of those at rest
+    // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
+    // pooled object's colliders leaving and coming back allocate nothing.
+    private long[] _cellKeys = new long[256];
+    private SimCollider[] _cellItems = new SimCollider[256];
+    private int _cellCount;
+    private long[] _restKeys = new long[256];
+    private SimCollider[] _restItems = new SimCollider[256];
+    private int _restCount;
+    private SimCollider[] _large = new SimCollider[8];
+    private int _largeCount;
+    private float[] _sizes = new float[64];
+    private float _cellSize = 1f;
     private bool _sortedDirty;
-    private int _sweepAxis;
-    private Comparison<SimCollider>? _bySweepStart;
+
+    // Filters changed since the last step: every pair is looked for again, at rest or not.
+    private bool _allActive;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<long> _ignored = new();
     private readonly SimBody _none = new(int.MinValue);
@@ -90,12 +100,20 @@ internal sealed partial class PhysicsSimulation
     {
         _bodies.EnsureCapacity(bodies);
         _colliders.EnsureCapacity(colliders);
-        if (_sorted.Length < colliders)
+        // most colliders touch at most eight cells
+        if (_cellKeys.Length < colliders * 8)
         {
-            var sorted = new SimCollider[Math.Max(colliders, _sorted.Length * 2)];
-            Array.Copy(_sorted, sorted, _sortedCount);
-            _sorted = sorted;
+            Array.Resize(ref _cellKeys, colliders * 8);
+            Array.Resize(ref _cellItems, colliders * 8);
         }
+
+        if (_restKeys.Length < colliders * 8)
+        {
+            Array.Resize(ref _restKeys, colliders * 8);
+            Array.Resize(ref _restItems, colliders * 8);
+        }
+
+        EnsureCapacity(ref _sizes, colliders);
     }
 
     public void AddBody(SimBody body)
@@ -237,6 +255,7 @@ internal sealed partial class PhysicsSimulation
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
+        _allActive = true;
         if (collide)
         {
             _layerMasks[layerA] |= 1u << layerB;
@@ -261,6 +280,7 @@ internal sealed partial class PhysicsSimulation
     public void SetIgnored(SimCollider a, SimCollider b, bool ignore)
     {
         long key = PairKey(a, b);
+        _allActive = true;
         if (ignore)
         {
             _ignored.Add(key);
@@ -499,7 +519,7 @@ internal sealed partial class PhysicsSimulation
         {
             if (c.Body is not null)
             {
-                c.UpdateWorldPose();
+                c.RefreshWorldPose();
             }
         }
     }

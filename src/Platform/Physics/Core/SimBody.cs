@@ -48,6 +48,11 @@ internal sealed class SimBody
     internal bool Sleeping;
     internal float SleepTimer;
 
+    // Where the current rest window began: a body that jitters but stays put there counts as at rest.
+    internal Vector3 RestPosition;
+    internal Quaternion RestRotation = Quaternion.identity;
+    internal bool RestAnchored;
+
     /// <summary>Woken since the simulation last looked: its island wakes with it.</summary>
     internal bool Woken;
 
@@ -129,6 +134,7 @@ internal sealed class SimBody
         Woken |= Sleeping;
         Sleeping = false;
         SleepTimer = 0f;
+        RestAnchored = false;
     }
 
     public void Sleep()

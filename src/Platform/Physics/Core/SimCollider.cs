@@ -52,10 +52,51 @@ internal sealed class SimCollider
         }
     }
 
+    // ---- the broad phase's record of it ----
+
+    /// <summary>Static and unmoved, or on a sleeping body that stayed put: its pairs with others at rest are carried, not looked for.</summary>
+    internal bool AtRest;
+
+    /// <summary>Its place in the simulation's collider list this step.</summary>
+    internal int Slot;
+
+    /// <summary>Spans too many cells of the broad phase's grid: met by a walk over the others instead.</summary>
+    internal bool Large;
+
+    /// <summary>The grid cell holding its swept bounds' lowest corner.</summary>
+    internal int CellX, CellY, CellZ;
+
+    /// <summary>Layer and trigger flag as the pairs were last looked for: a change looks again.</summary>
+    internal int PairedLayer = -1;
+    internal bool PairedTrigger;
+
+    private Vector3 _posedPosition;
+    private Quaternion _posedRotation;
+    private bool _posed;
+
     internal void UpdateWorldPose()
     {
         WorldPose = Body is null ? LocalPose : Pose.Multiply(new Pose(Body.Position, Body.Rotation), LocalPose);
         Bounds = Shape.ComputeAabb(WorldPose);
+        if (Body is not null)
+        {
+            _posedPosition = Body.Position;
+            _posedRotation = Body.Rotation;
+        }
+
+        _posed = true;
+    }
+
+    /// <summary>The world pose and bounds brought up to date unless nothing they come from changed; true when they were.</summary>
+    internal bool RefreshWorldPose()
+    {
+        if (_posed && !Moved && (Body is null || (Body.Position == _posedPosition && Body.Rotation == _posedRotation)))
+        {
+            return false;
+        }
+
+        UpdateWorldPose();
+        return true;
     }
 
     internal PhysicsMaterialValues MaterialValues => Material?.Values ?? PhysicsMaterial.DefaultValues;

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Platform.Maths;
+using Platform.Physics;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A quick look at the physics figures ("physics" as the first argument), in one process: the step of
+/// the spread scene at 1,000, 2,000 and 5,000 bodies and the growth exponent between the ends, and the
+/// settled pile's step against the same pile kept awake. The cases are stepped in turn, round after
+/// round, so each ratio is taken under the same load of the machine (the median of the rounds).
+/// </summary>
+internal static class PhysicsScaleRun
+{
+    public static void Print(int rounds)
+    {
+        // PHYSICS_BODIES=N steps that one size alone (for a profiler)
+        int[] counts = int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_BODIES"), out var only) ? [only, only] : [1000, 2000, 5000];
+        var scenes = counts.Select(n => { var b = new PhysicsScaleBenchmarks { Bodies = n }; b.Setup(); return b; }).ToArray();
+        var pile = new PileBenchmarks();
+        pile.Setup();
+        var times = new double[counts.Length + 2][];
+        for (int k = 0; k < times.Length; k++)
+        {
+            times[k] = new double[rounds];
+        }
+
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < scenes.Length; k++)
+            {
+                var t0 = ThreadTime.Ms();
+                scenes[k].Step();
+                times[k][r] = ThreadTime.Ms() - t0;
+            }
+
+            var t1 = ThreadTime.Ms();
+            pile.SettledPileStep();
+            var t2 = ThreadTime.Ms();
+            pile.AwakePileStep();
+            times[^2][r] = t2 - t1;
+            times[^1][r] = ThreadTime.Ms() - t2;
+        }
+
+        double Median(double[] v)
+        {
+            var s = v.Order().ToArray();
+            return s[s.Length / 2];
+        }
+
+        var m = times.Select(Median).ToArray();
+        for (int k = 0; k < counts.Length; k++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step, {scenes[k].Step()} pairs, {scenes[k].Awake} awake"));
+        }
+
+        double exponent = Math.Log(m[counts.Length - 1] / m[0]) / Math.Log((double)counts[^1] / counts[0]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth 1,000 -> 5,000: x{m[counts.Length - 1] / m[0]:0.00}, N^{exponent:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200: settled {m[^2]:0.000} ms, awake {m[^1]:0.000} ms, settled/awake {m[^2] / m[^1]:0.000} ({PileBenchmarks.Sleeping(pile.Settled)} asleep)"));
+    }
+}
