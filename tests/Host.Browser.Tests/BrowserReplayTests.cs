@@ -84,6 +84,8 @@ public sealed class BrowserReplayTests
     {
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
         await using var page = await ServedPage.OpenAsync(c => ServedGame.StartAsync("Example.StateButton", 480, 320, c), 800, 600, time.Token);
+        // the world's first frame can take long on a loaded machine: waited for under the test's own guard
+        await page.Game.Run.BetweenFrames(world => world.Time.FrameCount).WaitAsync(time.Token);
         await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game.framesDrawn > 0")).GetBoolean());
         Assert.False((await page.EvaluateAsync("window.gameReplay.name !== null")).GetBoolean());
 
