@@ -86,7 +86,7 @@ public sealed class BrowserReplayTests
         await using var page = await ServedPage.OpenAsync(c => ServedGame.StartAsync("Example.StateButton", 480, 320, c), 800, 600, time.Token);
         // the world's first frame can take long on a loaded machine: waited for under the test's own guard
         await page.Game.Run.BetweenFrames(world => world.Time.FrameCount).WaitAsync(time.Token);
-        await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game.framesDrawn > 0")).GetBoolean());
+        await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game !== undefined && window.game.framesDrawn > 0")).GetBoolean());
         Assert.False((await page.EvaluateAsync("window.gameReplay.name !== null")).GetBoolean());
 
         // as the level complete comes up

@@ -174,6 +174,7 @@ public static class TrickShotScenes
         NameBallLayer(scene.World);
         var root = scene.Root;
         var game = root.AddComponent<TrickShot>();
+        game.m_MedalThresholds = TrickShotLevels.Medals;
         root.AddComponent<LocatorManager>();
 
         Anchor(scene, root, "Locator_TrickShotFiringCamera", new Vector3(0f, 7f, -38f));

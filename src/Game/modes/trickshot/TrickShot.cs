@@ -95,6 +95,9 @@ public partial class TrickShot : KSStateBasedGame
 
     /// <summary>The chosen level, in the bare form of <see cref="Levels"/>.</summary>
     public string m_TrickShotLevel = "TS_CapeTown";
+
+    /// <summary>Each level's medal points (bronze, silver, gold) in the order of <see cref="Levels"/>; a level without keeps the base thresholds.</summary>
+    public (int Bronze, int Silver, int Gold)[] m_MedalThresholds = [];
     public int m_LevelBallCount = m_StartBallCount;
     public int m_BallCount;
     public int m_Multiplier = 1;
@@ -258,6 +261,11 @@ public partial class TrickShot : KSStateBasedGame
     {
         ArgumentNullException.ThrowIfNull(lvl);
         m_TrickShotLevel = lvl;
+        var index = Array.IndexOf(Levels, lvl);
+        if (index >= 0 && index < m_MedalThresholds.Length)
+        {
+            (bronzeMinScore, silverMinScore, goldMinScore) = m_MedalThresholds[index];
+        }
 
         // Runs on the level select's object: the controller is hidden while the level select is on top.
         var select = LvlSelectState.Instance;
