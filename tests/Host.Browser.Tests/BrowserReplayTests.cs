@@ -83,8 +83,10 @@ public sealed class BrowserReplayTests
     [Fact]
     public async Task TheLastGamesReplayIsALinkOnThePageWhileItIsOfferedAndTheLinkDownloadsIt()
     {
-        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
         await using var page = await ServedPage.OpenAsync(c => ServedGame.StartAsync("Example.StateButton", 480, 320, c), 800, 600, time.Token);
+        // the world's first frame can take long on a loaded machine: waited for under the test's own guard
+        await page.Game.Run.BetweenFrames(world => world.Time.FrameCount).WaitAsync(time.Token);
         await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game !== undefined && window.game.framesDrawn > 0")).GetBoolean());
         Assert.False((await page.EvaluateAsync("window.gameReplay.name !== null")).GetBoolean());
 

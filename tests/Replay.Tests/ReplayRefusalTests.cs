@@ -102,6 +102,25 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
         Assert.Equal(before, TempFolder.Snapshot(_data));
     }
 
+    [Fact]
+    public void AReplayServedToThePagePlaysAsRecordedAndLeavesTheDataFolderByteForByte()
+    {
+        var served = _folder.Combine("served.replay");
+        var recorded = HostRun.InProcess("--frames", "90", "--tap", "242,478@60", "--data", _data, "--record", served, "--verbose");
+        Assert.Equal(0, recorded.ExitCode);
+        var before = TempFolder.Snapshot(_data);
+
+        // at its recorded pace, a second and a half, then the run ends where the recording did
+        var run = HostRun.InProcess("--serve", "--port", "0", "--replay", served, "--verbose");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("Serving the game at http://127.0.0.1:", run.Output, StringComparison.Ordinal);
+        Assert.Contains("the replay's 90 frames played as recorded", run.Output, StringComparison.Ordinal);
+        Assert.NotEmpty(run.GameLines);
+        Assert.Equal(recorded.GameLines, run.GameLines);
+        Assert.Equal(before, TempFolder.Snapshot(_data));
+    }
+
     [Theory]
     [InlineData("a frame's state", 60)]
     [InlineData("the tap", TapFrame)]

@@ -120,10 +120,15 @@ public static class TrickShotOutline
     private static Color ToColor(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, 1f);
 }
 
-/// <summary>A camera that takes the main camera's place and lens just before it draws, so both draw the same view.</summary>
+/// <summary>
+/// A camera that takes the main camera's place and lens just before it draws, so both draw the same
+/// view, and gives them back once it drew: drawing leaves the game as it was, so a run plays the same
+/// whether it is drawn or not (a replay with pictures checks against one without).
+/// </summary>
 public sealed class MainCameraTwin : Behaviour
 {
     private Camera? _camera;
+    private (Vector3 Position, Quaternion Rotation, bool Orthographic, float FieldOfView, float OrthographicSize, float Near, float Far, Rect Rect)? _own;
 
     protected override void OnStart()
     {
@@ -131,6 +136,7 @@ public sealed class MainCameraTwin : Behaviour
         if (_camera.IsAlive())
         {
             _camera.BeforeRender += Follow;
+            _camera.AfterRender += GiveBack;
         }
     }
 
@@ -139,6 +145,7 @@ public sealed class MainCameraTwin : Behaviour
         if (_camera.IsAlive())
         {
             _camera.BeforeRender -= Follow;
+            _camera.AfterRender -= GiveBack;
         }
 
         _camera = null;
@@ -152,7 +159,9 @@ public sealed class MainCameraTwin : Behaviour
             var main = cameras[i];
             if (main != camera && main.IsActiveAndEnabled && main.CompareTag(Camera.MainCameraTag))
             {
-                camera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+                var t = camera.Transform;
+                _own = (t.Position, t.Rotation, camera.Orthographic, camera.FieldOfView, camera.OrthographicSize, camera.NearClipPlane, camera.FarClipPlane, camera.Rect);
+                t.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
                 camera.Orthographic = main.Orthographic;
                 camera.FieldOfView = main.FieldOfView;
                 camera.OrthographicSize = main.OrthographicSize;
@@ -162,5 +171,22 @@ public sealed class MainCameraTwin : Behaviour
                 return;
             }
         }
+    }
+
+    private void GiveBack(Camera camera)
+    {
+        if (_own is not { } own)
+        {
+            return;
+        }
+
+        _own = null;
+        camera.Transform.SetPositionAndRotation(own.Position, own.Rotation);
+        camera.Orthographic = own.Orthographic;
+        camera.FieldOfView = own.FieldOfView;
+        camera.OrthographicSize = own.OrthographicSize;
+        camera.NearClipPlane = own.Near;
+        camera.FarClipPlane = own.Far;
+        camera.Rect = own.Rect;
     }
 }

@@ -44,7 +44,7 @@ public abstract class EngineObject
         _name = string.Empty;
     }
 
-    /// <summary>Never reused within a world; 0 for a component that was never attached.</summary>
+    /// <summary>Never reused within a world; 0 for a component that was never attached, below 0 for what drawing made.</summary>
     public int InstanceId { get; private set; }
 
     /// <summary>True once the object has been destroyed. Readable at any time.</summary>

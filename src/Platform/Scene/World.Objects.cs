@@ -5,6 +5,7 @@ public sealed partial class World
     private readonly Dictionary<int, EngineObject> _objects = new();
     private readonly List<SceneObject> _roots = new();
     private int _lastId;
+    private int _lastDrawnId;
 
     /// <summary>The root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -14,7 +15,9 @@ public sealed partial class World
 
     internal int Register(EngineObject obj)
     {
-        var id = ++_lastId;
+        // what drawing makes (a line's strip mesh, say) is numbered apart, below zero: the game's own
+        // objects number the same whether the world is drawn or not, so a run plays alike either way
+        var id = Phase == FramePhase.Render ? --_lastDrawnId : ++_lastId;
         _objects[id] = obj;
         return id;
     }
