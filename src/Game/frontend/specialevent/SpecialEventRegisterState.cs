@@ -73,8 +73,9 @@ public sealed class SpecialEventRegisterState : MenuState<SpecialEventRegisterSt
         "^(?:\"[^\"]+\"|[A-Za-z0-9](?:[\\w!#$%&'*+/=?^`{}|~-]|\\.(?!\\.))*[A-Za-z0-9]|[A-Za-z0-9])"
         + "@(?:\\[[0-9]{1,3}\\.[0-9]{1,3}\\.[0-9]{1,3}\\.[0-9]{1,3}\\]|(?:[A-Za-z0-9][\\w-]*\\.)+[A-Za-z0-9]{2,17})\\z";
 
-    // The pattern backtracks on long user text; a time-out counts as not an address.
-    private static readonly Regex m_EmailRegex = new(EMAIL_PATTERN, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+    // The pattern backtracks on long user text; a time-out counts as not an address. A second, not less:
+    // a busy device's thread can lose 100 ms to others and turn a plain address down.
+    private static readonly Regex m_EmailRegex = new(EMAIL_PATTERN, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     public static bool IsValidEmail(string? text)
     {
