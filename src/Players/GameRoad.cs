@@ -175,8 +175,8 @@ public sealed class GameRoad(Fingers fingers)
         return view != null && view.showingView;
     }
 
-    /// <summary>Plays the level with the mode's scripted player until its summary begins, reading the tutorial on the way when it opens.</summary>
-    public void Play(KSStateBasedGame game)
+    /// <summary>Plays the level with the mode's scripted player (or the one given) until its summary begins, reading the tutorial on the way when it opens.</summary>
+    public void Play(KSStateBasedGame game, Action<KSStateBasedGame>? player = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         fingers.RunUntil(
@@ -187,6 +187,12 @@ public sealed class GameRoad(Fingers fingers)
         {
             ReadTutorial();
             fingers.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, LoadFrames, "play to begin after the tutorial");
+        }
+
+        if (player is not null)
+        {
+            player(game);
+            return;
         }
 
         switch (game)
@@ -288,13 +294,13 @@ public sealed class GameRoad(Fingers fingers)
         fingers.RunUntil(MainMenuUp, LoadFrames, "the main menu after the exit");
     }
 
-    /// <summary>One whole game from the main menu back to it; <paramref name="atLevelComplete"/> sees the settled level complete.</summary>
-    public GameResult PlayOne(PluginManager.eGameType mode, string level, Action? atLevelComplete = null)
+    /// <summary>One whole game from the main menu back to it, by the mode's scripted player or the one given; <paramref name="atLevelComplete"/> sees the settled level complete.</summary>
+    public GameResult PlayOne(PluginManager.eGameType mode, string level, Action? atLevelComplete = null, Action<KSStateBasedGame>? player = null)
     {
         var start = fingers.Frame;
         OpenLevelSelect(mode);
         var game = EnterLevel(mode, level);
-        Play(game);
+        Play(game, player);
         var gameName = game.GetGameName();
         var (medal, score, announced) = ThroughSummary();
         atLevelComplete?.Invoke();

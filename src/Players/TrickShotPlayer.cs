@@ -14,6 +14,7 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
 {
     private const int Finger = 0;
     private const int BumperFinger = 1;
+    private const int CornerFinger = 2;
 
     // Frames a drag takes, and the frames after it in which the ball takes its delayed samples.
     private const int DragFrames = 12;
@@ -24,7 +25,7 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
     {
         ["CapeTown"] = (new Vector3(12f, 7f, 0f), false),
         ["MexicoCity"] = (new Vector3(1.5f, 7f, 0f), false),
-        ["London"] = (new Vector3(-11f, 15f, 0f), false),
+        ["London"] = (new Vector3(8.5f, 8.4f, 0f), false),
         ["NewYork"] = (new Vector3(8f, 11f, 0f), true),
         ["Vancouver"] = (new Vector3(-2f, 1f, 0f), false),
     };
@@ -44,11 +45,18 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
         var tapped = false;
         while (game.GetState() != KSStateBasedGame.State.SummaryScreen)
         {
-            var left = end - fingers.Frame;
-            fingers.RunUntil(
-                () => game.GetState() != KSStateBasedGame.State.Playing || Ready() || (game.m_GamePlayState == S.ENDOFSHOT && game.RemainingShots() <= 0),
-                Math.Max(0, left),
-                "the Trick Shot ball to be ready or the last try to end");
+            // While the ball flies the blinking corners of a net or a plant it reaches are tapped.
+            while (!(game.GetState() != KSStateBasedGame.State.Playing || Ready() || (game.m_GamePlayState == S.ENDOFSHOT && game.RemainingShots() <= 0)))
+            {
+                if (fingers.Frame >= end)
+                {
+                    throw new PlayerStuckException("the Trick Shot ball to be ready or the last try to end", maxFrames, fingers.Frame);
+                }
+
+                TapCorners();
+                fingers.Step();
+            }
+
             if (game.GetState() != KSStateBasedGame.State.Playing)
             {
                 fingers.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, Math.Max(0, end - fingers.Frame), "the Trick Shot summary");
@@ -82,8 +90,37 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
         }
     }
 
-    // The ball's place on the screen unchanged for a few frames, or as still as it gets within a second.
-    private void WaitUntilTheBallStandsStill()
+    /// <summary>
+    /// A net's corners pay a bonus ball and a higher end multiplier, so a player who taps every one
+    /// would never run out of tries: past this many kicks the nets' corners are let go.
+    /// </summary>
+    public const int MaxKicks = 6;
+
+    /// <summary>
+    /// Taps the blinking corners of the nets (end multiplier and a bonus ball) and the plants (end
+    /// multiplier). A net that turns into a splitter when tapped is let go: the goal would be gone for
+    /// the tries to come.
+    /// </summary>
+    public void TapCorners(Func<TouchCorner, bool>? due = null)
+    {
+        foreach (var corner in fingers.World.FindObjectsOfType<TouchCorner>())
+        {
+            var parent = corner.m_ParentGraffiti;
+            if (!corner.SceneObject.ActiveInHierarchy || !parent.IsAlive() || parent is not (SoccerNet or Flytrap)
+                || (parent is SoccerNet net && (Kicks >= MaxKicks || net.splitterObj.IsAlive())))
+            {
+                continue;
+            }
+
+            if (due is null || due(corner))
+            {
+                fingers.Tap(OnScreen(corner.Transform.Position), CornerFinger);
+            }
+        }
+    }
+
+    /// <summary>The ball's place on the screen unchanged for a few frames, or as still as it gets within a second.</summary>
+    public void WaitUntilTheBallStandsStill()
     {
         var ball = game.SoccerBall;
         if (!ball.IsAlive())

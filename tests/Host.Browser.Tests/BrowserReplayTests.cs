@@ -84,7 +84,7 @@ public sealed class BrowserReplayTests
     {
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await using var page = await ServedPage.OpenAsync(c => ServedGame.StartAsync("Example.StateButton", 480, 320, c), 800, 600, time.Token);
-        await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game.framesDrawn > 0")).GetBoolean());
+        await page.UntilAsync("the page draws a first frame", async () => (await page.EvaluateAsync("window.game !== undefined && window.game.framesDrawn > 0")).GetBoolean());
         Assert.False((await page.EvaluateAsync("window.gameReplay.name !== null")).GetBoolean());
 
         // as the level complete comes up

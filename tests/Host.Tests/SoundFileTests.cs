@@ -15,7 +15,7 @@ public sealed partial class SoundFileTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [GeneratedRegex(@"^\[(\d+)\] sound: \S+ '(bs_kick\d|bs_balcony_got|bs_wall_hit|bs_balloon_pop)'", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\[(\d+)\] sound: \S+ '(bs_kick\d|bs_balcony_got|bs_wall_hit|bs_balloon_pop)' on '[^']*' volume ([\d.]+)", RegexOptions.Multiline)]
     private static partial Regex KickOrHit();
 
     [Fact]
@@ -32,7 +32,10 @@ public sealed partial class SoundFileTests : IDisposable
         CheckWithSox(file, 1500 * FrameLength);
 
         // a sound logged in a frame is heard from the next frame's samples on: the file's frame at that index
-        var events = KickOrHit().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+        // A ball that only grazes a wall logs its hit at a volume no one hears (0.025 at 1.5 m/s): those are left out.
+        var events = KickOrHit().Matches(run.Output)
+            .Where(m => float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) >= 0.1f)
+            .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         Assert.True(events.Count >= 10, $"the level kicked and hit: {events.Count} kicks and hits logged");
         var ratios = events.Select(frame => Loudness(pcm, frame) / Math.Max(1e-4, Loudness(pcm, frame - 1))).Order().ToList();
         Assert.True(ratios[ratios.Count / 2] > 2.5, $"the median kick or hit more than doubles the loudness: {string.Join(", ", ratios.Select(r => r.ToString("0.0", CultureInfo.InvariantCulture)))}");

@@ -49,35 +49,8 @@ public static class BalconyShotLevels
         }
     }
 
-    /// <summary>The level's statistics: the given defaults, 11-entry spawn tables, and a grid filled at its bottom and top floors.</summary>
-    public static BSEnvironmentStatsAsset Stats(World world, Layout layout)
-    {
-        var stats = new BSEnvironmentStatsAsset(world, "BS_" + layout.Level + "Stats")
-        {
-            // Every special turns up now and then; the street props are never spawned.
-            m_SpecialSpawnDelay = [4f, 5f, 6f, 0f, 0f, 8f, 5f, 0f, 0f, 6f, 6f],
-            m_SpecialSpawnMax = [2, 1, 1, 0, 0, 1, 1, 0, 0, 1, 1],
-            m_SpecialSpawnChance = [0.6f, 0.4f, 0.4f, 0f, 0f, 0.5f, 0.4f, 0f, 0f, 0.4f, 0.4f],
-            _columns = layout.Columns,
-        };
-        stats.m_BalconyConfig = Enumerable.Range(0, layout.Floors * layout.Columns).Select(_ => new BSEnvironmentStatsAsset.BalconyStats()).ToList();
-        for (var c = 0; c < layout.Columns; c++)
-        {
-            // Higher and farther balconies are smaller targets and want a longer swipe.
-            Cell(stats.Get(0, c), 3.0f - (0.2f * c), 1.8f, 0.25f, 0.55f);
-            Cell(stats.Get(layout.Floors - 1, c), 2.4f - (0.2f * c), 1.4f, 0.45f, 0.85f);
-            stats.Get(layout.Floors - 1, c).m_PointBonus = 5 * c;
-        }
-
-        return stats;
-    }
-
-    private static void Cell(BSEnvironmentStatsAsset.BalconyStats cell, float w, float h, float min, float max)
-    {
-        cell.m_HitBoxSize = new Vector2(w, h);
-        cell.m_MinTimeWindow = min;
-        cell.m_MaxTimeWindow = max;
-    }
+    /// <summary>The level's statistics, each street its own (see <see cref="BalconyShotTuning"/>).</summary>
+    public static BSEnvironmentStatsAsset Stats(World world, Layout layout) => BalconyShotTuning.Stats(world, layout);
 
     private static void Build(SceneBuildContext scene, Layout layout)
     {
@@ -99,6 +72,7 @@ public static class BalconyShotLevels
         Locators(scene, root, layout);
         BalconyShotSpecials.Points(scene, root, layout);
         BalconyShotSpecials.Props(scene, root, layout);
+        BalconyShotTuning.Masts(scene, root, layout);
     }
 
     // ---- locators ----------------------------------------------------------------------------

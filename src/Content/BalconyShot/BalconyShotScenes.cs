@@ -131,6 +131,11 @@ public static class BalconyShotScenes
             m_DrapeMinFloor = [1, 1, 3, 5, 6, 2, 3, 2, 3],
             m_DrapeMaxFloor = [7, 2, 4, 6, 7, 7, 7, 7, 7],
             m_DrapeWeights = [1, 4, 3, 2, 1, 1, 1, 1, 1],
+
+            // Rapid fire's balls scatter about the crosshair by less than a balcony's width, so a stream
+            // aimed at a balcony mostly lands; the given two units sent most of them past it and broke the
+            // streak (tuned with the scripted players).
+            m_RapidFireSpread = 0.7f,
         };
     }
 

@@ -18,8 +18,8 @@ public static class PavexShow
     // The launch combo's clip name is one the figure never plays: launch combos schedule no clips.
     public const string LaunchAnimation = "Launch_Trace";
 
-    /// <summary>The given values; only the point curve is ours: linear from the start of the point window to full points.</summary>
-    public static PavexVariables Tuning(World world) => new(world, "PavexVariables") { m_JugglePointCurve = PavexVariables.DefaultPointCurve() };
+    /// <summary>The given values with each city's medal thresholds; the point curve is ours: linear from the start of the point window to full points.</summary>
+    public static PavexVariables Tuning(World world) => PavexTuning.Apply(new(world, "PavexVariables") { m_JugglePointCurve = PavexVariables.DefaultPointCurve() });
 
     public static PXMasterColor Colors(World world) => PavexLook.Colors(world);
 
@@ -97,6 +97,10 @@ public static class PavexShow
             PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesUnlockable,
         ];
         combos.Add(unlock);
+        foreach (var combo in combos)
+        {
+            PavexTuning.Include(combo);
+        }
 
         return new PXTrack(world, TrackName) { m_ComboSequences = [.. combos] };
     }

@@ -27,6 +27,21 @@ public static class TrickShotLevels
     /// </summary>
     public static readonly Vector4 Field = new(-24f, 24f, 27f, -8f);
 
+    /// <summary>
+    /// Each level's medal points (bronze, silver, gold), in the order of <see cref="All"/>. Tuned with the
+    /// scripted players of the tuning tool: three plain goals (about 5000 points, 6400 in London) stay
+    /// short of gold, and gold takes the end multiplier and the bonus balls that the nets' and plants'
+    /// corners give.
+    /// </summary>
+    public static readonly (int Bronze, int Silver, int Gold)[] Medals =
+    [
+        (2500, 6000, 10000),
+        (1500, 4000, 14000),
+        (2000, 5500, 13000),
+        (1200, 4000, 12000),
+        (3000, 9000, 20000),
+    ];
+
     public static readonly Level[] All =
     [
         // A long kick along the pitch into a goal on the floor.
@@ -77,16 +92,21 @@ public static class TrickShotLevels
         TrickShotGadgets.Coin(scene, field, new Vector2(0f, 9f));
     }
 
-    // Kick down onto the bouncy pad; it throws the ball up over the post onto the ledge. A tap on the
-    // net's corners turns the goal into a splitter for the next try.
+    // A lob over the post onto the ledge; the bouncy pad and the sticky board catch the balls that fall short.
     private static void LondonGadgets(SceneBuildContext scene, SceneObject field, SoccerNet net)
     {
         TrickShotGadgets.Pad(scene, field, new Vector2(-3f, 0.15f), new Vector2(3f, 0.3f), 0f, 0.6f);
         TrickShotGadgets.Sticky(scene, field, new Vector2(-1f, 10f), new Vector2(3f, 0.6f), CornerTemplate(scene));
-        var splitter = scene.Create("Splitter", scene.Root);
+        // The goal high on its ledge pays more than a floor goal (tuned with the scripted players, so
+        // London's scores stand apart from Mexico City's).
+        net.MiddleGoalScore = 1500;
+        net.OutsideGoalScore = 750;
+
+        // The splitter hangs by the left wall, in the way of a kick off it. Tuned with the scripted players:
+        // a net that turned into it when tapped left the tries after without a goal.
+        var splitter = scene.Create("Splitter", field);
+        splitter.Transform.Position = new Vector3(-10.5f, 9f, 0f);
         TrickShotGadgets.Splitter(splitter);
-        splitter.SetActive(false);
-        net.splitterObj = splitter;
     }
 
     // Under the low ceiling the goal is reached off the right wall: tap its bumper, then kick.

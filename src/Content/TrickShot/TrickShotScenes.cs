@@ -80,8 +80,11 @@ public static class TrickShotScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         UIAssets.AddAtlas(scene, HudAtlas, HudFrames);
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.Font);
-        foreach (var font in FontsFor(ScreenClass.Of(scene.World)))
+        var screen = ScreenClass.Of(scene.World);
+
+        // The messages and buttons' texts: drawn for the screen, or they would stay one size from a phone to a large tablet.
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.FontFor(screen));
+        foreach (var font in FontsFor(screen))
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);
         }
@@ -94,12 +97,16 @@ public static class TrickShotScenes
 
     public static IEnumerable<AtlasFrame> HudFrames =>
     [
+        new(TrickShot.PAUSE_UP_FRAME, 56, 56, c => BalconyShotArt.PaintPause(c, Palette.ActionOrange, 0)),
+        new(TrickShot.PAUSE_DOWN_FRAME, 56, 56, c => BalconyShotArt.PaintPause(c, Palette.Shade(Palette.ActionOrange, 0.8f), 1)),
+        new(TrickShot.PANEL_FRAME, 240, 52, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.ChalkWhite, Palette.PanelNavy)),
+        new(TrickShot.BALL_FRAME, 40, 40, BalconyShotArt.PaintBall),
         new("emptyUp.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty)),
         new("emptyDown.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty, FrameArt.ButtonLook.Down)),
         new("arrow.png", 128, 128, PaintArrow),
         new("splat1.png", 96, 96, PaintSplat),
         new(KSGame.POPUP_FRAME, 320, 64, PaintBanner),
-        .. Enumerable.Range(2, 4).Select(m => new AtlasFrame("multi" + m + ".png", 80, 48, canvas => PaintBadge(canvas, m))),
+        .. Enumerable.Range(2, 4).Select(m => new AtlasFrame("multi" + m + ".png", 96, 96, canvas => PaintBadge(canvas, m))),
     ];
 
     // Points up and to the right, its tail at a quarter across and four fifths down, where it turns.
@@ -154,6 +161,7 @@ public static class TrickShotScenes
         }
     }
 
+    // The size of the splat it is laid on, both placed by their top-right corners: the figure lands on the splat's middle.
     private static void PaintBadge(PixelCanvas c, int m)
     {
         c.WriteCentred("X" + m, c.Width / 2, c.Height / 2, PixelFontStyle.Title, 2, Palette.AccentYellow, Palette.NightNavy);
@@ -166,6 +174,7 @@ public static class TrickShotScenes
         NameBallLayer(scene.World);
         var root = scene.Root;
         var game = root.AddComponent<TrickShot>();
+        game.m_MedalThresholds = TrickShotLevels.Medals;
         root.AddComponent<LocatorManager>();
 
         Anchor(scene, root, "Locator_TrickShotFiringCamera", new Vector3(0f, 7f, -38f));

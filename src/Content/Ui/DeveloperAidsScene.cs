@@ -20,6 +20,14 @@ public static class DeveloperAidsScene
     /// </summary>
     public static FontGenerator Font => FontTable.Generator(DebugManager.FONT_ID, "prototype.png", 3, PixelFontStyle.Body, Platform.Device.CurrentDevice.SystemLanguage);
 
+    /// <summary>The same font drawn for a screen, for a mode that writes its messages with it: as big in points on every screen.</summary>
+    public static FontGenerator FontFor(ScreenClass screen)
+    {
+        // Half of three rounds up on a phone: one screen pixel a font pixel would not read at the smaller scales the texts use.
+        var (style, scale) = screen.PixelsPerPoint == 1 ? (PixelFontStyle.Body, 2) : screen.Face((PixelFontStyle.Body, 3));
+        return FontTable.Generator(DebugManager.FONT_ID, "prototype.png", scale, style, Platform.Device.CurrentDevice.SystemLanguage);
+    }
+
     /// <summary>The font's atlas as the font table names it on a device of the current language.</summary>
     public static string AtlasName => FontTable.FileFor(Atlas, Platform.Device.CurrentDevice.SystemLanguage);
 

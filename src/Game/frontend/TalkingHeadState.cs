@@ -286,6 +286,12 @@ public class UITalkingHeadScreen : UIIngameSubscreen
     /// <summary>Title entrances started, for the shots and tests: each slams once.</summary>
     public int TitleEntrances;
 
+    // The running title's slam: a message that follows quickly takes it over.
+    private Routine? _titleRoutine;
+
+    // The description's bounces made, so that only the newest one drives it.
+    private int _descBounce;
+
     public string TitleText => GetUIGO<UITextGO>(TITLE).OrNull()?.text ?? string.Empty;
 
     /// <summary>The presenter of the game: Pavex's for a game whose name says so, else Balcony Shot's.</summary>
@@ -392,6 +398,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             element.liveUpdateTransform = true;
         }
 
+        _descBounce++;
         desc.Transform.LocalScale = Vector3.zero;
         desc.resetText();
     }
@@ -432,9 +439,12 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public void MoveIn_Title()
     {
+        // Every message's title enters from outside, the first (put there by the entrance) and each later one.
         TitleEntrances++;
+        MoveOut_Text();
         TitleAnchor.OrNull()?.animatePosition(0.5f, Easing.Linear.easeOut, false);
-        StartRoutine(TitleSequencer());
+        StopRoutine(_titleRoutine);
+        _titleRoutine = StartRoutine(TitleSequencer());
     }
 
     public void MoveOut_Text() => UILvlCompleteScreen.MoveToAlternate(TitleAnchor);
@@ -448,8 +458,8 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             AudioManager.PlaySFX(TitleSlamSFX, false, 1f, 1f);
         }
 
-        yield return new WaitSeconds(1f);
-        MoveOut_Text();
+        // The title then stays on its strip: put outside a second after the slam, it left the message
+        // without its name for as long as the player read it.
     }
 
     public void MoveIn_Desc(UIAnchor anchor)
@@ -460,7 +470,27 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             element.liveUpdateTransform = true;
         }
 
-        Utility.AnimateGeneric(1f, Tweens.rpElasticEaseOut, ScaleBounce_Desc, OnEndCallback_Desc, this);
+        // Only the newest bounce drives the description: one still running from a message the player
+        // tapped past would show the next description at full size before its title has landed.
+        var bounce = ++_descBounce;
+        Utility.AnimateGeneric(
+            1f,
+            Tweens.rpElasticEaseOut,
+            e =>
+            {
+                if (bounce == _descBounce)
+                {
+                    ScaleBounce_Desc(e);
+                }
+            },
+            () =>
+            {
+                if (bounce == _descBounce)
+                {
+                    OnEndCallback_Desc();
+                }
+            },
+            this);
     }
 
     public void ScaleBounce_Desc(float e)

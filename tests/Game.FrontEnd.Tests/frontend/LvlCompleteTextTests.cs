@@ -3,7 +3,7 @@ using Platform.Rendering;
 
 namespace Game.Tests.frontend;
 
-/// <summary>The level complete's rolled numbers: a value that gets shorter leaves nothing of the longer one on screen.</summary>
+/// <summary>The level complete's rolled numbers: a value that gets shorter leaves nothing of the longer one on screen, and nothing but a row's own value is drawn in it.</summary>
 public sealed class LvlCompleteTextTests : IDisposable
 {
     private readonly GameWorld _w = GameWorld.WithDefaultContent();
@@ -43,6 +43,44 @@ public sealed class LvlCompleteTextTests : IDisposable
         Assert.Contains(band, i => !clean[i].Equals(blank[i]));
         var stale = band.Count(i => !clean[i].Equals(counted[i]));
         Assert.True(stale == 0, $"{stale} pixels of the longer number are still drawn");
+    }
+
+    // The rows are clones of one template row that sits where the first row lands: with every value
+    // blank, the first row's value area reads as the others' do, and a number written there is all it shows.
+    [Fact]
+    public void TheFirstRowShowsNothingButItsOwnValue()
+    {
+        var game = ScenarioSteps.StartLevel(_w, "Munich");
+        ToLevelComplete(game);
+        var screen = LvlCompleteState.UIScreen!;
+        var values = Enumerable.Range(0, 3).Select(i => screen.GetScore(i)!.ValueText!).ToArray();
+        var right = (int)values[0].uitextI!.position.x;
+        var rows = values.Select(v => (int)(UI.Screen_height + v.uitextI!.position.y)).ToArray();
+        var renderer = new SoftwareRenderer();
+        Color32[] Show(string first)
+        {
+            foreach (var v in values)
+            {
+                v.text = ReferenceEquals(v, values[0]) ? first : string.Empty;
+                v.resetText();
+            }
+
+            _w.Step(2);
+            return renderer.Render(_w.World).GetPixels32();
+        }
+
+        // The value's area of a row: right-aligned at the same x in every row, inside the row's edges.
+        var width = (int)UI.Screen_width;
+        int[] Area(int row) => [.. from y in Enumerable.Range(rows[row] - 18, 36) from x in Enumerable.Range(right - 160, 160) select (y * width) + x];
+        var blank = Show(string.Empty);
+        foreach (var row in new[] { 1, 2 })
+        {
+            var differing = Area(0).Zip(Area(row)).Count(p => !blank[p.First].Equals(blank[p.Second]));
+            Assert.True(differing == 0, $"with every value blank, {differing} pixels of the first row's value differ from row {row + 1}'s");
+        }
+
+        var shown = Show("7");
+        Assert.Contains(Area(0), i => !shown[i].Equals(blank[i]));
     }
 
     private void ToLevelComplete(BalconyShot game)

@@ -52,12 +52,12 @@ public sealed class ReplayShelfTests
 
         var kept = Assert.Single(Directory.GetFiles(data.Combine(ReplayShelf.FolderName)));
         Assert.Equal(Path.GetFileName(kept), offeredAtLevelComplete);
-        Assert.Matches(@"^\d{8}-\d{6}-f\d+-TrickShot-CapeTown-5190\.replay$", Path.GetFileName(kept));
+        Assert.Matches(@"^\d{8}-\d{6}-f\d+-TrickShot-CapeTown-27215\.replay$", Path.GetFileName(kept));
         Assert.Contains("replay: Trick Shot CapeTown kept as ", output.ToString(), StringComparison.Ordinal);
         Game.GameStatics.ResetAll();
         var outcome = Replays.Play(File.ReadAllBytes(kept));
         Assert.True(outcome.Matched, $"first difference at frame {outcome.FirstDifference}");
-        Assert.Equal(5190, Assert.Single(outcome.Games).Score);
+        Assert.Equal(27215, Assert.Single(outcome.Games).Score);
     }
 
     [Fact]

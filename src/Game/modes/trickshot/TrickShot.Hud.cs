@@ -39,6 +39,29 @@ public partial class TrickShot
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
 
+    // The scores' accent of the other modes' panels.
+    private static readonly Color Accent = new(1f, 0.7725f, 0.1804f, 1f);
+
+    /// <summary>The playing HUD's frames: the pause button as the other modes draw it, a panel, the ball of the tries.</summary>
+    public const string PAUSE_UP_FRAME = "ts_pause.png";
+    public const string PAUSE_DOWN_FRAME = "ts_pause_down.png";
+    public const string PANEL_FRAME = "ts_panel.png";
+    public const string BALL_FRAME = "ts_ball.png";
+
+    // The playing HUD is made once when the mode loads; the shot cycle shows and hides its groups.
+    private static readonly string[] PointsHudParts = ["PointsPanel", "PointsText", "PointsLabel", "TriesPanel", "TriesIcon", "BallCountText", "BallCountLabel"];
+    private static readonly string[] PauseParts = ["Pause"];
+    private static readonly string[] NextShotParts = ["NextShot", "NextShotText"];
+
+    // Lengths in design pixels, those of a 1024 x 768 screen: two to the kit's point (it doubles pixel offsets on HD screens).
+    private const float HudMargin = 12f;
+    private const float HudGap = 10f;
+    private const float HudPadding = 16f;
+
+    private bool _pointsHudShown;
+    private bool _pauseShown;
+    private bool _nextShotShown;
+
     private Routine? m_ShadowFade;
 
     /// <summary>A random source for the pop-ups; a test may pin it.</summary>
@@ -152,6 +175,123 @@ public partial class TrickShot
         }
     }
 
+    // ---- the playing HUD ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes the playing HUD hidden, once: the pause button in the top-left corner, the points panel
+    /// beside it, the tries panel at the bottom centre and the next-shot button in the bottom-left corner.
+    /// Each part is placed on its neighbour's anchors, so the row follows the sizes the texts and frames have.
+    /// </summary>
+    public void BuildHud()
+    {
+        if (!HudReady || controls.ContainsKey("PointsPanel"))
+        {
+            return;
+        }
+
+        var pause = AddUIButton("Pause", PAUSE_UP_FRAME, PAUSE_DOWN_FRAME, 0, 0);
+        pause.onTouchUpInside += _ => ShowPauseScreen();
+        pause.pixelsFromTopLeft(Points(HudMargin), Points(HudMargin));
+
+        // The points panel holds the widest score a level gives; the tries panel its ball and the most tries.
+        var points = Panel("PointsPanel", "PointsText", Translate("SCORE") + ":", "PointsLabel", "0", "000000", icon: null);
+        points.parentUIObject = pause;
+        points.pixelsFromRight(0, Points(HudMargin), UIyAnchor.Center, UIxAnchor.Left);
+        var tries = Panel("TriesPanel", "BallCountText", Translate("TRIES") + ":", "BallCountLabel", "0/3", "00/00", icon: "TriesIcon");
+        tries.pixelsFromBottom(Points(HudMargin), 0);
+
+        ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
+        SetButtonTextScale("NextShot", 0.75f);
+        AsButton("NextShot")?.pixelsFromBottomLeft(Points(HudMargin), Points(HudMargin));
+
+        ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
+        ShowHudPart(ref _pauseShown, false, PauseParts);
+        ShowHudPart(ref _nextShotShown, false, NextShotParts);
+    }
+
+    // A panel sized to its caption and the widest value, the caption (after the icon, when there is one) and the value left to right.
+    private UITexture Panel(string name, string captionName, string caption, string valueName, string value, string widest, string? icon)
+    {
+        var panel = AddUITexture(name, PANEL_FRAME, 0, 0);
+        var captionText = Text(captionName, STYLE_SMALL_INVERSE, caption, 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White)!;
+        var valueText = Text(valueName, STYLE_SMALL, value, 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent)!;
+        var ball = icon is null ? null : AddUITexture(icon, BALL_FRAME, 0, 0);
+        var px = Pixels(1f);
+        var content = (2f * HudPadding * px) + captionText.width + (HudGap * px) + AsText(STYLE_SMALL).sizeForText(widest).x;
+        if (ball is not null)
+        {
+            content += ball.width + (HudGap * px);
+        }
+
+        panel.setSize(MathF.Max(panel.width, content), panel.height);
+        if (ball is not null)
+        {
+            ball.parentUIObject = panel;
+            ball.pixelsFromLeft(0, Points(HudPadding), UIyAnchor.Center, UIxAnchor.Left);
+            captionText.parentUIObject = ball;
+            captionText.pixelsFromRight(0, Points(HudGap), UIyAnchor.Center, UIxAnchor.Left);
+        }
+        else
+        {
+            captionText.parentUIObject = panel;
+            captionText.pixelsFromLeft(0, Points(HudPadding), UIyAnchor.Center, UIxAnchor.Left);
+        }
+
+        valueText.parentUIObject = captionText;
+        valueText.pixelsFromRight(0, Points(HudGap), UIyAnchor.Center, UIxAnchor.Left);
+        captionText.depth = valueText.depth = -1;
+        return panel;
+    }
+
+    /// <summary>Design pixels as the kit's pixel offsets (points).</summary>
+    private static int Points(float design) => (int)(design / 2f);
+
+    /// <summary>Screen pixels of one design pixel.</summary>
+    private static float Pixels(float design) => design / 2f * UIRelative.pixelDensityMultiplier();
+
+    /// <summary>Whether a control exists and is drawn (the playing HUD's parts exist from the mode's loading on).</summary>
+    public bool IsUIControlShown(string name) => controls.GetValueOrDefault(name) switch
+    {
+        UIMosaicObject sprite => !sprite.hidden,
+        UITextInstance text => !text.hidden,
+        _ => false,
+    };
+
+    private void ShowHudPart(ref bool shown, bool show, string[] parts)
+    {
+        BuildHud();
+        shown = show;
+        foreach (var part in parts)
+        {
+            SetControlHidden(part, !show);
+        }
+    }
+
+    private void SetControlHidden(string name, bool hide)
+    {
+        switch (controls.GetValueOrDefault(name))
+        {
+            case UIMosaicObject sprite:
+                sprite.hidden = hide;
+                break;
+            case UITextInstance text:
+                text.hidden = hide;
+                break;
+        }
+    }
+
+    /// <summary>Hides every control while the mode is covered; shown again, the playing HUD keeps the groups the cycle hid.</summary>
+    public void DisableHud(bool flag)
+    {
+        DisableAllUIControls(flag);
+        if (!flag)
+        {
+            ShowHudPart(ref _pointsHudShown, _pointsHudShown, PointsHudParts);
+            ShowHudPart(ref _pauseShown, _pauseShown, PauseParts);
+            ShowHudPart(ref _nextShotShown, _nextShotShown, NextShotParts);
+        }
+    }
+
     // ---- the cycle's controls ------------------------------------------------------------------
 
     public void ShowStartMessage()
@@ -166,18 +306,13 @@ public partial class TrickShot
         RemoveUIControl("StartHUDTextShadow");
     }
 
-    public void ShowPauseButton()
-    {
-        ShowButton("Pause", Translate("PAUSE"), 1f, ShowPauseScreen);
-        PlaceControl("Pause", Place.BottomRight, 0, 0);
-    }
+    public void ShowPauseButton() => ShowHudPart(ref _pauseShown, true, PauseParts);
 
-    public void ShowNextShotButton()
-    {
-        ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
-        SetButtonTextScale("NextShot", 0.75f);
-        PlaceControl("NextShot", Place.BottomLeft, 0, 0);
-    }
+    public void HidePauseButton() => ShowHudPart(ref _pauseShown, false, PauseParts);
+
+    public void ShowNextShotButton() => ShowHudPart(ref _nextShotShown, true, NextShotParts);
+
+    public void HideNextShotButton() => ShowHudPart(ref _nextShotShown, false, NextShotParts);
 
     /// <summary>The replay button; its handler does nothing and aiming's end takes it away.</summary>
     public void ShowReplayButton()
@@ -199,53 +334,51 @@ public partial class TrickShot
     {
     }
 
+    /// <summary>The tries and points in their panels, written afresh, and the multiplier's badge.</summary>
     public void ShowPointsHud()
     {
-        var w = (float)Platform.Device.CurrentDevice.Width;
-        var h = (float)Platform.Device.CurrentDevice.Height;
-        if (IsHD)
-        {
-            w *= 0.5f;
-            h *= 0.5f;
-        }
-
-        Text("BallCountText", STYLE_SMALL_INVERSE, Translate("TRIES") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        PlaceControl("BallCountText", Place.BottomRight, (int)(0.01f * h), (int)(0.5f * w));
-        Text("BallCountLabel", STYLE_SMALL, TriesText(), 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        PlaceControl("BallCountLabel", Place.BottomRight, (int)(0.011f * h), (int)(0.42f * w));
-        Text("PointsText", STYLE_SMALL_INVERSE, Translate("SCORE") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        PlaceControl("PointsText", Place.TopLeft, (int)(0.01f * h), (int)(0.01f * w));
+        ShowHudPart(ref _pointsHudShown, true, PointsHudParts);
         _lastPoints = GetPoints();
-        Text("PointsLabel", STYLE_SMALL, _lastPoints.ToString(CultureInfo.InvariantCulture), 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        PlaceControl("PointsLabel", Place.TopLeft, (int)(0.01f * h), (int)(0.18f * w));
+        AsTextInstanceOrNull("PointsLabel")?.setNumber(_lastPoints);
+        WriteTries();
         UpdateMultiplier(m_Multiplier);
     }
 
-    private string TriesText() => m_BallCount.ToString(CultureInfo.InvariantCulture) + "/" + m_LevelBallCount.ToString(CultureInfo.InvariantCulture);
-
     public void RemovePointsHud()
     {
-        RemoveUIControl("BallCountText");
-        RemoveUIControl("BallCountLabel");
-        RemoveUIControl("PointsText");
-        RemoveUIControl("PointsLabel");
+        ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
         RemoveUIControl("splat");
         RemoveUIControl("multiplier");
     }
 
+    /// <summary>Called every frame of a flight: the texts are written from the numbers, with no string made.</summary>
     public void UpdatePlayingHUD()
     {
-        if (AsTextInstanceOrNull("BallCountLabel") is { } tries)
-        {
-            tries.text = TriesText();
-        }
-
+        WriteTries();
         _lastBallCount = m_BallCount;
         var points = GetPoints();
         if (points != _lastPoints && AsTextInstanceOrNull("PointsLabel") is { } label)
         {
-            label.text = points.ToString(CultureInfo.InvariantCulture);
+            label.setNumber(points);
             _lastPoints = points;
+        }
+    }
+
+    /// <summary>"used/total" into the buffer; the characters written.</summary>
+    public static int TriesCharacters(Span<char> buffer, int used, int total)
+    {
+        used.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
+        buffer[n++] = '/';
+        total.TryFormat(buffer[n..], out var m, default, CultureInfo.InvariantCulture);
+        return n + m;
+    }
+
+    private void WriteTries()
+    {
+        if (AsTextInstanceOrNull("BallCountLabel") is { } tries)
+        {
+            Span<char> buffer = stackalloc char[24];
+            tries.setCharacters(buffer[..TriesCharacters(buffer, m_BallCount, m_LevelBallCount)]);
         }
     }
 
@@ -260,12 +393,16 @@ public partial class TrickShot
         if (!HasUIControl("splat"))
         {
             var splat = AddUITexture("splat", "splat1.png", 0, 0);
+            splat.centerize();
             splat.scale = new Vector3(0.9f, 0.9f, 1f);
             PlaceControl("splat", Place.TopRight, 0, 0);
         }
 
         RemoveUIControl("multiplier");
         var badge = AddUITexture("multiplier", "multi" + m.ToString(CultureInfo.InvariantCulture) + ".png", 0, 0);
+
+        // Turned and popped about its middle, as the splat is scaled about its own, so the figure stays on the splat.
+        badge.centerize();
         badge.scale = new Vector3(0.9f, 0.9f, 1f);
         PlaceControl("multiplier", Place.TopRight, 0, (int)(-0.01f * w));
         badge.eulerAngles = new Vector3(0f, 0f, -35f);
@@ -489,8 +626,8 @@ public partial class TrickShot
         RemoveSummary();
         RemoveStartMessage();
         RemovePointsHud();
-        RemoveUIControl("Pause");
-        RemoveUIControl("NextShot");
+        HidePauseButton();
+        HideNextShotButton();
         RemoveUIControl("SkipIntro");
         RemoveUIControl("TapForPowerTxt");
         RemoveUIControl("ExtraBallTxt");

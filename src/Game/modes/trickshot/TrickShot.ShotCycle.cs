@@ -100,7 +100,7 @@ public partial class TrickShot
                 HideIndicatorArrow();
                 break;
             case TSGamePlayState.BALLFLYING:
-                RemoveUIControl("NextShot");
+                HideNextShotButton();
                 UpdatePlayingHUD();
                 break;
             case TSGamePlayState.BALLSTOP:
@@ -121,7 +121,7 @@ public partial class TrickShot
         {
             case TSGamePlayState.WARMUP:
                 ResetBall();
-                RemoveUIControl("Pause");
+                HidePauseButton();
                 RemovePointsHud();
                 break;
             case TSGamePlayState.AIMING:
@@ -144,7 +144,7 @@ public partial class TrickShot
                 break;
             case TSGamePlayState.BALLSTOP:
                 ShotOutcome();
-                RemoveUIControl("Pause");
+                HidePauseButton();
                 RemovePointsHud();
                 break;
         }

@@ -95,6 +95,9 @@ public partial class TrickShot : KSStateBasedGame
 
     /// <summary>The chosen level, in the bare form of <see cref="Levels"/>.</summary>
     public string m_TrickShotLevel = "TS_CapeTown";
+
+    /// <summary>Each level's medal points (bronze, silver, gold) in the order of <see cref="Levels"/>; a level without keeps the base thresholds.</summary>
+    public (int Bronze, int Silver, int Gold)[] m_MedalThresholds = [];
     public int m_LevelBallCount = m_StartBallCount;
     public int m_BallCount;
     public int m_Multiplier = 1;
@@ -202,6 +205,7 @@ public partial class TrickShot : KSStateBasedGame
         AudioManager.LoadSFX("Bounce");
         AudioManager.LoadSFX("Kick");
         SetUpFonts();
+        BuildHud();
         ShowButton("FailButton", string.Empty, 0f);
     }
 
@@ -257,6 +261,11 @@ public partial class TrickShot : KSStateBasedGame
     {
         ArgumentNullException.ThrowIfNull(lvl);
         m_TrickShotLevel = lvl;
+        var index = Array.IndexOf(Levels, lvl);
+        if (index >= 0 && index < m_MedalThresholds.Length)
+        {
+            (bronzeMinScore, silverMinScore, goldMinScore) = m_MedalThresholds[index];
+        }
 
         // Runs on the level select's object: the controller is hidden while the level select is on top.
         var select = LvlSelectState.Instance;
@@ -559,7 +568,7 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnSummaryScreenBegin()
     {
         base.OnSummaryScreenBegin();
-        RemoveUIControl("Pause");
+        HidePauseButton();
         var points = GetPoints();
         ShowSummaryScreen(GetLevelName(), ["[MULTIPLIER]", "[TOTAL POINTS]"], [m_Multiplier, points]);
         AudioManager.PlaySFX(points <= 5000 ? "CheerQuiet" : "CheerLoud", 0.8f);
@@ -601,7 +610,7 @@ public partial class TrickShot : KSStateBasedGame
             OnBallFail(ball, EventArgs.Empty);
         }
 
-        RemoveUIControl("Pause");
+        HidePauseButton();
         RemoveAllTrickShotHud();
         for (var i = 0; i < _ScoreAnimCounter; i++)
         {
@@ -777,8 +786,6 @@ public partial class TrickShot : KSStateBasedGame
     public bool BallGravityGamePlayStates() => m_GamePlayState is TSGamePlayState.BALLFLYING or TSGamePlayState.BALLSTOP;
 
     public Vector3 GetBallFiringPosition() => m_BallLastLegitimatePoint;
-
-    public void DisableHud(bool flag) => DisableAllUIControls(flag);
 
     public void gotoSettings() => SetState(State.Settings);
 

@@ -58,14 +58,14 @@ public class TrickShotState : SceneBasedState
     public override object? OnSuspend()
     {
         base.OnSuspend();
-        TrickShot.Instance.OrNull()?.DisableAllUIControls(true);
+        TrickShot.Instance.OrNull()?.DisableHud(true);
         return null;
     }
 
     public override object? OnResume()
     {
         base.OnResume();
-        TrickShot.Instance.OrNull()?.DisableAllUIControls(false);
+        TrickShot.Instance.OrNull()?.DisableHud(false);
         return null;
     }
 

@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// Clones one editor-laid item into a list under the template's parent and tells each clone its place
-/// with the message "InitArrayItem".
+/// with the message "InitArrayItem". The template is a pattern, not an item: once cloned it is hidden
+/// and switched off, so it never draws under the first item.
 /// </summary>
 public class UIArray : Behaviour
 {
@@ -105,9 +106,12 @@ public class UIArray : Behaviour
         itemsInited = new bool[items.Length];
         for (var i = 0; i < items.Length; i++)
         {
+            // A template switched off by an earlier reset gives switched-off clones.
             items[i] = EngineObject.Instantiate(itemTemplate!);
+            items[i].SetActive(true);
         }
 
+        PutAway(itemTemplate);
         yield return null;
         var parent = itemTemplate.IsAlive() ? itemTemplate.Transform.Parent : null;
         for (var i = 0; i < items.Length; i++)
@@ -136,6 +140,23 @@ public class UIArray : Behaviour
         }
 
         _reset = null;
+    }
+
+    // Hidden before it is switched off: its texts and sprites stay in their atlases otherwise. Only the
+    // shown state changes, not the remembered one, which the clones of a later reset copy.
+    private static void PutAway(SceneObject? template)
+    {
+        if (!template.IsAlive() || !template.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var element in template.GetComponentsInChildren<UIElement>())
+        {
+            element.hidden = true;
+        }
+
+        template.SetActive(false);
     }
 
     /// <summary>An item's place in the list.</summary>

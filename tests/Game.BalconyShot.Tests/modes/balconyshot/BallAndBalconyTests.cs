@@ -12,7 +12,8 @@ public sealed class BallAndBalconyTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Munich")
+    // Brazil: nothing stands between the ball and its balconies.
+    private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Brazil")
     {
         var game = ScenarioSteps.StartLevel(_w, level);
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady } && InputManager.isTouchEnabled, 900, "the ball is ready and touch is on");
@@ -206,7 +207,8 @@ public sealed class BallAndBalconyTests : IDisposable
         Assert.Equal(BalconyShot.DrapeType.None, slot.GetTarget()!.m_Drape);
         Assert.Equal((2, 1), (slot.GetTarget()!.m_Floor, slot.GetTarget()!.m_Column));
         Assert.Equal(_w.World.Time.Time + TargetSpawner.SPAWN_INTERVAL, spawner.m_NextForcedSpawnTime, 3);
-        Assert.Equal(18, spawner.NumberOfLocations());
+        var layout = global::Content.BalconyShotLevels.Layouts.First(l => l.Level == game.GetLevelName());
+        Assert.Equal(layout.Floors * layout.Columns, spawner.NumberOfLocations());
     }
 
     [Theory]

@@ -352,7 +352,7 @@ public sealed class ControllerTests : IDisposable
     {
         var game = Playing();
         _w.Prefs.SetString("Balcony Shot SILVER", "4");
-        game.AddPoints(3500);
+        game.AddPoints(game.silverMinScore);
 
         game.AwardEndOfGame();
 

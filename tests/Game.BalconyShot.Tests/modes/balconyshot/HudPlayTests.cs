@@ -17,6 +17,7 @@ public sealed class HudPlayTests : IDisposable
         var hud = UIBalconyShotHUD.Instance!;
         var player = new BalconyShotPlayer(_w.Fingers, game);
         player.PlayUntil(() => game.m_Streak >= 6, 60 * 30);
+        _w.RunUntil(() => !_w.World.FindObjectsOfType<SoccerBall>().Any(b => b.m_BallID > 0 && b.InAir()), 60 * 5, "the balls in flight have landed");
         _w.Step(60);
 
         Assert.Equal(game.GetPoints() + " POINTS", hud.PointsTxt!.uitextI!.text);

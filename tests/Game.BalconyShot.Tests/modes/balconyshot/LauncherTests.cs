@@ -12,7 +12,8 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Munich")
+    // Amsterdam: its middle column stands straight ahead of the ball, with nothing in between.
+    private (BalconyShot Game, BallLauncher Launcher) Ready(string level = "Amsterdam")
     {
         var game = ScenarioSteps.StartLevel(_w, level);
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && game.GetLauncher() is { m_ShotState: BallLauncher.State.ShotReady } && InputManager.isTouchEnabled, 900, "the ball is ready and touch is on");

@@ -6,7 +6,7 @@ using static Game.Tests.ScenarioSteps;
 
 namespace Game.Tests.modes.balconyshot;
 
-/// <summary>A Balcony Shot level started as the level select starts it, played with scripted kicks to its summary.</summary>
+/// <summary>A Balcony Shot level started as the level select starts it, played by touch and with scripted kicks to its summary.</summary>
 public sealed class ScenarioBalconyShotTests : IDisposable
 {
     private readonly GameWorld _w = GameWorld.WithDefaultContent();
@@ -25,24 +25,27 @@ public sealed class ScenarioBalconyShotTests : IDisposable
 
         Assert.Equal("Munich", game.GetLevelName());
         Assert.Equal(60f, game.m_CurrentGameLength);
-        Assert.Equal((1000, 3000, 5000), (game.bronzeMinScore, game.silverMinScore, game.goldMinScore));
+        Assert.Equal(global::Content.BalconyShotTuning.Of("Munich").Medals, (game.bronzeMinScore, game.silverMinScore, game.goldMinScore));
         Assert.Equal(40f, Camera.Main!.FieldOfView);
         Assert.Single(_w.Analytics.Named("Balcony Shot Start"));
         Assert.Equal(5, game.GetSpawner()!.HighestFloor);
 
         _w.Step(90);
         WriteShot("balconyshot_munich_start");
-        var kicks = KickUntil(_w, game, () => game.stateTime > 20f, 60 * 30);
+        // The first game is played by touch, as the street's player who knows it plays it.
+        var player = new Players.BalconyShotPlayer(_w.Fingers, game);
+        player.PlayUntil(() => game.stateTime > 20f, 60 * 30);
         WriteShot("balconyshot_munich_streak");
-        kicks += KickUntil(_w, game, () => game.GetState() == KSStateBasedGame.State.Outro, 60 * 120);
+        player.PlayUntil(() => game.GetState() == KSStateBasedGame.State.Outro, 60 * 120);
         _w.Step(20);
         WriteShot("balconyshot_munich_outro");
-        kicks += KickUntil(_w, game, () => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10);
+        player.PlayUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10);
+        var kicks = player.Swipes;
 
         var points = LvlCompleteState.score;
         Assert.True(kicks > 40, $"{kicks} kicks");
         Assert.True(game.m_ShotsHit > kicks / 2, $"{game.m_ShotsHit} of {kicks} kicks hit");
-        Assert.True(points >= 5000, $"{points} points");
+        Assert.True(points >= game.goldMinScore, $"{points} points");
         Assert.Equal(("Balcony Shot", "Munich", KSGame.MedalLevel.GOLD), (LvlCompleteState.gameName, LvlCompleteState.levelName, LvlCompleteState.medal));
         Assert.Same(game, LvlCompleteState.game);
         Assert.Equal(["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"], LvlCompleteState.statKeys);

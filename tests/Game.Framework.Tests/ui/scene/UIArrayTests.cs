@@ -54,6 +54,34 @@ public sealed class UIArrayTests
         game.Step();
         Assert.True(array.arrayInited);
     }
+
+    // The template is a pattern: drawn, it would sit under the first item.
+    [Fact]
+    public void TheTemplateIsSwitchedOffOnceClonedAndALaterResetStillGivesLiveItems()
+    {
+        using var game = new GameWorld();
+        ItemProbe.Received.Clear();
+        var list = game.Spawn("List");
+        var template = game.Spawn("Item", list);
+        template.AddComponent<ItemProbe>();
+        var element = template.AddComponent<UIElementGO>();
+        element.Hide(false);
+        var holder = game.Spawn("Holder");
+        holder.SetActive(false);
+        var array = holder.AddComponent<UIArray>();
+        (array.itemTemplate, array.itemCount) = (template, 2);
+        holder.SetActive(true);
+        Assert.False(template.ActiveSelf);
+        Assert.True(element.hidden);
+        Assert.False(element.wasHidden);
+
+        array.Reset();
+        game.Step(4);
+        Assert.True(array.arrayInited);
+        Assert.All(array.items!, c => Assert.True(c.ActiveInHierarchy));
+        Assert.Equal([0, 1], ItemProbe.Received.Where(r => array.items!.Contains(r.On)).Select(r => r.Item.index));
+        Assert.DoesNotContain(ItemProbe.Received, r => ReferenceEquals(r.On, template));
+    }
 }
 
 public sealed class ItemProbe : Behaviour

@@ -67,6 +67,38 @@ public sealed class HubTests : IDisposable
         Assert.Equal([0, 1, 1, 100000], Hub.m_iTimeBonusesRemainingPerProgressionTier);
     }
 
+    // Each bonus at the top needs one hit more than the last, so a flawless show's bonuses thin out and it still ends.
+    [Fact]
+    public void TopTierTimeBonusesNeedOneHitMoreEachTimeAndAMissStartsTheCountAgain()
+    {
+        // Juggling between combos: the combo player has no gesture left open, so every hit counts.
+        var control = PavexTrackControl.Create(_f.Track(_f.Launch()), null, null, null);
+        control.m_Player = new PXTrackPlayer(control.m_Track);
+        control.m_Player.m_ComboSequencePlayer!.m_CurrentGestures = [];
+        Game.m_TrackControl = control;
+        Hub.m_progression = 6000;
+        Hub.m_iHardTrickOverflowTimeBonusNoMissComboThreshold = 3;
+        List<int> Granted(string results)
+        {
+            var at = new List<int>();
+            for (var i = 0; i < results.Length; i++)
+            {
+                Run(results[i].ToString());
+                if (Hub.m_TimeBonusNextPoints)
+                {
+                    at.Add(i + 1);
+                    Hub.m_TimeBonusNextPoints = false;
+                }
+            }
+
+            return at;
+        }
+
+        Assert.Equal([3, 7, 12], Granted(new string('h', 12)));
+        Assert.Equal([12], Granted("hhhhhmhhhhhh"));
+        Assert.Equal(7, Hub.m_iHardTrickOverflowTimeBonusNoMissComboThreshold);
+    }
+
     [Fact]
     public void TheStreakBonusGrowsWithTheStreakUpToItsCapAndAMissEndsTheStreak()
     {

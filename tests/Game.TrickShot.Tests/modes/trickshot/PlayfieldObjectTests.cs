@@ -111,7 +111,13 @@ public sealed class PlayfieldObjectTests
         using var f = new TrickShotFixture("London");
         f.RunUntilState(S.AIMING);
         var net = Find<SoccerNet>(f);
-        f.Ball.Fire(new Vector3(-11f, 15f, 0f));
+
+        // No shipped net turns into a splitter any more: this one is given the splitter to turn into.
+        var template = new SceneObject(f.W.World, "Splitter");
+        global::Content.TrickShotGadgets.Splitter(template);
+        template.SetActive(false);
+        net.splitterObj = template;
+        f.Ball.Fire(Players.TrickShotPlayer.Solutions["London"].Kick);
         f.W.RunUntil(() => net.m_TouchCorners is not null, 600, "the net catches the ball");
         var before = f.Game.m_ShotPoints;
         var s = f.Camera.WorldToScreenPoint(net.m_TouchCorners!.Transform.Position);
@@ -120,8 +126,8 @@ public sealed class PlayfieldObjectTests
         f.W.Input.Source.Release(0);
         RunFor(f, 2f);
 
-        // The net's 10 at the tap, maybe the middle layer on the way in; never the net's 600 on top.
-        Assert.Contains(f.Game.m_ShotPoints - before, new[] { 10, 1210 });
+        // The net's 10 at the tap, maybe London's middle layer on the way in; never the net's 750 on top.
+        Assert.Contains(f.Game.m_ShotPoints - before, new[] { 10, 1510 });
         Assert.Equal(2, f.Game.m_Multiplier);
         Assert.Equal(TrickShot.m_StartBallCount + 1, f.Game.m_LevelBallCount);
         Assert.True(f.Game.m_Success);

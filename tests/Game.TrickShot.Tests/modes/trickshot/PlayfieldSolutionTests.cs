@@ -27,12 +27,12 @@ public sealed class PlayfieldSolutionTests
     }
 
     [Theory]
-    // The goal pays 2410 on a first try (both layers, the net's hit and its score); the rest is what
-    // the solution collects on the way: coins 20 each, a pad's or bumper's hit 10. The kicks are the
-    // scripted player's.
+    // The goal pays 2410 on a first try (both layers, the net's hit and its score), London's high goal
+    // 3000; the rest is what the solution collects on the way: coins 20 each, a pad's or bumper's hit 10.
+    // The kicks are the scripted player's.
     [InlineData("CapeTown", "Coin", 2470)]
     [InlineData("MexicoCity", "Bucket", 2430)]
-    [InlineData("London", "BouncePad", 2420)]
+    [InlineData("London", "BouncePad", 3010)]
     [InlineData("NewYork", "Bumper", 2440)]
     [InlineData("Vancouver", "Cannon", 2430)]
     public void TheKnownSolutionScoresAGoalWithTheFirstKick(string level, string gadget, int points)

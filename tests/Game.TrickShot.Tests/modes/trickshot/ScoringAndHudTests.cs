@@ -113,20 +113,23 @@ public sealed class ScoringAndHudTests : IDisposable
         Assert.Equal("0/3", Game.AsTextInstance("BallCountLabel")!.text);
         Assert.Equal("0", Game.AsTextInstance("PointsLabel")!.text);
         Assert.Equal(StringManager.Get("TRIES") + ":", Game.AsTextInstance("BallCountText")!.text);
-        Assert.True(Game.HasUIControl("Pause"));
+        Assert.True(Game.IsUIControlShown("Pause"));
+        Assert.True(Game.IsUIControlShown("PointsPanel"));
         Assert.False(Game.HasUIControl("splat"));
 
         Game.IncreaseEndMultiplier();
         _f.Ball.Fire(new Vector3(1f, 0f, 0f));
         Game.NextShotButton();
         Assert.Equal(S.BALLSTOP, Game.m_GamePlayState);
-        Assert.False(Game.HasUIControl("BallCountLabel"));
-        Assert.False(Game.HasUIControl("Pause"));
+        Assert.False(Game.IsUIControlShown("BallCountLabel"));
+        Assert.False(Game.IsUIControlShown("TriesPanel"));
+        Assert.False(Game.IsUIControlShown("Pause"));
         Assert.True(Game.HasUIControl("FailureTxt"));
 
         // The next aim brings the points HUD back with the multiplier's badge.
         _f.RunUntilState(S.AIMING);
         Assert.Equal("1/3", Game.AsTextInstance("BallCountLabel")!.text);
+        Assert.True(Game.IsUIControlShown("BallCountLabel"));
         Assert.True(Game.HasUIControl("splat"));
         Assert.True(Game.HasUIControl("multiplier"));
         Assert.False(Game.HasUIControl("FailureTxt"));

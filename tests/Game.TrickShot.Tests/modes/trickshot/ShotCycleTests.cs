@@ -50,7 +50,7 @@ public sealed class ShotCycleTests
         Assert.Equal(1, f.Game.m_BallCount);
         Assert.False(f.Game.HasUIControl("Arrow"));
         Assert.DoesNotContain(f.Game.trajectoryPoints!, d => d.ActiveSelf);
-        Assert.True(f.Game.HasUIControl("NextShot"));
+        Assert.True(f.Game.IsUIControlShown("NextShot"));
 
         // A second release before the next reset fires nothing.
         ball.onEndFiring();

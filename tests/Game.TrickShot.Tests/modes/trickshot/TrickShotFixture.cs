@@ -12,9 +12,9 @@ namespace Game.Tests.modes.trickshot;
 /// </summary>
 public sealed class TrickShotFixture : IDisposable
 {
-    public TrickShotFixture(string level = "CapeTown", KSStateBasedGame.State until = KSStateBasedGame.State.Playing)
+    public TrickShotFixture(string level = "CapeTown", KSStateBasedGame.State until = KSStateBasedGame.State.Playing, Platform.Device.DeviceInfo? device = null)
     {
-        W = GameWorld.WithDefaultContent();
+        W = GameWorld.WithDefaultContent(device);
         W.World.Random.InitState(35);
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
         W.RunUntil(() => W.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");

@@ -1,0 +1,62 @@
+using Platform.Device;
+using Platform.Maths;
+using Platform.Rendering;
+
+namespace Game.Tests.frontend;
+
+/// <summary>The talking head's title on its strip, as a player reading the message sees it, long after the slam.</summary>
+public sealed class TalkingHeadTitleTests
+{
+    private static GameStateManager Stack => GameStateManager.Instance;
+
+    // The tests that shoot the talking head do so within the first two seconds, before the title used to leave.
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1334, 750)]
+    public void ALaterMessagesTitleStaysOnItsStripWhileItIsReadAndItsDescriptionWaitsForIt(int width, int height)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        var game = ScenarioSteps.StartLevel(w, "Munich");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+        game.scoreManager.m_NewAchievements.AddRange([nameof(PluginManager.eAchievement.BALCONY_17), nameof(PluginManager.eAchievement.BALCONY_18)]);
+        game.m_CurrentGameLength = game.stateTime + 6f;
+        ScenarioSteps.KickUntil(w, game, () => Stack.isStateActive(TalkingHeadState.Instance), 60 * 40, 20);
+
+        var head = TalkingHeadState.UIScreen!;
+        var screen = TalkingHeadState.ScreenObj!;
+        var desc = ScenarioSteps.Part(screen, UITalkingHeadScreen.DESC);
+
+        // "Next" while the first description still bounces: the second waits for its title to land.
+        w.Step(80);
+        var first = head.TitleText;
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(screen, UITalkingHeadScreen.BTN2));
+        w.Step(10);
+        Assert.Equal(Vector3.zero, desc.Transform.LocalScale);
+
+        w.Step(60 * 4);
+        Assert.NotEqual(first, head.TitleText);
+        Assert.Equal(new Vector3(1f, 1f, 1f), desc.Transform.LocalScale);
+        var parts = ScreenLayout.Parts(w.World);
+        var strip = parts.Single(p => !p.Text && p.Client == ScenarioSteps.Part(screen, "TalkingHeadMenuRoot/TopText")).Rect;
+
+        // A text is drawn by a child of its object.
+        var titleObject = ScenarioSteps.Part(screen, UITalkingHeadScreen.TITLE);
+        var title = parts.SingleOrDefault(p => p.Text && p.Client is not null && p.Client.Transform.Parent == titleObject.Transform);
+        Assert.True(title is not null, $"the title \"{head.TitleText}\" is not drawn 4 s after it entered");
+        Assert.True(title.Rect.yMin >= strip.yMin && title.Rect.yMax <= strip.yMax && title.Rect.xMin >= strip.xMin && title.Rect.xMax <= strip.xMax, $"the title {title.Rect} lies outside its panel {strip}");
+
+        // Its letters are on the screen in the title's yellow (rows from the bottom, as the parts are).
+        var pixels = new SoftwareRenderer().Render(w.World).GetPixels32();
+        var yellow = 0;
+        for (var y = (int)title.Rect.yMin; y < (int)title.Rect.yMax; y++)
+        {
+            for (var x = (int)title.Rect.xMin; x < (int)title.Rect.xMax; x++)
+            {
+                var p = pixels[(y * width) + x];
+                yellow += p.r > 200 && p.g > 150 && p.b < 120 ? 1 : 0;
+            }
+        }
+
+        Assert.True(yellow > 100, $"{yellow} yellow pixels where the title lies");
+    }
+}
