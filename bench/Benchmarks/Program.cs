@@ -82,5 +82,11 @@ if (args is ["page-rate"])
     return await Benchmarks.PageRate.RunAsync();
 }
 
+// "web-rate" reads the WebAssembly build's frame clock in a real browser
+if (args is ["web-rate"])
+{
+    return await Benchmarks.WebRate.RunAsync();
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.PageRate).Assembly).Run(args);
 return 0;

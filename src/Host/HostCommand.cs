@@ -131,6 +131,17 @@ public static class HostCommand
         }
 
         settings = settings with { DataFolder = dataFolder, ShotsFolder = shotsFolder, AudioFile = audioFile, RecordFile = recordFile };
+        if (settings.Serve && settings.WebFolder is { } web)
+        {
+            // the page plays the game itself: no world runs here
+            if (!WebServe.IsWebBuild(web))
+            {
+                error.WriteLine($"Host: '{web}' holds no web build (--web): publish it with 'dotnet publish src/Web -c Release', or name the folder that holds its index.html and _framework.");
+                return Usage;
+            }
+
+            return new WebServe(settings, output, error).Run();
+        }
 
         // on a terminal the progress is one line, wiped before anything else is printed
         var progress = ProgressLine.For(error);

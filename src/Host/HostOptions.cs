@@ -40,6 +40,9 @@ internal sealed record HostSettings
     /// <summary>The port to serve on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Served: the WebAssembly build's static folder, served as it is, the game running in the page.</summary>
+    public string? WebFolder { get; init; }
+
     /// <summary>The device's language: --language, else the machine's culture.</summary>
     public Platform.Device.SystemLanguage Language { get; init; } = Platform.Device.SystemLanguage.English;
 
@@ -106,7 +109,7 @@ internal sealed class HostOptions
 
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
-            Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Port,
+            Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Web, Port,
             Audio, Verbose, LogOption, Record, ReplayOption,
         };
 
@@ -277,6 +280,14 @@ internal sealed class HostOptions
             + "(runs until Ctrl+C or the game quits; --frames still stops it).",
     };
 
+    public Option<string?> Web { get; } = new("--web")
+    {
+        Description = "With --serve: serve the WebAssembly build's static folder instead, the game running in the page itself "
+            + "(the folder `dotnet publish src/Web -c Release` writes, or the one given).",
+        HelpName = "FOLDER",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
     public Option<int> Port { get; } = new("--port")
     {
         Description = "With --serve: the port to listen on (0 picks a free one, printed as the address to open).",
@@ -375,6 +386,11 @@ internal sealed class HostOptions
             warnings.Add("--port has no effect without --serve.");
         }
 
+        if (!serve && parse.GetResult(Web) is not null)
+        {
+            warnings.Add("--web has no effect without --serve.");
+        }
+
         var every = parse.GetValue(ShotEvery);
         if (shots is not null && every > frames && ((plainRun && replay is null) || framesGiven))
         {
@@ -431,6 +447,7 @@ internal sealed class HostOptions
             Config = config,
             Serve = serve,
             Port = parse.GetValue(Port),
+            WebFolder = parse.GetResult(Web) is null ? null : parse.GetValue(Web) ?? Host.Serve.WebServe.FindPublished() ?? Host.Serve.WebServe.PublishedFolder,
             AudioFile = parse.GetValue(Audio),
             RecordFile = parse.GetValue(Record),
             ReplayPath = replay,

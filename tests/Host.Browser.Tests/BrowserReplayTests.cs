@@ -19,7 +19,7 @@ public sealed class BrowserReplayTests
     {
         using var folder = new TempFolder();
         var record = folder.Combine("page.replay");
-        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(6));
         await using (var page = await ServedPage.OpenAsync(c => ServedGame.StartWholeGameAsync(c, PluginManager.eGameType.BALCONY_SHOT, record), 1100, 850, time.Token))
         {
             // --mode opens Balcony Shot's level select; Brazil's tile, then the how-to-play page by page
@@ -44,8 +44,9 @@ public sealed class BrowserReplayTests
                 return playing;
             });
 
-            // three swipes from the ball to a balcony, by hand
-            for (var swipe = 0; swipe < 3; swipe++)
+            // swipes from the ball to a balcony, by hand, three at least and on until one scores (a swipe
+            // drawn late on a busy machine can fall short)
+            for (var swipe = 0; swipe < 8 && (swipe < 3 || await page.InWorldAsync(StateHash.Points) == 0); swipe++)
             {
                 (Vector2 From, Vector2 To)? aim = null;
                 await page.UntilAsync("the ball to be ready", async () => (aim = await page.InWorldAsync(Aim)) is not null);

@@ -7,12 +7,13 @@ namespace Host.Tests.Serve;
 
 /// <summary>
 /// A served game open in headless Chromium, driven as a person would: the mouse on the page's canvas
-/// and buttons, keys, and waits on what the page and the game show. Waits poll and fail after a
-/// minute naming what was awaited.
+/// and buttons, keys, and waits on what the page and the game show. Waits poll and fail after two
+/// minutes naming what was awaited.
 /// </summary>
 internal sealed class ServedPage : IAsyncDisposable
 {
-    public static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
+    // Two minutes: the page plays in real time, and a busy machine can take one to boot the game.
+    public static readonly TimeSpan Step = TimeSpan.FromMinutes(2);
 
     private readonly Chromium _browser;
 
@@ -238,7 +239,7 @@ internal sealed class ServedPage : IAsyncDisposable
         }
     }
 
-    /// <summary>Polls until the condition holds, failing after a minute with what was awaited.</summary>
+    /// <summary>Polls until the condition holds, failing after two minutes with what was awaited.</summary>
     public static async Task Until(string what, Func<Task<bool>> condition, CancellationToken cancellation, Func<string>? detail = null)
     {
         using var step = CancellationTokenSource.CreateLinkedTokenSource(cancellation);

@@ -67,15 +67,44 @@ internal readonly record struct CanvasNode(
     }
 }
 
+/// <summary>
+/// Takes canvas quads in place of a frame, for a renderer that draws them itself: the screen corners
+/// (bottom-left, bottom-right, top-left, top-right), the texel coordinates at those corners, the
+/// texels the quad may read (inclusive; all zero without a texture), the clip in screen pixels and the
+/// 8-bit tint with the fade folded into its alpha. A texel is read at the floor of the interpolated
+/// coordinates, clamped to that block, and blended as <see cref="CanvasPainter"/> blends it.
+/// </summary>
+internal interface ICanvasQuadSink
+{
+    void CanvasQuad(ReadOnlySpan<Vector2> corners, Rect texels, Texture2D? texture, PixelRect texelBlock, PixelRect clip, Color32 tint);
+}
+
 /// <summary>Draws canvas elements into a frame: nearest texels, tinted, blended over what is there.</summary>
 internal sealed class CanvasPainter
 {
     private FrameBuffer? _frame;
+    private ICanvasQuadSink? _sink;
+    private int _width, _height;
 
     // an unturned quad's columns: whether each lies inside, and its texel column
     private int[] _columns = [];
 
-    public void Begin(FrameBuffer frame) => _frame = frame;
+    public void Begin(FrameBuffer frame)
+    {
+        _frame = frame;
+        _sink = null;
+        _width = frame.Width;
+        _height = frame.Height;
+    }
+
+    /// <summary>Hands the quads to a sink for a screen of that size instead of painting them.</summary>
+    public void Begin(ICanvasQuadSink sink, int width, int height)
+    {
+        _frame = null;
+        _sink = sink;
+        _width = width;
+        _height = height;
+    }
 
     /// <summary>
     /// Fills the local rectangle with the texture's pixel rectangle (or white without one) times the colour.
@@ -96,7 +125,7 @@ internal sealed class CanvasPainter
 
         var frame = _frame;
         var alpha = color.a * node.Alpha;
-        if (frame is null || alpha <= 0f || local.width <= 0f || local.height <= 0f || !node.ToScreen.TryInvert(out var inverse))
+        if ((frame is null && _sink is null) || alpha <= 0f || local.width <= 0f || local.height <= 0f || !node.ToScreen.TryInvert(out var inverse))
         {
             return;
         }
@@ -108,21 +137,32 @@ internal sealed class CanvasPainter
         var p3 = m.Apply(local.xMax, local.yMax);
         var x0 = Math.Max(Math.Max(node.ClipX0, 0), (int)MathF.Floor(MathF.Min(MathF.Min(p0.x, p1.x), MathF.Min(p2.x, p3.x))));
         var y0 = Math.Max(Math.Max(node.ClipY0, 0), (int)MathF.Floor(MathF.Min(MathF.Min(p0.y, p1.y), MathF.Min(p2.y, p3.y))));
-        var x1 = Math.Min(Math.Min(node.ClipX1, frame.Width), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x))));
-        var y1 = Math.Min(Math.Min(node.ClipY1, frame.Height), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y))));
+        var x1 = Math.Min(Math.Min(node.ClipX1, _width), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x))));
+        var y1 = Math.Min(Math.Min(node.ClipY1, _height), (int)MathF.Ceiling(MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y))));
 
         // the tint as 8-bit values; texels multiply into it, then blend over the frame
         int cr = To8(color.r), cg = To8(color.g), cb = To8(color.b), ca = To8(alpha);
-        var pixels = frame.ColorBuffer;
+        if (x0 >= x1 || y0 >= y1)
+        {
+            return;
+        }
+
+        if (_sink is not null)
+        {
+            Span<Vector2> corners = [p0, p1, p2, p3];
+            var block = texture is null ? default : TexelBlock(texture, texels);
+            _sink.CanvasQuad(corners, texels, texture, block, new PixelRect(x0, y0, x1, y1), new Color32((byte)cr, (byte)cg, (byte)cb, (byte)ca));
+            return;
+        }
+
+        var pixels = frame!.ColorBuffer;
         Color32[]? texturePixels = texture?.Pixels;
         int textureWidth = texture?.Width ?? 0;
         int tx0 = 0, ty0 = 0, tx1 = 0, ty1 = 0;
         if (texture is not null)
         {
-            tx0 = Math.Clamp((int)MathF.Floor(texels.xMin), 0, texture.Width - 1);
-            ty0 = Math.Clamp((int)MathF.Floor(texels.yMin), 0, texture.Height - 1);
-            tx1 = Math.Clamp((int)MathF.Ceiling(texels.xMax) - 1, tx0, texture.Width - 1);
-            ty1 = Math.Clamp((int)MathF.Ceiling(texels.yMax) - 1, ty0, texture.Height - 1);
+            var block = TexelBlock(texture, texels);
+            (tx0, ty0, tx1, ty1) = (block.X0, block.Y0, block.X1, block.Y1);
         }
 
         float uScale = texels.width / local.width, vScale = texels.height / local.height;
@@ -172,6 +212,16 @@ internal sealed class CanvasPainter
                     255);
             }
         }
+    }
+
+    // the texels a quad may read, inclusive
+    private static PixelRect TexelBlock(Texture2D texture, Rect texels)
+    {
+        var tx0 = Math.Clamp((int)MathF.Floor(texels.xMin), 0, texture.Width - 1);
+        var ty0 = Math.Clamp((int)MathF.Floor(texels.yMin), 0, texture.Height - 1);
+        var tx1 = Math.Clamp((int)MathF.Ceiling(texels.xMax) - 1, tx0, texture.Width - 1);
+        var ty1 = Math.Clamp((int)MathF.Ceiling(texels.yMax) - 1, ty0, texture.Height - 1);
+        return new PixelRect(tx0, ty0, tx1, ty1);
     }
 
     /// <summary>

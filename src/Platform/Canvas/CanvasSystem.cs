@@ -224,6 +224,18 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
     internal void Paint(FrameBuffer frame)
     {
         _painter.Begin(frame);
+        PaintAll();
+    }
+
+    /// <summary>Hands every canvas's quads to a renderer's sink, in the order <see cref="Paint(FrameBuffer)"/> paints them.</summary>
+    internal void Paint(ICanvasQuadSink sink, int width, int height)
+    {
+        _painter.Begin(sink, width, height);
+        PaintAll();
+    }
+
+    private void PaintAll()
+    {
         var count = SortCanvases();
         for (var c = 0; c < count; c++)
         {

@@ -16,13 +16,16 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public HttpClientTransport()
     {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            UseProxy = false,
-        };
+        // in a browser the page's fetch sends the requests (it has no sockets); it keeps cookies and decompresses as browsers do
+        HttpMessageHandler handler = OperatingSystem.IsBrowser()
+            ? new HttpClientHandler { AllowAutoRedirect = false }
+            : new SocketsHttpHandler
+            {
+                AllowAutoRedirect = false,
+                AutomaticDecompression = DecompressionMethods.None,
+                UseCookies = false,
+                UseProxy = false,
+            };
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 

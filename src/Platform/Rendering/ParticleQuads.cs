@@ -3,6 +3,12 @@ using Platform.Particles;
 
 namespace Platform.Rendering;
 
+/// <summary>Where particle quads are drawn: the software rasteriser, or another renderer.</summary>
+internal interface IParticleTarget
+{
+    void DrawParticles(in Matrix4x4 m, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> triangles, Material? material, Color32[] fallback, int fallbackSize);
+}
+
 /// <summary>
 /// Turns the live particles of a group of particle renderers into quads facing a camera and draws them
 /// all farthest first, so particles of different effects cross over each other correctly. The buffers grow to the largest batch seen and are reused, so a steady frame allocates nothing.
@@ -61,7 +67,7 @@ internal sealed class ParticleQuads
     }
 
     /// <summary>Draws every particle taken in since <see cref="Begin"/>, farthest first, each with its renderer's material.</summary>
-    public void Draw(Rasterizer rasterizer, Camera camera, in Matrix4x4 worldToClip)
+    public void Draw(IParticleTarget rasterizer, Camera camera, in Matrix4x4 worldToClip)
     {
         int count = _count;
         if (count == 0)

@@ -38,7 +38,7 @@ internal struct RasterVertex
 /// Triangles with one w whose shader neither tests nor writes depth (the sprite UI) take the
 /// fixed-point path of Rasterizer.Affine.cs; the others keep the float path here.
 /// </summary>
-internal sealed partial class Rasterizer
+internal sealed partial class Rasterizer : IParticleTarget
 {
     private const int SubPixelBits = 8;
     private const long SubPixel = 1L << SubPixelBits;

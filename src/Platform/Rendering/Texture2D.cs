@@ -52,6 +52,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Counts Apply calls and reloads, so a consumer can tell that the pixels were edited.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every change of the pixels (writes, reloads, Apply), so a renderer that keeps a copy knows when to send it again.</summary>
+    internal int Edits { get; private set; }
+
     /// <summary>The live pixel store, bottom row first. The renderer samples it directly.</summary>
     internal Color32[] Pixels => _pixels;
 
@@ -123,9 +126,17 @@ public sealed class Texture2D : EngineObject
         return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
     }
 
-    public void SetPixel(int x, int y, Color color) => _pixels[CheckedIndex(x, y)] = color;
+    public void SetPixel(int x, int y, Color color)
+    {
+        _pixels[CheckedIndex(x, y)] = color;
+        Edits++;
+    }
 
-    public void SetPixel32(int x, int y, Color32 color) => _pixels[CheckedIndex(x, y)] = color;
+    public void SetPixel32(int x, int y, Color32 color)
+    {
+        _pixels[CheckedIndex(x, y)] = color;
+        Edits++;
+    }
 
     /// <summary>A copy of all pixels, bottom row first.</summary>
     public Color32[] GetPixels32()
@@ -149,6 +160,7 @@ public sealed class Texture2D : EngineObject
     {
         CheckLength(pixels?.Length ?? throw new ArgumentNullException(nameof(pixels)));
         Array.Copy(pixels, _pixels, _pixels.Length);
+        Edits++;
     }
 
     public void SetPixels(Color[] pixels)
@@ -158,10 +170,16 @@ public sealed class Texture2D : EngineObject
         {
             _pixels[i] = pixels[i];
         }
+
+        Edits++;
     }
 
     /// <summary>Marks an edit as finished. Pixel writes are visible to the renderer at once; this only bumps <see cref="Version"/>.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        Edits++;
+    }
 
     /// <summary>
     /// Copies a block of the last frame the world's renderer drew (pixels, bottom-left origin) into
@@ -195,6 +213,8 @@ public sealed class Texture2D : EngineObject
         {
             Array.Copy(frame, (sourceY + row) * source.Width + sourceX, _pixels, (destY + row) * Width + destX, width);
         }
+
+        Edits++;
     }
 
     private bool TryLoad(byte[] encoded, out string error)

@@ -15,7 +15,8 @@ public static class Digest
         return Md5Hex(Encoding.UTF8.GetBytes(text));
     }
 
-    public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+    public static string Md5Hex(ReadOnlySpan<byte> bytes) =>
+        Convert.ToHexStringLower(OperatingSystem.IsBrowser() ? Md5.Hash(bytes) : MD5.HashData(bytes));
 }
 
 public static class Base64Text

@@ -1,0 +1,243 @@
+// Starts the game in the page: the .NET runtime, the stored records, the WebGL renderer, then one game
+// frame per animation frame. Pointers are fingers, Escape and the browser's back gesture the back key.
+import { dotnet } from "./_framework/dotnet.js";
+import { createRenderer } from "./gl.js";
+import { openStore } from "./store.js";
+
+const canvas = document.getElementById("screen");
+const loading = document.getElementById("loading"), loadingText = document.getElementById("loading-text");
+const ended = document.getElementById("ended"), turn = document.getElementById("turn");
+const soundButton = document.getElementById("sound");
+const opened = performance.now();
+
+// what tests and curious players can read
+const game = window.game = {
+  status: "loading", framesDrawn: 0, screen: null, error: null, log: [], menuAfter: null, fps: 0,
+  store: null, sound: { started: false, chunks: 0, played: 0, underruns: 0 },
+};
+
+function say(line) {
+  game.log.push(line);
+  if (game.log.length > 200) game.log.shift();
+  console.log(line);
+}
+
+function fail(e) {
+  game.error = String(e && e.stack ? e.stack : e);
+  loading.hidden = false;
+  loadingText.textContent = "The game could not start: " + (e && e.message ? e.message : e);
+  console.error(e);
+}
+
+// the service worker keeps the files, so later visits start without a network
+if ("serviceWorker" in navigator && location.protocol !== "file:") {
+  navigator.serviceWorker.register("sw.js").catch(e => say("service worker: " + e.message));
+}
+
+function fit() {
+  const w = window.innerWidth, h = window.innerHeight;
+  const scale = Math.min(w / canvas.width, h / canvas.height);
+  canvas.style.width = Math.floor(canvas.width * scale) + "px";
+  canvas.style.height = Math.floor(canvas.height * scale) + "px";
+}
+window.addEventListener("resize", fit);
+
+let renderer, exports, store;
+try {
+  renderer = createRenderer(canvas);
+  store = game.store = await openStore(say);
+  loadingText.textContent = "Loading the game…";
+  const runtime = await dotnet.withApplicationArguments().create();
+  const sound = soundPlayer();
+  let captured = null;
+  runtime.setModuleImports("page", {
+    glRun: view => { if (!window.noGl) renderer.run(view.slice()); },
+    glMesh: (id, vertices, indices) => renderer.setMesh(id, vertices.slice(), indices.slice()),
+    glTexture: (id, width, height, pixels) => renderer.setTexture(id, width, height, pixels.slice()),
+    storePut: (key, view) => store.put(key, view.slice()),
+    storeDelete: key => store.remove(key),
+    sound: (view, frame) => sound.play(view.slice(), frame),
+    captured: view => { captured = view.slice(); },
+    now: () => performance.now(),
+    log: say,
+  });
+  exports = (await runtime.getAssemblyExports("Web.dll")).Web.WebGame;
+  await runtime.runMain();
+  game.times = { runtime: (performance.now() - opened) / 1000 };
+  store.onFailed((key, full, reason) => exports.StoreFailed(key, full, reason));
+
+  const settings = await fetch("settings.json").then(r => r.ok ? r.text() : "{}").catch(() => "{}");
+  const seed = (Math.random() * 0x7fffffff) | 0;
+  const screen = exports.Start(window.innerWidth, window.innerHeight, window.devicePixelRatio || 1,
+    navigator.language || "en", JSON.stringify(store.records), settings, seed);
+  game.screen = screen.split(",").map(Number);
+  game.times.started = (performance.now() - opened) / 1000;
+  [canvas.width, canvas.height] = game.screen;
+  fit();
+  history.pushState({ game: true }, "");
+  startInput();
+  startSound(sound);
+  game.probe = (pick = 0) => JSON.parse(exports.Probe(pick));
+  game.time = () => exports.Time();
+  game.stats = () => JSON.parse(exports.Stats());
+  game.openMode = mode => exports.OpenMode(mode);
+  // the frame as WebGL draws it and as the software renderer draws it, both bottom row first
+  game.capture = () => {
+    captured = null;
+    exports.Capture();
+    return { width: canvas.width, height: canvas.height, webgl: renderer.read(), software: captured };
+  };
+  game.captureBase64 = () => {
+    const shot = game.capture();
+    return { width: shot.width, height: shot.height, webgl: toBase64(shot.webgl), software: toBase64(shot.software) };
+  };
+  game.bench = benchmark;
+  game.glError = () => renderer.gl.getError();
+  requestAnimationFrame(tick);
+} catch (e) {
+  fail(e);
+}
+
+function toBase64(bytes) {
+  let text = "";
+  for (let i = 0; i < bytes.length; i += 0x8000) text += String.fromCharCode.apply(null, bytes.subarray(i, i + 0x8000));
+  return btoa(text);
+}
+
+let last = null, fpsFrames = 0, fpsFrom = 0;
+function tick(t) {
+  if (game.error !== null) return;
+  const seconds = last === null ? 1 / 60 : (t - last) / 1000;
+  last = t;
+  try {
+    const status = exports.Frame(seconds);
+    game.framesDrawn++;
+    if (status !== game.status) onStatus(status);
+  } catch (e) {
+    fail(e);
+    return;
+  }
+  fpsFrames++;
+  if (t - fpsFrom >= 1000) {
+    game.fps = fpsFrames * 1000 / (t - fpsFrom);
+    fpsFrames = 0;
+    fpsFrom = t;
+  }
+  if (game.status !== "quit") requestAnimationFrame(tick);
+}
+
+function onStatus(status) {
+  game.status = status;
+  if (status === "menu" && game.menuAfter === null) game.menuAfter = (performance.now() - opened) / 1000;
+  loading.hidden = status === "menu" || status === "playing" || status === "quit";
+  ended.hidden = status !== "quit";
+}
+
+document.getElementById("play-again").addEventListener("click", () => location.reload());
+
+function startInput() {
+  const toCanvas = event => {
+    const box = canvas.getBoundingClientRect();
+    return [(event.clientX - box.left) * canvas.width / box.width, (event.clientY - box.top) * canvas.height / box.height];
+  };
+  const down = new Set();
+  canvas.addEventListener("pointerdown", event => {
+    if (event.pointerType === "mouse" && event.button !== 0) return;
+    event.preventDefault();
+    canvas.setPointerCapture(event.pointerId);
+    down.add(event.pointerId);
+    exports.Touch("d", event.pointerId, ...toCanvas(event));
+  });
+  canvas.addEventListener("pointermove", event => {
+    if (down.has(event.pointerId)) exports.Touch("m", event.pointerId, ...toCanvas(event));
+  });
+  canvas.addEventListener("pointerup", event => {
+    if (down.delete(event.pointerId)) exports.Touch("u", event.pointerId, ...toCanvas(event));
+  });
+  canvas.addEventListener("pointercancel", event => {
+    if (down.delete(event.pointerId)) exports.Touch("c", event.pointerId, 0, 0);
+  });
+  canvas.addEventListener("contextmenu", event => event.preventDefault());
+  window.addEventListener("blur", () => {
+    for (const id of down) exports.Touch("c", id, 0, 0);
+    down.clear();
+  });
+
+  // Escape is the back key; so is the browser's back gesture, which the page takes back at once
+  window.addEventListener("keydown", event => { if (event.key === "Escape" && !event.repeat) exports.BackKey(true); });
+  window.addEventListener("keyup", event => { if (event.key === "Escape") exports.BackKey(false); });
+  window.addEventListener("popstate", () => {
+    exports.BackKey(true);
+    requestAnimationFrame(() => requestAnimationFrame(() => exports.BackKey(false)));
+    history.pushState({ game: true }, "");
+  });
+
+  const orientation = () => { turn.hidden = window.innerWidth >= window.innerHeight; };
+  window.addEventListener("resize", orientation);
+  orientation();
+}
+
+// Browsers let a page sound only after a touch or a key: the first one starts the audio clock, and each
+// frame's mix is queued a little ahead of it.
+function soundPlayer() {
+  const LEAD = 0.06, MOST_AHEAD = 0.12, RATE = 44100;
+  let context = null, next = 0;
+  return {
+    start() {
+      if (context !== null) return;
+      context = new AudioContext({ sampleRate: RATE, latencyHint: "interactive" });
+      context.resume();
+      game.sound.started = true;
+    },
+    get context() { return context; },
+    play(bytes, frame) {
+      game.sound.chunks++;
+      if (context === null || context.state !== "running") return;
+      const pcm = new Int16Array(bytes.buffer, bytes.byteOffset, bytes.byteLength / 2);
+      const frames = pcm.length / 2;
+      const now = context.currentTime;
+      if (next < now + 0.005) {
+        if (next > 0) game.sound.underruns++;
+        next = now + LEAD;
+      }
+      if (next > now + MOST_AHEAD) return;
+      const buffer = context.createBuffer(2, frames, RATE);
+      const left = buffer.getChannelData(0), right = buffer.getChannelData(1);
+      for (let i = 0; i < frames; i++) {
+        left[i] = pcm[2 * i] / 32768;
+        right[i] = pcm[2 * i + 1] / 32768;
+      }
+      const node = context.createBufferSource();
+      node.buffer = buffer;
+      node.connect(context.destination);
+      node.start(next);
+      next += buffer.duration;
+      game.sound.played++;
+    },
+  };
+}
+
+function startSound(sound) {
+  soundButton.hidden = false;
+  const begin = () => {
+    sound.start();
+    exports.SoundOn(true);
+    soundButton.hidden = true;
+    for (const type of ["pointerdown", "keydown"]) window.removeEventListener(type, begin, true);
+  };
+  for (const type of ["pointerdown", "keydown"]) window.addEventListener(type, begin, true);
+  soundButton.addEventListener("click", begin);
+}
+
+// frames a second and the frame clock's split over a stretch of play
+function benchmark(seconds) {
+  return new Promise(resolve => {
+    game.stats();
+    const from = performance.now(), frames0 = game.framesDrawn;
+    setTimeout(() => {
+      const elapsed = (performance.now() - from) / 1000;
+      const stats = game.stats();
+      resolve({ fps: (game.framesDrawn - frames0) / elapsed, ...stats });
+    }, seconds * 1000);
+  });
+}
