@@ -31,6 +31,12 @@ if (args.Length > 0 && args[0] == "alloc-ts")
     return 0;
 }
 
+// "alloc-game MODE [LEVEL]" plays a whole game of a mode through the menus, counting each frame's allocation
+if (args.Length is 2 or 3 && args[0] == "alloc-game")
+{
+    return WholeGameRun.Print(args[1], args.Length > 2 ? args[2] : null);
+}
+
 // "draw" times drawn frames of the main menu and each mode in play
 if (args.Length > 0 && args[0] == "draw")
 {

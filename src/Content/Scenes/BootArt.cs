@@ -19,7 +19,11 @@ public static class BootArt
     /// <summary>Frames of the loading mark: the ball at eight turns.</summary>
     public const int MarkFrames = 8;
 
-    public static string MarkFrame(int turn) => "loadingBall" + turn.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+    public static string MarkFrame(int turn) => MarkNames[turn];
+
+    // Named once: the mark turns a frame on every frame the cover is up.
+    private static readonly string[] MarkNames =
+        [.. Enumerable.Range(0, MarkFrames).Select(i => "loadingBall" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png")];
 
     /// <summary>The loading mark's frames, drawn in the text atlas of the loading view.</summary>
     public static IEnumerable<AtlasFrame> MarkFrameSet =>

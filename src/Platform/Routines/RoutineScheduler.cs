@@ -235,7 +235,16 @@ internal sealed class RoutineScheduler
         _depth++;
         try
         {
-            more = r.Enumerator.MoveNext();
+            if (_world.AllocationProbe is { } probe)
+            {
+                var start = AllocationProbe.Start();
+                more = r.Enumerator.MoveNext();
+                probe.Stop(start, "routine", r.Enumerator.GetType());
+            }
+            else
+            {
+                more = r.Enumerator.MoveNext();
+            }
         }
         catch (Exception e)
         {

@@ -168,6 +168,9 @@ public sealed partial class World
     // it; the cursor tells which behaviour threw.
     private int _hookCursor;
 
+    /// <summary>When set, counts what each hook, routine step and stage of a frame allocates (a benchmark's hunt; slows every call).</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
+
     // Set when a behaviour lost its frame hooks since the last phase boundary; only then does a frame loop
     // read each behaviour's own flag, so a steady loop touches nothing of a behaviour but what its hook uses.
     private bool _revokedInPhase;
@@ -225,7 +228,16 @@ public sealed partial class World
             if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
-                b.OnUpdate();
+                if (AllocationProbe is { } probe)
+                {
+                    var before = AllocationProbe.Start();
+                    b.OnUpdate();
+                    probe.Stop(before, "OnUpdate", b.GetType());
+                }
+                else
+                {
+                    b.OnUpdate();
+                }
             }
         }
     }
@@ -239,7 +251,16 @@ public sealed partial class World
             if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
-                b.OnLateUpdate();
+                if (AllocationProbe is { } probe)
+                {
+                    var before = AllocationProbe.Start();
+                    b.OnLateUpdate();
+                    probe.Stop(before, "OnLateUpdate", b.GetType());
+                }
+                else
+                {
+                    b.OnLateUpdate();
+                }
             }
         }
     }
@@ -253,7 +274,16 @@ public sealed partial class World
             if (!_revokedInPhase || b.Callable)
             {
                 _hookCursor = i;
-                b.OnFixedStep();
+                if (AllocationProbe is { } probe)
+                {
+                    var before = AllocationProbe.Start();
+                    b.OnFixedStep();
+                    probe.Stop(before, "OnFixedStep", b.GetType());
+                }
+                else
+                {
+                    b.OnFixedStep();
+                }
             }
         }
     }

@@ -70,16 +70,16 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(name);
         var rootOnly = name.StartsWith('/');
-        var path = rootOnly ? name[1..] : name;
+        var path = rootOnly ? name.AsSpan(1) : name.AsSpan();
         if (path.Length == 0)
         {
             return null;
         }
 
-        var parts = path.Contains('/') ? path.Split('/') : [path];
+        // The path is walked as a span, part by part, so a look-up allocates nothing.
         foreach (var root in _roots)
         {
-            var found = rootOnly ? FollowPath(root, parts, 0) : FindByPath(root, parts);
+            var found = rootOnly ? FollowPath(root, path) : FindByPath(root, path);
             if (found is not null)
             {
                 return found;
@@ -89,14 +89,14 @@ public sealed partial class World
         return null;
     }
 
-    private static SceneObject? FindByPath(SceneObject o, string[] parts)
+    private static SceneObject? FindByPath(SceneObject o, ReadOnlySpan<char> path)
     {
         if (!o.ActiveInHierarchyFlag)
         {
             return null;
         }
 
-        var found = FollowPath(o, parts, 0);
+        var found = FollowPath(o, path);
         if (found is not null)
         {
             return found;
@@ -104,7 +104,7 @@ public sealed partial class World
 
         foreach (var child in o.TransformUnchecked.ChildList)
         {
-            found = FindByPath(child.SceneObjectOrNull!, parts);
+            found = FindByPath(child.SceneObjectOrNull!, path);
             if (found is not null)
             {
                 return found;
@@ -114,21 +114,25 @@ public sealed partial class World
         return null;
     }
 
-    private static SceneObject? FollowPath(SceneObject o, string[] parts, int index)
+    // The path's first part names o; the rest (after the first '/') names a line of its descendants.
+    private static SceneObject? FollowPath(SceneObject o, ReadOnlySpan<char> path)
     {
-        if (!o.ActiveInHierarchyFlag || !string.Equals(o.LastName, parts[index], StringComparison.Ordinal))
+        var slash = path.IndexOf('/');
+        var part = slash < 0 ? path : path[..slash];
+        if (!o.ActiveInHierarchyFlag || !part.Equals(o.LastName, StringComparison.Ordinal))
         {
             return null;
         }
 
-        if (index == parts.Length - 1)
+        if (slash < 0)
         {
             return o;
         }
 
+        var rest = path[(slash + 1)..];
         foreach (var child in o.TransformUnchecked.ChildList)
         {
-            var found = FollowPath(child.SceneObjectOrNull!, parts, index + 1);
+            var found = FollowPath(child.SceneObjectOrNull!, rest);
             if (found is not null)
             {
                 return found;

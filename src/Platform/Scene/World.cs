@@ -262,7 +262,9 @@ public sealed partial class World
             Phase = FramePhase.Input;
             foreach (var stage in _inputStages)
             {
+                var start = AllocationProbe.Start();
                 stage.RunInputStage(this);
+                AllocationProbe?.Stop(start, "RunInputStage", stage.GetType());
             }
 
             DeliverPauseChanges();
@@ -273,7 +275,9 @@ public sealed partial class World
 
             // 3. Physics steps
             Phase = FramePhase.Physics;
+            var physicsStart = AllocationProbe.Start();
             RunPhysicsSteps();
+            AllocationProbe?.Stop(physicsStart, "physics", typeof(World));
 
             // 4. Frame update (starts first, so a behaviour added since starts before its first update)
             RunPendingStarts();
@@ -281,7 +285,9 @@ public sealed partial class World
             RunUpdateHooks();
             foreach (var stage in _updateStages)
             {
+                var start = AllocationProbe.Start();
                 stage.RunUpdateStage(this);
+                AllocationProbe?.Stop(start, "RunUpdateStage", stage.GetType());
             }
 
             // 5. Routines whose wait is over
@@ -295,14 +301,18 @@ public sealed partial class World
             RunLateUpdateHooks();
             foreach (var stage in _lateStages)
             {
+                var start = AllocationProbe.Start();
                 stage.RunLateStage(this);
+                AllocationProbe?.Stop(start, "RunLateStage", stage.GetType());
             }
 
             // 7. End of frame routines, destroy queue, compaction
             ApplyJournal();
             Phase = FramePhase.EndOfFrame;
             Routines.RunPass(endOfFrame: true);
+            var destroyStart = AllocationProbe.Start();
             ProcessDestroyQueue();
+            AllocationProbe?.Stop(destroyStart, "destroy", typeof(World));
             ApplyJournal();
             Routines.Compact();
 
@@ -312,7 +322,9 @@ public sealed partial class World
                 Phase = FramePhase.Render;
                 foreach (var stage in _renderStages)
                 {
+                    var start = AllocationProbe.Start();
                     stage.RunRenderStage(this);
+                    AllocationProbe?.Stop(start, "RunRenderStage", stage.GetType());
                 }
             }
         }

@@ -113,6 +113,7 @@ public abstract partial class KSStateBasedGame
     public void StopCameraTransition()
     {
         m_EaseStartTime = -1f;
+        _boundsMissing = 0;
         var camera = MainCamera(warn: false);
         if (camera is not null)
         {
@@ -283,21 +284,21 @@ public abstract partial class KSStateBasedGame
 
     // ---- limiting ------------------------------------------------------------------------
 
-    public Vector3 leftLimiter => Bound(ref _leftLimiter, LEFT_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
+    public Vector3 leftLimiter => Bound(ref _leftLimiter, LEFT_BOUND, 1).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 rightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
+    public Vector3 rightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND, 2).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 topLimiter => Bound(ref _topLimiter, TOP_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
+    public Vector3 topLimiter => Bound(ref _topLimiter, TOP_BOUND, 4).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public Vector3 bottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND).OrNull()?.Transform.Position ?? Vector3.zero;
+    public Vector3 bottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND, 8).OrNull()?.Transform.Position ?? Vector3.zero;
 
-    public bool hasLeftLimiter => Bound(ref _leftLimiter, LEFT_BOUND) is not null;
+    public bool hasLeftLimiter => Bound(ref _leftLimiter, LEFT_BOUND, 1) is not null;
 
-    public bool hasRightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND) is not null;
+    public bool hasRightLimiter => Bound(ref _rightLimiter, RIGHT_BOUND, 2) is not null;
 
-    public bool hasTopLimiter => Bound(ref _topLimiter, TOP_BOUND) is not null;
+    public bool hasTopLimiter => Bound(ref _topLimiter, TOP_BOUND, 4) is not null;
 
-    public bool hasBottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND) is not null;
+    public bool hasBottomLimiter => Bound(ref _bottomLimiter, BOTTOM_BOUND, 8) is not null;
 
     public virtual void onCameraLimited()
     {
@@ -344,15 +345,22 @@ public abstract partial class KSStateBasedGame
         }
     }
 
-    private SceneObject? Bound(ref SceneObject? cache, string key)
+    // A bound the level lacks is sought once a camera move (each starts by stopping the last), not every frame: a missing locator rebuilds the whole table.
+    private SceneObject? Bound(ref SceneObject? cache, string key, int bit)
     {
-        if (!cache.IsAlive())
+        if (!cache.IsAlive() && (_boundsMissing & bit) == 0)
         {
             cache = locatorManager.GetLocator(key);
+            if (cache is null)
+            {
+                _boundsMissing |= bit;
+            }
         }
 
         return cache;
     }
+
+    private int _boundsMissing;
 
     private Camera? MainCamera(bool warn = true)
     {

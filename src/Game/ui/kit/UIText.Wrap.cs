@@ -70,10 +70,31 @@ public sealed partial class UIText
             return text;
         }
 
+        var language = CurrentDevice.SystemLanguage;
+        foreach (var kept in _wraps)
+        {
+            if (kept.Wrapped is not null && kept.Mode == wrapMode && kept.Width == lineWrapWidth && kept.Language == language
+                && ReferenceEquals(kept.Details, _fontDetails) && kept.Glyphs == _fontDetails.Count && string.Equals(kept.Text, text, StringComparison.Ordinal))
+            {
+                return kept.Wrapped;
+            }
+        }
+
+        var wrapped = Wrap(text, language);
+        _wraps[_nextWrap] = (text, wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count, wrapped);
+        _nextWrap = (_nextWrap + 1) % _wraps.Length;
+        return wrapped;
+    }
+
+    // The last few wraps, so a text laid out again every frame (a title bouncing in) is not wrapped anew each time.
+    private readonly (string? Text, UITextLineWrapMode Mode, float Width, SystemLanguage Language, object? Details, int Glyphs, string? Wrapped)[] _wraps = new (string?, UITextLineWrapMode, float, SystemLanguage, object?, int, string?)[4];
+    private int _nextWrap;
+
+    private string Wrap(string text, SystemLanguage language)
+    {
         // Invariant upper case: a Turkish device would otherwise turn 'i' into a dotted capital no font has.
         var upper = text.ToUpperInvariant();
         var result = new StringBuilder((int)(upper.Length * 1.04f));
-        var language = CurrentDevice.SystemLanguage;
         if (wrapMode == UITextLineWrapMode.AlwaysHyphenate)
         {
             Hyphenate(upper, result);

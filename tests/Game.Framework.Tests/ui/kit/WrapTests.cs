@@ -46,6 +46,27 @@ public sealed class WrapTests
         Assert.Equal(wrapped, font.wrapText(text, 1f));
     }
 
+    // Wraps are kept for texts laid out every frame; one kept must never outlive the settings it was made under.
+    [Fact]
+    public void TheSameTextWrapsAnewWhenTheWidthTheModeOrTheLanguageChanges()
+    {
+        using var kit = new KitWorld();
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese));
+        font.wrapMode = UITextLineWrapMode.AlwaysHyphenate;
+        font.lineWrapWidth = 20f;
+        Assert.Equal("ABC-\nDE", font.wrapText("ABCDE", 1f));
+        Assert.Same(font.wrapText("ABCDE", 1f), font.wrapText("ABCDE", 1f));
+
+        font.lineWrapWidth = 100f;
+        Assert.Equal("ABCDE", font.wrapText("ABCDE", 1f));
+        font.wrapMode = UITextLineWrapMode.MinimumLength;
+        font.lineWrapWidth = 20f;
+        Assert.Equal("ABCDE", font.wrapText("ABCDE", 1f));
+        Assert.Equal("あいうえお", font.wrapText("あいうえお", 1f));
+        kit.Game.Device.SystemLanguage = SystemLanguage.Japanese;
+        Assert.Equal("あいうえ\nお", font.wrapText("あいうえお", 1f));
+    }
+
     // The character itself is written; a glyphless one measured as a blank is dropped at a break like one.
     [Theory]
     [InlineData(true, "\u263AAB", "\u263A-\nAB")]

@@ -1,0 +1,203 @@
+using System.Globalization;
+using Game;
+using Platform.Input;
+using Players;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A whole game of a mode played by its scripted player from the main menu and back ("alloc-game MODE [LEVEL]"):
+/// the level select, the load, the tutorial, the intro, every shot the player takes, a pause and its resume,
+/// the talking head and the level complete. Each frame's allocation is counted with the phase it ran in; the
+/// frames that load content (a scene loaded or unloaded, or the loading view up) are counted apart. Lists the
+/// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
+/// in them (the world's allocation probe), GAME_TRACE=types samples
+/// the allocated types over the whole game.
+/// </summary>
+internal static class WholeGameRun
+{
+    // The pause comes this many frames into play and lasts this many.
+    private const int PauseAt = 240;
+    private const int PauseFor = 90;
+
+    private sealed record Run(int First, int Last, string Phase, long Bytes, string Made);
+
+    private sealed record PhaseCount(string Phase)
+    {
+        public int Frames { get; set; }
+
+        public int Allocating { get; set; }
+
+        public long Bytes { get; set; }
+    }
+
+    public static int Print(string modeName, string? level)
+    {
+        var mode = Enum.Parse<PluginManager.eGameType>(modeName.Replace('-', '_'), ignoreCase: true);
+        level ??= GameRoad.LevelsOf(mode)[0];
+        var traceObjects = Environment.GetEnvironmentVariable("GAME_TRACE") == "objects";
+        var probe = Environment.GetEnvironmentVariable("GAME_TRACE") == "sites" ? new Platform.Scene.AllocationProbe() : null;
+        using var sampler = Environment.GetEnvironmentVariable("GAME_TRACE") == "types" ? new AllocationSampler() : null;
+
+        var harness = BenchWorlds.BootToMenu();
+        harness.World.AllocationProbe = probe;
+        var phases = new Dictionary<string, PhaseCount>();
+        var listed = new List<Run>();
+        var count = new FrameAllocations();
+        int frame = 0, playing = 0, pausedAt = -1;
+        var paused = false;
+        HashSet<string>? seen = null;
+
+        void Step()
+        {
+            var scenes = Platform.Content.Scenes.LoadedScenes.Count;
+            PausePlay();
+            if (traceObjects)
+            {
+                seen = ObjectNames(harness);
+            }
+
+            probe?.Clear();
+            count.Begin();
+            harness.Step();
+            var bytes = count.End(frame);
+            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || LoadingShown() ? "loading" : PhaseNow();
+            if (!phases.TryGetValue(phase, out var tally))
+            {
+                phases[phase] = tally = new PhaseCount(phase);
+            }
+
+            tally.Frames++;
+            tally.Bytes += bytes;
+            if (bytes > 0)
+            {
+                tally.Allocating++;
+                if (phase != "loading")
+                {
+                    var made = traceObjects ? string.Join(", ", ObjectNames(harness).Where(n => !seen!.Contains(n)).Take(8))
+                        : probe is not null ? string.Join(", ", probe.Sites.OrderByDescending(p => p.Bytes).Take(6).Select(p => $"{p.Who.FullName} {p.Hook} {p.Bytes}"))
+                        : string.Empty;
+                    if (listed.Count > 0 && listed[^1] is var last && last.Phase == phase && last.Bytes == bytes && last.Last == frame - 1 && made.Length == 0)
+                    {
+                        listed[^1] = last with { Last = frame };
+                    }
+                    else
+                    {
+                        listed.Add(new Run(frame, frame, phase, bytes, made));
+                    }
+                }
+            }
+
+            frame++;
+        }
+
+        // A pause by the back key a while into play, resumed by the back key again (the pause menu's own cancel).
+        void PausePlay()
+        {
+            // The pause menu may hide the game, so its frames count from the pause, not from play.
+            if (pausedAt < 0)
+            {
+                var game = World().FindObjectOfType<KSStateBasedGame>();
+                if (game is not null && game.GetState() == KSStateBasedGame.State.Playing && ++playing == PauseAt)
+                {
+                    pausedAt = frame;
+                    Pause(game);
+                }
+            }
+            else if (!paused && frame == pausedAt + 10)
+            {
+                paused = PauseUp();
+            }
+            else if (paused && frame == pausedAt + PauseFor)
+            {
+                harness.TapKey(KeyCode.Escape);
+            }
+        }
+
+        void Pause(KSStateBasedGame game)
+        {
+            if (game is TrickShot trickShot)
+            {
+                // Trick Shot pauses by its HUD button only.
+                var button = trickShot.AsButton("Pause");
+                if (button is not null)
+                {
+                    harness.Tap(new Platform.Maths.Vector2(button.position.x, UI.Screen_height + button.position.y));
+                }
+            }
+            else
+            {
+                harness.TapKey(KeyCode.Escape);
+            }
+        }
+
+        var fingers = new Fingers(harness.World, harness.Input, Step);
+        var road = new GameRoad(fingers);
+        road.ToMainMenu();
+        var result = road.PlayOne(mode, level);
+        if (!paused)
+        {
+            Console.WriteLine("(the game was not paused: play ended before the pause came, or the pause menu did not come up)");
+        }
+
+        var after = phases.Values.Where(p => p.Phase != "loading").ToList();
+        var framesAfter = after.Sum(p => p.Frames);
+        var bytesAfter = after.Sum(p => p.Bytes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{mode} {level}: {result.Frames} frames, {result.Score} points, {result.Medal}; after load {(double)bytesAfter / Math.Max(1, framesAfter):0.0} B/frame, {after.Sum(p => p.Allocating)} of {framesAfter} frames allocate"));
+        Console.WriteLine($"{"phase",-18} {"frames",7} {"allocating",11} {"bytes",10} {"B/frame",9}");
+        foreach (var p in phases.Values.OrderBy(p => p.Phase == "loading").ThenBy(p => p.Phase, StringComparer.Ordinal))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Phase,-18} {p.Frames,7} {p.Allocating,11} {p.Bytes,10} {(double)p.Bytes / p.Frames,9:0.0}"));
+        }
+
+        if (listed.Count > 0)
+        {
+            Console.WriteLine("frames after load that allocate (runs of equal frames as one line; the first 80 lines):");
+            foreach (var run in listed.Take(int.TryParse(Environment.GetEnvironmentVariable("GAME_LINES"), out var lines) ? lines : 80))
+            {
+                var frames = run.First == run.Last ? $"{run.First}" : $"{run.First}-{run.Last}";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {frames,11} {run.Phase,-20} {run.Bytes,8} B  {run.Made}"));
+            }
+        }
+
+        sampler?.PrintTop(20);
+        harness.Dispose();
+        GameStatics.ResetAll();
+        return 0;
+    }
+
+    private static Platform.Scene.World World() => Platform.Scene.World.Current;
+
+    private static bool LoadingShown()
+    {
+        var view = World().FindObjectOfType<LoadingView>(includeInactive: true);
+        return view != null && view.showingView;
+    }
+
+    private static bool PauseUp()
+    {
+        var pause = World().FindObjectOfType<PauseState>(includeInactive: true);
+        return pause != null && GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(pause);
+    }
+
+    // The game's state while a mode is on top, else the state on top of the stack.
+    private static string PhaseNow()
+    {
+        if (!GameStateManager.HasInstance() || GameStateManager.Instance.gameStateList.Count == 0)
+        {
+            return "boot";
+        }
+
+        var top = GameStateManager.Instance.gameStateList[^1];
+        if (top is SceneBasedState scene && scene.GetGameInstance() is KSStateBasedGame game)
+        {
+            return game.GetType().Name + " " + game.GetState();
+        }
+
+        return top.GetType().Name;
+    }
+
+    private static HashSet<string> ObjectNames(Platform.Hosting.WorldHarness harness) =>
+        harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).ToHashSet();
+}
