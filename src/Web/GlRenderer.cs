@@ -80,30 +80,7 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
         _count = 0;
         Put(OpFrame, width, height);
 
-        _cameras.Clear();
-        var cameras = graphics.Cameras;
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            if (cameras[i].IsActiveAndEnabled)
-            {
-                _cameras.Add(cameras[i]);
-            }
-        }
-
-        // stable: equal depths keep creation order
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var camera = _cameras[i];
-            int j = i - 1;
-            while (j >= 0 && _cameras[j].Depth > camera.Depth)
-            {
-                _cameras[j + 1] = _cameras[j];
-                j--;
-            }
-
-            _cameras[j + 1] = camera;
-        }
-
+        DrawOrder.Cameras(graphics, _cameras);
         foreach (var camera in _cameras)
         {
             DrawCamera(graphics, camera, width, height);
@@ -164,41 +141,7 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
                 break;
         }
 
-        _draws.Clear();
-        int mask = camera.CullingMask;
-        var renderers = graphics.Renderers;
-        for (int r = 0; r < renderers.Count; r++)
-        {
-            var renderer = renderers[r];
-            if (!renderer.EnabledFlag || !renderer.SceneObject.ActiveInHierarchy || (mask & (1 << renderer.SceneObject.Layer)) == 0)
-            {
-                continue;
-            }
-
-            if (renderer is ParticleRenderer particles)
-            {
-                if (particles.SystemParticles().Length + particles.EmitterParticles().Length > 0)
-                {
-                    var first = renderer.MaterialData.Length > 0 ? renderer.MaterialData[0] : null;
-                    var material = first.IsAlive() ? first : null;
-                    _draws.Add(new DrawItem(renderer, 0, material, material is null ? RenderQueue.Transparent : material.RenderQueue, renderer.SortingOrder, renderer.InstanceId));
-                }
-
-                continue;
-            }
-
-            var materials = renderer.MaterialData;
-            for (int m = 0; m < materials.Length; m++)
-            {
-                var material = materials[m];
-                if (material.IsAlive())
-                {
-                    _draws.Add(new DrawItem(renderer, m, material, material.RenderQueue, renderer.SortingOrder, renderer.InstanceId));
-                }
-            }
-        }
-
-        _draws.Sort(DrawItem.Compare);
+        DrawOrder.Draws(graphics, camera, _draws);
         var worldToClip = camera.WorldToClipMatrix;
         Renderer? current = null;
         Mesh? mesh = null;
@@ -705,33 +648,6 @@ internal sealed class GlRenderer : IRenderStage, IParticleTarget, ICanvasQuadSin
         public int Width { get; set; }
 
         public int Height { get; set; }
-    }
-
-    private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material? Material, int Queue, int SortingOrder, int Order)
-    {
-        public static int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = (a.Renderer is ParticleRenderer).CompareTo(b.Renderer is ParticleRenderer);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
-        }
     }
 }
 

@@ -78,31 +78,7 @@ public sealed class SoftwareRenderer : IRenderStage
         }
 
         var frame = _frame;
-        _cameras.Clear();
-        // by index: the list's enumerator would be boxed, a steady frame allocates nothing
-        var cameras = graphics.Cameras;
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var camera = cameras[i];
-            if (camera.IsActiveAndEnabled)
-            {
-                _cameras.Add(camera);
-            }
-        }
-
-        // insertion sort: stable, so equal depths keep creation order, and free of allocation
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var camera = _cameras[i];
-            int j = i - 1;
-            while (j >= 0 && _cameras[j].Depth > camera.Depth)
-            {
-                _cameras[j + 1] = _cameras[j];
-                j--;
-            }
-
-            _cameras[j + 1] = camera;
-        }
+        DrawOrder.Cameras(graphics, _cameras);
 
         // one clear a frame: black, unless the first camera paints the whole frame anyway
         if (_cameras.Count == 0 || !ClearsWholeFrame(_cameras[0], frame))
@@ -183,42 +159,7 @@ public sealed class SoftwareRenderer : IRenderStage
                 break;
         }
 
-        _draws.Clear();
-        int mask = camera.CullingMask;
-        var renderers = graphics.Renderers;
-        for (int r = 0; r < renderers.Count; r++)
-        {
-            var renderer = renderers[r];
-            if (!renderer.EnabledFlag || !renderer.SceneObject.ActiveInHierarchy || (mask & (1 << renderer.SceneObject.Layer)) == 0)
-            {
-                continue;
-            }
-
-            if (renderer is ParticleRenderer particles)
-            {
-                // one draw of all its particles, in its material's queue (transparent without one)
-                if (particles.SystemParticles().Length + particles.EmitterParticles().Length > 0)
-                {
-                    var first = renderer.MaterialData.Length > 0 ? renderer.MaterialData[0] : null;
-                    var material = first.IsAlive() ? first : null;
-                    _draws.Add(new DrawItem(renderer, 0, material, material?.RenderQueue ?? RenderQueue.Transparent, renderer.SortingOrder, renderer.InstanceId));
-                }
-
-                continue;
-            }
-
-            var materials = renderer.MaterialData;
-            for (int m = 0; m < materials.Length; m++)
-            {
-                var material = materials[m];
-                if (material.IsAlive())
-                {
-                    _draws.Add(new DrawItem(renderer, m, material, material.RenderQueue, renderer.SortingOrder, renderer.InstanceId));
-                }
-            }
-        }
-
-        _draws.Sort(DrawItem.Compare);
+        DrawOrder.Draws(graphics, camera, _draws);
 
         var worldToClip = camera.WorldToClipMatrix;
         _rasterizer.BeginView(frame, rect.x, rect.y, rect.width, rect.height);
@@ -289,33 +230,5 @@ public sealed class SoftwareRenderer : IRenderStage
         }
 
         return _pushed.AsSpan(0, vertices.Length);
-    }
-
-    private readonly record struct DrawItem(Renderer Renderer, int SubMesh, Material? Material, int Queue, int SortingOrder, int Order)
-    {
-        public static int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Queue.CompareTo(b.Queue);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            // particles after the meshes of their queue and sorting order, where they are sorted by distance
-            c = (a.Renderer is ParticleRenderer).CompareTo(b.Renderer is ParticleRenderer);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
-        }
     }
 }
