@@ -803,8 +803,7 @@ public class UILvlCompleteScore : UIAccessors
         if (text.IsAlive())
         {
             var n = World.Current.Random.Range((int)minScore, (int)maxScore);
-            text.text = n.ToString(CultureInfo.InvariantCulture);
-            text.resetText();
+            text.setNumber(n);
         }
     }
 
