@@ -142,6 +142,12 @@ public abstract partial class KSGame
         var textureName = fonts.GetTextureFileName(fontName);
         var text = new UIText(MosaicFor(textureName, controlName), fonts.GetFontFileName(fontName), textureName);
         texts[controlName] = text;
+        if (string.Equals(controlName, POPUP_TEXT_NAME, StringComparison.Ordinal))
+        {
+            // The pop-ups' pairs are made with their font, while the mode sets up, not in the middle of play.
+            PrepareAchievementPopups();
+        }
+
         return text;
     }
 
@@ -367,46 +373,77 @@ public abstract partial class KSGame
     }
 
     /// <summary>Puts the pop-up's text and backing image up, both at scale zero: a kept pair when there is one, else new ones.</summary>
-    public void AddAchievementElements() => _ = TakePopupElements();
-
-    // True when the text and image were made anew (the text is then put in front of its image).
-    private bool TakePopupElements()
+    public void AddAchievementElements()
     {
         if (controls.ContainsKey(ACH_POPUP_TXT) && controls.ContainsKey(ACH_POPUP_IMG))
         {
-            return false;
+            return;
         }
 
+        RemoveUIControl(ACH_POPUP_TXT);
+        RemoveUIControl(ACH_POPUP_IMG);
         var slot = _popupTurn;
         _popupTurn = (slot + 1) % _popupKept.Length;
         _popupShowing = slot;
         var (text, image) = _popupKept[slot];
         _popupKept[slot] = default;
-        if (text is not null && image is not null && text.client.IsAlive() && image.client.IsAlive()
-            && !controls.ContainsKey(ACH_POPUP_TXT) && !controls.ContainsKey(ACH_POPUP_IMG))
+        if (text is null || image is null || !text.client.IsAlive() || !image.client.IsAlive())
         {
-            controls[ACH_POPUP_TXT] = text;
-            controls[ACH_POPUP_IMG] = image;
-            text.localScale = Vector3.zero;
-            image.localScale = Vector3.zero;
-            text.hidden = false;
-            image.hidden = false;
-            return false;
+            text?.destroy();
+            image?.destroy();
+            (text, image) = MakePopupPair();
         }
 
-        text?.destroy();
-        image?.destroy();
-        if (!controls.ContainsKey(ACH_POPUP_TXT))
+        controls[ACH_POPUP_TXT] = text;
+        controls[ACH_POPUP_IMG] = image;
+        text.localScale = Vector3.zero;
+        image.localScale = Vector3.zero;
+        text.hidden = false;
+        image.hidden = false;
+    }
+
+    /// <summary>
+    /// Makes both kept pairs ahead, hidden, so no pop-up of the level makes any; done when the pop-up text
+    /// is set up, where its backing frame's atlas is loaded (a mode without that frame makes them on demand).
+    /// </summary>
+    public void PrepareAchievementPopups()
+    {
+        if (!texts.ContainsKey(POPUP_TEXT_NAME) || GetMosaicByTextureName(POPUP_FRAME) is null)
         {
-            AddUITextInstance(ACH_POPUP_TXT, POPUP_TEXT_NAME, " ", 0f, 0f).localScale = Vector3.zero;
+            return;
         }
 
-        if (!controls.ContainsKey(ACH_POPUP_IMG))
+        for (var i = 0; i < _popupKept.Length; i++)
         {
-            AddUITexture(ACH_POPUP_IMG, POPUP_FRAME, 0, 0).localScale = Vector3.zero;
-        }
+            if (i == _popupShowing || (_popupKept[i].Text is not null && _popupKept[i].Text!.client.IsAlive()))
+            {
+                continue;
+            }
 
-        return true;
+            var (text, image) = MakePopupPair();
+
+            // Laid out once with a long text, so the glyph quads of any later one are there already.
+            text.text = PopupRoom;
+            image.setSize(text.width * 2.3f, text.height * 2.7f);
+            text.text = " ";
+            text.hidden = true;
+            image.hidden = true;
+            _popupKept[i] = (text, image);
+        }
+    }
+
+    private const string PopupRoom = "MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM";
+
+    // A text and its backing image, off the control table, at scale zero, the text in front.
+    private (UITextInstance Text, UITexture Image) MakePopupPair()
+    {
+        var text = AsText(POPUP_TEXT_NAME).addTextInstance(" ", 0f, 0f);
+        text.buttonHack = true;
+        text.localScale = Vector3.zero;
+        var image = UITexture.create(MosaicFor(POPUP_FRAME, ACH_POPUP_IMG), POPUP_FRAME, 0, 0, 0);
+        image.localScale = Vector3.zero;
+        (text.zIndex, image.zIndex) = (image.zIndex, text.zIndex);
+        return (text, image);
     }
 
     // The pop-up's pair leaves the control table and the screen, kept hidden for a later pop-up.
@@ -523,7 +560,7 @@ public abstract partial class KSGame
         private void Show(string text)
         {
             var g = m_Game;
-            var fresh = g.TakePopupElements();
+            g.AddAchievementElements();
             var txt = g.AsTextInstance(ACH_POPUP_TXT)!;
             var img = g.AsTexture(ACH_POPUP_IMG)!;
             txt.text = text;
@@ -536,11 +573,6 @@ public abstract partial class KSGame
             img.autoRefreshPositionOnScaling = true;
             img.pixelsFromCenter(top, 0);
             img.centerize();
-            if (fresh)
-            {
-                (txt.zIndex, img.zIndex) = (img.zIndex, txt.zIndex);
-            }
-
             m_Text = txt;
             m_Image = img;
         }

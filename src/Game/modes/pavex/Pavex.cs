@@ -428,6 +428,7 @@ public partial class Pavex : KSStateBasedGame
         }
 
         SetupHUD();
+        PreparePopUps();
         sound.OrNull()?.Load();
         var parent = this.Parent();
         (parent.IsAlive() ? parent : SceneObject).BroadcastMessage("ResetComponents");

@@ -121,6 +121,21 @@ public sealed class KSGameUITests : IDisposable
         Assert.Equal((3, 2), (_mode.nextAchID, _mode.curVisAchID));
     }
 
+    [Fact]
+    public void PreparedPopupsAreHiddenAndShowingThemMakesNoObject()
+    {
+        _mode.PrepareAchievementPopups();
+        var made = _w.World.FindObjectsOfType<UIElement>(true).Length;
+        Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_TXT));
+        Assert.All(_w.World.FindObjectsOfType<UIElement>(true), e => Assert.True(e.uiObject is not UITextInstance text || text.hidden));
+
+        _mode.ShowAchievementPopup("FIRST");
+        _mode.ShowAchievementPopup("SECOND");
+        _mode.ShowAchievementPopup("THIRD");
+        Assert.Equal(["FIRST", "SECOND", "THIRD", "-"], Watch(8f).Select(s => s.What));
+        Assert.Equal(made, _w.World.FindObjectsOfType<UIElement>(true).Length);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a mode that stays up under the cover drops its pop-ups all the same
