@@ -521,7 +521,12 @@ public class PXCar : Behaviour
                 r.Material!.Color = m_Colors[World.Random.Range(0, m_Colors.Length)];
             }
 
-            yield return new WaitSeconds(World.Random.Range(minRepeatTime, maxRepeatTime));
+            // Counted down here rather than by a new wait each pass: the car drives all level long.
+            for (var wait = World.Random.Range(minRepeatTime, maxRepeatTime); wait > 0f; wait -= Clock.DeltaTime)
+            {
+                yield return null;
+            }
+
             if (travelDistance <= 0f)
             {
                 continue;
