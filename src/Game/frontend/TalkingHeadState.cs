@@ -447,20 +447,6 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         _titleRoutine = Rerun(_titleRoutine, _titleRun);
     }
 
-    // Runs a routine of this screen's again from the top once it has ended, else stops it and starts it
-    // anew (a message tapped past before it finished): one routine a message, made once.
-    private Routine Rerun(Routine? routine, IEnumerator steps)
-    {
-        if (routine is not null && routine.IsDone && RestartRoutine(routine))
-        {
-            return routine;
-        }
-
-        StopRoutine(routine);
-        steps.Reset();
-        return StartRoutine(steps);
-    }
-
     private TitleRun? _titleRun;
     private DescBounceRun? _descRun;
     private Routine? _descRoutine;
