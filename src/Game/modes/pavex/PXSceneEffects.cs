@@ -78,7 +78,8 @@ public class ScoreEffect : Behaviour
 
         if (waitForMidTrans)
         {
-            StartRoutine(Utility.delay(transitionTime * 0.5f, () => SetChildren(true)));
+            _showChildren ??= () => SetChildren(true);
+            StartRoutine(Utility.delay(transitionTime * 0.5f, _showChildren));
         }
         else
         {
@@ -88,11 +89,15 @@ public class ScoreEffect : Behaviour
         childrenActive = true;
     }
 
+    private Action? _showChildren;
+
+    // By index: switching a child on or off leaves the order as it is.
     private void SetChildren(bool on)
     {
-        foreach (var child in Transform.Children.ToArray())
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            child.SceneObject.SetActive(on);
+            t.GetChild(i).SceneObject.SetActive(on);
         }
     }
 
