@@ -98,10 +98,9 @@ internal static class WholeGameRun
             if (pausedAt < 0)
             {
                 var game = World().FindObjectOfType<KSStateBasedGame>();
-                if (game is not null && game.GetState() == KSStateBasedGame.State.Playing && ++playing == PauseAt)
+                if (game is not null && game.GetState() == KSStateBasedGame.State.Playing && ++playing >= PauseAt && Pause(game))
                 {
                     pausedAt = frame;
-                    Pause(game);
                 }
             }
             else if (!paused && frame == pausedAt + 10)
@@ -114,21 +113,26 @@ internal static class WholeGameRun
             }
         }
 
-        void Pause(KSStateBasedGame game)
+        // Whether the pause was asked for: Trick Shot pauses by its HUD button only, tapped as the ball
+        // flies (the player's fingers are up then, and the button is shown).
+        bool Pause(KSStateBasedGame game)
         {
-            if (game is TrickShot trickShot)
-            {
-                // Trick Shot pauses by its HUD button only.
-                var button = trickShot.AsButton("Pause");
-                if (button is not null)
-                {
-                    harness.Tap(new Platform.Maths.Vector2(button.position.x, UI.Screen_height + button.position.y));
-                }
-            }
-            else
+            if (game is not TrickShot trickShot)
             {
                 harness.TapKey(KeyCode.Escape);
+                return true;
             }
+
+            var button = trickShot.AsButton("Pause");
+            if (button is null || trickShot.m_GamePlayState != TrickShot.TSGamePlayState.BALLFLYING || !trickShot.IsUIControlShown("Pause"))
+            {
+                return false;
+            }
+
+            // The button's frame is measured from the screen's top; the input's from its bottom.
+            var box = button.touchFrame;
+            harness.Tap(new Platform.Maths.Vector2(box.center.x, UI.Screen_height - box.center.y), 3);
+            return true;
         }
 
         var fingers = new Fingers(harness.World, harness.Input, Step);
