@@ -96,7 +96,7 @@ public partial class TrickShot
         {
             case TSGamePlayState.AIMING:
                 m_BallCount++;
-                RemoveUIControl("REPLAY");
+                HideReplayButton();
                 HideIndicatorArrow();
                 break;
             case TSGamePlayState.BALLFLYING:
@@ -113,7 +113,7 @@ public partial class TrickShot
 
                 break;
             case TSGamePlayState.ENDOFSHOT:
-                RemoveUIControl("PleaseTouchTxt");
+                Park("PleaseTouchTxt");
                 break;
         }
 
@@ -231,7 +231,7 @@ public partial class TrickShot
                     RemoveFailure();
                     RemoveSuccess();
                     RemoveAchievementTexts();
-                    RemoveUIControl("PleaseTouchTxt");
+                    Park("PleaseTouchTxt");
                     m_screenTapped = false;
                     SetState(State.Outro);
                 }

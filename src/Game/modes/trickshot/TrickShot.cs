@@ -405,6 +405,12 @@ public partial class TrickShot : KSStateBasedGame
         });
     }
 
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        StepHudTweens();
+    }
+
     public override void OnSettingsUpdate()
     {
         base.OnSettingsUpdate();
@@ -441,7 +447,12 @@ public partial class TrickShot : KSStateBasedGame
         TransitionCameraFOVTo("ballcam", CameraFov(), 3f, Easing.Sinusoidal.easeInOut, true);
         scoreManager.StartGame(GameName, m_TrickShotLevel);
         ShowStartMessage();
-        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        if (Unpark("SkipIntro") is null)
+        {
+            ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        }
+
+        AsButton("SkipIntro")?.positionCenter();
         PlaceControl("SkipIntro", Place.Center, 150, 0);
     }
 
@@ -502,13 +513,13 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnIntroEnd()
     {
         base.OnIntroEnd();
-        RemoveUIControl("SkipIntro");
+        Park("SkipIntro");
     }
 
     public void SkipIntro()
     {
         _SkipIntro = true;
-        RemoveUIControl("SkipIntro");
+        Park("SkipIntro");
     }
 
     public override void OnPlayingBegin()
@@ -612,9 +623,9 @@ public partial class TrickShot : KSStateBasedGame
 
         HidePauseButton();
         RemoveAllTrickShotHud();
-        for (var i = 0; i < _ScoreAnimCounter; i++)
+        foreach (var popup in ScoreAnimNames)
         {
-            RemoveUIControl("scoreAnim" + i.ToString(CultureInfo.InvariantCulture));
+            Park(popup);
         }
 
         SetShadowAlpha(1f);
@@ -625,6 +636,7 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnStop()
     {
         base.OnStop();
+        DestroyParked();
         SetShadowAlpha(1f);
         _soccerBallInstance = null;
         _SpawnedObjectParent = null;
