@@ -9,7 +9,8 @@ namespace Benchmarks;
 /// A whole game of a mode played by its scripted player from the main menu and back ("alloc-game MODE [LEVEL]"):
 /// the level select, the load, the tutorial, the intro, every shot the player takes, a pause and its resume,
 /// the talking head and the level complete. Each frame's allocation is counted with the phase it ran in; the
-/// frames that load content (a scene loaded or unloaded, or the loading view up) are counted apart. Lists the
+/// frames that load content (a scene loaded or unloaded, or the loading view up as the frame starts or ends)
+/// are counted apart. Lists the
 /// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
 /// in them (the world's allocation probe), GAME_TRACE=types samples
 /// the allocated types over the whole game.
@@ -51,6 +52,7 @@ internal static class WholeGameRun
         void Step()
         {
             var scenes = Platform.Content.Scenes.LoadedScenes.Count;
+            var loadingBefore = LoadingShown();
             PausePlay();
             if (traceObjects)
             {
@@ -61,7 +63,8 @@ internal static class WholeGameRun
             count.Begin();
             harness.Step();
             var bytes = count.End(frame);
-            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || LoadingShown() ? "loading" : PhaseNow();
+            // The frame the loading view goes in finishes the load (the level's set-up runs in it).
+            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading" : PhaseNow();
             if (!phases.TryGetValue(phase, out var tally))
             {
                 phases[phase] = tally = new PhaseCount(phase);

@@ -439,6 +439,9 @@ public class ScoreManager : Behaviour
         return oldest;
     }
 
+    /// <summary>How many achievements were unlocked since the last <see cref="ConsumeNewAchievements"/>.</summary>
+    public int NewAchievementCount => m_NewAchievements.Count;
+
     public List<string> ConsumeNewAchievements()
     {
         var all = m_NewAchievements;

@@ -62,7 +62,7 @@ public partial class TrickShot
     private bool _pauseShown;
     private bool _nextShotShown;
 
-    private Routine? m_ShadowFade;
+    private float m_ShadowFadeFrom = -1f;
 
     /// <summary>A random source for the pop-ups; a test may pin it.</summary>
     public Func<float, float, float>? hudRandom;
@@ -1022,40 +1022,34 @@ public partial class TrickShot
         }
     }
 
-    private void StartShadowFade()
+    // The figure fades from 0.2 s after the kick, a twentieth a frame, stepped by the mode: a routine cost an object a kick.
+    private void StartShadowFade() => m_ShadowFadeFrom = Clock.Time + 0.2f;
+
+    private void StepShadowFade()
     {
-        if (m_ShadowFade is not null)
+        if (m_ShadowFadeFrom < 0f || Clock.Time < m_ShadowFadeFrom)
         {
-            StopRoutine(m_ShadowFade);
+            return;
         }
 
-        m_ShadowFade = StartRoutine(ShadowFade());
-    }
-
-    private IEnumerator ShadowFade()
-    {
-        yield return new WaitSeconds(0.2f);
-        while (true)
+        var renderer = m_playerProjection.OrNull()?.GetComponent<Renderer>();
+        var material = renderer.OrNull()?.SharedMaterial;
+        if (renderer is null || material is null)
         {
-            var renderer = m_playerProjection.OrNull()?.GetComponent<Renderer>();
-            var material = renderer.OrNull()?.SharedMaterial;
-            if (renderer is null || material is null)
-            {
-                yield break;
-            }
-
-            var c = material.Color;
-            if (c.a <= 0.1f)
-            {
-                material.Color = new Color(c.r, c.g, c.b, 1f);
-                renderer.Enabled = false;
-                m_ShadowFade = null;
-                yield break;
-            }
-
-            material.Color = new Color(c.r, c.g, c.b, c.a - 0.05f);
-            yield return null;
+            m_ShadowFadeFrom = -1f;
+            return;
         }
+
+        var c = material.Color;
+        if (c.a <= 0.1f)
+        {
+            material.Color = new Color(c.r, c.g, c.b, 1f);
+            renderer.Enabled = false;
+            m_ShadowFadeFrom = -1f;
+            return;
+        }
+
+        material.Color = new Color(c.r, c.g, c.b, c.a - 0.05f);
     }
 
     /// <summary>The figure's shared material is faded in place; a fade cut short must not leave it transparent.</summary>
@@ -1094,6 +1088,14 @@ public class SoccerPlayer : KSObject
     }
 
     public void Rewind() => PlayerAnimation.OrNull()?.Rewind();
+
+    /// <summary>Readies the clip and the timers' messages at the level's set-up, so the first kick looks nothing up.</summary>
+    public void Prepare()
+    {
+        PlayerAnimation.OrNull()?.Prepare();
+        SceneObject.PrepareMessage(nameof(Idle));
+        SceneObject.PrepareMessage(nameof(Stop));
+    }
 
     public void Stop() => PlayerAnimation.OrNull()?.Stop();
 

@@ -176,10 +176,9 @@ public partial class TrickShot
             m_BallInBlackHole = false;
         }
 
-        var achievements = scoreManager.ConsumeNewAchievements();
-        if (achievements.Count > 0)
+        if (scoreManager.NewAchievementCount > 0)
         {
-            ShowAchievementTexts(achievements);
+            ShowAchievementTexts(scoreManager.ConsumeNewAchievements());
         }
 
         if (m_Success)
@@ -196,7 +195,10 @@ public partial class TrickShot
             ShowPleaseTouch();
         }
 
-        scoreManager.ConsumeNewAchievements();
+        if (scoreManager.NewAchievementCount > 0)
+        {
+            scoreManager.ConsumeNewAchievements();
+        }
     }
 
     private void UpdateGamePlayState()

@@ -336,6 +336,7 @@ public partial class TrickShot : KSStateBasedGame
         m_BottomBound = LocatorPosition(BOTTOM_BOUND);
         AddNetLocators();
         m_player = World.FindObjectOfType<SoccerPlayer>();
+        m_player.OrNull()?.Prepare();
         m_playerProjection = SceneObject.Find("guy");
         SetShadowAlpha(1f);
         var shadow = m_playerProjection.OrNull()?.GetComponent<Renderer>();
@@ -348,6 +349,14 @@ public partial class TrickShot : KSStateBasedGame
         {
             graffiti.TrickShotComesAlive();
         }
+
+        m_BallFollowers = World.FindObjectsOfType<BallFollowingCamera>(includeInactive: true);
+
+        // The kicker's clip and the playfield's own are readied now, so a first kick or bounce builds nothing in play.
+        foreach (var animation in World.FindObjectsOfType<Platform.Animation.Animation>(includeInactive: true))
+        {
+            animation.Prepare();
+        }
     }
 
     private Vector3 LocatorPosition(string name) => locatorManager.GetLocator(name).OrNull()?.Transform.Position ?? Vector3.zero;
@@ -358,8 +367,10 @@ public partial class TrickShot : KSStateBasedGame
         var ballcam = locatorManager.GetLocator("ballcam");
         var z = ballcam is null ? -aimingZoom : ballcam.Transform.Position.z;
         var nets = World.FindObjectsOfType<SoccerNet>();
+        m_NetLocatorKeys = new string[nets.Length];
         for (var i = 0; i < nets.Length; i++)
         {
+            m_NetLocatorKeys[i] = "SoccerNet" + i.ToString(CultureInfo.InvariantCulture);
             var name = "Locator_SoccerNet" + i.ToString(CultureInfo.InvariantCulture);
             var net = nets[i];
             var existing = net.SceneObject.FindImmediateChildByName(name);
@@ -405,10 +416,17 @@ public partial class TrickShot : KSStateBasedGame
         });
     }
 
+    // The nets' intro locator keys, in the order the intro visits them.
+    private string[] m_NetLocatorKeys = [];
+
+    /// <summary>The cameras that follow the ball, as the level's set-up found them.</summary>
+    internal BallFollowingCamera[] m_BallFollowers = [];
+
     public override void OnUpdate()
     {
         base.OnUpdate();
         StepHudTweens();
+        StepShadowFade();
     }
 
     public override void OnSettingsUpdate()
@@ -473,7 +491,7 @@ public partial class TrickShot : KSStateBasedGame
         {
             if (_waitingAnim)
             {
-                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
+                var locatorName = m_NetLocatorKeys[_iSoccerNetLocator];
                 var sparkle = spawnPool.OrNull()?.Fetch("SoccerNetSparkle");
                 var net = locatorManager.GetLocator(locatorName).OrNull()?.Parent();
                 if (sparkle is not null && net is not null)
@@ -488,9 +506,10 @@ public partial class TrickShot : KSStateBasedGame
             }
             else
             {
+                // The nets' locators the set-up added, in order: asking for one past the last would rebuild the locator table.
                 _iSoccerNetLocator++;
-                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
-                if (locatorManager.GetLocator(locatorName) is not null)
+                var locatorName = _iSoccerNetLocator < m_NetLocatorKeys.Length ? m_NetLocatorKeys[_iSoccerNetLocator] : null;
+                if (locatorName is not null && locatorManager.GetLocator(locatorName) is not null)
                 {
                     TransitionCameraFOVTo(locatorName, CameraFov(), 1.5f, Easing.Sinusoidal.easeInOut, true);
                     _waitingAnim = true;
