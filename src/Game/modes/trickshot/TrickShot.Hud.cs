@@ -216,7 +216,7 @@ public partial class TrickShot
 
     // The HUD's scale moves, stepped by the mode itself on the real-time clock as the kit's animations
     // are: a kit animation made an object, a routine and a closure each.
-    private readonly List<HudTween> _tweens = new();
+    private readonly List<HudTween> _tweens = new(32);
 
     private void Tween(string name, UIObject control, Vector3 to, float seconds, TweenEnd end)
     {
@@ -442,15 +442,28 @@ public partial class TrickShot
         RemoveStartMessage();
         ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
         Park("SkipIntro");
+        var points = m_ShotPoints;
+        m_ShotPoints = 999999;
         ShowSuccessMessage();
         RemoveSuccess();
         ShowFailureMessage();
+        Text("FailureTxt", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Text("FailureTxtShadow", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         RemoveFailure();
+        m_ShotPoints = points;
         _NumberOfAchievementTxts = 4;
-        foreach (var name in (string[])["AchievementTitleTxt", "AchievementTitleShadow", "PleaseTouchTxt", "TapForPowerTxt", "ExtraBallTxt", "MultiplierIncrementTxt", .. ScoreAnimNames])
+        Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+        Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+
+        // Each with its longest text, so no show in play grows the atlas's quads or a text's buffer.
+        Keep("PleaseTouchTxt", Translate("PLEASETOUCH"));
+        Keep("TapForPowerTxt", Translate("TAPFORPOWER"));
+        Keep("ExtraBallTxt", Translate("EXTRABALL"));
+        Span<char> buffer = stackalloc char[64];
+        Keep("MultiplierIncrementTxt", new CharacterWriter(buffer).Add("5X ").Add(Translate("Multiplier")).Add('!').Written);
+        foreach (var name in ScoreAnimNames)
         {
-            Text(name, STYLE_TEXT, "+000000", 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
-            Park(name);
+            Keep(name, "+000000");
         }
 
         for (var i = 0; i < _NumberOfAchievementTxts; i++)
@@ -681,6 +694,14 @@ public partial class TrickShot
 
     // The badge of each multiplier, made hidden with the HUD; shown one at a time as "multiplier".
     private readonly UITexture?[] _badges = new UITexture?[6];
+
+    private void Keep(string name, ReadOnlySpan<char> longest)
+    {
+        Text(name, STYLE_TEXT, longest, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Park(name);
+    }
+
+    private static string LongerOf(string a, string b) => a.Length >= b.Length ? a : b;
 
     private UITexture Badge(int m)
     {

@@ -202,8 +202,11 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnLoadingBegin()
     {
         base.OnLoadingBegin();
-        AudioManager.LoadSFX("Bounce");
-        AudioManager.LoadSFX("Kick");
+        foreach (var sound in Sounds)
+        {
+            AudioManager.LoadSFX(sound);
+        }
+
         SetUpFonts();
         BuildHud();
         ShowButton("FailButton", string.Empty, 0f);
@@ -730,10 +733,11 @@ public partial class TrickShot : KSStateBasedGame
 
     public void HighestScoreNetHit(SoccerNet? net)
     {
-        Prefs.SetString(HIGH_NET_HIT_KEY + m_TrickShotLevel, "T");
-        foreach (var level in Levels)
+        var index = Array.IndexOf(Levels, m_TrickShotLevel);
+        Prefs.SetString(index >= 0 ? HighNetHitKeys[index] : HIGH_NET_HIT_KEY + m_TrickShotLevel, "T");
+        foreach (var key in HighNetHitKeys)
         {
-            if (Prefs.GetString(HIGH_NET_HIT_KEY + level, string.Empty) != "T")
+            if (Prefs.GetString(key, string.Empty) != "T")
             {
                 return;
             }
@@ -741,6 +745,16 @@ public partial class TrickShot : KSStateBasedGame
 
         HandleAchievementConditionsMet(Achievements.VisitAllCities);
     }
+
+    // Each level's high-net flag key, made once.
+    private static readonly string[] HighNetHitKeys = [.. Levels.Select(l => HIGH_NET_HIT_KEY + l)];
+
+    // Every sound the mode and its playfield objects play, loaded with the mode: a first play loaded its clip in play.
+    private static readonly string[] Sounds =
+    [
+        "Bounce", "Kick", "Kick1", "Kick2", "Kick3", "AfterTouch", "GoalAchieved", "CannonLoad", "BoxBreak", "FirmBounce",
+        "CollectCoin", "Gulp", "Splitter", "CheerQuiet", "CheerLoud", "ActiveBounce", "HitBox",
+    ];
 
     public void HandleAchievementConditionsMet(Achievements id) => AwardAchievement((PluginManager.eAchievement)(int)id);
 
