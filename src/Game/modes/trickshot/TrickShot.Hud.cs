@@ -432,6 +432,12 @@ public partial class TrickShot
         ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
         ShowHudPart(ref _pauseShown, false, PauseParts);
         ShowHudPart(ref _nextShotShown, false, NextShotParts);
+
+        // The values are written from numbers into the texts' own buffers: made now at their widest.
+        AsTextInstanceOrNull("PointsLabel")?.setCharacters("000000");
+        AsTextInstanceOrNull("PointsLabel")?.setNumber(0);
+        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("00/00");
+        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("0/3");
         MakeKeptControls();
     }
 

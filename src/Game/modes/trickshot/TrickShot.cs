@@ -355,6 +355,12 @@ public partial class TrickShot : KSStateBasedGame
 
         m_BallFollowers = World.FindObjectsOfType<BallFollowingCamera>(includeInactive: true);
 
+        // The pooled corners blink each in its own material: made now, not at a corner's first showing.
+        foreach (var corner in World.FindObjectsOfType<TouchCorner>(includeInactive: true))
+        {
+            _ = corner.GetComponent<Renderer>().OrNull()?.Material;
+        }
+
         // The kicker's clip and the playfield's own are readied now, so a first kick or bounce builds nothing in play.
         foreach (var animation in World.FindObjectsOfType<Platform.Animation.Animation>(includeInactive: true))
         {
