@@ -212,15 +212,34 @@ public abstract partial class KSGame
         RemoveWithFollowers(name, control);
     }
 
-    // Apart, so the lambda's closure is made only when there is a control to remove, not on every call.
+    // The followers' names share one kept list: each call gathers its own after those of the calls it
+    // runs inside, and gives them back when done.
+    private readonly List<string> m_RemovalNames = new();
+
     private void RemoveWithFollowers(string name, UIObject control)
     {
-        var children = controls.Where(kv => kv.Value is not null && ReferenceEquals(kv.Value.parentUIObject, control)).Select(kv => kv.Key).ToList();
-        control.destroy();
-        controls.Remove(name);
-        foreach (var child in children)
+        var first = m_RemovalNames.Count;
+        try
         {
-            RemoveUIControl(child);
+            foreach (var (key, value) in controls)
+            {
+                if (value is not null && ReferenceEquals(value.parentUIObject, control))
+                {
+                    m_RemovalNames.Add(key);
+                }
+            }
+
+            var end = m_RemovalNames.Count;
+            control.destroy();
+            controls.Remove(name);
+            for (var i = first; i < end; i++)
+            {
+                RemoveUIControl(m_RemovalNames[i]);
+            }
+        }
+        finally
+        {
+            m_RemovalNames.RemoveRange(first, m_RemovalNames.Count - first);
         }
     }
 

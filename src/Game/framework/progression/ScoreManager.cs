@@ -133,6 +133,22 @@ public class ScoreManager : Behaviour
 
     public void Unregister(IScoreWatcher watcher) => m_ScoreWatchers.Remove(watcher);
 
+    // Filled for each award or rank event; the event's sending copies it.
+    private readonly Dictionary<string, string> m_Event = new(StringComparer.Ordinal);
+
+    // Watchers are told from a copy, as one may (un)register while told; the copies share one kept
+    // list, each call's range after the ranges of the calls it runs inside.
+    private readonly List<IScoreWatcher> m_WatcherSnapshot = new();
+
+    private (int First, int End) SnapshotWatchers()
+    {
+        var first = m_WatcherSnapshot.Count;
+        m_WatcherSnapshot.AddRange(m_ScoreWatchers);
+        return (first, m_WatcherSnapshot.Count);
+    }
+
+    private void DropSnapshot(int first) => m_WatcherSnapshot.RemoveRange(first, m_WatcherSnapshot.Count - first);
+
     // ---- the game in progress ----------------------------------------------------------------
 
     public void StartGame(string gameType, string levelName)
@@ -365,18 +381,25 @@ public class ScoreManager : Behaviour
         if (!unlocked && !silent)
         {
             var name = achievement.ToString();
-            foreach (var watcher in m_ScoreWatchers.ToArray())
+            var (first, end) = SnapshotWatchers();
+            try
             {
-                watcher.NewAchievement(name);
+                for (var i = first; i < end; i++)
+                {
+                    m_WatcherSnapshot[i].NewAchievement(name);
+                }
+            }
+            finally
+            {
+                DropSnapshot(first);
             }
 
             m_NewAchievements.Add(name);
-            PluginManager.logEvent("Achievement Earned", new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
-                ["XP"] = GetXP().ToString(CultureInfo.InvariantCulture),
-                ["AchievementName"] = name,
-            });
+            m_Event.Clear();
+            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+            m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
+            m_Event["AchievementName"] = name;
+            PluginManager.logEvent("Achievement Earned", m_Event);
             GrantXP(AchievementXP(achievement), name);
         }
 
@@ -473,18 +496,25 @@ public class ScoreManager : Behaviour
             return;
         }
 
-        foreach (var watcher in m_ScoreWatchers.ToArray())
+        var (from, to) = SnapshotWatchers();
+        try
         {
-            watcher.NewRank(xp, after);
+            for (var i = from; i < to; i++)
+            {
+                m_WatcherSnapshot[i].NewRank(xp, after);
+            }
+        }
+        finally
+        {
+            DropSnapshot(from);
         }
 
         m_bNewRank = true;
-        PluginManager.logEvent("Level Up", new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
-            ["XP"] = xp.ToString(CultureInfo.InvariantCulture),
-            ["RankName"] = after,
-        });
+        m_Event.Clear();
+        m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+        m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
+        m_Event["RankName"] = after;
+        PluginManager.logEvent("Level Up", m_Event);
     }
 
     public string GetRankTitle() => GetRankTitle(GetXP());

@@ -86,6 +86,30 @@ public sealed class ScoreManagerTests : IDisposable
         Assert.Equal(2, second.Calls.Count);
     }
 
+    [Fact]
+    public void AnAwardMadeWhileWatchersAreToldReachesEveryWatcherAndTheOuterAwardGoesOn()
+    {
+        var second = new RecordingWatcher();
+        var first = new RecordingWatcher
+        {
+            OnCall = w =>
+            {
+                if (w.Calls.Count == 1)
+                {
+                    Store.AwardAchievement(PluginManager.eAchievement.BALCONY_2, silent: false);
+                }
+            },
+        };
+        Store.Register(first);
+        Store.Register(second);
+
+        Store.AwardAchievement(PluginManager.eAchievement.BALCONY_1, silent: false);
+
+        Assert.Equal(["achievement BALCONY_1", "achievement BALCONY_2"], first.Calls);
+        Assert.Equal(["achievement BALCONY_2", "achievement BALCONY_1"], second.Calls);
+        Assert.Equal(5 + 15, Store.GetXP());
+    }
+
     // ---- the game in progress, best scores and play counts -------------------------------------
 
     [Fact]
