@@ -317,10 +317,6 @@ public sealed partial class PluginManager : Behaviour
     /// </summary>
     public static void logEvent(string eventName, Dictionary<string, string>? properties)
     {
-        var sent = properties is null
-            ? new Dictionary<string, string>(StringComparer.Ordinal)
-            : new Dictionary<string, string>(properties, StringComparer.Ordinal);
-        sent[SESSION_ID_PROPERTY] = sessionID.ToString(CultureInfo.InvariantCulture);
         var client = Engine.Analytics;
         if (client is null)
         {
@@ -328,8 +324,23 @@ public sealed partial class PluginManager : Behaviour
             return;
         }
 
+        // The client copies what it keeps, so one kept table is filled for each event; an event logged
+        // from inside the client's call gets a table of its own.
+        var kept = !s_Sending;
+        var sent = kept ? s_Sent : new Dictionary<string, string>(StringComparer.Ordinal);
+        sent.Clear();
+        if (properties is not null)
+        {
+            foreach (var (key, value) in properties)
+            {
+                sent[key] = value;
+            }
+        }
+
+        sent[SESSION_ID_PROPERTY] = SessionText();
         try
         {
+            s_Sending = true;
             client.LogEvent(eventName, sent);
         }
         catch (Exception e)
@@ -337,6 +348,31 @@ public sealed partial class PluginManager : Behaviour
             // Analytics failures stay with the analytics client.
             Engine.Log.Warning($"Analytics event '{eventName}' failed: {e.GetType().Name}: {e.Message}");
         }
+        finally
+        {
+            if (kept)
+            {
+                s_Sending = false;
+                sent.Clear();
+            }
+        }
+    }
+
+    private static readonly Dictionary<string, string> s_Sent = new(StringComparer.Ordinal);
+    private static bool s_Sending;
+    private static string? s_SessionText;
+    private static int s_SessionTextOf;
+
+    // The session's number as text, written again only when the number changed.
+    private static string SessionText()
+    {
+        if (s_SessionText is null || s_SessionTextOf != sessionID)
+        {
+            s_SessionTextOf = sessionID;
+            s_SessionText = sessionID.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return s_SessionText;
     }
 
     public static void logEvent(string eventName, string propName, string propVal) =>
@@ -684,6 +720,7 @@ public sealed partial class PluginManager : Behaviour
         statusRoutine = null;
         myUserInfo = new userInfo();
         sessionID = 0;
+        (s_SessionText, s_Sending) = (null, false);
         loginCallback = null;
         loginInProgress = false;
         callID = 0;

@@ -3,6 +3,7 @@ namespace Platform.Net;
 /// <summary>A web-analytics client: named events with text properties. Failures stay inside the client.</summary>
 public interface IAnalyticsClient
 {
+    /// <summary>The properties are lent for the call (the caller fills the same table again): a client that keeps them copies them.</summary>
     void LogEvent(string eventName, IReadOnlyDictionary<string, string> properties);
 }
 

@@ -272,13 +272,15 @@ public sealed class GameStateManager : Behaviour
         }
     }
 
+    // Filled for each screen view: the event's sending copies it.
+    private static readonly Dictionary<string, string> s_ScreenView = new(StringComparer.Ordinal);
+
     private static void Activated(GameState state)
     {
-        PluginManager.logEvent(SCREEN_VIEW_EVENT, new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [SCREEN_NAME_PROPERTY] = state.SceneObject.Name,
-            [TIMESTAMP_PROPERTY] = Timestamp(),
-        });
+        s_ScreenView.Clear();
+        s_ScreenView[SCREEN_NAME_PROPERTY] = state.SceneObject.Name;
+        s_ScreenView[TIMESTAMP_PROPERTY] = Timestamp();
+        PluginManager.logEvent(SCREEN_VIEW_EVENT, s_ScreenView);
         state.isActive = true;
         state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
     }
