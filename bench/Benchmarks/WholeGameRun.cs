@@ -10,7 +10,10 @@ namespace Benchmarks;
 /// the level select, the load, the tutorial, the intro, every shot the player takes, a pause and its resume,
 /// the talking head and the level complete. Each frame's allocation is counted with the phase it ran in; the
 /// frames that load content (a scene loaded or unloaded, or the loading view up as the frame starts or ends)
-/// are counted apart. Lists the
+/// are counted apart, and so are the frames that set content up ("loading: scene requested" while a scene
+/// request loads or calls back; "loading: screen set-up" while a loaded screen or HUD first makes and lays
+/// out its controls, or a list makes its items; "loading: atlas made" when a screen's showing makes or takes
+/// away a sprite atlas). Lists the
 /// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
 /// in them (the world's allocation probe), GAME_TRACE=types samples
 /// the allocated types over the whole game.
@@ -56,6 +59,9 @@ internal static class WholeGameRun
             // A frame the loading view comes or goes in counts as loading: the level's set-up and the load
             // routine's last steps run in it.
             var loadingBefore = LoadingShown();
+            var requestedBefore = LoadFromScene.requestsRunning > 0;
+            var setUpBefore = SettingUp();
+            var atlases = World().FindObjectsOfType<UIMosaic>(true).Length;
             PausePlay();
             if (traceObjects)
             {
@@ -66,7 +72,11 @@ internal static class WholeGameRun
             count.Begin();
             harness.Step();
             var bytes = count.End(frame);
-            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading" : PhaseNow();
+            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading"
+                : requestedBefore || LoadFromScene.requestsRunning > 0 ? "loading: scene requested"
+                : setUpBefore || SettingUp() ? "loading: screen set-up"
+                : atlases != World().FindObjectsOfType<UIMosaic>(true).Length ? "loading: atlas made"
+                : PhaseNow();
             if (!phases.TryGetValue(phase, out var tally))
             {
                 phases[phase] = tally = new PhaseCount(phase);
@@ -77,7 +87,7 @@ internal static class WholeGameRun
             if (bytes > 0)
             {
                 tally.Allocating++;
-                if (phase != "loading")
+                if (!IsLoading(phase))
                 {
                     var made = traceObjects ? string.Join(", ", ObjectNames(harness).Where(n => !seen!.Contains(n)).Take(8))
                         : probe is not null ? string.Join(", ", probe.Sites.OrderByDescending(p => p.Bytes).Take(6).Select(p => $"{p.Who.FullName} {p.Hook} {p.Bytes}"))
@@ -149,13 +159,13 @@ internal static class WholeGameRun
             Console.WriteLine("(the game was not paused: play ended before the pause came, or the pause menu did not come up)");
         }
 
-        var after = phases.Values.Where(p => p.Phase != "loading").ToList();
+        var after = phases.Values.Where(p => !IsLoading(p.Phase)).ToList();
         var framesAfter = after.Sum(p => p.Frames);
         var bytesAfter = after.Sum(p => p.Bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{mode} {level}: {result.Frames} frames, {result.Score} points, {result.Medal}; after load {(double)bytesAfter / Math.Max(1, framesAfter):0.0} B/frame, {after.Sum(p => p.Allocating)} of {framesAfter} frames allocate"));
         Console.WriteLine($"{"phase",-18} {"frames",7} {"allocating",11} {"bytes",10} {"B/frame",9}");
-        foreach (var p in phases.Values.OrderBy(p => p.Phase == "loading").ThenBy(p => p.Phase, StringComparer.Ordinal))
+        foreach (var p in phases.Values.OrderBy(p => IsLoading(p.Phase)).ThenBy(p => p.Phase, StringComparer.Ordinal))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{p.Phase,-18} {p.Frames,7} {p.Allocating,11} {p.Bytes,10} {(double)p.Bytes / p.Frames,9:0.0}"));
         }
@@ -177,6 +187,31 @@ internal static class WholeGameRun
     }
 
     private static Platform.Scene.World World() => Platform.Scene.World.Current;
+
+    private static bool IsLoading(string phase) => phase.StartsWith("loading", StringComparison.Ordinal);
+
+    // A screen's first making of its controls, the HUD's after its scene came, a list making its items.
+    private static bool SettingUp()
+    {
+        foreach (var screen in World().FindObjectsOfType<UISubscreen>())
+        {
+            if (screen.initInProgress && !screen.IsInited)
+            {
+                return true;
+            }
+        }
+
+        foreach (var list in World().FindObjectsOfType<UIArray>())
+        {
+            if (list.items is not null && !list.arrayInited)
+            {
+                return true;
+            }
+        }
+
+        var pavexHud = UIPavexHUD.Instance;
+        return pavexHud != null && !pavexHud.isInited;
+    }
 
     private static bool LoadingShown()
     {

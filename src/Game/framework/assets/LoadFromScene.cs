@@ -18,8 +18,11 @@ public sealed class LoadFromScene : Behaviour
 
     static LoadFromScene()
     {
-        GameStatics.RegisterReset(() => _instance = null);
+        GameStatics.RegisterReset(() => (_instance, requestsRunning) = (null, 0));
     }
+
+    /// <summary>How many requests are loading their scene or calling back now.</summary>
+    public static int requestsRunning { get; private set; }
 
     /// <summary>The loader; a new object "LoadFromSceneManager" when there is none.</summary>
     public static LoadFromScene instance
@@ -48,12 +51,23 @@ public sealed class LoadFromScene : Behaviour
 
     private IEnumerator RequestInternal(string bundleName, string sceneName, OnLoad? onLoadDelegate, bool assetBundleInstantiateOnly, bool levelLoadOnly)
     {
-        yield return StartRoutine(ResourceManager.Instance.loadScene(bundleName, sceneName, assetBundleInstantiateOnly, levelLoadOnly));
-        if (onLoadDelegate is null)
+        requestsRunning++;
+        try
         {
-            yield break;
+            yield return StartRoutine(ResourceManager.Instance.loadScene(bundleName, sceneName, assetBundleInstantiateOnly, levelLoadOnly));
+            if (onLoadDelegate is not null)
+            {
+                CallBack(sceneName, onLoadDelegate, assetBundleInstantiateOnly);
+            }
         }
+        finally
+        {
+            requestsRunning--;
+        }
+    }
 
+    private static void CallBack(string sceneName, OnLoad onLoadDelegate, bool assetBundleInstantiateOnly)
+    {
         var root = SceneObject.Find("/" + sceneName);
         if (root is null)
         {
@@ -63,7 +77,7 @@ public sealed class LoadFromScene : Behaviour
                 Engine.Log.Warning($"LoadFromScene: scene '{sceneName}' has no root object '/{sceneName}'; nothing is called back");
             }
 
-            yield break;
+            return;
         }
 
         onLoadDelegate(root);
