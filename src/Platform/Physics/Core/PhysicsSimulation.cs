@@ -479,7 +479,9 @@ internal sealed partial class PhysicsSimulation
     private void IntegratePositions()
     {
         SolvePositions();
+        StoreSolverBodies();
         float dt = _dt;
+        SolverBody[] solved = _solverBodies;
         foreach (SimBody b in _bodies)
         {
             if (b.IsKinematic)
@@ -497,8 +499,8 @@ internal sealed partial class PhysicsSimulation
             }
             b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
             b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
-            Vector3 v = b.Velocity + ApplyFreeze(b.PseudoVelocity, b.Freeze, 0);
-            Vector3 w = b.AngularVelocity + ApplyFreeze(b.PseudoAngularVelocity, b.Freeze, 3);
+            Vector3 v = b.Velocity + ApplyFreeze(solved[b.Slot].PseudoVelocity, b.Freeze, 0);
+            Vector3 w = b.AngularVelocity + ApplyFreeze(solved[b.Slot].PseudoAngularVelocity, b.Freeze, 3);
             Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
             Quaternion q = b.Rotation;
             if (w != Vector3.zero)
