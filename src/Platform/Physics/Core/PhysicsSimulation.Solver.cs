@@ -9,6 +9,10 @@ internal sealed partial class PhysicsSimulation
     // static world): its iterations visit contacts in pair order, and bodies scattered over the heap
     // made a large scene's every visit a cache miss.
     private SolverBody[] _solverBodies = new SolverBody[64];
+    private Constraint[] _grouped = new Constraint[256];
+    private int[] _islandStart = new int[64];
+    private int[] _islandRunEnds = new int[64];
+    private int _islandRunCount;
 
     private SimBody BodyOrNone(SimCollider c) => c.Body ?? _none;
 
@@ -55,6 +59,7 @@ internal sealed partial class PhysicsSimulation
     private void Solve()
     {
         PrepareSolverBodies();
+        BuildIslands(_curr, _currCount);
         _constraintCount = 0;
         for (int r = 0; r < _currCount; r++)
         {
@@ -88,6 +93,7 @@ internal sealed partial class PhysicsSimulation
                 c = default;
                 c.A = ia;
                 c.B = ib;
+                c.Island = a != _none && !a.IsKinematic ? Root(a.Slot) : Root(b.Slot);
                 c.Record = r;
                 c.Index = i;
                 c.Point = p.Point;
@@ -111,19 +117,79 @@ internal sealed partial class PhysicsSimulation
                 WarmStart(ref rec, ref c, ref sa, ref sb);
             }
         }
+        GroupByIsland();
         SolverBody[] bodies = _solverBodies;
-        for (int it = 0; it < VelocityIterations; it++)
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < VelocityIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                ref SolverBody sa = ref bodies[c.A];
-                ref SolverBody sb = ref bodies[c.B];
-                SolveFriction(ref c, ref sa, ref sb);
-                SolveNormal(ref c, ref sa, ref sb);
+                for (int i = start; i < end; i++)
+                {
+                    ref Constraint c = ref _constraints[i];
+                    ref SolverBody sa = ref bodies[c.A];
+                    ref SolverBody sb = ref bodies[c.B];
+                    SolveFriction(ref c, ref sa, ref sb);
+                    SolveNormal(ref c, ref sa, ref sb);
+                }
             }
         }
         StoreWarmStarts();
+    }
+
+    /// <summary>
+    /// The contacts of each island side by side (in their order within it), so all the iterations of
+    /// one island run while its bodies and contacts are in the cache. Islands share no body the solver
+    /// moves, so this gives the very numbers the contacts solved in pair order would.
+    /// </summary>
+    private void GroupByIsland()
+    {
+        int n = _bodies.Count;
+        EnsureCapacity(ref _islandStart, n + 1);
+        EnsureCapacity(ref _grouped, _constraintCount);
+        int[] start = _islandStart;
+        Array.Clear(start, 0, n + 1);
+        for (int i = 0; i < _constraintCount; i++)
+        {
+            start[_constraints[i].Island + 1]++;
+        }
+
+        _islandRunCount = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (start[r + 1] > 0)
+            {
+                _islandRunCount++;
+            }
+
+            start[r + 1] += start[r];
+        }
+
+        EnsureCapacity(ref _islandRunEnds, Math.Max(_islandRunCount, 1));
+        if (_islandRunCount <= 1)
+        {
+            // one island (a pile): already in order
+            _islandRunCount = 1;
+            _islandRunEnds[0] = _constraintCount;
+            return;
+        }
+
+        for (int i = 0; i < _constraintCount; i++)
+        {
+            _grouped[start[_constraints[i].Island]++] = _constraints[i];
+        }
+
+        // each island's start has moved on to its end
+        int run = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (start[r] > (r == 0 ? 0 : start[r - 1]))
+            {
+                _islandRunEnds[run++] = start[r];
+            }
+        }
+
+        (_constraints, _grouped) = (_grouped, _constraints);
     }
 
     private static bool IsZero(in Matrix3 m) => m.Row0 == Vector3.zero && m.Row1 == Vector3.zero && m.Row2 == Vector3.zero;
@@ -160,9 +226,11 @@ internal sealed partial class PhysicsSimulation
         return -MathF.Min(speed, -vn);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 RelativeVelocity(ref Constraint c, ref SolverBody a, ref SolverBody b) =>
         b.Velocity + Vector3.Cross(b.AngularVelocity, c.RB) - a.Velocity - Vector3.Cross(a.AngularVelocity, c.RA);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ApplyImpulse(ref Constraint c, ref SolverBody a, ref SolverBody b, Vector3 impulse)
     {
         a.Velocity -= a.InvMassAxes * impulse;
@@ -223,6 +291,7 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SolveFriction(ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         Vector3 vRel = RelativeVelocity(ref c, ref a, ref b);
@@ -242,6 +311,7 @@ internal sealed partial class PhysicsSimulation
         ApplyImpulse(ref c, ref a, ref b, impulse);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SolveNormal(ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
@@ -269,23 +339,27 @@ internal sealed partial class PhysicsSimulation
             return;
         }
         SolverBody[] bodies = _solverBodies;
-        for (int it = 0; it < RestitutionIterations; it++)
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < RestitutionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                if (!c.Bounces)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    if (!c.Bounces)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    float target = -c.Restitution * c.Approach;
+                    float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
+                    float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
+                    float delta = total - c.BounceImpulse;
+                    c.BounceImpulse = total;
+                    ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
                 }
-                ref SolverBody a = ref bodies[c.A];
-                ref SolverBody b = ref bodies[c.B];
-                float target = -c.Restitution * c.Approach;
-                float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
-                float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
-                float delta = total - c.BounceImpulse;
-                c.BounceImpulse = total;
-                ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
             }
         }
         MeetBeforeBouncing();
@@ -300,27 +374,31 @@ internal sealed partial class PhysicsSimulation
     private void MeetBeforeBouncing()
     {
         SolverBody[] bodies = _solverBodies;
-        for (int it = 0; it < RestitutionIterations; it++)
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < RestitutionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                if (!c.Bounces || c.Separation <= 0f)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    if (!c.Bounces || c.Separation <= 0f)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                    float target = -(1f + c.Restitution) * c.Separation / _dt;
+                    float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                    Vector3 impulse = c.Normal * (total - c.GapImpulse);
+                    c.GapImpulse = total;
+                    a.PseudoVelocity -= a.InvMassAxes * impulse;
+                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                    b.PseudoVelocity += b.InvMassAxes * impulse;
+                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
                 }
-                ref SolverBody a = ref bodies[c.A];
-                ref SolverBody b = ref bodies[c.B];
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                float target = -(1f + c.Restitution) * c.Separation / _dt;
-                float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.GapImpulse);
-                c.GapImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }
@@ -328,28 +406,32 @@ internal sealed partial class PhysicsSimulation
     private void SolvePositions()
     {
         SolverBody[] bodies = _solverBodies;
-        for (int it = 0; it < PositionIterations; it++)
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < PositionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                float depth = -c.Separation - PenetrationSlop;
-                if (depth <= 0f)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    float depth = -c.Separation - PenetrationSlop;
+                    if (depth <= 0f)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                    float target = CorrectionRate * depth / _dt;
+                    float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                    Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
+                    c.PseudoImpulse = total;
+                    a.PseudoVelocity -= a.InvMassAxes * impulse;
+                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                    b.PseudoVelocity += b.InvMassAxes * impulse;
+                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
                 }
-                ref SolverBody a = ref bodies[c.A];
-                ref SolverBody b = ref bodies[c.B];
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                float target = CorrectionRate * depth / _dt;
-                float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
-                c.PseudoImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }
@@ -384,6 +466,7 @@ internal sealed partial class PhysicsSimulation
         public int B;
         public int Record;
         public int Index;
+        public int Island;
         public Vector3 Point;
         public Vector3 RA;
         public Vector3 RB;
