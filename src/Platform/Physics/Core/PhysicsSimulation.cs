@@ -127,6 +127,9 @@ internal sealed partial class PhysicsSimulation
 
         EnsureCapacity(ref _sizes, colliders);
         EnsureCapacity(ref _entering, colliders);
+        EnsureCapacity(ref _solverBodies, bodies + 1);
+        EnsureCapacity(ref _islandStart, bodies + 1);
+        EnsureCapacity(ref _islandRunEnds, bodies);
         EnsureCapacity(ref _addKeys, colliders * 8);
         EnsureCapacity(ref _addItems, colliders * 8);
     }
