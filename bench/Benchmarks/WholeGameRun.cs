@@ -51,6 +51,9 @@ internal static class WholeGameRun
         void Step()
         {
             var scenes = Platform.Content.Scenes.LoadedScenes.Count;
+
+            // The frame the loading view goes away in ends the load (its routine's last steps run in it).
+            var loadingBefore = LoadingShown();
             PausePlay();
             if (traceObjects)
             {
@@ -61,7 +64,7 @@ internal static class WholeGameRun
             count.Begin();
             harness.Step();
             var bytes = count.End(frame);
-            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || LoadingShown() ? "loading" : PhaseNow();
+            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading" : PhaseNow();
             if (!phases.TryGetValue(phase, out var tally))
             {
                 phases[phase] = tally = new PhaseCount(phase);
