@@ -209,6 +209,12 @@ public abstract partial class KSGame
             return;
         }
 
+        RemoveWithFollowers(name, control);
+    }
+
+    // Apart, so the lambda's closure is made only when there is a control to remove, not on every call.
+    private void RemoveWithFollowers(string name, UIObject control)
+    {
         var children = controls.Where(kv => kv.Value is not null && ReferenceEquals(kv.Value.parentUIObject, control)).Select(kv => kv.Key).ToList();
         control.destroy();
         controls.Remove(name);
