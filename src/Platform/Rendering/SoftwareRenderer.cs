@@ -265,7 +265,14 @@ public sealed class SoftwareRenderer : IRenderStage
                     continue;
                 }
 
-                depths.Known &= shader.Blend == BlendMode.Opaque && shader.DepthTest && shader.DepthWrite && !shader.ClipsToVRange;
+                bool opaque = shader.Blend == BlendMode.Opaque && shader.DepthTest && shader.DepthWrite && !shader.ClipsToVRange;
+                if (opaque && !depths.Known)
+                {
+                    // a box reaching behind the camera (the ground under it): its vertices say more
+                    depths = VertexDepths(m, mesh.VertexData);
+                }
+
+                depths.Known &= opaque;
             }
 
             _depths[i] = depths;
@@ -362,6 +369,37 @@ public sealed class SoftwareRenderer : IRenderStage
         depths.Near = near;
         depths.Far = far;
         return false;
+    }
+
+    /// <summary>
+    /// The depths a mesh can draw at, from its vertices as the rasteriser takes them to clip space: those
+    /// of the vertices in front of the near plane, and 0 where a triangle is cut by it (depth along a cut
+    /// edge runs between its ends). Unknown when a vertex at or behind the camera is not cut away.
+    /// </summary>
+    private static DrawDepths VertexDepths(in Matrix4x4 m, ReadOnlySpan<Vector3> vertices)
+    {
+        float near = float.PositiveInfinity, far = float.NegativeInfinity;
+        foreach (var p in vertices)
+        {
+            float z = m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23;
+            float w = m.m30 * p.x + m.m31 * p.y + m.m32 * p.z + m.m33;
+            if (z < -w)
+            {
+                near = 0f;
+                continue;
+            }
+
+            if (!(w > 0f))
+            {
+                return default;
+            }
+
+            float depth = z * (1f / w) * 0.5f + 0.5f;
+            near = MathF.Min(near, depth);
+            far = MathF.Max(far, depth);
+        }
+
+        return new DrawDepths { Known = float.IsFinite(near) && float.IsFinite(far), Near = near, Far = far };
     }
 
     /// <summary>The mesh's vertices each moved by the distance along its normal, in a buffer kept for the next draw.</summary>
