@@ -14,8 +14,9 @@ namespace Benchmarks;
 /// draws against the frames the host ran in the same time, and how many frames after a click the game
 /// sees the touch: the kit example for each frame encoding, then the game's main menu and each mode in
 /// play (started between frames as a level tile starts it; Balcony Shot kicks a ball every half second
-/// and its clock is held, Pavex's show clock is held). Run with <c>-- page-rate</c>; PAGE_CASES=WORD
-/// keeps the cases whose name holds it. It needs Debian's chromium.
+/// and its clock is held, Pavex's show clock is held; Trick Shot waits at its aim, where nothing changes
+/// until a finger moves, so its whole frames are the measure). Run with <c>-- page-rate</c>; PAGE_CASES=WORD|WORD
+/// keeps the cases whose name holds one of the words. It needs Debian's chromium.
 /// </summary>
 internal static class PageRate
 {
@@ -54,7 +55,7 @@ internal static class PageRate
         Console.WriteLine($"{"case",-40} {"host fps",9} {"page fps",9} {"page/host",10} {"click frames (mean, max)",26}");
         foreach (var c in cases)
         {
-            if (only is { Length: > 0 } && !c.Name.Contains(only, StringComparison.OrdinalIgnoreCase))
+            if (only is { Length: > 0 } && !only.Split('|').Any(word => c.Name.Contains(word, StringComparison.OrdinalIgnoreCase)))
             {
                 continue;
             }
@@ -174,7 +175,7 @@ internal static class PageRate
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
-            var top = await InWorld(run, _ => string.Join(", ", GameStateManager.Instance.gameStateList.Select(state => state.GetType().Name)));
+            var top = await InWorld(run, world => string.Join(", ", GameStateManager.Instance.gameStateList.Select(state => state.GetType().Name)) + $"; menu object: {world.FindObjectOfType<MainMenuState>() is not null}");
             throw new TimeoutException($"the served game never reached {what} (states: {top})");
         }
     }
@@ -185,7 +186,7 @@ internal static class PageRate
     /// </summary>
     private static async Task<Task> EnterAsync(ServeRun run, PlayedMode mode, CancellationToken cancellation)
     {
-        await Until(run, "the main menu", _ => MainMenuState.Instance.IsAlive() && MainMenuState.Instance.isActive, cancellation);
+        await Until(run, "the main menu", world => world.FindObjectOfType<MainMenuState>() is { } menu && menu.isActive, cancellation);
         if (mode == PlayedMode.Menu)
         {
             return Task.CompletedTask;
