@@ -224,6 +224,9 @@ public sealed class SoftwareRenderer : IRenderStage
     private DrawDepths[] _depths = [];
     private bool[] _moved = [];
 
+    // the most vertices a mesh's depths are taken from when its box reaches behind the camera
+    private const int VertexDepthsUpTo = 1024;
+
     // depths closer than this never count as one behind the other (rounding of the corners against the vertices)
     private const float DepthMargin = 1e-5f;
 
@@ -266,9 +269,9 @@ public sealed class SoftwareRenderer : IRenderStage
                 }
 
                 bool opaque = shader.Blend == BlendMode.Opaque && shader.DepthTest && shader.DepthWrite && !shader.ClipsToVRange;
-                if (opaque && !depths.Known)
+                if (opaque && !depths.Known && mesh.VertexCount <= VertexDepthsUpTo)
                 {
-                    // a box reaching behind the camera (the ground under it): its vertices say more
+                    // a box reaching behind the camera (the ground under it): its vertices say more, at a cost a big mesh does not repay
                     depths = VertexDepths(m, mesh.VertexData);
                 }
 
