@@ -9,7 +9,8 @@ namespace Benchmarks;
 /// A whole game of a mode played by its scripted player from the main menu and back ("alloc-game MODE [LEVEL]"):
 /// the level select, the load, the tutorial, the intro, every shot the player takes, a pause and its resume,
 /// the talking head and the level complete. Each frame's allocation is counted with the phase it ran in; the
-/// frames that load content (a scene loaded or unloaded, or the loading view up) are counted apart. Lists the
+/// frames that load content (a scene loaded or unloaded, or the loading view up as the frame starts or ends)
+/// are counted apart. Lists the
 /// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
 /// in them (the world's allocation probe), GAME_TRACE=types samples
 /// the allocated types over the whole game.
@@ -51,6 +52,10 @@ internal static class WholeGameRun
         void Step()
         {
             var scenes = Platform.Content.Scenes.LoadedScenes.Count;
+
+            // A frame the loading view comes or goes in counts as loading: the level's set-up and the load
+            // routine's last steps run in it.
+            var loadingBefore = LoadingShown();
             PausePlay();
             if (traceObjects)
             {
@@ -61,7 +66,7 @@ internal static class WholeGameRun
             count.Begin();
             harness.Step();
             var bytes = count.End(frame);
-            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || LoadingShown() ? "loading" : PhaseNow();
+            var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading" : PhaseNow();
             if (!phases.TryGetValue(phase, out var tally))
             {
                 phases[phase] = tally = new PhaseCount(phase);
@@ -98,10 +103,9 @@ internal static class WholeGameRun
             if (pausedAt < 0)
             {
                 var game = World().FindObjectOfType<KSStateBasedGame>();
-                if (game is not null && game.GetState() == KSStateBasedGame.State.Playing && ++playing == PauseAt)
+                if (game is not null && game.GetState() == KSStateBasedGame.State.Playing && ++playing >= PauseAt && Pause(game))
                 {
                     pausedAt = frame;
-                    Pause(game);
                 }
             }
             else if (!paused && frame == pausedAt + 10)
@@ -114,21 +118,26 @@ internal static class WholeGameRun
             }
         }
 
-        void Pause(KSStateBasedGame game)
+        // Whether the pause was asked for: Trick Shot pauses by its HUD button only, tapped as the ball
+        // flies (the player's fingers are up then, and the button is shown).
+        bool Pause(KSStateBasedGame game)
         {
-            if (game is TrickShot trickShot)
-            {
-                // Trick Shot pauses by its HUD button only.
-                var button = trickShot.AsButton("Pause");
-                if (button is not null)
-                {
-                    harness.Tap(new Platform.Maths.Vector2(button.position.x, UI.Screen_height + button.position.y));
-                }
-            }
-            else
+            if (game is not TrickShot trickShot)
             {
                 harness.TapKey(KeyCode.Escape);
+                return true;
             }
+
+            var button = trickShot.AsButton("Pause");
+            if (button is null || trickShot.m_GamePlayState != TrickShot.TSGamePlayState.BALLFLYING || !trickShot.IsUIControlShown("Pause"))
+            {
+                return false;
+            }
+
+            // The button's frame is measured from the screen's top; the input's from its bottom.
+            var box = button.touchFrame;
+            harness.Tap(new Platform.Maths.Vector2(box.center.x, UI.Screen_height - box.center.y), 3);
+            return true;
         }
 
         var fingers = new Fingers(harness.World, harness.Input, Step);

@@ -103,6 +103,12 @@ public sealed class TrickShotPlayer(Fingers fingers, TrickShot game)
     /// </summary>
     public void TapCorners(Func<TouchCorner, bool>? due = null)
     {
+        // A menu over the playfield (the pause) would take the taps meant for the corners.
+        if (game.m_bPaused)
+        {
+            return;
+        }
+
         foreach (var corner in fingers.World.FindObjectsOfType<TouchCorner>())
         {
             var parent = corner.m_ParentGraffiti;

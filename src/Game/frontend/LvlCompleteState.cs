@@ -794,8 +794,14 @@ public class UILvlCompleteScore : UIAccessors
         _finalText = SettledText(v);
         RollUpDigits = _finalText.Length;
         (minScore, maxScore) = RollRange(_finalText);
-        Utility.AnimateGeneric(rollUpDuration, Easing.Exponential.easeOut, RollUp, OnEndRollup, this);
+        _rollStep ??= RollUp;
+        _rollEnd ??= OnEndRollup;
+        Utility.AnimateGeneric(rollUpDuration, Easing.Exponential.easeOut, _rollStep, _rollEnd, this);
     }
+
+    // The roll's callbacks, made once for the row.
+    private Action<float>? _rollStep;
+    private Action? _rollEnd;
 
     public void RollUp(float t)
     {
@@ -803,8 +809,7 @@ public class UILvlCompleteScore : UIAccessors
         if (text.IsAlive())
         {
             var n = World.Current.Random.Range((int)minScore, (int)maxScore);
-            text.text = n.ToString(CultureInfo.InvariantCulture);
-            text.resetText();
+            text.setNumber(n);
         }
     }
 

@@ -443,15 +443,110 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         TitleEntrances++;
         MoveOut_Text();
         TitleAnchor.OrNull()?.animatePosition(0.5f, Easing.Linear.easeOut, false);
-        StopRoutine(_titleRoutine);
-        _titleRoutine = StartRoutine(TitleSequencer());
+        _titleRun ??= new TitleRun(this);
+        _titleRoutine = Rerun(_titleRoutine, _titleRun);
     }
+
+    private TitleRun? _titleRun;
+    private DescBounceRun? _descRun;
+    private Routine? _descRoutine;
+
+    /// <summary>The title's slam half a second after it starts in: its effect and its sound.</summary>
+    private sealed class TitleRun : IEnumerator
+    {
+        private readonly UITalkingHeadScreen m_Screen;
+        private readonly WaitSeconds m_Wait = new(0.5f);
+        private bool m_Waiting;
+
+        public TitleRun(UITalkingHeadScreen screen) => m_Screen = screen;
+
+        public object? Current => m_Waiting ? m_Wait : null;
+
+        public void Reset() => m_Waiting = false;
+
+        public bool MoveNext()
+        {
+            if (!m_Waiting)
+            {
+                m_Waiting = true;
+                return true;
+            }
+
+            m_Waiting = false;
+            m_Screen.Slam();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The description's elastic bounce, one value a physics step from 0 to 1 and its end a step later, as
+    /// an eased animation runs; only the newest bounce drives the description.
+    /// </summary>
+    private sealed class DescBounceRun : IEnumerator
+    {
+        private readonly UITalkingHeadScreen m_Screen;
+        private int m_Bounce;
+        private float m_T;
+        private bool m_AtEnd;
+
+        public DescBounceRun(UITalkingHeadScreen screen) => m_Screen = screen;
+
+        public object? Current => Wait.PhysicsStep;
+
+        public void Begin(int bounce) => m_Bounce = bounce;
+
+        public void Reset()
+        {
+            m_T = 0f;
+            m_AtEnd = false;
+        }
+
+        public bool MoveNext()
+        {
+            var s = m_Screen;
+            if (m_T < 1f)
+            {
+                Apply(Tweens.rpElasticEaseOut(m_T));
+                m_T += Platform.Timing.Clock.FixedDeltaTime / DESC_BOUNCE_SECONDS;
+                return true;
+            }
+
+            if (!m_AtEnd)
+            {
+                m_AtEnd = true;
+                Apply(Tweens.rpElasticEaseOut(1f));
+                return true;
+            }
+
+            if (m_Bounce == s._descBounce)
+            {
+                s.OnEndCallback_Desc();
+            }
+
+            return false;
+        }
+
+        private void Apply(float e)
+        {
+            if (m_Bounce == m_Screen._descBounce)
+            {
+                m_Screen.ScaleBounce_Desc(e);
+            }
+        }
+    }
+
+    private const float DESC_BOUNCE_SECONDS = 1f;
 
     public void MoveOut_Text() => UILvlCompleteScreen.MoveToAlternate(TitleAnchor);
 
     public IEnumerator TitleSequencer()
     {
         yield return new WaitSeconds(0.5f);
+        Slam();
+    }
+
+    private void Slam()
+    {
         GetUIGOByName<ParticleSystem>(TITLE_EFFECT).OrNull()?.Play();
         if (AudioManager.IsLoaded(TitleSlamSFX))
         {
@@ -473,24 +568,15 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         // Only the newest bounce drives the description: one still running from a message the player
         // tapped past would show the next description at full size before its title has landed.
         var bounce = ++_descBounce;
-        Utility.AnimateGeneric(
-            1f,
-            Tweens.rpElasticEaseOut,
-            e =>
-            {
-                if (bounce == _descBounce)
-                {
-                    ScaleBounce_Desc(e);
-                }
-            },
-            () =>
-            {
-                if (bounce == _descBounce)
-                {
-                    OnEndCallback_Desc();
-                }
-            },
-            this);
+        ScaleBounce_Desc(Tweens.rpElasticEaseOut(0f));
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        _descRun ??= new DescBounceRun(this);
+        _descRun.Begin(bounce);
+        _descRoutine = Rerun(_descRoutine, _descRun);
     }
 
     public void ScaleBounce_Desc(float e)

@@ -175,43 +175,75 @@ public sealed class ParticleSystem : Component
     /// <summary>Plays (or resumes) this system and, with children, every system below it.</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var system in Targets(withChildren))
+        var targets = RentTargets(withChildren);
+        try
         {
-            system.PlaySelf();
+            foreach (var system in targets)
+            {
+                system.PlaySelf();
+            }
+        }
+        finally
+        {
+            ReturnTargets(targets);
         }
     }
 
     /// <summary>Stops emitting; the live particles run out their lives unless <paramref name="clear"/> removes them.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        foreach (var system in Targets(withChildren))
+        var targets = RentTargets(withChildren);
+        try
         {
-            system.StopSelf();
-            if (clear)
+            foreach (var system in targets)
             {
-                system._buffer.Clear();
+                system.StopSelf();
+                if (clear)
+                {
+                    system._buffer.Clear();
+                }
             }
+        }
+        finally
+        {
+            ReturnTargets(targets);
         }
     }
 
     /// <summary>Holds the system and its particles where they are; <see cref="Play"/> goes on from there.</summary>
     public void Pause(bool withChildren = true)
     {
-        foreach (var system in Targets(withChildren))
+        var targets = RentTargets(withChildren);
+        try
         {
-            if (system._state == PlayState.Playing)
+            foreach (var system in targets)
             {
-                system._state = PlayState.Paused;
+                if (system._state == PlayState.Playing)
+                {
+                    system._state = PlayState.Paused;
+                }
             }
+        }
+        finally
+        {
+            ReturnTargets(targets);
         }
     }
 
     /// <summary>Removes every live particle of this system and, with children, of every system below it.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (var system in Targets(withChildren))
+        var targets = RentTargets(withChildren);
+        try
         {
-            system._buffer.Clear();
+            foreach (var system in targets)
+            {
+                system._buffer.Clear();
+            }
+        }
+        finally
+        {
+            ReturnTargets(targets);
         }
     }
 
@@ -224,8 +256,26 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Playing, paused or holding live particles (with children: any system below too).</summary>
-    public bool IsAlive(bool withChildren = true) =>
-        Targets(withChildren).Any(s => s._state != PlayState.Stopped || s._buffer.Count > 0);
+    public bool IsAlive(bool withChildren = true)
+    {
+        var targets = RentTargets(withChildren);
+        try
+        {
+            foreach (var s in targets)
+            {
+                if (s._state != PlayState.Stopped || s._buffer.Count > 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            ReturnTargets(targets);
+        }
+    }
 
     internal override void OnComponentAttached()
     {
@@ -345,10 +395,32 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private IEnumerable<ParticleSystem> Targets(bool withChildren)
+    // Lists of targets lent to one call at a time (a call inside another takes its own), so playing or
+    // stopping a system every frame makes no array.
+    [ThreadStatic]
+    private static Stack<List<ParticleSystem>>? t_targetLists;
+
+    private List<ParticleSystem> RentTargets(bool withChildren)
     {
         ThrowIfDestroyed();
-        return withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : [this];
+        var lists = t_targetLists ??= new Stack<List<ParticleSystem>>();
+        var list = lists.Count > 0 ? lists.Pop() : new List<ParticleSystem>(4);
+        if (withChildren)
+        {
+            SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        }
+        else
+        {
+            list.Add(this);
+        }
+
+        return list;
+    }
+
+    private static void ReturnTargets(List<ParticleSystem> list)
+    {
+        list.Clear();
+        (t_targetLists ??= new Stack<List<ParticleSystem>>()).Push(list);
     }
 
     private T Get<T>(T value)

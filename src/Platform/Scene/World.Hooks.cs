@@ -367,14 +367,15 @@ public sealed partial class World
 
                 try
                 {
-                    switch (ev.Kind)
+                    if (AllocationProbe is { } probe)
                     {
-                        case PhysicsEventKind.CollisionBegin: b.OnCollisionBegin(ev.Collision!); break;
-                        case PhysicsEventKind.CollisionStay: b.OnCollisionStay(ev.Collision!); break;
-                        case PhysicsEventKind.CollisionEnd: b.OnCollisionEnd(ev.Collision!); break;
-                        case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(ev.Other!); break;
-                        case PhysicsEventKind.TriggerStay: b.OnTriggerStay(ev.Other!); break;
-                        default: b.OnTriggerExit(ev.Other!); break;
+                        var before = AllocationProbe.Start();
+                        DeliverPhysicsEvent(b, in ev);
+                        probe.Stop(before, PhysicsHookNames[(int)ev.Kind], b.GetType());
+                    }
+                    else
+                    {
+                        DeliverPhysicsEvent(b, in ev);
                     }
                 }
                 catch (Exception e)
@@ -384,6 +385,22 @@ public sealed partial class World
             }
 
             PhysicsEventQueue.Delivered(ev);
+        }
+    }
+
+    private static readonly string[] PhysicsHookNames =
+        ["OnCollisionBegin", "OnCollisionStay", "OnCollisionEnd", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit"];
+
+    private static void DeliverPhysicsEvent(Behaviour b, in PhysicsEvent ev)
+    {
+        switch (ev.Kind)
+        {
+            case PhysicsEventKind.CollisionBegin: b.OnCollisionBegin(ev.Collision!); break;
+            case PhysicsEventKind.CollisionStay: b.OnCollisionStay(ev.Collision!); break;
+            case PhysicsEventKind.CollisionEnd: b.OnCollisionEnd(ev.Collision!); break;
+            case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(ev.Other!); break;
+            case PhysicsEventKind.TriggerStay: b.OnTriggerStay(ev.Other!); break;
+            default: b.OnTriggerExit(ev.Other!); break;
         }
     }
 

@@ -32,8 +32,15 @@ public abstract partial class KSGame
     public int nextAchID;
     public int curVisAchID;
 
-    // the pop-up routines still running, so that dropping the pop-ups can stop them
-    private readonly List<Routine> _popupRoutines = new();
+    // The pop-ups waiting for their turn and the one runner that shows them in order, made once and run
+    // again for each pop-up; the two pairs of text and backing image the pop-ups take turns on, kept
+    // hidden off the control table between pop-ups, so a pop-up makes nothing once both pairs exist.
+    private readonly Queue<string> _popupQueue = new();
+    private PopupRun? _popupRun;
+    private Routine? _popupRoutine;
+    private readonly (UITextInstance? Text, UITexture? Image)[] _popupKept = new (UITextInstance?, UITexture?)[2];
+    private int _popupTurn;
+    private int _popupShowing = -1;
 
     private Dictionary<string, UIObject?>? _controls;
     private Dictionary<string, UIText>? _texts;
@@ -135,6 +142,12 @@ public abstract partial class KSGame
         var textureName = fonts.GetTextureFileName(fontName);
         var text = new UIText(MosaicFor(textureName, controlName), fonts.GetFontFileName(fontName), textureName);
         texts[controlName] = text;
+        if (string.Equals(controlName, POPUP_TEXT_NAME, StringComparison.Ordinal))
+        {
+            // The pop-ups' pairs are made with their font, while the mode sets up, not in the middle of play.
+            PrepareAchievementPopups();
+        }
+
         return text;
     }
 
@@ -196,6 +209,12 @@ public abstract partial class KSGame
             return;
         }
 
+        RemoveWithFollowers(name, control);
+    }
+
+    // Apart, so the lambda's closure is made only when there is a control to remove, not on every call.
+    private void RemoveWithFollowers(string name, UIObject control)
+    {
         var children = controls.Where(kv => kv.Value is not null && ReferenceEquals(kv.Value.parentUIObject, control)).Select(kv => kv.Key).ToList();
         control.destroy();
         controls.Remove(name);
@@ -218,6 +237,7 @@ public abstract partial class KSGame
         }
 
         _controls.Clear();
+        DestroyKeptPopups();
     }
 
     /// <summary>Forgets the bitmap texts; they are not destroyed.</summary>
@@ -323,8 +343,19 @@ public abstract partial class KSGame
             return;
         }
 
-        var id = nextAchID++;
-        _popupRoutines.Add(StartRoutine(AchievementPopupRoutine(id, text)));
+        nextAchID++;
+        _popupQueue.Enqueue(text);
+        if (_popupRoutine is not null && !_popupRoutine.IsDone)
+        {
+            return;
+        }
+
+        _popupRun ??= new PopupRun(this);
+        if (_popupRoutine is null || !RestartRoutine(_popupRoutine))
+        {
+            _popupRun.Reset();
+            _popupRoutine = StartRoutine(_popupRun);
+        }
     }
 
     /// <summary>
@@ -333,78 +364,240 @@ public abstract partial class KSGame
     /// </summary>
     public void DropAchievementPopups()
     {
-        foreach (var routine in _popupRoutines)
+        StopRoutine(_popupRoutine);
+        _popupQueue.Clear();
+        if (curVisAchID >= nextAchID)
         {
-            StopRoutine(routine);
+            return;
         }
 
-        _popupRoutines.Clear();
-        if (curVisAchID >= nextAchID)
+        // The pair on screen is destroyed, not kept: a covered mode's pop-up leaves for good.
+        RemoveUIControl(ACH_POPUP_TXT);
+        RemoveUIControl(ACH_POPUP_IMG);
+        _popupShowing = -1;
+        curVisAchID = nextAchID;
+    }
+
+    /// <summary>Puts the pop-up's text and backing image up, both at scale zero: a kept pair when there is one, else new ones.</summary>
+    public void AddAchievementElements()
+    {
+        if (controls.ContainsKey(ACH_POPUP_TXT) && controls.ContainsKey(ACH_POPUP_IMG))
         {
             return;
         }
 
         RemoveUIControl(ACH_POPUP_TXT);
         RemoveUIControl(ACH_POPUP_IMG);
-        curVisAchID = nextAchID;
+        var slot = _popupTurn;
+        _popupTurn = (slot + 1) % _popupKept.Length;
+        _popupShowing = slot;
+        var (text, image) = _popupKept[slot];
+        _popupKept[slot] = default;
+        if (text is null || image is null || !text.client.IsAlive() || !image.client.IsAlive())
+        {
+            text?.destroy();
+            image?.destroy();
+            (text, image) = MakePopupPair();
+        }
+
+        controls[ACH_POPUP_TXT] = text;
+        controls[ACH_POPUP_IMG] = image;
+        text.localScale = Vector3.zero;
+        image.localScale = Vector3.zero;
+        text.hidden = false;
+        image.hidden = false;
     }
 
-    /// <summary>Makes the pop-up's text and backing image when they are missing, both at scale zero.</summary>
-    public void AddAchievementElements()
+    /// <summary>
+    /// Makes both kept pairs ahead, hidden, so no pop-up of the level makes any; done when the pop-up text
+    /// is set up, where its backing frame's atlas is loaded (a mode without that frame makes them on demand).
+    /// </summary>
+    public void PrepareAchievementPopups()
     {
-        if (!controls.ContainsKey(ACH_POPUP_TXT))
+        if (!texts.ContainsKey(POPUP_TEXT_NAME) || GetMosaicByTextureName(POPUP_FRAME) is null)
         {
-            AddUITextInstance(ACH_POPUP_TXT, POPUP_TEXT_NAME, " ", 0f, 0f).localScale = Vector3.zero;
+            return;
         }
 
-        if (!controls.ContainsKey(ACH_POPUP_IMG))
+        for (var i = 0; i < _popupKept.Length; i++)
         {
-            AddUITexture(ACH_POPUP_IMG, POPUP_FRAME, 0, 0).localScale = Vector3.zero;
+            if (i == _popupShowing || (_popupKept[i].Text is not null && _popupKept[i].Text!.client.IsAlive()))
+            {
+                continue;
+            }
+
+            var (text, image) = MakePopupPair();
+
+            // Laid out once with a long text, so the glyph quads of any later one are there already.
+            text.text = PopupRoom;
+            image.setSize(text.width * 2.3f, text.height * 2.7f);
+            text.text = " ";
+            text.hidden = true;
+            image.hidden = true;
+            _popupKept[i] = (text, image);
         }
     }
 
-    private IEnumerator AchievementPopupRoutine(int id, string text)
+    private const string PopupRoom = "MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM";
+
+    // A text and its backing image, off the control table, at scale zero, the text in front.
+    private (UITextInstance Text, UITexture Image) MakePopupPair()
     {
-        while (curVisAchID < id)
+        var text = AsText(POPUP_TEXT_NAME).addTextInstance(" ", 0f, 0f);
+        text.buttonHack = true;
+        text.localScale = Vector3.zero;
+        var image = UITexture.create(MosaicFor(POPUP_FRAME, ACH_POPUP_IMG), POPUP_FRAME, 0, 0, 0);
+        image.localScale = Vector3.zero;
+        (text.zIndex, image.zIndex) = (image.zIndex, text.zIndex);
+        return (text, image);
+    }
+
+    // The pop-up's pair leaves the control table and the screen, kept hidden for a later pop-up.
+    private void KeepPopupElements()
+    {
+        var text = AsTextInstanceOrNull(ACH_POPUP_TXT);
+        var image = AsTextureOrNull(ACH_POPUP_IMG);
+        var slot = _popupShowing;
+        _popupShowing = -1;
+        if (text is null || image is null || slot < 0 || _popupKept[slot].Text is not null)
         {
-            yield return null;
+            RemoveUIControl(ACH_POPUP_TXT);
+            RemoveUIControl(ACH_POPUP_IMG);
+            return;
         }
 
-        // Dropped with the others while the mode was suspended.
-        if (curVisAchID > id)
+        controls.Remove(ACH_POPUP_TXT);
+        controls.Remove(ACH_POPUP_IMG);
+        text.localScale = Vector3.zero;
+        image.localScale = Vector3.zero;
+        text.hidden = true;
+        image.hidden = true;
+        _popupKept[slot] = (text, image);
+    }
+
+    // The kept pairs go with the mode's other controls.
+    private void DestroyKeptPopups()
+    {
+        for (var i = 0; i < _popupKept.Length; i++)
         {
-            yield break;
+            var (text, image) = _popupKept[i];
+            text?.destroy();
+            image?.destroy();
+            _popupKept[i] = default;
         }
 
-        AddAchievementElements();
-        var txt = AsTextInstance(ACH_POPUP_TXT)!;
-        var img = AsTexture(ACH_POPUP_IMG)!;
-        txt.text = text;
-        txt.alignMode = UITextAlignMode.Center;
-        txt.verticalAlignMode = UITextVerticalAlignMode.Middle;
-        var top = -(int)(UI.Screen_height * 0.2f);
-        txt.pixelsFromCenter(top, 0);
-        img.setSize(txt.width * 2.3f, txt.height * 2.7f);
-        img.color = POPUP_COLOR;
-        img.autoRefreshPositionOnScaling = true;
-        img.pixelsFromCenter(top, 0);
-        img.centerize();
-        (txt.zIndex, img.zIndex) = (img.zIndex, txt.zIndex);
+        _popupShowing = -1;
+    }
 
-        var growStart = Clock.RealTimeSinceStartup;
-        txt.scaleFromTo(POPUP_GROW_SECONDS, PopupHidden, PopupShown, Easing.Quintic.easeOut);
-        img.scaleFromTo(POPUP_GROW_SECONDS, PopupHidden, PopupShown, Easing.Quintic.easeOut);
-        yield return new WaitUntil(() => Clock.RealTimeSinceStartup >= growStart + POPUP_SHRINK_AFTER_SECONDS);
+    /// <summary>
+    /// Shows the queued pop-ups one after the other on real time: each grows, stays, shrinks and goes, and
+    /// the next comes up in the frame the last went. Rewound by a restart, so it is made once per mode.
+    /// </summary>
+    private sealed class PopupRun : System.Collections.IEnumerator
+    {
+        private readonly KSGame m_Game;
+        private int m_At;
+        private float m_Start;
+        private UITextInstance? m_Text;
+        private UITexture? m_Image;
 
-        var shrinkStart = Clock.RealTimeSinceStartup;
-        txt.scaleFromTo(POPUP_SHRINK_SECONDS, PopupShown, PopupHidden, Easing.Quintic.easeIn);
-        img.scaleFromTo(POPUP_SHRINK_SECONDS, PopupShown, PopupHidden, Easing.Quintic.easeIn);
-        yield return new WaitUntil(() => Clock.RealTimeSinceStartup >= shrinkStart + POPUP_REMOVE_AFTER_SECONDS);
+        public PopupRun(KSGame game) => m_Game = game;
 
-        RemoveUIControl(ACH_POPUP_TXT);
-        RemoveUIControl(ACH_POPUP_IMG);
-        curVisAchID++;
-        _popupRoutines.RemoveAll(r => r.IsDone);
+        public object? Current => null;
+
+        public void Reset()
+        {
+            m_At = 0;
+            m_Text = null;
+            m_Image = null;
+        }
+
+        public bool MoveNext()
+        {
+            var g = m_Game;
+            while (true)
+            {
+                var now = Clock.RealTimeSinceStartup;
+                switch (m_At)
+                {
+                    case 0:
+                        if (g._popupQueue.Count == 0)
+                        {
+                            return false;
+                        }
+
+                        Show(g._popupQueue.Dequeue());
+                        m_Start = now;
+                        m_At = 1;
+                        Scale(Easing.Quintic.easeOut(0f), grow: true);
+                        return true;
+                    case 1:
+                        Scale(Easing.Quintic.easeOut(Progress(now, POPUP_GROW_SECONDS)), grow: true);
+                        if (now < m_Start + POPUP_SHRINK_AFTER_SECONDS)
+                        {
+                            return true;
+                        }
+
+                        m_Start = now;
+                        m_At = 2;
+                        Scale(Easing.Quintic.easeIn(0f), grow: false);
+                        return true;
+                    case 2:
+                        Scale(Easing.Quintic.easeIn(Progress(now, POPUP_SHRINK_SECONDS)), grow: false);
+                        if (now < m_Start + POPUP_REMOVE_AFTER_SECONDS)
+                        {
+                            return true;
+                        }
+
+                        g.KeepPopupElements();
+                        g.curVisAchID++;
+                        m_Text = null;
+                        m_Image = null;
+                        m_At = 0;
+                        break;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        private float Progress(float now, float seconds) => Math.Clamp((now - m_Start) / seconds, 0f, 1f);
+
+        private void Show(string text)
+        {
+            var g = m_Game;
+            g.AddAchievementElements();
+            var txt = g.AsTextInstance(ACH_POPUP_TXT)!;
+            var img = g.AsTexture(ACH_POPUP_IMG)!;
+            txt.text = text;
+            txt.alignMode = UITextAlignMode.Center;
+            txt.verticalAlignMode = UITextVerticalAlignMode.Middle;
+            var top = -(int)(UI.Screen_height * 0.2f);
+            txt.pixelsFromCenter(top, 0);
+            img.setSize(txt.width * 2.3f, txt.height * 2.7f);
+            img.color = POPUP_COLOR;
+            img.autoRefreshPositionOnScaling = true;
+            img.pixelsFromCenter(top, 0);
+            img.centerize();
+            m_Text = txt;
+            m_Image = img;
+        }
+
+        // Between hidden and shown, in x and y only, as the pop-up grows or shrinks; a pair gone meanwhile is left alone.
+        private void Scale(float e, bool grow)
+        {
+            var k = Math.Clamp(e, 0f, 1f);
+            var scale = grow ? PopupHidden + ((PopupShown - PopupHidden) * k) : PopupShown + ((PopupHidden - PopupShown) * k);
+            if (m_Text is not null && m_Text.clientTransform.IsAlive())
+            {
+                m_Text.scale = scale;
+            }
+
+            if (m_Image is not null && m_Image.clientTransform.IsAlive())
+            {
+                m_Image.scale = scale;
+            }
+        }
     }
 
     /// <summary>

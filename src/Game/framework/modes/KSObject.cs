@@ -244,6 +244,12 @@ public class KSObject : KSObjectBase
         }
     }
 
+    /// <summary>
+    /// The messages this kind sets timers for, besides "Despawn": a pool readies their receivers when it
+    /// is made, so the first one sent in play looks nothing up.
+    /// </summary>
+    public virtual IReadOnlyList<string> TimerMessages => [];
+
     /// <summary>Sends the message to this object once <paramref name="delay"/> game seconds have passed. Five may be pending.</summary>
     public void SetTimer(string message, float delay)
     {

@@ -312,10 +312,10 @@ public abstract partial class KSStateBasedGame
     {
         Vector3 bound;
         Vector3 edge;
-        if (Violated(hasLeftLimiter, leftLimiter, s => s.x > 0f, s => new Vector3(0f, s.y, s.z), out bound, out edge)
-            || Violated(hasRightLimiter, rightLimiter, s => s.x < camera.PixelWidth, s => new Vector3(camera.PixelWidth, s.y, s.z), out bound, out edge)
-            || Violated(hasTopLimiter, topLimiter, s => s.y < camera.PixelHeight, s => new Vector3(s.x, camera.PixelHeight, s.z), out bound, out edge)
-            || Violated(hasBottomLimiter, bottomLimiter, s => s.y > 0f, s => new Vector3(s.x, 0f, s.z), out bound, out edge))
+        if (Violated(camera, hasLeftLimiter, leftLimiter, 0, out bound, out edge)
+            || Violated(camera, hasRightLimiter, rightLimiter, 1, out bound, out edge)
+            || Violated(camera, hasTopLimiter, topLimiter, 2, out bound, out edge)
+            || Violated(camera, hasBottomLimiter, bottomLimiter, 3, out bound, out edge))
         {
             var w = camera.ScreenToWorldPoint(edge);
             var q = Quaternion.FromToRotation(w, bound);
@@ -324,25 +324,40 @@ public abstract partial class KSStateBasedGame
             transform.LocalRotation = Quaternion.Lerp(transform.LocalRotation, desired, FloatMath.Clamp01(2f * Clock.DeltaTime));
             onCameraLimited();
         }
+    }
 
-        bool Violated(bool has, Vector3 position, Func<Vector3, bool> inside, Func<Vector3, Vector3> edgeOf, out Vector3 b, out Vector3 e)
+    // Whether the bound (side 0 left, 1 right, 2 top, 3 bottom) shows inside the view, and the screen edge it is turned to.
+    // No lambdas: one capturing the camera was a new closure every limited frame.
+    private static bool Violated(Camera camera, bool has, Vector3 position, int side, out Vector3 bound, out Vector3 edge)
+    {
+        bound = position;
+        edge = default;
+        if (!has)
         {
-            b = position;
-            e = default;
-            if (!has)
-            {
-                return false;
-            }
-
-            var s = camera.WorldToScreenPoint(position);
-            if (!inside(s))
-            {
-                return false;
-            }
-
-            e = edgeOf(s);
-            return true;
+            return false;
         }
+
+        var s = camera.WorldToScreenPoint(position);
+        var inside = side switch
+        {
+            0 => s.x > 0f,
+            1 => s.x < camera.PixelWidth,
+            2 => s.y < camera.PixelHeight,
+            _ => s.y > 0f,
+        };
+        if (!inside)
+        {
+            return false;
+        }
+
+        edge = side switch
+        {
+            0 => new Vector3(0f, s.y, s.z),
+            1 => new Vector3(camera.PixelWidth, s.y, s.z),
+            2 => new Vector3(s.x, camera.PixelHeight, s.z),
+            _ => new Vector3(s.x, 0f, s.z),
+        };
+        return true;
     }
 
     // A bound the level lacks is sought once a camera move (each starts by stopping the last), not every frame: a missing locator rebuilds the whole table.

@@ -113,14 +113,49 @@ public class LocatorManager : Behaviour
         list.Add(obj);
     }
 
-    /// <summary>Every active anchor of the scene, in the order the scene search lists them.</summary>
+    // The scene walked root by root into one kept list.
+    private readonly List<Transform> _walk = new();
+
+    /// <summary>
+    /// Every active anchor of the scene, in the order the scene search lists them. The table's lists are
+    /// refilled in place (a key that lost its anchors keeps an empty list, which counts as absent): a
+    /// rebuild comes with every lookup of a missing key, as each camera move seeks the bounds a level
+    /// lacks, and making the whole scene's arrays each time cost 170 KB.
+    /// </summary>
     public void PopulateLocatorArrays()
     {
-        m_LocatorDatabase = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
-        foreach (var obj in SceneObjectExtensions.FindAllThatStartWith(LOCATOR_PREFIX))
+        var table = m_LocatorDatabase ??= new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+        foreach (var list in table.Values)
         {
-            AddLocator(obj);
+            list.Clear();
         }
+
+        var byKey = table.GetAlternateLookup<ReadOnlySpan<char>>();
+        var roots = World.Current.Roots;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            _walk.Clear();
+            roots[r].GetComponentsInChildren(_walk);
+            foreach (var t in _walk)
+            {
+                var obj = t.SceneObject;
+                if (!obj.Name.StartsWith(LOCATOR_PREFIX, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var key = obj.Name.AsSpan(LOCATOR_PREFIX.Length);
+                if (!byKey.TryGetValue(key, out var list))
+                {
+                    list = new List<SceneObject>();
+                    table[key.ToString()] = list;
+                }
+
+                list.Add(obj);
+            }
+        }
+
+        _walk.Clear();
     }
 
     /// <summary>The scene builder's step: stores the table with the scene, as the editor does; it is taken up when the manager starts.</summary>

@@ -231,7 +231,15 @@ public class SpawnManager : Spawnable
             // Copies are sent "Despawn" in play (by timers, by their owners): find its receivers now.
             if (count > 0)
             {
-                pool.m_Objects[0]!.SceneObject.PrepareMessage(nameof(Despawn));
+                var first = pool.m_Objects[0]!.SceneObject;
+                first.PrepareMessage(nameof(Despawn));
+                foreach (var timed in first.GetComponents<KSObject>())
+                {
+                    foreach (var message in timed.TimerMessages)
+                    {
+                        first.PrepareMessage(message);
+                    }
+                }
             }
 
             pools[i] = pool;

@@ -361,7 +361,8 @@ public class ScoreManager : Behaviour
     /// </summary>
     public void AwardAchievement(PluginManager.eAchievement achievement, bool silent)
     {
-        if (!IsAchievementUnlocked(achievement) && !silent)
+        var unlocked = IsAchievementUnlocked(achievement);
+        if (!unlocked && !silent)
         {
             var name = achievement.ToString();
             foreach (var watcher in m_ScoreWatchers.ToArray())
@@ -379,7 +380,12 @@ public class ScoreManager : Behaviour
             GrantXP(AchievementXP(achievement), name);
         }
 
-        "1".Save(AchievementKey(achievement));
+        // An award earned again (each one-kick goal) stores nothing new.
+        if (!unlocked)
+        {
+            "1".Save(AchievementKey(achievement));
+        }
+
         PluginManager.setAchieved(achievement);
     }
 
@@ -438,6 +444,9 @@ public class ScoreManager : Behaviour
         m_NewAchievements.RemoveAt(0);
         return oldest;
     }
+
+    /// <summary>How many achievements were unlocked since the last <see cref="ConsumeNewAchievements"/>.</summary>
+    public int NewAchievementCount => m_NewAchievements.Count;
 
     public List<string> ConsumeNewAchievements()
     {

@@ -110,7 +110,73 @@ public partial class Utility : Behaviour
             return;
         }
 
-        host.StartRoutine(I.AnimateGenericRoutine(duration, easing, callback, callback_end));
+        host.StartRoutine(EasedRun.Take(duration, easing, callback, callback_end));
+    }
+
+    /// <summary>
+    /// <see cref="AnimateGenericRoutine"/> as a routine object handed out from a pool and given back when it
+    /// ends, so an animation started with kept callbacks makes nothing; one stopped on the way is dropped.
+    /// </summary>
+    private sealed class EasedRun : IEnumerator
+    {
+        [ThreadStatic]
+        private static Stack<EasedRun>? t_free;
+
+        private EasingFunc? m_Easing;
+        private Action<float>? m_Callback;
+        private Action? m_End;
+        private float m_T;
+        private float m_Inc;
+        private bool m_AtEnd;
+
+        public object? Current => Wait.PhysicsStep;
+
+        public static EasedRun Take(float duration, EasingFunc easing, Action<float> callback, Action? end)
+        {
+            var free = t_free ??= new Stack<EasedRun>();
+            var run = free.Count > 0 ? free.Pop() : new EasedRun();
+            run.m_Easing = easing;
+            run.m_Callback = callback;
+            run.m_End = end;
+            run.m_T = 0f;
+
+            // A negative duration counts as 0, else t would never reach 1.
+            run.m_Inc = Platform.Timing.Clock.FixedDeltaTime / MathF.Max(duration, 0f);
+            run.m_AtEnd = false;
+            return run;
+        }
+
+        public bool MoveNext()
+        {
+            if (m_Callback is null || m_Easing is null)
+            {
+                return false;
+            }
+
+            if (m_T < 1f)
+            {
+                m_Callback(m_Easing(m_T));
+                m_T += m_Inc;
+                return true;
+            }
+
+            if (!m_AtEnd)
+            {
+                m_AtEnd = true;
+                m_Callback(m_Easing(1f));
+                return true;
+            }
+
+            // The end runs before this goes back, so an animation it starts takes another one.
+            m_End?.Invoke();
+            m_Easing = null;
+            m_Callback = null;
+            m_End = null;
+            (t_free ??= new Stack<EasedRun>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("An eased animation runs once; start another.");
     }
 
     public IEnumerator AnimateGenericRoutine(float duration, EasingFunc easing, Action<float> callback, Action? callback_end)

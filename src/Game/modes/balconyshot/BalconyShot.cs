@@ -132,7 +132,7 @@ public partial class BalconyShot : KSStateBasedGame
     public int m_VasesHit;
     public int m_CrowsHit;
     public int m_CarsHit;
-    public List<SoccerBall> m_LastBalls = new();
+    public List<SoccerBall> m_LastBalls = new(64);
     public bool m_bFinalShot;
     public bool m_bTenSecondWarning;
     public bool m_bTutorialOnTop;
@@ -594,8 +594,13 @@ public partial class BalconyShot : KSStateBasedGame
         {
             sound.OrNull()?.PlayAsMusic("EndOfGame", true);
             m_bFinalShot = true;
+            // The balls in the air, root by root into the kept list: the world's search made arrays.
             m_LastBalls.Clear();
-            m_LastBalls.AddRange(World.FindObjectsOfType<SoccerBall>());
+            var roots = World.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i].GetComponentsInChildren(m_LastBalls);
+            }
         }
 
         if (CanTakeShot())

@@ -17,7 +17,7 @@ public class BalconyShotSounds : Asset
 
     public List<SoundEffect> m_Effects = new();
     public string? currentPseudoMusic;
-    public List<string> m_CurrentlyLoopedFX = new();
+    public List<string> m_CurrentlyLoopedFX = new(8);
     public List<string> m_CurrentlyOwnedFX = new();
 
     public BalconyShotSounds()

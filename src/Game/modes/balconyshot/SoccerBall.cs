@@ -233,6 +233,10 @@ public class SoccerBall : KSObject
         }
     }
 
+    private static readonly string[] Timed = [nameof(MakeBouncy), nameof(SplitBall)];
+
+    public override IReadOnlyList<string> TimerMessages => Timed;
+
     public void MakeBouncy()
     {
         if (collider.IsAlive())

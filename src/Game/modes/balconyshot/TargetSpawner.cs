@@ -623,6 +623,10 @@ public partial class Target : KSObject
 
     public void DeGlow() => m_Glow.OrNull()?.SetActive(false);
 
+    private static readonly string[] Timed = [nameof(DeGlow)];
+
+    public override IReadOnlyList<string> TimerMessages => Timed;
+
     public bool ShouldDespawn() => balconyShot.OrNull() is { } g && !g.IsPlayingState();
 
     public override void OnSpawn()

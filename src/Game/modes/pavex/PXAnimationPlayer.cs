@@ -148,6 +148,14 @@ public partial class PXAnimationPlayer : Behaviour
         _Guy = guy;
         _animation = null;
         _Ball = World.FindObjectOfType<PavexBall>();
+
+        // Every clip's state and blend targets made with the figure, so a clip's first start in the show makes none.
+        var anim = animation;
+        if (anim.IsAlive())
+        {
+            anim.Prepare();
+        }
+
         return _Guy;
     }
 

@@ -358,11 +358,11 @@ public class PXGestureManager : Behaviour
     {
         var hub = Existing;
         var kept = hub.IsAlive() ? hub.m_Pool.TakeRing() : null;
-        if (kept is not null)
-        {
-            return kept;
-        }
+        return kept is not null ? kept : NewRing(template);
+    }
 
+    private static PXRingGesture NewRing(SceneObject? template)
+    {
         var o = template.IsAlive() ? template.Instantiate() : new SceneObject("Ring(Clone)");
         o.SetActive(true);
         var ring = o.GetComponent<PXRingGesture>();
@@ -374,17 +374,69 @@ public class PXGestureManager : Behaviour
     {
         var hub = Existing;
         var kept = hub.IsAlive() ? hub.m_Pool.TakeHold(template) : null;
-        if (kept.IsAlive())
-        {
-            return kept;
-        }
+        return kept.IsAlive() ? kept : NewHold(template);
+    }
 
+    private static PXHoldGesture NewHold(SceneObject? template)
+    {
         var o = template.IsAlive() ? template.Instantiate() : new SceneObject("HoldBall(Clone)");
         o.SetActive(true);
         var g = o.GetComponent<PXHoldGesture>();
         var hold = g.IsAlive() ? g : o.AddComponent<PXHoldGesture>();
         hold.m_Template = template;
         return hold;
+    }
+
+    // Rings of the combo before may still be on screen while the next combo's come up.
+    private const int RINGS_OVERLAPPING = 4;
+
+    /// <summary>
+    /// Fills the pool ahead with rings and holds for the show's combos (the most one combo asks for, and
+    /// rings of the combo before still up), each with its own material already, so play copies none.
+    /// </summary>
+    public void PrepareGestures(PXComboSequence[]? combos, SceneObject? ringTemplate, SceneObject? holdTemplate)
+    {
+        int rings = 0, holds = 0;
+        foreach (var combo in combos ?? [])
+        {
+            if (!combo.IsAlive())
+            {
+                continue;
+            }
+
+            int r = 0, h = 0;
+            foreach (var detail in combo.m_Animations)
+            {
+                r += detail.m_TapTiming.Length;
+                h += detail.m_HoldTiming.Length;
+            }
+
+            rings = Math.Max(rings, r);
+            holds = Math.Max(holds, h);
+        }
+
+        rings = Math.Min(rings == 0 ? 0 : rings + RINGS_OVERLAPPING, PXGesturePool.MAX_KEPT);
+        holds = Math.Min(holds == 0 ? 0 : holds + 1, PXGesturePool.MAX_KEPT);
+        while (m_Pool.RingCount < rings)
+        {
+            var ring = NewRing(ringTemplate);
+            ring.PrepareMaterial();
+            if (!m_Pool.Keep(ring))
+            {
+                Destroy(ring.SceneObject);
+                break;
+            }
+        }
+
+        while (m_Pool.HoldCount(holdTemplate) < holds)
+        {
+            var hold = NewHold(holdTemplate);
+            if (!m_Pool.Keep(hold))
+            {
+                Destroy(hold.SceneObject);
+                break;
+            }
+        }
     }
 
     /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>

@@ -21,6 +21,21 @@ public sealed class PXGesturePool
 
     private readonly List<PXHoldGesture> m_Holds = new(4);
 
+    /// <summary>The kept holds copied from the template.</summary>
+    public int HoldCount(SceneObject? template)
+    {
+        var n = 0;
+        foreach (var hold in m_Holds)
+        {
+            if (hold.IsAlive() && ReferenceEquals(hold.m_Template, template))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>A kept hold copied from the template switched back on, or null when none is kept.</summary>
     public PXHoldGesture? TakeHold(SceneObject? template)
     {

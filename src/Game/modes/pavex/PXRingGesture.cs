@@ -107,6 +107,16 @@ public class PXRingGesture : PXGesturePlayer
     public override bool ShouldBeTelegraphed() => false;
 
     /// <summary>Prepares a fresh ring whose hint starts at <paramref name="startTime"/> and registers it.</summary>
+    /// <summary>Gives the ring its own material copy now (a ring made ahead for the pool), as its first <see cref="Set"/> would.</summary>
+    public void PrepareMaterial()
+    {
+        var r = GetComponent<MeshRenderer>();
+        if (r.IsAlive())
+        {
+            _ = r.Material;
+        }
+    }
+
     public void Set(float startTime, Vector3 position)
     {
         m_StartTime = startTime;

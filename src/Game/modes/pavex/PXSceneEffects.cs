@@ -78,7 +78,8 @@ public class ScoreEffect : Behaviour
 
         if (waitForMidTrans)
         {
-            StartRoutine(Utility.delay(transitionTime * 0.5f, () => SetChildren(true)));
+            _showChildren ??= () => SetChildren(true);
+            StartRoutine(Utility.delay(transitionTime * 0.5f, _showChildren));
         }
         else
         {
@@ -88,11 +89,15 @@ public class ScoreEffect : Behaviour
         childrenActive = true;
     }
 
+    private Action? _showChildren;
+
+    // By index: switching a child on or off leaves the order as it is.
     private void SetChildren(bool on)
     {
-        foreach (var child in Transform.Children.ToArray())
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            child.SceneObject.SetActive(on);
+            t.GetChild(i).SceneObject.SetActive(on);
         }
     }
 
@@ -521,7 +526,12 @@ public class PXCar : Behaviour
                 r.Material!.Color = m_Colors[World.Random.Range(0, m_Colors.Length)];
             }
 
-            yield return new WaitSeconds(World.Random.Range(minRepeatTime, maxRepeatTime));
+            // Counted down here rather than by a new wait each pass: the car drives all level long.
+            for (var wait = World.Random.Range(minRepeatTime, maxRepeatTime); wait > 0f; wait -= Clock.DeltaTime)
+            {
+                yield return null;
+            }
+
             if (travelDistance <= 0f)
             {
                 continue;

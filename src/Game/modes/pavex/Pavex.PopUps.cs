@@ -98,5 +98,27 @@ public partial class Pavex
         msgPopups.Add(popUp);
     }
 
+    // Point pop-ups and messages a show has up at once at most, made while the level loads so a hit builds none.
+    private const int KEPT_POINT_POPUPS = 6;
+    private const int KEPT_MESSAGE_POPUPS = 3;
+
+    /// <summary>Fills the pop-up pools ahead, each pop-up laid out once with long texts so its pieces hold any later one.</summary>
+    public void PreparePopUps()
+    {
+        while (_popUpPool.Count < KEPT_POINT_POPUPS)
+        {
+            var popUp = new PXPopUp(this, 999999, 99, "Perfect", Vector3.zero, Vector3.zero, Color.white, Color.white);
+            popUp.Hide();
+            _popUpPool.Give(popUp);
+        }
+
+        while (_messagePool.Count < KEPT_MESSAGE_POPUPS)
+        {
+            var popUp = new BSPopUp(this, 0, 0, "Perfect", Vector3.zero, Color.white, Color.white);
+            popUp.Hide();
+            _messagePool.Give(popUp);
+        }
+    }
+
     private static Color ColorAt(Color[] colors, int i) => colors.Length == 0 ? Color.white : colors[i % colors.Length];
 }

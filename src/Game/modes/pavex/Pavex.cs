@@ -428,6 +428,7 @@ public partial class Pavex : KSStateBasedGame
         }
 
         SetupHUD();
+        PreparePopUps();
         sound.OrNull()?.Load();
         var parent = this.Parent();
         (parent.IsAlive() ? parent : SceneObject).BroadcastMessage("ResetComponents");
@@ -677,6 +678,11 @@ public partial class Pavex : KSStateBasedGame
         }
 
         m_TrackControl = PavexTrackControl.Create(track, m_Animation, m_Colors, Transform);
+        var animation = m_Animation;
+        PXGestureManager.Instance.PrepareGestures(
+            track.IsAlive() ? track.m_ComboSequences : null,
+            animation.IsAlive() ? animation.m_RingTemplate : null,
+            animation.IsAlive() ? animation.m_HoldTemplate : null);
         sound.OrNull()?.PlayAsMusicForReal("PavexAnthem");
         CountCombosThatStartLocked(track.IsAlive() ? track.m_ComboSequences : []);
     }

@@ -191,6 +191,9 @@ public class UIPavexHUD : UIAccessors
         Utility.RestoreHiddenUIElementInChildren(SceneObject);
         Utility.RestoreDisabledUIElementInChildren(SceneObject);
         isInited = true;
+
+        // The achievement pop-up's frame is on the HUD's atlas: its pairs are made now, not at the first award.
+        Pavex.Instance.OrNull()?.PrepareAchievementPopups();
     }
 
     public void Hide(bool hide)

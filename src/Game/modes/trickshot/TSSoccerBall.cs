@@ -234,9 +234,24 @@ public class TSSoccerBall : TSObject
 
     public static void UpdateBallCamFollowers(Vector3 position)
     {
-        foreach (var follower in World.Current.FindObjectsOfType<BallFollowingCamera>())
+        // The level's followers as its set-up found them: a search of the world made two arrays a reset.
+        var known = TrickShot.Instance.OrNull()?.m_BallFollowers;
+        if (known is null || known.Length == 0)
         {
-            follower.UpdatePos(position);
+            foreach (var follower in World.Current.FindObjectsOfType<BallFollowingCamera>())
+            {
+                follower.UpdatePos(position);
+            }
+
+            return;
+        }
+
+        foreach (var follower in known)
+        {
+            if (follower.IsAlive() && follower.SceneObject.ActiveInHierarchy)
+            {
+                follower.UpdatePos(position);
+            }
         }
     }
 

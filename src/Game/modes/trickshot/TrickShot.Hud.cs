@@ -62,7 +62,7 @@ public partial class TrickShot
     private bool _pauseShown;
     private bool _nextShotShown;
 
-    private Routine? m_ShadowFade;
+    private float m_ShadowFadeFrom = -1f;
 
     /// <summary>A random source for the pop-ups; a test may pin it.</summary>
     public Func<float, float, float>? hudRandom;
@@ -86,19 +86,228 @@ public partial class TrickShot
         AddUIText(STYLE_TEXT, "prototype");
     }
 
+    // ---- controls kept for the next show -------------------------------------------------------
+
+    // Messages, pop-ups, buttons and the arrow are made once and kept: one taken away is hidden and
+    // parked here, out of the controls (so it no longer counts as there), and its next show takes it
+    // back and sets its text. Making and destroying them on every shot cost tens of kilobytes a shot.
+    private readonly Dictionary<string, UIObject> _parked = new(StringComparer.Ordinal);
+    private readonly List<string> _parkNames = new();
+
+    /// <summary>Hides the control and its followers and keeps them for their next show; other kinds of control are removed.</summary>
+    public void Park(string name)
+    {
+        if (!controls.TryGetValue(name, out var control) || control is not (UIMosaicObject or UITextInstance))
+        {
+            RemoveUIControl(name);
+            return;
+        }
+
+        StopTween(control);
+        SetHidden(control, true);
+        controls.Remove(name);
+        if (Array.IndexOf(_badges, control) < 0)
+        {
+            _parked[name] = control;
+        }
+
+        // Its followers (a button's label) go with it.
+        var first = _parkNames.Count;
+        foreach (var (key, value) in controls)
+        {
+            if (value is not null && ReferenceEquals(value.parentUIObject, control))
+            {
+                _parkNames.Add(key);
+            }
+        }
+
+        for (var i = _parkNames.Count - 1; i >= first; i--)
+        {
+            var follower = _parkNames[i];
+            _parkNames.RemoveAt(i);
+            Park(follower);
+        }
+    }
+
+    /// <summary>The parked control of that name back among the controls, shown, with its parked followers; null when none is parked.</summary>
+    private UIObject? Unpark(string name)
+    {
+        if (!_parked.Remove(name, out var control))
+        {
+            return null;
+        }
+
+        controls[name] = control;
+        SetHidden(control, false);
+        var first = _parkNames.Count;
+        foreach (var (key, value) in _parked)
+        {
+            if (ReferenceEquals(value.parentUIObject, control))
+            {
+                _parkNames.Add(key);
+            }
+        }
+
+        for (var i = _parkNames.Count - 1; i >= first; i--)
+        {
+            var follower = _parkNames[i];
+            _parkNames.RemoveAt(i);
+            Unpark(follower);
+        }
+
+        return control;
+    }
+
+    private static void SetHidden(UIObject control, bool hide)
+    {
+        switch (control)
+        {
+            case UIMosaicObject sprite:
+                sprite.hidden = hide;
+                break;
+            case UITextInstance text:
+                text.hidden = hide;
+                break;
+        }
+    }
+
+    // Ends the parked controls for good, as the mode goes.
+    private void DestroyParked()
+    {
+        foreach (var control in _parked.Values)
+        {
+            control.destroy();
+        }
+
+        _parked.Clear();
+        for (var i = 0; i < _badges.Length; i++)
+        {
+            if (_badges[i] is { } badge && !ReferenceEquals(controls.GetValueOrDefault("multiplier"), badge))
+            {
+                badge.destroy();
+            }
+
+            _badges[i] = null;
+        }
+
+        _tweens.Clear();
+    }
+
+    // ---- scale moves -------------------------------------------------------------------------------
+
+    // What follows a move's end: the control is parked, it moves back to two thirds (the badge's pop), or nothing.
+    private enum TweenEnd
+    {
+        Park,
+        Settle,
+        Stay,
+    }
+
+    private struct HudTween
+    {
+        public UIObject Control;
+        public string Name;
+        public Vector3 From;
+        public Vector3 To;
+        public float Start;
+        public float Seconds;
+        public TweenEnd End;
+    }
+
+    // The HUD's scale moves, stepped by the mode itself on the real-time clock as the kit's animations
+    // are: a kit animation made an object, a routine and a closure each.
+    private readonly List<HudTween> _tweens = new(32);
+
+    private void Tween(string name, UIObject control, Vector3 to, float seconds, TweenEnd end)
+    {
+        StopTween(control);
+        _tweens.Add(new HudTween { Control = control, Name = name, From = control.scale, To = to, Start = Clock.RealTimeSinceStartup, Seconds = seconds, End = end });
+    }
+
+    private void StopTween(UIObject control)
+    {
+        for (var i = _tweens.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_tweens[i].Control, control))
+            {
+                _tweens.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>A frame of the HUD's scale moves; those that ended do what follows them.</summary>
+    public void StepHudTweens()
+    {
+        var now = Clock.RealTimeSinceStartup;
+        for (var i = _tweens.Count - 1; i >= 0; i--)
+        {
+            if (i >= _tweens.Count)
+            {
+                continue;
+            }
+
+            var tween = _tweens[i];
+            var t = tween.Seconds > 0f ? FloatMath.Clamp01((now - tween.Start) / tween.Seconds) : 1f;
+            var e = FloatMath.Clamp01(Easing.Sinusoidal.easeInOut(t));
+            tween.Control.scale = tween.From + ((tween.To - tween.From) * e);
+            if (t < 1f)
+            {
+                continue;
+            }
+
+            _tweens.RemoveAt(i);
+            var still = ReferenceEquals(controls.GetValueOrDefault(tween.Name), tween.Control);
+            if (still && tween.End == TweenEnd.Park)
+            {
+                Park(tween.Name);
+            }
+            else if (still && tween.End == TweenEnd.Settle)
+            {
+                Tween(tween.Name, tween.Control, tween.To / 1.5f, 0.3f, TweenEnd.Stay);
+            }
+        }
+    }
+
     // ---- building blocks --------------------------------------------------------------------
 
     public UITextInstance? Text(string name, string style, string text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
+    {
+        var t = ReusedText(name, style);
+        t?.setText(scale, align, vertical, text, color);
+        return t;
+    }
+
+    /// <summary>As the string form, from characters formatted into a caller's buffer: no string is made.</summary>
+    public UITextInstance? Text(string name, string style, ReadOnlySpan<char> text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
+    {
+        var t = ReusedText(name, style);
+        t?.setText(scale, align, vertical, text, color);
+        return t;
+    }
+
+    // The text of that name shown, at its own scale and still: the one shown, else the parked one, else a new one.
+    private UITextInstance? ReusedText(string name, string style)
     {
         if (!HudReady)
         {
             return null;
         }
 
-        RemoveUIControl(name);
-        var t = AddUITextInstance(name, style, text, 0f, 0f);
-        t.setText(scale, align, vertical, text, color);
+        if (controls.GetValueOrDefault(name) is not UITextInstance t)
+        {
+            t = Unpark(name) as UITextInstance ?? NewText(name, style);
+        }
+
+        StopTween(t);
+        t.scale = Vector3.one;
+        t.hidden = false;
         return t;
+    }
+
+    private UITextInstance NewText(string name, string style)
+    {
+        RemoveUIControl(name);
+        return AddUITextInstance(name, style, string.Empty, 0f, 0f);
     }
 
     public void PlaceControl(string name, Place place, int a, int b)
@@ -137,10 +346,26 @@ public partial class TrickShot
         PlaceControl(name, Place.Center, top, left);
     }
 
+    private void ShadowedText(string name, string shadowName, ReadOnlySpan<char> text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, int top, int left, Color color)
+    {
+        Text(shadowName, STYLE_TEXT, text, scale, align, vertical, Black);
+        PlaceControl(shadowName, Place.Center, top + 2, left - 2);
+        Text(name, STYLE_TEXT, text, scale, align, vertical, color);
+        PlaceControl(name, Place.Center, top, left);
+    }
+
     public void ShowButton(string name, string text, float scale, Action? handler = null)
     {
         if (!HudReady)
         {
+            return;
+        }
+
+        // A button shown again comes back from the park with its label and its first handler.
+        if (_parked.ContainsKey(name))
+        {
+            Unpark(name);
+            AsButton(name)?.positionCenter();
             return;
         }
 
@@ -207,6 +432,65 @@ public partial class TrickShot
         ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
         ShowHudPart(ref _pauseShown, false, PauseParts);
         ShowHudPart(ref _nextShotShown, false, NextShotParts);
+
+        // The values are written from numbers into the texts' own buffers: made now at their widest.
+        AsTextInstanceOrNull("PointsLabel")?.setCharacters("000000");
+        AsTextInstanceOrNull("PointsLabel")?.setNumber(0);
+        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("00/00");
+        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("0/3");
+        MakeKeptControls();
+    }
+
+    // The cycle's messages, pop-ups and badges made now and parked, so no shot makes one.
+    private void MakeKeptControls()
+    {
+        ShowStartMessage();
+        RemoveStartMessage();
+        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        Park("SkipIntro");
+        var points = m_ShotPoints;
+        m_ShotPoints = 999999;
+        ShowSuccessMessage();
+        RemoveSuccess();
+        ShowFailureMessage();
+        Text("FailureTxt", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Text("FailureTxtShadow", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        RemoveFailure();
+        m_ShotPoints = points;
+        _NumberOfAchievementTxts = 4;
+        Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+        Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+
+        // Each with its longest text, so no show in play grows the atlas's quads or a text's buffer.
+        Keep("PleaseTouchTxt", Translate("PLEASETOUCH"));
+        Keep("TapForPowerTxt", Translate("TAPFORPOWER"));
+        Keep("ExtraBallTxt", Translate("EXTRABALL"));
+        Span<char> buffer = stackalloc char[64];
+        Keep("MultiplierIncrementTxt", new CharacterWriter(buffer).Add("5X ").Add(Translate("Multiplier")).Add('!').Written);
+        foreach (var name in ScoreAnimNames)
+        {
+            Keep(name, "+000000");
+        }
+
+        for (var i = 0; i < _NumberOfAchievementTxts; i++)
+        {
+            var (name, shadow) = AchievementLine(i);
+            Text(name, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            Text(shadow, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        }
+
+        RemoveAchievementTexts();
+        for (var m = 2; m <= 5; m++)
+        {
+            Badge(m);
+        }
+
+        var splat = AddUITexture("splat", "splat1.png", 0, 0);
+        splat.centerize();
+        splat.scale = new Vector3(0.9f, 0.9f, 1f);
+        Park("splat");
+        MakeArrow();
+        Park("Arrow");
     }
 
     // A panel sized to its caption and the widest value, the caption (after the icon, when there is one) and the value left to right.
@@ -296,14 +580,15 @@ public partial class TrickShot
 
     public void ShowStartMessage()
     {
-        var text = "3" + " " + Translate("SHOT") + "S";
-        ShadowedText("StartHUDText", "StartHUDTextShadow", text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+        Span<char> buffer = stackalloc char[64];
+        var text = new CharacterWriter(buffer).Add("3 ").Add(Translate("SHOT")).Add('S');
+        ShadowedText("StartHUDText", "StartHUDTextShadow", text.Written, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
     }
 
     public void RemoveStartMessage()
     {
-        RemoveUIControl("StartHUDText");
-        RemoveUIControl("StartHUDTextShadow");
+        Park("StartHUDText");
+        Park("StartHUDTextShadow");
     }
 
     public void ShowPauseButton() => ShowHudPart(ref _pauseShown, true, PauseParts);
@@ -320,6 +605,8 @@ public partial class TrickShot
         ShowButton("REPLAY", Translate("REPLAY"), 1f, OnReplayButton);
         PlaceControl("REPLAY", Place.BottomLeft, 0, 0);
     }
+
+    public void HideReplayButton() => Park("REPLAY");
 
     public void OnReplayButton()
     {
@@ -347,8 +634,8 @@ public partial class TrickShot
     public void RemovePointsHud()
     {
         ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
-        RemoveUIControl("splat");
-        RemoveUIControl("multiplier");
+        Park("splat");
+        Park("multiplier");
     }
 
     /// <summary>Called every frame of a flight: the texts are written from the numbers, with no string made.</summary>
@@ -392,39 +679,64 @@ public partial class TrickShot
         var w = (float)Platform.Device.CurrentDevice.Width;
         if (!HasUIControl("splat"))
         {
-            var splat = AddUITexture("splat", "splat1.png", 0, 0);
-            splat.centerize();
-            splat.scale = new Vector3(0.9f, 0.9f, 1f);
+            if (Unpark("splat") is null)
+            {
+                var splat = AddUITexture("splat", "splat1.png", 0, 0);
+                splat.centerize();
+                splat.scale = new Vector3(0.9f, 0.9f, 1f);
+            }
+
             PlaceControl("splat", Place.TopRight, 0, 0);
         }
 
-        RemoveUIControl("multiplier");
-        var badge = AddUITexture("multiplier", "multi" + m.ToString(CultureInfo.InvariantCulture) + ".png", 0, 0);
-
-        // Turned and popped about its middle, as the splat is scaled about its own, so the figure stays on the splat.
-        badge.centerize();
+        Park("multiplier");
+        var badge = Badge(m);
+        controls["multiplier"] = badge;
+        badge.hidden = false;
         badge.scale = new Vector3(0.9f, 0.9f, 1f);
         PlaceControl("multiplier", Place.TopRight, 0, (int)(-0.01f * w));
-        badge.eulerAngles = new Vector3(0f, 0f, -35f);
-        var big = badge.scale * 1.5f;
-        var grow = badge.scaleTo(0.4f, big, Easing.Sinusoidal.easeInOut);
-        grow.onComplete = () =>
+        Tween("multiplier", badge, badge.scale * 1.5f, 0.4f, TweenEnd.Settle);
+    }
+
+    // The badge of each multiplier, made hidden with the HUD; shown one at a time as "multiplier".
+    private readonly UITexture?[] _badges = new UITexture?[6];
+
+    private void Keep(string name, ReadOnlySpan<char> longest)
+    {
+        Text(name, STYLE_TEXT, longest, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Park(name);
+    }
+
+    private static string LongerOf(string a, string b) => a.Length >= b.Length ? a : b;
+
+    private UITexture Badge(int m)
+    {
+        if (_badges[m] is { } made)
         {
-            if (ReferenceEquals(controls.GetValueOrDefault("multiplier"), badge))
-            {
-                badge.scaleTo(0.3f, big / 1.5f, Easing.Sinusoidal.easeInOut);
-            }
-        };
+            return made;
+        }
+
+        // Turned and popped about its middle, as the splat is scaled about its own, so the figure stays on the splat.
+        var badge = AddUITexture("multiplier", "multi" + m.ToString(CultureInfo.InvariantCulture) + ".png", 0, 0);
+        controls.Remove("multiplier");
+        badge.centerize();
+        badge.scale = new Vector3(0.9f, 0.9f, 1f);
+        badge.eulerAngles = new Vector3(0f, 0f, -35f);
+        badge.hidden = true;
+        _badges[m] = badge;
+        return badge;
     }
 
     public void ShowSuccessMessage()
     {
         ShadowedText("GoodShotTxt", "GoodShotTxtShadow", Translate("TS_Description1"), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
         var h = Platform.Device.CurrentDevice.Height;
-        ShadowedText("SuccessPointsTxt", "SuccessPointsTxtShadow", ShotPointsText(), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
+        Span<char> buffer = stackalloc char[64];
+        ShadowedText("SuccessPointsTxt", "SuccessPointsTxtShadow", ShotPointsText(buffer), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
     }
 
-    private string ShotPointsText() => m_ShotPoints.ToString(CultureInfo.InvariantCulture) + " " + Translate("POINTS") + ".";
+    // "N POINTS." into the buffer.
+    private ReadOnlySpan<char> ShotPointsText(Span<char> buffer) => new CharacterWriter(buffer).Add(m_ShotPoints).Add(' ').Add(Translate("POINTS")).Add('.').Written;
 
     /// <summary>The failure line by the shot's points: blank below 99, a near miss up to 498, a good shot from 499.</summary>
     public string FailureText(int points) =>
@@ -434,23 +746,24 @@ public partial class TrickShot
     {
         ShadowedText("FailureTxt", "FailureTxtShadow", FailureText(m_ShotPoints), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
         var h = Platform.Device.CurrentDevice.Height;
-        ShadowedText("FailurePointsTxt", "FailurePointsTxtShadow", ShotPointsText(), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
+        Span<char> buffer = stackalloc char[64];
+        ShadowedText("FailurePointsTxt", "FailurePointsTxtShadow", ShotPointsText(buffer), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, (int)(0.1f * h), 0, White);
     }
 
     public void RemoveSuccess()
     {
-        RemoveUIControl("GoodShotTxt");
-        RemoveUIControl("GoodShotTxtShadow");
-        RemoveUIControl("SuccessPointsTxt");
-        RemoveUIControl("SuccessPointsTxtShadow");
+        Park("GoodShotTxt");
+        Park("GoodShotTxtShadow");
+        Park("SuccessPointsTxt");
+        Park("SuccessPointsTxtShadow");
     }
 
     public void RemoveFailure()
     {
-        RemoveUIControl("FailureTxt");
-        RemoveUIControl("FailureTxtShadow");
-        RemoveUIControl("FailurePointsTxt");
-        RemoveUIControl("FailurePointsTxtShadow");
+        Park("FailureTxt");
+        Park("FailureTxtShadow");
+        Park("FailurePointsTxt");
+        Park("FailurePointsTxtShadow");
     }
 
     public void ShowAchievementTexts(List<string> achievements)
@@ -464,10 +777,10 @@ public partial class TrickShot
         PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
         for (var i = 0; i < achievements.Count; i++)
         {
-            var name = "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture);
+            var (name, shadow) = AchievementLine(i);
             var title = Translate(achievements[i] + "_Title");
-            Text(name + "Shadow", STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            PlaceControl(name + "Shadow", Place.Center, (40 * i) + (top + 33), -2);
+            Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+            PlaceControl(shadow, Place.Center, (40 * i) + (top + 33), -2);
             Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             PlaceControl(name, Place.Center, (40 * i) + (top + 30), 0);
         }
@@ -477,17 +790,23 @@ public partial class TrickShot
 
     public void RemoveAchievementTexts()
     {
-        RemoveUIControl("AchievementTitleTxt");
-        RemoveUIControl("AchievementTitleShadow");
+        Park("AchievementTitleTxt");
+        Park("AchievementTitleShadow");
         for (var i = 0; i < _NumberOfAchievementTxts; i++)
         {
-            var name = "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture);
-            RemoveUIControl(name);
-            RemoveUIControl(name + "Shadow");
+            var (name, shadow) = AchievementLine(i);
+            Park(name);
+            Park(shadow);
         }
 
         _NumberOfAchievementTxts = 0;
     }
+
+    // The names of an achievement's line and its shadow; the first few are made once.
+    private static readonly (string, string)[] AchievementLines = [.. Enumerable.Range(0, 8).Select(i => ("AchievementTxt" + i.ToString(CultureInfo.InvariantCulture), "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture) + "Shadow"))];
+
+    private static (string Name, string Shadow) AchievementLine(int i) => i < AchievementLines.Length ? AchievementLines[i]
+        : ("AchievementTxt" + i.ToString(CultureInfo.InvariantCulture), "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture) + "Shadow");
 
     public void ShowPleaseTouch()
     {
@@ -507,7 +826,7 @@ public partial class TrickShot
         PlaceControl("TapForPowerTxt", Place.Center, 100, 0);
     }
 
-    public void HideTapForMorePower() => RemoveUIControl("TapForPowerTxt");
+    public void HideTapForMorePower() => Park("TapForPowerTxt");
 
     public void ShowExtraBallMessage()
     {
@@ -519,10 +838,13 @@ public partial class TrickShot
         GrowAndGo("ExtraBallTxt", Translate("EXTRABALL"), 75, 0.75f);
     }
 
-    public void ShowMultiplierMessage(int m) =>
-        GrowAndGo("MultiplierIncrementTxt", m.ToString(CultureInfo.InvariantCulture) + "X " + Translate("Multiplier") + "!", 100, 1f);
+    public void ShowMultiplierMessage(int m)
+    {
+        Span<char> buffer = stackalloc char[64];
+        GrowAndGo("MultiplierIncrementTxt", new CharacterWriter(buffer).Add(m).Add("X ").Add(Translate("Multiplier")).Add('!').Written, 100, 1f);
+    }
 
-    private void GrowAndGo(string name, string text, int top, float seconds)
+    private void GrowAndGo(string name, ReadOnlySpan<char> text, int top, float seconds)
     {
         var t = Text(name, STYLE_TEXT, text, 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         if (t is null)
@@ -531,15 +853,7 @@ public partial class TrickShot
         }
 
         PlaceControl(name, Place.Center, top, 0);
-        t.scaleTo(seconds, t.scale * 2f, Easing.Sinusoidal.easeInOut).onComplete = () => RemoveIfStill(name, t);
-    }
-
-    private void RemoveIfStill(string name, UIObject control)
-    {
-        if (ReferenceEquals(controls.GetValueOrDefault(name), control))
-        {
-            RemoveUIControl(name);
-        }
+        Tween(name, t, t.scale * 2f, seconds, TweenEnd.Park);
     }
 
     // ---- score pop-ups ---------------------------------------------------------------------------
@@ -550,10 +864,11 @@ public partial class TrickShot
     /// <summary>A pop-up at fractions (x from the left, y from the bottom) of the screen.</summary>
     public void ScoreAnimation(int points, Vector2 screenFraction)
     {
-        var id = "scoreAnim" + _ScoreAnimCounter.ToString(CultureInfo.InvariantCulture);
-        _ScoreAnimCounter++;
+        var id = ScoreAnimNames[_ScoreAnimCounter];
+        _ScoreAnimCounter = (_ScoreAnimCounter + 1) % ScoreAnimNames.Length;
         var s = ScoreAnimationScale(points);
-        var t = Text(id, STYLE_TEXT, "+" + points.ToString(CultureInfo.InvariantCulture), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Span<char> buffer = stackalloc char[16];
+        var t = Text(id, STYLE_TEXT, new CharacterWriter(buffer).Add('+').Add(points).Written, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         if (t is null)
         {
             return;
@@ -562,8 +877,14 @@ public partial class TrickShot
         t.scale *= s;
         t.positionFromBottomLeft(screenFraction.y, screenFraction.x);
         var seconds = ((0.5f * s) + 0.4f) * Random01(0.8f, 1.4f);
-        t.scaleTo(seconds, Vector3.zero, Easing.Sinusoidal.easeInOut).onComplete = () => RemoveIfStill(id, t);
+        Tween(id, t, Vector3.zero, seconds, TweenEnd.Park);
     }
+
+    /// <summary>
+    /// The pop-ups' names: a pop-up takes the next, wrapping round, so a slot is reused long after its
+    /// pop-up shrank away (<see cref="_ScoreAnimCounter"/> is the slot the next one takes).
+    /// </summary>
+    public static readonly string[] ScoreAnimNames = [.. Enumerable.Range(0, 16).Select(i => "scoreAnim" + i.ToString(CultureInfo.InvariantCulture))];
 
     public void ScoreAnimation(int points, Vector3 worldPosition)
     {
@@ -582,7 +903,7 @@ public partial class TrickShot
         ScoreAnimation(points, new Vector2(0.5f + (x / w), 0.5f + (y / h)));
     }
 
-    public void OnScoreAnimCompleted(string id) => RemoveUIControl(id);
+    public void OnScoreAnimCompleted(string id) => Park(id);
 
     // ---- summary ---------------------------------------------------------------------------------
 
@@ -628,9 +949,9 @@ public partial class TrickShot
         RemovePointsHud();
         HidePauseButton();
         HideNextShotButton();
-        RemoveUIControl("SkipIntro");
-        RemoveUIControl("TapForPowerTxt");
-        RemoveUIControl("ExtraBallTxt");
+        Park("SkipIntro");
+        Park("TapForPowerTxt");
+        Park("ExtraBallTxt");
     }
 
     // ---- the aim arrow -----------------------------------------------------------------------------
@@ -642,14 +963,7 @@ public partial class TrickShot
             return;
         }
 
-        var arrow = AsTextureOrNull("Arrow");
-        if (arrow is null)
-        {
-            arrow = AddUITexture("Arrow", "arrow.png", 0, 0);
-            m_arrowWidth = arrow.width;
-            m_arrowHeight = arrow.height;
-            arrow.setSize(0.3f * m_arrowWidth, 0.3f * m_arrowHeight);
-        }
+        var arrow = AsTextureOrNull("Arrow") ?? Unpark("Arrow") as UITexture ?? MakeArrow();
 
         var screenHeight = (float)Platform.Device.CurrentDevice.Height;
         var width = 0.3f * m_arrowWidth;
@@ -668,7 +982,16 @@ public partial class TrickShot
         arrow.pixelsFromTopLeftRotatedAroundAnchor((int)(screenHeight - from.y), (int)from.x, -a - 45f, 0.25f * width, 0.8f * height);
     }
 
-    public void HideIndicatorArrow() => RemoveUIControl("Arrow");
+    public void HideIndicatorArrow() => Park("Arrow");
+
+    private UITexture MakeArrow()
+    {
+        var arrow = AddUITexture("Arrow", "arrow.png", 0, 0);
+        m_arrowWidth = arrow.width;
+        m_arrowHeight = arrow.height;
+        arrow.setSize(0.3f * m_arrowWidth, 0.3f * m_arrowHeight);
+        return arrow;
+    }
 
     /// <summary>Turns the sprite to the angle about the screen's axis; it stays on its own centre, whatever the point.</summary>
     public void RotateAroundPoint(UIObject sprite, float angle, Vector2 point)
@@ -726,40 +1049,34 @@ public partial class TrickShot
         }
     }
 
-    private void StartShadowFade()
+    // The figure fades from 0.2 s after the kick, a twentieth a frame, stepped by the mode: a routine cost an object a kick.
+    private void StartShadowFade() => m_ShadowFadeFrom = Clock.Time + 0.2f;
+
+    private void StepShadowFade()
     {
-        if (m_ShadowFade is not null)
+        if (m_ShadowFadeFrom < 0f || Clock.Time < m_ShadowFadeFrom)
         {
-            StopRoutine(m_ShadowFade);
+            return;
         }
 
-        m_ShadowFade = StartRoutine(ShadowFade());
-    }
-
-    private IEnumerator ShadowFade()
-    {
-        yield return new WaitSeconds(0.2f);
-        while (true)
+        var renderer = m_playerProjection.OrNull()?.GetComponent<Renderer>();
+        var material = renderer.OrNull()?.SharedMaterial;
+        if (renderer is null || material is null)
         {
-            var renderer = m_playerProjection.OrNull()?.GetComponent<Renderer>();
-            var material = renderer.OrNull()?.SharedMaterial;
-            if (renderer is null || material is null)
-            {
-                yield break;
-            }
-
-            var c = material.Color;
-            if (c.a <= 0.1f)
-            {
-                material.Color = new Color(c.r, c.g, c.b, 1f);
-                renderer.Enabled = false;
-                m_ShadowFade = null;
-                yield break;
-            }
-
-            material.Color = new Color(c.r, c.g, c.b, c.a - 0.05f);
-            yield return null;
+            m_ShadowFadeFrom = -1f;
+            return;
         }
+
+        var c = material.Color;
+        if (c.a <= 0.1f)
+        {
+            material.Color = new Color(c.r, c.g, c.b, 1f);
+            renderer.Enabled = false;
+            m_ShadowFadeFrom = -1f;
+            return;
+        }
+
+        material.Color = new Color(c.r, c.g, c.b, c.a - 0.05f);
     }
 
     /// <summary>The figure's shared material is faded in place; a fade cut short must not leave it transparent.</summary>
@@ -798,6 +1115,14 @@ public class SoccerPlayer : KSObject
     }
 
     public void Rewind() => PlayerAnimation.OrNull()?.Rewind();
+
+    /// <summary>Readies the clip and the timers' messages at the level's set-up, so the first kick looks nothing up.</summary>
+    public void Prepare()
+    {
+        PlayerAnimation.OrNull()?.Prepare();
+        SceneObject.PrepareMessage(nameof(Idle));
+        SceneObject.PrepareMessage(nameof(Stop));
+    }
 
     public void Stop() => PlayerAnimation.OrNull()?.Stop();
 

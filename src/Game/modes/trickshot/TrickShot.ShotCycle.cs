@@ -96,7 +96,7 @@ public partial class TrickShot
         {
             case TSGamePlayState.AIMING:
                 m_BallCount++;
-                RemoveUIControl("REPLAY");
+                HideReplayButton();
                 HideIndicatorArrow();
                 break;
             case TSGamePlayState.BALLFLYING:
@@ -113,7 +113,7 @@ public partial class TrickShot
 
                 break;
             case TSGamePlayState.ENDOFSHOT:
-                RemoveUIControl("PleaseTouchTxt");
+                Park("PleaseTouchTxt");
                 break;
         }
 
@@ -176,10 +176,9 @@ public partial class TrickShot
             m_BallInBlackHole = false;
         }
 
-        var achievements = scoreManager.ConsumeNewAchievements();
-        if (achievements.Count > 0)
+        if (scoreManager.NewAchievementCount > 0)
         {
-            ShowAchievementTexts(achievements);
+            ShowAchievementTexts(scoreManager.ConsumeNewAchievements());
         }
 
         if (m_Success)
@@ -196,7 +195,10 @@ public partial class TrickShot
             ShowPleaseTouch();
         }
 
-        scoreManager.ConsumeNewAchievements();
+        if (scoreManager.NewAchievementCount > 0)
+        {
+            scoreManager.ConsumeNewAchievements();
+        }
     }
 
     private void UpdateGamePlayState()
@@ -231,7 +233,7 @@ public partial class TrickShot
                     RemoveFailure();
                     RemoveSuccess();
                     RemoveAchievementTexts();
-                    RemoveUIControl("PleaseTouchTxt");
+                    Park("PleaseTouchTxt");
                     m_screenTapped = false;
                     SetState(State.Outro);
                 }

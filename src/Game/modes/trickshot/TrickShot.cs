@@ -202,8 +202,11 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnLoadingBegin()
     {
         base.OnLoadingBegin();
-        AudioManager.LoadSFX("Bounce");
-        AudioManager.LoadSFX("Kick");
+        foreach (var sound in Sounds)
+        {
+            AudioManager.LoadSFX(sound);
+        }
+
         SetUpFonts();
         BuildHud();
         ShowButton("FailButton", string.Empty, 0f);
@@ -336,6 +339,7 @@ public partial class TrickShot : KSStateBasedGame
         m_BottomBound = LocatorPosition(BOTTOM_BOUND);
         AddNetLocators();
         m_player = World.FindObjectOfType<SoccerPlayer>();
+        m_player.OrNull()?.Prepare();
         m_playerProjection = SceneObject.Find("guy");
         SetShadowAlpha(1f);
         var shadow = m_playerProjection.OrNull()?.GetComponent<Renderer>();
@@ -348,6 +352,20 @@ public partial class TrickShot : KSStateBasedGame
         {
             graffiti.TrickShotComesAlive();
         }
+
+        m_BallFollowers = World.FindObjectsOfType<BallFollowingCamera>(includeInactive: true);
+
+        // The pooled corners blink each in its own material: made now, not at a corner's first showing.
+        foreach (var corner in World.FindObjectsOfType<TouchCorner>(includeInactive: true))
+        {
+            _ = corner.GetComponent<Renderer>().OrNull()?.Material;
+        }
+
+        // The kicker's clip and the playfield's own are readied now, so a first kick or bounce builds nothing in play.
+        foreach (var animation in World.FindObjectsOfType<Platform.Animation.Animation>(includeInactive: true))
+        {
+            animation.Prepare();
+        }
     }
 
     private Vector3 LocatorPosition(string name) => locatorManager.GetLocator(name).OrNull()?.Transform.Position ?? Vector3.zero;
@@ -358,8 +376,10 @@ public partial class TrickShot : KSStateBasedGame
         var ballcam = locatorManager.GetLocator("ballcam");
         var z = ballcam is null ? -aimingZoom : ballcam.Transform.Position.z;
         var nets = World.FindObjectsOfType<SoccerNet>();
+        m_NetLocatorKeys = new string[nets.Length];
         for (var i = 0; i < nets.Length; i++)
         {
+            m_NetLocatorKeys[i] = "SoccerNet" + i.ToString(CultureInfo.InvariantCulture);
             var name = "Locator_SoccerNet" + i.ToString(CultureInfo.InvariantCulture);
             var net = nets[i];
             var existing = net.SceneObject.FindImmediateChildByName(name);
@@ -405,6 +425,19 @@ public partial class TrickShot : KSStateBasedGame
         });
     }
 
+    // The nets' intro locator keys, in the order the intro visits them.
+    private string[] m_NetLocatorKeys = [];
+
+    /// <summary>The cameras that follow the ball, as the level's set-up found them.</summary>
+    internal BallFollowingCamera[] m_BallFollowers = [];
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        StepHudTweens();
+        StepShadowFade();
+    }
+
     public override void OnSettingsUpdate()
     {
         base.OnSettingsUpdate();
@@ -441,7 +474,12 @@ public partial class TrickShot : KSStateBasedGame
         TransitionCameraFOVTo("ballcam", CameraFov(), 3f, Easing.Sinusoidal.easeInOut, true);
         scoreManager.StartGame(GameName, m_TrickShotLevel);
         ShowStartMessage();
-        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        if (Unpark("SkipIntro") is null)
+        {
+            ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        }
+
+        AsButton("SkipIntro")?.positionCenter();
         PlaceControl("SkipIntro", Place.Center, 150, 0);
     }
 
@@ -462,7 +500,7 @@ public partial class TrickShot : KSStateBasedGame
         {
             if (_waitingAnim)
             {
-                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
+                var locatorName = m_NetLocatorKeys[_iSoccerNetLocator];
                 var sparkle = spawnPool.OrNull()?.Fetch("SoccerNetSparkle");
                 var net = locatorManager.GetLocator(locatorName).OrNull()?.Parent();
                 if (sparkle is not null && net is not null)
@@ -477,9 +515,10 @@ public partial class TrickShot : KSStateBasedGame
             }
             else
             {
+                // The nets' locators the set-up added, in order: asking for one past the last would rebuild the locator table.
                 _iSoccerNetLocator++;
-                var locatorName = "SoccerNet" + _iSoccerNetLocator.ToString(CultureInfo.InvariantCulture);
-                if (locatorManager.GetLocator(locatorName) is not null)
+                var locatorName = _iSoccerNetLocator < m_NetLocatorKeys.Length ? m_NetLocatorKeys[_iSoccerNetLocator] : null;
+                if (locatorName is not null && locatorManager.GetLocator(locatorName) is not null)
                 {
                     TransitionCameraFOVTo(locatorName, CameraFov(), 1.5f, Easing.Sinusoidal.easeInOut, true);
                     _waitingAnim = true;
@@ -502,13 +541,13 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnIntroEnd()
     {
         base.OnIntroEnd();
-        RemoveUIControl("SkipIntro");
+        Park("SkipIntro");
     }
 
     public void SkipIntro()
     {
         _SkipIntro = true;
-        RemoveUIControl("SkipIntro");
+        Park("SkipIntro");
     }
 
     public override void OnPlayingBegin()
@@ -612,9 +651,9 @@ public partial class TrickShot : KSStateBasedGame
 
         HidePauseButton();
         RemoveAllTrickShotHud();
-        for (var i = 0; i < _ScoreAnimCounter; i++)
+        foreach (var popup in ScoreAnimNames)
         {
-            RemoveUIControl("scoreAnim" + i.ToString(CultureInfo.InvariantCulture));
+            Park(popup);
         }
 
         SetShadowAlpha(1f);
@@ -625,6 +664,7 @@ public partial class TrickShot : KSStateBasedGame
     public override void OnStop()
     {
         base.OnStop();
+        DestroyParked();
         SetShadowAlpha(1f);
         _soccerBallInstance = null;
         _SpawnedObjectParent = null;
@@ -699,10 +739,11 @@ public partial class TrickShot : KSStateBasedGame
 
     public void HighestScoreNetHit(SoccerNet? net)
     {
-        Prefs.SetString(HIGH_NET_HIT_KEY + m_TrickShotLevel, "T");
-        foreach (var level in Levels)
+        var index = Array.IndexOf(Levels, m_TrickShotLevel);
+        Prefs.SetString(index >= 0 ? HighNetHitKeys[index] : HIGH_NET_HIT_KEY + m_TrickShotLevel, "T");
+        foreach (var key in HighNetHitKeys)
         {
-            if (Prefs.GetString(HIGH_NET_HIT_KEY + level, string.Empty) != "T")
+            if (Prefs.GetString(key, string.Empty) != "T")
             {
                 return;
             }
@@ -710,6 +751,16 @@ public partial class TrickShot : KSStateBasedGame
 
         HandleAchievementConditionsMet(Achievements.VisitAllCities);
     }
+
+    // Each level's high-net flag key, made once.
+    private static readonly string[] HighNetHitKeys = [.. Levels.Select(l => HIGH_NET_HIT_KEY + l)];
+
+    // Every sound the mode and its playfield objects play, loaded with the mode: a first play loaded its clip in play.
+    private static readonly string[] Sounds =
+    [
+        "Bounce", "Kick", "Kick1", "Kick2", "Kick3", "AfterTouch", "GoalAchieved", "CannonLoad", "BoxBreak", "FirmBounce",
+        "CollectCoin", "Gulp", "Splitter", "CheerQuiet", "CheerLoud", "ActiveBounce", "HitBox",
+    ];
 
     public void HandleAchievementConditionsMet(Achievements id) => AwardAchievement((PluginManager.eAchievement)(int)id);
 

@@ -65,23 +65,28 @@ public sealed partial class UIText
     {
         ArgumentNullException.ThrowIfNull(text);
         _ = scale;
-        if (wrapMode == UITextLineWrapMode.None)
-        {
-            return text;
-        }
+        return wrapMode == UITextLineWrapMode.None ? text : WrapKept(text, text);
+    }
 
+    /// <summary>As <see cref="wrapText"/> for characters in a buffer: a text wrapped lately is not copied into a string again.</summary>
+    internal ReadOnlySpan<char> wrapCharacters(ReadOnlySpan<char> text) =>
+        wrapMode == UITextLineWrapMode.None ? text : WrapKept(text, null);
+
+    private string WrapKept(ReadOnlySpan<char> text, string? asString)
+    {
         var language = CurrentDevice.SystemLanguage;
         foreach (var kept in _wraps)
         {
             if (kept.Wrapped is not null && kept.Mode == wrapMode && kept.Width == lineWrapWidth && kept.Language == language
-                && ReferenceEquals(kept.Details, _fontDetails) && kept.Glyphs == _fontDetails.Count && string.Equals(kept.Text, text, StringComparison.Ordinal))
+                && ReferenceEquals(kept.Details, _fontDetails) && kept.Glyphs == _fontDetails.Count && text.SequenceEqual(kept.Text))
             {
                 return kept.Wrapped;
             }
         }
 
-        var wrapped = Wrap(text, language);
-        _wraps[_nextWrap] = (text, wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count, wrapped);
+        asString ??= text.ToString();
+        var wrapped = Wrap(asString, language);
+        _wraps[_nextWrap] = (asString, wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count, wrapped);
         _nextWrap = (_nextWrap + 1) % _wraps.Length;
         return wrapped;
     }

@@ -154,7 +154,7 @@ public sealed partial class UIText
 
     /// <summary>As <see cref="sizeForText(string, float)"/>; unwrapped characters are measured where they lie.</summary>
     internal Vector2 SizeForCharacters(ReadOnlySpan<char> text, float scale) =>
-        Measure(wrapMode == UITextLineWrapMode.None ? text : wrapText(text.ToString(), scale), scale);
+        Measure(wrapCharacters(text), scale);
 
     private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
     {
@@ -388,7 +388,7 @@ public sealed partial class UIText
         textInstance.position = Vector3.zero;
         var hidden = textInstance.hidden;
         // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
-        var wrapped = wrapMode == UITextLineWrapMode.None ? textInstance.Characters : wrapText(textInstance.text, scale).AsSpan();
+        var wrapped = wrapCharacters(textInstance.Characters);
         var lineStep = lineSpacing * lineHeight * scale;
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
         var total = lineStep;

@@ -283,8 +283,14 @@ public class UIAnchor : Behaviour
     {
         interpolation = true;
         this.toAlternate = toAlternate;
-        Utility.AnimateGeneric(duration, easing, interpolatePosition, OnEndCallback, this);
+        _step ??= interpolatePosition;
+        _end ??= OnEndCallback;
+        Utility.AnimateGeneric(duration, easing, _step, _end, this);
     }
+
+    // The glide's callbacks, made once: a screen's anchors glide in and out for every message.
+    private Action<float>? _step;
+    private Action? _end;
 
     public void interpolatePosition()
     {

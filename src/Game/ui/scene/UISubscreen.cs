@@ -160,6 +160,23 @@ public class UISubscreen : UIAccessors
     {
     }
 
+    /// <summary>
+    /// Runs one of this screen's routines again from the top once it has ended, else stops it and starts it
+    /// anew (asked for again before it finished): one routine object for each use, made once.
+    /// </summary>
+    protected Routine Rerun(Routine? routine, IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (routine is not null && routine.IsDone && RestartRoutine(routine))
+        {
+            return routine;
+        }
+
+        StopRoutine(routine);
+        steps.Reset();
+        return StartRoutine(steps);
+    }
+
     public virtual object? DoAnimateIn() => StartRoutine(FadeIn());
 
     public virtual object? DoAnimateOut() => StartRoutine(FadeOut());
@@ -247,77 +264,163 @@ public class UIIngameSubscreen : UISubscreen
 
     public float minFade = 0.3333333f;
 
-    public override object? DoAnimateIn() => StartRoutine(FadeInCustom());
+    // The fades' start steps and the one fade of all elements each way, routine objects run again for each
+    // showing: a screen that comes and goes (a pause, a talking head) makes no routine once it has faded.
+    private FadeStart? _fadeInStart;
+    private FadeStart? _fadeOutStart;
+    private ElementFade? _fadeIn;
+    private ElementFade? _fadeOut;
+    private Routine? _fadeInStartRoutine;
+    private Routine? _fadeOutStartRoutine;
+    private Routine? _fadeInRoutine;
+    private Routine? _fadeOutRoutine;
 
-    public override object? DoAnimateOut() => StartRoutine(FadeOutCustom());
+    public override object? DoAnimateIn()
+    {
+        _fadeInStart ??= new FadeStart(this, true);
+        return _fadeInStartRoutine = Rerun(_fadeInStartRoutine, _fadeInStart);
+    }
+
+    public override object? DoAnimateOut()
+    {
+        _fadeOutStart ??= new FadeStart(this, false);
+        return _fadeOutStartRoutine = Rerun(_fadeOutStartRoutine, _fadeOutStart);
+    }
 
     private static bool UltraLow => GameManager.GetGameQualitySetting() == GameManager.GameQualitySetting.UltraLow;
 
-    private IEnumerator FadeInCustom()
+    /// <summary>
+    /// In: waits for the screen's set-up, shows its elements again and starts their fade. Out: starts the
+    /// fade of the elements still enabled, then disables and hides them. Ends once the fade is started.
+    /// </summary>
+    private sealed class FadeStart : IEnumerator
     {
-        while (initInProgress)
+        private readonly UIIngameSubscreen m_Screen;
+        private readonly bool m_In;
+
+        public FadeStart(UIIngameSubscreen screen, bool fadeIn) => (m_Screen, m_In) = (screen, fadeIn);
+
+        public object? Current => null;
+
+        public void Reset()
         {
-            yield return null;
         }
 
-        Utility.RestoreDisabledUIElementInChildren(SceneObject);
-        Utility.RestoreHiddenUIElementInChildren(SceneObject);
-        foreach (var element in SceneObject.GetComponentsInChildren<UIElementGO>())
+        public bool MoveNext()
         {
-            StartRoutine(fadeInBySec(element, fadeInSec));
+            var s = m_Screen;
+            if (m_In)
+            {
+                if (s.initInProgress)
+                {
+                    return true;
+                }
+
+                Utility.RestoreDisabledUIElementInChildren(s.SceneObject);
+                Utility.RestoreHiddenUIElementInChildren(s.SceneObject);
+                s._fadeIn ??= new ElementFade(s, true);
+                s._fadeInRoutine = s.Rerun(s._fadeInRoutine, s._fadeIn);
+                return false;
+            }
+
+            s._fadeOut ??= new ElementFade(s, false);
+            s._fadeOutRoutine = s.Rerun(s._fadeOutRoutine, s._fadeOut);
+            Utility.DisableUIElementInChildren(s.SceneObject, true, true);
+            Utility.HideUIElementInChildren(s.SceneObject, true, true);
+            return false;
         }
     }
 
-    private IEnumerator FadeOutCustom()
+    /// <summary>
+    /// The enabled elements' alpha from 0 to 1 (or back) on real time, at most <see cref="minFade"/> a frame,
+    /// each keeping its own colour; all began together, so they share one progress.
+    /// </summary>
+    private sealed class ElementFade : IEnumerator
     {
-        foreach (var element in SceneObject.GetComponentsInChildren<UIElementGO>())
+        private readonly UIIngameSubscreen m_Screen;
+        private readonly bool m_In;
+        private readonly List<UIElementGO> m_Elements = new();
+        private readonly List<Color> m_Colors = new();
+        private float m_Progress;
+        private float m_Last;
+        private bool m_Running;
+
+        public ElementFade(UIIngameSubscreen screen, bool fadeIn) => (m_Screen, m_In) = (screen, fadeIn);
+
+        public object? Current => null;
+
+        public void Reset() => m_Running = false;
+
+        public bool MoveNext()
         {
-            StartRoutine(fadeOutBySec(element, fadeOutSec));
+            var end = m_In ? 1f : 0f;
+            if (!m_Running)
+            {
+                Gather();
+                if (UltraLow)
+                {
+                    Apply(end);
+                    return false;
+                }
+
+                m_Running = true;
+                m_Progress = 1f - end;
+                m_Last = Clock.RealTimeSinceStartup;
+                return Step(m_Progress);
+            }
+
+            // Each frame shows the progress the frame before reached.
+            var alpha = m_Progress;
+            if (m_In ? alpha >= 1f : alpha <= 0f)
+            {
+                Apply(end);
+                m_Running = false;
+                return false;
+            }
+
+            return Step(alpha);
         }
 
-        Utility.DisableUIElementInChildren(SceneObject, true, true);
-        Utility.HideUIElementInChildren(SceneObject, true, true);
-        yield break;
-    }
-
-    private IEnumerator fadeInBySec(UIElementGO element, float sec) => Fade(element, sec, true);
-
-    private IEnumerator fadeOutBySec(UIElementGO element, float sec) => Fade(element, sec, false);
-
-    private IEnumerator Fade(UIElementGO element, float sec, bool fadeIn)
-    {
-        if (!element.Enabled || element.uiObject is null)
-        {
-            yield break;
-        }
-
-        var ui = element.uiObject;
-        var end = fadeIn ? 1f : 0f;
-        var progress = 1f - end;
-        var last = Clock.RealTimeSinceStartup;
-        var c = ui.color;
-        if (UltraLow)
-        {
-            ui.color = new Color(c.r, c.g, c.b, end);
-            yield break;
-        }
-
-        var alpha = progress;
-        while (true)
+        private bool Step(float alpha)
         {
             var now = Clock.RealTimeSinceStartup;
-            var step = MathF.Min(minFade, (now - last) / sec);
-            progress += fadeIn ? step : -step;
-            last = now;
-            ui.color = new Color(c.r, c.g, c.b, alpha);
-            yield return null;
-            alpha = progress;
-            if (fadeIn ? alpha >= 1f : alpha <= 0f)
+            var step = MathF.Min(m_Screen.minFade, (now - m_Last) / (m_In ? m_Screen.fadeInSec : m_Screen.fadeOutSec));
+            m_Progress += m_In ? step : -step;
+            m_Last = now;
+            Apply(alpha);
+            return true;
+        }
+
+        private void Gather()
+        {
+            m_Elements.Clear();
+            m_Colors.Clear();
+            m_Screen.SceneObject.GetComponentsInChildren(m_Elements);
+            for (var i = 0; i < m_Elements.Count;)
             {
-                break;
+                var element = m_Elements[i];
+                if (!element.Enabled || element.uiObject is null)
+                {
+                    m_Elements.RemoveAt(i);
+                    continue;
+                }
+
+                m_Colors.Add(element.uiObject.color);
+                i++;
             }
         }
 
-        ui.color = new Color(c.r, c.g, c.b, end);
+        private void Apply(float alpha)
+        {
+            for (var i = 0; i < m_Elements.Count; i++)
+            {
+                var ui = m_Elements[i].IsAlive() ? m_Elements[i].uiObject : null;
+                if (ui is not null)
+                {
+                    var c = m_Colors[i];
+                    ui.color = new Color(c.r, c.g, c.b, alpha);
+                }
+            }
+        }
     }
 }

@@ -171,6 +171,14 @@ public class UITextGO : Behaviour, IUI
         resetText();
     }
 
+    /// <summary>Shows a whole number in invariant digits from the reused buffer (a count rolling every step), no string made.</summary>
+    public void setNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        setCharacters(digits[..written]);
+    }
+
     /// <summary>Localises the bracketed keys (once: the brackets are consumed) and lays the text out again.</summary>
     public void resetText()
     {

@@ -93,6 +93,49 @@ public sealed class KSGameUITests : IDisposable
         Assert.True(txt.localScale.x < 1f);
     }
 
+    // The pop-ups take turns on two kept pairs: the third shows its own text on the first's pair, sized to it and shown again.
+    [Fact]
+    public void AKeptPopupShowsTheNewTextSizedToItAndOnlyWhileItsTurnLasts()
+    {
+        _mode.ShowAchievementPopup("A");
+        _w.Step();
+        var firstText = _mode.AsTextInstance(KSGame.ACH_POPUP_TXT)!;
+        var firstImage = _mode.AsTexture(KSGame.ACH_POPUP_IMG)!;
+        var firstWidth = firstImage.width / firstImage.scale.x;
+        Assert.Equal(["A", "-"], Watch(3f).Select(s => s.What));
+        Assert.True(firstText.hidden && firstImage.hidden);
+
+        _mode.ShowAchievementPopup("SECOND");
+        Assert.Equal(["SECOND", "-"], Watch(3f).Select(s => s.What));
+        Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_TXT) || _mode.HasUIControl(KSGame.ACH_POPUP_IMG));
+
+        _mode.ShowAchievementPopup("A MUCH LONGER THIRD");
+        _w.Harness.StepSeconds(1f);
+        var text = _mode.AsTextInstance(KSGame.ACH_POPUP_TXT)!;
+        var image = _mode.AsTexture(KSGame.ACH_POPUP_IMG)!;
+        Assert.Same(firstText, text);
+        Assert.Same(firstImage, image);
+        Assert.Equal(("A MUCH LONGER THIRD", false, false, 1f), (text.text, text.hidden, image.hidden, text.localScale.x));
+        Assert.Equal(text.width * 2.3f, image.width / image.scale.x, 2);
+        Assert.True(image.width / image.scale.x > firstWidth);
+        Assert.Equal((3, 2), (_mode.nextAchID, _mode.curVisAchID));
+    }
+
+    [Fact]
+    public void PreparedPopupsAreHiddenAndShowingThemMakesNoObject()
+    {
+        _mode.PrepareAchievementPopups();
+        var made = _w.World.FindObjectsOfType<UIElement>(true).Length;
+        Assert.False(_mode.HasUIControl(KSGame.ACH_POPUP_TXT));
+        Assert.All(_w.World.FindObjectsOfType<UIElement>(true), e => Assert.True(e.uiObject is not UITextInstance text || text.hidden));
+
+        _mode.ShowAchievementPopup("FIRST");
+        _mode.ShowAchievementPopup("SECOND");
+        _mode.ShowAchievementPopup("THIRD");
+        Assert.Equal(["FIRST", "SECOND", "THIRD", "-"], Watch(8f).Select(s => s.What));
+        Assert.Equal(made, _w.World.FindObjectsOfType<UIElement>(true).Length);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a mode that stays up under the cover drops its pop-ups all the same

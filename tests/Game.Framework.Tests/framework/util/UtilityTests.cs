@@ -53,6 +53,18 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(["0", "0", "1", "end@2"], _calls);
     }
 
+    // The routines are handed out again once they end: the next ones, started from an end or later, run whole and alone.
+    [Fact]
+    public void AnAnimationStartedFromAnEndOrAfterItRunsWholeAndAlone()
+    {
+        Utility.AnimateGeneric(0.125f, t => t, v => _calls.Add($"a{v:0.##}"), () => Utility.AnimateGeneric(0.125f, t => t, v => _calls.Add($"b{v:0.##}"), () => _calls.Add("b end"), null), null);
+        _w.Step(8);
+        Animate(0.125f);
+        _w.Step(8);
+
+        Assert.Equal(["a0", "a0", "a0.5", "a1", "b0", "b0", "b0.5", "b1", "b end", "0", "0", "0.5", "1", "end@11"], _calls);
+    }
+
     [Fact]
     public void AnimationFreezesWhileTheTimeScaleIsZero()
     {

@@ -114,4 +114,26 @@ public sealed class WrapTests
         Assert.Equal(6, text.multiSprite!.Count);
         Assert.Equal(46.8f, text.height, 4);
     }
+
+    // Characters come from a reused buffer: the kept wraps are matched on the characters, so new ones are never shown with an old wrap.
+    [Fact]
+    public void WrappedCharactersLayOutAsTheirStringAndNewOnesAreWrappedAnew()
+    {
+        using var kit = new KitWorld();
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
+        font.wrapMode = UITextLineWrapMode.MinimumLength;
+        font.lineWrapWidth = 20f;
+        var byString = font.addTextInstance("ab cd", 0, 0);
+        var byCharacters = font.addTextInstance("x", 0, 0);
+        char[] buffer = ['a', 'b', ' ', 'c', 'd'];
+        byCharacters.setCharacters(buffer);
+        Assert.Equal((byString.multiSprite!.Count, byString.width, byString.height), (byCharacters.multiSprite!.Count, byCharacters.width, byCharacters.height));
+
+        buffer[2] = 'c';
+        byCharacters.setCharacters(buffer);
+        var oneLine = font.addTextInstance("abccd", 0, 0);
+        Assert.Equal((oneLine.multiSprite!.Count, oneLine.width, oneLine.height), (byCharacters.multiSprite.Count, byCharacters.width, byCharacters.height));
+        Assert.True(oneLine.height < byString.height);
+        Assert.Equal("ABCCD", byCharacters.text.ToUpperInvariant());
+    }
 }

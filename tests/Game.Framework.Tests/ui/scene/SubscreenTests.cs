@@ -124,6 +124,35 @@ public sealed class SubscreenTests
         Assert.Equal(0.4f, element.uiObject.color.g, 3);
     }
 
+    // The fades run on routines kept by the screen: each showing fades in whole again, each hiding out.
+    [Fact]
+    public void An_ingame_screen_shown_hidden_and_shown_again_fades_each_time_alike()
+    {
+        using var kit = new KitWorld(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, ProcessorCount = 4 });
+        var (screen, element) = Screen<UIIngameSubscreen>(kit);
+        kit.Game.Harness.FrameDelta = 0.1f;
+        screen.InitRoutine(false);
+        kit.Game.Step(4);
+        var seen = new List<(int Frames, float Alpha, float Green)>();
+        foreach (var fadeIn in new[] { true, false, true })
+        {
+            element.uiObject!.color = new Platform.Maths.Color(0.2f, 0.4f, 0.6f, fadeIn ? 0f : 1f);
+            _ = fadeIn ? screen.RequestAnimateIn() : screen.RequestAnimateOut();
+            var frames = 0;
+            while ((fadeIn ? element.uiObject.color.a < 1f : element.uiObject.color.a > 0f) && frames < 100)
+            {
+                kit.Game.Step();
+                frames++;
+            }
+
+            seen.Add((frames, element.uiObject.color.a, element.uiObject.color.g));
+        }
+
+        Assert.InRange(seen[0].Frames, 4, 5);
+        Assert.Equal(seen[0], seen[2]);
+        Assert.Equal((0f, 0.4f), (seen[1].Alpha, seen[1].Green));
+    }
+
     [Fact]
     public void A_screen_fades_over_a_hundredth_of_a_second_on_the_lowest_quality()
     {

@@ -50,8 +50,10 @@ public sealed class RingTests : IDisposable
         }
     }
 
-    [Fact]
-    public void APoppedRingIsKeptAndComesBackAsAFreshRingWithTheTemplatesLook()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the rings made ahead for the show's combos play as one made in play
+    public void APoppedRingIsKeptAndComesBackAsAFreshRingWithTheTemplatesLook(bool madeAhead)
     {
         var template = new SceneObject("JuggleRing");
         template.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
@@ -59,6 +61,13 @@ public sealed class RingTests : IDisposable
         template.AddComponent<PXRingGesture>();
         template.SetActive(false);
         var hub = PXGestureManager.Instance;
+        if (madeAhead)
+        {
+            var combo = _f.Combo("Juggle", PXTrack.Difficulty.Easy, PXComboSequence.ComboPosture.Standing, ShowFixture.Taps("Trick", 0f, 0.5f, 1f));
+            hub.PrepareGestures([combo, null!], template, null);
+            Assert.Equal(2 + 4, hub.m_Pool.RingCount);
+            Assert.Equal(Color.yellow, template.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        }
 
         var timelines = new List<List<PXRingGesture.State>>();
         var rings = new List<PXRingGesture>();
@@ -85,6 +94,7 @@ public sealed class RingTests : IDisposable
         }
 
         Assert.Same(rings[0], rings[1]);
+        Assert.Equal(madeAhead ? 6 : 1, hub.m_Pool.RingCount);
         Assert.Equal(timelines[0], timelines[1]);
         Assert.Equal((2, 2), (Game.jugglesShown, hub.m_MissStreak));
 

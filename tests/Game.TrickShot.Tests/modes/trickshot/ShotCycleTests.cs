@@ -105,6 +105,37 @@ public sealed class ShotCycleTests
         Assert.True(compared > 20, $"only {compared} frames of flight compared");
     }
 
+    // The HUD's messages are made once and kept between shows: after a retry the same controls show the new game's numbers.
+    [Fact]
+    public void ARetryShowsItsOwnTriesAndPointsInTheHudKeptFromTheFirstGame()
+    {
+        using var f = new TrickShotFixture();
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(12f, 7f, 0f));
+        f.RunUntilState(S.BALLSTOP, 300);
+        var message = f.Game.AsTextInstance("SuccessPointsTxt");
+        var tries = f.Game.AsTextInstance("BallCountLabel");
+        Assert.Equal("1870 " + StringManager.Get("POINTS") + ".", message!.text);
+
+        f.Game.RetryGame();
+        f.W.RunUntil(() => f.Game.GetState() == KSStateBasedGame.State.Intro, 120, "the retry's intro");
+        Assert.True(f.Game.HasUIControl("StartHUDText"));
+        Assert.False(f.Game.HasUIControl("SuccessPointsTxt"));
+        f.RunUntilState(S.AIMING, 1200);
+        Assert.Equal("0/3", f.Game.AsTextInstance("BallCountLabel")!.text);
+        Assert.Equal("0", f.Game.AsTextInstance("PointsLabel")!.text);
+        Assert.False(f.Game.HasUIControl("StartHUDText"));
+
+        f.Game.IncreaseEndMultiplier();
+        f.Ball.Fire(new Vector3(12f, 7f, 0f));
+        f.RunUntilState(S.BALLSTOP, 300);
+        Assert.Same(message, f.Game.AsTextInstance("SuccessPointsTxt"));
+        Assert.Same(tries, f.Game.AsTextInstance("BallCountLabel"));
+        Assert.Equal((2 * 1870) + " " + StringManager.Get("POINTS") + ".", message.text);
+        Assert.Equal("1/3", tries!.text);
+        Assert.Equal(StringManager.Get("TS_Description1"), f.Game.AsTextInstance("GoodShotTxt")!.text);
+    }
+
     [Fact]
     public void AKickIntoTheGoalScoresTheNetTheOneKickAwardAndTheNextTryStartsAtTheStart()
     {
