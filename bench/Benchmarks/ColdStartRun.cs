@@ -7,17 +7,77 @@ using Platform.Storage;
 namespace Benchmarks;
 
 /// <summary>
-/// Cold start ("cold" as the first argument, in a fresh process): the time from the process's start
-/// to its first line of code, then to the first frame stepped (content installed) and to the main
-/// menu active, the splash's own wait played as fast as frames run. Against an empty program's start
-/// (the first figure, the runtime's own share), the rest is the game's.
+/// Cold start ("cold" as the first argument): fresh processes started in turn, an empty one ("cold-empty":
+/// the runtime's own start, to its first line) and one that goes to the main menu ("cold-once"), and the
+/// medians of their phases: process start to the first line, content installed, the first frame, and the
+/// main menu active. The menu waits out the logos' game time by design; those frames are stepped as fast
+/// as they run and their cost (frames under 2 ms: the splash drawn, nothing loading) is shown apart, so
+/// the figure that counts, the main menu beyond the empty program's start, is the loading work itself.
 /// </summary>
 internal static class ColdStartRun
 {
-    public static void Print()
+    private const double SteadyFrameMs = 2.0;
+
+    public static void Print(int rounds)
+    {
+        var empty = new List<double[]>();
+        var cold = new List<double[]>();
+        for (int r = 0; r < rounds; r++)
+        {
+            empty.Add(RunChild("cold-empty"));
+            cold.Add(RunChild("cold-once"));
+        }
+
+        double Median(List<double[]> runs, int k)
+        {
+            var v = runs.Select(x => x[k]).Order().ToArray();
+            return v[v.Length / 2];
+        }
+
+        double start = Median(empty, 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty program: process start to its first line {start:0} ms (median of {rounds})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"to the main menu: first line {Median(cold, 0):0} ms, content installed {Median(cold, 1):0} ms, first frame {Median(cold, 2):0} ms, main menu {Median(cold, 3):0} ms, of which the logos' wait {Median(cold, 4):0} ms"));
+        var beyond = cold.Select(x => x[3] - x[4] - start).Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"main menu beyond the empty program's start, the logos' wait left out: {beyond[beyond.Length / 2]:0} ms median, {beyond[0]:0} ms best"));
+    }
+
+    private static double[] RunChild(string mode)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(ColdStartRun).Assembly.Location);
+        }
+
+        info.ArgumentList.Add(mode);
+        using var child = Process.Start(info)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        string line = output.Split('\n').Last(l => l.StartsWith("phases ", StringComparison.Ordinal));
+        return line["phases ".Length..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static double Since()
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        double Since() => (DateTime.UtcNow - started).TotalMilliseconds;
+        return (DateTime.UtcNow - started).TotalMilliseconds;
+    }
+
+    /// <summary>The empty program: only its first line's time.</summary>
+    public static void PrintEmpty()
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0}"));
+    }
+
+    /// <summary>One way to the main menu in this process, the phases in ms since its start.</summary>
+    public static void PrintOnce()
+    {
         double main = Since();
         GameStatics.ResetAll();
         var harness = new WorldHarness(new WorldHarnessOptions
@@ -32,14 +92,18 @@ internal static class ColdStartRun
         harness.Step();
         double first = Since();
         int frames = 1;
+        double steady = 0;
         while (harness.World.FindObjectOfType<MainMenuState>() is not { isActive: true } && frames < 900)
         {
+            double t = Since();
             harness.Step();
+            double cost = Since() - t;
+            steady += cost < SteadyFrameMs ? cost : 0;
             frames++;
         }
 
         double menu = Since();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process start to Main {main:0} ms, content installed {installed:0} ms, first frame {first:0} ms, main menu {menu:0} ms ({frames} frames)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {main:0.0} {installed:0.0} {first:0.0} {menu:0.0} {steady:0.0} {frames}"));
         harness.Dispose();
     }
 }

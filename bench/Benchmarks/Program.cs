@@ -51,10 +51,22 @@ if (args.Length > 0 && args[0] == "physics")
     return 0;
 }
 
-// "cold" times a fresh process's way to the main menu
-if (args is ["cold"])
+// "cold" times fresh processes' way to the main menu against an empty one's start
+if (args.Length > 0 && args[0] == "cold")
 {
-    ColdStartRun.Print();
+    ColdStartRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
+    return 0;
+}
+
+if (args is ["cold-empty"])
+{
+    ColdStartRun.PrintEmpty();
+    return 0;
+}
+
+if (args is ["cold-once"])
+{
+    ColdStartRun.PrintOnce();
     return 0;
 }
 

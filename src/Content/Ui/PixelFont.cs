@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Content;
 
 /// <summary>The two faces of our pixel font: the 5 x 7 body face and the title face drawn from it.</summary>
@@ -133,11 +135,19 @@ public static partial class PixelFont
     /// <summary>
     /// A glyph drawn in a face at a whole-number scale, cropped to its inked columns (digits and the
     /// blank keep the full width, so counters do not jitter): 0 empty, 1 outline, 2 ink. Its rows run
-    /// from the top of its accent to the foot of its tail (see <see cref="Top"/>).
+    /// from the top of its accent to the foot of its tail (see <see cref="Top"/>). Drawn once per face
+    /// and scale and shared (never written to): the generators ask for the same glyphs thousands of times.
     /// </summary>
     public static byte[,] Render(char c, PixelFontStyle style, int scale)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(scale, 1);
+        return Rendered.GetOrAdd((c, style, scale), static key => Draw(key.C, key.Style, key.Scale));
+    }
+
+    private static readonly ConcurrentDictionary<(char C, PixelFontStyle Style, int Scale), byte[,]> Rendered = new();
+
+    private static byte[,] Draw(char c, PixelFontStyle style, int scale)
+    {
         var (left, width) = Span(c);
         var design = style == PixelFontStyle.Title ? Smoothed(c, left, width) : Plain(c, left, width);
         var pad = style == PixelFontStyle.Body ? 0 : 1;

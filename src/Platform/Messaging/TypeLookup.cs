@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Platform.Scene;
 
 namespace Platform.Messaging;
@@ -38,6 +40,111 @@ public sealed class TypeLookup
             return cached;
         }
 
+        var best = Indexed(name, assemblies);
+        if (best is null)
+        {
+            _assemblyCountAtLastMiss = assemblies.Length;
+        }
+
+        _types[name] = best;
+        return best;
+    }
+
+    // Names of the types of every assembly seen, kept for the process: scanning every type of every
+    // loaded assembly on each new name cost a start-up more than half a second, most of it in loading
+    // types never used. So names are read from the assemblies' metadata and a type is loaded only when
+    // asked for. The game's assemblies come first; the framework's are read only for a name none of
+    // them has, as they never win then.
+    private static readonly object IndexLock = new();
+    private static readonly HashSet<Assembly> Seen = new();
+    private static readonly List<Assembly> FrameworkPending = new();
+    private static readonly Dictionary<string, NamedType> GameNames = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, NamedType> FrameworkNames = new(StringComparer.Ordinal);
+
+    private static Type? Indexed(string name, Assembly[] assemblies)
+    {
+        lock (IndexLock)
+        {
+            Type? best = null;
+            foreach (var assembly in assemblies)
+            {
+                if (assembly.IsDynamic)
+                {
+                    // types may still be added to it: looked through every time
+                    foreach (var type in TypesOf(assembly))
+                    {
+                        if ((type.Name == name || type.FullName == name) && Better(type, best))
+                        {
+                            best = type;
+                        }
+                    }
+                }
+                else if (Seen.Add(assembly))
+                {
+                    if (IsFramework(assembly))
+                    {
+                        FrameworkPending.Add(assembly);
+                    }
+                    else
+                    {
+                        AddNames(GameNames, assembly, false);
+                    }
+                }
+            }
+
+            if (!Pick(GameNames, name, ref best, assemblies))
+            {
+                return ScanAll(name, assemblies);
+            }
+
+            if (best is not null && Rank(best) < 2)
+            {
+                return best;
+            }
+
+            foreach (var assembly in FrameworkPending)
+            {
+                AddNames(FrameworkNames, assembly, true);
+            }
+
+            FrameworkPending.Clear();
+            return Pick(FrameworkNames, name, ref best, assemblies) ? best : ScanAll(name, assemblies);
+        }
+    }
+
+    /// <summary>The indexed type of that name when it beats <paramref name="best"/>; false when it would not load.</summary>
+    private static bool Pick(Dictionary<string, NamedType> names, string name, ref Type? best, Assembly[] assemblies)
+    {
+        if (!names.TryGetValue(name, out var entry) || (best is not null && !entry.Beats(best)))
+        {
+            return true;
+        }
+
+        entry.Type ??= TypeIn(entry.Assembly, entry.FullName);
+        if (entry.Type is null)
+        {
+            return false;
+        }
+
+        best = entry.Type;
+        return true;
+    }
+
+    private static Type? TypeIn(Assembly assembly, string fullName)
+    {
+        try
+        {
+            return assembly.GetType(fullName, false);
+        }
+        catch (Exception e) when (e is TypeLoadException or ArgumentException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Every type of every assembly looked through: for a name whose indexed type would not load.</summary>
+    private static Type? ScanAll(string name, Assembly[] assemblies)
+    {
         Type? best = null;
         foreach (var assembly in assemblies)
         {
@@ -50,13 +157,130 @@ public sealed class TypeLookup
             }
         }
 
-        if (best is null)
+        return best;
+    }
+
+    private static void AddNames(Dictionary<string, NamedType> names, Assembly assembly, bool framework)
+    {
+        if (ReadNames(names, assembly, framework))
         {
-            _assemblyCountAtLastMiss = assemblies.Length;
+            return;
         }
 
-        _types[name] = best;
-        return best;
+        // no file to read (a bundled or in-memory assembly): its loaded types
+        foreach (var type in TypesOf(assembly))
+        {
+            var entry = new NamedType(assembly, type.FullName ?? type.Name, type.IsVisible, framework) { Type = type };
+            AddName(names, type.Name, entry);
+            AddName(names, entry.FullName, entry);
+        }
+    }
+
+    private static bool ReadNames(Dictionary<string, NamedType> names, Assembly assembly, bool framework)
+    {
+        string location;
+        try
+        {
+            location = assembly.Location;
+        }
+        catch (NotSupportedException)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(location) || !File.Exists(location))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = File.OpenRead(location);
+            using var pe = new PEReader(stream);
+            if (!pe.HasMetadata)
+            {
+                return false;
+            }
+
+            var reader = pe.GetMetadataReader();
+            var fullNames = new Dictionary<TypeDefinitionHandle, (string FullName, bool Visible)>();
+            (string FullName, bool Visible) Describe(TypeDefinitionHandle handle)
+            {
+                if (fullNames.TryGetValue(handle, out var known))
+                {
+                    return known;
+                }
+
+                var definition = reader.GetTypeDefinition(handle);
+                var name = reader.GetString(definition.Name);
+                var visibility = definition.Attributes & TypeAttributes.VisibilityMask;
+                var outer = definition.GetDeclaringType();
+                (string FullName, bool Visible) described;
+                if (outer.IsNil)
+                {
+                    var space = reader.GetString(definition.Namespace);
+                    described = (space.Length == 0 ? name : space + "." + name, visibility == TypeAttributes.Public);
+                }
+                else
+                {
+                    var (outerName, outerVisible) = Describe(outer);
+                    described = (outerName + "+" + name, outerVisible && visibility == TypeAttributes.NestedPublic);
+                }
+
+                fullNames[handle] = described;
+                return described;
+            }
+
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var definition = reader.GetTypeDefinition(handle);
+                var name = reader.GetString(definition.Name);
+                if (name == "<Module>")
+                {
+                    continue;
+                }
+
+                var (fullName, visible) = Describe(handle);
+                var entry = new NamedType(assembly, fullName, visible, framework);
+                AddName(names, name, entry);
+                AddName(names, fullName, entry);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void AddName(Dictionary<string, NamedType> names, string name, NamedType entry)
+    {
+        if (!names.TryGetValue(name, out var best) || entry.Beats(best))
+        {
+            names[name] = entry;
+        }
+    }
+
+    /// <summary>A type known by name, loaded when first asked for.</summary>
+    private sealed class NamedType(Assembly assembly, string fullName, bool visible, bool framework)
+    {
+        public Assembly Assembly { get; } = assembly;
+
+        public string FullName { get; } = fullName;
+
+        public Type? Type { get; set; }
+
+        private int Rank { get; } = (framework ? 2 : 0) + (visible ? 0 : 1);
+
+        public bool Beats(NamedType other) =>
+            Rank != other.Rank ? Rank < other.Rank : string.CompareOrdinal(FullName, other.FullName) < 0;
+
+        public bool Beats(Type other)
+        {
+            var rank = TypeLookup.Rank(other);
+            return Rank != rank ? Rank < rank : string.CompareOrdinal(FullName, other.FullName) < 0;
+        }
     }
 
     /// <summary>A static method (any visibility, base types included) whose parameters accept the argument types.</summary>

@@ -136,6 +136,30 @@ public sealed class MessageTests : IDisposable
         private static string Hidden() => "hidden";
     }
 
+    public static class PublicSide
+    {
+        public sealed class Twin;
+    }
+
+    private static class HiddenSide
+    {
+        public sealed class Twin;
+
+        public sealed class OnlyHere;
+    }
+
+    [Theory]
+    [InlineData("Vector3", typeof(Platform.Maths.Vector3))]
+    [InlineData("Twin", typeof(PublicSide.Twin))]
+    [InlineData("OnlyHere", typeof(HiddenSide.OnlyHere))]
+    [InlineData("Platform.Tests.Messaging.MessageTests+HiddenSide+Twin", typeof(HiddenSide.Twin))]
+    [InlineData("Timer", typeof(System.Threading.Timer))]
+    [InlineData("List`1", typeof(List<>))]
+    public void ASharedTypeNameGoesToTheGameThenToPublicTypesThenToTheFirstFullName(string name, Type expected)
+    {
+        Assert.Same(expected, _h.World.Types.FindType(name));
+    }
+
     [Fact]
     public void TypesAndMethodsAreFoundByName()
     {

@@ -43,6 +43,8 @@ internal sealed partial class PhysicsSimulation
     {
         float dt = _dt;
         bool rebuild = _sortedDirty || _allActive;
+        bool leaving = false;
+        _enteringCount = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
@@ -59,7 +61,22 @@ internal sealed partial class PhysicsSimulation
             }
 
             c.SweptBounds = c.Bounds.Expanded(reach);
-            rebuild |= rest != c.AtRest || (rest && c.Large != IsLarge(c));
+            if (rest != c.AtRest)
+            {
+                if (rest)
+                {
+                    Append(ref _entering, _enteringCount++, c);
+                }
+                else
+                {
+                    leaving = true;
+                }
+            }
+            else
+            {
+                rebuild |= rest && c.Large != IsLarge(c);
+            }
+
             c.AtRest = rest;
             c.PairedLayer = c.Layer;
             c.PairedTrigger = c.IsTrigger;
@@ -69,6 +86,12 @@ internal sealed partial class PhysicsSimulation
         {
             RebuildRestCells();
         }
+        else if (_enteringCount > 0 || leaving)
+        {
+            UpdateRestCells();
+        }
+
+        Array.Clear(_entering, 0, _enteringCount);
 
         _candidateCount = 0;
         _cellCount = 0;
@@ -204,6 +227,56 @@ internal sealed partial class PhysicsSimulation
         }
 
         Array.Sort(_restKeys, _restItems, 0, _restCount);
+    }
+
+    /// <summary>
+    /// The rest cells brought up to date without sorting them again: those that left rest dropped,
+    /// the cells of those that came to rest merged in. In a large scene some body settles or wakes on
+    /// most steps, and a rebuild each time grew faster than the scene.
+    /// </summary>
+    private void UpdateRestCells()
+    {
+        int added = 0;
+        for (int e = 0; e < _enteringCount; e++)
+        {
+            SimCollider c = _entering[e];
+            c.Large = IsLarge(c);
+            if (!c.Large)
+            {
+                AddCells(c, ref _addKeys, ref _addItems, ref added);
+            }
+        }
+
+        Array.Sort(_addKeys, _addItems, 0, added);
+        EnsureCapacity(ref _spareKeys, _restCount + added);
+        EnsureCapacity(ref _spareItems, _restCount + added);
+        int i = 0, j = 0, n = 0;
+        while (i < _restCount || j < added)
+        {
+            if (i < _restCount && !_restItems[i].AtRest)
+            {
+                i++;
+                continue;
+            }
+
+            if (j >= added || (i < _restCount && _restKeys[i] <= _addKeys[j]))
+            {
+                _spareKeys[n] = _restKeys[i];
+                _spareItems[n++] = _restItems[i++];
+            }
+            else
+            {
+                _spareKeys[n] = _addKeys[j];
+                _spareItems[n++] = _addItems[j++];
+            }
+        }
+
+        // no stale reference keeps a removed collider alive
+        Array.Clear(_restItems, 0, _restCount);
+        Array.Clear(_addItems, 0, added);
+        (_restKeys, _spareKeys) = (_spareKeys, _restKeys);
+        (_restItems, _spareItems) = (_spareItems, _restItems);
+        _restCount = n;
     }
 
     /// <summary>Pairs sharing a cell, one side in motion: each pair taken only in the cell of its bounds' common lowest corner.</summary>

@@ -5,35 +5,61 @@ namespace Platform.Physics;
 
 internal sealed partial class PhysicsSimulation
 {
-    private SimBody SolverBody(SimCollider c) => c.Body ?? _none;
+    // What the solver reads and writes of each body, side by side in body order (the last for the
+    // static world): its iterations visit contacts in pair order, and bodies scattered over the heap
+    // made a large scene's every visit a cache miss.
+    private SolverBody[] _solverBodies = new SolverBody[64];
+    private Constraint[] _grouped = new Constraint[256];
+    private int[] _islandStart = new int[64];
+    private int[] _islandRunEnds = new int[64];
+    private int _islandRunCount;
+
+    private SimBody BodyOrNone(SimCollider c) => c.Body ?? _none;
+
+    private int SolverSlot(SimBody b) => b == _none ? _bodies.Count : b.Slot;
 
     private void PrepareSolverBodies()
     {
-        foreach (SimBody b in _bodies)
+        int n = _bodies.Count;
+        EnsureCapacity(ref _solverBodies, n + 1);
+        SolverBody[] bodies = _solverBodies;
+        for (int i = 0; i < n; i++)
         {
-            b.PseudoVelocity = Vector3.zero;
-            b.PseudoAngularVelocity = Vector3.zero;
+            SimBody b = _bodies[i];
+            ref SolverBody s = ref bodies[i];
+            s.Velocity = b.Velocity;
+            s.AngularVelocity = b.AngularVelocity;
+            s.PseudoVelocity = Vector3.zero;
+            s.PseudoAngularVelocity = Vector3.zero;
             if (b.IsKinematic || b.Sleeping)
             {
-                b.InvMassAxes = Vector3.zero;
-                b.InvInertiaWorld = Matrix3.Zero;
+                s.InvMassAxes = Vector3.zero;
+                s.InvInertiaWorld = Matrix3.Zero;
                 continue;
             }
             float inv = 1f / b.Mass;
-            b.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
-            b.InvInertiaWorld = WorldInverseInertia(b);
+            s.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
+            s.InvInertiaWorld = WorldInverseInertia(b);
         }
-        _none.InvMassAxes = Vector3.zero;
-        _none.InvInertiaWorld = Matrix3.Zero;
-        _none.Velocity = Vector3.zero;
-        _none.AngularVelocity = Vector3.zero;
-        _none.PseudoVelocity = Vector3.zero;
-        _none.PseudoAngularVelocity = Vector3.zero;
+        bodies[n] = default;
+    }
+
+    /// <summary>The solved velocities back to their bodies.</summary>
+    private void StoreSolverBodies()
+    {
+        SolverBody[] bodies = _solverBodies;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            SimBody b = _bodies[i];
+            b.Velocity = bodies[i].Velocity;
+            b.AngularVelocity = bodies[i].AngularVelocity;
+        }
     }
 
     private void Solve()
     {
         PrepareSolverBodies();
+        BuildIslands(_curr, _currCount);
         _constraintCount = 0;
         for (int r = 0; r < _currCount; r++)
         {
@@ -42,10 +68,13 @@ internal sealed partial class PhysicsSimulation
             {
                 continue;
             }
-            SimBody a = SolverBody(rec.A);
-            SimBody b = SolverBody(rec.B);
-            if (a.InvMassAxes == Vector3.zero && b.InvMassAxes == Vector3.zero
-                && IsZero(a.InvInertiaWorld) && IsZero(b.InvInertiaWorld))
+            SimBody a = BodyOrNone(rec.A);
+            SimBody b = BodyOrNone(rec.B);
+            int ia = SolverSlot(a), ib = SolverSlot(b);
+            ref SolverBody sa = ref _solverBodies[ia];
+            ref SolverBody sb = ref _solverBodies[ib];
+            if (sa.InvMassAxes == Vector3.zero && sb.InvMassAxes == Vector3.zero
+                && IsZero(sa.InvInertiaWorld) && IsZero(sb.InvInertiaWorld))
             {
                 continue;
             }
@@ -62,8 +91,9 @@ internal sealed partial class PhysicsSimulation
                 EnsureCapacity(ref _constraints, _constraintCount + 1);
                 ref Constraint c = ref _constraints[_constraintCount++];
                 c = default;
-                c.A = a;
-                c.B = b;
+                c.A = ia;
+                c.B = ib;
+                c.Island = a != _none && !a.IsKinematic ? Root(a.Slot) : Root(b.Slot);
                 c.Record = r;
                 c.Index = i;
                 c.Point = p.Point;
@@ -71,44 +101,107 @@ internal sealed partial class PhysicsSimulation
                 c.RB = b == _none ? Vector3.zero : p.Point - comB;
                 c.Normal = p.Normal;
                 c.Separation = p.Separation;
-                Vector3 vRel = RelativeVelocity(ref c);
+                Vector3 vRel = RelativeVelocity(ref c, ref sa, ref sb);
                 float vn = Vector3.Dot(vRel, c.Normal);
                 Vector3 vt = vRel - c.Normal * vn;
                 float vtLen = vt.magnitude;
                 c.T1 = vtLen > 1e-4f ? vt / vtLen : Vector3.AnyPerpendicular(c.Normal);
                 c.T2 = Vector3.Cross(c.Normal, c.T1);
-                c.NormalMass = InverseOrZero(EffectiveMass(ref c, c.Normal));
-                c.T1Mass = InverseOrZero(EffectiveMass(ref c, c.T1));
-                c.T2Mass = InverseOrZero(EffectiveMass(ref c, c.T2));
+                c.NormalMass = InverseOrZero(EffectiveMass(ref c, ref sa, ref sb, c.Normal));
+                c.T1Mass = InverseOrZero(EffectiveMass(ref c, ref sa, ref sb, c.T1));
+                c.T2Mass = InverseOrZero(EffectiveMass(ref c, ref sa, ref sb, c.T2));
                 c.Friction = vtLen < StaticFrictionSpeed ? staticFriction : dynamicFriction;
                 c.Restitution = bounce;
-                c.Approach = ImpactSpeed(ref c, vn);
+                c.Approach = ImpactSpeed(ref c, a, b, vn);
                 c.Bias = p.Separation > 0f ? -p.Separation / _dt : 0f;
-                WarmStart(ref rec, ref c);
+                WarmStart(ref rec, ref c, ref sa, ref sb);
             }
         }
-        for (int it = 0; it < VelocityIterations; it++)
+        GroupByIsland();
+        SolverBody[] bodies = _solverBodies;
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < VelocityIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                SolveFriction(ref c);
-                SolveNormal(ref c);
+                for (int i = start; i < end; i++)
+                {
+                    ref Constraint c = ref _constraints[i];
+                    ref SolverBody sa = ref bodies[c.A];
+                    ref SolverBody sb = ref bodies[c.B];
+                    SolveFriction(ref c, ref sa, ref sb);
+                    SolveNormal(ref c, ref sa, ref sb);
+                }
             }
         }
         StoreWarmStarts();
+    }
+
+    /// <summary>
+    /// The contacts of each island side by side (in their order within it), so all the iterations of
+    /// one island run while its bodies and contacts are in the cache. Islands share no body the solver
+    /// moves, so this gives the very numbers the contacts solved in pair order would.
+    /// </summary>
+    private void GroupByIsland()
+    {
+        int n = _bodies.Count;
+        EnsureCapacity(ref _islandStart, n + 1);
+        EnsureCapacity(ref _grouped, _constraintCount);
+        int[] start = _islandStart;
+        Array.Clear(start, 0, n + 1);
+        for (int i = 0; i < _constraintCount; i++)
+        {
+            start[_constraints[i].Island + 1]++;
+        }
+
+        _islandRunCount = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (start[r + 1] > 0)
+            {
+                _islandRunCount++;
+            }
+
+            start[r + 1] += start[r];
+        }
+
+        EnsureCapacity(ref _islandRunEnds, Math.Max(_islandRunCount, 1));
+        if (_islandRunCount <= 1)
+        {
+            // one island (a pile): already in order
+            _islandRunCount = 1;
+            _islandRunEnds[0] = _constraintCount;
+            return;
+        }
+
+        for (int i = 0; i < _constraintCount; i++)
+        {
+            _grouped[start[_constraints[i].Island]++] = _constraints[i];
+        }
+
+        // each island's start has moved on to its end
+        int run = 0;
+        for (int r = 0; r < n; r++)
+        {
+            if (start[r] > (r == 0 ? 0 : start[r - 1]))
+            {
+                _islandRunEnds[run++] = start[r];
+            }
+        }
+
+        (_constraints, _grouped) = (_grouped, _constraints);
     }
 
     private static bool IsZero(in Matrix3 m) => m.Row0 == Vector3.zero && m.Row1 == Vector3.zero && m.Row2 == Vector3.zero;
 
     private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;
 
-    private static float EffectiveMass(ref Constraint c, Vector3 dir)
+    private static float EffectiveMass(ref Constraint c, ref SolverBody a, ref SolverBody b, Vector3 dir)
     {
         Vector3 ra = Vector3.Cross(c.RA, dir);
         Vector3 rb = Vector3.Cross(c.RB, dir);
-        return Vector3.Dot(dir * dir, c.A.InvMassAxes) + Vector3.Dot(dir * dir, c.B.InvMassAxes)
-            + Vector3.Dot(ra, c.A.InvInertiaWorld * ra) + Vector3.Dot(rb, c.B.InvInertiaWorld * rb);
+        return Vector3.Dot(dir * dir, a.InvMassAxes) + Vector3.Dot(dir * dir, b.InvMassAxes)
+            + Vector3.Dot(ra, a.InvInertiaWorld * ra) + Vector3.Dot(rb, b.InvInertiaWorld * rb);
     }
 
     /// <summary>
@@ -118,14 +211,14 @@ internal sealed partial class PhysicsSimulation
     /// away closes it speeding up as the step's accelerations say; one already touching meets at the
     /// speed the step began with.
     /// </summary>
-    private float ImpactSpeed(ref Constraint c, float vn)
+    private float ImpactSpeed(ref Constraint c, SimBody a, SimBody b, float vn)
     {
         if (vn >= 0f)
         {
             return vn;
         }
-        Vector3 start = c.B.StartVelocity + Vector3.Cross(c.B.StartAngularVelocity, c.RB)
-            - c.A.StartVelocity - Vector3.Cross(c.A.StartAngularVelocity, c.RA);
+        Vector3 start = b.StartVelocity + Vector3.Cross(b.StartAngularVelocity, c.RB)
+            - a.StartVelocity - Vector3.Cross(a.StartAngularVelocity, c.RA);
         float v0 = Vector3.Dot(start, c.Normal);
         float speed = c.Separation > 0f
             ? MathF.Sqrt(v0 * v0 + 2f * MathF.Max((v0 - vn) / _dt, 0f) * c.Separation)
@@ -133,19 +226,20 @@ internal sealed partial class PhysicsSimulation
         return -MathF.Min(speed, -vn);
     }
 
-    private static Vector3 RelativeVelocity(ref Constraint c) =>
-        c.B.Velocity + Vector3.Cross(c.B.AngularVelocity, c.RB) - c.A.Velocity - Vector3.Cross(c.A.AngularVelocity, c.RA);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 RelativeVelocity(ref Constraint c, ref SolverBody a, ref SolverBody b) =>
+        b.Velocity + Vector3.Cross(b.AngularVelocity, c.RB) - a.Velocity - Vector3.Cross(a.AngularVelocity, c.RA);
 
-    private static void ApplyImpulse(ref Constraint c, Vector3 impulse)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ApplyImpulse(ref Constraint c, ref SolverBody a, ref SolverBody b, Vector3 impulse)
     {
-        SimBody a = c.A, b = c.B;
         a.Velocity -= a.InvMassAxes * impulse;
         a.AngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
         b.Velocity += b.InvMassAxes * impulse;
         b.AngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
     }
 
-    private void WarmStart(ref PairRecord rec, ref Constraint c)
+    private static void WarmStart(ref PairRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         int best = -1;
         float bestDist = WarmMatchDistance * WarmMatchDistance;
@@ -167,7 +261,7 @@ internal sealed partial class PhysicsSimulation
         c.NormalImpulse = w.NormalImpulse;
         c.T1Impulse = Vector3.Dot(w.TangentImpulse, c.T1);
         c.T2Impulse = Vector3.Dot(w.TangentImpulse, c.T2);
-        ApplyImpulse(ref c, c.Normal * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse);
+        ApplyImpulse(ref c, ref a, ref b, c.Normal * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse);
     }
 
     private void StoreWarmStarts()
@@ -197,9 +291,10 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    private static void SolveFriction(ref Constraint c)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SolveFriction(ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
-        Vector3 vRel = RelativeVelocity(ref c);
+        Vector3 vRel = RelativeVelocity(ref c, ref a, ref b);
         float l1 = c.T1Impulse - Vector3.Dot(vRel, c.T1) * c.T1Mass;
         float l2 = c.T2Impulse - Vector3.Dot(vRel, c.T2) * c.T2Mass;
         float max = c.Friction * c.NormalImpulse;
@@ -213,16 +308,17 @@ internal sealed partial class PhysicsSimulation
         Vector3 impulse = c.T1 * (l1 - c.T1Impulse) + c.T2 * (l2 - c.T2Impulse);
         c.T1Impulse = l1;
         c.T2Impulse = l2;
-        ApplyImpulse(ref c, impulse);
+        ApplyImpulse(ref c, ref a, ref b, impulse);
     }
 
-    private static void SolveNormal(ref Constraint c)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SolveNormal(ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
-        float vn = Vector3.Dot(RelativeVelocity(ref c), c.Normal);
+        float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
         float total = MathF.Max(c.NormalImpulse - (vn - c.Bias) * c.NormalMass, 0f);
         float delta = total - c.NormalImpulse;
         c.NormalImpulse = total;
-        ApplyImpulse(ref c, c.Normal * delta);
+        ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
     }
 
     /// <summary>
@@ -242,21 +338,28 @@ internal sealed partial class PhysicsSimulation
         {
             return;
         }
-        for (int it = 0; it < RestitutionIterations; it++)
+        SolverBody[] bodies = _solverBodies;
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < RestitutionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                if (!c.Bounces)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    if (!c.Bounces)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    float target = -c.Restitution * c.Approach;
+                    float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
+                    float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
+                    float delta = total - c.BounceImpulse;
+                    c.BounceImpulse = total;
+                    ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
                 }
-                float target = -c.Restitution * c.Approach;
-                float vn = Vector3.Dot(RelativeVelocity(ref c), c.Normal);
-                float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
-                float delta = total - c.BounceImpulse;
-                c.BounceImpulse = total;
-                ApplyImpulse(ref c, c.Normal * delta);
             }
         }
         MeetBeforeBouncing();
@@ -270,53 +373,65 @@ internal sealed partial class PhysicsSimulation
     /// </summary>
     private void MeetBeforeBouncing()
     {
-        for (int it = 0; it < RestitutionIterations; it++)
+        SolverBody[] bodies = _solverBodies;
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < RestitutionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                if (!c.Bounces || c.Separation <= 0f)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    if (!c.Bounces || c.Separation <= 0f)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                    float target = -(1f + c.Restitution) * c.Separation / _dt;
+                    float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                    Vector3 impulse = c.Normal * (total - c.GapImpulse);
+                    c.GapImpulse = total;
+                    a.PseudoVelocity -= a.InvMassAxes * impulse;
+                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                    b.PseudoVelocity += b.InvMassAxes * impulse;
+                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
                 }
-                SimBody a = c.A, b = c.B;
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                float target = -(1f + c.Restitution) * c.Separation / _dt;
-                float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.GapImpulse);
-                c.GapImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }
 
     private void SolvePositions()
     {
-        for (int it = 0; it < PositionIterations; it++)
+        SolverBody[] bodies = _solverBodies;
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
-            for (int i = 0; i < _constraintCount; i++)
+            int end = _islandRunEnds[k];
+            for (int it = 0; it < PositionIterations; it++)
             {
-                ref Constraint c = ref _constraints[i];
-                float depth = -c.Separation - PenetrationSlop;
-                if (depth <= 0f)
+                for (int i = start; i < end; i++)
                 {
-                    continue;
+                    ref Constraint c = ref _constraints[i];
+                    float depth = -c.Separation - PenetrationSlop;
+                    if (depth <= 0f)
+                    {
+                        continue;
+                    }
+                    ref SolverBody a = ref bodies[c.A];
+                    ref SolverBody b = ref bodies[c.B];
+                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                    float target = CorrectionRate * depth / _dt;
+                    float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                    Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
+                    c.PseudoImpulse = total;
+                    a.PseudoVelocity -= a.InvMassAxes * impulse;
+                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                    b.PseudoVelocity += b.InvMassAxes * impulse;
+                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
                 }
-                SimBody a = c.A, b = c.B;
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                float target = CorrectionRate * depth / _dt;
-                float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
-                c.PseudoImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }
@@ -334,12 +449,24 @@ internal sealed partial class PhysicsSimulation
         private WarmPoint _element;
     }
 
+    private struct SolverBody
+    {
+        public Vector3 Velocity;
+        public Vector3 AngularVelocity;
+        public Vector3 InvMassAxes;
+        public Matrix3 InvInertiaWorld;
+        public Vector3 PseudoVelocity;
+        public Vector3 PseudoAngularVelocity;
+    }
+
     private struct Constraint
     {
-        public SimBody A;
-        public SimBody B;
+        // solver body slots
+        public int A;
+        public int B;
         public int Record;
         public int Index;
+        public int Island;
         public Vector3 Point;
         public Vector3 RA;
         public Vector3 RB;

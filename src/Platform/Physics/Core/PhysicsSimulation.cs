@@ -47,6 +47,13 @@ internal sealed partial class PhysicsSimulation
     private long[] _restKeys = new long[256];
     private SimCollider[] _restItems = new SimCollider[256];
     private int _restCount;
+    // colliders come to rest this step, their cells, and the buffer the rest cells are merged into
+    private SimCollider[] _entering = new SimCollider[64];
+    private int _enteringCount;
+    private long[] _addKeys = new long[256];
+    private SimCollider[] _addItems = new SimCollider[256];
+    private long[] _spareKeys = new long[256];
+    private SimCollider[] _spareItems = new SimCollider[256];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
     private float[] _sizes = new float[64];
@@ -93,6 +100,9 @@ internal sealed partial class PhysicsSimulation
     /// <summary>Number of pairs tracked after the last step (touching or close).</summary>
     public int PairCount => _prevCount;
 
+    /// <summary>The colliders of a pair tracked after the last step, in pair order.</summary>
+    internal (SimCollider A, SimCollider B) PairAt(int index) => (_prev[index].A, _prev[index].B);
+
     // ---- membership ------------------------------------------------------------------------
 
     /// <summary>Room for this many bodies and colliders, so they join later without growing storage.</summary>
@@ -111,9 +121,17 @@ internal sealed partial class PhysicsSimulation
         {
             Array.Resize(ref _restKeys, colliders * 8);
             Array.Resize(ref _restItems, colliders * 8);
+            Array.Resize(ref _spareKeys, colliders * 8);
+            Array.Resize(ref _spareItems, colliders * 8);
         }
 
         EnsureCapacity(ref _sizes, colliders);
+        EnsureCapacity(ref _entering, colliders);
+        EnsureCapacity(ref _solverBodies, bodies + 1);
+        EnsureCapacity(ref _islandStart, bodies + 1);
+        EnsureCapacity(ref _islandRunEnds, bodies);
+        EnsureCapacity(ref _addKeys, colliders * 8);
+        EnsureCapacity(ref _addItems, colliders * 8);
     }
 
     public void AddBody(SimBody body)
@@ -464,7 +482,9 @@ internal sealed partial class PhysicsSimulation
     private void IntegratePositions()
     {
         SolvePositions();
+        StoreSolverBodies();
         float dt = _dt;
+        SolverBody[] solved = _solverBodies;
         foreach (SimBody b in _bodies)
         {
             if (b.IsKinematic)
@@ -482,8 +502,8 @@ internal sealed partial class PhysicsSimulation
             }
             b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
             b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
-            Vector3 v = b.Velocity + ApplyFreeze(b.PseudoVelocity, b.Freeze, 0);
-            Vector3 w = b.AngularVelocity + ApplyFreeze(b.PseudoAngularVelocity, b.Freeze, 3);
+            Vector3 v = b.Velocity + ApplyFreeze(solved[b.Slot].PseudoVelocity, b.Freeze, 0);
+            Vector3 w = b.AngularVelocity + ApplyFreeze(solved[b.Slot].PseudoAngularVelocity, b.Freeze, 3);
             Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
             Quaternion q = b.Rotation;
             if (w != Vector3.zero)

@@ -66,10 +66,7 @@ internal sealed class SimBody
     internal Vector3 TargetPosition;
     internal Quaternion TargetRotation;
 
-    // Solver state, rebuilt each step.
-    internal Vector3 InvMassAxes;
-    internal Matrix3 InvInertiaWorld;
-    internal Vector3 PseudoVelocity, PseudoAngularVelocity;
+    // Step state, rebuilt each step.
     internal Vector3 StartPosition;
     internal Quaternion StartRotation;
 
