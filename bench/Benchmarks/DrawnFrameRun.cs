@@ -11,7 +11,8 @@ namespace Benchmarks;
 /// first argument). Each case is played for the given frames, drawn every frame (the median step and
 /// draw); then the last states of all cases and a plain loop filling the frame's pixels are drawn in
 /// turn, again and again, so that each ratio to the fill is taken under the same load of the machine
-/// (the least and the median of those rounds). Times are the thread's processor time (Linux).
+/// (the least and the median of those rounds, and the median of each round's own ratio, the steadiest
+/// figure on a loaded machine). Times are the thread's processor time (Linux).
 /// DRAW_MODE picks one case, DRAW_SHOT=DIR writes each case's last frame, DRAW_ROUNDS sets the rounds.
 /// </summary>
 internal static class DrawnFrameRun
@@ -19,7 +20,7 @@ internal static class DrawnFrameRun
     public static void Print(int frames)
     {
         var only = Environment.GetEnvironmentVariable("DRAW_MODE");
-        int rounds = int.TryParse(Environment.GetEnvironmentVariable("DRAW_ROUNDS"), out var r) ? r : 200;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("DRAW_ROUNDS"), out var r) ? r : 400;
         var runs = new List<(string Name, IDrawnRun Run, SoftwareRenderer Renderer, double Step, double Draw)>();
         foreach (var (name, make) in Cases())
         {
@@ -108,11 +109,12 @@ internal static class DrawnFrameRun
         }
 
         double fillLeast = fills.Min(), fillMedian = Median(fills);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"least ms",9} {"median",8} {"least/fill",11} {"median/fill",12}   (fill least {fillLeast:0.000} ms, median {fillMedian:0.000})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"least ms",9} {"median",8} {"least/fill",11} {"median/fill",12} {"round ratio",12}   (fill least {fillLeast:0.000} ms, median {fillMedian:0.000}; {rounds} rounds)"));
         for (var c = 0; c < runs.Count; c++)
         {
             double least = times[c].Min(), median = Median(times[c]);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs[c].Name,-14} {runs[c].Step,8:0.000} {runs[c].Draw,8:0.000} {least,9:0.000} {median,8:0.000} {least / fillLeast,11:0.0} {median / fillMedian,12:0.0}"));
+            var ratios = times[c].Select((t, k) => t / fills[k]).ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs[c].Name,-14} {runs[c].Step,8:0.000} {runs[c].Draw,8:0.000} {least,9:0.000} {median,8:0.000} {least / fillLeast,11:0.0} {median / fillMedian,12:0.0} {Median(ratios),12:0.0}"));
             runs[c].Run.Dispose();
         }
     }

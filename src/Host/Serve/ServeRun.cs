@@ -25,6 +25,12 @@ internal sealed class ServeRun
     /// <summary>What the pages are told of the game (<c>{"s":...}</c>).</summary>
     public const string WaitingStatus = "waiting", StartingStatus = "starting", MenuStatus = "menu", PlayingStatus = "playing", QuitStatus = "quit";
 
+    /// <summary>
+    /// Threads that draw each served frame: a real-time game has a frame's time for its step and
+    /// drawing, and the pixels are the same for any count; a quarter of the processors, two to four.
+    /// </summary>
+    public static int DrawingThreads { get; } = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromSeconds(10);
 
@@ -205,7 +211,7 @@ internal sealed class ServeRun
 
             SetStatus(server, StartingStatus);
             relay.Reset();
-            var renderer = new SoftwareRenderer();
+            var renderer = new SoftwareRenderer { Bands = DrawingThreads };
             FrameShots? shots = null;
             if (_settings.ShotsFolder is not null)
             {

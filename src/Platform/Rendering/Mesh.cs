@@ -25,6 +25,9 @@ public sealed class Mesh : EngineObject
     private static readonly int ChannelCount = Enum.GetValues<MeshChannel>().Length;
 
     private Vector3[] _vertices = [];
+    private int _drawnBoxUploads = -1;
+    private bool _drawnBoxValid;
+    private Vector3 _drawnMin, _drawnMax;
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
     private Color[] _colors = [];
@@ -181,6 +184,39 @@ public sealed class Mesh : EngineObject
         {
             _uploads[i]++;
         }
+    }
+
+    /// <summary>
+    /// The box of the positions as they are drawn, kept until they change (<see cref="Bounds"/> may be
+    /// set to anything); false without vertices or with one that is not finite.
+    /// </summary>
+    internal bool DrawnBox(out Vector3 min, out Vector3 max)
+    {
+        int uploads = _uploads[(int)MeshChannel.Vertices];
+        if (uploads != _drawnBoxUploads)
+        {
+            _drawnBoxUploads = uploads;
+            _drawnBoxValid = _vertices.Length > 0;
+            var lo = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var hi = new Vector3(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+            foreach (var v in _vertices)
+            {
+                if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
+                {
+                    _drawnBoxValid = false;
+                    break;
+                }
+
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
+            }
+
+            (_drawnMin, _drawnMax) = (lo, hi);
+        }
+
+        min = _drawnMin;
+        max = _drawnMax;
+        return _drawnBoxValid;
     }
 
     public void RecalculateBounds()

@@ -28,7 +28,9 @@ internal sealed partial class Rasterizer
     /// </summary>
     private struct EdgeWalk
     {
-        private readonly int _kind; // 0: the same on every pixel of a row, 1: a left edge, 2: a right edge
+        // all bits set for a left edge (stepX above 0), a right edge (below 0), and one the same on every pixel of a row;
+        // the walk is free of branches, which the rows' slopes would make a coin toss
+        private readonly long _left, _right, _flat;
         private readonly long _divisor, _stepQ, _stepR, _stepY;
         private long _q, _r, _w;
 
@@ -36,12 +38,16 @@ internal sealed partial class Rasterizer
         {
             _stepY = stepY;
             _w = w;
+            _left = stepX > 0 ? -1 : 0;
+            _right = stepX < 0 ? -1 : 0;
+            _flat = stepX == 0 ? -1 : 0;
             if (stepX == 0)
             {
+                // never carries: q and r stay 0
+                _divisor = long.MaxValue;
                 return;
             }
 
-            _kind = stepX > 0 ? 1 : 2;
             _divisor = Math.Abs(stepX);
             (_q, _r) = Split(stepX > 0 ? -w : w, _divisor);
             (_stepQ, _stepR) = Split(stepX > 0 ? -stepY : stepY, _divisor);
@@ -71,17 +77,12 @@ internal sealed partial class Rasterizer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Narrow(ref long xs, ref long xe, long x0)
         {
-            switch (_kind)
-            {
-                case 0:
-                    return _w >= 0;
-                case 1:
-                    xs = Math.Max(xs, x0 + _q + (_r > 0 ? 1 : 0));
-                    return true;
-                default:
-                    xe = Math.Min(xe, x0 + _q);
-                    return true;
-            }
+            // a left edge's first pixel is q + (r above 0) along, a right edge's last is q
+            long start = x0 + _q + (long)((ulong)-_r >> 63);
+            long end = x0 + _q;
+            xs = Math.Max(xs, (start & _left) | (long.MinValue & ~_left));
+            xe = Math.Min(xe, (end & _right) | (long.MaxValue & ~_right));
+            return (_w & _flat) >= 0;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -90,11 +91,9 @@ internal sealed partial class Rasterizer
             _w += _stepY;
             _q += _stepQ;
             _r += _stepR;
-            if (_r >= _divisor && _kind != 0)
-            {
-                _r -= _divisor;
-                _q++;
-            }
+            long carry = ~((_r - _divisor) >> 63);
+            _r -= _divisor & carry;
+            _q -= carry;
         }
     }
 
@@ -263,95 +262,180 @@ internal sealed partial class Rasterizer
         bool depthTest = p.DepthTest, depthWrite = p.DepthWrite, needDepth = depthTest || depthWrite;
         bool over = p.Blend && alpha < 255;
         bool vector = UseVectors && Vector256.IsHardwareAccelerated && !p.Additive && stride >= Vector256<uint>.Count;
-        if (!needDepth && !over && !p.Additive)
+
+        // the rows' runs first, a batch at a time: the edge walk and the pixels each keep their registers
+        Span<int> starts = stackalloc int[RunBatch];
+        Span<int> ends = stackalloc int[RunBatch];
+        for (int from = rowFrom; from <= rowTo; from += RunBatch)
         {
-            // no depth and nothing under it to blend with: each row is a fill
-            for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
+            int rows = Math.Min(RunBatch, rowTo - from + 1);
+            Runs(ref edgeA, ref edgeB, ref edgeC, x0, x1, starts[..rows], ends[..rows]);
+            for (int r = 0; r < rows; r++)
             {
-                long xs = x0, xe = x1;
-                if ((edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) && xs <= xe)
-                {
-                    packed.Slice(y * stride + (int)xs, (int)(xe - xs + 1)).Fill(source);
-                }
-            }
-
-            return;
-        }
-
-        var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var depthStep = Vector256.Create(dDepthX);
-        var src = Vector256.Create(source);
-        var srcRb = Vector256.Create(source & 0x00FF00FFu).AsUInt16();
-        var srcGa = Vector256.Create(((source >> 8) & 0xFFu) | 0x00FF0000u).AsUInt16();
-        uint w = alpha + (alpha >> 7);
-        var weight16 = Vector256.Create(w | (w << 16)).AsUInt16();
-        for (int y = rowFrom; y <= rowTo; y++, edgeA.Next(), edgeB.Next(), edgeC.Next())
-        {
-            long xs = x0, xe = x1;
-            if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
-            {
-                continue;
-            }
-
-            float depth = depth00 + (y - y0) * dDepthY + (xs - x0) * dDepthX;
-            int index = y * stride + (int)xs;
-            int count = (int)(xe - xs + 1);
-            int i = 0;
-            if (vector)
-            {
-                // whole groups while the row's pixels last, then one part group while the frame's row has room
-                int limit = Math.Min(count, stride - (int)xs - 7);
-                ref uint to = ref packed[index];
-                ref float z0 = ref depths[index];
-                var depthStart = Vector256.Create(depth);
-                for (; i < limit; i += 8)
-                {
-                    var pass = Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
-                    var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)i) + lanes);
-                    var stored = Vector256.LoadUnsafe(ref z0, (nuint)i);
-                    if (depthTest)
-                    {
-                        pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
-                        if (pass == Vector256<uint>.Zero)
-                        {
-                            continue;
-                        }
-                    }
-
-                    if (depthWrite)
-                    {
-                        Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
-                    }
-
-                    // a whole group of opaque pixels needs nothing from the frame
-                    if (!over && pass == Vector256<uint>.AllBitsSet)
-                    {
-                        src.StoreUnsafe(ref to, (nuint)i);
-                        continue;
-                    }
-
-                    var dst = Vector256.LoadUnsafe(ref to, (nuint)i);
-                    var colour = over ? Over(srcRb, srcGa, dst, weight16) : src;
-                    Vector256.ConditionalSelect(pass, colour, dst).StoreUnsafe(ref to, (nuint)i);
-                }
-            }
-
-            for (; i < count; i++)
-            {
-                float z = needDepth ? DepthAt(depth, i, dDepthX) : 0f;
-                ref float stored = ref depths[index + i];
-                if (depthTest && z > stored)
+                int xs = starts[r], xe = ends[r];
+                if (xs > xe)
                 {
                     continue;
                 }
 
-                ref uint pixel = ref packed[index + i];
-                pixel = p.Additive ? Add(source, pixel, alpha) : over ? Blend(source, pixel, alpha) : source;
+                int y = from + r;
+                float depth = depth00 + (y - y0) * dDepthY + (xs - x0) * dDepthX;
+                int index = y * stride + xs;
+                int count = xe - xs + 1;
+                if (!needDepth && !over && !p.Additive)
+                {
+                    // no depth and nothing under it to blend with: a fill
+                    packed.Slice(index, count).Fill(source);
+                }
+                else if (vector && depthTest && depthWrite && !over)
+                {
+                    OpaqueDepthRow(ref packed[index], ref depths[index], count, stride - xs, depth, dDepthX, source);
+                }
+                else
+                {
+                    SolidRow(p, packed, depths, index, count, vector ? stride - xs : 0, depth, dDepthX, source, alpha);
+                }
+            }
+        }
+    }
+
+    /// <summary>Rows whose runs are found in one go (a tile's height).</summary>
+    private const int RunBatch = 64;
+
+    /// <summary>The run of covered pixels of each row from the walks' current one on (an empty run has its start past its end); the walks end past the last.</summary>
+    private static void Runs(ref EdgeWalk edgeA, ref EdgeWalk edgeB, ref EdgeWalk edgeC, int x0, int x1, Span<int> starts, Span<int> ends)
+    {
+        for (int r = 0; r < starts.Length; r++, edgeA.Next(), edgeB.Next(), edgeC.Next())
+        {
+            long xs = x0, xe = x1;
+            if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
+            {
+                starts[r] = 1;
+                ends[r] = 0;
+                continue;
+            }
+
+            starts[r] = (int)xs;
+            ends[r] = (int)xe;
+        }
+    }
+
+    /// <summary>
+    /// The commonest row of all: one opaque colour, depth tested and written, eight pixels at a time;
+    /// a last part group takes vector lanes too while the frame's row has <paramref name="room"/>.
+    /// </summary>
+    private static void OpaqueDepthRow(ref uint to, ref float z0, int count, int room, float depth, float dDepth, uint source)
+    {
+        var index = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var depthStart = Vector256.Create(depth);
+        var depthStep = Vector256.Create(dDepth);
+        var src = Vector256.Create(source);
+        var eight = Vector256.Create(8f);
+        int limit = Math.Min(count, room - 7);
+        int i = 0;
+        for (; i < limit; i += 8, index += eight)
+        {
+            var z = DepthLanes(depthStart, depthStep, index);
+            var stored = Vector256.LoadUnsafe(ref z0, (nuint)i);
+            var pass = ~Vector256.GreaterThan(z, stored).AsUInt32();
+            if (count - i < 8)
+            {
+                pass &= Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
+            }
+
+            if (pass == Vector256<uint>.AllBitsSet)
+            {
+                z.StoreUnsafe(ref z0, (nuint)i);
+                src.StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (pass != Vector256<uint>.Zero)
+            {
+                Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
+                Vector256.ConditionalSelect(pass, src, Vector256.LoadUnsafe(ref to, (nuint)i)).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < count; i++)
+        {
+            float z = DepthAt(depth, i, dDepth);
+            ref float stored = ref Unsafe.Add(ref z0, i);
+            if (z <= stored)
+            {
+                Unsafe.Add(ref to, i) = source;
+                stored = z;
+            }
+        }
+    }
+
+    /// <summary>A row of one colour in the other cases: blended or additive, or depth only tested or only written; vector lanes while <paramref name="room"/> (0 for none) lasts.</summary>
+    private static void SolidRow(Paint p, Span<uint> packed, Span<float> depths, int index, int count, int room, float depth, float dDepthX, uint source, uint alpha)
+    {
+        bool depthTest = p.DepthTest, depthWrite = p.DepthWrite, needDepth = depthTest || depthWrite;
+        bool over = p.Blend && alpha < 255;
+        int i = 0;
+        if (room > 0)
+        {
+            var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            var depthStep = Vector256.Create(dDepthX);
+            var src = Vector256.Create(source);
+            var srcRb = Vector256.Create(source & 0x00FF00FFu).AsUInt16();
+            var srcGa = Vector256.Create(((source >> 8) & 0xFFu) | 0x00FF0000u).AsUInt16();
+            uint w = alpha + (alpha >> 7);
+            var weight16 = Vector256.Create(w | (w << 16)).AsUInt16();
+
+            // whole groups while the row's pixels last, then one part group while the frame's row has room
+            int limit = Math.Min(count, room - 7);
+            ref uint to = ref packed[index];
+            ref float z0 = ref depths[index];
+            var depthStart = Vector256.Create(depth);
+            for (; i < limit; i += 8)
+            {
+                var pass = Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
+                var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)i) + lanes);
+                var stored = Vector256.LoadUnsafe(ref z0, (nuint)i);
+                if (depthTest)
+                {
+                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                    if (pass == Vector256<uint>.Zero)
+                    {
+                        continue;
+                    }
+                }
+
                 if (depthWrite)
                 {
-                    stored = z;
+                    Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
                 }
+
+                // a whole group of opaque pixels needs nothing from the frame
+                if (!over && pass == Vector256<uint>.AllBitsSet)
+                {
+                    src.StoreUnsafe(ref to, (nuint)i);
+                    continue;
+                }
+
+                var dst = Vector256.LoadUnsafe(ref to, (nuint)i);
+                var colour = over ? Over(srcRb, srcGa, dst, weight16) : src;
+                Vector256.ConditionalSelect(pass, colour, dst).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < count; i++)
+        {
+            float z = needDepth ? DepthAt(depth, i, dDepthX) : 0f;
+            ref float stored = ref depths[index + i];
+            if (depthTest && z > stored)
+            {
+                continue;
+            }
+
+            ref uint pixel = ref packed[index + i];
+            pixel = p.Additive ? Add(source, pixel, alpha) : over ? Blend(source, pixel, alpha) : source;
+            if (depthWrite)
+            {
+                stored = z;
             }
         }
     }

@@ -241,6 +241,61 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void OpaqueMeshesEndAsDrawnInOrderWhereverTheSkyAndTheGroundComeInTheList()
+    {
+        // eye at the origin looking along z over an 8 x 8 screen, the ground made first and reaching
+        // behind the camera, the sky next: both end as if drawn in order, behind what is nearer and
+        // under what is drawn later at their own depth
+        Graphics.SetScreenSize(8, 8);
+        var camera = NewCamera("cam", false, Vector3.zero);
+        camera.FieldOfView = 90;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 1000f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.black;
+        var ground = new Mesh();
+        ground.Vertices = [new(-1e3f, -20, -50), new(1e3f, -20, -50), new(1e3f, -20, 80), new(-1e3f, -20, 80)];
+        ground.Triangles = [0, 1, 2, 0, 2, 3];
+        Spawn("ground", ground, NewMaterial(ShaderRegistry.UnlitOpaque, Color.blue));
+        Spawn("sky", Quad(-200, -200, 50, 200, 100), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+        Spawn("sky's right", Quad(50, -200, 200, 200, 100), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+
+        // a wall on the left half; later, a decal the very shape of its top half and a poster the very
+        // shape of the sky's right part: at equal depths the later draw shows
+        Spawn("wall's top", Quad(-10, 0, 0, 10, 10), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green));
+        Spawn("wall", Quad(-10, -10, 0, 0, 10), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green));
+        Spawn("decal", Quad(-10, 0, 0, 10, 10), NewMaterial(ShaderRegistry.UnlitOpaque, Color.blue));
+        Spawn("poster", Quad(50, -200, 200, 200, 100), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green));
+
+        var rows = Pixels.Rows(new SoftwareRenderer().Render(World), Legend);
+        Assert.All(rows[..4], row => Assert.Equal("bbbbrrgg", row));
+        Assert.Equal("ggggrrgg", rows[4]);
+        Assert.All(rows[5..], row => Assert.Equal("ggggbbbb", row));
+    }
+
+    [Fact]
+    public void AMeshIsLeftOutOnlyWhenItsVerticesAsTheyAreNowLieOutsideTheView()
+    {
+        var camera = PixelCamera(4, 1);
+        var mesh = Quad(-100, 0, -0.01f, 1);
+        Spawn("edge", mesh, Painter(Color.red));
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["...."], Pixels.Rows(renderer.Render(World), Legend));
+
+        // moved to cover the first pixel's centre; a box set far away changes nothing
+        mesh.Vertices = [new(-100, 0, 0), new(0.6f, 0, 0), new(0.6f, 1, 0), new(-100, 1, 0)];
+        mesh.Bounds = new Bounds(new Vector3(-500, 0, 0), Vector3.one);
+        Assert.Equal(["r..."], Pixels.Rows(renderer.Render(World), Legend));
+
+        // wholly beyond the far plane, and then back within it
+        camera.FarClipPlane = 5;
+        mesh.Vertices = [new(0, 0, 20), new(4, 0, 20), new(4, 1, 20), new(0, 1, 20)];
+        Assert.Equal(["...."], Pixels.Rows(renderer.Render(World), Legend));
+        camera.FarClipPlane = 100;
+        Assert.Equal(["rrrr"], Pixels.Rows(renderer.Render(World), Legend));
+    }
+
+    [Fact]
     public void GroundReachingBehindAPerspectiveCameraIsClippedAtTheNearPlane()
     {
         // eye 1 above a ground that runs from behind the camera to far ahead: below the horizon
