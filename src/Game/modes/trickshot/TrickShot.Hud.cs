@@ -553,14 +553,10 @@ public partial class TrickShot
 
     private void SetControlHidden(string name, bool hide)
     {
-        switch (controls.GetValueOrDefault(name))
+        var control = controls.GetValueOrDefault(name);
+        if (control != null)
         {
-            case UIMosaicObject sprite:
-                sprite.hidden = hide;
-                break;
-            case UITextInstance text:
-                text.hidden = hide;
-                break;
+            SetHidden(control, hide);
         }
     }
 
