@@ -278,6 +278,9 @@ public class UITalkingHeadScreen : UIIngameSubscreen
     public const string TITLE_EFFECT = "Title_effect";
     public const string FRAME = "Talkinghead.png";
 
+    public const int TITLE_GLYPHS = 40;
+    public const int DESC_GLYPHS = 96;
+
     public string TitleSlamSFX = "TitleSlam";
 
     /// <summary>The presenter has landed since this showing began.</summary>
@@ -326,6 +329,10 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             }
         }
 
+        // Glyphs for the longest message of any language (a best's digits and wrapped lines in it), kept
+        // while the screen loads: a message shown later is laid out in place, growing no atlas.
+        GetUIGO<UITextGO>(TITLE).OrNull()?.reserveGlyphs(TITLE_GLYPHS);
+        GetUIGO<UITextGO>(DESC).OrNull()?.reserveGlyphs(DESC_GLYPHS);
         TalkingHeadState.Instance.EvaluateNextMsg();
         clearEvents();
         foreach (var anchor in new[] { GetUIGO<UIAnchor>(IMG_PX), GetUIGO<UIAnchor>(IMG_BS) })

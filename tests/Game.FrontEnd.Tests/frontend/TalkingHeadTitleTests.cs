@@ -59,4 +59,32 @@ public sealed class TalkingHeadTitleTests
 
         Assert.True(yellow > 100, $"{yellow} yellow pixels where the title lies");
     }
+
+    // The message texts keep their glyph quads from the screen's load and lay each message out in them: a
+    // shorter one after a longer one must leave none of the longer one's glyphs drawn.
+    [Fact]
+    public void AShorterMessageAfterALongerOneShowsOnlyItsOwnGlyphs()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 960, ScreenHeight = 640 });
+        var game = ScenarioSteps.StartLevel(w, "Munich");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+        game.scoreManager.m_NewAchievements.AddRange([nameof(PluginManager.eAchievement.BALCONY_13), nameof(PluginManager.eAchievement.BALCONY_6)]);
+        var head = TalkingHeadState.UIScreen!;
+        var texts = new[] { head.GetUIGO<UITextGO>(UITalkingHeadScreen.TITLE)!, head.GetUIGO<UITextGO>(UITalkingHeadScreen.DESC)! };
+        game.m_CurrentGameLength = game.stateTime + 6f;
+        ScenarioSteps.KickUntil(w, game, () => Stack.isStateActive(TalkingHeadState.Instance), 60 * 40, 20);
+
+        w.Step(60 * 3);
+        Assert.Equal("BREAK 10 POTS OR BOTTLES IN ONE GAME.", texts[1].uitextI!.text);
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
+        w.Step(60 * 3);
+
+        Assert.Equal(["DOUBLE PARKED", "HIT 2 CARS IN ONE GAME."], texts.Select(t => t.uitextI!.text));
+        foreach (var text in texts)
+        {
+            var glyphs = text.uitextI!.multiSprite!;
+            var drawn = Enumerable.Range(0, glyphs.HeldCount).Count(k => glyphs.manager!.vertices[glyphs._sprites[k].vertexIndices.mv.one] != Vector3.zero);
+            Assert.Equal(text.uitextI!.text.Length, drawn);
+        }
+    }
 }

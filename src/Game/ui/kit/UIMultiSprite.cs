@@ -14,6 +14,9 @@ public class UIMultiSprite : UIMosaicObject
 
     public int _spriteCount;
 
+    // Quads kept in the atlas beyond the count (see reserve).
+    private int _reserved;
+
     /// <summary>An object at (0, 0, depth) with no quads.</summary>
     public UIMultiSprite(int depth)
     {
@@ -34,6 +37,29 @@ public class UIMultiSprite : UIMosaicObject
             _spriteCount = value;
             manager.OrNull()?.MultiSpriteCountChanged();
         }
+    }
+
+    /// <summary>Quads the atlas keeps for this object: its count, or the reserve when that is larger.</summary>
+    public int HeldCount => Math.Max(_spriteCount, _reserved);
+
+    /// <summary>
+    /// Keeps at least this many quads in the atlas from now on, the ones past the count drawn as nothing,
+    /// so a later count up to it renumbers no other quad and grows neither this array nor the atlas's.
+    /// </summary>
+    public void reserve(int quads)
+    {
+        if (quads <= _reserved)
+        {
+            return;
+        }
+
+        if (_sprites.Length < quads)
+        {
+            Array.Resize(ref _sprites, quads);
+        }
+
+        _reserved = quads;
+        manager.OrNull()?.MultiSpriteCountChanged();
     }
 
     private protected override void HideIn(UIMosaic atlas) => atlas.hideSprite(this);

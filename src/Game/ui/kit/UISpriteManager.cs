@@ -442,7 +442,7 @@ public abstract class UISpriteManager : Behaviour
         {
             if (multi is not null)
             {
-                total += multi.Count;
+                total += multi.HeldCount;
             }
         }
 
@@ -456,7 +456,7 @@ public abstract class UISpriteManager : Behaviour
                 continue;
             }
 
-            for (var k = 0; k < multi.Count; k++)
+            for (var k = 0; k < multi.HeldCount; k++)
             {
                 multi._sprites[k].vertexIndices.initializeVertsWithIndex(q);
                 q++;

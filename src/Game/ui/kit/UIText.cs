@@ -376,15 +376,7 @@ public sealed partial class UIText
 
     private void drawText(UITextInstance textInstance, float xPos, float yPos, float scale, int depth, Color color, UITextAlignMode alignMode, UITextVerticalAlignMode verticalAlignMode)
     {
-        var multi = textInstance.multiSprite;
-        if (multi is null)
-        {
-            multi = new UIMultiSprite(depth);
-            _manager.addSprite(multi);
-            multi.color = color;
-            textInstance.multiSprite = multi;
-        }
-
+        var multi = GlyphsOf(textInstance, depth, color);
         textInstance.position = Vector3.zero;
         var hidden = textInstance.hidden;
         // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
@@ -456,6 +448,27 @@ public sealed partial class UIText
 
         textInstance.position = new Vector3(xPos, yPos, depth);
         multi.color = textInstance.color;
+    }
+
+    /// <summary>Keeps quads for this many glyphs of the text in the atlas (see <see cref="UIMultiSprite.reserve"/>).</summary>
+    public void reserveGlyphs(UITextInstance textInstance, int glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(textInstance);
+        GlyphsOf(textInstance, (int)textInstance.position.z, textInstance.color).reserve(glyphs);
+    }
+
+    private UIMultiSprite GlyphsOf(UITextInstance textInstance, int depth, Color color)
+    {
+        var multi = textInstance.multiSprite;
+        if (multi is null)
+        {
+            multi = new UIMultiSprite(depth);
+            _manager.addSprite(multi);
+            multi.color = color;
+            textInstance.multiSprite = multi;
+        }
+
+        return multi;
     }
 
     private void configureSpriteForCharId(UIMultiSprite multi, int index, UIFontCharInfo glyph, float xPos, float yPos, float scale)

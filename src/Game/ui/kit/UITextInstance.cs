@@ -262,6 +262,9 @@ public class UITextInstance : UIObject
         this.color = color;
     }
 
+    /// <summary>Keeps quads for this many glyphs, so a text up to that long later grows no atlas.</summary>
+    public void reserveGlyphs(int glyphs) => _parentText.reserveGlyphs(this, glyphs);
+
     public void setColorForAllLetters(Color color) => this.color = color;
 
     public void applyColorToSprites()

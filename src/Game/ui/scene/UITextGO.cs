@@ -54,6 +54,9 @@ public class UITextGO : Behaviour, IUI
     [NonSerialized]
     private UITextInstance? _uitextI;
 
+    [NonSerialized]
+    private int _reservedGlyphs;
+
     // What setCharacters showed last; it stands for the text while text is null.
     [NonSerialized]
     private char[] _chars = [];
@@ -127,6 +130,11 @@ public class UITextGO : Behaviour, IUI
         uitextI?.destroy();
         SetTextInstance();
         var instance = uitextI!;
+        if (_reservedGlyphs > 0)
+        {
+            instance.reserveGlyphs(_reservedGlyphs);
+        }
+
         instance.hidden = true;
         instance.ChangeClient(UIElementGO.GO2UIElementGO(SceneObject));
         resetText();
@@ -177,6 +185,21 @@ public class UITextGO : Behaviour, IUI
         Span<char> digits = stackalloc char[20];
         value.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
         setCharacters(digits[..written]);
+    }
+
+    /// <summary>
+    /// Keeps quads for this many glyphs (wrapped lines count one a line) in the font's atlas and in the
+    /// shadow's, made while the screen loads: a message set later, up to that long, is laid out in place.
+    /// </summary>
+    public void reserveGlyphs(int glyphs)
+    {
+        // Kept for a new font (a language change), whose text starts over.
+        _reservedGlyphs = Math.Max(_reservedGlyphs, glyphs);
+        uitextI?.reserveGlyphs(glyphs);
+        if (shadow.IsAlive())
+        {
+            shadow.uitextI?.reserveGlyphs(glyphs);
+        }
     }
 
     /// <summary>Localises the bracketed keys (once: the brackets are consumed) and lays the text out again.</summary>

@@ -191,6 +191,39 @@ public sealed class AtlasMeshTests
         Assert.Equal(before.Triangles + 2, mesh.GetUploadCount(MeshChannel.Triangles));
     }
 
+    // A text that keeps glyph quads (a message shown again and again) changes its count in place: no other
+    // quad moves, the mesh keeps its size, and the quads past the count draw nothing.
+    [Fact]
+    public void AReservedMultiSpriteChangesItsCountInPlace()
+    {
+        using var kit = new KitWorld();
+        var atlas = kit.Atlas("a", KitWorld.Layer, Frames);
+        var reserved = Multi(atlas, 2, 300f);
+        var after = Multi(atlas, 2, 600f);
+        reserved.reserve(30);
+        kit.Game.Step();
+        var vertices = atlas.vertices;
+        var next = after._sprites[0].vertexIndices.mv.one;
+        Assert.Equal(30, reserved.HeldCount);
+
+        foreach (var count in new[] { 30, 7 })
+        {
+            reserved.Count = count;
+            for (var k = 0; k < count; k++)
+            {
+                reserved.Set(k, new Rect(300 + (10 * k), 0, 10, 10), atlas.uvRectForFilename("f"), 1f);
+            }
+
+            kit.Game.Step();
+            Assert.Same(vertices, atlas.vertices);
+            Assert.Equal(next, after._sprites[0].vertexIndices.mv.one);
+            Assert.Equal(600f, atlas.vertices[next].x);
+            var first = reserved._sprites[0].vertexIndices.mv.one / 4;
+            Assert.All(Enumerable.Range(first + count, 30 - count), q => Assert.All(KitWorld.Quad(atlas, q), v => Assert.Equal(Vector3.zero, v)));
+            Assert.Equal(Pixels(atlas), atlas._mesh!.Vertices);
+        }
+    }
+
     // The mesh's triangles run back to front by depth, equal depths in slot order; only a change of
     // that order uploads them again, so moving or hiding sprites sends positions alone.
     [Fact]
