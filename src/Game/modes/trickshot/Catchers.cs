@@ -668,6 +668,9 @@ public class BallSplitterAtom : TSGraffitiObject
     public SceneObject? m_Moon2;
     public TSSoccerBall? soccerBall;
 
+    // The pull goes on while the ball is held; made once.
+    private Func<bool>? _absorbing;
+
     protected override void OnStart()
     {
         base.OnStart();
@@ -724,14 +727,12 @@ public class BallSplitterAtom : TSGraffitiObject
 
         soccerBall = ball;
         var p = Transform.Position;
-        StartRoutine(SuckBall(ball, new Vector3(p.x, p.y, ball.Transform.Position.z), m_AbsorbTime));
+        _absorbing ??= () => _AbsorbStartTime > 0f;
+        StartSuck(ball, new Vector3(p.x, p.y, ball.Transform.Position.z), m_AbsorbTime, _absorbing);
         _AbsorbStartTime = Clock.Time;
         ShowTouchCorners(p);
         BlinkCorners(m_AbsorbTime);
     }
-
-    public IEnumerator SuckBall(TSSoccerBall ball, Vector3 position, float seconds) =>
-        SoccerNet.Suck(ball, position, seconds, () => _AbsorbStartTime > 0f);
 
     public override void OnGraffitiTouched()
     {

@@ -42,6 +42,7 @@ public class SoccerNet : TSGraffitiObject
     public override void TrickShotComesAlive()
     {
         base.TrickShotComesAlive();
+        PrepareSuck();
         var best = highestScoreNet;
         if (best is null || MiddleGoalScore > best.MiddleGoalScore)
         {
@@ -68,35 +69,10 @@ public class SoccerNet : TSGraffitiObject
         soccerBall = ball;
         ballHitStartTime = Clock.Time;
         var p = Transform.Position;
-        StartRoutine(Suck(ball, new Vector3(p.x, p.y, ball.Transform.Position.z), 1f));
+        StartSuck(ball, new Vector3(p.x, p.y, ball.Transform.Position.z), 1f, null);
         ShowTouchCorners(p);
         BlinkCorners(Delay);
         AudioManager.PlaySFX("GoalAchieved", 0.7f);
-    }
-
-    /// <summary>Draws the ball along the slerp of the two positions, once per physics step, then holds it.</summary>
-    public static IEnumerator Suck(TSSoccerBall ball, Vector3 target, float seconds, Func<bool>? goOn = null)
-    {
-        ArgumentNullException.ThrowIfNull(ball);
-        var start = ball.Transform.Position;
-        var counter = 0f;
-        while (counter < 1f && (goOn is null || goOn()))
-        {
-            yield return Wait.PhysicsStep;
-            if (!ball.IsAlive() || !ball.SceneObject.ActiveInHierarchy)
-            {
-                yield break;
-            }
-
-            counter = MathF.Min(1f, counter + (Clock.FixedDeltaTime / seconds));
-            ball.Transform.Position = counter >= 1f ? target : Vector3.Slerp(start, target, counter);
-        }
-
-        if (ball.IsAlive())
-        {
-            ball.Transform.Position = target;
-            ball.SetHoldingBall(true);
-        }
     }
 
     public override void OnReleaseSoccerBall(Collision contact)
@@ -266,5 +242,83 @@ public class GoalLayer : Behaviour
         {
             Transform.Parent.OrNull()?.SceneObject.GetComponent<SoccerNet>().OrNull()?.OnBallInGoalLayer(GoalLayerIndex);
         }
+    }
+}
+
+/// <summary>
+/// Draws a ball along the slerp from where it was to the target, once per physics step, then holds it; it
+/// stops early when the ball goes or when its owner's condition fails. One per catcher, run again for each
+/// catch (its reset starts it over with the ball and target last begun).
+/// </summary>
+public sealed class BallSuck : IEnumerator
+{
+    private TSSoccerBall? m_Ball;
+    private Func<bool>? m_GoOn;
+    private Vector3 m_Start;
+    private Vector3 m_Target;
+    private float m_Seconds = 1f;
+    private float m_Counter;
+    private bool m_Started;
+    private bool m_Waiting;
+
+    public object? Current => m_Waiting ? Wait.PhysicsStep : null;
+
+    public void Begin(TSSoccerBall ball, Vector3 target, float seconds, Func<bool>? goOn)
+    {
+        ArgumentNullException.ThrowIfNull(ball);
+        m_Ball = ball;
+        m_Target = target;
+        m_Seconds = seconds;
+        m_GoOn = goOn;
+        Reset();
+    }
+
+    public void Reset()
+    {
+        m_Counter = 0f;
+        m_Started = false;
+        m_Waiting = false;
+    }
+
+    public bool MoveNext()
+    {
+        var ball = m_Ball;
+        if (ball is null)
+        {
+            return false;
+        }
+
+        if (!m_Started)
+        {
+            m_Started = true;
+            m_Start = ball.Transform.Position;
+        }
+        else if (m_Waiting)
+        {
+            m_Waiting = false;
+            if (!ball.IsAlive() || !ball.SceneObject.ActiveInHierarchy)
+            {
+                m_Ball = null;
+                return false;
+            }
+
+            m_Counter = MathF.Min(1f, m_Counter + (Clock.FixedDeltaTime / m_Seconds));
+            ball.Transform.Position = m_Counter >= 1f ? m_Target : Vector3.Slerp(m_Start, m_Target, m_Counter);
+        }
+
+        if (m_Counter < 1f && (m_GoOn is null || m_GoOn()))
+        {
+            m_Waiting = true;
+            return true;
+        }
+
+        if (ball.IsAlive())
+        {
+            ball.Transform.Position = m_Target;
+            ball.SetHoldingBall(true);
+        }
+
+        m_Ball = null;
+        return false;
     }
 }

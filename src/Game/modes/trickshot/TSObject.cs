@@ -309,6 +309,37 @@ public class TSGraffitiObject : TSObject
         }
     }
 
+    // ---- pulling the ball in ---------------------------------------------------------------
+
+    private BallSuck? _suck;
+    private Platform.Routines.Routine? _suckRoutine;
+
+    /// <summary>Makes the pull's routine (run empty) at the level's set-up, so the first catch starts nothing new.</summary>
+    protected void PrepareSuck()
+    {
+        _suck ??= new BallSuck();
+        if (_suckRoutine is null && SceneObject.ActiveInHierarchy)
+        {
+            _suckRoutine = StartRoutine(_suck);
+        }
+    }
+
+    /// <summary>Draws the ball to the target over the seconds (while the condition holds), then holds it; one routine for every catch.</summary>
+    protected void StartSuck(TSSoccerBall ball, Vector3 target, float seconds, Func<bool>? goOn)
+    {
+        _suck ??= new BallSuck();
+        _suck.Begin(ball, target, seconds, goOn);
+        if (_suckRoutine is not null && _suckRoutine.IsDone && RestartRoutine(_suckRoutine))
+        {
+            return;
+        }
+
+        // Still pulling (the ball came in again) or ended this very frame: a new run.
+        StopRoutine(_suckRoutine);
+        _suck.Begin(ball, target, seconds, goOn);
+        _suckRoutine = StartRoutine(_suck);
+    }
+
     // ---- touch corners ---------------------------------------------------------------------
 
     public virtual void ShowTouchCorners(Vector3 position)

@@ -176,9 +176,13 @@ public partial class TrickShot
             m_BallInBlackHole = false;
         }
 
-        if (scoreManager.NewAchievementCount > 0)
+        // The shot's new awards are shown and dropped from the store's own list (taking them swapped in a
+        // new list, which the next award grew again).
+        var fresh = scoreManager.m_NewAchievements;
+        if (fresh.Count > 0)
         {
-            ShowAchievementTexts(scoreManager.ConsumeNewAchievements());
+            ShowAchievementTexts(fresh);
+            fresh.Clear();
         }
 
         if (m_Success)
@@ -195,10 +199,7 @@ public partial class TrickShot
             ShowPleaseTouch();
         }
 
-        if (scoreManager.NewAchievementCount > 0)
-        {
-            scoreManager.ConsumeNewAchievements();
-        }
+        scoreManager.m_NewAchievements.Clear();
     }
 
     private void UpdateGamePlayState()

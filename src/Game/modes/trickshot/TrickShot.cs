@@ -366,6 +366,10 @@ public partial class TrickShot : KSStateBasedGame
         {
             animation.Prepare();
         }
+
+        // The game's end writes its counts into the stats, whose texts of small numbers are made on the
+        // first such write: made now.
+        new Dictionary<string, string>(1, StringComparer.Ordinal).SmartSet(nameof(m_Multiplier), m_Multiplier);
     }
 
     private Vector3 LocatorPosition(string name) => locatorManager.GetLocator(name).OrNull()?.Transform.Position ?? Vector3.zero;

@@ -82,6 +82,29 @@ public sealed class PlayfieldObjectTests
         Assert.Equal(0.5f + (0.5f * MathF.Sin(2f * 1.3f)), TouchCorner.Pulse(1.3f, -1f, -1f), 5);
     }
 
+    // Every catch pulls the ball from where it is then to the net's middle, the one pull run again from its start.
+    [Fact]
+    public void ANetPullsEachCatchFromWhereTheBallIsToItsMiddle()
+    {
+        using var f = Flying("CapeTown");
+        var net = Find<SoccerNet>(f);
+        net.Delay = 100f;
+        var p = net.Transform.Position;
+        foreach (var offset in new[] { new Vector3(3f, 1f, 0f), new Vector3(-2f, -2f, 0f) })
+        {
+            net.ballHitStartTime = -1f;
+            f.Ball.SetHoldingBall(false);
+            var target = new Vector3(p.x, p.y, f.Ball.Transform.Position.z);
+            f.Ball.Transform.Position = target + offset;
+            net.OnSoccerBallTriggerEnter(f.Ball.collider!);
+            RunFor(f, 0.5f);
+            Assert.InRange(Vector3.Distance(f.Ball.Transform.Position, target), 0.1f, offset.magnitude - 0.1f);
+            RunFor(f, 0.6f);
+            Assert.True(Vector3.Distance(f.Ball.Transform.Position, target) < 1e-3f, $"the ball at {f.Ball.Transform.Position}, not at the middle {target}");
+            Assert.True(f.Ball.HoldingBall());
+        }
+    }
+
     [Fact]
     public void TheHighestScoringNetIsTheFirstOfTheLargestMiddleScores()
     {
