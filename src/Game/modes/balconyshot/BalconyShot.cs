@@ -88,6 +88,13 @@ public partial class BalconyShot : KSStateBasedGame
         SplitShot = 6,
     }
 
+    // Each reward's stat name, made once: a drape's reward counts into its stat with no name made.
+    private static readonly string[] RewardStats = Enum.GetNames<Reward>();
+
+    /// <summary>The stat a reward counts into: its name.</summary>
+    public static string RewardStat(Reward reward) =>
+        (uint)reward < (uint)RewardStats.Length ? RewardStats[(int)reward] : reward.ToString();
+
     public enum SpecialType
     {
         Balloon = 0,
@@ -561,7 +568,7 @@ public partial class BalconyShot : KSStateBasedGame
 
         for (var r = Reward.Multiplier; r <= Reward.SplitShot; r++)
         {
-            scoreManager.SetStat(r.ToString(), 0);
+            scoreManager.SetStat(RewardStat(r), 0);
         }
 
         scoreManager.SetStat("Best Streak", 1);

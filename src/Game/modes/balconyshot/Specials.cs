@@ -436,8 +436,6 @@ public class Vase : Breakable
 
     protected override string BreakSound => "VaseBreak";
 
-    protected override string BrokenTemplate => "BrokenVase";
-
     public override void OnSpawn()
     {
         base.OnSpawn();
@@ -465,28 +463,33 @@ public class Vase : Breakable
         _copy = SpecialFx.DuplicateMaterial(SpecialFx.RendererOf(child));
     }
 
-    // The pieces take the vase's glaze; the copies live on the pieces and are replaced, not piled up.
+    /// <summary>The pieces' pool: they take the glaze of the vase that broke.</summary>
+    public const string BROKEN_TEMPLATE = "BrokenVase";
+
+    protected override string BrokenTemplate => BROKEN_TEMPLATE;
+
+    // The pieces take the vase's glaze into copies of their own, kept with them and glazed again by each vase.
     protected override void OnBroken(Spawnable? pieces)
     {
         var material = SpecialFx.RendererOf(child).OrNull()?.SharedMaterial;
-        if (!pieces.IsAlive() || !material.IsAlive() || pieces.Transform.ChildCount == 0)
+        if (!pieces.IsAlive() || !material.IsAlive())
         {
             return;
         }
 
-        var holder = pieces.GetComponent<PhysicsBasedPieces>();
-        holder.OrNull()?.ReleaseMaterialCopies();
-        foreach (var piece in pieces.Transform.GetChild(0).Children)
-        {
-            var r = piece.SceneObject.GetComponent<Renderer>();
-            if (r is null)
-            {
-                continue;
-            }
+        pieces.GetComponent<PhysicsBasedPieces>().OrNull()?.Glaze(material);
+    }
 
-            var copy = new Material(material);
-            r.SharedMaterial = copy;
-            holder.OrNull()?.m_MaterialCopies.Add(copy);
+    /// <summary>Every vase's pieces in the scene make their glaze copies now (the level's load), not at their first break.</summary>
+    public static void PrepareGlazes(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var pieces in world.FindObjectsOfType<PhysicsBasedPieces>(includeInactive: true))
+        {
+            if (pieces.m_TemplateName == BROKEN_TEMPLATE)
+            {
+                pieces.PrepareGlaze();
+            }
         }
     }
 
@@ -724,8 +727,14 @@ public class PhysicsBasedPieces : LimitedLifespan
     public int m_CurrentIndex;
     public List<OriginalTransform> m_OriginalPositions = new();
 
-    /// <summary>Materials given to the pieces by what broke (a vase's glaze); destroyed before the next ones and with the pieces.</summary>
+    /// <summary>
+    /// The pieces' own materials for what broke to glaze (a vase's), one a piece in the order of the pieces;
+    /// made once, glazed again by each break, destroyed with the pieces.
+    /// </summary>
     public readonly List<Material> m_MaterialCopies = new();
+
+    // The renderer of each copy, in the same order.
+    private readonly List<Renderer> _glazed = new();
 
     public override void OnSpawn()
     {
@@ -767,6 +776,51 @@ public class PhysicsBasedPieces : LimitedLifespan
         }
     }
 
+    /// <summary>Each piece draws with its own copy of its material from now on (made once), ready to take a glaze.</summary>
+    public void PrepareGlaze()
+    {
+        if (m_MaterialCopies.Count > 0 || Transform.ChildCount == 0)
+        {
+            return;
+        }
+
+        foreach (var piece in Transform.GetChild(0).Children)
+        {
+            var r = piece.SceneObject.GetComponent<Renderer>();
+            var own = r.OrNull()?.SharedMaterial;
+            if (r is null || !own.IsAlive())
+            {
+                continue;
+            }
+
+            var copy = new Material(own);
+            r.SetSharedMaterial(0, copy);
+            m_MaterialCopies.Add(copy);
+            _glazed.Add(r);
+        }
+    }
+
+    /// <summary>Every piece takes the glaze whole (shader, properties, queue) into its own copy, which it keeps.</summary>
+    public void Glaze(Material glaze)
+    {
+        ArgumentNullException.ThrowIfNull(glaze);
+        PrepareGlaze();
+        for (var i = 0; i < m_MaterialCopies.Count; i++)
+        {
+            var copy = m_MaterialCopies[i];
+            var r = _glazed[i];
+            if (!copy.IsAlive() || !r.IsAlive())
+            {
+                continue;
+            }
+
+            copy.Shader = glaze.Shader;
+            copy.CopyPropertiesFromMaterial(glaze);
+            copy.RenderQueue = glaze.RenderQueue;
+            r.SetSharedMaterial(0, copy);
+        }
+    }
+
     public void ReleaseMaterialCopies()
     {
         foreach (var m in m_MaterialCopies)
@@ -775,6 +829,7 @@ public class PhysicsBasedPieces : LimitedLifespan
         }
 
         m_MaterialCopies.Clear();
+        _glazed.Clear();
     }
 
     protected override void OnDestroy()

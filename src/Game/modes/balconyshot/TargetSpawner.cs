@@ -697,7 +697,7 @@ public partial class Target : KSObject
         if (IsDraped && tweak.IsAlive())
         {
             var reward = tweak.DrapeReward(m_Drape);
-            game.scoreManager.AddToStat(Enum.GetName(reward) ?? reward.ToString(), 1);
+            game.scoreManager.AddToStat(BalconyShot.RewardStat(reward), 1);
             if (reward == BalconyShot.Reward.TimeBonus)
             {
                 seconds = tweak.DrapePoints(m_Drape);

@@ -98,25 +98,39 @@ public sealed class SpecialsAndPropsTests : IDisposable
         Assert.Equal(1, launcher.spawnPool!.CountOutstanding("Disappear"));
     }
 
+    // Each vase glazes its pieces in copies the pieces keep: the next vase's glaze shows whole on the same
+    // copies (none made again, none piled up), and the copies go with the pieces.
     [Fact]
-    public void TheVasesPiecesTakeItsGlazeAndTheOldCopiesAreDestroyed()
+    public void TheVasesPiecesTakeEachVasesGlazeInCopiesTheyKeepAndDestroyWithThem()
     {
         var (_, launcher) = Ready();
         var vase = Fetch<Vase>(launcher, "Vase", Away);
         var glaze = vase.child!.GetComponent<Platform.Rendering.Renderer>()!.SharedMaterial!.Color;
         Assert.Contains(glaze, vase.m_Color);
         vase.Break();
-        var pieces = launcher.spawnPool!.Outstanding("BrokenVase")![0].GetComponent<PhysicsBasedPieces>()!;
+        var pieces = launcher.spawnPool!.Outstanding(Vase.BROKEN_TEMPLATE)![0].GetComponent<PhysicsBasedPieces>()!;
         var first = pieces.m_MaterialCopies.ToArray();
-        Assert.All(pieces.Transform.GetChild(0).Children, p => Assert.Equal(glaze, p.SceneObject.GetComponent<Platform.Rendering.Renderer>()!.SharedMaterial!.Color));
+        var shown = pieces.Transform.GetChild(0).Children.Select(p => p.SceneObject.GetComponent<Platform.Rendering.Renderer>()!).ToArray();
+        Assert.All(shown, r => Assert.Equal(glaze, r.SharedMaterial!.Color));
         Assert.NotEmpty(first);
+        Assert.Equal(shown.Length, first.Length);
         pieces.Despawn();
+        var other = vase.m_Color.First(c => c != glaze);
         for (var i = 0; i < 4 && pieces.SceneObject.ActiveSelf == false; i++)
         {
-            Fetch<Vase>(launcher, "Vase", Away).Break();
+            var next = Fetch<Vase>(launcher, "Vase", Away);
+            next.child!.GetComponent<Platform.Rendering.Renderer>()!.SharedMaterial!.SetColor(Platform.Rendering.Material.ColorProperty, other);
+            next.Break();
         }
 
         Assert.True(pieces.SceneObject.ActiveSelf, "the same pieces came round again");
+        _w.Step(1);
+        Assert.Equal(first, pieces.m_MaterialCopies);
+        Assert.All(shown, r => Assert.Equal(other, r.SharedMaterial!.Color));
+        Assert.Equal(first, shown.Select(r => r.SharedMaterial!));
+        Assert.All(first, m => Assert.True(m.IsAlive()));
+
+        EngineObject.Destroy(pieces.SceneObject);
         _w.Step(1);
         Assert.All(first, m => Assert.False(m.IsAlive()));
     }
