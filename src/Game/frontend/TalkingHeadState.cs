@@ -46,6 +46,27 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
 
     public static string ScreenName => uiScreenName;
 
+    // The formatted description of a best or a rank, written here rather than into a new string.
+    private readonly char[] m_DescBuffer = new char[UITalkingHeadScreen.DESC_GLYPHS * 2];
+
+    /// <summary>The award's title and description keys, made once each.</summary>
+    internal static string AwardKey(string achievement, bool description)
+    {
+        ArgumentNullException.ThrowIfNull(achievement);
+        return AwardKeys.TryGetValue(achievement, out var keys) ? (description ? keys.Description : keys.Title)
+            : achievement + (description ? "_Description" : "_Title");
+    }
+
+    private static readonly Dictionary<string, (string Title, string Description)> AwardKeys =
+        Enum.GetNames<PluginManager.eAchievement>().ToDictionary(n => n, n => (n + "_Title", n + "_Description"), StringComparer.Ordinal);
+
+    /// <summary>Parses the best's and the rank's description patterns of the language now, not at their first message.</summary>
+    public static void PrepareMessages()
+    {
+        TextFormat.Prepare(StringManager.Get("new highscore desc"));
+        TextFormat.Prepare(StringManager.Get("new rank desc"));
+    }
+
     /// <summary>The game whose awards are announced; setting it also keeps its score manager, which the award queries use.</summary>
     public static KSGame? Game
     {
@@ -94,13 +115,13 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
     {
         var store = _scoreManager;
         string title;
-        string desc;
+        ReadOnlySpan<char> desc;
         if (store.IsAlive() && store.HasNewAchievements())
         {
             context = Context.ACHIEVEMENT;
             var a = store.ConsumeNewAchievement();
-            title = store.GetAchievementName(a);
-            desc = store.GetAchievementDescription(a);
+            title = StringManager.Get(AwardKey(a, description: false));
+            desc = StringManager.Get(AwardKey(a, description: true));
         }
         else if (store.IsAlive() && store.HasNewHighScore())
         {
@@ -108,14 +129,14 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
             var best = store.GetNewHighScore();
             var gain = best - store.GetOldHighScore();
             title = StringManager.Get("new highscore title");
-            desc = TextFormat.Safe(StringManager.Get("new highscore desc"), best.ToString(CultureInfo.InvariantCulture), gain.ToString(CultureInfo.InvariantCulture));
+            desc = TextFormat.Safe(m_DescBuffer, StringManager.Get("new highscore desc"), best, gain);
         }
         else if (store.IsAlive() && store.HasNewRank())
         {
             context = Context.RANK;
             var rank = StringManager.Get(store.GetNewRank());
             title = StringManager.Get("new rank title");
-            desc = TextFormat.Safe(StringManager.Get("new rank desc"), rank, store.GetXP().ToString(CultureInfo.InvariantCulture));
+            desc = TextFormat.Safe(m_DescBuffer, StringManager.Get("new rank desc"), rank, store.GetXP());
         }
         else
         {
@@ -295,7 +316,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
     // The description's bounces made, so that only the newest one drives it.
     private int _descBounce;
 
-    public string TitleText => GetUIGO<UITextGO>(TITLE).OrNull()?.text ?? string.Empty;
+    public string TitleText => GetUIGO<UITextGO>(TITLE).OrNull()?.uitextI?.text ?? string.Empty;
 
     /// <summary>The presenter of the game: Pavex's for a game whose name says so, else Balcony Shot's.</summary>
     public string ImagePath
@@ -333,6 +354,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         // while the screen loads: a message shown later is laid out in place, growing no atlas.
         GetUIGO<UITextGO>(TITLE).OrNull()?.reserveGlyphs(TITLE_GLYPHS);
         GetUIGO<UITextGO>(DESC).OrNull()?.reserveGlyphs(DESC_GLYPHS);
+        TalkingHeadState.PrepareMessages();
         TalkingHeadState.Instance.EvaluateNextMsg();
         clearEvents();
         foreach (var anchor in new[] { GetUIGO<UIAnchor>(IMG_PX), GetUIGO<UIAnchor>(IMG_BS) })
@@ -371,12 +393,11 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         }
     }
 
-    public void setupInfo(string title, string desc)
+    /// <summary>Lays the message out in the kept texts from the characters given: no string is made for it.</summary>
+    public void setupInfo(ReadOnlySpan<char> title, ReadOnlySpan<char> desc)
     {
-        ArgumentNullException.ThrowIfNull(title);
-        ArgumentNullException.ThrowIfNull(desc);
-        UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(TITLE), title);
-        UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(DESC), desc);
+        GetUIGO<UITextGO>(TITLE).OrNull()?.setCharacters(title);
+        GetUIGO<UITextGO>(DESC).OrNull()?.setCharacters(desc);
         HideDescription();
         var image = GetUIGO<UITextureGO>(ImagePath);
         if (image.IsAlive())

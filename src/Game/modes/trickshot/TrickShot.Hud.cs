@@ -774,7 +774,7 @@ public partial class TrickShot
         for (var i = 0; i < achievements.Count; i++)
         {
             var (name, shadow) = AchievementLine(i);
-            var title = Translate(AchievementTitleKey(achievements[i]));
+            var title = Translate(TalkingHeadState.AwardKey(achievements[i], description: false));
             Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
             PlaceControl(shadow, Place.Center, (40 * i) + (top + 33), -2);
             Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
@@ -797,13 +797,6 @@ public partial class TrickShot
 
         _NumberOfAchievementTxts = 0;
     }
-
-    // Each award's title key, made once, so a shot's award lines build no key.
-    private static readonly Dictionary<string, string> AchievementTitleKeys =
-        Enum.GetNames<PluginManager.eAchievement>().ToDictionary(n => n, n => n + "_Title", StringComparer.Ordinal);
-
-    private static string AchievementTitleKey(string achievement) =>
-        AchievementTitleKeys.TryGetValue(achievement, out var key) ? key : achievement + "_Title";
 
     // The names of an achievement's line and its shadow; the first few are made once.
     private static readonly (string, string)[] AchievementLines = [.. Enumerable.Range(0, 8).Select(i => ("AchievementTxt" + i.ToString(CultureInfo.InvariantCulture), "AchievementTxt" + i.ToString(CultureInfo.InvariantCulture) + "Shadow"))];

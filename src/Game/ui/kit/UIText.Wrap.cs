@@ -65,51 +65,92 @@ public sealed partial class UIText
     {
         ArgumentNullException.ThrowIfNull(text);
         _ = scale;
-        return wrapMode == UITextLineWrapMode.None ? text : WrapKept(text, text);
+        if (wrapMode == UITextLineWrapMode.None)
+        {
+            return text;
+        }
+
+        var kept = WrapKept(text);
+        return kept.WrappedString ??= kept.Result.ToString();
     }
 
-    /// <summary>As <see cref="wrapText"/> for characters in a buffer: a text wrapped lately is not copied into a string again.</summary>
+    /// <summary>
+    /// As <see cref="wrapText"/> for characters in a buffer, read from the font's kept wraps: no string is
+    /// made, and a new text is wrapped into a kept wrap's own buffers. The span holds until a few more new
+    /// texts have been wrapped by this font.
+    /// </summary>
     internal ReadOnlySpan<char> wrapCharacters(ReadOnlySpan<char> text) =>
-        wrapMode == UITextLineWrapMode.None ? text : WrapKept(text, null);
+        wrapMode == UITextLineWrapMode.None ? text : WrapKept(text).Result;
 
-    private string WrapKept(ReadOnlySpan<char> text, string? asString)
+    private KeptWrap WrapKept(ReadOnlySpan<char> text)
     {
         var language = CurrentDevice.SystemLanguage;
         foreach (var kept in _wraps)
         {
-            if (kept.Wrapped is not null && kept.Mode == wrapMode && kept.Width == lineWrapWidth && kept.Language == language
-                && ReferenceEquals(kept.Details, _fontDetails) && kept.Glyphs == _fontDetails.Count && text.SequenceEqual(kept.Text))
+            if (kept.TextLength >= 0 && kept.Mode == wrapMode && kept.Width == lineWrapWidth && kept.Language == language
+                && ReferenceEquals(kept.Details, _fontDetails) && kept.Glyphs == _fontDetails.Count && text.SequenceEqual(kept.Text.AsSpan(0, kept.TextLength)))
             {
-                return kept.Wrapped;
+                return kept;
             }
         }
 
-        asString ??= text.ToString();
-        var wrapped = Wrap(asString, language);
-        _wraps[_nextWrap] = (asString, wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count, wrapped);
+        var slot = _wraps[_nextWrap];
         _nextWrap = (_nextWrap + 1) % _wraps.Length;
-        return wrapped;
-    }
 
-    // The last few wraps, so a text laid out again every frame (a title bouncing in) is not wrapped anew each time.
-    private readonly (string? Text, UITextLineWrapMode Mode, float Width, SystemLanguage Language, object? Details, int Glyphs, string? Wrapped)[] _wraps = new (string?, UITextLineWrapMode, float, SystemLanguage, object?, int, string?)[4];
-    private int _nextWrap;
-
-    private string Wrap(string text, SystemLanguage language)
-    {
         // Invariant upper case: a Turkish device would otherwise turn 'i' into a dotted capital no font has.
-        var upper = text.ToUpperInvariant();
-        var result = new StringBuilder((int)(upper.Length * 1.04f));
+        KeptWrap.Fit(ref _upper, text.Length);
+        var upper = _upper.AsSpan(0, text.Length);
+        text.ToUpperInvariant(upper);
+        _wrapResult.Clear();
         if (wrapMode == UITextLineWrapMode.AlwaysHyphenate)
         {
-            Hyphenate(upper, result);
+            Hyphenate(upper, _wrapResult);
         }
         else
         {
-            MinimumLength(upper, result, language);
+            MinimumLength(upper, _wrapResult, language);
         }
 
-        return result.ToString();
+        KeptWrap.Fit(ref slot.Text, text.Length);
+        text.CopyTo(slot.Text);
+        slot.TextLength = text.Length;
+        KeptWrap.Fit(ref slot.Wrapped, _wrapResult.Length);
+        _wrapResult.CopyTo(0, slot.Wrapped, _wrapResult.Length);
+        slot.WrappedLength = _wrapResult.Length;
+        slot.WrappedString = null;
+        (slot.Mode, slot.Width, slot.Language, slot.Details, slot.Glyphs) = (wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count);
+        return slot;
+    }
+
+    // The last few wraps, so a text laid out again every frame (a title bouncing in) is not wrapped anew
+    // each time; each keeps its text and its wrap in buffers of its own, grown and never shrunk.
+    private readonly KeptWrap[] _wraps = [new(), new(), new(), new()];
+    private int _nextWrap;
+    private readonly StringBuilder _wrapResult = new(64);
+    private char[] _upper = [];
+
+    private sealed class KeptWrap
+    {
+        public char[] Text = [];
+        public int TextLength = -1;
+        public UITextLineWrapMode Mode;
+        public float Width;
+        public SystemLanguage Language;
+        public object? Details;
+        public int Glyphs;
+        public char[] Wrapped = [];
+        public int WrappedLength;
+        public string? WrappedString;
+
+        public ReadOnlySpan<char> Result => Wrapped.AsSpan(0, WrappedLength);
+
+        public static void Fit(ref char[] buffer, int length)
+        {
+            if (buffer.Length < length)
+            {
+                buffer = new char[Math.Max(length, Math.Max(16, buffer.Length * 2))];
+            }
+        }
     }
 
     /// <summary>Whether a line may end after <paramref name="c"/> when it is the text's last character.</summary>
@@ -180,7 +221,7 @@ public sealed partial class UIText
 
     // The check comes before each character against the width before it, so a line can exceed the
     // width by one character. The character itself is written (its glyph decides how it is drawn).
-    private void Hyphenate(string text, StringBuilder result)
+    private void Hyphenate(ReadOnlySpan<char> text, StringBuilder result)
     {
         var w = lineWrapWidth;
         var width = 0f;
@@ -227,7 +268,7 @@ public sealed partial class UIText
     // Runs of characters that may not be split move to the next line as a whole; a line breaks at a
     // break opportunity once it is wider than the width. At a line feed a pending run stays only
     // while the line is narrower than the width.
-    private void MinimumLength(string text, StringBuilder result, SystemLanguage language)
+    private void MinimumLength(ReadOnlySpan<char> text, StringBuilder result, SystemLanguage language)
     {
         var w = lineWrapWidth;
         var run = -1;
@@ -242,7 +283,7 @@ public sealed partial class UIText
             {
                 if (run >= 0 && width < w)
                 {
-                    result.Append(text, run, i - run);
+                    result.Append(text.Slice(run, i - run));
                     run = -1;
                 }
 
@@ -250,7 +291,7 @@ public sealed partial class UIText
                 lineStart = i + 1;
                 if (run >= 0)
                 {
-                    result.Append(text, run, i - run).Append('\n');
+                    result.Append(text.Slice(run, i - run)).Append('\n');
                     run = -1;
                 }
 
@@ -273,7 +314,7 @@ public sealed partial class UIText
             {
                 if (run >= 0)
                 {
-                    result.Append(text, run, i - run);
+                    result.Append(text.Slice(run, i - run));
                     run = -1;
                 }
 
@@ -283,7 +324,7 @@ public sealed partial class UIText
             else if (run >= 0 && run == lineStart)
             {
                 // A run that began the line cannot move: it stays whole on its own line.
-                result.Append(text, run, i - run);
+                result.Append(text.Slice(run, i - run));
                 if (c != ' ')
                 {
                     result.Append(t);
@@ -329,13 +370,13 @@ public sealed partial class UIText
                 result.Append('\n');
             }
 
-            result.Append(text, run, text.Length - run);
+            result.Append(text.Slice(run, text.Length - run));
         }
     }
 
     // A line feed when the output is not empty and something follows the character at i: a break
     // after the text's last character would only add an empty line (and its height).
-    private static void BreakLine(StringBuilder result, int i, string text)
+    private static void BreakLine(StringBuilder result, int i, ReadOnlySpan<char> text)
     {
         if (result.Length > 0 && i + 1 < text.Length)
         {

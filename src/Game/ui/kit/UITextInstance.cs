@@ -263,7 +263,15 @@ public class UITextInstance : UIObject
     }
 
     /// <summary>Keeps quads for this many glyphs, so a text up to that long later grows no atlas.</summary>
-    public void reserveGlyphs(int glyphs) => _parentText.reserveGlyphs(this, glyphs);
+    public void reserveGlyphs(int glyphs)
+    {
+        if (_chars.Length < glyphs)
+        {
+            _chars = new char[glyphs];
+        }
+
+        _parentText.reserveGlyphs(this, glyphs);
+    }
 
     public void setColorForAllLetters(Color color) => this.color = color;
 

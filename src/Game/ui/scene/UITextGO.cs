@@ -195,6 +195,11 @@ public class UITextGO : Behaviour, IUI
     {
         // Kept for a new font (a language change), whose text starts over.
         _reservedGlyphs = Math.Max(_reservedGlyphs, glyphs);
+        if (_chars.Length < glyphs)
+        {
+            _chars = new char[glyphs];
+        }
+
         uitextI?.reserveGlyphs(glyphs);
         if (shadow.IsAlive())
         {

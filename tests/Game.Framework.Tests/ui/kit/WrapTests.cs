@@ -136,4 +136,28 @@ public sealed class WrapTests
         Assert.True(oneLine.height < byString.height);
         Assert.Equal("ABCCD", byCharacters.text.ToUpperInvariant());
     }
+
+    // The font keeps its last wraps in buffers of its own: a kept wrap taken over by a shorter text shows
+    // none of the longer one, and every wrap, by string or by characters, reads as a font that never wrapped.
+    [Fact]
+    public void KeptWrapsTakenOverByOtherTextsShowOnlyTheirOwn()
+    {
+        using var kit = new KitWorld();
+        UIText Font(string name)
+        {
+            var f = TestFonts.Font(kit, name, TestFonts.Descriptor(TestFonts.Latin));
+            f.wrapMode = UITextLineWrapMode.MinimumLength;
+            f.lineWrapWidth = 20f;
+            return f;
+        }
+
+        var kept = Font("kept");
+        string[] texts = ["ab cd ef gh ij kl", "a", "bc de", "f", "gh", "ij", "k", "ab cd ef gh ij kl", "lm no", "p"];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var fresh = Font("fresh" + i).wrapText(texts[i], 1f);
+            Assert.Equal(fresh, kept.wrapText(texts[i], 1f));
+            Assert.Equal(fresh, kept.wrapCharacters(texts[i].AsSpan()).ToString());
+        }
+    }
 }
