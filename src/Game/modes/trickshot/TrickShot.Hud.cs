@@ -762,11 +762,15 @@ public partial class TrickShot
         Park("FailurePointsTxtShadow");
     }
 
+    // How far the shot's award list sits below the award pop-up's line: clear of its strip.
+    private const int AWARD_STRIP_CLEARANCE = 40;
+
     public void ShowAchievementTexts(List<string> achievements)
     {
         ArgumentNullException.ThrowIfNull(achievements);
+        // Below the strip of the award pop-up, which the same awards bring up at a fifth of the height.
         var h = Platform.Device.CurrentDevice.Height;
-        var top = (int)(-0.2f * h);
+        var top = (int)(-0.2f * h) + AWARD_STRIP_CLEARANCE;
         Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
