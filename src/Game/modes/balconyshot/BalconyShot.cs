@@ -378,6 +378,7 @@ public partial class BalconyShot : KSStateBasedGame
         }
 
         SetupHUD();
+        Vase.PrepareGlazes(World);
         var camera = Camera.Main;
         if (camera.IsAlive())
         {

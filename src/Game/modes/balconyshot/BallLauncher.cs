@@ -97,20 +97,32 @@ public partial class BallLauncher : KSObject
         m_Crosshair = new CrossHair();
     }
 
+    private readonly List<SoccerBall> _field = new(64);
+
     public override void OnDespawn()
     {
         base.OnDespawn();
         m_SoccerBall = null;
 
-        // Clearing the field breaks no streak.
-        foreach (var ball in World.Current.FindObjectsOfType<SoccerBall>())
+        // Clearing the field breaks no streak. The balls are gathered root by root into a kept list: the
+        // world's search made an array.
+        _field.Clear();
+        var roots = World.Current.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (ball.SceneObject.ActiveInHierarchy)
+            roots[i].GetComponentsInChildren(_field);
+        }
+
+        foreach (var ball in _field)
+        {
+            if (ball.IsAlive() && ball.SceneObject.ActiveInHierarchy)
             {
                 ball.SetUseful();
                 ball.Despawn();
             }
         }
+
+        _field.Clear();
 
         m_Crosshair?.Clear();
         m_Crosshair = null;

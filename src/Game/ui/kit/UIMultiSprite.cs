@@ -58,8 +58,18 @@ public class UIMultiSprite : UIMosaicObject
             Array.Resize(ref _sprites, quads);
         }
 
+        // The atlas grows by what this object now holds more, keeping the room the others had.
+        var atlas = manager;
+        if (atlas.IsAlive())
+        {
+            atlas.addQuadCapacity(quads - HeldCount);
+        }
+
         _reserved = quads;
-        manager.OrNull()?.MultiSpriteCountChanged();
+        if (atlas.IsAlive())
+        {
+            atlas.MultiSpriteCountChanged();
+        }
     }
 
     private protected override void HideIn(UIMosaic atlas) => atlas.hideSprite(this);

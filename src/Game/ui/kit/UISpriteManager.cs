@@ -470,6 +470,53 @@ public abstract class UISpriteManager : Behaviour
         meshIsDirty = true;
     }
 
+    private bool _headroomGiven;
+
+    /// <summary>
+    /// Makes room for this many more quads now (a text keeping glyph quads while its screen loads), with
+    /// the headroom a growth gives: the texts first shown later (a level complete's) find room made at
+    /// the load, as they would have after a growth in play. The whole mesh is rebuilt at the next flush.
+    /// </summary>
+    public void addQuadCapacity(int quads)
+    {
+        if (quads <= 0)
+        {
+            return;
+        }
+
+        var old = vertices.Length / 4;
+        var needed = old + quads;
+
+        // The first room made for kept quads brings a growth's headroom: the texts first shown later in
+        // play (a level complete's) find it made at the load. Later reservations add only themselves.
+        var capacity = _headroomGiven ? needed : needed + Math.Max(20, needed * 2 / 5);
+        _headroomGiven = true;
+        Array.Resize(ref vertices, capacity * 4);
+        Array.Resize(ref UVs, capacity * 4);
+        Array.Resize(ref colors, capacity * 4);
+        Array.Resize(ref triIndices, capacity * 6);
+        foreach (var sprite in _sprites)
+        {
+            sprite?.setBuffers(vertices, UVs);
+        }
+
+        foreach (var multi in _multisprites)
+        {
+            multi?.setBuffers(vertices, UVs);
+        }
+
+        for (var q = old; q < capacity; q++)
+        {
+            WriteTriangles(q);
+        }
+
+        vertsChanged = true;
+        uvsChanged = true;
+        colorsChanged = true;
+        vertCountChanged = true;
+        meshIsDirty = true;
+    }
+
     public int expandMaxMultiSpriteLimit(int count)
     {
         var old = _multisprites.Length;

@@ -200,8 +200,13 @@ public sealed class AtlasMeshTests
         var atlas = kit.Atlas("a", KitWorld.Layer, Frames);
         var reserved = Multi(atlas, 2, 300f);
         var after = Multi(atlas, 2, 600f);
+        int Room() => (atlas.vertices.Length / 4) - (atlas._sprites.Length + atlas.multiSpriteQuadCount);
+        var room = Room();
         reserved.reserve(30);
         kit.Game.Step();
+
+        // The kept quads take none of the room the other sprites had: a text shown later grows nothing either.
+        Assert.True(Room() >= room, $"{Room()} quads of room left, {room} before the reserve");
         var vertices = atlas.vertices;
         var next = after._sprites[0].vertexIndices.mv.one;
         Assert.Equal(30, reserved.HeldCount);
