@@ -14,6 +14,9 @@ namespace Host;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    /// <summary>The data folder's folder of painted atlases.</summary>
+    public const string AtlasCacheFolder = "atlas-cache";
+
     private readonly HostSettings _settings;
     private readonly TextWriter _output;
     private readonly RecordingAnalytics _analytics;
@@ -59,6 +62,12 @@ internal sealed class GameSession : IDisposable
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
                 AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;
+
+                // painted atlases kept in the data folder; a replay plays in a scratch folder and paints its own
+                if (replay is null && settings.DataFolder.Length > 0)
+                {
+                    Content.AtlasCache.Use(world, Path.Combine(settings.DataFolder, AtlasCacheFolder));
+                }
             },
             Content = Content.DefaultContent.Install,
         });

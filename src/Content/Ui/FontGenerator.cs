@@ -86,7 +86,7 @@ public sealed class FontGenerator
     public int LineHeight => GlyphHeight + (3 * Scale);
 
     /// <summary>The glyph sheet as an atlas frame.</summary>
-    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true);
+    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true, key: SheetKey());
 
     /// <summary>The descriptor text: info, common, page, chars and one char line per glyph.</summary>
     public string Descriptor
@@ -112,6 +112,25 @@ public sealed class FontGenerator
     }
 
     private static void Line(StringBuilder text, FormattableString line) => text.Append(line.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+
+    // The glyphs as they are painted, each with its cell: the sheet's pixels follow from these and the code.
+    private string SheetKey()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> cell = stackalloc byte[16];
+        for (var i = 0; i < _glyphs.Length; i++)
+        {
+            var glyph = _glyphs[i];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell, _cells[i].X);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[4..], _cells[i].Y);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[8..], glyph.GetLength(0));
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[12..], glyph.GetLength(1));
+            hash.AppendData(cell);
+            hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(glyph), glyph.Length));
+        }
+
+        return "glyphs " + Convert.ToHexString(hash.GetHashAndReset());
+    }
 
     private void PaintSheet(PixelCanvas canvas)
     {
