@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Platform.Maths;
 using Platform.Scene;
@@ -12,9 +11,10 @@ namespace Content;
 /// Painted atlases kept on disk between runs, so a start loads the front end's pixels instead of painting
 /// them again (painting was the largest share of the way to the main menu). A world uses the cache once the
 /// host gives it one (<see cref="Use"/>); without it every atlas is painted, as the tests do.
-/// One file an atlas and density, named after them; inside, a header with a key that hashes everything
-/// the pixels come from (the content, game and platform builds, the screen, the language, the packed frame
-/// table and each frame's own key), the size, a checksum of the pixels and the pixels, rows from the bottom.
+/// One file an atlas and density, named after them; inside, a header, the key (a text of everything the
+/// pixels come from: the content, game and platform builds, the screen, the language, the packed frame
+/// table and each frame's own key, compared whole), the size, a checksum of the pixels and the pixels,
+/// rows from the bottom.
 /// A missing file, another key, a wrong size, a short file or a checksum that does not match is a miss: the
 /// atlas is painted and the file written again (to a temporary name, then moved over the old one, so a
 /// run stopped while writing leaves the old file or none).
@@ -24,8 +24,7 @@ public sealed class AtlasCache
     public const string FileExtension = ".atlas";
 
     private const int FormatVersion = 1;
-    private const int KeyBytes = 32;
-    private const int HeaderBytes = 4 + 4 + KeyBytes + 4 + 4 + 8;
+    private const int HeaderBytes = 4 + 4 + 4 + 4 + 4 + 8;
     private static readonly byte[] Magic = "FFAC"u8.ToArray();
 
     public AtlasCache(string folder)
@@ -61,38 +60,29 @@ public sealed class AtlasCache
             safe.Append(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_');
         }
 
-        var exact = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(atlasName)), 0, 4);
-        return Path.Combine(Folder, $"{safe}-{exact}.{pixelsPerPoint}x{FileExtension}");
+        var exact = Checksum(MemoryMarshal.AsBytes(atlasName.AsSpan())) & 0xFFFFFFFF;
+        return Path.Combine(Folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{safe}-{exact:x8}.{pixelsPerPoint}x{FileExtension}"));
     }
 
-    /// <summary>The key of an atlas: what its pixels are painted from.</summary>
+    /// <summary>The key of an atlas: what its pixels are painted from, as UTF-8 text.</summary>
     internal static byte[] KeyOf(World world, string atlasName, int pixelsPerPoint, IReadOnlyList<AtlasFrame> frames, string frameTable)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Add(string text)
-        {
-            hash.AppendData(Encoding.UTF8.GetBytes(text));
-            hash.AppendData([0]);
-        }
-
-        Add(FormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var key = new StringBuilder(frameTable.Length + 256);
+        key.Append(FormatVersion).Append('\n');
         foreach (var assembly in new[] { typeof(AtlasCache).Assembly, typeof(Game.GameManager).Assembly, typeof(World).Assembly })
         {
-            Add(assembly.ManifestModule.ModuleVersionId.ToString());
+            key.Append(assembly.ManifestModule.ModuleVersionId.ToString()).Append('\n');
         }
 
-        Add(atlasName);
-        Add(pixelsPerPoint.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Add(ScreenClass.Of(world).ToString());
-        Add(world.TryGetService<Platform.Device.DeviceInfo>(out var device) ? device.SystemLanguage.ToString() : "-");
-        Add(frameTable);
+        key.Append(atlasName).Append('\n').Append(pixelsPerPoint).Append('\n').Append(ScreenClass.Of(world).ToString()).Append('\n');
+        key.Append(world.TryGetService<Platform.Device.DeviceInfo>(out var device) ? device.SystemLanguage.ToString() : "-").Append('\n');
+        key.Append(frameTable).Append('\n');
         foreach (var frame in frames)
         {
-            Add(frame.Native ? "native" : "design");
-            Add(frame.Key ?? "-");
+            key.Append(frame.Native ? "native " : "design ").Append(frame.Key ?? "-").Append('\n');
         }
 
-        return hash.GetHashAndReset();
+        return Encoding.UTF8.GetBytes(key.ToString());
     }
 
     /// <summary>The cached pixels of an atlas with this key and size, or null on any miss.</summary>
@@ -101,9 +91,7 @@ public sealed class AtlasCache
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var pixels = new Color32[width * height];
-            var bytes = MemoryMarshal.AsBytes(pixels.AsSpan());
-            if (file.Length != HeaderBytes + bytes.Length)
+            if (file.Length != HeaderBytes + key.Length + (4L * width * height))
             {
                 return null;
             }
@@ -112,15 +100,24 @@ public sealed class AtlasCache
             file.ReadExactly(header);
             if (!header[..4].SequenceEqual(Magic)
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
-                || !header.Slice(8, KeyBytes).SequenceEqual(key)
-                || BinaryPrimitives.ReadInt32LittleEndian(header[(8 + KeyBytes)..]) != width
-                || BinaryPrimitives.ReadInt32LittleEndian(header[(12 + KeyBytes)..]) != height)
+                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != key.Length
+                || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != width
+                || BinaryPrimitives.ReadInt32LittleEndian(header[16..]) != height)
             {
                 return null;
             }
 
+            var kept = new byte[key.Length];
+            file.ReadExactly(kept);
+            if (!kept.AsSpan().SequenceEqual(key))
+            {
+                return null;
+            }
+
+            var pixels = new Color32[width * height];
+            var bytes = MemoryMarshal.AsBytes(pixels.AsSpan());
             file.ReadExactly(bytes);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + KeyBytes)..]) != Checksum(bytes))
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[20..]) != Checksum(bytes))
             {
                 return null;
             }
@@ -146,13 +143,14 @@ public sealed class AtlasCache
             Span<byte> header = stackalloc byte[HeaderBytes];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
-            key.CopyTo(header[8..]);
-            BinaryPrimitives.WriteInt32LittleEndian(header[(8 + KeyBytes)..], width);
-            BinaryPrimitives.WriteInt32LittleEndian(header[(12 + KeyBytes)..], height);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[(16 + KeyBytes)..], Checksum(bytes));
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], key.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], width);
+            BinaryPrimitives.WriteInt32LittleEndian(header[16..], height);
+            BinaryPrimitives.WriteUInt64LittleEndian(header[20..], Checksum(bytes));
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 file.Write(header);
+                file.Write(key);
                 file.Write(bytes);
             }
 

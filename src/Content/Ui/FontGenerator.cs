@@ -116,20 +116,16 @@ public sealed class FontGenerator
     // The glyphs as they are painted, each with its cell: the sheet's pixels follow from these and the code.
     private string SheetKey()
     {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        Span<byte> cell = stackalloc byte[16];
+        var key = new StringBuilder(_glyphs.Length * 24);
+        key.Append("glyphs");
         for (var i = 0; i < _glyphs.Length; i++)
         {
             var glyph = _glyphs[i];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell, _cells[i].X);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[4..], _cells[i].Y);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[8..], glyph.GetLength(0));
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(cell[12..], glyph.GetLength(1));
-            hash.AppendData(cell);
-            hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(glyph), glyph.Length));
+            var bits = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(glyph), glyph.Length);
+            key.Append(CultureInfo.InvariantCulture, $" {_cells[i].X},{_cells[i].Y},{glyph.GetLength(0)}x{glyph.GetLength(1)}:{AtlasCache.Checksum(bits):x16}");
         }
 
-        return "glyphs " + Convert.ToHexString(hash.GetHashAndReset());
+        return key.ToString();
     }
 
     private void PaintSheet(PixelCanvas canvas)
