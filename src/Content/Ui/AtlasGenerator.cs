@@ -96,9 +96,8 @@ public static class AtlasGenerator
                     ? Cached(world, cache, name, frames, pixelsPerPoint, table, order, sizes, places, side, height)
                     : Paint(order, sizes, places, side, height);
                 using var scope = world.MakeCurrent();
-                var texture = new Texture2D(side, height) { Name = name };
-                texture.SetPixels32(pixels);
-                texture.Apply();
+                var texture = new Texture2D(1, 1) { Name = name };
+                texture.LoadDecoded(DecodedImage.FromPixels(side, height, pixels));
                 return new GeneratedAtlas(texture, table);
             }
         }
