@@ -123,31 +123,31 @@ public static class AtlasGenerator
     // The frames painted into one sheet, returned in a texture's row order.
     private static Color32[] Paint(AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
     {
-                var sheet = new PixelSheet(side, height);
-                foreach (var frame in order)
-                {
-                    var (x, y) = places[frame];
-                    var (w, h) = sizes[frame];
-                    if (w == frame.Width && h == frame.Height)
-                    {
-                        frame.Paint(new PixelCanvas(sheet, x, y, w, h));
-                        continue;
-                    }
+        var sheet = new PixelSheet(side, height);
+        foreach (var frame in order)
+        {
+            var (x, y) = places[frame];
+            var (w, h) = sizes[frame];
+            if (w == frame.Width && h == frame.Height)
+            {
+                frame.Paint(new PixelCanvas(sheet, x, y, w, h));
+                continue;
+            }
 
-                    var design = new PixelSheet(frame.Width, frame.Height);
-                    if (w > frame.Width)
-                    {
-                        frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
-                        Double(design, sheet, x, y);
-                        continue;
-                    }
+            var design = new PixelSheet(frame.Width, frame.Height);
+            if (w > frame.Width)
+            {
+                frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
+                Double(design, sheet, x, y);
+                continue;
+            }
 
-                    frame.Paint(PixelCanvas.ShapesOnly(design));
-                    Reduce(design, sheet, x, y);
-                    frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
-                }
+            frame.Paint(PixelCanvas.ShapesOnly(design));
+            Reduce(design, sheet, x, y);
+            frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
+        }
 
-                return sheet.BottomUp();
+        return sheet.BottomUp();
     }
 
     /// <summary>A rectangle in a colour of its name, a darker border, and the name in the pixel font.</summary>
