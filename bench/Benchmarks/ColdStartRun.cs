@@ -13,8 +13,8 @@ namespace Benchmarks;
 /// main menu active. The menu waits out the logos' game time by design; those frames are stepped as fast
 /// as they run and their cost (frames under 2 ms: the splash drawn, nothing loading) is shown apart, so
 /// the figure that counts, the main menu beyond the empty program's start, is the loading work itself.
-/// Each round runs the menu twice, painting every atlas and reading them from a cache the first start
-/// wrote (as the host keeps them in its data folder).
+/// Each round runs the menu twice: with nothing kept, and with what the first start kept (as the host keeps
+/// it in its data folder): the painted atlases and the JIT profile the runtime compiles ahead on other cores.
 /// </summary>
 internal static class ColdStartRun
 {
@@ -22,8 +22,8 @@ internal static class ColdStartRun
 
     public static void Print(int rounds)
     {
-        // the atlas cache of these runs, made afresh by the first start (which paints and writes it)
-        var cache = Path.Combine(Path.GetTempPath(), "football-cold-start", "atlas-cache");
+        // what these runs keep from start to start (painted atlases, the JIT profile), made afresh by the first
+        var cache = Path.Combine(Path.GetTempPath(), "football-cold-start", Host.GameSession.CacheFolder);
         if (Directory.Exists(cache))
         {
             Directory.Delete(cache, recursive: true);
@@ -48,7 +48,7 @@ internal static class ColdStartRun
 
         double start = Median(empty, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty program: process start to its first line {start:0} ms (median of {rounds})"));
-        foreach (var (name, runs) in new[] { ("atlases painted (no cache)", painted), ("atlases from the cache", cached) })
+        foreach (var (name, runs) in new[] { ("nothing kept", painted), ("atlases and JIT profile kept", cached) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"to the main menu, {name}: first line {Median(runs, 0):0} ms, content installed {Median(runs, 1):0} ms, first frame {Median(runs, 2):0} ms, main menu {Median(runs, 3):0} ms, of which the logos' wait {Median(runs, 4):0} ms"));
@@ -58,7 +58,7 @@ internal static class ColdStartRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"the first start, which paints the atlases and writes the cache: {first[3] - first[4] - start:0} ms beyond the empty program's start"));
+            $"the first start, which paints the atlases and keeps them and its JIT profile: {first[3] - first[4] - start:0} ms beyond the empty program's start"));
     }
 
     private static double[] RunChild(string mode, string? cache = null)
@@ -97,7 +97,7 @@ internal static class ColdStartRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0}"));
     }
 
-    /// <summary>One way to the main menu in this process, the phases in ms since its start; atlases kept in <paramref name="cache"/> if given.</summary>
+    /// <summary>One way to the main menu in this process, the phases in ms since its start; atlases and the JIT profile kept in <paramref name="cache"/> if given.</summary>
     public static void PrintOnce(string? cache)
     {
         double main = Since();
@@ -110,12 +110,20 @@ internal static class ColdStartRun
                 Content.UIShaders.Install(world);
                 if (cache is not null)
                 {
-                    Content.AtlasCache.Use(world, cache);
+                    Content.AtlasCache.Use(world, Path.Combine(cache, "atlases"));
                 }
             },
             Content = Content.DefaultContent.Install,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
         });
+        if (cache is not null)
+        {
+            // as the host does once the world holds its data folder
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile(Host.GameSession.StartupProfileFile);
+        }
+
         double installed = Since();
         Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
         harness.Step();
