@@ -183,7 +183,7 @@ internal sealed class MessageDispatcher
         try
         {
             var bind = typeof(MessageDispatcher).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
-            return (Func<Behaviour, object?, object?>)bind.Invoke(null, [method])!;
+            return (Func<Behaviour, object?, object?>)bind.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [method], null)!;
         }
         catch (ArgumentException)
         {
