@@ -114,7 +114,8 @@ public sealed class AtlasCache
                 return null;
             }
 
-            var pixels = new Color32[width * height];
+            // every byte is read over, so the array need not be cleared first
+            var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
             var bytes = MemoryMarshal.AsBytes(pixels.AsSpan());
             file.ReadExactly(bytes);
             if (BinaryPrimitives.ReadUInt64LittleEndian(header[20..]) != Checksum(bytes))
