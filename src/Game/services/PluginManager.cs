@@ -361,7 +361,7 @@ public sealed partial class PluginManager : Behaviour
     private static readonly Dictionary<string, string> s_Sent = new(StringComparer.Ordinal);
     private static bool s_Sending;
     // The log line of an event with no client to send it to, written once for each event name.
-    private static readonly Dictionary<string, string> s_NoClientTexts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_NoClientTexts = new(64, StringComparer.Ordinal);
 
     private static string NoClientText(string eventName)
     {

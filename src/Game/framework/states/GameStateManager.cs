@@ -285,24 +285,8 @@ public sealed class GameStateManager : Behaviour
         state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
     }
 
-    // The last timestamp sent: screen views within one second send the same text, written again only when it changes.
-    private static string s_Timestamp = string.Empty;
-
-    private static string Timestamp()
-    {
-        Span<char> text = stackalloc char[32];
-        if (!Engine.LocalNow.TryFormat(text, out var length, TIMESTAMP_FORMAT, CultureInfo.InvariantCulture))
-        {
-            return s_Timestamp = Engine.LocalNow.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
-        }
-
-        if (!text[..length].SequenceEqual(s_Timestamp))
-        {
-            s_Timestamp = new string(text[..length]);
-        }
-
-        return s_Timestamp;
-    }
+    // The same text for every view within one second (the stamp is kept until it changes).
+    private static string Timestamp() => WallTime.Stamp(Engine.LocalNow);
 
     private void Log(string what) => World.Log.Info($"GameStateManager: {what}");
 
