@@ -57,5 +57,20 @@ internal static class PhysicsScaleRun
         double exponent = Math.Log(m[counts.Length - 1] / m[0]) / Math.Log((double)counts[^1] / counts[0]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth 1,000 -> 5,000: x{m[counts.Length - 1] / m[0]:0.00}, N^{exponent:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200: settled {m[^2]:0.000} ms, awake {m[^1]:0.000} ms, settled/awake {m[^2] / m[^1]:0.000} ({PileBenchmarks.Sleeping(pile.Settled)} asleep)"));
+
+        // the end poses and velocities of every scene, so a change meant to be exact can show it moved nothing
+        ulong hash = 14695981039346656037UL;
+        foreach (var sim in scenes.Select(s => s.Simulation).Append(pile.Settled))
+        {
+            foreach (var b in sim.Bodies)
+            {
+                foreach (float f in (ReadOnlySpan<float>)[b.Position.x, b.Position.y, b.Position.z, b.Rotation.x, b.Rotation.y, b.Rotation.z, b.Rotation.w, b.Velocity.x, b.Velocity.y, b.Velocity.z, b.AngularVelocity.x, b.AngularVelocity.y, b.AngularVelocity.z])
+                {
+                    hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                }
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end state {hash:X16}"));
     }
 }

@@ -96,13 +96,13 @@ internal sealed partial class PhysicsSimulation
         _candidateCount = 0;
         _cellCount = 0;
         _largeCount = 0;
-        int active = 0;
+        _movingCount = 0;
         foreach (SimCollider c in _colliders)
         {
             if (!c.AtRest)
             {
                 c.Large = IsLarge(c);
-                active++;
+                Append(ref _moving, _movingCount++, c);
             }
 
             if (c.Large)
@@ -111,32 +111,70 @@ internal sealed partial class PhysicsSimulation
             }
             else if (!c.AtRest)
             {
-                AddCells(c, ref _cellKeys, ref _cellItems, ref _cellCount);
+                AddMovingCells(c);
             }
         }
 
-        if (active > 0)
+        if (_movingCount > 0)
         {
+            // the order within a cell finds the same pairs in another order, and pairs are sorted below
             Array.Sort(_cellKeys, _cellItems, 0, _cellCount);
             PairInCells();
             PairLarge();
         }
 
-        // pairs of two at rest stay as they were
+        Array.Clear(_moving, 0, _movingCount);
+
+        // Pair order is id order, whatever order they were found in; the pairs of two at rest stay as
+        // they were, already in that order, and are merged in.
+        Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
+        MergeCarriedPairs();
+        _allActive = false;
+        _sortedDirty = false;
+    }
+
+    /// <summary>The pairs of two colliders at rest, carried from the last step, merged into the pairs found.</summary>
+    private void MergeCarriedPairs()
+    {
+        int found = _candidateCount;
+        EnsureCapacity(ref _mergedCandidates, found + _prevCount);
+        EnsureCapacity(ref _mergedKeys, found + _prevCount);
+        int i = 0, n = 0;
         for (int r = 0; r < _prevCount; r++)
         {
             ref PairRecord rec = ref _prev[r];
-            if (rec.A.AtRest && rec.B.AtRest)
+            if (!rec.A.AtRest || !rec.B.AtRest)
             {
-                AddCandidate(rec.A, rec.B);
+                continue;
             }
+
+            long key = PairKey(rec.A, rec.B);
+            while (i < found && _candidateKeys[i] < key)
+            {
+                _mergedKeys[n] = _candidateKeys[i];
+                _mergedCandidates[n++] = _candidates[i++];
+            }
+
+            _mergedKeys[n] = key;
+            _mergedCandidates[n++] = new Candidate(rec.A, rec.B);
         }
 
-        _allActive = false;
-        _sortedDirty = false;
+        if (n == 0)
+        {
+            return;
+        }
 
-        // Pair order is id order, whatever order they were found in.
-        Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
+        while (i < found)
+        {
+            _mergedKeys[n] = _candidateKeys[i];
+            _mergedCandidates[n++] = _candidates[i++];
+        }
+
+        // no stale reference keeps a removed collider alive
+        Array.Clear(_candidates, 0, found);
+        (_candidates, _mergedCandidates) = (_mergedCandidates, _candidates);
+        (_candidateKeys, _mergedKeys) = (_mergedKeys, _candidateKeys);
+        _candidateCount = n;
     }
 
     private const int GridRange = 1 << 20;
@@ -179,6 +217,36 @@ internal sealed partial class PhysicsSimulation
                 {
                     keys[count] = CellKey(x, y, z);
                     items[count++] = c;
+                }
+            }
+        }
+    }
+
+    /// <summary>An entry for each cell a moving collider's swept bounds touch, by its slot.</summary>
+    private void AddMovingCells(SimCollider c)
+    {
+        Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
+        int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
+        int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
+        c.CellX = x0;
+        c.CellY = y0;
+        c.CellZ = z0;
+        int needed = _cellCount + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (_cellKeys.Length < needed)
+        {
+            int size = Math.Max(needed, _cellKeys.Length * 2);
+            Array.Resize(ref _cellKeys, size);
+            Array.Resize(ref _cellItems, size);
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    _cellKeys[_cellCount] = CellKey(x, y, z);
+                    _cellItems[_cellCount++] = c.Slot;
                 }
             }
         }
@@ -316,10 +384,10 @@ internal sealed partial class PhysicsSimulation
 
             for (int p = i; p < end; p++)
             {
-                SimCollider a = _cellItems[p];
+                SimCollider a = _colliders[_cellItems[p]];
                 for (int q = p + 1; q < end; q++)
                 {
-                    Consider(a, _cellItems[q], key);
+                    Consider(a, _colliders[_cellItems[q]], key);
                 }
 
                 for (int q = j; q < restEnd; q++)
@@ -347,9 +415,24 @@ internal sealed partial class PhysicsSimulation
         for (int l = 0; l < _largeCount; l++)
         {
             SimCollider big = _large[l];
+            if (big.AtRest)
+            {
+                // at rest, it meets only those in motion
+                for (int m = 0; m < _movingCount; m++)
+                {
+                    SimCollider c = _moving[m];
+                    if (!(c.Large && c.Id < big.Id))
+                    {
+                        Consider(big, c);
+                    }
+                }
+
+                continue;
+            }
+
             foreach (SimCollider c in _colliders)
             {
-                if (c == big || (big.AtRest && c.AtRest) || (c.Large && c.Id < big.Id))
+                if (c == big || (c.Large && c.Id < big.Id))
                 {
                     continue;
                 }

@@ -42,7 +42,7 @@ internal sealed partial class PhysicsSimulation
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
     // pooled object's colliders leaving and coming back allocate nothing.
     private long[] _cellKeys = new long[256];
-    private SimCollider[] _cellItems = new SimCollider[256];
+    private int[] _cellItems = new int[256];
     private int _cellCount;
     private long[] _restKeys = new long[256];
     private SimCollider[] _restItems = new SimCollider[256];
@@ -56,6 +56,9 @@ internal sealed partial class PhysicsSimulation
     private SimCollider[] _spareItems = new SimCollider[256];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
+    // the colliders not at rest this step, in collider order
+    private SimCollider[] _moving = new SimCollider[64];
+    private int _movingCount;
     private float[] _sizes = new float[64];
     private float _cellSize = 1f;
     private bool _sortedDirty;
@@ -69,6 +72,8 @@ internal sealed partial class PhysicsSimulation
     private Candidate[] _candidates = new Candidate[256];
     private long[] _candidateKeys = new long[256];
     private int _candidateCount;
+    private Candidate[] _mergedCandidates = new Candidate[256];
+    private long[] _mergedKeys = new long[256];
     private PairRecord[] _prev = new PairRecord[128];
     private int _prevCount;
     private PairRecord[] _curr = new PairRecord[128];
@@ -127,6 +132,7 @@ internal sealed partial class PhysicsSimulation
 
         EnsureCapacity(ref _sizes, colliders);
         EnsureCapacity(ref _entering, colliders);
+        EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _solverBodies, bodies + 1);
         EnsureCapacity(ref _islandStart, bodies + 1);
         EnsureCapacity(ref _islandRunEnds, bodies);
