@@ -17,8 +17,8 @@ internal sealed partial class PhysicsSimulation
     private int[] _islandParent = new int[64];
     private bool[] _islandFlag = new bool[64];
 
-    /// <summary>Gives each body its slot for this step.</summary>
-    private void NumberBodies()
+    /// <summary>Gives each body its slot for this step; true when one was woken since the last.</summary>
+    private bool NumberBodies()
     {
         if (_islandParent.Length < _bodies.Count)
         {
@@ -27,10 +27,15 @@ internal sealed partial class PhysicsSimulation
             _islandFlag = new bool[size];
         }
 
+        bool woken = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].Slot = i;
+            SimBody b = _bodies[i];
+            b.Slot = i;
+            woken |= b.Woken;
         }
+
+        return woken;
     }
 
     private void BuildIslands(PairRecord[] records, int count)
@@ -72,13 +77,23 @@ internal sealed partial class PhysicsSimulation
         return i;
     }
 
-    /// <summary>Wakes the islands (over the given pairs) of bodies woken since the last look; false when none was.</summary>
-    private bool WakeIslands(PairRecord[] records, int count)
+    /// <summary>
+    /// Wakes the islands (over the given pairs) of bodies woken since the last look, and with
+    /// <paramref name="solving"/> gives the solver what it reads of each body woken since it was
+    /// readied; false when none was woken.
+    /// </summary>
+    private bool WakeIslands(PairRecord[] records, int count, bool solving)
     {
+        BuildIslands(records, count);
+        Array.Clear(_islandFlag, 0, _bodies.Count);
         bool any = false;
         foreach (SimBody b in _bodies)
         {
-            any |= b.Woken;
+            if (b.Woken)
+            {
+                _islandFlag[Root(b.Slot)] = true;
+                any = true;
+            }
         }
 
         if (!any)
@@ -86,21 +101,16 @@ internal sealed partial class PhysicsSimulation
             return false;
         }
 
-        BuildIslands(records, count);
-        Array.Clear(_islandFlag, 0, _bodies.Count);
-        foreach (SimBody b in _bodies)
-        {
-            if (b.Woken)
-            {
-                _islandFlag[Root(b.Slot)] = true;
-            }
-        }
-
         foreach (SimBody b in _bodies)
         {
             if (b.Sleeping && !b.IsKinematic && _islandFlag[Root(b.Slot)])
             {
                 b.WakeUp();
+            }
+
+            if (solving && b.Woken)
+            {
+                SetSolverBody(b, ref _solverBodies[b.Slot], WorldInverseInertia(b));
             }
 
             b.Woken = false;
@@ -150,46 +160,40 @@ internal sealed partial class PhysicsSimulation
         return dot >= RestCosHalfAngle;
     }
 
-    /// <summary>Sleep timers per body, then whole islands to sleep once all their bodies are slow enough for long enough.</summary>
+    /// <summary>
+    /// A moving body's sleep timer, once it is placed for the step, and its island kept awake while
+    /// the body is not ready to sleep. The islands are the solver's: no contact changed since.
+    /// </summary>
+    private void UpdateSleepTimer(SimBody b)
+    {
+        // at rest when slow, or when it has stayed where its window began however it jitters
+        // there (a settled pile's boxes trade small impulses for ever without going anywhere)
+        bool still = b.RestAnchored && Stayed(b);
+        if (b.SleepThreshold > 0f && (still || Energy(b) < b.SleepThreshold))
+        {
+            b.SleepTimer += _dt;
+        }
+        else
+        {
+            b.SleepTimer = 0f;
+        }
+
+        if (!still)
+        {
+            b.RestPosition = b.Position;
+            b.RestRotation = b.Rotation;
+            b.RestAnchored = true;
+        }
+
+        if (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay)
+        {
+            _islandFlag[Root(b.Slot)] = false;
+        }
+    }
+
+    /// <summary>Whole islands to sleep once all their bodies have been slow enough for long enough; the step's one-off marks cleared.</summary>
     private void UpdateSleep()
     {
-        foreach (SimBody b in _bodies)
-        {
-            if (b.IsKinematic || b.Sleeping)
-            {
-                continue;
-            }
-
-            // at rest when slow, or when it has stayed where its window began however it jitters
-            // there (a settled pile's boxes trade small impulses for ever without going anywhere)
-            bool still = b.RestAnchored && Stayed(b);
-            if (b.SleepThreshold > 0f && (still || Energy(b) < b.SleepThreshold))
-            {
-                b.SleepTimer += _dt;
-            }
-            else
-            {
-                b.SleepTimer = 0f;
-            }
-
-            if (!still)
-            {
-                b.RestPosition = b.Position;
-                b.RestRotation = b.Rotation;
-                b.RestAnchored = true;
-            }
-        }
-
-        BuildIslands(_curr, _currCount);
-        Array.Fill(_islandFlag, true, 0, _bodies.Count);
-        foreach (SimBody b in _bodies)
-        {
-            if (!b.IsKinematic && !b.Sleeping && (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay))
-            {
-                _islandFlag[Root(b.Slot)] = false;
-            }
-        }
-
         foreach (SimBody b in _bodies)
         {
             if (!b.IsKinematic && !b.Sleeping && _islandFlag[Root(b.Slot)])
@@ -198,6 +202,9 @@ internal sealed partial class PhysicsSimulation
                 b.Velocity = Vector3.zero;
                 b.AngularVelocity = Vector3.zero;
             }
+
+            b.Teleported = false;
+            b.HasKinematicTarget = false;
         }
     }
 }

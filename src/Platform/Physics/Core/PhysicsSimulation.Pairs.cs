@@ -464,7 +464,7 @@ internal sealed partial class PhysicsSimulation
         _candidateKeys[_candidateCount++] = PairKey(a, b);
     }
 
-    private static void Append(ref SimCollider[] array, int index, SimCollider c)
+    private static void Append<T>(ref T[] array, int index, T c)
     {
         if (index == array.Length)
         {
@@ -590,11 +590,12 @@ internal sealed partial class PhysicsSimulation
 
     private static Vector3 VelocityOf(SimCollider c) => c.Body is null || c.Body.Sleeping ? Vector3.zero : c.Body.Velocity;
 
-    private static void WakeIfDisturbed(SimCollider sleeper, SimCollider other)
+    private void WakeIfDisturbed(SimCollider sleeper, SimCollider other)
     {
         if (sleeper.Body is { Sleeping: true, IsKinematic: false } && Disturbs(other))
         {
             sleeper.Body.WakeUp();
+            _wokeInNarrowPhase = true;
         }
     }
 

@@ -18,47 +18,27 @@ internal sealed partial class PhysicsSimulation
 
     private int SolverSlot(SimBody b) => b == _none ? _bodies.Count : b.Slot;
 
-    private void PrepareSolverBodies()
+    /// <summary>What the solver reads of a body; nothing moves it when kinematic or asleep.</summary>
+    private static void SetSolverBody(SimBody b, ref SolverBody s, in Matrix3 invInertiaWorld)
     {
-        int n = _bodies.Count;
-        EnsureCapacity(ref _solverBodies, n + 1);
-        SolverBody[] bodies = _solverBodies;
-        for (int i = 0; i < n; i++)
+        s.Velocity = b.Velocity;
+        s.AngularVelocity = b.AngularVelocity;
+        s.PseudoVelocity = Vector3.zero;
+        s.PseudoAngularVelocity = Vector3.zero;
+        s.CenterOfMass = b.Position + b.Rotation * b.LocalCenterOfMass;
+        if (b.IsKinematic || b.Sleeping)
         {
-            SimBody b = _bodies[i];
-            ref SolverBody s = ref bodies[i];
-            s.Velocity = b.Velocity;
-            s.AngularVelocity = b.AngularVelocity;
-            s.PseudoVelocity = Vector3.zero;
-            s.PseudoAngularVelocity = Vector3.zero;
-            if (b.IsKinematic || b.Sleeping)
-            {
-                s.InvMassAxes = Vector3.zero;
-                s.InvInertiaWorld = Matrix3.Zero;
-                continue;
-            }
-            float inv = 1f / b.Mass;
-            s.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
-            s.InvInertiaWorld = WorldInverseInertia(b);
+            s.InvMassAxes = Vector3.zero;
+            s.InvInertiaWorld = Matrix3.Zero;
+            return;
         }
-        bodies[n] = default;
-    }
-
-    /// <summary>The solved velocities back to their bodies.</summary>
-    private void StoreSolverBodies()
-    {
-        SolverBody[] bodies = _solverBodies;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            SimBody b = _bodies[i];
-            b.Velocity = bodies[i].Velocity;
-            b.AngularVelocity = bodies[i].AngularVelocity;
-        }
+        float inv = 1f / b.Mass;
+        s.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
+        s.InvInertiaWorld = invInertiaWorld;
     }
 
     private void Solve()
     {
-        PrepareSolverBodies();
         BuildIslands(_curr, _currCount);
         _constraintCount = 0;
         for (int r = 0; r < _currCount; r++)
@@ -83,8 +63,8 @@ internal sealed partial class PhysicsSimulation
             float dynamicFriction = PhysicsMaterial.Combine(ma.DynamicFriction, ma.FrictionCombine, mb.DynamicFriction, mb.FrictionCombine);
             float staticFriction = PhysicsMaterial.Combine(ma.StaticFriction, ma.FrictionCombine, mb.StaticFriction, mb.FrictionCombine);
             float bounce = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
-            Vector3 comA = a == _none ? Vector3.zero : a.WorldCenterOfMass;
-            Vector3 comB = b == _none ? Vector3.zero : b.WorldCenterOfMass;
+            Vector3 comA = sa.CenterOfMass;
+            Vector3 comB = sb.CenterOfMass;
             for (int i = 0; i < rec.PointCount; i++)
             {
                 ManifoldPoint p = _points[rec.PointStart + i];
@@ -457,6 +437,7 @@ internal sealed partial class PhysicsSimulation
         public Matrix3 InvInertiaWorld;
         public Vector3 PseudoVelocity;
         public Vector3 PseudoAngularVelocity;
+        public Vector3 CenterOfMass;
     }
 
     private struct Constraint

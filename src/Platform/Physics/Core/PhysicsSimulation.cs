@@ -86,6 +86,7 @@ internal sealed partial class PhysicsSimulation
     private readonly List<int> _scratch = new(64);
     private readonly List<ManifoldPoint> _scratchPoints = new(16);
     private float _dt;
+    private bool _wokeInNarrowPhase;
 
     public PhysicsSimulation()
     {
@@ -338,13 +339,16 @@ internal sealed partial class PhysicsSimulation
         _pendingEvents.Clear();
         _points.Clear();
 
-        NumberBodies();
-        WakeIslands(_prev, _prevCount);
+        if (NumberBodies())
+        {
+            WakeIslands(_prev, _prevCount, false);
+        }
+
         PrepareBodies();
-        IntegrateVelocities();
         BroadPhase();
+        _wokeInNarrowPhase = false;
         NarrowPhase();
-        if (WakeIslands(_curr, _currCount))
+        if (_wokeInNarrowPhase && WakeIslands(_curr, _currCount, true))
         {
             RefreshWokenPairs();
         }
@@ -359,10 +363,19 @@ internal sealed partial class PhysicsSimulation
         FinishStep();
     }
 
+    /// <summary>
+    /// Each body readied for the step in one visit: its start state, its velocities integrated, and
+    /// what the solver reads of it. Bodies lie spread over the heap, so every walk over them costs a
+    /// cache miss each in a large scene, and the step keeps its walks few.
+    /// </summary>
     private void PrepareBodies()
     {
-        foreach (SimBody b in _bodies)
+        int n = _bodies.Count;
+        EnsureCapacity(ref _solverBodies, n + 1);
+        SolverBody[] solver = _solverBodies;
+        for (int i = 0; i < n; i++)
         {
+            SimBody b = _bodies[i];
             b.EnsureMassProperties();
             b.StartPosition = b.Position;
             b.StartRotation = b.Rotation;
@@ -388,7 +401,45 @@ internal sealed partial class PhysicsSimulation
             }
             b.StartVelocity = b.Velocity;
             b.StartAngularVelocity = b.AngularVelocity;
+            if (b.IsKinematic || b.Sleeping)
+            {
+                SetSolverBody(b, ref solver[i], Matrix3.Zero);
+                continue;
+            }
+
+            Matrix3 invI = WorldInverseInertia(b);
+            IntegrateVelocity(b, invI);
+            SetSolverBody(b, ref solver[i], invI);
         }
+
+        solver[n] = default;
+    }
+
+    private void IntegrateVelocity(SimBody b, in Matrix3 invI)
+    {
+        float dt = _dt;
+        float invMass = 1f / b.Mass;
+        Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
+        Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
+        if (b.UseGravity)
+        {
+            v += Gravity * dt;
+        }
+        Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
+        Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
+        b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
+        b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
+        v *= 1f / (1f + b.Drag * dt);
+        w *= 1f / (1f + b.AngularDrag * dt);
+        b.Velocity = ApplyFreeze(v, b.Freeze, 0);
+        w = ApplyFreeze(w, b.Freeze, 3);
+        float wMag = w.magnitude;
+        if (wMag > b.MaxAngularVelocity && wMag > 0f)
+        {
+            w *= b.MaxAngularVelocity / wMag;
+        }
+        b.AngularVelocity = w;
+        b.ClearPushes();
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -406,41 +457,6 @@ internal sealed partial class PhysicsSimulation
         }
         float angle = 2f * MathF.Atan2(s, delta.w);
         return v / s * (angle / dt);
-    }
-
-    private void IntegrateVelocities()
-    {
-        float dt = _dt;
-        foreach (SimBody b in _bodies)
-        {
-            if (b.IsKinematic || b.Sleeping)
-            {
-                continue;
-            }
-            float invMass = 1f / b.Mass;
-            Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
-            Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
-            if (b.UseGravity)
-            {
-                v += Gravity * dt;
-            }
-            Matrix3 invI = WorldInverseInertia(b);
-            Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
-            Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
-            b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
-            b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
-            v *= 1f / (1f + b.Drag * dt);
-            w *= 1f / (1f + b.AngularDrag * dt);
-            b.Velocity = ApplyFreeze(v, b.Freeze, 0);
-            w = ApplyFreeze(w, b.Freeze, 3);
-            float wMag = w.magnitude;
-            if (wMag > b.MaxAngularVelocity && wMag > 0f)
-            {
-                w *= b.MaxAngularVelocity / wMag;
-            }
-            b.AngularVelocity = w;
-            b.ClearPushes();
-        }
     }
 
     private static Vector3 ApplyFreeze(Vector3 v, FreezeAxes freeze, int shift)
@@ -485,14 +501,23 @@ internal sealed partial class PhysicsSimulation
         return inv;
     }
 
+    /// <summary>
+    /// The solved velocities back to the bodies and the bodies moved by them, their colliders placed,
+    /// and the sleep timers of those that need no sweep (the swept ones are timed once placed).
+    /// </summary>
     private void IntegratePositions()
     {
         SolvePositions();
-        StoreSolverBodies();
-        float dt = _dt;
         SolverBody[] solved = _solverBodies;
-        foreach (SimBody b in _bodies)
+        int n = _bodies.Count;
+        Array.Fill(_islandFlag, true, 0, n);
+        _sweepingCount = 0;
+        for (int i = 0; i < n; i++)
         {
+            SimBody b = _bodies[i];
+            b.Velocity = solved[i].Velocity;
+            b.AngularVelocity = solved[i].AngularVelocity;
+            bool moving = !b.IsKinematic && !b.Sleeping;
             if (b.IsKinematic)
             {
                 if (b.HasKinematicTarget)
@@ -500,63 +525,68 @@ internal sealed partial class PhysicsSimulation
                     b.Position = b.TargetPosition;
                     b.Rotation = b.TargetRotation;
                 }
-                continue;
             }
-            if (b.Sleeping)
+            else if (moving)
             {
-                continue;
+                IntegratePosition(b, ref solved[i]);
             }
-            b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
-            b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
-            Vector3 v = b.Velocity + ApplyFreeze(solved[b.Slot].PseudoVelocity, b.Freeze, 0);
-            Vector3 w = b.AngularVelocity + ApplyFreeze(solved[b.Slot].PseudoAngularVelocity, b.Freeze, 3);
-            Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
-            Quaternion q = b.Rotation;
-            if (w != Vector3.zero)
+
+            List<SimCollider> colliders = b.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
-                var spin = new Quaternion(w.x, w.y, w.z, 0f) * q;
-                float h = 0.5f * dt;
-                q = Quaternion.Normalize(new Quaternion(q.x + spin.x * h, q.y + spin.y * h, q.z + spin.z * h, q.w + spin.w * h));
+                colliders[k].RefreshWorldPose();
             }
-            b.Rotation = q;
-            Vector3 position = com - q * b.LocalCenterOfMass;
-            // Keep frozen axes exactly where they were, free of rounding drift.
-            int f = (int)b.Freeze;
-            if ((f & 1) != 0)
+
+            if (moving)
             {
-                position.x = b.StartPosition.x;
+                if (NeedsSweep(b))
+                {
+                    Append(ref _sweeping, _sweepingCount++, b);
+                }
+                else
+                {
+                    UpdateSleepTimer(b);
+                }
             }
-            if ((f & 2) != 0)
-            {
-                position.y = b.StartPosition.y;
-            }
-            if ((f & 4) != 0)
-            {
-                position.z = b.StartPosition.z;
-            }
-            b.Position = position;
         }
-        UpdateBodyColliderPoses();
     }
 
-    private void UpdateBodyColliderPoses()
+    private void IntegratePosition(SimBody b, ref SolverBody solved)
     {
-        foreach (SimCollider c in _colliders)
+        float dt = _dt;
+        b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
+        b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
+        Vector3 v = b.Velocity + ApplyFreeze(solved.PseudoVelocity, b.Freeze, 0);
+        Vector3 w = b.AngularVelocity + ApplyFreeze(solved.PseudoAngularVelocity, b.Freeze, 3);
+        Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
+        Quaternion q = b.Rotation;
+        if (w != Vector3.zero)
         {
-            if (c.Body is not null)
-            {
-                c.RefreshWorldPose();
-            }
+            var spin = new Quaternion(w.x, w.y, w.z, 0f) * q;
+            float h = 0.5f * dt;
+            q = Quaternion.Normalize(new Quaternion(q.x + spin.x * h, q.y + spin.y * h, q.z + spin.z * h, q.w + spin.w * h));
         }
+        b.Rotation = q;
+        Vector3 position = com - q * b.LocalCenterOfMass;
+        // Keep frozen axes exactly where they were, free of rounding drift.
+        int f = (int)b.Freeze;
+        if ((f & 1) != 0)
+        {
+            position.x = b.StartPosition.x;
+        }
+        if ((f & 2) != 0)
+        {
+            position.y = b.StartPosition.y;
+        }
+        if ((f & 4) != 0)
+        {
+            position.z = b.StartPosition.z;
+        }
+        b.Position = position;
     }
 
     private void FinishStep()
     {
-        foreach (SimBody b in _bodies)
-        {
-            b.Teleported = false;
-            b.HasKinematicTarget = false;
-        }
         foreach (SimCollider c in _colliders)
         {
             c.Moved = false;
