@@ -122,8 +122,8 @@ internal sealed partial class PhysicsSimulation
         Array.Clear(_pairStart, 0, n + 1);
         for (int r = 0; r < _currCount; r++)
         {
-            _pairStart[_curr[r].A.Slot + 1]++;
-            _pairStart[_curr[r].B.Slot + 1]++;
+            _pairStart[_curr[r].SlotA + 1]++;
+            _pairStart[_curr[r].SlotB + 1]++;
         }
 
         for (int i = 0; i < n; i++)
@@ -134,8 +134,8 @@ internal sealed partial class PhysicsSimulation
         // filled through a cursor per collider kept in the next one's start, then shifted back
         for (int r = 0; r < _currCount; r++)
         {
-            _pairList[_pairStart[_curr[r].A.Slot]++] = r;
-            _pairList[_pairStart[_curr[r].B.Slot]++] = r;
+            _pairList[_pairStart[_curr[r].SlotA]++] = r;
+            _pairList[_pairStart[_curr[r].SlotB]++] = r;
         }
 
         for (int i = n; i > 0; i--)

@@ -38,6 +38,10 @@ internal sealed partial class PhysicsSimulation
         return woken;
     }
 
+    /// <summary>
+    /// Joins the dynamic bodies of touching pairs. This step's pairs carry their bodies' slots; the
+    /// last step's are read from the bodies, which may have been added, removed or made kinematic since.
+    /// </summary>
     private void BuildIslands(PairRecord[] records, int count)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -45,6 +49,7 @@ internal sealed partial class PhysicsSimulation
             _islandParent[i] = i;
         }
 
+        bool stored = records == _curr;
         for (int r = 0; r < count; r++)
         {
             ref PairRecord rec = ref records[r];
@@ -53,10 +58,21 @@ internal sealed partial class PhysicsSimulation
                 continue;
             }
 
-            SimBody? a = rec.A.Body, b = rec.B.Body;
-            if (a is { IsKinematic: false } && b is { IsKinematic: false } && a != b)
+            int sa, sb;
+            if (stored)
             {
-                int ra = Root(a.Slot), rb = Root(b.Slot);
+                sa = rec.BodyA;
+                sb = rec.BodyB;
+            }
+            else
+            {
+                sa = IslandSlot(rec.A);
+                sb = IslandSlot(rec.B);
+            }
+
+            if (sa >= 0 && sb >= 0 && sa != sb)
+            {
+                int ra = Root(sa), rb = Root(sb);
                 if (ra != rb)
                 {
                     // the lower slot leads, whatever the pair order: the same islands every run

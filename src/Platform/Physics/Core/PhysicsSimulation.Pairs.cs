@@ -148,7 +148,7 @@ internal sealed partial class PhysicsSimulation
                 continue;
             }
 
-            long key = PairKey(rec.A, rec.B);
+            long key = rec.Key;
             while (i < found && _candidateKeys[i] < key)
             {
                 _mergedKeys[n] = _candidateKeys[i];
@@ -544,7 +544,8 @@ internal sealed partial class PhysicsSimulation
         for (int ci = 0; ci < _candidateCount; ci++)
         {
             Candidate cand = _candidates[ci];
-            while (prevIndex < _prevCount && Compare(_prev[prevIndex].A, _prev[prevIndex].B, cand.A, cand.B) < 0)
+            long key = _candidateKeys[ci];
+            while (prevIndex < _prevCount && _prev[prevIndex].Key < key)
             {
                 prevIndex++;
             }
@@ -553,6 +554,11 @@ internal sealed partial class PhysicsSimulation
             rec = default;
             rec.A = cand.A;
             rec.B = cand.B;
+            rec.Key = key;
+            rec.SlotA = cand.A.Slot;
+            rec.SlotB = cand.B.Slot;
+            rec.BodyA = IslandSlot(cand.A);
+            rec.BodyB = IslandSlot(cand.B);
             rec.Trigger = cand.A.IsTrigger || cand.B.IsTrigger;
             rec.PointStart = _points.Count;
             bool active = IsActive(cand.A) || IsActive(cand.B);
@@ -599,11 +605,8 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    private static int Compare(SimCollider a1, SimCollider b1, SimCollider a2, SimCollider b2)
-    {
-        int c = a1.Id.CompareTo(a2.Id);
-        return c != 0 ? c : b1.Id.CompareTo(b2.Id);
-    }
+    /// <summary>The slot of the collider's body when it is dynamic (islands join only those), else -1.</summary>
+    private static int IslandSlot(SimCollider c) => c.Body is { IsKinematic: false } b ? b.Slot : -1;
 
     private static void EnsureCapacity<T>(ref T[] array, int count)
     {
@@ -639,7 +642,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0;
         while (i < _prevCount || j < _currCount)
         {
-            int order = i >= _prevCount ? 1 : j >= _currCount ? -1 : Compare(_prev[i].A, _prev[i].B, _curr[j].A, _curr[j].B);
+            int order = i >= _prevCount ? 1 : j >= _currCount ? -1 : _prev[i].Key.CompareTo(_curr[j].Key);
             if (order < 0)
             {
                 ref PairRecord p = ref _prev[i++];
@@ -709,6 +712,12 @@ internal sealed partial class PhysicsSimulation
     {
         public SimCollider A;
         public SimCollider B;
+        // the pair's order, its colliders' slots, and the slots of their dynamic bodies (or -1), this step
+        public long Key;
+        public int SlotA;
+        public int SlotB;
+        public int BodyA;
+        public int BodyB;
         public bool Trigger;
         public bool Touching;
         public bool Carried;
