@@ -17,8 +17,8 @@ internal sealed partial class PhysicsSimulation
     private int[] _islandParent = new int[64];
     private bool[] _islandFlag = new bool[64];
 
-    /// <summary>Gives each body its slot for this step; true when one was woken since the last.</summary>
-    private bool NumberBodies()
+    /// <summary>Gives each body its slot, kept until bodies are added or removed.</summary>
+    private void NumberBodies()
     {
         if (_islandParent.Length < _bodies.Count)
         {
@@ -27,15 +27,12 @@ internal sealed partial class PhysicsSimulation
             _islandFlag = new bool[size];
         }
 
-        bool woken = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            SimBody b = _bodies[i];
-            b.Slot = i;
-            woken |= b.Woken;
+            _bodies[i].Slot = i;
         }
 
-        return woken;
+        EnsureCapacity(ref _movingBodies, _bodies.Count);
     }
 
     /// <summary>
@@ -210,17 +207,25 @@ internal sealed partial class PhysicsSimulation
     /// <summary>Whole islands to sleep once all their bodies have been slow enough for long enough; the step's one-off marks cleared.</summary>
     private void UpdateSleep()
     {
-        foreach (SimBody b in _bodies)
+        for (int i = 0; i < _movingBodyCount; i++)
         {
-            if (!b.IsKinematic && !b.Sleeping && _islandFlag[Root(b.Slot)])
+            SimBody b = _movingBodies[i];
+            if (_islandFlag[Root(b.Slot)])
             {
                 b.Sleeping = true;
                 b.Velocity = Vector3.zero;
                 b.AngularVelocity = Vector3.zero;
             }
-
-            b.Teleported = false;
-            b.HasKinematicTarget = false;
         }
+
+        Array.Clear(_movingBodies, 0, _movingBodyCount);
+        for (int i = 0; i < _markedCount; i++)
+        {
+            _markedBodies[i].Teleported = false;
+            _markedBodies[i].HasKinematicTarget = false;
+        }
+
+        Array.Clear(_markedBodies, 0, _markedCount);
+        _markedCount = 0;
     }
 }

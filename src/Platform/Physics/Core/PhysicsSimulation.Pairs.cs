@@ -45,10 +45,19 @@ internal sealed partial class PhysicsSimulation
         bool rebuild = _sortedDirty || _allActive;
         bool leaving = false;
         _enteringCount = 0;
+        _candidateCount = 0;
+        _cellCount = 0;
+        _largeCount = 0;
+        _movingCount = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
             c.Slot = i;
+            if (c.Moved)
+            {
+                Append(ref _movedColliders, _movedCount++, c);
+            }
+
             bool posed = c.RefreshWorldPose();
             SimBody? b = c.Body;
             bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger
@@ -61,11 +70,13 @@ internal sealed partial class PhysicsSimulation
             }
 
             c.SweptBounds = c.Bounds.Expanded(reach);
+            bool entering = false;
             if (rest != c.AtRest)
             {
                 if (rest)
                 {
                     Append(ref _entering, _enteringCount++, c);
+                    entering = true;
                 }
                 else
                 {
@@ -80,28 +91,21 @@ internal sealed partial class PhysicsSimulation
             c.AtRest = rest;
             c.PairedLayer = c.Layer;
             c.PairedTrigger = c.IsTrigger;
-        }
+            if (rebuild)
+            {
+                // the grid changes: its cells are made once the whole rest set is known
+                continue;
+            }
 
-        if (rebuild)
-        {
-            RebuildRestCells();
-        }
-        else if (_enteringCount > 0 || leaving)
-        {
-            UpdateRestCells();
-        }
-
-        Array.Clear(_entering, 0, _enteringCount);
-
-        _candidateCount = 0;
-        _cellCount = 0;
-        _largeCount = 0;
-        _movingCount = 0;
-        foreach (SimCollider c in _colliders)
-        {
-            if (!c.AtRest)
+            // The grid stays as it is: this collider's cells and its place among the large ones now,
+            // while it is in the cache (one that came to rest is judged as the rest cells will judge it).
+            if (!rest || entering)
             {
                 c.Large = IsLarge(c);
+            }
+
+            if (!rest)
+            {
                 Append(ref _moving, _movingCount++, c);
             }
 
@@ -109,11 +113,42 @@ internal sealed partial class PhysicsSimulation
             {
                 Append(ref _large, _largeCount++, c);
             }
-            else if (!c.AtRest)
+            else if (!rest)
             {
                 AddMovingCells(c);
             }
         }
+
+        if (rebuild)
+        {
+            RebuildRestCells();
+            _cellCount = 0;
+            _largeCount = 0;
+            _movingCount = 0;
+            foreach (SimCollider c in _colliders)
+            {
+                if (!c.AtRest)
+                {
+                    c.Large = IsLarge(c);
+                    Append(ref _moving, _movingCount++, c);
+                }
+
+                if (c.Large)
+                {
+                    Append(ref _large, _largeCount++, c);
+                }
+                else if (!c.AtRest)
+                {
+                    AddMovingCells(c);
+                }
+            }
+        }
+        else if (_enteringCount > 0 || leaving)
+        {
+            UpdateRestCells();
+        }
+
+        Array.Clear(_entering, 0, _enteringCount);
 
         if (_movingCount > 0)
         {
@@ -596,12 +631,11 @@ internal sealed partial class PhysicsSimulation
 
     private static Vector3 VelocityOf(SimCollider c) => c.Body is null || c.Body.Sleeping ? Vector3.zero : c.Body.Velocity;
 
-    private void WakeIfDisturbed(SimCollider sleeper, SimCollider other)
+    private static void WakeIfDisturbed(SimCollider sleeper, SimCollider other)
     {
         if (sleeper.Body is { Sleeping: true, IsKinematic: false } && Disturbs(other))
         {
             sleeper.Body.WakeUp();
-            _wokeInNarrowPhase = true;
         }
     }
 

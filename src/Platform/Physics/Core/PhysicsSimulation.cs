@@ -86,7 +86,19 @@ internal sealed partial class PhysicsSimulation
     private readonly List<int> _scratch = new(64);
     private readonly List<ManifoldPoint> _scratchPoints = new(16);
     private float _dt;
-    private bool _wokeInNarrowPhase;
+
+    /// <summary>A body was woken since the last look at the flags (its island wakes with it).</summary>
+    internal bool BodyWoken;
+
+    // bodies added or removed since their slots were given
+    private bool _bodiesChanged = true;
+    // this step's moving bodies, those teleported or moved to a target, and the colliders moved, in list order
+    private SimBody[] _movingBodies = new SimBody[64];
+    private int _movingBodyCount;
+    private SimBody[] _markedBodies = new SimBody[16];
+    private int _markedCount;
+    private SimCollider[] _movedColliders = new SimCollider[16];
+    private int _movedCount;
 
     public PhysicsSimulation()
     {
@@ -134,6 +146,7 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _sizes, colliders);
         EnsureCapacity(ref _entering, colliders);
         EnsureCapacity(ref _moving, colliders);
+        EnsureCapacity(ref _movingBodies, bodies);
         EnsureCapacity(ref _solverBodies, bodies + 1);
         EnsureCapacity(ref _islandStart, bodies + 1);
         EnsureCapacity(ref _islandRunEnds, bodies);
@@ -149,7 +162,10 @@ internal sealed partial class PhysicsSimulation
         }
         InsertSorted(_bodies, body, body.Id, static b => b.Id);
         body.InSimulation = true;
+        body.Simulation = this;
         body.MassDirty = true;
+        _bodiesChanged = true;
+        BodyWoken |= body.Woken;
         body.WakeUp();
     }
 
@@ -166,6 +182,8 @@ internal sealed partial class PhysicsSimulation
         }
         _bodies.Remove(body);
         body.InSimulation = false;
+        body.Simulation = null;
+        _bodiesChanged = true;
         body.ClearPushes();
     }
 
@@ -339,18 +357,31 @@ internal sealed partial class PhysicsSimulation
         _pendingEvents.Clear();
         _points.Clear();
 
-        if (NumberBodies())
+        if (_bodiesChanged)
+        {
+            NumberBodies();
+            _bodiesChanged = false;
+        }
+
+        if (BodyWoken)
         {
             WakeIslands(_prev, _prevCount, false);
+            // the islands' own wakes are seen
+            BodyWoken = false;
         }
 
         PrepareBodies();
         BroadPhase();
-        _wokeInNarrowPhase = false;
         NarrowPhase();
-        if (_wokeInNarrowPhase && WakeIslands(_curr, _currCount, true))
+        if (BodyWoken)
         {
-            RefreshWokenPairs();
+            if (WakeIslands(_curr, _currCount, true))
+            {
+                RefreshWokenPairs();
+            }
+
+            // the islands' own wakes are seen
+            BodyWoken = false;
         }
 
         Solve();
@@ -401,6 +432,11 @@ internal sealed partial class PhysicsSimulation
             }
             b.StartVelocity = b.Velocity;
             b.StartAngularVelocity = b.AngularVelocity;
+            if (b.Teleported || b.HasKinematicTarget)
+            {
+                Append(ref _markedBodies, _markedCount++, b);
+            }
+
             if (b.IsKinematic || b.Sleeping)
             {
                 SetSolverBody(b, ref solver[i], Matrix3.Zero);
@@ -512,6 +548,7 @@ internal sealed partial class PhysicsSimulation
         int n = _bodies.Count;
         Array.Fill(_islandFlag, true, 0, n);
         _sweepingCount = 0;
+        _movingBodyCount = 0;
         for (int i = 0; i < n; i++)
         {
             SimBody b = _bodies[i];
@@ -539,6 +576,7 @@ internal sealed partial class PhysicsSimulation
 
             if (moving)
             {
+                _movingBodies[_movingBodyCount++] = b;
                 if (NeedsSweep(b))
                 {
                     Append(ref _sweeping, _sweepingCount++, b);
@@ -587,10 +625,13 @@ internal sealed partial class PhysicsSimulation
 
     private void FinishStep()
     {
-        foreach (SimCollider c in _colliders)
+        for (int i = 0; i < _movedCount; i++)
         {
-            c.Moved = false;
+            _movedColliders[i].Moved = false;
         }
+
+        Array.Clear(_movedColliders, 0, _movedCount);
+        _movedCount = 0;
         (_prev, _curr) = (_curr, _prev);
         (_prevCount, _currCount) = (_currCount, _prevCount);
         Array.Clear(_curr, 0, _currCount);
