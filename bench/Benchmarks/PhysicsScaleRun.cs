@@ -49,6 +49,10 @@ internal static class PhysicsScaleRun
         }
 
         var m = times.Select(Median).ToArray();
+        if (Environment.GetEnvironmentVariable("PHYSICS_DUMP") is string dump)
+        {
+            File.WriteAllLines(dump, Enumerable.Range(0, rounds).Select(r => string.Join(" ", times.Select(t => t[r].ToString("0.000", CultureInfo.InvariantCulture)))));
+        }
         for (int k = 0; k < counts.Length; k++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step, {scenes[k].Step()} pairs, {scenes[k].Awake} awake"));

@@ -574,6 +574,7 @@ internal sealed partial class PhysicsSimulation
     private void NarrowPhase()
     {
         EnsureCapacity(ref _curr, _candidateCount);
+        EnsureCapacity(ref _currWarm, _candidateCount);
         _currCount = 0;
         int prevIndex = 0;
         for (int ci = 0; ci < _candidateCount; ci++)
@@ -585,6 +586,8 @@ internal sealed partial class PhysicsSimulation
                 prevIndex++;
             }
             bool hasPrev = prevIndex < _prevCount && _prev[prevIndex].A == cand.A && _prev[prevIndex].B == cand.B;
+            ref WarmRecord warm = ref _currWarm[_currCount];
+            warm.Count = 0;
             ref PairRecord rec = ref _curr[_currCount++];
             rec = default;
             rec.A = cand.A;
@@ -602,8 +605,7 @@ internal sealed partial class PhysicsSimulation
                 // Nothing moved: keep what the pair was.
                 rec.Touching = _prev[prevIndex].Touching;
                 rec.Carried = true;
-                rec.Warm = _prev[prevIndex].Warm;
-                rec.WarmCount = _prev[prevIndex].WarmCount;
+                warm = _prevWarm[prevIndex];
                 continue;
             }
             if (rec.Trigger)
@@ -616,8 +618,7 @@ internal sealed partial class PhysicsSimulation
             rec.RelativeVelocity = VelocityOf(cand.A) - VelocityOf(cand.B);
             if (hasPrev && !Forgets(cand.A) && !Forgets(cand.B))
             {
-                rec.Warm = _prev[prevIndex].Warm;
-                rec.WarmCount = _prev[prevIndex].WarmCount;
+                warm = _prevWarm[prevIndex];
             }
             if (count > 0)
             {
@@ -758,7 +759,5 @@ internal sealed partial class PhysicsSimulation
         public int PointStart;
         public int PointCount;
         public Vector3 RelativeVelocity;
-        public WarmPoints Warm;
-        public int WarmCount;
     }
 }

@@ -40,6 +40,15 @@ internal sealed partial class PhysicsSimulation
     private void Solve()
     {
         BuildIslands(_curr, _currCount);
+        BuildConstraints();
+        GroupByIsland();
+        SolveVelocities();
+        StoreWarmStarts();
+    }
+
+    /// <summary>A constraint for each contact point of this step's touching pairs, warm-started from the last step's.</summary>
+    private void BuildConstraints()
+    {
         _constraintCount = 0;
         for (int r = 0; r < _currCount; r++)
         {
@@ -94,10 +103,14 @@ internal sealed partial class PhysicsSimulation
                 c.Restitution = bounce;
                 c.Approach = ImpactSpeed(ref c, a, b, vn);
                 c.Bias = p.Separation > 0f ? -p.Separation / _dt : 0f;
-                WarmStart(ref rec, ref c, ref sa, ref sb);
+                WarmStart(ref _currWarm[r], ref c, ref sa, ref sb);
             }
         }
-        GroupByIsland();
+    }
+
+    /// <summary>The contacts' velocity iterations, one island at a time.</summary>
+    private void SolveVelocities()
+    {
         SolverBody[] bodies = _solverBodies;
         for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
@@ -114,7 +127,6 @@ internal sealed partial class PhysicsSimulation
                 }
             }
         }
-        StoreWarmStarts();
     }
 
     /// <summary>
@@ -219,13 +231,13 @@ internal sealed partial class PhysicsSimulation
         b.AngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
     }
 
-    private static void WarmStart(ref PairRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
+    private static void WarmStart(ref WarmRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         int best = -1;
         float bestDist = WarmMatchDistance * WarmMatchDistance;
-        for (int k = 0; k < rec.WarmCount; k++)
+        for (int k = 0; k < rec.Count; k++)
         {
-            float d = (rec.Warm[k].Point - c.Point).sqrMagnitude;
+            float d = (rec.Points[k].Point - c.Point).sqrMagnitude;
             if (d < bestDist)
             {
                 bestDist = d;
@@ -236,8 +248,8 @@ internal sealed partial class PhysicsSimulation
         {
             return;
         }
-        WarmPoint w = rec.Warm[best];
-        rec.Warm[best].Point = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue); // used once
+        WarmPoint w = rec.Points[best];
+        rec.Points[best].Point = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue); // used once
         c.NormalImpulse = w.NormalImpulse;
         c.T1Impulse = Vector3.Dot(w.TangentImpulse, c.T1);
         c.T2Impulse = Vector3.Dot(w.TangentImpulse, c.T2);
@@ -248,21 +260,20 @@ internal sealed partial class PhysicsSimulation
     {
         for (int r = 0; r < _currCount; r++)
         {
-            ref PairRecord rec = ref _curr[r];
-            if (!rec.Carried)
+            if (!_curr[r].Carried)
             {
-                rec.WarmCount = 0;
+                _currWarm[r].Count = 0;
             }
         }
         for (int i = 0; i < _constraintCount; i++)
         {
             ref Constraint c = ref _constraints[i];
-            ref PairRecord rec = ref _curr[c.Record];
-            if (rec.WarmCount >= Narrowphase.MaxPointsPerPair)
+            ref WarmRecord rec = ref _currWarm[c.Record];
+            if (rec.Count >= Narrowphase.MaxPointsPerPair)
             {
                 continue;
             }
-            rec.Warm[rec.WarmCount++] = new WarmPoint
+            rec.Points[rec.Count++] = new WarmPoint
             {
                 Point = c.Point,
                 NormalImpulse = c.NormalImpulse,
@@ -427,6 +438,12 @@ internal sealed partial class PhysicsSimulation
     private struct WarmPoints
     {
         private WarmPoint _element;
+    }
+
+    private struct WarmRecord
+    {
+        public WarmPoints Points;
+        public int Count;
     }
 
     private struct SolverBody

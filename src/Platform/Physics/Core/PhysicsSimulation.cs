@@ -77,6 +77,9 @@ internal sealed partial class PhysicsSimulation
     private PairRecord[] _prev = new PairRecord[128];
     private int _prevCount;
     private PairRecord[] _curr = new PairRecord[128];
+    // the pairs' warm starts, beside them (index for index), so the pair lists stay small to walk
+    private WarmRecord[] _prevWarm = new WarmRecord[128];
+    private WarmRecord[] _currWarm = new WarmRecord[128];
     private int _currCount;
     private readonly List<ManifoldPoint> _points = new(512);
     private Constraint[] _constraints = new Constraint[256];
@@ -242,6 +245,7 @@ internal sealed partial class PhysicsSimulation
                 other.Body?.WakeUp();
                 continue;
             }
+            _prevWarm[kept] = _prevWarm[i];
             _prev[kept++] = r;
         }
         for (int i = kept; i < _prevCount; i++)
@@ -633,6 +637,7 @@ internal sealed partial class PhysicsSimulation
         Array.Clear(_movedColliders, 0, _movedCount);
         _movedCount = 0;
         (_prev, _curr) = (_curr, _prev);
+        (_prevWarm, _currWarm) = (_currWarm, _prevWarm);
         (_prevCount, _currCount) = (_currCount, _prevCount);
         Array.Clear(_curr, 0, _currCount);
         _currCount = 0;
