@@ -153,7 +153,7 @@ internal sealed partial class PhysicsSimulation
         if (_movingCount > 0)
         {
             // the order within a cell finds the same pairs in another order, and pairs are sorted below
-            Array.Sort(_cellKeys, _cellItems, 0, _cellCount);
+            SortMovingCells();
             PairInCells();
             PairLarge();
         }
@@ -254,6 +254,83 @@ internal sealed partial class PhysicsSimulation
                     items[count++] = c;
                 }
             }
+        }
+    }
+
+    private long[] _sortedCellKeys = new long[256];
+    private int[] _sortedCellItems = new int[256];
+    private uint[] _ranks = new uint[256];
+    private uint[] _sortedRanks = new uint[256];
+    private readonly int[] _digitCounts = new int[1 << RadixBits];
+    private const int RadixBits = 11;
+
+    /// <summary>
+    /// The moving colliders' cell entries in cell order. The cells they span are numbered in that order
+    /// (x, then y, then z) and sorted by number a digit at a time, which unlike a comparison sort grows
+    /// with the entries alone; a span too wide to number in 32 bits is sorted by comparison.
+    /// </summary>
+    private void SortMovingCells()
+    {
+        int n = _cellCount;
+        const long field = (1L << 21) - 1;
+        long minX = long.MaxValue, minY = long.MaxValue, minZ = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue, maxZ = long.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            long k = _cellKeys[i];
+            long x = k >> 42, y = (k >> 21) & field, z = k & field;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+            minZ = Math.Min(minZ, z);
+            maxZ = Math.Max(maxZ, z);
+        }
+
+        long spanY = maxY - minY + 1, spanZ = maxZ - minZ + 1;
+        long cells = (maxX - minX + 1) * spanY * spanZ;
+        if (n < 256 || cells > uint.MaxValue)
+        {
+            Array.Sort(_cellKeys, _cellItems, 0, n);
+            return;
+        }
+
+        EnsureCapacity(ref _ranks, n);
+        EnsureCapacity(ref _sortedRanks, n);
+        EnsureCapacity(ref _sortedCellKeys, n);
+        EnsureCapacity(ref _sortedCellItems, n);
+        for (int i = 0; i < n; i++)
+        {
+            long k = _cellKeys[i];
+            _ranks[i] = (uint)((((k >> 42) - minX) * spanY + ((k >> 21) & field) - minY) * spanZ + (k & field) - minZ);
+        }
+
+        int bits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(cells - 1));
+        for (int shift = 0; shift < bits; shift += RadixBits)
+        {
+            Array.Clear(_digitCounts);
+            for (int i = 0; i < n; i++)
+            {
+                _digitCounts[(_ranks[i] >> shift) & ((1 << RadixBits) - 1)]++;
+            }
+
+            for (int d = 0, sum = 0; d < _digitCounts.Length; d++)
+            {
+                int c = _digitCounts[d];
+                _digitCounts[d] = sum;
+                sum += c;
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                int to = _digitCounts[(_ranks[i] >> shift) & ((1 << RadixBits) - 1)]++;
+                _sortedRanks[to] = _ranks[i];
+                _sortedCellKeys[to] = _cellKeys[i];
+                _sortedCellItems[to] = _cellItems[i];
+            }
+
+            (_ranks, _sortedRanks) = (_sortedRanks, _ranks);
+            (_cellKeys, _sortedCellKeys) = (_sortedCellKeys, _cellKeys);
+            (_cellItems, _sortedCellItems) = (_sortedCellItems, _cellItems);
         }
     }
 
