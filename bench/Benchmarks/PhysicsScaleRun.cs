@@ -19,6 +19,7 @@ internal static class PhysicsScaleRun
         var scenes = counts.Select(n => { var b = new PhysicsScaleBenchmarks { Bodies = n }; b.Setup(); return b; }).ToArray();
         var pile = new PileBenchmarks();
         pile.Setup();
+        int[] awakeAtStart = scenes.Select(s => s.Awake).ToArray();
         var times = new double[counts.Length + 2][];
         for (int k = 0; k < times.Length; k++)
         {
@@ -49,17 +50,22 @@ internal static class PhysicsScaleRun
         }
 
         var m = times.Select(Median).ToArray();
+        var least = times.Select(t => t.Min()).ToArray();
+
+        // PHYSICS_DUMP=FILE writes every round's times, a line a round (to see the scene stays steady)
         if (Environment.GetEnvironmentVariable("PHYSICS_DUMP") is string dump)
         {
             File.WriteAllLines(dump, Enumerable.Range(0, rounds).Select(r => string.Join(" ", times.Select(t => t[r].ToString("0.000", CultureInfo.InvariantCulture)))));
         }
         for (int k = 0; k < counts.Length; k++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step, {scenes[k].Step()} pairs, {scenes[k].Awake} awake"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spread scene, {counts[k],5} bodies: {m[k]:0.000} ms a step (least {least[k]:0.000}), {scenes[k].Step()} pairs, {scenes[k].Awake} awake ({awakeAtStart[k]} at the start)"));
         }
 
-        double exponent = Math.Log(m[counts.Length - 1] / m[0]) / Math.Log((double)counts[^1] / counts[0]);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth 1,000 -> 5,000: x{m[counts.Length - 1] / m[0]:0.00}, N^{exponent:0.00}"));
+        // the figure is the medians' growth; the least steps' growth, those least disturbed by the rest
+        // of the machine, shows how much of it the load adds
+        double Exponent(double[] t) => Math.Log(t[counts.Length - 1] / t[0]) / Math.Log((double)counts[^1] / counts[0]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth 1,000 -> 5,000: x{m[counts.Length - 1] / m[0]:0.00}, N^{Exponent(m):0.00} (least steps x{least[counts.Length - 1] / least[0]:0.00}, N^{Exponent(least):0.00})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200: settled {m[^2]:0.000} ms, awake {m[^1]:0.000} ms, settled/awake {m[^2] / m[^1]:0.000} ({PileBenchmarks.Sleeping(pile.Settled)} asleep)"));
 
         // the end poses and velocities of every scene, so a change meant to be exact can show it moved nothing
