@@ -49,6 +49,7 @@ internal sealed partial class PhysicsSimulation
         _cellCount = 0;
         _largeCount = 0;
         _movingCount = 0;
+        EnsureCapacity(ref _broad, _colliders.Count);
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
@@ -91,6 +92,14 @@ internal sealed partial class PhysicsSimulation
             c.AtRest = rest;
             c.PairedLayer = c.Layer;
             c.PairedTrigger = c.IsTrigger;
+            ref BroadEntry e = ref _broad[i];
+            e.Bounds = c.SweptBounds;
+            e.Id = c.Id;
+            e.Layer = c.Layer;
+            e.Body = b is null ? -1 : b.Slot;
+            e.Trigger = c.IsTrigger;
+            e.Dynamic = b is not null && b.IsDynamic;
+            e.AtRest = rest;
             if (rebuild)
             {
                 // the grid changes: its cells are made once the whole rest set is known
@@ -228,7 +237,7 @@ internal sealed partial class PhysicsSimulation
         ((long)(x + GridRange) << 42) | ((long)(y + GridRange) << 21) | (long)(z + GridRange);
 
     /// <summary>An entry for each cell the collider's swept bounds touch.</summary>
-    private void AddCells(SimCollider c, ref long[] keys, ref SimCollider[] items, ref int count)
+    private void AddCells(SimCollider c, ref long[] keys, ref int[] items, ref int count)
     {
         Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
         int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
@@ -236,6 +245,10 @@ internal sealed partial class PhysicsSimulation
         c.CellX = x0;
         c.CellY = y0;
         c.CellZ = z0;
+        ref BroadEntry e = ref _broad[c.Slot];
+        e.CellX = x0;
+        e.CellY = y0;
+        e.CellZ = z0;
         int needed = count + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (keys.Length < needed)
         {
@@ -251,7 +264,7 @@ internal sealed partial class PhysicsSimulation
                 for (int z = z0; z <= z1; z++)
                 {
                     keys[count] = CellKey(x, y, z);
-                    items[count++] = c;
+                    items[count++] = c.Slot;
                 }
             }
         }
@@ -343,6 +356,10 @@ internal sealed partial class PhysicsSimulation
         c.CellX = x0;
         c.CellY = y0;
         c.CellZ = z0;
+        ref BroadEntry e = ref _broad[c.Slot];
+        e.CellX = x0;
+        e.CellY = y0;
+        e.CellZ = z0;
         int needed = _cellCount + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (_cellKeys.Length < needed)
         {
@@ -389,7 +406,6 @@ internal sealed partial class PhysicsSimulation
             }
         }
 
-        int before = _restCount;
         _restCount = 0;
         foreach (SimCollider c in _colliders)
         {
@@ -398,12 +414,6 @@ internal sealed partial class PhysicsSimulation
             {
                 AddCells(c, ref _restKeys, ref _restItems, ref _restCount);
             }
-        }
-
-        if (before > _restCount)
-        {
-            // No stale reference keeps a removed collider alive.
-            Array.Clear(_restItems, _restCount, before - _restCount);
         }
 
         Array.Sort(_restKeys, _restItems, 0, _restCount);
@@ -433,7 +443,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0, n = 0;
         while (i < _restCount || j < added)
         {
-            if (i < _restCount && !_restItems[i].AtRest)
+            if (i < _restCount && !_broad[_restItems[i]].AtRest)
             {
                 i++;
                 continue;
@@ -451,9 +461,6 @@ internal sealed partial class PhysicsSimulation
             }
         }
 
-        // no stale reference keeps a removed collider alive
-        Array.Clear(_restItems, 0, _restCount);
-        Array.Clear(_addItems, 0, added);
         (_restKeys, _spareKeys) = (_spareKeys, _restKeys);
         (_restItems, _spareItems) = (_spareItems, _restItems);
         _restCount = n;
@@ -496,10 +503,10 @@ internal sealed partial class PhysicsSimulation
 
             for (int p = i; p < end; p++)
             {
-                SimCollider a = _colliders[_cellItems[p]];
+                int a = _cellItems[p];
                 for (int q = p + 1; q < end; q++)
                 {
-                    Consider(a, _colliders[_cellItems[q]], key);
+                    Consider(a, _cellItems[q], key);
                 }
 
                 for (int q = j; q < restEnd; q++)
@@ -513,9 +520,12 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    private void Consider(SimCollider a, SimCollider b, long key)
+    /// <summary>Two colliders sharing a grid cell, taken only in the cell of their bounds' common lowest corner.</summary>
+    private void Consider(int a, int b, long key)
     {
-        if (CellKey(Math.Max(a.CellX, b.CellX), Math.Max(a.CellY, b.CellY), Math.Max(a.CellZ, b.CellZ)) == key)
+        ref BroadEntry ea = ref _broad[a];
+        ref BroadEntry eb = ref _broad[b];
+        if (CellKey(Math.Max(ea.CellX, eb.CellX), Math.Max(ea.CellY, eb.CellY), Math.Max(ea.CellZ, eb.CellZ)) == key)
         {
             Consider(a, b);
         }
@@ -535,7 +545,7 @@ internal sealed partial class PhysicsSimulation
                     SimCollider c = _moving[m];
                     if (!(c.Large && c.Id < big.Id))
                     {
-                        Consider(big, c);
+                        Consider(big.Slot, c.Slot);
                     }
                 }
 
@@ -549,19 +559,34 @@ internal sealed partial class PhysicsSimulation
                     continue;
                 }
 
-                Consider(big, c);
+                Consider(big.Slot, c.Slot);
             }
         }
     }
 
-    private void Consider(SimCollider a, SimCollider b)
+    /// <summary>A candidate pair when the swept bounds overlap and the pair may meet: read from the entries alone.</summary>
+    private void Consider(int a, int b)
     {
-        if ((a.Body is null && b.Body is null) || !a.SweptBounds.Overlaps(b.SweptBounds) || !ShouldPair(a, b))
+        ref BroadEntry ea = ref _broad[a];
+        ref BroadEntry eb = ref _broad[b];
+        if ((ea.Body < 0 && eb.Body < 0) || !ea.Bounds.Overlaps(eb.Bounds))
         {
             return;
         }
 
-        AddCandidate(a, b);
+        // one body's own colliders never meet; the layer matrix; triggers report all; solids need a dynamic side
+        if ((ea.Body >= 0 && ea.Body == eb.Body) || (_layerMasks[ea.Layer] & (1u << eb.Layer)) == 0)
+        {
+            return;
+        }
+
+        if (!ea.Trigger && !eb.Trigger
+            && (!(ea.Dynamic || eb.Dynamic) || (_ignored.Count > 0 && _ignored.Contains(ea.Id < eb.Id ? ((long)ea.Id << 32) | (uint)eb.Id : ((long)eb.Id << 32) | (uint)ea.Id))))
+        {
+            return;
+        }
+
+        AddCandidate(_colliders[a], _colliders[b]);
     }
 
     private void AddCandidate(SimCollider a, SimCollider b)
@@ -584,25 +609,6 @@ internal sealed partial class PhysicsSimulation
         }
 
         array[index] = c;
-    }
-
-    private bool ShouldPair(SimCollider a, SimCollider b)
-    {
-        if (a.Body is not null && a.Body == b.Body)
-        {
-            return false;
-        }
-        if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0)
-        {
-            return false;
-        }
-        if (a.IsTrigger || b.IsTrigger)
-        {
-            return true;
-        }
-        bool aDynamic = a.Body is not null && a.Body.IsDynamic;
-        bool bDynamic = b.Body is not null && b.Body.IsDynamic;
-        return (aDynamic || bDynamic) && !IsIgnored(a, b);
     }
 
     private static bool IsActive(SimCollider c)
@@ -819,6 +825,19 @@ internal sealed partial class PhysicsSimulation
     }
 
     private readonly record struct Candidate(SimCollider A, SimCollider B);
+
+    private struct BroadEntry
+    {
+        public Aabb Bounds;
+        public int CellX, CellY, CellZ;
+        public int Id;
+        public int Layer;
+        // the body's slot, or -1 when static
+        public int Body;
+        public bool Trigger;
+        public bool Dynamic;
+        public bool AtRest;
+    }
 
     private struct PairRecord
     {

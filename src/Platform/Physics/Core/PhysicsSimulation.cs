@@ -45,15 +45,17 @@ internal sealed partial class PhysicsSimulation
     private int[] _cellItems = new int[256];
     private int _cellCount;
     private long[] _restKeys = new long[256];
-    private SimCollider[] _restItems = new SimCollider[256];
+    private int[] _restItems = new int[256];
     private int _restCount;
     // colliders come to rest this step, their cells, and the buffer the rest cells are merged into
     private SimCollider[] _entering = new SimCollider[64];
     private int _enteringCount;
     private long[] _addKeys = new long[256];
-    private SimCollider[] _addItems = new SimCollider[256];
+    private int[] _addItems = new int[256];
     private long[] _spareKeys = new long[256];
-    private SimCollider[] _spareItems = new SimCollider[256];
+    private int[] _spareItems = new int[256];
+    // what the pairing reads of each collider, by slot, side by side: the objects lie spread over the heap
+    private BroadEntry[] _broad = new BroadEntry[64];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
     // the colliders not at rest this step, in collider order
@@ -149,6 +151,7 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _sizes, colliders);
         EnsureCapacity(ref _entering, colliders);
         EnsureCapacity(ref _moving, colliders);
+        EnsureCapacity(ref _broad, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
         EnsureCapacity(ref _solverBodies, bodies + 1);
         EnsureCapacity(ref _islandStart, bodies + 1);
