@@ -184,10 +184,12 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _mergedCandidates, found + _prevCount);
         EnsureCapacity(ref _mergedKeys, found + _prevCount);
         int i = 0, n = 0;
+        // the last step's slots hold unless colliders came or went
+        bool slotsHold = !_sortedDirty;
         for (int r = 0; r < _prevCount; r++)
         {
             ref PairRecord rec = ref _prev[r];
-            if (!rec.A.AtRest || !rec.B.AtRest)
+            if (slotsHold ? !_broad[rec.SlotA].AtRest || !_broad[rec.SlotB].AtRest : !rec.A.AtRest || !rec.B.AtRest)
             {
                 continue;
             }
@@ -200,7 +202,7 @@ internal sealed partial class PhysicsSimulation
             }
 
             _mergedKeys[n] = key;
-            _mergedCandidates[n++] = new Candidate(rec.A, rec.B);
+            _mergedCandidates[n++] = slotsHold ? new Candidate(rec.A, rec.B, rec.SlotA, rec.SlotB) : new Candidate(rec.A, rec.B, rec.A.Slot, rec.B.Slot);
         }
 
         if (n == 0)
@@ -586,19 +588,23 @@ internal sealed partial class PhysicsSimulation
             return;
         }
 
-        AddCandidate(_colliders[a], _colliders[b]);
-    }
-
-    private void AddCandidate(SimCollider a, SimCollider b)
-    {
         if (_candidateCount == _candidates.Length)
         {
             Array.Resize(ref _candidates, _candidateCount * 2);
             Array.Resize(ref _candidateKeys, _candidateCount * 2);
         }
 
-        _candidates[_candidateCount] = a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a);
-        _candidateKeys[_candidateCount++] = PairKey(a, b);
+        // the lower id first
+        if (ea.Id < eb.Id)
+        {
+            _candidates[_candidateCount] = new Candidate(_colliders[a], _colliders[b], a, b);
+            _candidateKeys[_candidateCount++] = ((long)ea.Id << 32) | (uint)eb.Id;
+        }
+        else
+        {
+            _candidates[_candidateCount] = new Candidate(_colliders[b], _colliders[a], b, a);
+            _candidateKeys[_candidateCount++] = ((long)eb.Id << 32) | (uint)ea.Id;
+        }
     }
 
     private static void Append<T>(ref T[] array, int index, T c)
@@ -676,13 +682,16 @@ internal sealed partial class PhysicsSimulation
             rec.A = cand.A;
             rec.B = cand.B;
             rec.Key = key;
-            rec.SlotA = cand.A.Slot;
-            rec.SlotB = cand.B.Slot;
-            rec.BodyA = IslandSlot(cand.A);
-            rec.BodyB = IslandSlot(cand.B);
-            rec.Trigger = cand.A.IsTrigger || cand.B.IsTrigger;
+            ref BroadEntry ea = ref _broad[cand.SlotA];
+            ref BroadEntry eb = ref _broad[cand.SlotB];
+            rec.SlotA = cand.SlotA;
+            rec.SlotB = cand.SlotB;
+            rec.BodyA = ea.Dynamic ? ea.Body : -1;
+            rec.BodyB = eb.Dynamic ? eb.Body : -1;
+            rec.Trigger = ea.Trigger || eb.Trigger;
             rec.PointStart = _points.Count;
-            bool active = IsActive(cand.A) || IsActive(cand.B);
+            // two at rest stay inactive until a body wakes (colliders at rest were inactive when judged)
+            bool active = (BodyWoken || !ea.AtRest || !eb.AtRest) && (IsActive(cand.A) || IsActive(cand.B));
             if (!active && hasPrev)
             {
                 // Nothing moved: keep what the pair was.
@@ -824,7 +833,7 @@ internal sealed partial class PhysicsSimulation
         });
     }
 
-    private readonly record struct Candidate(SimCollider A, SimCollider B);
+    private readonly record struct Candidate(SimCollider A, SimCollider B, int SlotA, int SlotB);
 
     private struct BroadEntry
     {
