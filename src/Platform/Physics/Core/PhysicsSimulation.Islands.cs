@@ -114,6 +114,7 @@ internal sealed partial class PhysicsSimulation
             return false;
         }
 
+        bool joined = false;
         foreach (SimBody b in _bodies)
         {
             if (b.Sleeping && !b.IsKinematic && _islandFlag[Root(b.Slot)])
@@ -124,9 +125,21 @@ internal sealed partial class PhysicsSimulation
             if (solving && b.Woken)
             {
                 SetSolverBody(b, ref _solverBodies[b.Slot], WorldInverseInertia(b));
+                if (_asleep[b.Slot])
+                {
+                    // it moves this step after all
+                    _asleep[b.Slot] = false;
+                    _activeSlots[_activeCount++] = b.Slot;
+                    joined = true;
+                }
             }
 
             b.Woken = false;
+        }
+
+        if (joined)
+        {
+            Array.Sort(_activeSlots, 0, _activeCount);
         }
 
         return true;

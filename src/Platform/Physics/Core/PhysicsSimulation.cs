@@ -102,6 +102,10 @@ internal sealed partial class PhysicsSimulation
     private int _movingBodyCount;
     private SimBody[] _markedBodies = new SimBody[16];
     private int _markedCount;
+    // the bodies that may move this step by slot, in slot order, and those asleep when the step began
+    private int[] _activeSlots = new int[64];
+    private int _activeCount;
+    private bool[] _asleep = new bool[64];
     private SimCollider[] _movedColliders = new SimCollider[16];
     private int _movedCount;
 
@@ -410,10 +414,20 @@ internal sealed partial class PhysicsSimulation
     {
         int n = _bodies.Count;
         EnsureCapacity(ref _solverBodies, n + 1);
+        EnsureCapacity(ref _activeSlots, n);
+        EnsureCapacity(ref _asleep, n);
         SolverBody[] solver = _solverBodies;
+        _activeCount = 0;
         for (int i = 0; i < n; i++)
         {
             SimBody b = _bodies[i];
+            bool asleep = b.Sleeping && !b.IsKinematic;
+            _asleep[i] = asleep;
+            if (!asleep)
+            {
+                _activeSlots[_activeCount++] = i;
+            }
+
             b.EnsureMassProperties();
             b.StartPosition = b.Position;
             b.StartRotation = b.Rotation;
@@ -556,8 +570,9 @@ internal sealed partial class PhysicsSimulation
         Array.Fill(_islandFlag, true, 0, n);
         _sweepingCount = 0;
         _movingBodyCount = 0;
-        for (int i = 0; i < n; i++)
+        for (int a = 0; a < _activeCount; a++)
         {
+            int i = _activeSlots[a];
             SimBody b = _bodies[i];
             b.Velocity = solved[i].Velocity;
             b.AngularVelocity = solved[i].AngularVelocity;
@@ -592,6 +607,17 @@ internal sealed partial class PhysicsSimulation
                 {
                     UpdateSleepTimer(b);
                 }
+            }
+        }
+
+        // A sleeper neither moves nor is moved by the solver, and its colliders were placed by the broad
+        // phase; only a velocity the solver made anyway (a non-finite push) is handed on, as to any body.
+        for (int i = 0; i < n; i++)
+        {
+            if (_asleep[i] && (solved[i].Velocity != Vector3.zero || solved[i].AngularVelocity != Vector3.zero))
+            {
+                _bodies[i].Velocity = solved[i].Velocity;
+                _bodies[i].AngularVelocity = solved[i].AngularVelocity;
             }
         }
     }
