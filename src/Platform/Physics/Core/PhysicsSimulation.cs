@@ -156,7 +156,15 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _entering, colliders);
         EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _broad, colliders);
+        EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
+        EnsureCapacity(ref _markedBodies, bodies);
+        EnsureCapacity(ref _activeSlots, bodies);
+        EnsureCapacity(ref _asleep, bodies);
+        EnsureCapacity(ref _ranks, colliders * 8);
+        EnsureCapacity(ref _sortedRanks, colliders * 8);
+        EnsureCapacity(ref _sortedCellKeys, colliders * 8);
+        EnsureCapacity(ref _sortedCellItems, colliders * 8);
         EnsureCapacity(ref _solverBodies, bodies + 1);
         EnsureCapacity(ref _islandStart, bodies + 1);
         EnsureCapacity(ref _islandRunEnds, bodies);
