@@ -8,7 +8,10 @@ namespace Benchmarks;
 /// A quick look at the physics figures ("physics" as the first argument), in one process: the step of
 /// the spread scene at 1,000, 2,000 and 5,000 bodies and the growth exponent between the ends, and the
 /// settled pile's step against the same pile kept awake. The cases are stepped in turn, round after
-/// round, so each ratio is taken under the same load of the machine (the median of the rounds).
+/// round, so each ratio is taken under the same load of the machine (the median of the rounds; the
+/// least rounds beside it, those the rest of the machine disturbed least). Each scene has run 200 steps
+/// before the rounds and holds about half its bodies awake throughout, at every size; the end-state
+/// checksum shows whether a change meant to be exact moved anything.
 /// </summary>
 internal static class PhysicsScaleRun
 {
