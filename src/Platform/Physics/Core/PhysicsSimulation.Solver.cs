@@ -14,10 +14,6 @@ internal sealed partial class PhysicsSimulation
     private int[] _islandRunEnds = new int[64];
     private int _islandRunCount;
 
-    private SimBody BodyOrNone(SimCollider c) => c.Body ?? _none;
-
-    private int SolverSlot(SimBody b) => b == _none ? _bodies.Count : b.Slot;
-
     /// <summary>What the solver reads of a body; nothing moves it when kinematic or asleep.</summary>
     private static void SetSolverBody(SimBody b, ref SolverBody s, in Matrix3 invInertiaWorld)
     {
@@ -26,6 +22,8 @@ internal sealed partial class PhysicsSimulation
         s.PseudoVelocity = Vector3.zero;
         s.PseudoAngularVelocity = Vector3.zero;
         s.CenterOfMass = b.Position + b.Rotation * b.LocalCenterOfMass;
+        s.StartVelocity = b.StartVelocity;
+        s.StartAngularVelocity = b.StartAngularVelocity;
         if (b.IsKinematic || b.Sleeping)
         {
             s.InvMassAxes = Vector3.zero;
@@ -57,9 +55,9 @@ internal sealed partial class PhysicsSimulation
             {
                 continue;
             }
-            SimBody a = BodyOrNone(rec.A);
-            SimBody b = BodyOrNone(rec.B);
-            int ia = SolverSlot(a), ib = SolverSlot(b);
+            // the bodies' slots from the broad phase's entries (the static world's is the last)
+            int bodyA = _broad[rec.SlotA].Body, bodyB = _broad[rec.SlotB].Body;
+            int ia = bodyA < 0 ? _bodies.Count : bodyA, ib = bodyB < 0 ? _bodies.Count : bodyB;
             ref SolverBody sa = ref _solverBodies[ia];
             ref SolverBody sb = ref _solverBodies[ib];
             if (sa.InvMassAxes == Vector3.zero && sb.InvMassAxes == Vector3.zero
@@ -82,12 +80,12 @@ internal sealed partial class PhysicsSimulation
                 c = default;
                 c.A = ia;
                 c.B = ib;
-                c.Island = a != _none && !a.IsKinematic ? Root(a.Slot) : Root(b.Slot);
+                c.Island = Root(rec.BodyA >= 0 ? rec.BodyA : Math.Max(bodyB, 0));
                 c.Record = r;
                 c.Index = i;
                 c.Point = p.Point;
-                c.RA = a == _none ? Vector3.zero : p.Point - comA;
-                c.RB = b == _none ? Vector3.zero : p.Point - comB;
+                c.RA = bodyA < 0 ? Vector3.zero : p.Point - comA;
+                c.RB = bodyB < 0 ? Vector3.zero : p.Point - comB;
                 c.Normal = p.Normal;
                 c.Separation = p.Separation;
                 Vector3 vRel = RelativeVelocity(ref c, ref sa, ref sb);
@@ -101,7 +99,7 @@ internal sealed partial class PhysicsSimulation
                 c.T2Mass = InverseOrZero(EffectiveMass(ref c, ref sa, ref sb, c.T2));
                 c.Friction = vtLen < StaticFrictionSpeed ? staticFriction : dynamicFriction;
                 c.Restitution = bounce;
-                c.Approach = ImpactSpeed(ref c, a, b, vn);
+                c.Approach = ImpactSpeed(ref c, ref sa, ref sb, vn);
                 c.Bias = p.Separation > 0f ? -p.Separation / _dt : 0f;
                 WarmStart(ref _currWarm[r], ref c, ref sa, ref sb);
             }
@@ -203,7 +201,7 @@ internal sealed partial class PhysicsSimulation
     /// away closes it speeding up as the step's accelerations say; one already touching meets at the
     /// speed the step began with.
     /// </summary>
-    private float ImpactSpeed(ref Constraint c, SimBody a, SimBody b, float vn)
+    private float ImpactSpeed(ref Constraint c, ref SolverBody a, ref SolverBody b, float vn)
     {
         if (vn >= 0f)
         {
@@ -455,6 +453,8 @@ internal sealed partial class PhysicsSimulation
         public Vector3 PseudoVelocity;
         public Vector3 PseudoAngularVelocity;
         public Vector3 CenterOfMass;
+        public Vector3 StartVelocity;
+        public Vector3 StartAngularVelocity;
     }
 
     private struct Constraint

@@ -69,7 +69,6 @@ internal sealed partial class PhysicsSimulation
     private bool _allActive;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<long> _ignored = new();
-    private readonly SimBody _none = new(int.MinValue);
 
     private Candidate[] _candidates = new Candidate[256];
     private long[] _candidateKeys = new long[256];
