@@ -77,6 +77,8 @@ public class PhysicsBenchmarks
 
     internal int Awake => _sim.Bodies.Count(b => !b.IsSleeping);
 
+    internal PhysicsSimulation Simulation => _sim;
+
     [Benchmark]
     public int Step()
     {
@@ -151,6 +153,8 @@ public class PhysicsScaleBenchmarks
     }
 
     internal int Awake => _sim.Bodies.Count(b => !b.IsSleeping);
+
+    internal PhysicsSimulation Simulation => _sim;
 
     [Benchmark]
     public int Step()

@@ -6,8 +6,11 @@ internal sealed partial class PhysicsSimulation
 {
     private int[] _pairStart = new int[64];
     private int[] _pairList = new int[128];
+    // the moving bodies with a sphere that moved far this step, in body order
+    private SimBody[] _sweeping = new SimBody[16];
+    private int _sweepingCount;
 
-    private Vector3 StartCentre(SimCollider c)
+    private static Vector3 StartCentre(SimCollider c)
     {
         SimBody b = c.Body!;
         return b.StartPosition + b.StartRotation * c.LocalPose.Position;
@@ -21,70 +24,91 @@ internal sealed partial class PhysicsSimulation
     private void SweepFastSpheres()
     {
         bool indexed = false;
-        foreach (SimBody body in _bodies)
+        for (int s = 0; s < _sweepingCount; s++)
         {
-            if (body.IsKinematic || body.Sleeping)
+            SimBody body = _sweeping[s];
+            SweepFastSphere(body, ref indexed);
+            UpdateSleepTimer(body);
+        }
+
+        Array.Clear(_sweeping, 0, _sweepingCount);
+    }
+
+    /// <summary>Whether one of a moving body's spheres moved far enough this step to be swept.</summary>
+    private static bool NeedsSweep(SimBody body)
+    {
+        List<SimCollider> colliders = body.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            SimCollider c = colliders[k];
+            if (c.Shape is SphereShape sphere && (c.WorldPose.Position - StartCentre(c)).magnitude > sphere.Radius * SweepFraction)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void SweepFastSphere(SimBody body, ref bool indexed)
+    {
+        float bestFraction = float.PositiveInfinity;
+        Vector3 correction = Vector3.zero;
+        foreach (SimCollider c in body.Colliders)
+        {
+            if (c.Shape is not SphereShape sphere)
             {
                 continue;
             }
-            float bestFraction = float.PositiveInfinity;
-            Vector3 correction = Vector3.zero;
-            foreach (SimCollider c in body.Colliders)
+            Vector3 c0 = StartCentre(c);
+            Vector3 c1 = c.WorldPose.Position;
+            Vector3 d = c1 - c0;
+            float len = d.magnitude;
+            if (len <= sphere.Radius * SweepFraction)
             {
-                if (c.Shape is not SphereShape sphere)
-                {
-                    continue;
-                }
-                Vector3 c0 = StartCentre(c);
-                Vector3 c1 = c.WorldPose.Position;
-                Vector3 d = c1 - c0;
-                float len = d.magnitude;
-                if (len <= sphere.Radius * SweepFraction)
-                {
-                    continue;
-                }
-                body.Swept = true;
-                if (c.IsTrigger)
-                {
-                    continue;
-                }
-                Vector3 dir = d / len;
-                if (!indexed)
-                {
-                    IndexPairs();
-                    indexed = true;
-                }
+                continue;
+            }
+            body.Swept = true;
+            if (c.IsTrigger)
+            {
+                continue;
+            }
+            Vector3 dir = d / len;
+            if (!indexed)
+            {
+                IndexPairs();
+                indexed = true;
+            }
 
-                for (int k = _pairStart[c.Slot], end = _pairStart[c.Slot + 1]; k < end; k++)
+            for (int k = _pairStart[c.Slot], end = _pairStart[c.Slot + 1]; k < end; k++)
+            {
+                ref PairRecord rec = ref _curr[_pairList[k]];
+                if (rec.Trigger)
                 {
-                    ref PairRecord rec = ref _curr[_pairList[k]];
-                    if (rec.Trigger)
+                    continue;
+                }
+                SimCollider other = rec.A == c ? rec.B : rec.A;
+                if (other.Body is { IsKinematic: false, Sleeping: false })
+                {
+                    continue;
+                }
+                if (ShapeQueries.Cast(other.Shape, other.WorldPose, c0, dir, sphere.Radius, len, _scratch, out float t, out _, out _))
+                {
+                    float fraction = t / len;
+                    if (fraction < bestFraction)
                     {
-                        continue;
-                    }
-                    SimCollider other = rec.A == c ? rec.B : rec.A;
-                    if (other.Body is { IsKinematic: false, Sleeping: false })
-                    {
-                        continue;
-                    }
-                    if (ShapeQueries.Cast(other.Shape, other.WorldPose, c0, dir, sphere.Radius, len, _scratch, out float t, out _, out _))
-                    {
-                        float fraction = t / len;
-                        if (fraction < bestFraction)
-                        {
-                            bestFraction = fraction;
-                            correction = c0 + dir * MathF.Max(0f, t - SweepSkin) - c1;
-                        }
+                        bestFraction = fraction;
+                        correction = c0 + dir * MathF.Max(0f, t - SweepSkin) - c1;
                     }
                 }
             }
-            if (!float.IsPositiveInfinity(bestFraction))
+        }
+        if (!float.IsPositiveInfinity(bestFraction))
+        {
+            body.Position += ApplyFreeze(correction, body.Freeze, 0);
+            foreach (SimCollider c in body.Colliders)
             {
-                body.Position += ApplyFreeze(correction, body.Freeze, 0);
-                foreach (SimCollider c in body.Colliders)
-                {
-                    c.UpdateWorldPose();
-                }
+                c.UpdateWorldPose();
             }
         }
     }
@@ -98,8 +122,8 @@ internal sealed partial class PhysicsSimulation
         Array.Clear(_pairStart, 0, n + 1);
         for (int r = 0; r < _currCount; r++)
         {
-            _pairStart[_curr[r].A.Slot + 1]++;
-            _pairStart[_curr[r].B.Slot + 1]++;
+            _pairStart[_curr[r].SlotA + 1]++;
+            _pairStart[_curr[r].SlotB + 1]++;
         }
 
         for (int i = 0; i < n; i++)
@@ -110,8 +134,8 @@ internal sealed partial class PhysicsSimulation
         // filled through a cursor per collider kept in the next one's start, then shifted back
         for (int r = 0; r < _currCount; r++)
         {
-            _pairList[_pairStart[_curr[r].A.Slot]++] = r;
-            _pairList[_pairStart[_curr[r].B.Slot]++] = r;
+            _pairList[_pairStart[_curr[r].SlotA]++] = r;
+            _pairList[_pairStart[_curr[r].SlotB]++] = r;
         }
 
         for (int i = n; i > 0; i--)

@@ -17,7 +17,7 @@ internal sealed partial class PhysicsSimulation
     private int[] _islandParent = new int[64];
     private bool[] _islandFlag = new bool[64];
 
-    /// <summary>Gives each body its slot for this step.</summary>
+    /// <summary>Gives each body its slot, kept until bodies are added or removed.</summary>
     private void NumberBodies()
     {
         if (_islandParent.Length < _bodies.Count)
@@ -31,8 +31,14 @@ internal sealed partial class PhysicsSimulation
         {
             _bodies[i].Slot = i;
         }
+
+        EnsureCapacity(ref _movingBodies, _bodies.Count);
     }
 
+    /// <summary>
+    /// Joins the dynamic bodies of touching pairs. This step's pairs carry their bodies' slots; the
+    /// last step's are read from the bodies, which may have been added, removed or made kinematic since.
+    /// </summary>
     private void BuildIslands(PairRecord[] records, int count)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -40,6 +46,7 @@ internal sealed partial class PhysicsSimulation
             _islandParent[i] = i;
         }
 
+        bool stored = records == _curr;
         for (int r = 0; r < count; r++)
         {
             ref PairRecord rec = ref records[r];
@@ -48,10 +55,21 @@ internal sealed partial class PhysicsSimulation
                 continue;
             }
 
-            SimBody? a = rec.A.Body, b = rec.B.Body;
-            if (a is { IsKinematic: false } && b is { IsKinematic: false } && a != b)
+            int sa, sb;
+            if (stored)
             {
-                int ra = Root(a.Slot), rb = Root(b.Slot);
+                sa = rec.BodyA;
+                sb = rec.BodyB;
+            }
+            else
+            {
+                sa = IslandSlot(rec.A);
+                sb = IslandSlot(rec.B);
+            }
+
+            if (sa >= 0 && sb >= 0 && sa != sb)
+            {
+                int ra = Root(sa), rb = Root(sb);
                 if (ra != rb)
                 {
                     // the lower slot leads, whatever the pair order: the same islands every run
@@ -72,13 +90,23 @@ internal sealed partial class PhysicsSimulation
         return i;
     }
 
-    /// <summary>Wakes the islands (over the given pairs) of bodies woken since the last look; false when none was.</summary>
-    private bool WakeIslands(PairRecord[] records, int count)
+    /// <summary>
+    /// Wakes the islands (over the given pairs) of bodies woken since the last look, and with
+    /// <paramref name="solving"/> gives the solver what it reads of each body woken since it was
+    /// readied; false when none was woken.
+    /// </summary>
+    private bool WakeIslands(PairRecord[] records, int count, bool solving)
     {
+        BuildIslands(records, count);
+        Array.Clear(_islandFlag, 0, _bodies.Count);
         bool any = false;
         foreach (SimBody b in _bodies)
         {
-            any |= b.Woken;
+            if (b.Woken)
+            {
+                _islandFlag[Root(b.Slot)] = true;
+                any = true;
+            }
         }
 
         if (!any)
@@ -86,16 +114,7 @@ internal sealed partial class PhysicsSimulation
             return false;
         }
 
-        BuildIslands(records, count);
-        Array.Clear(_islandFlag, 0, _bodies.Count);
-        foreach (SimBody b in _bodies)
-        {
-            if (b.Woken)
-            {
-                _islandFlag[Root(b.Slot)] = true;
-            }
-        }
-
+        bool joined = false;
         foreach (SimBody b in _bodies)
         {
             if (b.Sleeping && !b.IsKinematic && _islandFlag[Root(b.Slot)])
@@ -103,7 +122,24 @@ internal sealed partial class PhysicsSimulation
                 b.WakeUp();
             }
 
+            if (solving && b.Woken)
+            {
+                SetSolverBody(b, ref _solverBodies[b.Slot], WorldInverseInertia(b));
+                if (_asleep[b.Slot])
+                {
+                    // it moves this step after all
+                    _asleep[b.Slot] = false;
+                    _activeSlots[_activeCount++] = b.Slot;
+                    joined = true;
+                }
+            }
+
             b.Woken = false;
+        }
+
+        if (joined)
+        {
+            Array.Sort(_activeSlots, 0, _activeCount);
         }
 
         return true;
@@ -150,54 +186,59 @@ internal sealed partial class PhysicsSimulation
         return dot >= RestCosHalfAngle;
     }
 
-    /// <summary>Sleep timers per body, then whole islands to sleep once all their bodies are slow enough for long enough.</summary>
+    /// <summary>
+    /// A moving body's sleep timer, once it is placed for the step, and its island kept awake while
+    /// the body is not ready to sleep. The islands are the solver's: no contact changed since.
+    /// </summary>
+    private void UpdateSleepTimer(SimBody b)
+    {
+        // at rest when slow, or when it has stayed where its window began however it jitters
+        // there (a settled pile's boxes trade small impulses for ever without going anywhere)
+        bool still = b.RestAnchored && Stayed(b);
+        if (b.SleepThreshold > 0f && (still || Energy(b) < b.SleepThreshold))
+        {
+            b.SleepTimer += _dt;
+        }
+        else
+        {
+            b.SleepTimer = 0f;
+        }
+
+        if (!still)
+        {
+            b.RestPosition = b.Position;
+            b.RestRotation = b.Rotation;
+            b.RestAnchored = true;
+        }
+
+        if (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay)
+        {
+            _islandFlag[Root(b.Slot)] = false;
+        }
+    }
+
+    /// <summary>Whole islands to sleep once all their bodies have been slow enough for long enough; the step's one-off marks cleared.</summary>
     private void UpdateSleep()
     {
-        foreach (SimBody b in _bodies)
+        for (int i = 0; i < _movingBodyCount; i++)
         {
-            if (b.IsKinematic || b.Sleeping)
-            {
-                continue;
-            }
-
-            // at rest when slow, or when it has stayed where its window began however it jitters
-            // there (a settled pile's boxes trade small impulses for ever without going anywhere)
-            bool still = b.RestAnchored && Stayed(b);
-            if (b.SleepThreshold > 0f && (still || Energy(b) < b.SleepThreshold))
-            {
-                b.SleepTimer += _dt;
-            }
-            else
-            {
-                b.SleepTimer = 0f;
-            }
-
-            if (!still)
-            {
-                b.RestPosition = b.Position;
-                b.RestRotation = b.Rotation;
-                b.RestAnchored = true;
-            }
-        }
-
-        BuildIslands(_curr, _currCount);
-        Array.Fill(_islandFlag, true, 0, _bodies.Count);
-        foreach (SimBody b in _bodies)
-        {
-            if (!b.IsKinematic && !b.Sleeping && (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay))
-            {
-                _islandFlag[Root(b.Slot)] = false;
-            }
-        }
-
-        foreach (SimBody b in _bodies)
-        {
-            if (!b.IsKinematic && !b.Sleeping && _islandFlag[Root(b.Slot)])
+            SimBody b = _movingBodies[i];
+            if (_islandFlag[Root(b.Slot)])
             {
                 b.Sleeping = true;
                 b.Velocity = Vector3.zero;
                 b.AngularVelocity = Vector3.zero;
             }
         }
+
+        Array.Clear(_movingBodies, 0, _movingBodyCount);
+        for (int i = 0; i < _markedCount; i++)
+        {
+            _markedBodies[i].Teleported = false;
+            _markedBodies[i].HasKinematicTarget = false;
+        }
+
+        Array.Clear(_markedBodies, 0, _markedCount);
+        _markedCount = 0;
     }
 }

@@ -45,10 +45,20 @@ internal sealed partial class PhysicsSimulation
         bool rebuild = _sortedDirty || _allActive;
         bool leaving = false;
         _enteringCount = 0;
+        _candidateCount = 0;
+        _cellCount = 0;
+        _largeCount = 0;
+        _movingCount = 0;
+        EnsureCapacity(ref _broad, _colliders.Count);
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
             c.Slot = i;
+            if (c.Moved)
+            {
+                Append(ref _movedColliders, _movedCount++, c);
+            }
+
             bool posed = c.RefreshWorldPose();
             SimBody? b = c.Body;
             bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger
@@ -61,11 +71,13 @@ internal sealed partial class PhysicsSimulation
             }
 
             c.SweptBounds = c.Bounds.Expanded(reach);
+            bool entering = false;
             if (rest != c.AtRest)
             {
                 if (rest)
                 {
                     Append(ref _entering, _enteringCount++, c);
+                    entering = true;
                 }
                 else
                 {
@@ -80,11 +92,65 @@ internal sealed partial class PhysicsSimulation
             c.AtRest = rest;
             c.PairedLayer = c.Layer;
             c.PairedTrigger = c.IsTrigger;
+            ref BroadEntry e = ref _broad[i];
+            e.Bounds = c.SweptBounds;
+            e.Id = c.Id;
+            e.Layer = c.Layer;
+            e.Body = b is null ? -1 : b.Slot;
+            e.Trigger = c.IsTrigger;
+            e.Dynamic = b is not null && b.IsDynamic;
+            e.AtRest = rest;
+            if (rebuild)
+            {
+                // the grid changes: its cells are made once the whole rest set is known
+                continue;
+            }
+
+            // The grid stays as it is: this collider's cells and its place among the large ones now,
+            // while it is in the cache (one that came to rest is judged as the rest cells will judge it).
+            if (!rest || entering)
+            {
+                c.Large = IsLarge(c);
+            }
+
+            if (!rest)
+            {
+                Append(ref _moving, _movingCount++, c);
+            }
+
+            if (c.Large)
+            {
+                Append(ref _large, _largeCount++, c);
+            }
+            else if (!rest)
+            {
+                AddMovingCells(c);
+            }
         }
 
         if (rebuild)
         {
             RebuildRestCells();
+            _cellCount = 0;
+            _largeCount = 0;
+            _movingCount = 0;
+            foreach (SimCollider c in _colliders)
+            {
+                if (!c.AtRest)
+                {
+                    c.Large = IsLarge(c);
+                    Append(ref _moving, _movingCount++, c);
+                }
+
+                if (c.Large)
+                {
+                    Append(ref _large, _largeCount++, c);
+                }
+                else if (!c.AtRest)
+                {
+                    AddMovingCells(c);
+                }
+            }
         }
         else if (_enteringCount > 0 || leaving)
         {
@@ -93,50 +159,68 @@ internal sealed partial class PhysicsSimulation
 
         Array.Clear(_entering, 0, _enteringCount);
 
-        _candidateCount = 0;
-        _cellCount = 0;
-        _largeCount = 0;
-        int active = 0;
-        foreach (SimCollider c in _colliders)
+        if (_movingCount > 0)
         {
-            if (!c.AtRest)
-            {
-                c.Large = IsLarge(c);
-                active++;
-            }
-
-            if (c.Large)
-            {
-                Append(ref _large, _largeCount++, c);
-            }
-            else if (!c.AtRest)
-            {
-                AddCells(c, ref _cellKeys, ref _cellItems, ref _cellCount);
-            }
-        }
-
-        if (active > 0)
-        {
-            Array.Sort(_cellKeys, _cellItems, 0, _cellCount);
+            // the order within a cell finds the same pairs in another order, and pairs are sorted below
+            SortMovingCells();
             PairInCells();
             PairLarge();
         }
 
-        // pairs of two at rest stay as they were
+        Array.Clear(_moving, 0, _movingCount);
+
+        // Pair order is id order, whatever order they were found in; the pairs of two at rest stay as
+        // they were, already in that order, and are merged in.
+        Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
+        MergeCarriedPairs();
+        _allActive = false;
+        _sortedDirty = false;
+    }
+
+    /// <summary>The pairs of two colliders at rest, carried from the last step, merged into the pairs found.</summary>
+    private void MergeCarriedPairs()
+    {
+        int found = _candidateCount;
+        EnsureCapacity(ref _mergedCandidates, found + _prevCount);
+        EnsureCapacity(ref _mergedKeys, found + _prevCount);
+        int i = 0, n = 0;
+        // the last step's slots hold unless colliders came or went
+        bool slotsHold = !_sortedDirty;
         for (int r = 0; r < _prevCount; r++)
         {
             ref PairRecord rec = ref _prev[r];
-            if (rec.A.AtRest && rec.B.AtRest)
+            if (slotsHold ? !_broad[rec.SlotA].AtRest || !_broad[rec.SlotB].AtRest : !rec.A.AtRest || !rec.B.AtRest)
             {
-                AddCandidate(rec.A, rec.B);
+                continue;
             }
+
+            long key = rec.Key;
+            while (i < found && _candidateKeys[i] < key)
+            {
+                _mergedKeys[n] = _candidateKeys[i];
+                _mergedCandidates[n++] = _candidates[i++];
+            }
+
+            _mergedKeys[n] = key;
+            _mergedCandidates[n++] = slotsHold ? new Candidate(rec.A, rec.B, rec.SlotA, rec.SlotB) : new Candidate(rec.A, rec.B, rec.A.Slot, rec.B.Slot);
         }
 
-        _allActive = false;
-        _sortedDirty = false;
+        if (n == 0)
+        {
+            return;
+        }
 
-        // Pair order is id order, whatever order they were found in.
-        Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
+        while (i < found)
+        {
+            _mergedKeys[n] = _candidateKeys[i];
+            _mergedCandidates[n++] = _candidates[i++];
+        }
+
+        // no stale reference keeps a removed collider alive
+        Array.Clear(_candidates, 0, found);
+        (_candidates, _mergedCandidates) = (_mergedCandidates, _candidates);
+        (_candidateKeys, _mergedKeys) = (_mergedKeys, _candidateKeys);
+        _candidateCount = n;
     }
 
     private const int GridRange = 1 << 20;
@@ -155,7 +239,7 @@ internal sealed partial class PhysicsSimulation
         ((long)(x + GridRange) << 42) | ((long)(y + GridRange) << 21) | (long)(z + GridRange);
 
     /// <summary>An entry for each cell the collider's swept bounds touch.</summary>
-    private void AddCells(SimCollider c, ref long[] keys, ref SimCollider[] items, ref int count)
+    private void AddCells(SimCollider c, ref long[] keys, ref int[] items, ref int count)
     {
         Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
         int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
@@ -163,6 +247,10 @@ internal sealed partial class PhysicsSimulation
         c.CellX = x0;
         c.CellY = y0;
         c.CellZ = z0;
+        ref BroadEntry e = ref _broad[c.Slot];
+        e.CellX = x0;
+        e.CellY = y0;
+        e.CellZ = z0;
         int needed = count + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (keys.Length < needed)
         {
@@ -178,7 +266,118 @@ internal sealed partial class PhysicsSimulation
                 for (int z = z0; z <= z1; z++)
                 {
                     keys[count] = CellKey(x, y, z);
-                    items[count++] = c;
+                    items[count++] = c.Slot;
+                }
+            }
+        }
+    }
+
+    private long[] _sortedCellKeys = new long[256];
+    private int[] _sortedCellItems = new int[256];
+    private uint[] _ranks = new uint[256];
+    private uint[] _sortedRanks = new uint[256];
+    private readonly int[] _digitCounts = new int[1 << RadixBits];
+    private const int RadixBits = 11;
+
+    /// <summary>
+    /// The moving colliders' cell entries in cell order. The cells they span are numbered in that order
+    /// (x, then y, then z) and sorted by number a digit at a time, which unlike a comparison sort grows
+    /// with the entries alone; a span too wide to number in 32 bits is sorted by comparison.
+    /// </summary>
+    private void SortMovingCells()
+    {
+        int n = _cellCount;
+        const long field = (1L << 21) - 1;
+        long minX = long.MaxValue, minY = long.MaxValue, minZ = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue, maxZ = long.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            long k = _cellKeys[i];
+            long x = k >> 42, y = (k >> 21) & field, z = k & field;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+            minZ = Math.Min(minZ, z);
+            maxZ = Math.Max(maxZ, z);
+        }
+
+        long spanY = maxY - minY + 1, spanZ = maxZ - minZ + 1;
+        long cells = (maxX - minX + 1) * spanY * spanZ;
+        if (n < 256 || cells > uint.MaxValue)
+        {
+            Array.Sort(_cellKeys, _cellItems, 0, n);
+            return;
+        }
+
+        EnsureCapacity(ref _ranks, n);
+        EnsureCapacity(ref _sortedRanks, n);
+        EnsureCapacity(ref _sortedCellKeys, n);
+        EnsureCapacity(ref _sortedCellItems, n);
+        for (int i = 0; i < n; i++)
+        {
+            long k = _cellKeys[i];
+            _ranks[i] = (uint)((((k >> 42) - minX) * spanY + ((k >> 21) & field) - minY) * spanZ + (k & field) - minZ);
+        }
+
+        int bits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(cells - 1));
+        for (int shift = 0; shift < bits; shift += RadixBits)
+        {
+            Array.Clear(_digitCounts);
+            for (int i = 0; i < n; i++)
+            {
+                _digitCounts[(_ranks[i] >> shift) & ((1 << RadixBits) - 1)]++;
+            }
+
+            for (int d = 0, sum = 0; d < _digitCounts.Length; d++)
+            {
+                int c = _digitCounts[d];
+                _digitCounts[d] = sum;
+                sum += c;
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                int to = _digitCounts[(_ranks[i] >> shift) & ((1 << RadixBits) - 1)]++;
+                _sortedRanks[to] = _ranks[i];
+                _sortedCellKeys[to] = _cellKeys[i];
+                _sortedCellItems[to] = _cellItems[i];
+            }
+
+            (_ranks, _sortedRanks) = (_sortedRanks, _ranks);
+            (_cellKeys, _sortedCellKeys) = (_sortedCellKeys, _cellKeys);
+            (_cellItems, _sortedCellItems) = (_sortedCellItems, _cellItems);
+        }
+    }
+
+    /// <summary>An entry for each cell a moving collider's swept bounds touch, by its slot.</summary>
+    private void AddMovingCells(SimCollider c)
+    {
+        Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
+        int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
+        int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
+        c.CellX = x0;
+        c.CellY = y0;
+        c.CellZ = z0;
+        ref BroadEntry e = ref _broad[c.Slot];
+        e.CellX = x0;
+        e.CellY = y0;
+        e.CellZ = z0;
+        int needed = _cellCount + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (_cellKeys.Length < needed)
+        {
+            int size = Math.Max(needed, _cellKeys.Length * 2);
+            Array.Resize(ref _cellKeys, size);
+            Array.Resize(ref _cellItems, size);
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    _cellKeys[_cellCount] = CellKey(x, y, z);
+                    _cellItems[_cellCount++] = c.Slot;
                 }
             }
         }
@@ -209,7 +408,6 @@ internal sealed partial class PhysicsSimulation
             }
         }
 
-        int before = _restCount;
         _restCount = 0;
         foreach (SimCollider c in _colliders)
         {
@@ -218,12 +416,6 @@ internal sealed partial class PhysicsSimulation
             {
                 AddCells(c, ref _restKeys, ref _restItems, ref _restCount);
             }
-        }
-
-        if (before > _restCount)
-        {
-            // No stale reference keeps a removed collider alive.
-            Array.Clear(_restItems, _restCount, before - _restCount);
         }
 
         Array.Sort(_restKeys, _restItems, 0, _restCount);
@@ -253,7 +445,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0, n = 0;
         while (i < _restCount || j < added)
         {
-            if (i < _restCount && !_restItems[i].AtRest)
+            if (i < _restCount && !_broad[_restItems[i]].AtRest)
             {
                 i++;
                 continue;
@@ -271,9 +463,6 @@ internal sealed partial class PhysicsSimulation
             }
         }
 
-        // no stale reference keeps a removed collider alive
-        Array.Clear(_restItems, 0, _restCount);
-        Array.Clear(_addItems, 0, added);
         (_restKeys, _spareKeys) = (_spareKeys, _restKeys);
         (_restItems, _spareItems) = (_spareItems, _restItems);
         _restCount = n;
@@ -316,7 +505,7 @@ internal sealed partial class PhysicsSimulation
 
             for (int p = i; p < end; p++)
             {
-                SimCollider a = _cellItems[p];
+                int a = _cellItems[p];
                 for (int q = p + 1; q < end; q++)
                 {
                     Consider(a, _cellItems[q], key);
@@ -333,9 +522,12 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    private void Consider(SimCollider a, SimCollider b, long key)
+    /// <summary>Two colliders sharing a grid cell, taken only in the cell of their bounds' common lowest corner.</summary>
+    private void Consider(int a, int b, long key)
     {
-        if (CellKey(Math.Max(a.CellX, b.CellX), Math.Max(a.CellY, b.CellY), Math.Max(a.CellZ, b.CellZ)) == key)
+        ref BroadEntry ea = ref _broad[a];
+        ref BroadEntry eb = ref _broad[b];
+        if (CellKey(Math.Max(ea.CellX, eb.CellX), Math.Max(ea.CellY, eb.CellY), Math.Max(ea.CellZ, eb.CellZ)) == key)
         {
             Consider(a, b);
         }
@@ -347,41 +539,75 @@ internal sealed partial class PhysicsSimulation
         for (int l = 0; l < _largeCount; l++)
         {
             SimCollider big = _large[l];
+            if (big.AtRest)
+            {
+                // at rest, it meets only those in motion
+                for (int m = 0; m < _movingCount; m++)
+                {
+                    SimCollider c = _moving[m];
+                    if (!(c.Large && c.Id < big.Id))
+                    {
+                        Consider(big.Slot, c.Slot);
+                    }
+                }
+
+                continue;
+            }
+
             foreach (SimCollider c in _colliders)
             {
-                if (c == big || (big.AtRest && c.AtRest) || (c.Large && c.Id < big.Id))
+                if (c == big || (c.Large && c.Id < big.Id))
                 {
                     continue;
                 }
 
-                Consider(big, c);
+                Consider(big.Slot, c.Slot);
             }
         }
     }
 
-    private void Consider(SimCollider a, SimCollider b)
+    /// <summary>A candidate pair when the swept bounds overlap and the pair may meet: read from the entries alone.</summary>
+    private void Consider(int a, int b)
     {
-        if ((a.Body is null && b.Body is null) || !a.SweptBounds.Overlaps(b.SweptBounds) || !ShouldPair(a, b))
+        ref BroadEntry ea = ref _broad[a];
+        ref BroadEntry eb = ref _broad[b];
+        if ((ea.Body < 0 && eb.Body < 0) || !ea.Bounds.Overlaps(eb.Bounds))
         {
             return;
         }
 
-        AddCandidate(a, b);
-    }
+        // one body's own colliders never meet; the layer matrix; triggers report all; solids need a dynamic side
+        if ((ea.Body >= 0 && ea.Body == eb.Body) || (_layerMasks[ea.Layer] & (1u << eb.Layer)) == 0)
+        {
+            return;
+        }
 
-    private void AddCandidate(SimCollider a, SimCollider b)
-    {
+        if (!ea.Trigger && !eb.Trigger
+            && (!(ea.Dynamic || eb.Dynamic) || (_ignored.Count > 0 && _ignored.Contains(ea.Id < eb.Id ? ((long)ea.Id << 32) | (uint)eb.Id : ((long)eb.Id << 32) | (uint)ea.Id))))
+        {
+            return;
+        }
+
         if (_candidateCount == _candidates.Length)
         {
             Array.Resize(ref _candidates, _candidateCount * 2);
             Array.Resize(ref _candidateKeys, _candidateCount * 2);
         }
 
-        _candidates[_candidateCount] = a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a);
-        _candidateKeys[_candidateCount++] = PairKey(a, b);
+        // the lower id first
+        if (ea.Id < eb.Id)
+        {
+            _candidates[_candidateCount] = new Candidate(_colliders[a], _colliders[b], a, b);
+            _candidateKeys[_candidateCount++] = ((long)ea.Id << 32) | (uint)eb.Id;
+        }
+        else
+        {
+            _candidates[_candidateCount] = new Candidate(_colliders[b], _colliders[a], b, a);
+            _candidateKeys[_candidateCount++] = ((long)eb.Id << 32) | (uint)ea.Id;
+        }
     }
 
-    private static void Append(ref SimCollider[] array, int index, SimCollider c)
+    private static void Append<T>(ref T[] array, int index, T c)
     {
         if (index == array.Length)
         {
@@ -389,25 +615,6 @@ internal sealed partial class PhysicsSimulation
         }
 
         array[index] = c;
-    }
-
-    private bool ShouldPair(SimCollider a, SimCollider b)
-    {
-        if (a.Body is not null && a.Body == b.Body)
-        {
-            return false;
-        }
-        if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0)
-        {
-            return false;
-        }
-        if (a.IsTrigger || b.IsTrigger)
-        {
-            return true;
-        }
-        bool aDynamic = a.Body is not null && a.Body.IsDynamic;
-        bool bDynamic = b.Body is not null && b.Body.IsDynamic;
-        return (aDynamic || bDynamic) && !IsIgnored(a, b);
     }
 
     private static bool IsActive(SimCollider c)
@@ -456,30 +663,41 @@ internal sealed partial class PhysicsSimulation
     private void NarrowPhase()
     {
         EnsureCapacity(ref _curr, _candidateCount);
+        EnsureCapacity(ref _currWarm, _candidateCount);
         _currCount = 0;
         int prevIndex = 0;
         for (int ci = 0; ci < _candidateCount; ci++)
         {
             Candidate cand = _candidates[ci];
-            while (prevIndex < _prevCount && Compare(_prev[prevIndex].A, _prev[prevIndex].B, cand.A, cand.B) < 0)
+            long key = _candidateKeys[ci];
+            while (prevIndex < _prevCount && _prev[prevIndex].Key < key)
             {
                 prevIndex++;
             }
             bool hasPrev = prevIndex < _prevCount && _prev[prevIndex].A == cand.A && _prev[prevIndex].B == cand.B;
+            ref WarmRecord warm = ref _currWarm[_currCount];
+            warm.Count = 0;
             ref PairRecord rec = ref _curr[_currCount++];
             rec = default;
             rec.A = cand.A;
             rec.B = cand.B;
-            rec.Trigger = cand.A.IsTrigger || cand.B.IsTrigger;
+            rec.Key = key;
+            ref BroadEntry ea = ref _broad[cand.SlotA];
+            ref BroadEntry eb = ref _broad[cand.SlotB];
+            rec.SlotA = cand.SlotA;
+            rec.SlotB = cand.SlotB;
+            rec.BodyA = ea.Dynamic ? ea.Body : -1;
+            rec.BodyB = eb.Dynamic ? eb.Body : -1;
+            rec.Trigger = ea.Trigger || eb.Trigger;
             rec.PointStart = _points.Count;
-            bool active = IsActive(cand.A) || IsActive(cand.B);
+            // two at rest stay inactive until a body wakes (colliders at rest were inactive when judged)
+            bool active = (BodyWoken || !ea.AtRest || !eb.AtRest) && (IsActive(cand.A) || IsActive(cand.B));
             if (!active && hasPrev)
             {
                 // Nothing moved: keep what the pair was.
                 rec.Touching = _prev[prevIndex].Touching;
                 rec.Carried = true;
-                rec.Warm = _prev[prevIndex].Warm;
-                rec.WarmCount = _prev[prevIndex].WarmCount;
+                warm = _prevWarm[prevIndex];
                 continue;
             }
             if (rec.Trigger)
@@ -492,8 +710,7 @@ internal sealed partial class PhysicsSimulation
             rec.RelativeVelocity = VelocityOf(cand.A) - VelocityOf(cand.B);
             if (hasPrev && !Forgets(cand.A) && !Forgets(cand.B))
             {
-                rec.Warm = _prev[prevIndex].Warm;
-                rec.WarmCount = _prev[prevIndex].WarmCount;
+                warm = _prevWarm[prevIndex];
             }
             if (count > 0)
             {
@@ -515,11 +732,8 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    private static int Compare(SimCollider a1, SimCollider b1, SimCollider a2, SimCollider b2)
-    {
-        int c = a1.Id.CompareTo(a2.Id);
-        return c != 0 ? c : b1.Id.CompareTo(b2.Id);
-    }
+    /// <summary>The slot of the collider's body when it is dynamic (islands join only those), else -1.</summary>
+    private static int IslandSlot(SimCollider c) => c.Body is { IsKinematic: false } b ? b.Slot : -1;
 
     private static void EnsureCapacity<T>(ref T[] array, int count)
     {
@@ -555,7 +769,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0;
         while (i < _prevCount || j < _currCount)
         {
-            int order = i >= _prevCount ? 1 : j >= _currCount ? -1 : Compare(_prev[i].A, _prev[i].B, _curr[j].A, _curr[j].B);
+            int order = i >= _prevCount ? 1 : j >= _currCount ? -1 : _prev[i].Key.CompareTo(_curr[j].Key);
             if (order < 0)
             {
                 ref PairRecord p = ref _prev[i++];
@@ -619,19 +833,36 @@ internal sealed partial class PhysicsSimulation
         });
     }
 
-    private readonly record struct Candidate(SimCollider A, SimCollider B);
+    private readonly record struct Candidate(SimCollider A, SimCollider B, int SlotA, int SlotB);
+
+    private struct BroadEntry
+    {
+        public Aabb Bounds;
+        public int CellX, CellY, CellZ;
+        public int Id;
+        public int Layer;
+        // the body's slot, or -1 when static
+        public int Body;
+        public bool Trigger;
+        public bool Dynamic;
+        public bool AtRest;
+    }
 
     private struct PairRecord
     {
         public SimCollider A;
         public SimCollider B;
+        // the pair's order, its colliders' slots, and the slots of their dynamic bodies (or -1), this step
+        public long Key;
+        public int SlotA;
+        public int SlotB;
+        public int BodyA;
+        public int BodyB;
         public bool Trigger;
         public bool Touching;
         public bool Carried;
         public int PointStart;
         public int PointCount;
         public Vector3 RelativeVelocity;
-        public WarmPoints Warm;
-        public int WarmCount;
     }
 }

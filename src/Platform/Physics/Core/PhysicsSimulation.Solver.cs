@@ -14,52 +14,39 @@ internal sealed partial class PhysicsSimulation
     private int[] _islandRunEnds = new int[64];
     private int _islandRunCount;
 
-    private SimBody BodyOrNone(SimCollider c) => c.Body ?? _none;
-
-    private int SolverSlot(SimBody b) => b == _none ? _bodies.Count : b.Slot;
-
-    private void PrepareSolverBodies()
+    /// <summary>What the solver reads of a body; nothing moves it when kinematic or asleep.</summary>
+    private static void SetSolverBody(SimBody b, ref SolverBody s, in Matrix3 invInertiaWorld)
     {
-        int n = _bodies.Count;
-        EnsureCapacity(ref _solverBodies, n + 1);
-        SolverBody[] bodies = _solverBodies;
-        for (int i = 0; i < n; i++)
+        s.Velocity = b.Velocity;
+        s.AngularVelocity = b.AngularVelocity;
+        s.PseudoVelocity = Vector3.zero;
+        s.PseudoAngularVelocity = Vector3.zero;
+        s.CenterOfMass = b.Position + b.Rotation * b.LocalCenterOfMass;
+        s.StartVelocity = b.StartVelocity;
+        s.StartAngularVelocity = b.StartAngularVelocity;
+        if (b.IsKinematic || b.Sleeping)
         {
-            SimBody b = _bodies[i];
-            ref SolverBody s = ref bodies[i];
-            s.Velocity = b.Velocity;
-            s.AngularVelocity = b.AngularVelocity;
-            s.PseudoVelocity = Vector3.zero;
-            s.PseudoAngularVelocity = Vector3.zero;
-            if (b.IsKinematic || b.Sleeping)
-            {
-                s.InvMassAxes = Vector3.zero;
-                s.InvInertiaWorld = Matrix3.Zero;
-                continue;
-            }
-            float inv = 1f / b.Mass;
-            s.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
-            s.InvInertiaWorld = WorldInverseInertia(b);
+            s.InvMassAxes = Vector3.zero;
+            s.InvInertiaWorld = Matrix3.Zero;
+            return;
         }
-        bodies[n] = default;
-    }
-
-    /// <summary>The solved velocities back to their bodies.</summary>
-    private void StoreSolverBodies()
-    {
-        SolverBody[] bodies = _solverBodies;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            SimBody b = _bodies[i];
-            b.Velocity = bodies[i].Velocity;
-            b.AngularVelocity = bodies[i].AngularVelocity;
-        }
+        float inv = 1f / b.Mass;
+        s.InvMassAxes = ApplyFreeze(new Vector3(inv, inv, inv), b.Freeze, 0);
+        s.InvInertiaWorld = invInertiaWorld;
     }
 
     private void Solve()
     {
-        PrepareSolverBodies();
         BuildIslands(_curr, _currCount);
+        BuildConstraints();
+        GroupByIsland();
+        SolveVelocities();
+        StoreWarmStarts();
+    }
+
+    /// <summary>A constraint for each contact point of this step's touching pairs, warm-started from the last step's.</summary>
+    private void BuildConstraints()
+    {
         _constraintCount = 0;
         for (int r = 0; r < _currCount; r++)
         {
@@ -68,9 +55,9 @@ internal sealed partial class PhysicsSimulation
             {
                 continue;
             }
-            SimBody a = BodyOrNone(rec.A);
-            SimBody b = BodyOrNone(rec.B);
-            int ia = SolverSlot(a), ib = SolverSlot(b);
+            // the bodies' slots from the broad phase's entries (the static world's is the last)
+            int bodyA = _broad[rec.SlotA].Body, bodyB = _broad[rec.SlotB].Body;
+            int ia = bodyA < 0 ? _bodies.Count : bodyA, ib = bodyB < 0 ? _bodies.Count : bodyB;
             ref SolverBody sa = ref _solverBodies[ia];
             ref SolverBody sb = ref _solverBodies[ib];
             if (sa.InvMassAxes == Vector3.zero && sb.InvMassAxes == Vector3.zero
@@ -83,8 +70,8 @@ internal sealed partial class PhysicsSimulation
             float dynamicFriction = PhysicsMaterial.Combine(ma.DynamicFriction, ma.FrictionCombine, mb.DynamicFriction, mb.FrictionCombine);
             float staticFriction = PhysicsMaterial.Combine(ma.StaticFriction, ma.FrictionCombine, mb.StaticFriction, mb.FrictionCombine);
             float bounce = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
-            Vector3 comA = a == _none ? Vector3.zero : a.WorldCenterOfMass;
-            Vector3 comB = b == _none ? Vector3.zero : b.WorldCenterOfMass;
+            Vector3 comA = sa.CenterOfMass;
+            Vector3 comB = sb.CenterOfMass;
             for (int i = 0; i < rec.PointCount; i++)
             {
                 ManifoldPoint p = _points[rec.PointStart + i];
@@ -93,12 +80,12 @@ internal sealed partial class PhysicsSimulation
                 c = default;
                 c.A = ia;
                 c.B = ib;
-                c.Island = a != _none && !a.IsKinematic ? Root(a.Slot) : Root(b.Slot);
+                c.Island = Root(rec.BodyA >= 0 ? rec.BodyA : Math.Max(bodyB, 0));
                 c.Record = r;
                 c.Index = i;
                 c.Point = p.Point;
-                c.RA = a == _none ? Vector3.zero : p.Point - comA;
-                c.RB = b == _none ? Vector3.zero : p.Point - comB;
+                c.RA = bodyA < 0 ? Vector3.zero : p.Point - comA;
+                c.RB = bodyB < 0 ? Vector3.zero : p.Point - comB;
                 c.Normal = p.Normal;
                 c.Separation = p.Separation;
                 Vector3 vRel = RelativeVelocity(ref c, ref sa, ref sb);
@@ -112,12 +99,16 @@ internal sealed partial class PhysicsSimulation
                 c.T2Mass = InverseOrZero(EffectiveMass(ref c, ref sa, ref sb, c.T2));
                 c.Friction = vtLen < StaticFrictionSpeed ? staticFriction : dynamicFriction;
                 c.Restitution = bounce;
-                c.Approach = ImpactSpeed(ref c, a, b, vn);
+                c.Approach = ImpactSpeed(ref c, ref sa, ref sb, vn);
                 c.Bias = p.Separation > 0f ? -p.Separation / _dt : 0f;
-                WarmStart(ref rec, ref c, ref sa, ref sb);
+                WarmStart(ref _currWarm[r], ref c, ref sa, ref sb);
             }
         }
-        GroupByIsland();
+    }
+
+    /// <summary>The contacts' velocity iterations, one island at a time.</summary>
+    private void SolveVelocities()
+    {
         SolverBody[] bodies = _solverBodies;
         for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
         {
@@ -134,7 +125,6 @@ internal sealed partial class PhysicsSimulation
                 }
             }
         }
-        StoreWarmStarts();
     }
 
     /// <summary>
@@ -211,7 +201,7 @@ internal sealed partial class PhysicsSimulation
     /// away closes it speeding up as the step's accelerations say; one already touching meets at the
     /// speed the step began with.
     /// </summary>
-    private float ImpactSpeed(ref Constraint c, SimBody a, SimBody b, float vn)
+    private float ImpactSpeed(ref Constraint c, ref SolverBody a, ref SolverBody b, float vn)
     {
         if (vn >= 0f)
         {
@@ -239,13 +229,13 @@ internal sealed partial class PhysicsSimulation
         b.AngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
     }
 
-    private static void WarmStart(ref PairRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
+    private static void WarmStart(ref WarmRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         int best = -1;
         float bestDist = WarmMatchDistance * WarmMatchDistance;
-        for (int k = 0; k < rec.WarmCount; k++)
+        for (int k = 0; k < rec.Count; k++)
         {
-            float d = (rec.Warm[k].Point - c.Point).sqrMagnitude;
+            float d = (rec.Points[k].Point - c.Point).sqrMagnitude;
             if (d < bestDist)
             {
                 bestDist = d;
@@ -256,8 +246,8 @@ internal sealed partial class PhysicsSimulation
         {
             return;
         }
-        WarmPoint w = rec.Warm[best];
-        rec.Warm[best].Point = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue); // used once
+        WarmPoint w = rec.Points[best];
+        rec.Points[best].Point = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue); // used once
         c.NormalImpulse = w.NormalImpulse;
         c.T1Impulse = Vector3.Dot(w.TangentImpulse, c.T1);
         c.T2Impulse = Vector3.Dot(w.TangentImpulse, c.T2);
@@ -268,21 +258,20 @@ internal sealed partial class PhysicsSimulation
     {
         for (int r = 0; r < _currCount; r++)
         {
-            ref PairRecord rec = ref _curr[r];
-            if (!rec.Carried)
+            if (!_curr[r].Carried)
             {
-                rec.WarmCount = 0;
+                _currWarm[r].Count = 0;
             }
         }
         for (int i = 0; i < _constraintCount; i++)
         {
             ref Constraint c = ref _constraints[i];
-            ref PairRecord rec = ref _curr[c.Record];
-            if (rec.WarmCount >= Narrowphase.MaxPointsPerPair)
+            ref WarmRecord rec = ref _currWarm[c.Record];
+            if (rec.Count >= Narrowphase.MaxPointsPerPair)
             {
                 continue;
             }
-            rec.Warm[rec.WarmCount++] = new WarmPoint
+            rec.Points[rec.Count++] = new WarmPoint
             {
                 Point = c.Point,
                 NormalImpulse = c.NormalImpulse,
@@ -449,6 +438,12 @@ internal sealed partial class PhysicsSimulation
         private WarmPoint _element;
     }
 
+    private struct WarmRecord
+    {
+        public WarmPoints Points;
+        public int Count;
+    }
+
     private struct SolverBody
     {
         public Vector3 Velocity;
@@ -457,6 +452,9 @@ internal sealed partial class PhysicsSimulation
         public Matrix3 InvInertiaWorld;
         public Vector3 PseudoVelocity;
         public Vector3 PseudoAngularVelocity;
+        public Vector3 CenterOfMass;
+        public Vector3 StartVelocity;
+        public Vector3 StartAngularVelocity;
     }
 
     private struct Constraint

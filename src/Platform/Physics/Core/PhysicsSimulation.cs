@@ -42,20 +42,25 @@ internal sealed partial class PhysicsSimulation
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
     // pooled object's colliders leaving and coming back allocate nothing.
     private long[] _cellKeys = new long[256];
-    private SimCollider[] _cellItems = new SimCollider[256];
+    private int[] _cellItems = new int[256];
     private int _cellCount;
     private long[] _restKeys = new long[256];
-    private SimCollider[] _restItems = new SimCollider[256];
+    private int[] _restItems = new int[256];
     private int _restCount;
     // colliders come to rest this step, their cells, and the buffer the rest cells are merged into
     private SimCollider[] _entering = new SimCollider[64];
     private int _enteringCount;
     private long[] _addKeys = new long[256];
-    private SimCollider[] _addItems = new SimCollider[256];
+    private int[] _addItems = new int[256];
     private long[] _spareKeys = new long[256];
-    private SimCollider[] _spareItems = new SimCollider[256];
+    private int[] _spareItems = new int[256];
+    // what the pairing reads of each collider, by slot, side by side: the objects lie spread over the heap
+    private BroadEntry[] _broad = new BroadEntry[64];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
+    // the colliders not at rest this step, in collider order
+    private SimCollider[] _moving = new SimCollider[64];
+    private int _movingCount;
     private float[] _sizes = new float[64];
     private float _cellSize = 1f;
     private bool _sortedDirty;
@@ -64,14 +69,18 @@ internal sealed partial class PhysicsSimulation
     private bool _allActive;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<long> _ignored = new();
-    private readonly SimBody _none = new(int.MinValue);
 
     private Candidate[] _candidates = new Candidate[256];
     private long[] _candidateKeys = new long[256];
     private int _candidateCount;
+    private Candidate[] _mergedCandidates = new Candidate[256];
+    private long[] _mergedKeys = new long[256];
     private PairRecord[] _prev = new PairRecord[128];
     private int _prevCount;
     private PairRecord[] _curr = new PairRecord[128];
+    // the pairs' warm starts, beside them (index for index), so the pair lists stay small to walk
+    private WarmRecord[] _prevWarm = new WarmRecord[128];
+    private WarmRecord[] _currWarm = new WarmRecord[128];
     private int _currCount;
     private readonly List<ManifoldPoint> _points = new(512);
     private Constraint[] _constraints = new Constraint[256];
@@ -81,6 +90,23 @@ internal sealed partial class PhysicsSimulation
     private readonly List<int> _scratch = new(64);
     private readonly List<ManifoldPoint> _scratchPoints = new(16);
     private float _dt;
+
+    /// <summary>A body was woken since the last look at the flags (its island wakes with it).</summary>
+    internal bool BodyWoken;
+
+    // bodies added or removed since their slots were given
+    private bool _bodiesChanged = true;
+    // this step's moving bodies, those teleported or moved to a target, and the colliders moved, in list order
+    private SimBody[] _movingBodies = new SimBody[64];
+    private int _movingBodyCount;
+    private SimBody[] _markedBodies = new SimBody[16];
+    private int _markedCount;
+    // the bodies that may move this step by slot, in slot order, and those asleep when the step began
+    private int[] _activeSlots = new int[64];
+    private int _activeCount;
+    private bool[] _asleep = new bool[64];
+    private SimCollider[] _movedColliders = new SimCollider[16];
+    private int _movedCount;
 
     public PhysicsSimulation()
     {
@@ -127,6 +153,17 @@ internal sealed partial class PhysicsSimulation
 
         EnsureCapacity(ref _sizes, colliders);
         EnsureCapacity(ref _entering, colliders);
+        EnsureCapacity(ref _moving, colliders);
+        EnsureCapacity(ref _broad, colliders);
+        EnsureCapacity(ref _movedColliders, colliders);
+        EnsureCapacity(ref _movingBodies, bodies);
+        EnsureCapacity(ref _markedBodies, bodies);
+        EnsureCapacity(ref _activeSlots, bodies);
+        EnsureCapacity(ref _asleep, bodies);
+        EnsureCapacity(ref _ranks, colliders * 8);
+        EnsureCapacity(ref _sortedRanks, colliders * 8);
+        EnsureCapacity(ref _sortedCellKeys, colliders * 8);
+        EnsureCapacity(ref _sortedCellItems, colliders * 8);
         EnsureCapacity(ref _solverBodies, bodies + 1);
         EnsureCapacity(ref _islandStart, bodies + 1);
         EnsureCapacity(ref _islandRunEnds, bodies);
@@ -142,7 +179,10 @@ internal sealed partial class PhysicsSimulation
         }
         InsertSorted(_bodies, body, body.Id, static b => b.Id);
         body.InSimulation = true;
+        body.Simulation = this;
         body.MassDirty = true;
+        _bodiesChanged = true;
+        BodyWoken |= body.Woken;
         body.WakeUp();
     }
 
@@ -159,6 +199,8 @@ internal sealed partial class PhysicsSimulation
         }
         _bodies.Remove(body);
         body.InSimulation = false;
+        body.Simulation = null;
+        _bodiesChanged = true;
         body.ClearPushes();
     }
 
@@ -217,6 +259,7 @@ internal sealed partial class PhysicsSimulation
                 other.Body?.WakeUp();
                 continue;
             }
+            _prevWarm[kept] = _prevWarm[i];
             _prev[kept++] = r;
         }
         for (int i = kept; i < _prevCount; i++)
@@ -332,15 +375,31 @@ internal sealed partial class PhysicsSimulation
         _pendingEvents.Clear();
         _points.Clear();
 
-        NumberBodies();
-        WakeIslands(_prev, _prevCount);
+        if (_bodiesChanged)
+        {
+            NumberBodies();
+            _bodiesChanged = false;
+        }
+
+        if (BodyWoken)
+        {
+            WakeIslands(_prev, _prevCount, false);
+            // the islands' own wakes are seen
+            BodyWoken = false;
+        }
+
         PrepareBodies();
-        IntegrateVelocities();
         BroadPhase();
         NarrowPhase();
-        if (WakeIslands(_curr, _currCount))
+        if (BodyWoken)
         {
-            RefreshWokenPairs();
+            if (WakeIslands(_curr, _currCount, true))
+            {
+                RefreshWokenPairs();
+            }
+
+            // the islands' own wakes are seen
+            BodyWoken = false;
         }
 
         Solve();
@@ -353,10 +412,29 @@ internal sealed partial class PhysicsSimulation
         FinishStep();
     }
 
+    /// <summary>
+    /// Each body readied for the step in one visit: its start state, its velocities integrated, and
+    /// what the solver reads of it. Bodies lie spread over the heap, so every walk over them costs a
+    /// cache miss each in a large scene, and the step keeps its walks few.
+    /// </summary>
     private void PrepareBodies()
     {
-        foreach (SimBody b in _bodies)
+        int n = _bodies.Count;
+        EnsureCapacity(ref _solverBodies, n + 1);
+        EnsureCapacity(ref _activeSlots, n);
+        EnsureCapacity(ref _asleep, n);
+        SolverBody[] solver = _solverBodies;
+        _activeCount = 0;
+        for (int i = 0; i < n; i++)
         {
+            SimBody b = _bodies[i];
+            bool asleep = b.Sleeping && !b.IsKinematic;
+            _asleep[i] = asleep;
+            if (!asleep)
+            {
+                _activeSlots[_activeCount++] = i;
+            }
+
             b.EnsureMassProperties();
             b.StartPosition = b.Position;
             b.StartRotation = b.Rotation;
@@ -382,7 +460,50 @@ internal sealed partial class PhysicsSimulation
             }
             b.StartVelocity = b.Velocity;
             b.StartAngularVelocity = b.AngularVelocity;
+            if (b.Teleported || b.HasKinematicTarget)
+            {
+                Append(ref _markedBodies, _markedCount++, b);
+            }
+
+            if (b.IsKinematic || b.Sleeping)
+            {
+                SetSolverBody(b, ref solver[i], Matrix3.Zero);
+                continue;
+            }
+
+            Matrix3 invI = WorldInverseInertia(b);
+            IntegrateVelocity(b, invI);
+            SetSolverBody(b, ref solver[i], invI);
         }
+
+        solver[n] = default;
+    }
+
+    private void IntegrateVelocity(SimBody b, in Matrix3 invI)
+    {
+        float dt = _dt;
+        float invMass = 1f / b.Mass;
+        Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
+        Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
+        if (b.UseGravity)
+        {
+            v += Gravity * dt;
+        }
+        Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
+        Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
+        b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
+        b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
+        v *= 1f / (1f + b.Drag * dt);
+        w *= 1f / (1f + b.AngularDrag * dt);
+        b.Velocity = ApplyFreeze(v, b.Freeze, 0);
+        w = ApplyFreeze(w, b.Freeze, 3);
+        float wMag = w.magnitude;
+        if (wMag > b.MaxAngularVelocity && wMag > 0f)
+        {
+            w *= b.MaxAngularVelocity / wMag;
+        }
+        b.AngularVelocity = w;
+        b.ClearPushes();
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -400,41 +521,6 @@ internal sealed partial class PhysicsSimulation
         }
         float angle = 2f * MathF.Atan2(s, delta.w);
         return v / s * (angle / dt);
-    }
-
-    private void IntegrateVelocities()
-    {
-        float dt = _dt;
-        foreach (SimBody b in _bodies)
-        {
-            if (b.IsKinematic || b.Sleeping)
-            {
-                continue;
-            }
-            float invMass = 1f / b.Mass;
-            Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
-            Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
-            if (b.UseGravity)
-            {
-                v += Gravity * dt;
-            }
-            Matrix3 invI = WorldInverseInertia(b);
-            Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
-            Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
-            b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
-            b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
-            v *= 1f / (1f + b.Drag * dt);
-            w *= 1f / (1f + b.AngularDrag * dt);
-            b.Velocity = ApplyFreeze(v, b.Freeze, 0);
-            w = ApplyFreeze(w, b.Freeze, 3);
-            float wMag = w.magnitude;
-            if (wMag > b.MaxAngularVelocity && wMag > 0f)
-            {
-                w *= b.MaxAngularVelocity / wMag;
-            }
-            b.AngularVelocity = w;
-            b.ClearPushes();
-        }
     }
 
     private static Vector3 ApplyFreeze(Vector3 v, FreezeAxes freeze, int shift)
@@ -479,14 +565,25 @@ internal sealed partial class PhysicsSimulation
         return inv;
     }
 
+    /// <summary>
+    /// The solved velocities back to the bodies and the bodies moved by them, their colliders placed,
+    /// and the sleep timers of those that need no sweep (the swept ones are timed once placed).
+    /// </summary>
     private void IntegratePositions()
     {
         SolvePositions();
-        StoreSolverBodies();
-        float dt = _dt;
         SolverBody[] solved = _solverBodies;
-        foreach (SimBody b in _bodies)
+        int n = _bodies.Count;
+        Array.Fill(_islandFlag, true, 0, n);
+        _sweepingCount = 0;
+        _movingBodyCount = 0;
+        for (int a = 0; a < _activeCount; a++)
         {
+            int i = _activeSlots[a];
+            SimBody b = _bodies[i];
+            b.Velocity = solved[i].Velocity;
+            b.AngularVelocity = solved[i].AngularVelocity;
+            bool moving = !b.IsKinematic && !b.Sleeping;
             if (b.IsKinematic)
             {
                 if (b.HasKinematicTarget)
@@ -494,68 +591,89 @@ internal sealed partial class PhysicsSimulation
                     b.Position = b.TargetPosition;
                     b.Rotation = b.TargetRotation;
                 }
-                continue;
             }
-            if (b.Sleeping)
+            else if (moving)
             {
-                continue;
+                IntegratePosition(b, ref solved[i]);
             }
-            b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
-            b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
-            Vector3 v = b.Velocity + ApplyFreeze(solved[b.Slot].PseudoVelocity, b.Freeze, 0);
-            Vector3 w = b.AngularVelocity + ApplyFreeze(solved[b.Slot].PseudoAngularVelocity, b.Freeze, 3);
-            Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
-            Quaternion q = b.Rotation;
-            if (w != Vector3.zero)
+
+            List<SimCollider> colliders = b.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
-                var spin = new Quaternion(w.x, w.y, w.z, 0f) * q;
-                float h = 0.5f * dt;
-                q = Quaternion.Normalize(new Quaternion(q.x + spin.x * h, q.y + spin.y * h, q.z + spin.z * h, q.w + spin.w * h));
+                colliders[k].RefreshWorldPose();
             }
-            b.Rotation = q;
-            Vector3 position = com - q * b.LocalCenterOfMass;
-            // Keep frozen axes exactly where they were, free of rounding drift.
-            int f = (int)b.Freeze;
-            if ((f & 1) != 0)
+
+            if (moving)
             {
-                position.x = b.StartPosition.x;
+                _movingBodies[_movingBodyCount++] = b;
+                if (NeedsSweep(b))
+                {
+                    Append(ref _sweeping, _sweepingCount++, b);
+                }
+                else
+                {
+                    UpdateSleepTimer(b);
+                }
             }
-            if ((f & 2) != 0)
-            {
-                position.y = b.StartPosition.y;
-            }
-            if ((f & 4) != 0)
-            {
-                position.z = b.StartPosition.z;
-            }
-            b.Position = position;
         }
-        UpdateBodyColliderPoses();
+
+        // A sleeper neither moves nor is moved by the solver, and its colliders were placed by the broad
+        // phase; only a velocity the solver made anyway (a non-finite push) is handed on, as to any body.
+        for (int i = 0; i < n; i++)
+        {
+            if (_asleep[i] && (solved[i].Velocity != Vector3.zero || solved[i].AngularVelocity != Vector3.zero))
+            {
+                _bodies[i].Velocity = solved[i].Velocity;
+                _bodies[i].AngularVelocity = solved[i].AngularVelocity;
+            }
+        }
     }
 
-    private void UpdateBodyColliderPoses()
+    private void IntegratePosition(SimBody b, ref SolverBody solved)
     {
-        foreach (SimCollider c in _colliders)
+        float dt = _dt;
+        b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);
+        b.AngularVelocity = ApplyFreeze(b.AngularVelocity, b.Freeze, 3);
+        Vector3 v = b.Velocity + ApplyFreeze(solved.PseudoVelocity, b.Freeze, 0);
+        Vector3 w = b.AngularVelocity + ApplyFreeze(solved.PseudoAngularVelocity, b.Freeze, 3);
+        Vector3 com = b.Position + b.Rotation * b.LocalCenterOfMass + v * dt;
+        Quaternion q = b.Rotation;
+        if (w != Vector3.zero)
         {
-            if (c.Body is not null)
-            {
-                c.RefreshWorldPose();
-            }
+            var spin = new Quaternion(w.x, w.y, w.z, 0f) * q;
+            float h = 0.5f * dt;
+            q = Quaternion.Normalize(new Quaternion(q.x + spin.x * h, q.y + spin.y * h, q.z + spin.z * h, q.w + spin.w * h));
         }
+        b.Rotation = q;
+        Vector3 position = com - q * b.LocalCenterOfMass;
+        // Keep frozen axes exactly where they were, free of rounding drift.
+        int f = (int)b.Freeze;
+        if ((f & 1) != 0)
+        {
+            position.x = b.StartPosition.x;
+        }
+        if ((f & 2) != 0)
+        {
+            position.y = b.StartPosition.y;
+        }
+        if ((f & 4) != 0)
+        {
+            position.z = b.StartPosition.z;
+        }
+        b.Position = position;
     }
 
     private void FinishStep()
     {
-        foreach (SimBody b in _bodies)
+        for (int i = 0; i < _movedCount; i++)
         {
-            b.Teleported = false;
-            b.HasKinematicTarget = false;
+            _movedColliders[i].Moved = false;
         }
-        foreach (SimCollider c in _colliders)
-        {
-            c.Moved = false;
-        }
+
+        Array.Clear(_movedColliders, 0, _movedCount);
+        _movedCount = 0;
         (_prev, _curr) = (_curr, _prev);
+        (_prevWarm, _currWarm) = (_currWarm, _prevWarm);
         (_prevCount, _currCount) = (_currCount, _prevCount);
         Array.Clear(_curr, 0, _currCount);
         _currCount = 0;

@@ -56,6 +56,9 @@ internal sealed class SimBody
     /// <summary>Woken since the simulation last looked: its island wakes with it.</summary>
     internal bool Woken;
 
+    /// <summary>The simulation it is in, told when it is woken, so a step need not look at every body for it.</summary>
+    internal PhysicsSimulation? Simulation;
+
     /// <summary>Its place in the simulation's body list this step (the islands' numbering).</summary>
     internal int Slot;
 
@@ -128,7 +131,15 @@ internal sealed class SimBody
 
     public void WakeUp()
     {
-        Woken |= Sleeping;
+        if (Sleeping)
+        {
+            Woken = true;
+            if (Simulation is not null)
+            {
+                Simulation.BodyWoken = true;
+            }
+        }
+
         Sleeping = false;
         SleepTimer = 0f;
         RestAnchored = false;
