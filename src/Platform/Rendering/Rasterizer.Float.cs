@@ -458,15 +458,49 @@ internal sealed partial class Rasterizer
         ref float z0 = ref MemoryMarshal.GetReference(depthRow);
         int last = count - 1;
 
-        // the colour at the group's first pixel and its step per pixel
+        // the colour at the group's first pixel and its step per pixel; a group that fails the depth
+        // test everywhere skips the division, and the next one works its start out afresh, as the
+        // skipped group would have at its end
         float iq = perspective ? 1f / q : 1f;
         float r = r0 * iq, g = g0 * iq, b = b0 * iq;
+        bool stale = false;
         for (int k = 0; k < count; k += SpanLength)
         {
+            int n = Math.Min(SpanLength, count - k);
+            bool lanesFit = vector && k + 8 <= row.Length;
+            var pass = Vector256<uint>.Zero;
+            var z = Vector256<float>.Zero;
+            var stored = Vector256<float>.Zero;
+            if (lanesFit)
+            {
+                pass = Vector256.LessThan(laneIndex, Vector256.Create(n)).AsUInt32();
+                z = DepthLanes(depthStart, depthStep, Vector256.Create((float)k) + lanes);
+                stored = Vector256.LoadUnsafe(ref z0, (nuint)k);
+                if (depthTest)
+                {
+                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                }
+
+                if (pass == Vector256<uint>.Zero)
+                {
+                    stale = perspective;
+                    continue;
+                }
+            }
+
             float sr, sg, sb, first;
             float er = 0f, eg = 0f, eb = 0f;
             if (perspective)
             {
+                if (stale)
+                {
+                    float ik = 1f / (q + k * dQ);
+                    r = (r0 + k * dR) * ik;
+                    g = (g0 + k * dG) * ik;
+                    b = (b0 + k * dB) * ik;
+                    stale = perspective;
+                }
+
                 int e = Math.Min(k + SpanLength, last);
                 float ie = 1f / (q + e * dQ);
                 er = (r0 + e * dR) * ie;
@@ -484,35 +518,23 @@ internal sealed partial class Rasterizer
                 first = k;
             }
 
-            int n = Math.Min(SpanLength, count - k);
-            if (vector && k + 8 <= row.Length)
+            if (lanesFit)
             {
-                var pass = Vector256.LessThan(laneIndex, Vector256.Create(n)).AsUInt32();
-                var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)k) + lanes);
-                var stored = Vector256.LoadUnsafe(ref z0, (nuint)k);
-                if (depthTest)
+                var i = Vector256.Create(first) + lanes;
+                var full = Vector256.Create(255f);
+                var cr = ToBytes(full * (Vector256.Create(r) + i * Vector256.Create(sr)));
+                var cg = ToBytes(full * (Vector256.Create(g) + i * Vector256.Create(sg)));
+                var cb = ToBytes(full * (Vector256.Create(b) + i * Vector256.Create(sb)));
+                var colour = cr | (cg << 8) | (cb << 16) | opaque;
+                if (pass != Vector256<uint>.AllBitsSet)
                 {
-                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                    colour = Vector256.ConditionalSelect(pass, colour, Vector256.LoadUnsafe(ref to, (nuint)k));
                 }
 
-                if (pass != Vector256<uint>.Zero)
+                colour.StoreUnsafe(ref to, (nuint)k);
+                if (depthWrite)
                 {
-                    var i = Vector256.Create(first) + lanes;
-                    var full = Vector256.Create(255f);
-                    var cr = ToBytes(full * (Vector256.Create(r) + i * Vector256.Create(sr)));
-                    var cg = ToBytes(full * (Vector256.Create(g) + i * Vector256.Create(sg)));
-                    var cb = ToBytes(full * (Vector256.Create(b) + i * Vector256.Create(sb)));
-                    var colour = cr | (cg << 8) | (cb << 16) | opaque;
-                    if (pass != Vector256<uint>.AllBitsSet)
-                    {
-                        colour = Vector256.ConditionalSelect(pass, colour, Vector256.LoadUnsafe(ref to, (nuint)k));
-                    }
-
-                    colour.StoreUnsafe(ref to, (nuint)k);
-                    if (depthWrite)
-                    {
-                        Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)k);
-                    }
+                    Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)k);
                 }
             }
             else
@@ -520,8 +542,8 @@ internal sealed partial class Rasterizer
                 for (int j = 0; j < n; j++)
                 {
                     float zj = DepthAt(depth, k + j, dDepth);
-                    ref float stored = ref depthRow[k + j];
-                    if (depthTest && zj > stored)
+                    ref float storedDepth = ref depthRow[k + j];
+                    if (depthTest && zj > storedDepth)
                     {
                         continue;
                     }
@@ -530,7 +552,7 @@ internal sealed partial class Rasterizer
                     row[k + j] = (uint)ToByte(255f * (r + fj * sr)) | ((uint)ToByte(255f * (g + fj * sg)) << 8) | ((uint)ToByte(255f * (b + fj * sb)) << 16) | 0xFF000000u;
                     if (depthWrite)
                     {
-                        stored = zj;
+                        storedDepth = zj;
                     }
                 }
             }
