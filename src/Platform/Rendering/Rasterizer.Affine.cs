@@ -28,6 +28,7 @@ internal sealed partial class Rasterizer
 
     // the queue: triangles and rectangles set up and waiting, the tiles' lists of them, and the paints they read
     private Job[] _jobs = new Job[256];
+    private SolidSetup[] _solids = new SolidSetup[256];
     private int _jobCount;
     private int[][] _bins = [];
     private int[] _binCounts = [];
@@ -116,6 +117,7 @@ internal sealed partial class Rasterizer
         if (_jobCount == _jobs.Length)
         {
             Array.Resize(ref _jobs, _jobs.Length * 2);
+            Array.Resize(ref _solids, _jobs.Length);
         }
 
         return ref _jobs[_jobCount++];
@@ -436,7 +438,7 @@ internal sealed partial class Rasterizer
         {
             for (int j = 0; j < _jobCount; j++)
             {
-                RunJob(_jobs[j], _jobs[j].Y0, _jobs[j].Y1);
+                RunJob(j, _jobs[j].Y0, _jobs[j].Y1);
             }
         }
         else
@@ -493,24 +495,26 @@ internal sealed partial class Rasterizer
         var bin = _bins[tile];
         for (int k = 0; k < _binCounts[tile]; k++)
         {
-            ref var job = ref _jobs[bin[k]];
+            int j = bin[k];
+            ref var job = ref _jobs[j];
             int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
             if (y0 <= y1)
             {
-                RunJob(job, y0, y1);
+                RunJob(j, y0, y1);
             }
         }
     }
 
-    private void RunJob(in Job job, int rowFrom, int rowTo)
+    private void RunJob(int j, int rowFrom, int rowTo)
     {
+        ref var job = ref _jobs[j];
         switch (job.Kind)
         {
             case JobKind.Float:
                 RasterFloat(job.Paint, job, rowFrom, rowTo);
                 break;
             case JobKind.Solid:
-                RasterSolid(job.Paint, job, rowFrom, rowTo);
+                RasterSolid(job.Paint, job, _solids[j], rowFrom, rowTo);
                 break;
             case JobKind.Affine:
                 RasterAffine(job.Paint, job, rowFrom, rowTo);
