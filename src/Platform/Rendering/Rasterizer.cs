@@ -211,7 +211,8 @@ internal sealed partial class Rasterizer : IParticleTarget
                 continue;
             }
 
-            if (UseRectanglePath && !_paint.Additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            // tried only where it can take the pair: its scratch space costs even a call that says no at once
+            if (UseRectanglePath && !_paint.Additive && !_paint.DepthTest && !_paint.DepthWrite && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
