@@ -76,6 +76,31 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void AViewsClearSetsBackOnlyItsOwnPixelsAndDepthsAndEachFrameStartsAfresh()
+    {
+        const int insetLayer = 8;
+        var game = PixelCamera(4, 1, "game");
+        game.CullingMask = ~(1 << insetLayer);
+        var inset = PixelCamera(4, 1, "inset");
+        inset.Depth = 10;
+        inset.Rect = new Rect(0f, 0f, 0.5f, 1f);
+        inset.BackgroundColor = Color.blue;
+        inset.CullingMask = 1 << insetLayer;
+
+        // the near red wall writes depth over the whole frame; the inset's far green wall shows only
+        // where the inset cleared (its two columns), and its background under nothing else
+        var near = Spawn("near", Quad(-10, -10, 20, 10, z: -5), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+        Spawn("far", Quad(0, -10, 2, 10, z: 20), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green), insetLayer);
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["gbrr"], Pixels.Rows(renderer.Render(World), Legend));
+
+        // next frame a far blue wall takes the near one's place: the depths of the last frame are gone
+        near.SceneObject.SetActive(false);
+        Spawn("back", Quad(-10, -10, 20, 10, z: 40), NewMaterial(ShaderRegistry.UnlitOpaque, Color.blue));
+        Assert.Equal(["gbbb"], Pixels.Rows(renderer.Render(World), Legend));
+    }
+
+    [Fact]
     public void ACamerasHooksBracketItsDrawSoAMaterialSwappedInThemIsSeenByThatCameraAlone()
     {
         var left = PixelCamera(2, 1, "left");
