@@ -456,6 +456,12 @@ internal sealed partial class Rasterizer : IParticleTarget
 
         TrianglesDrawn++;
 
+        // a depth clear left waiting is done before the first triangle that reads or writes depth
+        if ((_paint.DepthTest || _paint.DepthWrite) && _target!.DepthStale)
+        {
+            _target.ResetDepth();
+        }
+
         // one colour at the corners is one colour all over, with or without perspective
         bool flat = ra.R == rb.R && ra.R == rc.R && ra.G == rb.G && ra.G == rc.G && ra.B == rb.B && ra.B == rc.B && ra.A == rb.A && ra.A == rc.A;
         if (flat && _paint.Blend && ToByte(255f * ra.A) == 0)

@@ -162,6 +162,7 @@ public sealed class SoftwareRenderer : IRenderStage
                 if (area == new PixelRect(0, 0, frame.Width, frame.Height))
                 {
                     frame.DepthTouched = false;
+                    frame.DepthStale = false;
                 }
 
                 break;

@@ -101,6 +101,34 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void AWholeFrameDepthClearHoldsForTheCamerasAfterItAndForTheFrameReadBack()
+    {
+        const int farLayer = 8;
+        var game = PixelCamera(4, 1, "game");
+        game.CullingMask = ~(1 << farLayer);
+        var ui = PixelCamera(4, 1, "ui");
+        ui.Depth = 50;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 0;
+        var late = PixelCamera(4, 1, "late");
+        late.Depth = 100;
+        late.ClearFlags = CameraClearFlags.Nothing;
+        late.CullingMask = 1 << farLayer;
+        Spawn("near", Quad(-10, -10, 20, 10, z: -5), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+        Spawn("far", Quad(-10, -10, 20, 10, z: 20), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green), farLayer);
+
+        // the far wall comes after the ui camera's depth clear, so the near wall's depths are gone for it
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["gggg"], Pixels.Rows(renderer.Render(World), Legend));
+
+        // without it, the frame's depths read back as that clear left them
+        late.Enabled = false;
+        var frame = renderer.Render(World);
+        Assert.Equal(["rrrr"], Pixels.Rows(frame, Legend));
+        Assert.Equal(1f, frame.GetDepth(2, 0));
+    }
+
+    [Fact]
     public void ACamerasHooksBracketItsDrawSoAMaterialSwappedInThemIsSeenByThatCameraAlone()
     {
         var left = PixelCamera(2, 1, "left");
