@@ -13,6 +13,8 @@ namespace Benchmarks;
 /// main menu active. The menu waits out the logos' game time by design; those frames are stepped as fast
 /// as they run and their cost (frames under 2 ms: the splash drawn, nothing loading) is shown apart, so
 /// the figure that counts, the main menu beyond the empty program's start, is the loading work itself.
+/// Each round runs the menu twice: with nothing kept, and with what the first start kept (as the host keeps
+/// it in its data folder): the painted atlases and the JIT profile the runtime compiles ahead on other cores.
 /// </summary>
 internal static class ColdStartRun
 {
@@ -20,12 +22,22 @@ internal static class ColdStartRun
 
     public static void Print(int rounds)
     {
+        // what these runs keep from start to start (painted atlases, the JIT profile), made afresh by the first
+        var cache = Path.Combine(Path.GetTempPath(), "football-cold-start", Host.GameSession.CacheFolder);
+        if (Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+
+        var first = RunChild("cold-once", cache);
         var empty = new List<double[]>();
-        var cold = new List<double[]>();
+        var painted = new List<double[]>();
+        var cached = new List<double[]>();
         for (int r = 0; r < rounds; r++)
         {
             empty.Add(RunChild("cold-empty"));
-            cold.Add(RunChild("cold-once"));
+            painted.Add(RunChild("cold-once"));
+            cached.Add(RunChild("cold-once", cache));
         }
 
         double Median(List<double[]> runs, int k)
@@ -36,14 +48,20 @@ internal static class ColdStartRun
 
         double start = Median(empty, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty program: process start to its first line {start:0} ms (median of {rounds})"));
+        foreach (var (name, runs) in new[] { ("nothing kept", painted), ("atlases and JIT profile kept", cached) })
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"to the main menu, {name}: first line {Median(runs, 0):0} ms, content installed {Median(runs, 1):0} ms, first frame {Median(runs, 2):0} ms, main menu {Median(runs, 3):0} ms, of which the logos' wait {Median(runs, 4):0} ms"));
+            var beyond = runs.Select(x => x[3] - x[4] - start).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"main menu beyond the empty program's start, the logos' wait left out, {name}: {beyond[beyond.Length / 2]:0} ms median, {beyond[0]:0} ms best"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"to the main menu: first line {Median(cold, 0):0} ms, content installed {Median(cold, 1):0} ms, first frame {Median(cold, 2):0} ms, main menu {Median(cold, 3):0} ms, of which the logos' wait {Median(cold, 4):0} ms"));
-        var beyond = cold.Select(x => x[3] - x[4] - start).Order().ToArray();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"main menu beyond the empty program's start, the logos' wait left out: {beyond[beyond.Length / 2]:0} ms median, {beyond[0]:0} ms best"));
+            $"the first start, which paints the atlases and keeps them and its JIT profile: {first[3] - first[4] - start:0} ms beyond the empty program's start"));
     }
 
-    private static double[] RunChild(string mode)
+    private static double[] RunChild(string mode, string? cache = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -56,6 +74,10 @@ internal static class ColdStartRun
         }
 
         info.ArgumentList.Add(mode);
+        if (cache is not null)
+        {
+            info.ArgumentList.Add(cache);
+        }
         using var child = Process.Start(info)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
@@ -75,18 +97,33 @@ internal static class ColdStartRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0}"));
     }
 
-    /// <summary>One way to the main menu in this process, the phases in ms since its start.</summary>
-    public static void PrintOnce()
+    /// <summary>One way to the main menu in this process, the phases in ms since its start; atlases and the JIT profile kept in <paramref name="cache"/> if given.</summary>
+    public static void PrintOnce(string? cache)
     {
         double main = Since();
         GameStatics.ResetAll();
         var harness = new WorldHarness(new WorldHarnessOptions
         {
             Preferences = PreferencesKind.Memory,
-            Install = world => Content.UIShaders.Install(world),
+            Install = world =>
+            {
+                Content.UIShaders.Install(world);
+                if (cache is not null)
+                {
+                    Content.AtlasCache.Use(world, Path.Combine(cache, "atlases"));
+                }
+            },
             Content = Content.DefaultContent.Install,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,
         });
+        if (cache is not null)
+        {
+            // as the host does once the world holds its data folder
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile(Host.GameSession.StartupProfileFile);
+        }
+
         double installed = Since();
         Platform.Content.Scenes.LoadScene(Content.DefaultContent.FirstScene);
         harness.Step();

@@ -64,9 +64,9 @@ if (args is ["cold-empty"])
     return 0;
 }
 
-if (args is ["cold-once"])
+if (args is ["cold-once", ..] && args.Length <= 2)
 {
-    ColdStartRun.PrintOnce();
+    ColdStartRun.PrintOnce(args.Length > 1 ? args[1] : null);
     return 0;
 }
 

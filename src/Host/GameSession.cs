@@ -14,6 +14,14 @@ namespace Host;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    /// <summary>The data folder's folder of what a start keeps for the next: painted atlases, the start's JIT profile.</summary>
+    public const string CacheFolder = "cache";
+
+    /// <summary>The file, in <see cref="CacheFolder"/>, of the methods the last start compiled, compiled ahead on other cores by the next.</summary>
+    public const string StartupProfileFile = "startup.jitprofile";
+
+    private static int s_profileStarted;
+
     private readonly HostSettings _settings;
     private readonly TextWriter _output;
     private readonly RecordingAnalytics _analytics;
@@ -59,9 +67,20 @@ internal sealed class GameSession : IDisposable
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
                 AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;
+
+                // painted atlases kept in the data folder; a replay plays in a scratch folder and paints its own
+                if (replay is null && settings.DataFolder.Length > 0)
+                {
+                    Content.AtlasCache.Use(world, Path.Combine(settings.DataFolder, CacheFolder, "atlases"));
+                }
             },
             Content = Content.DefaultContent.Install,
         });
+        if (replay is null && settings.DataFolder.Length > 0 && HostCommand.KeepsStartupProfile)
+        {
+            StartProfile(Path.Combine(settings.DataFolder, CacheFolder));
+        }
+
         if (replay is not null)
         {
             Player = new Replay.ReplayPlayer(replay, Host, Clock);
@@ -243,6 +262,28 @@ internal sealed class GameSession : IDisposable
             error.WriteLine($"Host: the replay file '{_settings.RecordFile}' could not be written (--record): {e.Message}");
             return false;
         }
+    }
+
+    // Once a process, after the world holds the data folder: the methods this start compiles are written
+    // there at exit, and the next start compiles them on other cores before the game asks for them.
+    private static void StartProfile(string folder)
+    {
+        if (Interlocked.Exchange(ref s_profileStarted, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileFile);
     }
 
     /// <summary>The size of the replay file written, once written.</summary>

@@ -20,6 +20,12 @@ public static class HostCommand
     public const int BadReplay = 5;
     public const int ReplayDiffered = 6;
 
+    /// <summary>
+    /// Whether a game keeps its start's JIT profile in its data folder (<see cref="GameSession.StartupProfileFile"/>):
+    /// set by the executable; a run in another process's code (the tests) leaves it off.
+    /// </summary>
+    public static bool KeepsStartupProfile { get; set; }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);

@@ -9,11 +9,13 @@ namespace Content;
 /// <summary>
 /// One frame to pack: by default a plain coloured rectangle with its name written on it. Its size is
 /// given at double density (two pixels a point), the density its painter draws at; a native frame (a
-/// glyph sheet made for one size) is given in its final pixels and packed as it is.
+/// glyph sheet made for one size) is given in its final pixels and packed as it is. A painter that
+/// draws more than its name, size and the build decide (a glyph sheet's glyphs) says so in its key, which
+/// the atlas cache holds its pixels by.
 /// </summary>
 public sealed class AtlasFrame
 {
-    public AtlasFrame(string name, int width, int height, Action<PixelCanvas>? paint = null, bool native = false)
+    public AtlasFrame(string name, int width, int height, Action<PixelCanvas>? paint = null, bool native = false, string? key = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -23,6 +25,7 @@ public sealed class AtlasFrame
         Height = height;
         Paint = paint ?? (canvas => AtlasGenerator.PaintLabelled(canvas, name));
         Native = native;
+        Key = key;
     }
 
     public string Name { get; }
@@ -34,6 +37,9 @@ public sealed class AtlasFrame
     public Action<PixelCanvas> Paint { get; }
 
     public bool Native { get; }
+
+    /// <summary>What else decides the painted pixels, or null when the name and size do.</summary>
+    public string? Key { get; }
 
     /// <summary>The frame's size in the pixels of an atlas drawn at this many pixels a point (1, 2 or 4).</summary>
     public (int Width, int Height) SizeAt(int pixelsPerPoint) => pixelsPerPoint switch
@@ -85,39 +91,63 @@ public static class AtlasGenerator
                     height *= 2;
                 }
 
-                var sheet = new PixelSheet(side, height);
-                foreach (var frame in order)
-                {
-                    var (x, y) = places[frame];
-                    var (w, h) = sizes[frame];
-                    if (w == frame.Width && h == frame.Height)
-                    {
-                        frame.Paint(new PixelCanvas(sheet, x, y, w, h));
-                        continue;
-                    }
-
-                    var design = new PixelSheet(frame.Width, frame.Height);
-                    if (w > frame.Width)
-                    {
-                        frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
-                        Double(design, sheet, x, y);
-                        continue;
-                    }
-
-                    frame.Paint(PixelCanvas.ShapesOnly(design));
-                    Reduce(design, sheet, x, y);
-                    frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
-                }
-
+                var table = FrameTable(name, frames, sizes, places, side, height);
+                var pixels = world.TryGetService<AtlasCache>(out var cache)
+                    ? Cached(world, cache, name, frames, pixelsPerPoint, table, order, sizes, places, side, height)
+                    : Paint(order, sizes, places, side, height);
                 using var scope = world.MakeCurrent();
-                var texture = new Texture2D(side, height) { Name = name };
-                texture.SetPixels32(sheet.BottomUp());
-                texture.Apply();
-                return new GeneratedAtlas(texture, FrameTable(name, frames, sizes, places, side, height));
+                var texture = new Texture2D(1, 1) { Name = name };
+                texture.LoadDecoded(DecodedImage.FromPixels(side, height, pixels));
+                return new GeneratedAtlas(texture, table);
             }
         }
 
         throw new InvalidOperationException($"Atlas '{name}': its {frames.Count} frames do not fit a {MaxSide}x{MaxSide} texture");
+    }
+
+    private static Color32[] Cached(World world, AtlasCache cache, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint, string table,
+        AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
+    {
+        var key = AtlasCache.KeyOf(world, name, pixelsPerPoint, frames, table);
+        var path = cache.PathFor(name, pixelsPerPoint);
+        if (cache.TryRead(path, key, side, height) is { } kept)
+        {
+            return kept;
+        }
+
+        var pixels = Paint(order, sizes, places, side, height);
+        cache.Write(path, key, side, height, pixels, world.Log);
+        return pixels;
+    }
+
+    // The frames painted into one sheet, returned in a texture's row order.
+    private static Color32[] Paint(AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
+    {
+        var sheet = new PixelSheet(side, height);
+        foreach (var frame in order)
+        {
+            var (x, y) = places[frame];
+            var (w, h) = sizes[frame];
+            if (w == frame.Width && h == frame.Height)
+            {
+                frame.Paint(new PixelCanvas(sheet, x, y, w, h));
+                continue;
+            }
+
+            var design = new PixelSheet(frame.Width, frame.Height);
+            if (w > frame.Width)
+            {
+                frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
+                Double(design, sheet, x, y);
+                continue;
+            }
+
+            frame.Paint(PixelCanvas.ShapesOnly(design));
+            Reduce(design, sheet, x, y);
+            frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
+        }
+
+        return sheet.BottomUp();
     }
 
     /// <summary>A rectangle in a colour of its name, a darker border, and the name in the pixel font.</summary>

@@ -86,7 +86,7 @@ public sealed class FontGenerator
     public int LineHeight => GlyphHeight + (3 * Scale);
 
     /// <summary>The glyph sheet as an atlas frame.</summary>
-    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true);
+    public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true, key: SheetKey());
 
     /// <summary>The descriptor text: info, common, page, chars and one char line per glyph.</summary>
     public string Descriptor
@@ -112,6 +112,21 @@ public sealed class FontGenerator
     }
 
     private static void Line(StringBuilder text, FormattableString line) => text.Append(line.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+
+    // The glyphs as they are painted, each with its cell: the sheet's pixels follow from these and the code.
+    private string SheetKey()
+    {
+        var key = new StringBuilder(_glyphs.Length * 24);
+        key.Append("glyphs");
+        for (var i = 0; i < _glyphs.Length; i++)
+        {
+            var glyph = _glyphs[i];
+            var bits = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(glyph), glyph.Length);
+            key.Append(CultureInfo.InvariantCulture, $" {_cells[i].X},{_cells[i].Y},{glyph.GetLength(0)}x{glyph.GetLength(1)}:{AtlasCache.Checksum(bits):x16}");
+        }
+
+        return key.ToString();
+    }
 
     private void PaintSheet(PixelCanvas canvas)
     {

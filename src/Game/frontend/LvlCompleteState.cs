@@ -569,7 +569,9 @@ public class UILvlCompleteScreen : UIIngameSubscreen
             UIElementGO.GO2UIElementGO(image.SceneObject).liveUpdateTransform = true;
         }
 
-        Utility.AnimateGeneric(0.7f, Tweens.rpElasticEaseOut, ScaleBounce_Medal, OnEndCallback_Medal, this);
+        _medalStep ??= ScaleBounce_Medal;
+        _medalEnd ??= OnEndCallback_Medal;
+        Utility.AnimateGeneric(0.7f, Tweens.rpElasticEaseOut, _medalStep, _medalEnd, this, ref _medalRun);
         if (LvlCompleteState.OnTop())
         {
             PlayEffect(MEDAL_SPARKLE);
@@ -578,6 +580,19 @@ public class UILvlCompleteScreen : UIIngameSubscreen
                 PlaySound(MedalImpactSFX);
             }
         }
+    }
+
+    // The medal's bounce, made with the screen.
+    private Action<float>? _medalStep;
+    private Action? _medalEnd;
+    private Utility.EasedRun? _medalRun;
+
+    protected override void PrepareShowings()
+    {
+        base.PrepareShowings();
+        _medalStep ??= ScaleBounce_Medal;
+        _medalEnd ??= OnEndCallback_Medal;
+        Utility.PrepareEased(this, ref _medalRun);
     }
 
     public void ScaleBounce_Medal(float e)
@@ -796,12 +811,24 @@ public class UILvlCompleteScore : UIAccessors
         (minScore, maxScore) = RollRange(_finalText);
         _rollStep ??= RollUp;
         _rollEnd ??= OnEndRollup;
-        Utility.AnimateGeneric(rollUpDuration, Easing.Exponential.easeOut, _rollStep, _rollEnd, this);
+        Utility.AnimateGeneric(rollUpDuration, Easing.Exponential.easeOut, _rollStep, _rollEnd, this, ref _rollRun);
     }
 
-    // The roll's callbacks, made once for the row.
+    // The roll's callbacks and run, made with the row.
     private Action<float>? _rollStep;
     private Action? _rollEnd;
+    private Utility.EasedRun? _rollRun;
+
+    // Where the two value effects sit along the value, as shares of its width.
+    private static readonly (string Name, float Share)[] s_ValueEffects = [(VALUE_EFFECT1, -0.75f), (VALUE_EFFECT2, -0.25f)];
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _rollStep ??= RollUp;
+        _rollEnd ??= OnEndRollup;
+        Utility.PrepareEased(this, ref _rollRun);
+    }
 
     public void RollUp(float t)
     {
@@ -833,7 +860,7 @@ public class UILvlCompleteScore : UIAccessors
         if (v > 0f && LvlCompleteState.OnTop())
         {
             var width = text.OrNull()?.uitextI?.width ?? 0f;
-            foreach (var (name, share) in new[] { (VALUE_EFFECT1, -0.75f), (VALUE_EFFECT2, -0.25f) })
+            foreach (var (name, share) in s_ValueEffects)
             {
                 var effect = GetUIGOByName<ParticleSystem>(name);
                 if (EngineObjectExtensions.IsAlive(effect))

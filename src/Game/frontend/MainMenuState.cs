@@ -241,13 +241,13 @@ public sealed class MainMenuState : GameState
 
     /// <summary>Pushes the main menu; the modes' states call it when they are removed.</summary>
     [UIHandler]
-    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState(Instance);
 
     /// <summary>Sent by name by the application manager once per run.</summary>
     public void Activate()
     {
         Enabled = true;
-        GameStateManager.Instance.pushState([this]);
+        GameStateManager.Instance.pushState(this);
     }
 
     public override object? OnAdd()

@@ -320,7 +320,7 @@ public sealed partial class PluginManager : Behaviour
         var client = Engine.Analytics;
         if (client is null)
         {
-            Engine.Log.Info($"Analytics event '{eventName}' (no analytics client)");
+            Engine.Log.Info(NoClientText(eventName));
             return;
         }
 
@@ -360,6 +360,23 @@ public sealed partial class PluginManager : Behaviour
 
     private static readonly Dictionary<string, string> s_Sent = new(StringComparer.Ordinal);
     private static bool s_Sending;
+    // The log line of an event with no client to send it to, written once for each event name.
+    private static readonly Dictionary<string, string> s_NoClientTexts = new(64, StringComparer.Ordinal);
+
+    private static string NoClientText(string eventName)
+    {
+        if (!s_NoClientTexts.TryGetValue(eventName, out var text))
+        {
+            text = $"Analytics event '{eventName}' (no analytics client)";
+            if (s_NoClientTexts.Count < 64)
+            {
+                s_NoClientTexts[eventName] = text;
+            }
+        }
+
+        return text;
+    }
+
     private static string? s_SessionText;
     private static int s_SessionTextOf;
 

@@ -166,7 +166,69 @@ internal sealed class MessageDispatcher
             ? !parameterType.IsValueType || Nullable.GetUnderlyingType(parameterType) is not null
             : parameterType.IsAssignableFrom(argumentType);
 
+    // An open delegate on the method, wrapped to the one receiver shape. Made by reflection rather than
+    // by compiling an expression: on the way to the main menu every receiver compiled that way cost the
+    // expression compiler and a JIT of its own.
     private static Func<Behaviour, object?, object?> Compile(Type type, MethodInfo method)
+    {
+        var parameters = method.GetParameters();
+        var returns = method.ReturnType != typeof(void);
+        var (name, types) = (parameters.Length, returns) switch
+        {
+            (0, false) => (nameof(Bind), new[] { type }),
+            (0, true) => (nameof(BindReturning), new[] { type, method.ReturnType }),
+            (_, false) => (nameof(BindWithArgument), new[] { type, parameters[0].ParameterType }),
+            _ => (nameof(BindWithArgumentReturning), new[] { type, parameters[0].ParameterType, method.ReturnType }),
+        };
+        try
+        {
+            var bind = typeof(MessageDispatcher).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+            return (Func<Behaviour, object?, object?>)bind.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [method], null)!;
+        }
+        catch (ArgumentException)
+        {
+            // a type no generic may take (a pointer, say): the expression still can
+            return CompileExpression(type, method);
+        }
+    }
+
+    private static Func<Behaviour, object?, object?> Bind<T>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (target, _) =>
+        {
+            call((T)target);
+            return null;
+        };
+    }
+
+    private static Func<Behaviour, object?, object?> BindReturning<T, TResult>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return (target, _) => call((T)target);
+    }
+
+    private static Func<Behaviour, object?, object?> BindWithArgument<T, TArgument>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T, TArgument>>();
+        return (target, argument) =>
+        {
+            call((T)target, (TArgument)argument!);
+            return null;
+        };
+    }
+
+    private static Func<Behaviour, object?, object?> BindWithArgumentReturning<T, TArgument, TResult>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Func<T, TArgument, TResult>>();
+        return (target, argument) => call((T)target, (TArgument)argument!);
+    }
+
+    private static Func<Behaviour, object?, object?> CompileExpression(Type type, MethodInfo method)
     {
         var target = Expression.Parameter(typeof(Behaviour), "target");
         var argument = Expression.Parameter(typeof(object), "argument");

@@ -12,9 +12,21 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
     private const long InitialBodyBytes = 64 * 1024;
 
-    private readonly HttpClient _client;
+    private readonly Lazy<HttpClient> _client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public HttpClientTransport()
+    {
+        // Making the client loads the whole HTTP stack (tens of milliseconds at start-up), so it is made on a
+        // thread of its own while the game starts (starting the thread pool would cost as much); the first
+        // request waits for it if it comes sooner.
+        if (!OperatingSystem.IsBrowser())
+        {
+            var lazy = _client;
+            new Thread(() => _ = lazy.Value) { IsBackground = true, Name = "HTTP client set-up" }.UnsafeStart();
+        }
+    }
+
+    private static HttpClient CreateClient()
     {
         // in a browser the page's fetch sends the requests (it has no sockets); it keeps cookies and decompresses as browsers do
         HttpMessageHandler handler = OperatingSystem.IsBrowser()
@@ -26,7 +38,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
                 UseCookies = false,
                 UseProxy = false,
             };
-        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>The longest a request may take from sending to the last byte of the reply.</summary>
@@ -49,7 +61,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         using var message = BuildMessage(request);
         try
         {
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             AddHeaders(headers, response.Headers);
             AddHeaders(headers, response.Content.Headers);
@@ -63,7 +75,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    // a client the worker finishes after this is never used and holds no connection
+    public void Dispose()
+    {
+        if (_client.IsValueCreated)
+        {
+            _client.Value.Dispose();
+        }
+    }
 
     private static HttpRequestMessage BuildMessage(HttpTransportRequest request)
     {

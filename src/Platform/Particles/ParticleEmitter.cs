@@ -80,7 +80,11 @@ public sealed class ParticleEmitter : Component
     public float MaxEmission
     {
         get => Get(_maxEmission);
-        set => _maxEmission = Set(value, nameof(MaxEmission));
+        set
+        {
+            _maxEmission = Set(value, nameof(MaxEmission));
+            _buffer.Reserve(_maxEmission, _maxEnergy, _maxParticles);
+        }
     }
 
     /// <summary>Shortest lifetime of a particle, in seconds.</summary>
@@ -94,7 +98,11 @@ public sealed class ParticleEmitter : Component
     public float MaxEnergy
     {
         get => Get(_maxEnergy);
-        set => _maxEnergy = Set(value, nameof(MaxEnergy));
+        set
+        {
+            _maxEnergy = Set(value, nameof(MaxEnergy));
+            _buffer.Reserve(_maxEmission, _maxEnergy, _maxParticles);
+        }
     }
 
     public float MinSize
@@ -138,6 +146,7 @@ public sealed class ParticleEmitter : Component
         {
             ThrowIfDestroyed();
             _maxParticles = Math.Max(0, value);
+            _buffer.Reserve(_maxEmission, _maxEnergy, _maxParticles);
         }
     }
 

@@ -66,7 +66,11 @@ public sealed class ParticleSystem : Component
     public float Duration
     {
         get => Get(_duration);
-        set => _duration = Set(value, nameof(Duration));
+        set
+        {
+            _duration = Set(value, nameof(Duration));
+            ReserveParticles();
+        }
     }
 
     public bool Loop
@@ -76,6 +80,7 @@ public sealed class ParticleSystem : Component
         {
             ThrowIfDestroyed();
             _loop = value;
+            ReserveParticles();
         }
     }
 
@@ -83,7 +88,11 @@ public sealed class ParticleSystem : Component
     public float StartLifetime
     {
         get => Get(_startLifetime);
-        set => _startLifetime = Set(value, nameof(StartLifetime));
+        set
+        {
+            _startLifetime = Set(value, nameof(StartLifetime));
+            ReserveParticles();
+        }
     }
 
     public float StartSpeed
@@ -120,6 +129,7 @@ public sealed class ParticleSystem : Component
         {
             ThrowIfDestroyed();
             _maxParticles = Math.Max(0, value);
+            ReserveParticles();
         }
     }
 
@@ -127,7 +137,11 @@ public sealed class ParticleSystem : Component
     public float EmissionRate
     {
         get => Get(_emissionRate);
-        set => _emissionRate = Set(value, nameof(EmissionRate));
+        set
+        {
+            _emissionRate = Set(value, nameof(EmissionRate));
+            ReserveParticles();
+        }
     }
 
     /// <summary>Scales the downward pull (9.81 m/s^2) on the particles; 0 lets them fly straight.</summary>
@@ -364,9 +378,11 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    // A run that ends keeps at most its duration's emission alive; a loop keeps a lifetime's worth.
+    // A run that ends keeps at most its duration's emission alive, and a run played again while the last one's
+    // particles live adds its own; a loop keeps a lifetime's worth. Made when the emission is set (as the system
+    // is made) as well as at each play, so a first burst grows nothing.
     private void ReserveParticles() =>
-        _buffer.Reserve(_emissionRate, _loop ? _startLifetime : Math.Min(_startLifetime, _duration), _maxParticles);
+        _buffer.Reserve(_emissionRate, _loop ? _startLifetime : Math.Min(_startLifetime, 2f * _duration), _maxParticles);
 
     private void StopSelf()
     {

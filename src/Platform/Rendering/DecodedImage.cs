@@ -98,6 +98,23 @@ public sealed class DecodedImage
         return true;
     }
 
+    /// <summary>
+    /// Pixels made elsewhere (bottom row first, <paramref name="width"/> by <paramref name="height"/>) as an
+    /// image a texture takes without copying, so a large generated picture is held once.
+    /// </summary>
+    public static DecodedImage FromPixels(int width, int height, Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (pixels.Length != (long)width * height)
+        {
+            throw new ArgumentException($"{pixels.Length} pixels are no {width}x{height} image", nameof(pixels));
+        }
+
+        return new DecodedImage(width, height, pixels);
+    }
+
     /// <summary>The pixels, once: they become a texture's own.</summary>
     internal Color32[] TakePixels() =>
         Interlocked.Exchange(ref _pixels, null) ?? throw new InvalidOperationException("The decoded pixels were given to a texture already.");

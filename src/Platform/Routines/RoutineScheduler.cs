@@ -39,6 +39,33 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>An ended routine that was never run, and room for it in its host's list.</summary>
+    public Routine Prepare(Behaviour owner, IEnumerator enumerator)
+    {
+        Reserve(owner, 1);
+        return new Routine(owner, enumerator) { IsDone = true };
+    }
+
+    /// <summary>Room in the host's list for <paramref name="count"/> routines beyond those it runs now, and in the scheduler's.</summary>
+    public void Reserve(Behaviour owner, int count)
+    {
+        if (!TryGetList(owner, out var list))
+        {
+            list = new List<Routine>(Math.Max(4, count));
+            _byOwner[owner] = list;
+            owner.SetFlag(ObjectFlags.HostsRoutines, true);
+        }
+        else if (list.Capacity < list.Count + count)
+        {
+            list.Capacity = list.Count + count;
+        }
+
+        if (_routines.Capacity < _routines.Count + count)
+        {
+            _routines.Capacity = _routines.Count + count;
+        }
+    }
+
     /// <summary>
     /// Runs an ended routine again from the top, with the same handle and enumerator (reset here): false while it
     /// runs or has not yet left the list it ended in (the compaction at the end of its frame).

@@ -133,6 +133,25 @@ public abstract class Behaviour : Component
         return World.Routines.Restart(routine);
     }
 
+    /// <summary>
+    /// The handle of a routine made now and run later by <see cref="RestartRoutine"/>: it counts as ended until
+    /// then. A screen or a state makes the routines it runs at each showing when it is made, so the first
+    /// showing makes nothing either. Works on an inactive object too.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ThrowIfDestroyed();
+        return World.Routines.Prepare(this, routine);
+    }
+
+    /// <summary>Room for <paramref name="count"/> routines of this behaviour beyond those it runs now, made now.</summary>
+    public void ReserveRoutines(int count)
+    {
+        ThrowIfDestroyed();
+        World.Routines.Reserve(this, count);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null)

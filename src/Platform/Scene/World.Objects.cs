@@ -183,12 +183,19 @@ public sealed partial class World
         where T : class
     {
         var results = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, added to a list of the caller's: a kept list makes nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
         foreach (var root in _roots)
         {
-            results.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            root.GetComponentsInChildren(results, includeInactive);
         }
-
-        return results.ToArray();
     }
 
     private void CollectActive(List<SceneObject> into)

@@ -80,7 +80,7 @@ public abstract class GameState : Behaviour
         }
     }
 
-    public virtual void show() => GameStateManager.Instance.pushState([this]);
+    public virtual void show() => GameStateManager.Instance.pushState(this);
 
     /// <summary>True while active; also when the state's object is gone or there is no stack at all.</summary>
     public bool IsThisStateActive()

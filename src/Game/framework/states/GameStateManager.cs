@@ -42,24 +42,30 @@ public sealed class GameStateManager : Behaviour
         ArgumentNullException.ThrowIfNull(g);
         foreach (var state in g)
         {
-            if (!state.IsAlive())
-            {
-                Log("a push of a missing state was dropped");
-                continue;
-            }
+            pushState(state);
+        }
+    }
 
-            // A state on the stack may only be queued again when the pending pops take it off first;
-            // the queued pushes raise this bound.
-            var index = gameStateList.IndexOf(state);
-            var qualifies = index < 0 || index >= gameStateList.Count + gameStatePushList.Count - popCount;
-            if (qualifies && !gameStatePushList.Contains(state))
-            {
-                gameStatePushList.Add(state);
-            }
-            else
-            {
-                Log($"the push of '{state.Name}' was dropped: it is already queued or on the stack");
-            }
+    /// <summary>Queues one state, as <see cref="pushState(GameState[])"/> does each of its states.</summary>
+    public void pushState(GameState state)
+    {
+        if (!state.IsAlive())
+        {
+            Log("a push of a missing state was dropped");
+            return;
+        }
+
+        // A state on the stack may only be queued again when the pending pops take it off first;
+        // the queued pushes raise this bound.
+        var index = gameStateList.IndexOf(state);
+        var qualifies = index < 0 || index >= gameStateList.Count + gameStatePushList.Count - popCount;
+        if (qualifies && !gameStatePushList.Contains(state))
+        {
+            gameStatePushList.Add(state);
+        }
+        else
+        {
+            Log($"the push of '{state.Name}' was dropped: it is already queued or on the stack");
         }
     }
 
@@ -285,7 +291,8 @@ public sealed class GameStateManager : Behaviour
         state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
     }
 
-    private static string Timestamp() => Engine.LocalNow.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
+    // The same text for every view within one second (the stamp is kept until it changes).
+    private static string Timestamp() => WallTime.Stamp(Engine.LocalNow);
 
     private void Log(string what) => World.Log.Info($"GameStateManager: {what}");
 

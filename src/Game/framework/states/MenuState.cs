@@ -105,9 +105,24 @@ public abstract class MenuState<TState, TScreen> : GameState
         yield return LoadFromScene.Request(TState.ScreenName, TState.ScreenName, OnLoad, false, true);
     }
 
-    public override object? OnAdd() => StartRoutine(Load());
+    // The adding's load and the removal's frame, routines made with the state and run at each showing.
+    private LoadSteps? m_LoadSteps;
+    private OneFrame? m_OneFrame;
+    private Platform.Routines.Routine? m_LoadRun;
+    private Platform.Routines.Routine? m_RemoveRun;
 
-    public override object? OnRemove() => StartRoutine(WaitOneFrame());
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_LoadSteps = new LoadSteps();
+        m_OneFrame = new OneFrame();
+        m_LoadRun = PrepareRoutine(m_LoadSteps);
+        m_RemoveRun = PrepareRoutine(m_OneFrame);
+    }
+
+    public override object? OnAdd() => m_LoadRun = Utility.Rerun(this, m_LoadRun, m_LoadSteps ??= new LoadSteps());
+
+    public override object? OnRemove() => m_RemoveRun = Utility.Rerun(this, m_RemoveRun, m_OneFrame ??= new OneFrame());
 
     public override object? OnResume() => UIScreen.OrNull()?.RequestAnimateIn();
 
@@ -182,9 +197,51 @@ public abstract class MenuState<TState, TScreen> : GameState
         }
     }
 
-    private static IEnumerator WaitOneFrame()
+    /// <summary>As <see cref="Load"/>, as a routine object run again at each adding.</summary>
+    private sealed class LoadSteps : IEnumerator
     {
-        yield return null;
+        private object? m_Current;
+        private bool m_Asked;
+
+        public object? Current => m_Current;
+
+        public void Reset()
+        {
+            m_Current = null;
+            m_Asked = false;
+        }
+
+        public bool MoveNext()
+        {
+            m_Current = null;
+            if (m_Asked)
+            {
+                return false;
+            }
+
+            m_Asked = true;
+            var root = ScreenObj;
+            if (root is not null)
+            {
+                OnLoad(root);
+                return false;
+            }
+
+            m_Current = LoadFromScene.Request(TState.ScreenName, TState.ScreenName, OnLoad, false, true);
+            return true;
+        }
+    }
+
+    /// <summary>One frame's wait.</summary>
+    private sealed class OneFrame : IEnumerator
+    {
+        private bool m_Waited;
+
+        public object? Current => null;
+
+        public void Reset() => m_Waited = false;
+
+        public bool MoveNext() => !m_Waited && (m_Waited = true);
     }
 }
 

@@ -110,17 +110,79 @@ public partial class Utility : Behaviour
             return;
         }
 
-        host.StartRoutine(EasedRun.Take(duration, easing, callback, callback_end));
+        var run = EasedRun.Take(duration, easing, callback, callback_end);
+        RunEased(host, run);
+    }
+
+    /// <summary>
+    /// As <see cref="AnimateGeneric(float, EasingFunc, Action{float}, Action?, Behaviour?)"/> on the host's own
+    /// kept run (see <see cref="PrepareEased"/>), made on first use; while that one still runs, on one from the pool.
+    /// </summary>
+    internal static void AnimateGeneric(float duration, EasingFunc easing, Action<float> callback, Action? callback_end, Behaviour holder, ref EasedRun? kept)
+    {
+        if (kept is not null && kept.m_Routine is not null && !kept.m_Routine.IsDone)
+        {
+            AnimateGeneric(duration, easing, callback, callback_end, holder);
+            return;
+        }
+
+        ArgumentNullException.ThrowIfNull(easing);
+        ArgumentNullException.ThrowIfNull(callback);
+        callback(easing(0f));
+        if (!holder.IsAlive() || !holder.SceneObject.ActiveInHierarchy)
+        {
+            Engine.Log.Warning("Utility.AnimateGeneric: the holder is destroyed or inactive; the animation does not run");
+            return;
+        }
+
+        kept ??= new EasedRun(kept: true);
+        kept.Set(duration, easing, callback, callback_end);
+        RunEased(holder, kept);
+    }
+
+    /// <summary>Makes a host's own eased run and its routine now, so that its first animation makes nothing.</summary>
+    internal static void PrepareEased(Behaviour host, ref EasedRun? kept)
+    {
+        kept ??= new EasedRun(kept: true);
+        kept.m_Routine ??= host.PrepareRoutine(kept);
+    }
+
+    // A run keeps the handle it last ran under: on the same host it runs again under it.
+    private static void RunEased(Behaviour host, EasedRun run) =>
+        run.m_Routine = run.m_Routine is not null && ReferenceEquals(run.m_Routine.Owner, host) ? Rerun(host, run.m_Routine, run) : host.StartRoutine(run);
+
+    /// <summary>
+    /// Runs a routine of <paramref name="host"/> again from the top once it has ended (or was made by
+    /// <see cref="Behaviour.PrepareRoutine"/>), else stops it and starts <paramref name="steps"/> anew (asked
+    /// for again before it finished, or in the frame it ended): one routine object for each use, made once.
+    /// </summary>
+    public static Routine Rerun(Behaviour host, Routine? routine, IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(steps);
+        if (routine is not null && routine.IsDone && host.RestartRoutine(routine))
+        {
+            return routine;
+        }
+
+        host.StopRoutine(routine);
+        steps.Reset();
+        return host.StartRoutine(steps);
     }
 
     /// <summary>
     /// <see cref="AnimateGenericRoutine"/> as a routine object handed out from a pool and given back when it
     /// ends, so an animation started with kept callbacks makes nothing; one stopped on the way is dropped.
     /// </summary>
-    private sealed class EasedRun : IEnumerator
+    internal sealed class EasedRun : IEnumerator
     {
         [ThreadStatic]
         private static Stack<EasedRun>? t_free;
+
+        // A host's own run, never in the pool.
+        private readonly bool m_Kept;
+
+        public EasedRun(bool kept) => m_Kept = kept;
 
         private EasingFunc? m_Easing;
         private Action<float>? m_Callback;
@@ -129,21 +191,29 @@ public partial class Utility : Behaviour
         private float m_Inc;
         private bool m_AtEnd;
 
+        // The handle this run last ran under.
+        internal Routine? m_Routine;
+
         public object? Current => Wait.PhysicsStep;
 
         public static EasedRun Take(float duration, EasingFunc easing, Action<float> callback, Action? end)
         {
             var free = t_free ??= new Stack<EasedRun>();
-            var run = free.Count > 0 ? free.Pop() : new EasedRun();
-            run.m_Easing = easing;
-            run.m_Callback = callback;
-            run.m_End = end;
-            run.m_T = 0f;
+            var run = free.Count > 0 ? free.Pop() : new EasedRun(kept: false);
+            run.Set(duration, easing, callback, end);
+            return run;
+        }
+
+        public void Set(float duration, EasingFunc easing, Action<float> callback, Action? end)
+        {
+            m_Easing = easing;
+            m_Callback = callback;
+            m_End = end;
+            m_T = 0f;
 
             // A negative duration counts as 0, else t would never reach 1.
-            run.m_Inc = Platform.Timing.Clock.FixedDeltaTime / MathF.Max(duration, 0f);
-            run.m_AtEnd = false;
-            return run;
+            m_Inc = Platform.Timing.Clock.FixedDeltaTime / MathF.Max(duration, 0f);
+            m_AtEnd = false;
         }
 
         public bool MoveNext()
@@ -172,11 +242,18 @@ public partial class Utility : Behaviour
             m_Easing = null;
             m_Callback = null;
             m_End = null;
-            (t_free ??= new Stack<EasedRun>()).Push(this);
+            if (!m_Kept)
+            {
+                (t_free ??= new Stack<EasedRun>()).Push(this);
+            }
+
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException("An eased animation runs once; start another.");
+        // Take sets the run up: a restart under its kept handle starts where Take left it.
+        public void Reset()
+        {
+        }
     }
 
     public IEnumerator AnimateGenericRoutine(float duration, EasingFunc easing, Action<float> callback, Action? callback_end)

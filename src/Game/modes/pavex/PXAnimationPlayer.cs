@@ -156,6 +156,7 @@ public partial class PXAnimationPlayer : Behaviour
             anim.Prepare();
         }
 
+        PXGestureManager.PrepareRingMaster();
         return _Guy;
     }
 

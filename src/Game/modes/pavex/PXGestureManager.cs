@@ -55,6 +55,9 @@ public class PXGestureManager : Behaviour
     private static PXGestureManager? _instance;
     private static Camera? _gestureCam;
     private static PXRingAssist? _ringMaster;
+
+    // A master made ahead, kept inactive until the first ball hit asks for one.
+    private static SceneObject? _spareRingMaster;
     private static FXManager? _fx;
 
     public ProgressionInstruction m_nextProgressionInstruction = ProgressionInstruction.KeepStatusQuo;
@@ -93,6 +96,7 @@ public class PXGestureManager : Behaviour
             _instance = null;
             _gestureCam = null;
             _ringMaster = null;
+            _spareRingMaster = null;
             _fx = null;
             m_JuggleEnabled = true;
             m_SequenceTime = 0f;
@@ -194,14 +198,35 @@ public class PXGestureManager : Behaviour
                 return null;
             }
 
-            var template = player.GetRingMasterTemplate();
-            var o = template.IsAlive() ? template.Instantiate() : new SceneObject("RingMaster(Clone)");
+            var o = _spareRingMaster.IsAlive() ? _spareRingMaster : NewRingMasterObject(player);
+            _spareRingMaster = null;
             o.SetActive(true);
             var assist = o.GetComponent<PXRingAssist>();
             _ringMaster = assist.IsAlive() ? assist : o.AddComponent<PXRingAssist>();
             UpdatePosition();
             return _ringMaster;
         }
+    }
+
+    private static SceneObject NewRingMasterObject(PXAnimationPlayer player)
+    {
+        var template = player.GetRingMasterTemplate();
+        return template.IsAlive() ? template.Instantiate() : new SceneObject("RingMaster(Clone)");
+    }
+
+    /// <summary>Makes the next ring master now, inactive, so that the first ball hit of a show makes none.</summary>
+    public static void PrepareRingMaster()
+    {
+        var player = aniPlayer;
+        if (_ringMaster.IsAlive() || _spareRingMaster.IsAlive() || !player.IsAlive())
+        {
+            return;
+        }
+
+        var o = NewRingMasterObject(player);
+        o.SetActive(false);
+        o.GetComponent<PXRingAssist>().OrNull()?.PrepareParts();
+        _spareRingMaster = o;
     }
 
     /// <summary>The ring master when one is held; asking never makes one.</summary>
@@ -437,6 +462,9 @@ public class PXGestureManager : Behaviour
                 break;
             }
         }
+
+        // The ring master too, which the first ball hit would make.
+        PrepareRingMaster();
     }
 
     /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>
@@ -833,7 +861,8 @@ public class PXGestureManager : Behaviour
     {
         m_TapStreak = 0;
         m_JuggleEnabled = false;
-        ringMaster.OrNull()?.ShutDown();
+        // A master that is gone has nothing to shut down: none is made for it.
+        ExistingRingMaster.OrNull()?.ShutDown();
         _ringMaster = null;
     }
 
@@ -983,7 +1012,13 @@ public class PXGestureManager : Behaviour
             Destroy(_ringMaster.SceneObject);
         }
 
+        if (_spareRingMaster.IsAlive())
+        {
+            Destroy(_spareRingMaster);
+        }
+
         _ringMaster = null;
+        _spareRingMaster = null;
         m_currentComboAnimationDetails = null;
         _gestureCam = null;
         if (m_Line.IsAlive())

@@ -15,7 +15,7 @@ public sealed class PXGesturePool
     private readonly List<PXRingGesture> m_Rings = new(MAX_KEPT);
 
     // Traces by shape: a kept trace carries the trace object its shape made.
-    private readonly Dictionary<SplineData, List<PXCurveGesture>> m_Traces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SplineData, List<PXCurveGesture>> m_Traces = new(8, ReferenceEqualityComparer.Instance);
 
     public int RingCount => m_Rings.Count;
 

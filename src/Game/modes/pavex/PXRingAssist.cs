@@ -131,6 +131,13 @@ public class PXRingAssist : Behaviour
         Destroy(SceneObject);
     }
 
+    /// <summary>Finds the ring parts and takes their materials now (a master made ahead, before its start).</summary>
+    internal void PrepareParts()
+    {
+        Gather();
+        m_ActiveRingList ??= new PXRingGesture?[m_Rings.Length];
+    }
+
     protected override void OnStart()
     {
         var own = OwnRenderer;

@@ -53,7 +53,22 @@ public class ScoreEffect : Behaviour
     public void DoCamZoomTransition()
     {
         camZoomTransitioning = true;
-        StartRoutine(ZoomTransition());
+        m_Zoom ??= new ZoomSteps();
+        m_ZoomRun = Utility.Rerun(this, m_ZoomRun, m_Zoom);
+    }
+
+    // The zoom and the children's delayed showing, routines made with the effect and run again at each tier.
+    private ZoomSteps? m_Zoom;
+    private ShowLater? m_ShowLater;
+    private Routine? m_ZoomRun;
+    private Routine? m_ShowLaterRun;
+
+    protected override void OnCreate()
+    {
+        m_Zoom = new ZoomSteps();
+        m_ShowLater = new ShowLater(this);
+        m_ZoomRun = PrepareRoutine(m_Zoom);
+        m_ShowLaterRun = PrepareRoutine(m_ShowLater);
     }
 
     protected override void OnStart() => ResetComponents();
@@ -78,8 +93,9 @@ public class ScoreEffect : Behaviour
 
         if (waitForMidTrans)
         {
-            _showChildren ??= () => SetChildren(true);
-            StartRoutine(Utility.delay(transitionTime * 0.5f, _showChildren));
+            m_ShowLater ??= new ShowLater(this);
+            m_ShowLater.Seconds = transitionTime * 0.5f;
+            m_ShowLaterRun = Utility.Rerun(this, m_ShowLaterRun, m_ShowLater);
         }
         else
         {
@@ -89,7 +105,34 @@ public class ScoreEffect : Behaviour
         childrenActive = true;
     }
 
-    private Action? _showChildren;
+    /// <summary>Shows the children once the game seconds given have passed.</summary>
+    private sealed class ShowLater : IEnumerator
+    {
+        private readonly ScoreEffect m_Effect;
+        private readonly WaitSeconds m_Wait = new(0f);
+        private bool m_Waited;
+
+        public ShowLater(ScoreEffect effect) => m_Effect = effect;
+
+        public float Seconds { get; set; }
+
+        public object? Current => m_Waited ? m_Wait : null;
+
+        public void Reset() => m_Waited = false;
+
+        public bool MoveNext()
+        {
+            if (!m_Waited)
+            {
+                m_Waited = true;
+                m_Wait.Seconds = Seconds;
+                return true;
+            }
+
+            m_Effect.SetChildren(true);
+            return false;
+        }
+    }
 
     // By index: switching a child on or off leaves the order as it is.
     private void SetChildren(bool on)
@@ -102,60 +145,89 @@ public class ScoreEffect : Behaviour
     }
 
     /// <summary>Swings the view onto the figure's chest while narrowing to 20 degrees, then out into the new shot; on real time.</summary>
-    private static IEnumerator ZoomTransition()
+    private sealed class ZoomSteps : IEnumerator
     {
-        var cam = Camera.Main;
-        if (!cam.IsAlive())
+        private Camera? m_Cam;
+        private SceneObject? m_Focus;
+        private Vector3 m_StartForward;
+        private float m_StartFov;
+        private float m_T;
+        private bool m_Started;
+
+        public object? Current => null;
+
+        public void Reset()
         {
-            camZoomTransitioning = false;
-            yield break;
+            m_Started = false;
+            m_Cam = null;
+            m_Focus = null;
         }
 
-        var startForward = cam.Transform.Forward;
-        var player = PXAnimationPlayer.Instance;
-        var guy = player.IsAlive() ? player.GetGuy() : null;
-        var focus = guy.IsAlive() ? guy.FindChildByName("spine_3") : null;
-        var startFov = cam.FieldOfView;
-        PXAnimationPlayer.ForceCameraChange(false);
-
-        var t = 0f;
-        while (true)
+        public bool MoveNext()
         {
-            t += Clock.RealDeltaTime / transitionTime;
-            if (t >= 1f || !cam.IsAlive())
+            if (!m_Started)
             {
-                break;
+                m_Started = true;
+                m_Cam = Camera.Main;
+                if (!m_Cam.IsAlive())
+                {
+                    camZoomTransitioning = false;
+                    return false;
+                }
+
+                m_StartForward = m_Cam.Transform.Forward;
+                var player = PXAnimationPlayer.Instance;
+                var guy = player.IsAlive() ? player.GetGuy() : null;
+                m_Focus = guy.IsAlive() ? guy.FindChildByName("spine_3") : null;
+                m_StartFov = m_Cam.FieldOfView;
+                PXAnimationPlayer.ForceCameraChange(false);
+                m_T = 0f;
             }
 
-            var toFocus = focus.IsAlive() ? (focus.Transform.Position - cam.Transform.Position).normalized : startForward;
+            var cam = m_Cam!;
+            m_T += Clock.RealDeltaTime / transitionTime;
+            if (m_T >= 1f || !cam.IsAlive())
+            {
+                Finish(cam);
+                return false;
+            }
+
+            var t = m_T;
+            var focus = m_Focus;
+            var toFocus = focus.IsAlive() ? (focus!.Transform.Position - cam.Transform.Position).normalized : m_StartForward;
             Vector3 dir;
             if (t < 0.5f)
             {
                 var a = Easing.Quartic.easeInOut(2f * t);
-                cam.FieldOfView = ZoomFov(startFov, t);
-                dir = Vector3.Slerp(startForward, toFocus, a);
+                cam.FieldOfView = ZoomFov(m_StartFov, t);
+                dir = Vector3.Slerp(m_StartForward, toFocus, a);
             }
             else
             {
                 var a = 1f - Easing.Quartic.easeInOut((2f * t) - 1f);
-                cam.FieldOfView = ZoomFov(startFov, t);
-                dir = Vector3.Slerp(ShotForward(startForward), toFocus, a);
+                cam.FieldOfView = ZoomFov(m_StartFov, t);
+                dir = Vector3.Slerp(ShotForward(m_StartForward), toFocus, a);
             }
 
             cam.Transform.LookAt(cam.Transform.Position + dir, Vector3.up);
-            yield return null;
+            return true;
         }
 
-        if (cam.IsAlive())
+        private void Finish(Camera cam)
         {
-            var shot = CurrentShot();
-            var endForward = shot.IsAlive() ? shot.Transform.Forward : cam.Transform.Forward;
-            var up = shot.IsAlive() ? shot.Transform.Up : Vector3.up;
-            cam.FieldOfView = startFov;
-            cam.Transform.LookAt(cam.Transform.Position + endForward, up);
-        }
+            if (cam.IsAlive())
+            {
+                var shot = CurrentShot();
+                var endForward = shot.IsAlive() ? shot.Transform.Forward : cam.Transform.Forward;
+                var up = shot.IsAlive() ? shot.Transform.Up : Vector3.up;
+                cam.FieldOfView = m_StartFov;
+                cam.Transform.LookAt(cam.Transform.Position + endForward, up);
+            }
 
-        camZoomTransitioning = false;
+            m_Cam = null;
+            m_Focus = null;
+            camZoomTransitioning = false;
+        }
     }
 
     /// <summary>The zoom's field of view at progress t: 20 at the middle, the start value at both ends.</summary>

@@ -208,39 +208,48 @@ public partial class Pavex : KSStateBasedGame
 
         var world = World.Current;
         PXGestureManager.Existing.OrNull()?.m_Pool.Clear();
-        foreach (var g in world.FindObjectsOfType<PXCurveGesture>())
-        {
-            DestroyImmediate(g.SceneObject);
-        }
-
-        foreach (var g in world.FindObjectsOfType<PXRingAssist>())
-        {
-            DestroyImmediate(g.SceneObject);
-        }
-
-        foreach (var g in world.FindObjectsOfType<PXRingGesture>())
-        {
-            DestroyImmediate(g.SceneObject);
-        }
-
-        foreach (var g in world.FindObjectsOfType<PXTapGesture>())
-        {
-            DestroyImmediate(g.SceneObject);
-        }
-
-        foreach (var r in world.FindObjectsOfType<SplineRenderer>())
+        DestroyAll<PXCurveGesture>(world);
+        DestroyAll<PXRingAssist>(world);
+        DestroyAll<PXRingGesture>(world);
+        DestroyAll<PXTapGesture>(world);
+        var splines = Found<SplineRenderer>.Kept;
+        world.FindObjectsOfType(splines);
+        foreach (var r in splines)
         {
             var parent = r.Parent();
             DestroyImmediate(parent.IsAlive() ? parent : r.SceneObject);
         }
 
-        foreach (var name in new[] { "HoldBall(Clone)", "TapBall(Clone)", "SideRing(Clone)" })
+        splines.Clear();
+        foreach (var name in s_GestureCopies)
         {
             for (var o = SceneObject.Find(name); o is not null; o = SceneObject.Find(name))
             {
                 DestroyImmediate(o);
             }
         }
+    }
+
+    private static readonly string[] s_GestureCopies = ["HoldBall(Clone)", "TapBall(Clone)", "SideRing(Clone)"];
+
+    private static void DestroyAll<T>(World world)
+        where T : Component
+    {
+        var found = Found<T>.Kept;
+        world.FindObjectsOfType(found);
+        foreach (var g in found)
+        {
+            DestroyImmediate(g.SceneObject);
+        }
+
+        found.Clear();
+    }
+
+    // The components one search found, in a list kept for the next search.
+    private static class Found<T>
+        where T : class
+    {
+        public static readonly List<T> Kept = new();
     }
 
     /// <summary>A developer aid: the in-game menus' objects go, found by their names.</summary>

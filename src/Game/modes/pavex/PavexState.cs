@@ -38,7 +38,7 @@ public class PavexState : SceneBasedState
         return !state.IsAlive() || state.IsThisStateActive();
     }
 
-    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState(Instance);
 
     public override string EnvironmentBundle => string.Empty;
 
@@ -61,7 +61,7 @@ public class PavexState : SceneBasedState
         var menu = World.FindObjectOfType<MainMenuState>();
         if (menu.IsAlive())
         {
-            GameStateManager.Instance.pushState([menu]);
+            GameStateManager.Instance.pushState(menu);
         }
 
         // Every game played for the event ends on its status screen.

@@ -24,7 +24,10 @@ public enum UIAnimationProperty
 public class UIAnimation
 {
     // Running animations per object, so a new one can replace the running one of the same property.
-    private static readonly Dictionary<UIObject, List<UIAnimation>> _spriteAnimations = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<UIObject, List<UIAnimation>> _spriteAnimations = new(64, ReferenceEqualityComparer.Instance);
+
+    // The lists of objects no longer animated, for the next object animated.
+    private static readonly Stack<List<UIAnimation>> _freeLists = new();
 
     /// <summary>Called once when the animation ends.</summary>
     public Action? onComplete;
@@ -112,7 +115,133 @@ public class UIAnimation
     /// The routine that runs the animation; start it on a component that runs routines. Its first step
     /// (inside the start) replaces a running animation of the same property and shows the start value.
     /// </summary>
-    public IEnumerator animate()
+    public IEnumerator animate() => new Steps(this);
+
+    /// <summary>
+    /// Runs this alpha animation again on the UI root, from <paramref name="from"/> to <paramref name="to"/>
+    /// over <paramref name="seconds"/>, with its routine object and handle: a fade run at every showing of a
+    /// screen makes nothing once it ran. False when there is no UI root to run it on.
+    /// </summary>
+    internal bool rerunAlpha(float seconds, float from, float to)
+    {
+        var root = UI.instance;
+        if (root == null || !root.IsAlive())
+        {
+            return false;
+        }
+
+        if (_running && _steps is not null && _routine is not null && !_routine.IsDone)
+        {
+            // Still fading: the new fade replaces it, as a new animation of the property would.
+            root.StopRoutine(_routine);
+        }
+
+        duration = seconds;
+        startFloat = from;
+        targetFloat = to;
+        onComplete = null;
+        autoreverse = false;
+        _steps ??= new Steps(this);
+        _routine = Utility.Rerun(root, _routine, _steps);
+        return true;
+    }
+
+    /// <summary>Makes the routine object and handle <see cref="rerunAlpha"/> runs, now (on the UI root).</summary>
+    internal void prepareRerun(UI root)
+    {
+        _running = false;
+        _steps ??= new Steps(this);
+        _routine ??= root.PrepareRoutine(_steps);
+        if (_freeLists.Count < 256)
+        {
+            // Its registry list when it runs, made now too.
+            _freeLists.Push(new List<UIAnimation>(2));
+        }
+    }
+
+    // The kept routine object and handle of rerunAlpha.
+    private Steps? _steps;
+    private Routine? _routine;
+
+    /// <summary>The animation's steps as a routine object that can run again (Reset starts it over).</summary>
+    private sealed class Steps : IEnumerator
+    {
+        private readonly UIAnimation m_Animation;
+        private int m_State;
+        private bool m_Waited;
+
+        public Steps(UIAnimation animation) => m_Animation = animation;
+
+        public object? Current => null;
+
+        public void Reset() => m_State = 0;
+
+        public bool MoveNext()
+        {
+            var a = m_Animation;
+            if (m_State == 0)
+            {
+                a.Begin();
+                m_Waited = false;
+                m_State = 1;
+            }
+
+            if (m_State == 1)
+            {
+                while (a._running)
+                {
+                    var now = a.Now;
+
+                    // A duration of 0 or less shows the target at once.
+                    var t = a.duration > 0f ? FloatMath.Clamp01((now - a.startTime) / a.duration) : 1f;
+                    var e = a.ease(t);
+                    if (!a.sprite.clientTransform.IsAlive())
+                    {
+                        a._running = false;
+                        break;
+                    }
+
+                    a.Apply(FloatMath.Clamp01(e));
+                    if (now < a.startTime + a.duration)
+                    {
+                        m_Waited = true;
+                        return true;
+                    }
+
+                    if (a.autoreverse)
+                    {
+                        a.autoreverse = false;
+                        (a.start, a.target) = (a.target, a.start);
+                        (a.startFloat, a.targetFloat) = (a.targetFloat, a.startFloat);
+                        (a.startColor, a.targetColor) = (a.targetColor, a.startColor);
+                        a.startTime = now;
+                        continue;
+                    }
+
+                    a._running = false;
+                }
+
+                m_State = 2;
+                if (!m_Waited)
+                {
+                    // Done inside the starting call (no duration): complete at the next step, so that an
+                    // onComplete the caller sets after the call still runs.
+                    return true;
+                }
+            }
+
+            if (m_State == 2)
+            {
+                m_State = 3;
+                a.End();
+            }
+
+            return false;
+        }
+    }
+
+    // Replaces a running animation of the same property and starts the clock.
+    private void Begin()
     {
         _running = true;
         if (_spriteAnimations.TryGetValue(sprite, out var list))
@@ -129,57 +258,20 @@ public class UIAnimation
         }
         else
         {
-            list = new List<UIAnimation>();
+            list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<UIAnimation>(2);
             _spriteAnimations[sprite] = list;
         }
 
         list.Add(this);
         startTime = Now;
-        var waited = false;
-        while (_running)
-        {
-            var now = Now;
+    }
 
-            // A duration of 0 or less shows the target at once.
-            var t = duration > 0f ? FloatMath.Clamp01((now - startTime) / duration) : 1f;
-            var e = ease(t);
-            if (!sprite.clientTransform.IsAlive())
-            {
-                _running = false;
-                break;
-            }
-
-            Apply(FloatMath.Clamp01(e));
-            if (now < startTime + duration)
-            {
-                waited = true;
-                yield return null;
-                continue;
-            }
-
-            if (autoreverse)
-            {
-                autoreverse = false;
-                (start, target) = (target, start);
-                (startFloat, targetFloat) = (targetFloat, startFloat);
-                (startColor, targetColor) = (targetColor, startColor);
-                startTime = now;
-                continue;
-            }
-
-            _running = false;
-        }
-
-        if (!waited)
-        {
-            // Done inside the starting call (no duration): complete at the next step, so that an
-            // onComplete the caller sets after the call still runs.
-            yield return null;
-        }
-
+    private void End()
+    {
         if (_spriteAnimations.TryGetValue(sprite, out var current) && current.Remove(this) && current.Count == 0)
         {
             _spriteAnimations.Remove(sprite);
+            _freeLists.Push(current);
         }
 
         onComplete?.Invoke();
@@ -249,7 +341,11 @@ public class UIAnimation
     public void stop() => _running = false;
 
     /// <summary>Forgets every running animation (the UI root that ran them is gone).</summary>
-    internal static void ClearRegistry() => _spriteAnimations.Clear();
+    internal static void ClearRegistry()
+    {
+        _spriteAnimations.Clear();
+        _freeLists.Clear();
+    }
 
     /// <summary>How many animations run on the object, for inspection.</summary>
     internal static int RunningOn(UIObject sprite) => _spriteAnimations.TryGetValue(sprite, out var list) ? list.Count : 0;

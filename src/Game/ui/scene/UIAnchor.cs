@@ -285,12 +285,13 @@ public class UIAnchor : Behaviour
         this.toAlternate = toAlternate;
         _step ??= interpolatePosition;
         _end ??= OnEndCallback;
-        Utility.AnimateGeneric(duration, easing, _step, _end, this);
+        Utility.AnimateGeneric(duration, easing, _step, _end, this, ref _glide);
     }
 
-    // The glide's callbacks, made once: a screen's anchors glide in and out for every message.
+    // The glide's callbacks and run, made with the anchor: a screen's anchors glide in and out for every message.
     private Action<float>? _step;
     private Action? _end;
+    private Utility.EasedRun? _glide;
 
     public void interpolatePosition()
     {
@@ -317,7 +318,13 @@ public class UIAnchor : Behaviour
 
     public void OnEndCallback() => onEndCallback?.Invoke(this);
 
-    protected override void OnCreate() => Transform.LocalEulerAngles = Vector3.zero;
+    protected override void OnCreate()
+    {
+        Transform.LocalEulerAngles = Vector3.zero;
+        _step ??= interpolatePosition;
+        _end ??= OnEndCallback;
+        Utility.PrepareEased(this, ref _glide);
+    }
 
     protected override void OnStart()
     {

@@ -132,7 +132,8 @@ public class UISubscreen : UIAccessors
         }
 
         initInProgress = true;
-        StartRoutine(OnInitSubscreen());
+        m_InitSteps ??= new InitSteps(this);
+        m_InitRun = Rerun(m_InitRun, m_InitSteps);
     }
 
     /// <summary>The handle of the in-animation once the screen is initialised; null while a request is pending.</summary>
@@ -144,7 +145,8 @@ public class UISubscreen : UIAccessors
         }
 
         animInRequested = true;
-        return StartRoutine(waitForDoneLoading());
+        m_AnimateInWait ??= new AnimateInWait(this);
+        return m_AnimateInWaitRun = Rerun(m_AnimateInWaitRun, m_AnimateInWait);
     }
 
     public object? RequestAnimateOut() => DoAnimateOut();
@@ -164,22 +166,86 @@ public class UISubscreen : UIAccessors
     /// Runs one of this screen's routines again from the top once it has ended, else stops it and starts it
     /// anew (asked for again before it finished): one routine object for each use, made once.
     /// </summary>
-    protected Routine Rerun(Routine? routine, IEnumerator steps)
-    {
-        ArgumentNullException.ThrowIfNull(steps);
-        if (routine is not null && routine.IsDone && RestartRoutine(routine))
-        {
-            return routine;
-        }
+    protected Routine Rerun(Routine? routine, IEnumerator steps) => Utility.Rerun(this, routine, steps);
 
-        StopRoutine(routine);
-        steps.Reset();
-        return StartRoutine(steps);
+    public virtual object? DoAnimateIn()
+    {
+        m_FadeIn ??= new DefaultFade(this, true);
+        return m_FadeInRun = Rerun(m_FadeInRun, m_FadeIn);
     }
 
-    public virtual object? DoAnimateIn() => StartRoutine(FadeIn());
+    public virtual object? DoAnimateOut()
+    {
+        m_FadeOut ??= new DefaultFade(this, false);
+        return m_FadeOutRun = Rerun(m_FadeOutRun, m_FadeOut);
+    }
 
-    public virtual object? DoAnimateOut() => StartRoutine(FadeOut());
+    // The routines each showing runs, made with the screen and run again at every showing.
+    private InitSteps? m_InitSteps;
+    private AnimateInWait? m_AnimateInWait;
+    private DefaultFade? m_FadeIn;
+    private DefaultFade? m_FadeOut;
+    private Routine? m_InitRun;
+    private Routine? m_AnimateInWaitRun;
+    private Routine? m_FadeInRun;
+    private Routine? m_FadeOutRun;
+
+    // Each element's one alpha animation, for the default fades.
+    private readonly Dictionary<UIObject, UIAnimation> m_ElementFades = new(ReferenceEqualityComparer.Instance);
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        PrepareShowings();
+    }
+
+    /// <summary>Makes the routines a showing runs, so that showing the screen, the first time too, makes none.</summary>
+    protected virtual void PrepareShowings()
+    {
+        m_InitSteps ??= new InitSteps(this);
+        m_AnimateInWait ??= new AnimateInWait(this);
+        m_InitRun ??= PrepareRoutine(m_InitSteps);
+        m_AnimateInWaitRun ??= PrepareRoutine(m_AnimateInWait);
+        PrepareFades();
+    }
+
+    /// <summary>Runs in the frame the initialisation made the screen's parts, after them: the default fades' animations are made.</summary>
+    protected virtual void Inited()
+    {
+        var root = UI.instance;
+        if (root == null || !root.IsAlive())
+        {
+            return;
+        }
+
+        var elements = new List<UIElementGO>();
+        SceneObject.GetComponentsInChildren(elements, includeInactive: true);
+        m_ElementFades.EnsureCapacity(elements.Count);
+        var made = 0;
+        foreach (var element in elements)
+        {
+            var ui = element.uiObject;
+            if (ui is not null && !m_ElementFades.ContainsKey(ui))
+            {
+                var fade = new UIAnimation(ui, FadeSeconds, UIAnimationProperty.Alpha, 0f, 1f, Easing.Sinusoidal.easeOut, false);
+                fade.prepareRerun(root);
+                m_ElementFades[ui] = fade;
+                made++;
+            }
+        }
+
+        // All of them fade at once, each a routine of the root.
+        root.ReserveRoutines(made);
+    }
+
+    /// <summary>Makes the fades' routines (a screen with fades of its own makes those).</summary>
+    protected virtual void PrepareFades()
+    {
+        m_FadeIn ??= new DefaultFade(this, true);
+        m_FadeOut ??= new DefaultFade(this, false);
+        m_FadeInRun ??= PrepareRoutine(m_FadeIn);
+        m_FadeOutRun ??= PrepareRoutine(m_FadeOut);
+    }
 
     protected override void OnDestroy()
     {
@@ -187,71 +253,167 @@ public class UISubscreen : UIAccessors
         base.OnDestroy();
     }
 
-    private IEnumerator OnInitSubscreen()
+    /// <summary>The initialisation: Init until done (a frame apart), then the done callback and the disabling.</summary>
+    private sealed class InitSteps : IEnumerator
     {
-        yield return null;
-        while (!IsInited)
-        {
-            Init();
-            yield return null;
-        }
+        private readonly UISubscreen m_Screen;
+        private int m_State;
 
-        _onInitDone?.Invoke(this);
-        yield return null;
-        if (disableOnInitDone)
-        {
-            Utility.DisableUIElementInChildren(SceneObject, true);
-        }
+        public InitSteps(UISubscreen screen) => m_Screen = screen;
 
-        initInProgress = false;
+        public object? Current => null;
+
+        public void Reset() => m_State = 0;
+
+        public bool MoveNext()
+        {
+            var s = m_Screen;
+            switch (m_State)
+            {
+                case 0:
+                    m_State = 1;
+                    return true;
+                case 1:
+                    if (!s.IsInited)
+                    {
+                        s.Init();
+                        if (s.IsInited)
+                        {
+                            s.Inited();
+                        }
+
+                        return true;
+                    }
+
+                    m_State = 2;
+                    s._onInitDone?.Invoke(s);
+                    return true;
+                case 2:
+                    m_State = 3;
+                    if (s.disableOnInitDone)
+                    {
+                        Utility.DisableUIElementInChildren(s.SceneObject, true);
+                    }
+
+                    s.initInProgress = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
-    private IEnumerator waitForDoneLoading()
+    /// <summary>Waits for the initialisation, then runs the in-animation if it is still asked for and waits for it.</summary>
+    private sealed class AnimateInWait : IEnumerator
     {
-        while (!IsInited)
+        private readonly UISubscreen m_Screen;
+        private int m_State;
+        private object? m_Current;
+
+        public AnimateInWait(UISubscreen screen) => m_Screen = screen;
+
+        public object? Current => m_Current;
+
+        public void Reset()
         {
-            yield return null;
+            m_State = 0;
+            m_Current = null;
         }
 
-        if (animInRequested)
+        public bool MoveNext()
         {
-            animInRequested = false;
-            yield return DoAnimateIn();
+            var s = m_Screen;
+            m_Current = null;
+            if (m_State != 0)
+            {
+                return false;
+            }
+
+            if (!s.IsInited)
+            {
+                return true;
+            }
+
+            m_State = 1;
+            if (!s.animInRequested)
+            {
+                return false;
+            }
+
+            s.animInRequested = false;
+            m_Current = s.DoAnimateIn();
+            return true;
         }
     }
 
-    private IEnumerator FadeIn()
+    /// <summary>
+    /// The default fade of every shown element (in: the disabled and hidden ones shown again first; out: all
+    /// disabled and hidden after), each by its own alpha animation, kept for the next showing.
+    /// </summary>
+    private sealed class DefaultFade : IEnumerator
     {
-        Utility.inChildrenOnly = true;
-        try
+        private readonly UISubscreen m_Screen;
+        private readonly bool m_In;
+
+        public DefaultFade(UISubscreen screen, bool fadeIn) => (m_Screen, m_In) = (screen, fadeIn);
+
+        public object? Current => null;
+
+        public void Reset()
         {
-            Utility.RestoreDisabledUIElementInChildren(SceneObject);
-            Utility.RestoreHiddenUIElementInChildren(SceneObject);
-            Utility.FadeUIInChildren(SceneObject, true, FadeSeconds);
-        }
-        finally
-        {
-            Utility.inChildrenOnly = false;
         }
 
-        yield break;
+        public bool MoveNext()
+        {
+            var s = m_Screen;
+            Utility.inChildrenOnly = true;
+            try
+            {
+                if (m_In)
+                {
+                    Utility.RestoreDisabledUIElementInChildren(s.SceneObject);
+                    Utility.RestoreHiddenUIElementInChildren(s.SceneObject);
+                    s.FadeElements(true);
+                }
+                else
+                {
+                    s.FadeElements(false);
+                    Utility.DisableUIElementInChildren(s.SceneObject, true, true);
+                    Utility.HideUIElementInChildren(s.SceneObject, true, true);
+                }
+            }
+            finally
+            {
+                Utility.inChildrenOnly = false;
+            }
+
+            return false;
+        }
     }
 
-    private IEnumerator FadeOut()
+    // As Utility.FadeUIInChildren, each element's animation kept for the next fade.
+    private void FadeElements(bool fadeIn)
     {
-        Utility.inChildrenOnly = true;
-        try
+        var seconds = FadeSeconds;
+        foreach (var element in Utility.Walk<UIElementGO>(SceneObject))
         {
-            Utility.FadeUIInChildren(SceneObject, false, FadeSeconds);
-            Utility.DisableUIElementInChildren(SceneObject, true, true);
-            Utility.HideUIElementInChildren(SceneObject, true, true);
-        }
-        finally
-        {
-            Utility.inChildrenOnly = false;
-        }
+            var ui = element.IsActiveAndEnabled ? element.uiObject : null;
+            if (ui is null)
+            {
+                continue;
+            }
 
-        yield break;
+            if (!m_ElementFades.TryGetValue(ui, out var fade))
+            {
+                fade = new UIAnimation(ui, seconds, UIAnimationProperty.Alpha, 0f, 1f, Easing.Sinusoidal.easeOut, false);
+                m_ElementFades[ui] = fade;
+            }
+
+            if (!fade.rerunAlpha(seconds, fadeIn ? 0f : 1f, fadeIn ? 1f : 0f))
+            {
+                throw new InvalidOperationException($"UI animation of {ui.GetType().Name} (Alpha): there is no UI root to run it on");
+            }
+        }
     }
 }
 
@@ -274,6 +436,25 @@ public class UIIngameSubscreen : UISubscreen
     private Routine? _fadeOutStartRoutine;
     private Routine? _fadeInRoutine;
     private Routine? _fadeOutRoutine;
+
+    protected override void PrepareFades()
+    {
+        _fadeInStart ??= new FadeStart(this, true);
+        _fadeOutStart ??= new FadeStart(this, false);
+        _fadeIn ??= new ElementFade(this, true);
+        _fadeOut ??= new ElementFade(this, false);
+        _fadeInStartRoutine ??= PrepareRoutine(_fadeInStart);
+        _fadeOutStartRoutine ??= PrepareRoutine(_fadeOutStart);
+        _fadeInRoutine ??= PrepareRoutine(_fadeIn);
+        _fadeOutRoutine ??= PrepareRoutine(_fadeOut);
+    }
+
+    protected override void Inited()
+    {
+        // Its fades are its own (no default fade's animations); they gather the screen's elements at each showing: room for all of them, made now.
+        _fadeIn?.Reserve();
+        _fadeOut?.Reserve();
+    }
 
     public override object? DoAnimateIn()
     {
@@ -350,6 +531,14 @@ public class UIIngameSubscreen : UISubscreen
         public object? Current => null;
 
         public void Reset() => m_Running = false;
+
+        public void Reserve()
+        {
+            m_Elements.Clear();
+            m_Screen.SceneObject.GetComponentsInChildren(m_Elements, includeInactive: true);
+            m_Colors.Capacity = Math.Max(m_Colors.Capacity, m_Elements.Count);
+            m_Elements.Clear();
+        }
 
         public bool MoveNext()
         {

@@ -211,8 +211,20 @@ internal static class CountUpState
 /// </summary>
 public sealed class CountUpRunner
 {
-    private readonly List<Entry> _running = new();
-    private readonly Stack<Entry> _free = new();
+    private readonly List<Entry> _running;
+    private readonly Stack<Entry> _free;
+
+    /// <summary>A runner with room for <paramref name="ready"/> count-ups at once, made now.</summary>
+    public CountUpRunner(int ready = 4)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(ready);
+        _running = new List<Entry>(ready);
+        _free = new Stack<Entry>(ready);
+        for (var i = 0; i < ready; i++)
+        {
+            _free.Push(new Entry());
+        }
+    }
 
     /// <summary>Count-ups still counting.</summary>
     public int Count => _running.Count;

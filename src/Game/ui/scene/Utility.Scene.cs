@@ -188,7 +188,7 @@ public partial class Utility
     }
 
     /// <summary>The components on the object and its active descendants, depth first; the object itself skipped while <see cref="inChildrenOnly"/>.</summary>
-    private static Walked<T> Walk<T>(SceneObject obj)
+    internal static Walked<T> Walk<T>(SceneObject obj)
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -217,7 +217,7 @@ public partial class Utility
     /// The components a walk found, in a list lent for one foreach: the UI is hidden and shown by these
     /// walks every frame, so the lists are given back and used again (a walk inside a walk takes another).
     /// </summary>
-    private readonly struct Walked<T>
+    internal readonly struct Walked<T>
         where T : Component
     {
         private readonly List<T> _found;

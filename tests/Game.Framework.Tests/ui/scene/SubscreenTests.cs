@@ -153,6 +153,40 @@ public sealed class SubscreenTests
         Assert.Equal((0f, 0.4f), (seen[1].Alpha, seen[1].Green));
     }
 
+    // The default fades keep each element's animation and routine: the second showing must run from the
+    // start again, keep each element's own colour, and not be cut short by the earlier run's state.
+    [Fact]
+    public void ADefaultScreenShownHiddenAndShownAgainFadesEachElementAlike()
+    {
+        using var kit = new KitWorld(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, ProcessorCount = 4 });
+        var (screen, element) = Screen<UISubscreen>(kit);
+        var other = kit.Game.Spawn("Other", screen.SceneObject).AddComponent<UIElementGO>();
+        kit.Game.Harness.FrameDelta = 0.05f;
+        screen.InitRoutine(false);
+        kit.Game.Step(4);
+        var runs = new List<List<(float A, float B)>>();
+        foreach (var fadeIn in new[] { true, false, true })
+        {
+            element.uiObject!.color = new Platform.Maths.Color(0.2f, 0.4f, 0.6f, fadeIn ? 0f : 1f);
+            other.uiObject!.color = new Platform.Maths.Color(0.9f, 0.1f, 0.3f, fadeIn ? 0f : 1f);
+            _ = fadeIn ? screen.RequestAnimateIn() : screen.RequestAnimateOut();
+            var seen = new List<(float A, float B)>();
+            for (var i = 0; i < 8; i++)
+            {
+                kit.Game.Step();
+                seen.Add((MathF.Round(element.uiObject.color.a, 3), MathF.Round(other.uiObject.color.a, 3)));
+            }
+
+            Assert.Equal((0.4f, 0.1f), (element.uiObject.color.g, other.uiObject.color.g));
+            Assert.Equal(fadeIn ? 1f : 0f, seen[^1].A);
+            Assert.Equal(seen[^1].A, seen[^1].B);
+            runs.Add(seen);
+        }
+
+        Assert.Contains(runs[0], p => p.A is > 0f and < 1f);
+        Assert.Equal(runs[0], runs[2]);
+    }
+
     [Fact]
     public void A_screen_fades_over_a_hundredth_of_a_second_on_the_lowest_quality()
     {
