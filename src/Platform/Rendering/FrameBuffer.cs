@@ -41,6 +41,13 @@ public sealed class FrameBuffer
     /// <summary>Whether any depth was written since the whole depth buffer was last reset to 1.</summary>
     internal bool DepthTouched { get; set; }
 
+    /// <summary>
+    /// Whether every depth counts as 1 though the buffer still holds the old ones: a whole-frame depth
+    /// clear waits until something tests or writes depth (a view drawing only sprites never does), or
+    /// until the next frame's clear, which fills the rows tile by tile anyway.
+    /// </summary>
+    internal bool DepthStale { get; set; }
+
     public Color32 GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
@@ -58,7 +65,7 @@ public sealed class FrameBuffer
             throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside the {Width}x{Height} frame.");
         }
 
-        return DepthBuffer[y * Width + x];
+        return DepthStale ? 1f : DepthBuffer[y * Width + x];
     }
 
     /// <summary>A copy of the colour pixels, bottom row first.</summary>
@@ -81,6 +88,8 @@ public sealed class FrameBuffer
             Array.Fill(DepthBuffer, 1f);
             DepthTouched = false;
         }
+
+        DepthStale = false;
     }
 
     internal void ClearColor(Color32 color, in PixelRect area)
@@ -93,14 +102,14 @@ public sealed class FrameBuffer
 
     internal void ClearDepth(in PixelRect area)
     {
-        if (!DepthTouched)
+        if (!DepthTouched || DepthStale)
         {
             return;
         }
 
         if (area.X0 == 0 && area.Y0 == 0 && area.X1 == Width && area.Y1 == Height)
         {
-            ResetDepth();
+            DepthStale = true;
             return;
         }
 

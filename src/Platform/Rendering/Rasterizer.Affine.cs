@@ -28,6 +28,7 @@ internal sealed partial class Rasterizer
 
     // the queue: triangles and rectangles set up and waiting, the tiles' lists of them, and the paints they read
     private Job[] _jobs = new Job[256];
+    private SolidSetup[] _solids = new SolidSetup[256];
     private int _jobCount;
     private int[][] _bins = [];
     private int[] _binCounts = [];
@@ -60,6 +61,7 @@ internal sealed partial class Rasterizer
         Solid,
         Affine,
         Rectangle,
+        Clear,
     }
 
     /// <summary>One attribute over pixels, 16.16 fixed point, relative to the job's anchor pixel.</summary>
@@ -98,6 +100,10 @@ internal sealed partial class Rasterizer
 
         // the float path's colour of a triangle with one colour at its corners
         public float FlatR, FlatG, FlatB, FlatA;
+
+        // a clear's colour, and whether it sets depth back to 1 too
+        public uint ClearColour;
+        public bool ClearDepth;
     }
 
     /// <summary>A paint for the next draw: a fresh one while earlier draws' triangles wait in the queue.</summary>
@@ -116,6 +122,7 @@ internal sealed partial class Rasterizer
         if (_jobCount == _jobs.Length)
         {
             Array.Resize(ref _jobs, _jobs.Length * 2);
+            Array.Resize(ref _solids, _jobs.Length);
         }
 
         return ref _jobs[_jobCount++];
@@ -436,7 +443,7 @@ internal sealed partial class Rasterizer
         {
             for (int j = 0; j < _jobCount; j++)
             {
-                RunJob(_jobs[j], _jobs[j].Y0, _jobs[j].Y1);
+                RunJob(j, _jobs[j].Y0, _jobs[j].Y1);
             }
         }
         else
@@ -493,31 +500,78 @@ internal sealed partial class Rasterizer
         var bin = _bins[tile];
         for (int k = 0; k < _binCounts[tile]; k++)
         {
-            ref var job = ref _jobs[bin[k]];
+            int j = bin[k];
+            ref var job = ref _jobs[j];
             int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
             if (y0 <= y1)
             {
-                RunJob(job, y0, y1);
+                RunJob(j, y0, y1);
             }
         }
     }
 
-    private void RunJob(in Job job, int rowFrom, int rowTo)
+    private void RunJob(int j, int rowFrom, int rowTo)
     {
+        ref var job = ref _jobs[j];
         switch (job.Kind)
         {
             case JobKind.Float:
                 RasterFloat(job.Paint, job, rowFrom, rowTo);
                 break;
             case JobKind.Solid:
-                RasterSolid(job.Paint, job, rowFrom, rowTo);
+                RasterSolid(job.Paint, job, _solids[j], rowFrom, rowTo);
                 break;
             case JobKind.Affine:
                 RasterAffine(job.Paint, job, rowFrom, rowTo);
                 break;
+            case JobKind.Clear:
+                ClearRows(job, rowFrom, rowTo);
+                break;
             default:
                 RasterRectangle(job.Paint, job, rowFrom, rowTo);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Clears the view's pixels (and depths) like the frame's own clear, but in the queue, so that each
+    /// tile is cleared just before its triangles draw, while its rows are still in the cache.
+    /// </summary>
+    public void QueueClear(Color32 colour, bool depth)
+    {
+        if (_target is null)
+        {
+            throw new InvalidOperationException("The rasteriser has no view; call BeginView first.");
+        }
+
+        if (_scissor.IsEmpty)
+        {
+            return;
+        }
+
+        ref var job = ref NextJob();
+        job.Kind = JobKind.Clear;
+        job.Paint = null!;
+        job.X0 = _scissor.X0;
+        job.X1 = _scissor.X1 - 1;
+        job.Y0 = _scissor.Y0;
+        job.Y1 = _scissor.Y1 - 1;
+        job.ClearColour = Unsafe.BitCast<Color32, uint>(colour);
+        job.ClearDepth = depth;
+    }
+
+    private void ClearRows(in Job job, int rowFrom, int rowTo)
+    {
+        var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
+        var depths = _target.DepthBuffer.AsSpan();
+        int stride = _target.Width, width = job.X1 - job.X0 + 1;
+        for (int y = rowFrom; y <= rowTo; y++)
+        {
+            packed.Slice(y * stride + job.X0, width).Fill(job.ClearColour);
+            if (job.ClearDepth)
+            {
+                depths.Slice(y * stride + job.X0, width).Fill(1f);
+            }
         }
     }
 

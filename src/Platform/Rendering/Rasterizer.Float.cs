@@ -223,38 +223,20 @@ internal sealed partial class Rasterizer
     /// eight takes vector lanes too while the frame's row has room, the lanes past it keeping what
     /// they hold.
     /// </summary>
-    private void RasterSolid(Paint p, in Job job, int rowFrom, int rowTo)
+    private void RasterSolid(Paint p, in Job job, in SolidSetup s, int rowFrom, int rowTo)
     {
-        var a = job.A;
-        var b = job.B;
-        var c = job.C;
         int x0 = job.X0, x1 = job.X1, y0 = job.Y0;
-        uint source = (uint)ToByte(255f * job.FlatR) | ((uint)ToByte(255f * job.FlatG) << 8) | ((uint)ToByte(255f * job.FlatB) << 16) | 0xFF000000u;
-        uint alpha = (uint)ToByte(255f * job.FlatA);
+        uint source = s.Source, alpha = s.Alpha;
         if (p.Blend && alpha == 0)
         {
             return;
         }
 
-        long px = x0 * SubPixel + HalfSubPixel;
-        long py = y0 * SubPixel + HalfSubPixel;
-        long ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
-        long eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
-        long ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
-        long stepXa = -(c.Y - b.Y) * SubPixel, stepYa = (c.X - b.X) * SubPixel;
-        long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
-        long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
-
-        // depth over the box's pixels, from the anchor pixel (x0, y0)
-        double area = job.Area;
-        float depth00 = (float)((ea * (double)a.Depth + eb * (double)b.Depth + ec * (double)c.Depth) / area);
-        float dDepthX = (float)((stepXa * (double)a.Depth + stepXb * (double)b.Depth + stepXc * (double)c.Depth) / area);
-        float dDepthY = (float)((stepYa * (double)a.Depth + stepYb * (double)b.Depth + stepYc * (double)c.Depth) / area);
-
+        float depth00 = s.Depth00, dDepthX = s.DepthX, dDepthY = s.DepthY;
         long dy = rowFrom - y0;
-        var edgeA = new EdgeWalk(ea + stepYa * dy - (Owns(b, c) ? 0 : 1), stepXa, stepYa);
-        var edgeB = new EdgeWalk(eb + stepYb * dy - (Owns(c, a) ? 0 : 1), stepXb, stepYb);
-        var edgeC = new EdgeWalk(ec + stepYc * dy - (Owns(a, b) ? 0 : 1), stepXc, stepYc);
+        var edgeA = new EdgeWalk(s.Wa + s.StepYa * dy, s.StepXa, s.StepYa);
+        var edgeB = new EdgeWalk(s.Wb + s.StepYb * dy, s.StepXb, s.StepYb);
+        var edgeC = new EdgeWalk(s.Wc + s.StepYc * dy, s.StepXc, s.StepYc);
 
         var packed = MemoryMarshal.Cast<Color32, uint>(_target!.ColorBuffer.AsSpan());
         var depths = _target.DepthBuffer.AsSpan();
@@ -297,6 +279,42 @@ internal sealed partial class Rasterizer
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// What the rows of a triangle of one colour without a texture read, worked out once when it is
+    /// queued rather than in every tile it reaches: the edge values at the anchor pixel (x0, y0) less
+    /// the fill rule's offsets, their steps, the depth plane and the colour.
+    /// </summary>
+    private struct SolidSetup
+    {
+        public long Wa, Wb, Wc, StepXa, StepXb, StepXc, StepYa, StepYb, StepYc;
+        public float Depth00, DepthX, DepthY;
+        public uint Source, Alpha;
+    }
+
+    private static void SetUpSolid(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c, long area, int x0, int y0, float r, float g, float bl, float al, out SolidSetup s)
+    {
+        long px = x0 * SubPixel + HalfSubPixel;
+        long py = y0 * SubPixel + HalfSubPixel;
+        long ea = Edge(b.X, b.Y, c.X, c.Y, px, py);
+        long eb = Edge(c.X, c.Y, a.X, a.Y, px, py);
+        long ec = Edge(a.X, a.Y, b.X, b.Y, px, py);
+        long stepXa = -(c.Y - b.Y) * SubPixel, stepYa = (c.X - b.X) * SubPixel;
+        long stepXb = -(a.Y - c.Y) * SubPixel, stepYb = (a.X - c.X) * SubPixel;
+        long stepXc = -(b.Y - a.Y) * SubPixel, stepYc = (b.X - a.X) * SubPixel;
+
+        // depth over the box's pixels, from the anchor pixel
+        double d = area;
+        s.Depth00 = (float)((ea * (double)a.Depth + eb * (double)b.Depth + ec * (double)c.Depth) / d);
+        s.DepthX = (float)((stepXa * (double)a.Depth + stepXb * (double)b.Depth + stepXc * (double)c.Depth) / d);
+        s.DepthY = (float)((stepYa * (double)a.Depth + stepYb * (double)b.Depth + stepYc * (double)c.Depth) / d);
+        s.Wa = ea - (Owns(b, c) ? 0 : 1);
+        s.Wb = eb - (Owns(c, a) ? 0 : 1);
+        s.Wc = ec - (Owns(a, b) ? 0 : 1);
+        (s.StepXa, s.StepXb, s.StepXc, s.StepYa, s.StepYb, s.StepYc) = (stepXa, stepXb, stepXc, stepYa, stepYb, stepYc);
+        s.Source = (uint)ToByte(255f * r) | ((uint)ToByte(255f * g) << 8) | ((uint)ToByte(255f * bl) << 16) | 0xFF000000u;
+        s.Alpha = (uint)ToByte(255f * al);
     }
 
     /// <summary>Rows whose runs are found in one go (a tile's height).</summary>
@@ -458,15 +476,49 @@ internal sealed partial class Rasterizer
         ref float z0 = ref MemoryMarshal.GetReference(depthRow);
         int last = count - 1;
 
-        // the colour at the group's first pixel and its step per pixel
+        // the colour at the group's first pixel and its step per pixel; a group that fails the depth
+        // test everywhere skips the division, and the next one works its start out afresh, as the
+        // skipped group would have at its end
         float iq = perspective ? 1f / q : 1f;
         float r = r0 * iq, g = g0 * iq, b = b0 * iq;
+        bool stale = false;
         for (int k = 0; k < count; k += SpanLength)
         {
+            int n = Math.Min(SpanLength, count - k);
+            bool lanesFit = vector && k + 8 <= row.Length;
+            var pass = Vector256<uint>.Zero;
+            var z = Vector256<float>.Zero;
+            var stored = Vector256<float>.Zero;
+            if (lanesFit)
+            {
+                pass = Vector256.LessThan(laneIndex, Vector256.Create(n)).AsUInt32();
+                z = DepthLanes(depthStart, depthStep, Vector256.Create((float)k) + lanes);
+                stored = Vector256.LoadUnsafe(ref z0, (nuint)k);
+                if (depthTest)
+                {
+                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                }
+
+                if (pass == Vector256<uint>.Zero)
+                {
+                    stale = perspective;
+                    continue;
+                }
+            }
+
             float sr, sg, sb, first;
             float er = 0f, eg = 0f, eb = 0f;
             if (perspective)
             {
+                if (stale)
+                {
+                    float ik = 1f / (q + k * dQ);
+                    r = (r0 + k * dR) * ik;
+                    g = (g0 + k * dG) * ik;
+                    b = (b0 + k * dB) * ik;
+                    stale = perspective;
+                }
+
                 int e = Math.Min(k + SpanLength, last);
                 float ie = 1f / (q + e * dQ);
                 er = (r0 + e * dR) * ie;
@@ -484,35 +536,23 @@ internal sealed partial class Rasterizer
                 first = k;
             }
 
-            int n = Math.Min(SpanLength, count - k);
-            if (vector && k + 8 <= row.Length)
+            if (lanesFit)
             {
-                var pass = Vector256.LessThan(laneIndex, Vector256.Create(n)).AsUInt32();
-                var z = DepthLanes(depthStart, depthStep, Vector256.Create((float)k) + lanes);
-                var stored = Vector256.LoadUnsafe(ref z0, (nuint)k);
-                if (depthTest)
+                var i = Vector256.Create(first) + lanes;
+                var full = Vector256.Create(255f);
+                var cr = ToBytes(full * (Vector256.Create(r) + i * Vector256.Create(sr)));
+                var cg = ToBytes(full * (Vector256.Create(g) + i * Vector256.Create(sg)));
+                var cb = ToBytes(full * (Vector256.Create(b) + i * Vector256.Create(sb)));
+                var colour = cr | (cg << 8) | (cb << 16) | opaque;
+                if (pass != Vector256<uint>.AllBitsSet)
                 {
-                    pass &= ~Vector256.GreaterThan(z, stored).AsUInt32();
+                    colour = Vector256.ConditionalSelect(pass, colour, Vector256.LoadUnsafe(ref to, (nuint)k));
                 }
 
-                if (pass != Vector256<uint>.Zero)
+                colour.StoreUnsafe(ref to, (nuint)k);
+                if (depthWrite)
                 {
-                    var i = Vector256.Create(first) + lanes;
-                    var full = Vector256.Create(255f);
-                    var cr = ToBytes(full * (Vector256.Create(r) + i * Vector256.Create(sr)));
-                    var cg = ToBytes(full * (Vector256.Create(g) + i * Vector256.Create(sg)));
-                    var cb = ToBytes(full * (Vector256.Create(b) + i * Vector256.Create(sb)));
-                    var colour = cr | (cg << 8) | (cb << 16) | opaque;
-                    if (pass != Vector256<uint>.AllBitsSet)
-                    {
-                        colour = Vector256.ConditionalSelect(pass, colour, Vector256.LoadUnsafe(ref to, (nuint)k));
-                    }
-
-                    colour.StoreUnsafe(ref to, (nuint)k);
-                    if (depthWrite)
-                    {
-                        Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)k);
-                    }
+                    Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)k);
                 }
             }
             else
@@ -520,8 +560,8 @@ internal sealed partial class Rasterizer
                 for (int j = 0; j < n; j++)
                 {
                     float zj = DepthAt(depth, k + j, dDepth);
-                    ref float stored = ref depthRow[k + j];
-                    if (depthTest && zj > stored)
+                    ref float storedDepth = ref depthRow[k + j];
+                    if (depthTest && zj > storedDepth)
                     {
                         continue;
                     }
@@ -530,7 +570,7 @@ internal sealed partial class Rasterizer
                     row[k + j] = (uint)ToByte(255f * (r + fj * sr)) | ((uint)ToByte(255f * (g + fj * sg)) << 8) | ((uint)ToByte(255f * (b + fj * sb)) << 16) | 0xFF000000u;
                     if (depthWrite)
                     {
-                        stored = zj;
+                        storedDepth = zj;
                     }
                 }
             }

@@ -211,7 +211,8 @@ internal sealed partial class Rasterizer : IParticleTarget
                 continue;
             }
 
-            if (UseRectanglePath && !_paint.Additive && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
+            // tried only where it can take the pair: its scratch space costs even a call that says no at once
+            if (UseRectanglePath && !_paint.Additive && !_paint.DepthTest && !_paint.DepthWrite && t + 5 < triangles.Length && TryRectangle(triangles.Slice(t, 6), count))
             {
                 t += 3;
                 continue;
@@ -454,36 +455,48 @@ internal sealed partial class Rasterizer : IParticleTarget
         }
 
         TrianglesDrawn++;
+
+        // a depth clear left waiting is done before the first triangle that reads or writes depth
+        if ((_paint.DepthTest || _paint.DepthWrite) && _target!.DepthStale)
+        {
+            _target.ResetDepth();
+        }
+
+        // one colour at the corners is one colour all over, with or without perspective
+        bool flat = ra.R == rb.R && ra.R == rc.R && ra.G == rb.G && ra.G == rc.G && ra.B == rb.B && ra.B == rc.B && ra.A == rb.A && ra.A == rc.A;
+        if (flat && _paint.Blend && ToByte(255f * ra.A) == 0)
+        {
+            // blended at alpha 0 all over: no texel can show
+            return;
+        }
+
         ref var job = ref NextJob();
-        job.Kind = JobKind.Float;
         job.Paint = _paint;
         job.X0 = x0;
         job.X1 = x1;
         job.Y0 = y0;
         job.Y1 = y1;
-        job.A = a;
-        job.B = b;
-        job.C = c;
-        job.Area = area;
-        job.Perspective = perspective;
-
-        // one colour at the corners is one colour all over, with or without perspective
-        job.Flat = ra.R == rb.R && ra.R == rc.R && ra.G == rb.G && ra.G == rc.G && ra.B == rb.B && ra.B == rc.B && ra.A == rb.A && ra.A == rc.A;
-        job.FlatR = ra.R;
-        job.FlatG = ra.G;
-        job.FlatB = ra.B;
-        job.FlatA = ra.A;
-        if (job.Flat && _paint.Blend && ToByte(255f * ra.A) == 0)
+        if (flat && _paint.Texture is null)
         {
-            // blended at alpha 0 all over: no texel can show
-            _jobCount--;
-            return;
-        }
-
-        if (job.Flat && _paint.Texture is null)
-        {
+            // the rows need only the setup: the corners stay out of the queue
             job.Kind = JobKind.Solid;
+            SetUpSolid(a, b, c, area, x0, y0, ra.R, ra.G, ra.B, ra.A, out _solids[_jobCount - 1]);
         }
+        else
+        {
+            job.Kind = JobKind.Float;
+            job.A = a;
+            job.B = b;
+            job.C = c;
+            job.Area = area;
+            job.Perspective = perspective;
+            job.Flat = flat;
+            job.FlatR = ra.R;
+            job.FlatG = ra.G;
+            job.FlatB = ra.B;
+            job.FlatA = ra.A;
+        }
+
         if (_paint.DepthWrite)
         {
             _target!.DepthTouched = true;

@@ -86,7 +86,12 @@ public sealed class SoftwareRenderer : IRenderStage
             frame.ClearColor(new Color32(0, 0, 0, 255), new PixelRect(0, 0, frame.Width, frame.Height));
         }
 
-        frame.ResetDepth();
+        // a first camera that clears the whole frame resets depth in its own clear
+        if (_cameras.Count == 0 || !ClearsWholeFrame(_cameras[0], frame))
+        {
+            frame.ResetDepth();
+        }
+
         _rasterizer.Bands = Bands;
         foreach (var camera in _cameras)
         {
@@ -147,12 +152,19 @@ public sealed class SoftwareRenderer : IRenderStage
     private void DrawView(Graphics graphics, Camera camera, FrameBuffer frame, PixelRect area)
     {
         var rect = camera.PixelRect;
+        _rasterizer.BeginView(frame, rect.x, rect.y, rect.width, rect.height);
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                frame.ClearColor(camera.BackgroundColor, area);
-                frame.ClearDepth(area);
+                // cleared tile by tile as the view draws; depth as the frame's own clear would
+                _rasterizer.QueueClear(camera.BackgroundColor, frame.DepthTouched);
+                if (area == new PixelRect(0, 0, frame.Width, frame.Height))
+                {
+                    frame.DepthTouched = false;
+                    frame.DepthStale = false;
+                }
+
                 break;
             case CameraClearFlags.Depth:
                 frame.ClearDepth(area);
@@ -162,7 +174,6 @@ public sealed class SoftwareRenderer : IRenderStage
         DrawOrder.Draws(graphics, camera, _draws);
 
         var worldToClip = camera.WorldToClipMatrix;
-        _rasterizer.BeginView(frame, rect.x, rect.y, rect.width, rect.height);
         int count = Plan(graphics, camera, worldToClip, rect.width, rect.height);
         Renderer? current = null;
         Mesh? mesh = null;

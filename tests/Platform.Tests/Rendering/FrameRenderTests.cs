@@ -76,6 +76,59 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void AViewsClearSetsBackOnlyItsOwnPixelsAndDepthsAndEachFrameStartsAfresh()
+    {
+        const int insetLayer = 8;
+        var game = PixelCamera(4, 1, "game");
+        game.CullingMask = ~(1 << insetLayer);
+        var inset = PixelCamera(4, 1, "inset");
+        inset.Depth = 10;
+        inset.Rect = new Rect(0f, 0f, 0.5f, 1f);
+        inset.BackgroundColor = Color.blue;
+        inset.CullingMask = 1 << insetLayer;
+
+        // the near red wall writes depth over the whole frame; the inset's far green wall shows only
+        // where the inset cleared (its two columns), and its background under nothing else
+        var near = Spawn("near", Quad(-10, -10, 20, 10, z: -5), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+        Spawn("far", Quad(0, -10, 2, 10, z: 20), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green), insetLayer);
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["gbrr"], Pixels.Rows(renderer.Render(World), Legend));
+
+        // next frame a far blue wall takes the near one's place: the depths of the last frame are gone
+        near.SceneObject.SetActive(false);
+        Spawn("back", Quad(-10, -10, 20, 10, z: 40), NewMaterial(ShaderRegistry.UnlitOpaque, Color.blue));
+        Assert.Equal(["gbbb"], Pixels.Rows(renderer.Render(World), Legend));
+    }
+
+    [Fact]
+    public void AWholeFrameDepthClearHoldsForTheCamerasAfterItAndForTheFrameReadBack()
+    {
+        const int farLayer = 8;
+        var game = PixelCamera(4, 1, "game");
+        game.CullingMask = ~(1 << farLayer);
+        var ui = PixelCamera(4, 1, "ui");
+        ui.Depth = 50;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 0;
+        var late = PixelCamera(4, 1, "late");
+        late.Depth = 100;
+        late.ClearFlags = CameraClearFlags.Nothing;
+        late.CullingMask = 1 << farLayer;
+        Spawn("near", Quad(-10, -10, 20, 10, z: -5), NewMaterial(ShaderRegistry.UnlitOpaque, Color.red));
+        Spawn("far", Quad(-10, -10, 20, 10, z: 20), NewMaterial(ShaderRegistry.UnlitOpaque, Color.green), farLayer);
+
+        // the far wall comes after the ui camera's depth clear, so the near wall's depths are gone for it
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["gggg"], Pixels.Rows(renderer.Render(World), Legend));
+
+        // without it, the frame's depths read back as that clear left them
+        late.Enabled = false;
+        var frame = renderer.Render(World);
+        Assert.Equal(["rrrr"], Pixels.Rows(frame, Legend));
+        Assert.Equal(1f, frame.GetDepth(2, 0));
+    }
+
+    [Fact]
     public void ACamerasHooksBracketItsDrawSoAMaterialSwappedInThemIsSeenByThatCameraAlone()
     {
         var left = PixelCamera(2, 1, "left");

@@ -216,6 +216,10 @@ public class RasterizerTests : WorldTest
             raster.Draw(m, pane, default, default, [0, 1, 2, 0, 2, 3], glass);
             Vector2[] uv = [new(0, 0), new(1.3f, 0), new(1.3f, 1), new(0, 1)];
             raster.Draw(m, pane, uv, ramp, [0, 2, 1, 0, 3, 2], blended);
+
+            // a slanted sky of colours behind everything, drawn last: its rows fail the depth test in runs
+            Vector3[] sky = [new(-40, -30, 35), new(40, -30, 35), new(40, 30, 48), new(-40, 30, 48)];
+            raster.Draw(m, sky, default, ramp, [0, 1, 2, 0, 2, 3], plain);
             raster.Flush();
             return (frame.GetPixels32(), frame.DepthBuffer.ToArray());
         }
