@@ -159,7 +159,13 @@ public sealed class DownloadPopupTests : IDisposable
         _w.RunUntil(() => Instance.downloadState == eDownloadState.STATE_DOWNLOAD_END, 120, "the downloads end");
         StepWatching(60);
 
-        Assert.Equal(["Needs a download", "Downloading 0%", "Downloading 100%", "Complete"], _texts.Distinct());
+        // the two bundles can finish in different frames on a busy machine, so a step between may show
+        var seen = _texts.Distinct().ToList();
+        Assert.Equal(["Needs a download", "Downloading 0%"], seen.Take(2));
+        Assert.Equal(["Downloading 100%", "Complete"], seen.TakeLast(2));
+        var between = seen.Skip(2).SkipLast(2).Select(t => int.Parse(t["Downloading ".Length..^1], CultureInfo.InvariantCulture)).ToList();
+        Assert.All(between, p => Assert.InRange(p, 1, 99));
+        Assert.Equal(between.Order(), between);
         Assert.Equal(("Cancel", "OK"), (Screen.btn1, Screen.btn2));
         Assert.Null(Instance.dlcRoutine);
         Assert.True(File.Exists(CachePath(Level)) && File.Exists(CachePath(Mode)));
