@@ -487,10 +487,25 @@ public abstract class UISpriteManager : Behaviour
         var old = vertices.Length / 4;
         var needed = old + quads;
 
-        // The first room made for kept quads brings a growth's headroom: the texts first shown later in
-        // play (a level complete's) find it made at the load. Later reservations add only themselves.
+        // only the first reservation brings the headroom; later ones add only themselves
         var capacity = _headroomGiven ? needed : needed + Math.Max(20, needed * 2 / 5);
         _headroomGiven = true;
+        ResizeMesh(capacity);
+        for (var q = old; q < capacity; q++)
+        {
+            WriteTriangles(q);
+        }
+
+        vertsChanged = true;
+        uvsChanged = true;
+        colorsChanged = true;
+        vertCountChanged = true;
+        meshIsDirty = true;
+    }
+
+    /// <summary>The mesh arrays at room for this many quads, every sprite pointed at the new ones.</summary>
+    private void ResizeMesh(int capacity)
+    {
         Array.Resize(ref vertices, capacity * 4);
         Array.Resize(ref UVs, capacity * 4);
         Array.Resize(ref colors, capacity * 4);
@@ -504,17 +519,6 @@ public abstract class UISpriteManager : Behaviour
         {
             multi?.setBuffers(vertices, UVs);
         }
-
-        for (var q = old; q < capacity; q++)
-        {
-            WriteTriangles(q);
-        }
-
-        vertsChanged = true;
-        uvsChanged = true;
-        colorsChanged = true;
-        vertCountChanged = true;
-        meshIsDirty = true;
     }
 
     public int expandMaxMultiSpriteLimit(int count)
@@ -540,20 +544,7 @@ public abstract class UISpriteManager : Behaviour
         if (vertices.Length < quads * 4)
         {
             var capacity = quads + Math.Max(20, quads * 2 / 5);
-            Array.Resize(ref vertices, capacity * 4);
-            Array.Resize(ref UVs, capacity * 4);
-            Array.Resize(ref colors, capacity * 4);
-            Array.Resize(ref triIndices, capacity * 6);
-            foreach (var sprite in _sprites)
-            {
-                sprite?.setBuffers(vertices, UVs);
-            }
-
-            foreach (var multi in _multisprites)
-            {
-                multi?.setBuffers(vertices, UVs);
-            }
-
+            ResizeMesh(capacity);
             for (var q = old; q < capacity; q++)
             {
                 ZeroQuad(q);

@@ -350,38 +350,7 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>An entry for each cell a moving collider's swept bounds touch, by its slot.</summary>
-    private void AddMovingCells(SimCollider c)
-    {
-        Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
-        int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
-        int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
-        c.CellX = x0;
-        c.CellY = y0;
-        c.CellZ = z0;
-        ref BroadEntry e = ref _broad[c.Slot];
-        e.CellX = x0;
-        e.CellY = y0;
-        e.CellZ = z0;
-        int needed = _cellCount + (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (_cellKeys.Length < needed)
-        {
-            int size = Math.Max(needed, _cellKeys.Length * 2);
-            Array.Resize(ref _cellKeys, size);
-            Array.Resize(ref _cellItems, size);
-        }
-
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int y = y0; y <= y1; y++)
-            {
-                for (int z = z0; z <= z1; z++)
-                {
-                    _cellKeys[_cellCount] = CellKey(x, y, z);
-                    _cellItems[_cellCount++] = c.Slot;
-                }
-            }
-        }
-    }
+    private void AddMovingCells(SimCollider c) => AddCells(c, ref _cellKeys, ref _cellItems, ref _cellCount);
 
     /// <summary>
     /// The cells of the colliders at rest, and the grid's cell size: twice the median size of all
