@@ -705,6 +705,9 @@ public class UILvlCompleteScore : UIAccessors
     /// <summary>Rolled numbers have at most this many digits, so the draw stays within its bounds.</summary>
     public const int MAX_ROLL_DIGITS = 9;
 
+    /// <summary>The glyphs a row keeps for its value: a whole number up to the float's range, or a fraction's round-trip text.</summary>
+    public const int SETTLED_GLYPHS = 16;
+
     /// <summary>Rows whose value is rolling now; "Rollup" stops when it returns to 0.</summary>
     public static int RollUpCount;
 
@@ -756,6 +759,9 @@ public class UILvlCompleteScore : UIAccessors
     public void InitArrayItem(UIArray.UIItem item)
     {
         index = item.index;
+
+        // Quads for the longest value the row rolls or settles on, so its first showing lays out in place.
+        ValueText.OrNull()?.reserveGlyphs(SETTLED_GLYPHS);
         var n = Math.Max(1, item.count);
         var anchor = ScoreAnchor;
         var outside = GetUIGOByName<UIAnchor>(SCORE_OUT);

@@ -59,6 +59,11 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
         }
 
+        // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
+        var world = World.Current;
+        world.PrepareHooks(typeof(BalconyShotState));
+        world.PrepareHooks(typeof(TrickShotState));
+        world.PrepareHooks(typeof(PavexState));
         if (ScreenObj is null)
         {
             yield return LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
