@@ -438,6 +438,13 @@ public partial class Pavex : KSStateBasedGame
 
         SetupHUD();
         PreparePopUps();
+
+        // The level's figure, crowd and cameras play their first poses in the intro: their blenders are made now.
+        foreach (var animation in World.FindObjectsOfType<Platform.Animation.Animation>(includeInactive: true))
+        {
+            animation.Prepare();
+        }
+
         sound.OrNull()?.Load();
         var parent = this.Parent();
         (parent.IsAlive() ? parent : SceneObject).BroadcastMessage("ResetComponents");
@@ -454,6 +461,16 @@ public partial class Pavex : KSStateBasedGame
         LoadingView.Instance.hideView();
         m_bWaitingForLevelLoad = false;
         SetState(State.Intro);
+
+        // The HUD's atlases take the quads the set-up gave them now, as the load ends, not in the intro's first frame.
+        foreach (var mosaic in World.FindObjectsOfType<UIMosaic>())
+        {
+            if (mosaic.meshIsDirty)
+            {
+                mosaic.meshIsDirty = false;
+                mosaic.updateMeshProperties();
+            }
+        }
     }
 
     /// <summary>Starts the level's environment unless it is the one already there; false for a name of no level.</summary>
