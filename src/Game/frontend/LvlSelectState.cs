@@ -529,15 +529,22 @@ public class UILvlSelectItem : UIAccessors
             return;
         }
 
-        PluginManager.checkNetworkStatus(
-            () =>
-            {
-                if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
-                {
-                    PluginManager.Instance.loadRank(_type, rankInfoUpdate);
-                }
-            },
-            rankInfoUpdate);
+        _askRank ??= AskRank;
+        _showRank ??= rankInfoUpdate;
+        PluginManager.checkNetworkStatus(_askRank, _showRank);
+    }
+
+    // The tile's two answers to the network check, made at its first rank request.
+    private Action? _askRank;
+    private Action? _showRank;
+
+    private void AskRank()
+    {
+        if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
+        {
+            _showRank ??= rankInfoUpdate;
+            PluginManager.Instance.loadRank(_type, _showRank);
+        }
     }
 
     private static string[] LevelsOf(PluginManager.eGameType type) => type switch
