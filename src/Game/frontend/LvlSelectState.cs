@@ -452,7 +452,7 @@ public class UILvlSelectItem : UIAccessors
         {
             PluginManager.eGameType.BALCONY_SHOT => (BalconyShot.Levels[index], BalconyShot.CountryFlags[index], index),
             PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], BalconyShot.CountryFlags[index], 50 + index),
-            _ => ("Pavex " + (index + 1).ToString(CultureInfo.InvariantCulture), Pavex.CountryFlags[index], 100 + index),
+            _ => (Pavex.LevelKey(index), Pavex.CountryFlags[index], 100 + index),
         };
         _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };
         var title = GetUIGOByName<UITextGO>(TITLE);
