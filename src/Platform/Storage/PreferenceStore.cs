@@ -49,7 +49,10 @@ public readonly record struct PreferenceValue
 /// </summary>
 public sealed class PreferenceTable
 {
-    internal Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
+    // Room for a game's keys, so a key first set in play (an award's mark) grows no table.
+    internal const int KEY_ROOM = 256;
+
+    internal Dictionary<string, PreferenceValue> Entries { get; } = new(KEY_ROOM, StringComparer.Ordinal);
 
     /// <summary>The file's bytes as this table last read or wrote them; null while there is no file.</summary>
     internal byte[]? FileBytes { get; set; }
@@ -204,6 +207,8 @@ public abstract class PreferenceStore : IPreferences
             {
                 Map[k] = v;
             }
+
+            Map.EnsureCapacity(Map.Count + PreferenceTable.KEY_ROOM);
         }
     }
 

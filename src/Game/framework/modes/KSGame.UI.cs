@@ -433,6 +433,7 @@ public abstract partial class KSGame
     /// </summary>
     public void PrepareAchievementPopups()
     {
+        PrepareAwardTexts();
         if (!texts.ContainsKey(POPUP_TEXT_NAME) || GetMosaicByTextureName(POPUP_FRAME) is null)
         {
             return;

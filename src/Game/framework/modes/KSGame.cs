@@ -280,7 +280,37 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
     // ---- score watcher -------------------------------------------------------------------
 
     public virtual void NewAchievement(string achievement) =>
-        ShowAchievementPopup(FormatPattern(TextKeys.EARNED_X.Translate(), scoreManager.GetAchievementName(achievement)));
+        ShowAchievementPopup(_earnedTexts is not null && _earnedTexts.TryGetValue(achievement, out var kept) ? kept : EarnedText(achievement));
+
+    // Each award's "earned" text, written while the level loads so an award in play formats none.
+    private Dictionary<string, string>? _earnedTexts;
+
+    private string EarnedText(string achievement) =>
+        FormatPattern(TextKeys.EARNED_X.Translate(), scoreManager.GetAchievementName(achievement));
+
+    /// <summary>Writes every award's pop-up text ahead, in the language now set.</summary>
+    public void PrepareAwardTexts()
+    {
+        if (_earnedTexts is not null || !scoreManager.IsAlive())
+        {
+            return;
+        }
+
+        // A text that is not a pattern is left to warn when an award shows it, as before.
+        if (!TextKeys.EARNED_X.Translate().Contains("{0}", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var id in Enum.GetValues<PluginManager.eAchievement>())
+        {
+            var name = id.ToString();
+            texts[name] = EarnedText(name);
+        }
+
+        _earnedTexts = texts;
+    }
 
     public virtual void NewRank(int xp, string newRankTitle) =>
         ShowAchievementPopup(FormatPattern(TextKeys.RANK_UP_X.Translate(), newRankTitle.Translate()));

@@ -33,7 +33,7 @@ public class PXComboSequencePlayer
     public List<string> m_AnimationHistory = new(HISTORY_CAPACITY);
 
     // The gestures of one animation while a combo's are made.
-    private readonly List<PXGesturePlayer> m_Made = new();
+    private readonly List<PXGesturePlayer> m_Made = new(PXGesturePool.MAX_KEPT);
     public int m_ReplayIndex = -1;
 
     public PXComboSequence? currentComboSequence => m_Instance;
@@ -49,7 +49,7 @@ public class PXComboSequencePlayer
         // The list is kept from combo to combo: the earlier gestures, left to end by themselves, are no longer in it.
         if (m_CurrentGestures is null)
         {
-            m_CurrentGestures = new List<PXGesturePlayer>();
+            m_CurrentGestures = new List<PXGesturePlayer>(2 * PXGesturePool.MAX_KEPT);
         }
         else
         {

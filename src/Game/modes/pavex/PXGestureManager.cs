@@ -73,14 +73,15 @@ public class PXGestureManager : Behaviour
     public bool[] m_bGroundTricksEnabledAtDifficulty = new bool[3];
     public PXComboSequence.AnimationDetails? m_currentComboAnimationDetails;
     public float m_currentComboLowestGestureSuccessRatio = 1f;
-    public List<PXRingGesture> m_RingList = new();
+    // Sized for the most gestures a show has up at once, so a combo's start grows neither list.
+    public List<PXRingGesture> m_RingList = new(PXGesturePool.MAX_KEPT);
     public int m_TapStreak;
     public SceneObject? parentSceneObject;
     public bool m_TimeBonusNextPoints;
     public bool m_WaitFlag;
     public int m_MissStreak;
     public bool m_bAbortSignaled;
-    public List<PXGesturePlayer> m_GestureList = new();
+    public List<PXGesturePlayer> m_GestureList = new(2 * PXGesturePool.MAX_KEPT);
 
     /// <summary>Finished gestures kept for the next combos.</summary>
     public PXGesturePool m_Pool = new();
@@ -456,6 +457,7 @@ public class PXGestureManager : Behaviour
         while (m_Pool.HoldCount(holdTemplate) < holds)
         {
             var hold = NewHold(holdTemplate);
+            hold.PrepareMaterials();
             if (!m_Pool.Keep(hold))
             {
                 Destroy(hold.SceneObject);

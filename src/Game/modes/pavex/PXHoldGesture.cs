@@ -93,6 +93,22 @@ public class PXHoldGesture : PXGesturePlayer
 
     public void Setup(PXSubSequence.HoldTiming timing, float baseTime) => Set(timing, baseTime);
 
+    /// <summary>Gives the ball, target and timer their own materials now, so the first showing copies none.</summary>
+    public void PrepareMaterials()
+    {
+        PrepareMaterial(GetComponent<MeshRenderer>());
+        PrepareMaterial(SceneObject.FindImmediateChildByName("Target").OrNull()?.GetComponent<MeshRenderer>());
+        PrepareMaterial(SceneObject.FindImmediateChildByName("Timer").OrNull()?.GetComponent<MeshRenderer>());
+    }
+
+    private static void PrepareMaterial(MeshRenderer? r)
+    {
+        if (r.IsAlive())
+        {
+            _ = r.Material;
+        }
+    }
+
     public void Set(PXSubSequence.HoldTiming timing, float startTime)
     {
         ArgumentNullException.ThrowIfNull(timing);
