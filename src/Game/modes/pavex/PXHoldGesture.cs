@@ -93,9 +93,11 @@ public class PXHoldGesture : PXGesturePlayer
 
     public void Setup(PXSubSequence.HoldTiming timing, float baseTime) => Set(timing, baseTime);
 
-    /// <summary>Gives the ball, target and timer their own materials now, so the first showing copies none.</summary>
+    /// <summary>Gives the ball, target and timer their own materials and the hold its run now, so the first showing makes none.</summary>
     public void PrepareMaterials()
     {
+        _steps ??= new RunTap(this);
+        _run ??= PrepareRoutine(_steps);
         PrepareMaterial(GetComponent<MeshRenderer>());
         PrepareMaterial(SceneObject.FindImmediateChildByName("Target").OrNull()?.GetComponent<MeshRenderer>());
         PrepareMaterial(SceneObject.FindImmediateChildByName("Timer").OrNull()?.GetComponent<MeshRenderer>());
@@ -536,17 +538,20 @@ public class LagTouchPoint : Behaviour
     private bool m_Dormant;
     private int m_HeldFrame = -1;
 
+    // The history's room is made with the point; it is filled on first use, where the point then is.
+    protected override void OnCreate() => m_History = new List<Vector3>(LAG_FRAMES);
+
     public void Init()
     {
-        if (m_History is not null && !m_Stale)
+        if (m_History is { Count: > 0 } && !m_Stale)
         {
             return;
         }
 
         m_Stale = false;
-        if (m_History is null)
+        m_History ??= new List<Vector3>(LAG_FRAMES);
+        if (m_History.Count == 0)
         {
-            m_History = new List<Vector3>(LAG_FRAMES);
             for (var i = 0; i < LAG_FRAMES; i++)
             {
                 m_History.Add(Transform.Position);
