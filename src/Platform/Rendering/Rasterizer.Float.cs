@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform.Maths;
 
 namespace Platform.Rendering;
@@ -119,15 +120,6 @@ internal sealed partial class Rasterizer
 
         /// <summary>Moves a flat edge on by <paramref name="rows"/> rows.</summary>
         public void Skip(int rows) => W += StepY * rows;
-
-        /// <summary>The same walk with its quotient and remainder as the loops left them.</summary>
-        public readonly EdgeWalk At(long q, long r)
-        {
-            var walk = this;
-            walk.Q = q;
-            walk.R = r;
-            return walk;
-        }
     }
 
     /// <summary>The values interpolated over a row: texture coordinates and the colour, 0..1.</summary>
@@ -446,8 +438,8 @@ internal sealed partial class Rasterizer
             rq -= carry;
         }
 
-        left = left.At(lq, lr);
-        right = right.At(rq, rr);
+        (left.Q, left.R) = (lq, lr);
+        (right.Q, right.R) = (rq, rr);
     }
 
     /// <summary>
@@ -496,9 +488,9 @@ internal sealed partial class Rasterizer
             cq -= carry;
         }
 
-        one = one.At(aq, ar);
-        two = two.At(bq, br);
-        three = three.At(cq, cr);
+        (one.Q, one.R) = (aq, ar);
+        (two.Q, two.R) = (bq, br);
+        (three.Q, three.R) = (cq, cr);
     }
 
     /// <summary>
@@ -525,16 +517,9 @@ internal sealed partial class Rasterizer
                 pass &= Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
             }
 
-            if (pass == Vector256<uint>.AllBitsSet)
-            {
-                z.StoreUnsafe(ref z0, (nuint)i);
-                src.StoreUnsafe(ref to, (nuint)i);
-            }
-            else if (pass != Vector256<uint>.Zero)
-            {
-                Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
-                Vector256.ConditionalSelect(pass, src, Vector256.LoadUnsafe(ref to, (nuint)i)).StoreUnsafe(ref to, (nuint)i);
-            }
+            // no branch on the test's outcome, which hidden and half-hidden surfaces make a coin toss
+            Select(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
+            Select(pass.AsSingle(), src.AsSingle(), Vector256.LoadUnsafe(ref to, (nuint)i).AsSingle()).AsUInt32().StoreUnsafe(ref to, (nuint)i);
         }
 
         for (; i < count; i++)
@@ -548,6 +533,11 @@ internal sealed partial class Rasterizer
             }
         }
     }
+
+    /// <summary>Lanes of <paramref name="a"/> where the mask's are set, else of <paramref name="b"/>: one blend where the processor has it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Select(Vector256<float> mask, Vector256<float> a, Vector256<float> b) =>
+        Avx.IsSupported ? Avx.BlendVariable(b, a, mask) : Vector256.ConditionalSelect(mask, a, b);
 
     /// <summary>A row of one colour in the other cases: blended or additive, or depth only tested or only written; vector lanes while <paramref name="room"/> (0 for none) lasts.</summary>
     private static void SolidRow(Paint p, Span<uint> packed, Span<float> depths, int index, int count, int room, float depth, float dDepthX, uint source, uint alpha)
