@@ -677,7 +677,8 @@ internal sealed partial class Rasterizer
                 er = (r0 + e * dR) * ie;
                 eg = (g0 + e * dG) * ie;
                 eb = (b0 + e * dB) * ie;
-                float inv = e > k ? 1f / (e - k) : 0f;
+                // a whole span's step is an eighth, the same number the division gives, without the division
+                float inv = e - k == SpanLength ? 1f / SpanLength : e > k ? 1f / (e - k) : 0f;
                 sr = (er - r) * inv;
                 sg = (eg - g) * inv;
                 sb = (eb - b) * inv;
@@ -821,7 +822,8 @@ internal sealed partial class Rasterizer
     /// <summary>The step per pixel that takes <paramref name="from"/> to <paramref name="to"/> in <paramref name="pixels"/>; one colour stays one colour.</summary>
     private static Attributes StepOver(in Attributes from, in Attributes to, int pixels, bool flat)
     {
-        float inv = 1f / pixels;
+        // a whole span's eighth needs no division
+        float inv = pixels == SpanLength ? 1f / SpanLength : 1f / pixels;
         return new Attributes
         {
             U = (to.U - from.U) * inv,
