@@ -669,7 +669,7 @@ internal sealed partial class Rasterizer
                     r = (r0 + k * dR) * ik;
                     g = (g0 + k * dG) * ik;
                     b = (b0 + k * dB) * ik;
-                    stale = perspective;
+                    stale = false;
                 }
 
                 int e = Math.Min(k + SpanLength, last);
