@@ -86,7 +86,7 @@ internal sealed partial class PhysicsSimulation
     private Constraint[] _constraints = new Constraint[256];
     private int _constraintCount;
     private readonly List<PairEvent> _events = new(128);
-    private readonly List<PairEvent> _pendingEvents = new();
+    private readonly List<PairEvent> _pendingEvents = new(16);
     private readonly List<int> _scratch = new(64);
     private readonly List<ManifoldPoint> _scratchPoints = new(16);
     private float _dt;
@@ -111,6 +111,8 @@ internal sealed partial class PhysicsSimulation
     public PhysicsSimulation()
     {
         Array.Fill(_layerMasks, uint.MaxValue);
+        _touchesRemoved = k => (int)(k >> 32) == _removedId || (int)k == _removedId;
+        SortsReady.Touch();
     }
 
     public IReadOnlyList<SimBody> Bodies => _bodies;
@@ -269,8 +271,8 @@ internal sealed partial class PhysicsSimulation
         _prevCount = kept;
         if (_ignored.Count > 0)
         {
-            int id = collider.Id;
-            _ignored.RemoveWhere(k => (int)(k >> 32) == id || (int)k == id);
+            _removedId = collider.Id;
+            _ignored.RemoveWhere(_touchesRemoved);
         }
         _colliders.Remove(collider);
         collider.InSimulation = false;
@@ -282,6 +284,29 @@ internal sealed partial class PhysicsSimulation
             collider.Body = null;
         }
         _sortedDirty = true;
+    }
+
+    // the ignore pairs of a collider taken out, found by one kept test rather than a closure a removal
+    private readonly Predicate<long> _touchesRemoved;
+    private int _removedId;
+
+    /// <summary>
+    /// The runtime makes each kind of sort's helper on its first use; the simulation's kinds are made
+    /// with the first simulation, while its scene loads, and no step's sort allocates.
+    /// </summary>
+    private static class SortsReady
+    {
+        static SortsReady()
+        {
+            Array.Sort(new long[] { 1, 0 }, new Candidate[2]);
+            Array.Sort(new long[] { 1, 0 }, new int[2]);
+            Array.Sort(new float[] { 1f, 0f });
+            Array.Sort(new int[] { 1, 0 });
+        }
+
+        internal static void Touch()
+        {
+        }
     }
 
     private static void InsertSorted<T>(List<T> list, T item, int id, Func<T, int> idOf)
