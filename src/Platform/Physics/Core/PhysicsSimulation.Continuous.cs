@@ -28,7 +28,7 @@ internal sealed partial class PhysicsSimulation
         {
             SimBody body = _sweeping[s];
             SweepFastSphere(body, ref indexed);
-            UpdateSleepTimer(body);
+            UpdateSleepTimer(ref body.State, body.Slot);
         }
 
         Array.Clear(_sweeping, 0, _sweepingCount);

@@ -61,13 +61,19 @@ internal sealed partial class PhysicsSimulation
 
             bool posed = c.RefreshWorldPose();
             SimBody? b = c.Body;
-            bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger
-                && (b is null || (b.Sleeping && !b.IsKinematic && !b.Teleported && !posed));
+            bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger;
             float reach = ContactOffset;
-            if (b is not null && !b.Sleeping)
+            bool dynamic = false;
+            if (b is not null)
             {
-                // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
-                reach += (b.Velocity.magnitude + b.AngularVelocity.magnitude * c.Bounds.Extents.magnitude) * dt;
+                ref BodyState s = ref b.State;
+                rest = rest && s.Sleeping && !s.Kinematic && !s.Teleported && !posed;
+                dynamic = !s.Kinematic;
+                if (!s.Sleeping)
+                {
+                    // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
+                    reach += (s.Velocity.magnitude + s.AngularVelocity.magnitude * c.Bounds.Extents.magnitude) * dt;
+                }
             }
 
             c.SweptBounds = c.Bounds.Expanded(reach);
@@ -98,7 +104,7 @@ internal sealed partial class PhysicsSimulation
             e.Layer = c.Layer;
             e.Body = b is null ? -1 : b.Slot;
             e.Trigger = c.IsTrigger;
-            e.Dynamic = b is not null && b.IsDynamic;
+            e.Dynamic = dynamic;
             e.AtRest = rest;
             if (rebuild)
             {
@@ -619,10 +625,10 @@ internal sealed partial class PhysicsSimulation
         {
             return b.HasKinematicTarget;
         }
-        return !b.Sleeping && Energy(b) > b.SleepThreshold;
+        return !b.Sleeping && Energy(in b.State) > b.SleepThreshold;
     }
 
-    private static float Energy(SimBody b)
+    private static float Energy(in BodyState b)
     {
         Vector3 w = b.AngularVelocity;
         Vector3 iw = Matrix3.FromRotation(b.Rotation) * (b.LocalInertia * (Pose.Conjugate(b.Rotation) * w));

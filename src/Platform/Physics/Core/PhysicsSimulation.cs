@@ -37,6 +37,10 @@ internal sealed partial class PhysicsSimulation
     private const float WarmMatchDistance = 0.05f;
 
     private readonly List<SimBody> _bodies = new();
+
+    // The bodies' states by slot, and the array they move to when the slots are given again.
+    private BodyState[] _states = new BodyState[64];
+    private BodyState[] _spareStates = new BodyState[64];
     private readonly List<SimCollider> _colliders = new();
     // The broad phase's grid: the cells of the moving colliders (made each step) and of those at rest
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
@@ -171,6 +175,25 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _islandRunEnds, bodies);
         EnsureCapacity(ref _addKeys, colliders * 8);
         EnsureCapacity(ref _addItems, colliders * 8);
+        if (_spareStates.Length < bodies)
+        {
+            _spareStates = new BodyState[bodies];
+        }
+
+        if (_states.Length < bodies)
+        {
+            // the numbered bodies' states move to the larger array at the same slots
+            var larger = new BodyState[bodies];
+            foreach (SimBody b in _bodies)
+            {
+                if (b.StoredIn(_states))
+                {
+                    b.MoveState(larger, b.Slot);
+                }
+            }
+
+            _states = larger;
+        }
     }
 
     public void AddBody(SimBody body)
@@ -200,6 +223,7 @@ internal sealed partial class PhysicsSimulation
             RemoveCollider(body.Colliders[i]);
         }
         _bodies.Remove(body);
+        body.StateHome();
         body.InSimulation = false;
         body.Simulation = null;
         _bodiesChanged = true;
@@ -449,62 +473,67 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _activeSlots, n);
         EnsureCapacity(ref _asleep, n);
         SolverBody[] solver = _solverBodies;
+        BodyState[] states = _states;
         _activeCount = 0;
         for (int i = 0; i < n; i++)
         {
-            SimBody b = _bodies[i];
-            bool asleep = b.Sleeping && !b.IsKinematic;
+            ref BodyState s = ref states[i];
+            bool asleep = s.Sleeping && !s.Kinematic;
             _asleep[i] = asleep;
             if (!asleep)
             {
                 _activeSlots[_activeCount++] = i;
             }
 
-            b.EnsureMassProperties();
-            b.StartPosition = b.Position;
-            b.StartRotation = b.Rotation;
-            b.Swept = false;
-            if (b.IsKinematic)
+            if (s.MassDirty)
             {
-                if (b.HasKinematicTarget)
+                _bodies[i].EnsureMassProperties();
+            }
+
+            s.StartPosition = s.Position;
+            s.StartRotation = s.Rotation;
+            s.Swept = false;
+            if (s.Kinematic)
+            {
+                if (s.HasKinematicTarget)
                 {
-                    b.Velocity = (b.TargetPosition - b.Position) / _dt;
-                    b.AngularVelocity = AngularVelocityBetween(b.Rotation, b.TargetRotation, _dt);
+                    s.Velocity = (s.TargetPosition - s.Position) / _dt;
+                    s.AngularVelocity = AngularVelocityBetween(s.Rotation, s.TargetRotation, _dt);
                 }
                 else
                 {
-                    b.Velocity = Vector3.zero;
-                    b.AngularVelocity = Vector3.zero;
+                    s.Velocity = Vector3.zero;
+                    s.AngularVelocity = Vector3.zero;
                 }
-                b.ClearPushes();
+                s.ClearPushes();
             }
-            else if (b.Sleeping)
+            else if (s.Sleeping)
             {
-                b.Velocity = Vector3.zero;
-                b.AngularVelocity = Vector3.zero;
+                s.Velocity = Vector3.zero;
+                s.AngularVelocity = Vector3.zero;
             }
-            b.StartVelocity = b.Velocity;
-            b.StartAngularVelocity = b.AngularVelocity;
-            if (b.Teleported || b.HasKinematicTarget)
+            s.StartVelocity = s.Velocity;
+            s.StartAngularVelocity = s.AngularVelocity;
+            if (s.Teleported || s.HasKinematicTarget)
             {
-                Append(ref _markedBodies, _markedCount++, b);
+                Append(ref _markedBodies, _markedCount++, _bodies[i]);
             }
 
-            if (b.IsKinematic || b.Sleeping)
+            if (s.Kinematic || s.Sleeping)
             {
-                SetSolverBody(b, ref solver[i], Matrix3.Zero);
+                SetSolverBody(in s, ref solver[i], Matrix3.Zero);
                 continue;
             }
 
-            Matrix3 invI = WorldInverseInertia(b);
-            IntegrateVelocity(b, invI);
-            SetSolverBody(b, ref solver[i], invI);
+            Matrix3 invI = WorldInverseInertia(in s);
+            IntegrateVelocity(ref s, invI);
+            SetSolverBody(in s, ref solver[i], invI);
         }
 
         solver[n] = default;
     }
 
-    private void IntegrateVelocity(SimBody b, in Matrix3 invI)
+    private void IntegrateVelocity(ref BodyState b, in Matrix3 invI)
     {
         float dt = _dt;
         float invMass = 1f / b.Mass;
@@ -566,7 +595,7 @@ internal sealed partial class PhysicsSimulation
         return v;
     }
 
-    private static Matrix3 WorldInverseInertia(SimBody b)
+    private static Matrix3 WorldInverseInertia(in BodyState b)
     {
         Matrix3 r = Matrix3.FromRotation(b.Rotation);
         Matrix3 inv = b.LocalInverseInertia.Rotated(r);
@@ -602,24 +631,26 @@ internal sealed partial class PhysicsSimulation
         Array.Fill(_islandFlag, true, 0, n);
         _sweepingCount = 0;
         _movingBodyCount = 0;
+        BodyState[] states = _states;
         for (int a = 0; a < _activeCount; a++)
         {
             int i = _activeSlots[a];
             SimBody b = _bodies[i];
-            b.Velocity = solved[i].Velocity;
-            b.AngularVelocity = solved[i].AngularVelocity;
-            bool moving = !b.IsKinematic && !b.Sleeping;
-            if (b.IsKinematic)
+            ref BodyState s = ref states[i];
+            s.Velocity = solved[i].Velocity;
+            s.AngularVelocity = solved[i].AngularVelocity;
+            bool moving = !s.Kinematic && !s.Sleeping;
+            if (s.Kinematic)
             {
-                if (b.HasKinematicTarget)
+                if (s.HasKinematicTarget)
                 {
-                    b.Position = b.TargetPosition;
-                    b.Rotation = b.TargetRotation;
+                    s.Position = s.TargetPosition;
+                    s.Rotation = s.TargetRotation;
                 }
             }
             else if (moving)
             {
-                IntegratePosition(b, ref solved[i]);
+                IntegratePosition(ref s, ref solved[i]);
             }
 
             List<SimCollider> colliders = b.Colliders;
@@ -637,7 +668,7 @@ internal sealed partial class PhysicsSimulation
                 }
                 else
                 {
-                    UpdateSleepTimer(b);
+                    UpdateSleepTimer(ref s, i);
                 }
             }
         }
@@ -648,13 +679,13 @@ internal sealed partial class PhysicsSimulation
         {
             if (_asleep[i] && (solved[i].Velocity != Vector3.zero || solved[i].AngularVelocity != Vector3.zero))
             {
-                _bodies[i].Velocity = solved[i].Velocity;
-                _bodies[i].AngularVelocity = solved[i].AngularVelocity;
+                states[i].Velocity = solved[i].Velocity;
+                states[i].AngularVelocity = solved[i].AngularVelocity;
             }
         }
     }
 
-    private void IntegratePosition(SimBody b, ref SolverBody solved)
+    private void IntegratePosition(ref BodyState b, ref SolverBody solved)
     {
         float dt = _dt;
         b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);

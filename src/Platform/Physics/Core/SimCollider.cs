@@ -76,21 +76,26 @@ internal sealed class SimCollider
 
     internal void UpdateWorldPose()
     {
-        WorldPose = Body is null ? LocalPose : Pose.Multiply(new Pose(Body.Position, Body.Rotation), LocalPose);
-        Bounds = Shape.ComputeAabb(WorldPose);
-        if (Body is not null)
+        if (Body is null)
         {
-            _posedPosition = Body.Position;
-            _posedRotation = Body.Rotation;
+            WorldPose = LocalPose;
+        }
+        else
+        {
+            ref BodyState s = ref Body.State;
+            WorldPose = Pose.Multiply(new Pose(s.Position, s.Rotation), LocalPose);
+            _posedPosition = s.Position;
+            _posedRotation = s.Rotation;
         }
 
+        Bounds = Shape.ComputeAabb(WorldPose);
         _posed = true;
     }
 
     /// <summary>The world pose and bounds brought up to date unless nothing they come from changed; true when they were.</summary>
     internal bool RefreshWorldPose()
     {
-        if (_posed && !Moved && (Body is null || (Body.Position == _posedPosition && Body.Rotation == _posedRotation)))
+        if (_posed && !Moved && (Body is null || Unmoved(in Body.State)))
         {
             return false;
         }
@@ -98,6 +103,8 @@ internal sealed class SimCollider
         UpdateWorldPose();
         return true;
     }
+
+    private bool Unmoved(in BodyState s) => s.Position == _posedPosition && s.Rotation == _posedRotation;
 
     internal PhysicsMaterialValues MaterialValues => Material?.Values ?? PhysicsMaterial.DefaultValues;
 
