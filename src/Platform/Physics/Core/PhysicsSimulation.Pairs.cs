@@ -121,7 +121,8 @@ internal sealed partial class PhysicsSimulation
 
             if (!rest)
             {
-                Append(ref _moving, _movingCount++, c);
+                e.Large = c.Large;
+                Append(ref _moving, _movingCount++, i);
             }
 
             if (c.Large)
@@ -145,7 +146,8 @@ internal sealed partial class PhysicsSimulation
                 if (!c.AtRest)
                 {
                     c.Large = IsLarge(c);
-                    Append(ref _moving, _movingCount++, c);
+                    _broad[c.Slot].Large = c.Large;
+                    Append(ref _moving, _movingCount++, c.Slot);
                 }
 
                 if (c.Large)
@@ -173,7 +175,6 @@ internal sealed partial class PhysicsSimulation
             PairLarge();
         }
 
-        Array.Clear(_moving, 0, _movingCount);
 
         // Pair order is id order, whatever order they were found in; the pairs of two at rest stay as
         // they were, already in that order, and are merged in.
@@ -456,8 +457,15 @@ internal sealed partial class PhysicsSimulation
                 end++;
             }
 
-            // the first rest entry of the cell, found by halving what is left
-            int lo = j, hi = _restCount;
+            // the first rest entry of the cell: both lists run in cell order, so it lies a few entries
+            // on; found by strides doubling from there, then halving the last stride
+            int lo = j, hi = j;
+            for (int stride = 1; hi < _restCount && _restKeys[hi] < key; stride <<= 1)
+            {
+                lo = hi + 1;
+                hi = Math.Min(_restCount, hi + stride);
+            }
+
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
@@ -516,13 +524,15 @@ internal sealed partial class PhysicsSimulation
             SimCollider big = _large[l];
             if (big.AtRest)
             {
-                // at rest, it meets only those in motion
+                // at rest, it meets only those in motion (read from their entries)
+                int bigSlot = big.Slot, bigId = big.Id;
                 for (int m = 0; m < _movingCount; m++)
                 {
-                    SimCollider c = _moving[m];
-                    if (!(c.Large && c.Id < big.Id))
+                    int slot = _moving[m];
+                    ref BroadEntry e = ref _broad[slot];
+                    if (!(e.Large && e.Id < bigId))
                     {
-                        Consider(big.Slot, c.Slot);
+                        Consider(bigSlot, slot);
                     }
                 }
 
@@ -821,6 +831,8 @@ internal sealed partial class PhysicsSimulation
         public bool Trigger;
         public bool Dynamic;
         public bool AtRest;
+        // spans too many cells: set for the colliders in motion this step
+        public bool Large;
     }
 
     private struct PairRecord

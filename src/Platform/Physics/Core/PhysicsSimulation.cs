@@ -63,7 +63,8 @@ internal sealed partial class PhysicsSimulation
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
     // the colliders not at rest this step, in collider order
-    private SimCollider[] _moving = new SimCollider[64];
+    // the slots of the colliders in motion this step
+    private int[] _moving = new int[64];
     private int _movingCount;
     private float[] _sizes = new float[64];
     private float _cellSize = 1f;
