@@ -50,35 +50,43 @@ internal sealed partial class PhysicsSimulation
         _largeCount = 0;
         _movingCount = 0;
         EnsureCapacity(ref _broad, _colliders.Count);
+        if (_sortedDirty)
+        {
+            NumberColliders();
+        }
+
+        ColliderState[] states = _colliderStates;
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
-            c.Slot = i;
-            if (c.Moved)
+            ref ColliderState cs = ref states[i];
+            if (cs.Moved)
             {
                 Append(ref _movedColliders, _movedCount++, c);
             }
 
-            bool posed = c.RefreshWorldPose();
+            bool posed = c.RefreshWorldPose(ref cs);
             SimBody? b = c.Body;
-            bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger;
+            bool rest = !_allActive && !cs.Moved && cs.Layer == cs.PairedLayer && cs.IsTrigger == cs.PairedTrigger;
             float reach = ContactOffset;
             bool dynamic = false;
+            int bodySlot = -1;
             if (b is not null)
             {
-                ref BodyState s = ref b.State;
+                bodySlot = b.Slot;
+                ref BodyState s = ref _states[bodySlot];
                 rest = rest && s.Sleeping && !s.Kinematic && !s.Teleported && !posed;
                 dynamic = !s.Kinematic;
                 if (!s.Sleeping)
                 {
                     // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
-                    reach += (s.Velocity.magnitude + s.AngularVelocity.magnitude * c.Bounds.Extents.magnitude) * dt;
+                    reach += (s.Velocity.magnitude + s.AngularVelocity.magnitude * cs.Bounds.Extents.magnitude) * dt;
                 }
             }
 
-            c.SweptBounds = c.Bounds.Expanded(reach);
+            cs.SweptBounds = cs.Bounds.Expanded(reach);
             bool entering = false;
-            if (rest != c.AtRest)
+            if (rest != cs.AtRest)
             {
                 if (rest)
                 {
@@ -92,18 +100,18 @@ internal sealed partial class PhysicsSimulation
             }
             else
             {
-                rebuild |= rest && c.Large != IsLarge(c);
+                rebuild |= rest && cs.Large != IsLarge(in cs);
             }
 
-            c.AtRest = rest;
-            c.PairedLayer = c.Layer;
-            c.PairedTrigger = c.IsTrigger;
+            cs.AtRest = rest;
+            cs.PairedLayer = cs.Layer;
+            cs.PairedTrigger = cs.IsTrigger;
             ref BroadEntry e = ref _broad[i];
-            e.Bounds = c.SweptBounds;
+            e.Bounds = cs.SweptBounds;
             e.Id = c.Id;
-            e.Layer = c.Layer;
-            e.Body = b is null ? -1 : b.Slot;
-            e.Trigger = c.IsTrigger;
+            e.Layer = cs.Layer;
+            e.Body = bodySlot;
+            e.Trigger = cs.IsTrigger;
             e.Dynamic = dynamic;
             e.AtRest = rest;
             if (rebuild)
@@ -116,12 +124,12 @@ internal sealed partial class PhysicsSimulation
             // while it is in the cache (one that came to rest is judged as the rest cells will judge it).
             if (!rest || entering)
             {
-                c.Large = IsLarge(c);
+                cs.Large = IsLarge(in cs);
             }
 
             if (!rest)
             {
-                e.Large = c.Large;
+                e.Large = cs.Large;
                 Append(ref _moving, _movingCount++, i);
             }
 
@@ -233,7 +241,9 @@ internal sealed partial class PhysicsSimulation
     private const int GridRange = 1 << 20;
     private const int LargeSpan = 4;
 
-    private bool IsLarge(SimCollider c)
+    private bool IsLarge(SimCollider c) => IsLarge(in c.State);
+
+    private bool IsLarge(in ColliderState c)
     {
         Vector3 size = c.SweptBounds.Max - c.SweptBounds.Min;
         float most = MathF.Max(size.x, MathF.Max(size.y, size.z));
@@ -251,9 +261,6 @@ internal sealed partial class PhysicsSimulation
         Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
         int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
         int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
-        c.CellX = x0;
-        c.CellY = y0;
-        c.CellZ = z0;
         ref BroadEntry e = ref _broad[c.Slot];
         e.CellX = x0;
         e.CellY = y0;

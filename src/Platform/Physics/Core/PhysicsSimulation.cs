@@ -42,6 +42,10 @@ internal sealed partial class PhysicsSimulation
     private BodyState[] _states = new BodyState[64];
     private BodyState[] _spareStates = new BodyState[64];
     private readonly List<SimCollider> _colliders = new();
+
+    // The colliders' states by slot, and the array they move to when the slots are given again.
+    private ColliderState[] _colliderStates = new ColliderState[64];
+    private ColliderState[] _spareColliderStates = new ColliderState[64];
     // The broad phase's grid: the cells of the moving colliders (made each step) and of those at rest
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
     // pooled object's colliders leaving and coming back allocate nothing.
@@ -195,6 +199,43 @@ internal sealed partial class PhysicsSimulation
 
             _states = larger;
         }
+
+        if (_spareColliderStates.Length < colliders)
+        {
+            _spareColliderStates = new ColliderState[colliders];
+        }
+
+        if (_colliderStates.Length < colliders)
+        {
+            var larger = new ColliderState[colliders];
+            foreach (SimCollider c in _colliders)
+            {
+                if (c.StoredIn(_colliderStates))
+                {
+                    c.MoveState(larger, c.Slot);
+                }
+            }
+
+            _colliderStates = larger;
+        }
+    }
+
+    /// <summary>Gives each collider its slot, kept until colliders are added or removed, and its state the slot's place.</summary>
+    private void NumberColliders()
+    {
+        int n = _colliders.Count;
+        if (_spareColliderStates.Length < n)
+        {
+            _spareColliderStates = new ColliderState[Math.Max(n, _spareColliderStates.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _colliders[i].MoveState(_spareColliderStates, i);
+            _colliders[i].Slot = i;
+        }
+
+        (_colliderStates, _spareColliderStates) = (_spareColliderStates, _colliderStates);
     }
 
     public void AddBody(SimBody body)
@@ -300,6 +341,7 @@ internal sealed partial class PhysicsSimulation
             _ignored.RemoveWhere(_touchesRemoved);
         }
         _colliders.Remove(collider);
+        collider.StateHome();
         collider.InSimulation = false;
         if (collider.Body is not null)
         {
