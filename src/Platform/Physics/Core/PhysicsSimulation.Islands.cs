@@ -40,6 +40,7 @@ internal sealed partial class PhysicsSimulation
         }
 
         (_states, _spareStates) = (_spareStates, _states);
+        _bodyCollidersDirty = true;
 
         EnsureCapacity(ref _movingBodies, _bodies.Count);
     }
@@ -234,7 +235,7 @@ internal sealed partial class PhysicsSimulation
     {
         for (int i = 0; i < _movingBodyCount; i++)
         {
-            int slot = _movingBodies[i].Slot;
+            int slot = _movingBodies[i];
             if (_islandFlag[Root(slot)])
             {
                 ref BodyState s = ref _states[slot];
@@ -244,7 +245,6 @@ internal sealed partial class PhysicsSimulation
             }
         }
 
-        Array.Clear(_movingBodies, 0, _movingBodyCount);
         for (int i = 0; i < _markedCount; i++)
         {
             _markedBodies[i].Teleported = false;

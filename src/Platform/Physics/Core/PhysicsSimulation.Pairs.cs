@@ -188,6 +188,11 @@ internal sealed partial class PhysicsSimulation
         // they were, already in that order, and are merged in.
         Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
         MergeCarriedPairs();
+        if (_bodyCollidersDirty)
+        {
+            IndexBodyColliders();
+        }
+
         _allActive = false;
         _sortedDirty = false;
     }

@@ -106,7 +106,8 @@ internal sealed partial class PhysicsSimulation
     // bodies added or removed since their slots were given
     private bool _bodiesChanged = true;
     // this step's moving bodies, those teleported or moved to a target, and the colliders moved, in list order
-    private SimBody[] _movingBodies = new SimBody[64];
+    // the slots of the bodies that moved this step
+    private int[] _movingBodies = new int[64];
     private int _movingBodyCount;
     private SimBody[] _markedBodies = new SimBody[16];
     private int _markedCount;
@@ -168,6 +169,8 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _broad, colliders);
         EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
+        EnsureCapacity(ref _bodyColliderStart, bodies + 1);
+        EnsureCapacity(ref _bodyColliderSlots, colliders);
         EnsureCapacity(ref _markedBodies, bodies);
         EnsureCapacity(ref _activeSlots, bodies);
         EnsureCapacity(ref _asleep, bodies);
@@ -220,6 +223,31 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
+    // each body's colliders' slots, by body slot (a run of the list from its start), made again when
+    // bodies or colliders are numbered
+    private int[] _bodyColliderStart = new int[65];
+    private int[] _bodyColliderSlots = new int[64];
+    private bool _bodyCollidersDirty = true;
+
+    private void IndexBodyColliders()
+    {
+        int n = _bodies.Count;
+        EnsureCapacity(ref _bodyColliderStart, n + 1);
+        EnsureCapacity(ref _bodyColliderSlots, _colliders.Count);
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _bodyColliderStart[i] = k;
+            foreach (SimCollider c in _bodies[i].Colliders)
+            {
+                _bodyColliderSlots[k++] = c.Slot;
+            }
+        }
+
+        _bodyColliderStart[n] = k;
+        _bodyCollidersDirty = false;
+    }
+
     /// <summary>Gives each collider its slot, kept until colliders are added or removed, and its state the slot's place.</summary>
     private void NumberColliders()
     {
@@ -236,6 +264,7 @@ internal sealed partial class PhysicsSimulation
         }
 
         (_colliderStates, _spareColliderStates) = (_spareColliderStates, _colliderStates);
+        _bodyCollidersDirty = true;
     }
 
     public void AddBody(SimBody body)
@@ -675,10 +704,10 @@ internal sealed partial class PhysicsSimulation
         _sweepingCount = 0;
         _movingBodyCount = 0;
         BodyState[] states = _states;
+        ColliderState[] colliderStates = _colliderStates;
         for (int a = 0; a < _activeCount; a++)
         {
             int i = _activeSlots[a];
-            SimBody b = _bodies[i];
             ref BodyState s = ref states[i];
             s.Velocity = solved[i].Velocity;
             s.AngularVelocity = solved[i].AngularVelocity;
@@ -696,18 +725,23 @@ internal sealed partial class PhysicsSimulation
                 IntegratePosition(ref s, ref solved[i]);
             }
 
-            List<SimCollider> colliders = b.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
+            // the body's colliders placed, from their states; a sphere that moved far is swept
+            bool sweep = false;
+            for (int k = _bodyColliderStart[i], end = _bodyColliderStart[i + 1]; k < end; k++)
             {
-                colliders[k].RefreshWorldPose();
+                int slot = _bodyColliderSlots[k];
+                ref ColliderState cs = ref colliderStates[slot];
+                SimCollider c = _colliders[slot];
+                c.RefreshWorldPose(ref cs, in s);
+                sweep = sweep || (moving && NeedsSweep(c, in cs, in s));
             }
 
             if (moving)
             {
-                _movingBodies[_movingBodyCount++] = b;
-                if (NeedsSweep(b))
+                _movingBodies[_movingBodyCount++] = i;
+                if (sweep)
                 {
-                    Append(ref _sweeping, _sweepingCount++, b);
+                    Append(ref _sweeping, _sweepingCount++, _bodies[i]);
                 }
                 else
                 {

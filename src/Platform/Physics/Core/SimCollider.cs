@@ -124,6 +124,21 @@ internal sealed class SimCollider
         return true;
     }
 
+    /// <summary>A body's collider placed from its state and the body's, as <see cref="RefreshWorldPose()"/> does.</summary>
+    internal void RefreshWorldPose(ref ColliderState c, in BodyState s)
+    {
+        if (c.Posed && !c.Moved && Unmoved(in c, in s))
+        {
+            return;
+        }
+
+        c.WorldPose = Pose.Multiply(new Pose(s.Position, s.Rotation), c.LocalPose);
+        c.PosedPosition = s.Position;
+        c.PosedRotation = s.Rotation;
+        c.Bounds = Shape.ComputeAabb(c.WorldPose);
+        c.Posed = true;
+    }
+
     private static bool Unmoved(in ColliderState c, in BodyState s) => s.Position == c.PosedPosition && s.Rotation == c.PosedRotation;
 
     internal PhysicsMaterialValues MaterialValues => Material?.Values ?? PhysicsMaterial.DefaultValues;
