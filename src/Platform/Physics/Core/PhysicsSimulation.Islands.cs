@@ -167,7 +167,8 @@ internal sealed partial class PhysicsSimulation
         for (int r = 0; r < _currCount; r++)
         {
             ref PairRecord rec = ref _curr[r];
-            if (!rec.Carried || !(IsActive(rec.A) || IsActive(rec.B)))
+            // a carried pair's colliders were both found inactive
+            if (!rec.Carried || !(Woken(in _broad[rec.SlotA]) || Woken(in _broad[rec.SlotB])))
             {
                 continue;
             }

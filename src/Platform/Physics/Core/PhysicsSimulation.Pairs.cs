@@ -688,7 +688,9 @@ internal sealed partial class PhysicsSimulation
             rec.Trigger = ea.Trigger || eb.Trigger;
             rec.PointStart = _points.Count;
             // two at rest stay inactive until a body wakes (colliders at rest were inactive when judged)
-            bool active = (BodyWoken || !ea.AtRest || !eb.AtRest) && (IsActive(cand.A) || IsActive(cand.B));
+            bool active = ea.AtRest && eb.AtRest
+                ? BodyWoken && (Woken(in ea) || Woken(in eb))
+                : IsActive(cand.A) || IsActive(cand.B);
             if (!active && hasPrev)
             {
                 // Nothing moved: keep what the pair was.
@@ -716,6 +718,13 @@ internal sealed partial class PhysicsSimulation
             }
         }
     }
+
+    /// <summary>
+    /// Whether a collider found inactive this step (as all at rest are) has become active: only its
+    /// dynamic body's waking can make it so, as nothing moves, teleports or targets it during the
+    /// step; read from its entry and the body's state alone.
+    /// </summary>
+    private bool Woken(in BroadEntry e) => e.Dynamic && !_states[e.Body].Sleeping;
 
     private static bool Forgets(SimCollider c) => c.Body is not null && c.Body.Teleported;
 
