@@ -609,14 +609,17 @@ internal sealed partial class PhysicsSimulation
     {
         float dt = _dt;
         float invMass = 1f / b.Mass;
-        Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
-        Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
+        // an unpushed body's sums are all zero: the same numbers without reading them
+        bool pushed = b.Pushed;
+        Vector3 zero = Vector3.zero;
+        Vector3 kicked = b.Velocity + (pushed ? b.ImpulseSum : zero) * invMass + (pushed ? b.VelocityChangeSum : zero);
+        Vector3 v = kicked + ((pushed ? b.ForceSum : zero) * invMass + (pushed ? b.AccelerationSum : zero)) * dt;
         if (b.UseGravity)
         {
             v += Gravity * dt;
         }
-        Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
-        Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
+        Vector3 spun = b.AngularVelocity + invI * (pushed ? b.AngularImpulseSum : zero) + (pushed ? b.AngularVelocityChangeSum : zero);
+        Vector3 w = spun + (invI * (pushed ? b.TorqueSum : zero) + (pushed ? b.AngularAccelerationSum : zero)) * dt;
         b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
         b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
         v *= 1f / (1f + b.Drag * dt);

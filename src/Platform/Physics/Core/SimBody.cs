@@ -217,6 +217,7 @@ internal sealed class SimBody
             case ForceMode.Impulse: ImpulseSum += value; break;
             default: VelocityChangeSum += value; break;
         }
+        State.Pushed = true;
         if (value != Vector3.zero)
         {
             WakeUp();
@@ -236,6 +237,7 @@ internal sealed class SimBody
             case ForceMode.Impulse: AngularImpulseSum += value; break;
             default: AngularVelocityChangeSum += value; break;
         }
+        State.Pushed = true;
         if (value != Vector3.zero)
         {
             WakeUp();
@@ -337,19 +339,28 @@ internal struct BodyState
     public bool MassDirty;
     public bool UseGravity;
     public bool RestAnchored;
-    public Matrix3 LocalInverseInertia;
-    public Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
-    public Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
+
+    // Pushed since the pushes were last cleared: without, they are all zero and neither read nor cleared.
+    public bool Pushed;
     public Vector3 RestPosition;
     public Quaternion RestRotation;
+    public Matrix3 LocalInverseInertia;
+    public Matrix3 LocalInertia;
+    public Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
+    public Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
     public Vector3 TargetPosition;
     public Quaternion TargetRotation;
-    public Matrix3 LocalInertia;
 
     public void ClearPushes()
     {
+        if (!Pushed)
+        {
+            return;
+        }
+
         ForceSum = AccelerationSum = ImpulseSum = VelocityChangeSum = Vector3.zero;
         TorqueSum = AngularAccelerationSum = AngularImpulseSum = AngularVelocityChangeSum = Vector3.zero;
+        Pushed = false;
     }
 
     /// <summary>A new body's state: at the origin, unturned, awake, of mass 1.</summary>
