@@ -50,6 +50,7 @@ internal sealed partial class PhysicsSimulation
         _largeCount = 0;
         _movingCount = 0;
         EnsureCapacity(ref _broad, _colliders.Count);
+        EnsureCapacity(ref _atRest, _colliders.Count);
         if (_sortedDirty)
         {
             NumberColliders();
@@ -114,6 +115,7 @@ internal sealed partial class PhysicsSimulation
             e.Trigger = cs.IsTrigger;
             e.Dynamic = dynamic;
             e.AtRest = rest;
+            _atRest[i] = rest;
             if (rebuild)
             {
                 // the grid changes: its cells are made once the whole rest set is known
@@ -433,7 +435,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0, n = 0;
         while (i < _restCount || j < added)
         {
-            if (i < _restCount && !_broad[_restItems[i]].AtRest)
+            if (i < _restCount && !_atRest[_restItems[i]])
             {
                 i++;
                 continue;

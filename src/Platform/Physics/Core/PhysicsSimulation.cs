@@ -64,6 +64,9 @@ internal sealed partial class PhysicsSimulation
     private int[] _spareItems = new int[256];
     // what the pairing reads of each collider, by slot, side by side: the objects lie spread over the heap
     private BroadEntry[] _broad = new BroadEntry[64];
+
+    // the entries' rest flags again, packed: the rest cells, in cell order, read them in no order
+    private bool[] _atRest = new bool[64];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
     // the colliders not at rest this step, in collider order
@@ -167,6 +170,7 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _entering, colliders);
         EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _broad, colliders);
+        EnsureCapacity(ref _atRest, colliders);
         EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
         EnsureCapacity(ref _bodyColliderStart, bodies + 1);
