@@ -573,15 +573,19 @@ internal sealed partial class PhysicsSimulation
             {
                 if (s.HasKinematicTarget)
                 {
-                    s.Velocity = (s.TargetPosition - s.Position) / _dt;
-                    s.AngularVelocity = AngularVelocityBetween(s.Rotation, s.TargetRotation, _dt);
+                    SimBody b = _bodies[i];
+                    s.Velocity = (b.TargetPosition - s.Position) / _dt;
+                    s.AngularVelocity = AngularVelocityBetween(s.Rotation, b.TargetRotation, _dt);
                 }
                 else
                 {
                     s.Velocity = Vector3.zero;
                     s.AngularVelocity = Vector3.zero;
                 }
-                s.ClearPushes();
+                if (s.Pushed)
+                {
+                    _bodies[i].ClearPushes();
+                }
             }
             else if (s.Sleeping)
             {
@@ -602,28 +606,28 @@ internal sealed partial class PhysicsSimulation
             }
 
             Matrix3 invI = WorldInverseInertia(in s);
-            IntegrateVelocity(ref s, invI);
+            IntegrateVelocity(ref s, _bodies[i], invI);
             SetSolverBody(in s, ref solver[i], invI);
         }
 
         solver[n] = default;
     }
 
-    private void IntegrateVelocity(ref BodyState b, in Matrix3 invI)
+    private void IntegrateVelocity(ref BodyState b, SimBody body, in Matrix3 invI)
     {
         float dt = _dt;
         float invMass = 1f / b.Mass;
         // an unpushed body's sums are all zero: the same numbers without reading them
         bool pushed = b.Pushed;
         Vector3 zero = Vector3.zero;
-        Vector3 kicked = b.Velocity + (pushed ? b.ImpulseSum : zero) * invMass + (pushed ? b.VelocityChangeSum : zero);
-        Vector3 v = kicked + ((pushed ? b.ForceSum : zero) * invMass + (pushed ? b.AccelerationSum : zero)) * dt;
+        Vector3 kicked = b.Velocity + (pushed ? body.ImpulseSum : zero) * invMass + (pushed ? body.VelocityChangeSum : zero);
+        Vector3 v = kicked + ((pushed ? body.ForceSum : zero) * invMass + (pushed ? body.AccelerationSum : zero)) * dt;
         if (b.UseGravity)
         {
             v += Gravity * dt;
         }
-        Vector3 spun = b.AngularVelocity + invI * (pushed ? b.AngularImpulseSum : zero) + (pushed ? b.AngularVelocityChangeSum : zero);
-        Vector3 w = spun + (invI * (pushed ? b.TorqueSum : zero) + (pushed ? b.AngularAccelerationSum : zero)) * dt;
+        Vector3 spun = b.AngularVelocity + invI * (pushed ? body.AngularImpulseSum : zero) + (pushed ? body.AngularVelocityChangeSum : zero);
+        Vector3 w = spun + (invI * (pushed ? body.TorqueSum : zero) + (pushed ? body.AngularAccelerationSum : zero)) * dt;
         b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
         b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
         v *= 1f / (1f + b.Drag * dt);
@@ -636,7 +640,10 @@ internal sealed partial class PhysicsSimulation
             w *= b.MaxAngularVelocity / wMag;
         }
         b.AngularVelocity = w;
-        b.ClearPushes();
+        if (pushed)
+        {
+            body.ClearPushes();
+        }
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -723,8 +730,8 @@ internal sealed partial class PhysicsSimulation
             {
                 if (s.HasKinematicTarget)
                 {
-                    s.Position = s.TargetPosition;
-                    s.Rotation = s.TargetRotation;
+                    s.Position = _bodies[i].TargetPosition;
+                    s.Rotation = _bodies[i].TargetRotation;
                 }
             }
             else if (moving)

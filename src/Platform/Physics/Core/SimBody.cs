@@ -47,15 +47,10 @@ internal sealed class SimBody
     internal ref Matrix3 LocalInertia => ref _store[_at].LocalInertia;
     internal ref Matrix3 LocalInverseInertia => ref _store[_at].LocalInverseInertia;
 
-    // Pushes gathered since the last step.
-    internal ref Vector3 ForceSum => ref _store[_at].ForceSum;
-    internal ref Vector3 AccelerationSum => ref _store[_at].AccelerationSum;
-    internal ref Vector3 ImpulseSum => ref _store[_at].ImpulseSum;
-    internal ref Vector3 VelocityChangeSum => ref _store[_at].VelocityChangeSum;
-    internal ref Vector3 TorqueSum => ref _store[_at].TorqueSum;
-    internal ref Vector3 AngularAccelerationSum => ref _store[_at].AngularAccelerationSum;
-    internal ref Vector3 AngularImpulseSum => ref _store[_at].AngularImpulseSum;
-    internal ref Vector3 AngularVelocityChangeSum => ref _store[_at].AngularVelocityChangeSum;
+    // Pushes gathered since the last step (read only when the state says there were any, so they stay
+    // out of the state array).
+    internal Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
+    internal Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
 
     internal ref bool Sleeping => ref _store[_at].Sleeping;
     internal ref float SleepTimer => ref _store[_at].SleepTimer;
@@ -78,8 +73,9 @@ internal sealed class SimBody
     internal ref bool Teleported => ref _store[_at].Teleported;
 
     internal ref bool HasKinematicTarget => ref _store[_at].HasKinematicTarget;
-    internal ref Vector3 TargetPosition => ref _store[_at].TargetPosition;
-    internal ref Quaternion TargetRotation => ref _store[_at].TargetRotation;
+    // read only when the state says there is a target
+    internal Vector3 TargetPosition;
+    internal Quaternion TargetRotation;
 
     // Step state, rebuilt each step.
     internal ref Vector3 StartPosition => ref _store[_at].StartPosition;
@@ -254,7 +250,17 @@ internal sealed class SimBody
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 PointVelocity(Vector3 point) => Velocity + Vector3.Cross(AngularVelocity, point - WorldCenterOfMass);
 
-    internal void ClearPushes() => State.ClearPushes();
+    internal void ClearPushes()
+    {
+        if (!State.Pushed)
+        {
+            return;
+        }
+
+        ForceSum = AccelerationSum = ImpulseSum = VelocityChangeSum = Vector3.zero;
+        TorqueSum = AngularAccelerationSum = AngularImpulseSum = AngularVelocityChangeSum = Vector3.zero;
+        State.Pushed = false;
+    }
 
     /// <summary>
     /// Centre of mass and inertia from the colliders, with the mass spread evenly through their
@@ -340,28 +346,12 @@ internal struct BodyState
     public bool UseGravity;
     public bool RestAnchored;
 
-    // Pushed since the pushes were last cleared: without, they are all zero and neither read nor cleared.
+    // Pushed since the pushes were last cleared: without, the body's sums are all zero and neither read nor cleared.
     public bool Pushed;
     public Vector3 RestPosition;
     public Quaternion RestRotation;
     public Matrix3 LocalInverseInertia;
     public Matrix3 LocalInertia;
-    public Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
-    public Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
-    public Vector3 TargetPosition;
-    public Quaternion TargetRotation;
-
-    public void ClearPushes()
-    {
-        if (!Pushed)
-        {
-            return;
-        }
-
-        ForceSum = AccelerationSum = ImpulseSum = VelocityChangeSum = Vector3.zero;
-        TorqueSum = AngularAccelerationSum = AngularImpulseSum = AngularVelocityChangeSum = Vector3.zero;
-        Pushed = false;
-    }
 
     /// <summary>A new body's state: at the origin, unturned, awake, of mass 1.</summary>
     public static BodyState Fresh => new()
