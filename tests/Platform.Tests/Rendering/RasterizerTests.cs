@@ -158,6 +158,59 @@ public class RasterizerTests : WorldTest
         Assert.Equal(triangles, Draw(rectangles: true, vectors: true, bands: 3));
     }
 
+    [Theory]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 1f)]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Repeat, 0.25f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 1f)]
+    public void EnlargedSpritesGiveTheScalarRulesPixelsAcrossTilesAndBands(string shader, TextureWrapMode wrap, float texelsPerPixel, float alpha)
+    {
+        // clear, opaque and part-clear texels in runs longer than eight pixels once enlarged
+        var texture = new Texture2D(32, 16) { WrapMode = wrap };
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                byte a = x < 10 ? (byte)0 : x < 20 || y > 12 ? (byte)255 : (byte)(30 + x * 4 + y * 3);
+                texture.SetPixel32(x, y, new Color32((byte)(x * 8), (byte)(y * 16), (byte)(x * y), a));
+            }
+        }
+
+        var material = NewMaterial(shader, new Color(1f, 0.8f, 0.9f, alpha), texture);
+        Color32[] Draw(bool vectors, int tileRows, int bands)
+        {
+            var frame = new FrameBuffer(83, 150);
+            var raster = new Rasterizer { UseVectors = vectors, Deferred = true, TileRows = tileRows, Bands = bands };
+            raster.BeginView(frame, 0, 0, 83, 150);
+            for (int i = 0; i < frame.ColorBuffer.Length; i++)
+            {
+                frame.ColorBuffer[i] = new Color32((byte)i, (byte)(i >> 3), 90, 255);
+            }
+
+            // a sprite over most of the frame and a smaller one over it, both at fractional positions
+            Vector3[] quads =
+            [
+                new(1.4f, 2.7f, 0), new(80.6f, 2.7f, 0), new(80.6f, 147.2f, 0), new(1.4f, 147.2f, 0),
+                new(10.5f, 40.2f, 0), new(59.3f, 40.2f, 0), new(59.3f, 110.6f, 0), new(10.5f, 110.6f, 0),
+            ];
+            float u1 = 0.05f + texelsPerPixel * 79.2f / 32f, v1 = 0.02f + texelsPerPixel * 144.5f / 16f;
+            Vector2[] uv = [new(0.05f, 0.02f), new(u1, 0.02f), new(u1, v1), new(0.05f, v1), new(0.5f, 0), new(0.5f + texelsPerPixel * 1.52f, 0), new(0.5f + texelsPerPixel * 1.52f, texelsPerPixel * 4.4f), new(0.5f, texelsPerPixel * 4.4f)];
+            var m = Matrix4x4.Ortho(0, 83, 0, 150, -1, 1);
+            raster.Draw(m, quads, uv, default, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], material);
+            raster.Flush();
+            Assert.Equal(2, raster.RectanglesDrawn);
+            return frame.GetPixels32();
+        }
+
+        var reference = Draw(vectors: false, tileRows: 64, bands: 1);
+        Assert.True(reference.Distinct().Count() > 30, "the sprites show many colours");
+        foreach (var (tileRows, bands) in new[] { (64, 1), (32, 1), (7, 3) })
+        {
+            Assert.Equal(reference, Draw(vectors: true, tileRows, bands));
+        }
+    }
+
     [Fact]
     public void OutputIsTexelTimesVertexColourTimesMaterialColour()
     {
