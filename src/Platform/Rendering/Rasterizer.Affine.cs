@@ -498,17 +498,48 @@ internal sealed partial class Rasterizer
     {
         int from = _tileTop + tile * TileRows, to = from + TileRows - 1;
         var bin = _bins[tile];
-        for (int k = 0; k < _binCounts[tile]; k++)
+        int count = _binCounts[tile];
+
+        // the last opaque rectangle over the tile's whole width hides every pixel drawn before it
+        // in its rows (a background sprite over the clear); only depths of what it hides still count
+        int hider = -1;
+        for (int k = count - 1; k > 0 && hider < 0; k--)
+        {
+            ref var job = ref _jobs[bin[k]];
+            if (job.Kind == JobKind.Rectangle && !job.Paint.Blend && job.X0 <= _scissor.X0 && job.X1 >= _scissor.X1 - 1)
+            {
+                hider = k;
+            }
+        }
+
+        for (int k = 0; k < count; k++)
         {
             int j = bin[k];
             ref var job = ref _jobs[j];
             int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
-            if (y0 <= y1)
+            if (y0 > y1)
             {
-                RunJob(j, y0, y1);
+                continue;
             }
+
+            if (k < hider && Hidden(job, _jobs[bin[hider]], y0, y1))
+            {
+                if (job.Kind == JobKind.Clear && job.ClearDepth)
+                {
+                    ClearDepthRows(job, y0, y1);
+                }
+
+                continue;
+            }
+
+            RunJob(j, y0, y1);
         }
     }
+
+    /// <summary>Whether an opaque rectangle drawn later paints over every pixel the job writes in those rows, and the job writes no depth.</summary>
+    private static bool Hidden(in Job job, in Job rectangle, int y0, int y1) =>
+        job.Kind is JobKind.Affine or JobKind.Rectangle or JobKind.Clear
+        && rectangle.X0 <= job.X0 && rectangle.X1 >= job.X1 && rectangle.Y0 <= y0 && rectangle.Y1 >= y1;
 
     private void RunJob(int j, int rowFrom, int rowTo)
     {
@@ -558,6 +589,16 @@ internal sealed partial class Rasterizer
         job.Y1 = _scissor.Y1 - 1;
         job.ClearColour = Unsafe.BitCast<Color32, uint>(colour);
         job.ClearDepth = depth;
+    }
+
+    private void ClearDepthRows(in Job job, int rowFrom, int rowTo)
+    {
+        var depths = _target!.DepthBuffer.AsSpan();
+        int stride = _target.Width, width = job.X1 - job.X0 + 1;
+        for (int y = rowFrom; y <= rowTo; y++)
+        {
+            depths.Slice(y * stride + job.X0, width).Fill(1f);
+        }
     }
 
     private void ClearRows(in Job job, int rowFrom, int rowTo)

@@ -212,6 +212,52 @@ public class RasterizerTests : WorldTest
     }
 
     [Fact]
+    public void AnOpaqueSpriteOverTheWholeWidthHidesWhatCameBeforeItButKeepsTheirDepths()
+    {
+        var texture = new Texture2D(8, 8);
+        for (int i = 0; i < 64; i++)
+        {
+            texture.SetPixel32(i % 8, i / 8, new Color32((byte)(i * 4), (byte)(255 - i * 3), 90, (byte)(i * 4)));
+        }
+
+        var background = NewMaterial(ShaderRegistry.OverlayOpaque, texture: texture);
+        var sprite = NewMaterial(ShaderRegistry.OverlayBlended, new Color(1f, 0.6f, 0.8f, 0.7f), texture);
+        var wall = NewMaterial(ShaderRegistry.UnlitOpaque, new Color(0.2f, 0.9f, 0.4f, 1f));
+        var far = NewMaterial(ShaderRegistry.UnlitOpaque, new Color(0.9f, 0.3f, 0.1f, 1f));
+        (Color32[], float[]) Draw(bool rectangles, int tileRows, int bands)
+        {
+            // depths left from before, which the clear sets back
+            var frame = new FrameBuffer(40, 150);
+            Array.Fill(frame.DepthBuffer, 0.05f);
+            var raster = new Rasterizer { UseRectanglePath = rectangles, Deferred = true, TileRows = tileRows, Bands = bands };
+            raster.BeginView(frame, 0, 0, 40, 150);
+            var m = Matrix4x4.Ortho(0, 40, 0, 150, -1, 1);
+            Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            Vector3[] Quad(float x0, float y0, float x1, float y1, float z = 0f) => [new(x0, y0, z), new(x1, y0, z), new(x1, y1, z), new(x0, y1, z)];
+            int[] two = [0, 1, 2, 0, 2, 3];
+
+            // a clear, a wall writing depth, a sprite; then a background over the middle rows and,
+            // after it, a far wall that only shows where the near wall's depths let it
+            raster.QueueClear(new Color32(10, 20, 30, 255), depth: true);
+            raster.Draw(m, Quad(5, 10, 25, 140, 0.2f), default, default, two, wall);
+            raster.Draw(m, Quad(2.5f, 30.5f, 37.2f, 120.3f), uv, default, two, sprite);
+            raster.Draw(m, Quad(0, 20.4f, 40, 100.6f), uv, default, two, background);
+            raster.Draw(m, Quad(15, 5, 35, 145, -0.5f), default, default, two, far);
+            raster.Draw(m, Quad(8.5f, 60.5f, 30.2f, 130.3f), uv, default, two, sprite);
+            raster.Flush();
+            return (frame.GetPixels32(), frame.DepthBuffer.ToArray());
+        }
+
+        var (pixels, depths) = Draw(rectangles: false, tileRows: 64, bands: 1);
+        foreach (var (tileRows, bands) in new[] { (64, 1), (16, 1), (7, 3) })
+        {
+            var (p, d) = Draw(rectangles: true, tileRows, bands);
+            Assert.Equal(pixels, p);
+            Assert.Equal(depths, d);
+        }
+    }
+
+    [Fact]
     public void OutputIsTexelTimesVertexColourTimesMaterialColour()
     {
         var (frame, raster, m) = Setup(2, 1);
