@@ -797,6 +797,9 @@ internal sealed partial class Rasterizer
         var tintGa = Vector256.Create(Weight(tg) | (Weight(ta) << 16)).AsUInt16();
         bool blend = p.Blend;
 
+        // a white, opaque tint leaves texels as they are (x * 256 / 256)
+        bool untinted = tr == 255 && tg == 255 && tb == 255 && ta == 255;
+
         // one texel row and one texel per pixel: the texels lie side by side
         bool straight = du == 1 << FixedBits && dv == 0 && !p.Repeat;
         bool repeats = job.U.Dy == 0 && dv == 0 && rows > 1;
@@ -836,11 +839,13 @@ internal sealed partial class Rasterizer
             if (straight && column >= 0 && column + width <= p.TexW)
             {
                 int start = (int)Math.Clamp(v >> FixedBits, 0, p.TexH - 1) * p.TexW + (int)column;
-                done = StraightRow(to, texels.Slice(start, width), tintRb, tintGa, store);
+                done = StraightRow(to, texels.Slice(start, width), tintRb, tintGa, store, untinted);
             }
             else
             {
-                done = GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
+                done = dv == 0
+                    ? GatherAcross(p, to, texels.Slice(TexelRow(p, v) * p.TexW, p.TexW), (int)u, (int)du, tintRb, tintGa, store, untinted)
+                    : GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
             }
 
             if (done < row.Length)
@@ -920,7 +925,7 @@ internal sealed partial class Rasterizer
         }
     }
 
-    private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store)
+    private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted)
     {
         // both spans hold at least i + 8 elements at every load and store below
         ref uint to = ref MemoryMarshal.GetReference(row);
@@ -935,7 +940,7 @@ internal sealed partial class Rasterizer
 
         for (; i + 8 <= count; i += 8)
         {
-            Shaded(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, ref to, i, store);
+            Shaded(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, ref to, i, store, untinted);
         }
 
         return i;
@@ -968,6 +973,48 @@ internal sealed partial class Rasterizer
             }
 
             (rb.AsUInt32() | (ga.AsUInt32() << 8)).StoreUnsafe(ref to, (nuint)i);
+        }
+
+        return i;
+    }
+
+    /// <summary>
+    /// Eight pixels at a time of a row that reads one texel row (<paramref name="texelRow"/>): only the
+    /// columns change along it, as <see cref="GatherRow"/> finds them.
+    /// </summary>
+    private static int GatherAcross(Paint p, Span<uint> row, ReadOnlySpan<uint> texelRow, int u, int du, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted)
+    {
+        var uLanes = Vector256.Create(u) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * du;
+        var uStep = Vector256.Create(du * 8);
+        var maxX = Vector256.Create(p.TexW - 1);
+        bool repeat = p.Repeat;
+
+        // at most one texel a pixel (a sprite drawn 1:1 or larger): one load and a permute stand for eight loads
+        bool spread = Avx2.IsSupported && du >= 0 && du <= 1 << FixedBits && !repeat;
+        ref uint texels = ref MemoryMarshal.GetReference(texelRow);
+        ref uint to = ref MemoryMarshal.GetReference(row);
+        Span<int> index = stackalloc int[8];
+        int i = 0;
+        for (; i + 8 <= row.Length; i += 8, uLanes += uStep)
+        {
+            var tx = Vector256.ShiftRightArithmetic(uLanes, FixedBits);
+            tx = repeat ? tx & maxX : Vector256.Min(Vector256.Max(tx, Vector256<int>.Zero), maxX);
+            int start = tx.ToScalar();
+            Vector256<uint> tex;
+            if (spread && start + 8 <= texelRow.Length)
+            {
+                tex = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref texels, (nuint)start), (tx - Vector256.Create(start)).AsUInt32());
+            }
+            else
+            {
+                tx.CopyTo(index);
+                tex = Vector256.Create(
+                    texelRow[index[0]], texelRow[index[1]], texelRow[index[2]], texelRow[index[3]],
+                    texelRow[index[4]], texelRow[index[5]], texelRow[index[6]], texelRow[index[7]]);
+            }
+
+            // i + 8 <= row.Length: the load and store stay inside the row
+            Shaded(tex, tintRb, tintGa, ref to, i, store, untinted);
         }
 
         return i;
@@ -1022,7 +1069,7 @@ internal sealed partial class Rasterizer
             }
 
             // i + 8 <= row.Length: the load and store stay inside the row
-            Shaded(tex, tintRb, tintGa, ref MemoryMarshal.GetReference(row), i, store);
+            Shaded(tex, tintRb, tintGa, ref MemoryMarshal.GetReference(row), i, store, untinted: false);
         }
 
         return i;
@@ -1034,9 +1081,31 @@ internal sealed partial class Rasterizer
     /// blending gives there), or kept tinted with their alpha.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Shaded(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, ref uint to, int i, RowStore store)
+    private static void Shaded(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, ref uint to, int i, RowStore store, bool untinted)
     {
         var mask = Vector256.Create(0x00FF00FFu);
+        if (untinted)
+        {
+            // the tinted texel is the texel: opaque rows only set its alpha to 255
+            var alphaMask = Vector256.Create(0xFF000000u);
+            var alpha = tex & alphaMask;
+            if (store == RowStore.Tinted || (store == RowStore.Blend && Vector256.EqualsAll(alpha, alphaMask)))
+            {
+                tex.StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (store == RowStore.Opaque)
+            {
+                (tex | alphaMask).StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (!Vector256.EqualsAll(alpha, Vector256<uint>.Zero))
+            {
+                FromTinted(tex, out var srcRb, out var srcGa, out var w16);
+                Over(srcRb, srcGa, Vector256.LoadUnsafe(ref to, (nuint)i), w16).StoreUnsafe(ref to, (nuint)i);
+            }
+
+            return;
+        }
+
         var rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
         var tinted = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
         if (store == RowStore.Tinted)

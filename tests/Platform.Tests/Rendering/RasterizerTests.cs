@@ -159,12 +159,17 @@ public class RasterizerTests : WorldTest
     }
 
     [Theory]
-    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 1f)]
-    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Repeat, 0.25f, 0.6f)]
-    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 1f)]
-    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 0.6f)]
-    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 1f)]
-    public void EnlargedSpritesGiveTheScalarRulesPixelsAcrossTilesAndBands(string shader, TextureWrapMode wrap, float texelsPerPixel, float alpha)
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Repeat, 0.25f, 0.8f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 0.8f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.93f, 1f, 1f)]
+    public void EnlargedSpritesGiveTheScalarRulesPixelsAcrossTilesAndBands(string shader, TextureWrapMode wrap, float texelsPerPixel, float green, float alpha)
     {
         // clear, opaque and part-clear texels in runs longer than eight pixels once enlarged
         var texture = new Texture2D(32, 16) { WrapMode = wrap };
@@ -177,7 +182,8 @@ public class RasterizerTests : WorldTest
             }
         }
 
-        var material = NewMaterial(shader, new Color(1f, 0.8f, 0.9f, alpha), texture);
+        // white and opaque leaves the texels as they are
+        var material = NewMaterial(shader, new Color(1f, green, green, alpha), texture);
         Color32[] Draw(bool vectors, int tileRows, int bands)
         {
             var frame = new FrameBuffer(83, 150);
