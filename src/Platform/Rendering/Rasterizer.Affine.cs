@@ -651,7 +651,8 @@ internal sealed partial class Rasterizer
     /// </summary>
     private void ShadeFixedRows(Paint p, Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
     {
-        bool vector = UseVectors && p.Texture is not null && job.Flat && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count
+        // a row reading one texel row may be narrower than a group: its pixels take one group's lanes
+        bool vector = UseVectors && p.Texture is not null && job.Flat && Vector256.IsHardwareAccelerated && (width >= Vector256<uint>.Count || job.V.Dx == 0)
             && (!p.Repeat || (BitOperations.IsPow2(p.TexW) && BitOperations.IsPow2(p.TexH)))
             && FitsLanes(job.U, dx, dy, width, rows) && FitsLanes(job.V, dx, dy, width, rows);
         if (vector)
@@ -805,6 +806,7 @@ internal sealed partial class Rasterizer
         bool repeats = job.U.Dy == 0 && dv == 0 && rows > 1;
         int lastTexelRow = -1;
         Span<uint> kept = repeats && blend ? KeptRow(width) : default;
+        Span<uint> group = stackalloc uint[Vector256<uint>.Count];
         for (int k = 0; k < rows; k++)
         {
             var row = packed.Slice((y + k) * stride + x, width);
@@ -835,6 +837,7 @@ internal sealed partial class Rasterizer
             var to = keep ? kept : row;
             var store = keep ? RowStore.Tinted : blend ? RowStore.Blend : RowStore.Opaque;
             long column = u >> FixedBits;
+            var across = dv == 0 ? texels.Slice(TexelRow(p, v) * p.TexW, p.TexW) : default;
             int done;
             if (straight && column >= 0 && column + width <= p.TexW)
             {
@@ -844,11 +847,20 @@ internal sealed partial class Rasterizer
             else
             {
                 done = dv == 0
-                    ? GatherAcross(p, to, texels.Slice(TexelRow(p, v) * p.TexW, p.TexW), (int)u, (int)du, tintRb, tintGa, store, untinted)
+                    ? GatherAcross(p, to, across, (int)u, (int)du, tintRb, tintGa, store, untinted)
                     : GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
             }
 
-            if (done < row.Length)
+            if (done < row.Length && dv == 0)
+            {
+                // the last pixels as one group in a row of eight of which only they go back; the lanes
+                // past the end read clamped or wrapped texels and are thrown away
+                var rest = to[done..];
+                rest.CopyTo(group);
+                GatherAcross(p, group, across, (int)(u + done * du), (int)du, tintRb, tintGa, store, untinted);
+                group[..rest.Length].CopyTo(rest);
+            }
+            else if (done < row.Length)
             {
                 ShadeScalar(p, to, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At, keep);
             }

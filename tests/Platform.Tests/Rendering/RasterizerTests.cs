@@ -194,18 +194,26 @@ public class RasterizerTests : WorldTest
                 frame.ColorBuffer[i] = new Color32((byte)i, (byte)(i >> 3), 90, 255);
             }
 
-            // a sprite over most of the frame and a smaller one over it, both at fractional positions
+            // a sprite over most of the frame, a smaller one over it and one narrower than eight pixels
+            // (a glyph), all at fractional positions
             Vector3[] quads =
             [
                 new(1.4f, 2.7f, 0), new(80.6f, 2.7f, 0), new(80.6f, 147.2f, 0), new(1.4f, 147.2f, 0),
                 new(10.5f, 40.2f, 0), new(59.3f, 40.2f, 0), new(59.3f, 110.6f, 0), new(10.5f, 110.6f, 0),
+                new(70.2f, 5.5f, 0), new(75.9f, 5.5f, 0), new(75.9f, 60.1f, 0), new(70.2f, 60.1f, 0),
             ];
             float u1 = 0.05f + texelsPerPixel * 79.2f / 32f, v1 = 0.02f + texelsPerPixel * 144.5f / 16f;
-            Vector2[] uv = [new(0.05f, 0.02f), new(u1, 0.02f), new(u1, v1), new(0.05f, v1), new(0.5f, 0), new(0.5f + texelsPerPixel * 1.52f, 0), new(0.5f + texelsPerPixel * 1.52f, texelsPerPixel * 4.4f), new(0.5f, texelsPerPixel * 4.4f)];
+            float g0 = 0.3f, g1 = 0.3f + texelsPerPixel * 5.7f / 32f;
+            Vector2[] uv =
+            [
+                new(0.05f, 0.02f), new(u1, 0.02f), new(u1, v1), new(0.05f, v1),
+                new(0.5f, 0), new(0.5f + texelsPerPixel * 1.52f, 0), new(0.5f + texelsPerPixel * 1.52f, texelsPerPixel * 4.4f), new(0.5f, texelsPerPixel * 4.4f),
+                new(g0, 0.1f), new(g1, 0.1f), new(g1, 0.9f), new(g0, 0.9f),
+            ];
             var m = Matrix4x4.Ortho(0, 83, 0, 150, -1, 1);
-            raster.Draw(m, quads, uv, default, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], material);
+            raster.Draw(m, quads, uv, default, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11], material);
             raster.Flush();
-            Assert.Equal(2, raster.RectanglesDrawn);
+            Assert.Equal(3, raster.RectanglesDrawn);
             return frame.GetPixels32();
         }
 
