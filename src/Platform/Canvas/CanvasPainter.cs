@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform.Maths;
 using Platform.Rendering;
 
@@ -356,10 +357,21 @@ internal sealed class CanvasPainter
             }
             else
             {
-                Vector256.Max(at, Vector256<int>.Zero).CopyTo(index);
-                src = Vector256.Create(
-                    texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
-                    texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+                var columnAt = Vector256.Max(at, Vector256<int>.Zero);
+                int first = columnAt.ToScalar();
+                var offsets = columnAt - Vector256.Create(first);
+                if (Avx2.IsSupported && first + 8 <= texels.Length && Vector256.LessThanOrEqualAll(offsets.AsUInt32(), Vector256.Create(7u)))
+                {
+                    // the eight columns lie within eight texels from the first (a quad drawn 1:1 or larger): one load and a permute
+                    src = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(texels), (nuint)first), offsets.AsUInt32());
+                }
+                else
+                {
+                    columnAt.CopyTo(index);
+                    src = Vector256.Create(
+                        texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
+                        texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+                }
                 if (!plain)
                 {
                     var rb = DivideBy255(((src & mask).AsUInt16() * tintRb) + Vector256.Create((ushort)127));
