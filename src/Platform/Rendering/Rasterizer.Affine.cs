@@ -838,29 +838,27 @@ internal sealed partial class Rasterizer
             var store = keep ? RowStore.Tinted : blend ? RowStore.Blend : RowStore.Opaque;
             long column = u >> FixedBits;
             var across = dv == 0 ? texels.Slice(TexelRow(p, v) * p.TexW, p.TexW) : default;
-            int done;
+            int done = row.Length;
             if (straight && column >= 0 && column + width <= p.TexW)
             {
                 int start = (int)Math.Clamp(v >> FixedBits, 0, p.TexH - 1) * p.TexW + (int)column;
                 done = StraightRow(to, texels.Slice(start, width), tintRb, tintGa, store, untinted);
+                if (done < row.Length)
+                {
+                    GatherAcross(p, to[done..], across, (int)(u + done * du), (int)du, tintRb, tintGa, store, untinted, group);
+                    done = row.Length;
+                }
+            }
+            else if (dv == 0)
+            {
+                GatherAcross(p, to, across, (int)u, (int)du, tintRb, tintGa, store, untinted, group);
             }
             else
             {
-                done = dv == 0
-                    ? GatherAcross(p, to, across, (int)u, (int)du, tintRb, tintGa, store, untinted)
-                    : GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
+                done = GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
             }
 
-            if (done < row.Length && dv == 0)
-            {
-                // the last pixels as one group in a row of eight of which only they go back; the lanes
-                // past the end read clamped or wrapped texels and are thrown away
-                var rest = to[done..];
-                rest.CopyTo(group);
-                GatherAcross(p, group, across, (int)(u + done * du), (int)du, tintRb, tintGa, store, untinted);
-                group[..rest.Length].CopyTo(rest);
-            }
-            else if (done < row.Length)
+            if (done < row.Length)
             {
                 ShadeScalar(p, to, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At, keep);
             }
@@ -992,9 +990,11 @@ internal sealed partial class Rasterizer
 
     /// <summary>
     /// Eight pixels at a time of a row that reads one texel row (<paramref name="texelRow"/>): only the
-    /// columns change along it, as <see cref="GatherRow"/> finds them.
+    /// columns change along it, as <see cref="GatherRow"/> finds them. The last pixels, fewer than
+    /// eight, take one group's lanes in <paramref name="group"/> of which only they go back (the lanes
+    /// past the end read clamped or wrapped texels and are thrown away), so the whole row is done.
     /// </summary>
-    private static int GatherAcross(Paint p, Span<uint> row, ReadOnlySpan<uint> texelRow, int u, int du, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted)
+    private static void GatherAcross(Paint p, Span<uint> row, ReadOnlySpan<uint> texelRow, int u, int du, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted, Span<uint> group)
     {
         var uLanes = Vector256.Create(u) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * du;
         var uStep = Vector256.Create(du * 8);
@@ -1003,33 +1003,37 @@ internal sealed partial class Rasterizer
 
         // at most one texel a pixel (a sprite drawn 1:1 or larger): one load and a permute stand for eight loads
         bool spread = Avx2.IsSupported && du >= 0 && du <= 1 << FixedBits && !repeat;
-        ref uint texels = ref MemoryMarshal.GetReference(texelRow);
         ref uint to = ref MemoryMarshal.GetReference(row);
-        Span<int> index = stackalloc int[8];
         int i = 0;
         for (; i + 8 <= row.Length; i += 8, uLanes += uStep)
         {
-            var tx = Vector256.ShiftRightArithmetic(uLanes, FixedBits);
-            tx = repeat ? tx & maxX : Vector256.Min(Vector256.Max(tx, Vector256<int>.Zero), maxX);
-            int start = tx.ToScalar();
-            Vector256<uint> tex;
-            if (spread && start + 8 <= texelRow.Length)
-            {
-                tex = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref texels, (nuint)start), (tx - Vector256.Create(start)).AsUInt32());
-            }
-            else
-            {
-                tx.CopyTo(index);
-                tex = Vector256.Create(
-                    texelRow[index[0]], texelRow[index[1]], texelRow[index[2]], texelRow[index[3]],
-                    texelRow[index[4]], texelRow[index[5]], texelRow[index[6]], texelRow[index[7]]);
-            }
-
             // i + 8 <= row.Length: the load and store stay inside the row
-            Shaded(tex, tintRb, tintGa, ref to, i, store, untinted);
+            Shaded(TexelsAcross(texelRow, uLanes, maxX, repeat, spread), tintRb, tintGa, ref to, i, store, untinted);
         }
 
-        return i;
+        if (i < row.Length)
+        {
+            var rest = row[i..];
+            rest.CopyTo(group);
+            Shaded(TexelsAcross(texelRow, uLanes, maxX, repeat, spread), tintRb, tintGa, ref MemoryMarshal.GetReference(group), 0, store, untinted);
+            group[..rest.Length].CopyTo(rest);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> TexelsAcross(ReadOnlySpan<uint> texelRow, Vector256<int> uLanes, Vector256<int> maxX, bool repeat, bool spread)
+    {
+        var tx = Vector256.ShiftRightArithmetic(uLanes, FixedBits);
+        tx = repeat ? tx & maxX : Vector256.Min(Vector256.Max(tx, Vector256<int>.Zero), maxX);
+        int start = tx.ToScalar();
+        if (spread && start + 8 <= texelRow.Length)
+        {
+            return Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(texelRow), (nuint)start), (tx - Vector256.Create(start)).AsUInt32());
+        }
+
+        return Vector256.Create(
+            texelRow[start], texelRow[tx.GetElement(1)], texelRow[tx.GetElement(2)], texelRow[tx.GetElement(3)],
+            texelRow[tx.GetElement(4)], texelRow[tx.GetElement(5)], texelRow[tx.GetElement(6)], texelRow[tx.GetElement(7)]);
     }
 
     private int GatherRow(Paint p, Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store)
