@@ -782,9 +782,9 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>
-    /// Eight pixels at a time of textured rows with one tint; the rest of each row goes to the
-    /// scalar rule. Blending every lane is exact: alpha 0 keeps the destination and 255 the source.
-    /// Where u does not change down the rows and v not along them (an unturned sprite), a row reads
+    /// Eight pixels at a time of textured rows with one tint; the rest of a row that reads one texel
+    /// row takes one more group's lanes, of any other row the scalar rule. Blending every lane is
+    /// exact: alpha 0 keeps the destination and 255 the source. Where u does not change down the rows and v not along them (an unturned sprite), a row reads
     /// the same texels as the row before whenever its texel row is the same (a sprite drawn larger):
     /// an opaque row is then a copy of the one before, and a blended one blends the tinted texels
     /// kept from it.
