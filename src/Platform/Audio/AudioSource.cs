@@ -18,7 +18,8 @@ public sealed class AudioSource : Behaviour
     private const double EndEpsilon = 1e-6;
 
     // Room for a few overlapping one-shots from the start, so a source's first one-shot in play adds without growing.
-    private readonly List<OneShot> _oneShots = new(4);
+    // Room for a quick run of overlapping one-shots (bounces, hits), so they grow nothing in play.
+    private readonly List<OneShot> _oneShots = new(16);
 
     [Setting]
     private AudioClip? _clip;
@@ -94,6 +95,7 @@ public sealed class AudioSource : Behaviour
 
             _clip = value;
             StopClip();
+            MakeSamplesIfMixing();
         }
     }
 
@@ -375,6 +377,17 @@ public sealed class AudioSource : Behaviour
         _system = AudioSystem.Install(World);
         _clip?.AddReference();
         _system.Register(this);
+        MakeSamplesIfMixing();
+    }
+
+    // A clip's samples may be made on first read (content made by code): a source given its clip while the
+    // world mixes has them made now, as its scene or sound bank loads, so the first play makes nothing.
+    private void MakeSamplesIfMixing()
+    {
+        if (_clip is not null && !_clip.IsDestroyed && _system is not null && _system.Mixer.IsMixing)
+        {
+            _clip.Data?.Make();
+        }
     }
 
     internal override void OnComponentRemoved()

@@ -235,9 +235,14 @@ public sealed class AudioManager : Behaviour
         var music = MusicPlayer.Instance;
         music.Play();
 
-        // One subscription however often music starts.
-        manager.SoundVolumeChange -= music.OnChangeVolume;
-        manager.SoundVolumeChange += music.OnChangeVolume;
+        // One subscription however often music starts, made once per manager and player.
+        if (!ReferenceEquals(music.VolumeFollowed, manager))
+        {
+            manager.SoundVolumeChange -= music.OnChangeVolume;
+            manager.SoundVolumeChange += music.OnChangeVolume;
+            music.VolumeFollowed = manager;
+        }
+
         m_CurrentMusic = name;
     }
 

@@ -147,7 +147,7 @@ public partial class BalconyShot : KSStateBasedGame
     public int m_CurrentLevel = -1;
     public float m_OldFOV = 60f;
     public int m_iOutroState;
-    public List<BSPopUp> m_PopUps = new();
+    public List<BSPopUp> m_PopUps = new(PREPARED_POP_UPS);
     public BSPopUp? m_MultiPopUp;
 
     // Pop-ups that are done, with their pieces, for the next hits.
@@ -688,7 +688,7 @@ public partial class BalconyShot : KSStateBasedGame
     public override void OnOutroBegin()
     {
         ShowNormalClock();
-        TransitionCameraFOVTo(PLAY_CAMERA, PLAY_FOV, 0.8f, Easing.Sinusoidal.easeInOut, true);
+        TransitionCameraFOVTo(PLAY_CAMERA, PLAY_FOV, 0.8f, CameraEase, true);
         m_iOutroState = 0;
     }
 
@@ -725,12 +725,20 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void OnSummaryScreenEnd() => RemoveAllUIControls();
 
+    // The camera's glides share one delegate, made with the type rather than on a glide's first use.
+    private static readonly Utility.EasingFunc CameraEase = Easing.Sinusoidal.easeInOut;
+
+    // The level complete reads the stats from these, kept with the game.
+    private static readonly string[] SummaryKeys = ["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"];
+    private readonly float[] _summaryValues = new float[3];
+
     public void ShowSummaryHUD()
     {
-        string[] keys = ["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"];
-        float[] values = [m_BestStreak, m_Multiplier, GetPoints()];
+        _summaryValues[0] = m_BestStreak;
+        _summaryValues[1] = m_Multiplier;
+        _summaryValues[2] = GetPoints();
         LvlCompleteState.game = this;
-        ShowSummaryScreen(GetLevelName(), keys, values);
+        ShowSummaryScreen(GetLevelName(), SummaryKeys, _summaryValues);
     }
 
     public void HideSummaryHUD() => RemoveAllUIControls();
