@@ -218,6 +218,10 @@ public partial class BalconyShot : KSStateBasedGame
     }
 
     /// <summary>The points, a blank and the points word, written into the buffer; a word too long for it is cut.</summary>
+    /// <summary>The longest texts the HUD's points and clock show (their room is kept from the HUD's set-up).</summary>
+    public const int POINTS_TEXT_LENGTH = 64;
+    public const int CLOCK_TEXT_LENGTH = 16;
+
     public static ReadOnlySpan<char> PointsCharacters(Span<char> buffer, int points, string word)
     {
         ArgumentNullException.ThrowIfNull(word);
@@ -379,6 +383,7 @@ public partial class BalconyShot : KSStateBasedGame
 
         SetupHUD();
         Vase.PrepareGlazes(World);
+        PhysicsBasedPieces.PrepareLayouts(World);
         var camera = Camera.Main;
         if (camera.IsAlive())
         {
@@ -892,7 +897,7 @@ public partial class BalconyShot : KSStateBasedGame
         var points = GetPoints();
         if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.PointsTxt.OrNull() is { } pointsText)
         {
-            pointsText.setCharacters(PointsCharacters(stackalloc char[64], points, Translate("POINTS")));
+            pointsText.setCharacters(PointsCharacters(stackalloc char[POINTS_TEXT_LENGTH], points, Translate("POINTS")));
             _lastPoints = points;
         }
 
@@ -923,7 +928,7 @@ public partial class BalconyShot : KSStateBasedGame
             return false;
         }
 
-        timeText.setCharacters(TimerCharacters(stackalloc char[16], currTime));
+        timeText.setCharacters(TimerCharacters(stackalloc char[CLOCK_TEXT_LENGTH], currTime));
         return true;
     }
 
