@@ -18,8 +18,7 @@ public sealed class AudioSource : Behaviour
     private const double EndEpsilon = 1e-6;
 
     // Room for a few overlapping one-shots from the start, so a source's first one-shot in play adds without growing.
-    // Room for a quick run of overlapping one-shots (bounces, hits), so they grow nothing in play.
-    private readonly List<OneShot> _oneShots = new(16);
+    private readonly List<OneShot> _oneShots = new(4);
 
     [Setting]
     private AudioClip? _clip;
@@ -345,6 +344,13 @@ public sealed class AudioSource : Behaviour
         clip.AddReference();
         _oneShots.Add(new OneShot(clip, FrameStamp(), scale));
         Record(clip, oneShot: true, scale);
+    }
+
+    /// <summary>Keeps room for this many one-shots sounding at once, so a quick run of them (bounces, hits) grows nothing.</summary>
+    public void ReserveOneShots(int count)
+    {
+        ThrowIfDestroyed();
+        _oneShots.EnsureCapacity(count);
     }
 
     /// <summary>Holds the clip and the one-shots where they are; <see cref="UnPause"/> goes on from there.</summary>

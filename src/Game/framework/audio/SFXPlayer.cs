@@ -85,6 +85,15 @@ public sealed class SFXPlayer : Behaviour
         _source.Play();
     }
 
+    /// <summary>Keeps room for this many plays of the effect sounding over each other.</summary>
+    public void ReserveOverlaps(int count)
+    {
+        if (_source.IsAlive())
+        {
+            _source.ReserveOneShots(count);
+        }
+    }
+
     public void Stop()
     {
         if (_source.IsAlive())
