@@ -378,8 +378,8 @@ public class UILvlCompleteScreen : UIIngameSubscreen
         ArgumentNullException.ThrowIfNull(gameName);
         ArgumentNullException.ThrowIfNull(levelID);
         SetUpRows();
-        SetCaption(GetUIGOByName<UITextGO>(GAME_TYPE_NAME), "[" + gameName + "]");
-        SetCaption(GetUIGOByName<UITextGO>(GAME_LEVEL_NAME), "[" + levelID + "]");
+        SetKeyCaption(GetUIGOByName<UITextGO>(GAME_TYPE_NAME), gameName);
+        SetKeyCaption(GetUIGOByName<UITextGO>(GAME_LEVEL_NAME), levelID);
         m_gameName = StringManager.Get(gameName);
         m_levelName = StringManager.Get(levelID);
         m_score = score;
@@ -446,21 +446,18 @@ public class UILvlCompleteScreen : UIIngameSubscreen
                 continue;
             }
 
+            // A shown row's landing rolls its value up, then moves the next row in (one kept pair per row).
             var anchor = row.ScoreAnchor;
+            var show = i < count;
             if (anchor.IsAlive())
             {
-                anchor.onEndCallback = null;
+                row.m_Landing ??= (Action<UIAnchor>)row.RollUp + MoveIn_NextScore;
+                anchor.onEndCallback = show ? row.m_Landing : null;
             }
 
-            var show = i < count;
             if (show)
             {
                 SetCaption(row.GetUIGOByName<UITextGO>(UILvlCompleteScore.KEY), LvlCompleteState.statKeys[i]);
-                if (anchor.IsAlive())
-                {
-                    anchor.onEndCallback += row.RollUp;
-                    anchor.onEndCallback += MoveIn_NextScore;
-                }
             }
 
             if (LvlCompleteState.Instance.isActive)
@@ -679,6 +676,9 @@ public class UILvlCompleteScreen : UIIngameSubscreen
 
     private void SetCaption(string path, string caption) => SetCaption(GetUIGO<UITextGO>(path), caption);
 
+    // A caption of one key shows the key's stored text, as "[key]" would once laid out, with no text made.
+    private static void SetKeyCaption(UITextGO? text, string key) => SetCaption(text, StringManager.Get(key));
+
     private void StopSparkle() => GetUIGOByName<ParticleSystem>(MEDAL_SPARKLE).OrNull()?.Stop(true, true);
 
     private void PlayEffect(string name) => GetUIGOByName<ParticleSystem>(name).OrNull()?.Play();
@@ -705,6 +705,12 @@ public class UILvlCompleteScore : UIAccessors
     /// <summary>Rolled numbers have at most this many digits, so the draw stays within its bounds.</summary>
     public const int MAX_ROLL_DIGITS = 9;
 
+    /// <summary>The glyphs a row keeps for its value: a whole number up to the float's range, or a fraction's round-trip text.</summary>
+    public const int SETTLED_GLYPHS = 16;
+
+    /// <summary>The glyphs a row keeps for its caption, the longest stat name in any language with room to spare.</summary>
+    public const int CAPTION_GLYPHS = 40;
+
     /// <summary>Rows whose value is rolling now; "Rollup" stops when it returns to 0.</summary>
     public static int RollUpCount;
 
@@ -719,6 +725,9 @@ public class UILvlCompleteScore : UIAccessors
     public int RollUpDigits;
 
     private string _finalText = "0";
+
+    // The row's landing as its screen sets it (the roll, then the next row), made at the first showing.
+    internal Action<UIAnchor>? m_Landing;
     private bool _rolling;
 
     static UILvlCompleteScore()
@@ -756,6 +765,10 @@ public class UILvlCompleteScore : UIAccessors
     public void InitArrayItem(UIArray.UIItem item)
     {
         index = item.index;
+
+        // Quads for the longest value the row rolls or settles on, so its first showing lays out in place.
+        ValueText.OrNull()?.reserveGlyphs(SETTLED_GLYPHS);
+        GetUIGOByName<UITextGO>(KEY).OrNull()?.reserveGlyphs(CAPTION_GLYPHS);
         var n = Math.Max(1, item.count);
         var anchor = ScoreAnchor;
         var outside = GetUIGOByName<UIAnchor>(SCORE_OUT);

@@ -59,6 +59,11 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
         }
 
+        // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
+        var world = World.Current;
+        world.PrepareHooks(typeof(BalconyShotState));
+        world.PrepareHooks(typeof(TrickShotState));
+        world.PrepareHooks(typeof(PavexState));
         if (ScreenObj is null)
         {
             yield return LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
@@ -447,7 +452,7 @@ public class UILvlSelectItem : UIAccessors
         {
             PluginManager.eGameType.BALCONY_SHOT => (BalconyShot.Levels[index], BalconyShot.CountryFlags[index], index),
             PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], BalconyShot.CountryFlags[index], 50 + index),
-            _ => ("Pavex " + (index + 1).ToString(CultureInfo.InvariantCulture), Pavex.CountryFlags[index], 100 + index),
+            _ => (Pavex.LevelKey(index), Pavex.CountryFlags[index], 100 + index),
         };
         _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };
         var title = GetUIGOByName<UITextGO>(TITLE);
@@ -524,15 +529,22 @@ public class UILvlSelectItem : UIAccessors
             return;
         }
 
-        PluginManager.checkNetworkStatus(
-            () =>
-            {
-                if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
-                {
-                    PluginManager.Instance.loadRank(_type, rankInfoUpdate);
-                }
-            },
-            rankInfoUpdate);
+        _askRank ??= AskRank;
+        _showRank ??= rankInfoUpdate;
+        PluginManager.checkNetworkStatus(_askRank, _showRank);
+    }
+
+    // The tile's two answers to the network check, made at its first rank request.
+    private Action? _askRank;
+    private Action? _showRank;
+
+    private void AskRank()
+    {
+        if (ScoreManager.Instance.ShouldUpdateRank(_type._mode))
+        {
+            _showRank ??= rankInfoUpdate;
+            PluginManager.Instance.loadRank(_type, _showRank);
+        }
     }
 
     private static string[] LevelsOf(PluginManager.eGameType type) => type switch

@@ -425,6 +425,14 @@ public sealed class MainMenuState : GameState
     public IEnumerator OnLoadMainMenuRootRoutine(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
+
+        // The front end's states are made on first use; their hooks are read here, while the menu loads.
+        var world = root.World;
+        world.PrepareHooks(typeof(LvlSelectState));
+        world.PrepareHooks(typeof(PauseState));
+        world.PrepareHooks(typeof(HowToPlayState));
+        world.PrepareHooks(typeof(TalkingHeadState));
+        world.PrepareHooks(typeof(LvlCompleteState));
         m_MainMenuRoot = root;
         m_SubscreenRoot = root.FindChildByName(SUBSCREEN_ROOT);
         yield return null;

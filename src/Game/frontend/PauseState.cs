@@ -171,7 +171,25 @@ public sealed class PauseState : MenuState<PauseState, UIPauseScreen>, IMenuStat
     {
         Clock.TimeScale = 0f;
         detachFullscreenShade();
+
+        // With the screen there the load ends at once: the stack waits on an ended handle kept for it, as it
+        // would on a load routine that ended in its first step, and nothing is made.
+        var root = ScreenObj;
+        if (root is not null)
+        {
+            OnLoadPauseMenu(root);
+            return m_LoadedAtOnce ??= PrepareRoutine(((IEnumerable)Array.Empty<object>()).GetEnumerator());
+        }
+
         return StartRoutine(LoadPauseMenu());
+    }
+
+    private Routine? m_LoadedAtOnce;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_LoadedAtOnce ??= PrepareRoutine(((IEnumerable)Array.Empty<object>()).GetEnumerator());
     }
 
     public override object? OnRemove()

@@ -336,6 +336,16 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public UIAnchor? Dock => GetUIGOByName<UIAnchor>(SN_ICON_DOCK);
 
+    // The title's slam and the description's bounce are run again for every message, made with the screen.
+    protected override void PrepareShowings()
+    {
+        base.PrepareShowings();
+        _titleRun ??= new TitleRun(this);
+        _descRun ??= new DescBounceRun(this);
+        _titleRoutine ??= PrepareRoutine(_titleRun);
+        _descRoutine ??= PrepareRoutine(_descRun);
+    }
+
     public override void Init()
     {
         // Hidden until the state shows it; the fade-in shows what each part remembers.
@@ -634,12 +644,18 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public void LiveUpdate_SNIcons(bool enabled)
     {
-        foreach (var element in SceneObject.GetComponentsInChildren<UIElementGO>())
+        SceneObject.GetComponentsInChildren(_elements);
+        foreach (var element in _elements)
         {
             if (element.Enabled)
             {
                 element.liveUpdateTransform = enabled;
             }
         }
+
+        _elements.Clear();
     }
+
+    // The screen's elements gathered into a kept list at each showing's start and end.
+    private readonly List<UIElementGO> _elements = new(64);
 }

@@ -125,6 +125,9 @@ public sealed partial class PluginManager : Behaviour
     public static eNetworkStatus lastNetworkStatus;
     public static readonly List<Action> onlineCallbackList = new();
     public static readonly List<Action> offlineCallbackList = new();
+
+    // The callbacks of the check now answering.
+    private static readonly List<Action> s_answering = new();
     public static Routine? statusRoutine;
 
     /// <summary>The local user record; empty fields until the facade has started.</summary>
@@ -224,14 +227,17 @@ public sealed partial class PluginManager : Behaviour
         var previous = lastNetworkStatus;
         lastNetworkStatus = found;
         statusRoutine = null;
-        var online = onlineCallbackList.ToArray();
-        var offline = offlineCallbackList.ToArray();
+        // The callbacks are taken into the kept answering list, so one that queues itself waits for the next check.
+        var answering = s_answering;
+        answering.AddRange(found == eNetworkStatus.NETWORK_STATUS_ONLINE ? onlineCallbackList : offlineCallbackList);
         onlineCallbackList.Clear();
         offlineCallbackList.Clear();
-        foreach (var callback in found == eNetworkStatus.NETWORK_STATUS_ONLINE ? online : offline)
+        for (var i = 0; i < answering.Count; i++)
         {
-            RunCallback(callback, "network status callback");
+            RunCallback(answering[i], "network status callback");
         }
+
+        answering.Clear();
 
         if (found == eNetworkStatus.NETWORK_STATUS_ONLINE && previous == eNetworkStatus.NETWORK_STATUS_OFFLINE)
         {

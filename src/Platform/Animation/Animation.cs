@@ -423,6 +423,9 @@ public sealed class Animation : Behaviour
         }
     }
 
+    // The states a prepared blender keeps room for at once (a cross-fade's two, with some to spare).
+    private const int MixedStatesKept = 4;
+
     /// <summary>
     /// Makes now what the first play of each clip would make (its state, the blender and the transforms its
     /// curves move), playing and moving nothing: for a pooled object at load, so its first showing in play
@@ -433,6 +436,7 @@ public sealed class Animation : Behaviour
         ThrowIfDestroyed();
         var states = StateList();
         var events = 0;
+        var curved = 0;
         foreach (var state in states)
         {
             events += state.Clip.Events.Count;
@@ -453,8 +457,11 @@ public sealed class Animation : Behaviour
             }
 
             _mixer.EndState(state.Layer, 0f);
+            curved++;
         }
 
+        // A cross-fade samples a few states at once; more than that grows the lists in play.
+        _mixer?.Reserve(Math.Min(curved, MixedStatesKept));
         _mixer?.Discard();
         _ordered.EnsureCapacity(states.Count);
         _ended.EnsureCapacity(states.Count);

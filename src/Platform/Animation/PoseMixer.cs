@@ -60,6 +60,25 @@ internal sealed class PoseMixer
         _pendingRotations.Clear();
     }
 
+    /// <summary>
+    /// Gives every target's lists room for this many states' values at once: targets go back to one pool, and
+    /// the next frame hands each to whichever transform comes, with whatever channels its curves move.
+    /// </summary>
+    public void Reserve(int states)
+    {
+        foreach (var target in _targets)
+        {
+            foreach (var channel in target.Channels)
+            {
+                channel.EnsureCapacity(states);
+            }
+
+            target.Rotations.EnsureCapacity(states);
+        }
+
+        _pendingRotations.EnsureCapacity(_targets.Count);
+    }
+
     /// <summary>Writes the blended values to the transforms and forgets them.</summary>
     public void Apply() => Finish(write: true);
 

@@ -17,12 +17,14 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
     /// <summary>After the input system, before the HTTP pump.</summary>
     public const int InputOrder = -2500;
 
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Canvas> _sorted = new();
-    private readonly List<CanvasNode> _nodes = new();
-    private readonly List<Touch> _passed = new();
-    private readonly List<CanvasPress> _presses = new();
-    private readonly List<Button> _clicks = new();
+    // Sized up front, so the first press and the first layout grow nothing.
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly List<Canvas> _sorted = new(8);
+    private readonly List<CanvasNode> _nodes = new(128);
+    private readonly List<Touch> _passed = new(InputState.Fingers);
+    private readonly List<CanvasPress> _presses = new(InputState.Fingers);
+    private List<Button> _clicks = new(4);
+    private List<Button> _clicking = new(4);
     private readonly List<CanvasTween> _tweens = new();
     private readonly CanvasPainter _painter = new();
     private int _passedFrame = -1;
@@ -185,10 +187,11 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
     {
         if (_clicks.Count > 0)
         {
-            var clicks = _clicks.ToArray();
-            _clicks.Clear();
-            foreach (var button in clicks)
+            // The clicks are taken into the spare list, so a click may queue the next frame's.
+            (_clicking, _clicks) = (_clicks, _clicking);
+            for (var i = 0; i < _clicking.Count; i++)
             {
+                var button = _clicking[i];
                 try
                 {
                     if (button.IsAlive())
@@ -201,6 +204,8 @@ public sealed class CanvasSystem : IInputStage, IUpdateStage
                     world.ReportException(e, $"Clicking '{button.Name}'", isRoutine: false);
                 }
             }
+
+            _clicking.Clear();
         }
 
         if (_tweens.Count == 0)

@@ -11,10 +11,10 @@ namespace Platform.Input;
 /// </summary>
 public sealed class InputSource
 {
-    private readonly List<InputEvent> _events = new();
-    private readonly Dictionary<int, Vector2> _fingersDown = new();
-    private readonly HashSet<KeyCode> _keysDown = new();
-    private readonly HashSet<int> _buttonsDown = new();
+    private readonly List<InputEvent> _events = new(InputState.FrameEvents);
+    private readonly Dictionary<int, Vector2> _fingersDown = new(InputState.Fingers);
+    private readonly HashSet<KeyCode> _keysDown = new(InputState.Fingers);
+    private readonly HashSet<int> _buttonsDown = new(MouseButtonCount);
 
     public const int MouseButtonCount = 3;
 

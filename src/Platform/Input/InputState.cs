@@ -29,19 +29,23 @@ namespace Platform.Input;
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<TrackedTouch> _tracked = new();
+    // Sized for a hand's fingers and a frame's events up front, so the first press grows nothing.
+    internal const int Fingers = 10;
+    internal const int FrameEvents = 32;
+
+    private readonly List<TrackedTouch> _tracked = new(Fingers);
 
     // Lifted touches, kept for the next presses: a tap allocates nothing.
-    private readonly Stack<TrackedTouch> _spareTouches = new();
-    private readonly List<Touch> _touches = new();
-    private readonly Dictionary<int, LastLift> _lastLift = new();
-    private readonly List<InputEvent> _pending = new();
-    private readonly List<InputEvent> _carried = new();
-    private readonly HashSet<(bool IsKey, int Id)> _transitioned = new();
-    private readonly HashSet<(InputEventKind Group, int Id)> _blocked = new();
-    private readonly HashSet<KeyCode> _keysHeld = new();
-    private readonly HashSet<KeyCode> _keysDown = new();
-    private readonly HashSet<KeyCode> _keysUp = new();
+    private readonly Stack<TrackedTouch> _spareTouches = new(Fingers);
+    private readonly List<Touch> _touches = new(Fingers);
+    private readonly Dictionary<int, LastLift> _lastLift = new(Fingers);
+    private readonly List<InputEvent> _pending = new(FrameEvents);
+    private readonly List<InputEvent> _carried = new(FrameEvents);
+    private readonly HashSet<(bool IsKey, int Id)> _transitioned = new(FrameEvents);
+    private readonly HashSet<(InputEventKind Group, int Id)> _blocked = new(FrameEvents);
+    private readonly HashSet<KeyCode> _keysHeld = new(Fingers);
+    private readonly HashSet<KeyCode> _keysDown = new(Fingers);
+    private readonly HashSet<KeyCode> _keysUp = new(Fingers);
     private readonly bool[] _buttonsHeld = new bool[InputSource.MouseButtonCount];
     private readonly bool[] _buttonsDown = new bool[InputSource.MouseButtonCount];
     private readonly bool[] _buttonsUp = new bool[InputSource.MouseButtonCount];
@@ -51,6 +55,10 @@ public sealed class InputState
     public InputState(InputSource? source = null)
     {
         Source = source ?? new InputSource();
+        for (var i = 0; i < 2; i++)
+        {
+            _spareTouches.Push(new TrackedTouch(0, Vector2.zero, 0));
+        }
     }
 
     public InputSource Source { get; }

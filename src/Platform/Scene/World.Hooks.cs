@@ -30,6 +30,21 @@ public sealed partial class World
         return hooks;
     }
 
+    /// <summary>
+    /// Reads a behaviour type's hooks now (by reflection, once per world), so that the first of its kind made
+    /// later, in play, reads nothing.
+    /// </summary>
+    public void PrepareHooks(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!type.IsSubclassOf(typeof(Behaviour)))
+        {
+            throw new ArgumentException($"{type.Name} is not a behaviour.", nameof(type));
+        }
+
+        _ = HooksOf(type);
+    }
+
     /// <summary>Notes that a behaviour's list membership may have changed; applied at the next phase boundary.</summary>
     internal void Journal(Behaviour b)
     {

@@ -289,6 +289,24 @@ public sealed class BehaviourLifetimeTests : IDisposable
         Assert.Equal(BehaviourHooks.None, _h.World.HooksOf(typeof(Plain)));
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void HooksReadAheadAreTheOnesTheFirstObjectRunsAndOnlyBehavioursHaveThem()
+    {
+        _h.World.PrepareHooks(typeof(Counter));
+        var counter = _h.Spawn("counter").AddComponent<Counter>();
+        _h.Step(3);
+        Assert.Equal(3, counter.Updates);
+        Assert.Equal(BehaviourHooks.Update, _h.World.HooksOf(typeof(Counter)));
+        Assert.Throws<ArgumentException>(() => _h.World.PrepareHooks(typeof(Transform)));
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void OnUpdate() => throw new InvalidOperationException("kaboom");

@@ -72,6 +72,24 @@ public sealed class StringManager : Behaviour
 
     public static string Get(string key) => Instance.GetString(key);
 
+    /// <summary>As <see cref="Get(string)"/> for a key read out of a longer text: a found key's text is the stored string, none is made.</summary>
+    public static string Get(ReadOnlySpan<char> key)
+    {
+        var manager = Instance;
+        var table = manager.TableFor(currentLanguage);
+        if (table is not null && key.Length <= 128 && table.database.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+        {
+            Span<char> lowered = stackalloc char[key.Length];
+            key.ToLowerInvariant(lowered);
+            if (lookup.TryGetValue(lowered, out var text))
+            {
+                return text;
+            }
+        }
+
+        return manager.GetString(key.ToString());
+    }
+
     public static bool Has(string key) => Instance.HasString(key);
 
     public string GetString(string key) => GetString(key, currentLanguage);

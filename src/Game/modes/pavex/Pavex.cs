@@ -104,6 +104,18 @@ public partial class Pavex : KSStateBasedGame
 
     public static string[] Levels => m_LevelsInOrder;
 
+    /// <summary>The level's key in the texts ("Pavex 1" for the first), made once for every level.</summary>
+    public static string LevelKey(int index) =>
+        (uint)index < (uint)s_LevelKeys.Length ? s_LevelKeys[index] : "Pavex " + (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] s_LevelKeys = [.. m_LevelsInOrder.Select((_, i) => "Pavex " + (i + 1).ToString(CultureInfo.InvariantCulture))];
+
+    // The summary's stat names and values, with and without the combos unlocked, kept for every showing.
+    private static readonly string[] s_SummaryKeys = ["[BEST STREAK]", "[TOTAL POINTS]"];
+    private static readonly string[] s_SummaryKeysWithUnlocks = ["[BEST STREAK]", "[TOTAL POINTS]", "[NUM COMBOS UNLOCKED]"];
+    private readonly float[] m_SummaryValues = new float[2];
+    private readonly float[] m_SummaryValuesWithUnlocks = new float[3];
+
     public static string[] CountryFlags => m_LevelCountryFlags;
 
     /// <summary>The controller under the mode state's "PavexGame" object.</summary>
@@ -438,6 +450,13 @@ public partial class Pavex : KSStateBasedGame
 
         SetupHUD();
         PreparePopUps();
+
+        // The level's figure, crowd and cameras play their first poses in the intro: their blenders are made now.
+        foreach (var animation in World.FindObjectsOfType<Platform.Animation.Animation>(includeInactive: true))
+        {
+            animation.Prepare();
+        }
+
         sound.OrNull()?.Load();
         var parent = this.Parent();
         (parent.IsAlive() ? parent : SceneObject).BroadcastMessage("ResetComponents");
@@ -454,6 +473,16 @@ public partial class Pavex : KSStateBasedGame
         LoadingView.Instance.hideView();
         m_bWaitingForLevelLoad = false;
         SetState(State.Intro);
+
+        // The HUD's atlases take the quads the set-up gave them now, as the load ends, not in the intro's first frame.
+        foreach (var mosaic in World.FindObjectsOfType<UIMosaic>())
+        {
+            if (mosaic.meshIsDirty)
+            {
+                mosaic.meshIsDirty = false;
+                mosaic.updateMeshProperties();
+            }
+        }
     }
 
     /// <summary>Starts the level's environment unless it is the one already there; false for a name of no level.</summary>
@@ -848,16 +877,18 @@ public partial class Pavex : KSStateBasedGame
         RemoveUIControl("Splat");
         RemoveUIControl("Multi");
         var hub = PXGestureManager.Existing;
-        var keys = new List<string> { "[BEST STREAK]", "[TOTAL POINTS]" };
-        var values = new List<float> { hub.IsAlive() ? hub.m_BestInputStreak : 0, GetPoints() };
-        if (numCombosUnlockedThisGame != 0)
+        var unlocks = numCombosUnlockedThisGame != 0;
+        var keys = unlocks ? s_SummaryKeysWithUnlocks : s_SummaryKeys;
+        var values = unlocks ? m_SummaryValuesWithUnlocks : m_SummaryValues;
+        values[0] = hub.IsAlive() ? hub.m_BestInputStreak : 0;
+        values[1] = GetPoints();
+        if (unlocks)
         {
-            keys.Add("[NUM COMBOS UNLOCKED]");
-            values.Add(numCombosUnlockedThisGame);
+            values[2] = numCombosUnlockedThisGame;
         }
 
         LvlCompleteState.game = this;
-        ShowSummaryScreen("Pavex " + (m_CurrentLevel + 1).ToString(CultureInfo.InvariantCulture), [.. keys], [.. values]);
+        ShowSummaryScreen(LevelKey(m_CurrentLevel), keys, values);
         sound.OrNull()?.PlayAsMusic("MainMenu", false);
     }
 

@@ -129,6 +129,20 @@ public sealed partial class UIText
     private readonly StringBuilder _wrapResult = new(64);
     private char[] _upper = [];
 
+    /// <summary>Sizes the kept wraps' buffers for texts up to this long, so wrapping one later grows none.</summary>
+    internal void ReserveWraps(int length)
+    {
+        // Line feeds and hyphens come on top of the characters; at most two a line, and lines are words or longer.
+        var wrapped = length + (length / 2) + 8;
+        KeptWrap.Fit(ref _upper, length);
+        _wrapResult.EnsureCapacity(wrapped);
+        foreach (var slot in _wraps)
+        {
+            KeptWrap.Fit(ref slot.Text, length);
+            KeptWrap.Fit(ref slot.Wrapped, wrapped);
+        }
+    }
+
     private sealed class KeptWrap
     {
         public char[] Text = [];

@@ -455,6 +455,7 @@ public sealed partial class UIText
     {
         ArgumentNullException.ThrowIfNull(textInstance);
         GlyphsOf(textInstance, (int)textInstance.position.z, textInstance.color).reserve(glyphs);
+        ReserveWraps(glyphs);
     }
 
     private UIMultiSprite GlyphsOf(UITextInstance textInstance, int depth, Color color)

@@ -253,6 +253,12 @@ public class UITextGO : Behaviour, IUI
             return text;
         }
 
+        // A text that is one key (a caption, a button) is the key's own stored text.
+        if (text[0] == '[' && text.IndexOf(']', 1) == text.Length - 1)
+        {
+            return StringManager.Get(text.AsSpan(1, text.Length - 2));
+        }
+
         var result = new System.Text.StringBuilder(text.Length);
         var i = 0;
         while (i < text.Length)
@@ -265,7 +271,7 @@ public class UITextGO : Behaviour, IUI
                 continue;
             }
 
-            result.Append(StringManager.Get(text.Substring(i + 1, close - i - 1)));
+            result.Append(StringManager.Get(text.AsSpan(i + 1, close - i - 1)));
             i = close + 1;
         }
 

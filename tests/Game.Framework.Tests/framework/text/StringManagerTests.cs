@@ -137,6 +137,28 @@ public sealed class StringManagerTests : IDisposable
         Assert.True(_w.Log.Contains("Added string database for language Korean with file: Strings_Korean", LogLevel.Info));
     }
 
+    [Theory]
+    [InlineData("[Greeting]", "HALLO")]
+    [InlineData("[greeting] and [PLAY]!", "HALLO and PLAY!")]
+    [InlineData("[Missing]", "*Missing*")]
+    [InlineData("[]", "**")]
+    [InlineData("[", "[")]
+    [InlineData("a [b", "a [b")]
+    [InlineData("[greeting", "[greeting")]
+    [InlineData("[greeting]]", "HALLO]")]
+    public void KeysInATextBecomeTheirTextsAndAOneKeyTextIsTheStoredTextItself(string text, string shown)
+    {
+        PlaceEightLanguages();
+        _w.Device.SystemLanguage = SystemLanguage.German;
+
+        var localised = UITextGO.Localise(text);
+        Assert.Equal(shown, localised);
+        if (text.Length > 2 && text[0] == '[' && text.IndexOf(']', StringComparison.Ordinal) == text.Length - 1 && StringManager.Has(text[1..^1]))
+        {
+            Assert.Same(StringManager.Get(text[1..^1]), localised);
+        }
+    }
+
     [Fact]
     public void AKeyStoredWithCapitalsIsNeverFound()
     {
