@@ -63,6 +63,7 @@ internal static class DrawnFrameRun
         var times = runs.Select(_ => new double[rounds]).ToArray();
         var fills = new double[rounds];
         var pixels = new Color32[1024 * 768];
+        int collections = GC.CollectionCount(0);
         for (var k = 0; k < rounds; k++)
         {
             for (var c = 0; c < runs.Count; c++)
@@ -108,8 +109,10 @@ internal static class DrawnFrameRun
             }
         }
 
+        // collections during the rounds: none, or a slow round may be the collector's
+        collections = GC.CollectionCount(0) - collections;
         double fillLeast = fills.Min(), fillMedian = Median(fills);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"least ms",9} {"median",8} {"least/fill",11} {"median/fill",12} {"round ratio",12}   (fill least {fillLeast:0.000} ms, median {fillMedian:0.000}; {rounds} rounds)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-14} {"step ms",8} {"draw ms",8} {"least ms",9} {"median",8} {"least/fill",11} {"median/fill",12} {"round ratio",12}   (fill least {fillLeast:0.000} ms, median {fillMedian:0.000}; {rounds} rounds, {collections} collections)"));
         for (var c = 0; c < runs.Count; c++)
         {
             double least = times[c].Min(), median = Median(times[c]);

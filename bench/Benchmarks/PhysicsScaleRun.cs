@@ -17,8 +17,9 @@ internal static class PhysicsScaleRun
 {
     public static void Print(int rounds)
     {
-        // PHYSICS_BODIES=N steps that one size alone (for a profiler)
-        int[] counts = int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_BODIES"), out var only) ? [only, only] : [1000, 2000, 5000];
+        // PHYSICS_BODIES=N steps that one size alone, without the pile (for a profiler)
+        bool alone = int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_BODIES"), out var only);
+        int[] counts = alone ? [only, only] : [1000, 2000, 5000];
         var scenes = counts.Select(n => { var b = new PhysicsScaleBenchmarks { Bodies = n }; b.Setup(); return b; }).ToArray();
         var pile = new PileBenchmarks();
         pile.Setup();
@@ -36,6 +37,11 @@ internal static class PhysicsScaleRun
                 var t0 = ThreadTime.Ms();
                 scenes[k].Step();
                 times[k][r] = ThreadTime.Ms() - t0;
+            }
+
+            if (alone)
+            {
+                continue;
             }
 
             var t1 = ThreadTime.Ms();

@@ -21,8 +21,11 @@ public readonly record struct PhysicsEvent(SceneObject Receiver, PhysicsEventKin
 /// </summary>
 public sealed class PhysicsEventQueue
 {
-    private readonly List<PhysicsEvent> _events = new();
-    private readonly List<PhysicsEvent> _dispatching = new();
+    // Room for a busy step's events from the start, so the first contacts of a game grow no list.
+    private const int Room = 64;
+
+    private readonly List<PhysicsEvent> _events = new(Room);
+    private readonly List<PhysicsEvent> _dispatching = new(Room);
 
     public int Count => _events.Count;
 

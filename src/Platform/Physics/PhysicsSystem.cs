@@ -22,13 +22,20 @@ public sealed class PhysicsSystem : IPhysicsStage
     private readonly Stack<Collision> _spareCollisions = new(SpareCollisions * 2);
     private bool _syncing;
 
-    // Collisions waiting to be refilled: enough for a busy step, so play never makes new ones.
+    // Collisions waiting to be refilled: enough for a busy step, so play never makes new ones; a few,
+    // and two more for each body made (each side of its first landing), as the bodies are made.
     private const int SpareCollisions = 8;
+    private int _collisionsMade;
 
     private PhysicsSystem(World world)
     {
         _world = world;
-        for (int i = 0; i < SpareCollisions; i++)
+        MakeCollisions(SpareCollisions);
+    }
+
+    private void MakeCollisions(int wanted)
+    {
+        for (; _collisionsMade < wanted; _collisionsMade++)
         {
             _spareCollisions.Push(new Collision(this));
         }
@@ -121,6 +128,7 @@ public sealed class PhysicsSystem : IPhysicsStage
             _bodies.EnsureCapacity(_attachedBodies);
             _colliders.EnsureCapacity(_attachedColliders);
             Simulation.Reserve(_attachedBodies, _attachedColliders);
+            MakeCollisions(SpareCollisions + 2 * _attachedBodies);
         }
     }
 
@@ -438,7 +446,8 @@ public sealed class PhysicsSystem : IPhysicsStage
             }
             return;
         }
-        Collision collision = _spareCollisions.Count > 0 ? _spareCollisions.Pop() : new Collision(this);
+        MakeCollisions(_collisionsMade + (_spareCollisions.Count > 0 ? 0 : 1));
+        Collision collision = _spareCollisions.Pop();
         collision.Fill(other, relativeVelocity);
         IReadOnlyList<ManifoldPoint> points = Simulation.EventContacts;
         for (int i = 0; i < e.ContactCount; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform.Maths;
 
 namespace Platform.Rendering;
@@ -30,27 +31,30 @@ internal sealed partial class Rasterizer
     {
         // all bits set for a left edge (stepX above 0), a right edge (below 0), and one the same on every pixel of a row;
         // the walk is free of branches, which the rows' slopes would make a coin toss
-        private readonly long _left, _right, _flat;
-        private readonly long _divisor, _stepQ, _stepR, _stepY;
-        private long _q, _r, _w;
+        public readonly long Left, Right, Flat;
+        public readonly long Divisor, StepQ, StepR, StepY;
+        public long Q, R;
+
+        // read for a flat edge only
+        public long W;
 
         public EdgeWalk(long w, long stepX, long stepY)
         {
-            _stepY = stepY;
-            _w = w;
-            _left = stepX > 0 ? -1 : 0;
-            _right = stepX < 0 ? -1 : 0;
-            _flat = stepX == 0 ? -1 : 0;
+            StepY = stepY;
+            W = w;
+            Left = stepX > 0 ? -1 : 0;
+            Right = stepX < 0 ? -1 : 0;
+            Flat = stepX == 0 ? -1 : 0;
             if (stepX == 0)
             {
                 // never carries: q and r stay 0
-                _divisor = long.MaxValue;
+                Divisor = long.MaxValue;
                 return;
             }
 
-            _divisor = Math.Abs(stepX);
-            (_q, _r) = Split(stepX > 0 ? -w : w, _divisor);
-            (_stepQ, _stepR) = Split(stepX > 0 ? -stepY : stepY, _divisor);
+            Divisor = Math.Abs(stepX);
+            (Q, R) = Split(stepX > 0 ? -w : w, Divisor);
+            (StepQ, StepR) = Split(stepX > 0 ? -stepY : stepY, Divisor);
         }
 
         /// <summary>n = q * d + r with 0 &lt;= r &lt; d (d above 0): a double division guesses q (far faster than a 64-bit one), whole steps make it exact.</summary>
@@ -78,23 +82,44 @@ internal sealed partial class Rasterizer
         public readonly bool Narrow(ref long xs, ref long xe, long x0)
         {
             // a left edge's first pixel is q + (r above 0) along, a right edge's last is q
-            long start = x0 + _q + (long)((ulong)-_r >> 63);
-            long end = x0 + _q;
-            xs = Math.Max(xs, (start & _left) | (long.MinValue & ~_left));
-            xe = Math.Min(xe, (end & _right) | (long.MaxValue & ~_right));
-            return (_w & _flat) >= 0;
+            long start = x0 + Q + (long)((ulong)-R >> 63);
+            long end = x0 + Q;
+            xs = Math.Max(xs, (start & Left) | (long.MinValue & ~Left));
+            xe = Math.Min(xe, (end & Right) | (long.MaxValue & ~Right));
+            return (W & Flat) >= 0;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Next()
         {
-            _w += _stepY;
-            _q += _stepQ;
-            _r += _stepR;
-            long carry = ~((_r - _divisor) >> 63);
-            _r -= _divisor & carry;
-            _q -= carry;
+            W += StepY;
+            Q += StepQ;
+            R += StepR;
+            long carry = ~((R - Divisor) >> 63);
+            R -= Divisor & carry;
+            Q -= carry;
         }
+
+        /// <summary>Narrows rows first..last (from the current one) to those a flat edge lets in.</summary>
+        public readonly void Rows(ref int first, ref int last)
+        {
+            if (StepY > 0)
+            {
+                // w + n * stepY >= 0 from n = ceil(-w / stepY) on
+                first = (int)Math.Max(first, Math.Min(last + 1L, CeilDiv(-W, StepY)));
+            }
+            else if (StepY < 0)
+            {
+                last = (int)Math.Min(last, Math.Max(first - 1L, FloorDiv(W, -StepY)));
+            }
+            else if (W < 0)
+            {
+                last = first - 1;
+            }
+        }
+
+        /// <summary>Moves a flat edge on by <paramref name="rows"/> rows.</summary>
+        public void Skip(int rows) => W += StepY * rows;
     }
 
     /// <summary>The values interpolated over a row: texture coordinates and the colour, 0..1.</summary>
@@ -323,7 +348,43 @@ internal sealed partial class Rasterizer
     /// <summary>The run of covered pixels of each row from the walks' current one on (an empty run has its start past its end); the walks end past the last.</summary>
     private static void Runs(ref EdgeWalk edgeA, ref EdgeWalk edgeB, ref EdgeWalk edgeC, int x0, int x1, Span<int> starts, Span<int> ends)
     {
-        for (int r = 0; r < starts.Length; r++, edgeA.Next(), edgeB.Next(), edgeC.Next())
+        int rows = Math.Min(starts.Length, ends.Length);
+
+        // a flat edge only bounds the rows; the sloped ones are walked in a loop for their number of each side, in registers
+        int flats = (int)(-(edgeA.Flat + edgeB.Flat + edgeC.Flat));
+        int lefts = (int)(-(edgeA.Left + edgeB.Left + edgeC.Left));
+        if (flats == 1 && lefts == 1)
+        {
+            int first = 0, last = rows - 1;
+            ref var flat = ref edgeA.Flat != 0 ? ref edgeA : ref edgeB.Flat != 0 ? ref edgeB : ref edgeC;
+            ref var left = ref edgeA.Left != 0 ? ref edgeA : ref edgeB.Left != 0 ? ref edgeB : ref edgeC;
+            ref var right = ref edgeA.Right != 0 ? ref edgeA : ref edgeB.Right != 0 ? ref edgeB : ref edgeC;
+            flat.Rows(ref first, ref last);
+            RunsOfTwo(ref left, ref right, x0, x1, first, last, starts[..rows], ends[..rows]);
+            flat.Skip(rows);
+            return;
+        }
+
+        if (flats == 0 && lefts is 1 or 2)
+        {
+            // ordered as (left, either, right)
+            ref var one = ref edgeA.Left != 0 ? ref edgeA : ref edgeB.Left != 0 ? ref edgeB : ref edgeC;
+            ref var three = ref edgeA.Right != 0 ? ref edgeA : ref edgeB.Right != 0 ? ref edgeB : ref edgeC;
+            ref var two = ref !Unsafe.AreSame(ref edgeA, ref one) && !Unsafe.AreSame(ref edgeA, ref three) ? ref edgeA
+                : ref (!Unsafe.AreSame(ref edgeB, ref one) && !Unsafe.AreSame(ref edgeB, ref three) ? ref edgeB : ref edgeC);
+            if (lefts == 2)
+            {
+                RunsOfThree(ref one, ref two, ref three, x0, x1, starts[..rows], ends[..rows], twoLeft: true);
+            }
+            else
+            {
+                RunsOfThree(ref one, ref two, ref three, x0, x1, starts[..rows], ends[..rows], twoLeft: false);
+            }
+
+            return;
+        }
+
+        for (int r = 0; r < rows; r++, edgeA.Next(), edgeB.Next(), edgeC.Next())
         {
             long xs = x0, xe = x1;
             if (!(edgeA.Narrow(ref xs, ref xe, x0) & edgeB.Narrow(ref xs, ref xe, x0) & edgeC.Narrow(ref xs, ref xe, x0)) || xs > xe)
@@ -336,6 +397,100 @@ internal sealed partial class Rasterizer
             starts[r] = (int)xs;
             ends[r] = (int)xe;
         }
+    }
+
+    /// <summary>The larger of two numbers well inside the range of a long, without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Larger(long a, long b) => a - ((a - b) & ((a - b) >> 63));
+
+    /// <summary>The smaller of two numbers well inside the range of a long, without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Smaller(long a, long b) => b + ((a - b) & ((a - b) >> 63));
+
+    /// <summary>
+    /// The runs between one left and one right edge, rows first..last of them covered (the others are
+    /// empty). Runs are held to x0 - 1 .. x1 + 1, so an empty one still has its start past its end.
+    /// </summary>
+    private static void RunsOfTwo(ref EdgeWalk left, ref EdgeWalk right, int x0, int x1, int first, int last, Span<int> starts, Span<int> ends)
+    {
+        long lq = left.Q, lr = left.R, rq = right.Q, rr = right.R;
+        long lsq = left.StepQ, lsr = left.StepR, ld = left.Divisor;
+        long rsq = right.StepQ, rsr = right.StepR, rd = right.Divisor;
+        long from = x0, to = x1, past = x1 + 1L, before = x0 - 1L;
+        int covered = last - first + 1;
+        ref int s = ref MemoryMarshal.GetReference(starts);
+        ref int e = ref MemoryMarshal.GetReference(ends);
+        for (int n = 0; n < starts.Length; n++)
+        {
+            long xs = Smaller(Larger(from + lq + (long)((ulong)-lr >> 63), from), past);
+            long xe = Larger(Smaller(from + rq, to), before);
+            Unsafe.Add(ref s, n) = (int)xs;
+            Unsafe.Add(ref e, n) = (uint)(n - first) < (uint)covered ? (int)xe : x0 - 1;
+            lq += lsq;
+            lr += lsr;
+            long carry = ~((lr - ld) >> 63);
+            lr -= ld & carry;
+            lq -= carry;
+            rq += rsq;
+            rr += rsr;
+            carry = ~((rr - rd) >> 63);
+            rr -= rd & carry;
+            rq -= carry;
+        }
+
+        (left.Q, left.R) = (lq, lr);
+        (right.Q, right.R) = (rq, rr);
+    }
+
+    /// <summary>
+    /// The runs of three sloped edges: <paramref name="one"/> left, <paramref name="three"/> right, and
+    /// <paramref name="two"/> left when <paramref name="twoLeft"/>, else right; held as in <see cref="RunsOfTwo"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RunsOfThree(ref EdgeWalk one, ref EdgeWalk two, ref EdgeWalk three, int x0, int x1, Span<int> starts, Span<int> ends, bool twoLeft)
+    {
+        long aq = one.Q, ar = one.R, bq = two.Q, br = two.R, cq = three.Q, cr = three.R;
+        long asq = one.StepQ, asr = one.StepR, ad = one.Divisor;
+        long bsq = two.StepQ, bsr = two.StepR, bd = two.Divisor;
+        long csq = three.StepQ, csr = three.StepR, cd = three.Divisor;
+        long from = x0, to = x1, past = x1 + 1L, before = x0 - 1L;
+        ref int s = ref MemoryMarshal.GetReference(starts);
+        ref int e = ref MemoryMarshal.GetReference(ends);
+        for (int n = 0; n < starts.Length; n++)
+        {
+            long xs = Larger(from + aq + (long)((ulong)-ar >> 63), from);
+            long xe = Smaller(from + cq, to);
+            if (twoLeft)
+            {
+                xs = Larger(xs, from + bq + (long)((ulong)-br >> 63));
+            }
+            else
+            {
+                xe = Smaller(xe, from + bq);
+            }
+
+            Unsafe.Add(ref s, n) = (int)Smaller(xs, past);
+            Unsafe.Add(ref e, n) = (int)Larger(xe, before);
+            aq += asq;
+            ar += asr;
+            long carry = ~((ar - ad) >> 63);
+            ar -= ad & carry;
+            aq -= carry;
+            bq += bsq;
+            br += bsr;
+            carry = ~((br - bd) >> 63);
+            br -= bd & carry;
+            bq -= carry;
+            cq += csq;
+            cr += csr;
+            carry = ~((cr - cd) >> 63);
+            cr -= cd & carry;
+            cq -= carry;
+        }
+
+        (one.Q, one.R) = (aq, ar);
+        (two.Q, two.R) = (bq, br);
+        (three.Q, three.R) = (cq, cr);
     }
 
     /// <summary>
@@ -362,16 +517,9 @@ internal sealed partial class Rasterizer
                 pass &= Vector256.LessThan(laneIndex, Vector256.Create(count - i)).AsUInt32();
             }
 
-            if (pass == Vector256<uint>.AllBitsSet)
-            {
-                z.StoreUnsafe(ref z0, (nuint)i);
-                src.StoreUnsafe(ref to, (nuint)i);
-            }
-            else if (pass != Vector256<uint>.Zero)
-            {
-                Vector256.ConditionalSelect(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
-                Vector256.ConditionalSelect(pass, src, Vector256.LoadUnsafe(ref to, (nuint)i)).StoreUnsafe(ref to, (nuint)i);
-            }
+            // no branch on the test's outcome, which hidden and half-hidden surfaces make a coin toss
+            Select(pass.AsSingle(), z, stored).StoreUnsafe(ref z0, (nuint)i);
+            Select(pass.AsSingle(), src.AsSingle(), Vector256.LoadUnsafe(ref to, (nuint)i).AsSingle()).AsUInt32().StoreUnsafe(ref to, (nuint)i);
         }
 
         for (; i < count; i++)
@@ -385,6 +533,11 @@ internal sealed partial class Rasterizer
             }
         }
     }
+
+    /// <summary>Lanes of <paramref name="a"/> where the mask's are set, else of <paramref name="b"/>: one blend where the processor has it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Select(Vector256<float> mask, Vector256<float> a, Vector256<float> b) =>
+        Avx.IsSupported ? Avx.BlendVariable(b, a, mask) : Vector256.ConditionalSelect(mask, a, b);
 
     /// <summary>A row of one colour in the other cases: blended or additive, or depth only tested or only written; vector lanes while <paramref name="room"/> (0 for none) lasts.</summary>
     private static void SolidRow(Paint p, Span<uint> packed, Span<float> depths, int index, int count, int room, float depth, float dDepthX, uint source, uint alpha)
@@ -516,7 +669,7 @@ internal sealed partial class Rasterizer
                     r = (r0 + k * dR) * ik;
                     g = (g0 + k * dG) * ik;
                     b = (b0 + k * dB) * ik;
-                    stale = perspective;
+                    stale = false;
                 }
 
                 int e = Math.Min(k + SpanLength, last);
@@ -524,7 +677,8 @@ internal sealed partial class Rasterizer
                 er = (r0 + e * dR) * ie;
                 eg = (g0 + e * dG) * ie;
                 eb = (b0 + e * dB) * ie;
-                float inv = e > k ? 1f / (e - k) : 0f;
+                // a whole span's step is an eighth, the same number the division gives, without the division
+                float inv = e - k == SpanLength ? 1f / SpanLength : e > k ? 1f / (e - k) : 0f;
                 sr = (er - r) * inv;
                 sg = (eg - g) * inv;
                 sb = (eb - b) * inv;
@@ -668,7 +822,8 @@ internal sealed partial class Rasterizer
     /// <summary>The step per pixel that takes <paramref name="from"/> to <paramref name="to"/> in <paramref name="pixels"/>; one colour stays one colour.</summary>
     private static Attributes StepOver(in Attributes from, in Attributes to, int pixels, bool flat)
     {
-        float inv = 1f / pixels;
+        // a whole span's eighth needs no division
+        float inv = pixels == SpanLength ? 1f / SpanLength : 1f / pixels;
         return new Attributes
         {
             U = (to.U - from.U) * inv,

@@ -52,6 +52,18 @@ public sealed class ContactProbe : Behaviour
     public int Count(string what) => Seen.Count(s => s == what);
 }
 
+/// <summary>Counts the physics hooks it gets, and keeps nothing of them.</summary>
+public sealed class ContactCounter : Behaviour
+{
+    public int Begins, Stays, Enters;
+
+    protected internal override void OnCollisionBegin(Collision collision) => Begins++;
+
+    protected internal override void OnCollisionStay(Collision collision) => Stays++;
+
+    protected internal override void OnTriggerEnter(Collider other) => Enters++;
+}
+
 /// <summary>Moves its kinematic body by a fixed velocity through the move call, once per physics step.</summary>
 public sealed class StepMover : Behaviour
 {
@@ -169,6 +181,48 @@ public sealed class PhysicsSceneTests : IDisposable
                 b.Velocity = Vector3.zero;
             }
         }
+    }
+
+    [Fact]
+    public void AGamesFirstContactsAndTriggersAllocateNothing()
+    {
+        // the same scene in another world first, so the process's first run of this code is not counted
+        using (var warm = new PhysicsSceneTests())
+        {
+            warm.FirstContactBytes();
+        }
+
+        (long[] bytes, ContactCounter[] counters) = FirstContactBytes();
+        Assert.All(counters, c => Assert.Equal((1, 1), (c.Begins, c.Enters)));
+        Assert.All(counters, c => Assert.True(c.Stays > 0));
+        Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
+    }
+
+    /// <summary>
+    /// More receivers than a fresh world's event lists hold at first, all landing in one step and
+    /// passing a trigger on the way; each frame's bytes.
+    /// </summary>
+    private (long[] Bytes, ContactCounter[] Counters) FirstContactBytes()
+    {
+        Ground().AddComponent<ContactCounter>();
+        Box("gate", new Vector3(2.5f, 0.5f, 0f), new Vector3(6f, 0.2f, 1f), trigger: true);
+        var counters = new ContactCounter[12];
+        for (int i = 0; i < counters.Length; i++)
+        {
+            Rigidbody ball = Ball("ball" + i, new Vector3(i * 0.5f, 1f, 0f), probe: false);
+            counters[i] = ball.SceneObject.AddComponent<ContactCounter>();
+        }
+
+        _h.Step(2);
+        var bytes = new long[60];
+        for (int frame = 0; frame < bytes.Length; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _h.Step();
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        return (bytes, counters);
     }
 
     [Fact]

@@ -289,12 +289,14 @@ public class RasterizerTests : WorldTest
     }
 
     [Theory]
-    [InlineData(ShaderRegistry.UnlitOpaque, 1)]
-    [InlineData(ShaderRegistry.OverlayOpaque, 2)]
-    public void RowsCoverExactlyThePixelsTheEdgeRuleAdmits(string shader, int seed)
+    [InlineData(ShaderRegistry.UnlitOpaque, 1, 29, false)]
+    [InlineData(ShaderRegistry.OverlayOpaque, 2, 29, false)]
+    [InlineData(ShaderRegistry.UnlitOpaque, 3, 150, true)]
+    [InlineData(ShaderRegistry.OverlayOpaque, 4, 150, true)]
+    public void RowsCoverExactlyThePixelsTheEdgeRuleAdmits(string shader, int seed, int height, bool level)
     {
         // corners on the 1/256 pixel grid, so the snapped triangle is the one the test reasons about
-        const int width = 41, height = 29;
+        const int width = 41;
         var random = new Random(seed);
         var material = Flat(shader, Color.white);
         for (int n = 0; n < 300; n++)
@@ -314,6 +316,16 @@ public class RasterizerTests : WorldTest
             {
                 corners[4] = (corners[0] + corners[2]) / 2 + random.Next(-300, 300);
                 corners[5] = (corners[1] + corners[3]) / 2 + random.Next(-300, 300);
+            }
+
+            // with level edges: every third triangle has one, taller than a run of rows or (on the half-pixel grid) under a pixel high
+            if (level && n % 3 == 2)
+            {
+                corners[3] = corners[1];
+                if (n % 2 == 0)
+                {
+                    corners[5] = corners[1] + random.Next(-200, 200);
+                }
             }
 
             Vector3[] points = [new(corners[0] / 256f, corners[1] / 256f, 0), new(corners[2] / 256f, corners[3] / 256f, 0), new(corners[4] / 256f, corners[5] / 256f, 0)];

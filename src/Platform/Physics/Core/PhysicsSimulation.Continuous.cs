@@ -28,27 +28,15 @@ internal sealed partial class PhysicsSimulation
         {
             SimBody body = _sweeping[s];
             SweepFastSphere(body, ref indexed);
-            UpdateSleepTimer(body);
+            UpdateSleepTimer(ref body.State, body.Slot);
         }
 
         Array.Clear(_sweeping, 0, _sweepingCount);
     }
 
-    /// <summary>Whether one of a moving body's spheres moved far enough this step to be swept.</summary>
-    private static bool NeedsSweep(SimBody body)
-    {
-        List<SimCollider> colliders = body.Colliders;
-        for (int k = 0; k < colliders.Count; k++)
-        {
-            SimCollider c = colliders[k];
-            if (c.Shape is SphereShape sphere && (c.WorldPose.Position - StartCentre(c)).magnitude > sphere.Radius * SweepFraction)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether a moving body's sphere moved far enough this step to be swept.</summary>
+    private static bool NeedsSweep(SimCollider c, in ColliderState cs, in BodyState body) =>
+        c.Shape is SphereShape sphere && (cs.WorldPose.Position - (body.StartPosition + body.StartRotation * cs.LocalPose.Position)).magnitude > sphere.Radius * SweepFraction;
 
     private void SweepFastSphere(SimBody body, ref bool indexed)
     {

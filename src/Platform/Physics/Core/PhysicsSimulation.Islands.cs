@@ -27,10 +27,20 @@ internal sealed partial class PhysicsSimulation
             _islandFlag = new bool[size];
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        int n = _bodies.Count;
+        if (_spareStates.Length < n)
         {
+            _spareStates = new BodyState[Math.Max(n, _spareStates.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _bodies[i].MoveState(_spareStates, i);
             _bodies[i].Slot = i;
         }
+
+        (_states, _spareStates) = (_spareStates, _states);
+        _bodyCollidersDirty = true;
 
         EnsureCapacity(ref _movingBodies, _bodies.Count);
     }
@@ -98,13 +108,15 @@ internal sealed partial class PhysicsSimulation
     private bool WakeIslands(PairRecord[] records, int count, bool solving)
     {
         BuildIslands(records, count);
-        Array.Clear(_islandFlag, 0, _bodies.Count);
+        int n = _bodies.Count;
+        BodyState[] states = _states;
+        Array.Clear(_islandFlag, 0, n);
         bool any = false;
-        foreach (SimBody b in _bodies)
+        for (int i = 0; i < n; i++)
         {
-            if (b.Woken)
+            if (states[i].Woken)
             {
-                _islandFlag[Root(b.Slot)] = true;
+                _islandFlag[Root(i)] = true;
                 any = true;
             }
         }
@@ -115,26 +127,27 @@ internal sealed partial class PhysicsSimulation
         }
 
         bool joined = false;
-        foreach (SimBody b in _bodies)
+        for (int i = 0; i < n; i++)
         {
-            if (b.Sleeping && !b.IsKinematic && _islandFlag[Root(b.Slot)])
+            ref BodyState s = ref states[i];
+            if (s.Sleeping && !s.Kinematic && _islandFlag[Root(i)])
             {
-                b.WakeUp();
+                _bodies[i].WakeUp();
             }
 
-            if (solving && b.Woken)
+            if (solving && s.Woken)
             {
-                SetSolverBody(b, ref _solverBodies[b.Slot], WorldInverseInertia(b));
-                if (_asleep[b.Slot])
+                SetSolverBody(in s, ref _solverBodies[i], WorldInverseInertia(in s));
+                if (_asleep[i])
                 {
                     // it moves this step after all
-                    _asleep[b.Slot] = false;
-                    _activeSlots[_activeCount++] = b.Slot;
+                    _asleep[i] = false;
+                    _activeSlots[_activeCount++] = i;
                     joined = true;
                 }
             }
 
-            b.Woken = false;
+            s.Woken = false;
         }
 
         if (joined)
@@ -154,7 +167,8 @@ internal sealed partial class PhysicsSimulation
         for (int r = 0; r < _currCount; r++)
         {
             ref PairRecord rec = ref _curr[r];
-            if (!rec.Carried || !(IsActive(rec.A) || IsActive(rec.B)))
+            // a carried pair's colliders were both found inactive
+            if (!rec.Carried || !(Woken(in _broad[rec.SlotA]) || Woken(in _broad[rec.SlotB])))
             {
                 continue;
             }
@@ -174,7 +188,7 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>Moved less than <see cref="RestDistance"/> and turned less than <see cref="RestAngle"/> since its rest window began.</summary>
-    private static bool Stayed(SimBody b)
+    private static bool Stayed(in BodyState b)
     {
         if ((b.Position - b.RestPosition).sqrMagnitude > RestDistance * RestDistance)
         {
@@ -190,7 +204,7 @@ internal sealed partial class PhysicsSimulation
     /// A moving body's sleep timer, once it is placed for the step, and its island kept awake while
     /// the body is not ready to sleep. The islands are the solver's: no contact changed since.
     /// </summary>
-    private void UpdateSleepTimer(SimBody b)
+    private void UpdateSleepTimer(ref BodyState b, int slot)
     {
         // at rest when slow, or when it has stayed where its window began however it jitters
         // there (a settled pile's boxes trade small impulses for ever without going anywhere)
@@ -213,7 +227,7 @@ internal sealed partial class PhysicsSimulation
 
         if (b.SleepThreshold <= 0f || b.SleepTimer < SleepDelay)
         {
-            _islandFlag[Root(b.Slot)] = false;
+            _islandFlag[Root(slot)] = false;
         }
     }
 
@@ -222,16 +236,16 @@ internal sealed partial class PhysicsSimulation
     {
         for (int i = 0; i < _movingBodyCount; i++)
         {
-            SimBody b = _movingBodies[i];
-            if (_islandFlag[Root(b.Slot)])
+            int slot = _movingBodies[i];
+            if (_islandFlag[Root(slot)])
             {
-                b.Sleeping = true;
-                b.Velocity = Vector3.zero;
-                b.AngularVelocity = Vector3.zero;
+                ref BodyState s = ref _states[slot];
+                s.Sleeping = true;
+                s.Velocity = Vector3.zero;
+                s.AngularVelocity = Vector3.zero;
             }
         }
 
-        Array.Clear(_movingBodies, 0, _movingBodyCount);
         for (int i = 0; i < _markedCount; i++)
         {
             _markedBodies[i].Teleported = false;

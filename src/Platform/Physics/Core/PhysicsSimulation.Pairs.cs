@@ -50,29 +50,44 @@ internal sealed partial class PhysicsSimulation
         _largeCount = 0;
         _movingCount = 0;
         EnsureCapacity(ref _broad, _colliders.Count);
+        EnsureCapacity(ref _atRest, _colliders.Count);
+        if (_sortedDirty)
+        {
+            NumberColliders();
+        }
+
+        ColliderState[] states = _colliderStates;
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
-            c.Slot = i;
-            if (c.Moved)
+            ref ColliderState cs = ref states[i];
+            if (cs.Moved)
             {
                 Append(ref _movedColliders, _movedCount++, c);
             }
 
-            bool posed = c.RefreshWorldPose();
+            bool posed = c.RefreshWorldPose(ref cs);
             SimBody? b = c.Body;
-            bool rest = !_allActive && !c.Moved && c.Layer == c.PairedLayer && c.IsTrigger == c.PairedTrigger
-                && (b is null || (b.Sleeping && !b.IsKinematic && !b.Teleported && !posed));
+            bool rest = !_allActive && !cs.Moved && cs.Layer == cs.PairedLayer && cs.IsTrigger == cs.PairedTrigger;
             float reach = ContactOffset;
-            if (b is not null && !b.Sleeping)
+            bool dynamic = false;
+            int bodySlot = -1;
+            if (b is not null)
             {
-                // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
-                reach += (b.Velocity.magnitude + b.AngularVelocity.magnitude * c.Bounds.Extents.magnitude) * dt;
+                bodySlot = b.Slot;
+                ref BodyState s = ref _states[bodySlot];
+                rest = rest && s.Sleeping && !s.Kinematic && !s.Teleported && !posed;
+                dynamic = !s.Kinematic;
+                if (!s.Sleeping)
+                {
+                    // Room for this step's motion, so contacts, sweeps and triggers all find their pairs here.
+                    reach += (s.Velocity.magnitude + s.AngularVelocity.magnitude * cs.Bounds.Extents.magnitude) * dt;
+                }
             }
 
-            c.SweptBounds = c.Bounds.Expanded(reach);
+            cs.SweptBounds = cs.Bounds.Expanded(reach);
             bool entering = false;
-            if (rest != c.AtRest)
+            if (rest != cs.AtRest)
             {
                 if (rest)
                 {
@@ -86,20 +101,21 @@ internal sealed partial class PhysicsSimulation
             }
             else
             {
-                rebuild |= rest && c.Large != IsLarge(c);
+                rebuild |= rest && cs.Large != IsLarge(in cs);
             }
 
-            c.AtRest = rest;
-            c.PairedLayer = c.Layer;
-            c.PairedTrigger = c.IsTrigger;
+            cs.AtRest = rest;
+            cs.PairedLayer = cs.Layer;
+            cs.PairedTrigger = cs.IsTrigger;
             ref BroadEntry e = ref _broad[i];
-            e.Bounds = c.SweptBounds;
+            e.Bounds = cs.SweptBounds;
             e.Id = c.Id;
-            e.Layer = c.Layer;
-            e.Body = b is null ? -1 : b.Slot;
-            e.Trigger = c.IsTrigger;
-            e.Dynamic = b is not null && b.IsDynamic;
+            e.Layer = cs.Layer;
+            e.Body = bodySlot;
+            e.Trigger = cs.IsTrigger;
+            e.Dynamic = dynamic;
             e.AtRest = rest;
+            _atRest[i] = rest;
             if (rebuild)
             {
                 // the grid changes: its cells are made once the whole rest set is known
@@ -110,12 +126,13 @@ internal sealed partial class PhysicsSimulation
             // while it is in the cache (one that came to rest is judged as the rest cells will judge it).
             if (!rest || entering)
             {
-                c.Large = IsLarge(c);
+                cs.Large = IsLarge(in cs);
             }
 
             if (!rest)
             {
-                Append(ref _moving, _movingCount++, c);
+                e.Large = cs.Large;
+                Append(ref _moving, _movingCount++, i);
             }
 
             if (c.Large)
@@ -139,7 +156,8 @@ internal sealed partial class PhysicsSimulation
                 if (!c.AtRest)
                 {
                     c.Large = IsLarge(c);
-                    Append(ref _moving, _movingCount++, c);
+                    _broad[c.Slot].Large = c.Large;
+                    Append(ref _moving, _movingCount++, c.Slot);
                 }
 
                 if (c.Large)
@@ -167,12 +185,16 @@ internal sealed partial class PhysicsSimulation
             PairLarge();
         }
 
-        Array.Clear(_moving, 0, _movingCount);
 
         // Pair order is id order, whatever order they were found in; the pairs of two at rest stay as
         // they were, already in that order, and are merged in.
         Array.Sort(_candidateKeys, _candidates, 0, _candidateCount);
         MergeCarriedPairs();
+        if (_bodyCollidersDirty)
+        {
+            IndexBodyColliders();
+        }
+
         _allActive = false;
         _sortedDirty = false;
     }
@@ -226,7 +248,9 @@ internal sealed partial class PhysicsSimulation
     private const int GridRange = 1 << 20;
     private const int LargeSpan = 4;
 
-    private bool IsLarge(SimCollider c)
+    private bool IsLarge(SimCollider c) => IsLarge(in c.State);
+
+    private bool IsLarge(in ColliderState c)
     {
         Vector3 size = c.SweptBounds.Max - c.SweptBounds.Min;
         float most = MathF.Max(size.x, MathF.Max(size.y, size.z));
@@ -244,9 +268,6 @@ internal sealed partial class PhysicsSimulation
         Vector3 min = c.SweptBounds.Min, max = c.SweptBounds.Max;
         int x0 = CellOf(min.x), y0 = CellOf(min.y), z0 = CellOf(min.z);
         int x1 = CellOf(max.x), y1 = CellOf(max.y), z1 = CellOf(max.z);
-        c.CellX = x0;
-        c.CellY = y0;
-        c.CellZ = z0;
         ref BroadEntry e = ref _broad[c.Slot];
         e.CellX = x0;
         e.CellY = y0;
@@ -414,7 +435,7 @@ internal sealed partial class PhysicsSimulation
         int i = 0, j = 0, n = 0;
         while (i < _restCount || j < added)
         {
-            if (i < _restCount && !_broad[_restItems[i]].AtRest)
+            if (i < _restCount && !_atRest[_restItems[i]])
             {
                 i++;
                 continue;
@@ -450,8 +471,15 @@ internal sealed partial class PhysicsSimulation
                 end++;
             }
 
-            // the first rest entry of the cell, found by halving what is left
-            int lo = j, hi = _restCount;
+            // the first rest entry of the cell: both lists run in cell order, so it lies a few entries
+            // on; found by strides doubling from there, then halving the last stride
+            int lo = j, hi = j;
+            for (int stride = 1; hi < _restCount && _restKeys[hi] < key; stride <<= 1)
+            {
+                lo = hi + 1;
+                hi = Math.Min(_restCount, hi + stride);
+            }
+
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
@@ -510,13 +538,15 @@ internal sealed partial class PhysicsSimulation
             SimCollider big = _large[l];
             if (big.AtRest)
             {
-                // at rest, it meets only those in motion
+                // at rest, it meets only those in motion (read from their entries)
+                int bigSlot = big.Slot, bigId = big.Id;
                 for (int m = 0; m < _movingCount; m++)
                 {
-                    SimCollider c = _moving[m];
-                    if (!(c.Large && c.Id < big.Id))
+                    int slot = _moving[m];
+                    ref BroadEntry e = ref _broad[slot];
+                    if (!(e.Large && e.Id < bigId))
                     {
-                        Consider(big.Slot, c.Slot);
+                        Consider(bigSlot, slot);
                     }
                 }
 
@@ -619,10 +649,10 @@ internal sealed partial class PhysicsSimulation
         {
             return b.HasKinematicTarget;
         }
-        return !b.Sleeping && Energy(b) > b.SleepThreshold;
+        return !b.Sleeping && Energy(in b.State) > b.SleepThreshold;
     }
 
-    private static float Energy(SimBody b)
+    private static float Energy(in BodyState b)
     {
         Vector3 w = b.AngularVelocity;
         Vector3 iw = Matrix3.FromRotation(b.Rotation) * (b.LocalInertia * (Pose.Conjugate(b.Rotation) * w));
@@ -660,7 +690,9 @@ internal sealed partial class PhysicsSimulation
             rec.Trigger = ea.Trigger || eb.Trigger;
             rec.PointStart = _points.Count;
             // two at rest stay inactive until a body wakes (colliders at rest were inactive when judged)
-            bool active = (BodyWoken || !ea.AtRest || !eb.AtRest) && (IsActive(cand.A) || IsActive(cand.B));
+            bool active = ea.AtRest && eb.AtRest
+                ? BodyWoken && (Woken(in ea) || Woken(in eb))
+                : IsActive(cand.A) || IsActive(cand.B);
             if (!active && hasPrev)
             {
                 // Nothing moved: keep what the pair was.
@@ -688,6 +720,13 @@ internal sealed partial class PhysicsSimulation
             }
         }
     }
+
+    /// <summary>
+    /// Whether a collider found inactive this step (as all at rest are) has become active: only its
+    /// dynamic body's waking can make it so, as nothing moves, teleports or targets it during the
+    /// step; read from its entry and the body's state alone.
+    /// </summary>
+    private bool Woken(in BroadEntry e) => e.Dynamic && !_states[e.Body].Sleeping;
 
     private static bool Forgets(SimCollider c) => c.Body is not null && c.Body.Teleported;
 
@@ -815,6 +854,8 @@ internal sealed partial class PhysicsSimulation
         public bool Trigger;
         public bool Dynamic;
         public bool AtRest;
+        // spans too many cells: set for the colliders in motion this step
+        public bool Large;
     }
 
     private struct PairRecord

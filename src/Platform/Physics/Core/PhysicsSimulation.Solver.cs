@@ -15,7 +15,7 @@ internal sealed partial class PhysicsSimulation
     private int _islandRunCount;
 
     /// <summary>What the solver reads of a body; nothing moves it when kinematic or asleep.</summary>
-    private static void SetSolverBody(SimBody b, ref SolverBody s, in Matrix3 invInertiaWorld)
+    private static void SetSolverBody(in BodyState b, ref SolverBody s, in Matrix3 invInertiaWorld)
     {
         s.Velocity = b.Velocity;
         s.AngularVelocity = b.AngularVelocity;
@@ -24,7 +24,7 @@ internal sealed partial class PhysicsSimulation
         s.CenterOfMass = b.Position + b.Rotation * b.LocalCenterOfMass;
         s.StartVelocity = b.StartVelocity;
         s.StartAngularVelocity = b.StartAngularVelocity;
-        if (b.IsKinematic || b.Sleeping)
+        if (b.Kinematic || b.Sleeping)
         {
             s.InvMassAxes = Vector3.zero;
             s.InvInertiaWorld = Matrix3.Zero;

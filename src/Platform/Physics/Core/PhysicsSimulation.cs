@@ -37,7 +37,15 @@ internal sealed partial class PhysicsSimulation
     private const float WarmMatchDistance = 0.05f;
 
     private readonly List<SimBody> _bodies = new();
+
+    // The bodies' states by slot, and the array they move to when the slots are given again.
+    private BodyState[] _states = new BodyState[64];
+    private BodyState[] _spareStates = new BodyState[64];
     private readonly List<SimCollider> _colliders = new();
+
+    // The colliders' states by slot, and the array they move to when the slots are given again.
+    private ColliderState[] _colliderStates = new ColliderState[64];
+    private ColliderState[] _spareColliderStates = new ColliderState[64];
     // The broad phase's grid: the cells of the moving colliders (made each step) and of those at rest
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
     // pooled object's colliders leaving and coming back allocate nothing.
@@ -56,10 +64,14 @@ internal sealed partial class PhysicsSimulation
     private int[] _spareItems = new int[256];
     // what the pairing reads of each collider, by slot, side by side: the objects lie spread over the heap
     private BroadEntry[] _broad = new BroadEntry[64];
+
+    // the entries' rest flags again, packed: the rest cells, in cell order, read them in no order
+    private bool[] _atRest = new bool[64];
     private SimCollider[] _large = new SimCollider[8];
     private int _largeCount;
     // the colliders not at rest this step, in collider order
-    private SimCollider[] _moving = new SimCollider[64];
+    // the slots of the colliders in motion this step
+    private int[] _moving = new int[64];
     private int _movingCount;
     private float[] _sizes = new float[64];
     private float _cellSize = 1f;
@@ -86,7 +98,7 @@ internal sealed partial class PhysicsSimulation
     private Constraint[] _constraints = new Constraint[256];
     private int _constraintCount;
     private readonly List<PairEvent> _events = new(128);
-    private readonly List<PairEvent> _pendingEvents = new();
+    private readonly List<PairEvent> _pendingEvents = new(16);
     private readonly List<int> _scratch = new(64);
     private readonly List<ManifoldPoint> _scratchPoints = new(16);
     private float _dt;
@@ -97,7 +109,8 @@ internal sealed partial class PhysicsSimulation
     // bodies added or removed since their slots were given
     private bool _bodiesChanged = true;
     // this step's moving bodies, those teleported or moved to a target, and the colliders moved, in list order
-    private SimBody[] _movingBodies = new SimBody[64];
+    // the slots of the bodies that moved this step
+    private int[] _movingBodies = new int[64];
     private int _movingBodyCount;
     private SimBody[] _markedBodies = new SimBody[16];
     private int _markedCount;
@@ -111,6 +124,8 @@ internal sealed partial class PhysicsSimulation
     public PhysicsSimulation()
     {
         Array.Fill(_layerMasks, uint.MaxValue);
+        _touchesRemoved = k => (int)(k >> 32) == _removedId || (int)k == _removedId;
+        SortsReady.Touch();
     }
 
     public IReadOnlyList<SimBody> Bodies => _bodies;
@@ -155,8 +170,11 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _entering, colliders);
         EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _broad, colliders);
+        EnsureCapacity(ref _atRest, colliders);
         EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
+        EnsureCapacity(ref _bodyColliderStart, bodies + 1);
+        EnsureCapacity(ref _bodyColliderSlots, colliders);
         EnsureCapacity(ref _markedBodies, bodies);
         EnsureCapacity(ref _activeSlots, bodies);
         EnsureCapacity(ref _asleep, bodies);
@@ -169,6 +187,88 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _islandRunEnds, bodies);
         EnsureCapacity(ref _addKeys, colliders * 8);
         EnsureCapacity(ref _addItems, colliders * 8);
+        if (_spareStates.Length < bodies)
+        {
+            _spareStates = new BodyState[bodies];
+        }
+
+        if (_states.Length < bodies)
+        {
+            // the numbered bodies' states move to the larger array at the same slots
+            var larger = new BodyState[bodies];
+            foreach (SimBody b in _bodies)
+            {
+                if (b.StoredIn(_states))
+                {
+                    b.MoveState(larger, b.Slot);
+                }
+            }
+
+            _states = larger;
+        }
+
+        if (_spareColliderStates.Length < colliders)
+        {
+            _spareColliderStates = new ColliderState[colliders];
+        }
+
+        if (_colliderStates.Length < colliders)
+        {
+            var larger = new ColliderState[colliders];
+            foreach (SimCollider c in _colliders)
+            {
+                if (c.StoredIn(_colliderStates))
+                {
+                    c.MoveState(larger, c.Slot);
+                }
+            }
+
+            _colliderStates = larger;
+        }
+    }
+
+    // each body's colliders' slots, by body slot (a run of the list from its start), made again when
+    // bodies or colliders are numbered
+    private int[] _bodyColliderStart = new int[65];
+    private int[] _bodyColliderSlots = new int[64];
+    private bool _bodyCollidersDirty = true;
+
+    private void IndexBodyColliders()
+    {
+        int n = _bodies.Count;
+        EnsureCapacity(ref _bodyColliderStart, n + 1);
+        EnsureCapacity(ref _bodyColliderSlots, _colliders.Count);
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _bodyColliderStart[i] = k;
+            foreach (SimCollider c in _bodies[i].Colliders)
+            {
+                _bodyColliderSlots[k++] = c.Slot;
+            }
+        }
+
+        _bodyColliderStart[n] = k;
+        _bodyCollidersDirty = false;
+    }
+
+    /// <summary>Gives each collider its slot, kept until colliders are added or removed, and its state the slot's place.</summary>
+    private void NumberColliders()
+    {
+        int n = _colliders.Count;
+        if (_spareColliderStates.Length < n)
+        {
+            _spareColliderStates = new ColliderState[Math.Max(n, _spareColliderStates.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _colliders[i].MoveState(_spareColliderStates, i);
+            _colliders[i].Slot = i;
+        }
+
+        (_colliderStates, _spareColliderStates) = (_spareColliderStates, _colliderStates);
+        _bodyCollidersDirty = true;
     }
 
     public void AddBody(SimBody body)
@@ -198,6 +298,7 @@ internal sealed partial class PhysicsSimulation
             RemoveCollider(body.Colliders[i]);
         }
         _bodies.Remove(body);
+        body.StateHome();
         body.InSimulation = false;
         body.Simulation = null;
         _bodiesChanged = true;
@@ -269,10 +370,11 @@ internal sealed partial class PhysicsSimulation
         _prevCount = kept;
         if (_ignored.Count > 0)
         {
-            int id = collider.Id;
-            _ignored.RemoveWhere(k => (int)(k >> 32) == id || (int)k == id);
+            _removedId = collider.Id;
+            _ignored.RemoveWhere(_touchesRemoved);
         }
         _colliders.Remove(collider);
+        collider.StateHome();
         collider.InSimulation = false;
         if (collider.Body is not null)
         {
@@ -282,6 +384,29 @@ internal sealed partial class PhysicsSimulation
             collider.Body = null;
         }
         _sortedDirty = true;
+    }
+
+    // the ignore pairs of a collider taken out, found by one kept test rather than a closure a removal
+    private readonly Predicate<long> _touchesRemoved;
+    private int _removedId;
+
+    /// <summary>
+    /// The runtime makes each kind of sort's helper on its first use; the simulation's kinds are made
+    /// with the first simulation, while its scene loads, and no step's sort allocates.
+    /// </summary>
+    private static class SortsReady
+    {
+        static SortsReady()
+        {
+            Array.Sort(new long[] { 1, 0 }, new Candidate[2]);
+            Array.Sort(new long[] { 1, 0 }, new int[2]);
+            Array.Sort(new float[] { 1f, 0f });
+            Array.Sort(new int[] { 1, 0 });
+        }
+
+        internal static void Touch()
+        {
+        }
     }
 
     private static void InsertSorted<T>(List<T> list, T item, int id, Func<T, int> idOf)
@@ -424,73 +549,85 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _activeSlots, n);
         EnsureCapacity(ref _asleep, n);
         SolverBody[] solver = _solverBodies;
+        BodyState[] states = _states;
         _activeCount = 0;
         for (int i = 0; i < n; i++)
         {
-            SimBody b = _bodies[i];
-            bool asleep = b.Sleeping && !b.IsKinematic;
+            ref BodyState s = ref states[i];
+            bool asleep = s.Sleeping && !s.Kinematic;
             _asleep[i] = asleep;
             if (!asleep)
             {
                 _activeSlots[_activeCount++] = i;
             }
 
-            b.EnsureMassProperties();
-            b.StartPosition = b.Position;
-            b.StartRotation = b.Rotation;
-            b.Swept = false;
-            if (b.IsKinematic)
+            if (s.MassDirty)
             {
-                if (b.HasKinematicTarget)
+                _bodies[i].EnsureMassProperties();
+            }
+
+            s.StartPosition = s.Position;
+            s.StartRotation = s.Rotation;
+            s.Swept = false;
+            if (s.Kinematic)
+            {
+                if (s.HasKinematicTarget)
                 {
-                    b.Velocity = (b.TargetPosition - b.Position) / _dt;
-                    b.AngularVelocity = AngularVelocityBetween(b.Rotation, b.TargetRotation, _dt);
+                    SimBody b = _bodies[i];
+                    s.Velocity = (b.TargetPosition - s.Position) / _dt;
+                    s.AngularVelocity = AngularVelocityBetween(s.Rotation, b.TargetRotation, _dt);
                 }
                 else
                 {
-                    b.Velocity = Vector3.zero;
-                    b.AngularVelocity = Vector3.zero;
+                    s.Velocity = Vector3.zero;
+                    s.AngularVelocity = Vector3.zero;
                 }
-                b.ClearPushes();
+                if (s.Pushed)
+                {
+                    _bodies[i].ClearPushes();
+                }
             }
-            else if (b.Sleeping)
+            else if (s.Sleeping)
             {
-                b.Velocity = Vector3.zero;
-                b.AngularVelocity = Vector3.zero;
+                s.Velocity = Vector3.zero;
+                s.AngularVelocity = Vector3.zero;
             }
-            b.StartVelocity = b.Velocity;
-            b.StartAngularVelocity = b.AngularVelocity;
-            if (b.Teleported || b.HasKinematicTarget)
+            s.StartVelocity = s.Velocity;
+            s.StartAngularVelocity = s.AngularVelocity;
+            if (s.Teleported || s.HasKinematicTarget)
             {
-                Append(ref _markedBodies, _markedCount++, b);
+                Append(ref _markedBodies, _markedCount++, _bodies[i]);
             }
 
-            if (b.IsKinematic || b.Sleeping)
+            if (s.Kinematic || s.Sleeping)
             {
-                SetSolverBody(b, ref solver[i], Matrix3.Zero);
+                SetSolverBody(in s, ref solver[i], Matrix3.Zero);
                 continue;
             }
 
-            Matrix3 invI = WorldInverseInertia(b);
-            IntegrateVelocity(b, invI);
-            SetSolverBody(b, ref solver[i], invI);
+            Matrix3 invI = WorldInverseInertia(in s);
+            IntegrateVelocity(ref s, _bodies[i], invI);
+            SetSolverBody(in s, ref solver[i], invI);
         }
 
         solver[n] = default;
     }
 
-    private void IntegrateVelocity(SimBody b, in Matrix3 invI)
+    private void IntegrateVelocity(ref BodyState b, SimBody body, in Matrix3 invI)
     {
         float dt = _dt;
         float invMass = 1f / b.Mass;
-        Vector3 kicked = b.Velocity + b.ImpulseSum * invMass + b.VelocityChangeSum;
-        Vector3 v = kicked + (b.ForceSum * invMass + b.AccelerationSum) * dt;
+        // an unpushed body's sums are all zero: the same numbers without reading them
+        bool pushed = b.Pushed;
+        Vector3 zero = Vector3.zero;
+        Vector3 kicked = b.Velocity + (pushed ? body.ImpulseSum : zero) * invMass + (pushed ? body.VelocityChangeSum : zero);
+        Vector3 v = kicked + ((pushed ? body.ForceSum : zero) * invMass + (pushed ? body.AccelerationSum : zero)) * dt;
         if (b.UseGravity)
         {
             v += Gravity * dt;
         }
-        Vector3 spun = b.AngularVelocity + invI * b.AngularImpulseSum + b.AngularVelocityChangeSum;
-        Vector3 w = spun + (invI * b.TorqueSum + b.AngularAccelerationSum) * dt;
+        Vector3 spun = b.AngularVelocity + invI * (pushed ? body.AngularImpulseSum : zero) + (pushed ? body.AngularVelocityChangeSum : zero);
+        Vector3 w = spun + (invI * (pushed ? body.TorqueSum : zero) + (pushed ? body.AngularAccelerationSum : zero)) * dt;
         b.StartVelocity = ApplyFreeze(kicked, b.Freeze, 0);
         b.StartAngularVelocity = ApplyFreeze(spun, b.Freeze, 3);
         v *= 1f / (1f + b.Drag * dt);
@@ -503,7 +640,10 @@ internal sealed partial class PhysicsSimulation
             w *= b.MaxAngularVelocity / wMag;
         }
         b.AngularVelocity = w;
-        b.ClearPushes();
+        if (pushed)
+        {
+            body.ClearPushes();
+        }
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -541,7 +681,7 @@ internal sealed partial class PhysicsSimulation
         return v;
     }
 
-    private static Matrix3 WorldInverseInertia(SimBody b)
+    private static Matrix3 WorldInverseInertia(in BodyState b)
     {
         Matrix3 r = Matrix3.FromRotation(b.Rotation);
         Matrix3 inv = b.LocalInverseInertia.Rotated(r);
@@ -577,42 +717,49 @@ internal sealed partial class PhysicsSimulation
         Array.Fill(_islandFlag, true, 0, n);
         _sweepingCount = 0;
         _movingBodyCount = 0;
+        BodyState[] states = _states;
+        ColliderState[] colliderStates = _colliderStates;
         for (int a = 0; a < _activeCount; a++)
         {
             int i = _activeSlots[a];
-            SimBody b = _bodies[i];
-            b.Velocity = solved[i].Velocity;
-            b.AngularVelocity = solved[i].AngularVelocity;
-            bool moving = !b.IsKinematic && !b.Sleeping;
-            if (b.IsKinematic)
+            ref BodyState s = ref states[i];
+            s.Velocity = solved[i].Velocity;
+            s.AngularVelocity = solved[i].AngularVelocity;
+            bool moving = !s.Kinematic && !s.Sleeping;
+            if (s.Kinematic)
             {
-                if (b.HasKinematicTarget)
+                if (s.HasKinematicTarget)
                 {
-                    b.Position = b.TargetPosition;
-                    b.Rotation = b.TargetRotation;
+                    s.Position = _bodies[i].TargetPosition;
+                    s.Rotation = _bodies[i].TargetRotation;
                 }
             }
             else if (moving)
             {
-                IntegratePosition(b, ref solved[i]);
+                IntegratePosition(ref s, ref solved[i]);
             }
 
-            List<SimCollider> colliders = b.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
+            // the body's colliders placed, from their states; a sphere that moved far is swept
+            bool sweep = false;
+            for (int k = _bodyColliderStart[i], end = _bodyColliderStart[i + 1]; k < end; k++)
             {
-                colliders[k].RefreshWorldPose();
+                int slot = _bodyColliderSlots[k];
+                ref ColliderState cs = ref colliderStates[slot];
+                SimCollider c = _colliders[slot];
+                c.RefreshWorldPose(ref cs, in s);
+                sweep = sweep || (moving && NeedsSweep(c, in cs, in s));
             }
 
             if (moving)
             {
-                _movingBodies[_movingBodyCount++] = b;
-                if (NeedsSweep(b))
+                _movingBodies[_movingBodyCount++] = i;
+                if (sweep)
                 {
-                    Append(ref _sweeping, _sweepingCount++, b);
+                    Append(ref _sweeping, _sweepingCount++, _bodies[i]);
                 }
                 else
                 {
-                    UpdateSleepTimer(b);
+                    UpdateSleepTimer(ref s, i);
                 }
             }
         }
@@ -623,13 +770,13 @@ internal sealed partial class PhysicsSimulation
         {
             if (_asleep[i] && (solved[i].Velocity != Vector3.zero || solved[i].AngularVelocity != Vector3.zero))
             {
-                _bodies[i].Velocity = solved[i].Velocity;
-                _bodies[i].AngularVelocity = solved[i].AngularVelocity;
+                states[i].Velocity = solved[i].Velocity;
+                states[i].AngularVelocity = solved[i].AngularVelocity;
             }
         }
     }
 
-    private void IntegratePosition(SimBody b, ref SolverBody solved)
+    private void IntegratePosition(ref BodyState b, ref SolverBody solved)
     {
         float dt = _dt;
         b.Velocity = ApplyFreeze(b.Velocity, b.Freeze, 0);

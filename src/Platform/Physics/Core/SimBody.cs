@@ -9,52 +9,59 @@ internal sealed class SimBody
     {
         Id = id;
         Owner = owner;
+        _store = _home;
+        _home[0] = BodyState.Fresh;
     }
 
     public int Id { get; }
 
     public object? Owner { get; }
 
+    // The body's state lives in an array: the simulation's, at the body's slot, so a step's walks over
+    // bodies read them in memory order; its own one-element array while it is out of a simulation.
+    private readonly BodyState[] _home = new BodyState[1];
+    private BodyState[] _store;
+    private int _at;
+
+    internal ref BodyState State => ref _store[_at];
+
     /// <summary>Pose of the body's own frame (its scene object), not of its centre of mass.</summary>
-    public Vector3 Position = Vector3.zero;
-    public Quaternion Rotation = Quaternion.identity;
+    public ref Vector3 Position => ref _store[_at].Position;
+    public ref Quaternion Rotation => ref _store[_at].Rotation;
 
-    public Vector3 Velocity;
-    public Vector3 AngularVelocity;
+    public ref Vector3 Velocity => ref _store[_at].Velocity;
+    public ref Vector3 AngularVelocity => ref _store[_at].AngularVelocity;
 
-    public float Drag;
-    public float AngularDrag = 0.05f;
-    public float MaxAngularVelocity = 7f;
-    public bool UseGravity = true;
-    public float SleepThreshold = 0.005f;
+    public ref float Drag => ref _store[_at].Drag;
+    public ref float AngularDrag => ref _store[_at].AngularDrag;
+    public ref float MaxAngularVelocity => ref _store[_at].MaxAngularVelocity;
+    public ref bool UseGravity => ref _store[_at].UseGravity;
+    public ref float SleepThreshold => ref _store[_at].SleepThreshold;
 
     // Room for a body's usual one or two colliders, so a pooled body's first activation adds without growing.
     public readonly List<SimCollider> Colliders = new(2);
 
-    private float _mass = 1f;
-    private bool _kinematic;
-    private FreezeAxes _freeze;
-
     internal bool InSimulation;
-    internal bool MassDirty = true;
-    internal Vector3 LocalCenterOfMass;
-    internal Matrix3 LocalInertia;
-    internal Matrix3 LocalInverseInertia;
+    internal ref bool MassDirty => ref _store[_at].MassDirty;
+    internal ref Vector3 LocalCenterOfMass => ref _store[_at].LocalCenterOfMass;
+    internal ref Matrix3 LocalInertia => ref _store[_at].LocalInertia;
+    internal ref Matrix3 LocalInverseInertia => ref _store[_at].LocalInverseInertia;
 
-    // Pushes gathered since the last step.
+    // Pushes gathered since the last step (read only when the state says there were any, so they stay
+    // out of the state array).
     internal Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
     internal Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
 
-    internal bool Sleeping;
-    internal float SleepTimer;
+    internal ref bool Sleeping => ref _store[_at].Sleeping;
+    internal ref float SleepTimer => ref _store[_at].SleepTimer;
 
     // Where the current rest window began: a body that jitters but stays put there counts as at rest.
-    internal Vector3 RestPosition;
-    internal Quaternion RestRotation = Quaternion.identity;
-    internal bool RestAnchored;
+    internal ref Vector3 RestPosition => ref _store[_at].RestPosition;
+    internal ref Quaternion RestRotation => ref _store[_at].RestRotation;
+    internal ref bool RestAnchored => ref _store[_at].RestAnchored;
 
     /// <summary>Woken since the simulation last looked: its island wakes with it.</summary>
-    internal bool Woken;
+    internal ref bool Woken => ref _store[_at].Woken;
 
     /// <summary>The simulation it is in, told when it is woken, so a step need not look at every body for it.</summary>
     internal PhysicsSimulation? Simulation;
@@ -63,44 +70,59 @@ internal sealed class SimBody
     internal int Slot;
 
     /// <summary>Set position this step (teleport): moved, but without velocity, and warm starts are stale.</summary>
-    internal bool Teleported;
+    internal ref bool Teleported => ref _store[_at].Teleported;
 
-    internal bool HasKinematicTarget;
+    internal ref bool HasKinematicTarget => ref _store[_at].HasKinematicTarget;
+    // read only when the state says there is a target
     internal Vector3 TargetPosition;
     internal Quaternion TargetRotation;
 
     // Step state, rebuilt each step.
-    internal Vector3 StartPosition;
-    internal Quaternion StartRotation;
+    internal ref Vector3 StartPosition => ref _store[_at].StartPosition;
+    internal ref Quaternion StartRotation => ref _store[_at].StartRotation;
 
     // The velocities at the start of the step, after its kicks and before its accelerations.
-    internal Vector3 StartVelocity, StartAngularVelocity;
-    internal bool Swept;
+    internal ref Vector3 StartVelocity => ref _store[_at].StartVelocity;
+    internal ref Vector3 StartAngularVelocity => ref _store[_at].StartAngularVelocity;
+    internal ref bool Swept => ref _store[_at].Swept;
+
+    /// <summary>Moves the state to another array's place (the simulation's slots, or back home).</summary>
+    internal void MoveState(BodyState[] store, int at)
+    {
+        store[at] = _store[_at];
+        _store = store;
+        _at = at;
+    }
+
+    internal bool StoredIn(BodyState[] store) => _store == store;
+
+    /// <summary>The state back in the body's own array, as it leaves its simulation.</summary>
+    internal void StateHome() => MoveState(_home, 0);
 
     public float Mass
     {
-        get => _mass;
+        get => State.Mass;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be a positive finite number.");
             }
-            _mass = value;
+            State.Mass = value;
             MassDirty = true;
         }
     }
 
     public bool IsKinematic
     {
-        get => _kinematic;
+        get => State.Kinematic;
         set
         {
-            if (_kinematic == value)
+            if (State.Kinematic == value)
             {
                 return;
             }
-            _kinematic = value;
+            State.Kinematic = value;
             HasKinematicTarget = false;
             WakeUp();
         }
@@ -108,17 +130,17 @@ internal sealed class SimBody
 
     public FreezeAxes Freeze
     {
-        get => _freeze;
+        get => State.Freeze;
         set
         {
-            _freeze = value;
+            State.Freeze = value;
             WakeUp();
         }
     }
 
-    public bool IsSleeping => Sleeping;
+    public bool IsSleeping => State.Sleeping;
 
-    public bool IsDynamic => !_kinematic;
+    public bool IsDynamic => !State.Kinematic;
 
     public Vector3 WorldCenterOfMass
     {
@@ -167,7 +189,7 @@ internal sealed class SimBody
     /// <summary>For kinematic bodies: reach this pose at the next step, moving contacts with the velocity that takes.</summary>
     public void MoveTo(Vector3 position, Quaternion rotation)
     {
-        if (!_kinematic)
+        if (!State.Kinematic)
         {
             Teleport(position, rotation);
             return;
@@ -180,7 +202,7 @@ internal sealed class SimBody
 
     public void AddForce(Vector3 value, ForceMode mode)
     {
-        if (_kinematic)
+        if (State.Kinematic)
         {
             return;
         }
@@ -191,6 +213,7 @@ internal sealed class SimBody
             case ForceMode.Impulse: ImpulseSum += value; break;
             default: VelocityChangeSum += value; break;
         }
+        State.Pushed = true;
         if (value != Vector3.zero)
         {
             WakeUp();
@@ -199,7 +222,7 @@ internal sealed class SimBody
 
     public void AddTorque(Vector3 value, ForceMode mode)
     {
-        if (_kinematic)
+        if (State.Kinematic)
         {
             return;
         }
@@ -210,6 +233,7 @@ internal sealed class SimBody
             case ForceMode.Impulse: AngularImpulseSum += value; break;
             default: AngularVelocityChangeSum += value; break;
         }
+        State.Pushed = true;
         if (value != Vector3.zero)
         {
             WakeUp();
@@ -228,8 +252,14 @@ internal sealed class SimBody
 
     internal void ClearPushes()
     {
+        if (!State.Pushed)
+        {
+            return;
+        }
+
         ForceSum = AccelerationSum = ImpulseSum = VelocityChangeSum = Vector3.zero;
         TorqueSum = AngularAccelerationSum = AngularImpulseSum = AngularVelocityChangeSum = Vector3.zero;
+        State.Pushed = false;
     }
 
     /// <summary>
@@ -258,7 +288,7 @@ internal sealed class SimBody
         if (volume <= 0f)
         {
             LocalCenterOfMass = Vector3.zero;
-            float i = 0.1f * _mass;
+            float i = 0.1f * State.Mass;
             LocalInertia = Matrix3.Diagonal(new Vector3(i, i, i));
         }
         else
@@ -271,7 +301,7 @@ internal sealed class SimBody
                 {
                     continue;
                 }
-                float m = _mass * c.Shape.Volume / volume;
+                float m = State.Mass * c.Shape.Volume / volume;
                 Matrix3 r = Matrix3.FromRotation(c.LocalPose.Rotation);
                 inertia = inertia + (c.Shape.UnitInertia * m).Rotated(r) + Matrix3.PointMassOffset(c.LocalPose.Position - LocalCenterOfMass, m);
             }
@@ -281,4 +311,58 @@ internal sealed class SimBody
     }
 
     public override string ToString() => $"body {Id} ({Owner})";
+}
+
+/// <summary>
+/// What a step reads and writes of a body, kept in an array by slot. The fields a step visits for
+/// every body (sleepers too) come first, the pushes and the rest window after them, then what only a
+/// change of shape or mass reads.
+/// </summary>
+internal struct BodyState
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+    public Vector3 StartPosition;
+    public Quaternion StartRotation;
+    public Vector3 StartVelocity;
+    public Vector3 StartAngularVelocity;
+    public Vector3 LocalCenterOfMass;
+    public float Mass;
+    public float Drag;
+    public float AngularDrag;
+    public float MaxAngularVelocity;
+    public float SleepThreshold;
+    public float SleepTimer;
+    public FreezeAxes Freeze;
+    public bool Kinematic;
+    public bool Sleeping;
+    public bool Woken;
+    public bool Teleported;
+    public bool HasKinematicTarget;
+    public bool Swept;
+    public bool MassDirty;
+    public bool UseGravity;
+    public bool RestAnchored;
+
+    // Pushed since the pushes were last cleared: without, the body's sums are all zero and neither read nor cleared.
+    public bool Pushed;
+    public Vector3 RestPosition;
+    public Quaternion RestRotation;
+    public Matrix3 LocalInverseInertia;
+    public Matrix3 LocalInertia;
+
+    /// <summary>A new body's state: at the origin, unturned, awake, of mass 1.</summary>
+    public static BodyState Fresh => new()
+    {
+        Rotation = Quaternion.identity,
+        RestRotation = Quaternion.identity,
+        Mass = 1f,
+        AngularDrag = 0.05f,
+        MaxAngularVelocity = 7f,
+        UseGravity = true,
+        SleepThreshold = 0.005f,
+        MassDirty = true,
+    };
 }

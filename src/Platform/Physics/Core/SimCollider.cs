@@ -10,6 +10,8 @@ internal sealed class SimCollider
         Id = id;
         Shape = shape;
         Owner = owner;
+        _store = _home;
+        _home[0] = ColliderState.Fresh;
     }
 
     /// <summary>Orders pairs and events; the scene gives its components' instance ids.</summary>
@@ -21,23 +23,31 @@ internal sealed class SimCollider
 
     public SimBody? Body { get; internal set; }
 
-    /// <summary>Pose in the body's frame, or in the world for a static collider.</summary>
-    public Pose LocalPose = Pose.Identity;
-
-    public bool IsTrigger;
-
-    public int Layer;
-
     public PhysicsMaterial? Material;
 
     internal bool InSimulation;
 
-    /// <summary>A static collider (or a body's collider in its frame) was moved since the last step.</summary>
-    internal bool Moved;
+    // The collider's state lives in an array: the simulation's, at the collider's slot, so the broad
+    // phase's walk reads them in memory order; its own one-element array while out of a simulation.
+    private readonly ColliderState[] _home = new ColliderState[1];
+    private ColliderState[] _store;
+    private int _at;
 
-    internal Pose WorldPose = Pose.Identity;
-    internal Aabb Bounds;
-    internal Aabb SweptBounds;
+    internal ref ColliderState State => ref _store[_at];
+
+    /// <summary>Pose in the body's frame, or in the world for a static collider.</summary>
+    public ref Pose LocalPose => ref _store[_at].LocalPose;
+
+    public ref bool IsTrigger => ref _store[_at].IsTrigger;
+
+    public ref int Layer => ref _store[_at].Layer;
+
+    /// <summary>A static collider (or a body's collider in its frame) was moved since the last step.</summary>
+    internal ref bool Moved => ref _store[_at].Moved;
+
+    internal ref Pose WorldPose => ref _store[_at].WorldPose;
+    internal ref Aabb Bounds => ref _store[_at].Bounds;
+    internal ref Aabb SweptBounds => ref _store[_at].SweptBounds;
 
     internal bool IsStatic => Body is null;
 
@@ -55,51 +65,110 @@ internal sealed class SimCollider
     // ---- the broad phase's record of it ----
 
     /// <summary>Static and unmoved, or on a sleeping body that stayed put: its pairs with others at rest are carried, not looked for.</summary>
-    internal bool AtRest;
+    internal ref bool AtRest => ref _store[_at].AtRest;
 
     /// <summary>Its place in the simulation's collider list this step.</summary>
     internal int Slot;
 
     /// <summary>Spans too many cells of the broad phase's grid: met by a walk over the others instead.</summary>
-    internal bool Large;
-
-    /// <summary>The grid cell holding its swept bounds' lowest corner.</summary>
-    internal int CellX, CellY, CellZ;
+    internal ref bool Large => ref _store[_at].Large;
 
     /// <summary>Layer and trigger flag as the pairs were last looked for: a change looks again.</summary>
-    internal int PairedLayer = -1;
-    internal bool PairedTrigger;
+    internal ref int PairedLayer => ref _store[_at].PairedLayer;
+    internal ref bool PairedTrigger => ref _store[_at].PairedTrigger;
 
-    private Vector3 _posedPosition;
-    private Quaternion _posedRotation;
-    private bool _posed;
-
-    internal void UpdateWorldPose()
+    /// <summary>Moves the state to another array's place (the simulation's slots, or back home).</summary>
+    internal void MoveState(ColliderState[] store, int at)
     {
-        WorldPose = Body is null ? LocalPose : Pose.Multiply(new Pose(Body.Position, Body.Rotation), LocalPose);
-        Bounds = Shape.ComputeAabb(WorldPose);
-        if (Body is not null)
+        store[at] = _store[_at];
+        _store = store;
+        _at = at;
+    }
+
+    internal bool StoredIn(ColliderState[] store) => _store == store;
+
+    /// <summary>The state back in the collider's own array, as it leaves its simulation.</summary>
+    internal void StateHome() => MoveState(_home, 0);
+
+    internal void UpdateWorldPose() => UpdateWorldPose(ref State);
+
+    internal void UpdateWorldPose(ref ColliderState c)
+    {
+        if (Body is null)
         {
-            _posedPosition = Body.Position;
-            _posedRotation = Body.Rotation;
+            c.WorldPose = c.LocalPose;
+        }
+        else
+        {
+            ref BodyState s = ref Body.State;
+            c.WorldPose = Pose.Multiply(new Pose(s.Position, s.Rotation), c.LocalPose);
+            c.PosedPosition = s.Position;
+            c.PosedRotation = s.Rotation;
         }
 
-        _posed = true;
+        c.Bounds = Shape.ComputeAabb(c.WorldPose);
+        c.Posed = true;
     }
 
     /// <summary>The world pose and bounds brought up to date unless nothing they come from changed; true when they were.</summary>
-    internal bool RefreshWorldPose()
+    internal bool RefreshWorldPose() => RefreshWorldPose(ref State);
+
+    internal bool RefreshWorldPose(ref ColliderState c)
     {
-        if (_posed && !Moved && (Body is null || (Body.Position == _posedPosition && Body.Rotation == _posedRotation)))
+        if (c.Posed && !c.Moved && (Body is null || Unmoved(in c, in Body.State)))
         {
             return false;
         }
 
-        UpdateWorldPose();
+        UpdateWorldPose(ref c);
         return true;
     }
+
+    /// <summary>A body's collider placed from its state and the body's, as <see cref="RefreshWorldPose()"/> does.</summary>
+    internal void RefreshWorldPose(ref ColliderState c, in BodyState s)
+    {
+        if (c.Posed && !c.Moved && Unmoved(in c, in s))
+        {
+            return;
+        }
+
+        c.WorldPose = Pose.Multiply(new Pose(s.Position, s.Rotation), c.LocalPose);
+        c.PosedPosition = s.Position;
+        c.PosedRotation = s.Rotation;
+        c.Bounds = Shape.ComputeAabb(c.WorldPose);
+        c.Posed = true;
+    }
+
+    private static bool Unmoved(in ColliderState c, in BodyState s) => s.Position == c.PosedPosition && s.Rotation == c.PosedRotation;
 
     internal PhysicsMaterialValues MaterialValues => Material?.Values ?? PhysicsMaterial.DefaultValues;
 
     public override string ToString() => $"collider {Id} ({Owner})";
+}
+
+/// <summary>What the broad phase reads and writes of a collider, kept in an array by slot.</summary>
+internal struct ColliderState
+{
+    public Pose WorldPose;
+    public Aabb Bounds;
+    public Aabb SweptBounds;
+    public Vector3 PosedPosition;
+    public Quaternion PosedRotation;
+    public int Layer;
+    public int PairedLayer;
+    public bool IsTrigger;
+    public bool PairedTrigger;
+    public bool Moved;
+    public bool Posed;
+    public bool AtRest;
+    public bool Large;
+    public Pose LocalPose;
+
+    /// <summary>A new collider's state: placed at its frame's origin, on layer 0, not yet paired.</summary>
+    public static ColliderState Fresh => new()
+    {
+        WorldPose = Pose.Identity,
+        LocalPose = Pose.Identity,
+        PairedLayer = -1,
+    };
 }
