@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Platform.Maths;
 using Platform.Rendering;
 
@@ -88,6 +92,9 @@ internal sealed class CanvasPainter
 
     // an unturned quad's columns: whether each lies inside, and its texel column
     private int[] _columns = [];
+
+    /// <summary>Whether unturned rows take the vector loop, eight pixels at a time (tests compare it with the pixel loop).</summary>
+    internal bool UseVectors { get; set; } = true;
 
     public void Begin(FrameBuffer frame)
     {
@@ -250,6 +257,7 @@ internal sealed class CanvasPainter
 
         bool plain = cr == 255 && cg == 255 && cb == 255 && ca == 255;
         var pixels = frame.ColorBuffer;
+        bool vectors = UseVectors && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count;
         for (var y = y0; y < y1; y++)
         {
             float ly = inverse.Apply(x0 + 0.5f, y + 0.5f).y;
@@ -259,53 +267,151 @@ internal sealed class CanvasPainter
             }
 
             int texelRow = texturePixels is null ? 0 : Math.Clamp((int)MathF.Floor(texels.yMin + (ly - local.yMin) * vScale), ty0, ty1) * textureWidth;
-            var row = y * frame.Width + x0;
-            for (var i = 0; i < width; i++)
-            {
-                int column = columns[i];
-                if (column < 0)
-                {
-                    continue;
-                }
-
-                int sr = cr, sg = cg, sb = cb, sa = ca;
-                if (texturePixels is not null)
-                {
-                    var t = texturePixels[texelRow + column];
-                    if (plain)
-                    {
-                        (sr, sg, sb, sa) = (t.r, t.g, t.b, t.a);
-                    }
-                    else
-                    {
-                        sr = (t.r * cr + 127) / 255;
-                        sg = (t.g * cg + 127) / 255;
-                        sb = (t.b * cb + 127) / 255;
-                        sa = (t.a * ca + 127) / 255;
-                    }
-                }
-
-                if (sa <= 0)
-                {
-                    continue;
-                }
-
-                ref var d = ref pixels[row + i];
-                if (sa == 255)
-                {
-                    d = new Color32((byte)sr, (byte)sg, (byte)sb, 255);
-                    continue;
-                }
-
-                var keep = 255 - sa;
-                d = new Color32(
-                    (byte)((sr * sa + d.r * keep + 127) / 255),
-                    (byte)((sg * sa + d.g * keep + 127) / 255),
-                    (byte)((sb * sa + d.b * keep + 127) / 255),
-                    255);
-            }
+            var row = pixels.AsSpan(y * frame.Width + x0, width);
+            int done = vectors ? VectorRow(row, columns, texturePixels, texelRow, plain, cr, cg, cb, ca) : 0;
+            PixelRow(row, done, columns, texturePixels, texelRow, plain, cr, cg, cb, ca);
         }
     }
+
+    /// <summary>The row's pixels from <paramref name="from"/> on, one at a time: the rule the vector loop keeps to.</summary>
+    private static void PixelRow(Span<Color32> row, int from, int[] columns, Color32[]? texturePixels, int texelRow, bool plain, int cr, int cg, int cb, int ca)
+    {
+        for (var i = from; i < row.Length; i++)
+        {
+            int column = columns[i];
+            if (column < 0)
+            {
+                continue;
+            }
+
+            int sr = cr, sg = cg, sb = cb, sa = ca;
+            if (texturePixels is not null)
+            {
+                var t = texturePixels[texelRow + column];
+                if (plain)
+                {
+                    (sr, sg, sb, sa) = (t.r, t.g, t.b, t.a);
+                }
+                else
+                {
+                    sr = (t.r * cr + 127) / 255;
+                    sg = (t.g * cg + 127) / 255;
+                    sb = (t.b * cb + 127) / 255;
+                    sa = (t.a * ca + 127) / 255;
+                }
+            }
+
+            if (sa <= 0)
+            {
+                continue;
+            }
+
+            ref var d = ref row[i];
+            if (sa == 255)
+            {
+                d = new Color32((byte)sr, (byte)sg, (byte)sb, 255);
+                continue;
+            }
+
+            var keep = 255 - sa;
+            d = new Color32(
+                (byte)((sr * sa + d.r * keep + 127) / 255),
+                (byte)((sg * sa + d.g * keep + 127) / 255),
+                (byte)((sb * sa + d.b * keep + 127) / 255),
+                255);
+        }
+    }
+
+    /// <summary>
+    /// Eight pixels at a time of a row, as <see cref="PixelRow"/> paints them, in 16-bit lanes: every
+    /// sum below stays under 65408, and (x + 1 + (x >> 8)) >> 8 is x / 255 rounded down for all of
+    /// them. Pixels outside the quad or under a clear texel keep all four channels; returns how many
+    /// pixels were done.
+    /// </summary>
+    private static int VectorRow(Span<Color32> row, int[] columns, Color32[]? texturePixels, int texelRow, bool plain, int cr, int cg, int cb, int ca)
+    {
+        var packed = MemoryMarshal.Cast<Color32, uint>(row);
+        ref uint to = ref MemoryMarshal.GetReference(packed);
+        ref int column = ref MemoryMarshal.GetArrayDataReference(columns);
+        var texels = texturePixels is null ? default : MemoryMarshal.Cast<Color32, uint>(texturePixels.AsSpan(texelRow));
+        var mask = Vector256.Create(0x00FF00FFu);
+        var alphaMask = Vector256.Create(0xFF000000u);
+        var tintRb = Vector256.Create((uint)(cr | (cb << 16))).AsUInt16();
+        var tintGa = Vector256.Create((uint)(cg | (ca << 16))).AsUInt16();
+        var plainColour = Vector256.Create((uint)(cr | (cg << 8) | (cb << 16) | (ca << 24)));
+        Span<int> index = stackalloc int[8];
+        int i = 0;
+        for (; i + 8 <= packed.Length; i += 8)
+        {
+            var at = Vector256.LoadUnsafe(ref column, (nuint)i);
+            var outside = Vector256.LessThan(at, Vector256<int>.Zero).AsUInt32();
+            if (Vector256.EqualsAll(outside, Vector256<uint>.AllBitsSet))
+            {
+                continue;
+            }
+
+            Vector256<uint> src;
+            if (texturePixels is null)
+            {
+                src = plainColour;
+            }
+            else
+            {
+                var columnAt = Vector256.Max(at, Vector256<int>.Zero);
+                int first = columnAt.ToScalar();
+                var offsets = columnAt - Vector256.Create(first);
+                if (Avx2.IsSupported && first + 8 <= texels.Length && Vector256.LessThanOrEqualAll(offsets.AsUInt32(), Vector256.Create(7u)))
+                {
+                    // the eight columns lie within eight texels from the first (a quad drawn 1:1 or larger): one load and a permute
+                    src = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(texels), (nuint)first), offsets.AsUInt32());
+                }
+                else
+                {
+                    columnAt.CopyTo(index);
+                    src = Vector256.Create(
+                        texels[index[0]], texels[index[1]], texels[index[2]], texels[index[3]],
+                        texels[index[4]], texels[index[5]], texels[index[6]], texels[index[7]]);
+                }
+                if (!plain)
+                {
+                    var rb = DivideBy255(((src & mask).AsUInt16() * tintRb) + Vector256.Create((ushort)127));
+                    var ga = DivideBy255((((src >> 8) & mask).AsUInt16() * tintGa) + Vector256.Create((ushort)127));
+                    src = rb.AsUInt32() | (ga.AsUInt32() << 8);
+                }
+            }
+
+            var alpha = src & alphaMask;
+            var kept = outside | Vector256.Equals(alpha, Vector256<uint>.Zero);
+            if (Vector256.EqualsAll(kept, Vector256<uint>.AllBitsSet))
+            {
+                continue;
+            }
+
+            var dst = Vector256.LoadUnsafe(ref to, (nuint)i);
+            Vector256<uint> painted;
+            if (Vector256.EqualsAll(alpha, alphaMask))
+            {
+                painted = src;
+            }
+            else
+            {
+                var sourceGa = ((src >> 8) & mask).AsUInt16();
+                var alpha16 = Vector256.Shuffle(sourceGa, Vector256.Create((ushort)1, 1, 3, 3, 5, 5, 7, 7, 9, 9, 11, 11, 13, 13, 15, 15));
+                var keep16 = Vector256.Create((ushort)255) - alpha16;
+                var half = Vector256.Create((ushort)127);
+                var rb = DivideBy255(((src & mask).AsUInt16() * alpha16) + ((dst & mask).AsUInt16() * keep16) + half);
+                var ga = DivideBy255((sourceGa * alpha16) + (((dst >> 8) & mask).AsUInt16() * keep16) + half);
+                painted = rb.AsUInt32() | ((ga.AsUInt32() << 8) & Vector256.Create(0x0000FF00u)) | alphaMask;
+            }
+
+            Vector256.ConditionalSelect(kept, dst, painted).StoreUnsafe(ref to, (nuint)i);
+        }
+
+        return i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> DivideBy255(Vector256<ushort> x) => (x + Vector256.Create((ushort)1) + (x >> 8)) >> 8;
 
     private static int To8(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

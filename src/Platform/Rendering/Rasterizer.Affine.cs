@@ -498,17 +498,48 @@ internal sealed partial class Rasterizer
     {
         int from = _tileTop + tile * TileRows, to = from + TileRows - 1;
         var bin = _bins[tile];
-        for (int k = 0; k < _binCounts[tile]; k++)
+        int count = _binCounts[tile];
+
+        // the last opaque rectangle over the tile's whole width hides every pixel drawn before it
+        // in its rows (a background sprite over the clear); only depths of what it hides still count
+        int hider = -1;
+        for (int k = count - 1; k > 0 && hider < 0; k--)
+        {
+            ref var job = ref _jobs[bin[k]];
+            if (job.Kind == JobKind.Rectangle && !job.Paint.Blend && job.X0 <= _scissor.X0 && job.X1 >= _scissor.X1 - 1)
+            {
+                hider = k;
+            }
+        }
+
+        for (int k = 0; k < count; k++)
         {
             int j = bin[k];
             ref var job = ref _jobs[j];
             int y0 = Math.Max(job.Y0, from), y1 = Math.Min(job.Y1, to);
-            if (y0 <= y1)
+            if (y0 > y1)
             {
-                RunJob(j, y0, y1);
+                continue;
             }
+
+            if (k < hider && Hidden(job, _jobs[bin[hider]], y0, y1))
+            {
+                if (job.Kind == JobKind.Clear && job.ClearDepth)
+                {
+                    ClearDepthRows(job, y0, y1);
+                }
+
+                continue;
+            }
+
+            RunJob(j, y0, y1);
         }
     }
+
+    /// <summary>Whether an opaque rectangle drawn later paints over every pixel the job writes in those rows, and the job writes no depth.</summary>
+    private static bool Hidden(in Job job, in Job rectangle, int y0, int y1) =>
+        job.Kind is JobKind.Affine or JobKind.Rectangle or JobKind.Clear
+        && rectangle.X0 <= job.X0 && rectangle.X1 >= job.X1 && rectangle.Y0 <= y0 && rectangle.Y1 >= y1;
 
     private void RunJob(int j, int rowFrom, int rowTo)
     {
@@ -558,6 +589,16 @@ internal sealed partial class Rasterizer
         job.Y1 = _scissor.Y1 - 1;
         job.ClearColour = Unsafe.BitCast<Color32, uint>(colour);
         job.ClearDepth = depth;
+    }
+
+    private void ClearDepthRows(in Job job, int rowFrom, int rowTo)
+    {
+        var depths = _target!.DepthBuffer.AsSpan();
+        int stride = _target.Width, width = job.X1 - job.X0 + 1;
+        for (int y = rowFrom; y <= rowTo; y++)
+        {
+            depths.Slice(y * stride + job.X0, width).Fill(1f);
+        }
     }
 
     private void ClearRows(in Job job, int rowFrom, int rowTo)
@@ -610,7 +651,8 @@ internal sealed partial class Rasterizer
     /// </summary>
     private void ShadeFixedRows(Paint p, Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
     {
-        bool vector = UseVectors && p.Texture is not null && job.Flat && Vector256.IsHardwareAccelerated && width >= Vector256<uint>.Count
+        // a row reading one texel row may be narrower than a group: its pixels take one group's lanes
+        bool vector = UseVectors && p.Texture is not null && job.Flat && Vector256.IsHardwareAccelerated && (width >= Vector256<uint>.Count || job.V.Dx == 0)
             && (!p.Repeat || (BitOperations.IsPow2(p.TexW) && BitOperations.IsPow2(p.TexH)))
             && FitsLanes(job.U, dx, dy, width, rows) && FitsLanes(job.V, dx, dy, width, rows);
         if (vector)
@@ -693,7 +735,7 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>The reference rule, pixel by pixel from <paramref name="from"/> on; the vector loop must match it exactly.</summary>
-    private void ShadeScalar(Paint p, Span<uint> row, int from, in Job job, long u, long v, long r, long g, long b, long a)
+    private void ShadeScalar(Paint p, Span<uint> row, int from, in Job job, long u, long v, long r, long g, long b, long a, bool tinted = false)
     {
         var texture = p.Texture;
         var texels = texture is null ? default : MemoryMarshal.Cast<Color32, uint>(texture.AsSpan());
@@ -715,6 +757,12 @@ internal sealed partial class Rasterizer
                 (sr, sg, sb, sa) = (tr, tg, tb, ta);
             }
 
+            if (tinted)
+            {
+                row[i] = sr | (sg << 8) | (sb << 16) | (sa << 24);
+                continue;
+            }
+
             uint src = sr | (sg << 8) | (sb << 16) | 0xFF000000u;
             if (blend)
             {
@@ -734,8 +782,12 @@ internal sealed partial class Rasterizer
     }
 
     /// <summary>
-    /// Eight pixels at a time of textured rows with one tint; the rest of each row goes to the
-    /// scalar rule. Blending every lane is exact: alpha 0 keeps the destination and 255 the source.
+    /// Eight pixels at a time of textured rows with one tint; the rest of a row that reads one texel
+    /// row takes one more group's lanes, of any other row the scalar rule. Blending every lane is
+    /// exact: alpha 0 keeps the destination and 255 the source. Where u does not change down the rows and v not along them (an unturned sprite), a row reads
+    /// the same texels as the row before whenever its texel row is the same (a sprite drawn larger):
+    /// an opaque row is then a copy of the one before, and a blended one blends the tinted texels
+    /// kept from it.
     /// </summary>
     private void ShadeTexturedFlatVector(Paint p, Span<uint> packed, int stride, int x, int y, int width, int rows, in Job job, long dx, long dy)
     {
@@ -746,59 +798,159 @@ internal sealed partial class Rasterizer
         var tintGa = Vector256.Create(Weight(tg) | (Weight(ta) << 16)).AsUInt16();
         bool blend = p.Blend;
 
+        // a white, opaque tint leaves texels as they are (x * 256 / 256)
+        bool untinted = tr == 255 && tg == 255 && tb == 255 && ta == 255;
+
         // one texel row and one texel per pixel: the texels lie side by side
         bool straight = du == 1 << FixedBits && dv == 0 && !p.Repeat;
+        bool repeats = job.U.Dy == 0 && dv == 0 && rows > 1;
+        int lastTexelRow = -1;
+        Span<uint> kept = repeats && blend ? KeptRow(width) : default;
+        Span<uint> group = stackalloc uint[Vector256<uint>.Count];
         for (int k = 0; k < rows; k++)
         {
             var row = packed.Slice((y + k) * stride + x, width);
             long u = At(job.U, dx, dy + k), v = At(job.V, dx, dy + k);
+            bool keep = false;
+            if (repeats)
+            {
+                int texelRow = TexelRow(p, v);
+                if (texelRow == lastTexelRow)
+                {
+                    if (blend)
+                    {
+                        BlendKept(row, kept);
+                    }
+                    else
+                    {
+                        packed.Slice((y + k - 1) * stride + x, width).CopyTo(row);
+                    }
+
+                    continue;
+                }
+
+                // a blended row is kept only when the next one reads it again
+                lastTexelRow = texelRow;
+                keep = blend && k + 1 < rows && TexelRow(p, v + job.V.Dy) == texelRow;
+            }
+
+            var to = keep ? kept : row;
+            var store = keep ? RowStore.Tinted : blend ? RowStore.Blend : RowStore.Opaque;
             long column = u >> FixedBits;
-            int done;
+            var across = dv == 0 ? texels.Slice(TexelRow(p, v) * p.TexW, p.TexW) : default;
+            int done = row.Length;
             if (straight && column >= 0 && column + width <= p.TexW)
             {
                 int start = (int)Math.Clamp(v >> FixedBits, 0, p.TexH - 1) * p.TexW + (int)column;
-                done = StraightRow(row, texels.Slice(start, width), tintRb, tintGa, blend);
+                done = StraightRow(to, texels.Slice(start, width), tintRb, tintGa, store, untinted);
+                if (done < row.Length)
+                {
+                    GatherAcross(p, to[done..], across, (int)(u + done * du), (int)du, tintRb, tintGa, store, untinted, group);
+                    done = row.Length;
+                }
+            }
+            else if (dv == 0)
+            {
+                GatherAcross(p, to, across, (int)u, (int)du, tintRb, tintGa, store, untinted, group);
             }
             else
             {
-                done = GatherRow(p, row, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, blend);
+                done = GatherRow(p, to, texels, (int)u, (int)du, (int)v, (int)dv, tintRb, tintGa, store);
             }
 
             if (done < row.Length)
             {
-                ShadeScalar(p, row, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At);
+                ShadeScalar(p, to, done, job, u, v, job.R.At, job.G.At, job.Bl.At, job.Al.At, keep);
+            }
+
+            if (keep)
+            {
+                BlendKept(row, kept);
             }
         }
     }
 
-    private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
+    /// <summary>The texture row a texel row value reads, wrapped or clamped as the texels are.</summary>
+    private static int TexelRow(Paint p, long v)
+    {
+        long ty = v >> FixedBits;
+        return p.Repeat ? (int)(((ty % p.TexH) + p.TexH) % p.TexH) : (int)Math.Clamp(ty, 0, p.TexH - 1);
+    }
+
+    // each drawing thread's row of tinted texels, kept while the rows below read the same texels
+    [ThreadStatic]
+    private static uint[]? t_keptRow;
+
+    private static Span<uint> KeptRow(int width)
+    {
+        var kept = t_keptRow;
+        if (kept is null || kept.Length < width)
+        {
+            t_keptRow = kept = new uint[Math.Max(width, 1024)];
+        }
+
+        return kept.AsSpan(0, width);
+    }
+
+    /// <summary>What a row's shaded texels become: the pixel, blended over the pixel, or the tinted texel with its alpha, kept.</summary>
+    private enum RowStore : byte
+    {
+        Opaque,
+        Blend,
+        Tinted,
+    }
+
+    /// <summary>
+    /// Kept tinted texels blended over the row as <see cref="ShadeScalar"/> blends them: eight at a
+    /// time, stored outright where all eight are opaque and skipped where all eight are clear.
+    /// </summary>
+    private static void BlendKept(Span<uint> row, ReadOnlySpan<uint> kept)
+    {
+        ref uint to = ref MemoryMarshal.GetReference(row);
+        ref uint from = ref MemoryMarshal.GetReference(kept);
+        var alphaMask = Vector256.Create(0xFF000000u);
+        int i = 0;
+        for (; i + 8 <= row.Length; i += 8)
+        {
+            var raw = Vector256.LoadUnsafe(ref from, (nuint)i);
+            var alpha = raw & alphaMask;
+            if (Vector256.EqualsAll(alpha, alphaMask))
+            {
+                raw.StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (!Vector256.EqualsAll(alpha, Vector256<uint>.Zero))
+            {
+                FromTinted(raw, out var rb, out var ga, out var weight16);
+                Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < row.Length; i++)
+        {
+            uint raw = kept[i], sa = raw >> 24;
+            if (sa != 0)
+            {
+                row[i] = sa < 255 ? Blend(raw | 0xFF000000u, row[i], sa) : raw;
+            }
+        }
+    }
+
+    private static int StraightRow(Span<uint> row, ReadOnlySpan<uint> source, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted)
     {
         // both spans hold at least i + 8 elements at every load and store below
         ref uint to = ref MemoryMarshal.GetReference(row);
         ref uint from = ref MemoryMarshal.GetReference(source);
         int count = Math.Min(row.Length, source.Length);
         int i = 0;
-        if (Vector512.IsHardwareAccelerated && count >= 16)
+        if (Vector512.IsHardwareAccelerated && count >= 16 && store != RowStore.Tinted)
         {
             // sixteen at a time where the machine has the registers for it: the same lane arithmetic
-            i = StraightRowWide(ref to, ref from, count, Vector512.Create(tintRb, tintRb), Vector512.Create(tintGa, tintGa), blend);
+            i = StraightRowWide(ref to, ref from, count, Vector512.Create(tintRb, tintRb), Vector512.Create(tintGa, tintGa), store == RowStore.Blend);
         }
 
-        if (blend)
+        for (; i + 8 <= count; i += 8)
         {
-            for (; i + 8 <= count; i += 8)
-            {
-                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var rb, out var ga, out var weight16);
-                Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
-            }
-        }
-        else
-        {
-            for (; i + 8 <= count; i += 8)
-            {
-                Tinted(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, out var rb, out var ga, out _);
-                Packed(rb, ga).StoreUnsafe(ref to, (nuint)i);
-            }
+            Shaded(Vector256.LoadUnsafe(ref from, (nuint)i), tintRb, tintGa, ref to, i, store, untinted);
         }
 
         return i;
@@ -836,7 +988,55 @@ internal sealed partial class Rasterizer
         return i;
     }
 
-    private int GatherRow(Paint p, Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, bool blend)
+    /// <summary>
+    /// Eight pixels at a time of a row that reads one texel row (<paramref name="texelRow"/>): only the
+    /// columns change along it, as <see cref="GatherRow"/> finds them. The last pixels, fewer than
+    /// eight, take one group's lanes in <paramref name="group"/> of which only they go back (the lanes
+    /// past the end read clamped or wrapped texels and are thrown away), so the whole row is done.
+    /// </summary>
+    private static void GatherAcross(Paint p, Span<uint> row, ReadOnlySpan<uint> texelRow, int u, int du, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store, bool untinted, Span<uint> group)
+    {
+        var uLanes = Vector256.Create(u) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * du;
+        var uStep = Vector256.Create(du * 8);
+        var maxX = Vector256.Create(p.TexW - 1);
+        bool repeat = p.Repeat;
+
+        // at most one texel a pixel (a sprite drawn 1:1 or larger): one load and a permute stand for eight loads
+        bool spread = Avx2.IsSupported && du >= 0 && du <= 1 << FixedBits && !repeat;
+        ref uint to = ref MemoryMarshal.GetReference(row);
+        int i = 0;
+        for (; i + 8 <= row.Length; i += 8, uLanes += uStep)
+        {
+            // i + 8 <= row.Length: the load and store stay inside the row
+            Shaded(TexelsAcross(texelRow, uLanes, maxX, repeat, spread), tintRb, tintGa, ref to, i, store, untinted);
+        }
+
+        if (i < row.Length)
+        {
+            var rest = row[i..];
+            rest.CopyTo(group);
+            Shaded(TexelsAcross(texelRow, uLanes, maxX, repeat, spread), tintRb, tintGa, ref MemoryMarshal.GetReference(group), 0, store, untinted);
+            group[..rest.Length].CopyTo(rest);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> TexelsAcross(ReadOnlySpan<uint> texelRow, Vector256<int> uLanes, Vector256<int> maxX, bool repeat, bool spread)
+    {
+        var tx = Vector256.ShiftRightArithmetic(uLanes, FixedBits);
+        tx = repeat ? tx & maxX : Vector256.Min(Vector256.Max(tx, Vector256<int>.Zero), maxX);
+        int start = tx.ToScalar();
+        if (spread && start + 8 <= texelRow.Length)
+        {
+            return Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(texelRow), (nuint)start), (tx - Vector256.Create(start)).AsUInt32());
+        }
+
+        return Vector256.Create(
+            texelRow[start], texelRow[tx.GetElement(1)], texelRow[tx.GetElement(2)], texelRow[tx.GetElement(3)],
+            texelRow[tx.GetElement(4)], texelRow[tx.GetElement(5)], texelRow[tx.GetElement(6)], texelRow[tx.GetElement(7)]);
+    }
+
+    private int GatherRow(Paint p, Span<uint> row, ReadOnlySpan<uint> texels, int u, int du, int v, int dv, Vector256<ushort> tintRb, Vector256<ushort> tintGa, RowStore store)
     {
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var uLanes = Vector256.Create(u) + lane * du;
@@ -885,25 +1085,78 @@ internal sealed partial class Rasterizer
             }
 
             // i + 8 <= row.Length: the load and store stay inside the row
-            ref uint to = ref MemoryMarshal.GetReference(row);
-            Tinted(tex, tintRb, tintGa, out var rb, out var ga, out var weight16);
-            (blend ? Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16) : Packed(rb, ga)).StoreUnsafe(ref to, (nuint)i);
+            Shaded(tex, tintRb, tintGa, ref MemoryMarshal.GetReference(row), i, store, untinted: false);
         }
 
         return i;
     }
 
     /// <summary>
-    /// Texel x tint weight / 256 in 16-bit lanes: (r, b) in <paramref name="rb"/>, (g, 1) in
-    /// <paramref name="ga"/> (alpha written as 255), and the tinted alpha's weight in both halves
-    /// of <paramref name="weight16"/>.
+    /// Eight texels tinted and stored at <paramref name="i"/> as the row asks: blended eight at a time,
+    /// stored outright where all eight are opaque and skipped where all eight are clear (which is what
+    /// blending gives there), or kept tinted with their alpha.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Tinted(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, out Vector256<ushort> rb, out Vector256<ushort> ga, out Vector256<ushort> weight16)
+    private static void Shaded(Vector256<uint> tex, Vector256<ushort> tintRb, Vector256<ushort> tintGa, ref uint to, int i, RowStore store, bool untinted)
     {
         var mask = Vector256.Create(0x00FF00FFu);
-        rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
+        if (untinted)
+        {
+            // the tinted texel is the texel: opaque rows only set its alpha to 255
+            var alphaMask = Vector256.Create(0xFF000000u);
+            var alpha = tex & alphaMask;
+            if (store == RowStore.Tinted || (store == RowStore.Blend && Vector256.EqualsAll(alpha, alphaMask)))
+            {
+                tex.StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (store == RowStore.Opaque)
+            {
+                (tex | alphaMask).StoreUnsafe(ref to, (nuint)i);
+            }
+            else if (!Vector256.EqualsAll(alpha, Vector256<uint>.Zero))
+            {
+                FromTinted(tex, out var srcRb, out var srcGa, out var w16);
+                Over(srcRb, srcGa, Vector256.LoadUnsafe(ref to, (nuint)i), w16).StoreUnsafe(ref to, (nuint)i);
+            }
+
+            return;
+        }
+
+        var rb = ((tex & mask).AsUInt16() * tintRb) >> 8;
         var tinted = (((tex >> 8) & mask).AsUInt16() * tintGa) >> 8;
+        if (store == RowStore.Tinted)
+        {
+            Packed(rb, tinted).StoreUnsafe(ref to, (nuint)i);
+            return;
+        }
+
+        Split(tinted, out var ga, out var weight16);
+        if (store == RowStore.Opaque || Vector256.EqualsAll(weight16, Vector256.Create((ushort)256)))
+        {
+            Packed(rb, ga).StoreUnsafe(ref to, (nuint)i);
+        }
+        else if (!Vector256.EqualsAll(weight16, Vector256<ushort>.Zero))
+        {
+            Over(rb, ga, Vector256.LoadUnsafe(ref to, (nuint)i), weight16).StoreUnsafe(ref to, (nuint)i);
+        }
+    }
+
+    /// <summary>Kept tinted texels (alpha included) as <see cref="Shaded"/> splits them for blending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FromTinted(Vector256<uint> raw, out Vector256<ushort> rb, out Vector256<ushort> ga, out Vector256<ushort> weight16)
+    {
+        var mask = Vector256.Create(0x00FF00FFu);
+        rb = (raw & mask).AsUInt16();
+        Split(((raw >> 8) & mask).AsUInt16(), out ga, out weight16);
+    }
+
+    /// <summary>
+    /// Tinted (g, a) lanes as (g, 1) in <paramref name="ga"/> (alpha written as 255) and the alpha's
+    /// weight in both halves of <paramref name="weight16"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Split(Vector256<ushort> tinted, out Vector256<ushort> ga, out Vector256<ushort> weight16)
+    {
         var alpha16 = Vector256.Shuffle(tinted, Vector256.Create((ushort)1, 1, 3, 3, 5, 5, 7, 7, 9, 9, 11, 11, 13, 13, 15, 15));
         weight16 = alpha16 + (alpha16 >> 7);
         ga = (tinted.AsUInt32() & Vector256.Create(0x0000FFFFu) | Vector256.Create(0x00FF0000u)).AsUInt16();

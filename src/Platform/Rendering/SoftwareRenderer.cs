@@ -44,6 +44,9 @@ public sealed class SoftwareRenderer : IRenderStage
     private Vector3[] _pushed = [];
     private FrameBuffer? _frame;
 
+    // the frame's black clear waits in the first view's queue (that view covers the whole frame)
+    private bool _blackInFirstView;
+
     /// <summary>Raised after each drawn frame, when a handler is attached.</summary>
     public event EventHandler<FrameRenderedEventArgs>? FrameRendered;
 
@@ -80,10 +83,16 @@ public sealed class SoftwareRenderer : IRenderStage
         var frame = _frame;
         DrawOrder.Cameras(graphics, _cameras);
 
-        // one clear a frame: black, unless the first camera paints the whole frame anyway
+        // one clear a frame: black, unless the first camera paints the whole frame anyway; a first view
+        // over the whole frame clears in its queue, where a background sprite drawn over it hides it
+        _blackInFirstView = false;
         if (_cameras.Count == 0 || !ClearsWholeFrame(_cameras[0], frame))
         {
-            frame.ClearColor(new Color32(0, 0, 0, 255), new PixelRect(0, 0, frame.Width, frame.Height));
+            _blackInFirstView = _cameras.Count > 0 && CoversWholeFrame(_cameras[0], frame);
+            if (!_blackInFirstView)
+            {
+                frame.ClearColor(new Color32(0, 0, 0, 255), new PixelRect(0, 0, frame.Width, frame.Height));
+            }
         }
 
         // a first camera that clears the whole frame resets depth in its own clear
@@ -116,13 +125,11 @@ public sealed class SoftwareRenderer : IRenderStage
         return frame;
     }
 
-    private static bool ClearsWholeFrame(Camera camera, FrameBuffer frame)
-    {
-        if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
-        {
-            return false;
-        }
+    private static bool ClearsWholeFrame(Camera camera, FrameBuffer frame) =>
+        camera.ClearFlags is (CameraClearFlags.SolidColor or CameraClearFlags.Skybox) && CoversWholeFrame(camera, frame);
 
+    private static bool CoversWholeFrame(Camera camera, FrameBuffer frame)
+    {
         var rect = camera.PixelRect;
         var area = Rasterizer.ViewportPixels(frame, rect.x, rect.y, rect.width, rect.height);
         return area == new PixelRect(0, 0, frame.Width, frame.Height);
@@ -153,6 +160,12 @@ public sealed class SoftwareRenderer : IRenderStage
     {
         var rect = camera.PixelRect;
         _rasterizer.BeginView(frame, rect.x, rect.y, rect.width, rect.height);
+        if (_blackInFirstView)
+        {
+            _blackInFirstView = false;
+            _rasterizer.QueueClear(new Color32(0, 0, 0, 255), depth: false);
+        }
+
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:

@@ -100,6 +100,23 @@ public class FrameRenderTests : WorldTest
         Assert.Equal(["gbbb"], Pixels.Rows(renderer.Render(World), Legend));
     }
 
+    [Theory]
+    [InlineData(CameraClearFlags.Nothing)]
+    [InlineData(CameraClearFlags.Depth)]
+    public void AFrameWhoseFirstCameraDoesNotClearStartsBlackUnderWhatItDraws(CameraClearFlags flags)
+    {
+        var camera = PixelCamera(3, 4);
+        camera.ClearFlags = flags;
+        var band = Spawn("band", Quad(0, 2, 3, 4), Painter(Color.red));
+        Spawn("spot", Quad(1, 1, 2, 3), Painter(Color.blue));
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["rrr", "rbr", ".b.", "..."], Pixels.Rows(renderer.Render(World), Legend));
+
+        // the band's rows of the last frame do not stay when it moves down
+        band.SceneObject.Transform.Position = new Vector3(0, -2, 0);
+        Assert.Equal(["...", ".b.", "rbr", "rrr"], Pixels.Rows(renderer.Render(World), Legend));
+    }
+
     [Fact]
     public void AWholeFrameDepthClearHoldsForTheCamerasAfterItAndForTheFrameReadBack()
     {

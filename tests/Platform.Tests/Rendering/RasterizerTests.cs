@@ -158,6 +158,119 @@ public class RasterizerTests : WorldTest
         Assert.Equal(triangles, Draw(rectangles: true, vectors: true, bands: 3));
     }
 
+    [Theory]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Clamp, 0.3f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayOpaque, TextureWrapMode.Repeat, 0.25f, 0.8f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.3f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 0.8f, 0.6f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Repeat, 0.25f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 0.8f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 1f, 1f, 1f)]
+    [InlineData(ShaderRegistry.OverlayBlended, TextureWrapMode.Clamp, 0.93f, 1f, 1f)]
+    public void EnlargedSpritesGiveTheScalarRulesPixelsAcrossTilesAndBands(string shader, TextureWrapMode wrap, float texelsPerPixel, float green, float alpha)
+    {
+        // clear, opaque and part-clear texels in runs longer than eight pixels once enlarged
+        var texture = new Texture2D(32, 16) { WrapMode = wrap };
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                byte a = x < 10 ? (byte)0 : x < 20 || y > 12 ? (byte)255 : (byte)(30 + x * 4 + y * 3);
+                texture.SetPixel32(x, y, new Color32((byte)(x * 8), (byte)(y * 16), (byte)(x * y), a));
+            }
+        }
+
+        // white and opaque leaves the texels as they are
+        var material = NewMaterial(shader, new Color(1f, green, green, alpha), texture);
+        Color32[] Draw(bool vectors, int tileRows, int bands)
+        {
+            var frame = new FrameBuffer(83, 150);
+            var raster = new Rasterizer { UseVectors = vectors, Deferred = true, TileRows = tileRows, Bands = bands };
+            raster.BeginView(frame, 0, 0, 83, 150);
+            for (int i = 0; i < frame.ColorBuffer.Length; i++)
+            {
+                frame.ColorBuffer[i] = new Color32((byte)i, (byte)(i >> 3), 90, 255);
+            }
+
+            // a sprite over most of the frame, a smaller one over it and one narrower than eight pixels
+            // (a glyph), all at fractional positions
+            Vector3[] quads =
+            [
+                new(1.4f, 2.7f, 0), new(80.6f, 2.7f, 0), new(80.6f, 147.2f, 0), new(1.4f, 147.2f, 0),
+                new(10.5f, 40.2f, 0), new(59.3f, 40.2f, 0), new(59.3f, 110.6f, 0), new(10.5f, 110.6f, 0),
+                new(70.2f, 5.5f, 0), new(75.9f, 5.5f, 0), new(75.9f, 60.1f, 0), new(70.2f, 60.1f, 0),
+            ];
+            float u1 = 0.05f + texelsPerPixel * 79.2f / 32f, v1 = 0.02f + texelsPerPixel * 144.5f / 16f;
+            float g0 = 0.3f, g1 = 0.3f + texelsPerPixel * 5.7f / 32f;
+            Vector2[] uv =
+            [
+                new(0.05f, 0.02f), new(u1, 0.02f), new(u1, v1), new(0.05f, v1),
+                new(0.5f, 0), new(0.5f + texelsPerPixel * 1.52f, 0), new(0.5f + texelsPerPixel * 1.52f, texelsPerPixel * 4.4f), new(0.5f, texelsPerPixel * 4.4f),
+                new(g0, 0.1f), new(g1, 0.1f), new(g1, 0.9f), new(g0, 0.9f),
+            ];
+            var m = Matrix4x4.Ortho(0, 83, 0, 150, -1, 1);
+            raster.Draw(m, quads, uv, default, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11], material);
+            raster.Flush();
+            Assert.Equal(3, raster.RectanglesDrawn);
+            return frame.GetPixels32();
+        }
+
+        var reference = Draw(vectors: false, tileRows: 64, bands: 1);
+        Assert.True(reference.Distinct().Count() > 30, "the sprites show many colours");
+        foreach (var (tileRows, bands) in new[] { (64, 1), (32, 1), (7, 3) })
+        {
+            Assert.Equal(reference, Draw(vectors: true, tileRows, bands));
+        }
+    }
+
+    [Fact]
+    public void AnOpaqueSpriteOverTheWholeWidthHidesWhatCameBeforeItButKeepsTheirDepths()
+    {
+        var texture = new Texture2D(8, 8);
+        for (int i = 0; i < 64; i++)
+        {
+            texture.SetPixel32(i % 8, i / 8, new Color32((byte)(i * 4), (byte)(255 - i * 3), 90, (byte)(i * 4)));
+        }
+
+        var background = NewMaterial(ShaderRegistry.OverlayOpaque, texture: texture);
+        var sprite = NewMaterial(ShaderRegistry.OverlayBlended, new Color(1f, 0.6f, 0.8f, 0.7f), texture);
+        var wall = NewMaterial(ShaderRegistry.UnlitOpaque, new Color(0.2f, 0.9f, 0.4f, 1f));
+        var far = NewMaterial(ShaderRegistry.UnlitOpaque, new Color(0.9f, 0.3f, 0.1f, 1f));
+        (Color32[], float[]) Draw(bool rectangles, int tileRows, int bands)
+        {
+            // depths left from before, which the clear sets back
+            var frame = new FrameBuffer(40, 150);
+            Array.Fill(frame.DepthBuffer, 0.05f);
+            var raster = new Rasterizer { UseRectanglePath = rectangles, Deferred = true, TileRows = tileRows, Bands = bands };
+            raster.BeginView(frame, 0, 0, 40, 150);
+            var m = Matrix4x4.Ortho(0, 40, 0, 150, -1, 1);
+            Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            Vector3[] Quad(float x0, float y0, float x1, float y1, float z = 0f) => [new(x0, y0, z), new(x1, y0, z), new(x1, y1, z), new(x0, y1, z)];
+            int[] two = [0, 1, 2, 0, 2, 3];
+
+            // a clear, a wall writing depth, a sprite; then a background over the middle rows and,
+            // after it, a far wall that only shows where the near wall's depths let it
+            raster.QueueClear(new Color32(10, 20, 30, 255), depth: true);
+            raster.Draw(m, Quad(5, 10, 25, 140, 0.2f), default, default, two, wall);
+            raster.Draw(m, Quad(2.5f, 30.5f, 37.2f, 120.3f), uv, default, two, sprite);
+            raster.Draw(m, Quad(0, 20.4f, 40, 100.6f), uv, default, two, background);
+            raster.Draw(m, Quad(15, 5, 35, 145, -0.5f), default, default, two, far);
+            raster.Draw(m, Quad(8.5f, 60.5f, 30.2f, 130.3f), uv, default, two, sprite);
+            raster.Flush();
+            return (frame.GetPixels32(), frame.DepthBuffer.ToArray());
+        }
+
+        var (pixels, depths) = Draw(rectangles: false, tileRows: 64, bands: 1);
+        foreach (var (tileRows, bands) in new[] { (64, 1), (16, 1), (7, 3) })
+        {
+            var (p, d) = Draw(rectangles: true, tileRows, bands);
+            Assert.Equal(pixels, p);
+            Assert.Equal(depths, d);
+        }
+    }
+
     [Fact]
     public void OutputIsTexelTimesVertexColourTimesMaterialColour()
     {
