@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// frames that load content (a scene loaded or unloaded, or the loading view up as the frame starts or ends)
 /// are counted apart, and so are the frames that set content up ("loading: scene requested" while a scene
 /// request loads or calls back; "loading: screen set-up" while a loaded screen or HUD first makes and lays
-/// out its controls, or a list makes its items; "loading: atlas made" when a screen's showing makes or takes
+/// out its controls (Balcony Shot's and Pavex's HUDs too), or a list makes its items; "loading: atlas made" when a screen's showing makes or takes
 /// away a sprite atlas). Lists the
 /// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
 /// in them (the world's allocation probe), GAME_TRACE=types samples
@@ -210,7 +210,14 @@ internal static class WholeGameRun
         }
 
         var pavexHud = UIPavexHUD.Instance;
-        return pavexHud != null && !pavexHud.isInited;
+        if (pavexHud != null && !pavexHud.isInited)
+        {
+            return true;
+        }
+
+        // Balcony Shot's HUD comes by a scene request and makes its controls over the frames after it.
+        var balconyHud = World().FindObjectOfType<UIBalconyShotHUD>();
+        return balconyHud != null && !balconyHud.isInited;
     }
 
     private static bool LoadingShown()

@@ -99,7 +99,15 @@ public sealed class Animation : Behaviour
         get
         {
             ThrowIfDestroyed();
-            return StateList().Exists(s => s.IsEnabled);
+            foreach (var state in StateList())
+            {
+                if (state.IsEnabled)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

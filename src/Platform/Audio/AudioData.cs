@@ -41,6 +41,9 @@ public sealed class AudioData
     /// <summary>The samples; a deferred set is made now when it was not yet.</summary>
     public ReadOnlySpan<float> Samples => _samples.Value;
 
+    /// <summary>Makes a deferred set's samples now, if they were not made yet.</summary>
+    public void Make() => _ = _samples.Value;
+
     /// <summary>The samples as an array nobody may write to (the mixer's fast path).</summary>
     internal float[] Array => _samples.Value;
 

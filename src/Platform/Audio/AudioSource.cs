@@ -94,6 +94,7 @@ public sealed class AudioSource : Behaviour
 
             _clip = value;
             StopClip();
+            MakeSamplesIfMixing();
         }
     }
 
@@ -345,6 +346,13 @@ public sealed class AudioSource : Behaviour
         Record(clip, oneShot: true, scale);
     }
 
+    /// <summary>Keeps room for this many one-shots sounding at once, so a quick run of them (bounces, hits) grows nothing.</summary>
+    public void ReserveOneShots(int count)
+    {
+        ThrowIfDestroyed();
+        _oneShots.EnsureCapacity(count);
+    }
+
     /// <summary>Holds the clip and the one-shots where they are; <see cref="UnPause"/> goes on from there.</summary>
     public void Pause()
     {
@@ -375,6 +383,17 @@ public sealed class AudioSource : Behaviour
         _system = AudioSystem.Install(World);
         _clip?.AddReference();
         _system.Register(this);
+        MakeSamplesIfMixing();
+    }
+
+    // A clip's samples may be made on first read (content made by code): a source given its clip while the
+    // world mixes has them made now, as its scene or sound bank loads, so the first play makes nothing.
+    private void MakeSamplesIfMixing()
+    {
+        if (_clip is not null && !_clip.IsDestroyed && _system is not null && _system.Mixer.IsMixing)
+        {
+            _clip.Data?.Make();
+        }
     }
 
     internal override void OnComponentRemoved()

@@ -208,6 +208,39 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(FrameLength, _mixer.LastFrameLength);
     }
 
+    [Fact]
+    public void AClipMadeOnFirstReadIsMadeWhenASourceTakesItWhileTheWorldMixesAndSoundsAsOneMadeOnFirstPlay()
+    {
+        var made = 0;
+        float[] Make()
+        {
+            made++;
+            return [.. Enumerable.Range(0, 4 * FrameLength).Select(i => MathF.Sin(i * 0.01f))];
+        }
+
+        // The same play in two worlds: one mixes as its source takes the clip, the other only from the play on.
+        float[] Heard(bool mixingWhenTaken, int madeWhenTaken)
+        {
+            using var h = new WorldHarness();
+            var mixer = AudioSystem.Install(h.World).Mixer;
+            mixer.Enabled = mixingWhenTaken;
+            var source = h.Spawn("speaker").AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromData(h.World, "deferred", AudioData.Deferred(4 * FrameLength, 1, AudioClip.DefaultFrequency, Make));
+            Assert.Equal(madeWhenTaken, made);
+            mixer.Enabled = true;
+            source.Play();
+            h.Step(2);
+            return mixer.LastFrame.ToArray();
+        }
+
+        var ahead = Heard(mixingWhenTaken: true, madeWhenTaken: 1);
+        var onFirstPlay = Heard(mixingWhenTaken: false, madeWhenTaken: 1);
+
+        Assert.Equal(2, made);
+        Assert.Contains(ahead, v => v != 0f);
+        Assert.Equal(ahead, onFirstPlay);
+    }
+
     private static readonly IEqualityComparer<(float, float)> Near = EqualityComparer<(float, float)>.Create(
         (a, b) => Math.Abs(a.Item1 - b.Item1) < 1e-4f && Math.Abs(a.Item2 - b.Item2) < 1e-4f);
 

@@ -201,10 +201,17 @@ public sealed class AudioManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Plays the effect once at the start volume and, after the delay, lowers it to silence one physics step at
+    /// a time. Each effect keeps its one fade, run again from the top by the next fade asked for.
+    /// </summary>
     public static void PlaySFXFadeOut(string name, float startVol, float duration, float delay)
     {
         var manager = Instance;
-        manager.StartRoutine(manager.FadeAsync(name, startVol, duration, delay));
+        var player = GetSFX(name);
+        var fade = player.fade ??= new FadeRun();
+        fade.Set(player, startVol, duration, delay);
+        fade.routine = Utility.Rerun(manager, fade.routine, fade);
     }
 
     public static void PlaySFXFadeOut(string name, float startVol, float duration) => PlaySFXFadeOut(name, startVol, duration, 0f);
@@ -235,9 +242,14 @@ public sealed class AudioManager : Behaviour
         var music = MusicPlayer.Instance;
         music.Play();
 
-        // One subscription however often music starts.
-        manager.SoundVolumeChange -= music.OnChangeVolume;
-        manager.SoundVolumeChange += music.OnChangeVolume;
+        // One subscription however often music starts, made once per manager and player.
+        if (!ReferenceEquals(music.VolumeFollowed, manager))
+        {
+            manager.SoundVolumeChange -= music.OnChangeVolume;
+            manager.SoundVolumeChange += music.OnChangeVolume;
+            music.VolumeFollowed = manager;
+        }
+
         m_CurrentMusic = name;
     }
 
@@ -272,38 +284,85 @@ public sealed class AudioManager : Behaviour
         }
     }
 
-    /// <summary>Plays the effect once at the start volume and lowers it to silence, one physics step at a time.</summary>
-    private IEnumerator FadeAsync(string name, float startVol, float duration, float delay)
+    /// <summary>An effect's fade as a routine object of its own, set and run again for each fade.</summary>
+    internal sealed class FadeRun : IEnumerator
     {
-        var player = GetSFX(name);
-        if (!player.IsAlive())
+        private readonly WaitSeconds _delay = new(0f);
+        private SFXPlayer? _player;
+        private float _startVolume;
+        private float _duration;
+        private float _from;
+        private float _t;
+        private float _step;
+        private int _stage;
+
+        public Routine? routine;
+
+        public object? Current { get; private set; }
+
+        public void Set(SFXPlayer player, float startVolume, float duration, float delay)
         {
-            yield break;
+            _player = player;
+            _startVolume = startVolume;
+            _duration = duration;
+            _delay.Seconds = delay;
         }
 
-        player.Stop();
-        player.Play(false, startVol, 1f);
-        yield return new WaitSeconds(delay);
-
-        // The effects volume is part of where the fade starts; a duration of 0 or less ends on the first step.
-        var from = startVol * SFXVolume;
-        var t = 0f;
-        var step = duration > 0f ? Clock.FixedDeltaTime / duration : 1f;
-        while (t < 1f)
+        public bool MoveNext()
         {
-            if (!player.IsAlive())
+            var player = _player;
+            switch (_stage)
             {
-                yield break;
-            }
+                case 0:
+                    if (!player.IsAlive())
+                    {
+                        return End();
+                    }
 
-            player.Volume = from + ((0f - from) * t);
-            t += step;
-            yield return Wait.PhysicsStep;
+                    player.Stop();
+                    player.Play(false, _startVolume, 1f);
+                    _stage = 1;
+                    Current = _delay;
+                    return true;
+                case 1:
+                    // The effects volume is part of where the fade starts; a duration of 0 or less ends on the first step.
+                    _from = _startVolume * SFXVolume;
+                    _t = 0f;
+                    _step = _duration > 0f ? Clock.FixedDeltaTime / _duration : 1f;
+                    _stage = 2;
+                    goto case 2;
+                case 2:
+                    if (!player.IsAlive())
+                    {
+                        return End();
+                    }
+
+                    if (_t < 1f)
+                    {
+                        player.Volume = _from + ((0f - _from) * _t);
+                        _t += _step;
+                        Current = Wait.PhysicsStep;
+                        return true;
+                    }
+
+                    player.Stop();
+                    return End();
+                default:
+                    return false;
+            }
         }
 
-        if (player.IsAlive())
+        public void Reset()
         {
-            player.Stop();
+            _stage = 0;
+            Current = null;
+        }
+
+        private bool End()
+        {
+            _stage = 3;
+            Current = null;
+            return false;
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class MusicPlayer : Behaviour
     private AudioClip? _clip;
     private AudioSource? _source;
 
+    // The manager whose volume changes this player follows: a track started again subscribes nothing new.
+    internal AudioManager? VolumeFollowed { get; set; }
+
     static MusicPlayer()
     {
         GameStatics.RegisterReset(() =>

@@ -17,6 +17,9 @@ public sealed class SFXPlayer : Behaviour
     // The last per-play factor: a volume change keeps it, so an effect played at half volume stays at half.
     private float _factor = 1f;
 
+    // The effect's fade-out, kept to be run again (made on its first fade).
+    internal AudioManager.FadeRun? fade;
+
     public float Volume
     {
         get => _source.IsAlive() ? _source.Volume : 0f;
@@ -83,6 +86,15 @@ public sealed class SFXPlayer : Behaviour
         _source.Pitch = pitch;
         _source.Loop = looping;
         _source.Play();
+    }
+
+    /// <summary>Keeps room for this many plays of the effect sounding over each other.</summary>
+    public void ReserveOverlaps(int count)
+    {
+        if (_source.IsAlive())
+        {
+            _source.ReserveOneShots(count);
+        }
     }
 
     public void Stop()

@@ -19,6 +19,9 @@ public abstract partial class KSStateBasedGame
 
     public const float ANIMATED_FINAL_MOVE_SECONDS = 0.2f;
 
+    // Made with the type, so the move after an animated ride makes no delegate on its first use.
+    private static readonly Utility.EasingFunc AnimatedFinalEase = Easing.Sinusoidal.easeInOut;
+
     private SceneObject? _bottomLimiter;
     private bool m_limitCam = true;
     private string? m_FinalLocator;
@@ -88,6 +91,8 @@ public abstract partial class KSStateBasedGame
         var animation = copy.GetComponent<Animation>();
         if (animation is not null)
         {
+            // The ride's pose blending is made with the copy, not in the frame that first moves it.
+            animation.Prepare();
             if (string.IsNullOrEmpty(animationName))
             {
                 animation.Play();
@@ -277,7 +282,7 @@ public abstract partial class KSStateBasedGame
                     return;
                 }
 
-                TransitionCameraFOVTo(final, ANIMATED_FOV, ANIMATED_FINAL_MOVE_SECONDS, Easing.Sinusoidal.easeInOut, true);
+                TransitionCameraFOVTo(final, ANIMATED_FOV, ANIMATED_FINAL_MOVE_SECONDS, AnimatedFinalEase, true);
             }
         }
     }

@@ -228,9 +228,11 @@ public class SpawnManager : Spawnable
                 pool.m_Objects[c] = spawnable;
             }
 
-            // Copies are sent "Despawn" in play (by timers, by their owners): find its receivers now.
+            // Copies are sent "Despawn" in play (by timers, by their owners): find its receivers now, and make the
+            // comparer the handed-out list's removal looks copies up with (the runtime makes it on first use).
             if (count > 0)
             {
+                _ = EqualityComparer<Spawnable>.Default;
                 var first = pool.m_Objects[0]!.SceneObject;
                 first.PrepareMessage(nameof(Despawn));
                 foreach (var timed in first.GetComponents<KSObject>())

@@ -147,7 +147,7 @@ public partial class BalconyShot : KSStateBasedGame
     public int m_CurrentLevel = -1;
     public float m_OldFOV = 60f;
     public int m_iOutroState;
-    public List<BSPopUp> m_PopUps = new();
+    public List<BSPopUp> m_PopUps = new(PREPARED_POP_UPS);
     public BSPopUp? m_MultiPopUp;
 
     // Pop-ups that are done, with their pieces, for the next hits.
@@ -218,6 +218,10 @@ public partial class BalconyShot : KSStateBasedGame
     }
 
     /// <summary>The points, a blank and the points word, written into the buffer; a word too long for it is cut.</summary>
+    /// <summary>The longest texts the HUD's points and clock show (their room is kept from the HUD's set-up).</summary>
+    public const int POINTS_TEXT_LENGTH = 64;
+    public const int CLOCK_TEXT_LENGTH = 16;
+
     public static ReadOnlySpan<char> PointsCharacters(Span<char> buffer, int points, string word)
     {
         ArgumentNullException.ThrowIfNull(word);
@@ -379,6 +383,7 @@ public partial class BalconyShot : KSStateBasedGame
 
         SetupHUD();
         Vase.PrepareGlazes(World);
+        PhysicsBasedPieces.PrepareLayouts(World);
         var camera = Camera.Main;
         if (camera.IsAlive())
         {
@@ -688,7 +693,7 @@ public partial class BalconyShot : KSStateBasedGame
     public override void OnOutroBegin()
     {
         ShowNormalClock();
-        TransitionCameraFOVTo(PLAY_CAMERA, PLAY_FOV, 0.8f, Easing.Sinusoidal.easeInOut, true);
+        TransitionCameraFOVTo(PLAY_CAMERA, PLAY_FOV, 0.8f, CameraEase, true);
         m_iOutroState = 0;
     }
 
@@ -725,12 +730,20 @@ public partial class BalconyShot : KSStateBasedGame
 
     public override void OnSummaryScreenEnd() => RemoveAllUIControls();
 
+    // The camera's glides share one delegate, made with the type rather than on a glide's first use.
+    private static readonly Utility.EasingFunc CameraEase = Easing.Sinusoidal.easeInOut;
+
+    // The level complete reads the stats from these, kept with the game.
+    private static readonly string[] SummaryKeys = ["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"];
+    private readonly float[] _summaryValues = new float[3];
+
     public void ShowSummaryHUD()
     {
-        string[] keys = ["[BEST STREAK]", "[MULTIPLIER]", "[TOTAL POINTS]"];
-        float[] values = [m_BestStreak, m_Multiplier, GetPoints()];
+        _summaryValues[0] = m_BestStreak;
+        _summaryValues[1] = m_Multiplier;
+        _summaryValues[2] = GetPoints();
         LvlCompleteState.game = this;
-        ShowSummaryScreen(GetLevelName(), keys, values);
+        ShowSummaryScreen(GetLevelName(), SummaryKeys, _summaryValues);
     }
 
     public void HideSummaryHUD() => RemoveAllUIControls();
@@ -884,7 +897,7 @@ public partial class BalconyShot : KSStateBasedGame
         var points = GetPoints();
         if (points != _lastPoints && UIBalconyShotHUD.IsReady && UIBalconyShotHUD.Instance.OrNull()?.PointsTxt.OrNull() is { } pointsText)
         {
-            pointsText.setCharacters(PointsCharacters(stackalloc char[64], points, Translate("POINTS")));
+            pointsText.setCharacters(PointsCharacters(stackalloc char[POINTS_TEXT_LENGTH], points, Translate("POINTS")));
             _lastPoints = points;
         }
 
@@ -915,7 +928,7 @@ public partial class BalconyShot : KSStateBasedGame
             return false;
         }
 
-        timeText.setCharacters(TimerCharacters(stackalloc char[16], currTime));
+        timeText.setCharacters(TimerCharacters(stackalloc char[CLOCK_TEXT_LENGTH], currTime));
         return true;
     }
 

@@ -154,6 +154,9 @@ public class BalconyShotSounds : Asset
         }
     }
 
+    // A ball's bounces and hits play the same effect over itself: room for this many at once, made with the bank.
+    private const int OVERLAPS = 8;
+
     /// <summary>Loads every file no one has loaded yet and keeps it as this bank's to unload.</summary>
     public void Load()
     {
@@ -167,7 +170,7 @@ public class BalconyShotSounds : Asset
                 }
 
                 m_CurrentlyOwnedFX.Add(file);
-                AudioManager.LoadSFX(file);
+                AudioManager.LoadSFX(file).ReserveOverlaps(OVERLAPS);
             }
         }
     }

@@ -30,7 +30,23 @@ public sealed class BallFlapControlSO : Asset
     }
 
     /// <summary>Whether every action has its entry; a gauge without them cannot animate.</summary>
-    public bool IsComplete() => m_ActionDetails is { Length: >= ACTION_COUNT } && m_ActionDetails.All(d => d is not null);
+    public bool IsComplete()
+    {
+        if (m_ActionDetails is not { Length: >= ACTION_COUNT })
+        {
+            return false;
+        }
+
+        foreach (var d in m_ActionDetails)
+        {
+            if (d is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }
 
 /// <summary>

@@ -71,7 +71,8 @@ public partial class BallLauncher : KSObject
     public CrossHair? m_Crosshair;
 
     // Swipe lists are reused: a new swipe clears the one list instead of making another.
-    private readonly List<Vector2> _points = new(64);
+    // Room for a slow drag of several seconds, so a long swipe grows nothing.
+    private readonly List<Vector2> _points = new(512);
 
     public override int TouchCompensation => 3;
 

@@ -742,6 +742,27 @@ public class PhysicsBasedPieces : LimitedLifespan
         ResetOrRecordOriginalPositions();
     }
 
+    /// <summary>Every set of pieces in the scene has room for its layout from the level's load, so a first break records it in place.</summary>
+    public static void PrepareLayouts(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var pieces in world.FindObjectsOfType<PhysicsBasedPieces>(includeInactive: true))
+        {
+            pieces.m_OriginalPositions.EnsureCapacity(CountBelow(pieces.Transform));
+        }
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        var count = 0;
+        foreach (var c in t.Children)
+        {
+            count += 1 + CountBelow(c);
+        }
+
+        return count;
+    }
+
     public void ResetOrRecordOriginalPositions()
     {
         m_CurrentIndex = 0;

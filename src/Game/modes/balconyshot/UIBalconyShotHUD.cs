@@ -111,6 +111,15 @@ public class UIBalconyShotHUD : UIAccessors
         yield return null;
         Utility.RestoreHiddenUIElementInChildren(SceneObject);
         Utility.RestoreDisabledUIElementInChildren(SceneObject);
+
+        // Play asks for these parts (the clock's face turns red late in the game): look each up once now,
+        // and keep the points' and the clock's texts room for what play writes into them.
+        _ = PauseBtn;
+        _ = TimeFace;
+        _ = StreakBarEmpty;
+        _ = StreakBall;
+        PointsTxt.OrNull()?.reserveGlyphs(BalconyShot.POINTS_TEXT_LENGTH);
+        TimeTxt.OrNull()?.reserveGlyphs(BalconyShot.CLOCK_TEXT_LENGTH);
         isInited = true;
     }
 

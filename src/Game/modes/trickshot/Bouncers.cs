@@ -20,6 +20,9 @@ public class ActiveSurface : TSGraffitiObject
     public float reactAlpha;
     public Material? regMaterial;
 
+    // The surface's own copy of its bounce look, made once and shown again at every bounce.
+    private Material? _reactCopy;
+
     private static float _ballDiameter = 1f;
 
     static ActiveSurface()
@@ -38,6 +41,17 @@ public class ActiveSurface : TSGraffitiObject
     {
         base.OnStart();
         regMaterial = GetComponent<Renderer>().OrNull()?.SharedMaterial;
+        if (reactMaterial is not null)
+        {
+            _reactCopy = new Material(reactMaterial);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Destroy(_reactCopy);
+        _reactCopy = null;
+        base.OnDestroy();
     }
 
     public override void TrickShotComesAlive()
@@ -129,7 +143,12 @@ public class ActiveSurface : TSGraffitiObject
         var r = GetComponent<Renderer>();
         if (reactMaterial is not null && r is not null)
         {
-            r.SharedMaterial = new Material(reactMaterial);
+            if (!_reactCopy.IsAlive())
+            {
+                _reactCopy = new Material(reactMaterial);
+            }
+
+            GadgetLooks.Show(r, _reactCopy);
             reactAlpha = 0.2f;
         }
     }
@@ -143,15 +162,8 @@ public class ActiveSurface : TSGraffitiObject
         }
     }
 
-    // The resting material is set again every frame; a renderer that already shows it keeps its array.
-    protected static void Show(Renderer r, Material? material)
-    {
-        ArgumentNullException.ThrowIfNull(r);
-        if (material is null || !ReferenceEquals(r.SharedMaterial, material))
-        {
-            r.SharedMaterial = material;
-        }
-    }
+    // The resting material is set again every frame; a renderer that already shows it keeps it.
+    protected static void Show(Renderer r, Material? material) => GadgetLooks.Show(r, material);
 
     public override void OnUpdate()
     {
@@ -202,7 +214,7 @@ public class BigBopBumper : ActiveSurface
         var r = GetComponent<Renderer>();
         if (r is not null)
         {
-            r.SharedMaterial = m_ActiveMat;
+            GadgetLooks.Show(r, m_ActiveMat);
         }
 
         var b = ButtonRenderer;
@@ -217,7 +229,7 @@ public class BigBopBumper : ActiveSurface
         var r = GetComponent<Renderer>();
         if (r is not null)
         {
-            r.SharedMaterial = m_DeactiveMat;
+            GadgetLooks.Show(r, m_DeactiveMat);
         }
 
         var b = ButtonRenderer;
@@ -306,6 +318,9 @@ public class GoodyBox : ActiveSurface
     public Material? crackedMat;
     public int m_DamageLevel;
 
+    // The box's own copy of its cracked look, made when it starts and shown again at each crack.
+    private Material? _crackedCopy;
+
     private static int _numBroken;
 
     static GoodyBox()
@@ -328,6 +343,22 @@ public class GoodyBox : ActiveSurface
 
     public bool IsBroken() => m_DamageLevel >= MaxDamageLevel;
 
+    protected override void OnStart()
+    {
+        base.OnStart();
+        if (crackedMat is not null)
+        {
+            _crackedCopy = new Material(crackedMat);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Destroy(_crackedCopy);
+        _crackedCopy = null;
+        base.OnDestroy();
+    }
+
     // A broken box answers no further hit until its reset.
     public override void OnHitSoccerBall(Collision contact)
     {
@@ -346,7 +377,12 @@ public class GoodyBox : ActiveSurface
         var r = GetComponent<Renderer>();
         if (m_DamageLevel >= MinCrackDamage && crackedMat is not null && r is not null)
         {
-            r.SharedMaterial = new Material(crackedMat);
+            if (!_crackedCopy.IsAlive())
+            {
+                _crackedCopy = new Material(crackedMat);
+            }
+
+            GadgetLooks.Show(r, _crackedCopy);
         }
 
         if (m_DamageLevel < MaxDamageLevel)
@@ -445,7 +481,7 @@ public class GoodyBox : ActiveSurface
         var r = GetComponent<Renderer>();
         if (r is not null && regularMat is not null)
         {
-            r.SharedMaterial = regularMat;
+            GadgetLooks.Show(r, regularMat);
         }
 
         bounceSound = "HitBox";

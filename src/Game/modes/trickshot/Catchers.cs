@@ -134,6 +134,8 @@ public class Tube : TSGraffitiObject
     public float ExitForceFactor = 1f;
     public Material? openMat;
     public Material? closedMat;
+    private Material? _openCopy;
+    private Material? _closedCopy;
     public float originalRot;
     public bool tubeWaiting;
     public bool m_boostPower;
@@ -156,6 +158,16 @@ public class Tube : TSGraffitiObject
 
         currentRot = 0f;
         tex = SceneObject.FindImmediateChildByName("texture");
+        if (closedMat is not null)
+        {
+            _closedCopy = new Material(closedMat);
+        }
+
+        if (openMat is not null)
+        {
+            _openCopy = new Material(openMat);
+        }
+
         foreach (var child in Transform.Children)
         {
             var node = child.SceneObject.GetComponent<TubeNode>();
@@ -209,13 +221,37 @@ public class Tube : TSGraffitiObject
         goingCW = StartRotCW;
     }
 
+    // The tube shows its own copy of the open or the closed look, each made once and shown again at each shot.
     private void SetTexture(Material? material)
     {
         var r = tex.OrNull()?.GetComponent<Renderer>();
-        if (r is not null && material is not null)
+        if (r is null || material is null)
         {
-            r.SharedMaterial = new Material(material);
+            return;
         }
+
+        GadgetLooks.Show(r, ReferenceEquals(material, closedMat) ? KeptCopy(ref _closedCopy, material)
+            : ReferenceEquals(material, openMat) ? KeptCopy(ref _openCopy, material)
+            : new Material(material));
+    }
+
+    private static Material KeptCopy(ref Material? copy, Material material)
+    {
+        if (!copy.IsAlive())
+        {
+            copy = new Material(material);
+        }
+
+        return copy;
+    }
+
+    protected override void OnDestroy()
+    {
+        Destroy(_closedCopy);
+        Destroy(_openCopy);
+        _closedCopy = null;
+        _openCopy = null;
+        base.OnDestroy();
     }
 
     public override void OnUpdate()
@@ -389,7 +425,7 @@ public class StickyBox : TSGraffitiObject
     {
         if (r is not null && m is not null)
         {
-            r.SharedMaterial = m;
+            GadgetLooks.Show(r, m);
         }
     }
 

@@ -580,3 +580,29 @@ public class GraffitiTouchManager : KSObject
         base.OnDestroy();
     }
 }
+
+/// <summary>How Trick Shot's gadgets swap their looks.</summary>
+public static class GadgetLooks
+{
+    /// <summary>
+    /// Shows the material in the renderer's first slot, written in place (no new material array) and only
+    /// when it is not shown already: gadgets swap their looks at every bounce and every state change.
+    /// </summary>
+    public static void Show(Renderer r, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        if (material is not null && ReferenceEquals(r.SharedMaterial, material))
+        {
+            return;
+        }
+
+        if (r.SharedMaterialCount > 0)
+        {
+            r.SetSharedMaterial(0, material);
+        }
+        else
+        {
+            r.SharedMaterial = material;
+        }
+    }
+}

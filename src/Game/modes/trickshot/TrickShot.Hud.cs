@@ -35,6 +35,9 @@ public partial class TrickShot
         BottomRight,
     }
 
+    // The camera's glides share one delegate, made with the type rather than on a glide's first use.
+    private static readonly Utility.EasingFunc CameraEase = Easing.Sinusoidal.easeInOut;
+
     private static readonly Color Black = new(0f, 0f, 0f, 1f);
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);

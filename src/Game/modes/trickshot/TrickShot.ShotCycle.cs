@@ -137,7 +137,7 @@ public partial class TrickShot
                     ballcam.Transform.Position = new Vector3(p.x, p.y, -aimingZoom);
                 }
 
-                TransitionCameraFOVTo("ballcam", CameraFov(), 1.5f, Easing.Sinusoidal.easeInOut, true);
+                TransitionCameraFOVTo("ballcam", CameraFov(), 1.5f, CameraEase, true);
                 break;
             case TSGamePlayState.BALLFLYING:
                 ShowNextShotButton();

@@ -286,6 +286,10 @@ public partial class TrickShot : KSStateBasedGame
         }
 
         m_bWaitingForLevelLoad = true;
+
+        // What the first aim and the first shot would make: the prediction's cast and the shot event's arguments.
+        _platformCast ??= PlatformCast;
+        _ = EventArgs.Empty;
         var follower = SceneObject.Find("Locator_ballcam").OrNull()?.GetComponent<BallFollowingCamera>();
         if (follower is not null)
         {
@@ -475,7 +479,7 @@ public partial class TrickShot : KSStateBasedGame
         _SkipIntro = false;
         _waitingAnim = false;
         _iSoccerNetLocator = -1;
-        TransitionCameraFOVTo("ballcam", CameraFov(), 3f, Easing.Sinusoidal.easeInOut, true);
+        TransitionCameraFOVTo("ballcam", CameraFov(), 3f, CameraEase, true);
         scoreManager.StartGame(GameName, m_TrickShotLevel);
         ShowStartMessage();
         if (Unpark("SkipIntro") is null)
@@ -514,7 +518,7 @@ public partial class TrickShot : KSStateBasedGame
                     sparkle.SceneObject.SetActive(true);
                 }
 
-                TransitionCameraFOVTo(locatorName, CameraFov(), 0.4f, Easing.Sinusoidal.easeInOut, true);
+                TransitionCameraFOVTo(locatorName, CameraFov(), 0.4f, CameraEase, true);
                 _waitingAnim = false;
             }
             else
@@ -524,7 +528,7 @@ public partial class TrickShot : KSStateBasedGame
                 var locatorName = _iSoccerNetLocator < m_NetLocatorKeys.Length ? m_NetLocatorKeys[_iSoccerNetLocator] : null;
                 if (locatorName is not null && locatorManager.GetLocator(locatorName) is not null)
                 {
-                    TransitionCameraFOVTo(locatorName, CameraFov(), 1.5f, Easing.Sinusoidal.easeInOut, true);
+                    TransitionCameraFOVTo(locatorName, CameraFov(), 1.5f, CameraEase, true);
                     _waitingAnim = true;
                 }
                 else
@@ -608,12 +612,18 @@ public partial class TrickShot : KSStateBasedGame
     {
     }
 
+    // The level complete reads the stats from these, kept with the game.
+    private static readonly string[] SummaryKeys = ["[MULTIPLIER]", "[TOTAL POINTS]"];
+    private readonly float[] _summaryValues = new float[2];
+
     public override void OnSummaryScreenBegin()
     {
         base.OnSummaryScreenBegin();
         HidePauseButton();
         var points = GetPoints();
-        ShowSummaryScreen(GetLevelName(), ["[MULTIPLIER]", "[TOTAL POINTS]"], [m_Multiplier, points]);
+        _summaryValues[0] = m_Multiplier;
+        _summaryValues[1] = points;
+        ShowSummaryScreen(GetLevelName(), SummaryKeys, _summaryValues);
         AudioManager.PlaySFX(points <= 5000 ? "CheerQuiet" : "CheerLoud", 0.8f);
     }
 

@@ -214,6 +214,46 @@ public sealed class PlayfieldObjectTests
     }
 
     [Fact]
+    public void GadgetsShowTheSameCopyOfALookAtEachBounceAndShotInsteadOfMakingANewMaterial()
+    {
+        using (var f = Flying("NewYork"))
+        {
+            var bumper = Find<BigBopBumper>(f);
+            var look = bumper.GetComponent<Renderer>()!;
+            var hit = Contact(f, bumper.Transform.Position, Vector3.right);
+            Material? first = null;
+            for (var bounce = 0; bounce < 3; bounce++)
+            {
+                bumper.GraffitiTouched();
+                RunFor(f, 0.5f);
+                bumper.OnHitSoccerBall(hit);
+                first ??= look.SharedMaterial;
+                Assert.NotSame(bumper.reactMaterial, look.SharedMaterial);
+                Assert.Same(first, look.SharedMaterial);
+                RunFor(f, bumper.m_TouchEffectEndurance);
+            }
+        }
+
+        using (var f = Flying("Vancouver"))
+        {
+            var tube = Find<Tube>(f);
+            var look = tube.tex!.GetComponent<Renderer>()!;
+            var shown = new List<Material?>();
+            for (var shot = 0; shot < 2; shot++)
+            {
+                tube.OnBallEnterTube(f.Ball.collider!);
+                shown.Add(look.SharedMaterial);
+                tube.OnTouchCorners();
+                shown.Add(look.SharedMaterial);
+            }
+
+            Assert.NotSame(shown[0], shown[1]);
+            Assert.Same(shown[0], shown[2]);
+            Assert.Same(shown[1], shown[3]);
+        }
+    }
+
+    [Fact]
     public void ABoxCracksBreaksIntoSevenCoinsIgnoresLaterHitsAndTheTenthBrokenBoxIsAwarded()
     {
         using var f = Flying("CapeTown");
