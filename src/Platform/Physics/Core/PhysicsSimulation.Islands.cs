@@ -27,19 +27,7 @@ internal sealed partial class PhysicsSimulation
             _islandFlag = new bool[size];
         }
 
-        int n = _bodies.Count;
-        if (_spareStates.Length < n)
-        {
-            _spareStates = new BodyState[Math.Max(n, _spareStates.Length * 2)];
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            _bodies[i].MoveState(_spareStates, i);
-            _bodies[i].Slot = i;
-        }
-
-        (_states, _spareStates) = (_spareStates, _states);
+        _states.Number(_bodies);
         _bodyCollidersDirty = true;
 
         EnsureCapacity(ref _movingBodies, _bodies.Count);
@@ -109,7 +97,7 @@ internal sealed partial class PhysicsSimulation
     {
         BuildIslands(records, count);
         int n = _bodies.Count;
-        BodyState[] states = _states;
+        BodyState[] states = _states.Live;
         Array.Clear(_islandFlag, 0, n);
         bool any = false;
         for (int i = 0; i < n; i++)
@@ -239,7 +227,7 @@ internal sealed partial class PhysicsSimulation
             int slot = _movingBodies[i];
             if (_islandFlag[Root(slot)])
             {
-                ref BodyState s = ref _states[slot];
+                ref BodyState s = ref _states.Live[slot];
                 s.Sleeping = true;
                 s.Velocity = Vector3.zero;
                 s.AngularVelocity = Vector3.zero;

@@ -56,7 +56,7 @@ internal sealed partial class PhysicsSimulation
             NumberColliders();
         }
 
-        ColliderState[] states = _colliderStates;
+        ColliderState[] states = _colliderStates.Live;
         for (int i = 0; i < _colliders.Count; i++)
         {
             SimCollider c = _colliders[i];
@@ -75,7 +75,7 @@ internal sealed partial class PhysicsSimulation
             if (b is not null)
             {
                 bodySlot = b.Slot;
-                ref BodyState s = ref _states[bodySlot];
+                ref BodyState s = ref _states.Live[bodySlot];
                 rest = rest && s.Sleeping && !s.Kinematic && !s.Teleported && !posed;
                 dynamic = !s.Kinematic;
                 if (!s.Sleeping)
@@ -726,7 +726,7 @@ internal sealed partial class PhysicsSimulation
     /// dynamic body's waking can make it so, as nothing moves, teleports or targets it during the
     /// step; read from its entry and the body's state alone.
     /// </summary>
-    private bool Woken(in BroadEntry e) => e.Dynamic && !_states[e.Body].Sleeping;
+    private bool Woken(in BroadEntry e) => e.Dynamic && !_states.Live[e.Body].Sleeping;
 
     private static bool Forgets(SimCollider c) => c.Body is not null && c.Body.Teleported;
 

@@ -38,14 +38,10 @@ internal sealed partial class PhysicsSimulation
 
     private readonly List<SimBody> _bodies = new();
 
-    // The bodies' states by slot, and the array they move to when the slots are given again.
-    private BodyState[] _states = new BodyState[64];
-    private BodyState[] _spareStates = new BodyState[64];
+    private readonly SlotStates<BodyState> _states = new();
     private readonly List<SimCollider> _colliders = new();
 
-    // The colliders' states by slot, and the array they move to when the slots are given again.
-    private ColliderState[] _colliderStates = new ColliderState[64];
-    private ColliderState[] _spareColliderStates = new ColliderState[64];
+    private readonly SlotStates<ColliderState> _colliderStates = new();
     // The broad phase's grid: the cells of the moving colliders (made each step) and of those at rest
     // (made when the rest set changes), the large ones walked instead. Arrays keep their room, so a
     // pooled object's colliders leaving and coming back allocate nothing.
@@ -187,44 +183,8 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _islandRunEnds, bodies);
         EnsureCapacity(ref _addKeys, colliders * 8);
         EnsureCapacity(ref _addItems, colliders * 8);
-        if (_spareStates.Length < bodies)
-        {
-            _spareStates = new BodyState[bodies];
-        }
-
-        if (_states.Length < bodies)
-        {
-            // the numbered bodies' states move to the larger array at the same slots
-            var larger = new BodyState[bodies];
-            foreach (SimBody b in _bodies)
-            {
-                if (b.StoredIn(_states))
-                {
-                    b.MoveState(larger, b.Slot);
-                }
-            }
-
-            _states = larger;
-        }
-
-        if (_spareColliderStates.Length < colliders)
-        {
-            _spareColliderStates = new ColliderState[colliders];
-        }
-
-        if (_colliderStates.Length < colliders)
-        {
-            var larger = new ColliderState[colliders];
-            foreach (SimCollider c in _colliders)
-            {
-                if (c.StoredIn(_colliderStates))
-                {
-                    c.MoveState(larger, c.Slot);
-                }
-            }
-
-            _colliderStates = larger;
-        }
+        _states.Reserve(_bodies, bodies);
+        _colliderStates.Reserve(_colliders, colliders);
     }
 
     // each body's colliders' slots, by body slot (a run of the list from its start), made again when
@@ -255,19 +215,7 @@ internal sealed partial class PhysicsSimulation
     /// <summary>Gives each collider its slot, kept until colliders are added or removed, and its state the slot's place.</summary>
     private void NumberColliders()
     {
-        int n = _colliders.Count;
-        if (_spareColliderStates.Length < n)
-        {
-            _spareColliderStates = new ColliderState[Math.Max(n, _spareColliderStates.Length * 2)];
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            _colliders[i].MoveState(_spareColliderStates, i);
-            _colliders[i].Slot = i;
-        }
-
-        (_colliderStates, _spareColliderStates) = (_spareColliderStates, _colliderStates);
+        _colliderStates.Number(_colliders);
         _bodyCollidersDirty = true;
     }
 
@@ -549,7 +497,7 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _activeSlots, n);
         EnsureCapacity(ref _asleep, n);
         SolverBody[] solver = _solverBodies;
-        BodyState[] states = _states;
+        BodyState[] states = _states.Live;
         _activeCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -717,8 +665,8 @@ internal sealed partial class PhysicsSimulation
         Array.Fill(_islandFlag, true, 0, n);
         _sweepingCount = 0;
         _movingBodyCount = 0;
-        BodyState[] states = _states;
-        ColliderState[] colliderStates = _colliderStates;
+        BodyState[] states = _states.Live;
+        ColliderState[] colliderStates = _colliderStates.Live;
         for (int a = 0; a < _activeCount; a++)
         {
             int i = _activeSlots[a];

@@ -3,14 +3,12 @@ using Platform.Maths;
 namespace Platform.Physics;
 
 /// <summary>A moving body of the simulation: dynamic, or kinematic (moved only by its owner).</summary>
-internal sealed class SimBody
+internal sealed class SimBody : ISlotted<BodyState>
 {
     public SimBody(int id, object? owner = null)
     {
         Id = id;
         Owner = owner;
-        _store = _home;
-        _home[0] = BodyState.Fresh;
     }
 
     public int Id { get; }
@@ -19,49 +17,51 @@ internal sealed class SimBody
 
     // The body's state lives in an array: the simulation's, at the body's slot, so a step's walks over
     // bodies read them in memory order; its own one-element array while it is out of a simulation.
-    private readonly BodyState[] _home = new BodyState[1];
-    private BodyState[] _store;
-    private int _at;
+    private StateSlot<BodyState> _states = new(BodyState.Fresh);
 
-    internal ref BodyState State => ref _store[_at];
+    ref StateSlot<BodyState> ISlotted<BodyState>.States => ref _states;
+
+    int ISlotted<BodyState>.Slot { set => Slot = value; }
+
+    internal ref BodyState State => ref _states.Value;
 
     /// <summary>Pose of the body's own frame (its scene object), not of its centre of mass.</summary>
-    public ref Vector3 Position => ref _store[_at].Position;
-    public ref Quaternion Rotation => ref _store[_at].Rotation;
+    public ref Vector3 Position => ref _states.Value.Position;
+    public ref Quaternion Rotation => ref _states.Value.Rotation;
 
-    public ref Vector3 Velocity => ref _store[_at].Velocity;
-    public ref Vector3 AngularVelocity => ref _store[_at].AngularVelocity;
+    public ref Vector3 Velocity => ref _states.Value.Velocity;
+    public ref Vector3 AngularVelocity => ref _states.Value.AngularVelocity;
 
-    public ref float Drag => ref _store[_at].Drag;
-    public ref float AngularDrag => ref _store[_at].AngularDrag;
-    public ref float MaxAngularVelocity => ref _store[_at].MaxAngularVelocity;
-    public ref bool UseGravity => ref _store[_at].UseGravity;
-    public ref float SleepThreshold => ref _store[_at].SleepThreshold;
+    public ref float Drag => ref _states.Value.Drag;
+    public ref float AngularDrag => ref _states.Value.AngularDrag;
+    public ref float MaxAngularVelocity => ref _states.Value.MaxAngularVelocity;
+    public ref bool UseGravity => ref _states.Value.UseGravity;
+    public ref float SleepThreshold => ref _states.Value.SleepThreshold;
 
     // Room for a body's usual one or two colliders, so a pooled body's first activation adds without growing.
     public readonly List<SimCollider> Colliders = new(2);
 
     internal bool InSimulation;
-    internal ref bool MassDirty => ref _store[_at].MassDirty;
-    internal ref Vector3 LocalCenterOfMass => ref _store[_at].LocalCenterOfMass;
-    internal ref Matrix3 LocalInertia => ref _store[_at].LocalInertia;
-    internal ref Matrix3 LocalInverseInertia => ref _store[_at].LocalInverseInertia;
+    internal ref bool MassDirty => ref _states.Value.MassDirty;
+    internal ref Vector3 LocalCenterOfMass => ref _states.Value.LocalCenterOfMass;
+    internal ref Matrix3 LocalInertia => ref _states.Value.LocalInertia;
+    internal ref Matrix3 LocalInverseInertia => ref _states.Value.LocalInverseInertia;
 
     // Pushes gathered since the last step (read only when the state says there were any, so they stay
     // out of the state array).
     internal Vector3 ForceSum, AccelerationSum, ImpulseSum, VelocityChangeSum;
     internal Vector3 TorqueSum, AngularAccelerationSum, AngularImpulseSum, AngularVelocityChangeSum;
 
-    internal ref bool Sleeping => ref _store[_at].Sleeping;
-    internal ref float SleepTimer => ref _store[_at].SleepTimer;
+    internal ref bool Sleeping => ref _states.Value.Sleeping;
+    internal ref float SleepTimer => ref _states.Value.SleepTimer;
 
     // Where the current rest window began: a body that jitters but stays put there counts as at rest.
-    internal ref Vector3 RestPosition => ref _store[_at].RestPosition;
-    internal ref Quaternion RestRotation => ref _store[_at].RestRotation;
-    internal ref bool RestAnchored => ref _store[_at].RestAnchored;
+    internal ref Vector3 RestPosition => ref _states.Value.RestPosition;
+    internal ref Quaternion RestRotation => ref _states.Value.RestRotation;
+    internal ref bool RestAnchored => ref _states.Value.RestAnchored;
 
     /// <summary>Woken since the simulation last looked: its island wakes with it.</summary>
-    internal ref bool Woken => ref _store[_at].Woken;
+    internal ref bool Woken => ref _states.Value.Woken;
 
     /// <summary>The simulation it is in, told when it is woken, so a step need not look at every body for it.</summary>
     internal PhysicsSimulation? Simulation;
@@ -70,34 +70,24 @@ internal sealed class SimBody
     internal int Slot;
 
     /// <summary>Set position this step (teleport): moved, but without velocity, and warm starts are stale.</summary>
-    internal ref bool Teleported => ref _store[_at].Teleported;
+    internal ref bool Teleported => ref _states.Value.Teleported;
 
-    internal ref bool HasKinematicTarget => ref _store[_at].HasKinematicTarget;
+    internal ref bool HasKinematicTarget => ref _states.Value.HasKinematicTarget;
     // read only when the state says there is a target
     internal Vector3 TargetPosition;
     internal Quaternion TargetRotation;
 
     // Step state, rebuilt each step.
-    internal ref Vector3 StartPosition => ref _store[_at].StartPosition;
-    internal ref Quaternion StartRotation => ref _store[_at].StartRotation;
+    internal ref Vector3 StartPosition => ref _states.Value.StartPosition;
+    internal ref Quaternion StartRotation => ref _states.Value.StartRotation;
 
     // The velocities at the start of the step, after its kicks and before its accelerations.
-    internal ref Vector3 StartVelocity => ref _store[_at].StartVelocity;
-    internal ref Vector3 StartAngularVelocity => ref _store[_at].StartAngularVelocity;
-    internal ref bool Swept => ref _store[_at].Swept;
+    internal ref Vector3 StartVelocity => ref _states.Value.StartVelocity;
+    internal ref Vector3 StartAngularVelocity => ref _states.Value.StartAngularVelocity;
+    internal ref bool Swept => ref _states.Value.Swept;
 
-    /// <summary>Moves the state to another array's place (the simulation's slots, or back home).</summary>
-    internal void MoveState(BodyState[] store, int at)
-    {
-        store[at] = _store[_at];
-        _store = store;
-        _at = at;
-    }
-
-    internal bool StoredIn(BodyState[] store) => _store == store;
-
-    /// <summary>The state back in the body's own array, as it leaves its simulation.</summary>
-    internal void StateHome() => MoveState(_home, 0);
+    /// <summary>The state back in its own array, as it leaves its simulation.</summary>
+    internal void StateHome() => _states.Home();
 
     public float Mass
     {

@@ -3,15 +3,13 @@ using Platform.Maths;
 namespace Platform.Physics;
 
 /// <summary>A shape placed in the simulation; static when it has no body.</summary>
-internal sealed class SimCollider
+internal sealed class SimCollider : ISlotted<ColliderState>
 {
     public SimCollider(int id, Shape shape, object? owner = null)
     {
         Id = id;
         Shape = shape;
         Owner = owner;
-        _store = _home;
-        _home[0] = ColliderState.Fresh;
     }
 
     /// <summary>Orders pairs and events; the scene gives its components' instance ids.</summary>
@@ -29,25 +27,27 @@ internal sealed class SimCollider
 
     // The collider's state lives in an array: the simulation's, at the collider's slot, so the broad
     // phase's walk reads them in memory order; its own one-element array while out of a simulation.
-    private readonly ColliderState[] _home = new ColliderState[1];
-    private ColliderState[] _store;
-    private int _at;
+    private StateSlot<ColliderState> _states = new(ColliderState.Fresh);
 
-    internal ref ColliderState State => ref _store[_at];
+    ref StateSlot<ColliderState> ISlotted<ColliderState>.States => ref _states;
+
+    int ISlotted<ColliderState>.Slot { set => Slot = value; }
+
+    internal ref ColliderState State => ref _states.Value;
 
     /// <summary>Pose in the body's frame, or in the world for a static collider.</summary>
-    public ref Pose LocalPose => ref _store[_at].LocalPose;
+    public ref Pose LocalPose => ref _states.Value.LocalPose;
 
-    public ref bool IsTrigger => ref _store[_at].IsTrigger;
+    public ref bool IsTrigger => ref _states.Value.IsTrigger;
 
-    public ref int Layer => ref _store[_at].Layer;
+    public ref int Layer => ref _states.Value.Layer;
 
     /// <summary>A static collider (or a body's collider in its frame) was moved since the last step.</summary>
-    internal ref bool Moved => ref _store[_at].Moved;
+    internal ref bool Moved => ref _states.Value.Moved;
 
-    internal ref Pose WorldPose => ref _store[_at].WorldPose;
-    internal ref Aabb Bounds => ref _store[_at].Bounds;
-    internal ref Aabb SweptBounds => ref _store[_at].SweptBounds;
+    internal ref Pose WorldPose => ref _states.Value.WorldPose;
+    internal ref Aabb Bounds => ref _states.Value.Bounds;
+    internal ref Aabb SweptBounds => ref _states.Value.SweptBounds;
 
     internal bool IsStatic => Body is null;
 
@@ -65,30 +65,20 @@ internal sealed class SimCollider
     // ---- the broad phase's record of it ----
 
     /// <summary>Static and unmoved, or on a sleeping body that stayed put: its pairs with others at rest are carried, not looked for.</summary>
-    internal ref bool AtRest => ref _store[_at].AtRest;
+    internal ref bool AtRest => ref _states.Value.AtRest;
 
     /// <summary>Its place in the simulation's collider list this step.</summary>
     internal int Slot;
 
     /// <summary>Spans too many cells of the broad phase's grid: met by a walk over the others instead.</summary>
-    internal ref bool Large => ref _store[_at].Large;
+    internal ref bool Large => ref _states.Value.Large;
 
     /// <summary>Layer and trigger flag as the pairs were last looked for: a change looks again.</summary>
-    internal ref int PairedLayer => ref _store[_at].PairedLayer;
-    internal ref bool PairedTrigger => ref _store[_at].PairedTrigger;
+    internal ref int PairedLayer => ref _states.Value.PairedLayer;
+    internal ref bool PairedTrigger => ref _states.Value.PairedTrigger;
 
-    /// <summary>Moves the state to another array's place (the simulation's slots, or back home).</summary>
-    internal void MoveState(ColliderState[] store, int at)
-    {
-        store[at] = _store[_at];
-        _store = store;
-        _at = at;
-    }
-
-    internal bool StoredIn(ColliderState[] store) => _store == store;
-
-    /// <summary>The state back in the collider's own array, as it leaves its simulation.</summary>
-    internal void StateHome() => MoveState(_home, 0);
+    /// <summary>The state back in its own array, as it leaves its simulation.</summary>
+    internal void StateHome() => _states.Home();
 
     internal void UpdateWorldPose() => UpdateWorldPose(ref State);
 
