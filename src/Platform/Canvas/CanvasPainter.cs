@@ -197,26 +197,10 @@ internal sealed class CanvasPainter
                 {
                     var tx = Math.Clamp((int)MathF.Floor(texels.xMin + (lx - local.xMin) * uScale), tx0, tx1);
                     var ty = Math.Clamp((int)MathF.Floor(texels.yMin + (ly - local.yMin) * vScale), ty0, ty1);
-                    var t = texturePixels[ty * textureWidth + tx];
-                    sr = (t.r * cr + 127) / 255;
-                    sg = (t.g * cg + 127) / 255;
-                    sb = (t.b * cb + 127) / 255;
-                    sa = (t.a * ca + 127) / 255;
+                    (sr, sg, sb, sa) = Tinted(texturePixels[ty * textureWidth + tx], cr, cg, cb, ca);
                 }
 
-                if (sa <= 0)
-                {
-                    continue;
-                }
-
-                var index = row + x;
-                var d = pixels[index];
-                var keep = 255 - sa;
-                pixels[index] = new Color32(
-                    (byte)((sr * sa + d.r * keep + 127) / 255),
-                    (byte)((sg * sa + d.g * keep + 127) / 255),
-                    (byte)((sb * sa + d.b * keep + 127) / 255),
-                    255);
+                Over(ref pixels[row + x], sr, sg, sb, sa);
             }
         }
     }
@@ -294,32 +278,40 @@ internal sealed class CanvasPainter
                 }
                 else
                 {
-                    sr = (t.r * cr + 127) / 255;
-                    sg = (t.g * cg + 127) / 255;
-                    sb = (t.b * cb + 127) / 255;
-                    sa = (t.a * ca + 127) / 255;
+                    (sr, sg, sb, sa) = Tinted(t, cr, cg, cb, ca);
                 }
             }
 
-            if (sa <= 0)
-            {
-                continue;
-            }
-
-            ref var d = ref row[i];
-            if (sa == 255)
-            {
-                d = new Color32((byte)sr, (byte)sg, (byte)sb, 255);
-                continue;
-            }
-
-            var keep = 255 - sa;
-            d = new Color32(
-                (byte)((sr * sa + d.r * keep + 127) / 255),
-                (byte)((sg * sa + d.g * keep + 127) / 255),
-                (byte)((sb * sa + d.b * keep + 127) / 255),
-                255);
+            Over(ref row[i], sr, sg, sb, sa);
         }
+    }
+
+    // a texel times the tint, each channel rounded
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (int R, int G, int B, int A) Tinted(Color32 t, int cr, int cg, int cb, int ca) =>
+        ((t.r * cr + 127) / 255, (t.g * cg + 127) / 255, (t.b * cb + 127) / 255, (t.a * ca + 127) / 255);
+
+    // a source pixel over the frame's, which stays opaque; a whole-alpha source just replaces it (the blend gives the same)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Over(ref Color32 d, int sr, int sg, int sb, int sa)
+    {
+        if (sa <= 0)
+        {
+            return;
+        }
+
+        if (sa == 255)
+        {
+            d = new Color32((byte)sr, (byte)sg, (byte)sb, 255);
+            return;
+        }
+
+        var keep = 255 - sa;
+        d = new Color32(
+            (byte)((sr * sa + d.r * keep + 127) / 255),
+            (byte)((sg * sa + d.g * keep + 127) / 255),
+            (byte)((sb * sa + d.b * keep + 127) / 255),
+            255);
     }
 
     /// <summary>
