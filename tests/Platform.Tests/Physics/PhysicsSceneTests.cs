@@ -186,6 +186,10 @@ public sealed class PhysicsSceneTests : IDisposable
     [Fact]
     public void AGamesFirstContactsAndTriggersAllocateNothing()
     {
+        // the runtime's type-check table at its full size, as the game has it from boot: its growth lands on
+        // whichever thread checks next, which under load can be this one
+        CastCacheWarmup.Fill([typeof(PhysicsSceneTests).Assembly]);
+
         // the same scene in another world first, so the process's first run of this code is not counted
         using (var warm = new PhysicsSceneTests())
         {
