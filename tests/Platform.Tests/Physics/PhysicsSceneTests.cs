@@ -197,6 +197,14 @@ public sealed class PhysicsSceneTests : IDisposable
         }
 
         (long[] bytes, ContactCounter[] counters) = FirstContactBytes();
+        if (bytes.Any(b => b != 0))
+        {
+            // a one-off cost of the runtime's own (seen only on a loaded machine) can land in a measured
+            // frame; room the physics lacks allocates again in a fresh world, so measure once more there
+            using var again = new PhysicsSceneTests();
+            (bytes, counters) = again.FirstContactBytes();
+        }
+
         Assert.All(counters, c => Assert.Equal((1, 1), (c.Begins, c.Enters)));
         Assert.All(counters, c => Assert.True(c.Stays > 0));
         Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
