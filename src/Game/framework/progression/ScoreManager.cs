@@ -380,7 +380,7 @@ public class ScoreManager : Behaviour
         var unlocked = IsAchievementUnlocked(achievement);
         if (!unlocked && !silent)
         {
-            var name = achievement.ToString();
+            var name = AchievementName(achievement);
             var (first, end) = SnapshotWatchers();
             try
             {
@@ -691,6 +691,17 @@ public class ScoreManager : Behaviour
     // Made once: a streak checks its awards on every hit.
     private static readonly string[] AchievementKeys = Enumerable.Range(0, (int)Enum.GetValues<PluginManager.eAchievement>().Max() + 1)
         .Select(i => ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    // The names made once too: an enum's own ToString boxes the value on every call, and its name table
+    // may be dropped and read again from metadata.
+    private static readonly string[] AchievementNames = Enumerable.Range(0, AchievementKeys.Length)
+        .Select(i => ((PluginManager.eAchievement)i).ToString()).ToArray();
+
+    private static string AchievementName(PluginManager.eAchievement achievement)
+    {
+        var i = (int)achievement;
+        return (uint)i < (uint)AchievementNames.Length ? AchievementNames[i] : achievement.ToString();
+    }
 
     private static string AchievementKey(PluginManager.eAchievement achievement)
     {
