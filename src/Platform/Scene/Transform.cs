@@ -38,6 +38,13 @@ public sealed partial class Transform : Component
         }
     }
 
+    /// <summary>Makes room for this many children, so parenting them later grows nothing (an anchor a camera rides).</summary>
+    public void ReserveChildren(int count)
+    {
+        ThrowIfDestroyed();
+        _children.EnsureCapacity(count);
+    }
+
     /// <summary>The topmost ancestor (this transform when it is a root).</summary>
     public Transform Root
     {

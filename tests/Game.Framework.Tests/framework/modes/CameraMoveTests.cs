@@ -140,26 +140,34 @@ public sealed class CameraMoveTests : IDisposable
     }
 
     [Fact]
-    public void TheCameraRidesAnAnimatedAnchorCopyAndThenMovesToTheFinalAnchor()
+    public void TheCameraRidesTheAnimatedAnchorThenMovesToTheFinalAnchorAndTheAnchorIsPutBack()
     {
         var start = Anchor("Locator_Start", new Vector3(0f, 5f, 0f), Quaternion.identity);
         var animation = start.AddComponent<Animation>();
         animation.PlayAutomatically = false;
-        animation.AddClip(new AnimationClip(_w.World, "Pan", 0.5f));
+        var clip = new AnimationClip(_w.World, "Pan", 0.5f);
+        clip.SetCurve(string.Empty, TransformProperty.LocalPositionY, new Curve(new Keyframe(0f, 5f, 0f, 0f), new Keyframe(0.5f, 7f, 0f, 0f)));
+        animation.AddClip(clip);
         var mode = Started();
 
-        mode.SetCameraAndAnimate("Start", "B", "Pan");
-        var copy = Cam.Parent!.SceneObject;
-        Assert.NotSame(start, copy);
-        Assert.Equal(new Vector3(0f, 5f, 0f), Cam.Position);
-        Assert.Equal(40f, _camera.FieldOfView);
-        Assert.False(mode.IsCameraTransitionFinished());
+        // Twice: a ride that left its anchor where the clip ended would start the next one from there.
+        for (var ride = 0; ride < 2; ride++)
+        {
+            mode.SetCameraAndAnimate("Start", "B", "Pan");
+            Assert.Same(start.Transform, Cam.Parent);
+            Assert.Equal(new Vector3(0f, 5f, 0f), Cam.Position);
+            Assert.Equal(40f, _camera.FieldOfView);
+            Assert.False(mode.IsCameraTransitionFinished());
 
-        _w.RunUntil(() => Cam.Parent is null, 10, "the clip ends and the final move begins");
-        _w.Step(2);
-        Assert.Equal(new Vector3(10f, 0f, 0f), Cam.Position);
-        Assert.True(mode.IsCameraTransitionFinished());
-        Assert.False(copy.IsAlive());
+            _w.Step();
+            Assert.True(start.Transform.Position.y > 5f, "the anchor itself moves under the camera");
+            _w.RunUntil(() => Cam.Parent is null, 10, "the clip ends and the final move begins");
+            Assert.Equal(new Vector3(0f, 5f, 0f), start.Transform.Position);
+            _w.Step(2);
+            Assert.Equal(new Vector3(10f, 0f, 0f), Cam.Position);
+            Assert.True(mode.IsCameraTransitionFinished());
+            Assert.Equal(0, start.Transform.ChildCount);
+        }
     }
 
     [Fact]
