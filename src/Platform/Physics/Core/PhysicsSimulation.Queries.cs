@@ -75,12 +75,15 @@ internal sealed partial class PhysicsSimulation
                 results.Add(new QueryHit { Collider = c, Distance = t, Point = point, Normal = normal });
             }
         }
-        results.Sort(static (x, y) =>
-        {
-            int d = x.Distance.CompareTo(y.Distance);
-            return d != 0 ? d : x.Collider.Id.CompareTo(y.Collider.Id);
-        });
+        results.Sort(NearestFirst);
     }
+
+    // Made with the type: a lambda's cached delegate is made on the first cast, in play.
+    private static readonly Comparison<QueryHit> NearestFirst = static (x, y) =>
+    {
+        int d = x.Distance.CompareTo(y.Distance);
+        return d != 0 ? d : x.Collider.Id.CompareTo(y.Collider.Id);
+    };
 
     /// <summary>Every collider touching or inside the sphere, once each, in id order.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, TriggerPolicy triggers, List<SimCollider> results)
