@@ -75,15 +75,18 @@ internal sealed partial class PhysicsSimulation
                 results.Add(new QueryHit { Collider = c, Distance = t, Point = point, Normal = normal });
             }
         }
-        results.Sort(NearestFirst);
+        results.Sort(_nearestFirst);
     }
 
-    // Made with the type: a lambda's cached delegate is made on the first cast, in play.
-    private static readonly Comparison<QueryHit> NearestFirst = static (x, y) =>
+    // Made with the simulation: a lambda's cached delegate (or a static field's, made when the type's
+    // statics first are) came with the first cast, in play.
+    private readonly Comparison<QueryHit> _nearestFirst = NearestFirst;
+
+    private static int NearestFirst(QueryHit x, QueryHit y)
     {
         int d = x.Distance.CompareTo(y.Distance);
         return d != 0 ? d : x.Collider.Id.CompareTo(y.Collider.Id);
-    };
+    }
 
     /// <summary>Every collider touching or inside the sphere, once each, in id order.</summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, TriggerPolicy triggers, List<SimCollider> results)
