@@ -64,7 +64,9 @@ public class ScoreManager : Behaviour
 
     // Points not yet committed, as a number: they change on every score, and a text per change would be made in play.
     private int m_PendingPoints;
-    public Dictionary<string, string> m_GameStats = new(StringComparer.Ordinal);
+
+    // Room for a game's stats, so those a mode sets as its game ends grow no table then.
+    public Dictionary<string, string> m_GameStats = new(16, StringComparer.Ordinal);
     public int m_iNewScore;
     public int m_iOldScore;
 
