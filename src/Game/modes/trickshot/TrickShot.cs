@@ -774,6 +774,7 @@ public partial class TrickShot : KSStateBasedGame
     [
         "Bounce", "Kick", "Kick1", "Kick2", "Kick3", "AfterTouch", "GoalAchieved", "CannonLoad", "BoxBreak", "FirmBounce",
         "CollectCoin", "Gulp", "Splitter", "CheerQuiet", "CheerLoud", "ActiveBounce", "HitBox",
+        "CannonFire", "FlytrapEat", "BlackHoleGurgle", "Swipe",
     ];
 
     public void HandleAchievementConditionsMet(Achievements id) => AwardAchievement((PluginManager.eAchievement)(int)id);
