@@ -13,12 +13,16 @@ public sealed class PhysicsSystem : IPhysicsStage
 {
     private const float PoseTolerance = 1e-6f;
 
+    private const int QueryRoom = 32;
+
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConstantForce> _forces = new();
-    private readonly List<QueryHit> _hits = new();
-    private readonly List<SimCollider> _overlaps = new();
+
+    // Room for a busy query's hits, so the first cast or overlap through a crowded spot grows nothing in play.
+    private readonly List<QueryHit> _hits = new(QueryRoom);
+    private readonly List<SimCollider> _overlaps = new(QueryRoom);
     private readonly Stack<Collision> _spareCollisions = new(SpareCollisions * 2);
     private bool _syncing;
 

@@ -34,9 +34,11 @@ public class SoccerBall : KSObject
     public bool m_bEligible = true;
     public float m_SlowAmount = 0.3f;
 
-    // The blast's overlap and its distinct objects, reused from one explosion to the next.
-    private readonly List<Collider> _blast = new();
-    private readonly List<KSObject> _blastObjects = new();
+    // The blast's overlap and its distinct objects, reused from one explosion to the next, with room for a
+    // crowded corner of the street, so a ball's first blast grows nothing.
+    private const int BlastRoom = 16;
+    private readonly List<Collider> _blast = new(BlastRoom);
+    private readonly List<KSObject> _blastObjects = new(BlastRoom);
 
     public override void OnSpawn()
     {

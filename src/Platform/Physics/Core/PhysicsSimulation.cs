@@ -183,6 +183,8 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _islandRunEnds, bodies);
         EnsureCapacity(ref _addKeys, colliders * 8);
         EnsureCapacity(ref _addItems, colliders * 8);
+        // the fast spheres' index of each collider's pairs, made at their first sweep
+        EnsureCapacity(ref _pairStart, colliders + 1);
         _states.Reserve(_bodies, bodies);
         _colliderStates.Reserve(_colliders, colliders);
     }
