@@ -64,7 +64,7 @@ public partial class Pavex : KSStateBasedGame
     public int _lastPoints = -1;
     public int m_CurrPoints;
     public int m_CurrentLevel = -1;
-    public List<PXPopUp> m_PopUps = new();
+    public List<PXPopUp> m_PopUps = new(KEPT_POINT_POPUPS);
     public List<BSPopUp>? msgPopups;
 
     // Pop-ups that are done, with their pieces, for the next scores and messages.

@@ -194,6 +194,7 @@ public class UIPavexHUD : UIAccessors
 
         // The achievement pop-up's frame is on the HUD's atlas: its pairs are made now, not at the first award.
         Pavex.Instance.OrNull()?.PrepareAchievementPopups();
+        Pavex.Instance.OrNull()?.PreparePopUpSplats();
     }
 
     public void Hide(bool hide)
