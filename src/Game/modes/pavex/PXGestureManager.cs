@@ -420,7 +420,7 @@ public class PXGestureManager : Behaviour
     /// Fills the pool ahead with rings and holds for the show's combos (the most one combo asks for, and
     /// rings of the combo before still up), each with its own material already, so play copies none.
     /// </summary>
-    public void PrepareGestures(PXComboSequence[]? combos, SceneObject? ringTemplate, SceneObject? holdTemplate)
+    public void PrepareGestures(PXComboSequence[]? combos, SceneObject? ringTemplate, SceneObject? holdTemplate, SceneObject? traceTargetTemplate = null)
     {
         int rings = 0, holds = 0;
         foreach (var combo in combos ?? [])
@@ -465,8 +465,60 @@ public class PXGestureManager : Behaviour
             }
         }
 
+        PrepareTraces(combos, traceTargetTemplate);
+
         // The ring master too, which the first ball hit would make.
         PrepareRingMaster();
+    }
+
+    /// <summary>
+    /// For each shape the combos trace, as many kept traces as one combo traces of it at most and one more:
+    /// the next combo's traces are made while the last trace of the combo before is still judged.
+    /// </summary>
+    private void PrepareTraces(PXComboSequence[]? combos, SceneObject? targetTemplate)
+    {
+        var most = new Dictionary<SplineData, int>(ReferenceEqualityComparer.Instance);
+        var inCombo = new Dictionary<SplineData, int>(ReferenceEqualityComparer.Instance);
+        foreach (var combo in combos ?? [])
+        {
+            if (!combo.IsAlive())
+            {
+                continue;
+            }
+
+            inCombo.Clear();
+            foreach (var detail in combo.m_Animations)
+            {
+                foreach (var timing in detail.m_GestureTiming)
+                {
+                    var shape = timing.m_Gesture;
+                    if (shape.IsAlive())
+                    {
+                        var n = inCombo.GetValueOrDefault(shape) + 1;
+                        inCombo[shape] = n;
+                        most[shape] = Math.Max(most.GetValueOrDefault(shape), n);
+                    }
+                }
+            }
+        }
+
+        foreach (var (shape, count) in most)
+        {
+            if (!shape.EnsureBuilt())
+            {
+                continue;
+            }
+
+            while (m_Pool.TraceCount(shape) < Math.Min(count + 1, PXGesturePool.MAX_KEPT))
+            {
+                var trace = PXCurveGesture.Prepared(shape, targetTemplate);
+                if (!m_Pool.Keep(trace))
+                {
+                    Destroy(trace.SceneObject);
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>

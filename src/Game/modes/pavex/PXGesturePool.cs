@@ -75,6 +75,9 @@ public sealed class PXGesturePool
         return true;
     }
 
+    /// <summary>The kept traces of the shape.</summary>
+    public int TraceCount(SplineData shape) => m_Traces.TryGetValue(shape, out var list) ? list.Count : 0;
+
     /// <summary>A kept trace of the shape switched back on, or null when none is kept.</summary>
     public PXCurveGesture? TakeTrace(SplineData shape)
     {

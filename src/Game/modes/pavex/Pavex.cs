@@ -720,7 +720,8 @@ public partial class Pavex : KSStateBasedGame
         PXGestureManager.Instance.PrepareGestures(
             track.IsAlive() ? track.m_ComboSequences : null,
             animation.IsAlive() ? animation.m_RingTemplate : null,
-            animation.IsAlive() ? animation.m_HoldTemplate : null);
+            animation.IsAlive() ? animation.m_HoldTemplate : null,
+            animation.IsAlive() ? animation.m_ThumbTargetTemplate : null);
         sound.OrNull()?.PlayAsMusicForReal("PavexAnthem");
         CountCombosThatStartLocked(track.IsAlive() ? track.m_ComboSequences : []);
     }
