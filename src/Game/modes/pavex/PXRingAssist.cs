@@ -131,9 +131,10 @@ public class PXRingAssist : Behaviour
         Destroy(SceneObject);
     }
 
-    /// <summary>Finds the ring parts and takes their materials now (a master made ahead, before its start).</summary>
+    /// <summary>Finds the ring parts and takes their materials and its own now (a master made ahead, before its start).</summary>
     internal void PrepareParts()
     {
+        _ = OwnRenderer;
         Gather();
         m_ActiveRingList ??= new PXRingGesture?[m_Rings.Length];
     }

@@ -73,6 +73,9 @@ public partial class Pavex : KSStateBasedGame
 
     // The points count-up, stepped by the physics step; its " POINTS" tail kept per translated word.
     private readonly CountUpRunner _pointsCountUp = new();
+
+    // Kept: a delegate from a method group is made on its first use, in play.
+    private static readonly Utility.EasingFunc PointsEasing = Easing.Exponential.easeInOut;
     private string? _pointsWord;
     private string _pointsSuffix = string.Empty;
     public int numCombosSuccessfulWhileMaxed;
@@ -753,6 +756,7 @@ public partial class Pavex : KSStateBasedGame
 
     public void SetupHUD()
     {
+        _ = PointsSuffix();
         foreach (var (name, font) in new[] { (POPUP_TEXT_NAME, "BalconyShotMedium"), (BSPopUp.SMALL_FONT, "BalconyShotMedium"), (BSPopUp.LARGE_FONT, "BalconyShotLarge") })
         {
             if (!texts.ContainsKey(name))
@@ -835,14 +839,20 @@ public partial class Pavex : KSStateBasedGame
             {
                 if (_lastPoints < 0)
                 {
-                    points.text = "0 " + Translate("POINTS");
-                    points.resetText();
+                    // "0 POINTS", written as characters.
+                    var suffix = PointsSuffix().AsSpan();
+                    Span<char> shown = stackalloc char[64];
+                    suffix = suffix[..Math.Min(suffix.Length, shown.Length - 1)];
+                    shown[0] = '0';
+                    suffix.CopyTo(shown[1..]);
+                    points.setCharacters(shown[..(suffix.Length + 1)]);
                     _lastPoints = m_CurrPoints;
                 }
                 else if (m_CurrPoints != _lastPoints)
                 {
                     var seconds = MathF.Abs((m_CurrPoints - _lastPoints) / 500f);
-                    _pointsCountUp.Start(points, string.Empty, _lastPoints, m_CurrPoints, seconds, "F0", Easing.Exponential.easeInOut, PointsSuffix());
+                    var suffix = PointsSuffix();
+                    _pointsCountUp.Start(points, string.Empty, _lastPoints, m_CurrPoints, seconds, "F0", PointsEasing, suffix);
                     _lastPoints = m_CurrPoints;
                 }
             }

@@ -56,6 +56,10 @@ public class UIPavexHUD : UIAccessors
 
     public UITextureGO? ClockImg => GetUIGO<UITextureGO>("ClockImg");
 
+    // The most a points total ("9999999 PUNKTE") and a clock (" 9:59") show.
+    private const int POINTS_GLYPHS = 24;
+    private const int CLOCK_GLYPHS = 8;
+
     public UITextGO? TimeTxt => GetUIGO<UITextGO>("ClockImg/TimeTxt");
 
     public UITextGO? PointsTxt => GetUIGO<UITextGO>("PointsTxt");
@@ -190,6 +194,11 @@ public class UIPavexHUD : UIAccessors
         yield return null;
         Utility.RestoreHiddenUIElementInChildren(SceneObject);
         Utility.RestoreDisabledUIElementInChildren(SceneObject);
+
+        // Play writes the points and the clock every frame: both are looked up now and keep room for their
+        // longest texts, so the first writing grows nothing.
+        PointsTxt.OrNull()?.reserveGlyphs(POINTS_GLYPHS);
+        TimeTxt.OrNull()?.reserveGlyphs(CLOCK_GLYPHS);
         isInited = true;
 
         // The achievement pop-up's frame is on the HUD's atlas: its pairs are made now, not at the first award.
