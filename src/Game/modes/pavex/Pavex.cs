@@ -707,6 +707,9 @@ public partial class Pavex : KSStateBasedGame
                     foreach (var combo in track!.m_ComboSequences)
                     {
                         combo.OrNull()?.ValidateStartTimes();
+
+                        // A combo's first success looks its unlock up by this key.
+                        _ = combo.OrNull()?.UnlockKey;
                     }
                 }
             }
@@ -719,6 +722,7 @@ public partial class Pavex : KSStateBasedGame
         }
 
         m_TrackControl = PavexTrackControl.Create(track, m_Animation, m_Colors, Transform);
+        PrepareCamTrans();
         var animation = m_Animation;
         PXGestureManager.Instance.PrepareGestures(
             track.IsAlive() ? track.m_ComboSequences : null,
