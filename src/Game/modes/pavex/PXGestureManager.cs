@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
@@ -466,6 +467,7 @@ public class PXGestureManager : Behaviour
         }
 
         PrepareTraces(combos, traceTargetTemplate);
+        PreparePulses();
 
         // The ring master too, which the first ball hit would make.
         PrepareRingMaster();
@@ -803,12 +805,12 @@ public class PXGestureManager : Behaviour
             var hud = UIPavexHUD.Instance;
             if (hud.IsAlive())
             {
-                StartRoutine(hud.RunThresholdFX((int)t));
+                PulseThreshold(hud, (int)t);
             }
 
             if (t == ProgressionTier.HardTrickOverflow)
             {
-                Pavex.ssound.OrNull()?.Play("LevelUpTo" + PXTrack.Difficulty.Hard, 1f, 1f);
+                Pavex.ssound.OrNull()?.Play(LEVEL_UP_TO_HARD, 1f, 1f);
             }
 
             var i = (int)t - 2;
@@ -817,6 +819,48 @@ public class PXGestureManager : Behaviour
                 m_TimeBonusNextPoints = true;
                 m_iTimeBonusesRemainingPerProgressionTier[i]--;
             }
+        }
+    }
+
+    private const string LEVEL_UP_TO_HARD = "LevelUpToHard";
+
+    // The markers' pulses (easy, medium, hard), one kept routine each, run again at each tier reached.
+    private readonly UIPavexHUD.ThresholdPulse[] _pulseSteps = [new(), new(), new()];
+    private readonly Routine?[] _pulses = new Routine?[3];
+
+    private void PreparePulses()
+    {
+        for (var i = 0; i < _pulses.Length; i++)
+        {
+            _pulses[i] ??= PrepareRoutine(_pulseSteps[i]);
+        }
+    }
+
+    private void PulseThreshold(UIPavexHUD hud, int threshold)
+    {
+        var i = threshold - 2;
+        if (i < 0 || i >= _pulses.Length)
+        {
+            return;
+        }
+
+        var steps = _pulseSteps[i];
+        var run = _pulses[i];
+        if (run is not null && !run.IsDone)
+        {
+            // A pulse of the same marker still runs: on this HUD the new one would show nothing.
+            if (!ReferenceEquals(steps.Hud, hud))
+            {
+                StartRoutine(hud.RunThresholdFX(threshold));
+            }
+
+            return;
+        }
+
+        steps.Set(hud, threshold);
+        if (run is null || !RestartRoutine(run))
+        {
+            _pulses[i] = StartRoutine(steps);
         }
     }
 

@@ -78,6 +78,9 @@ public partial class Pavex : KSStateBasedGame
     private static readonly Utility.EasingFunc PointsEasing = Easing.Exponential.easeInOut;
     private string? _pointsWord;
     private string _pointsSuffix = string.Empty;
+
+    // "0 POINTS", the points text before the first score; made with the suffix.
+    private string _noPoints = "0";
     public int numCombosSuccessfulWhileMaxed;
     public int numCombosThatCanBeUnlocked;
     public int numCombosUnlockedThisGame;
@@ -823,6 +826,7 @@ public partial class Pavex : KSStateBasedGame
         {
             _pointsWord = word;
             _pointsSuffix = " " + word;
+            _noPoints = "0" + _pointsSuffix;
         }
 
         return _pointsSuffix;
@@ -843,13 +847,9 @@ public partial class Pavex : KSStateBasedGame
             {
                 if (_lastPoints < 0)
                 {
-                    // "0 POINTS", written as characters.
-                    var suffix = PointsSuffix().AsSpan();
-                    Span<char> shown = stackalloc char[64];
-                    suffix = suffix[..Math.Min(suffix.Length, shown.Length - 1)];
-                    shown[0] = '0';
-                    suffix.CopyTo(shown[1..]);
-                    points.setCharacters(shown[..(suffix.Length + 1)]);
+                    _ = PointsSuffix();
+                    points.text = _noPoints;
+                    points.resetText();
                     _lastPoints = m_CurrPoints;
                 }
                 else if (m_CurrPoints != _lastPoints)
