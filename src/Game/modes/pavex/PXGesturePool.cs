@@ -141,7 +141,8 @@ public sealed class PXGesturePool
     {
         DestroyAll(m_Rings);
         DestroyAll(m_Holds);
-        foreach (var list in m_Traces.Values)
+        // Pairs, not Values: the values' view is an object made on its first use.
+        foreach (var (_, list) in m_Traces)
         {
             DestroyAll(list);
         }

@@ -267,7 +267,20 @@ public partial class Pavex : KSStateBasedGame
     private static class Found<T>
         where T : class
     {
-        public static readonly List<T> Kept = new();
+        public static readonly List<T> Kept = new(TEARDOWN_ROOM);
+    }
+
+    // The teardown's searches find the kept gestures too: room for each kind's pool and what is up.
+    private const int TEARDOWN_ROOM = (2 * PXGesturePool.MAX_KEPT) + 16;
+
+    /// <summary>The teardown's kept lists, made while the show loads (the show's end searches into them).</summary>
+    private static void PrepareTeardown()
+    {
+        _ = Found<PXCurveGesture>.Kept;
+        _ = Found<PXRingAssist>.Kept;
+        _ = Found<PXRingGesture>.Kept;
+        _ = Found<PXTapGesture>.Kept;
+        _ = Found<SplineRenderer>.Kept;
     }
 
     /// <summary>A developer aid: the in-game menus' objects go, found by their names.</summary>
@@ -726,6 +739,7 @@ public partial class Pavex : KSStateBasedGame
 
         m_TrackControl = PavexTrackControl.Create(track, m_Animation, m_Colors, Transform);
         PrepareCamTrans();
+        PrepareTeardown();
         var animation = m_Animation;
         PXGestureManager.Instance.PrepareGestures(
             track.IsAlive() ? track.m_ComboSequences : null,
