@@ -469,6 +469,10 @@ public class PXGestureManager : Behaviour
         PrepareTraces(combos, traceTargetTemplate);
         PreparePulses();
 
+        // The gesture lists find what leaves them by their types' equality comparers, made on first use.
+        _ = EqualityComparer<PXRingGesture>.Default;
+        _ = EqualityComparer<PXGesturePlayer>.Default;
+
         // The ring master too, which the first ball hit would make.
         PrepareRingMaster();
     }
