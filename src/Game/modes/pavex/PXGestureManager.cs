@@ -336,7 +336,7 @@ public class PXGestureManager : Behaviour
         ArgumentNullException.ThrowIfNull(gesture);
         if (gesture is PXRingGesture ring)
         {
-            m_RingList.RemoveAll(r => !r.IsAlive());
+            m_RingList.RemoveAll(RingGone);
             m_RingList.Add(ring);
             return;
         }
@@ -346,8 +346,12 @@ public class PXGestureManager : Behaviour
             m_GestureList.Add(gesture);
         }
 
-        m_GestureList.RemoveAll(g => !g.IsAlive());
+        m_GestureList.RemoveAll(GestureGone);
     }
+
+    // Kept: a lambda's delegate is made on its first use, and the first ring is registered in play.
+    private static readonly Predicate<PXRingGesture> RingGone = r => !r.IsAlive();
+    private static readonly Predicate<PXGesturePlayer> GestureGone = g => !g.IsAlive();
 
     public List<PXRingGesture> GetRingList() => m_RingList;
 
