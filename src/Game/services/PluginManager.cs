@@ -457,18 +457,17 @@ public sealed partial class PluginManager : Behaviour
     /// <summary>The mode's next loading tip; the position cycles in the preferences store.</summary>
     public static string GetNextHint(eGameType gameType)
     {
-        var (prefix, count) = gameType switch
+        var (prefix, key, count) = gameType switch
         {
-            eGameType.BALCONY_SHOT => ("BS", BS_TIP_COUNT),
-            eGameType.PAVEX => ("PX", PX_TIP_COUNT),
-            _ => (null, 0),
+            eGameType.BALCONY_SHOT => ("BS", "CURRENT_BS_HINT", BS_TIP_COUNT),
+            eGameType.PAVEX => ("PX", "CURRENT_PX_HINT", PX_TIP_COUNT),
+            _ => (null, null, 0),
         };
-        if (prefix is null)
+        if (prefix is null || key is null)
         {
             return PLACEHOLDER_TIP;
         }
 
-        var key = "CURRENT_" + prefix + "_HINT";
         var stored = Prefs.HasKey(key) ? Prefs.GetString(key) : null;
         if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
         {
@@ -476,7 +475,11 @@ public sealed partial class PluginManager : Behaviour
         }
 
         Prefs.SetString(key, ((n + 1) % count).ToString(CultureInfo.InvariantCulture));
-        return StringManager.Get(prefix + "_HINTS_" + (n + 1).ToString(CultureInfo.InvariantCulture));
+
+        // The tip's key written in place: the level's tap makes no text.
+        Span<char> tip = stackalloc char[32];
+        tip.TryWrite(CultureInfo.InvariantCulture, $"{prefix}_HINTS_{n + 1}", out var length);
+        return StringManager.Get(tip[..length]);
     }
 
     public static string getLeftFilterTitle(eLeftFilter filter) => filter switch
