@@ -493,6 +493,7 @@ public class UILvlSelectItem : UIAccessors
             _ => (Pavex.LevelKey(index), Pavex.CountryFlags[index], 100 + index),
         };
         _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };
+        PluginManager.Instance.PrepareRank(_type);
         var title = GetUIGOByName<UITextGO>(TITLE);
         if (title is not null)
         {

@@ -123,11 +123,14 @@ public sealed partial class PluginManager : Behaviour
     private static SceneObject? obj;
 
     public static eNetworkStatus lastNetworkStatus;
-    public static readonly List<Action> onlineCallbackList = new();
-    public static readonly List<Action> offlineCallbackList = new();
+    // Room for a screen's worth of callers (a level list's tiles and the screens around it).
+    private const int CALLBACK_ROOM = 16;
+
+    public static readonly List<Action> onlineCallbackList = new(CALLBACK_ROOM);
+    public static readonly List<Action> offlineCallbackList = new(CALLBACK_ROOM);
 
     // The callbacks of the check now answering.
-    private static readonly List<Action> s_answering = new();
+    private static readonly List<Action> s_answering = new(CALLBACK_ROOM);
     public static Routine? statusRoutine;
 
     /// <summary>The local user record; empty fields until the facade has started.</summary>
@@ -241,11 +244,11 @@ public sealed partial class PluginManager : Behaviour
 
         if (found == eNetworkStatus.NETWORK_STATUS_ONLINE && previous == eNetworkStatus.NETWORK_STATUS_OFFLINE)
         {
-            RaiseEach(networkConnectionIsOnline, "networkConnectionIsOnline");
+            RaiseEach(networkConnectionIsOnline, "networkConnectionIsOnline handler");
         }
         else if (found == eNetworkStatus.NETWORK_STATUS_OFFLINE && previous == eNetworkStatus.NETWORK_STATUS_ONLINE)
         {
-            RaiseEach(networkConnectionIsOffline, "networkConnectionIsOffline");
+            RaiseEach(networkConnectionIsOffline, "networkConnectionIsOffline handler");
         }
     }
 
@@ -269,9 +272,9 @@ public sealed partial class PluginManager : Behaviour
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            RunCallback((Action)handler, what + " handler");
+            RunCallback(handler, what);
         }
     }
 
