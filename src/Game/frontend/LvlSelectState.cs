@@ -52,21 +52,46 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
     public static void OnTouchBack(object? sender) => Instance.hide();
 
     /// <summary>Makes sure the screen scene is there; starts loading the popup when it is missing.</summary>
-    public static new IEnumerator Load()
-    {
-        if (PopupState.PopupScreen is null && !Instance.isTestMode)
-        {
-            PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
-        }
+    public static new IEnumerator Load() => new LoadSteps();
 
-        // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
-        var world = World.Current;
-        world.PrepareHooks(typeof(BalconyShotState));
-        world.PrepareHooks(typeof(TrickShotState));
-        world.PrepareHooks(typeof(PavexState));
-        if (ScreenObj is null)
+    /// <summary>
+    /// <see cref="Load"/> as a routine object to keep and run again: a mode's add makes sure of the screen at
+    /// every visit.
+    /// </summary>
+    public sealed class LoadSteps : IEnumerator
+    {
+        private bool m_Asked;
+
+        public object? Current { get; private set; }
+
+        public void Reset() => (m_Asked, Current) = (false, null);
+
+        public bool MoveNext()
         {
-            yield return LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
+            Current = null;
+            if (m_Asked)
+            {
+                return false;
+            }
+
+            m_Asked = true;
+            if (PopupState.PopupScreen is null && !Instance.isTestMode)
+            {
+                PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
+            }
+
+            // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
+            var world = World.Current;
+            world.PrepareHooks(typeof(BalconyShotState));
+            world.PrepareHooks(typeof(TrickShotState));
+            world.PrepareHooks(typeof(PavexState));
+            if (ScreenObj is not null)
+            {
+                return false;
+            }
+
+            Current = LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
+            return true;
         }
     }
 
