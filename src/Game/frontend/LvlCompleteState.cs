@@ -366,6 +366,11 @@ public class UILvlCompleteScreen : UIIngameSubscreen
         }
 
         AudioManager.LoadSFX(TitleSlamSFX, SceneObject);
+
+        // The medal's sounds load with the showing that earns them, their players made now.
+        AudioManager.PrepareSFX(SwooshSFX);
+        AudioManager.PrepareSFX(MedalImpactSFX);
+        AudioManager.PrepareSFX(TaDahHornSFX);
         StopSparkle();
         base.Init();
     }
@@ -413,13 +418,9 @@ public class UILvlCompleteScreen : UIIngameSubscreen
             }
         }
 
-        foreach (var (play, name) in new[] { (ShouldPlaySwoosh, SwooshSFX), (ShouldPlayMedalImpact, MedalImpactSFX), (ShouldPlayTaDahHorn, TaDahHornSFX) })
-        {
-            if (play && !AudioManager.IsLoaded(name))
-            {
-                AudioManager.LoadSFX(name, SceneObject);
-            }
-        }
+        LoadMedalSound(ShouldPlaySwoosh, SwooshSFX);
+        LoadMedalSound(ShouldPlayMedalImpact, MedalImpactSFX);
+        LoadMedalSound(ShouldPlayTaDahHorn, TaDahHornSFX);
 
         var splash = GetUIGOByName<UITextureGO>(MEDAL_SPLASH);
         if (splash.IsAlive())
@@ -682,6 +683,14 @@ public class UILvlCompleteScreen : UIIngameSubscreen
     private void StopSparkle() => GetUIGOByName<ParticleSystem>(MEDAL_SPARKLE).OrNull()?.Stop(true, true);
 
     private void PlayEffect(string name) => GetUIGOByName<ParticleSystem>(name).OrNull()?.Play();
+
+    private void LoadMedalSound(bool play, string name)
+    {
+        if (play && !AudioManager.IsLoaded(name))
+        {
+            AudioManager.LoadSFX(name, SceneObject);
+        }
+    }
 
     private static void PlaySound(string name)
     {
