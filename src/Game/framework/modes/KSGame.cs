@@ -288,10 +288,16 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
     private string EarnedText(string achievement) =>
         FormatPattern(TextKeys.EARNED_X.Translate(), scoreManager.GetAchievementName(achievement));
 
-    /// <summary>Writes every award's pop-up text ahead, in the language now set.</summary>
+    /// <summary>Writes every award's pop-up text ahead, in the language now set, and the experience texts the game may store.</summary>
     public void PrepareAwardTexts()
     {
-        if (_earnedTexts is not null || !scoreManager.IsAlive())
+        if (!scoreManager.IsAlive())
+        {
+            return;
+        }
+
+        scoreManager.PrepareXPTexts();
+        if (_earnedTexts is not null)
         {
             return;
         }

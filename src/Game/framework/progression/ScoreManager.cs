@@ -160,21 +160,37 @@ public class ScoreManager : Behaviour
             StartRoutine(PluginManager.Instance.loadLocation());
         }
 
-        PluginManager.logEvent(gameType + " Start", new Dictionary<string, string>(StringComparer.Ordinal)
+        m_Event.Clear();
+        if (LogsProperties)
         {
-            [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
-            [LEVEL] = levelName,
-        });
+            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+            m_Event[LEVEL] = levelName;
+        }
+
+        PluginManager.logEvent(StartEventName(gameType), m_Event);
         m_GameStats.Clear();
         m_GameStats[GAME_TYPE] = gameType;
         m_GameStats[LEVEL] = levelName;
-        m_CurrentGame = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [GAME_TYPE] = gameType,
-            [LEVEL] = levelName,
-        };
+        m_CurrentGame.Clear();
+        m_CurrentGame[GAME_TYPE] = gameType;
+        m_CurrentGame[LEVEL] = levelName;
         m_PendingPoints = 0;
+        PrepareXPTexts();
         GrantXP(1, "Game Started");
+    }
+
+    // Each mode's start event's name, written once.
+    private readonly Dictionary<string, string> m_StartEventNames = new(StringComparer.Ordinal);
+
+    private string StartEventName(string gameType)
+    {
+        if (!m_StartEventNames.TryGetValue(gameType, out var name))
+        {
+            name = gameType + " Start";
+            m_StartEventNames[gameType] = name;
+        }
+
+        return name;
     }
 
     public void AddPoints(int points) => m_PendingPoints += points;
@@ -380,7 +396,7 @@ public class ScoreManager : Behaviour
         var unlocked = IsAchievementUnlocked(achievement);
         if (!unlocked && !silent)
         {
-            var name = achievement.ToString();
+            var name = AchievementName(achievement);
             var (first, end) = SnapshotWatchers();
             try
             {
@@ -396,9 +412,13 @@ public class ScoreManager : Behaviour
 
             m_NewAchievements.Add(name);
             m_Event.Clear();
-            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
-            m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
-            m_Event["AchievementName"] = name;
+            if (LogsProperties)
+            {
+                m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+                m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
+                m_Event["AchievementName"] = name;
+            }
+
             PluginManager.logEvent("Achievement Earned", m_Event);
             GrantXP(AchievementXP(achievement), name);
         }
@@ -485,8 +505,9 @@ public class ScoreManager : Behaviour
     /// <summary>The reason says what the grant is for; it is neither stored nor shown.</summary>
     public void GrantXP(int XP, string reason)
     {
-        var before = GetRankTitle(GetXP());
-        HighScoresSmartAdd(XP_KEY, XP);
+        var stored = GetXP();
+        var before = GetRankTitle(stored);
+        XPText(unchecked(stored + XP)).Save(XP_KEY);
         PluginManager.NotifyUserChange();
         PluginManager.Instance.UpdateUserOnDB();
         var xp = GetXP();
@@ -511,10 +532,71 @@ public class ScoreManager : Behaviour
 
         m_bNewRank = true;
         m_Event.Clear();
-        m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
-        m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
-        m_Event["RankName"] = after;
+        if (LogsProperties)
+        {
+            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+            m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
+            m_Event["RankName"] = after;
+        }
+
         PluginManager.logEvent("Level Up", m_Event);
+    }
+
+    // Without an analytics client an event logs its name alone, so its properties are not written.
+    private static bool LogsProperties => Engine.Analytics is not null;
+
+    // The experience's texts from the game's start to the most a game can give (each award not earned yet,
+    // the start, a gold medal and a high score), written as the game starts: what an award stores in play
+    // is a kept text, the same characters as the number's own text.
+    private const int MOST_XP_TEXTS = 2048;
+
+    private string[] m_XPTexts = [];
+    private int m_XPTextsFrom;
+
+    private string XPText(int xp)
+    {
+        var i = xp - m_XPTextsFrom;
+        return (uint)i < (uint)m_XPTexts.Length ? m_XPTexts[i] : xp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Writes ahead the experience texts the coming game may store, unless those written last cover it: a mode
+    /// does so while it loads, and a game started again writes only what it lacks.
+    /// </summary>
+    public void PrepareXPTexts()
+    {
+        var from = GetXP();
+        var most = 1 + 5 + 10;
+        foreach (var id in AllAchievements)
+        {
+            if (!IsAchievementUnlocked(id))
+            {
+                most += AchievementXP(id);
+            }
+        }
+
+        // Content may give awards any experience: past a bound the texts are written as they are needed.
+        most = Math.Min(most, MOST_XP_TEXTS);
+        if (from > int.MaxValue - most)
+        {
+            m_XPTexts = [];
+            return;
+        }
+
+        if (from >= m_XPTextsFrom && from + most < m_XPTextsFrom + m_XPTexts.Length)
+        {
+            return;
+        }
+
+        // Texts the last game made are taken over where the two spans meet.
+        var texts = new string[most + 1];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = XPText(from + i);
+        }
+
+        m_XPTexts = texts;
+        m_XPTextsFrom = from;
     }
 
     public string GetRankTitle() => GetRankTitle(GetXP());
@@ -686,6 +768,28 @@ public class ScoreManager : Behaviour
             >= 36 and < 54 => m_PavexXP[id - 36],
             _ => 0,
         };
+    }
+
+    private static readonly PluginManager.eAchievement[] AllAchievements = Enum.GetValues<PluginManager.eAchievement>();
+
+    // The awards' member names, read once: an enum value's name asked for in play boxes the value.
+    private static readonly string[] AchievementNames = MakeAchievementNames();
+
+    private static string[] MakeAchievementNames()
+    {
+        var names = new string[(int)AllAchievements.Max() + 1];
+        foreach (var value in AllAchievements)
+        {
+            names[(int)value] = value.ToString();
+        }
+
+        return names;
+    }
+
+    private static string AchievementName(PluginManager.eAchievement achievement)
+    {
+        var i = (int)achievement;
+        return (uint)i < (uint)AchievementNames.Length && AchievementNames[i] is { } name ? name : achievement.ToString();
     }
 
     // Made once: a streak checks its awards on every hit.
