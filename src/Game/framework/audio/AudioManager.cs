@@ -26,13 +26,14 @@ public sealed class AudioManager : Behaviour
     private static SceneObject? obj;
     private static bool once;
 
-    public readonly Dictionary<string, SFXPlayer> soundList = new(StringComparer.Ordinal);
+    // Room for the effects a screen and a mode load, so the first load in play grows nothing.
+    public readonly Dictionary<string, SFXPlayer> soundList = new(32, StringComparer.Ordinal);
 
     // The players a clear let go, by name, kept for the next load of the name: the main menu clears every
     // effect as it comes and goes, and the next screen's touch sound takes its player back instead of
     // making one in play. A cleared player sounds on to the end of the frame, as a destroyed one would, and
     // is set back to how a new player starts then; a load in that frame makes a new player, as before.
-    private readonly Dictionary<string, SFXPlayer> m_Cleared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SFXPlayer> m_Cleared = new(32, StringComparer.Ordinal);
     private readonly List<(string Name, SFXPlayer Player)> m_Clearing = new(16);
     private readonly RewindRun m_RewindRun;
     private Routine? m_RewindRoutine;

@@ -179,15 +179,26 @@ public class ScoreManager : Behaviour
         GrantXP(1, "Game Started");
     }
 
-    // Each mode's start event's name, written once.
-    private readonly Dictionary<string, string> m_StartEventNames = new(StringComparer.Ordinal);
+    private const string ACHIEVEMENT_EVENT = "Achievement Earned";
+    private const string LEVEL_UP_EVENT = "Level Up";
+    private const string BALCONY_SHOT_END_EVENT = "BalconyShot End ";
+    private const string BANNER_HITS_EVENT = "BalconyShot BannerHits";
+    private const string PAVEX_END_EVENT = "Pavex End";
 
-    private string StartEventName(string gameType)
+    // Each mode's start and end events' names, written once.
+    private readonly Dictionary<string, string> m_StartEventNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_EndEventNames = new(StringComparer.Ordinal);
+
+    private string StartEventName(string gameType) => EventName(m_StartEventNames, gameType, " Start");
+
+    private string EndEventName(string gameType) => EventName(m_EndEventNames, gameType, " End");
+
+    private static string EventName(Dictionary<string, string> names, string gameType, string suffix)
     {
-        if (!m_StartEventNames.TryGetValue(gameType, out var name))
+        if (!names.TryGetValue(gameType, out var name))
         {
-            name = gameType + " Start";
-            m_StartEventNames[gameType] = name;
+            name = gameType + suffix;
+            names[gameType] = name;
         }
 
         return name;
@@ -419,7 +430,7 @@ public class ScoreManager : Behaviour
                 m_Event["AchievementName"] = name;
             }
 
-            PluginManager.logEvent("Achievement Earned", m_Event);
+            PluginManager.logEvent(ACHIEVEMENT_EVENT, m_Event);
             GrantXP(AchievementXP(achievement), name);
         }
 
@@ -539,7 +550,7 @@ public class ScoreManager : Behaviour
             m_Event["RankName"] = after;
         }
 
-        PluginManager.logEvent("Level Up", m_Event);
+        PluginManager.logEvent(LEVEL_UP_EVENT, m_Event);
     }
 
     // Without an analytics client an event logs its name alone, so its properties are not written.
@@ -557,6 +568,23 @@ public class ScoreManager : Behaviour
     {
         var i = xp - m_XPTextsFrom;
         return (uint)i < (uint)m_XPTexts.Length ? m_XPTexts[i] : xp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Writes ahead, while a mode loads, the names and log lines of the events a game of the mode logs, and
+    /// the experience texts it may store.
+    /// </summary>
+    public void PrepareGameTexts(string gameType)
+    {
+        ArgumentNullException.ThrowIfNull(gameType);
+        PluginManager.PrepareEvent(StartEventName(gameType));
+        PluginManager.PrepareEvent(EndEventName(gameType));
+        PluginManager.PrepareEvent(ACHIEVEMENT_EVENT);
+        PluginManager.PrepareEvent(LEVEL_UP_EVENT);
+        PluginManager.PrepareEvent(BALCONY_SHOT_END_EVENT);
+        PluginManager.PrepareEvent(BANNER_HITS_EVENT);
+        PluginManager.PrepareEvent(PAVEX_END_EVENT);
+        PrepareXPTexts();
     }
 
     /// <summary>
@@ -700,11 +728,28 @@ public class ScoreManager : Behaviour
     private void SendEndOfGameAnalytics()
     {
         var gameType = m_GameStats.AsString(GAME_TYPE);
+        if (!LogsProperties)
+        {
+            m_Event.Clear();
+            if (gameType == BALCONY_SHOT)
+            {
+                PluginManager.logEvent(BALCONY_SHOT_END_EVENT, m_Event);
+                PluginManager.logEvent(BANNER_HITS_EVENT, m_Event);
+            }
+            else
+            {
+                PluginManager.logEvent(gameType.Contains(PAVEX, StringComparison.Ordinal) ? PAVEX_END_EVENT : EndEventName(m_CurrentGame.AsString(GAME_TYPE)), m_Event);
+            }
+
+            m_GameStats.Clear();
+            return;
+        }
+
         var today = WallTime.Stamp(WallClock.Today);
         var score = GetPoints().ToString(CultureInfo.InvariantCulture);
         if (gameType == BALCONY_SHOT)
         {
-            PluginManager.logEvent("BalconyShot End ", new Dictionary<string, string>(StringComparer.Ordinal)
+            PluginManager.logEvent(BALCONY_SHOT_END_EVENT, new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 [SCORE] = score,
                 [LEVEL] = GetStatString(LEVEL),
@@ -718,7 +763,7 @@ public class ScoreManager : Behaviour
                 hits[kind.ToString()] = GetStatString(kind.ToString());
             }
 
-            PluginManager.logEvent("BalconyShot BannerHits", hits);
+            PluginManager.logEvent(BANNER_HITS_EVENT, hits);
         }
         else if (gameType.Contains(PAVEX, StringComparison.Ordinal))
         {
@@ -736,7 +781,7 @@ public class ScoreManager : Behaviour
                 properties["Difficulty Time " + (i + 1).ToString(CultureInfo.InvariantCulture)] = GetStatString(times[i]);
             }
 
-            PluginManager.logEvent("Pavex End", properties);
+            PluginManager.logEvent(PAVEX_END_EVENT, properties);
         }
         else
         {
@@ -744,7 +789,7 @@ public class ScoreManager : Behaviour
             {
                 ["XP"] = GetXP().ToString(CultureInfo.InvariantCulture),
             };
-            PluginManager.logEvent(m_CurrentGame.AsString(GAME_TYPE) + " End", properties);
+            PluginManager.logEvent(EndEventName(m_CurrentGame.AsString(GAME_TYPE)), properties);
         }
 
         m_GameStats.Clear();
