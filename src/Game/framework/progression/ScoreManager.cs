@@ -88,7 +88,10 @@ public class ScoreManager : Behaviour
         new("Pavex China", (PluginManager.eScoreMode)104),
     ];
 
-    public List<string> m_NewAchievements = new();
+    // Room for a game's awards, so the first in play grows nothing.
+    public List<string> m_NewAchievements = new(NEW_AWARDS_ROOM);
+
+    private const int NEW_AWARDS_ROOM = 8;
 
     public RankInfo[] m_Ranks =
     [
@@ -138,7 +141,7 @@ public class ScoreManager : Behaviour
 
     // Watchers are told from a copy, as one may (un)register while told; the copies share one kept
     // list, each call's range after the ranges of the calls it runs inside.
-    private readonly List<IScoreWatcher> m_WatcherSnapshot = new();
+    private readonly List<IScoreWatcher> m_WatcherSnapshot = new(8);
 
     private (int First, int End) SnapshotWatchers()
     {
@@ -505,7 +508,7 @@ public class ScoreManager : Behaviour
     public List<string> ConsumeNewAchievements()
     {
         var all = m_NewAchievements;
-        m_NewAchievements = new List<string>();
+        m_NewAchievements = new List<string>(NEW_AWARDS_ROOM);
         return all;
     }
 
