@@ -164,7 +164,16 @@ public sealed partial class World
                 {
                     try
                     {
-                        b.OnStart();
+                        if (AllocationProbe is { } probe)
+                        {
+                            var before = AllocationProbe.Start();
+                            b.OnStart();
+                            probe.Stop(before, "OnStart", b.GetType());
+                        }
+                        else
+                        {
+                            b.OnStart();
+                        }
                     }
                     catch (Exception e)
                     {

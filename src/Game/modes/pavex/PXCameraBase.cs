@@ -32,7 +32,24 @@ public abstract class PXCameraBase : Behaviour
     public float m_QuittingTime;
 
     /// <summary>The shot's key: its object's name without "Locator_".</summary>
-    public string Key => SceneObject.Name.Replace(LOCATOR_PREFIX, string.Empty, StringComparison.Ordinal);
+    /// <summary>The shot's anchor key: its name without the prefix, made again only when the name changes.</summary>
+    public string Key
+    {
+        get
+        {
+            var name = SceneObject.Name;
+            if (!ReferenceEquals(name, _keyOf))
+            {
+                _keyOf = name;
+                _key = name.Replace(LOCATOR_PREFIX, string.Empty, StringComparison.Ordinal);
+            }
+
+            return _key;
+        }
+    }
+
+    private string? _keyOf;
+    private string _key = string.Empty;
 
     /// <summary>The figure of the show, else the display-case figure of a menu scene.</summary>
     public SceneObject? Guy
@@ -299,6 +316,12 @@ public class PavexCamera : Behaviour
             }
 
             m_ActiveCameras = new List<PXCameraBase>(found);
+
+            // The shots' keys are read as they play.
+            foreach (var c in m_ActiveCameras)
+            {
+                _ = c.Key;
+            }
         }
 
         // A shot whose object went away leaves the list; the figure goes back to its mark.

@@ -164,6 +164,24 @@ public class PXCurveGesture : PXGesturePlayer
     /// <summary>Taken from the pool: like a fresh copy, it sits out the rest of a frame it was made in.</summary>
     internal void OnTaken() => m_HeldFrame = PXGesturePool.HeldFrame();
 
+    /// <summary>
+    /// A trace of the shape made ahead for the pool, its trace object built as its first run would build it
+    /// (ribbon, target from the template with its touch point, head), so that run makes nothing.
+    /// </summary>
+    internal static PXCurveGesture Prepared(SplineData shape, SceneObject? targetTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var trace = new SceneObject(shape.Name).AddComponent<PXCurveGesture>();
+        trace.m_Instance = shape;
+        var stuff = shape.CreateSplineInstance(shape.Name, false);
+        var r = stuff.GetComponent<SplineRenderer>()!;
+        r.Prepare(targetTemplate);
+        stuff.Transform.SetParent(trace.Transform, true);
+        trace.m_SplineStuff = stuff;
+        trace.m_SplineRenderer = r;
+        return trace;
+    }
+
     private void Begin(float now)
     {
         var lateness = now - (m_InitTime + m_StartTime);
@@ -546,7 +564,42 @@ public class SplineRenderer : Behaviour
         }
 
         var player = PXAnimationPlayer.Instance;
-        var template = player.IsAlive() ? player.GetThumbTargetTemplate() : null;
+        MakeTarget(player.IsAlive() ? player.GetThumbTargetTemplate() : null);
+    }
+
+    /// <summary>Builds the trace object ahead of its first showing, the target from the given template.</summary>
+    internal void Prepare(SceneObject? targetTemplate)
+    {
+        initializeMesh();
+        if (!m_Target.IsAlive())
+        {
+            MakeTarget(targetTemplate);
+        }
+
+        if (m_Target.IsAlive())
+        {
+            LagTouchPoint.PrepareOn(m_Target);
+        }
+
+        initializeHead();
+        _steps ??= new RunGesture(this);
+        _run ??= PrepareRoutine(_steps);
+
+        // Each frame sets these on the materials; set once now, the first frame adds no property (and the
+        // target takes its own material now, not when first coloured).
+        updateArrow();
+        var ribbon = m_MeshRenderer.IsAlive() ? m_MeshRenderer.SharedMaterial : null;
+        if (ribbon.IsAlive())
+        {
+            ribbon.SetFloat("_SecondMatrix5", 0f);
+            ribbon.SetFloat("_SecondMatrix13", 0f);
+        }
+
+        updateColor();
+    }
+
+    private void MakeTarget(SceneObject? template)
+    {
         if (!template.IsAlive())
         {
             return;

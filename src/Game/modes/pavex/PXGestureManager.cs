@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.Rendering;
+using Platform.Routines;
 using Platform.Scene;
 
 namespace Game;
@@ -335,7 +336,7 @@ public class PXGestureManager : Behaviour
         ArgumentNullException.ThrowIfNull(gesture);
         if (gesture is PXRingGesture ring)
         {
-            m_RingList.RemoveAll(r => !r.IsAlive());
+            m_RingList.RemoveAll(RingGone);
             m_RingList.Add(ring);
             return;
         }
@@ -345,8 +346,12 @@ public class PXGestureManager : Behaviour
             m_GestureList.Add(gesture);
         }
 
-        m_GestureList.RemoveAll(g => !g.IsAlive());
+        m_GestureList.RemoveAll(GestureGone);
     }
+
+    // Kept: a lambda's delegate is made on its first use, and the first ring is registered in play.
+    private static readonly Predicate<PXRingGesture> RingGone = r => !r.IsAlive();
+    private static readonly Predicate<PXGesturePlayer> GestureGone = g => !g.IsAlive();
 
     public List<PXRingGesture> GetRingList() => m_RingList;
 
@@ -420,7 +425,7 @@ public class PXGestureManager : Behaviour
     /// Fills the pool ahead with rings and holds for the show's combos (the most one combo asks for, and
     /// rings of the combo before still up), each with its own material already, so play copies none.
     /// </summary>
-    public void PrepareGestures(PXComboSequence[]? combos, SceneObject? ringTemplate, SceneObject? holdTemplate)
+    public void PrepareGestures(PXComboSequence[]? combos, SceneObject? ringTemplate, SceneObject? holdTemplate, SceneObject? traceTargetTemplate = null)
     {
         int rings = 0, holds = 0;
         foreach (var combo in combos ?? [])
@@ -465,8 +470,65 @@ public class PXGestureManager : Behaviour
             }
         }
 
+        PrepareTraces(combos, traceTargetTemplate);
+        PreparePulses();
+
+        // The gesture lists find what leaves them by their types' equality comparers, made on first use.
+        _ = EqualityComparer<PXRingGesture>.Default;
+        _ = EqualityComparer<PXGesturePlayer>.Default;
+
         // The ring master too, which the first ball hit would make.
         PrepareRingMaster();
+    }
+
+    /// <summary>
+    /// For each shape the combos trace, as many kept traces as one combo traces of it at most and one more:
+    /// the next combo's traces are made while the last trace of the combo before is still judged.
+    /// </summary>
+    private void PrepareTraces(PXComboSequence[]? combos, SceneObject? targetTemplate)
+    {
+        var most = new Dictionary<SplineData, int>(ReferenceEqualityComparer.Instance);
+        var inCombo = new Dictionary<SplineData, int>(ReferenceEqualityComparer.Instance);
+        foreach (var combo in combos ?? [])
+        {
+            if (!combo.IsAlive())
+            {
+                continue;
+            }
+
+            inCombo.Clear();
+            foreach (var detail in combo.m_Animations)
+            {
+                foreach (var timing in detail.m_GestureTiming)
+                {
+                    var shape = timing.m_Gesture;
+                    if (shape.IsAlive())
+                    {
+                        var n = inCombo.GetValueOrDefault(shape) + 1;
+                        inCombo[shape] = n;
+                        most[shape] = Math.Max(most.GetValueOrDefault(shape), n);
+                    }
+                }
+            }
+        }
+
+        foreach (var (shape, count) in most)
+        {
+            if (!shape.EnsureBuilt())
+            {
+                continue;
+            }
+
+            while (m_Pool.TraceCount(shape) < Math.Min(count + 1, PXGesturePool.MAX_KEPT))
+            {
+                var trace = PXCurveGesture.Prepared(shape, targetTemplate);
+                if (!m_Pool.Keep(trace))
+                {
+                    Destroy(trace.SceneObject);
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>A finished hold leaves the gesture list into the pool, or goes when the pool is full or there is no hub.</summary>
@@ -751,12 +813,12 @@ public class PXGestureManager : Behaviour
             var hud = UIPavexHUD.Instance;
             if (hud.IsAlive())
             {
-                StartRoutine(hud.RunThresholdFX((int)t));
+                PulseThreshold(hud, (int)t);
             }
 
             if (t == ProgressionTier.HardTrickOverflow)
             {
-                Pavex.ssound.OrNull()?.Play("LevelUpTo" + PXTrack.Difficulty.Hard, 1f, 1f);
+                Pavex.ssound.OrNull()?.Play(LEVEL_UP_TO_HARD, 1f, 1f);
             }
 
             var i = (int)t - 2;
@@ -765,6 +827,48 @@ public class PXGestureManager : Behaviour
                 m_TimeBonusNextPoints = true;
                 m_iTimeBonusesRemainingPerProgressionTier[i]--;
             }
+        }
+    }
+
+    private const string LEVEL_UP_TO_HARD = "LevelUpToHard";
+
+    // The markers' pulses (easy, medium, hard), one kept routine each, run again at each tier reached.
+    private readonly UIPavexHUD.ThresholdPulse[] _pulseSteps = [new(), new(), new()];
+    private readonly Routine?[] _pulses = new Routine?[3];
+
+    private void PreparePulses()
+    {
+        for (var i = 0; i < _pulses.Length; i++)
+        {
+            _pulses[i] ??= PrepareRoutine(_pulseSteps[i]);
+        }
+    }
+
+    private void PulseThreshold(UIPavexHUD hud, int threshold)
+    {
+        var i = threshold - 2;
+        if (i < 0 || i >= _pulses.Length)
+        {
+            return;
+        }
+
+        var steps = _pulseSteps[i];
+        var run = _pulses[i];
+        if (run is not null && !run.IsDone)
+        {
+            // A pulse of the same marker still runs: on this HUD the new one would show nothing.
+            if (!ReferenceEquals(steps.Hud, hud))
+            {
+                StartRoutine(hud.RunThresholdFX(threshold));
+            }
+
+            return;
+        }
+
+        steps.Set(hud, threshold);
+        if (run is null || !RestartRoutine(run))
+        {
+            _pulses[i] = StartRoutine(steps);
         }
     }
 

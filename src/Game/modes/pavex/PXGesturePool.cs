@@ -75,6 +75,9 @@ public sealed class PXGesturePool
         return true;
     }
 
+    /// <summary>The kept traces of the shape.</summary>
+    public int TraceCount(SplineData shape) => m_Traces.TryGetValue(shape, out var list) ? list.Count : 0;
+
     /// <summary>A kept trace of the shape switched back on, or null when none is kept.</summary>
     public PXCurveGesture? TakeTrace(SplineData shape)
     {
@@ -138,7 +141,8 @@ public sealed class PXGesturePool
     {
         DestroyAll(m_Rings);
         DestroyAll(m_Holds);
-        foreach (var list in m_Traces.Values)
+        // Pairs, not Values: the values' view is an object made on its first use.
+        foreach (var (_, list) in m_Traces)
         {
             DestroyAll(list);
         }

@@ -93,7 +93,10 @@ public class PXHoldGesture : PXGesturePlayer
 
     public void Setup(PXSubSequence.HoldTiming timing, float baseTime) => Set(timing, baseTime);
 
-    /// <summary>Gives the ball, target and timer their own materials and the hold its run now, so the first showing makes none.</summary>
+    /// <summary>
+    /// Gives the ball, target and timer their own materials, the hold its run and its touch point (asleep
+    /// until the hold first asks for it) now, so the first showing makes none.
+    /// </summary>
     public void PrepareMaterials()
     {
         _steps ??= new RunTap(this);
@@ -101,6 +104,7 @@ public class PXHoldGesture : PXGesturePlayer
         PrepareMaterial(GetComponent<MeshRenderer>());
         PrepareMaterial(SceneObject.FindImmediateChildByName("Target").OrNull()?.GetComponent<MeshRenderer>());
         PrepareMaterial(SceneObject.FindImmediateChildByName("Timer").OrNull()?.GetComponent<MeshRenderer>());
+        LagTouchPoint.PrepareOn(SceneObject);
     }
 
     private static void PrepareMaterial(MeshRenderer? r)
@@ -538,8 +542,9 @@ public class LagTouchPoint : Behaviour
     private bool m_Dormant;
     private int m_HeldFrame = -1;
 
-    // The history's room is made with the point; it is filled on first use, where the point then is.
-    protected override void OnCreate() => m_History = new List<Vector3>(LAG_FRAMES);
+    // The history's room is made with the point (a point made ahead on an inactive object has it already);
+    // it is filled on first use, where the point then is.
+    protected override void OnCreate() => m_History ??= new List<Vector3>(LAG_FRAMES);
 
     public void Init()
     {
@@ -566,6 +571,18 @@ public class LagTouchPoint : Behaviour
         }
 
         updateInput();
+    }
+
+    /// <summary>A point made ahead on the object, asleep as a kept one is, unless it has one already.</summary>
+    public static void PrepareOn(SceneObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!owner.GetComponent<LagTouchPoint>().IsAlive())
+        {
+            var point = owner.AddComponent<LagTouchPoint>();
+            point.m_History ??= new List<Vector3>(LAG_FRAMES);
+            point.Rewind();
+        }
     }
 
     /// <summary>Its trace is kept for reuse: back to how a fresh one starts, asleep until <see cref="Wake"/>.</summary>

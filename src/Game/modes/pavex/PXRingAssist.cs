@@ -131,9 +131,17 @@ public class PXRingAssist : Behaviour
         Destroy(SceneObject);
     }
 
-    /// <summary>Finds the ring parts and takes their materials now (a master made ahead, before its start).</summary>
+    /// <summary>Finds the ring parts and takes their materials and its own now (a master made ahead, before its start).</summary>
     internal void PrepareParts()
     {
+        // Each frame sets the second colour: set once now, the first frame adds no property.
+        var own = OwnRenderer;
+        var material = own is not null ? own.SharedMaterial : null;
+        if (material.IsAlive())
+        {
+            material.SetColor(SECOND_COLOR, Color.white);
+        }
+
         Gather();
         m_ActiveRingList ??= new PXRingGesture?[m_Rings.Length];
     }
@@ -311,7 +319,7 @@ public class PXRingAssist : Behaviour
                 if (m_ActiveRingList[m_ActiveRingListOffset] is null)
                 {
                     var ring = list[next++];
-                    if (ring.IsAlive() && Array.IndexOf(m_ActiveRingList, ring) < 0 && ring.GetSize() > 0f)
+                    if (ring.IsAlive() && !Holds(m_ActiveRingList, ring) && ring.GetSize() > 0f)
                     {
                         m_ActiveRingList[m_ActiveRingListOffset] = ring;
                         m_ActiveRingListOffset = (m_ActiveRingListOffset + 1) % slots;
@@ -373,6 +381,20 @@ public class PXRingAssist : Behaviour
                 ringMaterial.Color = c;
             }
         }
+    }
+
+    // By reference: Array.IndexOf makes the type's equality comparer on its first use, in play.
+    private static bool Holds(PXRingGesture?[] slots, PXRingGesture ring)
+    {
+        foreach (var r in slots)
+        {
+            if (ReferenceEquals(r, ring))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateState()

@@ -165,6 +165,16 @@ public partial class Pavex
     private Routine? _camTransRoutine;
     private CamTransClear? _camTransSteps;
 
+    // The routine the first combo's success runs, made with the show.
+    private void PrepareCamTrans()
+    {
+        if (_camTransRoutine is null)
+        {
+            _camTransSteps ??= new CamTransClear(this);
+            _camTransRoutine = PrepareRoutine(_camTransSteps);
+        }
+    }
+
     private void StartClearCamTransLater()
     {
         if (_camTransRoutine is not null && RestartRoutine(_camTransRoutine))

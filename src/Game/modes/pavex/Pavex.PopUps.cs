@@ -105,6 +105,7 @@ public partial class Pavex
     /// <summary>Fills the pop-up pools ahead, each pop-up laid out once with long texts so its pieces hold any later one.</summary>
     public void PreparePopUps()
     {
+        msgPopups ??= new List<BSPopUp>(KEPT_MESSAGE_POPUPS);
         while (_popUpPool.Count < KEPT_POINT_POPUPS)
         {
             var popUp = new PXPopUp(this, 999999, 99, "Perfect", Vector3.zero, Vector3.zero, Color.white, Color.white);
@@ -117,6 +118,45 @@ public partial class Pavex
             var popUp = new BSPopUp(this, 0, 0, "Perfect", Vector3.zero, Color.white, Color.white);
             popUp.Hide();
             _messagePool.Give(popUp);
+        }
+    }
+
+    /// <summary>
+    /// Gives the pooled point pop-ups their splats once the HUD's atlas is up (the level's load comes before
+    /// it), so no hit makes one.
+    /// </summary>
+    public void PreparePopUpSplats()
+    {
+        if (!BSPopUp.CanPrepare())
+        {
+            return;
+        }
+
+        // A pop-up that has its splat takes it again and makes nothing.
+        var points = new List<PXPopUp>(KEPT_POINT_POPUPS);
+        while (_popUpPool.Take() is { } popUp)
+        {
+            popUp.Set(this, 999999, 99, "Perfect", Vector3.zero, Vector3.zero, Color.white, Color.white);
+            popUp.Hide();
+            points.Add(popUp);
+        }
+
+        for (var i = points.Count - 1; i >= 0; i--)
+        {
+            _popUpPool.Give(points[i]);
+        }
+
+        var messages = new List<BSPopUp>(KEPT_MESSAGE_POPUPS);
+        while (_messagePool.Take() is { } popUp)
+        {
+            popUp.SetPoint(this, 0, 0, "Perfect", Vector3.zero, Color.white, Color.white);
+            popUp.Hide();
+            messages.Add(popUp);
+        }
+
+        for (var i = messages.Count - 1; i >= 0; i--)
+        {
+            _messagePool.Give(messages[i]);
         }
     }
 

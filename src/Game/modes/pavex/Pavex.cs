@@ -64,7 +64,7 @@ public partial class Pavex : KSStateBasedGame
     public int _lastPoints = -1;
     public int m_CurrPoints;
     public int m_CurrentLevel = -1;
-    public List<PXPopUp> m_PopUps = new();
+    public List<PXPopUp> m_PopUps = new(KEPT_POINT_POPUPS);
     public List<BSPopUp>? msgPopups;
 
     // Pop-ups that are done, with their pieces, for the next scores and messages.
@@ -73,8 +73,14 @@ public partial class Pavex : KSStateBasedGame
 
     // The points count-up, stepped by the physics step; its " POINTS" tail kept per translated word.
     private readonly CountUpRunner _pointsCountUp = new();
+
+    // Kept: a delegate from a method group is made on its first use, in play.
+    private static readonly Utility.EasingFunc PointsEasing = Easing.Exponential.easeInOut;
     private string? _pointsWord;
     private string _pointsSuffix = string.Empty;
+
+    // "0 POINTS", the points text before the first score; made with the suffix.
+    private string _noPoints = "0";
     public int numCombosSuccessfulWhileMaxed;
     public int numCombosThatCanBeUnlocked;
     public int numCombosUnlockedThisGame;
@@ -261,7 +267,20 @@ public partial class Pavex : KSStateBasedGame
     private static class Found<T>
         where T : class
     {
-        public static readonly List<T> Kept = new();
+        public static readonly List<T> Kept = new(TEARDOWN_ROOM);
+    }
+
+    // The teardown's searches find the kept gestures too: room for each kind's pool and what is up.
+    private const int TEARDOWN_ROOM = (2 * PXGesturePool.MAX_KEPT) + 16;
+
+    /// <summary>The teardown's kept lists, made while the show loads (the show's end searches into them).</summary>
+    private static void PrepareTeardown()
+    {
+        _ = Found<PXCurveGesture>.Kept;
+        _ = Found<PXRingAssist>.Kept;
+        _ = Found<PXRingGesture>.Kept;
+        _ = Found<PXTapGesture>.Kept;
+        _ = Found<SplineRenderer>.Kept;
     }
 
     /// <summary>A developer aid: the in-game menus' objects go, found by their names.</summary>
@@ -704,6 +723,9 @@ public partial class Pavex : KSStateBasedGame
                     foreach (var combo in track!.m_ComboSequences)
                     {
                         combo.OrNull()?.ValidateStartTimes();
+
+                        // A combo's first success looks its unlock up by this key.
+                        _ = combo.OrNull()?.UnlockKey;
                     }
                 }
             }
@@ -716,11 +738,14 @@ public partial class Pavex : KSStateBasedGame
         }
 
         m_TrackControl = PavexTrackControl.Create(track, m_Animation, m_Colors, Transform);
+        PrepareCamTrans();
+        PrepareTeardown();
         var animation = m_Animation;
         PXGestureManager.Instance.PrepareGestures(
             track.IsAlive() ? track.m_ComboSequences : null,
             animation.IsAlive() ? animation.m_RingTemplate : null,
-            animation.IsAlive() ? animation.m_HoldTemplate : null);
+            animation.IsAlive() ? animation.m_HoldTemplate : null,
+            animation.IsAlive() ? animation.m_ThumbTargetTemplate : null);
         sound.OrNull()?.PlayAsMusicForReal("PavexAnthem");
         CountCombosThatStartLocked(track.IsAlive() ? track.m_ComboSequences : []);
     }
@@ -752,6 +777,7 @@ public partial class Pavex : KSStateBasedGame
 
     public void SetupHUD()
     {
+        _ = PointsSuffix();
         foreach (var (name, font) in new[] { (POPUP_TEXT_NAME, "BalconyShotMedium"), (BSPopUp.SMALL_FONT, "BalconyShotMedium"), (BSPopUp.LARGE_FONT, "BalconyShotLarge") })
         {
             if (!texts.ContainsKey(name))
@@ -814,6 +840,7 @@ public partial class Pavex : KSStateBasedGame
         {
             _pointsWord = word;
             _pointsSuffix = " " + word;
+            _noPoints = "0" + _pointsSuffix;
         }
 
         return _pointsSuffix;
@@ -834,14 +861,16 @@ public partial class Pavex : KSStateBasedGame
             {
                 if (_lastPoints < 0)
                 {
-                    points.text = "0 " + Translate("POINTS");
+                    _ = PointsSuffix();
+                    points.text = _noPoints;
                     points.resetText();
                     _lastPoints = m_CurrPoints;
                 }
                 else if (m_CurrPoints != _lastPoints)
                 {
                     var seconds = MathF.Abs((m_CurrPoints - _lastPoints) / 500f);
-                    _pointsCountUp.Start(points, string.Empty, _lastPoints, m_CurrPoints, seconds, "F0", Easing.Exponential.easeInOut, PointsSuffix());
+                    var suffix = PointsSuffix();
+                    _pointsCountUp.Start(points, string.Empty, _lastPoints, m_CurrPoints, seconds, "F0", PointsEasing, suffix);
                     _lastPoints = m_CurrPoints;
                 }
             }

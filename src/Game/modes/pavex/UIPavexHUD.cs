@@ -56,6 +56,10 @@ public class UIPavexHUD : UIAccessors
 
     public UITextureGO? ClockImg => GetUIGO<UITextureGO>("ClockImg");
 
+    // The most a points total ("9999999 PUNKTE") and a clock (" 9:59") show.
+    private const int POINTS_GLYPHS = 24;
+    private const int CLOCK_GLYPHS = 8;
+
     public UITextGO? TimeTxt => GetUIGO<UITextGO>("ClockImg/TimeTxt");
 
     public UITextGO? PointsTxt => GetUIGO<UITextGO>("PointsTxt");
@@ -190,10 +194,16 @@ public class UIPavexHUD : UIAccessors
         yield return null;
         Utility.RestoreHiddenUIElementInChildren(SceneObject);
         Utility.RestoreDisabledUIElementInChildren(SceneObject);
+
+        // Play writes the points and the clock every frame: both are looked up now and keep room for their
+        // longest texts, so the first writing grows nothing.
+        PointsTxt.OrNull()?.reserveGlyphs(POINTS_GLYPHS);
+        TimeTxt.OrNull()?.reserveGlyphs(CLOCK_GLYPHS);
         isInited = true;
 
         // The achievement pop-up's frame is on the HUD's atlas: its pairs are made now, not at the first award.
         Pavex.Instance.OrNull()?.PrepareAchievementPopups();
+        Pavex.Instance.OrNull()?.PreparePopUpSplats();
     }
 
     public void Hide(bool hide)
@@ -261,64 +271,121 @@ public class UIPavexHUD : UIAccessors
     }
 
     /// <summary>The marker of a trick-meter tier swells and settles back, on real time.</summary>
-    public IEnumerator RunThresholdFX(int threshold)
+    public IEnumerator RunThresholdFX(int threshold) => new ThresholdPulse(this, threshold);
+
+    /// <summary>
+    /// A marker's pulse (2 easy, 3 medium, 4 hard): lit in its colour, its width swelling and settling
+    /// over the pulse time; nothing while the same marker still pulses. Set again and rerun, it makes nothing.
+    /// </summary>
+    public sealed class ThresholdPulse : IEnumerator
     {
-        UITextureGO? marker;
-        Color color;
-        switch (threshold)
+        private UIPavexHUD? _hud;
+        private int _threshold;
+        private int _at;
+        private UIResizer? _resizer;
+        private float _w0;
+        private float _start;
+
+        public ThresholdPulse()
         {
-            case 2 when !runningEasyFX:
-                (marker, color, runningEasyFX) = (EasyMarker, easyStarColor, true);
-                break;
-            case 3 when !runningMedFX:
-                (marker, color, runningMedFX) = (MedMarker, medStarColor, true);
-                break;
-            case 4 when !runningHardFX:
-                (marker, color, runningHardFX) = (HardMarker, hardStarColor, true);
-                break;
-            default:
-                yield break;
         }
 
-        if (marker is not null)
+        public ThresholdPulse(UIPavexHUD hud, int threshold) => Set(hud, threshold);
+
+        /// <summary>The HUD it pulses on.</summary>
+        public UIPavexHUD? Hud => _hud;
+
+        public object? Current => null;
+
+        public void Set(UIPavexHUD hud, int threshold)
         {
-            marker.color = color;
+            _hud = hud;
+            _threshold = threshold;
+            _at = 0;
         }
 
-        Tint(marker, color, true);
-        var resizer = marker.OrNull()?.GetComponent<UIResizer>();
-        var w0 = resizer.IsAlive() ? resizer.widthEditor : 0f;
-        var start = Platform.Timing.Clock.RealTimeSinceStartup;
-        while (Platform.Timing.Clock.RealTimeSinceStartup - start < PULSE_TIME)
+        public void Reset() => _at = 0;
+
+        public bool MoveNext()
         {
-            var t = (Platform.Timing.Clock.RealTimeSinceStartup - start) / PULSE_TIME;
-            if (resizer.IsAlive())
+            var hud = _hud;
+            if (hud is null)
             {
-                var e = Tweens.rpElasticEaseOut(t);
-                resizer.widthEditor = w0 + (w0 * MathF.Sin(MathF.PI * t) * e * e * 4f);
-                resizer.RefreshResize();
+                return false;
             }
 
-            yield return null;
-        }
+            switch (_at)
+            {
+                case 0:
+                    UITextureGO? marker;
+                    Color color;
+                    switch (_threshold)
+                    {
+                        case 2 when !hud.runningEasyFX:
+                            (marker, color, hud.runningEasyFX) = (hud.EasyMarker, hud.easyStarColor, true);
+                            break;
+                        case 3 when !hud.runningMedFX:
+                            (marker, color, hud.runningMedFX) = (hud.MedMarker, hud.medStarColor, true);
+                            break;
+                        case 4 when !hud.runningHardFX:
+                            (marker, color, hud.runningHardFX) = (hud.HardMarker, hud.hardStarColor, true);
+                            break;
+                        default:
+                            _at = 2;
+                            return false;
+                    }
 
-        if (resizer.IsAlive())
-        {
-            resizer.widthEditor = w0;
-            resizer.RefreshResize();
-        }
+                    if (marker is not null)
+                    {
+                        marker.color = color;
+                    }
 
-        switch (threshold)
-        {
-            case 2:
-                runningEasyFX = false;
-                break;
-            case 3:
-                runningMedFX = false;
-                break;
-            default:
-                runningHardFX = false;
-                break;
+                    Tint(marker, color, true);
+                    _resizer = marker.OrNull()?.GetComponent<UIResizer>();
+                    _w0 = _resizer.IsAlive() ? _resizer.widthEditor : 0f;
+                    _start = Platform.Timing.Clock.RealTimeSinceStartup;
+                    _at = 1;
+                    goto case 1;
+                case 1:
+                    var resizer = _resizer;
+                    if (Platform.Timing.Clock.RealTimeSinceStartup - _start < PULSE_TIME)
+                    {
+                        var t = (Platform.Timing.Clock.RealTimeSinceStartup - _start) / PULSE_TIME;
+                        if (resizer.IsAlive())
+                        {
+                            var e = Tweens.rpElasticEaseOut(t);
+                            resizer.widthEditor = _w0 + (_w0 * MathF.Sin(MathF.PI * t) * e * e * 4f);
+                            resizer.RefreshResize();
+                        }
+
+                        return true;
+                    }
+
+                    if (resizer.IsAlive())
+                    {
+                        resizer.widthEditor = _w0;
+                        resizer.RefreshResize();
+                    }
+
+                    switch (_threshold)
+                    {
+                        case 2:
+                            hud.runningEasyFX = false;
+                            break;
+                        case 3:
+                            hud.runningMedFX = false;
+                            break;
+                        default:
+                            hud.runningHardFX = false;
+                            break;
+                    }
+
+                    _resizer = null;
+                    _at = 2;
+                    return false;
+                default:
+                    return false;
+            }
         }
     }
 

@@ -220,6 +220,9 @@ public sealed class CountUpRunner
         ArgumentOutOfRangeException.ThrowIfNegative(ready);
         _running = new List<Entry>(ready);
         _free = new Stack<Entry>(ready);
+
+        // The shared count-up state registers its reset on its first use: with the runner, not at its first count.
+        _ = Utility.latestCountupText;
         for (var i = 0; i < ready; i++)
         {
             _free.Push(new Entry());

@@ -76,6 +76,28 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void EachTimeTheMeterReachesATierItsMarkerPulsesAgain()
+    {
+        var game = ScenarioPavexTests.StartLevel(_w, "Argentina");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && UIPavexHUD.IsReady, 60 * 12, "the show plays with its HUD up");
+        var hud = UIPavexHUD.Instance!;
+        var hub = PXGestureManager.Instance;
+        var resizer = hud.EasyMarker!.GetComponent<UIResizer>()!;
+        var w0 = resizer.widthEditor;
+        for (var run = 0; run < 3; run++)
+        {
+            hub.m_progression = 0;
+            hub.updateProgressionForReportedScore(6000);
+            Assert.True(hud.runningEasyFX, $"pulse {run} started");
+            _w.Step(20);
+            Assert.NotEqual(w0, resizer.widthEditor);
+            _w.Step(100);
+            Assert.False(hud.runningEasyFX, $"pulse {run} ended");
+            Assert.Equal(w0, resizer.widthEditor);
+        }
+    }
+
+    [Fact]
     public void TheGaugeAndTheBarFollowTheHubsProgression()
     {
         var game = ScenarioPavexTests.StartLevel(_w, "Turkey");

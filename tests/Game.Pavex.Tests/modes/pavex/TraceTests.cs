@@ -152,6 +152,50 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
+    public void ATraceMadeAheadForTheShowRunsAndScoresAsAFreshOne()
+    {
+        _f.WithFootFigure();
+        var target = new SceneObject("ThumbTarget");
+        target.SetActive(false);
+        _f.Catalogue.m_ThumbTargetTemplate = target;
+        var fresh = Shape(new Vector3(-5000.5f, 0f, 0f), new Vector3(-4999.5f, 0.5f, 0f));
+        var ahead = Shape(new Vector3(-5000.5f, 0f, 0f), new Vector3(-4999.5f, 0.5f, 0f));
+        var hub = PXGestureManager.Instance;
+        var combo = _f.Combo("Traces", PXTrack.Difficulty.Easy, PXComboSequence.ComboPosture.Standing,
+            new PXComboSequence.AnimationDetails { Name = "Trick", m_GestureTiming = [new PXSubSequence.GestureTiming { m_Gesture = ahead }] });
+        hub.PrepareGestures([combo], null, null, target);
+        Assert.Equal((0, 2), (hub.m_Pool.TraceCount(fresh), hub.m_Pool.TraceCount(ahead)));
+
+        var runs = new List<(List<SplineRenderer.TraceState> States, float Score)>();
+        foreach (var shape in new[] { fresh, ahead })
+        {
+            var timing = new PXSubSequence.GestureTiming { m_Gesture = shape, m_Points = 200 };
+            var g = PXGestureManager.MakeTrace(timing);
+            g.Set(timing, Now + 1f);
+            var states = new List<SplineRenderer.TraceState>();
+            W.RunUntil(() => g.m_SplineRenderer.IsAlive() && g.m_SplineRenderer.m_TraceState == SplineRenderer.TraceState.ACTION, 60 * 5, "the trace runs");
+            var r = g.m_SplineRenderer!;
+            Assert.Same(shape, r.m_Data);
+            W.Harness.Begin(0, ScreenOf(r.getTargetPos()));
+            while (!r.isDone())
+            {
+                W.Step();
+                states.Add(r.m_TraceState);
+                W.Harness.Move(0, ScreenOf(r.getTargetPos()));
+            }
+
+            runs.Add((states, r.getScore()));
+            W.Harness.End(0);
+            W.RunUntil(() => ShowFixture.Gone(g), 60, "the trace is judged and goes");
+        }
+
+        Assert.Equal(runs[0].States, runs[1].States);
+        Assert.Equal(runs[0].Score, runs[1].Score, 3);
+        Assert.True(runs[1].Score > 100f);
+        Assert.Equal((0, 2), (hub.m_MissStreak, hub.m_TapStreak));
+    }
+
+    [Fact]
     public void ATracedRibbonIsDrawnOnlyBetweenItsTwoFractions()
     {
         var g = Trace();
