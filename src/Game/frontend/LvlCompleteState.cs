@@ -325,6 +325,7 @@ public class UILvlCompleteScreen : UIIngameSubscreen
 
     public override void Init()
     {
+        KeptEasings.Prepare();
         var table = ScoreTable;
         if (table.IsAlive() && !table.arrayInited)
         {
@@ -377,6 +378,14 @@ public class UILvlCompleteScreen : UIIngameSubscreen
 
     public void SetUpInfo() => SetUpInfo(LvlCompleteState.gameName, LvlCompleteState.levelName, LvlCompleteState.score, LvlCompleteState.medal);
 
+    private void LoadSound(bool play, string name)
+    {
+        if (play && !AudioManager.IsLoaded(name))
+        {
+            AudioManager.LoadSFX(name, SceneObject);
+        }
+    }
+
     /// <summary>Fills names, rows, medal and sounds for one showing.</summary>
     public void SetUpInfo(string gameName, string levelID, int score, KSGame.MedalLevel medal)
     {
@@ -418,9 +427,9 @@ public class UILvlCompleteScreen : UIIngameSubscreen
             }
         }
 
-        LoadMedalSound(ShouldPlaySwoosh, SwooshSFX);
-        LoadMedalSound(ShouldPlayMedalImpact, MedalImpactSFX);
-        LoadMedalSound(ShouldPlayTaDahHorn, TaDahHornSFX);
+        LoadSound(ShouldPlaySwoosh, SwooshSFX);
+        LoadSound(ShouldPlayMedalImpact, MedalImpactSFX);
+        LoadSound(ShouldPlayTaDahHorn, TaDahHornSFX);
 
         var splash = GetUIGOByName<UITextureGO>(MEDAL_SPLASH);
         if (splash.IsAlive())
@@ -496,7 +505,7 @@ public class UILvlCompleteScreen : UIIngameSubscreen
         var anchor = LevelNameAnchor;
         if (anchor.IsAlive())
         {
-            anchor.animatePosition(0.5f, Easing.Linear.easeOut, false);
+            anchor.animatePosition(0.5f, KeptEasings.LinearOut, false);
         }
         else
         {
@@ -549,7 +558,7 @@ public class UILvlCompleteScreen : UIIngameSubscreen
             PlaySound(SwooshSFX);
         }
 
-        MedalAnchor.OrNull()?.animatePosition(0.7f, Easing.Linear.easeOut, false);
+        MedalAnchor.OrNull()?.animatePosition(0.7f, KeptEasings.LinearOut, false);
     }
 
     public void Landing_Medal(UIAnchor anchor)
@@ -684,14 +693,6 @@ public class UILvlCompleteScreen : UIIngameSubscreen
 
     private void PlayEffect(string name) => GetUIGOByName<ParticleSystem>(name).OrNull()?.Play();
 
-    private void LoadMedalSound(bool play, string name)
-    {
-        if (play && !AudioManager.IsLoaded(name))
-        {
-            AudioManager.LoadSFX(name, SceneObject);
-        }
-    }
-
     private static void PlaySound(string name)
     {
         if (AudioManager.IsLoaded(name))
@@ -814,7 +815,7 @@ public class UILvlCompleteScore : UIAccessors
         var anchor = ScoreAnchor;
         if (anchor.IsAlive())
         {
-            anchor.animatePosition(moveInDuration, Easing.Exponential.easeOut, false);
+            anchor.animatePosition(moveInDuration, KeptEasings.ExponentialOut, false);
         }
     }
 
@@ -833,7 +834,7 @@ public class UILvlCompleteScore : UIAccessors
         (minScore, maxScore) = RollRange(_finalText);
         _rollStep ??= RollUp;
         _rollEnd ??= OnEndRollup;
-        Utility.AnimateGeneric(rollUpDuration, Easing.Exponential.easeOut, _rollStep, _rollEnd, this, ref _rollRun);
+        Utility.AnimateGeneric(rollUpDuration, KeptEasings.ExponentialOut, _rollStep, _rollEnd, this, ref _rollRun);
     }
 
     // The roll's callbacks and run, made with the row.

@@ -52,21 +52,46 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
     public static void OnTouchBack(object? sender) => Instance.hide();
 
     /// <summary>Makes sure the screen scene is there; starts loading the popup when it is missing.</summary>
-    public static new IEnumerator Load()
-    {
-        if (PopupState.PopupScreen is null && !Instance.isTestMode)
-        {
-            PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
-        }
+    public static new IEnumerator Load() => new LoadSteps();
 
-        // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
-        var world = World.Current;
-        world.PrepareHooks(typeof(BalconyShotState));
-        world.PrepareHooks(typeof(TrickShotState));
-        world.PrepareHooks(typeof(PavexState));
-        if (ScreenObj is null)
+    /// <summary>
+    /// <see cref="Load"/> as a routine object to keep and run again: a mode's add makes sure of the screen at
+    /// every visit.
+    /// </summary>
+    public sealed class LoadSteps : IEnumerator
+    {
+        private bool m_Asked;
+
+        public object? Current { get; private set; }
+
+        public void Reset() => (m_Asked, Current) = (false, null);
+
+        public bool MoveNext()
         {
-            yield return LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
+            Current = null;
+            if (m_Asked)
+            {
+                return false;
+            }
+
+            m_Asked = true;
+            if (PopupState.PopupScreen is null && !Instance.isTestMode)
+            {
+                PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
+            }
+
+            // The modes' states are made when a level is chosen; their hooks are read here, with the screen.
+            var world = World.Current;
+            world.PrepareHooks(typeof(BalconyShotState));
+            world.PrepareHooks(typeof(TrickShotState));
+            world.PrepareHooks(typeof(PavexState));
+            if (ScreenObj is not null)
+            {
+                return false;
+            }
+
+            Current = LoadFromScene.Request(uiScreenName, uiScreenName, static _ => { }, false, true);
+            return true;
         }
     }
 
@@ -87,6 +112,15 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             }
         }
     }
+
+    /// <summary>The state of a mode with levels, made on first use.</summary>
+    public static SceneBasedState GameStateOf(PluginManager.eGameType type) => type switch
+    {
+        PluginManager.eGameType.BALCONY_SHOT => BalconyShotState.Instance,
+        PluginManager.eGameType.TRICK_SHOT => TrickShotState.Instance,
+        PluginManager.eGameType.PAVEX => PavexState.Instance,
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a mode with levels"),
+    };
 
     /// <summary>The number of levels of the listed mode.</summary>
     public static int GetLevelCount() => gameType switch
@@ -118,20 +152,29 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             return;
         }
 
-        var game = (gameState as SceneBasedState).OrNull()?.GetGameInstance().OrNull() ?? LvlCompleteState.game.OrNull();
+        // Asked for only by the game's own menus: the level complete is not touched from the main menu.
+        KSGame? Game() => (gameState as SceneBasedState).OrNull()?.GetGameInstance().OrNull() ?? LvlCompleteState.game.OrNull();
         switch (source)
         {
             case Source.LVL_COMPLETE:
                 LvlCompleteState.Instance.hide();
-                game.OrNull()?.StartLoadLevel(levelName);
+                Game().OrNull()?.StartLoadLevel(levelName);
                 break;
             case Source.PAUSE_MENU:
                 PauseState.Instance.hide();
-                game.OrNull()?.StartLoadLevel(levelName);
+                Game().OrNull()?.StartLoadLevel(levelName);
                 break;
             default:
                 // A mode that opened the level select itself has no main menu below it.
-                stack.gameStateList.OfType<MainMenuState>().FirstOrDefault().OrNull()?.hide();
+                foreach (var state in stack.gameStateList)
+                {
+                    if (state is MainMenuState menu && menu.IsAlive())
+                    {
+                        menu.hide();
+                        break;
+                    }
+                }
+
                 if (UIScreen.OrNull() is { } screen)
                 {
                     screen._IsInited = false;
@@ -226,7 +269,11 @@ public class UILvlSelectScreen : UIIngameSubscreen
         }
     }
 
-    /// <summary>Fills every tile of the list, in order.</summary>
+    /// <summary>
+    /// Fills every tile of the list, in order, and makes the listed mode's state, so that a tap on a
+    /// tile makes nothing. Made last, so every object made after the tap is numbered as if the tap had
+    /// made it (object numbers seed the particles).
+    /// </summary>
     public void SetupLevels()
     {
         var items = Level_list.OrNull()?.items;
@@ -241,6 +288,11 @@ public class UILvlSelectScreen : UIIngameSubscreen
             {
                 tile.LoadInfo();
             }
+        }
+
+        if (LvlSelectState.GetLevelCount() > 0)
+        {
+            _ = LvlSelectState.GameStateOf(LvlSelectState.gameType);
         }
     }
 
@@ -299,53 +351,64 @@ public class UILvlSelectItem : UIAccessors
     {
         ArgumentNullException.ThrowIfNull(sender);
         var tile = sender.client.OrNull()?.Transform.Parent.OrNull()?.SceneObject.GetComponent<UILvlSelectItem>();
-        if (tile is null || tile.index < 0 || tile.index >= LevelsOf(LvlSelectState.gameType).Length)
+        var type = LvlSelectState.gameType;
+        if (tile is null || tile.index < 0 || tile.index >= LevelsOf(type).Length)
         {
             return;
         }
 
-        var i = tile.index;
-        SceneBasedState gameState;
-        string levelName;
-        string? assetName;
-        string baseName;
-        switch (LvlSelectState.gameType)
+        if (type == PluginManager.eGameType.PAVEX)
         {
-            case PluginManager.eGameType.BALCONY_SHOT:
-                gameState = BalconyShotState.Instance;
-                levelName = BalconyShot.Levels[i];
-                assetName = BalconyShot.AdjustAssetNameForGameAndDevice(levelName);
-                baseName = BalconyShotState.RESOURCE_NAME;
-                break;
-            case PluginManager.eGameType.TRICK_SHOT:
-                gameState = TrickShotState.Instance;
-                levelName = TrickShot.Levels[i];
-                assetName = null;
-                baseName = "trickshot";
-                break;
-            case PluginManager.eGameType.PAVEX:
-                AudioManager.StopAllSFX();
-                gameState = PavexState.Instance;
-                levelName = Pavex.Levels[i];
-                assetName = Pavex.AdjustAssetNameForGameAndDevice(levelName);
-                baseName = PavexState.RESOURCE_NAME;
-                break;
-            default:
-                return;
+            AudioManager.StopAllSFX();
         }
 
-        var gameName = GameManager.GetAssetName(baseName);
+        tile.PrepareEntry(type);
 
         // A level entered from here never counts for the special event.
         KSGame.specialEventMode = false;
-        if (!prepareLevelContent(levelName, gameState, assetName, gameName))
+        if (!prepareLevelContent(tile.m_EntryLevel!, LvlSelectState.GameStateOf(type), tile.m_EntryAsset, tile.m_EntryGame!))
         {
             return;
         }
 
         AdmobScript.AdsBannerShow(false);
-        MayShowAd(() => LvlSelectState.Instance.startGame(gameState, levelName));
+        MayShowAd(tile.m_Enter!);
     }
+
+    // The tile's level and its bundles' names as its tap enters them, and the entry itself: made when the
+    // tile is filled, and again only when the mode, the screen class or the low-end choice has changed since.
+    private PluginManager.eGameType m_EntryType = (PluginManager.eGameType)(-1);
+    private int m_EntryIndex = -1;
+    private GameManager.deviceID m_EntryDevice;
+    private bool m_EntryLowEnd;
+    private string? m_EntryLevel;
+    private string? m_EntryAsset;
+    private string? m_EntryGame;
+    private Action? m_Enter;
+
+    private void PrepareEntry(PluginManager.eGameType type)
+    {
+        var device = GameManager.GetDeviceUIIdentifier();
+        var lowEnd = GameManager.UseLowEndAssets();
+        if (m_EntryLevel is not null && m_EntryType == type && m_EntryIndex == index && m_EntryDevice == device && m_EntryLowEnd == lowEnd)
+        {
+            return;
+        }
+
+        var (levelName, assetName, baseName) = type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => (BalconyShot.Levels[index], BalconyShot.AdjustAssetNameForGameAndDevice(BalconyShot.Levels[index]), BalconyShotState.RESOURCE_NAME),
+            PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], (string?)null, "trickshot"),
+            _ => (Pavex.Levels[index], Pavex.AdjustAssetNameForGameAndDevice(Pavex.Levels[index]), PavexState.RESOURCE_NAME),
+        };
+        m_EntryLevel = levelName;
+        m_EntryAsset = assetName;
+        m_EntryGame = GameManager.GetAssetName(baseName);
+        (m_EntryType, m_EntryIndex, m_EntryDevice, m_EntryLowEnd) = (type, index, device, lowEnd);
+        m_Enter ??= Enter;
+    }
+
+    private void Enter() => LvlSelectState.Instance.startGame(LvlSelectState.GameStateOf(m_EntryType), m_EntryLevel!);
 
     /// <summary>
     /// Lists the level's downloadable bundles for the loading; false when they are not there and the
@@ -455,6 +518,7 @@ public class UILvlSelectItem : UIAccessors
             _ => (Pavex.LevelKey(index), Pavex.CountryFlags[index], 100 + index),
         };
         _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };
+        PluginManager.Instance.PrepareRank(_type);
         var title = GetUIGOByName<UITextGO>(TITLE);
         if (title is not null)
         {
@@ -463,6 +527,7 @@ public class UILvlSelectItem : UIAccessors
 
         GetUIGOByName<UITextureGO>(FLAG).OrNull()?.setImage(flag);
         title.OrNull()?.resetText();
+        PrepareEntry(type);
         rankInfoUpdate();
         UpdateRank();
     }

@@ -672,7 +672,22 @@ public sealed class MainMenuState : GameState
         entry.resetText();
     }
 
-    public override object? OnSuspend() => StartRoutine(OnSuspendRoutine());
+    public override object? OnSuspend()
+    {
+        m_Suspend ??= new SuspendSteps(this);
+        return m_SuspendRun = Utility.Rerun(this, m_SuspendRun, m_Suspend);
+    }
+
+    // The covering's routine, made with the menu and run again at each covering.
+    private SuspendSteps? m_Suspend;
+    private Platform.Routines.Routine? m_SuspendRun;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_Suspend = new SuspendSteps(this);
+        m_SuspendRun = PrepareRoutine(m_Suspend);
+    }
 
     public override object? OnResume()
     {
@@ -861,11 +876,34 @@ public sealed class MainMenuState : GameState
 
     private void HideBadge()
     {
-        foreach (var e in BadgeElements())
+        FindBadge();
+        foreach (var e in (ReadOnlySpan<UIElementGO?>)[m_BadgeImage, m_BadgeText])
         {
-            e.Hide(true, true);
-            e.Hide(true, true);
+            if (e.IsAlive())
+            {
+                e.Hide(true, true);
+                e.Hide(true, true);
+            }
         }
+    }
+
+    // The badge's picture and text as the menu hides it at every covering: found once a set of quick links is
+    // there, and again only when they were replaced.
+    private UISubscreen? m_BadgeLinks;
+    private UIElementGO? m_BadgeImage;
+    private UIElementGO? m_BadgeText;
+
+    private void FindBadge()
+    {
+        var links = Quicklinks.OrNull();
+        if (ReferenceEquals(links, m_BadgeLinks) && (links is null || (m_BadgeImage.IsAlive() && m_BadgeText.IsAlive())))
+        {
+            return;
+        }
+
+        m_BadgeLinks = links;
+        m_BadgeImage = links is null ? null : links.GetUIGOByName<UIElementGO>(COMING_SOON_IMG).OrNull();
+        m_BadgeText = links is null ? null : links.GetUIGO<UIElementGO>(FindPath(links, COMING_SOON_TXT)).OrNull();
     }
 
     private void AnimateBadge(UISubscreen links)
@@ -913,19 +951,36 @@ public sealed class MainMenuState : GameState
         }
     }
 
-    private IEnumerator OnSuspendRoutine()
+    /// <summary>The covering's steps, one routine object run again at each covering: the quick links fade out and are waited for.</summary>
+    private sealed class SuspendSteps(MainMenuState menu) : IEnumerator
     {
-        if (!m_MainMenuRoot.IsAlive())
-        {
-            yield break;
-        }
+        private readonly WaitSeconds m_Wait = new(0f);
+        private bool m_Started;
 
-        comingSoonVisible = false;
-        HideBadge();
-        if (Quicklinks.OrNull() is { } links)
+        public object? Current { get; private set; }
+
+        public void Reset() => (m_Started, Current) = (false, null);
+
+        public bool MoveNext()
         {
+            Current = null;
+            if (m_Started || !m_MainMenuRoot.IsAlive())
+            {
+                return false;
+            }
+
+            m_Started = true;
+            menu.comingSoonVisible = false;
+            menu.HideBadge();
+            if (Quicklinks.OrNull() is not { } links)
+            {
+                return false;
+            }
+
             links.RequestAnimateOut();
-            yield return new WaitSeconds(links.fadingAnimTime);
+            m_Wait.Seconds = links.fadingAnimTime;
+            Current = m_Wait;
+            return true;
         }
     }
 

@@ -348,6 +348,8 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public override void Init()
     {
+        KeptEasings.Prepare();
+
         // Hidden until the state shows it; the fade-in shows what each part remembers.
         Utility.HideUIElementInChildren(SceneObject, true);
         Utility.WasHideUIElementInChildren(SceneObject, false);
@@ -459,7 +461,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         var anchor = ImageAnchor;
         if (anchor.IsAlive())
         {
-            anchor.animatePosition(0.5f, Easing.Exponential.easeOut, false);
+            anchor.animatePosition(0.5f, KeptEasings.ExponentialOut, false);
         }
         else
         {
@@ -480,7 +482,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         // Every message's title enters from outside, the first (put there by the entrance) and each later one.
         TitleEntrances++;
         MoveOut_Text();
-        TitleAnchor.OrNull()?.animatePosition(0.5f, Easing.Linear.easeOut, false);
+        TitleAnchor.OrNull()?.animatePosition(0.5f, KeptEasings.LinearOut, false);
         _titleRun ??= new TitleRun(this);
         _titleRoutine = Rerun(_titleRoutine, _titleRun);
     }
@@ -636,7 +638,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         }
     }
 
-    public void MoveIn_SNIcons() => Dock.OrNull()?.animatePosition(0.5f, Easing.Exponential.easeOut, false);
+    public void MoveIn_SNIcons() => Dock.OrNull()?.animatePosition(0.5f, KeptEasings.ExponentialOut, false);
 
     public void MoveOut_SNIcons() => UILvlCompleteScreen.MoveToAlternate(Dock);
 

@@ -62,6 +62,9 @@ public class AdmobScript : Behaviour
 
     public IBannerView? bannerView;
     public IInterstitialAd? interstitial;
+
+    // The interstitial last shown: spent, so the next request makes a new one.
+    private IInterstitialAd? m_ShownInterstitial;
     public IRewardedVideoAd? rewardBasedVideo;
     public OpVideoAds? m_OpVideoAds;
 
@@ -396,6 +399,7 @@ public class AdmobScript : Behaviour
             }
 
             LastInterstitialAdClosedTime = Now;
+            m_ShownInterstitial = interstitial;
             interstitial.Show();
             return true;
         }
@@ -430,14 +434,27 @@ public class AdmobScript : Behaviour
 
     public void RequestInterstitial()
     {
+        // An ad not shown yet (its load failed or has not come) is asked to load again: only a shown ad is spent.
+        if (interstitial is { } current && !ReferenceEquals(current, m_ShownInterstitial))
+        {
+            current.Load();
+            return;
+        }
+
         interstitial?.Destroy();
+        interstitial = NewInterstitial();
+        interstitial.Load();
+    }
+
+    // Apart from the request, so that asking a kept ad again makes no closure for a new one's notices.
+    private IInterstitialAd NewInterstitial()
+    {
         var ad = _ads.CreateInterstitial(adInterstitialUnitId);
-        interstitial = ad;
         ad.Loaded += () => Post(() => OnInterstitialLoaded(ad));
         ad.FailedToLoad += _ => Post(() => OnInterstitialFailed(ad));
         ad.Closed += () => Post(() => OnInterstitialClosed(ad));
         ad.LeavingApplication += () => Post(() => OnInterstitialLeftApplication(ad));
-        ad.Load();
+        return ad;
     }
 
     public void DestoryInterstitial()

@@ -133,7 +133,7 @@ public class Menu2D : Behaviour
             }
         }
 
-        scr.StartRoutine(scr.CanvasGroupAlpha(1f, FADE_SECONDS));
+        scr.FadeGroup(1f, FADE_SECONDS);
         foreach (var child in scr.Transform.Children)
         {
             var element = child.SceneObject.GetComponent<UiElement>();
@@ -157,7 +157,7 @@ public class Menu2D : Behaviour
         if (scr.IsAlive() && scr!.SceneObject.ActiveInHierarchy)
         {
             scr.StopAllRoutines();
-            scr.StartRoutine(scr.CanvasGroupAlpha(0f, FADE_SECONDS));
+            scr.FadeGroup(0f, FADE_SECONDS);
             LockClicks();
             foreach (var child in scr.Transform.Children)
             {
@@ -175,7 +175,7 @@ public class Menu2D : Behaviour
                 }
             }
 
-            scr.StartRoutine(scr.DisableDelay(FADE_SECONDS));
+            scr.DisableAfter(FADE_SECONDS);
         }
 
         if (IsMainScreen(scr))

@@ -116,6 +116,113 @@ public class UiElement : Behaviour
 
     public void DisableDelayUI(float delay) => StartRoutine(DisableDelay(delay));
 
+    /// <summary>As <see cref="CanvasGroupAlpha"/> on the element's one kept fade, run again at each showing and hiding.</summary>
+    public void FadeGroup(float alpha, float delay)
+    {
+        m_Fade ??= new GroupFade(this);
+        m_Fade.Set(alpha, delay);
+        m_FadeRun = Utility.Rerun(this, m_FadeRun, m_Fade);
+    }
+
+    /// <summary>As <see cref="DisableDelay"/> on the element's one kept switch-off.</summary>
+    public void DisableAfter(float delay)
+    {
+        m_Off ??= new SwitchOff(this);
+        m_Off.Set(delay);
+        m_OffRun = Utility.Rerun(this, m_OffRun, m_Off);
+    }
+
+    // The screen's fade and switch-off, made with the element: a menu shows and hides its screens again and again.
+    private GroupFade? m_Fade;
+    private Routine? m_FadeRun;
+    private SwitchOff? m_Off;
+    private Routine? m_OffRun;
+
+    protected override void OnCreate()
+    {
+        m_Fade = new GroupFade(this);
+        m_FadeRun = PrepareRoutine(m_Fade);
+        m_Off = new SwitchOff(this);
+        m_OffRun = PrepareRoutine(m_Off);
+    }
+
+    private sealed class GroupFade(UiElement element) : IEnumerator
+    {
+        private CanvasGroup? m_Group;
+        private float m_Alpha, m_Delay, m_From, m_To, m_Start;
+        private int m_Step;
+
+        public object? Current => null;
+
+        public void Set(float alpha, float delay) => (m_Alpha, m_Delay) = (alpha, delay);
+
+        public void Reset() => (m_Step, m_Group) = (0, null);
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Group = element.SceneObject.GetComponent<CanvasGroup>();
+                if (m_Group is null)
+                {
+                    return false;
+                }
+
+                (m_From, m_To) = m_Alpha < 0.5f ? (1f, 0f) : (0f, 1f);
+                m_Start = Clock.RealTimeSinceStartup;
+                m_Step = 1;
+            }
+            else if (m_Step == 2)
+            {
+                return false;
+            }
+
+            var v = m_Delay <= 0f ? 1f : (Clock.RealTimeSinceStartup - m_Start) / m_Delay;
+            m_Group!.Alpha = m_From + ((m_To - m_From) * Math.Clamp(v, 0f, 1f));
+            if (v >= 1f)
+            {
+                m_Group.Alpha = m_Alpha;
+                m_Step = 2;
+            }
+
+            return true;
+        }
+    }
+
+    private sealed class SwitchOff(UiElement element) : IEnumerator
+    {
+        private float m_Delay, m_Start;
+        private int m_Step;
+
+        public object? Current => null;
+
+        public void Set(float delay) => m_Delay = delay;
+
+        public void Reset() => m_Step = 0;
+
+        public bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Start = Clock.RealTimeSinceStartup;
+                    m_Step = 1;
+                    goto case 1;
+                case 1:
+                    if (Clock.RealTimeSinceStartup <= m_Start + m_Delay)
+                    {
+                        return true;
+                    }
+
+                    m_Step = 2;
+                    return true;
+                default:
+                    element.SceneObject.SetActive(false);
+                    return false;
+            }
+        }
+    }
+
     protected override void OnStart() => Init();
 
     protected override void OnUpdate()
@@ -408,7 +515,7 @@ public class AbstractMenu2D : Behaviour
         scr.StopAllRoutines();
         scr.SceneObject.SetActive(true);
         LockClicks();
-        scr.StartRoutine(scr.CanvasGroupAlpha(1f, FADE_SECONDS));
+        scr.FadeGroup(1f, FADE_SECONDS);
         foreach (var child in scr.Transform.Children)
         {
             var element = child.SceneObject.GetComponent<UiElement>();
@@ -431,7 +538,7 @@ public class AbstractMenu2D : Behaviour
         }
 
         scr.StopAllRoutines();
-        scr.StartRoutine(scr.CanvasGroupAlpha(0f, FADE_SECONDS));
+        scr.FadeGroup(0f, FADE_SECONDS);
         LockClicks();
         foreach (var child in scr.Transform.Children)
         {
@@ -446,7 +553,7 @@ public class AbstractMenu2D : Behaviour
             }
         }
 
-        scr.StartRoutine(scr.DisableDelay(FADE_SECONDS));
+        scr.DisableAfter(FADE_SECONDS);
         menuState = 0;
     }
 

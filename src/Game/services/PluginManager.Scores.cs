@@ -113,6 +113,10 @@ public sealed partial class PluginManager
 
         /// <summary>Set by the first reply: applies a page the caller already holds to this record.</summary>
         public Action<Scores?>? refreshFrom;
+
+        // The record's ask, one routine object run again at each ask.
+        internal RankAsk? ask;
+        internal Routine? askRun;
     }
 
     /// <summary>The score server's base address (empty unless configured).</summary>
@@ -445,14 +449,19 @@ public sealed partial class PluginManager
             yield break;
         }
 
-        var baseUrl = getBaseURL();
-        if (baseUrl.Length == 0)
+        if (getBaseURL().Length == 0)
         {
             callback?.Invoke(null);
             yield break;
         }
 
-        var request = Http.Post(baseUrl + GET_SCORES_PATH, LeaderboardForm(type, startIndex, count), new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_PAGE_REPLY_BYTES);
+        yield return PostPage(type, startIndex, count, cache, callback);
+    }
+
+    // The page asked of the score server, once the caller knows there is one.
+    private IEnumerator PostPage(LeaderboardType type, int startIndex, int count, bool cache, Action<Scores?>? callback)
+    {
+        var request = Http.Post(getBaseURL() + GET_SCORES_PATH, LeaderboardForm(type, startIndex, count), new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_PAGE_REPLY_BYTES);
         yield return request;
         Dictionary<string, object?>? reply = null;
         yield return ReadReply(request, MAX_PAGE_REPLY_BYTES, r => reply = r);
@@ -546,32 +555,47 @@ public sealed partial class PluginManager
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(callback);
+        var info = PrepareRank(type);
+        info.type = type;
+        info.rank = info.score = info.size = -1;
+        info.callback = info.callback is { } old ? Chain(info, old, callback) : callback;
+
+        // A one-row rank reply is no page of the list: it stays out of the cache.
+        info.askRun = Utility.Rerun(this, info.askRun, info.ask!);
+        return info.id;
+    }
+
+    /// <summary>
+    /// The query's rank record and its ask, made when missing; a screen listing ranks makes them as it
+    /// fills, so that asking makes nothing.
+    /// </summary>
+    public RankInfo PrepareRank(LeaderboardType type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
         if (!rankList.TryGetValue(type, out var info))
         {
-            info = new RankInfo();
+            info = new RankInfo { type = type };
             rankList[type] = info;
         }
 
-        info.type = type;
-        info.rank = info.score = info.size = -1;
-        if (info.callback is { } old)
+        if (info.ask is null || !ReferenceEquals(info.ask.Owner, this))
         {
-            info.callback = () =>
-            {
-                old();
-                info.callback = null;
-                callback();
-            };
-        }
-        else
-        {
-            info.callback = callback;
+            info.ask = new RankAsk(this, info);
+            info.askRun = PrepareRoutine(info.ask);
+
+            // Every record may be asked for at once (a network check answers a whole list).
+            ReserveRoutines(rankList.Count);
         }
 
-        // A one-row rank reply is no page of the list: it stays out of the cache.
-        StartRoutine(LeaderboardRoutine(type, 0, 1, false, scores => RankResponse(scores, info)));
-        return info.id;
+        return info;
     }
+
+    private static Action Chain(RankInfo info, Action old, Action callback) => () =>
+    {
+        old();
+        info.callback = null;
+        callback();
+    };
 
     public static RankInfo? getRank(LeaderboardType type) => rankList.GetValueOrDefault(type);
 
@@ -598,12 +622,67 @@ public sealed partial class PluginManager
         rankInfo.size = scores.size;
         if (rankInfo.refresh is null && rankInfo.type is { } type)
         {
-            // like the first ask, a one-row reply stays out of the cache
-            rankInfo.refresh = () => StartRoutine(LeaderboardRoutine(type, 0, 1, false, reply => RankResponse(reply, rankInfo)));
-            rankInfo.refreshFrom = page => RankResponse(page, rankInfo);
+            SetRefresh(rankInfo, type);
         }
 
         rankInfo.callback?.Invoke();
+    }
+
+    private void SetRefresh(RankInfo rankInfo, LeaderboardType type)
+    {
+        // like the first ask, a one-row reply stays out of the cache
+        rankInfo.refresh = () => StartRoutine(LeaderboardRoutine(type, 0, 1, false, reply => RankResponse(reply, rankInfo)));
+        rankInfo.refreshFrom = page => RankResponse(page, rankInfo);
+    }
+
+    /// <summary>
+    /// A rank record's ask, as <see cref="LeaderboardRoutine"/> asks a one-row page past the cache: answered a
+    /// frame later at the soonest, at once with nothing when no score server is configured.
+    /// </summary>
+    internal sealed class RankAsk : IEnumerator
+    {
+        private readonly RankInfo m_Info;
+        private readonly Action<Scores?> m_Answer;
+        private int m_Step;
+        private object? m_Current;
+
+        public RankAsk(PluginManager owner, RankInfo info)
+        {
+            Owner = owner;
+            m_Info = info;
+            m_Answer = scores => owner.RankResponse(scores, info);
+        }
+
+        public PluginManager Owner { get; }
+
+        public object? Current => m_Current;
+
+        public void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            m_Current = null;
+            switch (m_Step++)
+            {
+                case 0:
+                    return true;
+                case 1:
+                    if (m_Info.type is not { } type || getBaseURL().Length == 0)
+                    {
+                        m_Answer(null);
+                        return false;
+                    }
+
+                    m_Current = Owner.PostPage(type, 0, 1, false, m_Answer);
+                    return true;
+                default:
+                    return false;
+            }
+        }
     }
 
     private static void ResetScoreStatics()

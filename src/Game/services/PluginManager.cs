@@ -123,11 +123,14 @@ public sealed partial class PluginManager : Behaviour
     private static SceneObject? obj;
 
     public static eNetworkStatus lastNetworkStatus;
-    public static readonly List<Action> onlineCallbackList = new();
-    public static readonly List<Action> offlineCallbackList = new();
+    // Room for a screen's worth of callers (a level list's tiles and the screens around it).
+    private const int CALLBACK_ROOM = 16;
+
+    public static readonly List<Action> onlineCallbackList = new(CALLBACK_ROOM);
+    public static readonly List<Action> offlineCallbackList = new(CALLBACK_ROOM);
 
     // The callbacks of the check now answering.
-    private static readonly List<Action> s_answering = new();
+    private static readonly List<Action> s_answering = new(CALLBACK_ROOM);
     public static Routine? statusRoutine;
 
     /// <summary>The local user record; empty fields until the facade has started.</summary>
@@ -241,11 +244,11 @@ public sealed partial class PluginManager : Behaviour
 
         if (found == eNetworkStatus.NETWORK_STATUS_ONLINE && previous == eNetworkStatus.NETWORK_STATUS_OFFLINE)
         {
-            RaiseEach(networkConnectionIsOnline, "networkConnectionIsOnline");
+            RaiseEach(networkConnectionIsOnline, "networkConnectionIsOnline handler");
         }
         else if (found == eNetworkStatus.NETWORK_STATUS_OFFLINE && previous == eNetworkStatus.NETWORK_STATUS_ONLINE)
         {
-            RaiseEach(networkConnectionIsOffline, "networkConnectionIsOffline");
+            RaiseEach(networkConnectionIsOffline, "networkConnectionIsOffline handler");
         }
     }
 
@@ -269,9 +272,9 @@ public sealed partial class PluginManager : Behaviour
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            RunCallback((Action)handler, what + " handler");
+            RunCallback(handler, what);
         }
     }
 
@@ -467,18 +470,17 @@ public sealed partial class PluginManager : Behaviour
     /// <summary>The mode's next loading tip; the position cycles in the preferences store.</summary>
     public static string GetNextHint(eGameType gameType)
     {
-        var (prefix, count) = gameType switch
+        var (prefix, key, count) = gameType switch
         {
-            eGameType.BALCONY_SHOT => ("BS", BS_TIP_COUNT),
-            eGameType.PAVEX => ("PX", PX_TIP_COUNT),
-            _ => (null, 0),
+            eGameType.BALCONY_SHOT => ("BS", "CURRENT_BS_HINT", BS_TIP_COUNT),
+            eGameType.PAVEX => ("PX", "CURRENT_PX_HINT", PX_TIP_COUNT),
+            _ => (null, null, 0),
         };
-        if (prefix is null)
+        if (prefix is null || key is null)
         {
             return PLACEHOLDER_TIP;
         }
 
-        var key = "CURRENT_" + prefix + "_HINT";
         var stored = Prefs.HasKey(key) ? Prefs.GetString(key) : null;
         if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
         {
@@ -486,7 +488,11 @@ public sealed partial class PluginManager : Behaviour
         }
 
         Prefs.SetString(key, ((n + 1) % count).ToString(CultureInfo.InvariantCulture));
-        return StringManager.Get(prefix + "_HINTS_" + (n + 1).ToString(CultureInfo.InvariantCulture));
+
+        // The tip's key written in place: the level's tap makes no text.
+        Span<char> tip = stackalloc char[32];
+        tip.TryWrite(CultureInfo.InvariantCulture, $"{prefix}_HINTS_{n + 1}", out var length);
+        return StringManager.Get(tip[..length]);
     }
 
     public static string getLeftFilterTitle(eLeftFilter filter) => filter switch

@@ -261,9 +261,10 @@ public sealed class AudioManager : Behaviour
 
     public static void StopAllSFX()
     {
-        foreach (var name in Instance.soundList.Keys.ToArray())
+        // Stopping leaves the list as it is: its players are walked in place.
+        foreach (var player in Instance.soundList.Values)
         {
-            StopSFX(name);
+            player.Stop();
         }
     }
 

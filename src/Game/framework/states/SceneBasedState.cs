@@ -192,14 +192,16 @@ public class SceneBasedState : GameState
 
         yield return new WaitSeconds(0.5f);
 
-        yield return StartRoutine(LvlSelectState.Load());
+        m_LevelSelectLoad ??= new LvlSelectState.LoadSteps();
+        yield return m_LevelSelectLoadRun = Utility.Rerun(this, m_LevelSelectLoadRun, m_LevelSelectLoad);
         yield return StartRoutine(LvlCompleteState.Load());
         yield return StartRoutine(TalkingHeadState.Load());
         yield return StartRoutine(PauseState.LoadPauseMenu());
         yield return StartRoutine(HowToPlayState.LoadHowToPlayMenu());
         yield return StartRoutine(LeaderboardState.LoadLeaderboard());
 
-        StartRoutine(OnAddRoutine());
+        m_TouchBack ??= new TouchBack(this);
+        m_TouchBackRun = Utility.Rerun(this, m_TouchBackRun, m_TouchBack);
         ResourceManager.Instance.bundlesRequiringDownloadAndInstantiation.Clear();
     }
 
@@ -212,6 +214,42 @@ public class SceneBasedState : GameState
         }
 
         ReleaseTouch();
+    }
+
+    // As OnAddRoutine and the level select's load, routine objects run again at each visit: made with the
+    // state, so the add's last steps make nothing.
+    private TouchBack? m_TouchBack;
+    private Routine? m_TouchBackRun;
+    private LvlSelectState.LoadSteps? m_LevelSelectLoad;
+    private Routine? m_LevelSelectLoadRun;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_TouchBack = new TouchBack(this);
+        m_TouchBackRun = PrepareRoutine(m_TouchBack);
+        m_LevelSelectLoad = new LvlSelectState.LoadSteps();
+        m_LevelSelectLoadRun = PrepareRoutine(m_LevelSelectLoad);
+    }
+
+    private sealed class TouchBack(SceneBasedState state) : IEnumerator
+    {
+        private int m_Frames;
+
+        public object? Current => null;
+
+        public void Reset() => m_Frames = 0;
+
+        public bool MoveNext()
+        {
+            if (m_Frames++ < 10)
+            {
+                return true;
+            }
+
+            state.ReleaseTouch();
+            return false;
+        }
     }
 
     /// <summary>Everything this visit made goes; the time scale is 1 again whatever paused it.</summary>

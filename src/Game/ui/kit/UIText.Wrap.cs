@@ -117,6 +117,10 @@ public sealed partial class UIText
         KeptWrap.Fit(ref slot.Wrapped, _wrapResult.Length);
         _wrapResult.CopyTo(0, slot.Wrapped, _wrapResult.Length);
         slot.WrappedLength = _wrapResult.Length;
+
+        // Emptied now: a wrap longer than the builder's room leaves it in pieces, and emptying one in pieces
+        // makes its room anew; done here, that happens with the long text's own layout, not the next text's.
+        _wrapResult.Clear();
         slot.WrappedString = null;
         (slot.Mode, slot.Width, slot.Language, slot.Details, slot.Glyphs) = (wrapMode, lineWrapWidth, language, _fontDetails, _fontDetails.Count);
         return slot;
