@@ -367,6 +367,11 @@ public class UILvlCompleteScreen : UIIngameSubscreen
         }
 
         AudioManager.LoadSFX(TitleSlamSFX, SceneObject);
+
+        // The medal's sounds load with the showing that earns them, their players made now.
+        AudioManager.PrepareSFX(SwooshSFX);
+        AudioManager.PrepareSFX(MedalImpactSFX);
+        AudioManager.PrepareSFX(TaDahHornSFX);
         StopSparkle();
         base.Init();
     }

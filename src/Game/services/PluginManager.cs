@@ -372,6 +372,16 @@ public sealed partial class PluginManager : Behaviour
     // The log line of an event with no client to send it to, written once for each event name.
     private static readonly Dictionary<string, string> s_NoClientTexts = new(64, StringComparer.Ordinal);
 
+    /// <summary>Writes ahead the line an event of the name logs while there is no analytics client, so logging it in play writes none.</summary>
+    public static void PrepareEvent(string eventName)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (Engine.Analytics is null)
+        {
+            _ = NoClientText(eventName);
+        }
+    }
+
     private static string NoClientText(string eventName)
     {
         if (!s_NoClientTexts.TryGetValue(eventName, out var text))

@@ -378,10 +378,27 @@ public sealed class AudioSource : Behaviour
         ClearOneShots();
     }
 
+    // Where the source mixes among the others: by creation, unless a pool took it back (MixAsNew), which
+    // places it in the room between two objects' numbers.
+    internal long MixOrder { get; set; }
+
+    internal static long MixOrderOf(int instanceId) => (long)instanceId << 24;
+
+    /// <summary>
+    /// Mixes the source from now on where a source made now would, after every source there is: the summed
+    /// sound is then the same, to the bit, as when a pool that keeps this source had made a new one.
+    /// </summary>
+    public void MixAsNew()
+    {
+        ThrowIfDestroyed();
+        System.MixAsNew(this, World);
+    }
+
     internal override void OnComponentAttached()
     {
         _system = AudioSystem.Install(World);
         _clip?.AddReference();
+        MixOrder = MixOrderOf(InstanceId);
         _system.Register(this);
         MakeSamplesIfMixing();
     }

@@ -23,7 +23,10 @@ public sealed class AudioSystem : ILateStage
 {
     public const int DefaultOrder = 0;
 
-    private readonly ComponentRoster<AudioSource> _sources = new();
+    private readonly ComponentRoster<AudioSource> _sources = new(static s => s.MixOrder);
+
+    // The mixing place the last moved source took.
+    private long _lastMoved;
 
     private AudioSystem(World world)
     {
@@ -39,7 +42,7 @@ public sealed class AudioSystem : ILateStage
     /// <summary>Real time by default, so sound is not frozen while the game is paused by time scale 0.</summary>
     public AudioTimeBase TimeBase { get; set; } = AudioTimeBase.Real;
 
-    /// <summary>The live sources, in creation order.</summary>
+    /// <summary>The live sources, in the order they mix: creation order, a source taken back by a pool placed as a new one.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources.Snapshot();
 
     /// <summary>The world's audio system, installed on first use (system, listener and log as services).</summary>
@@ -64,6 +67,19 @@ public sealed class AudioSystem : ILateStage
     internal void Register(AudioSource source) => _sources.Add(source);
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
+
+    /// <summary>
+    /// Moves a source to where one made now would mix: after every object made so far (and every source moved
+    /// before it), before any made later.
+    /// </summary>
+    internal void MixAsNew(AudioSource source, World world)
+    {
+        _sources.Remove(source);
+        var after = AudioSource.MixOrderOf(world.LastInstanceId);
+        _lastMoved = Math.Max(_lastMoved, after) + 1;
+        source.MixOrder = _lastMoved;
+        _sources.Add(source);
+    }
 
     void ILateStage.RunLateStage(World world)
     {

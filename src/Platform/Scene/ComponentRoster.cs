@@ -3,13 +3,17 @@ using Platform.Scene;
 namespace Platform.Scene;
 
 /// <summary>
-/// The engine components a subsystem advances, kept in creation order so every run visits them the same way.
+/// The engine components a subsystem advances, kept in creation order (or in the order of a key the subsystem
+/// gives, which must not change while a component is in the roster) so every run visits them the same way.
 /// Iteration goes over a snapshot, so components may come and go while the subsystem runs.
 /// </summary>
 internal sealed class ComponentRoster<T>
     where T : Component
 {
+    private static readonly Func<T, long> ByInstance = static c => c.InstanceId;
+
     private readonly List<T> _items = new();
+    private readonly Func<T, long> _key;
     private T[] _snapshot = [];
     private bool _changed;
 
@@ -20,11 +24,13 @@ internal sealed class ComponentRoster<T>
     private bool _passChanged;
     private int _passDepth;
 
+    public ComponentRoster(Func<T, long>? key = null) => _key = key ?? ByInstance;
+
     public int Count => _items.Count;
 
     public void Add(T item)
     {
-        var index = Search(item.InstanceId);
+        var index = Search(_key(item));
         if (index < 0)
         {
             _items.Insert(~index, item);
@@ -35,7 +41,7 @@ internal sealed class ComponentRoster<T>
 
     public void Remove(T item)
     {
-        var index = Search(item.InstanceId);
+        var index = Search(_key(item));
         if (index >= 0)
         {
             _items.RemoveAt(index);
@@ -44,7 +50,7 @@ internal sealed class ComponentRoster<T>
         }
     }
 
-    public bool Contains(T item) => Search(item.InstanceId) >= 0;
+    public bool Contains(T item) => Search(_key(item)) >= 0;
 
     /// <summary>The members as of now; the array is reused until the roster changes.</summary>
     public T[] Snapshot()
@@ -89,13 +95,13 @@ internal sealed class ComponentRoster<T>
 
     public void EndPass() => _passDepth--;
 
-    private int Search(int id)
+    private int Search(long id)
     {
         int lo = 0, hi = _items.Count - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >>> 1;
-            var midId = _items[mid].InstanceId;
+            var midId = _key(_items[mid]);
             if (midId == id)
             {
                 return mid;

@@ -22,6 +22,9 @@ public sealed partial class World
         return id;
     }
 
+    /// <summary>The number the last object made was given (drawing's own, below zero, aside).</summary>
+    internal int LastInstanceId => _lastId;
+
     internal void Unregister(EngineObject obj) => _objects.Remove(obj.InstanceId);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);

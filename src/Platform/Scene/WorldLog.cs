@@ -17,7 +17,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 /// </summary>
 public sealed class WorldLog
 {
-    private readonly List<LogEntry> _entries = new();
+    // Room for a session's first entries from the start, so the first lines logged in play (an award, a
+    // missed request) grow nothing.
+    private readonly List<LogEntry> _entries = new(256);
 
     /// <summary>Frame number stamped on new entries; the world keeps it current.</summary>
     public Func<long>? FrameSource { get; set; }

@@ -167,6 +167,34 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void ASourceMixedAsNewAddsWhereANewSourceWouldEvenWhenTwoMoveInOneFrame()
+    {
+        // Their sums differ in the last bit with the order they are added in.
+        var (x, y, z, w) = (0.08f, 0.11f, 0.22f, 0.05f);
+        var first = Source(Constant(8 * FrameLength, x));
+        var second = Source(Constant(8 * FrameLength, y));
+        var third = Source(Constant(8 * FrameLength, z));
+        first.Play();
+        second.Play();
+        third.Play();
+        _h.Step(1);
+        Assert.Equal(Bits(x + y + z), Bits(Left(0)));
+
+        first.MixAsNew();
+        _h.Step(1);
+        Assert.Equal(Bits(y + z + x), Bits(Left(0)));
+
+        first.MixAsNew();
+        second.MixAsNew();
+        Source(Constant(8 * FrameLength, w)).Play();
+        _h.Step(1);
+        Assert.NotEqual(Bits(x + y + z), Bits(z + x + y));
+        Assert.Equal(Bits(z + x + y + w), Bits(Left(0)));
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    [Fact]
     public void SoundsPilingUpPastFullScaleAreTurnedDownTogetherAndComeBackExactOnceTheyEnd()
     {
         Source(Constant(3 * FrameLength, 0.8f)).Play();

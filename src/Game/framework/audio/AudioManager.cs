@@ -26,7 +26,19 @@ public sealed class AudioManager : Behaviour
     private static SceneObject? obj;
     private static bool once;
 
-    public readonly Dictionary<string, SFXPlayer> soundList = new(StringComparer.Ordinal);
+    // Room for the effects a screen and a mode load, so the first load in play grows nothing.
+    public readonly Dictionary<string, SFXPlayer> soundList = new(32, StringComparer.Ordinal);
+
+    // The players a clear let go, by name, kept for the next load of the name: the main menu clears every
+    // effect as it comes and goes, and the next screen's touch sound takes its player back instead of
+    // making one in play. A cleared player sounds on to the end of the frame, as a destroyed one would, and
+    // is set back to how a new player starts then; a load in that frame makes a new player, as before.
+    private readonly Dictionary<string, SFXPlayer> m_Cleared = new(32, StringComparer.Ordinal);
+    private readonly List<(string Name, SFXPlayer Player)> m_Clearing = new(16);
+    private readonly RewindRun m_RewindRun;
+    private Routine? m_RewindRoutine;
+
+    public AudioManager() => m_RewindRun = new RewindRun(this);
 
     static AudioManager()
     {
@@ -143,12 +155,66 @@ public sealed class AudioManager : Behaviour
             return loaded;
         }
 
+        // Set back again, as a volume change meanwhile set its source's volume; it mixes where a new one would.
+        if (manager.m_Cleared.Remove(name, out var cleared))
+        {
+            if (cleared.IsAlive() && cleared.Rewind())
+            {
+                cleared.Load(name);
+                cleared.MixAsNew();
+                cleared.refCount = 1;
+                manager.soundList[name] = cleared;
+                return cleared;
+            }
+
+            manager.Drop(cleared);
+        }
+
         var player = manager.SceneObject.AddComponent<SFXPlayer>();
         manager.SoundVolumeChange += player.OnChangeVolume;
         player.Load(name);
         player.refCount = 1;
         manager.soundList[name] = player;
         return player;
+    }
+
+    /// <summary>
+    /// Makes the effect's player ahead, unloaded, as a clear leaves it: its first load takes it back, so a
+    /// sound first asked for in play (a touch sound, the level complete's medal) makes nothing then, and it
+    /// mixes where a player made at that load would. A name loaded or kept already is left as it is.
+    /// </summary>
+    public static void PrepareSFX(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var manager = Instance;
+        if (manager.Holds(name))
+        {
+            return;
+        }
+
+        var player = manager.SceneObject.AddComponent<SFXPlayer>();
+        manager.SoundVolumeChange += player.OnChangeVolume;
+        player.MakeSource();
+        manager.m_Cleared[name] = player;
+    }
+
+    // A player of the name is loaded, kept, or kept at the end of the frame.
+    private bool Holds(string name)
+    {
+        if (soundList.ContainsKey(name) || m_Cleared.ContainsKey(name))
+        {
+            return true;
+        }
+
+        foreach (var (clearing, _) in m_Clearing)
+        {
+            if (string.Equals(clearing, name, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>One hold less; the player goes when none is left. A name not loaded is ignored.</summary>
@@ -217,19 +283,92 @@ public sealed class AudioManager : Behaviour
 
     public static void PlaySFXFadeOut(string name, float startVol, float duration) => PlaySFXFadeOut(name, startVol, duration, 0f);
 
-    /// <summary>Destroys every effect player, whatever its count.</summary>
+    /// <summary>
+    /// Unloads every effect, whatever its count: each stops and goes back to how a new player starts, kept
+    /// for the next load of its name.
+    /// </summary>
     public void clear()
     {
-        foreach (var player in soundList.Values)
+        if (soundList.Count == 0)
         {
-            SoundVolumeChange -= player.OnChangeVolume;
-            if (player.IsAlive())
+            return;
+        }
+
+        foreach (var (name, player) in soundList)
+        {
+            player.refCount = 0;
+            if (!player.IsAlive())
             {
-                Destroy(player);
+                SoundVolumeChange -= player.OnChangeVolume;
+                continue;
             }
+
+            // A fade goes with its player, as it ended when the player was destroyed.
+            if (player.fade is { } fade)
+            {
+                StopRoutine(fade.routine);
+                fade.routine = null;
+            }
+
+            m_Clearing.Add((name, player));
         }
 
         soundList.Clear();
+        if (SceneObject.ActiveInHierarchy)
+        {
+            m_RewindRoutine = Utility.Rerun(this, m_RewindRoutine, m_RewindRun);
+        }
+        else
+        {
+            RewindCleared();
+        }
+    }
+
+    // At the end of the frame a clear was asked in: each cleared player stops and is kept, unless its name
+    // was cleared before and is kept already.
+    private void RewindCleared()
+    {
+        foreach (var (name, player) in m_Clearing)
+        {
+            if (!player.IsAlive() || !player.Rewind() || !m_Cleared.TryAdd(name, player))
+            {
+                Drop(player);
+            }
+        }
+
+        m_Clearing.Clear();
+    }
+
+    private void Drop(SFXPlayer player)
+    {
+        SoundVolumeChange -= player.OnChangeVolume;
+        if (player.IsAlive())
+        {
+            Destroy(player);
+        }
+    }
+
+    // Every player goes, loaded or cleared.
+    private void DestroyPlayers()
+    {
+        foreach (var player in soundList.Values)
+        {
+            Drop(player);
+        }
+
+        foreach (var player in m_Cleared.Values)
+        {
+            Drop(player);
+        }
+
+        foreach (var (_, player) in m_Clearing)
+        {
+            Drop(player);
+        }
+
+        soundList.Clear();
+        m_Cleared.Clear();
+        m_Clearing.Clear();
     }
 
     // ---- music -----------------------------------------------------------------------------
@@ -272,13 +411,14 @@ public sealed class AudioManager : Behaviour
     {
         SceneObject.KeepAcrossSceneChanges = true;
 
-        // The scene widgets' touch and toggle sounds play through the manager.
+        // The scene widgets' touch and toggle sounds play through the manager, their players made with them.
         SceneWidgets.SoundPlayer = static (name, volume) => PlaySFX(name, volume);
+        SceneWidgets.SoundPreparer = static name => PrepareSFX(name);
     }
 
     protected override void OnDestroy()
     {
-        clear();
+        DestroyPlayers();
         if (ReferenceEquals(instance, this))
         {
             SoundVolumeChange = null;
@@ -364,6 +504,38 @@ public sealed class AudioManager : Behaviour
             _stage = 3;
             Current = null;
             return false;
+        }
+    }
+
+    /// <summary>Waits for the end of the frame, then sets the cleared players back; made once, run again by each clear.</summary>
+    private sealed class RewindRun : IEnumerator
+    {
+        private readonly AudioManager m_Manager;
+        private int m_Stage;
+
+        public RewindRun(AudioManager manager) => m_Manager = manager;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (m_Stage == 0)
+            {
+                m_Stage = 1;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            m_Stage = 2;
+            Current = null;
+            m_Manager.RewindCleared();
+            return false;
+        }
+
+        public void Reset()
+        {
+            m_Stage = 0;
+            Current = null;
         }
     }
 

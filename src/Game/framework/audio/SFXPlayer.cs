@@ -52,15 +52,10 @@ public sealed class SFXPlayer : Behaviour
             return;
         }
 
-        if (!_source.IsAlive())
-        {
-            _source = SceneObject.AddComponent<AudioSource>();
-            _source.PlayOnAwake = false;
-        }
-
+        var source = MakeSource();
         _clip = ResourceManager.load<AudioClip>(name);
-        _source.Clip = _clip;
-        _source.Loop = false;
+        source.Clip = _clip;
+        source.Loop = false;
     }
 
     /// <summary>
@@ -94,6 +89,49 @@ public sealed class SFXPlayer : Behaviour
         if (_source.IsAlive())
         {
             _source.ReserveOneShots(count);
+        }
+    }
+
+    /// <summary>The player's source, silent until a clip is loaded; made once.</summary>
+    internal AudioSource MakeSource()
+    {
+        if (!_source.IsAlive())
+        {
+            _source = SceneObject.AddComponent<AudioSource>();
+            _source.PlayOnAwake = false;
+        }
+
+        return _source;
+    }
+
+    /// <summary>
+    /// Stops and lets the clip go, the source set back to how a new player's starts, so a later
+    /// <see cref="Load"/> makes it the player a new one would be; false when the source is gone.
+    /// </summary>
+    internal bool Rewind()
+    {
+        if (!_source.IsAlive())
+        {
+            return false;
+        }
+
+        _factor = 1f;
+        _clip = null;
+        _source.Stop();
+        _source.Clip = null;
+        _source.Volume = 1f;
+        _source.Pitch = 1f;
+        _source.Loop = false;
+        _source.Mute = false;
+        return true;
+    }
+
+    /// <summary>The source mixes from now on where a new player's would.</summary>
+    internal void MixAsNew()
+    {
+        if (_source.IsAlive())
+        {
+            _source.MixAsNew();
         }
     }
 

@@ -34,11 +34,13 @@ public abstract partial class KSGame
 
     // The pop-ups waiting for their turn and the one runner that shows them in order, made once and run
     // again for each pop-up; the two pairs of text and backing image the pop-ups take turns on, kept
-    // hidden off the control table between pop-ups, so a pop-up makes nothing once both pairs exist.
-    private readonly Queue<string> _popupQueue = new();
+    // hidden off the control table between pop-ups, so a pop-up makes nothing once both pairs exist (a
+    // pair a cover destroyed leaves its turns to the other).
+    private readonly Queue<string> _popupQueue = new(8);
     private PopupRun? _popupRun;
     private Routine? _popupRoutine;
     private readonly (UITextInstance? Text, UITexture? Image)[] _popupKept = new (UITextInstance?, UITexture?)[2];
+    private readonly bool[] _popupDropped = new bool[2];
     private int _popupTurn;
     private int _popupShowing = -1;
 
@@ -393,6 +395,11 @@ public abstract partial class KSGame
         // The pair on screen is destroyed, not kept: a covered mode's pop-up leaves for good.
         RemoveUIControl(ACH_POPUP_TXT);
         RemoveUIControl(ACH_POPUP_IMG);
+        if (_popupShowing >= 0)
+        {
+            _popupDropped[_popupShowing] = true;
+        }
+
         _popupShowing = -1;
         curVisAchID = nextAchID;
     }
@@ -408,6 +415,16 @@ public abstract partial class KSGame
         RemoveUIControl(ACH_POPUP_TXT);
         RemoveUIControl(ACH_POPUP_IMG);
         var slot = _popupTurn;
+        var other = (slot + 1) % _popupKept.Length;
+        if (_popupDropped[slot] && KeptPairAlive(other))
+        {
+            slot = other;
+        }
+        else
+        {
+            _popupDropped[slot] = false;
+        }
+
         _popupTurn = (slot + 1) % _popupKept.Length;
         _popupShowing = slot;
         var (text, image) = _popupKept[slot];
@@ -427,9 +444,14 @@ public abstract partial class KSGame
         image.hidden = false;
     }
 
+    private bool KeptPairAlive(int slot) =>
+        _popupKept[slot] is (UITextInstance text, UITexture image) && text.client.IsAlive() && image.client.IsAlive();
+
     /// <summary>
-    /// Makes both kept pairs ahead, hidden, so no pop-up of the level makes any; done when the pop-up text
-    /// is set up, where its backing frame's atlas is loaded (a mode without that frame makes them on demand).
+    /// Makes both kept pairs ahead, hidden, with the runner that shows them and room in the control table,
+    /// so no pop-up of the level makes any; done when the pop-up text is set up, where its backing frame's
+    /// atlas is loaded, and again by a mode whose frame comes later (a mode without that frame makes them on
+    /// demand).
     /// </summary>
     public void PrepareAchievementPopups()
     {
@@ -438,6 +460,14 @@ public abstract partial class KSGame
         {
             return;
         }
+
+        if (_popupRun is null)
+        {
+            _popupRun = new PopupRun(this);
+            _popupRoutine = PrepareRoutine(_popupRun);
+        }
+
+        controls.EnsureCapacity(controls.Count + 2);
 
         for (var i = 0; i < _popupKept.Length; i++)
         {
@@ -504,6 +534,7 @@ public abstract partial class KSGame
             text?.destroy();
             image?.destroy();
             _popupKept[i] = default;
+            _popupDropped[i] = false;
         }
 
         _popupShowing = -1;

@@ -288,16 +288,32 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
     private string EarnedText(string achievement) =>
         FormatPattern(TextKeys.EARNED_X.Translate(), scoreManager.GetAchievementName(achievement));
 
-    /// <summary>Writes every award's pop-up text ahead, in the language now set.</summary>
+    /// <summary>
+    /// Writes every award's and rank's pop-up text ahead, in the language now set, and the texts a game of the
+    /// mode stores and logs.
+    /// </summary>
     public void PrepareAwardTexts()
     {
-        if (_earnedTexts is not null || !scoreManager.IsAlive())
+        if (!scoreManager.IsAlive())
         {
             return;
         }
 
+        scoreManager.PrepareGameTexts(GetGameName());
+
         // A text that is not a pattern is left to warn when an award shows it, as before.
-        if (!TextKeys.EARNED_X.Translate().Contains("{0}", StringComparison.Ordinal))
+        if (_rankTexts is null && TextKeys.RANK_UP_X.Translate().Contains("{0}", StringComparison.Ordinal))
+        {
+            var ranks = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var rank in scoreManager.m_Ranks)
+            {
+                ranks[rank.Name] = RankText(rank.Name);
+            }
+
+            _rankTexts = ranks;
+        }
+
+        if (_earnedTexts is not null || !TextKeys.EARNED_X.Translate().Contains("{0}", StringComparison.Ordinal))
         {
             return;
         }
@@ -313,7 +329,12 @@ public abstract partial class KSGame : KSGameBase, IScoreWatcher
     }
 
     public virtual void NewRank(int xp, string newRankTitle) =>
-        ShowAchievementPopup(FormatPattern(TextKeys.RANK_UP_X.Translate(), newRankTitle.Translate()));
+        ShowAchievementPopup(_rankTexts is not null && _rankTexts.TryGetValue(newRankTitle, out var kept) ? kept : RankText(newRankTitle));
+
+    // Each rank's pop-up text, written with the awards'.
+    private Dictionary<string, string>? _rankTexts;
+
+    private static string RankText(string rank) => FormatPattern(TextKeys.RANK_UP_X.Translate(), rank.Translate());
 
     // ---- engine hooks --------------------------------------------------------------------
 

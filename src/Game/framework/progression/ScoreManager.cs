@@ -90,7 +90,10 @@ public class ScoreManager : Behaviour
         new("Pavex China", (PluginManager.eScoreMode)104),
     ];
 
-    public List<string> m_NewAchievements = new();
+    // Room for a game's awards, so the first in play grows nothing.
+    public List<string> m_NewAchievements = new(NEW_AWARDS_ROOM);
+
+    private const int NEW_AWARDS_ROOM = 8;
 
     public RankInfo[] m_Ranks =
     [
@@ -140,7 +143,7 @@ public class ScoreManager : Behaviour
 
     // Watchers are told from a copy, as one may (un)register while told; the copies share one kept
     // list, each call's range after the ranges of the calls it runs inside.
-    private readonly List<IScoreWatcher> m_WatcherSnapshot = new();
+    private readonly List<IScoreWatcher> m_WatcherSnapshot = new(8);
 
     private (int First, int End) SnapshotWatchers()
     {
@@ -162,21 +165,48 @@ public class ScoreManager : Behaviour
             StartRoutine(PluginManager.Instance.loadLocation());
         }
 
-        PluginManager.logEvent(gameType + " Start", new Dictionary<string, string>(StringComparer.Ordinal)
+        m_Event.Clear();
+        if (LogsProperties)
         {
-            [TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow),
-            [LEVEL] = levelName,
-        });
+            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+            m_Event[LEVEL] = levelName;
+        }
+
+        PluginManager.logEvent(StartEventName(gameType), m_Event);
         m_GameStats.Clear();
         m_GameStats[GAME_TYPE] = gameType;
         m_GameStats[LEVEL] = levelName;
-        m_CurrentGame = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [GAME_TYPE] = gameType,
-            [LEVEL] = levelName,
-        };
+        m_CurrentGame.Clear();
+        m_CurrentGame[GAME_TYPE] = gameType;
+        m_CurrentGame[LEVEL] = levelName;
         m_PendingPoints = 0;
+        PrepareXPTexts();
         GrantXP(1, "Game Started");
+    }
+
+    private const string ACHIEVEMENT_EVENT = "Achievement Earned";
+    private const string LEVEL_UP_EVENT = "Level Up";
+    private const string BALCONY_SHOT_END_EVENT = "BalconyShot End ";
+    private const string BANNER_HITS_EVENT = "BalconyShot BannerHits";
+    private const string PAVEX_END_EVENT = "Pavex End";
+
+    // Each mode's start and end events' names, written once.
+    private readonly Dictionary<string, string> m_StartEventNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_EndEventNames = new(StringComparer.Ordinal);
+
+    private string StartEventName(string gameType) => EventName(m_StartEventNames, gameType, " Start");
+
+    private string EndEventName(string gameType) => EventName(m_EndEventNames, gameType, " End");
+
+    private static string EventName(Dictionary<string, string> names, string gameType, string suffix)
+    {
+        if (!names.TryGetValue(gameType, out var name))
+        {
+            name = gameType + suffix;
+            names[gameType] = name;
+        }
+
+        return name;
     }
 
     public void AddPoints(int points) => m_PendingPoints += points;
@@ -398,10 +428,14 @@ public class ScoreManager : Behaviour
 
             m_NewAchievements.Add(name);
             m_Event.Clear();
-            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
-            m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
-            m_Event["AchievementName"] = name;
-            PluginManager.logEvent("Achievement Earned", m_Event);
+            if (LogsProperties)
+            {
+                m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+                m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
+                m_Event["AchievementName"] = name;
+            }
+
+            PluginManager.logEvent(ACHIEVEMENT_EVENT, m_Event);
             GrantXP(AchievementXP(achievement), name);
         }
 
@@ -476,7 +510,7 @@ public class ScoreManager : Behaviour
     public List<string> ConsumeNewAchievements()
     {
         var all = m_NewAchievements;
-        m_NewAchievements = new List<string>();
+        m_NewAchievements = new List<string>(NEW_AWARDS_ROOM);
         return all;
     }
 
@@ -487,8 +521,9 @@ public class ScoreManager : Behaviour
     /// <summary>The reason says what the grant is for; it is neither stored nor shown.</summary>
     public void GrantXP(int XP, string reason)
     {
-        var before = GetRankTitle(GetXP());
-        HighScoresSmartAdd(XP_KEY, XP);
+        var stored = GetXP();
+        var before = GetRankTitle(stored);
+        XPText(unchecked(stored + XP)).Save(XP_KEY);
         PluginManager.NotifyUserChange();
         PluginManager.Instance.UpdateUserOnDB();
         var xp = GetXP();
@@ -513,10 +548,88 @@ public class ScoreManager : Behaviour
 
         m_bNewRank = true;
         m_Event.Clear();
-        m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
-        m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
-        m_Event["RankName"] = after;
-        PluginManager.logEvent("Level Up", m_Event);
+        if (LogsProperties)
+        {
+            m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
+            m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
+            m_Event["RankName"] = after;
+        }
+
+        PluginManager.logEvent(LEVEL_UP_EVENT, m_Event);
+    }
+
+    // Without an analytics client an event logs its name alone, so its properties are not written.
+    private static bool LogsProperties => Engine.Analytics is not null;
+
+    // The experience's texts from the game's start to the most a game can give (each award not earned yet,
+    // the start, a gold medal and a high score), written as the game starts: what an award stores in play
+    // is a kept text, the same characters as the number's own text.
+    private const int MOST_XP_TEXTS = 2048;
+
+    private string[] m_XPTexts = [];
+    private int m_XPTextsFrom;
+
+    private string XPText(int xp)
+    {
+        var i = xp - m_XPTextsFrom;
+        return (uint)i < (uint)m_XPTexts.Length ? m_XPTexts[i] : xp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Writes ahead, while a mode loads, the names and log lines of the events a game of the mode logs, and
+    /// the experience texts it may store.
+    /// </summary>
+    public void PrepareGameTexts(string gameType)
+    {
+        ArgumentNullException.ThrowIfNull(gameType);
+        PluginManager.PrepareEvent(StartEventName(gameType));
+        PluginManager.PrepareEvent(EndEventName(gameType));
+        PluginManager.PrepareEvent(ACHIEVEMENT_EVENT);
+        PluginManager.PrepareEvent(LEVEL_UP_EVENT);
+        PluginManager.PrepareEvent(BALCONY_SHOT_END_EVENT);
+        PluginManager.PrepareEvent(BANNER_HITS_EVENT);
+        PluginManager.PrepareEvent(PAVEX_END_EVENT);
+        PrepareXPTexts();
+    }
+
+    /// <summary>
+    /// Writes ahead the experience texts the coming game may store, unless those written last cover it: a mode
+    /// does so while it loads, and a game started again writes only what it lacks.
+    /// </summary>
+    public void PrepareXPTexts()
+    {
+        var from = GetXP();
+        var most = 1 + 5 + 10;
+        foreach (var id in AllAchievements)
+        {
+            if (!IsAchievementUnlocked(id))
+            {
+                most += AchievementXP(id);
+            }
+        }
+
+        // Content may give awards any experience: past a bound the texts are written as they are needed.
+        most = Math.Min(most, MOST_XP_TEXTS);
+        if (from > int.MaxValue - most)
+        {
+            m_XPTexts = [];
+            return;
+        }
+
+        if (from >= m_XPTextsFrom && from + most < m_XPTextsFrom + m_XPTexts.Length)
+        {
+            return;
+        }
+
+        // Texts the last game made are taken over where the two spans meet.
+        var texts = new string[most + 1];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = XPText(from + i);
+        }
+
+        m_XPTexts = texts;
+        m_XPTextsFrom = from;
     }
 
     public string GetRankTitle() => GetRankTitle(GetXP());
@@ -620,11 +733,28 @@ public class ScoreManager : Behaviour
     private void SendEndOfGameAnalytics()
     {
         var gameType = m_GameStats.AsString(GAME_TYPE);
+        if (!LogsProperties)
+        {
+            m_Event.Clear();
+            if (gameType == BALCONY_SHOT)
+            {
+                PluginManager.logEvent(BALCONY_SHOT_END_EVENT, m_Event);
+                PluginManager.logEvent(BANNER_HITS_EVENT, m_Event);
+            }
+            else
+            {
+                PluginManager.logEvent(gameType.Contains(PAVEX, StringComparison.Ordinal) ? PAVEX_END_EVENT : EndEventName(m_CurrentGame.AsString(GAME_TYPE)), m_Event);
+            }
+
+            m_GameStats.Clear();
+            return;
+        }
+
         var today = WallTime.Stamp(WallClock.Today);
         var score = GetPoints().ToString(CultureInfo.InvariantCulture);
         if (gameType == BALCONY_SHOT)
         {
-            PluginManager.logEvent("BalconyShot End ", new Dictionary<string, string>(StringComparer.Ordinal)
+            PluginManager.logEvent(BALCONY_SHOT_END_EVENT, new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 [SCORE] = score,
                 [LEVEL] = GetStatString(LEVEL),
@@ -638,7 +768,7 @@ public class ScoreManager : Behaviour
                 hits[kind.ToString()] = GetStatString(kind.ToString());
             }
 
-            PluginManager.logEvent("BalconyShot BannerHits", hits);
+            PluginManager.logEvent(BANNER_HITS_EVENT, hits);
         }
         else if (gameType.Contains(PAVEX, StringComparison.Ordinal))
         {
@@ -656,7 +786,7 @@ public class ScoreManager : Behaviour
                 properties["Difficulty Time " + (i + 1).ToString(CultureInfo.InvariantCulture)] = GetStatString(times[i]);
             }
 
-            PluginManager.logEvent("Pavex End", properties);
+            PluginManager.logEvent(PAVEX_END_EVENT, properties);
         }
         else
         {
@@ -664,7 +794,7 @@ public class ScoreManager : Behaviour
             {
                 ["XP"] = GetXP().ToString(CultureInfo.InvariantCulture),
             };
-            PluginManager.logEvent(m_CurrentGame.AsString(GAME_TYPE) + " End", properties);
+            PluginManager.logEvent(EndEventName(m_CurrentGame.AsString(GAME_TYPE)), properties);
         }
 
         m_GameStats.Clear();
@@ -690,20 +820,31 @@ public class ScoreManager : Behaviour
         };
     }
 
-    // Made once: a streak checks its awards on every hit.
-    private static readonly string[] AchievementKeys = Enumerable.Range(0, (int)Enum.GetValues<PluginManager.eAchievement>().Max() + 1)
-        .Select(i => ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly PluginManager.eAchievement[] AllAchievements = Enum.GetValues<PluginManager.eAchievement>();
 
-    // The names made once too: an enum's own ToString boxes the value on every call, and its name table
-    // may be dropped and read again from metadata.
-    private static readonly string[] AchievementNames = Enumerable.Range(0, AchievementKeys.Length)
-        .Select(i => ((PluginManager.eAchievement)i).ToString()).ToArray();
+    // The awards' member names, read once: an enum value's name asked for in play boxes the value.
+    private static readonly string[] AchievementNames = MakeAchievementNames();
+
+    private static string[] MakeAchievementNames()
+    {
+        var names = new string[(int)AllAchievements.Max() + 1];
+        foreach (var value in AllAchievements)
+        {
+            names[(int)value] = value.ToString();
+        }
+
+        return names;
+    }
 
     private static string AchievementName(PluginManager.eAchievement achievement)
     {
         var i = (int)achievement;
-        return (uint)i < (uint)AchievementNames.Length ? AchievementNames[i] : achievement.ToString();
+        return (uint)i < (uint)AchievementNames.Length && AchievementNames[i] is { } name ? name : achievement.ToString();
     }
+
+    // Made once: a streak checks its awards on every hit.
+    private static readonly string[] AchievementKeys = Enumerable.Range(0, (int)Enum.GetValues<PluginManager.eAchievement>().Max() + 1)
+        .Select(i => ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static string AchievementKey(PluginManager.eAchievement achievement)
     {

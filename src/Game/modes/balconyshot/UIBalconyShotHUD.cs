@@ -120,6 +120,9 @@ public class UIBalconyShotHUD : UIAccessors
         _ = StreakBall;
         PointsTxt.OrNull()?.reserveGlyphs(BalconyShot.POINTS_TEXT_LENGTH);
         TimeTxt.OrNull()?.reserveGlyphs(BalconyShot.CLOCK_TEXT_LENGTH);
+
+        // The award pop-ups' backing frame comes with the HUD's atlas, so the mode makes them now.
+        World.FindObjectOfType<BalconyShot>().OrNull()?.PrepareAchievementPopups();
         isInited = true;
     }
 

@@ -79,6 +79,7 @@ public class UIButtonGO : Behaviour, IUI
         {
             // After the bound handler, so the handler runs first and the sound follows.
             btn.onTouchUpInside += _ => SceneWidgets.PlaySFX(m_TouchUpSFX, m_SFXVolume);
+            SceneWidgets.PrepareSFX(m_TouchUpSFX);
         }
 
         if (touchable is null || touchable.centerize)
@@ -295,6 +296,7 @@ public class UIRadioPanel : Behaviour, IUI
             if (!string.IsNullOrEmpty(m_ToggleSFX))
             {
                 member.btn.onToggle += (_, _) => SceneWidgets.PlaySFX(m_ToggleSFX, m_SFXVolume);
+                SceneWidgets.PrepareSFX(m_ToggleSFX);
             }
         }
 
@@ -372,13 +374,22 @@ public static class SceneWidgets
 {
     static SceneWidgets()
     {
-        GameStatics.RegisterReset(() => SoundPlayer = null);
+        GameStatics.RegisterReset(() =>
+        {
+            SoundPlayer = null;
+            SoundPreparer = null;
+        });
     }
 
     /// <summary>Plays a touch sound by name; the audio manager hooks itself in here.</summary>
     public static Action<string, float>? SoundPlayer { get; set; }
 
     public static void PlaySFX(string name, float volume) => SoundPlayer?.Invoke(name, volume);
+
+    /// <summary>Makes a touch sound's player as its widget is built, so its first play makes none; the audio manager hooks itself in here.</summary>
+    public static Action<string>? SoundPreparer { get; set; }
+
+    public static void PrepareSFX(string name) => SoundPreparer?.Invoke(name);
 
     /// <summary>The atlas of the component's layer that holds the frame; logged and null when none does.</summary>
     public static UIMosaic? Atlas(Component component, string frame)

@@ -464,6 +464,7 @@ public class UITouchTextGO : UITextGO
         {
             // After the bound handler, so the sound follows it.
             touchText.onTouchUpInside += _ => SceneWidgets.PlaySFX(m_TouchUpSFX, m_SFXVolume);
+            SceneWidgets.PrepareSFX(m_TouchUpSFX);
         }
     }
 

@@ -114,6 +114,30 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AClearedEffectSoundsToTheFrameEndAndItsNextLoadTakesItsPlayerBackAsNew()
+    {
+        var player = AudioManager.LoadSFX("Kick");
+        player.Play(true, 0.5f, 1.5f);
+        var source = SourceOf("Kick");
+
+        AudioManager.Instance.clear();
+        Assert.False(AudioManager.IsLoaded("Kick"));
+        Assert.True(source.IsPlaying);
+        _w.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.Clip);
+
+        player.Mute = true;
+        Assert.Same(player, AudioManager.LoadSFX("Kick"));
+        Assert.Equal(1, player.refCount);
+        Assert.Equal((1f, 1f, false, false), (source.Volume, source.Pitch, source.Loop, source.Mute));
+        Assert.Equal("Kick", player.getName());
+        Log.Clear();
+        AudioManager.PlaySFX("Kick", 1f);
+        Assert.True(Log.Entries.Single().OneShot);
+    }
+
+    [Fact]
     public void AMutedEffectIgnoresPlayAndVolumeClamps()
     {
         var player = AudioManager.LoadSFX("Kick");

@@ -42,15 +42,17 @@ public sealed class KSGameUITests : IDisposable
     {
         var seen = new List<(string, float)>();
         UIObject? shown = null;
+        string? shownText = null;
         var frames = (int)MathF.Ceiling(seconds / Frame);
         for (var i = 0; i < frames; i++)
         {
             _w.Step();
             var now = _mode.AsTextInstanceOrNull(KSGame.ACH_POPUP_TXT);
-            if (!ReferenceEquals(now, shown))
+            if (!ReferenceEquals(now, shown) || !string.Equals(now?.text, shownText, StringComparison.Ordinal))
             {
                 seen.Add((now?.text ?? "-", Now));
                 shown = now;
+                shownText = now?.text;
             }
         }
 
@@ -172,6 +174,31 @@ public sealed class KSGameUITests : IDisposable
         _mode.ShowAchievementPopup("after");
         var seen = Watch(3f);
         Assert.Equal(["after", "-"], seen.Select(s => s.What));
+    }
+
+    [Fact]
+    public void APairACoverDestroyedLeavesItsTurnsToTheKeptOneSoNoLaterPopupMakesOne()
+    {
+        var state = _w.Spawn("ModeState").AddComponent<LinkOnlyModeState>();
+        state.m_GameInstance = _mode.SceneObject;
+        var cover = _w.Spawn("Pause").AddComponent<CoverState>();
+        var stack = GameStateManager.Instance;
+        stack.pushState([state]);
+        _w.RunUntil(() => stack.isStateActive(state), 10, "the mode state is up");
+        _mode.PrepareAchievementPopups();
+        _mode.ShowAchievementPopup("first");
+        _w.Step(3);
+        stack.pushState([cover]);
+        _w.RunUntil(() => stack.isStateActive(cover), 10, "the pause covers the mode");
+        stack.popState(1);
+        _w.RunUntil(() => stack.isStateActive(state), 10, "the mode is back");
+
+        var made = _w.World.FindObjectsOfType<UIElement>(true).Length;
+        _mode.ShowAchievementPopup("second");
+        _mode.ShowAchievementPopup("third");
+        _mode.ShowAchievementPopup("fourth");
+        Assert.Equal(["second", "third", "fourth", "-"], Watch(8f).Select(s => s.What));
+        Assert.Equal(made, _w.World.FindObjectsOfType<UIElement>(true).Length);
     }
 
     [Fact]

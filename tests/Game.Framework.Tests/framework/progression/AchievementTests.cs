@@ -35,6 +35,29 @@ public sealed class AchievementTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)] // a first game
+    [InlineData("296")] // past 300, where the runtime keeps no number texts of its own
+    [InlineData("123456")]
+    [InlineData("2147483640")] // too near the top for texts ahead: the sum wraps as it did
+    public void TheExperienceOfAGameIsStoredAndLoggedAsItsNumber(string? stored)
+    {
+        if (stored is not null)
+        {
+            _w.Prefs.SetString("XP", stored);
+        }
+
+        var xp = stored is null ? 0 : int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture);
+        Store.StartGame("Pavex", "Argentina");
+        Store.AwardAchievement(eAchievement.PAVEX_3, silent: false);
+        Store.AwardAchievement(eAchievement.PAVEX_9, silent: false);
+        Store.AwardMedal(KSGame.MedalLevel.GOLD);
+
+        string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Text(unchecked(xp + 1 + 15 + 25 + 5)), _w.Prefs.GetString("XP"));
+        Assert.Equal([Text(unchecked(xp + 1)), Text(unchecked(xp + 1 + 15))], _w.Events("Achievement Earned").Select(e => e.Properties["XP"]));
+    }
+
+    [Theory]
     [InlineData(eAchievement.BALCONY_1, 5)]
     [InlineData(eAchievement.BALCONY_9, 25)]
     [InlineData(eAchievement.BALCONY_18, 25)]
