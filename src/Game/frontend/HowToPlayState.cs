@@ -26,6 +26,10 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
 
     public string[] _TitleList = [];
     public string[] _ParagraphList = [];
+
+    // Each page's count and picture name, written with the pages so a page turn writes no text.
+    private string[] m_PageCounts = [];
+    private string[] m_PageImages = [];
     public int m_ParIndex;
     public float oldTimeScale = 1f;
     public UIMosaicLoader? m_StateUIMosaicLoader;
@@ -137,11 +141,16 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
             return;
         }
 
-        InitThen(screen, _ =>
-        {
-            m_ParIndex = 0;
-            UpdateUIScreen();
-        });
+        m_FirstPageOnInit ??= FirstPageOnInit;
+        screen.onInitDone += m_FirstPageOnInit;
+        screen.InitRoutine(false);
+    }
+
+    private void FirstPageOnInit(UISubscreen screen)
+    {
+        screen.onInitDone -= m_FirstPageOnInit;
+        m_ParIndex = 0;
+        UpdateUIScreen();
     }
 
     /// <summary>Pages are the description's lines, their titles the title's lines (empty ones kept); back to the first page.</summary>
@@ -152,6 +161,14 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
         m_ParIndex = 0;
         _ParagraphList = howToPlayDesc.Split('\n');
         _TitleList = howToPlayTitle.Split('\n');
+        var pages = _ParagraphList.Length;
+        m_PageCounts = new string[pages];
+        m_PageImages = new string[pages];
+        for (var i = 0; i < pages; i++)
+        {
+            m_PageCounts[i] = PageCountText(i, pages);
+            m_PageImages[i] = ImageName(i);
+        }
     }
 
     public string GetParagraph(int index) => index >= 0 && index < _ParagraphList.Length ? _ParagraphList[index] : string.Empty;
@@ -162,11 +179,16 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
 
     public string GetCurrentTitle() => GetTitle(m_ParIndex);
 
-    public string GetCurrentImg() => "Tut" + (m_ParIndex + 1).ToString(CultureInfo.InvariantCulture) + ".png";
+    public string GetCurrentImg() => m_ParIndex >= 0 && m_ParIndex < m_PageImages.Length ? m_PageImages[m_ParIndex] : ImageName(m_ParIndex);
 
     public string GetCurrentPageCount() => PageCount == 0
         ? string.Empty
-        : (m_ParIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + PageCount.ToString(CultureInfo.InvariantCulture);
+        : m_ParIndex >= 0 && m_ParIndex < m_PageCounts.Length && m_PageCounts.Length == PageCount ? m_PageCounts[m_ParIndex] : PageCountText(m_ParIndex, PageCount);
+
+    private static string ImageName(int index) => "Tut" + (index + 1).ToString(CultureInfo.InvariantCulture) + ".png";
+
+    private static string PageCountText(int index, int pages) =>
+        (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + pages.ToString(CultureInfo.InvariantCulture);
 
     public eTUTS GetCurrentTuts() => (eTUTS)m_ParIndex;
 
@@ -253,24 +275,43 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
 
         // The specials (text and its box) show on page five of Balcony Shot only: the other modes have none.
         var isSpecial = i == (int)eTUTS.SPECIALS && LvlSelectState.gameType == PluginManager.eGameType.BALCONY_SHOT;
-        foreach (var special in new[] { screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_DESC), screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_BOX) })
-        {
-            if (!special.IsAlive())
-            {
-                continue;
-            }
+        ShowSpecial(screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_DESC), isSpecial);
+        ShowSpecial(screen.GetUIGOByName<UIElementGO>(UIHowToPlayScreen.SPECIAL_BOX), isSpecial);
+        screen.UpdateSpecial(isSpecial);
+    }
 
-            if (isActive)
-            {
-                special.Hide(!isSpecial, true);
-            }
-            else
-            {
-                Utility.WasHideUIElementInChildren(special.SceneObject, !isSpecial);
-            }
+    private void ShowSpecial(UIElementGO? special, bool isSpecial)
+    {
+        if (!special.IsAlive())
+        {
+            return;
         }
 
-        screen.UpdateSpecial(isSpecial);
+        if (isActive)
+        {
+            special.Hide(!isSpecial, true);
+        }
+        else
+        {
+            Utility.WasHideUIElementInChildren(special.SceneObject, !isSpecial);
+        }
+    }
+
+    // The adding's load and the removal's frame, made with the state and run again at each showing.
+    private AddSteps? m_AddSteps;
+    private RemoveSteps? m_RemoveSteps;
+    private Platform.Routines.Routine? m_AddRun;
+    private Platform.Routines.Routine? m_RemoveRunKept;
+    private Action<UISubscreen>? m_FirstPageOnInit;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_AddSteps = new AddSteps(this);
+        m_RemoveSteps = new RemoveSteps(this);
+        m_AddRun = PrepareRoutine(m_AddSteps);
+        m_RemoveRunKept = PrepareRoutine(m_RemoveSteps);
+        m_FirstPageOnInit = FirstPageOnInit;
     }
 
     public override object? OnAdd()
@@ -282,13 +323,13 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
             TutorialHasBeenShown();
         }
 
-        return StartRoutine(LoadHowToPlayMenu());
+        return m_AddRun = Utility.Rerun(this, m_AddRun, m_AddSteps ??= new AddSteps(this));
     }
 
     public override object? OnRemove()
     {
         Clock.TimeScale = oldTimeScale;
-        return StartRoutine(RemoveRoutine());
+        return m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new RemoveSteps(this));
     }
 
     protected override void OnUpdate()
@@ -299,10 +340,80 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
         }
     }
 
-    private IEnumerator RemoveRoutine()
+    /// <summary>As <see cref="LoadHowToPlayMenu"/>, as a routine object run again at each adding.</summary>
+    private sealed class AddSteps(HowToPlayState state) : IEnumerator
     {
-        m_StateUIMosaicLoader?.UnloadMosaics();
-        yield return null;
+        private int m_Step;
+        private object? m_Current;
+
+        public object? Current => m_Current;
+
+        public void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            m_Current = null;
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    state.PrepareMosaics();
+                    if (UI.instance.IsAlive())
+                    {
+                        state.m_StateUIMosaicLoader?.LoadMosaics();
+                    }
+
+                    if (PopupState.PopupScreen is null && !state.isTestMode)
+                    {
+                        PopupState.Instance.StartRoutine(PopupState.LoadPopupMenu());
+                    }
+
+                    if (ScreenObj is null)
+                    {
+                        m_Current = Load();
+                        return true;
+                    }
+
+                    goto case 1;
+                case 1:
+                    m_Step = 2;
+                    var root = ScreenObj;
+                    if (root is not null)
+                    {
+                        state.OnLoadHowToPlayMenu(root);
+                    }
+
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The removal: the mode's atlas is unloaded, then a frame's wait.</summary>
+    private sealed class RemoveSteps(HowToPlayState state) : IEnumerator
+    {
+        private bool m_Unloaded;
+
+        public object? Current => null;
+
+        public void Reset() => m_Unloaded = false;
+
+        public bool MoveNext()
+        {
+            if (m_Unloaded)
+            {
+                return false;
+            }
+
+            m_Unloaded = true;
+            state.m_StateUIMosaicLoader?.UnloadMosaics();
+            return true;
+        }
     }
 }
 
@@ -319,6 +430,7 @@ public class UIHowToPlayScreen : UIIngameSubscreen
     public const string SPECIAL_BOX = "SpecialBox";
     public const string SPECIAL_DESC = "SpecialDesc";
     public const float PARAGRAPH_SCALE = 0.7f;
+    public const string SPECIALS_KEY = "BALCONYSHOT_HOWTOPLAY_SPECIALS";
 
     public bool _specialFit;
 
@@ -329,6 +441,9 @@ public class UIHowToPlayScreen : UIIngameSubscreen
         Utility.WasHideUIElementInChildren(SceneObject, false);
         UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(BTN1_TITLE), StringManager.Get("SKIP"));
         UILvlCompleteScreen.SetCaption(GetUIGO<UITextGO>(BTN2_TITLE), StringManager.Get("Next"));
+
+        // The specials' text is laid out with the screen; page five then shows it again as it stands.
+        UILvlCompleteScreen.SetCaption(GetUIGOByName<UITextGO>(SPECIAL_DESC), StringManager.Get(SPECIALS_KEY));
         HowToPlayState.Instance.UpdateUIScreen();
         base.Init();
     }
@@ -346,7 +461,7 @@ public class UIHowToPlayScreen : UIIngameSubscreen
                 return;
             }
 
-            UILvlCompleteScreen.SetCaption(special, StringManager.Get("BALCONYSHOT_HOWTOPLAY_SPECIALS"));
+            UILvlCompleteScreen.SetCaption(special, StringManager.Get(SPECIALS_KEY));
             var resizer = special.GetComponent<UIResizer>();
             var element = special.GetComponent<UIElementGO>();
             var width = element.OrNull()?.Width ?? 0f;
