@@ -24,6 +24,9 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
     /// <summary>Key suffixes by <see cref="LvlSelectState.gameType"/>: Balcony Shot, Trick Shot, Pavex.</summary>
     public static readonly string[] TUTS_SHOWN_KEY_PER_GAME_SUFFIXES = [string.Empty, "_TS", "_PX"];
 
+    // The shown flag's key of each mode (base and suffix above), written once: an intro asks for it every frame.
+    private static readonly string[] s_ShownKeys = [TUTS_SHOWN_KEY_BASE, TUTS_SHOWN_KEY_BASE + "_TS", TUTS_SHOWN_KEY_BASE + "_PX"];
+
     public string[] _TitleList = [];
     public string[] _ParagraphList = [];
 
@@ -65,8 +68,7 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
     public static string ShownKey()
     {
         var type = (int)LvlSelectState.gameType;
-        var suffix = type >= 0 && type < TUTS_SHOWN_KEY_PER_GAME_SUFFIXES.Length ? TUTS_SHOWN_KEY_PER_GAME_SUFFIXES[type] : string.Empty;
-        return TUTS_SHOWN_KEY_BASE + suffix;
+        return type >= 0 && type < s_ShownKeys.Length ? s_ShownKeys[type] : TUTS_SHOWN_KEY_BASE;
     }
 
     /// <summary>The atlas entry of the listed mode's tutorial pictures.</summary>
@@ -312,6 +314,9 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
         m_AddRun = PrepareRoutine(m_AddSteps);
         m_RemoveRunKept = PrepareRoutine(m_RemoveSteps);
         m_FirstPageOnInit = FirstPageOnInit;
+
+        // The state's tables are made with it, not at a mode's first ask for the shown flag.
+        _ = s_ShownKeys.Length + TUTS_SHOWN_KEY_PER_GAME_SUFFIXES.Length;
     }
 
     public override object? OnAdd()

@@ -271,18 +271,55 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
         }
         else
         {
-            InitThen(screen, StartAnimation);
+            m_AnimateOnInit ??= AnimateOnInit;
+            screen.onInitDone += m_AnimateOnInit;
+            screen.InitRoutine(false);
         }
 
         return null;
     }
 
-    public override object? OnRemove() => StartRoutine(RemoveRoutine());
+    // The first showing's start once the screen is initialised, and the removal's routine: made with the state.
+    private Action<UISubscreen>? m_AnimateOnInit;
+    private RemoveSteps? m_RemoveSteps;
+    private Routine? m_RemoveRunKept;
 
-    private IEnumerator RemoveRoutine()
+    protected override void OnCreate()
     {
-        m_StateUIMosaicLoader?.UnloadMosaics();
-        yield return null;
+        base.OnCreate();
+        m_AnimateOnInit = AnimateOnInit;
+        m_RemoveSteps = new RemoveSteps(this);
+        m_RemoveRunKept = PrepareRoutine(m_RemoveSteps);
+    }
+
+    private void AnimateOnInit(UISubscreen screen)
+    {
+        screen.onInitDone -= m_AnimateOnInit;
+        StartAnimation((UITalkingHeadScreen)screen);
+    }
+
+    public override object? OnRemove() => m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new RemoveSteps(this));
+
+    /// <summary>The removal: the presenter's atlas is unloaded, then a frame's wait.</summary>
+    private sealed class RemoveSteps(TalkingHeadState state) : IEnumerator
+    {
+        private bool m_Unloaded;
+
+        public object? Current => null;
+
+        public void Reset() => m_Unloaded = false;
+
+        public bool MoveNext()
+        {
+            if (m_Unloaded)
+            {
+                return false;
+            }
+
+            m_Unloaded = true;
+            state.m_StateUIMosaicLoader?.UnloadMosaics();
+            return true;
+        }
     }
 }
 
@@ -391,6 +428,9 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
         TalkingHeadImgLanded = false;
         AudioManager.LoadSFX(TitleSlamSFX, SceneObject);
+
+        // The slam's effect is looked up now, so the first slam's lookup finds it kept.
+        GetUIGOByName<ParticleSystem>(TITLE_EFFECT);
         base.Init();
     }
 
