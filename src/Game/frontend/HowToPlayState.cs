@@ -301,7 +301,7 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
 
     // The adding's load and the removal's frame, made with the state and run again at each showing.
     private AddSteps? m_AddSteps;
-    private RemoveSteps? m_RemoveSteps;
+    private MosaicUnloadSteps? m_RemoveSteps;
     private Platform.Routines.Routine? m_AddRun;
     private Platform.Routines.Routine? m_RemoveRunKept;
     private Action<UISubscreen>? m_FirstPageOnInit;
@@ -310,7 +310,7 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
     {
         base.OnCreate();
         m_AddSteps = new AddSteps(this);
-        m_RemoveSteps = new RemoveSteps(this);
+        m_RemoveSteps = new MosaicUnloadSteps(() => m_StateUIMosaicLoader);
         m_AddRun = PrepareRoutine(m_AddSteps);
         m_RemoveRunKept = PrepareRoutine(m_RemoveSteps);
         m_FirstPageOnInit = FirstPageOnInit;
@@ -334,7 +334,7 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
     public override object? OnRemove()
     {
         Clock.TimeScale = oldTimeScale;
-        return m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new RemoveSteps(this));
+        return m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new MosaicUnloadSteps(() => m_StateUIMosaicLoader));
     }
 
     protected override void OnUpdate()
@@ -396,28 +396,6 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
                 default:
                     return false;
             }
-        }
-    }
-
-    /// <summary>The removal: the mode's atlas is unloaded, then a frame's wait.</summary>
-    private sealed class RemoveSteps(HowToPlayState state) : IEnumerator
-    {
-        private bool m_Unloaded;
-
-        public object? Current => null;
-
-        public void Reset() => m_Unloaded = false;
-
-        public bool MoveNext()
-        {
-            if (m_Unloaded)
-            {
-                return false;
-            }
-
-            m_Unloaded = true;
-            state.m_StateUIMosaicLoader?.UnloadMosaics();
-            return true;
         }
     }
 }

@@ -281,14 +281,14 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
 
     // The first showing's start once the screen is initialised, and the removal's routine: made with the state.
     private Action<UISubscreen>? m_AnimateOnInit;
-    private RemoveSteps? m_RemoveSteps;
+    private MosaicUnloadSteps? m_RemoveSteps;
     private Routine? m_RemoveRunKept;
 
     protected override void OnCreate()
     {
         base.OnCreate();
         m_AnimateOnInit = AnimateOnInit;
-        m_RemoveSteps = new RemoveSteps(this);
+        m_RemoveSteps = new MosaicUnloadSteps(() => m_StateUIMosaicLoader);
         m_RemoveRunKept = PrepareRoutine(m_RemoveSteps);
     }
 
@@ -298,29 +298,7 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
         StartAnimation((UITalkingHeadScreen)screen);
     }
 
-    public override object? OnRemove() => m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new RemoveSteps(this));
-
-    /// <summary>The removal: the presenter's atlas is unloaded, then a frame's wait.</summary>
-    private sealed class RemoveSteps(TalkingHeadState state) : IEnumerator
-    {
-        private bool m_Unloaded;
-
-        public object? Current => null;
-
-        public void Reset() => m_Unloaded = false;
-
-        public bool MoveNext()
-        {
-            if (m_Unloaded)
-            {
-                return false;
-            }
-
-            m_Unloaded = true;
-            state.m_StateUIMosaicLoader?.UnloadMosaics();
-            return true;
-        }
-    }
+    public override object? OnRemove() => m_RemoveRunKept = Utility.Rerun(this, m_RemoveRunKept, m_RemoveSteps ??= new MosaicUnloadSteps(() => m_StateUIMosaicLoader));
 }
 
 /// <summary>The talking-head screen: presenter, title, description, share icons and their entrance.</summary>
