@@ -34,6 +34,10 @@ public class UIObject : IPositionable
 
     private Action? _onTransformChanged;
 
+    // This object's handler on its parent's announcements, made at the first parenting and kept, so leaving
+    // a parent (a pop-up's glyphs at its removal) makes no delegate.
+    private Action? _followParent;
+
     /// <summary>A new client scene object named after the class, on the default UI layer.</summary>
     public UIObject()
     {
@@ -173,7 +177,7 @@ public class UIObject : IPositionable
 
             if (_parentUIObject is not null)
             {
-                _parentUIObject.onTransformChanged -= transformChanged;
+                _parentUIObject.onTransformChanged -= _followParent;
             }
 
             _parentUIObject = value;
@@ -184,7 +188,7 @@ public class UIObject : IPositionable
                     clientTransform.SetParent(value.clientTransform, worldPositionStays: true);
                 }
 
-                value.onTransformChanged += transformChanged;
+                value.onTransformChanged += _followParent ??= transformChanged;
             }
             else if (Movable(clientTransform))
             {

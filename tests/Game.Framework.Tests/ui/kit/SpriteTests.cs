@@ -224,6 +224,40 @@ public sealed class SpriteTests
         Assert.Equal(new Vector3(20, 0, 1), blank.position);
     }
 
+    // Counts what its parent UI objects announce to it.
+    private sealed class Follower : UIObject
+    {
+        public int Heard;
+
+        public override void transformChanged() => Heard++;
+    }
+
+    [Fact]
+    public void AChildHearsOnlyTheParentItFollowsNowAcrossLeavingsAndReturns()
+    {
+        using var kit = new KitWorld();
+        var atlas = kit.Atlas("a", KitWorld.Layer, Frames);
+        var first = atlas.addSprite("s", 0, 0);
+        var second = atlas.addSprite("t", 0, 0);
+        first.autoRefreshPositionOnScaling = second.autoRefreshPositionOnScaling = false;
+        var child = new Follower();
+        int Heard(UISprite parent)
+        {
+            var before = child.Heard;
+            parent.localScale *= 2f;
+            return child.Heard - before;
+        }
+
+        child.parentUIObject = first;
+        Assert.Equal((1, 0), (Heard(first), Heard(second)));
+        child.parentUIObject = null;
+        Assert.Equal((0, 0), (Heard(first), Heard(second)));
+        child.parentUIObject = second;
+        Assert.Equal((0, 1), (Heard(first), Heard(second)));
+        child.parentUIObject = first;
+        Assert.Equal((1, 0), (Heard(first), Heard(second)));
+    }
+
     [Fact]
     public void ChangeClientMovesTheObjectOntoAnElement()
     {
