@@ -409,6 +409,10 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
         // The slam's effect is looked up now, so the first slam's lookup finds it kept.
         GetUIGOByName<ParticleSystem>(TITLE_EFFECT);
+
+        // Both presenters' images too: a showing takes the one of the game played, which may not be this one.
+        GetUIGO<UITextureGO>(IMG_PX);
+        GetUIGO<UITextureGO>(IMG_BS);
         base.Init();
     }
 
