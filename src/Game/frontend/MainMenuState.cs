@@ -403,7 +403,7 @@ public sealed class MainMenuState : GameState
         comingSoonVisible = false;
         HideBadge();
         var events = SpecialEventManager.Instance;
-        events.callback = UpdateSpecialEvent;
+        events.callback = m_UpdateSpecialEvent ??= UpdateSpecialEvent;
         events.Load();
 
         // When a special-event game or a forced level select follows at once, that state lifts the cover, so
@@ -687,7 +687,11 @@ public sealed class MainMenuState : GameState
         base.OnCreate();
         m_Suspend = new SuspendSteps(this);
         m_SuspendRun = PrepareRoutine(m_Suspend);
+        m_UpdateSpecialEvent = UpdateSpecialEvent;
     }
+
+    // The special event's callback, handed over at every showing of the menu: made with the menu.
+    private Action? m_UpdateSpecialEvent;
 
     public override object? OnResume()
     {
@@ -703,7 +707,7 @@ public sealed class MainMenuState : GameState
         }
 
         var events = SpecialEventManager.Instance;
-        events.callback = UpdateSpecialEvent;
+        events.callback = m_UpdateSpecialEvent ??= UpdateSpecialEvent;
         events.Load();
         justAdded = false;
         return null;
@@ -723,7 +727,7 @@ public sealed class MainMenuState : GameState
         }
 
         var events = SpecialEventManager.Instance;
-        events.callback = UpdateSpecialEvent;
+        events.callback = m_UpdateSpecialEvent ??= UpdateSpecialEvent;
         events.Load();
         var music = MusicPlayer.Instance;
         if (music.IsCurrent(MENU_MUSIC) || music.IsCurrent(PAVEX_ANTHEM))

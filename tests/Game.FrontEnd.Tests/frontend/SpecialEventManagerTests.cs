@@ -87,6 +87,21 @@ public sealed class SpecialEventManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadInALaterFrameRunsTheCallbackAgain()
+    {
+        var manager = SpecialEventManager.Instance;
+        var refreshes = 0;
+        manager.callback = () => refreshes++;
+        for (var load = 1; load <= 3; load++)
+        {
+            manager.isInited = false;
+            manager.Load();
+            Assert.Equal((true, load), (manager.isInited, refreshes));
+            _w.Step(2);
+        }
+    }
+
+    [Fact]
     public void TheHostsSettingsBringTheEvent()
     {
         _w.World.SetService(new AppConfig()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform.Hosting;
+using Platform.Routines;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -113,7 +114,12 @@ public class SpecialEventManager : Behaviour
     }
 
     /// <summary>Marks the manager loaded and runs the stored callback; both happen within the call.</summary>
-    public void Load() => StartRoutine(LoadRoutine());
+    public void Load() => m_LoadRun = Utility.Rerun(this, m_LoadRun, m_LoadSteps ??= new LoadSteps(this));
+
+    // The load as a routine made with the manager and run again at each load (the main menu loads at
+    // every return to it).
+    private LoadSteps? m_LoadSteps;
+    private Routine? m_LoadRun;
 
     /// <summary>Takes the event; data that does not pass leaves no event and one logged error naming the field.</summary>
     public bool SetEvent(SpecialEventData data)
@@ -153,6 +159,8 @@ public class SpecialEventManager : Behaviour
 
     protected override void OnCreate()
     {
+        m_LoadSteps = new LoadSteps(this);
+        m_LoadRun = PrepareRoutine(m_LoadSteps);
         if (Config.Current.Has(SpecialEventData.NAME_SETTING))
         {
             if (SpecialEventData.FromConfig(Config.Current, out var problem) is { } data)
@@ -173,11 +181,27 @@ public class SpecialEventManager : Behaviour
         userRegistered = false;
     }
 
-    private IEnumerator LoadRoutine()
+    // Marks the manager loaded and runs the callback in its first step, then ends.
+    private sealed class LoadSteps(SpecialEventManager manager) : IEnumerator
     {
-        isInited = true;
-        callback?.Invoke();
-        yield break;
+        private bool m_Ran;
+
+        public object? Current => null;
+
+        public void Reset() => m_Ran = false;
+
+        public bool MoveNext()
+        {
+            if (m_Ran)
+            {
+                return false;
+            }
+
+            m_Ran = true;
+            manager.isInited = true;
+            manager.callback?.Invoke();
+            return false;
+        }
     }
 }
 
