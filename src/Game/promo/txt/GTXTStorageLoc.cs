@@ -80,7 +80,10 @@ public class GTXTStorageLoc : GTXTStorage
         }
 
         var text = CleanStr(row.val);
-        if (args is null)
+
+        // Without arguments and braces formatting gives the same text: the table's own is handed out (the
+        // overlay's labels look theirs up at every showing of a menu).
+        if (args is null || (args.Length == 0 && text.AsSpan().IndexOfAny('{', '}') < 0))
         {
             return text;
         }
