@@ -283,9 +283,15 @@ public sealed class GameStateManager : Behaviour
 
     private static void Activated(GameState state)
     {
+        // Without a client the event is only named in the log: no stamp is written for it (one a second
+        // otherwise, a text the client keeps).
         s_ScreenView.Clear();
-        s_ScreenView[SCREEN_NAME_PROPERTY] = state.SceneObject.Name;
-        s_ScreenView[TIMESTAMP_PROPERTY] = Timestamp();
+        if (Engine.Analytics is not null)
+        {
+            s_ScreenView[SCREEN_NAME_PROPERTY] = state.SceneObject.Name;
+            s_ScreenView[TIMESTAMP_PROPERTY] = Timestamp();
+        }
+
         PluginManager.logEvent(SCREEN_VIEW_EVENT, s_ScreenView);
         state.isActive = true;
         state.gameStateStatus = GameState.eGameStateStatus.STATE_ACTIVE;
