@@ -18,7 +18,7 @@ public class TrickShotState : SceneBasedState
 
     public static TrickShotState Instance => Singleton.Instance(ref _instance, static () => new SceneObject(OBJECT_NAME));
 
-    public static void PushMe(object? sender) => GameStateManager.Instance.pushState([Instance]);
+    public static void PushMe(object? sender) => GameStateManager.Instance.pushState(Instance);
 
     public override string EnvironmentBundle => "TS_London";
 
@@ -51,7 +51,7 @@ public class TrickShotState : SceneBasedState
         var menu = World.FindObjectOfType<MainMenuState>(includeInactive: true);
         if (menu is not null)
         {
-            GameStateManager.Instance.pushState([menu]);
+            GameStateManager.Instance.pushState(menu);
         }
     }
 
