@@ -166,7 +166,28 @@ public sealed partial class PluginManager
     /// </summary>
     public const string POST_EVERY_GAME_SETTING = "score_server.post_every_game";
 
-    public static string GamePostName() => TyGlobals.playerName + "@" + g.txt.PluginScript.GetUUID();
+    public static string GamePostName()
+    {
+        var player = TyGlobals.playerName;
+        var device = g.txt.PluginScript.GetUUID();
+
+        // Written again only when the name or the device changed.
+        if (!ReferenceEquals(player, s_PostNamePlayer) || !ReferenceEquals(device, s_PostNameDevice) || s_PostName is null)
+        {
+            s_PostName = player + "@" + device;
+            s_PostNamePlayer = player;
+            s_PostNameDevice = device;
+        }
+
+        return s_PostName;
+    }
+
+    private static string? s_PostName;
+    private static string? s_PostNamePlayer;
+    private static string? s_PostNameDevice;
+
+    // Never changed: the service copies a request's headers.
+    private static readonly Dictionary<string, string> ScorePostHeaders = new(StringComparer.Ordinal) { ["User-Agent"] = BROWSER_USER_AGENT };
 
     private IEnumerator PostScoreRoutine(string name, int score, int mode, Action? callback)
     {
@@ -183,7 +204,7 @@ public sealed partial class PluginManager
         }
 
         var form = ScoreForm(name ?? string.Empty, score, mode, myUserInfo?.countryCode, secretKey);
-        var request = Http.Post(addScoreURL, form, new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_SCORE_REPLY_BYTES);
+        var request = Http.Post(addScoreURL, form, ScorePostHeaders, MAX_SCORE_REPLY_BYTES);
         yield return request;
 
         // The form holds the player's address and the token: only the outcome is logged.
@@ -201,7 +222,7 @@ public sealed partial class PluginManager
     public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey)
     {
         var paramsText = ScoreParams(name, mode, score, countryCode);
-        return new HttpForm().AddField("params", paramsText).AddField("token", GameManager.Md5Sum(paramsText + signingKey));
+        return new HttpForm().AddField("params", paramsText).AddField("token", Digest.Md5Hex(paramsText, signingKey));
     }
 
     /// <summary>
@@ -211,13 +232,20 @@ public sealed partial class PluginManager
     public static string ScoreParams(string name, int mode, int score, string? countryCode)
     {
         var country = countryCodeAsInt(countryCode is { Length: >= 2 } ? countryCode : UNKNOWN_FIELD);
-        var text = new StringBuilder("{");
+        var text = t_ParamsText ??= new StringBuilder(128);
+        text.Clear().Append('{');
         Pair(text, "name", name).Append(", ");
-        Pair(text, "mode", mode.ToString(CultureInfo.InvariantCulture)).Append(", ");
-        Pair(text, "score", score.ToString(CultureInfo.InvariantCulture)).Append(", ");
-        Pair(text, "country", country.ToString(CultureInfo.InvariantCulture));
+
+        // A number's text is digits and a sign, which quote as they are.
+        JsonQuote(text, "mode").Append(CultureInfo.InvariantCulture, $":\"{mode}\", ");
+        JsonQuote(text, "score").Append(CultureInfo.InvariantCulture, $":\"{score}\", ");
+        JsonQuote(text, "country").Append(CultureInfo.InvariantCulture, $":\"{country}\"");
         return text.Append('}').ToString();
     }
+
+    // Kept for the next post's text; one per thread, as tests post from several.
+    [ThreadStatic]
+    private static StringBuilder? t_ParamsText;
 
     private static StringBuilder Pair(StringBuilder text, string key, string value)
     {
