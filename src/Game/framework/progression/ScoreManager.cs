@@ -323,12 +323,13 @@ public class ScoreManager : Behaviour
         var specialEvent = SpecialEventManager.Instance;
         if (specialEvent.SpecialEventOnNow && specialEvent.userAccepted && KSGame.specialEventMode)
         {
-            var eventName = specialEvent.eventName;
-            HighScoresSmartSet(SE_LAST_ENTRY + eventName, points);
-            var bestEntry = (SE_BEST_ENTRY + eventName).Load();
-            if (bestEntry is null || ParseFloat(bestEntry) < points)
+            var (lastKey, bestKey) = SpecialEventKeys(specialEvent.eventName ?? string.Empty);
+            HighScoresSmartSet(lastKey, points);
+            var better = Prefs.TryGetNumberText(bestKey, out var bestEntry) ? (float)bestEntry < points
+                : !bestKey.SaveExists() || ParseFloat(bestKey.Load()!) < points;
+            if (better)
             {
-                HighScoresSmartSet(SE_BEST_ENTRY + eventName, points);
+                HighScoresSmartSet(bestKey, points);
             }
 
             if (specialEvent.userRegistered)
@@ -410,9 +411,10 @@ public class ScoreManager : Behaviour
             >= 100 and <= 104 => (PAVEX, Pavex.Levels[m - 100]),
             _ => (EXTRA_GAMETYPE, string.Empty),
         };
+        var keys = KeysFor(game, level);
         foreach (var medal in (ReadOnlySpan<KSGame.MedalLevel>)[KSGame.MedalLevel.GOLD, KSGame.MedalLevel.SILVER, KSGame.MedalLevel.BRONZE])
         {
-            if ((game + " " + level + " " + medal).Load() == MEDAL_GOT)
+            if (keys.Medal(medal).Load() == MEDAL_GOT)
             {
                 return medal;
             }
@@ -837,6 +839,20 @@ public class ScoreManager : Behaviour
         }
 
         return key;
+    }
+
+    // An event's last and best entry keys, written at its first game's end.
+    private readonly Dictionary<string, (string Last, string Best)> m_SpecialEventKeys = new(StringComparer.Ordinal);
+
+    private (string Last, string Best) SpecialEventKeys(string eventName)
+    {
+        if (!m_SpecialEventKeys.TryGetValue(eventName, out var keys))
+        {
+            keys = (SE_LAST_ENTRY + eventName, SE_BEST_ENTRY + eventName);
+            m_SpecialEventKeys[eventName] = keys;
+        }
+
+        return keys;
     }
 
     private static string[] LevelsOf(string gameType) => gameType switch
