@@ -151,12 +151,37 @@ public sealed partial class PluginManager
         _submittedScores.Add(new ScoreSubmission(score, mode, eType));
         if (eType == eScoreNameType.EMAIL)
         {
-            StartRoutine(PostScoreRoutine(myUserInfo.email, score, mode, callback));
+            PostScore(myUserInfo.email, score, mode, callback);
         }
         else if (Config.Get(POST_EVERY_GAME_SETTING) == "true")
         {
-            StartRoutine(PostScoreRoutine(GamePostName(), score, mode, callback));
+            PostScore(GamePostName(), score, mode, callback);
         }
+    }
+
+    // Posts run one kept run each, taken again once it has ended; posts that overlap take a run each.
+    private readonly List<ScorePost> _scorePosts = new(2);
+
+    private void PostScore(string name, int score, int mode, Action? callback)
+    {
+        ScorePost? post = null;
+        foreach (var kept in _scorePosts)
+        {
+            if (kept.IsFree)
+            {
+                post = kept;
+                break;
+            }
+        }
+
+        if (post is null)
+        {
+            post = new ScorePost(this);
+            _scorePosts.Add(post);
+        }
+
+        post.Begin(name, score, mode, callback);
+        post.Routine = Utility.Rerun(this, post.Routine, post);
     }
 
     /// <summary>
@@ -189,40 +214,95 @@ public sealed partial class PluginManager
     // Never changed: the service copies a request's headers.
     private static readonly Dictionary<string, string> ScorePostHeaders = new(StringComparer.Ordinal) { ["User-Agent"] = BROWSER_USER_AGENT };
 
-    private IEnumerator PostScoreRoutine(string name, int score, int mode, Action? callback)
+    /// <summary>One score post: the checks, the request with its form filled into a kept form, then the outcome.</summary>
+    private sealed class ScorePost(PluginManager owner) : IEnumerator
     {
-        if (getBaseURL().Length == 0)
+        private readonly HttpForm _form = new();
+        private string? _name;
+        private int _score;
+        private int _mode;
+        private Action? _callback;
+        private HttpRequest? _request;
+        private int _step;
+
+        public Routine? Routine { get; set; }
+
+        public bool IsFree => Routine is null || Routine.IsDone;
+
+        public object? Current => _request;
+
+        public void Begin(string? name, int score, int mode, Action? callback)
         {
-            Engine.Log.Info("The score server is not configured; the score is not posted.");
-            yield break;
+            _name = name;
+            _score = score;
+            _mode = mode;
+            _callback = callback;
         }
 
-        if (secretKey is null)
+        public bool MoveNext()
         {
-            Engine.Log.Info("The score server has no valid game key; the score is not posted.");
-            yield break;
+            if (_step == 0)
+            {
+                _step = 1;
+                if (getBaseURL().Length == 0)
+                {
+                    Engine.Log.Info("The score server is not configured; the score is not posted.");
+                    return End();
+                }
+
+                if (owner.secretKey is null)
+                {
+                    Engine.Log.Info("The score server has no valid game key; the score is not posted.");
+                    return End();
+                }
+
+                FillScoreForm(_form.Clear(), _name ?? string.Empty, _score, _mode, myUserInfo?.countryCode, owner.secretKey);
+                _request = Http.Post(owner.addScoreURL, _form, ScorePostHeaders, MAX_SCORE_REPLY_BYTES);
+                return true;
+            }
+
+            if (_step == 1 && _request is not null)
+            {
+                var request = _request;
+                var callback = _callback;
+                End();
+
+                // The form holds the player's address and the token: only the outcome is logged.
+                if (request.Error is null)
+                {
+                    callback?.Invoke();
+                }
+                else
+                {
+                    Engine.Log.Warning($"The score post failed: {request.Error}");
+                }
+            }
+
+            return false;
         }
 
-        var form = ScoreForm(name ?? string.Empty, score, mode, myUserInfo?.countryCode, secretKey);
-        var request = Http.Post(addScoreURL, form, ScorePostHeaders, MAX_SCORE_REPLY_BYTES);
-        yield return request;
+        public void Reset() => _step = 0;
 
-        // The form holds the player's address and the token: only the outcome is logged.
-        if (request.Error is null)
+        // Lets go of what the post held (the address among it) before anything else can run.
+        private bool End()
         {
-            callback?.Invoke();
-        }
-        else
-        {
-            Engine.Log.Warning($"The score post failed: {request.Error}");
+            _step = 2;
+            _name = null;
+            _callback = null;
+            _request = null;
+            _form.Clear();
+            return false;
         }
     }
 
     /// <summary>The post's form: "params" (the JSON text of name, mode, score and country) and "token" (its signature).</summary>
-    public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey)
+    public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey) =>
+        FillScoreForm(new HttpForm(), name, score, mode, countryCode, signingKey);
+
+    private static HttpForm FillScoreForm(HttpForm form, string name, int score, int mode, string? countryCode, string signingKey)
     {
         var paramsText = ScoreParams(name, mode, score, countryCode);
-        return new HttpForm().AddField("params", paramsText).AddField("token", Digest.Md5Hex(paramsText, signingKey));
+        return form.AddField("params", paramsText).AddField("token", Digest.Md5Hex(paramsText, signingKey));
     }
 
     /// <summary>

@@ -23,6 +23,13 @@ public sealed class HttpForm
         return this;
     }
 
+    /// <summary>Takes every field away, so the form can be filled again (a request keeps its own copy of the fields).</summary>
+    public HttpForm Clear()
+    {
+        _fields.Clear();
+        return this;
+    }
+
     public HttpForm AddField(string name, int value) =>
         AddField(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
