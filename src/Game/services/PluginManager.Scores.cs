@@ -151,12 +151,37 @@ public sealed partial class PluginManager
         _submittedScores.Add(new ScoreSubmission(score, mode, eType));
         if (eType == eScoreNameType.EMAIL)
         {
-            StartRoutine(PostScoreRoutine(myUserInfo.email, score, mode, callback));
+            PostScore(myUserInfo.email, score, mode, callback);
         }
         else if (Config.Get(POST_EVERY_GAME_SETTING) == "true")
         {
-            StartRoutine(PostScoreRoutine(GamePostName(), score, mode, callback));
+            PostScore(GamePostName(), score, mode, callback);
         }
+    }
+
+    // Posts run one kept run each, taken again once it has ended; posts that overlap take a run each.
+    private readonly List<ScorePost> _scorePosts = new(2);
+
+    private void PostScore(string name, int score, int mode, Action? callback)
+    {
+        ScorePost? post = null;
+        foreach (var kept in _scorePosts)
+        {
+            if (kept.IsFree)
+            {
+                post = kept;
+                break;
+            }
+        }
+
+        if (post is null)
+        {
+            post = new ScorePost(this);
+            _scorePosts.Add(post);
+        }
+
+        post.Begin(name, score, mode, callback);
+        post.Routine = Utility.Rerun(this, post.Routine, post);
     }
 
     /// <summary>
@@ -166,42 +191,118 @@ public sealed partial class PluginManager
     /// </summary>
     public const string POST_EVERY_GAME_SETTING = "score_server.post_every_game";
 
-    public static string GamePostName() => TyGlobals.playerName + "@" + g.txt.PluginScript.GetUUID();
-
-    private IEnumerator PostScoreRoutine(string name, int score, int mode, Action? callback)
+    public static string GamePostName()
     {
-        if (getBaseURL().Length == 0)
+        var player = TyGlobals.playerName;
+        var device = g.txt.PluginScript.GetUUID();
+
+        // Written again only when the name or the device changed.
+        if (!ReferenceEquals(player, s_PostNamePlayer) || !ReferenceEquals(device, s_PostNameDevice) || s_PostName is null)
         {
-            Engine.Log.Info("The score server is not configured; the score is not posted.");
-            yield break;
+            s_PostName = player + "@" + device;
+            s_PostNamePlayer = player;
+            s_PostNameDevice = device;
         }
 
-        if (secretKey is null)
+        return s_PostName;
+    }
+
+    private static string? s_PostName;
+    private static string? s_PostNamePlayer;
+    private static string? s_PostNameDevice;
+
+    // Never changed: the service copies a request's headers.
+    private static readonly Dictionary<string, string> ScorePostHeaders = new(StringComparer.Ordinal) { ["User-Agent"] = BROWSER_USER_AGENT };
+
+    /// <summary>One score post: the checks, the request with its form filled into a kept form, then the outcome.</summary>
+    private sealed class ScorePost(PluginManager owner) : IEnumerator
+    {
+        private readonly HttpForm _form = new();
+        private string? _name;
+        private int _score;
+        private int _mode;
+        private Action? _callback;
+        private HttpRequest? _request;
+        private int _step;
+
+        public Routine? Routine { get; set; }
+
+        public bool IsFree => Routine is null || Routine.IsDone;
+
+        public object? Current => _request;
+
+        public void Begin(string? name, int score, int mode, Action? callback)
         {
-            Engine.Log.Info("The score server has no valid game key; the score is not posted.");
-            yield break;
+            _name = name;
+            _score = score;
+            _mode = mode;
+            _callback = callback;
         }
 
-        var form = ScoreForm(name ?? string.Empty, score, mode, myUserInfo?.countryCode, secretKey);
-        var request = Http.Post(addScoreURL, form, new Dictionary<string, string> { ["User-Agent"] = BROWSER_USER_AGENT }, MAX_SCORE_REPLY_BYTES);
-        yield return request;
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                if (getBaseURL().Length == 0)
+                {
+                    Engine.Log.Info("The score server is not configured; the score is not posted.");
+                    return End();
+                }
 
-        // The form holds the player's address and the token: only the outcome is logged.
-        if (request.Error is null)
-        {
-            callback?.Invoke();
+                if (owner.secretKey is null)
+                {
+                    Engine.Log.Info("The score server has no valid game key; the score is not posted.");
+                    return End();
+                }
+
+                FillScoreForm(_form.Clear(), _name ?? string.Empty, _score, _mode, myUserInfo?.countryCode, owner.secretKey);
+                _request = Http.Post(owner.addScoreURL, _form, ScorePostHeaders, MAX_SCORE_REPLY_BYTES);
+                return true;
+            }
+
+            if (_step == 1 && _request is not null)
+            {
+                var request = _request;
+                var callback = _callback;
+                End();
+
+                // The form holds the player's address and the token: only the outcome is logged.
+                if (request.Error is null)
+                {
+                    callback?.Invoke();
+                }
+                else
+                {
+                    Engine.Log.Warning($"The score post failed: {request.Error}");
+                }
+            }
+
+            return false;
         }
-        else
+
+        public void Reset() => _step = 0;
+
+        // Lets go of what the post held (the address among it) before anything else can run.
+        private bool End()
         {
-            Engine.Log.Warning($"The score post failed: {request.Error}");
+            _step = 2;
+            _name = null;
+            _callback = null;
+            _request = null;
+            _form.Clear();
+            return false;
         }
     }
 
     /// <summary>The post's form: "params" (the JSON text of name, mode, score and country) and "token" (its signature).</summary>
-    public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey)
+    public static HttpForm ScoreForm(string name, int score, int mode, string? countryCode, string signingKey) =>
+        FillScoreForm(new HttpForm(), name, score, mode, countryCode, signingKey);
+
+    private static HttpForm FillScoreForm(HttpForm form, string name, int score, int mode, string? countryCode, string signingKey)
     {
         var paramsText = ScoreParams(name, mode, score, countryCode);
-        return new HttpForm().AddField("params", paramsText).AddField("token", GameManager.Md5Sum(paramsText + signingKey));
+        return form.AddField("params", paramsText).AddField("token", Digest.Md5Hex(paramsText, signingKey));
     }
 
     /// <summary>
@@ -211,13 +312,20 @@ public sealed partial class PluginManager
     public static string ScoreParams(string name, int mode, int score, string? countryCode)
     {
         var country = countryCodeAsInt(countryCode is { Length: >= 2 } ? countryCode : UNKNOWN_FIELD);
-        var text = new StringBuilder("{");
+        var text = t_ParamsText ??= new StringBuilder(128);
+        text.Clear().Append('{');
         Pair(text, "name", name).Append(", ");
-        Pair(text, "mode", mode.ToString(CultureInfo.InvariantCulture)).Append(", ");
-        Pair(text, "score", score.ToString(CultureInfo.InvariantCulture)).Append(", ");
-        Pair(text, "country", country.ToString(CultureInfo.InvariantCulture));
+
+        // A number's text is digits and a sign, which quote as they are.
+        JsonQuote(text, "mode").Append(CultureInfo.InvariantCulture, $":\"{mode}\", ");
+        JsonQuote(text, "score").Append(CultureInfo.InvariantCulture, $":\"{score}\", ");
+        JsonQuote(text, "country").Append(CultureInfo.InvariantCulture, $":\"{country}\"");
         return text.Append('}').ToString();
     }
+
+    // Kept for the next post's text; one per thread, as tests post from several.
+    [ThreadStatic]
+    private static StringBuilder? t_ParamsText;
 
     private static StringBuilder Pair(StringBuilder text, string key, string value)
     {

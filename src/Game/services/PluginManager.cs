@@ -149,7 +149,10 @@ public sealed partial class PluginManager : Behaviour
 
     public bool userOperationInProgress;
 
-    private readonly List<ScoreSubmission> _submittedScores = new();
+    // Room for a long session's games, so a game's end grows no list.
+    private readonly List<ScoreSubmission> _submittedScores = new(SUBMISSIONS_ROOM);
+
+    private const int SUBMISSIONS_ROOM = 64;
 
     static PluginManager()
     {
@@ -312,10 +315,21 @@ public sealed partial class PluginManager : Behaviour
     {
     }
 
-    /// <summary>Looks up the user's country; there is no lookup, so it ends at once and the country stays "--".</summary>
-    public IEnumerator loadLocation()
+    /// <summary>
+    /// Looks up the user's country; there is no lookup, so it ends at once and the country stays "--". The
+    /// steps may be run again (<see cref="IEnumerator.Reset"/>), so a caller may keep them and their routine.
+    /// </summary>
+    public IEnumerator loadLocation() => new LocationLookup();
+
+    private sealed class LocationLookup : IEnumerator
     {
-        yield break;
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
     }
 
     // ---- analytics --------------------------------------------------------------------------------

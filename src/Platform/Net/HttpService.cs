@@ -168,10 +168,8 @@ public sealed class HttpService
         var sent = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (form is not null)
         {
-            foreach (var (k, v) in form.Headers)
-            {
-                sent[k] = v;
-            }
+            // The form's own header, as its Headers table holds it.
+            sent["Content-Type"] = HttpForm.ContentType;
         }
 
         if (headers is not null)

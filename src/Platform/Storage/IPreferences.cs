@@ -17,6 +17,15 @@ public interface IPreferences
 
     void SetInt(string key, int value);
 
+    /// <summary>
+    /// Stores the number's invariant text, exactly as <see cref="SetString"/> of that text would (the same
+    /// entry, the same file), without making the text.
+    /// </summary>
+    void SetNumberText(string key, int value);
+
+    /// <summary>A stored text read as an integer (invariant, sign and surrounding white space allowed); false when absent, not a text or not a number.</summary>
+    bool TryGetNumberText(string key, out int value);
+
     void SetFloat(string key, float value);
 
     bool HasKey(string key);

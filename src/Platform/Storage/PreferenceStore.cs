@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform.Storage;
 
 public enum PreferenceKind
@@ -7,24 +9,39 @@ public enum PreferenceKind
     Float,
 }
 
-/// <summary>One stored value with its type.</summary>
-public readonly record struct PreferenceValue
+/// <summary>
+/// One stored value with its type. A text may be held as the integer it spells (<see cref="OfNumberText"/>):
+/// it reads, compares and is written exactly as that number's invariant text, which is made only when asked for.
+/// </summary>
+public readonly struct PreferenceValue : IEquatable<PreferenceValue>
 {
-    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue)
+    // The longest invariant text of an int ("-2147483648").
+    internal const int NUMBER_TEXT_ROOM = 11;
+
+    private readonly string? _text;
+    private readonly bool _numberText;
+
+    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue, bool numberText = false)
     {
         Kind = kind;
-        Text = text;
+        _text = text;
         IntValue = intValue;
         FloatValue = floatValue;
+        _numberText = numberText;
     }
 
     public PreferenceKind Kind { get; }
 
-    public string? Text { get; }
+    /// <summary>The stored text (a text held as a number is written out on each call); null for numbers.</summary>
+    public string? Text => _numberText ? IntValue.ToString(CultureInfo.InvariantCulture) : _text;
 
+    /// <summary>The value of an integer entry, or the number a number-held text spells.</summary>
     public int IntValue { get; }
 
     public float FloatValue { get; }
+
+    /// <summary>A text held as the number it spells, not yet written out.</summary>
+    public bool IsNumberText => _numberText;
 
     public static PreferenceValue Of(string value) => new(PreferenceKind.String, value, 0, 0f);
 
@@ -32,15 +49,90 @@ public readonly record struct PreferenceValue
 
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
 
-    /// <summary>Same type and same stored bits (so NaN equals NaN and 0 differs from -0).</summary>
-    public bool SameAs(PreferenceValue other) =>
-        Kind == other.Kind
-        && Kind switch
+    /// <summary>The text of <paramref name="value"/> in the invariant culture, held as the number.</summary>
+    public static PreferenceValue OfNumberText(int value) => new(PreferenceKind.String, null, value, 0f, numberText: true);
+
+    /// <summary>A text entry's characters, written into <paramref name="room"/> when the text is held as a number.</summary>
+    public ReadOnlySpan<char> TextSpan(Span<char> room)
+    {
+        if (!_numberText)
         {
-            PreferenceKind.String => string.Equals(Text, other.Text, StringComparison.Ordinal),
-            PreferenceKind.Int => IntValue == other.IntValue,
-            _ => BitConverter.SingleToInt32Bits(FloatValue) == BitConverter.SingleToInt32Bits(other.FloatValue),
+            return _text.AsSpan();
+        }
+
+        IntValue.TryFormat(room, out var written, default, CultureInfo.InvariantCulture);
+        return room[..written];
+    }
+
+    /// <summary>A text entry read as an integer (invariant, as <see cref="NumberStyles.Integer"/>); false for other kinds or other texts.</summary>
+    public bool TryGetNumber(out int value)
+    {
+        if (Kind != PreferenceKind.String)
+        {
+            value = 0;
+            return false;
+        }
+
+        if (_numberText)
+        {
+            value = IntValue;
+            return true;
+        }
+
+        return int.TryParse(_text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Same type and same stored bits (so NaN equals NaN and 0 differs from -0); texts by their characters.</summary>
+    public bool SameAs(PreferenceValue other)
+    {
+        if (Kind != other.Kind)
+        {
+            return false;
+        }
+
+        switch (Kind)
+        {
+            case PreferenceKind.String:
+                if (_numberText && other._numberText)
+                {
+                    return IntValue == other.IntValue;
+                }
+
+                if (!_numberText && !other._numberText)
+                {
+                    return string.Equals(_text, other._text, StringComparison.Ordinal);
+                }
+
+                Span<char> a = stackalloc char[NUMBER_TEXT_ROOM];
+                Span<char> b = stackalloc char[NUMBER_TEXT_ROOM];
+                return TextSpan(a).SequenceEqual(other.TextSpan(b));
+            case PreferenceKind.Int:
+                return IntValue == other.IntValue;
+            default:
+                return BitConverter.SingleToInt32Bits(FloatValue) == BitConverter.SingleToInt32Bits(other.FloatValue);
+        }
+    }
+
+    public bool Equals(PreferenceValue other) => SameAs(other);
+
+    public override bool Equals(object? obj) => obj is PreferenceValue other && Equals(other);
+
+    public override int GetHashCode()
+    {
+        Span<char> room = stackalloc char[NUMBER_TEXT_ROOM];
+        return Kind switch
+        {
+            PreferenceKind.String => string.GetHashCode(TextSpan(room), StringComparison.Ordinal),
+            PreferenceKind.Int => HashCode.Combine(Kind, IntValue),
+            _ => HashCode.Combine(Kind, BitConverter.SingleToInt32Bits(FloatValue)),
         };
+    }
+
+    public static bool operator ==(PreferenceValue left, PreferenceValue right) => left.Equals(right);
+
+    public static bool operator !=(PreferenceValue left, PreferenceValue right) => !left.Equals(right);
+
+    public override string ToString() => $"{Kind}: {(Kind == PreferenceKind.String ? Text : Kind == PreferenceKind.Int ? IntValue.ToString(CultureInfo.InvariantCulture) : FloatValue.ToString("R", CultureInfo.InvariantCulture))}";
 }
 
 /// <summary>
@@ -104,8 +196,43 @@ public abstract class PreferenceStore : IPreferences
 
     protected IReadOnlyDictionary<string, PreferenceValue> Entries => Map;
 
-    public string GetString(string key, string defaultValue = "") =>
-        TryGet(key, PreferenceKind.String, out var v) ? v.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_table)
+        {
+            if (!Map.TryGetValue(key, out var v) || v.Kind != PreferenceKind.String)
+            {
+                return defaultValue;
+            }
+
+            if (!v.IsNumberText)
+            {
+                return v.Text!;
+            }
+
+            // A text held as a number is written out once and kept: the same characters, so the file stays as it is.
+            var text = v.Text!;
+            Map[key] = PreferenceValue.Of(text);
+            return text;
+        }
+    }
+
+    /// <summary>The stored text read as an integer (invariant); false when absent, of another type or not a number.</summary>
+    public bool TryGetNumberText(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_table)
+        {
+            if (Map.TryGetValue(key, out var v))
+            {
+                return v.TryGetNumber(out value);
+            }
+        }
+
+        value = 0;
+        return false;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PreferenceKind.Int, out var v) ? v.IntValue : defaultValue;
@@ -120,6 +247,8 @@ public abstract class PreferenceStore : IPreferences
     }
 
     public void SetInt(string key, int value) => Put(key, PreferenceValue.Of(value));
+
+    public void SetNumberText(string key, int value) => Put(key, PreferenceValue.OfNumberText(value));
 
     public void SetFloat(string key, float value) => Put(key, PreferenceValue.Of(value));
 

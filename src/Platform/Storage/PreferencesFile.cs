@@ -47,13 +47,21 @@ public static class PreferencesFile
             writer.WriteString("format", FormatTag);
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartArray("entries");
+            Span<char> room = stackalloc char[PreferenceValue.NUMBER_TEXT_ROOM];
             foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
             {
                 var value = entries[key];
                 writer.WriteStartObject();
                 writer.WriteString("key", key);
                 writer.WriteString("type", KindName(value.Kind));
-                writer.WriteString("value", ValueText(value));
+                if (value.IsNumberText)
+                {
+                    writer.WriteString("value", value.TextSpan(room));
+                }
+                else
+                {
+                    writer.WriteString("value", ValueText(value));
+                }
                 writer.WriteEndObject();
             }
 

@@ -18,6 +18,10 @@ public static class Prefs
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    public static void SetNumberText(string key, int value) => Store.SetNumberText(key, value);
+
+    public static bool TryGetNumberText(string key, out int value) => Store.TryGetNumberText(key, out value);
+
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
     public static bool HasKey(string key) => Store.HasKey(key);

@@ -15,8 +15,38 @@ public static class Digest
         return Md5Hex(Encoding.UTF8.GetBytes(text));
     }
 
-    public static string Md5Hex(ReadOnlySpan<byte> bytes) =>
-        Convert.ToHexStringLower(OperatingSystem.IsBrowser() ? Md5.Hash(bytes) : MD5.HashData(bytes));
+    public static string Md5Hex(ReadOnlySpan<byte> bytes)
+    {
+        if (OperatingSystem.IsBrowser())
+        {
+            return Convert.ToHexStringLower(Md5.Hash(bytes));
+        }
+
+        Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(bytes, hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>As <see cref="Md5Hex(string)"/> of <paramref name="first"/> followed by <paramref name="second"/>, without joining them.</summary>
+    public static string Md5Hex(string first, string second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        var chars = System.Buffers.ArrayPool<char>.Shared.Rent(first.Length + second.Length);
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(first.Length + second.Length));
+        try
+        {
+            first.CopyTo(chars);
+            second.CopyTo(chars.AsSpan(first.Length));
+            var count = Encoding.UTF8.GetBytes(chars.AsSpan(0, first.Length + second.Length), bytes);
+            return Md5Hex(bytes.AsSpan(0, count));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+            System.Buffers.ArrayPool<char>.Shared.Return(chars);
+        }
+    }
 }
 
 public static class Base64Text

@@ -75,6 +75,30 @@ public sealed class ScoreServerTests : IDisposable
         Assert.Equal(0, Post("ann@example.com"));
     }
 
+    [Fact]
+    public void OverlappingAndLaterPostsEachSendTheirOwnScoreAndCallBackOnce()
+    {
+        myUserInfo.email = "ann@example.com";
+        myUserInfo.countryCode = UNKNOWN_FIELD;
+        var calls = new int[3];
+        Instance.submitScore(100, 152, eScoreNameType.EMAIL, () => calls[0]++);
+        Instance.submitScore(200, 152, eScoreNameType.EMAIL, () => calls[1]++);
+        _w.Harness.WaitForHttp();
+        _w.Step(2);
+        _server.AddScoreReply = PeerReply.WithStatus(500);
+        Instance.submitScore(300, 152, eScoreNameType.EMAIL, () => calls[2]++);
+        _w.Harness.WaitForHttp();
+        _w.Step(2);
+        _server.AddScoreReply = null;
+        Instance.submitScore(400, 152, eScoreNameType.EMAIL, () => calls[2] += 10);
+        _w.Harness.WaitForHttp();
+        _w.Step(2);
+
+        Assert.Equal([1, 1, 10], calls);
+        Assert.Equal(["100", "200", "300", "400"], _server.Posts.Select(p => System.Text.RegularExpressions.Regex.Match(p.Params!, "\"score\":\"(\\d+)\"").Groups[1].Value).Order());
+        Assert.All(_server.Posts, p => Assert.True(p.TokenValid));
+    }
+
     [Theory]
     [InlineData(false, "testgamekeyab")]
     [InlineData(true, "")]

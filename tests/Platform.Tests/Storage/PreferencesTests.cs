@@ -269,6 +269,53 @@ public sealed class PreferencesTests : IDisposable
         store.SetFloat("n", 0f);
         Assert.Equal(3, writes);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(27215)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void ANumberStoredAsTextIsTheTextItSpellsInTheFileAndEveryRead(int number)
+    {
+        var text = number.ToString(CultureInfo.InvariantCulture);
+        var writes = 0;
+        var store = Open(new AtomicFileWriter { BeforeRename = _ => writes++ });
+        store.SetString("a", "x");
+        store.SetString("score", text);
+        var asText = File.ReadAllBytes(PrefsPath);
+
+        store.SetNumberText("score", number);
+        store.SetString("score", text);
+        Assert.Equal(2, writes);
+        store.DeleteKey("score");
+        store.SetNumberText("score", number);
+        Assert.Equal(asText, File.ReadAllBytes(PrefsPath));
+
+        Assert.True(store.TryGetNumberText("score", out var read));
+        Assert.Equal(number, read);
+        Assert.Equal(0, store.GetInt("score"));
+        Assert.Equal(text, store.GetString("score"));
+        Assert.True(Open().TryGetNumberText("score", out var reopened));
+        Assert.Equal(number, reopened);
+        Assert.Equal(text, Open().GetString("score"));
+    }
+
+    [Theory]
+    [InlineData(" 12 ", true, 12)]
+    [InlineData("-3", true, -3)]
+    [InlineData("1.5", false, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("2147483648", false, 0)]
+    public void ATextReadsAsANumberOnlyWhenItIsOne(string text, bool isNumber, int number)
+    {
+        var store = new MemoryPreferences();
+        store.SetString("k", text);
+        store.SetInt("i", 5);
+        Assert.Equal(isNumber, store.TryGetNumberText("k", out var read));
+        Assert.Equal(number, read);
+        Assert.False(store.TryGetNumberText("i", out _));
+        Assert.False(store.TryGetNumberText("missing", out _));
+    }
     public static TheoryData<byte[]> UndecodableFiles => new()
     {
         Encoding.UTF8.GetBytes(Head + "[{\"key\":\"Name\",\"type\":\"string\",\"value\":\"\\ud83d\"}]}"),

@@ -25,4 +25,11 @@ public sealed class Md5Tests
     [Fact]
     public void TheManagedDigestOfAKnownTextIsTheKnownValue() =>
         Assert.Equal("9e107d9d372bb6826bd81d3542a419d6", Convert.ToHexStringLower(Md5.Hash("The quick brown fox jumps over the lazy dog"u8)));
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("{\"name\":\"a\"}", "9e107d9d372bb6826bd81d3542a419d6")]
+    [InlineData("jos\u00e9 \ud83d", "\ude00\u20ac")]
+    public void TheDigestOfTwoTextsIsTheDigestOfTheirJoin(string first, string second) =>
+        Assert.Equal(Digest.Md5Hex(first + second), Digest.Md5Hex(first, second));
 }

@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Globalization;
+using Platform.Routines;
 using Platform.Scene;
+using Platform.Storage;
 using Platform.Timing;
 
 namespace Game;
@@ -60,13 +63,16 @@ public class ScoreManager : Behaviour
     public int[] m_BalconyShotXP = [5, 15, 10, 15, 5, 15, 10, 15, 25, 10, 25, 10, 10, 5, 15, 25, 10, 25];
     public bool m_bNewHighScore;
     public bool m_bNewRank;
-    public Dictionary<string, string> m_CurrentGame = new(StringComparer.Ordinal);
+    // The game's type and level; room for both from the start, so the first game grows no table.
+    public Dictionary<string, string> m_CurrentGame = new(4, StringComparer.Ordinal);
 
-    // Points not yet committed, as a number: they change on every score, and a text per change would be made in play.
+    // Points not yet committed and those committed, as numbers: a text per change would be made in play.
     private int m_PendingPoints;
+    private int m_CommittedPoints;
 
-    // Room for a game's stats, so those a mode sets as its game ends grow no table then.
-    public Dictionary<string, string> m_GameStats = new(16, StringComparer.Ordinal);
+    // Room for a game's stats, so those a mode sets as its game ends grow no table then; numbers stay numbers
+    // until read as text.
+    private readonly Dictionary<string, Stat> m_GameStats = new(16, StringComparer.Ordinal);
     public int m_iNewScore;
     public int m_iOldScore;
 
@@ -162,7 +168,8 @@ public class ScoreManager : Behaviour
         ArgumentNullException.ThrowIfNull(levelName);
         if (PluginManager.myUserInfo.countryCode == "--")
         {
-            StartRoutine(PluginManager.Instance.loadLocation());
+            m_LocationSteps ??= PluginManager.Instance.loadLocation();
+            m_LocationLookup = Utility.Rerun(this, m_LocationLookup, m_LocationSteps);
         }
 
         m_Event.Clear();
@@ -174,12 +181,13 @@ public class ScoreManager : Behaviour
 
         PluginManager.logEvent(StartEventName(gameType), m_Event);
         m_GameStats.Clear();
-        m_GameStats[GAME_TYPE] = gameType;
-        m_GameStats[LEVEL] = levelName;
+        m_GameStats[GAME_TYPE] = Stat.Of(gameType);
+        m_GameStats[LEVEL] = Stat.Of(levelName);
         m_CurrentGame.Clear();
         m_CurrentGame[GAME_TYPE] = gameType;
         m_CurrentGame[LEVEL] = levelName;
         m_PendingPoints = 0;
+        m_CommittedPoints = 0;
         PrepareXPTexts();
         GrantXP(1, "Game Started");
     }
@@ -211,27 +219,38 @@ public class ScoreManager : Behaviour
 
     public void AddPoints(int points) => m_PendingPoints += points;
 
-    public void AddToStat(string name, int amount) => m_GameStats.SmartSet(name, amount + m_GameStats.AsInt(name));
+    public void AddToStat(string name, int amount) => SetStat(name, amount + GetStatInt(name));
 
-    public void AddToStat(string name, float amount) => m_GameStats.SmartSet(name, amount + m_GameStats.AsFloat(name));
+    public void AddToStat(string name, float amount) => SetStat(name, amount + GetStatFloat(name));
 
-    public void SetStat(string name, int amount) => m_GameStats.SmartSet(name, amount);
+    public void SetStat(string name, int amount) => PutStat(name, Stat.Of(amount));
 
-    public void SetStat(string name, float val) => m_GameStats.SmartSet(name, val);
+    public void SetStat(string name, float val) => PutStat(name, Stat.Of(val));
 
-    public void SetStat(string name, string val) => m_GameStats.SmartSet(name, val);
+    public void SetStat(string name, string val) => PutStat(name, Stat.Of(val));
 
-    public int GetStatInt(string name) => m_GameStats.AsInt(name);
+    /// <summary>The stat as an integer; 0 when missing or not one.</summary>
+    public int GetStatInt(string name) => name is not null && m_GameStats.TryGetValue(name, out var stat) ? stat.AsInt() : 0;
 
-    public float GetStatFloat(string name) => m_GameStats.AsFloat(name);
+    /// <summary>The stat as a float; 0 when missing or not a number.</summary>
+    public float GetStatFloat(string name) => name is not null && m_GameStats.TryGetValue(name, out var stat) ? stat.AsFloat() : 0f;
 
-    public string GetStatString(string name) => m_GameStats.AsString(name);
+    /// <summary>The stat's text (integers as decimal text, floats with at most 7 significant digits); empty when missing.</summary>
+    public string GetStatString(string name) => name is not null && m_GameStats.TryGetValue(name, out var stat) ? stat.Text : string.Empty;
 
-    public int GetPoints() => m_PendingPoints + m_CurrentGame.AsInt(SCORE);
+    private void PutStat(string? name, Stat stat)
+    {
+        if (name is not null)
+        {
+            m_GameStats[name] = stat;
+        }
+    }
+
+    public int GetPoints() => m_PendingPoints + m_CommittedPoints;
 
     public void CommitPoints()
     {
-        m_CurrentGame.SmartSet(SCORE, GetPoints());
+        m_CommittedPoints = GetPoints();
         m_PendingPoints = 0;
     }
 
@@ -252,30 +271,31 @@ public class ScoreManager : Behaviour
 
         GrantXP(xp, "Medal");
         var game = m_CurrentGame.AsString(GAME_TYPE);
-        var levelKey = game + " " + m_CurrentGame.AsString(LEVEL) + " " + medal;
+        var levelKey = KeysFor(game, m_CurrentGame.AsString(LEVEL)).Medal(medal);
         if (levelKey.Load() == MEDAL_GOT)
         {
             return;
         }
 
         MEDAL_GOT.Save(levelKey);
-        HighScoresSmartAdd(game + " " + medal, 1);
+        HighScoresSmartAdd(MedalCountKey(game, medal), 1);
     }
 
     public void EndGame()
     {
         SendEndOfGameAnalytics();
         CommitPoints();
-        var name = m_CurrentGame.AsString(GAME_TYPE) + " " + m_CurrentGame.AsString(LEVEL);
+        var keys = KeysFor(m_CurrentGame.AsString(GAME_TYPE), m_CurrentGame.AsString(LEVEL));
+        var name = keys.Name;
         var points = GetPoints();
 
-        HighScoresSmartAdd(name + PLAYED_SUFFIX, 1);
-        var played = HighScoresAsInt(name + PLAYED_SUFFIX);
+        HighScoresSmartAdd(keys.Played, 1);
+        var played = HighScoresAsInt(keys.Played);
 
-        var scoreKey = name + SCORE_SUFFIX;
-        var stored = scoreKey.Load();
-        var storedIsInt = TryParseInt(stored, out var best);
-        if (stored is null || best < points)
+        var scoreKey = keys.Score;
+        var stored = scoreKey.SaveExists();
+        var storedIsInt = Prefs.TryGetNumberText(scoreKey, out var best);
+        if (!stored || best < points)
         {
             // A first game and a game over a stored 0 set the best quietly.
             if (points != 0 && storedIsInt && best != 0)
@@ -303,12 +323,13 @@ public class ScoreManager : Behaviour
         var specialEvent = SpecialEventManager.Instance;
         if (specialEvent.SpecialEventOnNow && specialEvent.userAccepted && KSGame.specialEventMode)
         {
-            var eventName = specialEvent.eventName;
-            HighScoresSmartSet(SE_LAST_ENTRY + eventName, points);
-            var bestEntry = (SE_BEST_ENTRY + eventName).Load();
-            if (bestEntry is null || ParseFloat(bestEntry) < points)
+            var (lastKey, bestKey) = SpecialEventKeys(specialEvent.eventName ?? string.Empty);
+            HighScoresSmartSet(lastKey, points);
+            var better = Prefs.TryGetNumberText(bestKey, out var bestEntry) ? (float)bestEntry < points
+                : !bestKey.SaveExists() || ParseFloat(bestKey.Load()!) < points;
+            if (better)
             {
-                HighScoresSmartSet(SE_BEST_ENTRY + eventName, points);
+                HighScoresSmartSet(bestKey, points);
             }
 
             if (specialEvent.userRegistered)
@@ -354,17 +375,17 @@ public class ScoreManager : Behaviour
     /// <summary>-1 when no best is stored; 0 when the stored text is not a number.</summary>
     public int GetHighScore(PluginManager.eScoreMode mode)
     {
-        var stored = (GetGameName(mode) + SCORE_SUFFIX).Load();
-        if (stored is null)
+        var key = ScoreKey(GetGameName(mode));
+        if (!key.SaveExists())
         {
             return -1;
         }
 
-        TryParseInt(stored, out var score);
+        Prefs.TryGetNumberText(key, out var score);
         return score;
     }
 
-    public void UpdateHighScore(PluginManager.eScoreMode mode, int score) => HighScoresSmartSet(GetGameName(mode) + SCORE_SUFFIX, score);
+    public void UpdateHighScore(PluginManager.eScoreMode mode, int score) => HighScoresSmartSet(ScoreKey(GetGameName(mode)), score);
 
     public bool HasNewHighScore() => m_bNewHighScore;
 
@@ -378,7 +399,7 @@ public class ScoreManager : Behaviour
 
     // ---- medals ------------------------------------------------------------------------------
 
-    public int GetMedalCount(string gameName, KSGame.MedalLevel medal) => HighScoresAsInt(gameName + " " + medal);
+    public int GetMedalCount(string gameName, KSGame.MedalLevel medal) => HighScoresAsInt(MedalCountKey(gameName, medal));
 
     public KSGame.MedalLevel GetMedalFor(PluginManager.eScoreMode mode)
     {
@@ -390,9 +411,10 @@ public class ScoreManager : Behaviour
             >= 100 and <= 104 => (PAVEX, Pavex.Levels[m - 100]),
             _ => (EXTRA_GAMETYPE, string.Empty),
         };
+        var keys = KeysFor(game, level);
         foreach (var medal in (ReadOnlySpan<KSGame.MedalLevel>)[KSGame.MedalLevel.GOLD, KSGame.MedalLevel.SILVER, KSGame.MedalLevel.BRONZE])
         {
-            if ((game + " " + level + " " + medal).Load() == MEDAL_GOT)
+            if (keys.Medal(medal).Load() == MEDAL_GOT)
             {
                 return medal;
             }
@@ -449,7 +471,7 @@ public class ScoreManager : Behaviour
     }
 
     public bool IsAchievementUnlocked(PluginManager.eAchievement achievement) =>
-        TryParseInt(AchievementKey(achievement).Load(), out var mark) && mark > 0;
+        Prefs.TryGetNumberText(AchievementKey(achievement), out var mark) && mark > 0;
 
     public List<AchievementInfo> GetAchievements(GameType type, bool bOnlyAchieved) => GetAchievements(type, bOnlyAchieved, bSortedByAchieved: true);
 
@@ -576,12 +598,25 @@ public class ScoreManager : Behaviour
     }
 
     /// <summary>
-    /// Writes ahead, while a mode loads, the names and log lines of the events a game of the mode logs, and
-    /// the experience texts it may store.
+    /// Writes ahead, while a mode loads, the names and log lines of the events a game of the mode logs, the
+    /// keys its end stores under, and the experience texts it may store.
     /// </summary>
     public void PrepareGameTexts(string gameType)
     {
         ArgumentNullException.ThrowIfNull(gameType);
+        foreach (var level in LevelsOf(gameType))
+        {
+            KeysFor(gameType, level);
+        }
+
+        foreach (var medal in Medals)
+        {
+            MedalCountKey(gameType, medal);
+        }
+
+        m_LocationSteps ??= PluginManager.Instance.loadLocation();
+        m_LocationLookup ??= PrepareRoutine(m_LocationSteps);
+
         PluginManager.PrepareEvent(StartEventName(gameType));
         PluginManager.PrepareEvent(EndEventName(gameType));
         PluginManager.PrepareEvent(ACHIEVEMENT_EVENT);
@@ -708,21 +743,23 @@ public class ScoreManager : Behaviour
 
     public string? HighScoresAsString(string key) => key.Load();
 
+    /// <summary>The stored text as an integer; 0 when absent or not one.</summary>
     public int HighScoresAsInt(string key)
     {
-        TryParseInt(key.Load(), out var value);
+        Prefs.TryGetNumberText(key, out var value);
         return value;
     }
 
     public bool HighScoresContainsKey(string key) => key.SaveExists();
 
-    public void HighScoresSmartSet(string key, int number) => number.ToString(CultureInfo.InvariantCulture).Save(key);
+    /// <summary>Stores the number's text (kept as the number until read as text: the same entry and file).</summary>
+    public void HighScoresSmartSet(string key, int number) => Prefs.SetNumberText(key, number);
 
     public void HighScoresSmartSet(string key, string str) => str.Save(key);
 
     public void HighScoresSmartAdd(string key, int number)
     {
-        var sum = TryParseInt(key.Load(), out var stored) ? unchecked(stored + number) : number;
+        var sum = Prefs.TryGetNumberText(key, out var stored) ? unchecked(stored + number) : number;
         HighScoresSmartSet(key, sum);
     }
 
@@ -730,9 +767,167 @@ public class ScoreManager : Behaviour
 
     // ---- helpers -----------------------------------------------------------------------------
 
+    // The empty country lookup, made once and run again at each game's start.
+    private IEnumerator? m_LocationSteps;
+    private Routine? m_LocationLookup;
+
+    /// <summary>The keys a level's results are stored under ("game level" and its suffixes), written once.</summary>
+    private sealed class LevelKeys
+    {
+        public LevelKeys(string gameType, string level)
+        {
+            Name = gameType + " " + level;
+            Played = Name + PLAYED_SUFFIX;
+            Score = Name + SCORE_SUFFIX;
+            m_Medals = new string[Medals.Length];
+            for (var i = 0; i < Medals.Length; i++)
+            {
+                m_Medals[i] = Name + " " + MedalName(Medals[i]);
+            }
+        }
+
+        public string Name { get; }
+
+        public string Played { get; }
+
+        public string Score { get; }
+
+        private readonly string[] m_Medals;
+
+        public string Medal(KSGame.MedalLevel medal)
+        {
+            var i = Array.IndexOf(Medals, medal);
+            return i >= 0 ? m_Medals[i] : Name + " " + MedalName(medal);
+        }
+    }
+
+    private static readonly KSGame.MedalLevel[] Medals = [KSGame.MedalLevel.BRONZE, KSGame.MedalLevel.SILVER, KSGame.MedalLevel.GOLD];
+
+    private static string MedalName(KSGame.MedalLevel medal) => medal switch
+    {
+        KSGame.MedalLevel.BRONZE => "BRONZE",
+        KSGame.MedalLevel.SILVER => "SILVER",
+        KSGame.MedalLevel.GOLD => "GOLD",
+        _ => medal.ToString(),
+    };
+
+    private readonly Dictionary<(string Game, string Level), LevelKeys> m_LevelKeys = new();
+    private readonly Dictionary<string, LevelKeys> m_LevelKeysByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Game, KSGame.MedalLevel Medal), string> m_MedalCountKeys = new();
+
+    private LevelKeys KeysFor(string gameType, string level)
+    {
+        if (!m_LevelKeys.TryGetValue((gameType, level), out var keys))
+        {
+            keys = new LevelKeys(gameType, level);
+            m_LevelKeys[(gameType, level)] = keys;
+            m_LevelKeysByName.TryAdd(keys.Name, keys);
+        }
+
+        return keys;
+    }
+
+    private string ScoreKey(string name) => m_LevelKeysByName.TryGetValue(name, out var keys) ? keys.Score : name + SCORE_SUFFIX;
+
+    // "game MEDAL": how many of the game's levels have that medal.
+    private string MedalCountKey(string gameType, KSGame.MedalLevel medal)
+    {
+        if (!m_MedalCountKeys.TryGetValue((gameType, medal), out var key))
+        {
+            key = gameType + " " + MedalName(medal);
+            m_MedalCountKeys[(gameType, medal)] = key;
+        }
+
+        return key;
+    }
+
+    // An event's last and best entry keys, written at its first game's end.
+    private readonly Dictionary<string, (string Last, string Best)> m_SpecialEventKeys = new(StringComparer.Ordinal);
+
+    private (string Last, string Best) SpecialEventKeys(string eventName)
+    {
+        if (!m_SpecialEventKeys.TryGetValue(eventName, out var keys))
+        {
+            keys = (SE_LAST_ENTRY + eventName, SE_BEST_ENTRY + eventName);
+            m_SpecialEventKeys[eventName] = keys;
+        }
+
+        return keys;
+    }
+
+    private static string[] LevelsOf(string gameType) => gameType switch
+    {
+        BALCONY_SHOT => BalconyShot.Levels,
+        TRICK_SHOT => TrickShot.Levels,
+        PAVEX => Pavex.Levels,
+        _ => [],
+    };
+
+    /// <summary>A stat as the text it reads as: a number is kept as the number and written out only when read as text.</summary>
+    private readonly struct Stat
+    {
+        private readonly string? m_Text;
+        private readonly int m_Int;
+        private readonly float m_Float;
+        private readonly byte m_Kind;
+
+        private Stat(string? text, int i, float f, byte kind)
+        {
+            m_Text = text;
+            m_Int = i;
+            m_Float = f;
+            m_Kind = kind;
+        }
+
+        public static Stat Of(string text) => new(text ?? string.Empty, 0, 0f, 0);
+
+        public static Stat Of(int value) => new(null, value, 0f, 1);
+
+        public static Stat Of(float value) => new(null, 0, value, 2);
+
+        public string Text => m_Kind switch
+        {
+            0 => m_Text!,
+            1 => m_Int.ToString(CultureInfo.InvariantCulture),
+            _ => m_Float.ToString("G7", CultureInfo.InvariantCulture),
+        };
+
+        // Read as its text would be parsed, without writing the text out.
+        public int AsInt()
+        {
+            if (m_Kind == 1)
+            {
+                return m_Int;
+            }
+
+            Span<char> room = stackalloc char[32];
+            return int.TryParse(Chars(room), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+        }
+
+        public float AsFloat()
+        {
+            Span<char> room = stackalloc char[32];
+            return float.TryParse(Chars(room), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
+        }
+
+        private ReadOnlySpan<char> Chars(Span<char> room)
+        {
+            if (m_Kind == 0)
+            {
+                return m_Text.AsSpan();
+            }
+
+            var written = 0;
+            _ = m_Kind == 1
+                ? m_Int.TryFormat(room, out written, default, CultureInfo.InvariantCulture)
+                : m_Float.TryFormat(room, out written, "G7", CultureInfo.InvariantCulture);
+            return room[..written];
+        }
+    }
+
     private void SendEndOfGameAnalytics()
     {
-        var gameType = m_GameStats.AsString(GAME_TYPE);
+        var gameType = GetStatString(GAME_TYPE);
         if (!LogsProperties)
         {
             m_Event.Clear();
@@ -790,10 +985,13 @@ public class ScoreManager : Behaviour
         }
         else
         {
-            var properties = new Dictionary<string, string>(m_GameStats, StringComparer.Ordinal)
+            var properties = new Dictionary<string, string>(m_GameStats.Count + 1, StringComparer.Ordinal);
+            foreach (var (key, stat) in m_GameStats)
             {
-                ["XP"] = GetXP().ToString(CultureInfo.InvariantCulture),
-            };
+                properties[key] = stat.Text;
+            }
+
+            properties["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
             PluginManager.logEvent(EndEventName(m_CurrentGame.AsString(GAME_TYPE)), properties);
         }
 
@@ -851,9 +1049,6 @@ public class ScoreManager : Behaviour
         var i = (int)achievement;
         return (uint)i < (uint)AchievementKeys.Length ? AchievementKeys[i] : ACHIEVEMENT_KEY + i.ToString(CultureInfo.InvariantCulture);
     }
-
-    private static bool TryParseInt(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     private static float ParseFloat(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;

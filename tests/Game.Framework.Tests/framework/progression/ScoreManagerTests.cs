@@ -155,6 +155,30 @@ public sealed class ScoreManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("int", "27215", "27215", 27215, 27215f)]
+    [InlineData("int", "-16777217", "-16777217", -16777217, -16777216f)]
+    [InlineData("float", "3", "3", 3, 3f)]
+    [InlineData("float", "1.5", "1.5", 0, 1.5f)]
+    [InlineData("float", "100000000", "1E+08", 0, 1e8f)]
+    [InlineData("text", " 12", " 12", 12, 12f)]
+    [InlineData("text", "x", "x", 0, 0f)]
+    public void AStatReadsAsItsText(string kind, string value, string text, int asInt, float asFloat)
+    {
+        Store.StartGame("Trick Shot", "London");
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case "int": Store.SetStat("s", int.Parse(value, invariant)); break;
+            case "float": Store.SetStat("s", float.Parse(value, invariant)); break;
+            default: Store.SetStat("s", value); break;
+        }
+
+        Assert.Equal(text, Store.GetStatString("s"));
+        Assert.Equal(asInt, Store.GetStatInt("s"));
+        Assert.Equal(asFloat, Store.GetStatFloat("s"));
+    }
+
+    [Theory]
     // scores in order, then the stored best, whether the last game set a new high score, and the old and new score
     [InlineData(new[] { 0 }, 0, false, 0, 0)]
     [InlineData(new[] { 100 }, 100, false, 0, 0)]
