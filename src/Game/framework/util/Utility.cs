@@ -171,6 +171,59 @@ public partial class Utility : Behaviour
     }
 
     /// <summary>
+    /// Two copies of one host's steps taking turns, each with a routine made with the host: asked for again
+    /// while the last run still goes, the other copy starts from the top and the last one stops, where a
+    /// rerun would make a new routine. Only a third ask before the stopped copy's frame is over makes one.
+    /// </summary>
+    internal sealed class RunPair
+    {
+        private readonly Behaviour m_Host;
+        private readonly IEnumerator[] m_Steps;
+        private readonly Routine?[] m_Runs;
+        private int m_Last;
+
+        public RunPair(Behaviour host, IEnumerator first, IEnumerator second)
+        {
+            ArgumentNullException.ThrowIfNull(host);
+            ArgumentNullException.ThrowIfNull(first);
+            ArgumentNullException.ThrowIfNull(second);
+            if (ReferenceEquals(first, second))
+            {
+                throw new ArgumentException("The two copies must be two objects: each keeps its own place.", nameof(second));
+            }
+
+            m_Host = host;
+            m_Steps = [first, second];
+            m_Runs = [host.PrepareRoutine(first), host.PrepareRoutine(second)];
+        }
+
+        private int NextIndex => m_Runs[m_Last] is { IsDone: false } ? 1 - m_Last : m_Last;
+
+        /// <summary>The copy the next <see cref="Run"/> starts, to be set up before it.</summary>
+        public IEnumerator Next => m_Steps[NextIndex];
+
+        /// <summary>Whether a run is going now.</summary>
+        public bool IsRunning => m_Runs[m_Last] is { IsDone: false };
+
+        /// <summary>Starts <see cref="Next"/> from the top, stopping the other copy if it still runs.</summary>
+        public Routine Run()
+        {
+            var next = NextIndex;
+            var other = 1 - next;
+            if (m_Runs[other] is { IsDone: false } running)
+            {
+                m_Host.StopRoutine(running);
+            }
+
+            m_Last = next;
+            return m_Runs[next] = Rerun(m_Host, m_Runs[next], m_Steps[next]);
+        }
+
+        /// <summary>Stops the run that goes now, if any.</summary>
+        public void Stop() => m_Host.StopRoutine(m_Runs[m_Last]);
+    }
+
+    /// <summary>
     /// <see cref="AnimateGenericRoutine"/> as a routine object handed out from a pool and given back when it
     /// ends, so an animation started with kept callbacks makes nothing; one stopped on the way is dropped.
     /// </summary>

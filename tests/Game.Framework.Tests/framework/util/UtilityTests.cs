@@ -91,6 +91,50 @@ public sealed class UtilityTests : IDisposable
         Assert.True(Utility.I.IsAlive());
     }
 
+    // Three frames of steps, each logged; a reset starts them from the first again.
+    private sealed class Steps(string name, List<string> log) : System.Collections.IEnumerator
+    {
+        private int m_I;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (m_I == 3)
+            {
+                return false;
+            }
+
+            log.Add($"{name}{m_I++}");
+            return true;
+        }
+
+        public void Reset() => m_I = 0;
+    }
+
+    [Fact]
+    public void APairAskedAgainMidRunStopsTheRunningCopyStartsTheOtherFromTheTopAndKeepsBothRoutines()
+    {
+        var host = _w.Spawn("host").AddComponent<Host>();
+        var pair = new Utility.RunPair(host, new Steps("a", _calls), new Steps("b", _calls));
+        var first = pair.Run();
+        _w.Step();
+        Assert.True(pair.IsRunning);
+
+        var second = pair.Run();
+        _w.Step(5);
+        Assert.Equal(["a0", "a1", "b0", "b1", "b2"], _calls);
+        Assert.True(first.WasStopped);
+        Assert.False(pair.IsRunning);
+
+        // Each copy runs again under its own routine, from its first step.
+        _calls.Clear();
+        Assert.Same(second, pair.Run());
+        Assert.Same(first, pair.Run());
+        _w.Step(5);
+        Assert.Equal(["b0", "a0", "a1", "a2"], _calls);
+    }
+
     [Fact]
     public void DelayIsBuiltNotStartedAndCallsBackOnceAfterGameTime()
     {
