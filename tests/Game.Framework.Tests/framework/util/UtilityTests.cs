@@ -65,6 +65,25 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(["a0", "a0", "a0.5", "a1", "b0", "b0", "b0.5", "b1", "b end", "0", "0", "0.5", "1", "end@11"], _calls);
     }
 
+    // A host's kept run: asked for again while it runs, the newest takes over and only its end is called;
+    // one started from the kept run's own end runs whole too.
+    [Fact]
+    public void AKeptAnimationAskedForAgainReplacesTheRunningOneAndOneStartedFromItsEndRunsWhole()
+    {
+        var host = _w.Spawn("host").AddComponent<Host>();
+        Utility.EasedRun? kept = null;
+        Utility.PrepareEased(host, ref kept);
+        void Run(string name, Action? then = null) =>
+            Utility.AnimateGeneric(0.125f, t => t, v => _calls.Add($"{name}{v:0.##}"), () => { _calls.Add($"{name} end"); then?.Invoke(); }, host, ref kept);
+
+        Run("a");
+        _w.Step();
+        Run("b", () => Run("c"));
+        _w.Step(8);
+
+        Assert.Equal(["a0", "a0", "a0.5", "b0", "b0", "b0.5", "b1", "b end", "c0", "c0", "c0.5", "c1", "c end"], _calls);
+    }
+
     [Fact]
     public void AnimationFreezesWhileTheTimeScaleIsZero()
     {
