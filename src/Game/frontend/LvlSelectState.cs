@@ -145,8 +145,9 @@ public sealed class LvlSelectState : MenuState<LvlSelectState, UILvlSelectScreen
             hide();
         }
 
-        // The running Trick Shot mode pushed this screen to pick its level: only the choice goes back.
-        if (gameState is TrickShotState && TrickShot.Instance.IsAlive() && stack.doesStateExistOnStack(gameState))
+        // The running Trick Shot mode pushed this screen to pick its level: only the choice goes back. The
+        // mode is looked for only then (its first lookup makes the finder).
+        if (gameState is TrickShotState && stack.doesStateExistOnStack(gameState) && TrickShot.Instance.IsAlive())
         {
             TrickShot.Instance.StartLoadLevel(levelName);
             return;

@@ -63,6 +63,38 @@ public sealed class InputState
 
     public InputSource Source { get; }
 
+    // The first run of each input path makes the runtime's helpers for its lookups (a comparer, 88 B on
+    // the game's first tap); one scratch state runs them all at start so play's first tap makes nothing.
+    static InputState()
+    {
+        var scratch = new InputState { MouseAsTouch = true };
+        var source = scratch.Source;
+        var at = new Vector2(1f, 1f);
+        for (var tap = 0; tap < 2; tap++)
+        {
+            source.Tap(0, at);
+            scratch.BeginFrame(0f);
+            scratch.BeginFrame(0f);
+        }
+
+        source.Press(1, at);
+        source.Move(1, at + at);
+        scratch.BeginFrame(0f);
+        source.Move(1, at);
+        source.Cancel(1);
+        scratch.BeginFrame(0f);
+        source.TapKey(KeyCode.Escape);
+        scratch.BeginFrame(0f);
+        scratch.BeginFrame(0f);
+        _ = scratch.GetKey(KeyCode.Escape) || scratch.GetKeyDown(KeyCode.Escape) || scratch.GetKeyUp(KeyCode.Escape);
+        source.PressMouseButton(0);
+        scratch.BeginFrame(0f);
+        scratch.BeginFrame(0f);
+        source.ReleaseMouseButton(0);
+        scratch.BeginFrame(0f);
+        scratch.BeginFrame(0f);
+    }
+
     /// <summary>Off by default: headless runs inject touches.</summary>
     public bool MouseAsTouch { get; set; }
 

@@ -261,8 +261,9 @@ public sealed class AudioManager : Behaviour
 
     public static void StopAllSFX()
     {
-        // Stopping leaves the list as it is: its players are walked in place.
-        foreach (var player in Instance.soundList.Values)
+        // Stopping leaves the list as it is: its players are walked in place, by the table's own
+        // enumerator (its Values view is an object made on first use).
+        foreach (var (_, player) in Instance.soundList)
         {
             player.Stop();
         }

@@ -87,6 +87,10 @@ public class UILeaderboard : UISubscreen
     [NonSerialized]
     private bool _finalPartDone;
 
+    // Kept, so taking the handler off again makes no delegate.
+    [NonSerialized]
+    private Action<UISubscreen>? _onLeaderboardInitDone;
+
     // ---- parts -------------------------------------------------------------------------------
 
     public UIArray? List => GetUIGOByName<UIArray>(LEADERBOARD_LIST);
@@ -220,7 +224,13 @@ public class UILeaderboard : UISubscreen
                 return;
             }
 
-            onInitDone += OnLeaderboardInitDone;
+            _onLeaderboardInitDone ??= OnLeaderboardInitDone;
+            onInitDone += _onLeaderboardInitDone;
+
+            // The anchors the init-done callback slides out are found now, with the parts: a first lookup
+            // writes its cache key.
+            _ = FiltersAnchor;
+            _ = SelectionAnchor;
             GetGameModeItem(0).OrNull()?.SetTitle("[Balcony Shot]");
             GetGameModeItem(1).OrNull()?.SetTitle("[Pavex]");
             if (GameModes.OrNull() is { } modePanel)
@@ -274,7 +284,7 @@ public class UILeaderboard : UISubscreen
 
     private void OnLeaderboardInitDone(UISubscreen screen)
     {
-        onInitDone -= OnLeaderboardInitDone;
+        onInitDone -= _onLeaderboardInitDone;
         MoveOutFilters(true);
         MoveOutSelection(true);
     }
