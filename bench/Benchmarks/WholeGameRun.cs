@@ -61,7 +61,7 @@ internal static class WholeGameRun
             var loadingBefore = LoadingShown();
             var requestedBefore = LoadFromScene.requestsRunning > 0;
             var setUpBefore = SettingUp();
-            var atlases = World().FindObjectsOfType<UIMosaic>(true).Length;
+            var atlases = Count(s_mosaics);
             PausePlay();
             if (traceObjects)
             {
@@ -75,7 +75,7 @@ internal static class WholeGameRun
             var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading"
                 : requestedBefore || LoadFromScene.requestsRunning > 0 ? "loading: scene requested"
                 : setUpBefore || SettingUp() ? "loading: screen set-up"
-                : atlases != World().FindObjectsOfType<UIMosaic>(true).Length ? "loading: atlas made"
+                : atlases != Count(s_mosaics) ? "loading: atlas made"
                 : PhaseNow();
             if (!phases.TryGetValue(phase, out var tally))
             {
@@ -186,6 +186,24 @@ internal static class WholeGameRun
         return 0;
     }
 
+    // The run's own look at the world each frame makes nothing: its garbage would bring collections into
+    // play that the game alone never has, and a collection empties the runtime's type-check table, which the
+    // game's next frames then refill (0.1-8 KB in a frame now and then).
+    private static readonly List<UIMosaic> s_mosaics = new(64);
+    private static readonly List<UISubscreen> s_screens = new(64);
+    private static readonly List<UIArray> s_lists = new(64);
+    private static readonly Dictionary<(Type, KSStateBasedGame.State), string> s_phaseNames = new();
+
+    private static List<T> Found<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        World().FindObjectsOfType(into, includeInactive);
+        return into;
+    }
+
+    private static int Count(List<UIMosaic> into) => Found(into, includeInactive: true).Count;
+
     private static Platform.Scene.World World() => Platform.Scene.World.Current;
 
     private static bool IsLoading(string phase) => phase.StartsWith("loading", StringComparison.Ordinal);
@@ -193,7 +211,7 @@ internal static class WholeGameRun
     // A screen's first making of its controls, the HUD's after its scene came, a list making its items.
     private static bool SettingUp()
     {
-        foreach (var screen in World().FindObjectsOfType<UISubscreen>())
+        foreach (var screen in Found(s_screens))
         {
             if (screen.initInProgress && !screen.IsInited)
             {
@@ -201,7 +219,7 @@ internal static class WholeGameRun
             }
         }
 
-        foreach (var list in World().FindObjectsOfType<UIArray>())
+        foreach (var list in Found(s_lists))
         {
             if (list.items is not null && !list.arrayInited)
             {
@@ -243,7 +261,13 @@ internal static class WholeGameRun
         var top = GameStateManager.Instance.gameStateList[^1];
         if (top is SceneBasedState scene && scene.GetGameInstance() is KSStateBasedGame game)
         {
-            return game.GetType().Name + " " + game.GetState();
+            var key = (game.GetType(), game.GetState());
+            if (!s_phaseNames.TryGetValue(key, out var name))
+            {
+                s_phaseNames[key] = name = key.Item1.Name + " " + key.Item2;
+            }
+
+            return name;
         }
 
         return top.GetType().Name;

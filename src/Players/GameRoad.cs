@@ -278,7 +278,7 @@ public sealed class GameRoad(Fingers fingers)
         {
             var row = screen.GetScore(i);
             var text = row.IsAlive() ? row.ValueText : null;
-            if (!text.IsAlive() || text.text != UILvlCompleteScore.SettledText(LvlCompleteState.statVals[i]))
+            if (!text.IsAlive() || text.uitextI?.text != UILvlCompleteScore.SettledText(LvlCompleteState.statVals[i]))
             {
                 return false;
             }

@@ -9,11 +9,13 @@ internal static class KeptEasings
 {
     public static readonly Utility.EasingFunc LinearOut;
     public static readonly Utility.EasingFunc ExponentialOut;
+    public static readonly Utility.EasingFunc ElasticOut;
 
     static KeptEasings()
     {
         LinearOut = Easing.Linear.easeOut;
         ExponentialOut = Easing.Exponential.easeOut;
+        ElasticOut = Tweens.rpElasticEaseOut;
     }
 
     /// <summary>Makes the delegates now, if not yet made.</summary>

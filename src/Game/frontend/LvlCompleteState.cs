@@ -578,7 +578,7 @@ public class UILvlCompleteScreen : UIIngameSubscreen
 
         _medalStep ??= ScaleBounce_Medal;
         _medalEnd ??= OnEndCallback_Medal;
-        Utility.AnimateGeneric(0.7f, Tweens.rpElasticEaseOut, _medalStep, _medalEnd, this, ref _medalRun);
+        Utility.AnimateGeneric(0.7f, KeptEasings.ElasticOut, _medalStep, _medalEnd, this, ref _medalRun);
         if (LvlCompleteState.OnTop())
         {
             PlayEffect(MEDAL_SPARKLE);
@@ -734,7 +734,9 @@ public class UILvlCompleteScore : UIAccessors
     public long maxScore;
     public int RollUpDigits;
 
-    private string _finalText = "0";
+    // The settled value's characters, written when the row lands: shown from them, no string is made.
+    private readonly char[] _finalChars = new char[SETTLED_GLYPHS];
+    private int _finalLength;
 
     // The row's landing as its screen sets it (the roll, then the next row), made at the first showing.
     internal Action<UIAnchor>? m_Landing;
@@ -753,16 +755,38 @@ public class UILvlCompleteScore : UIAccessors
     /// The value as the row shows it once it settles: whole numbers as integer text, others in the
     /// shortest round-trip form, always in the invariant culture (never an exponent for whole numbers).
     /// </summary>
-    public static string SettledText(float v) =>
-        MathF.Abs(v) < 1e15f && v == MathF.Floor(v)
-            ? ((long)v).ToString(CultureInfo.InvariantCulture)
-            : v.ToString("R", CultureInfo.InvariantCulture);
+    public static string SettledText(float v)
+    {
+        Span<char> chars = stackalloc char[SETTLED_GLYPHS];
+        return new string(chars[..SettledText(v, chars)]);
+    }
+
+    /// <summary>Writes <see cref="SettledText(float)"/> into <paramref name="into"/> (room for <see cref="SETTLED_GLYPHS"/>) and gives its length.</summary>
+    public static int SettledText(float v, Span<char> into)
+    {
+        var written = 0;
+        var fits = MathF.Abs(v) < 1e15f && v == MathF.Floor(v)
+            ? ((long)v).TryFormat(into, out written, default, CultureInfo.InvariantCulture)
+            : v.TryFormat(into, out written, "R", CultureInfo.InvariantCulture);
+        if (!fits)
+        {
+            throw new ArgumentException($"{SETTLED_GLYPHS} characters are needed for a settled value.", nameof(into));
+        }
+
+        return written;
+    }
 
     /// <summary>The rolling range for a settled text: numbers with as many digits (capped at nine), the top one excluded by the draw.</summary>
     public static (long Min, long Max) RollRange(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var digits = Math.Clamp(text.Length, 1, MAX_ROLL_DIGITS);
+        return RollRange(text.Length);
+    }
+
+    /// <summary>The rolling range for a settled text of <paramref name="length"/> characters.</summary>
+    public static (long Min, long Max) RollRange(int length)
+    {
+        var digits = Math.Clamp(length, 1, MAX_ROLL_DIGITS);
         var min = 1L;
         for (var i = 1; i < digits; i++)
         {
@@ -829,9 +853,9 @@ public class UILvlCompleteScore : UIAccessors
         RollUpCount++;
         _rolling = true;
         var v = index < LvlCompleteState.statVals.Length ? LvlCompleteState.statVals[index] : 0f;
-        _finalText = SettledText(v);
-        RollUpDigits = _finalText.Length;
-        (minScore, maxScore) = RollRange(_finalText);
+        _finalLength = SettledText(v, _finalChars);
+        RollUpDigits = _finalLength;
+        (minScore, maxScore) = RollRange(_finalLength);
         _rollStep ??= RollUp;
         _rollEnd ??= OnEndRollup;
         Utility.AnimateGeneric(rollUpDuration, KeptEasings.ExponentialOut, _rollStep, _rollEnd, this, ref _rollRun);
@@ -868,8 +892,7 @@ public class UILvlCompleteScore : UIAccessors
         var text = ValueText;
         if (text.IsAlive())
         {
-            text.text = _finalText.PadLeft(RollUpDigits, '0');
-            text.resetText();
+            text.setCharacters(_finalChars.AsSpan(0, _finalLength));
         }
 
         EndRolling();

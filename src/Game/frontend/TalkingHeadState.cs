@@ -326,7 +326,7 @@ public class UITalkingHeadScreen : UIIngameSubscreen
     public int TitleEntrances;
 
     // The running title's slam: a message that follows quickly takes it over.
-    private Routine? _titleRoutine;
+    private Utility.RunPair? _titleRuns;
 
     // The description's bounces made, so that only the newest one drives it.
     private int _descBounce;
@@ -351,14 +351,13 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public UIAnchor? Dock => GetUIGOByName<UIAnchor>(SN_ICON_DOCK);
 
-    // The title's slam and the description's bounce are run again for every message, made with the screen.
+    // The title's slam and the description's bounce are run again for every message, made with the screen;
+    // two of each take turns, since a tap on "Next" may come before the last message's have ended.
     protected override void PrepareShowings()
     {
         base.PrepareShowings();
-        _titleRun ??= new TitleRun(this);
-        _descRun ??= new DescBounceRun(this);
-        _titleRoutine ??= PrepareRoutine(_titleRun);
-        _descRoutine ??= PrepareRoutine(_descRun);
+        _titleRuns ??= new Utility.RunPair(this, new TitleRun(this), new TitleRun(this));
+        _descRuns ??= new Utility.RunPair(this, new DescBounceRun(this), new DescBounceRun(this));
     }
 
     public override void Init()
@@ -505,13 +504,11 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         TitleEntrances++;
         MoveOut_Text();
         TitleAnchor.OrNull()?.animatePosition(0.5f, KeptEasings.LinearOut, false);
-        _titleRun ??= new TitleRun(this);
-        _titleRoutine = Rerun(_titleRoutine, _titleRun);
+        _titleRuns ??= new Utility.RunPair(this, new TitleRun(this), new TitleRun(this));
+        _titleRuns.Run();
     }
 
-    private TitleRun? _titleRun;
-    private DescBounceRun? _descRun;
-    private Routine? _descRoutine;
+    private Utility.RunPair? _descRuns;
 
     /// <summary>The title's slam half a second after it starts in: its effect and its sound.</summary>
     private sealed class TitleRun : IEnumerator
@@ -636,9 +633,9 @@ public class UITalkingHeadScreen : UIIngameSubscreen
             return;
         }
 
-        _descRun ??= new DescBounceRun(this);
-        _descRun.Begin(bounce);
-        _descRoutine = Rerun(_descRoutine, _descRun);
+        _descRuns ??= new Utility.RunPair(this, new DescBounceRun(this), new DescBounceRun(this));
+        ((DescBounceRun)_descRuns.Next).Begin(bounce);
+        _descRuns.Run();
     }
 
     public void ScaleBounce_Desc(float e)

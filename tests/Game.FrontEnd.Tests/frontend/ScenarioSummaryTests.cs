@@ -86,7 +86,7 @@ public sealed class ScenarioSummaryTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             var row = screen.GetScore(i)!;
-            Assert.Equal(UILvlCompleteScore.SettledText(LvlCompleteState.statVals[i]), row.ValueText!.text);
+            Assert.Equal(UILvlCompleteScore.SettledText(LvlCompleteState.statVals[i]), row.ValueText!.uitextI!.text);
             Assert.False(UIElementGO.GO2UIElementGO(row.ScoreAnchor!.SceneObject).hidden);
         }
 

@@ -11,6 +11,8 @@ public sealed class SummaryRulesTests
     [InlineData(42f, "42", 10L, 99L)]
     [InlineData(1e9f, "1000000000", 100000000L, 999999999L)]
     [InlineData(1.5f, "1.5", 100L, 999L)]
+    [InlineData(-999998980358144f, "-999998980358144", 100000000L, 999999999L)]
+    [InlineData(-1.1754944E-38f, "-1.1754944E-38", 100000000L, 999999999L)]
     public void AValueSettlesOnItsInvariantTextAndRollsNumbersOfAsManyDigitsCappedAtNine(float value, string text, long min, long max)
     {
         Assert.Equal(text, UILvlCompleteScore.SettledText(value));

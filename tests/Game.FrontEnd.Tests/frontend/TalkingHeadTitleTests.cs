@@ -60,6 +60,44 @@ public sealed class TalkingHeadTitleTests
         Assert.True(yellow > 100, $"{yellow} yellow pixels where the title lies");
     }
 
+    // Each tap on "Next" sends the next title in while the last one still glides: only the newest glide's
+    // landing may bring its description in (each glide's end used to, the first long before the title landed).
+    [Fact]
+    public void QuickTapsOnNextBringTheDescriptionInOnceWhenTheLastTitleHasLanded()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 960, ScreenHeight = 640 });
+        var game = ScenarioSteps.StartLevel(w, "Munich");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+        game.scoreManager.m_NewAchievements.AddRange(
+            [nameof(PluginManager.eAchievement.BALCONY_17), nameof(PluginManager.eAchievement.BALCONY_18), nameof(PluginManager.eAchievement.BALCONY_13), nameof(PluginManager.eAchievement.BALCONY_6)]);
+        game.m_CurrentGameLength = game.stateTime + 6f;
+        ScenarioSteps.KickUntil(w, game, () => Stack.isStateActive(TalkingHeadState.Instance), 60 * 40, 20);
+        var screen = TalkingHeadState.ScreenObj!;
+        var desc = ScenarioSteps.Part(screen, UITalkingHeadScreen.DESC);
+        var title = ScenarioSteps.Part(screen, UITalkingHeadScreen.TITLE);
+        w.Step(80);
+        for (var tap = 0; tap < 3; tap++)
+        {
+            ScenarioSteps.TapOn(w, ScenarioSteps.Part(screen, UITalkingHeadScreen.BTN2));
+            w.Step(12);
+        }
+
+        var frames = new List<(float Y, float Scale)>();
+        for (var f = 0; f < 90; f++)
+        {
+            w.Step();
+            frames.Add((title.Transform.Position.y, desc.Transform.LocalScale.x));
+        }
+
+        var landedAt = frames.FindIndex(p => p.Y == frames[^1].Y);
+        Assert.InRange(landedAt, 1, 60);
+        Assert.All(frames.Take(landedAt), p => Assert.Equal(0f, p.Scale));
+        var shownAt = frames.FindIndex(p => p.Scale != 0f);
+        Assert.True(shownAt >= landedAt, $"the description shows {landedAt - shownAt} frames before its title lands");
+        Assert.All(frames.Skip(shownAt), p => Assert.NotEqual(0f, p.Scale));
+        Assert.Equal(new Vector3(1f, 1f, 1f), desc.Transform.LocalScale);
+    }
+
     // The message texts keep their glyph quads from the screen's load and lay each message out in them: a
     // shorter one after a longer one must leave none of the longer one's glyphs drawn.
     [Fact]

@@ -116,14 +116,24 @@ public partial class Utility : Behaviour
 
     /// <summary>
     /// As <see cref="AnimateGeneric(float, EasingFunc, Action{float}, Action?, Behaviour?)"/> on the host's own
-    /// kept run (see <see cref="PrepareEased"/>), made on first use; while that one still runs, on one from the pool.
+    /// kept run (see <see cref="PrepareEased"/>), made on first use. One asked for while the kept one still runs
+    /// takes its place: the running one stops without its end (an anchor glides to one place at a time, and
+    /// each glide's end used to fire, the first long before the newest glide had landed). Started from the
+    /// kept run's own end, it runs on one from the pool.
     /// </summary>
     internal static void AnimateGeneric(float duration, EasingFunc easing, Action<float> callback, Action? callback_end, Behaviour holder, ref EasedRun? kept)
     {
         if (kept is not null && kept.m_Routine is not null && !kept.m_Routine.IsDone)
         {
-            AnimateGeneric(duration, easing, callback, callback_end, holder);
-            return;
+            if (kept.m_Ending || !ReferenceEquals(kept.m_Routine.Owner, holder))
+            {
+                AnimateGeneric(duration, easing, callback, callback_end, holder);
+                return;
+            }
+
+            // The stopped handle stays listed until the frame's end: the run goes on under its spare one.
+            holder.StopRoutine(kept.m_Routine);
+            (kept.m_Routine, kept.m_Spare) = (kept.m_Spare ?? holder.PrepareRoutine(kept), kept.m_Routine);
         }
 
         ArgumentNullException.ThrowIfNull(easing);
@@ -145,6 +155,7 @@ public partial class Utility : Behaviour
     {
         kept ??= new EasedRun(kept: true);
         kept.m_Routine ??= host.PrepareRoutine(kept);
+        kept.m_Spare ??= host.PrepareRoutine(kept);
     }
 
     // A run keeps the handle it last ran under: on the same host it runs again under it.
@@ -171,6 +182,59 @@ public partial class Utility : Behaviour
     }
 
     /// <summary>
+    /// Two copies of one host's steps taking turns, each with a routine made with the host: asked for again
+    /// while the last run still goes, the other copy starts from the top and the last one stops, where a
+    /// rerun would make a new routine. Only a third ask before the stopped copy's frame is over makes one.
+    /// </summary>
+    internal sealed class RunPair
+    {
+        private readonly Behaviour m_Host;
+        private readonly IEnumerator[] m_Steps;
+        private readonly Routine?[] m_Runs;
+        private int m_Last;
+
+        public RunPair(Behaviour host, IEnumerator first, IEnumerator second)
+        {
+            ArgumentNullException.ThrowIfNull(host);
+            ArgumentNullException.ThrowIfNull(first);
+            ArgumentNullException.ThrowIfNull(second);
+            if (ReferenceEquals(first, second))
+            {
+                throw new ArgumentException("The two copies must be two objects: each keeps its own place.", nameof(second));
+            }
+
+            m_Host = host;
+            m_Steps = [first, second];
+            m_Runs = [host.PrepareRoutine(first), host.PrepareRoutine(second)];
+        }
+
+        private int NextIndex => m_Runs[m_Last] is { IsDone: false } ? 1 - m_Last : m_Last;
+
+        /// <summary>The copy the next <see cref="Run"/> starts, to be set up before it.</summary>
+        public IEnumerator Next => m_Steps[NextIndex];
+
+        /// <summary>Whether a run is going now.</summary>
+        public bool IsRunning => m_Runs[m_Last] is { IsDone: false };
+
+        /// <summary>Starts <see cref="Next"/> from the top, stopping the other copy if it still runs.</summary>
+        public Routine Run()
+        {
+            var next = NextIndex;
+            var other = 1 - next;
+            if (m_Runs[other] is { IsDone: false } running)
+            {
+                m_Host.StopRoutine(running);
+            }
+
+            m_Last = next;
+            return m_Runs[next] = Rerun(m_Host, m_Runs[next], m_Steps[next]);
+        }
+
+        /// <summary>Stops the run that goes now, if any.</summary>
+        public void Stop() => m_Host.StopRoutine(m_Runs[m_Last]);
+    }
+
+    /// <summary>
     /// <see cref="AnimateGenericRoutine"/> as a routine object handed out from a pool and given back when it
     /// ends, so an animation started with kept callbacks makes nothing; one stopped on the way is dropped.
     /// </summary>
@@ -191,8 +255,12 @@ public partial class Utility : Behaviour
         private float m_Inc;
         private bool m_AtEnd;
 
-        // The handle this run last ran under.
+        // The handle this run last ran under, and a kept run's second one for a run that takes over from it.
         internal Routine? m_Routine;
+        internal Routine? m_Spare;
+
+        // Inside the end callback, when the run is over but its routine not yet.
+        internal bool m_Ending;
 
         public object? Current => Wait.PhysicsStep;
 
@@ -238,7 +306,16 @@ public partial class Utility : Behaviour
             }
 
             // The end runs before this goes back, so an animation it starts takes another one.
-            m_End?.Invoke();
+            m_Ending = true;
+            try
+            {
+                m_End?.Invoke();
+            }
+            finally
+            {
+                m_Ending = false;
+            }
+
             m_Easing = null;
             m_Callback = null;
             m_End = null;

@@ -65,6 +65,25 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(["a0", "a0", "a0.5", "a1", "b0", "b0", "b0.5", "b1", "b end", "0", "0", "0.5", "1", "end@11"], _calls);
     }
 
+    // A host's kept run: asked for again while it runs, the newest takes over and only its end is called;
+    // one started from the kept run's own end runs whole too.
+    [Fact]
+    public void AKeptAnimationAskedForAgainReplacesTheRunningOneAndOneStartedFromItsEndRunsWhole()
+    {
+        var host = _w.Spawn("host").AddComponent<Host>();
+        Utility.EasedRun? kept = null;
+        Utility.PrepareEased(host, ref kept);
+        void Run(string name, Action? then = null) =>
+            Utility.AnimateGeneric(0.125f, t => t, v => _calls.Add($"{name}{v:0.##}"), () => { _calls.Add($"{name} end"); then?.Invoke(); }, host, ref kept);
+
+        Run("a");
+        _w.Step();
+        Run("b", () => Run("c"));
+        _w.Step(8);
+
+        Assert.Equal(["a0", "a0", "a0.5", "b0", "b0", "b0.5", "b1", "b end", "c0", "c0", "c0.5", "c1", "c end"], _calls);
+    }
+
     [Fact]
     public void AnimationFreezesWhileTheTimeScaleIsZero()
     {
@@ -89,6 +108,50 @@ public sealed class UtilityTests : IDisposable
 
         Assert.Equal(["0", "0", "0.125", "0.25"], _calls);
         Assert.True(Utility.I.IsAlive());
+    }
+
+    // Three frames of steps, each logged; a reset starts them from the first again.
+    private sealed class Steps(string name, List<string> log) : System.Collections.IEnumerator
+    {
+        private int m_I;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (m_I == 3)
+            {
+                return false;
+            }
+
+            log.Add($"{name}{m_I++}");
+            return true;
+        }
+
+        public void Reset() => m_I = 0;
+    }
+
+    [Fact]
+    public void APairAskedAgainMidRunStopsTheRunningCopyStartsTheOtherFromTheTopAndKeepsBothRoutines()
+    {
+        var host = _w.Spawn("host").AddComponent<Host>();
+        var pair = new Utility.RunPair(host, new Steps("a", _calls), new Steps("b", _calls));
+        var first = pair.Run();
+        _w.Step();
+        Assert.True(pair.IsRunning);
+
+        var second = pair.Run();
+        _w.Step(5);
+        Assert.Equal(["a0", "a1", "b0", "b1", "b2"], _calls);
+        Assert.True(first.WasStopped);
+        Assert.False(pair.IsRunning);
+
+        // Each copy runs again under its own routine, from its first step.
+        _calls.Clear();
+        Assert.Same(second, pair.Run());
+        Assert.Same(first, pair.Run());
+        _w.Step(5);
+        Assert.Equal(["b0", "a0", "a1", "a2"], _calls);
     }
 
     [Fact]
