@@ -334,6 +334,9 @@ public sealed partial class PluginManager : Behaviour
 
     // ---- analytics --------------------------------------------------------------------------------
 
+    /// <summary>Whether an event's properties go anywhere: without an analytics client an event logs its name alone, so callers need not write them.</summary>
+    public static bool LogsProperties => Engine.Analytics is not null;
+
     /// <summary>
     /// Hands the event to the analytics client with "SessionID" set, in a copy: the caller's table is
     /// left as it was, so it may be reused. Nothing is reported back.

@@ -173,7 +173,7 @@ public class ScoreManager : Behaviour
         }
 
         m_Event.Clear();
-        if (LogsProperties)
+        if (PluginManager.LogsProperties)
         {
             m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
             m_Event[LEVEL] = levelName;
@@ -450,7 +450,7 @@ public class ScoreManager : Behaviour
 
             m_NewAchievements.Add(name);
             m_Event.Clear();
-            if (LogsProperties)
+            if (PluginManager.LogsProperties)
             {
                 m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
                 m_Event["XP"] = GetXP().ToString(CultureInfo.InvariantCulture);
@@ -570,7 +570,7 @@ public class ScoreManager : Behaviour
 
         m_bNewRank = true;
         m_Event.Clear();
-        if (LogsProperties)
+        if (PluginManager.LogsProperties)
         {
             m_Event[TIMESTAMP] = WallTime.Stamp(WallClock.LocalNow);
             m_Event["XP"] = xp.ToString(CultureInfo.InvariantCulture);
@@ -579,9 +579,6 @@ public class ScoreManager : Behaviour
 
         PluginManager.logEvent(LEVEL_UP_EVENT, m_Event);
     }
-
-    // Without an analytics client an event logs its name alone, so its properties are not written.
-    private static bool LogsProperties => Engine.Analytics is not null;
 
     // The experience's texts from the game's start to the most a game can give (each award not earned yet,
     // the start, a gold medal and a high score), written as the game starts: what an award stores in play
@@ -928,7 +925,7 @@ public class ScoreManager : Behaviour
     private void SendEndOfGameAnalytics()
     {
         var gameType = GetStatString(GAME_TYPE);
-        if (!LogsProperties)
+        if (!PluginManager.LogsProperties)
         {
             m_Event.Clear();
             if (gameType == BALCONY_SHOT)

@@ -283,10 +283,9 @@ public sealed class GameStateManager : Behaviour
 
     private static void Activated(GameState state)
     {
-        // Without a client the event is only named in the log: no stamp is written for it (one a second
-        // otherwise, a text the client keeps).
+        // The stamp is a new text each second the client keeps: written only when a client takes it.
         s_ScreenView.Clear();
-        if (Engine.Analytics is not null)
+        if (PluginManager.LogsProperties)
         {
             s_ScreenView[SCREEN_NAME_PROPERTY] = state.SceneObject.Name;
             s_ScreenView[TIMESTAMP_PROPERTY] = Timestamp();
