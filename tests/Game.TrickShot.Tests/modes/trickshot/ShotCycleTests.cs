@@ -207,6 +207,44 @@ public sealed class ShotCycleTests
     }
 }
 
+/// <summary>A try ends by itself wherever the ball goes: into a goal, to rest, or out of the playfield.</summary>
+public sealed class PlayfieldExitTests
+{
+    // A hard high kick: over a side wall where the wall is open above, off the roof in Mexico City,
+    // and back off the ramp's wall in Vancouver.
+    [Theory]
+    [InlineData("CapeTown", true)]
+    [InlineData("MexicoCity", false)]
+    [InlineData("London", true)]
+    [InlineData("NewYork", true)]
+    [InlineData("Vancouver", false)]
+    public void AHardHighKickEndsItsTryByItselfAndABallThatLeftThePlayfieldIsAMiss(string level, bool leaves)
+    {
+        using var f = new TrickShotFixture(level);
+        f.RunUntilState(S.AIMING, 900);
+        var start = f.Game.m_BallLastLegitimatePoint;
+        f.Ball.Fire(new Vector3(10f, 28f, 0f));
+        f.RunUntilState(S.BALLSTOP, 60 * 20);
+
+        var p = f.Ball.Transform.Position;
+        var outside = p.x < f.Game.m_LeftBound.x || p.x > f.Game.m_RightBound.x || p.y < f.Game.m_BottomBound.y;
+        Assert.Equal(leaves, outside);
+        if (!leaves)
+        {
+            return;
+        }
+
+        // A miss, told as one; the next try starts where the last one did, not out where the ball went.
+        Assert.False(f.Game.m_Success);
+        Assert.True(f.Game.HasUIControl("FailureTxt"));
+        var past = MathF.Max(MathF.Max(f.Game.m_LeftBound.x - p.x, p.x - f.Game.m_RightBound.x), f.Game.m_BottomBound.y - p.y);
+        Assert.InRange(past, 0f, 2f);
+        f.RunUntilState(S.AIMING, 300);
+        Assert.Equal(start, f.Ball.Transform.Position);
+        Assert.Equal("1/3", f.Game.AsTextInstance("BallCountLabel")!.text);
+    }
+}
+
 /// <summary>The level choice inside a visit: a retry opens the level select again, and its tile loads the level.</summary>
 public sealed class LevelChoiceTests
 {
