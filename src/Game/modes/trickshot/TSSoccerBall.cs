@@ -451,7 +451,9 @@ public class TSSoccerBall : TSObject
         }
     }
 
-    // Squared pixels against a squared length: a swipe must cover one percent of the screen width.
+    // A swipe covers a hundredth of the screen width: its squared pixels against that length squared.
+    // Against the hundredth itself (2 to 5 pixels), a tap on a corner in flight, whose finger shifts
+    // a few pixels, would count as a swipe and push the ball.
     private bool SwipeLongEnough()
     {
         var min = 0.01f * CurrentDevice.Width;

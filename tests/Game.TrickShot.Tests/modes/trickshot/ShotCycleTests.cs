@@ -393,6 +393,38 @@ public sealed class SwipeTests
     }
 }
 
+/// <summary>What counts as a swipe in flight: a move of a hundredth of the screen's width, not a finger's shift in a tap.</summary>
+public sealed class SwipeLengthTests
+{
+    // A tap's finger shifts a few pixels on a touch screen (more on a dense one); a squared length
+    // held against a hundredth of the width (not its square) would take those few pixels for a swipe.
+    [Theory]
+    [InlineData(1024, 768, 4f, false)]
+    [InlineData(1024, 768, 11f, true)]
+    [InlineData(2532, 1170, 6f, false)]
+    [InlineData(2532, 1170, 20f, false)]
+    [InlineData(2532, 1170, 26f, true)]
+    public void AMoveInFlightNudgesTheBallOnlyPastAHundredthOfTheScreenWidth(int width, int height, float move, bool nudges)
+    {
+        using var f = new TrickShotFixture(device: new Platform.Device.DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(6f, 12f, 0f));
+        f.W.Step(3);
+
+        var input = f.W.Input.Source;
+        var at = new Vector2(width * 0.6f, height * 0.4f);
+        input.Press(0, at);
+        f.W.Step();
+        input.Move(0, at + new Vector2(move, 0f));
+        f.W.Step();
+        input.Release(0);
+        f.W.Step(2);
+
+        Assert.Equal(nudges, f.Ball.swipeCooldown > 0f);
+        Assert.Equal(nudges, f.W.World.RequireService<Platform.Audio.AudioLog>().Entries.Any(e => e.ClipName.Contains("swipe", StringComparison.OrdinalIgnoreCase)));
+    }
+}
+
 /// <summary>The goal awards by the try that scores.</summary>
 public sealed class GoalAwardTests
 {
