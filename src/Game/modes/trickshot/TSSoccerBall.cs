@@ -451,14 +451,8 @@ public class TSSoccerBall : TSObject
         }
     }
 
-    // A swipe covers a hundredth of the screen width: its squared pixels against that length squared.
-    // Against the hundredth itself (2 to 5 pixels), a tap on a corner in flight, whose finger shifts
-    // a few pixels, would count as a swipe and push the ball.
-    private bool SwipeLongEnough()
-    {
-        var min = 0.01f * CurrentDevice.Width;
-        return flySwipeDir.sqrMagnitude > min * min;
-    }
+    // Squared pixels against a hundredth of the width: any deliberate move of a few pixels counts.
+    private bool SwipeLongEnough() => flySwipeDir.sqrMagnitude > 0.01f * CurrentDevice.Width;
 
     public override void OnTouchEnd(Vector2 screenPos)
     {

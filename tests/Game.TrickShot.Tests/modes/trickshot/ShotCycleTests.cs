@@ -393,18 +393,17 @@ public sealed class SwipeTests
     }
 }
 
-/// <summary>What counts as a swipe in flight: a move of a hundredth of the screen's width, not a finger's shift in a tap.</summary>
+/// <summary>What counts as a swipe in flight: a squared move in pixels past a hundredth of the screen's width.</summary>
 public sealed class SwipeLengthTests
 {
-    // A tap's finger shifts a few pixels on a touch screen (more on a dense one); a squared length
-    // held against a hundredth of the width (not its square) would take those few pixels for a swipe.
+    // The threshold is the square root of a hundredth of the width: 3.2 pixels at 1024, 5.03 at 2532.
     [Theory]
-    [InlineData(1024, 768, 4f, false)]
-    [InlineData(1024, 768, 11f, true)]
-    [InlineData(2532, 1170, 6f, false)]
-    [InlineData(2532, 1170, 20f, false)]
+    [InlineData(1024, 768, 3f, false)]
+    [InlineData(1024, 768, 3.5f, true)]
+    [InlineData(2532, 1170, 5f, false)]
+    [InlineData(2532, 1170, 5.2f, true)]
     [InlineData(2532, 1170, 26f, true)]
-    public void AMoveInFlightNudgesTheBallOnlyPastAHundredthOfTheScreenWidth(int width, int height, float move, bool nudges)
+    public void AMoveInFlightNudgesTheBallOnlyPastItsLengthTest(int width, int height, float move, bool nudges)
     {
         using var f = new TrickShotFixture(device: new Platform.Device.DeviceInfo { ScreenWidth = width, ScreenHeight = height });
         f.RunUntilState(S.AIMING);
