@@ -99,7 +99,7 @@ public static class BalconyShotArt
         c.Fill(30, 22, 16, 4, Palette.AlertRed);
     }
 
-    internal static void PaintPause(PixelCanvas c, Color32 face, int shift)
+    private static void PaintPause(PixelCanvas c, Color32 face, int shift)
     {
         RoundRect(c, 0, shift, c.Width, c.Height - shift, 11, Palette.Shade(face, 0.6f), face);
         c.Fill(18, 15 + shift, 7, 26, Palette.ChalkWhite);
@@ -115,7 +115,7 @@ public static class BalconyShotArt
         c.Fill(25, 27, 11, 3, Palette.NightNavy);
     }
 
-    internal static void PaintBall(PixelCanvas c)
+    private static void PaintBall(PixelCanvas c)
     {
         Disc(c, 20, 20, 19, StreetPalette.Black);
         Disc(c, 20, 20, 17, Palette.ChalkWhite);

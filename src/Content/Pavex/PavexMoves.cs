@@ -437,18 +437,22 @@ public static class PavexMoves
     // ---- the Trick Shot kicker ------------------------------------------------------------------
 
     /// <summary>
-    /// The kicker's clip: the last stride with the right leg drawn back, the strike just after the
-    /// ball is released, the follow-through high with the body leaning back, then landing and a fist
-    /// raised as the ball flies. The figure faces +x; the hips sit at the given height.
+    /// The kicker's clip, from the finger's release: the last stride with the right leg drawn back,
+    /// the leg drawn further back, the strike at <paramref name="strikeAt"/> seconds (when the ball
+    /// leaves), the follow-through high with the body leaning back, then landing and a fist raised as
+    /// the ball flies. The figure faces +x; the hips sit at the given height.
     /// </summary>
-    public static Move Kick(string name, float hipY)
+    public static Move Kick(string name, float hipY, float strikeAt)
     {
         Pose Side(Pose p) => p.With("spine_1", p["spine_1"].x, p["spine_1"].y - 90f, p["spine_1"].z).Hips(hipY - PavexFigure.HipHeight);
         var stride = Rest.With("lt_thigh", 35f).With("lt_shin", -20f).With("lt_foot", -5f)
             .With("rt_thigh", -35f).With("rt_shin", -80f).With("rt_foot", -20f)
             .With("rt_upperarm", 40f, 0f, -30f).With("lt_upperarm", -40f, 0f, 30f).With("spine_3", -10f).With("head", -15f).Hips(-0.06f);
+        var windUp = Rest.With("lt_thigh", 30f).With("lt_shin", -25f).With("lt_foot", -5f)
+            .With("rt_thigh", -50f).With("rt_shin", -95f).With("rt_foot", -25f)
+            .With("rt_upperarm", 50f, 0f, -35f).With("lt_upperarm", -50f, 0f, 35f).With("spine_3", -14f).With("head", -15f).Hips(-0.07f);
         var strike = Rest.With("lt_thigh", 20f).With("lt_shin", -25f)
-            .With("rt_thigh", 30f).With("rt_shin", -15f).With("rt_foot", -30f)
+            .With("rt_thigh", 12f).With("rt_shin", -8f).With("rt_foot", -30f)
             .With("rt_upperarm", -30f, 0f, -50f).With("lt_upperarm", 30f, 0f, 55f).With("spine_3", -5f).With("head", -20f).Hips(-0.08f);
         var follow = Rest.With("lt_thigh", 5f).With("lt_shin", -10f).With("lt_foot", 10f)
             .With("rt_thigh", 95f).With("rt_shin", -10f).With("rt_foot", -20f)
@@ -456,8 +460,9 @@ public static class PavexMoves
         var land = Rest.With("lt_thigh", -15f).With("lt_shin", -30f).With("rt_thigh", 25f).With("rt_shin", -20f)
             .With("rt_upperarm", 10f, 0f, -25f).With("lt_upperarm", -10f, 0f, 25f).With("spine_3", 4f).With("head", 10f).Hips(-0.05f);
         var cheer = Rest.With("rt_upperarm", 0f, 0f, -160f).With("rt_forearm", 30f).With("lt_upperarm", 10f, 0f, 20f).With("head", 15f);
-        return new Move(name, Location.Meh, Location.Meh, MoveType.Flourish, 2.2f,
-            [(0f, Side(stride)), (0.08f, Side(strike)), (0.3f, Side(follow)), (0.65f, Side(land)), (1.2f, Side(cheer)), (2.2f, Side(cheer))],
+        var t = strikeAt;
+        return new Move(name, Location.Meh, Location.Meh, MoveType.Flourish, t + 2.12f,
+            [(0f, Side(stride)), (t * 0.6f, Side(windUp)), (t, Side(strike)), (t + 0.22f, Side(follow)), (t + 0.57f, Side(land)), (t + 1.12f, Side(cheer)), (t + 2.12f, Side(cheer))],
             []);
     }
 

@@ -97,10 +97,6 @@ public static class TrickShotScenes
 
     public static IEnumerable<AtlasFrame> HudFrames =>
     [
-        new(TrickShot.PAUSE_UP_FRAME, 56, 56, c => BalconyShotArt.PaintPause(c, Palette.ActionOrange, 0)),
-        new(TrickShot.PAUSE_DOWN_FRAME, 56, 56, c => BalconyShotArt.PaintPause(c, Palette.Shade(Palette.ActionOrange, 0.8f), 1)),
-        new(TrickShot.PANEL_FRAME, 240, 52, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.ChalkWhite, Palette.PanelNavy)),
-        new(TrickShot.BALL_FRAME, 40, 40, BalconyShotArt.PaintBall),
         new("emptyUp.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty)),
         new("emptyDown.png", 120, 44, FrameArt.Button(Palette.ActionOrange, string.Empty, FrameArt.ButtonLook.Down)),
         new("arrow.png", 128, 128, PaintArrow),
@@ -247,7 +243,7 @@ public static class TrickShotScenes
 
     /// <summary>
     /// The kicker beside the ball: the jointed footballer seen from the side, in one bent mesh on a
-    /// blended material so it fades as one; its clip is the last stride, the strike and the follow-through.
+    /// blended material so it fades as one; its clip is the last stride, the wind-up, the strike and the follow-through.
     /// </summary>
     private static void Kicker(SceneBuildContext scene, SceneObject guy)
     {
@@ -256,7 +252,8 @@ public static class TrickShotScenes
         guy.Transform.LocalScale = new Vector3(Size, Size, Size);
         var hips = ((-2f - TrickShotLevels.BallRadius) / Size) + PavexFigure.HipHeight - PavexStages.StageTop;
         var bones = PavexFigure.BuildOn(scene, guy, toes: false);
-        var kick = PavexMoves.Kick(KickClip, hips);
+        // The release starts the clip; the ball leaves the kick's delay later, on the strike.
+        var kick = PavexMoves.Kick(KickClip, hips, TSSoccerBall.KickDelay);
         var animation = guy.AddComponent<Animation>();
         animation.PlayAutomatically = false;
         var clip = PavexMoves.BodyClip(scene.World, kick, PavexFigure.BonePath);

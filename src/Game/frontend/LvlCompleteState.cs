@@ -58,6 +58,10 @@ public sealed class LvlCompleteState : MenuState<LvlCompleteState, UILvlComplete
 
     public static string ScreenName => uiScreenName;
 
+    // The back key does nothing here: popped, it left the finished game behind with no screen of its
+    // own (the mode's HUD gone, its game in its summary); its buttons are the ways on.
+    protected override bool PopsOnBackKey => false;
+
     /// <summary>True before the state exists, else whether it is active.</summary>
     public static bool IsStateActive()
     {

@@ -46,6 +46,10 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
 
     public static string ScreenName => uiScreenName;
 
+    // The back key does nothing here: popped, it left the finished game behind with no level complete
+    // to follow; its buttons lead on to the level complete.
+    protected override bool PopsOnBackKey => false;
+
     // The formatted description of a best or a rank, written here rather than into a new string.
     private readonly char[] m_DescBuffer = new char[UITalkingHeadScreen.DESC_GLYPHS * 2];
 

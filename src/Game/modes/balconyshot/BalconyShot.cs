@@ -377,7 +377,10 @@ public partial class BalconyShot : KSStateBasedGame
                 ? $"BalconyShot: the level '{GetLevelName()}' carries no level statistics; the game is left"
                 : $"BalconyShot: '{str}' names no level of the mode; the game is left");
             m_bWaitingForLevelLoad = false;
-            ExitGame();
+
+            // Left from where the load stopped, idle: with no level there is no game to reset into its intro.
+            sound.OrNull()?.PlayAsMusic("MainMenu", false);
+            LoadingView.Instance.StartRoutine(ExitGameRoutine(reset: false));
             yield break;
         }
 
@@ -761,10 +764,13 @@ public partial class BalconyShot : KSStateBasedGame
     }
 
     /// <summary>
-    /// Covers the screen, unloads the HUD and asks for the pop. The running game is ended as a game left
-    /// early and torn down; no new game is started on the way out.
+    /// Covers the screen, unloads the HUD, asks for the pop and resets the game as a retry does: a game
+    /// left in play is aborted and torn down, and the intro's begin starts the score manager's next game,
+    /// which the mode's removal never ends.
     /// </summary>
-    public IEnumerator ExitGameRoutine()
+    public IEnumerator ExitGameRoutine() => ExitGameRoutine(reset: true);
+
+    private IEnumerator ExitGameRoutine(bool reset)
     {
         var fadeIn = LoadingView.Instance.showView();
         if (fadeIn is not null)
@@ -779,8 +785,11 @@ public partial class BalconyShot : KSStateBasedGame
             yield break;
         }
 
-        SetState(State.Idle);
-        TearDownGame();
+        if (reset)
+        {
+            ResetGame();
+        }
+
         RemoveAllUIControls();
         var camera = Camera.Main;
         if (camera.IsAlive())

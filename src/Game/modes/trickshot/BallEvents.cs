@@ -4,7 +4,7 @@ using Platform.Timing;
 
 namespace Game;
 
-/// <summary>Watches the flying ball and reports when it has come to rest.</summary>
+/// <summary>Watches the flying ball and reports when it has come to rest or has left the playfield.</summary>
 public class BallEvents : Behaviour
 {
     public float StandStillTimeThreshold = 1f;
@@ -29,7 +29,27 @@ public class BallEvents : Behaviour
         if (TrickShot.Instance.IsAlive())
         {
             CheckBallStopCondition();
+            CheckBallOutOfPlay();
         }
+    }
+
+    /// <summary>
+    /// A main ball past the level's bounds never comes back (a hard kick over a side wall falls for
+    /// ever): its try ends as a miss, as a ball at rest ends it, and the next try starts where this one did.
+    /// </summary>
+    public void CheckBallOutOfPlay()
+    {
+        var ball = soccerBall.IsAlive() ? soccerBall : soccerBall = GetComponent<TSSoccerBall>();
+        var game = TrickShot.Instance;
+        if (ball is null || game is null || !ball.IsMainBall() || ball.m_Dead || ball.HoldingBall() || !game.IsBallFlying()
+            || !game.IsOutOfPlayfield(ball.Transform.Position))
+        {
+            return;
+        }
+
+        recordingTime = false;
+        game.StartFromLastLocation(true);
+        BallStopEvent?.Invoke(ball, EventArgs.Empty);
     }
 
     public void CheckBallStopCondition()

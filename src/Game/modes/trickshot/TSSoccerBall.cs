@@ -451,12 +451,8 @@ public class TSSoccerBall : TSObject
         }
     }
 
-    // Squared pixels against a squared length: a swipe must cover one percent of the screen width.
-    private bool SwipeLongEnough()
-    {
-        var min = 0.01f * CurrentDevice.Width;
-        return flySwipeDir.sqrMagnitude > min * min;
-    }
+    // Squared pixels against a hundredth of the width: any deliberate move of a few pixels counts.
+    private bool SwipeLongEnough() => flySwipeDir.sqrMagnitude > 0.01f * CurrentDevice.Width;
 
     public override void OnTouchEnd(Vector2 screenPos)
     {

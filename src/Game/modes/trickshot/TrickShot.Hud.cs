@@ -42,24 +42,13 @@ public partial class TrickShot
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
 
-    // The scores' accent of the other modes' panels.
+    // The scores' accent of the other modes.
     private static readonly Color Accent = new(1f, 0.7725f, 0.1804f, 1f);
 
-    /// <summary>The playing HUD's frames: the pause button as the other modes draw it, a panel, the ball of the tries.</summary>
-    public const string PAUSE_UP_FRAME = "ts_pause.png";
-    public const string PAUSE_DOWN_FRAME = "ts_pause_down.png";
-    public const string PANEL_FRAME = "ts_panel.png";
-    public const string BALL_FRAME = "ts_ball.png";
-
     // The playing HUD is made once when the mode loads; the shot cycle shows and hides its groups.
-    private static readonly string[] PointsHudParts = ["PointsPanel", "PointsText", "PointsLabel", "TriesPanel", "TriesIcon", "BallCountText", "BallCountLabel"];
-    private static readonly string[] PauseParts = ["Pause"];
+    private static readonly string[] PointsHudParts = ["PointsText", "PointsLabel", "BallCountText", "BallCountLabel"];
+    private static readonly string[] PauseParts = ["Pause", "PauseText"];
     private static readonly string[] NextShotParts = ["NextShot", "NextShotText"];
-
-    // Lengths in design pixels, those of a 1024 x 768 screen: two to the kit's point (it doubles pixel offsets on HD screens).
-    private const float HudMargin = 12f;
-    private const float HudGap = 10f;
-    private const float HudPadding = 16f;
 
     private bool _pointsHudShown;
     private bool _pauseShown;
@@ -406,31 +395,28 @@ public partial class TrickShot
     // ---- the playing HUD ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Makes the playing HUD hidden, once: the pause button in the top-left corner, the points panel
-    /// beside it, the tries panel at the bottom centre and the next-shot button in the bottom-left corner.
-    /// Each part is placed on its neighbour's anchors, so the row follows the sizes the texts and frames have.
+    /// Makes the playing HUD hidden, once: the points in the top-left corner, the tries at the bottom
+    /// right of the middle, the pause button in the bottom-right corner and the next-shot button in the
+    /// bottom-left one, each placed on the screen's anchors by fractions of its size.
     /// </summary>
     public void BuildHud()
     {
-        if (!HudReady || controls.ContainsKey("PointsPanel"))
+        if (!HudReady || controls.ContainsKey("PointsText"))
         {
             return;
         }
 
-        var pause = AddUIButton("Pause", PAUSE_UP_FRAME, PAUSE_DOWN_FRAME, 0, 0);
-        pause.onTouchUpInside += _ => ShowPauseScreen();
-        pause.pixelsFromTopLeft(Points(HudMargin), Points(HudMargin));
-
-        // The points panel holds the widest score a level gives; the tries panel its ball and the most tries.
-        var points = Panel("PointsPanel", "PointsText", Translate("SCORE") + ":", "PointsLabel", "0", "000000", icon: null);
-        points.parentUIObject = pause;
-        points.pixelsFromRight(0, Points(HudMargin), UIyAnchor.Center, UIxAnchor.Left);
-        var tries = Panel("TriesPanel", "BallCountText", Translate("TRIES") + ":", "BallCountLabel", "0/3", "00/00", icon: "TriesIcon");
-        tries.pixelsFromBottom(Points(HudMargin), 0);
+        ShowButton("Pause", Translate("PAUSE"), 1f, ShowPauseScreen);
+        PlaceControl("Pause", Place.BottomRight, 0, 0);
+        Text("BallCountText", STYLE_SMALL_INVERSE, Translate("TRIES") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        Text("BallCountLabel", STYLE_SMALL, "0/3", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
+        Text("PointsText", STYLE_SMALL_INVERSE, Translate("SCORE") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        Text("PointsLabel", STYLE_SMALL, "0", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
+        PlacePointsHud();
 
         ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
         SetButtonTextScale("NextShot", 0.75f);
-        AsButton("NextShot")?.pixelsFromBottomLeft(Points(HudMargin), Points(HudMargin));
+        PlaceControl("NextShot", Place.BottomLeft, 0, 0);
 
         ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
         ShowHudPart(ref _pauseShown, false, PauseParts);
@@ -442,6 +428,26 @@ public partial class TrickShot
         AsTextInstanceOrNull("BallCountLabel")?.setCharacters("00/00");
         AsTextInstanceOrNull("BallCountLabel")?.setCharacters("0/3");
         MakeKeptControls();
+    }
+
+    /// <summary>
+    /// The tries and points texts at fractions of the screen (of half of it on an HD screen, whose
+    /// pixel offsets the kit doubles): the tries from the bottom-right corner, the points from the top-left.
+    /// </summary>
+    private void PlacePointsHud()
+    {
+        var w = (float)Platform.Device.CurrentDevice.Width;
+        var h = (float)Platform.Device.CurrentDevice.Height;
+        if (IsHD)
+        {
+            w *= 0.5f;
+            h *= 0.5f;
+        }
+
+        PlaceControl("BallCountText", Place.BottomRight, (int)(0.01f * h), (int)(0.5f * w));
+        PlaceControl("BallCountLabel", Place.BottomRight, (int)(0.011f * h), (int)(0.42f * w));
+        PlaceControl("PointsText", Place.TopLeft, (int)(0.01f * h), (int)(0.01f * w));
+        PlaceControl("PointsLabel", Place.TopLeft, (int)(0.01f * h), (int)(0.18f * w));
     }
 
     // The cycle's messages, pop-ups and badges made now and parked, so no shot makes one.
@@ -495,46 +501,6 @@ public partial class TrickShot
         MakeArrow();
         Park("Arrow");
     }
-
-    // A panel sized to its caption and the widest value, the caption (after the icon, when there is one) and the value left to right.
-    private UITexture Panel(string name, string captionName, string caption, string valueName, string value, string widest, string? icon)
-    {
-        var panel = AddUITexture(name, PANEL_FRAME, 0, 0);
-        var captionText = Text(captionName, STYLE_SMALL_INVERSE, caption, 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White)!;
-        var valueText = Text(valueName, STYLE_SMALL, value, 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent)!;
-        var ball = icon is null ? null : AddUITexture(icon, BALL_FRAME, 0, 0);
-        var px = Pixels(1f);
-        var content = (2f * HudPadding * px) + captionText.width + (HudGap * px) + AsText(STYLE_SMALL).sizeForText(widest).x;
-        if (ball is not null)
-        {
-            content += ball.width + (HudGap * px);
-        }
-
-        panel.setSize(MathF.Max(panel.width, content), panel.height);
-        if (ball is not null)
-        {
-            ball.parentUIObject = panel;
-            ball.pixelsFromLeft(0, Points(HudPadding), UIyAnchor.Center, UIxAnchor.Left);
-            captionText.parentUIObject = ball;
-            captionText.pixelsFromRight(0, Points(HudGap), UIyAnchor.Center, UIxAnchor.Left);
-        }
-        else
-        {
-            captionText.parentUIObject = panel;
-            captionText.pixelsFromLeft(0, Points(HudPadding), UIyAnchor.Center, UIxAnchor.Left);
-        }
-
-        valueText.parentUIObject = captionText;
-        valueText.pixelsFromRight(0, Points(HudGap), UIyAnchor.Center, UIxAnchor.Left);
-        captionText.depth = valueText.depth = -1;
-        return panel;
-    }
-
-    /// <summary>Design pixels as the kit's pixel offsets (points).</summary>
-    private static int Points(float design) => (int)(design / 2f);
-
-    /// <summary>Screen pixels of one design pixel.</summary>
-    private static float Pixels(float design) => design / 2f * UIRelative.pixelDensityMultiplier();
 
     /// <summary>Whether a control exists and is drawn (the playing HUD's parts exist from the mode's loading on).</summary>
     public bool IsUIControlShown(string name) => controls.GetValueOrDefault(name) switch

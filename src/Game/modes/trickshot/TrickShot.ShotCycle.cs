@@ -378,6 +378,14 @@ public partial class TrickShot
         SetGamePlayState(TSGamePlayState.BALLSTOP);
     }
 
+    /// <summary>Past the level's side bounds or below its bottom one: off the pitch the camera shows, with nothing to bring a ball back.</summary>
+    public bool IsOutOfPlayfield(Vector3 position)
+    {
+        // A level without its bound locators has no playfield edge to leave.
+        var sides = m_RightBound.x > m_LeftBound.x && (position.x < m_LeftBound.x || position.x > m_RightBound.x);
+        return sides || (m_TopBound.y > m_BottomBound.y && position.y < m_BottomBound.y);
+    }
+
     public void NextShotButton() => SetGamePlayState(TSGamePlayState.BALLSTOP);
 
     public void OnScreenTapped() => m_screenTapped = true;

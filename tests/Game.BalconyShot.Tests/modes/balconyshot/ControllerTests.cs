@@ -89,20 +89,32 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void LeavingDuringPlayAbortsTheGameStartsNoOtherAndBringsTheMenuBack()
+    public void LeavingDuringPlayAbortsTheGamePassesThroughTheResetAndBringsTheMenuBack()
     {
         var game = Playing();
         game.AddPoints(500);
         _w.Step(30);
+        var states = new List<KSStateBasedGame.State>();
 
         FromThePauseMenu(SceneBasedState.EXIT_GAME);
-        _w.RunUntil(() => _w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 600, "the main menu is back");
+        _w.RunUntil(() =>
+        {
+            if (game.IsAlive() && (states.Count == 0 || states[^1] != game.GetState()))
+            {
+                states.Add(game.GetState());
+            }
 
+            return _w.World.FindObjectOfType<MainMenuState>() is { isActive: true };
+        }, 600, "the main menu is back");
+
+        // The exit resets the game as a retry does, into the intro (whose start of a game is never ended), under the loading view.
+        Assert.Equal([KSStateBasedGame.State.Playing, KSStateBasedGame.State.Intro], states);
         Assert.False(game.IsAlive());
         Assert.Equal("none", _w.Prefs.GetString("Balcony Shot Brazil_Played", "none"));
         Assert.Empty(_w.Analytics.Named("BalconyShot End "));
-        Assert.Single(_w.Analytics.Named("Balcony Shot Start"));
+        Assert.Equal(2, _w.Analytics.Named("Balcony Shot Start").Count());
         Assert.Null(UIBalconyShotHUD.Instance);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public sealed class ScoringAndHudTests : IDisposable
         Assert.Equal("0", Game.AsTextInstance("PointsLabel")!.text);
         Assert.Equal(StringManager.Get("TRIES") + ":", Game.AsTextInstance("BallCountText")!.text);
         Assert.True(Game.IsUIControlShown("Pause"));
-        Assert.True(Game.IsUIControlShown("PointsPanel"));
+        Assert.True(Game.IsUIControlShown("PointsText"));
         Assert.False(Game.HasUIControl("splat"));
 
         Game.IncreaseEndMultiplier();
@@ -122,7 +122,7 @@ public sealed class ScoringAndHudTests : IDisposable
         Game.NextShotButton();
         Assert.Equal(S.BALLSTOP, Game.m_GamePlayState);
         Assert.False(Game.IsUIControlShown("BallCountLabel"));
-        Assert.False(Game.IsUIControlShown("TriesPanel"));
+        Assert.False(Game.IsUIControlShown("BallCountText"));
         Assert.False(Game.IsUIControlShown("Pause"));
         Assert.True(Game.HasUIControl("FailureTxt"));
 

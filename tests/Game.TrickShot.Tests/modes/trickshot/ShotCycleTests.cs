@@ -207,6 +207,44 @@ public sealed class ShotCycleTests
     }
 }
 
+/// <summary>A try ends by itself wherever the ball goes: into a goal, to rest, or out of the playfield.</summary>
+public sealed class PlayfieldExitTests
+{
+    // A hard high kick: over a side wall where the wall is open above, off the roof in Mexico City,
+    // and back off the ramp's wall in Vancouver.
+    [Theory]
+    [InlineData("CapeTown", true)]
+    [InlineData("MexicoCity", false)]
+    [InlineData("London", true)]
+    [InlineData("NewYork", true)]
+    [InlineData("Vancouver", false)]
+    public void AHardHighKickEndsItsTryByItselfAndABallThatLeftThePlayfieldIsAMiss(string level, bool leaves)
+    {
+        using var f = new TrickShotFixture(level);
+        f.RunUntilState(S.AIMING, 900);
+        var start = f.Game.m_BallLastLegitimatePoint;
+        f.Ball.Fire(new Vector3(10f, 28f, 0f));
+        f.RunUntilState(S.BALLSTOP, 60 * 20);
+
+        var p = f.Ball.Transform.Position;
+        var outside = p.x < f.Game.m_LeftBound.x || p.x > f.Game.m_RightBound.x || p.y < f.Game.m_BottomBound.y;
+        Assert.Equal(leaves, outside);
+        if (!leaves)
+        {
+            return;
+        }
+
+        // A miss, told as one; the next try starts where the last one did, not out where the ball went.
+        Assert.False(f.Game.m_Success);
+        Assert.True(f.Game.HasUIControl("FailureTxt"));
+        var past = MathF.Max(MathF.Max(f.Game.m_LeftBound.x - p.x, p.x - f.Game.m_RightBound.x), f.Game.m_BottomBound.y - p.y);
+        Assert.InRange(past, 0f, 2f);
+        f.RunUntilState(S.AIMING, 300);
+        Assert.Equal(start, f.Ball.Transform.Position);
+        Assert.Equal("1/3", f.Game.AsTextInstance("BallCountLabel")!.text);
+    }
+}
+
 /// <summary>The level choice inside a visit: a retry opens the level select again, and its tile loads the level.</summary>
 public sealed class LevelChoiceTests
 {
@@ -352,6 +390,37 @@ public sealed class SwipeTests
         Assert.Equal(-1f, ball.swipeStartTime);
         input.Release(0);
         f.W.Step(3);
+    }
+}
+
+/// <summary>What counts as a swipe in flight: a squared move in pixels past a hundredth of the screen's width.</summary>
+public sealed class SwipeLengthTests
+{
+    // The threshold is the square root of a hundredth of the width: 3.2 pixels at 1024, 5.03 at 2532.
+    [Theory]
+    [InlineData(1024, 768, 3f, false)]
+    [InlineData(1024, 768, 3.5f, true)]
+    [InlineData(2532, 1170, 5f, false)]
+    [InlineData(2532, 1170, 5.2f, true)]
+    [InlineData(2532, 1170, 26f, true)]
+    public void AMoveInFlightNudgesTheBallOnlyPastItsLengthTest(int width, int height, float move, bool nudges)
+    {
+        using var f = new TrickShotFixture(device: new Platform.Device.DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        f.RunUntilState(S.AIMING);
+        f.Ball.Fire(new Vector3(6f, 12f, 0f));
+        f.W.Step(3);
+
+        var input = f.W.Input.Source;
+        var at = new Vector2(width * 0.6f, height * 0.4f);
+        input.Press(0, at);
+        f.W.Step();
+        input.Move(0, at + new Vector2(move, 0f));
+        f.W.Step();
+        input.Release(0);
+        f.W.Step(2);
+
+        Assert.Equal(nudges, f.Ball.swipeCooldown > 0f);
+        Assert.Equal(nudges, f.W.World.RequireService<Platform.Audio.AudioLog>().Entries.Any(e => e.ClipName.Contains("swipe", StringComparison.OrdinalIgnoreCase)));
     }
 }
 

@@ -45,6 +45,39 @@ public sealed class TrickShotLookTests
         Assert.True(f.Game.HasUIControl("multiplier"));
     }
 
+    // The kicker beside the ball swings its leg from the release on: its boot comes lowest, where it
+    // strikes, as the ball leaves.
+    [Fact]
+    public void TheKickersStrikeLandsAsTheBallLeaves()
+    {
+        using var f = new TrickShotFixture("CapeTown");
+        f.RunUntilState(TrickShot.TSGamePlayState.AIMING);
+        f.W.Step(60);
+        var boot = f.W.World.Find("guy")!.FindChildByName("rt_foot")!;
+        f.DragFromBall(new Platform.Maths.Vector2(120f, 80f));
+        f.Release();
+        var lowest = float.MaxValue;
+        int frame = 0, lowestAt = -1, leftAt = -1;
+        for (; frame < 60; frame++)
+        {
+            var y = boot.Transform.Position.y;
+            if (y < lowest - 1e-4f)
+            {
+                (lowest, lowestAt) = (y, frame);
+            }
+
+            if (leftAt < 0 && f.Game.m_GamePlayState == TrickShot.TSGamePlayState.BALLFLYING)
+            {
+                leftAt = frame;
+            }
+
+            f.W.Step();
+        }
+
+        Assert.True(leftAt > 0, "the ball was kicked");
+        Assert.True(Math.Abs(lowestAt - leftAt) <= 2, $"the boot strikes at frame {lowestAt} of the release, the ball leaves at frame {leftAt}");
+    }
+
     public static TheoryData<int, int> Screens => new()
     {
         { 480, 320 },
@@ -56,10 +89,11 @@ public sealed class TrickShotLookTests
         { 2732, 2048 },
     };
 
-    // The ball in flight: the pause button, both panels and the next-shot button are up at once.
+    // The ball in flight: the pause button, the points, the tries and the next-shot button are up at once,
+    // each at its corner or at its fraction of the screen.
     [Theory]
     [MemberData(nameof(Screens))]
-    public void ThePlayingHudFitsTheScreenWithItsTextsInsideTheirPanels(int width, int height)
+    public void ThePlayingHudFitsTheScreenAtItsCornersAndFractions(int width, int height)
     {
         using var f = new TrickShotFixture("London", device: new Platform.Device.DeviceInfo { ScreenWidth = width, ScreenHeight = height });
         f.RunUntilState(TrickShot.TSGamePlayState.AIMING);
@@ -71,7 +105,7 @@ public sealed class TrickShotLookTests
         Shoot(f, "hud_" + width + "x" + height);
 
         var g = f.Game;
-        var parts = new[] { "Pause", "PointsPanel", "TriesPanel", "NextShot" };
+        var parts = new[] { "Pause", "PointsText", "PointsLabel", "BallCountText", "BallCountLabel", "NextShot" };
         var screen = new Platform.Maths.Rect(0f, 0f, width, height);
         foreach (var part in parts)
         {
@@ -84,19 +118,45 @@ public sealed class TrickShotLookTests
             Assert.False(Box(g, a).Overlaps(Box(g, b)), $"{a} {Box(g, a)} and {b} {Box(g, b)} overlap");
         }
 
-        foreach (var (text, panel) in new[] { ("PointsText", "PointsPanel"), ("PointsLabel", "PointsPanel"), ("TriesIcon", "TriesPanel"), ("BallCountText", "TriesPanel"), ("BallCountLabel", "TriesPanel"), ("NextShotText", "NextShot") })
+        foreach (var (text, button) in new[] { ("PauseText", "Pause"), ("NextShotText", "NextShot") })
         {
             Assert.True(g.IsUIControlShown(text), text + " is shown");
-            Assert.True(Inside(Box(g, panel), Box(g, text)), $"{text} {Box(g, text)} lies in {panel} {Box(g, panel)}");
+            Assert.True(Inside(Box(g, button), Box(g, text)), $"{text} {Box(g, text)} lies in {button} {Box(g, button)}");
         }
 
-        Assert.False(Box(g, "PointsText").Overlaps(Box(g, "PointsLabel")));
-        Assert.False(Box(g, "BallCountText").Overlaps(Box(g, "BallCountLabel")));
+        // The buttons in their corners; the tries end at a half and 0.58 of the width a hundredth up, the
+        // points start a hundredth and 0.18 of the width in, a hundredth down (a pixel's rounding aside).
+        var pause = Box(g, "Pause");
+        var next = Box(g, "NextShot");
+        Near(width, pause.xMax, "the pause button's right edge");
+        Near(height, pause.yMax, "the pause button's bottom");
+        Near(0f, next.xMin, "the next-shot button's left edge");
+        Near(height, next.yMax, "the next-shot button's bottom");
+        Near(0.5f * width, Box(g, "BallCountText").xMax, "the tries caption's right edge");
+        Near(0.58f * width, Box(g, "BallCountLabel").xMax, "the tries' right edge");
+        Near(0.01f * width, Box(g, "PointsText").xMin, "the points caption's left edge");
+        Near(0.18f * width, Box(g, "PointsLabel").xMin, "the points' left edge");
+        Near(0.99f * height, Box(g, "BallCountText").yMax, "the tries caption's bottom");
+        Near(0.01f * height, Box(g, "PointsText").yMin, "the points caption's top");
+
+        // The widest tries and points a game shows still stand apart from their captions.
+        g.m_LevelBallCount = 12;
+        g.m_BallCount = 10;
+        g.EarnPoints(123456);
+        g.UpdatePlayingHUD();
+        f.W.Step();
+        Shoot(f, "hud_widest_" + width + "x" + height);
+        Assert.False(Box(g, "BallCountText").Overlaps(Box(g, "BallCountLabel")), $"the tries {Box(g, "BallCountLabel")} run into their caption {Box(g, "BallCountText")}");
+        Assert.False(Box(g, "PointsText").Overlaps(Box(g, "PointsLabel")), $"the points {Box(g, "PointsLabel")} run into their caption {Box(g, "PointsText")}");
 
         // The button's message font is drawn for the screen as the frames are: a fixed one dwarfs a phone's HUD and vanishes on a tablet's.
-        var ratio = Box(g, "NextShot").height / Box(g, "Pause").height;
+        var ratio = next.height / pause.height;
         Assert.True(ratio is > 0.5f and < 1.3f, $"the next-shot button is {ratio:0.00} of the pause button's height on {width}x{height}");
     }
+
+    // Within the pixels a text's own box and the whole-pixel offsets round off.
+    private static void Near(float expected, float actual, string what) =>
+        Assert.True(MathF.Abs(expected - actual) <= 4f * UIRelative.pixelDensityMultiplier(), $"{what} is at {actual:0.#}, not {expected:0.#}");
 
     // A covering state hides every control; when it goes, the HUD's groups the cycle hid stay hidden.
     [Fact]
