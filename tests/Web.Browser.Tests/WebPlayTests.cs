@@ -27,19 +27,18 @@ public sealed class WebPlayTests(ITestOutputHelper output)
         await page.ScreenshotAsync("level-complete.png");
         await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
 
-        // a reload starts the game afresh from the page's database: the level's tile shows the best
-        await page.ReloadAsync();
-        var best = await BestOnTheTileAsync(page);
-        Assert.Equal(score, best.GetProperty("best").GetInt32());
-        Assert.StartsWith("SCORE: " + score, best.GetProperty("info").GetString(), StringComparison.Ordinal);
-
-        // the service worker has every file by now: without the server the game still starts
+        // the service worker has every file by now (it answers every request once it holds them, the
+        // server up or not): without the server a reload starts the game afresh from the page's
+        // database, and the level's tile shows the best
         await page.UntilAsync("the service worker to take the page", async () =>
             (await page.EvaluateAsync("navigator.serviceWorker.ready.then(r => r.active !== null && navigator.serviceWorker.controller !== null)")).GetBoolean());
         page.StopServer();
         await page.ReloadAsync();
-        await page.UntilAsync("the main menu without the server", async () => await page.StatusAsync() == "menu");
-        Assert.Equal(score, (await BestOnTheTileAsync(page)).GetProperty("best").GetInt32());
+        await page.UntilAsync("the main menu (or the rate prompt a later start brings over it) without the server", async () =>
+            await page.StatusAsync() == "menu" || await page.ScreenAsync() == "rate-prompt");
+        var best = await BestOnTheTileAsync(page);
+        Assert.Equal(score, best.GetProperty("best").GetInt32());
+        Assert.StartsWith("SCORE: " + score, best.GetProperty("info").GetString(), StringComparison.Ordinal);
         await page.ScreenshotAsync("offline-level-select.png");
 
         // half a record in the database: the next start keeps it aside, says so, and starts afresh
