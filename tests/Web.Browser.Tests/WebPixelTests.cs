@@ -17,32 +17,29 @@ public sealed class WebPixelTests(ITestOutputHelper output)
     private const double MostDifferingShare = 0.02;
     private const double MostMeanDifference = 2.0;
 
-    /// <summary>The frames compared: the main menu, and each mode's first level in play (its mode, its screen in the probe).</summary>
-    public static TheoryData<string, string?, string?> Frames => new()
+    /// <summary>Each mode's first level in play (the mode, its screen in the probe, the frame's name), and whether the main menu is compared on the way.</summary>
+    public static TheoryData<string, string, string, bool> Frames => new()
     {
-        { "main-menu", null, null },
-        { "street", "balconyshot", "balcony-shot" },
-        { "stage", "pavex", "pavex" },
-        { "playfield", "trickshot", "trick-shot" },
+        { "balconyshot", "balcony-shot", "street", true },
+        { "pavex", "pavex", "stage", false },
+        { "trickshot", "trick-shot", "playfield", false },
     };
 
-    // each frame in a page of its own, side by side with the others
+    // each mode in a page of its own, side by side with the others
     [Theory]
     [MemberData(nameof(Frames))]
-    public async Task TheWebGlFramesOfTheMenuAStreetAStageAndAPlayfieldMatchTheSoftwareRenderersWithinTheTolerance(string name, string? mode, string? screen)
+    public async Task TheWebGlFramesOfTheMenuAStreetAStageAndAPlayfieldMatchTheSoftwareRenderersWithinTheTolerance(string mode, string screen, string name, bool menuOnTheWay)
     {
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(8));
         await using var page = await WebBuildPage.OpenAsync(1024, 768, time.Token);
         await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
-        if (mode is null)
+        if (menuOnTheWay)
         {
             await Task.Delay(1500, page.Cancellation);
-        }
-        else
-        {
-            await IntoFirstLevelAsync(page, mode, screen!);
+            await CompareAsync(page, "main-menu");
         }
 
+        await IntoFirstLevelAsync(page, mode, screen);
         await CompareAsync(page, name);
     }
 
