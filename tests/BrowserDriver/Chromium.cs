@@ -40,7 +40,10 @@ public sealed class Chromium : IAsyncDisposable
     }
 
     /// <summary>The browser as <see cref="Find"/> finds it, with Debian's chromium package installed first when there is none and this process may.</summary>
-    public static DebianTool Needed() => DebianTool.Of("chromium", Find);
+    public static DebianTool Needed() =>
+        Environment.GetEnvironmentVariable("CHROMIUM") is { Length: > 0 } chosen && !File.Exists(chosen)
+            ? new DebianTool(null, $"$CHROMIUM names '{chosen}', which is not there: point it at a browser, or unset it for Debian's chromium.")
+            : DebianTool.Of("chromium", Find);
 
     public static async Task<Chromium> StartAsync(string executable, int windowWidth, int windowHeight, CancellationToken cancellation)
     {

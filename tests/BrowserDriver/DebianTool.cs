@@ -13,7 +13,7 @@ public sealed class DebianTool
 {
     private static readonly ConcurrentDictionary<string, Lazy<DebianTool>> Tools = new(StringComparer.Ordinal);
 
-    private DebianTool(string? path, string? problem)
+    internal DebianTool(string? path, string? problem)
     {
         Path = path;
         Problem = problem;
