@@ -17,8 +17,25 @@ internal sealed record HostRun(int ExitCode, string Output, string Error)
         return new HostRun(code, output.ToString(), error.ToString());
     }
 
+    // Half the machine's cores at once: the runs still finish well within the other test projects, and
+    // leave room for the browser tests beside them, whose pages play in real time.
+    private static readonly SemaphoreSlim Turns = new(Math.Max(2, Environment.ProcessorCount / 2));
+
     /// <summary>The host in a process of its own (a fresh world, and runs side by side); its own time limit only guards against a hang.</summary>
     public static async Task<HostRun> InProcessOfItsOwnAsync(params string[] args)
+    {
+        await Turns.WaitAsync();
+        try
+        {
+            return await RunAsync(args);
+        }
+        finally
+        {
+            Turns.Release();
+        }
+    }
+
+    private static async Task<HostRun> RunAsync(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(Host.HostCommand).Assembly.Location);
