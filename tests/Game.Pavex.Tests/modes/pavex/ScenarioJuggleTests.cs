@@ -79,6 +79,50 @@ public sealed class ScenarioJuggleTests
     }
 
     [Fact]
+    public void AFlubSittingEndsSittingSoTheNextSittingTrickFlowsOnWithoutAJump()
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = ScenarioPavexTests.StartLevel(w, "China");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        var player = new PavexPlayer(w.Fingers, game);
+        player.PlayUntil(() => PXAnimationPlayer.Instance?.GetCurrentAnimationName() == "Sit_Knee_Juggle", 60 * 100, "the figure juggles sitting");
+
+        // The player lets the ball go for a while, then plays on flawlessly.
+        var figure = PXAnimationPlayer.Instance!;
+        var hips = figure.GetGuy()!.FindChildByName("spine_1")!.Transform;
+        var clips = new List<PXAnimation.AnimationInfo>();
+        var lastY = hips.Position.y;
+        var jump = 0f;
+        void Watch()
+        {
+            if (figure.m_Current is { } clip && (clips.Count == 0 || !ReferenceEquals(clips[^1], clip)))
+            {
+                clips.Add(clip);
+            }
+
+            jump = MathF.Max(jump, MathF.Abs(hips.Position.y - lastY));
+            lastY = hips.Position.y;
+        }
+
+        for (var i = 0; i < 60 * 7; i++)
+        {
+            w.Step();
+            Watch();
+        }
+
+        Assert.Contains(clips, c => c.m_Name == PXAnimationPlayer.FLUB_SITTING);
+        Assert.Equal(PXComboSequence.ComboPosture.Ground, PXGestureManager.Existing!.m_CurrentPosture);
+        var end = w.World.Time.Time + 15f;
+        player.EachFrame = Watch;
+        player.PlayUntil(() => w.World.Time.Time > end, 60 * 30, "the show goes on");
+
+        var flub = clips.FindIndex(c => c.m_Name == PXAnimationPlayer.FLUB_SITTING);
+        Assert.Contains(clips.Skip(flub + 1), c => c.m_Start == PXAnimation.BodyLocation.Sit && c.m_Type == PXAnimation.Type.Trick);
+        Assert.All(clips.Zip(clips.Skip(1)), p => Assert.Equal(p.First.m_End, p.Second.m_Start));
+        Assert.True(jump < 0.1f, $"the hips jumped {jump:F2} in a frame");
+    }
+
+    [Fact]
     public void TheFootTrailsBrightenWithTheMeterUpToTheTopTier()
     {
         using var w = GameWorld.WithDefaultContent();
