@@ -12,7 +12,7 @@ public sealed class ScenarioJuggleTests
     /// Plays the level to its summary with the scripted player: whenever the judged ring's point ratio
     /// reaches <paramref name="minRatio"/> a finger taps the ring master. A negative ratio never touches.
     /// </summary>
-    public static Pavex Play(GameWorld w, string level, float minRatio, string? shot = null)
+    public static Pavex Play(GameWorld w, string level, float minRatio, string? shot = null, Action<Pavex>? watch = null)
     {
         ArgumentNullException.ThrowIfNull(w);
         var game = ScenarioPavexTests.StartLevel(w, level);
@@ -21,6 +21,7 @@ public sealed class ScenarioJuggleTests
         var player = new PavexPlayer(w.Fingers, game) { MinRatio = minRatio };
         player.EachFrame = () =>
         {
+            watch?.Invoke(game);
             if (shot is not null && w.World.Time.Time > shotAt && PavexPlayer.RingInWindow(0.5f) is not null)
             {
                 WriteShot(w, shot);
@@ -45,10 +46,15 @@ public sealed class ScenarioJuggleTests
     [InlineData("Turkey")]
     [InlineData("Germany")]
     [InlineData("China")]
-    public void APerfectlyTimedPlayerEarnsTheGoldMedalAndTheJugglingAwards(string level)
+    public void APerfectlyTimedPlayerEarnsTheGoldMedalTheJugglingAwardsAndSeesTheNameOfEveryTrickHePlays(string level)
     {
         using var w = GameWorld.WithDefaultContent();
-        var game = Play(w, level, 1f, "pavex_rings_" + level.ToLowerInvariant());
+
+        // Around the world has been played in the other four cities.
+        var city = Array.IndexOf(Pavex.Levels, level);
+        string.Concat(Enumerable.Range(0, Pavex.Levels.Length).Where(i => i != city).Select(i => " " + i + " ")).Save(PXGestureManager.WORLD_TOUR_KEY);
+        var tricks = new Tricks();
+        var game = Play(w, level, 1f, "pavex_rings_" + level.ToLowerInvariant(), tricks.Watch);
 
         Assert.Equal(KSGame.MedalLevel.GOLD, game.GetMedal());
         Assert.True(game.jugglesShown > 20, $"{game.jugglesShown} rings were judged");
@@ -58,6 +64,49 @@ public sealed class ScenarioJuggleTests
         Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.MasterStreak));
         Assert.True(PXGestureManager.Existing!.m_BestInputStreak >= 15);
         Assert.Equal(1, sm.GetMedalCount(Pavex.GameName, KSGame.MedalLevel.GOLD));
+
+        Assert.True(tricks.Played.Count >= 4, $"tricks played: {string.Join(", ", tricks.Played)}");
+        Assert.Empty(tricks.Played.Except(tricks.Shown));
+        Assert.Contains("Rt_Foot_ATW".Translate(), tricks.Shown);
+        Assert.True(sm.IsAchievementUnlocked((PluginManager.eAchievement)(int)Pavex.Achievements.WorldTraveler));
+    }
+
+    /// <summary>The tricks of the combos played to their end, and the trick names the show popped up (as the pop-ups show them).</summary>
+    private sealed class Tricks
+    {
+        private readonly HashSet<BSPopUp> _up = [];
+        private PXComboSequence? _combo;
+
+        public HashSet<string> Played { get; } = [];
+
+        public HashSet<string> Shown { get; } = [];
+
+        public void Watch(Pavex game)
+        {
+            var popUps = game.msgPopups ?? [];
+            foreach (var p in popUps)
+            {
+                if (!_up.Contains(p) && p.m_Comment is { } text)
+                {
+                    Shown.Add(text);
+                }
+            }
+
+            _up.Clear();
+            _up.UnionWith(popUps);
+
+            // A combo is played to its end once the next one takes its place.
+            var combo = game.m_TrackControl?.m_Player?.m_ComboSequencePlayer?.currentComboSequence;
+            if (combo is not null && !ReferenceEquals(combo, _combo))
+            {
+                if (_combo is { m_Difficulty: not PXTrack.Difficulty.Launch })
+                {
+                    Played.UnionWith(_combo.m_Animations.Select(a => a.Name.Translate()));
+                }
+
+                _combo = combo;
+            }
+        }
     }
 
     [Fact]
