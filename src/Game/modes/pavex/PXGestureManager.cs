@@ -91,6 +91,10 @@ public class PXGestureManager : Behaviour
     // The frame of the last ring or gesture miss: the zero score that gesture reports next is the same miss.
     private int m_MissFrame = -1;
 
+    // The world-tour record as the show found it, and as this city's trick would write it.
+    private string? _worldTourFrom;
+    private string? _worldTourNext;
+
     static PXGestureManager()
     {
         GameStatics.RegisterReset(() =>
@@ -621,6 +625,14 @@ public class PXGestureManager : Behaviour
         return bonus;
     }
 
+    /// <summary>Writes, as the show starts, the world-tour record this city's trick would store, so the trick's frame makes no text.</summary>
+    public void PrepareWorldTour(int level)
+    {
+        var index = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _worldTourFrom = WORLD_TOUR_KEY.Load() ?? string.Empty;
+        _worldTourNext = _worldTourFrom.Contains(index, StringComparison.Ordinal) ? null : _worldTourFrom + " " + index + " ";
+    }
+
     private void ShowTrick(string name)
     {
         var game = Pavex.Instance;
@@ -645,7 +657,7 @@ public class PXGestureManager : Behaviour
             return;
         }
 
-        record += " " + level + " ";
+        record = _worldTourNext is not null && record == _worldTourFrom ? _worldTourNext : record + " " + level + " ";
         record.Save(WORLD_TOUR_KEY);
         if (record.Length >= 3 * Pavex.Levels.Length)
         {
