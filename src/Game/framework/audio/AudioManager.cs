@@ -467,8 +467,9 @@ public sealed class AudioManager : Behaviour
                     Current = _delay;
                     return true;
                 case 1:
-                    // The effects volume is part of where the fade starts; a duration of 0 or less ends on the first step.
-                    _from = _startVolume * SFXVolume;
+                    // The one-shot carries the start volume; the source, at the effects volume, goes down to
+                    // silence under it. A duration of 0 or less ends on the first step.
+                    _from = SFXVolume;
                     _t = 0f;
                     _step = _duration > 0f ? Clock.FixedDeltaTime / _duration : 1f;
                     _stage = 2;
