@@ -136,24 +136,27 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void AClearedEffectSoundsToTheFrameEndAndItsNextLoadTakesItsPlayerBackAsNew()
+    public void AClearDestroysEveryLoadedEffectWhateverItsCountAndLeavesThoseMadeAhead()
     {
         var player = AudioManager.LoadSFX("Kick");
+        AudioManager.LoadSFX("Kick");
         player.Play(true, 0.5f, 1.5f);
         var source = SourceOf("Kick");
+        AudioManager.PrepareSFX("Swoosh");
+        var ahead = AudioManager.Instance.SceneObject.GetComponents<SFXPlayer>().Single(p => !ReferenceEquals(p, player));
 
         AudioManager.Instance.clear();
         Assert.False(AudioManager.IsLoaded("Kick"));
-        Assert.True(source.IsPlaying);
         _w.Step();
-        Assert.False(source.IsPlaying);
-        Assert.Null(source.Clip);
+        Assert.False(player.IsAlive());
+        Assert.False(source.IsAlive());
 
-        player.Mute = true;
-        Assert.Same(player, AudioManager.LoadSFX("Kick"));
-        Assert.Equal(1, player.refCount);
-        Assert.Equal((1f, 1f, false, false), (source.Volume, source.Pitch, source.Loop, source.Mute));
-        Assert.Equal("Kick", player.getName());
+        // The next load makes its player anew; one made ahead, never loaded, is taken as it was.
+        var again = AudioManager.LoadSFX("Kick");
+        Assert.NotSame(player, again);
+        Assert.Equal(1, again.refCount);
+        Assert.Equal((1f, 1f, false, false), (SourceOf("Kick").Volume, SourceOf("Kick").Pitch, SourceOf("Kick").Loop, SourceOf("Kick").Mute));
+        Assert.Same(ahead, AudioManager.LoadSFX("Swoosh"));
         Log.Clear();
         AudioManager.PlaySFX("Kick", 1f);
         Assert.True(Log.Entries.Single().OneShot);
