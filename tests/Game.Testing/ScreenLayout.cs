@@ -19,7 +19,7 @@ public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object O
 /// parked there (a part that slides in) and is not drawn; a part that covers the whole screen is a
 /// backdrop or a shade.
 /// </summary>
-public static class ScreenLayout
+public static partial class ScreenLayout
 {
     // Edges meet on whole pixels: less than a pixel over the edge, or shared between two buttons, is no fault.
     private const float Slack = 1f;

@@ -713,8 +713,8 @@ public class LoadIndicator : Behaviour
 }
 
 /// <summary>
-/// A developer aid: the key C writes the last drawn frame as a PNG into the data folder. Development
-/// builds only; the path is logged, never the image.
+/// The screenshot key: C writes the last drawn frame as a PNG into the data folder, in every build, and
+/// logs its path.
 /// </summary>
 public class CapScreen : Behaviour
 {
@@ -725,8 +725,7 @@ public class CapScreen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!App.IsDevelopmentBuild || !Engine.Input.GetKeyDown(KeyCode.C) || isCapturing
-            || Clock.RealTimeSinceStartup - lastPressTime <= 0.2f)
+        if (!Engine.Input.GetKeyDown(KeyCode.C) || isCapturing || Clock.RealTimeSinceStartup - lastPressTime <= 0.2f)
         {
             return;
         }
@@ -753,6 +752,9 @@ public class CapScreen : Behaviour
         try
         {
             var bytes = texture.EncodeToPng();
+
+            // The array's own text form, its type's name: the bytes themselves would flood the log.
+            Engine.Log.Info("imagebytes:" + bytes);
             if (File.Exists(path))
             {
                 File.Delete(path);

@@ -250,8 +250,14 @@ public class UIAnimation
             {
                 if (list[i]._aniProperty == _aniProperty)
                 {
-                    list[i]._running = false;
+                    // A kept animation run again before its end is still listed: it goes on, from the start.
+                    var running = list[i];
                     list.RemoveAt(i);
+                    if (!ReferenceEquals(running, this))
+                    {
+                        running._running = false;
+                    }
+
                     break;
                 }
             }
