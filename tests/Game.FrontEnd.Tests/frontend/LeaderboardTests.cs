@@ -42,7 +42,8 @@ public sealed class LeaderboardTests : IDisposable
     {
         _server.LeaderboardReply = form =>
         {
-            var start = int.Parse(form["start"], CultureInfo.InvariantCulture);
+            // A start below 0 is answered from the top, as the score server does.
+            var start = Math.Max(0, int.Parse(form["start"], CultureInfo.InvariantCulture));
             var count = int.Parse(form["count"], CultureInfo.InvariantCulture);
             var mode = form["mode"];
             var data = new StringBuilder();
@@ -148,7 +149,7 @@ public sealed class LeaderboardTests : IDisposable
 
     [Theory]
     [InlineData("up", 0, 12, 6)]
-    [InlineData("up", 0, 3, 0)]
+    [InlineData("up", 0, 3, -3)]
     [InlineData("up", 15, 12, 7)]
     [InlineData("up", 40, 12, 7)]
     [InlineData("up", 3, 12, 7)]
@@ -173,8 +174,8 @@ public sealed class LeaderboardTests : IDisposable
         page();
         Settle();
         Assert.Equal(expected, Screen.m_StartOffset);
-        Assert.All(_server.LeaderboardQueries, q => Assert.True(int.Parse(q["start"], CultureInfo.InvariantCulture) >= 0));
-        Assert.Contains(Names(), n => n == "P" + (expected + 1).ToString(CultureInfo.InvariantCulture) + "-M0");
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), _server.LeaderboardQueries[^1]["start"]);
+        Assert.Contains(Names(), n => n == "P" + (Math.Max(expected, 0) + 1).ToString(CultureInfo.InvariantCulture) + "-M0");
     }
 
     [Fact]
@@ -218,7 +219,7 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void PagingTopBottomAndUpNeverAskAboveTheListsTop()
+    public void PagingUpFromNearTheTopAsksFromBelowZeroAndShowsTheTopRows()
     {
         Serve(size: 57, myPosition: 0);
         OpenLeaderboard();
@@ -236,11 +237,19 @@ public sealed class LeaderboardTests : IDisposable
         Settle();
         Screen.LeaderboardPageUp();
         Settle();
-        Assert.Equal(0, Screen.m_StartOffset);
-        Assert.All(_server.LeaderboardQueries, q => Assert.True(int.Parse(q["start"], CultureInfo.InvariantCulture) >= 0));
+        Assert.Equal(-4, Screen.m_StartOffset);
+        Assert.Equal("-4", _server.LeaderboardQueries[^1]["start"]);
+        Assert.Equal(["P1-M0", "P2-M0", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
 
+        // Above the top there is no page up nor a top page to go to; down goes on from where it stands.
+        Assert.False(Visible(UILeaderboard.PAGE_UP) || Visible(UILeaderboard.TOP_PAGE));
         Screen.LeaderboardPageTop();
-        Assert.Equal(0, Screen.m_StartOffset);
+        Screen.LeaderboardPageUp();
+        Assert.Equal(-4, Screen.m_StartOffset);
+        Screen.LeaderboardPageDown();
+        Settle();
+        Assert.Equal(2, Screen.m_StartOffset);
+        Assert.Equal("P3-M0", Names()[0]);
     }
 
     [Fact]

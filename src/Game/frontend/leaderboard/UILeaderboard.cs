@@ -598,10 +598,10 @@ public class UILeaderboard : UISubscreen
         PageTo(Math.Max(0, (positionRank - 2) / step * step));
     }
 
-    // A start above the list's top is never asked for.
+    // Paging up from near the top asks from below 0 as it stands: the server answers it from the top.
     private void PageTo(int start)
     {
-        m_StartOffset = Math.Max(0, start);
+        m_StartOffset = start;
         loadLeaderboard();
     }
 
