@@ -153,6 +153,8 @@ public sealed class PavexRun : IDisposable
     /// Bytes allocated over many show frames, with the frames that allocated ("alloc-px"). PX_WARMUP=n runs n show
     /// frames first, uncounted; PX_TRACE=1 prints each allocating frame, PX_TRACE=2 samples the allocated types,
     /// PX_TRACE=sites names the hooks that allocated in them; PX_LEVEL names the level, PX_PLAY what is played.
+    /// PX_LOG=FILE writes each frame's play (phase, points, meter, streaks, rings, clip, random state) to compare
+    /// two builds frame for frame; writing it makes garbage, so count without it.
     /// </summary>
     public static void PrintAllocations(int frames)
     {
@@ -170,8 +172,15 @@ public sealed class PavexRun : IDisposable
         var trace = Environment.GetEnvironmentVariable("PX_TRACE") == "3";
         var probe = Environment.GetEnvironmentVariable("PX_TRACE") == "sites" ? new AllocationProbe() : null;
         run.Harness.World.AllocationProbe = probe;
+        using var log = Environment.GetEnvironmentVariable("PX_LOG") is { } logPath ? new StreamWriter(logPath) : null;
         for (var i = 0; i < frames; i++)
         {
+            if (log is not null && PXGestureManager.Existing is { } h && h.IsAlive())
+            {
+                var ringStates = string.Join("", h.m_RingList.Where(r => r.IsAlive()).Select(r => (int)r.state));
+                log.WriteLine($"{i} {run.Player?.m_Phase} {run.Game?.m_CurrPoints} {h.m_progression} {h.m_MissStreak} {h.m_TapStreak} {PXRingAssist.HasRingsToPlay()} {ringStates} {h.m_GestureList.Count(g => g.IsAlive())} {PXAnimationPlayer.Instance?.GetCurrentAnimationName()} {run.Harness.World.Random.State.State}");
+            }
+
             var seen = trace ? run.Harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).ToHashSet() : null;
             probe?.Clear();
             count.Begin();
