@@ -198,6 +198,13 @@ public sealed partial class PluginManager
     public static string ScoreQueryName() =>
         Config.Get(POST_EVERY_GAME_SETTING) == "true" ? GamePostName() : myUserInfo?.email ?? string.Empty;
 
+    /// <summary>
+    /// The player's own name on a leaderboard: the score board's player name when every game is posted
+    /// (the board shows that part of the post name), else the user record's name.
+    /// </summary>
+    public static string OwnBoardName() =>
+        Config.Get(POST_EVERY_GAME_SETTING) == "true" ? TyGlobals.playerName : myUserInfo?.name ?? string.Empty;
+
     public static string GamePostName()
     {
         var player = TyGlobals.playerName;

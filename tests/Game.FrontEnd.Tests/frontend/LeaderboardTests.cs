@@ -21,10 +21,12 @@ public sealed class LeaderboardTests : IDisposable
     private readonly ScriptedNetworkStatus _network = new();
     private readonly GameWorld _w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
 
+    private readonly AppConfig _config = new();
+
     public LeaderboardTests()
     {
         _w.World.SetService<INetworkStatusProbe>(_network);
-        _w.World.SetService(new AppConfig().Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl));
+        _w.World.SetService(_config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl));
     }
 
     public void Dispose()
@@ -116,6 +118,23 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal([menu], Stack.gameStateList);
         _w.Step(30);
         ScenarioSteps.WriteShot(_w, "leaderboard_back");
+    }
+
+    [Fact]
+    public void WithEveryGamePostedTheOwnRowCarriesTheBoardsPlayerNameAndThePageAsksUnderThePostName()
+    {
+        _config.Set(PluginManager.POST_EVERY_GAME_SETTING, "true");
+        _w.Device.DeviceUniqueIdentifier = "device-1";
+        Serve(size: 57, myPosition: 2);
+        ScenarioSteps.Boot(_w);
+        TyGlobals.playerName = "Ann";
+        LeaderboardState.PushMe(null);
+        _w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance) && Screen.IsInited, 300, "the leaderboard is up");
+        Settle();
+
+        Assert.Equal(["P1-M0", "Ann", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
+        Assert.True(Row(1).highlighted);
+        Assert.All(_server.LeaderboardQueries, q => Assert.Equal("Ann@device-1", q["name"]));
     }
 
     [Theory]

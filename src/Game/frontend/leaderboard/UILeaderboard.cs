@@ -454,7 +454,7 @@ public class UILeaderboard : UISubscreen
                 Hide(own.SceneObject, false);
                 own.SetPlayerPos(p);
                 own.SetScore(scores.myScore);
-                own.SetPlayerName(PluginManager.myUserInfo.name);
+                own.SetPlayerName(PluginManager.OwnBoardName());
                 own.SetPlayerRank(ScoreManager.Instance.GetRankTitle());
                 own.highlighted = true;
             }
