@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Game;
+using Game.Tests;
 using static Game.PluginManager;
 
 namespace Server.Tests;
@@ -175,6 +176,43 @@ public sealed class GameClientTests
         var page = game.Page(Pavex1, me: "Player@device-1");
         Assert.Equal([(1, "Player", 640)], Rows(page));
         Assert.Equal(1, page!.myPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task WithEveryGamePostedTheLevelTileShowsTheRankOfTheGamesPost(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        using (var other = new GameClient(server.GameConfig()))
+        {
+            Assert.True(other.Post("ann@example.com", 900, Pavex1));
+        }
+
+        using var w = GameWorld.WithDefaultContent();
+        w.World.SetService(server.GameConfig().Set(POST_EVERY_GAME_SETTING, "true"));
+        w.Device.DeviceUniqueIdentifier = "device-1";
+        ScenarioSteps.Boot(w);
+
+        // A game's end posts its score under the post name, as the score manager does for every game.
+        Instance.submitScore(640, Pavex1, eScoreNameType.FACEBOOK_ID);
+        Instance.submitScore(1200, Pavex2, eScoreNameType.FACEBOOK_ID);
+        for (var i = 0; i < 4; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        ScenarioSteps.OpenLevelSelect(w, "FreeStyleBtn");
+        for (var i = 0; i < 6; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        string Info(int tile) => ScenarioSteps.Tile(tile).FindChildByName(UILvlSelectItem.INFO)!.GetComponent<UITextGO>()!.text!;
+        Assert.Equal("SCORE: 640\nRANK: 2 / 2", Info(0));
+        Assert.Equal("SCORE: 1200\nRANK: 1 / 1", Info(1));
+        Assert.Equal("SCORE: --\nRANK: -- / 0", Info(2));
     }
 
     internal static string Token(string paramsText, string gameKey) => ScoreRules.Md5Hex(paramsText + ScoreRules.Md5Hex(gameKey));

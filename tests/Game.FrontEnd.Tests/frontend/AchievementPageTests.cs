@@ -93,6 +93,11 @@ public sealed class AchievementPageTests : IDisposable
         var menu = Open();
         ScenarioSteps.WriteShot(_w, "achievements");
 
+        // What the page shows has faded in: its fade asked twice as it opens, the second run ends opaque.
+        var shown = Screen.SceneObject.GetComponentsInChildren<UIElementGO>().Where(e => !e.hidden && e.uiObject is not null).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, e => Assert.Equal(1f, e.uiObject!.color.a, 3));
+
         Assert.Equal(6, Screen.pageCount);
         Assert.Equal(["MASTER SHOOTER", "ROOM FOR IMPROVEMENT", "BALLOON NEMESIS"], [Title(0), Title(1), Title(2)]);
         Assert.True(White(0) && White(1) && White(2));

@@ -454,7 +454,7 @@ public class UILeaderboard : UISubscreen
                 Hide(own.SceneObject, false);
                 own.SetPlayerPos(p);
                 own.SetScore(scores.myScore);
-                own.SetPlayerName(PluginManager.myUserInfo.name);
+                own.SetPlayerName(PluginManager.OwnBoardName());
                 own.SetPlayerRank(ScoreManager.Instance.GetRankTitle());
                 own.highlighted = true;
             }
@@ -598,10 +598,10 @@ public class UILeaderboard : UISubscreen
         PageTo(Math.Max(0, (positionRank - 2) / step * step));
     }
 
-    // A start above the list's top is never asked for.
+    // Paging up from near the top asks from below 0 as it stands: the server answers it from the top.
     private void PageTo(int start)
     {
-        m_StartOffset = Math.Max(0, start);
+        m_StartOffset = start;
         loadLeaderboard();
     }
 
