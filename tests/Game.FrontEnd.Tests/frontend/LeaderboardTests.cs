@@ -272,6 +272,24 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void PagingUpToBelowZeroAnsweredFromTheTopShowsTheOwnRowOnceInItsPlace()
+    {
+        Serve(size: 8, myPosition: 2);
+        OpenLeaderboard();
+        Screen.m_StartOffset = 3;
+        Screen.loadLeaderboard();
+        Settle();
+        Assert.Equal("ME", Names()[0]);
+
+        Screen.LeaderboardPageUp();
+        Settle();
+        Assert.Equal(-3, Screen.m_StartOffset);
+        Assert.Equal(["P1-M0", "ME", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
+        Assert.Equal(UILeaderboard.PlayerEntryPos.ON_SCREEN, Screen.playerEntryPosition);
+        Assert.False(Screen.m_EndOfList);
+    }
+
+    [Fact]
     public void ThePickersBuildTheQueryAndSlideTheirPanelsOut()
     {
         Serve(size: 57, myPosition: 0);
