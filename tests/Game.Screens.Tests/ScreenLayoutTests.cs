@@ -16,15 +16,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class ScreenLayoutTests
 {
-    public static TheoryData<int, int> Sizes => new()
-    {
-        { 480, 320 },
-        { 800, 480 },
-        { 1024, 768 },
-        { 1334, 750 },
-        { 2048, 1536 },
-        { 2532, 1170 },
-    };
+    public static TheoryData<int, int> Sizes => new(ScreenSizes.All);
 
     private static GameStateManager Stack => GameStateManager.Instance;
 

@@ -121,6 +121,14 @@ public static class ScreenLayout
             }
         }
 
+        // A text meant to be drawn pixel for pixel and drawn a hair under it skips a column of its glyphs
+        // wherever its pixels cross the screen's (a W without its first stroke); texts drawn smaller on purpose,
+        // or still growing into place, are a matter of their size.
+        foreach (var text in TextTexelScales(world).Where(t => t.PixelsPerTexel is >= 0.98f and < 0.9999f))
+        {
+            faults.Add($"{text.What} is drawn at {text.PixelsPerTexel.ToString("0.0000", CultureInfo.InvariantCulture)} pixels a pixel of its font");
+        }
+
         if (minTextHeight > 0)
         {
             foreach (var text in TextGlyphHeights(world).Where(t => t.Height < minTextHeight - 0.01f))
@@ -130,6 +138,55 @@ public static class ScreenLayout
         }
 
         return faults;
+    }
+
+    /// <summary>
+    /// Every shown kit text with the least screen pixels its glyphs take for a pixel of their font (the
+    /// quad's drawn height over its frame's height in the atlas): under one, the drawing skips font pixels.
+    /// </summary>
+    public static IEnumerable<(string What, float PixelsPerTexel)> TextTexelScales(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var scope = world.MakeCurrent();
+        var ui = UI.instance;
+        if (!ui.IsAlive())
+        {
+            yield break;
+        }
+
+        foreach (var mosaic in ui.mosaicInstances)
+        {
+            if (!Drawn(mosaic, out var camera) || mosaic.material.OrNull()?.MainTexture is not { } texture)
+            {
+                continue;
+            }
+
+            foreach (var multi in mosaic._multisprites)
+            {
+                if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic)
+                {
+                    continue;
+                }
+
+                var least = float.MaxValue;
+                for (var k = 0; k < multi._spriteCount; k++)
+                {
+                    var q = multi._sprites[k];
+                    var texels = q._uvFrame.uvDimensions.y * texture.Height;
+                    if (q.width <= 0f || q.height <= 0f || MathF.Abs(texels) < 0.5f)
+                    {
+                        continue;
+                    }
+
+                    least = MathF.Min(least, Project(mosaic, camera, q.vertexIndices).height / MathF.Abs(texels));
+                }
+
+                if (least < float.MaxValue)
+                {
+                    yield return (Describe("text", multi, multi.client), least);
+                }
+            }
+        }
     }
 
     /// <summary>The least glyph height of every shown kit text, in screen pixels.</summary>

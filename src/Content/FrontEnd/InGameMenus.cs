@@ -461,7 +461,9 @@ public static partial class FrontEndScenes
         (screen.fadeInSec, screen.fadeOutSec, screen.minFade) = (0.2f, 0.2f, 0.3333333f);
         var box = b.Child("HowToPlayMenuRoot", scene.Root, Panels);
         b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        b.Size(box, 680f, 620f, UIPrecision.Pixel);
+
+        // A short screen (a phone's browser) closes the room between the picture and the page count.
+        b.Size(box, 680f, MathF.Min(620f, b.Screen.DesignHeight - 16f), UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
         var title = b.Child("Title", box, Texts);
         b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 16f, parent: box, centred: false);
