@@ -142,6 +142,7 @@ public sealed class ScreenLayoutTests
         w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
         w.Step(45);
         walk.Look("howtoplay");
+        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
         ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
         var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");

@@ -71,10 +71,19 @@ public static partial class FrontEndArt
     {
         var shirt = balconyShot ? Palette.ActionOrange : Palette.CalmBlue;
         yield return new(Presenter, 220, 300, c => PaintPresenter(c, shirt));
+        foreach (var frame in TutorialFrames(balconyShot ? PluginManager.eGameType.BALCONY_SHOT : PluginManager.eGameType.PAVEX))
+        {
+            yield return frame;
+        }
+    }
+
+    /// <summary>A mode's tutorial pictures, "Tut1.png" to "Tut5.png": what each page of that mode's paragraph explains.</summary>
+    public static IEnumerable<AtlasFrame> TutorialFrames(PluginManager.eGameType mode)
+    {
         for (var page = 1; page <= TutorialPages; page++)
         {
             var n = page;
-            yield return new("Tut" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", 520, 170, c => PaintTutorial(c, balconyShot, n));
+            yield return new("Tut" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", 520, 170, c => PaintTutorial(c, mode, n));
         }
     }
 
@@ -207,11 +216,30 @@ public static partial class FrontEndArt
         Circle(c, cx + 44, 146, 10, Palette.Shade(Palette.MutedGrey, 0.7f));
     }
 
-    // One tutorial picture per page: what the page's paragraph explains, drawn on the mode's colours.
-    private static void PaintTutorial(PixelCanvas c, bool balconyShot, int page)
+    // One tutorial picture per page: what the page's paragraph explains, in the mode's own scene.
+    private static void PaintTutorial(PixelCanvas c, PluginManager.eGameType mode, int page)
     {
-        c.Fill(0, 0, c.Width, c.Height, balconyShot ? Palette.SkyTop : Palette.PitchGreen);
-        c.Fill(0, c.Height - 30, c.Width, 30, balconyShot ? Palette.Asphalt : Palette.DeepGreen);
+        switch (mode)
+        {
+            case PluginManager.eGameType.PAVEX:
+                PaintPavexTutorial(c, page);
+                break;
+            case PluginManager.eGameType.TRICK_SHOT:
+                PaintTrickShotTutorial(c, page);
+                break;
+            default:
+                PaintBalconyShotTutorial(c, page);
+                break;
+        }
+
+        c.WriteCentred(page.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Width - 24, 22, PixelFontStyle.Title, 1, Palette.ChalkWhite, Ink);
+    }
+
+    // The street: a kick up to a balcony, the swipe, a streak, the clock, the specials.
+    private static void PaintBalconyShotTutorial(PixelCanvas c, int page)
+    {
+        c.Fill(0, 0, c.Width, c.Height, Palette.SkyTop);
+        c.Fill(0, c.Height - 30, c.Width, 30, Palette.Asphalt);
         var cx = c.Width / 2;
         var ground = c.Height - 30;
         switch (page)
@@ -224,7 +252,7 @@ public static partial class FrontEndArt
                     Circle(c, 110 + (i * 26), ground - 20 - (int)(90 * MathF.Sin(i / 11f * MathF.PI * 0.8f)), 3, Palette.AccentYellow);
                 }
 
-                RoundRect(c, 400, 30, 90, 50, 8, balconyShot ? Palette.Plaster[0] : Palette.ActionOrange);
+                RoundRect(c, 400, 30, 90, 50, 8, Palette.Plaster[0]);
                 break;
             case 2:
                 // a finger swipes up
@@ -261,8 +289,6 @@ public static partial class FrontEndArt
                 c.Fill(379, 94, 2, 40, Palette.ChalkWhite);
                 break;
         }
-
-        c.WriteCentred(page.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Width - 24, 22, PixelFontStyle.Title, 1, Palette.ChalkWhite, Ink);
     }
 }
 
