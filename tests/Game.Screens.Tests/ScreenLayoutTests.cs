@@ -32,6 +32,7 @@ public sealed class ScreenLayoutTests
     // German and French texts run longest: the smallest screens leave them room.
     [Theory]
     [InlineData(480, 320, SystemLanguage.German)]
+    [InlineData(800, 480, SystemLanguage.German)]
     [InlineData(800, 480, SystemLanguage.French)]
     public void EveryScreenFitsInTheLongestLanguagesOnTheSmallestScreens(int width, int height, SystemLanguage language) => Walk(width, height, language);
 

@@ -129,6 +129,21 @@ public static class ScreenLayout
             faults.Add($"{text.What} is drawn at {text.PixelsPerTexel.ToString("0.0000", CultureInfo.InvariantCulture)} pixels a pixel of its font");
         }
 
+        // A caption written on its button (not beside it) lies on its face.
+        foreach (var button in shown.Where(p => p.Touchable && !p.Text))
+        {
+            foreach (var caption in shown.Where(t => t.Text && Caption(t, button) && button.Rect.Contains(t.Rect.center)))
+            {
+                var (r, b) = (caption.Rect, button.Rect);
+                if (r.xMin < b.xMin - Slack || r.xMax > b.xMax + Slack || r.yMin < b.yMin - Slack || r.yMax > b.yMax + Slack)
+                {
+                    faults.Add($"{caption.What} at {Show(r)} runs off its button {button.What} at {Show(b)}");
+                }
+            }
+        }
+
+        faults.AddRange(WordBreaks(world));
+
         if (minTextHeight > 0)
         {
             foreach (var text in TextGlyphHeights(world).Where(t => t.Height < minTextHeight - 0.01f))
@@ -138,6 +153,36 @@ public static class ScreenLayout
         }
 
         return faults;
+    }
+
+    /// <summary>Every shown kit text whose wrapping ends a line inside a word (a hyphen the text has not got of its own).</summary>
+    public static IEnumerable<string> WordBreaks(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var scope = world.MakeCurrent();
+        foreach (var go in world.FindObjectsOfType<UITextGO>())
+        {
+            if (go.uitextI is not { hidden: false } text || text.text.Length == 0 || text.parentText is not { } font)
+            {
+                continue;
+            }
+
+            // the font is shared: its wrapping is the one the text last laid itself out with
+            var source = text.text.ToUpper(CultureInfo.CurrentCulture);
+            var (mode, width) = (font.wrapMode, font.lineWrapWidth);
+            (font.wrapMode, font.lineWrapWidth) = (go.textWrapMode, go.textLineWrapWidth);
+            var lines = font.wrapText(text.text, text.textScale).Split('\n');
+            (font.wrapMode, font.lineWrapWidth) = (mode, width);
+            for (var i = 0; i < lines.Length - 1; i++)
+            {
+                var line = lines[i].TrimStart();
+                var next = lines[i + 1].TrimStart().Split(' ')[0];
+                if (line.Length > 1 && line[^1] == '-' && char.IsLetter(line[^2]) && !source.Contains(line + next, StringComparison.Ordinal))
+                {
+                    yield return $"text '{Path(go.SceneObject)}' (\"{text.text}\") breaks inside a word after '{line}'";
+                }
+            }
+        }
     }
 
     /// <summary>
