@@ -354,8 +354,9 @@ public static class ScreenLayout
 
             if (bounds is { } text)
             {
-                // A touchable text is touched where its letters are.
-                var touchable = mosaic._touchables.Any(t => ReferenceEquals(t, multi) || (t is UITouchableObject o && ReferenceEquals(o.client, multi.client) && !t.hidden));
+                // A touchable text is touched where its letters are (its touch area is made on the text's own object or the one its letters hang from).
+                var holder = multi.client?.Transform.Parent?.SceneObject;
+                var touchable = mosaic._touchables.Any(t => ReferenceEquals(t, multi) || (t is UIObject o && !t.hidden && (ReferenceEquals(o.client, multi.client) || (holder is not null && ReferenceEquals(o.client, holder)))));
                 parts.Add(new ScreenPart(Describe("text", multi, multi.client), text, touchable && multi.client is not null && !IsSprite(mosaic, multi.client), (object?)multi.client ?? multi, multi.client, Text: true, Queue: UI.RenderQueueForLayer(mosaic.SceneObject.Layer)));
             }
         }

@@ -44,6 +44,9 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
 
     public static string StateObjectName => OBJECT_NAME;
 
+    // A game's end is left by its buttons: popped by the back key, the announcement left the finished game with no way on.
+    protected override bool PopsOnBackKey => false;
+
     public static string ScreenName => uiScreenName;
 
     // The formatted description of a best or a rank, written here rather than into a new string.
