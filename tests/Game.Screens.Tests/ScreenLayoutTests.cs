@@ -16,15 +16,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class ScreenLayoutTests
 {
-    public static TheoryData<int, int> Sizes => new()
-    {
-        { 480, 320 },
-        { 800, 480 },
-        { 1024, 768 },
-        { 1334, 750 },
-        { 2048, 1536 },
-        { 2532, 1170 },
-    };
+    public static TheoryData<int, int> Sizes => new(ScreenSizes.All);
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
@@ -40,6 +32,7 @@ public sealed class ScreenLayoutTests
     // German and French texts run longest: the smallest screens leave them room.
     [Theory]
     [InlineData(480, 320, SystemLanguage.German)]
+    [InlineData(800, 480, SystemLanguage.German)]
     [InlineData(800, 480, SystemLanguage.French)]
     public void EveryScreenFitsInTheLongestLanguagesOnTheSmallestScreens(int width, int height, SystemLanguage language) => Walk(width, height, language);
 
@@ -150,6 +143,7 @@ public sealed class ScreenLayoutTests
         w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
         w.Step(45);
         walk.Look("howtoplay");
+        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
         ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
         var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");

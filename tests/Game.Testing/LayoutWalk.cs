@@ -124,6 +124,18 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
         w.Step(2);
     }
 
+    /// <summary>"Next" on the open how-to-play up to the page, then a look at it ("howtoplay-" and the page's name).</summary>
+    public void TutorialPage(HowToPlayState.eTUTS page)
+    {
+        while (HowToPlayState.Instance.m_ParIndex < (int)page)
+        {
+            TapOn(w, Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+            w.Step(20);
+        }
+
+        Look("howtoplay-" + page.ToString().ToLowerInvariant());
+    }
+
     /// <summary>The back key, until the menu is on top again.</summary>
     public void Back(GameState menu)
     {

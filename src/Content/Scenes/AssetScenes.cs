@@ -56,6 +56,7 @@ public static class AssetScenes
         UIAssets.AddAtlas(scene, "achievements", FrontEndArt.Achievements);
         UIAssets.AddAtlas(scene, "balconyshotfe", FrontEndArt.ModeFrames(true));
         UIAssets.AddAtlas(scene, "pavexfe", FrontEndArt.ModeFrames(false));
+        UIAssets.AddAtlas(scene, "trickshotfe", FrontEndArt.TutorialFrames(Game.PluginManager.eGameType.TRICK_SHOT));
     }
 
     // The main menu's own backdrop, unloaded with the menu.

@@ -641,6 +641,48 @@ public class MainMenu2D : AbstractMenu2D
         GameStatics.RegisterReset(() => Instance = null);
     }
 
+    /// <summary>
+    /// Whether an overlay panel lies over the menu beside the main bar: the quit question, a page, the score
+    /// board or its keyboard. The menu's back key then leaves the game alone; the panel's buttons answer it.
+    /// </summary>
+    public static bool HoldsScreen()
+    {
+        var board = Menu2D.Instance;
+        if (board.IsAlive() && (board!.menuState != 0 || (board.keyboard.IsAlive() && board.keyboard!.SceneObject.ActiveSelf)))
+        {
+            return true;
+        }
+
+        var menu = Instance;
+        if (!menu.IsAlive())
+        {
+            return false;
+        }
+
+        if (menu!.exitMenu.IsAlive() && menu.exitMenu!.SceneObject.ActiveSelf)
+        {
+            return true;
+        }
+
+        var main = menu.mainMenu;
+        var panels = main.IsAlive() ? main!.Transform.Parent : null;
+        if (panels is null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < panels.ChildCount; i++)
+        {
+            var panel = panels.GetChild(i).SceneObject;
+            if (panel.ActiveSelf && panel != main!.SceneObject && panel.GetComponent<UiElement>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;

@@ -1,0 +1,28 @@
+namespace Game.Tests;
+
+/// <summary>
+/// The screens the layouts are walked at: the game's classes from the smallest phone to a large tablet, at
+/// 4:3, 3:2, 16:9 and 19.5:9, and the screens the browser build gives the phones most people hold (their
+/// windows in device pixels, turned landscape and kept within 1024 x 768 pixels).
+/// </summary>
+public static class ScreenSizes
+{
+    public static IReadOnlyList<(int Width, int Height)> All { get; } =
+    [
+        (480, 320),
+        (800, 480),
+        (1024, 768),
+        (1334, 750),
+        (2048, 1536),
+        (2532, 1170),
+
+        // iPhones from the X on (812 x 375 to 932 x 430 at two or three pixels a point)
+        (1304, 602),
+
+        // tall Android phones (800 x 360 to 915 x 412), cut to the widest aspect the layouts take
+        (1315, 597),
+
+        // 16:9 phones (the iPhone SE's 667 x 375, Android's 640 x 360)
+        (1182, 664),
+    ];
+}
