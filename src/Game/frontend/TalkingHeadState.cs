@@ -44,9 +44,6 @@ public sealed class TalkingHeadState : MenuState<TalkingHeadState, UITalkingHead
 
     public static string StateObjectName => OBJECT_NAME;
 
-    // A game's end is left by its buttons: popped by the back key, the announcement left the finished game with no way on.
-    protected override bool PopsOnBackKey => false;
-
     public static string ScreenName => uiScreenName;
 
     // The back key does nothing here: popped, it left the finished game behind with no level complete
