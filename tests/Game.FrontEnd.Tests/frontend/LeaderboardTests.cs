@@ -395,7 +395,7 @@ public sealed class LeaderboardSelectItemTests
     [InlineData(PluginManager.eGameType.TRICK_SHOT, 4, "[Vancouver]", UIxAnchor.Left, 1)]
     [InlineData(PluginManager.eGameType.PAVEX, 3, "[]", UIxAnchor.Left, 0)]
     [InlineData((PluginManager.eGameType)7, 2, "[]", UIxAnchor.Right, 2)]
-    public void EachItemTakesItsColumnRowAndLevel(PluginManager.eGameType type, int index, string title, UIxAnchor column, int row)
+    public void EachItemTakesItsColumnRowLevelAndItsOwnCountrysFlag(PluginManager.eGameType type, int index, string title, UIxAnchor column, int row)
     {
         using var w = new GameWorld();
         LvlSelectState.gameType = type;
@@ -410,6 +410,13 @@ public sealed class LeaderboardSelectItemTests
         Assert.Equal(title, text.text);
         Assert.Equal(column, anchor.UIxAnchor);
         Assert.Equal(row * 0.33333331f, anchor.AnchorOffset.y, 5);
-        Assert.Equal(type == (PluginManager.eGameType)7 ? string.Empty : BalconyShot.CountryFlags[index], UILeaderboardSelectItem.TitleAndFlag(type, index).Flag);
+        var flags = type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => BalconyShot.CountryFlags,
+            PluginManager.eGameType.TRICK_SHOT => TrickShot.CountryFlags,
+            PluginManager.eGameType.PAVEX => Pavex.CountryFlags,
+            _ => null,
+        };
+        Assert.Equal(flags is null ? string.Empty : flags[index], UILeaderboardSelectItem.TitleAndFlag(type, index).Flag);
     }
 }
