@@ -20,7 +20,7 @@ public static class ScreenSizes
         (1304, 602),
 
         // tall Android phones (800 x 360 to 915 x 412), cut to the widest aspect the layouts take
-        (1315, 597),
+        (1314, 596),
 
         // 16:9 phones (the iPhone SE's 667 x 375, Android's 640 x 360)
         (1182, 664),
