@@ -43,7 +43,8 @@ internal static class WholeGameRun
         var probe = Environment.GetEnvironmentVariable("GAME_TRACE") == "sites" ? new Platform.Scene.AllocationProbe() : null;
         using var sampler = Environment.GetEnvironmentVariable("GAME_TRACE") == "types" ? new AllocationSampler() : null;
 
-        var harness = BenchWorlds.BootToMenu();
+        // the preferences in their file, as a device keeps them: the level's end writes them in play
+        var harness = BenchWorlds.BootToMenu(Platform.Hosting.PreferencesKind.File);
         harness.World.AllocationProbe = probe;
         var phases = new Dictionary<string, PhaseCount>();
         var listed = new List<Run>();
