@@ -478,7 +478,6 @@ internal sealed partial class PhysicsSimulation
         }
 
         Solve();
-        ApplyRestitution();
         IntegratePositions();
         SweepFastSpheres();
         DetectTriggers();
@@ -661,7 +660,6 @@ internal sealed partial class PhysicsSimulation
     /// </summary>
     private void IntegratePositions()
     {
-        SolvePositions();
         SolverBody[] solved = _solverBodies;
         int n = _bodies.Count;
         Array.Fill(_islandFlag, true, 0, n);
@@ -695,9 +693,9 @@ internal sealed partial class PhysicsSimulation
             {
                 int slot = _bodyColliderSlots[k];
                 ref ColliderState cs = ref colliderStates[slot];
-                SimCollider c = _colliders[slot];
-                c.RefreshWorldPose(ref cs, in s);
-                sweep = sweep || (moving && NeedsSweep(c, in cs, in s));
+                Shape shape = _shapes[slot];
+                SimCollider.RefreshWorldPose(ref cs, in s, shape);
+                sweep = sweep || (moving && NeedsSweep(shape, in cs, in s));
             }
 
             if (moving)
