@@ -211,6 +211,63 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
     }
 
+    [Fact]
+    public void PooledBallsLandingOnASleepingRowWakeItAllAllocatingNothing()
+    {
+        CastCacheWarmup.Fill([typeof(PhysicsSceneTests).Assembly]);
+        using (var warm = new PhysicsSceneTests())
+        {
+            warm.PooledLandingBytes();
+        }
+
+        (long[] bytes, bool woke) = PooledLandingBytes();
+
+        Assert.True(woke, "the landing balls never woke the whole row");
+        Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
+    }
+
+    /// <summary>
+    /// A row of boxes side by side (one island, more bodies than a step's first wake list holds) asleep,
+    /// and balls made at load and kept inactive, let fall on it; each frame's bytes from their release.
+    /// </summary>
+    private (long[] Bytes, bool Woke) PooledLandingBytes()
+    {
+        Ground();
+        var boxes = new Rigidbody[40];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = Box("box" + i, new Vector3(i, 0.5f, 0f), Vector3.one).AddComponent<Rigidbody>();
+        }
+
+        var balls = new Rigidbody[20];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = Ball("ball" + i, new Vector3(i * 2f, 2f, 0f), radius: 0.3f, probe: false);
+            balls[i].SceneObject.SetActive(false);
+        }
+
+        _h.RunUntil(() => boxes.All(b => b.IsSleeping), 600, "the row sleeps");
+        var bytes = new long[60];
+        bool woke = false;
+        for (int frame = 0; frame < bytes.Length; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0)
+            {
+                foreach (Rigidbody ball in balls)
+                {
+                    ball.SceneObject.SetActive(true);
+                }
+            }
+
+            _h.Step();
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+            woke |= boxes.All(b => !b.IsSleeping);
+        }
+
+        return (bytes, woke);
+    }
+
     /// <summary>
     /// More receivers than a fresh world's event lists hold at first, all landing in one step and
     /// passing a trigger on the way; each frame's bytes.

@@ -167,12 +167,14 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _broad, colliders);
         EnsureCapacity(ref _atRest, colliders);
+        EnsureCapacity(ref _shapes, colliders);
         EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
         EnsureCapacity(ref _bodyColliderStart, bodies + 1);
         EnsureCapacity(ref _bodyColliderSlots, colliders);
         EnsureCapacity(ref _markedBodies, bodies);
         EnsureCapacity(ref _activeSlots, bodies);
+        EnsureCapacity(ref _joinedSlots, bodies);
         EnsureCapacity(ref _asleep, bodies);
         EnsureCapacity(ref _ranks, colliders * 8);
         EnsureCapacity(ref _sortedRanks, colliders * 8);
