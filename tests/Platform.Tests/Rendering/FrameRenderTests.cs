@@ -465,6 +465,45 @@ public class FrameRenderTests : WorldTest
     }
 
     [Fact]
+    public void ATrailWhosePointsComeAndGoAllocatesNothingOnceItHasGrown()
+    {
+        PixelCamera(40, 5);
+        var runner = new SceneObject(World, "runner");
+        var trail = runner.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = Painter(Color.white);
+        trail.StartWidth = trail.EndWidth = 1;
+        trail.StartColor = trail.EndColor = Color.green;
+        trail.Time = 0.25f;
+        trail.MinVertexDistance = 0.2f;
+        var renderer = new SoftwareRenderer();
+        float x = 0f;
+        var counts = new HashSet<int>();
+        long made = 0;
+        FrameBuffer? frame = null;
+        for (int i = 0; i < 220; i++)
+        {
+            // bursts of speed and crawls: the trail grows to its longest, shrinks and grows again
+            x += i % 40 < 20 ? 0.25f : 0.02f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Transform.Position = new Vector3(x, 2.5f, 0f);
+            World.RunFrame();
+            frame = renderer.Render(World);
+            if (i >= 120)
+            {
+                made += GC.GetAllocatedBytesForCurrentThread() - before;
+                counts.Add(trail.PositionCount);
+            }
+        }
+
+        Assert.Equal(0, made);
+        Assert.True(counts.Count > 3, $"the trail kept {string.Join(", ", counts)} points");
+
+        // drawn from the runner back along its last quarter second (the pixels whose centres lie on it), nothing else
+        int from = (int)MathF.Ceiling(trail.GetPosition(0).x - 0.5f), to = (int)MathF.Floor(x - 0.5f);
+        Assert.Equal(new string('.', from) + new string('g', to - from + 1) + new string('.', 39 - to), Pixels.Rows(frame!, Legend)[2]);
+    }
+
+    [Fact]
     public void ScreenReadBackNeedsADrawnFrameAndCopiesIt()
     {
         PixelCamera(4, 2);
