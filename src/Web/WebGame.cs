@@ -20,7 +20,6 @@ namespace Web;
 /// </summary>
 public static partial class WebGame
 {
-    public const int MaxFingers = 10;
     private const string DataFolder = "/data";
     private const string StreamingFolder = "/streaming";
 
@@ -31,6 +30,7 @@ public static partial class WebGame
     private static RecordPreferences? s_preferences;
     private static MainMenuDoor? s_door;
     private static readonly Dictionary<int, int> s_fingers = new();
+    private static readonly FingerIds s_ids = new();
     private static readonly FrameClock s_clock = new();
     private static Platform.Rendering.SoftwareRenderer? s_software;
     private static Game.LoadingView? s_loadingView;
@@ -165,7 +165,7 @@ public static partial class WebGame
         switch (kind)
         {
             case "d" when !known:
-                finger = FreeFinger(source);
+                finger = s_ids.Take(source);
                 if (finger >= 0)
                 {
                     s_fingers[pointer] = finger;
@@ -272,19 +272,6 @@ public static partial class WebGame
     /// <summary>What a test driving the page by touch needs to know of the game now, as JSON; <paramref name="pick"/> chooses among the balconies to aim at.</summary>
     [JSExport]
     public static string Probe(int pick) => s_host is null ? "{}" : WebProbe.Describe(s_host.World, pick);
-
-    private static int FreeFinger(InputSource source)
-    {
-        for (int id = 0; id < MaxFingers; id++)
-        {
-            if (!source.IsFingerDown(id))
-            {
-                return id;
-            }
-        }
-
-        return -1;
-    }
 
     private static void WriteStreamingAssets()
     {
