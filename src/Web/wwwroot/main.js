@@ -4,10 +4,11 @@ import { dotnet } from "./_framework/dotnet.js";
 import { createRenderer } from "./gl.js";
 import { openStore } from "./store.js";
 
-const canvas = document.getElementById("screen");
+const canvas = document.getElementById("screen"), stage = document.getElementById("stage");
 const loading = document.getElementById("loading"), loadingText = document.getElementById("loading-text");
 const ended = document.getElementById("ended"), turn = document.getElementById("turn");
 const soundButton = document.getElementById("sound");
+const modeButtons = Array.from(document.querySelectorAll("[data-mode]")), modesHint = document.getElementById("modes-hint");
 const opened = performance.now();
 
 // what tests and curious players can read
@@ -34,13 +35,14 @@ if ("serviceWorker" in navigator && location.protocol !== "file:") {
   navigator.serviceWorker.register("sw.js").catch(e => say("service worker: " + e.message));
 }
 
-function fit() {
-  const w = window.innerWidth, h = window.innerHeight;
-  const scale = Math.min(w / canvas.width, h / canvas.height);
-  canvas.style.width = Math.floor(canvas.width * scale) + "px";
-  canvas.style.height = Math.floor(canvas.height * scale) + "px";
-}
+// the rail and the menu take their own room (frame.js); the game's screen is sized to the stage beside them
+pageFrame.start();
+const fit = () => pageFrame.fit(canvas, stage);
 window.addEventListener("resize", fit);
+document.getElementById("panel-toggle").addEventListener("click", () => {
+  pageFrame.togglePanel();
+  fit();
+});
 
 let renderer, exports, store;
 try {
@@ -68,7 +70,7 @@ try {
 
   const settings = await fetch("settings.json").then(r => r.ok ? r.text() : "{}").catch(() => "{}");
   const seed = (Math.random() * 0x7fffffff) | 0;
-  const screen = exports.Start(window.innerWidth, window.innerHeight, window.devicePixelRatio || 1,
+  const screen = exports.Start(Math.max(1, stage.clientWidth), Math.max(1, stage.clientHeight), window.devicePixelRatio || 1,
     navigator.language || "en", JSON.stringify(store.records), settings, seed);
   game.screen = screen.split(",").map(Number);
   game.times.started = (performance.now() - opened) / 1000;
@@ -131,6 +133,19 @@ function onStatus(status) {
   if (status === "menu" && game.menuAfter === null) game.menuAfter = (performance.now() - opened) / 1000;
   loading.hidden = status === "menu" || status === "playing" || status === "quit";
   ended.hidden = status !== "quit";
+  // the menu's modes open their level selects from the main menu only, as its own cards do
+  const atMenu = status === "menu";
+  for (const button of modeButtons) button.disabled = !atMenu;
+  modesHint.textContent = atMenu ? "Each opens its mode's level select." : "Each opens its mode's level select once the main menu is up.";
+}
+
+for (const button of modeButtons) {
+  button.addEventListener("click", () => {
+    if (exports) exports.OpenMode(button.dataset.mode);
+    button.blur();
+    pageFrame.modeChosen();
+    fit();
+  });
 }
 
 document.getElementById("play-again").addEventListener("click", () => location.reload());
@@ -178,9 +193,10 @@ function startInput() {
 }
 
 // Browsers let a page sound only after a touch or a key: the first one starts the audio clock, and each
-// frame's mix is queued a little ahead of it.
+// frame's mix is queued a little ahead of it, further after the queue ran dry (pageFrame.soundLead).
 function soundPlayer() {
-  const LEAD = 0.06, MOST_AHEAD = 0.12, RATE = 44100;
+  const RATE = 44100;
+  const lead = pageFrame.soundLead();
   let context = null, next = 0;
   return {
     start() {
@@ -197,10 +213,15 @@ function soundPlayer() {
       const frames = pcm.length / 2;
       const now = context.currentTime;
       if (next < now + 0.005) {
-        if (next > 0) game.sound.underruns++;
-        next = now + LEAD;
+        if (next > 0) {
+          game.sound.underruns++;
+          lead.ranDry(now);
+        }
+        next = now + lead.seconds;
+      } else {
+        lead.played(now);
       }
-      if (next > now + MOST_AHEAD) return;
+      if (next > now + lead.most) return;
       const buffer = context.createBuffer(2, frames, RATE);
       const left = buffer.getChannelData(0), right = buffer.getChannelData(1);
       for (let i = 0; i < frames; i++) {
