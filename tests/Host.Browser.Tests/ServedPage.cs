@@ -162,6 +162,16 @@ internal sealed class ServedPage : IAsyncDisposable
         await ClickAsync(x, y);
     }
 
+    /// <summary>Shows the panel with the rail's button, unless it is shown already (where the window has room for it beside the game).</summary>
+    public async Task OpenPanelAsync()
+    {
+        if (!await ShownAsync("#panel"))
+        {
+            await ClickAsync("#panel-toggle");
+            await UntilAsync("the panel", () => ShownAsync("#panel"));
+        }
+    }
+
     /// <summary>A finger down and up on the middle of a page element.</summary>
     public async Task TapAsync(string selector)
     {

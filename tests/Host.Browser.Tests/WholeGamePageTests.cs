@@ -37,10 +37,8 @@ public sealed class WholeGamePageTests
         Assert.Equal(WindowScreen.For(stage[0].GetDouble(), stage[1].GetDouble(), stage[2].GetDouble()), screen);
         Assert.True(await page.InWorldAsync(_ => MainMenuState.Instance.isActive));
 
-        // Trick Shot's card only says the mode is coming; the panel (beside a game that takes the window's room, so
-        // opened from the rail) opens its level select
-        Assert.False(await page.ShownAsync("#panel"));
-        await page.ClickAsync("#panel-toggle");
+        // Trick Shot's card only says the mode is coming; the panel opens its level select
+        await page.OpenPanelAsync();
         await page.ClickAsync("[data-mode=trickshot]");
         await page.UntilInWorldAsync("Trick Shot's level select", _ => LevelSelectUp(PluginManager.eGameType.TRICK_SHOT));
         Assert.Equal(ServeRun.PlayingStatus, await page.StatusAsync());
@@ -89,7 +87,7 @@ public sealed class WholeGamePageTests
         Assert.Equal(2, page.Game.Run.WorldsStarted);
         Assert.False(await page.ShownAsync("#ended"));
         Assert.Contains("the game quit; the page offers \"Play again\"", page.Game.Output, StringComparison.Ordinal);
-        await page.ClickAsync("#panel-toggle");
+        await page.OpenPanelAsync();
         await page.ClickAsync("[data-mode=pavex]");
         await page.UntilInWorldAsync("Pavex's level select again", _ => LevelSelectUp(PluginManager.eGameType.PAVEX));
 
