@@ -49,6 +49,7 @@ try {
   renderer = createRenderer(canvas);
   store = game.store = await openStore(say);
   loadingText.textContent = "Loading the game…";
+  const premade = premadeClips();
   const runtime = await dotnet.withApplicationArguments().create();
   const sound = soundPlayer();
   let captured = null;
@@ -65,6 +66,8 @@ try {
   });
   exports = (await runtime.getAssemblyExports("Web.dll")).Web.WebGame;
   await runtime.runMain();
+  // the clips made when the build was published, so the page need not make them (a missing one it makes itself)
+  for (const clip of await premade) exports.Premade(clip.name, clip.channels, clip.frames, clip.samples);
   game.times = { runtime: (performance.now() - opened) / 1000 };
   store.onFailed((key, full, reason) => exports.StoreFailed(key, full, reason));
 
@@ -83,6 +86,7 @@ try {
   game.time = () => exports.Time();
   game.stats = () => JSON.parse(exports.Stats());
   game.openMode = mode => exports.OpenMode(mode);
+  game.premadeTaken = () => exports.PremadeTaken().split(",").filter(name => name.length > 0);
   // the frame as WebGL draws it and as the software renderer draws it, both bottom row first
   game.capture = () => {
     captured = null;
@@ -98,6 +102,35 @@ try {
   requestAnimationFrame(tick);
 } catch (e) {
   fail(e);
+}
+
+// a premade clip's file (Web/PremadeSound.cs): "FFPS", format 1, channels, sample frames, then 16-bit samples;
+// the game takes them as 32-bit floats, made here, where the browser's own compiler runs the loop
+function readPremade(name, data) {
+  const view = new DataView(data);
+  const magic = String.fromCharCode(...new Uint8Array(data, 0, 4));
+  if (data.byteLength < 16 || magic !== "FFPS" || view.getInt32(4, true) !== 1) return null;
+  const channels = view.getInt32(8, true), frames = view.getInt32(12, true);
+  if (data.byteLength !== 16 + channels * frames * 2) return null;
+  const pcm = new Int16Array(data, 16), samples = new Float32Array(pcm.length);
+  for (let i = 0; i < pcm.length; i++) samples[i] = pcm[i] / 32767;
+  return { name, channels, frames, samples: new Uint8Array(samples.buffer) };
+}
+
+// the published folder's list names them: fetched beside the runtime
+async function premadeClips() {
+  try {
+    const list = await fetch("assets.txt").then(r => r.ok ? r.text() : "");
+    const files = list.split("\n").map(line => line.trim()).filter(line => /^premade\/[A-Za-z0-9_]+\.bin$/.test(line));
+    const clips = await Promise.all(files.map(async file => {
+      const reply = await fetch(file);
+      return reply.ok ? readPremade(file.slice(8, -4), await reply.arrayBuffer()) : null;
+    }));
+    return clips.filter(clip => clip !== null);
+  } catch (e) {
+    say("premade clips: " + e.message);
+    return [];
+  }
 }
 
 function toBase64(bytes) {
