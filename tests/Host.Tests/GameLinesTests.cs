@@ -51,13 +51,13 @@ public sealed class GameLinesTests : IDisposable
         road.ThroughSummary();
 
         // the leaderboard over the level complete ("Maybe Later" to the social network), and back
-        fingers.TapOn(Named(LvlCompleteState.ScreenObj!, "LeaderboardBtn"));
+        fingers.TapOn(Fingers.Part(LvlCompleteState.ScreenObj!, "LvlCompleteMenuRoot/LeaderboardBtn"));
         fingers.RunUntil(() => Up<PopupState>() && PopupState.ScreenObj.IsAlive(), 600, "the social-network popup");
         fingers.Step(40);
         fingers.TapOn(Fingers.Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
         fingers.RunUntil(Up<LeaderboardState>, 600, "the leaderboard");
         fingers.Step(40);
-        fingers.TapOn(Named(LeaderboardState.ScreenObj!, UIButtonGO.BACK_BUTTON));
+        fingers.TapOn(Fingers.Part(LeaderboardState.ScreenObj!, LeaderboardState.PANEL + "/" + UIButtonGO.BACK_BUTTON));
         fingers.RunUntil(Up<LvlCompleteState>, 600, "the level complete again");
         fingers.Step(40);
 
@@ -107,23 +107,5 @@ public sealed class GameLinesTests : IDisposable
     {
         var state = World.Current.FindObjectOfType<T>(includeInactive: true);
         return state != null && GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(state);
-    }
-
-    private static SceneObject Named(SceneObject root, string name)
-    {
-        if (root.Name == name)
-        {
-            return root;
-        }
-
-        foreach (var child in root.Transform.Children)
-        {
-            if (Named(child.SceneObject, name) is { } found && found.Name == name)
-            {
-                return found;
-            }
-        }
-
-        return root;
     }
 }

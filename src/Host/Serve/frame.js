@@ -32,8 +32,20 @@ window.pageFrame = (() => {
     document.body.classList.toggle("rail-top", railOnTop(window.innerWidth, window.innerHeight));
   }
 
+  // the rail's icons, drawn in the button's own colour
+  const ICONS = {
+    menu: '<path d="M3 5h14M3 10h14M3 15h14"/>',
+    sound: '<path d="M7.5 15V4.5l9-2V13"/><circle class="solid" cx="5" cy="15" r="2.5"/><circle class="solid" cx="14" cy="13" r="2.5"/>'
+      + '<path class="slash" d="M2 2l16 16"/>',
+    download: '<path d="M10 3v10M5.5 8.5 10 13l4.5-4.5M4 17h12"/>',
+    fullscreen: '<path d="M3 7.5V3h4.5M12.5 3H17v4.5M17 12.5V17h-4.5M7.5 17H3v-4.5"/>',
+  };
+
   let roomy = true;
   function start() {
+    for (const tool of document.querySelectorAll("[data-icon]")) {
+      tool.insertAdjacentHTML("afterbegin", '<svg viewBox="0 0 20 20" aria-hidden="true">' + ICONS[tool.dataset.icon] + "</svg>");
+    }
     roomy = panelFits(window.innerWidth, window.innerHeight, window.matchMedia("(pointer: coarse)").matches);
     document.body.classList.toggle("panel-hidden", !roomy);
     layout();
