@@ -95,18 +95,18 @@ public sealed class BrowserSoundTests
     {
         (string Event, double At, double Lead)[] steps =
         [
-            ("played", 0, 0.05), ("played", 30, 0.05),
-            ("ranDry", 31, 0.07), ("played", 40, 0.07), ("played", 41, 0.06), ("played", 45, 0.06), ("played", 51, 0.05), ("played", 80, 0.05),
-            ("ranDry", 81, 0.07), ("ranDry", 82, 0.09), ("ranDry", 83, 0.1), ("ranDry", 84, 0.1),
-            ("played", 93, 0.1), ("played", 94, 0.09), ("ranDry", 100, 0.1), ("played", 109, 0.1), ("played", 110, 0.09),
+            ("played", 0, 0.06), ("played", 30, 0.06),
+            ("ranDry", 31, 0.08), ("played", 40, 0.08), ("played", 41, 0.07), ("played", 45, 0.07), ("played", 51, 0.06), ("played", 80, 0.06),
+            ("ranDry", 81, 0.08), ("ranDry", 82, 0.09), ("ranDry", 83, 0.09),
+            ("played", 92, 0.09), ("played", 93, 0.08), ("ranDry", 100, 0.09), ("played", 109, 0.09), ("played", 110, 0.08),
         ];
         var script = "(() => { const lead = pageFrame.soundLead(); return ["
             + string.Join(", ", steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"(lead.{s.Event}({s.At}), [lead.seconds, lead.most])")))
             + "]; })()";
         var leads = (await page.EvaluateAsync(script, cancellation)).EnumerateArray().Select(l => (l[0].GetDouble(), l[1].GetDouble())).ToList();
 
-        // the queue may hold the lead and room for a burst of chunks a busy page takes at once
-        Assert.Equal(steps.Select(s => (s.Lead, Math.Round(s.Lead + 0.04, 3))), leads);
+        // the queue may hold the lead and room for a burst of chunks a busy page takes at once, 115 ms at the most
+        Assert.Equal(steps.Select(s => (s.Lead, Math.Min(Math.Round(s.Lead + 0.04, 3), 0.115))), leads);
     }
 
     private static async Task<T> Js<T>(DevTools page, string expression, CancellationToken cancellation)

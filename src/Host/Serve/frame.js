@@ -71,13 +71,14 @@ window.pageFrame = (() => {
   // How far ahead of the speaker the page queues the sound, in seconds of its audio clock: a little at
   // first; more each time the queue runs dry (the page was busy elsewhere), up to what a player still
   // hears as in time with the game; less again, a step at a time, once it has played a while without.
-  function soundLead({ least = 0.05, most = 0.1, step = 0.02, ease = 0.01, steady = 10, room = 0.04 } = {}) {
+  // The queue holds at most the lead and some room for the chunks a busy page takes at once, never more
+  // than 115 ms: with the speaker's own latency, a sound is heard within 150 ms of its frame.
+  function soundLead({ least = 0.06, most = 0.09, step = 0.02, ease = 0.01, steady = 10, room = 0.04, cap = 0.115 } = {}) {
     let lead = least, changed = 0;
     const round = seconds => Math.round(seconds * 1000) / 1000;
     return {
       get seconds() { return lead; },
-      // the most the queue may hold: the lead, and room for the chunks a busy page takes at once
-      get most() { return round(lead + room); },
+      get most() { return round(Math.min(cap, lead + room)); },
       ranDry(now) {
         lead = round(Math.min(most, lead + step));
         changed = now;

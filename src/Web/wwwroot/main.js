@@ -229,7 +229,8 @@ function startInput() {
 // frame's mix is queued a little ahead of it, further after the queue ran dry (pageFrame.soundLead).
 function soundPlayer() {
   const RATE = 44100;
-  const lead = pageFrame.soundLead();
+  // a frame's mix comes with each animation frame: 60 ms of room for frames that come late
+  const lead = pageFrame.soundLead({ room: 0.06 });
   let context = null, next = 0;
   return {
     start() {
