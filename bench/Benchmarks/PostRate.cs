@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using Server;
+using Server.Storage;
+
+namespace Benchmarks;
+
+/// <summary>
+/// "score-posts": how many score posts a second the SQLite store takes from 16 tasks at once, beside a
+/// plain one-row insert through the same writer from 16 tasks in the same run (the ratio is what the
+/// store's own work costs), and the same posts over HTTP.
+/// </summary>
+internal static class PostRate
+{
+    private const int Tasks = 16;
+    private const int PerTask = 400;
+    private const int Mode = 100;
+
+    public static async Task<int> RunAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "score-posts-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var plain = await PlainInserts(Path.Combine(folder, "plain.db"));
+            var stored = await StorePosts(Path.Combine(folder, "store"));
+            var served = await HttpPosts(Path.Combine(folder, "http"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score-posts: {Tasks} tasks, {Tasks * PerTask} writes each way, SQLite"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"plain one-row insert: {plain:N0} a second"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store post:           {stored:N0} a second ({stored / plain:0.00}x the plain insert)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"post over HTTP:       {served:N0} a second ({served / plain:0.00}x the plain insert)"));
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>One row a transaction through the store's own writer: the floor under any post.</summary>
+    private static async Task<double> PlainInserts(string path)
+    {
+        await using var sql = new SqliteDialect(path);
+        await using (var connection = await sql.OpenAsync(CancellationToken.None))
+        {
+            await sql.PrepareAsync(connection, CancellationToken.None);
+            await using var create = connection.CreateCommand();
+            create.CommandText = "CREATE TABLE plain (id INTEGER PRIMARY KEY, player VARCHAR(300) NOT NULL, score INTEGER NOT NULL)";
+            await create.ExecuteNonQueryAsync();
+        }
+
+        return await Rate(async (task, i) => await sql.WriteAsync(async (connection, transaction) =>
+        {
+            await using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO plain (player, score) VALUES (@player, @score)";
+            var player = insert.CreateParameter();
+            player.ParameterName = "@player";
+            player.Value = Player(task, i);
+            var score = insert.CreateParameter();
+            score.ParameterName = "@score";
+            score.Value = Score(task, i);
+            insert.Parameters.Add(player);
+            insert.Parameters.Add(score);
+            return await insert.ExecuteNonQueryAsync();
+        }, CancellationToken.None));
+    }
+
+    private static async Task<double> StorePosts(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        await using var store = SqlScoreStore.Sqlite(Path.Combine(folder, "scores.db"));
+        await store.MigrateAsync();
+        var now = DateTimeOffset.UtcNow;
+        return await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)));
+    }
+
+    private static async Task<double> HttpPosts(string folder)
+    {
+        var settings = ServerSettings.FromValues(folder, new Dictionary<string, string>
+        {
+            [ServerSettings.UrlsKey] = "http://127.0.0.1:0",
+            [ServerSettings.GameKeyKey] = "benchgamekeya",
+            [ServerSettings.PostSecretKey] = new string('s', ServerSettings.PostSecretLength),
+            [ServerSettings.PostsPerMinuteKey] = "1000000",
+        });
+        await using var server = await ServerApp.StartAsync(settings);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var key = ScoreRules.Md5Hex(settings.GameKey);
+        return await Rate(async (task, i) =>
+        {
+            var paramsText = Game.PluginManager.ScoreParams(Player(task, i), Mode, Score(task, i), Country(task, i) == 4456517 ? "DE" : "ES");
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = ScoreRules.Md5Hex(paramsText + key) });
+            using var reply = await http.PostAsync("/addscore.php", form);
+            reply.EnsureSuccessStatusCode();
+        });
+    }
+
+    /// <summary>Writes a second from <see cref="Tasks"/> tasks, after a warm-up round.</summary>
+    private static async Task<double> Rate(Func<int, int, Task> write)
+    {
+        await Task.WhenAll(Enumerable.Range(0, Tasks).Select(task => write(task, -1)));
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Tasks).Select(async task =>
+        {
+            for (var i = 0; i < PerTask; i++)
+            {
+                await write(task, i);
+            }
+        }));
+        return Tasks * PerTask / watch.Elapsed.TotalSeconds;
+    }
+
+    // players come back (a hundred a task), half of them with a country, so a post both enters and betters entries
+    private static string Player(int task, int i) => string.Create(CultureInfo.InvariantCulture, $"p{task}-{(i + 100) % 100}@example.com");
+
+    private static int Country(int task, int i) => ((i + 100) % 100) % 2 == 0 ? 4456517 : 4522067;
+
+    private static int Score(int task, int i) => (int)((((uint)(task + 1) * 2654435761u) ^ ((uint)(i + 7) * 40503u)) % 60_000);
+}
