@@ -29,10 +29,12 @@ public sealed class ServerApp : IAsyncDisposable
     private readonly bool _ownsStore;
 
     private readonly Verification.ReplayChecks _checks;
+    private readonly ConnectionGate _gate;
 
-    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ServerSettings settings)
+    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ConnectionGate gate, ServerSettings settings)
     {
         _app = app;
+        _gate = gate;
         Settings = settings;
         _checks = checks;
         Store = store;
@@ -46,6 +48,9 @@ public sealed class ServerApp : IAsyncDisposable
     public string BaseUrl => Address.GetLeftPart(UriPartial.Authority);
 
     public IScoreStore Store { get; }
+
+    /// <summary>Connections let in and still open.</summary>
+    public int OpenConnections => _gate.Open;
 
     public ServerSettings Settings { get; }
 
@@ -92,7 +97,7 @@ public sealed class ServerApp : IAsyncDisposable
             var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
                 .Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
             context.PublicUrl = settings.PublicUrl ?? address.GetLeftPart(UriPartial.Authority);
-            return new ServerApp(app, store, ownsStore, address, checks, settings);
+            return new ServerApp(app, store, ownsStore, address, checks, gate, settings);
         }
         catch
         {

@@ -183,6 +183,18 @@ public sealed class ReplayCheckTests
         }
 
         Assert.Equal(HttpStatusCode.Forbidden, (await Upload(server, http, "bob@example.com", 1400, "x", token: new string('0', 32))).Status);
+        foreach (var name in new[] { "a\\ud800", "\\udc00x" })
+        {
+            var paramsText = $$"""{"name":"{{name}}", "mode":"{{Pavex1}}", "score":"1400", "country":"1"}""";
+            using var half = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["params"] = paramsText,
+                ["token"] = GameClientTests.Token(paramsText, server.Settings.GameKey),
+                ["replay"] = "eA==",
+            }));
+            Assert.Equal(HttpStatusCode.BadRequest, half.StatusCode);
+        }
+
         Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "ann@example.com", 1500, "x")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "cy@example.com", 10, "x")).Status);
 

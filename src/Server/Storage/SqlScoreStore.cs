@@ -32,9 +32,13 @@ internal sealed class SqlScoreStore : IScoreStore
     private readonly Channel<PendingPost> _queue = Channel.CreateUnbounded<PendingPost>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
 
-    public SqlScoreStore(SqlDialect dialect)
+    private readonly int _knownBoards;
+
+    /// <summary>A store on <paramref name="dialect"/>, keeping at most <paramref name="knownBoards"/> board ids in memory.</summary>
+    public SqlScoreStore(SqlDialect dialect, int knownBoards = MaxKnownBoards)
     {
         _sql = dialect;
+        _knownBoards = knownBoards;
         _writer = Task.Run(WriteQueued);
     }
 
@@ -542,7 +546,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Keeps a committed board's id; the memory is bounded (a full one starts again, each id read once more when next asked).</summary>
     private void Remember(BoardKey key, long id)
     {
-        if (_boardIds.Count >= MaxKnownBoards)
+        if (_boardIds.Count >= _knownBoards)
         {
             _boardIds.Clear();
         }
