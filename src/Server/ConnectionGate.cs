@@ -32,8 +32,8 @@ internal sealed class ConnectionGate
         PerAddress = perAddress;
         _proxy = proxy is null ? null : Plain(proxy);
 
-        // a margin below Kestrel's own cap, so a closed connection's place is free before the cap is met
-        _crowded = Math.Max(1, total - Math.Max(8, total / 16));
+        // a margin below Kestrel's own cap, so a closed connection's place is free again before a burst meets the cap
+        _crowded = Math.Max(1, total - Math.Max(16, total / 8));
     }
 
     public int Total { get; }

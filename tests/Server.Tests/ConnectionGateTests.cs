@@ -40,22 +40,15 @@ public sealed class ConnectionGateTests
         var flood = new List<Socket>(Flood);
         try
         {
-            // each from a loopback address of its own, each the start of a request that never ends
-            for (var from = 0; from < Flood; from += 100)
-            {
-                flood.AddRange(await Task.WhenAll(Enumerable.Range(from, 100).Select(async i =>
-                {
-                    var socket = await Connect(new IPAddress([127, 1, (byte)(i / 250), (byte)((i % 250) + 1)]), port);
-                    await socket.SendAsync(Unfinished);
-                    return socket;
-                })));
-            }
-
             // one address past its share: the connections past it hear 429 before they send anything
             var greedy = new List<Socket>();
             for (var i = 0; i < 6; i++)
             {
                 greedy.Add(await Connect(IPAddress.Parse("127.2.0.1"), port));
+                for (var attempt = 0; attempt < 200 && i < 4 && server.App.OpenConnections <= i; attempt++)
+                {
+                    await Task.Delay(10);
+                }
             }
 
             var heard = new byte[64];
@@ -67,16 +60,18 @@ public sealed class ConnectionGateTests
 
             flood.AddRange(greedy);
 
-            // a player who sends a whole request is answered
-            using (var http = new HttpClient())
+            // each from a loopback address of its own, each the start of a request that never ends
+            for (var from = 0; from < Flood; from += 20)
             {
-                using var reply = await http.GetAsync(server.BaseUrl + FeedEndpoints.FeedPath);
-                Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+                flood.AddRange(await Task.WhenAll(Enumerable.Range(from, 20).Select(async i =>
+                {
+                    var socket = await Connect(new IPAddress([127, 1, (byte)(i / 250), (byte)((i % 250) + 1)]), port);
+                    await socket.SendAsync(Unfinished);
+                    return socket;
+                })));
             }
 
-            Assert.InRange(server.App.OpenConnections, 1, Cap);
-
-            // the server closed the connections past its cap (the oldest of the silent ones first)
+            // the server closes the connections past its cap, the oldest of the silent ones first
             var open = flood.Count;
             for (var attempt = 0; attempt < 200 && (open = flood.Count(s => !Closed(s))) > Cap; attempt++)
             {
@@ -84,7 +79,13 @@ public sealed class ConnectionGateTests
             }
 
             Assert.InRange(open, 1, Cap);
-            Assert.False(Closed(flood[^3]), "the newest connections stay open");
+            Assert.InRange(server.App.OpenConnections, 1, Cap);
+            Assert.True(Closed(greedy[0]), "the oldest silent connection is closed first");
+
+            // and a player who sends a whole request is answered
+            using var http = new HttpClient();
+            using var reply = await http.GetAsync(server.BaseUrl + FeedEndpoints.FeedPath);
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         }
         finally
         {

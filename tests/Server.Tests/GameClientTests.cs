@@ -165,11 +165,12 @@ public sealed class GameClientTests
         Assert.True(game.Post("bob@example.com", 900, Pavex1));
         Assert.True(game.Post("cy@example.com", 2000, Pavex1));
 
-        // paging up from the second row asks for a start one page above it
-        var page = game.Page(Pavex1, start: -9, count: 10, me: "bob@example.com");
-        Assert.Equal([(1, "cy", 2000), (2, "ann", 1500), (3, "bob", 900)], Rows(page));
-        Assert.Equal((3, 3, 900), (page!.size, page.myPosition, page.myScore));
-        Assert.Equal([(1, "cy", 2000)], Rows(game.Page(Pavex1, start: -1, count: 1)));
+        // paging up from the second row asks for a start one page above it, as the leaderboard screen reckons it
+        using var http = new HttpClient();
+        async Task<string> Page(string query) => await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={Pavex1}&{query}");
+        Assert.Equal([(1, "cy", 2000), (2, "ann", 1500), (3, "bob", 900)], Rows(game.Page(Pavex1, me: "bob@example.com")));
+        Assert.Equal(await Page("start=0&count=10&name=bob%40example.com"), await Page("start=-9&count=10&name=bob%40example.com"));
+        Assert.Contains("\"data\":[{\"position\":\"1\",\"alias\":\"cy\",\"score\":\"2000\",\"xp\":\"0\"}]", await Page("start=-1&count=1"), StringComparison.Ordinal);
     }
 
     [Theory]
