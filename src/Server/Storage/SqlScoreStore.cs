@@ -8,16 +8,15 @@ namespace Server.Storage;
 
 /// <summary>
 /// The store on an SQL engine, with parameterised SQL only. A board's rank and page look-ups stay
-/// near logarithmic in its size: beside each board's entries (indexed by score) it keeps counts of
-/// entries per span of scores at two levels (scores shifted by 16 and by 8 bits), so the number of
-/// entries above a score is the sum of at most 2 x 255 counts and the entries of one span of 256
-/// scores, counted along the index; the n-th entry is found by walking the two levels down, then
-/// along the index within its span. (A third level, of single scores, cost every post two more rows
-/// a board for little: a span holds a few thousand entries on a board of a million.)
+/// logarithmic in its size: beside each board's entries (indexed by score) it keeps counts of entries
+/// per score at three levels (scores shifted by 16, by 8 and by 0 bits), so the number of entries
+/// above a score is the sum of at most 3 x 255 counts, and the n-th entry is found by walking the
+/// three levels down; only players tied on one score are counted one by one. Posts are written by
+/// one writer, every post waiting in one transaction.
 /// </summary>
 internal sealed class SqlScoreStore : IScoreStore
 {
-    /// <summary>Scores are below this: 24 bits, two levels of 8 over spans of 256.</summary>
+    /// <summary>Scores are below this: 24 bits, three levels of 8.</summary>
     public const int ScoreLimit = 1 << 24;
 
     public const int SchemaVersion = 2;
@@ -25,7 +24,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Posts one transaction writes at most.</summary>
     private const int MaxBatch = 64;
 
-    private static readonly int[] Shifts = [16, 8];
+    private static readonly int[] Shifts = [16, 8, 0];
 
     private readonly SqlDialect _sql;
     private readonly ConcurrentDictionary<BoardKey, long> _boardIds = new();
@@ -97,9 +96,6 @@ internal sealed class SqlScoreStore : IScoreStore
         {
             // the games replays have proved posts with, each once
             yield return $"CREATE TABLE IF NOT EXISTS replays (game VARCHAR(80) PRIMARY KEY, post BIGINT NOT NULL){_sql.KeyedTable}";
-
-            // single scores are no longer counted (a span's entries are counted along the index)
-            yield return "DELETE FROM counts WHERE lvl = 2";
         }
     }
 
@@ -654,15 +650,14 @@ internal sealed class SqlScoreStore : IScoreStore
             posted = Long(reader, 1);
         }
 
-        // the spans above the score's own, then its own span's entries before it along the index
         var above = await Above(connection, board, score, cancellation);
-        var before = Convert.ToInt64(await Scalar(connection, null,
-            "SELECT COUNT(*) FROM entries WHERE board = @board AND score >= @score AND score <= @top AND (score > @score OR posted < @posted OR (posted = @posted AND player < @player))",
-            cancellation, ("board", board), ("score", score), ("top", score | 0xFF), ("posted", posted), ("player", player)), CultureInfo.InvariantCulture);
-        return (above + before + 1, score);
+        var tiedBefore = Convert.ToInt64(await Scalar(connection, null,
+            "SELECT COUNT(*) FROM entries WHERE board = @board AND score = @score AND (posted < @posted OR (posted = @posted AND player < @player))",
+            cancellation, ("board", board), ("score", score), ("posted", posted), ("player", player)), CultureInfo.InvariantCulture);
+        return (above + tiedBefore + 1, score);
     }
 
-    /// <summary>Entries in spans above the score's own: at each level, the counts of the buckets above the score's own within its parent.</summary>
+    /// <summary>Entries with a higher score: at each level, the counts of the buckets above the score's own within its parent.</summary>
     private static async Task<long> Above(DbConnection connection, long board, int score, CancellationToken cancellation)
     {
         long total = 0;
@@ -680,7 +675,7 @@ internal sealed class SqlScoreStore : IScoreStore
         SumWith(connection, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM counts WHERE board = @board AND lvl = @lvl AND bucket >= @from AND bucket <= @to",
             cancellation, ("board", board), ("lvl", level), ("from", from), ("to", to));
 
-    /// <summary>The top score of the span that holds the entry at 0-based place <paramref name="start"/>, and how many entries of that span come before it.</summary>
+    /// <summary>The score of the entry at 0-based place <paramref name="start"/> and how many entries of that score come before it.</summary>
     private static async Task<(int Score, long Within)> Find(DbConnection connection, long board, long start, CancellationToken cancellation)
     {
         var remaining = start;
@@ -715,7 +710,7 @@ internal sealed class SqlScoreStore : IScoreStore
             to = from | 0xFF;
         }
 
-        return ((bucket << 8) | 0xFF, remaining);
+        return (bucket, remaining);
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopOfAsync(IReadOnlyList<BoardKey> boards, int count, CancellationToken cancellation = default)
