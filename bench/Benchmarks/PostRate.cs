@@ -6,9 +6,10 @@ using Server.Storage;
 namespace Benchmarks;
 
 /// <summary>
-/// "score-posts": how many score posts a second the SQLite store takes from 16 tasks at once, beside a
-/// plain one-row insert through the same writer from 16 tasks in the same run (the ratio is what the
-/// store's own work costs), and the same posts over HTTP.
+/// "score-posts [--postgres CONN]": how many score posts a second the store takes from 16 tasks at
+/// once, beside a plain one-row insert through the same writer from 16 tasks in the same run (the
+/// ratio is what the store's own work costs), and the same posts over HTTP; on SQLite, and on
+/// PostgreSQL when --postgres or SERVER_TESTS_POSTGRES names one.
 /// </summary>
 internal static class PostRate
 {
@@ -16,19 +17,39 @@ internal static class PostRate
     private const int PerTask = 400;
     private const int Mode = 100;
 
-    public static async Task<int> RunAsync()
+    public static async Task<int> RunAsync(string[] args)
     {
+        var postgres = args is [_, "--postgres", var given] ? given : Environment.GetEnvironmentVariable("SERVER_TESTS_POSTGRES");
         var folder = Path.Combine(Path.GetTempPath(), "score-posts-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         try
         {
-            var plain = await PlainInserts(Path.Combine(folder, "plain.db"));
-            var stored = await StorePosts(Path.Combine(folder, "store"));
-            var served = await HttpPosts(Path.Combine(folder, "http"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score-posts: {Tasks} tasks, {Tasks * PerTask} writes each way, SQLite"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"plain one-row insert: {plain:N0} a second"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store post:           {stored:N0} a second ({stored / plain:0.00}x the plain insert)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"post over HTTP:       {served:N0} a second ({served / plain:0.00}x the plain insert)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score-posts: {Tasks} tasks, {Tasks * PerTask} writes each way"));
+            await Run("SQLite", name => (new SqliteDialect(Path.Combine(folder, name + ".db")), SqlScoreStore.Sqlite(Path.Combine(folder, name + "-store.db")), null));
+            if (!string.IsNullOrEmpty(postgres))
+            {
+                var schemas = new List<string>();
+                string Schema(string name)
+                {
+                    var schema = "bench_posts_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "_" + name;
+                    Exec(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}");
+                    schemas.Add(schema);
+                    return postgres + ";Search Path=" + schema;
+                }
+
+                try
+                {
+                    await Run("PostgreSQL", name => (new PostgresDialect(Schema(name)), SqlScoreStore.Postgres(Schema(name + "_store")), Schema(name + "_http")));
+                }
+                finally
+                {
+                    foreach (var schema in schemas)
+                    {
+                        Exec(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+                    }
+                }
+            }
+
             return 0;
         }
         finally
@@ -36,17 +57,36 @@ internal static class PostRate
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+
+        async Task Run(string engine, Func<string, (SqlDialect Plain, SqlScoreStore Store, string? Postgres)> open)
+        {
+            var (sql, store, http) = open("run");
+            double plain, stored;
+            await using (sql)
+            {
+                plain = await PlainInserts(sql);
+            }
+
+            await using (store)
+            {
+                stored = await StorePosts(store);
+            }
+
+            var served = await HttpPosts(Path.Combine(folder, "http-" + engine), http);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} plain one-row insert: {plain:N0} a second"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} store post:           {stored:N0} a second ({stored / plain:0.00}x the plain insert)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} post over HTTP:       {served:N0} a second ({served / plain:0.00}x the plain insert)"));
+        }
     }
 
     /// <summary>One row a transaction through the store's own writer: the floor under any post.</summary>
-    private static async Task<double> PlainInserts(string path)
+    private static async Task<double> PlainInserts(SqlDialect sql)
     {
-        await using var sql = new SqliteDialect(path);
         await using (var connection = await sql.OpenAsync(CancellationToken.None))
         {
             await sql.PrepareAsync(connection, CancellationToken.None);
             await using var create = connection.CreateCommand();
-            create.CommandText = "CREATE TABLE plain (id INTEGER PRIMARY KEY, player VARCHAR(300) NOT NULL, score INTEGER NOT NULL)";
+            create.CommandText = $"CREATE TABLE plain (id {sql.IdColumn}, player VARCHAR(300) NOT NULL, score INTEGER NOT NULL)";
             await create.ExecuteNonQueryAsync();
         }
 
@@ -67,24 +107,29 @@ internal static class PostRate
         }, CancellationToken.None));
     }
 
-    private static async Task<double> StorePosts(string folder)
+    private static async Task<double> StorePosts(SqlScoreStore store)
     {
-        Directory.CreateDirectory(folder);
-        await using var store = SqlScoreStore.Sqlite(Path.Combine(folder, "scores.db"));
         await store.MigrateAsync();
         var now = DateTimeOffset.UtcNow;
         return await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)));
     }
 
-    private static async Task<double> HttpPosts(string folder)
+    private static async Task<double> HttpPosts(string folder, string? postgres)
     {
-        var settings = ServerSettings.FromValues(folder, new Dictionary<string, string>
+        Directory.CreateDirectory(folder);
+        var values = new Dictionary<string, string>
         {
             [ServerSettings.UrlsKey] = "http://127.0.0.1:0",
             [ServerSettings.GameKeyKey] = "benchgamekeya",
             [ServerSettings.PostSecretKey] = new string('s', ServerSettings.PostSecretLength),
             [ServerSettings.PostsPerMinuteKey] = "1000000",
-        });
+        };
+        if (postgres is not null)
+        {
+            values[ServerSettings.PostgresKey] = postgres;
+        }
+
+        var settings = ServerSettings.FromValues(folder, values);
         await using var server = await ServerApp.StartAsync(settings);
         using var http = new HttpClient { BaseAddress = server.Address };
         var key = ScoreRules.Md5Hex(settings.GameKey);
@@ -95,6 +140,14 @@ internal static class PostRate
             using var reply = await http.PostAsync("/addscore.php", form);
             reply.EnsureSuccessStatusCode();
         });
+    }
+
+    private static void Exec(string connection, string sql)
+    {
+        using var db = new Npgsql.NpgsqlConnection(connection);
+        db.Open();
+        using var command = new Npgsql.NpgsqlCommand(sql, db);
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Writes a second from <see cref="Tasks"/> tasks, after a warm-up round.</summary>

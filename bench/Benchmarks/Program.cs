@@ -95,9 +95,9 @@ if (args.Length > 0 && args[0] == "connection-flood")
 }
 
 // "score-posts" measures the store's posts a second beside a plain insert
-if (args is ["score-posts"])
+if (args is ["score-posts", ..])
 {
-    return await Benchmarks.PostRate.RunAsync();
+    return await Benchmarks.PostRate.RunAsync(args);
 }
 
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet

@@ -20,6 +20,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual int RowsPerStatement => 32;
 
+    /// <summary>Transactions of posts written at once: as many as the engine lets write side by side.</summary>
+    public virtual int Writers => 4;
+
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>Settings of the database itself, made once before the schema.</summary>

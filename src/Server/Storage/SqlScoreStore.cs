@@ -12,7 +12,7 @@ namespace Server.Storage;
 /// per score at three levels (scores shifted by 16, by 8 and by 0 bits), so the number of entries
 /// above a score is the sum of at most 3 x 255 counts, and the n-th entry is found by walking the
 /// three levels down; only players tied on one score are counted one by one. Posts are written by
-/// one writer, every post waiting in one transaction.
+/// a writer, every post waiting in one transaction.
 /// </summary>
 internal sealed class SqlScoreStore : IScoreStore
 {
@@ -28,8 +28,8 @@ internal sealed class SqlScoreStore : IScoreStore
 
     private readonly SqlDialect _sql;
     private readonly ConcurrentDictionary<BoardKey, long> _boardIds = new();
-    private readonly Channel<PendingPost> _queue = Channel.CreateUnbounded<PendingPost>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writer;
+    private readonly Channel<PendingPost> _queue = Channel.CreateUnbounded<PendingPost>();
+    private readonly Task[] _writers;
 
     private readonly int _knownBoards;
 
@@ -38,7 +38,7 @@ internal sealed class SqlScoreStore : IScoreStore
     {
         _sql = dialect;
         _knownBoards = knownBoards;
-        _writer = Task.Run(WriteQueued);
+        _writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteQueued))];
     }
 
     public static SqlScoreStore Sqlite(string path) => new(new SqliteDialect(path));
@@ -49,7 +49,7 @@ internal sealed class SqlScoreStore : IScoreStore
     {
         // the posts already taken are written before the store closes
         _queue.Writer.TryComplete();
-        await _writer;
+        await Task.WhenAll(_writers);
         await _sql.DisposeAsync();
     }
 
@@ -102,9 +102,10 @@ internal sealed class SqlScoreStore : IScoreStore
     // ---- posts -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Queued to the store's one writer, which takes every post waiting and writes them in one
-    /// transaction of a few statements (the players, each post, the boards' entries, their counts); the
-    /// id comes back once that transaction is committed, so an answered post is never lost.
+    /// Queued to the store's writers (one on SQLite, a few on PostgreSQL), each of which takes every post
+    /// waiting and writes them in one transaction of a few statements (the posts, one look-up of the
+    /// entries they meet, the entries that change, the counts that move); the id comes back once that
+    /// transaction is committed, so an answered post is never lost.
     /// </summary>
     public Task<long> AddScoreAsync(ScoreRecord score, CancellationToken cancellation = default)
     {
@@ -129,6 +130,12 @@ internal sealed class SqlScoreStore : IScoreStore
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var post))
             {
                 batch.Add(post);
+            }
+
+            // another writer took what woke this one
+            if (batch.Count == 0)
+            {
+                continue;
             }
 
             try
@@ -174,23 +181,30 @@ internal sealed class SqlScoreStore : IScoreStore
     private async Task<long[]> WritePosts(DbConnection connection, DbTransaction transaction, List<PendingPost> batch, Dictionary<BoardKey, long> boards)
     {
         await LockPlayers(connection, transaction, batch.Select(p => p.Score.Player), CancellationToken.None);
+        // the posts in shares of one statement each; the ids come back with what each post holds, and
+        // posts alike in all of it are alike in every way, so either id is either's
         var ids = new long[batch.Count];
-        await using (var insert = Command(connection, transaction,
-            "INSERT INTO posts (player, alias, mode, score, country, posted, verified) VALUES (@player, @alias, @mode, @score, @country, @posted, 0) RETURNING id",
-            ("player", null), ("alias", null), ("mode", null), ("score", null), ("country", null), ("posted", null)))
+        var waiting = new Dictionary<(string, string, int, int, int, long), Queue<int>>();
+        var rows = new List<object?[]>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
         {
-            for (var i = 0; i < batch.Count; i++)
+            var score = batch[i].Score;
+            var key = (score.Player, score.Alias, score.Mode, score.Score, score.Country, score.Posted.ToUnixTimeMilliseconds());
+            if (!waiting.TryGetValue(key, out var alike))
             {
-                var score = batch[i].Score;
-                object[] values = [score.Player, score.Alias, score.Mode, score.Score, score.Country, score.Posted.ToUnixTimeMilliseconds()];
-                for (var k = 0; k < values.Length; k++)
-                {
-                    insert.Parameters[k].Value = values[k];
-                }
-
-                ids[i] = Convert.ToInt64(await insert.ExecuteScalarAsync(CancellationToken.None), CultureInfo.InvariantCulture);
+                waiting[key] = alike = new Queue<int>();
             }
+
+            alike.Enqueue(i);
+            rows.Add([key.Item1, key.Item2, key.Item3, key.Item4, key.Item5, key.Item6]);
         }
+
+        await ForRows(connection, transaction, rows,
+            n => "INSERT INTO posts (player, alias, mode, score, country, posted, verified) VALUES "
+                + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@v{i}_0, @v{i}_1, @v{i}_2, @v{i}_3, @v{i}_4, @v{i}_5, 0)"))
+                + " RETURNING id, player, alias, mode, score, country, posted",
+            reader => ids[waiting[(reader.GetString(1), reader.GetString(2), Int(reader, 3), Int(reader, 4), Int(reader, 5), Long(reader, 6))].Dequeue()] = Long(reader, 0),
+            CancellationToken.None);
 
         await CountOnBoards(connection, transaction, batch.Select((p, i) => (p.Score, ids[i], BoardKey.ForPost(p.Score.Mode, p.Score.Country, p.Score.Posted, verified: false))).ToList(), boards, CancellationToken.None);
         return ids;

@@ -43,6 +43,8 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override int RowsPerStatement => 16;
 
+    public override int Writers => 1;
+
     public override bool LocksRows => false;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellation)
