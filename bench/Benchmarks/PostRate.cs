@@ -6,10 +6,11 @@ using Server.Storage;
 namespace Benchmarks;
 
 /// <summary>
-/// "score-posts [--postgres CONN]": how many score posts a second the store takes from 16 tasks at
-/// once, beside a plain one-row insert through the same writer from 16 tasks in the same run (the
-/// ratio is what the store's own work costs), and the same posts over HTTP; on SQLite, and on
-/// PostgreSQL when --postgres or SERVER_TESTS_POSTGRES names one.
+/// "score-posts [--postgres CONN] [--scores N]": how many score posts a second the store takes from
+/// 16 tasks at once on a grown server (one board of a million scores, as "score-load" fills it),
+/// beside a plain one-row insert through the same writer from 16 tasks in the same run (the ratio is
+/// what the store's own work costs), and the same posts over HTTP; on SQLite, and on PostgreSQL when
+/// --postgres or SERVER_TESTS_POSTGRES names one.
 /// </summary>
 internal static class PostRate
 {
@@ -19,64 +20,97 @@ internal static class PostRate
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var postgres = args is [_, "--postgres", var given] ? given : Environment.GetEnvironmentVariable("SERVER_TESTS_POSTGRES");
+        var postgres = Environment.GetEnvironmentVariable("SERVER_TESTS_POSTGRES");
+        var scores = 1_000_000;
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--postgres": postgres = args[i + 1]; break;
+                case "--scores": scores = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"score-posts: unknown option {args[i]}"); return 2;
+            }
+        }
+
         var folder = Path.Combine(Path.GetTempPath(), "score-posts-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
+        var schemas = new List<string>();
+        string Schema(string name)
+        {
+            var schema = "bench_posts_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "_" + name;
+            Exec(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}");
+            schemas.Add(schema);
+            return postgres + ";Search Path=" + schema;
+        }
+
         try
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score-posts: {Tasks} tasks, {Tasks * PerTask} writes each way"));
-            await Run("SQLite", name => (new SqliteDialect(Path.Combine(folder, name + ".db")), SqlScoreStore.Sqlite(Path.Combine(folder, name + "-store.db")), null));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score-posts: {Tasks} tasks, {Tasks * PerTask} writes each way, on a board of {scores:N0}"));
+            await Run("SQLite", new SqliteDialect(Path.Combine(folder, "plain.db")), Path.Combine(folder, "sqlite"), null, scores);
             if (!string.IsNullOrEmpty(postgres))
             {
-                var schemas = new List<string>();
-                string Schema(string name)
-                {
-                    var schema = "bench_posts_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "_" + name;
-                    Exec(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}");
-                    schemas.Add(schema);
-                    return postgres + ";Search Path=" + schema;
-                }
-
-                try
-                {
-                    await Run("PostgreSQL", name => (new PostgresDialect(Schema(name)), SqlScoreStore.Postgres(Schema(name + "_store")), Schema(name + "_http")));
-                }
-                finally
-                {
-                    foreach (var schema in schemas)
-                    {
-                        Exec(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
-                    }
-                }
+                await Run("PostgreSQL", new PostgresDialect(Schema("plain")), Path.Combine(folder, "postgres"), Schema("store"), scores);
             }
 
             return 0;
         }
         finally
         {
+            foreach (var schema in schemas)
+            {
+                Exec(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
 
-        async Task Run(string engine, Func<string, (SqlDialect Plain, SqlScoreStore Store, string? Postgres)> open)
+    private static async Task Run(string engine, SqlDialect plainSql, string folder, string? postgres, int scores)
+    {
+        Directory.CreateDirectory(folder);
+        double plain;
+        await using (plainSql)
         {
-            var (sql, store, http) = open("run");
-            double plain, stored;
-            await using (sql)
-            {
-                plain = await PlainInserts(sql);
-            }
-
-            await using (store)
-            {
-                stored = await StorePosts(store);
-            }
-
-            var served = await HttpPosts(Path.Combine(folder, "http-" + engine), http);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} plain one-row insert: {plain:N0} a second"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} store post:           {stored:N0} a second ({stored / plain:0.00}x the plain insert)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} post over HTTP:       {served:N0} a second ({served / plain:0.00}x the plain insert)"));
+            plain = await PlainInserts(plainSql);
         }
+
+        var values = new Dictionary<string, string>
+        {
+            [ServerSettings.UrlsKey] = "http://127.0.0.1:0",
+            [ServerSettings.GameKeyKey] = "benchgamekeya",
+            [ServerSettings.PostSecretKey] = new string('s', ServerSettings.PostSecretLength),
+            [ServerSettings.PostsPerMinuteKey] = "1000000",
+        };
+        if (postgres is not null)
+        {
+            values[ServerSettings.PostgresKey] = postgres;
+        }
+
+        var settings = ServerSettings.FromValues(folder, values);
+        await using var store = (SqlScoreStore)ServerApp.OpenStore(settings);
+        await store.MigrateAsync();
+        var random = new Random(57);
+        var load = Stopwatch.StartNew();
+        await store.BulkLoadAsync(BoardKey.Of(Mode, Window.AllTime, DateTimeOffset.UnixEpoch),
+            [.. Enumerable.Range(0, scores).Select(i => ("p" + i.ToString(CultureInfo.InvariantCulture) + "@example.com", random.Next(0, 60_000), 1_700_000_000_000L + i))]);
+        Console.Error.WriteLine($"score-posts: {engine}: {scores:N0} scores loaded ({load.Elapsed.TotalSeconds:0.0} s)");
+
+        var now = DateTimeOffset.UtcNow;
+        var stored = await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)));
+        await using var server = await ServerApp.StartAsync(settings, store);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var key = ScoreRules.Md5Hex(settings.GameKey);
+        var served = await Rate(async (task, i) =>
+        {
+            var paramsText = Game.PluginManager.ScoreParams("h" + Player(task, i), Mode, Score(task, i), Country(task, i) == 4456517 ? "DE" : "ES");
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = ScoreRules.Md5Hex(paramsText + key) });
+            using var reply = await http.PostAsync("/addscore.php", form);
+            reply.EnsureSuccessStatusCode();
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} plain one-row insert: {plain:N0} a second"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} store post:           {stored:N0} a second ({stored / plain:0.00}x the plain insert)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} post over HTTP:       {served:N0} a second ({served / plain:0.00}x the plain insert)"));
     }
 
     /// <summary>One row a transaction through the store's own writer: the floor under any post.</summary>
@@ -105,41 +139,6 @@ internal static class PostRate
             insert.Parameters.Add(score);
             return await insert.ExecuteNonQueryAsync();
         }, CancellationToken.None));
-    }
-
-    private static async Task<double> StorePosts(SqlScoreStore store)
-    {
-        await store.MigrateAsync();
-        var now = DateTimeOffset.UtcNow;
-        return await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)));
-    }
-
-    private static async Task<double> HttpPosts(string folder, string? postgres)
-    {
-        Directory.CreateDirectory(folder);
-        var values = new Dictionary<string, string>
-        {
-            [ServerSettings.UrlsKey] = "http://127.0.0.1:0",
-            [ServerSettings.GameKeyKey] = "benchgamekeya",
-            [ServerSettings.PostSecretKey] = new string('s', ServerSettings.PostSecretLength),
-            [ServerSettings.PostsPerMinuteKey] = "1000000",
-        };
-        if (postgres is not null)
-        {
-            values[ServerSettings.PostgresKey] = postgres;
-        }
-
-        var settings = ServerSettings.FromValues(folder, values);
-        await using var server = await ServerApp.StartAsync(settings);
-        using var http = new HttpClient { BaseAddress = server.Address };
-        var key = ScoreRules.Md5Hex(settings.GameKey);
-        return await Rate(async (task, i) =>
-        {
-            var paramsText = Game.PluginManager.ScoreParams(Player(task, i), Mode, Score(task, i), Country(task, i) == 4456517 ? "DE" : "ES");
-            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = ScoreRules.Md5Hex(paramsText + key) });
-            using var reply = await http.PostAsync("/addscore.php", form);
-            reply.EnsureSuccessStatusCode();
-        });
     }
 
     private static void Exec(string connection, string sql)
