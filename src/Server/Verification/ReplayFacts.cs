@@ -16,8 +16,8 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     /// <summary>
     /// The most frames a replay may hold: 6 minutes at 60 frames a second. The longest level the game
     /// makes is a Pavex show, its 60 s clock lengthened by 5 s for every time bonus its play earns; the
-    /// game's own perfect player stretches USA's to about 160 s and comes to its level complete 11,239
-    /// frames after a fresh world starts (3.1 minutes, the boot and the menus included). Twice that
+    /// game's own perfect player comes to USA's level complete 11,239 frames after a fresh world starts
+    /// (3.1 minutes, the boot and the menus included), the longest of the fifteen levels. Twice that
     /// leaves a player their own pace in the menus and a pause; a longer replay is no one level's game.
     /// </summary>
     public const int MaxFrames = 6 * 60 * 60;
