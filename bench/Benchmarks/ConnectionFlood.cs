@@ -37,7 +37,7 @@ internal static partial class ConnectionFlood
         {
             var port = await PortOf(server);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            await Ask(http, port, TimeSpan.FromSeconds(1), null);
+            await Ask(http, port, TimeSpan.FromSeconds(5), null);
             var before = await Ask(http, port, TimeSpan.FromSeconds(3), null);
             Console.Error.WriteLine($"connection-flood: {Connections:N0} connections from {Flooders} processes for {seconds} s");
             var flooders = Enumerable.Range(0, Flooders).Select(f => Start(Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll"), "connection-flood", "--flooder",
