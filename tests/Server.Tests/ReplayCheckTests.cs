@@ -74,10 +74,12 @@ public sealed class ReplayCheckTests
     [InlineData(-600, ReplayFacts.MaxFrames + 1, HttpStatusCode.BadRequest, ReplayEndpoints.TooLongReason)]
     [InlineData(60, 600, HttpStatusCode.BadRequest, ReplayEndpoints.AfterReason)]
     [InlineData(-(12 * 3600) - 1, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
-    [InlineData(-(12 * 3600), 600, HttpStatusCode.Accepted, null)]
+    [InlineData(-81, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
+    [InlineData(-80, 600, HttpStatusCode.Accepted, null)]
+    [InlineData(-780, ReplayFacts.MaxFrames, HttpStatusCode.Accepted, null)]
     public async Task AReplayIsReadBeforeItIsPlayedAndOneThatCannotBeItsPostsGameIsNotPlayed(int startSeconds, int frames, HttpStatusCode status, string? reason)
     {
-        // the post is made at noon: its day began twelve hours before
+        // the post is made at noon; a 600-frame replay may have begun up to 80 s before it (twice its 10 s, and a minute)
         var judge = new StandInJudge();
         await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge);
         using var game = new GameClient(server.GameConfig());

@@ -18,7 +18,7 @@ internal static class ReplayEndpoints
     public const string UsedReason = "the replay has proved a post already";
     public const string TooLongReason = "the replay is longer than a level can last";
     public const string AfterReason = "the replay was recorded after its post";
-    public const string BeforeReason = "the replay was recorded before its post's day";
+    public const string BeforeReason = "the replay was recorded long before its post";
 
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
@@ -70,8 +70,9 @@ internal static class ReplayEndpoints
             return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, AfterReason);
         }
 
-        // the post counts on its day's board: a game begun before that day is not that day's game
-        if (facts is not null && facts.StartUtcTicks < post.Posted.UtcDateTime.Date.Ticks)
+        // a recording begun longer before its post than it lasts is no game of that post; a game played
+        // across midnight is still its post's (the real-time host may run behind, hence twice its length)
+        if (facts is not null && post.Posted.UtcTicks - facts.StartUtcTicks > ReplayFacts.LongestSpan(facts.Frames).Ticks)
         {
             return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, BeforeReason);
         }

@@ -22,6 +22,9 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     /// </summary>
     public const int MaxFrames = 6 * 60 * 60;
 
+    /// <summary>How long before its post a replay of so many frames may have begun: twice its time at 60 frames a second, and a minute's grace.</summary>
+    public static TimeSpan LongestSpan(int frames) => TimeSpan.FromSeconds((2.0 * frames / 60.0) + 60.0);
+
     private const int Format = 1;
     private const int MaxBody = 64 << 20;
     private const int CheckLength = 32;
