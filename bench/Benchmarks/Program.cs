@@ -88,6 +88,18 @@ if (args.Length > 0 && args[0] == "score-load")
     return await Benchmarks.ScoreLoad.RunAsync(args);
 }
 
+// "connection-flood" floods the score server with slow connections from 21,000 addresses
+if (args.Length > 0 && args[0] == "connection-flood")
+{
+    return await Benchmarks.ConnectionFlood.RunAsync(args);
+}
+
+// "score-posts" measures the store's posts a second beside a plain insert
+if (args is ["score-posts", ..])
+{
+    return await Benchmarks.PostRate.RunAsync(args);
+}
+
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet
 if (args is ["page-rate"])
 {
