@@ -16,13 +16,13 @@ public static class ScreenSizes
         (2048, 1536),
         (2532, 1170),
 
-        // iPhones from the X on (812 x 375 to 932 x 430 at two or three pixels a point)
-        (1304, 602),
+        // iPhones from the X on (812 x 375 to 932 x 430 at three pixels a point), beside the page's rail
+        (1270, 618),
 
-        // tall Android phones (800 x 360 to 915 x 412), cut to the widest aspect the layouts take
-        (1314, 596),
+        // tall Android phones (800 x 360 to 915 x 412), beside the rail and cut to the widest aspect the layouts take
+        (1288, 608),
 
-        // 16:9 phones (the iPhone SE's 667 x 375, Android's 640 x 360)
-        (1182, 664),
+        // 16:9 phones (the iPhone SE's 667 x 375, Android's 640 x 360), beside the rail
+        (1142, 688),
     ];
 }
