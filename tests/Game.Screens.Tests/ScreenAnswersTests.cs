@@ -19,11 +19,6 @@ public sealed class ScreenAnswersTests
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    // The special event the walk shows: on now, its dates around the fixed clock.
-    private static SpecialEventData Cup() => new(
-        "Summer Cup", "Balcony Shot Munich", GameWorld.LocalNow.AddDays(-1), GameWorld.LocalNow.AddDays(6), GameWorld.LocalNow.AddDays(-8),
-        PluginManager.eScoreMode.EXTRA_MODE_2, "cup24", "https://example.org/terms");
-
     [Theory]
     [MemberData(nameof(Sizes))]
     public void EveryGameScreenAnswersTheBackKeyAndEachOfItsButtons(int width, int height)
@@ -118,7 +113,7 @@ public sealed class ScreenAnswersTests
         });
 
         // The special event: its entry on the menu, its terms, status and registration.
-        Assert.True(SpecialEventManager.Instance.SetEvent(Cup()));
+        Assert.True(SpecialEventManager.Instance.SetEvent(ScreenSizes.Cup()));
         SpecialEventManager.Instance.Load();
         w.Step(30);
         menus.Expect(walk.Probe("mainmenu-event", () => { }, menus.Up, menus.Home, back: false));

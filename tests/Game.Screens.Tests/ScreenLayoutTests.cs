@@ -20,11 +20,6 @@ public sealed class ScreenLayoutTests
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    // The special event the walk shows: on now, its dates around the fixed clock.
-    private static SpecialEventData Cup() => new(
-        "Summer Cup", "Balcony Shot Munich", GameWorld.LocalNow.AddDays(-1), GameWorld.LocalNow.AddDays(6), GameWorld.LocalNow.AddDays(-8),
-        PluginManager.eScoreMode.EXTRA_MODE_2, "cup24", "https://example.org/terms");
-
     [Theory]
     [MemberData(nameof(Sizes))]
     public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height) => Walk(width, height, SystemLanguage.English);
@@ -106,7 +101,7 @@ public sealed class ScreenLayoutTests
 
         // The special event: its entry on the quick links, its terms, status and registration screens.
         var events = SpecialEventManager.Instance;
-        Assert.True(events.SetEvent(Cup()));
+        Assert.True(events.SetEvent(ScreenSizes.Cup()));
         events.Load();
         w.Step(30);
         walk.Look("mainmenu-event");

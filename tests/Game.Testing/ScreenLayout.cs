@@ -189,53 +189,19 @@ public static partial class ScreenLayout
     /// Every shown kit text with the least screen pixels its glyphs take for a pixel of their font (the
     /// quad's drawn height over its frame's height in the atlas): under one, the drawing skips font pixels.
     /// </summary>
-    public static IEnumerable<(string What, float PixelsPerTexel)> TextTexelScales(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        using var scope = world.MakeCurrent();
-        var ui = UI.instance;
-        if (!ui.IsAlive())
+    public static IEnumerable<(string What, float PixelsPerTexel)> TextTexelScales(World world) =>
+        LeastOverGlyphs(world, (mosaic, camera, texture, q) =>
         {
-            yield break;
-        }
-
-        foreach (var mosaic in ui.mosaicInstances)
-        {
-            if (!Drawn(mosaic, out var camera) || mosaic.material.OrNull()?.MainTexture is not { } texture)
-            {
-                continue;
-            }
-
-            foreach (var multi in mosaic._multisprites)
-            {
-                if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic)
-                {
-                    continue;
-                }
-
-                var least = float.MaxValue;
-                for (var k = 0; k < multi._spriteCount; k++)
-                {
-                    var q = multi._sprites[k];
-                    var texels = q._uvFrame.uvDimensions.y * texture.Height;
-                    if (q.width <= 0f || q.height <= 0f || MathF.Abs(texels) < 0.5f)
-                    {
-                        continue;
-                    }
-
-                    least = MathF.Min(least, Project(mosaic, camera, q.vertexIndices).height / MathF.Abs(texels));
-                }
-
-                if (least < float.MaxValue)
-                {
-                    yield return (Describe("text", multi, multi.client), least);
-                }
-            }
-        }
-    }
+            var texels = texture is null ? 0f : q._uvFrame.uvDimensions.y * texture.Height;
+            return MathF.Abs(texels) < 0.5f ? null : Project(mosaic, camera, q.vertexIndices).height / MathF.Abs(texels);
+        });
 
     /// <summary>The least glyph height of every shown kit text, in screen pixels.</summary>
-    public static IEnumerable<(string What, float Height)> TextGlyphHeights(World world)
+    public static IEnumerable<(string What, float Height)> TextGlyphHeights(World world) =>
+        LeastOverGlyphs(world, (mosaic, camera, _, q) => Project(mosaic, camera, q.vertexIndices).height);
+
+    // The least of a measure over the drawn glyphs of every shown kit text (a glyph the measure skips counts not).
+    private static IEnumerable<(string What, float Least)> LeastOverGlyphs(World world, Func<UIMosaic, Camera, Texture2D?, UIMultiSprite.SingleSprite, float?> measure)
     {
         ArgumentNullException.ThrowIfNull(world);
         using var scope = world.MakeCurrent();
@@ -252,6 +218,7 @@ public static partial class ScreenLayout
                 continue;
             }
 
+            var texture = mosaic.material.OrNull()?.MainTexture;
             foreach (var multi in mosaic._multisprites)
             {
                 if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic)
@@ -263,13 +230,10 @@ public static partial class ScreenLayout
                 for (var k = 0; k < multi._spriteCount; k++)
                 {
                     var q = multi._sprites[k];
-                    if (q.width <= 0f || q.height <= 0f)
+                    if (q.width > 0f && q.height > 0f && measure(mosaic, camera, texture, q) is { } m)
                     {
-                        continue;
+                        least = MathF.Min(least, m);
                     }
-
-                    var r = Project(mosaic, camera, q.vertexIndices);
-                    least = MathF.Min(least, r.height);
                 }
 
                 if (least < float.MaxValue)

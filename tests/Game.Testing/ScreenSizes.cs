@@ -7,6 +7,11 @@ namespace Game.Tests;
 /// </summary>
 public static class ScreenSizes
 {
+    /// <summary>The special event the screen walks show: on now, its dates around the fixed clock.</summary>
+    public static SpecialEventData Cup() => new(
+        "Summer Cup", "Balcony Shot Munich", GameWorld.LocalNow.AddDays(-1), GameWorld.LocalNow.AddDays(6), GameWorld.LocalNow.AddDays(-8),
+        PluginManager.eScoreMode.EXTRA_MODE_2, "cup24", "https://example.org/terms");
+
     public static IReadOnlyList<(int Width, int Height)> All { get; } =
     [
         (480, 320),
