@@ -120,10 +120,12 @@ public static class AtlasGenerator
         return pixels;
     }
 
-    // The frames painted into one sheet, returned in a texture's row order.
+    // The frames painted into one sheet, whose pixels are already in a texture's row order. A frame
+    // drawn at another density than its design is painted into one scratch sheet kept for them all.
     private static Color32[] Paint(AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
     {
         var sheet = new PixelSheet(side, height);
+        PixelSheet? design = null;
         foreach (var frame in order)
         {
             var (x, y) = places[frame];
@@ -134,7 +136,15 @@ public static class AtlasGenerator
                 continue;
             }
 
-            var design = new PixelSheet(frame.Width, frame.Height);
+            if (design is null)
+            {
+                design = new PixelSheet(frame.Width, frame.Height);
+            }
+            else
+            {
+                design.Reset(frame.Width, frame.Height);
+            }
+
             if (w > frame.Width)
             {
                 frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
@@ -147,7 +157,7 @@ public static class AtlasGenerator
             frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
         }
 
-        return sheet.BottomUp();
+        return sheet.Pixels;
     }
 
     /// <summary>A rectangle in a colour of its name, a darker border, and the name in the pixel font.</summary>
