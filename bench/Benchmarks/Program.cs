@@ -58,6 +58,19 @@ if (args.Length > 0 && args[0] == "cold")
     return 0;
 }
 
+// "demo-peak" plays the demonstration in fresh processes for their peak resident memory
+if (args.Length > 0 && args[0] == "demo-peak")
+{
+    ColdStartRun.PrintDemo(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+    return 0;
+}
+
+if (args is ["demo-once"])
+{
+    ColdStartRun.PrintDemoOnce();
+    return 0;
+}
+
 if (args is ["cold-empty"])
 {
     ColdStartRun.PrintEmpty();

@@ -407,6 +407,32 @@ public class FrameRenderTests : WorldTest
         Assert.Equal([".g"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
     }
 
+    // A texture given its size ahead of its pixels is painted by the first draw that samples it, once.
+    [Fact]
+    public void ADeferredTextureIsPaintedByItsFirstDrawOnly()
+    {
+        PixelCamera(2, 1);
+        var paints = 0;
+        var texture = new Texture2D(1, 1) { Name = "later" };
+        texture.LoadDeferred(2, 1, () =>
+        {
+            paints++;
+            return [Blue, Red];
+        });
+        Spawn("textured", Quad(0, 0, 2, 1), NewMaterial(ShaderRegistry.OverlayOpaque, Color.white, texture));
+
+        Assert.Equal((0, true, 2, 1), (paints, texture.PixelsPending, texture.Width, texture.Height));
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["br"], Pixels.Rows(renderer.Render(World), Legend));
+        Assert.Equal(["br"], Pixels.Rows(renderer.Render(World), Legend));
+        Assert.Equal((1, false, Red), (paints, texture.PixelsPending, texture.GetPixel32(1, 0)));
+
+        // a painter that gives another size than the one promised is refused when it is run
+        var wrong = new Texture2D(1, 1) { Name = "short" };
+        wrong.LoadDeferred(2, 2, () => [Red]);
+        Assert.Contains("short", Assert.Throws<InvalidOperationException>(() => wrong.GetPixel32(0, 0)).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void RendererMaterialIsItsOwnCopyAndClonedMeshHoldersCopyOnRead()
     {
