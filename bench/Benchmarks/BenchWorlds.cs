@@ -7,13 +7,13 @@ namespace Benchmarks;
 /// <summary>The start-ups the benchmark runs share.</summary>
 internal static class BenchWorlds
 {
-    /// <summary>A harness on the default content with preferences in memory, booted to the main menu and idle a second.</summary>
-    public static WorldHarness BootToMenu()
+    /// <summary>A harness on the default content (preferences in memory unless asked for in the file), booted to the main menu and idle a second.</summary>
+    public static WorldHarness BootToMenu(PreferencesKind preferences = PreferencesKind.Memory)
     {
         GameStatics.ResetAll();
         var harness = new WorldHarness(new WorldHarnessOptions
         {
-            Preferences = PreferencesKind.Memory,
+            Preferences = preferences,
             Install = world => Content.UIShaders.Install(world),
             Content = Content.DefaultContent.Install,
             StreamingAssetsFolder = Content.DefaultContent.StreamingAssetsFolder,

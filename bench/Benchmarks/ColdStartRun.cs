@@ -15,6 +15,11 @@ namespace Benchmarks;
 /// the figure that counts, the main menu beyond the empty program's start, is the loading work itself.
 /// Each round runs the menu twice: with nothing kept, and with what the first start kept (as the host keeps
 /// it in its data folder): the painted atlases and the JIT profile the runtime compiles ahead on other cores.
+/// Each process also gives its peak resident memory, against the empty one's, and the bytes it allocated on
+/// the way to the menu against those it still holds there (after a full collection): garbage made at boot
+/// is what a collection has not yet taken back when the peak is set.
+/// "demo-peak" plays the host's demonstration (one level of each mode, a fresh data folder) in fresh
+/// processes and gives their peak resident memory against the empty program's.
 /// </summary>
 internal static class ColdStartRun
 {
@@ -59,6 +64,57 @@ internal static class ColdStartRun
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"the first start, which paints the atlases and keeps them and its JIT profile: {first[3] - first[4] - start:0} ms beyond the empty program's start"));
+
+        double emptyPeak = Median(empty, 1);
+        foreach (var (name, runs) in new[] { ("nothing kept", painted), ("atlases and JIT profile kept", cached) })
+        {
+            double peak = Median(runs, 6), allocated = Median(runs, 7), held = Median(runs, 8);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory to the main menu, {name}: peak resident {peak:0.0} MB, {peak / emptyPeak:0.00}x the empty program's {emptyPeak:0.0} MB; allocated on the way {allocated:0.0} MB for {held:0.0} MB held at the menu, {allocated / held:0.00}x"));
+        }
+    }
+
+    /// <summary>The demonstration's peak resident memory in fresh processes, against the empty program's.</summary>
+    public static void PrintDemo(int rounds)
+    {
+        var empty = new List<double[]>();
+        var demo = new List<double[]>();
+        for (int r = 0; r < rounds; r++)
+        {
+            empty.Add(RunChild("cold-empty"));
+            demo.Add(RunChild("demo-once"));
+        }
+
+        var peaks = demo.Select(x => x[1]).Order().ToArray();
+        double emptyPeak = empty.Select(x => x[1]).Order().ToArray()[rounds / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the demonstration: peak resident {peaks[rounds / 2]:0.0} MB median of {rounds} ({peaks[0]:0.0}-{peaks[^1]:0.0}), {peaks[rounds / 2] / emptyPeak:0.00}x the empty program's {emptyPeak:0.0} MB"));
+    }
+
+    /// <summary>One demonstration in this process, on a data folder of its own; its peak resident memory.</summary>
+    public static void PrintDemoOnce()
+    {
+        var data = Directory.CreateTempSubdirectory("football-demo-peak-").FullName;
+        try
+        {
+            var code = Host.HostCommand.Run(["--data", data], TextWriter.Null, TextWriter.Null);
+            if (code != 0)
+            {
+                throw new InvalidOperationException($"the demonstration ended with exit code {code}");
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0} {PeakResidentMb():0.0}"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double PeakResidentMb()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
     private static double[] RunChild(string mode, string? cache = null)
@@ -94,7 +150,7 @@ internal static class ColdStartRun
     /// <summary>The empty program: only its first line's time.</summary>
     public static void PrintEmpty()
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {Since():0.0} {PeakResidentMb():0.0}"));
     }
 
     /// <summary>One way to the main menu in this process, the phases in ms since its start; atlases and the JIT profile kept in <paramref name="cache"/> if given.</summary>
@@ -140,7 +196,12 @@ internal static class ColdStartRun
         }
 
         double menu = Since();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phases {main:0.0} {installed:0.0} {first:0.0} {menu:0.0} {steady:0.0} {frames}"));
+        double peak = PeakResidentMb();
+        const double Mb = 1024.0 * 1024.0;
+        double allocated = GC.GetTotalAllocatedBytes(precise: true) / Mb;
+        double held = GC.GetTotalMemory(forceFullCollection: true) / Mb;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"phases {main:0.0} {installed:0.0} {first:0.0} {menu:0.0} {steady:0.0} {frames} {peak:0.0} {allocated:0.0} {held:0.0}"));
         harness.Dispose();
     }
 }

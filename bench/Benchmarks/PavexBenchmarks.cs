@@ -30,7 +30,7 @@ public sealed class PavexRun : IDisposable
         LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
         HowToPlayState.TutorialHasBeenShown();
         LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
-        LvlSelectState.Instance.startGame(PavexState.Instance, "Turkey");
+        LvlSelectState.Instance.startGame(PavexState.Instance, Environment.GetEnvironmentVariable("PX_LEVEL") ?? "Turkey");
         Harness.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex p && p.GetState() == KSStateBasedGame.State.Playing, 60 * 30, "the show is on");
         Game = (Pavex)PavexState.Instance.GetGameInstance()!;
 
@@ -44,6 +44,12 @@ public sealed class PavexRun : IDisposable
     public WorldHarness Harness { get; }
 
     public Pavex? Game { get; }
+
+    /// <summary>
+    /// What the player plays of the counted frames (PX_PLAY): "all", "rings" (traces and holds run out),
+    /// "gestures" (rings run out) or "none" (the figure flubs and drops the ball).
+    /// </summary>
+    public string Plays { get; set; } = "all";
 
     /// <summary>The show's player while the show runs.</summary>
     public PXTrackPlayer? Player => Game?.m_TrackControl.OrNull()?.m_Player;
@@ -59,7 +65,7 @@ public sealed class PavexRun : IDisposable
             player.m_StartTime += HoldBy;
         }
 
-        if (Game is not null)
+        if (Game is not null && Plays != "none")
         {
             Play();
         }
@@ -92,7 +98,7 @@ public sealed class PavexRun : IDisposable
             }
         }
 
-        if (target is { } t)
+        if (target is { } t && Plays != "rings")
         {
             var p = PXGestureManager.GestureCam.WorldToScreenPoint(t);
             if (_fingerDown)
@@ -121,7 +127,7 @@ public sealed class PavexRun : IDisposable
 
         var master = PXGestureManager.ExistingRingMaster;
         var rings = hub.m_RingList;
-        for (var i = 0; master is not null && i < rings.Count; i++)
+        for (var i = 0; master is not null && Plays != "gestures" && i < rings.Count; i++)
         {
             if (rings[i].IsAlive() && rings[i].CanTouch())
             {
@@ -145,7 +151,10 @@ public sealed class PavexRun : IDisposable
 
     /// <summary>
     /// Bytes allocated over many show frames, with the frames that allocated ("alloc-px"). PX_WARMUP=n runs n show
-    /// frames first, uncounted; PX_TRACE=1 prints each allocating frame, PX_TRACE=2 samples the allocated types.
+    /// frames first, uncounted; PX_TRACE=1 prints each allocating frame, PX_TRACE=2 samples the allocated types,
+    /// PX_TRACE=sites names the hooks that allocated in them; PX_LEVEL names the level, PX_PLAY what is played.
+    /// PX_LOG=FILE writes each frame's play (phase, points, meter, streaks, rings, clip, random state) to compare
+    /// two builds frame for frame; writing it makes garbage, so count without it.
     /// </summary>
     public static void PrintAllocations(int frames)
     {
@@ -156,16 +165,33 @@ public sealed class PavexRun : IDisposable
             run.Frame();
         }
 
+        run.Plays = Environment.GetEnvironmentVariable("PX_PLAY") ?? "all";
         var count = new FrameAllocations();
         var phases = new Dictionary<PXTrackPlayer.Phase, int>();
         using var sampler = Environment.GetEnvironmentVariable("PX_TRACE") == "2" ? new AllocationSampler() : null;
         var trace = Environment.GetEnvironmentVariable("PX_TRACE") == "3";
+        var probe = Environment.GetEnvironmentVariable("PX_TRACE") == "sites" ? new AllocationProbe() : null;
+        run.Harness.World.AllocationProbe = probe;
+        using var log = Environment.GetEnvironmentVariable("PX_LOG") is { } logPath ? new StreamWriter(logPath) : null;
         for (var i = 0; i < frames; i++)
         {
+            if (log is not null && PXGestureManager.Existing is { } h && h.IsAlive())
+            {
+                var ringStates = string.Join("", h.m_RingList.Where(r => r.IsAlive()).Select(r => (int)r.state));
+                log.WriteLine($"{i} {run.Player?.m_Phase} {run.Game?.m_CurrPoints} {h.m_progression} {h.m_MissStreak} {h.m_TapStreak} {PXRingAssist.HasRingsToPlay()} {ringStates} {h.m_GestureList.Count(g => g.IsAlive())} {PXAnimationPlayer.Instance?.GetCurrentAnimationName()} {run.Harness.World.Random.State.State}");
+            }
+
             var seen = trace ? run.Harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).ToHashSet() : null;
+            probe?.Clear();
             count.Begin();
             run.Frame();
             var bytes = count.End(i);
+            if (probe is not null && bytes > 0 && count.Allocating <= 40)
+            {
+                var sites = string.Join(", ", probe.Sites.OrderByDescending(p => p.Bytes).Take(6).Select(p => $"{p.Who.Name} {p.Hook} {p.Bytes}"));
+                Console.WriteLine($"frame {i}: {bytes} B, phase {run.Player?.m_Phase}: {sites}");
+            }
+
             if (trace && bytes > 1000)
             {
                 var now = run.Harness.World.FindObjectsOfType<Platform.Scene.Transform>(true).Select(t => t.SceneObject.Name).Where(n => !seen!.Contains(n)).Distinct().Take(8);

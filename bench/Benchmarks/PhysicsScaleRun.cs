@@ -24,7 +24,7 @@ internal static class PhysicsScaleRun
         var pile = new PileBenchmarks();
         pile.Setup();
         int[] awakeAtStart = scenes.Select(s => s.Awake).ToArray();
-        var times = new double[counts.Length + 2][];
+        var times = new double[counts.Length + 4][];
         for (int k = 0; k < times.Length; k++)
         {
             times[k] = new double[rounds];
@@ -48,8 +48,14 @@ internal static class PhysicsScaleRun
             pile.SettledPileStep();
             var t2 = ThreadTime.Ms();
             pile.AwakePileStep();
-            times[^2][r] = t2 - t1;
-            times[^1][r] = ThreadTime.Ms() - t2;
+            var t3 = ThreadTime.Ms();
+            pile.SettledScenePileFrame();
+            var t4 = ThreadTime.Ms();
+            pile.AwakeScenePileFrame();
+            times[^4][r] = t2 - t1;
+            times[^3][r] = t3 - t2;
+            times[^2][r] = t4 - t3;
+            times[^1][r] = ThreadTime.Ms() - t4;
         }
 
         double Median(double[] v)
@@ -75,7 +81,11 @@ internal static class PhysicsScaleRun
         // of the machine, shows how much of it the load adds
         double Exponent(double[] t) => Math.Log(t[counts.Length - 1] / t[0]) / Math.Log((double)counts[^1] / counts[0]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth 1,000 -> 5,000: x{m[counts.Length - 1] / m[0]:0.00}, N^{Exponent(m):0.00} (least steps x{least[counts.Length - 1] / least[0]:0.00}, N^{Exponent(least):0.00})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200: settled {m[^2]:0.000} ms, awake {m[^1]:0.000} ms, settled/awake {m[^2] / m[^1]:0.000} ({PileBenchmarks.Sleeping(pile.Settled)} asleep)"));
+        if (!alone)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200: settled {m[^4]:0.000} ms, awake {m[^3]:0.000} ms, settled/awake {m[^4] / m[^3]:0.000} ({PileBenchmarks.Sleeping(pile.Settled)} asleep)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pile of 200 through the scene, a frame: settled {m[^2]:0.000} ms, awake {m[^1]:0.000} ms, settled/awake {m[^2] / m[^1]:0.000} ({pile.SettledSceneAsleep} asleep)"));
+        }
 
         // the end poses and velocities of every scene, so a change meant to be exact can show it moved nothing
         ulong hash = 14695981039346656037UL;

@@ -1,12 +1,16 @@
 using BenchmarkDotNet.Attributes;
+using Platform.Hosting;
 using Platform.Maths;
 using Platform.Physics;
+using Platform.Scene;
+using Platform.Storage;
 
 namespace Benchmarks;
 
 /// <summary>
 /// A pile of 200 boxes on a floor, stepped once it has settled (asleep), against the same pile
-/// stepped while it is still awake. Target: the settled step a small fraction of the awake one.
+/// stepped while it is still awake, in the simulation itself and built through the scene (a frame of
+/// one physics step). Target: the settled step at most 0.2x the awake one, both ways.
 /// </summary>
 [MemoryDiagnoser]
 public class PileBenchmarks
@@ -42,7 +46,34 @@ public class PileBenchmarks
         return sim;
     }
 
+    /// <summary>The same pile made of scene objects with box colliders and bodies, in a world stepping 0.02 s a frame.</summary>
+    internal static (WorldHarness Harness, List<Rigidbody> Boxes) ScenePile()
+    {
+        var harness = new WorldHarness(new WorldHarnessOptions { FrameDelta = 0.02f, Preferences = PreferencesKind.Memory });
+        var floor = new SceneObject(harness.World, "floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var boxes = new List<Rigidbody>();
+        for (int level = 0; boxes.Count < 200; level++)
+        {
+            int side = Math.Max(1, 8 - level);
+            for (int i = 0; i < side * side && boxes.Count < 200; i++)
+            {
+                var box = new SceneObject(harness.World, $"box{boxes.Count}");
+                box.Transform.Position = new Vector3(((i % side) - (side - 1) / 2f) * 1.1f, 0.5f + level * 1.02f, ((i / side) - (side - 1) / 2f) * 1.1f);
+                box.AddComponent<BoxCollider>();
+                boxes.Add(box.AddComponent<Rigidbody>());
+            }
+        }
+
+        return (harness, boxes);
+    }
+
+    private (WorldHarness Harness, List<Rigidbody> Boxes) _settledScene, _awakeScene;
+
     internal PhysicsSimulation Settled => _settled;
+
+    internal int SettledSceneAsleep => _settledScene.Boxes.Count(b => b.IsSleeping);
 
     internal static int Sleeping(PhysicsSimulation sim) => sim.Bodies.Count(b => b.IsSleeping);
 
@@ -61,6 +92,23 @@ public class PileBenchmarks
         {
             _awake.Step(0.02f);
         }
+
+        _settledScene = ScenePile();
+        _awakeScene = ScenePile();
+        foreach (var scene in (ReadOnlySpan<(WorldHarness Harness, List<Rigidbody>)>)[_settledScene, _awakeScene])
+        {
+            using (scene.Harness.World.MakeCurrent())
+            {
+                scene.Harness.Step(1000);
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _settledScene.Harness.Dispose();
+        _awakeScene.Harness.Dispose();
     }
 
     [Benchmark]
@@ -80,5 +128,28 @@ public class PileBenchmarks
 
         _awake.Step(0.02f);
         return _awake.PairCount;
+    }
+
+    [Benchmark]
+    public void SettledScenePileFrame()
+    {
+        using (_settledScene.Harness.World.MakeCurrent())
+        {
+            _settledScene.Harness.Step();
+        }
+    }
+
+    [Benchmark]
+    public void AwakeScenePileFrame()
+    {
+        using (_awakeScene.Harness.World.MakeCurrent())
+        {
+            foreach (Rigidbody body in _awakeScene.Boxes)
+            {
+                body.WakeUp();
+            }
+
+            _awakeScene.Harness.Step();
+        }
     }
 }

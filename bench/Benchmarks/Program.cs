@@ -58,6 +58,19 @@ if (args.Length > 0 && args[0] == "cold")
     return 0;
 }
 
+// "demo-peak" plays the demonstration in fresh processes for their peak resident memory
+if (args.Length > 0 && args[0] == "demo-peak")
+{
+    ColdStartRun.PrintDemo(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+    return 0;
+}
+
+if (args is ["demo-once"])
+{
+    ColdStartRun.PrintDemoOnce();
+    return 0;
+}
+
 if (args is ["cold-empty"])
 {
     ColdStartRun.PrintEmpty();
@@ -86,6 +99,18 @@ if (args is ["replay"])
 if (args.Length > 0 && args[0] == "score-load")
 {
     return await Benchmarks.ScoreLoad.RunAsync(args);
+}
+
+// "connection-flood" floods the score server with slow connections from 21,000 addresses
+if (args.Length > 0 && args[0] == "connection-flood")
+{
+    return await Benchmarks.ConnectionFlood.RunAsync(args);
+}
+
+// "score-posts" measures the store's posts a second beside a plain insert
+if (args is ["score-posts", ..])
+{
+    return await Benchmarks.PostRate.RunAsync(args);
 }
 
 // "page-rate" measures the served game in a real browser; everything else goes to BenchmarkDotNet

@@ -16,7 +16,8 @@ namespace Benchmarks;
 /// away a sprite atlas). Lists the
 /// frames in play that allocate; GAME_TRACE=objects names the objects made in them, GAME_TRACE=sites the hooks, routines and stages that allocated
 /// in them (the world's allocation probe), GAME_TRACE=types samples
-/// the allocated types over the whole game.
+/// the allocated types over the whole game. GAME_DRAW=1 draws every frame too (1024 x 768, counted with
+/// the frame), for what only a drawn frame makes (trails take their points when drawn).
 /// </summary>
 internal static class WholeGameRun
 {
@@ -43,7 +44,9 @@ internal static class WholeGameRun
         var probe = Environment.GetEnvironmentVariable("GAME_TRACE") == "sites" ? new Platform.Scene.AllocationProbe() : null;
         using var sampler = Environment.GetEnvironmentVariable("GAME_TRACE") == "types" ? new AllocationSampler() : null;
 
-        var harness = BenchWorlds.BootToMenu();
+        // the preferences in their file, as a device keeps them: the level's end writes them in play
+        var harness = BenchWorlds.BootToMenu(Platform.Hosting.PreferencesKind.File);
+        var renderer = Environment.GetEnvironmentVariable("GAME_DRAW") == "1" ? new Platform.Rendering.SoftwareRenderer() : null;
         harness.World.AllocationProbe = probe;
         var phases = new Dictionary<string, PhaseCount>();
         var listed = new List<Run>();
@@ -71,6 +74,7 @@ internal static class WholeGameRun
             probe?.Clear();
             count.Begin();
             harness.Step();
+            renderer?.Render(harness.World);
             var bytes = count.End(frame);
             var phase = scenes != Platform.Content.Scenes.LoadedScenes.Count || loadingBefore || LoadingShown() ? "loading"
                 : requestedBefore || LoadFromScene.requestsRunning > 0 ? "loading: scene requested"

@@ -27,7 +27,7 @@ internal sealed class GameSession : IDisposable
     private readonly RecordingAnalytics _analytics;
     private readonly DeviceInfo _device;
     private readonly WavRecorder? _recorder;
-    private bool _levelCompleteUp;
+    private bool _levelCompleteShown;
     private Game.LvlCompleteState? _levelComplete;
 
     /// <param name="transport">What the game's HTTP requests go through; null for a transport of the world's own.</param>
@@ -130,10 +130,10 @@ internal sealed class GameSession : IDisposable
     /// <summary>The games the run finished so far, as the level complete showed them.</summary>
     public List<Replay.ReplayGame> Games { get; } = new();
 
-    /// <summary>Raised after the frame in which a level complete came up.</summary>
+    /// <summary>Raised after the frame in which a game's level complete came up (once a game, however often screens cover it).</summary>
     public event Action<Replay.ReplayGame>? GameFinished;
 
-    /// <summary>Raised after the frame in which the level complete went away.</summary>
+    /// <summary>Raised after the frame in which the level complete left the stack.</summary>
     public event Action? LevelCompleteLeft;
 
     /// <summary>
@@ -180,20 +180,27 @@ internal sealed class GameSession : IDisposable
             _levelComplete = found != null ? found.GetComponent<Game.LvlCompleteState>() : null;
         }
 
+        // a game ends when its level complete first comes up; a screen opened over it (the leaderboard, a
+        // popup) covers it for a while, and it is the same game when it shows again, until it leaves the stack
         var state = _levelComplete;
-        var up = state != null && state.IsThisStateActive();
-        if (up == _levelCompleteUp)
+        var status = state != null ? state.gameStateStatus : Game.GameState.eGameStateStatus.STATE_IDLE;
+        if (status == Game.GameState.eGameStateStatus.STATE_IDLE)
+        {
+            if (_levelCompleteShown)
+            {
+                _levelCompleteShown = false;
+                LevelCompleteLeft?.Invoke();
+            }
+
+            return;
+        }
+
+        if (_levelCompleteShown || status != Game.GameState.eGameStateStatus.STATE_ACTIVE)
         {
             return;
         }
 
-        _levelCompleteUp = up;
-        if (!up)
-        {
-            LevelCompleteLeft?.Invoke();
-            return;
-        }
-
+        _levelCompleteShown = true;
         // the level by the name its mode lists it under (the level complete may hold a key such as "Pavex 3")
         var played = Game.LvlCompleteState.game.IsAlive() ? Game.LvlCompleteState.game : World.FindObjectOfType<Game.KSGame>();
         var level = played != null && played.GetLevelName().Length > 0 ? played.GetLevelName() : Game.LvlCompleteState.levelName;

@@ -23,8 +23,13 @@ public sealed class PavexPlayer(Fingers fingers, Pavex game)
     /// Plays until the game reaches its summary; stuck past the frames given. A flawless player earns
     /// time bonuses at the top of the meter, so its show runs well past the clock's minute.
     /// </summary>
-    public void PlayToSummary(int maxFrames = 60 * 150)
+    public void PlayToSummary(int maxFrames = 60 * 150) =>
+        PlayUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen, maxFrames, "the end of the Pavex show");
+
+    /// <summary>Plays until the condition holds (asked once a frame), then lets go of the screen.</summary>
+    public void PlayUntil(Func<bool> done, int maxFrames, string because)
     {
+        ArgumentNullException.ThrowIfNull(done);
         var down = false;
         var holding = false;
         var tracer = new PavexTracer(fingers, HoldFinger);
@@ -69,10 +74,10 @@ public sealed class PavexPlayer(Fingers fingers, Pavex game)
                     }
                 }
 
-                return game.GetState() == KSStateBasedGame.State.SummaryScreen;
+                return done();
             },
             maxFrames,
-            "the end of the Pavex show");
+            because);
         if (holding || tracer.Busy)
         {
             fingers.End(HoldFinger);

@@ -81,7 +81,7 @@ internal static class BoardEndpoints
         }
 
         if (!ScoreRules.IsName(name, ScoreRules.MaxBoardNameLength) || !ScoreRules.TryDecimal(scoreText, out var score) || score > context.Settings.MaxScore
-            || !ScoreRules.IsName(device, ScoreRules.MaxDeviceLength) || version.Length > ScoreRules.MaxVersionLength)
+            || !ScoreRules.IsName(device, ScoreRules.MaxDeviceLength) || !ScoreRules.IsText(version, ScoreRules.MaxVersionLength))
         {
             return Text(No, StatusCodes.Status400BadRequest);
         }

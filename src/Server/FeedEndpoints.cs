@@ -29,7 +29,7 @@ internal static class FeedEndpoints
     private static async Task<IResult> Feed(HttpContext http, ServerContext context)
     {
         var items = await context.Store.LatestNewsAsync(FeedItems, http.RequestAborted);
-        return Results.Text(Document(items, ServerContext.BaseOf(http)), "application/rss+xml; charset=utf-8", Encoding.UTF8);
+        return Results.Text(Document(items, context.PublicUrl), "application/rss+xml; charset=utf-8", Encoding.UTF8);
     }
 
     /// <summary>The RSS text: plain tags without attributes inside each item, as the game's scanner reads them.</summary>

@@ -103,13 +103,15 @@ internal static class ScoreEndpoints
         var mode = Field("mode", -1);
         var time = Field("time", 0);
         var scope = Field("country", 0);
-        var start = Field("start", 0);
         var count = Field("count", 10);
         var cc = Field("cc", 0);
         var name = form.GetValueOrDefault("name");
         var verified = form.GetValueOrDefault("verified") == "1";
+
+        // paging up from near the top asks for a start above the first row: the page starts at the top
+        var start = form.TryGetValue("start", out var startText) ? (startText is ['-', .. var below] && ScoreRules.TryDecimal(below, out _) ? 0 : Field("start", 0)) : 0;
         if (!ScoreRules.IsMode(mode) || time is < 0 or > 3 || scope is < 0 or > 2 || start < 0 || start > MaxStart || count is < 0 or > MaxPageRows || cc < 0
-            || (name is not null && name.Length > ScoreRules.MaxNameLength))
+            || (name is not null && !ScoreRules.IsText(name, ScoreRules.MaxNameLength)))
         {
             return Refused(StatusCodes.Status400BadRequest, "a field is missing or out of range");
         }

@@ -36,9 +36,43 @@ public static class ScoreRules
     private static bool SameText(string given, string expected) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
 
-    /// <summary>A name is shown as given, but may not be empty, too long, or hold control characters.</summary>
+    /// <summary>A name is shown as given, but may not be empty, too long, or hold control characters or a half of a character.</summary>
     public static bool IsName(string? name, int maxLength) =>
-        !string.IsNullOrWhiteSpace(name) && name.Length <= maxLength && !name.Any(char.IsControl);
+        !string.IsNullOrWhiteSpace(name) && IsText(name, maxLength);
+
+    /// <summary>
+    /// A text any store keeps as it is: at most <paramref name="maxLength"/> UTF-16 units, no control
+    /// characters (PostgreSQL refuses a NUL) and no surrogate without its pair (it has no UTF-8 form).
+    /// </summary>
+    public static bool IsText(string text, int maxLength)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > maxLength)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsControl(c) || char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>The name a player is shown under: an e-mail address shows its part before the "@" only.</summary>
     public static string AliasOf(string name)
@@ -73,8 +107,9 @@ public static class ScoreRules
             name = Text("name") ?? string.Empty;
             return TryDecimal(Text("mode"), out mode) && TryDecimal(Text("score"), out score) && TryDecimal(Text("country"), out country);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // a text escaping half a character ("\ud800") reads as no text
             return false;
         }
     }

@@ -29,10 +29,12 @@ public sealed class ServerApp : IAsyncDisposable
     private readonly bool _ownsStore;
 
     private readonly Verification.ReplayChecks _checks;
+    private readonly ConnectionGate _gate;
 
-    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ServerSettings settings)
+    private ServerApp(WebApplication app, IScoreStore store, bool ownsStore, Uri address, Verification.ReplayChecks checks, ConnectionGate gate, ServerSettings settings)
     {
         _app = app;
+        _gate = gate;
         Settings = settings;
         _checks = checks;
         Store = store;
@@ -46,6 +48,9 @@ public sealed class ServerApp : IAsyncDisposable
     public string BaseUrl => Address.GetLeftPart(UriPartial.Authority);
 
     public IScoreStore Store { get; }
+
+    /// <summary>Connections let in and still open.</summary>
+    public int OpenConnections => _gate.Open;
 
     public ServerSettings Settings { get; }
 
@@ -84,11 +89,15 @@ public sealed class ServerApp : IAsyncDisposable
             log ??= _ => { };
             judge ??= JudgeOf(settings, log);
             var checks = new Verification.ReplayChecks(judge, settings.VerifyWorkers, store, log);
-            var context = new ServerContext(settings, store, time ?? TimeProvider.System, log, checks);
+            var proxy = settings.TrustedProxy is { } trusted && IPAddress.TryParse(trusted, out var parsed) ? parsed : null;
+            var gate = new ConnectionGate(Math.Min(settings.Connections, ConnectionRoom()), settings.ConnectionsPerAddress, proxy);
+            var context = new ServerContext(settings, store, time ?? TimeProvider.System, log, checks, gate);
             var app = Build(context);
             await app.StartAsync(cancellation);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServerApp(app, store, ownsStore, new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal)), checks, settings);
+            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
+                .Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
+            context.PublicUrl = settings.PublicUrl ?? address.GetLeftPart(UriPartial.Authority);
+            return new ServerApp(app, store, ownsStore, address, checks, gate, settings);
         }
         catch
         {
@@ -147,9 +156,13 @@ public sealed class ServerApp : IAsyncDisposable
         // the framework's request lines carry addresses with their queries (names, devices, hashes): none is written
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(settings.Urls);
+        var gate = context.Gate;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = gate.Total;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = gate.Total;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyBytes, settings.ReplayBytes * 2L);
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             kestrel.Limits.MaxRequestLineSize = 8 * 1024;
@@ -181,6 +194,7 @@ public sealed class ServerApp : IAsyncDisposable
             app.UseForwardedHeaders(forwarded);
         }
 
+        app.Use(gate.During);
         app.Use(async (http, next) =>
         {
             // every body but a replay's is small; a larger one is refused before it is read
@@ -224,6 +238,37 @@ public sealed class ServerApp : IAsyncDisposable
         return app;
     }
 
+    /// <summary>
+    /// Connections the process can hold without running out of open files: three quarters of its
+    /// limit, the rest left to the store, the replay checks and the runtime; no bound where the limit
+    /// cannot be read.
+    /// </summary>
+    internal static int ConnectionRoom()
+    {
+        const string Limits = "/proc/self/limits";
+        try
+        {
+            if (File.Exists(Limits))
+            {
+                foreach (var line in File.ReadLines(Limits))
+                {
+                    // "Max open files            20000                20000                files"
+                    if (line.StartsWith("Max open files", StringComparison.Ordinal)
+                        && line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var soft, ..]
+                        && long.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var files))
+                    {
+                        return (int)Math.Clamp(files * 3 / 4, 16, int.MaxValue);
+                    }
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return int.MaxValue;
+    }
+
     private static RateLimitPartition<string> PerAddress(HttpContext http, int perMinute) =>
         RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
         {
@@ -233,13 +278,13 @@ public sealed class ServerApp : IAsyncDisposable
         });
 }
 
-/// <summary>What every endpoint needs: the settings, the store, the clock and the log.</summary>
-internal sealed record ServerContext(ServerSettings Settings, IScoreStore Store, TimeProvider Time, Action<string> Log, Verification.ReplayChecks Checks)
+/// <summary>What every endpoint needs: the settings, the store, the clock, the log, the replay checks and the connections.</summary>
+internal sealed record ServerContext(ServerSettings Settings, IScoreStore Store, TimeProvider Time, Action<string> Log, Verification.ReplayChecks Checks, ConnectionGate Gate)
 {
     public DateTimeOffset Now => Time.GetUtcNow();
 
-    /// <summary>The server's own address as the client reached it, for links in the feed.</summary>
-    public static string BaseOf(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host.ToUriComponent();
+    /// <summary>The server's own address for the links it hands out: the setting, else where it listens (set once it listens).</summary>
+    public string PublicUrl { get; set; } = string.Empty;
 
     /// <summary>A handler of the context alone, whose result is the reply.</summary>
     public static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;

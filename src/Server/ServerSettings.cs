@@ -20,6 +20,9 @@ public sealed class ServerSettings
     public const string PostSecretKey = "promo.post_secret";
     public const string BoardGameKey = "score_board.game";
     public const string TrustedProxyKey = "server.trusted_proxy";
+    public const string PublicUrlKey = "server.public_url";
+    public const string ConnectionsKey = "limits.connections";
+    public const string ConnectionsPerAddressKey = "limits.connections_per_address";
     public const string PostsPerMinuteKey = "limits.posts_per_minute";
     public const string ReadsPerMinuteKey = "limits.reads_per_minute";
     public const string BodyBytesKey = "limits.body_bytes";
@@ -65,6 +68,19 @@ public sealed class ServerSettings
 
     /// <summary>The address of a proxy in front of the server whose X-Forwarded-For is believed; none by default.</summary>
     public string? TrustedProxy => Get(TrustedProxyKey, string.Empty) is { Length: > 0 } text ? text : null;
+
+    /// <summary>
+    /// The server's own address as its players reach it (scheme, host, port and any path before the
+    /// server's own), for the links it hands out; null for the address it listens on. Never taken
+    /// from a request, whose Host header is the sender's to write.
+    /// </summary>
+    public string? PublicUrl => Get(PublicUrlKey, string.Empty) is { Length: > 0 } text ? text.TrimEnd('/') : null;
+
+    /// <summary>Connections open at once at most, over every address.</summary>
+    public int Connections => Int(ConnectionsKey, 4096, 16, 1_000_000);
+
+    /// <summary>Connections one address may hold open at once (a trusted proxy's count toward the total only).</summary>
+    public int ConnectionsPerAddress => Int(ConnectionsPerAddressKey, 32, 1, 1_000_000);
 
     public int PostsPerMinute => Int(PostsPerMinuteKey, 30, 1, 1_000_000);
 
@@ -175,7 +191,13 @@ public sealed class ServerSettings
             return $"the setting {PostSecretKey} must be {PostSecretLength} printable ASCII characters";
         }
 
-        foreach (var key in new[] { PostsPerMinuteKey, ReadsPerMinuteKey, BodyBytesKey, ReplayBytesKey, MaxScoreKey, VerifySecondsKey, VerifyMemoryKey, VerifyWorkersKey })
+        if (PublicUrl is { } url && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0))
+        {
+            return $"the setting {PublicUrlKey} must be an absolute http or https address";
+        }
+
+        foreach (var key in new[] { PostsPerMinuteKey, ReadsPerMinuteKey, BodyBytesKey, ReplayBytesKey, MaxScoreKey, VerifySecondsKey, VerifyMemoryKey, VerifyWorkersKey, ConnectionsKey, ConnectionsPerAddressKey })
         {
             if (_values.TryGetValue(key, out var text) && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             {
@@ -222,24 +244,34 @@ public sealed class ServerSettings
 
     private static void AppendSecrets(string file, Dictionary<string, string> values, List<string> keys)
     {
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var isNew = !File.Exists(file);
-        using (var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read))
-        using (var writer = new StreamWriter(stream))
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
         {
             if (isNew)
             {
-                writer.WriteLine("# The score server's settings (KEY=VALUE). The secrets below are shared with the game's settings; keep this file private.");
+                // made private: the file never exists readable by others, not even before its first line
+                options.Mode = FileMode.CreateNew;
+                options.UnixCreateMode = OwnerOnly;
             }
-
-            foreach (var key in keys)
+            else if ((File.GetUnixFileMode(file) & ~OwnerOnly) != 0)
             {
-                writer.WriteLine($"{key}={values[key]}");
+                // a file written by hand: private before any secret goes in
+                File.SetUnixFileMode(file, OwnerOnly);
             }
         }
 
-        if (!OperatingSystem.IsWindows())
+        using var stream = new FileStream(file, options);
+        using var writer = new StreamWriter(stream);
+        if (isNew)
         {
-            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            writer.WriteLine("# The score server's settings (KEY=VALUE). The secrets below are shared with the game's settings; keep this file private.");
+        }
+
+        foreach (var key in keys)
+        {
+            writer.WriteLine($"{key}={values[key]}");
         }
     }
 

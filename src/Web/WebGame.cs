@@ -20,7 +20,6 @@ namespace Web;
 /// </summary>
 public static partial class WebGame
 {
-    public const int MaxFingers = 10;
     private const string DataFolder = "/data";
     private const string StreamingFolder = "/streaming";
 
@@ -31,17 +30,53 @@ public static partial class WebGame
     private static RecordPreferences? s_preferences;
     private static MainMenuDoor? s_door;
     private static readonly Dictionary<int, int> s_fingers = new();
+    private static readonly FingerIds s_ids = new();
     private static readonly FrameClock s_clock = new();
     private static Platform.Rendering.SoftwareRenderer? s_software;
     private static Game.LoadingView? s_loadingView;
     private static Game.MainMenuState? s_menu;
+    private static readonly Dictionary<string, float[]> s_premade = new(StringComparer.Ordinal);
+    private static readonly List<string> s_premadeTaken = new();
     private static bool s_shown;
 
     public static World World => (s_host ?? throw new InvalidOperationException("The game has not started.")).World;
 
     public static void Main()
     {
-        // the page starts the game once it knows the window and has read the stored records
+        // the page starts the game once it knows the window and has read the stored records; the clips made
+        // at publish are taken as the game first plays them (each handed over once)
+        Content.Audio.SoundLibrary.Premade = name =>
+        {
+            if (!s_premade.Remove(name, out var samples))
+            {
+                return null;
+            }
+
+            s_premadeTaken.Add(name);
+            return samples;
+        };
+    }
+
+    /// <summary>The premade clips the game has taken so far, in order, separated by commas.</summary>
+    [JSExport]
+    public static string PremadeTaken() => string.Join(',', s_premadeTaken);
+
+    /// <summary>
+    /// A clip made when the build was published (<see cref="PremadeSound"/>), as the page read it: its channels and
+    /// sample frames and its samples as 32-bit floats; one that is not the clip's shape is left, and the game makes the clip.
+    /// </summary>
+    [JSExport]
+    public static void Premade(string name, int channels, int frames, byte[] samples)
+    {
+        if (Content.Audio.SoundLibrary.Contains(name) && Content.Audio.SoundLibrary.Data(name) is { IsMade: false } data
+            && data.Channels == channels && data.Frames == frames && samples.Length == (long)channels * frames * sizeof(float))
+        {
+            s_premade[name] = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(samples).ToArray();
+        }
+        else
+        {
+            Page.Log($"the premade clip '{name}' does not fit this build; the game makes it");
+        }
     }
 
     /// <summary>
@@ -165,7 +200,7 @@ public static partial class WebGame
         switch (kind)
         {
             case "d" when !known:
-                finger = FreeFinger(source);
+                finger = s_ids.Take(source);
                 if (finger >= 0)
                 {
                     s_fingers[pointer] = finger;
@@ -272,19 +307,6 @@ public static partial class WebGame
     /// <summary>What a test driving the page by touch needs to know of the game now, as JSON; <paramref name="pick"/> chooses among the balconies to aim at.</summary>
     [JSExport]
     public static string Probe(int pick) => s_host is null ? "{}" : WebProbe.Describe(s_host.World, pick);
-
-    private static int FreeFinger(InputSource source)
-    {
-        for (int id = 0; id < MaxFingers; id++)
-        {
-            if (!source.IsFingerDown(id))
-            {
-                return id;
-            }
-        }
-
-        return -1;
-    }
 
     private static void WriteStreamingAssets()
     {

@@ -24,7 +24,7 @@ public sealed class AtlasCacheTests : IDisposable
         var writing = BootAtlases(_folder);
         var reading = BootAtlases(_folder);
 
-        Assert.True(writing.Painted >= 8, $"only {writing.Painted} atlases painted on the way to the main menu");
+        Assert.Equal(BootAtlasNames.Length, writing.Painted);
         Assert.Equal((0, writing.Painted, 0), (writing.Loaded, reading.Loaded, reading.Painted));
         Assert.Equal(painted.Atlases.Keys.Order(StringComparer.Ordinal), reading.Atlases.Keys.Order(StringComparer.Ordinal));
         foreach (var (name, pixels) in painted.Atlases)
@@ -32,6 +32,30 @@ public sealed class AtlasCacheTests : IDisposable
             Assert.True(pixels.SequenceEqual(writing.Atlases[name]), $"atlas '{name}' changed while written");
             Assert.True(pixels.SequenceEqual(reading.Atlases[name]), $"atlas '{name}' read back is not the painted one");
         }
+    }
+
+    // An atlas painted when first shown is packed at once but painted (and kept in the cache) only when
+    // its pixels are first wanted; they are then the pixels an atlas painted at once has, and the next
+    // start reads them back.
+    [Fact]
+    public void AnAtlasPaintedWhenShownIsPaintedOnItsFirstReadAndKeptLikeAnother()
+    {
+        var paints = 0;
+        AtlasFrame[] Counted() => [.. Frames(), new("counted", 8, 8, c => { paints++; c.Fill(0, 0, 4, 4, Palette.CalmBlue); })];
+        var eager = Generate(null, Counted());
+        paints = 0;
+
+        using var kit = new KitWorld(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+        var cache = AtlasCache.Use(kit.World, _folder);
+        var texture = AtlasGenerator.Generate(kit.World, "a", Counted(), deferred: true).Texture;
+
+        Assert.Equal((0, 0, true), (paints, cache.Painted, texture.PixelsPending));
+        Assert.Empty(Directory.GetFiles(_folder));
+        Assert.Equal(eager, texture.GetPixels32());
+        Assert.Equal((1, 1), (paints, cache.Painted));
+        var (again, next) = GenerateWith(_folder, Counted());
+        Assert.Equal(eager, again);
+        Assert.Equal((1, 1), (next.Loaded, paints));
     }
 
     public enum Damage
@@ -132,6 +156,10 @@ public sealed class AtlasCacheTests : IDisposable
         return (AtlasGenerator.Generate(kit.World, "a", frames).Texture.GetPixels32(), cache!);
     }
 
+    // The atlases registered on the way to the main menu, those painted when first shown among them.
+    internal static readonly string[] BootAtlasNames =
+        [UiContent.CommonAtlas, FontTable.MenuSheet, "panel", "splashes", "achievements", "balconyshotfe", "pavexfe", "trickshotfe", "FrontendBackground", "NewsFeed"];
+
     private sealed record Boot(Dictionary<string, Color32[]> Atlases, int Loaded, int Painted);
 
     private static Boot BootAtlases(string? cache)
@@ -147,10 +175,10 @@ public sealed class AtlasCacheTests : IDisposable
             DefaultContent.Install(setup);
         }, streamingAssetsFolder: DefaultContent.StreamingAssetsFolder);
         ScenarioSteps.Boot(w);
-        var atlases = w.World.RequireService<Platform.Content.AssetStore>().FindAll<Texture2D>()
-            .Where(t => !string.IsNullOrEmpty(t.Name))
-            .GroupBy(t => t.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.First().GetPixels32(), StringComparer.Ordinal);
+        var atlases = BootAtlasNames.ToDictionary(
+            name => name,
+            name => (ResourceManager.load<Texture2D>(name) ?? throw new InvalidOperationException($"no atlas '{name}' at the main menu")).GetPixels32(),
+            StringComparer.Ordinal);
         return new Boot(atlases, kept is null ? 0 : kept.Loaded, kept is null ? 0 : kept.Painted);
     }
 }

@@ -161,6 +161,23 @@ public sealed partial class DefaultLanguageContentTests
         }
     }
 
+    // The award for a game's share of hits names the rule its mode awards by, 8 of every 10 shots, in every
+    // language, not a share in one and a count in another (Japanese's "1" is its "one game").
+    [Fact]
+    public void TheShareOfHitsAwardNamesEightOfEveryTenInEveryLanguage()
+    {
+        var texts = TextCoverage.StringTexts(Csv).ToDictionary(t => (t.Language, t.Key.ToUpperInvariant()), t => t.Text);
+        var key = TextKeys.AchievementDescription(PluginManager.eAchievement.BALCONY_1).ToUpperInvariant();
+        foreach (var language in StringManager.supportedLanguages)
+        {
+            var figures = Figure().Matches(texts[(language, key)]).Select(m => m.Value).Where(f => f != "1").Order().ToArray();
+            Assert.True(figures.SequenceEqual(["10", "8"]), $"{language}: '{texts[(language, key)]}'");
+        }
+    }
+
+    [GeneratedRegex(@"\d+")]
+    private static partial Regex Figure();
+
     // An award named by its number, or a text that only names its key.
     [GeneratedRegex(@"(AWARD|BALCONY|TRICK|PAVEX|SOCIAL|JUGGLING)[ _]\d+|^\*|^$")]
     private static partial Regex Placeholder();

@@ -46,6 +46,50 @@ public sealed class DefaultScreenContentTests
         Assert.Contains($"\"w\":{font.SheetFrame.Width},\"h\":{font.SheetFrame.Height}}},\"rotated\"", table, StringComparison.Ordinal);
     }
 
+    // The modes' presenters and tutorial pictures are painted when a mode's screens first draw them;
+    // every other atlas on the way to the main menu is painted by then.
+    [Fact]
+    public void TheWayToTheMainMenuPaintsEveryAtlasButTheModesPictures()
+    {
+        using var w = new GameWorld(content: DefaultContent.Install, streamingAssetsFolder: DefaultContent.StreamingAssetsFolder);
+        ScenarioSteps.Boot(w);
+
+        var pending = AtlasCacheTests.BootAtlasNames.Where(name => ResourceManager.load<Platform.Rendering.Texture2D>(name)!.PixelsPending);
+        Assert.Equal(["balconyshotfe", "pavexfe", "trickshotfe"], pending);
+    }
+
+    // Frames drawn at another density than their design share one scratch sheet: a frame painted after a
+    // larger one starts clear, and each lands upright in its own place (row 0 of a texture is its bottom).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AFrameDrawnAfterALargerOneAtAnotherDensityShowsNoneOfIt(int pixelsPerPoint)
+    {
+        using var kit = new KitWorld();
+        var large = new AtlasFrame("large", 40, 40, c => c.Fill(0, 0, c.Width, c.Height, Palette.AlertRed));
+        var small = new AtlasFrame("small", 20, 20, c => c.Fill(0, 0, c.Width, 2, Palette.CalmBlue));
+        var atlas = AtlasGenerator.Generate(kit.World, "a", [small, large], pixelsPerPoint);
+
+        var texture = atlas.Texture;
+        var (x, y, w, h) = FramePlace(atlas.FrameTable, "small");
+        var top = texture.Height - 1 - y;
+        for (var j = 0; j < h; j++)
+        {
+            for (var i = 0; i < w; i++)
+            {
+                var p = texture.GetPixel32(x + i, top - j);
+                var band = j < Math.Max(1, pixelsPerPoint);
+                Assert.True(band ? Same(p, Palette.CalmBlue) : p.a == 0, $"pixel ({i}, {j}) of the small frame at {pixelsPerPoint} a point is {p}");
+            }
+        }
+    }
+
+    private static (int X, int Y, int W, int H) FramePlace(string table, string name)
+    {
+        var frame = System.Text.Json.JsonDocument.Parse(table).RootElement.GetProperty("frames").GetProperty(name).GetProperty("frame");
+        return (frame.GetProperty("x").GetInt32(), frame.GetProperty("y").GetInt32(), frame.GetProperty("w").GetInt32(), frame.GetProperty("h").GetInt32());
+    }
+
     // A label on a frame at one pixel a point is drawn again in the half-size face, not blurred by the
     // reduction: its letters are exactly the outlined face's, in the ink and the outline colours only.
     [Fact]

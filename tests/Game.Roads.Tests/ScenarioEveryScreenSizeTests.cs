@@ -14,16 +14,7 @@ public sealed class ScenarioEveryScreenSizeTests
 {
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    /// <summary>The screen sizes of the layout test: 4:3, 3:2, 16:9 and 19.5:9, from the smallest phone to a large tablet.</summary>
-    public static TheoryData<int, int> Sizes => new()
-    {
-        { 480, 320 },
-        { 800, 480 },
-        { 1024, 768 },
-        { 1334, 750 },
-        { 2048, 1536 },
-        { 2532, 1170 },
-    };
+    public static TheoryData<int, int> Sizes => new(ScreenSizes.All);
 
     [Theory]
     [MemberData(nameof(Sizes))]

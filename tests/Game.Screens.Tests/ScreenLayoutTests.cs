@@ -16,22 +16,9 @@ namespace Game.Tests;
 /// </summary>
 public sealed class ScreenLayoutTests
 {
-    public static TheoryData<int, int> Sizes => new()
-    {
-        { 480, 320 },
-        { 800, 480 },
-        { 1024, 768 },
-        { 1334, 750 },
-        { 2048, 1536 },
-        { 2532, 1170 },
-    };
+    public static TheoryData<int, int> Sizes => new(ScreenSizes.All);
 
     private static GameStateManager Stack => GameStateManager.Instance;
-
-    // The special event the walk shows: on now, its dates around the fixed clock.
-    private static SpecialEventData Cup() => new(
-        "Summer Cup", "Balcony Shot Munich", GameWorld.LocalNow.AddDays(-1), GameWorld.LocalNow.AddDays(6), GameWorld.LocalNow.AddDays(-8),
-        PluginManager.eScoreMode.EXTRA_MODE_2, "cup24", "https://example.org/terms");
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -40,6 +27,7 @@ public sealed class ScreenLayoutTests
     // German and French texts run longest: the smallest screens leave them room.
     [Theory]
     [InlineData(480, 320, SystemLanguage.German)]
+    [InlineData(800, 480, SystemLanguage.German)]
     [InlineData(800, 480, SystemLanguage.French)]
     public void EveryScreenFitsInTheLongestLanguagesOnTheSmallestScreens(int width, int height, SystemLanguage language) => Walk(width, height, language);
 
@@ -113,7 +101,7 @@ public sealed class ScreenLayoutTests
 
         // The special event: its entry on the quick links, its terms, status and registration screens.
         var events = SpecialEventManager.Instance;
-        Assert.True(events.SetEvent(Cup()));
+        Assert.True(events.SetEvent(ScreenSizes.Cup()));
         events.Load();
         w.Step(30);
         walk.Look("mainmenu-event");
@@ -150,6 +138,7 @@ public sealed class ScreenLayoutTests
         w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
         w.Step(45);
         walk.Look("howtoplay");
+        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
         ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
         var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");

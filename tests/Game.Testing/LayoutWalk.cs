@@ -40,7 +40,8 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
         return false;
     }
 
-    public void Look(string screen)
+    /// <param name="root">The screen's own root, when it is a state's screen: something of it must be drawn.</param>
+    public void Look(string screen, SceneObject? root = null)
     {
         foreach (var fault in ScreenLayout.Faults(w.World, _minText, Parked))
         {
@@ -49,6 +50,17 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
 
         // Drawn now, written beside the walk: encoding a large screen's picture takes longer than drawing it.
         var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+        var drawing = ScreenLayout.Drawing(w.World, frame);
+        foreach (var part in drawing.Where(p => !p.Drawn))
+        {
+            Faults.Add($"{screen}: {part.What} is not drawn: the shot there is what lies behind it");
+        }
+
+        if (root is not null && !drawing.Any(p => p.Drawn && p.Below(root)))
+        {
+            Faults.Add($"{screen}: nothing of '{root.Name}' is drawn");
+        }
+
         var path = Path.Combine(AppContext.BaseDirectory, "shots", $"layout-{width}x{height}{suffix}", screen + ".png");
         _writes.Add(Task.Run(() =>
         {
@@ -67,7 +79,7 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
         var menu = MainMenuState.Instance;
         TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, button));
         Settle(state);
-        Look(screen);
+        Look(screen, root());
         if (back is null)
         {
             return;
@@ -82,8 +94,12 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
     {
         open();
         Settle(state);
-        Look(screen);
+        Look(screen, ScreenOf(state));
     }
+
+    // A menu state's screen root, found by the state's own lookup.
+    private static SceneObject? ScreenOf(GameState state) =>
+        state.GetType().GetProperty("ScreenObj", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy)?.GetValue(null) as SceneObject;
 
     /// <summary>An overlay panel opened by its button on the overlay's canvas, looked at, and closed by another.</summary>
     public void Overlay(string screen, string button, string close) => Overlay(screen, () => TapCanvas(button), close);
@@ -106,6 +122,18 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
         var bounds = Platform.Canvas.CanvasSystem.Of(w.World)!.ScreenBounds(rect) ?? throw new InvalidOperationException(path + " is not on the screen");
         w.Harness.Tap(bounds.center);
         w.Step(2);
+    }
+
+    /// <summary>"Next" on the open how-to-play up to the page, then a look at it ("howtoplay-" and the page's name).</summary>
+    public void TutorialPage(HowToPlayState.eTUTS page)
+    {
+        while (HowToPlayState.Instance.m_ParIndex < (int)page)
+        {
+            TapOn(w, Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+            w.Step(20);
+        }
+
+        Look("howtoplay-" + page.ToString().ToLowerInvariant());
     }
 
     /// <summary>The back key, until the menu is on top again.</summary>

@@ -19,7 +19,7 @@ public sealed record ScreenPart(string What, Rect Rect, bool Touchable, object O
 /// parked there (a part that slides in) and is not drawn; a part that covers the whole screen is a
 /// backdrop or a shade.
 /// </summary>
-public static class ScreenLayout
+public static partial class ScreenLayout
 {
     // Edges meet on whole pixels: less than a pixel over the edge, or shared between two buttons, is no fault.
     private const float Slack = 1f;
@@ -121,6 +121,29 @@ public static class ScreenLayout
             }
         }
 
+        // A text meant to be drawn pixel for pixel and drawn a hair under it skips a column of its glyphs
+        // wherever its pixels cross the screen's (a W without its first stroke); texts drawn smaller on purpose,
+        // or still growing into place, are a matter of their size.
+        foreach (var text in TextTexelScales(world).Where(t => t.PixelsPerTexel is >= 0.98f and < 0.9999f))
+        {
+            faults.Add($"{text.What} is drawn at {text.PixelsPerTexel.ToString("0.0000", CultureInfo.InvariantCulture)} pixels a pixel of its font");
+        }
+
+        // A caption written on its button (not beside it) lies on its face.
+        foreach (var button in shown.Where(p => p.Touchable && !p.Text))
+        {
+            foreach (var caption in shown.Where(t => t.Text && Caption(t, button) && button.Rect.Contains(t.Rect.center)))
+            {
+                var (r, b) = (caption.Rect, button.Rect);
+                if (r.xMin < b.xMin - Slack || r.xMax > b.xMax + Slack || r.yMin < b.yMin - Slack || r.yMax > b.yMax + Slack)
+                {
+                    faults.Add($"{caption.What} at {Show(r)} runs off its button {button.What} at {Show(b)}");
+                }
+            }
+        }
+
+        faults.AddRange(WordBreaks(world));
+
         if (minTextHeight > 0)
         {
             foreach (var text in TextGlyphHeights(world).Where(t => t.Height < minTextHeight - 0.01f))
@@ -132,8 +155,53 @@ public static class ScreenLayout
         return faults;
     }
 
+    /// <summary>Every shown kit text whose wrapping ends a line inside a word (a hyphen the text has not got of its own).</summary>
+    public static IEnumerable<string> WordBreaks(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var scope = world.MakeCurrent();
+        foreach (var go in world.FindObjectsOfType<UITextGO>())
+        {
+            if (go.uitextI is not { hidden: false } text || text.text.Length == 0 || text.parentText is not { } font)
+            {
+                continue;
+            }
+
+            // the font is shared: its wrapping is the one the text last laid itself out with
+            var source = text.text.ToUpper(CultureInfo.CurrentCulture);
+            var (mode, width) = (font.wrapMode, font.lineWrapWidth);
+            (font.wrapMode, font.lineWrapWidth) = (go.textWrapMode, go.textLineWrapWidth);
+            var lines = font.wrapText(text.text, text.textScale).Split('\n');
+            (font.wrapMode, font.lineWrapWidth) = (mode, width);
+            for (var i = 0; i < lines.Length - 1; i++)
+            {
+                var line = lines[i].TrimStart();
+                var next = lines[i + 1].TrimStart().Split(' ')[0];
+                if (line.Length > 1 && line[^1] == '-' && char.IsLetter(line[^2]) && !source.Contains(line + next, StringComparison.Ordinal))
+                {
+                    yield return $"text '{Path(go.SceneObject)}' (\"{text.text}\") breaks inside a word after '{line}'";
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every shown kit text with the least screen pixels its glyphs take for a pixel of their font (the
+    /// quad's drawn height over its frame's height in the atlas): under one, the drawing skips font pixels.
+    /// </summary>
+    public static IEnumerable<(string What, float PixelsPerTexel)> TextTexelScales(World world) =>
+        LeastOverGlyphs(world, (mosaic, camera, texture, q) =>
+        {
+            var texels = texture is null ? 0f : q._uvFrame.uvDimensions.y * texture.Height;
+            return MathF.Abs(texels) < 0.5f ? null : Project(mosaic, camera, q.vertexIndices).height / MathF.Abs(texels);
+        });
+
     /// <summary>The least glyph height of every shown kit text, in screen pixels.</summary>
-    public static IEnumerable<(string What, float Height)> TextGlyphHeights(World world)
+    public static IEnumerable<(string What, float Height)> TextGlyphHeights(World world) =>
+        LeastOverGlyphs(world, (mosaic, camera, _, q) => Project(mosaic, camera, q.vertexIndices).height);
+
+    // The least of a measure over the drawn glyphs of every shown kit text (a glyph the measure skips counts not).
+    private static IEnumerable<(string What, float Least)> LeastOverGlyphs(World world, Func<UIMosaic, Camera, Texture2D?, UIMultiSprite.SingleSprite, float?> measure)
     {
         ArgumentNullException.ThrowIfNull(world);
         using var scope = world.MakeCurrent();
@@ -150,6 +218,7 @@ public static class ScreenLayout
                 continue;
             }
 
+            var texture = mosaic.material.OrNull()?.MainTexture;
             foreach (var multi in mosaic._multisprites)
             {
                 if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic)
@@ -161,13 +230,10 @@ public static class ScreenLayout
                 for (var k = 0; k < multi._spriteCount; k++)
                 {
                     var q = multi._sprites[k];
-                    if (q.width <= 0f || q.height <= 0f)
+                    if (q.width > 0f && q.height > 0f && measure(mosaic, camera, texture, q) is { } m)
                     {
-                        continue;
+                        least = MathF.Min(least, m);
                     }
-
-                    var r = Project(mosaic, camera, q.vertexIndices);
-                    least = MathF.Min(least, r.height);
                 }
 
                 if (least < float.MaxValue)
@@ -252,8 +318,9 @@ public static class ScreenLayout
 
             if (bounds is { } text)
             {
-                // A touchable text is touched where its letters are.
-                var touchable = mosaic._touchables.Any(t => ReferenceEquals(t, multi) || (t is UITouchableObject o && ReferenceEquals(o.client, multi.client) && !t.hidden));
+                // A touchable text is touched where its letters are (its touch area is made on the text's own object or the one its letters hang from).
+                var holder = multi.client?.Transform.Parent?.SceneObject;
+                var touchable = mosaic._touchables.Any(t => ReferenceEquals(t, multi) || (t is UIObject o && !t.hidden && (ReferenceEquals(o.client, multi.client) || (holder is not null && ReferenceEquals(o.client, holder)))));
                 parts.Add(new ScreenPart(Describe("text", multi, multi.client), text, touchable && multi.client is not null && !IsSprite(mosaic, multi.client), (object?)multi.client ?? multi, multi.client, Text: true, Queue: UI.RenderQueueForLayer(mosaic.SceneObject.Layer)));
             }
         }

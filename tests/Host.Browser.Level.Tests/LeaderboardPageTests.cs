@@ -110,6 +110,17 @@ public sealed class LeaderboardPageTests
         // once the screen has settled, a shot for a person to look at
         await Task.Delay(1500, page.Cancellation);
         await page.ScreenshotAsync(Path.Combine(AppContext.BaseDirectory, "shots", "page", "leaderboard.png"));
+
+        // the board's back button, then Exit as soon as the level complete is back: the first click leaves
+        await ClickOnPartAsync(page, () => Find(LeaderboardState.ScreenObj!, UIButtonGO.BACK_BUTTON));
+        await page.UntilInWorldAsync("the level complete again", _ => Up<LvlCompleteState>());
+        await ClickOnPartAsync(page, () => Fingers.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.EXIT_BTN));
+        Assert.True(await page.WithinInWorldAsync(_ => !Up<LvlCompleteState>(), TimeSpan.FromSeconds(10)), "the first click on Exit leaves the level complete");
+        await page.UntilStatusAsync(Host.Serve.ServeRun.MenuStatus);
+
+        // one game: one game line and one kept replay, though the board covered its level complete for a while
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(page.Game.Output, @"\] game: Balcony Shot Brazil: "));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(page.Game.Output, @"\] replay: Balcony Shot Brazil kept as "));
     }
 
     private static bool InLevel() =>

@@ -103,7 +103,7 @@ public sealed class BrowserReplayTests
 
         // and as it goes
         page.Game.Run.Shelf.Withdraw();
-        await page.UntilAsync("the link to go", async () => (await page.EvaluateAsync("(() => [...document.querySelectorAll('a')].every(a => !a.download || a.style.display === 'none'))()")).GetBoolean());
+        await page.UntilAsync("the link to go", async () => (await page.EvaluateAsync("(() => [...document.querySelectorAll('a')].every(a => !a.download || a.getClientRects().length === 0))()")).GetBoolean());
     }
 
     private static bool Active<T>(World world)

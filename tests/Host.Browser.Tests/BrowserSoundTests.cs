@@ -30,6 +30,7 @@ public sealed class BrowserSoundTests
         await page.SendAsync("Page.navigate", new JsonObject { ["url"] = game.Address.ToString() }, time.Token);
         await Until("the page draws a first frame", async () => await Js<bool>(page, "window.game !== undefined && window.game.framesDrawn > 0", time.Token), time.Token);
         Assert.False(await Js<bool>(page, "window.gameSound.started", time.Token), "the sound waits for the player's first click");
+        await TheLeadGrowsWhenTheQueueRunsDryAndShrinksWhenSteadyAsync(page, time.Token);
         Assert.Equal(0, await Js<int>(page, "window.gameSound.chunks", time.Token));
 
         // the first click, on the sound button: the sound starts, unmuted
@@ -75,6 +76,29 @@ public sealed class BrowserSoundTests
         Assert.True(await Js<bool>(page, "window.gameSound.muted", time.Token));
         await Click(page, button[0].GetDouble(), button[1].GetDouble(), time.Token);
         Assert.False(await Js<bool>(page, "window.gameSound.muted", time.Token));
+    }
+
+    /// <summary>
+    /// The page's rule for how far ahead of the speaker it queues the sound (seconds of its audio clock): a
+    /// little at first, more each time the queue ran dry, no more than a player still hears as in time, and
+    /// less again a step at a time once it has played ten seconds without running dry.
+    /// </summary>
+    private static async Task TheLeadGrowsWhenTheQueueRunsDryAndShrinksWhenSteadyAsync(DevTools page, CancellationToken cancellation)
+    {
+        (string Event, double At, double Lead)[] steps =
+        [
+            ("played", 0, 0.06), ("played", 30, 0.06),
+            ("ranDry", 31, 0.08), ("played", 40, 0.08), ("played", 41, 0.07), ("played", 45, 0.07), ("played", 51, 0.06), ("played", 80, 0.06),
+            ("ranDry", 81, 0.08), ("ranDry", 82, 0.09), ("ranDry", 83, 0.09),
+            ("played", 92, 0.09), ("played", 93, 0.08), ("ranDry", 100, 0.09), ("played", 109, 0.09), ("played", 110, 0.08),
+        ];
+        var script = "(() => { const lead = pageFrame.soundLead(); return ["
+            + string.Join(", ", steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"(lead.{s.Event}({s.At}), [lead.seconds, lead.most])")))
+            + "]; })()";
+        var leads = (await page.EvaluateAsync(script, cancellation)).EnumerateArray().Select(l => (l[0].GetDouble(), l[1].GetDouble())).ToList();
+
+        // the queue may hold the lead and room for a burst of chunks a busy page takes at once, 115 ms at the most
+        Assert.Equal(steps.Select(s => (s.Lead, Math.Min(Math.Round(s.Lead + 0.04, 3), 0.115))), leads);
     }
 
     private static async Task<T> Js<T>(DevTools page, string expression, CancellationToken cancellation)

@@ -43,9 +43,12 @@ internal sealed class ServedPage : IAsyncDisposable
         return chromium.Path;
     }
 
-    /// <summary>Opens the served game's page in a browser window of the given size (CSS pixels), at a device pixel ratio when one is given.</summary>
+    /// <summary>
+    /// Opens the served game's page in a browser window of the given size (CSS pixels), at a device pixel ratio when one is given,
+    /// as a phone's touch screen with <paramref name="touch"/>.
+    /// </summary>
     public static async Task<ServedPage> OpenAsync(Func<CancellationToken, Task<ServedGame>> serve, int windowWidth, int windowHeight, CancellationToken cancellation,
-        double? pixelRatio = null)
+        double? pixelRatio = null, bool touch = false)
     {
         var executable = Browser();
         var game = await Within("the host serves the game", serve(cancellation), cancellation);
@@ -54,14 +57,19 @@ internal sealed class ServedPage : IAsyncDisposable
         {
             browser = await Within("Chromium opens its DevTools port", Chromium.StartAsync(executable, windowWidth, windowHeight, cancellation), cancellation);
             var page = await Within("DevTools connects to the page", DevTools.ConnectAsync(await browser.PageAddressAsync(cancellation), cancellation), cancellation);
-            if (pixelRatio is { } ratio)
+            if (touch)
+            {
+                await page.SendAsync("Emulation.setTouchEmulationEnabled", new JsonObject { ["enabled"] = true, ["maxTouchPoints"] = 5 }, cancellation);
+            }
+
+            if (pixelRatio is not null || touch)
             {
                 await page.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject
                 {
                     ["width"] = windowWidth,
                     ["height"] = windowHeight,
-                    ["deviceScaleFactor"] = ratio,
-                    ["mobile"] = false,
+                    ["deviceScaleFactor"] = pixelRatio ?? 1,
+                    ["mobile"] = touch,
                 }, cancellation);
             }
 
@@ -151,6 +159,28 @@ internal sealed class ServedPage : IAsyncDisposable
         var (x, y) = await MiddleOfAsync(selector);
         await ClickAsync(x, y);
     }
+
+    /// <summary>Shows the panel with the rail's button, unless it is shown already (where the window has room for it beside the game).</summary>
+    public async Task OpenPanelAsync()
+    {
+        if (!await ShownAsync("#panel"))
+        {
+            await ClickAsync("#panel-toggle");
+            await UntilAsync("the panel", () => ShownAsync("#panel"));
+        }
+    }
+
+    /// <summary>A finger down and up on the middle of a page element.</summary>
+    public async Task TapAsync(string selector)
+    {
+        var at = await MiddleOfAsync(selector);
+        await TouchAsync("touchStart", at);
+        await Task.Delay(80, Cancellation);
+        await TouchAsync("touchEnd");
+    }
+
+    /// <summary>The page's own elements that lie over the game's canvas (none should while the game plays), as "tag#id" texts.</summary>
+    public async Task<string[]> OverTheGameAsync() => [.. (await EvaluateAsync(PageGeometry.OverTheGame)).EnumerateArray().Select(e => e.GetString()!)];
 
     public async Task ClickAsync(double x, double y)
     {

@@ -38,6 +38,7 @@ public sealed class WholeGamePageTests
         Assert.True(await page.InWorldAsync(_ => MainMenuState.Instance.isActive));
 
         // Trick Shot's card only says the mode is coming; the panel opens its level select
+        await page.OpenPanelAsync();
         await page.ClickAsync("[data-mode=trickshot]");
         await page.UntilInWorldAsync("Trick Shot's level select", _ => LevelSelectUp(PluginManager.eGameType.TRICK_SHOT));
         Assert.Equal(ServeRun.PlayingStatus, await page.StatusAsync());
@@ -86,6 +87,7 @@ public sealed class WholeGamePageTests
         Assert.Equal(2, page.Game.Run.WorldsStarted);
         Assert.False(await page.ShownAsync("#ended"));
         Assert.Contains("the game quit; the page offers \"Play again\"", page.Game.Output, StringComparison.Ordinal);
+        await page.OpenPanelAsync();
         await page.ClickAsync("[data-mode=pavex]");
         await page.UntilInWorldAsync("Pavex's level select again", _ => LevelSelectUp(PluginManager.eGameType.PAVEX));
 

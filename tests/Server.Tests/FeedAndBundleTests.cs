@@ -64,6 +64,27 @@ public sealed class FeedAndBundleTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("https://scores.example.com/football")]
+    public async Task FeedLinksGoToTheServersOwnAddressWhateverTheRequestsHostSays(string? publicUrl)
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: publicUrl is null ? [] : [(ServerSettings.PublicUrlKey, publicUrl + "/")]);
+        var picture = Path.Combine(server.Folder, "final.png");
+        await File.WriteAllBytesAsync(picture, Png);
+        Assert.Equal(0, server.Admin("news", "add", "--title", "Cup final tonight", "--text", "Two teams", "--image", picture).Code);
+
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + FeedEndpoints.FeedPath);
+        request.Headers.Host = "evil.example";
+        using var reply = await http.SendAsync(request);
+        var item = Assert.Single(RSS.ParseItems(await reply.Content.ReadAsStringAsync()));
+        RSS.ParseHtml(item);
+
+        var own = publicUrl ?? server.BaseUrl;
+        Assert.Equal((own + "/news/1", own + "/news/1/image"), (item.link, item.image));
+    }
+
+    [Theory]
     [InlineData("--title", "", "--text", "x")]
     [InlineData("--title", "t", "--text", "x", "--link", "javascript:alert(1)")]
     [InlineData("--title", "t", "--text", "x", "--link", "http://a/\"onload")]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Game;
+using Game.Tests;
 using static Game.PluginManager;
 
 namespace Server.Tests;
@@ -106,6 +107,10 @@ public sealed class GameClientTests
             ScoreParams("eve@example.com", Pavex1, server.Settings.MaxScore + 1, "--"),
             ScoreParams("e\u0001ve@example.com", Pavex1, 10, "--"),
             ScoreParams(new string('e', 300), Pavex1, 10, "--"),
+
+            // half a character: no text a store can keep
+            """{"name":"a\ud800", "mode":"100", "score":"10", "country":"1"}""",
+            """{"name":"\udc00x", "mode":"100", "score":"10", "country":"1"}""",
         })
         {
             Assert.Equal(HttpStatusCode.BadRequest, await Send(malformed));
@@ -141,7 +146,7 @@ public sealed class GameClientTests
     {
         await using var server = await ServerFixture.StartAsync(store);
         using var http = new HttpClient();
-        foreach (var query in new[] { "mode=77", "mode=100&count=101", "mode=100&start=-1", "mode=100&time=4", "mode=100&country=3", "mode=100&mode=101", "time=0" })
+        foreach (var query in new[] { "mode=77", "mode=100&count=101", "mode=100&start=-x", "mode=100&time=4", "mode=100&country=3", "mode=100&mode=101", "time=0", "mode=0&name=a%00b&count=1" })
         {
             using var reply = await http.GetAsync(server.BaseUrl + ScoreEndpoints.GetScoresPath + "?" + query);
             Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
@@ -149,6 +154,24 @@ public sealed class GameClientTests
 
         using var game = new GameClient(server.GameConfig());
         Assert.Null(game.Page(77));
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task APageAskedFromAboveTheTopHoldsTheRowsFromTheTop(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        Assert.True(game.Post("bob@example.com", 900, Pavex1));
+        Assert.True(game.Post("cy@example.com", 2000, Pavex1));
+
+        // paging up from the second row asks for a start one page above it, as the leaderboard screen reckons it
+        using var http = new HttpClient();
+        async Task<string> Page(string query) => await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={Pavex1}&{query}");
+        Assert.Equal([(1, "cy", 2000), (2, "ann", 1500), (3, "bob", 900)], Rows(game.Page(Pavex1, me: "bob@example.com")));
+        Assert.Equal(await Page("start=0&count=10&name=bob%40example.com"), await Page("start=-9&count=10&name=bob%40example.com"));
+        Assert.Contains("\"data\":[{\"position\":\"1\",\"alias\":\"cy\",\"score\":\"2000\",\"xp\":\"0\"}]", await Page("start=-1&count=1"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -175,6 +198,43 @@ public sealed class GameClientTests
         var page = game.Page(Pavex1, me: "Player@device-1");
         Assert.Equal([(1, "Player", 640)], Rows(page));
         Assert.Equal(1, page!.myPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task WithEveryGamePostedTheLevelTileShowsTheRankOfTheGamesPost(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        using (var other = new GameClient(server.GameConfig()))
+        {
+            Assert.True(other.Post("ann@example.com", 900, Pavex1));
+        }
+
+        using var w = GameWorld.WithDefaultContent();
+        w.World.SetService(server.GameConfig().Set(POST_EVERY_GAME_SETTING, "true"));
+        w.Device.DeviceUniqueIdentifier = "device-1";
+        ScenarioSteps.Boot(w);
+
+        // A game's end posts its score under the post name, as the score manager does for every game.
+        Instance.submitScore(640, Pavex1, eScoreNameType.FACEBOOK_ID);
+        Instance.submitScore(1200, Pavex2, eScoreNameType.FACEBOOK_ID);
+        for (var i = 0; i < 4; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        ScenarioSteps.OpenLevelSelect(w, "FreeStyleBtn");
+        for (var i = 0; i < 6; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        string Info(int tile) => ScenarioSteps.Tile(tile).FindChildByName(UILvlSelectItem.INFO)!.GetComponent<UITextGO>()!.text!;
+        Assert.Equal("SCORE: 640\nRANK: 2 / 2", Info(0));
+        Assert.Equal("SCORE: 1200\nRANK: 1 / 1", Info(1));
+        Assert.Equal("SCORE: --\nRANK: -- / 0", Info(2));
     }
 
     internal static string Token(string paramsText, string gameKey) => ScoreRules.Md5Hex(paramsText + ScoreRules.Md5Hex(gameKey));

@@ -30,8 +30,8 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
 
         public async ValueTask InitializeAsync()
         {
-            // the tests stand for players at several addresses behind a proxy they trust
-            Server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
+            // the tests stand for players at several addresses behind a proxy they trust; the host records in real time, and the server's clock is the same
+            Server = await ServerFixture.StartAsync(ServerFixture.Sqlite, realTime: true, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
             var file = Path.Combine(Server.Folder, "capetown.replay");
             var (code, output, error) = await HostInAProcessOfItsOwn(
                 "--level", "CapeTown", "--data", Path.Combine(Server.Folder, "game"), "--record", file,
@@ -71,9 +71,14 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
 
     private PostRecord Post => recording.Post;
 
+    /// <summary>A server of its own, where the recorded game has proved nothing yet (a game proves one post).</summary>
+    private static Task<ServerFixture> FreshServer() =>
+        ServerFixture.StartAsync(ServerFixture.Sqlite, realTime: true, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
+
     [Fact]
     public async Task TheServedGamesUploadOfItsReplayVerifiesItsPost()
     {
+        await using var server = await FreshServer();
         var said = new List<string>();
         using var uploads = new ReplayUploads(line =>
         {
@@ -87,18 +92,19 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
 
         // the game's level complete keeps the replay; the score post it made goes through the game's transport
         uploads.Keep(Post.Mode, Post.Score, "Trick Shot CapeTown", recording.Replay);
-        var form = ScoreForm(Post.Player, Post.Score, Post.Mode, countryCodeAsStr(Post.Country), Game.GameManager.Md5Sum(Server.Settings.GameKey));
-        var request = new HttpTransportRequest(new Uri(Server.BaseUrl + ADD_SCORE_PATH), HttpVerb.Post, [.. form.Headers], form.Encode());
+        var form = ScoreForm(Post.Player, Post.Score, Post.Mode, countryCodeAsStr(Post.Country), Game.GameManager.Md5Sum(server.Settings.GameKey));
+        var request = new HttpTransportRequest(new Uri(server.BaseUrl + ADD_SCORE_PATH), HttpVerb.Post, [.. form.Headers], form.Encode());
         Assert.Equal(200, (await transport.SendAsync(request, _ => { }, CancellationToken.None)).StatusCode);
         await uploads.WhenSent();
 
         Assert.Equal(["Host: the replay of Trick Shot CapeTown went to the score server for its check.", "Host: Trick Shot CapeTown: verified by its replay."], said);
-        Assert.Contains($"Player {Post.Score}", await VerifiedPage());
+        Assert.Contains($"Player {Post.Score}", await VerifiedPage(server));
     }
 
     [Fact]
     public async Task AReplayThatDoesNotProveItsPostLeavesItUnverified()
     {
+        await using var server = await FreshServer();
         var broken = (byte[])recording.Replay.Clone();
         broken[broken.Length / 2] ^= 0x5a;
         var cases = new (string Address, string Player, int Score, byte[] Replay, string Reason)[]
@@ -112,30 +118,70 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
         // each from an address of its own, so they are checked side by side
         var verdicts = await Task.WhenAll(cases.Select(async c =>
         {
-            var paramsText = ScoreParams(c.Player, Post.Mode, c.Score, UNKNOWN_FIELD);
-            var token = GameClientTests.Token(paramsText, Server.Settings.GameKey);
             using var http = new HttpClient();
-            http.DefaultRequestHeaders.Add("X-Forwarded-For", c.Address);
-            using (var post = await http.PostAsync(Server.BaseUrl + ScoreEndpoints.AddScorePath, new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = token })))
-            {
-                Assert.Equal(HttpStatusCode.OK, post.StatusCode);
-            }
-
-            using var upload = await http.PostAsync(Server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["params"] = paramsText,
-                ["token"] = token,
-                ["replay"] = Convert.ToBase64String(c.Replay),
-            }));
-            Assert.Equal(HttpStatusCode.Accepted, upload.StatusCode);
-            var id = JsonDocument.Parse(await upload.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
-            var reply = JsonDocument.Parse(await http.GetStringAsync($"{Server.BaseUrl}{ReplayEndpoints.Path}/{id}?wait=1")).RootElement;
+            var (status, upload) = await Upload(server, http, c.Address, c.Player, c.Score, c.Replay);
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ReplayEndpoints.Path}/{upload.GetProperty("id").GetString()}?wait=1")).RootElement;
             return (reply.GetProperty("status").GetString(), reply.GetProperty("reason").GetString());
         }));
 
         Assert.Equal(cases.Select(c => ((string?)"unverified", (string?)c.Reason)), verdicts);
-        Assert.DoesNotContain(await VerifiedPage(), row => row.StartsWith("Rival ", StringComparison.Ordinal) || row.StartsWith("Cy ", StringComparison.Ordinal)
+        Assert.DoesNotContain(await VerifiedPage(server), row => row.StartsWith("Rival ", StringComparison.Ordinal) || row.StartsWith("Cy ", StringComparison.Ordinal)
             || row.StartsWith("Di ", StringComparison.Ordinal) || row.EndsWith($" {Post.Score + 1000}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ARecordedGameProvesOnePostOnceWhateverItsHeaderSays()
+    {
+        await using var server = await FreshServer();
+        using var http = new HttpClient();
+        var (proved, proof) = await Upload(server, http, "10.0.1.1", Post.Player, Post.Score, recording.Replay);
+        Assert.Equal(HttpStatusCode.Accepted, proved);
+        Assert.Equal("verified", JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ReplayEndpoints.Path}/{proof.GetProperty("id").GetString()}?wait=1"))
+            .RootElement.GetProperty("status").GetString());
+
+        // the same game under a rewritten device (its check value made again), and the same file for another post of the score
+        var file = Host.Replay.ReplayFile.Read(recording.Replay);
+        var forged = new Host.Replay.ReplayFile { Header = file.Header with { DeviceId = "mallory-device-" }, Frames = file.Frames, Games = file.Games, Points = file.Points }.ToBytes();
+        foreach (var (address, player, replay) in new[] { ("10.0.1.2", "Player@mallory-device-", forged), ("10.0.1.3", Post.Player, recording.Replay) })
+        {
+            var (status, reply) = await Upload(server, http, address, player, Post.Score, replay);
+            Assert.Equal((HttpStatusCode.Conflict, ReplayEndpoints.UsedReason), (status, reply.GetProperty("reason").GetString()));
+        }
+
+        Assert.Equal([$"Player {Post.Score}"], await VerifiedPage(server));
+    }
+
+    [Fact]
+    public void TheServerReadsTheRecordedReplayAsTheHostDoes()
+    {
+        var file = Host.Replay.ReplayFile.Read(recording.Replay);
+        var facts = Verification.ReplayFacts.Read(recording.Replay)!;
+
+        Assert.Equal((file.Header.StartUtcTicks, file.Frames.Count), (facts.StartUtcTicks, facts.Frames));
+        Assert.Equal(file.Games.Select(g => (g.Score, g.Frame)), facts.Games);
+        Assert.Equal(Post.Score, facts.Games[^1].Score);
+    }
+
+    /// <summary>A score post and the upload of its replay, as the served game makes them, from <paramref name="address"/>.</summary>
+    private async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string address, string player, int score, byte[] replay)
+    {
+        var paramsText = ScoreParams(player, Post.Mode, score, UNKNOWN_FIELD);
+        var token = GameClientTests.Token(paramsText, server.Settings.GameKey);
+        async Task<HttpResponseMessage> Send(string path, Dictionary<string, string> form)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + path) { Content = new FormUrlEncodedContent(form) };
+            request.Headers.Add("X-Forwarded-For", address);
+            return await http.SendAsync(request);
+        }
+
+        using (var posted = await Send(ScoreEndpoints.AddScorePath, new() { ["params"] = paramsText, ["token"] = token }))
+        {
+            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        }
+
+        using var reply = await Send(ReplayEndpoints.Path, new() { ["params"] = paramsText, ["token"] = token, ["replay"] = Convert.ToBase64String(replay) });
+        return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
     [Theory]
@@ -150,10 +196,10 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
         Assert.Equal(Verification.ReplayVerdict.Failed(reason), await judge.JudgeAsync(recording.Replay, CancellationToken.None));
     }
 
-    private async Task<string[]> VerifiedPage()
+    private static async Task<string[]> VerifiedPage(ServerFixture server)
     {
         using var http = new HttpClient();
-        var reply = JsonDocument.Parse(await http.GetStringAsync($"{Server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={CapeTown}&verified=1")).RootElement;
+        var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={CapeTown}&verified=1")).RootElement;
         return reply.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("alias").GetString() + " " + r.GetProperty("score").GetString()).ToArray();
     }
 }

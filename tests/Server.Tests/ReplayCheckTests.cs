@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Server.Verification;
 using static Game.PluginManager;
 
 namespace Server.Tests;
@@ -16,17 +17,133 @@ public sealed class ReplayCheckTests
     /// <summary>"Plays" a replay by printing it: a replay here is the verdict its game reached.</summary>
     private const string PrintingPlayer = "/bin/sh -c \"cat $0\" {replay}";
 
-    private static async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string email, int score, string replay, string? token = null)
+    private static Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string email, int score, string replay, string? token = null) =>
+        Upload(server, http, email, score, Encoding.UTF8.GetBytes(replay), token);
+
+    private static async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string email, int score, byte[] replay, string? token = null)
     {
         var paramsText = ScoreParams(email, Pavex1, score, UNKNOWN_FIELD);
         var form = new Dictionary<string, string>
         {
             ["params"] = paramsText,
             ["token"] = token ?? GameClientTests.Token(paramsText, server.Settings.GameKey),
-            ["replay"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)),
+            ["replay"] = Convert.ToBase64String(replay),
         };
         using var reply = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(form));
         return (reply.StatusCode, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    /// <summary>Plays nothing: notes each replay it is handed (as text) and, when it holds, waits to be let go before it says it could not play it.</summary>
+    private sealed class StandInJudge(bool holds = false) : Verification.IReplayJudge
+    {
+        private readonly SemaphoreSlim _go = new(0);
+        private readonly SemaphoreSlim _handed = new(0);
+
+        public List<string> Played { get; } = [];
+
+        public async Task<Verification.ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
+        {
+            lock (Played)
+            {
+                Played.Add(Encoding.UTF8.GetString(replay));
+            }
+
+            _handed.Release();
+            if (holds)
+            {
+                await _go.WaitAsync(cancellation);
+            }
+
+            return Verification.ReplayVerdict.Failed("played by a stand-in");
+        }
+
+        /// <summary>Lets the replay being played go, and waits until the next one is handed over.</summary>
+        public async Task<string> NextAsync()
+        {
+            await _handed.WaitAsync();
+            lock (Played)
+            {
+                return Played[^1];
+            }
+        }
+
+        public void Release() => _go.Release();
+    }
+
+    [Theory]
+    [InlineData(-600, ReplayFacts.MaxFrames + 1, HttpStatusCode.BadRequest, ReplayEndpoints.TooLongReason)]
+    [InlineData(60, 600, HttpStatusCode.BadRequest, ReplayEndpoints.AfterReason)]
+    [InlineData(-(12 * 3600) - 1, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
+    [InlineData(-81, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
+    [InlineData(-80, 600, HttpStatusCode.Accepted, null)]
+    [InlineData(-780, ReplayFacts.MaxFrames, HttpStatusCode.Accepted, null)]
+    public async Task AReplayIsReadBeforeItIsPlayedAndOneThatCannotBeItsPostsGameIsNotPlayed(int startSeconds, int frames, HttpStatusCode status, string? reason)
+    {
+        // the post is made at noon; a 600-frame replay may have begun up to 80 s before it (twice its 10 s, and a minute)
+        var judge = new StandInJudge();
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge);
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        using var http = new HttpClient();
+
+        var replay = ReplayFactsTests.Replay(ServerFixture.Start.AddSeconds(startSeconds), frames, 1500).ToBytes();
+        var (answered, reply) = await Upload(server, http, "ann@example.com", 1500, replay);
+
+        Assert.Equal((status, reason), (answered, reply.TryGetProperty("reason", out var why) ? why.GetString() : null));
+        if (reason is not null)
+        {
+            Assert.Empty(judge.Played);
+        }
+    }
+
+    [Fact]
+    public async Task TheWaitingChecksAreTakenNetworkByNetworkSoAFloodHoldsNoOtherCheckBack()
+    {
+        // one worker; twelve uploads from twelve addresses of one network, then one from another network
+        var judge = new StandInJudge(holds: true);
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "1")]);
+        using var game = new GameClient(server.GameConfig());
+        var players = Enumerable.Range(1, 12).Select(i => ($"10.0.0.{i}", $"flood{i}@example.com")).Append(("10.9.0.1", "honest@example.com")).ToArray();
+        foreach (var (address, player) in players)
+        {
+            Assert.True(game.Post(player, 1500, Pavex1));
+            using var http = new HttpClient();
+            http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+            Assert.Equal(HttpStatusCode.Accepted, (await Upload(server, http, player, 1500, "replay of " + player)).Status);
+        }
+
+        var order = new List<string> { await judge.NextAsync() };
+        for (var i = 1; i < players.Length; i++)
+        {
+            judge.Release();
+            order.Add(await judge.NextAsync());
+        }
+
+        judge.Release();
+        Assert.Equal(["replay of flood1@example.com", "replay of flood2@example.com", "replay of honest@example.com", "replay of flood3@example.com"], order.Take(4));
+    }
+
+    [Fact]
+    public async Task TheStateOfFinishedChecksIsKeptForTheLatestOnly()
+    {
+        await using var store = Storage.SqlScoreStore.Sqlite(Path.Combine(Path.GetTempPath(), "replay-checks-" + Guid.NewGuid().ToString("N"), "scores.db"));
+        await store.MigrateAsync();
+        await using var checks = new ReplayChecks(new StandInJudge(), 4, store, _ => { });
+        var posts = Enumerable.Range(1, ReplayChecks.MaxKept + 100).Select(i => new Storage.PostRecord(i, "p", "p", Pavex1, 10, 0, ServerFixture.Start, false)).ToList();
+        foreach (var post in posts)
+        {
+            while (checks.Start("10.0.0.1", post, [1], "key" + post.Id) != ReplayChecks.Outcome.Started)
+            {
+                // one check an address at a time: the next waits for the last one's end
+                await (checks.Find(post.Id - 1)?.Done ?? Task.CompletedTask);
+                await Task.Yield();
+            }
+        }
+
+        await checks.Find(posts[^1].Id)!.Done;
+        Assert.Equal(ReplayChecks.MaxKept, checks.Kept);
+        Assert.Null(checks.Find(1));
+        Assert.Equal("played by a stand-in", checks.Find(posts[^1].Id)!.Reason);
     }
 
     private static async Task<(string Status, string? Reason)> Verdict(ServerFixture server, HttpClient http, JsonElement upload)
@@ -68,6 +185,18 @@ public sealed class ReplayCheckTests
         }
 
         Assert.Equal(HttpStatusCode.Forbidden, (await Upload(server, http, "bob@example.com", 1400, "x", token: new string('0', 32))).Status);
+        foreach (var name in new[] { "a\\ud800", "\\udc00x" })
+        {
+            var paramsText = $$"""{"name":"{{name}}", "mode":"{{Pavex1}}", "score":"1400", "country":"1"}""";
+            using var half = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["params"] = paramsText,
+                ["token"] = GameClientTests.Token(paramsText, server.Settings.GameKey),
+                ["replay"] = "eA==",
+            }));
+            Assert.Equal(HttpStatusCode.BadRequest, half.StatusCode);
+        }
+
         Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "ann@example.com", 1500, "x")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await Upload(server, http, "cy@example.com", 10, "x")).Status);
 

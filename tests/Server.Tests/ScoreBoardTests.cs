@@ -123,6 +123,8 @@ public sealed class ScoreBoardTests
             (Signed(new string('a', 65), "5"), HttpStatusCode.BadRequest),
             (Signed("", "5"), HttpStatusCode.BadRequest),
             (Signed("Ann", "5", device: ""), HttpStatusCode.BadRequest),
+            (Signed("A\u0000nn", "5"), HttpStatusCode.BadRequest),
+            (Signed("Ann", "5", version: "1.0\u0000"), HttpStatusCode.BadRequest),
             (Signed("Ann", "5").Replace("game=Ovalwick", "game=Other", StringComparison.Ordinal), HttpStatusCode.BadRequest),
             (Signed("Ann", "5") + "&name=Bob", HttpStatusCode.BadRequest),
             (Signed("Ann", "5")[..^1], HttpStatusCode.Forbidden),

@@ -4,14 +4,15 @@ using Platform.Hosting;
 
 namespace Server.Tests;
 
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualTime(DateTimeOffset now) : TimeProvider
+/// <summary>A clock the test moves by hand; a running one moves with the system's clock as well (for games a host records as it plays).</summary>
+public sealed class ManualTime(DateTimeOffset start, bool running = false) : TimeProvider
 {
-    public DateTimeOffset Now { get; set; } = now;
+    private readonly long _started = System.GetTimestamp();
+    private TimeSpan _moved;
 
-    public override DateTimeOffset GetUtcNow() => Now;
+    public override DateTimeOffset GetUtcNow() => start + _moved + (running ? System.GetElapsedTime(_started) : TimeSpan.Zero);
 
-    public void Advance(TimeSpan by) => Now += by;
+    public void Advance(TimeSpan by) => _moved += by;
 }
 
 /// <summary>
@@ -56,7 +57,8 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public List<string> Log { get; } = [];
 
-    public static async Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge = null, params (string Key, string Value)[] settings)
+    /// <summary>A server on <paramref name="store"/>; its clock stands at <see cref="Start"/>, or with <paramref name="realTime"/> runs from now.</summary>
+    public static async Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge = null, bool realTime = false, params (string Key, string Value)[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "server-tests-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)));
         Directory.CreateDirectory(folder);
@@ -81,7 +83,7 @@ public sealed class ServerFixture : IAsyncDisposable
         lines.AddRange(settings.Select(s => s.Key + "=" + s.Value));
         await File.WriteAllLinesAsync(Path.Combine(folder, ServerSettings.FileName), lines);
         var loaded = ServerSettings.Load(folder, [], out var problem) ?? throw new InvalidOperationException(problem);
-        var time = new ManualTime(Start);
+        var time = realTime ? new ManualTime(DateTimeOffset.UtcNow, running: true) : new ManualTime(Start);
         var log = new List<string>();
         var app = await ServerApp.StartAsync(loaded, time: time, log: line =>
         {

@@ -50,8 +50,8 @@ internal sealed class WebBuildPage : IAsyncDisposable
         return chromium.Path;
     }
 
-    /// <summary>Serves the web build and opens it in a window of that size (CSS pixels), as a touch screen.</summary>
-    public static async Task<WebBuildPage> OpenAsync(int width, int height, CancellationToken cancellation)
+    /// <summary>Serves the web build and opens it in a window of that size (CSS pixels), as a touch screen of that pixel ratio.</summary>
+    public static async Task<WebBuildPage> OpenAsync(int width, int height, CancellationToken cancellation, double ratio = 1)
     {
         var executable = BrowserExecutable();
         var server = new WebServe(
@@ -82,7 +82,7 @@ internal sealed class WebBuildPage : IAsyncDisposable
             {
                 ["width"] = width,
                 ["height"] = height,
-                ["deviceScaleFactor"] = 1,
+                ["deviceScaleFactor"] = ratio,
                 ["mobile"] = true,
                 ["screenOrientation"] = new JsonObject { ["type"] = "landscapePrimary", ["angle"] = 90 },
             }, cancellation);
@@ -155,6 +155,19 @@ internal sealed class WebBuildPage : IAsyncDisposable
 
         return Page.SendAsync("Input.dispatchTouchEvent", new JsonObject { ["type"] = type, ["touchPoints"] = list }, Cancellation);
     }
+
+    /// <summary>A finger down and up on the middle of a page element.</summary>
+    public async Task TapAsync(string selector)
+    {
+        var box = await EvaluateAsync($"(() => {{ const r = document.querySelector({JsonSerializer.Serialize(selector)}).getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; }})()");
+        await TouchAsync("touchStart", (box[0].GetDouble(), box[1].GetDouble()));
+        await Task.Delay(80, Cancellation);
+        await TouchAsync("touchEnd");
+    }
+
+    /// <summary>Whether an element of the page is shown (not hidden, with a box).</summary>
+    public async Task<bool> ShownAsync(string selector) =>
+        (await EvaluateAsync($"(() => {{ const e = document.querySelector({JsonSerializer.Serialize(selector)}); return e !== null && !e.hidden && e.getClientRects().length > 0; }})()")).GetBoolean();
 
     /// <summary>A finger down and up on a screen point of the game.</summary>
     public async Task TapAsync(JsonElement screenPoint)

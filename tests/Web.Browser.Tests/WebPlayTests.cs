@@ -18,8 +18,14 @@ public sealed class WebPlayTests(ITestOutputHelper output)
 
         await page.UntilAsync("the page's script", async () => (await page.EvaluateAsync("window.game !== undefined")).GetBoolean());
         await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
-        Assert.Equal("[1024,768]", (await page.EvaluateAsync("JSON.stringify(window.game.screen)")).GetString());
+        // the game's screen is the stage beside the page's rail, in device pixels
+        var stage = await page.EvaluateAsync("[document.getElementById('stage').clientWidth, document.getElementById('stage').clientHeight, window.devicePixelRatio]");
+        var (width, height) = Host.Serve.WindowScreen.For(stage[0].GetDouble(), stage[1].GetDouble(), stage[2].GetDouble());
+        Assert.Equal($"[{width},{height}]", (await page.EvaluateAsync("JSON.stringify(window.game.screen)")).GetString());
         Assert.False((await page.EvaluateAsync("document.getElementById('loading').hidden === false")).GetBoolean());
+
+        // the menu's music came ready-made with the published folder: the page did not make it (two seconds in its interpreter)
+        Assert.Equal(["MainMenu"], (await page.EvaluateAsync("window.game.premadeTaken()")).EnumerateArray().Select(n => n.GetString()));
         await page.ScreenshotAsync("main-menu.png");
 
         var score = await PlayFirstBalconyShotLevelAsync(page);

@@ -26,6 +26,12 @@ public static class SoundLibrary
     /// <summary>A clip of the world over the shared samples of that name.</summary>
     public static AudioClip Clip(World world, string name) => AudioClip.FromData(world, name, Data(name));
 
+    /// <summary>
+    /// Samples made ahead of this process for a clip name (the web build's, made when it is published), taken
+    /// in place of making the clip when they are as many as the clip's; null, or no samples for a name, makes it.
+    /// </summary>
+    public static Func<string, float[]?>? Premade { get; set; }
+
     /// <summary>Makes every clip now, on the thread pool, so none is made during a frame later.</summary>
     public static void PrepareAll() => Parallel.ForEach(Sounds.Values, s => _ = s.Data.Samples.Length);
 
@@ -37,7 +43,9 @@ public static class SoundLibrary
         var sounds = new Dictionary<string, (SoundRecipe, AudioData)>(StringComparer.Ordinal);
         foreach (var recipe in EffectSounds.All().Concat(MusicLoops.All()))
         {
-            sounds.Add(recipe.Name, (recipe, AudioData.Deferred(recipe.Frames, recipe.Channels, Dsp.Rate, recipe.Make)));
+            var samples = (long)recipe.Frames * recipe.Channels;
+            sounds.Add(recipe.Name, (recipe, AudioData.Deferred(recipe.Frames, recipe.Channels, Dsp.Rate,
+                () => Premade?.Invoke(recipe.Name) is { } made && made.Length == samples ? made : recipe.Make())));
         }
 
         return sounds;

@@ -46,21 +46,6 @@ public static partial class FrontEndArt
     // Flags keep their own colours, given as 0xRRGGBB.
     private static Color32 Rgb(int rgb, byte a = 255) => new((byte)(rgb >> 16), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), a);
 
-    /// <summary>The flags of the two level lists: stripes in the flag's colours (or a simple emblem).</summary>
-    public static IEnumerable<AtlasFrame> Flags =>
-    [
-        Flag(BalconyShot.CountryFlags[0], Stripes(false, 0x009C3B, 0xFFDF00, 0x009C3B), Disc(0x002776)),
-        Flag(BalconyShot.CountryFlags[1], Stripes(false, 0xAE1C28, 0xFFFFFF, 0x21468B)),
-        Flag(BalconyShot.CountryFlags[2], Stripes(false, 0x141414, 0xDD0000, 0xFFCE00)),
-        Flag(BalconyShot.CountryFlags[3], Stripes(false, 0x00247D, 0x00247D, 0x00247D), Star(0xFFFFFF)),
-        Flag(BalconyShot.CountryFlags[4], Stripes(false, 0xFFFFFF, 0xFFFFFF, 0xFFFFFF), Disc(0xBC002D)),
-        Flag(Pavex.CountryFlags[0], Stripes(false, 0x74ACDF, 0xFFFFFF, 0x74ACDF), Disc(0xF6B40E)),
-        Flag(Pavex.CountryFlags[1], Stripes(false, 0xB22234, 0xFFFFFF, 0xB22234), Canton(0x3C3B6E)),
-        Flag(Pavex.CountryFlags[2], Stripes(false, 0xE30A17, 0xE30A17, 0xE30A17), Disc(0xFFFFFF)),
-        Flag(Pavex.CountryFlags[3], Stripes(false, 0x141414, 0xDD0000, 0xFFCE00)),
-        Flag(Pavex.CountryFlags[4], Stripes(false, 0xDE2910, 0xDE2910, 0xDE2910), Star(0xFFDE00)),
-    ];
-
     /// <summary>The mode cards' height in design pixels: shorter on short screens, so the quick links fit above the overlay's bar.</summary>
     public static int CardHeight(ScreenClass screen) => screen.DesignHeight < 700f ? 176 : 200;
 
@@ -413,42 +398,4 @@ public static partial class FrontEndArt
             }
         }
     }
-
-    private static AtlasFrame Flag(string name, Action<PixelCanvas> stripes, Action<PixelCanvas>? emblem = null) => new(name, 96, 64, c =>
-    {
-        c.Fill(0, 0, c.Width, c.Height, Palette.NightNavy);
-        var inner = new PixelCanvas(c, 2, 2, c.Width - 4, c.Height - 4);
-        stripes(inner);
-        emblem?.Invoke(inner);
-    });
-
-    private static Action<PixelCanvas> Stripes(bool vertical, int a, int b, int d) => c =>
-    {
-        var colours = new[] { Rgb(a), Rgb(b), Rgb(d) };
-        for (var k = 0; k < 3; k++)
-        {
-            if (vertical)
-            {
-                c.Fill(k * c.Width / 3, 0, (c.Width / 3) + 1, c.Height, colours[k]);
-            }
-            else
-            {
-                c.Fill(0, k * c.Height / 3, c.Width, (c.Height / 3) + 1, colours[k]);
-            }
-        }
-    };
-
-    private static Action<PixelCanvas> Disc(int rgb) => c => Circle(c, c.Width / 2, c.Height / 2, c.Height / 4, Rgb(rgb));
-
-    private static Action<PixelCanvas> Star(int rgb) => c => StarShape(c, c.Width / 2, c.Height / 2, c.Height / 3, Rgb(rgb));
-
-    private static Action<PixelCanvas> Canton(int rgb) => c =>
-    {
-        c.Fill(0, 0, c.Width * 2 / 5, c.Height / 2, Rgb(rgb));
-        for (var i = 0; i < 3; i++)
-        {
-            c.Fill(6 + (i * 10), 8, 3, 3, Palette.ChalkWhite);
-            c.Fill(6 + (i * 10), 18, 3, 3, Palette.ChalkWhite);
-        }
-    };
 }

@@ -114,11 +114,22 @@ public static partial class FrontEndScenes
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: panel, centred: false);
         b.Wrap(b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite), width - 80f);
 
+        // Under the info where there is the room; a short panel (a phone's browser) has none above the page
+        // buttons, so the entry goes to the end of the heading's strip.
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop + 48f, parent: panel, centred: false);
+        var strip = height < ShortQuickLinks;
+        if (strip)
+        {
+            b.Place(special, UIxAnchor.Right, UIyAnchor.Top, 28f, 8f, parent: panel, centred: false);
+        }
+        else
+        {
+            b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop + 48f, parent: panel, centred: false);
+        }
+
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
         var specialText = UiContent.Crisp(special.AddComponent<UITouchTextGO>());
-        (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", UITextAlignMode.Center);
+        (specialText.text, specialText.fontID, specialText.textAlignMode) = ("[SPECIAL EVENT]", "MenuMedium", strip ? UITextAlignMode.Right : UITextAlignMode.Center);
         (specialText.ColorUp, specialText.ColorDown) = (Color.white, Palette.AccentYellow);
 
         // The page buttons along the bottom, their captions below them.
@@ -294,6 +305,9 @@ public static partial class FrontEndScenes
     // ---- helpers -----------------------------------------------------------------------------
 
     private const float MenuTopDesign = 104f;
+
+    // Quick links shorter than this (design pixels) leave no row for the special event's entry.
+    private const float ShortQuickLinks = 370f;
 
     private static float MenuBottomOf(ScreenClass screen) => screen.DesignHeight - NewsFeedBarScene.BarHeight - 8f;
 

@@ -17,6 +17,10 @@ public static partial class FrontEndArt
     public const string BtnExitDown = "btnExitDown.png";
     public const string BtnLevels = "btnLevels.png";
     public const string BtnLevelsDown = "btnLevelsDown.png";
+    public const string BtnRestart = "btnRestart.png";
+    public const string BtnRestartDown = "btnRestartDown.png";
+    public const string BtnLevelSelect = "btnLevelSelect.png";
+    public const string BtnLevelSelectDown = "btnLevelSelectDown.png";
     public const string BtnResume = "btnResume.png";
     public const string BtnResumeDown = "btnResumeDown.png";
     public const string BtnHelp = "btnHelp.png";
@@ -50,11 +54,15 @@ public static partial class FrontEndArt
         .. WideButton(BtnRetry, BtnRetryDown, Palette.ActionOrange, PaintRetry),
         .. WideButton(BtnExit, BtnExitDown, Palette.CalmBlue, PaintBack),
         .. WideButton(BtnLevels, BtnLevelsDown, Palette.CalmBlue, PaintGrid),
-        .. WideButton(BtnResume, BtnResumeDown, Palette.ActionOrange, PaintPlay),
-        .. WideButton(BtnHelp, BtnHelpDown, Palette.CalmBlue, PaintQuestion),
-        .. WideButton(BtnHome, BtnHomeDown, Palette.CalmBlue, PaintHome),
-        .. WideButton(BtnSkip, BtnSkipDown, Palette.CalmBlue, PaintSkip),
-        .. WideButton(BtnNext, BtnNextDown, Palette.ActionOrange, PaintPlay),
+
+        // Wider where a caption as long as "ÜBERSPRINGEN" or "HOW TO PLAY" takes the room beside the icon.
+        .. WideButton(BtnRestart, BtnRestartDown, Palette.ActionOrange, PaintRetry, CaptionedWidth),
+        .. WideButton(BtnLevelSelect, BtnLevelSelectDown, Palette.CalmBlue, PaintGrid, CaptionedWidth),
+        .. WideButton(BtnResume, BtnResumeDown, Palette.ActionOrange, PaintPlay, CaptionedWidth),
+        .. WideButton(BtnHelp, BtnHelpDown, Palette.CalmBlue, PaintQuestion, CaptionedWidth),
+        .. WideButton(BtnHome, BtnHomeDown, Palette.CalmBlue, PaintHome, CaptionedWidth),
+        .. WideButton(BtnSkip, BtnSkipDown, Palette.CalmBlue, PaintSkip, CaptionedWidth),
+        .. WideButton(BtnNext, BtnNextDown, Palette.ActionOrange, PaintPlay, CaptionedWidth),
         new(BtnBoard, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, false, PaintBars)),
         new(BtnBoardDown, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, true, PaintBars)),
         new(BtnShareF, 64, 64, c => PaintRoundLetter(c, Palette.Hex(0x3B5998), "F")),
@@ -71,24 +79,42 @@ public static partial class FrontEndArt
     {
         var shirt = balconyShot ? Palette.ActionOrange : Palette.CalmBlue;
         yield return new(Presenter, 220, 300, c => PaintPresenter(c, shirt));
-        for (var page = 1; page <= TutorialPages; page++)
+        foreach (var frame in TutorialFrames(balconyShot ? PluginManager.eGameType.BALCONY_SHOT : PluginManager.eGameType.PAVEX))
         {
-            var n = page;
-            yield return new("Tut" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", 520, 170, c => PaintTutorial(c, balconyShot, n));
+            yield return frame;
         }
     }
 
-    private static IEnumerable<AtlasFrame> WideButton(string up, string down, Color32 colour, Action<PixelCanvas, int> icon)
+    /// <summary>A mode's tutorial pictures, "Tut1.png" to "Tut5.png": what each page of that mode's paragraph explains.</summary>
+    public static IEnumerable<AtlasFrame> TutorialFrames(PluginManager.eGameType mode)
     {
-        yield return new(up, 184, 56, c => PaintWideButton(c, colour, false, icon));
-        yield return new(down, 184, 56, c => PaintWideButton(c, colour, true, icon));
+        for (var page = 1; page <= TutorialPages; page++)
+        {
+            var n = page;
+            yield return new("Tut" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", 520, 170, c => PaintTutorial(c, mode, n));
+        }
+    }
+
+    /// <summary>The design width of the wide buttons whose captions run long in some languages.</summary>
+    public const int CaptionedWidth = 240;
+
+    /// <summary>How far right of a wide button's centre its caption sits: the middle of the room the icon leaves.</summary>
+    public const float CaptionShift = IconRoom / 2f;
+
+    // The icon's share of a wide button, from its left edge.
+    private const int IconRoom = 62;
+
+    private static IEnumerable<AtlasFrame> WideButton(string up, string down, Color32 colour, Action<PixelCanvas, int> icon, int width = 184)
+    {
+        yield return new(up, width, 56, c => PaintWideButton(c, colour, false, icon));
+        yield return new(down, width, 56, c => PaintWideButton(c, colour, true, icon));
     }
 
     // A button with its icon on the left; the caption is a text of the screen beside it.
     private static void PaintWideButton(PixelCanvas c, Color32 colour, bool pressed, Action<PixelCanvas, int> icon)
     {
         PaintButton(c, colour, pressed);
-        icon(new PixelCanvas(c, 6, 0, 56, c.Height), pressed ? 1 : 0);
+        icon(new PixelCanvas(c, 6, 0, IconRoom - 6, c.Height), pressed ? 1 : 0);
     }
 
     private static void PaintScoreRow(PixelCanvas c)
@@ -207,11 +233,30 @@ public static partial class FrontEndArt
         Circle(c, cx + 44, 146, 10, Palette.Shade(Palette.MutedGrey, 0.7f));
     }
 
-    // One tutorial picture per page: what the page's paragraph explains, drawn on the mode's colours.
-    private static void PaintTutorial(PixelCanvas c, bool balconyShot, int page)
+    // One tutorial picture per page: what the page's paragraph explains, in the mode's own scene.
+    private static void PaintTutorial(PixelCanvas c, PluginManager.eGameType mode, int page)
     {
-        c.Fill(0, 0, c.Width, c.Height, balconyShot ? Palette.SkyTop : Palette.PitchGreen);
-        c.Fill(0, c.Height - 30, c.Width, 30, balconyShot ? Palette.Asphalt : Palette.DeepGreen);
+        switch (mode)
+        {
+            case PluginManager.eGameType.PAVEX:
+                PaintPavexTutorial(c, page);
+                break;
+            case PluginManager.eGameType.TRICK_SHOT:
+                PaintTrickShotTutorial(c, page);
+                break;
+            default:
+                PaintBalconyShotTutorial(c, page);
+                break;
+        }
+
+        c.WriteCentred(page.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Width - 24, 22, PixelFontStyle.Title, 1, Palette.ChalkWhite, Ink);
+    }
+
+    // The street: a kick up to a balcony, the swipe, a streak, the clock, the specials.
+    private static void PaintBalconyShotTutorial(PixelCanvas c, int page)
+    {
+        c.Fill(0, 0, c.Width, c.Height, Palette.SkyTop);
+        c.Fill(0, c.Height - 30, c.Width, 30, Palette.Asphalt);
         var cx = c.Width / 2;
         var ground = c.Height - 30;
         switch (page)
@@ -224,7 +269,7 @@ public static partial class FrontEndArt
                     Circle(c, 110 + (i * 26), ground - 20 - (int)(90 * MathF.Sin(i / 11f * MathF.PI * 0.8f)), 3, Palette.AccentYellow);
                 }
 
-                RoundRect(c, 400, 30, 90, 50, 8, balconyShot ? Palette.Plaster[0] : Palette.ActionOrange);
+                RoundRect(c, 400, 30, 90, 50, 8, Palette.Plaster[0]);
                 break;
             case 2:
                 // a finger swipes up
@@ -261,8 +306,6 @@ public static partial class FrontEndArt
                 c.Fill(379, 94, 2, 40, Palette.ChalkWhite);
                 break;
         }
-
-        c.WriteCentred(page.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Width - 24, 22, PixelFontStyle.Title, 1, Palette.ChalkWhite, Ink);
     }
 }
 
@@ -386,7 +429,7 @@ public static partial class FrontEndScenes
         UIElementGO.GO2UIElementGO(desc);
 
         var buttons = b.Child("BtmBtns", root, Items);
-        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", 400f, 60f, "[SKIP]", UIxAnchor.Right);
+        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", 400f + FrontEndArt.CaptionedWidth - 184f, 60f, "[SKIP]", UIxAnchor.Right);
         IconButton(b, "Btn2", buttons, null, FrontEndArt.BtnNext, FrontEndArt.BtnNextDown, "TalkingHeadState.OnClickBtn2", 140f, 60f, "[Next]", UIxAnchor.Right);
 
         var dock = b.Child(UITalkingHeadScreen.SN_ICON_DOCK, root, Items);
@@ -424,11 +467,11 @@ public static partial class FrontEndScenes
 
         foreach (var (name, up, down, handler, caption, x, y) in new[]
         {
-            ("ResumeBtn", FrontEndArt.BtnResume, FrontEndArt.BtnResumeDown, "PauseState.onTouchCancel", "[RESUME]", -120f, 80f),
-            ("RestartBtn", FrontEndArt.BtnRetry, FrontEndArt.BtnRetryDown, "PauseState.onTouchReset", "[RESTART]", 120f, 80f),
-            ("HowToPlayBtn", FrontEndArt.BtnHelp, FrontEndArt.BtnHelpDown, "PauseState.onTouchHowToPlay", "[HOW TO PLAY]", -120f, 150f),
-            ("MenuBtn", FrontEndArt.BtnHome, FrontEndArt.BtnHomeDown, "PauseState.onTouchMenu", "[MAIN MENU]", 120f, 150f),
-            ("LvlSelectBtn", FrontEndArt.BtnLevels, FrontEndArt.BtnLevelsDown, "PauseState.OnTouchLvlSelect", "[LEVEL SELECT]", 0f, 220f),
+            ("ResumeBtn", FrontEndArt.BtnResume, FrontEndArt.BtnResumeDown, "PauseState.onTouchCancel", "[RESUME]", -130f, 80f),
+            ("RestartBtn", FrontEndArt.BtnRestart, FrontEndArt.BtnRestartDown, "PauseState.onTouchReset", "[RESTART]", 130f, 80f),
+            ("HowToPlayBtn", FrontEndArt.BtnHelp, FrontEndArt.BtnHelpDown, "PauseState.onTouchHowToPlay", "[HOW TO PLAY]", -130f, 150f),
+            ("MenuBtn", FrontEndArt.BtnHome, FrontEndArt.BtnHomeDown, "PauseState.onTouchMenu", "[MAIN MENU]", 130f, 150f),
+            ("LvlSelectBtn", FrontEndArt.BtnLevelSelect, FrontEndArt.BtnLevelSelectDown, "PauseState.OnTouchLvlSelect", "[LEVEL SELECT]", 0f, 220f),
         })
         {
             var button = b.Child(name, box, Items);
@@ -461,7 +504,9 @@ public static partial class FrontEndScenes
         (screen.fadeInSec, screen.fadeOutSec, screen.minFade) = (0.2f, 0.2f, 0.3333333f);
         var box = b.Child("HowToPlayMenuRoot", scene.Root, Panels);
         b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        b.Size(box, 680f, 620f, UIPrecision.Pixel);
+
+        // A short screen (a phone's browser) closes the room between the picture and the page count.
+        b.Size(box, 680f, MathF.Min(620f, b.Screen.DesignHeight - 16f), UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
         var title = b.Child("Title", box, Texts);
         b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 16f, parent: box, centred: false);
@@ -507,14 +552,14 @@ public static partial class FrontEndScenes
         b.Place(button, side, UIyAnchor.Bottom, x, y, parent: anchorParent, centred: false);
         b.Button(button, up, down, handler);
         var text = b.Child(parent.Name == "Buttons" ? "Txt" : "Title", button, Texts);
-        b.Place(text, UIxAnchor.Center, UIyAnchor.Center, 28f, 0f, parent: button);
+        b.Place(text, UIxAnchor.Center, UIyAnchor.Center, FrontEndArt.CaptionShift, 0f, parent: button);
         b.Text(text, caption, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
     }
 
     private static void Caption(Builder b, SceneObject button, string caption, string font)
     {
         var text = b.Child("Txt", button, Texts);
-        b.Place(text, UIxAnchor.Center, UIyAnchor.Center, 28f, 0f, parent: button);
+        b.Place(text, UIxAnchor.Center, UIyAnchor.Center, FrontEndArt.CaptionShift, 0f, parent: button);
         b.Text(text, caption, font, UITextAlignMode.Center, Palette.ChalkWhite);
     }
 

@@ -125,7 +125,7 @@ public static partial class FrontEndScenes
 
         // On a short screen the rows close up: the fields keep their height, the gaps between them shrink.
         var tight = y(100f) < 100f;
-        var (infoTop, nameTop, emailTop, errorTop, checkTop) = tight ? (70f, 122f, 206f, 284f, 306f) : (84f, 150f, 246f, 330f, 360f);
+        var (infoTop, nameTop, emailTop, errorTop, checkTop) = tight ? (66f, 116f, 196f, 272f, 292f) : (84f, 150f, 246f, 330f, 360f);
         var info = b.Child("RegisterInfo", box, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_REGISTER_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);

@@ -123,9 +123,11 @@ public static partial class OverlayScenes
         b.Dim(rate.SceneObject);
         var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(800, 320));
         b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
-        var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, new Vector2(-250, -90));
-        var never = b.DialogButton(rateDialog, "btn_never", "btn_never", Palette.MutedGrey, new Vector2(0, -90));
-        var rateNow = b.DialogButton(rateDialog, "btn_rate_now", "btn_rate_now", Palette.ActionOrange, new Vector2(250, -90));
+        // wide enough for French's "NOTER MAINTENANT"
+        var rateButton = new Vector2(240, 70);
+        var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, new Vector2(-250, -90), rateButton);
+        var never = b.DialogButton(rateDialog, "btn_never", "btn_never", Palette.MutedGrey, new Vector2(0, -90), rateButton);
+        var rateNow = b.DialogButton(rateDialog, "btn_rate_now", "btn_rate_now", Palette.ActionOrange, new Vector2(250, -90), rateButton);
 
         board.m_Score = score;
         board.m_RateGame = rate;

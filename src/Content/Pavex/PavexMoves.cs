@@ -142,6 +142,12 @@ public static class PavexMoves
     private static readonly Pose SitHeader = Sit.With("spine_3", 5f).With("head", 25f).With("rt_thigh", 100f).With("rt_shin", -22f).With("rt_foot", -70f)
         .With("rt_upperarm", -30f, 0f, -40f).With("lt_upperarm", -30f, 0f, 40f);
 
+    // Sitting, the right leg stretched out over the stage after a ball that got away, and drawn back in under it.
+    private static readonly Pose SitReach = Sit.With("spine_1", 0f).With("spine_3", 12f).With("head", 10f)
+        .With("rt_thigh", 70f).With("rt_shin", -8f).With("rt_foot", -30f).With("rt_upperarm", 30f, 0f, -30f);
+
+    private static readonly Pose SitRake = Sit.With("rt_thigh", 85f).With("rt_shin", -70f).With("rt_foot", -45f);
+
     // Half way between standing and sitting, leaning over the knees.
     private static readonly Pose Crouch = Rest.Hips(-0.42f, 0.05f)
         .With("spine_1", 20f).With("spine_3", -25f).With("head", 20f)
@@ -266,9 +272,10 @@ public static class PavexMoves
         new("Rt_Foot_Flubbin", Location.Foot, Location.Foot, MoveType.Flourish, 1.4f,
             [(0f, FootUp), (0.4f, Stumble), (0.7f, LeftUp), (1.05f, Stumble.Mirror()), (1.4f, FootUp)],
             [new(0f, Spot.Foot), new(0.7f, Spot.LeftFoot), new(1.4f, Spot.Foot)]),
-        new("Sit_Flubbin", Location.Sit, Location.Foot, MoveType.Flourish, 1.4f,
-            [(0f, SitFootUp), (0.3f, SitFootDown.With("rt_upperarm", 40f, 0f, -90f)), (0.75f, Crouch), (1.05f, Trap), (1.4f, FootUp)],
-            [new(0f, Spot.SitFoot), new(0.5f, Spot.Floor), new(1.05f, Spot.Floor, Carried: true), new(1.4f, Spot.Foot)]),
+        // A flub sitting stays sitting: the ball rolls off the boot, the leg reaches out and rakes it back in, and it is flicked up again.
+        new("Sit_Flubbin", Location.Sit, Location.Sit, MoveType.Flourish, 1.4f,
+            [(0f, SitFootUp), (0.3f, SitFootDown.With("rt_upperarm", 40f, 0f, -90f)), (0.65f, SitReach), (1.0f, SitRake), (1.4f, SitFootUp)],
+            [new(0f, Spot.SitFoot), new(0.5f, Spot.Floor), new(0.65f, Spot.Floor, Carried: true), new(1.0f, Spot.FloorNear, Carried: true), new(1.4f, Spot.SitFoot)]),
         new("Floor_End_Good", Location.Foot, Location.Floor, MoveType.Flourish, 2f,
             [(0f, FootUp), (0.3f, FootDown), (0.6f, Trap), (1.1f, Victory), (2f, Victory)],
             [new(0f, Spot.Foot), new(0.6f, Spot.Floor), new(2f, Spot.Floor, Carried: true)]),

@@ -82,10 +82,11 @@ public static class PavexScenes
     private static void BuildResources(SceneBuildContext scene)
     {
         var world = scene.World;
-        UIAssets.AddAtlas(scene, PavexArt.HudAtlas, PavexArt.HudFrames);
+        var splat = PavexArt.SplatFrame(ScreenClass.Of(world), Platform.Device.CurrentDevice.SystemLanguage);
+        UIAssets.AddAtlas(scene, PavexArt.HudAtlas, PavexArt.HudFrames.Append(splat));
         // The splat lives in the mode's own pop-up atlas too, so pop-ups and award notes find it while the HUD is away.
-        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Concat(BalconyShotArt.HudFrames.Where(f => f.Name == BalconyShotArt.Splat)));
-        FontTable.AddModeFonts(scene);
+        UIAssets.AddAtlas(scene, BalconyShotArt.FeAtlas, BalconyShotArt.FeFrames.Append(splat));
+        FontTable.AddModeFonts(scene, PavexArt.Faces);
 
         var assets = new List<EngineObject>();
         assets.AddRange(Sounds.SelectMany(s => s.Files.Select(f => (EngineObject)SoundLibrary.Clip(world, f))));
@@ -471,12 +472,70 @@ public static class PavexArt
     public const string MeterFill = "px_meter_fill.png";
     public const string Star = "px_star.png";
 
-    public static IEnumerable<AtlasFrame> HudFrames => BalconyShotArt.HudFrames.Concat(
+    /// <summary>
+    /// The mode's fonts. The pop-ups' texts (the trick names, the points' suffix and captions, the award
+    /// notes) are written in the outlined title face, so a trick name reads on the white stage and the
+    /// dark stands alike; the rest as Balcony Shot writes them.
+    /// </summary>
+    public static (string Id, PixelFontStyle Style, int Scale)[] Faces =>
+        [.. FontTable.ModeFaces.Select(f => f.Id == "BalconyShotMedium" ? (f.Id, PixelFontStyle.Title, 1) : f)];
+
+    /// <summary>
+    /// The pop-ups' splat: a long brush stroke, as long as the longest trick name of the device's language
+    /// needs at the splat's fixed scale (one and a half times the frame across). On a screen of one pixel a
+    /// point the glyphs Japanese and Korean draw from Unifont keep their sixteen pixels while the frame is
+    /// halved, so there the stroke is drawn longer.
+    /// </summary>
+    public static AtlasFrame SplatFrame(ScreenClass screen, Platform.Device.SystemLanguage language) =>
+        new(BalconyShotArt.Splat, screen.PixelsPerPoint == 1 && FontTable.HasOwnFonts(language) ? 300 : 200, 44, PaintSplat);
+
+    public static IEnumerable<AtlasFrame> HudFrames => BalconyShotArt.HudFrames.Where(f => f.Name != BalconyShotArt.Splat).Concat(
     [
         new(MeterEmpty, 40, 320, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 16, Palette.ChalkWhite, Palette.NightNavy)),
         new(MeterFill, 28, 296, c => BalconyShotArt.RoundRect(c, 0, 0, c.Width, c.Height, 10, Palette.Shade(Palette.ActionOrange, 0.8f), Palette.ActionOrange)),
         new(Star, 36, 36, PaintStar),
     ]);
+
+    // White, so the pop-up's colour shows true: a band the height of the frame with ragged top and bottom
+    // edges and rounded ends, a few drops flung off them. The band fills the frame's middle, where the text lies.
+    private static void PaintSplat(PixelCanvas c)
+    {
+        var white = Palette.ChalkWhite;
+        var ends = (c.Height / 2f) + 2f;
+        for (var i = 0; i < c.Width; i++)
+        {
+            var x = i + 0.5f;
+            var fromEnd = Math.Min(x, c.Width - x);
+            var half = (c.Height / 2f) - 2f + MathF.Sin(i * 0.37f) + (0.8f * MathF.Sin((i * 0.13f) + 1f));
+            if (fromEnd < ends)
+            {
+                var d = (ends - fromEnd) / ends;
+                half *= MathF.Sqrt(Math.Max(0f, 1f - (d * d)));
+            }
+
+            for (var j = 0; j < c.Height; j++)
+            {
+                if (MathF.Abs(j + 0.5f - (c.Height / 2f)) < half)
+                {
+                    c.Set(i, j, white);
+                }
+            }
+        }
+
+        foreach (var (x, y, r) in new[] { (3, 6, 2), (c.Width - 4, c.Height - 6, 2), (c.Width / 3, 2, 1), (2 * c.Width / 3, c.Height - 3, 1) })
+        {
+            for (var j = -r; j <= r; j++)
+            {
+                for (var i = -r; i <= r; i++)
+                {
+                    if ((i * i) + (j * j) <= r * r)
+                    {
+                        c.Set(x + i, y + j, white);
+                    }
+                }
+            }
+        }
+    }
 
     // White so the marker's own colour tints it; a dark rim keeps it legible on the sky.
     private static void PaintStar(PixelCanvas c)

@@ -6,8 +6,8 @@ namespace Content;
 
 /// <summary>
 /// The data of a Pavex show: the tuning with its point curve, the figure's clip catalogue, and the
-/// track "2HComboTestTrack" with its launch combo and a Standing combo of every difficulty the
-/// location grid uses, each offered at all five locations.
+/// track "2HComboTestTrack" with its launch combo, Standing combos of every difficulty the location grid
+/// uses and the ground tricks.
 /// </summary>
 public static class PavexShow
 {
@@ -47,50 +47,68 @@ public static class PavexShow
         new(world, SwirlCurve) { m_ControlPoints = [new(-5000.8f, 0f, 0f), new(-5000f, 0.7f, 0f), new(-4999.2f, 0f, 0f), new(-5000f, -0.7f, 0f)] },
     ];
 
-    /// <summary>The show's track: a launch combo and Standing combos of every difficulty, all offered everywhere from the start.</summary>
+    /// <summary>
+    /// The show's track: a launch combo, Standing combos of every difficulty and the ground tricks, all
+    /// offered everywhere from the start but one; around the world at every difficulty that tops a
+    /// city's lists, so every city has it.
+    /// </summary>
+    /// <remarks>
+    /// A tap's time is when its ring starts; its hit comes the ring's hint and collapse later (1.4 s at the
+    /// easiest timing, 1 s at the hardest), so the first rings of a clip start before the clip does. The
+    /// hub follows one trick at a time and names it when the trick's last gesture is hit, so a clip's first
+    /// ring starts only once the clip before it has had its last one judged: 1.8 s after that ring started
+    /// (its easiest lead, and the 0.4 s of its scoring window after the hit), or when a hold ending that
+    /// clip has run out. And as the next combo's first ring may start 1.35 s after a combo's last clip ends,
+    /// a combo that ends on a ring starts it at least 0.45 s before that end.
+    /// </remarks>
     public static PXTrack Track(World world, SplineData[] splines)
     {
         ArgumentNullException.ThrowIfNull(splines);
         var launch = Combo(world, "PX_Launch", PXTrack.Difficulty.Launch,
             Anim(LaunchAnimation, 0f, traces: [new PXSubSequence.GestureTiming { m_Gesture = splines[0] }]));
         var combos = new List<PXComboSequence> { launch };
-        combos.Add(Combo(world, "PX_KneeUp", PXTrack.Difficulty.VeryEasy, Anim("Rt_Foot_Knee_Up", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f])));
+        combos.Add(Combo(world, "PX_KneeUp", PXTrack.Difficulty.VeryEasy, Anim("Rt_Foot_Knee_Up", 0f, taps: [-0.4f, 0f, 0.4f, 0.8f])));
         combos.Add(Combo(world, "PX_HeelFlick", PXTrack.Difficulty.Easy,
-            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Rt_Foot_Knee_Up", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [-0.4f, 0f, 0.4f]), Anim("Rt_Foot_Knee_Up", 1.6f, taps: [0.6f, 1f])));
         combos.Add(Combo(world, "PX_HeadBounce", PXTrack.Difficulty.Medium,
-            Anim("Rt_Foot_Head_Bounce", 0f, taps: [0.35f, 0.7f, 1.05f, 1.4f], holds: [2f])));
+            Anim("Rt_Foot_Head_Bounce", 0f, taps: [0f, 0.35f, 0.7f, 1.05f], holds: [2f])));
         combos.Add(Combo(world, "PX_Crossover", PXTrack.Difficulty.Hard,
-            Anim("Rt_Foot_Crossover", 0f, taps: [0.3f, 0.6f, 0.95f, 1.3f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
-        combos.Add(Combo(world, "PX_AroundTheWorld", PXTrack.Difficulty.VeryHard,
-            Anim("Rt_Foot_ATW", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f], holds: [2.4f]),
-            Anim("Rt_Foot_Crossover", 2.4f, taps: [0.3f, 0.65f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.3f, m_Gesture = splines[1] }])));
-
+            Anim("Rt_Foot_Crossover", 0f, taps: [-0.2f, 0.15f, 0.5f, 0.85f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 2f, m_Gesture = splines[1] }])));
         combos.Add(Combo(world, "PX_ShoulderStall", PXTrack.Difficulty.Medium,
-            Anim("Rt_Foot_Shoulder_Stall", 0f, taps: [0.35f, 0.7f, 1.05f, 1.4f], holds: [2f])));
+            Anim("Rt_Foot_Shoulder_Stall", 0f, taps: [0f, 0.35f, 0.7f, 1.05f], holds: [2f])));
+
+        // Around the world: alone with a hold, then into a knee up, then into a crossover and its swirl.
+        combos.Add(Combo(world, "PX_AroundTheWorld_Medium", PXTrack.Difficulty.Medium,
+            Anim("Rt_Foot_ATW", 0f, taps: [-0.4f, 0f, 0.4f, 0.8f], holds: [2f])));
+        combos.Add(Combo(world, "PX_AroundTheWorld_Hard", PXTrack.Difficulty.Hard,
+            Anim("Rt_Foot_ATW", 0f, taps: [-0.4f, 0f, 0.4f, 0.8f]), Anim("Rt_Foot_Knee_Up", 2.4f, taps: [0.2f, 0.6f, 1f])));
+        combos.Add(Combo(world, "PX_AroundTheWorld", PXTrack.Difficulty.VeryHard,
+            Anim("Rt_Foot_ATW", 0f, taps: [-0.4f, 0f, 0.4f, 0.8f], holds: [1.2f]),
+            Anim("Rt_Foot_Crossover", 2.4f, taps: [0.6f, 1f], traces: [new PXSubSequence.GestureTiming { m_StartTime = 1.6f, m_Gesture = splines[1] }])));
 
         // The ground tricks of the top lists (and of every China list): down to the stage, two tricks sitting, and back up.
         foreach (var difficulty in new[] { PXTrack.Difficulty.Medium, PXTrack.Difficulty.Hard, PXTrack.Difficulty.VeryHard })
         {
             var tag = "_" + difficulty;
             combos.Add(Ground(world, "PX_SitDown" + tag, difficulty, PXComboSequence.ComboPosture.StandingToGround,
-                Anim("Rt_Foot_Sit_Down", 0f, taps: [0.45f, 0.9f, 1.35f, 1.8f]), Anim("Sit_Foot_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
+                Anim("Rt_Foot_Sit_Down", 0f, taps: [-0.45f, 0f, 0.45f]), Anim("Sit_Foot_Juggle", 1.8f, taps: [0.45f, 0.85f])));
             combos.Add(Ground(world, "PX_SitJuggle" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
-                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Knee_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+                Anim("Sit_Foot_Juggle", 0f, taps: [-0.4f, 0f, 0.4f]), Anim("Sit_Knee_Juggle", 1.6f, taps: [0.6f, 1f])));
             combos.Add(Ground(world, "PX_SitKnee" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
-                Anim("Sit_Knee_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Sit_Foot_Juggle", 1.6f, taps: [0.4f, 0.8f, 1.2f])));
+                Anim("Sit_Knee_Juggle", 0f, taps: [-0.4f, 0f, 0.4f]), Anim("Sit_Foot_Juggle", 1.6f, taps: [0.6f, 1f])));
             if (difficulty != PXTrack.Difficulty.Medium)
             {
                 combos.Add(Ground(world, "PX_SitHeader" + tag, difficulty, PXComboSequence.ComboPosture.Ground,
-                    Anim("Sit_Head_Juggle", 0f, taps: [0.45f, 0.9f, 1.35f], holds: [1.8f]), Anim("Sit_Knee_Juggle", 1.8f, taps: [0.4f, 0.8f, 1.2f])));
+                    Anim("Sit_Head_Juggle", 0f, taps: [-0.45f, 0f], holds: [0.45f]), Anim("Sit_Knee_Juggle", 1.8f, taps: [0.45f, 0.85f])));
             }
 
             combos.Add(Ground(world, "PX_KickUp" + tag, difficulty, PXComboSequence.ComboPosture.GroundToStanding,
-                Anim("Sit_Foot_Juggle", 0f, taps: [0.4f, 0.8f, 1.2f]), Anim("Sit_Kick_Up", 1.6f, taps: [0.3f, 0.6f, 1.2f, 1.8f])));
+                Anim("Sit_Foot_Juggle", 0f, taps: [-0.4f, 0f, 0.4f]), Anim("Sit_Kick_Up", 1.6f, taps: [0.6f, 1f])));
         }
 
         // A second easy combo that Argentina offers from the start and the other locations unlock.
         var unlock = Combo(world, "PX_DoubleFlick", PXTrack.Difficulty.Easy,
-            Anim("Rt_Foot_Heel_Flick", 0f, taps: [0.4f, 0.8f, 1.2f, 1.6f]), Anim("Rt_Foot_Heel_Flick", 1.6f, taps: [0.4f, 0.8f, 1.2f, 1.6f]));
+            Anim("Rt_Foot_Heel_Flick", 0f, taps: [-0.4f, 0f, 0.4f]), Anim("Rt_Foot_Heel_Flick", 1.6f, taps: [0.6f, 1f]));
         unlock.m_ComboLocationInclusion =
         [
             PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesUnlockable, PXComboSequence.LocationComboInclusion.YesIncludedFromStart,

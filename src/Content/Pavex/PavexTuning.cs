@@ -11,17 +11,17 @@ public static class PavexTuning
 {
     /// <summary>
     /// Medal thresholds by level, in the order of <see cref="Pavex.Levels"/>. Tuned with the scripted
-    /// players: gold asks 84 % of a flawless show in the first two cities and up to 95 % in China, so
+    /// players: gold asks 84 % of a flawless show in the first two cities and up to 94 % in China, so
     /// ring timing within about 45 ms is gold early and silver to gold later; a sloppy juggler's median
-    /// stays bronze and random taps stay under bronze.
+    /// stays silver or bronze and random taps stay under bronze.
     /// </summary>
     public static readonly (int Bronze, int Silver, int Gold)[] Medals =
     [
-        (8000, 18000, 30000),
-        (12000, 30000, 56000),
-        (14000, 33000, 55000),
-        (16000, 38000, 65000),
-        (18000, 40000, 58500),
+        (7000, 15500, 26000),
+        (7800, 19500, 36000),
+        (9600, 22500, 36500),
+        (9000, 21500, 35500),
+        (10000, 23000, 33000),
     ];
 
     /// <summary>
@@ -34,7 +34,7 @@ public static class PavexTuning
         ["PX_SitHeader_Hard"],
         [],
         ["PX_SitHeader_VeryHard"],
-        [],
+        ["PX_SitKnee_VeryHard"],
     ];
 
     public static PavexVariables Apply(PavexVariables tuning)

@@ -54,8 +54,11 @@ public static class AssetScenes
         UIAssets.AddAtlas(scene, "panel", FrontEndArt.PanelFrames);
         UIAssets.AddAtlas(scene, "splashes", FrontEndArt.Splashes);
         UIAssets.AddAtlas(scene, "achievements", FrontEndArt.Achievements);
-        UIAssets.AddAtlas(scene, "balconyshotfe", FrontEndArt.ModeFrames(true));
-        UIAssets.AddAtlas(scene, "pavexfe", FrontEndArt.ModeFrames(false));
+
+        // The modes' presenters and tutorial pictures show only once a mode is chosen.
+        UIAssets.AddAtlasPaintedWhenShown(scene, "balconyshotfe", FrontEndArt.ModeFrames(true));
+        UIAssets.AddAtlasPaintedWhenShown(scene, "pavexfe", FrontEndArt.ModeFrames(false));
+        UIAssets.AddAtlasPaintedWhenShown(scene, "trickshotfe", FrontEndArt.TutorialFrames(Game.PluginManager.eGameType.TRICK_SHOT));
     }
 
     // The main menu's own backdrop, unloaded with the menu.

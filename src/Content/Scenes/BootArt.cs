@@ -69,9 +69,8 @@ public static class BootArt
         var sheet = new PixelSheet(Math.Max(1, width), Math.Max(1, height));
         paint(new PixelCanvas(sheet, 0, 0, sheet.Width, sheet.Height));
         using var scope = world.MakeCurrent();
-        var texture = new Texture2D(sheet.Width, sheet.Height) { Name = name, FilterMode = FilterMode.Point };
-        texture.SetPixels32(sheet.BottomUp());
-        texture.Apply();
+        var texture = new Texture2D(1, 1) { Name = name, FilterMode = FilterMode.Point };
+        texture.LoadDecoded(DecodedImage.FromPixels(sheet.Width, sheet.Height, sheet.Pixels));
         return texture;
     }
 

@@ -52,19 +52,24 @@ public static class FontTable
     public static FontGenerator Generator(string font, string frame, int scale, PixelFontStyle style, SystemLanguage language) =>
         new(FileFor(font, language), FrameFor(frame, language), scale, style, GlyphSet.For(language));
 
-    // The Balcony Shot and Pavex pop-up and HUD fonts: the body face at two, three and four pixels a design pixel.
-    private static readonly (string Id, int Scale)[] ModeFontSizes = [("BalconyShotSmall", 2), ("BalconyShotMedium", 3), ("BalconyShotLarge", 4)];
+    /// <summary>The Balcony Shot and Pavex pop-up and HUD fonts: the body face at two, three and four pixels a design pixel.</summary>
+    public static readonly (string Id, PixelFontStyle Style, int Scale)[] ModeFaces =
+        [("BalconyShotSmall", PixelFontStyle.Body, 2), ("BalconyShotMedium", PixelFontStyle.Body, 3), ("BalconyShotLarge", PixelFontStyle.Body, 4)];
 
     /// <summary>The two modes' fonts, each on a sheet of its own, drawn for the screen's class and the device's language.</summary>
-    public static void AddModeFonts(SceneBuildContext scene)
+    public static void AddModeFonts(SceneBuildContext scene) => AddModeFonts(scene, ModeFaces);
+
+    /// <summary>The mode fonts in the faces given, at their design scales.</summary>
+    public static void AddModeFonts(SceneBuildContext scene, IEnumerable<(string Id, PixelFontStyle Style, int Scale)> faces)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(faces);
         var screen = ScreenClass.Of(scene.World);
         var language = CurrentDevice.SystemLanguage;
-        foreach (var (id, designScale) in ModeFontSizes)
+        foreach (var (id, designStyle, designScale) in faces)
         {
             var file = FontManager.EDO + id;
-            var (style, scale) = screen.Face((PixelFontStyle.Body, designScale));
+            var (style, scale) = screen.Face((designStyle, designScale));
             UIAssets.AddAtlas(scene, FileFor(FontManager.SHEET_PREFIX + file, language), [], Generator(file, file, scale, style, language));
         }
     }

@@ -13,6 +13,16 @@ public static class TrickShotCities
     private static readonly Color32 Haze = Palette.Hex(0x8FA6C4);
     private static readonly Color32 Snow = Palette.ChalkWhite;
 
+    // The widths of the dressing's layers. At the widest screens (2.2:1) the camera's picture reaches about 45
+    // either side of the middle at the floor's front, 55 at the stands and 75 at the sky (the intro's first,
+    // farthest view; the bounded camera strays about 12 from the middle later, but closer): each layer
+    // reaches well past that.
+    private const float LawnWidth = 240f;
+    private const float LawnFront = -2.95f;
+    private const float LawnBack = 6.5f;
+    private const float StandsHalfWidth = 84f;
+    private const float SkyWidth = 240f;
+
     /// <summary>The wall colour of each city's playfield walls, under the graffiti.</summary>
     public static Color32 WallColour(string city) => city switch
     {
@@ -27,11 +37,16 @@ public static class TrickShotCities
     {
         ArgumentNullException.ThrowIfNull(root);
         var sky = Child(root, "Sky", new Vector3(0f, 10f, 20f));
-        FlatMesh.BackdropOn(sky, 170f, 44f, Palette.SkyTop, Palette.SkyBottom);
+        FlatMesh.BackdropOn(sky, SkyWidth, 44f, Palette.SkyTop, Palette.SkyBottom);
 
         // Above the gradient the sky goes on in its top colour, for a camera that follows the ball up.
         var high = Child(root, "HighSky", new Vector3(0f, 52f, 20f));
-        FlatMesh.BackdropOn(high, 170f, 40f, Palette.SkyTop, Palette.SkyTop);
+        FlatMesh.BackdropOn(high, SkyWidth, 40f, Palette.SkyTop, Palette.SkyTop);
+
+        // The lawn goes on past the playfield's floor to both sides and back under the stands, a hair below
+        // and behind the floor's faces, so a wide screen never sees the floor end; nothing to touch.
+        var lawn = Child(root, "Lawn", new Vector3(0f, -15.02f, (LawnFront + LawnBack) / 2f));
+        FlatMesh.BoxOn(lawn, new Vector3(LawnWidth, 30f, LawnBack - LawnFront), Palette.PitchGreen);
 
         var skyline = new FlatMesh();
         switch (city)
@@ -167,21 +182,23 @@ public static class TrickShotCities
             "NewYork" => [Palette.CalmBlue, Palette.ActionOrange, Palette.ChalkWhite],
             _ => [Palette.AlertRed, Palette.ChalkWhite, Palette.NightNavy],
         };
+        const float span = 2f * StandsHalfWidth;
         var m = new FlatMesh();
-        m.Box(new Vector3(0f, 0.6f, -1.2f), new Vector3(130f, 1.2f, 0.3f), Palette.PanelNavy);
-        for (var x = -62f; x < 62f; x += 8f)
+        m.Box(new Vector3(0f, 0.6f, -1.2f), new Vector3(span, 1.2f, 0.3f), Palette.PanelNavy);
+        for (var x = 2f - StandsHalfWidth; x < StandsHalfWidth - 2f; x += 8f)
         {
-            m.Box(new Vector3(x + 4f, 0.65f, -1.36f), new Vector3(6.5f, 0.7f, 0.02f), fans[(int)((x + 62f) / 8f) % fans.Length]);
+            m.Box(new Vector3(x + 4f, 0.65f, -1.36f), new Vector3(6.5f, 0.7f, 0.02f), fans[(int)((x + StandsHalfWidth) / 8f) % fans.Length]);
         }
 
+        var seats = (int)((span - 2f) / 0.86f);
         for (var row = 0; row < 2; row++)
         {
             var y = 1.2f + (row * 1.1f);
             var z = row * 1.2f;
-            m.Box(new Vector3(0f, y - 0.1f, z), new Vector3(130f, 0.2f, 1.2f), Palette.NightNavy);
-            for (var seat = 0; seat < 150; seat++)
+            m.Box(new Vector3(0f, y - 0.1f, z), new Vector3(span, 0.2f, 1.2f), Palette.NightNavy);
+            for (var seat = 0; seat < seats; seat++)
             {
-                var x = -64f + (seat * 0.86f) + ((row & 1) * 0.4f);
+                var x = 1f - StandsHalfWidth + (seat * 0.86f) + ((row & 1) * 0.4f);
                 var h = 0.5f + ((((seat * 7) + (row * 3)) % 4) * 0.06f);
                 m.Box(new Vector3(x, y + (h / 2f), z), new Vector3(0.55f, h, 0.4f), fans[(seat + row + (seat / 6)) % fans.Length])
                     .Box(new Vector3(x, y + h + 0.12f, z), new Vector3(0.28f, 0.28f, 0.28f), PavexFigure.Skin);

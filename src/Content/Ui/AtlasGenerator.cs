@@ -69,7 +69,12 @@ public static class AtlasGenerator
     private const int Gap = 1;
     private const int MaxSide = 4096;
 
-    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint = DesignDensity)
+    /// <summary>
+    /// Packs and paints an atlas. A deferred one is packed now (its size and frame table are known at
+    /// once) and painted, or read from the cache, the first time its pixels are wanted: an atlas that
+    /// no screen has drawn yet holds no pixels.
+    /// </summary>
+    public static GeneratedAtlas Generate(World world, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint = DesignDensity, bool deferred = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -92,12 +97,27 @@ public static class AtlasGenerator
                 }
 
                 var table = FrameTable(name, frames, sizes, places, side, height);
-                var pixels = world.TryGetService<AtlasCache>(out var cache)
-                    ? Cached(world, cache, name, frames, pixelsPerPoint, table, order, sizes, places, side, height)
-                    : Paint(order, sizes, places, side, height);
+
+                // The cache's key is taken now, of the screen and language the frames are drawn for, even when they are painted later.
+                var cache = world.TryGetService<AtlasCache>(out var service) ? service : null;
+                var key = cache is null ? null : AtlasCache.KeyOf(world, name, pixelsPerPoint, frames, table);
+                var log = world.Log;
+                Color32[] Pixels() => cache is null
+                    ? Paint(order, sizes, places, side, height)
+                    : Cached(cache, key!, name, pixelsPerPoint, log, order, sizes, places, side, height);
+
+                var pixels = deferred ? null : Pixels();
                 using var scope = world.MakeCurrent();
                 var texture = new Texture2D(1, 1) { Name = name };
-                texture.LoadDecoded(DecodedImage.FromPixels(side, height, pixels));
+                if (pixels is null)
+                {
+                    texture.LoadDeferred(side, height, Pixels);
+                }
+                else
+                {
+                    texture.LoadDecoded(DecodedImage.FromPixels(side, height, pixels));
+                }
+
                 return new GeneratedAtlas(texture, table);
             }
         }
@@ -105,10 +125,9 @@ public static class AtlasGenerator
         throw new InvalidOperationException($"Atlas '{name}': its {frames.Count} frames do not fit a {MaxSide}x{MaxSide} texture");
     }
 
-    private static Color32[] Cached(World world, AtlasCache cache, string name, IReadOnlyList<AtlasFrame> frames, int pixelsPerPoint, string table,
+    private static Color32[] Cached(AtlasCache cache, byte[] key, string name, int pixelsPerPoint, WorldLog log,
         AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
     {
-        var key = AtlasCache.KeyOf(world, name, pixelsPerPoint, frames, table);
         var path = cache.PathFor(name, pixelsPerPoint);
         if (cache.TryRead(path, key, side, height) is { } kept)
         {
@@ -116,14 +135,16 @@ public static class AtlasGenerator
         }
 
         var pixels = Paint(order, sizes, places, side, height);
-        cache.Write(path, key, side, height, pixels, world.Log);
+        cache.Write(path, key, side, height, pixels, log);
         return pixels;
     }
 
-    // The frames painted into one sheet, returned in a texture's row order.
+    // The frames painted into one sheet, whose pixels are already in a texture's row order. A frame
+    // drawn at another density than its design is painted into one scratch sheet kept for them all.
     private static Color32[] Paint(AtlasFrame[] order, Dictionary<AtlasFrame, (int Width, int Height)> sizes, Dictionary<AtlasFrame, (int X, int Y)> places, int side, int height)
     {
         var sheet = new PixelSheet(side, height);
+        PixelSheet? design = null;
         foreach (var frame in order)
         {
             var (x, y) = places[frame];
@@ -134,7 +155,15 @@ public static class AtlasGenerator
                 continue;
             }
 
-            var design = new PixelSheet(frame.Width, frame.Height);
+            if (design is null)
+            {
+                design = new PixelSheet(frame.Width, frame.Height);
+            }
+            else
+            {
+                design.Reset(frame.Width, frame.Height);
+            }
+
             if (w > frame.Width)
             {
                 frame.Paint(new PixelCanvas(design, 0, 0, frame.Width, frame.Height));
@@ -147,7 +176,7 @@ public static class AtlasGenerator
             frame.Paint(PixelCanvas.HalfTexts(sheet, x, y, frame.Width, frame.Height));
         }
 
-        return sheet.BottomUp();
+        return sheet.Pixels;
     }
 
     /// <summary>A rectangle in a colour of its name, a darker border, and the name in the pixel font.</summary>

@@ -2,41 +2,54 @@ using Platform.Maths;
 
 namespace Content;
 
-/// <summary>Pixels painted by the generators, rows from the top; copied into a texture once a sheet is done.</summary>
+/// <summary>
+/// Pixels painted by the generators, addressed from the top-left corner but stored in a texture's
+/// order (rows from the bottom), so a finished sheet becomes a texture's pixels as it is, without a copy.
+/// </summary>
 public sealed class PixelSheet
 {
+    private Color32[] _pixels;
+
     public PixelSheet(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        Pixels = new Color32[width * height];
+        _pixels = new Color32[width * height];
     }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
-    /// <summary>Row by row from the top-left corner.</summary>
-    public Color32[] Pixels { get; }
+    /// <summary>The pixels in a texture's order: rows from the bottom.</summary>
+    public Color32[] Pixels => _pixels;
 
     public Color32 this[int x, int y]
     {
-        get => Pixels[(y * Width) + x];
-        set => Pixels[(y * Width) + x] = value;
+        get => _pixels[((Height - 1 - y) * Width) + x];
+        set => _pixels[((Height - 1 - y) * Width) + x] = value;
     }
 
-    /// <summary>The pixels in a texture's order: rows from the bottom.</summary>
-    public Color32[] BottomUp()
+    /// <summary>
+    /// Makes the sheet a clear one of a new size, keeping its storage when it is large enough, so one
+    /// scratch sheet serves every frame of an atlas painted at another density than its design.
+    /// </summary>
+    public void Reset(int width, int height)
     {
-        var rows = new Color32[Pixels.Length];
-        for (var y = 0; y < Height; y++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (_pixels.Length < width * height)
         {
-            Array.Copy(Pixels, y * Width, rows, (Height - 1 - y) * Width, Width);
+            _pixels = new Color32[width * height];
+        }
+        else
+        {
+            Array.Clear(_pixels, 0, width * height);
         }
 
-        return rows;
+        (Width, Height) = (width, height);
     }
 }
 

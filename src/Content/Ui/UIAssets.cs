@@ -15,14 +15,24 @@ public static class UIAssets
     /// lists of the scene, its texture and frame-table text, the fonts' descriptors, then the imported
     /// frame table and glyph tables. Returns the imported frame table.
     /// </summary>
-    public static UITextureAsset AddAtlas(SceneBuildContext scene, string atlasName, IEnumerable<AtlasFrame> frames, params FontGenerator[] fonts)
+    public static UITextureAsset AddAtlas(SceneBuildContext scene, string atlasName, IEnumerable<AtlasFrame> frames, params FontGenerator[] fonts) =>
+        Add(scene, atlasName, frames, fonts, deferred: false);
+
+    /// <summary>
+    /// An atlas registered as <see cref="AddAtlas"/> does, whose pixels are painted only when a screen first
+    /// draws it: for the pictures of screens a player may never open in a run.
+    /// </summary>
+    public static UITextureAsset AddAtlasPaintedWhenShown(SceneBuildContext scene, string atlasName, IEnumerable<AtlasFrame> frames) =>
+        Add(scene, atlasName, frames, [], deferred: true);
+
+    private static UITextureAsset Add(SceneBuildContext scene, string atlasName, IEnumerable<AtlasFrame> frames, FontGenerator[] fonts, bool deferred)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(frames);
         ArgumentNullException.ThrowIfNull(fonts);
         var world = scene.World;
         var all = frames.Concat(fonts.Select(f => f.SheetFrame)).ToArray();
-        var atlas = AtlasGenerator.Generate(world, atlasName, all, ScreenClass.Of(world).PixelsPerPoint);
+        var atlas = AtlasGenerator.Generate(world, atlasName, all, ScreenClass.Of(world).PixelsPerPoint, deferred);
         var tableText = new TextAsset(world, atlasName, atlas.FrameTable);
         var descriptors = fonts.Select(f => (EngineObject)new TextAsset(world, f.FontName, f.Descriptor));
         AssetScenes.AddList(scene, [atlas.Texture, tableText, .. descriptors]);

@@ -86,7 +86,9 @@ public static class UiContent
     /// Texts on the 3D UI layers are drawn at the cosine of half the 3D camera's field of view of their
     /// font's pixels (the kit scales them by a sine over the screen, the camera by a tangent), which skips a
     /// glyph column now and then and loses one-pixel strokes. This multiplier brings them back a hair over
-    /// whole pixels.
+    /// whole pixels. The glyphs lie two units behind the point the kit scales them for, which draws them a
+    /// little smaller again, the more the shorter the screen (a quarter of a percent at 320 pixels): the
+    /// multiplier takes that back as well.
     /// </summary>
     public static T Crisp<T>(T text)
         where T : UITextGO
@@ -95,14 +97,24 @@ public static class UiContent
         var layers = text.World.Layers;
         if (UI.c_3DLayerNames.Any(name => layers.NameToLayer(name) == text.SceneObject.Layer))
         {
-            text.m_ScaleMultiplier = CrispScale;
+            text.m_ScaleMultiplier = CrispScaleFor(Platform.Device.CurrentDevice.Height);
         }
 
         return text;
     }
 
-    /// <summary>The multiplier <see cref="Crisp"/> gives a text on a 3D layer.</summary>
-    public static float CrispScale => 1.002f / MathF.Cos(UI.uiCamera3DFieldOfView * MathF.PI / 360f);
+    /// <summary>The multiplier <see cref="Crisp"/> gives a text on a 3D layer of a screen so many pixels tall.</summary>
+    public static float CrispScaleFor(int screenHeight)
+    {
+        var half = UI.uiCamera3DFieldOfView * MathF.PI / 360f;
+
+        // the distance of the kit's plane from the camera, in pixels
+        var plane = Math.Max(1, screenHeight) / (2f * MathF.Tan(half));
+        return 1.002f / MathF.Cos(half) * (plane + GlyphDepth) / plane;
+    }
+
+    // How far behind its anchor point a text instance lays its glyphs out.
+    private const float GlyphDepth = 2f;
 
     // The design: small is the body face doubled, medium the title face, large the title face doubled.
     private static readonly (PixelFontStyle Style, int Scale)[] MenuSizes = [(PixelFontStyle.Body, 2), (PixelFontStyle.Title, 1), (PixelFontStyle.Title, 2)];

@@ -20,6 +20,7 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
     public const string TUTS_SHOWN_VALUE = "YES";
     public const string BALCONY_SHOT_MOSAIC = "BalconyShotFE3D";
     public const string PAVEX_MOSAIC = "PavexFE3D";
+    public const string TRICK_SHOT_MOSAIC = "TrickShotFE3D";
 
     /// <summary>Key suffixes by <see cref="LvlSelectState.gameType"/>: Balcony Shot, Trick Shot, Pavex.</summary>
     public static readonly string[] TUTS_SHOWN_KEY_PER_GAME_SUFFIXES = [string.Empty, "_TS", "_PX"];
@@ -71,10 +72,13 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
         return type >= 0 && type < s_ShownKeys.Length ? s_ShownKeys[type] : TUTS_SHOWN_KEY_BASE;
     }
 
-    /// <summary>The atlas entry of the listed mode's tutorial pictures.</summary>
-    public static UIMosaicLoader.MosaicInfo MosaicFor(PluginManager.eGameType type) => type == PluginManager.eGameType.BALCONY_SHOT
-        ? new(BALCONY_SHOT_MOSAIC, null, "balconyshotfe", true, "UIMosaic3DLayer+4")
-        : new(PAVEX_MOSAIC, null, "pavexfe", true, "UIMosaic3DLayer+4");
+    /// <summary>The atlas entry of the listed mode's tutorial pictures: each mode has its own, so each page shows its mode.</summary>
+    public static UIMosaicLoader.MosaicInfo MosaicFor(PluginManager.eGameType type) => type switch
+    {
+        PluginManager.eGameType.BALCONY_SHOT => new(BALCONY_SHOT_MOSAIC, null, "balconyshotfe", true, "UIMosaic3DLayer+4"),
+        PluginManager.eGameType.TRICK_SHOT => new(TRICK_SHOT_MOSAIC, null, "trickshotfe", true, "UIMosaic3DLayer+4"),
+        _ => new(PAVEX_MOSAIC, null, "pavexfe", true, "UIMosaic3DLayer+4"),
+    };
 
     [UIHandler]
     public static new void PushMe(object? sender) => Instance.show();
@@ -107,18 +111,12 @@ public sealed class HowToPlayState : MenuState<HowToPlayState, UIHowToPlayScreen
         }
     }
 
-    /// <summary>The table stays when it fits the listed mode (Trick Shot keeps any); a replaced one is unloaded first.</summary>
+    /// <summary>The table stays when it is the listed mode's; a replaced one is unloaded first.</summary>
     public void PrepareMosaics()
     {
         var type = LvlSelectState.gameType;
         var first = m_StateUIMosaicLoader?.m_MosaicsToLoad is { Length: > 0 } list ? list[0].m_Name : null;
-        var fits = first is not null && type switch
-        {
-            PluginManager.eGameType.BALCONY_SHOT => first == BALCONY_SHOT_MOSAIC,
-            PluginManager.eGameType.PAVEX => first == PAVEX_MOSAIC,
-            _ => true,
-        };
-        if (fits)
+        if (first == MosaicFor(type).m_Name)
         {
             return;
         }

@@ -515,7 +515,7 @@ public class UILvlSelectItem : UIAccessors
         var (titleKey, flag, mode) = type switch
         {
             PluginManager.eGameType.BALCONY_SHOT => (BalconyShot.Levels[index], BalconyShot.CountryFlags[index], index),
-            PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], BalconyShot.CountryFlags[index], 50 + index),
+            PluginManager.eGameType.TRICK_SHOT => (TrickShot.Levels[index], TrickShot.CountryFlags[index], 50 + index),
             _ => (Pavex.LevelKey(index), Pavex.CountryFlags[index], 100 + index),
         };
         _type = new PluginManager.LeaderboardType { _mode = (PluginManager.eScoreMode)mode };

@@ -775,7 +775,8 @@ public sealed class MainMenuState : GameState
                 return;
         }
 
-        if (GameStateManager.Instance.isStateOnTop(this) && PlayerInput.GetKeyDown(KeyCode.Escape))
+        // an overlay panel over the menu takes the player's answer from its own buttons
+        if (GameStateManager.Instance.isStateOnTop(this) && PlayerInput.GetKeyDown(KeyCode.Escape) && !MainMenu2D.HoldsScreen())
         {
             App.Quit();
         }

@@ -507,39 +507,66 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         // Every message's title enters from outside, the first (put there by the entrance) and each later one.
         TitleEntrances++;
         MoveOut_Text();
-        TitleAnchor.OrNull()?.animatePosition(0.5f, KeptEasings.LinearOut, false);
+        var title = TitleAnchor;
+        if (title.IsAlive())
+        {
+            // A Next tapped while the last title still glides in: that glide stops without its end, so only
+            // the newest title's landing brings its description in, and no older glide pulls it back.
+            title.StopAllRoutines();
+            title.animatePosition(0.5f, KeptEasings.LinearOut, false);
+        }
+
         _titleRuns ??= new Utility.RunPair(this, new TitleRun(this), new TitleRun(this));
         _titleRuns.Run();
     }
 
     private Utility.RunPair? _descRuns;
 
-    /// <summary>The title's slam half a second after it starts in: its effect and its sound.</summary>
+    /// <summary>
+    /// As <see cref="TitleSequencer"/>: the title's slam half a second after it starts in (its effect and its
+    /// sound), and a second later the title back outside. A newer title's entrance stops the older run.
+    /// </summary>
     private sealed class TitleRun : IEnumerator
     {
         private readonly UITalkingHeadScreen m_Screen;
-        private readonly WaitSeconds m_Wait = new(0.5f);
-        private bool m_Waiting;
+        private readonly WaitSeconds m_ToSlam = new(TITLE_SLAM_SECONDS);
+        private readonly WaitSeconds m_ToLeave = new(TITLE_STAY_SECONDS);
+        private int m_Stage;
 
         public TitleRun(UITalkingHeadScreen screen) => m_Screen = screen;
 
-        public object? Current => m_Waiting ? m_Wait : null;
+        public object? Current => m_Stage switch
+        {
+            1 => m_ToSlam,
+            2 => m_ToLeave,
+            _ => null,
+        };
 
-        public void Reset() => m_Waiting = false;
+        public void Reset() => m_Stage = 0;
 
         public bool MoveNext()
         {
-            if (!m_Waiting)
+            switch (m_Stage)
             {
-                m_Waiting = true;
-                return true;
+                case 0:
+                    m_Stage = 1;
+                    return true;
+                case 1:
+                    m_Screen.Slam();
+                    m_Stage = 2;
+                    return true;
+                case 2:
+                    m_Stage = 3;
+                    m_Screen.MoveOut_Text();
+                    return false;
+                default:
+                    return false;
             }
-
-            m_Waiting = false;
-            m_Screen.Slam();
-            return false;
         }
     }
+
+    private const float TITLE_SLAM_SECONDS = 0.5f;
+    private const float TITLE_STAY_SECONDS = 1f;
 
     /// <summary>
     /// The description's elastic bounce, one value a physics step from 0 to 1 and its end a step later, as
@@ -604,8 +631,10 @@ public class UITalkingHeadScreen : UIIngameSubscreen
 
     public IEnumerator TitleSequencer()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return new WaitSeconds(TITLE_SLAM_SECONDS);
         Slam();
+        yield return new WaitSeconds(TITLE_STAY_SECONDS);
+        MoveOut_Text();
     }
 
     private void Slam()
@@ -615,9 +644,6 @@ public class UITalkingHeadScreen : UIIngameSubscreen
         {
             AudioManager.PlaySFX(TitleSlamSFX, false, 1f, 1f);
         }
-
-        // The title then stays on its strip: put outside a second after the slam, it left the message
-        // without its name for as long as the player read it.
     }
 
     public void MoveIn_Desc(UIAnchor anchor)

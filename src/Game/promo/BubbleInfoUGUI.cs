@@ -9,7 +9,7 @@ namespace Game;
 
 /// <summary>
 /// The toast: a label that rises 80 units and fades over 1 s of real time, or one reward icon with its
-/// count over 2 s. It lives for the run; a later toast takes over once this one is gone.
+/// count over 2 s. The first one made lives for the run; no later one takes over once it is gone.
 /// </summary>
 public class BubbleInfoUGUI : Behaviour
 {
@@ -101,13 +101,12 @@ public class BubbleInfoUGUI : Behaviour
         SceneObject.Transform.Root.SceneObject.KeepAcrossSceneChanges = true;
     }
 
-    // Clearing the flag too lets a later toast take over once this one is gone.
+    // The flag stays set: the toast lives for the run, and no later one takes over once it is gone.
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
-            bInit = false;
         }
     }
 

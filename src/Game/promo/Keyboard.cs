@@ -163,7 +163,7 @@ public class Keyboard : Behaviour
         isVisible = true;
     }
 
-    /// <summary>Slides out over 0.25 s of real time, then switches the keyboard off.</summary>
+    /// <summary>Slides out over 0.25 s of real time, then switches the keyboard and the blocker off.</summary>
     public IEnumerator HideYield()
     {
         isVisible = false;
@@ -184,6 +184,9 @@ public class Keyboard : Behaviour
 
         yield return null;
         SetY(-h);
+
+        // the blocker lies over the whole canvas, not only the keyboard: left on, it would swallow every tap
+        SetBlocker(false);
         SceneObject.SetActive(false);
     }
 

@@ -641,6 +641,48 @@ public class MainMenu2D : AbstractMenu2D
         GameStatics.RegisterReset(() => Instance = null);
     }
 
+    /// <summary>
+    /// Whether an overlay panel lies over the menu beside the main bar: the quit question, a page, the score
+    /// board or its keyboard. The menu's back key then leaves the game alone; the panel's buttons answer it.
+    /// </summary>
+    public static bool HoldsScreen()
+    {
+        var board = Menu2D.Instance;
+        if (board.IsAlive() && (board!.menuState != 0 || (board.keyboard.IsAlive() && board.keyboard!.SceneObject.ActiveSelf)))
+        {
+            return true;
+        }
+
+        var menu = Instance;
+        if (!menu.IsAlive())
+        {
+            return false;
+        }
+
+        if (menu!.exitMenu.IsAlive() && menu.exitMenu!.SceneObject.ActiveSelf)
+        {
+            return true;
+        }
+
+        var main = menu.mainMenu;
+        var panels = main.IsAlive() ? main!.Transform.Parent : null;
+        if (panels is null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < panels.ChildCount; i++)
+        {
+            var panel = panels.GetChild(i).SceneObject;
+            if (panel.ActiveSelf && panel != main!.SceneObject && panel.GetComponent<UiElement>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -713,8 +755,8 @@ public class LoadIndicator : Behaviour
 }
 
 /// <summary>
-/// A developer aid: the key C writes the last drawn frame as a PNG into the data folder. Development
-/// builds only; the path is logged, never the image.
+/// The screenshot key: C writes the last drawn frame as a PNG into the data folder, in every build, and
+/// logs its path.
 /// </summary>
 public class CapScreen : Behaviour
 {
@@ -725,8 +767,7 @@ public class CapScreen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!App.IsDevelopmentBuild || !Engine.Input.GetKeyDown(KeyCode.C) || isCapturing
-            || Clock.RealTimeSinceStartup - lastPressTime <= 0.2f)
+        if (!Engine.Input.GetKeyDown(KeyCode.C) || isCapturing || Clock.RealTimeSinceStartup - lastPressTime <= 0.2f)
         {
             return;
         }
@@ -753,6 +794,9 @@ public class CapScreen : Behaviour
         try
         {
             var bytes = texture.EncodeToPng();
+
+            // The array's own text form, its type's name: the bytes themselves would flood the log.
+            Engine.Log.Info("imagebytes:" + bytes);
             if (File.Exists(path))
             {
                 File.Delete(path);

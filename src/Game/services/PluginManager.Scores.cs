@@ -191,6 +191,20 @@ public sealed partial class PluginManager
     /// </summary>
     public const string POST_EVERY_GAME_SETTING = "score_server.post_every_game";
 
+    /// <summary>
+    /// The name this device's scores are asked for under, the one they were posted with: the post name
+    /// when every game is posted, else the registered address.
+    /// </summary>
+    public static string ScoreQueryName() =>
+        Config.Get(POST_EVERY_GAME_SETTING) == "true" ? GamePostName() : myUserInfo?.email ?? string.Empty;
+
+    /// <summary>
+    /// The player's own name on a leaderboard: the score board's player name when every game is posted
+    /// (the board shows that part of the post name), else the user record's name.
+    /// </summary>
+    public static string OwnBoardName() =>
+        Config.Get(POST_EVERY_GAME_SETTING) == "true" ? TyGlobals.playerName : myUserInfo?.name ?? string.Empty;
+
     public static string GamePostName()
     {
         var player = TyGlobals.playerName;
@@ -581,6 +595,14 @@ public sealed partial class PluginManager
         }
 
         var scores = parseLeaderboardResponse(reply);
+        if (scores.size < 0)
+        {
+            // A count of players below 0 is no count: the page or rank is refused, as a failed one would be.
+            Engine.Log.Warning($"A leaderboard page (mode {(int)type._mode}, from {startIndex}) was refused: its size {scores.size} is below 0");
+            callback?.Invoke(null);
+            yield break;
+        }
+
         scores.queryType = type;
         if (cache)
         {
@@ -591,8 +613,9 @@ public sealed partial class PluginManager
     }
 
     /// <summary>
-    /// The page request's form: the four query values, the first position (0-based) and the row count,
-    /// the player's name and country for their own row; every value decimal text but the name.
+    /// The page request's form: the four query values, the first position (0-based, as the screen asks:
+    /// paging up from near the top asks below 0, which the server answers from the top) and the row
+    /// count, the player's name and country for their own row; every value decimal text but the name.
     /// </summary>
     public static HttpForm LeaderboardForm(LeaderboardType type, int startIndex, int count)
     {
@@ -603,9 +626,9 @@ public sealed partial class PluginManager
             .AddField("time", N(type._time))
             .AddField("country", N(type._country))
             .AddField("social", N(type._social))
-            .AddField("start", N(Math.Max(0, startIndex)))
+            .AddField("start", N(startIndex))
             .AddField("count", N(Math.Max(0, count)))
-            .AddField("name", myUserInfo?.email ?? string.Empty)
+            .AddField("name", ScoreQueryName())
             .AddField("cc", N(countryCodeAsInt(myUserInfo?.countryCode)));
     }
 

@@ -398,12 +398,20 @@ internal sealed class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The page with the frame it shares with the WebAssembly build written into it, so the page is one answer and asks for nothing else.</summary>
     private static byte[] LoadPage()
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Host.page.html")
-            ?? throw new InvalidOperationException("The page is not embedded in the host.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        var page = Resource("Host.page.html")
+            .Replace("<link rel=\"stylesheet\" href=\"frame.css\">", "<style>\n" + Resource("Host.frame.css") + "</style>", StringComparison.Ordinal)
+            .Replace("<script src=\"frame.js\"></script>", "<script>\n" + Resource("Host.frame.js") + "</script>", StringComparison.Ordinal);
+        return Encoding.UTF8.GetBytes(page);
+    }
+
+    private static string Resource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"'{name}' is not embedded in the host.");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
     }
 }

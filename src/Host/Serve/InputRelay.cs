@@ -163,13 +163,14 @@ internal readonly record struct PageEvent(PageEventKind Kind, long Pointer, floa
 /// <summary>
 /// Carries page input to the game. Pages add events from their own threads; the frame loop applies
 /// them to the world's input source before the next frame, so they arrive in that frame's input phase
-/// as a device's would. Each page's pointers get finger ids of their own (the lowest free), and a page
-/// that goes away lifts its fingers and keys.
+/// as a device's would. Each page's pointers get finger ids of their own (<see cref="FingerIds"/>), and a
+/// page that goes away lifts its fingers and keys.
 /// </summary>
 internal sealed class InputRelay
 {
-    public const int MaxFingers = 10;
+    public const int MaxFingers = FingerIds.MaxFingers;
 
+    private readonly FingerIds _ids = new();
     private readonly ConcurrentQueue<(int Page, PageEvent? Event)> _queue = new();
     private readonly Dictionary<(int Page, long Pointer), int> _fingers = new();
     private readonly Dictionary<int, HashSet<KeyCode>> _keys = new();
@@ -183,12 +184,12 @@ internal sealed class InputRelay
         _queue.Clear();
         _fingers.Clear();
         _keys.Clear();
+        _ids.Reset();
     }
 
     /// <summary>Queues the end of a page: its fingers are cancelled and its keys released (any thread).</summary>
     public void Disconnect(int page) => _queue.Enqueue((page, null));
 
-    /// <summary>Applies the queued events, on the frame loop, mapping canvas pixels to the screen (origin at the bottom-left).</summary>
     /// <summary>Drops what the pages sent (while a replay plays, they only watch).</summary>
     public void Discard()
     {
@@ -197,6 +198,7 @@ internal sealed class InputRelay
         }
     }
 
+    /// <summary>Applies the queued events, on the frame loop, mapping canvas pixels to the screen (origin at the bottom-left).</summary>
     public int Apply(InputSource source, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -223,7 +225,7 @@ internal sealed class InputRelay
         switch (e.Kind)
         {
             case PageEventKind.Down when !known:
-                finger = FreeFinger(source);
+                finger = _ids.Take(source);
                 if (finger < 0)
                 {
                     return false;
@@ -283,18 +285,5 @@ internal sealed class InputRelay
         }
 
         return keys;
-    }
-
-    private static int FreeFinger(InputSource source)
-    {
-        for (int id = 0; id < MaxFingers; id++)
-        {
-            if (!source.IsFingerDown(id))
-            {
-                return id;
-            }
-        }
-
-        return -1;
     }
 }

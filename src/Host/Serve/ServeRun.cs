@@ -234,6 +234,7 @@ internal sealed class ServeRun
                 // every world's mixer plays into the pages' sound
                 Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
                 session.LoadFirstScene(_error);
+                GameLines.Watch(session, _output.WriteLine);
                 shelf?.Attach(session, _output, _error, _uploads is { } uploads ? (game, bytes) => Upload(uploads, session, game, bytes) : null);
                 WorldsStarted++;
                 if (_settings.SizeFromPage)
@@ -391,7 +392,6 @@ internal sealed class ServeRun
         var device = host.Services.Device;
         var door = new MainMenuDoor(world) { Acted = session.Recorder is { } recorder ? recorder.AddAction : null };
         var player = session.Player;
-        var games = new GameLines();
         // --mode opens its level select in the first world; "Play again" starts at the main menu
         var opening = WorldsStarted == 1 && player is null ? _settings.OpenMode : null;
         var frames = 0;
@@ -431,11 +431,6 @@ internal sealed class ServeRun
             if (graphics.LastFrame is { } frame)
             {
                 hub.Publish(frame, world.Time.FrameCount);
-            }
-
-            if (games.Ended(world) is { } line)
-            {
-                _output.WriteLine(GameSession.Line($"[{world.Time.FrameCount}] game: {line}"));
             }
 
             // a mode asked for on the command line or from a page opens once the menu is up; a page's ask elsewhere is dropped

@@ -38,9 +38,13 @@ internal static class WindowScreen
 
         var down = Math.Min(1.0, Math.Sqrt(MaxPixels / (w * h)));
         var up = Math.Max(1.0, Math.Max(MinWidth / w, MinHeight / h));
-        // scaled down, the sides round down so the screen stays within the pixel budget
+        // scaled down, the sides round down so the screen stays within the pixel budget; both sides even,
+        // because the sprite UI centres its camera on whole halves of the screen, and an odd side would
+        // draw the UI a pixel off and a hair too large
         return down < 1.0
-            ? ((int)Math.Floor(w * down), (int)Math.Floor(h * down))
-            : ((int)Math.Round(w * up), (int)Math.Round(h * up));
+            ? (Even(Math.Floor(w * down)), Even(Math.Floor(h * down)))
+            : (Even(Math.Round(w * up)), Even(Math.Round(h * up)));
     }
+
+    private static int Even(double side) => (int)side & ~1;
 }

@@ -128,7 +128,11 @@ public sealed class PlatformServices : IDisposable
         world.AddSystem(new HttpPumpStage(Http), HttpStageOrder);
         world.AddSystem(new BackgroundWorkStage(Work), WorkStageOrder);
         world.AddSystem(Scenes, SceneStageOrder);
+        world.AddSystem(new PreferencesStage());
+        _world = world;
     }
+
+    private readonly World _world;
 
     public DeviceInfo Device { get; }
 
@@ -161,10 +165,22 @@ public sealed class PlatformServices : IDisposable
     /// <summary>The world's hold on its data folder; null when it has none.</summary>
     public DataFolderLock? FolderLock { get; }
 
-    /// <summary>Lets go of the data folder, so another world or process may open it, once no work still writes there.</summary>
+    /// <summary>
+    /// Lets go of the data folder, so another world or process may open it, once no work still writes
+    /// there and the preferences hold every change (a write that fails is logged and kept as the store's failure).
+    /// </summary>
     public void Dispose()
     {
         Work.Dispose();
+        try
+        {
+            (_world.GetService<IPreferences>() ?? Preferences).Save();
+        }
+        catch (StorageFailureException)
+        {
+            // logged by the store; the file keeps its last table written whole
+        }
+
         FolderLock?.Dispose();
     }
 

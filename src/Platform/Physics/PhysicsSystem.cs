@@ -13,6 +13,9 @@ public sealed class PhysicsSystem : IPhysicsStage
 {
     private const float PoseTolerance = 1e-6f;
 
+    // Relative: a few float roundings of a matrix product, far below any scale a game sets.
+    private const float ScaleTolerance = 1e-5f;
+
     private const int QueryRoom = 32;
 
     private readonly World _world;
@@ -315,7 +318,11 @@ public sealed class PhysicsSystem : IPhysicsStage
         sim.Layer = owner.Layer;
         sim.Material = collider.Material;
         Transform t = owner.Transform;
-        Vector3 scale = readScale || force ? t.LossyScale : collider.SyncedScale;
+        Vector3 scale = collider.SyncedScale;
+        if (force || (readScale && !SameScale(t.LossyScale, scale)))
+        {
+            scale = t.LossyScale;
+        }
         bool shapeChanged = force || scale != collider.SyncedScale || collider.ShapeVersion != collider.SyncVersion;
         if (shapeChanged)
         {
@@ -353,6 +360,18 @@ public sealed class PhysicsSystem : IPhysicsStage
             sim.UpdateWorldPose();
         }
     }
+
+    /// <summary>
+    /// Whether a scale read from the transform is the one the shape was built for. A turned object's
+    /// world matrix gives back its scale a rounding off (0.99999994 for 1), and a rebuilt shape
+    /// counts as moved, which would wake its neighbours every step; a real change, however slow,
+    /// comes past the tolerance against the scale last built for.
+    /// </summary>
+    private static bool SameScale(Vector3 read, Vector3 built) =>
+        SameScale(read.x, built.x) && SameScale(read.y, built.y) && SameScale(read.z, built.z);
+
+    private static bool SameScale(float read, float built) =>
+        MathF.Abs(read - built) <= ScaleTolerance * MathF.Max(MathF.Abs(read), MathF.Abs(built));
 
     private static bool Same(in Pose a, in Pose b, bool exact)
     {

@@ -72,13 +72,19 @@ public abstract class StripRenderer : Renderer
         var forward = camera.Transform.Forward;
         bool orthographic = camera.Orthographic;
         int n = points.Length;
-        // the strip's arrays are kept while the line keeps its number of points (the mesh copies them in)
-        if (_stripVertices.Length != n * 2)
+
+        // The strip has room for a number of points that doubles as the line outgrows it, and the
+        // mesh copies it into arrays of that length, so a trail whose points come and go makes
+        // nothing once it has grown: the room past the last point repeats the last pair of vertices
+        // and its triangles have no area, which draws nothing and leaves the bounds as they are.
+        int room = _stripVertices.Length / 2;
+        if (room < n)
         {
-            _stripVertices = new Vector3[n * 2];
-            _stripUvs = new Vector2[n * 2];
-            _stripColors = new Color[n * 2];
-            _stripTriangles = new int[(n - 1) * 6];
+            room = Math.Max(n, room * 2);
+            _stripVertices = new Vector3[room * 2];
+            _stripUvs = new Vector2[room * 2];
+            _stripColors = new Color[room * 2];
+            _stripTriangles = new int[(room - 1) * 6];
         }
 
         var vertices = _stripVertices;
@@ -108,6 +114,18 @@ public abstract class StripRenderer : Renderer
             triangles[6 * i + 4] = v + 1;
             triangles[6 * i + 5] = v + 3;
         }
+
+        int last = 2 * (n - 1);
+        for (int i = n; i < room; i++)
+        {
+            vertices[2 * i] = vertices[last];
+            vertices[2 * i + 1] = vertices[last + 1];
+            uvs[2 * i] = uvs[last];
+            uvs[2 * i + 1] = uvs[last + 1];
+            colors[2 * i] = colors[2 * i + 1] = colors[last];
+        }
+
+        triangles.AsSpan(6 * (n - 1)).Fill(last);
 
         var strip = _strip.IsAlive() ? _strip : _strip = new Mesh { Name = Name + " strip" };
         strip.Clear();
@@ -197,9 +215,9 @@ public sealed class LineRenderer : StripRenderer
             return _positions;
         }
 
-        if (_world.Length != _positions.Length)
+        if (_world.Length < _positions.Length)
         {
-            _world = new Vector3[_positions.Length];
+            _world = new Vector3[Math.Max(_positions.Length, _world.Length * 2)];
         }
 
         var m = Transform.LocalToWorldMatrix;
@@ -208,7 +226,7 @@ public sealed class LineRenderer : StripRenderer
             _world[i] = m.MultiplyPoint3x4(_positions[i]);
         }
 
-        return _world;
+        return _world.AsSpan(0, _positions.Length);
     }
 
     private void CheckIndex(int index)
@@ -276,7 +294,16 @@ public sealed class TrailRenderer : StripRenderer
     internal override ReadOnlySpan<Vector3> WorldPoints()
     {
         float now = World.Time.Time;
-        _points.RemoveAll(p => now - p.Time > _time);
+        int kept = 0;
+        for (int i = 0; i < _points.Count; i++)
+        {
+            if (now - _points[i].Time <= _time)
+            {
+                _points[kept++] = _points[i];
+            }
+        }
+
+        _points.RemoveRange(kept, _points.Count - kept);
         if (_emitting)
         {
             var here = Transform.Position;
@@ -286,9 +313,10 @@ public sealed class TrailRenderer : StripRenderer
             }
         }
 
-        if (_scratch.Length != _points.Count)
+        // room for the points that doubles as the trail outgrows it
+        if (_scratch.Length < _points.Count)
         {
-            _scratch = new Vector3[_points.Count];
+            _scratch = new Vector3[Math.Max(_points.Count, _scratch.Length * 2)];
         }
 
         // newest point first, so the strip starts at the object
@@ -297,6 +325,6 @@ public sealed class TrailRenderer : StripRenderer
             _scratch[i] = _points[_points.Count - 1 - i].Position;
         }
 
-        return _scratch;
+        return _scratch.AsSpan(0, _points.Count);
     }
 }

@@ -24,6 +24,9 @@ public sealed class Texture2D : EngineObject
 {
     private Color32[] _pixels;
 
+    // Paints the pixels the first time they are read or written, for a texture given its size ahead of them.
+    private Func<Color32[]>? _painter;
+
     /// <summary>A texture of the current world, all pixels transparent black.</summary>
     public Texture2D(int width, int height)
         : base(string.Empty)
@@ -56,7 +59,12 @@ public sealed class Texture2D : EngineObject
     internal int Edits { get; private set; }
 
     /// <summary>The live pixel store, bottom row first. The renderer samples it directly.</summary>
-    internal Color32[] Pixels => _pixels;
+    internal Color32[] Pixels => Store;
+
+    /// <summary>Whether the pixels are still to be painted (see <see cref="LoadDeferred"/>).</summary>
+    public bool PixelsPending => Volatile.Read(ref _painter) is not null;
+
+    private Color32[] Store => Volatile.Read(ref _painter) is null ? _pixels : PaintNow();
 
     /// <summary>Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> when they are neither.</summary>
     public static Texture2D Decode(byte[] encoded, string name = "")
@@ -87,28 +95,47 @@ public sealed class Texture2D : EngineObject
         Width = image.Width;
         Height = image.Height;
         _pixels = pixels;
+        _painter = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// Takes a size now and the pixels from <paramref name="painter"/> (bottom row first, exactly
+    /// <paramref name="width"/> by <paramref name="height"/>) the first time anything reads or writes
+    /// them, a draw among them: a picture nothing shows is never painted, and holds no pixels.
+    /// </summary>
+    public void LoadDeferred(int width, int height, Func<Color32[]> painter)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        ThrowIfDestroyed();
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = [];
+        Volatile.Write(ref _painter, painter);
         Version++;
     }
 
     public byte[] EncodeToPng()
     {
         ThrowIfDestroyed();
-        return ImageBytes.EncodePng(_pixels, Width, Height, opaque: false);
+        return ImageBytes.EncodePng(Store, Width, Height, opaque: false);
     }
 
     /// <summary>Resizes to a new size; all pixels become transparent black.</summary>
     public void Reinitialize(int width, int height)
     {
         _pixels = new Color32[CheckSize(width, height)];
+        _painter = null;
         Width = width;
         Height = height;
         Version++;
     }
 
-    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+    public Color32 GetPixel32(int x, int y) => Store[Index(x, y)];
 
     /// <summary>Reads one pixel; coordinates outside the texture follow the wrap mode.</summary>
-    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => Store[Index(x, y)];
 
     /// <summary>Bilinear read at texture coordinates (0..1 covers the texture); outside follows the wrap mode.</summary>
     public Color GetPixelBilinear(float u, float v)
@@ -128,13 +155,13 @@ public sealed class Texture2D : EngineObject
 
     public void SetPixel(int x, int y, Color color)
     {
-        _pixels[CheckedIndex(x, y)] = color;
+        Store[CheckedIndex(x, y)] = color;
         Edits++;
     }
 
     public void SetPixel32(int x, int y, Color32 color)
     {
-        _pixels[CheckedIndex(x, y)] = color;
+        Store[CheckedIndex(x, y)] = color;
         Edits++;
     }
 
@@ -142,15 +169,16 @@ public sealed class Texture2D : EngineObject
     public Color32[] GetPixels32()
     {
         ThrowIfDestroyed();
-        return (Color32[])_pixels.Clone();
+        return (Color32[])Store.Clone();
     }
 
     public Color[] GetPixels()
     {
-        var result = new Color[_pixels.Length];
+        var pixels = Store;
+        var result = new Color[pixels.Length];
         for (int i = 0; i < result.Length; i++)
         {
-            result[i] = _pixels[i];
+            result[i] = pixels[i];
         }
 
         return result;
@@ -159,16 +187,17 @@ public sealed class Texture2D : EngineObject
     public void SetPixels32(Color32[] pixels)
     {
         CheckLength(pixels?.Length ?? throw new ArgumentNullException(nameof(pixels)));
-        Array.Copy(pixels, _pixels, _pixels.Length);
+        Array.Copy(pixels, Store, pixels.Length);
         Edits++;
     }
 
     public void SetPixels(Color[] pixels)
     {
         CheckLength(pixels?.Length ?? throw new ArgumentNullException(nameof(pixels)));
-        for (int i = 0; i < _pixels.Length; i++)
+        var store = Store;
+        for (int i = 0; i < store.Length; i++)
         {
-            _pixels[i] = pixels[i];
+            store[i] = pixels[i];
         }
 
         Edits++;
@@ -209,9 +238,10 @@ public sealed class Texture2D : EngineObject
         }
 
         var frame = source.ColorBuffer;
+        var store = Store;
         for (int row = 0; row < height; row++)
         {
-            Array.Copy(frame, (sourceY + row) * source.Width + sourceX, _pixels, (destY + row) * Width + destX, width);
+            Array.Copy(frame, (sourceY + row) * source.Width + sourceX, store, (destY + row) * Width + destX, width);
         }
 
         Edits++;
@@ -265,10 +295,35 @@ public sealed class Texture2D : EngineObject
     private void CheckLength(int length)
     {
         ThrowIfDestroyed();
-        if (length != _pixels.Length)
+        if (length != Width * Height)
         {
-            throw new ArgumentException($"Texture '{LastName}': {length} pixels given, {Width}x{Height} = {_pixels.Length} needed.");
+            throw new ArgumentException($"Texture '{LastName}': {length} pixels given, {Width}x{Height} = {Width * Height} needed.");
         }
+    }
+
+    // A painter runs once, even when two readers meet it; the pixels it gives become the store.
+    private Color32[] PaintNow()
+    {
+        var painter = Volatile.Read(ref _painter);
+        if (painter is not null)
+        {
+            lock (painter)
+            {
+                if (Volatile.Read(ref _painter) is not null)
+                {
+                    var pixels = painter();
+                    if (pixels.Length != Width * Height)
+                    {
+                        throw new InvalidOperationException($"Texture '{LastName}': its painter gave {pixels.Length} pixels, {Width}x{Height} = {Width * Height} needed.");
+                    }
+
+                    _pixels = pixels;
+                    Volatile.Write(ref _painter, null);
+                }
+            }
+        }
+
+        return _pixels;
     }
 
     /// <summary>The pixel count; the product is taken in long, so a size past what an array holds is refused, never wrapped.</summary>

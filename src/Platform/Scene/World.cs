@@ -26,6 +26,7 @@ public sealed partial class World
     private IUpdateStage[] _updateStages = [];
     private ILateStage[] _lateStages = [];
     private IRenderStage[] _renderStages = [];
+    private IFrameEndStage[] _frameEndStages = [];
     private bool _inFrame;
     private bool _quitRequested;
 
@@ -176,6 +177,7 @@ public sealed partial class World
         _updateStages = Stages<IUpdateStage>();
         _lateStages = Stages<ILateStage>();
         _renderStages = Stages<IRenderStage>();
+        _frameEndStages = Stages<IFrameEndStage>();
     }
 
     private T[] Stages<T>()
@@ -315,6 +317,7 @@ public sealed partial class World
             AllocationProbe?.Stop(destroyStart, "destroy", typeof(World));
             ApplyJournal();
             Routines.Compact();
+            RunFrameEndStages();
 
             // 8. Render
             if (_renderStages.Length > 0)
@@ -405,7 +408,18 @@ public sealed partial class World
         HasQuit = true;
         ApplyJournal();
         RunQuitHooks();
+        RunFrameEndStages();
         ThrowPendingExceptions();
+    }
+
+    private void RunFrameEndStages()
+    {
+        foreach (var stage in _frameEndStages)
+        {
+            var start = AllocationProbe.Start();
+            stage.RunFrameEndStage(this);
+            AllocationProbe?.Stop(start, "RunFrameEndStage", stage.GetType());
+        }
     }
 }
 

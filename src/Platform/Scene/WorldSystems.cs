@@ -35,6 +35,15 @@ public interface ILateStage : IWorldSystem
     void RunLateStage(World world);
 }
 
+/// <summary>
+/// The end of phase 7, after the destroy queue and compaction, and again after the quit hooks: what
+/// the frame changed is handed on (the preferences to their writer).
+/// </summary>
+public interface IFrameEndStage : IWorldSystem
+{
+    void RunFrameEndStage(World world);
+}
+
 /// <summary>Phase 8; only worlds with a render stage render.</summary>
 public interface IRenderStage : IWorldSystem
 {

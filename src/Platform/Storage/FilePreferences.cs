@@ -4,15 +4,18 @@ namespace Platform.Storage;
 
 /// <summary>
 /// Preferences kept in one file of the data folder (format in <see cref="PreferencesFile"/>).
-/// Every change rewrites the file by atomic replace before the call returns. On opening, a
-/// leftover temp file from a crash is removed (the last complete file wins) and a file that cannot
-/// be read is moved aside as "&lt;file&gt;.corrupt-N", logged as an error, and the store starts empty.
+/// Changes are gathered: <see cref="PreferenceStore.Flush"/> (the frame's end) hands the table, if it
+/// changed, to a pool thread that replaces the file atomically; <see cref="Save"/> also waits for
+/// that. On opening, a leftover temp file from a crash is removed (the last complete file wins) and
+/// a file that cannot be read is moved aside as "&lt;file&gt;.corrupt-N", logged as an error, and the
+/// store starts empty.
 /// <para>
 /// One table per file in a process: a file opened while another store of it lives, and still
 /// holding exactly what that store last read or wrote, shares that store's table, so neither can
 /// write over the other's changes. A file changed since by someone else is read afresh, and the
-/// older store, now out of date, refuses to write. A write that fails throws
-/// <see cref="StorageFailureException"/>, which the store also keeps as <see cref="Failure"/>.
+/// older store, now out of date, refuses every change with <see cref="StorageFailureException"/>.
+/// A write that fails is logged at the next flush and kept as <see cref="Failure"/>; the file keeps
+/// the last table written whole, and the next change (or <see cref="Save"/>) writes the table again.
 /// </para>
 /// </summary>
 public sealed class FilePreferences : PreferenceStore
@@ -24,6 +27,7 @@ public sealed class FilePreferences : PreferenceStore
     private static readonly Dictionary<string, WeakReference<PreferenceTable>> OpenTables = new(StringComparer.Ordinal);
 
     private readonly AtomicFileWriter _writer;
+    private readonly WorldLog _log;
 
     public FilePreferences(string folder, WorldLog log, string fileName = DefaultFileName, AtomicFileWriter? writer = null)
     {
@@ -31,6 +35,7 @@ public sealed class FilePreferences : PreferenceStore
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(SafePath.Combine(folder, fileName));
         _writer = writer ?? new AtomicFileWriter();
+        _log = log;
         lock (OpenTables)
         {
             Prune();
@@ -55,31 +60,86 @@ public sealed class FilePreferences : PreferenceStore
     /// <summary>The first write that failed, else null; the file keeps the last table that was written whole.</summary>
     public StorageFailureException? Failure { get; private set; }
 
+    protected override bool GathersChanges => true;
+
+    protected override void CheckWritable()
+    {
+        if (Table.Superseded)
+        {
+            var failure = Superseded();
+            Failure ??= failure;
+            throw failure;
+        }
+    }
+
     protected override void Persist(IReadOnlyDictionary<string, PreferenceValue> entries)
     {
         if (Table.Superseded)
         {
-            Fail($"Preferences could not be written to '{FilePath}': the file was changed and opened again since this store read it", null);
+            // Changed before another store read the file afresh: this table may no longer write.
+            Failed(Superseded());
+            return;
         }
 
-        var bytes = PreferencesFile.Write(entries);
-        try
-        {
-            _writer.Write(FilePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail($"Preferences could not be written to '{FilePath}': {e.Message}", e);
-        }
-
-        Table.FileBytes = bytes;
+        Table.Writes!.Hand(entries, SortedKeys);
     }
 
-    private void Fail(string message, Exception? cause)
+    /// <summary>Logs a write that failed since the last flush (never the one handed now), then hands what changed to be written.</summary>
+    public override void Flush()
     {
-        var failure = cause is null ? new StorageFailureException(message) : new StorageFailureException(message, cause);
-        Failure ??= failure;
-        throw failure;
+        if (Table.Writes!.CollectFailure() is { } error)
+        {
+            Failed(error);
+        }
+
+        base.Flush();
+    }
+
+    /// <summary>
+    /// Writes every change made so far and waits until the file holds it; throws
+    /// <see cref="StorageFailureException"/> when it could not be written.
+    /// </summary>
+    public override void Save()
+    {
+        var writes = Table.Writes!;
+        lock (Table)
+        {
+            // A table whose last write failed is written again, changed since or not.
+            Table.Dirty |= writes.WaitForWrites() is not null;
+            if (Table.Dirty && Table.Superseded)
+            {
+                Table.Dirty = false;
+                throw Failed(Superseded());
+            }
+        }
+
+        base.Flush();
+        if (writes.WaitForWrites() is { } error)
+        {
+            throw Failed(error);
+        }
+    }
+
+    /// <summary>Waits for the writes handed over so far (a test's stand-in for time passing).</summary>
+    internal void WaitForWrites() => _ = Table.Writes!.WaitForWrites();
+
+    /// <summary>The writes that have replaced the file since this store's table was read.</summary>
+    internal int WriteCount => Table.Writes!.Written;
+
+    private StorageFailureException Superseded() =>
+        new($"Preferences could not be written to '{FilePath}': the file was changed and opened again since this store read it");
+
+    private StorageFailureException Failed(Exception error)
+    {
+        var failure = error as StorageFailureException
+            ?? new StorageFailureException($"Preferences could not be written to '{FilePath}': {error.Message}", error);
+        if (Failure is null)
+        {
+            Failure = failure;
+            _log.Error(failure.Message);
+        }
+
+        return failure;
     }
 
     // Forgets the files whose stores are all gone.
@@ -126,6 +186,8 @@ public sealed class FilePreferences : PreferenceStore
         string problem;
         try
         {
+            // A write of this file under way in the process ends before the file is read.
+            OpenTable()?.Writes?.WaitForWrites();
             if (File.Exists(FilePath))
             {
                 bytes = File.ReadAllBytes(FilePath);
@@ -160,14 +222,14 @@ public sealed class FilePreferences : PreferenceStore
     // The live table of this file, when the file holds exactly what that table last read or wrote.
     private bool ShareOpenTable(byte[]? bytes)
     {
-        if (!OpenTables.TryGetValue(FilePath, out var open) || !open.TryGetTarget(out var table))
+        if (OpenTable() is not { } table)
         {
             return false;
         }
 
         lock (table)
         {
-            if (table.Superseded || !SameBytes(table.FileBytes, bytes))
+            if (table.Superseded || !table.Writes!.OnDiskIs(bytes))
             {
                 return false;
             }
@@ -177,6 +239,9 @@ public sealed class FilePreferences : PreferenceStore
         SharesOpenStore = true;
         return true;
     }
+
+    private PreferenceTable? OpenTable() =>
+        OpenTables.TryGetValue(FilePath, out var open) && open.TryGetTarget(out var table) ? table : null;
 
     // This store's table becomes the file's; a live older one can no longer write.
     private void TakeNewTable(byte[]? bytes)
@@ -189,12 +254,9 @@ public sealed class FilePreferences : PreferenceStore
             }
         }
 
-        Table.FileBytes = bytes;
+        Table.Writes = new PreferenceFileWrites(FilePath, _writer, bytes);
         OpenTables[FilePath] = new WeakReference<PreferenceTable>(Table);
     }
-
-    private static bool SameBytes(byte[]? a, byte[]? b) =>
-        a is null || b is null ? a is null && b is null : a.AsSpan().SequenceEqual(b);
 
     // Moves what cannot be used out of the way under a free ".corrupt-N" name, so nothing is lost
     // and the store can write again.

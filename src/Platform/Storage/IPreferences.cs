@@ -2,8 +2,9 @@ namespace Platform.Storage;
 
 /// <summary>
 /// A key-value store of strings, integers and floats. A key holds one typed value: reading it as
-/// another type gives the caller's default. Every change is stored at once, so <see cref="Save"/>
-/// has nothing left to do.
+/// another type gives the caller's default. A change is read back at once and stored by the end of
+/// the frame it was made in (the file store hands it to its writer then); <see cref="Save"/> stores
+/// every change made so far before it returns.
 /// </summary>
 public interface IPreferences
 {
@@ -34,6 +35,6 @@ public interface IPreferences
 
     void DeleteAll();
 
-    /// <summary>Does nothing: changes are written through when they are made.</summary>
+    /// <summary>Stores every change made so far and waits until it is stored.</summary>
     void Save();
 }

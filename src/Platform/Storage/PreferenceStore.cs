@@ -146,17 +146,54 @@ public sealed class PreferenceTable
 
     internal Dictionary<string, PreferenceValue> Entries { get; } = new(KEY_ROOM, StringComparer.Ordinal);
 
-    /// <summary>The file's bytes as this table last read or wrote them; null while there is no file.</summary>
-    internal byte[]? FileBytes { get; set; }
+    /// <summary>The keys in ordinal order, kept as keys come and go, so writing the table sorts nothing.</summary>
+    internal List<string> SortedKeys { get; } = new(KEY_ROOM);
+
+    /// <summary>Changed since the table was last handed to be written.</summary>
+    internal bool Dirty { get; set; }
+
+    /// <summary>The file's writes, for a table kept in a file.</summary>
+    internal PreferenceFileWrites? Writes { get; set; }
 
     /// <summary>The file was read afresh into another table since: this one may no longer write.</summary>
     internal bool Superseded { get; set; }
+
+    internal void Set(string key, PreferenceValue value)
+    {
+        if (Entries.TryAdd(key, value))
+        {
+            var at = SortedKeys.BinarySearch(key, StringComparer.Ordinal);
+            SortedKeys.Insert(~at, key);
+            return;
+        }
+
+        Entries[key] = value;
+    }
+
+    internal bool Remove(string key, out PreferenceValue old)
+    {
+        if (!Entries.Remove(key, out old))
+        {
+            return false;
+        }
+
+        SortedKeys.RemoveAt(SortedKeys.BinarySearch(key, StringComparer.Ordinal));
+        return true;
+    }
+
+    internal void Clear()
+    {
+        Entries.Clear();
+        SortedKeys.Clear();
+    }
 }
 
 /// <summary>
-/// The typed table behind every preferences store. A change is handed to <see cref="Persist"/>
-/// before the call returns; when persisting fails the change is rolled back and the failure
-/// propagates, so memory never claims a value the store does not hold.
+/// The typed table behind every preferences store. A store that writes through hands each change to
+/// <see cref="Persist"/> before the call returns; when persisting fails the change is rolled back and
+/// the failure propagates, so memory never claims a value the store does not hold. A store that
+/// gathers its changes (<see cref="GathersChanges"/>) only marks the table changed, and
+/// <see cref="Flush"/> (the frame's end) hands the whole table to <see cref="Persist"/> once.
 /// </summary>
 public abstract class PreferenceStore : IPreferences
 {
@@ -195,6 +232,14 @@ public abstract class PreferenceStore : IPreferences
     }
 
     protected IReadOnlyDictionary<string, PreferenceValue> Entries => Map;
+
+    /// <summary>The keys in ordinal order (read with the table's lock held).</summary>
+    protected IReadOnlyList<string> SortedKeys => _table.SortedKeys;
+
+    /// <summary>
+    /// Whether changes wait for <see cref="Flush"/> instead of being persisted one by one as they are made.
+    /// </summary>
+    protected virtual bool GathersChanges => false;
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -275,8 +320,16 @@ public abstract class PreferenceStore : IPreferences
         ArgumentNullException.ThrowIfNull(key);
         lock (_table)
         {
-            if (!Map.Remove(key, out var old))
+            if (!Map.ContainsKey(key))
             {
+                return;
+            }
+
+            CheckWritable();
+            _table.Remove(key, out var old);
+            if (GathersChanges)
+            {
+                _table.Dirty = true;
                 return;
             }
 
@@ -286,7 +339,7 @@ public abstract class PreferenceStore : IPreferences
             }
             catch
             {
-                Map[key] = old;
+                _table.Set(key, old);
                 throw;
             }
         }
@@ -301,8 +354,15 @@ public abstract class PreferenceStore : IPreferences
                 return;
             }
 
+            CheckWritable();
             var old = new Dictionary<string, PreferenceValue>(Map, StringComparer.Ordinal);
-            Map.Clear();
+            _table.Clear();
+            if (GathersChanges)
+            {
+                _table.Dirty = true;
+                return;
+            }
+
             try
             {
                 Persist(Map);
@@ -311,7 +371,7 @@ public abstract class PreferenceStore : IPreferences
             {
                 foreach (var (k, v) in old)
                 {
-                    Map[k] = v;
+                    _table.Set(k, v);
                 }
 
                 throw;
@@ -319,25 +379,51 @@ public abstract class PreferenceStore : IPreferences
         }
     }
 
-    public void Save()
+    /// <summary>Stores every change made so far (a store that writes through has nothing left to do).</summary>
+    public virtual void Save() => Flush();
+
+    /// <summary>
+    /// Hands the changes gathered since the last call to <see cref="Persist"/>, all at once; the frame
+    /// calls it at its end. Nothing for a store that writes through, or when nothing changed.
+    /// </summary>
+    public virtual void Flush()
     {
+        lock (_table)
+        {
+            if (!_table.Dirty)
+            {
+                return;
+            }
+
+            _table.Dirty = false;
+            Persist(Map);
+        }
     }
 
-    /// <summary>Stores the whole table; called after every change, with the table's lock held.</summary>
+    /// <summary>
+    /// Stores the whole table (keys in order in <see cref="SortedKeys"/>), with the table's lock held:
+    /// after every change, or at <see cref="Flush"/> for a store that gathers its changes.
+    /// </summary>
     protected abstract void Persist(IReadOnlyDictionary<string, PreferenceValue> entries);
+
+    /// <summary>Refuses a change before it is made, by throwing; called with the table's lock held.</summary>
+    protected virtual void CheckWritable()
+    {
+    }
 
     /// <summary>Fills the table without persisting (used when a store loads).</summary>
     protected void Load(IEnumerable<KeyValuePair<string, PreferenceValue>> entries)
     {
         lock (_table)
         {
-            Map.Clear();
+            _table.Clear();
             foreach (var (k, v) in entries)
             {
-                Map[k] = v;
+                _table.Set(k, v);
             }
 
             Map.EnsureCapacity(Map.Count + PreferenceTable.KEY_ROOM);
+            _table.SortedKeys.EnsureCapacity(Map.Count + PreferenceTable.KEY_ROOM);
         }
     }
 
@@ -361,7 +447,14 @@ public abstract class PreferenceStore : IPreferences
                 return;
             }
 
-            Map[key] = value;
+            CheckWritable();
+            _table.Set(key, value);
+            if (GathersChanges)
+            {
+                _table.Dirty = true;
+                return;
+            }
+
             try
             {
                 Persist(Map);
@@ -370,11 +463,11 @@ public abstract class PreferenceStore : IPreferences
             {
                 if (had)
                 {
-                    Map[key] = old;
+                    _table.Set(key, old);
                 }
                 else
                 {
-                    Map.Remove(key);
+                    _table.Remove(key, out _);
                 }
 
                 throw;

@@ -37,39 +37,62 @@ public static class PreferencesFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonEncodedText FormatName = JsonEncodedText.Encode("format");
+    private static readonly JsonEncodedText FormatValue = JsonEncodedText.Encode(FormatTag);
+    private static readonly JsonEncodedText VersionName = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText EntriesName = JsonEncodedText.Encode("entries");
+    private static readonly JsonEncodedText KeyName = JsonEncodedText.Encode("key");
+    private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode("type");
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value");
+    private static readonly JsonEncodedText StringType = JsonEncodedText.Encode("string");
+    private static readonly JsonEncodedText IntType = JsonEncodedText.Encode("int");
+    private static readonly JsonEncodedText FloatType = JsonEncodedText.Encode("float");
+
+    // Room for any number's text: an int's, a float's shortest round trip ("-3.4028235E+38").
+    private const int NumberRoom = 32;
+
     public static byte[] Write(IReadOnlyDictionary<string, PreferenceValue> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
         var buffer = new ArrayBufferWriter<byte>(256 + (entries.Count * 64));
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var writer = NewWriter(buffer))
         {
-            writer.WriteStartObject();
-            writer.WriteString("format", FormatTag);
-            writer.WriteNumber("version", FormatVersion);
-            writer.WriteStartArray("entries");
-            Span<char> room = stackalloc char[PreferenceValue.NUMBER_TEXT_ROOM];
-            foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
-            {
-                var value = entries[key];
-                writer.WriteStartObject();
-                writer.WriteString("key", key);
-                writer.WriteString("type", KindName(value.Kind));
-                if (value.IsNumberText)
-                {
-                    writer.WriteString("value", value.TextSpan(room));
-                }
-                else
-                {
-                    writer.WriteString("value", ValueText(value));
-                }
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndArray();
-            writer.WriteEndObject();
+            Write(writer, entries, entries.Keys.Order(StringComparer.Ordinal).ToList());
         }
 
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>A writer of this format over <paramref name="output"/>; reset it onto a buffer for each write.</summary>
+    internal static Utf8JsonWriter NewWriter(IBufferWriter<byte> output) => new(output, WriterOptions);
+
+    /// <summary>Writes the table, keys in the given (ordinal) order, making nothing on the way.</summary>
+    internal static void Write(Utf8JsonWriter writer, IReadOnlyDictionary<string, PreferenceValue> entries, IReadOnlyList<string> sortedKeys)
+    {
+        writer.WriteStartObject();
+        writer.WriteString(FormatName, FormatValue);
+        writer.WriteNumber(VersionName, FormatVersion);
+        writer.WriteStartArray(EntriesName);
+        Span<char> room = stackalloc char[NumberRoom];
+        for (var i = 0; i < sortedKeys.Count; i++)
+        {
+            var key = sortedKeys[i];
+            var value = entries[key];
+            writer.WriteStartObject();
+            writer.WriteString(KeyName, key);
+            writer.WriteString(TypeName, value.Kind switch
+            {
+                PreferenceKind.String => StringType,
+                PreferenceKind.Int => IntType,
+                _ => FloatType,
+            });
+            writer.WriteString(ValueName, ValueText(value, room));
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     /// <summary>Reads a whole file; any fault throws <see cref="PreferencesFormatException"/> naming it.</summary>
@@ -178,17 +201,19 @@ public static class PreferencesFile
             ? field.GetString()!
             : throw new PreferencesFormatException($"entry {index}: \"{name}\" is missing or not a string");
 
-    private static string KindName(PreferenceKind kind) => kind switch
+    private static ReadOnlySpan<char> ValueText(PreferenceValue value, Span<char> room)
     {
-        PreferenceKind.String => "string",
-        PreferenceKind.Int => "int",
-        _ => "float",
-    };
-
-    private static string ValueText(PreferenceValue value) => value.Kind switch
-    {
-        PreferenceKind.String => value.Text!,
-        PreferenceKind.Int => value.IntValue.ToString(CultureInfo.InvariantCulture),
-        _ => value.FloatValue.ToString("R", CultureInfo.InvariantCulture),
-    };
+        int written;
+        switch (value.Kind)
+        {
+            case PreferenceKind.String:
+                return value.TextSpan(room);
+            case PreferenceKind.Int:
+                value.IntValue.TryFormat(room, out written, default, CultureInfo.InvariantCulture);
+                return room[..written];
+            default:
+                value.FloatValue.TryFormat(room, out written, "R", CultureInfo.InvariantCulture);
+                return room[..written];
+        }
+    }
 }

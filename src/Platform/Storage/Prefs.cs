@@ -13,7 +13,7 @@ public static class Prefs
 
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
 
-    /// <summary>Stored (on disk, for the file store) before the call returns.</summary>
+    /// <summary>Read back at once; on disk, for the file store, once the frame's end has had it written.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
@@ -30,6 +30,6 @@ public static class Prefs
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Nothing to do: every change is written when it is made.</summary>
+    /// <summary>Every change made so far stored (on disk, for the file store) before the call returns.</summary>
     public static void Save() => Store.Save();
 }

@@ -69,3 +69,13 @@ public sealed record PostRecord(long Id, string Player, string Alias, int Mode, 
 
 /// <summary>An item of the news feed.</summary>
 public sealed record NewsItem(long Id, string Title, string Body, string? Link, byte[]? Image, string? ImageType, DateTimeOffset Posted);
+
+/// <summary>What marking a post verified came to.</summary>
+public enum VerifyOutcome
+{
+    Verified,
+    AlreadyVerified,
+
+    /// <summary>The replay's game proved another post before.</summary>
+    ReplayUsed,
+}

@@ -21,8 +21,14 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>The latest unverified post of a player with this mode and score; null when there is none.</summary>
     Task<PostRecord?> FindUnverifiedPostAsync(string player, int mode, int score, CancellationToken cancellation = default);
 
-    /// <summary>Marks a post verified and counts it on its verified-only boards; false when it was already.</summary>
-    Task<bool> MarkVerifiedAsync(long postId, CancellationToken cancellation = default);
+    /// <summary>
+    /// Marks a post verified by the replay whose game has <paramref name="replayKey"/> and counts it on
+    /// its verified-only boards, unless the post is verified already or that game has proved a post.
+    /// </summary>
+    Task<VerifyOutcome> MarkVerifiedAsync(long postId, string replayKey, CancellationToken cancellation = default);
+
+    /// <summary>Whether the replay whose game has this key has proved a post.</summary>
+    Task<bool> IsReplayUsedAsync(string replayKey, CancellationToken cancellation = default);
 
     Task<PostRecord?> GetPostAsync(long postId, CancellationToken cancellation = default);
 

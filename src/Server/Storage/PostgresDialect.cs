@@ -22,7 +22,7 @@ internal sealed class PostgresDialect : SqlDialect
 
     public override string BlobType => "BYTEA";
 
-    public override string LockPlayerSql => "SELECT name FROM players WHERE name = @player FOR UPDATE";
+    public override bool LocksRows => true;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellation) =>
         await _source.OpenConnectionAsync(cancellation);

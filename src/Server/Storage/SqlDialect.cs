@@ -10,6 +10,19 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public abstract string BlobType { get; }
 
+    /// <summary>What follows a table kept in its key's order (one tree, not a row tree and a key index); nothing where every table is kept so.</summary>
+    public virtual string KeyedTable => string.Empty;
+
+    /// <summary>
+    /// Rows one statement writes or looks up: several where each statement is a round trip; where it is
+    /// not, one (a statement of many is planned anew each time, and its named values are looked up one
+    /// by one among all of them).
+    /// </summary>
+    public virtual int RowsPerStatement => 32;
+
+    /// <summary>Transactions of posts written at once: as many as the engine lets write side by side.</summary>
+    public virtual int Writers => 4;
+
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>Settings of the database itself, made once before the schema.</summary>
@@ -18,8 +31,8 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Runs a write in one transaction, again when the engine asks for a retry (a conflict between writers).</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation);
 
-    /// <summary>Holds the player's row until the transaction ends, so one player's posts are counted one at a time.</summary>
-    public abstract string LockPlayerSql { get; }
+    /// <summary>Whether a transaction must lock the players' rows (SELECT ... FOR UPDATE) to count one player's posts one at a time; SQLite has one writer anyway.</summary>
+    public abstract bool LocksRows { get; }
 
     public abstract ValueTask DisposeAsync();
 }

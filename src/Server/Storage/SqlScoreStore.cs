@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using System.Threading.Channels;
 
 namespace Server.Storage;
 
@@ -10,30 +11,47 @@ namespace Server.Storage;
 /// logarithmic in its size: beside each board's entries (indexed by score) it keeps counts of entries
 /// per score at three levels (scores shifted by 16, by 8 and by 0 bits), so the number of entries
 /// above a score is the sum of at most 3 x 255 counts, and the n-th entry is found by walking the
-/// three levels down; only players tied on one score are counted one by one.
+/// three levels down; only players tied on one score are counted one by one. Posts are written by
+/// a writer, every post waiting in one transaction.
 /// </summary>
 internal sealed class SqlScoreStore : IScoreStore
 {
     /// <summary>Scores are below this: 24 bits, three levels of 8.</summary>
     public const int ScoreLimit = 1 << 24;
 
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
+
+    /// <summary>Posts one transaction writes at most.</summary>
+    private const int MaxBatch = 64;
 
     private static readonly int[] Shifts = [16, 8, 0];
 
     private readonly SqlDialect _sql;
     private readonly ConcurrentDictionary<BoardKey, long> _boardIds = new();
+    private readonly Channel<PendingPost> _queue = Channel.CreateUnbounded<PendingPost>();
+    private readonly Task[] _writers;
 
-    public SqlScoreStore(SqlDialect dialect)
+    private readonly int _knownBoards;
+
+    /// <summary>A store on <paramref name="dialect"/>, keeping at most <paramref name="knownBoards"/> board ids in memory.</summary>
+    public SqlScoreStore(SqlDialect dialect, int knownBoards = MaxKnownBoards)
     {
         _sql = dialect;
+        _knownBoards = knownBoards;
+        _writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteQueued))];
     }
 
     public static SqlScoreStore Sqlite(string path) => new(new SqliteDialect(path));
 
     public static SqlScoreStore Postgres(string connectionString) => new(new PostgresDialect(connectionString));
 
-    public ValueTask DisposeAsync() => _sql.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        // the posts already taken are written before the store closes
+        _queue.Writer.TryComplete();
+        await Task.WhenAll(_writers);
+        await _sql.DisposeAsync();
+    }
 
     // ---- schema ----------------------------------------------------------------------------------
 
@@ -65,50 +83,175 @@ internal sealed class SqlScoreStore : IScoreStore
         if (from < 1)
         {
             yield return $"CREATE TABLE IF NOT EXISTS boards (id {_sql.IdColumn}, mode INTEGER NOT NULL, win INTEGER NOT NULL, period INTEGER NOT NULL, country INTEGER NOT NULL, verified INTEGER NOT NULL, UNIQUE (mode, win, period, country, verified))";
-            yield return "CREATE TABLE IF NOT EXISTS players (name VARCHAR(300) PRIMARY KEY)";
+            yield return $"CREATE TABLE IF NOT EXISTS players (name VARCHAR(300) PRIMARY KEY){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS posts (id {_sql.IdColumn}, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, mode INTEGER NOT NULL, score INTEGER NOT NULL, country INTEGER NOT NULL, posted BIGINT NOT NULL, verified INTEGER NOT NULL)";
             yield return "CREATE INDEX IF NOT EXISTS posts_by_player ON posts (player, mode, score, id)";
-            yield return "CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY (board, player))";
+            yield return $"CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY (board, player)){_sql.KeyedTable}";
             yield return "CREATE INDEX IF NOT EXISTS entries_by_rank ON entries (board, score DESC, posted, player)";
-            yield return "CREATE TABLE IF NOT EXISTS counts (board BIGINT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lvl, bucket))";
+            yield return $"CREATE TABLE IF NOT EXISTS counts (board BIGINT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lvl, bucket)){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS news (id {_sql.IdColumn}, title VARCHAR(400) NOT NULL, body VARCHAR(4000) NOT NULL, link VARCHAR(1000), image {_sql.BlobType}, image_type VARCHAR(100), posted BIGINT NOT NULL)";
+        }
+
+        if (from < 2)
+        {
+            // the games replays have proved posts with, each once
+            yield return $"CREATE TABLE IF NOT EXISTS replays (game VARCHAR(80) PRIMARY KEY, post BIGINT NOT NULL){_sql.KeyedTable}";
         }
     }
 
     // ---- posts -------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Queued to the store's writers (one on SQLite, a few on PostgreSQL), each of which takes every post
+    /// waiting and writes them in one transaction of a few statements (the posts, one look-up of the
+    /// entries they meet, the entries that change, the counts that move); the id comes back once that
+    /// transaction is committed, so an answered post is never lost.
+    /// </summary>
     public Task<long> AddScoreAsync(ScoreRecord score, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(score);
         CheckScore(score.Score);
-        return _sql.WriteAsync(async (connection, transaction) =>
-        {
-            await LockPlayer(connection, transaction, score.Player, cancellation);
-            var id = Convert.ToInt64(await Scalar(connection, transaction,
-                "INSERT INTO posts (player, alias, mode, score, country, posted, verified) VALUES (@player, @alias, @mode, @score, @country, @posted, 0) RETURNING id",
-                cancellation,
-                ("player", score.Player), ("alias", score.Alias), ("mode", score.Mode), ("score", score.Score), ("country", score.Country), ("posted", score.Posted.ToUnixTimeMilliseconds())),
-                CultureInfo.InvariantCulture);
-            await CountOnBoards(connection, transaction, score, id, BoardKey.ForPost(score.Mode, score.Country, score.Posted, verified: false), cancellation);
-            return id;
-        }, cancellation);
+        var pending = new PendingPost(score);
+        return _queue.Writer.TryWrite(pending) ? pending.Done.Task : throw new ObjectDisposedException(nameof(SqlScoreStore));
     }
 
-    public Task<bool> MarkVerifiedAsync(long postId, CancellationToken cancellation = default) =>
-        _sql.WriteAsync(async (connection, transaction) =>
+    private sealed class PendingPost(ScoreRecord score)
+    {
+        public ScoreRecord Score { get; } = score;
+
+        public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task WriteQueued()
+    {
+        var batch = new List<PendingPost>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var post = await ReadPost(connection, transaction, postId, cancellation);
-            if (post is null || post.Verified)
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var post))
             {
-                return false;
+                batch.Add(post);
             }
 
-            await LockPlayer(connection, transaction, post.Player, cancellation);
+            // another writer took what woke this one
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                var ids = await Write(batch).ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.TrySetResult(ids[i]);
+                }
+            }
+            catch (Exception) when (batch.Count > 1)
+            {
+                // one at a time, so a post's own fault is its own
+                foreach (var post in batch)
+                {
+                    try
+                    {
+                        post.Done.TrySetResult((await Write([post]).ConfigureAwait(false))[0]);
+                    }
+                    catch (Exception e)
+                    {
+                        post.Done.TrySetException(e);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                batch[0].Done.TrySetException(e);
+            }
+
+            batch.Clear();
+        }
+    }
+
+    private async Task<long[]> Write(List<PendingPost> batch)
+    {
+        var boards = new Dictionary<BoardKey, long>();
+        var ids = await _sql.WriteAsync((connection, transaction) => WritePosts(connection, transaction, batch, boards), CancellationToken.None).ConfigureAwait(false);
+        Remember(boards);
+        return ids;
+    }
+
+    private async Task<long[]> WritePosts(DbConnection connection, DbTransaction transaction, List<PendingPost> batch, Dictionary<BoardKey, long> boards)
+    {
+        await LockPlayers(connection, transaction, batch.Select(p => p.Score.Player), CancellationToken.None);
+        // the posts in shares of one statement each; the ids come back with what each post holds, and
+        // posts alike in all of it are alike in every way, so either id is either's
+        var ids = new long[batch.Count];
+        var waiting = new Dictionary<(string, string, int, int, int, long), Queue<int>>();
+        var rows = new List<object?[]>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var score = batch[i].Score;
+            var key = (score.Player, score.Alias, score.Mode, score.Score, score.Country, score.Posted.ToUnixTimeMilliseconds());
+            if (!waiting.TryGetValue(key, out var alike))
+            {
+                waiting[key] = alike = new Queue<int>();
+            }
+
+            alike.Enqueue(i);
+            rows.Add([key.Item1, key.Item2, key.Item3, key.Item4, key.Item5, key.Item6]);
+        }
+
+        await ForRows(connection, transaction, rows,
+            n => "INSERT INTO posts (player, alias, mode, score, country, posted, verified) VALUES "
+                + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@v{i}_0, @v{i}_1, @v{i}_2, @v{i}_3, @v{i}_4, @v{i}_5, 0)"))
+                + " RETURNING id, player, alias, mode, score, country, posted",
+            reader => ids[waiting[(reader.GetString(1), reader.GetString(2), Int(reader, 3), Int(reader, 4), Int(reader, 5), Long(reader, 6))].Dequeue()] = Long(reader, 0),
+            CancellationToken.None);
+
+        await CountOnBoards(connection, transaction, batch.Select((p, i) => (p.Score, ids[i], BoardKey.ForPost(p.Score.Mode, p.Score.Country, p.Score.Posted, verified: false))).ToList(), boards, CancellationToken.None);
+        return ids;
+    }
+
+    public async Task<VerifyOutcome> MarkVerifiedAsync(long postId, string replayKey, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(replayKey);
+        var boards = new Dictionary<BoardKey, long>();
+        var outcome = await _sql.WriteAsync(async (connection, transaction) =>
+        {
+            var post = await ReadPost(connection, transaction, postId, cancellation);
+            if (post is not null)
+            {
+                // the player's posts one at a time, then the post as it stands now
+                await LockPlayers(connection, transaction, [post.Player], cancellation);
+                post = await ReadPost(connection, transaction, postId, cancellation);
+            }
+
+            if (post is null || post.Verified)
+            {
+                return VerifyOutcome.AlreadyVerified;
+            }
+
+            // the replay's game proves one post: a second use finds its key taken
+            await using (var claim = Command(connection, transaction, "INSERT INTO replays (game, post) VALUES (@game, @post) ON CONFLICT (game) DO NOTHING", ("game", replayKey), ("post", postId)))
+            {
+                if (await claim.ExecuteNonQueryAsync(cancellation) == 0)
+                {
+                    return VerifyOutcome.ReplayUsed;
+                }
+            }
+
             await Exec(connection, transaction, "UPDATE posts SET verified = 1 WHERE id = @id", cancellation, ("id", postId));
             var record = new ScoreRecord(post.Player, post.Alias, post.Mode, post.Score, post.Country, post.Posted);
-            await CountOnBoards(connection, transaction, record, postId, BoardKey.ForPost(post.Mode, post.Country, post.Posted, verified: true), cancellation);
-            return true;
+            await CountOnBoards(connection, transaction, [(record, postId, BoardKey.ForPost(post.Mode, post.Country, post.Posted, verified: true))], boards, cancellation);
+            return VerifyOutcome.Verified;
         }, cancellation);
+        Remember(boards);
+        return outcome;
+    }
+
+    public async Task<bool> IsReplayUsedAsync(string replayKey, CancellationToken cancellation = default)
+    {
+        await using var connection = await _sql.OpenAsync(cancellation);
+        return await Scalar(connection, null, "SELECT post FROM replays WHERE game = @game", cancellation, ("game", replayKey)) is not null;
+    }
 
     public async Task<PostRecord?> GetPostAsync(long postId, CancellationToken cancellation = default)
     {
@@ -138,59 +281,74 @@ internal sealed class SqlScoreStore : IScoreStore
             DateTimeOffset.FromUnixTimeMilliseconds(Long(reader, 6)), Int(reader, 7) != 0);
     }
 
-    private async Task LockPlayer(DbConnection connection, DbTransaction transaction, string player, CancellationToken cancellation)
+    /// <summary>
+    /// Where the engine has row locks, makes the players' rows and holds them (in name order) until the
+    /// transaction ends, so one player's posts are counted one at a time; SQLite's one writer does that anyway.
+    /// </summary>
+    private async Task LockPlayers(DbConnection connection, DbTransaction transaction, IEnumerable<string> players, CancellationToken cancellation)
     {
-        await Exec(connection, transaction, "INSERT INTO players (name) VALUES (@player) ON CONFLICT (name) DO NOTHING", cancellation, ("player", player));
-        if (_sql.LockPlayerSql.Length > 0)
+        if (!_sql.LocksRows)
         {
-            await Scalar(connection, transaction, _sql.LockPlayerSql, cancellation, ("player", player));
+            return;
         }
+
+        var names = players.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        var list = List("p", names, out var parameters);
+        await Exec(connection, transaction, $"INSERT INTO players (name) VALUES ({list.Replace(", ", "), (", StringComparison.Ordinal)}) ON CONFLICT (name) DO NOTHING", cancellation, parameters);
+        await Exec(connection, transaction, $"SELECT name FROM players WHERE name IN ({list}) ORDER BY name FOR UPDATE", cancellation, parameters);
     }
 
-    /// <summary>Enters the score on each board where it beats the player's entry, and moves the counts with it.</summary>
-    private async Task CountOnBoards(DbConnection connection, DbTransaction transaction, ScoreRecord score, long postId, IReadOnlyList<BoardKey> keys, CancellationToken cancellation)
+    /// <summary>
+    /// Enters each score on each of its boards where it beats the player's entry, and moves the counts
+    /// with it: a player's best of the posts on one board (the first post of that score) against the
+    /// entry the board holds, read in one look-up; then the entries and the counts that change, each
+    /// in key order, so concurrent writers take the rows in the same order.
+    /// </summary>
+    private async Task CountOnBoards(DbConnection connection, DbTransaction transaction, IReadOnlyList<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)> posts,
+        Dictionary<BoardKey, long> boards, CancellationToken cancellation)
     {
-        var boards = new List<long>(keys.Count);
-        foreach (var key in keys)
+        // a write run again (a conflict on PostgreSQL) looks its boards up again
+        boards.Clear();
+        var keys = new HashSet<BoardKey>();
+        foreach (var post in posts)
         {
-            boards.Add(await BoardId(connection, transaction, key, create: true, cancellation) ?? 0);
+            keys.UnionWith(post.Keys);
         }
 
-        var held = new Dictionary<long, int>();
+        await BoardIds(connection, transaction, [.. keys], boards, cancellation);
+        var best = new SortedDictionary<(long Board, string Player), (ScoreRecord Score, long PostId)>(EntryOrder.Instance);
+        foreach (var (record, postId, postKeys) in posts)
         {
-            var names = new StringBuilder();
-            var parameters = new List<(string, object?)> { ("player", score.Player) };
-            for (var i = 0; i < boards.Count; i++)
+            foreach (var key in postKeys)
             {
-                names.Append(i == 0 ? "@b0" : ", @b" + i.ToString(CultureInfo.InvariantCulture));
-                parameters.Add(("b" + i.ToString(CultureInfo.InvariantCulture), boards[i]));
-            }
-
-            await using var command = Command(connection, transaction, $"SELECT board, score FROM entries WHERE player = @player AND board IN ({names})", [.. parameters]);
-            await using var reader = await command.ExecuteReaderAsync(cancellation);
-            while (await reader.ReadAsync(cancellation))
-            {
-                held[Long(reader, 0)] = Int(reader, 1);
+                var at = (boards[key], record.Player);
+                if (!best.TryGetValue(at, out var held) || record.Score > held.Score.Score)
+                {
+                    best[at] = (record, postId);
+                }
             }
         }
 
+        // one probe of the entries' key a pair (a list of players and one of boards would read whole boards by their rank index)
+        var entries = new Dictionary<(long Board, string Player), int>(best.Count);
+        await ForRows(connection, transaction, [.. best.Keys.Select(k => new object?[] { k.Board, k.Player })],
+            n => "SELECT board, player, score FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
+            reader => entries[(Long(reader, 0), reader.GetString(1))] = Int(reader, 2), cancellation);
+
+        var rows = new List<object?[]>(best.Count);
         var deltas = new SortedDictionary<(long Board, int Level, int Bucket), long>();
-        var entries = new StringBuilder();
-        var values = new List<(string, object?)> { ("player", score.Player), ("alias", score.Alias), ("score", score.Score), ("posted", score.Posted.ToUnixTimeMilliseconds()), ("post", postId) };
-        foreach (var board in boards.Distinct().Order())
+        foreach (var ((board, player), (record, postId)) in best)
         {
-            var had = held.TryGetValue(board, out var old);
-            if (had && old >= score.Score)
+            var had = entries.TryGetValue((board, player), out var old);
+            if (had && old >= record.Score)
             {
                 continue;
             }
 
-            var n = values.Count.ToString(CultureInfo.InvariantCulture);
-            entries.Append(entries.Length == 0 ? string.Empty : ", ").Append($"(@b{n}, @player, @alias, @score, @posted, @post)");
-            values.Add(("b" + n, board));
+            rows.Add([board, player, record.Alias, record.Score, record.Posted.ToUnixTimeMilliseconds(), postId]);
             for (var level = 0; level < Shifts.Length; level++)
             {
-                Add(deltas, (board, level, score.Score >> Shifts[level]), 1);
+                Add(deltas, (board, level, record.Score >> Shifts[level]), 1);
                 if (had)
                 {
                     Add(deltas, (board, level, old >> Shifts[level]), -1);
@@ -198,43 +356,164 @@ internal sealed class SqlScoreStore : IScoreStore
             }
         }
 
-        if (entries.Length > 0)
+        await InsertRows(connection, transaction, "INSERT INTO entries (board, player, alias, score, posted, post)",
+            "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post", rows, cancellation);
+        await ApplyCounts(connection, transaction, deltas, cancellation);
+    }
+
+    /// <summary>Entries in board order, then by the players' names as the engines compare them (byte order).</summary>
+    private sealed class EntryOrder : IComparer<(long Board, string Player)>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare((long Board, string Player) x, (long Board, string Player) y) =>
+            x.Board != y.Board ? x.Board.CompareTo(y.Board) : string.CompareOrdinal(x.Player, y.Player);
+    }
+
+    /// <summary>"@p0, @p1, ..." for the values, with the parameters they name.</summary>
+    private static string List<T>(string prefix, IReadOnlyList<T> items, out (string, object?)[] parameters)
+    {
+        var text = new StringBuilder();
+        parameters = new (string, object?)[items.Count];
+        for (var i = 0; i < items.Count; i++)
         {
-            await Exec(connection, transaction,
-                $"INSERT INTO entries (board, player, alias, score, posted, post) VALUES {entries} "
-                + "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post",
-                cancellation, [.. values]);
+            var name = prefix + i.ToString(CultureInfo.InvariantCulture);
+            text.Append(i == 0 ? "@" : ", @").Append(name);
+            parameters[i] = (name, items[i]);
         }
 
-        await ApplyCounts(connection, transaction, deltas, cancellation);
+        return text.ToString();
     }
 
     private static void Add(SortedDictionary<(long, int, int), long> deltas, (long, int, int) key, long delta) =>
         deltas[key] = deltas.GetValueOrDefault(key) + delta;
 
-    /// <summary>One statement for all counts, in key order, so concurrent writers take the rows in the same order.</summary>
-    private static async Task ApplyCounts(DbConnection connection, DbTransaction transaction, SortedDictionary<(long Board, int Level, int Bucket), long> deltas, CancellationToken cancellation)
+    /// <summary>The counts moved, in key order, so concurrent writers take the rows in the same order.</summary>
+    private Task ApplyCounts(DbConnection connection, DbTransaction transaction, SortedDictionary<(long Board, int Level, int Bucket), long> deltas, CancellationToken cancellation) =>
+        InsertRows(connection, transaction, "INSERT INTO counts (board, lvl, bucket, n)", "ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = counts.n + excluded.n",
+            deltas.Where(d => d.Value != 0).Select(d => new object?[] { d.Key.Board, d.Key.Level, d.Key.Bucket, d.Value }).ToList(), cancellation);
+
+    private Task InsertRows(DbConnection connection, DbTransaction transaction, string insert, string onConflict, IReadOnlyList<object?[]> rows, CancellationToken cancellation) =>
+        ForRows(connection, transaction, rows,
+            n => insert + " VALUES " + string.Join(", ", Enumerable.Range(0, n).Select(i => "(" + string.Join(", ", Enumerable.Range(0, rows[0].Length).Select(k => $"@v{i}_{k}")) + ")")) + " " + onConflict,
+            null, cancellation);
+
+    /// <summary>
+    /// Runs a statement over many rows, as many rows a statement as the engine takes best
+    /// (<see cref="SqlDialect.RowsPerStatement"/>): the statement of a full share is made once and run
+    /// again with each share's values (so the engine plans it once), the rest in one more. Values are
+    /// named "@v{row}_{column}"; <paramref name="read"/>, when given, sees every row the statements select.
+    /// </summary>
+    private async Task ForRows(DbConnection connection, DbTransaction transaction, IReadOnlyList<object?[]> rows, Func<int, string> sqlFor, Action<DbDataReader>? read,
+        CancellationToken cancellation)
     {
-        var rows = deltas.Where(d => d.Value != 0).ToList();
         if (rows.Count == 0)
         {
             return;
         }
 
-        var sql = new StringBuilder("INSERT INTO counts (board, lvl, bucket, n) VALUES ");
-        var parameters = new List<(string, object?)>(rows.Count * 4);
-        for (var i = 0; i < rows.Count; i++)
+        var share = _sql.RowsPerStatement;
+        DbCommand? full = null;
+        try
         {
-            var n = i.ToString(CultureInfo.InvariantCulture);
-            sql.Append(i == 0 ? string.Empty : ", ").Append($"(@b{n}, @l{n}, @k{n}, @n{n})");
-            parameters.Add(("b" + n, rows[i].Key.Board));
-            parameters.Add(("l" + n, rows[i].Key.Level));
-            parameters.Add(("k" + n, rows[i].Key.Bucket));
-            parameters.Add(("n" + n, rows[i].Value));
+            for (var from = 0; from < rows.Count; from += share)
+            {
+                var n = Math.Min(share, rows.Count - from);
+                DbCommand command;
+                if (n == share)
+                {
+                    full ??= Command(connection, transaction, sqlFor(n), Names(n, rows[0].Length));
+                    command = full;
+                }
+                else
+                {
+                    command = Command(connection, transaction, sqlFor(n), Names(n, rows[0].Length));
+                }
+
+                try
+                {
+                    for (var i = 0; i < n; i++)
+                    {
+                        for (var k = 0; k < rows[from + i].Length; k++)
+                        {
+                            command.Parameters[(i * rows[from + i].Length) + k].Value = rows[from + i][k] ?? DBNull.Value;
+                        }
+                    }
+
+                    if (read is null)
+                    {
+                        await command.ExecuteNonQueryAsync(cancellation);
+                        continue;
+                    }
+
+                    await using var reader = await command.ExecuteReaderAsync(cancellation);
+                    while (await reader.ReadAsync(cancellation))
+                    {
+                        read(reader);
+                    }
+                }
+                finally
+                {
+                    if (command != full)
+                    {
+                        await command.DisposeAsync();
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (full is not null)
+            {
+                await full.DisposeAsync();
+            }
+        }
+    }
+
+    private static (string, object?)[] Names(int rows, int columns) =>
+        [.. Enumerable.Range(0, rows).SelectMany(i => Enumerable.Range(0, columns).Select(k => (string.Create(CultureInfo.InvariantCulture, $"v{i}_{k}"), (object?)null)))];
+
+    /// <summary>The ids of boards a write counts on, made where missing: known ones from memory, the rest in two statements.</summary>
+    private async Task BoardIds(DbConnection connection, DbTransaction transaction, IReadOnlyList<BoardKey> keys, Dictionary<BoardKey, long> ids, CancellationToken cancellation)
+    {
+        var missing = new List<BoardKey>();
+        foreach (var key in keys)
+        {
+            if (_boardIds.TryGetValue(key, out var id))
+            {
+                ids[key] = id;
+            }
+            else
+            {
+                missing.Add(key);
+            }
         }
 
-        sql.Append(" ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = counts.n + excluded.n");
-        await Exec(connection, transaction, sql.ToString(), cancellation, [.. parameters]);
+        if (missing.Count == 0)
+        {
+            return;
+        }
+
+        var rows = new StringBuilder();
+        var matches = new StringBuilder();
+        var values = new List<(string, object?)>(missing.Count * 5);
+        for (var i = 0; i < missing.Count; i++)
+        {
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            var key = missing[i];
+            rows.Append(i == 0 ? string.Empty : ", ").Append($"(@m{n}, @w{n}, @p{n}, @c{n}, @v{n})");
+            matches.Append(i == 0 ? string.Empty : " OR ").Append($"(mode = @m{n} AND win = @w{n} AND period = @p{n} AND country = @c{n} AND verified = @v{n})");
+            values.AddRange([("m" + n, key.Mode), ("w" + n, (int)key.Window), ("p" + n, key.Period), ("c" + n, key.Country), ("v" + n, key.Verified ? 1 : 0)]);
+        }
+
+        await Exec(connection, transaction, $"INSERT INTO boards (mode, win, period, country, verified) VALUES {rows} ON CONFLICT (mode, win, period, country, verified) DO NOTHING", cancellation, [.. values]);
+        await using var command = Command(connection, transaction, $"SELECT id, mode, win, period, country, verified FROM boards WHERE {matches}", [.. values]);
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        while (await reader.ReadAsync(cancellation))
+        {
+            // remembered once committed: a board this transaction made is not yet every instance's
+            ids[new BoardKey(Int(reader, 1), (Window)Int(reader, 2), Int(reader, 3), Int(reader, 4), Int(reader, 5) != 0)] = Long(reader, 0);
+        }
     }
 
     private async Task<long?> BoardId(DbConnection connection, DbTransaction? transaction, BoardKey key, bool create, CancellationToken cancellation)
@@ -251,7 +530,7 @@ internal sealed class SqlScoreStore : IScoreStore
         if (await Scalar(connection, transaction, Select, cancellation, fields) is { } id)
         {
             var found = Convert.ToInt64(id, CultureInfo.InvariantCulture);
-            _boardIds.TryAdd(key, found);
+            Remember(key, found);
             return found;
         }
 
@@ -265,6 +544,30 @@ internal sealed class SqlScoreStore : IScoreStore
             cancellation, fields);
         return Convert.ToInt64(await Scalar(connection, transaction, Select, cancellation, fields), CultureInfo.InvariantCulture);
     }
+
+    private void Remember(Dictionary<BoardKey, long> committed)
+    {
+        foreach (var (key, id) in committed)
+        {
+            Remember(key, id);
+        }
+    }
+
+    /// <summary>Keeps a committed board's id; the memory is bounded (a full one starts again, each id read once more when next asked).</summary>
+    private void Remember(BoardKey key, long id)
+    {
+        if (_boardIds.Count >= _knownBoards)
+        {
+            _boardIds.Clear();
+        }
+
+        _boardIds.TryAdd(key, id);
+    }
+
+    /// <summary>Board ids kept in memory at most: a year of day boards for every mode in a few countries.</summary>
+    internal const int MaxKnownBoards = 16_384;
+
+    internal int KnownBoards => _boardIds.Count;
 
     /// <summary>
     /// Puts many players' scores on one board in large transactions, as that many first posts would

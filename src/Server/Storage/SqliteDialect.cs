@@ -6,12 +6,18 @@ namespace Server.Storage;
 /// <summary>
 /// SQLite in one file of the server's data folder, made on first use. Writers in this process take
 /// turns (one at a time, as SQLite writes anyway); another process (the admin command) waits for the
-/// file's write lock.
+/// file's write lock. The log of commits is copied into the file by a task of its own, a second after
+/// a write, so no writer waits for that copy (and its flush to disk).
 /// </summary>
 internal sealed class SqliteDialect : SqlDialect
 {
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly CancellationTokenSource _closing = new();
+    private readonly Task _checkpoints;
+    private int _written;
 
     public SqliteDialect(string path)
     {
@@ -24,6 +30,7 @@ internal sealed class SqliteDialect : SqlDialect
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _checkpoints = Task.Run(Checkpoints);
     }
 
     public string Path { get; }
@@ -32,7 +39,13 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string BlobType => "BLOB";
 
-    public override string LockPlayerSql => string.Empty;
+    public override string KeyedTable => " WITHOUT ROWID";
+
+    public override int RowsPerStatement => 16;
+
+    public override int Writers => 1;
+
+    public override bool LocksRows => false;
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellation)
     {
@@ -40,8 +53,8 @@ internal sealed class SqliteDialect : SqlDialect
         await connection.OpenAsync(cancellation);
         await using var pragma = connection.CreateCommand();
 
-        // a commit is durable at the next checkpoint; a writer in another process is waited for
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        // a commit is durable at the next checkpoint, which the dialect's own task makes; a writer in another process is waited for
+        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;";
         await pragma.ExecuteNonQueryAsync(cancellation);
         return connection;
     }
@@ -65,6 +78,7 @@ internal sealed class SqliteDialect : SqlDialect
             await using var transaction = (DbTransaction)((SqliteConnection)connection).BeginTransaction(deferred: false);
             var result = await work(connection, transaction);
             await transaction.CommitAsync(cancellation);
+            Volatile.Write(ref _written, 1);
             return result;
         }
         finally
@@ -73,10 +87,47 @@ internal sealed class SqliteDialect : SqlDialect
         }
     }
 
-    public override ValueTask DisposeAsync()
+    /// <summary>Copies the committed log into the file a second after a write, without holding the writers up (a passive checkpoint).</summary>
+    private async Task Checkpoints()
     {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_closing.Token))
+            {
+                if (Interlocked.Exchange(ref _written, 0) == 1)
+                {
+                    await Checkpoint("PASSIVE");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task Checkpoint(string mode)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var checkpoint = connection.CreateCommand();
+            checkpoint.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            await checkpoint.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException)
+        {
+            // busy or gone: the next one copies what this one did not
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _closing.CancelAsync();
+        await _checkpoints;
+        await Checkpoint("TRUNCATE");
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
-        return ValueTask.CompletedTask;
+        _closing.Dispose();
     }
 }

@@ -1,34 +1,41 @@
-using System.Collections.Concurrent;
+using System.Net;
 using Server.Storage;
 
 namespace Server.Verification;
 
 /// <summary>
-/// The replay worker: plays uploaded replays a few at a time (one at a time per address) and marks a
-/// post verified only when its replay scored exactly what was posted, in the posted mode, and (when
-/// the player names it) under the posted name. What it is
-/// doing is kept in this instance; the verified mark itself is in the store.
+/// The replay worker: plays uploaded replays a few at a time (one at a time per address, the waiting
+/// ones network by network in turn) and marks a post verified only when its replay scored exactly
+/// what was posted, in the posted mode, and (when the player names it) under the posted name, and its
+/// game has proved no post before. What it is doing is kept in this instance (the last
+/// <see cref="MaxKept"/> checks); the verified mark and the games used are in the store.
 /// </summary>
 internal sealed class ReplayChecks : IAsyncDisposable
 {
     /// <summary>Replays waiting for a worker at most; more are turned away until one is done.</summary>
     public const int MaxWaiting = 32;
 
+    /// <summary>Checks whose state is kept to be asked for at most; the oldest finished ones go first.</summary>
+    public const int MaxKept = 4096;
+
     private readonly IReplayJudge? _judge;
     private readonly IScoreStore _store;
     private readonly Action<string> _log;
-    private readonly SemaphoreSlim _workers;
-    private readonly ConcurrentDictionary<string, long> _addresses = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<long, Check> _checks = new();
+    private readonly Lock _lock = new();
+    private readonly HashSet<string> _addresses = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, Check> _checks = new();
+    private readonly Queue<long> _kept = new();
+    private readonly Dictionary<string, Queue<Job>> _waiting = new(StringComparer.Ordinal);
+    private readonly LinkedList<string> _turns = new();
     private readonly CancellationTokenSource _stopping = new();
-    private int _inFlight;
+    private int _running;
+    private int _queued;
 
     public ReplayChecks(IReplayJudge? judge, int workers, IScoreStore store, Action<string> log)
     {
         _judge = judge;
         _store = store;
         _log = log;
-        _workers = new SemaphoreSlim(Math.Max(1, workers));
         Workers = Math.Max(1, workers);
     }
 
@@ -45,6 +52,18 @@ internal sealed class ReplayChecks : IAsyncDisposable
     public bool IsOn => _judge is not null;
 
     public IReplayJudge? Judge => _judge;
+
+    /// <summary>Checks whose state is kept.</summary>
+    public int Kept
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _checks.Count;
+            }
+        }
+    }
 
     /// <summary>One check: its verdict once played.</summary>
     public sealed class Check
@@ -64,63 +83,162 @@ internal sealed class ReplayChecks : IAsyncDisposable
         }
     }
 
-    public Check? Find(long postId) => _checks.GetValueOrDefault(postId);
+    private sealed record Job(string Address, PostRecord Post, byte[] Replay, string Key, Check Check);
 
-    public Outcome Start(string address, PostRecord post, byte[] replay)
+    public Check? Find(long postId)
+    {
+        lock (_lock)
+        {
+            return _checks.GetValueOrDefault(postId);
+        }
+    }
+
+    /// <summary>Queues the check of <paramref name="replay"/> (whose game has <paramref name="key"/>) for <paramref name="post"/>.</summary>
+    public Outcome Start(string address, PostRecord post, byte[] replay, string key)
     {
         if (_judge is null)
         {
             return Outcome.Off;
         }
 
-        if (!_addresses.TryAdd(address, post.Id))
-        {
-            return Outcome.AddressBusy;
-        }
-
-        if (Interlocked.Increment(ref _inFlight) > Workers + MaxWaiting)
-        {
-            Interlocked.Decrement(ref _inFlight);
-            _addresses.TryRemove(address, out _);
-            return Outcome.Full;
-        }
-
         var check = new Check();
-        _checks[post.Id] = check;
-        _ = Task.Run(() => Run(_judge, address, post, replay, check));
+        lock (_lock)
+        {
+            if (_addresses.Contains(address))
+            {
+                return Outcome.AddressBusy;
+            }
+
+            if (_running + _queued >= Workers + MaxWaiting)
+            {
+                return Outcome.Full;
+            }
+
+            _addresses.Add(address);
+            Keep(post.Id, check);
+            var network = NetworkOf(address);
+            if (!_waiting.TryGetValue(network, out var queue))
+            {
+                _waiting[network] = queue = new Queue<Job>();
+                _turns.AddLast(network);
+            }
+
+            queue.Enqueue(new Job(address, post, replay, key, check));
+            _queued++;
+        }
+
+        Pump();
         return Outcome.Started;
     }
 
-    private async Task Run(IReplayJudge judge, string address, PostRecord post, byte[] replay, Check check)
+    /// <summary>Keeps a check's state, letting the oldest finished one go when too many are kept.</summary>
+    private void Keep(long postId, Check check)
     {
-        try
+        if (_checks.ContainsKey(postId))
         {
-            await _workers.WaitAsync(_stopping.Token);
-            try
+            _checks[postId] = check;
+            return;
+        }
+
+        // at most Workers + MaxWaiting are unfinished, so a finished one is always there to let go
+        while (_checks.Count >= MaxKept && _kept.TryDequeue(out var oldest))
+        {
+            if (_checks.TryGetValue(oldest, out var old) && !old.Done.IsCompleted)
             {
-                var verdict = await judge.JudgeAsync(replay, _stopping.Token);
-                if (!verdict.Played)
+                _kept.Enqueue(oldest);
+                continue;
+            }
+
+            _checks.Remove(oldest);
+        }
+
+        _checks[postId] = check;
+        _kept.Enqueue(postId);
+    }
+
+    /// <summary>Starts waiting checks while workers are free: the next network in turn, its oldest replay.</summary>
+    private void Pump()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_lock)
+            {
+                if (_running >= Workers || _turns.First is not { } turn)
                 {
-                    check.Finish("unverified", verdict.Problem);
+                    return;
                 }
-                else if (verdict.Mode != post.Mode || verdict.Score != post.Score)
+
+                var queue = _waiting[turn.Value];
+                job = queue.Dequeue();
+                _turns.RemoveFirst();
+                if (queue.Count > 0)
                 {
-                    check.Finish("unverified", "the replay scored another game");
-                }
-                else if (verdict.Player is not null && verdict.Player != post.Player)
-                {
-                    // another player's true game proves nothing of this post
-                    check.Finish("unverified", "the replay is another player's game");
+                    _turns.AddLast(turn.Value);
                 }
                 else
                 {
-                    await _store.MarkVerifiedAsync(post.Id, _stopping.Token);
+                    _waiting.Remove(turn.Value);
+                }
+
+                _queued--;
+                _running++;
+            }
+
+            _ = Task.Run(() => Run(job));
+        }
+    }
+
+    /// <summary>
+    /// The part of an address whose replays take one turn: an IPv4 address's /24, an IPv6 address's
+    /// /64 (where one sender holds many addresses); anything else as it is.
+    /// </summary>
+    internal static string NetworkOf(string address)
+    {
+        if (!IPAddress.TryParse(address, out var ip))
+        {
+            return address;
+        }
+
+        if (ip.IsIPv4MappedToIPv6)
+        {
+            ip = ip.MapToIPv4();
+        }
+
+        var bytes = ip.GetAddressBytes();
+        return bytes.Length == 4 ? $"{bytes[0]}.{bytes[1]}.{bytes[2]}" : Convert.ToHexString(bytes, 0, 8);
+    }
+
+    private async Task Run(Job job)
+    {
+        var (_, post, replay, key, check) = job;
+        try
+        {
+            var verdict = await _judge!.JudgeAsync(replay, _stopping.Token);
+            if (!verdict.Played)
+            {
+                check.Finish("unverified", verdict.Problem);
+            }
+            else if (verdict.Mode != post.Mode || verdict.Score != post.Score)
+            {
+                check.Finish("unverified", "the replay scored another game");
+            }
+            else if (verdict.Player is not null && verdict.Player != post.Player)
+            {
+                // another player's true game proves nothing of this post
+                check.Finish("unverified", "the replay is another player's game");
+            }
+            else
+            {
+                var marked = await _store.MarkVerifiedAsync(post.Id, key, _stopping.Token);
+                if (marked == VerifyOutcome.ReplayUsed)
+                {
+                    check.Finish("unverified", ReplayEndpoints.UsedReason);
+                }
+                else
+                {
                     check.Finish("verified", null);
                 }
-            }
-            finally
-            {
-                _workers.Release();
             }
         }
         catch (OperationCanceledException)
@@ -134,14 +252,31 @@ internal sealed class ReplayChecks : IAsyncDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
-            _addresses.TryRemove(address, out _);
+            lock (_lock)
+            {
+                _running--;
+                _addresses.Remove(job.Address);
+            }
+
+            Pump();
         }
     }
 
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        _stopping.Dispose();
+        lock (_lock)
+        {
+            foreach (var queue in _waiting.Values)
+            {
+                foreach (var job in queue)
+                {
+                    job.Check.Finish("unverified", "the server stopped");
+                }
+            }
+
+            _waiting.Clear();
+            _turns.Clear();
+        }
     }
 }

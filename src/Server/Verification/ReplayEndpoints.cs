@@ -15,6 +15,11 @@ internal static class ReplayEndpoints
 {
     public const string Path = "/replays";
 
+    public const string UsedReason = "the replay has proved a post already";
+    public const string TooLongReason = "the replay is longer than a level can last";
+    public const string AfterReason = "the replay was recorded after its post";
+    public const string BeforeReason = "the replay was recorded long before its post";
+
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
         app.MapPost(Path, ServerContext.Handler(http => Upload(http, context))).RequireRateLimiting(ServerApp.PostsPolicy);
@@ -52,8 +57,34 @@ internal static class ReplayEndpoints
             return ScoreEndpoints.Refused(StatusCodes.Status404NotFound, "no unverified post of this score");
         }
 
+        // what the replay plays is read before it is played: one game, once, for the post it was made for
+        var bytes = replay[..length];
+        var facts = ReplayFacts.Read(bytes);
+        if (facts is { Frames: > ReplayFacts.MaxFrames })
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, TooLongReason);
+        }
+
+        if (facts is not null && facts.StartUtcTicks > post.Posted.UtcTicks)
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, AfterReason);
+        }
+
+        // a recording begun longer before its post than it lasts is no game of that post; a game played
+        // across midnight is still its post's (the real-time host may run behind, hence twice its length)
+        if (facts is not null && post.Posted.UtcTicks - facts.StartUtcTicks > ReplayFacts.LongestSpan(facts.Frames).Ticks)
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, BeforeReason);
+        }
+
+        var key = facts?.Key ?? ReplayFacts.KeyOfBytes(bytes);
+        if (await context.Store.IsReplayUsedAsync(key, http.RequestAborted))
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status409Conflict, UsedReason);
+        }
+
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        return checks.Start(address, post, replay[..length]) switch
+        return checks.Start(address, post, bytes, key) switch
         {
             ReplayChecks.Outcome.Started => ScoreEndpoints.Json(writer =>
             {

@@ -4,10 +4,11 @@ import { dotnet } from "./_framework/dotnet.js";
 import { createRenderer } from "./gl.js";
 import { openStore } from "./store.js";
 
-const canvas = document.getElementById("screen");
+const canvas = document.getElementById("screen"), stage = document.getElementById("stage");
 const loading = document.getElementById("loading"), loadingText = document.getElementById("loading-text");
 const ended = document.getElementById("ended"), turn = document.getElementById("turn");
 const soundButton = document.getElementById("sound");
+const modeButtons = Array.from(document.querySelectorAll("[data-mode]")), modesHint = document.getElementById("modes-hint");
 const opened = performance.now();
 
 // what tests and curious players can read
@@ -34,19 +35,21 @@ if ("serviceWorker" in navigator && location.protocol !== "file:") {
   navigator.serviceWorker.register("sw.js").catch(e => say("service worker: " + e.message));
 }
 
-function fit() {
-  const w = window.innerWidth, h = window.innerHeight;
-  const scale = Math.min(w / canvas.width, h / canvas.height);
-  canvas.style.width = Math.floor(canvas.width * scale) + "px";
-  canvas.style.height = Math.floor(canvas.height * scale) + "px";
-}
+// the rail and the menu take their own room (frame.js); the game's screen is sized to the stage beside them
+pageFrame.start();
+const fit = () => pageFrame.fit(canvas, stage);
 window.addEventListener("resize", fit);
+document.getElementById("panel-toggle").addEventListener("click", () => {
+  pageFrame.togglePanel();
+  fit();
+});
 
 let renderer, exports, store;
 try {
   renderer = createRenderer(canvas);
   store = game.store = await openStore(say);
   loadingText.textContent = "Loading the game…";
+  const premade = premadeClips();
   const runtime = await dotnet.withApplicationArguments().create();
   const sound = soundPlayer();
   let captured = null;
@@ -63,12 +66,14 @@ try {
   });
   exports = (await runtime.getAssemblyExports("Web.dll")).Web.WebGame;
   await runtime.runMain();
+  // the clips made when the build was published, so the page need not make them (a missing one it makes itself)
+  for (const clip of await premade) exports.Premade(clip.name, clip.channels, clip.frames, clip.samples);
   game.times = { runtime: (performance.now() - opened) / 1000 };
   store.onFailed((key, full, reason) => exports.StoreFailed(key, full, reason));
 
   const settings = await fetch("settings.json").then(r => r.ok ? r.text() : "{}").catch(() => "{}");
   const seed = (Math.random() * 0x7fffffff) | 0;
-  const screen = exports.Start(window.innerWidth, window.innerHeight, window.devicePixelRatio || 1,
+  const screen = exports.Start(Math.max(1, stage.clientWidth), Math.max(1, stage.clientHeight), window.devicePixelRatio || 1,
     navigator.language || "en", JSON.stringify(store.records), settings, seed);
   game.screen = screen.split(",").map(Number);
   game.times.started = (performance.now() - opened) / 1000;
@@ -81,6 +86,7 @@ try {
   game.time = () => exports.Time();
   game.stats = () => JSON.parse(exports.Stats());
   game.openMode = mode => exports.OpenMode(mode);
+  game.premadeTaken = () => exports.PremadeTaken().split(",").filter(name => name.length > 0);
   // the frame as WebGL draws it and as the software renderer draws it, both bottom row first
   game.capture = () => {
     captured = null;
@@ -96,6 +102,35 @@ try {
   requestAnimationFrame(tick);
 } catch (e) {
   fail(e);
+}
+
+// a premade clip's file (Web/PremadeSound.cs): "FFPS", format 1, channels, sample frames, then 16-bit samples;
+// the game takes them as 32-bit floats, made here, where the browser's own compiler runs the loop
+function readPremade(name, data) {
+  const view = new DataView(data);
+  const magic = String.fromCharCode(...new Uint8Array(data, 0, 4));
+  if (data.byteLength < 16 || magic !== "FFPS" || view.getInt32(4, true) !== 1) return null;
+  const channels = view.getInt32(8, true), frames = view.getInt32(12, true);
+  if (data.byteLength !== 16 + channels * frames * 2) return null;
+  const pcm = new Int16Array(data, 16), samples = new Float32Array(pcm.length);
+  for (let i = 0; i < pcm.length; i++) samples[i] = pcm[i] / 32767;
+  return { name, channels, frames, samples: new Uint8Array(samples.buffer) };
+}
+
+// the published folder's list names them: fetched beside the runtime
+async function premadeClips() {
+  try {
+    const list = await fetch("assets.txt").then(r => r.ok ? r.text() : "");
+    const files = list.split("\n").map(line => line.trim()).filter(line => /^premade\/[A-Za-z0-9_]+\.bin$/.test(line));
+    const clips = await Promise.all(files.map(async file => {
+      const reply = await fetch(file);
+      return reply.ok ? readPremade(file.slice(8, -4), await reply.arrayBuffer()) : null;
+    }));
+    return clips.filter(clip => clip !== null);
+  } catch (e) {
+    say("premade clips: " + e.message);
+    return [];
+  }
 }
 
 function toBase64(bytes) {
@@ -131,6 +166,19 @@ function onStatus(status) {
   if (status === "menu" && game.menuAfter === null) game.menuAfter = (performance.now() - opened) / 1000;
   loading.hidden = status === "menu" || status === "playing" || status === "quit";
   ended.hidden = status !== "quit";
+  // the menu's modes open their level selects from the main menu only, as its own cards do
+  const atMenu = status === "menu";
+  for (const button of modeButtons) button.disabled = !atMenu;
+  modesHint.textContent = atMenu ? "Each opens its mode's level select." : "Each opens its mode's level select once the main menu is up.";
+}
+
+for (const button of modeButtons) {
+  button.addEventListener("click", () => {
+    if (exports) exports.OpenMode(button.dataset.mode);
+    button.blur();
+    pageFrame.modeChosen();
+    fit();
+  });
 }
 
 document.getElementById("play-again").addEventListener("click", () => location.reload());
@@ -178,9 +226,11 @@ function startInput() {
 }
 
 // Browsers let a page sound only after a touch or a key: the first one starts the audio clock, and each
-// frame's mix is queued a little ahead of it.
+// frame's mix is queued a little ahead of it, further after the queue ran dry (pageFrame.soundLead).
 function soundPlayer() {
-  const LEAD = 0.06, MOST_AHEAD = 0.12, RATE = 44100;
+  const RATE = 44100;
+  // a frame's mix comes with each animation frame: 60 ms of room for frames that come late
+  const lead = pageFrame.soundLead({ room: 0.06 });
   let context = null, next = 0;
   return {
     start() {
@@ -197,10 +247,15 @@ function soundPlayer() {
       const frames = pcm.length / 2;
       const now = context.currentTime;
       if (next < now + 0.005) {
-        if (next > 0) game.sound.underruns++;
-        next = now + LEAD;
+        if (next > 0) {
+          game.sound.underruns++;
+          lead.ranDry(now);
+        }
+        next = now + lead.seconds;
+      } else {
+        lead.played(now);
       }
-      if (next > now + MOST_AHEAD) return;
+      if (next > now + lead.most) return;
       const buffer = context.createBuffer(2, frames, RATE);
       const left = buffer.getChannelData(0), right = buffer.getChannelData(1);
       for (let i = 0; i < frames; i++) {

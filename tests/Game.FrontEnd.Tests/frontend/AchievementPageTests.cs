@@ -9,7 +9,17 @@ namespace Game.Tests.frontend;
 /// <summary>The achievements page from the menu's trophy button: won awards first, paging, the mode tabs and the re-read on return.</summary>
 public sealed class AchievementPageTests : IDisposable
 {
-    private readonly GameWorld _w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+    private GameWorld _w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
+
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 480, 320 },
+        { 800, 480 },
+        { 1024, 768 },
+        { 1334, 750 },
+        { 2048, 1536 },
+        { 2532, 1170 },
+    };
 
     public void Dispose() => _w.Dispose();
 
@@ -42,6 +52,36 @@ public sealed class AchievementPageTests : IDisposable
         w.Step(20);
     }
 
+    // The page is read from the shot: its panel, title, back arrow, mode tabs and rows change the pixels
+    // they lie on, at the first opening and when it is opened again.
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryOpeningDrawsThePanelTitleBackArrowTabsAndRowsAtEverySize(int width, int height)
+    {
+        _w.Dispose();
+        _w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        var menu = Open();
+        for (var opening = 1; opening <= 2; opening++)
+        {
+            var page = ScreenLayout.Drawing(_w.World, new Platform.Rendering.SoftwareRenderer().Render(_w.World)).Where(p => p.Below(Screen.SceneObject)).ToList();
+            Assert.All(page, p => Assert.True(p.Drawn, $"opening {opening}: {p.What} is not drawn"));
+            var tabs = Part(Screen.SceneObject, UIAchievements.GAMEMODE_SELECTION).GetComponent<UIArray>()!.items!;
+            var parts = new[] { AchievementPageState.PANEL, "PanelTitle", "BackButton" }.Select(n => Screen.SceneObject.FindChildByName(n)!)
+                .Concat(tabs).Concat(Enumerable.Range(0, UIAchievements.PER_PAGE).Select(i => Row(i).Text!.SceneObject));
+            foreach (var part in parts)
+            {
+                Assert.True(page.Exists(p => p.Drawn && p.Below(part)), $"opening {opening}: nothing of {part.Name} is drawn");
+            }
+
+            TapOn(_w, Part(Screen.SceneObject, AchievementPageState.PANEL + "/BackButton"));
+            _w.RunUntil(() => Stack.isStateActive(menu), 300, "back on the menu");
+            _w.Step(30);
+            TapOn(_w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/AchievementsBtn"));
+            _w.RunUntil(() => Stack.isStateActive(AchievementPageState.Instance), 300, "the achievements again");
+            _w.Step(30);
+        }
+    }
+
     [Fact]
     public void WonAwardsComeFirstInWhiteAndTheLockedOnesFollowInGreyPageByPage()
     {
@@ -52,6 +92,11 @@ public sealed class AchievementPageTests : IDisposable
 
         var menu = Open();
         ScenarioSteps.WriteShot(_w, "achievements");
+
+        // What the page shows has faded in: its fade asked twice as it opens, the second run ends opaque.
+        var shown = Screen.SceneObject.GetComponentsInChildren<UIElementGO>().Where(e => !e.hidden && e.uiObject is not null).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, e => Assert.Equal(1f, e.uiObject!.color.a, 3));
 
         Assert.Equal(6, Screen.pageCount);
         Assert.Equal(["MASTER SHOOTER", "ROOM FOR IMPROVEMENT", "BALLOON NEMESIS"], [Title(0), Title(1), Title(2)]);

@@ -21,10 +21,12 @@ public sealed class LeaderboardTests : IDisposable
     private readonly ScriptedNetworkStatus _network = new();
     private readonly GameWorld _w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768 });
 
+    private readonly AppConfig _config = new();
+
     public LeaderboardTests()
     {
         _w.World.SetService<INetworkStatusProbe>(_network);
-        _w.World.SetService(new AppConfig().Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl));
+        _w.World.SetService(_config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl));
     }
 
     public void Dispose()
@@ -42,7 +44,8 @@ public sealed class LeaderboardTests : IDisposable
     {
         _server.LeaderboardReply = form =>
         {
-            var start = int.Parse(form["start"], CultureInfo.InvariantCulture);
+            // A start below 0 is answered from the top, as the score server does.
+            var start = Math.Max(0, int.Parse(form["start"], CultureInfo.InvariantCulture));
             var count = int.Parse(form["count"], CultureInfo.InvariantCulture);
             var mode = form["mode"];
             var data = new StringBuilder();
@@ -117,6 +120,23 @@ public sealed class LeaderboardTests : IDisposable
         ScenarioSteps.WriteShot(_w, "leaderboard_back");
     }
 
+    [Fact]
+    public void WithEveryGamePostedTheOwnRowCarriesTheBoardsPlayerNameAndThePageAsksUnderThePostName()
+    {
+        _config.Set(PluginManager.POST_EVERY_GAME_SETTING, "true");
+        _w.Device.DeviceUniqueIdentifier = "device-1";
+        Serve(size: 57, myPosition: 2);
+        ScenarioSteps.Boot(_w);
+        TyGlobals.playerName = "Ann";
+        LeaderboardState.PushMe(null);
+        _w.RunUntil(() => Stack.isStateActive(LeaderboardState.Instance) && Screen.IsInited, 300, "the leaderboard is up");
+        Settle();
+
+        Assert.Equal(["P1-M0", "Ann", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
+        Assert.True(Row(1).highlighted);
+        Assert.All(_server.LeaderboardQueries, q => Assert.Equal("Ann@device-1", q["name"]));
+    }
+
     [Theory]
     [InlineData(57, 40, 0, new[] { "P1-M0", "P2-M0", "P3-M0", "P4-M0", "P5-M0", "ME" }, 5)]
     [InlineData(57, 3, 18, new[] { "ME", "P19-M0", "P20-M0", "P21-M0", "P22-M0", "P23-M0" }, 23)]
@@ -148,7 +168,7 @@ public sealed class LeaderboardTests : IDisposable
 
     [Theory]
     [InlineData("up", 0, 12, 6)]
-    [InlineData("up", 0, 3, 0)]
+    [InlineData("up", 0, 3, -3)]
     [InlineData("up", 15, 12, 7)]
     [InlineData("up", 40, 12, 7)]
     [InlineData("up", 3, 12, 7)]
@@ -173,8 +193,8 @@ public sealed class LeaderboardTests : IDisposable
         page();
         Settle();
         Assert.Equal(expected, Screen.m_StartOffset);
-        Assert.All(_server.LeaderboardQueries, q => Assert.True(int.Parse(q["start"], CultureInfo.InvariantCulture) >= 0));
-        Assert.Contains(Names(), n => n == "P" + (expected + 1).ToString(CultureInfo.InvariantCulture) + "-M0");
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), _server.LeaderboardQueries[^1]["start"]);
+        Assert.Contains(Names(), n => n == "P" + (Math.Max(expected, 0) + 1).ToString(CultureInfo.InvariantCulture) + "-M0");
     }
 
     [Fact]
@@ -218,7 +238,7 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void PagingTopBottomAndUpNeverAskAboveTheListsTop()
+    public void PagingUpFromNearTheTopAsksFromBelowZeroAndShowsTheTopRows()
     {
         Serve(size: 57, myPosition: 0);
         OpenLeaderboard();
@@ -236,11 +256,37 @@ public sealed class LeaderboardTests : IDisposable
         Settle();
         Screen.LeaderboardPageUp();
         Settle();
-        Assert.Equal(0, Screen.m_StartOffset);
-        Assert.All(_server.LeaderboardQueries, q => Assert.True(int.Parse(q["start"], CultureInfo.InvariantCulture) >= 0));
+        Assert.Equal(-4, Screen.m_StartOffset);
+        Assert.Equal("-4", _server.LeaderboardQueries[^1]["start"]);
+        Assert.Equal(["P1-M0", "P2-M0", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
 
+        // Above the top there is no page up nor a top page to go to; down goes on from where it stands.
+        Assert.False(Visible(UILeaderboard.PAGE_UP) || Visible(UILeaderboard.TOP_PAGE));
         Screen.LeaderboardPageTop();
-        Assert.Equal(0, Screen.m_StartOffset);
+        Screen.LeaderboardPageUp();
+        Assert.Equal(-4, Screen.m_StartOffset);
+        Screen.LeaderboardPageDown();
+        Settle();
+        Assert.Equal(2, Screen.m_StartOffset);
+        Assert.Equal("P3-M0", Names()[0]);
+    }
+
+    [Fact]
+    public void PagingUpToBelowZeroAnsweredFromTheTopShowsTheOwnRowOnceInItsPlace()
+    {
+        Serve(size: 8, myPosition: 2);
+        OpenLeaderboard();
+        Screen.m_StartOffset = 3;
+        Screen.loadLeaderboard();
+        Settle();
+        Assert.Equal("ME", Names()[0]);
+
+        Screen.LeaderboardPageUp();
+        Settle();
+        Assert.Equal(-3, Screen.m_StartOffset);
+        Assert.Equal(["P1-M0", "ME", "P3-M0", "P4-M0", "P5-M0", "P6-M0"], Names());
+        Assert.Equal(UILeaderboard.PlayerEntryPos.ON_SCREEN, Screen.playerEntryPosition);
+        Assert.False(Screen.m_EndOfList);
     }
 
     [Fact]
@@ -349,7 +395,7 @@ public sealed class LeaderboardSelectItemTests
     [InlineData(PluginManager.eGameType.TRICK_SHOT, 4, "[Vancouver]", UIxAnchor.Left, 1)]
     [InlineData(PluginManager.eGameType.PAVEX, 3, "[]", UIxAnchor.Left, 0)]
     [InlineData((PluginManager.eGameType)7, 2, "[]", UIxAnchor.Right, 2)]
-    public void EachItemTakesItsColumnRowAndLevel(PluginManager.eGameType type, int index, string title, UIxAnchor column, int row)
+    public void EachItemTakesItsColumnRowLevelAndItsOwnCountrysFlag(PluginManager.eGameType type, int index, string title, UIxAnchor column, int row)
     {
         using var w = new GameWorld();
         LvlSelectState.gameType = type;
@@ -364,6 +410,13 @@ public sealed class LeaderboardSelectItemTests
         Assert.Equal(title, text.text);
         Assert.Equal(column, anchor.UIxAnchor);
         Assert.Equal(row * 0.33333331f, anchor.AnchorOffset.y, 5);
-        Assert.Equal(type == (PluginManager.eGameType)7 ? string.Empty : BalconyShot.CountryFlags[index], UILeaderboardSelectItem.TitleAndFlag(type, index).Flag);
+        var flags = type switch
+        {
+            PluginManager.eGameType.BALCONY_SHOT => BalconyShot.CountryFlags,
+            PluginManager.eGameType.TRICK_SHOT => TrickShot.CountryFlags,
+            PluginManager.eGameType.PAVEX => Pavex.CountryFlags,
+            _ => null,
+        };
+        Assert.Equal(flags is null ? string.Empty : flags[index], UILeaderboardSelectItem.TitleAndFlag(type, index).Flag);
     }
 }

@@ -66,7 +66,7 @@ public sealed class LvlSelectTests
 
         // The content brings a 3D layer's texts back to whole pixels by a multiplier of its own.
         Assert.True(depthScale > 0.2f && depthScale != 1f, "the tiles lie on a 3D layer, scaled by their depth");
-        Assert.Equal(share * depthScale * global::Content.UiContent.CrispScale, shown, 4);
+        Assert.Equal(share * depthScale * global::Content.UiContent.CrispScaleFor(height), shown, 4);
     }
 
     [Fact]

@@ -4,16 +4,15 @@ using Platform.Rendering;
 
 namespace Game.Tests.frontend;
 
-/// <summary>The talking head's title on its strip, as a player reading the message sees it, long after the slam.</summary>
+/// <summary>The talking head's title on its strip, as a player reading the message sees it: in, slammed, and out a second later.</summary>
 public sealed class TalkingHeadTitleTests
 {
     private static GameStateManager Stack => GameStateManager.Instance;
 
-    // The tests that shoot the talking head do so within the first two seconds, before the title used to leave.
     [Theory]
     [InlineData(960, 640)]
     [InlineData(1334, 750)]
-    public void ALaterMessagesTitleStaysOnItsStripWhileItIsReadAndItsDescriptionWaitsForIt(int width, int height)
+    public void ALaterMessagesTitleSlamsOnItsStripAndLeavesASecondLaterWhileItsDescriptionWaitsForItAndStays(int width, int height)
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
         var game = ScenarioSteps.StartLevel(w, "Munich");
@@ -25,6 +24,7 @@ public sealed class TalkingHeadTitleTests
         var head = TalkingHeadState.UIScreen!;
         var screen = TalkingHeadState.ScreenObj!;
         var desc = ScenarioSteps.Part(screen, UITalkingHeadScreen.DESC);
+        var titleObject = ScenarioSteps.Part(screen, UITalkingHeadScreen.TITLE);
 
         // "Next" while the first description still bounces: the second waits for its title to land.
         w.Step(80);
@@ -33,31 +33,41 @@ public sealed class TalkingHeadTitleTests
         w.Step(10);
         Assert.Equal(Vector3.zero, desc.Transform.LocalScale);
 
-        w.Step(60 * 4);
+        // 0.75 s in: landed and slammed half a second in, the new title is drawn on its strip.
+        w.Step(35);
         Assert.NotEqual(first, head.TitleText);
-        Assert.Equal(new Vector3(1f, 1f, 1f), desc.Transform.LocalScale);
         var parts = ScreenLayout.Parts(w.World);
         var strip = parts.Single(p => !p.Text && p.Client == ScenarioSteps.Part(screen, "TalkingHeadMenuRoot/TopText")).Rect;
 
         // A text is drawn by a child of its object.
-        var titleObject = ScenarioSteps.Part(screen, UITalkingHeadScreen.TITLE);
         var title = parts.SingleOrDefault(p => p.Text && p.Client is not null && p.Client.Transform.Parent == titleObject.Transform);
-        Assert.True(title is not null, $"the title \"{head.TitleText}\" is not drawn 4 s after it entered");
+        Assert.True(title is not null, $"the title \"{head.TitleText}\" is not drawn after its slam");
         Assert.True(title.Rect.yMin >= strip.yMin && title.Rect.yMax <= strip.yMax && title.Rect.xMin >= strip.xMin && title.Rect.xMax <= strip.xMax, $"the title {title.Rect} lies outside its panel {strip}");
+        Assert.True(Yellow(w, title.Rect, width) > 100, "the title's letters are drawn in its yellow");
 
-        // Its letters are on the screen in the title's yellow (rows from the bottom, as the parts are).
+        // 1.75 s in: a second after the slam the title has left the screen; its description stays, whole.
+        w.Step(60);
+        var gone = ScreenLayout.Parts(w.World).Single(p => p.Text && p.Client is not null && p.Client.Transform.Parent == titleObject.Transform).Rect;
+        Assert.True(gone.yMin >= height, $"the title is at {gone}, on the {width}x{height} screen");
+        Assert.Equal(0, Yellow(w, title.Rect, width));
+        Assert.Equal(new Vector3(1f, 1f, 1f), desc.Transform.LocalScale);
+    }
+
+    // The title's yellow pixels in the rectangle (rows from the bottom, as the parts are).
+    private static int Yellow(GameWorld w, Rect rect, int width)
+    {
         var pixels = new SoftwareRenderer().Render(w.World).GetPixels32();
         var yellow = 0;
-        for (var y = (int)title.Rect.yMin; y < (int)title.Rect.yMax; y++)
+        for (var y = (int)rect.yMin; y < (int)rect.yMax; y++)
         {
-            for (var x = (int)title.Rect.xMin; x < (int)title.Rect.xMax; x++)
+            for (var x = (int)rect.xMin; x < (int)rect.xMax; x++)
             {
                 var p = pixels[(y * width) + x];
                 yellow += p.r > 200 && p.g > 150 && p.b < 120 ? 1 : 0;
             }
         }
 
-        Assert.True(yellow > 100, $"{yellow} yellow pixels where the title lies");
+        return yellow;
     }
 
     // Each tap on "Next" sends the next title in while the last one still glides: only the newest glide's
@@ -82,6 +92,8 @@ public sealed class TalkingHeadTitleTests
             w.Step(12);
         }
 
+        // The title's place on its strip, where it lands before it leaves a second after its slam.
+        var home = title.GetComponent<UIAnchor>()!.GetPosition().y;
         var frames = new List<(float Y, float Scale)>();
         for (var f = 0; f < 90; f++)
         {
@@ -89,7 +101,7 @@ public sealed class TalkingHeadTitleTests
             frames.Add((title.Transform.Position.y, desc.Transform.LocalScale.x));
         }
 
-        var landedAt = frames.FindIndex(p => p.Y == frames[^1].Y);
+        var landedAt = frames.FindIndex(p => p.Y == home);
         Assert.InRange(landedAt, 1, 60);
         Assert.All(frames.Take(landedAt), p => Assert.Equal(0f, p.Scale));
         var shownAt = frames.FindIndex(p => p.Scale != 0f);

@@ -130,6 +130,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(blocker.ActiveSelf);
         _f.Game.Harness.StepSeconds(0.3f);
         Assert.False(Keys.SceneObject.ActiveSelf);
+        Assert.False(blocker.ActiveSelf);
         Assert.Equal(-h, rect.AnchoredPosition.y);
     }
 

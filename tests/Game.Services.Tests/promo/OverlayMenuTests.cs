@@ -179,7 +179,7 @@ public sealed class OverlayMenuTests : IDisposable
     }
 
     [Fact]
-    public void ALaterToastTakesOverOnceTheFirstIsGone()
+    public void TheFirstToastStaysTheOneEvenOnceItIsGone()
     {
         var first = _game.Spawn("Toast1").AddComponent<BubbleInfoUGUI>();
         var second = _game.Spawn("Toast2").AddComponent<BubbleInfoUGUI>();
@@ -187,9 +187,11 @@ public sealed class OverlayMenuTests : IDisposable
 
         Platform.Scene.EngineObject.DestroyImmediate(first.SceneObject);
         Assert.Null(BubbleInfoUGUI.Instance);
-        var third = _game.Spawn("Toast3").AddComponent<BubbleInfoUGUI>();
-        Assert.Same(third, BubbleInfoUGUI.Instance);
-        Assert.NotSame(second, BubbleInfoUGUI.Instance);
+        Assert.True(BubbleInfoUGUI.bInit);
+        _game.Spawn("Toast3").AddComponent<BubbleInfoUGUI>();
+        Assert.Null(BubbleInfoUGUI.Instance);
+        BubbleInfoUGUI.s_ShowText("silent");
+        _ = second;
     }
 
     [Fact]
@@ -239,24 +241,23 @@ public sealed class OverlayMenuTests : IDisposable
         _ = quit;
     }
 
+    // Not a development build: the key works in every build, the host's included.
     [Fact]
-    public void ScreenshotsAreForDevelopmentBuildsAndLogOnlyThePath()
+    public void TheKeyCWritesTheScreenToTheDataFolderAndLogsItsPathAndBytes()
     {
         _game.Spawn("cap").AddComponent<CapScreen>();
         new SoftwareRenderer().Render(_game.World);
-        _game.Harness.TapKey(KeyCode.C);
-        _game.Step(3);
-        Assert.Empty(Directory.GetFiles(_game.Harness.DataFolder, "screencapture_*.png"));
+        Assert.False(_game.World.RequireService<ApplicationModel>().IsDevelopmentBuild);
 
-        _game.World.RequireService<ApplicationModel>().IsDevelopmentBuild = true;
-        _game.Step();
+        // A press counts 0.2 s after the last one, the start of the run included.
+        _game.Harness.StepSeconds(0.3f);
         _game.Harness.TapKey(KeyCode.C);
         _game.Step(3);
 
         var file = Assert.Single(Directory.GetFiles(_game.Harness.DataFolder, "screencapture_*.png"));
         Assert.Equal("screencapture_2024-05-17 09-30-15-0000.png", Path.GetFileName(file));
         Assert.Contains(_game.Log.Entries, e => e.Message == "picPath:" + file);
-        Assert.DoesNotContain(_game.Log.Entries, e => e.Message.Contains("imagebytes", StringComparison.Ordinal));
+        Assert.Contains(_game.Log.Entries, e => e.Message == "imagebytes:System.Byte[]");
         Assert.True(Texture2D.Decode(File.ReadAllBytes(file)).Width == 1280);
     }
 

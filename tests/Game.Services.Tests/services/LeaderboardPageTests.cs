@@ -32,6 +32,12 @@ public sealed class LeaderboardPageTests : IDisposable
         var calls = 0;
         Scores? page = null;
         Instance.loadLeaderboard(type, start, count, s => (calls, page) = (calls + 1, s));
+        Settle();
+        return (calls, page);
+    }
+
+    private void Settle()
+    {
         for (var i = 0; i < 5; i++)
         {
             _w.Step();
@@ -39,7 +45,6 @@ public sealed class LeaderboardPageTests : IDisposable
         }
 
         _w.Step();
-        return (calls, page);
     }
 
     [Fact]
@@ -99,16 +104,24 @@ public sealed class LeaderboardPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData(500, "{}")]
-    [InlineData(200, "not json")]
-    [InlineData(200, "[1, 2]")]
-    public void AFailedOrMalformedReplyGivesNullAndCachesNothing(int status, string body)
+    [InlineData(500, "{}", "did not arrive")]
+    [InlineData(200, "not json", "did not arrive: the reply is no JSON object")]
+    [InlineData(200, "[1, 2]", "did not arrive: the reply is no JSON object")]
+    [InlineData(200, """{"data":[{"position":"21","alias":"Ann","score":"9","xp":"0"}], "size":"-99", "position":"3", "score":"9"}""", "was refused: its size -99 is below 0")]
+    public void AFailedOrMalformedReplyGivesNullAndCachesNothingAndARankStaysUnknown(int status, string body, string line)
     {
         _config.Set(GameManager.LEADERBOARD_URL_SETTING, _server.BaseUrl);
         _server.LeaderboardReply = _ => status == 200 ? PeerReply.Text(body) : PeerReply.WithStatus(status, body);
 
         Assert.Equal((1, (Scores?)null), Load(Query));
         Assert.False(haveCached(Query, 20));
+        Assert.Single(_w.Log.Entries, e => e.Message.Contains("A leaderboard page (mode 101, from 20) " + line, StringComparison.Ordinal));
+
+        var answers = 0;
+        Instance.loadRank(Query, () => answers++);
+        Settle();
+        var rank = getRank(Query)!;
+        Assert.Equal((0, -1, -1, -1), (answers, rank.rank, rank.score, rank.size));
     }
 
     [Fact]

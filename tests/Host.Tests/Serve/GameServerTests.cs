@@ -21,10 +21,17 @@ public sealed class GameServerTests
         using var page = await http.GetAsync(new Uri("/", UriKind.Relative), time.Token);
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
-        Assert.Contains("<canvas id=\"screen\"", await page.Content.ReadAsStringAsync(time.Token), StringComparison.Ordinal);
+        var text = await page.Content.ReadAsStringAsync(time.Token);
+        Assert.Contains("<canvas id=\"screen\"", text, StringComparison.Ordinal);
         Assert.Equal("127.0.0.1", game.Address.Host);
 
-        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/play", "/replay" })
+        // the frame it shares with the web build is written into it: the page asks for no other file
+        Assert.Contains("window.pageFrame", text, StringComparison.Ordinal);
+        Assert.Contains("#rail", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" src=", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" href=\"", text, StringComparison.Ordinal);
+
+        foreach (var path in new[] { "/index.html", "/Host.dll", "/../../etc/passwd", "/page.html", "/frame.js", "/frame.css", "/play", "/replay" })
         {
             using var other = await http.GetAsync(new Uri(path, UriKind.Relative), time.Token);
             Assert.True(other.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path} answered {other.StatusCode}");

@@ -83,6 +83,38 @@ public sealed class InputRelayTests
     }
 
     [Fact]
+    public void EachNewContactTakesTheFreeFingerThatWentDownLongestAgoSoAQuickTapIsNotTheLastOneBouncing()
+    {
+        var relay = new InputRelay();
+        var source = new InputSource();
+        int Press(long pointer)
+        {
+            var before = Enumerable.Range(0, InputRelay.MaxFingers).Where(source.IsFingerDown).ToList();
+            relay.Add(1, new PageEvent(PageEventKind.Down, pointer, 5, 5));
+            relay.Apply(source, 10, 10);
+            return Enumerable.Range(0, InputRelay.MaxFingers).Single(id => source.IsFingerDown(id) && !before.Contains(id));
+        }
+
+        int Tap(long pointer)
+        {
+            var finger = Press(pointer);
+            relay.Add(1, new PageEvent(PageEventKind.Up, pointer, 5, 5));
+            relay.Apply(source, 10, 10);
+            return finger;
+        }
+
+        // taps one after another, then a finger held while the next ones tap: the taps go round the ids it leaves free
+        var fingers = new List<int> { Tap(1), Tap(2), Tap(3), Press(4) };
+        for (var pointer = 5; pointer < 15; pointer++)
+        {
+            fingers.Add(Tap(pointer));
+        }
+
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2, 4], fingers);
+        Assert.True(source.IsFingerDown(3));
+    }
+
+    [Fact]
     public void APageThatGoesAwayLiftsItsFingersAndKeysAndLeavesTheOthers()
     {
         var relay = new InputRelay();

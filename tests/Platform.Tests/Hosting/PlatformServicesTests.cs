@@ -11,20 +11,56 @@ namespace Platform.Tests.Hosting;
 public class PlatformServicesTests
 {
     [Fact]
-    public void AValueSetThroughPrefsIsOnDiskBeforeTheCallReturns()
+    public void AValueSetThroughPrefsIsOnDiskOnceItsFrameHasEnded()
     {
         using var h = new WorldHarness();
+        var path = Path.Combine(h.DataFolder, FilePreferences.DefaultFileName);
+        var store = (FilePreferences)h.Services.Preferences;
         Prefs.SetInt("XP", 120);
         Prefs.SetFloat("MasterVolume", 0.75f);
         Prefs.SetString("Achievement 1", "Got");
+        Assert.Equal(120, Prefs.GetInt("XP"));
+        Assert.False(File.Exists(path));
 
-        var reopened = new FilePreferences(h.DataFolder, new WorldLog());
-        Assert.Equal(120, reopened.GetInt("XP"));
-        Assert.Equal(0.75f, reopened.GetFloat("MasterVolume"));
-        Assert.Equal("Got", reopened.GetString("Achievement 1"));
+        h.Step();
+        store.WaitForWrites();
+        var onDisk = PreferencesFile.Read(File.ReadAllBytes(path));
+        Assert.Equal(120, onDisk["XP"].IntValue);
+        Assert.Equal(0.75f, onDisk["MasterVolume"].FloatValue);
+        Assert.Equal("Got", onDisk["Achievement 1"].Text);
 
         Prefs.DeleteKey("XP");
-        Assert.False(new FilePreferences(h.DataFolder, new WorldLog()).HasKey("XP"));
+        h.Step();
+        store.WaitForWrites();
+        Assert.False(PreferencesFile.Read(File.ReadAllBytes(path)).ContainsKey("XP"));
+    }
+
+    private sealed class SavesOnQuit : Behaviour
+    {
+        protected internal override void OnApplicationQuit() => Prefs.SetString("Quit", "cleanly");
+    }
+
+    [Fact]
+    public void WhatTheQuitHooksSetIsWrittenAndDisposingWaitsForIt()
+    {
+        using var folder = new Storage.TempFolder();
+        using (var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder.Path, StreamingAssetsFolder = folder.Path }))
+        {
+            using (host.World.MakeCurrent())
+            {
+                new SceneObject("game").AddComponent<SavesOnQuit>();
+                Prefs.SetInt("XP", 7);
+            }
+
+            host.RunFrames(1);
+            using (host.World.MakeCurrent())
+            {
+                host.World.Quit();
+            }
+        }
+
+        var onDisk = PreferencesFile.Read(File.ReadAllBytes(folder.File(FilePreferences.DefaultFileName)));
+        Assert.Equal((7, "cleanly"), (onDisk["XP"].IntValue, onDisk["Quit"].Text));
     }
 
     [Fact]
@@ -63,6 +99,7 @@ public class PlatformServicesTests
         using (var first = Open())
         {
             first.Services.Preferences.SetInt("XP", 500);
+            first.Services.Preferences.Save();
             var before = File.ReadAllBytes(prefsPath);
             File.WriteAllText(prefsPath + AtomicFileWriter.TempSuffix, "a write of the first game, under way");
 
@@ -88,20 +125,26 @@ public class PlatformServicesTests
             new SceneObject("Progress").AddComponent<XpEveryFrame>();
         }
 
+        var store = (FilePreferences)host.Services.Preferences;
         host.RunFrames(3);
+        store.WaitForWrites();
         var prefsPath = folder.File(FilePreferences.DefaultFileName);
         var lastGood = File.ReadAllBytes(prefsPath);
         File.CreateSymbolicLink(prefsPath + AtomicFileWriter.TempSuffix, "/dev/full");
 
+        // frame 4 hands its table to the writer, which finds the disk full; the next frame's end hears of it
+        host.RunFrames(1);
+        store.WaitForWrites();
         var e = Assert.Throws<StorageFailureException>(() => host.RunFrames(10));
 
         Assert.Contains("No space left on device", e.Message, StringComparison.Ordinal);
-        Assert.Equal(4, host.FramesRun);
+        Assert.Equal(5, host.FramesRun);
         var logged = Assert.Single(host.World.Log.Entries, l => l.Level == LogLevel.Error);
         Assert.Contains("No space left on device", logged.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', logged.Message);
+        store.WaitForWrites();
         Assert.Equal(lastGood, File.ReadAllBytes(prefsPath));
-        Assert.Equal(3, host.Services.Preferences.GetInt("XP"));
+        Assert.Equal(5, host.Services.Preferences.GetInt("XP"));
     }
 
     private sealed class XpEveryFrame : Behaviour

@@ -2,6 +2,7 @@ using Platform.Hosting;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Scene;
+using Platform.Tests.Maths;
 
 namespace Platform.Tests.Physics;
 
@@ -208,6 +209,63 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.All(counters, c => Assert.Equal((1, 1), (c.Begins, c.Enters)));
         Assert.All(counters, c => Assert.True(c.Stays > 0));
         Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
+    }
+
+    [Fact]
+    public void PooledBallsLandingOnASleepingRowWakeItAllAllocatingNothing()
+    {
+        CastCacheWarmup.Fill([typeof(PhysicsSceneTests).Assembly]);
+        using (var warm = new PhysicsSceneTests())
+        {
+            warm.PooledLandingBytes();
+        }
+
+        (long[] bytes, bool woke) = PooledLandingBytes();
+
+        Assert.True(woke, "the landing balls never woke the whole row");
+        Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
+    }
+
+    /// <summary>
+    /// A row of boxes side by side (one island, more bodies than a step's first wake list holds) asleep,
+    /// and balls made at load and kept inactive, let fall on it; each frame's bytes from their release.
+    /// </summary>
+    private (long[] Bytes, bool Woke) PooledLandingBytes()
+    {
+        Ground();
+        var boxes = new Rigidbody[40];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = Box("box" + i, new Vector3(i, 0.5f, 0f), Vector3.one).AddComponent<Rigidbody>();
+        }
+
+        var balls = new Rigidbody[20];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = Ball("ball" + i, new Vector3(i * 2f, 2f, 0f), radius: 0.3f, probe: false);
+            balls[i].SceneObject.SetActive(false);
+        }
+
+        _h.RunUntil(() => boxes.All(b => b.IsSleeping), 600, "the row sleeps");
+        var bytes = new long[60];
+        bool woke = false;
+        for (int frame = 0; frame < bytes.Length; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0)
+            {
+                foreach (Rigidbody ball in balls)
+                {
+                    ball.SceneObject.SetActive(true);
+                }
+            }
+
+            _h.Step();
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+            woke |= boxes.All(b => !b.IsSleeping);
+        }
+
+        return (bytes, woke);
     }
 
     /// <summary>
@@ -647,15 +705,17 @@ public sealed class PhysicsSceneTests : IDisposable
             }
         }
 
-        // landed: the top box has come down onto the one below it
+        // landed: the top box has come down onto the others and stayed there for half a second (a
+        // box can pause on an edge for a few steps before it slides off)
         Rigidbody top = boxes[^1];
-        int steps = 0;
-        float lastY = top.Position.y;
-        while (steps < 500 && (steps < 10 || MathF.Abs(top.Position.y - lastY) > 1e-3f || top.Velocity.magnitude > 0.05f))
+        int steps = 0, still = 0;
+        float restY = top.Position.y;
+        while (steps < 500 && still < 25)
         {
-            lastY = top.Position.y;
             _h.Step();
             steps++;
+            still = MathF.Abs(top.Position.y - restY) < 1e-3f && top.Velocity.magnitude < 0.05f ? still + 1 : 0;
+            restY = still == 0 ? top.Position.y : restY;
         }
 
         Assert.True(steps < 500, "the pile never landed");
@@ -668,6 +728,83 @@ public sealed class PhysicsSceneTests : IDisposable
 
         Assert.True(boxes.All(b => b.IsSleeping), $"{boxes.Count(b => !b.IsSleeping)} boxes still awake 3 s after landing (at step {landed})");
         Assert.All(boxes, b => Assert.True(b.Position.y > 0.4f, $"{b.SceneObject.Name} sank to {b.Position.y}"));
+
+        // and it stays asleep: nothing in a resting pile wakes it again
+        for (int i = 0; i < 200; i++)
+        {
+            _h.Step();
+            Assert.True(boxes.All(b => b.IsSleeping), $"{boxes.Count(b => !b.IsSleeping)} boxes woke {i + 1} steps after the pile slept");
+        }
+    }
+
+    [Fact]
+    public void APileBuiltThroughTheSceneSleepsAsTheSamePileInTheSimulationDoes()
+    {
+        // an 8 x 8 base, each level one box narrower and resting on four below; the boxes turn a
+        // little as they settle, and a turned transform gives its scale back a rounding off one
+        var direct = new SimFixture();
+        direct.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 0.5f, 20f));
+        Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var sims = new List<SimBody>();
+        var boxes = new List<Rigidbody>();
+        for (int level = 0; boxes.Count < 200; level++)
+        {
+            int side = Math.Max(1, 8 - level);
+            for (int i = 0; i < side * side && boxes.Count < 200; i++)
+            {
+                var p = new Vector3(((i % side) - (side - 1) / 2f) * 1.1f, 0.5f + level * 1.02f, ((i / side) - (side - 1) / 2f) * 1.1f);
+                SimBody sim = direct.Body(p);
+                direct.Attach(sim, new BoxShape(new Vector3(0.5f, 0.5f, 0.5f)));
+                sims.Add(sim);
+                boxes.Add(Box($"box{boxes.Count}", p, Vector3.one).AddComponent<Rigidbody>());
+            }
+        }
+
+        int asleep = 0;
+        for (int step = 1; step <= 700 && asleep == 0; step++)
+        {
+            direct.Sim.Step(0.02f);
+            _h.Step();
+            Assert.Equal(sims.Count(b => b.IsSleeping), boxes.Count(b => b.IsSleeping));
+            asleep = sims.All(b => b.IsSleeping) ? step : 0;
+        }
+
+        Assert.True(asleep > 0, "the pile in the simulation never slept");
+        for (int i = 0; i < 100; i++)
+        {
+            direct.Sim.Step(0.02f);
+            _h.Step();
+        }
+
+        Assert.All(boxes, b => Assert.True(b.IsSleeping, $"{b.SceneObject.Name} woke again"));
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.True(boxes[i].Position.ApproximatelyEqual(sims[i].Position, 1e-4f), $"{boxes[i].SceneObject.Name} at {boxes[i].Position}, in the simulation at {sims[i].Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, 2f, 2f, 1)]
+    [InlineData(1f, 0.5f, 1f, 1)]
+    [InlineData(1.0001f, 1f, 1f, 1)]
+    [InlineData(1.0001f, 1f, 1f, 100)] // grown a millionth a step: every step within the rounding, together past it
+    public void ATurnedBodyWhoseScaleChangesGetsTheNewSize(float x, float y, float z, int steps)
+    {
+        SceneObject o = Box("box", new Vector3(0f, 3f, 0f), new Vector3(1f, 2f, 1f));
+        o.Transform.Rotation = Quaternion.Euler(20f, 30f, 40f);
+        Rigidbody body = o.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var box = o.GetComponent<BoxCollider>()!;
+        _h.Step(5);
+        var target = new Vector3(x, y, z);
+        for (int i = 1; i <= steps; i++)
+        {
+            o.Transform.LocalScale = Vector3.Lerp(Vector3.one, target, i / (float)steps);
+            _h.Step();
+        }
+
+        Vector3 half = ((BoxShape)box.Sim.Shape).HalfExtents;
+        MathAssert.Near(new Vector3(0.5f * x, y, 0.5f * z), half, 1e-5f);
     }
 
     [Fact]
@@ -680,7 +817,7 @@ public sealed class PhysicsSceneTests : IDisposable
     public void SceneOfThirtyBodiesEndsWhereItAlwaysHas()
     {
         // Any change to the simulation's result shows here; a deliberate one sets the new value.
-        Assert.Equal("B4312453A7F3A2CD 30", RunScene());
+        Assert.Equal("5CF237AC0AEB33AF 30", RunScene());
     }
 
     private static string RunScene()

@@ -407,6 +407,32 @@ public class FrameRenderTests : WorldTest
         Assert.Equal([".g"], Pixels.Rows(new SoftwareRenderer().Render(World), Legend));
     }
 
+    // A texture given its size ahead of its pixels is painted by the first draw that samples it, once.
+    [Fact]
+    public void ADeferredTextureIsPaintedByItsFirstDrawOnly()
+    {
+        PixelCamera(2, 1);
+        var paints = 0;
+        var texture = new Texture2D(1, 1) { Name = "later" };
+        texture.LoadDeferred(2, 1, () =>
+        {
+            paints++;
+            return [Blue, Red];
+        });
+        Spawn("textured", Quad(0, 0, 2, 1), NewMaterial(ShaderRegistry.OverlayOpaque, Color.white, texture));
+
+        Assert.Equal((0, true, 2, 1), (paints, texture.PixelsPending, texture.Width, texture.Height));
+        var renderer = new SoftwareRenderer();
+        Assert.Equal(["br"], Pixels.Rows(renderer.Render(World), Legend));
+        Assert.Equal(["br"], Pixels.Rows(renderer.Render(World), Legend));
+        Assert.Equal((1, false, Red), (paints, texture.PixelsPending, texture.GetPixel32(1, 0)));
+
+        // a painter that gives another size than the one promised is refused when it is run
+        var wrong = new Texture2D(1, 1) { Name = "short" };
+        wrong.LoadDeferred(2, 2, () => [Red]);
+        Assert.Contains("short", Assert.Throws<InvalidOperationException>(() => wrong.GetPixel32(0, 0)).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void RendererMaterialIsItsOwnCopyAndClonedMeshHoldersCopyOnRead()
     {
@@ -462,6 +488,45 @@ public class FrameRenderTests : WorldTest
         var frame = renderer.Render(World);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(["......", "......", "......", "gggggg", "......"], Pixels.Rows(frame, Legend));
+    }
+
+    [Fact]
+    public void ATrailWhosePointsComeAndGoAllocatesNothingOnceItHasGrown()
+    {
+        PixelCamera(40, 5);
+        var runner = new SceneObject(World, "runner");
+        var trail = runner.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = Painter(Color.white);
+        trail.StartWidth = trail.EndWidth = 1;
+        trail.StartColor = trail.EndColor = Color.green;
+        trail.Time = 0.25f;
+        trail.MinVertexDistance = 0.2f;
+        var renderer = new SoftwareRenderer();
+        float x = 0f;
+        var counts = new HashSet<int>();
+        long made = 0;
+        FrameBuffer? frame = null;
+        for (int i = 0; i < 220; i++)
+        {
+            // bursts of speed and crawls: the trail grows to its longest, shrinks and grows again
+            x += i % 40 < 20 ? 0.25f : 0.02f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Transform.Position = new Vector3(x, 2.5f, 0f);
+            World.RunFrame();
+            frame = renderer.Render(World);
+            if (i >= 120)
+            {
+                made += GC.GetAllocatedBytesForCurrentThread() - before;
+                counts.Add(trail.PositionCount);
+            }
+        }
+
+        Assert.Equal(0, made);
+        Assert.True(counts.Count > 3, $"the trail kept {string.Join(", ", counts)} points");
+
+        // drawn from the runner back along its last quarter second (the pixels whose centres lie on it), nothing else
+        int from = (int)MathF.Ceiling(trail.GetPosition(0).x - 0.5f), to = (int)MathF.Floor(x - 0.5f);
+        Assert.Equal(new string('.', from) + new string('g', to - from + 1) + new string('.', 39 - to), Pixels.Rows(frame!, Legend)[2]);
     }
 
     [Fact]

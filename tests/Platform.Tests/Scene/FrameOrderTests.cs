@@ -19,7 +19,7 @@ public class FrameOrderTests
     }
 
     private sealed class TracingSystem(Trace trace, SceneObject receiver, Collider other)
-        : IInputStage, IPhysicsStage, IUpdateStage, ILateStage, IRenderStage
+        : IInputStage, IPhysicsStage, IUpdateStage, ILateStage, IFrameEndStage, IRenderStage
     {
         public void RunInputStage(World world) => trace.Add("input stage");
 
@@ -32,6 +32,8 @@ public class FrameOrderTests
         public void RunUpdateStage(World world) => trace.Add("update stage");
 
         public void RunLateStage(World world) => trace.Add("late stage");
+
+        public void RunFrameEndStage(World world) => trace.Add("frame end stage");
 
         public void RunRenderStage(World world) => trace.Add("render stage");
     }
@@ -122,8 +124,10 @@ public class FrameOrderTests
                 "end of frame routine",
                 "disable",
                 "destroy",
+                "frame end stage",
                 "render stage",
                 "application quit",
+                "frame end stage",
             ],
             trace.Entries);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Hosting;
 using Platform.Scene;
 using Platform.Storage;
 
@@ -8,33 +9,134 @@ namespace Platform.Tests.Storage;
 public sealed class PreferencesTests : IDisposable
 {
     private readonly TempFolder _folder = new();
+    private readonly List<TempFolder> _copies = new();
     private readonly WorldLog _log = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _copies.ForEach(c => c.Dispose());
+    }
 
     private FilePreferences Open(AtomicFileWriter? writer = null) => new(_folder.Path, _log, writer: writer);
 
     private string PrefsPath => _folder.File(FilePreferences.DefaultFileName);
 
+    /// <summary>
+    /// The store as the game's next run finds it after this one was killed now: the folder's files as
+    /// they stand, opened in a process that never saw this one's table (a copy of the folder).
+    /// </summary>
+    private FilePreferences AfterAKill()
+    {
+        var copy = new TempFolder();
+        _copies.Add(copy);
+        foreach (var file in Directory.GetFiles(_folder.Path))
+        {
+            File.Copy(file, copy.File(Path.GetFileName(file)));
+        }
+
+        return new FilePreferences(copy.Path, new WorldLog());
+    }
+
     [Fact]
-    public void EveryChangeIsOnDiskBeforeTheCallReturns()
+    public void EveryChangeIsOnDiskOnceSaved()
     {
         var store = Open();
         store.SetString("Name", "Zoë \"the\" striker\n");
         store.SetInt("XP", 1234);
         store.SetFloat("MasterVolume", 0.75f);
-        Assert.Equal(1234, Open().GetInt("XP"));
+        Assert.False(File.Exists(PrefsPath));
+        store.Save();
+        Assert.Equal(1234, AfterAKill().GetInt("XP"));
 
         store.SetInt("XP", -7);
         store.DeleteKey("Name");
-        var reread = Open();
+        store.Save();
+        var reread = AfterAKill();
         Assert.Equal(-7, reread.GetInt("XP"));
         Assert.False(reread.HasKey("Name"));
         Assert.Equal(0.75f, reread.GetFloat("MasterVolume"));
 
         store.DeleteAll();
-        Assert.Equal(0, Open().Count);
+        store.Save();
+        Assert.Equal(0, AfterAKill().Count);
         Assert.Empty(_log.Entries);
+    }
+
+    /// <summary>Changes a game's worth of preferences every frame: a count, a volume, a best score as text, a name.</summary>
+    private sealed class ChangesEveryFrame : Behaviour
+    {
+        private static readonly string[] Names = ["Ana", "Bea", "Cris"];
+        private static readonly string[] Awards = ["Award even", "Award odd"];
+
+        protected internal override void OnUpdate()
+        {
+            var frame = World.Time.FrameCount;
+            Prefs.SetInt("XP", frame);
+            Prefs.SetFloat("Volume", frame * 0.01f);
+            Prefs.SetNumberText("Best", frame * 7);
+            Prefs.SetString("Name", Names[frame % Names.Length]);
+            Prefs.SetString(Awards[frame % 2], "Got");
+            Prefs.DeleteKey(Awards[(frame + 1) % 2]);
+        }
+    }
+
+    [Fact]
+    public void AFrameOfPreferenceChangesMakesNoGarbageAndOneWrite()
+    {
+        using var h = new WorldHarness(new WorldHarnessOptions { Preferences = PreferencesKind.Memory });
+        var writes = 0;
+        var store = new FilePreferences(h.DataFolder, h.World.Log, writer: new AtomicFileWriter { BeforeRename = _ => Interlocked.Increment(ref writes) });
+        h.World.SetService<IPreferences>(store);
+        for (var i = 0; i < 300; i++)
+        {
+            store.SetString("Level " + i.ToString(CultureInfo.InvariantCulture), "Medal GOLD, best 12345");
+        }
+
+        new SceneObject(h.World, "progress").AddComponent<ChangesEveryFrame>();
+        h.Step(30);
+        store.Save();
+
+        var before = (Bytes: GC.GetAllocatedBytesForCurrentThread(), Writes: writes);
+        h.Step();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before.Bytes;
+        store.Save();
+
+        Assert.Equal(0, made);
+        Assert.Equal(1, writes - before.Writes);
+        var onDisk = PreferencesFile.Read(File.ReadAllBytes(store.FilePath));
+        Assert.Equal((31, "217"), (onDisk["XP"].IntValue, onDisk["Best"].Text));
+    }
+
+    [Theory]
+    [InlineData("before the frame ends", 1)]
+    [InlineData("while the next table is written, before it replaces the file", 1)]
+    [InlineData("once the next table is written", 2)]
+    public void AStoreAfterAKillHoldsEverythingSaved(string killed, int xp)
+    {
+        FilePreferences? afterKill = null;
+        var writer = new AtomicFileWriter();
+        var store = Open(writer);
+        store.SetInt("XP", 1);
+        store.SetString("Name", "Ana");
+        store.Flush(); // the end of a frame
+        store.WaitForWrites();
+
+        store.SetInt("XP", 2);
+        store.SetInt("Coins", 30);
+        if (killed.StartsWith("before", StringComparison.Ordinal))
+        {
+            afterKill = AfterAKill();
+        }
+
+        writer.BeforeRename = _ => afterKill ??= killed.StartsWith("while", StringComparison.Ordinal) ? AfterAKill() : null;
+        store.Flush();
+        store.WaitForWrites();
+        afterKill ??= AfterAKill();
+
+        Assert.Equal((xp, "Ana", xp == 2 ? 30 : 0), (afterKill.GetInt("XP"), afterKill.GetString("Name"), afterKill.GetInt("Coins")));
+        Assert.Null(afterKill.MovedAsidePath);
+        Assert.False(File.Exists(AtomicFileWriter.TempPathFor(afterKill.FilePath)));
     }
 
     [Theory]
@@ -81,8 +183,9 @@ public sealed class PreferencesTests : IDisposable
             store.SetInt("max", int.MaxValue);
             store.SetString("", "empty key");
             store.SetString("emoji 😀", "日本語\t\u0001");
+            store.Save();
 
-            var reread = Open();
+            var reread = AfterAKill();
             for (var i = 0; i < floats.Length; i++)
             {
                 Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reread.GetFloat("f" + i)));
@@ -107,21 +210,27 @@ public sealed class PreferencesTests : IDisposable
         var store = Open(writer);
         store.SetInt("XP", 1);
         store.SetString("Name", "before");
+        store.Save();
 
         writer.BeforeRename = _ => throw new IOException("simulated crash");
-        var thrown = Assert.Throws<StorageFailureException>(() => store.SetInt("XP", 2));
+        store.SetInt("XP", 2);
+        var thrown = Assert.Throws<StorageFailureException>(store.Save);
         Assert.Contains(PrefsPath, thrown.Message, StringComparison.Ordinal);
-        Assert.Equal(1, store.GetInt("XP"));
-        Assert.Throws<StorageFailureException>(() => store.DeleteAll());
-        Assert.Equal("before", store.GetString("Name"));
+        Assert.Same(store.Failure, thrown);
+        Assert.Equal(2, store.GetInt("XP")); // kept, to be written again
         Assert.True(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
 
-        var reopened = Open();
+        var reopened = AfterAKill();
         Assert.Equal(1, reopened.GetInt("XP"));
         Assert.Equal("before", reopened.GetString("Name"));
-        Assert.False(File.Exists(AtomicFileWriter.TempPathFor(PrefsPath)));
+        Assert.False(File.Exists(AtomicFileWriter.TempPathFor(reopened.FilePath)));
         Assert.Null(reopened.MovedAsidePath);
         Assert.False(_log.Contains("corrupt"));
+
+        // once the disk takes writes again, saving writes the table that failed
+        writer.BeforeRename = null;
+        store.Save();
+        Assert.Equal(2, AfterAKill().GetInt("XP"));
     }
 
     [Fact]
@@ -131,6 +240,7 @@ public sealed class PreferencesTests : IDisposable
         var second = Open();
         first.SetInt("XP", 500);
         second.SetInt("Coins", 3);
+        second.Save();
 
         Assert.True(second.SharesOpenStore);
         Assert.Equal(500, second.GetInt("XP"));
@@ -153,6 +263,9 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(500, first.GetInt("XP"));
         Assert.NotNull(first.Failure);
         second.SetInt("XP", 800);
+        second.Save();
+        first.Flush(); // its change made before the file was read afresh is not written over it
+        first.Save();
         Assert.Equal(800, PreferencesFile.Read(File.ReadAllBytes(PrefsPath))["XP"].IntValue);
         Assert.Null(second.Failure);
     }
@@ -176,6 +289,7 @@ public sealed class PreferencesTests : IDisposable
         var store = Open();
         store.SetInt("XP", 99);
         store.SetString("Name", "Ana");
+        store.Save();
         var complete = File.ReadAllBytes(PrefsPath);
 
         for (var length = 0; length < complete.Length; length++)
@@ -260,13 +374,15 @@ public sealed class PreferencesTests : IDisposable
         var writes = 0;
         var writer = new AtomicFileWriter { BeforeRename = _ => writes++ };
         var store = Open(writer);
-        store.SetFloat("v", float.NaN);
-        store.SetFloat("v", float.NaN);
-        store.SetInt("n", 0);
-        store.SetInt("n", 0);
-        store.DeleteKey("absent");
+        foreach (var change in new Action[] { () => store.SetFloat("v", float.NaN), () => store.SetFloat("v", float.NaN), () => store.SetInt("n", 0), () => store.SetInt("n", 0), () => store.DeleteKey("absent") })
+        {
+            change();
+            store.Save();
+        }
+
         Assert.Equal(2, writes);
         store.SetFloat("n", 0f);
+        store.Save();
         Assert.Equal(3, writes);
     }
 
@@ -282,22 +398,25 @@ public sealed class PreferencesTests : IDisposable
         var store = Open(new AtomicFileWriter { BeforeRename = _ => writes++ });
         store.SetString("a", "x");
         store.SetString("score", text);
+        store.Save();
         var asText = File.ReadAllBytes(PrefsPath);
 
         store.SetNumberText("score", number);
         store.SetString("score", text);
-        Assert.Equal(2, writes);
+        store.Save();
+        Assert.Equal(1, writes);
         store.DeleteKey("score");
         store.SetNumberText("score", number);
+        store.Save();
         Assert.Equal(asText, File.ReadAllBytes(PrefsPath));
 
         Assert.True(store.TryGetNumberText("score", out var read));
         Assert.Equal(number, read);
         Assert.Equal(0, store.GetInt("score"));
         Assert.Equal(text, store.GetString("score"));
-        Assert.True(Open().TryGetNumberText("score", out var reopened));
+        Assert.True(AfterAKill().TryGetNumberText("score", out var reopened));
         Assert.Equal(number, reopened);
-        Assert.Equal(text, Open().GetString("score"));
+        Assert.Equal(text, AfterAKill().GetString("score"));
     }
 
     [Theory]
@@ -367,6 +486,7 @@ public sealed class PreferencesTests : IDisposable
         store.SetInt("XP", 500);
         store.SetFloat("MasterVolume", 0.75f);
         store.SetFloat("Odd", float.NaN);
+        store.Save();
         var seed = File.ReadAllBytes(PrefsPath);
         var mutator = new Text.Mutator(20);
 

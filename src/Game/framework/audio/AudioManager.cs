@@ -29,16 +29,8 @@ public sealed class AudioManager : Behaviour
     // Room for the effects a screen and a mode load, so the first load in play grows nothing.
     public readonly Dictionary<string, SFXPlayer> soundList = new(32, StringComparer.Ordinal);
 
-    // The players a clear let go, by name, kept for the next load of the name: the main menu clears every
-    // effect as it comes and goes, and the next screen's touch sound takes its player back instead of
-    // making one in play. A cleared player sounds on to the end of the frame, as a destroyed one would, and
-    // is set back to how a new player starts then; a load in that frame makes a new player, as before.
-    private readonly Dictionary<string, SFXPlayer> m_Cleared = new(32, StringComparer.Ordinal);
-    private readonly List<(string Name, SFXPlayer Player)> m_Clearing = new(16);
-    private readonly RewindRun m_RewindRun;
-    private Routine? m_RewindRoutine;
-
-    public AudioManager() => m_RewindRun = new RewindRun(this);
+    // The players made ahead of their first load, by name (see PrepareSFX): the first load takes its player back.
+    private readonly Dictionary<string, SFXPlayer> m_Prepared = new(32, StringComparer.Ordinal);
 
     static AudioManager()
     {
@@ -155,19 +147,20 @@ public sealed class AudioManager : Behaviour
             return loaded;
         }
 
-        // Set back again, as a volume change meanwhile set its source's volume; it mixes where a new one would.
-        if (manager.m_Cleared.Remove(name, out var cleared))
+        // Set back to how a new player starts, as a volume change meanwhile set its source's volume; it mixes
+        // where a new one would.
+        if (manager.m_Prepared.Remove(name, out var prepared))
         {
-            if (cleared.IsAlive() && cleared.Rewind())
+            if (prepared.IsAlive() && prepared.Rewind())
             {
-                cleared.Load(name);
-                cleared.MixAsNew();
-                cleared.refCount = 1;
-                manager.soundList[name] = cleared;
-                return cleared;
+                prepared.Load(name);
+                prepared.MixAsNew();
+                prepared.refCount = 1;
+                manager.soundList[name] = prepared;
+                return prepared;
             }
 
-            manager.Drop(cleared);
+            manager.Drop(prepared);
         }
 
         var player = manager.SceneObject.AddComponent<SFXPlayer>();
@@ -179,9 +172,9 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>
-    /// Makes the effect's player ahead, unloaded, as a clear leaves it: its first load takes it back, so a
-    /// sound first asked for in play (a touch sound, the level complete's medal) makes nothing then, and it
-    /// mixes where a player made at that load would. A name loaded or kept already is left as it is.
+    /// Makes the effect's player ahead, unloaded, as its widget or screen is made: its first load takes it, so
+    /// a sound first asked for in play (a touch sound, the level complete's medal) makes nothing then, and it
+    /// mixes where a player made at that load would. A name loaded or made ahead already is left as it is.
     /// </summary>
     public static void PrepareSFX(string name)
     {
@@ -195,27 +188,11 @@ public sealed class AudioManager : Behaviour
         var player = manager.SceneObject.AddComponent<SFXPlayer>();
         manager.SoundVolumeChange += player.OnChangeVolume;
         player.MakeSource();
-        manager.m_Cleared[name] = player;
+        manager.m_Prepared[name] = player;
     }
 
-    // A player of the name is loaded, kept, or kept at the end of the frame.
-    private bool Holds(string name)
-    {
-        if (soundList.ContainsKey(name) || m_Cleared.ContainsKey(name))
-        {
-            return true;
-        }
-
-        foreach (var (clearing, _) in m_Clearing)
-        {
-            if (string.Equals(clearing, name, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // A player of the name is loaded or made ahead.
+    private bool Holds(string name) => soundList.ContainsKey(name) || m_Prepared.ContainsKey(name);
 
     /// <summary>One hold less; the player goes when none is left. A name not loaded is ignored.</summary>
     public static void UnloadSFX(string name)
@@ -285,59 +262,26 @@ public sealed class AudioManager : Behaviour
     public static void PlaySFXFadeOut(string name, float startVol, float duration) => PlaySFXFadeOut(name, startVol, duration, 0f);
 
     /// <summary>
-    /// Unloads every effect, whatever its count: each stops and goes back to how a new player starts, kept
-    /// for the next load of its name.
+    /// Destroys every loaded effect player, whatever its count, and empties the list: the main menu clears
+    /// as it comes and goes, and what plays next makes its players as it loads (a widget's touch sound as the
+    /// widget is made). Players made ahead and never loaded are not loaded effects and stay.
     /// </summary>
     public void clear()
     {
-        if (soundList.Count == 0)
+        foreach (var (_, player) in soundList)
         {
-            return;
-        }
-
-        foreach (var (name, player) in soundList)
-        {
-            player.refCount = 0;
-            if (!player.IsAlive())
-            {
-                SoundVolumeChange -= player.OnChangeVolume;
-                continue;
-            }
-
-            // A fade goes with its player, as it ended when the player was destroyed.
-            if (player.fade is { } fade)
+            // A fade goes with its player.
+            if (player.IsAlive() && player.fade is { } fade)
             {
                 StopRoutine(fade.routine);
                 fade.routine = null;
             }
 
-            m_Clearing.Add((name, player));
+            player.refCount = 0;
+            Drop(player);
         }
 
         soundList.Clear();
-        if (SceneObject.ActiveInHierarchy)
-        {
-            m_RewindRoutine = Utility.Rerun(this, m_RewindRoutine, m_RewindRun);
-        }
-        else
-        {
-            RewindCleared();
-        }
-    }
-
-    // At the end of the frame a clear was asked in: each cleared player stops and is kept, unless its name
-    // was cleared before and is kept already.
-    private void RewindCleared()
-    {
-        foreach (var (name, player) in m_Clearing)
-        {
-            if (!player.IsAlive() || !player.Rewind() || !m_Cleared.TryAdd(name, player))
-            {
-                Drop(player);
-            }
-        }
-
-        m_Clearing.Clear();
     }
 
     private void Drop(SFXPlayer player)
@@ -357,19 +301,13 @@ public sealed class AudioManager : Behaviour
             Drop(player);
         }
 
-        foreach (var player in m_Cleared.Values)
-        {
-            Drop(player);
-        }
-
-        foreach (var (_, player) in m_Clearing)
+        foreach (var player in m_Prepared.Values)
         {
             Drop(player);
         }
 
         soundList.Clear();
-        m_Cleared.Clear();
-        m_Clearing.Clear();
+        m_Prepared.Clear();
     }
 
     // ---- music -----------------------------------------------------------------------------
@@ -467,8 +405,9 @@ public sealed class AudioManager : Behaviour
                     Current = _delay;
                     return true;
                 case 1:
-                    // The effects volume is part of where the fade starts; a duration of 0 or less ends on the first step.
-                    _from = _startVolume * SFXVolume;
+                    // The one-shot carries the start volume; the source, at the effects volume, goes down to
+                    // silence under it. A duration of 0 or less ends on the first step.
+                    _from = SFXVolume;
                     _t = 0f;
                     _step = _duration > 0f ? Clock.FixedDeltaTime / _duration : 1f;
                     _stage = 2;
@@ -505,38 +444,6 @@ public sealed class AudioManager : Behaviour
             _stage = 3;
             Current = null;
             return false;
-        }
-    }
-
-    /// <summary>Waits for the end of the frame, then sets the cleared players back; made once, run again by each clear.</summary>
-    private sealed class RewindRun : IEnumerator
-    {
-        private readonly AudioManager m_Manager;
-        private int m_Stage;
-
-        public RewindRun(AudioManager manager) => m_Manager = manager;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            if (m_Stage == 0)
-            {
-                m_Stage = 1;
-                Current = Wait.EndOfFrame;
-                return true;
-            }
-
-            m_Stage = 2;
-            Current = null;
-            m_Manager.RewindCleared();
-            return false;
-        }
-
-        public void Reset()
-        {
-            m_Stage = 0;
-            Current = null;
         }
     }
 

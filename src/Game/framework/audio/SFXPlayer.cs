@@ -14,7 +14,8 @@ public sealed class SFXPlayer : Behaviour
     private AudioClip? _clip;
     private AudioSource? _source;
 
-    // The last per-play factor: a volume change keeps it, so an effect played at half volume stays at half.
+    // The factor of the source's own play (a one-shot carries its own): a volume change keeps it, so an
+    // effect looped at half volume stays at half.
     private float _factor = 1f;
 
     // The effect's fade-out, kept to be run again (made on its first fade).
@@ -69,15 +70,18 @@ public sealed class SFXPlayer : Behaviour
             return;
         }
 
-        _factor = volume;
-        _source.Volume = volume * AudioManager.SFXVolume;
         if (pitch == 1f && !looping)
         {
-            // The effects volume is in the source's volume already: the one-shot adds nothing to it.
-            _source.PlayOneShot(_clip, 1f);
+            // Each one-shot keeps its own factor over the source at the effects volume: a quieter play leaves
+            // the louder ones still sounding as they were, and a volume change moves them all.
+            _factor = 1f;
+            _source.Volume = AudioManager.SFXVolume;
+            _source.PlayOneShot(_clip, volume);
             return;
         }
 
+        _factor = volume;
+        _source.Volume = volume * AudioManager.SFXVolume;
         _source.Pitch = pitch;
         _source.Loop = looping;
         _source.Play();

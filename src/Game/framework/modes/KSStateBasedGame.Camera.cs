@@ -35,9 +35,6 @@ public abstract partial class KSStateBasedGame
     private float m_EaseSourceFOV;
     private float m_EaseDuration;
     private SceneObject? m_AnimatingLocator;
-    private Vector3 m_RideStartPosition;
-    private Quaternion m_RideStartRotation = Quaternion.identity;
-    private Vector3 m_RideStartScale = Vector3.one;
     private SceneObject? _topLimiter;
     private SceneObject? _rightLimiter;
     private SceneObject? _leftLimiter;
@@ -77,8 +74,8 @@ public abstract partial class KSStateBasedGame
     }
 
     /// <summary>
-    /// Rides the first anchor while its clip plays, then moves to the final anchor once the clip ends. The
-    /// anchor itself plays and is put back where it was when the ride stops, so a ride makes no copy.
+    /// Rides a copy of the first anchor while its clip plays, then moves to the final anchor once the clip
+    /// ends. The copy plays the clip and goes when the ride stops; the scene's anchor stays at rest.
     /// </summary>
     public void SetCameraAndAnimate(string locator, string finalLocator, string? animationName)
     {
@@ -91,15 +88,13 @@ public abstract partial class KSStateBasedGame
             return;
         }
 
-        var at = anchor.Transform;
-        m_AnimatingLocator = anchor;
-        m_RideStartPosition = at.LocalPosition;
-        m_RideStartRotation = at.LocalRotation;
-        m_RideStartScale = at.LocalScale;
-        var animation = anchor.GetComponent<Animation>();
+        var copy = Instantiate(anchor);
+        copy.CopyTransform(anchor);
+        m_AnimatingLocator = copy;
+        var animation = copy.GetComponent<Animation>();
         if (animation is not null)
         {
-            // What the ride's pose blending needs is made at its first ride (or ahead, by PrepareRides).
+            // The copy's blending is made with it, so the ride's frames make nothing.
             animation.Prepare();
             if (string.IsNullOrEmpty(animationName))
             {
@@ -117,36 +112,10 @@ public abstract partial class KSStateBasedGame
             return;
         }
 
-        camera.Transform.SetParent(at, false);
+        camera.Transform.SetParent(copy.Transform, false);
         camera.Transform.LocalPosition = Vector3.zero;
         camera.Transform.LocalRotation = Quaternion.identity;
         camera.FieldOfView = ANIMATED_FOV;
-    }
-
-    /// <summary>
-    /// Readies the rides of the keys' anchors ahead (their blending, room for the camera), so a ride's first
-    /// frame makes nothing. It looks into the locator table without picking (a pick draws from the world's
-    /// random numbers, which would change the play) and skips a key while the table is not built.
-    /// </summary>
-    public void PrepareRides(params ReadOnlySpan<string> locators)
-    {
-        var table = locatorManager;
-        foreach (var locator in locators)
-        {
-            if (!table.Exists(locator))
-            {
-                continue;
-            }
-
-            foreach (var anchor in table.GetLocatorList(locator, createNew: true))
-            {
-                if (anchor.IsAlive())
-                {
-                    anchor.GetComponent<Animation>().OrNull()?.Prepare();
-                    anchor.Transform.ReserveChildren(anchor.Transform.ChildCount + 1);
-                }
-            }
-        }
     }
 
     public void StopCameraTransition()
@@ -159,17 +128,12 @@ public abstract partial class KSStateBasedGame
             camera.Transform.SetParent(null);
         }
 
-        // The ridden anchor goes back to where the ride found it, for the next ride and every move towards it.
-        var ridden = m_AnimatingLocator;
-        m_AnimatingLocator = null;
-        if (ridden.IsAlive())
+        if (m_AnimatingLocator.IsAlive())
         {
-            ridden.GetComponent<Animation>().OrNull()?.Stop();
-            var at = ridden.Transform;
-            at.LocalPosition = m_RideStartPosition;
-            at.LocalRotation = m_RideStartRotation;
-            at.LocalScale = m_RideStartScale;
+            Destroy(m_AnimatingLocator);
         }
+
+        m_AnimatingLocator = null;
 
         m_FinalLocator = null;
     }

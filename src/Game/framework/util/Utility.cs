@@ -117,23 +117,15 @@ public partial class Utility : Behaviour
     /// <summary>
     /// As <see cref="AnimateGeneric(float, EasingFunc, Action{float}, Action?, Behaviour?)"/> on the host's own
     /// kept run (see <see cref="PrepareEased"/>), made on first use. One asked for while the kept one still runs
-    /// takes its place: the running one stops without its end (an anchor glides to one place at a time, and
-    /// each glide's end used to fire, the first long before the newest glide had landed). Started from the
-    /// kept run's own end, it runs on one from the pool.
+    /// (or from its end) runs beside it on one from the pool: each animation runs whole and calls its own end.
+    /// A caller that wants only the newest stops the host's runs first.
     /// </summary>
     internal static void AnimateGeneric(float duration, EasingFunc easing, Action<float> callback, Action? callback_end, Behaviour holder, ref EasedRun? kept)
     {
         if (kept is not null && kept.m_Routine is not null && !kept.m_Routine.IsDone)
         {
-            if (kept.m_Ending || !ReferenceEquals(kept.m_Routine.Owner, holder))
-            {
-                AnimateGeneric(duration, easing, callback, callback_end, holder);
-                return;
-            }
-
-            // The stopped handle stays listed until the frame's end: the run goes on under its spare one.
-            holder.StopRoutine(kept.m_Routine);
-            (kept.m_Routine, kept.m_Spare) = (kept.m_Spare ?? holder.PrepareRoutine(kept), kept.m_Routine);
+            AnimateGeneric(duration, easing, callback, callback_end, holder);
+            return;
         }
 
         ArgumentNullException.ThrowIfNull(easing);
@@ -147,7 +139,25 @@ public partial class Utility : Behaviour
 
         kept ??= new EasedRun(kept: true);
         kept.Set(duration, easing, callback, callback_end);
-        RunEased(holder, kept);
+        RunKept(holder, kept);
+    }
+
+    // A kept run goes again under one of its two handles: stopped in this frame (its host's runs stopped for a
+    // newer one), its handle cannot run again until the frame is over, and the other one takes it.
+    private static void RunKept(Behaviour host, EasedRun kept)
+    {
+        if (kept.m_Routine is { IsDone: true } routine && ReferenceEquals(routine.Owner, host) && host.RestartRoutine(routine))
+        {
+            return;
+        }
+
+        if (kept.m_Spare is { IsDone: true } spare && ReferenceEquals(spare.Owner, host) && host.RestartRoutine(spare))
+        {
+            (kept.m_Routine, kept.m_Spare) = (spare, kept.m_Routine);
+            return;
+        }
+
+        RunEased(host, kept);
     }
 
     /// <summary>Makes a host's own eased run and its routine now, so that its first animation makes nothing.</summary>
@@ -255,12 +265,10 @@ public partial class Utility : Behaviour
         private float m_Inc;
         private bool m_AtEnd;
 
-        // The handle this run last ran under, and a kept run's second one for a run that takes over from it.
+        // The handle this run last ran under, and a kept run's second one for a run asked for in the frame the
+        // first was stopped in.
         internal Routine? m_Routine;
         internal Routine? m_Spare;
-
-        // Inside the end callback, when the run is over but its routine not yet.
-        internal bool m_Ending;
 
         public object? Current => Wait.PhysicsStep;
 
@@ -306,15 +314,7 @@ public partial class Utility : Behaviour
             }
 
             // The end runs before this goes back, so an animation it starts takes another one.
-            m_Ending = true;
-            try
-            {
-                m_End?.Invoke();
-            }
-            finally
-            {
-                m_Ending = false;
-            }
+            m_End?.Invoke();
 
             m_Easing = null;
             m_Callback = null;

@@ -422,7 +422,11 @@ public class UILeaderboard : UISubscreen
         HidePart(NoNetwork, true);
         HidePart(EmptyMsg, scores.size != 0);
         var n = RowCount;
-        m_EndOfList = scores.size <= 0 || scores.size <= m_StartOffset + n;
+
+        // Where the reply's page really starts: a start asked below 0 (paging up near the top) is answered
+        // from the top, and the own row and the list's end follow the rows as they came.
+        var pageStart = scores.entries.Count > 0 ? scores.entries[0].position - 1 : m_StartOffset;
+        m_EndOfList = scores.size <= 0 || scores.size <= pageStart + n;
 
         var ownRow = -1;
         var p = scores.myPosition;
@@ -434,15 +438,14 @@ public class UILeaderboard : UISubscreen
         {
             positionRank = p;
 
-            // A reply without entries still places the own row: its page would start at start + 1.
-            var f = scores.entries.Count > 0 ? scores.entries[0].position : m_StartOffset + 1;
+            var f = pageStart + 1;
             if (p < f)
             {
                 (playerEntryPosition, ownRow) = (PlayerEntryPos.ABOVE, 0);
             }
             else if (p < f + n)
             {
-                (playerEntryPosition, ownRow) = (PlayerEntryPos.ON_SCREEN, Math.Clamp(p - 1 - m_StartOffset, 0, n - 1));
+                (playerEntryPosition, ownRow) = (PlayerEntryPos.ON_SCREEN, p - f);
             }
             else
             {
@@ -454,7 +457,7 @@ public class UILeaderboard : UISubscreen
                 Hide(own.SceneObject, false);
                 own.SetPlayerPos(p);
                 own.SetScore(scores.myScore);
-                own.SetPlayerName(PluginManager.myUserInfo.name);
+                own.SetPlayerName(PluginManager.OwnBoardName());
                 own.SetPlayerRank(ScoreManager.Instance.GetRankTitle());
                 own.highlighted = true;
             }
@@ -598,10 +601,10 @@ public class UILeaderboard : UISubscreen
         PageTo(Math.Max(0, (positionRank - 2) / step * step));
     }
 
-    // A start above the list's top is never asked for.
+    // Paging up from near the top asks from below 0 as it stands: the server answers it from the top.
     private void PageTo(int start)
     {
-        m_StartOffset = Math.Max(0, start);
+        m_StartOffset = start;
         loadLeaderboard();
     }
 

@@ -41,18 +41,14 @@ public class UILeaderboardSelectItem : UIAccessors
         GetComponent<UIAnchor>().OrNull()?.resetAnchor();
     }
 
-    /// <summary>The level's name (none for Pavex) and its flag; another game type has neither.</summary>
-    public static (string Name, string Flag) TitleAndFlag(PluginManager.eGameType type, int index)
+    /// <summary>The level's name (none for Pavex) and its own country's flag; another game type has neither.</summary>
+    public static (string Name, string Flag) TitleAndFlag(PluginManager.eGameType type, int index) => type switch
     {
-        var flag = index >= 0 && index < BalconyShot.CountryFlags.Length ? BalconyShot.CountryFlags[index] : string.Empty;
-        return type switch
-        {
-            PluginManager.eGameType.BALCONY_SHOT => (At(BalconyShot.Levels, index), flag),
-            PluginManager.eGameType.TRICK_SHOT => (At(TrickShot.Levels, index), flag),
-            PluginManager.eGameType.PAVEX => (string.Empty, flag),
-            _ => (string.Empty, string.Empty),
-        };
-    }
+        PluginManager.eGameType.BALCONY_SHOT => (At(BalconyShot.Levels, index), At(BalconyShot.CountryFlags, index)),
+        PluginManager.eGameType.TRICK_SHOT => (At(TrickShot.Levels, index), At(TrickShot.CountryFlags, index)),
+        PluginManager.eGameType.PAVEX => (string.Empty, At(Pavex.CountryFlags, index)),
+        _ => (string.Empty, string.Empty),
+    };
 
     private static string At(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : string.Empty;
 }

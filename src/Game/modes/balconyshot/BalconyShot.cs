@@ -491,8 +491,6 @@ public partial class BalconyShot : KSStateBasedGame
 
         m_Multiplier = 1;
         SetCameraAndAnimate(INTRO_CAM_START, PLAY_CAMERA, "IntroPan");
-        // The outro's ride, readied now the intro's ride has built the locator table.
-        PrepareRides(PLAY_CAMERA);
         ResetStaticObjects();
         TargetUtility.UnregisterAll();
         scoreManager.StartGame(GameName, GetLevelName());

@@ -81,7 +81,7 @@ public class PXComboSequencePlayer
         var hub = PXGestureManager.Existing;
         if (hub.IsAlive() && hub.CheckAndClearAbort())
         {
-            destroyQueuedGestures();
+            destroyQueuedGestures(keepRings: true);
             PXGestureManager.ClearSparkleMagnets();
             m_Stage = AnimationStage.Normal;
             return;
@@ -165,7 +165,8 @@ public class PXComboSequencePlayer
 
     public bool IsPlayingLaunchSequence() => m_Instance is not null && m_Instance.m_Difficulty == PXTrack.Difficulty.Launch;
 
-    public void destroyQueuedGestures()
+    /// <summary>The combo's gestures go; with <paramref name="keepRings"/> (an abort in play) its rings are kept for the next combos.</summary>
+    public void destroyQueuedGestures(bool keepRings = false)
     {
         if (m_CurrentGestures is null)
         {
@@ -175,7 +176,11 @@ public class PXComboSequencePlayer
         for (var i = m_CurrentGestures.Count - 1; i >= 0; i--)
         {
             var g = m_CurrentGestures[i];
-            if (g.IsAlive())
+            if (keepRings && g is PXRingGesture ring && ring.IsAlive())
+            {
+                PXGestureManager.RetireRing(ring);
+            }
+            else if (g.IsAlive())
             {
                 EngineObject.Destroy(g.SceneObject);
             }

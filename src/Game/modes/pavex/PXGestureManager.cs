@@ -91,6 +91,21 @@ public class PXGestureManager : Behaviour
     // The frame of the last ring or gesture miss: the zero score that gesture reports next is the same miss.
     private int m_MissFrame = -1;
 
+    // The world-tour record as the show found it, and as this city's trick would write it.
+    private string? _worldTourFrom;
+    private string? _worldTourNext;
+
+    // Rings cleared in play, kept at the end of the frame (where their destruction came), and the run that keeps them.
+    private readonly List<PXRingGesture> m_Retiring = new(PXGesturePool.MAX_KEPT);
+    private RingRetirement? m_RetireSteps;
+    private Routine? m_RetireRun;
+
+    /// <summary>
+    /// Rings kept at their clearing that were shown when kept: a destroyed ring stayed listed, and counted as
+    /// shown with its last state, until the next ring was listed; these count in their place.
+    /// </summary>
+    public int m_RetiredShown;
+
     static PXGestureManager()
     {
         GameStatics.RegisterReset(() =>
@@ -337,6 +352,7 @@ public class PXGestureManager : Behaviour
         if (gesture is PXRingGesture ring)
         {
             m_RingList.RemoveAll(RingGone);
+            m_RetiredShown = 0;
             m_RingList.Add(ring);
             return;
         }
@@ -479,6 +495,11 @@ public class PXGestureManager : Behaviour
 
         // The ring master too, which the first ball hit would make.
         PrepareRingMaster();
+
+        // The run that keeps cleared rings, made with the show.
+        m_RetireSteps ??= new RingRetirement(this);
+        m_RetireRun ??= PrepareRoutine(m_RetireSteps);
+        _ = Wait.EndOfFrame;
     }
 
     /// <summary>
@@ -569,6 +590,86 @@ public class PXGestureManager : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// A ring cleared in play before it was judged: it runs on to the end of the frame, as a ring being
+    /// destroyed does, and then leaves the ring list into the pool (it goes when the pool is full or there
+    /// is no hub), so the next combo's rings are not made anew.
+    /// </summary>
+    public static void RetireRing(PXRingGesture ring)
+    {
+        ArgumentNullException.ThrowIfNull(ring);
+        var hub = Existing;
+        if (!hub.IsAlive() || !hub.SceneObject.ActiveInHierarchy)
+        {
+            Destroy(ring.SceneObject);
+            return;
+        }
+
+        if (hub.m_Retiring.Contains(ring))
+        {
+            return;
+        }
+
+        hub.m_Retiring.Add(ring);
+        if (hub.m_Retiring.Count == 1)
+        {
+            hub.m_RetireSteps ??= new RingRetirement(hub);
+            hub.m_RetireRun = Utility.Rerun(hub, hub.m_RetireRun, hub.m_RetireSteps);
+        }
+    }
+
+    // At the end of the frame: each cleared ring still there is kept, as if it had been destroyed then (a
+    // kept ring, back at its wait, leaves the meter's slots at its next look as a destroyed one does).
+    private void KeepRetiring()
+    {
+        foreach (var ring in m_Retiring)
+        {
+            // Gone already (the show's end destroys every ring), or kept this frame once it was done.
+            if (!ring.IsAlive() || m_Pool.Holds(ring))
+            {
+                continue;
+            }
+
+            var listed = m_RingList.Contains(ring);
+            var shown = ring.state is not PXRingGesture.State.WAITING and not PXRingGesture.State.DONE;
+            if (!m_Pool.Keep(ring))
+            {
+                Destroy(ring.SceneObject);
+                continue;
+            }
+
+            if (listed)
+            {
+                m_RingList.Remove(ring);
+                m_RetiredShown += shown ? 1 : 0;
+            }
+        }
+
+        m_Retiring.Clear();
+    }
+
+    private sealed class RingRetirement(PXGestureManager hub) : System.Collections.IEnumerator
+    {
+        private int m_Step;
+
+        public object? Current => m_Step == 1 ? Wait.EndOfFrame : null;
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                return true;
+            }
+
+            m_Step = 2;
+            hub.KeepRetiring();
+            return false;
+        }
+
+        public void Reset() => m_Step = 0;
+    }
+
     /// <summary>A popped ring leaves the ring list into the pool, or goes when the pool is full or there is no hub.</summary>
     public static void RingDone(PXRingGesture ring)
     {
@@ -621,6 +722,14 @@ public class PXGestureManager : Behaviour
         return bonus;
     }
 
+    /// <summary>Writes, as the show starts, the world-tour record this city's trick would store, so the trick's frame makes no text.</summary>
+    public void PrepareWorldTour(int level)
+    {
+        var index = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _worldTourFrom = WORLD_TOUR_KEY.Load() ?? string.Empty;
+        _worldTourNext = _worldTourFrom.Contains(index, StringComparison.Ordinal) ? null : _worldTourFrom + " " + index + " ";
+    }
+
     private void ShowTrick(string name)
     {
         var game = Pavex.Instance;
@@ -645,7 +754,7 @@ public class PXGestureManager : Behaviour
             return;
         }
 
-        record += " " + level + " ";
+        record = _worldTourNext is not null && record == _worldTourFrom ? _worldTourNext : record + " " + level + " ";
         record.Save(WORLD_TOUR_KEY);
         if (record.Length >= 3 * Pavex.Levels.Length)
         {
@@ -1134,6 +1243,7 @@ public class PXGestureManager : Behaviour
 
         m_Line = null;
         m_Pool.Clear();
+        m_Retiring.Clear();
         ClearSparkleMagnets();
     }
 }

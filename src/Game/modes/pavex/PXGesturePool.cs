@@ -113,6 +113,9 @@ public sealed class PXGesturePool
         return true;
     }
 
+    /// <summary>Whether the ring is kept here now.</summary>
+    public bool Holds(PXRingGesture ring) => m_Rings.Contains(ring);
+
     /// <summary>A kept ring switched back on, or null when none is kept.</summary>
     public PXRingGesture? TakeRing()
     {

@@ -89,7 +89,7 @@ public class PXRingAssist : Behaviour
             }
         }
 
-        return false;
+        return hub.m_RetiredShown > 0;
     }
 
     /// <summary>Every ring not yet judged goes, without a miss.</summary>
@@ -105,7 +105,7 @@ public class PXRingAssist : Behaviour
         {
             if (ring.IsAlive() && ring.state is not PXRingGesture.State.SUCCESS and not PXRingGesture.State.FAIL)
             {
-                Destroy(ring.SceneObject);
+                PXGestureManager.RetireRing(ring);
             }
         }
     }

@@ -542,8 +542,9 @@ public class ComboEmitter : Behaviour
             return;
         }
 
-        // Touches come through the game's gate, like every other touch query of the mode.
-        if (InputManager.touchCount() > 0)
+        // Touches come through the game's gate, like every other touch query of the mode. Once the show is
+        // over its gesture camera is gone: a touch then is not followed, rather than making a camera again.
+        if (InputManager.touchCount() > 0 && PXGestureManager.ExistingGestureCameraObject.IsAlive())
         {
             var p = InputManager.getTouch(0).Position;
             var target = PXGestureManager.GestureCam.ScreenToWorldPoint(new Vector3(p.x, p.y, 1f));

@@ -261,13 +261,15 @@ public partial class Pavex
             Award(Achievements.StreetCrew);
         }
 
-        // A game in which no ring was judged has not shown any juggling to reward.
-        if (jugglesShown > 0 && (float)jugglesHit / jugglesShown > 0.75f)
+        // With no ring judged the ratio is no number, which is not above 0.75, while none missed counts as
+        // all hit. A show cannot run out its clock that way: the clock runs only once the launch is taken,
+        // and from then on the figure's juggling makes rings that are hit or missed.
+        if ((float)jugglesHit / jugglesShown > 0.75f)
         {
             Award(Achievements.SkilledJuggler);
         }
 
-        if (jugglesShown > 0 && jugglesHit == jugglesShown)
+        if (jugglesHit == jugglesShown)
         {
             Award(Achievements.MasterJuggler);
         }

@@ -746,6 +746,7 @@ public partial class Pavex : KSStateBasedGame
             animation.IsAlive() ? animation.m_RingTemplate : null,
             animation.IsAlive() ? animation.m_HoldTemplate : null,
             animation.IsAlive() ? animation.m_ThumbTargetTemplate : null);
+        PXGestureManager.Instance.PrepareWorldTour(m_CurrentLevel);
         sound.OrNull()?.PlayAsMusicForReal("PavexAnthem");
         CountCombosThatStartLocked(track.IsAlive() ? track.m_ComboSequences : []);
     }

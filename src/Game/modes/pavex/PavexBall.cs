@@ -7,9 +7,10 @@ namespace Game;
 
 /// <summary>
 /// The juggled ball. Attached, it rides a carrier of the figure's rig that the clips move, pinned there
-/// every frame with a visual spin that toe contacts set; dropped, it flies free on the physics.
+/// every frame with a visual spin that toe contacts set; dropped, it flies free on the physics. An
+/// effect set down on the ground looks through it.
 /// </summary>
-public class PavexBall : Behaviour
+public class PavexBall : Behaviour, IFXGroundIgnored
 {
     public const float COOLDOWN = 0.22f;
     public const float ATTACHED_DRAG = 25f;
@@ -190,8 +191,8 @@ public class PavexBall : Behaviour
     private Quaternion RandomSpin() => Quaternion.AngleAxis(World.Random.Range(0, MAX_SPIN_DEGREES), World.Random.onUnitSphere);
 }
 
-/// <summary>A foot collider of a figure: pinned to its bone, it tracks the bone's movement per frame.</summary>
-public class PavexFoot : Behaviour
+/// <summary>A foot collider of a figure: pinned to its bone, it tracks the bone's movement per frame. An effect set down on the ground looks through it.</summary>
+public class PavexFoot : Behaviour, IFXGroundIgnored
 {
     public const float COOLDOWN = 0.3f;
     public const float MIN_HEIGHT_BELOW_BUTT = 0.5f;

@@ -82,7 +82,17 @@ public class PavexState : SceneBasedState
             Utility.DisableUIElementInChildren(hud.SceneObject, true, true);
         }
 
-        return base.OnSuspend();
+        var keptUp = KeepsRunningWhenCovered;
+        var wait = base.OnSuspend();
+
+        // Kept up behind the summary, the controller's own routines (the street noises) end as they would
+        // have with its object switched off.
+        if (keptUp && GetGameInstance() is Pavex game)
+        {
+            game.StopAllRoutines();
+        }
+
+        return wait;
     }
 
     public override object? OnResume()

@@ -804,24 +804,32 @@ public partial class TrickShot
         var rt = camera.WorldToViewportPoint(right).x;
         var tp = camera.WorldToViewportPoint(top).y;
         var bt = camera.WorldToViewportPoint(bottom).y;
+        // A view wider (or taller) than the bounds cannot keep both beyond its edges: one correction after
+        // the other threw it past the middle (a mirrored, jumping camera on a wide screen), so it is centred on them.
         var x = p.x;
-        if (l > 0f)
+        if (rt - l <= 1f)
+        {
+            x += width * (((l + rt) / 2f) - 0.5f);
+        }
+        else if (l > 0f)
         {
             x += width * l;
         }
-
-        if (rt < 1f)
+        else if (rt < 1f)
         {
             x -= width * (1f - rt);
         }
 
         var y = p.y;
-        if (tp < 1f)
+        if (tp - bt <= 1f)
+        {
+            y += height * (((tp + bt) / 2f) - 0.5f);
+        }
+        else if (tp < 1f)
         {
             y -= height * (1f - tp);
         }
-
-        if (bt > 0f)
+        else if (bt > 0f)
         {
             y += height * bt;
         }

@@ -52,8 +52,9 @@ public partial class TrickShot : KSStateBasedGame
     /// <summary>The levels in menu order; the position plus 50 is the level's score mode.</summary>
     public static readonly string[] Levels = ["CapeTown", "MexicoCity", "London", "NewYork", "Vancouver"];
 
+    /// <summary>Each city's country flag, parallel to the level list (New York shares the USA's with Pavex).</summary>
     public static readonly string[] CountryFlags =
-        ["Country_Icons_Sao_Paulo.png", "Country_Icons_Taromino.png", "Country_Icons_Capetown.png", "Country_Icons_Porto.png", "Country_Icon_Tokyo.png"];
+        ["Country_Icons_SouthAfrica.png", "Country_Icons_Mexico.png", "Country_Icons_UnitedKingdom.png", "Country_Icons_Usa.png", "Country_Icons_Canada.png"];
 
     private static TrickShot? _instance;
     private static SceneObject? _shootingLocation;

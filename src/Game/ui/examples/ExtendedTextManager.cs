@@ -41,16 +41,27 @@ public sealed class ExtendedTextManager : Behaviour
         _counter = null;
     }
 
+    // Its two moves and three waits are made once and run again.
     private static IEnumerator Slide(UITextInstance moving, float w, float h)
     {
+        var down = new UIAnimation(moving, 2f, UIAnimationProperty.Position, Vector3.zero, Vector3.zero, Easing.Quartic.easeIn, false);
+        var up = new UIAnimation(moving, 1f, UIAnimationProperty.Position, Vector3.zero, Vector3.zero, Easing.Quintic.easeIn, false);
+        var (first, low, high) = (new WaitSeconds(0.5f), new WaitSeconds(2.5f), new WaitSeconds(1.5f));
         while (true)
         {
-            yield return new WaitSeconds(0.5f);
+            yield return first;
             var z = moving.position.z;
-            moving.positionTo(2f, new Vector3(w / 2f, -h / 2f, z), Easing.Quartic.easeIn);
-            yield return new WaitSeconds(2.5f);
-            moving.positionTo(1f, new Vector3(w / 2f, 0f, z), Easing.Quintic.easeIn);
-            yield return new WaitSeconds(1.5f);
+            Move(down, new Vector3(w / 2f, -h / 2f, z));
+            yield return low;
+            Move(up, new Vector3(w / 2f, 0f, z));
+            yield return high;
         }
+    }
+
+    private static void Move(UIAnimation move, Vector3 target)
+    {
+        move.restartStartToCurrent();
+        move.target = target;
+        move.rerun();
     }
 }

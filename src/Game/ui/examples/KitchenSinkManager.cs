@@ -147,14 +147,19 @@ public sealed class KitchenSinkManager : Behaviour
         }
     }
 
+    // One move and one wait, run again every two seconds.
     private static IEnumerator Swing(UIObject holder)
     {
+        var there = new UIAnimation(holder, 0.7f, UIAnimationProperty.Position, Vector3.zero, Vector3.zero, Easing.Quartic.easeIn, false);
+        var wait = new Platform.Routines.WaitSeconds(2f);
         while (true)
         {
             var home = holder.position;
-            var there = holder.positionTo(0.7f, new Vector3(200f, 0f, home.z), Easing.Quartic.easeIn);
+            there.restartStartToCurrent();
+            there.target = new Vector3(200f, 0f, home.z);
             there.autoreverse = true;
-            yield return new Platform.Routines.WaitSeconds(2f);
+            there.rerun();
+            yield return wait;
         }
     }
 

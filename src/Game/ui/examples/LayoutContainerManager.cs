@@ -44,26 +44,37 @@ public sealed class LayoutContainerManager : Behaviour
 
     protected override void OnDestroy() => _row = null;
 
+    // Its two moves and its wait are made once and run again.
     private static IEnumerator Switch(UIHorizontalLayout row)
     {
+        var down = new UIAnimation(row, 0.7f, UIAnimationProperty.Position, Vector3.zero, Vector3.zero, Easing.Quartic.easeIn, false);
+        var back = new UIAnimation(row, 0.7f, UIAnimationProperty.Position, Vector3.zero, Vector3.zero, Easing.Quartic.easeIn, false);
+        var wait = new WaitSeconds(2f);
         while (true)
         {
-            yield return new WaitSeconds(2f);
+            yield return wait;
             row.beginUpdates();
             row.layoutType = UIAbstractContainer.UILayoutType.Vertical;
             row.edgeInsets = new UIEdgeInsets(20);
             row.endUpdates();
 
             var home = row.position;
-            row.positionTo(0.7f, new Vector3(home.x, -UI.Screen_height + row.contentHeight, home.z), Easing.Quartic.easeIn);
-            yield return new WaitSeconds(2f);
-            row.positionTo(0.7f, home, Easing.Quartic.easeIn);
+            Move(down, new Vector3(home.x, -UI.Screen_height + row.contentHeight, home.z));
+            yield return wait;
+            Move(back, home);
 
             row.beginUpdates();
             row.layoutType = UIAbstractContainer.UILayoutType.Horizontal;
             row.edgeInsets = new UIEdgeInsets(0);
             row.endUpdates();
         }
+    }
+
+    private static void Move(UIAnimation move, Vector3 target)
+    {
+        move.restartStartToCurrent();
+        move.target = target;
+        move.rerun();
     }
 
     // Played straight on the example's own source, not through the game's sound manager.

@@ -124,6 +124,21 @@ public class UIAnimation
     /// </summary>
     internal bool rerunAlpha(float seconds, float from, float to)
     {
+        duration = seconds;
+        startFloat = from;
+        targetFloat = to;
+        onComplete = null;
+        autoreverse = false;
+        return rerun();
+    }
+
+    /// <summary>
+    /// Runs the animation again from its start value on the UI root, as calling <see cref="animate"/> again
+    /// would, but with the routine object and handle of its last rerun: an animation repeated in play makes
+    /// nothing once it ran. A run still going is replaced without its end. False when there is no UI root.
+    /// </summary>
+    public bool rerun()
+    {
         var root = UI.instance;
         if (root == null || !root.IsAlive())
         {
@@ -132,21 +147,15 @@ public class UIAnimation
 
         if (_running && _steps is not null && _routine is not null && !_routine.IsDone)
         {
-            // Still fading: the new fade replaces it, as a new animation of the property would.
             root.StopRoutine(_routine);
         }
 
-        duration = seconds;
-        startFloat = from;
-        targetFloat = to;
-        onComplete = null;
-        autoreverse = false;
         _steps ??= new Steps(this);
         _routine = Utility.Rerun(root, _routine, _steps);
         return true;
     }
 
-    /// <summary>Makes the routine object and handle <see cref="rerunAlpha"/> runs, now (on the UI root).</summary>
+    /// <summary>Makes the routine object and handle <see cref="rerun"/> runs, now (on the UI root).</summary>
     internal void prepareRerun(UI root)
     {
         _running = false;
@@ -159,7 +168,7 @@ public class UIAnimation
         }
     }
 
-    // The kept routine object and handle of rerunAlpha.
+    // The kept routine object and handle of rerun.
     private Steps? _steps;
     private Routine? _routine;
 
@@ -250,7 +259,12 @@ public class UIAnimation
             {
                 if (list[i]._aniProperty == _aniProperty)
                 {
-                    list[i]._running = false;
+                    // Run again while still listed, it takes its own place and goes on running.
+                    if (!ReferenceEquals(list[i], this))
+                    {
+                        list[i]._running = false;
+                    }
+
                     list.RemoveAt(i);
                     break;
                 }

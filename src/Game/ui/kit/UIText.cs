@@ -248,6 +248,12 @@ public sealed partial class UIText
     }
 
     /// <summary>
+    /// Largest place, size, offset or advance of a glyph, in pixels: a glyph lies in a font image, and no
+    /// image with a side longer than this is read.
+    /// </summary>
+    public const int MAX_GLYPH_PIXELS = 8192;
+
+    /// <summary>
     /// Imports a glyph table from the text form of the BMFont descriptor, registered as a text asset
     /// of that name: lines of blank-separated key=value tokens, of which id, x, y, width, height,
     /// xoffset, yoffset and xadvance are read. Lines end in CR LF (a bare LF is taken too).
@@ -277,6 +283,12 @@ public sealed partial class UIText
             if (line.Length == 0)
             {
                 continue;
+            }
+
+            // A NUL is no text: the number reader would take "x=1\0" as 1 and a key with one would be passed over.
+            if (line.Contains('\0', StringComparison.Ordinal))
+            {
+                throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: holds a NUL character");
             }
 
             foreach (var token in line.Split(' '))
@@ -327,6 +339,11 @@ public sealed partial class UIText
                 if (value < 0 && key is "x" or "y" or "width" or "height" or "xadvance")
                 {
                     throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' is negative");
+                }
+
+                if (value is > MAX_GLYPH_PIXELS or < -MAX_GLYPH_PIXELS)
+                {
+                    throw new UIFontImportException($"Glyph descriptor '{name}', line {n + 1}: '{token}' lies outside a font image ({MAX_GLYPH_PIXELS} pixels at most)");
                 }
 
                 if (current is null)

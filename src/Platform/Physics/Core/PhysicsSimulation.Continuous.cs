@@ -35,8 +35,8 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>Whether a moving body's sphere moved far enough this step to be swept.</summary>
-    private static bool NeedsSweep(SimCollider c, in ColliderState cs, in BodyState body) =>
-        c.Shape is SphereShape sphere && (cs.WorldPose.Position - (body.StartPosition + body.StartRotation * cs.LocalPose.Position)).magnitude > sphere.Radius * SweepFraction;
+    private static bool NeedsSweep(Shape shape, in ColliderState cs, in BodyState body) =>
+        shape is SphereShape sphere && (cs.WorldPose.Position - (body.StartPosition + body.StartRotation * cs.LocalPose.Position)).magnitude > sphere.Radius * SweepFraction;
 
     private void SweepFastSphere(SimBody body, ref bool indexed)
     {

@@ -114,7 +114,7 @@ internal sealed partial class PhysicsSimulation
             return false;
         }
 
-        bool joined = false;
+        int joined = 0;
         for (int i = 0; i < n; i++)
         {
             ref BodyState s = ref states[i];
@@ -128,23 +128,43 @@ internal sealed partial class PhysicsSimulation
                 SetSolverBody(in s, ref _solverBodies[i], WorldInverseInertia(in s));
                 if (_asleep[i])
                 {
-                    // it moves this step after all
+                    // it moves this step after all: kept past the active ones, in slot order
                     _asleep[i] = false;
-                    _activeSlots[_activeCount++] = i;
-                    joined = true;
+                    _activeSlots[_activeCount + joined++] = i;
                 }
             }
 
             s.Woken = false;
         }
 
-        if (joined)
+        if (joined > 0)
         {
-            Array.Sort(_activeSlots, 0, _activeCount);
+            MergeJoined(joined);
         }
 
         return true;
     }
+
+    /// <summary>
+    /// The bodies that joined the active ones, each list in slot order, merged into one from the end:
+    /// a handful of woken bodies moves the active ones past them once, where sorting all took longer
+    /// the larger the scene and ran on most steps of a large one.
+    /// </summary>
+    private void MergeJoined(int joined)
+    {
+        int[] slots = _activeSlots;
+        EnsureCapacity(ref _joinedSlots, joined);
+        Array.Copy(slots, _activeCount, _joinedSlots, 0, joined);
+        int a = _activeCount - 1, j = joined - 1, to = _activeCount + joined - 1;
+        while (j >= 0)
+        {
+            slots[to--] = a >= 0 && slots[a] > _joinedSlots[j] ? slots[a--] : _joinedSlots[j--];
+        }
+
+        _activeCount += joined;
+    }
+
+    private int[] _joinedSlots = new int[16];
 
     /// <summary>
     /// Pairs carried over unchanged because both sides slept, one of which has just woken with its

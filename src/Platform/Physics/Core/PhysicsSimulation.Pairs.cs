@@ -39,6 +39,10 @@ internal sealed partial class PhysicsSimulation
     /// set changes), a walk over the others finds those of colliders too large for the grid, and pairs
     /// of two colliders at rest are carried from the last step, as their bounds have not changed.
     /// </summary>
+    // Each collider's shape by slot, as the broad phase found it: the later walks over bodies place
+    // their colliders from the arrays alone.
+    private Shape[] _shapes = [];
+
     private void BroadPhase()
     {
         float dt = _dt;
@@ -51,6 +55,7 @@ internal sealed partial class PhysicsSimulation
         _movingCount = 0;
         EnsureCapacity(ref _broad, _colliders.Count);
         EnsureCapacity(ref _atRest, _colliders.Count);
+        EnsureCapacity(ref _shapes, _colliders.Count);
         if (_sortedDirty)
         {
             NumberColliders();
@@ -107,6 +112,7 @@ internal sealed partial class PhysicsSimulation
             cs.AtRest = rest;
             cs.PairedLayer = cs.Layer;
             cs.PairedTrigger = cs.IsTrigger;
+            _shapes[i] = c.Shape;
             ref BroadEntry e = ref _broad[i];
             e.Bounds = cs.SweptBounds;
             e.Id = c.Id;
@@ -616,40 +622,21 @@ internal sealed partial class PhysicsSimulation
         array[index] = c;
     }
 
-    private static bool IsActive(SimCollider c)
+    /// <summary>Whether a collider in contact wakes a sleeper, read from its entry, its state and its body's.</summary>
+    private static bool Disturbs(in BroadEntry e, in ColliderState c, BodyState[] states)
     {
-        SimBody? b = c.Body;
-        if (b is null)
+        if (e.Body < 0)
         {
             return c.Moved;
         }
-        if (c.Moved || b.Teleported)
-        {
-            return true;
-        }
-        if (b.IsKinematic)
-        {
-            return b.HasKinematicTarget;
-        }
-        return !b.Sleeping;
-    }
 
-    private static bool Disturbs(SimCollider c)
-    {
-        SimBody? b = c.Body;
-        if (b is null)
-        {
-            return c.Moved;
-        }
+        ref BodyState b = ref states[e.Body];
         if (b.Teleported || c.Moved)
         {
             return true;
         }
-        if (b.IsKinematic)
-        {
-            return b.HasKinematicTarget;
-        }
-        return !b.Sleeping && Energy(in b.State) > b.SleepThreshold;
+
+        return b.Kinematic ? b.HasKinematicTarget : !b.Sleeping && Energy(in b) > b.SleepThreshold;
     }
 
     private static float Energy(in BodyState b)
@@ -665,6 +652,11 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _currWarm, _candidateCount);
         _currCount = 0;
         int prevIndex = 0;
+
+        // what a pair reads of its colliders and bodies comes from the arrays by slot, not through the
+        // objects: the pairs come in collider order, and so do the arrays
+        BodyState[] states = _states.Live;
+        ColliderState[] colliders = _colliderStates.Live;
         for (int ci = 0; ci < _candidateCount; ci++)
         {
             Candidate cand = _candidates[ci];
@@ -690,9 +682,11 @@ internal sealed partial class PhysicsSimulation
             rec.Trigger = ea.Trigger || eb.Trigger;
             rec.PointStart = _points.Count;
             // two at rest stay inactive until a body wakes (colliders at rest were inactive when judged)
+            ref ColliderState ca = ref colliders[cand.SlotA];
+            ref ColliderState cb = ref colliders[cand.SlotB];
             bool active = ea.AtRest && eb.AtRest
                 ? BodyWoken && (Woken(in ea) || Woken(in eb))
-                : IsActive(cand.A) || IsActive(cand.B);
+                : IsActive(in ea, in ca, states) || IsActive(in eb, in cb, states);
             if (!active && hasPrev)
             {
                 // Nothing moved: keep what the pair was.
@@ -705,18 +699,18 @@ internal sealed partial class PhysicsSimulation
             {
                 continue;
             }
-            int count = Narrowphase.Collide(cand.A.Shape, cand.A.WorldPose, cand.B.Shape, cand.B.WorldPose, ContactOffset, _points, _scratch);
+            int count = Narrowphase.Collide(cand.A.Shape, ca.WorldPose, cand.B.Shape, cb.WorldPose, ContactOffset, _points, _scratch);
             rec.PointCount = count;
             rec.Touching = count > 0;
-            rec.RelativeVelocity = VelocityOf(cand.A) - VelocityOf(cand.B);
-            if (hasPrev && !Forgets(cand.A) && !Forgets(cand.B))
+            rec.RelativeVelocity = VelocityOf(in ea, states) - VelocityOf(in eb, states);
+            if (hasPrev && !Forgets(in ea, states) && !Forgets(in eb, states))
             {
                 warm = _prevWarm[prevIndex];
             }
             if (count > 0)
             {
-                WakeIfDisturbed(cand.A, cand.B);
-                WakeIfDisturbed(cand.B, cand.A);
+                WakeIfDisturbed(in ea, in eb, in cb, states);
+                WakeIfDisturbed(in eb, in ea, in ca, states);
             }
         }
     }
@@ -728,15 +722,44 @@ internal sealed partial class PhysicsSimulation
     /// </summary>
     private bool Woken(in BroadEntry e) => e.Dynamic && !_states.Live[e.Body].Sleeping;
 
-    private static bool Forgets(SimCollider c) => c.Body is not null && c.Body.Teleported;
+    /// <summary>
+    /// Whether a collider takes part in this step's contacts anew (moved, teleported, kinematic and
+    /// moved to a target, or awake), read from its entry, its state and its body's.
+    /// </summary>
+    private static bool IsActive(in BroadEntry e, in ColliderState c, BodyState[] states)
+    {
+        if (e.Body < 0)
+        {
+            return c.Moved;
+        }
+
+        ref BodyState b = ref states[e.Body];
+        if (c.Moved || b.Teleported)
+        {
+            return true;
+        }
+
+        return b.Kinematic ? b.HasKinematicTarget : !b.Sleeping;
+    }
+
+    private static Vector3 VelocityOf(in BroadEntry e, BodyState[] states) =>
+        e.Body < 0 || states[e.Body].Sleeping ? Vector3.zero : states[e.Body].Velocity;
+
+    private static bool Forgets(in BroadEntry e, BodyState[] states) => e.Body >= 0 && states[e.Body].Teleported;
 
     private static Vector3 VelocityOf(SimCollider c) => c.Body is null || c.Body.Sleeping ? Vector3.zero : c.Body.Velocity;
 
-    private static void WakeIfDisturbed(SimCollider sleeper, SimCollider other)
+    private void WakeIfDisturbed(in BroadEntry sleeper, in BroadEntry other, in ColliderState otherState, BodyState[] states)
     {
-        if (sleeper.Body is { Sleeping: true, IsKinematic: false } && Disturbs(other))
+        if (sleeper.Body < 0)
         {
-            sleeper.Body.WakeUp();
+            return;
+        }
+
+        ref BodyState s = ref states[sleeper.Body];
+        if (s.Sleeping && !s.Kinematic && Disturbs(in other, in otherState, states))
+        {
+            _bodies[sleeper.Body].WakeUp();
         }
     }
 

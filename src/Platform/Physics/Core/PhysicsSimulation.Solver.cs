@@ -35,13 +35,26 @@ internal sealed partial class PhysicsSimulation
         s.InvInertiaWorld = invInertiaWorld;
     }
 
+    /// <summary>
+    /// The contacts solved island by island, each island through every pass (velocities, warm starts
+    /// kept, bounce, positions) while its contacts and bodies are in the cache: a pass over all
+    /// contacts at a time read a large scene's contacts from memory once a pass. Islands share no body
+    /// the solver moves, so this gives the very numbers the passes one after another over all would.
+    /// </summary>
     private void Solve()
     {
         BuildIslands(_curr, _currCount);
         BuildConstraints();
         GroupByIsland();
-        SolveVelocities();
-        StoreWarmStarts();
+        ClearWarmStarts();
+        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
+        {
+            int end = _islandRunEnds[k];
+            SolveVelocities(start, end);
+            StoreWarmStarts(start, end);
+            ApplyRestitution(start, end);
+            SolvePositions(start, end);
+        }
     }
 
     /// <summary>A constraint for each contact point of this step's touching pairs, warm-started from the last step's.</summary>
@@ -106,23 +119,20 @@ internal sealed partial class PhysicsSimulation
         }
     }
 
-    /// <summary>The contacts' velocity iterations, one island at a time.</summary>
-    private void SolveVelocities()
+    /// <summary>An island's velocity iterations.</summary>
+    private void SolveVelocities(int start, int end)
     {
         SolverBody[] bodies = _solverBodies;
-        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
+        Constraint[] constraints = _constraints;
+        for (int it = 0; it < VelocityIterations; it++)
         {
-            int end = _islandRunEnds[k];
-            for (int it = 0; it < VelocityIterations; it++)
+            for (int i = start; i < end; i++)
             {
-                for (int i = start; i < end; i++)
-                {
-                    ref Constraint c = ref _constraints[i];
-                    ref SolverBody sa = ref bodies[c.A];
-                    ref SolverBody sb = ref bodies[c.B];
-                    SolveFriction(ref c, ref sa, ref sb);
-                    SolveNormal(ref c, ref sa, ref sb);
-                }
+                ref Constraint c = ref constraints[i];
+                ref SolverBody sa = ref bodies[c.A];
+                ref SolverBody sb = ref bodies[c.B];
+                SolveFriction(ref c, ref sa, ref sb);
+                SolveNormal(ref c, ref sa, ref sb);
             }
         }
     }
@@ -254,7 +264,7 @@ internal sealed partial class PhysicsSimulation
         ApplyImpulse(ref c, ref a, ref b, c.Normal * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse);
     }
 
-    private void StoreWarmStarts()
+    private void ClearWarmStarts()
     {
         for (int r = 0; r < _currCount; r++)
         {
@@ -263,7 +273,12 @@ internal sealed partial class PhysicsSimulation
                 _currWarm[r].Count = 0;
             }
         }
-        for (int i = 0; i < _constraintCount; i++)
+    }
+
+    /// <summary>An island's impulses kept for the next step's warm start; a pair's contacts all lie in one island.</summary>
+    private void StoreWarmStarts(int start, int end)
+    {
+        for (int i = start; i < end; i++)
         {
             ref Constraint c = ref _constraints[i];
             ref WarmRecord rec = ref _currWarm[c.Record];
@@ -311,15 +326,16 @@ internal sealed partial class PhysicsSimulation
     }
 
     /// <summary>
-    /// Bounce, once the contacts hold: each pressed point that approached faster than the
+    /// Bounce, once an island's contacts hold: each pressed point that approached faster than the
     /// threshold is given back the bounciness times its approach speed.
     /// </summary>
-    private void ApplyRestitution()
+    private void ApplyRestitution(int start, int end)
     {
         bool any = false;
-        for (int i = 0; i < _constraintCount; i++)
+        Constraint[] constraints = _constraints;
+        for (int i = start; i < end; i++)
         {
-            ref Constraint c = ref _constraints[i];
+            ref Constraint c = ref constraints[i];
             c.Bounces = c.Restitution > 0f && c.NormalImpulse > 0f && c.Approach < -BounceThreshold;
             any |= c.Bounces;
         }
@@ -328,30 +344,26 @@ internal sealed partial class PhysicsSimulation
             return;
         }
         SolverBody[] bodies = _solverBodies;
-        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
+        for (int it = 0; it < RestitutionIterations; it++)
         {
-            int end = _islandRunEnds[k];
-            for (int it = 0; it < RestitutionIterations; it++)
+            for (int i = start; i < end; i++)
             {
-                for (int i = start; i < end; i++)
+                ref Constraint c = ref constraints[i];
+                if (!c.Bounces)
                 {
-                    ref Constraint c = ref _constraints[i];
-                    if (!c.Bounces)
-                    {
-                        continue;
-                    }
-                    ref SolverBody a = ref bodies[c.A];
-                    ref SolverBody b = ref bodies[c.B];
-                    float target = -c.Restitution * c.Approach;
-                    float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
-                    float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
-                    float delta = total - c.BounceImpulse;
-                    c.BounceImpulse = total;
-                    ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
+                    continue;
                 }
+                ref SolverBody a = ref bodies[c.A];
+                ref SolverBody b = ref bodies[c.B];
+                float target = -c.Restitution * c.Approach;
+                float vn = Vector3.Dot(RelativeVelocity(ref c, ref a, ref b), c.Normal);
+                float total = MathF.Max(c.BounceImpulse + (target - vn) * c.NormalMass, 0f);
+                float delta = total - c.BounceImpulse;
+                c.BounceImpulse = total;
+                ApplyImpulse(ref c, ref a, ref b, c.Normal * delta);
             }
         }
-        MeetBeforeBouncing();
+        MeetBeforeBouncing(start, end);
     }
 
     /// <summary>
@@ -360,67 +372,59 @@ internal sealed partial class PhysicsSimulation
     /// bounce and hops for ever. So this step's move also carries them across the gap and back by the
     /// bounced share of it (a correction of position only; the velocities stay the bounced ones).
     /// </summary>
-    private void MeetBeforeBouncing()
+    private void MeetBeforeBouncing(int start, int end)
     {
         SolverBody[] bodies = _solverBodies;
-        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
+        for (int it = 0; it < RestitutionIterations; it++)
         {
-            int end = _islandRunEnds[k];
-            for (int it = 0; it < RestitutionIterations; it++)
+            for (int i = start; i < end; i++)
             {
-                for (int i = start; i < end; i++)
+                ref Constraint c = ref _constraints[i];
+                if (!c.Bounces || c.Separation <= 0f)
                 {
-                    ref Constraint c = ref _constraints[i];
-                    if (!c.Bounces || c.Separation <= 0f)
-                    {
-                        continue;
-                    }
-                    ref SolverBody a = ref bodies[c.A];
-                    ref SolverBody b = ref bodies[c.B];
-                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                    float target = -(1f + c.Restitution) * c.Separation / _dt;
-                    float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                    Vector3 impulse = c.Normal * (total - c.GapImpulse);
-                    c.GapImpulse = total;
-                    a.PseudoVelocity -= a.InvMassAxes * impulse;
-                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                    b.PseudoVelocity += b.InvMassAxes * impulse;
-                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+                    continue;
                 }
+                ref SolverBody a = ref bodies[c.A];
+                ref SolverBody b = ref bodies[c.B];
+                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                float target = -(1f + c.Restitution) * c.Separation / _dt;
+                float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                Vector3 impulse = c.Normal * (total - c.GapImpulse);
+                c.GapImpulse = total;
+                a.PseudoVelocity -= a.InvMassAxes * impulse;
+                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                b.PseudoVelocity += b.InvMassAxes * impulse;
+                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }
 
-    private void SolvePositions()
+    private void SolvePositions(int start, int end)
     {
         SolverBody[] bodies = _solverBodies;
-        for (int k = 0, start = 0; k < _islandRunCount; start = _islandRunEnds[k++])
+        for (int it = 0; it < PositionIterations; it++)
         {
-            int end = _islandRunEnds[k];
-            for (int it = 0; it < PositionIterations; it++)
+            for (int i = start; i < end; i++)
             {
-                for (int i = start; i < end; i++)
+                ref Constraint c = ref _constraints[i];
+                float depth = -c.Separation - PenetrationSlop;
+                if (depth <= 0f)
                 {
-                    ref Constraint c = ref _constraints[i];
-                    float depth = -c.Separation - PenetrationSlop;
-                    if (depth <= 0f)
-                    {
-                        continue;
-                    }
-                    ref SolverBody a = ref bodies[c.A];
-                    ref SolverBody b = ref bodies[c.B];
-                    Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                        - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
-                    float target = CorrectionRate * depth / _dt;
-                    float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                    Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
-                    c.PseudoImpulse = total;
-                    a.PseudoVelocity -= a.InvMassAxes * impulse;
-                    a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                    b.PseudoVelocity += b.InvMassAxes * impulse;
-                    b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+                    continue;
                 }
+                ref SolverBody a = ref bodies[c.A];
+                ref SolverBody b = ref bodies[c.B];
+                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
+                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                float target = CorrectionRate * depth / _dt;
+                float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
+                Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
+                c.PseudoImpulse = total;
+                a.PseudoVelocity -= a.InvMassAxes * impulse;
+                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+                b.PseudoVelocity += b.InvMassAxes * impulse;
+                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
             }
         }
     }

@@ -167,12 +167,14 @@ internal sealed partial class PhysicsSimulation
         EnsureCapacity(ref _moving, colliders);
         EnsureCapacity(ref _broad, colliders);
         EnsureCapacity(ref _atRest, colliders);
+        EnsureCapacity(ref _shapes, colliders);
         EnsureCapacity(ref _movedColliders, colliders);
         EnsureCapacity(ref _movingBodies, bodies);
         EnsureCapacity(ref _bodyColliderStart, bodies + 1);
         EnsureCapacity(ref _bodyColliderSlots, colliders);
         EnsureCapacity(ref _markedBodies, bodies);
         EnsureCapacity(ref _activeSlots, bodies);
+        EnsureCapacity(ref _joinedSlots, bodies);
         EnsureCapacity(ref _asleep, bodies);
         EnsureCapacity(ref _ranks, colliders * 8);
         EnsureCapacity(ref _sortedRanks, colliders * 8);
@@ -478,7 +480,6 @@ internal sealed partial class PhysicsSimulation
         }
 
         Solve();
-        ApplyRestitution();
         IntegratePositions();
         SweepFastSpheres();
         DetectTriggers();
@@ -661,7 +662,6 @@ internal sealed partial class PhysicsSimulation
     /// </summary>
     private void IntegratePositions()
     {
-        SolvePositions();
         SolverBody[] solved = _solverBodies;
         int n = _bodies.Count;
         Array.Fill(_islandFlag, true, 0, n);
@@ -695,9 +695,9 @@ internal sealed partial class PhysicsSimulation
             {
                 int slot = _bodyColliderSlots[k];
                 ref ColliderState cs = ref colliderStates[slot];
-                SimCollider c = _colliders[slot];
-                c.RefreshWorldPose(ref cs, in s);
-                sweep = sweep || (moving && NeedsSweep(c, in cs, in s));
+                Shape shape = _shapes[slot];
+                SimCollider.RefreshWorldPose(ref cs, in s, shape);
+                sweep = sweep || (moving && NeedsSweep(shape, in cs, in s));
             }
 
             if (moving)

@@ -115,7 +115,10 @@ internal sealed class SimCollider : ISlotted<ColliderState>
     }
 
     /// <summary>A body's collider placed from its state and the body's, as <see cref="RefreshWorldPose()"/> does.</summary>
-    internal void RefreshWorldPose(ref ColliderState c, in BodyState s)
+    internal void RefreshWorldPose(ref ColliderState c, in BodyState s) => RefreshWorldPose(ref c, in s, Shape);
+
+    /// <summary>The same for the collider of this shape, read without the collider object.</summary>
+    internal static void RefreshWorldPose(ref ColliderState c, in BodyState s, Shape shape)
     {
         if (c.Posed && !c.Moved && Unmoved(in c, in s))
         {
@@ -125,7 +128,7 @@ internal sealed class SimCollider : ISlotted<ColliderState>
         c.WorldPose = Pose.Multiply(new Pose(s.Position, s.Rotation), c.LocalPose);
         c.PosedPosition = s.Position;
         c.PosedRotation = s.Rotation;
-        c.Bounds = Shape.ComputeAabb(c.WorldPose);
+        c.Bounds = shape.ComputeAabb(c.WorldPose);
         c.Posed = true;
     }
 

@@ -74,15 +74,37 @@ public sealed class AudioManagerTests : IDisposable
 
         AudioManager.MasterVolume = 1f;
 
-        // The looped effect follows at once and keeps its half: 0.5 x 0.8, not the whole effects volume.
+        // The looped effect follows at once and keeps its half: 0.5 x 0.8, not the whole effects volume; the
+        // one-shot's source takes the effects volume, its quarter riding on the one-shot.
         Assert.Equal(0.4f, SourceOf("Swoosh").Volume, 5);
-        Assert.Equal(0.2f, SourceOf("Kick").Volume, 5);
+        Assert.Equal(0.8f, SourceOf("Kick").Volume, 5);
         Assert.Equal(0.6f, MusicSource.Volume, 5);
 
         // A later one-shot counts the effects volume once, however the source was set before.
         Log.Clear();
         AudioManager.PlaySFX("Kick", 0.5f);
         Assert.Equal(0.4f, Log.Entries.Single().Volume, 5);
+    }
+
+    // A clip of constant 0.5 makes the mix read as the sum of what sounds: a hard hit rings on at its own
+    // level under a light one played after it, and a volume change moves both at once.
+    [Fact]
+    public void EachOneShotKeepsItsOwnFactorWhileLaterPlaysAndVolumeChangesSoundOverIt()
+    {
+        var mixer = AudioSystem.Install(_w.World).Mixer;
+        mixer.Enabled = true;
+        ResourceManager.register(AudioClip.FromSamples(_w.World, "Hit", Enumerable.Repeat(0.5f, AudioClip.DefaultFrequency * 2).ToArray()));
+
+        AudioManager.PlaySFX("Hit", 1f);
+        _w.Step(2);
+        Assert.Equal(0.5f, mixer.LastFrame[^1], 4);
+        AudioManager.PlaySFX("Hit", 0.1f);
+        _w.Step(2);
+        Assert.Equal(0.55f, mixer.LastFrame[^1], 4);
+
+        AudioManager.SFXVolume = 0.5f;
+        _w.Step(2);
+        Assert.Equal(0.275f, mixer.LastFrame[^1], 4);
     }
 
     [Fact]
@@ -114,24 +136,27 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void AClearedEffectSoundsToTheFrameEndAndItsNextLoadTakesItsPlayerBackAsNew()
+    public void AClearDestroysEveryLoadedEffectWhateverItsCountAndLeavesThoseMadeAhead()
     {
         var player = AudioManager.LoadSFX("Kick");
+        AudioManager.LoadSFX("Kick");
         player.Play(true, 0.5f, 1.5f);
         var source = SourceOf("Kick");
+        AudioManager.PrepareSFX("Swoosh");
+        var ahead = AudioManager.Instance.SceneObject.GetComponents<SFXPlayer>().Single(p => !ReferenceEquals(p, player));
 
         AudioManager.Instance.clear();
         Assert.False(AudioManager.IsLoaded("Kick"));
-        Assert.True(source.IsPlaying);
         _w.Step();
-        Assert.False(source.IsPlaying);
-        Assert.Null(source.Clip);
+        Assert.False(player.IsAlive());
+        Assert.False(source.IsAlive());
 
-        player.Mute = true;
-        Assert.Same(player, AudioManager.LoadSFX("Kick"));
-        Assert.Equal(1, player.refCount);
-        Assert.Equal((1f, 1f, false, false), (source.Volume, source.Pitch, source.Loop, source.Mute));
-        Assert.Equal("Kick", player.getName());
+        // The next load makes its player anew; one made ahead, never loaded, is taken as it was.
+        var again = AudioManager.LoadSFX("Kick");
+        Assert.NotSame(player, again);
+        Assert.Equal(1, again.refCount);
+        Assert.Equal((1f, 1f, false, false), (SourceOf("Kick").Volume, SourceOf("Kick").Pitch, SourceOf("Kick").Loop, SourceOf("Kick").Mute));
+        Assert.Same(ahead, AudioManager.LoadSFX("Swoosh"));
         Log.Clear();
         AudioManager.PlaySFX("Kick", 1f);
         Assert.True(Log.Entries.Single().OneShot);
@@ -155,22 +180,26 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AFadeStartsAtTheStartTimesTheEffectsVolumeAndStopsOnTheStepItReachesTheEnd()
     {
+        // A clip of constant 0.5: each frame's last mixed sample, doubled, is the level heard.
+        var mixer = AudioSystem.Install(_w.World).Mixer;
+        mixer.Enabled = true;
+        ResourceManager.register(AudioClip.FromSamples(_w.World, "Hit", Enumerable.Repeat(0.5f, AudioClip.DefaultFrequency * 4).ToArray()));
         AudioManager.SFXVolume = 0.5f;
-        var player = AudioManager.LoadSFX("Kick");
+        AudioManager.LoadSFX("Hit");
         var seen = new List<string>();
-        AudioSource? source = null;
-        var probe = _w.Spawn("probe").AddComponent<StepProbe>();
-        probe.OnStep = () => seen.Add(FormattableString.Invariant($"{MathF.Round(player.Volume, 5)}/{source!.OneShotCount}"));
 
         // Steps of 0.0625 over 0.25 s: a quarter of the way down each step, after a delay of one step.
-        AudioManager.PlaySFXFadeOut("Kick", 0.8f, 0.25f, Step);
+        AudioManager.PlaySFXFadeOut("Hit", 0.8f, 0.25f, Step);
         Assert.Equal(0.4f, Log.Entries.Single().Volume, 5);
-        source = SourceOf("Kick");
+        var source = SourceOf("Hit");
+        for (var i = 0; i < 7; i++)
+        {
+            _w.Step();
+            seen.Add(FormattableString.Invariant($"{MathF.Round(mixer.LastFrame[^1] * 2f, 4)}/{source.OneShotCount}"));
+        }
 
-        _w.Step(7);
-
-        Assert.Equal(["0.4/1", "0.4/1", "0.3/1", "0.2/1", "0.1/1", "0.1/0", "0.1/0"], seen);
-        Assert.True(AudioManager.IsLoaded("Kick"));
+        Assert.Equal(["0.4/1", "0.3/1", "0.2/1", "0.1/1", "0/0", "0/0", "0/0"], seen);
+        Assert.True(AudioManager.IsLoaded("Hit"));
     }
 
     [Fact]
@@ -257,12 +286,5 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(1f, AudioManager.BGMVolume);
         Assert.False(_w.Prefs.HasKey("MasterVolume"));
         Assert.True(AudioManager.Obj.KeepAcrossSceneChanges);
-    }
-
-    private sealed class StepProbe : Behaviour
-    {
-        public Action? OnStep { get; set; }
-
-        protected override void OnFixedStep() => OnStep?.Invoke();
     }
 }

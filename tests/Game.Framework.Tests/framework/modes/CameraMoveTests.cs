@@ -140,7 +140,7 @@ public sealed class CameraMoveTests : IDisposable
     }
 
     [Fact]
-    public void TheCameraRidesTheAnimatedAnchorThenMovesToTheFinalAnchorAndTheAnchorIsPutBack()
+    public void TheCameraRidesAnAnimatedCopyOfTheAnchorThenMovesToTheFinalAnchorAndTheAnchorStaysAtRest()
     {
         var start = Anchor("Locator_Start", new Vector3(0f, 5f, 0f), Quaternion.identity);
         var animation = start.AddComponent<Animation>();
@@ -150,23 +150,39 @@ public sealed class CameraMoveTests : IDisposable
         animation.AddClip(clip);
         var mode = Started();
 
-        // Twice: a ride that left its anchor where the clip ended would start the next one from there.
-        for (var ride = 0; ride < 2; ride++)
+        // A ride to its end, then one stopped on the way: each plays its own copy, which goes with the ride.
+        foreach (var stopped in new[] { false, true })
         {
             mode.SetCameraAndAnimate("Start", "B", "Pan");
-            Assert.Same(start.Transform, Cam.Parent);
+            var copy = Cam.Parent!.SceneObject;
+            Assert.NotSame(start, copy);
             Assert.Equal(new Vector3(0f, 5f, 0f), Cam.Position);
             Assert.Equal(40f, _camera.FieldOfView);
             Assert.False(mode.IsCameraTransitionFinished());
 
             _w.Step();
-            Assert.True(start.Transform.Position.y > 5f, "the anchor itself moves under the camera");
-            _w.RunUntil(() => Cam.Parent is null, 10, "the clip ends and the final move begins");
+            Assert.True(copy.Transform.Position.y > 5f, "the copy moves under the camera");
             Assert.Equal(new Vector3(0f, 5f, 0f), start.Transform.Position);
+            if (stopped)
+            {
+                mode.StopCameraTransition();
+                Assert.True(mode.IsCameraTransitionFinished());
+            }
+            else
+            {
+                _w.RunUntil(() => Cam.Parent is null, 10, "the clip ends and the final move begins");
+            }
+
             _w.Step(2);
-            Assert.Equal(new Vector3(10f, 0f, 0f), Cam.Position);
+            Assert.False(copy.IsAlive());
+            Assert.False(animation.IsPlaying);
+            Assert.Equal((new Vector3(0f, 5f, 0f), 0), (start.Transform.Position, start.Transform.ChildCount));
+            Assert.Null(Cam.Parent);
             Assert.True(mode.IsCameraTransitionFinished());
-            Assert.Equal(0, start.Transform.ChildCount);
+            if (!stopped)
+            {
+                Assert.Equal(new Vector3(10f, 0f, 0f), Cam.Position);
+            }
         }
     }
 

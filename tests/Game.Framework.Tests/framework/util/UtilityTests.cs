@@ -65,10 +65,11 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal(["a0", "a0", "a0.5", "a1", "b0", "b0", "b0.5", "b1", "b end", "0", "0", "0.5", "1", "end@11"], _calls);
     }
 
-    // A host's kept run: asked for again while it runs, the newest takes over and only its end is called;
-    // one started from the kept run's own end runs whole too.
+    // A host's kept run: asked for again while it runs, the new one runs beside it and each calls its own end;
+    // one started from the kept run's own end runs whole too. A caller that wants only the newest stops the
+    // host's runs: the kept run goes again at once, in the frame it was stopped.
     [Fact]
-    public void AKeptAnimationAskedForAgainReplacesTheRunningOneAndOneStartedFromItsEndRunsWhole()
+    public void AKeptAnimationAskedForAgainRunsBesideTheRunningOneUnlessTheHostsRunsAreStopped()
     {
         var host = _w.Spawn("host").AddComponent<Host>();
         Utility.EasedRun? kept = null;
@@ -80,8 +81,15 @@ public sealed class UtilityTests : IDisposable
         _w.Step();
         Run("b", () => Run("c"));
         _w.Step(8);
+        Assert.Equal(["a0", "a0", "a0.5", "b0", "b0", "a1", "b0.5", "a end", "b1", "b end", "c0", "c0", "c0.5", "c1", "c end"], _calls);
 
-        Assert.Equal(["a0", "a0", "a0.5", "b0", "b0", "b0.5", "b1", "b end", "c0", "c0", "c0.5", "c1", "c end"], _calls);
+        _calls.Clear();
+        Run("d");
+        _w.Step();
+        host.StopAllRoutines();
+        Run("e");
+        _w.Step(8);
+        Assert.Equal(["d0", "d0", "d0.5", "e0", "e0", "e0.5", "e1", "e end"], _calls);
     }
 
     [Fact]

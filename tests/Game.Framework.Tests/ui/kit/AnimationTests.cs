@@ -164,6 +164,55 @@ public sealed class AnimationTests
     }
 
     [Fact]
+    public void AFadeAskedAgainWhileFadingRunsToItsNewTarget()
+    {
+        using var w = World(out var sprite);
+        var fade = new UIAnimation(sprite, 1f, UIAnimationProperty.Alpha, 1f, 0f, Linear, false);
+        fade.prepareRerun(w.Root);
+        fade.rerunAlpha(1f, 1f, 0f);
+        w.Step(2);
+        Assert.Equal(0.5f, sprite.color.a, 5);
+
+        // A screen shown again while it still fades out: the fade in takes over and ends opaque.
+        fade.rerunAlpha(1f, 0f, 1f);
+        Assert.Equal(0f, sprite.color.a, 5);
+        w.Step(4);
+        Assert.Equal(1f, sprite.color.a, 5);
+        Assert.Equal(0, UIAnimation.RunningOn(sprite));
+    }
+
+    [Fact]
+    public void AnEndedMoveRunAgainGoesFromItsNewStartToItsNewTargetAndMakesNothing()
+    {
+        using var w = World(out var sprite);
+        var home = sprite.localPosition;
+        var move = new UIAnimation(sprite, 1f, UIAnimationProperty.Position, home, new Vector3(100f, -50f, 1f), Linear, false);
+        var ends = 0;
+        move.onComplete = () => ends++;
+        Assert.True(move.rerun());
+        w.Step(5);
+        Assert.Equal((new Vector3(100f, -50f, 1f), 1), (sprite.localPosition, ends));
+
+        void Again()
+        {
+            move.restartStartToCurrent();
+            move.target = home;
+            move.autoreverse = true;
+            move.rerun();
+        }
+
+        Again();
+        w.Step(9);
+        Assert.Equal((new Vector3(100f, -50f, 1f), 2), (sprite.localPosition, ends));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Again();
+        w.Step(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.Lerp(new Vector3(100f, -50f, 1f), home, 0.5f), sprite.localPosition);
+    }
+
+    [Fact]
     public void A_sprite_animation_of_4_frames_plays_1_2_3_0_then_gives_the_sprite_its_own_frame()
     {
         using var w = World(out var sprite);

@@ -232,13 +232,18 @@ public sealed class TextTests
     [InlineData("char id=-1 x=1\r\n", "line 1: 'id=-1' is not a character")]
     [InlineData("char id=65 x=0 y=0 width=-3 height=4\r\n", "line 1: 'width=-3' is negative")]
     [InlineData("char id=65 x=0 y=0 width=3 height=4 xoffset=-1 yoffset=-2 xadvance=-4\r\n", "line 1: 'xadvance=-4' is negative")]
-    public void AValueThatIsNoNumberFailsWithItsLine(string descriptor, string problem)
+    [InlineData("char id=65 x=0 y=0 width=2147483647 height=4\r\n", "line 1: 'width=2147483647' lies outside a font image (8192 pixels at most)")]
+    [InlineData("char id=65 x=0 y=0 width=3 height=4 xoffset=-9000\r\n", "line 1: 'xoffset=-9000' lies outside a font image")]
+    [InlineData("char id=32 x=0 y=0\r\nchar id=65 x=1\0 y=0\r\n", "line 2: holds a NUL character")]
+    [InlineData("char id=65 x=1 y=0\r\nchar\0 id=66 x=2\r\n", "line 2: holds a NUL character")]
+    public void ABadValueOrLineFailsWithItsLine(string descriptor, string problem)
     {
         using var kit = new KitWorld();
         ResourceManager.register(new Platform.Content.TextAsset(kit.World, "bad", descriptor));
         var e = Assert.Throws<UIFontImportException>(() => UIText.loadTextConfigfile("bad"));
         Assert.Contains("'bad'", e.Message, StringComparison.Ordinal);
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

@@ -187,6 +187,33 @@ public sealed class SubscreenTests
         Assert.Equal(runs[0], runs[2]);
     }
 
+    // A state may ask for the fade-in again once the first has started (a page asking when it is added and
+    // again when it is resumed): the fade starts over and every element ends shown.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void ADefaultFadeInAskedForAgainWhileItRunsStartsOverAndEndsShown(int framesApart)
+    {
+        using var kit = new KitWorld(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, ProcessorCount = 4 });
+        var (screen, element) = Screen<UISubscreen>(kit);
+        kit.Game.Harness.FrameDelta = 0.05f;
+        screen.InitRoutine(false);
+        kit.Game.Step(4);
+        element.uiObject!.color = new Platform.Maths.Color(0.2f, 0.4f, 0.6f, 0f);
+        screen.RequestAnimateIn();
+        kit.Game.Step(framesApart);
+        screen.RequestAnimateIn();
+        var seen = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            kit.Game.Step();
+            seen.Add(MathF.Round(element.uiObject.color.a, 3));
+        }
+
+        Assert.Contains(seen, a => a is > 0f and < 1f);
+        Assert.Equal(1f, seen[^1]);
+    }
+
     [Fact]
     public void A_screen_fades_over_a_hundredth_of_a_second_on_the_lowest_quality()
     {

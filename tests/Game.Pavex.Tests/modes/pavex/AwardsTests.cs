@@ -6,7 +6,7 @@ public sealed class AwardsTests
     private static bool Has(Pavex.Achievements a) => ScoreManager.Instance.IsAchievementUnlocked((PluginManager.eAchievement)(int)a);
 
     [Theory]
-    [InlineData(9999, 0, 0, null, false, false)] // no ring judged: nothing for juggling
+    [InlineData(9999, 0, 0, null, false, true)] // no ring judged: not above 0.75, but none missed
     [InlineData(10000, 4, 3, Pavex.Achievements.StreetCrew, false, false)] // exactly 0.75 is not above it
     [InlineData(17499, 5, 4, Pavex.Achievements.StreetCrew, true, false)]
     [InlineData(17500, 6, 6, Pavex.Achievements.HoodCrew, true, true)]

@@ -86,6 +86,33 @@ public sealed class BallTests : IDisposable
     }
 
     [Theory]
+    [InlineData(typeof(PavexBall))]
+    [InlineData(typeof(PavexFoot))]
+    public void AnEffectSetDownOnTheGroundLooksThroughTheBallAndTheFeet(Type part)
+    {
+        var ground = _w.Spawn("Ground").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(20f, 1f, 20f);
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+
+        // Both pin themselves to their carrier, so the carrier holds them over the ground.
+        var carrier = _w.Spawn("Carrier", _w.Spawn("Rig"));
+        carrier.Transform.Position = new Vector3(2f, 0.5f, 1f);
+        var body = _w.Spawn(part.Name, carrier);
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        body.AddComponent<SphereCollider>().Radius = 0.25f;
+        body.AddComponent(part);
+
+        var fx = _w.Spawn("Dust").AddComponent<FXDelayWithCollision>();
+        fx.Transform.Position = new Vector3(2f, 1f, 1f);
+        fx.m_BaseTransform = _w.Spawn("Base", fx.SceneObject);
+        _w.Step();
+        fx.Play();
+
+        Assert.Equal(new Vector3(2f, 0.5f, 1f), body.Transform.Position);
+        Assert.Equal(new Vector3(2f, 0f, 1f), fx.m_BaseTransform.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(1, -1, 2)]
     [InlineData(2, -1, 3)]
     [InlineData(1, 1, 2)]

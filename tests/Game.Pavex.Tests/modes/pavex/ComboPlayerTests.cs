@@ -97,7 +97,7 @@ public sealed class ComboPlayerTests : IDisposable
     }
 
     [Fact]
-    public void AnAbortDestroysTheRemainingGesturesAtTheNextStepAndTheClipsPlayOn()
+    public void AnAbortTakesTheRemainingGesturesOutOfPlayAtTheNextStepKeepingItsRingsAndTheClipsPlayOn()
     {
         _f.WithFootFigure();
         var csp = new PXComboSequencePlayer();
@@ -108,7 +108,8 @@ public sealed class ComboPlayerTests : IDisposable
         W.Step();
 
         Assert.Empty(csp.m_CurrentGestures!);
-        Assert.All(gestures, g => Assert.False(g.IsAlive()));
+        Assert.All(gestures, g => Assert.True(ShowFixture.Gone(g)));
+        Assert.Equal(2, PXGestureManager.Instance.m_Pool.RingCount);
         Assert.Equal(PXComboSequencePlayer.AnimationStage.Normal, csp.m_Stage);
         Assert.Equal("Trick", _f.Player.GetEndAnimationName());
     }

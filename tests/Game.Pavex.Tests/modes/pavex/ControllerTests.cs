@@ -190,6 +190,26 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheStreetNoisesPlayThroughTheShowAndEndOnceTheSummaryCoversIt()
+    {
+        var game = Playing("USA");
+        PavexTracer.TakeLaunch(_w.Fingers, game);
+        var audio = _w.World.RequireService<Platform.Audio.AudioLog>();
+        (int Cars, int Horns) Noises() => (audio.CountOf("px_car_by"), audio.CountOf("px_horns"));
+        _w.Step(60 * 25);
+        Assert.True(Noises() is ( > 0, > 0), $"{Noises()} cars and horns in the show's first 25 s");
+
+        // The clock runs out; the show replays behind the talking head and the level complete.
+        game.m_TrackControl!.m_Player!.m_StartTime -= 120f;
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.SummaryScreen && !Stack.isStateActive(PavexState.Instance), 60 * 10, "the summary covers the show");
+        var covered = Noises();
+        _w.Step(60 * 60);
+
+        Assert.Equal(KSStateBasedGame.State.SummaryScreen, game.GetState());
+        Assert.Equal(covered, Noises());
+    }
+
+    [Fact]
     public void BackInTheAppWhileTheModeIsOnTopTheAnthemAndTheCityPlayAgain()
     {
         Playing();

@@ -104,6 +104,39 @@ public sealed class RingTests : IDisposable
         Assert.False(rings[0].IsAlive());
     }
 
+    [Theory]
+    [InlineData(false)] // a flub or a drop clears the rings not judged yet
+    [InlineData(true)] // an aborted combo clears its rings
+    public void RingsClearedInPlayRunOutTheirFrameThenGoToThePoolAndCountAsShownTillTheNextRing(bool abort)
+    {
+        var hub = PXGestureManager.Instance;
+        hub.PrepareGestures([], null, null);
+        var rings = Enumerable.Range(0, 3).Select(_ => RingAt(PXRingGesture.State.COLLAPSE_1, 0.2f)).ToList();
+        W.Step();
+        if (abort)
+        {
+            new PXComboSequencePlayer { m_CurrentGestures = [.. rings] }.destroyQueuedGestures(keepRings: true);
+        }
+        else
+        {
+            hub.ClearRings();
+        }
+
+        Assert.All(rings, r => Assert.True(r.SceneObject.ActiveSelf && hub.GetRingList().Contains(r)));
+        W.Step();
+
+        // Kept where a destroyed ring would have gone, and still shown on the meter as a destroyed ring was.
+        Assert.All(rings, r => Assert.True(r.IsAlive() && !r.SceneObject.ActiveSelf));
+        Assert.Equal(3, hub.m_Pool.RingCount);
+        Assert.Empty(hub.GetRingList());
+        Assert.True(PXRingAssist.HasRingsToPlay());
+
+        var next = PXGestureManager.MakeRing(null);
+        Assert.Contains(next, rings);
+        next.Set(Now + 5f, Vector3.zero);
+        Assert.False(PXRingAssist.HasRingsToPlay());
+    }
+
     [Fact]
     public void AnEasyRingHintsCollapsesHitsWaitsAndThenFailsWithOneMiss()
     {

@@ -1,3 +1,5 @@
+using Platform.Maths;
+using Platform.Particles;
 using Platform.Scene;
 
 namespace Game.Tests.modes.pavex;
@@ -38,6 +40,29 @@ public sealed class SceneEffectTests : IDisposable
 
         effect.ResetComponents();
         Assert.True(flags.ActiveSelf); // still at its tier
+    }
+
+    [Fact]
+    public void TheComboSparklesFollowATouchWhileTheShowHasItsGestureCameraAndMakeNoneOnceItIsGone()
+    {
+        var sparkles = _f.W.Spawn("ComboSparkles");
+        sparkles.AddComponent<ParticleSystem>();
+        var emitter = sparkles.AddComponent<ComboEmitter>();
+        var cam = PXGestureManager.GestureCam;
+        _f.W.Step();
+        _f.W.Harness.Begin(0, new Vector2(100f, 100f));
+        _f.W.Step(3);
+        Assert.NotEqual(Vector3.zero, emitter.waitPos);
+
+        // The show's end takes its camera away while the finger is still down.
+        EngineObject.Destroy(cam.SceneObject);
+        _f.W.Step();
+        var at = emitter.waitPos;
+        _f.W.Harness.Move(0, new Vector2(300f, 200f));
+        _f.W.Step(3);
+
+        Assert.Null(SceneObject.Find(PXGestureManager.GESTURE_CAMERA_NAME));
+        Assert.Equal(at, emitter.waitPos);
     }
 
     [Fact]

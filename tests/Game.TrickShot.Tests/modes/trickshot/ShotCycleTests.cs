@@ -246,6 +246,37 @@ public sealed class PlayfieldExitTests
 }
 
 /// <summary>The level choice inside a visit: a retry opens the level select again, and its tile loads the level.</summary>
+/// <summary>The in-play camera against the level's bounds, on a screen whose view is wider than the level.</summary>
+public sealed class CameraBoundsTests
+{
+    // At 2.2:1 the aiming view takes in more than the bounds: wherever the ball stands, the camera centres
+    // on them (corrected from one side, then the other, it was thrown past the middle: a ball on the left
+    // put the camera on the right, and the view jumped as the aim began).
+    [Theory]
+    [InlineData("CapeTown")]
+    [InlineData("London")]
+    public void AViewWiderThanTheBoundsIsCentredOnThemWhereverTheBallIs(string level)
+    {
+        using var f = new TrickShotFixture(level, device: new Platform.Device.DeviceInfo { ScreenWidth = 1314, ScreenHeight = 596 });
+        f.RunUntilState(S.AIMING);
+        f.W.Step(30);
+        var g = f.Game;
+        var z = f.Camera.Transform.Position.z;
+        var left = g.KeepCameraInBound(new Vector3(g.m_LeftBound.x, 3f, z));
+        var right = g.KeepCameraInBound(new Vector3(g.m_RightBound.x, 3f, z));
+        var saved = f.Camera.Transform.Position;
+        f.Camera.Transform.Position = left;
+        var l = f.Camera.WorldToViewportPoint(g.m_LeftBound).x;
+        var rt = f.Camera.WorldToViewportPoint(g.m_RightBound).x;
+        f.Camera.Transform.Position = saved;
+
+        Assert.True(rt - l < 1f, $"the view at {level} on a wide screen is wider than its bounds ({l:0.00} to {rt:0.00})");
+        // the view turns towards the ball, so the centring is a near one (the old camera stood 15 units apart, mirrored)
+        Assert.True(MathF.Abs(left.x - right.x) < 1f, $"the camera at {left.x:0.00} for a ball on the left and {right.x:0.00} for one on the right");
+        Assert.True(MathF.Abs(((l + rt) / 2f) - 0.5f) < 0.05f, $"the bounds stand at {l:0.00} and {rt:0.00} of the view");
+    }
+}
+
 public sealed class LevelChoiceTests
 {
     [Fact]

@@ -25,6 +25,126 @@ public sealed class TrickShotLookTests
         Assert.Contains(pixels, p => p.r > 200 && p.g > 200 && p.b > 200);
     }
 
+    public static TheoryData<string, int, int> LevelsAtTheWidestAndSquarestScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var level in TrickShot.Levels)
+        {
+            data.Add(level, 1314, 596);
+            data.Add(level, 1024, 768);
+        }
+
+        return data;
+    }
+
+    // Wherever the camera goes, from the intro's first frame through the scripted player's tries to the
+    // level complete: the picture's corners and the middles of its sides look onto the level's dressing,
+    // never past it into the empty background, and its sides reach no end of the stands.
+    [Theory]
+    [MemberData(nameof(LevelsAtTheWidestAndSquarestScreens))]
+    public void TheDressingRunsPastThePicturesEdgesWhereverTheCameraGoes(string level, int width, int height)
+    {
+        using var f = new TrickShotFixture(level, KSStateBasedGame.State.Intro, new Platform.Device.DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        var root = f.W.World.Find(level)!.Transform;
+        var pieces = f.W.World.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Layer == 0 && r.SceneObject.Transform.IsChildOf(root)).ToArray();
+        var dressing = pieces.Select(r => (r.Bounds, Triangles: WorldTriangles(r))).ToArray();
+        var stands = pieces.Single(r => r.SceneObject.Name == "Stands").Bounds;
+        var faults = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var frames = 0;
+        void Look()
+        {
+            frames++;
+            var camera = f.Camera;
+            foreach (var (x, y) in new[] { (0f, 0f), (1f, 0f), (0f, 0.5f), (1f, 0.5f), (0f, 1f), (1f, 1f) })
+            {
+                var ray = camera.ViewportPointToRay(new Platform.Maths.Vector3(x, y, 0f));
+                var where = $"at ({x}, {y}) in frame {frames}, {f.Game.GetState()} {f.Game.m_GamePlayState}, the camera at {camera.Transform.Position}";
+                if (!dressing.Any(d => d.Bounds.IntersectRay(ray, out _) && Hits(d.Triangles, ray)))
+                {
+                    faults.TryAdd("void " + x + y, "the background shows " + where);
+                }
+
+                var across = ray.origin + (ray.direction * ((stands.min.z - ray.origin.z) / ray.direction.z));
+                if (y > 0f && (across.x < stands.min.x || across.x > stands.max.x))
+                {
+                    faults.TryAdd("stands " + x + y, "the stands end " + where);
+                }
+            }
+        }
+
+        var fingers = new Players.Fingers(f.W.World, f.W.Harness.Input, () =>
+        {
+            f.W.Harness.Step();
+            Look();
+        });
+        // The checks need no picture: the moments are drawn only when shots are asked for.
+        void Moment(string name)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TRICKSHOT_SHOTS")))
+            {
+                Shoot(f, $"dressing_{level}_{width}x{height}_{name}");
+            }
+        }
+
+        Look();
+        fingers.RunUntil(() => frames >= 100 || f.Game.GetState() != KSStateBasedGame.State.Intro, 100, "the intro's first net");
+        Moment("intro");
+        fingers.RunUntil(() => f.Game.m_GamePlayState == TrickShot.TSGamePlayState.AIMING, 3000, "the aim begins");
+        Moment("aiming");
+        new Players.TrickShotPlayer(fingers, f.Game).PlayToSummary();
+        fingers.Step(300);
+        Moment("end");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Values));
+    }
+
+    // A renderer's triangles in world space, three corners each.
+    private static Platform.Maths.Vector3[] WorldTriangles(MeshRenderer renderer)
+    {
+        var mesh = renderer.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is null)
+        {
+            return [];
+        }
+
+        var vertices = mesh.Vertices;
+        var transform = renderer.SceneObject.Transform;
+        return [.. mesh.Triangles.Select(i => transform.TransformPoint(vertices[i]))];
+    }
+
+    // Whether the ray crosses any of the triangles ahead of its origin, from either side.
+    private static bool Hits(Platform.Maths.Vector3[] corners, Platform.Maths.Ray ray)
+    {
+        var o = ray.origin;
+        var d = ray.direction;
+        for (var t = 0; t + 2 < corners.Length; t += 3)
+        {
+            var e1 = corners[t + 1] - corners[t];
+            var e2 = corners[t + 2] - corners[t];
+            var p = Platform.Maths.Vector3.Cross(d, e2);
+            var det = Platform.Maths.Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f)
+            {
+                continue;
+            }
+
+            var s = o - corners[t];
+            var u = Platform.Maths.Vector3.Dot(s, p) / det;
+            if (u < 0f || u > 1f)
+            {
+                continue;
+            }
+
+            var q = Platform.Maths.Vector3.Cross(s, e1);
+            var v = Platform.Maths.Vector3.Dot(d, q) / det;
+            if (v >= 0f && u + v <= 1f && Platform.Maths.Vector3.Dot(e2, q) / det > 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     [Fact]
     public void TheIntroAndTheHudAreDrawn()
     {
@@ -84,6 +204,7 @@ public sealed class TrickShotLookTests
         { 960, 640 },
         { 1024, 768 },
         { 1334, 750 },
+        { 1288, 608 },
         { 2048, 1536 },
         { 2532, 1170 },
         { 2732, 2048 },

@@ -1,0 +1,55 @@
+using BrowserDriver;
+
+namespace Web.Browser.Tests;
+
+/// <summary>
+/// The page around the web build on a phone and at the smallest screen: its own controls on a rail beside
+/// the game, never over it, the game filling the room left, and the menu the rail opens leading into each
+/// mode as the served page's panel does.
+/// </summary>
+public sealed class WebFrameTests
+{
+    [Theory]
+    [InlineData(480, 320, 1.0)]
+    [InlineData(844, 390, 3.0)]
+    public async Task ThePagesControlsLieBesideTheGameAndItsMenuOpensEachMode(int width, int height, double ratio)
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await using var page = await WebBuildPage.OpenAsync(width, height, time.Token, ratio);
+        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
+        var size = $"{width}x{height}";
+
+        Assert.False(await page.ShownAsync("#panel"));
+        Assert.Empty((await page.EvaluateAsync(PageGeometry.OverTheGame)).EnumerateArray());
+        Assert.InRange((await page.EvaluateAsync(PageGeometry.ShareOfStage)).GetDouble(), 0.97, 1.0);
+        await page.ScreenshotAsync($"frame/{size}-menu.png");
+
+        await page.TapAsync("#panel-toggle");
+        await page.UntilAsync("the menu beside the game", () => page.ShownAsync("#panel"));
+        Assert.Empty((await page.EvaluateAsync(PageGeometry.OverTheGame)).EnumerateArray());
+        await page.ScreenshotAsync($"frame/{size}-panel.png");
+        foreach (var (mode, type) in new[] { ("balconyshot", "BALCONY_SHOT"), ("pavex", "PAVEX"), ("trickshot", "TRICK_SHOT") })
+        {
+            if (!await page.ShownAsync("#panel"))
+            {
+                await page.TapAsync("#panel-toggle");
+            }
+
+            await page.UntilAsync($"the {mode} button to be enabled", async () => (await page.EvaluateAsync($"!document.querySelector('[data-mode={mode}]').disabled")).GetBoolean());
+            await page.TapAsync($"[data-mode={mode}]");
+            await page.UntilAsync($"the level select of {type}", async () =>
+            {
+                var probe = await page.ProbeAsync();
+                return probe.TryGetProperty("screen", out var screen) && screen.GetString() == "level-select" && probe.GetProperty("mode").GetString() == type;
+            });
+            // the panel had no room beside the game: it gives the room back once a mode is chosen
+            Assert.False(await page.ShownAsync("#panel"));
+            await Task.Delay(600, page.Cancellation);
+            await page.ScreenshotAsync($"frame/{size}-{mode}.png");
+
+            // the browser's back gesture is the back key
+            await page.EvaluateAsync("history.back()");
+            await page.UntilAsync("the main menu again", async () => await page.StatusAsync() == "menu");
+        }
+    }
+}
