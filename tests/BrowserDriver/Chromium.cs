@@ -39,6 +39,12 @@ public sealed class Chromium : IAsyncDisposable
         return Candidates.Concat(onPath).FirstOrDefault(File.Exists);
     }
 
+    /// <summary>The browser as <see cref="Find"/> finds it, with Debian's chromium package installed first when there is none and this process may.</summary>
+    public static DebianTool Needed() =>
+        Environment.GetEnvironmentVariable("CHROMIUM") is { Length: > 0 } chosen && !File.Exists(chosen)
+            ? new DebianTool(null, $"$CHROMIUM names '{chosen}', which is not there: point it at a browser, or unset it for Debian's chromium.")
+            : DebianTool.Of("chromium", Find);
+
     public static async Task<Chromium> StartAsync(string executable, int windowWidth, int windowHeight, CancellationToken cancellation)
     {
         var profile = Directory.CreateTempSubdirectory("chromium-profile-").FullName;
@@ -173,4 +179,13 @@ public sealed class Chromium : IAsyncDisposable
         var uid = File.ReadLines(Status).FirstOrDefault(l => l.StartsWith("Uid:", StringComparison.Ordinal));
         return uid?.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries) is [_, _, "0", ..];
     }
+}
+
+/// <summary>
+/// An assembly fixture for the browser test projects: Chromium is looked for (and installed, when missing
+/// and possible) once before their first test, so an install never eats into a test's own time limit.
+/// </summary>
+public sealed class ChromiumBrought
+{
+    public ChromiumBrought() => Chromium.Needed();
 }

@@ -22,15 +22,7 @@ public sealed class BrowserSoundTests
     [Fact]
     public async Task WhileALevelPlaysThePageReceivesTheSoundAndItsAudioClockPlaysItSoonAfterItsFrame()
     {
-        var executable = Chromium.Find();
-        if (executable is null)
-        {
-            // CI installs it (.ci/run); there a missing browser is a failure, not a skip
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-                "Chromium was not found at /usr/bin/chromium (nor $CHROMIUM): .ci/run installs Debian's chromium package.");
-            Assert.Skip("Chromium was not found: install Debian's chromium package (apt-get install chromium) to run the browser test.");
-        }
-
+        var executable = ServedPage.Browser();
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
         await using var game = await ServedGame.StartAsync(Content.DefaultContent.FirstScene, Width, Height, time.Token).WaitAsync(Step, time.Token);
         await using var browser = await Chromium.StartAsync(executable, 800, 600, time.Token).WaitAsync(Step, time.Token);

@@ -31,18 +31,16 @@ internal sealed class ServedPage : IAsyncDisposable
 
     public CancellationToken Cancellation { get; }
 
-    /// <summary>Chromium, or a skip (a failure on CI, where .ci/run installs it).</summary>
+    /// <summary>Chromium, installed first when it is missing and can be; else the test fails naming the command.</summary>
     public static string Browser()
     {
-        var executable = Chromium.Find();
-        if (executable is null)
+        var chromium = Chromium.Needed();
+        if (chromium.Path is null)
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-                "Chromium was not found at /usr/bin/chromium (nor $CHROMIUM): .ci/run installs Debian's chromium package.");
-            Assert.Skip("Chromium was not found: install Debian's chromium package (apt-get install chromium) to run the browser test.");
+            Assert.Fail(chromium.Problem);
         }
 
-        return executable;
+        return chromium.Path;
     }
 
     /// <summary>

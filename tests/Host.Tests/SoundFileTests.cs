@@ -78,20 +78,18 @@ public sealed partial class SoundFileTests : IDisposable
     // sox reads the file as any player would: its format and its length in sample frames
     private static void CheckWithSox(string path, int frames)
     {
-        var rate = Start("soxi", "-r", path);
-        if (rate is null)
+        var sox = BrowserDriver.DebianTool.Of("sox", () => BrowserDriver.DebianTool.OnPath("soxi"));
+        if (sox.Path is null)
         {
-            // CI installs it (.ci/run); there a missing sox is a failure
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "sox was not found: .ci/run installs Debian's sox package.");
-            return;
+            Assert.Fail(sox.Problem);
         }
 
-        Assert.Equal(["44100"], rate);
-        Assert.Equal(["2"], Start("soxi", "-c", path)!);
-        Assert.Equal([frames.ToString(CultureInfo.InvariantCulture)], Start("soxi", "-s", path)!);
+        Assert.Equal(["44100"], Start(sox.Path, "-r", path));
+        Assert.Equal(["2"], Start(sox.Path, "-c", path));
+        Assert.Equal([frames.ToString(CultureInfo.InvariantCulture)], Start(sox.Path, "-s", path));
     }
 
-    private static string[]? Start(string program, params string[] args)
+    private static string[] Start(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
@@ -99,17 +97,10 @@ public sealed partial class SoundFileTests : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        try
-        {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 }

@@ -1,2 +1,3 @@
-// The host runs the game, whose statics are process-wide, so the tests that run it in process go one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// The host runs the game, whose statics are process-wide, so the tests that run it in this process share
+// one collection and go one at a time; the runs in processes of their own go side by side with them.
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.Collections)]

@@ -5,7 +5,10 @@ namespace Replay.Tests;
 /// <summary>What one run of the host gave: its exit code and what it printed.</summary>
 internal sealed record HostRun(int ExitCode, string Output, string Error)
 {
-    /// <summary>The host's entry point in this process.</summary>
+    /// <summary>The collection of every test class that runs the host in this process, so they never overlap.</summary>
+    public const string InThisProcess = "the host in this process";
+
+    /// <summary>The host's entry point in this process (from a class in the <see cref="InThisProcess"/> collection).</summary>
     public static HostRun InProcess(params string[] args)
     {
         using var output = new StringWriter();
@@ -14,8 +17,25 @@ internal sealed record HostRun(int ExitCode, string Output, string Error)
         return new HostRun(code, output.ToString(), error.ToString());
     }
 
+    // Half the machine's cores at once: the runs still finish well within the other test projects, and
+    // leave room for the browser tests beside them, whose pages play in real time.
+    private static readonly SemaphoreSlim Turns = new(Math.Max(2, Environment.ProcessorCount / 2));
+
     /// <summary>The host in a process of its own (a fresh world, and runs side by side); its own time limit only guards against a hang.</summary>
     public static async Task<HostRun> InProcessOfItsOwnAsync(params string[] args)
+    {
+        await Turns.WaitAsync();
+        try
+        {
+            return await RunAsync(args);
+        }
+        finally
+        {
+            Turns.Release();
+        }
+    }
+
+    private static async Task<HostRun> RunAsync(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(Host.HostCommand).Assembly.Location);
@@ -52,10 +72,13 @@ internal sealed class TempFolder : IDisposable
 
     public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
-    /// <summary>Every file below the folder by relative path, with its bytes.</summary>
-    public static SortedDictionary<string, byte[]> Snapshot(string folder) => new(
+    /// <summary>
+    /// Every file below the folder by relative path, with the SHA-256 of its bytes: the folder holds
+    /// megabytes of cached atlases, which compared byte by byte as a collection took seconds a look.
+    /// </summary>
+    public static SortedDictionary<string, string> Snapshot(string folder) => new(
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => System.IO.Path.GetRelativePath(folder, f), File.ReadAllBytes),
+            .ToDictionary(f => System.IO.Path.GetRelativePath(folder, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))),
         StringComparer.Ordinal);
 
     public void Dispose()

@@ -9,6 +9,7 @@ namespace Replay.Tests;
 /// and a replay that plays leaves the data folder as it was; a replay whose game went another way names
 /// the first frame that differs.
 /// </summary>
+[Collection(HostRun.InThisProcess)]
 public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) : IClassFixture<ReplayRefusalTests.Recording>
 {
     private const int Frames = 640;

@@ -17,8 +17,8 @@ public sealed class ManualTime(DateTimeOffset start, bool running = false) : Tim
 
 /// <summary>
 /// A running score server on a fresh store: SQLite in a data folder of its own, or a schema of its
-/// own in the PostgreSQL that <see cref="PostgresVariable"/> names (CI starts one; without it the
-/// PostgreSQL cases are skipped locally and fail on CI). Its settings are in the data folder, so the
+/// own in the PostgreSQL that <see cref="PostgresVariable"/> names (without it, in a throw-away cluster
+/// of the test run's own: <see cref="PostgresServer"/>). Its settings are in the data folder, so the
 /// admin command finds the same store.
 /// </summary>
 public sealed class ServerFixture : IAsyncDisposable
@@ -67,13 +67,7 @@ public sealed class ServerFixture : IAsyncDisposable
         var lines = new List<string> { $"{ServerSettings.UrlsKey}=http://127.0.0.1:0" };
         if (store == Postgres)
         {
-            var server = Environment.GetEnvironmentVariable(PostgresVariable);
-            if (string.IsNullOrEmpty(server))
-            {
-                Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"{PostgresVariable} is not set: .ci/run starts a PostgreSQL cluster for these tests.");
-                Assert.Skip($"{PostgresVariable} is not set: start one with '.ci/postgres start DIR' and set it to the printed connection string.");
-            }
-
+            var server = await PostgresServer.ConnectionAsync();
             schema = "t" + Path.GetFileName(folder).Replace("-", string.Empty, StringComparison.Ordinal);
             await using (var connection = new NpgsqlConnection(server))
             {

@@ -53,11 +53,11 @@ public sealed class ServerSettingsTests : IDisposable
         }
 
         // the system calls say it: a new file is made private as it is made, one written by hand is made private before a secret goes in
-        const string Strace = "/usr/bin/strace";
-        if (!File.Exists(Strace))
+        var strace = BrowserDriver.DebianTool.Of("strace", () => BrowserDriver.DebianTool.OnPath("strace"));
+        if (strace.Path is not { } tracer)
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "strace is not installed");
-            Assert.Skip("strace is not installed");
+            Assert.Fail(strace.Problem);
+            return;
         }
 
         Directory.CreateDirectory(_folder);
@@ -69,7 +69,7 @@ public sealed class ServerSettingsTests : IDisposable
         }
 
         var trace = Path.Combine(_folder, "calls.txt");
-        var start = new System.Diagnostics.ProcessStartInfo(Strace) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new System.Diagnostics.ProcessStartInfo(tracer) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "-f", "-qq", "-e", "trace=openat,open,creat,chmod,fchmod,fchmodat", "-o", trace, Verification.GameHost.DotnetProgram(),
             typeof(ServerCommand).Assembly.Location, "news", "add", "--title", "t", "--text", "x", "--data", _folder })
         {

@@ -38,18 +38,16 @@ internal sealed class WebBuildPage : IAsyncDisposable
     /// <summary>The published folder, published first when it is missing or older than the build.</summary>
     public static string Folder() => WebPublish.Folder();
 
-    /// <summary>Chromium, or a skip (a failure on CI, where .ci/run installs it).</summary>
+    /// <summary>Chromium, installed first when it is missing and can be; else the test fails naming the command.</summary>
     public static string BrowserExecutable()
     {
-        var executable = Chromium.Find();
-        if (executable is null)
+        var chromium = Chromium.Needed();
+        if (chromium.Path is null)
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-                "Chromium was not found at /usr/bin/chromium (nor $CHROMIUM): .ci/run installs Debian's chromium package.");
-            Assert.Skip("Chromium was not found: install Debian's chromium package to run the browser test.");
+            Assert.Fail(chromium.Problem);
         }
 
-        return executable!;
+        return chromium.Path;
     }
 
     /// <summary>Serves the web build and opens it in a window of that size (CSS pixels), as a touch screen of that pixel ratio.</summary>

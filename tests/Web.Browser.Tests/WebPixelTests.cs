@@ -17,22 +17,30 @@ public sealed class WebPixelTests(ITestOutputHelper output)
     private const double MostDifferingShare = 0.02;
     private const double MostMeanDifference = 2.0;
 
-    [Fact]
-    public async Task TheWebGlFramesOfTheMenuAStreetAStageAndAPlayfieldMatchTheSoftwareRenderersWithinTheTolerance()
+    /// <summary>Each mode's first level in play (the mode, its screen in the probe, the frame's name), and whether the main menu is compared on the way.</summary>
+    public static TheoryData<string, string, string, bool> Frames => new()
+    {
+        { "balconyshot", "balcony-shot", "street", true },
+        { "pavex", "pavex", "stage", false },
+        { "trickshot", "trick-shot", "playfield", false },
+    };
+
+    // each mode in a page of its own, side by side with the others
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public async Task TheWebGlFramesOfTheMenuAStreetAStageAndAPlayfieldMatchTheSoftwareRenderersWithinTheTolerance(string mode, string screen, string name, bool menuOnTheWay)
     {
         using var time = new CancellationTokenSource(TimeSpan.FromMinutes(8));
         await using var page = await WebBuildPage.OpenAsync(1024, 768, time.Token);
         await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
-        await Task.Delay(1500, page.Cancellation);
-        await CompareAsync(page, "main-menu");
-
-        foreach (var (mode, screen, name) in new[] { ("balconyshot", "balcony-shot", "street"), ("pavex", "pavex", "stage"), ("trickshot", "trick-shot", "playfield") })
+        if (menuOnTheWay)
         {
-            await IntoFirstLevelAsync(page, mode, screen);
-            await CompareAsync(page, name);
-            await page.ReloadAsync();
-            await page.UntilAsync("the main menu again", async () => await AnswerRatePromptAsync(page) && await page.StatusAsync() == "menu");
+            await Task.Delay(1500, page.Cancellation);
+            await CompareAsync(page, "main-menu");
         }
+
+        await IntoFirstLevelAsync(page, mode, screen);
+        await CompareAsync(page, name);
     }
 
     private async Task CompareAsync(WebBuildPage page, string name)
@@ -101,24 +109,6 @@ public sealed class WebPixelTests(ITestOutputHelper output)
 
         // the level's opening settles before the frame is taken
         await Task.Delay(1500, page.Cancellation);
-    }
-
-    /// <summary>True once no rate prompt is up; "Later" on it when it is.</summary>
-    private static async Task<bool> AnswerRatePromptAsync(WebBuildPage page)
-    {
-        var probe = await page.ProbeAsync();
-        if (probe.TryGetProperty("screen", out var s) && s.GetString() == "rate-prompt")
-        {
-            if (probe.TryGetProperty("tap", out var tap))
-            {
-                await Task.Delay(500, page.Cancellation);
-                await page.TapAsync(tap);
-            }
-
-            return false;
-        }
-
-        return true;
     }
 
     private static void WritePng(string path, byte[] bottomUpRgba, int width, int height)

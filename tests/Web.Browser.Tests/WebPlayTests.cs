@@ -5,8 +5,8 @@ namespace Web.Browser.Tests;
 /// <summary>
 /// The whole game compiled to WebAssembly, played in the page on an emulated touch screen: from the
 /// main menu through a Balcony Shot level to its level complete, the best score kept in the page's
-/// IndexedDB across a reload, a start without the server once the service worker has the files, and a
-/// corrupt record kept aside for a fresh start.
+/// IndexedDB across a reload, a start without the server once the service worker has the files; and, in a
+/// page of its own beside it, a corrupt record kept aside for a start as fresh as a first one.
 /// </summary>
 public sealed class WebPlayTests(ITestOutputHelper output)
 {
@@ -33,31 +33,46 @@ public sealed class WebPlayTests(ITestOutputHelper output)
         await page.ScreenshotAsync("level-complete.png");
         await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
 
-        // a reload starts the game afresh from the page's database: the level's tile shows the best
-        await page.ReloadAsync();
-        var best = await BestOnTheTileAsync(page);
-        Assert.Equal(score, best.GetProperty("best").GetInt32());
-        Assert.StartsWith("SCORE: " + score, best.GetProperty("info").GetString(), StringComparison.Ordinal);
-
-        // the service worker has every file by now: without the server the game still starts
+        // the service worker has every file by now (it answers every request once it holds them, the
+        // server up or not): without the server a reload starts the game afresh from the page's
+        // database, and the level's tile shows the best
         await page.UntilAsync("the service worker to take the page", async () =>
             (await page.EvaluateAsync("navigator.serviceWorker.ready.then(r => r.active !== null && navigator.serviceWorker.controller !== null)")).GetBoolean());
         page.StopServer();
         await page.ReloadAsync();
-        await page.UntilAsync("the main menu without the server", async () => await page.StatusAsync() == "menu");
-        Assert.Equal(score, (await BestOnTheTileAsync(page)).GetProperty("best").GetInt32());
+        await page.UntilAsync("the main menu (or the rate prompt a later start brings over it) without the server", async () =>
+            await page.StatusAsync() == "menu" || await page.ScreenAsync() == "rate-prompt");
+        var best = await BestOnTheTileAsync(page);
+        Assert.Equal(score, best.GetProperty("best").GetInt32());
+        Assert.StartsWith("SCORE: " + score, best.GetProperty("info").GetString(), StringComparison.Ordinal);
         await page.ScreenshotAsync("offline-level-select.png");
+    }
+
+    [Fact]
+    public async Task ARecordThatCannotBeReadIsKeptAsideAndTheNextStartBeginsAfreshAsAFirstStartDoes()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        await using var page = await WebBuildPage.OpenAsync(1024, 768, time.Token);
+        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
+        await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
+        // the record a first start writes (a later one counts itself in it)
+        var first = await RecordAsync(page, "preferences.json");
+        Assert.StartsWith("{", first, StringComparison.Ordinal);
 
         // half a record in the database: the next start keeps it aside, says so, and starts afresh
-        await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
-        Assert.Equal("preferences.json", (await page.EvaluateAsync(Database("s => s.put(new TextEncoder().encode('{\"format\":\"football-pref'), 'preferences.json')"))).GetString());
+        const string Half = "{\"format\":\"football-pref";
+        Assert.Equal("preferences.json", (await page.EvaluateAsync(Database($"s => s.put(new TextEncoder().encode('{Half}'), 'preferences.json')"))).GetString());
         await page.ReloadAsync();
-        Assert.Equal(-1, (await BestOnTheTileAsync(page)).GetProperty("best").GetInt32()); // as never played
+        Assert.Equal(-1, (await BestOnTheTileAsync(page)).GetProperty("best").GetInt32());
         Assert.Contains("corrupt", (await page.EvaluateAsync("window.game.log.join('\\n')")).GetString(), StringComparison.Ordinal);
         await page.UntilAsync("the store's writes to settle", async () => (await page.EvaluateAsync("window.game.store.settled().then(() => true)")).GetBoolean());
-        var keys = (await page.EvaluateAsync(Database("s => s.getAllKeys()"))).EnumerateArray().Select(k => k.GetString()).ToList();
-        Assert.Contains("preferences.json.corrupt-1", keys);
+        Assert.Equal(Half, await RecordAsync(page, "preferences.json.corrupt-1"));
+        Assert.Equal(first, await RecordAsync(page, "preferences.json")); // as a first start wrote it
     }
+
+    /// <summary>A record of the page's database as text.</summary>
+    private static async Task<string?> RecordAsync(WebBuildPage page, string key) =>
+        (await page.EvaluateAsync($"({Database($"s => s.get('{key}')")}).then(v => v === true ? null : new TextDecoder().decode(v))")).GetString();
 
     /// <summary>A script that runs one request on the page's records in a transaction of its own and gives its result.</summary>
     private static string Database(string request) => $$"""
