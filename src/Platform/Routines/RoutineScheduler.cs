@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Platform.Scene;
 
 namespace Platform.Routines;
@@ -23,6 +24,10 @@ internal sealed class RoutineScheduler
     public RoutineScheduler(World world)
     {
         _world = world;
+
+        // The shared waits are made with the scheduler: left to the first routine that yields one, they were
+        // 48 bytes in a frame of play.
+        RuntimeHelpers.RunClassConstructor(typeof(Wait).TypeHandle);
     }
 
     public int Count => _routines.Count;

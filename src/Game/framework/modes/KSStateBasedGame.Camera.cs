@@ -88,14 +88,26 @@ public abstract partial class KSStateBasedGame
             return;
         }
 
-        var copy = Instantiate(anchor);
+        var copy = TakePreparedRide(anchor);
+        var madeNow = copy is null;
+        if (copy is null)
+        {
+            // Nothing made ahead for this anchor: the copy is made now.
+            copy = Instantiate(anchor);
+        }
+
         copy.CopyTransform(anchor);
+        copy.SetActive(true);
         m_AnimatingLocator = copy;
         var animation = copy.GetComponent<Animation>();
         if (animation is not null)
         {
             // The copy's blending is made with it, so the ride's frames make nothing.
-            animation.Prepare();
+            if (madeNow)
+            {
+                animation.Prepare();
+            }
+
             if (string.IsNullOrEmpty(animationName))
             {
                 animation.Play();
@@ -116,6 +128,84 @@ public abstract partial class KSStateBasedGame
         camera.Transform.LocalPosition = Vector3.zero;
         camera.Transform.LocalRotation = Quaternion.identity;
         camera.FieldOfView = ANIMATED_FOV;
+    }
+
+    // Copies of anchors made while the level is set up, by the anchor they copy; each waits inactive for its ride.
+    private readonly Dictionary<SceneObject, SceneObject> _preparedRides = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes now, for a ride that comes in play, the copy of each anchor of the key: kept inactive beside
+    /// its anchor with its clip ready, and taken by the ride that starts on that anchor (making a copy in
+    /// play cost 3.7 KB in its frame). No anchor is picked, so the random sequence stays as it was. A copy
+    /// left unused goes with its level.
+    /// </summary>
+    public void PrepareCameraRide(string locator)
+    {
+        ForgetGoneRides();
+        var anchors = locatorManager.GetLocatorList(locator, false);
+        for (var i = 0; i < anchors.Count; i++)
+        {
+            var anchor = anchors[i];
+            if (!anchor.IsAlive() || (_preparedRides.TryGetValue(anchor, out var kept) && kept.IsAlive()))
+            {
+                continue;
+            }
+
+            var copy = Instantiate(anchor);
+            copy.SetActive(false);
+            copy.CopyTransform(anchor);
+
+            // Room for the camera, which rides as its child.
+            copy.Transform.ReserveChildren(1);
+            var animation = copy.GetComponent<Animation>();
+            if (animation is not null)
+            {
+                animation.Prepare();
+            }
+
+            _preparedRides[anchor] = copy;
+        }
+    }
+
+    // The copy made ahead for the anchor, no longer kept for it; null when there is none.
+    private SceneObject? TakePreparedRide(SceneObject anchor) =>
+        _preparedRides.Remove(anchor, out var copy) && copy.IsAlive() ? copy : null;
+
+    // Copies whose anchor or level has gone are forgotten (a level's unload takes its copies with it).
+    private void ForgetGoneRides()
+    {
+        foreach (var (anchor, copy) in _preparedRides)
+        {
+            if (!anchor.IsAlive() || !copy.IsAlive())
+            {
+                if (copy.IsAlive())
+                {
+                    Destroy(copy);
+                }
+
+                _preparedRides.Remove(anchor);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        DestroyPreparedRides();
+        base.OnDestroy();
+    }
+
+    // The mode goes: so do the copies it kept.
+    private void DestroyPreparedRides()
+    {
+        foreach (var copy in _preparedRides.Values)
+        {
+            if (copy.IsAlive())
+            {
+                Destroy(copy);
+            }
+        }
+
+        _preparedRides.Clear();
     }
 
     public void StopCameraTransition()

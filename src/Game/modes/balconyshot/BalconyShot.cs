@@ -491,6 +491,9 @@ public partial class BalconyShot : KSStateBasedGame
 
         m_Multiplier = 1;
         SetCameraAndAnimate(INTRO_CAM_START, PLAY_CAMERA, "IntroPan");
+
+        // The outro's ride is made ready while the level loads.
+        PrepareCameraRide(PLAY_CAMERA);
         ResetStaticObjects();
         TargetUtility.UnregisterAll();
         scoreManager.StartGame(GameName, GetLevelName());

@@ -499,7 +499,6 @@ public class PXGestureManager : Behaviour
         // The run that keeps cleared rings, made with the show.
         m_RetireSteps ??= new RingRetirement(this);
         m_RetireRun ??= PrepareRoutine(m_RetireSteps);
-        _ = Wait.EndOfFrame;
     }
 
     /// <summary>
