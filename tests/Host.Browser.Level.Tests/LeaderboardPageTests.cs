@@ -43,7 +43,7 @@ public sealed class LeaderboardPageTests
             await Task.Delay(700, page.Cancellation);
             if (await page.InWorldAsync(_ => Up<LvlSelectState>()))
             {
-                await ClickOnPartAsync(page, () => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+                await page.ClickOnPartAsync(() => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
             }
 
             await page.WithinInWorldAsync(_ => InLevel(), TimeSpan.FromSeconds(20));
@@ -56,7 +56,7 @@ public sealed class LeaderboardPageTests
             await Task.Delay(400, page.Cancellation);
             if (await page.InWorldAsync(_ => HowToPlayState.ScreenObj.IsAlive() && Up<HowToPlayState>()))
             {
-                await ClickOnPartAsync(page, () => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+                await page.ClickOnPartAsync(() => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
             }
         }
 
@@ -81,7 +81,7 @@ public sealed class LeaderboardPageTests
             await Task.Delay(1500, page.Cancellation);
             if (await page.InWorldAsync(_ => Up<TalkingHeadState>() && TalkingHeadState.ScreenObj.IsAlive()))
             {
-                await ClickOnPartAsync(page, () => Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
+                await page.ClickOnPartAsync(() => Fingers.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
             }
         }
 
@@ -91,10 +91,10 @@ public sealed class LeaderboardPageTests
 
         // the level complete's leaderboard button; no social network, so "Maybe Later", and the board of Brazil
         await Task.Delay(2500, page.Cancellation);
-        await ClickOnPartAsync(page, () => Find(LvlCompleteState.ScreenObj!, "LeaderboardBtn"));
+        await page.ClickOnPartAsync(() => Find(LvlCompleteState.ScreenObj!, "LeaderboardBtn"));
         await page.UntilInWorldAsync("the social-network popup", _ => Up<PopupState>() && PopupState.ScreenObj.IsAlive());
         await Task.Delay(700, page.Cancellation);
-        await ClickOnPartAsync(page, () => Fingers.Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
+        await page.ClickOnPartAsync(() => Fingers.Part(PopupState.ScreenObj!, UIPopupScreen.BTN2_PATH));
         await page.UntilInWorldAsync($"the leaderboard to list {score} points", _ => Rows().Contains(("1", "Player", score.ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
         // the game's replay followed its post; once the server has played it, the verified board lists the score too
@@ -112,9 +112,9 @@ public sealed class LeaderboardPageTests
         await page.ScreenshotAsync(Path.Combine(AppContext.BaseDirectory, "shots", "page", "leaderboard.png"));
 
         // the board's back button, then Exit as soon as the level complete is back: the first click leaves
-        await ClickOnPartAsync(page, () => Find(LeaderboardState.ScreenObj!, UIButtonGO.BACK_BUTTON));
+        await page.ClickOnPartAsync(() => Find(LeaderboardState.ScreenObj!, UIButtonGO.BACK_BUTTON));
         await page.UntilInWorldAsync("the level complete again", _ => Up<LvlCompleteState>());
-        await ClickOnPartAsync(page, () => Fingers.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.EXIT_BTN));
+        await page.ClickOnPartAsync(() => Fingers.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.EXIT_BTN));
         Assert.True(await page.WithinInWorldAsync(_ => !Up<LvlCompleteState>(), TimeSpan.FromSeconds(10)), "the first click on Exit leaves the level complete");
         await page.UntilStatusAsync(Host.Serve.ServeRun.MenuStatus);
 
@@ -210,15 +210,4 @@ public sealed class LeaderboardPageTests
         return root;
     }
 
-    /// <summary>Clicks where the canvas shows the middle of a sprite-kit part.</summary>
-    private static async Task ClickOnPartAsync(ServedPage page, Func<SceneObject> part)
-    {
-        var at = await page.InWorldAsync(_ =>
-        {
-            var ui = part().GetComponent<UIElement>()!.uiObject!;
-            return (ui.position.x, UI.Screen_height + ui.position.y);
-        });
-        var (x, y) = await page.PagePointAsync(at.Item1, at.Item2);
-        await page.ClickAsync(x, y);
-    }
 }

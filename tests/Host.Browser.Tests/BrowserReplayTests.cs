@@ -25,7 +25,7 @@ public sealed class BrowserReplayTests
             // --mode opens Balcony Shot's level select; Brazil's tile, then the how-to-play page by page
             await page.UntilInWorldAsync("Balcony Shot's level select", world => Active<LvlSelectState>(world) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen!.IsInited);
             await Task.Delay(800, time.Token);
-            await ClickOnPartAsync(page, () => Players.Fingers.Part(Players.GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+            await page.ClickOnPartAsync(() => Players.Fingers.Part(Players.GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
             await page.UntilAsync("the street plays", async () =>
             {
                 var (playing, next) = await page.InWorldAsync(world =>
@@ -119,12 +119,6 @@ public sealed class BrowserReplayTests
         return new Vector2(ui.position.x, UI.Screen_height + ui.position.y);
     }
 
-    private static async Task ClickOnPartAsync(ServedPage page, Func<SceneObject> part)
-    {
-        var at = await page.InWorldAsync(_ => PartPoint(part()));
-        var (x, y) = await page.PagePointAsync(at.x, at.y);
-        await page.ClickAsync(x, y);
-    }
 
     /// <summary>From the ball to the highest live balcony, once the ball is ready for a shot.</summary>
     private static (Vector2 From, Vector2 To)? Aim(World world)

@@ -145,6 +145,18 @@ internal sealed class ServedPage : IAsyncDisposable
         return (box[0].GetDouble() + (box[2].GetDouble() / 2), box[1].GetDouble() + (box[3].GetDouble() / 2));
     }
 
+    /// <summary>Clicks where the canvas shows the middle of a sprite-kit part.</summary>
+    public async Task ClickOnPartAsync(Func<SceneObject> part)
+    {
+        var at = await InWorldAsync(_ =>
+        {
+            var ui = part().GetComponent<global::Game.UIElement>()!.uiObject!;
+            return (ui.position.x, global::Game.UI.Screen_height + ui.position.y);
+        });
+        var (x, y) = await PagePointAsync(at.Item1, at.Item2);
+        await ClickAsync(x, y);
+    }
+
     /// <summary>The page point (CSS pixels) where the canvas shows a screen point of the game (pixels from the bottom-left).</summary>
     public async Task<(double X, double Y)> PagePointAsync(float screenX, float screenY)
     {

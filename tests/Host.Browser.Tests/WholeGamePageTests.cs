@@ -135,7 +135,7 @@ public sealed class WholeGamePageTests
             if (await page.InWorldAsync(_ => Stack.isStateActive(LvlSelectState.Instance)))
             {
                 await Task.Delay(700, page.Cancellation);
-                await ClickOnPartAsync(page, () => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+                await page.ClickOnPartAsync(() => Fingers.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
             }
 
             // a click that came before the tile took it is made once more
@@ -184,22 +184,11 @@ public sealed class WholeGamePageTests
             await Task.Delay(400, page.Cancellation);
             if (await page.InWorldAsync(_ => HowToPlayState.ScreenObj.IsAlive() && Stack.isStateActive(HowToPlayState.Instance)))
             {
-                await ClickOnPartAsync(page, () => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+                await page.ClickOnPartAsync(() => Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
             }
         }
     }
 
-    /// <summary>Clicks where the canvas shows the middle of a sprite-kit part.</summary>
-    private static async Task ClickOnPartAsync(ServedPage page, Func<SceneObject> part)
-    {
-        var at = await page.InWorldAsync(_ =>
-        {
-            var ui = part().GetComponent<UIElement>()!.uiObject!;
-            return (ui.position.x, UI.Screen_height + ui.position.y);
-        });
-        var (x, y) = await page.PagePointAsync(at.Item1, at.Item2);
-        await page.ClickAsync(x, y);
-    }
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "shots", "page", name);
 }

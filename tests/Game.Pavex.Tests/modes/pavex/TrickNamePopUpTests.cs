@@ -75,29 +75,5 @@ public sealed class TrickNamePopUpTests
     private static bool Near(Color32 drawn, Color splat) =>
         Math.Abs(drawn.r - (splat.r * 255f)) <= 28f && Math.Abs(drawn.g - (splat.g * 255f)) <= 28f && Math.Abs(drawn.b - (splat.b * 255f)) <= 28f;
 
-    // The rectangle a piece's quads are drawn in, in screen pixels from the top-left.
-    private static Rect Box(UIObject piece)
-    {
-        var corners = new List<Vector3>();
-        switch (piece)
-        {
-            case UISprite sprite:
-                var mv = sprite.vertexIndices.mv;
-                corners.AddRange(new[] { mv.one, mv.two, mv.three, mv.four }.Select(i => sprite.meshVerts![i]));
-                break;
-            case UITextInstance text:
-                var glyphs = text.multiSprite!;
-                for (var k = 0; k < glyphs.Count; k++)
-                {
-                    var q = glyphs._sprites[k].vertexIndices.mv;
-                    corners.AddRange(new[] { q.one, q.two, q.three, q.four }.Select(i => glyphs.meshVerts![i]));
-                }
-
-                break;
-        }
-
-        Assert.NotEmpty(corners);
-        float left = corners.Min(c => c.x), right = corners.Max(c => c.x), top = corners.Min(c => -c.y), bottom = corners.Max(c => -c.y);
-        return new Rect(left, top, right - left, bottom - top);
-    }
+    private static Rect Box(UIObject piece) => DrawnBox.Of(piece);
 }

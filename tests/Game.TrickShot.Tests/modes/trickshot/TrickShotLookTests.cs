@@ -300,31 +300,7 @@ public sealed class TrickShotLookTests
         Assert.False(f.Game.IsUIControlShown("NextShotText"));
     }
 
-    // The rectangle a control's quads are drawn in, in screen pixels from the top-left.
-    private static Platform.Maths.Rect Box(TrickShot game, string name)
-    {
-        var corners = new List<Platform.Maths.Vector3>();
-        switch (game.controls[name])
-        {
-            case UISprite sprite:
-                var mv = sprite.vertexIndices.mv;
-                corners.AddRange(new[] { mv.one, mv.two, mv.three, mv.four }.Select(i => sprite.meshVerts![i]));
-                break;
-            case UITextInstance text:
-                var glyphs = text.multiSprite!;
-                for (var k = 0; k < glyphs.Count; k++)
-                {
-                    var q = glyphs._sprites[k].vertexIndices.mv;
-                    corners.AddRange(new[] { q.one, q.two, q.three, q.four }.Select(i => glyphs.meshVerts![i]));
-                }
-
-                break;
-        }
-
-        Assert.NotEmpty(corners);
-        float left = corners.Min(c => c.x), right = corners.Max(c => c.x), top = corners.Min(c => -c.y), bottom = corners.Max(c => -c.y);
-        return new Platform.Maths.Rect(left, top, right - left, bottom - top);
-    }
+    private static Platform.Maths.Rect Box(TrickShot game, string name) => DrawnBox.Of(game.controls[name]!);
 
     private static bool Inside(Platform.Maths.Rect outer, Platform.Maths.Rect inner) =>
         inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
