@@ -221,6 +221,13 @@ public sealed class PhysicsSceneTests : IDisposable
         }
 
         (long[] bytes, bool woke) = PooledLandingBytes();
+        if (bytes.Any(b => b != 0))
+        {
+            // as above: a loaded machine's one-off runtime cost can land in a measured frame, room the
+            // physics lacks allocates again in a fresh world
+            using var again = new PhysicsSceneTests();
+            (bytes, woke) = again.PooledLandingBytes();
+        }
 
         Assert.True(woke, "the landing balls never woke the whole row");
         Assert.Equal(string.Join(" ", bytes.Select(_ => 0)), string.Join(" ", bytes));
