@@ -23,7 +23,17 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Transactions of posts written at once: as many as the engine lets write side by side.</summary>
     public virtual int Writers => 4;
 
+    /// <summary>
+    /// Whether a post's transaction holds the post alone, its boards counted afterwards with many others
+    /// (and pages wait for that): where one writer writes everything, so what it touches for many posts
+    /// is written once.
+    /// </summary>
+    public virtual bool CountsLater => false;
+
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
+
+    /// <summary>A transaction that only reads: one view of the store, taking no lock from the writers.</summary>
+    public virtual ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellation) => connection.BeginTransactionAsync(cancellation);
 
     /// <summary>Settings of the database itself, made once before the schema.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken cancellation) => Task.CompletedTask;
