@@ -13,6 +13,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>What follows a table kept in its key's order (one tree, not a row tree and a key index); nothing where every table is kept so.</summary>
     public virtual string KeyedTable => string.Empty;
 
+    /// <summary>The key of a board's entries, in the order the engine keeps them.</summary>
+    public virtual string EntriesKey => "board, player";
+
     /// <summary>
     /// Rows one statement writes or looks up: several where each statement is a round trip; where it is
     /// not, one (a statement of many is planned anew each time, and its named values are looked up one

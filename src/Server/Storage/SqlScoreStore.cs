@@ -30,6 +30,9 @@ internal sealed class SqlScoreStore : IScoreStore
 
     private const int CountMax = 1024;
 
+    /// <summary>Entry scores the counting writer keeps at most.</summary>
+    private const int MaxEntryScores = 1 << 16;
+
     /// <summary>How long a writer with posts left uncounted waits for more before it counts them.</summary>
     private static readonly TimeSpan IdleCount = TimeSpan.FromMilliseconds(5);
 
@@ -41,6 +44,15 @@ internal sealed class SqlScoreStore : IScoreStore
     private readonly Task[] _writers;
 
     private readonly int _knownBoards;
+
+    /// <summary>
+    /// Where posts are counted later: the scores of the entries the counting writer met lately (it alone
+    /// moves them), so a player who posts again has their entries looked up in memory; true while the mark
+    /// of the last post counted is the one this writer left (another process's writer on the same file
+    /// moves it when it counts).
+    /// </summary>
+    private readonly Dictionary<(long Board, string Player), int> _entryScores = [];
+    private long _countedMark = -1;
 
     /// <summary>A store on <paramref name="dialect"/>, keeping at most <paramref name="knownBoards"/> board ids in memory.</summary>
     public SqlScoreStore(SqlDialect dialect, int knownBoards = MaxKnownBoards)
@@ -89,7 +101,7 @@ internal sealed class SqlScoreStore : IScoreStore
         // what a killed writer left uncounted is counted before the first page
         if (_sql.CountsLater)
         {
-            await CountStored();
+            await CountedAsync(cancellation);
         }
     }
 
@@ -101,8 +113,8 @@ internal sealed class SqlScoreStore : IScoreStore
             yield return $"CREATE TABLE IF NOT EXISTS players (name VARCHAR(300) PRIMARY KEY){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS posts (id {_sql.IdColumn}, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, mode INTEGER NOT NULL, score INTEGER NOT NULL, country INTEGER NOT NULL, posted BIGINT NOT NULL, verified INTEGER NOT NULL)";
             yield return "CREATE INDEX IF NOT EXISTS posts_by_player ON posts (player, mode, score, id)";
-            // a player's entries side by side (from version 3 on), so the boards one post counts on are met in one place
-            yield return $"CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY (player, board)){_sql.KeyedTable}";
+            // in the dialect's key order (a store made before version 3 keeps board, then player)
+            yield return $"CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY ({_sql.EntriesKey})){_sql.KeyedTable}";
             yield return "CREATE INDEX IF NOT EXISTS entries_by_rank ON entries (board, score DESC, posted, player)";
             yield return $"CREATE TABLE IF NOT EXISTS counts (board BIGINT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lvl, bucket)){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS news (id {_sql.IdColumn}, title VARCHAR(400) NOT NULL, body VARCHAR(4000) NOT NULL, link VARCHAR(1000), image {_sql.BlobType}, image_type VARCHAR(100), posted BIGINT NOT NULL)";
@@ -150,14 +162,11 @@ internal sealed class SqlScoreStore : IScoreStore
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>A reader waiting for every post up to <see cref="Through"/> to be counted.</summary>
-    private sealed class CountAsked(long through) : Work
+    /// <summary>A reader waiting for every post stored so far to be counted.</summary>
+    private sealed class CountAsked : Work
     {
-        public long Through { get; } = through;
-
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
-
 
     private async Task WriteQueued()
     {
@@ -324,9 +333,18 @@ internal sealed class SqlScoreStore : IScoreStore
         while (true)
         {
             var boards = new Dictionary<BoardKey, long>();
+            var met = new Dictionary<(long Board, string Player), int>();
+            var mark = -1L;
             var counted = await _sql.WriteAsync(async (connection, transaction) =>
             {
+                met.Clear();
                 var from = await CountedThrough(connection, transaction, CancellationToken.None);
+                if (from != _countedMark)
+                {
+                    _entryScores.Clear();
+                }
+
+                mark = from;
                 var posts = new List<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)>();
                 await using (var command = Command(connection, transaction,
                     "SELECT id, player, alias, mode, score, country, posted FROM posts WHERE id > @from ORDER BY id LIMIT @count", ("from", from), ("count", CountMax)))
@@ -341,19 +359,45 @@ internal sealed class SqlScoreStore : IScoreStore
 
                 if (posts.Count > 0)
                 {
-                    await CountOnBoards(connection, transaction, posts, boards, CancellationToken.None);
+                    mark = posts[^1].PostId;
+                    await CountOnBoards(connection, transaction, posts, boards, CancellationToken.None, met);
                     await Exec(connection, transaction, "UPDATE meta SET value = @v WHERE name = 'counted'", CancellationToken.None,
-                        ("v", posts[^1].PostId.ToString(CultureInfo.InvariantCulture)));
+                        ("v", mark.ToString(CultureInfo.InvariantCulture)));
                 }
 
                 return posts.Count;
             }, CancellationToken.None).ConfigureAwait(false);
             Remember(boards);
+
+            // what the committed transaction met is what the store now holds
+            _countedMark = mark;
+            if (_entryScores.Count + met.Count > MaxEntryScores)
+            {
+                _entryScores.Clear();
+            }
+
+            foreach (var (entry, score) in met)
+            {
+                _entryScores[entry] = score;
+            }
+
             if (counted < CountMax)
             {
                 return;
             }
         }
+    }
+
+    /// <summary>Asks the writer to count every post stored so far, and waits: the writer alone counts, so the entry scores it keeps stay true.</summary>
+    private async Task CountedAsync(CancellationToken cancellation)
+    {
+        var ask = new CountAsked();
+        if (!_queue.Writer.TryWrite(ask))
+        {
+            throw new ObjectDisposedException(nameof(SqlScoreStore));
+        }
+
+        await ask.Done.Task.WaitAsync(cancellation);
     }
 
     /// <summary>The id of the last post counted on its boards.</summary>
@@ -387,13 +431,7 @@ internal sealed class SqlScoreStore : IScoreStore
                 }
 
                 await transaction.DisposeAsync();
-                var ask = new CountAsked(through.Value);
-                if (!_queue.Writer.TryWrite(ask))
-                {
-                    throw new ObjectDisposedException(nameof(SqlScoreStore));
-                }
-
-                await ask.Done.Task.WaitAsync(cancellation);
+                await CountedAsync(cancellation);
             }
         }
         catch
@@ -498,7 +536,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// in key order, so concurrent writers take the rows in the same order.
     /// </summary>
     private async Task CountOnBoards(DbConnection connection, DbTransaction transaction, IReadOnlyList<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)> posts,
-        Dictionary<BoardKey, long> boards, CancellationToken cancellation)
+        Dictionary<BoardKey, long> boards, CancellationToken cancellation, Dictionary<(long Board, string Player), int>? met = null)
     {
         // a write run again (a conflict on PostgreSQL) looks its boards up again
         boards.Clear();
@@ -525,9 +563,27 @@ internal sealed class SqlScoreStore : IScoreStore
         var order = best.Keys.ToList();
         order.Sort(EntryOrder.Instance);
 
-        // one probe of the entries' key a pair (a list of players and one of boards would read whole boards by their rank index)
+        // the entries met before, then one probe of the entries' key a pair for the rest (a list of players
+        // and one of boards would read whole boards by their rank index)
         var entries = new Dictionary<(long Board, string Player), int>(best.Count);
-        await ForRows(connection, transaction, [.. order.Select(k => new object?[] { k.Board, k.Player })],
+        var unknown = order;
+        if (met is not null)
+        {
+            unknown = [];
+            foreach (var entry in order)
+            {
+                if (_entryScores.TryGetValue(entry, out var score))
+                {
+                    entries[entry] = score;
+                }
+                else
+                {
+                    unknown.Add(entry);
+                }
+            }
+        }
+
+        await ForRows(connection, transaction, [.. unknown.Select(k => new object?[] { k.Board, k.Player })],
             n => "SELECT board, player, score FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
             reader => entries[(Long(reader, 0), reader.GetString(1))] = Int(reader, 2), cancellation);
 
@@ -537,6 +593,11 @@ internal sealed class SqlScoreStore : IScoreStore
         {
             var (record, postId) = best[(board, player)];
             var had = entries.TryGetValue((board, player), out var old);
+            if (met is not null)
+            {
+                met[(board, player)] = had ? Math.Max(old, record.Score) : record.Score;
+            }
+
             if (had && old >= record.Score)
             {
                 continue;
@@ -803,7 +864,8 @@ internal sealed class SqlScoreStore : IScoreStore
                     await Exec(connection, transaction, sql.ToString(), cancellation, [.. parameters]);
                 }
 
-                foreach (var part in deltas.Chunk(PerStatement))
+                // in key order, so where a table is a heap (PostgreSQL) a board's counts lie together
+                foreach (var part in deltas.OrderBy(d => d.Key).Chunk(PerStatement))
                 {
                     await ApplyCounts(connection, transaction, part.ToDictionary(p => p.Key, p => p.Value), cancellation);
                 }

@@ -42,6 +42,9 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string KeyedTable => " WITHOUT ROWID";
 
+    // a player's entries side by side (kept in key order), so the boards one post counts on are met in one place
+    public override string EntriesKey => "player, board";
+
     public override int RowsPerStatement => 1;
 
     public override int Writers => 1;
