@@ -97,7 +97,9 @@ internal static class PostRate
         Console.Error.WriteLine($"score-posts: {engine}: {scores:N0} scores loaded ({load.Elapsed.TotalSeconds:0.0} s)");
 
         var now = DateTimeOffset.UtcNow;
-        var stored = await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)));
+        var board = BoardKey.Of(Mode, Window.AllTime, now);
+        var stored = await Rate((task, i) => store.AddScoreAsync(new ScoreRecord(Player(task, i), Player(task, i), Mode, Score(task, i), Country(task, i), now)),
+            () => store.GetPageAsync(board, 0, 1, null));
         await using var server = await ServerApp.StartAsync(settings, store);
         using var http = new HttpClient { BaseAddress = server.Address };
         var key = ScoreRules.Md5Hex(settings.GameKey);
@@ -106,6 +108,11 @@ internal static class PostRate
             var paramsText = Game.PluginManager.ScoreParams("h" + Player(task, i), Mode, Score(task, i), Country(task, i) == 4456517 ? "DE" : "ES");
             using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["params"] = paramsText, ["token"] = ScoreRules.Md5Hex(paramsText + key) });
             using var reply = await http.PostAsync("/addscore.php", form);
+            reply.EnsureSuccessStatusCode();
+        }, async () =>
+        {
+            using var page = new FormUrlEncodedContent(new Dictionary<string, string> { ["mode"] = "100", ["time"] = "0", ["country"] = "0", ["social"] = "0", ["cc"] = "2949165", ["start"] = "0", ["count"] = "1" });
+            using var reply = await http.PostAsync("/getscores.php", page);
             reply.EnsureSuccessStatusCode();
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine} plain one-row insert: {plain:N0} a second"));
@@ -149,10 +156,14 @@ internal static class PostRate
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Writes a second from <see cref="Tasks"/> tasks, after a warm-up round.</summary>
-    private static async Task<double> Rate(Func<int, int, Task> write)
+    /// <summary>
+    /// Writes a second from <see cref="Tasks"/> tasks, after a warm-up round; with <paramref name="read"/>,
+    /// until a page read after the last write is answered, so work a store leaves for later is in the time.
+    /// </summary>
+    private static async Task<double> Rate(Func<int, int, Task> write, Func<Task>? read = null)
     {
         await Task.WhenAll(Enumerable.Range(0, Tasks).Select(task => write(task, -1)));
+        await (read?.Invoke() ?? Task.CompletedTask);
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Tasks).Select(async task =>
         {
@@ -161,6 +172,7 @@ internal static class PostRate
                 await write(task, i);
             }
         }));
+        await (read?.Invoke() ?? Task.CompletedTask);
         return Tasks * PerTask / watch.Elapsed.TotalSeconds;
     }
 

@@ -31,14 +31,7 @@ public sealed class SqlScoreStoreTests
         }));
         var all = posted.SelectMany(p => p).ToList();
 
-        // nothing answered is lost
-        Assert.Equal(all.Count, all.Select(p => p.Id).Distinct().Count());
-        foreach (var (id, score) in all)
-        {
-            var stored = await scores.GetPostAsync(id);
-            Assert.Equal((score.Player, score.Score, score.Country, score.Posted), (stored!.Player, stored.Score, stored.Country, stored.Posted));
-        }
-
+        // pages asked at once see every post answered before them
         var boards = all.SelectMany(p => BoardKey.ForPost(Mode, p.Score.Country, p.Score.Posted, verified: false)).Distinct().ToList();
         Assert.True(boards.Count > 20, $"{boards.Count} boards");
         foreach (var board in boards)
@@ -64,6 +57,114 @@ public sealed class SqlScoreStoreTests
                 Assert.Equal((position, score), (mine.MyPosition, mine.MyScore));
             }
         }
+
+        // nothing answered is lost
+        Assert.Equal(all.Count, all.Select(p => p.Id).Distinct().Count());
+        foreach (var (id, score) in all)
+        {
+            var stored = await scores.GetPostAsync(id);
+            Assert.Equal((score.Player, score.Score, score.Country, score.Posted), (stored!.Player, stored.Score, stored.Country, stored.Posted));
+        }
+    }
+
+    [Fact]
+    public async Task PostsStoredButNotYetCountedWhenTheServerWasKilledAreCountedBeforeTheFirstPage()
+    {
+        var path = await StoreWith(("ann", 500));
+
+        // what a server killed between a post's commit and its counting leaves: posts past the mark of the last one counted
+        Sql(path, $"INSERT INTO posts (player, alias, mode, score, country, posted, verified) VALUES ('bob', 'bob', {Mode}, 900, 0, {ServerFixture.Start.ToUnixTimeMilliseconds() + 1}, 0), ('ann', 'ann', {Mode}, 700, 0, {ServerFixture.Start.ToUnixTimeMilliseconds() + 2}, 0)");
+
+        await using (var scores = SqlScoreStore.Sqlite(path))
+        {
+            await scores.MigrateAsync();
+            var page = await scores.GetPageAsync(BoardKey.Of(Mode, Window.Day, ServerFixture.Start), 0, 10, "ann");
+            Assert.Equal([(1L, "bob", 900), (2L, "ann", 700)], page.Rows.Select(r => (r.Position, r.Player, r.Score)));
+            Assert.Equal((2L, 2L, 700), (page.Size, page.MyPosition, page.MyScore));
+        }
+
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public async Task AStoreTheServerWroteBeforePostsWereCountedLaterOpensAsItWasAndTakesPosts()
+    {
+        var path = await StoreWith(("ann", 500), ("bob", 400));
+        var day = BoardKey.Of(Mode, Window.Day, ServerFixture.Start);
+
+        // the older store: version 2, no mark of the posts counted (it counted each post as it was stored), entries keyed by board first
+        Sql(path, """
+            DELETE FROM meta WHERE name = 'counted';
+            UPDATE meta SET value = '2' WHERE name = 'schema';
+            CREATE TABLE old_entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY (board, player)) WITHOUT ROWID;
+            INSERT INTO old_entries SELECT board, player, alias, score, posted, post FROM entries;
+            DROP TABLE entries;
+            ALTER TABLE old_entries RENAME TO entries;
+            CREATE INDEX entries_by_rank ON entries (board, score DESC, posted, player);
+            """);
+
+        await using (var scores = SqlScoreStore.Sqlite(path))
+        {
+            await scores.MigrateAsync();
+            Assert.Equal([("ann", 500), ("bob", 400)], (await scores.GetPageAsync(day, 0, 10, null)).Rows.Select(r => (r.Player, r.Score)));
+            await scores.AddScoreAsync(new ScoreRecord("bob", "bob", Mode, 600, 0, ServerFixture.Start));
+            await scores.AddScoreAsync(new ScoreRecord("cy", "cy", Mode, 450, 0, ServerFixture.Start));
+            var page = await scores.GetPageAsync(day, 0, 10, "ann");
+            Assert.Equal([("bob", 600), ("ann", 500), ("cy", 450)], page.Rows.Select(r => (r.Player, r.Score)));
+            Assert.Equal((3L, 2L), (page.Size, page.MyPosition));
+        }
+
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public async Task TwoServersOnOneStoreFileCountEachOthersPostsRight()
+    {
+        var path = NewStorePath();
+        var day = BoardKey.Of(Mode, Window.Day, ServerFixture.Start);
+        await using (var one = SqlScoreStore.Sqlite(path))
+        await using (var other = SqlScoreStore.Sqlite(path))
+        {
+            await one.MigrateAsync();
+            await other.MigrateAsync();
+
+            // each counts its own post, the second from where the other left the boards
+            await one.AddScoreAsync(new ScoreRecord("ann", "ann", Mode, 500, 0, ServerFixture.Start));
+            Assert.Equal(500, (await one.GetPageAsync(day, 0, 1, "ann")).MyScore);
+            await other.AddScoreAsync(new ScoreRecord("ann", "ann", Mode, 900, 0, ServerFixture.Start));
+            Assert.Equal(900, (await other.GetPageAsync(day, 0, 1, "ann")).MyScore);
+            await one.AddScoreAsync(new ScoreRecord("ann", "ann", Mode, 700, 0, ServerFixture.Start));
+            var page = await one.GetPageAsync(day, 0, 10, "ann");
+            Assert.Equal([("ann", 900)], page.Rows.Select(r => (r.Player, r.Score)));
+            Assert.Equal((1L, 1L, 900), (page.Size, page.MyPosition, page.MyScore));
+        }
+
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    private static string NewStorePath() => Path.Combine(Path.GetTempPath(), "score-store-" + Guid.NewGuid().ToString("N"), "scores.db");
+
+    /// <summary>A store of its own, the players' posts of the day stored and counted, closed again.</summary>
+    private static async Task<string> StoreWith(params (string Player, int Score)[] posts)
+    {
+        var path = NewStorePath();
+        await using var scores = SqlScoreStore.Sqlite(path);
+        await scores.MigrateAsync();
+        foreach (var (player, score) in posts)
+        {
+            await scores.AddScoreAsync(new ScoreRecord(player, player, Mode, score, 0, ServerFixture.Start));
+        }
+
+        return path;
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]

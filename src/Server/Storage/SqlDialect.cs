@@ -13,6 +13,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>What follows a table kept in its key's order (one tree, not a row tree and a key index); nothing where every table is kept so.</summary>
     public virtual string KeyedTable => string.Empty;
 
+    /// <summary>The key of a board's entries, in the order the engine keeps them.</summary>
+    public virtual string EntriesKey => "board, player";
+
     /// <summary>
     /// Rows one statement writes or looks up: several where each statement is a round trip; where it is
     /// not, one (a statement of many is planned anew each time, and its named values are looked up one
@@ -23,7 +26,17 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Transactions of posts written at once: as many as the engine lets write side by side.</summary>
     public virtual int Writers => 4;
 
+    /// <summary>
+    /// Whether a post's transaction holds the post alone, its boards counted afterwards with many others
+    /// (and pages wait for that): where one writer writes everything, so what it touches for many posts
+    /// is written once.
+    /// </summary>
+    public virtual bool CountsLater => false;
+
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
+
+    /// <summary>A transaction that only reads: one view of the store, taking no lock from the writers.</summary>
+    public virtual ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellation) => connection.BeginTransactionAsync(cancellation);
 
     /// <summary>Settings of the database itself, made once before the schema.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken cancellation) => Task.CompletedTask;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading.Channels;
 
@@ -19,19 +20,39 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Scores are below this: 24 bits, three levels of 8.</summary>
     public const int ScoreLimit = 1 << 24;
 
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>Posts one transaction writes at most.</summary>
     private const int MaxBatch = 64;
+
+    /// <summary>Where posts are counted later: the posts left uncounted that make the writer count them, and the most one transaction counts.</summary>
+    private const int CountAt = 256;
+
+    private const int CountMax = 1024;
+
+    /// <summary>Entry scores the counting writer keeps at most.</summary>
+    private const int MaxEntryScores = 1 << 16;
+
+    /// <summary>How long a writer with posts left uncounted waits for more before it counts them.</summary>
+    private static readonly TimeSpan IdleCount = TimeSpan.FromMilliseconds(5);
 
     private static readonly int[] Shifts = [16, 8, 0];
 
     private readonly SqlDialect _sql;
     private readonly ConcurrentDictionary<BoardKey, long> _boardIds = new();
-    private readonly Channel<PendingPost> _queue = Channel.CreateUnbounded<PendingPost>();
+    private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>();
     private readonly Task[] _writers;
 
     private readonly int _knownBoards;
+
+    /// <summary>
+    /// Where posts are counted later: the scores of the entries the counting writer met lately (it alone
+    /// moves them), so a player who posts again has their entries looked up in memory; true while the mark
+    /// of the last post counted is the one this writer left (another process's writer on the same file
+    /// moves it when it counts).
+    /// </summary>
+    private readonly Dictionary<(long Board, string Player), int> _entryScores = [];
+    private long _countedMark = -1;
 
     /// <summary>A store on <paramref name="dialect"/>, keeping at most <paramref name="knownBoards"/> board ids in memory.</summary>
     public SqlScoreStore(SqlDialect dialect, int knownBoards = MaxKnownBoards)
@@ -76,6 +97,12 @@ internal sealed class SqlScoreStore : IScoreStore
 
         await Exec(connection, null, "INSERT INTO meta (name, value) VALUES ('schema', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", cancellation,
             ("v", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
+
+        // what a killed writer left uncounted is counted before the first page
+        if (_sql.CountsLater)
+        {
+            await CountedAsync(cancellation);
+        }
     }
 
     private IEnumerable<string> Migrations(int from)
@@ -86,7 +113,8 @@ internal sealed class SqlScoreStore : IScoreStore
             yield return $"CREATE TABLE IF NOT EXISTS players (name VARCHAR(300) PRIMARY KEY){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS posts (id {_sql.IdColumn}, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, mode INTEGER NOT NULL, score INTEGER NOT NULL, country INTEGER NOT NULL, posted BIGINT NOT NULL, verified INTEGER NOT NULL)";
             yield return "CREATE INDEX IF NOT EXISTS posts_by_player ON posts (player, mode, score, id)";
-            yield return $"CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY (board, player)){_sql.KeyedTable}";
+            // in the dialect's key order (a store made before version 3 keeps board, then player)
+            yield return $"CREATE TABLE IF NOT EXISTS entries (board BIGINT NOT NULL, player VARCHAR(300) NOT NULL, alias VARCHAR(300) NOT NULL, score INTEGER NOT NULL, posted BIGINT NOT NULL, post BIGINT NOT NULL, PRIMARY KEY ({_sql.EntriesKey})){_sql.KeyedTable}";
             yield return "CREATE INDEX IF NOT EXISTS entries_by_rank ON entries (board, score DESC, posted, player)";
             yield return $"CREATE TABLE IF NOT EXISTS counts (board BIGINT NOT NULL, lvl INTEGER NOT NULL, bucket INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lvl, bucket)){_sql.KeyedTable}";
             yield return $"CREATE TABLE IF NOT EXISTS news (id {_sql.IdColumn}, title VARCHAR(400) NOT NULL, body VARCHAR(4000) NOT NULL, link VARCHAR(1000), image {_sql.BlobType}, image_type VARCHAR(100), posted BIGINT NOT NULL)";
@@ -97,15 +125,24 @@ internal sealed class SqlScoreStore : IScoreStore
             // the games replays have proved posts with, each once
             yield return $"CREATE TABLE IF NOT EXISTS replays (game VARCHAR(80) PRIMARY KEY, post BIGINT NOT NULL){_sql.KeyedTable}";
         }
+
+        if (from < 3)
+        {
+            // the last post counted on its boards; a store before this counted every post as it was stored
+            // (the WHERE keeps SQLite from reading ON CONFLICT as a join's ON)
+            yield return "INSERT INTO meta (name, value) SELECT 'counted', CAST(COALESCE(MAX(id), 0) AS VARCHAR(32)) FROM posts WHERE 1 = 1 ON CONFLICT (name) DO NOTHING";
+        }
     }
 
     // ---- posts -------------------------------------------------------------------------------------
 
     /// <summary>
     /// Queued to the store's writers (one on SQLite, a few on PostgreSQL), each of which takes every post
-    /// waiting and writes them in one transaction of a few statements (the posts, one look-up of the
-    /// entries they meet, the entries that change, the counts that move); the id comes back once that
-    /// transaction is committed, so an answered post is never lost.
+    /// waiting and writes them in one transaction of a few statements; the id comes back once that
+    /// transaction is committed, so an answered post is never lost. Where the dialect counts later
+    /// (<see cref="SqlDialect.CountsLater"/>) that transaction holds the posts alone and the writer counts
+    /// them on their boards afterwards, many at a time; else it counts them in the same transaction (one
+    /// look-up of the entries they meet, the entries that change, the counts that move).
     /// </summary>
     public Task<long> AddScoreAsync(ScoreRecord score, CancellationToken cancellation = default)
     {
@@ -115,58 +152,127 @@ internal sealed class SqlScoreStore : IScoreStore
         return _queue.Writer.TryWrite(pending) ? pending.Done.Task : throw new ObjectDisposedException(nameof(SqlScoreStore));
     }
 
-    private sealed class PendingPost(ScoreRecord score)
+    /// <summary>What the writers are asked for: a post to store, or the posts stored so far counted.</summary>
+    private abstract class Work;
+
+    private sealed class PendingPost(ScoreRecord score) : Work
     {
         public ScoreRecord Score { get; } = score;
 
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>A reader waiting for every post stored so far to be counted.</summary>
+    private sealed class CountAsked : Work
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
     private async Task WriteQueued()
     {
         var batch = new List<PendingPost>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        var asked = new List<CountAsked>();
+        var uncounted = 0;
+        while (true)
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var post))
+            // with posts left uncounted, the writer waits a moment for more, then counts them
+            var woken = _sql.CountsLater && uncounted > 0 ? await WaitOrIdle().ConfigureAwait(false) : await _queue.Reader.WaitToReadAsync().ConfigureAwait(false);
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var work))
             {
-                batch.Add(post);
-            }
-
-            // another writer took what woke this one
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
-            try
-            {
-                var ids = await Write(batch).ConfigureAwait(false);
-                for (var i = 0; i < batch.Count; i++)
+                if (work is PendingPost post)
                 {
-                    batch[i].Done.TrySetResult(ids[i]);
+                    batch.Add(post);
+                }
+                else
+                {
+                    asked.Add((CountAsked)work);
                 }
             }
-            catch (Exception) when (batch.Count > 1)
+
+            if (batch.Count > 0)
             {
-                // one at a time, so a post's own fault is its own
-                foreach (var post in batch)
-                {
-                    try
-                    {
-                        post.Done.TrySetResult((await Write([post]).ConfigureAwait(false))[0]);
-                    }
-                    catch (Exception e)
-                    {
-                        post.Done.TrySetException(e);
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                batch[0].Done.TrySetException(e);
+                await WriteBatch(batch).ConfigureAwait(false);
+                uncounted += batch.Count;
+                batch.Clear();
             }
 
-            batch.Clear();
+            if (_sql.CountsLater && (asked.Count > 0 || uncounted >= CountAt || (!woken && uncounted > 0)))
+            {
+                uncounted = 0;
+                await CountAnswering(asked).ConfigureAwait(false);
+            }
+
+            if (!woken && !_queue.Reader.TryPeek(out _) && _queue.Reader.Completion.IsCompleted)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether work came within <see cref="IdleCount"/> (false also once the queue is closed).</summary>
+    private async Task<bool> WaitOrIdle()
+    {
+        using var idle = new CancellationTokenSource(IdleCount);
+        try
+        {
+            return await _queue.Reader.WaitToReadAsync(idle.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Counts every post stored so far, then answers the readers that asked.</summary>
+    private async Task CountAnswering(List<CountAsked> asked)
+    {
+        try
+        {
+            await CountStored().ConfigureAwait(false);
+            foreach (var ask in asked)
+            {
+                ask.Done.TrySetResult();
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var ask in asked)
+            {
+                ask.Done.TrySetException(e);
+            }
+        }
+
+        asked.Clear();
+    }
+
+    private async Task WriteBatch(List<PendingPost> batch)
+    {
+        try
+        {
+            var ids = await Write(batch).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Done.TrySetResult(ids[i]);
+            }
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            // one at a time, so a post's own fault is its own
+            foreach (var post in batch)
+            {
+                try
+                {
+                    post.Done.TrySetResult((await Write([post]).ConfigureAwait(false))[0]);
+                }
+                catch (Exception e)
+                {
+                    post.Done.TrySetException(e);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            batch[0].Done.TrySetException(e);
         }
     }
 
@@ -206,8 +312,133 @@ internal sealed class SqlScoreStore : IScoreStore
             reader => ids[waiting[(reader.GetString(1), reader.GetString(2), Int(reader, 3), Int(reader, 4), Int(reader, 5), Long(reader, 6))].Dequeue()] = Long(reader, 0),
             CancellationToken.None);
 
-        await CountOnBoards(connection, transaction, batch.Select((p, i) => (p.Score, ids[i], BoardKey.ForPost(p.Score.Mode, p.Score.Country, p.Score.Posted, verified: false))).ToList(), boards, CancellationToken.None);
+        if (!_sql.CountsLater)
+        {
+            await CountOnBoards(connection, transaction, batch.Select((p, i) => (p.Score, ids[i], ForPost(p.Score))).ToList(), boards, CancellationToken.None);
+        }
+
         return ids;
+    }
+
+    private static IReadOnlyList<BoardKey> ForPost(ScoreRecord score) => BoardKey.ForPost(score.Mode, score.Country, score.Posted, verified: false);
+
+    /// <summary>
+    /// Counts the stored posts not yet counted on their boards, in post order, in transactions of at most
+    /// <see cref="CountMax"/> posts, each moving the mark of the last post counted with the boards: so
+    /// what a crash leaves uncounted is counted by the next writer, and counting a post twice changes
+    /// nothing (an entry takes a score only when it beats the entry's own).
+    /// </summary>
+    private async Task CountStored()
+    {
+        while (true)
+        {
+            var boards = new Dictionary<BoardKey, long>();
+            var met = new Dictionary<(long Board, string Player), int>();
+            var mark = -1L;
+            var counted = await _sql.WriteAsync(async (connection, transaction) =>
+            {
+                met.Clear();
+                var from = await CountedThrough(connection, transaction, CancellationToken.None);
+                if (from != _countedMark)
+                {
+                    _entryScores.Clear();
+                }
+
+                mark = from;
+                var posts = new List<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)>();
+                await using (var command = Command(connection, transaction,
+                    "SELECT id, player, alias, mode, score, country, posted FROM posts WHERE id > @from ORDER BY id LIMIT @count", ("from", from), ("count", CountMax)))
+                await using (var reader = await command.ExecuteReaderAsync())
+                {
+                    while (await reader.ReadAsync())
+                    {
+                        var score = new ScoreRecord(reader.GetString(1), reader.GetString(2), Int(reader, 3), Int(reader, 4), Int(reader, 5), DateTimeOffset.FromUnixTimeMilliseconds(Long(reader, 6)));
+                        posts.Add((score, Long(reader, 0), ForPost(score)));
+                    }
+                }
+
+                if (posts.Count > 0)
+                {
+                    mark = posts[^1].PostId;
+                    await CountOnBoards(connection, transaction, posts, boards, CancellationToken.None, met);
+                    await Exec(connection, transaction, "UPDATE meta SET value = @v WHERE name = 'counted'", CancellationToken.None,
+                        ("v", mark.ToString(CultureInfo.InvariantCulture)));
+                }
+
+                return posts.Count;
+            }, CancellationToken.None).ConfigureAwait(false);
+            Remember(boards);
+
+            // what the committed transaction met is what the store now holds
+            _countedMark = mark;
+            if (_entryScores.Count + met.Count > MaxEntryScores)
+            {
+                _entryScores.Clear();
+            }
+
+            foreach (var (entry, score) in met)
+            {
+                _entryScores[entry] = score;
+            }
+
+            if (counted < CountMax)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Asks the writer to count every post stored so far, and waits: the writer alone counts, so the entry scores it keeps stay true.</summary>
+    private async Task CountedAsync(CancellationToken cancellation)
+    {
+        var ask = new CountAsked();
+        if (!_queue.Writer.TryWrite(ask))
+        {
+            throw new ObjectDisposedException(nameof(SqlScoreStore));
+        }
+
+        await ask.Done.Task.WaitAsync(cancellation);
+    }
+
+    /// <summary>The id of the last post counted on its boards.</summary>
+    private static async Task<long> CountedThrough(DbConnection connection, DbTransaction? transaction, CancellationToken cancellation) =>
+        Convert.ToInt64(await Scalar(connection, transaction, "SELECT value FROM meta WHERE name = 'counted'", cancellation) ?? "0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A connection to read boards on. Where posts are counted later, it holds a read transaction
+    /// (one view of the store) in which every post stored before it was asked is counted: when some
+    /// are not, the writer is asked to count them and the view is taken again.
+    /// </summary>
+    private async Task<(DbConnection Connection, DbTransaction? Transaction)> OpenBoards(CancellationToken cancellation)
+    {
+        var connection = await _sql.OpenAsync(cancellation);
+        if (!_sql.CountsLater)
+        {
+            return (connection, null);
+        }
+
+        try
+        {
+            long? through = null;
+            while (true)
+            {
+                var transaction = await _sql.BeginReadAsync(connection, cancellation);
+                var last = Convert.ToInt64(await Scalar(connection, transaction, "SELECT MAX(id) FROM posts", cancellation) ?? 0L, CultureInfo.InvariantCulture);
+                through ??= last;
+                if (await CountedThrough(connection, transaction, cancellation) >= through)
+                {
+                    return (connection, transaction);
+                }
+
+                await transaction.DisposeAsync();
+                await CountedAsync(cancellation);
+            }
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     public async Task<VerifyOutcome> MarkVerifiedAsync(long postId, string replayKey, CancellationToken cancellation = default)
@@ -305,7 +536,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// in key order, so concurrent writers take the rows in the same order.
     /// </summary>
     private async Task CountOnBoards(DbConnection connection, DbTransaction transaction, IReadOnlyList<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)> posts,
-        Dictionary<BoardKey, long> boards, CancellationToken cancellation)
+        Dictionary<BoardKey, long> boards, CancellationToken cancellation, Dictionary<(long Board, string Player), int>? met = null)
     {
         // a write run again (a conflict on PostgreSQL) looks its boards up again
         boards.Clear();
@@ -316,7 +547,7 @@ internal sealed class SqlScoreStore : IScoreStore
         }
 
         await BoardIds(connection, transaction, [.. keys], boards, cancellation);
-        var best = new SortedDictionary<(long Board, string Player), (ScoreRecord Score, long PostId)>(EntryOrder.Instance);
+        var best = new Dictionary<(long Board, string Player), (ScoreRecord Score, long PostId)>();
         foreach (var (record, postId, postKeys) in posts)
         {
             foreach (var key in postKeys)
@@ -329,17 +560,44 @@ internal sealed class SqlScoreStore : IScoreStore
             }
         }
 
-        // one probe of the entries' key a pair (a list of players and one of boards would read whole boards by their rank index)
+        var order = best.Keys.ToList();
+        order.Sort(EntryOrder.Instance);
+
+        // the entries met before, then one probe of the entries' key a pair for the rest (a list of players
+        // and one of boards would read whole boards by their rank index)
         var entries = new Dictionary<(long Board, string Player), int>(best.Count);
-        await ForRows(connection, transaction, [.. best.Keys.Select(k => new object?[] { k.Board, k.Player })],
+        var unknown = order;
+        if (met is not null)
+        {
+            unknown = [];
+            foreach (var entry in order)
+            {
+                if (_entryScores.TryGetValue(entry, out var score))
+                {
+                    entries[entry] = score;
+                }
+                else
+                {
+                    unknown.Add(entry);
+                }
+            }
+        }
+
+        await ForRows(connection, transaction, [.. unknown.Select(k => new object?[] { k.Board, k.Player })],
             n => "SELECT board, player, score FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
             reader => entries[(Long(reader, 0), reader.GetString(1))] = Int(reader, 2), cancellation);
 
         var rows = new List<object?[]>(best.Count);
-        var deltas = new SortedDictionary<(long Board, int Level, int Bucket), long>();
-        foreach (var ((board, player), (record, postId)) in best)
+        var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
+        foreach (var (board, player) in order)
         {
+            var (record, postId) = best[(board, player)];
             var had = entries.TryGetValue((board, player), out var old);
+            if (met is not null)
+            {
+                met[(board, player)] = had ? Math.Max(old, record.Score) : record.Score;
+            }
+
             if (had && old >= record.Score)
             {
                 continue;
@@ -385,13 +643,13 @@ internal sealed class SqlScoreStore : IScoreStore
         return text.ToString();
     }
 
-    private static void Add(SortedDictionary<(long, int, int), long> deltas, (long, int, int) key, long delta) =>
-        deltas[key] = deltas.GetValueOrDefault(key) + delta;
+    private static void Add(Dictionary<(long, int, int), long> deltas, (long, int, int) key, long delta) =>
+        CollectionsMarshal.GetValueRefOrAddDefault(deltas, key, out _) += delta;
 
     /// <summary>The counts moved, in key order, so concurrent writers take the rows in the same order.</summary>
-    private Task ApplyCounts(DbConnection connection, DbTransaction transaction, SortedDictionary<(long Board, int Level, int Bucket), long> deltas, CancellationToken cancellation) =>
+    private Task ApplyCounts(DbConnection connection, DbTransaction transaction, Dictionary<(long Board, int Level, int Bucket), long> deltas, CancellationToken cancellation) =>
         InsertRows(connection, transaction, "INSERT INTO counts (board, lvl, bucket, n)", "ON CONFLICT (board, lvl, bucket) DO UPDATE SET n = counts.n + excluded.n",
-            deltas.Where(d => d.Value != 0).Select(d => new object?[] { d.Key.Board, d.Key.Level, d.Key.Bucket, d.Value }).ToList(), cancellation);
+            deltas.Where(d => d.Value != 0).OrderBy(d => d.Key).Select(d => new object?[] { d.Key.Board, d.Key.Level, d.Key.Bucket, d.Value }).ToList(), cancellation);
 
     private Task InsertRows(DbConnection connection, DbTransaction transaction, string insert, string onConflict, IReadOnlyList<object?[]> rows, CancellationToken cancellation) =>
         ForRows(connection, transaction, rows,
@@ -584,7 +842,7 @@ internal sealed class SqlScoreStore : IScoreStore
             await _sql.WriteAsync(async (connection, transaction) =>
             {
                 var board = await BoardId(connection, transaction, key, create: true, cancellation) ?? 0;
-                var deltas = new SortedDictionary<(long Board, int Level, int Bucket), long>();
+                var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
                 for (var at = 0; at < chunk.Count; at += PerStatement)
                 {
                     var sql = new StringBuilder("INSERT INTO entries (board, player, alias, score, posted, post) VALUES ");
@@ -606,9 +864,10 @@ internal sealed class SqlScoreStore : IScoreStore
                     await Exec(connection, transaction, sql.ToString(), cancellation, [.. parameters]);
                 }
 
-                foreach (var part in deltas.Chunk(PerStatement))
+                // in key order, so where a table is a heap (PostgreSQL) a board's counts lie together
+                foreach (var part in deltas.OrderBy(d => d.Key).Chunk(PerStatement))
                 {
-                    await ApplyCounts(connection, transaction, new SortedDictionary<(long, int, int), long>(part.ToDictionary(p => p.Key, p => p.Value)), cancellation);
+                    await ApplyCounts(connection, transaction, part.ToDictionary(p => p.Key, p => p.Value), cancellation);
                 }
 
                 return 0;
@@ -622,18 +881,20 @@ internal sealed class SqlScoreStore : IScoreStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(start);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        await using var connection = await _sql.OpenAsync(cancellation);
-        if (await BoardId(connection, null, board, create: false, cancellation) is not { } id)
+        var (connection, transaction) = await OpenBoards(cancellation);
+        await using var closing = connection;
+        await using var ending = transaction;
+        if (await BoardId(connection, transaction, board, create: false, cancellation) is not { } id)
         {
             return new BoardPage([], 0, 0, -1);
         }
 
-        var size = await LevelSum(connection, id, 0, 0, int.MaxValue, cancellation);
+        var size = await LevelSum(connection, transaction, id, 0, 0, int.MaxValue, cancellation);
         var rows = new List<BoardRow>();
         if (start < size && count > 0)
         {
-            var (score, within) = await Find(connection, id, start, cancellation);
-            await using var command = Command(connection, null,
+            var (score, within) = await Find(connection, transaction, id, start, cancellation);
+            await using var command = Command(connection, transaction,
                 "SELECT player, alias, score FROM entries WHERE board = @board AND score <= @score ORDER BY score DESC, posted, player LIMIT @count OFFSET @skip",
                 ("board", id), ("score", score), ("count", count), ("skip", within));
             await using var reader = await command.ExecuteReaderAsync(cancellation);
@@ -643,16 +904,16 @@ internal sealed class SqlScoreStore : IScoreStore
             }
         }
 
-        var (myPosition, myScore) = player is null ? (0L, -1) : await RankOf(connection, id, player, cancellation);
+        var (myPosition, myScore) = player is null ? (0L, -1) : await RankOf(connection, transaction, id, player, cancellation);
         return new BoardPage(rows, size, myPosition, myScore);
     }
 
     /// <summary>The player's 1-based place (score first, then the earlier post, then the name) and score; (0, -1) when not on the board.</summary>
-    private static async Task<(long, int)> RankOf(DbConnection connection, long board, string player, CancellationToken cancellation)
+    private static async Task<(long, int)> RankOf(DbConnection connection, DbTransaction? transaction, long board, string player, CancellationToken cancellation)
     {
         int score;
         long posted;
-        await using (var command = Command(connection, null, "SELECT score, posted FROM entries WHERE board = @board AND player = @player", ("board", board), ("player", player)))
+        await using (var command = Command(connection, transaction, "SELECT score, posted FROM entries WHERE board = @board AND player = @player", ("board", board), ("player", player)))
         await using (var reader = await command.ExecuteReaderAsync(cancellation))
         {
             if (!await reader.ReadAsync(cancellation))
@@ -664,40 +925,40 @@ internal sealed class SqlScoreStore : IScoreStore
             posted = Long(reader, 1);
         }
 
-        var above = await Above(connection, board, score, cancellation);
-        var tiedBefore = Convert.ToInt64(await Scalar(connection, null,
+        var above = await Above(connection, transaction, board, score, cancellation);
+        var tiedBefore = Convert.ToInt64(await Scalar(connection, transaction,
             "SELECT COUNT(*) FROM entries WHERE board = @board AND score = @score AND (posted < @posted OR (posted = @posted AND player < @player))",
             cancellation, ("board", board), ("score", score), ("posted", posted), ("player", player)), CultureInfo.InvariantCulture);
         return (above + tiedBefore + 1, score);
     }
 
     /// <summary>Entries with a higher score: at each level, the counts of the buckets above the score's own within its parent.</summary>
-    private static async Task<long> Above(DbConnection connection, long board, int score, CancellationToken cancellation)
+    private static async Task<long> Above(DbConnection connection, DbTransaction? transaction, long board, int score, CancellationToken cancellation)
     {
         long total = 0;
         for (var level = 0; level < Shifts.Length; level++)
         {
             var bucket = score >> Shifts[level];
             var parentEnd = level == 0 ? int.MaxValue : bucket | 0xFF;
-            total += await LevelSum(connection, board, level, bucket + 1, parentEnd, cancellation);
+            total += await LevelSum(connection, transaction, board, level, bucket + 1, parentEnd, cancellation);
         }
 
         return total;
     }
 
-    private static Task<long> LevelSum(DbConnection connection, long board, int level, int from, int to, CancellationToken cancellation) =>
-        SumWith(connection, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM counts WHERE board = @board AND lvl = @lvl AND bucket >= @from AND bucket <= @to",
+    private static Task<long> LevelSum(DbConnection connection, DbTransaction? transaction, long board, int level, int from, int to, CancellationToken cancellation) =>
+        SumWith(connection, transaction, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM counts WHERE board = @board AND lvl = @lvl AND bucket >= @from AND bucket <= @to",
             cancellation, ("board", board), ("lvl", level), ("from", from), ("to", to));
 
     /// <summary>The score of the entry at 0-based place <paramref name="start"/> and how many entries of that score come before it.</summary>
-    private static async Task<(int Score, long Within)> Find(DbConnection connection, long board, long start, CancellationToken cancellation)
+    private static async Task<(int Score, long Within)> Find(DbConnection connection, DbTransaction? transaction, long board, long start, CancellationToken cancellation)
     {
         var remaining = start;
         int from = 0, to = int.MaxValue, bucket = 0;
         for (var level = 0; level < Shifts.Length; level++)
         {
             var found = false;
-            await using var command = Command(connection, null,
+            await using var command = Command(connection, transaction,
                 "SELECT bucket, n FROM counts WHERE board = @board AND lvl = @lvl AND bucket >= @from AND bucket <= @to AND n > 0 ORDER BY bucket DESC",
                 ("board", board), ("lvl", level), ("from", from), ("to", to));
             await using var reader = await command.ExecuteReaderAsync(cancellation);
@@ -730,17 +991,19 @@ internal sealed class SqlScoreStore : IScoreStore
     public async Task<IReadOnlyList<BoardRow>> TopOfAsync(IReadOnlyList<BoardKey> boards, int count, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(boards);
-        await using var connection = await _sql.OpenAsync(cancellation);
+        var (connection, transaction) = await OpenBoards(cancellation);
+        await using var closing = connection;
+        await using var ending = transaction;
         var best = new Dictionary<string, (string Alias, int Score, long Posted)>(StringComparer.Ordinal);
         foreach (var key in boards)
         {
-            if (await BoardId(connection, null, key, create: false, cancellation) is not { } id)
+            if (await BoardId(connection, transaction, key, create: false, cancellation) is not { } id)
             {
                 continue;
             }
 
             // a player among the best of all the boards is among the best of the board of their best score
-            await using var command = Command(connection, null,
+            await using var command = Command(connection, transaction,
                 "SELECT player, alias, score, posted FROM entries WHERE board = @board ORDER BY score DESC, posted, player LIMIT @count",
                 ("board", id), ("count", count));
             await using var reader = await command.ExecuteReaderAsync(cancellation);
@@ -839,8 +1102,8 @@ internal sealed class SqlScoreStore : IScoreStore
         return value is DBNull ? null : value;
     }
 
-    private static async Task<long> SumWith(DbConnection connection, string sql, CancellationToken cancellation, params (string, object?)[] parameters) =>
-        Convert.ToInt64(await Scalar(connection, null, sql, cancellation, parameters) ?? 0L, CultureInfo.InvariantCulture);
+    private static async Task<long> SumWith(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellation, params (string, object?)[] parameters) =>
+        Convert.ToInt64(await Scalar(connection, transaction, sql, cancellation, parameters) ?? 0L, CultureInfo.InvariantCulture);
 
     private static long Long(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
 

@@ -18,6 +18,7 @@ internal sealed class SqliteDialect : SqlDialect
     private readonly CancellationTokenSource _closing = new();
     private readonly Task _checkpoints;
     private int _written;
+    private SqliteConnection? _writing;
 
     public SqliteDialect(string path)
     {
@@ -41,11 +42,20 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string KeyedTable => " WITHOUT ROWID";
 
-    public override int RowsPerStatement => 16;
+    // a player's entries side by side (kept in key order), so the boards one post counts on are met in one place
+    public override string EntriesKey => "player, board";
+
+    public override int RowsPerStatement => 1;
 
     public override int Writers => 1;
 
     public override bool LocksRows => false;
+
+    public override bool CountsLater => true;
+
+    // a deferred transaction takes its view at its first read and no lock from the writer
+    public override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellation) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellation)
     {
@@ -72,14 +82,21 @@ internal sealed class SqliteDialect : SqlDialect
         await _writer.WaitAsync(cancellation);
         try
         {
-            await using var connection = await OpenAsync(cancellation);
+            // the writers' own connection, kept open, so its cache of pages lasts from one write to the next
+            _writing ??= (SqliteConnection)await OpenAsync(cancellation);
 
             // an immediate transaction takes the write lock at once, so a reader never has to be upgraded
-            await using var transaction = (DbTransaction)((SqliteConnection)connection).BeginTransaction(deferred: false);
-            var result = await work(connection, transaction);
+            await using var transaction = (DbTransaction)_writing.BeginTransaction(deferred: false);
+            var result = await work(_writing, transaction);
             await transaction.CommitAsync(cancellation);
             Volatile.Write(ref _written, 1);
             return result;
+        }
+        catch
+        {
+            // a write that failed leaves no doubt behind it: the next one starts on a fresh connection
+            await CloseWriting();
+            throw;
         }
         finally
         {
@@ -121,10 +138,21 @@ internal sealed class SqliteDialect : SqlDialect
         }
     }
 
+    private async Task CloseWriting()
+    {
+        if (_writing is not null)
+        {
+            await _writing.DisposeAsync();
+            _writing = null;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await _closing.CancelAsync();
         await _checkpoints;
+        await _writer.WaitAsync();
+        await CloseWriting();
         await Checkpoint("TRUNCATE");
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
