@@ -31,7 +31,7 @@ public sealed class BrowserReplayTests
                 var (playing, next) = await page.InWorldAsync(world =>
                 {
                     var street = world.FindObjectOfType<BalconyShot>();
-                    var howTo = Active<HowToPlayState>(world) && HowToPlayState.ScreenObj.IsAlive() ? PartPoint(Players.Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2")) : (Vector2?)null;
+                    var howTo = Active<HowToPlayState>(world) && HowToPlayState.ScreenObj.IsAlive() ? ServedPage.PartPoint(Players.Fingers.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2")) : (Vector2?)null;
                     return (street != null && street.GetState() == KSStateBasedGame.State.Playing, howTo);
                 });
                 if (!playing && next is { } button)
@@ -111,12 +111,6 @@ public sealed class BrowserReplayTests
     {
         var state = world.FindObjectOfType<T>(includeInactive: true);
         return state != null && GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(state);
-    }
-
-    private static Vector2 PartPoint(SceneObject part)
-    {
-        var ui = part.GetComponent<UIElement>()!.uiObject!;
-        return new Vector2(ui.position.x, UI.Screen_height + ui.position.y);
     }
 
 

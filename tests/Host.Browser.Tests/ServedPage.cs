@@ -148,13 +148,16 @@ internal sealed class ServedPage : IAsyncDisposable
     /// <summary>Clicks where the canvas shows the middle of a sprite-kit part.</summary>
     public async Task ClickOnPartAsync(Func<SceneObject> part)
     {
-        var at = await InWorldAsync(_ =>
-        {
-            var ui = part().GetComponent<global::Game.UIElement>()!.uiObject!;
-            return (ui.position.x, global::Game.UI.Screen_height + ui.position.y);
-        });
-        var (x, y) = await PagePointAsync(at.Item1, at.Item2);
+        var at = await InWorldAsync(_ => PartPoint(part()));
+        var (x, y) = await PagePointAsync(at.x, at.y);
         await ClickAsync(x, y);
+    }
+
+    /// <summary>The screen point (pixels from the bottom-left) of a sprite-kit part's middle.</summary>
+    public static Platform.Maths.Vector2 PartPoint(SceneObject part)
+    {
+        var ui = part.GetComponent<global::Game.UIElement>()!.uiObject!;
+        return new Platform.Maths.Vector2(ui.position.x, global::Game.UI.Screen_height + ui.position.y);
     }
 
     /// <summary>The page point (CSS pixels) where the canvas shows a screen point of the game (pixels from the bottom-left).</summary>

@@ -142,6 +142,13 @@ public abstract partial class KSStateBasedGame
     public void PrepareCameraRide(string locator)
     {
         ForgetGoneRides();
+
+        // A key the table does not hold is left out of it (looking its list up would file an empty one).
+        if (!locatorManager.Exists(locator))
+        {
+            return;
+        }
+
         var anchors = locatorManager.GetLocatorList(locator, false);
         for (var i = 0; i < anchors.Count; i++)
         {
