@@ -157,12 +157,20 @@ internal static class PostRate
     }
 
     /// <summary>
-    /// Writes a second from <see cref="Tasks"/> tasks, after a warm-up round; with <paramref name="read"/>,
-    /// until a page read after the last write is answered, so work a store leaves for later is in the time.
+    /// Writes a second from <see cref="Tasks"/> tasks; with <paramref name="read"/>, until a page read after
+    /// the last write is answered, so work a store leaves for later is in the time. A round of other
+    /// players' writes comes first, so what is timed runs as a server up for a while runs it (compiled
+    /// fully by the runtime), on the same players and boards as before.
     /// </summary>
     private static async Task<double> Rate(Func<int, int, Task> write, Func<Task>? read = null)
     {
-        await Task.WhenAll(Enumerable.Range(0, Tasks).Select(task => write(task, -1)));
+        await Task.WhenAll(Enumerable.Range(0, Tasks).Select(async task =>
+        {
+            for (var i = -PerTask; i < 0; i++)
+            {
+                await write(task, i);
+            }
+        }));
         await (read?.Invoke() ?? Task.CompletedTask);
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Tasks).Select(async task =>
@@ -176,10 +184,13 @@ internal static class PostRate
         return Tasks * PerTask / watch.Elapsed.TotalSeconds;
     }
 
-    // players come back (a hundred a task), half of them with a country, so a post both enters and betters entries
-    private static string Player(int task, int i) => string.Create(CultureInfo.InvariantCulture, $"p{task}-{(i + 100) % 100}@example.com");
+    // players come back (a hundred a task), half of them with a country, so a post both enters and betters
+    // entries; the warm-up round's (negative i) are players of their own
+    private static string Player(int task, int i) => i < 0
+        ? string.Create(CultureInfo.InvariantCulture, $"w{task}-{-i % 100}@example.com")
+        : string.Create(CultureInfo.InvariantCulture, $"p{task}-{i % 100}@example.com");
 
-    private static int Country(int task, int i) => ((i + 100) % 100) % 2 == 0 ? 4456517 : 4522067;
+    private static int Country(int task, int i) => Math.Abs(i) % 100 % 2 == 0 ? 4456517 : 4522067;
 
     private static int Score(int task, int i) => (int)((((uint)(task + 1) * 2654435761u) ^ ((uint)(i + 7) * 40503u)) % 60_000);
 }

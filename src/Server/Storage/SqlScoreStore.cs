@@ -25,10 +25,13 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Posts one transaction writes at most.</summary>
     private const int MaxBatch = 64;
 
-    /// <summary>Where posts are counted later: the posts left uncounted that make the writer count them, and the most one transaction counts.</summary>
-    private const int CountAt = 256;
+    /// <summary>
+    /// Where posts are counted later: the posts left uncounted that make the writer count them, and the
+    /// most one transaction counts (the more at once, the more of their counts and pages are written once).
+    /// </summary>
+    private const int CountAt = 4096;
 
-    private const int CountMax = 1024;
+    private const int CountMax = 4096;
 
     /// <summary>Entry scores the counting writer keeps at most.</summary>
     private const int MaxEntryScores = 1 << 16;

@@ -13,6 +13,9 @@ internal sealed class SqliteDialect : SqlDialect
 {
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
 
+    /// <summary>The writer's page cache at most: 64 MiB.</summary>
+    private const int WriterCacheKiB = 64 * 1024;
+
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
@@ -83,7 +86,7 @@ internal sealed class SqliteDialect : SqlDialect
         try
         {
             // the writers' own connection, kept open, so its cache of pages lasts from one write to the next
-            _writing ??= (SqliteConnection)await OpenAsync(cancellation);
+            _writing ??= await OpenWriting(cancellation);
 
             // an immediate transaction takes the write lock at once, so a reader never has to be upgraded
             await using var transaction = (DbTransaction)_writing.BeginTransaction(deferred: false);
@@ -102,6 +105,20 @@ internal sealed class SqliteDialect : SqlDialect
         {
             _writer.Release();
         }
+    }
+
+    /// <summary>
+    /// The writer's connection, with a cache large enough for the pages counting touches all over a large
+    /// board (entries, the rank index, the counts), so they are not read again each transaction; it grows
+    /// only as pages are read.
+    /// </summary>
+    private async Task<SqliteConnection> OpenWriting(CancellationToken cancellation)
+    {
+        var connection = (SqliteConnection)await OpenAsync(cancellation);
+        await using var cache = connection.CreateCommand();
+        cache.CommandText = $"PRAGMA cache_size=-{WriterCacheKiB};";
+        await cache.ExecuteNonQueryAsync(cancellation);
+        return connection;
     }
 
     /// <summary>Copies the committed log into the file a second after a write, without holding the writers up (a passive checkpoint).</summary>
