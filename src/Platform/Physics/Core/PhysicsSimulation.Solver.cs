@@ -239,6 +239,20 @@ internal sealed partial class PhysicsSimulation
         b.AngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
     }
 
+    /// <summary>The relative velocity of position corrections alone, which move the bodies but are not kept as velocity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 RelativePseudoVelocity(ref Constraint c, ref SolverBody a, ref SolverBody b) =>
+        b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB) - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ApplyPseudoImpulse(ref Constraint c, ref SolverBody a, ref SolverBody b, Vector3 impulse)
+    {
+        a.PseudoVelocity -= a.InvMassAxes * impulse;
+        a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
+        b.PseudoVelocity += b.InvMassAxes * impulse;
+        b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+    }
+
     private static void WarmStart(ref WarmRecord rec, ref Constraint c, ref SolverBody a, ref SolverBody b)
     {
         int best = -1;
@@ -386,16 +400,12 @@ internal sealed partial class PhysicsSimulation
                 }
                 ref SolverBody a = ref bodies[c.A];
                 ref SolverBody b = ref bodies[c.B];
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                Vector3 v = RelativePseudoVelocity(ref c, ref a, ref b);
                 float target = -(1f + c.Restitution) * c.Separation / _dt;
                 float total = MathF.Min(c.GapImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.GapImpulse);
+                float delta = total - c.GapImpulse;
                 c.GapImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+                ApplyPseudoImpulse(ref c, ref a, ref b, c.Normal * delta);
             }
         }
     }
@@ -415,16 +425,12 @@ internal sealed partial class PhysicsSimulation
                 }
                 ref SolverBody a = ref bodies[c.A];
                 ref SolverBody b = ref bodies[c.B];
-                Vector3 v = b.PseudoVelocity + Vector3.Cross(b.PseudoAngularVelocity, c.RB)
-                    - a.PseudoVelocity - Vector3.Cross(a.PseudoAngularVelocity, c.RA);
+                Vector3 v = RelativePseudoVelocity(ref c, ref a, ref b);
                 float target = CorrectionRate * depth / _dt;
                 float total = MathF.Max(c.PseudoImpulse + (target - Vector3.Dot(v, c.Normal)) * c.NormalMass, 0f);
-                Vector3 impulse = c.Normal * (total - c.PseudoImpulse);
+                float delta = total - c.PseudoImpulse;
                 c.PseudoImpulse = total;
-                a.PseudoVelocity -= a.InvMassAxes * impulse;
-                a.PseudoAngularVelocity -= a.InvInertiaWorld * Vector3.Cross(c.RA, impulse);
-                b.PseudoVelocity += b.InvMassAxes * impulse;
-                b.PseudoAngularVelocity += b.InvInertiaWorld * Vector3.Cross(c.RB, impulse);
+                ApplyPseudoImpulse(ref c, ref a, ref b, c.Normal * delta);
             }
         }
     }
