@@ -499,7 +499,8 @@ public sealed partial class PluginManager : Behaviour
         }
 
         var stored = Prefs.HasKey(key) ? Prefs.GetString(key) : null;
-        if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        // A counter outside the list's positions would name a tip the table lacks ("*BS_HINTS_-2*"): it starts again.
+        if (!int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < 0 || n >= count)
         {
             n = 0;
         }

@@ -180,6 +180,8 @@ public sealed class PluginManagerTests : IDisposable
     [InlineData(eGameType.PAVEX, "15", "*PX_HINTS_16*", "0", "*PX_HINTS_1*")]
     [InlineData(eGameType.PAVEX, "five", "*PX_HINTS_1*", "1", "*PX_HINTS_2*")]
     [InlineData(eGameType.BALCONY_SHOT, null, "*BS_HINTS_1*", "1", "*BS_HINTS_2*")]
+    [InlineData(eGameType.BALCONY_SHOT, "-3", "*BS_HINTS_1*", "1", "*BS_HINTS_2*")]
+    [InlineData(eGameType.PAVEX, "40", "*PX_HINTS_1*", "1", "*PX_HINTS_2*")]
     public void TipsCycleThroughTheModesList(eGameType type, string? stored, string tip, string next, string tipAfter)
     {
         var key = type == eGameType.PAVEX ? "CURRENT_PX_HINT" : "CURRENT_BS_HINT";

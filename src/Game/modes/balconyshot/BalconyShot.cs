@@ -492,7 +492,7 @@ public partial class BalconyShot : KSStateBasedGame
         m_Multiplier = 1;
         SetCameraAndAnimate(INTRO_CAM_START, PLAY_CAMERA, "IntroPan");
 
-        // The outro's ride is made ready while the level loads.
+        // The outro's ride is made ready as every intro starts (the outro took the last one), not in play.
         PrepareCameraRide(PLAY_CAMERA);
         ResetStaticObjects();
         TargetUtility.UnregisterAll();
