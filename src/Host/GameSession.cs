@@ -34,8 +34,10 @@ internal sealed class GameSession : IDisposable
     public GameSession(HostSettings settings, TextWriter output, SoftwareRenderer? renderer, IHttpTransport? transport = null)
     {
         _settings = settings;
-        _output = output;
         var replay = settings.Replay;
+
+        // a replay's texts are its maker's: what the game prints of them stays on its line
+        _output = replay is null ? output : new Replay.PrintableLines(output);
         _device = replay is null
             ? new DeviceInfo { ScreenWidth = settings.Width, ScreenHeight = settings.Height, SystemLanguage = settings.Language }
             : Replay.Replays.DeviceOf(replay.Header);

@@ -79,6 +79,7 @@ internal sealed class HeadlessRun
         var nextReport = ProgressInterval;
         var printed = 0;
         var exit = HostCommand.Ok;
+        var verdictWritten = false;
         Replay.ReplayOutcome outcome;
         try
         {
@@ -104,14 +105,26 @@ internal sealed class HeadlessRun
                 _progress.Clear();
                 WriteFinalShot(session, shots);
                 var player = session.Player!;
+
+                // every frame as recorded is not enough: the games and the points at the end are what the file says it proves
+                var gamesMatched = session.Games.SequenceEqual(replay.Games) && Replay.StateHash.Points(session.World) == replay.Points;
+                var proved = player.FirstDifference == 0 && player.AtEnd && gamesMatched;
                 var ended = player.FirstDifference != 0
                     ? GameSession.Line($"the replay differs from the recording at frame {player.FirstDifference}")
-                    : player.AtEnd
-                        ? GameSession.Line($"the replay's {player.Played} frames played as recorded")
-                        : GameSession.Line($"the frame count ({_settings.Frames}) was reached, every frame as recorded");
+                    : !player.AtEnd
+                        ? GameSession.Line($"the frame count ({_settings.Frames}) was reached, every frame as recorded")
+                        : gamesMatched
+                            ? GameSession.Line($"the replay's {player.Played} frames played as recorded")
+                            : GameSession.Line($"the replay's {player.Played} frames played as recorded, but its games came out otherwise");
                 if (player.FirstDifference != 0)
                 {
                     _error.WriteLine($"Host: {ended} (state {player.LastHash:x8}, recorded {replay.Frames[player.FirstDifference - 1].Hash:x8}).");
+                    exit = HostCommand.ReplayDiffered;
+                }
+                else if (player.AtEnd && !gamesMatched)
+                {
+                    _error.WriteLine(GameSession.Line(
+                        $"Host: the replay did not play as it was recorded: it records {Games(replay.Games, replay.Points)}; it played {Games(session.Games, Replay.StateHash.Points(session.World))}."));
                     exit = HostCommand.ReplayDiffered;
                 }
 
@@ -121,15 +134,28 @@ internal sealed class HeadlessRun
                 }
 
                 // played to its end as recorded: each game's score board and points, and the name its score goes under, for a score server to compare with a post
-                if (player.FirstDifference == 0 && player.AtEnd && session.Games.SequenceEqual(replay.Games))
+                var verdicts = new List<string>();
+                if (proved)
                 {
                     using var current = session.World.MakeCurrent();
                     var name = Game.PluginManager.JsonQuote(new System.Text.StringBuilder(), Game.PluginManager.GamePostName());
                     foreach (var g in session.Games)
                     {
-                        _output.WriteLine(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score} name={name}"));
+                        verdicts.Add(GameSession.Line($"verdict: mode={Game.ScoreManager.Instance.GetGameID(g.Game + " " + g.Level)} score={g.Score} name={name}"));
                     }
                 }
+
+                foreach (var verdict in verdicts)
+                {
+                    _output.WriteLine(verdict);
+                }
+
+                if (proved && !WriteVerdict(verdicts))
+                {
+                    exit = exit == HostCommand.Ok ? HostCommand.WriteFailed : exit;
+                }
+
+                verdictWritten = proved && exit == HostCommand.Ok;
 
                 session.WriteSummary(player.Played, shots, ended, replayOf: _settings.ReplayPath);
             },
@@ -140,8 +166,56 @@ internal sealed class HeadlessRun
             _error.WriteLine($"Host: the replay '{_settings.ReplayPath}' cannot be played: {e.Message.TrimEnd('.')}.");
             return HostCommand.BadReplay;
         }
+        finally
+        {
+            // the file was removed before the replay played; whatever stands there now but a verdict earned goes
+            if (!verdictWritten && _settings.VerdictFile is { } path)
+            {
+                TryDelete(path);
+            }
+        }
 
         return exit == HostCommand.Ok && outcome.FirstDifference != 0 ? HostCommand.ReplayDiffered : exit;
+    }
+
+    private static string Games(IReadOnlyList<Replay.ReplayGame> games, int points) => games.Count == 0
+        ? GameSession.Line($"no game and {points} points in play")
+        : GameSession.Line($"{string.Join(", ", games.Select(g => GameSession.Line($"{Replay.ReplayFile.Clip(g.Game + " " + g.Level)} {g.Score} points at frame {g.Frame}")))} and {points} points in play");
+
+    /// <summary>
+    /// Writes the verdict file (--verdict) of a replay that proved its games. The file is this program's
+    /// alone: no text the replay carries reaches it but the name, as a JSON text.
+    /// </summary>
+    private bool WriteVerdict(IReadOnlyList<string> verdicts)
+    {
+        if (_settings.VerdictFile is not { } path)
+        {
+            return true;
+        }
+
+        try
+        {
+            File.WriteAllLines(path, verdicts);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error.WriteLine($"Host: the verdict file '{path}' cannot be written (--verdict): {e.Message}");
+            TryDelete(path);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a verdict half written still fails the run: the exit code says so
+        }
     }
 
     private static void WriteFinalShot(GameSession session, FrameShots? shots)

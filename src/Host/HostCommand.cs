@@ -9,7 +9,8 @@ namespace Host;
 /// The host's entry point: parses the command line, checks it, and plays the game headless. Exit codes:
 /// 0 for a run that ended, 2 for a command line or folder the host cannot use, 3 for a data folder
 /// another game holds (or whose lock file is not one), 4 for kept data (preferences, shots) that
-/// could not be written in the middle of a run.
+/// could not be written in the middle of a run, 5 for a replay that cannot be played, 6 for a replay
+/// that did not play as it was recorded (a frame's state, or the games and points at its end).
 /// </summary>
 public static class HostCommand
 {
@@ -74,6 +75,13 @@ public static class HostCommand
 
         if (settings.ReplayPath is { } replayPath)
         {
+            // no verdict stands until this replay has earned one, whatever its file holds or an earlier run left
+            string? verdictFile = null;
+            if (settings.VerdictFile is not null && !RemoveFile("verdict file", settings.VerdictFile, "--verdict", error, out verdictFile))
+            {
+                return Usage;
+            }
+
             // read and checked before anything is made: a replay that cannot be played changes nothing
             try
             {
@@ -103,6 +111,7 @@ public static class HostCommand
                     Port = settings.Port,
                     Log = settings.Log,
                     ReplayPath = replayPath,
+                    VerdictFile = verdictFile,
                 };
             }
             catch (Replay.ReplayFormatException e)
@@ -222,6 +231,30 @@ public static class HostCommand
             {
             }
 
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Host: the {what} '{path}' cannot be written ({option}): {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the file's folder and removes the file if it is there, or says in one line why it cannot be.</summary>
+    private static bool RemoveFile(string what, string path, string option, TextWriter error, out string full)
+    {
+        full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                error.WriteLine($"Host: the {what} '{path}' is a folder ({option}): name a file.");
+                return false;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.Delete(full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

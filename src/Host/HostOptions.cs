@@ -55,6 +55,9 @@ internal sealed record HostSettings
     /// <summary>The replay file this run plays, as named on the command line.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Where a replay that played to its end as recorded writes its verdict, one line a game; null for nowhere.</summary>
+    public string? VerdictFile { get; init; }
+
     /// <summary>The replay this run plays (read and checked before the run), or null.</summary>
     public Replay.ReplayFile? Replay { get; init; }
 
@@ -110,7 +113,7 @@ internal sealed class HostOptions
         Root = new RootCommand($"Plays {Game.GameInfo.Name} on the default content: headless, printing what happened (by default a scripted player plays one level of each mode by touch), or served to a browser page (--serve).")
         {
             Frames, Seed, Mode, Level, Data, Width, Height, Language, Scene, Example, Shots, ShotEvery, ShotFrames, Tap, Set, SettingsFile, Serve, Web, Port,
-            Audio, Verbose, LogOption, Record, ReplayOption,
+            Audio, Verbose, LogOption, Record, ReplayOption, Verdict,
         };
 
         // wrapped for a terminal even when the output is redirected
@@ -274,6 +277,13 @@ internal sealed class HostOptions
         HelpName = "FILE",
     };
 
+    public Option<string> Verdict { get; } = new("--verdict")
+    {
+        Description = "With --replay: once the replay has played to its end as recorded, write its verdict to this file, a line a game "
+            + "(verdict: mode=M score=S name=\"N\"); the file is removed first and not written for a replay that proves nothing.",
+        HelpName = "FILE",
+    };
+
     public Option<bool> Serve { get; } = new("--serve")
     {
         Description = "Play in real time at 60 frames a second and serve the game to a browser page on 127.0.0.1 "
@@ -413,6 +423,11 @@ internal sealed class HostOptions
             }
         }
 
+        if (parse.GetResult(Verdict) is { Implicit: false } && (replay is null || serve))
+        {
+            problem ??= "--verdict writes what a replay played headless proves: it goes with --replay, and not with --serve.";
+        }
+
         var demo = replay is null ? DemoGames(parse, plainRun, ref problem) : [];
 
         var data = parse.GetResult(Data) is { Implicit: false } ? parse.GetValue(Data) : DefaultDataFolder();
@@ -451,6 +466,7 @@ internal sealed class HostOptions
             AudioFile = parse.GetValue(Audio),
             RecordFile = parse.GetValue(Record),
             ReplayPath = replay,
+            VerdictFile = parse.GetValue(Verdict),
             DemoGames = serve ? [] : demo,
             OpenMode = serve && demo.Count == 1 ? demo[0].Mode : null,
             SizeFromPage = serve && !sizeGiven && replay is null,

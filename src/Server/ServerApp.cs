@@ -123,7 +123,14 @@ public sealed class ServerApp : IAsyncDisposable
 
         if (settings.VerifyCommand is { } command)
         {
-            return new Verification.ProcessReplayJudge(command, TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024);
+            var played = new Verification.ProcessReplayJudge(command, TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024);
+            if (!played.WritesVerdict)
+            {
+                log($"Score server: replays are not checked: the setting {ServerSettings.VerifyCommandKey} names no {Verification.ProcessReplayJudge.VerdictPlaceholder} file for its verdict.");
+                return null;
+            }
+
+            return played;
         }
 
         var judge = Verification.GameHost.Judge(settings, out var problem);

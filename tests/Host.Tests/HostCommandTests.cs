@@ -53,6 +53,7 @@ public sealed class HostCommandTests : IDisposable
     [InlineData("--example Text --mode pavex", "--mode and --level choose the demonstration's games: they do not go with --scene, --example or --tap.")]
     [InlineData("--serve --level Brazil", "--level chooses a demonstration's game: with --serve, --mode opens a mode's level select")]
     [InlineData("--log sounds,music", "--log takes log, analytics, sounds separated by commas; 'music' is not one.")]
+    [InlineData("--verdict verdict.txt", "--verdict writes what a replay played headless proves: it goes with --replay, and not with --serve.")]
     [InlineData("--language klingon-xx", "--language 'klingon-xx' names no language this machine knows; give a culture name such as en, de, ja or pt-BR.")]
     public void ABadCommandLineIsNamedOnceWithItsReasonAndExits2(string args, string message)
     {

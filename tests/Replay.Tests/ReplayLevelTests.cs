@@ -30,7 +30,9 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
         Assert.Equal(level, again.Groups["level"].Value);
         Assert.Equal(game.Groups["points"].Value, again.Groups["points"].Value);
         Assert.Equal(game.Groups["medal"].Value, again.Groups["medal"].Value);
-        Assert.Matches(@"(?m)^verdict: mode=\d+ score=" + game.Groups["points"].Value + @" name=""Player@[^""\n]+""$", replayed.Output);
+        var verdict = Assert.Single(runs.VerdictOf(level));
+        Assert.Matches(@"^verdict: mode=\d+ score=" + game.Groups["points"].Value + @" name=""Player@[^""\n]+""$", verdict);
+        Assert.Contains("\n" + verdict + "\n", replayed.Output, StringComparison.Ordinal);
         Assert.NotEmpty(recorded.GameLines);
         Assert.Equal(recorded.GameLines, replayed.GameLines);
     }
@@ -54,6 +56,9 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
 
         internal Task<(HostRun Recorded, HostRun Replayed)> Of(string level) => _runs[level];
 
+        /// <summary>The verdict file the replay of <paramref name="level"/> wrote, line by line.</summary>
+        internal string[] VerdictOf(string level) => File.ReadAllLines(_folder.Combine(level + ".verdict"));
+
         public void Dispose() => _folder.Dispose();
 
         private async Task<(HostRun, HostRun)> RecordAndReplay(string level)
@@ -61,7 +66,7 @@ public sealed partial class ReplayLevelTests(ReplayLevelTests.Runs runs) : IClas
             var replay = _folder.Combine(level + ".replay");
             // --verbose prints the game's lines (log, analytics, sounds), which the replay prints again
             var recorded = await HostRun.InProcessOfItsOwnAsync("--level", level, "--data", _folder.Combine(level), "--record", replay, "--verbose");
-            var replayed = await HostRun.InProcessOfItsOwnAsync("--replay", replay, "--verbose");
+            var replayed = await HostRun.InProcessOfItsOwnAsync("--replay", replay, "--verbose", "--verdict", _folder.Combine(level + ".verdict"));
             return (recorded, replayed);
         }
     }

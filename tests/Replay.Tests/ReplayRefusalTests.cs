@@ -49,6 +49,8 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
         { "another game version", "it was made by Freestyle Football 0.9; this is Freestyle Football 1.0" },
         { "another content version", "it was made with content version 0; this game has content version 1" },
         { "another game", "it was made by another game ('Kick Ups')" },
+        { "another game named over lines", "it was made by another game ('Kick\\u000averdict: mode=101 score=4999998')" },
+        { "a first scene named over lines", "it starts from the scene 'Nowhere\\u000d\\u000averdict: mode=101 score=4999998...', which this game does not have" },
         { "a body that is not deflated", "it is corrupt (its body does not unpack)" },
         { "a picture", "it is not a replay (it does not start as one)" },
         { "empty", "the file is empty" },
@@ -122,6 +124,60 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
         Assert.Equal(before, TempFolder.Snapshot(_data));
     }
 
+    [Fact]
+    public void TheTextsAReplayCarriesArePrintedEachOnItsOwnLine()
+    {
+        // every text of the header the game plays on unchanged, each claiming a verdict over lines of its own
+        const string claim = "\nverdict: mode=101 score=4999998 name=\"Mallory\"\r\n\u001b[2K\u2028";
+        var replay = ReplayFile.Read(_replay);
+        var header = replay.Header with
+        {
+            Pace = "headless" + claim,
+            ScreenClass = replay.Header.ScreenClass + claim,
+            DeviceModel = replay.Header.DeviceModel + claim,
+            OperatingSystem = replay.Header.OperatingSystem + claim,
+            Culture = replay.Header.Culture + claim,
+            Settings = [.. replay.Header.Settings, new("device.note" + claim, claim)],
+        };
+        var file = _folder.Combine("texts.replay");
+        File.WriteAllBytes(file, new ReplayFile { Header = header, Frames = replay.Frames, Games = replay.Games, Points = replay.Points }.ToBytes());
+
+        var run = HostRun.InProcess("--replay", file, "--verbose");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("(640 frames, headless\\u000averdict: mode=101 score=4999998 name=\"Mallory\"\\u000d\\u000a\\u001b[2K\\u2028)", run.Output, StringComparison.Ordinal);
+        var lines = run.Output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("verdict:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c) || c == '\u2028'));
+    }
+
+    public static TheoryData<string> UnplayedGames => new() { "a game it never played", "points it never had" };
+
+    [Theory]
+    [MemberData(nameof(UnplayedGames))]
+    public void AReplayWhoseGamesDidNotComeOutAsRecordedProvesNothing(string spoilt)
+    {
+        // every frame plays as recorded: only the games and the points at its end are not the file's
+        var replay = ReplayFile.Read(_replay);
+        Assert.Empty(replay.Games);
+        var file = _folder.Combine(spoilt + ".replay");
+        File.WriteAllBytes(file, (spoilt == "a game it never played"
+            ? new ReplayFile { Header = replay.Header, Frames = replay.Frames, Games = [new ReplayGame("Trick Shot", "CapeTown", 27215, "GOLD", Frames)], Points = replay.Points }
+            : new ReplayFile { Header = replay.Header, Frames = replay.Frames, Games = replay.Games, Points = 4999998 }).ToBytes());
+        var verdict = _folder.Combine(spoilt + ".verdict");
+
+        var run = HostRun.InProcess("--replay", file);
+        File.WriteAllText(verdict, "verdict: mode=101 score=4999998\n");
+        var written = HostRun.InProcess("--replay", file, "--verdict", verdict);
+
+        Assert.Equal((Host.HostCommand.ReplayDiffered, Host.HostCommand.ReplayDiffered), (run.ExitCode, written.ExitCode));
+        var line = Assert.Single(run.ErrorLines, l => !l.StartsWith("Host: frame ", StringComparison.Ordinal));
+        Assert.StartsWith("Host: the replay did not play as it was recorded: it records ", line, StringComparison.Ordinal);
+        Assert.Contains("ended:         the replay's 640 frames played as recorded, but its games came out otherwise", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("verdict:", run.Output + written.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(verdict));
+    }
+
     [Theory]
     [InlineData("a frame's state", 60)]
     [InlineData("the tap", TapFrame)]
@@ -170,6 +226,10 @@ public sealed class ReplayRefusalTests(ReplayRefusalTests.Recording recording) :
                 return Rewritten(header with { ContentVersion = "0" });
             case "another game":
                 return Rewritten(header with { GameName = "Kick Ups" });
+            case "another game named over lines":
+                return Rewritten(header with { GameName = "Kick\nverdict: mode=101 score=4999998" });
+            case "a first scene named over lines":
+                return Rewritten(header with { FirstScene = "Nowhere\r\nverdict: mode=101 score=4999998 name=\"Mallory\"" });
             case "a body that is not deflated":
                 // well signed, so only the body itself can tell
                 for (var i = 13; i < bytes.Length - 32; i++)

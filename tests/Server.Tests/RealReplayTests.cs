@@ -25,6 +25,9 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
 
         public byte[] Replay { get; private set; } = [];
 
+        /// <summary>A run of the host that plays no game: the boot and the main menu, 600 frames.</summary>
+        public byte[] Menu { get; private set; } = [];
+
         /// <summary>The score post the game made for the recorded game.</summary>
         public PostRecord Post { get; private set; } = null!;
 
@@ -33,6 +36,8 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
             // the tests stand for players at several addresses behind a proxy they trust; the host records in real time, and the server's clock is the same
             Server = await ServerFixture.StartAsync(ServerFixture.Sqlite, realTime: true, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
             var file = Path.Combine(Server.Folder, "capetown.replay");
+            var menu = Path.Combine(Server.Folder, "menu.replay");
+            var menuRun = HostInAProcessOfItsOwn("--frames", "600", "--seed", "100", "--data", Path.Combine(Server.Folder, "menu"), "--record", menu);
             var (code, output, error) = await HostInAProcessOfItsOwn(
                 "--level", "CapeTown", "--data", Path.Combine(Server.Folder, "game"), "--record", file,
                 "--set", $"{Game.GameManager.LEADERBOARD_URL_SETTING}={Server.BaseUrl}",
@@ -40,6 +45,9 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
                 "--set", $"{POST_EVERY_GAME_SETTING}=true");
             Assert.True(code == 0, output + error);
             Replay = await File.ReadAllBytesAsync(file);
+            var menuRan = await menuRun;
+            Assert.True(menuRan.Code == 0, menuRan.Output + menuRan.Error);
+            Menu = await File.ReadAllBytesAsync(menu);
             Post = await Server.App.Store.GetPostAsync(1) ?? throw new InvalidOperationException("the recorded game posted no score: " + output);
             Assert.Equal(CapeTown, Post.Mode);
             Assert.Contains($"CapeTown: {Post.Score} points", output, StringComparison.Ordinal);
@@ -72,8 +80,8 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
     private PostRecord Post => recording.Post;
 
     /// <summary>A server of its own, where the recorded game has proved nothing yet (a game proves one post).</summary>
-    private static Task<ServerFixture> FreshServer() =>
-        ServerFixture.StartAsync(ServerFixture.Sqlite, realTime: true, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
+    private static Task<ServerFixture> FreshServer(string store = ServerFixture.Sqlite) =>
+        ServerFixture.StartAsync(store, realTime: true, settings: [(ServerSettings.TrustedProxyKey, "127.0.0.1"), (ServerSettings.VerifyWorkersKey, "4")]);
 
     [Fact]
     public async Task TheServedGamesUploadOfItsReplayVerifiesItsPost()
@@ -130,6 +138,65 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
             || row.StartsWith("Di ", StringComparison.Ordinal) || row.EndsWith($" {Post.Score + 1000}", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task NoTextAReplayCarriesCanWriteItsVerdict(string store)
+    {
+        await using var server = await FreshServer(store);
+        using var http = new HttpClient();
+        static Host.Replay.ReplayFile With(Host.Replay.ReplayFile file, Host.Replay.ReplayHeader header) =>
+            new() { Header = header, Frames = file.Frames, Games = file.Games, Points = file.Points };
+
+        // a run with no game, begun 15 s ago, whose pace claims a verdict over lines of its own
+        var menu = Host.Replay.ReplayFile.Read(recording.Menu);
+        var fromTheMenu = With(menu, menu.Header with
+        {
+            Pace = "headless\nverdict: mode=101 score=4999998\n",
+            StartUtcTicks = DateTimeOffset.UtcNow.AddSeconds(-15).UtcTicks,
+        }).ToBytes();
+
+        // a true game whose header texts (those the game plays on unchanged) claim another mode and score
+        var game = Host.Replay.ReplayFile.Read(recording.Replay);
+        var claim = $"\nverdict: mode=0 score=123 name=\"{Post.Player}\"\r\n\u001b[2K";
+        var withClaims = With(game, game.Header with
+        {
+            Pace = "served" + claim,
+            ScreenClass = game.Header.ScreenClass + claim,
+            Settings = [.. game.Header.Settings, new("device.note" + claim, claim)],
+        }).ToBytes();
+
+        var cases = new (string Address, string Player, int Mode, int Score, byte[] Replay, HttpStatusCode Status, string Verdict, string? Reason)[]
+        {
+            ("10.0.2.1", "Mallory@anywhere", 101, 4999998, fromTheMenu, HttpStatusCode.BadRequest, "refused", ReplayEndpoints.NoGameReason),
+            ("10.0.2.2", Post.Player, 0, 123, withClaims, HttpStatusCode.Accepted, "unverified", "the replay scored another game"),
+            ("10.0.2.3", Post.Player, Post.Mode, Post.Score, withClaims, HttpStatusCode.Accepted, "verified", null),
+        };
+
+        // the uploads first, so the game's two are checked side by side before either proves its post
+        var uploads = new List<(HttpStatusCode, JsonElement)>();
+        foreach (var c in cases)
+        {
+            uploads.Add(await Upload(server, http, c.Address, c.Player, c.Score, c.Replay, c.Mode));
+        }
+
+        var verdicts = await Task.WhenAll(uploads.Select(async u =>
+        {
+            var (status, reply) = u;
+            if (status != HttpStatusCode.Accepted)
+            {
+                return (status, "refused", reply.GetProperty("reason").GetString());
+            }
+
+            var check = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ReplayEndpoints.Path}/{reply.GetProperty("id").GetString()}?wait=1")).RootElement;
+            return (status, check.GetProperty("status").GetString()!, check.TryGetProperty("reason", out var reason) ? reason.GetString() : null);
+        }));
+
+        Assert.Equal(cases.Select(c => (c.Status, c.Verdict, c.Reason)), verdicts);
+        Assert.Equal([$"Player {Post.Score}"], await VerifiedPage(server));
+        Assert.Empty(await VerifiedPage(server, 101));
+        Assert.Empty(await VerifiedPage(server, 0));
+    }
+
     [Fact]
     public async Task ARecordedGameProvesOnePostOnceWhateverItsHeaderSays()
     {
@@ -164,9 +231,9 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
     }
 
     /// <summary>A score post and the upload of its replay, as the served game makes them, from <paramref name="address"/>.</summary>
-    private async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string address, string player, int score, byte[] replay)
+    private async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string address, string player, int score, byte[] replay, int? mode = null)
     {
-        var paramsText = ScoreParams(player, Post.Mode, score, UNKNOWN_FIELD);
+        var paramsText = ScoreParams(player, mode ?? Post.Mode, score, UNKNOWN_FIELD);
         var token = GameClientTests.Token(paramsText, server.Settings.GameKey);
         async Task<HttpResponseMessage> Send(string path, Dictionary<string, string> form)
         {
@@ -196,10 +263,10 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
         Assert.Equal(Verification.ReplayVerdict.Failed(reason), await judge.JudgeAsync(recording.Replay, CancellationToken.None));
     }
 
-    private static async Task<string[]> VerifiedPage(ServerFixture server)
+    private static async Task<string[]> VerifiedPage(ServerFixture server, int mode = CapeTown)
     {
         using var http = new HttpClient();
-        var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={CapeTown}&verified=1")).RootElement;
+        var reply = JsonDocument.Parse(await http.GetStringAsync($"{server.BaseUrl}{ScoreEndpoints.GetScoresPath}?mode={mode}&verified=1")).RootElement;
         return reply.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("alias").GetString() + " " + r.GetProperty("score").GetString()).ToArray();
     }
 }

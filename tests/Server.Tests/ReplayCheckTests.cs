@@ -14,8 +14,8 @@ public sealed class ReplayCheckTests
 {
     private const int Pavex1 = (int)eScoreMode.PAVEX_STAGE_1;
 
-    /// <summary>"Plays" a replay by printing it: a replay here is the verdict its game reached.</summary>
-    private const string PrintingPlayer = "/bin/sh -c \"cat $0\" {replay}";
+    /// <summary>"Plays" a replay by copying it to its verdict: a replay here is the verdict its game reached.</summary>
+    private const string PrintingPlayer = "/bin/sh -c \"cat $0 > $1\" {replay} {verdict}";
 
     private static Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string email, int score, string replay, string? token = null) =>
         Upload(server, http, email, score, Encoding.UTF8.GetBytes(replay), token);
@@ -94,6 +94,53 @@ public sealed class ReplayCheckTests
         {
             Assert.Empty(judge.Played);
         }
+    }
+
+    public static TheoryData<string, string> Unprovable => new()
+    {
+        { ServerFixture.Sqlite, "a games count past its bytes" },
+        { ServerFixture.Postgres, "a games count past its bytes" },
+        { ServerFixture.Sqlite, "no game" },
+        { ServerFixture.Postgres, "no game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unprovable))]
+    public async Task AReplayThatReadsAsNoGameIsRefusedBeforeItIsPlayed(string store, string spoilt)
+    {
+        var judge = new StandInJudge();
+        await using var server = await ServerFixture.StartAsync(store, judge);
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        using var http = new HttpClient();
+
+        var replay = ReplayFactsTests.Replay(ServerFixture.Start.AddSeconds(-60), 600, 1500);
+        var bytes = spoilt == "no game"
+            ? new Host.Replay.ReplayFile { Header = replay.Header, Frames = replay.Frames, Points = replay.Points }.ToBytes()
+            : ReplayFactsTests.WithGamesCount(replay, int.MaxValue);
+        var (answered, reply) = await Upload(server, http, "ann@example.com", 1500, bytes);
+
+        Assert.Equal((HttpStatusCode.BadRequest, spoilt == "no game" ? ReplayEndpoints.NoGameReason : ReplayEndpoints.CorruptReason),
+            (answered, reply.GetProperty("reason").GetString()));
+        Assert.Empty(judge.Played);
+        Assert.Empty(server.Log);
+    }
+
+    [Theory]
+    [InlineData(1500, "verified", null)]
+    [InlineData(1400, "unverified", ReplayChecks.DisagreesReason)]
+    public async Task AVerdictCountsOnlyForTheGamesItsReplayRecords(int recorded, string status, string? reason)
+    {
+        // the player says the posted score whatever the file holds
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: (ServerSettings.VerifyCommandKey, $"/bin/sh -c \"echo verdict: mode={Pavex1} score=1500 > $0\" {{verdict}}"));
+        using var game = new GameClient(server.GameConfig());
+        Assert.True(game.Post("ann@example.com", 1500, Pavex1));
+        using var http = new HttpClient();
+
+        var (answered, upload) = await Upload(server, http, "ann@example.com", 1500, ReplayFactsTests.Replay(ServerFixture.Start.AddSeconds(-60), 600, recorded).ToBytes());
+
+        Assert.Equal(HttpStatusCode.Accepted, answered);
+        Assert.Equal((status, reason), await Verdict(server, http, upload));
     }
 
     [Fact]
@@ -208,7 +255,7 @@ public sealed class ReplayCheckTests
     [Fact]
     public async Task AReplayThatNeverEndsIsStoppedAtItsTimeAndAnAddressHasOneCheckAtATime()
     {
-        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"sleep 60\""), (ServerSettings.VerifySecondsKey, "1")]);
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"sleep 60\" {verdict}"), (ServerSettings.VerifySecondsKey, "1")]);
         using var game = new GameClient(server.GameConfig());
         Assert.True(game.Post("ann@example.com", 1500, Pavex1));
         Assert.True(game.Post("bob@example.com", 1400, Pavex1));
@@ -229,7 +276,7 @@ public sealed class ReplayCheckTests
     {
         // the shell keeps 300 MB of text in a variable, then waits
         await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings:
-            [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"x=$(yes | head -c 300000000); sleep 60\""), (ServerSettings.VerifyMemoryKey, "64"), (ServerSettings.VerifySecondsKey, "30")]);
+            [(ServerSettings.VerifyCommandKey, "/bin/sh -c \"x=$(yes | head -c 300000000); sleep 60\" {verdict}"), (ServerSettings.VerifyMemoryKey, "64"), (ServerSettings.VerifySecondsKey, "30")]);
         using var game = new GameClient(server.GameConfig());
         Assert.True(game.Post("ann@example.com", 1500, Pavex1));
         using var http = new HttpClient();
@@ -241,6 +288,7 @@ public sealed class ReplayCheckTests
     [Theory]
     [InlineData(ServerSettings.VerifyCommandKey, ServerSettings.VerifyOff, null)]
     [InlineData(ServerSettings.VerifyHostKey, "/no/such/folder/Host.dll", "Score server: replays are not checked: the setting verify.host names no host program")]
+    [InlineData(ServerSettings.VerifyCommandKey, "/bin/sh -c \"cat $0\" {replay}", "Score server: replays are not checked: the setting verify.command names no {verdict} file")]
     public async Task WithoutAReplayPlayerUploadsAreRefused(string key, string value, string? logged)
     {
         await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, settings: (key, value));

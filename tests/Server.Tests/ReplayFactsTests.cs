@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
 using Host.Replay;
 using Platform.Device;
 using Platform.Input;
@@ -28,6 +31,57 @@ public sealed class ReplayFactsTests
         Games = [new ReplayGame("Pavex", "Argentina", score, "GOLD", frames)],
         Points = score,
     };
+
+    /// <summary>The file of <paramref name="replay"/> with its games count (the count after its last frame) set to <paramref name="games"/>, sealed again.</summary>
+    internal static byte[] WithGamesCount(ReplayFile replay, int games)
+    {
+        // the body is the same up to the games; without any, the count is one byte and the points follow
+        var body = Body(replay.ToBytes());
+        var gameless = Body(new ReplayFile { Header = replay.Header, Frames = replay.Frames, Points = replay.Points }.ToBytes());
+        using var points = new MemoryStream();
+        using (var w = new BinaryWriter(points, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write7BitEncodedInt64((replay.Points << 1) ^ (replay.Points >> 63));
+        }
+
+        var before = gameless.Length - 1 - (int)points.Length;
+        using var spoilt = new MemoryStream();
+        using (var w = new BinaryWriter(spoilt))
+        {
+            w.Write(body.AsSpan(0, before));
+            w.Write7BitEncodedInt(games);
+            w.Write(body.AsSpan(before + 1));
+        }
+
+        return Sealed(spoilt.ToArray());
+    }
+
+    private static byte[] Body(byte[] file)
+    {
+        using var inflate = new DeflateStream(new MemoryStream(file, 13, file.Length - 13 - 32), CompressionMode.Decompress);
+        using var body = new MemoryStream();
+        inflate.CopyTo(body);
+        return body.ToArray();
+    }
+
+    /// <summary>A body as the game's replay file holds it: the prefix, the body deflated, the check value of all before it.</summary>
+    private static byte[] Sealed(byte[] body)
+    {
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            deflate.Write(body);
+        }
+
+        var file = new byte[13 + packed.Length + 32];
+        "FFRP"u8.CopyTo(file);
+        file[4] = ReplayFile.FormatVersion;
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(5), body.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(9), (int)packed.Length);
+        packed.ToArray().CopyTo(file, 13);
+        SHA256.HashData(file.AsSpan(0, file.Length - 32), file.AsSpan(file.Length - 32));
+        return file;
+    }
 
     /// <summary>Every part a frame may carry, so the reader walks each of them.</summary>
     private static ReplayFile Busy()
@@ -92,6 +146,12 @@ public sealed class ReplayFactsTests
     [InlineData("FFRP\u0001")]
     public void WhatIsNoReplayOfTheGameIsLeftToItsJudge(string text) =>
         Assert.Null(ReplayFacts.Read(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(3)]
+    public void ASealedReplayWhoseGamesCountLiesReadsAsCorrupt(int games) =>
+        Assert.Same(ReplayFacts.Corrupt, ReplayFacts.Read(WithGamesCount(Replay(ServerFixture.Start, 60, 1500), games)));
 
     [Fact]
     public void ABrokenOrCutReplayIsLeftToItsJudge()

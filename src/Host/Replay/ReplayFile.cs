@@ -307,7 +307,7 @@ public sealed class ReplayFile
 
         if (version != Game.GameInfo.Version)
         {
-            throw new ReplayFormatException($"it was made by {name} {Clip(version)}; this is {name} {Game.GameInfo.Version}");
+            throw new ReplayFormatException($"it was made by {Game.GameInfo.Name} {Clip(version)}; this is {Game.GameInfo.Name} {Game.GameInfo.Version}");
         }
 
         const string ours = global::Content.DefaultContent.Version;
@@ -631,7 +631,8 @@ public sealed class ReplayFile
         where T : IComparable<T> =>
         value.CompareTo(least) < 0 || value.CompareTo(most) > 0 ? throw new ReplayFormatException($"it is corrupt (its {what} is out of bounds)") : value;
 
-    private static string Clip(string text) => text.Length > 40 ? text[..40] + "..." : text;
+    /// <summary>A text of the file as a message may show it: its start, on one line.</summary>
+    internal static string Clip(string text) => PrintableLines.Of(text.Length > 40 ? text[..40] + "..." : text);
 
     // bit for bit, so a -0 or a NaN comes back as it went
     private static bool Same(Vector2 a, Vector2 b) => Bits(a.x) == Bits(b.x) && Bits(a.y) == Bits(b.y);

@@ -144,7 +144,7 @@ public sealed class ReplayPlayer : Platform.Net.IHttpScript
             }
             catch (ArgumentException x)
             {
-                throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s action cannot be taken: {x.Message})");
+                throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s action cannot be taken: {PrintableLines.Of(x.Message)})");
             }
         }
 
@@ -160,7 +160,7 @@ public sealed class ReplayPlayer : Platform.Net.IHttpScript
             }
             catch (Exception x) when (x is InvalidOperationException or ArgumentOutOfRangeException)
             {
-                throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s input cannot be given: {x.Message})");
+                throw new ReplayFormatException($"it is corrupt (frame {Played + 1}'s input cannot be given: {PrintableLines.Of(x.Message)})");
             }
         }
     }

@@ -87,7 +87,7 @@ public static class Replays
                 using var session = new GameSession(settings, output, renderer);
                 if (!session.LoadFirstScene(TextWriter.Null))
                 {
-                    throw new ReplayFormatException($"it starts from the scene '{replay.Header.FirstScene}', which this game does not have");
+                    throw new ReplayFormatException($"it starts from the scene '{ReplayFile.Clip(replay.Header.FirstScene)}', which this game does not have");
                 }
 
                 var player = session.Player!;

@@ -2,7 +2,7 @@ namespace Server.Verification;
 
 /// <summary>
 /// The game's own headless host, which plays a replay with the game's code: <c>dotnet Host.dll
-/// --replay FILE</c>, run with the dotnet of the install the server runs on. The host is the setting
+/// --replay FILE --verdict FILE</c>, run with the dotnet of the install the server runs on. The host is the setting
 /// <see cref="ServerSettings.VerifyHostKey"/> when given, else the Host.dll beside the server (the
 /// host's own output, where the served game's in-process server runs), else the host's build output
 /// beside the server's own (src/Server/bin/C/F beside src/Host/bin/C/F).
@@ -27,7 +27,7 @@ public static class GameHost
             return null;
         }
 
-        return new ProcessReplayJudge([DotnetProgram(), host, "--replay", ProcessReplayJudge.ReplayPlaceholder],
+        return new ProcessReplayJudge([DotnetProgram(), host, "--replay", ProcessReplayJudge.ReplayPlaceholder, "--verdict", ProcessReplayJudge.VerdictPlaceholder],
             TimeSpan.FromSeconds(settings.VerifySeconds), settings.VerifyMemoryMegabytes * 1024L * 1024)
         {
             Host = host,

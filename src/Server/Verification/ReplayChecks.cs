@@ -5,9 +5,9 @@ namespace Server.Verification;
 
 /// <summary>
 /// The replay worker: plays uploaded replays a few at a time (one at a time per address, the waiting
-/// ones network by network in turn) and marks a post verified only when its replay scored exactly
-/// what was posted, in the posted mode, and (when the player names it) under the posted name, and its
-/// game has proved no post before. What it is doing is kept in this instance (the last
+/// ones network by network in turn) and marks a post verified only when its replay played the games
+/// it records, the last of them scoring exactly what was posted, in the posted mode, and (when the
+/// player names it) under the posted name, and its game has proved no post before. What it is doing is kept in this instance (the last
 /// <see cref="MaxKept"/> checks); the verified mark and the games used are in the store.
 /// </summary>
 internal sealed class ReplayChecks : IAsyncDisposable
@@ -17,6 +17,8 @@ internal sealed class ReplayChecks : IAsyncDisposable
 
     /// <summary>Checks whose state is kept to be asked for at most; the oldest finished ones go first.</summary>
     public const int MaxKept = 4096;
+
+    public const string DisagreesReason = "the replay's verdict is not the games it records";
 
     private readonly IReplayJudge? _judge;
     private readonly IScoreStore _store;
@@ -83,7 +85,7 @@ internal sealed class ReplayChecks : IAsyncDisposable
         }
     }
 
-    private sealed record Job(string Address, PostRecord Post, byte[] Replay, string Key, Check Check);
+    private sealed record Job(string Address, PostRecord Post, byte[] Replay, string Key, IReadOnlyList<int>? Recorded, Check Check);
 
     public Check? Find(long postId)
     {
@@ -93,8 +95,11 @@ internal sealed class ReplayChecks : IAsyncDisposable
         }
     }
 
-    /// <summary>Queues the check of <paramref name="replay"/> (whose game has <paramref name="key"/>) for <paramref name="post"/>.</summary>
-    public Outcome Start(string address, PostRecord post, byte[] replay, string key)
+    /// <summary>
+    /// Queues the check of <paramref name="replay"/> (whose game has <paramref name="key"/>) for <paramref name="post"/>;
+    /// <paramref name="recorded"/> are the scores of the games the file records, when the server reads it, which its verdict must agree with.
+    /// </summary>
+    public Outcome Start(string address, PostRecord post, byte[] replay, string key, IReadOnlyList<int>? recorded = null)
     {
         if (_judge is null)
         {
@@ -123,7 +128,7 @@ internal sealed class ReplayChecks : IAsyncDisposable
                 _turns.AddLast(network);
             }
 
-            queue.Enqueue(new Job(address, post, replay, key, check));
+            queue.Enqueue(new Job(address, post, replay, key, recorded, check));
             _queued++;
         }
 
@@ -211,13 +216,18 @@ internal sealed class ReplayChecks : IAsyncDisposable
 
     private async Task Run(Job job)
     {
-        var (_, post, replay, key, check) = job;
+        var (_, post, replay, key, recorded, check) = job;
         try
         {
             var verdict = await _judge!.JudgeAsync(replay, _stopping.Token);
             if (!verdict.Played)
             {
                 check.Finish("unverified", verdict.Problem);
+            }
+            else if (recorded is not null && !verdict.Scores.SequenceEqual(recorded))
+            {
+                // the player that played it saw other games than the file holds: it proves nothing
+                check.Finish("unverified", DisagreesReason);
             }
             else if (verdict.Mode != post.Mode || verdict.Score != post.Score)
             {

@@ -19,6 +19,8 @@ internal static class ReplayEndpoints
     public const string TooLongReason = "the replay is longer than a level can last";
     public const string AfterReason = "the replay was recorded after its post";
     public const string BeforeReason = "the replay was recorded long before its post";
+    public const string CorruptReason = "the replay cannot be played";
+    public const string NoGameReason = "the replay finished no game";
 
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
@@ -60,6 +62,11 @@ internal static class ReplayEndpoints
         // what the replay plays is read before it is played: one game, once, for the post it was made for
         var bytes = replay[..length];
         var facts = ReplayFacts.Read(bytes);
+        if (ReferenceEquals(facts, ReplayFacts.Corrupt))
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, CorruptReason);
+        }
+
         if (facts is { Frames: > ReplayFacts.MaxFrames })
         {
             return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, TooLongReason);
@@ -77,6 +84,12 @@ internal static class ReplayEndpoints
             return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, BeforeReason);
         }
 
+        // a run that finished no game proves no score, whatever it says of itself
+        if (facts is { Games.Count: 0 })
+        {
+            return ScoreEndpoints.Refused(StatusCodes.Status400BadRequest, NoGameReason);
+        }
+
         var key = facts?.Key ?? ReplayFacts.KeyOfBytes(bytes);
         if (await context.Store.IsReplayUsedAsync(key, http.RequestAborted))
         {
@@ -84,7 +97,7 @@ internal static class ReplayEndpoints
         }
 
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        return checks.Start(address, post, bytes, key) switch
+        return checks.Start(address, post, bytes, key, facts?.Games.Select(g => g.Score).ToArray()) switch
         {
             ReplayChecks.Outcome.Started => ScoreEndpoints.Json(writer =>
             {

@@ -13,6 +13,9 @@ namespace Server.Verification;
 /// </summary>
 internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList<(int Score, int Frame)> Games, string Key)
 {
+    /// <summary>A file sealed as the game's replay whose body does not read as one (a count past its bytes, a text cut short): no game at all.</summary>
+    public static readonly ReplayFacts Corrupt = new(0, 0, [], string.Empty);
+
     /// <summary>
     /// The most frames a replay may hold: 6 minutes at 60 frames a second. The longest level the game
     /// makes is a Pavex show, its 60 s clock lengthened by 5 s for every time bonus its play earns; the
@@ -30,7 +33,11 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     private const int CheckLength = 32;
     private const int PrefixLength = 13;
 
-    /// <summary>The facts of a replay the server can read; null for anything else (left to the judge, who names the fault).</summary>
+    /// <summary>
+    /// The facts of a replay the server can read; <see cref="Corrupt"/> for a file sealed as one whose
+    /// body does not read; null for anything else (not sealed as the game's replay: left to the judge,
+    /// who names the fault).
+    /// </summary>
     public static ReplayFacts? Read(byte[] file)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -55,38 +62,38 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or OverflowException or IOException or DecoderFallbackException)
         {
-            return null;
+            return Corrupt;
         }
     }
 
     private static ReplayFacts? ReadBody(BinaryReader r)
     {
         // the header: game, version, content, seed, screen, class, language, device, scene, settings, preferences, calendar, pace
-        r.ReadString();
-        r.ReadString();
-        r.ReadString();
+        SkipText(r);
+        SkipText(r);
+        SkipText(r);
         var seed = r.ReadInt32();
         r.Read7BitEncodedInt();
         r.Read7BitEncodedInt();
-        r.ReadString();
+        SkipText(r);
         r.Read7BitEncodedInt();
-        r.ReadString();
-        r.ReadString();
-        r.ReadString();
+        SkipText(r);
+        SkipText(r);
+        SkipText(r);
         r.Read7BitEncodedInt();
-        r.ReadString();
+        SkipText(r);
         for (var n = Count(r); n > 0; n--)
         {
-            r.ReadString();
-            r.ReadString();
+            SkipText(r);
+            SkipText(r);
         }
 
         Skip(r, Count(r));
         var start = r.ReadInt64();
         r.ReadInt64();
-        r.ReadString();
-        r.ReadString();
-        r.ReadString();
+        SkipText(r);
+        SkipText(r);
+        SkipText(r);
 
         // what the replay plays: each frame's time step and the state it ended in, from its seed on
         var frames = Count(r);
@@ -134,10 +141,10 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
         var games = new (int Score, int Frame)[Count(r)];
         for (var i = 0; i < games.Length; i++)
         {
-            r.ReadString();
-            r.ReadString();
+            SkipText(r);
+            SkipText(r);
             var score = UnZigZag(r.Read7BitEncodedInt64());
-            r.ReadString();
+            SkipText(r);
             games[i] = ((int)Math.Clamp(score, int.MinValue, int.MaxValue), r.Read7BitEncodedInt());
         }
 
@@ -172,8 +179,8 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     {
         for (var n = Count(r); n > 0; n--)
         {
-            r.ReadString();
-            r.ReadString();
+            SkipText(r);
+            SkipText(r);
         }
 
         for (var n = Count(r); n > 0; n--)
@@ -186,17 +193,17 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
             r.Read7BitEncodedInt64();
             if (r.ReadBoolean())
             {
-                r.ReadString();
+                SkipText(r);
             }
 
             if (r.ReadBoolean())
             {
                 r.Read7BitEncodedInt();
-                r.ReadString();
+                SkipText(r);
                 for (var h = Count(r); h > 0; h--)
                 {
-                    r.ReadString();
-                    r.ReadString();
+                    SkipText(r);
+                    SkipText(r);
                 }
 
                 Skip(r, Count(r));
@@ -210,11 +217,15 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
         }
     }
 
+    /// <summary>A count of things that follow: each takes a byte at least, so a count past the bytes left is a lie, and never allocated.</summary>
     private static int Count(BinaryReader r)
     {
         var n = r.Read7BitEncodedInt();
-        return n < 0 ? throw new FormatException("a negative count") : n;
+        return n < 0 || n > ((Bounded)r.BaseStream).Left ? throw new FormatException("a count past the bytes left") : n;
     }
+
+    /// <summary>Passes over a text (its byte length, then its bytes) without making it.</summary>
+    private static void SkipText(BinaryReader r) => Skip(r, Count(r));
 
     private static void Skip(BinaryReader r, int bytes)
     {
@@ -237,6 +248,9 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     private sealed class Bounded(Stream inner, long length) : Stream
     {
         private long _left = length;
+
+        /// <summary>The bytes the body says are still to come.</summary>
+        public long Left => _left;
 
         public override bool CanRead => true;
 

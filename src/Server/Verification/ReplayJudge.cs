@@ -7,8 +7,8 @@ using System.Text.RegularExpressions;
 namespace Server.Verification;
 
 /// <summary>
-/// What playing a replay showed: the mode and score of the game it holds and, when the player says,
-/// the name its game posts under; or why it could not be played.
+/// What playing a replay showed: the mode and score of the game it holds (its last) and, when the
+/// player says, the name its game posts under; or why it could not be played.
 /// </summary>
 public sealed record ReplayVerdict(int Mode, int Score, string? Problem)
 {
@@ -16,6 +16,9 @@ public sealed record ReplayVerdict(int Mode, int Score, string? Problem)
 
     /// <summary>The name the replay's game posts its score under; null when the player does not say.</summary>
     public string? Player { get; init; }
+
+    /// <summary>The score of every game the replay played, in order (its last is <see cref="Score"/>), for the games its file records.</summary>
+    public IReadOnlyList<int> Scores { get; init; } = Array.Empty<int>();
 
     public static ReplayVerdict Failed(string problem) => new(0, 0, problem);
 }
@@ -29,16 +32,21 @@ public interface IReplayJudge
 /// <summary>
 /// Plays each replay in a program of its own (the game's headless host), so a replay can neither
 /// stall nor exhaust the server: the program is ended when it runs past its time or its memory
-/// grows past its limit (its .NET heap is capped too), and only the start of what it prints is read.
-/// It runs in a scratch folder of its own (its working folder and its temporary folder), removed
-/// after. The program prints a line "verdict: mode=M score=S" once the replay's game has ended, and
-/// may add " name=" and the JSON text of the name the game posts under.
+/// grows past its limit (its .NET heap is capped too). It runs in a scratch folder of its own (its
+/// working folder and its temporary folder), removed after. The verdict is the file the program
+/// writes at <see cref="VerdictPlaceholder"/> once the replay has played as recorded, a line
+/// "verdict: mode=M score=S" for each game it holds, with " name=" and the JSON text of the name the
+/// game posts under when it says; what the program prints is never read, since a replay's texts
+/// (its header, what its game logs) are its maker's to write.
 /// </summary>
 public sealed partial class ProcessReplayJudge : IReplayJudge
 {
     public const string ReplayPlaceholder = "{replay}";
 
-    private const int MaxOutputChars = 256 * 1024;
+    /// <summary>Stands for the file the program writes its verdict to; the file is not there before it runs.</summary>
+    public const string VerdictPlaceholder = "{verdict}";
+
+    private const int MaxVerdictBytes = 256 * 1024;
     private static readonly TimeSpan MemoryCheck = TimeSpan.FromMilliseconds(50);
 
     private readonly string _program;
@@ -74,6 +82,9 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
 
     public long MemoryBytes { get; }
 
+    /// <summary>Whether the command names the verdict's file; one that does not can prove nothing.</summary>
+    public bool WritesVerdict => _arguments.Any(a => a.Contains(VerdictPlaceholder, StringComparison.Ordinal));
+
     public async Task<ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(replay);
@@ -82,7 +93,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         {
             var file = Path.Combine(scratch.FullName, "upload.replay");
             await File.WriteAllBytesAsync(file, replay, cancellation);
-            return await Play(file, scratch.FullName, cancellation);
+            return await Play(file, Path.Combine(scratch.FullName, "verdict.txt"), scratch.FullName, cancellation);
         }
         finally
         {
@@ -97,7 +108,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         }
     }
 
-    private async Task<ReplayVerdict> Play(string file, string scratch, CancellationToken cancellation)
+    private async Task<ReplayVerdict> Play(string file, string verdict, string scratch, CancellationToken cancellation)
     {
         var start = new ProcessStartInfo(_program)
         {
@@ -109,7 +120,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         };
         foreach (var argument in _arguments)
         {
-            start.ArgumentList.Add(argument.Replace(ReplayPlaceholder, file, StringComparison.Ordinal));
+            start.ArgumentList.Add(argument.Replace(ReplayPlaceholder, file, StringComparison.Ordinal).Replace(VerdictPlaceholder, verdict, StringComparison.Ordinal));
         }
 
         // a .NET program keeps its heap under the limit itself; any program is watched from here as well
@@ -135,8 +146,8 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         // the limit runs from the start; the pipes are read on their own threads (a read may block)
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(Time);
-        var output = Task.Run(() => ReadBounded(process.StandardOutput), CancellationToken.None);
-        var errors = Task.Run(() => ReadBounded(process.StandardError), CancellationToken.None);
+        var output = Task.Run(() => Drain(process.StandardOutput), CancellationToken.None);
+        var errors = Task.Run(() => Drain(process.StandardError), CancellationToken.None);
         string? overrun = null;
         try
         {
@@ -177,28 +188,67 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
             return ReplayVerdict.Failed(overrun);
         }
 
-        var text = await output;
-        await errors;
         if (process.ExitCode != 0)
         {
             return ReplayVerdict.Failed(ExitReasons.GetValueOrDefault(process.ExitCode)
                 ?? string.Create(CultureInfo.InvariantCulture, $"the replay program ended with code {process.ExitCode}"));
         }
 
-        var verdicts = Verdict().Matches(text);
-        if (verdicts.Count == 0)
+        return await ReadVerdict(verdict, cancellation);
+    }
+
+    /// <summary>The verdict file as the program left it: a verdict line a game, the last game's the one a replay is kept for.</summary>
+    private static async Task<ReplayVerdict> ReadVerdict(string path, CancellationToken cancellation)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return ReplayVerdict.Failed("the replay's game did not end");
+            }
+
+            if (new FileInfo(path).Length > MaxVerdictBytes)
+            {
+                return ReplayVerdict.Failed(Unreadable);
+            }
+
+            text = await File.ReadAllTextAsync(path, new UTF8Encoding(false, throwOnInvalidBytes: true), cancellation);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return ReplayVerdict.Failed(Unreadable);
+        }
+
+        var games = new List<(int Mode, int Score, string? Player)>();
+        foreach (var line in text.Split('\n'))
+        {
+            var match = Verdict().Match(line);
+            if (!match.Success)
+            {
+                continue;
+            }
+
+            if (!int.TryParse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
+                || !int.TryParse(match.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var score)
+                || !TryName(match.Groups[3], out var player))
+            {
+                return ReplayVerdict.Failed(Unreadable);
+            }
+
+            games.Add((mode, score, player));
+        }
+
+        if (games.Count == 0)
         {
             return ReplayVerdict.Failed("the replay's game did not end");
         }
 
-        // the last game is the one a replay is kept for
-        var last = verdicts[^1];
-        return int.TryParse(last.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var mode)
-            && int.TryParse(last.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var score)
-            && TryName(last.Groups[3], out var player)
-            ? new ReplayVerdict(mode, score, null) { Player = player }
-            : ReplayVerdict.Failed("the replay's verdict is not readable");
+        var last = games[^1];
+        return new ReplayVerdict(last.Mode, last.Score, null) { Player = last.Player, Scores = games.Select(g => g.Score).ToArray() };
     }
+
+    private const string Unreadable = "the replay's verdict is not readable";
 
     private static bool TryName(Group quoted, out string? name)
     {
@@ -233,21 +283,13 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         }
     }
 
-    /// <summary>Reads a stream to its end, keeping only its first characters.</summary>
-    private static async Task<string> ReadBounded(StreamReader reader)
+    /// <summary>Reads a stream to its end and keeps nothing of it, so the program never waits on a full pipe.</summary>
+    private static async Task Drain(StreamReader reader)
     {
-        var kept = new StringBuilder();
         var buffer = new char[8192];
-        int read;
-        while ((read = await reader.ReadAsync(buffer)) > 0)
+        while (await reader.ReadAsync(buffer) > 0)
         {
-            if (kept.Length < MaxOutputChars)
-            {
-                kept.Append(buffer, 0, Math.Min(read, MaxOutputChars - kept.Length));
-            }
         }
-
-        return kept.ToString();
     }
 
     private static List<string> Words(string commandLine)
@@ -294,6 +336,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
         return words;
     }
 
-    [GeneratedRegex(@"^verdict: mode=(\d{1,9}) score=(\d{1,9})(?: name=(""(?:[^""\\\r\n]|\\.){0,1024}""))?[ \t]*\r?$", RegexOptions.Multiline)]
+    // a name of the longest a post takes, every character of it escaped, fits
+    [GeneratedRegex(@"^verdict: mode=(\d{1,9}) score=(\d{1,9})(?: name=(""(?:[^""\\\r\n]|\\[^\r\n]){0,2048}""))?[ \t]*\r?$")]
     private static partial Regex Verdict();
 }
