@@ -31,6 +31,9 @@ internal static class LoadingWaitRun
     private const int DrawnBefore = 30;
     private const int WayFrames = 60 * 60;
 
+    /// <summary>A way's wall time may pass its designed waits by this much (the stack's frames, slow drawn frames).</summary>
+    public const double MostOver = 1.0;
+
     public enum Way
     {
         Levels,
@@ -89,7 +92,11 @@ internal static class LoadingWaitRun
         }
 
         Console.WriteLine("designed: the loading view's fade in and out, the scenes the menu loads again (each polled every quarter second, then left a tenth), and on the way to the level select the menu's covering; over: wall - designed");
-        return 0;
+        var late = outcomes.Where(o => o.Frames.Sum(f => f.Lasted) - o.Designed > MostOver).Select(o => o.Name).ToList();
+        Console.WriteLine(late.Count == 0
+            ? $"every way came within {MostOver} s of its designed waits"
+            : $"past {MostOver} s over the designed waits: {string.Join(", ", late)}");
+        return late.Count == 0 ? 0 : 1;
     }
 
     /// <summary>
