@@ -95,6 +95,12 @@ if (args is ["replay"])
     return ReplayRun.Print();
 }
 
+// "waits" measures the loading waits of leaving a game, each way in each mode, drawn and paced as the served page
+if (args is ["waits"])
+{
+    return LoadingWaitRun.Print();
+}
+
 // "score-load" measures the score server with up to a million stored scores
 if (args.Length > 0 && args[0] == "score-load")
 {

@@ -44,7 +44,7 @@ public sealed class MainMenuState : GameState
     public const int FORCE_PAVEX_LEVEL_SELECT_ON_LOAD = 2;
     public const int FORCING_LEVEL_SELECT_LOAD = 3;
 
-    /// <summary>Game seconds since the last scene load before the menu comes up (the logos' time).</summary>
+    /// <summary>Game seconds since the last scene load before the menu first comes up (the start-up logos' time).</summary>
     public const float LOGO_SECONDS = 5.3f;
 
     /// <summary>Real seconds the add waits for its sub-screens before it names the missing ones.</summary>
@@ -119,6 +119,9 @@ public sealed class MainMenuState : GameState
     public float subscreenSize;
     public int targetSubscreen;
     public float baseAspect = 1.333333f;
+
+    // The start-up's add has waited out the logos' time; later adds (back from a game) have none to wait.
+    private bool m_LogosWaitedOut;
 
     static MainMenuState()
     {
@@ -353,11 +356,18 @@ public sealed class MainMenuState : GameState
 
         yield return null;
 
-        // Music and touch wait out the logos' time, so a fast load does not cut the start-up logos short.
-        var sinceLoad = Clock.TimeSinceLevelLoad;
-        if (sinceLoad < LOGO_SECONDS)
+        // Music and touch wait out the logos' time, so a fast load does not cut the start-up logos short. The
+        // logos show at start-up only: a return from a game is long past their time, though the scenes the
+        // menu has just loaded again restart the time since the last load.
+        if (!m_LogosWaitedOut)
         {
-            yield return new WaitSeconds(LOGO_SECONDS - sinceLoad);
+            var sinceLoad = Clock.TimeSinceLevelLoad;
+            if (sinceLoad < LOGO_SECONDS)
+            {
+                yield return new WaitSeconds(LOGO_SECONDS - sinceLoad);
+            }
+
+            m_LogosWaitedOut = true;
         }
 
         AudioManager.PlayMusic(MENU_MUSIC);

@@ -260,4 +260,74 @@ public sealed class MainMenuTests
         Assert.True(LoadingView.Instance.showingView);
         Assert.False(MainMenuState.Instance.isActive);
     }
+
+    [Theory]
+    [InlineData("PauseMenuRoot/MenuBtn")]
+    [InlineData(UILvlCompleteScreen.EXIT_BTN)]
+    [InlineData(UILvlCompleteScreen.LEVEL_SELECT_BTN)]
+    public void BackFromAGameTheMenuComesUpWithoutWaitingOutTheStartUpLogosAgain(string button)
+    {
+        using var w = GameWorld.WithDefaultContent();
+        var game = StartLevel(w, "Brazil");
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+        SceneObject screen;
+        if (button.StartsWith("Pause", StringComparison.Ordinal))
+        {
+            w.RunUntil(() => Stack.isStateActive(BalconyShotState.Instance), 300, "the mode is on top");
+            w.Step(30);
+            w.Harness.TapKey(KeyCode.Escape);
+            w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "the pause menu is up");
+            screen = PauseState.ScreenObj!;
+        }
+        else
+        {
+            // a short game, then the talking head's news (if any) to the level complete
+            game.m_CurrentGameLength = game.stateTime + 2f;
+            w.RunUntil(() => Stack.isStateActive(TalkingHeadState.Instance) || Stack.isStateActive(LvlCompleteState.Instance), 60 * 20, "the game ends");
+            for (var step = 0; step < 20 && !Stack.isStateActive(LvlCompleteState.Instance); step++)
+            {
+                w.Step(80);
+                if (Stack.isStateActive(TalkingHeadState.Instance))
+                {
+                    TapOn(w, Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2));
+                }
+            }
+
+            Assert.True(Stack.isStateActive(LvlCompleteState.Instance), "the level complete is up");
+            screen = LvlCompleteState.ScreenObj!;
+        }
+
+        w.Step(60);
+        TapOn(w, Part(screen, button));
+        var levels = button == UILvlCompleteScreen.LEVEL_SELECT_BTN;
+        GameState next = levels ? LvlSelectState.Instance : MainMenuState.Instance;
+        var view = LoadingView.Instance;
+        var frames = w.RunUntil(() => Stack.isStateActive(next) && view.alphaFadeValue == 0f && !view.showingView && InputManager.isTouchEnabled, 60 * 12, "the screen after the game is up");
+
+        // The logos' time is the start-up's: the way back is the cover's fades and the menu's loads.
+        Assert.True(frames < MainMenuState.LOGO_SECONDS * 60, $"the way back took {frames} frames");
+        Assert.True(MusicPlayer.Instance.IsCurrent(MainMenuState.MENU_MUSIC));
+
+        // What came up is drawn, uncovered, and answers a finger and the back key.
+        var part = levels ? Part(Tile(0), UILvlSelectItem.LVL_BTN) : Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/BalconyShotBtn");
+        var shot = new Platform.Rendering.SoftwareRenderer().Render(w.World);
+        Assert.True(ScreenLayout.Drawing(w.World, shot).Single(p => p.Client == part).Drawn, $"'{part.Name}' is drawn");
+        if (levels)
+        {
+            w.Harness.TapKey(KeyCode.Escape);
+            w.RunUntil(() => Stack.isStateActive(MainMenuState.Instance), 120, "back to the main menu");
+            w.Step(30);
+            OpenLevelSelect(w, "BalconyShotBtn");
+        }
+        else
+        {
+            w.Step(30);
+            OpenLevelSelect(w, "BalconyShotBtn");
+            w.Harness.TapKey(KeyCode.Escape);
+            w.RunUntil(() => Stack.isStateActive(MainMenuState.Instance), 120, "back to the main menu");
+        }
+
+        Assert.Equal(PluginManager.eGameType.BALCONY_SHOT, LvlSelectState.gameType);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
