@@ -41,7 +41,7 @@ internal sealed class PreferencesStage : IFrameEndStage
             }
 
             _failures++;
-            _wait = Math.Min(1 << Math.Min(_failures - 1, 6), LongestWait);
+            _wait = _failures > 6 ? LongestWait : 1 << (_failures - 1);
             return;
         }
 
