@@ -10,7 +10,7 @@ namespace Server;
 /// <summary>
 /// The overlay score board: "/stats/show" lists the best players of a period as "true01" and lines of
 /// name "#" score; "/stats/add" takes a post whose hash holds with the post secret. A device is one
-/// player (its best score counts, under the name it last reached it with). "month" (and the board's
+/// player (its best score counts, under the name it last posted with). "month" (and the board's
 /// own "last30days") is the last 30 days, "today" the UTC day.
 /// </summary>
 internal static class BoardEndpoints

@@ -2,6 +2,8 @@ using System.Net;
 using System.Text;
 using Game;
 using Game.Tests;
+using Platform.Content;
+using Players;
 using static Game.PluginManager;
 
 namespace Server.Tests;
@@ -235,6 +237,78 @@ public sealed class GameClientTests
         Assert.Equal("SCORE: 640\nRANK: 2 / 2", Info(0));
         Assert.Equal("SCORE: 1200\nRANK: 1 / 1", Info(1));
         Assert.Equal("SCORE: --\nRANK: -- / 0", Info(2));
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task APlayerWhoChangesTheirNameKeepsOneEntryUnderTheNewNameAndTheTileShowsTheirBest(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        using var w = GameWorld.WithDefaultContent();
+        w.World.SetService(server.GameConfig().Set(POST_EVERY_GAME_SETTING, "true"));
+        w.Device.DeviceUniqueIdentifier = "device-1";
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        var road = new GameRoad(w.Fingers);
+        road.ToMainMenu();
+        w.Harness.StepSeconds(0.4f);
+        void Settle()
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                w.Harness.WaitForHttp();
+                w.Step();
+            }
+        }
+
+        void Tap(string path)
+        {
+            w.Fingers.TapOnCanvas(w.World.Find("MainMenuRoot/" + global::Content.OverlayScenes.CanvasName + "/" + path) ?? throw new InvalidOperationException("no " + path));
+            w.Harness.StepSeconds(0.4f);
+        }
+
+        // a game of Pavex's first level ends: the score manager keeps its best and posts it
+        void GameEnds(int points)
+        {
+            ScoreManager.Instance.StartGame(Pavex.GameName, Pavex.Levels[0]);
+            ScoreManager.Instance.AddPoints(points);
+            ScoreManager.Instance.EndGame();
+            Settle();
+        }
+
+        GameEnds(900);
+
+        // Top Scores, Send, "ann" on the keys, Enter: the overlay's name is the player's from now on
+        Tap("mainMenu/btn_scores");
+        Settle();
+        Assert.Equal((int)MenuType.ScoreMenu, Menu2D.Instance!.menuState);
+        Tap("scoreMenu/dialog/player/btn_send");
+        Keyboard.keyboardString = string.Empty;
+        foreach (var key in new[] { "a", "n", "n" })
+        {
+            Tap("keyboard/keys/" + key);
+        }
+
+        Tap("keyboard/keys/enter");
+        Settle();
+        Tap("scoreMenu/uploadWindow/panel/btn_ok");
+        Tap("scoreMenu/dialog/btn_close");
+        Assert.Equal("ann", TyGlobals.playerName);
+
+        GameEnds(300);
+        road.OpenLevelSelect(eGameType.PAVEX);
+        Settle();
+        Assert.Equal("SCORE: 900\nRANK: 1 / 1", ScenarioSteps.Tile(0).FindChildByName(UILvlSelectItem.INFO)!.GetComponent<UITextGO>()!.text);
+
+        FlushCache();
+        Scores? page = null;
+        Instance.loadLeaderboard(GameClient.Type(Pavex1, 0, 0), 0, 10, s => page = s);
+        Settle();
+        Assert.Equal([(1, "ann", 900)], Rows(page));
+        Assert.Equal((1, 1, 900), (page!.size, page.myPosition, page.myScore));
+
+        // the level select still answers the back key
+        w.Harness.TapKey(Platform.Input.KeyCode.Escape);
+        w.RunUntil(() => w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 300, "the main menu is back");
     }
 
     internal static string Token(string paramsText, string gameKey) => ScoreRules.Md5Hex(paramsText + ScoreRules.Md5Hex(gameKey));

@@ -106,6 +106,18 @@ public sealed class ServerFixture : IAsyncDisposable
         .Set(Game.TyGlobals.ADD_USER_STATS_SETTING, BaseUrl + BoardEndpoints.AddPath)
         .Set(Game.RSSNewsFeed.FEED_URL_SETTING, BaseUrl + FeedEndpoints.FeedPath + "?");
 
+    /// <summary>Runs SQL straight on the server's store, as another program on it would.</summary>
+    public async Task SqlAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Settings.PostgresConnection is { } postgres
+            ? new NpgsqlConnection(postgres)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Settings.SqlitePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Runs the admin command on this server's data folder.</summary>
     public (int Code, string Output, string Error) Admin(params string[] args)
     {

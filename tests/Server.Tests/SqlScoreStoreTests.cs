@@ -67,6 +67,45 @@ public sealed class SqlScoreStoreTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
+    public async Task AStoreThatCountedEachNameOfADeviceApartOpensWithOneEntryForTheDevice(string store)
+    {
+        await using var server = await ServerFixture.StartAsync(store);
+        var start = ServerFixture.Start;
+        var first = await server.App.Store.AddScoreAsync(new ScoreRecord("one", "Player", Mode, 900, 0, start));
+        await server.App.Store.AddScoreAsync(new ScoreRecord("bob@example.com", "bob", Mode, 500, 0, start.AddMinutes(1)));
+        await server.App.Store.AddScoreAsync(new ScoreRecord("two", "ann", Mode, 300, 0, start.AddMinutes(2)));
+        Assert.Equal(3, (await server.App.Store.GetPageAsync(BoardKey.Of(Mode, Window.Day, start), 0, 10, null)).Size);
+
+        // as a server before this one left it: the device's two names each a player of its own
+        await server.SqlAsync("""
+            UPDATE posts SET player = 'Player@device-1' WHERE player = 'one';
+            UPDATE posts SET player = 'ann@device-1' WHERE player = 'two';
+            UPDATE entries SET player = 'Player@device-1' WHERE player = 'one';
+            UPDATE entries SET player = 'ann@device-1' WHERE player = 'two';
+            UPDATE meta SET value = '3' WHERE name = 'schema';
+            """);
+
+        await using var reopened = ServerApp.OpenStore(server.Settings);
+        await reopened.MigrateAsync();
+        foreach (var board in BoardKey.ForPost(Mode, 0, start, verified: false))
+        {
+            var page = await reopened.GetPageAsync(board, 0, 10, "ann@device-1");
+            Assert.Equal([(1L, "ann", 900), (2L, "bob", 500)], page.Rows.Select(r => (r.Position, r.Alias, r.Score)));
+            Assert.Equal((2L, 1L, 900), (page.Size, page.MyPosition, page.MyScore));
+            Assert.Equal([(2L, "bob", 500)], (await reopened.GetPageAsync(board, 1, 10, null)).Rows.Select(r => (r.Position, r.Alias, r.Score)));
+        }
+
+        Assert.Equal("Player@device-1", (await reopened.GetPostAsync(first))!.Player);
+
+        // and it goes on counting the device as one
+        await reopened.AddScoreAsync(new ScoreRecord("Player@device-1", "Player", Mode, 950, 0, start.AddMinutes(3)));
+        var after = await reopened.GetPageAsync(BoardKey.Of(Mode, Window.Week, start), 0, 10, "ann@device-1");
+        Assert.Equal([(1L, "Player", 950), (2L, "bob", 500)], after.Rows.Select(r => (r.Position, r.Alias, r.Score)));
+        Assert.Equal((2L, 1L, 950), (after.Size, after.MyPosition, after.MyScore));
+    }
+
     [Fact]
     public async Task PostsStoredButNotYetCountedWhenTheServerWasKilledAreCountedBeforeTheFirstPage()
     {

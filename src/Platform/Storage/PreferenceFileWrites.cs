@@ -66,12 +66,28 @@ internal sealed class PreferenceFileWrites : IThreadPoolWorkItem
     {
         lock (_gate)
         {
-            var buffer = _waiting != None ? _waiting : Free();
+            var replacing = _waiting != None;
+            var buffer = replacing ? _waiting : Free();
             _waiting = None;
             var output = _buffers[buffer];
             output.Clear();
             _json.Reset(output);
-            PreferencesFile.Write(_json, entries, sortedKeys);
+            try
+            {
+                PreferencesFile.Write(_json, entries, sortedKeys);
+            }
+            catch
+            {
+                // The table that waited here is gone: no write is owed for it any more, or every wait
+                // would wait for it forever. The store, still changed, hands its table again.
+                if (replacing)
+                {
+                    _handed--;
+                    Monitor.PulseAll(_gate);
+                }
+
+                throw;
+            }
             if (output.Capacity > _capacity)
             {
                 // Grown: the others grow to the same now (the one being written once it is done), so no later frame grows one.
@@ -242,18 +258,30 @@ internal sealed class TableBuffer : IBufferWriter<byte>
 
     public void Advance(int count) => _count += count;
 
-    public Memory<byte> GetMemory(int sizeHint = 0) => _array.AsMemory(Room(sizeHint));
-
-    public Span<byte> GetSpan(int sizeHint = 0) => _array.AsSpan(Room(sizeHint));
-
-    private int Room(int sizeHint)
+    // Grown first, then sliced: the slice must be of the array as it is after growing.
+    public Memory<byte> GetMemory(int sizeHint = 0)
     {
-        var needed = _count + Math.Max(sizeHint, 1);
+        MakeRoom(sizeHint);
+        return _array.AsMemory(_count);
+    }
+
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        MakeRoom(sizeHint);
+        return _array.AsSpan(_count);
+    }
+
+    private void MakeRoom(int sizeHint)
+    {
+        var needed = (long)_count + Math.Max(sizeHint, 1);
         if (needed > _array.Length)
         {
-            Array.Resize(ref _array, Math.Max(needed, _array.Length * 2));
-        }
+            if (needed > Array.MaxLength)
+            {
+                throw new OutOfMemoryException($"A preferences table of more than {Array.MaxLength} bytes cannot be written.");
+            }
 
-        return _count;
+            Array.Resize(ref _array, (int)Math.Clamp(2L * _array.Length, needed, Array.MaxLength));
+        }
     }
 }

@@ -395,8 +395,9 @@ public abstract class PreferenceStore : IPreferences
                 return;
             }
 
-            _table.Dirty = false;
+            // Marked written only once handed over: a table that could not be is tried again at the next flush.
             Persist(Map);
+            _table.Dirty = false;
         }
     }
 

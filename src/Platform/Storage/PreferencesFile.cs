@@ -51,6 +51,11 @@ public static class PreferencesFile
     // Room for any number's text: an int's, a float's shortest round trip ("-3.4028235E+38").
     private const int NumberRoom = 32;
 
+    // A longer text goes to the writer in pieces of this many characters: the writer asks for room
+    // for a whole piece escaped at once (up to six bytes a character), so a long text needs a buffer
+    // about its own size rather than six times it.
+    private const int TextPiece = 4096;
+
     public static byte[] Write(IReadOnlyDictionary<string, PreferenceValue> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
@@ -79,20 +84,38 @@ public static class PreferencesFile
             var key = sortedKeys[i];
             var value = entries[key];
             writer.WriteStartObject();
-            writer.WriteString(KeyName, key);
+            WriteText(writer, KeyName, key);
             writer.WriteString(TypeName, value.Kind switch
             {
                 PreferenceKind.String => StringType,
                 PreferenceKind.Int => IntType,
                 _ => FloatType,
             });
-            writer.WriteString(ValueName, ValueText(value, room));
+            WriteText(writer, ValueName, ValueText(value, room));
             writer.WriteEndObject();
         }
 
         writer.WriteEndArray();
         writer.WriteEndObject();
         writer.Flush();
+    }
+
+    private static void WriteText(Utf8JsonWriter writer, JsonEncodedText name, ReadOnlySpan<char> text)
+    {
+        if (text.Length <= TextPiece)
+        {
+            writer.WriteString(name, text);
+            return;
+        }
+
+        // The same bytes as in one piece; a pair of surrogates split between pieces is joined by the writer.
+        writer.WritePropertyName(name);
+        for (; text.Length > TextPiece; text = text[TextPiece..])
+        {
+            writer.WriteStringValueSegment(text[..TextPiece], isFinalSegment: false);
+        }
+
+        writer.WriteStringValueSegment(text, isFinalSegment: true);
     }
 
     /// <summary>Reads a whole file; any fault throws <see cref="PreferencesFormatException"/> naming it.</summary>

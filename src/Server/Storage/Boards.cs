@@ -55,8 +55,34 @@ public readonly record struct BoardKey(int Mode, Window Window, int Period, int 
     }
 }
 
-/// <summary>A score as it is stored: who posted it (the identity it is kept under), the name shown, and when.</summary>
-public sealed record ScoreRecord(string Player, string Alias, int Mode, int Score, int Country, DateTimeOffset Posted);
+/// <summary>A score as it is stored: who posted it (the name the post carries, or the board's device), the name shown, and when.</summary>
+public sealed record ScoreRecord(string Player, string Alias, int Mode, int Score, int Country, DateTimeOffset Posted)
+{
+    /// <summary>The player its boards count it for (<see cref="BoardPlayers.Of"/>).</summary>
+    public string Entry => BoardPlayers.Of(Mode, Player);
+}
+
+/// <summary>Who a board counts a post for: one entry a player, whatever name they post under.</summary>
+public static class BoardPlayers
+{
+    /// <summary>
+    /// The overlay score board's posts carry their device, which is the player. A score post carries a
+    /// name: one of the form "player@device", which the served game posts every game under, is the
+    /// device's ("@device"), so a player who changes their name keeps their one entry; any other name
+    /// is its own player, an e-mail address among them (its domain has a dot, a device never has).
+    /// </summary>
+    public static string Of(int mode, string player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (mode == ScoreRules.BoardMode)
+        {
+            return player;
+        }
+
+        var at = player.LastIndexOf('@');
+        return at >= 0 && at < player.Length - 1 && player.IndexOf('.', at + 1) < 0 ? player[at..] : player;
+    }
+}
 
 /// <summary>One row of a leaderboard page.</summary>
 public readonly record struct BoardRow(long Position, string Player, string Alias, int Score);

@@ -20,7 +20,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Scores are below this: 24 bits, three levels of 8.</summary>
     public const int ScoreLimit = 1 << 24;
 
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     /// <summary>Posts one transaction writes at most.</summary>
     private const int MaxBatch = 64;
@@ -33,7 +33,7 @@ internal sealed class SqlScoreStore : IScoreStore
 
     private const int CountMax = 4096;
 
-    /// <summary>Entry scores the counting writer keeps at most.</summary>
+    /// <summary>Entries the counting writer keeps at most.</summary>
     private const int MaxEntryScores = 1 << 16;
 
     /// <summary>How long a writer with posts left uncounted waits for more before it counts them.</summary>
@@ -49,12 +49,12 @@ internal sealed class SqlScoreStore : IScoreStore
     private readonly int _knownBoards;
 
     /// <summary>
-    /// Where posts are counted later: the scores of the entries the counting writer met lately (it alone
-    /// moves them), so a player who posts again has their entries looked up in memory; true while the mark
-    /// of the last post counted is the one this writer left (another process's writer on the same file
-    /// moves it when it counts).
+    /// Where posts are counted later: the entries the counting writer met lately (it alone moves them),
+    /// so a player who posts again has their entries looked up in memory; true while the mark of the
+    /// last post counted is the one this writer left (another process's writer on the same file moves
+    /// it when it counts).
     /// </summary>
-    private readonly Dictionary<(long Board, string Player), int> _entryScores = [];
+    private readonly Dictionary<(long Board, string Player), Entry> _entryScores = [];
     private long _countedMark = -1;
 
     /// <summary>A store on <paramref name="dialect"/>, keeping at most <paramref name="knownBoards"/> board ids in memory.</summary>
@@ -96,6 +96,11 @@ internal sealed class SqlScoreStore : IScoreStore
         foreach (var statement in Migrations(version))
         {
             await Exec(connection, null, statement, cancellation);
+        }
+
+        if (version < 4)
+        {
+            await _sql.WriteAsync((writing, transaction) => EntriesByDevice(writing, transaction, cancellation), cancellation);
         }
 
         await Exec(connection, null, "INSERT INTO meta (name, value) VALUES ('schema', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", cancellation,
@@ -289,7 +294,7 @@ internal sealed class SqlScoreStore : IScoreStore
 
     private async Task<long[]> WritePosts(DbConnection connection, DbTransaction transaction, List<PendingPost> batch, Dictionary<BoardKey, long> boards)
     {
-        await LockPlayers(connection, transaction, batch.Select(p => p.Score.Player), CancellationToken.None);
+        await LockPlayers(connection, transaction, batch.Select(p => p.Score.Entry), CancellationToken.None);
         // the posts in shares of one statement each; the ids come back with what each post holds, and
         // posts alike in all of it are alike in every way, so either id is either's
         var ids = new long[batch.Count];
@@ -336,7 +341,7 @@ internal sealed class SqlScoreStore : IScoreStore
         while (true)
         {
             var boards = new Dictionary<BoardKey, long>();
-            var met = new Dictionary<(long Board, string Player), int>();
+            var met = new Dictionary<(long Board, string Player), Entry>();
             var mark = -1L;
             var counted = await _sql.WriteAsync(async (connection, transaction) =>
             {
@@ -379,9 +384,9 @@ internal sealed class SqlScoreStore : IScoreStore
                 _entryScores.Clear();
             }
 
-            foreach (var (entry, score) in met)
+            foreach (var (at, entry) in met)
             {
-                _entryScores[entry] = score;
+                _entryScores[at] = entry;
             }
 
             if (counted < CountMax)
@@ -454,7 +459,7 @@ internal sealed class SqlScoreStore : IScoreStore
             if (post is not null)
             {
                 // the player's posts one at a time, then the post as it stands now
-                await LockPlayers(connection, transaction, [post.Player], cancellation);
+                await LockPlayers(connection, transaction, [BoardPlayers.Of(post.Mode, post.Player)], cancellation);
                 post = await ReadPost(connection, transaction, postId, cancellation);
             }
 
@@ -516,8 +521,9 @@ internal sealed class SqlScoreStore : IScoreStore
     }
 
     /// <summary>
-    /// Where the engine has row locks, makes the players' rows and holds them (in name order) until the
-    /// transaction ends, so one player's posts are counted one at a time; SQLite's one writer does that anyway.
+    /// Where the engine has row locks, makes the players' rows (their entries' players) and holds them (in
+    /// name order) until the transaction ends, so one player's posts are counted one at a time; SQLite's
+    /// one writer does that anyway.
     /// </summary>
     private async Task LockPlayers(DbConnection connection, DbTransaction transaction, IEnumerable<string> players, CancellationToken cancellation)
     {
@@ -536,10 +542,11 @@ internal sealed class SqlScoreStore : IScoreStore
     /// Enters each score on each of its boards where it beats the player's entry, and moves the counts
     /// with it: a player's best of the posts on one board (the first post of that score) against the
     /// entry the board holds, read in one look-up; then the entries and the counts that change, each
-    /// in key order, so concurrent writers take the rows in the same order.
+    /// in key order, so concurrent writers take the rows in the same order. An entry shows the name of
+    /// the player's latest post counted on it, a better score or not.
     /// </summary>
     private async Task CountOnBoards(DbConnection connection, DbTransaction transaction, IReadOnlyList<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)> posts,
-        Dictionary<BoardKey, long> boards, CancellationToken cancellation, Dictionary<(long Board, string Player), int>? met = null)
+        Dictionary<BoardKey, long> boards, CancellationToken cancellation, Dictionary<(long Board, string Player), Entry>? met = null)
     {
         // a write run again (a conflict on PostgreSQL) looks its boards up again
         boards.Clear();
@@ -551,14 +558,21 @@ internal sealed class SqlScoreStore : IScoreStore
 
         await BoardIds(connection, transaction, [.. keys], boards, cancellation);
         var best = new Dictionary<(long Board, string Player), (ScoreRecord Score, long PostId)>();
+        var latest = new Dictionary<(long Board, string Player), (string Alias, long PostId)>();
         foreach (var (record, postId, postKeys) in posts)
         {
+            var player = record.Entry;
             foreach (var key in postKeys)
             {
-                var at = (boards[key], record.Player);
+                var at = (boards[key], player);
                 if (!best.TryGetValue(at, out var held) || record.Score > held.Score.Score)
                 {
                     best[at] = (record, postId);
+                }
+
+                if (!latest.TryGetValue(at, out var last) || postId > last.PostId)
+                {
+                    latest[at] = (record.Alias, postId);
                 }
             }
         }
@@ -568,51 +582,61 @@ internal sealed class SqlScoreStore : IScoreStore
 
         // the entries met before, then one probe of the entries' key a pair for the rest (a list of players
         // and one of boards would read whole boards by their rank index)
-        var entries = new Dictionary<(long Board, string Player), int>(best.Count);
+        var entries = new Dictionary<(long Board, string Player), Entry>(best.Count);
         var unknown = order;
         if (met is not null)
         {
             unknown = [];
-            foreach (var entry in order)
+            foreach (var at in order)
             {
-                if (_entryScores.TryGetValue(entry, out var score))
+                if (_entryScores.TryGetValue(at, out var entry))
                 {
-                    entries[entry] = score;
+                    entries[at] = entry;
                 }
                 else
                 {
-                    unknown.Add(entry);
+                    unknown.Add(at);
                 }
             }
         }
 
         await ForRows(connection, transaction, [.. unknown.Select(k => new object?[] { k.Board, k.Player })],
-            n => "SELECT board, player, score FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
-            reader => entries[(Long(reader, 0), reader.GetString(1))] = Int(reader, 2), cancellation);
+            n => "SELECT board, player, score, alias, posted, post FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
+            reader => entries[(Long(reader, 0), reader.GetString(1))] = new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)), cancellation);
 
         var rows = new List<object?[]>(best.Count);
         var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
         foreach (var (board, player) in order)
         {
             var (record, postId) = best[(board, player)];
+            var alias = latest[(board, player)].Alias;
             var had = entries.TryGetValue((board, player), out var old);
+            var now = had && old.Score >= record.Score
+                ? old with { Alias = alias }
+                : new Entry(record.Score, alias, record.Posted.ToUnixTimeMilliseconds(), postId);
             if (met is not null)
             {
-                met[(board, player)] = had ? Math.Max(old, record.Score) : record.Score;
+                met[(board, player)] = now;
             }
 
-            if (had && old >= record.Score)
+            if (had && now == old)
             {
                 continue;
             }
 
-            rows.Add([board, player, record.Alias, record.Score, record.Posted.ToUnixTimeMilliseconds(), postId]);
+            rows.Add([board, player, now.Alias, now.Score, now.Posted, now.Post]);
+            if (had && old.Score == now.Score)
+            {
+                // the name alone changed: the entry keeps its place
+                continue;
+            }
+
             for (var level = 0; level < Shifts.Length; level++)
             {
-                Add(deltas, (board, level, record.Score >> Shifts[level]), 1);
+                Add(deltas, (board, level, now.Score >> Shifts[level]), 1);
                 if (had)
                 {
-                    Add(deltas, (board, level, old >> Shifts[level]), -1);
+                    Add(deltas, (board, level, old.Score >> Shifts[level]), -1);
                 }
             }
         }
@@ -620,6 +644,89 @@ internal sealed class SqlScoreStore : IScoreStore
         await InsertRows(connection, transaction, "INSERT INTO entries (board, player, alias, score, posted, post)",
             "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post", rows, cancellation);
         await ApplyCounts(connection, transaction, deltas, cancellation);
+    }
+
+    /// <summary>A player's entry on a board: their best score, the name of their latest post, and when and by which post the score came.</summary>
+    private readonly record struct Entry(int Score, string Alias, long Posted, long Post);
+
+    /// <summary>
+    /// Puts the entries of names of the "player@device" form, each its own player before, under their
+    /// device (<see cref="BoardPlayers.Of"/>): the entries of one device on a board become one, its best
+    /// score (the earlier post of it) under the name of its latest entry, and the counts move with them.
+    /// Only what this transaction takes out is moved, so instances that start together move each once.
+    /// </summary>
+    private async Task<int> EntriesByDevice(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
+    {
+        var keyOf = new Dictionary<(long Board, string Player), string>();
+        await using (var command = Command(connection, transaction, "SELECT e.board, e.player, b.mode FROM entries e JOIN boards b ON b.id = e.board WHERE e.player LIKE '%@%'"))
+        await using (var reader = await command.ExecuteReaderAsync(cancellation))
+        {
+            while (await reader.ReadAsync(cancellation))
+            {
+                var player = reader.GetString(1);
+                var key = BoardPlayers.Of(Int(reader, 2), player);
+                if (key != player)
+                {
+                    keyOf[(Long(reader, 0), player)] = key;
+                }
+            }
+        }
+
+        if (keyOf.Count == 0)
+        {
+            return 0;
+        }
+
+        // in name order throughout, a share of them a statement
+        foreach (var share in keyOf.Values.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Chunk(1024))
+        {
+            await LockPlayers(connection, transaction, share, cancellation);
+        }
+
+        var moved = new List<(long Board, string Key, Entry Entry)>();
+        await ForRows(connection, transaction, [.. keyOf.Keys.Select(k => new object?[] { k.Board, k.Player })],
+            n => "DELETE FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)"))
+                + " RETURNING board, player, score, alias, posted, post",
+            reader => moved.Add((Long(reader, 0), keyOf[(Long(reader, 0), reader.GetString(1))], new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)))),
+            cancellation);
+
+        // a device may have an entry of its own already (another instance's post since)
+        var groups = moved.GroupBy(m => (m.Board, m.Key)).ToDictionary(g => g.Key, g => g.Select(m => m.Entry).ToList());
+        var order = groups.Keys.ToList();
+        order.Sort(EntryOrder.Instance);
+        var held = new Dictionary<(long Board, string Player), Entry>();
+        await ForRows(connection, transaction, [.. order.Select(k => new object?[] { k.Board, k.Key })],
+            n => "SELECT board, player, score, alias, posted, post FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
+            reader => held[(Long(reader, 0), reader.GetString(1))] = new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)), cancellation);
+
+        var rows = new List<object?[]>(order.Count);
+        var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
+        foreach (var (board, key) in order)
+        {
+            var all = groups[(board, key)];
+            if (held.TryGetValue((board, key), out var own))
+            {
+                all.Add(own);
+            }
+
+            var top = all.OrderByDescending(e => e.Score).ThenBy(e => e.Posted).ThenBy(e => e.Post).First();
+            var merged = top with { Alias = all.MaxBy(e => e.Post).Alias };
+            rows.Add([board, key, merged.Alias, merged.Score, merged.Posted, merged.Post]);
+            for (var level = 0; level < Shifts.Length; level++)
+            {
+                Add(deltas, (board, level, merged.Score >> Shifts[level]), 1);
+                foreach (var entry in all)
+                {
+                    Add(deltas, (board, level, entry.Score >> Shifts[level]), -1);
+                }
+            }
+        }
+
+        await InsertRows(connection, transaction, "INSERT INTO entries (board, player, alias, score, posted, post)",
+            "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post", rows, cancellation);
+        await ApplyCounts(connection, transaction, deltas, cancellation);
+        _entryScores.Clear();
+        return moved.Count;
     }
 
     /// <summary>Entries in board order, then by the players' names as the engines compare them (byte order).</summary>
@@ -907,7 +1014,7 @@ internal sealed class SqlScoreStore : IScoreStore
             }
         }
 
-        var (myPosition, myScore) = player is null ? (0L, -1) : await RankOf(connection, transaction, id, player, cancellation);
+        var (myPosition, myScore) = player is null ? (0L, -1) : await RankOf(connection, transaction, id, BoardPlayers.Of(board.Mode, player), cancellation);
         return new BoardPage(rows, size, myPosition, myScore);
     }
 

@@ -109,6 +109,66 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("k", 1, 10902, "x")] // one text longer than the room the table starts with
+    [InlineData("key", 184, 100, "x")] // a frame's worth of keys
+    [InlineData("k", 2, 300_000, "Zoë \"😀\"\n")] // megabytes of texts that escape, with pairs across every piece
+    public void ATableOfAnySizeIsWrittenAtTheFrameEndAndItsNextFramesMakeNoGarbage(string key, int keys, int repeats, string fill)
+    {
+        using var h = new WorldHarness(new WorldHarnessOptions { Preferences = PreferencesKind.Memory });
+        var store = new FilePreferences(_folder.Path, h.World.Log);
+        h.World.SetService<IPreferences>(store);
+        var text = new StringBuilder().Insert(0, fill, repeats).ToString();
+        string Key(int i) => keys == 1 ? key : key + i.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < keys; i++)
+        {
+            store.SetString(Key(i), text);
+        }
+
+        h.Step();
+        store.WaitForWrites();
+        store.SetInt("XP", 1);
+        h.Step();
+        store.WaitForWrites();
+
+        store.SetInt("XP", 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        store.Save();
+        var reread = AfterAKill();
+        Assert.Equal((keys + 1, 2), (reread.Count, reread.GetInt("XP")));
+        Assert.All(Enumerable.Range(0, keys), i => Assert.Equal(text, reread.GetString(Key(i))));
+        Assert.Empty(h.Log.Entries);
+    }
+
+    /// <summary>Appends to a text every frame, as a game's running record would.</summary>
+    private sealed class GrowingText : Behaviour
+    {
+        public readonly StringBuilder Text = new();
+
+        protected internal override void OnUpdate()
+        {
+            Text.Append('x', 500);
+            Prefs.SetString("Record", Text.ToString());
+        }
+    }
+
+    [Fact]
+    public void ATextThatGrowsEveryFrameIsWrittenEveryFrame()
+    {
+        using var h = new WorldHarness(new WorldHarnessOptions { Preferences = PreferencesKind.Memory });
+        var store = new FilePreferences(_folder.Path, h.World.Log);
+        h.World.SetService<IPreferences>(store);
+        new SceneObject(h.World, "record").AddComponent<GrowingText>();
+
+        h.Step(200);
+        store.Save();
+
+        Assert.Equal(new string('x', 100_000), AfterAKill().GetString("Record"));
+        Assert.Empty(h.Log.Entries);
+    }
+
+    [Theory]
     [InlineData("before the frame ends", 1)]
     [InlineData("while the next table is written, before it replaces the file", 1)]
     [InlineData("once the next table is written", 2)]
