@@ -66,6 +66,13 @@ internal sealed class GameSession : IDisposable
             Install = world =>
             {
                 world.SetService<IAnalyticsClient>(_analytics);
+
+                // each data folder is a device of its own (a replay keeps the one it recorded)
+                if (replay is null && settings.DataFolder.Length > 0)
+                {
+                    _device.DeviceUniqueIdentifier = InstallId.Of(settings.DataFolder);
+                }
+
                 world.SetService(config);
                 world.SetService<INetworkStatusProbe>(new ScriptedNetworkStatus(NetworkStatusSetting(config)));
                 AudioSystem.Install(world).Log.Sink = settings.Log.HasFlag(HostLog.Sounds) ? PrintSound : null;

@@ -79,6 +79,25 @@ public static partial class WebGame
         }
     }
 
+    private const string DeviceIdRecord = "device-id";
+
+    /// <summary>
+    /// This browser's device identifier: made once at random and kept beside the preferences, so each
+    /// browser is one player on the score boards (which count a player a device) and stays so.
+    /// </summary>
+    private static string DeviceId(BrowserRecordStore store)
+    {
+        var kept = store.Read(DeviceIdRecord) is { } bytes ? Encoding.UTF8.GetString(bytes) : string.Empty;
+        if (Host.InstallId.IsId(kept))
+        {
+            return kept;
+        }
+
+        var id = Host.InstallId.Make();
+        store.Write(DeviceIdRecord, Encoding.UTF8.GetBytes(id));
+        return id;
+    }
+
     /// <summary>
     /// Starts the game on the screen a window of that size gets, in the page's language, with the stored
     /// records (a JSON object of key to base64) and the settings (a JSON object of key to text); returns
@@ -100,6 +119,7 @@ public static partial class WebGame
         };
         var config = new AppConfig(ReadObject(settings));
         var store = new BrowserRecordStore(ReadObject(records).ToDictionary(p => p.Key, p => Convert.FromBase64String(p.Value)));
+        device.DeviceUniqueIdentifier = DeviceId(store);
         s_renderer = new GlRenderer(s_gl, Page.Now);
         s_host = new HeadlessHost(new HeadlessHostOptions
         {
