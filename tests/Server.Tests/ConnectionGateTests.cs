@@ -1,10 +1,15 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using static Game.PluginManager;
 
 namespace Server.Tests;
 
-/// <summary>Connections that never finish a request, from thousands of addresses at once, against a server with a low cap.</summary>
+/// <summary>
+/// Who holds the server's connections: a flood of requests that never finish from many addresses
+/// against a server with a low cap, and bodies past their deadline or their cap.
+/// </summary>
 public sealed class ConnectionGateTests
 {
     private static readonly byte[] Unfinished = Encoding.ASCII.GetBytes("GET /rss HTTP/1.1\r\nHost: x\r\n");
@@ -94,5 +99,68 @@ public sealed class ConnectionGateTests
                 socket.Dispose();
             }
         }
+    }
+
+    [Theory]
+    [InlineData("/replays", 100_000)]
+    [InlineData("/addscore.php", 16_000)]
+    public async Task ABodyStillComingInPastItsDeadlineIsEnded(string path, int length)
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: new NoJudge(), settings: [(ServerSettings.BodySecondsKey, "2")]);
+        var port = new Uri(server.BaseUrl).Port;
+
+        // well above the least rate Kestrel takes, and within the cap, but far from done in 2 s
+        using var socket = await Connect(IPAddress.Loopback, port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {length}\r\n\r\n"));
+        var chunk = new byte[60];
+        Array.Fill(chunk, (byte)'A');
+        var clock = Stopwatch.StartNew();
+        while (!Closed(socket) && clock.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            try
+            {
+                await socket.SendAsync(chunk);
+            }
+            catch (SocketException)
+            {
+                break;
+            }
+
+            await Task.Delay(100);
+        }
+
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
+    [InlineData(0, HttpStatusCode.NotFound)]
+    [InlineData(1, HttpStatusCode.BadRequest)]
+    public async Task AReplayUpToItsCapIsTakenAsTheGameSendsIt(int pastTheCap, HttpStatusCode status)
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: new NoJudge());
+
+        // a replay is deflated, so its base64 is as varied as random bytes; the game form-escapes it
+        var replay = new byte[server.Settings.ReplayBytes + pastTheCap];
+        new Random(7).NextBytes(replay);
+        var paramsText = ScoreParams("ann@example.com", (int)eScoreMode.PAVEX_STAGE_1, 1500, UNKNOWN_FIELD);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["params"] = paramsText,
+            ["token"] = GameClientTests.Token(paramsText, server.Settings.GameKey),
+            ["replay"] = Convert.ToBase64String(replay),
+        });
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, form);
+
+        // within the cap it is read whole and looked at (no post of it stands); past it, refused for its size
+        Assert.Equal(status, reply.StatusCode);
+        Assert.Contains(pastTheCap == 0 ? "no unverified post" : "within the size limit", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Takes every upload and plays none: the uploads here never get so far.</summary>
+    private sealed class NoJudge : Verification.IReplayJudge
+    {
+        public Task<Verification.ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation) =>
+            Task.FromResult(Verification.ReplayVerdict.Failed("not played"));
     }
 }
