@@ -92,9 +92,9 @@ public sealed class ServerSettings
     /// <summary>
     /// The largest replay. The longest game the server takes (6 minutes of frames) makes about 250 KB
     /// at the most a minute of play measures (26 to 41 KB); the rest leaves room for what else a
-    /// world's replay holds (the replies it got, a news page's picture among them).
+    /// world's replay holds (the replies it got, news pages' pictures of up to 1 MB among them).
     /// </summary>
-    public int ReplayBytes => Int(ReplayBytesKey, 1024 * 1024, 1024, 64 * 1024 * 1024);
+    public int ReplayBytes => Int(ReplayBytesKey, 2 * 1024 * 1024, 1024, 64 * 1024 * 1024);
 
     /// <summary>
     /// The largest replay upload's body: the largest replay in base64 (4 bytes for 3), form-escaped
