@@ -8,57 +8,118 @@ using System.Text.RegularExpressions;
 namespace Benchmarks;
 
 /// <summary>
-/// "connection-flood": the score server in a process of its own, with its default limits, under about
-/// 21,000 connections, each from a loopback address of its own, each sending the start of a request
-/// ("GET /rss HTTP/1.1", a Host line) and then a byte every 5 s, from two flooding processes (a process
-/// may not hold them all). Beside it, a player asks for the feed ten times a second on a fresh
-/// connection; the figures are those asks' answers and times during the flood against the same asks
-/// before it, and whether the server is still running at the end.
+/// "connection-flood": the score server in a process of its own, with its default limits, flooded
+/// from two more processes (a process may not hold every connection), twice:
+/// <list type="bullet">
+/// <item>idle: about 21,000 connections, each from a loopback address of its own, each sending the start
+/// of a request ("GET /rss HTTP/1.1", a Host line) and then a byte every 5 s;</item>
+/// <item>slow bodies: 4,620 connections from 154 loopback addresses (30 each, under their cap), each
+/// sending a replay upload's whole headers ("Content-Length: 1000000") and then 600 bytes of its body a
+/// second (above Kestrel's least data rate), opened again whenever the server closes it.</item>
+/// </list>
+/// Beside each, a player asks for the feed ten times a second on a fresh connection; the figures are
+/// those asks' answers and times during the flood (and in its second half, once the flood is in full)
+/// against the same asks before it, and whether the server is still running at the end.
+/// <c>--server DLL</c> floods another build of the server (one built from an older commit).
 /// </summary>
 internal static partial class ConnectionFlood
 {
-    private const int Connections = 21_000;
     private const int Flooders = 2;
+    private const int IdleConnections = 21_000;
+    private const int SlowAddresses = 154;
+    private const int SlowEach = 30;
+    private const int SlowBytesPerSecond = 600;
     private static readonly TimeSpan Trickle = TimeSpan.FromSeconds(5);
 
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args is ["connection-flood", "--flooder", var portText, var firstText, var countText, var secondsText])
+        if (args is ["connection-flood", "--flooder", var kind, var portText, var firstText, var countText, var secondsText])
         {
-            return await Flood(int.Parse(portText, CultureInfo.InvariantCulture), int.Parse(firstText, CultureInfo.InvariantCulture),
-                int.Parse(countText, CultureInfo.InvariantCulture), TimeSpan.FromSeconds(int.Parse(secondsText, CultureInfo.InvariantCulture)));
+            var port = int.Parse(portText, CultureInfo.InvariantCulture);
+            var first = int.Parse(firstText, CultureInfo.InvariantCulture);
+            var count = int.Parse(countText, CultureInfo.InvariantCulture);
+            var time = TimeSpan.FromSeconds(int.Parse(secondsText, CultureInfo.InvariantCulture));
+            return kind == "slow" ? await FloodSlowBodies(port, first, count, time) : await FloodIdle(port, first, count, time);
         }
 
-        var seconds = args.Length > 2 && args[1] == "--seconds" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
+        var seconds = 30;
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
+        string[] cases = ["idle", "slow"];
+        for (var i = 1; i < args.Length - 1; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds":
+                    seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--server":
+                    serverDll = Path.GetFullPath(args[i + 1]);
+                    break;
+                case "--case":
+                    cases = [args[i + 1]];
+                    break;
+                default:
+                    Console.Error.WriteLine($"connection-flood: unknown option {args[i]} (--seconds N, --server DLL, --case idle|slow)");
+                    return 2;
+            }
+        }
+
+        var sound = true;
+        foreach (var flood in cases)
+        {
+            sound &= await RunCase(flood, serverDll, seconds);
+        }
+
+        return sound ? 0 : 1;
+    }
+
+    private static async Task<bool> RunCase(string kind, string serverDll, int seconds)
+    {
+        var slow = kind == "slow";
         var folder = Path.Combine(Path.GetTempPath(), "connection-flood-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
-        using var server = Start(Path.Combine(AppContext.BaseDirectory, "Server.dll"), "serve", "--data", folder, "--urls", "http://127.0.0.1:0", "--set", "verify.command=off");
+
+        // the slow bodies go to the replay address, whose bodies are read only while replays are checked
+        // (by a command here, which no upload of the flood ever reaches)
+        using var server = Start(serverDll, "serve", "--data", folder, "--urls", "http://127.0.0.1:0", "--set", slow ? "verify.command=/bin/false {replay}" : "verify.command=off");
         try
         {
             var port = await PortOf(server);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             await Ask(http, port, TimeSpan.FromSeconds(5), null);
             var before = await Ask(http, port, TimeSpan.FromSeconds(3), null);
-            Console.Error.WriteLine($"connection-flood: {Connections:N0} connections from {Flooders} processes for {seconds} s");
-            var flooders = Enumerable.Range(0, Flooders).Select(f => Start(Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll"), "connection-flood", "--flooder",
-                port.ToString(CultureInfo.InvariantCulture), (f * Connections / Flooders).ToString(CultureInfo.InvariantCulture),
-                (Connections / Flooders).ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture))).ToList();
-            var during = await Ask(http, port, TimeSpan.FromSeconds(seconds), server);
+            var connections = slow ? SlowAddresses * SlowEach : IdleConnections;
+            Console.Error.WriteLine($"connection-flood: {kind}, {connections:N0} connections from {Flooders} processes for {seconds} s");
+            var flooders = Enumerable.Range(0, Flooders).Select(f => Start(Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll"), "connection-flood", "--flooder", kind,
+                port.ToString(CultureInfo.InvariantCulture), (f * connections / Flooders).ToString(CultureInfo.InvariantCulture),
+                (connections / Flooders).ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture))).ToList();
+            var firstHalf = await Ask(http, port, TimeSpan.FromSeconds(seconds / 2.0), server);
+            var secondHalf = await Ask(http, port, TimeSpan.FromSeconds(seconds / 2.0), server);
             var held = 0;
+            var opened = 0;
             foreach (var flooder in flooders)
             {
                 await flooder.WaitForExitAsync();
-                held += int.TryParse((await flooder.StandardOutput.ReadToEndAsync()).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+                if ((await flooder.StandardOutput.ReadToEndAsync()).Trim().Split(' ') is [var heldText, var openedText])
+                {
+                    held += int.Parse(heldText, CultureInfo.InvariantCulture);
+                    opened += int.Parse(openedText, CultureInfo.InvariantCulture);
+                }
+
                 flooder.Dispose();
             }
 
             var alive = !server.HasExited;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connection-flood: {Connections:N0} connections, each from its own loopback address, a byte every {Trickle.TotalSeconds:0} s"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"before: {before.Answered}/{before.Asked} asks answered, median {before.Median:0.0} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"during: {during.Answered}/{during.Asked} asks answered, median {during.Median:0.0} ms ({during.Median / before.Median:0.00}x before)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"flood connections the server still held at the end: {held:N0}"));
+            var during = (Asked: firstHalf.Asked + secondHalf.Asked, Answered: firstHalf.Answered + secondHalf.Answered, Median: Median([.. firstHalf.Times, .. secondHalf.Times]));
+            Console.WriteLine(slow
+                ? string.Create(CultureInfo.InvariantCulture, $"connection-flood, slow bodies: {connections:N0} connections from {SlowAddresses} loopback addresses ({SlowEach} each), each a replay upload of Content-Length 1000000 sent at {SlowBytesPerSecond} bytes a second, opened again when closed")
+                : string.Create(CultureInfo.InvariantCulture, $"connection-flood, idle: {connections:N0} connections, each from its own loopback address, a byte every {Trickle.TotalSeconds:0} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"before: {before.Answered}/{before.Asked} asks answered, median {Median(before.Times):0.0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"during: {during.Answered}/{during.Asked} asks answered, median {during.Median:0.0} ms ({during.Median / Median(before.Times):0.00}x before), slowest {Slowest([.. firstHalf.Times, .. secondHalf.Times]):0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"second half: {secondHalf.Answered}/{secondHalf.Asked} asks answered, median {Median(secondHalf.Times):0.0} ms, slowest {Slowest(secondHalf.Times):0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"flood connections opened: {opened:N0}; the server still held at the end: {held:N0}"));
             Console.WriteLine(alive ? "the server kept running" : $"the server ended with code {server.ExitCode}");
-            return alive ? 0 : 1;
+            return alive;
         }
         finally
         {
@@ -100,8 +161,16 @@ internal static partial class ConnectionFlood
         throw new InvalidOperationException("the server did not start: " + await server.StandardError.ReadToEndAsync());
     }
 
-    /// <summary>Asks for the feed ten times a second, each on a fresh connection, for the time given.</summary>
-    private static async Task<(int Asked, int Answered, double Median)> Ask(HttpClient http, int port, TimeSpan time, Process? server)
+    private static double Slowest(List<double> times) => times.Count == 0 ? double.NaN : times.Max();
+
+    private static double Median(List<double> times)
+    {
+        times.Sort();
+        return times.Count == 0 ? double.NaN : times[times.Count / 2];
+    }
+
+    /// <summary>Asks for the feed ten times a second, each on a fresh connection, for the time given: the asks, the answers and their times.</summary>
+    private static async Task<(int Asked, int Answered, List<double> Times)> Ask(HttpClient http, int port, TimeSpan time, Process? server)
     {
         var times = new List<double>();
         var asked = 0;
@@ -120,43 +189,68 @@ internal static partial class ConnectionFlood
                     times.Add(watch.Elapsed.TotalMilliseconds);
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
             }
 
             await Task.Delay(100);
         }
 
-        times.Sort();
-        return (asked, times.Count, times.Count == 0 ? double.NaN : times[times.Count / 2]);
+        return (asked, times.Count, times);
     }
 
-    /// <summary>The flooding process: its share of the connections, each from its own loopback address; prints how many the server still held at the end.</summary>
-    private static async Task<int> Flood(int port, int first, int count, TimeSpan time)
+    private static async Task<Socket?> Open(IPAddress from, int port, byte[] start)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            await socket.SendAsync(start);
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>Whether the server has closed the connection: what it said before (a refusal, say) is read and let go, then its end or a reset.</summary>
+    private static bool Closed(Socket socket)
+    {
+        Span<byte> sink = stackalloc byte[1024];
+        try
+        {
+            while (socket.Poll(0, SelectMode.SelectRead))
+            {
+                if (socket.Available == 0 || socket.Receive(sink) == 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>The idle flood's share: each connection from its own loopback address; prints how many the server still held at the end, and how many were opened.</summary>
+    private static async Task<int> FloodIdle(int port, int first, int count, TimeSpan time)
     {
         var sockets = new List<Socket>(count);
         var start = Encoding.ASCII.GetBytes("GET /rss HTTP/1.1\r\nHost: x\r\n");
         var until = Stopwatch.StartNew();
         for (var from = first; from < first + count; from += 200)
         {
-            sockets.AddRange((await Task.WhenAll(Enumerable.Range(from, Math.Min(200, first + count - from)).Select(async i =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(new IPEndPoint(new IPAddress([127, (byte)(10 + (i / 62_500)), (byte)(i / 250 % 250), (byte)((i % 250) + 1)]), 0));
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-                    await socket.SendAsync(start);
-                    return socket;
-                }
-                catch (SocketException)
-                {
-                    socket.Dispose();
-                    return null;
-                }
-            }))).OfType<Socket>());
+            sockets.AddRange((await Task.WhenAll(Enumerable.Range(from, Math.Min(200, first + count - from))
+                .Select(i => Open(new IPAddress([127, (byte)(10 + (i / 62_500)), (byte)(i / 250 % 250), (byte)((i % 250) + 1)]), port, start)))).OfType<Socket>());
         }
 
+        var opened = sockets.Count;
         var x = "x"u8.ToArray();
         while (until.Elapsed < time)
         {
@@ -173,13 +267,76 @@ internal static partial class ConnectionFlood
             }
         }
 
-        var held = sockets.Count(s => !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0));
-        Console.WriteLine(held.ToString(CultureInfo.InvariantCulture));
+        var held = sockets.Count(s => !Closed(s));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{held} {opened}"));
         foreach (var socket in sockets)
         {
             socket.Dispose();
         }
 
+        return 0;
+    }
+
+    /// <summary>
+    /// The slow-body flood's share: connections <paramref name="first"/> on, <see cref="SlowEach"/> an
+    /// address, each a replay upload's headers and then its body at 600 bytes a second (a tenth of a
+    /// second's share at a time, each connection on its own, so a slow reopening holds no other back),
+    /// opened again as soon as the server closes it; prints how many the server still held at the end,
+    /// and how many were opened in all.
+    /// </summary>
+    private static async Task<int> FloodSlowBodies(int port, int first, int count, TimeSpan time)
+    {
+        var head = Encoding.ASCII.GetBytes($"POST /replays HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000000\r\n\r\n");
+        var share = new byte[SlowBytesPerSecond / 10];
+        Array.Fill(share, (byte)'A');
+        var opened = 0;
+        var until = Stopwatch.StartNew();
+        async Task<bool> Sender(int i)
+        {
+            var from = new IPAddress([127, 20, (byte)(i / SlowEach / 250), (byte)((i / SlowEach % 250) + 1)]);
+
+            // the connections start spread over the first two seconds, as a flood's would
+            await Task.Delay(TimeSpan.FromMilliseconds((i - first) * 2000.0 / count));
+            Socket? socket = null;
+            try
+            {
+                while (until.Elapsed < time)
+                {
+                    if (socket is null || Closed(socket))
+                    {
+                        socket?.Dispose();
+                        socket = await Open(from, port, head);
+                        if (socket is null)
+                        {
+                            await Task.Delay(100);
+                            continue;
+                        }
+
+                        Interlocked.Increment(ref opened);
+                    }
+
+                    try
+                    {
+                        await socket.SendAsync(share);
+                    }
+                    catch (SocketException)
+                    {
+                        // closed under it: opened again at the next turn
+                    }
+
+                    await Task.Delay(100);
+                }
+
+                return socket is not null && !Closed(socket);
+            }
+            finally
+            {
+                socket?.Dispose();
+            }
+        }
+
+        var held = (await Task.WhenAll(Enumerable.Range(first, count).Select(i => Task.Run(() => Sender(i))))).Count(h => h);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{held} {opened}"));
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
@@ -170,7 +171,7 @@ public sealed class ServerApp : IAsyncDisposable
             kestrel.Limits.MaxConcurrentConnections = gate.Total;
             kestrel.Limits.MaxConcurrentUpgradedConnections = gate.Total;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
-            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyBytes, settings.ReplayBytes * 2L);
+            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyBytes, settings.ReplayBodyBytes);
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             kestrel.Limits.MaxRequestLineSize = 8 * 1024;
         });
@@ -178,8 +179,8 @@ public sealed class ServerApp : IAsyncDisposable
         {
             form.ValueCountLimit = 32;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (settings.ReplayBytes * 2) + 1024;
-            form.MultipartBodyLengthLimit = settings.ReplayBytes * 2L;
+            form.ValueLengthLimit = (int)settings.ReplayBodyBytes;
+            form.MultipartBodyLengthLimit = settings.ReplayBodyBytes;
         });
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -205,7 +206,7 @@ public sealed class ServerApp : IAsyncDisposable
         app.Use(async (http, next) =>
         {
             // every body but a replay's is small; a larger one is refused before it is read
-            var limit = http.Request.Path.StartsWithSegments(ReplayEndpoints.Path, StringComparison.OrdinalIgnoreCase) ? settings.ReplayBytes * 2L : settings.BodyBytes;
+            var limit = BodyLimit(http, settings);
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             {
                 size.MaxRequestBodySize = limit;
@@ -237,12 +238,74 @@ public sealed class ServerApp : IAsyncDisposable
         });
         app.UseRateLimiter();
 
+        // a body is taken whole, within a deadline of its own, before its endpoint sees it: a sender
+        // just above Kestrel's least data rate would otherwise hold its request open for as long as it liked
+        var bodyTime = TimeSpan.FromSeconds(settings.BodySeconds);
+        app.Use((http, next) => TakeBody(http, next, BodyLimit(http, settings), bodyTime));
+
         ScoreEndpoints.Map(app, context);
         BoardEndpoints.Map(app, context);
         FeedEndpoints.Map(app, context);
         BundleEndpoints.Map(app, context);
         ReplayEndpoints.Map(app, context);
         return app;
+    }
+
+    private static long BodyLimit(HttpContext http, ServerSettings settings) =>
+        http.Request.Path.StartsWithSegments(ReplayEndpoints.Path, StringComparison.OrdinalIgnoreCase) ? settings.ReplayBodyBytes : settings.BodyBytes;
+
+    /// <summary>
+    /// Reads a request's whole body (at most <paramref name="limit"/> bytes: Kestrel ends a longer one)
+    /// into memory within <paramref name="time"/> of its start, and hands the request on with it; one
+    /// still coming in then is answered 408 and its connection closed.
+    /// </summary>
+    private static async Task TakeBody(HttpContext http, RequestDelegate next, long limit, TimeSpan time)
+    {
+        var request = http.Request;
+        if (request.ContentLength == 0 || http.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false })
+        {
+            await next(http);
+            return;
+        }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        deadline.CancelAfter(time);
+
+        // grown as the bytes come, so a length claimed but never sent costs nothing
+        var body = new MemoryStream((int)Math.Min(request.ContentLength ?? 0, 16 * 1024));
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, deadline.Token)) > 0)
+            {
+                if (body.Length + read > limit)
+                {
+                    throw new BadHttpRequestException("request too large", StatusCodes.Status413PayloadTooLarge);
+                }
+
+                body.Write(chunk, 0, read);
+            }
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !http.RequestAborted.IsCancellationRequested)
+        {
+            http.Response.StatusCode = StatusCodes.Status408RequestTimeout;
+            http.Response.Headers.Connection = "close";
+            await http.Response.WriteAsync("request body too slow");
+            await http.Response.CompleteAsync();
+
+            // the rest of the body is not waited for
+            http.Abort();
+            return;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        body.Position = 0;
+        request.Body = body;
+        await next(http);
     }
 
     /// <summary>

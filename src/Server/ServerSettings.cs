@@ -27,6 +27,7 @@ public sealed class ServerSettings
     public const string ReadsPerMinuteKey = "limits.reads_per_minute";
     public const string BodyBytesKey = "limits.body_bytes";
     public const string ReplayBytesKey = "limits.replay_bytes";
+    public const string BodySecondsKey = "limits.body_seconds";
     public const string MaxScoreKey = "limits.max_score";
     public const string VerifyCommandKey = "verify.command";
     public const string VerifyHostKey = "verify.host";
@@ -88,7 +89,22 @@ public sealed class ServerSettings
 
     public int BodyBytes => Int(BodyBytesKey, 16 * 1024, 1024, 1024 * 1024);
 
+    /// <summary>
+    /// The largest replay. The longest game the server takes (6 minutes of frames) makes about 250 KB
+    /// at the most a minute of play measures (26 to 41 KB); the rest leaves room for what else a
+    /// world's replay holds (the replies it got, news pages' pictures of up to 1 MB among them).
+    /// </summary>
     public int ReplayBytes => Int(ReplayBytesKey, 2 * 1024 * 1024, 1024, 64 * 1024 * 1024);
+
+    /// <summary>
+    /// The largest replay upload's body: the largest replay in base64 (4 bytes for 3), form-escaped
+    /// (its '+' and '/' take three characters each, about one character in 32) with room to spare, and
+    /// the post's own fields.
+    /// </summary>
+    public long ReplayBodyBytes => (ReplayBytes * 3L / 2) + BodyBytes;
+
+    /// <summary>How long a request's body may take to come in once its headers are in.</summary>
+    public int BodySeconds => Int(BodySecondsKey, 30, 1, 3600);
 
     /// <summary>The highest score a mode can reach; a higher one is refused.</summary>
     public int MaxScore => Int(MaxScoreKey, 5_000_000, 1, Storage.SqlScoreStore.ScoreLimit - 1);
@@ -197,7 +213,7 @@ public sealed class ServerSettings
             return $"the setting {PublicUrlKey} must be an absolute http or https address";
         }
 
-        foreach (var key in new[] { PostsPerMinuteKey, ReadsPerMinuteKey, BodyBytesKey, ReplayBytesKey, MaxScoreKey, VerifySecondsKey, VerifyMemoryKey, VerifyWorkersKey, ConnectionsKey, ConnectionsPerAddressKey })
+        foreach (var key in new[] { PostsPerMinuteKey, ReadsPerMinuteKey, BodyBytesKey, ReplayBytesKey, BodySecondsKey, MaxScoreKey, VerifySecondsKey, VerifyMemoryKey, VerifyWorkersKey, ConnectionsKey, ConnectionsPerAddressKey })
         {
             if (_values.TryGetValue(key, out var text) && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             {

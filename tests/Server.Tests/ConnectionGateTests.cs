@@ -1,13 +1,21 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using static Game.PluginManager;
 
 namespace Server.Tests;
 
-/// <summary>Connections that never finish a request, from thousands of addresses at once, against a server with a low cap.</summary>
+/// <summary>
+/// Who holds the server's connections: floods of requests that never finish (headers or bodies that
+/// never end) from many addresses against a server with a low cap, bodies past their deadline, and
+/// one address's clients coming and going below its cap.
+/// </summary>
 public sealed class ConnectionGateTests
 {
     private static readonly byte[] Unfinished = Encoding.ASCII.GetBytes("GET /rss HTTP/1.1\r\nHost: x\r\n");
+    private static readonly byte[] FeedAsk = Encoding.ASCII.GetBytes("GET /rss HTTP/1.1\r\nHost: x\r\n\r\n");
 
     private static async Task<Socket> Connect(IPAddress from, int port)
     {
@@ -94,5 +102,245 @@ public sealed class ConnectionGateTests
                 socket.Dispose();
             }
         }
+    }
+
+    [Fact]
+    public async Task AFloodOfSlowBodiesFromManyAddressesKeepsNoPlayerOut()
+    {
+        // 77 addresses of 3 connections each (under their cap of 4), 231 against a total of 200: each
+        // sends a replay upload's whole headers and then its body at 600 bytes a second, and opens
+        // again whenever the server closes it
+        const int Addresses = 77;
+        const int Each = 3;
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: new NoJudge(), settings:
+            [(ServerSettings.ConnectionsKey, "200"), (ServerSettings.ConnectionsPerAddressKey, "4"), (ServerSettings.ReadsPerMinuteKey, "100000")]);
+        var port = new Uri(server.BaseUrl).Port;
+        var head = Encoding.ASCII.GetBytes($"POST {ReplayEndpoints.Path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000000\r\n\r\n");
+        using var stop = new CancellationTokenSource();
+        var opened = 0;
+        async Task SlowSender(IPAddress from)
+        {
+            var chunk = new byte[60];
+            Array.Fill(chunk, (byte)'A');
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    using var socket = await Connect(from, port);
+                    Interlocked.Increment(ref opened);
+                    await socket.SendAsync(head, stop.Token);
+                    while (!Closed(socket))
+                    {
+                        // a tenth of a second's share of 600 bytes a second
+                        await socket.SendAsync(chunk, stop.Token);
+                        await Task.Delay(100, stop.Token);
+                    }
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException)
+                {
+                    await Task.Delay(10);
+                }
+            }
+        }
+
+        var flood = Enumerable.Range(0, Addresses * Each).Select(i => Task.Run(() => SlowSender(new IPAddress([127, 4, (byte)(i / Each), 1])))).ToArray();
+        try
+        {
+            // the flood is in full; the player asks for the feed ten times a second on fresh connections
+            for (var attempt = 0; attempt < 200 && Volatile.Read(ref opened) < Addresses * Each; attempt++)
+            {
+                await Task.Delay(20);
+            }
+
+            await Task.Delay(1000);
+            var asked = 0;
+            var answered = 0;
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(2);)
+            {
+                asked++;
+                if (await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 })
+                {
+                    answered++;
+                }
+
+                await Task.Delay(100);
+            }
+
+            Assert.Equal(asked, answered);
+            Assert.InRange(server.App.OpenConnections, 1, 200);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(flood);
+        }
+    }
+
+    [Theory]
+    [InlineData("/replays", 100_000)]
+    [InlineData("/addscore.php", 16_000)]
+    public async Task ABodyStillComingInPastItsDeadlineIsEnded(string path, int length)
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: new NoJudge(), settings: [(ServerSettings.BodySecondsKey, "2")]);
+        var port = new Uri(server.BaseUrl).Port;
+
+        // well above the least rate Kestrel takes, and within the cap, but far from done in 2 s
+        using var socket = await Connect(IPAddress.Loopback, port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {length}\r\n\r\n"));
+        var chunk = new byte[60];
+        Array.Fill(chunk, (byte)'A');
+        var clock = Stopwatch.StartNew();
+        while (!Closed(socket) && clock.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            try
+            {
+                await socket.SendAsync(chunk);
+            }
+            catch (SocketException)
+            {
+                break;
+            }
+
+            await Task.Delay(100);
+        }
+
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
+    [InlineData(0, HttpStatusCode.NotFound)]
+    [InlineData(1, HttpStatusCode.BadRequest)]
+    public async Task AReplayUpToItsCapIsTakenAsTheGameSendsIt(int pastTheCap, HttpStatusCode status)
+    {
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: new NoJudge());
+
+        // a replay is deflated, so its base64 is as varied as random bytes; the game form-escapes it
+        var replay = new byte[server.Settings.ReplayBytes + pastTheCap];
+        new Random(7).NextBytes(replay);
+        var paramsText = ScoreParams("ann@example.com", (int)eScoreMode.PAVEX_STAGE_1, 1500, UNKNOWN_FIELD);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["params"] = paramsText,
+            ["token"] = GameClientTests.Token(paramsText, server.Settings.GameKey),
+            ["replay"] = Convert.ToBase64String(replay),
+        });
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(server.BaseUrl + ReplayEndpoints.Path, form);
+
+        // within the cap it is read whole and looked at (no post of it stands); past it, refused for its size
+        Assert.Equal(status, reply.StatusCode);
+        Assert.Contains(pastTheCap == 0 ? "no unverified post" : "within the size limit", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(ServerFixture.Sqlite, 24, false)]
+    [InlineData(ServerFixture.Sqlite, 31, false)]
+    [InlineData(ServerFixture.Sqlite, 24, true)]
+    [InlineData(ServerFixture.Postgres, 24, false)]
+    [InlineData(ServerFixture.Postgres, 31, false)]
+    [InlineData(ServerFixture.Postgres, 24, true)]
+    public async Task ClientsOfOneAddressBelowItsCapAreNeverRefusedAsTheyComeAndGo(string store, int clients, bool posting)
+    {
+        // each client connects, asks once, reads the answer and closes, over and over: never more than
+        // `clients` connections of the address are open at once, under its cap of 32
+        await using var server = await ServerFixture.StartAsync(store, settings: [(ServerSettings.ReadsPerMinuteKey, "10000000"), (ServerSettings.PostsPerMinuteKey, "1000000")]);
+        var port = new Uri(server.BaseUrl).Port;
+        var refused = 0;
+        var answered = 0;
+        async Task Client(int client)
+        {
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; clock.Elapsed < TimeSpan.FromSeconds(3); i++)
+            {
+                var ask = FeedAsk;
+                if (posting)
+                {
+                    var paramsText = ScoreParams(string.Create(CultureInfo.InvariantCulture, $"p{client}@example.com"), (int)eScoreMode.PAVEX_STAGE_1, 1 + i, UNKNOWN_FIELD);
+                    var form = "params=" + Uri.EscapeDataString(paramsText) + "&token=" + GameClientTests.Token(paramsText, server.Settings.GameKey);
+                    ask = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                        $"POST /addscore.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {form.Length}\r\n\r\n{form}"));
+                }
+
+                var reply = await Exchange(IPAddress.Loopback, port, ask);
+                if (reply is { Status: 429 } && reply.Body.Contains("too many connections", StringComparison.Ordinal))
+                {
+                    Interlocked.Increment(ref refused);
+                }
+                else if (reply is { Status: 200 })
+                {
+                    Interlocked.Increment(ref answered);
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c))));
+        Assert.Equal(0, refused);
+        Assert.True(answered > clients * 10, $"only {answered} answered");
+    }
+
+    /// <summary>One request on a connection of its own, closed once its reply is read: the reply's status and body (status 0 when the connection ended first).</summary>
+    private static async Task<(int Status, string Body)> Exchange(IPAddress from, int port, byte[] request)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (!from.Equals(IPAddress.Loopback))
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+        }
+
+        var heard = new List<byte>();
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            await socket.SendAsync(request);
+            int? end = null;
+            while (end is null || heard.Count < end)
+            {
+                var read = await socket.ReceiveAsync(buffer);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                heard.AddRange(buffer.AsSpan(0, read));
+                end ??= ReplyLength(heard);
+            }
+        }
+        catch (SocketException)
+        {
+        }
+
+        var text = Encoding.UTF8.GetString(heard.ToArray());
+        return text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) && text.Length >= 12 && int.TryParse(text.AsSpan(9, 3), CultureInfo.InvariantCulture, out var status)
+            && text.IndexOf("\r\n\r\n", StringComparison.Ordinal) is >= 0 and var head
+            ? (status, text[(head + 4)..])
+            : (0, string.Empty);
+    }
+
+    /// <summary>The length of a reply once its head is in (its head and its Content-Length, or a chunked body's end), else null.</summary>
+    private static int? ReplyLength(List<byte> heard)
+    {
+        var text = Encoding.ASCII.GetString(heard.ToArray());
+        var head = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (head < 0)
+        {
+            return null;
+        }
+
+        var lines = text[..head].Split("\r\n");
+        if (lines.FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) is { } length)
+        {
+            return head + 4 + int.Parse(length["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
+        }
+
+        var last = text.IndexOf("\r\n0\r\n\r\n", head, StringComparison.Ordinal);
+        return last < 0 ? null : last + 7;
+    }
+
+    /// <summary>Takes every upload and plays none: the uploads here never get so far.</summary>
+    private sealed class NoJudge : Verification.IReplayJudge
+    {
+        public Task<Verification.ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation) =>
+            Task.FromResult(Verification.ReplayVerdict.Failed("not played"));
     }
 }
