@@ -45,8 +45,9 @@ public static partial class ScreenLayout
             }
         }
 
-        // What is drawn over the text (a later layer, the overlay) hides it: those glyphs are not read.
-        var over = shown.Where(p => p.Queue > text.Queue && !ReferenceEquals(p.Owner, text.Owner)).Select(p => p.Box).ToList();
+        // What is drawn over the text (a later layer, the overlay) hides it, and another text on it may: those
+        // glyphs are not read (texts over each other are a fault of their own).
+        var over = shown.Where(p => !ReferenceEquals(p.Owner, text.Owner) && (p.Queue > text.Queue || (p.Glyphs is not null && p.Queue == text.Queue))).Select(p => p.Box).ToList();
         for (var g = 0; g < glyphs.Count; g++)
         {
             var (rect, frame) = glyphs[g];
