@@ -56,6 +56,30 @@ public sealed class ScreenGlyphsTests
         w.RunUntil(() => Stack.isStateActive(menu), 300, "the back key closes the event's status");
     }
 
+    // The walk's own reading, on the menu in Japanese: whole there, then a text drawn at nine tenths of its
+    // font's pixels off the pixel grid, and one whose second line begins with 。, are named.
+    [Fact]
+    public void AGlyphDrawnWithoutItsStrokesAndALineBegunWithAClosingMarkAreNamed()
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, SystemLanguage = SystemLanguage.Japanese });
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        new GameRoad(w.Fingers).ToMainMenu();
+        w.Step(30);
+        Assert.Empty(ScreenLayout.BrokenGlyphs(w.World, new SoftwareRenderer().Render(w.World)));
+        Assert.Empty(ScreenLayout.LineBreaks(w.World));
+
+        var texts = w.World.FindObjectsOfType<UITextGO>().Where(t => t is not UITouchTextGO && t.uitextI is { hidden: false } i && i.text.Length > 4).ToList();
+        var (shrunk, broken) = (texts[0], texts[1]);
+        var glyphs = shrunk.uitextI!;
+        glyphs.multiSprite!.wholePixels = false;
+        glyphs.textScale *= 0.9f;
+        broken.text = "ゲーム\n。ゲーム";
+        broken.resetText();
+
+        Assert.Contains(ScreenLayout.BrokenGlyphs(w.World, new SoftwareRenderer().Render(w.World)), f => f.Contains(shrunk.SceneObject.Name, StringComparison.Ordinal));
+        Assert.Contains(ScreenLayout.LineBreaks(w.World), f => f.Contains(broken.SceneObject.Name, StringComparison.Ordinal) && f.Contains("begins a line with '。'", StringComparison.Ordinal));
+    }
+
     // The shot draws the words and every glyph of every text as its font has it.
     private static void AssertWhole(GameWorld w, string screen, params string[] words)
     {

@@ -67,6 +67,10 @@ public class UITextGO : Behaviour, IUI
     [NonSerialized]
     private bool _showsCharacters;
 
+    // The font and shrink a smaller font was last weighed for.
+    [NonSerialized]
+    private (string? Font, float Shrink) _fitWeighed;
+
     static UITextGO()
     {
         GameStatics.RegisterReset(() => k = 0f);
@@ -261,13 +265,21 @@ public class UITextGO : Behaviour, IUI
     /// </summary>
     private bool FitFontToScale()
     {
-        // (A text button keeps its font: its touch wiring is made with it.)
-        if (m_ScaleMultiplier >= 1f - UIMultiSprite.WholePixelTolerance || uitext is null || uitextI is not { } shown || this is UITouchTextGO)
+        // (A text button keeps its font: its touch wiring is made with it.) A shrink already weighed is not
+        // weighed again each time the text changes.
+        if (m_ScaleMultiplier >= 1f - UIMultiSprite.WholePixelTolerance || uitext is null || uitextI is not { } shown || this is UITouchTextGO
+            || _fitWeighed == (fontID, m_ScaleMultiplier))
         {
             return false;
         }
 
-        var smaller = Array.FindIndex(SmallerFonts, f => f.Font == fontID);
+        _fitWeighed = (fontID, m_ScaleMultiplier);
+        var smaller = -1;
+        for (var i = 0; i < SmallerFonts.Length; i++)
+        {
+            smaller = SmallerFonts[i].Font == fontID ? i : smaller;
+        }
+
         if (smaller < 0 || FindFont(SmallerFonts[smaller].Smaller, SceneObject.Layer) is not { } font || font.lineHeight >= uitext.lineHeight)
         {
             return false;
