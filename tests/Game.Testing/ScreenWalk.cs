@@ -141,7 +141,7 @@ public static class ScreenWalk
         walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
 
         walk.Finish();
-        var faults = walk.Faults.Where(f => !Known(language, f)).ToList();
+        var faults = walk.Faults.Where(f => !Known(language, width, height, f)).ToList();
         Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
     }
 
@@ -149,32 +149,35 @@ public static class ScreenWalk
     // and hangul glyphs, taller than the capitals the screens were laid out for; they wait for their screens'
     // own mending and are named here so the walk fails on any other. A glyph drawn without strokes or a line
     // begun with a closing mark is never among them.
-    private static readonly (SystemLanguage[] Languages, string Part)[] KnownFaults =
+    private static readonly (SystemLanguage[] Languages, (int Width, int Height)[]? Sizes, string Part)[] KnownFaults =
     [
         // the overlay menus' labels, from the overlay's own text tables, against their buttons and captions
-        ([SystemLanguage.French, SystemLanguage.German, SystemLanguage.Japanese, SystemLanguage.Korean], "overlay "),
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "overlay "),
+        ([SystemLanguage.French, SystemLanguage.German], [(2048, 1536)], "overlay "),
+        ([SystemLanguage.French], [(480, 320)], "overlay text 'scoreMenu/dialog/list/status'"),
 
         // the level tiles' score and rank against the play button and the level's name
-        ([SystemLanguage.Italian, SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Korean], "LvlTile(Clone)/Info/"),
+        ([SystemLanguage.Italian, SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Korean], null, "LvlTile(Clone)/Info/"),
 
         // an award's description into its points
-        ([SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese], "Award(Clone)/Points/"),
+        ([SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese], null, "Award(Clone)/Points/"),
 
         // the leaderboard's picker captions past their buttons
-        ([SystemLanguage.Italian, SystemLanguage.Japanese], "Filter(Clone)/Title/"),
-        ([SystemLanguage.Japanese], "LeaderBoard_Selection/Level(Clone)/Title/"),
+        ([SystemLanguage.Italian, SystemLanguage.Japanese], null, "Filter(Clone)/Title/"),
+        ([SystemLanguage.Japanese], null, "LeaderBoard_Selection/Level(Clone)/Title/"),
 
         // the credits' roles on the names below them, the special event's labels on their values and fields
-        ([SystemLanguage.Japanese, SystemLanguage.Korean], "CreditsPanel/Role/"),
-        ([SystemLanguage.Japanese, SystemLanguage.Korean], "SpecialEvent"),
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "CreditsPanel/Role/"),
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "SpecialEvent"),
 
         // the quick links' two lines of help on their buttons, on a phone's short screen
-        ([SystemLanguage.French], "QuickLinksPanel/InfoTxt/"),
+        ([SystemLanguage.French], [(1288, 608)], "QuickLinksPanel/InfoTxt/"),
     ];
 
-    private static bool Known(SystemLanguage language, string fault) =>
+    private static bool Known(SystemLanguage language, int width, int height, string fault) =>
         !fault.Contains(" without strokes ", StringComparison.Ordinal) && !fault.Contains(" a line with ", StringComparison.Ordinal)
-        && Array.Exists(KnownFaults, k => Array.IndexOf(k.Languages, language) >= 0 && fault.Contains(k.Part, StringComparison.Ordinal));
+        && Array.Exists(KnownFaults, k => Array.IndexOf(k.Languages, language) >= 0 && (k.Sizes is null || Array.IndexOf(k.Sizes, (width, height)) >= 0)
+            && fault.Contains(k.Part, StringComparison.Ordinal));
 
     // A sky over a pitch for the article's picture.
     private static byte[] Picture()
