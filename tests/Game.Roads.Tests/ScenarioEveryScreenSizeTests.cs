@@ -50,6 +50,8 @@ public sealed class ScenarioEveryScreenSizeTests
             {
                 if (first)
                 {
+                    // Looked at once its title has landed and its description has bounced into place.
+                    w.Step(90);
                     walk.Look("talkinghead-" + name);
                     first = false;
                 }

@@ -1,166 +1,19 @@
-using Platform.Content;
 using Platform.Device;
-using Platform.Hosting;
-using Players;
-using TestPeers;
 
 namespace Game.Tests;
 
 /// <summary>
-/// Every screen of the game at the screen sizes of the classes it knows, from the smallest phone to a wide
-/// phone and a large tablet: the boot logo, the loading view, the main menu and its pages, the pickers and
-/// the pop-ups, the overlay menus, the special event's screens, and the Balcony Shot and Pavex games with
-/// their tutorial, HUD, pause menu, talking head and level complete. Each screen is shot, and none may
-/// have a part lying partly outside the screen, two touchables over each other, or (on the smallest
-/// screen) a text drawn under seven pixels tall.
+/// Every screen of the game in English at the screen sizes of the classes it knows, from the smallest phone
+/// to a wide phone and a large tablet (<see cref="ScreenWalk"/>). Each screen is shot, and none may have a
+/// part lying partly outside the screen, two touchables over each other, a glyph drawn without strokes its
+/// font has, a line begun with a closing mark, or (on the smallest screen) a text drawn under seven pixels
+/// tall. The other languages walk the same screens in projects of their own, side by side with this one.
 /// </summary>
 public sealed class ScreenLayoutTests
 {
     public static TheoryData<int, int> Sizes => new(ScreenSizes.All);
 
-    private static GameStateManager Stack => GameStateManager.Instance;
-
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height) => Walk(width, height, SystemLanguage.English);
-
-    // German and French texts run longest: the smallest screens leave them room.
-    [Theory]
-    [InlineData(480, 320, SystemLanguage.German)]
-    [InlineData(800, 480, SystemLanguage.German)]
-    [InlineData(800, 480, SystemLanguage.French)]
-    public void EveryScreenFitsInTheLongestLanguagesOnTheSmallestScreens(int width, int height, SystemLanguage language) => Walk(width, height, language);
-
-    private static void Walk(int width, int height, SystemLanguage language)
-    {
-        using var feed = new FeedServer();
-        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
-        using (w.World.MakeCurrent())
-        {
-            feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(Picture(), "image/png"));
-        }
-
-        w.World.SetService(new AppConfig().Set(RSSNewsFeed.FEED_URL_SETTING, feed.Url("/feed?")));
-        var walk = new LayoutWalk(w, width, height, language == SystemLanguage.English ? string.Empty : "-" + language.ToString().ToLowerInvariant());
-
-        // The logo's splash under the boot's transparent cover.
-        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
-        w.Step(20);
-        walk.Look("boot");
-
-        var road = new GameRoad(w.Fingers);
-        var menu = road.ToMainMenu();
-        w.Step(30);
-        walk.Look("mainmenu");
-
-        walk.Page("credits", "QuickLinksPanel/CreditsBtn", CreditsState.Instance, () => CreditsState.ScreenObj!, "CreditsPanel/BackButton");
-        walk.Page("achievements", "QuickLinksPanel/AchievementsBtn", AchievementPageState.Instance, () => AchievementPageState.ScreenObj!, AchievementPageState.PANEL + "/BackButton");
-        walk.Page("userpage", "QuickLinksPanel/UserPageBtn", UserPageState.Instance, () => UserPageState.ScreenObj!, null);
-        walk.Open("leaderboard", LeaderboardState.Instance, () => LeaderboardState.PushMe(null));
-
-        // Its pickers slide their panels in over the rows.
-        var board = LeaderboardState.UIScreen!;
-        board.MoveInSelection();
-        w.Step(60);
-        walk.Look("leaderboard-levels");
-        board.MoveOutSelection(skipAnim: true);
-        board.MoveInFilters();
-        w.Step(60);
-        walk.Look("leaderboard-filters");
-        board.MoveOutFilters(skipAnim: true);
-        walk.Back(menu);
-
-        TweetState.tweetText = "A GOLD MEDAL IN BRAZIL!";
-        TweetState.context = "Level Complete";
-        walk.Open("tweet", TweetState.Instance, () => TweetState.PushMe(null));
-        walk.Back(menu);
-
-        walk.Open("popup", PopupState.Instance, () => PopupState.CreateAndPushNotification("[OK]", "THE SCORE SERVER CANNOT BE REACHED. TRY AGAIN LATER.", false));
-        walk.Back(menu);
-
-        // The news page, opened from the ticker's title with the feed's article and its picture.
-        for (var i = 0; i < 40 && !(RSSNewsFeed.m_RSS?.HasFeed() ?? false); i++)
-        {
-            w.Harness.WaitForHttp();
-            w.Step();
-        }
-
-        var ticker = MainMenuState.NewsFeed!;
-        w.RunUntil(() => MathF.Abs(ticker.NewsFeedScrollingTxt!.Transform.Position.x - ticker.m_CenterPosition.x) < 1f, 900, "the ticker's title rests");
-        w.Harness.StepSeconds(0.5f);
-        walk.Open("newspage", NewsFeedState.Instance, () => ScenarioSteps.TapOn(w, ticker.NewsFeedScrollingTxt!.SceneObject));
-        for (var i = 0; i < 40 && !NewsFeedState.Instance.imageLoaded; i++)
-        {
-            w.Harness.WaitForHttp();
-            w.Step();
-        }
-
-        w.Harness.StepSeconds(1f);
-        walk.Look("newspage");
-        walk.Back(menu);
-
-        // The special event: its entry on the quick links, its terms, status and registration screens.
-        var events = SpecialEventManager.Instance;
-        Assert.True(events.SetEvent(ScreenSizes.Cup()));
-        events.Load();
-        w.Step(30);
-        walk.Look("mainmenu-event");
-        walk.Open("specialevent-terms", SpecialEventTermsState.Instance, () => MainMenuState.LaunchSpecialEvent(null));
-        walk.Back(menu);
-        walk.Open("specialevent-status", SpecialEventStatusState.Instance, () => SpecialEventStatusState.PushMe(null));
-        walk.Back(menu);
-        walk.Open("specialevent-register", SpecialEventRegisterState.Instance, () => SpecialEventRegisterState.PushMe(null));
-        walk.Back(menu);
-
-        // The overlay's panels over the menu: the scores, the quit question, the rate prompt and the more-games page.
-        walk.Overlay("overlay-scores", "mainMenu/btn_scores", "scoreMenu/dialog/btn_close");
-        walk.Overlay("overlay-quit", "mainMenu/btn_quit", "exitMenu/dialog/btn_no");
-        walk.Overlay("overlay-rate", () => Menu2D.Instance!.ShowRateMenu(), "rateMenu/dialog/btn_later");
-        var more = w.World.Find("MainMenuRoot/OverlayCanvas")!.Transform.Find("moreGames")!.SceneObject.GetComponent<UiElement>()!;
-        walk.Overlay("overlay-moregames", () => MainMenu2D.Instance!.ShowScreen(more), "moreGames/dialog/btn_back");
-
-        // The level selects, Balcony Shot's last, where the walk goes on into a game.
-        foreach (var mode in GameRoad.Modes.OrderBy(m => m == PluginManager.eGameType.BALCONY_SHOT))
-        {
-            road.OpenLevelSelect(mode);
-            walk.Look("levelselect-" + mode.ToString().ToLowerInvariant());
-            if (mode != PluginManager.eGameType.BALCONY_SHOT)
-            {
-                walk.Back(menu);
-            }
-        }
-
-        // A Balcony Shot level: the loading view over the change, the tutorial, and the pause menu over the game.
-        ScenarioSteps.TapOn(w, ScenarioSteps.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
-        w.RunUntil(() => LoadingView.Instance.showingView && LoadingView.Instance.alphaFadeValue >= 1f, 600, "the loading view covers the screen");
-        w.Step(10);
-        walk.Look("loading");
-        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
-        w.Step(45);
-        walk.Look("howtoplay");
-        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
-        ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
-        var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
-        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
-        w.Step(30);
-        walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
-
-        var faults = walk.Finish();
-        Assert.True(walk.Faults.Count == 0, faults);
-    }
-
-    // A sky over a pitch for the article's picture.
-    private static byte[] Picture()
-    {
-        var texture = new Platform.Rendering.Texture2D(120, 60);
-        for (var y = 0; y < 60; y++)
-        {
-            for (var x = 0; x < 120; x++)
-            {
-                texture.SetPixel32(x, y, y < 20 ? new Platform.Maths.Color32(46, 139, 62, 255) : new Platform.Maths.Color32(126, 200, 240, 255));
-            }
-        }
-
-        return texture.EncodeToPng();
-    }
+    public void EveryScreenFitsWithNothingCutOrOverlapping(int width, int height) => ScreenWalk.Run(width, height, SystemLanguage.English);
 }

@@ -50,11 +50,15 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
 
         // Drawn now, written beside the walk: encoding a large screen's picture takes longer than drawing it.
         var frame = new Platform.Rendering.SoftwareRenderer().Render(w.World);
-        var drawing = ScreenLayout.Drawing(w.World, frame);
+        var glyphs = new List<string>();
+        var drawing = ScreenLayout.Drawing(w.World, frame, glyphs);
         foreach (var part in drawing.Where(p => !p.Drawn))
         {
             Faults.Add($"{screen}: {part.What} is not drawn: the shot there is what lies behind it");
         }
+
+        Faults.AddRange(glyphs.Select(fault => $"{screen}: {fault}"));
+        Faults.AddRange(ScreenLayout.LineBreaks(w.World).Select(fault => $"{screen}: {fault}"));
 
         if (root is not null && !drawing.Any(p => p.Drawn && p.Below(root)))
         {

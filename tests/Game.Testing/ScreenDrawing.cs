@@ -40,7 +40,7 @@ public static partial class ScreenLayout
     /// One shown part: its quads in its atlas's mesh or its overlay graphic; <paramref name="Flat"/> is the
     /// colour an opaque plain fill paints.
     /// </summary>
-    private sealed record ShownPart(string What, Rect Rect, PixelBox Box, int Queue, bool Opaque, object Owner, SceneObject? Client, UIMosaic? Mosaic, UIVertexIndices[] Quads, Graphic? Graphic, Color32? Flat = null);
+    private sealed record ShownPart(string What, Rect Rect, PixelBox Box, int Queue, bool Opaque, object Owner, SceneObject? Client, UIMosaic? Mosaic, UIVertexIndices[] Quads, Graphic? Graphic, Color32? Flat = null, UIMultiSprite? Glyphs = null);
 
     private readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     {
@@ -83,13 +83,17 @@ public static partial class ScreenLayout
         Drawing(world, shot).Where(p => !p.Drawn).Select(p => $"{p.What} at {Show(p.Rect)} is not drawn: the shot there is what lies behind it").ToList();
 
     /// <summary>Every shown part of the screen, and whether it is drawn (see <see cref="Undrawn"/>).</summary>
-    public static IReadOnlyList<DrawnPart> Drawing(World world, FrameBuffer shot)
+    public static IReadOnlyList<DrawnPart> Drawing(World world, FrameBuffer shot) => Drawing(world, shot, null);
+
+    /// <summary>As <see cref="Drawing(World, FrameBuffer)"/>; each glyph drawn without strokes its font has is added to <paramref name="brokenGlyphs"/>.</summary>
+    public static IReadOnlyList<DrawnPart> Drawing(World world, FrameBuffer shot, ICollection<string>? brokenGlyphs)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(shot);
         using var scope = world.MakeCurrent();
         var groups = new List<List<ShownPart>>();
-        foreach (var part in ShownParts(world, shot.Width, shot.Height))
+        var shown = ShownParts(world, shot.Width, shot.Height);
+        foreach (var part in shown)
         {
             var group = groups.FirstOrDefault(g => g.TrueForAll(p => !p.Box.Overlaps(part.Box)));
             if (group is null)
@@ -109,6 +113,13 @@ public static partial class ScreenLayout
             {
                 var drawn = Differs(shot, behind, part.Box) || (part.Flat is { } flat && Shows(shot, part.Box, flat));
                 parts.Add(new DrawnPart(part.What, part.Rect, part.Client, drawn));
+                if (brokenGlyphs is not null && drawn)
+                {
+                    foreach (var fault in BrokenGlyphs(part, shot, behind, shown))
+                    {
+                        brokenGlyphs.Add(fault);
+                    }
+                }
             }
         }
 
@@ -213,7 +224,7 @@ public static partial class ScreenLayout
 
             if (bounds is { } text && PixelBox.Of(text, width, height) is { IsEmpty: false } box)
             {
-                parts.Add(new ShownPart(Describe("text", multi, multi.client), text, box, queue, false, (object?)multi.client ?? multi, multi.client, mosaic, [.. quads], null));
+                parts.Add(new ShownPart(Describe("text", multi, multi.client), text, box, queue, false, (object?)multi.client ?? multi, multi.client, mosaic, [.. quads], null, Glyphs: multi));
             }
         }
     }

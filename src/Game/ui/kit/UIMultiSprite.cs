@@ -8,7 +8,7 @@ namespace Game;
 /// One UI object drawn as many quads of one atlas (a laid-out bitmap text uses one). The quad array
 /// may be longer than <see cref="Count"/>; it grows and never shrinks.
 /// </summary>
-public class UIMultiSprite : UIMosaicObject
+public partial class UIMultiSprite : UIMosaicObject
 {
     public SingleSprite[] _sprites = [];
 
@@ -83,6 +83,7 @@ public class UIMultiSprite : UIMosaicObject
     /// <summary>Quad index takes the rectangle (y from the top, relative to the client), scaled, and the frame.</summary>
     public void Set(int index, Rect rect, UIUVRect uvRect, float scale)
     {
+        _quadScale = scale;
         ref var quad = ref _sprites[index];
         quad.x = rect.x;
         quad.y = -rect.y;
@@ -143,6 +144,13 @@ public class UIMultiSprite : UIMosaicObject
         }
 
         var m = UIClientMatrix.Of(clientTransform);
+        if (wholePixels && PixelGrid.Of(this, m) is { } grid)
+        {
+            WriteOnGrid(verts, m, grid);
+            manager.updatePositions();
+            return;
+        }
+
         for (var k = 0; k < _spriteCount; k++)
         {
             ref var q = ref _sprites[k];

@@ -480,7 +480,8 @@ public sealed partial class UIText
         var multi = textInstance.multiSprite;
         if (multi is null)
         {
-            multi = new UIMultiSprite(depth);
+            // Glyphs drawn on whole pixels keep every stroke of their font.
+            multi = new UIMultiSprite(depth) { wholePixels = true };
             _manager.addSprite(multi);
             multi.color = color;
             textInstance.multiSprite = multi;

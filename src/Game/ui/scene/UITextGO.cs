@@ -67,6 +67,10 @@ public class UITextGO : Behaviour, IUI
     [NonSerialized]
     private bool _showsCharacters;
 
+    // The font and shrink a smaller font was last weighed for.
+    [NonSerialized]
+    private (string? Font, float Shrink) _fitWeighed;
+
     static UITextGO()
     {
         GameStatics.RegisterReset(() => k = 0f);
@@ -218,6 +222,11 @@ public class UITextGO : Behaviour, IUI
 
         // A string written since setCharacters stands for the text from now on.
         _showsCharacters = text is null;
+        if (FitFontToScale())
+        {
+            // the new font laid the text out
+            return;
+        }
 
         // The font is shared: lay out with this text's own settings, not the last writer's.
         resetUIText();
@@ -242,6 +251,62 @@ public class UITextGO : Behaviour, IUI
         }
 
         Utility.StopUIMosaicTransformChange(Transform, backup);
+    }
+
+    // Menu fonts one size down: each size is drawn for its own pixels, where a smaller text drawn from the
+    // larger font would drop rows and columns of its glyphs.
+    private static readonly (string Font, string Smaller)[] SmallerFonts =
+        [("MenuLarge", "MenuMedium"), ("MenuMedium", "MenuSmall"), ("MenuLarge2", "MenuMedium2"), ("MenuMedium2", "MenuSmall2")];
+
+    /// <summary>
+    /// A text a screen draws well under its font's size (its own shrink, <see cref="m_ScaleMultiplier"/>) is
+    /// drawn in the menu font made for that size where there is one, at the scale that keeps its size:
+    /// true when the font changed (and laid the text out).
+    /// </summary>
+    private bool FitFontToScale()
+    {
+        // (A text button keeps its font: its touch wiring is made with it.) A shrink already weighed is not
+        // weighed again each time the text changes.
+        if (m_ScaleMultiplier >= 1f - UIMultiSprite.WholePixelTolerance || uitext is null || uitextI is not { } shown || this is UITouchTextGO
+            || _fitWeighed == (fontID, m_ScaleMultiplier))
+        {
+            return false;
+        }
+
+        _fitWeighed = (fontID, m_ScaleMultiplier);
+        var smaller = -1;
+        for (var i = 0; i < SmallerFonts.Length; i++)
+        {
+            smaller = SmallerFonts[i].Font == fontID ? i : smaller;
+        }
+
+        if (smaller < 0 || FindFont(SmallerFonts[smaller].Smaller, SceneObject.Layer) is not { } font || font.lineHeight >= uitext.lineHeight)
+        {
+            return false;
+        }
+
+        // Only as far as the smaller font's own pixels: a text shrunk a little keeps its font.
+        var ratio = uitext.lineHeight / (float)font.lineHeight;
+        if (m_ScaleMultiplier * ratio > 1f + UIMultiSprite.WholePixelTolerance)
+        {
+            return false;
+        }
+
+        m_ScaleMultiplier *= ratio;
+        textScale *= ratio;
+        textLineWrapWidth *= ratio;
+        // The old text gives up its glyphs but not its object, which the new one takes over.
+        var hidden = shown.hidden;
+        shown.multiSprite?.destroy();
+        shown.multiSprite = null;
+        uitextI = null;
+        setFont(SmallerFonts[smaller].Smaller);
+        if (uitextI is { } made)
+        {
+            made.hidden = hidden;
+        }
+
+        return true;
     }
 
     /// <summary>Each "[key]" becomes the key's string (a missing key shows as "*key*"); a "[" without "]" stays as written.</summary>

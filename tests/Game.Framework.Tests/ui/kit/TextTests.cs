@@ -38,7 +38,8 @@ public sealed class TextTests
         using var kit = new KitWorld();
         kit.Root.isHD = false;
         var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
-        var text = font.addTextInstance("AAAAAAAAAA\nAAAA", 300, 100, 1f, 1, Color.white, align, UITextVerticalAlignMode.Top);
+        // On a pixel edge (the sprite camera's whole coordinates are pixel centres), where glyphs are written as laid out.
+        var text = font.addTextInstance("AAAAAAAAAA\nAAAA", 300.5f, 100, 1f, 1, Color.white, align, UITextVerticalAlignMode.Top);
         kit.Game.Step();
 
         var atlas = text.manager;

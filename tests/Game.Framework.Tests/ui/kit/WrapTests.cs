@@ -6,8 +6,8 @@ namespace Game.Tests.ui.kit;
 public sealed class WrapTests
 {
     // Every glyph 10 pixels wide, wrapped at 20.
-    private const string Japanese = "あいうえお「」っ、漢字かんじ";
-    private const string Korean = "가나다라〉〈!";
+    private const string Japanese = "あいうえお「」っ、漢字かんじボールを蹴ろう。";
+    private const string Korean = "가나다라마바사아〉〈!";
 
     [Theory]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.None, "abc de", "abc de")]
@@ -24,18 +24,18 @@ public sealed class WrapTests
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "A\nCD", "A\nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB\nCD", "\nAB\nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえお")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえ\nお")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい「うえ", "あい\n「うえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう」え", "あい\nう」え")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうっえ", "あい\nうっえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう、え", "あい\nう、え")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい12え", "あい\n12え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうえお", "あい\nうえ\nお")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい「うえ", "あい\n「う\nえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう」え", "あい\nう」\nえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうっえ", "あい\nうっ\nえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう、え", "あい\nう、\nえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい12え", "あい\n12\nえ")]
     [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいABう", "あい\nABう")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい漢字え", "あい\n漢字え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい漢字え", "あい\n漢字\nえ")]
     [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいAB", "あい\nAB")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다!라", "가나\n다!라")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나〉다라", "가나\n〉다라")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다라", "가나다라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다!라", "가나\n다!\n라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나〉다라", "가나\n〉다\n라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다라", "가나\n다라")]
     public void WrappingFollowsTheModeAndTheDeviceLanguage(SystemLanguage language, UITextLineWrapMode mode, string text, string wrapped)
     {
         using var kit = new KitWorld();
@@ -43,6 +43,27 @@ public sealed class WrapTests
         var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese + Korean));
         font.wrapMode = mode;
         font.lineWrapWidth = 20f;
+        Assert.Equal(wrapped, font.wrapText(text, 1f));
+    }
+
+    // Japanese fills a line and ends it where a phrase ends (after punctuation or a particle), not inside the
+    // verb after it; only a line with no such place breaks elsewhere. Korean keeps its words whole.
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "ボールを蹴ろう。", "ボールを\n蹴ろう。")]
+    [InlineData(SystemLanguage.Japanese, "蹴ろう、ボールを蹴ろう。", "蹴ろう、\nボールを\n蹴ろう。")]
+    [InlineData(SystemLanguage.Japanese, "あいうえおか。き", "あいうえお\nか。き")]
+    [InlineData(SystemLanguage.Japanese, "あいうえおかき", "あいうえおか\nき")]
+    [InlineData(SystemLanguage.Korean, "가나 다라마바", "가나\n다라마바")]
+    [InlineData(SystemLanguage.Korean, "가 나다 라마바", "가 나다\n라마바")]
+    [InlineData(SystemLanguage.Korean, "가나다라마바", "가나다라마바")]
+    [InlineData(SystemLanguage.Korean, "가 나다라마바사아", "가\n나다라마바사\n아")]
+    public void JapaneseAndKoreanLinesEndWhereAPhraseEnds(SystemLanguage language, string text, string wrapped)
+    {
+        using var kit = new KitWorld();
+        kit.Game.Device.SystemLanguage = language;
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese + Korean));
+        font.wrapMode = UITextLineWrapMode.MinimumLength;
+        font.lineWrapWidth = 60f;
         Assert.Equal(wrapped, font.wrapText(text, 1f));
     }
 
@@ -64,7 +85,7 @@ public sealed class WrapTests
         Assert.Equal("ABCDE", font.wrapText("ABCDE", 1f));
         Assert.Equal("あいうえお", font.wrapText("あいうえお", 1f));
         kit.Game.Device.SystemLanguage = SystemLanguage.Japanese;
-        Assert.Equal("あいうえ\nお", font.wrapText("あいうえお", 1f));
+        Assert.Equal("あい\nうえ\nお", font.wrapText("あいうえお", 1f));
     }
 
     // The character itself is written; a glyphless one measured as a blank is dropped at a break like one.

@@ -1,0 +1,196 @@
+using Platform.Content;
+using Platform.Device;
+using Platform.Hosting;
+using Players;
+using TestPeers;
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The walk through every screen of the game at one screen size in one language: the boot logo, the loading
+/// view, the main menu and its pages, the pickers and the pop-ups, the overlay menus, the special event's
+/// screens, and a Balcony Shot game with its tutorial and pause menu, each looked at as
+/// <see cref="LayoutWalk"/> looks (nothing cut or overlapping, every glyph whole, no line begun with a
+/// closing mark) and shot to "shots/layout-WxH" (with the language after it but in English).
+/// </summary>
+public static class ScreenWalk
+{
+    private static GameStateManager Stack => GameStateManager.Instance;
+
+    /// <summary>Every size of <see cref="ScreenSizes.All"/> in each of the languages.</summary>
+    public static IEnumerable<(int Width, int Height, SystemLanguage Language)> Cases(params SystemLanguage[] languages)
+    {
+        ArgumentNullException.ThrowIfNull(languages);
+        return languages.SelectMany(language => ScreenSizes.All.Select(size => (size.Width, size.Height, language)));
+    }
+
+    /// <summary>The walk at one screen size in one language; it fails naming every layout fault it met.</summary>
+    public static void Run(int width, int height, SystemLanguage language)
+    {
+        using var feed = new FeedServer();
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        using (w.World.MakeCurrent())
+        {
+            feed.Peer.Map("GET", "/img/1.png", PeerReply.Bytes(Picture(), "image/png"));
+        }
+
+        w.World.SetService(new AppConfig().Set(RSSNewsFeed.FEED_URL_SETTING, feed.Url("/feed?")));
+        var walk = new LayoutWalk(w, width, height, language == SystemLanguage.English ? string.Empty : "-" + language.ToString().ToLowerInvariant());
+
+        // The logo's splash under the boot's transparent cover.
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        w.Step(20);
+        walk.Look("boot");
+
+        var road = new GameRoad(w.Fingers);
+        var menu = road.ToMainMenu();
+        w.Step(30);
+        walk.Look("mainmenu");
+
+        walk.Page("credits", "QuickLinksPanel/CreditsBtn", CreditsState.Instance, () => CreditsState.ScreenObj!, "CreditsPanel/BackButton");
+        walk.Page("achievements", "QuickLinksPanel/AchievementsBtn", AchievementPageState.Instance, () => AchievementPageState.ScreenObj!, AchievementPageState.PANEL + "/BackButton");
+        walk.Page("userpage", "QuickLinksPanel/UserPageBtn", UserPageState.Instance, () => UserPageState.ScreenObj!, null);
+        walk.Open("leaderboard", LeaderboardState.Instance, () => LeaderboardState.PushMe(null));
+
+        // Its pickers slide their panels in over the rows.
+        var board = LeaderboardState.UIScreen!;
+        board.MoveInSelection();
+        w.Step(60);
+        walk.Look("leaderboard-levels");
+        board.MoveOutSelection(skipAnim: true);
+        board.MoveInFilters();
+        w.Step(60);
+        walk.Look("leaderboard-filters");
+        board.MoveOutFilters(skipAnim: true);
+        walk.Back(menu);
+
+        TweetState.tweetText = "A GOLD MEDAL IN BRAZIL!";
+        TweetState.context = "Level Complete";
+        walk.Open("tweet", TweetState.Instance, () => TweetState.PushMe(null));
+        walk.Back(menu);
+
+        walk.Open("popup", PopupState.Instance, () => PopupState.CreateAndPushNotification("[OK]", "THE SCORE SERVER CANNOT BE REACHED. TRY AGAIN LATER.", false));
+        walk.Back(menu);
+
+        // The news page, opened from the ticker's title with the feed's article and its picture.
+        for (var i = 0; i < 40 && !(RSSNewsFeed.m_RSS?.HasFeed() ?? false); i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        var ticker = MainMenuState.NewsFeed!;
+        w.RunUntil(() => MathF.Abs(ticker.NewsFeedScrollingTxt!.Transform.Position.x - ticker.m_CenterPosition.x) < 1f, 900, "the ticker's title rests");
+        w.Harness.StepSeconds(0.5f);
+        walk.Open("newspage", NewsFeedState.Instance, () => ScenarioSteps.TapOn(w, ticker.NewsFeedScrollingTxt!.SceneObject));
+        for (var i = 0; i < 40 && !NewsFeedState.Instance.imageLoaded; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        w.Harness.StepSeconds(1f);
+        walk.Look("newspage");
+        walk.Back(menu);
+
+        // The special event: its entry on the quick links, its terms, status and registration screens.
+        var events = SpecialEventManager.Instance;
+        Assert.True(events.SetEvent(ScreenSizes.Cup()));
+        events.Load();
+        w.Step(30);
+        walk.Look("mainmenu-event");
+        walk.Open("specialevent-terms", SpecialEventTermsState.Instance, () => MainMenuState.LaunchSpecialEvent(null));
+        walk.Back(menu);
+        walk.Open("specialevent-status", SpecialEventStatusState.Instance, () => SpecialEventStatusState.PushMe(null));
+        walk.Back(menu);
+        walk.Open("specialevent-register", SpecialEventRegisterState.Instance, () => SpecialEventRegisterState.PushMe(null));
+        walk.Back(menu);
+
+        // The overlay's panels over the menu: the scores, the quit question, the rate prompt and the more-games page.
+        walk.Overlay("overlay-scores", "mainMenu/btn_scores", "scoreMenu/dialog/btn_close");
+        walk.Overlay("overlay-quit", "mainMenu/btn_quit", "exitMenu/dialog/btn_no");
+        walk.Overlay("overlay-rate", () => Menu2D.Instance!.ShowRateMenu(), "rateMenu/dialog/btn_later");
+        var more = w.World.Find("MainMenuRoot/OverlayCanvas")!.Transform.Find("moreGames")!.SceneObject.GetComponent<UiElement>()!;
+        walk.Overlay("overlay-moregames", () => MainMenu2D.Instance!.ShowScreen(more), "moreGames/dialog/btn_back");
+
+        // The level selects, Balcony Shot's last, where the walk goes on into a game.
+        foreach (var mode in GameRoad.Modes.OrderBy(m => m == PluginManager.eGameType.BALCONY_SHOT))
+        {
+            road.OpenLevelSelect(mode);
+            walk.Look("levelselect-" + mode.ToString().ToLowerInvariant());
+            if (mode != PluginManager.eGameType.BALCONY_SHOT)
+            {
+                walk.Back(menu);
+            }
+        }
+
+        // A Balcony Shot level: the loading view over the change, the tutorial, and the pause menu over the game.
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(GameRoad.Tile(0).SceneObject, UILvlSelectItem.LVL_BTN));
+        w.RunUntil(() => LoadingView.Instance.showingView && LoadingView.Instance.alphaFadeValue >= 1f, 600, "the loading view covers the screen");
+        w.Step(10);
+        walk.Look("loading");
+        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
+        w.Step(45);
+        walk.Look("howtoplay");
+        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
+        ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
+        var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
+        w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
+        w.Step(30);
+        walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
+
+        walk.Finish();
+        var faults = walk.Faults.Where(f => !Known(language, width, height, f)).ToList();
+        Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
+    }
+
+    // Layout faults the screens show in other languages than English, for longer words or for the kana, kanji
+    // and hangul glyphs, taller than the capitals the screens were laid out for; they wait for their screens'
+    // own mending and are named here so the walk fails on any other. A glyph drawn without strokes or a line
+    // begun with a closing mark is never among them.
+    private static readonly (SystemLanguage[] Languages, (int Width, int Height)[]? Sizes, string Part)[] KnownFaults =
+    [
+        // the overlay menus' labels, from the overlay's own text tables, against their buttons and captions
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "overlay "),
+        ([SystemLanguage.French, SystemLanguage.German], [(2048, 1536)], "overlay "),
+        ([SystemLanguage.French], [(480, 320)], "overlay text 'scoreMenu/dialog/list/status'"),
+
+        // the level tiles' score and rank against the play button and the level's name
+        ([SystemLanguage.Italian, SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Korean], null, "LvlTile(Clone)/Info/"),
+
+        // an award's description into its points
+        ([SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese], null, "Award(Clone)/Points/"),
+
+        // the leaderboard's picker captions past their buttons
+        ([SystemLanguage.Italian, SystemLanguage.Japanese], null, "Filter(Clone)/Title/"),
+        ([SystemLanguage.Japanese], null, "LeaderBoard_Selection/Level(Clone)/Title/"),
+
+        // the credits' roles on the names below them, the special event's labels on their values and fields
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "CreditsPanel/Role/"),
+        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "SpecialEvent"),
+
+        // the quick links' two lines of help on their buttons, on a phone's short screen
+        ([SystemLanguage.French], [(1288, 608)], "QuickLinksPanel/InfoTxt/"),
+    ];
+
+    private static bool Known(SystemLanguage language, int width, int height, string fault) =>
+        !fault.Contains(" without strokes ", StringComparison.Ordinal) && !fault.Contains(" a line with ", StringComparison.Ordinal)
+        && Array.Exists(KnownFaults, k => Array.IndexOf(k.Languages, language) >= 0 && (k.Sizes is null || Array.IndexOf(k.Sizes, (width, height)) >= 0)
+            && fault.Contains(k.Part, StringComparison.Ordinal));
+
+    // A sky over a pitch for the article's picture.
+    private static byte[] Picture()
+    {
+        var texture = new Platform.Rendering.Texture2D(120, 60);
+        for (var y = 0; y < 60; y++)
+        {
+            for (var x = 0; x < 120; x++)
+            {
+                texture.SetPixel32(x, y, y < 20 ? new Platform.Maths.Color32(46, 139, 62, 255) : new Platform.Maths.Color32(126, 200, 240, 255));
+            }
+        }
+
+        return texture.EncodeToPng();
+    }
+}
