@@ -9,8 +9,8 @@ namespace Game.Tests;
 /// <summary>
 /// Texts as a player of the language reads them: Japanese lines that end after punctuation or a particle,
 /// not inside the verb that follows (no line of only "ろう。"), read from the drawn glyphs of the tutorial;
-/// German buttons of two actions that read as two words, and a tutorial banner whose text keeps clear of
-/// its box's edges.
+/// buttons of two actions that read as two words in every language, and a tutorial banner whose text keeps
+/// clear of its box's edges.
 /// </summary>
 public sealed class ScenarioLanguageTextTests
 {
@@ -62,10 +62,18 @@ public sealed class ScenarioLanguageTextTests
     }
 
     // The level complete's Exit leaves the level for the menu; the menu's Quit ends the game: two actions, two words.
-    [Fact]
-    public void TheLevelCompletesExitAndTheMenusQuitReadAsTwoActionsInGerman()
+    [Theory]
+    [InlineData(SystemLanguage.German, "BEENDEN")]
+    [InlineData(SystemLanguage.French, "QUITTER")]
+    [InlineData(SystemLanguage.Japanese, "終了")]
+    [InlineData(SystemLanguage.English, "QUIT")]
+    [InlineData(SystemLanguage.Italian, "QUIT")]
+    [InlineData(SystemLanguage.Spanish, "QUIT")]
+    [InlineData(SystemLanguage.Portuguese, "QUIT")]
+    [InlineData(SystemLanguage.Korean, "종료")]
+    public void TheLevelCompletesExitAndTheMenusQuitReadAsTwoActions(SystemLanguage language, string quitWord)
     {
-        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, SystemLanguage = SystemLanguage.German });
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = 1024, ScreenHeight = 768, SystemLanguage = language });
         Platform.Content.Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
         var road = new GameRoad(w.Fingers);
         road.ToMainMenu();
@@ -79,7 +87,7 @@ public sealed class ScenarioLanguageTextTests
         road.ThroughSummary();
 
         var exit = ScreenLayout.DrawnLines(w.World).Single(t => t.What.Contains("ExitBtn", StringComparison.Ordinal)).Lines;
-        Assert.Equal("BEENDEN", quit);
+        Assert.Equal(quitWord, quit);
         Assert.NotEqual(quit, string.Join(' ', exit).Trim());
 
         // Exit, by a finger, leaves for the menu.
@@ -92,6 +100,12 @@ public sealed class ScenarioLanguageTextTests
     [InlineData(480, 320, SystemLanguage.German)]
     [InlineData(1024, 768, SystemLanguage.German)]
     [InlineData(480, 320, SystemLanguage.English)]
+    [InlineData(480, 320, SystemLanguage.French)]
+    [InlineData(480, 320, SystemLanguage.Italian)]
+    [InlineData(480, 320, SystemLanguage.Spanish)]
+    [InlineData(480, 320, SystemLanguage.Portuguese)]
+    [InlineData(480, 320, SystemLanguage.Japanese)]
+    [InlineData(480, 320, SystemLanguage.Korean)]
     public void TheTutorialsBannerTextKeepsClearOfItsBoxesEdges(int width, int height, SystemLanguage language)
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
