@@ -441,8 +441,8 @@ public static partial class ScreenLayout
 
                     var letters = Letters(label, bounds, canvas.ScaleFactor);
                     var (box, shown) = (bounds, letters);
-                    var boxWhole = !Masked(system, graphic.SceneObject, ref box) && box == bounds;
-                    var lettersWhole = !Masked(system, graphic.SceneObject, ref shown) && shown == letters;
+                    var boxWhole = !Masked(system, graphic.SceneObject, ref box) && Same(box, bounds);
+                    var lettersWhole = !Masked(system, graphic.SceneObject, ref shown) && Same(shown, letters);
                     cut = boxWhole && !lettersWhole;
                     bounds = letters;
                 }
@@ -468,6 +468,10 @@ public static partial class ScreenLayout
         var y = row switch { 0 => box.yMax - size.y, 1 => box.center.y - (size.y / 2f), _ => box.yMin };
         return new Rect(x, y, size.x, size.y);
     }
+
+    // A rectangle clipped to a mask that holds it whole comes back as it was, but for the rounding of its width.
+    private static bool Same(Rect a, Rect b) =>
+        MathF.Abs(a.xMin - b.xMin) < 0.01f && MathF.Abs(a.yMin - b.yMin) < 0.01f && MathF.Abs(a.xMax - b.xMax) < 0.01f && MathF.Abs(a.yMax - b.yMax) < 0.01f;
 
     // Clips the bounds to the masks above the object; true when nothing of it is left to draw.
     private static bool Masked(CanvasSystem system, SceneObject o, ref Rect bounds)

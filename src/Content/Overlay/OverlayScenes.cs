@@ -58,8 +58,12 @@ public static partial class OverlayScenes
         canvas.ReferenceHeight = ReferenceHeight * grow;
     }
 
-    private const float BodySize = 28f;
-    private const float TitleSize = 36f;
+    // A label draws its pixel font at the whole number of screen pixels a font pixel nearest to its size; these
+    // sizes give one on a screen of one pixel a point, two on a 1024 x 768 screen and four on a large tablet,
+    // as the sprite menus' points grow, where sizes nearer a half would round up on one screen and down on
+    // the next and make the labels outgrow their buttons.
+    private const float BodySize = 22.5f;
+    private const float TitleSize = 45f;
 
     /// <summary>Registers the packed text tables and the demo scene.</summary>
     public static void Register(ContentSetup setup)

@@ -26,6 +26,10 @@ public static partial class OverlayScenes
         [("shift", 160f), .. "zxcvbnm".Select(c => (c.ToString(), 100f)), (" ", 130f), ("backspace", 130f)],
     ];
 
+    /// <summary>Canvas units a line of a label takes at that size on a canvas of that scale: the font at its whole screen pixels.</summary>
+    private static float LineUnits(CanvasFont font, float size, float scale) =>
+        font.LineHeight * MathF.Max(1f, MathF.Round(size * scale / font.LineHeight)) / scale;
+
     /// <summary>The score board, built under the overlay canvas.</summary>
     public static Menu2D AddScoreBoard(SceneBuildContext scene, SceneObject canvas, OverlayArt art)
     {
@@ -65,16 +69,23 @@ public static partial class OverlayScenes
 
         var (view, rows) = b.List(dialog, new Vector2(-245, -55), new Vector2(600, 440));
 
-        // the player's side: name, best score, send and share
+        // the player's side: name, best score, send and share, each caption clear of what it names where the
+        // language's glyphs stand taller than the capitals the column was laid out for
         var side = b.Object("player", dialog);
         side.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, -30), new Vector2(440, 480));
-        b.Text(side, "name_caption", "your_name", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var scale = CanvasScale(ScreenClass.Of(scene.World));
+        var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
+        var nameCaption = MathF.Min(30f, 78f - (value / 2f) - 2f - (caption / 2f));
+        var bestValue = MathF.Min(0f, 70f - caption - (value / 2f));
+        var bestCaption = MathF.Max(45f, bestValue + (value / 2f) + 2f + (caption / 2f));
+        var shareCaption = MathF.Max(-145f, -167f + (caption / 2f));
+        b.Text(side, "name_caption", "your_name", new Vector2(0.5f, 1f), new Vector2(0, -nameCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
         var name = b.Text(side, "name", null, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
         name.SceneObject.AddComponent<ContentSizeFitter>().FitHeight = false;
         name.SceneObject.AddComponent<NameLabelUpdater>().updateKeyboard = true;
         var edit = b.DialogButton(side, "btn_edit", "btn_edit", Palette.CalmBlue, new Vector2(0, 100), new Vector2(220, 52));
-        b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
-        var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
+        b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, bestCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, bestValue), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
         best.Content = "0";
         best.SceneObject.AddComponent<ScoreLabelUpdater>();
         var send = b.DialogButton(side, "btn_send", "btn_send", Palette.ActionOrange, new Vector2(0, -75), new Vector2(300, 70));
@@ -86,7 +97,7 @@ public static partial class OverlayScenes
         sendLook.normal = art.Button(Palette.ActionOrange);
         sendLook.disabled = art.Button(Palette.MutedGrey);
         sendLook.label = send.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<Label>();
-        b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, -145), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, shareCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
         var shares = new[] { ("btn_fb", "FB"), ("btn_tw", "TW"), ("btn_vk", "VK") }
             .Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2(-120 + i * 120, -195), new Vector2(100, 52), s.Item2)).ToArray();
         var close = b.IconButton(dialog, "btn_close", Palette.AlertRed, art.Cross, new Vector2(518, 276), new Vector2(56, 48));
