@@ -35,25 +35,29 @@ public static partial class FrontEndArt
         "RANK_JOGGER", "RANK_SKIER", "RANK_FOOTBALLER", "RANK_ATHLETE", "RANK_KESTOVAATHLETE",
     ];
 
-    /// <summary>The frames of the two pages.</summary>
-    public static IEnumerable<AtlasFrame> PageFrames =>
-    [
-        new(TabOn, 220, 52, c => PaintButton(c, Palette.ActionOrange, false)),
-        new(TabOff, 220, 52, c => PaintButton(c, Palette.CalmBlue, false)),
-        new(TabDown, 220, 52, c => PaintButton(c, Palette.ActionOrange, true)),
-        new(PickOn, 200, 44, c => PaintButton(c, Palette.ActionOrange, false)),
-        new(PickOff, 200, 44, c => PaintButton(c, Palette.CalmBlue, false)),
-        new(PickDown, 200, 44, c => PaintButton(c, Palette.ActionOrange, true)),
-        new(Picker, 220, 48, c => PaintPicker(c, false)),
-        new(PickerDown, 220, 48, c => PaintPicker(c, true)),
-        new(Row, 640, 46, c => PaintRow(c, 8)),
-        new(AwardRow, AwardRowWidth, 100, c => PaintRow(c, 12)),
-        .. PageButton(PageTop, PaintArrow(up: true, bar: true)),
-        .. PageButton(PageUp, PaintArrow(up: true, bar: false)),
-        .. PageButton(PageMid, PaintTarget),
-        .. PageButton(PageDown, PaintArrow(up: false, bar: false)),
-        .. PageButton(PageBottom, PaintArrow(up: false, bar: true)),
-    ];
+    /// <summary>The frames of the two pages; the pickers and their items as wide as the language's names need on the screen.</summary>
+    public static IEnumerable<AtlasFrame> PageFrames(ScreenClass screen)
+    {
+        var (item, picker) = FrontEndScenes.PickWidths(screen, Platform.Device.CurrentDevice.SystemLanguage);
+        return
+        [
+            new(TabOn, 220, 52, c => PaintButton(c, Palette.ActionOrange, false)),
+            new(TabOff, 220, 52, c => PaintButton(c, Palette.CalmBlue, false)),
+            new(TabDown, 220, 52, c => PaintButton(c, Palette.ActionOrange, true)),
+            new(PickOn, item, 44, c => PaintButton(c, Palette.ActionOrange, false)),
+            new(PickOff, item, 44, c => PaintButton(c, Palette.CalmBlue, false)),
+            new(PickDown, item, 44, c => PaintButton(c, Palette.ActionOrange, true)),
+            new(Picker, picker, 48, c => PaintPicker(c, false)),
+            new(PickerDown, picker, 48, c => PaintPicker(c, true)),
+            new(Row, 640, 46, c => PaintRow(c, 8)),
+            new(AwardRow, AwardRowWidth, 100, c => PaintRow(c, 12)),
+            .. PageButton(PageTop, PaintArrow(up: true, bar: true)),
+            .. PageButton(PageUp, PaintArrow(up: true, bar: false)),
+            .. PageButton(PageMid, PaintTarget),
+            .. PageButton(PageDown, PaintArrow(up: false, bar: false)),
+            .. PageButton(PageBottom, PaintArrow(up: false, bar: true)),
+        ];
+    }
 
     /// <summary>The rank badges and the award medals (the atlas "achievements").</summary>
     public static IEnumerable<AtlasFrame> AwardFrames =>

@@ -54,7 +54,7 @@ public static partial class FrontEndArt
     [
         new(LoadingView.BLANK_FRAME, 16, 16, c => c.Fill(0, 0, c.Width, c.Height, new Color32(255, 255, 255, 255))),
         new(Panel, 320, 240, c => PaintPanel(c, Palette.PanelNavy)),
-        new(Tile, FrontEndScenes.LevelTileSize(screen).Width, FrontEndScenes.LevelTileSize(screen).Height, PaintTile),
+        new(Tile, FrontEndScenes.LevelTileSize(screen, Platform.Device.CurrentDevice.SystemLanguage).Width, FrontEndScenes.LevelTileSize(screen, Platform.Device.CurrentDevice.SystemLanguage).Height, PaintTile),
         new(Logo, 560, 64, PaintLogo),
         new(Ticker, 512, 40, PaintTicker),
         new(Badge, 270, 64, PaintBadge),
@@ -81,8 +81,8 @@ public static partial class FrontEndArt
         new(IconBoard, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintBars)),
         new(IconStore, 72, 64, c => PaintIconButton(c, Palette.MutedGrey, false, PaintStar)),
         .. Flags,
-        .. InGameFrames,
-        .. PageFrames,
+        .. InGameFrames(screen),
+        .. PageFrames(screen),
         .. UserPageFrames,
         .. SpecialEventFrames,
     ];

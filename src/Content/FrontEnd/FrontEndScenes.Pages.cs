@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Device;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -35,9 +36,12 @@ public static partial class FrontEndScenes
         ModeTabs(b, root, panel, width);
 
         // The pickers, the column heads, then as many rows as the page has room for above the paging buttons.
-        Picker(b, panel, UILeaderboard.SELECTION_BTN, UIxAnchor.Left, 40f, "UILeaderboard.MoveInSelection");
+        // Three pickers across, the outer ones nearer the edges where the language's names make them wider.
+        var (_, picker) = PickWidths(b.Screen, b.Language);
+        var side = MathF.Min(40f, MathF.Floor((width - (3f * picker)) / 4f));
+        Picker(b, panel, UILeaderboard.SELECTION_BTN, UIxAnchor.Left, side, "UILeaderboard.MoveInSelection");
         Picker(b, panel, UILeaderboard.LEFT_FILTER_BTN, UIxAnchor.Center, 0f, "UILeaderboard.MoveInFilters");
-        Picker(b, panel, UILeaderboard.RIGHT_FILTER_BTN, UIxAnchor.Right, 40f, "UILeaderboard.MoveInFilters");
+        Picker(b, panel, UILeaderboard.RIGHT_FILTER_BTN, UIxAnchor.Right, side, "UILeaderboard.MoveInFilters");
         var listWidth = MathF.Min(ListWidth, width - 60f);
         foreach (var (key, x, align) in new[] { ("[POSITION]", -listWidth / 2f, UITextAlignMode.Left), ("[SCORE]", listWidth / 2f, UITextAlignMode.Right) })
         {
@@ -95,13 +99,15 @@ public static partial class FrontEndScenes
             b.Button(button, frame, frame.Replace(".png", "Down.png", StringComparison.Ordinal), handler);
         }
 
-        // The time and scope filters slide in from the right over the rows, the levels from the left.
+        // The time and scope filters slide in from the right over the rows, the levels from the left; each panel
+        // is as wide as its items need, which are as wide as the language's longest name.
         var below = height - BelowTabs - 66f - 12f;
-        var filters = SlidingPanel(b, panel, UILeaderboard.FILTERS, 0f, BelowTabs + 66f, 480f, MathF.Min(260f, below), UIxAnchor.Center);
+        var (pick, _) = PickWidths(b.Screen, b.Language);
+        var filters = SlidingPanel(b, panel, UILeaderboard.FILTERS, 0f, BelowTabs + 66f, MathF.Max(480f, MathF.Ceiling(pick / 0.42f)), MathF.Min(260f, below), UIxAnchor.Center);
         FilterColumn(b, filters, UILeaderboard.LEFT_FILTERS, 0.06f);
         FilterColumn(b, filters, UILeaderboard.RIGHT_FILTERS, 0.52f);
 
-        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, 40f, BelowTabs + 56f, 260f, MathF.Min(320f, below + 10f), UIxAnchor.Left);
+        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, side, BelowTabs + 56f, MathF.Max(260f, MathF.Ceiling(pick / 0.77f)), MathF.Min(320f, below + 10f), UIxAnchor.Left);
         var level = PickItem(b, levels, "Level", 0.115f, 0.05f);
         level.AddComponent<UILeaderboardSelection>();
         Clones(levels, level, UILeaderboard.LEVEL_ITEMS);
@@ -132,11 +138,12 @@ public static partial class FrontEndScenes
         b.Place(icon, UIxAnchor.Left, UIyAnchor.Top, 16f, 16f, parent: row, centred: false);
         b.Image(icon, "BALCONY_1.png");
         var text = b.Child(UIAchievementItem.TEXT, row, Texts);
-        b.Place(text, UIxAnchor.Left, UIyAnchor.Top, 96f, 18f, parent: row, centred: false);
+        b.Place(text, UIxAnchor.Left, UIyAnchor.Top, AwardTextLeft, 18f, parent: row, centred: false);
         var body = b.Text(text, " ", "MenuMedium", UITextAlignMode.Left, Palette.ChalkWhite);
-        body.textLineSpacing = 1.5f;
+        body.textLineSpacing = AwardLineSpacing;
+        AwardTextBesidePoints(b, body);
         var points = b.Child(UIAchievementItem.POINTS, row, Texts);
-        b.Place(points, UIxAnchor.Right, UIyAnchor.Top, 24f, 34f, parent: row, centred: false);
+        b.Place(points, UIxAnchor.Right, UIyAnchor.Top, AwardPointsRight, 34f, parent: row, centred: false);
         b.Text(points, " ", "MenuLarge", UITextAlignMode.Right, Palette.AccentYellow);
 
         foreach (var (name, frame, handler, y) in new[]
@@ -151,6 +158,48 @@ public static partial class FrontEndScenes
         }
 
         Clones(list, row, UIAchievements.PER_PAGE);
+    }
+
+    // The names the leaderboard's pickers and their items show: its two modes' levels and the filters.
+    private static readonly string[] PickNames =
+    [
+        .. Enumerable.Range(1, 5).Select(i => "Balcony " + i), .. Enumerable.Range(1, 5).Select(i => "Pavex " + i),
+        "All Time", "This Month", "This Week", "World", "Country", "Friends",
+    ];
+
+    /// <summary>
+    /// The design widths of the leaderboard's picker items (200 in the design) and of its pickers (220, with
+    /// their arrow), or wider where a level or filter name of the language needs it on the screen.
+    /// </summary>
+    public static (int Item, int Picker) PickWidths(ScreenClass screen, SystemLanguage language)
+    {
+        var design = AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint;
+        var widest = PickNames.Max(key => UiContent.MenuTextPixels(screen, language, "MenuSmall", TextContent.Text(language, key))) * design;
+        return ((int)MathF.Max(200f, MathF.Ceiling(widest + 24f)), (int)MathF.Max(220f, MathF.Ceiling(widest + 56f)));
+    }
+
+    private const float AwardTextLeft = 96f;
+    private const float AwardPointsRight = 24f;
+    private const float AwardLineSpacing = 1.5f;
+    private const float AwardRowHeight = 100f;
+
+    /// <summary>
+    /// An award's title and description end before its points: where a description of the language is longer
+    /// than the room beside them, the text wraps there, its lines closer, so a description of two lines
+    /// stays in the row.
+    /// </summary>
+    private static void AwardTextBesidePoints(Builder b, UITextGO text)
+    {
+        var beside = FrontEndArt.AwardRowWidth - AwardTextLeft - AwardPointsRight - b.Width("MenuLarge", "88") - 8f;
+        var shown = Enum.GetValues<PluginManager.eAchievement>().Where(a => a.ToString().StartsWith("BALCONY", StringComparison.Ordinal) || a.ToString().StartsWith("PAVEX", StringComparison.Ordinal));
+        if (shown.Max(a => b.Width("MenuMedium", b.Say(TextKeys.AchievementDescription(a)))) <= beside)
+        {
+            return;
+        }
+
+        var line = b.Line("MenuMedium");
+        b.Wrap(text, beside);
+        text.textLineSpacing = Math.Clamp((AwardRowHeight - 18f - 6f - line) / (2f * line), 1.1f, AwardLineSpacing);
     }
 
     // ---- parts of the pages ------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using Game;
 using Platform.Content;
+using Platform.Device;
 using Platform.Maths;
 using Platform.Scene;
 
@@ -94,7 +95,27 @@ public static partial class FrontEndScenes
             ("FreeStyleBtn", FrontEndArt.CardPavex, FrontEndArt.CardPavexDown, "MainMenuState.LaunchFreeStyle", 0f),
             ("TrickShotBtn", FrontEndArt.CardTrick, FrontEndArt.CardTrickDown, "MainMenuState.LaunchTrickShot", step),
         };
-        var cardsTop = height < 440f ? 34f : 56f;
+
+        // The cards under the heading's line, the info under them, closed up where the info's lines would reach
+        // the page buttons; the special event's entry under the info where there is the room.
+        var headingBottom = 8f + b.Line("MenuMedium");
+        var cardsTop = MathF.Max(height < 440f ? 34f : 56f, headingBottom + 4f);
+        var infoGap = height < 440f ? 8f : 20f;
+        var infoWidth = width - 80f;
+        var infoLine = b.Line("MenuSmall");
+        var infoLines = b.Lines("MenuSmall", b.Say("[QUICKLINKS_INFO]"), infoWidth);
+        var infoHeight = infoLine * (1f + (1.2f * (infoLines - 1)));
+        var captionBelow = b.Line("MenuSmall");
+        var pagesBottom = MathF.Max(30f, captionBelow + 8f);
+        var pagesTop = height - pagesBottom - PageButtonHeight;
+        var over = cardsTop + cardHeight + infoGap + infoHeight + 4f - pagesTop;
+        if (over > 0f)
+        {
+            var up = MathF.Min(over, cardsTop - (headingBottom + 2f));
+            cardsTop -= up;
+            infoGap = MathF.Max(2f, infoGap - (over - up));
+        }
+
         foreach (var (name, up, down, handler, x) in cards)
         {
             var card = b.Child(name, panel, Items);
@@ -109,22 +130,23 @@ public static partial class FrontEndScenes
         b.Place(badgeText, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: badge);
         b.Text(badgeText, "[COMING SOON]", "MenuMedium", UITextAlignMode.Center, Color.white);
 
-        var infoTop = cardsTop + cardHeight + (height < 440f ? 8f : 20f);
+        var infoTop = cardsTop + cardHeight + infoGap;
         var info = b.Child(MainMenuState.INFO_TXT, panel, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: panel, centred: false);
-        b.Wrap(b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite), width - 80f);
+        b.Wrap(b.Text(info, "[QUICKLINKS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite), infoWidth);
 
         // Under the info where there is the room; a short panel (a phone's browser) has none above the page
         // buttons, so the entry goes to the end of the heading's strip.
         var special = b.Child(MainMenuState.PLAY_SPECIAL_EVENT, panel, Texts);
-        var strip = height < ShortQuickLinks;
+        var specialTop = MathF.Max(infoTop + 48f, infoTop + infoHeight + 8f);
+        var strip = height < ShortQuickLinks || specialTop + b.Line("MenuMedium") + 4f > pagesTop;
         if (strip)
         {
             b.Place(special, UIxAnchor.Right, UIyAnchor.Top, 28f, 8f, parent: panel, centred: false);
         }
         else
         {
-            b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop + 48f, parent: panel, centred: false);
+            b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, specialTop, parent: panel, centred: false);
         }
 
         special.AddComponent<UITouchableGO>().Callback = "MainMenuState.LaunchSpecialEvent";
@@ -142,10 +164,10 @@ public static partial class FrontEndScenes
         foreach (var (name, up, down, handler, caption, x) in pages)
         {
             var button = b.Child(name, panel, Items);
-            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, 30f, parent: panel, centred: false);
+            b.Place(button, UIxAnchor.Center, UIyAnchor.Bottom, x, pagesBottom, parent: panel, centred: false);
             b.Button(button, up, down, handler);
             var label = b.Child("Label", button, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Bottom, 0f, -20f, parent: button, centred: false);
+            CaptionBelow(b, label, button, captionBelow);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
         }
 
@@ -153,19 +175,91 @@ public static partial class FrontEndScenes
         foreach (var (name, frame, x) in new[] { (MainMenuState.GAME_CENTER, FrontEndArt.IconBoard, -step * 1.3f), (MainMenuState.ITUNES, FrontEndArt.IconStore, step * 1.3f) })
         {
             var icon = b.Child(name, panel, Items);
-            b.Place(icon, UIxAnchor.Center, UIyAnchor.Bottom, x, 30f, parent: panel, centred: false);
+            b.Place(icon, UIxAnchor.Center, UIyAnchor.Bottom, x, pagesBottom, parent: panel, centred: false);
             b.Image(icon, frame);
         }
     }
 
-    /// <summary>The level tiles' size in design pixels: three rows of them fill the page below its title strip, at most 150 tall.</summary>
-    public static (int Width, int Height) LevelTileSize(ScreenClass screen)
+    // The page buttons' icons, in design pixels.
+    private const float PageButtonHeight = 64f;
+
+    /// <summary>
+    /// A caption under its button: its foot 20 design pixels under the button's where its line is no taller
+    /// than that, else (kana and hangul at one pixel a point) its top at the button's foot.
+    /// </summary>
+    private static void CaptionBelow(Builder b, SceneObject label, SceneObject button, float line)
     {
-        var panel = MathF.Min(LevelSelectHeight, MenuBottomOf(screen) - MenuTopDesign);
-        return (400, (int)Math.Clamp((panel - 80f) / UILvlSelectItem.ROW_MAX, 124f, 150f));
+        if (line <= 20f)
+        {
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Bottom, 0f, -20f, parent: button, centred: false);
+            return;
+        }
+
+        b.Place(label, UIxAnchor.Center, UIyAnchor.Top, 0f, 0f, parent: button, centred: false).ParentUIyAnchor = UIyAnchor.Bottom;
+    }
+
+    /// <summary>
+    /// The level tiles' size in design pixels: three rows of them fill the page below its title strip, at most
+    /// 150 tall; 400 wide, or wider where the page has the room and the score and rank need it in the language.
+    /// </summary>
+    public static (int Width, int Height) LevelTileSize(ScreenClass screen, SystemLanguage language)
+    {
+        var tile = TileLayout.Of(screen, language);
+        return (tile.Width, tile.Height);
     }
 
     private const float LevelSelectHeight = 553f;
+
+    /// <summary>
+    /// Where a level tile's parts go: the level's name on the strip at its top, the flag and the score and rank
+    /// below it (below the name's own line where the language's glyphs stand taller), the play button at the
+    /// bottom right. The score and rank end before the button, on a wider tile where the page has the room,
+    /// else the button sits lower, under their lines.
+    /// </summary>
+    private readonly record struct TileLayout(int Width, int Height, float BodyTop, float ButtonBottom)
+    {
+        public const float InfoLeft = 122f;
+        public const float InfoLineSpacing = 1.3f;
+        private const float ButtonWidth = 84f;
+        private const float ButtonHeight = 52f;
+        private const float Margin = 12f;
+
+        public static TileLayout Of(ScreenClass screen, SystemLanguage language)
+        {
+            var panel = MathF.Min(LevelSelectHeight, MenuBottomOf(screen) - MenuTopDesign);
+            var height = (int)Math.Clamp((panel - 80f) / UILvlSelectItem.ROW_MAX, 124f, 150f);
+            var design = AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint;
+            var name = 8f + (UiContent.MenuLinePixels(screen, language, "MenuMedium") * design);
+
+            // The shrunk score and rank of the screens about 480 pixels high are drawn in the small font as well.
+            var line = UiContent.MenuLinePixels(screen, language, "MenuSmall") * design;
+            var lines = new[] { TextKeys.SCORE + ": --", TextKeys.POSITION + ": -- / --" };
+            var info = lines.Max(l => UiContent.MenuTextPixels(screen, language, "MenuSmall", Localised(language, l))) * design;
+            var infoRight = InfoLeft + info + 8f;
+            var room = MathF.Max(DesignTileWidth, MathF.Floor((screen.DesignWidth - 40f - 120f) / 2f));
+            var width = (int)MathF.Min(room, MathF.Max(DesignTileWidth, infoRight + ButtonWidth + Margin));
+
+            // The lines' depth: a line's step, then the second line's glyphs.
+            var top = MathF.Max(36f, name + 4f);
+            var inked = (InfoLineSpacing * line) + line + 4f;
+            if (infoRight <= width - Margin - ButtonWidth || height - 18f - ButtonHeight >= top + inked)
+            {
+                return new TileLayout(width, height, top, 18f);
+            }
+
+            top = name + 4f;
+            return new TileLayout(width, height, top, MathF.Max(4f, MathF.Min(18f, height - ButtonHeight - top - inked)));
+        }
+
+        private static string Localised(SystemLanguage language, string line)
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            return TextContent.Text(language, line[..colon]) + line[colon..];
+        }
+    }
+
+    // The design's tile width, and the least a tile takes.
+    private const float DesignTileWidth = 400f;
 
     private static void BuildLvlSelect(SceneBuildContext scene)
     {
@@ -173,7 +267,8 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UILvlSelectScreen>();
 
-        var (tileWidth, tileHeight) = LevelTileSize(b.Screen);
+        var layout = TileLayout.Of(b.Screen, b.Language);
+        var (tileWidth, tileHeight) = (layout.Width, layout.Height);
         var (panel, _, _) = PagePanel(b, scene.Root, "LvlSelectPanel", "[SELECT LEVEL]", "LvlSelectState.OnTouchBack", (2 * tileWidth) + 120f, LevelSelectHeight);
 
         // Two columns of three tiles either side of the middle; the tiles step down by a third of their area.
@@ -191,7 +286,7 @@ public static partial class FrontEndScenes
         tile.AddComponent<UILvlSelectItem>();
 
         var flag = b.Child(UILvlSelectItem.FLAG, tile, Items);
-        b.Place(flag, UIxAnchor.Left, UIyAnchor.Top, 14f, 36f, parent: tile, centred: false);
+        b.Place(flag, UIxAnchor.Left, UIyAnchor.Top, 14f, layout.BodyTop, parent: tile, centred: false);
         b.Image(flag, BalconyShot.CountryFlags[0]);
 
         var name = b.Child(UILvlSelectItem.TITLE, tile, Texts);
@@ -200,12 +295,12 @@ public static partial class FrontEndScenes
 
         // Screens about 480 pixels high draw the score and rank at 0.6 of their font: a larger font keeps them legible there.
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
-        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, 122f, 36f, parent: tile, centred: false);
+        b.Place(info, UIxAnchor.Left, UIyAnchor.Top, TileLayout.InfoLeft, layout.BodyTop, parent: tile, centred: false);
         var shrunk = Math.Abs(b.Screen.Height - 480) < 50;
-        b.Text(info, string.Empty, shrunk ? "MenuLarge" : "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = 1.3f;
+        b.Text(info, string.Empty, shrunk ? "MenuLarge" : "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = TileLayout.InfoLineSpacing;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
-        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, 18f, parent: tile, centred: false);
+        b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, layout.ButtonBottom, parent: tile, centred: false);
         b.Button(play, FrontEndArt.BtnPlay, FrontEndArt.BtnPlayDown, "UILvlSelectItem.OnBtnClick");
 
         // The list clones its tiles when it comes up, so it is set up switched off.
@@ -272,21 +367,42 @@ public static partial class FrontEndScenes
         scene.Root.Layer = scene.World.Layers.NameToLayer(Panels);
         scene.Root.AddComponent<UICreditsScreen>();
 
-        var (panel, _, height) = PagePanel(b, scene.Root, "CreditsPanel", "[CREDITS]", "CreditsState.PopMe", 778f, 553f);
+        var (panel, width, height) = PagePanel(b, scene.Root, "CreditsPanel", "[CREDITS]", "CreditsState.PopMe", 778f, 553f);
 
-        // The roles and names share out the room between the title strip and the link buttons.
+        // The roles and names share out the room between the title strip and the link buttons, a role over its
+        // names; where the language's glyphs are too tall for that (kana and hangul at one pixel a point), a role
+        // beside its names, and over them only where the names are too long to stand beside it.
         const float top = 80f;
-        var step = MathF.Min(66f, (height - top - 96f) / CreditLines.Length);
+        var room = height - top - 96f;
+        var (roleLine, namesLine) = (b.Line("MenuSmall"), b.Line("MenuMedium"));
+        var step = MathF.Min(66f, room / CreditLines.Length);
+        var stacked = step * 0.4f >= roleLine + 2f && step >= (step * 0.4f) + namesLine + 4f;
+        var half = (width / 2f) - 24f;
+        var beside = CreditLines.Select(l => !stacked && b.Width("MenuMedium", l.Names.StartsWith('[') ? b.Say(l.Names) : l.Names) <= half - 8f).ToArray();
+        var rows = CreditLines.Select((_, i) => beside[i] ? MathF.Max(roleLine, namesLine) : roleLine + 2f + namesLine).ToArray();
+        var gap = stacked ? 0f : MathF.Max(4f, (room - rows.Sum()) / CreditLines.Length);
         var y = top;
-        foreach (var (role, names) in CreditLines)
+        for (var i = 0; i < CreditLines.Length; i++)
         {
+            var (role, names) = CreditLines[i];
             var roleText = b.Child("Role", panel, Texts);
-            b.Place(roleText, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: panel, centred: false);
-            b.Text(roleText, role, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var namesText = b.Child("Names", panel, Texts);
-            b.Place(namesText, UIxAnchor.Center, UIyAnchor.Top, 0f, y + (step * 0.4f), parent: panel, centred: false);
-            b.Text(namesText, names, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-            y += step;
+            if (beside[i])
+            {
+                b.Beside(roleText, left: true, y, panel);
+                b.Text(roleText, role, "MenuSmall", UITextAlignMode.Left, Palette.AccentYellow);
+                b.Beside(namesText, left: false, y, panel);
+                b.Text(namesText, names, "MenuMedium", UITextAlignMode.Left, Palette.ChalkWhite);
+            }
+            else
+            {
+                b.Place(roleText, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: panel, centred: false);
+                b.Text(roleText, role, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
+                b.Place(namesText, UIxAnchor.Center, UIyAnchor.Top, 0f, y + (stacked ? step * 0.4f : roleLine + 2f), parent: panel, centred: false);
+                b.Text(namesText, names, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+            }
+
+            y += stacked ? step : rows[i] + gap;
         }
 
         var x = -130f * (CreditLinks.Length - 1);
@@ -319,6 +435,96 @@ public static partial class FrontEndScenes
         /// <summary>The class the scene is built for: pixel sizes of the design count at its density.</summary>
         public ScreenClass Screen { get; } = ScreenClass.Of(scene.World);
 
+        /// <summary>The device's language, whose texts the layout makes room for.</summary>
+        public SystemLanguage Language { get; } = LanguageOf(scene.World);
+
+        /// <summary>The design pixels a line of a text in the menu font takes on this screen in the device's language.</summary>
+        public float Line(string font) => UiContent.MenuLinePixels(Screen, Language, font) * AtlasGenerator.DesignDensity / Screen.PixelsPerPoint;
+
+        /// <summary>The design pixels a line of text takes across in the menu font on this screen.</summary>
+        public float Width(string font, string text) => UiContent.MenuTextPixels(Screen, Language, font, text) * AtlasGenerator.DesignDensity / Screen.PixelsPerPoint;
+
+        /// <summary>
+        /// The lines a text takes wrapped at a width in the menu font, as the kit wraps it near enough for a
+        /// layout: at blanks, and in Japanese after the last punctuation or particle that fits, else where a
+        /// line may end.
+        /// </summary>
+        public int Lines(string font, string text, float width)
+        {
+            var (lines, start, line) = (1, 0, 0f);
+            int allowed = -1, phrase = -1;
+            for (var i = 0; i < text.Length; i++)
+            {
+                var w = Width(font, text[i].ToString());
+                var end = phrase >= start ? phrase : allowed;
+                if (text[i] != ' ' && i > start && line + w > width && end >= start)
+                {
+                    lines++;
+                    start = end + 1;
+                    while (start < i && text[start] == ' ')
+                    {
+                        start++;
+                    }
+
+                    (line, allowed, phrase) = (0f, -1, -1);
+                    for (var j = start; j < i; j++)
+                    {
+                        line += Width(font, text[j].ToString());
+                        Breaks(text, j, ref allowed, ref phrase);
+                    }
+                }
+
+                line += w;
+                Breaks(text, i, ref allowed, ref phrase);
+            }
+
+            return lines;
+        }
+
+        // Where a line may end after text[i] (a blank; in Japanese before anything but a closing mark or a
+        // small kana), and where a phrase ends (a blank; in Japanese after punctuation, or a particle before a word).
+        private void Breaks(string text, int i, ref int allowed, ref int phrase)
+        {
+            if (i + 1 >= text.Length)
+            {
+                return;
+            }
+
+            var (a, c) = (text[i], text[i + 1]);
+            if (Language != SystemLanguage.Japanese)
+            {
+                if (a == ' ')
+                {
+                    (allowed, phrase) = (i, i);
+                }
+
+                return;
+            }
+
+            if ("、。！？）」』ー・".Contains(c, StringComparison.Ordinal) || "ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ".Contains(c, StringComparison.Ordinal)
+                || char.IsAsciiLetterOrDigit(a) && char.IsAsciiLetterOrDigit(c) || "（「『".Contains(a, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            allowed = i;
+            var hiragana = a is >= '\u3041' and <= '\u309F';
+            var word = c is (>= '\u4E00' and <= '\u9FFF') or (>= '\u30A0' and <= '\u30FF') || char.IsAsciiLetterOrDigit(c);
+            if ("、。！？）」』".Contains(a, StringComparison.Ordinal) || (hiragana && word))
+            {
+                phrase = i;
+            }
+        }
+
+        /// <summary>A key's text in the device's language, as the layout measures it.</summary>
+        public string Say(string key) => TextContent.Text(Language, key.Trim('[', ']'));
+
+        private static SystemLanguage LanguageOf(World world)
+        {
+            using var scope = world.MakeCurrent();
+            return Platform.Device.CurrentDevice.SystemLanguage;
+        }
+
         /// <summary>Where the main menu's pages begin, in design pixels below the top: under the logo.</summary>
         public float MenuTop => MenuTopDesign;
 
@@ -349,6 +555,14 @@ public static partial class FrontEndScenes
             a.ParentUIObject = parent;
             a.AnchorOffset = new Vector3(Screen.Offset(dx), Screen.Offset(dy), parent is null ? z - 4f : z);
             _ = _root;
+            return a;
+        }
+
+        /// <summary>A text ending 8 design pixels left of its parent's middle, or starting 8 right of it: a caption beside its value.</summary>
+        public UIAnchor Beside(SceneObject o, bool left, float dy, SceneObject parent)
+        {
+            var a = Place(o, left ? UIxAnchor.Right : UIxAnchor.Left, UIyAnchor.Top, 8f, dy, parent: parent, centred: false);
+            a.ParentUIxAnchor = UIxAnchor.Center;
             return a;
         }
 

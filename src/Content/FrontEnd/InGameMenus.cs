@@ -47,13 +47,13 @@ public static partial class FrontEndArt
     /// <summary>How many tutorial pages each mode's atlas draws.</summary>
     public const int TutorialPages = 5;
 
-    public static IEnumerable<AtlasFrame> InGameFrames =>
+    public static IEnumerable<AtlasFrame> InGameFrames(ScreenClass screen) =>
     [
         new(ScoreRow, 520, 52, PaintScoreRow),
         new(MedalSplash, 128, 128, PaintSplash),
-        .. WideButton(BtnRetry, BtnRetryDown, Palette.ActionOrange, PaintRetry),
-        .. WideButton(BtnExit, BtnExitDown, Palette.CalmBlue, PaintBack),
-        .. WideButton(BtnLevels, BtnLevelsDown, Palette.CalmBlue, PaintGrid),
+        .. WideButton(BtnRetry, BtnRetryDown, Palette.ActionOrange, PaintRetry, LevelCompleteButtonWidth(screen)),
+        .. WideButton(BtnExit, BtnExitDown, Palette.CalmBlue, PaintBack, LevelCompleteButtonWidth(screen)),
+        .. WideButton(BtnLevels, BtnLevelsDown, Palette.CalmBlue, PaintGrid, LevelCompleteButtonWidth(screen)),
 
         // Wider where a caption as long as "ÜBERSPRINGEN" or "HOW TO PLAY" takes the room beside the icon.
         .. WideButton(BtnRestart, BtnRestartDown, Palette.ActionOrange, PaintRetry, CaptionedWidth),
@@ -93,6 +93,19 @@ public static partial class FrontEndArt
             var n = page;
             yield return new("Tut" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", 520, 170, c => PaintTutorial(c, mode, n));
         }
+    }
+
+    /// <summary>
+    /// The design width of the level complete's three buttons: 184, or as wide as their captions need beside
+    /// the icon in the device's language on the screen (kana at one pixel a point), as far as three fit across.
+    /// </summary>
+    public static int LevelCompleteButtonWidth(ScreenClass screen)
+    {
+        var language = Platform.Device.CurrentDevice.SystemLanguage;
+        var design = AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint;
+        var captions = new[] { "Retry", "Exit", "LEVEL SELECT" }.Max(key => UiContent.MenuTextPixels(screen, language, "MenuMedium", TextContent.Text(language, key))) * design;
+        var room = (screen.DesignWidth - 40f - 40f - (2f * 12f)) / 3f;
+        return (int)MathF.Min(MathF.Max(184f, IconRoom + MathF.Ceiling(captions) + 16f), MathF.Max(184f, room));
     }
 
     /// <summary>The design width of the wide buttons whose captions run long in some languages.</summary>
@@ -326,7 +339,8 @@ public static partial class FrontEndScenes
         scene.Root.AddComponent<UILvlCompleteScreen>();
         var box = b.Child("LvlCompleteMenuRoot", scene.Root, Panels);
         b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
-        b.Size(box, 620f, 560f, UIPrecision.Pixel);
+        var buttonWidth = FrontEndArt.LevelCompleteButtonWidth(b.Screen);
+        b.Size(box, MathF.Max(620f, (3f * buttonWidth) + 24f + 40f), 560f, UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
 
         var game = b.Child(UILvlCompleteScreen.GAME_TYPE_NAME, box, Texts);
@@ -376,9 +390,9 @@ public static partial class FrontEndScenes
         var buttons = b.Child("Buttons", box, Items);
         foreach (var (name, up, down, handler, x, caption) in new[]
         {
-            ("RetryBtn", FrontEndArt.BtnRetry, FrontEndArt.BtnRetryDown, "LvlCompleteState.OnRetryBtn", -196f, string.Empty),
+            ("RetryBtn", FrontEndArt.BtnRetry, FrontEndArt.BtnRetryDown, "LvlCompleteState.OnRetryBtn", -(buttonWidth + 12f), string.Empty),
             ("ExitBtn", FrontEndArt.BtnExit, FrontEndArt.BtnExitDown, "LvlCompleteState.OnExitBtn", 0f, string.Empty),
-            ("LevelSelectBtn", FrontEndArt.BtnLevels, FrontEndArt.BtnLevelsDown, "LvlCompleteState.OnLevelSelectBtn", 196f, "[LEVEL SELECT]"),
+            ("LevelSelectBtn", FrontEndArt.BtnLevels, FrontEndArt.BtnLevelsDown, "LvlCompleteState.OnLevelSelectBtn", buttonWidth + 12f, "[LEVEL SELECT]"),
         })
         {
             IconButton(b, name, buttons, box, up, down, handler, x, 22f, caption);

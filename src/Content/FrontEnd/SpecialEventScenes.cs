@@ -73,42 +73,53 @@ public static partial class FrontEndScenes
     {
         var b = new Builder(scene, scene.Root);
         scene.Root.AddComponent<UISpecialEventTermsScreen>();
-        var (box, y) = EventPanel(b, scene, "SpecialEventTermsMenuRoot", 600f);
-        EventInfo(b, box, "When", y);
+        var panel = EventPanel(b, scene, "SpecialEventTermsMenuRoot", 600f);
+        var (box, y) = (panel.Box, panel.Y);
+        var rows = panel.Flows
+            ? panel.Flow(InfoRows(b, 3), b.Line("MenuSmall") * (1f + (1.2f * (b.Lines("MenuSmall", b.Say("[SE_TERMS_INFO]"), TermsWidth) - 1))), b.Line("MenuMedium"), CheckBoxRow(b))
+            : [y(76f), y(152f), y(228f), y(318f), y(380f), y(426f)];
+        EventInfo(b, box, "When", rows, panel.Flows);
 
         var info = b.Child("TermsInfo", box, Texts);
-        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, y(318f), parent: box, centred: false);
+        b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, rows[3], parent: box, centred: false);
         var infoText = b.Text(info, "[SE_TERMS_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        b.Wrap(infoText, 560f);
+        b.Wrap(infoText, TermsWidth);
 
         var read = b.Child("ReadTerms", box, Texts);
-        b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, y(380f), parent: box, centred: false);
+        b.Place(read, UIxAnchor.Center, UIyAnchor.Top, 0f, rows[4], parent: box, centred: false);
         read.AddComponent<UITouchableGO>().Callback = "SpecialEventTermsState.OnReadTerms";
         var readText = UiContent.Crisp(read.AddComponent<UITouchTextGO>());
         (readText.text, readText.fontID, readText.textAlignMode) = ("[SE_READ_TERMS]", "MenuMedium", UITextAlignMode.Center);
         (readText.ColorUp, readText.ColorDown) = (Palette.SkyTop, Palette.AccentYellow);
 
-        CheckBoxWithLabel(b, box, "TermsAgreeCheckbox", "[SE_ACCEPT_TERMS]", y(426f));
+        CheckBoxWithLabel(b, box, "TermsAgreeCheckbox", "[SE_ACCEPT_TERMS]", rows[5]);
 
         var buttons = b.Child("Buttons", box, Items);
         CaptionButton(b, buttons, box, "CancelBtn", FrontEndArt.BtnBlue, FrontEndArt.BtnBlueDown, "SpecialEventTermsState.OnCancelBtn", "[CANCEL]", -130f);
         CaptionButton(b, buttons, box, "OKBtn", FrontEndArt.BtnOrange, FrontEndArt.BtnOrangeDown, "SpecialEventTermsState.OnOKBtn", "[OK]", 130f);
     }
 
+    private const float TermsWidth = 560f;
+
     private static void BuildSpecialEventStatus(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);
         scene.Root.AddComponent<UISpecialEventStatusScreen>();
-        var (box, y) = EventPanel(b, scene, "SpecialEventStatusMenuRoot", 560f);
-        EventInfo(b, box, "Dates", y);
+        var panel = EventPanel(b, scene, "SpecialEventStatusMenuRoot", 560f);
+        var (box, y) = (panel.Box, panel.Y);
+        var entryGap = MathF.Max(28f, b.Line("MenuSmall") + 2f);
+        var rows = panel.Flows
+            ? panel.Flow(InfoRows(b, 3), entryGap + b.Line("MenuLarge"))
+            : [y(76f), y(152f), y(228f), y(318f)];
+        EventInfo(b, box, "Dates", rows, panel.Flows);
 
         foreach (var (name, caption, x) in new[] { ("BestAttempt", "[SE_BEST_ENTRY]", -150f), ("LastAttempt", "[SE_LAST_ENTRY]", 150f) })
         {
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, x, y(318f), parent: box, centred: false);
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, x, rows[3], parent: box, centred: false);
             b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var value = b.Child(name, box, Texts);
-            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, x, y(318f) + 28f, parent: box, centred: false);
+            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, x, rows[3] + entryGap, parent: box, centred: false);
             b.Text(value, SpecialEventStatusState.NO_ENTRY, "MenuLarge", UITextAlignMode.Center, Palette.ChalkWhite);
         }
 
@@ -121,17 +132,32 @@ public static partial class FrontEndScenes
         var b = new Builder(scene, scene.Root);
         var screen = scene.Root.AddComponent<UISpecialEventRegisterScreen>();
         (screen.unfocusedColor, screen.focusedColor) = (Palette.Silver, Palette.AccentYellow);
-        var (box, y) = EventPanel(b, scene, "SpecialEventRegisterMenuRoot", 580f, "[SE_REGISTER_TITLE]");
+        var panel = EventPanel(b, scene, "SpecialEventRegisterMenuRoot", 580f, "[SE_REGISTER_TITLE]");
+        var (box, y) = (panel.Box, panel.Y);
 
-        // On a short screen the rows close up: the fields keep their height, the gaps between them shrink.
+        // On a short screen the rows close up: the fields keep their height, the gaps between them shrink. Where
+        // the language's glyphs are too tall for a caption over each field, the captions stand beside them.
         var tight = y(100f) < 100f;
+        var infoWidth = panel.Flows ? panel.Width - 60f : 560f;
         var (infoTop, nameTop, emailTop, errorTop, checkTop) = tight ? (66f, 116f, 196f, 272f, 292f) : (84f, 150f, 246f, 330f, 360f);
+        if (panel.Flows)
+        {
+            var rows = panel.Flow(
+                b.Line("MenuSmall") * (1f + (1.2f * (b.Lines("MenuSmall", b.Say("[SE_REGISTER_INFO]"), infoWidth) - 1))),
+                FieldHeight,
+                FieldHeight,
+                b.Line("MenuSmall"),
+                CheckBoxRow(b));
+            (infoTop, nameTop, emailTop, errorTop, checkTop) = (rows[0], rows[1] - 22f, rows[2] - 22f, rows[3], rows[4]);
+        }
+
         var info = b.Child("RegisterInfo", box, Texts);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Top, 0f, infoTop, parent: box, centred: false);
         var infoText = b.Text(info, "[SE_REGISTER_INFO]", "MenuSmall", UITextAlignMode.Center, Palette.ChalkWhite);
-        b.Wrap(infoText, 560f);
+        b.Wrap(infoText, infoWidth);
 
         var fields = b.Child("Fields", box, Items);
+        var captions = new[] { "[SE_NAME]", "[SE_EMAIL]" }.Max(c => b.Width("MenuSmall", b.Say(c)));
         foreach (var (name, caption, handler, top) in new[]
         {
             ("NameField", "[SE_NAME]", "SpecialEventRegisterState.OnNameFieldTouched", nameTop),
@@ -139,10 +165,20 @@ public static partial class FrontEndScenes
         })
         {
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 80f, top, parent: box, centred: false);
-            b.Text(label, caption, "MenuSmall", UITextAlignMode.Left, Palette.AccentYellow);
             var field = b.Child(name, fields, Items);
-            b.Place(field, UIxAnchor.Center, UIyAnchor.Top, 0f, top + 22f, parent: box, centred: false);
+            if (panel.Flows)
+            {
+                b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 30f, top + 22f + ((FieldHeight - b.Line("MenuSmall")) / 2f), parent: box, centred: false);
+                b.Place(field, UIxAnchor.Right, UIyAnchor.Top, 30f, top + 22f, parent: box, centred: false);
+                b.Size(field, MathF.Min(480f, panel.Width - 60f - captions - 16f), FieldHeight, UIPrecision.Pixel);
+            }
+            else
+            {
+                b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 80f, top, parent: box, centred: false);
+                b.Place(field, UIxAnchor.Center, UIyAnchor.Top, 0f, top + 22f, parent: box, centred: false);
+            }
+
+            b.Text(label, caption, "MenuSmall", UITextAlignMode.Left, Palette.AccentYellow);
             b.Button(field, FrontEndArt.FieldBox, FrontEndArt.FieldBox, handler);
             var text = b.Child("Txt", field, Texts);
             b.Place(text, UIxAnchor.Left, UIyAnchor.Center, 18f, 0f, parent: field, centred: false);
@@ -165,41 +201,90 @@ public static partial class FrontEndScenes
         CaptionButton(b, buttons, box, "OKBtn", FrontEndArt.BtnOrange, FrontEndArt.BtnOrangeDown, "SpecialEventRegisterState.OnOKBtn", "[SE_REGISTER]", 130f);
     }
 
+    // The text fields' height, as the frame is drawn.
+    private const float FieldHeight = 52f;
+
     /// <summary>
     /// The panel of an event screen under the logo, with the title ("PanelTitle", found by name) at its top;
-    /// as tall as its design where there is the room, else as the room, its rows spaced out by the map it returns.
+    /// as tall as its design where there is the room, else as the room, its rows spaced out by <see cref="EventBox.Y"/>.
+    /// Where the language's glyphs stand too tall for those rows (kana and hangul at one pixel a point), the
+    /// rows flow down from the title by their own heights instead (<see cref="EventBox.Flow"/>).
     /// </summary>
-    private static (SceneObject Box, Func<float, float> Y) EventPanel(Builder b, SceneBuildContext scene, string name, float height, string title = "[SPECIAL EVENT]")
+    private static EventBox EventPanel(Builder b, SceneBuildContext scene, string name, float height, string title = "[SPECIAL EVENT]")
     {
         // The buttons along the bottom keep their place; the rows above them close up.
         const float buttons = 96f;
         var room = b.MenuBottom - b.MenuTop;
         var shown = MathF.Min(height, room);
         var k = (shown - buttons) / (height - buttons);
+        var width = MathF.Min(660f, b.Screen.DesignWidth - 40f);
         var box = b.Child(name, scene.Root, Panels);
         b.Place(box, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + MathF.Max(0f, (room - shown) / 2f), centred: false);
-        b.Size(box, MathF.Min(660f, b.Screen.DesignWidth - 40f), shown, UIPrecision.Pixel);
+        b.Size(box, width, shown, UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
         var caption = b.Child("PanelTitle", box, Texts);
         b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 18f, parent: box, centred: false);
         b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
-        return (box, y => y * k);
+
+        // The design's rows hold a caption over its value, a row 76 apart (closed up by k).
+        var (label, value) = (b.Line("MenuSmall"), b.Line("MenuMedium"));
+        var flows = 22f < label + 2f || 76f * k < label + 2f + value + 4f;
+        return new EventBox(box, width, y => y * k, flows, 18f + b.Line("MenuLarge") + 8f, shown - 26f - 56f - 8f);
     }
 
-    // The event's game, level and dates under their captions; the scene's texts show while no event is on.
-    private static void EventInfo(Builder b, SceneObject box, string datesName, Func<float, float> row)
+    /// <summary>An event screen's panel: its width, the design's rows, and the flow of rows between the title and the buttons.</summary>
+    private sealed record EventBox(SceneObject Box, float Width, Func<float, float> Y, bool Flows, float Top, float Bottom)
+    {
+        /// <summary>The tops of rows of these heights, the room left over shared out between them.</summary>
+        public float[] Flow(params float[] heights) => Flow((IEnumerable<float>)heights);
+
+        public float[] Flow(IEnumerable<float> heights, params float[] more)
+        {
+            var all = heights.Concat(more).ToArray();
+            var gap = all.Length < 2 ? 0f : MathF.Max(2f, (Bottom - Top - all.Sum()) / (all.Length - 1));
+            var tops = new float[all.Length];
+            var y = Top;
+            for (var i = 0; i < all.Length; i++)
+            {
+                tops[i] = y;
+                y += all[i] + gap;
+            }
+
+            return tops;
+        }
+    }
+
+    // The event's game, level and dates, each a caption beside its value where the rows flow.
+    private static IEnumerable<float> InfoRows(Builder b, int count) =>
+        Enumerable.Repeat(MathF.Max(b.Line("MenuSmall"), b.Line("MenuMedium")), count);
+
+    // A tick box and its caption.
+    private static float CheckBoxRow(Builder b) => MathF.Max(44f, b.Line("MenuMedium"));
+
+    // The event's game, level and dates under their captions (beside them where the rows flow); the scene's
+    // texts show while no event is on.
+    private static void EventInfo(Builder b, SceneObject box, string datesName, float[] rows, bool beside)
     {
         var section = b.Child("InfoSection", box, Texts);
-        var y = 76f;
+        var i = 0;
         foreach (var (name, caption) in new[] { ("What", "[SE_GAME]"), ("Where", "[SE_LEVEL]"), (datesName, "[SE_DATES]") })
         {
+            var y = rows[i++];
             var label = b.Child(name + "Label", box, Texts);
-            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, 0f, row(y), parent: box, centred: false);
-            b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
             var value = b.Child(name, section, Texts);
-            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, 0f, row(y) + 22f, parent: box, centred: false);
+            if (beside)
+            {
+                b.Beside(label, left: true, y, box);
+                b.Text(label, caption, "MenuSmall", UITextAlignMode.Left, Palette.AccentYellow);
+                b.Beside(value, left: false, y, box);
+                b.Text(value, SpecialEventRegisterState.EMPTY_FILLER, "MenuMedium", UITextAlignMode.Left, Palette.ChalkWhite);
+                continue;
+            }
+
+            b.Place(label, UIxAnchor.Center, UIyAnchor.Top, 0f, y, parent: box, centred: false);
+            b.Text(label, caption, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
+            b.Place(value, UIxAnchor.Center, UIyAnchor.Top, 0f, y + 22f, parent: box, centred: false);
             b.Text(value, SpecialEventRegisterState.EMPTY_FILLER, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
-            y += 76f;
         }
     }
 
@@ -211,7 +296,7 @@ public static partial class FrontEndScenes
         var toggle = check.AddComponent<UIToggleButtonGO>();
         (toggle.btnUpUnchecked, toggle.btnUpChecked, toggle.btnDown) = (FrontEndArt.CheckBox, FrontEndArt.CheckBoxOn, FrontEndArt.CheckBoxDown);
         var label = b.Child(name + "Label", box, Texts);
-        b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 144f, y + 8f, parent: box, centred: false);
+        b.Place(label, UIxAnchor.Left, UIyAnchor.Top, 144f, y + MathF.Min(8f, (44f - b.Line("MenuMedium")) / 2f), parent: box, centred: false);
         b.Text(label, caption, "MenuMedium", UITextAlignMode.Left, Palette.ChalkWhite);
     }
 

@@ -22,6 +22,25 @@ public static class TextContent
     /// <summary>The shipped CSV text.</summary>
     public static string StringsText => StringsCsv.Value;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Platform.Device.SystemLanguage, IReadOnlyDictionary<string, string>> Tables = new();
+
+    /// <summary>
+    /// A key's text as the string table gives it to a device of the language (English where the language has
+    /// no column; keys in any case, as the string manager reads them), for layouts that make room for their
+    /// texts; a missing key reads as the empty text.
+    /// </summary>
+    public static string Text(Platform.Device.SystemLanguage language, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var table = Tables.GetOrAdd(language, l =>
+        {
+            var texts = TextCoverage.StringTexts(StringsText).ToList();
+            var shown = texts.Exists(t => t.Language == l) ? l : Platform.Device.SystemLanguage.English;
+            return texts.Where(t => t.Language == shown).GroupBy(t => t.Key, StringComparer.OrdinalIgnoreCase).ToDictionary(g => g.Key, g => g.First().Text, StringComparer.OrdinalIgnoreCase);
+        });
+        return table.TryGetValue(key, out var text) ? text : string.Empty;
+    }
+
     /// <summary>Registers the CSV as a text asset of the world.</summary>
     public static void Register(ContentSetup setup)
     {

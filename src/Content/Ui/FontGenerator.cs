@@ -41,6 +41,22 @@ public sealed class FontGenerator
         _tops = characters.Select(c => _set.Top(c, style, scale)).ToArray();
         _advances = characters.Select(c => _set.Advance(c, style, scale)).ToArray();
         GlyphHeight = PixelFont.Render('M', style, scale).GetLength(1) + Scale;
+        TopMargin = Scale;
+        LineRows = GlyphHeight;
+
+        // Where Unifont's glyphs stand well over the capitals (the small faces at one pixel a point), a line
+        // starts at their top and is as tall as their ink: the kit steps lines by the height of 'M', so that
+        // glyph's cell takes the line's height, its ink where the line puts a capital. Lines of kana and
+        // hangul then keep apart, and a text is measured where it is drawn.
+        var m = IndexOf(characters, 'M');
+        if (LineRowsOf(style, scale, _set) is var rows && rows > GlyphHeight && m >= 0)
+        {
+            TopMargin = Math.Max(Scale, UnifontGlyphs.Top(style, scale));
+            LineRows = rows;
+            _glyphs[m] = Lowered(_glyphs[m], TopMargin, LineRows);
+            _tops[m] = TopMargin;
+        }
+
         _heights = characters.Select((_, i) => Math.Max(GlyphHeight + _tops[i], _glyphs[i].GetLength(1))).ToArray();
 
         // Glyph cells row by row, one pixel free on the right and below, so no glyph samples its
@@ -80,10 +96,49 @@ public sealed class FontGenerator
     /// </summary>
     public int GlyphHeight { get; }
 
-    /// <summary>Empty scaled pixels above a glyph within its line, and below it.</summary>
-    private int TopMargin => Scale;
+    private static int IndexOf(IReadOnlyList<char> characters, char c)
+    {
+        for (var i = 0; i < characters.Count; i++)
+        {
+            if (characters[i] == c)
+            {
+                return i;
+            }
+        }
 
-    public int LineHeight => GlyphHeight + (3 * Scale);
+        return -1;
+    }
+
+    // The glyph in a cell of the line's height, its ink that many rows down.
+    private static byte[,] Lowered(byte[,] glyph, int rows, int height)
+    {
+        var lowered = new byte[glyph.GetLength(0), Math.Max(height, rows + glyph.GetLength(1))];
+        for (var y = 0; y < glyph.GetLength(1); y++)
+        {
+            for (var x = 0; x < glyph.GetLength(0); x++)
+            {
+                lowered[x, y + rows] = glyph[x, y];
+            }
+        }
+
+        return lowered;
+    }
+
+    /// <summary>Empty pixels above a capital within its line: a scaled pixel, or down to the top of the tall glyphs.</summary>
+    private int TopMargin { get; }
+
+    /// <summary>The height of 'M' in the descriptor, which the kit steps lines by: the capital's, or the tall glyphs' ink.</summary>
+    public int LineRows { get; }
+
+    /// <summary>The <see cref="LineRows"/> of a font of that face, scale and glyphs, without drawing it.</summary>
+    public static int LineRowsOf(PixelFontStyle style, int scale, GlyphSet glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
+        var capital = PixelFont.Render('M', style, scale).GetLength(1) + scale;
+        return glyphs.Wide is null ? capital : Math.Max(capital, UnifontGlyphs.Rows * UnifontGlyphs.GlyphScale(style, scale));
+    }
+
+    public int LineHeight => LineRows + (3 * Scale);
 
     /// <summary>The glyph sheet as an atlas frame.</summary>
     public AtlasFrame SheetFrame => new(SheetFrameName, _sheetWidth, _sheetHeight, PaintSheet, native: true, key: SheetKey());

@@ -121,6 +121,12 @@ public static class UiContent
 
     private static FontGenerator MenuFont(string id, ScreenClass screen, SystemLanguage language)
     {
+        var (style, scale) = MenuFace(id, screen);
+        return FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", scale, style, language);
+    }
+
+    private static (PixelFontStyle Style, int Scale) MenuFace(string id, ScreenClass screen)
+    {
         var size = id.StartsWith("MenuSmall", StringComparison.Ordinal) ? 0 : id.StartsWith("MenuMedium", StringComparison.Ordinal) ? 1 : 2;
 
         // Small screens ask a size up for the small and medium texts (which there share an entry), narrow
@@ -128,7 +134,43 @@ public static class UiContent
         var shown = screen.Width > UITextGO.SmallScreenWidth ? size
             : screen.Small ? (size == 2 ? 2 : 0)
             : (size == 0 ? 1 : 2);
-        var (style, scale) = screen.Face(MenuSizes[shown]);
-        return FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", scale, style, language);
+        return screen.Face(MenuSizes[shown]);
+    }
+
+    /// <summary>
+    /// The screen pixels a line of a text in the menu font <paramref name="font"/> takes (its glyphs'
+    /// height, which the kit steps lines by), as the game draws it on the screen in the language: on
+    /// screens up to 960 pixels wide a text asks for the font a size down, and kana and hangul stand over
+    /// our capitals at one pixel a point.
+    /// </summary>
+    public static int MenuLinePixels(ScreenClass screen, SystemLanguage language, string font)
+    {
+        var (style, scale) = MenuFace(Shown(font, screen), screen);
+        return FontGenerator.LineRowsOf(style, scale, GlyphSet.For(language));
+    }
+
+    /// <summary>The screen pixels a line of text takes across in the menu font as the game draws it on the screen in the language.</summary>
+    public static int MenuTextPixels(ScreenClass screen, SystemLanguage language, string font, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var (style, scale) = MenuFace(Shown(font, screen), screen);
+        var glyphs = GlyphSet.For(language);
+        var width = 0;
+        foreach (var c in text)
+        {
+            var shown = char.ToUpperInvariant(c);
+            width += glyphs.Has(shown) ? glyphs.Advance(shown, style, scale) : glyphs.Advance(' ', style, scale);
+        }
+
+        return width;
+    }
+
+    // The font entry a text of that font asks for: on screens up to 960 pixels wide, a size down.
+    private static string Shown(string font, ScreenClass screen)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        return screen.Width > UITextGO.SmallScreenWidth ? font
+            : font.StartsWith("MenuLarge", StringComparison.Ordinal) ? font.Replace("MenuLarge", "MenuMedium", StringComparison.Ordinal)
+            : font.Replace("MenuMedium", "MenuSmall", StringComparison.Ordinal);
     }
 }

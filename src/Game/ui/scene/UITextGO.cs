@@ -285,11 +285,18 @@ public class UITextGO : Behaviour, IUI
             return false;
         }
 
-        // Only as far as the smaller font's own pixels: a text shrunk a little keeps its font.
+        // Only as far as the smaller font's own pixels: a text shrunk a little keeps its font. Where the smaller
+        // font is still too large for the shrink (kana and hangul at one pixel a point have no smaller glyphs),
+        // the text takes that font at its own pixels rather than drop strokes.
         var ratio = uitext.lineHeight / (float)font.lineHeight;
         if (m_ScaleMultiplier * ratio > 1f + UIMultiSprite.WholePixelTolerance)
         {
             return false;
+        }
+
+        if (m_ScaleMultiplier * ratio < 1f - UIMultiSprite.WholePixelTolerance)
+        {
+            ratio = 1f / m_ScaleMultiplier;
         }
 
         m_ScaleMultiplier *= ratio;
