@@ -140,44 +140,9 @@ public static class ScreenWalk
         w.Step(30);
         walk.Open("pause", PauseState.Instance, () => ScenarioSteps.TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!));
 
-        walk.Finish();
-        var faults = walk.Faults.Where(f => !Known(language, width, height, f)).ToList();
-        Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
+        var faults = walk.Finish();
+        Assert.True(walk.Faults.Count == 0, faults);
     }
-
-    // Layout faults the screens show in other languages than English, for longer words or for the kana, kanji
-    // and hangul glyphs, taller than the capitals the screens were laid out for; they wait for their screens'
-    // own mending and are named here so the walk fails on any other. A glyph drawn without strokes or a line
-    // begun with a closing mark is never among them.
-    private static readonly (SystemLanguage[] Languages, (int Width, int Height)[]? Sizes, string Part)[] KnownFaults =
-    [
-        // the overlay menus' labels, from the overlay's own text tables, against their buttons and captions
-        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "overlay "),
-        ([SystemLanguage.French, SystemLanguage.German], [(2048, 1536)], "overlay "),
-        ([SystemLanguage.French], [(480, 320)], "overlay text 'scoreMenu/dialog/list/status'"),
-
-        // the level tiles' score and rank against the play button and the level's name
-        ([SystemLanguage.Italian, SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Korean], null, "LvlTile(Clone)/Info/"),
-
-        // an award's description into its points
-        ([SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Japanese], null, "Award(Clone)/Points/"),
-
-        // the leaderboard's picker captions past their buttons
-        ([SystemLanguage.Italian, SystemLanguage.Japanese], null, "Filter(Clone)/Title/"),
-        ([SystemLanguage.Japanese], null, "LeaderBoard_Selection/Level(Clone)/Title/"),
-
-        // the credits' roles on the names below them, the special event's labels on their values and fields
-        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "CreditsPanel/Role/"),
-        ([SystemLanguage.Japanese, SystemLanguage.Korean], null, "SpecialEvent"),
-
-        // the quick links' two lines of help on their buttons, on a phone's short screen
-        ([SystemLanguage.French], [(1288, 608)], "QuickLinksPanel/InfoTxt/"),
-    ];
-
-    private static bool Known(SystemLanguage language, int width, int height, string fault) =>
-        !fault.Contains(" without strokes ", StringComparison.Ordinal) && !fault.Contains(" a line with ", StringComparison.Ordinal)
-        && Array.Exists(KnownFaults, k => Array.IndexOf(k.Languages, language) >= 0 && (k.Sizes is null || Array.IndexOf(k.Sizes, (width, height)) >= 0)
-            && fault.Contains(k.Part, StringComparison.Ordinal));
 
     // A sky over a pitch for the article's picture.
     private static byte[] Picture()
