@@ -502,7 +502,7 @@ public static partial class FrontEndScenes
             }
 
             if ("、。！？）」』ー・".Contains(c, StringComparison.Ordinal) || "ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ".Contains(c, StringComparison.Ordinal)
-                || char.IsAsciiLetterOrDigit(a) && char.IsAsciiLetterOrDigit(c) || "（「『".Contains(a, StringComparison.Ordinal))
+                || (char.IsAsciiLetterOrDigit(a) && char.IsAsciiLetterOrDigit(c)) || "（「『".Contains(a, StringComparison.Ordinal))
             {
                 return;
             }
@@ -522,7 +522,7 @@ public static partial class FrontEndScenes
         private static SystemLanguage LanguageOf(World world)
         {
             using var scope = world.MakeCurrent();
-            return Platform.Device.CurrentDevice.SystemLanguage;
+            return CurrentDevice.SystemLanguage;
         }
 
         /// <summary>Where the main menu's pages begin, in design pixels below the top: under the logo.</summary>
