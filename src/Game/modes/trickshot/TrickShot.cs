@@ -128,7 +128,8 @@ public partial class TrickShot : KSStateBasedGame
 
     public override string GetLevelName() => m_TrickShotLevel;
 
-    public override string GetHowToPlayTitle() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
+    // The page's title is the mode's name, as the other modes' are: the how-to-play text is the page's paragraph.
+    public override string GetHowToPlayTitle() => StringManager.Get("TRICKSHOT");
 
     public override string GetHowToPlayDesc() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
 
@@ -485,11 +486,27 @@ public partial class TrickShot : KSStateBasedGame
         ShowStartMessage();
         if (Unpark("SkipIntro") is null)
         {
-            ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+            ShowSkipButton();
         }
 
         AsButton("SkipIntro")?.positionCenter();
-        PlaceControl("SkipIntro", Place.Center, 150, 0);
+        PlaceControl("SkipIntro", Place.Center, SkipIntroTop(), 0);
+    }
+
+    /// <summary>
+    /// How far below the middle the skip button sits: 150 pixels, or less on a short screen, where that
+    /// put it partly below the bottom edge; it stays whole on the screen, a little off its edge.
+    /// </summary>
+    public int SkipIntroTop()
+    {
+        var h = (float)Platform.Device.CurrentDevice.Height;
+        if (IsHD)
+        {
+            h *= 0.5f;
+        }
+
+        var button = Units(AsButton("SkipIntro")?.height ?? 0f);
+        return (int)MathF.Min(150f, (0.5f * h) - (0.5f * button) - (0.02f * h));
     }
 
     public override void OnIntroUpdate()
