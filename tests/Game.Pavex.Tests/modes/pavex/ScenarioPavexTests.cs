@@ -85,6 +85,30 @@ public sealed class ScenarioPavexTests : IDisposable
     }
 
     [Fact]
+    public void ARankReachedAsTheGameStartsIsToldOnceTheHudIsUp()
+    {
+        // The game's start grants one experience point: from 24 it reaches the second rank before the HUD is up.
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        _w.RunUntil(() => _w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
+        HowToPlayState.TutorialHasBeenShown();
+        var scores = ScoreManager.Instance;
+        scores.GrantXP(24 - scores.GetXP(), "test");
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.Instance.startGame(PavexState.Instance, "Argentina");
+        _w.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex, 600, "the game scene is loaded");
+        var game = (Pavex)PavexState.Instance.GetGameInstance()!;
+
+        var rank = StringManager.Get(scores.m_Ranks[1].Name);
+        bool Told() => game.controls.TryGetValue(KSGame.ACH_POPUP_TXT, out var c) && c is UITextInstance { hidden: false } t && t.text.Contains(rank, StringComparison.Ordinal)
+            && game.controls.TryGetValue(KSGame.ACH_POPUP_IMG, out var i) && i is UITexture { hidden: false };
+        _w.RunUntil(Told, 60 * 10, "the rank's pop-up is up");
+        Assert.Equal(25, scores.GetXP());
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 10, "the show plays");
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void TheShowsReplayGoesOnBehindTheLevelComplete()
     {
         var game = StartLevel(_w, "USA");
