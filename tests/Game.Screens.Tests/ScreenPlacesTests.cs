@@ -1,19 +1,22 @@
 using Platform.Content;
 using Platform.Device;
+using Platform.Hosting;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
 using Players;
+using TestPeers;
 using static Game.Tests.ScenarioSteps;
 
 namespace Game.Tests;
 
 /// <summary>
-/// Parts the layout checks take as they are, placed where they belong at every size: My Page's camera and
-/// "+" icons below the experience bar, each level of the leaderboard's level picker inside its panel and
-/// clear of the frame, and the news ticker's "LATEST NEWS" over its bar after a game, on the main menu and
-/// the level select; each screen drawn, answering a finger and the back key.
+/// Parts the layout checks take as they are, placed where they belong at every size: Top Scores' rows each on
+/// a stripe of its own, My Page's camera and "+" icons below the experience bar, each level of the
+/// leaderboard's level picker inside its panel and clear of the frame, and the news ticker's "LATEST NEWS"
+/// over its bar after a game, on the main menu and the level select; each screen drawn, answering a finger
+/// and the back key.
 /// </summary>
 public sealed class ScreenPlacesTests
 {
@@ -26,14 +29,54 @@ public sealed class ScreenPlacesTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void MyPageTheLevelPickerAndTheTickerAfterAGameKeepTheirPlaces(int width, int height)
+    public void MyPageTheLevelPickerTopScoresAndTheTickerAfterAGameKeepTheirPlaces(int width, int height)
     {
+        using var board2D = new ScoreBoardPeer("0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJ");
+        board2D.SetList("alltime", "true01" + string.Join("\n", new[] { "Marta#1284000", "Kofi#990500", "Jun#87250", "Lena#48250", "Tom#9120" }));
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height });
+        w.World.SetService(new AppConfig().Set(Menu2D.POST_SECRET_SETTING, board2D.Secret)
+            .Set(TyGlobals.SHOW_USER_STATS_SETTING, board2D.ShowUrl).Set(TyGlobals.ADD_USER_STATS_SETTING, board2D.AddUrl));
         Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
         var road = new GameRoad(w.Fingers);
         road.ToMainMenu();
         w.Step(30);
         var faults = new List<string>();
+
+        // Top Scores: each row's text on a stripe of its own, set off from the dialog round the list.
+        w.Harness.StepSeconds(0.4f);
+        TapCanvas(w, "mainMenu/btn_scores");
+        for (var i = 0; i < 6; i++)
+        {
+            w.Harness.WaitForHttp();
+            w.Step();
+        }
+
+        w.Harness.StepSeconds(0.8f);
+        var shot = new SoftwareRenderer().Render(w.World);
+        var overlay = ScreenLayout.Parts(w.World);
+        for (var row = 0; row < 5; row++)
+        {
+            var stripe = overlay.Single(p => p.Overlay && !p.Text && p.What.EndsWith("/leaderboard/row" + row + "'", StringComparison.Ordinal)).Rect;
+            var name = overlay.Single(p => p.Text && p.What.EndsWith("/row" + row + "/name'", StringComparison.Ordinal)).Rect;
+            if (name.yMin < stripe.yMin || name.yMax > stripe.yMax)
+            {
+                faults.Add($"Top Scores' row {row} has its text at {name} off its stripe at {stripe}");
+            }
+
+            var (y, x) = ((int)stripe.center.y, (int)stripe.xMin);
+            if (shot.GetPixel(x + 1, y).Equals(shot.GetPixel(x - 3, y)))
+            {
+                faults.Add($"Top Scores' row {row} has a stripe at {stripe} in the dialog's own colour");
+            }
+        }
+
+        // The back key leaves the board up (it quits the game only from the bare menu); its close button closes it.
+        w.Harness.TapKey(KeyCode.Escape);
+        w.Harness.StepSeconds(0.4f);
+        Assert.False(w.World.HasQuit);
+        TapCanvas(w, "scoreMenu/dialog/btn_close");
+        w.Harness.StepSeconds(0.6f);
+        Assert.True(MenuUp() && Menu2D.Instance!.menuState == 0, "the close button closes Top Scores");
 
         // My Page: the icons below the experience bar's track, drawn and under a finger.
         TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/UserPageBtn"));
@@ -148,6 +191,13 @@ public sealed class ScreenPlacesTests
         {
             faults.Add($"the news ticker's \"{shown.text}\" at {at} is not drawn on {screen}");
         }
+    }
+
+    private static void TapCanvas(GameWorld w, string path)
+    {
+        var part = w.World.Find("MainMenuRoot/OverlayCanvas/" + path)!.GetComponent<Platform.Canvas.RectTransform>()!;
+        w.Harness.Tap(Platform.Canvas.CanvasSystem.Of(w.World)!.ScreenBounds(part)!.Value.center);
+        w.Step(2);
     }
 
     private static void Back(GameWorld w)
