@@ -248,11 +248,24 @@ public partial class TrickShot : KSStateBasedGame
             return;
         }
 
+        m_ChoosingLevel = true;
         LvlSelectState.Instance.show();
     }
 
+    // The level select this mode opened is up, or on its way, and no level has been chosen from it yet.
+    private bool m_ChoosingLevel;
+
     public void OnSelectLevelUpdate()
     {
+        // Left without a choice (its back key or arrow), it leaves a pitch with no level to play: the
+        // mode goes to the main menu, as Exit does.
+        if (m_ChoosingLevel && LevelSelectLeft())
+        {
+            m_ChoosingLevel = false;
+            ExitGame();
+            return;
+        }
+
         if (m_bWaitingForLevelLoad && gamestate.IsAlive() && !gamestate.environmentManager.isLoading() && environment is not null)
         {
             m_bWaitingForLevelLoad = false;
@@ -262,9 +275,23 @@ public partial class TrickShot : KSStateBasedGame
 
     public void OnSelectLevelEnd() => OncePerLevelSetUp();
 
+    // The mode's state is on top again while the level select is neither on the stack nor queued for it.
+    private bool LevelSelectLeft()
+    {
+        if (!gamestate.IsAlive() || !GameStateManager.HasInstance())
+        {
+            return false;
+        }
+
+        var stack = GameStateManager.Instance;
+        var select = LvlSelectState.Instance;
+        return stack.isStateActive(gamestate) && stack.popCount == 0 && !stack.doesStateExistOnStack(select) && !stack.gameStatePushList.Contains(select);
+    }
+
     public override void StartLoadLevel(string lvl)
     {
         ArgumentNullException.ThrowIfNull(lvl);
+        m_ChoosingLevel = false;
         m_TrickShotLevel = lvl;
         var index = Array.IndexOf(Levels, lvl);
         if (index >= 0 && index < m_MedalThresholds.Length)
