@@ -32,6 +32,9 @@ internal sealed class GameServer : IAsyncDisposable
 
     private const int MaxInputMessage = 1024;
 
+    /// <summary>Addresses kept for pages whose sender has not woken since; more at once than a player taps.</summary>
+    private const int AddressesKept = 8;
+
     private static readonly byte[] Page = LoadPage();
 
     private readonly FrameHub _frames;
@@ -45,6 +48,8 @@ internal sealed class GameServer : IAsyncDisposable
     private WebApplication? _app;
     private int _nextPage;
     private (int Version, byte[] Text) _status = (0, "{}"u8.ToArray());
+    private readonly Queue<(long Number, byte[] Text)> _addresses = new();
+    private long _addressNumber;
 
     public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null, ReplayShelf? replays = null)
     {
@@ -71,6 +76,25 @@ internal sealed class GameServer : IAsyncDisposable
         lock (_gate)
         {
             _status = (_status.Version + 1, text);
+        }
+
+        _frames.WakeAll();
+    }
+
+    /// <summary>
+    /// Asks every page watching now to open a web address (<c>{"open":"https://..."}</c>), once each; a page
+    /// that connects later is not asked (any thread). The address is one <see cref="PageAddress"/> let through.
+    /// </summary>
+    public void OpenInPages(string address)
+    {
+        var text = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["open"] = address }));
+        lock (_gate)
+        {
+            _addresses.Enqueue((++_addressNumber, text));
+            if (_addresses.Count > AddressesKept)
+            {
+                _addresses.Dequeue();
+            }
         }
 
         _frames.WakeAll();
@@ -251,6 +275,12 @@ internal sealed class GameServer : IAsyncDisposable
         var encoder = new FrameEncoder(_encoding);
         var pixels = Array.Empty<byte>();
         var statusSent = -1;
+        long addressSent;
+        lock (_gate)
+        {
+            addressSent = _addressNumber;
+        }
+
         viewer.Signal();
         while (!cancellation.IsCancellationRequested)
         {
@@ -277,6 +307,20 @@ internal sealed class GameServer : IAsyncDisposable
                 }
             }
 
+            // so do the addresses the game opened since, each once
+            while (NextAddress(ref addressSent) is { } address)
+            {
+                await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+                try
+                {
+                    await socket.SendAsync(address, WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    sendTurn.Release();
+                }
+            }
+
             await acks.WaitAsync(cancellation).ConfigureAwait(false);
             if (!_frames.Take(viewer, ref pixels, out var frame))
             {
@@ -294,6 +338,25 @@ internal sealed class GameServer : IAsyncDisposable
             {
                 sendTurn.Release();
             }
+        }
+    }
+
+    /// <summary>The first address opened after the one numbered <paramref name="sent"/>, which it then numbers; null when there is none.</summary>
+    private byte[]? NextAddress(ref long sent)
+    {
+        lock (_gate)
+        {
+            foreach (var (number, text) in _addresses)
+            {
+                if (number > sent)
+                {
+                    sent = number;
+                    return text;
+                }
+            }
+
+            sent = _addressNumber;
+            return null;
         }
     }
 

@@ -63,6 +63,7 @@ try {
     captured: view => { captured = view.slice(); },
     now: () => performance.now(),
     log: say,
+    openAddress: url => pageFrame.openAddress(url),
   });
   exports = (await runtime.getAssemblyExports("Web.dll")).Web.WebGame;
   await runtime.runMain();
