@@ -62,11 +62,21 @@ window.pageFrame = (() => {
     if (!roomy) document.body.classList.add("panel-hidden");
   }
 
-  // the canvas as large as the stage holds it, its aspect kept
+  // The game's pixels one to one on the screen's own, centred on whole device pixels: its screen was made
+  // for the room beside the rail. Only where the room holds more pixels than the screen (a high-density
+  // screen past the pixel budget, or a window grown since) are they scaled up to fill it, and only in a
+  // window shrunk since are they scaled down. A pixel or two the screen's even sides leave over stays a margin.
   function fit(canvas, stage) {
-    const scale = Math.min(stage.clientWidth / canvas.width, stage.clientHeight / canvas.height);
-    canvas.style.width = Math.floor(canvas.width * scale) + "px";
-    canvas.style.height = Math.floor(canvas.height * scale) + "px";
+    const ratio = window.devicePixelRatio || 1, room = stage.getBoundingClientRect();
+    const roomWidth = Math.floor(room.width * ratio + 1e-6), roomHeight = Math.floor(room.height * ratio + 1e-6);
+    let scale = Math.min(roomWidth / canvas.width, roomHeight / canvas.height);
+    if (scale > 1 && Math.min(roomWidth - canvas.width, roomHeight - canvas.height) <= 2) scale = 1;
+    const width = Math.max(1, Math.floor(canvas.width * scale)), height = Math.max(1, Math.floor(canvas.height * scale));
+    const left = Math.round(room.left * ratio + (roomWidth - width) / 2), top = Math.round(room.top * ratio + (roomHeight - height) / 2);
+    canvas.style.width = width / ratio + "px";
+    canvas.style.height = height / ratio + "px";
+    canvas.style.left = left / ratio - room.left + "px";
+    canvas.style.top = top / ratio - room.top + "px";
   }
 
   // An address the game opens goes to a new tab that cannot reach back into this page (noopener). A
