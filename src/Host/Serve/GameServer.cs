@@ -18,8 +18,9 @@ namespace Host.Serve;
 /// The web side of <c>--serve</c>: Kestrel on 127.0.0.1 only, serving the page at "/" and its WebSocket
 /// at "/play", and nothing else (no file is ever read by a name from a request). The WebSocket takes
 /// only requests whose Origin is the page's own, so another site open in the same browser cannot
-/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/> and the sound from the
-/// <see cref="AudioHub"/> (one send at a time), and feeds its input to the <see cref="InputRelay"/>.
+/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/>, the sound from the
+/// <see cref="AudioHub"/> and the addresses the game opens (one send at a time), and feeds its input to
+/// the <see cref="InputRelay"/>.
 /// </summary>
 internal sealed class GameServer : IAsyncDisposable
 {
