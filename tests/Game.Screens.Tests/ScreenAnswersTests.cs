@@ -38,16 +38,19 @@ public sealed class ScreenAnswersTests
             var tile = size % GameRoad.LevelsOf(mode).Count;
 
             // the tile last: its game is the one the game's screens are walked in
-            menus.Expect(walk.Probe("levelselect-" + name, () => game.OpenLevelSelect(), game.LevelSelectUp, menus.Home, skip: b => game.OtherTile(b, tile), later: b => b.Contains("LvlTile", StringComparison.Ordinal) ? 1 : 0));
+            static int TileLast(string b) => b.Contains("LvlTile", StringComparison.Ordinal) ? 1 : 0;
+            menus.Expect(walk.Probe("levelselect-" + name, () => game.OpenLevelSelect(), game.LevelSelectUp, menus.Home, skip: b => game.OtherTile(b, tile), later: TileLast));
             if (mode != PluginManager.eGameType.TRICK_SHOT)
             {
                 menus.Expect(walk.Probe("howtoplay-" + name, game.OpenTutorial, game.TutorialUp, game.Home));
             }
 
+            // A level select a game's button opens (a retry of Trick Shot's its own, "level select" the mode's over the menu) is walked too.
+            AnswerWalk.Onward LevelSelect(string _) => new("levelselect", ModeRoad.AnyLevelSelectUp, b => game.OtherTile(b, tile), TileLast);
             menus.Expect(walk.Probe("hud-" + name, () => { }, game.Playing, game.Home));
-            menus.Expect(walk.Probe("pause-" + name, () => PauseState.PushMe(null), () => Stack.isStateActive(PauseState.Instance), game.Home, later: ModeRoad.LeavesLast));
-            menus.Expect(walk.Probe("talkinghead-" + name, () => game.ToEnd(award: true), game.AnnouncementUp, game.BackToEnd<TalkingHeadState>, later: ModeRoad.LeavesLast));
-            menus.Expect(walk.Probe("levelcomplete-" + name, () => game.ToEnd(award: false), game.LevelCompleteUp, game.BackToEnd<LvlCompleteState>, later: ModeRoad.LeavesLast));
+            menus.Expect(walk.Probe("pause-" + name, () => PauseState.PushMe(null), () => Stack.isStateActive(PauseState.Instance), game.Home, later: ModeRoad.LeavesLast, onward: LevelSelect));
+            menus.Expect(walk.Probe("talkinghead-" + name, () => game.ToEnd(award: true), game.AnnouncementUp, game.BackToEnd<TalkingHeadState>, later: ModeRoad.LeavesLast, onward: LevelSelect));
+            menus.Expect(walk.Probe("levelcomplete-" + name, () => game.ToEnd(award: false), game.LevelCompleteUp, game.BackToEnd<LvlCompleteState>, later: ModeRoad.LeavesLast, onward: LevelSelect));
             menus.Home();
         }
 
@@ -55,6 +58,7 @@ public sealed class ScreenAnswersTests
         Assert.False(menus.Expect(walk.Probe("mainmenu", () => { }, menus.Up, menus.Home, quits: name => name == AnswerWalk.BackKey, skip: _ => true)));
         Assert.True(w.World.HasQuit, "the menu's back key ends the game");
         Assert.True(walk.Actions > 80, $"{walk.Actions} actions taken");
+        Assert.True(walk.Followed.Count >= 8, "level selects walked from the games' screens:\n" + string.Join("\n", walk.Followed));
         Assert.True(walk.Faults.Count == 0, $"{walk.Faults.Count} dead ends:\n" + string.Join("\n", walk.Faults));
     }
 
@@ -243,8 +247,11 @@ public sealed class ScreenAnswersTests
             }
         }
 
-        public bool LevelSelectUp() => Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited
-            && LvlSelectState.gameType == mode && !LoadingView.Instance.showingView;
+        public bool LevelSelectUp() => AnyLevelSelectUp() && LvlSelectState.gameType == mode;
+
+        /// <summary>A level select up and taking taps, whichever mode it lists.</summary>
+        public static bool AnyLevelSelectUp() => Stack.isStateActive(LvlSelectState.Instance) && LvlSelectState.UIScreen.IsAlive() && LvlSelectState.UIScreen.IsInited
+            && !LoadingView.Instance.showingView;
 
         /// <summary>A level tile's button other than the one this size taps.</summary>
         public bool OtherTile(AnswerWalk.Button button, int tile)

@@ -29,11 +29,20 @@ public sealed class AnswerWalk(GameWorld w, string size)
     /// <summary>Actions taken, for the walk's own check that it went where it meant to.</summary>
     public int Actions { get; private set; }
 
+    /// <summary>The screens walked because an action led on to them ("pause-trickshot ...RestartBtn: levelselect").</summary>
+    public List<string> Followed { get; } = [];
+
     /// <summary>The screen and action taken last: where a road back that fails set out from.</summary>
     public string Last { get; private set; } = string.Empty;
 
     /// <summary>A button as the player finds it: what it is and where its middle is drawn (pixels from the bottom-left).</summary>
     public readonly record struct Button(string Name, Vector2 At);
+
+    /// <summary>
+    /// A screen an action may lead on to that the walk takes apart in its turn (a level select a game's
+    /// button opens): its back key and buttons, each reached again by the same road.
+    /// </summary>
+    public sealed record Onward(string Screen, Func<bool> IsUp, Func<Button, bool>? Skip = null, Func<string, int>? Later = null);
 
     /// <summary>Every button a finger reaches now: drawn, taking touches, its middle on the screen and nothing over it that takes the touch first.</summary>
     public static IReadOnlyList<Button> Buttons(World world)
@@ -84,13 +93,21 @@ public sealed class AnswerWalk(GameWorld w, string size)
     /// <param name="quits">Actions by name that end the game on purpose (the quit question's yes).</param>
     /// <param name="skip">Buttons of the screen to leave untapped (a list's other items, tapped at another size).</param>
     /// <param name="later">Ranks the buttons by name, low first: what leaves the screen for good (into a game, out of one) goes late.</param>
-    public bool Probe(string screen, Action open, Func<bool> isUp, Action home, bool back = true, Func<string, bool>? quits = null, Func<Button, bool>? skip = null, Func<string, int>? later = null)
+    /// <param name="onward">The screen an action by name leads on to, when the walk is to take that one apart too (once it is up after the action).</param>
+    public bool Probe(string screen, Action open, Func<bool> isUp, Action home, bool back = true, Func<string, bool>? quits = null, Func<Button, bool>? skip = null, Func<string, int>? later = null, Func<string, Onward?>? onward = null) =>
+        Probe(screen, open, isUp, home, back, quits, skip, later, onward, reached: false);
+
+    private bool Probe(string screen, Action open, Func<bool> isUp, Action home, bool back, Func<string, bool>? quits, Func<Button, bool>? skip, Func<string, int>? later, Func<string, Onward?>? onward, bool reached)
     {
         ArgumentNullException.ThrowIfNull(open);
         ArgumentNullException.ThrowIfNull(isUp);
         ArgumentNullException.ThrowIfNull(home);
-        home();
-        Open(screen, open, isUp);
+        if (!reached)
+        {
+            home();
+            Open(screen, open, isUp);
+        }
+
         var shown = Buttons(w.World);
         if (shown.Count == 0)
         {
@@ -132,6 +149,18 @@ public sealed class AnswerWalk(GameWorld w, string size)
             if (w.World.HasQuit)
             {
                 return false;
+            }
+
+            // A screen the action led on to, taken apart from there; again later by the same road.
+            if (fault is null && onward?.Invoke(name) is { } next && next.IsUp())
+            {
+                w.Step(30);
+                var road = act;
+                Followed.Add($"{screen} {name}: {next.Screen}");
+                if (!Probe($"{screen} {name}: {next.Screen}", () => { Open(screen, open, isUp); road(); }, next.IsUp, home, true, null, next.Skip, next.Later, null, reached: true))
+                {
+                    return false;
+                }
             }
         }
 

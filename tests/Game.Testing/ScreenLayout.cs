@@ -86,6 +86,7 @@ public static partial class ScreenLayout
         // a part a panel drawn later covers whole (a panel slid in over a list) is out of sight.
         var panels = parts.Where(p => p.Opaque && !p.Text && !p.Overlay).ToList();
         var shown = parts.Where(p => (p.Touchable || p.Text) && Visible(p.Rect, screen) && !Covered(p, panels)).ToList();
+        var shadows = ShadowPairs(world);
         for (var i = 0; i < shown.Count; i++)
         {
             for (var j = i + 1; j < shown.Count; j++)
@@ -93,7 +94,8 @@ public static partial class ScreenLayout
                 var (a, b) = (shown[i], shown[j]);
                 var overlapX = MathF.Min(a.Rect.xMax, b.Rect.xMax) - MathF.Max(a.Rect.xMin, b.Rect.xMin);
                 var overlapY = MathF.Min(a.Rect.yMax, b.Rect.yMax) - MathF.Max(a.Rect.yMin, b.Rect.yMin);
-                if (overlapX <= Slack || overlapY <= Slack || ReferenceEquals(a.Owner, b.Owner) || Caption(a, b) || Caption(b, a) || Apart(a, b, panels) || Apart(b, a, panels))
+                if (overlapX <= Slack || overlapY <= Slack || ReferenceEquals(a.Owner, b.Owner) || Caption(a, b) || Caption(b, a) || Apart(a, b, panels) || Apart(b, a, panels)
+                    || shadows.Contains((a.Owner, b.Owner)) || shadows.Contains((b.Owner, a.Owner)))
                 {
                     continue;
                 }
@@ -143,6 +145,9 @@ public static partial class ScreenLayout
         }
 
         faults.AddRange(WordBreaks(world));
+        faults.AddRange(ValuesUnderCaptions(world));
+        faults.AddRange(ButtonsPastTheEdge(world, parked));
+        faults.AddRange(ShadowsOverTheirTexts(world));
 
         if (minTextHeight > 0)
         {
@@ -534,4 +539,186 @@ public static partial class ScreenLayout
 
     private static string Show(Rect r) =>
         string.Create(CultureInfo.InvariantCulture, $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})");
+
+    // ---- captions and their values, text shadows, buttons at the edge ---------------------------------
+
+    // What a pixel of float error is at most; less past the edge is no overhang.
+    private const float Hair = 0.05f;
+
+    /// <summary>A shown kit text: what it reads, its colour, its atlas and its slot there (the atlas draws its texts in slot order).</summary>
+    private sealed record ShownText(string What, Rect Rect, string Text, Color Color, int Queue, UIMosaic Mosaic, int Slot, object Owner);
+
+    /// <summary>
+    /// Every shown text that ends in a colon (a caption, "SCORE:") with another text on its line that
+    /// starts before the caption ends: a value drawn under its caption, or inside its box. A value
+    /// follows its caption, whatever the caption's width in the device's language.
+    /// </summary>
+    public static IEnumerable<string> ValuesUnderCaptions(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var texts = ShownTexts(world);
+        var shadows = texts.Where(t => texts.Any(o => IsShadow(t, o))).ToHashSet();
+        foreach (var caption in texts.Where(t => !shadows.Contains(t) && IsCaption(t.Text)))
+        {
+            var r = caption.Rect;
+            foreach (var value in texts.Where(t => !ReferenceEquals(t, caption) && !shadows.Contains(t) && t.Text != caption.Text))
+            {
+                var v = value.Rect;
+                var overlapY = MathF.Min(r.yMax, v.yMax) - MathF.Max(r.yMin, v.yMin);
+                if (overlapY < 0.5f * MathF.Min(r.height, v.height) || v.center.x <= r.xMin || v.xMin >= r.xMax - Slack)
+                {
+                    continue;
+                }
+
+                yield return $"{value.What} (\"{Short(value.Text)}\") at {Show(v)} lies under its caption {caption.What} (\"{Short(caption.Text)}\") at {Show(r)}";
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every shown button whose frame runs past the screen's edge at all: a button lies whole inside
+    /// the screen. The check of parts partly outside lets any part hang up to a pixel over (the
+    /// rounding of parts that meet on whole pixels), and the sprite UI's camera sits half a pixel off
+    /// the grid, so a button flush with the right or the top edge hung half a pixel past it unseen.
+    /// </summary>
+    public static IEnumerable<string> ButtonsPastTheEdge(World world, Func<ScreenPart, bool>? parked = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        float width, height;
+        using (world.MakeCurrent())
+        {
+            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
+        }
+
+        foreach (var part in Parts(world).Where(p => p.Touchable))
+        {
+            var r = part.Rect;
+            var hidden = r.xMax <= 0f || r.yMax <= 0f || r.xMin >= width || r.yMin >= height;
+            var covers = r.xMin <= 0f && r.yMin <= 0f && r.xMax >= width && r.yMax >= height;
+            var over = MathF.Max(MathF.Max(-r.xMin, -r.yMin), MathF.Max(r.xMax - width, r.yMax - height));
+
+            // Further over, the part lies partly outside and is named so.
+            if (over > Hair && over <= Slack && !hidden && !covers && !(parked?.Invoke(part) ?? false))
+            {
+                yield return $"{part.What} runs {over.ToString("0.##", CultureInfo.InvariantCulture)} pixels past the edge of the {width}x{height} screen at {Show(r)}";
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every shown text drawn under its own shadow: a dark copy of it a few pixels off that its atlas
+    /// draws after it, so the shadow covers the text and the text reads doubled.
+    /// </summary>
+    public static IEnumerable<string> ShadowsOverTheirTexts(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var texts = ShownTexts(world);
+        foreach (var shadow in texts)
+        {
+            foreach (var text in texts.Where(t => IsShadow(shadow, t)))
+            {
+                var over = shadow.Queue != text.Queue ? shadow.Queue > text.Queue : ReferenceEquals(shadow.Mosaic, text.Mosaic) && shadow.Slot > text.Slot;
+                if (over)
+                {
+                    yield return $"{text.What} (\"{Short(text.Text)}\") at {Show(text.Rect)} is drawn under its shadow at {Show(shadow.Rect)}";
+                }
+            }
+        }
+    }
+
+    /// <summary>The owners of every shown text and its shadow: a text and its shadow lie over each other on purpose.</summary>
+    private static HashSet<(object Shadow, object Text)> ShadowPairs(World world)
+    {
+        var texts = ShownTexts(world);
+        return [.. from s in texts from t in texts where IsShadow(s, t) select (s.Owner, t.Owner)];
+    }
+
+    // A shadow: the same text in a dark colour, of the same size, a few pixels off the text in a light one.
+    private static bool IsShadow(ShownText shadow, ShownText text)
+    {
+        if (ReferenceEquals(shadow, text) || shadow.Text != text.Text || shadow.Text.Trim().Length == 0 || !Dark(shadow.Color) || Dark(text.Color))
+        {
+            return false;
+        }
+
+        var (s, t) = (shadow.Rect, text.Rect);
+        var near = 0.75f * t.height;
+        return MathF.Abs(s.width - t.width) <= Slack && MathF.Abs(s.height - t.height) <= Slack
+            && MathF.Abs(s.xMin - t.xMin) <= near && MathF.Abs(s.yMin - t.yMin) <= near;
+    }
+
+    private static bool Dark(Color c) => c.r + c.g + c.b < 0.6f;
+
+    // "SCORE:", "TRIES:", "PUNTEGGIO:": a label with a value after it.
+    private static bool IsCaption(string text)
+    {
+        var t = text.TrimEnd();
+        return t.Length > 1 && t[^1] is ':' or '\uFF1A' && t.Any(char.IsLetter);
+    }
+
+    private static string Short(string text) => text.Length > 24 ? text[..24] + "..." : text;
+
+    private static List<ShownText> ShownTexts(World world)
+    {
+        using var scope = world.MakeCurrent();
+        var texts = new List<ShownText>();
+        var ui = UI.instance;
+        if (!ui.IsAlive())
+        {
+            return texts;
+        }
+
+        foreach (var mosaic in ui.mosaicInstances)
+        {
+            if (!Drawn(mosaic, out var camera))
+            {
+                continue;
+            }
+
+            foreach (var multi in mosaic._multisprites)
+            {
+                if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic || !multi.clientTransform.IsAlive() || TextOf(multi) is not { } text)
+                {
+                    continue;
+                }
+
+                Rect? bounds = null;
+                for (var k = 0; k < multi._spriteCount; k++)
+                {
+                    var q = multi._sprites[k];
+                    if (q.width > 0f && q.height > 0f)
+                    {
+                        var r = Project(mosaic, camera, q.vertexIndices);
+                        bounds = bounds is { } b ? Rect.MinMaxRect(MathF.Min(b.xMin, r.xMin), MathF.Min(b.yMin, r.yMin), MathF.Max(b.xMax, r.xMax), MathF.Max(b.yMax, r.yMax)) : r;
+                    }
+                }
+
+                if (bounds is { } drawn)
+                {
+                    texts.Add(new ShownText(Describe("text", multi, multi.client), drawn, text, multi.color, UI.RenderQueueForLayer(mosaic.SceneObject.Layer), mosaic, multi.index, (object?)multi.client ?? multi));
+                }
+            }
+        }
+
+        return texts;
+    }
+
+    // The text a multi-sprite draws: that of the text instance whose glyphs it holds, found on the object above its own.
+    private static string? TextOf(UIMultiSprite multi)
+    {
+        for (var t = multi.client?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UIElement>().OrNull()?.uiObject is UITextInstance text && ReferenceEquals(text.multiSprite, multi))
+            {
+                return text.text;
+            }
+
+            if (t.SceneObject.GetComponent<UITextGO>().OrNull()?.uitextI is { } go && ReferenceEquals(go.multiSprite, multi))
+            {
+                return go.text;
+            }
+        }
+
+        return null;
+    }
 }

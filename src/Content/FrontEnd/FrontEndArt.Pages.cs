@@ -15,6 +15,9 @@ public static partial class FrontEndArt
     public const string PickOn = "pickOn.png";
     public const string PickOff = "pickOff.png";
     public const string PickDown = "pickDown.png";
+
+    /// <summary>A picker item's height in design pixels: the leaderboard's level list leaves room for its last one.</summary>
+    public const int PickHeight = 44;
     public const string Picker = "picker.png";
     public const string PickerDown = "pickerDown.png";
     public const string Row = "lbRow.png";
@@ -44,9 +47,9 @@ public static partial class FrontEndArt
             new(TabOn, 220, 52, c => PaintButton(c, Palette.ActionOrange, false)),
             new(TabOff, 220, 52, c => PaintButton(c, Palette.CalmBlue, false)),
             new(TabDown, 220, 52, c => PaintButton(c, Palette.ActionOrange, true)),
-            new(PickOn, item, 44, c => PaintButton(c, Palette.ActionOrange, false)),
-            new(PickOff, item, 44, c => PaintButton(c, Palette.CalmBlue, false)),
-            new(PickDown, item, 44, c => PaintButton(c, Palette.ActionOrange, true)),
+            new(PickOn, item, PickHeight, c => PaintButton(c, Palette.ActionOrange, false)),
+            new(PickOff, item, PickHeight, c => PaintButton(c, Palette.CalmBlue, false)),
+            new(PickDown, item, PickHeight, c => PaintButton(c, Palette.ActionOrange, true)),
             new(Picker, picker, 48, c => PaintPicker(c, false)),
             new(PickerDown, picker, 48, c => PaintPicker(c, true)),
             new(Row, 640, 46, c => PaintRow(c, 8)),

@@ -20,6 +20,9 @@ public static partial class FrontEndArt
     public const string TextBoxDown = "textBoxDown.png";
     public const string Clear = "clear.png";
 
+    /// <summary>The dock icons' height in design pixels: the user page keeps a row of this for them.</summary>
+    public const int IconButtonHeight = 64;
+
     public static IEnumerable<AtlasFrame> UserPageFrames =>
     [
         new(ProfilePic, 96, 96, PaintProfile),
@@ -28,10 +31,10 @@ public static partial class FrontEndArt
         new(InfoIcon, 40, 40, PaintQuestion),
         new(BtnInfo, 48, 48, c => PaintRoundButton(c, false)),
         new(BtnInfoDown, 48, 48, c => PaintRoundButton(c, true)),
-        new(IconMedia, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, false, PaintCamera)),
-        new(IconMediaDown, 72, 64, c => PaintIconButton(c, Palette.CalmBlue, true, PaintCamera)),
-        new(IconMoreGames, 72, 64, c => PaintIconButton(c, Palette.ActionOrange, false, PaintPlus)),
-        new(IconMoreGamesDown, 72, 64, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlus)),
+        new(IconMedia, 72, IconButtonHeight, c => PaintIconButton(c, Palette.CalmBlue, false, PaintCamera)),
+        new(IconMediaDown, 72, IconButtonHeight, c => PaintIconButton(c, Palette.CalmBlue, true, PaintCamera)),
+        new(IconMoreGames, 72, IconButtonHeight, c => PaintIconButton(c, Palette.ActionOrange, false, PaintPlus)),
+        new(IconMoreGamesDown, 72, IconButtonHeight, c => PaintIconButton(c, Palette.ActionOrange, true, PaintPlus)),
         new(TextBox, 320, 120, c => PaintTextBox(c, false)),
         new(TextBoxDown, 320, 120, c => PaintTextBox(c, true)),
         new(Clear, 8, 8, c => c.Fill(0, 0, c.Width, c.Height, Palette.Clear)),

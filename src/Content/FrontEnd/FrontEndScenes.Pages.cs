@@ -24,6 +24,10 @@ public static partial class FrontEndScenes
     private const float TabsTop = 72f;
     private const float BelowTabs = 130f;
 
+    // Between a sliding panel's frame and the first and last items of its list, and the least between two items.
+    private const float PickListMargin = 14f;
+    private const float PickListGap = 6f;
+
     private static void BuildLeaderboard(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);
@@ -107,8 +111,22 @@ public static partial class FrontEndScenes
         FilterColumn(b, filters, UILeaderboard.LEFT_FILTERS, 0.06f);
         FilterColumn(b, filters, UILeaderboard.RIGHT_FILTERS, 0.52f);
 
-        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, side, BelowTabs + 56f, MathF.Max(260f, MathF.Ceiling(pick / 0.77f)), MathF.Min(320f, below + 10f), UIxAnchor.Left);
-        var level = PickItem(b, levels, "Level", 0.115f, 0.05f);
+        // The levels step by a fifth of an area inside the panel's frame, sized so the last one ends as far
+        // above the frame's bottom as the first starts below its top (a fifth of the panel itself put the
+        // last on its bottom edge). A page too short for them below the pickers has the panel open over its
+        // own picker, which is off while it is in.
+        var levelsRoom = below + 10f;
+        var levelsNeed = (UILeaderboard.LEVEL_ITEMS * FrontEndArt.PickHeight) + ((UILeaderboard.LEVEL_ITEMS - 1) * PickListGap) + (2f * PickListMargin);
+        var levelsTop = levelsRoom < levelsNeed ? BelowTabs : BelowTabs + 56f;
+        var levelsHeight = MathF.Min(320f, levelsRoom + (BelowTabs + 56f - levelsTop));
+        var levelsWidth = MathF.Max(260f, MathF.Ceiling(pick / 0.77f));
+        var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, side, levelsTop, levelsWidth, levelsHeight, UIxAnchor.Left);
+        var levelArea = b.Child("LevelArea", levels, Badges);
+        var areaHeight = (levelsHeight - (2f * PickListMargin) - FrontEndArt.PickHeight) * UILeaderboard.LEVEL_ITEMS / (UILeaderboard.LEVEL_ITEMS - 1f);
+        b.Place(levelArea, UIxAnchor.Left, UIyAnchor.Top, 0f, PickListMargin, parent: levels, centred: false);
+        b.Size(levelArea, levelsWidth, areaHeight, UIPrecision.Pixel);
+        b.Image(levelArea, FrontEndArt.Blank);
+        var level = PickItem(b, levels, "Level", 0.115f, 0f, levelArea);
         level.AddComponent<UILeaderboardSelection>();
         Clones(levels, level, UILeaderboard.LEVEL_ITEMS);
     }

@@ -12,6 +12,9 @@ namespace Content;
 /// </summary>
 public static partial class FrontEndScenes
 {
+    // The least room between the experience track and the icon row below it.
+    private const float IconRowGap = 8f;
+
     private static void BuildUserAccount(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);
@@ -74,25 +77,30 @@ public static partial class FrontEndScenes
         b.Place(rank, UIxAnchor.Right, UIyAnchor.Top, 70f, Row(176f, 160f), parent: panel, centred: false);
         b.Text(rank, string.Empty, "MenuMedium", UITextAlignMode.Right, Palette.AccentYellow);
 
-        // Middle: the experience bar on its track, the points above it and the help button beside it.
+        // Middle: the experience bar on its track, the points above it and the help button beside it. On a
+        // page shorter than the closed-up rows the three rise together, so the icon row keeps its room
+        // between the track and the dock.
+        const float trackHeight = 40f;
+        var iconsBottom = Row(110f, 92f);
+        var lift = MathF.Max(0f, Row(300f, 270f) + trackHeight + IconRowGap + FrontEndArt.IconButtonHeight + iconsBottom - height);
         var track = b.Child("XPTrack", root, Panels);
         var trackWidth = MathF.Min(560f, width - 220f);
-        b.Place(track, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(300f, 270f), parent: panel, centred: false);
-        b.Size(track, trackWidth, 40f, UIPrecision.Pixel);
+        b.Place(track, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(300f, 270f) - lift, parent: panel, centred: false);
+        b.Size(track, trackWidth, trackHeight, UIPrecision.Pixel);
         b.Image(track, FrontEndArt.XpTrack);
 
         var bar = b.Child(UIUserAccount.XP_BAR, root, Items);
         var barAnchor = b.Place(bar, UIxAnchor.Left, UIyAnchor.Top, 0f, 0f, parent: track, centred: false);
         barAnchor.OriginUIxAnchor = UIxAnchor.Left;
-        b.Size(bar, trackWidth, 40f, UIPrecision.Pixel);
+        b.Size(bar, trackWidth, trackHeight, UIPrecision.Pixel);
         bar.AddComponent<UIProgressBarGO>().filename = FrontEndArt.XpBar;
 
         var experience = b.Child(UIUserAccount.EXPERIENCE, root, Texts);
-        b.Place(experience, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(262f, 240f), parent: panel, centred: false);
+        b.Place(experience, UIxAnchor.Center, UIyAnchor.Top, 0f, Row(262f, 240f) - lift, parent: panel, centred: false);
         b.Text(experience, "0 XP", "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
 
         var help = b.Child("ExpInfoBtn", root, Items);
-        b.Place(help, UIxAnchor.Right, UIyAnchor.Top, 50f, Row(292f, 266f), parent: panel, centred: false);
+        b.Place(help, UIxAnchor.Right, UIyAnchor.Top, 50f, Row(292f, 266f) - lift, parent: panel, centred: false);
         b.Button(help, FrontEndArt.BtnInfo, FrontEndArt.BtnInfoDown, "UIUserAccount.ExpInfo");
         var info = b.Child(UIUserAccount.XP_INFO, help, Badges);
         b.Place(info, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f, parent: help);
@@ -124,7 +132,7 @@ public static partial class FrontEndScenes
         foreach (var (name, up, down, handler, x) in icons)
         {
             var button = b.Child(name, dock, Items);
-            b.Place(button, UIxAnchor.Left, UIyAnchor.Bottom, x, Row(110f, 92f), parent: panel, centred: false);
+            b.Place(button, UIxAnchor.Left, UIyAnchor.Bottom, x, iconsBottom, parent: panel, centred: false);
             b.Button(button, up, down, handler);
         }
     }

@@ -17,6 +17,10 @@ public static partial class OverlayScenes
     public const int ListRows = 20;
     public const float RowHeight = 40f;
 
+    // Between the list's own navy and the dialog's: in the dialog's colour a row's stripe melted into the
+    // dialog, and its text seemed to sit above the next row's.
+    private static readonly Color32 EvenRow = Palette.Lerp(Palette.NightNavy, Palette.PanelNavy, 0.5f);
+
     // The keyboard's rows: symbol (what the key types) and width; "shift", "backspace", "enter" are the special keys.
     private static readonly (string Symbol, float Width)[][] KeyRows =
     [
@@ -255,7 +259,7 @@ public static partial class OverlayScenes
                 rowRect.SizeDelta = new Vector2(0, RowHeight);
                 var stripe = row.AddComponent<Image>();
                 stripe.Sprite = art.White;
-                stripe.Color = OverlayArt.Tint(i % 2 == 0 ? Palette.PanelNavy : Palette.NightNavy);
+                stripe.Color = OverlayArt.Tint(i % 2 == 0 ? EvenRow : Palette.NightNavy);
                 stripe.RaycastTarget = false;
                 var item = row.AddComponent<LeaderBoardItem>();
                 item.Name = RowText(row, "name", TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(6, 0), Palette.ChalkWhite);

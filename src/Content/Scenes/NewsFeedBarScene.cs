@@ -98,9 +98,10 @@ public static class NewsFeedBarScene
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
         var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
+        UIMosaic? font = null;
         if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == menuSheet && c.SceneObject.Layer == layer))
         {
-            UIAssets.AddMosaic(ui, menuSheet, Layer);
+            font = UIAssets.AddMosaic(ui, menuSheet, Layer);
         }
 
         SceneObject Child(string name, SceneObject parent)
@@ -196,7 +197,8 @@ public static class NewsFeedBarScene
         backButton.BtnUp = BackUp;
         backButton.BtnDown = BackDown;
 
-        scene.Root.AddComponent<NewsFeedBarLayout>().m_Atlas = atlas;
+        var layout = scene.Root.AddComponent<NewsFeedBarLayout>();
+        (layout.m_Atlas, layout.m_FontAtlas) = (atlas, font);
     }
 
     // Pixel offsets count double on HD screens: the layout is written in pixels of a 1024-wide screen.
@@ -227,6 +229,12 @@ public sealed class NewsFeedBarLayout : Behaviour
     /// <summary>The bar's own atlas on the kit root; it goes with the bar.</summary>
     public UIMosaic? m_Atlas;
 
+    /// <summary>
+    /// The font atlas the bar made for its texts on its layer, when there was none; it goes with the bar too:
+    /// kept, it would be drawn under the bar's atlas that the next bar makes after it, the ticker's text hidden.
+    /// </summary>
+    public UIMosaic? m_FontAtlas;
+
     protected override void OnStart()
     {
         Utility.CreateUIInChildren(SceneObject);
@@ -240,16 +248,22 @@ public sealed class NewsFeedBarLayout : Behaviour
 
     protected override void OnDestroy()
     {
-        if (!m_Atlas.IsAlive())
+        Remove(m_Atlas);
+        Remove(m_FontAtlas);
+    }
+
+    private static void Remove(UIMosaic? atlas)
+    {
+        if (!atlas.IsAlive())
         {
             return;
         }
 
         if (UI.instance.OrNull() is { } ui)
         {
-            ui.removeMosaic(m_Atlas);
+            ui.removeMosaic(atlas);
         }
 
-        Destroy(m_Atlas.SceneObject);
+        Destroy(atlas.SceneObject);
     }
 }

@@ -716,7 +716,7 @@ public class UILvlCompleteScore : UIAccessors
     public const string VALUE_EFFECT1 = "Value_effect1";
     public const string VALUE_EFFECT2 = "Value_effect2";
 
-    /// <summary>Rolled numbers have at most this many digits, so the draw stays within its bounds.</summary>
+    /// <summary>A rolling range spans at most this many digits, so its bounds stay within an integer.</summary>
     public const int MAX_ROLL_DIGITS = 9;
 
     /// <summary>The glyphs a row keeps for its value: a whole number up to the float's range, or a fraction's round-trip text.</summary>
@@ -881,14 +881,31 @@ public class UILvlCompleteScore : UIAccessors
         Utility.PrepareEased(this, ref _rollRun);
     }
 
+    /// <summary>
+    /// One step of the roll: the figure counts from the 0 it starts on up to its own value as the roll
+    /// eases on. Random numbers of as many digits read as a total counting down to its value, or as
+    /// another game's figure shown first.
+    /// </summary>
     public void RollUp(float t)
     {
         var text = ValueText;
         if (text.IsAlive())
         {
-            var n = World.Current.Random.Range((int)minScore, (int)maxScore);
-            text.setNumber(n);
+            text.setNumber(RolledNumber(index < LvlCompleteState.statVals.Length ? LvlCompleteState.statVals[index] : 0f, t));
         }
+    }
+
+    /// <summary>The whole number a roll towards <paramref name="value"/> shows at eased progress <paramref name="t"/>: from 0, never past the value.</summary>
+    public static long RolledNumber(float value, float t)
+    {
+        if (!float.IsFinite(value))
+        {
+            return 0;
+        }
+
+        // Within the glyphs a row keeps for its value.
+        const double most = 999_999_999_999_999d;
+        return (long)Math.Clamp(value * (double)Math.Clamp(t, 0f, 1f), -most, most);
     }
 
     public void OnEndRollup()

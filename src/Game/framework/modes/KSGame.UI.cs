@@ -366,7 +366,14 @@ public abstract partial class KSGame
 
         nextAchID++;
         _popupQueue.Enqueue(text);
-        if (_popupRoutine is not null && !_popupRoutine.IsDone)
+        StartPopups();
+    }
+
+    // The runner shows the queued pop-ups once a pair can show them: an award as the level starts (its first
+    // experience point reaching a rank) waits for the HUD that brings the pop-up's frame.
+    private void StartPopups()
+    {
+        if (_popupQueue.Count == 0 || !PopupPairReady() || (_popupRoutine is not null && !_popupRoutine.IsDone))
         {
             return;
         }
@@ -377,6 +384,20 @@ public abstract partial class KSGame
             _popupRun.Reset();
             _popupRoutine = StartRoutine(_popupRun);
         }
+    }
+
+    // A kept pair is there, or one can be made: the pop-up's font is set up and its frame's atlas is loaded.
+    private bool PopupPairReady()
+    {
+        for (var i = 0; i < _popupKept.Length; i++)
+        {
+            if (KeptPairAlive(i))
+            {
+                return true;
+            }
+        }
+
+        return texts.ContainsKey(POPUP_TEXT_NAME) && UI.instance.IsAlive() && UI.instance.getMosaic(POPUP_FRAME, UI.DefaultLayer) is not null;
     }
 
     /// <summary>
@@ -486,6 +507,8 @@ public abstract partial class KSGame
             image.hidden = true;
             _popupKept[i] = (text, image);
         }
+
+        StartPopups();
     }
 
     private const string PopupRoom = "MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM";
@@ -572,7 +595,7 @@ public abstract partial class KSGame
                 switch (m_At)
                 {
                     case 0:
-                        if (g._popupQueue.Count == 0)
+                        if (g._popupQueue.Count == 0 || !g.PopupPairReady())
                         {
                             return false;
                         }
@@ -625,7 +648,8 @@ public abstract partial class KSGame
             txt.verticalAlignMode = UITextVerticalAlignMode.Middle;
             var top = -(int)(UI.Screen_height * 0.2f);
             txt.pixelsFromCenter(top, 0);
-            img.setSize(txt.width * 2.3f, txt.height * 2.7f);
+            // A long award name in a long language on a narrow screen: the strip runs from edge to edge, not past them.
+            img.setSize(MathF.Min(txt.width * 2.3f, UI.Screen_width), txt.height * 2.7f);
             img.color = POPUP_COLOR;
             img.autoRefreshPositionOnScaling = true;
             img.pixelsFromCenter(top, 0);

@@ -157,23 +157,30 @@ public class PXGestureManager : Behaviour
             if (!cam.IsAlive())
             {
                 cam = o.AddComponent<Camera>();
-                cam.Orthographic = true;
-                cam.Depth = 30f;
-                cam.ClearFlags = CameraClearFlags.Depth;
-                if (GameManager.GetDeviceUIIdentifierWithIPhone4() == GameManager.deviceID.IPHONE)
-                {
-                    cam.OrthographicSize = 1.5f;
-                    o.Transform.LocalPosition = new Vector3(-4999f, -0.38f, -5f);
-                }
-                else
-                {
-                    cam.OrthographicSize = 2f;
-                    o.Transform.LocalPosition = new Vector3(-5000f, 0f, -5f);
-                }
+                SetUpGestureView(cam);
             }
 
             _gestureCam = cam;
             return cam;
+        }
+    }
+
+    /// <summary>Sets a camera up as the gesture camera: orthographic over the gesture view far from the scene, drawn over the main camera.</summary>
+    public static void SetUpGestureView(Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        cam.Orthographic = true;
+        cam.Depth = 30f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        if (GameManager.GetDeviceUIIdentifierWithIPhone4() == GameManager.deviceID.IPHONE)
+        {
+            cam.OrthographicSize = 1.5f;
+            cam.Transform.Position = new Vector3(-4999f, -0.38f, -5f);
+        }
+        else
+        {
+            cam.OrthographicSize = 2f;
+            cam.Transform.Position = new Vector3(-5000f, 0f, -5f);
         }
     }
 

@@ -510,6 +510,15 @@ public class ComboEmitter : Behaviour
     public Vector3 waitPos;
     public float waitTime;
 
+    /// <summary>
+    /// The show's gesture camera goes at its time-over, but the sparkles follow the finger until the summary
+    /// covers the mode: from then on they are drawn and placed by a camera of their own, set up as the
+    /// gesture camera, made with them (so play makes none) and gone with the mode's scene.
+    /// </summary>
+    public Camera? m_OwnCamera;
+
+    public const string OWN_CAMERA_NAME = "ComboEmitterCamera";
+
     public static Vector3 wigglyPos(Vector3 center, float t)
     {
         var d = new Vector3(
@@ -527,6 +536,27 @@ public class ComboEmitter : Behaviour
             baseEmitRate = particles.EmissionRate;
             particles.EmissionRate = 0f;
         }
+
+        // Beside the emitter (its own place wiggles), under the same parent, so it goes with the mode.
+        if (!m_OwnCamera.IsAlive())
+        {
+            var o = new SceneObject(World, OWN_CAMERA_NAME);
+            o.Transform.SetParent(Transform.Parent, false);
+            m_OwnCamera = o.AddComponent<Camera>();
+            PXGestureManager.SetUpGestureView(m_OwnCamera);
+            o.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_OwnCamera.IsAlive())
+        {
+            Destroy(m_OwnCamera.SceneObject);
+        }
+
+        m_OwnCamera = null;
+        base.OnDestroy();
     }
 
     protected override void OnUpdate()
@@ -539,15 +569,18 @@ public class ComboEmitter : Behaviour
         if (!PavexState.IsStateActive())
         {
             particles.EmissionRate = 0f;
+            ShowOwnCamera(false);
             return;
         }
 
-        // Touches come through the game's gate, like every other touch query of the mode. Once the show is
-        // over its gesture camera is gone: a touch then is not followed, rather than making a camera again.
-        if (InputManager.touchCount() > 0 && PXGestureManager.ExistingGestureCameraObject.IsAlive())
+        // Touches come through the game's gate, like every other touch query of the mode. While the show has
+        // its gesture camera the sparkles are on it; once it is gone, on their own.
+        var own = !PXGestureManager.ExistingGestureCameraObject.IsAlive() && m_OwnCamera.IsAlive();
+        ShowOwnCamera(own);
+        if (InputManager.touchCount() > 0 && (own || PXGestureManager.ExistingGestureCameraObject.IsAlive()))
         {
             var p = InputManager.getTouch(0).Position;
-            var target = PXGestureManager.GestureCam.ScreenToWorldPoint(new Vector3(p.x, p.y, 1f));
+            var target = (own ? m_OwnCamera! : PXGestureManager.GestureCam).ScreenToWorldPoint(new Vector3(p.x, p.y, 1f));
             waitPos.x += (target.x - waitPos.x) * 0.13f;
             waitPos.y += (target.y - waitPos.y) * 0.13f;
         }
@@ -558,6 +591,14 @@ public class ComboEmitter : Behaviour
         }
 
         Transform.Position = wigglyPos(waitPos, Clock.Time - waitTime);
+    }
+
+    private void ShowOwnCamera(bool shown)
+    {
+        if (m_OwnCamera.IsAlive() && m_OwnCamera.SceneObject.ActiveSelf != shown)
+        {
+            m_OwnCamera.SceneObject.SetActive(shown);
+        }
     }
 }
 

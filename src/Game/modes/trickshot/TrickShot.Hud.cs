@@ -336,6 +336,7 @@ public partial class TrickShot
         PlaceControl(shadowName, Place.Center, top + 2, left - 2);
         Text(name, STYLE_TEXT, text, scale, align, vertical, color);
         PlaceControl(name, Place.Center, top, left);
+        KeepShadowUnder(shadowName, name);
     }
 
     private void ShadowedText(string name, string shadowName, ReadOnlySpan<char> text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, int top, int left, Color color)
@@ -344,6 +345,33 @@ public partial class TrickShot
         PlaceControl(shadowName, Place.Center, top + 2, left - 2);
         Text(name, STYLE_TEXT, text, scale, align, vertical, color);
         PlaceControl(name, Place.Center, top, left);
+        KeepShadowUnder(shadowName, name);
+    }
+
+    /// <summary>
+    /// Puts the shadow's glyphs before its text's in their atlas, which draws its texts in the order
+    /// of the slots they hold: a text takes the first free slot, so one made first may still come
+    /// later, and its shadow then covered it. Done once: the kept texts keep their slots.
+    /// </summary>
+    private void KeepShadowUnder(string shadowName, string textName)
+    {
+        if (AsTextInstanceOrNull(shadowName)?.multiSprite is not { } shadow || AsTextInstanceOrNull(textName)?.multiSprite is not { } text
+            || shadow.index < text.index || !ReferenceEquals(shadow.manager, text.manager))
+        {
+            return;
+        }
+
+        var atlas = shadow.manager;
+        if (!atlas.IsAlive())
+        {
+            return;
+        }
+
+        var slots = atlas._multisprites;
+        (slots[shadow.index], slots[text.index]) = (text, shadow);
+        (shadow.index, text.index) = (text.index, shadow.index);
+        atlas.multiSpriteCountDirty = true;
+        atlas.refreshMultiSprites();
     }
 
     public void ShowButton(string name, string text, float scale, Action? handler = null)
@@ -384,6 +412,16 @@ public partial class TrickShot
         button.positionCenter();
     }
 
+    /// <summary>
+    /// The intro's skip button. Its caption takes the button's scale, as the next-shot button's does: at
+    /// its own size a long caption (German on a large screen) ran past the button scaled under it.
+    /// </summary>
+    private void ShowSkipButton()
+    {
+        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        SetButtonTextScale("SkipIntro", 0.9f);
+    }
+
     public void SetButtonTextScale(string name, float scale)
     {
         if (AsTextInstanceOrNull(name + "Text") is { } label)
@@ -406,17 +444,21 @@ public partial class TrickShot
             return;
         }
 
+        // The pause button keeps a pixel off the right edge: the sprite UI's camera sits half a pixel
+        // off the grid, so a button flush with that edge ran half a pixel past it.
         ShowButton("Pause", Translate("PAUSE"), 1f, ShowPauseScreen);
-        PlaceControl("Pause", Place.BottomRight, 0, 0);
-        Text("BallCountText", STYLE_SMALL_INVERSE, Translate("TRIES") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        Text("BallCountLabel", STYLE_SMALL, "0/3", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
-        Text("PointsText", STYLE_SMALL_INVERSE, Translate("SCORE") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
-        Text("PointsLabel", STYLE_SMALL, "0", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
-        PlacePointsHud();
-
+        PlaceControl("Pause", Place.BottomRight, 0, 1);
         ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
         SetButtonTextScale("NextShot", 0.75f);
         PlaceControl("NextShot", Place.BottomLeft, 0, 0);
+
+        Text("BallCountText", STYLE_SMALL_INVERSE, Translate("TRIES") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        var tries = Text("BallCountLabel", STYLE_SMALL, "00/00", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
+        var widestTries = Units(tries?.width ?? 0f);
+        tries?.setCharacters("0/3");
+        Text("PointsText", STYLE_SMALL_INVERSE, Translate("SCORE") + ":", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, White);
+        Text("PointsLabel", STYLE_SMALL, "0", 1f, UITextAlignMode.Left, UITextVerticalAlignMode.Top, Accent);
+        PlacePointsHud(widestTries);
 
         ShowHudPart(ref _pointsHudShown, false, PointsHudParts);
         ShowHudPart(ref _pauseShown, false, PauseParts);
@@ -425,16 +467,17 @@ public partial class TrickShot
         // The values are written from numbers into the texts' own buffers: made now at their widest.
         AsTextInstanceOrNull("PointsLabel")?.setCharacters("000000");
         AsTextInstanceOrNull("PointsLabel")?.setNumber(0);
-        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("00/00");
-        AsTextInstanceOrNull("BallCountLabel")?.setCharacters("0/3");
         MakeKeptControls();
     }
 
     /// <summary>
     /// The tries and points texts at fractions of the screen (of half of it on an HD screen, whose
-    /// pixel offsets the kit doubles): the tries from the bottom-right corner, the points from the top-left.
+    /// pixel offsets the kit doubles): the points from the top-left corner, the tries ending at the
+    /// middle of the bottom. A value starts where the fraction puts it or, past a long caption in the
+    /// device's language, where its caption ends, and grows to the right; the tries keep clear of the
+    /// buttons in the bottom corners, their widest value too.
     /// </summary>
-    private void PlacePointsHud()
+    private void PlacePointsHud(float widestTries)
     {
         var w = (float)Platform.Device.CurrentDevice.Width;
         var h = (float)Platform.Device.CurrentDevice.Height;
@@ -444,31 +487,54 @@ public partial class TrickShot
             h *= 0.5f;
         }
 
-        PlaceControl("BallCountText", Place.BottomRight, (int)(0.01f * h), (int)(0.5f * w));
-        PlaceControl("BallCountLabel", Place.BottomRight, (int)(0.011f * h), (int)(0.42f * w));
         PlaceControl("PointsText", Place.TopLeft, (int)(0.01f * h), (int)(0.01f * w));
-        PlaceControl("PointsLabel", Place.TopLeft, (int)(0.01f * h), (int)(0.18f * w));
+        var caption = Units(AsTextInstanceOrNull("PointsText")?.width ?? 0f);
+        PlaceControl("PointsLabel", Place.TopLeft, (int)(0.01f * h), (int)MathF.Ceiling(MathF.Max(0.18f * w, (0.01f * w) + caption + CaptionGap("PointsText"))));
+
+        caption = Units(AsTextInstanceOrNull("BallCountText")?.width ?? 0f);
+        var gap = CaptionGap("BallCountText");
+        var value = Units(AsTextInstanceOrNull("BallCountLabel")?.width ?? 0f);
+        var leftmost = Units(AsButton("NextShot")?.width ?? 0f) + gap;
+        var rightmost = w - Units(AsButton("Pause")?.width ?? 0f) - 1f - gap;
+        var left = MathF.Max(leftmost, (0.5f * w) - caption);
+        var valueLeft = MathF.Max((0.58f * w) - value, left + caption + gap);
+        var over = MathF.Min(valueLeft + widestTries - rightmost, left - leftmost);
+        if (over > 0f)
+        {
+            left -= over;
+            valueLeft -= over;
+        }
+
+        PlaceControl("BallCountText", Place.BottomLeft, (int)(0.01f * h), (int)MathF.Floor(left));
+        PlaceControl("BallCountLabel", Place.BottomLeft, (int)(0.011f * h), (int)MathF.Ceiling(valueLeft));
     }
+
+    // A width in screen pixels as the kit's pixel offsets count it (halved on an HD screen).
+    private static float Units(float pixels) => pixels / UIRelative.pixelDensityMultiplier();
+
+    // Between a caption and its value: a quarter of the caption's height.
+    private float CaptionGap(string caption) => MathF.Ceiling(0.25f * Units(AsTextInstanceOrNull(caption)?.height ?? 0f));
 
     // The cycle's messages, pop-ups and badges made now and parked, so no shot makes one.
     private void MakeKeptControls()
     {
         ShowStartMessage();
         RemoveStartMessage();
-        ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+        ShowSkipButton();
         Park("SkipIntro");
         var points = m_ShotPoints;
         m_ShotPoints = 999999;
         ShowSuccessMessage();
         RemoveSuccess();
         ShowFailureMessage();
-        Text("FailureTxt", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         Text("FailureTxtShadow", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        Text("FailureTxt", STYLE_TEXT, LongerOf(Translate("TS_Description1"), Translate("TS_Description2")), 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         RemoveFailure();
         m_ShotPoints = points;
         _NumberOfAchievementTxts = 4;
-        Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
         Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+        KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
 
         // Each with its longest text, so no show in play grows the atlas's quads or a text's buffer.
         Keep("PleaseTouchTxt", Translate("PLEASETOUCH"));
@@ -484,8 +550,9 @@ public partial class TrickShot
         for (var i = 0; i < _NumberOfAchievementTxts; i++)
         {
             var (name, shadow) = AchievementLine(i);
-            Text(name, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             Text(shadow, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+            Text(name, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            KeepShadowUnder(shadow, name);
         }
 
         RemoveAchievementTexts();
@@ -543,11 +610,22 @@ public partial class TrickShot
 
     // ---- the cycle's controls ------------------------------------------------------------------
 
+    /// <summary>The start message's key: the tries in the plural, "{0}" standing for their number where each language puts it.</summary>
+    public const string START_SHOTS_KEY = "TS_StartShots";
+
     public void ShowStartMessage()
     {
         Span<char> buffer = stackalloc char[64];
-        var text = new CharacterWriter(buffer).Add("3 ").Add(Translate("SHOT")).Add('S');
-        ShadowedText("StartHUDText", "StartHUDTextShadow", text.Written, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+        ShadowedText("StartHUDText", "StartHUDTextShadow", StartShotsText(buffer, m_StartBallCount), 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, 0, 0, White);
+    }
+
+    /// <summary>"3 SHOTS" in the device's language, written into the buffer.</summary>
+    public ReadOnlySpan<char> StartShotsText(Span<char> buffer, int shots)
+    {
+        var format = Translate(START_SHOTS_KEY).AsSpan();
+        var at = format.IndexOf("{0}", StringComparison.Ordinal);
+        var text = new CharacterWriter(buffer);
+        return at < 0 ? text.Add(format).Written : text.Add(format[..at]).Add(shots).Add(format[(at + 3)..]).Written;
     }
 
     public void RemoveStartMessage()
@@ -737,24 +815,64 @@ public partial class TrickShot
     public void ShowAchievementTexts(List<string> achievements)
     {
         ArgumentNullException.ThrowIfNull(achievements);
-        // Below the strip of the award pop-up, which the same awards bring up at a fifth of the height.
-        var h = Platform.Device.CurrentDevice.Height;
-        var top = (int)(-0.2f * h) + AWARD_STRIP_CLEARANCE;
-        Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-        PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
+        var count = achievements.Count;
+        var heading = Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
-        PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
-        for (var i = 0; i < achievements.Count; i++)
+        KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
+        UITextInstance? line = null;
+        for (var i = 0; i < count; i++)
         {
             var (name, shadow) = AchievementLine(i);
             var title = Translate(TalkingHeadState.AwardKey(achievements[i], description: false));
             Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            PlaceControl(shadow, Place.Center, (40 * i) + (top + 33), -2);
-            Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
-            PlaceControl(name, Place.Center, (40 * i) + (top + 30), 0);
+            line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            KeepShadowUnder(shadow, name);
         }
 
-        _NumberOfAchievementTxts = achievements.Count;
+        var (top, titleStep, lineStep) = AwardListLayout(count, Units(heading?.height ?? 0f), Units(line?.height ?? 0f));
+        PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
+        PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
+        for (var i = 0; i < count; i++)
+        {
+            var (name, shadow) = AchievementLine(i);
+            var at = top + (int)MathF.Round(titleStep + (lineStep * i));
+            PlaceControl(shadow, Place.Center, at + 3, -2);
+            PlaceControl(name, Place.Center, at, 0);
+        }
+
+        _NumberOfAchievementTxts = count;
+    }
+
+    /// <summary>
+    /// Where the shot's award list goes, in pixels down from the middle: its title below the strip of
+    /// the award pop-up (which the same awards bring up at a fifth of the height), 30 pixels above the
+    /// first line, the lines 40 apart, as long as that ends above the shot's message in the middle
+    /// (drawn in the title's size). Where it would reach the message (a short screen, many awards) the
+    /// steps close up, down to what the texts and their shadows need, and only then the list moves up.
+    /// </summary>
+    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight)
+    {
+        var top = (int)(-0.2f * Platform.Device.CurrentDevice.Height) + AWARD_STRIP_CLEARANCE;
+        if (count <= 0)
+        {
+            return (top, 30f, 40f);
+        }
+
+        // Each line's shadow hangs 3 pixels below it; a pixel more keeps it off the message.
+        var bottom = -(0.5f * titleHeight) - 4f - (0.5f * lineHeight);
+        var (titleStep, lineStep) = (30f, 40f);
+        var room = bottom - top;
+        var wanted = titleStep + (lineStep * (count - 1));
+        if (wanted <= room)
+        {
+            return (top, titleStep, lineStep);
+        }
+
+        var k = MathF.Max(0f, room) / wanted;
+        titleStep = MathF.Max((0.5f * (titleHeight + lineHeight)) + 4f, titleStep * k);
+        lineStep = MathF.Max(lineHeight + 4f, lineStep * k);
+        var over = titleStep + (lineStep * (count - 1)) - room;
+        return (over > 0f ? top - (int)MathF.Ceiling(over) : top, titleStep, lineStep);
     }
 
     public void RemoveAchievementTexts()

@@ -128,7 +128,8 @@ public partial class TrickShot : KSStateBasedGame
 
     public override string GetLevelName() => m_TrickShotLevel;
 
-    public override string GetHowToPlayTitle() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
+    // The page's title is the mode's name, as the other modes' are: the how-to-play text is the page's paragraph.
+    public override string GetHowToPlayTitle() => StringManager.Get("TRICKSHOT");
 
     public override string GetHowToPlayDesc() => StringManager.Get("TRICKSHOT_HOWTOPLAY");
 
@@ -247,11 +248,24 @@ public partial class TrickShot : KSStateBasedGame
             return;
         }
 
+        m_ChoosingLevel = true;
         LvlSelectState.Instance.show();
     }
 
+    // The level select this mode opened is up, or on its way, and no level has been chosen from it yet.
+    private bool m_ChoosingLevel;
+
     public void OnSelectLevelUpdate()
     {
+        // Left without a choice (its back key or arrow), it leaves a pitch with no level to play: the
+        // mode goes to the main menu, as Exit does.
+        if (m_ChoosingLevel && LevelSelectLeft())
+        {
+            m_ChoosingLevel = false;
+            ExitGame();
+            return;
+        }
+
         if (m_bWaitingForLevelLoad && gamestate.IsAlive() && !gamestate.environmentManager.isLoading() && environment is not null)
         {
             m_bWaitingForLevelLoad = false;
@@ -261,9 +275,23 @@ public partial class TrickShot : KSStateBasedGame
 
     public void OnSelectLevelEnd() => OncePerLevelSetUp();
 
+    // The mode's state is on top again while the level select is neither on the stack nor queued for it.
+    private bool LevelSelectLeft()
+    {
+        if (!gamestate.IsAlive() || !GameStateManager.HasInstance())
+        {
+            return false;
+        }
+
+        var stack = GameStateManager.Instance;
+        var select = LvlSelectState.Instance;
+        return stack.isStateActive(gamestate) && stack.popCount == 0 && !stack.doesStateExistOnStack(select) && !stack.gameStatePushList.Contains(select);
+    }
+
     public override void StartLoadLevel(string lvl)
     {
         ArgumentNullException.ThrowIfNull(lvl);
+        m_ChoosingLevel = false;
         m_TrickShotLevel = lvl;
         var index = Array.IndexOf(Levels, lvl);
         if (index >= 0 && index < m_MedalThresholds.Length)
@@ -485,11 +513,27 @@ public partial class TrickShot : KSStateBasedGame
         ShowStartMessage();
         if (Unpark("SkipIntro") is null)
         {
-            ShowButton("SkipIntro", Translate("SKIP"), 0.9f, SkipIntro);
+            ShowSkipButton();
         }
 
         AsButton("SkipIntro")?.positionCenter();
-        PlaceControl("SkipIntro", Place.Center, 150, 0);
+        PlaceControl("SkipIntro", Place.Center, SkipIntroTop(), 0);
+    }
+
+    /// <summary>
+    /// How far below the middle the skip button sits: 150 pixels, or less on a short screen, where that
+    /// put it partly below the bottom edge; it stays whole on the screen, a little off its edge.
+    /// </summary>
+    public int SkipIntroTop()
+    {
+        var h = (float)Platform.Device.CurrentDevice.Height;
+        if (IsHD)
+        {
+            h *= 0.5f;
+        }
+
+        var button = Units(AsButton("SkipIntro")?.height ?? 0f);
+        return (int)MathF.Min(150f, (0.5f * h) - (0.5f * button) - (0.02f * h));
     }
 
     public override void OnIntroUpdate()

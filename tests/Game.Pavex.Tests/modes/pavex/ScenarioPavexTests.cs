@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Content;
 using Platform.Hosting;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.Scene;
 using Players;
@@ -82,6 +83,85 @@ public sealed class ScenarioPavexTests : IDisposable
         Assert.Contains(audio.Entries, e => e.ClipName == global::Content.PavexScenes.Anthem);
         Assert.Contains(audio.Entries, e => e.ClipName == "px_cheer_quiet");
         WriteShot("pavex_turkey_summary");
+    }
+
+    [Fact]
+    public void ARankReachedAsTheGameStartsIsToldOnceTheHudIsUp()
+    {
+        // The game's start grants one experience point: from 24 it reaches the second rank before the HUD is up.
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        _w.RunUntil(() => _w.World.FindObjectOfType<MainMenuState>() is { isActive: true }, 900, "the main menu is active");
+        LvlSelectState.gameType = PluginManager.eGameType.PAVEX;
+        HowToPlayState.TutorialHasBeenShown();
+        var scores = ScoreManager.Instance;
+        scores.GrantXP(24 - scores.GetXP(), "test");
+        LvlSelectState.source = LvlSelectState.Source.MAIN_MENU;
+        LvlSelectState.Instance.startGame(PavexState.Instance, "Argentina");
+        _w.RunUntil(() => PavexState.Instance.GetGameInstance() is Pavex, 600, "the game scene is loaded");
+        var game = (Pavex)PavexState.Instance.GetGameInstance()!;
+
+        var rank = StringManager.Get(scores.m_Ranks[1].Name);
+        bool Told() => game.controls.TryGetValue(KSGame.ACH_POPUP_TXT, out var c) && c is UITextInstance { hidden: false } t && t.text.Contains(rank, StringComparison.Ordinal)
+            && game.controls.TryGetValue(KSGame.ACH_POPUP_IMG, out var i) && i is UITexture { hidden: false };
+        _w.RunUntil(Told, 60 * 10, "the rank's pop-up is up");
+        Assert.Equal(25, scores.GetXP());
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 10, "the show plays");
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AfterTheTimeIsOverTheComboSparklesAreDrawnUnderTheFingerUntilTheSummaryCoversTheShow()
+    {
+        var game = StartLevel(_w, "Argentina");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
+        PavexTracer.TakeLaunch(_w.Fingers, game);
+        game.m_TrackControl!.m_Player!.m_Instance!.m_Length = 3;
+        _w.RunUntil(() => !PXGestureManager.ExistingGestureCameraObject.IsAlive(), 60 * 10, "the time is over and the show's gesture camera gone");
+        Assert.True(PavexState.IsStateActive());
+
+        var emitter = _w.World.FindObjectOfType<ComboEmitter>()!;
+        var sparkles = emitter.SceneObject.GetComponent<Platform.Particles.ParticleRenderer>()!;
+        var (width, height) = (_w.Device.ScreenWidth, _w.Device.ScreenHeight);
+
+        // Where the shot with the sparkles differs from the shot without them: around the finger.
+        Vector2? Drawn()
+        {
+            var with = new SoftwareRenderer().Render(_w.World);
+            sparkles.Enabled = false;
+            var without = new SoftwareRenderer().Render(_w.World);
+            sparkles.Enabled = true;
+            var (sx, sy, n) = (0f, 0f, 0);
+            for (var y = 0; y < with.Height; y++)
+            {
+                for (var x = 0; x < with.Width; x++)
+                {
+                    if (!with.GetPixel(x, y).Equals(without.GetPixel(x, y)))
+                    {
+                        (sx, sy, n) = (sx + x, sy + y, n + 1);
+                    }
+                }
+            }
+
+            return n == 0 ? null : new Vector2(sx / n, sy / n);
+        }
+
+        foreach (var finger in new[] { new Vector2(width * 0.3f, height * 0.6f), new Vector2(width * 0.7f, height * 0.3f) })
+        {
+            _w.Harness.Begin(0, finger);
+            _w.Step(40);
+            Assert.Equal(KSStateBasedGame.State.Playing, game.GetState());
+            var drawn = Drawn();
+            Assert.True(drawn is { } d && (d - finger).magnitude < height * 0.15f, $"the sparkles are drawn at {drawn?.ToString() ?? "nowhere"}, the finger is at {finger}");
+            WriteShot(finger.x < width / 2f ? "pavex_sparkles_after_time_left" : "pavex_sparkles_after_time_right");
+            _w.Harness.End(0);
+            _w.Step();
+        }
+
+        _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10, "the summary is shown");
+        _w.Harness.Begin(0, new Vector2(width * 0.5f, height * 0.5f));
+        _w.Step(40);
+        Assert.Null(Drawn());
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -43,26 +43,40 @@ public sealed class SceneEffectTests : IDisposable
     }
 
     [Fact]
-    public void TheComboSparklesFollowATouchWhileTheShowHasItsGestureCameraAndMakeNoneOnceItIsGone()
+    public void TheComboSparklesFollowATouchOnTheShowsCameraThenOnTheirOwnOnceItIsGone()
     {
-        var sparkles = _f.W.Spawn("ComboSparkles");
+        var stage = _f.W.Spawn("Stage");
+        var sparkles = _f.W.Spawn("ComboSparkles", stage);
         sparkles.AddComponent<ParticleSystem>();
         var emitter = sparkles.AddComponent<ComboEmitter>();
         var cam = PXGestureManager.GestureCam;
         _f.W.Step();
+        var own = emitter.m_OwnCamera!;
+        Assert.Same(stage.Transform, own.Transform.Parent);
+        Assert.False(own.IsActiveAndEnabled);
         _f.W.Harness.Begin(0, new Vector2(100f, 100f));
         _f.W.Step(3);
         Assert.NotEqual(Vector3.zero, emitter.waitPos);
 
-        // The show's end takes its camera away while the finger is still down.
+        // The show's end takes its camera away while the finger is still down: the sparkles go on following it
+        // on a camera set up as the show's, and no gesture camera is made again.
         EngineObject.Destroy(cam.SceneObject);
         _f.W.Step();
-        var at = emitter.waitPos;
         _f.W.Harness.Move(0, new Vector2(300f, 200f));
+        _f.W.Step();
+        var target = own.ScreenToWorldPoint(new Vector3(300f, 200f, 1f));
+        float Off() => MathF.Abs(emitter.waitPos.x - target.x) + MathF.Abs(emitter.waitPos.y - target.y);
+        var before = Off();
         _f.W.Step(3);
-
         Assert.Null(SceneObject.Find(PXGestureManager.GESTURE_CAMERA_NAME));
-        Assert.Equal(at, emitter.waitPos);
+        Assert.True(own.IsActiveAndEnabled);
+        Assert.True(Off() < before * 0.7f, $"{before} then {Off()} from the finger");
+        Assert.Equal((true, 30f, 2f), (own.Orthographic, own.Depth, own.OrthographicSize));
+
+        // It goes with the mode's scene.
+        EngineObject.Destroy(stage);
+        _f.W.Step();
+        Assert.False(own.IsAlive());
     }
 
     [Fact]
