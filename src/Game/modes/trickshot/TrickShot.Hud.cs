@@ -819,17 +819,25 @@ public partial class TrickShot
         var heading = Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
         KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
-        UITextInstance? line = null;
+        var lineHeight = 0f;
         for (var i = 0; i < count; i++)
         {
             var (name, shadow) = AchievementLine(i);
             var title = Translate(TalkingHeadState.AwardKey(achievements[i], description: false));
             Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            var line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             KeepShadowUnder(shadow, name);
+            lineHeight = MathF.Max(lineHeight, DrawnHeight(line));
         }
 
-        var (top, titleStep, lineStep) = AwardListLayout(count, Units(heading?.height ?? 0f), Units(line?.height ?? 0f));
+        // The shot's message comes up in the middle after the list, in either of its texts.
+        var message = 0f;
+        if (texts.GetValueOrDefault(STYLE_TEXT) is { } messageFont)
+        {
+            message = MathF.Max(DrawnHeight(messageFont, Translate("TS_Description1"), 0.7f), DrawnHeight(messageFont, Translate("TS_Description2"), 0.7f));
+        }
+
+        var (top, titleStep, lineStep) = AwardListLayout(count, Units(DrawnHeight(heading)), Units(lineHeight), Units(message));
         PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
         PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
         for (var i = 0; i < count; i++)
@@ -847,10 +855,11 @@ public partial class TrickShot
     /// Where the shot's award list goes, in pixels down from the middle: its title below the strip of
     /// the award pop-up (which the same awards bring up at a fifth of the height), 30 pixels above the
     /// first line, the lines 40 apart, as long as that ends above the shot's message in the middle
-    /// (drawn in the title's size). Where it would reach the message (a short screen, many awards) the
-    /// steps close up, down to what the texts and their shadows need, and only then the list moves up.
+    /// (<paramref name="messageHeight"/> tall). Where it would reach the message (a short screen, many
+    /// awards) the steps close up, down to what the texts and their shadows need, and only then the list
+    /// moves up. The heights are the texts' as drawn (<see cref="DrawnHeight(UITextInstance?)"/>).
     /// </summary>
-    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight)
+    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight, float messageHeight)
     {
         var top = (int)(-0.2f * Platform.Device.CurrentDevice.Height) + AWARD_STRIP_CLEARANCE;
         if (count <= 0)
@@ -859,7 +868,7 @@ public partial class TrickShot
         }
 
         // Each line's shadow hangs 3 pixels below it; a pixel more keeps it off the message.
-        var bottom = -(0.5f * titleHeight) - 4f - (0.5f * lineHeight);
+        var bottom = -(0.5f * messageHeight) - 4f - (0.5f * lineHeight);
         var (titleStep, lineStep) = (30f, 40f);
         var room = bottom - top;
         var wanted = titleStep + (lineStep * (count - 1));
@@ -873,6 +882,28 @@ public partial class TrickShot
         lineStep = MathF.Max(lineHeight + 4f, lineStep * k);
         var over = titleStep + (lineStep * (count - 1)) - room;
         return (over > 0f ? top - (int)MathF.Ceiling(over) : top, titleStep, lineStep);
+    }
+
+    /// <summary>
+    /// A text's height as drawn, in screen pixels: its line, or as far as its glyphs reach past it (the
+    /// kana and hangul keep their sixteen pixels beside the smallest font's capitals).
+    /// </summary>
+    public static float DrawnHeight(UITextInstance? text) => text is null ? 0f : DrawnHeight(text.parentText, text.Characters, text.textScale);
+
+    private static float DrawnHeight(UIText font, ReadOnlySpan<char> text, float scale)
+    {
+        var (top, bottom) = (0f, font.lineSpacing * font.lineHeight);
+        foreach (var c in text)
+        {
+            var glyph = font.GlyphFor(c);
+            if (glyph.h > 0)
+            {
+                top = MathF.Min(top, glyph.offsety);
+                bottom = MathF.Max(bottom, glyph.offsety + glyph.h);
+            }
+        }
+
+        return (bottom - top) * scale;
     }
 
     public void RemoveAchievementTexts()
