@@ -23,7 +23,7 @@ public sealed class FontGenerator
     private readonly int _sheetWidth;
     private readonly int _sheetHeight;
 
-    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body, GlyphSet? glyphs = null)
+    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body, GlyphSet? glyphs = null, bool tallLines = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(fontName);
         ArgumentException.ThrowIfNullOrEmpty(sheetFrameName);
@@ -44,12 +44,13 @@ public sealed class FontGenerator
         TopMargin = Scale;
         LineRows = GlyphHeight;
 
-        // Where Unifont's glyphs stand well over the capitals (the small faces at one pixel a point), a line
-        // starts at their top and is as tall as their ink: the kit steps lines by the height of 'M', so that
-        // glyph's cell takes the line's height, its ink where the line puts a capital. Lines of kana and
-        // hangul then keep apart, and a text is measured where it is drawn.
+        // For the sprite menus' fonts, where Unifont's glyphs stand well over the capitals (the small faces at
+        // one pixel a point), a line starts at their top and is as tall as their ink: the kit steps lines by
+        // the height of 'M', so that glyph's cell takes the line's height, its ink where the line puts a
+        // capital. Lines of kana and hangul then keep apart, and a text is measured where it is drawn. Fonts
+        // whose users lay out by the glyphs' own reach keep the capitals' line.
         var m = IndexOf(characters, 'M');
-        if (LineRowsOf(style, scale, _set) is var rows && rows > GlyphHeight && m >= 0)
+        if (tallLines && LineRowsOf(style, scale, _set) is var rows && rows > GlyphHeight && m >= 0)
         {
             TopMargin = Math.Max(Scale, UnifontGlyphs.Top(style, scale));
             LineRows = rows;
@@ -130,7 +131,7 @@ public sealed class FontGenerator
     /// <summary>The height of 'M' in the descriptor, which the kit steps lines by: the capital's, or the tall glyphs' ink.</summary>
     public int LineRows { get; }
 
-    /// <summary>The <see cref="LineRows"/> of a font of that face, scale and glyphs, without drawing it.</summary>
+    /// <summary>The <see cref="LineRows"/> of a sprite menu font of that face, scale and glyphs, without drawing it.</summary>
     public static int LineRowsOf(PixelFontStyle style, int scale, GlyphSet glyphs)
     {
         ArgumentNullException.ThrowIfNull(glyphs);

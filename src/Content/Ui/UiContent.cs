@@ -122,7 +122,7 @@ public static class UiContent
     private static FontGenerator MenuFont(string id, ScreenClass screen, SystemLanguage language)
     {
         var (style, scale) = MenuFace(id, screen);
-        return FontTable.Generator("Edo" + id, "Edo" + id + "_0.png", scale, style, language);
+        return new FontGenerator(FontTable.FileFor("Edo" + id, language), FontTable.FrameFor("Edo" + id + "_0.png", language), scale, style, GlyphSet.For(language), tallLines: true);
     }
 
     private static (PixelFontStyle Style, int Scale) MenuFace(string id, ScreenClass screen)
