@@ -570,7 +570,7 @@ public partial class TrickShot
     /// pixel offsets the kit doubles): the points from the top-left corner, the tries ending at the
     /// middle of the bottom. A value starts where the fraction puts it or, past a long caption in the
     /// device's language, where its caption ends, and grows to the right; the tries keep clear of the
-    /// buttons in the bottom corners, their widest value too.
+    /// buttons in the bottom corners, their widest value too, between them or, with no room there, above.
     /// </summary>
     private void PlacePointsHud(float widestTries)
     {
@@ -593,15 +593,24 @@ public partial class TrickShot
         var rightmost = w - Units(AsButton("Pause")?.width ?? 0f) - 1f - gap;
         var left = MathF.Max(leftmost, (0.5f * w) - caption);
         var valueLeft = MathF.Max((0.58f * w) - value, left + caption + gap);
-        var over = MathF.Min(valueLeft + widestTries - rightmost, left - leftmost);
+        var over = valueLeft + widestTries - rightmost;
+        float raise = 0f;
+        if (over > left - leftmost)
+        {
+            // no room between the corner buttons (a narrow screen, a long caption): the tries stand above
+            // them, as far right as keeps their widest value on the screen
+            raise = MathF.Ceiling(MathF.Max(Units(AsButton("Pause")?.height ?? 0f), Units(AsButton("NextShot")?.height ?? 0f))) + 1f + gap;
+            over = valueLeft + widestTries - (w - 1f - gap);
+        }
+
         if (over > 0f)
         {
             left -= over;
             valueLeft -= over;
         }
 
-        PlaceControl("BallCountText", Place.BottomLeft, (int)(0.01f * h), (int)MathF.Floor(left));
-        PlaceControl("BallCountLabel", Place.BottomLeft, (int)(0.011f * h), (int)MathF.Ceiling(valueLeft));
+        PlaceControl("BallCountText", Place.BottomLeft, (int)((0.01f * h) + raise), (int)MathF.Floor(left));
+        PlaceControl("BallCountLabel", Place.BottomLeft, (int)((0.011f * h) + raise), (int)MathF.Ceiling(valueLeft));
     }
 
     // A width in screen pixels as the kit's pixel offsets count it (halved on an HD screen).
