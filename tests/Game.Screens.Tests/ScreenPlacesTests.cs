@@ -70,13 +70,11 @@ public sealed class ScreenPlacesTests
             }
         }
 
-        // The back key leaves the board up (it quits the game only from the bare menu); its close button closes it.
+        // The back key closes the board as its close button does and leaves the game running (it quits only from the bare menu).
         w.Harness.TapKey(KeyCode.Escape);
-        w.Harness.StepSeconds(0.4f);
-        Assert.False(w.World.HasQuit);
-        TapCanvas(w, "scoreMenu/dialog/btn_close");
         w.Harness.StepSeconds(0.6f);
-        Assert.True(MenuUp() && Menu2D.Instance!.menuState == 0, "the close button closes Top Scores");
+        Assert.False(w.World.HasQuit);
+        Assert.True(MenuUp() && Menu2D.Instance!.menuState == 0 && !MainMenu2D.HoldsScreen(), "the back key closes Top Scores");
 
         // My Page: the icons below the experience bar's track, drawn and under a finger.
         TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/UserPageBtn"));
