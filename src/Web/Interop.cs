@@ -37,6 +37,10 @@ internal static partial class Page
     [JSImport("log", "page")]
     internal static partial void Log(string line);
 
+    /// <summary>Opens a web address for the player: in a new tab, or offered on the rail (frame.js).</summary>
+    [JSImport("openAddress", "page")]
+    internal static partial void OpenAddress(string address);
+
     /// <summary>A read-only span as the mutable one the marshaller asks for; the page only reads it.</summary>
     internal static Span<byte> Writable(ReadOnlySpan<byte> span) => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(span), span.Length);
 }

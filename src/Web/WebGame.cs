@@ -149,6 +149,7 @@ public static partial class WebGame
         });
         var world = s_host.World;
         s_door = new MainMenuDoor(world);
+        s_host.Services.Application.UrlOpened += OpenInPage;
         using (world.MakeCurrent())
         {
             s_host.Services.Scenes.LoadScene(Content.DefaultContent.FirstScene);
@@ -201,6 +202,19 @@ public static partial class WebGame
         }
 
         return s_shown ? "playing" : "starting";
+    }
+
+    /// <summary>A web address the game opens goes to the page; anything else it hands over is refused, in one warning.</summary>
+    private static void OpenInPage(string url)
+    {
+        if (PageAddress.For(url) is { } address)
+        {
+            Page.OpenAddress(address);
+        }
+        else
+        {
+            World.Log.Warning(PageAddress.Refused(url));
+        }
     }
 
     /// <summary>A pointer of the page: kind "d" (down), "m" (move), "u" (up) or "c" (cancel), at canvas pixels from the top-left.</summary>

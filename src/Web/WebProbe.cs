@@ -11,10 +11,12 @@ namespace Web;
 /// <summary>
 /// What a test that plays the page by touch reads of the game: which screen is up and where a person
 /// would touch on it next (screen pixels from the bottom-left), on the road from the main menu through
-/// Balcony Shot's first level to its level complete, and the level's best score. It only reads.
+/// Balcony Shot's first level to its level complete, the level's best score, and the main bar's Rate star. It only reads.
 /// </summary>
 internal static class WebProbe
 {
+    private const string RateButton = "MainMenuRoot/OverlayCanvas/mainMenu/btn_rate";
+
     private static GameStateManager Stack => GameStateManager.Instance;
 
     public static string Describe(World world, int pick)
@@ -138,6 +140,14 @@ internal static class WebProbe
             if (links.IsAlive())
             {
                 TapOn(json, links.SceneObject, "QuickLinksPanel/BalconyShotBtn");
+            }
+
+            // the main bar's Rate star, where it is drawn now (the bar slides in after the menu)
+            var rate = world.Find(RateButton);
+            var rect = rate.IsAlive() ? rate.GetComponent<Platform.Canvas.RectTransform>() : null;
+            if (rect.IsAlive() && Platform.Canvas.CanvasSystem.Of(world)!.ScreenBounds(rect) is { } bounds)
+            {
+                Point(json, "rate", bounds.center);
             }
 
             return;

@@ -58,6 +58,8 @@ public sealed class Chromium : IAsyncDisposable
         {
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--disable-extensions", "--mute-audio",
+            // a tab the game opens goes nowhere: no name but the machine's own resolves
+            "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE localhost, EXCLUDE 127.0.0.1",
             "--remote-debugging-address=127.0.0.1", "--remote-debugging-port=0",
             $"--user-data-dir={profile}",
             string.Create(CultureInfo.InvariantCulture, $"--window-size={windowWidth},{windowHeight}"),
@@ -107,6 +109,15 @@ public sealed class Chromium : IAsyncDisposable
             RemoveProfile(profile);
             throw new TimeoutException($"Chromium did not open its DevTools port in time: {Tail(log)}");
         }
+    }
+
+    /// <summary>The addresses of the browser's pages (its tabs), in the browser's order.</summary>
+    public async Task<IReadOnlyList<string>> PageUrlsAsync(CancellationToken cancellation)
+    {
+        using var http = new HttpClient();
+        var list = await http.GetStringAsync(new Uri($"http://127.0.0.1:{DevToolsPort}/json/list"), cancellation);
+        using var targets = JsonDocument.Parse(list);
+        return [.. targets.RootElement.EnumerateArray().Where(t => t.GetProperty("type").GetString() == "page").Select(t => t.GetProperty("url").GetString() ?? string.Empty)];
     }
 
     /// <summary>The DevTools address of the browser's first page.</summary>

@@ -18,6 +18,17 @@ public static class PageGeometry
         })()
         """;
 
+    /// <summary>
+    /// The game's screen (the canvas's pixels), the canvas's box and the stage (<c>#stage</c>), the last two in
+    /// device pixels, as a JSON array: [screen width, height, box left, top, width, height, stage width, height].
+    /// </summary>
+    public const string ScreenAndRoom = """
+        (() => {
+          const c = document.getElementById('screen'), b = c.getBoundingClientRect(), s = document.getElementById('stage'), r = window.devicePixelRatio || 1;
+          return [c.width, c.height, b.left * r, b.top * r, b.width * r, b.height * r, s.clientWidth * r, s.clientHeight * r];
+        })()
+        """;
+
     /// <summary>The share of the stage (<c>#stage</c>) the game's canvas covers: 1 when the game takes all the room it is given.</summary>
     public const string ShareOfStage = """
         (() => {

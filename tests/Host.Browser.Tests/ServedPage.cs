@@ -97,6 +97,17 @@ internal sealed class ServedPage : IAsyncDisposable
 
     public Task<JsonElement> EvaluateAsync(string expression) => Page.EvaluateAsync(expression, Cancellation);
 
+    /// <summary>The addresses of the browser's tabs: the game's page, and those it opened.</summary>
+    public Task<IReadOnlyList<string>> TabsAsync() => _browser.PageUrlsAsync(Cancellation);
+
+    /// <summary>A finger down and up on a point of the page (CSS pixels).</summary>
+    public async Task TapAsync(double x, double y)
+    {
+        await TouchAsync("touchStart", (x, y));
+        await Task.Delay(80, Cancellation);
+        await TouchAsync("touchEnd");
+    }
+
     /// <summary>What the page was last told of the game ("menu", "quit", ...).</summary>
     public async Task<string> StatusAsync() => (await EvaluateAsync("window.game === undefined ? '' : window.game.status")).GetString() ?? string.Empty;
 

@@ -74,12 +74,12 @@ public sealed class ReplayCheckTests
     [InlineData(-600, ReplayFacts.MaxFrames + 1, HttpStatusCode.BadRequest, ReplayEndpoints.TooLongReason)]
     [InlineData(60, 600, HttpStatusCode.BadRequest, ReplayEndpoints.AfterReason)]
     [InlineData(-(12 * 3600) - 1, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
-    [InlineData(-81, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
-    [InlineData(-80, 600, HttpStatusCode.Accepted, null)]
+    [InlineData(-181, 600, HttpStatusCode.BadRequest, ReplayEndpoints.BeforeReason)]
+    [InlineData(-180, 600, HttpStatusCode.Accepted, null)]
     [InlineData(-780, ReplayFacts.MaxFrames, HttpStatusCode.Accepted, null)]
     public async Task AReplayIsReadBeforeItIsPlayedAndOneThatCannotBeItsPostsGameIsNotPlayed(int startSeconds, int frames, HttpStatusCode status, string? reason)
     {
-        // the post is made at noon; a 600-frame replay may have begun up to 80 s before it (twice its 10 s, and a minute)
+        // the post is made at noon; a 600-frame replay may have begun up to 180 s before it (its frames at 5 a second, and a minute)
         var judge = new StandInJudge();
         await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge);
         using var game = new GameClient(server.GameConfig());

@@ -118,6 +118,9 @@ internal sealed class WebBuildPage : IAsyncDisposable
 
     public Task<JsonElement> EvaluateAsync(string expression) => Page.EvaluateAsync(expression, Cancellation);
 
+    /// <summary>The addresses of the browser's tabs: the game's page, and those it opened.</summary>
+    public Task<IReadOnlyList<string>> TabsAsync() => _browser.PageUrlsAsync(Cancellation);
+
     public async Task<string> StatusAsync() => (await EvaluateAsync("window.game === undefined ? '' : window.game.status")).GetString() ?? string.Empty;
 
     /// <summary>What the game shows now and where a person would touch next (the page's probe).</summary>

@@ -22,6 +22,16 @@ public sealed class WebFrameTests
         Assert.False(await page.ShownAsync("#panel"));
         Assert.Empty((await page.EvaluateAsync(PageGeometry.OverTheGame)).EnumerateArray());
         Assert.InRange((await page.EvaluateAsync(PageGeometry.ShareOfStage)).GetDouble(), 0.97, 1.0);
+
+        // within the pixel budget the game's screen is the room beside the rail, drawn one to one on whole device pixels
+        var geometry = (await page.EvaluateAsync(PageGeometry.ScreenAndRoom)).EnumerateArray().Select(v => Math.Round(v.GetDouble(), 3)).ToArray();
+        if (geometry[6] * geometry[7] <= Host.Serve.WindowScreen.MaxPixels)
+        {
+            Assert.Equal([geometry[6], geometry[7]], geometry[0..2]);
+            Assert.Equal(geometry[0..2], geometry[4..6]);
+            Assert.Equal(geometry[2..4].Select(v => Math.Round(v)), geometry[2..4]);
+        }
+
         await page.ScreenshotAsync($"frame/{size}-menu.png");
 
         await page.TapAsync("#panel-toggle");

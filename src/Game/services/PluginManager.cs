@@ -653,8 +653,20 @@ public sealed partial class PluginManager : Behaviour
 
     public static bool isLoggedInSN(eSNType type) => false;
 
+    /// <summary>
+    /// No network's app is signed in here, so a post goes to the network's own share page in the browser,
+    /// the caption as its text beside the game's store page; the network asks the player there.
+    /// </summary>
     public static void postToSN(eSNType type, string context, string caption, string imageURL)
     {
+        if (type == eSNType.FACEBOOK)
+        {
+            Sys.ShareFacebook(TyGlobals.fbID, OpGlobals.APP_URL, context, string.Empty, caption);
+        }
+        else
+        {
+            App.OpenUrl(Sys.TWEET_INTENT + "?text=" + Sys.Escape(caption) + "&url=" + Sys.Escape(OpGlobals.APP_URL) + "&related=" + Sys.Escape(Sys.PublisherHandle));
+        }
     }
 
     public static void postSuccess() => ScoreManager.Instance.GrantXP(2, SOCIAL_POST_REASON);

@@ -18,8 +18,9 @@ namespace Host.Serve;
 /// The web side of <c>--serve</c>: Kestrel on 127.0.0.1 only, serving the page at "/" and its WebSocket
 /// at "/play", and nothing else (no file is ever read by a name from a request). The WebSocket takes
 /// only requests whose Origin is the page's own, so another site open in the same browser cannot
-/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/> and the sound from the
-/// <see cref="AudioHub"/> (one send at a time), and feeds its input to the <see cref="InputRelay"/>.
+/// drive the game. Each socket gets the frames from the <see cref="FrameHub"/>, the sound from the
+/// <see cref="AudioHub"/> and the addresses the game opens (one send at a time), and feeds its input to
+/// the <see cref="InputRelay"/>.
 /// </summary>
 internal sealed class GameServer : IAsyncDisposable
 {
@@ -31,6 +32,9 @@ internal sealed class GameServer : IAsyncDisposable
     public const int FramesInFlight = 2;
 
     private const int MaxInputMessage = 1024;
+
+    /// <summary>Addresses kept for pages whose sender has not woken since; more at once than a player taps.</summary>
+    private const int AddressesKept = 8;
 
     private static readonly byte[] Page = LoadPage();
 
@@ -45,6 +49,8 @@ internal sealed class GameServer : IAsyncDisposable
     private WebApplication? _app;
     private int _nextPage;
     private (int Version, byte[] Text) _status = (0, "{}"u8.ToArray());
+    private readonly Queue<(long Number, byte[] Text)> _addresses = new();
+    private long _addressNumber;
 
     public GameServer(FrameHub frames, InputRelay input, FrameEncoding encoding, Action<string> say, AudioHub? audio = null, ReplayShelf? replays = null)
     {
@@ -71,6 +77,25 @@ internal sealed class GameServer : IAsyncDisposable
         lock (_gate)
         {
             _status = (_status.Version + 1, text);
+        }
+
+        _frames.WakeAll();
+    }
+
+    /// <summary>
+    /// Asks every page watching now to open a web address (<c>{"open":"https://..."}</c>), once each; a page
+    /// that connects later is not asked (any thread). The address is one <see cref="PageAddress"/> let through.
+    /// </summary>
+    public void OpenInPages(string address)
+    {
+        var text = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["open"] = address }));
+        lock (_gate)
+        {
+            _addresses.Enqueue((++_addressNumber, text));
+            if (_addresses.Count > AddressesKept)
+            {
+                _addresses.Dequeue();
+            }
         }
 
         _frames.WakeAll();
@@ -251,6 +276,12 @@ internal sealed class GameServer : IAsyncDisposable
         var encoder = new FrameEncoder(_encoding);
         var pixels = Array.Empty<byte>();
         var statusSent = -1;
+        long addressSent;
+        lock (_gate)
+        {
+            addressSent = _addressNumber;
+        }
+
         viewer.Signal();
         while (!cancellation.IsCancellationRequested)
         {
@@ -277,6 +308,20 @@ internal sealed class GameServer : IAsyncDisposable
                 }
             }
 
+            // so do the addresses the game opened since, each once
+            while (NextAddress(ref addressSent) is { } address)
+            {
+                await sendTurn.WaitAsync(cancellation).ConfigureAwait(false);
+                try
+                {
+                    await socket.SendAsync(address, WebSocketMessageType.Text, true, cancellation).ConfigureAwait(false);
+                }
+                finally
+                {
+                    sendTurn.Release();
+                }
+            }
+
             await acks.WaitAsync(cancellation).ConfigureAwait(false);
             if (!_frames.Take(viewer, ref pixels, out var frame))
             {
@@ -294,6 +339,25 @@ internal sealed class GameServer : IAsyncDisposable
             {
                 sendTurn.Release();
             }
+        }
+    }
+
+    /// <summary>The first address opened after the one numbered <paramref name="sent"/>, which it then numbers; null when there is none.</summary>
+    private byte[]? NextAddress(ref long sent)
+    {
+        lock (_gate)
+        {
+            foreach (var (number, text) in _addresses)
+            {
+                if (number > sent)
+                {
+                    sent = number;
+                    return text;
+                }
+            }
+
+            sent = _addressNumber;
+            return null;
         }
     }
 

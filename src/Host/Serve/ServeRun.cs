@@ -235,6 +235,14 @@ internal sealed class ServeRun
                 Platform.Audio.AudioSystem.Install(session.World).Mixer.AddOutput(sound);
                 session.LoadFirstScene(_error);
                 GameLines.Watch(session, _output.WriteLine);
+
+                // the addresses the game opens open in the pages; a replay's pages only watch
+                if (session.Player is null)
+                {
+                    var world = session.World;
+                    session.Host.Services.Application.UrlOpened += url => OpenInPages(server, world, url);
+                }
+
                 shelf?.Attach(session, _output, _error, _uploads is { } uploads ? (game, bytes) => Upload(uploads, session, game, bytes) : null);
                 WorldsStarted++;
                 if (_settings.SizeFromPage)
@@ -282,6 +290,19 @@ internal sealed class ServeRun
             }
 
             _output.WriteLine("Host: the game quit; the page offers \"Play again\".");
+        }
+    }
+
+    /// <summary>A web address goes to the pages; anything else the game hands over is refused, in one warning.</summary>
+    private static void OpenInPages(GameServer server, World world, string url)
+    {
+        if (PageAddress.For(url) is { } address)
+        {
+            server.OpenInPages(address);
+        }
+        else
+        {
+            world.Log.Warning(PageAddress.Refused(url));
         }
     }
 

@@ -1,6 +1,6 @@
 // The frame around the game (frame.css), the same in the served page and the WebAssembly build: which
-// edge the rail of controls takes, whether the panel starts shown, the canvas fitted to the stage, and
-// how far ahead of the speaker the sound is queued.
+// edge the rail of controls takes, whether the panel starts shown, the canvas fitted to the stage, the
+// addresses the game opens, and how far ahead of the speaker the sound is queued.
 "use strict";
 window.pageFrame = (() => {
   const RAIL = 44, PANEL = 220;
@@ -39,6 +39,7 @@ window.pageFrame = (() => {
       + '<path class="slash" d="M2 2l16 16"/>',
     download: '<path d="M10 3v10M5.5 8.5 10 13l4.5-4.5M4 17h12"/>',
     fullscreen: '<path d="M3 7.5V3h4.5M12.5 3H17v4.5M17 12.5V17h-4.5M7.5 17H3v-4.5"/>',
+    open: '<path d="M11.5 3H17v5.5M17 3l-7.5 7.5M14.5 11.5V17H3V5.5h5.5"/>',
   };
 
   let roomy = true;
@@ -61,11 +62,59 @@ window.pageFrame = (() => {
     if (!roomy) document.body.classList.add("panel-hidden");
   }
 
-  // the canvas as large as the stage holds it, its aspect kept
+  // The game's pixels one to one on the screen's own, centred on whole device pixels: its screen was made
+  // for the room beside the rail. Only where the room holds more pixels than the screen (a high-density
+  // screen past the pixel budget, or a window grown since) are they scaled up to fill it, and only in a
+  // window shrunk since are they scaled down. A pixel or two the screen's even sides leave over stays a margin.
   function fit(canvas, stage) {
-    const scale = Math.min(stage.clientWidth / canvas.width, stage.clientHeight / canvas.height);
-    canvas.style.width = Math.floor(canvas.width * scale) + "px";
-    canvas.style.height = Math.floor(canvas.height * scale) + "px";
+    const ratio = window.devicePixelRatio || 1, room = stage.getBoundingClientRect();
+    const roomWidth = Math.floor(room.width * ratio + 1e-6), roomHeight = Math.floor(room.height * ratio + 1e-6);
+    let scale = Math.min(roomWidth / canvas.width, roomHeight / canvas.height);
+    if (scale > 1 && Math.min(roomWidth - canvas.width, roomHeight - canvas.height) <= 2) scale = 1;
+    const width = Math.max(1, Math.floor(canvas.width * scale)), height = Math.max(1, Math.floor(canvas.height * scale));
+    const left = Math.round(room.left * ratio + (roomWidth - width) / 2), top = Math.round(room.top * ratio + (roomHeight - height) / 2);
+    canvas.style.width = width / ratio + "px";
+    canvas.style.height = height / ratio + "px";
+    canvas.style.left = left / ratio - room.left + "px";
+    canvas.style.top = top / ratio - room.top + "px";
+  }
+
+  // An address the game opens goes to a new tab that cannot reach back into this page (noopener). A
+  // browser lets a page open one only shortly after the player's own click or tap; past that (the game
+  // opened it later, or a second one), the rail's link offers it, and one click opens it. Only web
+  // addresses are opened: the host refuses the rest, and so does the page.
+  const addresses = [];
+  function openAddress(url) {
+    let address = null;
+    try {
+      address = new URL(url);
+    } catch (error) {
+      // not an address at all
+    }
+    if (address === null || (address.protocol !== "https:" && address.protocol !== "http:")) {
+      addresses.push({ url: String(url), how: "refused" });
+      console.warn("The game asked to open something that is not a web address; it stays closed.");
+      return "refused";
+    }
+    const seen = { url: address.href, how: "opened" };
+    addresses.push(seen);
+    if (navigator.userActivation !== undefined && navigator.userActivation.isActive) {
+      window.open(address.href, "_blank", "noopener,noreferrer");
+      return seen.how;
+    }
+    const link = document.getElementById("open-address");
+    const words = "Open " + address.hostname + " in a new tab";
+    seen.how = "offered";
+    link.href = address.href;
+    link.title = words;
+    link.querySelector(".words").textContent = words;
+    link.onclick = () => {
+      seen.how = "opened";
+      // the click follows the link first
+      setTimeout(() => { link.hidden = true; }, 0);
+    };
+    link.hidden = false;
+    return seen.how;
   }
 
   // How far ahead of the speaker the page queues the sound, in seconds of its audio clock: a little at
@@ -92,5 +141,5 @@ window.pageFrame = (() => {
     };
   }
 
-  return { start, layout, togglePanel, modeChosen, fit, soundLead, gameArea, railOnTop, panelFits };
+  return { start, layout, togglePanel, modeChosen, fit, openAddress, addresses, soundLead, gameArea, railOnTop, panelFits };
 })();

@@ -21,7 +21,7 @@ public static class App
 
     public static string StreamingAssetsPath => World.Current.RequireService<DataFolders>().StreamingAssetsPath;
 
-    /// <summary>Recorded only: a headless run never opens anything.</summary>
+    /// <summary>Recorded, and handed to the host (<see cref="ApplicationModel.UrlOpened"/>): a headless run opens nothing.</summary>
     public static void OpenUrl(string url) => Model.OpenUrl(url);
 
     public static IReadOnlyList<string> OpenedUrls => Model.OpenedUrls;

@@ -1,8 +1,9 @@
 namespace Platform.Device;
 
 /// <summary>
-/// The application's own controls. Headless nothing leaves the process: opened addresses are
-/// recorded, and quitting raises a flag and an event that the host acts on.
+/// The application's own controls. Nothing leaves the process by itself: opened addresses are
+/// recorded and announced, and quitting raises a flag and an event, for the host to act on (a host
+/// with a browser page opens the addresses there; headless they are only recorded).
 /// </summary>
 public sealed class ApplicationModel
 {
@@ -10,6 +11,9 @@ public sealed class ApplicationModel
 
     /// <summary>Raised once, on the first <see cref="Quit"/>.</summary>
     public event Action? QuitRequested;
+
+    /// <summary>Raised with each address the game opens, once it is recorded, as the game handed it over.</summary>
+    public event Action<string>? UrlOpened;
 
     public string Version
     {
@@ -28,6 +32,7 @@ public sealed class ApplicationModel
     {
         ArgumentNullException.ThrowIfNull(url);
         _openedUrls.Add(url);
+        UrlOpened?.Invoke(url);
     }
 
     public void Quit()

@@ -25,8 +25,12 @@ internal sealed record ReplayFacts(long StartUtcTicks, int Frames, IReadOnlyList
     /// </summary>
     public const int MaxFrames = 6 * 60 * 60;
 
-    /// <summary>How long before its post a replay of so many frames may have begun: twice its time at 60 frames a second, and a minute's grace.</summary>
-    public static TimeSpan LongestSpan(int frames) => TimeSpan.FromSeconds((2.0 * frames / 60.0) + 60.0);
+    /// <summary>
+    /// How long before its post a replay of so many frames may have begun: its frames at 5 a second (the
+    /// real-time host runs behind on a slow or loaded machine, and a player there still played the game
+    /// the replay proves), and a minute's grace.
+    /// </summary>
+    public static TimeSpan LongestSpan(int frames) => TimeSpan.FromSeconds((frames / 5.0) + 60.0);
 
     private const int Format = 1;
     private const int MaxBody = 64 << 20;

@@ -14,7 +14,7 @@ const opened = performance.now();
 // what tests and curious players can read
 const game = window.game = {
   status: "loading", framesDrawn: 0, screen: null, error: null, log: [], menuAfter: null, fps: 0,
-  store: null, sound: { started: false, chunks: 0, played: 0, underruns: 0 },
+  store: null, sound: { started: false, muted: false, chunks: 0, played: 0, underruns: 0 },
 };
 
 function say(line) {
@@ -63,6 +63,7 @@ try {
     captured: view => { captured = view.slice(); },
     now: () => performance.now(),
     log: say,
+    openAddress: url => pageFrame.openAddress(url),
   });
   exports = (await runtime.getAssemblyExports("Web.dll")).Web.WebGame;
   await runtime.runMain();
@@ -226,19 +227,27 @@ function startInput() {
 }
 
 // Browsers let a page sound only after a touch or a key: the first one starts the audio clock, and each
-// frame's mix is queued a little ahead of it, further after the queue ran dry (pageFrame.soundLead).
+// frame's mix is queued a little ahead of it, further after the queue ran dry (pageFrame.soundLead). A
+// muted page goes on queueing the mix, silent, so unmuting picks it up at once.
 function soundPlayer() {
   const RATE = 44100;
   // a frame's mix comes with each animation frame: 60 ms of room for frames that come late
   const lead = pageFrame.soundLead({ room: 0.06 });
-  let context = null, next = 0;
+  let context = null, gain = null, next = 0;
   return {
-    start() {
+    start(muted) {
       if (context !== null) return;
       context = new AudioContext({ sampleRate: RATE, latencyHint: "interactive" });
+      gain = context.createGain();
+      gain.gain.value = muted ? 0 : 1;
+      gain.connect(context.destination);
       context.resume();
       game.sound.started = true;
     },
+    mute(muted) {
+      if (gain !== null) gain.gain.setTargetAtTime(muted ? 0 : 1, context.currentTime, 0.015);
+    },
+    get started() { return context !== null; },
     get context() { return context; },
     play(bytes, frame) {
       game.sound.chunks++;
@@ -264,7 +273,7 @@ function soundPlayer() {
       }
       const node = context.createBufferSource();
       node.buffer = buffer;
-      node.connect(context.destination);
+      node.connect(gain);
       node.start(next);
       next += buffer.duration;
       game.sound.played++;
@@ -272,16 +281,38 @@ function soundPlayer() {
   };
 }
 
+// The rail's sound button asks for the first touch until the sound starts; from then on it mutes and
+// unmutes, and the page remembers the choice.
 function startSound(sound) {
-  soundButton.hidden = false;
+  let muted = localStorage.getItem("sound-muted") === "1", startedAt = -1;
+  game.sound.muted = muted;
+  const show = () => {
+    const words = !sound.started ? "Tap for sound" : muted ? "Muted" : "Sound on";
+    soundButton.title = words;
+    soundButton.setAttribute("aria-label", words);
+    soundButton.setAttribute("aria-pressed", muted ? "true" : "false");
+    soundButton.classList.toggle("asks", !sound.started);
+    soundButton.classList.toggle("off", sound.started && muted);
+  };
   const begin = () => {
-    sound.start();
+    if (sound.started) return;
+    sound.start(muted);
     exports.SoundOn(true);
-    soundButton.hidden = true;
-    for (const type of ["pointerdown", "keydown"]) window.removeEventListener(type, begin, true);
+    startedAt = performance.now();
+    show();
   };
   for (const type of ["pointerdown", "keydown"]) window.addEventListener(type, begin, true);
-  soundButton.addEventListener("click", begin);
+  soundButton.addEventListener("click", () => {
+    // the tap that starts the sound does not also mute it
+    if (performance.now() - startedAt < 600) return;
+    muted = !muted;
+    localStorage.setItem("sound-muted", muted ? "1" : "0");
+    game.sound.muted = muted;
+    sound.mute(muted);
+    show();
+  });
+  soundButton.hidden = false;
+  show();
 }
 
 // frames a second and the frame clock's split over a stretch of play

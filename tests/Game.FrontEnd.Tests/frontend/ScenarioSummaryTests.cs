@@ -147,6 +147,42 @@ public sealed class ScenarioSummaryTests : IDisposable
         Assert.Equal(MainMenuState.NO_LEVEL_SELECT_FORCE_ON_LOAD, MainMenuState.m_forceLevelSelectOnLoad);
     }
 
+    [Fact]
+    public void TheShareButtonsOfTheTalkingHeadAndTheLevelCompleteOpenTheNetworksSharePageWithThePost()
+    {
+        var game = ScenarioSteps.StartLevel(_w, "Munich");
+        _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts");
+        game.scoreManager.m_NewAchievements.Add(nameof(PluginManager.eAchievement.BALCONY_17));
+        PlayToSummary(game);
+
+        // "F" on the talking head: the network's share page with the announcement's post
+        Assert.True(Stack.isStateActive(TalkingHeadState.Instance));
+        _w.Step(80);
+        var post = TalkingHeadState.Instance.GetSNPostString();
+        ScenarioSteps.TapOn(_w, TalkingHeadState.ScreenObj!.FindChildByName("FacebookLink")!);
+        _w.Step(5);
+        var shared = Assert.Single(Platform.Device.App.OpenedUrls);
+        Assert.StartsWith(Sys.FEED_DIALOG + "?", shared, StringComparison.Ordinal);
+        Assert.Contains("&description=" + Sys.Escape(post) + "&", shared, StringComparison.Ordinal);
+        Assert.True(Stack.isStateActive(TalkingHeadState.Instance));
+
+        // and on the level complete, with the score
+        while (Stack.isStateActive(TalkingHeadState.Instance))
+        {
+            Tap(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2);
+            _w.Step(40);
+        }
+
+        _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance), 120, "the level complete");
+        _w.Step(60 * 6);
+        ScenarioSteps.TapOn(_w, LvlCompleteState.ScreenObj!.FindChildByName("FacebookBtn")!);
+        _w.Step(5);
+        Assert.Equal(2, Platform.Device.App.OpenedUrls.Count);
+        Assert.Contains("&description=" + Sys.Escape(UILvlCompleteScreen.ScoreText()) + "&", Platform.Device.App.OpenedUrls[1], StringComparison.Ordinal);
+        Assert.Contains(Sys.Escape(LvlCompleteState.score.ToString(System.Globalization.CultureInfo.InvariantCulture)), Platform.Device.App.OpenedUrls[1], StringComparison.Ordinal);
+        Assert.True(Stack.isStateActive(LvlCompleteState.Instance));
+    }
+
     private void PlayToPause(BalconyShot game)
     {
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 900, "play starts again");

@@ -287,6 +287,15 @@ public sealed class PluginManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(eSNType.FACEBOOK, "https://www.facebook.com/dialog/feed?app_id=&link=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.ovalwick.freestyle&name=Level%20Complete&caption=&description=I%20SCORED%20900%20%26%20MORE&picture=&redirect_uri=")]
+    [InlineData(eSNType.TWITTER, "https://twitter.com/intent/tweet?text=I%20SCORED%20900%20%26%20MORE&url=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.ovalwick.freestyle&related=")]
+    public void APostOpensTheNetworksSharePageWithItsTextEscaped(eSNType network, string page)
+    {
+        postToSN(network, "Level Complete", "I SCORED 900 & MORE", string.Empty);
+        Assert.Equal([page], App.OpenedUrls);
+    }
+
+    [Theory]
     [InlineData("https://example.org/terms", true)]
     [InlineData("http://example.org/credits?a=1", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -13,6 +13,9 @@ public sealed class WindowScreenTests
     [InlineData(700, 700, 1, 700, 524)]
     [InlineData(1200, 400, 1, 880, 400)]
     [InlineData(300, 200, 1, 480, 320)]
+    [InlineData(436, 320, 1, 436, 320)]
+    [InlineData(437, 321, 1, 436, 320)]
+    [InlineData(430, 300, 1, 458, 320)]
     public void AWindowGivesALandscapeScreenOfItsDevicePixelsWithinTheLayoutsAspectsAndThePixelBudgetWithEvenSides(double width, double height, double ratio, int screenWidth, int screenHeight)
     {
         var screen = WindowScreen.For(width, height, ratio);

@@ -25,11 +25,13 @@ public class DeviceTests
     }
 
     [Fact]
-    public void QuitIsRaisedOnceAndAddressesAreOnlyRecorded()
+    public void QuitIsRaisedOnceAndEachAddressIsRecordedAndHandedToTheHostAsTheGameGaveIt()
     {
         var app = new ApplicationModel();
         var raised = 0;
+        var announced = new List<string>();
         app.QuitRequested += () => raised++;
+        app.UrlOpened += announced.Add;
         app.OpenUrl("https://example.invalid/store");
         app.OpenUrl("market://details?id=x");
         app.Quit();
@@ -37,5 +39,6 @@ public class DeviceTests
         Assert.True(app.IsQuitRequested);
         Assert.Equal(1, raised);
         Assert.Equal(["https://example.invalid/store", "market://details?id=x"], app.OpenedUrls);
+        Assert.Equal(app.OpenedUrls, announced);
     }
 }
