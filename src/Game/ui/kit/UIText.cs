@@ -91,6 +91,7 @@ public sealed partial class UIText
 
         // A table that brings its own line feed gets the blank one: line feeds only break lines.
         _fontDetails[(char)ASCII_NEWLINE] = new UIFontCharInfo { charID = ASCII_NEWLINE };
+        glyphsHeight = GlyphsHeight(_fontDetails.Values);
         var sheet = manager.textureInfoForFilename(textureFilename);
         _textureOffset = new Vector2(sheet.frame.x - sheet.spriteSourceSize.x, sheet.frame.y - sheet.spriteSourceSize.y);
     }
@@ -102,6 +103,34 @@ public sealed partial class UIText
 
     /// <summary>The drawing offset of 'M' below the line's top, or 1.</summary>
     public int lineOffsety => _fontDetails.TryGetValue((char)ASCII_LINEHEIGHT_REFERENCE, out var m) ? m.offsety : 1;
+
+    /// <summary>
+    /// The font's own line height: from the top of its highest glyph (an accent, a kana) to the foot of its
+    /// lowest; a line is stepped at least this far, so its tallest glyphs never reach into the next.
+    /// </summary>
+    public int glyphsHeight { get; private set; }
+
+    /// <summary>
+    /// How far a line feed moves the pen down, in whole units: the line spacing times the line height, or the
+    /// font's own line height when that is more (kana drawn beside capitals of half their height).
+    /// </summary>
+    public int lineStepAt(float scale) =>
+        Math.Max((int)(lineSpacing * lineHeight * scale), (int)MathF.Ceiling((glyphsHeight * scale) - 0.001f));
+
+    private static int GlyphsHeight(IEnumerable<UIFontCharInfo> glyphs)
+    {
+        int top = int.MaxValue, foot = int.MinValue;
+        foreach (var glyph in glyphs)
+        {
+            if (glyph.h > 0)
+            {
+                top = Math.Min(top, glyph.offsety);
+                foot = Math.Max(foot, glyph.offsety + glyph.h);
+            }
+        }
+
+        return foot > top ? foot - top : 0;
+    }
 
     public static bool isLatinLetter(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z');
 
@@ -158,15 +187,15 @@ public sealed partial class UIText
 
     private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
     {
-        var lineStep = lineSpacing * lineHeight * scale;
-        var total = lineStep;
+        var lineStep = lineStepAt(scale);
+        var total = lineSpacing * lineHeight * scale;
         float pen = 0f, widest = 0f;
         foreach (var t in wrapped)
         {
             var glyph = GlyphFor(t);
             if (t == '\n')
             {
-                total += (int)lineStep;
+                total += lineStep;
                 pen = 0f;
             }
 
@@ -398,9 +427,9 @@ public sealed partial class UIText
         var hidden = textInstance.hidden;
         // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
         var wrapped = wrapCharacters(textInstance.Characters);
-        var lineStep = lineSpacing * lineHeight * scale;
+        var lineStep = lineStepAt(scale);
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
-        var total = lineStep;
+        var total = lineSpacing * lineHeight * scale;
 
         multi.Count = wrapped.Length;
 
@@ -415,8 +444,8 @@ public sealed partial class UIText
             var glyph = GlyphFor(c);
             if (c == '\n')
             {
-                lineY += (int)lineStep;
-                total += (int)lineStep;
+                lineY += lineStep;
+                total += lineStep;
                 alignLine(multi, lineStart, i - 1, pen, alignMode);
                 lineStart = i + 1;
                 pen = 0f;
