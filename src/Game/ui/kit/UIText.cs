@@ -91,7 +91,6 @@ public sealed partial class UIText
 
         // A table that brings its own line feed gets the blank one: line feeds only break lines.
         _fontDetails[(char)ASCII_NEWLINE] = new UIFontCharInfo { charID = ASCII_NEWLINE };
-        glyphsHeight = GlyphsHeight(_fontDetails.Values);
         var sheet = manager.textureInfoForFilename(textureFilename);
         _textureOffset = new Vector2(sheet.frame.x - sheet.spriteSourceSize.x, sheet.frame.y - sheet.spriteSourceSize.y);
     }
@@ -105,31 +104,30 @@ public sealed partial class UIText
     public int lineOffsety => _fontDetails.TryGetValue((char)ASCII_LINEHEIGHT_REFERENCE, out var m) ? m.offsety : 1;
 
     /// <summary>
-    /// The font's own line height: from the top of its highest glyph (an accent, a kana) to the foot of its
-    /// lowest; a line is stepped at least this far, so its tallest glyphs never reach into the next.
+    /// How far a line feed moves the pen down, in whole units: the line spacing times the line height, or, when
+    /// more, the height the text's own glyphs take (the top of its highest to the foot of its lowest), so tall
+    /// glyphs (kana beside capitals of half their height, an accent under a descender) never reach into the next
+    /// line, while a text of the font's lower glyphs keeps the spacing it had.
     /// </summary>
-    public int glyphsHeight { get; private set; }
-
-    /// <summary>
-    /// How far a line feed moves the pen down, in whole units: the line spacing times the line height, or the
-    /// font's own line height when that is more (kana drawn beside capitals of half their height).
-    /// </summary>
-    public int lineStepAt(float scale) =>
-        Math.Max((int)(lineSpacing * lineHeight * scale), (int)MathF.Ceiling((glyphsHeight * scale) - 0.001f));
-
-    private static int GlyphsHeight(IEnumerable<UIFontCharInfo> glyphs)
+    public int lineStepAt(ReadOnlySpan<char> text, float scale)
     {
-        int top = int.MaxValue, foot = int.MinValue;
-        foreach (var glyph in glyphs)
+        var spaced = (int)(lineSpacing * lineHeight * scale);
+        if (text.IndexOf('\n') < 0)
         {
-            if (glyph.h > 0)
+            return spaced;
+        }
+
+        int top = int.MaxValue, foot = int.MinValue;
+        foreach (var c in text)
+        {
+            if (_fontDetails.TryGetValue(c, out var glyph) && glyph.h > 0)
             {
                 top = Math.Min(top, glyph.offsety);
                 foot = Math.Max(foot, glyph.offsety + glyph.h);
             }
         }
 
-        return foot > top ? foot - top : 0;
+        return foot > top ? Math.Max(spaced, (int)MathF.Ceiling(((foot - top) * scale) - 0.001f)) : spaced;
     }
 
     public static bool isLatinLetter(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z');
@@ -187,7 +185,7 @@ public sealed partial class UIText
 
     private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
     {
-        var lineStep = lineStepAt(scale);
+        var lineStep = lineStepAt(wrapped, scale);
         var total = lineSpacing * lineHeight * scale;
         float pen = 0f, widest = 0f;
         foreach (var t in wrapped)
@@ -427,7 +425,7 @@ public sealed partial class UIText
         var hidden = textInstance.hidden;
         // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
         var wrapped = wrapCharacters(textInstance.Characters);
-        var lineStep = lineStepAt(scale);
+        var lineStep = lineStepAt(wrapped, scale);
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
         var total = lineSpacing * lineHeight * scale;
 
