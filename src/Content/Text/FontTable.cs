@@ -95,6 +95,13 @@ public static class FontTable
             entries.Add(new FontManager.FontEntry { Name = id, FontFile = id });
         }
 
+        // The prototype font drawn again for the Trick Shot HUD's smaller texts, on the prototype's atlas.
+        for (var pixels = 1; pixels <= TrickShot.MAX_TEXT_PIXELS; pixels++)
+        {
+            var id = TrickShot.TextFontId(pixels);
+            entries.Add(new FontManager.FontEntry { Name = id, FontFile = id, TextureName = id + ".png", TextureFile = DeveloperAidsScene.Atlas });
+        }
+
         table.m_Fonts = entries.ToArray();
         return table;
     }

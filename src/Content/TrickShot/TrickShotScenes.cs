@@ -46,6 +46,19 @@ public static class TrickShotScenes
         ];
     }
 
+    /// <summary>
+    /// The prototype font of the HUD's messages and buttons drawn for a screen, and again at the whole
+    /// number of pixels a font pixel each smaller share the HUD asks of it takes, so those texts are drawn
+    /// at their font's own pixels.
+    /// </summary>
+    public static FontGenerator[] TextFontsFor(ScreenClass screen)
+    {
+        var font = DeveloperAidsScene.FontFor(screen);
+        var language = Platform.Device.CurrentDevice.SystemLanguage;
+        var smaller = TrickShot.SmallerTextScales.Select(s => TrickShot.TextPixels(s, font.Scale)).Where(n => n != font.Scale).Distinct().Order();
+        return [font, .. smaller.Select(n => FontTable.Generator(TrickShot.TextFontId(n), TrickShot.TextFontId(n) + ".png", n, font.Style, language))];
+    }
+
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -83,7 +96,7 @@ public static class TrickShotScenes
         var screen = ScreenClass.Of(scene.World);
 
         // The messages and buttons' texts: drawn for the screen, or they would stay one size from a phone to a large tablet.
-        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], DeveloperAidsScene.FontFor(screen));
+        UIAssets.AddAtlas(scene, DeveloperAidsScene.AtlasName, [], TextFontsFor(screen));
         foreach (var font in FontsFor(screen))
         {
             UIAssets.AddAtlas(scene, FontManager.SHEET_PREFIX + font.FontName, [], font);

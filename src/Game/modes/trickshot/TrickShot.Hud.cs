@@ -65,9 +65,32 @@ public partial class TrickShot
 
     private float Random01(float min, float max) => hudRandom is null ? World.Random.Range(min, max) : hudRandom(min, max);
 
+    /// <summary>
+    /// The shares of the prototype font's size the HUD asks under its own: the skip and next-shot captions,
+    /// the messages and the award lines. The content draws the font again for each, at the whole number of
+    /// pixels a font pixel nearest to it (<see cref="TextPixels"/>), and such a text is drawn in that font at
+    /// its own pixels: the font itself shrunk by the share dropped rows and columns of its glyphs, whole
+    /// strokes of the kana and hangul, whose pixels the font does not repeat.
+    /// </summary>
+    public static readonly float[] SmallerTextScales = [0.9f, 0.75f, 0.7f, 0.5f];
+
+    /// <summary>The most pixels a font pixel a smaller prototype font is drawn at (the font table's entries for them).</summary>
+    public const int MAX_TEXT_PIXELS = 8;
+
+    /// <summary>The pixels a font pixel a text asked at a share of a font of <paramref name="fontPixels"/> is drawn at: the nearest whole number (a half up), at least one.</summary>
+    public static int TextPixels(float scale, int fontPixels) => Math.Max(1, (int)MathF.Floor((scale * fontPixels) + 0.5f));
+
+    /// <summary>The font id of the prototype font drawn at that many pixels a font pixel, for the HUD's smaller texts.</summary>
+    public static string TextFontId(int pixels) => DebugManager.FONT_ID + pixels.ToString(CultureInfo.InvariantCulture) + "x";
+
+    // The prototype fonts the HUD draws its texts in, by their line heights: the "text" style first, then
+    // those drawn for the smaller shares.
+    private readonly List<(string Style, int LineHeight)> _textFonts = new();
+
     public void SetUpFonts()
     {
-        if (FontManager.Instance is null || !UI.instance.IsAlive())
+        var fonts = FontManager.Instance;
+        if (fonts is null || !UI.instance.IsAlive())
         {
             World.Log.Warning("TrickShot: no font table or sprite UI is loaded; the HUD stays empty");
             return;
@@ -75,7 +98,44 @@ public partial class TrickShot
 
         AddUIText(STYLE_SMALL, "CaptureIt_18pt");
         AddUIText(STYLE_SMALL_INVERSE, "CaptureIt2_18pt");
-        AddUIText(STYLE_TEXT, "prototype");
+        _textFonts.Clear();
+        _textFonts.Add((STYLE_TEXT, AddUIText(STYLE_TEXT, "prototype").lineHeight));
+        for (var pixels = 1; pixels <= MAX_TEXT_PIXELS; pixels++)
+        {
+            var id = TextFontId(pixels);
+            if (fonts.FontDB.ContainsKey(id) && ResourceManager.load<UIFontDetails>(fonts.GetFontFileName(id)) is not null)
+            {
+                var style = STYLE_TEXT + pixels.ToString(CultureInfo.InvariantCulture);
+                _textFonts.Add((style, AddUIText(style, id).lineHeight));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The style and scale a text asked in <paramref name="style"/> at <paramref name="scale"/> is drawn in:
+    /// under the prototype font's size, the prototype font drawn nearest that size (the larger of two as
+    /// near), at its own size; any other as asked.
+    /// </summary>
+    public (string Style, float Scale) TextFont(string style, float scale)
+    {
+        if (!string.Equals(style, STYLE_TEXT, StringComparison.Ordinal) || _textFonts.Count < 2 || scale >= 1f - UIMultiSprite.WholePixelTolerance)
+        {
+            return (style, scale);
+        }
+
+        var wanted = scale * _textFonts[0].LineHeight;
+        var (best, off) = (0, float.MaxValue);
+        for (var i = 0; i < _textFonts.Count; i++)
+        {
+            var (_, height) = _textFonts[i];
+            var d = MathF.Abs(height - wanted);
+            if (d < off - 1e-3f || (d <= off + 1e-3f && height > _textFonts[best].LineHeight))
+            {
+                (best, off) = (i, d);
+            }
+        }
+
+        return (_textFonts[best].Style, 1f);
     }
 
     // ---- controls kept for the next show -------------------------------------------------------
@@ -262,8 +322,10 @@ public partial class TrickShot
 
     // ---- building blocks --------------------------------------------------------------------
 
+    /// <summary>A text of that name shown in the style at the scale (drawn in the font <see cref="TextFont"/> gives), made or reused.</summary>
     public UITextInstance? Text(string name, string style, string text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
     {
+        (style, scale) = TextFont(style, scale);
         var t = ReusedText(name, style);
         t?.setText(scale, align, vertical, text, color);
         return t;
@@ -272,12 +334,14 @@ public partial class TrickShot
     /// <summary>As the string form, from characters formatted into a caller's buffer: no string is made.</summary>
     public UITextInstance? Text(string name, string style, ReadOnlySpan<char> text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
     {
+        (style, scale) = TextFont(style, scale);
         var t = ReusedText(name, style);
         t?.setText(scale, align, vertical, text, color);
         return t;
     }
 
-    // The text of that name shown, at its own scale and still: the one shown, else the parked one, else a new one.
+    // The text of that name shown, at its own scale and still: the one shown, else the parked one, else a
+    // new one (also when the one kept is in another font).
     private UITextInstance? ReusedText(string name, string style)
     {
         if (!HudReady)
@@ -288,6 +352,11 @@ public partial class TrickShot
         if (controls.GetValueOrDefault(name) is not UITextInstance t)
         {
             t = Unpark(name) as UITextInstance ?? NewText(name, style);
+        }
+
+        if (!ReferenceEquals(t.parentText, texts.GetValueOrDefault(style)))
+        {
+            t = NewText(name, style);
         }
 
         StopTween(t);
@@ -399,22 +468,33 @@ public partial class TrickShot
 
         if (!string.IsNullOrEmpty(text))
         {
-            var label = Text(name + "Text", STYLE_TEXT, text, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
-            if (label is not null)
-            {
-                label.parentUIObject = button;
-                button.setSize(label.width + 35f, label.height + 25f);
-                label.positionCenter();
-                label.depth = -1;
-            }
+            Label(button, name, text, 1f);
         }
 
         button.positionCenter();
     }
 
+    // The button's caption at the text scale, centred on it, and the button sized to hold it: the caption's
+    // size and 35 by 25 pixels at the button's scale.
+    private void Label(UIButton button, string name, string text, float textScale)
+    {
+        var label = Text(name + "Text", STYLE_TEXT, text, textScale, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        if (label is null)
+        {
+            return;
+        }
+
+        label.parentUIObject = button;
+        var s = button.scale;
+        button.setSize((label.width / MathF.Max(s.x, 1e-3f)) + 35f, (label.height / MathF.Max(s.y, 1e-3f)) + 25f);
+        label.positionCenter();
+        label.depth = -1;
+    }
+
     /// <summary>
-    /// The intro's skip button. Its caption takes the button's scale, as the next-shot button's does: at
-    /// its own size a long caption (German on a large screen) ran past the button scaled under it.
+    /// The intro's skip button. Its caption takes the button's scale, as the next-shot button's does, and
+    /// the button is sized to the caption as drawn: a caption at its own size over a button scaled under
+    /// it (German on a large screen) ran past it.
     /// </summary>
     private void ShowSkipButton()
     {
@@ -422,12 +502,27 @@ public partial class TrickShot
         SetButtonTextScale("SkipIntro", 0.9f);
     }
 
+    /// <summary>
+    /// The button's caption at that scale, in the font drawn for it (<see cref="TextFont"/>), and the button
+    /// sized again to hold it; nothing when the caption is there already.
+    /// </summary>
     public void SetButtonTextScale(string name, float scale)
     {
-        if (AsTextInstanceOrNull(name + "Text") is { } label)
+        if (AsTextInstanceOrNull(name + "Text") is not { } label || AsButton(name) is not { } button)
         {
-            label.textScale = scale;
+            return;
         }
+
+        var (style, textScale) = TextFont(STYLE_TEXT, scale);
+        if (ReferenceEquals(label.parentText, texts.GetValueOrDefault(style)) && label.textScale == textScale)
+        {
+            return;
+        }
+
+        // Off the button first: a caption made anew in the other font ends this one, which must no longer follow it.
+        label.parentUIObject = null;
+        Label(button, name, label.text, scale);
+        button.positionCenter();
     }
 
     // ---- the playing HUD ---------------------------------------------------------------------------
@@ -819,17 +914,26 @@ public partial class TrickShot
         var heading = Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
         KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
-        UITextInstance? line = null;
+        var lineHeight = 0f;
         for (var i = 0; i < count; i++)
         {
             var (name, shadow) = AchievementLine(i);
             var title = Translate(TalkingHeadState.AwardKey(achievements[i], description: false));
             Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            var line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             KeepShadowUnder(shadow, name);
+            lineHeight = MathF.Max(lineHeight, DrawnHeight(line));
         }
 
-        var (top, titleStep, lineStep) = AwardListLayout(count, Units(heading?.height ?? 0f), Units(line?.height ?? 0f));
+        // The shot's message comes up in the middle after the list, in either of its texts.
+        var (messageStyle, messageScale) = TextFont(STYLE_TEXT, 0.7f);
+        var message = 0f;
+        if (texts.GetValueOrDefault(messageStyle) is { } messageFont)
+        {
+            message = MathF.Max(DrawnHeight(messageFont, Translate("TS_Description1"), messageScale), DrawnHeight(messageFont, Translate("TS_Description2"), messageScale));
+        }
+
+        var (top, titleStep, lineStep) = AwardListLayout(count, Units(DrawnHeight(heading)), Units(lineHeight), Units(message));
         PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
         PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
         for (var i = 0; i < count; i++)
@@ -847,10 +951,11 @@ public partial class TrickShot
     /// Where the shot's award list goes, in pixels down from the middle: its title below the strip of
     /// the award pop-up (which the same awards bring up at a fifth of the height), 30 pixels above the
     /// first line, the lines 40 apart, as long as that ends above the shot's message in the middle
-    /// (drawn in the title's size). Where it would reach the message (a short screen, many awards) the
-    /// steps close up, down to what the texts and their shadows need, and only then the list moves up.
+    /// (<paramref name="messageHeight"/> tall). Where it would reach the message (a short screen, many
+    /// awards) the steps close up, down to what the texts and their shadows need, and only then the list
+    /// moves up. The heights are the texts' as drawn (<see cref="DrawnHeight(UITextInstance?)"/>).
     /// </summary>
-    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight)
+    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight, float messageHeight)
     {
         var top = (int)(-0.2f * Platform.Device.CurrentDevice.Height) + AWARD_STRIP_CLEARANCE;
         if (count <= 0)
@@ -859,7 +964,7 @@ public partial class TrickShot
         }
 
         // Each line's shadow hangs 3 pixels below it; a pixel more keeps it off the message.
-        var bottom = -(0.5f * titleHeight) - 4f - (0.5f * lineHeight);
+        var bottom = -(0.5f * messageHeight) - 4f - (0.5f * lineHeight);
         var (titleStep, lineStep) = (30f, 40f);
         var room = bottom - top;
         var wanted = titleStep + (lineStep * (count - 1));
@@ -873,6 +978,28 @@ public partial class TrickShot
         lineStep = MathF.Max(lineHeight + 4f, lineStep * k);
         var over = titleStep + (lineStep * (count - 1)) - room;
         return (over > 0f ? top - (int)MathF.Ceiling(over) : top, titleStep, lineStep);
+    }
+
+    /// <summary>
+    /// A text's height as drawn, in screen pixels: its line, or as far as its glyphs reach past it (the
+    /// kana and hangul keep their sixteen pixels beside the smallest font's capitals).
+    /// </summary>
+    public static float DrawnHeight(UITextInstance? text) => text is null ? 0f : DrawnHeight(text.parentText, text.Characters, text.textScale);
+
+    private static float DrawnHeight(UIText font, ReadOnlySpan<char> text, float scale)
+    {
+        var (top, bottom) = (0f, font.lineSpacing * font.lineHeight);
+        foreach (var c in text)
+        {
+            var glyph = font.GlyphFor(c);
+            if (glyph.h > 0)
+            {
+                top = MathF.Min(top, glyph.offsety);
+                bottom = MathF.Max(bottom, glyph.offsety + glyph.h);
+            }
+        }
+
+        return (bottom - top) * scale;
     }
 
     public void RemoveAchievementTexts()

@@ -4,7 +4,7 @@ using Platform.Rendering;
 
 namespace Game.Tests.modes.trickshot;
 
-/// <summary>The HUD's texts as drawn: each message over its shadow, the start message and the how-to-play's title in every language.</summary>
+/// <summary>The HUD's texts as drawn: each message over its shadow and with its glyphs whole, the start message and the how-to-play's title in every language.</summary>
 public sealed class HudTextTests
 {
     private static GameStateManager Stack => GameStateManager.Instance;
@@ -90,6 +90,52 @@ public sealed class HudTextTests
 
         ScenarioSteps.TapOn(f.W, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
         f.W.RunUntil(() => Stack.isStateActive(PauseState.Instance), 120, "back in the pause menu");
+    }
+
+    // The shot's messages and award list, and the last shot's and a catcher's prompts, in the languages whose
+    // kana and hangul the font does not repeat: each text read from the shot alone (the walk cannot read a
+    // text through its shadow) draws every glyph with all the strokes its font has.
+    [Theory]
+    [InlineData(480, 320, SystemLanguage.Japanese)]
+    [InlineData(1334, 750, SystemLanguage.Korean)]
+    [InlineData(2532, 1170, SystemLanguage.Japanese)]
+    public void EachMessageAndAwardDrawsEveryStrokeOfItsGlyphs(int width, int height, SystemLanguage language)
+    {
+        using var f = new TrickShotFixture("CapeTown", device: new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        f.RunUntilState(TrickShot.TSGamePlayState.AIMING);
+        var game = f.Game;
+        game.m_ShotPoints = 250;
+        game.ShowFailureMessage();
+        var faults = BrokenGlyphs(f, "FailureTxt");
+
+        game.RemoveFailure();
+        game.m_ShotPoints = 640;
+        game.ShowAchievementTexts([nameof(PluginManager.eAchievement.TRICK_1), nameof(PluginManager.eAchievement.TRICK_14)]);
+        game.ShowSuccessMessage();
+        game.ShowPleaseTouch();
+        game.ShowTapForMorePower();
+        faults.AddRange(BrokenGlyphs(f, "GoodShotTxt", "SuccessPointsTxt", "AchievementTitleTxt", "AchievementTxt0", "AchievementTxt1", "PleaseTouchTxt", "TapForPowerTxt"));
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // Each text drawn with every other text of the HUD hidden, and what the glyph reading finds in it.
+    private static List<string> BrokenGlyphs(TrickShotFixture f, params string[] names)
+    {
+        var shown = f.Game.controls.Values.OfType<UITextInstance>().Where(t => !t.hidden).ToList();
+        var faults = new List<string>();
+        foreach (var name in names)
+        {
+            var text = f.Game.AsTextInstance(name)!;
+            Assert.True(shown.Contains(text) && text.text.Trim().Length > 0, name + " is shown");
+            shown.ForEach(t => t.hidden = !ReferenceEquals(t, text));
+            f.W.Step();
+            faults.AddRange(ScreenLayout.BrokenGlyphs(f.W.World, new SoftwareRenderer().Render(f.W.World)).Select(b => $"{name} (\"{text.text}\"): {b}"));
+        }
+
+        shown.ForEach(t => t.hidden = false);
+        f.W.Step();
+        return faults;
     }
 
     private static void CheckShadows(TrickShotFixture f, List<string> faults, params (string Text, string Shadow, int Down)[] pairs)
