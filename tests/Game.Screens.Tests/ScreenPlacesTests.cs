@@ -14,9 +14,9 @@ namespace Game.Tests;
 /// <summary>
 /// Parts the layout checks take as they are, placed where they belong at every size: Top Scores' rows each on
 /// a stripe of its own, My Page's camera and "+" icons below the experience bar, each level of the
-/// leaderboard's level picker inside its panel and clear of the frame, and the news ticker's "LATEST NEWS"
-/// over its bar after a game, on the main menu and the level select; each screen drawn, answering a finger
-/// and the back key.
+/// leaderboard's level picker inside its panel and clear of the frame, the tutorial's back button clear of the
+/// picture below it, and the news ticker's "LATEST NEWS" over its bar after a game, on the main menu and the
+/// level select; each screen drawn, answering a finger and the back key.
 /// </summary>
 public sealed class ScreenPlacesTests
 {
@@ -70,13 +70,11 @@ public sealed class ScreenPlacesTests
             }
         }
 
-        // The back key leaves the board up (it quits the game only from the bare menu); its close button closes it.
+        // The back key closes the board as its close button does and leaves the game running (it quits only from the bare menu).
         w.Harness.TapKey(KeyCode.Escape);
-        w.Harness.StepSeconds(0.4f);
-        Assert.False(w.World.HasQuit);
-        TapCanvas(w, "scoreMenu/dialog/btn_close");
         w.Harness.StepSeconds(0.6f);
-        Assert.True(MenuUp() && Menu2D.Instance!.menuState == 0, "the close button closes Top Scores");
+        Assert.False(w.World.HasQuit);
+        Assert.True(MenuUp() && Menu2D.Instance!.menuState == 0 && !MainMenu2D.HoldsScreen(), "the back key closes Top Scores");
 
         // My Page: the icons below the experience bar's track, drawn and under a finger.
         TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/UserPageBtn"));
@@ -137,7 +135,39 @@ public sealed class ScreenPlacesTests
         // A game, left by the pause menu: the menu's news bar is built again, its ticker over it.
         road.OpenLevelSelect(PluginManager.eGameType.BALCONY_SHOT);
         var game = road.EnterLevel(PluginManager.eGameType.BALCONY_SHOT, "Brazil");
-        road.ReadTutorial();
+
+        // The tutorial's back button, on every page that shows it, clear of the picture's border below it,
+        // drawn, and turning back a page by a finger, as the back key does.
+        var turnedBack = false;
+        road.ReadTutorial(page =>
+        {
+            var index = HowToPlayState.Instance.m_ParIndex;
+            if (index == 0)
+            {
+                return;
+            }
+
+            var shown = ScreenLayout.Parts(w.World);
+            var back = shown.Single(p => p.Touchable && p.What.EndsWith("HowToPlayMenuRoot/" + UIButtonGO.BACK_BUTTON + "'", StringComparison.Ordinal)).Rect;
+            var border = shown.Single(p => p.What.EndsWith("HowToPlayMenuRoot/ImgBorder'", StringComparison.Ordinal)).Rect;
+            if (back.yMin < border.yMax && back.xMax > border.xMin && back.xMin < border.xMax)
+            {
+                faults.Add($"the tutorial's back button at {back} lies over the picture's border at {border} on page {index + 1}");
+            }
+
+            Drawn(w, faults, $"the tutorial's back button on page {index + 1}", Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/" + UIButtonGO.BACK_BUTTON));
+            if (index == HowToPlayState.Instance.PageCount - 1 && !turnedBack)
+            {
+                turnedBack = true;
+                TapOn(w, Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/" + UIButtonGO.BACK_BUTTON));
+                w.Step(20);
+                Assert.Equal(index - 1, HowToPlayState.Instance.m_ParIndex);
+                w.Harness.TapKey(KeyCode.Escape);
+                w.Step(20);
+                Assert.Equal(index - 2, HowToPlayState.Instance.m_ParIndex);
+            }
+        });
+        Assert.True(turnedBack, "the tutorial reached its last page");
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing && InputManager.touchEnabled, 1800, "play");
         w.Step(30);
         TapOn(w, w.World.Find(UIBalconyShotHUD.UIName + "/PauseBtn")!);

@@ -148,6 +148,7 @@ public static partial class ScreenLayout
         faults.AddRange(ValuesUnderCaptions(world));
         faults.AddRange(ButtonsPastTheEdge(world, parked));
         faults.AddRange(ShadowsOverTheirTexts(world));
+        faults.AddRange(LinesOverEachOther(world));
 
         if (minTextHeight > 0)
         {

@@ -10,18 +10,18 @@ public static partial class FrontEndArt
     private static readonly Dictionary<string, Action<PixelCanvas>> FlagPainters = new()
     {
         // Balcony Shot's cities: Brazil, the Netherlands, Germany, Australia, Japan
-        [BalconyShot.CountryFlags[0]] = Layers(Stripes(false, 0x009C3B, 0xFFDF00, 0x009C3B), Disc(0x002776)),
+        [BalconyShot.CountryFlags[0]] = Brazil,
         [BalconyShot.CountryFlags[1]] = Stripes(false, 0xAE1C28, 0xFFFFFF, 0x21468B),
         [BalconyShot.CountryFlags[2]] = Stripes(false, 0x141414, 0xDD0000, 0xFFCE00),
-        [BalconyShot.CountryFlags[3]] = Layers(Stripes(false, 0x00247D, 0x00247D, 0x00247D), Star(0xFFFFFF)),
+        [BalconyShot.CountryFlags[3]] = Australia,
         [BalconyShot.CountryFlags[4]] = Layers(Stripes(false, 0xFFFFFF, 0xFFFFFF, 0xFFFFFF), Disc(0xBC002D)),
 
         // Pavex's countries: Argentina, the USA, Turkey, Germany, China
         [Pavex.CountryFlags[0]] = Layers(Stripes(false, 0x74ACDF, 0xFFFFFF, 0x74ACDF), Disc(0xF6B40E)),
-        [Pavex.CountryFlags[1]] = Layers(Stripes(false, 0xB22234, 0xFFFFFF, 0xB22234), Canton(0x3C3B6E)),
+        [Pavex.CountryFlags[1]] = UnitedStates,
         [Pavex.CountryFlags[2]] = Turkey,
         [Pavex.CountryFlags[3]] = Stripes(false, 0x141414, 0xDD0000, 0xFFCE00),
-        [Pavex.CountryFlags[4]] = Layers(Stripes(false, 0xDE2910, 0xDE2910, 0xDE2910), Star(0xFFDE00)),
+        [Pavex.CountryFlags[4]] = China,
 
         // Trick Shot's cities: South Africa, Mexico, the United Kingdom, the USA (above), Canada
         [TrickShot.CountryFlags[0]] = SouthAfrica,
@@ -68,17 +68,78 @@ public static partial class FrontEndArt
 
     private static Action<PixelCanvas> Disc(int rgb) => c => Circle(c, c.Width / 2, c.Height / 2, c.Height / 4, Rgb(rgb));
 
-    private static Action<PixelCanvas> Star(int rgb) => c => StarShape(c, c.Width / 2, c.Height / 2, c.Height / 3, Rgb(rgb));
-
-    private static Action<PixelCanvas> Canton(int rgb) => c =>
+    // Green, a gold rhombus to near the edges, a blue globe in it with its white band curving across.
+    private static void Brazil(PixelCanvas c)
     {
-        c.Fill(0, 0, c.Width * 2 / 5, c.Height / 2, Rgb(rgb));
-        for (var i = 0; i < 3; i++)
+        float w = c.Width, h = c.Height, cx = w / 2f, cy = h / 2f, r = h * 0.26f;
+        c.Fill(0, 0, c.Width, c.Height, Rgb(0x009C3B));
+        Polygon(c, [(w * 0.085f, cy), (cx, h * 0.12f), (w * 0.915f, cy), (cx, h * 0.88f)], Rgb(0xFFDF00));
+        FrameArt.Disc(c, cx, cy, r, Rgb(0x002776));
+
+        // the band: a ring about a point below the globe's left, seen only inside the globe
+        float bx = cx - (r * 0.7f), by = cy + (r * 2.2f), band = MathF.Sqrt(((cx - bx) * (cx - bx)) + ((cy - by) * (cy - by)));
+        for (var y = 0; y < c.Height; y++)
         {
-            c.Fill(6 + (i * 10), 8, 3, 3, Palette.ChalkWhite);
-            c.Fill(6 + (i * 10), 18, 3, 3, Palette.ChalkWhite);
+            for (var x = 0; x < c.Width; x++)
+            {
+                float px = x + 0.5f - cx, py = y + 0.5f - cy, d = MathF.Sqrt(((x + 0.5f - bx) * (x + 0.5f - bx)) + ((y + 0.5f - by) * (y + 0.5f - by)));
+                if ((px * px) + (py * py) < (r - 1f) * (r - 1f) && MathF.Abs(d - band) < 1.3f)
+                {
+                    c.Set(x, y, Palette.ChalkWhite);
+                }
+            }
         }
-    };
+    }
+
+    // Navy, the Union Jack in the canton, a large white star below it and the Southern Cross on the fly.
+    private static void Australia(PixelCanvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var white = Palette.ChalkWhite;
+        c.Fill(0, 0, c.Width, c.Height, Rgb(0x012169));
+        UnitedKingdom(new PixelCanvas(c, 0, 0, c.Width / 2, c.Height / 2));
+        StarShape(c, c.Width / 4, (int)(h * 0.75f), (int)(h * 0.15f), white);
+        foreach (var (x, y, r) in new[] { (0.75f, 0.18f, 0.08f), (0.62f, 0.46f, 0.08f), (0.88f, 0.4f, 0.08f), (0.75f, 0.82f, 0.08f), (0.81f, 0.6f, 0.05f) })
+        {
+            StarShape(c, (int)(w * x), (int)(h * y), Math.Max(2, (int)MathF.Round(h * r)), white);
+        }
+    }
+
+    // Thirteen stripes, red and white, and the blue canton over the top seven with rows of white stars.
+    private static void UnitedStates(PixelCanvas c)
+    {
+        for (var k = 0; k < 13; k++)
+        {
+            var top = k * c.Height / 13;
+            c.Fill(0, top, c.Width, ((k + 1) * c.Height / 13) - top, k % 2 == 0 ? Rgb(0xB22234) : Palette.ChalkWhite);
+        }
+
+        int width = c.Width * 2 / 5, height = 7 * c.Height / 13;
+        c.Fill(0, 0, width, height, Rgb(0x3C3B6E));
+        for (var row = 0; row < 5; row++)
+        {
+            var stars = row % 2 == 0 ? 6 : 5;
+            for (var i = 0; i < stars; i++)
+            {
+                var x = (width * ((2 * i) + 1 + (row % 2)) / 12) - 1;
+                c.Fill(x, (height * ((2 * row) + 1) / 10) - 1, 2, 2, Palette.ChalkWhite);
+            }
+        }
+    }
+
+    // Red, a large gold star near the hoist's top and four small ones in an arc on its fly side, as the
+    // flag's own grid of 30 by 20 places them.
+    private static void China(PixelCanvas c)
+    {
+        float ux = c.Width / 30f, uy = c.Height / 20f;
+        var gold = Rgb(0xFFDE00);
+        c.Fill(0, 0, c.Width, c.Height, Rgb(0xDE2910));
+        StarShape(c, (int)(5f * ux), (int)(5f * uy), (int)(3f * uy), gold);
+        foreach (var (x, y) in new[] { (10f, 2f), (12f, 4f), (12f, 7f), (10f, 9f) })
+        {
+            StarShape(c, (int)(x * ux), (int)(y * uy), Math.Max(2, (int)MathF.Round(1.3f * uy)), gold);
+        }
+    }
 
     // A white crescent opening to the fly, and a white star beside it, on red.
     private static void Turkey(PixelCanvas c)

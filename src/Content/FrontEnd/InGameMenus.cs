@@ -526,8 +526,9 @@ public static partial class FrontEndScenes
         b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 16f, parent: box, centred: false);
         b.Text(title, string.Empty, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
+        // The picture's border starts below the back button (20, 14, 80 x 56), clear of it.
         var border = b.Child("ImgBorder", box, Items);
-        b.Place(border, UIxAnchor.Center, UIyAnchor.Top, 0f, 64f, parent: box, centred: false);
+        b.Place(border, UIxAnchor.Center, UIyAnchor.Top, 0f, 76f, parent: box, centred: false);
         b.Size(border, 560f, 300f, UIPrecision.Pixel);
         b.Image(border, FrontEndArt.TutBorder);
         var img = b.Child("Img", border, Badges);
@@ -540,10 +541,10 @@ public static partial class FrontEndScenes
         b.Wrap(descText, 480f);
 
         var specialBox = b.Child(UIHowToPlayScreen.SPECIAL_BOX, box, Items);
-        b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 376f, parent: box, centred: false);
+        b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 388f, parent: box, centred: false);
         b.Image(specialBox, FrontEndArt.SpecialBox);
         var special = b.Child(UIHowToPlayScreen.SPECIAL_DESC, box, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 388f, parent: box, centred: false);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 400f, parent: box, centred: false);
         b.Size(special, 600f, 40f, UIPrecision.Pixel);
         b.Text(special, string.Empty, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
         UIElementGO.GO2UIElementGO(special);

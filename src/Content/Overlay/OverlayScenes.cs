@@ -230,6 +230,8 @@ public static partial class OverlayScenes
         Bind(no, () => menu.HideScreen(exit));
         Bind(back, () => menu.HideScreen(page));
         Bind(store, menu.MoreGame);
+        menu.backKey.Add(exit.SceneObject, no.SceneObject.GetComponent<Button>()!.Click);
+        menu.backKey.Add(page.SceneObject, back.SceneObject.GetComponent<Button>()!.Click);
         foreach (var tile in tiles)
         {
             tile.SceneObject.GetComponent<Button>()!.AddListener(tile.View);

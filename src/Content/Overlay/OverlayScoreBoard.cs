@@ -207,6 +207,13 @@ public static partial class OverlayScenes
             board.RateThis_Rate();
             board.HideScreen(rate);
         });
+
+        // the back key closes the panel on top as its own button would: the upload window once it offers its
+        // button, the keyboard with the name kept, the rate prompt as "later", the score screen
+        board.backKey.Add(upload, ok.SceneObject.GetComponent<Button>()!.Click);
+        board.backKey.Add(keyboard.SceneObject, board.CloseKeyboard);
+        board.backKey.Add(rate.SceneObject, later.SceneObject.GetComponent<Button>()!.Click);
+        board.backKey.Add(score.SceneObject, close.SceneObject.GetComponent<Button>()!.Click);
         return board;
     }
 

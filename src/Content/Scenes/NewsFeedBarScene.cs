@@ -181,8 +181,9 @@ public static class NewsFeedBarScene
         noticeText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
         noticeText.textColor = Palette.AlertRed;
 
+        // Between the picture and the back button, room for the longest body's five lines.
         var body = Child(NewsFeedState.TEXT, page);
-        OnPage(body, 96f);
+        OnPage(body, 100f);
         var bodyText = body.AddComponent<UITextGO>();
         bodyText.fontID = "MenuSmall";
         bodyText.textAlignMode = UITextAlignMode.Center;
@@ -191,7 +192,7 @@ public static class NewsFeedBarScene
         bodyText.textLineWrapWidth = screen.Pixels(600f);
 
         var back = Child("NewsFeedBack", page);
-        OnPage(back, 170f);
+        OnPage(back, 180f);
         back.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickBack";
         var backButton = back.AddComponent<UIButtonGO>();
         backButton.BtnUp = BackUp;

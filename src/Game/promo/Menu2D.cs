@@ -68,6 +68,9 @@ public class Menu2D : Behaviour
     public float clickableTimer;
     public bool clickable = true;
 
+    /// <summary>The board's panels the back key closes, top first.</summary>
+    public readonly OverlayBackKey backKey = new();
+
     private HttpRequest? m_listRequest;
     private Routine? m_panelScaling;
     private Routine? m_keyboardSlide;
@@ -426,6 +429,27 @@ public class Menu2D : Behaviour
         else if (menuState == (int)MenuType.KeyboardMenu)
         {
             TakeName();
+        }
+    }
+
+    /// <summary>
+    /// The keyboard put away without Enter (the back key): the name stays as it was, the typed text goes,
+    /// and the score screen is back; a name entry before a post posts nothing.
+    /// </summary>
+    public void CloseKeyboard()
+    {
+        if (!keyboard.IsAlive() || !keyboard!.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Keyboard.keyboardString = TyGlobals.playerName;
+        StopRoutine(m_keyboardSlide);
+        m_keyboardSlide = StartRoutine(keyboard.HideYield());
+        HideScreen(nameConfirmPanel);
+        if (menuState is NAME_ENTRY_BEFORE_POST or (int)MenuType.KeyboardMenu)
+        {
+            menuState = (int)MenuType.ScoreMenu;
         }
     }
 

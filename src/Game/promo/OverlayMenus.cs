@@ -628,6 +628,37 @@ public class AbstractMenu2D : Behaviour
     }
 }
 
+/// <summary>
+/// Overlay panels the back key closes, top first, each with what its close button does: on a phone the
+/// back key closes the panel on top and the player is back on what lies under it.
+/// </summary>
+public sealed class OverlayBackKey
+{
+    private readonly List<(SceneObject Panel, Action Close)> m_Panels = new();
+
+    public void Add(SceneObject panel, Action close)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(close);
+        m_Panels.Add((panel, close));
+    }
+
+    /// <summary>Closes the open panel on top, as its close button would (or does nothing while that button is not offered); false when none is open.</summary>
+    public bool Back()
+    {
+        foreach (var (panel, close) in m_Panels)
+        {
+            if (panel.IsAlive() && panel.ActiveInHierarchy)
+            {
+                close();
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
 /// <summary>The overlay main menu of the main-menu scene.</summary>
 public class MainMenu2D : AbstractMenu2D
 {
@@ -635,6 +666,9 @@ public class MainMenu2D : AbstractMenu2D
 
     public UiElement? mainMenu;
     public UiElement? exitMenu;
+
+    /// <summary>Its own panels the back key closes (the score board's lie over them and go first).</summary>
+    public readonly OverlayBackKey backKey = new();
 
     static MainMenu2D()
     {
@@ -681,6 +715,24 @@ public class MainMenu2D : AbstractMenu2D
         }
 
         return false;
+    }
+
+    /// <summary>The back key over the menu: the score board's open panel on top closes first, then this menu's own.</summary>
+    public bool Back()
+    {
+        var board = Menu2D.Instance;
+        return (board.IsAlive() && board!.backKey.Back()) || backKey.Back();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+
+        // the main menu's own back key quits only while no panel is open (HoldsScreen)
+        if (PlayerInput.GetKeyDown(KeyCode.Escape))
+        {
+            Back();
+        }
     }
 
     protected override void OnCreate()

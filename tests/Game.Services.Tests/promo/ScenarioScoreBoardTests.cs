@@ -63,12 +63,6 @@ public sealed class ScenarioScoreBoardTests : IDisposable
         var board = Menu2D.Instance!;
         Assert.Equal((int)MenuType.ScoreMenu, board.menuState);
 
-        // the back key under the board leaves the game running and the board up
-        _w.Harness.TapKey(KeyCode.Escape);
-        _w.Step(10);
-        Assert.False(_w.World.HasQuit);
-        Assert.Equal((int)MenuType.ScoreMenu, board.menuState);
-
         // Send asks for a name first; typed on the keys, Enter posts it
         Tap("scoreMenu/dialog/player/btn_send");
         Keyboard.keyboardString = "";
@@ -81,15 +75,14 @@ public sealed class ScenarioScoreBoardTests : IDisposable
         Settle();
         Assert.Equal("ann", Assert.Single(_server.Posts).Name);
         Assert.Equal(Lang.strUploadComplete, UploadMessage.Content);
-        _w.Harness.TapKey(KeyCode.Escape);
-        _w.Step(10);
-        Assert.False(_w.World.HasQuit);
-
         Tap("scoreMenu/uploadWindow/panel/btn_ok");
         Assert.False(board.uploadWindow!.SceneObject.ActiveSelf);
+        Assert.Equal((int)MenuType.ScoreMenu, board.menuState);
 
-        // the board answers again: its close button closes it, and then the menu's back key quits
-        Tap("scoreMenu/dialog/btn_close");
+        // the back key closes the board as its close button would and the game runs on; then the menu's back key quits
+        _w.Harness.TapKey(KeyCode.Escape);
+        _w.Harness.StepSeconds(0.4f);
+        Assert.False(_w.World.HasQuit);
         Assert.Equal((int)MenuType.MainMenu, board.menuState);
         Assert.False(board.m_Score!.SceneObject.ActiveSelf);
         _w.Harness.TapKey(KeyCode.Escape);

@@ -103,6 +103,33 @@ public sealed partial class UIText
     /// <summary>The drawing offset of 'M' below the line's top, or 1.</summary>
     public int lineOffsety => _fontDetails.TryGetValue((char)ASCII_LINEHEIGHT_REFERENCE, out var m) ? m.offsety : 1;
 
+    /// <summary>
+    /// How far a line feed moves the pen down, in whole units: the line spacing times the line height, or, when
+    /// more, the height the text's own glyphs take (the top of its highest to the foot of its lowest), so tall
+    /// glyphs (kana beside capitals of half their height, an accent under a descender) never reach into the next
+    /// line, while a text of the font's lower glyphs keeps the spacing it had.
+    /// </summary>
+    public int lineStepAt(ReadOnlySpan<char> text, float scale)
+    {
+        var spaced = (int)(lineSpacing * lineHeight * scale);
+        if (text.IndexOf('\n') < 0)
+        {
+            return spaced;
+        }
+
+        int top = int.MaxValue, foot = int.MinValue;
+        foreach (var c in text)
+        {
+            if (_fontDetails.TryGetValue(c, out var glyph) && glyph.h > 0)
+            {
+                top = Math.Min(top, glyph.offsety);
+                foot = Math.Max(foot, glyph.offsety + glyph.h);
+            }
+        }
+
+        return foot > top ? Math.Max(spaced, (int)MathF.Ceiling(((foot - top) * scale) - 0.001f)) : spaced;
+    }
+
     public static bool isLatinLetter(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z');
 
     // ---- texts --------------------------------------------------------------------------------
@@ -158,15 +185,15 @@ public sealed partial class UIText
 
     private Vector2 Measure(ReadOnlySpan<char> wrapped, float scale)
     {
-        var lineStep = lineSpacing * lineHeight * scale;
-        var total = lineStep;
+        var lineStep = lineStepAt(wrapped, scale);
+        var total = lineSpacing * lineHeight * scale;
         float pen = 0f, widest = 0f;
         foreach (var t in wrapped)
         {
             var glyph = GlyphFor(t);
             if (t == '\n')
             {
-                total += (int)lineStep;
+                total += lineStep;
                 pen = 0f;
             }
 
@@ -398,9 +425,9 @@ public sealed partial class UIText
         var hidden = textInstance.hidden;
         // Unwrapped texts are laid out from the instance's characters as they lie: no string is made.
         var wrapped = wrapCharacters(textInstance.Characters);
-        var lineStep = lineSpacing * lineHeight * scale;
+        var lineStep = lineStepAt(wrapped, scale);
         var lineY = verticalAlignMode == UITextVerticalAlignMode.Top ? 0 : (int)(lineHeight * scale * 0.5f);
-        var total = lineStep;
+        var total = lineSpacing * lineHeight * scale;
 
         multi.Count = wrapped.Length;
 
@@ -415,8 +442,8 @@ public sealed partial class UIText
             var glyph = GlyphFor(c);
             if (c == '\n')
             {
-                lineY += (int)lineStep;
-                total += (int)lineStep;
+                lineY += lineStep;
+                total += lineStep;
                 alignLine(multi, lineStart, i - 1, pen, alignMode);
                 lineStart = i + 1;
                 pen = 0f;
