@@ -88,7 +88,13 @@ public static partial class FrontEndScenes
         {
             var message = b.Child(name, panel, Texts);
             b.Place(message, UIxAnchor.Center, UIyAnchor.Top, 0f, messageTop, parent: panel);
-            b.Text(message, key, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+            var text = b.Text(message, key, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+
+            // a message longer than the list is (Japanese's on a narrow screen) takes two lines within it
+            if (b.Width("MenuMedium", b.Say(key)) > listWidth)
+            {
+                b.Wrap(text, listWidth);
+            }
         }
 
         var paging = new (string Name, string Frame, string Handler, float X)[]

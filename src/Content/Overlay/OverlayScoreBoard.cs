@@ -57,11 +57,16 @@ public static partial class OverlayScenes
         b.Dim(score.SceneObject);
         var dialog = b.Dialog(score.SceneObject, "dialog", "score_title", new Vector2(1120, 640));
 
-        // tabs over the list, the period on show in orange
+        // tabs over the list, the period on show in orange, each as wide as its caption needs
+        var scale = CanvasScale(ScreenClass.Of(scene.World));
+        var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
+        var (face, pixel) = (caption + (2f / scale), 1f / scale);
         var tabs = new (string Id, string Period, int State)[] { ("tab_today", Menu2D.PERIOD_TODAY, 1), ("tab_month", Menu2D.PERIOD_MONTH, 2), ("tab_all", Menu2D.PERIOD_ALL, 3) };
+        var tabWidths = tabs.Select(t => MathF.Max(180f, b.CaptionUnits(t.Id, scale) + (8f / scale))).ToArray();
         var tabButtons = tabs.Select((tab, i) =>
         {
-            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, new Vector2(-460 + i * 190, 205), new Vector2(180, 56));
+            var place = new Vector2(-550f + tabWidths.Take(i).Sum() + (10f * i) + (tabWidths[i] / 2f), 205);
+            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, place, new Vector2(tabWidths[i], MathF.Max(56f, face)));
             var look = button.SceneObject.AddComponent<ScoreTabLook>();
             look.board = board;
             look.state = tab.State;
@@ -77,8 +82,6 @@ public static partial class OverlayScenes
         // language's glyphs stand taller than the capitals the column was laid out for
         var side = b.Object("player", dialog);
         side.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, -30), new Vector2(440, 480));
-        var scale = CanvasScale(ScreenClass.Of(scene.World));
-        var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
         var nameCaption = MathF.Min(30f, 78f - (value / 2f) - 2f - (caption / 2f));
         b.Text(side, "name_caption", "your_name", new Vector2(0.5f, 1f), new Vector2(0, -nameCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
         var name = b.Text(side, "name", null, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
@@ -88,7 +91,6 @@ public static partial class OverlayScenes
         // Below the name, each part at its place or, where the language's lines stand taller than the column
         // was laid out for on a screen this small, a pixel below the one above it; a button as tall as its
         // label's line and as wide as its caption with a little room either side.
-        var (face, pixel) = (caption + (2f / scale), 1f / scale);
         var above = 162f - (value / 2f);
         float Next(float place, float height)
         {
