@@ -15,6 +15,9 @@ public static class ScreenSizes
     public static IReadOnlyList<(int Width, int Height)> All { get; } =
     [
         (480, 320),
+
+        // the served page's smallest window, 480 x 320, less its rail
+        (436, 320),
         (800, 480),
         (1024, 768),
         (1334, 750),

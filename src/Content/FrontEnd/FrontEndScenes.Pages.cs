@@ -28,6 +28,9 @@ public static partial class FrontEndScenes
     private const float PickListMargin = 14f;
     private const float PickListGap = 6f;
 
+    // The least room between two of the leaderboard's pickers, and between a picker and the panel's edge.
+    private const float PickerGap = 8f;
+
     private static void BuildLeaderboard(SceneBuildContext scene)
     {
         var b = new Builder(scene, scene.Root);
@@ -85,7 +88,13 @@ public static partial class FrontEndScenes
         {
             var message = b.Child(name, panel, Texts);
             b.Place(message, UIxAnchor.Center, UIyAnchor.Top, 0f, messageTop, parent: panel);
-            b.Text(message, key, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+            var text = b.Text(message, key, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
+
+            // a message longer than the list is (Japanese's on a narrow screen) takes two lines within it
+            if (b.Width("MenuMedium", b.Say(key)) > listWidth)
+            {
+                b.Wrap(text, listWidth);
+            }
         }
 
         var paging = new (string Name, string Frame, string Handler, float X)[]
@@ -193,7 +202,12 @@ public static partial class FrontEndScenes
     {
         var design = AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint;
         var widest = PickNames.Max(key => UiContent.MenuTextPixels(screen, language, "MenuSmall", TextContent.Text(language, key))) * design;
-        return ((int)MathF.Max(200f, MathF.Ceiling(widest + 24f)), (int)MathF.Max(220f, MathF.Ceiling(widest + 56f)));
+
+        // Three across the leaderboard's panel with a little room between: where the panel is too narrow for
+        // that, the name keeps less margin, but still clears the arrow at the picker's right end.
+        var room = MathF.Floor((MathF.Min(922f, screen.DesignWidth - 40f) - (4f * PickerGap)) / 3f);
+        var picker = MathF.Min(MathF.Ceiling(widest + 56f), MathF.Max(room, MathF.Ceiling(widest + 40f)));
+        return ((int)MathF.Max(200f, MathF.Ceiling(widest + 24f)), (int)MathF.Max(220f, picker));
     }
 
     private const float AwardTextLeft = 96f;

@@ -57,11 +57,16 @@ public static partial class OverlayScenes
         b.Dim(score.SceneObject);
         var dialog = b.Dialog(score.SceneObject, "dialog", "score_title", new Vector2(1120, 640));
 
-        // tabs over the list, the period on show in orange
+        // tabs over the list, the period on show in orange, each as wide as its caption needs
+        var scale = CanvasScale(ScreenClass.Of(scene.World));
+        var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
+        var (face, pixel) = (caption + (2f / scale), 1f / scale);
         var tabs = new (string Id, string Period, int State)[] { ("tab_today", Menu2D.PERIOD_TODAY, 1), ("tab_month", Menu2D.PERIOD_MONTH, 2), ("tab_all", Menu2D.PERIOD_ALL, 3) };
+        var tabWidths = tabs.Select(t => MathF.Max(180f, b.CaptionUnits(t.Id, scale) + (8f / scale))).ToArray();
         var tabButtons = tabs.Select((tab, i) =>
         {
-            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, new Vector2(-460 + i * 190, 205), new Vector2(180, 56));
+            var place = new Vector2(-550f + tabWidths.Take(i).Sum() + (10f * i) + (tabWidths[i] / 2f), 205);
+            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, place, new Vector2(tabWidths[i], MathF.Max(56f, face)));
             var look = button.SceneObject.AddComponent<ScoreTabLook>();
             look.board = board;
             look.state = tab.State;
@@ -77,22 +82,31 @@ public static partial class OverlayScenes
         // language's glyphs stand taller than the capitals the column was laid out for
         var side = b.Object("player", dialog);
         side.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, -30), new Vector2(440, 480));
-        var scale = CanvasScale(ScreenClass.Of(scene.World));
-        var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
         var nameCaption = MathF.Min(30f, 78f - (value / 2f) - 2f - (caption / 2f));
-        var bestValue = MathF.Min(0f, 70f - caption - (value / 2f));
-        var bestCaption = MathF.Max(45f, bestValue + (value / 2f) + 2f + (caption / 2f));
-        var shareCaption = MathF.Max(-145f, -167f + (caption / 2f));
         b.Text(side, "name_caption", "your_name", new Vector2(0.5f, 1f), new Vector2(0, -nameCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
         var name = b.Text(side, "name", null, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
         name.SceneObject.AddComponent<ContentSizeFitter>().FitHeight = false;
         name.SceneObject.AddComponent<NameLabelUpdater>().updateKeyboard = true;
-        var edit = b.DialogButton(side, "btn_edit", "btn_edit", Palette.CalmBlue, new Vector2(0, 100), new Vector2(220, 52));
-        b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, bestCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
-        var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, bestValue), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
+
+        // Below the name, each part at its place or, where the language's lines stand taller than the column
+        // was laid out for on a screen this small, a pixel below the one above it; a button as tall as its
+        // label's line and as wide as its caption with a little room either side.
+        var above = 162f - (value / 2f);
+        float Next(float place, float height)
+        {
+            var y = MathF.Min(place, above - pixel - (height / 2f));
+            above = y - (height / 2f);
+            return y;
+        }
+
+        var editSize = new Vector2(MathF.Max(220f, b.CaptionUnits("btn_edit", scale) + (8f / scale)), MathF.Max(52f, face));
+        var edit = b.DialogButton(side, "btn_edit", "btn_edit", Palette.CalmBlue, new Vector2(0, Next(100f, editSize.y)), editSize);
+        b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, Next(45f, caption)), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, Next(0f, value)), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
         best.Content = "0";
         best.SceneObject.AddComponent<ScoreLabelUpdater>();
-        var send = b.DialogButton(side, "btn_send", "btn_send", Palette.ActionOrange, new Vector2(0, -75), new Vector2(300, 70));
+        var sendSize = new Vector2(300, MathF.Max(70f, face));
+        var send = b.DialogButton(side, "btn_send", "btn_send", Palette.ActionOrange, new Vector2(0, Next(-75f, sendSize.y)), sendSize);
         var sendButton = send.SceneObject.GetComponent<Button>()!;
         sendButton.Interactable = false;
         var sendLook = send.SceneObject.AddComponent<DisabledLook>();
@@ -101,9 +115,11 @@ public static partial class OverlayScenes
         sendLook.normal = art.Button(Palette.ActionOrange);
         sendLook.disabled = art.Button(Palette.MutedGrey);
         sendLook.label = send.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<Label>();
-        b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, shareCaption), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, Next(-145f, caption)), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
+        var shareSize = new Vector2(100, MathF.Max(52f, face));
+        var shareY = Next(-195f, shareSize.y);
         var shares = new[] { ("btn_fb", "FB"), ("btn_tw", "TW"), ("btn_vk", "VK") }
-            .Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2(-120 + i * 120, -195), new Vector2(100, 52), s.Item2)).ToArray();
+            .Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2(-120 + i * 120, shareY), shareSize, s.Item2)).ToArray();
         var close = b.IconButton(dialog, "btn_close", Palette.AlertRed, art.Cross, new Vector2(518, 276), new Vector2(56, 48));
 
         // the upload window over the score screen: a dim and the panel that scales in
@@ -136,13 +152,17 @@ public static partial class OverlayScenes
 
         var rate = b.Panel("rateMenu", canvas);
         b.Dim(rate.SceneObject);
-        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(800, 320));
+        // three buttons in a row, each as wide as its caption needs (French's "NOTER MAINTENANT" on a small
+        // screen), the prompt as wide as the row
+        var rateWidths = new[] { "btn_later", "btn_never", "btn_rate_now" }.Select(id => MathF.Max(240f, b.CaptionUnits(id, scale) + (8f / scale))).ToArray();
+        var rateRow = rateWidths.Sum() + 20f;
+        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(MathF.Max(800f, rateRow + 60f), 320));
         b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
-        // wide enough for French's "NOTER MAINTENANT"
-        var rateButton = new Vector2(240, 70);
-        var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, new Vector2(-250, -90), rateButton);
-        var never = b.DialogButton(rateDialog, "btn_never", "btn_never", Palette.MutedGrey, new Vector2(0, -90), rateButton);
-        var rateNow = b.DialogButton(rateDialog, "btn_rate_now", "btn_rate_now", Palette.ActionOrange, new Vector2(250, -90), rateButton);
+        var rateLeft = -rateRow / 2f;
+        Vector2 RatePlace(int i) => new(rateLeft + rateWidths.Take(i).Sum() + (10f * i) + (rateWidths[i] / 2f), -90);
+        var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, RatePlace(0), new Vector2(rateWidths[0], 70));
+        var never = b.DialogButton(rateDialog, "btn_never", "btn_never", Palette.MutedGrey, RatePlace(1), new Vector2(rateWidths[1], 70));
+        var rateNow = b.DialogButton(rateDialog, "btn_rate_now", "btn_rate_now", Palette.ActionOrange, RatePlace(2), new Vector2(rateWidths[2], 70));
 
         board.m_Score = score;
         board.m_RateGame = rate;
@@ -219,6 +239,26 @@ public static partial class OverlayScenes
 
     private sealed partial class Builder
     {
+        private IReadOnlyList<(string Id, string Text)>? _texts;
+
+        /// <summary>Canvas units the text of that id takes across in the body face, at the font's whole screen pixels.</summary>
+        public float CaptionUnits(string locId, float scale)
+        {
+            var language = Game.g.txt.PluginScript.GetLanguage();
+            _texts ??= Columns(ReadTexts()).First(c => c.Language == language).Rows;
+            var text = _texts.FirstOrDefault(r => r.Id == locId).Text ?? "";
+            var pixels = 0;
+            foreach (var c in text)
+            {
+                if (art.Font.TryGet(c, out var glyph))
+                {
+                    pixels += glyph.Advance;
+                }
+            }
+
+            return pixels * MathF.Max(1f, MathF.Round(BodySize * scale / art.Font.LineHeight)) / scale;
+        }
+
         public void Dim(SceneObject o)
         {
             var dim = o.AddComponent<Image>();
