@@ -214,34 +214,15 @@ public static class HostCommand
     }
 
     /// <summary>Makes the file's folder and proves the file can be written, or says in one line why not.</summary>
-    private static bool CheckFile(string what, string path, string option, TextWriter error, out string full)
-    {
-        full = path;
-        try
-        {
-            full = Path.GetFullPath(path);
-            if (Directory.Exists(full))
-            {
-                error.WriteLine($"Host: the {what} '{path}' is a folder ({option}): name a file.");
-                return false;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"Host: the {what} '{path}' cannot be written ({option}): {e.Message}");
-            return false;
-        }
-    }
+    private static bool CheckFile(string what, string path, string option, TextWriter error, out string full) =>
+        PrepareFile(what, path, option, error, remove: false, out full);
 
     /// <summary>Makes the file's folder and removes the file if it is there, or says in one line why it cannot be.</summary>
-    private static bool RemoveFile(string what, string path, string option, TextWriter error, out string full)
+    private static bool RemoveFile(string what, string path, string option, TextWriter error, out string full) =>
+        PrepareFile(what, path, option, error, remove: true, out full);
+
+    // The file's folder made, then the file created empty (proving it writable) or removed.
+    private static bool PrepareFile(string what, string path, string option, TextWriter error, bool remove, out string full)
     {
         full = path;
         try
@@ -254,7 +235,17 @@ public static class HostCommand
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.Delete(full);
+            if (remove)
+            {
+                File.Delete(full);
+            }
+            else
+            {
+                using (new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                }
+            }
+
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -255,8 +255,13 @@ public class UITextGO : Behaviour, IUI
 
     // Menu fonts one size down: each size is drawn for its own pixels, where a smaller text drawn from the
     // larger font would drop rows and columns of its glyphs.
-    private static readonly (string Font, string Smaller)[] SmallerFonts =
-        [("MenuLarge", "MenuMedium"), ("MenuMedium", "MenuSmall"), ("MenuLarge2", "MenuMedium2"), ("MenuMedium2", "MenuSmall2")];
+    private static readonly Dictionary<string, string> SmallerFonts = new(StringComparer.Ordinal)
+    {
+        ["MenuLarge"] = "MenuMedium",
+        ["MenuMedium"] = "MenuSmall",
+        ["MenuLarge2"] = "MenuMedium2",
+        ["MenuMedium2"] = "MenuSmall2",
+    };
 
     /// <summary>
     /// A text a screen draws well under its font's size (its own shrink, <see cref="m_ScaleMultiplier"/>) is
@@ -274,13 +279,7 @@ public class UITextGO : Behaviour, IUI
         }
 
         _fitWeighed = (fontID, m_ScaleMultiplier);
-        var smaller = -1;
-        for (var i = 0; i < SmallerFonts.Length; i++)
-        {
-            smaller = SmallerFonts[i].Font == fontID ? i : smaller;
-        }
-
-        if (smaller < 0 || FindFont(SmallerFonts[smaller].Smaller, SceneObject.Layer) is not { } font || font.lineHeight >= uitext.lineHeight)
+        if (fontID is null || !SmallerFonts.TryGetValue(fontID, out var smaller) || FindFont(smaller, SceneObject.Layer) is not { } font || font.lineHeight >= uitext.lineHeight)
         {
             return false;
         }
@@ -307,7 +306,7 @@ public class UITextGO : Behaviour, IUI
         shown.multiSprite?.destroy();
         shown.multiSprite = null;
         uitextI = null;
-        setFont(SmallerFonts[smaller].Smaller);
+        setFont(smaller);
         if (uitextI is { } made)
         {
             made.hidden = hidden;
