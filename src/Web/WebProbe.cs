@@ -11,11 +11,14 @@ namespace Web;
 /// <summary>
 /// What a test that plays the page by touch reads of the game: which screen is up and where a person
 /// would touch on it next (screen pixels from the bottom-left), on the road from the main menu through
-/// Balcony Shot's first level to its level complete, the level's best score, and the main bar's Rate star. It only reads.
+/// Balcony Shot's first level to its level complete, the level's best score, the main bar's Rate star and
+/// Quit cross, and the quit question's "No". It only reads.
 /// </summary>
 internal static class WebProbe
 {
     private const string RateButton = "MainMenuRoot/OverlayCanvas/mainMenu/btn_rate";
+    private const string QuitButton = "MainMenuRoot/OverlayCanvas/mainMenu/btn_quit";
+    private const string QuitNo = "MainMenuRoot/OverlayCanvas/exitMenu/dialog/btn_no";
 
     private static GameStateManager Stack => GameStateManager.Instance;
 
@@ -61,6 +64,18 @@ internal static class WebProbe
             if (bounds is { } b && Menu2D.Instance.clickable)
             {
                 Point(json, "tap", b.center);
+            }
+
+            return;
+        }
+
+        var overlay = MainMenu2D.Instance;
+        if (overlay.IsAlive() && overlay.exitMenu.IsAlive() && overlay.exitMenu.SceneObject.ActiveSelf)
+        {
+            json.WriteString("screen", "quit-prompt");
+            if (overlay.IsClickable)
+            {
+                CanvasPoint(json, world, "tap", QuitNo);
             }
 
             return;
@@ -133,7 +148,7 @@ internal static class WebProbe
             }
         }
 
-        if (menu.isActive && InputManager.touchEnabled && Menu2D.CanClick())
+        if (menu.isActive && InputManager.touchEnabled && Menu2D.CanClick() && !MainMenu2D.HoldsScreen())
         {
             json.WriteString("screen", "main-menu");
             var links = MainMenuState.Quicklinks;
@@ -142,14 +157,9 @@ internal static class WebProbe
                 TapOn(json, links.SceneObject, "QuickLinksPanel/BalconyShotBtn");
             }
 
-            // the main bar's Rate star, where it is drawn now (the bar slides in after the menu)
-            var rate = world.Find(RateButton);
-            var rect = rate.IsAlive() ? rate.GetComponent<Platform.Canvas.RectTransform>() : null;
-            if (rect.IsAlive() && Platform.Canvas.CanvasSystem.Of(world)!.ScreenBounds(rect) is { } bounds)
-            {
-                Point(json, "rate", bounds.center);
-            }
-
+            // the main bar's Rate star and Quit cross, where they are drawn now (the bar slides in after the menu)
+            CanvasPoint(json, world, "rate", RateButton);
+            CanvasPoint(json, world, "quit", QuitButton);
             return;
         }
 
@@ -202,6 +212,16 @@ internal static class WebProbe
         if (ui is not null)
         {
             Point(json, "tap", new Vector2(ui.position.x, UI.Screen_height + ui.position.y));
+        }
+    }
+
+    private static void CanvasPoint(Utf8JsonWriter json, World world, string name, string path)
+    {
+        var found = world.Find(path);
+        var rect = found.IsAlive() ? found.GetComponent<Platform.Canvas.RectTransform>() : null;
+        if (rect.IsAlive() && Platform.Canvas.CanvasSystem.Of(world)!.ScreenBounds(rect) is { } bounds)
+        {
+            Point(json, name, bounds.center);
         }
     }
 

@@ -121,6 +121,60 @@ public sealed class WholeGamePageTests
         Assert.False(await page.ShownAsync("#second-finger"));
     }
 
+    [Fact]
+    public async Task TheStartPanelsModeButtonsWaitWhileTheQuitQuestionIsOpenOverTheMainMenu()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await using var page = await ServedPage.OpenAsync(c => ServedGame.StartWholeGameAsync(c), WindowWidth, WindowHeight, time.Token);
+        await page.UntilStatusAsync(ServeRun.MenuStatus);
+        await page.OpenPanelAsync();
+        Assert.Equal("open open open", await ModeButtonsAsync(page));
+
+        // QUIT THE GAME? from the main bar, clicked where the canvas shows it: the page hears the menu is taken
+        static bool QuestionUp() => MainMenu2D.Instance.IsAlive() && MainMenu2D.Instance!.exitMenu!.SceneObject.ActiveSelf;
+        await ClickOverlayUntilAsync(page, "mainMenu/btn_quit", QuestionUp);
+        await page.UntilStatusAsync(ServeRun.PlayingStatus);
+        Assert.Equal("waiting waiting waiting", await ModeButtonsAsync(page));
+        Assert.Equal("Each opens its mode's level select once the main menu is up with nothing open over it.",
+            (await page.EvaluateAsync("document.getElementById('modes-hint').textContent")).GetString());
+        await page.UntilInWorldAsync("the question faded in", _ => MainMenu2D.Instance!.exitMenu!.SceneObject.GetComponent<Platform.Canvas.CanvasGroup>()?.Alpha is null or 1f);
+        await page.ScreenshotAsync(ShotPath("quit-question-modes-wait.png"));
+
+        // a click on a waiting button opens nothing under the question
+        await page.ClickAsync("[data-mode=balconyshot]");
+        Assert.False(await page.WithinInWorldAsync(_ => Stack.doesStateExistOnStack(LvlSelectState.Instance), TimeSpan.FromSeconds(1)));
+        Assert.True(await page.InWorldAsync(_ => QuestionUp()));
+
+        // "No" closes it: the menu is free again and the buttons open its modes
+        await ClickOverlayUntilAsync(page, "exitMenu/dialog/btn_no", () => !QuestionUp());
+        await page.UntilStatusAsync(ServeRun.MenuStatus);
+        Assert.Equal("open open open", await ModeButtonsAsync(page));
+        await page.ClickAsync("[data-mode=balconyshot]");
+        await page.UntilInWorldAsync("Balcony Shot's level select", _ => LevelSelectUp(PluginManager.eGameType.BALCONY_SHOT));
+    }
+
+    /// <summary>Each mode button of the panel, in order: "open" while it takes a click, "waiting" while it is disabled.</summary>
+    private static async Task<string> ModeButtonsAsync(ServedPage page) =>
+        (await page.EvaluateAsync("Array.from(document.querySelectorAll('[data-mode]'), b => b.disabled ? 'waiting' : 'open').join(' ')")).GetString()!;
+
+    /// <summary>Clicks an overlay button where the canvas shows it (again, while the overlay still holds its clicks back) until it has done its part.</summary>
+    private static async Task ClickOverlayUntilAsync(ServedPage page, string button, Func<bool> done)
+    {
+        for (var tries = 0; !await page.InWorldAsync(_ => done()); tries++)
+        {
+            Assert.True(tries < 5, $"a click on {button} takes");
+            await page.UntilInWorldAsync("the overlay to take clicks", _ => MainMenu2D.Instance.IsAlive() && MainMenu2D.Instance!.IsClickable);
+            var at = await page.InWorldAsync(world =>
+            {
+                var rect = Fingers.Part(world.Find("MainMenuRoot/OverlayCanvas")!, button).GetComponent<Platform.Canvas.RectTransform>()!;
+                return Platform.Canvas.CanvasSystem.Of(world)!.ScreenBounds(rect)!.Value.center;
+            });
+            var (x, y) = await page.PagePointAsync(at.x, at.y);
+            await page.ClickAsync(x, y);
+            await page.WithinInWorldAsync(_ => done(), TimeSpan.FromSeconds(1));
+        }
+    }
+
     /// <summary>Clicks the first tile (again, should the tiles still be fading in) until its game is loaded and taking touches.</summary>
     private static async Task EnterFirstLevelAsync(ServedPage page, Func<SceneBasedState> state, string level)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using BrowserDriver;
 
 namespace Web.Browser.Tests;
@@ -62,4 +63,52 @@ public sealed class WebFrameTests
             await page.UntilAsync("the main menu again", async () => await page.StatusAsync() == "menu");
         }
     }
+
+    [Fact]
+    public async Task TheMenusModeButtonsWaitWhileTheQuitQuestionIsOpenOverTheMainMenu()
+    {
+        using var time = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await using var page = await WebBuildPage.OpenAsync(844, 390, time.Token, 3);
+        await page.UntilAsync("the main menu", async () => await page.StatusAsync() == "menu");
+        await page.TapAsync("#panel-toggle");
+        await page.UntilAsync("the menu beside the game", () => page.ShownAsync("#panel"));
+        Assert.Equal("open open open", await ModeButtonsAsync(page));
+
+        // QUIT THE GAME? from the main bar's cross, once the bar has slid in
+        var quit = default(JsonElement);
+        await page.UntilAsync("the main bar to settle", async () =>
+        {
+            var before = quit.ValueKind == JsonValueKind.Undefined ? string.Empty : quit.GetRawText();
+            await Task.Delay(300, page.Cancellation);
+            if (!(await page.ProbeAsync()).TryGetProperty("quit", out var now))
+            {
+                return false;
+            }
+
+            quit = now.Clone();
+            return before == quit.GetRawText();
+        });
+        await page.TapAsync(quit);
+        await page.UntilScreenAsync("quit-prompt");
+        await page.UntilAsync("the page to hear the menu is taken", async () => await page.StatusAsync() == "playing");
+        Assert.Equal("waiting waiting waiting", await ModeButtonsAsync(page));
+        await page.UntilAsync("the question to take taps", async () => (await page.ProbeAsync()).TryGetProperty("tap", out _));
+        await page.ScreenshotAsync("frame/quit-question-modes-wait.png");
+
+        // a tap on a waiting button opens nothing under the question
+        await page.TapAsync("[data-mode=balconyshot]");
+        await Task.Delay(1000, page.Cancellation);
+        Assert.Equal("quit-prompt", await page.ScreenAsync());
+
+        // "No" closes it; the menu is free again and its buttons open a mode
+        await page.TapAsync((await page.ProbeAsync()).GetProperty("tap"));
+        await page.UntilAsync("the main menu free again", async () => await page.StatusAsync() == "menu");
+        Assert.Equal("open open open", await ModeButtonsAsync(page));
+        await page.TapAsync("[data-mode=balconyshot]");
+        await page.UntilScreenAsync("level-select");
+    }
+
+    /// <summary>Each mode button of the menu, in order: "open" while it takes a tap, "waiting" while it is disabled.</summary>
+    private static async Task<string> ModeButtonsAsync(WebBuildPage page) =>
+        (await page.EvaluateAsync("Array.from(document.querySelectorAll('[data-mode]'), b => b.disabled ? 'waiting' : 'open').join(' ')")).GetString()!;
 }

@@ -4,10 +4,11 @@ using Platform.Scene;
 namespace Host.Serve;
 
 /// <summary>
-/// The served game's way from the main menu into a mode: whether the menu is up (active, uncovered,
-/// taking touches and with no overlay prompt over it), and opening a mode's level select through its front-end state, as the menu's own
-/// cards do (Trick Shot's card only says the mode is coming, so its level select opens as the mode
-/// opens it).
+/// The served game's way from the main menu into a mode: whether the menu is up and free (on top of the
+/// stack and settled there, uncovered, taking touches, and with nothing of the overlay open over it: no
+/// quit question, more-games page, rate prompt, score board or its keyboard), and opening a mode's level
+/// select through its front-end state, as the menu's own cards do (Trick Shot's card only says the mode is
+/// coming, so its level select opens as the mode opens it).
 /// </summary>
 internal sealed class MainMenuDoor(World world)
 {
@@ -34,13 +35,27 @@ internal sealed class MainMenuDoor(World world)
             _cover = world.FindObjectOfType<LoadingView>();
         }
 
-        // the overlay's prompts (rate the game, quit) sit over the menu until the player answers them
-        var up = _menu.IsAlive() && _menu.isActive && _cover.IsAlive() && !_cover.showingView && InputManager.touchEnabled && Menu2D.CanClick();
+        // a page the menu is stepping down for (it is still active while it animates out) is on its way, and
+        // the overlay's panels (the quit question, the more-games page, the score board, the rate prompt) sit
+        // over the menu until the player closes them
+        var up = _menu.IsAlive() && _menu.isActive && OnTop(_menu) && _cover.IsAlive() && !_cover.showingView && InputManager.touchEnabled
+            && Menu2D.CanClick() && !MainMenu2D.HoldsScreen();
         EverUp |= up;
 
         // a level select asked for is on its way until the menu steps down
         _opened &= up;
         return up && !_opened;
+    }
+
+    private static bool OnTop(MainMenuState menu)
+    {
+        if (!GameStateManager.HasInstance())
+        {
+            return false;
+        }
+
+        var stack = GameStateManager.Instance;
+        return stack.isStateActive(menu) && stack.gameStatePushList.Count == 0 && stack.popCount == 0;
     }
 
     /// <summary>Opens the mode's level select when the menu is up; false (nothing done) otherwise.</summary>

@@ -170,7 +170,7 @@ function onStatus(status) {
   // the menu's modes open their level selects from the main menu only, as its own cards do
   const atMenu = status === "menu";
   for (const button of modeButtons) button.disabled = !atMenu;
-  modesHint.textContent = atMenu ? "Each opens its mode's level select." : "Each opens its mode's level select once the main menu is up.";
+  modesHint.textContent = atMenu ? "Each opens its mode's level select." : "Each opens its mode's level select once the main menu is up with nothing open over it.";
 }
 
 for (const button of modeButtons) {
