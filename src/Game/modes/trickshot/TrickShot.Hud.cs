@@ -1082,10 +1082,11 @@ public partial class TrickShot
     }
 
     /// <summary>
-    /// The award list's places: the title, its lines a row each with the design's steps, in the band below the
-    /// pop-up's strip (ending <see cref="AWARD_GAP"/> above the message's top, <paramref name="messageTop"/>)
-    /// or else the one above it; the steps closing up to the texts' own reach, and then the lines in rows as
-    /// wide as the screen. Where no band holds it, it runs down from the screen's top in rows.
+    /// The award list's places: the title, its lines one under another 30 and 40 pixels apart, in the band
+    /// below the pop-up's strip (ending <see cref="AWARD_GAP"/> above the message's top, <paramref name="messageTop"/>)
+    /// or else the one above it, the steps closing up to the texts' own reach; where neither holds them so,
+    /// the lines side by side in rows as wide as the screen. Where no band holds even that, it runs down from
+    /// the screen's top in rows.
     /// </summary>
     public AwardPlaces AwardListLayout(AwardItem heading, ReadOnlySpan<AwardItem> lines, float messageTop, (AwardBand Below, AwardBand Above) bands)
     {
@@ -1106,48 +1107,52 @@ public partial class TrickShot
             }
         }
 
-        var top = bands.Above with { Bottom = float.MaxValue, AgainstBottom = false };
-        TryAwardList(heading, lines, top, width, rows, places, out var first);
+        // More awards than any band holds: down from the screen's top, as close as they go.
+        TryAwardList(heading, lines, bands.Above with { Bottom = float.MaxValue, AgainstBottom = false }, width, rows, places, out var first, closest: true);
         return new AwardPlaces(first, places);
     }
 
     // The list in the band, with its lines one a row (no width) or side by side in rows of the width; false
     // when it does not fit at its closest steps.
-    private static bool TryAwardList(AwardItem heading, ReadOnlySpan<AwardItem> lines, AwardBand band, float width, Span<int> rows, Span<(int Down, int Right)> places, out int title)
+    private static bool TryAwardList(AwardItem heading, ReadOnlySpan<AwardItem> lines, AwardBand band, float width, Span<int> rows, Span<(int Down, int Right)> places, out int title, bool closest = false)
     {
         var count = PackRows(lines, width, rows);
-        var closest = ListReach(heading, lines, rows, count, 0f);
+        var least = ListReach(heading, lines, rows, count, 0f);
         title = 0;
-        if (closest.Bottom - closest.Top > band.Bottom - band.Top)
+        if (least.Bottom - least.Top > band.Bottom - band.Top)
         {
             return false;
         }
 
-        // The design's steps, or as near them as the band holds.
-        var (low, high) = (0f, 1f);
-        if (ListReach(heading, lines, rows, count, 1f) is var full && full.Bottom - full.Top > band.Bottom - band.Top)
-        {
-            for (var i = 0; i < 20; i++)
-            {
-                var k = 0.5f * (low + high);
-                var r = ListReach(heading, lines, rows, count, k);
-                (low, high) = r.Bottom - r.Top <= band.Bottom - band.Top ? (k, high) : (low, k);
-            }
-        }
-        else
-        {
-            low = 1f;
-        }
-
-        var reach = ListReach(heading, lines, rows, count, low);
+        var k = closest ? 0f : StepShare(heading, lines, rows, count, band.Bottom - band.Top);
+        var reach = ListReach(heading, lines, rows, count, k);
         title = band.AgainstBottom ? (int)MathF.Floor(band.Bottom - reach.Bottom) : (int)MathF.Ceiling(band.Top - reach.Top);
-        ListReach(heading, lines, rows, count, low, places, write: true);
+        ListReach(heading, lines, rows, count, k, places, write: true);
         for (var i = 0; i < places.Length; i++)
         {
             places[i].Down += title;
         }
 
         return true;
+    }
+
+    // The largest share of the steps of 30 and 40 the room holds the list at: all of them, or as near as it goes.
+    private static float StepShare(AwardItem heading, ReadOnlySpan<AwardItem> lines, ReadOnlySpan<int> rows, int count, float room)
+    {
+        if (ListReach(heading, lines, rows, count, 1f) is var full && full.Bottom - full.Top <= room)
+        {
+            return 1f;
+        }
+
+        var (low, high) = (0f, 1f);
+        for (var i = 0; i < 20; i++)
+        {
+            var k = 0.5f * (low + high);
+            var r = ListReach(heading, lines, rows, count, k);
+            (low, high) = r.Bottom - r.Top <= room ? (k, high) : (low, k);
+        }
+
+        return low;
     }
 
     // Writes each line's row in its order: rows as wide as the width holds (no width: a line a row); the rows' count.
@@ -1176,7 +1181,7 @@ public partial class TrickShot
     // Between two lines side by side: a line's height.
     private static float LineGap(AwardItem line) => MathF.Ceiling(line.Bottom - line.Top);
 
-    // The list's reach from its title's anchor (down) at a share k of the design's steps (each at least what its
+    // The list's reach from its title's anchor (down) at a share k of its steps of 30 and 40 (each at least what its
     // texts need); with places given, each line's place from the title's anchor too.
     private static (float Top, float Bottom) ListReach(AwardItem heading, ReadOnlySpan<AwardItem> lines, ReadOnlySpan<int> rows, int count, float k, Span<(int Down, int Right)> places = default, bool write = false)
     {
@@ -1193,8 +1198,8 @@ public partial class TrickShot
                 wide += (n++ > 0 ? LineGap(line) : 0f) + (line.Right - line.Left);
             }
 
-            var design = (row == 0 ? 30f : 40f) * k;
-            at = MathF.Ceiling(MathF.Max(at + design, at + previous + AWARD_GAP - top));
+            var step = (row == 0 ? 30f : 40f) * k;
+            at = MathF.Ceiling(MathF.Max(at + step, at + previous + AWARD_GAP - top));
             if (write)
             {
                 var pen = -0.5f * wide;

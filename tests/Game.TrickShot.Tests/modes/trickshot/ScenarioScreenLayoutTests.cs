@@ -80,7 +80,7 @@ public sealed class ScenarioScreenLayoutTests
         var frames = 0;
         for (; game.m_GamePlayState == TrickShot.TSGamePlayState.BALLSTOP; frames++)
         {
-            foreach (var overlap in ScreenLayout.TextsOverEachOther(w.World, ScorePopUp))
+            foreach (var overlap in ScreenLayout.TextsOverEachOther(w.World, ScorePopUp).DistinctBy(o => o[..o.LastIndexOf(" at (", StringComparison.Ordinal)]))
             {
                 var pair = overlap[..overlap.LastIndexOf(" at (", StringComparison.Ordinal)];
                 overlaps[pair] = overlaps.TryGetValue(pair, out var seen) ? (seen.First, seen.Frames + 1) : (overlap, 1);
