@@ -587,7 +587,7 @@ public class Coin : TSGraffitiObject
     }
 
     /// <summary>A pop: its first step ran as it started; the rest follow one a physics step for half a second, then it turns the coin over.</summary>
-    private sealed class CoinPop(Coin coin) : System.Collections.IEnumerator
+    private sealed class CoinPop(Coin coin) : IEnumerator
     {
         private Vector3 m_Rotation;
         private float m_T;
