@@ -71,7 +71,11 @@ public static partial class ScreenLayout
             var outside = r.xMin < -Slack || r.yMin < -Slack || r.xMax > width + Slack || r.yMax > height + Slack;
             var hidden = r.xMax <= 0f || r.yMax <= 0f || r.xMin >= width || r.yMin >= height;
             var covers = r.xMin <= 0f && r.yMin <= 0f && r.xMax >= width && r.yMax >= height;
-            if (outside && !hidden && !covers && !(parked?.Invoke(part) ?? false))
+
+            // An image wider than the screen across it (the award pop-up's strip behind a long name) is cut
+            // at both sides and loses nothing: what it holds is read for itself.
+            var band = !part.Touchable && !part.Text && r.xMin < 0f && r.xMax > width && r.yMin >= -Slack && r.yMax <= height + Slack;
+            if (outside && !hidden && !covers && !band && !(parked?.Invoke(part) ?? false))
             {
                 faults.Add($"{part.What} lies partly outside the {width}x{height} screen at {Show(r)}");
             }
@@ -543,9 +547,6 @@ public static partial class ScreenLayout
 
     // ---- captions and their values, text shadows, buttons at the edge ---------------------------------
 
-    // What a pixel of float error is at most; less past the edge is no overhang.
-    private const float Hair = 0.05f;
-
     /// <summary>A shown kit text: what it reads, its colour, its atlas and its slot there (the atlas draws its texts in slot order).</summary>
     private sealed record ShownText(string What, Rect Rect, string Text, Color Color, int Queue, UIMosaic Mosaic, int Slot, object Owner);
 
@@ -577,10 +578,12 @@ public static partial class ScreenLayout
     }
 
     /// <summary>
-    /// Every shown button whose frame runs past the screen's edge at all: a button lies whole inside
-    /// the screen. The check of parts partly outside lets any part hang up to a pixel over (the
-    /// rounding of parts that meet on whole pixels), and the sprite UI's camera sits half a pixel off
-    /// the grid, so a button flush with the right or the top edge hung half a pixel past it unseen.
+    /// Every shown button drawn on a pixel past the screen's edge, which loses its outer row or column of
+    /// texels there: a button lies whole inside the screen. The check of parts partly outside lets any part
+    /// hang up to a pixel over (the rounding of parts that meet on whole pixels), so this one reads the
+    /// pixels a button covers as the rasteriser finds them (a pixel whose centre lies inside, on a left or
+    /// bottom edge too). The sprite UI's camera sits half a pixel off the grid, so a button flush with the
+    /// right or the top edge reaches half a pixel past it and covers none there.
     /// </summary>
     public static IEnumerable<string> ButtonsPastTheEdge(World world, Func<ScreenPart, bool>? parked = null)
     {
@@ -597,13 +600,24 @@ public static partial class ScreenLayout
             var hidden = r.xMax <= 0f || r.yMax <= 0f || r.xMin >= width || r.yMin >= height;
             var covers = r.xMin <= 0f && r.yMin <= 0f && r.xMax >= width && r.yMax >= height;
             var over = MathF.Max(MathF.Max(-r.xMin, -r.yMin), MathF.Max(r.xMax - width, r.yMax - height));
+            var (left, right) = CoveredPixels(r.xMin, r.xMax);
+            var (bottom, top) = CoveredPixels(r.yMin, r.yMax);
+            var past = Math.Max(Math.Max(-left, -bottom), Math.Max(right - ((int)width - 1), top - ((int)height - 1)));
 
             // Further over, the part lies partly outside and is named so.
-            if (over > Hair && over <= Slack && !hidden && !covers && !(parked?.Invoke(part) ?? false))
+            if (past > 0 && over <= Slack && !hidden && !covers && !(parked?.Invoke(part) ?? false))
             {
-                yield return $"{part.What} runs {over.ToString("0.##", CultureInfo.InvariantCulture)} pixels past the edge of the {width}x{height} screen at {Show(r)}";
+                yield return $"{part.What} is drawn {past} pixels past the edge of the {width}x{height} screen at {Show(r)}";
             }
         }
+    }
+
+    // The first and last pixel a span covers: its ends snapped to the rasteriser's 1/256 pixel, a pixel
+    // covered when its centre lies inside or on the span's lower end.
+    private static (int First, int Last) CoveredPixels(float min, float max)
+    {
+        var (a, b) = (MathF.Round(min * 256f) / 256f, MathF.Round(max * 256f) / 256f);
+        return ((int)MathF.Ceiling(a - 0.5f), (int)MathF.Ceiling(b - 0.5f) - 1);
     }
 
     /// <summary>

@@ -52,6 +52,85 @@ public static partial class ScreenLayout
         }
     }
 
+    /// <summary>
+    /// Every two shown kit texts whose glyphs' ink lies over each other: the inked part of each glyph where
+    /// the screen draws it, so texts whose boxes only touch at their blank edges stand apart. A text and its
+    /// own shadow lie over each other on purpose; <paramref name="skip"/> names glyphs left out (pop-ups
+    /// that float over everything).
+    /// </summary>
+    public static IEnumerable<string> TextsOverEachOther(World world, Func<UIMultiSprite, bool>? skip = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var shadows = ShadowPairs(world);
+        using var scope = world.MakeCurrent();
+        var ui = UI.instance;
+        if (!ui.IsAlive())
+        {
+            yield break;
+        }
+
+        var inks = new Dictionary<(Texture2D, int, int, int, int), (int Left, int Top, int Right, int Bottom)?>();
+        var texts = new List<(string What, object Owner, List<Rect> Ink)>();
+        foreach (var mosaic in ui.mosaicInstances)
+        {
+            if (!Drawn(mosaic, out var camera) || mosaic.material.OrNull()?.MainTexture is not { } texture)
+            {
+                continue;
+            }
+
+            foreach (var multi in mosaic._multisprites)
+            {
+                if (multi is null || multi.hidden || multi.color.a < 0.02f || multi.manager != mosaic || multi.parentUIObject is not UITextInstance text
+                    || text.parentText is not { } font || (skip?.Invoke(multi) ?? false))
+                {
+                    continue;
+                }
+
+                var ink = InkedLines(multi, font, mosaic, camera, texture, inks).SelectMany(l => l.Ink).ToList();
+                if (ink.Count > 0)
+                {
+                    texts.Add(($"{Describe("text", multi, multi.client)} (\"{Short(text.text)}\")", (object?)multi.client ?? multi, ink));
+                }
+            }
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            for (var j = i + 1; j < texts.Count; j++)
+            {
+                var (a, b) = (texts[i], texts[j]);
+                if (ReferenceEquals(a.Owner, b.Owner) || shadows.Contains((a.Owner, b.Owner)) || shadows.Contains((b.Owner, a.Owner)))
+                {
+                    continue;
+                }
+
+                if (InkOverlap(a.Ink, b.Ink) is { } r)
+                {
+                    yield return $"{a.What} and {b.What} draw their ink over each other at {Show(r)}";
+                }
+            }
+        }
+    }
+
+    // Where two texts' glyph ink first overlaps by more than the rounding of glyphs that meet.
+    private static Rect? InkOverlap(List<Rect> a, List<Rect> b)
+    {
+        foreach (var p in a)
+        {
+            foreach (var q in b)
+            {
+                var overlapX = MathF.Min(p.xMax, q.xMax) - MathF.Max(p.xMin, q.xMin);
+                var overlapY = MathF.Min(p.yMax, q.yMax) - MathF.Max(p.yMin, q.yMin);
+                if (overlapX > InkSlack && overlapY > InkSlack)
+                {
+                    return Rect.MinMaxRect(MathF.Max(p.xMin, q.xMin), MathF.Max(p.yMin, q.yMin), MathF.Min(p.xMax, q.xMax), MathF.Min(p.yMax, q.yMax));
+                }
+            }
+        }
+
+        return null;
+    }
+
     // The first two lines whose glyphs' ink overlaps: their texts and how far, top line first.
     private static (string Upper, string Lower, float Pixels)? Overlap(List<(string Text, List<Rect> Ink)> lines)
     {

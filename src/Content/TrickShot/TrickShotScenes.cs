@@ -47,16 +47,20 @@ public static class TrickShotScenes
     }
 
     /// <summary>
-    /// The prototype font of the HUD's messages and buttons drawn for a screen, and again at the whole
-    /// number of pixels a font pixel each smaller share the HUD asks of it takes, so those texts are drawn
-    /// at their font's own pixels.
+    /// The prototype font of the HUD's messages and buttons drawn for a screen, and again for each smaller
+    /// share the HUD asks of it at which a glyph of the device's language would drop strokes (its pixels
+    /// under a screen pixel there: Unifont's kana and hangul, drawn at one texel a pixel of theirs beside
+    /// our face's two or three), at the most whole pixels a font pixel not over the share. The HUD draws a
+    /// text with such a glyph in that font at its own pixels, every other at its share of the font.
     /// </summary>
     public static FontGenerator[] TextFontsFor(ScreenClass screen)
     {
         var font = DeveloperAidsScene.FontFor(screen);
         var language = Platform.Device.CurrentDevice.SystemLanguage;
-        var smaller = TrickShot.SmallerTextScales.Select(s => TrickShot.TextPixels(s, font.Scale)).Where(n => n != font.Scale).Distinct().Order();
-        return [font, .. smaller.Select(n => FontTable.Generator(TrickShot.TextFontId(n), TrickShot.TextFontId(n) + ".png", n, font.Style, language))];
+        var finest = GlyphSet.For(language).Wide is null ? font.Scale : Math.Min(font.Scale, UnifontGlyphs.GlyphScale(font.Style, font.Scale));
+        var again = TrickShot.SmallerTextScales.Where(s => finest * s < 1f - UIMultiSprite.WholePixelTolerance)
+            .Select(s => TrickShot.TextPixels(s, font.Scale)).Where(n => n < font.Scale).Distinct().Order();
+        return [font, .. again.Select(n => FontTable.Generator(TrickShot.TextFontId(n), TrickShot.TextFontId(n) + ".png", n, font.Style, language))];
     }
 
     public static void Register(SceneRegistry scenes)

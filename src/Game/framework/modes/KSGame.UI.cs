@@ -648,8 +648,7 @@ public abstract partial class KSGame
             txt.verticalAlignMode = UITextVerticalAlignMode.Middle;
             var top = -(int)(UI.Screen_height * 0.2f);
             txt.pixelsFromCenter(top, 0);
-            // A long award name in a long language on a narrow screen: the strip runs from edge to edge, not past them.
-            img.setSize(MathF.Min(txt.width * 2.3f, UI.Screen_width), txt.height * 2.7f);
+            img.setSize(txt.width * 2.3f, txt.height * 2.7f);
             img.color = POPUP_COLOR;
             img.autoRefreshPositionOnScaling = true;
             img.pixelsFromCenter(top, 0);

@@ -503,6 +503,7 @@ public class Coin : TSGraffitiObject
         m_VanishStartTime = -1f;
         m_InfluenceBallTrajectoryPrediction = false;
         hoverOffset = World.Random.Range(0f, 2f * MathF.PI);
+        PreparePop();
     }
 
     public bool IsCollected() => m_VanishStartTime >= 0f;
@@ -554,62 +555,76 @@ public class Coin : TSGraffitiObject
         }
     }
 
-    // A pop runs on a routine the coin keeps: it waits between pops, so a pop after the first starts none.
-    private Routine? _popLoop;
-    private WaitUntil? _untilPop;
-    private bool _popWaiting;
-    private bool _popWoken;
-    private Vector3 _popRotation;
+    // A pop runs on one routine the coin makes with its start and runs again for each pop, so no pop makes one.
+    private CoinPop? _pop;
+    private Routine? _popRoutine;
 
     private void StartPop()
     {
         amPopping = true;
-        _popRotation = Transform.LocalEulerAngles;
-        PopStep(0f, _popRotation);
-        if (_popLoop is null || _popLoop.IsDone)
+        var rotation = Transform.LocalEulerAngles;
+        PopStep(0f, rotation);
+        _pop ??= new CoinPop(this);
+        _pop.Begin(rotation);
+        if (_popRoutine is { IsDone: false })
         {
-            _popWaiting = false;
-            _popLoop = StartRoutine(Pop(kept: true));
+            // A reset let a pop start over one still running: that one goes on from the new start.
+            return;
         }
-        else if (_popWaiting)
+
+        if (_popRoutine is null || !RestartRoutine(_popRoutine))
         {
-            _popWoken = true;
-        }
-        else
-        {
-            // A reset let a pop start over one still running: that one runs alone.
-            StartRoutine(Pop(kept: false));
+            // Ended this very frame: a new run.
+            _popRoutine = StartRoutine(_pop);
         }
     }
 
-    // Each pop's first step ran as it started; the rest follow one a physics step.
-    private IEnumerator Pop(bool kept)
+    /// <summary>Makes the pop's routine with the coin, so the first pop starts nothing new.</summary>
+    private void PreparePop()
     {
-        var rotation = _popRotation;
-        while (true)
+        _pop ??= new CoinPop(this);
+        _popRoutine ??= PrepareRoutine(_pop);
+    }
+
+    /// <summary>A pop: its first step ran as it started; the rest follow one a physics step for half a second, then it turns the coin over.</summary>
+    private sealed class CoinPop(Coin coin) : IEnumerator
+    {
+        private Vector3 m_Rotation;
+        private float m_T;
+
+        public object? Current => Wait.PhysicsStep;
+
+        public void Begin(Vector3 rotation)
         {
-            yield return Wait.PhysicsStep;
-            for (var t = Clock.FixedDeltaTime; t < 0.5f; t += Clock.FixedDeltaTime)
-            {
-                PopStep(t, rotation);
-                yield return Wait.PhysicsStep;
-            }
-
-            var q = Transform.Position;
-            Transform.Position = new Vector3(q.x, q.y, m_origPos.z);
-            Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + 180f);
-            amPopping = false;
-            if (!kept)
-            {
-                yield break;
-            }
-
-            _popWaiting = true;
-            yield return _untilPop ??= new WaitUntil(() => _popWoken);
-            _popWaiting = false;
-            _popWoken = false;
-            rotation = _popRotation;
+            m_Rotation = rotation;
+            Reset();
         }
+
+        public void Reset() => m_T = 0f;
+
+        public bool MoveNext()
+        {
+            if (m_T > 0f && m_T < 0.5f)
+            {
+                coin.PopStep(m_T, m_Rotation);
+            }
+            else if (m_T >= 0.5f)
+            {
+                coin.EndPop(m_Rotation);
+                return false;
+            }
+
+            m_T += Clock.FixedDeltaTime;
+            return true;
+        }
+    }
+
+    private void EndPop(Vector3 rotation)
+    {
+        var q = Transform.Position;
+        Transform.Position = new Vector3(q.x, q.y, m_origPos.z);
+        Transform.LocalEulerAngles = new Vector3(rotation.x, rotation.y, rotation.z + 180f);
+        amPopping = false;
     }
 
     private void PopStep(float t, Vector3 rotation)

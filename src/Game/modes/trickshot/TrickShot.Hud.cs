@@ -67,24 +67,25 @@ public partial class TrickShot
 
     /// <summary>
     /// The shares of the prototype font's size the HUD asks under its own: the skip and next-shot captions,
-    /// the messages and the award lines. The content draws the font again for each, at the whole number of
-    /// pixels a font pixel nearest to it (<see cref="TextPixels"/>), and such a text is drawn in that font at
-    /// its own pixels: the font itself shrunk by the share dropped rows and columns of its glyphs, whole
-    /// strokes of the kana and hangul, whose pixels the font does not repeat.
+    /// the messages and the award lines. A text is drawn at its share of the font (on whole pixels where
+    /// that is within a few percent of them), unless a glyph of it would drop strokes there: kana and
+    /// hangul, whose pixels the font does not repeat, at one texel a pixel of theirs. For such a share the
+    /// content draws the font again at the most whole pixels a font pixel not over the share
+    /// (<see cref="TextPixels"/>), and a text with such a glyph is drawn in that font at its own pixels.
     /// </summary>
     public static readonly float[] SmallerTextScales = [0.9f, 0.75f, 0.7f, 0.5f];
 
     /// <summary>The most pixels a font pixel a smaller prototype font is drawn at (the font table's entries for them).</summary>
     public const int MAX_TEXT_PIXELS = 8;
 
-    /// <summary>The pixels a font pixel a text asked at a share of a font of <paramref name="fontPixels"/> is drawn at: the nearest whole number (a half up), at least one.</summary>
-    public static int TextPixels(float scale, int fontPixels) => Math.Max(1, (int)MathF.Floor((scale * fontPixels) + 0.5f));
+    /// <summary>The pixels a font pixel the prototype font of <paramref name="fontPixels"/> is drawn again at for a share: the most whole pixels not over it, at least one.</summary>
+    public static int TextPixels(float scale, int fontPixels) => Math.Max(1, (int)MathF.Floor((scale * fontPixels) + 1e-3f));
 
     /// <summary>The font id of the prototype font drawn at that many pixels a font pixel, for the HUD's smaller texts.</summary>
     public static string TextFontId(int pixels) => DebugManager.FONT_ID + pixels.ToString(CultureInfo.InvariantCulture) + "x";
 
     // The prototype fonts the HUD draws its texts in, by their line heights: the "text" style first, then
-    // those drawn for the smaller shares.
+    // those the content drew again for the shares whose glyphs would drop strokes.
     private readonly List<(string Style, int LineHeight)> _textFonts = new();
 
     public void SetUpFonts()
@@ -112,30 +113,81 @@ public partial class TrickShot
     }
 
     /// <summary>
-    /// The style and scale a text asked in <paramref name="style"/> at <paramref name="scale"/> is drawn in:
-    /// under the prototype font's size, the prototype font drawn nearest that size (the larger of two as
-    /// near), at its own size; any other as asked.
+    /// The style and scale <paramref name="text"/> asked in <paramref name="style"/> at <paramref name="scale"/>
+    /// is drawn in: as asked, but for a text of the prototype font under its size with a glyph that would
+    /// drop strokes at that share, which is drawn in the font drawn again for the share, at its own size.
+    /// A text whose glyphs tell nothing (a blank) stays in the font it is drawn in, <paramref name="drawnIn"/>.
     /// </summary>
-    public (string Style, float Scale) TextFont(string style, float scale)
+    public (string Style, float Scale) TextFont(string style, float scale, ReadOnlySpan<char> text, UIText? drawnIn = null)
     {
-        if (!string.Equals(style, STYLE_TEXT, StringComparison.Ordinal) || _textFonts.Count < 2 || scale >= 1f - UIMultiSprite.WholePixelTolerance)
+        if (!string.Equals(style, STYLE_TEXT, StringComparison.Ordinal) || scale >= 1f - UIMultiSprite.WholePixelTolerance
+            || RemadeFontFor(scale) is not { } remade || texts.GetValueOrDefault(STYLE_TEXT) is not { } font || texts.GetValueOrDefault(remade) is not { } again)
         {
             return (style, scale);
         }
 
-        var wanted = scale * _textFonts[0].LineHeight;
-        var (best, off) = (0, float.MaxValue);
-        for (var i = 0; i < _textFonts.Count; i++)
+        return DropsStrokes(font, again, text, scale) switch
         {
-            var (_, height) = _textFonts[i];
-            var d = MathF.Abs(height - wanted);
-            if (d < off - 1e-3f || (d <= off + 1e-3f && height > _textFonts[best].LineHeight))
+            true => (remade, 1f),
+            false => (style, scale),
+            null => ReferenceEquals(drawnIn, again) ? (remade, 1f) : (style, scale),
+        };
+    }
+
+    // The font drawn again for a share: the largest not over it, else the smallest.
+    private string? RemadeFontFor(float scale)
+    {
+        if (_textFonts.Count < 2)
+        {
+            return null;
+        }
+
+        var wanted = scale * _textFonts[0].LineHeight * (1f + UIMultiSprite.WholePixelTolerance);
+        var (best, smallest) = (-1, 1);
+        for (var i = 1; i < _textFonts.Count; i++)
+        {
+            var height = _textFonts[i].LineHeight;
+            if (height <= wanted && (best < 0 || height > _textFonts[best].LineHeight))
             {
-                (best, off) = (i, d);
+                best = i;
+            }
+
+            if (height < _textFonts[smallest].LineHeight)
+            {
+                smallest = i;
             }
         }
 
-        return (_textFonts[best].Style, 1f);
+        return _textFonts[best < 0 ? smallest : best].Style;
+    }
+
+    /// <summary>
+    /// Whether a glyph of the text would drop strokes drawn from <paramref name="font"/> at the share: the
+    /// font drawn again at the most whole pixels not over the share still draws it wider than the share
+    /// would, so its own pixels are finer than a screen pixel there. Null when no glyph of it tells (blanks).
+    /// </summary>
+    public static bool? DropsStrokes(UIText font, UIText again, ReadOnlySpan<char> text, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        ArgumentNullException.ThrowIfNull(again);
+        bool? drops = null;
+        foreach (var c in text)
+        {
+            var glyph = font.GlyphFor(c);
+            if (glyph.charID == UIText.ASCII_SPACE || glyph.w <= 0)
+            {
+                continue;
+            }
+
+            if (again.GlyphFor(c).w > scale * glyph.w * (1f + UIMultiSprite.WholePixelTolerance))
+            {
+                return true;
+            }
+
+            drops = false;
+        }
+
+        return drops;
     }
 
     // ---- controls kept for the next show -------------------------------------------------------
@@ -325,7 +377,7 @@ public partial class TrickShot
     /// <summary>A text of that name shown in the style at the scale (drawn in the font <see cref="TextFont"/> gives), made or reused.</summary>
     public UITextInstance? Text(string name, string style, string text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
     {
-        (style, scale) = TextFont(style, scale);
+        (style, scale) = TextFont(style, scale, text, DrawnIn(name));
         var t = ReusedText(name, style);
         t?.setText(scale, align, vertical, text, color);
         return t;
@@ -334,11 +386,15 @@ public partial class TrickShot
     /// <summary>As the string form, from characters formatted into a caller's buffer: no string is made.</summary>
     public UITextInstance? Text(string name, string style, ReadOnlySpan<char> text, float scale, UITextAlignMode align, UITextVerticalAlignMode vertical, Color color)
     {
-        (style, scale) = TextFont(style, scale);
+        (style, scale) = TextFont(style, scale, text, DrawnIn(name));
         var t = ReusedText(name, style);
         t?.setText(scale, align, vertical, text, color);
         return t;
     }
+
+    // The font the text of that name is drawn in, shown or parked.
+    private UIText? DrawnIn(string name) =>
+        ((controls.GetValueOrDefault(name) ?? _parked.GetValueOrDefault(name)) as UITextInstance)?.parentText;
 
     // The text of that name shown, at its own scale and still: the one shown, else the parked one, else a
     // new one (also when the one kept is in another font).
@@ -513,7 +569,7 @@ public partial class TrickShot
             return;
         }
 
-        var (style, textScale) = TextFont(STYLE_TEXT, scale);
+        var (style, textScale) = TextFont(STYLE_TEXT, scale, label.text, label.parentText);
         if (ReferenceEquals(label.parentText, texts.GetValueOrDefault(style)) && label.textScale == textScale)
         {
             return;
@@ -539,10 +595,8 @@ public partial class TrickShot
             return;
         }
 
-        // The pause button keeps a pixel off the right edge: the sprite UI's camera sits half a pixel
-        // off the grid, so a button flush with that edge ran half a pixel past it.
         ShowButton("Pause", Translate("PAUSE"), 1f, ShowPauseScreen);
-        PlaceControl("Pause", Place.BottomRight, 0, 1);
+        PlaceControl("Pause", Place.BottomRight, 0, 0);
         ShowButton("NextShot", Translate("NEXTSHOT"), 0.75f, NextShotButton);
         SetButtonTextScale("NextShot", 0.75f);
         PlaceControl("NextShot", Place.BottomLeft, 0, 0);
@@ -590,7 +644,7 @@ public partial class TrickShot
         var gap = CaptionGap("BallCountText");
         var value = Units(AsTextInstanceOrNull("BallCountLabel")?.width ?? 0f);
         var leftmost = Units(AsButton("NextShot")?.width ?? 0f) + gap;
-        var rightmost = w - Units(AsButton("Pause")?.width ?? 0f) - 1f - gap;
+        var rightmost = w - Units(AsButton("Pause")?.width ?? 0f) - gap;
         var left = MathF.Max(leftmost, (0.5f * w) - caption);
         var valueLeft = MathF.Max((0.58f * w) - value, left + caption + gap);
         var over = valueLeft + widestTries - rightmost;
@@ -640,22 +694,24 @@ public partial class TrickShot
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
         KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
 
-        // Each with its longest text, so no show in play grows the atlas's quads or a text's buffer.
-        Keep("PleaseTouchTxt", Translate("PLEASETOUCH"));
-        Keep("TapForPowerTxt", Translate("TAPFORPOWER"));
-        Keep("ExtraBallTxt", Translate("EXTRABALL"));
+        // Each with its longest text at its own scale, in the font it is shown in, so no show in play makes a
+        // text or grows the atlas's quads or a text's buffer.
+        Keep("PleaseTouchTxt", Translate("PLEASETOUCH"), 0.7f);
+        Keep("TapForPowerTxt", Translate("TAPFORPOWER"), 0.7f);
+        Keep("ExtraBallTxt", Translate("EXTRABALL"), 0.7f);
         Span<char> buffer = stackalloc char[64];
-        Keep("MultiplierIncrementTxt", new CharacterWriter(buffer).Add("5X ").Add(Translate("Multiplier")).Add('!').Written);
+        Keep("MultiplierIncrementTxt", new CharacterWriter(buffer).Add("5X ").Add(Translate("Multiplier")).Add('!').Written, 0.7f);
         foreach (var name in ScoreAnimNames)
         {
-            Keep(name, "+000000");
+            Keep(name, "+000000", 1f);
         }
 
+        var award = LongestAwardTitle();
         for (var i = 0; i < _NumberOfAchievementTxts; i++)
         {
             var (name, shadow) = AchievementLine(i);
-            Text(shadow, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            Text(name, STYLE_TEXT, "Achievements:", 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            Text(shadow, STYLE_TEXT, award, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+            Text(name, STYLE_TEXT, award, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             KeepShadowUnder(shadow, name);
         }
 
@@ -848,10 +904,23 @@ public partial class TrickShot
     // The badge of each multiplier, made hidden with the HUD; shown one at a time as "multiplier".
     private readonly UITexture?[] _badges = new UITexture?[6];
 
-    private void Keep(string name, ReadOnlySpan<char> longest)
+    private void Keep(string name, ReadOnlySpan<char> longest, float scale)
     {
-        Text(name, STYLE_TEXT, longest, 1f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
+        Text(name, STYLE_TEXT, longest, scale, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         Park(name);
+    }
+
+    // The mode's longest award title in the device's language: the award lines are kept with it.
+    private string LongestAwardTitle()
+    {
+        var longest = string.Empty;
+        foreach (var award in Enum.GetValues<Achievements>())
+        {
+            var title = Translate(TalkingHeadState.AwardKey(((PluginManager.eAchievement)(int)award).ToString(), description: false));
+            longest = title.Length > longest.Length ? title : longest;
+        }
+
+        return longest;
     }
 
     private static string LongerOf(string a, string b) => a.Length >= b.Length ? a : b;
@@ -913,102 +982,267 @@ public partial class TrickShot
         Park("FailurePointsTxtShadow");
     }
 
-    // How far the shot's award list sits below the award pop-up's line: clear of its strip.
-    private const int AWARD_STRIP_CLEARANCE = 40;
-
     public void ShowAchievementTexts(List<string> achievements)
     {
         ArgumentNullException.ThrowIfNull(achievements);
         var count = achievements.Count;
-        var heading = Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
+        Text("AchievementTitleShadow", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
         Text("AchievementTitleTxt", STYLE_TEXT, "Achievements:", 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
         KeepShadowUnder("AchievementTitleShadow", "AchievementTitleTxt");
-        var lineHeight = 0f;
         for (var i = 0; i < count; i++)
         {
             var (name, shadow) = AchievementLine(i);
             var title = Translate(TalkingHeadState.AwardKey(achievements[i], description: false));
             Text(shadow, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Black);
-            var line = Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
+            Text(name, STYLE_TEXT, title, 0.5f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, Yellow);
             KeepShadowUnder(shadow, name);
-            lineHeight = MathF.Max(lineHeight, DrawnHeight(line));
         }
 
-        // The shot's message comes up in the middle after the list, in either of its texts.
-        var (messageStyle, messageScale) = TextFont(STYLE_TEXT, 0.7f);
-        var message = 0f;
-        if (texts.GetValueOrDefault(messageStyle) is { } messageFont)
-        {
-            message = MathF.Max(DrawnHeight(messageFont, Translate("TS_Description1"), messageScale), DrawnHeight(messageFont, Translate("TS_Description2"), messageScale));
-        }
-
-        var (top, titleStep, lineStep) = AwardListLayout(count, Units(DrawnHeight(heading)), Units(lineHeight), Units(message));
-        PlaceControl("AchievementTitleShadow", Place.Center, top - 3, -2);
-        PlaceControl("AchievementTitleTxt", Place.Center, top, 0);
-        for (var i = 0; i < count; i++)
-        {
-            var (name, shadow) = AchievementLine(i);
-            var at = top + (int)MathF.Round(titleStep + (lineStep * i));
-            PlaceControl(shadow, Place.Center, at + 3, -2);
-            PlaceControl(name, Place.Center, at, 0);
-        }
-
+        LayOutAwardList(count);
         _NumberOfAchievementTxts = count;
     }
 
+    // The award list's shadows: the title's 3 pixels above it, a line's 3 below; both 2 to the left.
+    private const int TITLE_SHADOW_DOWN = -3;
+    private const int LINE_SHADOW_DOWN = 3;
+    private const int SHADOW_RIGHT = -2;
+
+    // Pixels between the award list and what it keeps clear of, and between its rows.
+    private const float AWARD_GAP = 2f;
+
+    // The award list's places, kept for the next ball stop.
+    private (int Down, int Right)[] _awardPlaces = new (int, int)[16];
+
+    /// <summary>The room a band of the screen gives the award list, in pixels down from the middle; the list stands against its top or its bottom.</summary>
+    public readonly record struct AwardBand(float Top, float Bottom, bool AgainstBottom);
+
     /// <summary>
-    /// Where the shot's award list goes, in pixels down from the middle: its title below the strip of
-    /// the award pop-up (which the same awards bring up at a fifth of the height), 30 pixels above the
-    /// first line, the lines 40 apart, as long as that ends above the shot's message in the middle
-    /// (<paramref name="messageHeight"/> tall). Where it would reach the message (a short screen, many
-    /// awards) the steps close up, down to what the texts and their shadows need, and only then the list
-    /// moves up. The heights are the texts' as drawn (<see cref="DrawnHeight(UITextInstance?)"/>).
+    /// Lays the shot's award list out: its title, then a line for each award, the title 30 pixels above the
+    /// first line and the lines 40 apart. It comes up with the award pop-ups, whose strip stands at a fifth of
+    /// the height above the middle, so it stands in the room between that strip and the shot's message in the
+    /// middle; where that room is too short for it (a short screen, tall kana and hangul, many awards), in the
+    /// room between the screen's top, whose HUD is away at the ball stop, and the strip, against the strip.
+    /// The steps close up, down to what the texts and their shadows need; where neither room holds the lines
+    /// one under another, they stand side by side in rows as wide as the screen.
     /// </summary>
-    public (int Top, float TitleStep, float LineStep) AwardListLayout(int count, float titleHeight, float lineHeight, float messageHeight)
+    private void LayOutAwardList(int count)
     {
-        var top = (int)(-0.2f * Platform.Device.CurrentDevice.Height) + AWARD_STRIP_CLEARANCE;
-        if (count <= 0)
+        if (AsTextInstanceOrNull("AchievementTitleTxt") is not { } title || AsTextInstanceOrNull("AchievementTitleShadow") is not { } titleShadow)
         {
-            return (top, 30f, 40f);
+            return;
         }
 
-        // Each line's shadow hangs 3 pixels below it; a pixel more keeps it off the message.
-        var bottom = -(0.5f * messageHeight) - 4f - (0.5f * lineHeight);
-        var (titleStep, lineStep) = (30f, 40f);
-        var room = bottom - top;
-        var wanted = titleStep + (lineStep * (count - 1));
-        if (wanted <= room)
+        var heading = Union(GlyphsAbout(title), GlyphsAbout(titleShadow), TITLE_SHADOW_DOWN);
+        Span<AwardItem> lines = count <= 16 ? stackalloc AwardItem[count] : new AwardItem[count];
+        for (var i = 0; i < count; i++)
         {
-            return (top, titleStep, lineStep);
+            var (name, shadow) = AchievementLine(i);
+            var line = AsTextInstanceOrNull(name);
+            var under = AsTextInstanceOrNull(shadow);
+            lines[i] = line is null || under is null ? default : Union(GlyphsAbout(line), GlyphsAbout(under), LINE_SHADOW_DOWN);
         }
 
-        var k = MathF.Max(0f, room) / wanted;
-        titleStep = MathF.Max((0.5f * (titleHeight + lineHeight)) + 4f, titleStep * k);
-        lineStep = MathF.Max(lineHeight + 4f, lineStep * k);
-        var over = titleStep + (lineStep * (count - 1)) - room;
-        return (over > 0f ? top - (int)MathF.Ceiling(over) : top, titleStep, lineStep);
+        var message = AsTextInstanceOrNull("GoodShotTxt") ?? AsTextInstanceOrNull("FailureTxt") ?? (_parked.GetValueOrDefault("GoodShotTxt") as UITextInstance);
+        var layout = AwardListLayout(heading, lines, message is null ? 0f : GlyphsAbout(message).Top, AwardBands());
+        PlaceControl("AchievementTitleShadow", Place.Center, layout.Title + TITLE_SHADOW_DOWN, SHADOW_RIGHT);
+        PlaceControl("AchievementTitleTxt", Place.Center, layout.Title, 0);
+        for (var i = 0; i < count; i++)
+        {
+            var (name, shadow) = AchievementLine(i);
+            var (down, right) = layout.Lines[i];
+            PlaceControl(shadow, Place.Center, down + LINE_SHADOW_DOWN, right + SHADOW_RIGHT);
+            PlaceControl(name, Place.Center, down, right);
+        }
     }
 
     /// <summary>
-    /// A text's height as drawn, in screen pixels: its line, or as far as its glyphs reach past it (the
-    /// kana and hangul keep their sixteen pixels beside the smallest font's capitals).
+    /// The two bands the award list may stand in, in pixels down from the middle: between the award pop-up's
+    /// strip and the middle (its bottom is the shot's message, given to the layout), and between the
+    /// screen's top and the strip. The strip is the pop-up font's line at a fifth of the height up, 2.7 times
+    /// as tall.
     /// </summary>
-    public static float DrawnHeight(UITextInstance? text) => text is null ? 0f : DrawnHeight(text.parentText, text.Characters, text.textScale);
-
-    private static float DrawnHeight(UIText font, ReadOnlySpan<char> text, float scale)
+    public (AwardBand Below, AwardBand Above) AwardBands()
     {
-        var (top, bottom) = (0f, font.lineSpacing * font.lineHeight);
-        foreach (var c in text)
+        var d = UIRelative.pixelDensityMultiplier();
+        var line = texts.GetValueOrDefault(KSGame.POPUP_TEXT_NAME) is { } font ? (font.lineSpacing * font.lineHeight) - font.lineSpacing : 0f;
+        var middle = -(int)(UI.Screen_height * 0.2f);
+        var half = 0.5f * 2.7f * line / d;
+        return (new AwardBand(middle + half + AWARD_GAP, 0f, false), new AwardBand((-0.5f * UI.Screen_height / d) + AWARD_GAP, middle - half - AWARD_GAP, true));
+    }
+
+    /// <summary>Where a text of the award list stands, with its shadow: its glyphs' reach about its anchor point (pixels down and right).</summary>
+    public readonly record struct AwardItem(float Top, float Bottom, float Left, float Right);
+
+    /// <summary>The award list's places, in pixels from the middle: the title's down, and each line's down and right.</summary>
+    public readonly ref struct AwardPlaces(int title, Span<(int Down, int Right)> lines)
+    {
+        public int Title { get; } = title;
+
+        public Span<(int Down, int Right)> Lines { get; } = lines;
+    }
+
+    /// <summary>
+    /// The award list's places: the title, its lines one under another 30 and 40 pixels apart, in the band
+    /// below the pop-up's strip (ending <see cref="AWARD_GAP"/> above the message's top, <paramref name="messageTop"/>)
+    /// or else the one above it, the steps closing up to the texts' own reach; where neither holds them so,
+    /// the lines side by side in rows as wide as the screen. Where no band holds even that, it runs down from
+    /// the screen's top in rows.
+    /// </summary>
+    public AwardPlaces AwardListLayout(AwardItem heading, ReadOnlySpan<AwardItem> lines, float messageTop, (AwardBand Below, AwardBand Above) bands)
+    {
+        if (_awardPlaces.Length < lines.Length)
         {
-            var glyph = font.GlyphFor(c);
-            if (glyph.h > 0)
+            _awardPlaces = new (int, int)[lines.Length];
+        }
+
+        var places = _awardPlaces.AsSpan(0, lines.Length);
+        var below = bands.Below with { Bottom = messageTop - AWARD_GAP };
+        Span<int> rows = lines.Length <= 16 ? stackalloc int[lines.Length] : new int[lines.Length];
+        var width = (UI.Screen_width / (float)UIRelative.pixelDensityMultiplier()) - (2f * AWARD_GAP);
+        foreach (var (band, side) in (ReadOnlySpan<(AwardBand, bool)>)[(below, false), (bands.Above, false), (below, true), (bands.Above, true)])
+        {
+            if (TryAwardList(heading, lines, band, side ? width : 0f, rows, places, out var title))
             {
-                top = MathF.Min(top, glyph.offsety);
-                bottom = MathF.Max(bottom, glyph.offsety + glyph.h);
+                return new AwardPlaces(title, places);
             }
         }
 
-        return (bottom - top) * scale;
+        // More awards than any band holds: down from the screen's top, as close as they go.
+        TryAwardList(heading, lines, bands.Above with { Bottom = float.MaxValue, AgainstBottom = false }, width, rows, places, out var first, closest: true);
+        return new AwardPlaces(first, places);
+    }
+
+    // The list in the band, with its lines one a row (no width) or side by side in rows of the width; false
+    // when it does not fit at its closest steps.
+    private static bool TryAwardList(AwardItem heading, ReadOnlySpan<AwardItem> lines, AwardBand band, float width, Span<int> rows, Span<(int Down, int Right)> places, out int title, bool closest = false)
+    {
+        var count = PackRows(lines, width, rows);
+        var least = ListReach(heading, lines, rows, count, 0f);
+        title = 0;
+        if (least.Bottom - least.Top > band.Bottom - band.Top)
+        {
+            return false;
+        }
+
+        var k = closest ? 0f : StepShare(heading, lines, rows, count, band.Bottom - band.Top);
+        var reach = ListReach(heading, lines, rows, count, k);
+        title = band.AgainstBottom ? (int)MathF.Floor(band.Bottom - reach.Bottom) : (int)MathF.Ceiling(band.Top - reach.Top);
+        ListReach(heading, lines, rows, count, k, places, write: true);
+        for (var i = 0; i < places.Length; i++)
+        {
+            places[i].Down += title;
+        }
+
+        return true;
+    }
+
+    // The largest share of the steps of 30 and 40 the room holds the list at: all of them, or as near as it goes.
+    private static float StepShare(AwardItem heading, ReadOnlySpan<AwardItem> lines, ReadOnlySpan<int> rows, int count, float room)
+    {
+        if (ListReach(heading, lines, rows, count, 1f) is var full && full.Bottom - full.Top <= room)
+        {
+            return 1f;
+        }
+
+        var (low, high) = (0f, 1f);
+        for (var i = 0; i < 20; i++)
+        {
+            var k = 0.5f * (low + high);
+            var r = ListReach(heading, lines, rows, count, k);
+            (low, high) = r.Bottom - r.Top <= room ? (k, high) : (low, k);
+        }
+
+        return low;
+    }
+
+    // Writes each line's row in its order: rows as wide as the width holds (no width: a line a row); the rows' count.
+    private static int PackRows(ReadOnlySpan<AwardItem> lines, float width, Span<int> rows)
+    {
+        var (row, used) = (-1, 0f);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var w = lines[i].Right - lines[i].Left;
+            var gap = LineGap(lines[i]);
+            if (row < 0 || width <= 0f || used + gap + w > width)
+            {
+                (row, used) = (row + 1, w);
+            }
+            else
+            {
+                used += gap + w;
+            }
+
+            rows[i] = row;
+        }
+
+        return row + 1;
+    }
+
+    // Between two lines side by side: a line's height.
+    private static float LineGap(AwardItem line) => MathF.Ceiling(line.Bottom - line.Top);
+
+    // The list's reach from its title's anchor (down) at a share k of its steps of 30 and 40 (each at least what its
+    // texts need); with places given, each line's place from the title's anchor too.
+    private static (float Top, float Bottom) ListReach(AwardItem heading, ReadOnlySpan<AwardItem> lines, ReadOnlySpan<int> rows, int count, float k, Span<(int Down, int Right)> places = default, bool write = false)
+    {
+        var (at, bottom, previous, first) = (0f, heading.Bottom, heading.Bottom, 0);
+        for (var row = 0; row < count; row++)
+        {
+            // The row's reach about its anchor, and its width.
+            var (top, low, wide, n) = (float.MaxValue, float.MinValue, 0f, 0);
+            var last = first;
+            for (; last < lines.Length && rows[last] == row; last++)
+            {
+                var line = lines[last];
+                (top, low) = (MathF.Min(top, line.Top), MathF.Max(low, line.Bottom));
+                wide += (n++ > 0 ? LineGap(line) : 0f) + (line.Right - line.Left);
+            }
+
+            var step = (row == 0 ? 30f : 40f) * k;
+            at = MathF.Ceiling(MathF.Max(at + step, at + previous + AWARD_GAP - top));
+            if (write)
+            {
+                var pen = -0.5f * wide;
+                for (var i = first; i < last; i++)
+                {
+                    var line = lines[i];
+                    places[i] = ((int)at, (int)MathF.Round(pen - line.Left));
+                    pen += (line.Right - line.Left) + LineGap(line);
+                }
+            }
+
+            (previous, bottom, first) = (low, at + low, last);
+        }
+
+        return (heading.Top, bottom);
+    }
+
+    // A text with its shadow put the given pixels lower (and 2 to the left): where the pair reaches about the text's anchor.
+    private static AwardItem Union(AwardItem text, AwardItem shadow, int down) => new(
+        MathF.Min(text.Top, shadow.Top + down), MathF.Max(text.Bottom, shadow.Bottom + down), MathF.Min(text.Left, shadow.Left + SHADOW_RIGHT), MathF.Max(text.Right, shadow.Right + SHADOW_RIGHT));
+
+    /// <summary>Where a text's glyphs reach about its anchor point as it is laid out, in the kit's pixel offsets (down, right).</summary>
+    public static AwardItem GlyphsAbout(UITextInstance text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var glyphs = text.multiSprite;
+        var (top, bottom, left, right) = (float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+        for (var k = 0; glyphs is not null && k < glyphs.Count; k++)
+        {
+            var q = glyphs._sprites[k];
+            if (q.width > 0f && q.height > 0f)
+            {
+                (top, bottom, left, right) = (MathF.Min(top, -q.y), MathF.Max(bottom, q.height - q.y), MathF.Min(left, q.x), MathF.Max(right, q.x + q.width));
+            }
+        }
+
+        if (top > bottom)
+        {
+            return default;
+        }
+
+        var d = UIRelative.pixelDensityMultiplier();
+        return new AwardItem(top / d, bottom / d, left / d, right / d);
     }
 
     public void RemoveAchievementTexts()
@@ -1058,16 +1292,22 @@ public partial class TrickShot
             return;
         }
 
-        GrowAndGo("ExtraBallTxt", Translate("EXTRABALL"), 75, 0.75f);
+        GrowAndGo("ExtraBallTxt", Translate("EXTRABALL"), 0.75f);
     }
 
+    /// <summary>The multiplier's message, which grows and goes.</summary>
     public void ShowMultiplierMessage(int m)
     {
         Span<char> buffer = stackalloc char[64];
-        GrowAndGo("MultiplierIncrementTxt", new CharacterWriter(buffer).Add(m).Add("X ").Add(Translate("Multiplier")).Add('!').Written, 100, 1f);
+        GrowAndGo("MultiplierIncrementTxt", new CharacterWriter(buffer).Add(m).Add("X ").Add(Translate("Multiplier")).Add('!').Written, 1f);
     }
 
-    private void GrowAndGo(string name, ReadOnlySpan<char> text, int top, float seconds)
+    // The grown messages' places below the middle, and how much they grow.
+    private const int EXTRA_BALL_DOWN = 75;
+    private const int MULTIPLIER_DOWN = 100;
+    private const float MESSAGE_GROWTH = 2f;
+
+    private void GrowAndGo(string name, ReadOnlySpan<char> text, float seconds)
     {
         var t = Text(name, STYLE_TEXT, text, 0.7f, UITextAlignMode.Center, UITextVerticalAlignMode.Middle, White);
         if (t is null)
@@ -1075,9 +1315,37 @@ public partial class TrickShot
             return;
         }
 
-        PlaceControl(name, Place.Center, top, 0);
-        Tween(name, t, t.scale * 2f, seconds, TweenEnd.Park);
+        PlaceControl(name, Place.Center, GrownMessageDown(name), 0);
+        Tween(name, t, t.scale * MESSAGE_GROWTH, seconds, TweenEnd.Park);
     }
+
+    /// <summary>
+    /// Where a message that grows to twice its size stands, in pixels below the middle: the bonus ball's 75,
+    /// the multiplier's 100, as a net's corners bring both up at the shot's end, each lower where it would
+    /// grow into what stands above it: the bonus ball's into the shot's points (a tenth of the height down,
+    /// as far as 75 on a screen 750 high), the multiplier's into the bonus ball's (tall kana and hangul on a
+    /// short screen).
+    /// </summary>
+    public int GrownMessageDown(string name)
+    {
+        var h = Platform.Device.CurrentDevice.Height;
+        var extra = Clear(EXTRA_BALL_DOWN, "ExtraBallTxt", (int)(0.1f * h), Union(Reach("SuccessPointsTxt"), Reach("SuccessPointsTxtShadow"), 2).Bottom);
+        return string.Equals(name, "MultiplierIncrementTxt", StringComparison.Ordinal)
+            ? Clear(MULTIPLIER_DOWN, name, extra, MESSAGE_GROWTH * Reach("ExtraBallTxt").Bottom)
+            : extra;
+    }
+
+    // At least the pixels given, and low enough that the message grown keeps clear of what reaches the given
+    // pixels below its place, above it.
+    private int Clear(int down, string name, int above, float reach)
+    {
+        var clear = above + reach + AWARD_GAP - (MESSAGE_GROWTH * Reach(name).Top);
+        return Math.Max(down, (int)MathF.Ceiling(clear));
+    }
+
+    // Where a HUD text, shown or kept, reaches about its anchor.
+    private AwardItem Reach(string name) =>
+        (controls.GetValueOrDefault(name) ?? _parked.GetValueOrDefault(name)) is UITextInstance text ? GlyphsAbout(text) : default;
 
     // ---- score pop-ups ---------------------------------------------------------------------------
 

@@ -39,6 +39,48 @@ public sealed class HudTextTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // Each text drawn at its own share of the prototype font ("text"), or, where a glyph of it would drop
+    // strokes at that share (kana and hangul, at one texel a pixel of theirs), in the font drawn again at the
+    // most whole pixels not over the share ("text" and those pixels), at its own size; what the device's
+    // language writes in the font's own letters ("Achievements:") keeps its share.
+    [Theory]
+    [InlineData(480, 320, SystemLanguage.English, "GoodShotTxt text 0.7", "NextShotText text 0.75", "SkipIntroText text 0.9", "AchievementTitleTxt text 0.7", "AchievementTxt0 text 0.5", "PleaseTouchTxt text 0.7", "SuccessPointsTxt text 1")]
+    [InlineData(436, 320, SystemLanguage.German, "GoodShotTxt text 0.7", "NextShotText text 0.75", "SkipIntroText text 0.9", "AchievementTxt0 text 0.5", "PleaseTouchTxt text 0.7")]
+    [InlineData(1334, 750, SystemLanguage.French, "GoodShotTxt text 0.7", "NextShotText text 0.75", "AchievementTxt0 text 0.5", "PleaseTouchTxt text 0.7")]
+    [InlineData(480, 320, SystemLanguage.Japanese, "GoodShotTxt text1 1", "NextShotText text1 1", "SkipIntroText text1 1", "AchievementTitleTxt text 0.7", "AchievementTxt0 text1 1", "PleaseTouchTxt text1 1", "SuccessPointsTxt text 1")]
+    [InlineData(1024, 768, SystemLanguage.Korean, "GoodShotTxt text2 1", "NextShotText text2 1", "SkipIntroText text2 1", "AchievementTitleTxt text 0.7", "AchievementTxt0 text1 1", "PleaseTouchTxt text2 1")]
+    [InlineData(2048, 1536, SystemLanguage.Japanese, "GoodShotTxt text 0.7", "NextShotText text 0.75", "SkipIntroText text 0.9", "AchievementTxt0 text 0.5", "PleaseTouchTxt text 0.7")]
+    public void EachHudTextIsDrawnAtItsOwnScaleUnlessItsGlyphsWouldDropStrokes(int width, int height, SystemLanguage language, params string[] texts)
+    {
+        using var f = new TrickShotFixture("CapeTown", KSStateBasedGame.State.Intro, new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        f.W.Step(30);
+        var game = f.Game;
+        game.m_ShotPoints = 640;
+        game.ShowAchievementTexts([nameof(PluginManager.eAchievement.TRICK_4)]);
+        game.ShowSuccessMessage();
+        game.ShowPleaseTouch();
+        game.ShowNextShotButton();
+        f.W.Step();
+
+        var drawn = new List<string>();
+        var wanted = new List<string>();
+        foreach (var entry in texts)
+        {
+            var (name, style, scale) = (entry.Split(' ')[0], entry.Split(' ')[1], float.Parse(entry.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
+            var text = game.AsTextInstance(name)!;
+            Assert.True(game.IsUIControlShown(name), name + " is shown");
+            wanted.Add($"{name} in {style} at {scale:0.##}");
+            drawn.Add($"{name} in {game.texts.Single(t => ReferenceEquals(t.Value, text.parentText)).Key} at {text.textScale:0.##}");
+
+            // As tall as its glyphs at that size: neither snapped to another size nor grown.
+            var glyphs = text.text.Select(text.parentText.GlyphFor).Where(g => g.w > 0).ToList();
+            var tall = (glyphs.Max(g => g.offsety + g.h) - glyphs.Min(g => g.offsety)) * scale;
+            Assert.InRange(DrawnBox.Of(text).height, tall - 1f, tall + 1f);
+        }
+
+        Assert.Equal(wanted, drawn);
+    }
+
     // The tries are counted in the plural each language writes: the word is never the English plural's "S" added to the singular.
     [Theory]
     [InlineData(SystemLanguage.English, "3 SHOTS")]

@@ -10,8 +10,9 @@ namespace Game.Tests.modes.trickshot;
 /// start message and skip button, the aim, the ball in flight beside the next-shot button, the shot's
 /// end with its messages and awards, and the how-to-play over the pause menu. Each is looked at as the
 /// walk looks at every screen (nothing cut by the edge, nothing over another, no value under its
-/// caption, no text under its own shadow, every part drawn), and the game still answers a finger and
-/// the back key. The shots go to "shots/layout-WxH-trickshot-LANGUAGE".
+/// caption, no text under its own shadow, every part drawn), every frame of the shot's end is read for
+/// texts drawn over each other (the award list under the award pop-ups that come and go), and the game
+/// still answers a finger and the back key. The shots go to "shots/layout-WxH-trickshot-LANGUAGE".
 /// </summary>
 public sealed class ScenarioScreenLayoutTests
 {
@@ -56,25 +57,51 @@ public sealed class ScenarioScreenLayoutTests
         player.WaitUntilTheBallStandsStill();
         walk.Look("aiming");
 
-        // The level's first kick: the ball flies beside the next-shot button, then lands in the goal.
+        // The level's first kick: the ball flies beside the next-shot button, then lands in the goal, whose
+        // blinking corners are tapped as a player taps them: a bonus ball and a higher multiplier.
         player.Kick(TrickShotPlayer.Solutions["CapeTown"].Kick);
         fingers.RunUntil(() => game.m_GamePlayState == TrickShot.TSGamePlayState.BALLFLYING, 60, "the flight");
         fingers.Step(6);
         Assert.True(game.IsUIControlShown("NextShot"), "the next-shot button is up while the ball flies");
         walk.Look("flying");
-        fingers.RunUntil(() => game.m_GamePlayState == TrickShot.TSGamePlayState.BALLSTOP, 900, "the shot's end");
-
-        // Its messages and awards with the award's strip grown in; the points' pop-ups float over
-        // everything on purpose as they shrink away, so they are let go for the look.
-        fingers.Step(50);
-        foreach (var popup in TrickShot.ScoreAnimNames.Where(game.IsUIControlShown))
+        for (var frame = 0; game.m_GamePlayState != TrickShot.TSGamePlayState.BALLSTOP; frame++)
         {
-            game.OnScoreAnimCompleted(popup);
+            Assert.True(frame < 900, "the shot's end");
+            player.TapCorners();
+            fingers.Step();
         }
 
-        Assert.Equal(TrickShot.TSGamePlayState.BALLSTOP, game.m_GamePlayState);
-        Assert.True(game.IsUIControlShown("GoodShotTxt") && game.IsUIControlShown("AchievementTitleTxt"), "a goal at the first kick shows its message and its award");
-        walk.Look("ballstop");
+        // Its messages and awards (the first kick's and the double multiplier's) with the award pop-ups
+        // coming and going over the whole ball stop, each frame read for texts over each other, and looked at
+        // once the bonus ball's and the multiplier's messages have grown and gone; the points' pop-ups float
+        // over everything on purpose as they shrink away, so they are let go.
+        Assert.True(game._NumberOfAchievementTxts >= 2, "the first kick and the tapped corners bring two awards");
+        var overlaps = new Dictionary<string, (string First, int Frames)>(StringComparer.Ordinal);
+        var frames = 0;
+        for (; game.m_GamePlayState == TrickShot.TSGamePlayState.BALLSTOP; frames++)
+        {
+            foreach (var overlap in ScreenLayout.TextsOverEachOther(w.World, ScorePopUp).DistinctBy(o => o[..o.LastIndexOf(" at (", StringComparison.Ordinal)]))
+            {
+                var pair = overlap[..overlap.LastIndexOf(" at (", StringComparison.Ordinal)];
+                overlaps[pair] = overlaps.TryGetValue(pair, out var seen) ? (seen.First, seen.Frames + 1) : (overlap, 1);
+            }
+
+            var frame = frames;
+            if (frame == 70)
+            {
+                foreach (var popup in TrickShot.ScoreAnimNames.Where(game.IsUIControlShown))
+                {
+                    game.OnScoreAnimCompleted(popup);
+                }
+
+                Assert.True(game.IsUIControlShown("GoodShotTxt") && game.IsUIControlShown("AchievementTitleTxt"), "a goal at the first kick shows its message and its awards");
+                walk.Look("ballstop");
+            }
+
+            fingers.Step();
+        }
+
+        walk.Faults.AddRange(overlaps.Values.Select(o => $"the ball stop, {o.Frames} of {frames} frames: {o.First}"));
 
         // The how-to-play over the pause menu: its one page's "Next" closes it, and the back key leaves the pause menu.
         fingers.RunUntil(() => game.m_GamePlayState == TrickShot.TSGamePlayState.AIMING && game.IsUIControlShown("Pause"), 900, "the next aim");
@@ -95,5 +122,7 @@ public sealed class ScenarioScreenLayoutTests
 
         var faults = walk.Finish();
         Assert.True(walk.Faults.Count == 0, faults);
+
+        bool ScorePopUp(UIMultiSprite glyphs) => TrickShot.ScoreAnimNames.Any(name => ReferenceEquals(game.AsTextInstanceOrNull(name)?.multiSprite, glyphs));
     }
 }
