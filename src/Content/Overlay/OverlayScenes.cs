@@ -172,11 +172,7 @@ public static partial class OverlayScenes
         var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(MathF.Max(1140f, row + (2f * BarGap)), BarThickness), Vector2.down);
         b.Sliced(bar.SceneObject, art.Panel, Color.white);
         var buttons = items.Select((i, k) =>
-        {
-            var x = (-row / 2f) + widths.Take(k).Sum() + (BarGap * k) + (widths[k] / 2f);
-            var button = b.BarButton(main.SceneObject, i.Id, i.Id, i.Color, i.Icon, x, widths[k], i.Badge);
-            return button;
-        }).ToArray();
+            b.BarButton(main.SceneObject, i.Id, i.Id, i.Color, i.Icon, (-row / 2f) + widths.Take(k).Sum() + (BarGap * k) + (widths[k] / 2f), widths[k], i.Badge)).ToArray();
         var (scores, more, rate, quit) = (buttons[0], buttons[1], buttons[2], buttons[3]);
         b.BadgeOn(more.SceneObject).AddComponent<MoreGameIcon>();
         b.BadgeOn(rate.SceneObject).AddComponent<RateGameIcon>();

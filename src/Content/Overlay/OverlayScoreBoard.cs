@@ -15,11 +15,11 @@ namespace Content;
 public static partial class OverlayScenes
 {
     public const int ListRows = 20;
+    public const float RowHeight = 40f;
 
     // A key of the on-screen keyboard, and its text field.
     private const float KeyHeight = 54f;
     private const float FieldHeight = 56f;
-    public const float RowHeight = 40f;
 
     // Between the list's own navy and the dialog's: in the dialog's colour a row's stripe melted into the
     // dialog, and its text seemed to sit above the next row's.
