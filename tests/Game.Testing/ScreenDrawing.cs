@@ -10,8 +10,11 @@ namespace Game.Tests;
 /// parts drawn over it), whatever its colour says, must change the shot's pixels against what lies behind
 /// it. A part made transparent is as good as missing.
 /// </summary>
-/// <summary>A shown part of a screen (see <see cref="ScreenLayout.Drawing"/>): where it lies, its scene object, and whether the shot shows it.</summary>
-public sealed record DrawnPart(string What, Rect Rect, SceneObject? Client, bool Drawn)
+/// <summary>
+/// A shown part of a screen (see <see cref="ScreenLayout.Drawing"/>): where it lies, its scene object, whether the
+/// shot shows it, and the box of the pixels it changes in the shot (a text's outline included; none when it changes none).
+/// </summary>
+public sealed record DrawnPart(string What, Rect Rect, SceneObject? Client, bool Drawn, Rect? Ink = null)
 {
     /// <summary>Whether the part's object is <paramref name="root"/> or lies below it.</summary>
     public bool Below(SceneObject root)
@@ -95,7 +98,7 @@ public static partial class ScreenLayout
         var shown = ShownParts(world, shot.Width, shot.Height);
         foreach (var part in shown)
         {
-            var group = groups.FirstOrDefault(g => g.TrueForAll(p => !p.Box.Overlaps(part.Box)));
+            var group = groups.FirstOrDefault(g => g.TrueForAll(p => !Reach(p, shot).Overlaps(Reach(part, shot))));
             if (group is null)
             {
                 groups.Add(group = []);
@@ -112,7 +115,7 @@ public static partial class ScreenLayout
             foreach (var part in group)
             {
                 var drawn = Differs(shot, behind, part.Box) || (part.Flat is { } flat && Shows(shot, part.Box, flat));
-                parts.Add(new DrawnPart(part.What, part.Rect, part.Client, drawn));
+                parts.Add(new DrawnPart(part.What, part.Rect, part.Client, drawn, InkOf(shot, behind, Reach(part, shot))));
                 if (brokenGlyphs is not null && drawn)
                 {
                     foreach (var fault in BrokenGlyphs(part, shot, behind, shown))
@@ -366,6 +369,35 @@ public static partial class ScreenLayout
                 graphic.Color = color;
             }
         }
+    }
+
+    // A text's outline reaches a few pixels past its letters: the box of pixels it may change. Parts drawn
+    // without one another keep their reaches apart, so what changes in a part's reach is its own.
+    private const int OutlineReach = 4;
+
+    private static PixelBox Reach(ShownPart part, FrameBuffer shot) =>
+        part.Glyphs is null && part.Graphic is not Label ? part.Box
+            : new PixelBox(Math.Max(0, part.Box.X0 - OutlineReach), Math.Max(0, part.Box.Y0 - OutlineReach), Math.Min(shot.Width, part.Box.X1 + OutlineReach), Math.Min(shot.Height, part.Box.Y1 + OutlineReach));
+
+    // The box of the pixels in the part's reach that the shot shows otherwise than the world drawn without it.
+    private static Rect? InkOf(FrameBuffer shot, FrameBuffer behind, PixelBox box)
+    {
+        var a = shot.Pixels;
+        var b = behind.Pixels;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (var y = box.Y0; y < box.Y1; y++)
+        {
+            for (var x = box.X0; x < box.X1; x++)
+            {
+                var i = (y * shot.Width) + x;
+                if (!Same(a[i], b[i]))
+                {
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                }
+            }
+        }
+
+        return x1 < x0 ? null : Rect.MinMaxRect(x0, y0, x1 + 1, y1 + 1);
     }
 
     private static bool Differs(FrameBuffer shot, FrameBuffer behind, PixelBox box)

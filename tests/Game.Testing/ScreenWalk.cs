@@ -18,6 +18,14 @@ public static class ScreenWalk
 {
     private static GameStateManager Stack => GameStateManager.Instance;
 
+    /// <summary>
+    /// A device language for each of the overlay's own table languages that is none of the game's eight
+    /// (Chinese, traditional Chinese, Russian, Arabic): the game's texts fall back to English, the overlay
+    /// speaks the device's language.
+    /// </summary>
+    public static IReadOnlyList<SystemLanguage> OverlayOnlyLanguages { get; } =
+        [SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional, SystemLanguage.Russian, SystemLanguage.Arabic];
+
     /// <summary>Every size of <see cref="ScreenSizes.All"/> in each of the languages.</summary>
     public static IEnumerable<(int Width, int Height, SystemLanguage Language)> Cases(params SystemLanguage[] languages)
     {

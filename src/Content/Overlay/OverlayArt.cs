@@ -28,7 +28,10 @@ public sealed class OverlayArt
         NullGame.Texture.Name = GameInfoPage.PLACEHOLDER_TEXTURE;
         // The languages our pixel font does not write draw with Unifont beside it, the body face doubled to match it.
         var glyphs = TextCoverage.OverlayGlyphs(Game.g.txt.PluginScript.GetLanguage());
-        Font = MakeFont(PixelFontStyle.Body, glyphs, glyphs.Wide is null ? 1 : 2);
+        LatinScale = glyphs.Wide is null ? 1 : 2;
+        Font = MakeFont(PixelFontStyle.Body, glyphs, LatinScale);
+        ListFont = glyphs.Wide is null ? Font : MakeFont(PixelFontStyle.Body, glyphs, 1);
+        LatinLineHeight = PixelFont.Render('M', PixelFontStyle.Body, 1).GetLength(1) + 2;
         TitleFont = MakeFont(PixelFontStyle.Title, glyphs, 1);
     }
 
@@ -58,6 +61,15 @@ public sealed class OverlayArt
 
     /// <summary>The 5 x 7 body face.</summary>
     public CanvasFont Font { get; }
+
+    /// <summary>How many times <see cref="Font"/> draws the body face's letters: twice beside Unifont, to match its glyphs.</summary>
+    public int LatinScale { get; }
+
+    /// <summary>The body face undoubled beside Unifont (the same as <see cref="Font"/> where Unifont is not needed).</summary>
+    public CanvasFont ListFont { get; }
+
+    /// <summary>The line height, in font pixels, of the body face alone.</summary>
+    public int LatinLineHeight { get; }
 
     /// <summary>The title face: doubled, smoothed, with its own dark outline.</summary>
     public CanvasFont TitleFont { get; }

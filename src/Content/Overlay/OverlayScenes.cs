@@ -27,9 +27,18 @@ public static partial class OverlayScenes
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
-    // The bar's centre above the bottom edge: high enough to leave the menu's news ticker uncovered.
-    private const float BarHeight = 132f;
+    // The bar's centre above the bottom edge: high enough to leave the menu's news ticker uncovered, the kana and
+    // hangul of its label too, which reach a little above its strip on the smallest screens.
+    private const float BarHeight = 140f;
     private const float BarThickness = 120f;
+
+    // A bar button: its least width and its height, the right of its icon, the gap between two buttons, and how
+    // far the badge on its top corner reaches in.
+    private const float BarButtonLeast = 250f;
+    private const float BarButtonHeight = 76f;
+    private const float BarIconRight = 50f;
+    private const float BarGap = 20f;
+    private const float BadgeReach = 19f;
 
     // Screen pixels a canvas unit at most, a point of the kit's density: the scale the reference has
     // fitted into a 1024 x 768 screen, so on larger screens the overlay keeps the sprite menus' size.
@@ -150,13 +159,21 @@ public static partial class OverlayScenes
         menuObject.SetActive(false);
         var menu = menuObject.AddComponent<MainMenu2D>();
 
+        // The bar's four buttons in a row, each as wide as its caption needs beside its icon (and under the badge of
+        // the two that carry one), the bar as wide as the row.
         var main = b.Panel("mainMenu", canvas.SceneObject);
-        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(1140, BarThickness), Vector2.down);
+        var items = new (string Id, Color32 Color, CanvasSprite Icon, bool Badge)[]
+        {
+            ("btn_scores", Palette.ActionOrange, art.Bars, false), ("btn_more", Palette.CalmBlue, art.Grid, true),
+            ("btn_rate", Palette.ActionOrange, art.Star, true), ("btn_quit", Palette.AlertRed, art.Cross, false),
+        };
+        var widths = items.Select(i => b.BarButtonWidth(i.Id, i.Badge)).ToArray();
+        var row = widths.Sum() + (BarGap * (items.Length - 1));
+        var bar = b.Element("bar", main.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, BarHeight), new Vector2(MathF.Max(1140f, row + (2f * BarGap)), BarThickness), Vector2.down);
         b.Sliced(bar.SceneObject, art.Panel, Color.white);
-        var scores = b.BarButton(main.SceneObject, "btn_scores", "btn_scores", Palette.ActionOrange, art.Bars, -405f);
-        var more = b.BarButton(main.SceneObject, "btn_more", "btn_more", Palette.CalmBlue, art.Grid, -135f);
-        var rate = b.BarButton(main.SceneObject, "btn_rate", "btn_rate", Palette.ActionOrange, art.Star, 135f);
-        var quit = b.BarButton(main.SceneObject, "btn_quit", "btn_quit", Palette.AlertRed, art.Cross, 405f);
+        var buttons = items.Select((i, k) =>
+            b.BarButton(main.SceneObject, i.Id, i.Id, i.Color, i.Icon, (-row / 2f) + widths.Take(k).Sum() + (BarGap * k) + (widths[k] / 2f), widths[k], i.Badge)).ToArray();
+        var (scores, more, rate, quit) = (buttons[0], buttons[1], buttons[2], buttons[3]);
         b.BadgeOn(more.SceneObject).AddComponent<MoreGameIcon>();
         b.BadgeOn(rate.SceneObject).AddComponent<RateGameIcon>();
 
@@ -166,8 +183,9 @@ public static partial class OverlayScenes
         dim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
         var dialog = b.Dialog(exit.SceneObject, "dialog", "quit_title", new Vector2(580, 300));
         b.Text(dialog, "text", "quit_text", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 40), BodySize, Palette.ChalkWhite);
-        var yes = b.DialogButton(dialog, "btn_yes", "btn_yes", Palette.ActionOrange, new Vector2(-130, -90));
-        var no = b.DialogButton(dialog, "btn_no", "btn_no", Palette.CalmBlue, new Vector2(130, -90));
+        var (yesAt, noAt) = b.Pair("btn_yes", "btn_no", 130f);
+        var yes = b.DialogButton(dialog, "btn_yes", "btn_yes", Palette.ActionOrange, new Vector2(yesAt, -90));
+        var no = b.DialogButton(dialog, "btn_no", "btn_no", Palette.CalmBlue, new Vector2(noAt, -90));
         exit.SceneObject.AddComponent<QuitMenu>();
 
         var page = b.Panel("moreGames", canvas.SceneObject);
@@ -176,8 +194,9 @@ public static partial class OverlayScenes
         pageDim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
         var pageDialog = b.Dialog(page.SceneObject, "dialog", "more_title", new Vector2(1040, 520));
         var tiles = Enumerable.Range(0, 4).Select(i => b.Tile(pageDialog, i)).ToArray();
-        var back = b.DialogButton(pageDialog, "btn_back", "btn_back", Palette.CalmBlue, new Vector2(-150, -200));
-        var store = b.DialogButton(pageDialog, "btn_store", "btn_store", Palette.ActionOrange, new Vector2(150, -200));
+        var (backAt, storeAt) = b.Pair("btn_back", "btn_store", 150f);
+        var back = b.DialogButton(pageDialog, "btn_back", "btn_back", Palette.CalmBlue, new Vector2(backAt, -200));
+        var store = b.DialogButton(pageDialog, "btn_store", "btn_store", Palette.ActionOrange, new Vector2(storeAt, -200));
         var gameInfo = page.SceneObject.AddComponent<GameInfoPage>();
         gameInfo.m_Items = tiles;
 
@@ -372,17 +391,34 @@ public static partial class OverlayScenes
             return label;
         }
 
+        // Where a bar button's caption may stand: right of its icon and, where the caption is tall enough to reach
+        // the badge in the top corner, left of the badge, each with the caption's room.
+        private (float Left, float Right) BarCaptionSpan(string locId, bool badge, float width)
+        {
+            var (_, tall) = Ink(TextOf(locId));
+            var room = Room(tall);
+            var underBadge = badge && (BarButtonHeight / 2f) + (tall / 2f) + (1f / Scale) > BarButtonHeight - BadgeReach;
+            return (BarIconRight + room, width - room - (underBadge ? BadgeReach : 0f));
+        }
+
+        public float BarButtonWidth(string locId, bool badge)
+        {
+            var (left, right) = BarCaptionSpan(locId, badge, 0f);
+            return MathF.Max(BarButtonLeast, left - right + Ink(TextOf(locId)).Across);
+        }
+
         // A bar button: face, icon and label; it slides in from below the bar and out below it.
-        public Button2D BarButton(SceneObject panel, string name, string locId, Color32 color, CanvasSprite icon, float x)
+        public Button2D BarButton(SceneObject panel, string name, string locId, Color32 color, CanvasSprite icon, float x, float width, bool badge)
         {
             var o = Object(name, panel);
-            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(x, BarHeight), new Vector2(250, 76));
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(x, BarHeight), new Vector2(width, BarButtonHeight));
             var face = Sliced(o, art.Button(color), Color.white);
             var glyph = Object("icon", o).AddComponent<Image>();
             glyph.Sprite = icon;
             glyph.RaycastTarget = false;
-            glyph.Rect.Place(new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(32, 32));
-            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(190, 40), BodySize, Palette.ChalkWhite);
+            glyph.Rect.Place(new Vector2(0f, 0.5f), new Vector2(BarIconRight - 16f, 0), new Vector2(32, 32));
+            var (left, right) = BarCaptionSpan(locId, badge, width);
+            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), new Vector2(((left + right) / 2f) - (width / 2f), CaptionPlace(TextOf(locId), BarButtonHeight).Y), new Vector2(right - left, 40), BodySize, Palette.ChalkWhite);
             o.AddComponent<Button>().TargetGraphic = face;
             var button = o.AddComponent<Button2D>();
             button.uiImage = face;
@@ -427,10 +463,13 @@ public static partial class OverlayScenes
         public Button2D DialogButton(SceneObject dialog, string name, string? locId, Color32 color, Vector2 position, Vector2? size = null, string? caption = null)
         {
             var o = Object(name, dialog);
-            var box = size ?? new Vector2(220, 70);
+            var text = caption ?? (locId is null ? "" : TextOf(locId));
+            var box = size ?? new Vector2(WidthFor(text, 220f), 70);
+            var (height, y) = CaptionPlace(text, box.y);
+            box.y = height;
             o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, box);
             var face = Sliced(o, art.Button(color), Color.white);
-            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(box.x - 20, 40), BodySize, Palette.ChalkWhite);
+            var label = Text(o, "label", locId, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(box.x - 20, 40), BodySize, Palette.ChalkWhite);
             if (caption is not null)
             {
                 label.Content = caption;

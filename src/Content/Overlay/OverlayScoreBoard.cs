@@ -17,6 +17,10 @@ public static partial class OverlayScenes
     public const int ListRows = 20;
     public const float RowHeight = 40f;
 
+    // A key of the on-screen keyboard, and its text field.
+    private const float KeyHeight = 54f;
+    private const float FieldHeight = 56f;
+
     // Between the list's own navy and the dialog's: in the dialog's colour a row's stripe melted into the
     // dialog, and its text seemed to sit above the next row's.
     private static readonly Color32 EvenRow = Palette.Lerp(Palette.NightNavy, Palette.PanelNavy, 0.5f);
@@ -62,11 +66,12 @@ public static partial class OverlayScenes
         var (caption, value) = (LineUnits(art.Font, BodySize, scale), LineUnits(art.TitleFont, TitleSize, scale));
         var (face, pixel) = (caption + (2f / scale), 1f / scale);
         var tabs = new (string Id, string Period, int State)[] { ("tab_today", Menu2D.PERIOD_TODAY, 1), ("tab_month", Menu2D.PERIOD_MONTH, 2), ("tab_all", Menu2D.PERIOD_ALL, 3) };
-        var tabWidths = tabs.Select(t => MathF.Max(180f, b.CaptionUnits(t.Id, scale) + (8f / scale))).ToArray();
+        var tabWidths = tabs.Select(t => b.WidthFor(b.TextOf(t.Id), 180f)).ToArray();
+        var tabHeight = tabs.Max(t => b.CaptionPlace(b.TextOf(t.Id), MathF.Max(56f, face)).Height);
         var tabButtons = tabs.Select((tab, i) =>
         {
             var place = new Vector2(-550f + tabWidths.Take(i).Sum() + (10f * i) + (tabWidths[i] / 2f), 205);
-            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, place, new Vector2(tabWidths[i], MathF.Max(56f, face)));
+            var button = b.DialogButton(dialog, "tab_" + tab.Period, tab.Id, Palette.CalmBlue, place, new Vector2(tabWidths[i], tabHeight));
             var look = button.SceneObject.AddComponent<ScoreTabLook>();
             look.board = board;
             look.state = tab.State;
@@ -99,13 +104,13 @@ public static partial class OverlayScenes
             return y;
         }
 
-        var editSize = new Vector2(MathF.Max(220f, b.CaptionUnits("btn_edit", scale) + (8f / scale)), MathF.Max(52f, face));
+        var editSize = new Vector2(b.WidthFor(b.TextOf("btn_edit"), 220f), b.CaptionPlace(b.TextOf("btn_edit"), MathF.Max(52f, face)).Height);
         var edit = b.DialogButton(side, "btn_edit", "btn_edit", Palette.CalmBlue, new Vector2(0, Next(100f, editSize.y)), editSize);
         b.Text(side, "best_caption", "best_score", new Vector2(0.5f, 0.5f), new Vector2(0, Next(45f, caption)), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
         var best = b.Text(side, "best", null, new Vector2(0.5f, 0.5f), new Vector2(0, Next(0f, value)), new Vector2(420, 50), TitleSize, Palette.AccentYellow);
         best.Content = "0";
         best.SceneObject.AddComponent<ScoreLabelUpdater>();
-        var sendSize = new Vector2(300, MathF.Max(70f, face));
+        var sendSize = new Vector2(b.WidthFor(b.TextOf("btn_send"), 300f), b.CaptionPlace(b.TextOf("btn_send"), MathF.Max(70f, face)).Height);
         var send = b.DialogButton(side, "btn_send", "btn_send", Palette.ActionOrange, new Vector2(0, Next(-75f, sendSize.y)), sendSize);
         var sendButton = send.SceneObject.GetComponent<Button>()!;
         sendButton.Interactable = false;
@@ -116,10 +121,10 @@ public static partial class OverlayScenes
         sendLook.disabled = art.Button(Palette.MutedGrey);
         sendLook.label = send.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<Label>();
         b.Text(side, "share_caption", "share", new Vector2(0.5f, 0.5f), new Vector2(0, Next(-145f, caption)), new Vector2(420, 30), BodySize, Palette.ChalkWhite);
-        var shareSize = new Vector2(100, MathF.Max(52f, face));
+        var networks = new[] { ("btn_fb", "FB"), ("btn_tw", "TW"), ("btn_vk", "VK") };
+        var shareSize = new Vector2(networks.Max(n => b.WidthFor(n.Item2, 100f)), networks.Max(n => b.CaptionPlace(n.Item2, MathF.Max(52f, face)).Height));
         var shareY = Next(-195f, shareSize.y);
-        var shares = new[] { ("btn_fb", "FB"), ("btn_tw", "TW"), ("btn_vk", "VK") }
-            .Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2(-120 + i * 120, shareY), shareSize, s.Item2)).ToArray();
+        var shares = networks.Select((s, i) => b.DialogButton(side, s.Item1, null, Palette.CalmBlue, new Vector2((i - 1) * MathF.Max(120f, shareSize.x + 10f), shareY), shareSize, s.Item2)).ToArray();
         var close = b.IconButton(dialog, "btn_close", Palette.AlertRed, art.Cross, new Vector2(518, 276), new Vector2(56, 48));
 
         // the upload window over the score screen: a dim and the panel that scales in
@@ -154,7 +159,7 @@ public static partial class OverlayScenes
         b.Dim(rate.SceneObject);
         // three buttons in a row, each as wide as its caption needs (French's "NOTER MAINTENANT" on a small
         // screen), the prompt as wide as the row
-        var rateWidths = new[] { "btn_later", "btn_never", "btn_rate_now" }.Select(id => MathF.Max(240f, b.CaptionUnits(id, scale) + (8f / scale))).ToArray();
+        var rateWidths = new[] { "btn_later", "btn_never", "btn_rate_now" }.Select(id => b.WidthFor(b.TextOf(id), 240f)).ToArray();
         var rateRow = rateWidths.Sum() + 20f;
         var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(MathF.Max(800f, rateRow + 60f), 320));
         b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
@@ -239,26 +244,6 @@ public static partial class OverlayScenes
 
     private sealed partial class Builder
     {
-        private IReadOnlyList<(string Id, string Text)>? _texts;
-
-        /// <summary>Canvas units the text of that id takes across in the body face, at the font's whole screen pixels.</summary>
-        public float CaptionUnits(string locId, float scale)
-        {
-            var language = Game.g.txt.PluginScript.GetLanguage();
-            _texts ??= Columns(ReadTexts()).First(c => c.Language == language).Rows;
-            var text = _texts.FirstOrDefault(r => r.Id == locId).Text ?? "";
-            var pixels = 0;
-            foreach (var c in text)
-            {
-                if (art.Font.TryGet(c, out var glyph))
-                {
-                    pixels += glyph.Advance;
-                }
-            }
-
-            return pixels * MathF.Max(1f, MathF.Round(BodySize * scale / art.Font.LineHeight)) / scale;
-        }
-
         public void Dim(SceneObject o)
         {
             var dim = o.AddComponent<Image>();
@@ -287,12 +272,17 @@ public static partial class OverlayScenes
             viewObject.AddComponent<RectMask>();
             var view = viewObject.AddComponent<ScrollRect>();
 
+            // The rows' names and scores in the Latin letters' face, as large as in the other languages (doubled, a
+            // name ran into its score on the smallest screens); a row as tall as its line and a pixel either side.
+            var rowFont = LatinFont();
+            var rowHeight = MathF.Max(RowHeight, LineUnits(rowFont, BodySize, Scale) + (2f / Scale));
+
             var content = Object("leaderboard", viewObject);
             var contentRect = content.AddComponent<RectTransform>();
             contentRect.AnchorMin = new Vector2(0f, 1f);
             contentRect.AnchorMax = new Vector2(1f, 1f);
             contentRect.Pivot = new Vector2(0.5f, 1f);
-            contentRect.SizeDelta = new Vector2(0, ListRows * RowHeight);
+            contentRect.SizeDelta = new Vector2(0, ListRows * rowHeight);
             view.Content = contentRect;
             var board = content.AddComponent<LeaderBoard>();
             board.items = Enumerable.Range(0, ListRows).Select(i =>
@@ -302,15 +292,15 @@ public static partial class OverlayScenes
                 rowRect.AnchorMin = new Vector2(0f, 1f);
                 rowRect.AnchorMax = new Vector2(1f, 1f);
                 rowRect.Pivot = new Vector2(0.5f, 1f);
-                rowRect.AnchoredPosition = new Vector2(0, -i * RowHeight);
-                rowRect.SizeDelta = new Vector2(0, RowHeight);
+                rowRect.AnchoredPosition = new Vector2(0, -i * rowHeight);
+                rowRect.SizeDelta = new Vector2(0, rowHeight);
                 var stripe = row.AddComponent<Image>();
                 stripe.Sprite = art.White;
                 stripe.Color = OverlayArt.Tint(i % 2 == 0 ? EvenRow : Palette.NightNavy);
                 stripe.RaycastTarget = false;
                 var item = row.AddComponent<LeaderBoardItem>();
-                item.Name = RowText(row, "name", TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(6, 0), Palette.ChalkWhite);
-                item.Score = RowText(row, "score", TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-16, 0), Palette.AccentYellow);
+                item.Name = RowText(row, "name", TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(6, 0), Palette.ChalkWhite, rowFont);
+                item.Score = RowText(row, "score", TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-16, 0), Palette.AccentYellow, rowFont);
                 return item;
             }).ToArray();
 
@@ -320,9 +310,10 @@ public static partial class OverlayScenes
             return (view, board);
         }
 
-        private Label RowText(SceneObject row, string name, TextAnchor alignment, Vector2 anchor, Vector2 position, Color32 color)
+        private Label RowText(SceneObject row, string name, TextAnchor alignment, Vector2 anchor, Vector2 position, Color32 color, CanvasFont font)
         {
             var label = Text(row, name, null, anchor, position, new Vector2(380, 30), BodySize, color);
+            label.Font = font;
             label.Alignment = alignment;
             label.Rect.Pivot = new Vector2(anchor.x, 0.5f);
             return label;
@@ -341,9 +332,14 @@ public static partial class OverlayScenes
             var fieldFrame = field.AddComponent<Image>();
             fieldFrame.Sprite = art.White;
             fieldFrame.Color = OverlayArt.Tint(Palette.NightNavy);
-            fieldFrame.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(620, 56));
+
+            // the typed name, of the keys' letters, clear of the field's left edge and in its middle
+            const string typed = "1234567890QWERTYUIOPASDFGHJKLZXCVBNM";
+            var (_, tall) = Ink(typed, art.TitleFont, TitleSize);
+            var (fieldHeight, typedY) = CaptionPlace(typed, FieldHeight, art.TitleFont, TitleSize);
+            fieldFrame.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(620, fieldHeight));
             var input = field.AddComponent<InputField>();
-            var text = Text(field, "text", null, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
+            var text = Text(field, "text", null, new Vector2(0f, 0.5f), new Vector2(MathF.Max(16f, Room(tall)), typedY), new Vector2(10, 46), TitleSize, Palette.AccentYellow);
             text.Alignment = TextAnchor.MiddleLeft;
             text.Rect.Pivot = new Vector2(0f, 0.5f);
             text.SceneObject.AddComponent<ContentSizeFitter>().FitHeight = false;
@@ -394,7 +390,7 @@ public static partial class OverlayScenes
         {
             var name = symbol switch { " " => "space", _ => symbol };
             var o = Object(name, keys);
-            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, new Vector2(width, 54));
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, new Vector2(width, KeyHeight));
             Image face;
             if (symbol == "shift")
             {
@@ -412,8 +408,11 @@ public static partial class OverlayScenes
             face.Sprite = art.Button(Palette.ChalkWhite);
             face.Type = ImageType.Sliced;
             face.Color = global::Game.Keyboard.colorNormal;
+            // in the Latin letters' face, its ink in the key's middle
             var caption = symbol switch { "backspace" => "del", " " => "space", _ => symbol };
-            var label = Text(o, "Text", null, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width - 8, 40), BodySize, Palette.ChalkWhite);
+            var font = LatinFont();
+            var label = Text(o, "Text", null, new Vector2(0.5f, 0.5f), new Vector2(0, CaptionPlace(caption, KeyHeight, font).Y), new Vector2(width - 8, 40), BodySize, Palette.ChalkWhite);
+            label.Font = font;
             label.Content = caption;
             var button = o.AddComponent<Button>();
             button.TargetGraphic = face;
