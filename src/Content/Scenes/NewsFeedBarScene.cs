@@ -19,6 +19,7 @@ public static class NewsFeedBarScene
 
     public const string BarFrame = "newsBar.png";
     public const string TabFrame = "newsTab.png";
+    public const string TabDownFrame = "newsTabDown.png";
     public const string PageFrame = "newsPage.png";
     public const string BackUp = "newsBackUp.png";
     public const string BackDown = "newsBackDown.png";
@@ -34,7 +35,8 @@ public static class NewsFeedBarScene
     public static IEnumerable<AtlasFrame> Frames =>
     [
         new(BarFrame, 64, 40, Bar),
-        new(TabFrame, 48, 40, Tab),
+        new(TabFrame, 48, 40, c => Tab(c, pressed: false)),
+        new(TabDownFrame, 48, 40, c => Tab(c, pressed: true)),
         new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
         new(BackUp, 120, 40, FrontEndArt.BackButton(pressed: false)),
         new(BackDown, 120, 40, FrontEndArt.BackButton(pressed: true)),
@@ -68,16 +70,18 @@ public static class NewsFeedBarScene
         canvas.Fill(3, 3, canvas.Width - 6, canvas.Height - 6, Palette.NightNavy);
     }
 
-    // A folded newspaper on the accent tab: a page with a headline bar and text lines.
-    private static void Tab(PixelCanvas canvas)
+    // A folded newspaper on the accent tab: a page with a headline bar and text lines; pressed, a step darker and a pixel down.
+    private static void Tab(PixelCanvas canvas, bool pressed)
     {
+        var face = pressed ? Palette.Shade(Palette.AccentYellow, 0.85f) : Palette.AccentYellow;
         FrameArt.RoundedRect(canvas, 0, 0, canvas.Width, canvas.Height, 8, Palette.Shade(Palette.AccentYellow, 0.8f));
-        FrameArt.RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, 7, Palette.AccentYellow);
-        canvas.Fill(12, 8, 24, 24, Palette.ChalkWhite);
-        canvas.Fill(14, 10, 20, 4, Palette.AlertRed);
+        FrameArt.RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, 7, face);
+        var down = pressed ? 1 : 0;
+        canvas.Fill(12, 8 + down, 24, 24, Palette.ChalkWhite);
+        canvas.Fill(14, 10 + down, 20, 4, Palette.AlertRed);
         for (var y = 17; y <= 27; y += 5)
         {
-            canvas.Fill(14, y, 20, 2, Palette.NightNavy);
+            canvas.Fill(14, y + down, 20, 2, Palette.NightNavy);
         }
     }
 
@@ -121,8 +125,9 @@ public static class NewsFeedBarScene
 
         var tab = Child(RSSNewsFeed.ICON, barObj);
         Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 8f);
-        tab.AddComponent<UITextureGO>().filename = TabFrame;
         tab.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".ToggleBar";
+        var tabButton = tab.AddComponent<UIButtonGO>();
+        (tabButton.BtnUp, tabButton.BtnDown) = (TabFrame, TabDownFrame);
 
         var ticker = Child(RSSNewsFeed.SCROLLING_TEXT, barObj);
         Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 16f);
@@ -131,7 +136,9 @@ public static class NewsFeedBarScene
         tickerText.fontID = "MenuSmall";
         tickerText.text = LoadingText;
         tickerText.textAlignMode = UITextAlignMode.Center;
-        tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        // Hung from its top, its letters lie where a tap on it is taken (the kit's touch frame of a text
+        // spans from its place down, whatever its alignment).
+        tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Top;
         tickerText.ColorUp = Color.white;
         tickerText.ColorDown = Color.yellow;
 
@@ -158,7 +165,7 @@ public static class NewsFeedBarScene
         var titleText = title.AddComponent<UITouchTextGO>();
         titleText.fontID = "MenuMedium";
         titleText.textAlignMode = UITextAlignMode.Center;
-        titleText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        titleText.textVerticalAlignMode = UITextVerticalAlignMode.Top;
         titleText.ColorUp = Color.yellow;
         titleText.ColorDown = Color.white;
 
