@@ -537,10 +537,12 @@ public static partial class FrontEndScenes
             Caption(b, button, caption, "MenuSmall");
         }
 
+        // A slider takes touches up to 30 pixels round its track (60 design pixels on every screen but the
+        // largest): the second lies far enough below the first that a tap on its track is its own.
         foreach (var (name, label, handler, y) in new[]
         {
-            (UIPauseScreen.MUSIC_SLIDER, "[MUSIC]", "PauseState.OnMusicSliderChanged", 320f),
-            (UIPauseScreen.SFX_SLIDER, "[SOUND]", "PauseState.OnSFXSliderChanged", 390f),
+            (UIPauseScreen.MUSIC_SLIDER, "[MUSIC]", "PauseState.OnMusicSliderChanged", 310f),
+            (UIPauseScreen.SFX_SLIDER, "[SOUND]", "PauseState.OnSFXSliderChanged", 410f),
         })
         {
             var text = b.Child(name + "Label", box, Texts);
