@@ -56,30 +56,30 @@ public sealed class ScenarioNewsTapsTests
                 continue;
             }
 
-            w.Step(30);
-            if (f == Across[0])
-            {
-                // The first article's title, a tap at each height over it opening the article.
-                var title = InkOf(w, NewsFeedState.TITLE);
-                faults.AddRange(AnswerWalk.OffTheirInk(w.World).Select(m => "the news page: " + m));
-                for (var k = 0; k < Across.Length; k++)
-                {
-                    w.Harness.Tap(At(title, Across[k]));
-                    w.Step(20);
-                    if (w.Harness.Services.Application.OpenedUrls.Count != k + 1)
-                    {
-                        faults.Add($"a tap {Across[k]:0.00} down the article's title at {title} opens no article");
-                    }
-                }
-
-                Assert.All(w.Harness.Services.Application.OpenedUrls, url => Assert.Equal("http://127.0.0.1/news/cup-final", url));
-                Assert.True(AnswerWalk.AnswersTouches(w.World), "the news page answers a finger");
-            }
-
-            w.Harness.TapKey(KeyCode.Escape);
-            w.RunUntil(() => Stack.isStateActive(MainMenuState.Instance) && !Stack.doesStateExistOnStack(NewsFeedState.Instance), 300, "the back key closes the news page");
-            w.Step(30);
+            CloseThePage(w);
         }
+
+        // The first article's title on its page: a tap at each height over it opens the article.
+        w.RunUntil(() => Resting(ticker) && RSSNewsFeed.m_RSS!.m_CurrentIndex == 0, 60 * 30, "the first article's title rests");
+        ticker.OnClickScrollingTxt(null);
+        w.RunUntil(() => Stack.isStateActive(NewsFeedState.Instance), 120, "the news page is up");
+        w.Step(30);
+        var title = InkOf(w, NewsFeedState.TITLE);
+        faults.AddRange(AnswerWalk.OffTheirInk(w.World).Select(m => "the news page: " + m));
+        foreach (var f in Across)
+        {
+            var opened = w.Harness.Services.Application.OpenedUrls.Count;
+            w.Harness.Tap(At(title, f));
+            w.Step(20);
+            if (w.Harness.Services.Application.OpenedUrls.Count != opened + 1)
+            {
+                faults.Add($"a tap {f:0.00} down the article's title at {title} opens no article");
+            }
+        }
+
+        Assert.All(w.Harness.Services.Application.OpenedUrls, url => Assert.Equal("http://127.0.0.1/news/cup-final", url));
+        Assert.True(AnswerWalk.AnswersTouches(w.World), "the news page answers a finger");
+        CloseThePage(w);
 
         faults.AddRange(AnswerWalk.OffTheirInk(w.World).Select(m => "the main menu: " + m));
 
@@ -113,6 +113,13 @@ public sealed class ScenarioNewsTapsTests
         w.Step(60);
         Assert.True(ticker.isVisible && AnswerWalk.AnswersTouches(w.World), "the main menu answers a finger with its bar up");
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    private static void CloseThePage(GameWorld w)
+    {
+        w.Harness.TapKey(KeyCode.Escape);
+        w.RunUntil(() => Stack.isStateActive(MainMenuState.Instance) && !Stack.doesStateExistOnStack(NewsFeedState.Instance), 300, "the back key closes the news page");
+        w.Step(30);
     }
 
     private static bool Resting(RSSNewsFeed ticker) =>
