@@ -227,8 +227,9 @@ public sealed class AnswerWalk(GameWorld w, string size)
 
     /// <summary>
     /// Every picture, text or piece of the scene drawn across a button's face that is not its own (its
-    /// caption and icons hang below it): read from the shot, the button's opaque pixels against the world
-    /// drawn without the parts that come after it and the cameras that draw after the sprite kit's.
+    /// caption and icons hang below it, the panel it lies on above it): read from the shot, the button's
+    /// opaque pixels against the world drawn without the parts that come after it and the cameras that draw
+    /// after the sprite kit's.
     /// </summary>
     public static IReadOnlyList<string> DrawnOver(World world)
     {
@@ -243,7 +244,9 @@ public sealed class AnswerWalk(GameWorld w, string size)
         foreach (var button in kit.Where(p => p.Touchable && !p.Text && p.Owner is UISprite { manager: not null }))
         {
             var face = (UISprite)button.Owner;
-            var after = kit.Where(p => !ReferenceEquals(p.Owner, button.Owner) && p.Queue >= button.Queue && !Within(p.Client, button.Client) && Overlap(p.Rect, button.Rect)).ToList();
+            // Its own parts hang below it, and the panel it lies on above it.
+            var after = kit.Where(p => !ReferenceEquals(p.Owner, button.Owner) && p.Queue >= button.Queue && !Within(p.Client, button.Client) && !Within(button.Client, p.Client)
+                && Overlap(p.Rect, button.Rect)).ToList();
             var cameras = Camera.AllCameras.Where(c => !c.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal) && c.Depth > UiDepth()).ToList();
             if (after.Count == 0 && cameras.Count == 0)
             {

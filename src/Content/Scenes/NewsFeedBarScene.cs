@@ -17,6 +17,9 @@ public static class NewsFeedBarScene
     public const string Atlas = "NewsFeed";
     public const string Layer = RSS.IMAGE_LAYER;
 
+    /// <summary>The tab's layer, drawn after the bar's.</summary>
+    public const string TabLayer = "UIMosaicLayer+3";
+
     public const string BarFrame = "newsBar.png";
     public const string TabFrame = "newsTab.png";
     public const string TabDownFrame = "newsTabDown.png";
@@ -101,6 +104,10 @@ public static class NewsFeedBarScene
         var screen = ScreenClass.Of(scene.World);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
+
+        // The tab on a layer of its own, over the ticker's text, which eases in from behind it: made before
+        // the text's font, its atlas takes a tap on the tab first.
+        var tabAtlas = UIAssets.AddMosaic(ui, Atlas, TabLayer);
         var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
         UIMosaic? font = null;
         if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == menuSheet && c.SceneObject.Layer == layer))
@@ -124,6 +131,7 @@ public static class NewsFeedBarScene
         barObj.AddComponent<RSSNewsFeed>();
 
         var tab = Child(RSSNewsFeed.ICON, barObj);
+        tab.Layer = scene.World.Layers.NameToLayer(TabLayer);
         Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 8f);
         tab.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".ToggleBar";
         var tabButton = tab.AddComponent<UIButtonGO>();
@@ -206,7 +214,7 @@ public static class NewsFeedBarScene
         backButton.BtnDown = BackDown;
 
         var layout = scene.Root.AddComponent<NewsFeedBarLayout>();
-        (layout.m_Atlas, layout.m_FontAtlas) = (atlas, font);
+        (layout.m_Atlas, layout.m_TabAtlas, layout.m_FontAtlas) = (atlas, tabAtlas, font);
     }
 
     // Pixel offsets count double on HD screens: the layout is written in pixels of a 1024-wide screen.
@@ -237,6 +245,9 @@ public sealed class NewsFeedBarLayout : Behaviour
     /// <summary>The bar's own atlas on the kit root; it goes with the bar.</summary>
     public UIMosaic? m_Atlas;
 
+    /// <summary>The bar's atlas on the tab's layer; it goes with the bar too.</summary>
+    public UIMosaic? m_TabAtlas;
+
     /// <summary>
     /// The font atlas the bar made for its texts on its layer, when there was none; it goes with the bar too:
     /// kept, it would be drawn under the bar's atlas that the next bar makes after it, the ticker's text hidden.
@@ -257,6 +268,7 @@ public sealed class NewsFeedBarLayout : Behaviour
     protected override void OnDestroy()
     {
         Remove(m_Atlas);
+        Remove(m_TabAtlas);
         Remove(m_FontAtlas);
     }
 
