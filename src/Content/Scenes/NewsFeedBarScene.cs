@@ -137,15 +137,18 @@ public static class NewsFeedBarScene
         var tabButton = tab.AddComponent<UIButtonGO>();
         (tabButton.BtnUp, tabButton.BtnDown) = (TabFrame, TabDownFrame);
 
+        // Its letters hang from their top, so they lie where a tap on them is taken (the kit's touch frame of
+        // a text spans from its place down, whatever its alignment); a line of the device's font high, they
+        // stand in the bar's middle.
+        var language = Platform.Device.CurrentDevice.SystemLanguage;
+        var line = UiContent.MenuLinePixels(screen, language, "MenuSmall") * (float)AtlasGenerator.DesignDensity / screen.PixelsPerPoint;
         var ticker = Child(RSSNewsFeed.SCROLLING_TEXT, barObj);
-        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 16f);
+        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, (BarHeight - line) / 2f);
         ticker.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickScrollingTxt";
         var tickerText = ticker.AddComponent<UITouchTextGO>();
         tickerText.fontID = "MenuSmall";
         tickerText.text = LoadingText;
         tickerText.textAlignMode = UITextAlignMode.Center;
-        // Hung from its top, its letters lie where a tap on it is taken (the kit's touch frame of a text
-        // spans from its place down, whatever its alignment).
         tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Top;
         tickerText.ColorUp = Color.white;
         tickerText.ColorDown = Color.yellow;
