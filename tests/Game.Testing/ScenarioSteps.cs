@@ -20,12 +20,19 @@ public static class ScenarioSteps
 
     /// <summary>
     /// Taps a UI part as a finger on the screen would (screen pixels from the bottom-left): at its place, and a
-    /// touchable text over the middle of its letters, where a finger finds it.
+    /// touchable text over the middle of its letters, where a finger finds it (drawn a frame on, so a text just
+    /// laid out again is tapped where it now stands).
     /// </summary>
     public static void TapOn(GameWorld w, SceneObject part)
     {
         var ui = part.GetComponent<UIElement>()?.uiObject ?? throw new InvalidOperationException($"'{part.Name}' has no UI object");
-        var letters = part.GetComponent<UITouchTextGO>() is null ? null : ScreenLayout.Parts(w.World).FirstOrDefault(p => p.Text && p.Client?.Transform.Parent?.SceneObject == part);
+        ScreenPart? letters = null;
+        if (part.GetComponent<UITouchTextGO>() is not null)
+        {
+            w.Step();
+            letters = ScreenLayout.Parts(w.World).FirstOrDefault(p => p.Text && p.Client?.Transform.Parent?.SceneObject == part);
+        }
+
         w.Harness.Tap(letters?.Rect.center ?? new Vector2(ui.position.x, UI.Screen_height + ui.position.y));
         w.Step(2);
     }
