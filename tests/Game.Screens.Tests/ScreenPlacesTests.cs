@@ -15,8 +15,8 @@ namespace Game.Tests;
 /// Parts the layout checks take as they are, placed where they belong at every size: Top Scores' rows each on
 /// a stripe of its own, My Page's camera and "+" icons below the experience bar, each level of the
 /// leaderboard's level picker inside its panel and clear of the frame, the tutorial's back button clear of the
-/// picture below it, and the news ticker's "LATEST NEWS" over its bar after a game, on the main menu and the
-/// level select; each screen drawn, answering a finger and the back key.
+/// picture below it, and the news ticker's "LATEST NEWS" over its bar after a game and after My Page, on the main
+/// menu and the level select; each screen drawn, answering a finger and the back key.
 /// </summary>
 public sealed class ScreenPlacesTests
 {
@@ -184,6 +184,72 @@ public sealed class ScreenPlacesTests
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>Every size in English, and the smallest in languages of other scripts and longer words.</summary>
+    public static TheoryData<int, int, SystemLanguage> SizesAndLanguages
+    {
+        get
+        {
+            var data = new TheoryData<int, int, SystemLanguage>();
+            foreach (var (width, height) in ScreenSizes.All)
+            {
+                data.Add(width, height, SystemLanguage.English);
+            }
+
+            foreach (var language in new[] { SystemLanguage.German, SystemLanguage.Japanese, SystemLanguage.Korean, SystemLanguage.Portuguese })
+            {
+                data.Add(480, 320, language);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndLanguages))]
+    public void TheNewsBarKeepsItsLabelAfterMyPageOnTheMenuAndTheLevelSelect(int width, int height, SystemLanguage language)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        Scenes.LoadScene(global::Content.DefaultContent.FirstScene);
+        var road = new GameRoad(w.Fingers);
+        road.ToMainMenu();
+        w.Step(30);
+        var faults = new List<string>();
+        string label;
+        using (w.World.MakeCurrent())
+        {
+            label = UITextGO.Localise(global::Content.NewsFeedBarScene.LoadingText);
+        }
+
+        Ticker(w, faults, "the main menu", label);
+
+        // My Page, left by the back key and then by its back arrow: the bar slides out and in again with its label.
+        foreach (var byKey in new[] { true, false })
+        {
+            TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/UserPageBtn"));
+            w.RunUntil(() => Stack.isStateActive(UserPageState.Instance), 300, "My Page is up");
+            w.Step(45);
+            if (byKey)
+            {
+                Back(w);
+            }
+            else
+            {
+                TapOn(w, Part(UserPageState.ScreenObj!, UserPageState.PANEL + "/BackButton"));
+                w.RunUntil(MenuUp, 600, "My Page's arrow returns to the main menu");
+                w.Step(30);
+            }
+
+            w.Harness.StepSeconds(1f);
+            Ticker(w, faults, $"the main menu after My Page ({(byKey ? "the back key" : "its arrow")})", label);
+            Assert.True(AnswerWalk.AnswersTouches(w.World), "the main menu answers a finger");
+        }
+
+        road.OpenLevelSelect(PluginManager.eGameType.BALCONY_SHOT);
+        Ticker(w, faults, "the level select", label);
+        Back(w);
+        Assert.True(faults.Count == 0, $"{width}x{height} {language}:\n" + string.Join("\n", faults));
+    }
+
     // Something of the screen below the root is drawn (its pixels differ from what lies behind it).
     private static void Drawn(GameWorld w, List<string> faults, string screen, SceneObject root)
     {
@@ -194,12 +260,24 @@ public sealed class ScreenPlacesTests
         }
     }
 
-    // The ticker's text is drawn where it lies: the shot there differs from the shot without it.
-    private static void Ticker(GameWorld w, List<string> faults, string screen)
+    // The ticker's text (the one given, when given) is drawn where it lies: the shot there differs from the shot without it.
+    private static void Ticker(GameWorld w, List<string> faults, string screen, string? expected = null)
     {
         var text = MainMenuState.NewsFeed!.NewsFeedScrollingTxt!;
         var shown = text.uitextI!;
-        var at = ScreenLayout.Parts(w.World).Single(p => p.Text && p.What.Contains(RSSNewsFeed.SCROLLING_TEXT, StringComparison.Ordinal)).Rect;
+        if (expected is not null && shown.text != expected)
+        {
+            faults.Add($"the news ticker reads \"{shown.text}\" on {screen}, not \"{expected}\"");
+            return;
+        }
+
+        if (ScreenLayout.Parts(w.World).SingleOrDefault(p => p.Text && p.What.Contains(RSSNewsFeed.SCROLLING_TEXT, StringComparison.Ordinal)) is not { } part)
+        {
+            faults.Add($"the news ticker's \"{shown.text}\" is not shown on {screen}");
+            return;
+        }
+
+        var at = part.Rect;
         var with = new SoftwareRenderer().Render(w.World);
 
         // the atlas takes the change as it builds its mesh in the frame

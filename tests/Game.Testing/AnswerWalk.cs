@@ -1,6 +1,8 @@
+using System.Globalization;
 using Platform.Canvas;
 using Platform.Input;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Game.Tests;
@@ -8,7 +10,9 @@ namespace Game.Tests;
 /// <summary>
 /// On a screen, the back key and then each button a finger reaches, one at a time and each from the screen
 /// afresh: every one must leave the player, within a bounded time, on a screen that answers a finger (a
-/// button drawn where a tap reaches it), or quit the game where that is what it does.
+/// button drawn where a tap reaches it), or quit the game where that is what it does. Each button and
+/// touchable text is tapped at the middle of its ink, and answers there and across its ink; nothing that
+/// is not its own is drawn over a button.
 /// </summary>
 public sealed class AnswerWalk(GameWorld w, string size)
 {
@@ -35,7 +39,7 @@ public sealed class AnswerWalk(GameWorld w, string size)
     /// <summary>The screen and action taken last: where a road back that fails set out from.</summary>
     public string Last { get; private set; } = string.Empty;
 
-    /// <summary>A button as the player finds it: what it is and where its middle is drawn (pixels from the bottom-left).</summary>
+    /// <summary>A button as the player finds it: what it is and the middle of its ink (pixels from the bottom-left).</summary>
     public readonly record struct Button(string Name, Vector2 At);
 
     /// <summary>
@@ -44,39 +48,361 @@ public sealed class AnswerWalk(GameWorld w, string size)
     /// </summary>
     public sealed record Onward(string Screen, Func<bool> IsUp, Func<Button, bool>? Skip = null, Func<string, int>? Later = null);
 
-    /// <summary>Every button a finger reaches now: drawn, taking touches, its middle on the screen and nothing over it that takes the touch first.</summary>
-    public static IReadOnlyList<Button> Buttons(World world)
+    /// <summary>
+    /// Every button a finger reaches now: drawn, taking touches, a tap at the middle of its ink taken by it
+    /// and nothing of the overlay over it that takes the touch first.
+    /// </summary>
+    public static IReadOnlyList<Button> Buttons(World world) => Reach(world).Buttons;
+
+    /// <summary>
+    /// What is drawn to be tapped but misses a tap over its ink: a button or touchable text whose touch area
+    /// lies beside its ink (a tap at its middle, or a fifth in from its edges, goes elsewhere), and a picture
+    /// that names a tap handler but takes no touch.
+    /// </summary>
+    public static IReadOnlyList<string> OffTheirInk(World world) => Reach(world).Misses;
+
+    private static (List<Button> Buttons, List<string> Misses) Reach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        float width, height;
-        using (world.MakeCurrent())
-        {
-            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
-        }
-
+        var parts = ScreenLayout.Parts(world);
+        using var scope = world.MakeCurrent();
+        var (width, height) = ((float)Platform.Device.CurrentDevice.Width, (float)Platform.Device.CurrentDevice.Height);
         var canvas = CanvasSystem.Of(world);
         var buttons = new List<Button>();
+        var misses = new List<string>();
         var seen = new HashSet<object>();
-        foreach (var part in ScreenLayout.Parts(world))
+        foreach (var part in parts)
         {
-            var at = part.Rect.center;
-            if (!part.Touchable || at.x < 0f || at.y < 0f || at.x >= width || at.y >= height || !seen.Add(part.Client ?? part.Owner))
+            var ink = Ink(part);
+            var at = ink.center;
+            if (at.x < 0f || at.y < 0f || at.x >= width || at.y >= height)
+            {
+                continue;
+            }
+
+            if (!part.Touchable)
+            {
+                if (!part.Overlay && !part.Text && part.Client?.GetComponent<UITouchableGO>() is { Callback.Length: > 0, touchable: null } named)
+                {
+                    misses.Add($"{part.What} at {Show(ink)} names the tap handler '{named.Callback}' but takes no touch");
+                }
+
+                continue;
+            }
+
+            if (!seen.Add(part.Client ?? part.Owner))
             {
                 continue;
             }
 
             var over = canvas?.HitTest(world, at);
-            var reached = part.Overlay
-                ? over is not null && Within(over.SceneObject, part.Client)
-                : over is null && InputManager.touchEnabled;
-            if (reached)
+            if (part.Overlay)
+            {
+                if (over is not null && Within(over.SceneObject, part.Client))
+                {
+                    buttons.Add(new Button(part.What, at));
+                }
+
+                continue;
+            }
+
+            if (over is not null || !InputManager.touchEnabled)
+            {
+                continue;
+            }
+
+            if (TouchableOf(part) is not { } own)
+            {
+                buttons.Add(new Button(part.What, at));
+                continue;
+            }
+
+            if (Takes(own, at))
             {
                 buttons.Add(new Button(part.What, at));
             }
+
+            var missed = InkPoints(ink, width, height).FirstOrDefault(p => !Takes(own, p), new Vector2(-1f, -1f));
+            if (missed.x >= 0f)
+            {
+                var frame = own.Touchable.touchFrame;
+                var taker = own.Mosaic.getButtonForScreenPosition(missed) is UIObject { client: { } other } ? $", '{other.Name}' takes it" : string.Empty;
+                misses.Add($"{part.What} drawn at {Show(ink)} takes no tap at {Show(missed)} over its ink (its touch area {Show(Rect.MinMaxRect(frame.xMin, height - frame.yMax, frame.xMax, height - frame.yMin))}{taker})");
+            }
         }
 
-        return buttons;
+        return (buttons, misses);
     }
+
+    // The middle of the ink and a point a fifth in from each of its edges: a tap anywhere over the ink is to reach it.
+    private static IEnumerable<Vector2> InkPoints(Rect ink, float width, float height)
+    {
+        var (dx, dy) = (ink.width / 5f, ink.height / 5f);
+        foreach (var p in new[]
+        {
+            ink.center, new Vector2(ink.center.x, ink.yMin + dy), new Vector2(ink.center.x, ink.yMax - dy),
+            new Vector2(ink.xMin + dx, ink.center.y), new Vector2(ink.xMax - dx, ink.center.y),
+        })
+        {
+            if (p.x >= 0f && p.y >= 0f && p.x < width && p.y < height)
+            {
+                yield return p;
+            }
+        }
+    }
+
+    /// <summary>A part's own touchable and the atlas that dispatches to it.</summary>
+    private readonly record struct Own(ITouchable Touchable, UIMosaic Mosaic);
+
+    // A button is its own touchable; a text is touched through its text button or the touch area on its object (or the one its letters hang from).
+    private static Own? TouchableOf(ScreenPart part)
+    {
+        var ui = UI.instance;
+        if (!ui.IsAlive())
+        {
+            return null;
+        }
+
+        var holder = part.Client?.Transform.Parent?.SceneObject;
+        foreach (var mosaic in ui.mosaicInstances)
+        {
+            foreach (var t in mosaic._touchables)
+            {
+                var mine = part.Text
+                    ? t is UIObject o && !t.hidden && part.Client is not null && (ReferenceEquals(o.client, part.Client) || (holder is not null && ReferenceEquals(o.client, holder)))
+                    : ReferenceEquals(t, part.Owner);
+                if (mine)
+                {
+                    return new Own(t, mosaic);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // What the touchable's atlas gives a touch there: the first shown touchable registered whose frame holds it, else the 3D ray's.
+    private static bool Takes(Own own, Vector2 at) => ReferenceEquals(own.Mosaic.getButtonForScreenPosition(at), own.Touchable);
+
+    /// <summary>
+    /// Where a part's ink lies (pixels from the bottom-left): a text's letters, an overlay part's box, and of
+    /// a kit picture the texels of its frame that are not transparent, wherever they lie in its quad.
+    /// </summary>
+    public static Rect Ink(ScreenPart part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (part.Text || part.Overlay || part.Owner is not UISprite { manager: { } mosaic } sprite || mosaic.material.OrNull()?.MainTexture is not { } texture)
+        {
+            return part.Rect;
+        }
+
+        var uv = sprite.uvFrame;
+        var (x0, y0) = (uv.lowerLeftUV.x * texture.Width, uv.lowerLeftUV.y * texture.Height);
+        var (x1, y1) = (x0 + (uv.uvDimensions.x * texture.Width), y0 + (uv.uvDimensions.y * texture.Height));
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        for (var y = Math.Max(0, (int)MathF.Floor(MathF.Min(y0, y1))); y < Math.Min(texture.Height, (int)MathF.Ceiling(MathF.Max(y0, y1))); y++)
+        {
+            for (var x = Math.Max(0, (int)MathF.Floor(MathF.Min(x0, x1))); x < Math.Min(texture.Width, (int)MathF.Ceiling(MathF.Max(x0, x1))); x++)
+            {
+                if (texture.GetPixel32(x, y).a > 8)
+                {
+                    (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x + 1), Math.Max(maxY, y + 1));
+                }
+            }
+        }
+
+        if (minX > maxX || MathF.Abs(x1 - x0) < 0.5f || MathF.Abs(y1 - y0) < 0.5f)
+        {
+            return part.Rect;
+        }
+
+        float Across(float texel, float from, float to) => (texel - from) / (to - from);
+        var (ax, bx) = (Across(minX, x0, x1), Across(maxX, x0, x1));
+        var (ay, by) = (Across(minY, y0, y1), Across(maxY, y0, y1));
+        var r = part.Rect;
+        return Rect.MinMaxRect(
+            r.xMin + (MathF.Min(ax, bx) * r.width), r.yMin + (MathF.Min(ay, by) * r.height),
+            r.xMin + (MathF.Max(ax, bx) * r.width), r.yMin + (MathF.Max(ay, by) * r.height));
+    }
+
+    /// <summary>
+    /// Every picture, text or piece of the scene drawn across a button's face that is not its own (its
+    /// caption and icons hang below it, the panel it lies on above it): read from the shot, the button's
+    /// opaque pixels against the world drawn without the parts that come after it and the cameras that draw
+    /// after the sprite kit's.
+    /// </summary>
+    public static IReadOnlyList<string> DrawnOver(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var parts = ScreenLayout.Parts(world);
+        using var scope = world.MakeCurrent();
+        // A renderer draws into one frame of its own: the shot and the drawings without parts take one each.
+        var renderer = new SoftwareRenderer();
+        FrameBuffer? shot = null;
+        var faults = new List<string>();
+        var kit = parts.Where(p => !p.Overlay).ToList();
+        foreach (var button in kit.Where(p => p.Touchable && !p.Text && p.Owner is UISprite { manager: not null }))
+        {
+            var face = (UISprite)button.Owner;
+            // Its own parts hang below it, and the panel it lies on above it.
+            var after = kit.Where(p => !ReferenceEquals(p.Owner, button.Owner) && p.Queue >= button.Queue && !Within(p.Client, button.Client) && !Within(button.Client, p.Client)
+                && Overlap(p.Rect, button.Rect)).ToList();
+            var cameras = Camera.AllCameras.Where(c => !c.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal) && c.Depth > UiDepth()).ToList();
+            if (after.Count == 0 && cameras.Count == 0)
+            {
+                continue;
+            }
+
+            shot ??= new SoftwareRenderer().Render(world);
+            var without = DrawWithout(world, renderer, after, cameras);
+            var covered = CoveredPixels(shot, without, face, button.Rect);
+            if (covered.Count == 0)
+            {
+                continue;
+            }
+
+            var by = after.Where(p => covered.Any(q => p.Rect.Contains(new Vector2(q.x + 0.5f, q.y + 0.5f)))).Select(p => p.What).ToList();
+            if (by.Count == 0)
+            {
+                by.Add("the scene");
+            }
+
+            faults.Add($"{string.Join(" and ", by)} {(by.Count > 1 ? "are" : "is")} drawn over {button.What} at {Show(button.Rect)} ({covered.Count.ToString(CultureInfo.InvariantCulture)} of its pixels)");
+        }
+
+        return faults;
+    }
+
+    // The sprite kit's cameras draw last but for the overlay: a camera of greater depth draws over them.
+    private static float UiDepth() => Camera.AllCameras.Where(c => c.SceneObject.Name.Contains(UI.CameraBaseName, StringComparison.Ordinal)).Select(c => c.Depth).DefaultIfEmpty(float.MaxValue).Max();
+
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin) > 1f && MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin) > 1f;
+
+    // The pixels of the button's opaque texels whose colour differs between the two drawings.
+    private static List<(int x, int y)> CoveredPixels(FrameBuffer shot, FrameBuffer without, UISprite face, Rect rect)
+    {
+        var covered = new List<(int, int)>();
+        var texture = face.manager!.material.OrNull()?.MainTexture;
+        if (texture is null || rect.width < 1f || rect.height < 1f)
+        {
+            return covered;
+        }
+
+        var uv = face.uvFrame;
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.xMin)), Math.Max(0, (int)MathF.Ceiling(rect.yMin)));
+        var (x1, y1) = (Math.Min(shot.Width, (int)MathF.Floor(rect.xMax)), Math.Min(shot.Height, (int)MathF.Floor(rect.yMax)));
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var u = uv.lowerLeftUV.x + ((x + 0.5f - rect.xMin) / rect.width * uv.uvDimensions.x);
+                var v = uv.lowerLeftUV.y + ((y + 0.5f - rect.yMin) / rect.height * uv.uvDimensions.y);
+                var (tx, ty) = (Math.Clamp((int)(u * texture.Width), 0, texture.Width - 1), Math.Clamp((int)(v * texture.Height), 0, texture.Height - 1));
+                if (texture.GetPixel32(tx, ty).a < 250)
+                {
+                    continue;
+                }
+
+                var (a, b) = (shot.GetPixel(x, y), without.GetPixel(x, y));
+                if (Math.Abs(a.r - b.r) > 4 || Math.Abs(a.g - b.g) > 4 || Math.Abs(a.b - b.b) > 4)
+                {
+                    covered.Add((x, y));
+                }
+            }
+        }
+
+        return covered;
+    }
+
+    // The world drawn with the parts folded away (their quads to a point) and the cameras off, then put back.
+    private static FrameBuffer DrawWithout(World world, SoftwareRenderer renderer, List<ScreenPart> parts, List<Camera> cameras)
+    {
+        var meshes = new Dictionary<UIMosaic, Vector3[]>();
+        try
+        {
+            foreach (var part in parts)
+            {
+                foreach (var (mosaic, indices) in Quads(part))
+                {
+                    if (mosaic._meshFilter?.Mesh is not { } mesh)
+                    {
+                        continue;
+                    }
+
+                    if (!meshes.ContainsKey(mosaic))
+                    {
+                        meshes[mosaic] = (Vector3[])mesh.Vertices.Clone();
+                    }
+
+                    var vertices = mesh.Vertices;
+                    var mv = indices.mv;
+                    if (mv.one >= 0 && Math.Max(Math.Max(mv.one, mv.two), Math.Max(mv.three, mv.four)) < vertices.Length)
+                    {
+                        vertices[mv.two] = vertices[mv.three] = vertices[mv.four] = vertices[mv.one];
+                        mesh.Vertices = vertices;
+                    }
+                }
+            }
+
+            foreach (var camera in cameras)
+            {
+                camera.Enabled = false;
+            }
+
+            return renderer.Render(world);
+        }
+        finally
+        {
+            foreach (var (mosaic, vertices) in meshes)
+            {
+                mosaic._meshFilter!.Mesh!.Vertices = vertices;
+            }
+
+            foreach (var camera in cameras)
+            {
+                camera.Enabled = true;
+            }
+        }
+    }
+
+    // The quads a part is drawn with: a sprite's one, or a text's glyphs.
+    private static IEnumerable<(UIMosaic Mosaic, UIVertexIndices Indices)> Quads(ScreenPart part)
+    {
+        if (part.Owner is UISprite { manager: { } atlas } sprite)
+        {
+            yield return (atlas, sprite.vertexIndices);
+            yield break;
+        }
+
+        var ui = UI.instance;
+        if (!ui.IsAlive())
+        {
+            yield break;
+        }
+
+        foreach (var mosaic in ui.mosaicInstances)
+        {
+            foreach (var multi in mosaic._multisprites)
+            {
+                if (multi is null || multi.manager != mosaic || !(ReferenceEquals(multi, part.Owner) || (multi.client is { } c && ReferenceEquals(c, part.Owner))))
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < multi._spriteCount; k++)
+                {
+                    yield return (mosaic, multi._sprites[k].vertexIndices);
+                }
+            }
+        }
+    }
+
+    private static string Show(Rect r) =>
+        string.Create(CultureInfo.InvariantCulture, $"({r.xMin:0},{r.yMin:0})-({r.xMax:0},{r.yMax:0})");
+
+    private static string Show(Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"({p.x:0},{p.y:0})");
 
     public static bool AnswersTouches(World world) => Buttons(world).Count > 0;
 
@@ -108,11 +434,13 @@ public sealed class AnswerWalk(GameWorld w, string size)
             Open(screen, open, isUp);
         }
 
-        var shown = Buttons(w.World);
+        var (shown, misses) = Reach(w.World);
         if (shown.Count == 0)
         {
             Faults.Add($"{size} {screen}: nothing on it answers a finger ({StackText()})");
         }
+
+        Faults.AddRange(misses.Concat(DrawnOver(w.World)).Select(fault => $"{size} {screen}: {fault}"));
 
         var buttons = shown.Where(b => skip?.Invoke(b) != true).ToList();
         var actions = new List<(string Name, Action Act)>();
@@ -203,9 +531,14 @@ public sealed class AnswerWalk(GameWorld w, string size)
         w.Step(30);
     }
 
-    private static bool Within(SceneObject hit, SceneObject? part)
+    private static bool Within(SceneObject? hit, SceneObject? part)
     {
-        for (var t = hit.Transform; t is not null; t = t.Parent)
+        if (part is null)
+        {
+            return false;
+        }
+
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject == part)
             {

@@ -18,11 +18,22 @@ public static class ScenarioSteps
         return w.World.FindObjectOfType<MainMenuState>()!;
     }
 
-    /// <summary>Taps the centre of a UI part as a finger on the screen would (screen pixels from the bottom-left).</summary>
+    /// <summary>
+    /// Taps a UI part as a finger on the screen would (screen pixels from the bottom-left): at its place, and a
+    /// touchable text over the middle of its letters, where a finger finds it (drawn a frame on, so a text just
+    /// laid out again is tapped where it now stands).
+    /// </summary>
     public static void TapOn(GameWorld w, SceneObject part)
     {
         var ui = part.GetComponent<UIElement>()?.uiObject ?? throw new InvalidOperationException($"'{part.Name}' has no UI object");
-        w.Harness.Tap(new Vector2(ui.position.x, UI.Screen_height + ui.position.y));
+        ScreenPart? letters = null;
+        if (part.GetComponent<UITouchTextGO>() is not null)
+        {
+            w.Step();
+            letters = ScreenLayout.Parts(w.World).FirstOrDefault(p => p.Text && p.Client?.Transform.Parent?.SceneObject == part);
+        }
+
+        w.Harness.Tap(letters?.Rect.center ?? new Vector2(ui.position.x, UI.Screen_height + ui.position.y));
         w.Step(2);
     }
 

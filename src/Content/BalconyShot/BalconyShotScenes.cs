@@ -17,6 +17,9 @@ public static class BalconyShotScenes
 {
     public const string Layer = "UIMosaicLayer+2";
 
+    /// <summary>The layer of the gauge's glow: the 3D UI camera's first, below the menus' layers.</summary>
+    public const string GlowLayer = FrontEndScenes.Back;
+
     /// <summary>Effect name, then its files; each file is a silent clip of the given length.</summary>
     public static readonly (string Effect, string[] Files)[] Sounds =
     [
@@ -217,8 +220,15 @@ public static class BalconyShotScenes
             w.AddComponent<UITextureGO>().filename = BalconyShotArt.Wing;
         }
 
+        // The glow the gauge shows at a full streak is drawn by the 3D UI camera, under the HUD's 2D parts and
+        // under every menu a game shows over it: the gauge keeps it lit while the talking head or the level
+        // complete covers the street, and drawn in the HUD's own layer it lay over their buttons.
+        OwnedMosaic.Add(scene, root, BalconyShotArt.HudAtlas, GlowLayer);
         var glow = Child("Glow", gauge);
-        Place(glow, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
+        glow.Layer = scene.World.Layers.NameToLayer(GlowLayer);
+        var glowAnchor = Place(glow, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);
+        glowAnchor.UIzAnchor = UIzAnchor.Back;
+        glowAnchor.AnchorOffset = new Vector3(glowAnchor.AnchorOffset.x, glowAnchor.AnchorOffset.y, -4f);
         glow.AddComponent<UITextureGO>().filename = BalconyShotArt.Glow;
         var ball = Child("Ball", gauge);
         Place(ball, UIxAnchor.Left, UIyAnchor.Bottom, BarX + 160f, 44f);

@@ -41,6 +41,10 @@ public static partial class FrontEndArt
     public const string SpecialBox = "specialBox.png";
     public const string Presenter = "Talkinghead.png";
 
+    /// <summary>The presenter's size in design pixels.</summary>
+    public const int PresenterWidth = 220;
+    public const int PresenterHeight = 300;
+
     /// <summary>A fully transparent frame: the element of a place a part waits at, drawn as nothing.</summary>
     public const string Blank = "blank.png";
 
@@ -78,7 +82,7 @@ public static partial class FrontEndArt
     public static IEnumerable<AtlasFrame> ModeFrames(bool balconyShot)
     {
         var shirt = balconyShot ? Palette.ActionOrange : Palette.CalmBlue;
-        yield return new(Presenter, 220, 300, c => PaintPresenter(c, shirt));
+        yield return new(Presenter, PresenterWidth, PresenterHeight, c => PaintPresenter(c, shirt));
         foreach (var frame in TutorialFrames(balconyShot ? PluginManager.eGameType.BALCONY_SHOT : PluginManager.eGameType.PAVEX))
         {
             yield return frame;
@@ -111,6 +115,9 @@ public static partial class FrontEndArt
     /// <summary>The design width of the wide buttons whose captions run long in some languages.</summary>
     public const int CaptionedWidth = 240;
 
+    /// <summary>The design height of the wide buttons.</summary>
+    public const int WideButtonHeight = 56;
+
     /// <summary>How far right of a wide button's centre its caption sits: the middle of the room the icon leaves.</summary>
     public const float CaptionShift = IconRoom / 2f;
 
@@ -119,8 +126,8 @@ public static partial class FrontEndArt
 
     private static IEnumerable<AtlasFrame> WideButton(string up, string down, Color32 colour, Action<PixelCanvas, int> icon, int width = 184)
     {
-        yield return new(up, width, 56, c => PaintWideButton(c, colour, false, icon));
-        yield return new(down, width, 56, c => PaintWideButton(c, colour, true, icon));
+        yield return new(up, width, WideButtonHeight, c => PaintWideButton(c, colour, false, icon));
+        yield return new(down, width, WideButtonHeight, c => PaintWideButton(c, colour, true, icon));
     }
 
     // A button with its icon on the left; the caption is a text of the screen beside it.
@@ -418,17 +425,23 @@ public static partial class FrontEndScenes
         var b = new Builder(scene, scene.Root);
         scene.Root.AddComponent<UITalkingHeadScreen>();
         var root = b.Child("TalkingHeadMenuRoot", scene.Root, Panels);
+        var presenter = PresenterPlace(b.Screen);
         foreach (var name in new[] { "TalkingHeadImgPX", "TalkingHeadImgBS" })
         {
             var image = b.Child(name, root, Items);
-            var anchor = b.Place(image, UIxAnchor.Left, UIyAnchor.Bottom, 60f, 90f, centred: false);
+            var anchor = b.Place(image, UIxAnchor.Left, UIyAnchor.Bottom, presenter.Left, presenter.Bottom, centred: false);
             b.Image(image, FrontEndArt.Presenter);
-            Alternate(b, anchor, root, UIxAnchor.Left, UIyAnchor.Bottom, -700f, 90f, centred: false);
+            if (presenter.Scale < 1f)
+            {
+                b.Size(image, FrontEndArt.PresenterWidth * presenter.Scale, FrontEndArt.PresenterHeight * presenter.Scale, UIPrecision.Pixel);
+            }
+
+            Alternate(b, anchor, root, UIxAnchor.Left, UIyAnchor.Bottom, -700f, presenter.Bottom, centred: false);
         }
 
         var top = b.Child("TopText", root, Panels);
-        b.Place(top, UIxAnchor.Right, UIyAnchor.Top, 60f, 90f, centred: false);
-        b.Size(top, 600f, 300f, UIPrecision.Pixel);
+        b.Place(top, UIxAnchor.Right, UIyAnchor.Top, MessageRight, MessageTop, centred: false);
+        b.Size(top, MessageWidth, MessageHeight, UIPrecision.Pixel);
         b.Image(top, FrontEndArt.Panel);
         var box = b.Child("TitleBox", top, Panels);
         var title = b.Child("Title", box, Texts);
@@ -443,8 +456,8 @@ public static partial class FrontEndScenes
         UIElementGO.GO2UIElementGO(desc);
 
         var buttons = b.Child("BtmBtns", root, Items);
-        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", 400f + FrontEndArt.CaptionedWidth - 184f, 60f, "[SKIP]", UIxAnchor.Right);
-        IconButton(b, "Btn2", buttons, null, FrontEndArt.BtnNext, FrontEndArt.BtnNextDown, "TalkingHeadState.OnClickBtn2", 140f, 60f, "[Next]", UIxAnchor.Right);
+        IconButton(b, "Btn1", buttons, null, FrontEndArt.BtnSkip, FrontEndArt.BtnSkipDown, "TalkingHeadState.OnClickBtn1", SkipRight, TalkingHeadButtonsBottom, "[SKIP]", UIxAnchor.Right);
+        IconButton(b, "Btn2", buttons, null, FrontEndArt.BtnNext, FrontEndArt.BtnNextDown, "TalkingHeadState.OnClickBtn2", 140f, TalkingHeadButtonsBottom, "[Next]", UIxAnchor.Right);
 
         var dock = b.Child(UITalkingHeadScreen.SN_ICON_DOCK, root, Items);
         var dockAnchor = b.Place(dock, UIxAnchor.Right, UIyAnchor.Top, 60f, 410f, centred: false);
@@ -460,6 +473,36 @@ public static partial class FrontEndScenes
             b.Place(share, UIxAnchor.Right, UIyAnchor.Top, x, 0f, parent: dock, centred: false);
             b.Button(share, frame, frame, handler).ColorDown = Palette.MutedGrey;
         }
+    }
+
+    // The talking head's layout in design pixels: SKIP's right edge from the screen's, the buttons' line, the message's panel.
+    private const float SkipRight = 400f + FrontEndArt.CaptionedWidth - 184f;
+    private const float TalkingHeadButtonsBottom = 60f;
+    private const float MessageRight = 60f;
+    private const float MessageTop = 90f;
+    private const float MessageWidth = 600f;
+    private const float MessageHeight = 300f;
+
+    /// <summary>
+    /// Where the presenter stands (left and bottom, design pixels) and at what share of his size: at the bottom
+    /// left beside the buttons; on a screen too narrow for that, up on the buttons' line, and smaller where the
+    /// message's panel then leaves less room beside it. Nothing of him lies over a button or the panel.
+    /// </summary>
+    internal static (float Left, float Bottom, float Scale) PresenterPlace(ScreenClass screen)
+    {
+        const float margin = 16f;
+        var skipLeft = screen.DesignWidth - SkipRight - FrontEndArt.CaptionedWidth;
+        if (60f + FrontEndArt.PresenterWidth + margin <= skipLeft)
+        {
+            return (60f, 90f, 1f);
+        }
+
+        const float left = 30f;
+        var bottom = TalkingHeadButtonsBottom + FrontEndArt.WideButtonHeight + margin;
+        var panelLeft = screen.DesignWidth - MessageRight - MessageWidth;
+        var panelBottom = screen.DesignHeight - MessageTop - MessageHeight;
+        var scale = bottom + FrontEndArt.PresenterHeight <= panelBottom - margin ? 1f : Math.Clamp((panelLeft - margin - left) / FrontEndArt.PresenterWidth, 0.5f, 1f);
+        return (left, bottom, scale);
     }
 
     private static void BuildPause(SceneBuildContext scene)
@@ -494,10 +537,12 @@ public static partial class FrontEndScenes
             Caption(b, button, caption, "MenuSmall");
         }
 
+        // A slider takes touches up to 30 pixels round its track (60 design pixels on every screen but the
+        // largest): the second lies far enough below the first that a tap on its track is its own.
         foreach (var (name, label, handler, y) in new[]
         {
-            (UIPauseScreen.MUSIC_SLIDER, "[MUSIC]", "PauseState.OnMusicSliderChanged", 320f),
-            (UIPauseScreen.SFX_SLIDER, "[SOUND]", "PauseState.OnSFXSliderChanged", 390f),
+            (UIPauseScreen.MUSIC_SLIDER, "[MUSIC]", "PauseState.OnMusicSliderChanged", 310f),
+            (UIPauseScreen.SFX_SLIDER, "[SOUND]", "PauseState.OnSFXSliderChanged", 410f),
         })
         {
             var text = b.Child(name + "Label", box, Texts);

@@ -17,8 +17,12 @@ public static class NewsFeedBarScene
     public const string Atlas = "NewsFeed";
     public const string Layer = RSS.IMAGE_LAYER;
 
+    /// <summary>The tab's layer, drawn after the bar's.</summary>
+    public const string TabLayer = "UIMosaicLayer+3";
+
     public const string BarFrame = "newsBar.png";
     public const string TabFrame = "newsTab.png";
+    public const string TabDownFrame = "newsTabDown.png";
     public const string PageFrame = "newsPage.png";
     public const string BackUp = "newsBackUp.png";
     public const string BackDown = "newsBackDown.png";
@@ -34,7 +38,8 @@ public static class NewsFeedBarScene
     public static IEnumerable<AtlasFrame> Frames =>
     [
         new(BarFrame, 64, 40, Bar),
-        new(TabFrame, 48, 40, Tab),
+        new(TabFrame, 48, 40, c => Tab(c, pressed: false)),
+        new(TabDownFrame, 48, 40, c => Tab(c, pressed: true)),
         new(PageFrame, 128, 96, FrameArt.Panel(titleStrip: 18)),
         new(BackUp, 120, 40, FrontEndArt.BackButton(pressed: false)),
         new(BackDown, 120, 40, FrontEndArt.BackButton(pressed: true)),
@@ -68,16 +73,18 @@ public static class NewsFeedBarScene
         canvas.Fill(3, 3, canvas.Width - 6, canvas.Height - 6, Palette.NightNavy);
     }
 
-    // A folded newspaper on the accent tab: a page with a headline bar and text lines.
-    private static void Tab(PixelCanvas canvas)
+    // A folded newspaper on the accent tab: a page with a headline bar and text lines; pressed, a step darker and a pixel down.
+    private static void Tab(PixelCanvas canvas, bool pressed)
     {
+        var face = pressed ? Palette.Shade(Palette.AccentYellow, 0.85f) : Palette.AccentYellow;
         FrameArt.RoundedRect(canvas, 0, 0, canvas.Width, canvas.Height, 8, Palette.Shade(Palette.AccentYellow, 0.8f));
-        FrameArt.RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, 7, Palette.AccentYellow);
-        canvas.Fill(12, 8, 24, 24, Palette.ChalkWhite);
-        canvas.Fill(14, 10, 20, 4, Palette.AlertRed);
+        FrameArt.RoundedRect(canvas, 1, 1, canvas.Width - 2, canvas.Height - 2, 7, face);
+        var down = pressed ? 1 : 0;
+        canvas.Fill(12, 8 + down, 24, 24, Palette.ChalkWhite);
+        canvas.Fill(14, 10 + down, 20, 4, Palette.AlertRed);
         for (var y = 17; y <= 27; y += 5)
         {
-            canvas.Fill(14, y, 20, 2, Palette.NightNavy);
+            canvas.Fill(14, y + down, 20, 2, Palette.NightNavy);
         }
     }
 
@@ -97,6 +104,10 @@ public static class NewsFeedBarScene
         var screen = ScreenClass.Of(scene.World);
         var layer = scene.World.Layers.NameToLayer(Layer);
         var atlas = UIAssets.AddMosaic(ui, Atlas, Layer);
+
+        // The tab on a layer of its own, over the ticker's text, which eases in from behind it: made before
+        // the text's font, its atlas takes a tap on the tab first.
+        var tabAtlas = UIAssets.AddMosaic(ui, Atlas, TabLayer);
         var menuSheet = FontTable.MenuSheetFor(Platform.Device.CurrentDevice.SystemLanguage);
         UIMosaic? font = null;
         if (!ui.SceneObject.Transform.Children.Any(c => c.SceneObject.Name == menuSheet && c.SceneObject.Layer == layer))
@@ -120,18 +131,25 @@ public static class NewsFeedBarScene
         barObj.AddComponent<RSSNewsFeed>();
 
         var tab = Child(RSSNewsFeed.ICON, barObj);
+        tab.Layer = scene.World.Layers.NameToLayer(TabLayer);
         Place(tab, UIxAnchor.Right, UIyAnchor.Bottom, 30f, 8f);
-        tab.AddComponent<UITextureGO>().filename = TabFrame;
         tab.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".ToggleBar";
+        var tabButton = tab.AddComponent<UIButtonGO>();
+        (tabButton.BtnUp, tabButton.BtnDown) = (TabFrame, TabDownFrame);
 
+        // Its letters hang from their top, so they lie where a tap on them is taken (the kit's touch frame of
+        // a text spans from its place down, whatever its alignment); a line of the device's font high, they
+        // stand in the bar's middle.
+        var language = Platform.Device.CurrentDevice.SystemLanguage;
+        var line = UiContent.MenuLinePixels(screen, language, "MenuSmall") * (float)AtlasGenerator.DesignDensity / screen.PixelsPerPoint;
         var ticker = Child(RSSNewsFeed.SCROLLING_TEXT, barObj);
-        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, 16f);
+        Place(ticker, UIxAnchor.Center, UIyAnchor.Bottom, 0f, (BarHeight - line) / 2f);
         ticker.AddComponent<UITouchableGO>().Callback = RSSNewsFeed.BAR_OBJECT + ".OnClickScrollingTxt";
         var tickerText = ticker.AddComponent<UITouchTextGO>();
         tickerText.fontID = "MenuSmall";
         tickerText.text = LoadingText;
         tickerText.textAlignMode = UITextAlignMode.Center;
-        tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        tickerText.textVerticalAlignMode = UITextVerticalAlignMode.Top;
         tickerText.ColorUp = Color.white;
         tickerText.ColorDown = Color.yellow;
 
@@ -158,7 +176,7 @@ public static class NewsFeedBarScene
         var titleText = title.AddComponent<UITouchTextGO>();
         titleText.fontID = "MenuMedium";
         titleText.textAlignMode = UITextAlignMode.Center;
-        titleText.textVerticalAlignMode = UITextVerticalAlignMode.Middle;
+        titleText.textVerticalAlignMode = UITextVerticalAlignMode.Top;
         titleText.ColorUp = Color.yellow;
         titleText.ColorDown = Color.white;
 
@@ -199,7 +217,7 @@ public static class NewsFeedBarScene
         backButton.BtnDown = BackDown;
 
         var layout = scene.Root.AddComponent<NewsFeedBarLayout>();
-        (layout.m_Atlas, layout.m_FontAtlas) = (atlas, font);
+        (layout.m_Atlas, layout.m_TabAtlas, layout.m_FontAtlas) = (atlas, tabAtlas, font);
     }
 
     // Pixel offsets count double on HD screens: the layout is written in pixels of a 1024-wide screen.
@@ -230,6 +248,9 @@ public sealed class NewsFeedBarLayout : Behaviour
     /// <summary>The bar's own atlas on the kit root; it goes with the bar.</summary>
     public UIMosaic? m_Atlas;
 
+    /// <summary>The bar's atlas on the tab's layer; it goes with the bar too.</summary>
+    public UIMosaic? m_TabAtlas;
+
     /// <summary>
     /// The font atlas the bar made for its texts on its layer, when there was none; it goes with the bar too:
     /// kept, it would be drawn under the bar's atlas that the next bar makes after it, the ticker's text hidden.
@@ -250,6 +271,7 @@ public sealed class NewsFeedBarLayout : Behaviour
     protected override void OnDestroy()
     {
         Remove(m_Atlas);
+        Remove(m_TabAtlas);
         Remove(m_FontAtlas);
     }
 

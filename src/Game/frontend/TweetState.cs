@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// The short-message composer: an opener stores the message and what it is about, pushes the state,
 /// and the player edits the message with the on-screen keyboard (at most 140 characters, counted
-/// live) and sends it, logging in first when needed.
+/// live) and sends it on the network's own page.
 /// </summary>
 public sealed class TweetState : MenuState<TweetState, UITweetScreen>, IMenuStateNames
 {
@@ -62,18 +62,17 @@ public sealed class TweetState : MenuState<TweetState, UITweetScreen>, IMenuStat
         keyboard = Keyboards.Open(box is null ? string.Empty : box.text, KeyboardLayout.Default);
     }
 
-    /// <summary>Button handler of the send button: a login first when not logged in, else the post and one pop.</summary>
+    /// <summary>
+    /// Button handler of the send button: posts the composed text and closes. No network's app is signed in
+    /// here and a login never answers, so the post goes to the network's own page (the facade opens it with
+    /// the text), where the player sends it.
+    /// </summary>
     [UIHandler]
     public static void onTouchSend(object? sender)
     {
-        if (!PluginManager.isLoggedInSN(PluginManager.eSNType.TWITTER))
-        {
-            PluginManager.loginSN(PluginManager.eSNType.TWITTER, null);
-            return;
-        }
-
-        var box = UIScreen.OrNull()?.TweetText.OrNull();
-        PluginManager.postToSN(PluginManager.eSNType.TWITTER, context, box is null ? string.Empty : box.text ?? string.Empty, string.Empty);
+        var shown = UIScreen.OrNull()?.TweetText.OrNull()?.text;
+        var text = shown is null or UITweetScreen.EMPTY_TEXT ? string.Empty : shown;
+        PluginManager.postToSN(PluginManager.eSNType.TWITTER, context, text, string.Empty);
         PopMe(sender);
     }
 

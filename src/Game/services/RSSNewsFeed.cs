@@ -188,13 +188,20 @@ public class RSSNewsFeed : UIAccessors
         isVisible = true;
         if (NewsFeedScrollingTxt.OrNull() is { } text)
         {
-            text.text = " ";
-            text.resetText();
+            // Blanked only for a title that comes next: until the feed has one, the bar keeps its scene's text.
+            if (HasTitle(m_RSS))
+            {
+                text.text = " ";
+                text.resetText();
+            }
+
             Utility.HideNDisableUIElementInChildren(text.SceneObject, false);
         }
 
         m_NextChange = -1f;
     }
+
+    private static bool HasTitle(RSS? rss) => rss is not null && rss.HasFeed() && rss.m_Feed!.Exists(item => !string.IsNullOrEmpty(item.title));
 
     private void Slide(Vector3 target)
     {
@@ -337,6 +344,12 @@ public class RSSNewsFeed : UIAccessors
         var p = text.Transform.Position;
         text.Transform.Position = new Vector3(x, p.y, p.z);
         Utility.UpdateTransformInChildren(text.SceneObject, true);
+
+        // Moving the letters leaves a text's touch frame where it was worked out: it is to be worked out again where they are now.
+        if (text is UITouchTextGO { touchText: { } button })
+        {
+            button.normalTouchOffsets = button.normalTouchOffsets;
+        }
     }
 
     // ---- taps -------------------------------------------------------------------------------------

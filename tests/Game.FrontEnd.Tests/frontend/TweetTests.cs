@@ -115,21 +115,34 @@ public sealed class TweetTests
     }
 
     [Fact]
-    public void SendWhileNotLoggedInStartsALoginAndKeepsTheComposerOpen()
+    public void SendFromMyPageOpensTheNetworksPostPageWithTheComposedTextAndClosesTheComposer()
     {
         using var w = GameWorld.WithDefaultContent();
-        ScenarioSteps.Boot(w);
-        OpenComposer(w, "Beat my score!");
+        var menu = UserPageTests.OpenUserPage(w);
+        var page = UserPageState.Instance;
+        TapOn(w, Part(UserPageState.ScreenObj!, "UserAccountRoot/IconDock/TwitterLink"));
+        w.RunUntil(() => Stack.isStateActive(TweetState.Instance), 300, "the composer is up");
+        w.Step(20);
 
-        TapOn(w, Part(TweetState.ScreenObj!, "TweetMenuRoot/Btn1"));
-        w.Step(10);
-        Assert.True(PluginManager.loginInProgress);
-        Assert.True(Stack.isStateActive(TweetState.Instance));
+        TouchTextBox(w);
+        var keyboard = Assert.Single(Keyboards(w).Opened);
+        keyboard.Text = "Top floor & 8 balconies!";
+        w.Step();
 
-        // The login answers false after its time-out; the composer stays.
-        w.Harness.StepSeconds(PluginManager.LOGIN_TIMEOUT_SECONDS + 1f);
+        // SEND as a finger finds it, over its ink.
+        var send = Assert.Single(AnswerWalk.Buttons(w.World), b => b.Name.EndsWith(UITweetScreen.SEND_PATH + "'", StringComparison.Ordinal));
+        w.Harness.Tap(send.At);
+        w.RunUntil(() => Stack.isStateActive(page), 120, "the composer closes onto My Page");
+
+        var opened = Assert.Single(w.Harness.Services.Application.OpenedUrls);
+        Assert.StartsWith(Sys.TWEET_INTENT + "?text=" + Sys.Escape("Top floor & 8 balconies!") + "&url=", opened, StringComparison.Ordinal);
         Assert.False(PluginManager.loginInProgress);
-        Assert.True(Stack.isStateActive(TweetState.Instance));
+        Assert.DoesNotContain(Stack.gameStateList, s => s is TweetState);
+        w.Step(30);
+        Assert.True(AnswerWalk.AnswersTouches(w.World), "My Page answers a finger");
+        w.Harness.TapKey(KeyCode.Escape);
+        w.RunUntil(() => Stack.isStateActive(menu), 120, "the back key returns to the menu");
+        Assert.Equal([menu], Stack.gameStateList);
     }
 
     [Fact]
