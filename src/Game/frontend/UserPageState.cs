@@ -458,36 +458,17 @@ public class UIUserAccount : UISubscreen
 
     // ---- screen ---------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Opens on the stored experience, its figure and bar as they stand: counted up from nothing at every
-    /// entry, the figure crept through its last points for seconds and read short of the stored value.
-    /// Experience granted while the page is up still counts up from there.
-    /// </summary>
     public override object? DoAnimateIn()
     {
-        var scores = ScoreManager.Instance;
-        ShowExperience(scores.GetXP(), scores.GetNextXPThreshold());
-        RefreshInfo();
-        return base.DoAnimateIn();
-    }
-
-    private void ShowExperience(int xp, int next)
-    {
-        var (template, fill) = ExperienceLook(xp, next);
-        if (Experience.OrNull() is { } text)
-        {
-            text.text = string.Format(CultureInfo.InvariantCulture, template, xp);
-            text.resetText();
-        }
-
+        targetXP = 0f;
         if (XPBar.OrNull() is { } bar)
         {
-            bar.fillSpeed = 0f;
-            bar.fillValue = fill;
+            bar.fillValue = 0f;
             bar.UpdateParameters();
         }
 
-        targetXP = xp;
+        RefreshInfo();
+        return base.DoAnimateIn();
     }
 
     public override void Init()

@@ -332,40 +332,6 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal("P1-M102", Names()[0]);
     }
 
-    [Theory]
-    [InlineData(UILeaderboard.SELECTION_BTN)]
-    [InlineData(UILeaderboard.LEFT_FILTER_BTN)]
-    public void TheBackKeyClosesAPickerSlidInOverTheRowsBeforeTheBoard(string opener)
-    {
-        Serve(size: 57, myPosition: 5);
-        var menu = OpenLeaderboard();
-        var button = Part(Screen.SceneObject, LeaderboardState.PANEL + "/" + opener + "/Btn");
-        var panel = opener == UILeaderboard.SELECTION_BTN ? UILeaderboard.LEADERBOARD_SELECTION : UILeaderboard.FILTERS;
-
-        // Opened by a tap on its button where the button is drawn.
-        _w.Harness.Tap(Assert.Single(AnswerWalk.Buttons(_w.World), b => b.Name.EndsWith("/" + opener + "/Btn'", StringComparison.Ordinal)).At);
-        _w.Step(60);
-        Assert.True(PanelOnScreen(panel), "the picker slides in");
-        Assert.DoesNotContain(AnswerWalk.Buttons(_w.World), b => b.Name.EndsWith("/" + opener + "/Btn'", StringComparison.Ordinal));
-
-        // The back key takes the picker away: the board stays, its button answers again.
-        _w.Harness.TapKey(KeyCode.Escape);
-        _w.Step(60);
-        Assert.True(Stack.isStateActive(LeaderboardState.Instance), "the board stays up");
-        Assert.False(PanelOnScreen(panel), "the picker slides out");
-        Assert.Contains(AnswerWalk.Buttons(_w.World), b => b.Name.EndsWith("/" + opener + "/Btn'", StringComparison.Ordinal));
-        Assert.True(button.GetComponentInChildren<UIButtonGO>()!.btn is { disabled: false });
-
-        // Then the board.
-        _w.Harness.TapKey(KeyCode.Escape);
-        _w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
-        Assert.Equal([menu], Stack.gameStateList);
-    }
-
-    // Some of the panel is drawn on the screen.
-    private bool PanelOnScreen(string panel) =>
-        ScreenLayout.Parts(_w.World).Any(p => !p.Text && p.What.EndsWith("/" + panel + "'", StringComparison.Ordinal) && p.Rect.xMax > 0f && p.Rect.xMin < 1024f && p.Rect.yMax > 0f && p.Rect.yMin < 768f);
-
     [Fact]
     public void OfflineOrAFailedPageShowsNoNetworkAndACachedPageStillShowsOffline()
     {

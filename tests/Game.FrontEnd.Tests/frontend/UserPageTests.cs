@@ -39,7 +39,7 @@ public sealed class UserPageTests
     [InlineData(36, "36/75 XP", 0.48f, "RANK_STRETCHING")]
     [InlineData(160, "160/250 XP", 0.64f, "RANK_BIKER")]
     [InlineData(2000, "2000/1500 XP", 1.3333f, "RANK_KESTOVAATHLETE")]
-    public void FromTheMenuThePageShowsTheRecordTheRankAndTheStoredExperienceAtEachOpeningThenTheBackKeyReturns(int xp, string shown, float fill, string rank)
+    public void FromTheMenuThePageShowsTheRecordTheRankAndCountsTheExperienceUpThenTheBackKeyReturns(int xp, string shown, float fill, string rank)
     {
         using var w = GameWorld.WithDefaultContent();
         w.Prefs.SetString("XP", xp.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -52,10 +52,9 @@ public sealed class UserPageTests
         Assert.Equal(rank + ".png", Screen.RankPic!.filename);
         Assert.Equal(L("[" + rank + "]"), Screen.Rank!.text);
 
-        // As soon as the page is up it reads the stored experience, and goes on reading it.
-        ShowsExperience(w, shown, fill);
         w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
-        ShowsExperience(w, shown, fill);
+        Assert.Equal(shown, Shown(Screen.Experience!));
+        Assert.Equal(fill, Screen.XPBar!.fillValue, 0.01f);
         if (xp == 160)
         {
             WriteShot(w, "userpage");
@@ -65,21 +64,13 @@ public sealed class UserPageTests
         w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu");
         Assert.Equal([menu], Stack.gameStateList);
 
-        // A minute later, with no game between, the same again.
-        w.Harness.StepSeconds(60f);
-        OpenUserPageFrom(w);
-        ShowsExperience(w, shown, fill);
-        Assert.True(AnswerWalk.AnswersTouches(w.World), "the page answers a finger");
-        w.Harness.TapKey(KeyCode.Escape);
-        w.RunUntil(() => Stack.isStateActive(menu), 120, "back on the menu again");
-    }
-
-    // The figure drawn on the page and the bar's fill.
-    private static void ShowsExperience(GameWorld w, string shown, float fill)
-    {
+        // Every entry counts up from nothing again.
+        TapOn(w, Part(MainMenuState.Quicklinks!.SceneObject, "QuickLinksPanel/UserPageBtn"));
+        w.RunUntil(() => Stack.isStateActive(UserPageState.Instance), 300, "the user page is up again");
+        Assert.Equal(0f, Utility.latestCountupStartTime);
+        Assert.Same(Screen.Experience, Utility.latestCountupText);
+        w.Harness.StepSeconds(UIUserAccount.XP_ANIMATION_SECONDS + 0.5f);
         Assert.Equal(shown, Shown(Screen.Experience!));
-        Assert.Contains(ScreenLayout.Parts(w.World), p => p.Text && p.Client is { } c && c.Transform.Parent?.SceneObject == Screen.Experience!.SceneObject);
-        Assert.Equal(fill, Screen.XPBar!.fillValue, 0.01f);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Input;
 using Platform.Scene;
 using Platform.Timing;
 
@@ -130,17 +129,5 @@ public sealed class LeaderboardState : MenuState<LeaderboardState, UILeaderboard
 
         screen.Shutdown();
         return screen.RequestAnimateOut();
-    }
-
-    // The back key closes what lies on top: a picker slid in over the rows before the board itself.
-    protected override void OnUpdate()
-    {
-        if (GameStateManager.HasInstance() && GameStateManager.Instance.isStateActive(this) && PlayerInput.GetKeyDown(KeyCode.Escape)
-            && UIScreen.OrNull() is { } screen && screen.MoveOutPanel())
-        {
-            return;
-        }
-
-        base.OnUpdate();
     }
 }

@@ -645,31 +645,17 @@ public class UILeaderboard : UISubscreen
     [UIHandler]
     public static void MoveInSelection(object? sender) => LeaderboardState.UIScreen.OrNull()?.MoveInSelection();
 
-    /// <summary>Whether the filter panel is slid in over the rows (or on its way in).</summary>
-    public bool FiltersIn { get; private set; }
-
-    /// <summary>Whether the level panel is slid in over the rows (or on its way in).</summary>
-    public bool SelectionIn { get; private set; }
-
     public void MoveInFilters()
     {
         EnableButton(LEFT_FILTER_BTN, false);
         EnableButton(RIGHT_FILTER_BTN, false);
-        if (FiltersAnchor.OrNull() is { } anchor)
-        {
-            FiltersIn = true;
-            anchor.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
-        }
+        FiltersAnchor.OrNull()?.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
     }
 
     public void MoveInSelection()
     {
         EnableButton(SELECTION_BTN, false);
-        if (SelectionAnchor.OrNull() is { } anchor)
-        {
-            SelectionIn = true;
-            anchor.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
-        }
+        SelectionAnchor.OrNull()?.animatePosition(FilterAnimDuration, FilterAnimEasingFunc, false);
     }
 
     public void MoveOutFilters(bool skipAnim)
@@ -679,7 +665,6 @@ public class UILeaderboard : UISubscreen
             return;
         }
 
-        FiltersIn = false;
         EnableButton(LEFT_FILTER_BTN, true);
         EnableButton(RIGHT_FILTER_BTN, true);
         MoveOut(anchor, skipAnim);
@@ -692,27 +677,8 @@ public class UILeaderboard : UISubscreen
             return;
         }
 
-        SelectionIn = false;
         EnableButton(SELECTION_BTN, true);
         MoveOut(anchor, skipAnim);
-    }
-
-    /// <summary>Slides out the panel that is in, as its own choice would; false when neither is.</summary>
-    public bool MoveOutPanel()
-    {
-        if (SelectionIn)
-        {
-            MoveOutSelection(false);
-            return true;
-        }
-
-        if (FiltersIn)
-        {
-            MoveOutFilters(false);
-            return true;
-        }
-
-        return false;
     }
 
     public override void Shutdown()
