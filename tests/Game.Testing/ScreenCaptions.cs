@@ -14,9 +14,12 @@ public static partial class ScreenLayout
 {
     // Across, a caption keeps clear of its button's sides and icon by this part of its line's height (a
     // little room before the rounded corner and beside the icon); up and down it keeps off the face's border
-    // row, buttons as tall as their line being the layouts' own choice on the smallest screens.
+    // row, buttons as tall as their line being the layouts' own choice on the smallest screens. A large
+    // caption is clear of its edge well before two fifths of its height: a button sized to its caption by a
+    // fixed padding keeps some 15 px on the largest screens.
     private const float CaptionRoomAcross = 0.4f;
     private const float CaptionRoomAcrossLeast = 2f;
+    private const float CaptionRoomAcrossMost = 12f;
     private const float CaptionRoomUpAndDown = 1f;
 
     /// <summary>
@@ -52,7 +55,7 @@ public static partial class ScreenLayout
 
                 var count = caption.Overlay ? LabelLines(caption) : lines.GetValueOrDefault(caption.What, 1);
                 var line = ink.height / Math.Max(1, count);
-                var across = MathF.Max(CaptionRoomAcrossLeast, CaptionRoomAcross * line);
+                var across = Math.Clamp(CaptionRoomAcross * line, CaptionRoomAcrossLeast, CaptionRoomAcrossMost);
                 var near = new List<string>();
                 // the face's pixels: those whose middles it covers; its first and last rows and columns are its border
                 var face = Rect.MinMaxRect(MathF.Round(b.xMin), MathF.Round(b.yMin), MathF.Round(b.xMax), MathF.Round(b.yMax));
