@@ -144,7 +144,7 @@ public partial class UIMultiSprite : UIMosaicObject
         }
 
         var m = UIClientMatrix.Of(clientTransform);
-        if (wholePixels && PixelGrid.Of(this, m) is { } grid)
+        if (wholePixels && GridFor(m) is { } grid)
         {
             WriteOnGrid(verts, m, grid);
             manager.updatePositions();
