@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Device;
 using Platform.Maths;
 using Platform.Rendering;
@@ -37,11 +38,15 @@ public partial class UIMultiSprite
     /// <summary>Grids worked out for these quads (three camera projections each) rather than found kept.</summary>
     internal int gridsWorkedOut;
 
+    // Each quad's corners on the grid it was last written on, with what they were worked out from: a layout
+    // writes the glyphs before the one it sets again, on the same grid, unchanged.
+    private SnappedQuad[] _snapped = [];
+
     // The grid the quads are written on now, or null to write them as laid out. A kept grid serves while the
     // pose and scale are those it was worked out for, and the camera's view (its pose, projection, layers,
-    // rectangle and screen) and the atlas's pose are as they were; which camera draws the atlas is looked up
-    // again at the first write of a frame (the kit's cameras see layers of their own, so another does not
-    // take a layer over within one).
+    // rectangle and screen) and the atlas's pose are as they were, each compared at every write; which camera
+    // draws the atlas, and that it is on, are looked up at the first write of a frame (the kit makes its
+    // cameras with the kit, each seeing layers of its own, and switches none within a frame).
     private PixelGrid? GridFor(Matrix4x4 client)
     {
         var atlas = manager;
@@ -100,24 +105,68 @@ public partial class UIMultiSprite
             _oldestGrid = (_oldestGrid + 1) % _grids.Length;
         }
 
-        _grids[_latestGrid] = new KeptGrid(client, _quadScale, PixelGrid.Of(camera, parent * client, _quadScale));
+        _grids[_latestGrid] = new KeptGrid(client, _quadScale, PixelGrid.Of(camera, parent * client, _quadScale, gridsWorkedOut));
         return _grids[_latestGrid].Grid;
+    }
+
+    // The snapped corners grow with the quads (a text switched to whole pixels later grows them at its next write).
+    private void KeepSnappedFor(int quads)
+    {
+        if (wholePixels && _snapped.Length < quads)
+        {
+            Array.Resize(ref _snapped, quads);
+        }
     }
 
     private void WriteOnGrid(Vector3[] verts, Matrix4x4 m, PixelGrid grid)
     {
+        KeepSnappedFor(_sprites.Length);
+
         for (var k = 0; k < _spriteCount; k++)
         {
             ref var q = ref _sprites[k];
-            var (left, top) = (grid.SnapX(q.x), grid.SnapY(q.y));
-            var width = grid.Width(q.width);
-            var height = grid.Height(q.height);
+            ref var s = ref _snapped[k];
+            if (!s.IsOf(grid, q))
+            {
+                s = new SnappedQuad(grid, q);
+            }
+
+            var (left, top, width, height) = (s.Left, s.Top, s.Width, s.Height);
             var mv = q.vertexIndices.mv;
             verts[mv.one] = m.MultiplyPoint3x4(new Vector3(left, top, 0f));
             verts[mv.two] = m.MultiplyPoint3x4(new Vector3(left, top - height, 0f));
             verts[mv.three] = m.MultiplyPoint3x4(new Vector3(left + width, top - height, 0f));
             verts[mv.four] = m.MultiplyPoint3x4(new Vector3(left + width, top, 0f));
         }
+    }
+
+    /// <summary>A quad's place and size on a grid, and the grid and the laid-out place and size (to the bit) they come from.</summary>
+    private readonly struct SnappedQuad
+    {
+        private readonly int _grid;
+        private readonly int _x;
+        private readonly int _y;
+        private readonly int _width;
+        private readonly int _height;
+
+        public SnappedQuad(PixelGrid grid, in SingleSprite quad)
+        {
+            (_grid, _x, _y, _width, _height) = (grid.Serial, Bits(quad.x), Bits(quad.y), Bits(quad.width), Bits(quad.height));
+            (Left, Top, Width, Height) = (grid.SnapX(quad.x), grid.SnapY(quad.y), grid.Width(quad.width), grid.Height(quad.height));
+        }
+
+        public float Left { get; }
+
+        public float Top { get; }
+
+        public float Width { get; }
+
+        public float Height { get; }
+
+        public bool IsOf(PixelGrid grid, in SingleSprite quad) =>
+            _grid == grid.Serial && _x == Bits(quad.x) && _y == Bits(quad.y) && _width == Bits(quad.width) && _height == Bits(quad.height);
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     }
 
     /// <summary>A grid worked out for a pose and scale (none: the quads written as laid out).</summary>
@@ -128,10 +177,12 @@ public partial class UIMultiSprite
 
         public PixelGrid? Grid { get; } = grid;
 
-        // The translation first: it tells poses apart soonest.
-        public bool IsAt(in Matrix4x4 client, float scale) =>
-            client.m03 == _client.m03 && client.m13 == _client.m13 && client.m23 == _client.m23 && _scale == scale && client == _client;
+        public bool IsAt(in Matrix4x4 client, float scale) => _scale == scale && SameBits(client, _client);
     }
+
+    // The same numbers to the bit (what a grid is worked out from: bit for bit the same grid).
+    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 
     /// <summary>
     /// What the kept grids were worked out in: the camera that draws the atlas, its view (what its screen points
@@ -147,8 +198,7 @@ public partial class UIMultiSprite
         private Matrix4x4 _parent;
         private int _frame = -1;
         private int _layer = -1;
-        private Vector3 _position;
-        private Quaternion _rotation;
+        private Matrix4x4 _pose;
         private bool _orthographic;
         private float _size;
         private float _fieldOfView;
@@ -164,25 +214,24 @@ public partial class UIMultiSprite
             // The screen the camera's rectangle is a share of: the device's, read without a lookup while it stays.
             _device = camera.World.GetService<DeviceInfo>();
             (_screenWidth, _screenHeight) = _device is null ? (0, 0) : (_device.ScreenWidth, _device.ScreenHeight);
-            var t = camera.Transform;
-            (_position, _rotation) = (t.Position, t.Rotation);
+            _pose = camera.Transform.LocalToWorldMatrix;
             (_orthographic, _size, _fieldOfView, _layers, _rect) = (camera.Orthographic, camera.OrthographicSize, camera.FieldOfView, camera.CullingMask, camera.Rect);
         }
 
         public void Seen(int frame, int layer) => (_frame, _layer) = (frame, layer);
 
-        // Looked up this frame for this layer, its camera still on and seeing as it did, the atlas where it was.
+        // Looked up this frame for this layer (so the camera is on), seeing as it did, the atlas where it was.
         public bool StillFor(int frame, int layer, in Matrix4x4 parent) =>
-            _frame == frame && _layer == layer && Camera.IsAlive() && Camera.IsActiveAndEnabled && Sees(Camera) && parent == _parent;
+            _frame == frame && _layer == layer && SameBits(parent, _parent) && Camera.IsAlive() && Sees(Camera);
 
         // The camera looked up, seeing as it did, the atlas where it was.
         public bool IsOf(Camera camera, Rect pixels, in Matrix4x4 parent) =>
-            ReferenceEquals(Camera, camera) && _pixels == pixels && Sees(camera) && parent == _parent;
+            ReferenceEquals(Camera, camera) && _pixels == pixels && SameBits(parent, _parent) && Sees(camera);
 
+        // (The pose's matrix tells the camera's position and rotation, which its screen points follow.)
         private bool Sees(Camera camera)
         {
-            var t = camera.Transform;
-            return t.Position == _position && t.Rotation == _rotation && camera.Orthographic == _orthographic && camera.OrthographicSize == _size
+            return SameBits(camera.Transform.LocalToWorldMatrix, _pose) && camera.Orthographic == _orthographic && camera.OrthographicSize == _size
                 && camera.FieldOfView == _fieldOfView && camera.CullingMask == _layers && camera.Rect == _rect
                 && (_device is null ? camera.PixelRect == _pixels : _device.ScreenWidth == _screenWidth && _device.ScreenHeight == _screenHeight);
         }
@@ -209,14 +258,17 @@ public partial class UIMultiSprite
         private readonly float _wx;
         private readonly float _wy;
 
-        private PixelGrid(float ox, float oy, float px, float py, float gx, float gy, float scale)
+        private PixelGrid(float ox, float oy, float px, float py, float gx, float gy, float scale, int serial)
         {
-            (_ox, _oy, _px, _py, _gx, _gy, _scale) = (ox, oy, px, py, gx, gy, scale);
+            (_ox, _oy, _px, _py, _gx, _gy, _scale, Serial) = (ox, oy, px, py, gx, gy, scale, serial);
             (_wx, _wy) = (MathF.Round(scale * px * gx), MathF.Round(scale * py * gy));
         }
 
+        /// <summary>Which of the quads' grids this is (a new number for each grid worked out).</summary>
+        public int Serial { get; }
+
         // The grid of a plane at world, seen by the camera, its quads laid out at scale; null when it stands turned or tilted.
-        public static PixelGrid? Of(Camera camera, Matrix4x4 world, float scale)
+        public static PixelGrid? Of(Camera camera, Matrix4x4 world, float scale, int serial)
         {
             var o = camera.WorldToScreenPoint(world.MultiplyPoint3x4(Vector3.zero));
             var x = camera.WorldToScreenPoint(world.MultiplyPoint3x4(new Vector3(Reach, 0f, 0f)));
@@ -233,7 +285,7 @@ public partial class UIMultiSprite
                 return null;
             }
 
-            return new PixelGrid(o.x, o.y, px, py, WholeOf(px * scale), WholeOf(py * scale), scale);
+            return new PixelGrid(o.x, o.y, px, py, WholeOf(px * scale), WholeOf(py * scale), scale, serial);
         }
 
         // The share a text's glyphs are drawn at for a whole number of pixels per font pixel, or 1 well between two.

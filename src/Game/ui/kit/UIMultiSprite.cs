@@ -32,6 +32,7 @@ public partial class UIMultiSprite : UIMosaicObject
             if (_sprites.Length < value)
             {
                 Array.Resize(ref _sprites, value + Math.Max(20, value / 2));
+                KeepSnappedFor(_sprites.Length);
             }
 
             _spriteCount = value;
@@ -56,6 +57,7 @@ public partial class UIMultiSprite : UIMosaicObject
         if (_sprites.Length < quads)
         {
             Array.Resize(ref _sprites, quads);
+            KeepSnappedFor(quads);
         }
 
         // The atlas grows by what this object now holds more, keeping the room the others had.

@@ -322,6 +322,8 @@ public sealed class TextTests
         var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
         var score = font.addTextInstance("0", 300.3f, 100.6f);
         var glyphs = score.multiSprite!;
+
+        // Laid out at the origin, then drawn where it stands.
         Assert.Equal(2, glyphs.gridsWorkedOut);
 
         // What a change and ten seven-digit numbers a frame take, the quads then checked against a fresh text's.
@@ -350,8 +352,11 @@ public sealed class TextTests
             return worked;
         }
 
+        // Thirty numbers: the one more place where the first wider number anchored it; then none.
         Assert.Equal(1, Counted(() => { }, 3));
         Assert.Equal(0, Counted(() => { }, 2));
+
+        // A new view: the origin and the standing place again; a move: the new standing place.
         Assert.Equal(2, Counted(() => kit.Root.uiCamera!.Transform.Position += new Vector3(0.5f, 0.25f, 0f), 1));
         Assert.Equal(2, Counted(() => kit.Game.Device.ScreenWidth = 1000, 2));
         Assert.Equal(1, Counted(() => score.position += new Vector3(0.4f, -0.3f, 0f), 2));
