@@ -44,6 +44,13 @@ if (args.Length > 0 && args[0] == "draw")
     return 0;
 }
 
+// "text-snap" times a counting score and a show frame with texts on whole pixels against the same as laid out, in turn
+if (args.Length > 0 && args[0] == "text-snap")
+{
+    TextSnapRun.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
+    return 0;
+}
+
 // "physics" times the spread scene at three sizes and the settled pile against the awake one
 if (args.Length > 0 && args[0] == "physics")
 {

@@ -882,30 +882,16 @@ public class UILvlCompleteScore : UIAccessors
     }
 
     /// <summary>
-    /// One step of the roll: the figure counts from the 0 it starts on up to its own value as the roll
-    /// eases on. Random numbers of as many digits read as a total counting down to its value, or as
-    /// another game's figure shown first.
+    /// One step of the roll: a random whole number of the settled value's digit count, the top one of
+    /// that count left out (a one-digit value rolls 1 to 8), drawn from the world's seeded generator.
     /// </summary>
     public void RollUp(float t)
     {
         var text = ValueText;
         if (text.IsAlive())
         {
-            text.setNumber(RolledNumber(index < LvlCompleteState.statVals.Length ? LvlCompleteState.statVals[index] : 0f, t));
+            text.setNumber(World.Random.Range((int)minScore, (int)maxScore));
         }
-    }
-
-    /// <summary>The whole number a roll towards <paramref name="value"/> shows at eased progress <paramref name="t"/>: from 0, never past the value.</summary>
-    public static long RolledNumber(float value, float t)
-    {
-        if (!float.IsFinite(value))
-        {
-            return 0;
-        }
-
-        // Within the glyphs a row keeps for its value.
-        const double most = 999_999_999_999_999d;
-        return (long)Math.Clamp(value * (double)Math.Clamp(t, 0f, 1f), -most, most);
     }
 
     public void OnEndRollup()

@@ -511,9 +511,10 @@ public class ComboEmitter : Behaviour
     public float waitTime;
 
     /// <summary>
-    /// The show's gesture camera goes at its time-over, but the sparkles follow the finger until the summary
-    /// covers the mode: from then on they are drawn and placed by a camera of their own, set up as the
-    /// gesture camera, made with them (so play makes none) and gone with the mode's scene.
+    /// The show's gesture camera goes at its time-over, and nothing draws the sparkles until a touch brings
+    /// a camera back, which then stays until the show is torn down: this one, set up as the gesture camera,
+    /// made with the emitter and left off (so a touch makes none), on from the first touch while the show's
+    /// camera is gone, off again once a show has its own or the show is torn down, gone with the mode's scene.
     /// </summary>
     public Camera? m_OwnCamera;
 
@@ -569,20 +570,32 @@ public class ComboEmitter : Behaviour
         if (!PavexState.IsStateActive())
         {
             particles.EmissionRate = 0f;
-            ShowOwnCamera(false);
             return;
         }
 
         // Touches come through the game's gate, like every other touch query of the mode. While the show has
-        // its gesture camera the sparkles are on it; once it is gone, on their own.
-        var own = !PXGestureManager.ExistingGestureCameraObject.IsAlive() && m_OwnCamera.IsAlive();
-        ShowOwnCamera(own);
-        if (InputManager.touchCount() > 0 && (own || PXGestureManager.ExistingGestureCameraObject.IsAlive()))
+        // its gesture camera the sparkles are on it; once it is gone, on this one from the next touch.
+        var shows = PXGestureManager.ExistingGestureCameraObject.IsAlive();
+        if (shows)
         {
-            var p = InputManager.getTouch(0).Position;
-            var target = (own ? m_OwnCamera! : PXGestureManager.GestureCam).ScreenToWorldPoint(new Vector3(p.x, p.y, 1f));
-            waitPos.x += (target.x - waitPos.x) * 0.13f;
-            waitPos.y += (target.y - waitPos.y) * 0.13f;
+            ShowOwnCamera(false);
+        }
+
+        if (InputManager.touchCount() > 0)
+        {
+            if (!shows)
+            {
+                ShowOwnCamera(true);
+            }
+
+            var camera = shows ? PXGestureManager.GestureCam : m_OwnCamera;
+            if (camera.IsAlive())
+            {
+                var p = InputManager.getTouch(0).Position;
+                var target = camera.ScreenToWorldPoint(new Vector3(p.x, p.y, 1f));
+                waitPos.x += (target.x - waitPos.x) * 0.13f;
+                waitPos.y += (target.y - waitPos.y) * 0.13f;
+            }
         }
 
         if (Pavex.Instance.IsAlive())
@@ -592,6 +605,9 @@ public class ComboEmitter : Behaviour
 
         Transform.Position = wigglyPos(waitPos, Clock.Time - waitTime);
     }
+
+    /// <summary>Switches the own camera off, as the show's tear-down takes the gesture camera a touch brought back.</summary>
+    public void PutAwayOwnCamera() => ShowOwnCamera(false);
 
     private void ShowOwnCamera(bool shown)
     {

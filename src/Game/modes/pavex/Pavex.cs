@@ -281,6 +281,7 @@ public partial class Pavex : KSStateBasedGame
         _ = Found<PXRingGesture>.Kept;
         _ = Found<PXTapGesture>.Kept;
         _ = Found<SplineRenderer>.Kept;
+        _ = Found<ComboEmitter>.Kept;
     }
 
     /// <summary>A developer aid: the in-game menus' objects go, found by their names.</summary>
@@ -995,6 +996,15 @@ public partial class Pavex : KSStateBasedGame
             Destroy(cam);
         }
 
+        // A camera the sparkles took up at a touch after the time-over goes with the show, as the show's own does.
+        var emitters = Found<ComboEmitter>.Kept;
+        World.Current.FindObjectsOfType(emitters);
+        foreach (var emitter in emitters)
+        {
+            emitter.PutAwayOwnCamera();
+        }
+
+        emitters.Clear();
         var hub = PXGestureManager.Existing;
         if (hub.IsAlive())
         {

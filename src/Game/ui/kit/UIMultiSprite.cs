@@ -32,6 +32,7 @@ public partial class UIMultiSprite : UIMosaicObject
             if (_sprites.Length < value)
             {
                 Array.Resize(ref _sprites, value + Math.Max(20, value / 2));
+                KeepSnappedFor(_sprites.Length);
             }
 
             _spriteCount = value;
@@ -56,6 +57,7 @@ public partial class UIMultiSprite : UIMosaicObject
         if (_sprites.Length < quads)
         {
             Array.Resize(ref _sprites, quads);
+            KeepSnappedFor(quads);
         }
 
         // The atlas grows by what this object now holds more, keeping the room the others had.
@@ -144,7 +146,7 @@ public partial class UIMultiSprite : UIMosaicObject
         }
 
         var m = UIClientMatrix.Of(clientTransform);
-        if (wholePixels && PixelGrid.Of(this, m) is { } grid)
+        if (wholePixels && GridFor(m) is { } grid)
         {
             WriteOnGrid(verts, m, grid);
             manager.updatePositions();

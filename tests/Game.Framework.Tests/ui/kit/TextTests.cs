@@ -310,6 +310,58 @@ public sealed class TextTests
         Assert.Equal("AB", byNumber.text);
     }
 
+    // A score counting in place, off the pixel grid: its glyphs go on whole pixels from grids worked out once
+    // for each place a layout writes them at (laid out at the origin, anchored where its size changed, drawn
+    // where it stands), not once a glyph or a layout. The camera moved, the screen resized or the text moved,
+    // they are worked out again, and the quads lie where those of a text made there afresh do.
+    [Fact]
+    public void ACountingTextWorksItsPixelGridOutOncePerPlaceAndAgainWhenItsViewChanges()
+    {
+        using var kit = new KitWorld();
+        kit.Root.isHD = false;
+        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin));
+        var score = font.addTextInstance("0", 300.3f, 100.6f);
+        var glyphs = score.multiSprite!;
+
+        // Laid out at the origin, then drawn where it stands.
+        Assert.Equal(2, glyphs.gridsWorkedOut);
+
+        // What a change and ten seven-digit numbers a frame take, the quads then checked against a fresh text's.
+        int Counted(Action change, int frames)
+        {
+            var before = glyphs.gridsWorkedOut;
+            change();
+            for (var frame = 0; frame < frames; frame++)
+            {
+                for (var n = 1; n <= 10; n++)
+                {
+                    score.setNumber(n * 1_234_567L % 10_000_000);
+                }
+
+                kit.Game.Step();
+            }
+
+            var worked = glyphs.gridsWorkedOut - before;
+            var fresh = font.addTextInstance(score.text, 0f, 0f);
+            fresh.position = score.position;
+            kit.Game.Step();
+            Assert.Equal(Quads(fresh), Quads(score));
+            var corner = kit.Root.uiCamera!.WorldToScreenPoint(score.manager.Transform.TransformPoint(score.manager.vertices[glyphs._sprites[0].vertexIndices.mv.one]));
+            Assert.True(MathF.Abs(corner.x - MathF.Round(corner.x)) < 1e-3f && MathF.Abs(corner.y - MathF.Round(corner.y)) < 1e-3f, $"the first glyph's corner is at {corner}");
+            fresh.destroy();
+            return worked;
+        }
+
+        // Thirty numbers: the one more place where the first wider number anchored it; then none.
+        Assert.Equal(1, Counted(() => { }, 3));
+        Assert.Equal(0, Counted(() => { }, 2));
+
+        // A new view: the origin and the standing place again; a move: the new standing place.
+        Assert.Equal(2, Counted(() => kit.Root.uiCamera!.Transform.Position += new Vector3(0.5f, 0.25f, 0f), 1));
+        Assert.Equal(2, Counted(() => kit.Game.Device.ScreenWidth = 1000, 2));
+        Assert.Equal(1, Counted(() => score.position += new Vector3(0.4f, -0.3f, 0f), 2));
+    }
+
     private static (Vector3, Vector3, Vector2)[] Quads(UITextInstance text)
     {
         var atlas = text.manager;

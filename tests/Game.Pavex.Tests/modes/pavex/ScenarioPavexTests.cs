@@ -110,7 +110,7 @@ public sealed class ScenarioPavexTests : IDisposable
     }
 
     [Fact]
-    public void AfterTheTimeIsOverTheComboSparklesAreDrawnUnderTheFingerUntilTheSummaryCoversTheShow()
+    public void AfterTheTimeIsOverTheComboSparklesAreDrawnFromTheFirstTouchUntilTheShowIsTornDown()
     {
         var game = StartLevel(_w, "Argentina");
         _w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 60 * 12, "the intro has flown in");
@@ -123,7 +123,7 @@ public sealed class ScenarioPavexTests : IDisposable
         var sparkles = emitter.SceneObject.GetComponent<Platform.Particles.ParticleRenderer>()!;
         var (width, height) = (_w.Device.ScreenWidth, _w.Device.ScreenHeight);
 
-        // Where the shot with the sparkles differs from the shot without them: around the finger.
+        // Where the shot with the sparkles differs from the shot without them.
         Vector2? Drawn()
         {
             var with = new SoftwareRenderer().Render(_w.World);
@@ -145,22 +145,64 @@ public sealed class ScenarioPavexTests : IDisposable
             return n == 0 ? null : new Vector2(sx / n, sy / n);
         }
 
-        foreach (var finger in new[] { new Vector2(width * 0.3f, height * 0.6f), new Vector2(width * 0.7f, height * 0.3f) })
+        void AssertUnder(Vector2 finger)
         {
-            _w.Harness.Begin(0, finger);
-            _w.Step(40);
-            Assert.Equal(KSStateBasedGame.State.Playing, game.GetState());
             var drawn = Drawn();
             Assert.True(drawn is { } d && (d - finger).magnitude < height * 0.15f, $"the sparkles are drawn at {drawn?.ToString() ?? "nowhere"}, the finger is at {finger}");
-            WriteShot(finger.x < width / 2f ? "pavex_sparkles_after_time_left" : "pavex_sparkles_after_time_right");
-            _w.Harness.End(0);
-            _w.Step();
         }
 
+        // With the show's camera gone nothing draws them, until a touch (what is left of the show is short).
+        _w.Step(10);
+        Assert.True(emitter.particles!.ParticleCount > 0);
+        Assert.Null(Drawn());
+        Assert.False(emitter.m_OwnCamera!.IsActiveAndEnabled);
+
+        // A touch brings them back, under the finger; they stay where a lifted finger left them, and no gesture
+        // camera is made again.
+        var left = new Vector2(width * 0.3f, height * 0.6f);
+        _w.Harness.Begin(0, left);
+        _w.Step(40);
+        Assert.Equal(KSStateBasedGame.State.Playing, game.GetState());
+        AssertUnder(left);
+        WriteShot("pavex_sparkles_after_time_left");
+        _w.Harness.End(0);
+        _w.Step(5);
+        AssertUnder(left);
+        var right = new Vector2(width * 0.7f, height * 0.3f);
+        _w.Harness.Begin(0, right);
+        _w.Step(40);
+        Assert.Equal(KSStateBasedGame.State.Playing, game.GetState());
+        AssertUnder(right);
+        WriteShot("pavex_sparkles_after_time_right");
+        _w.Harness.End(0);
+        Assert.Null(SceneObject.Find(PXGestureManager.GESTURE_CAMERA_NAME));
+
+        // The summary over the show: they are emitted no more, and a touch brings none.
         _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance) || Stack.isStateActive(TalkingHeadState.Instance), 60 * 10, "the summary is shown");
         _w.Harness.Begin(0, new Vector2(width * 0.5f, height * 0.5f));
         _w.Step(40);
         Assert.Null(Drawn());
+        _w.Harness.End(0);
+        if (Stack.isStateActive(TalkingHeadState.Instance))
+        {
+            _w.Step(30);
+            var skip = ScenarioSteps.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN1);
+            ScenarioSteps.TapOn(_w, UIElementGO.GO2UIElementGO(skip).hidden ? ScenarioSteps.Part(TalkingHeadState.ScreenObj!, UITalkingHeadScreen.BTN2) : skip);
+            _w.RunUntil(() => Stack.isStateActive(LvlCompleteState.Instance), 300, "the level complete follows the talking head");
+        }
+
+        // The retry tears the show down, their camera with it: the new intro draws none until a touch.
+        _w.Step(60 * 4);
+        ScenarioSteps.TapOn(_w, ScenarioSteps.Part(LvlCompleteState.ScreenObj!, UILvlCompleteScreen.RETRY_BTN));
+        _w.RunUntil(() => Stack.isStateActive(PavexState.Instance) && game.GetState() == KSStateBasedGame.State.Intro && !LoadingView.Instance.showingView, 60 * 15, "the retry's intro is up");
+        _w.Step(30);
+        Assert.False(PXGestureManager.ExistingGestureCameraObject.IsAlive());
+        Assert.Null(Drawn());
+        var again = new Vector2(width * 0.4f, height * 0.5f);
+        _w.Harness.Begin(0, again);
+        _w.Step(40);
+        AssertUnder(again);
+        _w.Harness.End(0);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

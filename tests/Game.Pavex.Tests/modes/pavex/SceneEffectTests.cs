@@ -43,7 +43,7 @@ public sealed class SceneEffectTests : IDisposable
     }
 
     [Fact]
-    public void TheComboSparklesFollowATouchOnTheShowsCameraThenOnTheirOwnOnceItIsGone()
+    public void TheComboSparklesFollowATouchOnTheShowsCameraAndOnceItIsGoneOnTheirOwnFromTheNextTouch()
     {
         var stage = _f.W.Spawn("Stage");
         var sparkles = _f.W.Spawn("ComboSparkles", stage);
@@ -54,24 +54,38 @@ public sealed class SceneEffectTests : IDisposable
         var own = emitter.m_OwnCamera!;
         Assert.Same(stage.Transform, own.Transform.Parent);
         Assert.False(own.IsActiveAndEnabled);
+        Assert.Equal((true, 30f, 2f), (own.Orthographic, own.Depth, own.OrthographicSize));
         _f.W.Harness.Begin(0, new Vector2(100f, 100f));
         _f.W.Step(3);
         Assert.NotEqual(Vector3.zero, emitter.waitPos);
+        Assert.False(own.IsActiveAndEnabled);
+        _f.W.Harness.End(0);
+        _f.W.Step();
 
-        // The show's end takes its camera away while the finger is still down: the sparkles go on following it
-        // on a camera set up as the show's, and no gesture camera is made again.
+        // The show's end takes its camera away: with no finger down nothing draws the sparkles.
         EngineObject.Destroy(cam.SceneObject);
+        _f.W.Step(5);
+        Assert.False(own.IsActiveAndEnabled);
+
+        // The next touch switches their own camera on, set up as the show's, and they follow the finger on it;
+        // no gesture camera is made again, and the camera stays on once the finger is up.
+        _f.W.Harness.Begin(0, new Vector2(300f, 200f));
         _f.W.Step();
-        _f.W.Harness.Move(0, new Vector2(300f, 200f));
-        _f.W.Step();
+        Assert.True(own.IsActiveAndEnabled);
         var target = own.ScreenToWorldPoint(new Vector3(300f, 200f, 1f));
         float Off() => MathF.Abs(emitter.waitPos.x - target.x) + MathF.Abs(emitter.waitPos.y - target.y);
         var before = Off();
         _f.W.Step(3);
+        Assert.True(Off() < before * 0.7f, $"{before} then {Off()} from the finger");
+        _f.W.Harness.End(0);
+        _f.W.Step(5);
         Assert.Null(SceneObject.Find(PXGestureManager.GESTURE_CAMERA_NAME));
         Assert.True(own.IsActiveAndEnabled);
-        Assert.True(Off() < before * 0.7f, $"{before} then {Off()} from the finger");
-        Assert.Equal((true, 30f, 2f), (own.Orthographic, own.Depth, own.OrthographicSize));
+
+        // A show with its camera again takes them back.
+        _ = PXGestureManager.GestureCam;
+        _f.W.Step();
+        Assert.False(own.IsActiveAndEnabled);
 
         // It goes with the mode's scene.
         EngineObject.Destroy(stage);
