@@ -445,75 +445,55 @@ public static partial class FrontEndScenes
         public float Width(string font, string text) => UiContent.MenuTextPixels(Screen, Language, font, text) * AtlasGenerator.DesignDensity / Screen.PixelsPerPoint;
 
         /// <summary>
-        /// The lines a text takes wrapped at a width in the menu font, as the kit wraps it near enough for a
-        /// layout: at blanks, and in Japanese after the last punctuation or particle that fits, else where a
-        /// line may end.
+        /// The lines a text takes wrapped at a width in the menu font, as the kit wraps it: a line breaks at a
+        /// place the language allows once it is wider than the width, and a run that may not be split there
+        /// moves whole to the next line, unless it began the line.
         /// </summary>
         public int Lines(string font, string text, float width)
         {
-            var (lines, start, line) = (1, 0, 0f);
-            int allowed = -1, phrase = -1;
-            for (var i = 0; i < text.Length; i++)
+            text = text.ToUpperInvariant();
+            var (lines, run, line, start, written) = (1, -1, 0f, 0, false);
+            var i = 0;
+            while (i < text.Length)
             {
-                var w = Width(font, text[i].ToString());
-                var end = phrase >= start ? phrase : allowed;
-                if (text[i] != ' ' && i > start && line + w > width && end >= start)
+                var c = text[i];
+                if (c == '\n')
                 {
-                    lines++;
-                    start = end + 1;
-                    while (start < i && text[start] == ' ')
-                    {
-                        start++;
-                    }
-
-                    (line, allowed, phrase) = (0f, -1, -1);
-                    for (var j = start; j < i; j++)
-                    {
-                        line += Width(font, text[j].ToString());
-                        Breaks(text, j, ref allowed, ref phrase);
-                    }
+                    lines += run >= 0 && line >= width ? 2 : 1;
+                    (run, line, start, written) = (-1, 0f, i + 1, true);
+                    i++;
+                    continue;
                 }
 
-                line += w;
-                Breaks(text, i, ref allowed, ref phrase);
-            }
-
-            return lines;
-        }
-
-        // Where a line may end after text[i] (a blank; in Japanese before anything but a closing mark or a
-        // small kana), and where a phrase ends (a blank; in Japanese after punctuation, or a particle before a word).
-        private void Breaks(string text, int i, ref int allowed, ref int phrase)
-        {
-            if (i + 1 >= text.Length)
-            {
-                return;
-            }
-
-            var (a, c) = (text[i], text[i + 1]);
-            if (Language != SystemLanguage.Japanese)
-            {
-                if (a == ' ')
+                var breakable = i + 1 < text.Length ? UIText.canSplitBetween(c, text[i + 1], Language) : UIText.canSplitAt(c, Language);
+                if (!breakable)
                 {
-                    (allowed, phrase) = (i, i);
+                    run = run < 0 ? i : run;
+                    line += Width(font, c.ToString());
+                }
+                else if (line <= width)
+                {
+                    (run, written) = (-1, true);
+                    line += Width(font, c.ToString());
+                }
+                else if (run >= 0 && run != start)
+                {
+                    // the run is laid out afresh on a new line
+                    (lines, start, line) = (lines + 1, run, 0f);
+                    i = run + 1;
+                    continue;
+                }
+                else
+                {
+                    written |= run >= 0 || c != ' ';
+                    lines += written && i + 1 < text.Length ? 1 : 0;
+                    (run, line, start) = (-1, 0f, i);
                 }
 
-                return;
+                i++;
             }
 
-            if ("、。！？）」』ー・".Contains(c, StringComparison.Ordinal) || "ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ".Contains(c, StringComparison.Ordinal)
-                || (char.IsAsciiLetterOrDigit(a) && char.IsAsciiLetterOrDigit(c)) || "（「『".Contains(a, StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            allowed = i;
-            var hiragana = a is >= '\u3041' and <= '\u309F';
-            var word = c is (>= '\u4E00' and <= '\u9FFF') or (>= '\u30A0' and <= '\u30FF') || char.IsAsciiLetterOrDigit(c);
-            if ("、。！？）」』".Contains(a, StringComparison.Ordinal) || (hiragana && word))
-            {
-                phrase = i;
-            }
+            return run >= 0 && line > width && written ? lines + 1 : lines;
         }
 
         /// <summary>A key's text in the device's language, as the layout measures it.</summary>
