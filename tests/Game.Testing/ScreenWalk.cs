@@ -114,15 +114,45 @@ public static class ScreenWalk
         var more = w.World.Find("MainMenuRoot/OverlayCanvas")!.Transform.Find("moreGames")!.SceneObject.GetComponent<UiElement>()!;
         walk.Overlay("overlay-moregames", () => MainMenu2D.Instance!.ShowScreen(more), "moreGames/dialog/btn_back");
 
-        // The level selects, Balcony Shot's last, where the walk goes on into a game.
+        // The level selects, Balcony Shot's last, where the walk goes on into a game; the other modes' first
+        // levels open with their how-to-play, which is read before the pause menu leads back to the main menu.
         foreach (var mode in GameRoad.Modes.OrderBy(m => m == PluginManager.eGameType.BALCONY_SHOT))
         {
+            var name = mode.ToString().ToLowerInvariant();
             road.OpenLevelSelect(mode);
-            walk.Look("levelselect-" + mode.ToString().ToLowerInvariant());
-            if (mode != PluginManager.eGameType.BALCONY_SHOT)
+            walk.Look("levelselect-" + name);
+            if (mode == PluginManager.eGameType.BALCONY_SHOT)
             {
-                walk.Back(menu);
+                continue;
             }
+
+            // Pavex opens its how-to-play before the first game; Trick Shot's opens from the pause menu.
+            var level = road.EnterLevel(mode, GameRoad.LevelsOf(mode)[0]);
+            w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing || Stack.isStateActive(HowToPlayState.Instance), 1800, "play or the how-to-play of " + name);
+            var read = false;
+            if (Stack.isStateActive(HowToPlayState.Instance))
+            {
+                w.Step(45);
+                walk.Look("howtoplay-" + name);
+                ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
+                read = true;
+            }
+
+            w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing && InputManager.touchEnabled, 1800, "play of " + name);
+            PauseState.PushMe(null);
+            w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 300, "the pause menu of " + name);
+            w.Step(45);
+            if (!read)
+            {
+                walk.Open("howtoplay-" + name, HowToPlayState.Instance, () => ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/HowToPlayBtn")));
+                ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
+                w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 300, "the pause menu again after the how-to-play of " + name);
+                w.Step(45);
+            }
+
+            ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/MenuBtn"));
+            menu = road.ToMainMenu();
+            w.Step(30);
         }
 
         // A Balcony Shot level: the loading view over the change, the tutorial, and the pause menu over the game.
@@ -133,7 +163,11 @@ public static class ScreenWalk
         w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
         w.Step(45);
         walk.Look("howtoplay");
-        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
+        foreach (var page in Enum.GetValues<HowToPlayState.eTUTS>().Skip(1))
+        {
+            walk.TutorialPage(page);
+        }
+
         ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
         var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
