@@ -135,7 +135,10 @@ public static partial class ScreenLayout
                     margin = k == 0 ? inked[k].yMin - inked[k + 1].yMax : MathF.Min(margin, inked[k].yMin - inked[k + 1].yMax);
                 }
 
-                result.Add(new TextOnBox(Describe("text", multi, client), ink, box.What, box.Face, MathF.Max(1f, margin)));
+                // a text of a mode's own controls has no scene text to name it: its words do
+                var what = Describe("text", multi, client);
+                what = what.EndsWith('\'') ? $"{what} (\"{Short(text.text)}\")" : what;
+                result.Add(new TextOnBox(what, ink, box.What, box.Face, MathF.Max(1f, margin)));
             }
         }
     }

@@ -530,9 +530,9 @@ public static partial class FrontEndScenes
         b.Text(title, string.Empty, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
         // The picture's border starts below the back button (20, 14, 80 x 56), clear of it, and takes the room
-        // down to the specials' box over the page count: three lines of kana under the picture, four of capitals.
+        // down to the specials' box over the page count: four lines of kana under the picture, more of capitals.
         var specialsTop = height - 96f - b.Line("MenuMedium") - 8f - SpecialsHeight;
-        var borderHeight = MathF.Min(340f, specialsTop - 10f - 76f);
+        var borderHeight = MathF.Min(350f, specialsTop - 10f - 76f);
         var border = b.Child("ImgBorder", box, Items);
         b.Place(border, UIxAnchor.Center, UIyAnchor.Top, 0f, 76f, parent: box, centred: false);
         b.Size(border, 560f, borderHeight, UIPrecision.Pixel);
@@ -542,7 +542,7 @@ public static partial class FrontEndScenes
         b.Image(img, "Tut1.png");
         var descBox = b.Child("DescBox", img, Texts);
         var desc = b.Child("Desc", descBox, Texts);
-        b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 196f, parent: border, centred: false);
+        b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 188f, parent: border, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
         b.Wrap(descText, 480f);
 
