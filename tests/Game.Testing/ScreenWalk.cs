@@ -10,8 +10,9 @@ namespace Game.Tests;
 /// <summary>
 /// The walk through every screen of the game at one screen size in one language: the boot logo, the loading
 /// view, the main menu and its pages, the pickers and the pop-ups, the overlay menus, the special event's
-/// screens, and a Balcony Shot game with its tutorial and pause menu, each looked at as
-/// <see cref="LayoutWalk"/> looks (nothing cut or overlapping, every glyph whole, no line begun with a
+/// screens, every page of each mode's how-to-play (Pavex's before its first game, Trick Shot's from its pause
+/// menu) and a Balcony Shot game with its tutorial and pause menu, each looked at as <see cref="LayoutWalk"/>
+/// looks (nothing cut or overlapping, every text inside its box, every glyph whole, no line begun with a
 /// closing mark) and shot to "shots/layout-WxH" (with the language after it but in English).
 /// </summary>
 public static class ScreenWalk
@@ -129,13 +130,10 @@ public static class ScreenWalk
             // Pavex opens its how-to-play before the first game; Trick Shot's opens from the pause menu.
             var level = road.EnterLevel(mode, GameRoad.LevelsOf(mode)[0]);
             w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing || Stack.isStateActive(HowToPlayState.Instance), 1800, "play or the how-to-play of " + name);
-            var read = false;
-            if (Stack.isStateActive(HowToPlayState.Instance))
+            var read = Stack.isStateActive(HowToPlayState.Instance);
+            if (read)
             {
-                w.Step(45);
-                walk.Look("howtoplay-" + name);
-                ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
-                read = true;
+                ReadPages(w, walk, name);
             }
 
             w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing && InputManager.touchEnabled, 1800, "play of " + name);
@@ -144,8 +142,8 @@ public static class ScreenWalk
             w.Step(45);
             if (!read)
             {
-                walk.Open("howtoplay-" + name, HowToPlayState.Instance, () => ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/HowToPlayBtn")));
-                ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
+                ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/HowToPlayBtn"));
+                ReadPages(w, walk, name);
                 w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 300, "the pause menu again after the how-to-play of " + name);
                 w.Step(45);
             }
@@ -176,6 +174,21 @@ public static class ScreenWalk
 
         var faults = walk.Finish();
         Assert.True(walk.Faults.Count == 0, faults);
+    }
+
+    // Each page of the open how-to-play looked at ("howtoplay-" and the mode, then the page's number past the
+    // first), and "Next" on it, which on the last page closes the how-to-play.
+    private static void ReadPages(GameWorld w, LayoutWalk walk, string mode)
+    {
+        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance), 300, "the how-to-play of " + mode);
+        for (var page = 0; Stack.isStateActive(HowToPlayState.Instance); page++)
+        {
+            Assert.True(page < HowToPlayState.Instance.PageCount, "the how-to-play of " + mode + " closes after its pages");
+            w.Step(45);
+            walk.Look("howtoplay-" + mode + (page == 0 ? string.Empty : "-" + (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+            w.Step(20);
+        }
     }
 
     // A sky over a pitch for the article's picture.
