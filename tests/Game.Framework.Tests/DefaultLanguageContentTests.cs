@@ -10,7 +10,7 @@ public sealed partial class DefaultLanguageContentTests
 {
     // Names that read the same in every language: the mode names, the feed's site, number formats.
     private static readonly HashSet<string> SameEverywhere =
-        ["feed_url", "feed_site", "MultiX", "PlusX", "Balcony Shot", "Pavex", "Trick Shot", "TRICKSHOT", "PAVEX_HOWTOPLAY_TITLE"];
+        ["feed_url", "feed_site", "MultiX", "PlusX", "Balcony Shot", "Pavex", "Trick Shot", "TRICKSHOT"];
 
     // Words a language writes as English does (city names, "OK", "PAUSE"), by the languages that do.
     private static readonly Dictionary<string, string> SameIn = new()

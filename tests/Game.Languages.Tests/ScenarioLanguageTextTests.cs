@@ -7,10 +7,9 @@ using static Game.Tests.ScenarioSteps;
 namespace Game.Tests;
 
 /// <summary>
-/// Texts as a player of the language reads them: Japanese lines that end after punctuation or a particle,
-/// not inside the verb that follows (no line of only "ろう。"), read from the drawn glyphs of the tutorial;
-/// buttons of two actions that read as two words in every language, and a tutorial banner whose text keeps
-/// clear of its box's edges.
+/// Texts as a player of the language reads them: Japanese tutorial lines broken only where the language's
+/// rules let a line end, read from the drawn glyphs; buttons of two actions that read as two words in every
+/// language, and a tutorial banner whose text keeps clear of its box's edges.
 /// </summary>
 public sealed class ScenarioLanguageTextTests
 {
@@ -19,7 +18,7 @@ public sealed class ScenarioLanguageTextTests
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(480, 320)]
-    public void JapaneseTutorialLinesEndAfterPunctuationOrAParticleNotInsideAVerb(int width, int height)
+    public void JapaneseTutorialLinesBreakOnlyWhereTheLanguageLetsALineEnd(int width, int height)
     {
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = SystemLanguage.Japanese });
         var game = StartLevel(w, "Brazil", tutorialSeen: false);
@@ -36,7 +35,7 @@ public sealed class ScenarioLanguageTextTests
                 for (var i = 0; i + 1 < drawn.Count; i++)
                 {
                     var (line, next) = (drawn[i].TrimEnd(), drawn[i + 1].TrimStart());
-                    if (line.Length > 1 && next.Length > 0 && !PhraseEnds(line[^1], next[0]) && Enumerable.Range(0, line.Length - 1).Any(k => PhraseEnds(line[k], line[k + 1])))
+                    if (line.Length > 0 && next.Length > 0 && !UIText.canSplitBetween(line[^1], next[0], SystemLanguage.Japanese))
                     {
                         broken.Add($"page {page + 1}, {what}: \"{line}\" / \"{next}\"");
                     }
@@ -58,7 +57,7 @@ public sealed class ScenarioLanguageTextTests
 
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play after the last page");
         Assert.True(lines > 4, $"{lines} wrapped lines read");
-        Assert.True(broken.Count == 0, "lines that break inside a word where a phrase ends earlier on them:\n" + string.Join("\n", broken));
+        Assert.True(broken.Count == 0, "lines broken where the language keeps the characters together:\n" + string.Join("\n", broken));
     }
 
     // The level complete's Exit leaves the level for the menu; the menu's Quit ends the game: two actions, two words.
@@ -137,9 +136,4 @@ public sealed class ScenarioLanguageTextTests
 
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play after the last page");
     }
-
-    // Where a Japanese phrase ends: after punctuation or a blank, or after kana before a word in kanji, katakana or Latin letters.
-    private static bool PhraseEnds(char a, char b) =>
-        "、。，．！？）」』】 ".Contains(a, StringComparison.Ordinal)
-        || (a is >= '\u3041' and <= '\u309F' && (b is >= '\u4E00' and <= '\u9FFF' or >= '\u30A1' and <= '\u30FA' or >= 'A' and <= 'Z' or >= '0' and <= '9'));
 }

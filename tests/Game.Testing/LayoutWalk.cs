@@ -60,6 +60,7 @@ public sealed class LayoutWalk(GameWorld w, int width, int height, string suffix
         Faults.AddRange(glyphs.Select(fault => $"{screen}: {fault}"));
         Faults.AddRange(ScreenLayout.CaptionsTouchingTheirButtons(w.World, drawing).Select(fault => $"{screen}: {fault}"));
         Faults.AddRange(ScreenLayout.LineBreaks(w.World).Select(fault => $"{screen}: {fault}"));
+        Faults.AddRange(ScreenLayout.TextsPastTheirBoxes(w.World, Parked).Select(fault => $"{screen}: {fault}"));
 
         if (root is not null && !drawing.Any(p => p.Drawn && p.Below(root)))
         {

@@ -10,8 +10,9 @@ namespace Game.Tests;
 /// <summary>
 /// The walk through every screen of the game at one screen size in one language: the boot logo, the loading
 /// view, the main menu and its pages, the pickers and the pop-ups, the overlay menus, the special event's
-/// screens, and a Balcony Shot game with its tutorial and pause menu, each looked at as
-/// <see cref="LayoutWalk"/> looks (nothing cut or overlapping, every glyph whole, no line begun with a
+/// screens, every page of each mode's how-to-play (Pavex's before its first game, Trick Shot's from its pause
+/// menu) and a Balcony Shot game with its tutorial and pause menu, each looked at as <see cref="LayoutWalk"/>
+/// looks (nothing cut or overlapping, every text inside its box, every glyph whole, no line begun with a
 /// closing mark) and shot to "shots/layout-WxH" (with the language after it but in English).
 /// </summary>
 public static class ScreenWalk
@@ -122,15 +123,42 @@ public static class ScreenWalk
         var more = w.World.Find("MainMenuRoot/OverlayCanvas")!.Transform.Find("moreGames")!.SceneObject.GetComponent<UiElement>()!;
         walk.Overlay("overlay-moregames", () => MainMenu2D.Instance!.ShowScreen(more), "moreGames/dialog/btn_back");
 
-        // The level selects, Balcony Shot's last, where the walk goes on into a game.
+        // The level selects, Balcony Shot's last, where the walk goes on into a game; the other modes' first
+        // levels open with their how-to-play, which is read before the pause menu leads back to the main menu.
         foreach (var mode in GameRoad.Modes.OrderBy(m => m == PluginManager.eGameType.BALCONY_SHOT))
         {
+            var name = mode.ToString().ToLowerInvariant();
             road.OpenLevelSelect(mode);
-            walk.Look("levelselect-" + mode.ToString().ToLowerInvariant());
-            if (mode != PluginManager.eGameType.BALCONY_SHOT)
+            walk.Look("levelselect-" + name);
+            if (mode == PluginManager.eGameType.BALCONY_SHOT)
             {
-                walk.Back(menu);
+                continue;
             }
+
+            // Pavex opens its how-to-play before the first game; Trick Shot's opens from the pause menu.
+            var level = road.EnterLevel(mode, GameRoad.LevelsOf(mode)[0]);
+            w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing || Stack.isStateActive(HowToPlayState.Instance), 1800, "play or the how-to-play of " + name);
+            var read = Stack.isStateActive(HowToPlayState.Instance);
+            if (read)
+            {
+                ReadPages(w, walk, name);
+            }
+
+            w.RunUntil(() => level.GetState() == KSStateBasedGame.State.Playing && InputManager.touchEnabled, 1800, "play of " + name);
+            PauseState.PushMe(null);
+            w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 300, "the pause menu of " + name);
+            w.Step(45);
+            if (!read)
+            {
+                ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/HowToPlayBtn"));
+                ReadPages(w, walk, name);
+                w.RunUntil(() => Stack.isStateActive(PauseState.Instance), 300, "the pause menu again after the how-to-play of " + name);
+                w.Step(45);
+            }
+
+            ScenarioSteps.TapOn(w, ScenarioSteps.Part(PauseState.ScreenObj!, "PauseMenuRoot/MenuBtn"));
+            menu = road.ToMainMenu();
+            w.Step(30);
         }
 
         // A Balcony Shot level: the loading view over the change, the tutorial, and the pause menu over the game.
@@ -141,7 +169,11 @@ public static class ScreenWalk
         w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance) && !LoadingView.Instance.showingView, 1800, "the tutorial");
         w.Step(45);
         walk.Look("howtoplay");
-        walk.TutorialPage(HowToPlayState.eTUTS.SPECIALS);
+        foreach (var page in Enum.GetValues<HowToPlayState.eTUTS>().Skip(1))
+        {
+            walk.TutorialPage(page);
+        }
+
         ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn1"));
         var game = (BalconyShot)BalconyShotState.Instance.GetGameInstance()!;
         w.RunUntil(() => game.GetState() == KSStateBasedGame.State.Playing, 1800, "play");
@@ -150,6 +182,21 @@ public static class ScreenWalk
 
         var faults = walk.Finish();
         Assert.True(walk.Faults.Count == 0, faults);
+    }
+
+    // Each page of the open how-to-play looked at ("howtoplay-" and the mode, then the page's number past the
+    // first), and "Next" on it, which on the last page closes the how-to-play.
+    private static void ReadPages(GameWorld w, LayoutWalk walk, string mode)
+    {
+        w.RunUntil(() => Stack.isStateActive(HowToPlayState.Instance), 300, "the how-to-play of " + mode);
+        for (var page = 0; Stack.isStateActive(HowToPlayState.Instance); page++)
+        {
+            Assert.True(page < HowToPlayState.Instance.PageCount, "the how-to-play of " + mode + " closes after its pages");
+            w.Step(45);
+            walk.Look("howtoplay-" + mode + (page == 0 ? string.Empty : "-" + (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            ScenarioSteps.TapOn(w, ScenarioSteps.Part(HowToPlayState.ScreenObj!, "HowToPlayMenuRoot/Btn2"));
+            w.Step(20);
+        }
     }
 
     // A sky over a pitch for the article's picture.

@@ -273,8 +273,9 @@ public static class BalconyShotScenes
         Place(panel, UIxAnchor.Left, UIyAnchor.Top, panelX, panelY);
         panel.AddComponent<UITextureGO>().filename = BalconyShotArt.PointsPanel;
 
+        // The points in the middle of the panel's height, clear of its border.
         var points = child("PointsTxt", null);
-        Place(points, UIxAnchor.Left, UIyAnchor.Top, panelX + 18f, panelY + 16f);
+        Place(points, UIxAnchor.Left, UIyAnchor.Top, panelX + 18f, panelY + 12f);
         var pointsText = points.AddComponent<UITextGO>();
         pointsText.fontID = "BalconyShotLarge";
         pointsText.text = "0 [POINTS]";

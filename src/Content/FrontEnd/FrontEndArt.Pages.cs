@@ -16,8 +16,13 @@ public static partial class FrontEndArt
     public const string PickOff = "pickOff.png";
     public const string PickDown = "pickDown.png";
 
-    /// <summary>A picker item's height in design pixels: the leaderboard's level list leaves room for its last one.</summary>
-    public const int PickHeight = 44;
+    /// <summary>
+    /// A picker item's height in design pixels, 44, or where the language's names stand taller (kana and hangul
+    /// at one pixel a point) as tall as keeps them clear of its edges: the leaderboard's level list leaves room
+    /// for its last one.
+    /// </summary>
+    public static int PickHeight(ScreenClass screen, Platform.Device.SystemLanguage language) =>
+        (int)MathF.Max(44f, MathF.Ceiling((UiContent.MenuLinePixels(screen, language, "MenuSmall") * AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint) + 20f));
     public const string Picker = "picker.png";
     public const string PickerDown = "pickerDown.png";
     public const string Row = "lbRow.png";
@@ -41,15 +46,17 @@ public static partial class FrontEndArt
     /// <summary>The frames of the two pages; the pickers and their items as wide as the language's names need on the screen.</summary>
     public static IEnumerable<AtlasFrame> PageFrames(ScreenClass screen)
     {
-        var (item, picker) = FrontEndScenes.PickWidths(screen, Platform.Device.CurrentDevice.SystemLanguage);
+        var language = Platform.Device.CurrentDevice.SystemLanguage;
+        var (item, picker) = FrontEndScenes.PickWidths(screen, language);
+        var pick = PickHeight(screen, language);
         return
         [
             new(TabOn, 220, 52, c => PaintButton(c, Palette.ActionOrange, false)),
             new(TabOff, 220, 52, c => PaintButton(c, Palette.CalmBlue, false)),
             new(TabDown, 220, 52, c => PaintButton(c, Palette.ActionOrange, true)),
-            new(PickOn, item, PickHeight, c => PaintButton(c, Palette.ActionOrange, false)),
-            new(PickOff, item, PickHeight, c => PaintButton(c, Palette.CalmBlue, false)),
-            new(PickDown, item, PickHeight, c => PaintButton(c, Palette.ActionOrange, true)),
+            new(PickOn, item, pick, c => PaintButton(c, Palette.ActionOrange, false)),
+            new(PickOff, item, pick, c => PaintButton(c, Palette.CalmBlue, false)),
+            new(PickDown, item, pick, c => PaintButton(c, Palette.ActionOrange, true)),
             new(Picker, picker, 48, c => PaintPicker(c, false)),
             new(PickerDown, picker, 48, c => PaintPicker(c, true)),
             new(Row, 640, 46, c => PaintRow(c, 8)),

@@ -22,6 +22,9 @@ public static partial class FrontEndScenes
     // Where the pages' parts sit below the panel's top, in design pixels: the title strip with the back
     // button, the mode tabs, then the page's own parts.
     private const float TabsTop = 72f;
+
+    // Where a page's title starts below its panel's top.
+    private const float PanelTitleTop = 20f;
     private const float BelowTabs = 130f;
 
     // Between a sliding panel's frame and the first and last items of its list, and the least between two items.
@@ -125,13 +128,13 @@ public static partial class FrontEndScenes
         // last on its bottom edge). A page too short for them below the pickers has the panel open over its
         // own picker, which is off while it is in.
         var levelsRoom = below + 10f;
-        var levelsNeed = (UILeaderboard.LEVEL_ITEMS * FrontEndArt.PickHeight) + ((UILeaderboard.LEVEL_ITEMS - 1) * PickListGap) + (2f * PickListMargin);
+        var levelsNeed = (UILeaderboard.LEVEL_ITEMS * FrontEndArt.PickHeight(b.Screen, b.Language)) + ((UILeaderboard.LEVEL_ITEMS - 1) * PickListGap) + (2f * PickListMargin);
         var levelsTop = levelsRoom < levelsNeed ? BelowTabs : BelowTabs + 56f;
         var levelsHeight = MathF.Min(320f, levelsRoom + (BelowTabs + 56f - levelsTop));
         var levelsWidth = MathF.Max(260f, MathF.Ceiling(pick / 0.77f));
         var levels = SlidingPanel(b, panel, UILeaderboard.LEADERBOARD_SELECTION, side, levelsTop, levelsWidth, levelsHeight, UIxAnchor.Left);
         var levelArea = b.Child("LevelArea", levels, Badges);
-        var areaHeight = (levelsHeight - (2f * PickListMargin) - FrontEndArt.PickHeight) * UILeaderboard.LEVEL_ITEMS / (UILeaderboard.LEVEL_ITEMS - 1f);
+        var areaHeight = (levelsHeight - (2f * PickListMargin) - FrontEndArt.PickHeight(b.Screen, b.Language)) * UILeaderboard.LEVEL_ITEMS / (UILeaderboard.LEVEL_ITEMS - 1f);
         b.Place(levelArea, UIxAnchor.Left, UIyAnchor.Top, 0f, PickListMargin, parent: levels, centred: false);
         b.Size(levelArea, levelsWidth, areaHeight, UIPrecision.Pixel);
         b.Image(levelArea, FrontEndArt.Blank);
@@ -165,10 +168,9 @@ public static partial class FrontEndScenes
         b.Place(icon, UIxAnchor.Left, UIyAnchor.Top, 16f, 16f, parent: row, centred: false);
         b.Image(icon, "BALCONY_1.png");
         var text = b.Child(UIAchievementItem.TEXT, row, Texts);
-        b.Place(text, UIxAnchor.Left, UIyAnchor.Top, AwardTextLeft, 18f, parent: row, centred: false);
         var body = b.Text(text, " ", "MenuMedium", UITextAlignMode.Left, Palette.ChalkWhite);
-        body.textLineSpacing = AwardLineSpacing;
-        AwardTextBesidePoints(b, body);
+        var top = AwardTextBesidePoints(b, body);
+        b.Place(text, UIxAnchor.Left, UIyAnchor.Top, AwardTextLeft, top, parent: row, centred: false);
         var points = b.Child(UIAchievementItem.POINTS, row, Texts);
         b.Place(points, UIxAnchor.Right, UIyAnchor.Top, AwardPointsRight, 34f, parent: row, centred: false);
         b.Text(points, " ", "MenuLarge", UITextAlignMode.Right, Palette.AccentYellow);
@@ -215,23 +217,31 @@ public static partial class FrontEndScenes
     private const float AwardLineSpacing = 1.5f;
     private const float AwardRowHeight = 100f;
 
+    // The award row's face ends above the light line along its foot.
+    private const float AwardFace = AwardRowHeight - 3f;
+
     /// <summary>
     /// An award's title and description end before its points: where a description of the language is longer
-    /// than the room beside them, the text wraps there, its lines closer, so a description of two lines
-    /// stays in the row.
+    /// than the room beside them, the text wraps there, so a description of two lines stays in the row. The
+    /// lines share out the row's face with the room between them (at most the design's spacing) and half as
+    /// much again above and below them, so tall kana and the accents over capitals keep clear of the row's
+    /// edges, whether a description takes its two lines or one. Gives the text's top in the row.
     /// </summary>
-    private static void AwardTextBesidePoints(Builder b, UITextGO text)
+    private static float AwardTextBesidePoints(Builder b, UITextGO text)
     {
         var beside = FrontEndArt.AwardRowWidth - AwardTextLeft - AwardPointsRight - b.Width("MenuLarge", "88") - 8f;
         var shown = Enum.GetValues<PluginManager.eAchievement>().Where(a => a.ToString().StartsWith("BALCONY", StringComparison.Ordinal) || a.ToString().StartsWith("PAVEX", StringComparison.Ordinal));
-        if (shown.Max(a => b.Width("MenuMedium", b.Say(TextKeys.AchievementDescription(a)))) <= beside)
+        var lines = 2;
+        if (shown.Max(a => b.Width("MenuMedium", b.Say(TextKeys.AchievementDescription(a)))) > beside)
         {
-            return;
+            b.Wrap(text, beside);
+            lines = 3;
         }
 
         var line = b.Line("MenuMedium");
-        b.Wrap(text, beside);
-        text.textLineSpacing = Math.Clamp((AwardRowHeight - 18f - 6f - line) / (2f * line), 1.1f, AwardLineSpacing);
+        var gap = MathF.Min((AwardFace - (lines * line)) / (lines + 2), (AwardLineSpacing - 1f) * line);
+        text.textLineSpacing = MathF.Max(1.1f, 1f + (gap / line));
+        return MathF.Max(2f, (AwardFace - (line * (1f + ((lines - 1) * text.textLineSpacing)))) / 2f);
     }
 
     // ---- parts of the pages ------------------------------------------------------------------
@@ -245,8 +255,9 @@ public static partial class FrontEndScenes
         b.Size(panel, width, height, UIPrecision.Pixel);
         b.Image(panel, FrontEndArt.Panel);
 
+        // The title clear of the panel's border by the height of an accent over its capitals.
         var caption = b.Child("PanelTitle", panel, Texts);
-        b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, 14f, parent: panel, centred: false);
+        b.Place(caption, UIxAnchor.Center, UIyAnchor.Top, 0f, PanelTitleTop, parent: panel, centred: false);
         b.Text(caption, title, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
         var button = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);

@@ -33,7 +33,7 @@ public static partial class FrontEndScenes
 
         // The title sits below the root itself: placed on the screen, on the panel's top line.
         var title = b.Child(UIUserAccount.PANEL_TITLE, scene.Root, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + 14f, centred: false);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, b.MenuTop + PanelTitleTop, centred: false);
         b.Text(title, "[MY PAGE]", "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
         var back = b.Child(UIButtonGO.BACK_BUTTON, panel, Items);

@@ -83,8 +83,11 @@ public static partial class FrontEndScenes
         b.Size(panel, width, height, UIPrecision.Pixel);
         b.Image(panel, FrontEndArt.Panel);
 
+        // The heading clear of the panel's border (its frame's three pixels stretched with it) by the height
+        // of an accent over its capitals.
+        var headingTop = MathF.Max(8f, MathF.Ceiling(3f * height / 240f) + 6f);
         var heading = b.Child("Heading", panel, Texts);
-        b.Place(heading, UIxAnchor.Center, UIyAnchor.Top, 0f, 8f, parent: panel, centred: false);
+        b.Place(heading, UIxAnchor.Center, UIyAnchor.Top, 0f, headingTop, parent: panel, centred: false);
         b.Text(heading, "[CHOOSE A GAME]", "MenuMedium", UITextAlignMode.Center, Palette.AccentYellow);
 
         // Three cards side by side, a card's width and a gap apart, under the heading.
@@ -98,7 +101,7 @@ public static partial class FrontEndScenes
 
         // The cards under the heading's line, the info under them, closed up where the info's lines would reach
         // the page buttons; the special event's entry under the info where there is the room.
-        var headingBottom = 8f + b.Line("MenuMedium");
+        var headingBottom = headingTop + b.Line("MenuMedium");
         var cardsTop = MathF.Max(height < 440f ? 34f : 56f, headingBottom + 4f);
         var infoGap = height < 440f ? 8f : 20f;
         var infoWidth = width - 80f;
@@ -142,7 +145,7 @@ public static partial class FrontEndScenes
         var strip = height < ShortQuickLinks || specialTop + b.Line("MenuMedium") + 4f > pagesTop;
         if (strip)
         {
-            b.Place(special, UIxAnchor.Right, UIyAnchor.Top, 28f, 8f, parent: panel, centred: false);
+            b.Place(special, UIxAnchor.Right, UIyAnchor.Top, 28f, headingTop, parent: panel, centred: false);
         }
         else
         {
@@ -216,10 +219,13 @@ public static partial class FrontEndScenes
     /// bottom right. The score and rank end before the button, on a wider tile where the page has the room,
     /// else the button sits lower, under their lines.
     /// </summary>
-    private readonly record struct TileLayout(int Width, int Height, float BodyTop, float ButtonBottom)
+    private readonly record struct TileLayout(int Width, int Height, float BodyTop, float ButtonBottom, float InfoLineSpacing)
     {
         public const float InfoLeft = 122f;
-        public const float InfoLineSpacing = 1.3f;
+
+        // The name's top: an accent over its capitals stays clear of the tile's border.
+        public const float NameTop = 12f;
+        private const float DesignLineSpacing = 1.3f;
         private const float ButtonWidth = 84f;
         private const float ButtonHeight = 52f;
         private const float Margin = 12f;
@@ -229,7 +235,7 @@ public static partial class FrontEndScenes
             var panel = MathF.Min(LevelSelectHeight, MenuBottomOf(screen) - MenuTopDesign);
             var height = (int)Math.Clamp((panel - 80f) / UILvlSelectItem.ROW_MAX, 124f, 150f);
             var design = AtlasGenerator.DesignDensity / (float)screen.PixelsPerPoint;
-            var name = 8f + (UiContent.MenuLinePixels(screen, language, "MenuMedium") * design);
+            var name = NameTop + (UiContent.MenuLinePixels(screen, language, "MenuMedium") * design);
 
             // The shrunk score and rank of the screens about 480 pixels high are drawn in the small font as well.
             var line = UiContent.MenuLinePixels(screen, language, "MenuSmall") * design;
@@ -239,16 +245,19 @@ public static partial class FrontEndScenes
             var room = MathF.Max(DesignTileWidth, MathF.Floor((screen.DesignWidth - 40f - 120f) / 2f));
             var width = (int)MathF.Min(room, MathF.Max(DesignTileWidth, infoRight + ButtonWidth + Margin));
 
-            // The lines' depth: a line's step, then the second line's glyphs.
+            // The lines' depth: a line's step, then the second line's glyphs. Where the language's glyphs stand
+            // tall (kana and hangul at one pixel a point) the lines close up, to keep as clear of the tile's foot
+            // (its face ends 15 above its bottom) as of each other.
             var top = MathF.Max(36f, name + 4f);
-            var inked = (InfoLineSpacing * line) + line + 4f;
+            var spacing = Math.Clamp((height - 17f - top) / (2f * line), 1f, DesignLineSpacing);
+            var inked = (spacing * line) + line + 4f;
             if (infoRight <= width - Margin - ButtonWidth || height - 18f - ButtonHeight >= top + inked)
             {
-                return new TileLayout(width, height, top, 18f);
+                return new TileLayout(width, height, top, 18f, spacing);
             }
 
             top = name + 4f;
-            return new TileLayout(width, height, top, MathF.Max(4f, MathF.Min(18f, height - ButtonHeight - top - inked)));
+            return new TileLayout(width, height, top, MathF.Max(4f, MathF.Min(18f, height - ButtonHeight - top - inked)), spacing);
         }
 
         private static string Localised(SystemLanguage language, string line)
@@ -290,14 +299,14 @@ public static partial class FrontEndScenes
         b.Image(flag, BalconyShot.CountryFlags[0]);
 
         var name = b.Child(UILvlSelectItem.TITLE, tile, Texts);
-        b.Place(name, UIxAnchor.Left, UIyAnchor.Top, 14f, 8f, parent: tile, centred: false);
+        b.Place(name, UIxAnchor.Left, UIyAnchor.Top, 14f, TileLayout.NameTop, parent: tile, centred: false);
         b.Text(name, string.Empty, "MenuMedium", UITextAlignMode.Left, Palette.AccentYellow);
 
         // Screens about 480 pixels high draw the score and rank at 0.6 of their font: a larger font keeps them legible there.
         var info = b.Child(UILvlSelectItem.INFO, tile, Texts);
         b.Place(info, UIxAnchor.Left, UIyAnchor.Top, TileLayout.InfoLeft, layout.BodyTop, parent: tile, centred: false);
         var shrunk = Math.Abs(b.Screen.Height - 480) < 50;
-        b.Text(info, string.Empty, shrunk ? "MenuLarge" : "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = TileLayout.InfoLineSpacing;
+        b.Text(info, string.Empty, shrunk ? "MenuLarge" : "MenuSmall", UITextAlignMode.Left, Palette.ChalkWhite).textLineSpacing = layout.InfoLineSpacing;
 
         var play = b.Child(UILvlSelectItem.LVL_BTN, tile, Items);
         b.Place(play, UIxAnchor.Right, UIyAnchor.Bottom, 12f, layout.ButtonBottom, parent: tile, centred: false);
@@ -445,75 +454,56 @@ public static partial class FrontEndScenes
         public float Width(string font, string text) => UiContent.MenuTextPixels(Screen, Language, font, text) * AtlasGenerator.DesignDensity / Screen.PixelsPerPoint;
 
         /// <summary>
-        /// The lines a text takes wrapped at a width in the menu font, as the kit wraps it near enough for a
-        /// layout: at blanks, and in Japanese after the last punctuation or particle that fits, else where a
-        /// line may end.
+        /// The lines a text takes wrapped at a width in the menu font, as the kit wraps it: a line breaks at a
+        /// place the language allows once it is wider than the width, and a run that may not be split there
+        /// moves whole to the next line, unless it began the line.
         /// </summary>
         public int Lines(string font, string text, float width)
         {
-            var (lines, start, line) = (1, 0, 0f);
-            int allowed = -1, phrase = -1;
-            for (var i = 0; i < text.Length; i++)
+            text = text.ToUpperInvariant();
+            width = WrapWidth(font, width);
+            var (lines, run, line, start, written) = (1, -1, 0f, 0, false);
+            var i = 0;
+            while (i < text.Length)
             {
-                var w = Width(font, text[i].ToString());
-                var end = phrase >= start ? phrase : allowed;
-                if (text[i] != ' ' && i > start && line + w > width && end >= start)
+                var c = text[i];
+                if (c == '\n')
                 {
-                    lines++;
-                    start = end + 1;
-                    while (start < i && text[start] == ' ')
-                    {
-                        start++;
-                    }
-
-                    (line, allowed, phrase) = (0f, -1, -1);
-                    for (var j = start; j < i; j++)
-                    {
-                        line += Width(font, text[j].ToString());
-                        Breaks(text, j, ref allowed, ref phrase);
-                    }
+                    lines += run >= 0 && line >= width ? 2 : 1;
+                    (run, line, start, written) = (-1, 0f, i + 1, true);
+                    i++;
+                    continue;
                 }
 
-                line += w;
-                Breaks(text, i, ref allowed, ref phrase);
-            }
-
-            return lines;
-        }
-
-        // Where a line may end after text[i] (a blank; in Japanese before anything but a closing mark or a
-        // small kana), and where a phrase ends (a blank; in Japanese after punctuation, or a particle before a word).
-        private void Breaks(string text, int i, ref int allowed, ref int phrase)
-        {
-            if (i + 1 >= text.Length)
-            {
-                return;
-            }
-
-            var (a, c) = (text[i], text[i + 1]);
-            if (Language != SystemLanguage.Japanese)
-            {
-                if (a == ' ')
+                var breakable = i + 1 < text.Length ? UIText.canSplitBetween(c, text[i + 1], Language) : UIText.canSplitAt(c, Language);
+                if (!breakable)
                 {
-                    (allowed, phrase) = (i, i);
+                    run = run < 0 ? i : run;
+                    line += Width(font, c.ToString());
+                }
+                else if (line <= width)
+                {
+                    (run, written) = (-1, true);
+                    line += Width(font, c.ToString());
+                }
+                else if (run >= 0 && run != start)
+                {
+                    // the run is laid out afresh on a new line
+                    (lines, start, line) = (lines + 1, run, 0f);
+                    i = run + 1;
+                    continue;
+                }
+                else
+                {
+                    written |= run >= 0 || c != ' ';
+                    lines += written && i + 1 < text.Length ? 1 : 0;
+                    (run, line, start) = (-1, 0f, i);
                 }
 
-                return;
+                i++;
             }
 
-            if ("、。！？）」』ー・".Contains(c, StringComparison.Ordinal) || "ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ".Contains(c, StringComparison.Ordinal)
-                || (char.IsAsciiLetterOrDigit(a) && char.IsAsciiLetterOrDigit(c)) || "（「『".Contains(a, StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            allowed = i;
-            var hiragana = a is >= '\u3041' and <= '\u309F';
-            var word = c is (>= '\u4E00' and <= '\u9FFF') or (>= '\u30A0' and <= '\u30FF') || char.IsAsciiLetterOrDigit(c);
-            if ("、。！？）」』".Contains(a, StringComparison.Ordinal) || (hiragana && word))
-            {
-                phrase = i;
-            }
+            return run >= 0 && line > width && written ? lines + 1 : lines;
         }
 
         /// <summary>A key's text in the device's language, as the layout measures it.</summary>
@@ -601,13 +591,23 @@ public static partial class FrontEndScenes
             return t;
         }
 
-        /// <summary>Wraps a text at a width in pixels of a 1024 x 768 screen.</summary>
+        /// <summary>Wraps a text so that its lines end within a width in pixels of a 1024 x 768 screen.</summary>
         public UITextGO Wrap(UITextGO text, float width)
         {
             text.textWrapMode = UITextLineWrapMode.MinimumLength;
-            text.textLineWrapWidth = Screen.Pixels(width);
+            text.textLineWrapWidth = Screen.Pixels(WrapWidth(text.fontID, width));
             return text;
         }
+
+        // A line breaks once it is wider than the wrap width, at the next place the language lets it: past the
+        // word in the languages that break at blanks (their layouts leave that room), up to two glyphs on in
+        // Japanese and Korean, which are wrapped that much narrower so that their lines end within the width.
+        private float WrapWidth(string font, float width) => Language switch
+        {
+            SystemLanguage.Japanese => width - (2f * Width(font, "\u3042")),
+            SystemLanguage.Korean => width - (2f * Width(font, "\uAC00")),
+            _ => width,
+        };
 
         public UIButtonGO Button(SceneObject o, string up, string down, string handler)
         {

@@ -565,32 +565,41 @@ public static partial class FrontEndScenes
         b.Place(box, UIxAnchor.Center, UIyAnchor.Center, 0f, 0f);
 
         // A short screen (a phone's browser) closes the room between the picture and the page count.
-        b.Size(box, 680f, MathF.Min(620f, b.Screen.DesignHeight - 16f), UIPrecision.Pixel);
+        var height = MathF.Min(620f, b.Screen.DesignHeight - 16f);
+        b.Size(box, 680f, height, UIPrecision.Pixel);
         b.Image(box, FrontEndArt.Panel);
+
+        // The title clear of the panel's border by the height of an accent over its capitals.
         var title = b.Child("Title", box, Texts);
-        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 16f, parent: box, centred: false);
+        b.Place(title, UIxAnchor.Center, UIyAnchor.Top, 0f, 22f, parent: box, centred: false);
         b.Text(title, string.Empty, "MenuLarge", UITextAlignMode.Center, Palette.AccentYellow);
 
-        // The picture's border starts below the back button (20, 14, 80 x 56), clear of it.
+        // The picture's border starts below the back button (20, 14, 80 x 56), clear of it, and takes the room
+        // down to the specials' box over the page count: four lines of kana under the picture, more of capitals.
+        var specialsTop = height - 96f - b.Line("MenuMedium") - 8f - SpecialsHeight;
+        var borderHeight = MathF.Min(350f, specialsTop - 10f - 76f);
         var border = b.Child("ImgBorder", box, Items);
         b.Place(border, UIxAnchor.Center, UIyAnchor.Top, 0f, 76f, parent: box, centred: false);
-        b.Size(border, 560f, 300f, UIPrecision.Pixel);
+        b.Size(border, 560f, borderHeight, UIPrecision.Pixel);
         b.Image(border, FrontEndArt.TutBorder);
         var img = b.Child("Img", border, Badges);
         b.Place(img, UIxAnchor.Center, UIyAnchor.Top, 0f, 12f, parent: border, centred: false);
         b.Image(img, "Tut1.png");
         var descBox = b.Child("DescBox", img, Texts);
         var desc = b.Child("Desc", descBox, Texts);
-        b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 196f, parent: border, centred: false);
+        b.Place(desc, UIxAnchor.Center, UIyAnchor.Top, 0f, 188f, parent: border, centred: false);
         var descText = b.Text(desc, string.Empty, "MenuMedium", UITextAlignMode.Center, Palette.ChalkWhite);
         b.Wrap(descText, 480f);
 
+        // The specials' box holds its text at its widest (a language's longest at the tallest small font), the
+        // text in its middle; the text's box is a little narrower, so that a wider text widens the picture's border.
         var specialBox = b.Child(UIHowToPlayScreen.SPECIAL_BOX, box, Items);
-        b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 388f, parent: box, centred: false);
+        b.Place(specialBox, UIxAnchor.Center, UIyAnchor.Top, 0f, 76f + borderHeight + 10f, parent: box, centred: false);
+        b.Size(specialBox, 600f, SpecialsHeight, UIPrecision.Pixel);
         b.Image(specialBox, FrontEndArt.SpecialBox);
         var special = b.Child(UIHowToPlayScreen.SPECIAL_DESC, box, Texts);
-        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 400f, parent: box, centred: false);
-        b.Size(special, 600f, 40f, UIPrecision.Pixel);
+        b.Place(special, UIxAnchor.Center, UIyAnchor.Top, 0f, 76f + borderHeight + 10f + ((SpecialsHeight - b.Line("MenuSmall")) / 2f), parent: box, centred: false);
+        b.Size(special, 560f, 40f, UIPrecision.Pixel);
         b.Text(special, string.Empty, "MenuSmall", UITextAlignMode.Center, Palette.AccentYellow);
         UIElementGO.GO2UIElementGO(special);
 
@@ -604,6 +613,9 @@ public static partial class FrontEndScenes
         b.Place(back, UIxAnchor.Left, UIyAnchor.Top, 20f, 14f, parent: box, centred: false);
         b.Button(back, FrontEndArt.BtnBack, FrontEndArt.BtnBackDown, "HowToPlayState.PreviousParagraph");
     }
+
+    // The height of the how-to-play's specials box.
+    private const float SpecialsHeight = 48f;
 
     // A wide button with its icon and a caption beside the icon; the caption object is "Txt" or "Title".
     private static void IconButton(Builder b, string name, SceneObject parent, SceneObject? anchorParent, string up, string down, string handler, float x, float y, string caption, UIxAnchor side = UIxAnchor.Center)

@@ -177,14 +177,16 @@ public sealed partial class UIText
     /// <summary>Whether a line may end between the adjacent characters.</summary>
     public bool canSplitBetween(char a, char b) => canSplitBetween(a, b, CurrentDevice.SystemLanguage);
 
-    private static bool canSplitAt(char c, SystemLanguage language) => language switch
+    /// <summary>Whether a line may end after <paramref name="c"/> as the text's last character, in a language.</summary>
+    public static bool canSplitAt(char c, SystemLanguage language) => language switch
     {
         SystemLanguage.Japanese => !JOpen.Contains(c) && !isLatinLetter(c),
         SystemLanguage.Korean => !KOpen.Contains(c) && !isLatinLetter(c),
         _ => c == ' ',
     };
 
-    private static bool canSplitBetween(char a, char b, SystemLanguage language)
+    /// <summary>Whether a line may end between the adjacent characters, in a language.</summary>
+    public static bool canSplitBetween(char a, char b, SystemLanguage language)
     {
         switch (language)
         {
@@ -288,12 +290,6 @@ public sealed partial class UIText
     // while the line is narrower than the width.
     private void MinimumLength(ReadOnlySpan<char> text, StringBuilder result, SystemLanguage language)
     {
-        if (language is SystemLanguage.Japanese or SystemLanguage.Korean)
-        {
-            Phrases(text, result, language);
-            return;
-        }
-
         var w = lineWrapWidth;
         var run = -1;
         var width = 0f;
@@ -396,120 +392,6 @@ public sealed partial class UIText
 
             result.Append(text.Slice(run, text.Length - run));
         }
-    }
-
-    // Japanese and Korean lines are filled up to the width and break at the last place on the line where
-    // a phrase ends: in Japanese after punctuation, a blank or a particle (kana before a kanji, katakana or
-    // Latin word), in Korean at a blank. Only a line with no such place breaks elsewhere the rules allow
-    // (so a verb keeps its ending: "蹴ろう。" is not split after its kanji), and a line with no place at
-    // all runs on to the first one.
-    private void Phrases(ReadOnlySpan<char> text, StringBuilder result, SystemLanguage language)
-    {
-        var w = lineWrapWidth;
-        var start = 0;
-        var width = 0f;
-        int allowed = -1, phrase = -1;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var t = text[i];
-            var c = Measured(t);
-            if (c == '\n')
-            {
-                AppendLine(result, text[start..i]);
-                result.Append('\n');
-                (start, width, allowed, phrase) = (i + 1, 0f, -1, -1);
-                continue;
-            }
-
-            var advance = Advance(c);
-
-            // A blank may hang past the width; anything else that does not fit starts a new line where one may.
-            while (t != ' ' && i > start && width + advance > w && (phrase >= start ? phrase : allowed) is var end && end >= start)
-            {
-                AppendLine(result, text[start..(end + 1)]);
-                result.Append('\n');
-                start = SkipBlanks(text, end + 1, i);
-                (width, allowed, phrase) = (0f, -1, -1);
-                for (var j = start; j < i; j++)
-                {
-                    width += Advance(Measured(text[j]));
-                    Opportunity(text, j, language, ref allowed, ref phrase);
-                }
-            }
-
-            width += advance;
-            Opportunity(text, i, language, ref allowed, ref phrase);
-
-            // A line already too wide (no place came before) ends at its first place.
-            if (width > w && allowed == i && i + 1 < text.Length)
-            {
-                AppendLine(result, text[start..(i + 1)]);
-                result.Append('\n');
-                start = SkipBlanks(text, i + 1, text.Length);
-                (width, allowed, phrase) = (0f, -1, -1);
-                i = start - 1;
-            }
-        }
-
-        AppendLine(result, text[Math.Min(start, text.Length)..]);
-    }
-
-    // Whether a line may end after text[i], and whether a phrase ends there.
-    private static void Opportunity(ReadOnlySpan<char> text, int i, SystemLanguage language, ref int allowed, ref int phrase)
-    {
-        if (i + 1 >= text.Length || !canSplitBetween(text[i], text[i + 1], language))
-        {
-            return;
-        }
-
-        allowed = i;
-        if (PhraseEnds(text[i], text[i + 1], language))
-        {
-            phrase = i;
-        }
-    }
-
-    private static bool PhraseEnds(char a, char b, SystemLanguage language)
-    {
-        if (a == ' ')
-        {
-            return b != ' ';
-        }
-
-        if (language != SystemLanguage.Japanese)
-        {
-            return false;
-        }
-
-        return JPunct.Contains(a) || JClose.Contains(a) || (IsHiragana(a) && (IsKanji(b) || IsKatakana(b) || isLatinLetter(b) || char.IsAsciiDigit(b) || JOpen.Contains(b)));
-    }
-
-    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
-
-    private static bool IsKatakana(char c) => c is (>= '\u30A0' and <= '\u30FF') or (>= '\u31F0' and <= '\u31FF');
-
-    private static bool IsKanji(char c) => c is (>= '\u4E00' and <= '\u9FFF') or (>= '\u3400' and <= '\u4DBF') or '\u3005';
-
-    // A line's text without the blanks at its end (a break at a blank drops it).
-    private static void AppendLine(StringBuilder result, ReadOnlySpan<char> line)
-    {
-        var end = line.Length;
-        while (end > 0 && line[end - 1] == ' ')
-        {
-            end--;
-        }
-
-        result.Append(line[..end]);
-    }
-
-    private static int SkipBlanks(ReadOnlySpan<char> text, int from, int limit)
-    {
-        while (from < limit && text[from] == ' ')
-        {
-            from++;
-        }
-
-        return from;
     }
 
     // A line feed when the output is not empty and something follows the character at i: a break

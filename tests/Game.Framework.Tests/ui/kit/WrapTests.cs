@@ -6,9 +6,14 @@ namespace Game.Tests.ui.kit;
 public sealed class WrapTests
 {
     // Every glyph 10 pixels wide, wrapped at 20.
-    private const string Japanese = "あいうえお「」っ、漢字かんじボールを蹴ろう。";
-    private const string Korean = "가나다라마바사아〉〈!";
+    private const string Japanese = "あいうえお「」っ、。漢字かんじ";
+    private const string Korean = "가나다라〉〈";
 
+    // A line breaks at a break opportunity only once it is wider than the width, and a run that may not be
+    // split stays on its line at a line feed only while the line is narrower than the width; in Japanese a
+    // line never ends after an opening bracket nor begins with a closing one, a small kana or the listed
+    // punctuation, digits and the three pairs stay together; in Korean the lists of its own; a Latin letter
+    // holds to the next character; every other language breaks at blanks only.
     [Theory]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.None, "abc de", "abc de")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABCDE", "ABC-\nDE")]
@@ -17,25 +22,34 @@ public sealed class WrapTests
     [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABC DE", "ABC\nDE")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "AB\nCDEF", "AB\nCDE-\nF")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.AlwaysHyphenate, "ABC ", "ABC")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "ab cd", "AB \nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB CD", "AB \nCD")]
+    [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "ABC DE", "ABC\nDE")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "ABCDE FG", "ABCDE\nFG")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "A BCD E", "A \nBCD \nE")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB  CD", "AB \nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "A\nCD", "A\nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "AB\nCD", "\nAB\nCD")]
     [InlineData(SystemLanguage.English, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえお")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうえお", "あい\nうえ\nお")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい「うえ", "あい\n「う\nえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう」え", "あい\nう」\nえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうっえ", "あい\nうっ\nえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう、え", "あい\nう、\nえ")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい12え", "あい\n12\nえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうえお", "あいうえ\nお")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう えお", "あいう\nえお")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい「うえ", "あい\n「うえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう「", "あいう\n「")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう」え", "あい\nう」え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいうっえ", "あい\nうっえ")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう、え", "あい\nう、え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいう。え", "あい\nう。え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい12え", "あい\n12え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい漢字え", "あい\n漢字え")]
+    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいかんじ", "あい\nかんじ")]
     [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいABう", "あい\nABう")]
-    [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あい漢字え", "あい\n漢字\nえ")]
     [InlineData(SystemLanguage.Japanese, UITextLineWrapMode.MinimumLength, "あいAB", "あい\nAB")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다!라", "가나\n다!\n라")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나〉다라", "가나\n〉다\n라")]
-    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다라", "가나\n다라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다라", "가나다라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나 다라", "가나 다\n라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다!라", "가나\n다!라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다(라", "가나다\n(라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나〉다라", "가나\n〉다라")]
+    [InlineData(SystemLanguage.Korean, UITextLineWrapMode.MinimumLength, "가나다AB라", "가나다\nAB라")]
     public void WrappingFollowsTheModeAndTheDeviceLanguage(SystemLanguage language, UITextLineWrapMode mode, string text, string wrapped)
     {
         using var kit = new KitWorld();
@@ -43,27 +57,6 @@ public sealed class WrapTests
         var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese + Korean));
         font.wrapMode = mode;
         font.lineWrapWidth = 20f;
-        Assert.Equal(wrapped, font.wrapText(text, 1f));
-    }
-
-    // Japanese fills a line and ends it where a phrase ends (after punctuation or a particle), not inside the
-    // verb after it; only a line with no such place breaks elsewhere. Korean keeps its words whole.
-    [Theory]
-    [InlineData(SystemLanguage.Japanese, "ボールを蹴ろう。", "ボールを\n蹴ろう。")]
-    [InlineData(SystemLanguage.Japanese, "蹴ろう、ボールを蹴ろう。", "蹴ろう、\nボールを\n蹴ろう。")]
-    [InlineData(SystemLanguage.Japanese, "あいうえおか。き", "あいうえお\nか。き")]
-    [InlineData(SystemLanguage.Japanese, "あいうえおかき", "あいうえおか\nき")]
-    [InlineData(SystemLanguage.Korean, "가나 다라마바", "가나\n다라마바")]
-    [InlineData(SystemLanguage.Korean, "가 나다 라마바", "가 나다\n라마바")]
-    [InlineData(SystemLanguage.Korean, "가나다라마바", "가나다라마바")]
-    [InlineData(SystemLanguage.Korean, "가 나다라마바사아", "가\n나다라마바사\n아")]
-    public void JapaneseAndKoreanLinesEndWhereAPhraseEnds(SystemLanguage language, string text, string wrapped)
-    {
-        using var kit = new KitWorld();
-        kit.Game.Device.SystemLanguage = language;
-        var font = TestFonts.Font(kit, "f", TestFonts.Descriptor(TestFonts.Latin + Japanese + Korean));
-        font.wrapMode = UITextLineWrapMode.MinimumLength;
-        font.lineWrapWidth = 60f;
         Assert.Equal(wrapped, font.wrapText(text, 1f));
     }
 
@@ -85,22 +78,27 @@ public sealed class WrapTests
         Assert.Equal("ABCDE", font.wrapText("ABCDE", 1f));
         Assert.Equal("あいうえお", font.wrapText("あいうえお", 1f));
         kit.Game.Device.SystemLanguage = SystemLanguage.Japanese;
-        Assert.Equal("あい\nうえ\nお", font.wrapText("あいうえお", 1f));
+        Assert.Equal("あいうえ\nお", font.wrapText("あいうえお", 1f));
     }
 
     // The character itself is written; a glyphless one measured as a blank is dropped at a break like one.
     [Theory]
-    [InlineData(true, "\u263AAB", "\u263A-\nAB")]
-    [InlineData(false, "\u263AAB", "\u263AAB")]
-    [InlineData(true, "ABC\u263A", "ABC-\n\u263A")]
-    [InlineData(false, "ABC\u263AD", "ABC\nD")]
-    public void AGlyphlessCharacterIsMeasuredAsTheBlockWhenTheFontHasIt(bool block, string text, string wrapped)
+    [InlineData(true, UITextLineWrapMode.AlwaysHyphenate, "\u263AAB", "\u263A-\nAB")]
+    [InlineData(false, UITextLineWrapMode.AlwaysHyphenate, "\u263AAB", "\u263AAB")]
+    [InlineData(true, UITextLineWrapMode.AlwaysHyphenate, "ABC\u263A", "ABC-\n\u263A")]
+    [InlineData(false, UITextLineWrapMode.AlwaysHyphenate, "ABC\u263AD", "ABC\nD")]
+    [InlineData(true, UITextLineWrapMode.MinimumLength, "あ\u263Aいう", "あ\u263Aい\nう")]
+    [InlineData(false, UITextLineWrapMode.MinimumLength, "あ\u263Aいう", "あ\u263Aいう")]
+    [InlineData(true, UITextLineWrapMode.MinimumLength, "あいう\u263Aえ", "あいう\u263A\nえ")]
+    [InlineData(false, UITextLineWrapMode.MinimumLength, "あいう\u263Aえ", "あいう\nえ")]
+    public void AGlyphlessCharacterIsMeasuredAsTheBlockWhenTheFontHasIt(bool block, UITextLineWrapMode mode, string text, string wrapped)
     {
         using var kit = new KitWorld();
-        var descriptor = TestFonts.Descriptor(TestFonts.Latin)
+        kit.Game.Device.SystemLanguage = SystemLanguage.Japanese;
+        var descriptor = TestFonts.Descriptor(TestFonts.Latin + Japanese)
             + (block ? "char id=9608 x=0 y=0 width=30 height=20 xoffset=0 yoffset=0 xadvance=30\r\n" : string.Empty);
         var font = TestFonts.Font(kit, "f", descriptor);
-        font.wrapMode = UITextLineWrapMode.AlwaysHyphenate;
+        font.wrapMode = mode;
         font.lineWrapWidth = 20f;
         Assert.Equal(wrapped, font.wrapText(text, 1f));
     }
