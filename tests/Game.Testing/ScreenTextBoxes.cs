@@ -16,6 +16,9 @@ namespace Game.Tests;
 /// </summary>
 public static partial class ScreenLayout
 {
+    // Ink reaching a twentieth of a pixel past is a rounding of the layout's sums, not a text out of its box.
+    private const float TextBoxSlack = 0.05f;
+
     /// <summary>A shown text on its box: its ink, the box's face and the margin the ink keeps inside it above and below.</summary>
     public sealed record TextOnBox(string What, Rect Ink, string Box, Rect Face, float Margin)
     {
@@ -29,7 +32,7 @@ public static partial class ScreenLayout
     /// <param name="parked">Parts a screen means to leave partly outside (a title scrolling through its bar).</param>
     public static IEnumerable<string> TextsPastTheirBoxes(World world, Func<ScreenPart, bool>? parked = null) =>
         from t in TextBoxes(world, parked)
-        where t.Past > Hair
+        where t.Past > TextBoxSlack
         select string.Create(CultureInfo.InvariantCulture, $"{t.What} at {Show(t.Ink)} runs {t.Past:0.#} pixels past the face of its box {t.Box} at {Show(t.Face)} less a pixel at its sides and {t.Margin:0.#} above and below");
 
     /// <summary>Each shown text of the sprite kit and of the overlay drawn on a box, with that box's face.</summary>
