@@ -131,7 +131,7 @@ public sealed class FontGenerator
         return lowered;
     }
 
-    /// <summary>Empty pixels above a capital within its line: a scaled pixel, or down to the top of the tall glyphs.</summary>
+    /// <summary>Empty pixels above a capital within its line: a scaled pixel, the room of its marks, or down to the top of the tall glyphs.</summary>
     private int TopMargin { get; }
 
     /// <summary>The height of 'M' in the descriptor, which the kit steps lines by: the capital's, or the tall glyphs' ink.</summary>
