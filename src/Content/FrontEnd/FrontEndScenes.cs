@@ -112,6 +112,21 @@ public static partial class FrontEndScenes
         var pagesBottom = MathF.Max(30f, captionBelow + 8f);
         var pagesTop = height - pagesBottom - PageButtonHeight;
         var over = cardsTop + cardHeight + infoGap + infoHeight + 4f - pagesTop;
+
+        // Where the rows closed up would still leave the info's lines on the page buttons (a short panel), the
+        // info takes the panel's width less a margin by its border, when a line less then does.
+        if (over > cardsTop - (headingBottom + 2f) + (infoGap - 2f) && infoLines > 1)
+        {
+            var wider = width - 40f;
+            var fewer = b.Lines("MenuSmall", b.Say("[QUICKLINKS_INFO]"), wider);
+            if (fewer < infoLines)
+            {
+                var fewerHeight = infoLine * (1f + (1.2f * (fewer - 1)));
+                over -= infoHeight - fewerHeight;
+                (infoWidth, infoHeight) = (wider, fewerHeight);
+            }
+        }
+
         if (over > 0f)
         {
             var up = MathF.Min(over, cardsTop - (headingBottom + 2f));

@@ -112,8 +112,12 @@ public static partial class FrontEndArt
         return (int)MathF.Min(MathF.Max(184f, IconRoom + MathF.Ceiling(captions) + 16f), MathF.Max(184f, room));
     }
 
-    /// <summary>The design width of the wide buttons whose captions run long in some languages.</summary>
-    public const int CaptionedWidth = 240;
+    /// <summary>
+    /// The design width of the wide buttons whose captions run long in some languages: "ÜBERSPRINGEN" beside
+    /// the icon keeps two fifths of its height clear of the right edge where the menu font draws it widest
+    /// against the button (a pixel a point).
+    /// </summary>
+    public const int CaptionedWidth = 248;
 
     /// <summary>The design height of the wide buttons.</summary>
     public const int WideButtonHeight = 56;

@@ -49,8 +49,8 @@ public static class FontTable
     /// The generator of a font as a device of the language asks for it: its names renamed as the font
     /// table renames them, its glyphs those the language's texts need.
     /// </summary>
-    public static FontGenerator Generator(string font, string frame, int scale, PixelFontStyle style, SystemLanguage language) =>
-        new(FileFor(font, language), FrameFor(frame, language), scale, style, GlyphSet.For(language));
+    public static FontGenerator Generator(string font, string frame, int scale, PixelFontStyle style, SystemLanguage language, bool marksInLine = false) =>
+        new(FileFor(font, language), FrameFor(frame, language), scale, style, GlyphSet.For(language), marksInLine: marksInLine);
 
     /// <summary>The Balcony Shot and Pavex pop-up and HUD fonts: the body face at two, three and four pixels a design pixel.</summary>
     public static readonly (string Id, PixelFontStyle Style, int Scale)[] ModeFaces =

@@ -60,7 +60,7 @@ public static class TrickShotScenes
         var finest = GlyphSet.For(language).Wide is null ? font.Scale : Math.Min(font.Scale, UnifontGlyphs.GlyphScale(font.Style, font.Scale));
         var again = TrickShot.SmallerTextScales.Where(s => finest * s < 1f - UIMultiSprite.WholePixelTolerance)
             .Select(s => TrickShot.TextPixels(s, font.Scale)).Where(n => n < font.Scale).Distinct().Order();
-        return [font, .. again.Select(n => FontTable.Generator(TrickShot.TextFontId(n), TrickShot.TextFontId(n) + ".png", n, font.Style, language))];
+        return [font, .. again.Select(n => DeveloperAidsScene.Prototype(TrickShot.TextFontId(n), n, font.Style))];
     }
 
     public static void Register(SceneRegistry scenes)

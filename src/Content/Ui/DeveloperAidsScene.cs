@@ -18,14 +18,21 @@ public static class DeveloperAidsScene
     /// The prototype font three pixels to a font pixel: the frame-rate line at full size fits the
     /// screen's width, and the version at a third still gives every font pixel a screen pixel.
     /// </summary>
-    public static FontGenerator Font => FontTable.Generator(DebugManager.FONT_ID, "prototype.png", 3, PixelFontStyle.Body, Platform.Device.CurrentDevice.SystemLanguage);
+    public static FontGenerator Font => Prototype(DebugManager.FONT_ID, 3, PixelFontStyle.Body);
+
+    /// <summary>
+    /// The prototype font, or a copy of it under another name, at a scale: its line starts at the top of its
+    /// marks, since Trick Shot centres its captions on their buttons by the line.
+    /// </summary>
+    public static FontGenerator Prototype(string id, int scale, PixelFontStyle style) =>
+        FontTable.Generator(id, id + ".png", scale, style, Platform.Device.CurrentDevice.SystemLanguage, marksInLine: true);
 
     /// <summary>The same font drawn for a screen, for a mode that writes its messages with it: as big in points on every screen.</summary>
     public static FontGenerator FontFor(ScreenClass screen)
     {
         // Half of three rounds up on a phone: one screen pixel a font pixel would not read at the smaller scales the texts use.
         var (style, scale) = screen.PixelsPerPoint == 1 ? (PixelFontStyle.Body, 2) : screen.Face((PixelFontStyle.Body, 3));
-        return FontTable.Generator(DebugManager.FONT_ID, "prototype.png", scale, style, Platform.Device.CurrentDevice.SystemLanguage);
+        return Prototype(DebugManager.FONT_ID, scale, style);
     }
 
     /// <summary>The font's atlas as the font table names it on a device of the current language.</summary>

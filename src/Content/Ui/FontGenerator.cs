@@ -23,7 +23,13 @@ public sealed class FontGenerator
     private readonly int _sheetWidth;
     private readonly int _sheetHeight;
 
-    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body, GlyphSet? glyphs = null, bool tallLines = false)
+    /// <param name="marksInLine">
+    /// The line starts at the top of the capitals' marks rather than a pixel over the capitals, as a bitmap
+    /// font's line holds its accents: for a font whose texts the kit centres on their buttons by the line
+    /// (a mode's named texts, laid out a fifth of a line high), which then centres the capitals and keeps
+    /// their marks on the button's face.
+    /// </param>
+    public FontGenerator(string fontName, string sheetFrameName, int scale, PixelFontStyle style = PixelFontStyle.Body, GlyphSet? glyphs = null, bool tallLines = false, bool marksInLine = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(fontName);
         ArgumentException.ThrowIfNullOrEmpty(sheetFrameName);
@@ -41,7 +47,7 @@ public sealed class FontGenerator
         _tops = characters.Select(c => _set.Top(c, style, scale)).ToArray();
         _advances = characters.Select(c => _set.Advance(c, style, scale)).ToArray();
         GlyphHeight = PixelFont.Render('M', style, scale).GetLength(1) + Scale;
-        TopMargin = Scale;
+        TopMargin = marksInLine ? Math.Max(Scale, characters.Where(PixelFont.Has).Select(c => PixelFont.Top(c, style, scale)).DefaultIfEmpty(0).Max()) : Scale;
         LineRows = GlyphHeight;
 
         // For the sprite menus' fonts, where Unifont's glyphs stand well over the capitals (the small faces at
@@ -125,7 +131,7 @@ public sealed class FontGenerator
         return lowered;
     }
 
-    /// <summary>Empty pixels above a capital within its line: a scaled pixel, or down to the top of the tall glyphs.</summary>
+    /// <summary>Empty pixels above a capital within its line: a scaled pixel, the room of its marks, or down to the top of the tall glyphs.</summary>
     private int TopMargin { get; }
 
     /// <summary>The height of 'M' in the descriptor, which the kit steps lines by: the capital's, or the tall glyphs' ink.</summary>

@@ -1,6 +1,7 @@
 using Platform.Content;
 using Platform.Device;
 using Platform.Input;
+using Platform.Maths;
 using Platform.Scene;
 using static Game.Tests.ScenarioSteps;
 
@@ -82,6 +83,34 @@ public sealed class MainMenuTests
         w.RunUntil(() => !menu.comingSoonVisible, 240, "the badge has faded out");
         Assert.InRange(menu.comingSoonFadeTime, 3.5f, 3.6f);
         Assert.False(Shown(badge));
+    }
+
+    // The help under the mode cards, on the short screens where the panel closes its rows up, in the languages
+    // whose help runs longest: its letters lie under the cards, over the page buttons and inside the panel.
+    [Theory]
+    [InlineData(1288, 608, SystemLanguage.French)]
+    [InlineData(1288, 608, SystemLanguage.Italian)]
+    [InlineData(1288, 608, SystemLanguage.Portuguese)]
+    [InlineData(1288, 608, SystemLanguage.German)]
+    [InlineData(1288, 608, SystemLanguage.Japanese)]
+    [InlineData(1270, 618, SystemLanguage.French)]
+    [InlineData(436, 320, SystemLanguage.French)]
+    [InlineData(480, 320, SystemLanguage.Spanish)]
+    public void TheQuickLinksHelpStandsBetweenTheCardsAndThePageButtons(int width, int height, SystemLanguage language)
+    {
+        using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        ScenarioSteps.Boot(w);
+        w.Step(30);
+        var links = MainMenuState.Quicklinks!.SceneObject;
+        Rect Drawn(string path) => DrawnBox.Of(Part(links, path).GetComponent<UIElement>()!.uiObject!);
+        Rect Glyphs(string path) => DrawnBox.Of(Part(links, path).GetComponent<UITextGO>()!.uitextI!);
+
+        var (info, panel) = (Glyphs("QuickLinksPanel/" + MainMenuState.INFO_TXT), Drawn("QuickLinksPanel"));
+        var cards = new[] { "BalconyShotBtn", "FreeStyleBtn", "TrickShotBtn" }.Select(b => Drawn("QuickLinksPanel/" + b)).ToList();
+        var pages = new[] { "UserPageBtn", "AchievementsBtn", "CreditsBtn" }.Select(b => Drawn("QuickLinksPanel/" + b)).ToList();
+        Assert.True(info.yMin >= cards.Max(c => c.yMax), $"the help at {info} starts under the cards' foot at {cards.Max(c => c.yMax)}");
+        Assert.True(info.yMax <= pages.Min(p => p.yMin), $"the help at {info} ends over the page buttons' top at {pages.Min(p => p.yMin)}");
+        Assert.True(info.xMin >= panel.xMin && info.xMax <= panel.xMax, $"the help at {info} lies inside the panel at {panel}");
     }
 
     [Theory]

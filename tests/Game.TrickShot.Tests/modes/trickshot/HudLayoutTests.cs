@@ -7,7 +7,7 @@ namespace Game.Tests.modes.trickshot;
 /// <summary>
 /// Where the HUD's parts stand against the screen's edges and against each other: the pause button in its
 /// corner, the award pop-up's strip behind a long name, the shot's award list beside the award pop-ups and
-/// the shot's message.
+/// the shot's message, the captions on their buttons.
 /// </summary>
 public sealed class HudLayoutTests
 {
@@ -114,6 +114,49 @@ public sealed class HudLayoutTests
         }
 
         faults.AddRange(ScreenLayout.TextsOverEachOther(f.W.World));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The intro's skip button and the next-shot button, sized to their captions as the table says: each
+    // caption's ink, the marks over its capitals too ("ÜBERSPRINGEN", "PRÓXIMO REMATE" on a large tablet, whose
+    // fonts outgrow the buttons' fixed padding), lies on its button's face a pixel clear of the face's border,
+    // and a caption of capitals alone stands within a font pixel of the face's middle.
+    [Theory]
+    [InlineData(2048, 1536, SystemLanguage.German)]
+    [InlineData(2048, 1536, SystemLanguage.Portuguese)]
+    [InlineData(2048, 1536, SystemLanguage.English)]
+    [InlineData(1024, 768, SystemLanguage.German)]
+    [InlineData(480, 320, SystemLanguage.Portuguese)]
+    [InlineData(480, 320, SystemLanguage.English)]
+    public void TheSkipAndNextShotCaptionsStandInTheMiddleOfTheirButtonsMarksAndAll(int width, int height, SystemLanguage language)
+    {
+        using var f = new TrickShotFixture("CapeTown", KSStateBasedGame.State.Intro, new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
+        f.W.Step(30);
+        var game = f.Game;
+        game.ShowNextShotButton();
+        f.W.Step();
+
+        var boxes = ScreenLayout.TextBoxes(f.W.World);
+        var faults = new List<string>();
+        foreach (var name in new[] { "SkipIntroText", "NextShotText" })
+        {
+            var caption = game.AsTextInstance(name)!.text;
+            Assert.True(game.IsUIControlShown(name), name + " is shown");
+            var onBox = Assert.Single(boxes, b => b.What.EndsWith($"(\"{caption}\")", StringComparison.Ordinal));
+            var (ink, face) = (onBox.Ink, onBox.Face);
+            if (ink.xMin < face.xMin + 1f || ink.yMin < face.yMin + 1f || ink.xMax > face.xMax - 1f || ink.yMax > face.yMax - 1f)
+            {
+                faults.Add($"{name} \"{caption}\" at {ink} runs into the border of its button's face {face}");
+            }
+
+            // A capital's ink is seven font pixels tall.
+            var (below, above) = (ink.yMin - face.yMin, face.yMax - ink.yMax);
+            if (caption.All(c => c < 128) && MathF.Abs(below - above) > 2f * ink.height / 7f)
+            {
+                faults.Add($"{name} \"{caption}\" at {ink} stands {below:0.#} pixels over the foot of its button's face {face} and {above:0.#} under its top");
+            }
+        }
+
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
