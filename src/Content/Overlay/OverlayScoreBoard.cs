@@ -158,11 +158,12 @@ public static partial class OverlayScenes
         var rate = b.Panel("rateMenu", canvas);
         b.Dim(rate.SceneObject);
         // three buttons in a row, each as wide as its caption needs (French's "NOTER MAINTENANT" on a small
-        // screen), the prompt as wide as the row
+        // screen), the prompt as wide as the row and as its line
         var rateWidths = new[] { "btn_later", "btn_never", "btn_rate_now" }.Select(id => b.WidthFor(b.TextOf(id), 240f)).ToArray();
         var rateRow = rateWidths.Sum() + 20f;
-        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(MathF.Max(800f, rateRow + 60f), 320));
-        b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
+        var rateWidth = b.DialogWidthFor("rate_text", MathF.Max(800f, rateRow + 60f));
+        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(rateWidth, 320));
+        b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(rateWidth - 60f, 40), BodySize, Palette.ChalkWhite);
         var rateLeft = -rateRow / 2f;
         Vector2 RatePlace(int i) => new(rateLeft + rateWidths.Take(i).Sum() + (10f * i) + (rateWidths[i] / 2f), -90);
         var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, RatePlace(0), new Vector2(rateWidths[0], 70));
