@@ -122,13 +122,13 @@ public static partial class OverlayScenes
         }
 
         /// <summary>
-        /// A title on a strip of (at least) that height, in canvas units: the strip's height and where the label's middle
-        /// stands above the strip's middle. The ink stands in the strip's middle, a pixel and a half clear of its edges
-        /// (half a pixel for the letters' snapping to whole pixels), its line's box reaching no further past the strip
-        /// than <paramref name="reach"/>; a strip too low for that grows. Kana and hangul sit low in the title face's
-        /// line, so a title placed by its line would stand low in the strip.
+        /// A title on a strip or panel of (at least) that height, in canvas units: its height and where the label's middle
+        /// stands above its middle. The ink stands in the middle, a pixel and a half clear of the face inside the
+        /// <paramref name="border"/> (half a pixel for the letters' snapping to whole pixels), its line's box reaching no
+        /// further past the strip than <paramref name="reach"/>; a strip too low for that grows. Kana and hangul sit low in
+        /// the title face's line, so a title placed by its line would stand low in the strip.
         /// </summary>
-        public (float Height, float Y) TitlePlace(string text, float height, float reach)
+        public (float Height, float Y) TitlePlace(string text, float height, float reach, float border = 0f)
         {
             var font = art.TitleFont;
             var (unit, outline) = Drawn(font, TitleSize);
@@ -138,7 +138,7 @@ public static partial class OverlayScenes
             }
 
             // from the foot of the line's box: the ink's foot and top, the box's top
-            var room = 1.5f / Scale;
+            var room = border + (1.5f / Scale);
             var (foot, head, line) = ((g.Bottom * unit) - outline, (g.Top * unit) + outline, font.LineHeight * unit);
             var face = MathF.Max(height, MathF.Max(head - foot + (2f * room), MathF.Max((2f * (line - reach)) - head - foot, head + foot - (2f * reach))));
             var at = (face - head - foot) / 2f;

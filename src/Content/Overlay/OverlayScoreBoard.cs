@@ -147,10 +147,12 @@ public static partial class OverlayScenes
         upload.SetActive(false);
 
         // the name prompt above the keyboard, before a first post
-        var prompt = b.Element("namePrompt", canvas, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(760, 70), Vector2.up);
+        // the prompt's ink in the middle of its panel, its line inside it, the panel's foot just over the keyboard
+        var (promptHeight, promptY) = b.TitlePlace(b.TextOf("name_prompt"), 70f, 0f, PanelBorder);
+        var prompt = b.Element("namePrompt", canvas, new Vector2(0.5f, 0f), new Vector2(0, 345f + (promptHeight / 2f)), new Vector2(760, promptHeight), Vector2.up);
         prompt.SceneObject.AddComponent<CanvasGroup>();
         b.Sliced(prompt.SceneObject, art.Panel, Color.white);
-        b.Text(prompt.SceneObject, "text", "name_prompt", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720, 50), TitleSize, Palette.AccentYellow);
+        b.Text(prompt.SceneObject, "text", "name_prompt", new Vector2(0.5f, 0.5f), new Vector2(0, promptY), new Vector2(720, 50), TitleSize, Palette.AccentYellow);
         prompt.SceneObject.SetActive(false);
 
         var (keyboard, enter) = b.Keyboard(canvas, board);
