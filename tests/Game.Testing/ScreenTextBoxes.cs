@@ -8,11 +8,12 @@ namespace Game.Tests;
 
 /// <summary>
 /// Whether each text lies inside the box it is drawn on: the panel, box, dialog or button under the text
-/// (of those drawn before it whose drawn part holds a point of the text's line nearest its anchor, the one
-/// drawn last, and of those the smallest), its face read from its frame's pixels (inside the clear edge
-/// and the border the frame draws round it). The ink of the text's glyphs keeps clear of the face's edges
-/// by a pixel, and a text of several lines keeps as clear of its face's top and foot as its lines keep of
-/// each other.
+/// (in the sprite kit, of those drawn before it whose drawn part holds a point of the text's line nearest its
+/// anchor, the one drawn last, and of those the smallest; on the overlay's canvas, the smallest drawn before
+/// it under the middle of its letters that is the text's own or carries no texts), its face read from its
+/// frame's pixels (inside the clear edge and the border the frame draws round it). The ink of the text's
+/// glyphs keeps clear of the face's edges by a pixel, and a text of several lines keeps as clear of its
+/// face's top and foot as its lines keep of each other.
 /// </summary>
 public static partial class ScreenLayout
 {
@@ -47,8 +48,9 @@ public static partial class ScreenLayout
         return result;
     }
 
-    // A box: what it is, its drawn part (its rectangle less its frame's clear edge), its face and its draw order.
-    private sealed record Box(string What, Rect Drawn, Rect Face, int Queue);
+    // A box: what it is, its drawn part (its rectangle less its frame's clear edge), its face, its draw order and,
+    // on a canvas, the object that draws it.
+    private sealed record Box(string What, Rect Drawn, Rect Face, int Queue, SceneObject? Owner = null);
 
     private static void AddKitTextBoxes(Rect screen, Func<ScreenPart, bool>? parked, List<TextOnBox> result)
     {
@@ -147,7 +149,9 @@ public static partial class ScreenLayout
     }
 
     // The overlay's labels on their dialogs and buttons: a label's box is the smallest image its canvas draws
-    // before it under the middle of its letters.
+    // before it under the middle of its letters, of those that are its own or carry no texts. An image on an
+    // object that holds labels (a button's face, a list row's stripe) is the box of those labels alone: a label
+    // of the panel beneath, such as the list's message over its empty rows, is read against that panel's face.
     private static void AddCanvasTextBoxes(World world, Rect screen, List<TextOnBox> result)
     {
         if (CanvasSystem.Of(world) is not { } system)
@@ -173,7 +177,7 @@ public static partial class ScreenLayout
                         // a sliced image draws its border at a canvas unit a texel, whatever its size
                         var texel = image.Type == ImageType.Sliced ? canvas.ScaleFactor : (float?)null;
                         var (drawn, face) = image.Sprite is { } sprite ? FaceOf(sprite.Texture, sprite.Pixels, bounds, texel) : (bounds, bounds);
-                        boxes.Add(new Box($"overlay image '{Path(graphic.SceneObject)}'", drawn, face, 0));
+                        boxes.Add(new Box($"overlay image '{Path(graphic.SceneObject)}'", drawn, face, 0, graphic.SceneObject));
                     }
 
                     continue;
@@ -193,13 +197,28 @@ public static partial class ScreenLayout
                 }
 
                 var lineHeight = letters.height / label.Content.Split('\n').Length;
-                var box = boxes.Where(b => b.Drawn.Contains(letters.center) && b.Drawn.height >= lineHeight).OrderBy(b => b.Drawn.width * b.Drawn.height).FirstOrDefault();
+                var box = boxes.Where(b => b.Drawn.Contains(letters.center) && b.Drawn.height >= lineHeight && OwnOrBare(b.Owner!, graphic.SceneObject))
+                    .OrderBy(b => b.Drawn.width * b.Drawn.height).FirstOrDefault();
                 if (box is not null)
                 {
                     result.Add(new TextOnBox($"overlay text '{Path(graphic.SceneObject)}' (\"{Short(label.Content)}\")", ink, box.What, box.Face, 1f));
                 }
             }
         }
+    }
+
+    // An image's object is the label's own or above it, or it holds no label at all.
+    private static bool OwnOrBare(SceneObject image, SceneObject label)
+    {
+        for (var t = label.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == image)
+            {
+                return true;
+            }
+        }
+
+        return image.GetComponentsInChildren<Label>(includeInactive: true).Length == 0;
     }
 
     // Where a label's glyphs put ink on the screen, laid out as the label lays out its lines in its letters'

@@ -30,7 +30,7 @@ public sealed class OverlayArt
         var glyphs = TextCoverage.OverlayGlyphs(Game.g.txt.PluginScript.GetLanguage());
         LatinScale = glyphs.Wide is null ? 1 : 2;
         Font = MakeFont(PixelFontStyle.Body, glyphs, LatinScale);
-        ListFont = glyphs.Wide is null ? Font : MakeFont(PixelFontStyle.Body, glyphs, 1);
+        ListFont = glyphs.Wide is null ? Font : MakeFont(PixelFontStyle.Body, glyphs, 1, latinLine: true);
         LatinLineHeight = PixelFont.Render('M', PixelFontStyle.Body, 1).GetLength(1) + 2;
         TitleFont = MakeFont(PixelFontStyle.Title, glyphs, 1);
     }
@@ -65,7 +65,11 @@ public sealed class OverlayArt
     /// <summary>How many times <see cref="Font"/> draws the body face's letters: twice beside Unifont, to match its glyphs.</summary>
     public int LatinScale { get; }
 
-    /// <summary>The body face undoubled beside Unifont (the same as <see cref="Font"/> where Unifont is not needed).</summary>
+    /// <summary>
+    /// The body face undoubled beside Unifont, in the body face's own line (the same as <see cref="Font"/> where
+    /// Unifont is not needed): its texts are Latin letters and figures, which in a line as tall as Unifont's stood
+    /// at its foot, low in their rows and keys.
+    /// </summary>
     public CanvasFont ListFont { get; }
 
     /// <summary>The line height, in font pixels, of the body face alone.</summary>
@@ -236,13 +240,13 @@ public sealed class OverlayArt
     // A face of our pixel font (with the Unifont glyphs of the set) on a sheet of one cell per glyph;
     // white ink (and a dark outline in the title face) so labels tint it. Lines step by a capital's
     // height, or by the tallest glyph where the set has Unifont's.
-    private static CanvasFont MakeFont(PixelFontStyle style, GlyphSet set, int scale)
+    private static CanvasFont MakeFont(PixelFontStyle style, GlyphSet set, int scale, bool latinLine = false)
     {
         var chars = set.Characters;
         var glyphs = chars.Select(c => set.Render(c, style, scale)).ToArray();
         var capital = PixelFont.Render('M', style, scale).GetLength(1);
         int cellWidth = glyphs.Max(g => g.GetLength(0)) + 1, cellHeight = glyphs.Max(g => g.GetLength(1)) + 1;
-        var lineHeight = (set.Wide is null ? capital : cellHeight - 1) + 2;
+        var lineHeight = (set.Wide is null || latinLine ? capital : cellHeight - 1) + 2;
         var columns = Math.Max(16, (int)Math.Ceiling(Math.Sqrt(chars.Count)));
         var rows = (chars.Count + columns - 1) / columns;
         var sheet = new Texture2D(columns * cellWidth, rows * cellHeight) { Name = "overlay_font_" + style };

@@ -1,4 +1,6 @@
 using Platform.Canvas;
+using Platform.Maths;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Content;
@@ -42,7 +44,8 @@ public static partial class OverlayScenes
         private (float Unit, float Outline) Drawn(CanvasFont font, float size) =>
             (MathF.Max(1f, MathF.Round(size * Scale / font.LineHeight)) / Scale, ReferenceEquals(font, art.TitleFont) ? 0f : OutlineUnits);
 
-        // The text's glyphs' advance, foot and top, in font pixels from its baseline; none for no glyph.
+        // The text's glyphs' advance and the foot and top of their ink, in font pixels from its baseline; none for
+        // no ink. The ink, not the glyph's cell: Unifont's kana and hangul leave rows of their cells empty.
         private static (int Advance, int Bottom, int Top)? Glyphs(CanvasFont font, string text)
         {
             var (advance, bottom, top) = (0, int.MaxValue, int.MinValue);
@@ -51,12 +54,35 @@ public static partial class OverlayScenes
                 if (c != '\n' && font.TryGet(c, out var glyph))
                 {
                     advance += glyph.Advance;
-                    bottom = Math.Min(bottom, -glyph.Descent);
-                    top = Math.Max(top, (int)glyph.Pixels.height - glyph.Descent);
+                    if (InkedRows(font.Sheet, glyph.Pixels) is { } rows)
+                    {
+                        bottom = Math.Min(bottom, rows.Bottom - glyph.Descent);
+                        top = Math.Max(top, rows.Top - glyph.Descent);
+                    }
                 }
             }
 
             return top < bottom ? null : (advance, bottom, top);
+        }
+
+        // The rows of a glyph's cell that hold ink, from the cell's foot: the lowest and one past the highest.
+        private static (int Bottom, int Top)? InkedRows(Texture2D sheet, Rect cell)
+        {
+            var (x0, y0, w, h) = ((int)cell.xMin, (int)cell.yMin, (int)cell.width, (int)cell.height);
+            var (bottom, top) = (int.MaxValue, -1);
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    if (sheet.GetPixel32(x0 + x, y0 + y).a > 8)
+                    {
+                        (bottom, top) = (Math.Min(bottom, y), y + 1);
+                        break;
+                    }
+                }
+            }
+
+            return top < 0 ? null : (bottom, top);
         }
 
         /// <summary>A caption on this screen, in canvas units: its ink across (the letters' advances and the outline either side) and its ink's height.</summary>
@@ -92,6 +118,30 @@ public static partial class OverlayScenes
             var face = MathF.Max(height, MathF.Max(lowest + head + room + pixel, lowest + line - past));
             var highest = MathF.Min(face - room - pixel - head, face + past - line);
             var at = Math.Clamp((face - head - foot) / 2f, lowest, MathF.Max(lowest, highest));
+            return (face, at + (line / 2f) - (face / 2f));
+        }
+
+        /// <summary>
+        /// A title on a strip or panel of (at least) that height, in canvas units: its height and where the label's middle
+        /// stands above its middle. The ink stands in the middle, a pixel and a half clear of the face inside the
+        /// <paramref name="border"/> (half a pixel for the letters' snapping to whole pixels), its line's box reaching no
+        /// further past the strip than <paramref name="reach"/>; a strip too low for that grows. Kana and hangul sit low in
+        /// the title face's line, so a title placed by its line would stand low in the strip.
+        /// </summary>
+        public (float Height, float Y) TitlePlace(string text, float height, float reach, float border = 0f)
+        {
+            var font = art.TitleFont;
+            var (unit, outline) = Drawn(font, TitleSize);
+            if (Glyphs(font, text) is not { } g)
+            {
+                return (height, 0f);
+            }
+
+            // from the foot of the line's box: the ink's foot and top, the box's top
+            var room = border + (1.5f / Scale);
+            var (foot, head, line) = ((g.Bottom * unit) - outline, (g.Top * unit) + outline, font.LineHeight * unit);
+            var face = MathF.Max(height, MathF.Max(head - foot + (2f * room), MathF.Max((2f * (line - reach)) - head - foot, head + foot - (2f * reach))));
+            var at = (face - head - foot) / 2f;
             return (face, at + (line / 2f) - (face / 2f));
         }
 

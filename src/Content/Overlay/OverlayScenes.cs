@@ -74,6 +74,12 @@ public static partial class OverlayScenes
     private const float BodySize = 22.5f;
     private const float TitleSize = 45f;
 
+    // A dialog's title strip: its least height and how far it stands in from the dialog's edges; the border the
+    // panel's frame draws round a dialog.
+    private const float StripHeight = 64f;
+    private const float StripInset = 6f;
+    private const float PanelBorder = 2f;
+
     /// <summary>Registers the packed text tables and the demo scene.</summary>
     public static void Register(ContentSetup setup)
     {
@@ -181,8 +187,10 @@ public static partial class OverlayScenes
         var dim = exit.SceneObject.AddComponent<Image>();
         dim.Sprite = art.White;
         dim.Color = OverlayArt.Tint(Palette.NightNavy, 0.7f);
-        var dialog = b.Dialog(exit.SceneObject, "dialog", "quit_title", new Vector2(580, 300));
-        b.Text(dialog, "text", "quit_text", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 40), BodySize, Palette.ChalkWhite);
+        // as wide as the question's line needs, kana and hangul on the smallest screens
+        var quitWidth = b.DialogWidthFor("quit_text", 580f);
+        var dialog = b.Dialog(exit.SceneObject, "dialog", "quit_title", new Vector2(quitWidth, 300));
+        b.Text(dialog, "text", "quit_text", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(quitWidth - 60f, 40), BodySize, Palette.ChalkWhite);
         var (yesAt, noAt) = b.Pair("btn_yes", "btn_no", 130f);
         var yes = b.DialogButton(dialog, "btn_yes", "btn_yes", Palette.ActionOrange, new Vector2(yesAt, -90));
         var no = b.DialogButton(dialog, "btn_no", "btn_no", Palette.CalmBlue, new Vector2(noAt, -90));
@@ -443,9 +451,15 @@ public static partial class OverlayScenes
             return badge.SceneObject;
         }
 
-        // A framed dialog in the middle with a title strip, sliding down from above.
+        // A framed dialog in the middle with a title strip, sliding down from above. The title's ink stands in the
+        // strip's middle, its line reaching at most to the dialog's edge, the strip as tall as that needs and the
+        // dialog wide enough for the title.
         public SceneObject Dialog(SceneObject panel, string name, string titleId, Vector2 size)
         {
+            var title = TextOf(titleId);
+            var (stripHeight, titleY) = TitlePlace(title, StripHeight, StripInset);
+            var (across, tall) = Ink(title, art.TitleFont, TitleSize);
+            size.x = MathF.Max(size.x, across + (2f * Room(tall)) + (2f * StripInset));
             var dialog = Element(name, panel, new Vector2(0.5f, 0.5f), Vector2.zero, size, Vector2.up);
             Sliced(dialog.SceneObject, art.Panel, Color.white);
             var strip = Object("strip", dialog.SceneObject).AddComponent<Image>();
@@ -454,11 +468,17 @@ public static partial class OverlayScenes
             strip.Rect.AnchorMin = new Vector2(0f, 1f);
             strip.Rect.AnchorMax = new Vector2(1f, 1f);
             strip.Rect.Pivot = new Vector2(0.5f, 1f);
-            strip.Rect.AnchoredPosition = new Vector2(0, -6);
-            strip.Rect.SizeDelta = new Vector2(-12, 64);
-            Text(dialog.SceneObject, "title", titleId, new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(size.x - 40, 50), TitleSize, Palette.AccentYellow);
+            strip.Rect.AnchoredPosition = new Vector2(0, -StripInset);
+            strip.Rect.SizeDelta = new Vector2(-2f * StripInset, stripHeight);
+            Text(dialog.SceneObject, "title", titleId, new Vector2(0.5f, 1f), new Vector2(0, -StripInset - (stripHeight / 2f) + titleY), new Vector2(size.x - 40, 50), TitleSize, Palette.AccentYellow);
             return dialog.SceneObject;
         }
+
+        /// <summary>
+        /// A dialog's width for its body text: at least <paramref name="least"/>, else the text with a caption's room
+        /// either side inside the frame's border.
+        /// </summary>
+        public float DialogWidthFor(string locId, float least) => MathF.Max(least, WidthFor(TextOf(locId), 0f) + (2f * PanelBorder));
 
         public Button2D DialogButton(SceneObject dialog, string name, string? locId, Color32 color, Vector2 position, Vector2? size = null, string? caption = null)
         {

@@ -147,10 +147,12 @@ public static partial class OverlayScenes
         upload.SetActive(false);
 
         // the name prompt above the keyboard, before a first post
-        var prompt = b.Element("namePrompt", canvas, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(760, 70), Vector2.up);
+        // the prompt's ink in the middle of its panel, its line inside it, the panel's foot just over the keyboard
+        var (promptHeight, promptY) = b.TitlePlace(b.TextOf("name_prompt"), 70f, 0f, PanelBorder);
+        var prompt = b.Element("namePrompt", canvas, new Vector2(0.5f, 0f), new Vector2(0, 345f + (promptHeight / 2f)), new Vector2(760, promptHeight), Vector2.up);
         prompt.SceneObject.AddComponent<CanvasGroup>();
         b.Sliced(prompt.SceneObject, art.Panel, Color.white);
-        b.Text(prompt.SceneObject, "text", "name_prompt", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720, 50), TitleSize, Palette.AccentYellow);
+        b.Text(prompt.SceneObject, "text", "name_prompt", new Vector2(0.5f, 0.5f), new Vector2(0, promptY), new Vector2(720, 50), TitleSize, Palette.AccentYellow);
         prompt.SceneObject.SetActive(false);
 
         var (keyboard, enter) = b.Keyboard(canvas, board);
@@ -158,11 +160,12 @@ public static partial class OverlayScenes
         var rate = b.Panel("rateMenu", canvas);
         b.Dim(rate.SceneObject);
         // three buttons in a row, each as wide as its caption needs (French's "NOTER MAINTENANT" on a small
-        // screen), the prompt as wide as the row
+        // screen), the prompt as wide as the row and as its line
         var rateWidths = new[] { "btn_later", "btn_never", "btn_rate_now" }.Select(id => b.WidthFor(b.TextOf(id), 240f)).ToArray();
         var rateRow = rateWidths.Sum() + 20f;
-        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(MathF.Max(800f, rateRow + 60f), 320));
-        b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(740, 40), BodySize, Palette.ChalkWhite);
+        var rateWidth = b.DialogWidthFor("rate_text", MathF.Max(800f, rateRow + 60f));
+        var rateDialog = b.Dialog(rate.SceneObject, "dialog", "rate_title", new Vector2(rateWidth, 320));
+        b.Text(rateDialog, "text", "rate_text", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(rateWidth - 60f, 40), BodySize, Palette.ChalkWhite);
         var rateLeft = -rateRow / 2f;
         Vector2 RatePlace(int i) => new(rateLeft + rateWidths.Take(i).Sum() + (10f * i) + (rateWidths[i] / 2f), -90);
         var later = b.DialogButton(rateDialog, "btn_later", "btn_later", Palette.CalmBlue, RatePlace(0), new Vector2(rateWidths[0], 70));

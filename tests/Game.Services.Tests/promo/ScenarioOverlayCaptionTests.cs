@@ -1,3 +1,4 @@
+using Game.g.txt;
 using Platform.Canvas;
 using Platform.Content;
 using Platform.Device;
@@ -10,7 +11,9 @@ namespace Game.Tests.promo;
 /// <summary>
 /// The overlay's panels on the smallest screens, in each language its own text tables hold, each opened as a
 /// player opens it: every caption drawn on a button keeps clear of the button's edges and of its icon and
-/// badge, read from the shot, and nothing of the panel lies over anything else or off its button.
+/// badge, read from the shot, every text lies inside the box it is drawn on (a title in its strip, a question
+/// in its dialog, the list's message in the list), and nothing of the panel lies over anything else or off its
+/// button.
 /// </summary>
 public sealed class ScenarioOverlayCaptionTests
 {
@@ -28,10 +31,11 @@ public sealed class ScenarioOverlayCaptionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryOverlayCaptionKeepsClearOfItsButtonsEdgesAndIcon(int width, int height, SystemLanguage language)
+    public void EveryOverlayCaptionKeepsClearOfItsButtonsEdgesAndIconAndEveryTextLiesInsideItsBox(int width, int height, SystemLanguage language)
     {
         using var server = new ScoreBoardPeer(BoardFixture.Secret);
         server.SetList(Menu2D.PERIOD_ALL, "true01Marta#1284000\nKofi#990500");
+        server.SetList(Menu2D.PERIOD_TODAY, "<html>busy</html>");
         using var w = GameWorld.WithDefaultContent(new DeviceInfo { ScreenWidth = width, ScreenHeight = height, SystemLanguage = language });
         w.World.SetService(new AppConfig().Set(Menu2D.POST_SECRET_SETTING, server.Secret)
             .Set(TyGlobals.SHOW_USER_STATS_SETTING, server.ShowUrl).Set(TyGlobals.ADD_USER_STATS_SETTING, server.AddUrl));
@@ -65,6 +69,14 @@ public sealed class ScenarioOverlayCaptionTests
         Settle(w);
         Look(w, "top scores", faults);
 
+        // a list the server does not give: the message stands over the list's empty rows
+        TapCanvas(w, "scoreMenu/dialog/tab_" + Menu2D.PERIOD_TODAY);
+        Settle(w);
+        Assert.Equal(Lang.strConnectionFiled, w.World.Find(Canvas)!.Transform.Find("scoreMenu/dialog/list/status")!.SceneObject.GetComponent<Label>()!.Content);
+        Look(w, "the list's message", faults);
+        TapCanvas(w, "scoreMenu/dialog/tab_" + Menu2D.PERIOD_ALL);
+        Settle(w);
+
         // a first send asks for the name on the keyboard, then the window tells how the post went
         TapCanvas(w, "scoreMenu/dialog/player/btn_send");
         // the keyboard slides over the lower half of the board, which it leaves as it was
@@ -82,7 +94,8 @@ public sealed class ScenarioOverlayCaptionTests
     {
         w.Harness.StepSeconds(0.6f);
         var drawing = ScreenLayout.Drawing(w.World, new SoftwareRenderer().Render(w.World));
-        faults.AddRange(ScreenLayout.CaptionsTouchingTheirButtons(w.World, drawing).Concat(captionsOnly ? [] : ScreenLayout.Faults(w.World)).Select(f => $"{panel}: {f}"));
+        faults.AddRange(ScreenLayout.CaptionsTouchingTheirButtons(w.World, drawing).Concat(ScreenLayout.TextsPastTheirBoxes(w.World))
+            .Concat(captionsOnly ? [] : ScreenLayout.Faults(w.World)).Select(f => $"{panel}: {f}"));
         ScenarioSteps.WriteShot(w, $"overlay_captions_{w.Device.ScreenWidth}x{w.Device.ScreenHeight}_{w.Device.SystemLanguage}_{panel.Replace(' ', '_')}");
     }
 
