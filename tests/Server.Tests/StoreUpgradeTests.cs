@@ -5,9 +5,11 @@ using static Game.PluginManager;
 namespace Server.Tests;
 
 /// <summary>
-/// The store that fdf4ef4's server wrote (Stores/fdf4ef4.*.sql, on each engine), opened by this one:
-/// its posts, a minute apart from <see cref="ServerFixture.Start"/> on, all of Trick Shot's CapeTown,
-/// the first two of device-1's proved by their replays, each name counted apart as that server did:
+/// Stores older servers wrote (Stores/NAME.ENGINE.sql, on each engine), opened by this one: fdf4ef4's
+/// (schema version 3), which counted each name apart, and 634cb91's (version 4), which counted the
+/// names of a device together, those of the device every install once shared among them. Each holds
+/// the same posts, a minute apart from <see cref="ServerFixture.Start"/> on, all of Trick Shot's
+/// CapeTown, the first two of device-1's marked verified as a replay check marks them:
 /// <code>
 ///   1 alice@headless-device 500    4 Player@device-1 900 (verified)   7 Player@device-2 900
 ///   2 bob@headless-device   700    5 ann@device-1    300 DE (verified) 8 bob@example.com 600
@@ -40,10 +42,13 @@ public sealed class StoreUpgradeTests
         [.. (await store.GetPageAsync(board, 0, 100, null)).Rows.Select(r => (r.Position, r.Player, r.Alias, r.Score))];
 
     [Theory]
-    [MemberData(nameof(ServerFixture.Stores), MemberType = typeof(ServerFixture))]
-    public async Task TheUpgradedStoreShowsEveryBoardAsAStoreNewFromTheStartTakingTheSamePosts(string store)
+    [InlineData(ServerFixture.Sqlite, Older)]
+    [InlineData(ServerFixture.Postgres, Older)]
+    [InlineData(ServerFixture.Sqlite, "634cb91")]
+    [InlineData(ServerFixture.Postgres, "634cb91")]
+    public async Task TheUpgradedStoreShowsEveryBoardAsAStoreNewFromTheStartTakingTheSamePosts(string store, string older)
     {
-        await using var upgraded = await ServerFixture.StartAsync(store, judge: null, realTime: false, olderStore: Older);
+        await using var upgraded = await ServerFixture.StartAsync(store, judge: null, realTime: false, olderStore: older);
         await using var fresh = await ServerFixture.StartAsync(store);
         using var http = new HttpClient();
         foreach (var (name, score, country) in Posts)

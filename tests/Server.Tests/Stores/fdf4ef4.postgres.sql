@@ -1,5 +1,5 @@
 -- A store the score server of fdf4ef4 (schema version 3) wrote on PostgreSQL, as pg_dump (its schema name left out) gave it: the
--- posts StoreUpgradeTests lists, taken by that server's score endpoint, two of them proved by replays.
+-- posts StoreUpgradeTests lists, taken by that server's score endpoint, two of them marked verified as a replay check marks them.
 
 CREATE TABLE boards (
     id bigint NOT NULL,
