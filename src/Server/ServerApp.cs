@@ -88,6 +88,13 @@ public sealed class ServerApp : IAsyncDisposable
         {
             await store.MigrateAsync(cancellation);
             log ??= _ => { };
+
+            // an earlier run killed in a check left its scratch folder
+            if (Verification.CheckFolder.RemoveLeftovers() is > 0 and var removed)
+            {
+                log($"Score server: removed {removed} replay check folders an earlier run left.");
+            }
+
             judge ??= JudgeOf(settings, log);
             var checks = new Verification.ReplayChecks(judge, settings.VerifyWorkers, store, log);
             var proxy = settings.TrustedProxy is { } trusted && IPAddress.TryParse(trusted, out var parsed) ? parsed : null;
