@@ -14,18 +14,18 @@ namespace Server;
 /// Who may hold a connection. At most <see cref="Total"/> are held: one address holds at most
 /// <see cref="PerAddress"/> (a further one is answered 429 and closed before anything of it is read;
 /// a trusted proxy counts toward the total only), and from three quarters of the total on each new
-/// connection closes another, one that is doing nothing the server owes it: idle, just opened and
-/// silent, or stalled in its headers (it has sent nothing the server has not read), or sending a
-/// body too slowly to be in within its deadline; of those, one of an address that holds several
-/// first, then the one that answered last, opened or began longest ago. Only when there is none, a
-/// body that keeps its pace, then a request sent but not yet read, then one waiting for its answer.
-/// So connections that never finish a request (a flood of slow senders, of headers or of bodies,
-/// however often they open again) cannot keep a player who sends one out, nor cut off an upload or
-/// a wait in progress. One past the total is closed at once. A connection closed to make room
-/// unwinds in its own time (a while on a loaded machine): Kestrel's own cap is <see cref="Room"/>,
-/// the open files the process can spare, so those never keep a new connection out. A connection
-/// counts from its accept until its close: a close is seen as soon as the transport reads it, and
-/// an address at its cap first looks for connections its clients have closed already.
+/// connection closes another: one doing nothing the server owes it (idle or stalled in its headers a
+/// while, or sending a body too slowly to be in within its deadline); else one just opened and silent
+/// yet, or whose request waits to be read; else a body that keeps its pace; else one waiting for its
+/// answer. Within each, one of an address holding several goes first, then the one that answered
+/// last, opened or began longest ago. So connections that never finish a request (a flood of slow
+/// senders, of headers or of bodies, however often they open again) cannot keep a player who sends
+/// one out, nor cut off an upload or a wait in progress, however slowly a loaded server reads. One
+/// past the total is closed at once. A connection closed to make room unwinds in its own time (a
+/// while on a loaded machine): Kestrel's own cap is <see cref="Room"/>, the open files the process
+/// can spare, so those never keep a new connection out. A connection counts from its accept until
+/// its close: a close is seen as soon as the transport reads it, and an address at its cap first
+/// looks for connections its clients have closed already.
 /// </summary>
 internal sealed class ConnectionGate
 {
@@ -34,6 +34,9 @@ internal sealed class ConnectionGate
 
     /// <summary>What a body may lag behind its pace before it is behind: a packet's worth, so one only begun is judged at once.</summary>
     private const long PaceSlack = 2048;
+
+    /// <summary>A client sends its request once it has connected: one silent this long since it opened or was answered is idle.</summary>
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(2);
 
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, HashSet<Held>> _byAddress = new();
@@ -247,19 +250,26 @@ internal sealed class ConnectionGate
         http.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(typeof(ConnectionGate), out var item) == true ? item as Held : null;
 
     /// <summary>
-    /// The connection to close for a new one (under the lock): of those doing nothing the server owes
-    /// them, one of an address that holds several, else any, the least lately done first; else a body
-    /// keeping its pace, a request not yet read, one waiting for its answer, in that order.
+    /// The connection to close for a new one (under the lock): one doing nothing the server owes it
+    /// (idle a while, or a body behind its pace); else one just opened or answered and silent yet, or
+    /// that has sent a request the server has not read yet; else a body keeping its pace; else one
+    /// waiting for its answer. Within each, one of an address holding several first, then the one
+    /// done least lately.
     /// </summary>
     private Held? Doing()
     {
         var now = _time.GetTimestamp();
+        return Least(Group.Idle, now) ?? Least(Group.Arriving, now) ?? Least(Group.Paced, now) ?? Least(Group.Answering, now);
+    }
+
+    private Held? Least(Group group, long now)
+    {
         Held? least = null;
         foreach (var address in _several)
         {
             foreach (var held in _byAddress[address])
             {
-                if ((least is null || held.Begun < least.Begun) && Idle(held, now))
+                if ((least is null || held.Begun < least.Begun) && GroupOf(held, now) == group)
                 {
                     least = held;
                 }
@@ -271,52 +281,57 @@ internal sealed class ConnectionGate
             return least;
         }
 
-        // both lists in the order they were last done
-        Held? between = null;
-        for (var node = _between.First; node is not null && between is null; node = node.Next)
+        // each list in the order its connections were last done
+        foreach (var list in new[] { _between, _inRequest })
         {
-            if (!node.Value.HasUnread())
+            for (var node = list.First; node is not null; node = node.Next)
             {
-                between = node.Value;
+                if (least is not null && node.Value.Begun >= least.Begun)
+                {
+                    break;
+                }
+
+                if (GroupOf(node.Value, now) == group)
+                {
+                    least = node.Value;
+                    break;
+                }
             }
         }
 
-        Held? behind = null;
-        Held? paced = null;
-        Held? answering = null;
-        foreach (var held in _inRequest)
-        {
-            switch (held.Judge(now, _time, _bodyTime, withSocket: false))
-            {
-                case Progress.Behind when behind is null && held.Judge(now, _time, _bodyTime, withSocket: true) == Progress.Behind:
-                    behind = held;
-                    break;
-                case Progress.Behind or Progress.Kept:
-                    paced ??= held;
-                    break;
-                case Progress.Answering:
-                    answering ??= held;
-                    break;
-            }
-
-            if (behind is not null)
-            {
-                break;
-            }
-        }
-
-        if (between is not null || behind is not null)
-        {
-            return behind is null || (between is not null && between.Begun < behind.Begun) ? between : behind;
-        }
-
-        return paced ?? _between.First?.Value ?? answering;
+        return least;
     }
 
-    /// <summary>Whether a connection does nothing the server owes it: between requests with nothing unread, or in one whose body is behind its pace.</summary>
-    private bool Idle(Held held, long now) => held.Node?.List == _between
-        ? !held.HasUnread()
-        : held.Judge(now, _time, _bodyTime, withSocket: false) == Progress.Behind && held.Judge(now, _time, _bodyTime, withSocket: true) == Progress.Behind;
+    private Group GroupOf(Held held, long now)
+    {
+        if (held.Node?.List == _between)
+        {
+            return !held.HasUnread() && _time.GetElapsedTime(held.Begun, now) >= Quiet ? Group.Idle : Group.Arriving;
+        }
+
+        return held.Judge(now, _time, _bodyTime, withSocket: false) switch
+        {
+            Progress.Behind => held.Judge(now, _time, _bodyTime, withSocket: true) == Progress.Behind ? Group.Idle : Group.Paced,
+            Progress.Kept => Group.Paced,
+            _ => Group.Answering,
+        };
+    }
+
+    /// <summary>What a connection is at, as the gate weighs it.</summary>
+    private enum Group
+    {
+        /// <summary>Nothing the server owes it: idle a while, or its body behind its pace.</summary>
+        Idle,
+
+        /// <summary>Just opened or answered and silent yet, or its request sent and not yet read.</summary>
+        Arriving,
+
+        /// <summary>Its body keeps its pace.</summary>
+        Paced,
+
+        /// <summary>Its request is in: it waits for its answer.</summary>
+        Answering,
+    }
 
     private static void Move(Held held, LinkedList<Held> to)
     {
