@@ -16,8 +16,8 @@ namespace Server;
 /// a trusted proxy counts toward the total only), and from three quarters of the total on each new
 /// connection closes another: one doing nothing the server owes it (idle or stalled in its headers a
 /// while, or sending a body too slowly to be in within its deadline); else one just opened and silent
-/// yet, or whose request waits to be read; else a body that keeps its pace; else one waiting for its
-/// answer. Within each, one of an address holding several goes first, then the one that answered
+/// yet, then one whose request waits to be read; else a body that keeps its pace; else one waiting
+/// for its answer. Within each, one of an address holding several goes first, then the one that answered
 /// last, opened or began longest ago. So connections that never finish a request (a flood of slow
 /// senders, of headers or of bodies, however often they open again) cannot keep a player who sends
 /// one out, nor cut off an upload or a wait in progress, however slowly a loaded server reads. One
@@ -252,26 +252,29 @@ internal sealed class ConnectionGate
     /// <summary>
     /// The connection to close for a new one (under the lock): one doing nothing the server owes it
     /// (idle a while, or a body behind its pace); else one just opened or answered and silent yet, or
-    /// that has sent a request the server has not read yet; else a body keeping its pace; else one
-    /// waiting for its answer. Within each, one of an address holding several first, then the one
-    /// done least lately.
+    /// that has sent a request the server has not read yet (the silent first); else a body keeping its
+    /// pace; else one waiting for its answer. Within each, one of an address holding several first,
+    /// then the one done least lately.
     /// </summary>
     private Held? Doing()
     {
         var now = _time.GetTimestamp();
-        return Least(Group.Idle, now) ?? Least(Group.Arriving, now) ?? Least(Group.Paced, now) ?? Least(Group.Answering, now);
+        return Least(now, Group.Idle, Group.Idle) ?? Least(now, Group.Silent, Group.Unread) ?? Least(now, Group.Paced, Group.Paced) ?? Least(now, Group.Answering, Group.Answering);
     }
 
-    private Held? Least(Group group, long now)
+    /// <summary>Of the connections in <paramref name="first"/> or <paramref name="then"/>, the one to close: of an address holding several first, those in <paramref name="first"/> before the others, the least lately done.</summary>
+    private Held? Least(long now, Group first, Group then)
     {
         Held? least = null;
+        var leastGroup = then;
         foreach (var address in _several)
         {
             foreach (var held in _byAddress[address])
             {
-                if ((least is null || held.Begun < least.Begun) && GroupOf(held, now) == group)
+                var group = GroupOf(held, now);
+                if ((group == first || group == then) && (least is null || (group == first && leastGroup != first) || (group == leastGroup && held.Begun < least.Begun)))
                 {
-                    least = held;
+                    (least, leastGroup) = (held, group);
                 }
             }
         }
@@ -282,31 +285,39 @@ internal sealed class ConnectionGate
         }
 
         // each list in the order its connections were last done
-        foreach (var list in new[] { _between, _inRequest })
+        foreach (var group in first == then ? [first] : new[] { first, then })
         {
-            for (var node = list.First; node is not null; node = node.Next)
+            foreach (var list in new[] { _between, _inRequest })
             {
-                if (least is not null && node.Value.Begun >= least.Begun)
+                for (var node = list.First; node is not null; node = node.Next)
                 {
-                    break;
-                }
+                    if (least is not null && node.Value.Begun >= least.Begun)
+                    {
+                        break;
+                    }
 
-                if (GroupOf(node.Value, now) == group)
-                {
-                    least = node.Value;
-                    break;
+                    if (GroupOf(node.Value, now) == group)
+                    {
+                        least = node.Value;
+                        break;
+                    }
                 }
+            }
+
+            if (least is not null)
+            {
+                return least;
             }
         }
 
-        return least;
+        return null;
     }
 
     private Group GroupOf(Held held, long now)
     {
         if (held.Node?.List == _between)
         {
-            return !held.HasUnread() && _time.GetElapsedTime(held.Begun, now) >= Quiet ? Group.Idle : Group.Arriving;
+            return held.HasUnread() ? Group.Unread : _time.GetElapsedTime(held.Begun, now) >= Quiet ? Group.Idle : Group.Silent;
         }
 
         return held.Judge(now, _time, _bodyTime, withSocket: false) switch
@@ -320,11 +331,14 @@ internal sealed class ConnectionGate
     /// <summary>What a connection is at, as the gate weighs it.</summary>
     private enum Group
     {
-        /// <summary>Nothing the server owes it: idle a while, or its body behind its pace.</summary>
+        /// <summary>Nothing the server owes it: idle or stalled a while, or its body behind its pace.</summary>
         Idle,
 
-        /// <summary>Just opened or answered and silent yet, or its request sent and not yet read.</summary>
-        Arriving,
+        /// <summary>Just opened or answered, and silent yet (or stalled in its headers).</summary>
+        Silent,
+
+        /// <summary>Its request sent, and not yet read.</summary>
+        Unread,
 
         /// <summary>Its body keeps its pace.</summary>
         Paced,

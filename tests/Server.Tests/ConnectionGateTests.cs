@@ -247,12 +247,22 @@ public sealed class ConnectionGateTests
             {
                 // a twentieth of a second's share at once
                 var due = (int)(clock.Elapsed.TotalSeconds * perSecond);
-                sockets.AddRange(await Task.WhenAll(Enumerable.Range(opened, Math.Max(0, due - opened)).Select(async i =>
+                sockets.AddRange((await Task.WhenAll(Enumerable.Range(opened, Math.Max(0, due - opened)).Select(async i =>
                 {
-                    var socket = await Connect(new IPAddress([127, 5, (byte)(i / 250), (byte)((i % 250) + 1)]), port);
-                    await socket.SendAsync(Unfinished);
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    try
+                    {
+                        socket.Bind(new IPEndPoint(new IPAddress([127, 5, (byte)(i / 250), (byte)((i % 250) + 1)]), 0));
+                        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                        await socket.SendAsync(Unfinished);
+                    }
+                    catch (SocketException)
+                    {
+                        // closed already to make room for a newer one
+                    }
+
                     return socket;
-                })));
+                }))));
                 opened = Math.Max(opened, due);
                 await Task.Delay(50, CancellationToken.None);
             }
