@@ -106,10 +106,13 @@ internal sealed class ConnectionGate
                     _byAddress[address] = from = [];
                 }
 
-                admitted = proxied || from.Count < PerAddress;
+                // from three quarters of the total on an address holds half its share at most: one that
+                // opens again as fast as its connections are closed gains nothing, at little cost
+                var crowded = _between.Count + _inRequest.Count >= _crowded;
+                admitted = proxied || from.Count < (crowded ? Math.Max(1, PerAddress / 2) : PerAddress);
                 if (admitted)
                 {
-                    if (_between.Count + _inRequest.Count >= _crowded && Doing() is { } least)
+                    if (crowded && Doing() is { } least)
                     {
                         shed = least;
                         Release(shed);
@@ -254,64 +257,71 @@ internal sealed class ConnectionGate
     /// (idle a while, or a body behind its pace); else one just opened or answered and silent yet, or
     /// that has sent a request the server has not read yet (the silent first); else a body keeping its
     /// pace; else one waiting for its answer. Within each, one of an address holding several first,
-    /// then the one done least lately.
+    /// then the one done least lately. The connections are weighed in the order they were last done,
+    /// and where the <see cref="Window"/> done least lately hold one that is idle or silent, the
+    /// choice is made among them (those are the ones a flood leaves there).
     /// </summary>
     private Held? Doing()
     {
         var now = _time.GetTimestamp();
-        return Least(now, Group.Idle, Group.Idle) ?? Least(now, Group.Silent, Group.Unread) ?? Least(now, Group.Paced, Group.Paced) ?? Least(now, Group.Answering, Group.Answering);
-    }
-
-    /// <summary>Of the connections in <paramref name="first"/> or <paramref name="then"/>, the one to close: of an address holding several first, those in <paramref name="first"/> before the others, the least lately done.</summary>
-    private Held? Least(long now, Group first, Group then)
-    {
-        Held? least = null;
-        var leastGroup = then;
-        foreach (var address in _several)
+        List<Held>? keeping = null;
+        while (Choose(now, keeping) is { } victim)
         {
-            foreach (var held in _byAddress[address])
+            // a body behind by the bytes the transport has handed up may have more waiting in its socket
+            if (victim.Node?.List == _inRequest && keeping?.Contains(victim) != true
+                && victim.Judge(now, _time, _bodyTime, withSocket: false) == Progress.Behind
+                && victim.Judge(now, _time, _bodyTime, withSocket: true) != Progress.Behind)
             {
-                var group = GroupOf(held, now);
-                if ((group == first || group == then) && (least is null || (group == first && leastGroup != first) || (group == leastGroup && held.Begun < least.Begun)))
-                {
-                    (least, leastGroup) = (held, group);
-                }
-            }
-        }
-
-        if (least is not null)
-        {
-            return least;
-        }
-
-        // each list in the order its connections were last done
-        foreach (var group in first == then ? [first] : new[] { first, then })
-        {
-            foreach (var list in new[] { _between, _inRequest })
-            {
-                for (var node = list.First; node is not null; node = node.Next)
-                {
-                    if (least is not null && node.Value.Begun >= least.Begun)
-                    {
-                        break;
-                    }
-
-                    if (GroupOf(node.Value, now) == group)
-                    {
-                        least = node.Value;
-                        break;
-                    }
-                }
+                (keeping ??= []).Add(victim);
+                continue;
             }
 
-            if (least is not null)
-            {
-                return least;
-            }
+            return victim;
         }
 
         return null;
     }
+
+    private Held? Choose(long now, List<Held>? keeping)
+    {
+        // each group's least lately done, of addresses holding several and of any
+        var several = new Held?[GroupCount];
+        var any = new Held?[GroupCount];
+        var seen = 0;
+        for (LinkedListNode<Held>? between = _between.First, inRequest = _inRequest.First; between is not null || inRequest is not null;)
+        {
+            LinkedListNode<Held> node;
+            if (inRequest is null || (between is not null && between.Value.Begun <= inRequest.Value.Begun))
+            {
+                (node, between) = (between!, between!.Next);
+            }
+            else
+            {
+                (node, inRequest) = (inRequest, inRequest.Next);
+            }
+
+            // one found keeping its pace after all weighs as one
+            var held = node.Value;
+            var group = keeping?.Contains(held) == true ? Group.Paced : GroupOf(held, now);
+            var of = _several.Contains(held.Address) ? several : any;
+            of[(int)group] ??= held;
+            if (several[(int)Group.Idle] is not null || (any[(int)Group.Idle] is not null && _several.Count == 0))
+            {
+                break;
+            }
+
+            if (++seen >= Window && (several[(int)Group.Idle] ?? any[(int)Group.Idle] ?? several[(int)Group.Silent] ?? any[(int)Group.Silent]) is not null)
+            {
+                break;
+            }
+        }
+
+        return several[(int)Group.Idle] ?? any[(int)Group.Idle] ?? several[(int)Group.Silent] ?? several[(int)Group.Unread] ?? any[(int)Group.Silent] ?? any[(int)Group.Unread]
+            ?? several[(int)Group.Paced] ?? any[(int)Group.Paced] ?? several[(int)Group.Answering] ?? any[(int)Group.Answering];
+    }
+
+    /// <summary>The connections done least lately the choice of one to close looks at first.</summary>
+    private const int Window = 64;
 
     private Group GroupOf(Held held, long now)
     {
@@ -322,11 +332,13 @@ internal sealed class ConnectionGate
 
         return held.Judge(now, _time, _bodyTime, withSocket: false) switch
         {
-            Progress.Behind => held.Judge(now, _time, _bodyTime, withSocket: true) == Progress.Behind ? Group.Idle : Group.Paced,
+            Progress.Behind => Group.Idle,
             Progress.Kept => Group.Paced,
             _ => Group.Answering,
         };
     }
+
+    private const int GroupCount = 5;
 
     /// <summary>What a connection is at, as the gate weighs it.</summary>
     private enum Group
