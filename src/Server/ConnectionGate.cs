@@ -106,13 +106,10 @@ internal sealed class ConnectionGate
                     _byAddress[address] = from = [];
                 }
 
-                // from three quarters of the total on an address holds half its share at most: one that
-                // opens again as fast as its connections are closed gains nothing, at little cost
-                var crowded = _between.Count + _inRequest.Count >= _crowded;
-                admitted = proxied || from.Count < (crowded ? Math.Max(1, PerAddress / 2) : PerAddress);
+                admitted = proxied || from.Count < PerAddress;
                 if (admitted)
                 {
-                    if (crowded && Doing() is { } least)
+                    if (_between.Count + _inRequest.Count >= _crowded && Doing() is { } least)
                     {
                         shed = least;
                         Release(shed);

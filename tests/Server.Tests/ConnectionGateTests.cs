@@ -154,13 +154,15 @@ public sealed class ConnectionGateTests
             }
 
             await Task.Delay(1000);
+
+            // however slowly a loaded server reads them, none of the player's connections is the one
+            // closed to make room while bodies behind their pace are there: each is answered the first time
             var asked = 0;
             var answered = 0;
-            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(2);)
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(3);)
             {
-                // a client asks again once when its connection is closed before an answer, as browsers do
                 asked++;
-                if (await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 } || await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 })
+                if (await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 })
                 {
                     answered++;
                 }
