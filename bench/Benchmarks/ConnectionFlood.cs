@@ -19,7 +19,15 @@ namespace Benchmarks;
 /// </list>
 /// Beside each, a player asks for the feed ten times a second on a fresh connection; the figures are
 /// those asks' answers and times during the flood (and in its second half, once the flood is in full)
-/// against the same asks before it, and whether the server is still running at the end.
+/// against the same asks before it, and whether the server is still running at the end. Then
+/// <list type="bullet">
+/// <item>uploads: idle connections as above, each from a loopback address of its own, opened at 150 a
+/// second for 35 s, and again at 600 a second, while players upload replays at their pace, as the game
+/// sends them: one of 1 MB (a form of 1,416,708 bytes) at 50 KiB a second and the longest game's, 250 KB,
+/// at 12 KiB a second, both from the flood's start, and, one after another, uploads of a 30 KB replay
+/// each waited for (<c>GET /replays/ID?wait=1</c>) through its check of 12 s; the figures are which
+/// came through and when each ended.</item>
+/// </list>
 /// <c>--server DLL</c> floods another build of the server (one built from an older commit).
 /// </summary>
 internal static partial class ConnectionFlood
@@ -33,18 +41,23 @@ internal static partial class ConnectionFlood
 
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args is ["connection-flood", "--flooder", var kind, var portText, var firstText, var countText, var secondsText])
+        if (args is ["connection-flood", "--flooder", var kind, var portText, var firstText, var countText, var secondsText, .. var rest])
         {
             var port = int.Parse(portText, CultureInfo.InvariantCulture);
             var first = int.Parse(firstText, CultureInfo.InvariantCulture);
             var count = int.Parse(countText, CultureInfo.InvariantCulture);
             var time = TimeSpan.FromSeconds(int.Parse(secondsText, CultureInfo.InvariantCulture));
-            return kind == "slow" ? await FloodSlowBodies(port, first, count, time) : await FloodIdle(port, first, count, time);
+            return kind switch
+            {
+                "slow" => await FloodSlowBodies(port, first, count, time),
+                "paced" => await FloodIdle(port, first, count, time, perSecond: double.Parse(rest[0], CultureInfo.InvariantCulture)),
+                _ => await FloodIdle(port, first, count, time),
+            };
         }
 
         var seconds = 30;
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
-        string[] cases = ["idle", "slow"];
+        string[] cases = ["idle", "slow", "uploads"];
         for (var i = 1; i < args.Length - 1; i += 2)
         {
             switch (args[i])
@@ -59,7 +72,7 @@ internal static partial class ConnectionFlood
                     cases = [args[i + 1]];
                     break;
                 default:
-                    Console.Error.WriteLine($"connection-flood: unknown option {args[i]} (--seconds N, --server DLL, --case idle|slow)");
+                    Console.Error.WriteLine($"connection-flood: unknown option {args[i]} (--seconds N, --server DLL, --case idle|slow|uploads)");
                     return 2;
             }
         }
@@ -67,10 +80,187 @@ internal static partial class ConnectionFlood
         var sound = true;
         foreach (var flood in cases)
         {
+            if (flood == "uploads")
+            {
+                foreach (var perSecond in new[] { 150, 600 })
+                {
+                    sound &= await RunUploads(serverDll, perSecond);
+                }
+
+                continue;
+            }
+
             sound &= await RunCase(flood, serverDll, seconds);
         }
 
         return sound ? 0 : 1;
+    }
+
+    private const string GameKey = "floodedserver";
+    private const int UploadSeconds = 35;
+    private const int CheckSeconds = 12;
+
+    /// <summary>
+    /// The uploads case at one rate: the flood opened at <paramref name="perSecond"/> for
+    /// <see cref="UploadSeconds"/>, the two uploads from its start, the waited-for uploads one after
+    /// another until it ends; whether every one came through.
+    /// </summary>
+    private static async Task<bool> RunUploads(string serverDll, int perSecond)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "connection-flood-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+
+        // each check "plays" for 12 s and proves nothing
+        using var server = Start(serverDll, "serve", "--data", folder, "--urls", "http://127.0.0.1:0", "--set", $"score_server.game_key={GameKey}",
+            "--set", $"verify.command=/bin/sh -c \"sleep {CheckSeconds}\" {{replay}} {{verdict}}", "--set", "verify.workers=4");
+        try
+        {
+            var port = await PortOf(server);
+            var count = perSecond * UploadSeconds;
+            Console.Error.WriteLine($"connection-flood: uploads, idle connections opened at {perSecond} a second for {UploadSeconds} s");
+            var clock = Stopwatch.StartNew();
+            var flooders = Enumerable.Range(0, Flooders).Select(f => Start(Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll"), "connection-flood", "--flooder", "paced",
+                port.ToString(CultureInfo.InvariantCulture), (f * count / Flooders).ToString(CultureInfo.InvariantCulture), (count / Flooders).ToString(CultureInfo.InvariantCulture),
+                UploadSeconds.ToString(CultureInfo.InvariantCulture), (perSecond / (double)Flooders).ToString(CultureInfo.InvariantCulture))).ToList();
+            var big = Upload(port, IPAddress.Parse("127.30.0.1"), 1_000_000, 50 * 1024, clock);
+            var longest = Upload(port, IPAddress.Parse("127.30.0.2"), 250_000, 12 * 1024, clock);
+            var waits = new List<(bool Answered, double Ended, double Took)>();
+            for (var i = 0; clock.Elapsed < TimeSpan.FromSeconds(UploadSeconds - CheckSeconds); i++)
+            {
+                waits.Add(await UploadAndWait(port, IPAddress.Parse("127.30.1." + (i + 1).ToString(CultureInfo.InvariantCulture)), clock));
+            }
+
+            var uploads = await Task.WhenAll(big, longest);
+            var held = 0;
+            var opened = 0;
+            foreach (var flooder in flooders)
+            {
+                await flooder.WaitForExitAsync();
+                if ((await flooder.StandardOutput.ReadToEndAsync()).Trim().Split(' ') is [var heldText, var openedText])
+                {
+                    held += int.Parse(heldText, CultureInfo.InvariantCulture);
+                    opened += int.Parse(openedText, CultureInfo.InvariantCulture);
+                }
+
+                flooder.Dispose();
+            }
+
+            var crowded = 4096 - (4096 / 4);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"connection-flood, uploads: idle connections opened at {perSecond} a second for {UploadSeconds} s, each from its own loopback address (three quarters of the total, {crowded:N0}, after {crowded / (double)perSecond:0.0} s)"));
+            foreach (var (name, (status, ended)) in new[] { ("1 MB replay (1,416,708 bytes of form) at 50 KiB/s", uploads[0]), ("250 KB replay at 12 KiB/s", uploads[1]) })
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {(status == 202 ? "taken (202)" : status == 0 ? "cut off" : "answered " + status)} after {ended:0.0} s"));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"waits for a {CheckSeconds} s check: {waits.Count(w => w.Answered)} of {waits.Count} answered ({string.Join(", ", waits.Select(w => (w.Answered ? "answered" : "cut off") + $" at {w.Ended:0.0} s after {w.Took:0.0} s"))})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"flood connections opened: {opened:N0}; the server still held at the end: {held:N0}"));
+            var alive = !server.HasExited;
+            Console.WriteLine(alive ? "the server kept running" : $"the server ended with code {server.ExitCode}");
+            return alive && uploads.All(u => u.Status == 202) && waits.All(w => w.Answered);
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A score post and its replay's upload (random bytes, a replay the server leaves to its check), at <paramref name="bytesPerSecond"/> (0: at once): the upload's status (0 when cut off) and when it ended.</summary>
+    private static async Task<(int Status, double Ended)> Upload(int port, IPAddress from, int replayBytes, int bytesPerSecond, Stopwatch clock)
+    {
+        var upload = UploadForm(from, replayBytes, out var post);
+        var (posted, _) = await Send(port, from, post, 0);
+        var (uploaded, _) = posted == 200 ? await Send(port, from, upload, bytesPerSecond) : (posted, string.Empty);
+        return (uploaded, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>A fast upload of a small replay, then a wait for its check: whether the wait was answered, when it ended and how long it took.</summary>
+    private static async Task<(bool Answered, double Ended, double Took)> UploadAndWait(int port, IPAddress from, Stopwatch clock)
+    {
+        var upload = UploadForm(from, 30_000, out var post);
+        var (posted, _) = await Send(port, from, post, 0);
+        var (uploaded, reply) = posted == 200 ? await Send(port, from, upload, 0) : (posted, string.Empty);
+        var began = clock.Elapsed.TotalSeconds;
+        if (uploaded != 202 || Id().Match(reply) is not { Success: true } id)
+        {
+            return (false, began, 0);
+        }
+
+        var (waited, _) = await Send(port, from, Encoding.ASCII.GetBytes($"GET /replays/{id.Groups[1].Value}?wait=1 HTTP/1.1\r\nHost: x\r\n\r\n"), 0);
+        return (waited == 200, clock.Elapsed.TotalSeconds, clock.Elapsed.TotalSeconds - began);
+    }
+
+    /// <summary>The replay upload's whole request (headers and form), and the score post it stands on.</summary>
+    private static byte[] UploadForm(IPAddress from, int replayBytes, out byte[] post)
+    {
+        var name = "player@" + from.ToString().Replace('.', '-');
+        var paramsText = Game.PluginManager.ScoreParams(name, (int)Game.PluginManager.eScoreMode.PAVEX_STAGE_1, 1500, Game.PluginManager.UNKNOWN_FIELD);
+        var token = Server.ScoreRules.Md5Hex(paramsText + Server.ScoreRules.Md5Hex(GameKey));
+        var fields = "params=" + Uri.EscapeDataString(paramsText) + "&token=" + token;
+        post = Request("/addscore.php", fields);
+        var replay = new byte[replayBytes];
+        new Random(replayBytes).NextBytes(replay);
+        return Request("/replays", fields + "&replay=" + Uri.EscapeDataString(Convert.ToBase64String(replay)));
+    }
+
+    private static byte[] Request(string path, string form) =>
+        Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"POST {path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {form.Length}\r\n\r\n{form}"));
+
+    /// <summary>
+    /// One request on a connection of its own from <paramref name="from"/>, its body sent at <paramref name="bytesPerSecond"/>
+    /// (0: at once) after its headers, a twentieth of a second's share at a time; the reply's status (0 when
+    /// the connection ended first) and its whole text.
+    /// </summary>
+    private static async Task<(int Status, string Reply)> Send(int port, IPAddress from, byte[] request, int bytesPerSecond)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var heard = new List<byte>();
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            var head = bytesPerSecond == 0 ? request.Length : request.AsSpan().IndexOf("\r\n\r\n"u8) + 4;
+            await socket.SendAsync(request.AsMemory(0, head));
+            var clock = Stopwatch.StartNew();
+            for (var sent = head; sent < request.Length;)
+            {
+                var due = Math.Min(request.Length, head + (int)((clock.Elapsed.TotalSeconds + 0.05) * bytesPerSecond));
+                if (due > sent)
+                {
+                    sent += await socket.SendAsync(request.AsMemory(sent, due - sent));
+                }
+
+                await Task.Delay(50);
+            }
+
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await socket.ReceiveAsync(buffer)) > 0)
+            {
+                heard.AddRange(buffer.AsSpan(0, read));
+                var text = Encoding.ASCII.GetString(heard.ToArray());
+                if (text.IndexOf("\r\n\r\n", StringComparison.Ordinal) is >= 0 and var end
+                    && Length().Match(text) is { Success: true } length && heard.Count >= end + 4 + int.Parse(length.Groups[1].Value, CultureInfo.InvariantCulture))
+                {
+                    break;
+                }
+            }
+        }
+        catch (SocketException)
+        {
+        }
+
+        var reply = Encoding.UTF8.GetString(heard.ToArray());
+        return reply.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) && reply.Length >= 12 && int.TryParse(reply.AsSpan(9, 3), CultureInfo.InvariantCulture, out var status)
+            ? (status, reply)
+            : (0, string.Empty);
     }
 
     private static async Task<bool> RunCase(string kind, string serverDll, int seconds)
@@ -238,33 +428,42 @@ internal static partial class ConnectionFlood
         }
     }
 
-    /// <summary>The idle flood's share: each connection from its own loopback address; prints how many the server still held at the end, and how many were opened.</summary>
-    private static async Task<int> FloodIdle(int port, int first, int count, TimeSpan time)
+    /// <summary>
+    /// The idle flood's share: each connection from its own loopback address, all at once or (with
+    /// <paramref name="perSecond"/>) that many a second, a twentieth of a second's share at a time;
+    /// prints how many the server still held at the end, and how many were opened.
+    /// </summary>
+    private static async Task<int> FloodIdle(int port, int first, int count, TimeSpan time, double perSecond = 0)
     {
         var sockets = new List<Socket>(count);
         var start = Encoding.ASCII.GetBytes("GET /rss HTTP/1.1\r\nHost: x\r\n");
         var until = Stopwatch.StartNew();
-        for (var from = first; from < first + count; from += 200)
+        var x = "x"u8.ToArray();
+        var trickled = TimeSpan.Zero;
+        for (var from = first; from < first + count;)
         {
-            sockets.AddRange((await Task.WhenAll(Enumerable.Range(from, Math.Min(200, first + count - from))
+            var upTo = perSecond == 0 ? Math.Min(first + count, from + 200) : Math.Min(first + count, first + (int)(until.Elapsed.TotalSeconds * perSecond));
+            sockets.AddRange((await Task.WhenAll(Enumerable.Range(from, upTo - from)
                 .Select(i => Open(new IPAddress([127, (byte)(10 + (i / 62_500)), (byte)(i / 250 % 250), (byte)((i % 250) + 1)]), port, start)))).OfType<Socket>());
+            from = upTo;
+            if (perSecond > 0)
+            {
+                // the byte every 5 s goes on meanwhile
+                if (until.Elapsed - trickled >= Trickle)
+                {
+                    trickled = until.Elapsed;
+                    Trickles(sockets, x);
+                }
+
+                await Task.Delay(50);
+            }
         }
 
         var opened = sockets.Count;
-        var x = "x"u8.ToArray();
         while (until.Elapsed < time)
         {
-            await Task.Delay(Trickle);
-            foreach (var socket in sockets)
-            {
-                try
-                {
-                    socket.Send(x, SocketFlags.None, out _);
-                }
-                catch (ObjectDisposedException)
-                {
-                }
-            }
+            await Task.Delay(perSecond == 0 ? Trickle : Min(Trickle, time - until.Elapsed));
+            Trickles(sockets, x);
         }
 
         var held = sockets.Count(s => !Closed(s));
@@ -275,6 +474,22 @@ internal static partial class ConnectionFlood
         }
 
         return 0;
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b > TimeSpan.Zero ? b : TimeSpan.Zero;
+
+    private static void Trickles(List<Socket> sockets, byte[] x)
+    {
+        foreach (var socket in sockets)
+        {
+            try
+            {
+                socket.Send(x, SocketFlags.None, out _);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
     }
 
     /// <summary>
@@ -342,4 +557,10 @@ internal static partial class ConnectionFlood
 
     [GeneratedRegex(@"Serving scores at http://127\.0\.0\.1:(\d+)/")]
     private static partial Regex Serving();
+
+    [GeneratedRegex(@"""id"":""(\d+)""")]
+    private static partial Regex Id();
+
+    [GeneratedRegex(@"(?im)^Content-Length:\s*(\d+)")]
+    private static partial Regex Length();
 }

@@ -114,7 +114,7 @@ if (args.Length > 0 && args[0] == "score-load")
     return await Benchmarks.ScoreLoad.RunAsync(args);
 }
 
-// "connection-flood" floods the score server with idle connections from 21,000 addresses, then with slow bodies
+// "connection-flood" floods the score server with idle connections from 21,000 addresses, then with slow bodies, then with idle connections opened at 150 and 600 a second beside paced uploads and waits
 if (args.Length > 0 && args[0] == "connection-flood")
 {
     return await Benchmarks.ConnectionFlood.RunAsync(args);

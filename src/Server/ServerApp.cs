@@ -88,10 +88,17 @@ public sealed class ServerApp : IAsyncDisposable
         {
             await store.MigrateAsync(cancellation);
             log ??= _ => { };
+
+            // an earlier run killed in a check left its scratch folder
+            if (Verification.CheckFolder.RemoveLeftovers() is > 0 and var removed)
+            {
+                log($"Score server: removed {removed} replay check folders an earlier run left.");
+            }
+
             judge ??= JudgeOf(settings, log);
             var checks = new Verification.ReplayChecks(judge, settings.VerifyWorkers, store, log);
             var proxy = settings.TrustedProxy is { } trusted && IPAddress.TryParse(trusted, out var parsed) ? parsed : null;
-            var gate = new ConnectionGate(Math.Min(settings.Connections, ConnectionRoom()), settings.ConnectionsPerAddress, proxy);
+            var gate = new ConnectionGate(settings.Connections, ConnectionRoom(), settings.ConnectionsPerAddress, proxy, TimeSpan.FromSeconds(settings.BodySeconds), time);
             var context = new ServerContext(settings, store, time ?? TimeProvider.System, log, checks, gate);
             var app = Build(context);
             await app.StartAsync(cancellation);
@@ -168,8 +175,9 @@ public sealed class ServerApp : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = gate.Total;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = gate.Total;
+            // the gate holds its total; connections it closed may unwind long after, in what files the process can spare
+            kestrel.Limits.MaxConcurrentConnections = gate.Room == int.MaxValue ? null : gate.Room;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = gate.Room == int.MaxValue ? null : gate.Room;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyBytes, settings.ReplayBodyBytes);
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
@@ -271,9 +279,11 @@ public sealed class ServerApp : IAsyncDisposable
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
         deadline.CancelAfter(time);
 
-        // grown as the bytes come, so a length claimed but never sent costs nothing
+        // grown as the bytes come, so a length claimed but never sent costs nothing; the gate judges its pace
         var body = new MemoryStream((int)Math.Min(request.ContentLength ?? 0, 16 * 1024));
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var progress = ConnectionGate.BodyOf(http);
+        progress?.Reading(request.ContentLength ?? limit);
         try
         {
             int read;
@@ -286,6 +296,8 @@ public sealed class ServerApp : IAsyncDisposable
 
                 body.Write(chunk, 0, read);
             }
+
+            progress?.Done();
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !http.RequestAborted.IsCancellationRequested)
         {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 using static Game.PluginManager;
 
 namespace Server.Tests;
@@ -153,13 +154,15 @@ public sealed class ConnectionGateTests
             }
 
             await Task.Delay(1000);
+
+            // however slowly a loaded server reads them, none of the player's connections is the one
+            // closed to make room while bodies behind their pace are there: each is answered the first time
             var asked = 0;
             var answered = 0;
-            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(2);)
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(3);)
             {
-                // a client asks again once when its connection is closed before an answer, as browsers do
                 asked++;
-                if (await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 } || await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 })
+                if (await Exchange(IPAddress.Loopback, port, FeedAsk) is { Status: 200 })
                 {
                     answered++;
                 }
@@ -174,6 +177,104 @@ public sealed class ConnectionGateTests
         {
             await stop.CancelAsync();
             await Task.WhenAll(flood);
+        }
+    }
+
+    [Theory]
+    [InlineData(150)]
+    [InlineData(600)]
+    public async Task AnUploadKeepingItsPaceAndAWaitForACheckLastThroughAFloodOfIdleConnections(int perSecond)
+    {
+        // a total of 200, so the flood is past three quarters within its first second; checks end when let go
+        var judge = new NoJudge(holds: true);
+        await using var server = await ServerFixture.StartAsync(ServerFixture.Sqlite, judge: judge, settings:
+            [(ServerSettings.ConnectionsKey, "200"), (ServerSettings.ConnectionsPerAddressKey, "4")]);
+        var port = new Uri(server.BaseUrl).Port;
+        var waiter = IPAddress.Loopback;
+        var uploader = IPAddress.Parse("127.3.0.1");
+
+        // one player's replay went up before the flood; its check is still running
+        var first = await PostAndUpload(server, waiter, "ann@device-1", 0);
+        Assert.Equal(202, first.Status);
+        using var stop = new CancellationTokenSource();
+        var flood = Task.Run(() => IdleFlood(port, perSecond, stop.Token));
+        try
+        {
+            await Task.Delay(3000);
+
+            // it waits for the verdict, while another uploads theirs: a form of some 140 KB sent at 40 KB a
+            // second, in within its deadline of 30 s many times over; the check ends once that upload is in
+            var id = JsonDocument.Parse(first.Body).RootElement.GetProperty("id").GetString();
+            var wait = Exchange(waiter, port, Encoding.ASCII.GetBytes($"GET {ReplayEndpoints.Path}/{id}?wait=1 HTTP/1.1\r\nHost: x\r\n\r\n"));
+            Assert.Equal(202, (await PostAndUpload(server, uploader, "bob@device-2", 40_000)).Status);
+            judge.Release();
+            var waited = await wait;
+            Assert.Equal(200, waited.Status);
+            Assert.Equal("unverified", JsonDocument.Parse(waited.Body).RootElement.GetProperty("status").GetString());
+        }
+        finally
+        {
+            judge.Release();
+            await stop.CancelAsync();
+            await flood;
+        }
+    }
+
+    /// <summary>The game's score post, then its replay's upload (100 KB of replay, some 140 KB of form), at <paramref name="bytesPerSecond"/> (0: at once), from <paramref name="from"/>.</summary>
+    private static async Task<(int Status, string Body)> PostAndUpload(ServerFixture server, IPAddress from, string player, int bytesPerSecond)
+    {
+        var port = new Uri(server.BaseUrl).Port;
+        var paramsText = ScoreParams(player, (int)eScoreMode.PAVEX_STAGE_1, 1500, UNKNOWN_FIELD);
+        var token = GameClientTests.Token(paramsText, server.Settings.GameKey);
+        var post = Encoding.ASCII.GetBytes("params=" + Uri.EscapeDataString(paramsText) + "&token=" + token);
+        Assert.Equal(200, (await Exchange(from, port, [.. Encoding.ASCII.GetBytes(Head(ScoreEndpoints.AddScorePath, post.Length)), .. post])).Status);
+        var replay = new byte[100_000];
+        new Random(3).NextBytes(replay);
+        var form = Encoding.ASCII.GetBytes("params=" + Uri.EscapeDataString(paramsText) + "&token=" + token + "&replay=" + Uri.EscapeDataString(Convert.ToBase64String(replay)));
+        var head = Encoding.ASCII.GetBytes(Head(ReplayEndpoints.Path, form.Length));
+        return bytesPerSecond == 0 ? await Exchange(from, port, [.. head, .. form]) : await Exchange(from, port, head, form, bytesPerSecond);
+    }
+
+    private static string Head(string path, int length) =>
+        string.Create(CultureInfo.InvariantCulture, $"POST {path} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {length}\r\n\r\n");
+
+    /// <summary>Opens <paramref name="perSecond"/> connections a second until stopped, each from a loopback address of its own, each the start of a request that never ends.</summary>
+    private static async Task IdleFlood(int port, int perSecond, CancellationToken stop)
+    {
+        var sockets = new List<Socket>();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            for (var opened = 0; !stop.IsCancellationRequested;)
+            {
+                // a twentieth of a second's share at once
+                var due = (int)(clock.Elapsed.TotalSeconds * perSecond);
+                sockets.AddRange((await Task.WhenAll(Enumerable.Range(opened, Math.Max(0, due - opened)).Select(async i =>
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    try
+                    {
+                        socket.Bind(new IPEndPoint(new IPAddress([127, 5, (byte)(i / 250), (byte)((i % 250) + 1)]), 0));
+                        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                        await socket.SendAsync(Unfinished);
+                    }
+                    catch (SocketException)
+                    {
+                        // closed already to make room for a newer one
+                    }
+
+                    return socket;
+                }))));
+                opened = Math.Max(opened, due);
+                await Task.Delay(50, CancellationToken.None);
+            }
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
         }
     }
 
@@ -279,8 +380,12 @@ public sealed class ConnectionGateTests
         Assert.True(answered > clients * 10, $"only {answered} answered");
     }
 
-    /// <summary>One request on a connection of its own, closed once its reply is read: the reply's status and body (status 0 when the connection ended first).</summary>
-    private static async Task<(int Status, string Body)> Exchange(IPAddress from, int port, byte[] request)
+    /// <summary>
+    /// One request on a connection of its own, closed once its reply is read: the reply's status and body
+    /// (status 0 when the connection ended first); its <paramref name="body"/>, when given, sent after it at
+    /// <paramref name="bytesPerSecond"/> (a twentieth of a second's share at a time).
+    /// </summary>
+    private static async Task<(int Status, string Body)> Exchange(IPAddress from, int port, byte[] request, byte[]? body = null, int bytesPerSecond = 0)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         if (!from.Equals(IPAddress.Loopback))
@@ -294,6 +399,18 @@ public sealed class ConnectionGateTests
         {
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
             await socket.SendAsync(request);
+            var clock = Stopwatch.StartNew();
+            for (var sent = 0; body is not null && sent < body.Length;)
+            {
+                var due = Math.Min(body.Length, (int)((clock.Elapsed.TotalSeconds + 0.05) * bytesPerSecond));
+                if (due > sent)
+                {
+                    sent += await socket.SendAsync(body.AsMemory(sent, due - sent));
+                }
+
+                await Task.Delay(50);
+            }
+
             int? end = null;
             while (end is null || heard.Count < end)
             {
@@ -338,10 +455,21 @@ public sealed class ConnectionGateTests
         return last < 0 ? null : last + 7;
     }
 
-    /// <summary>Takes every upload and plays none: the uploads here never get so far.</summary>
-    private sealed class NoJudge : Verification.IReplayJudge
+    /// <summary>Takes every upload and plays none; one that <paramref name="holds"/> says so only once let go.</summary>
+    private sealed class NoJudge(bool holds = false) : Verification.IReplayJudge
     {
-        public Task<Verification.ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation) =>
-            Task.FromResult(Verification.ReplayVerdict.Failed("not played"));
+        private readonly TaskCompletionSource _go = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<Verification.ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
+        {
+            if (holds)
+            {
+                await _go.Task.WaitAsync(cancellation);
+            }
+
+            return Verification.ReplayVerdict.Failed("not played");
+        }
+
+        public void Release() => _go.TrySetResult();
     }
 }

@@ -231,13 +231,16 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
     }
 
     /// <summary>A score post and the upload of its replay, as the served game makes them, from <paramref name="address"/>.</summary>
-    private async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string address, string player, int score, byte[] replay, int? mode = null)
+    private Task<(HttpStatusCode Status, JsonElement Reply)> Upload(ServerFixture server, HttpClient http, string address, string player, int score, byte[] replay, int? mode = null) =>
+        Upload(server.BaseUrl, server.Settings.GameKey, http, address, player, score, replay, mode);
+
+    private async Task<(HttpStatusCode Status, JsonElement Reply)> Upload(string baseUrl, string gameKey, HttpClient http, string address, string player, int score, byte[] replay, int? mode = null)
     {
         var paramsText = ScoreParams(player, mode ?? Post.Mode, score, UNKNOWN_FIELD);
-        var token = GameClientTests.Token(paramsText, server.Settings.GameKey);
+        var token = GameClientTests.Token(paramsText, gameKey);
         async Task<HttpResponseMessage> Send(string path, Dictionary<string, string> form)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + path) { Content = new FormUrlEncodedContent(form) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new FormUrlEncodedContent(form) };
             request.Headers.Add("X-Forwarded-For", address);
             return await http.SendAsync(request);
         }
@@ -261,6 +264,122 @@ public sealed class RealReplayTests(RealReplayTests.Recording recording) : IClas
         var judge = Verification.GameHost.Judge(settings, out var problem);
         Assert.True(judge is not null, problem);
         Assert.Equal(Verification.ReplayVerdict.Failed(reason), await judge.JudgeAsync(recording.Replay, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task AServerKilledInACheckLeavesNoHostPlayingAndItsNextStartRemovesTheChecksFolder()
+    {
+        // a server of its own process, with a temporary folder of its own, the game's host beside it
+        var temporary = Directory.CreateTempSubdirectory("server-killed-").FullName;
+        var data = Path.Combine(temporary, "data");
+        Directory.CreateDirectory(data);
+        const string GameKey = "checkskilledx";
+        await File.WriteAllLinesAsync(Path.Combine(data, ServerSettings.FileName), [$"{ServerSettings.UrlsKey}=http://127.0.0.1:0", $"{ServerSettings.GameKeyKey}={GameKey}"]);
+        string[] Checks() => Directory.GetDirectories(temporary, "replay-check-*", SearchOption.AllDirectories);
+        try
+        {
+            var (server, baseUrl) = await ServerInAProcessOfItsOwn(data, temporary);
+            int host;
+            using (server)
+            {
+                using var http = new HttpClient();
+                var (status, _) = await Upload(baseUrl, GameKey, http, "10.0.3.1", Post.Player, Post.Score, recording.Replay);
+                Assert.Equal(HttpStatusCode.Accepted, status);
+
+                // killed as soon as the host it started for the check is there
+                host = await Eventually(() => ChildOf(server.Id), TimeSpan.FromMinutes(1)) ?? throw new TimeoutException("the check started no host");
+                server.Kill();
+                await server.WaitForExitAsync();
+            }
+
+            // the host ends with its server, before its replay has played to a verdict; the check's folder is left
+            Assert.True(await Eventually(() => Ended(host) ? (int?)1 : null, TimeSpan.FromMinutes(2)) is not null, "the host plays on without its server");
+            Assert.Single(Checks());
+            Assert.Empty(Directory.GetFiles(temporary, "verdict.txt", SearchOption.AllDirectories));
+
+            // and the next start takes it away
+            var (again, _) = await ServerInAProcessOfItsOwn(data, temporary);
+            using (again)
+            {
+                Assert.Empty(Checks());
+                again.Kill();
+                await again.WaitForExitAsync();
+            }
+        }
+        finally
+        {
+            Directory.Delete(temporary, recursive: true);
+        }
+    }
+
+    /// <summary>The server, its own program, in <paramref name="data"/> with <paramref name="temporary"/> for its temporary folder, once it listens.</summary>
+    private static async Task<(Process Server, string BaseUrl)> ServerInAProcessOfItsOwn(string data, string temporary)
+    {
+        var start = new ProcessStartInfo(Verification.GameHost.DotnetProgram()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { typeof(ServerApp).Assembly.Location, "--data", data })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["TMPDIR"] = temporary;
+        var server = Process.Start(start)!;
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        while (await server.StandardOutput.ReadLineAsync(guard.Token) is { } line)
+        {
+            if (line.StartsWith("Serving scores at ", StringComparison.Ordinal))
+            {
+                _ = server.StandardOutput.ReadToEndAsync();
+                _ = server.StandardError.ReadToEndAsync();
+                return (server, line["Serving scores at ".Length..].Split('/', 4) is [var scheme, _, var authority, ..] ? $"{scheme}//{authority}" : throw new InvalidOperationException(line));
+            }
+        }
+
+        throw new InvalidOperationException("the server did not start: " + await server.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>A process the process <paramref name="parent"/> started (its parent, as the system says in /proc), or null.</summary>
+    private static int? ChildOf(int parent)
+    {
+        foreach (var folder in Directory.GetDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(folder), out var pid) && Stat(pid) is [_, var ppid, ..] && ppid == parent.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                return pid;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether a process has ended (gone, or a zombie no one has reaped).</summary>
+    private static bool Ended(int pid) => Stat(pid) is not [var state, ..] || state == "Z";
+
+    /// <summary>The fields of /proc/PID/stat after the program's name: its state, its parent, ...; null when there is no such process.</summary>
+    private static string[]? Stat(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<T?> Eventually<T>(Func<T?> look, TimeSpan time)
+        where T : struct
+    {
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < time; await Task.Delay(20))
+        {
+            if (look() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static async Task<string[]> VerifiedPage(ServerFixture server, int mode = CapeTown)

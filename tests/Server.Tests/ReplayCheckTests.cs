@@ -171,6 +171,24 @@ public sealed class ReplayCheckTests
     }
 
     [Fact]
+    public async Task AnAddressMayUploadAgainAsSoonAsItsCheckHasAVerdict()
+    {
+        await using var store = Storage.SqlScoreStore.Sqlite(Path.Combine(Path.GetTempPath(), "replay-checks-" + Guid.NewGuid().ToString("N"), "scores.db"));
+        await store.MigrateAsync();
+        await using var checks = new ReplayChecks(new StandInJudge(), 4, store, _ => { });
+        for (var id = 1; id <= 2000; id++)
+        {
+            // a player who reads the verdict (the wait's answer, or the check's page) sends the next upload at once
+            var post = new Storage.PostRecord(id, "p", "p", Pavex1, 10, 0, ServerFixture.Start, false);
+            Assert.Equal(ReplayChecks.Outcome.Started, checks.Start("10.0.0.1", post, [1], "key" + id));
+            var check = checks.Find(id)!;
+            var heard = check.Done.ContinueWith(_ => { }, TaskScheduler.Default);
+            SpinWait.SpinUntil(() => check.Status != "checking");
+            await heard;
+        }
+    }
+
+    [Fact]
     public async Task TheStateOfFinishedChecksIsKeptForTheLatestOnly()
     {
         await using var store = Storage.SqlScoreStore.Sqlite(Path.Combine(Path.GetTempPath(), "replay-checks-" + Guid.NewGuid().ToString("N"), "scores.db"));

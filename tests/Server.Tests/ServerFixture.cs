@@ -58,7 +58,14 @@ public sealed class ServerFixture : IAsyncDisposable
     public List<string> Log { get; } = [];
 
     /// <summary>A server on <paramref name="store"/>; its clock stands at <see cref="Start"/>, or with <paramref name="realTime"/> runs from now.</summary>
-    public static async Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge = null, bool realTime = false, params (string Key, string Value)[] settings)
+    public static Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge = null, bool realTime = false, params (string Key, string Value)[] settings) =>
+        StartAsync(store, judge, realTime, olderStore: null, settings);
+
+    /// <summary>
+    /// A server on <paramref name="store"/> that opens, when <paramref name="olderStore"/> names one, the
+    /// rows of a store an older server wrote on that engine (tests/Server.Tests/Stores/NAME.ENGINE.sql).
+    /// </summary>
+    public static async Task<ServerFixture> StartAsync(string store, Verification.IReplayJudge? judge, bool realTime, string? olderStore, params (string Key, string Value)[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "server-tests-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)));
         Directory.CreateDirectory(folder);
@@ -83,6 +90,11 @@ public sealed class ServerFixture : IAsyncDisposable
         lines.AddRange(settings.Select(s => s.Key + "=" + s.Value));
         await File.WriteAllLinesAsync(Path.Combine(folder, ServerSettings.FileName), lines);
         var loaded = ServerSettings.Load(folder, [], out var problem) ?? throw new InvalidOperationException(problem);
+        if (olderStore is not null)
+        {
+            await RunSqlAsync(loaded, OlderStoreSql(olderStore, store));
+        }
+
         var time = realTime ? new ManualTime(DateTimeOffset.UtcNow, running: true) : new ManualTime(Start);
         var log = new List<string>();
         var app = await ServerApp.StartAsync(loaded, time: time, log: line =>
@@ -107,11 +119,21 @@ public sealed class ServerFixture : IAsyncDisposable
         .Set(Game.RSSNewsFeed.FEED_URL_SETTING, BaseUrl + FeedEndpoints.FeedPath + "?");
 
     /// <summary>Runs SQL straight on the server's store, as another program on it would.</summary>
-    public async Task SqlAsync(string sql)
+    public Task SqlAsync(string sql) => RunSqlAsync(Settings, sql);
+
+    /// <summary>The statements of a store an older server wrote, as its engine's own dump tool gave them.</summary>
+    public static string OlderStoreSql(string name, string store)
     {
-        await using System.Data.Common.DbConnection connection = Settings.PostgresConnection is { } postgres
+        using var stream = typeof(ServerFixture).Assembly.GetManifestResourceStream($"Stores/{name}.{store}.sql") ?? throw new ArgumentException($"no store {name} for {store}", nameof(name));
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static async Task RunSqlAsync(ServerSettings settings, string sql)
+    {
+        await using System.Data.Common.DbConnection connection = settings.PostgresConnection is { } postgres
             ? new NpgsqlConnection(postgres)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Settings.SqlitePath};Pooling=False");
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={settings.SqlitePath};Pooling=False");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -78,6 +78,8 @@ public static class Replays
             throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture, $"it holds {replay.Frames.Count} frames, past the {limits.MaxFrames} a replay may play"));
         }
 
+        // a check a server started ends with that server
+        Lifeline.Watch();
         lock (OneAtATime)
         {
             using var scratch = new ScratchFolder(replay);

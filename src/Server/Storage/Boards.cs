@@ -66,21 +66,43 @@ public sealed record ScoreRecord(string Player, string Alias, int Mode, int Scor
 public static class BoardPlayers
 {
     /// <summary>
+    /// Device identifiers every install of a build shared, so no device at all: before each install
+    /// made its own, every served and web game posted as "NAME@headless-device".
+    /// </summary>
+    public static readonly IReadOnlyList<string> SharedDevices = ["headless-device"];
+
+    /// <summary>
     /// The overlay score board's posts carry their device, which is the player. A score post carries a
     /// name: one of the form "player@device", which the served game posts every game under, is the
     /// device's ("@device"), so a player who changes their name keeps their one entry; any other name
-    /// is its own player, an e-mail address among them (its domain has a dot, a device never has).
+    /// is its own player, an e-mail address among them (its domain has a dot, a device never has), and
+    /// so is a name of a device every install shared (<see cref="SharedDevices"/>).
     /// </summary>
     public static string Of(int mode, string player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (mode == ScoreRules.BoardMode)
+        return mode == ScoreRules.BoardMode ? player : DeviceOf(player) ?? player;
+    }
+
+    /// <summary>The device ("@device") a score post's name of the "player@device" form counts for; null for any other name.</summary>
+    public static string? DeviceOf(string player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var at = player.LastIndexOf('@');
+        if (at <= 0 || at == player.Length - 1 || player.IndexOf('.', at + 1) >= 0)
         {
-            return player;
+            return null;
         }
 
-        var at = player.LastIndexOf('@');
-        return at >= 0 && at < player.Length - 1 && player.IndexOf('.', at + 1) < 0 ? player[at..] : player;
+        foreach (var shared in SharedDevices)
+        {
+            if (player.AsSpan(at + 1).SequenceEqual(shared))
+            {
+                return null;
+            }
+        }
+
+        return player[at..];
     }
 }
 

@@ -20,7 +20,7 @@ internal sealed class SqlScoreStore : IScoreStore
     /// <summary>Scores are below this: 24 bits, three levels of 8.</summary>
     public const int ScoreLimit = 1 << 24;
 
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     /// <summary>Posts one transaction writes at most.</summary>
     private const int MaxBatch = 64;
@@ -98,18 +98,33 @@ internal sealed class SqlScoreStore : IScoreStore
             await Exec(connection, null, statement, cancellation);
         }
 
-        if (version < 4)
+        if (version < 5)
         {
-            await _sql.WriteAsync((writing, transaction) => EntriesByDevice(writing, transaction, cancellation), cancellation);
+            await _sql.WriteAsync(async (writing, transaction) =>
+            {
+                // posts past the mark are counted afterwards, as this server counts them
+                long? through = _sql.CountsLater ? await CountedThrough(writing, transaction, cancellation) : null;
+                if (version == 4)
+                {
+                    await SharedDevicesApart(writing, transaction, through, cancellation);
+                }
+
+                return await EntriesByDevice(writing, transaction, through, cancellation);
+            }, cancellation);
         }
 
         await Exec(connection, null, "INSERT INTO meta (name, value) VALUES ('schema', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", cancellation,
             ("v", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
 
-        // what a killed writer left uncounted is counted before the first page
+        // what a killed writer left uncounted is counted before the first page, and what an older server
+        // counted meanwhile is put with its devices
         if (_sql.CountsLater)
         {
             await CountedAsync(cancellation);
+        }
+        else
+        {
+            await FoldIfMarked(cancellation);
         }
     }
 
@@ -140,7 +155,43 @@ internal sealed class SqlScoreStore : IScoreStore
             // (the WHERE keeps SQLite from reading ON CONFLICT as a join's ON)
             yield return "INSERT INTO meta (name, value) SELECT 'counted', CAST(COALESCE(MAX(id), 0) AS VARCHAR(32)) FROM posts WHERE 1 = 1 ON CONFLICT (name) DO NOTHING";
         }
+
+        if (from < 5)
+        {
+            // an older server still at work beside this one counts each name of a device apart: every name
+            // it counts is marked in the players table, so this one puts those entries with their device.
+            // On PostgreSQL it marks them itself (its lock of a player is a row of the name); here an index
+            // finds the names of a device among them
+            if (_sql.LocksRows)
+            {
+                yield return $"CREATE INDEX IF NOT EXISTS players_of_devices ON players (name) WHERE {MarkedNames}";
+            }
+            else
+            {
+                // on SQLite a trigger marks them, and an older server's counting is refused: its mark of the
+                // posts counted ('counted') stops, so the posts it takes are counted here, under their
+                // devices, from this server's own mark ('tally'), and its memory of the entries it counted
+                // never goes stale (it would count a score on an entry this server has moved)
+                yield return $"CREATE TRIGGER IF NOT EXISTS names_of_devices AFTER INSERT ON entries WHEN {SqliteNamesOfDevices} BEGIN INSERT OR IGNORE INTO players (name) VALUES (NEW.player); END";
+                yield return $"CREATE TRIGGER IF NOT EXISTS counted_by_older_servers BEFORE UPDATE ON meta WHEN OLD.name = 'counted' BEGIN SELECT RAISE(ABORT, '{OlderCountRefused}'); END";
+                yield return $"INSERT INTO meta (name, value) SELECT '{MarkKey}', value FROM meta WHERE name = 'counted' ON CONFLICT (name) DO NOTHING";
+            }
+        }
     }
+
+    /// <summary>Where posts are counted later, the mark of the last post counted (older servers' 'counted' is theirs, and refused).</summary>
+    private const string MarkKey = "tally";
+
+    internal const string OlderCountRefused = "a newer server counts the posts of this store: stop this older one";
+
+    /// <summary>The players' rows that mark a device's name an older server counted (a superset on SQLite: the trigger's net).</summary>
+    private string MarkedNames => _sql.LocksRows
+        ? "name ~ '^.+@[^@.]+$'" + string.Concat(BoardPlayers.SharedDevices.Select(d => $" AND name NOT LIKE '%@{d}'"))
+        : "1 = 1";
+
+    /// <summary>The names the SQLite trigger marks: every name with a character before and after an "@" but a shared device's.</summary>
+    private static string SqliteNamesOfDevices =>
+        "NEW.player GLOB '?*@?*'" + string.Concat(BoardPlayers.SharedDevices.Select(d => $" AND NEW.player NOT GLOB '*@{d}'"));
 
     // ---- posts -------------------------------------------------------------------------------------
 
@@ -199,6 +250,11 @@ internal sealed class SqlScoreStore : IScoreStore
 
             if (batch.Count > 0)
             {
+                if (!_sql.CountsLater)
+                {
+                    await FoldBeforePosts().ConfigureAwait(false);
+                }
+
                 await WriteBatch(batch).ConfigureAwait(false);
                 uncounted += batch.Count;
                 batch.Clear();
@@ -214,6 +270,22 @@ internal sealed class SqlScoreStore : IScoreStore
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Where each post is counted in its own transaction, what an older server counted apart goes with its
+    /// devices before the posts are counted, so a later post's name is the one shown.
+    /// </summary>
+    private async Task FoldBeforePosts()
+    {
+        try
+        {
+            await FoldIfMarked(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // the posts are written all the same; the next batch or page puts those entries together
         }
     }
 
@@ -353,6 +425,9 @@ internal sealed class SqlScoreStore : IScoreStore
                 }
 
                 mark = from;
+
+                // what an older server counted since goes with its devices first, so a later post's name is the one shown
+                await FoldMarkedNames(connection, transaction, CancellationToken.None);
                 var posts = new List<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)>();
                 await using (var command = Command(connection, transaction,
                     "SELECT id, player, alias, mode, score, country, posted FROM posts WHERE id > @from ORDER BY id LIMIT @count", ("from", from), ("count", CountMax)))
@@ -369,8 +444,11 @@ internal sealed class SqlScoreStore : IScoreStore
                 {
                     mark = posts[^1].PostId;
                     await CountOnBoards(connection, transaction, posts, boards, CancellationToken.None, met);
-                    await Exec(connection, transaction, "UPDATE meta SET value = @v WHERE name = 'counted'", CancellationToken.None,
+                    await Exec(connection, transaction, $"UPDATE meta SET value = @v WHERE name = '{MarkKey}'", CancellationToken.None,
                         ("v", mark.ToString(CultureInfo.InvariantCulture)));
+
+                    // the trigger's marks of names this counting entered (an e-mail address's) go too
+                    await FoldMarkedNames(connection, transaction, CancellationToken.None);
                 }
 
                 return posts.Count;
@@ -408,9 +486,9 @@ internal sealed class SqlScoreStore : IScoreStore
         await ask.Done.Task.WaitAsync(cancellation);
     }
 
-    /// <summary>The id of the last post counted on its boards.</summary>
+    /// <summary>The id of the last post counted on its boards (where posts are counted later).</summary>
     private static async Task<long> CountedThrough(DbConnection connection, DbTransaction? transaction, CancellationToken cancellation) =>
-        Convert.ToInt64(await Scalar(connection, transaction, "SELECT value FROM meta WHERE name = 'counted'", cancellation) ?? "0", CultureInfo.InvariantCulture);
+        Convert.ToInt64(await Scalar(connection, transaction, $"SELECT value FROM meta WHERE name = '{MarkKey}'", cancellation) ?? "0", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A connection to read boards on. Where posts are counted later, it holds a read transaction
@@ -420,20 +498,27 @@ internal sealed class SqlScoreStore : IScoreStore
     private async Task<(DbConnection Connection, DbTransaction? Transaction)> OpenBoards(CancellationToken cancellation)
     {
         var connection = await _sql.OpenAsync(cancellation);
-        if (!_sql.CountsLater)
-        {
-            return (connection, null);
-        }
-
         try
         {
+            if (!_sql.CountsLater)
+            {
+                if (await AnyMarked(connection, null, cancellation))
+                {
+                    await Fold(cancellation);
+                }
+
+                return (connection, null);
+            }
+
             long? through = null;
             while (true)
             {
                 var transaction = await _sql.BeginReadAsync(connection, cancellation);
                 var last = Convert.ToInt64(await Scalar(connection, transaction, "SELECT MAX(id) FROM posts", cancellation) ?? 0L, CultureInfo.InvariantCulture);
                 through ??= last;
-                if (await CountedThrough(connection, transaction, cancellation) >= through)
+
+                // and what an older server counted apart is with its devices
+                if (await CountedThrough(connection, transaction, cancellation) >= through && !await AnyMarked(connection, transaction, cancellation))
                 {
                     return (connection, transaction);
                 }
@@ -452,6 +537,11 @@ internal sealed class SqlScoreStore : IScoreStore
     public async Task<VerifyOutcome> MarkVerifiedAsync(long postId, string replayKey, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(replayKey);
+        if (!_sql.CountsLater)
+        {
+            await FoldIfMarked(cancellation);
+        }
+
         var boards = new Dictionary<BoardKey, long>();
         var outcome = await _sql.WriteAsync(async (connection, transaction) =>
         {
@@ -650,68 +740,153 @@ internal sealed class SqlScoreStore : IScoreStore
     private readonly record struct Entry(int Score, string Alias, long Posted, long Post);
 
     /// <summary>
-    /// Puts the entries of names of the "player@device" form, each its own player before, under their
-    /// device (<see cref="BoardPlayers.Of"/>): the entries of one device on a board become one, its best
-    /// score (the earlier post of it) under the name of its latest entry, and the counts move with them.
-    /// Only what this transaction takes out is moved, so instances that start together move each once.
+    /// Puts the entries an older server kept for each name of the "player@device" form (each its own
+    /// player there) under their device (<see cref="BoardPlayers.DeviceOf"/>): the entries of one device
+    /// on a board become one, its best score (the earlier post of it) under the name of the device's
+    /// latest post counted on that board (a verified board's: its latest verified post), as a store new
+    /// from the start shows it, and the counts move with them. Where rows are locked, the names are
+    /// locked and read again first (an older server may be counting them still), and their marks let
+    /// go, since nothing of them is left apart. Only what this transaction takes out is moved, so
+    /// instances that start together move each once.
     /// </summary>
-    private async Task<int> EntriesByDevice(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
+    private async Task<int> EntriesByDevice(DbConnection connection, DbTransaction transaction, long? through, CancellationToken cancellation)
     {
-        var keyOf = new Dictionary<(long Board, string Player), string>();
-        await using (var command = Command(connection, transaction, "SELECT e.board, e.player, b.mode FROM entries e JOIN boards b ON b.id = e.board WHERE e.player LIKE '%@%'"))
-        await using (var reader = await command.ExecuteReaderAsync(cancellation))
-        {
-            while (await reader.ReadAsync(cancellation))
-            {
-                var player = reader.GetString(1);
-                var key = BoardPlayers.Of(Int(reader, 2), player);
-                if (key != player)
-                {
-                    keyOf[(Long(reader, 0), player)] = key;
-                }
-            }
-        }
-
-        if (keyOf.Count == 0)
+        var apart = await EntriesOfDeviceNames(connection, transaction, cancellation);
+        if (apart.Count == 0)
         {
             return 0;
         }
 
-        // in name order throughout, a share of them a statement
-        foreach (var share in keyOf.Values.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Chunk(1024))
+        var names = apart.Keys.Select(k => k.Player).Distinct(StringComparer.Ordinal).ToList();
+        if (_sql.LocksRows)
         {
-            await LockPlayers(connection, transaction, share, cancellation);
+            // in name order throughout, a share of them a statement
+            var locked = names.Concat(names.Select(n => BoardPlayers.DeviceOf(n)!)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            foreach (var share in locked.Chunk(1024))
+            {
+                await LockPlayers(connection, transaction, share, cancellation);
+            }
+
+            // what the older server counted before the locks were held; a name it began to count since stays marked for later
+            var held = names.ToHashSet(StringComparer.Ordinal);
+            apart = (await EntriesOfDeviceNames(connection, transaction, cancellation)).Where(a => held.Contains(a.Key.Player)).ToDictionary();
         }
 
-        var moved = new List<(long Board, string Key, Entry Entry)>();
-        await ForRows(connection, transaction, [.. keyOf.Keys.Select(k => new object?[] { k.Board, k.Player })],
+        // the latest post of each device on each board it has an entry on
+        var groups = apart.Select(a => (a.Value.Board, a.Value.Key)).ToHashSet();
+        var latest = new Dictionary<(BoardKey Board, string Key), (long Post, string Alias)>();
+        var sql = "SELECT id, player, alias, mode, country, posted, verified FROM posts WHERE player LIKE '%@%'" + (through is null ? string.Empty : " AND id <= @through");
+        await using (var command = Command(connection, transaction, sql, ("through", through ?? 0L)))
+        await using (var reader = await command.ExecuteReaderAsync(cancellation))
+        {
+            while (await reader.ReadAsync(cancellation))
+            {
+                var mode = Int(reader, 3);
+                if (mode == ScoreRules.BoardMode || BoardPlayers.DeviceOf(reader.GetString(1)) is not { } key)
+                {
+                    continue;
+                }
+
+                var id = Long(reader, 0);
+                foreach (var board in BoardsOf(mode, Int(reader, 4), Long(reader, 5), Int(reader, 6) != 0))
+                {
+                    if (groups.Contains((board, key)) && (!latest.TryGetValue((board, key), out var last) || id > last.Post))
+                    {
+                        latest[(board, key)] = (id, reader.GetString(2));
+                    }
+                }
+            }
+        }
+
+        var moved = new List<(long Board, BoardKey Key, string Device, Entry Entry)>();
+        await ForRows(connection, transaction, [.. apart.Keys.Select(k => new object?[] { k.Board, k.Player })],
             n => "DELETE FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)"))
                 + " RETURNING board, player, score, alias, posted, post",
-            reader => moved.Add((Long(reader, 0), keyOf[(Long(reader, 0), reader.GetString(1))], new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)))),
+            reader =>
+            {
+                var at = apart[(Long(reader, 0), reader.GetString(1))];
+                moved.Add((Long(reader, 0), at.Board, at.Key, new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5))));
+            },
             cancellation);
 
-        // a device may have an entry of its own already (another instance's post since)
-        var groups = moved.GroupBy(m => (m.Board, m.Key)).ToDictionary(g => g.Key, g => g.Select(m => m.Entry).ToList());
+        var merged = await Merge(connection, transaction, moved.Select(m => (m.Board, m.Device, m.Entry, latest.TryGetValue((m.Key, m.Device), out var last) ? last.Alias : null)).ToList(),
+            cancellation);
+
+        // the marks of these names are let go (on SQLite only the trigger's, of names counted since it was made)
+        foreach (var share in names.Chunk(256))
+        {
+            var list = List("p", share, out var parameters);
+            await Exec(connection, transaction, $"DELETE FROM players WHERE name IN ({list})", cancellation, parameters);
+        }
+
+        return merged;
+    }
+
+    /// <summary>The entries of names of a device, as an older server counted them: each with its board and its device.</summary>
+    private static async Task<Dictionary<(long Board, string Player), (BoardKey Board, string Key)>> EntriesOfDeviceNames(DbConnection connection, DbTransaction transaction,
+        CancellationToken cancellation)
+    {
+        var apart = new Dictionary<(long Board, string Player), (BoardKey Board, string Key)>();
+        await using var command = Command(connection, transaction,
+            "SELECT e.board, e.player, b.mode, b.win, b.period, b.country, b.verified FROM entries e JOIN boards b ON b.id = e.board WHERE e.player LIKE '%@%'");
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        while (await reader.ReadAsync(cancellation))
+        {
+            var player = reader.GetString(1);
+            var mode = Int(reader, 2);
+            if (mode != ScoreRules.BoardMode && BoardPlayers.DeviceOf(player) is { } key)
+            {
+                apart[(Long(reader, 0), player)] = (new BoardKey(mode, (Window)Int(reader, 3), Int(reader, 4), Int(reader, 5), Int(reader, 6) != 0), key);
+            }
+        }
+
+        return apart;
+    }
+
+    /// <summary>The boards a post counts on: its own, and their verified twins once its replay has proved it.</summary>
+    private static IEnumerable<BoardKey> BoardsOf(int mode, int country, long posted, bool verified)
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(posted);
+        return verified ? BoardKey.ForPost(mode, country, at, verified: false).Concat(BoardKey.ForPost(mode, country, at, verified: true)) : BoardKey.ForPost(mode, country, at, verified: false);
+    }
+
+    /// <summary>
+    /// Puts entries taken out of a board into the entries of their devices there (and the device's own
+    /// entry, where it has one): the best score of them all (the earlier post of it), under the name
+    /// given (the device's latest post's), else under the name of the entry taken out whose score came
+    /// last; the counts move with them. Returns the entries taken out.
+    /// </summary>
+    private async Task<int> Merge(DbConnection connection, DbTransaction transaction, IReadOnlyList<(long Board, string Device, Entry Entry, string? Alias)> moved,
+        CancellationToken cancellation)
+    {
+        var groups = moved.GroupBy(m => (m.Board, m.Device)).ToDictionary(g => g.Key, g => g.ToList());
         var order = groups.Keys.ToList();
         order.Sort(EntryOrder.Instance);
         var held = new Dictionary<(long Board, string Player), Entry>();
-        await ForRows(connection, transaction, [.. order.Select(k => new object?[] { k.Board, k.Key })],
+        await ForRows(connection, transaction, [.. order.Select(k => new object?[] { k.Board, k.Device })],
             n => "SELECT board, player, score, alias, posted, post FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)")),
             reader => held[(Long(reader, 0), reader.GetString(1))] = new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)), cancellation);
 
         var rows = new List<object?[]>(order.Count);
         var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
-        foreach (var (board, key) in order)
+        foreach (var (board, device) in order)
         {
-            var all = groups[(board, key)];
-            if (held.TryGetValue((board, key), out var own))
+            var group = groups[(board, device)];
+            var all = group.Select(m => m.Entry).ToList();
+            if (held.TryGetValue((board, device), out var own))
             {
                 all.Add(own);
             }
 
             var top = all.OrderByDescending(e => e.Score).ThenBy(e => e.Posted).ThenBy(e => e.Post).First();
-            var merged = top with { Alias = all.MaxBy(e => e.Post).Alias };
-            rows.Add([board, key, merged.Alias, merged.Score, merged.Posted, merged.Post]);
+            var merged = top with { Alias = group.Select(m => m.Alias).FirstOrDefault(a => a is not null) ?? group.MaxBy(m => m.Entry.Post).Entry.Alias };
+            rows.Add([board, device, merged.Alias, merged.Score, merged.Posted, merged.Post]);
+            if (_sql.CountsLater)
+            {
+                // the counting writer's memory of the entry goes with it (it alone writes there)
+                _entryScores.Remove((board, device));
+            }
+
             for (var level = 0; level < Shifts.Length; level++)
             {
                 Add(deltas, (board, level, merged.Score >> Shifts[level]), 1);
@@ -725,9 +900,172 @@ internal sealed class SqlScoreStore : IScoreStore
         await InsertRows(connection, transaction, "INSERT INTO entries (board, player, alias, score, posted, post)",
             "ON CONFLICT (board, player) DO UPDATE SET alias = excluded.alias, score = excluded.score, posted = excluded.posted, post = excluded.post", rows, cancellation);
         await ApplyCounts(connection, transaction, deltas, cancellation);
-        _entryScores.Clear();
         return moved.Count;
     }
+
+    /// <summary>
+    /// Where a store counted the names of a device every install shared as one player (schema version 4
+    /// did), makes each of them a player of its own again: that device's entries are taken out with
+    /// their counts and its posts counted anew on their boards, each under its own name.
+    /// </summary>
+    private async Task SharedDevicesApart(DbConnection connection, DbTransaction transaction, long? through, CancellationToken cancellation)
+    {
+        foreach (var shared in BoardPlayers.SharedDevices)
+        {
+            var deltas = new Dictionary<(long Board, int Level, int Bucket), long>();
+            await using (var command = Command(connection, transaction, "DELETE FROM entries WHERE player = @p RETURNING board, score", ("p", "@" + shared)))
+            await using (var reader = await command.ExecuteReaderAsync(cancellation))
+            {
+                while (await reader.ReadAsync(cancellation))
+                {
+                    for (var level = 0; level < Shifts.Length; level++)
+                    {
+                        Add(deltas, (Long(reader, 0), level, Int(reader, 1) >> Shifts[level]), -1);
+                    }
+                }
+            }
+
+            if (deltas.Count == 0)
+            {
+                continue;
+            }
+
+            await ApplyCounts(connection, transaction, deltas, cancellation);
+            for (var after = 0L; ;)
+            {
+                var posts = new List<(ScoreRecord Score, long PostId, IReadOnlyList<BoardKey> Keys)>();
+                await using (var command = Command(connection, transaction,
+                    "SELECT id, player, alias, mode, score, country, posted, verified FROM posts WHERE id > @after AND id <= @through AND player LIKE @like ORDER BY id LIMIT @count",
+                    ("after", after), ("through", through ?? long.MaxValue), ("like", "%@" + shared), ("count", CountMax)))
+                await using (var reader = await command.ExecuteReaderAsync(cancellation))
+                {
+                    while (await reader.ReadAsync(cancellation))
+                    {
+                        after = Long(reader, 0);
+                        var score = new ScoreRecord(reader.GetString(1), reader.GetString(2), Int(reader, 3), Int(reader, 4), Int(reader, 5), DateTimeOffset.FromUnixTimeMilliseconds(Long(reader, 6)));
+                        if (score.Mode != ScoreRules.BoardMode)
+                        {
+                            posts.Add((score, after, BoardsOf(score.Mode, score.Country, Long(reader, 6), Int(reader, 7) != 0).ToList()));
+                        }
+                    }
+                }
+
+                if (posts.Count > 0)
+                {
+                    await CountOnBoards(connection, transaction, posts, [], cancellation);
+                }
+
+                if (posts.Count < CountMax)
+                {
+                    break;
+                }
+            }
+        }
+
+        _entryScores.Clear();
+    }
+
+    /// <summary>
+    /// Puts the entries an older server counted since (each name of a device apart) with their devices:
+    /// the names it counted are marked in the players table (<see cref="MarkedNames"/>); each is locked
+    /// with its device, its posts tell the boards it may have entries on, and those entries go into the
+    /// device's (the best score, under the name of the one whose post came last: it was counted after
+    /// the device's entry took its name, which this server does before it counts a post), their marks
+    /// let go. Marks of other names (the trigger's net is wider) are let go as they are found.
+    /// </summary>
+    private async Task FoldMarkedNames(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
+    {
+        while (true)
+        {
+            var marked = new List<string>();
+            await using (var command = Command(connection, transaction, $"SELECT name FROM players WHERE {MarkedNames} ORDER BY name LIMIT 256"))
+            await using (var reader = await command.ExecuteReaderAsync(cancellation))
+            {
+                while (await reader.ReadAsync(cancellation))
+                {
+                    marked.Add(reader.GetString(0));
+                }
+            }
+
+            if (marked.Count == 0)
+            {
+                return;
+            }
+
+            var names = marked.Where(n => BoardPlayers.DeviceOf(n) is not null).ToList();
+            if (names.Count > 0)
+            {
+                await LockPlayers(connection, transaction, names.Concat(names.Select(n => BoardPlayers.DeviceOf(n)!)), cancellation);
+
+                // the boards of each name's posts, and on each the name's latest post
+                var latest = new Dictionary<(BoardKey Board, string Player), long>();
+                await ForRows(connection, transaction, [.. names.Select(n => new object?[] { n })],
+                    n => "SELECT id, player, mode, country, posted, verified FROM posts WHERE player IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"@v{i}_0")) + ")",
+                    reader =>
+                    {
+                        var mode = Int(reader, 2);
+                        if (mode == ScoreRules.BoardMode)
+                        {
+                            return;
+                        }
+
+                        var id = Long(reader, 0);
+                        foreach (var board in BoardsOf(mode, Int(reader, 3), Long(reader, 4), Int(reader, 5) != 0))
+                        {
+                            var at = (board, reader.GetString(1));
+                            latest[at] = Math.Max(id, latest.GetValueOrDefault(at));
+                        }
+                    },
+                    cancellation);
+
+                var boards = new Dictionary<BoardKey, long>();
+                await BoardIds(connection, transaction, [.. latest.Keys.Select(k => k.Board).Distinct()], boards, cancellation);
+                var probes = latest.ToDictionary(l => (boards[l.Key.Board], l.Key.Player), l => l.Value);
+                var moved = new List<(long Board, string Device, Entry Entry, long Latest)>();
+                await ForRows(connection, transaction, [.. probes.Keys.Select(k => new object?[] { k.Item1, k.Item2 })],
+                    n => "DELETE FROM entries WHERE " + string.Join(" OR ", Enumerable.Range(0, n).Select(i => $"(board = @v{i}_0 AND player = @v{i}_1)"))
+                        + " RETURNING board, player, score, alias, posted, post",
+                    reader =>
+                    {
+                        var at = (Long(reader, 0), reader.GetString(1));
+                        moved.Add((at.Item1, BoardPlayers.DeviceOf(at.Item2)!, new Entry(Int(reader, 2), reader.GetString(3), Long(reader, 4), Long(reader, 5)), probes[at]));
+                    },
+                    cancellation);
+
+                // a device's name counted last among them is the one shown
+                await Merge(connection, transaction, moved.GroupBy(m => (m.Board, m.Device))
+                    .SelectMany(g => g.Select(m => (m.Board, m.Device, m.Entry, (string?)g.MaxBy(x => x.Latest).Entry.Alias))).ToList(), cancellation);
+            }
+
+            var list = List("p", marked, out var parameters);
+            await Exec(connection, transaction, $"DELETE FROM players WHERE name IN ({list})", cancellation, parameters);
+        }
+    }
+
+    /// <summary>Whether an older server has counted a device's name apart since this one last looked (a read of the marks' index).</summary>
+    private async Task<bool> AnyMarked(DbConnection connection, DbTransaction? transaction, CancellationToken cancellation) =>
+        await Scalar(connection, transaction, $"SELECT name FROM players WHERE {MarkedNames} LIMIT 1", cancellation) is not null;
+
+    /// <summary>Where posts are counted in their own transaction, puts what an older server counted since with its devices, when there is any.</summary>
+    private async Task FoldIfMarked(CancellationToken cancellation)
+    {
+        bool marked;
+        await using (var connection = await _sql.OpenAsync(cancellation))
+        {
+            marked = await AnyMarked(connection, null, cancellation);
+        }
+
+        if (marked)
+        {
+            await Fold(cancellation);
+        }
+    }
+
+    private Task<int> Fold(CancellationToken cancellation) => _sql.WriteAsync(async (connection, transaction) =>
+    {
+        await FoldMarkedNames(connection, transaction, cancellation);
+        return 0;
+    }, cancellation);
 
     /// <summary>Entries in board order, then by the players' names as the engines compare them (byte order).</summary>
     private sealed class EntryOrder : IComparer<(long Board, string Player)>

@@ -217,48 +217,49 @@ internal sealed class ReplayChecks : IAsyncDisposable
     private async Task Run(Job job)
     {
         var (_, post, replay, key, recorded, check) = job;
+        (string Status, string? Reason) finding = ("unverified", "the check failed");
         try
         {
             var verdict = await _judge!.JudgeAsync(replay, _stopping.Token);
             if (!verdict.Played)
             {
-                check.Finish("unverified", verdict.Problem);
+                finding = ("unverified", verdict.Problem);
             }
             else if (recorded is not null && !verdict.Scores.SequenceEqual(recorded))
             {
                 // the player that played it saw other games than the file holds: it proves nothing
-                check.Finish("unverified", DisagreesReason);
+                finding = ("unverified", DisagreesReason);
             }
             else if (verdict.Mode != post.Mode || verdict.Score != post.Score)
             {
-                check.Finish("unverified", "the replay scored another game");
+                finding = ("unverified", "the replay scored another game");
             }
             else if (verdict.Player is not null && verdict.Player != post.Player)
             {
                 // another player's true game proves nothing of this post
-                check.Finish("unverified", "the replay is another player's game");
+                finding = ("unverified", "the replay is another player's game");
             }
             else
             {
                 var marked = await _store.MarkVerifiedAsync(post.Id, key, _stopping.Token);
                 if (marked == VerifyOutcome.ReplayUsed)
                 {
-                    check.Finish("unverified", ReplayEndpoints.UsedReason);
+                    finding = ("unverified", ReplayEndpoints.UsedReason);
                 }
                 else
                 {
-                    check.Finish("verified", null);
+                    finding = ("verified", null);
                 }
             }
         }
         catch (OperationCanceledException)
         {
-            check.Finish("unverified", "the server stopped");
+            finding = ("unverified", "the server stopped");
         }
         catch (Exception e)
         {
             _log($"Score server: a replay check failed: {e.GetType().Name}: {e.Message}");
-            check.Finish("unverified", "the check failed");
+            finding = ("unverified", "the check failed");
         }
         finally
         {
@@ -268,6 +269,8 @@ internal sealed class ReplayChecks : IAsyncDisposable
                 _addresses.Remove(job.Address);
             }
 
+            // the address is free before anyone hears the verdict: its next upload is never refused as busy
+            check.Finish(finding.Status, finding.Reason);
             Pump();
         }
     }

@@ -46,6 +46,11 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
     /// <summary>Stands for the file the program writes its verdict to; the file is not there before it runs.</summary>
     public const string VerdictPlaceholder = "{verdict}";
 
+    /// <summary>Tells the game's host that its input ends when this server does (the host's own name for it).</summary>
+    public const string LifelineVariable = "FOOTBALL_CHECK_LIFELINE";
+
+    private const string LifelineInput = "stdin";
+
     private const int MaxVerdictBytes = 256 * 1024;
     private static readonly TimeSpan MemoryCheck = TimeSpan.FromMilliseconds(50);
 
@@ -88,24 +93,11 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
     public async Task<ReplayVerdict> JudgeAsync(byte[] replay, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        var scratch = Directory.CreateTempSubdirectory("replay-check-");
-        try
-        {
-            var file = Path.Combine(scratch.FullName, "upload.replay");
-            await File.WriteAllBytesAsync(file, replay, cancellation);
-            return await Play(file, Path.Combine(scratch.FullName, "verdict.txt"), scratch.FullName, cancellation);
-        }
-        finally
-        {
-            try
-            {
-                scratch.Delete(recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // a scratch folder left in the temporary folder harms nothing
-            }
-        }
+        using var check = CheckFolder.Create();
+        var scratch = check.Folder;
+        var file = Path.Combine(scratch.FullName, "upload.replay");
+        await File.WriteAllBytesAsync(file, replay, cancellation);
+        return await Play(file, Path.Combine(scratch.FullName, "verdict.txt"), scratch.FullName, cancellation);
     }
 
     private async Task<ReplayVerdict> Play(string file, string verdict, string scratch, CancellationToken cancellation)
@@ -132,6 +124,9 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
             start.Environment[temporary] = scratch;
         }
 
+        // its input is held open until it ends, so the game's host ends when this process does, however it ends
+        start.Environment[LifelineVariable] = LifelineInput;
+
         using var process = new Process { StartInfo = start };
         try
         {
@@ -142,7 +137,6 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
             return ReplayVerdict.Failed("the replay program could not start: " + e.Message);
         }
 
-        process.StandardInput.Close();
         // the limit runs from the start; the pipes are read on their own threads (a read may block)
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(Time);
@@ -180,6 +174,7 @@ public sealed partial class ProcessReplayJudge : IReplayJudge
 
             // the pipes close with the program (and with any child it left, which the kill reached too)
             await Task.WhenAll(output, errors);
+            process.StandardInput.Close();
         }
 
         cancellation.ThrowIfCancellationRequested();
