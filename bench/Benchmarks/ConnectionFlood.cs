@@ -131,19 +131,7 @@ internal static partial class ConnectionFlood
             }
 
             var uploads = await Task.WhenAll(big, longest);
-            var held = 0;
-            var opened = 0;
-            foreach (var flooder in flooders)
-            {
-                await flooder.WaitForExitAsync();
-                if ((await flooder.StandardOutput.ReadToEndAsync()).Trim().Split(' ') is [var heldText, var openedText])
-                {
-                    held += int.Parse(heldText, CultureInfo.InvariantCulture);
-                    opened += int.Parse(openedText, CultureInfo.InvariantCulture);
-                }
-
-                flooder.Dispose();
-            }
+            var (held, opened) = await Collect(flooders);
 
             var crowded = 4096 - (4096 / 4);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -285,19 +273,7 @@ internal static partial class ConnectionFlood
                 (connections / Flooders).ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture))).ToList();
             var firstHalf = await Ask(http, port, TimeSpan.FromSeconds(seconds / 2.0), server);
             var secondHalf = await Ask(http, port, TimeSpan.FromSeconds(seconds / 2.0), server);
-            var held = 0;
-            var opened = 0;
-            foreach (var flooder in flooders)
-            {
-                await flooder.WaitForExitAsync();
-                if ((await flooder.StandardOutput.ReadToEndAsync()).Trim().Split(' ') is [var heldText, var openedText])
-                {
-                    held += int.Parse(heldText, CultureInfo.InvariantCulture);
-                    opened += int.Parse(openedText, CultureInfo.InvariantCulture);
-                }
-
-                flooder.Dispose();
-            }
+            var (held, opened) = await Collect(flooders);
 
             var alive = !server.HasExited;
             var during = (Asked: firstHalf.Asked + secondHalf.Asked, Answered: firstHalf.Answered + secondHalf.Answered, Median: Median([.. firstHalf.Times, .. secondHalf.Times]));
@@ -321,6 +297,26 @@ internal static partial class ConnectionFlood
 
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // What the flooders held and opened, once each has ended.
+    private static async Task<(int Held, int Opened)> Collect(List<Process> flooders)
+    {
+        var held = 0;
+        var opened = 0;
+        foreach (var flooder in flooders)
+        {
+            await flooder.WaitForExitAsync();
+            if ((await flooder.StandardOutput.ReadToEndAsync()).Trim().Split(' ') is [var heldText, var openedText])
+            {
+                held += int.Parse(heldText, CultureInfo.InvariantCulture);
+                opened += int.Parse(openedText, CultureInfo.InvariantCulture);
+            }
+
+            flooder.Dispose();
+        }
+
+        return (held, opened);
     }
 
     private static Process Start(string dll, params string[] args)
