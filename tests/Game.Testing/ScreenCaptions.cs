@@ -30,13 +30,7 @@ public static partial class ScreenLayout
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(drawing);
-        float width, height;
-        using (world.MakeCurrent())
-        {
-            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
-        }
-
-        var screen = new Rect(0f, 0f, width, height);
+        var screen = ScreenOf(world);
         var parts = Parts(world);
         var panels = parts.Where(p => p.Opaque && !p.Text && !p.Overlay).ToList();
         var shown = parts.Where(p => Visible(p.Rect, screen) && !Covered(p, panels)).ToList();

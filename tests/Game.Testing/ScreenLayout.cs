@@ -41,14 +41,18 @@ public static partial class ScreenLayout
         AddCanvasParts(world, parts);
 
         // A modal overlay panel dims the whole screen: what is drawn under its dim is out of play.
-        float width, height;
-        using (world.MakeCurrent())
-        {
-            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
-        }
+        var screen = ScreenOf(world);
+        var (width, height) = (screen.width, screen.height);
 
         var dim = parts.FindLastIndex(p => p.Overlay && !p.Text && p.Rect.xMin <= 0f && p.Rect.yMin <= 0f && p.Rect.xMax >= width && p.Rect.yMax >= height);
         return dim < 0 ? parts : parts.Skip(dim + 1).ToList();
+    }
+
+    /// <summary>The world's screen, in pixels from its bottom-left corner.</summary>
+    private static Rect ScreenOf(World world)
+    {
+        using var scope = world.MakeCurrent();
+        return new Rect(0f, 0f, Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
     }
 
     /// <summary>What is wrong with the screen's layout: parts partly outside, touchables over each other, text too small.</summary>
@@ -56,13 +60,8 @@ public static partial class ScreenLayout
     public static IReadOnlyList<string> Faults(World world, int minTextHeight = 0, Func<ScreenPart, bool>? parked = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        float width, height;
-        using (world.MakeCurrent())
-        {
-            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
-        }
-
-        var screen = new Rect(0f, 0f, width, height);
+        var screen = ScreenOf(world);
+        var (width, height) = (screen.width, screen.height);
         var parts = Parts(world);
         var faults = new List<string>();
         foreach (var part in parts)
@@ -588,11 +587,8 @@ public static partial class ScreenLayout
     public static IEnumerable<string> ButtonsPastTheEdge(World world, Func<ScreenPart, bool>? parked = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        float width, height;
-        using (world.MakeCurrent())
-        {
-            (width, height) = (Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
-        }
+        var screen = ScreenOf(world);
+        var (width, height) = (screen.width, screen.height);
 
         foreach (var part in Parts(world).Where(p => p.Touchable))
         {

@@ -40,8 +40,8 @@ public static partial class ScreenLayout
     public static IReadOnlyList<TextOnBox> TextBoxes(World world, Func<ScreenPart, bool>? parked = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var screen = ScreenOf(world);
         using var scope = world.MakeCurrent();
-        var screen = new Rect(0f, 0f, Platform.Device.CurrentDevice.Width, Platform.Device.CurrentDevice.Height);
         var result = new List<TextOnBox>();
         AddKitTextBoxes(screen, parked, result);
         AddCanvasTextBoxes(world, screen, result);
